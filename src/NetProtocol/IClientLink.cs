@@ -1,0 +1,29 @@
+namespace NetProtocol;
+
+public enum LinkState { Connecting, Connected, Disconnected }
+
+public enum LinkEventKind : byte { Connected, Message, Disconnected }
+
+/// <summary>Something the link received: a connection change or one whole message.</summary>
+public readonly record struct LinkEvent(LinkEventKind Kind, byte[]? Payload = null, string? Reason = null);
+
+/// <summary>
+/// The client's end of a connection to the service. A link starts connecting when created (it carries the
+/// hello), sends whole messages and hands back what arrived, in order, only when polled: no callbacks
+/// on other threads ever reach the client.
+/// </summary>
+public interface IClientLink : IDisposable
+{
+    LinkState State { get; }
+
+    /// <summary>Round-trip time the transport measured, in ms; -1 when it does not measure one.</summary>
+    int TransportRoundTripMs { get; }
+
+    void Send(byte[] payload, Delivery delivery);
+
+    /// <summary>Appends every event that has arrived since the last poll, in arrival order.</summary>
+    void Poll(List<LinkEvent> into);
+
+    /// <summary>Closes the connection; the service sees the player leave.</summary>
+    void Close();
+}

@@ -1,0 +1,228 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace NetProtocol;
+
+/// <summary>
+/// Bounds-checked reader for <see cref="NetWriter"/> output. Every read returns false on truncated,
+/// oversized or malformed input and never throws; allocation is bounded by the bytes actually present.
+/// </summary>
+public sealed class NetReader
+{
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+    private readonly ReadOnlyMemory<byte> _data;
+    private int _position;
+
+    public NetReader(ReadOnlyMemory<byte> data) => _data = data;
+
+    public int Remaining => _data.Length - _position;
+    public bool AtEnd => _position == _data.Length;
+
+    private bool Take(int count, out ReadOnlySpan<byte> span)
+    {
+        if (count < 0 || count > Remaining) { span = default; return false; }
+        span = _data.Span.Slice(_position, count);
+        _position += count;
+        return true;
+    }
+
+    public bool TryReadByte(out byte value)
+    {
+        if (!Take(1, out var s)) { value = 0; return false; }
+        value = s[0];
+        return true;
+    }
+
+    public bool TryReadBool(out bool value)
+    {
+        value = false;
+        if (!TryReadByte(out var b) || b > 1) return false;
+        value = b == 1;
+        return true;
+    }
+
+    public bool TryReadVarUInt(out uint value)
+    {
+        value = 0;
+        for (int shift = 0; shift < 35; shift += 7)
+        {
+            if (!TryReadByte(out var b)) return false;
+            if (shift == 28 && b > 0x0F) return false;
+            value |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80) return true;
+        }
+        return false;
+    }
+
+    public bool TryReadVarULong(out ulong value)
+    {
+        value = 0;
+        for (int shift = 0; shift < 70; shift += 7)
+        {
+            if (!TryReadByte(out var b)) return false;
+            if (shift == 63 && b > 0x01) return false;
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return true;
+        }
+        return false;
+    }
+
+    public bool TryReadInt(out int value)
+    {
+        value = 0;
+        if (!TryReadVarUInt(out var raw)) return false;
+        value = (int)(raw >> 1) ^ -(int)(raw & 1);
+        return true;
+    }
+
+    public bool TryReadLong(out long value)
+    {
+        value = 0;
+        if (!TryReadVarULong(out var raw)) return false;
+        value = (long)(raw >> 1) ^ -(long)(raw & 1);
+        return true;
+    }
+
+    public bool TryReadFloat(out float value)
+    {
+        value = 0;
+        if (!Take(4, out var s)) return false;
+        value = BinaryPrimitives.ReadSingleLittleEndian(s);
+        return true;
+    }
+
+    public bool TryReadDouble(out double value)
+    {
+        value = 0;
+        if (!Take(8, out var s)) return false;
+        value = BinaryPrimitives.ReadDoubleLittleEndian(s);
+        return true;
+    }
+
+    public bool TryReadString(out string value, int maxBytes = WireLimits.MaxStringBytes)
+    {
+        value = "";
+        if (!TryReadVarUInt(out var count) || count > maxBytes || !Take((int)count, out var s)) return false;
+        try { value = StrictUtf8.GetString(s); }
+        catch (ArgumentException) { return false; }
+        return true;
+    }
+
+    public bool TryReadName(out string value) => TryReadString(out value, WireLimits.MaxNameBytes);
+
+    public bool TryReadVector2(out Vector2 v)
+    {
+        v = default;
+        if (!TryReadFloat(out var x) || !TryReadFloat(out var y)) return false;
+        v = new Vector2(x, y);
+        return true;
+    }
+
+    public bool TryReadVector3(out Vector3 v)
+    {
+        v = default;
+        if (!TryReadFloat(out var x) || !TryReadFloat(out var y) || !TryReadFloat(out var z)) return false;
+        v = new Vector3(x, y, z);
+        return true;
+    }
+
+    public bool TryReadQuaternion(out Quaternion q)
+    {
+        q = default;
+        if (!TryReadFloat(out var x) || !TryReadFloat(out var y) || !TryReadFloat(out var z) || !TryReadFloat(out var w)) return false;
+        q = new Quaternion(x, y, z, w);
+        return true;
+    }
+
+    /// <summary>Reads a collection count, refusing counts the remaining bytes cannot hold.</summary>
+    public bool TryReadCount(out int count, int minElementBytes = 1, int max = WireLimits.MaxCollectionCount)
+    {
+        count = 0;
+        if (!TryReadVarUInt(out var raw) || raw > (uint)max) return false;
+        if ((long)raw * Math.Max(1, minElementBytes) > Remaining) return false;
+        count = (int)raw;
+        return true;
+    }
+
+    public bool TryReadValue(out object? value, int depth = 0)
+    {
+        value = null;
+        if (depth > WireLimits.MaxDepth || !TryReadByte(out var tagByte)) return false;
+        switch ((ValueTag)tagByte)
+        {
+            case ValueTag.Null: return true;
+            case ValueTag.False: value = false; return true;
+            case ValueTag.True: value = true; return true;
+            case ValueTag.Byte: { if (!TryReadByte(out var v)) return false; value = v; return true; }
+            case ValueTag.Int: { if (!TryReadInt(out var v)) return false; value = v; return true; }
+            case ValueTag.Long: { if (!TryReadLong(out var v)) return false; value = v; return true; }
+            case ValueTag.Float: { if (!TryReadFloat(out var v)) return false; value = v; return true; }
+            case ValueTag.Double: { if (!TryReadDouble(out var v)) return false; value = v; return true; }
+            case ValueTag.String: { if (!TryReadString(out var v)) return false; value = v; return true; }
+            case ValueTag.Vector2: { if (!TryReadVector2(out var v)) return false; value = v; return true; }
+            case ValueTag.Vector3: { if (!TryReadVector3(out var v)) return false; value = v; return true; }
+            case ValueTag.Quaternion: { if (!TryReadQuaternion(out var v)) return false; value = v; return true; }
+            case ValueTag.Actor: { if (!TryReadInt(out var v)) return false; value = new ActorRef(v); return true; }
+            case ValueTag.View: { if (!TryReadInt(out var v)) return false; value = new ViewRef(v); return true; }
+            case ValueTag.Table: { if (!TryReadTableBody(out var t, depth + 1)) return false; value = t; return true; }
+            case ValueTag.ObjectArray:
+                {
+                    if (!TryReadCount(out var n)) return false;
+                    var items = new object?[n];
+                    for (int i = 0; i < n; i++) if (!TryReadValue(out items[i], depth + 1)) return false;
+                    value = items;
+                    return true;
+                }
+            case ValueTag.BoolArray: return ReadArray(1, (NetReader r, out bool x) => r.TryReadBool(out x), out value);
+            case ValueTag.ByteArray:
+                {
+                    if (!TryReadCount(out var n, 1, WireLimits.MaxMessageBytes) || !Take(n, out var s)) return false;
+                    value = s.ToArray();
+                    return true;
+                }
+            case ValueTag.IntArray: return ReadArray(1, (NetReader r, out int x) => r.TryReadInt(out x), out value);
+            case ValueTag.LongArray: return ReadArray(1, (NetReader r, out long x) => r.TryReadLong(out x), out value);
+            case ValueTag.FloatArray: return ReadArray(4, (NetReader r, out float x) => r.TryReadFloat(out x), out value);
+            case ValueTag.DoubleArray: return ReadArray(8, (NetReader r, out double x) => r.TryReadDouble(out x), out value);
+            case ValueTag.StringArray: return ReadArray(1, (NetReader r, out string x) => r.TryReadString(out x), out value);
+            case ValueTag.Vector2Array: return ReadArray(8, (NetReader r, out Vector2 x) => r.TryReadVector2(out x), out value);
+            case ValueTag.Vector3Array: return ReadArray(12, (NetReader r, out Vector3 x) => r.TryReadVector3(out x), out value);
+            case ValueTag.QuaternionArray: return ReadArray(16, (NetReader r, out Quaternion x) => r.TryReadQuaternion(out x), out value);
+            default: return false;
+        }
+    }
+
+    private delegate bool ElementReader<T>(NetReader reader, out T value);
+
+    private bool ReadArray<T>(int elementBytes, ElementReader<T> read, out object? value)
+    {
+        value = null;
+        if (!TryReadCount(out var n, elementBytes)) return false;
+        var items = new T[n];
+        for (int i = 0; i < n; i++) if (!read(this, out items[i])) return false;
+        value = items;
+        return true;
+    }
+
+    public bool TryReadTableBody(out PropertyTable table, int depth = 0)
+    {
+        table = new PropertyTable();
+        if (depth > WireLimits.MaxDepth || !TryReadCount(out var n, 2)) return false;
+        for (int i = 0; i < n; i++)
+        {
+            if (!TryReadName(out var key) || !TryReadValue(out var item, depth)) return false;
+            table[key] = item;
+        }
+        return true;
+    }
+
+    public bool TryReadValueList(out object?[] values)
+    {
+        values = [];
+        if (!TryReadCount(out var n, 1, WireLimits.MaxArguments)) return false;
+        values = new object?[n];
+        for (int i = 0; i < n; i++) if (!TryReadValue(out values[i], 1)) return false;
+        return true;
+    }
+}

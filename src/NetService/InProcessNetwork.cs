@@ -1,0 +1,163 @@
+using NetProtocol;
+
+namespace NetService;
+
+/// <summary>
+/// A service core and the in-process links to it, all driven by one clock and stepped by the caller:
+/// nothing happens between calls, so tests step the service and every client frame by frame.
+/// </summary>
+public sealed class InProcessNetwork : IServiceOutput
+{
+    private readonly Dictionary<int, InProcessLink> _links = [];
+    private readonly List<InProcessLink> _order = [];
+    private readonly Random _random;
+    private int _nextConnection = 1;
+
+    /// <param name="clock">Seconds; shared by the service and the links' impairment timing.</param>
+    /// <param name="options">Service options; their clock, when unset, becomes <paramref name="clock"/>.</param>
+    public InProcessNetwork(Func<double> clock, ServiceOptions? options = null, int seed = 1)
+    {
+        Clock = clock;
+        _random = new Random(seed);
+        options ??= new ServiceOptions();
+        Service = new ServiceCore(this, new ServiceOptions
+        {
+            Clock = options.Clock ?? clock, Log = options.Log, RoomEvents = options.RoomEvents, Seed = options.Seed,
+            MessagesPerSecond = options.MessagesPerSecond, MessageBurst = options.MessageBurst,
+            BytesPerSecond = options.BytesPerSecond, ByteBurst = options.ByteBurst,
+            ThrottledDropsBeforeDisconnect = options.ThrottledDropsBeforeDisconnect, LogLinesPerSecond = options.LogLinesPerSecond,
+            MaxPropertyKeys = options.MaxPropertyKeys, MaxPlayersPerRoom = options.MaxPlayersPerRoom,
+        });
+    }
+
+    public Func<double> Clock { get; }
+    public ServiceCore Service { get; }
+
+    /// <summary>Opens a link that starts connecting with the given hello; impairment applies to both directions.</summary>
+    public InProcessLink Connect(byte[] hello, LinkImpairment? impairment = null)
+    {
+        var link = new InProcessLink(this, _nextConnection++, impairment ?? LinkImpairment.None, new Random(_random.Next()));
+        _links[link.Connection] = link;
+        _order.Add(link);
+        link.ToService.Enqueue(Clock(), ImpairedPipe.EntryKind.Connect, Delivery.ReliableOrdered, hello);
+        return link;
+    }
+
+    /// <summary>Delivers what has reached the service by now, then lets the service do its periodic work.</summary>
+    public void Step()
+    {
+        var now = Clock();
+        foreach (var link in _order.ToArray())
+        {
+            link.ToService.Drain(now, (kind, delivery, payload, _) =>
+            {
+                switch (kind)
+                {
+                    case ImpairedPipe.EntryKind.Connect:
+                        if (Service.Connect(link.Connection, payload, out var reason)) link.ToClient.Enqueue(now, ImpairedPipe.EntryKind.Connect, Delivery.ReliableOrdered, null);
+                        else Drop(link, reason);
+                        break;
+                    case ImpairedPipe.EntryKind.Message:
+                        if (_links.ContainsKey(link.Connection)) Service.Receive(link.Connection, payload, delivery);
+                        break;
+                    case ImpairedPipe.EntryKind.Disconnect:
+                        Forget(link);
+                        Service.Disconnected(link.Connection);
+                        break;
+                }
+            });
+        }
+        Service.Step();
+    }
+
+    void IServiceOutput.Send(int connection, byte[] payload, Delivery delivery)
+    {
+        if (_links.TryGetValue(connection, out var link)) link.ToClient.Enqueue(Clock(), ImpairedPipe.EntryKind.Message, delivery, payload);
+    }
+
+    void IServiceOutput.Disconnect(int connection, string reason)
+    {
+        if (!_links.TryGetValue(connection, out var link)) return;
+        Drop(link, reason);
+        Service.Disconnected(connection);
+    }
+
+    private void Drop(InProcessLink link, string reason)
+    {
+        Forget(link);
+        link.ToClient.Enqueue(Clock(), ImpairedPipe.EntryKind.Disconnect, Delivery.ReliableOrdered, null, reason);
+    }
+
+    private void Forget(InProcessLink link)
+    {
+        _links.Remove(link.Connection);
+        _order.Remove(link);
+    }
+
+    /// <summary>Cuts a link as if the network failed: both ends see it disconnected.</summary>
+    public void Sever(InProcessLink link)
+    {
+        if (!_links.ContainsKey(link.Connection)) return;
+        Drop(link, "connection lost");
+        link.ToService.Clear();
+        Service.Disconnected(link.Connection);
+    }
+}
+
+/// <summary>The client's end of an in-process connection.</summary>
+public sealed class InProcessLink : IClientLink
+{
+    private readonly InProcessNetwork _network;
+
+    internal InProcessLink(InProcessNetwork network, int connection, LinkImpairment impairment, Random random)
+    {
+        _network = network;
+        Connection = connection;
+        ToService = new ImpairedPipe(impairment, new Random(random.Next()));
+        ToClient = new ImpairedPipe(impairment, new Random(random.Next()));
+    }
+
+    public int Connection { get; }
+    internal ImpairedPipe ToService { get; }
+    internal ImpairedPipe ToClient { get; }
+    public LinkState State { get; private set; } = LinkState.Connecting;
+    public int TransportRoundTripMs => -1;
+
+    /// <summary>Changes the conditions of both directions from now on.</summary>
+    public LinkImpairment Impairment
+    {
+        get => ToService.Impairment;
+        set { ToService.Impairment = value; ToClient.Impairment = value; }
+    }
+
+    public void Send(byte[] payload, Delivery delivery)
+    {
+        if (State == LinkState.Disconnected) return;
+        ToService.Enqueue(_network.Clock(), ImpairedPipe.EntryKind.Message, delivery, payload);
+    }
+
+    public void Poll(List<LinkEvent> into)
+    {
+        if (State == LinkState.Disconnected) return;
+        ToClient.Drain(_network.Clock(), (kind, _, payload, reason) =>
+        {
+            if (State == LinkState.Disconnected) return;
+            switch (kind)
+            {
+                case ImpairedPipe.EntryKind.Connect: State = LinkState.Connected; into.Add(new LinkEvent(LinkEventKind.Connected)); break;
+                case ImpairedPipe.EntryKind.Message: into.Add(new LinkEvent(LinkEventKind.Message, payload)); break;
+                case ImpairedPipe.EntryKind.Disconnect: State = LinkState.Disconnected; into.Add(new LinkEvent(LinkEventKind.Disconnected, null, reason)); break;
+            }
+        });
+    }
+
+    public void Close()
+    {
+        if (State == LinkState.Disconnected) return;
+        State = LinkState.Disconnected;
+        ToClient.Clear();
+        ToService.Enqueue(_network.Clock(), ImpairedPipe.EntryKind.Disconnect, Delivery.ReliableOrdered, null);
+    }
+
+    public void Dispose() => Close();
+}

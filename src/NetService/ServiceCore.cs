@@ -1,0 +1,508 @@
+using System.Diagnostics;
+using NetProtocol;
+
+namespace NetService;
+
+/// <summary>
+/// The room-based networking service, independent of any transport. A host feeds it connections and
+/// bytes and calls <see cref="Step"/>; it answers through <see cref="IServiceOutput"/>. Single-threaded:
+/// the host calls every method from one thread, which keeps it deterministic under an injected clock.
+/// </summary>
+public sealed class ServiceCore
+{
+    private readonly IServiceOutput _output;
+    private readonly ServiceOptions _options;
+    private readonly Func<double> _clock;
+    private readonly Random _random;
+    private readonly Dictionary<int, ClientState> _clients = [];
+    private readonly Dictionary<(string, string), Realm> _realms = [];
+    private readonly HashSet<string> _userIds = new(StringComparer.Ordinal);
+    private int _userSerial;
+
+    public ServiceCore(IServiceOutput output, ServiceOptions? options = null)
+    {
+        _output = output;
+        _options = options ?? new ServiceOptions();
+        if (_options.Clock is { } clock) _clock = clock;
+        else { var sw = Stopwatch.StartNew(); _clock = () => sw.Elapsed.TotalSeconds; }
+        _random = new Random(_options.Seed);
+    }
+
+    public ServiceStats Stats { get; } = new();
+
+    /// <summary>Seconds on the service clock: the network time every client synchronises to.</summary>
+    public double Now => _clock();
+
+    public int ConnectionCount => _clients.Count;
+
+    // ------------------------------------------------------------------ connections
+
+    /// <summary>Accepts or refuses a new connection from its hello bytes (the UDP host passes the connect data).</summary>
+    public bool Connect(int connection, ReadOnlyMemory<byte> hello, out string reason)
+    {
+        reason = "";
+        if (_clients.ContainsKey(connection)) { reason = "connection id in use"; return false; }
+        if (!MessageCodec.TryDecode(hello, out var msg, out var error) || msg is not HelloMessage h)
+        {
+            Stats.Malformed++;
+            reason = msg is null ? "bad hello: " + error : "first message must be a hello";
+            Log($"refused connection {connection}: {reason}");
+            return false;
+        }
+        if (h.ProtocolVersion != HelloMessage.CurrentProtocol) { reason = $"protocol {h.ProtocolVersion} not supported"; Log($"refused connection {connection}: {reason}"); return false; }
+        if (string.IsNullOrWhiteSpace(h.Region) || string.IsNullOrWhiteSpace(h.GameVersion)) { reason = "region and game version are required"; Log($"refused connection {connection}: {reason}"); return false; }
+
+        var key = (h.Region, h.GameVersion);
+        if (!_realms.TryGetValue(key, out var realm)) _realms[key] = realm = new Realm(h.Region, h.GameVersion);
+
+        var userId = h.UserId;
+        if (string.IsNullOrEmpty(userId) || _userIds.Contains(userId))
+        {
+            do userId = $"u{++_userSerial:D4}-{_random.Next():x8}"; while (_userIds.Contains(userId));
+        }
+        _userIds.Add(userId);
+
+        var now = Now;
+        var client = new ClientState
+        {
+            Connection = connection, Realm = realm, UserId = userId, Nickname = h.Nickname,
+            MessageTokens = _options.MessageBurst, ByteTokens = _options.ByteBurst, LastRefill = now, LogWindowStart = now,
+        };
+        _clients[connection] = client;
+        realm.Clients.Add(client);
+        realm.ListDirty = true;
+        Stats.Connections = _clients.Count;
+
+        Send(client, new WelcomeMessage(userId, now));
+        EnterLobby(client);
+        return true;
+    }
+
+    /// <summary>The transport lost or closed the connection: the player leaves its room at once.</summary>
+    public void Disconnected(int connection)
+    {
+        if (!_clients.Remove(connection, out var client)) return;
+        if (client.Room is not null) LeaveRoom(client, becomeInactive: false, notifyLeaver: false);
+        client.Realm.Clients.Remove(client);
+        client.Realm.ListDirty = true;
+        _userIds.Remove(client.UserId);
+        Stats.Connections = _clients.Count;
+    }
+
+    /// <summary>Periodic work: pushes changed room lists to lobby members.</summary>
+    public void Step()
+    {
+        foreach (var realm in _realms.Values)
+        {
+            if (!realm.ListDirty) continue;
+            realm.ListDirty = false;
+            byte[]? payload = null;
+            foreach (var c in realm.Clients)
+            {
+                if (!c.InLobby) continue;
+                payload ??= EncodeRoomList(realm);
+                SendBytes(c, payload, Delivery.ReliableOrdered);
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ incoming
+
+    public void Receive(int connection, ReadOnlyMemory<byte> bytes, Delivery delivery = Delivery.ReliableOrdered)
+    {
+        if (!_clients.TryGetValue(connection, out var client)) return;
+        Stats.MessagesIn++;
+        Stats.BytesIn += bytes.Length;
+        if (!Admit(client, bytes.Length)) return;
+        if (!MessageCodec.TryDecode(bytes, out var msg, out var error))
+        {
+            Stats.Malformed++;
+            LogFor(client, $"dropped malformed message from {client.Describe()}: {error}");
+            return;
+        }
+        try
+        {
+            Handle(client, msg!);
+        }
+        catch (NotSupportedException e)
+        {
+            // A relayed value that cannot be re-encoded within bounds: refuse the message, keep serving.
+            Stats.Refused++;
+            LogFor(client, $"refused {msg!.Kind} from {client.Describe()}: {e.Message}");
+        }
+    }
+
+    private bool Admit(ClientState c, int size)
+    {
+        var now = Now;
+        var dt = Math.Max(0, now - c.LastRefill);
+        c.LastRefill = now;
+        c.MessageTokens = Math.Min(_options.MessageBurst, c.MessageTokens + dt * _options.MessagesPerSecond);
+        c.ByteTokens = Math.Min(_options.ByteBurst, c.ByteTokens + dt * _options.BytesPerSecond);
+        if (c.MessageTokens >= 1 && c.ByteTokens >= size)
+        {
+            c.MessageTokens -= 1;
+            c.ByteTokens -= size;
+            return true;
+        }
+        Stats.Throttled++;
+        c.ThrottledDrops++;
+        LogFor(c, $"throttled {c.Describe()}: sending too fast");
+        if (c.ThrottledDrops == _options.ThrottledDropsBeforeDisconnect)
+        {
+            Log($"disconnecting {c.Describe()}: flooding");
+            _output.Disconnect(c.Connection, "flooding");
+        }
+        return false;
+    }
+
+    private void Handle(ClientState c, NetMessage msg)
+    {
+        switch (msg)
+        {
+            case SetNicknameMessage m: SetNickname(c, m.Nickname); break;
+            case CreateRoomMessage m: CreateRoom(c, m); break;
+            case JoinRoomMessage m: JoinByName(c, m.Name); break;
+            case JoinRandomRoomMessage m: JoinRandom(c, m); break;
+            case LeaveRoomMessage m:
+                if (c.Room is null) Fail(c, MessageKind.LeaveRoom, FailureCode.NotInRoom, "not in a room");
+                else LeaveRoom(c, m.BecomeInactive, notifyLeaver: true);
+                break;
+            case PingMessage m: Send(c, new PongMessage(m.ClientTime, Now)); break;
+            case SetPropertiesMessage m: InRoom(c, msg, r => SetProperties(c, r, m)); break;
+            case SetRoomFlagsMessage m: InRoom(c, msg, r => SetRoomFlags(c, r, m)); break;
+            case InstantiateMessage m: InRoom(c, msg, r => Instantiate(c, r, m)); break;
+            case DestroyMessage m: InRoom(c, msg, r => Destroy(c, r, m.ViewId)); break;
+            case RemoteCallMessage m: InRoom(c, msg, r => RemoteCall(c, r, m)); break;
+            case StreamMessage m: InRoom(c, msg, r => Stream(c, r, m)); break;
+            case RequestOwnershipMessage m: InRoom(c, msg, r => RequestOwnership(c, r, m.ViewId)); break;
+            case TransferOwnershipMessage m: InRoom(c, msg, r => TransferOwnership(c, r, m)); break;
+            default: Refuse(c, $"{msg.Kind} is not a client operation"); break;
+        }
+    }
+
+    private void InRoom(ClientState c, NetMessage msg, Action<Room> action)
+    {
+        if (c.Room is { } room) action(room);
+        else LogFor(c, $"dropped {msg.Kind} from {c.Describe()}: not in a room");
+    }
+
+    private void Refuse(ClientState c, string why)
+    {
+        Stats.Refused++;
+        LogFor(c, $"refused from {c.Describe()}: {why}");
+    }
+
+    // ------------------------------------------------------------------ lobby and rooms
+
+    private void EnterLobby(ClientState c)
+    {
+        c.InLobby = true;
+        Send(c, new JoinedLobbyMessage());
+        SendBytes(c, EncodeRoomList(c.Realm), Delivery.ReliableOrdered);
+    }
+
+    private byte[] EncodeRoomList(Realm realm)
+    {
+        var listed = new List<RoomInfoData>();
+        foreach (var room in realm.Rooms)
+            if (room.Visible && listed.Count < WireLimits.MaxListedRooms) listed.Add(room.ToInfo());
+        int inRooms = 0;
+        foreach (var c in realm.Clients) if (c.Room is not null) inRooms++;
+        while (true)
+        {
+            try { return MessageCodec.Encode(new RoomListMessage(listed.ToArray(), realm.Clients.Count, inRooms, realm.Rooms.Count)); }
+            catch (NotSupportedException) when (listed.Count > 0) { listed.RemoveRange(listed.Count / 2, listed.Count - listed.Count / 2); }
+        }
+    }
+
+    private void SetNickname(ClientState c, string nickname)
+    {
+        c.Nickname = nickname;
+        if (c.Room is { } room) BroadcastOthers(room, c, new PlayerRenamedMessage(c.ActorNumber, nickname));
+    }
+
+    private void CreateRoom(ClientState c, CreateRoomMessage m)
+    {
+        if (c.Room is not null) { Fail(c, m.Kind, FailureCode.AlreadyInRoom, "already in a room"); return; }
+        var o = m.Options;
+        if (o.MaxPlayers < 0 || o.Properties.Count > _options.MaxPropertyKeys) { Fail(c, m.Kind, FailureCode.InvalidRequest, "invalid room options"); return; }
+        var name = m.Name;
+        if (name.Length == 0) { var n = c.Realm.Rooms.Count; do name = $"Room-{++n}"; while (c.Realm.RoomsByName.ContainsKey(name)); }
+        if (c.Realm.RoomsByName.ContainsKey(name)) { Fail(c, m.Kind, FailureCode.RoomNameTaken, $"a room named '{name}' exists"); return; }
+
+        var props = new PropertyTable();
+        foreach (var (k, v) in o.Properties) if (v is not null) props[k] = v;
+        var room = new Room
+        {
+            Name = name, Realm = c.Realm, MaxPlayers = Math.Min(o.MaxPlayers, _options.MaxPlayersPerRoom),
+            Visible = o.Visible, Open = o.Open, Properties = props, LobbyKeys = o.LobbyKeys.Distinct().ToArray(),
+        };
+        c.Realm.RoomsByName[name] = room;
+        c.Realm.Rooms.Add(room);
+        Stats.Rooms++;
+        RoomEvent($"room '{name}' created in {c.Realm} by '{c.Nickname}'");
+        Join(c, room, created: true);
+    }
+
+    private void JoinByName(ClientState c, string name)
+    {
+        if (c.Room is not null) { Fail(c, MessageKind.JoinRoom, FailureCode.AlreadyInRoom, "already in a room"); return; }
+        if (!c.Realm.RoomsByName.TryGetValue(name, out var room)) { Fail(c, MessageKind.JoinRoom, FailureCode.RoomNotFound, $"no room named '{name}'"); return; }
+        if (!room.Open) { Fail(c, MessageKind.JoinRoom, FailureCode.RoomClosed, $"room '{name}' is closed"); return; }
+        if (room.IsFull) { Fail(c, MessageKind.JoinRoom, FailureCode.RoomFull, $"room '{name}' is full"); return; }
+        Join(c, room, created: false);
+    }
+
+    private void JoinRandom(ClientState c, JoinRandomRoomMessage m)
+    {
+        if (c.Room is not null) { Fail(c, m.Kind, FailureCode.AlreadyInRoom, "already in a room"); return; }
+        foreach (var room in c.Realm.Rooms)
+        {
+            if (!room.Open || !room.Visible || room.IsFull) continue;
+            if (m.MaxPlayers > 0 && room.MaxPlayers != m.MaxPlayers) continue;
+            if (!Matches(room.Properties, m.Expected)) continue;
+            Join(c, room, created: false);
+            return;
+        }
+        Fail(c, m.Kind, FailureCode.NoMatchingRoom, "no open room matches");
+    }
+
+    private static bool Matches(PropertyTable props, PropertyTable expected)
+    {
+        foreach (var (k, v) in expected)
+        {
+            props.TryGetValue(k, out var actual);
+            if (!Equals(actual, v)) return false;
+        }
+        return true;
+    }
+
+    private void Join(ClientState c, Room room, bool created)
+    {
+        c.Room = room;
+        c.InLobby = false;
+        c.ActorNumber = room.NextActor++;
+        c.Properties = new PropertyTable();
+        room.Actors.Add(c);
+        if (room.Actors.Count == 1) room.MasterActor = c.ActorNumber;
+        room.Realm.ListDirty = true;
+
+        var actors = room.Actors.Select(a => a.ToActorData()).ToArray();
+        Send(c, new JoinedRoomMessage(created, room.Name, room.MaxPlayers, room.Visible, room.Open, new PropertyTable(room.Properties),
+            room.LobbyKeys, actors, c.ActorNumber, room.MasterActor, Now));
+        // The cache holds instantiations and kept calls in send order, so every object exists before the calls naming it.
+        foreach (var e in room.Cache) SendBytes(c, e.Payload, Delivery.ReliableOrdered);
+        foreach (var v in room.DestroyedSceneViews) Send(c, new DestroyedMessage(v));
+        foreach (var (view, owner) in room.Owners) Send(c, new OwnershipChangedMessage(view, owner, 0));
+        BroadcastOthers(room, c, new PlayerEnteredMessage(c.ToActorData()));
+        RoomEvent($"'{c.Nickname}' joined room '{room.Name}' as #{c.ActorNumber} ({room.Actors.Count} players)");
+    }
+
+    private void LeaveRoom(ClientState c, bool becomeInactive, bool notifyLeaver)
+    {
+        var room = c.Room!;
+        int actor = c.ActorNumber;
+        room.Actors.Remove(c);
+        c.Room = null;
+        c.ActorNumber = 0;
+        c.Properties = new PropertyTable();
+        room.Realm.ListDirty = true;
+        RoomEvent($"'{c.Nickname}' left room '{room.Name}' (#{actor}, {room.Actors.Count} players left)");
+
+        if (room.Actors.Count == 0)
+        {
+            room.Realm.RoomsByName.Remove(room.Name);
+            room.Realm.Rooms.Remove(room);
+            Stats.Rooms--;
+            RoomEvent($"room '{room.Name}' closed");
+        }
+        else
+        {
+            // Objects the leaver created go with it (with their kept calls); calls it kept on other objects stay.
+            foreach (var obj in room.Objects.Where(o => o.Creator == actor).ToList())
+            {
+                RemoveObject(room, obj);
+                BroadcastAll(room, new DestroyedMessage(obj.RootViewId));
+            }
+            // Views it merely owned return to the master client.
+            foreach (var view in room.Owners.Where(kv => kv.Value == actor).Select(kv => kv.Key).ToList())
+            {
+                room.Owners[view] = 0;
+                BroadcastAll(room, new OwnershipChangedMessage(view, 0, actor));
+            }
+            BroadcastAll(room, new PlayerLeftMessage(actor, becomeInactive));
+            if (room.MasterActor == actor)
+            {
+                room.MasterActor = room.Actors.Min(a => a.ActorNumber);
+                BroadcastAll(room, new MasterSwitchedMessage(room.MasterActor));
+            }
+        }
+        if (notifyLeaver)
+        {
+            Send(c, new LeftRoomMessage());
+            EnterLobby(c);
+        }
+    }
+
+    // ------------------------------------------------------------------ room state
+
+    private void SetProperties(ClientState c, Room room, SetPropertiesMessage m)
+    {
+        PropertyTable target;
+        if (m.TargetActor == 0) target = room.Properties;
+        else if (m.TargetActor == c.ActorNumber) target = c.Properties;
+        else { Refuse(c, $"set properties of player #{m.TargetActor}: a client sets only its own"); return; }
+
+        int added = m.Properties.Keys.Count(k => !target.ContainsKey(k));
+        if (target.Count + added > _options.MaxPropertyKeys) { Refuse(c, "too many property keys"); return; }
+
+        bool listedChanged = false;
+        foreach (var (k, v) in m.Properties)
+        {
+            if (v is null) target.Remove(k); else target[k] = v;
+            if (m.TargetActor == 0 && Array.IndexOf(room.LobbyKeys, k) >= 0) listedChanged = true;
+        }
+        if (listedChanged) room.Realm.ListDirty = true;
+        BroadcastAll(room, new PropertiesChangedMessage(m.TargetActor, m.Properties, c.ActorNumber));
+    }
+
+    private void SetRoomFlags(ClientState c, Room room, SetRoomFlagsMessage m)
+    {
+        if ((m.Mask & 4) != 0 && m.MaxPlayers < 0) { Refuse(c, "negative player limit"); return; }
+        if ((m.Mask & 1) != 0) room.Visible = m.Visible;
+        if ((m.Mask & 2) != 0) room.Open = m.Open;
+        if ((m.Mask & 4) != 0) room.MaxPlayers = Math.Min(m.MaxPlayers, _options.MaxPlayersPerRoom);
+        room.Realm.ListDirty = true;
+        BroadcastAll(room, new RoomFlagsChangedMessage(room.Visible, room.Open, room.MaxPlayers));
+    }
+
+    // ------------------------------------------------------------------ objects and calls
+
+    private void Instantiate(ClientState c, Room room, InstantiateMessage m)
+    {
+        if (m.ViewIds.Length == 0 || m.Path.Length == 0) { Refuse(c, "instantiate without views or path"); return; }
+        int low = c.ActorNumber * WireLimits.ViewIdsPerActor, high = low + WireLimits.ViewIdsPerActor;
+        foreach (var id in m.ViewIds)
+        {
+            if (id <= low || id >= high) { Refuse(c, $"view id {id} is outside the sender's range"); return; }
+            if (room.ObjectsByView.ContainsKey(id) || m.ViewIds.Count(x => x == id) > 1) { Refuse(c, $"view id {id} is in use"); return; }
+        }
+        var obj = new NetObject { ViewIds = m.ViewIds, Creator = c.ActorNumber };
+        room.Objects.Add(obj);
+        foreach (var id in m.ViewIds) room.ObjectsByView[id] = obj;
+        var payload = MessageCodec.Encode(new InstantiatedMessage(c.ActorNumber, m.ViewIds, m.Path, m.Position, m.Rotation, m.Group, m.Data, Now));
+        room.Cache.Add(new CachedEvent { Payload = payload, ViewId = obj.RootViewId, IsInstantiation = true });
+        BroadcastBytes(room, c, payload, Delivery.ReliableOrdered);
+    }
+
+    private void Destroy(ClientState c, Room room, int viewId)
+    {
+        if (Room.IsSceneView(viewId))
+        {
+            if (room.DestroyedSceneViews.Contains(viewId)) return;
+            if (c.ActorNumber != room.MasterActor && room.EffectiveOwner(viewId) != c.ActorNumber) { Refuse(c, $"destroy scene view {viewId}: not master or owner"); return; }
+            room.DestroyedSceneViews.Add(viewId);
+            room.Owners.Remove(viewId);
+            room.Cache.RemoveAll(e => e.ViewId == viewId);
+            BroadcastOthers(room, c, new DestroyedMessage(viewId));
+            return;
+        }
+        if (!room.ObjectsByView.TryGetValue(viewId, out var obj)) { LogFor(c, $"destroy of unknown view {viewId} from {c.Describe()} ignored"); return; }
+        bool allowed = c.ActorNumber == obj.Creator || c.ActorNumber == room.MasterActor || obj.ViewIds.Any(v => room.EffectiveOwner(v) == c.ActorNumber);
+        if (!allowed) { Refuse(c, $"destroy view {viewId}: not owner, creator or master"); return; }
+        RemoveObject(room, obj);
+        BroadcastOthers(room, c, new DestroyedMessage(obj.RootViewId));
+    }
+
+    private static void RemoveObject(Room room, NetObject obj)
+    {
+        room.Objects.Remove(obj);
+        foreach (var v in obj.ViewIds) { room.ObjectsByView.Remove(v); room.Owners.Remove(v); }
+        room.Cache.RemoveAll(e => Array.IndexOf(obj.ViewIds, e.ViewId) >= 0);
+    }
+
+    private void RemoteCall(ClientState c, Room room, RemoteCallMessage m)
+    {
+        if (m.Method.Length == 0) { Refuse(c, "remote call without a method name"); return; }
+        if (!room.ViewExists(m.ViewId)) { LogFor(c, $"remote call '{m.Method}' to missing view {m.ViewId} from {c.Describe()} dropped"); return; }
+        var payload = MessageCodec.Encode(new RemoteCallEventMessage(c.ActorNumber, c.ActorNumber == room.MasterActor, m.ViewId, m.Method, m.Args, Now));
+        if (m.Target.IsKept()) room.Cache.Add(new CachedEvent { Payload = payload, ViewId = m.ViewId });
+        switch (m.Target)
+        {
+            case RpcTarget.MasterClient:
+                SendBytes(room.FindActor(room.MasterActor)!, payload, Delivery.ReliableOrdered);
+                break;
+            case RpcTarget.AllViaServer or RpcTarget.AllBufferedViaServer:
+                BroadcastBytes(room, null, payload, Delivery.ReliableOrdered);
+                break;
+            default:
+                BroadcastBytes(room, c, payload, Delivery.ReliableOrdered);
+                break;
+        }
+    }
+
+    private void Stream(ClientState c, Room room, StreamMessage m)
+    {
+        var accepted = new List<StreamEntry>(m.Entries.Length);
+        foreach (var e in m.Entries)
+        {
+            if (room.ViewExists(e.ViewId) && room.EffectiveOwner(e.ViewId) == c.ActorNumber) accepted.Add(e);
+            else LogFor(c, $"stream for view {e.ViewId} from {c.Describe()} dropped: not its owner");
+        }
+        if (accepted.Count == 0) return;
+        var payload = MessageCodec.Encode(new StreamEventMessage(c.ActorNumber, Now, accepted.ToArray()));
+        BroadcastBytes(room, c, payload, Delivery.Sequenced);
+    }
+
+    private void RequestOwnership(ClientState c, Room room, int viewId)
+    {
+        if (!room.ViewExists(viewId)) { LogFor(c, $"ownership request for missing view {viewId} ignored"); return; }
+        var owner = room.EffectiveOwner(viewId);
+        if (owner == c.ActorNumber) return;
+        if (room.FindActor(owner) is { } ownerClient) Send(ownerClient, new OwnershipRequestedMessage(viewId, c.ActorNumber));
+    }
+
+    private void TransferOwnership(ClientState c, Room room, TransferOwnershipMessage m)
+    {
+        if (!room.ViewExists(m.ViewId)) { LogFor(c, $"ownership transfer of missing view {m.ViewId} ignored"); return; }
+        var owner = room.EffectiveOwner(m.ViewId);
+        if (owner != c.ActorNumber && c.ActorNumber != room.MasterActor) { Refuse(c, $"transfer view {m.ViewId}: not its owner"); return; }
+        if (m.NewOwner != 0 && room.FindActor(m.NewOwner) is null) { Refuse(c, $"transfer view {m.ViewId} to absent player #{m.NewOwner}"); return; }
+        room.Owners[m.ViewId] = m.NewOwner;
+        BroadcastAll(room, new OwnershipChangedMessage(m.ViewId, m.NewOwner, owner));
+    }
+
+    // ------------------------------------------------------------------ sending and logging
+
+    private void Fail(ClientState c, MessageKind op, FailureCode code, string text) => Send(c, new OperationFailedMessage(op, code, text));
+
+    private void Send(ClientState c, NetMessage m) => SendBytes(c, MessageCodec.Encode(m), m.Delivery);
+
+    private void SendBytes(ClientState c, byte[] payload, Delivery delivery)
+    {
+        Stats.MessagesOut++;
+        Stats.BytesOut += payload.Length;
+        _output.Send(c.Connection, payload, delivery);
+    }
+
+    private void BroadcastAll(Room room, NetMessage m) => BroadcastBytes(room, null, MessageCodec.Encode(m), m.Delivery);
+    private void BroadcastOthers(Room room, ClientState except, NetMessage m) => BroadcastBytes(room, except, MessageCodec.Encode(m), m.Delivery);
+
+    private void BroadcastBytes(Room room, ClientState? except, byte[] payload, Delivery delivery)
+    {
+        foreach (var a in room.Actors)
+            if (!ReferenceEquals(a, except)) SendBytes(a, payload, delivery);
+    }
+
+    private void Log(string line) => _options.Log?.Invoke(line);
+    private void RoomEvent(string line) => _options.RoomEvents?.Invoke(line);
+
+    private void LogFor(ClientState c, string line)
+    {
+        if (_options.Log is null) return;
+        var now = Now;
+        if (now - c.LogWindowStart >= 1) { c.LogWindowStart = now; c.LogLinesInWindow = 0; }
+        if (++c.LogLinesInWindow <= _options.LogLinesPerSecond) _options.Log(line);
+    }
+}

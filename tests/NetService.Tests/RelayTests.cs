@@ -1,0 +1,187 @@
+using System.Numerics;
+using NetProtocol;
+
+namespace NetService.Tests;
+
+public class RelayTests
+{
+    private sealed class Room3
+    {
+        public readonly ServiceFixture F = new();
+        public readonly RawPeer A, B, C;
+        public Room3()
+        {
+            A = F.CreateRoom("a", "R");
+            B = F.Join("b", "R");
+            C = F.Join("c", "R");
+            foreach (var p in F.Peers) p.Clear();
+        }
+    }
+
+    private static InstantiateMessage Spawn(RawPeer p, params int[] localIds) =>
+        new(localIds.Select(i => p.Actor * WireLimits.ViewIdsPerActor + i).ToArray(), "Characters/Team1/Soldier", Vector3.One, Quaternion.Identity, 0, []);
+
+    [Theory]
+    [InlineData(RpcTarget.All, true)]
+    [InlineData(RpcTarget.Others, true)]
+    [InlineData(RpcTarget.AllBuffered, true)]
+    [InlineData(RpcTarget.OthersBuffered, true)]
+    [InlineData(RpcTarget.MasterClient, false)]
+    [InlineData(RpcTarget.AllViaServer, true)]
+    [InlineData(RpcTarget.AllBufferedViaServer, true)]
+    public void EachTargetReachesItsPeers(RpcTarget target, bool reachesC)
+    {
+        // B sends; A is the master. Targets that run on the sender at once are not echoed back to it.
+        var r = new Room3();
+        r.B.Send(new RemoteCallMessage(5, target, "Hit", [1]));
+        r.F.Step();
+        Assert.Single(r.A.Of<RemoteCallEventMessage>());
+        Assert.Equal(target.IsViaServer(), r.B.Of<RemoteCallEventMessage>().Any());
+        Assert.Equal(reachesC, r.C.Of<RemoteCallEventMessage>().Any());
+    }
+
+    [Fact]
+    public void TheServiceStampsTheSenderAndItsMasterFlag()
+    {
+        var r = new Room3();
+        r.A.Send(new RemoteCallMessage(5, RpcTarget.Others, "FromMaster", []));
+        r.B.Send(new RemoteCallMessage(5, RpcTarget.Others, "FromB", [new ActorRef(1)]));
+        r.F.Step();
+        var calls = r.C.Of<RemoteCallEventMessage>().ToList();
+        Assert.Equal([(1, true), (2, false)], calls.Select(m => (m.Sender, m.SenderWasMaster)).ToArray());
+    }
+
+    [Fact]
+    public void CallsToMissingViewsAreDropped()
+    {
+        var r = new Room3();
+        r.B.Send(new RemoteCallMessage(3001, RpcTarget.Others, "Ghost", []));
+        r.F.Step();
+        Assert.Empty(r.C.Of<RemoteCallEventMessage>());
+        Assert.Contains(r.F.Log, l => l.Contains("missing view 3001"));
+    }
+
+    [Fact]
+    public void LateJoinerGetsInstantiationsAndKeptCallsInSendOrder()
+    {
+        var r = new Room3();
+        // Send order is arrival order at the service: step after each send.
+        void Send(RawPeer p, NetMessage m) { p.Send(m); r.F.Step(); }
+        Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBuffered, "SetMaxAi", [4]));
+        Send(r.B, Spawn(r.B, 1, 2));
+        Send(r.B, new RemoteCallMessage(2001, RpcTarget.OthersBuffered, "SetOnVehicle", []));
+        Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBuffered, "AiSpawned", [2001]));
+        Send(r.A, new RemoteCallMessage(7, RpcTarget.Others, "NotKept", []));
+        Send(r.B, new RemoteCallMessage(2002, RpcTarget.AllBufferedViaServer, "TeleportPosition", [Vector3.UnitX]));
+        var late = r.F.Join("d", "R");
+        var replay = late.Received.SkipWhile(m => m is not JoinedRoomMessage).Skip(1)
+            .Select(m => m switch { InstantiatedMessage i => "new " + i.ViewIds[0], RemoteCallEventMessage c => c.Method, _ => "" })
+            .Where(s => s != "").ToArray();
+        Assert.Equal(["SetMaxAi", "new 2001", "SetOnVehicle", "AiSpawned", "TeleportPosition"], replay);
+    }
+
+    [Fact]
+    public void DestroyRemovesTheObjectsCacheAndARepeatIsHarmless()
+    {
+        var r = new Room3();
+        r.B.Send(Spawn(r.B, 1));
+        r.B.Send(new RemoteCallMessage(2001, RpcTarget.AllBuffered, "ApplyDamage", [5]));
+        r.A.Send(new RemoteCallMessage(7, RpcTarget.AllBuffered, "AiSpawned", [2001]));
+        r.F.Step();
+        r.C.Send(new DestroyMessage(2001));   // not owner, creator or master: refused
+        r.F.Step();
+        Assert.Empty(r.B.Of<DestroyedMessage>());
+        r.A.Send(new DestroyMessage(2001));   // the master may
+        r.B.Send(new DestroyMessage(2001));   // and a repeat is ignored
+        r.F.Step();
+        Assert.Single(r.B.Of<DestroyedMessage>());
+        Assert.Single(r.C.Of<DestroyedMessage>());
+        var late = r.F.Join("d", "R");
+        Assert.Empty(late.Of<InstantiatedMessage>());
+        Assert.Equal(["AiSpawned"], late.Of<RemoteCallEventMessage>().Select(m => m.Method).ToArray());
+    }
+
+    [Fact]
+    public void InstantiateRefusesViewIdsOutsideTheSendersRangeOrInUse()
+    {
+        var r = new Room3();
+        r.B.Send(new InstantiateMessage([1001], "X", default, Quaternion.Identity, 0, []));
+        r.B.Send(Spawn(r.B, 1));
+        r.B.Send(Spawn(r.B, 1));
+        r.F.Step();
+        Assert.Single(r.C.Of<InstantiatedMessage>());
+        Assert.Contains(r.F.Log, l => l.Contains("outside the sender's range"));
+        Assert.Contains(r.F.Log, l => l.Contains("in use"));
+    }
+
+    [Fact]
+    public void LeavingPlayersObjectsGoWithTheirKeptCallsWhileOthersStay()
+    {
+        var r = new Room3();
+        r.B.Send(Spawn(r.B, 1));                                                         // B's player
+        r.C.Send(Spawn(r.C, 1));                                                         // C's vehicle
+        r.F.Step();
+        r.B.Send(new RemoteCallMessage(2001, RpcTarget.AllBuffered, "OnOwnObject", []));
+        r.B.Send(new RemoteCallMessage(3001, RpcTarget.AllBuffered, "GetVehicleDamage", [2.5f]));
+        r.F.Step();
+        r.C.Send(new TransferOwnershipMessage(3001, 2));
+        r.F.Step();
+        foreach (var p in r.F.Peers) p.Clear();
+
+        r.B.Link.Close();
+        r.F.Step();
+        Assert.Equal(2001, r.A.Last<DestroyedMessage>().ViewId);
+        var returned = r.A.Last<OwnershipChangedMessage>();
+        Assert.Equal((3001, 0, 2), (returned.ViewId, returned.NewOwner, returned.PreviousOwner));
+        Assert.Equal(2, r.A.Last<PlayerLeftMessage>().ActorNumber);
+
+        var late = r.F.Join("d", "R");
+        Assert.Equal([3001], late.Of<InstantiatedMessage>().Select(i => i.ViewIds[0]).ToArray());
+        Assert.Equal(["GetVehicleDamage"], late.Of<RemoteCallEventMessage>().Select(m => m.Method).ToArray());
+        Assert.Contains(late.Of<OwnershipChangedMessage>(), o => o.ViewId == 3001 && o.NewOwner == 0);
+    }
+
+    [Fact]
+    public void StreamsAreRelayedOnlyFromTheViewsOwner()
+    {
+        var r = new Room3();
+        r.B.Send(Spawn(r.B, 1));
+        r.F.Step();
+        r.B.Send(new StreamMessage([new StreamEntry(2001, [Vector3.One]), new StreamEntry(5, [1])]));   // 5 is a scene view: master's
+        r.F.Step();
+        r.C.Send(new StreamMessage([new StreamEntry(2001, [Vector3.Zero])]));
+        r.F.Step();
+        r.A.Send(new StreamMessage([new StreamEntry(5, [2])]));
+        r.F.Step();
+        var atC = r.C.Of<StreamEventMessage>().ToList();
+        Assert.Equal(2, atC.Count);
+        Assert.Equal([(2, 2001), (1, 5)], atC.SelectMany(s => s.Entries.Select(e => (s.Sender, e.ViewId))).ToArray());
+        Assert.All(r.C.Of<StreamEventMessage>(), s => Assert.Equal(Delivery.Sequenced, s.Delivery));
+        Assert.DoesNotContain(r.B.Of<StreamEventMessage>(), s => s.Sender == 3);
+
+        // After a transfer the new owner's stream is the one accepted.
+        r.B.Send(new TransferOwnershipMessage(2001, 3));
+        r.F.Step();
+        r.A.Clear();
+        r.B.Send(new StreamMessage([new StreamEntry(2001, [Vector3.One])]));
+        r.C.Send(new StreamMessage([new StreamEntry(2001, [Vector3.Zero])]));
+        r.F.Step();
+        Assert.Equal([3], r.A.Of<StreamEventMessage>().Select(s => s.Sender).ToArray());
+    }
+
+    [Fact]
+    public void OwnershipRequestsGoToTheOwnerAndTransfersNeedTheOwnerOrMaster()
+    {
+        var r = new Room3();
+        r.B.Send(Spawn(r.B, 1));
+        r.F.Step();
+        r.C.Send(new RequestOwnershipMessage(2001));
+        r.C.Send(new TransferOwnershipMessage(2001, 3));    // C does not own it
+        r.F.Step();
+        Assert.Equal(3, r.B.Last<OwnershipRequestedMessage>().Requester);
+        Assert.Empty(r.A.Of<OwnershipChangedMessage>());
+        r.A.Send(new TransferOwnershipMessage(2001, 3));    // the master may
+        r.F.Step();
+        Assert.All(new[] { r.A, r.B, r.C }, p => Assert.Equal(3, p.Last<OwnershipChangedMessage>().NewOwner));
+    }
+}

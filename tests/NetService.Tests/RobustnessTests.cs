@@ -1,0 +1,122 @@
+using System.Numerics;
+using NetProtocol;
+
+namespace NetService.Tests;
+
+public class RobustnessTests
+{
+    /// <summary>Valid messages of every kind, as seeds for mutation.</summary>
+    internal static byte[][] Seeds(int actor)
+    {
+        NetMessage[] m =
+        [
+            new HelloMessage(1, "eu", "1.0", "n", ""), new SetNicknameMessage("x"),
+            new CreateRoomMessage("Z", new RoomOptionsData(4, true, true, new PropertyTable { ["a"] = 1 }, ["a"])),
+            new JoinRoomMessage("R"), new JoinRandomRoomMessage(new PropertyTable { ["Password"] = "" }, 0), new LeaveRoomMessage(false),
+            new SetPropertiesMessage(0, new PropertyTable { ["k"] = new object?[] { 1, "s", new[] { 1f } } }),
+            new SetPropertiesMessage(actor, new PropertyTable { ["Kills"] = 1 }), new SetRoomFlagsMessage(7, true, true, 3),
+            new InstantiateMessage([actor * 1000 + 5], "P", Vector3.One, Quaternion.Identity, 0, [1, "d"]), new DestroyMessage(actor * 1000 + 5),
+            new RemoteCallMessage(5, RpcTarget.AllBufferedViaServer, "M", [1, 2.0, new ActorRef(1), Vector3.One]),
+            new StreamMessage([new StreamEntry(5, [Vector3.One, Quaternion.Identity, "n", true])]),
+            new RequestOwnershipMessage(5), new TransferOwnershipMessage(5, actor), new PingMessage(1),
+            new JoinedRoomMessage(false, "R", 1, true, true, new(), [], [new ActorData(1, "", "", false, new())], 1, 1, 0),
+            new RemoteCallEventMessage(1, true, 5, "M", [1], 0), new StreamEventMessage(1, 0, [new StreamEntry(5, [1])]),
+        ];
+        return m.Select(MessageCodec.Encode).ToArray();
+    }
+
+    internal static byte[] Mutate(byte[] seed, Random rng)
+    {
+        var bytes = seed.ToList();
+        int edits = rng.Next(1, 5);
+        for (int i = 0; i < edits; i++)
+        {
+            switch (rng.Next(5))
+            {
+                case 0 when bytes.Count > 0: bytes[rng.Next(bytes.Count)] = (byte)rng.Next(256); break;
+                case 1 when bytes.Count > 1: bytes.RemoveRange(rng.Next(bytes.Count), 1); break;
+                case 2: bytes.Insert(rng.Next(bytes.Count + 1), (byte)rng.Next(256)); break;
+                case 3 when bytes.Count > 1: bytes.RemoveRange(rng.Next(1, bytes.Count), bytes.Count - rng.Next(1, bytes.Count) > 0 ? 1 : 0); break;
+                default: bytes.Insert(rng.Next(bytes.Count + 1), 0xFF); break;
+            }
+        }
+        return bytes.ToArray();
+    }
+
+    [Fact]
+    public void FuzzedMessagesNeverBreakTheServiceAndHonestClientsKeepPlaying()
+    {
+        var f = new ServiceFixture(new ServiceOptions { MessagesPerSecond = 1e9, MessageBurst = 1e9 });
+        var a = f.CreateRoom("a", "R");
+        var b = f.Join("b", "R");
+        var evil = f.Join("evil", "R");
+        var rng = new Random(1234);
+        var seeds = Seeds(evil.Actor);
+        for (int round = 0; round < 40; round++)
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                byte[] bytes = rng.Next(4) == 0
+                    ? Enumerable.Range(0, rng.Next(0, 64)).Select(_ => (byte)rng.Next(256)).ToArray()
+                    : Mutate(seeds[rng.Next(seeds.Length)], rng);
+                evil.Link.Send(bytes, rng.Next(2) == 0 ? Delivery.ReliableOrdered : Delivery.Sequenced);
+            }
+            a.Send(new RemoteCallMessage(5, RpcTarget.Others, "Honest", [round]));
+            f.Step();
+        }
+        Assert.Equal(Enumerable.Range(0, 40).Cast<object?>(), b.Of<RemoteCallEventMessage>().Where(m => m.Method == "Honest").Select(m => m.Args[0]));
+        Assert.True(f.Network.Service.Stats.Malformed > 0);
+        // Whatever the fuzz did, every message the service sent still decodes (peers assert this on poll).
+        var late = f.Connect("late");
+        late.Send(new JoinRoomMessage(a.Last<JoinedRoomMessage>().RoomName));
+        f.Step();
+        Assert.True(late.Actor > 0 || late.Of<OperationFailedMessage>().Any());
+    }
+
+    [Fact]
+    public void TheClientDecoderSurvivesMutatedServiceMessages()
+    {
+        var rng = new Random(99);
+        var seeds = Seeds(2);
+        for (int i = 0; i < 20000; i++)
+        {
+            var bytes = Mutate(seeds[rng.Next(seeds.Length)], rng);
+            if (MessageCodec.TryDecode(bytes, out var m, out _))
+                Assert.True(MessageCodec.TryDecode(MessageCodec.Encode(m!), out _, out _));
+        }
+    }
+
+    [Fact]
+    public void AFloodingClientIsThrottledThenDisconnectedWhileOthersAreServed()
+    {
+        var f = new ServiceFixture(new ServiceOptions { MessagesPerSecond = 50, MessageBurst = 100, ThrottledDropsBeforeDisconnect = 500 });
+        var a = f.CreateRoom("a", "R");
+        var b = f.Join("b", "R");
+        var flood = f.Join("flood", "R");
+        for (int i = 0; i < 300; i++) flood.Send(new RemoteCallMessage(5, RpcTarget.Others, "Spam", []));
+        a.Send(new RemoteCallMessage(5, RpcTarget.Others, "Honest", []));
+        f.Step();
+        Assert.InRange(b.Of<RemoteCallEventMessage>().Count(m => m.Method == "Spam"), 90, 110);
+        Assert.Single(b.Of<RemoteCallEventMessage>(), m => m.Method == "Honest");
+        Assert.True(f.Network.Service.Stats.Throttled >= 190);
+
+        for (int i = 0; i < 400; i++) flood.Send(new RemoteCallMessage(5, RpcTarget.Others, "Spam", []));
+        f.Step();
+        Assert.Equal("flooding", flood.DisconnectReason);
+        Assert.Equal(flood.Actor, b.Last<PlayerLeftMessage>().ActorNumber);
+    }
+
+    [Fact]
+    public void ABadHelloIsRefused()
+    {
+        var f = new ServiceFixture();
+        var link = f.Network.Connect([1, 2, 3]);
+        var wrongProtocol = f.Network.Connect(MessageCodec.Encode(new HelloMessage(99, "eu", "1", "", "")));
+        f.Step();
+        var events = new List<LinkEvent>();
+        link.Poll(events);
+        wrongProtocol.Poll(events);
+        Assert.Equal([LinkEventKind.Disconnected, LinkEventKind.Disconnected], events.Select(e => e.Kind).ToArray());
+        Assert.Equal(0, f.Network.Service.ConnectionCount);
+    }
+}

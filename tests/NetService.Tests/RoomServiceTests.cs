@@ -1,0 +1,188 @@
+using NetProtocol;
+using static NetService.Tests.ServiceFixture;
+
+namespace NetService.Tests;
+
+public class RoomServiceTests
+{
+    [Fact]
+    public void ConnectingWelcomesWithAUniqueUserIdAndJoinsTheLobby()
+    {
+        var f = new ServiceFixture();
+        var a = f.Connect("a", userId: "same");
+        var b = f.Connect("b", userId: "same");
+        var c = f.Connect("c");
+        Assert.Equal([MessageKind.Welcome, MessageKind.JoinedLobby, MessageKind.RoomList], a.Received.Take(3).Select(m => m.Kind).ToArray());
+        var ids = new[] { a, b, c }.Select(p => p.Last<WelcomeMessage>().UserId).ToArray();
+        Assert.Equal("same", ids[0]);
+        Assert.All(ids, id => Assert.False(string.IsNullOrEmpty(id)));
+        Assert.Equal(3, ids.Distinct().Count());
+    }
+
+    [Fact]
+    public void RegionsAndVersionsAreKeptApart()
+    {
+        var f = new ServiceFixture();
+        var host = f.CreateRoom("host", "R");
+        var sameRealm = f.Connect("x");
+        var otherRegion = f.Connect("y", region: "us");
+        var otherVersion = f.Connect("z", version: "2.0");
+        f.Step();
+        Assert.Single(sameRealm.Last<RoomListMessage>().Rooms);
+        Assert.Empty(otherRegion.Last<RoomListMessage>().Rooms);
+        Assert.Empty(otherVersion.Last<RoomListMessage>().Rooms);
+
+        otherRegion.Send(new JoinRoomMessage("R"));
+        otherVersion.Send(new CreateRoomMessage("R", new RoomOptionsData(0, true, true, new(), [])));
+        f.Step();
+        Assert.Equal(FailureCode.RoomNotFound, otherRegion.Last<OperationFailedMessage>().Code);
+        Assert.True(otherVersion.Actor > 0, "same name is free in another version");
+    }
+
+    [Fact]
+    public void RoomListShowsVisibleRoomsWithLobbyListedPropertiesOnly()
+    {
+        var f = new ServiceFixture();
+        f.CreateRoom("a", "Listed", 8, Table(("MapName", "Dock"), ("Password", "x"), ("Secret", 1)), ["MapName", "Password"]);
+        var hidden = f.CreateRoom("b", "Hidden", visible: false);
+        var watcher = f.Connect("w");
+        var room = Assert.Single(watcher.Last<RoomListMessage>().Rooms);
+        Assert.Equal(("Listed", 1, 8, true), (room.Name, room.PlayerCount, room.MaxPlayers, room.Open));
+        Assert.Equal(["MapName", "Password"], room.Properties.Keys.ToArray());
+
+        hidden.Send(new SetRoomFlagsMessage(3, true, false, 0));
+        f.Step();
+        var list = watcher.Last<RoomListMessage>();
+        Assert.Equal(["Listed", "Hidden"], list.Rooms.Select(r => r.Name).ToArray());
+        Assert.False(list.Rooms[1].Open);
+        Assert.Equal((3, 2, 2), (list.PlayersOnline, list.PlayersInRooms, list.RoomCount));
+    }
+
+    [Theory]
+    [InlineData("missing", FailureCode.RoomNotFound)]
+    [InlineData("full", FailureCode.RoomFull)]
+    [InlineData("closed", FailureCode.RoomClosed)]
+    public void JoinFailuresComeBackAsFailedOperations(string room, FailureCode expected)
+    {
+        var f = new ServiceFixture();
+        f.CreateRoom("a", "full", maxPlayers: 1);
+        var closer = f.CreateRoom("b", "closed");
+        closer.Send(new SetRoomFlagsMessage(2, false, false, 0));
+        var joiner = f.Connect("c");
+        joiner.Send(new JoinRoomMessage(room));
+        f.Step();
+        var failed = joiner.Last<OperationFailedMessage>();
+        Assert.Equal((MessageKind.JoinRoom, expected), (failed.Operation, failed.Code));
+        Assert.Equal(0, joiner.Actor);
+    }
+
+    [Fact]
+    public void DuplicateRoomNamesAndDoubleJoinsFail()
+    {
+        var f = new ServiceFixture();
+        var a = f.CreateRoom("a", "R");
+        var b = f.Connect("b");
+        b.Send(new CreateRoomMessage("R", new RoomOptionsData(0, true, true, new(), [])));
+        a.Send(new JoinRoomMessage("R"));
+        f.Step();
+        Assert.Equal(FailureCode.RoomNameTaken, b.Last<OperationFailedMessage>().Code);
+        Assert.Equal(FailureCode.AlreadyInRoom, a.Last<OperationFailedMessage>().Code);
+    }
+
+    [Fact]
+    public void JoinRandomMatchesExpectedPropertiesAmongOpenVisibleRooms()
+    {
+        var f = new ServiceFixture();
+        f.CreateRoom("a", "Locked", props: Table(("Password", "pw")));
+        f.CreateRoom("b", "Invisible", props: Table(("Password", "")), visible: false);
+        f.CreateRoom("c", "Free", maxPlayers: 8, props: Table(("Password", "")));
+        var p = f.Connect("p");
+        p.Send(new JoinRandomRoomMessage(Table(("Password", "")), 0));
+        var q = f.Connect("q");
+        q.Send(new JoinRandomRoomMessage(Table(("Password", "")), 4));
+        f.Step();
+        Assert.Equal("Free", p.Last<JoinedRoomMessage>().RoomName);
+        Assert.Equal(FailureCode.NoMatchingRoom, q.Last<OperationFailedMessage>().Code);
+    }
+
+    [Fact]
+    public void MasterSwitchesToTheLowestRemainingActorWhenTheMasterLeaves()
+    {
+        var f = new ServiceFixture();
+        var a = f.CreateRoom("a", "R");
+        var b = f.Join("b", "R");
+        var c = f.Join("c", "R");
+        Assert.Equal((1, 2, 3), (a.Actor, b.Actor, c.Actor));
+        Assert.Equal(1, c.Last<JoinedRoomMessage>().MasterActor);
+        c.Clear();
+        a.Send(new LeaveRoomMessage(false));
+        f.Step();
+        Assert.Equal([MessageKind.PlayerLeft, MessageKind.MasterSwitched], c.Received.Select(m => m.Kind).ToArray());
+        Assert.Equal(2, c.Last<MasterSwitchedMessage>().NewMaster);
+        var left = a.Received.FindIndex(m => m is LeftRoomMessage);
+        Assert.IsType<JoinedLobbyMessage>(a.Received[left + 1]);
+        Assert.Contains(f.RoomEvents, l => l.Contains("'a' left room 'R'"));
+    }
+
+    [Fact]
+    public void AnEmptiedRoomIsRemoved()
+    {
+        var f = new ServiceFixture();
+        var a = f.CreateRoom("a", "R");
+        a.Link.Close();
+        f.Step();
+        var b = f.Connect("b");
+        Assert.Empty(b.Last<RoomListMessage>().Rooms);
+        Assert.Contains(f.RoomEvents, l => l.Contains("room 'R' closed"));
+    }
+
+    [Fact]
+    public void PropertiesMergeInArrivalOrderAndReachEveryoneIncludingTheSender()
+    {
+        var f = new ServiceFixture();
+        var a = f.CreateRoom("a", "R", props: Table(("GameMode", "TDM"), ("Team1Score", 0)));
+        var b = f.Join("b", "R");
+        a.Send(new SetPropertiesMessage(0, Table(("Team1Score", 1))));
+        b.Send(new SetPropertiesMessage(0, Table(("Team1Score", 2), ("GameMode", null))));
+        f.Step();
+        foreach (var p in new[] { a, b })
+        {
+            var changes = p.Of<PropertiesChangedMessage>().ToList();
+            Assert.Equal([1, 2], changes.Select(c => c.Properties["Team1Score"]).ToArray());
+            Assert.Equal([1, 2], changes.Select(c => c.Sender).ToArray());
+        }
+        var late = f.Join("c", "R");
+        Assert.Equal(Table(("Team1Score", 2)), late.Last<JoinedRoomMessage>().Properties);
+    }
+
+    [Fact]
+    public void AClientSetsOnlyItsOwnPlayerProperties()
+    {
+        var f = new ServiceFixture();
+        var a = f.CreateRoom("a", "R");
+        var b = f.Join("b", "R");
+        b.Send(new SetPropertiesMessage(1, Table(("Kills", 99))));
+        b.Send(new SetPropertiesMessage(2, Table(("Kills", 1))));
+        f.Step();
+        var change = Assert.Single(a.Of<PropertiesChangedMessage>());
+        Assert.Equal((2, 2), (change.TargetActor, change.Sender));
+        Assert.Contains(f.Log, l => l.Contains("only its own"));
+        var late = f.Join("c", "R");
+        var actors = late.Last<JoinedRoomMessage>().Actors;
+        Assert.Empty(actors[0].Properties);
+        Assert.Equal(1, actors[1].Properties["Kills"]);
+    }
+
+    [Fact]
+    public void PingIsAnsweredWithTheServiceClock()
+    {
+        var f = new ServiceFixture();
+        var a = f.Connect("a");
+        f.Clock.Now = 42;
+        a.Send(new PingMessage(7.5));
+        f.Step();
+        var pong = a.Last<PongMessage>();
+        Assert.Equal(7.5, pong.ClientTime);
+        Assert.InRange(pong.ServerTime, 42, 42.1);
+    }
+}
