@@ -1,0 +1,213 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// One running copy of the game: scenes, objects, clocks, input, preference store, resources,
+/// the networking client and the GUI. Game code reaches it through <see cref="Current"/>,
+/// which is set for the thread while a scope from <see cref="Enter"/> is open (and while the
+/// world steps). Several worlds live side by side in one process and never see each other.
+/// </summary>
+public sealed partial class World
+{
+    [ThreadStatic] private static World? current;
+
+    public static World Current => current ?? throw new InvalidOperationException("no world is current on this thread; use world.Enter()");
+    public static World? CurrentOrNull => current;
+
+    public string Label { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public IPreferenceStore Prefs { get; set; }
+    public AssetRegistry Assets { get; } = new();
+    public RandomSource Random { get; }
+    public GameLog Log { get; }
+    public SceneManager Scenes { get; }
+    public WorldStatics Statics { get; } = new();
+    internal RoutineScheduler Routines { get; }
+    internal DelayedCallQueue DelayedCalls { get; }
+    internal MessageDispatcher Messages { get; }
+
+    public IPhysicsModule? Physics { get; set; }
+    public INetworkModule? Network { get; set; }
+    public IGuiModule? Gui { get; set; }
+    public List<IFrameModule> FrameModules { get; } = new();
+
+    /// <summary>Seconds of real time a frame lasts when <see cref="Step()"/> is called without one.</summary>
+    public float DefaultFrameSeconds { get; set; } = 1f / 60f;
+    /// <summary>Most physics steps run in one frame; the rest of the time is dropped.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 10;
+
+    public long FrameCount { get; private set; }
+    public FramePhase Phase { get; private set; } = FramePhase.Idle;
+    public bool IsStopped { get; private set; }
+    public event Action? Stopped;
+
+    private float physicsAccumulator;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Label = options.Label;
+        Time = new GameTime(options.RealClock, options.WallClock);
+        Input = new InputState();
+        Prefs = options.Prefs ?? new MemoryPreferenceStore();
+        Random = new RandomSource(options.Seed);
+        Log = new GameLog(this, options.EchoLog);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCallQueue(this);
+        Messages = new MessageDispatcher(this);
+    }
+
+    /// <summary>Makes this world current on this thread until the scope is disposed.</summary>
+    public Scope Enter() => new(this);
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly World? previous;
+        internal Scope(World w) { previous = current; current = w; }
+        public void Dispose() => current = previous;
+    }
+
+    /// <summary>Runs one frame of the main loop, lasting <see cref="DefaultFrameSeconds"/> of real time.</summary>
+    public void Step() => Step(DefaultFrameSeconds);
+
+    /// <summary>Runs one frame of the main loop lasting <paramref name="realSeconds"/>.</summary>
+    public void Step(float realSeconds)
+    {
+        if (IsStopped) return;
+        using var scope = Enter();
+        FrameCount++;
+        Time.BeginFrame(realSeconds);
+
+        Phase = FramePhase.Input;
+        Input.BeginFrame();
+
+        Phase = FramePhase.NetworkIn;
+        if (Network is { } net) { try { net.DispatchIncoming(); } catch (Exception e) { Log.Exception("network dispatch failed", e); } }
+
+        RunPendingStarts();
+
+        Phase = FramePhase.Physics;
+        RunPhysicsSteps();
+
+        Phase = FramePhase.Frame;
+        for (int i = 0; i < FrameModules.Count; i++) { try { FrameModules[i].BeforeFrameHooks(); } catch (Exception e) { Log.Exception("frame module failed", e); } }
+        RunHooks(frameHooks, HookSet.Frame);
+
+        Phase = FramePhase.Routines;
+        DelayedCalls.RunDue();
+        Routines.ResumeFrameWaits();
+
+        Phase = FramePhase.LateFrame;
+        RunHooks(lateHooks, HookSet.LateFrame);
+
+        Phase = FramePhase.NetworkOut;
+        if (Network is { } netOut) { try { netOut.SerialisationTick(); } catch (Exception e) { Log.Exception("network serialisation failed", e); } }
+
+        Phase = FramePhase.Gui;
+        RunGuiPass();
+
+        Phase = FramePhase.EndOfFrame;
+        Routines.ResumeEndOfFrame();
+        RunDeferredDestroys();
+        Scenes.ApplyPendingLoad();
+        CompactLists();
+        Phase = FramePhase.Idle;
+    }
+
+    /// <summary>Runs frames until the world has advanced <paramref name="seconds"/> of real time.</summary>
+    public void RunFor(float seconds)
+    {
+        int frames = Math.Max(1, (int)MathF.Ceiling(seconds / DefaultFrameSeconds - 1e-4f));
+        for (int i = 0; i < frames && !IsStopped; i++) Step();
+    }
+
+    /// <summary>Stops the world: saves the preferences, shuts the network down; later steps do nothing.</summary>
+    public void Stop()
+    {
+        if (IsStopped) return;
+        IsStopped = true;
+        using var scope = Enter();
+        Guard("network shutdown", () => Network?.Shutdown());
+        Guard("preference save", () => Prefs.Save());
+        Stopped?.Invoke();
+    }
+
+    private void RunPhysicsSteps()
+    {
+        float step = Time.FixedDeltaTime;
+        if (Time.TimeScale <= 0f || step <= 0f) return;
+        physicsAccumulator += Time.DeltaTime;
+        int steps = 0;
+        while (physicsAccumulator >= step - 1e-6f && steps < MaxPhysicsStepsPerFrame)
+        {
+            physicsAccumulator -= step;
+            steps++;
+            Time.InPhysicsStep = true;
+            try
+            {
+                RunHooks(physicsHooks, HookSet.PhysicsStep);
+                Routines.ResumePhysicsWaits();
+                if (Physics is { } ph) { try { ph.Simulate(step); } catch (Exception e) { Log.Exception("physics simulation failed", e); } }
+                Time.AdvancePhysicsClock(step);
+                if (Physics is { } pe) { try { pe.RaiseEvents(); } catch (Exception e) { Log.Exception("physics events failed", e); } }
+            }
+            finally { Time.InPhysicsStep = false; }
+        }
+        if (steps == MaxPhysicsStepsPerFrame) physicsAccumulator = MathF.Min(physicsAccumulator, step);
+    }
+
+    private void RunGuiPass()
+    {
+        if (guiHooks.Count == 0) return;
+        var gui = Gui;
+        if (gui is not null) { try { gui.BeginPass(); } catch (Exception e) { Log.Exception("gui begin failed", e); } }
+        guiScratch.Clear();
+        foreach (var b in guiHooks) if (b.Started && b.isActiveAndEnabled) guiScratch.Add(b);
+        var order = gui?.Order;
+        if (order is not null) guiScratch.Sort(order);
+        foreach (var b in guiScratch)
+        {
+            if (!b.isActiveAndEnabled) continue;
+            if (gui is not null) { try { gui.BeforeComponent(b); } catch (Exception e) { Log.Exception("gui reset failed", e); } }
+            try { b.RunGuiPass(); }
+            catch (Exception e) { Log.HookFailed(b, "GUI step", e); }
+        }
+        if (gui is not null) { try { gui.EndPass(); } catch (Exception e) { Log.Exception("gui end failed", e); } }
+    }
+
+    private readonly List<Behaviour> guiScratch = new();
+
+    internal void Guard(string what, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Exception($"{what} failed", e); }
+    }
+
+    // ---- convenience creation ----
+    public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
+
+    public GameObject CreateObject(string name, Vector3 position, Transform? parent = null)
+    {
+        var go = new GameObject(this, name, parent);
+        go.transform.position = position;
+        return go;
+    }
+}
+
+public enum FramePhase { Idle, Input, NetworkIn, Physics, Frame, Routines, LateFrame, NetworkOut, Gui, EndOfFrame, SceneLoad }
+
+public sealed class WorldOptions
+{
+    public string Label { get; set; } = "world";
+    public int Seed { get; set; } = 12345;
+    public IPreferenceStore? Prefs { get; set; }
+    /// <summary>Real clock in seconds; null: real time advances by each frame's length (deterministic).</summary>
+    public Func<double>? RealClock { get; set; }
+    /// <summary>Local wall clock; null: a fixed start date advanced by real time.</summary>
+    public Func<DateTime>? WallClock { get; set; }
+    /// <summary>Write log lines to this writer as they happen (the program's console).</summary>
+    public TextWriter? EchoLog { get; set; }
+}

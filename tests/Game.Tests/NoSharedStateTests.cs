@@ -1,0 +1,28 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Game.Tests;
+
+public class NoSharedStateTests
+{
+    private static bool IsImmutable(Type t) =>
+        t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) || t == typeof(Type)
+        || t.Namespace == "System.Numerics" && t.IsValueType;
+
+    [Fact]
+    public void GameAssemblyHoldsNoMutableStaticFields()
+    {
+        var offenders = new List<string>();
+        foreach (var type in GameAssembly.Assembly.GetTypes())
+        {
+            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsLiteral) continue;
+                if (f.IsDefined(typeof(CompilerGeneratedAttribute)) && f.Name.Contains("<>9")) continue; // cached lambdas
+                if (f.IsInitOnly && IsImmutable(f.FieldType)) continue;
+                offenders.Add($"{type.FullName}.{f.Name}");
+            }
+        }
+        Assert.True(offenders.Count == 0, "mutable static state outside the world: " + string.Join(", ", offenders));
+    }
+}

@@ -1,0 +1,140 @@
+using Platform;
+using TestSupport;
+
+namespace Platform.Tests.Engine;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void SceneLoadRunsEveryCreationHookBeforeAnyStartAndFindsAllObjectsFirst()
+    {
+        var journal = new List<string>();
+        string? seenByFirst = null;
+        var game = new TestGame().Scene("S", w =>
+        {
+            var a = w.CreateObject("A").AddComponent(new Recorder { Journal = journal, Tag = "a" });
+            a.OnCreate = r => seenByFirst = World.Current.Find("B")?.Name;
+            w.CreateObject("B").AddComponent(new Recorder { Journal = journal, Tag = "b" });
+        });
+        game.Load("S");
+        Assert.Equal("B", seenByFirst);
+        Assert.Equal(new[] { "a.created", "a.enabled", "b.created", "b.enabled" }, journal);
+        game.Step();
+        Assert.Equal(new[] { "a.created", "a.enabled", "b.created", "b.enabled", "a.started", "b.started", "a.frame", "b.frame" }, journal);
+    }
+
+    [Fact]
+    public void ComponentCreatedDuringAFrameStartsInTheNextFrame()
+    {
+        var journal = new List<string>();
+        var game = new TestGame();
+        var spawner = game.Spawn("spawner", new Recorder { Journal = journal, Tag = "s" });
+        spawner.OnUpdate = r =>
+        {
+            if (World.Current.FrameCount == 1) World.Current.CreateObject("late").AddComponent(new Recorder { Journal = journal, Tag = "late" });
+        };
+        game.Step();
+        Assert.DoesNotContain("late.started", journal);
+        Assert.Contains("late.created", journal);
+        game.Step();
+        Assert.True(journal.IndexOf("late.started") < journal.IndexOf("late.frame"));
+        Assert.Equal(1, journal.Count(j => j == "late.frame"));
+    }
+
+    [Fact]
+    public void EnableAndDisableHooksFollowTransitionsOnly()
+    {
+        var journal = new List<string>();
+        var game = new TestGame();
+        var r = game.Spawn("o", new Recorder { Journal = journal });
+        game.Step();
+        journal.Clear();
+        game.Do(() =>
+        {
+            r.gameObject.SetActive(true);   // already active: nothing
+            r.gameObject.SetActive(false);
+            r.gameObject.SetActive(false);
+            r.enabled = false;              // inactive object: no hook
+            r.gameObject.SetActive(true);   // still disabled: no hook
+            r.enabled = true;
+        });
+        Assert.Equal(new[] { "r.disabled", "r.enabled" }, journal);
+    }
+
+    [Fact]
+    public void CreationHookThatDeactivatesItsObjectGetsNoEnableHook()
+    {
+        var journal = new List<string>();
+        var game = new TestGame();
+        game.Spawn("o", new Recorder { Journal = journal, OnCreate = r => r.gameObject.SetActive(false) });
+        Assert.Equal(new[] { "r.created" }, journal);
+    }
+
+    [Fact]
+    public void InactiveObjectRunsItsCreationHookAtFirstActivation()
+    {
+        var journal = new List<string>();
+        var game = new TestGame();
+        var go = game.Do(() =>
+        {
+            var parent = World.Current.CreateObject("p");
+            parent.SetActive(false);
+            var child = World.Current.CreateObject("c", parent.transform);
+            child.AddComponent(new Recorder { Journal = journal });
+            return parent;
+        });
+        game.Step(2);
+        Assert.Empty(journal);
+        game.Do(() => go.SetActive(true));
+        Assert.Equal(new[] { "r.created", "r.enabled" }, journal);
+    }
+
+    [Fact]
+    public void FailingHookEndsOnlyItselfAndIsLogged()
+    {
+        var journal = new List<string>();
+        var game = new TestGame();
+        game.Spawn("bad", new Recorder { Journal = journal, Tag = "bad", OnUpdate = _ => throw new InvalidOperationException("boom") });
+        game.Spawn("good", new Recorder { Journal = journal, Tag = "good" });
+        game.Step(3);
+        Assert.Equal(3, journal.Count(j => j == "good.frame"));
+        Assert.Equal(3, game.Errors.Count(e => e.Contains("boom")));
+    }
+
+    [Fact]
+    public void DisabledComponentGetsNoFrameStepButStillReceivesMessages()
+    {
+        var game = new TestGame();
+        var r = game.Spawn("o", new Counter());
+        game.Do(() => r.enabled = false);
+        game.Step(2);
+        game.Do(() => r.gameObject.SendMessage("Bump", 5));
+        Assert.Equal(0, r.Frames);
+        Assert.Equal(5, r.Bumps);
+    }
+
+    [Fact]
+    public void TimeScaleZeroStopsPhysicsAndScaledTimeButNotFramesOrGui()
+    {
+        var game = new TestGame();
+        var c = game.Spawn("o", new Counter());
+        game.Do(() => Clock.TimeScale = 0f);
+        game.Step(10);
+        Assert.Equal(0, c.PhysicsSteps);
+        Assert.Equal(10, c.Frames);
+        Assert.Equal(10, c.GuiPasses);
+        Assert.Equal(0, game.Time.GameClock);
+        game.Do(() => Clock.TimeScale = 1f);
+        game.RunSeconds(1f);
+        Assert.InRange(c.PhysicsSteps, 49, 51);
+    }
+
+    public sealed class Counter : Behaviour
+    {
+        public int Frames, PhysicsSteps, GuiPasses, Bumps;
+        protected override void OnFrame() => Frames++;
+        protected override void OnPhysicsStep() => PhysicsSteps++;
+        protected override void OnGuiPass() => GuiPasses++;
+        public void Bump(int n) => Bumps += n;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Collections;
+using Platform;
+using TestSupport;
+
+namespace Platform.Tests.Engine;
+
+public class RoutineTests
+{
+    private sealed class Host : Behaviour
+    {
+        public readonly List<string> Steps = new();
+        public IEnumerator Body(object? wait, string name)
+        {
+            Steps.Add(name + ":1");
+            yield return wait;
+            Steps.Add(name + ":2");
+        }
+        public void Ping() => Steps.Add("ping");
+    }
+
+    [Fact]
+    public void FirstSegmentRunsSynchronously()
+    {
+        var game = new TestGame();
+        var h = game.Spawn("h", new Host());
+        game.Do(() => h.StartRoutine(h.Body(null, "a")));
+        Assert.Equal(new[] { "a:1" }, h.Steps);
+        game.Step();
+        Assert.Equal(new[] { "a:1", "a:2" }, h.Steps);
+    }
+
+    public static TheoryData<string, int> WaitCases => new()
+    {
+        { "next", 1 }, { "scaled0.5", 30 }, { "real0.5", 30 }, { "endOfFrame", 1 }, { "physics", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaitCases))]
+    public void EachWaitKindResumesWhenDue(string kind, int framesAtScale1)
+    {
+        var game = new TestGame();
+        var h = game.Spawn("h", new Host());
+        object? wait = kind switch
+        {
+            "next" => null,
+            "scaled0.5" => Wait.Seconds(0.5f),
+            "real0.5" => Wait.RealSeconds(0.5f),
+            "endOfFrame" => Wait.EndOfFrame,
+            _ => Wait.PhysicsStep,
+        };
+        game.Do(() => h.StartRoutine(h.Body(wait, "w")));
+        int frames = 0;
+        while (!h.Steps.Contains("w:2") && frames < 200) { game.Step(); frames++; }
+        Assert.InRange(frames, framesAtScale1, framesAtScale1 + 1);
+    }
+
+    [Fact]
+    public void ScaledWaitsFreezeAtTimeScaleZeroButRealWaitsDoNot()
+    {
+        var game = new TestGame();
+        var h = game.Spawn("h", new Host());
+        game.Do(() =>
+        {
+            Clock.TimeScale = 0;
+            h.StartRoutine(h.Body(Wait.Seconds(0.1f), "scaled"));
+            h.StartRoutine(h.Body(Wait.RealSeconds(0.1f), "real"));
+        });
+        game.Step(60);
+        Assert.Contains("real:2", h.Steps);
+        Assert.DoesNotContain("scaled:2", h.Steps);
+    }
+
+    [Fact]
+    public void DeactivatingTheHostStopsItsRoutinesButDisablingDoesNot()
+    {
+        var game = new TestGame();
+        var a = game.Spawn("a", new Host());
+        var b = game.Spawn("b", new Host());
+        game.Do(() =>
+        {
+            a.StartRoutine(a.Body(null, "a"));
+            b.StartRoutine(b.Body(null, "b"));
+            a.gameObject.SetActive(false);
+            b.enabled = false;
+        });
+        game.Step(2);
+        game.Do(() => a.gameObject.SetActive(true));
+        game.Step(2);
+        Assert.Equal(new[] { "a:1" }, a.Steps);
+        Assert.Equal(new[] { "b:1", "b:2" }, b.Steps);
+    }
+
+    [Fact]
+    public void NestedRoutinesAndWaitingOnAnotherRoutine()
+    {
+        var game = new TestGame();
+        var h = game.Spawn("h", new Host());
+        IEnumerator Outer()
+        {
+            yield return h.Body(null, "inner");
+            h.Steps.Add("outer");
+        }
+        game.Do(() => h.StartRoutine(Outer()));
+        game.Step(3);
+        Assert.Equal(new[] { "inner:1", "inner:2", "outer" }, h.Steps);
+    }
+
+    [Fact]
+    public void ExceptionInRoutineEndsOnlyThatRoutine()
+    {
+        var game = new TestGame();
+        var h = game.Spawn("h", new Host());
+        IEnumerator Bad() { yield return null; throw new InvalidOperationException("routine broke"); }
+        game.Do(() => { h.StartRoutine(Bad()); h.StartRoutine(h.Body(Wait.Seconds(0.1f), "ok")); });
+        game.Step(20);
+        Assert.Contains("ok:2", h.Steps);
+        Assert.Contains(game.Errors, e => e.Contains("routine broke"));
+    }
+
+    [Fact]
+    public void DelayedAndRepeatingCallsRunInScaledTimeAndCancel()
+    {
+        var game = new TestGame();
+        var h = game.Spawn("h", new Host());
+        game.Do(() => h.InvokeRepeating("Ping", 0.5f, 0.25f));
+        game.RunSeconds(1.0f);
+        Assert.Equal(3, h.Steps.Count); // 0.5, 0.75, 1.0
+        game.Do(() => h.CancelInvoke("Ping"));
+        game.RunSeconds(1f);
+        Assert.Equal(3, h.Steps.Count);
+        game.Do(() => h.Invoke("NoSuchMethod", 0.1f));
+        Assert.Contains(game.Errors, e => e.Contains("NoSuchMethod"));
+    }
+}
