@@ -1,0 +1,87 @@
+using NetProtocol;
+
+namespace Platform.Networking;
+
+/// <summary>
+/// Networking callbacks. A component implements the ones it cares about (the rest default to nothing);
+/// every such component of the world gets them, enabled or not, during the main loop's network dispatch.
+/// </summary>
+public interface INetworkCallbacks
+{
+    /// <summary>The client reached the service (first connection or a reconnect; not after leaving a room).</summary>
+    void OnConnectedToMaster() { }
+    void OnJoinedLobby() { }
+    void OnLeftLobby() { }
+    void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
+    void OnCreatedRoom() { }
+    void OnCreateRoomFailed(FailureCode code, string message) { }
+    void OnJoinedRoom() { }
+    void OnJoinRoomFailed(FailureCode code, string message) { }
+    void OnJoinRandomFailed(FailureCode code, string message) { }
+    void OnLeftRoom() { }
+    void OnPlayerEnteredRoom(Player player) { }
+    void OnPlayerLeftRoom(Player player) { }
+    void OnMasterClientSwitched(Player newMaster) { }
+    void OnRoomPropertiesUpdate(PropertyTable changed) { }
+    void OnPlayerPropertiesUpdate(Player player, PropertyTable changed) { }
+    void OnDisconnected(string reason) { }
+    void OnOwnershipRequest(NetworkViewState view, Player requester) { }
+    void OnOwnershipTransferred(NetworkViewState view, Player? previousOwner) { }
+}
+
+/// <summary>What the engine side does with the session's object-level traffic and callbacks.</summary>
+public interface ISessionHost
+{
+    /// <summary>Calls every interested receiver.</summary>
+    void Broadcast(Action<INetworkCallbacks> callback);
+    void Instantiate(InstantiatedMessage message, Player creator);
+    void Destroy(int viewId);
+    void RemoteCall(int viewId, string method, object?[] args, RpcInfo info);
+    void StreamUpdate(int viewId, object?[] values, RpcInfo info);
+}
+
+/// <summary>How a view answers when another player asks for it.</summary>
+public enum OwnershipOption : byte
+{
+    /// <summary>Stays with its owner.</summary>
+    Fixed,
+    /// <summary>Whoever asks gets it at once.</summary>
+    Takeover,
+    /// <summary>The owner's callbacks decide (and transfer it, or not).</summary>
+    Request,
+}
+
+/// <summary>The session's record of one network view: its id, creator and owner.</summary>
+public sealed class NetworkViewState
+{
+    private readonly NetworkSession _session;
+
+    internal NetworkViewState(NetworkSession session, int viewId, int creator, OwnershipOption option)
+    {
+        _session = session;
+        ViewId = viewId;
+        CreatorActor = creator;
+        OwnerActor = creator;
+        Ownership = option;
+    }
+
+    public int ViewId { get; }
+    /// <summary>Actor that network-instantiated the view; 0 for a scene view.</summary>
+    public int CreatorActor { get; }
+    /// <summary>Explicit owner; 0 means the master client.</summary>
+    public int OwnerActor { get; internal set; }
+    public OwnershipOption Ownership { get; set; }
+    public bool IsSceneView => CreatorActor == 0;
+
+    /// <summary>Actor number of whoever runs the view now.</summary>
+    public int EffectiveOwner => OwnerActor != 0 ? OwnerActor : _session.CurrentRoom?.MasterClientId ?? 0;
+
+    /// <summary>The owner's handle; null outside a room.</summary>
+    public Player? Owner => _session.CurrentRoom?.GetPlayer(EffectiveOwner);
+
+    /// <summary>This client owns the view: always false outside a room.</summary>
+    public bool IsMine => _session.InRoom && EffectiveOwner == _session.LocalPlayer.ActorNumber;
+
+    /// <summary>An object this view's host registered to stand for it (the engine's view component).</summary>
+    public object? Tag { get; set; }
+}

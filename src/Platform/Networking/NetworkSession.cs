@@ -1,0 +1,647 @@
+using System.Diagnostics;
+using NetProtocol;
+using NetService;
+
+namespace Platform.Networking;
+
+public enum NetLogLevel { Debug, Warning, Error }
+
+/// <summary>
+/// The client's session with the networking service, with no engine in it: connection, lobby, room,
+/// players, properties, views' ids and owners, remote-call routing, streams, clock and ping.
+/// Everything that arrives waits in one queue and is handled, in order, by <see cref="Dispatch"/>;
+/// while the queue is paused it is held there. Callbacks and object traffic go to the <see cref="ISessionHost"/>.
+/// </summary>
+public sealed class NetworkSession
+{
+    /// <summary>A local-only queue entry: the link went down.</summary>
+    private sealed record LinkLost(string Reason) : NetMessage { public override MessageKind Kind => (MessageKind)255; }
+
+    private readonly NetworkSettings _settings;
+    private readonly Func<double> _clock;
+    private readonly Action<NetLogLevel, string> _log;
+    private readonly Queue<NetMessage> _incoming = new();
+    private readonly List<LinkEvent> _linkEvents = [];
+    private readonly Dictionary<int, NetworkViewState> _views = [];
+    private readonly Dictionary<string, RoomInfo> _roomInfos = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Player> _departed = [];
+    private InProcessNetwork? _embedded;
+    private IClientLink? _link;
+    private bool _welcomed, _joining, _offline;
+    private double _timeOffset, _lastPing = double.NegativeInfinity;
+    private bool _timeSynced;
+    private int _ping = -1;
+    private RoomInfo[] _roomList = [];
+
+    public NetworkSession(NetworkSettings? settings, Func<double>? clock, ISessionHost host, Action<NetLogLevel, string>? log = null)
+    {
+        _settings = settings ?? new NetworkSettings();
+        if (clock is null) { var sw = Stopwatch.StartNew(); clock = () => sw.Elapsed.TotalSeconds; }
+        _clock = clock;
+        Host = host;
+        _log = log ?? ((_, _) => { });
+        LocalPlayer = new Player(this, 0, isLocal: true);
+    }
+
+    public ISessionHost Host { get; }
+    public NetworkSettings Settings => _settings;
+
+    // ------------------------------------------------------------------ state
+
+    public Player LocalPlayer { get; }
+    public Room? CurrentRoom { get; private set; }
+    public bool InRoom => CurrentRoom is not null;
+    public bool InLobby { get; private set; }
+    public string? Region { get; private set; }
+    public string? GameVersion { get; private set; }
+
+    /// <summary>Connected to the service, or in offline mode (which counts as connected).</summary>
+    public bool IsConnected => _offline || (_welcomed && _link?.State == LinkState.Connected);
+
+    /// <summary>Connected and not waiting for a room operation.</summary>
+    public bool IsConnectedAndReady => IsConnected && !_joining;
+
+    public bool IsMasterClient => CurrentRoom is { } r && r.MasterClientId == LocalPlayer.ActorNumber;
+    public Player? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
+
+    /// <summary>The room's players in actor-number order, the local one included; empty outside a room.</summary>
+    public Player[] PlayerList => CurrentRoom?.Players.Values.ToArray() ?? [];
+    public Player[] PlayerListOthers => PlayerList.Where(p => !p.IsLocal).ToArray();
+
+    /// <summary>The lobby's room list as last received (visible rooms only).</summary>
+    public IReadOnlyList<RoomInfo> RoomList => _roomList;
+    public int CountOfPlayers { get; private set; }
+    public int CountOfPlayersInRooms { get; private set; }
+    public int CountOfRooms { get; private set; }
+
+    public string NickName
+    {
+        get => LocalPlayer.NickName;
+        set
+        {
+            LocalPlayer.NickName = value ?? "";
+            if (!_offline && _welcomed) SendOp(new SetNicknameMessage(LocalPlayer.NickName));
+        }
+    }
+
+    public string UserId => LocalPlayer.UserId;
+
+    /// <summary>The shared clock in seconds: 0 until synchronised in a room.</summary>
+    public double Time => InRoom && _timeSynced ? _clock() + _timeOffset : 0;
+
+    /// <summary>Round-trip time to the service in ms (0 offline or before the first measurement).</summary>
+    public int Ping => _offline ? 0 : _ping >= 0 ? _ping : Math.Max(0, _link?.TransportRoundTripMs ?? 0);
+
+    /// <summary>While false, everything that arrives (messages and callbacks) is held in order.</summary>
+    public bool IsMessageQueueRunning { get; set; } = true;
+
+    /// <summary>Messages waiting to be dispatched.</summary>
+    public int QueuedCount => _incoming.Count;
+
+    public bool OfflineMode
+    {
+        get => _offline;
+        set
+        {
+            if (value == _offline) return;
+            // A deliberate switch: the connection (if any) closes quietly and any room is left without callbacks.
+            CloseLink();
+            ResetRoomState();
+            InLobby = false;
+            _incoming.Clear();
+            _offline = value;
+        }
+    }
+
+    // ------------------------------------------------------------------ connection
+
+    /// <summary>Connects to a region's service with a game version; rooms are shared only within both. Returns false when it cannot start.</summary>
+    public bool ConnectToRegion(string region, string gameVersion)
+    {
+        if (_offline) { _log(NetLogLevel.Warning, "connect ignored: offline mode is on"); return false; }
+        if (string.IsNullOrWhiteSpace(region) || string.IsNullOrWhiteSpace(gameVersion)) { _log(NetLogLevel.Error, "connect needs a region and a game version"); return false; }
+        CloseLink();
+        ResetRoomState();
+        Region = region;
+        GameVersion = gameVersion;
+        byte[] hello;
+        try { hello = MessageCodec.Encode(new HelloMessage(HelloMessage.CurrentProtocol, region, gameVersion, LocalPlayer.NickName, _settings.UserId)); }
+        catch (NotSupportedException e) { _log(NetLogLevel.Error, "connect failed: " + e.Message); return false; }
+        try { _link = _settings.OpenLink(region, hello, () => _embedded ??= new InProcessNetwork(_clock)); }
+        catch (Exception e) { _log(NetLogLevel.Error, $"connect to region '{region}' failed: {e.Message}"); _link = null; return false; }
+        return true;
+    }
+
+    /// <summary>Closes the connection; "disconnected" follows through the queue. A connect may follow at once.</summary>
+    public void Disconnect()
+    {
+        if (_offline) return;
+        bool had = _link is not null && _link.State != LinkState.Disconnected;
+        CloseLink();
+        ResetRoomState();
+        if (had) _incoming.Enqueue(new LinkLost("disconnected by the client"));
+    }
+
+    private void CloseLink()
+    {
+        _link?.Close();
+        _link = null;
+        _welcomed = false;
+        _joining = false;
+        InLobby = false;
+    }
+
+    private void ResetRoomState()
+    {
+        if (CurrentRoom is not null)
+            foreach (var id in _views.Where(kv => !kv.Value.IsSceneView).Select(kv => kv.Key).ToList()) _views.Remove(id);
+        CurrentRoom = null;
+        _timeSynced = false;
+        _departed.Clear();
+        LocalPlayer.ActorNumber = 0;
+    }
+
+    // ------------------------------------------------------------------ room operations
+
+    public bool CreateRoom(string name, RoomOptions? options = null)
+    {
+        options ??= new RoomOptions();
+        if (!CanStartRoomOperation("create room")) return false;
+        if (_offline) { EnterOfflineRoom(name, options, created: true); return true; }
+        var data = new RoomOptionsData(options.MaxPlayers, options.IsVisible, options.IsOpen, new PropertyTable(options.CustomRoomProperties), options.CustomRoomPropertiesForLobby);
+        return SendRoomOp(new CreateRoomMessage(name ?? "", data));
+    }
+
+    public bool JoinRoom(string name)
+    {
+        if (!CanStartRoomOperation("join room")) return false;
+        if (_offline) { EnterOfflineRoom(name, new RoomOptions(), created: false); return true; }
+        return SendRoomOp(new JoinRoomMessage(name ?? ""));
+    }
+
+    public bool JoinRandomRoom(PropertyTable? expected = null, int maxPlayers = 0)
+    {
+        if (!CanStartRoomOperation("join random room")) return false;
+        if (_offline) { EnterOfflineRoom("offline room", new RoomOptions(), created: true); return true; }
+        return SendRoomOp(new JoinRandomRoomMessage(expected ?? new PropertyTable(), maxPlayers));
+    }
+
+    /// <summary>Leaves the room: the room state goes at once, "left room" (and "joined lobby") follow. A no-op outside a room.</summary>
+    public bool LeaveRoom(bool becomeInactive = true)
+    {
+        if (CurrentRoom is null) return false;
+        bool offlineRoom = CurrentRoom.IsOffline;
+        ResetRoomState();
+        if (offlineRoom) _incoming.Enqueue(new LeftRoomMessage());
+        else SendOp(new LeaveRoomMessage(becomeInactive));
+        return true;
+    }
+
+    private bool CanStartRoomOperation(string what)
+    {
+        if (!IsConnected) { _log(NetLogLevel.Error, $"{what}: not connected"); return false; }
+        if (InRoom || _joining) { _log(NetLogLevel.Error, $"{what}: already in or entering a room"); return false; }
+        return true;
+    }
+
+    private bool SendRoomOp(NetMessage op)
+    {
+        if (!SendOp(op)) return false;
+        _joining = true;
+        return true;
+    }
+
+    private void EnterOfflineRoom(string name, RoomOptions options, bool created)
+    {
+        var me = new ActorData(1, LocalPlayer.NickName, LocalPlayer.UserId, false, new PropertyTable(LocalPlayer.CustomProperties));
+        _incoming.Enqueue(new JoinedRoomMessage(created, string.IsNullOrEmpty(name) ? "offline room" : name, options.MaxPlayers, options.IsVisible, options.IsOpen,
+            new PropertyTable(options.CustomRoomProperties), options.CustomRoomPropertiesForLobby, [me], 1, 1, _clock()));
+        _joining = true;
+    }
+
+    // ------------------------------------------------------------------ properties
+
+    internal bool SetRoomProperties(PropertyTable properties)
+    {
+        if (CurrentRoom is not { } room) { _log(NetLogLevel.Warning, "room properties set outside a room: ignored"); return false; }
+        var copy = new PropertyTable(properties);
+        if (!CanEncode(new SetPropertiesMessage(0, copy), "room properties")) return false;
+        Merge(room.CustomProperties, copy);
+        if (room.IsOffline) _incoming.Enqueue(new PropertiesChangedMessage(0, copy, LocalPlayer.ActorNumber));
+        else SendOp(new SetPropertiesMessage(0, copy));
+        return true;
+    }
+
+    internal bool SetPlayerProperties(Player player, PropertyTable properties)
+    {
+        if (!player.IsLocal) { _log(NetLogLevel.Error, $"cannot set properties of {player}: a client sets only its own"); return false; }
+        var copy = new PropertyTable(properties);
+        if (!CanEncode(new SetPropertiesMessage(1, copy), "player properties")) return false;
+        Merge(player.CustomProperties, copy);
+        if (CurrentRoom is { } room)
+        {
+            if (room.IsOffline) _incoming.Enqueue(new PropertiesChangedMessage(player.ActorNumber, copy, player.ActorNumber));
+            else SendOp(new SetPropertiesMessage(player.ActorNumber, copy));
+        }
+        // Outside a room the table is kept and published when the next room is entered.
+        return true;
+    }
+
+    internal void SetRoomFlags(byte mask, bool visible, bool open, int maxPlayers)
+    {
+        if (CurrentRoom is { IsOffline: false }) SendOp(new SetRoomFlagsMessage(mask, visible, open, maxPlayers));
+    }
+
+    private static void Merge(PropertyTable target, PropertyTable changes)
+    {
+        foreach (var (k, v) in changes)
+            if (v is null) target.Remove(k); else target[k] = v;
+    }
+
+    // ------------------------------------------------------------------ views
+
+    public NetworkViewState? GetView(int viewId) => _views.GetValueOrDefault(viewId);
+
+    /// <summary>Registers a view; ids must be unique. Scene views have creator 0 and belong to the master.</summary>
+    public NetworkViewState RegisterView(int viewId, int creator, OwnershipOption option = OwnershipOption.Fixed)
+    {
+        var state = new NetworkViewState(this, viewId, creator, option);
+        _views[viewId] = state;
+        return state;
+    }
+
+    public void UnregisterView(int viewId) => _views.Remove(viewId);
+
+    /// <summary>Allocates free view ids in the local player's range (actor n owns n*1000+1 .. n*1000+999).</summary>
+    public int[] AllocateViewIds(int count)
+    {
+        int actor = InRoom ? LocalPlayer.ActorNumber : 1;
+        int low = actor * WireLimits.ViewIdsPerActor;
+        var ids = new List<int>(count);
+        for (int id = low + 1; id < low + WireLimits.ViewIdsPerActor && ids.Count < count; id++)
+            if (!_views.ContainsKey(id)) ids.Add(id);
+        if (ids.Count < count) throw new InvalidOperationException("no free network view ids left for this player");
+        return ids.ToArray();
+    }
+
+    public bool SendInstantiate(int[] viewIds, string path, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, byte group, object?[] data)
+    {
+        if (CurrentRoom is not { } room) return false;
+        if (room.IsOffline) return true;
+        return SendOp(new InstantiateMessage(viewIds, path, position, rotation, group, ToWire(data)));
+    }
+
+    public void SendDestroy(int viewId)
+    {
+        if (CurrentRoom is { IsOffline: false }) SendOp(new DestroyMessage(viewId));
+    }
+
+    public void RequestOwnership(int viewId)
+    {
+        if (CurrentRoom is not { } room || !_views.TryGetValue(viewId, out var view) || view.IsMine) return;
+        if (room.IsOffline) return;
+        SendOp(new RequestOwnershipMessage(viewId));
+    }
+
+    /// <summary>Gives the view to another player (or 0: the master client); shown locally at once.</summary>
+    public void TransferOwnership(int viewId, int newOwner)
+    {
+        if (CurrentRoom is not { } room || !_views.TryGetValue(viewId, out var view)) return;
+        if (!view.IsMine && !IsMasterClient) { _log(NetLogLevel.Warning, $"transfer of view {viewId} refused: not its owner"); return; }
+        view.OwnerActor = newOwner;
+        if (!room.IsOffline) SendOp(new TransferOwnershipMessage(viewId, newOwner));
+    }
+
+    // ------------------------------------------------------------------ remote calls and streams
+
+    /// <summary>
+    /// Sends a remote call. All and AllBuffered run here at once, inside this call; the via-server targets
+    /// run here when the relay returns; MasterClient runs here at once when this client is the master.
+    /// </summary>
+    public void RemoteCall(int viewId, string method, RpcTarget target, object?[] args)
+    {
+        if (CurrentRoom is not { } room) { _log(NetLogLevel.Warning, $"remote call '{method}' outside a room: dropped"); return; }
+        var wire = ToWire(args);
+        var info = new RpcInfo(LocalPlayer, IsMasterClient, Time);
+        if (room.IsOffline)
+        {
+            if (target.IsViaServer()) _incoming.Enqueue(new RemoteCallEventMessage(LocalPlayer.ActorNumber, true, viewId, method, wire, Time));
+            else if (target is RpcTarget.All or RpcTarget.AllBuffered or RpcTarget.MasterClient) Host.RemoteCall(viewId, method, args, info);
+            return;
+        }
+        var op = new RemoteCallMessage(viewId, target, method, wire);
+        if (!CanEncode(op, $"remote call '{method}'")) return;
+        bool localNow = target.RunsOnSenderAtOnce() || (target == RpcTarget.MasterClient && IsMasterClient);
+        if (!(target == RpcTarget.MasterClient && IsMasterClient)) SendOp(op);
+        if (localNow) Host.RemoteCall(viewId, method, args, info);
+    }
+
+    /// <summary>Sends this tick's stream updates, split into datagram-sized batches.</summary>
+    public void SendStreams(IReadOnlyList<StreamEntry> entries)
+    {
+        if (CurrentRoom is not { IsOffline: false } || entries.Count == 0) return;
+        var batch = new List<StreamEntry>();
+        int size = 4;
+        foreach (var raw in entries)
+        {
+            var entry = new StreamEntry(raw.ViewId, ToWire(raw.Values));
+            int entrySize;
+            try { entrySize = MessageCodec.Encode(new StreamMessage([entry])).Length; }
+            catch (NotSupportedException e) { _log(NetLogLevel.Error, $"stream of view {raw.ViewId} not sent: {e.Message}"); continue; }
+            if (batch.Count > 0 && size + entrySize > WireLimits.MaxStreamBatchBytes) { SendOp(new StreamMessage(batch.ToArray())); batch.Clear(); size = 4; }
+            batch.Add(entry);
+            size += entrySize;
+        }
+        if (batch.Count > 0) SendOp(new StreamMessage(batch.ToArray()));
+    }
+
+    private object?[] ToWire(object?[]? values)
+    {
+        if (values is null || values.Length == 0) return [];
+        var wire = new object?[values.Length];
+        for (int i = 0; i < values.Length; i++) wire[i] = ToWire(values[i]);
+        return wire;
+    }
+
+    private object? ToWire(object? value) => value switch
+    {
+        Player p => new ActorRef(p.ActorNumber),
+        object?[] array => ToWire(array),
+        _ => value,
+    };
+
+    private object?[] FromWire(object?[] values)
+    {
+        for (int i = 0; i < values.Length; i++)
+            values[i] = values[i] switch { ActorRef a => ResolvePlayer(a.ActorNumber), object?[] inner => FromWire(inner), var v => v };
+        return values;
+    }
+
+    /// <summary>The handle of an actor of the current room, or of one that left it (marked inactive).</summary>
+    public Player ResolvePlayer(int actorNumber)
+    {
+        if (CurrentRoom?.GetPlayer(actorNumber) is { } p) return p;
+        if (!_departed.TryGetValue(actorNumber, out var gone))
+            _departed[actorNumber] = gone = new Player(this, actorNumber, false) { IsInactive = true };
+        return gone;
+    }
+
+    // ------------------------------------------------------------------ sending
+
+    private bool CanEncode(NetMessage m, string what)
+    {
+        try { MessageCodec.Encode(m); return true; }
+        catch (NotSupportedException e) { _log(NetLogLevel.Error, $"{what} not sent: {e.Message}"); return false; }
+    }
+
+    private bool SendOp(NetMessage m)
+    {
+        if (_link is null || _link.State == LinkState.Disconnected) { _log(NetLogLevel.Warning, $"{m.Kind} not sent: not connected"); return false; }
+        byte[] bytes;
+        try { bytes = MessageCodec.Encode(m); }
+        catch (NotSupportedException e) { _log(NetLogLevel.Error, $"{m.Kind} not sent: {e.Message}"); return false; }
+        _link.Send(bytes, m.Delivery);
+        return true;
+    }
+
+    // ------------------------------------------------------------------ incoming
+
+    /// <summary>Polls the link, queues what arrived, and (unless paused) handles the queue in order.</summary>
+    public void Dispatch()
+    {
+        Receive();
+        while (IsMessageQueueRunning && _incoming.Count > 0) Handle(_incoming.Dequeue());
+    }
+
+    /// <summary>Moves what the link has into the queue; keeps the clock and ping fresh.</summary>
+    public void Receive()
+    {
+        _embedded?.Step();
+        if (_link is null) return;
+        _linkEvents.Clear();
+        _link.Poll(_linkEvents);
+        foreach (var e in _linkEvents)
+        {
+            switch (e.Kind)
+            {
+                case LinkEventKind.Message:
+                    if (!MessageCodec.TryDecode(e.Payload!, out var m, out var error)) { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + error); break; }
+                    if (m is PongMessage pong) { OnPong(pong); break; }
+                    _incoming.Enqueue(m!);
+                    break;
+                case LinkEventKind.Disconnected:
+                    _incoming.Enqueue(new LinkLost(e.Reason ?? "connection lost"));
+                    _link = null;
+                    _welcomed = false;
+                    return;
+            }
+        }
+        if (_welcomed && _clock() - _lastPing >= _settings.PingInterval)
+        {
+            _lastPing = _clock();
+            SendOp(new PingMessage(_lastPing));
+        }
+    }
+
+    private void OnPong(PongMessage pong)
+    {
+        var now = _clock();
+        var rtt = Math.Max(0, now - pong.ClientTime);
+        _ping = _ping < 0 ? (int)(rtt * 1000) : (int)(_ping * 0.7 + rtt * 1000 * 0.3);
+        _timeOffset = pong.ServerTime + rtt / 2 - now;
+    }
+
+    private void Handle(NetMessage message)
+    {
+        switch (message)
+        {
+            case LinkLost m:
+                _link = null;
+                _welcomed = false;
+                _joining = false;
+                InLobby = false;
+                ResetRoomState();
+                Host.Broadcast(c => c.OnDisconnected(m.Reason));
+                break;
+            case WelcomeMessage m:
+                _welcomed = true;
+                LocalPlayer.UserId = m.UserId;
+                _timeOffset = m.ServerTime - _clock();
+                Host.Broadcast(c => c.OnConnectedToMaster());
+                break;
+            case JoinedLobbyMessage:
+                InLobby = true;
+                Host.Broadcast(c => c.OnJoinedLobby());
+                break;
+            case RoomListMessage m: OnRoomList(m); break;
+            case OperationFailedMessage m: OnFailed(m); break;
+            case JoinedRoomMessage m: OnJoinedRoom(m); break;
+            case LeftRoomMessage:
+                Host.Broadcast(c => c.OnLeftRoom());
+                break;
+            default:
+                if (CurrentRoom is { } room) HandleInRoom(room, message);
+                else _log(NetLogLevel.Debug, $"{message.Kind} outside a room: dropped");
+                break;
+        }
+    }
+
+    private void OnRoomList(RoomListMessage m)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var list = new RoomInfo[m.Rooms.Length];
+        for (int i = 0; i < m.Rooms.Length; i++)
+        {
+            var r = m.Rooms[i];
+            if (!_roomInfos.TryGetValue(r.Name, out var info)) _roomInfos[r.Name] = info = new RoomInfo(r.Name);
+            info.PlayerCount = r.PlayerCount;
+            info.MaxPlayers = r.MaxPlayers;
+            info.IsOpen = r.Open;
+            info.CustomProperties = r.Properties;
+            info.RemovedFromList = false;
+            seen.Add(r.Name);
+            list[i] = info;
+        }
+        foreach (var name in _roomInfos.Keys.Where(n => !seen.Contains(n)).ToList())
+        {
+            _roomInfos[name].RemovedFromList = true;
+            _roomInfos.Remove(name);
+        }
+        _roomList = list;
+        CountOfPlayers = m.PlayersOnline;
+        CountOfPlayersInRooms = m.PlayersInRooms;
+        CountOfRooms = m.RoomCount;
+        Host.Broadcast(c => c.OnRoomListUpdate(list));
+    }
+
+    private void OnFailed(OperationFailedMessage m)
+    {
+        _log(NetLogLevel.Debug, $"{m.Operation} failed: {m.Code} {m.Text}");
+        switch (m.Operation)
+        {
+            case MessageKind.CreateRoom: _joining = false; Host.Broadcast(c => c.OnCreateRoomFailed(m.Code, m.Text)); break;
+            case MessageKind.JoinRoom: _joining = false; Host.Broadcast(c => c.OnJoinRoomFailed(m.Code, m.Text)); break;
+            case MessageKind.JoinRandomRoom: _joining = false; Host.Broadcast(c => c.OnJoinRandomFailed(m.Code, m.Text)); break;
+        }
+    }
+
+    private void OnJoinedRoom(JoinedRoomMessage m)
+    {
+        _joining = false;
+        InLobby = false;
+        bool offline = _offline;
+        var room = new Room(this, m.RoomName, offline)
+        {
+            MasterClientId = m.MasterActor, PropertiesListedInLobby = m.LobbyKeys, CustomProperties = m.Properties,
+        };
+        room.SetFlags(m.Visible, m.Open, m.MaxPlayers);
+        var pending = new PropertyTable(LocalPlayer.CustomProperties);
+        LocalPlayer.ActorNumber = m.LocalActor;
+        LocalPlayer.IsInactive = false;
+        foreach (var a in m.Actors)
+        {
+            var p = a.ActorNumber == m.LocalActor ? LocalPlayer : new Player(this, a.ActorNumber, false);
+            p.NickName = a.Nickname;
+            p.UserId = a.UserId;
+            if (!p.IsLocal) p.CustomProperties = a.Properties;
+            room.Players[a.ActorNumber] = p;
+        }
+        CurrentRoom = room;
+        _departed.Clear();
+        _timeOffset = offline ? 0 : m.ServerTime - _clock() + Math.Max(0, _ping) / 2000.0;
+        _timeSynced = true;
+        // Properties the local player set before entering are published now.
+        if (!offline && pending.Count > 0) SendOp(new SetPropertiesMessage(m.LocalActor, pending));
+        if (m.Created) Host.Broadcast(c => c.OnCreatedRoom());
+        Host.Broadcast(c => c.OnJoinedRoom());
+    }
+
+    private void HandleInRoom(Room room, NetMessage message)
+    {
+        switch (message)
+        {
+            case PlayerEnteredMessage m:
+                {
+                    var p = new Player(this, m.Actor.ActorNumber, false) { NickName = m.Actor.Nickname, UserId = m.Actor.UserId, CustomProperties = m.Actor.Properties };
+                    room.Players[p.ActorNumber] = p;
+                    Host.Broadcast(c => c.OnPlayerEnteredRoom(p));
+                    break;
+                }
+            case PlayerLeftMessage m:
+                {
+                    if (!room.Players.Remove(m.ActorNumber, out var p)) break;
+                    p.IsInactive = true;
+                    _departed[p.ActorNumber] = p;
+                    Host.Broadcast(c => c.OnPlayerLeftRoom(p));
+                    break;
+                }
+            case MasterSwitchedMessage m:
+                {
+                    room.MasterClientId = m.NewMaster;
+                    var master = ResolvePlayer(m.NewMaster);
+                    Host.Broadcast(c => c.OnMasterClientSwitched(master));
+                    break;
+                }
+            case PlayerRenamedMessage m:
+                if (room.GetPlayer(m.ActorNumber) is { } renamed) renamed.NickName = m.Nickname;
+                break;
+            case PropertiesChangedMessage m:
+                if (m.TargetActor == 0)
+                {
+                    Merge(room.CustomProperties, m.Properties);
+                    Host.Broadcast(c => c.OnRoomPropertiesUpdate(m.Properties));
+                }
+                else if (room.GetPlayer(m.TargetActor) is { } owner)
+                {
+                    Merge(owner.CustomProperties, m.Properties);
+                    Host.Broadcast(c => c.OnPlayerPropertiesUpdate(owner, m.Properties));
+                }
+                break;
+            case RoomFlagsChangedMessage m:
+                room.SetFlags(m.Visible, m.Open, m.MaxPlayers);
+                break;
+            case InstantiatedMessage m:
+                FromWire(m.Data);
+                Host.Instantiate(m, ResolvePlayer(m.Creator));
+                break;
+            case DestroyedMessage m:
+                Host.Destroy(m.ViewId);
+                break;
+            case RemoteCallEventMessage m:
+                if (!_views.ContainsKey(m.ViewId)) { _log(NetLogLevel.Debug, $"remote call '{m.Method}' for view {m.ViewId}, which does not exist here: dropped"); break; }
+                Host.RemoteCall(m.ViewId, m.Method, FromWire(m.Args), new RpcInfo(ResolvePlayer(m.Sender), m.SenderWasMaster, m.ServerTime));
+                break;
+            case StreamEventMessage m:
+                {
+                    var info = new RpcInfo(ResolvePlayer(m.Sender), false, m.ServerTime);
+                    foreach (var e in m.Entries)
+                        if (_views.ContainsKey(e.ViewId)) Host.StreamUpdate(e.ViewId, FromWire(e.Values), info);
+                    break;
+                }
+            case OwnershipChangedMessage m:
+                if (_views.TryGetValue(m.ViewId, out var changed))
+                {
+                    changed.OwnerActor = m.NewOwner;
+                    var previous = m.PreviousOwner == 0 ? null : ResolvePlayer(m.PreviousOwner);
+                    Host.Broadcast(c => c.OnOwnershipTransferred(changed, previous));
+                }
+                break;
+            case OwnershipRequestedMessage m:
+                if (_views.TryGetValue(m.ViewId, out var asked) && asked.IsMine)
+                {
+                    var requester = ResolvePlayer(m.Requester);
+                    if (asked.Ownership == OwnershipOption.Takeover) TransferOwnership(m.ViewId, m.Requester);
+                    else if (asked.Ownership == OwnershipOption.Request) Host.Broadcast(c => c.OnOwnershipRequest(asked, requester));
+                }
+                break;
+        }
+    }
+
+    /// <summary>Closes the connection for good (the world is stopping).</summary>
+    public void Shutdown()
+    {
+        CloseLink();
+        ResetRoomState();
+        _incoming.Clear();
+    }
+}
