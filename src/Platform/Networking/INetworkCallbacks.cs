@@ -11,7 +11,6 @@ public interface INetworkCallbacks
     /// <summary>The client reached the service (first connection or a reconnect; not after leaving a room).</summary>
     void OnConnectedToMaster() { }
     void OnJoinedLobby() { }
-    void OnLeftLobby() { }
     void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
     void OnCreatedRoom() { }
     void OnCreateRoomFailed(FailureCode code, string message) { }

@@ -262,6 +262,9 @@ public sealed class NetworkSession
 
     public NetworkViewState? GetView(int viewId) => _views.GetValueOrDefault(viewId);
 
+    /// <summary>Every registered view.</summary>
+    public IEnumerable<NetworkViewState> Views => _views.Values;
+
     /// <summary>Registers a view; ids must be unique. Scene views have creator 0 and belong to the master.</summary>
     public NetworkViewState RegisterView(int viewId, int creator, OwnershipOption option = OwnershipOption.Fixed)
     {

@@ -1,0 +1,146 @@
+using NetProtocol;
+
+namespace Platform.Networking;
+
+/// <summary>Marks a method that remote calls may reach. Calls by name to unmarked methods are refused.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class RemoteCallableAttribute : Attribute;
+
+/// <summary>A component whose state travels in its view's per-tick stream.</summary>
+public interface INetworkObserved
+{
+    /// <summary>Writes (on the owner) or reads (on copies) this component's values, in the same order.</summary>
+    void OnSerializeView(ViewStream stream, RpcInfo info);
+}
+
+/// <summary>
+/// An object's network identity: its view id, owner and creator. Placed in a scene it is a scene view
+/// (owned by the master client); made by network-instantiate it belongs to its creator.
+/// </summary>
+public sealed class NetworkView : Component
+{
+    /// <summary>For a scene view: the id every peer uses (0 assigns the lowest free scene id in creation order).</summary>
+    public int SceneViewId { get; init; }
+
+    /// <summary>How this view answers ownership requests.</summary>
+    public OwnershipOption Ownership { get; init; } = OwnershipOption.Fixed;
+
+    /// <summary>Components whose state goes into the stream; empty means every <see cref="INetworkObserved"/> on this object.</summary>
+    public List<Component> ObservedComponents { get; init; } = [];
+
+    internal NetworkViewState? State { get; private set; }
+    internal GameObject? InstantiationRoot { get; private set; }
+
+    public int ViewId => State?.ViewId ?? 0;
+    public bool IsSceneView => State?.IsSceneView ?? true;
+    /// <summary>This client owns the view (false outside a room, true for local objects in offline mode).</summary>
+    public bool IsMine => State?.IsMine ?? false;
+    public Player? Owner => State?.Owner;
+    public int OwnerActorNr => State?.EffectiveOwner ?? 0;
+    public int CreatorActorNr => State?.CreatorActor ?? 0;
+    /// <summary>The data passed to network-instantiate.</summary>
+    public object?[] InstantiationData { get; private set; } = [];
+    public byte Group { get; private set; }
+
+    private NetworkModule Module => NetworkModule.For(gameObject.World);
+
+    internal override void OnAttached()
+    {
+        var module = NetworkModule.For(gameObject.World);
+        if (!module.IsInstantiating) module.RegisterSceneView(this);
+    }
+
+    internal override void OnRemoved()
+    {
+        if (State is { } state && gameObject.World.Network is NetworkModule module) module.Unregister(state);
+        State = null;
+    }
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        State = null;
+        InstantiationRoot = null;
+    }
+
+    internal void Bind(NetworkViewState state, GameObject? root, object?[] data, byte group)
+    {
+        State = state;
+        state.Tag = this;
+        state.Ownership = Ownership;
+        InstantiationRoot = root;
+        InstantiationData = data;
+        Group = group;
+    }
+
+    /// <summary>Calls <paramref name="method"/> on every component of this object that marks it remote-callable, on the chosen peers.</summary>
+    public void RPC(string method, RpcTarget target, params object?[] args)
+    {
+        if (State is null) { gameObject.World.Log.Error($"remote call '{method}' on {gameObject.Name}: the view has no id"); return; }
+        Module.Session.RemoteCall(ViewId, method, target, args ?? [null]);
+    }
+
+    public void RequestOwnership()
+    {
+        if (State is not null) Module.Session.RequestOwnership(ViewId);
+    }
+
+    public void TransferOwnership(Player player) => TransferOwnership(player.ActorNumber);
+
+    public void TransferOwnership(int actorNumber)
+    {
+        if (State is not null) Module.Session.TransferOwnership(ViewId, actorNumber);
+    }
+
+    /// <summary>Whether <paramref name="component"/> goes into this view's stream.</summary>
+    public bool IsObserving(Component component) =>
+        component is INetworkObserved && (ObservedComponents.Count == 0 ? component.gameObject == gameObject : ObservedComponents.Contains(component));
+
+    internal IEnumerable<INetworkObserved> Observers()
+    {
+        if (ObservedComponents.Count > 0)
+        {
+            foreach (var c in ObservedComponents)
+                if (c && c is INetworkObserved o) yield return o;
+            yield break;
+        }
+        foreach (var c in gameObject.GetComponents<INetworkObserved>()) yield return c;
+    }
+
+    public override string ToString() => $"view {ViewId} on {(IsAttached ? gameObject.Name : "?")}";
+
+    /// <summary>The view of an object: on the object itself, else on its nearest parent.</summary>
+    public static NetworkView? Get(Component component) => Get(component.gameObject);
+
+    public static NetworkView? Get(GameObject go) => go.GetComponent<NetworkView>() ?? go.GetComponentInParent<NetworkView>(includeInactive: true);
+}
+
+/// <summary>A component that talks through its object's network view and hears the networking callbacks.</summary>
+public abstract class NetworkBehaviour : Behaviour, INetworkCallbacks
+{
+    private NetworkView? _view;
+
+    /// <summary>The view on this object (or its nearest parent).</summary>
+    public NetworkView? networkView => _view ? _view : (_view = NetworkView.Get(this));
+
+    public bool IsMine => networkView is { } v && v && v.IsMine;
+
+    // Overridable callbacks (a class listing INetworkCallbacks itself may implement them directly instead).
+    public virtual void OnConnectedToMaster() { }
+    public virtual void OnJoinedLobby() { }
+    public virtual void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
+    public virtual void OnCreatedRoom() { }
+    public virtual void OnCreateRoomFailed(FailureCode code, string message) { }
+    public virtual void OnJoinedRoom() { }
+    public virtual void OnJoinRoomFailed(FailureCode code, string message) { }
+    public virtual void OnJoinRandomFailed(FailureCode code, string message) { }
+    public virtual void OnLeftRoom() { }
+    public virtual void OnPlayerEnteredRoom(Player player) { }
+    public virtual void OnPlayerLeftRoom(Player player) { }
+    public virtual void OnMasterClientSwitched(Player newMaster) { }
+    public virtual void OnRoomPropertiesUpdate(PropertyTable changed) { }
+    public virtual void OnPlayerPropertiesUpdate(Player player, PropertyTable changed) { }
+    public virtual void OnDisconnected(string reason) { }
+    public virtual void OnOwnershipRequest(NetworkViewState view, Player requester) { }
+    public virtual void OnOwnershipTransferred(NetworkViewState view, Player? previousOwner) { }
+}

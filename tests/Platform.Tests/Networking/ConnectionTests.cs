@@ -1,0 +1,174 @@
+using NetProtocol;
+using Platform.Networking;
+using TestSupport;
+
+namespace Platform.Tests.Networking;
+
+public class ConnectionTests
+{
+    private static (NetworkedGames net, TestGame a, TestGame b) Two()
+    {
+        var net = new NetworkedGames();
+        var a = net.Add("a");
+        var b = net.Add("b");
+        NetTestScenes.Register(a);
+        NetTestScenes.Register(b);
+        return (net, a, b);
+    }
+
+    [Fact]
+    public void CreateJoinLeaveFireTheirCallbacksInOrderEvenOnDisabledComponents()
+    {
+        var (net, a, b) = Two();
+        var probeA = a.MatchProbe();
+        a.Do(() => probeA.enabled = false);
+        net.Connect(a, "alice");
+        a.Do(() => Net.CreateRoom("R", new RoomOptions { MaxPlayers = 4 }));
+        net.RunUntil(() => a.Do(() => Net.InRoom));
+        net.Room("R", a, b);
+        Assert.Equal(["connected", "lobby", "created", "joined", "entered b"], probeA.Journal.Where(j => !j.StartsWith("rooms")).Take(5));
+        Assert.Equal("rooms 0", probeA.Journal[2]);
+
+        a.Do(() => Net.LeaveRoom());
+        Assert.False(a.Do(() => Net.InRoom));
+        net.RunUntil(() => a.Do(() => Net.InLobby));
+        net.Step(2);
+        var afterLeave = probeA.Journal.SkipWhile(j => j != "entered b").Skip(1).Where(j => !j.StartsWith("rooms")).ToList();
+        Assert.Equal(["left", "lobby"], afterLeave);
+        Assert.Contains("left alice", b.MatchProbe().Journal);
+    }
+
+    [Fact]
+    public void FailuresComeBackAsCallbacks()
+    {
+        var (net, a, b) = Two();
+        net.Room("R", a);
+        net.Connect(b, "bob");
+        var probe = b.MatchProbe();
+        b.Do(() => Net.JoinRoom("nowhere"));
+        net.Step(3);
+        b.Do(() => Net.CreateRoom("R"));
+        net.Step(3);
+        b.Do(() => Net.JoinRandomRoom(new PropertyTable { ["Password"] = "x" }));
+        net.Step(3);
+        Assert.Equal(["join failed RoomNotFound", "create failed RoomNameTaken", "random failed NoMatchingRoom"], probe.Journal.Where(j => j.Contains("failed")));
+        Assert.True(b.Do(() => Net.IsConnectedAndReady));
+    }
+
+    [Fact]
+    public void MasterSwitchReachesEveryPeerWithTheFlagAlreadyUpdated()
+    {
+        var net = new NetworkedGames();
+        var games = new[] { net.Add("a"), net.Add("b"), net.Add("c") };
+        foreach (var g in games) NetTestScenes.Register(g);
+        net.Room("R", games);
+        Assert.True(games[0].Do(() => Net.IsMasterClient));
+        games[0].Do(() => Net.LeaveRoom());
+        net.Step(3);
+        Assert.Contains("master b True", games[1].MatchProbe().Journal);
+        Assert.Contains("master b False", games[2].MatchProbe().Journal);
+        Assert.Equal("b", games[2].Do(() => Net.MasterClient!.NickName));
+    }
+
+    [Fact]
+    public void PlayersHaveUniqueUserIdsStableOrderAndHandleText()
+    {
+        var (net, a, b) = Two();
+        net.Room("R", a, b);
+        var (idA, idB) = (a.Do(() => Net.LocalPlayer.UserId), b.Do(() => Net.LocalPlayer.UserId));
+        Assert.NotEqual(idA, idB);
+        Assert.Equal(["a", "b"], b.Do(() => Net.PlayerList.Select(p => p.NickName).ToArray()));
+        Assert.Equal(["a"], b.Do(() => Net.PlayerListOthers.Select(p => p.NickName).ToArray()));
+        Assert.Equal("'a' (master)", b.Do(() => Net.PlayerList[0].ToString()));
+        Assert.Equal("'b' ", b.Do(() => Net.LocalPlayer.ToString()));
+        var left = b.Do(() => Net.PlayerList[0]);
+        a.Do(() => Net.LeaveRoom());
+        net.Step(3);
+        Assert.True(left.IsInactive);
+        Assert.Equal("'a' (inactive)", left.ToString());
+    }
+
+    [Fact]
+    public void TheRoomListKeepsItsEntriesUpToDateInPlace()
+    {
+        var (net, a, b) = Two();
+        net.Connect(b, "watcher");
+        a.Do(() => { Net.NickName = "a"; Net.ConnectToRegion("eu", "1.0"); });
+        net.RunUntil(() => a.Do(() => Net.InLobby));
+        a.Do(() => Net.CreateRoom("R: TDM", new RoomOptions
+        {
+            MaxPlayers = 8, CustomRoomProperties = new PropertyTable { ["MapName"] = "Dock", ["Password"] = "" }, CustomRoomPropertiesForLobby = ["MapName"],
+        }));
+        net.Step(4);
+        var entry = Assert.Single(b.Do(() => Net.RoomList));
+        Assert.Equal((1, 8, "Dock"), (entry.PlayerCount, entry.MaxPlayers, entry.CustomProperties["MapName"]));
+        Assert.False(entry.CustomProperties.ContainsKey("Password"));
+        var c = net.Add("c");
+        net.Room("R: TDM", a, c);
+        net.Step(2);
+        Assert.Equal(2, entry.PlayerCount);
+        Assert.Same(entry, b.Do(() => Net.RoomList[0]));
+        Assert.Equal((3, 2, 1), b.Do(() => (Net.CountOfPlayers, Net.CountOfPlayersInRooms, Net.CountOfRooms)));
+    }
+
+    [Fact]
+    public void DisconnectFiresDisconnectedAndAConnectRightAfterIsAccepted()
+    {
+        var (net, a, _) = Two();
+        net.Room("R", a);
+        var probe = a.MatchProbe();
+        a.Do(() => { Net.Disconnect(); Net.ConnectToRegion("eu", "1.0"); });
+        Assert.False(a.Do(() => Net.InRoom));
+        net.RunUntil(() => a.Do(() => Net.InLobby));
+        Assert.Equal(["disconnected", "connected", "lobby"], probe.Journal.SkipWhile(j => j != "disconnected").Where(j => !j.StartsWith("rooms")));
+    }
+
+    [Fact]
+    public void RegionsAreMappedToAddressesAndGameVersionsSeeOnlyTheirOwnRooms()
+    {
+        var (net, a, b) = Two();
+        net.Room("R", a);
+        b.Do(() => Net.ConnectToRegion("eu", "2.0"));
+        net.RunUntil(() => b.Do(() => Net.InLobby));
+        net.Step(2);
+        Assert.Empty(b.Do(() => Net.RoomList));
+        Assert.True(NetworkSettings.TryParseAddress("127.0.0.1:5055", out var host, out var port));
+        Assert.Equal(("127.0.0.1", 5055), (host, port));
+        Assert.False(NetworkSettings.TryParseAddress("nohost", out _, out _));
+    }
+
+    [Fact]
+    public void OfflineModeCountsAsConnectedAndMakesLocalRooms()
+    {
+        var game = new TestGame();
+        NetTestScenes.Register(game);
+        var probe = game.MatchProbe();
+        game.Do(() => Net.OfflineMode = true);
+        Assert.True(game.Do(() => Net.IsConnected));
+        Assert.False(game.Do(() => Net.InRoom));
+        Assert.False(game.Do(() => Net.LeaveRoom()));
+        game.Do(() => Net.CreateRoom("solo"));
+        game.Step();
+        Assert.True(game.Do(() => Net.InRoom && Net.IsMasterClient));
+        Assert.Equal(["created", "joined"], probe.Journal);
+
+        game.Do(() => Net.LocalPlayer.SetCustomProperties(new PropertyTable { ["Kills"] = 2 }));
+        Assert.Equal(2, game.Do(() => Net.LocalPlayer.CustomProperties["Kills"]));
+        var player = game.Do(() => Net.Instantiate(NetTestScenes.PlayerPath, default, System.Numerics.Quaternion.Identity))!;
+        var pp = game.Do(() => player.GetComponent<NetProbe>()!);
+        Assert.True(pp.MineAtCreation);
+        game.Do(() => pp.networkView!.RPC("Hit", RpcTarget.All, 3));
+        game.Do(() => pp.networkView!.RPC("Hit", RpcTarget.Others, 4));
+        game.Do(() => pp.networkView!.RPC("Hit", RpcTarget.AllViaServer, 5));
+        Assert.Equal(["Hit 3"], pp.Calls);
+        game.Step();
+        Assert.Equal(["Hit 3", "Hit 5"], pp.Calls);
+        game.Do(() => Net.Destroy(player));
+        game.Step();
+        Assert.False(player);
+        game.Do(() => Net.LeaveRoom());
+        game.Step();
+        Assert.Equal("left", probe.Journal.Last(j => !j.StartsWith("player props")));
+        game.AssertNoErrors();
+    }
+}
