@@ -144,11 +144,22 @@ public sealed class InProcessLink : IClientLink
             if (State == LinkState.Disconnected) return;
             switch (kind)
             {
-                case ImpairedPipe.EntryKind.Connect: State = LinkState.Connected; into.Add(new LinkEvent(LinkEventKind.Connected)); break;
-                case ImpairedPipe.EntryKind.Message: into.Add(new LinkEvent(LinkEventKind.Message, payload)); break;
+                case ImpairedPipe.EntryKind.Connect: MarkConnected(into); break;
+                case ImpairedPipe.EntryKind.Message:
+                    // The service's first messages travel ahead of the accept: data means the connection is up.
+                    MarkConnected(into);
+                    into.Add(new LinkEvent(LinkEventKind.Message, payload));
+                    break;
                 case ImpairedPipe.EntryKind.Disconnect: State = LinkState.Disconnected; into.Add(new LinkEvent(LinkEventKind.Disconnected, null, reason)); break;
             }
         });
+    }
+
+    private void MarkConnected(List<LinkEvent> into)
+    {
+        if (State != LinkState.Connecting) return;
+        State = LinkState.Connected;
+        into.Add(new LinkEvent(LinkEventKind.Connected));
     }
 
     public void Close()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using NetProtocol;
+using TestSupport;
 
 namespace NetService.Tests;
 
@@ -25,24 +26,6 @@ public class RobustnessTests
         return m.Select(MessageCodec.Encode).ToArray();
     }
 
-    internal static byte[] Mutate(byte[] seed, Random rng)
-    {
-        var bytes = seed.ToList();
-        int edits = rng.Next(1, 5);
-        for (int i = 0; i < edits; i++)
-        {
-            switch (rng.Next(5))
-            {
-                case 0 when bytes.Count > 0: bytes[rng.Next(bytes.Count)] = (byte)rng.Next(256); break;
-                case 1 when bytes.Count > 1: bytes.RemoveRange(rng.Next(bytes.Count), 1); break;
-                case 2: bytes.Insert(rng.Next(bytes.Count + 1), (byte)rng.Next(256)); break;
-                case 3 when bytes.Count > 1: bytes.RemoveRange(rng.Next(1, bytes.Count), bytes.Count - rng.Next(1, bytes.Count) > 0 ? 1 : 0); break;
-                default: bytes.Insert(rng.Next(bytes.Count + 1), 0xFF); break;
-            }
-        }
-        return bytes.ToArray();
-    }
-
     [Fact]
     public void FuzzedMessagesNeverBreakTheServiceAndHonestClientsKeepPlaying()
     {
@@ -58,7 +41,7 @@ public class RobustnessTests
             {
                 byte[] bytes = rng.Next(4) == 0
                     ? Enumerable.Range(0, rng.Next(0, 64)).Select(_ => (byte)rng.Next(256)).ToArray()
-                    : Mutate(seeds[rng.Next(seeds.Length)], rng);
+                    : Fuzz.Mutate(seeds[rng.Next(seeds.Length)], rng);
                 evil.Link.Send(bytes, rng.Next(2) == 0 ? Delivery.ReliableOrdered : Delivery.Sequenced);
             }
             a.Send(new RemoteCallMessage(5, RpcTarget.Others, "Honest", [round]));
@@ -80,7 +63,7 @@ public class RobustnessTests
         var seeds = Seeds(2);
         for (int i = 0; i < 20000; i++)
         {
-            var bytes = Mutate(seeds[rng.Next(seeds.Length)], rng);
+            var bytes = Fuzz.Mutate(seeds[rng.Next(seeds.Length)], rng);
             if (MessageCodec.TryDecode(bytes, out var m, out _))
                 Assert.True(MessageCodec.TryDecode(MessageCodec.Encode(m!), out _, out _));
         }

@@ -65,9 +65,10 @@ public sealed class NetworkedGames
         {
             var g = games[i];
             if (!g.Do(() => Net.IsConnected)) Connect(g, g.World.Label);
+            if (g.Do(() => Net.InRoom)) continue;
             if (i == 0) g.Do(() => Net.CreateRoom(room, new RoomOptions { MaxPlayers = 12 }));
             else g.Do(() => Net.JoinRoom(room));
-            if (!RunUntil(() => g.Do(() => Net.InRoom))) throw new Xunit.Sdk.XunitException($"{g.World.Label} did not enter room {room}");
+            if (!RunUntil(() => g.Do(() => Net.InRoom))) throw new Xunit.Sdk.XunitException($"{g.World.Label} did not enter room {room}; log:\n" + string.Join("\n", g.World.Log.Entries));
         }
         Step();
     }

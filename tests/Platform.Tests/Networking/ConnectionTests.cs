@@ -6,20 +6,10 @@ namespace Platform.Tests.Networking;
 
 public class ConnectionTests
 {
-    private static (NetworkedGames net, TestGame a, TestGame b) Two()
-    {
-        var net = new NetworkedGames();
-        var a = net.Add("a");
-        var b = net.Add("b");
-        NetTestScenes.Register(a);
-        NetTestScenes.Register(b);
-        return (net, a, b);
-    }
-
     [Fact]
     public void CreateJoinLeaveFireTheirCallbacksInOrderEvenOnDisabledComponents()
     {
-        var (net, a, b) = Two();
+        var (net, a, b) = NetTestScenes.Pair(inRoom: false);
         var probeA = a.MatchProbe();
         a.Do(() => probeA.enabled = false);
         net.Connect(a, "alice");
@@ -41,7 +31,7 @@ public class ConnectionTests
     [Fact]
     public void FailuresComeBackAsCallbacks()
     {
-        var (net, a, b) = Two();
+        var (net, a, b) = NetTestScenes.Pair(inRoom: false);
         net.Room("R", a);
         net.Connect(b, "bob");
         var probe = b.MatchProbe();
@@ -73,7 +63,7 @@ public class ConnectionTests
     [Fact]
     public void PlayersHaveUniqueUserIdsStableOrderAndHandleText()
     {
-        var (net, a, b) = Two();
+        var (net, a, b) = NetTestScenes.Pair(inRoom: false);
         net.Room("R", a, b);
         var (idA, idB) = (a.Do(() => Net.LocalPlayer.UserId), b.Do(() => Net.LocalPlayer.UserId));
         Assert.NotEqual(idA, idB);
@@ -91,7 +81,7 @@ public class ConnectionTests
     [Fact]
     public void TheRoomListKeepsItsEntriesUpToDateInPlace()
     {
-        var (net, a, b) = Two();
+        var (net, a, b) = NetTestScenes.Pair(inRoom: false);
         net.Connect(b, "watcher");
         a.Do(() => { Net.NickName = "a"; Net.ConnectToRegion("eu", "1.0"); });
         net.RunUntil(() => a.Do(() => Net.InLobby));
@@ -114,7 +104,7 @@ public class ConnectionTests
     [Fact]
     public void DisconnectFiresDisconnectedAndAConnectRightAfterIsAccepted()
     {
-        var (net, a, _) = Two();
+        var (net, a, _) = NetTestScenes.Pair(inRoom: false);
         net.Room("R", a);
         var probe = a.MatchProbe();
         a.Do(() => { Net.Disconnect(); Net.ConnectToRegion("eu", "1.0"); });
@@ -126,7 +116,7 @@ public class ConnectionTests
     [Fact]
     public void RegionsAreMappedToAddressesAndGameVersionsSeeOnlyTheirOwnRooms()
     {
-        var (net, a, b) = Two();
+        var (net, a, b) = NetTestScenes.Pair(inRoom: false);
         net.Room("R", a);
         b.Do(() => Net.ConnectToRegion("eu", "2.0"));
         net.RunUntil(() => b.Do(() => Net.InLobby));

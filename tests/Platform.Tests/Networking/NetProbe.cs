@@ -113,7 +113,17 @@ public static class NetTestScenes
         game.Load(Match);
     }
 
-    public static NetProbe MatchProbe(this TestSupport.TestGame game) =>
-        game.Do(() => game.World.FindObjectOfType<NetProbe>(true)!.gameObject.GetComponent<NetworkView>()!.SceneViewId == 7
-            ? game.World.Find("Match")!.GetComponent<NetProbe>()! : throw new InvalidOperationException());
+    /// <summary>Two games with the test scene loaded on a shared service, optionally already in room "R".</summary>
+    public static (TestSupport.NetworkedGames net, TestSupport.TestGame a, TestSupport.TestGame b) Pair(bool inRoom = true, NetService.LinkImpairment? impairment = null)
+    {
+        var net = new TestSupport.NetworkedGames(impairment);
+        var a = net.Add("a");
+        var b = net.Add("b");
+        Register(a);
+        Register(b);
+        if (inRoom) net.Room("R", a, b);
+        return (net, a, b);
+    }
+
+    public static NetProbe MatchProbe(this TestSupport.TestGame game) => game.Do(() => game.World.Find("Match")!.GetComponent<NetProbe>()!);
 }

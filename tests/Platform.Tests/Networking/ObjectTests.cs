@@ -1,0 +1,195 @@
+using System.Numerics;
+using NetProtocol;
+using Platform.Networking;
+using TestSupport;
+
+namespace Platform.Tests.Networking;
+
+public class ObjectTests
+{
+    private static GameObject SpawnPlayer(TestGame g) => g.Do(() => Net.Instantiate(NetTestScenes.PlayerPath, new Vector3(1, 2, 3), Quaternion.Identity))!;
+
+    private static GameObject? CopyOf(TestGame g, int viewId) => g.Do(() => Net.GetView(viewId)?.gameObject);
+
+    [Fact]
+    public void InstantiatedObjectsKnowTheirViewAndOwnerInTheCreationHookAndCanCallFromThere()
+    {
+        var (net, a, b) = NetTestScenes.Pair();
+        var local = new List<NetProbe>();
+        a.Do(() => a.World.Assets.RegisterTemplate("Probe", go =>
+        {
+            go.AddComponent(new NetworkView());
+            go.AddComponent(new NetProbe { Created = p => { local.Add(p); p.networkView!.RPC("Hit", RpcTarget.AllViaServer, 1); } });
+        }));
+        b.Do(() => b.World.Assets.RegisterTemplate("Probe", go => { go.AddComponent(new NetworkView()); go.AddComponent(new NetProbe()); }));
+        var obj = a.Do(() => Net.Instantiate("Probe", Vector3.One, Quaternion.Identity))!;
+        var probe = Assert.Single(local);
+        Assert.True(probe.MineAtCreation);
+        Assert.Equal(1001, probe.ViewIdAtCreation);
+        net.Step(3);
+        var copy = CopyOf(b, 1001)!;
+        var copyProbe = b.Do(() => copy.GetComponent<NetProbe>()!);
+        Assert.False(copyProbe.MineAtCreation);
+        Assert.Equal(1001, copyProbe.ViewIdAtCreation);
+        Assert.Equal(Vector3.One, b.Do(() => copy.transform.position));
+        Assert.Equal(["Hit 1"], copyProbe.Calls);
+        Assert.Equal(["Hit 1"], probe.Calls);
+        Assert.Equal("a", b.Do(() => copy.GetComponent<NetworkView>()!.Owner!.NickName));
+        _ = obj;
+    }
+
+    [Fact]
+    public void IsMineIsFalseOutsideARoom()
+    {
+        var game = new TestGame();
+        NetTestScenes.Register(game);
+        Assert.False(game.Do(() => game.MatchProbe().IsMine));
+        Assert.Null(game.Do(() => Net.Instantiate(NetTestScenes.PlayerPath, default, Quaternion.Identity)));
+    }
+
+    [Fact]
+    public void ALateJoinerGetsObjectsAndKeptCallsInOrderAndNothingOfDestroyedOnes()
+    {
+        var net = new NetworkedGames();
+        var a = net.Add("a");
+        NetTestScenes.Register(a);
+        net.Room("R", a);
+        var matchView = a.Do(() => a.MatchProbe().networkView!);
+        var p1 = SpawnPlayer(a);
+        var p2 = SpawnPlayer(a);
+        int id1 = a.Do(() => p1.GetComponent<NetworkView>()!.ViewId), id2 = a.Do(() => p2.GetComponent<NetworkView>()!.ViewId);
+        a.Do(() => matchView.RPC("Hit", RpcTarget.AllBuffered, id1));
+        a.Do(() => p1.GetComponent<NetworkView>()!.RPC("Teleport", RpcTarget.OthersBuffered, new Vector3(9, 0, 0)));
+        a.Do(() => p2.GetComponent<NetworkView>()!.RPC("Hit", RpcTarget.AllBuffered, 50));
+        a.Do(() => matchView.RPC("Hit", RpcTarget.Others, 666));
+        net.Step(2);
+        a.Do(() => Net.Destroy(p2));
+        a.Do(() => Net.Destroy(p2));
+        net.Step(2);
+
+        var b = net.Add("b");
+        NetTestScenes.Register(b);
+        var order = new List<string>();
+        net.Room("R", a, b);
+        Assert.Equal(["Hit " + id1], b.MatchProbe().Calls);
+        var copy = CopyOf(b, id1)!;
+        Assert.Equal(["Teleport 9"], b.Do(() => copy.GetComponent<NetProbe>()!.Calls.ToList()));
+        Assert.Null(CopyOf(b, id2));
+        a.AssertNoErrors();
+        b.AssertNoErrors();
+    }
+
+    [Fact]
+    public void NetworkDestroyRemovesTheObjectEverywhereAndIsRefusedFromOthers()
+    {
+        var (net, a, b) = NetTestScenes.Pair();
+        var p = SpawnPlayer(b);
+        net.Step(3);
+        int id = b.Do(() => p.GetComponent<NetworkView>()!.ViewId);
+        var copy = CopyOf(a, id)!;
+        var c = net.Add("c");
+        NetTestScenes.Register(c);
+        net.Room("R", a, c);
+        c.Do(() => Net.Destroy(CopyOf(c, id)!));   // neither owner, creator nor master
+        Assert.Contains(c.Errors, e => e.Contains("refused"));
+        net.Step(3);
+        Assert.True(copy);
+        a.Do(() => Net.Destroy(copy));            // the master may
+        net.Step(3);
+        Assert.False(copy);
+        Assert.False(p);
+        Assert.Null(CopyOf(c, id));
+    }
+
+    [Fact]
+    public void ALeavingPlayersObjectsGoAndViewsItOnlyOwnedReturnToTheMaster()
+    {
+        var net = new NetworkedGames();
+        var games = new[] { net.Add("a"), net.Add("b"), net.Add("c") };
+        foreach (var g in games) NetTestScenes.Register(g);
+        net.Room("R", games);
+        var (a, b, c) = (games[0], games[1], games[2]);
+        var bPlayer = SpawnPlayer(b);
+        var cVehicle = SpawnPlayer(c);
+        net.Step(3);
+        int bId = b.Do(() => bPlayer.GetComponent<NetworkView>()!.ViewId), cId = c.Do(() => cVehicle.GetComponent<NetworkView>()!.ViewId);
+        CopyOf(b, cId)!.GetComponent<NetworkView>()!.RequestOwnership();   // takeover: c hands it over
+        net.Step(4);
+        Assert.True(b.Do(() => Net.GetView(cId)!.IsMine));
+        Assert.Equal("b", a.Do(() => Net.GetView(cId)!.Owner!.NickName));
+
+        b.Do(() => Net.LeaveRoom());
+        net.Step(4);
+        Assert.Null(CopyOf(a, bId));
+        Assert.NotNull(CopyOf(a, cId));
+        Assert.True(a.Do(() => Net.GetView(cId)!.IsMine), "returned to the master");
+        Assert.False(c.Do(() => Net.GetView(cId)!.IsMine));
+    }
+
+    [Fact]
+    public void StreamsCarryTheOwnersValuesInOrderToEveryCopy()
+    {
+        var (net, a, b) = NetTestScenes.Pair();
+        var p = SpawnPlayer(a);
+        var mover = a.Do(() => p.GetComponent<StreamedMover>()!);
+        mover.Position = new Vector3(5, 0, 1);
+        mover.Label = "Soldier";
+        mover.Flag = true;
+        net.Step(12);
+        int id = a.Do(() => p.GetComponent<NetworkView>()!.ViewId);
+        var copy = b.Do(() => CopyOf(b, id)!.GetComponent<StreamedMover>()!);
+        Assert.Equal((new Vector3(5, 0, 1), "Soldier", true), (copy.Position, copy.Label, copy.Flag));
+        Assert.InRange(copy.Reads, 2, 5);   // 20 ticks/s over 0.2 s
+        Assert.Equal(0, mover.Reads);
+    }
+
+    [Fact]
+    public void AWrongTypeEndsThatUpdatesReadingAndIsLogged()
+    {
+        var (net, a, b) = NetTestScenes.Pair();
+        var p = SpawnPlayer(a);
+        var mover = a.Do(() => p.GetComponent<StreamedMover>()!);
+        mover.Label = "first";
+        net.Step(6);
+        int id = a.Do(() => p.GetComponent<NetworkView>()!.ViewId);
+        var copy = b.Do(() => CopyOf(b, id)!.GetComponent<StreamedMover>()!);
+        Assert.Equal("first", copy.Label);
+        mover.WriteWrongType = true;
+        mover.Label = "second";
+        net.Step(6);
+        Assert.Equal("first", copy.Label);
+        Assert.Contains(b.World.Log.Entries, e => e.Message.Contains("stream update") && e.Message.Contains("not Vector3"));
+        mover.WriteWrongType = false;
+        net.Step(6);
+        Assert.Equal("second", copy.Label);
+    }
+
+    [Fact]
+    public void OnlyTheOwnersStreamIsApplied()
+    {
+        var (net, a, b) = NetTestScenes.Pair();
+        var p = SpawnPlayer(a);
+        net.Step(3);
+        int id = a.Do(() => p.GetComponent<NetworkView>()!.ViewId);
+        // b forges a stream for a's view straight through its session.
+        b.Do(() => Net.Module.Session.SendStreams([new StreamEntry(id, [Vector3.UnitY * 100, "forged", true])]));
+        a.Do(() => p.GetComponent<StreamedMover>()!.Label = "real");
+        net.Step(6);
+        Assert.Equal("real", a.Do(() => p.GetComponent<StreamedMover>()!.Label));
+        Assert.Contains(net.ServiceLog, l => l.Contains("not its owner"));
+    }
+
+    [Fact]
+    public void ImpairedLinksStillDeliverCallsInOrderAndStreamsConverge()
+    {
+        var (net, a, b) = NetTestScenes.Pair(true, new NetService.LinkImpairment { Latency = 0.03, Jitter = 0.02, Loss = 0.1, Duplication = 0.1, Reordering = 0.1 });
+        var p = SpawnPlayer(a);
+        var view = a.Do(() => p.GetComponent<NetworkView>()!);
+        for (int i = 0; i < 30; i++) { a.Do(() => view.RPC("Hit", RpcTarget.Others, i)); net.Step(); }
+        a.Do(() => p.GetComponent<StreamedMover>()!.Label = "final");
+        net.Step(120);
+        var copy = b.Do(() => CopyOf(b, view.ViewId)!);
+        Assert.Equal(Enumerable.Range(0, 30).Select(i => "Hit " + i), b.Do(() => copy.GetComponent<NetProbe>()!.Calls.ToList()));
+        Assert.Equal("final", b.Do(() => copy.GetComponent<StreamedMover>()!.Label));
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using NetProtocol;
+using Platform.Networking;
+using TestSupport;
+
+namespace Platform.Tests.Networking;
+
+public class RemoteCallTests
+{
+    private sealed class Match
+    {
+        public readonly NetworkedGames Net = new();
+        public readonly TestGame A, B, C;
+        public Match()
+        {
+            A = Net.Add("a"); B = Net.Add("b"); C = Net.Add("c");
+            foreach (var g in Net.Games) NetTestScenes.Register(g);
+            Net.Room("R", A, B, C);
+        }
+        public NetProbe Probe(TestGame g) => g.MatchProbe();
+    }
+
+    [Theory]
+    [InlineData(RpcTarget.All, "1 1 1", "1 0 0")]
+    [InlineData(RpcTarget.AllBuffered, "1 1 1", "1 0 0")]
+    [InlineData(RpcTarget.Others, "0 1 1", "0 0 0")]
+    [InlineData(RpcTarget.OthersBuffered, "0 1 1", "0 0 0")]
+    [InlineData(RpcTarget.MasterClient, "1 0 0", "1 0 0")]
+    [InlineData(RpcTarget.AllViaServer, "1 1 1", "0 0 0")]
+    [InlineData(RpcTarget.AllBufferedViaServer, "1 1 1", "0 0 0")]
+    public void EachTargetRunsWhereAndWhenItShould(RpcTarget target, string eventually, string insideTheCall)
+    {
+        // A (the master) sends on the match's scene view.
+        var m = new Match();
+        string Count() => string.Join(" ", new[] { m.A, m.B, m.C }.Select(g => m.Probe(g).Calls.Count()));
+        m.A.Do(() => m.Probe(m.A).networkView!.RPC("Hit", target, 5));
+        Assert.Equal(insideTheCall, Count());
+        m.Net.Step(3);
+        Assert.Equal(eventually, Count());
+    }
+
+    [Fact]
+    public void MasterClientTargetFromANonMasterRunsOnlyOnTheMaster()
+    {
+        var m = new Match();
+        m.B.Do(() => m.Probe(m.B).networkView!.RPC("Hit", RpcTarget.MasterClient, 1));
+        m.Net.Step(3);
+        Assert.Equal([1, 0, 0], new[] { m.A, m.B, m.C }.Select(g => m.Probe(g).Calls.Count()));
+    }
+
+    [Fact]
+    public void HandlersSeeTheStampedSenderAndItsMasterFlag()
+    {
+        var m = new Match();
+        m.B.Do(() => m.Probe(m.B).networkView!.RPC("Hit", RpcTarget.Others, 1));
+        m.Net.Step();
+        m.A.Do(() => m.Probe(m.A).networkView!.RPC("Hit", RpcTarget.Others, 2));
+        m.Net.Step(3);
+        var infos = m.Probe(m.C).Infos;
+        Assert.Equal([("b", false), ("a", true)], infos.Select(i => (i.Sender.NickName, i.SenderWasMaster)));
+        Assert.Same(m.C.Do(() => Net.PlayerList[1]), infos[0].Sender);
+    }
+
+    [Fact]
+    public void PlayerAndVectorArgumentsArriveTyped()
+    {
+        var m = new Match();
+        m.A.Do(() => m.Probe(m.A).networkView!.RPC("Blame", RpcTarget.Others, Net.LocalPlayer));
+        m.A.Do(() => m.Probe(m.A).networkView!.RPC("Teleport", RpcTarget.Others, new Vector3(4, 0, 0)));
+        m.Net.Step(3);
+        Assert.Equal(["Blame a", "Teleport 4"], m.Probe(m.B).Calls);
+    }
+
+    [Fact]
+    public void OnlyRemoteCallableMethodsRunAndMismatchedArgumentsAreRefused()
+    {
+        var m = new Match();
+        m.A.Do(() => m.Probe(m.A).networkView!.RPC("NotCallable", RpcTarget.Others));
+        m.A.Do(() => m.Probe(m.A).networkView!.RPC("Hit", RpcTarget.Others, "five"));
+        m.Net.Step(3);
+        Assert.Empty(m.Probe(m.B).Calls);
+        Assert.Contains(m.B.Errors, e => e.Contains("not marked remote-callable"));
+        Assert.Contains(m.B.Errors, e => e.Contains("takes other arguments"));
+    }
+
+    [Fact]
+    public void ACallReachesEveryComponentOfTheViewsObjectThatHasTheMethod()
+    {
+        var m = new Match();
+        var player = m.A.Do(() => Net.Instantiate(NetTestScenes.PlayerPath, Vector3.Zero, Quaternion.Identity))!;
+        m.Net.Step(3);
+        int id = m.A.Do(() => player.GetComponent<NetworkView>()!.ViewId);
+        m.A.Do(() => player.GetComponent<NetworkView>()!.RPC("Hit", RpcTarget.All, 4));
+        m.Net.Step(3);
+        var copy = m.B.Do(() => Net.GetView(id)!.gameObject);
+        Assert.Equal(["Hit 4"], m.B.Do(() => copy.GetComponent<NetProbe>()!.Calls.ToList()));
+        Assert.Equal(4, m.B.Do(() => copy.GetComponent<SecondHitTaker>()!.Hits));
+    }
+}
