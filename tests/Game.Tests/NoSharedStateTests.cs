@@ -19,6 +19,8 @@ public class NoSharedStateTests
             {
                 if (f.IsLiteral) continue;
                 if (f.IsDefined(typeof(CompilerGeneratedAttribute)) && f.Name.Contains("<>9")) continue; // cached lambdas
+                // the compiler's own caches: lambdas, method-group delegates, constant array data
+                if (type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.Name.StartsWith('<')) continue;
                 if (f.IsInitOnly && IsImmutable(f.FieldType)) continue;
                 offenders.Add($"{type.FullName}.{f.Name}");
             }
