@@ -35,6 +35,10 @@ public static class GameInput
     public static Vector2 MousePosition => I.MousePosition;
     public static bool CursorLocked { get => I.CursorLocked; set => I.CursorLocked = value; }
     public static bool CursorVisible { get => I.CursorVisible; set => I.CursorVisible = value; }
+    public static bool AnyKey => I.AnyKey;
+    public static bool AnyKeyDown => I.AnyKeyDown;
+    /// <summary>The world's on-screen touch controls (they feed the same keys and axes).</summary>
+    public static TouchControls Touch => TouchControls.For(World.Current);
 }
 
 /// <summary>The current world's preference store.</summary>

@@ -82,7 +82,7 @@ public sealed partial class World
         Time.BeginFrame(realSeconds);
 
         Phase = FramePhase.Input;
-        Input.BeginFrame();
+        Input.BeginFrame(Time.UnscaledDeltaTime);
 
         Phase = FramePhase.NetworkIn;
         if (Network is { } net) { try { net.DispatchIncoming(); } catch (Exception e) { Log.Exception("network dispatch failed", e); } }

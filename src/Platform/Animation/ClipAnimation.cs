@@ -1,0 +1,245 @@
+namespace Platform;
+
+/// <summary>
+/// Plays named clips on an object: a state per clip, played on layers with cross-fades and queues.
+/// Time advances with the scaled frame time at the start of each frame's hooks while the component is
+/// active and enabled. Playing or cross-fading a state that is already playing does not restart it,
+/// so calling either every frame is harmless. A Once clip that reaches its end stops and rewinds:
+/// playing it again starts it over (use ClampForever to hold the last pose instead).
+/// </summary>
+public sealed class ClipAnimation : Behaviour
+{
+    private Dictionary<string, ClipState> states = new(StringComparer.Ordinal);
+    private List<ClipState> order = new();     // named states in the order they were added
+    private List<ClipState> clones = new();    // queued plays
+    private List<AnimationClip> initialClips = new();
+    private bool built;
+
+    /// <summary>The default clip, played by <see cref="Play()"/> and on start when <see cref="playAutomatically"/>.</summary>
+    public AnimationClip? clip { get; set; }
+    /// <summary>Default wrap mode for states that don't set their own.</summary>
+    public WrapMode wrapMode { get; set; }
+    public bool playAutomatically { get; set; } = true;
+
+    /// <summary>Clips given by the designer (object initialiser); each gets a state named after the clip.</summary>
+    public List<AnimationClip> clips { get => initialClips; init => initialClips = value ?? new(); }
+
+    internal override void OnAttached() => AnimationSystem.For(world).Add(this);
+    internal override void OnRemoved() => AnimationSystem.For(world).Remove(this);
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        var old = order;
+        states = new(StringComparer.Ordinal);
+        order = new();
+        clones = new();
+        initialClips = new(initialClips);
+        if (built) foreach (var s in old) Adopt(s.CopyFor(this, false));
+    }
+
+    protected override void OnStarted()
+    {
+        if (playAutomatically && clip is not null) Play();
+    }
+
+    private void EnsureBuilt()
+    {
+        if (built) return;
+        built = true;
+        foreach (var c in initialClips) if (c is not null) AddClip(c, c.name);
+        if (clip is not null && !states.ContainsKey(clip.name)) AddClip(clip, clip.name);
+    }
+
+    private void Adopt(ClipState s) { states[s.name] = s; order.RemoveAll(o => o.name == s.name); order.Add(s); }
+
+    // ---- clips and states ----
+    public void AddClip(AnimationClip newClip, string? name = null)
+    {
+        if (newClip is null) return;
+        EnsureBuilt();
+        Adopt(new ClipState(this, newClip, string.IsNullOrEmpty(name) ? newClip.name : name));
+    }
+
+    public void RemoveClip(string name)
+    {
+        EnsureBuilt();
+        if (name is null || !states.Remove(name, out var s)) return;
+        order.Remove(s);
+        clones.RemoveAll(c => c.name == name);
+    }
+
+    /// <summary>The state of the named clip, or null.</summary>
+    public ClipState? this[string name] { get { EnsureBuilt(); return name is not null && states.TryGetValue(name, out var s) ? s : null; } }
+
+    public bool Has(string name) => this[name] is not null;
+    public AnimationClip? GetClip(string name) => this[name]?.clip;
+    public int ClipCount { get { EnsureBuilt(); return order.Count; } }
+    public IReadOnlyList<ClipState> States { get { EnsureBuilt(); return order; } }
+
+    private ClipState? Find(string name, string operation)
+    {
+        var s = this[name];
+        if (s is null) world.Log.Warning($"{operation}: no clip \"{name}\" on animation of {Name}");
+        return s;
+    }
+
+    private IEnumerable<ClipState> All() => order.Concat(clones);
+
+    // ---- playing ----
+    /// <summary>Plays the default clip.</summary>
+    public bool Play(PlayMode mode = PlayMode.StopSameLayer)
+    {
+        EnsureBuilt();
+        if (clip is null) return false;
+        return Play(clip.name, mode);
+    }
+
+    /// <summary>Plays a state at full weight, stopping the others on its layer (or all). A playing state is not restarted.</summary>
+    public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var s = Find(name, "Play");
+        if (s is null) return false;
+        StopOthers(s, mode, 0f);
+        s.Start(0f);
+        return true;
+    }
+
+    /// <summary>Fades a state in over <paramref name="fadeLength"/> seconds and the others on its layer (or all) out.</summary>
+    public bool CrossFade(string name, float fadeLength = 0.3f, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var s = Find(name, "CrossFade");
+        if (s is null) return false;
+        float fade = float.IsFinite(fadeLength) ? Math.Max(0f, fadeLength) : 0f;
+        StopOthers(s, mode, fade);
+        if (s.enabled && s.TargetWeight >= 1f && (s.FadeRate > 0f || s.weight >= 1f)) return true;
+        s.Start(fade);
+        return true;
+    }
+
+    /// <summary>
+    /// Queues a play of the state: it starts (fading in) when the others on its layer have completed, or at once.
+    /// Returns the queued state so its speed and the like can be set; null for an unknown clip.
+    /// </summary>
+    public ClipState? CrossFadeQueued(string name, float fadeLength = 0.3f, QueueMode queue = QueueMode.CompleteOthers, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var s = Find(name, "CrossFadeQueued");
+        if (s is null) return null;
+        var c = s.CopyFor(this, true);
+        c.QueuedFade = float.IsFinite(fadeLength) ? Math.Max(0f, fadeLength) : 0f;
+        clones.Add(c);
+        if (queue == QueueMode.PlayNow) { StopOthers(c, mode, c.QueuedFade); c.Start(c.QueuedFade); }
+        else c.Waiting = true;
+        return c;
+    }
+
+    public ClipState? PlayQueued(string name, QueueMode queue = QueueMode.CompleteOthers, PlayMode mode = PlayMode.StopSameLayer) =>
+        CrossFadeQueued(name, 0f, queue, mode);
+
+    /// <summary>Fades a state's weight towards a value without touching the others.</summary>
+    public void Blend(string name, float targetWeight = 1f, float fadeLength = 0.3f)
+    {
+        var s = Find(name, "Blend");
+        if (s is null || !float.IsFinite(targetWeight)) return;
+        if (!s.enabled) { s.Start(fadeLength); }
+        s.TargetWeight = Math.Clamp(targetWeight, 0f, 1f);
+        s.StopWhenFaded = false;
+        s.FadeRate = fadeLength > 0f ? 1f / fadeLength : 0f;
+        if (s.FadeRate == 0f) s.weight = s.TargetWeight;
+    }
+
+    private void StopOthers(ClipState keep, PlayMode mode, float fade)
+    {
+        foreach (var o in All())
+        {
+            if (ReferenceEquals(o, keep) || !o.enabled) continue;
+            if (mode == PlayMode.StopSameLayer && o.layer != keep.layer) continue;
+            o.FadeOut(fade);
+        }
+    }
+
+    public void Stop() { EnsureBuilt(); foreach (var s in order) s.Halt(); clones.Clear(); }
+
+    public void Stop(string name)
+    {
+        var s = Find(name, "Stop");
+        if (s is null) return;
+        s.Halt();
+        clones.RemoveAll(c => c.name == name);
+    }
+
+    public void Rewind() { EnsureBuilt(); foreach (var s in All()) s.time = 0f; }
+
+    public void Rewind(string name)
+    {
+        if (Find(name, "Rewind") is null) return;
+        foreach (var s in All()) if (s.name == name) s.time = 0f;
+    }
+
+    /// <summary>Whether a state of that name (or a queued play of it) is playing; false for unknown names.</summary>
+    public bool IsPlaying(string name)
+    {
+        EnsureBuilt();
+        if (name is null) return false;
+        foreach (var s in All()) if (s.enabled && s.name == name) return true;
+        return false;
+    }
+
+    public bool isPlaying { get { EnsureBuilt(); return All().Any(s => s.enabled); } }
+
+    // ---- time ----
+    internal void Advance(float dt)
+    {
+        EnsureBuilt();
+        foreach (var s in All().ToList())
+        {
+            if (!s.enabled) continue;
+            if (s.FadeRate > 0f)
+            {
+                s.weight = MathX.MoveTowards(s.weight, s.TargetWeight, s.FadeRate * dt);
+                if (s.weight == s.TargetWeight)
+                {
+                    s.FadeRate = 0f;
+                    if (s.StopWhenFaded && s.TargetWeight <= 0f) { s.Halt(); continue; }
+                }
+            }
+            float before = s.time;
+            s.time = before + dt * s.speed;
+            bool ends = s.EffectiveWrapMode == WrapMode.Once && (s.speed >= 0f ? s.time >= s.length : s.time <= 0f);
+            RaiseEvents(s, before, s.time, ends);
+            if (ends) s.Halt();
+        }
+        clones.RemoveAll(c => !c.enabled && !c.Waiting);
+        foreach (var c in clones.ToList())
+        {
+            if (!c.Waiting) continue;
+            bool othersDone = !All().Any(o => o.enabled && !o.Waiting && o.layer == c.layer && !ReferenceEquals(o, c));
+            if (othersDone) c.Start(c.QueuedFade);
+        }
+    }
+
+    private void RaiseEvents(ClipState s, float from, float to, bool ends)
+    {
+        var events = s.clip.events;
+        if (events.Count == 0 || to <= from || s.length <= 0f) return;
+        bool repeats = s.EffectiveWrapMode is WrapMode.Loop or WrapMode.PingPong;
+        foreach (var e in events)
+        {
+            if (!float.IsFinite(e.time) || string.IsNullOrEmpty(e.functionName)) continue;
+            if (!repeats)
+            {
+                if ((e.time >= from && e.time < to) || (ends && e.time == s.length && e.time >= from)) Send(e);
+                continue;
+            }
+            for (float k = MathF.Floor(from / s.length); k * s.length <= to; k++)
+            {
+                float at = k * s.length + e.time;
+                if (at >= from && at < to) Send(e);
+            }
+        }
+    }
+
+    private void Send(AnimationEvent e) => gameObject.SendMessage(e.functionName, e.argument, requireReceiver: false);
+
+    public override string ToString() => $"{Name} (ClipAnimation: {string.Join(", ", All().Where(s => s.enabled))})";
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>One sound started: what, where, when, how loud, from which source.</summary>
+public sealed record PlayedSound(long Frame, double GameTime, string Clip, string Source, Vector3 Position,
+    float Volume, float Pitch, float SpatialBlend, bool OneShot, bool Loop)
+{
+    public override string ToString() => $"[{Frame}] {Clip} from {Source} at {Position} vol {Volume:0.##}{(OneShot ? " one-shot" : "")}";
+}
+
+/// <summary>
+/// A world's audio: its sources, the listener's master volume and pause, and the record of every sound
+/// started, which tests read. Sources advance in real time (sounds keep playing while the game is paused
+/// by time scale) unless the listener is paused.
+/// </summary>
+public sealed class AudioSystem : IFrameModule
+{
+    private readonly World world;
+    private readonly List<AudioSource> sources = new();
+    private readonly List<PlayedSound> played = new();
+    private readonly List<AudioSource> scratch = new();
+    private float masterVolume = 1f;
+
+    private AudioSystem(World world)
+    {
+        this.world = world;
+        world.FrameModules.Add(this);
+    }
+
+    public static AudioSystem For(World world) =>
+        world.Statics.GetValue(typeof(AudioSystem), "system", () => new AudioSystem(world));
+
+    /// <summary>The listener's master volume in [0, 1]; non-finite values are ignored.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set { if (float.IsFinite(value)) masterVolume = Math.Clamp(value, 0f, 1f); }
+    }
+
+    public bool Paused { get; set; }
+
+    /// <summary>Keep at most this many entries in <see cref="Played"/>; older ones are dropped.</summary>
+    public int RecordCapacity { get; set; } = 10_000;
+
+    public IReadOnlyList<PlayedSound> Played => played;
+    public void ClearRecord() => played.Clear();
+    public IEnumerable<PlayedSound> PlayedClip(string clipName) => played.Where(p => p.Clip == clipName);
+
+    /// <summary>Sources on active objects, in creation order (including the temporary one-shot sources).</summary>
+    public List<AudioSource> ActiveSources() => sources.Where(s => s && s.gameObject.activeInHierarchy).ToList();
+    public List<AudioSource> PlayingSources() => sources.Where(s => s && s.isActiveAndEnabled && s.isPlaying).ToList();
+
+    /// <summary>Listeners on active objects; any number is tolerated.</summary>
+    public List<AudioListener> Listeners() => world.FindObjectsOfType<AudioListener>().Where(l => l.enabled).ToList();
+
+    /// <summary>
+    /// Plays a clip once at a point on a temporary object ("One shot audio") that removes itself when the
+    /// clip ends; while it plays its source is one of the scene's sources.
+    /// </summary>
+    public AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
+    {
+        if (clip is null) return null;
+        using var _ = world.Enter();
+        var go = world.CreateObject("One shot audio", position);
+        var source = go.AddComponent(new AudioSource { clip = clip, volume = volume, spatialBlend = 1f, playOnAwake = false });
+        source.Play();
+        world.Destroy(go, clip.length > 0f ? clip.length : 0f);
+        return source;
+    }
+
+    internal void Add(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
+    internal void Remove(AudioSource s) => sources.Remove(s);
+
+    internal void Record(AudioSource s, AudioClip clip, float volume, bool oneShot)
+    {
+        if (played.Count >= RecordCapacity) played.RemoveRange(0, Math.Max(1, RecordCapacity / 10));
+        played.Add(new PlayedSound(world.FrameCount, world.Time.GameClock, clip.name, s.Name, s.transform.position,
+            volume, s.pitch, s.spatialBlend, oneShot, s.loop && !oneShot));
+    }
+
+    public void BeforeFrameHooks()
+    {
+        if (Paused) return;
+        float dt = world.Time.UnscaledDeltaTime;
+        scratch.Clear();
+        scratch.AddRange(sources);
+        foreach (var s in scratch) if (s && s.isActiveAndEnabled) s.Advance(dt);
+    }
+}

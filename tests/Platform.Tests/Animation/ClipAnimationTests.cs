@@ -1,0 +1,151 @@
+using Platform;
+using TestSupport;
+
+namespace Platform.Tests.Animation;
+
+public class ClipAnimationTests
+{
+    private sealed class StepCounter : Behaviour
+    {
+        public int Steps;
+        public void step() => Steps++;
+    }
+
+    private static (TestGame game, ClipAnimation anim) Make(params AnimationClip[] clips)
+    {
+        var game = new TestGame();
+        var anim = game.Spawn("body", new ClipAnimation { clips = clips.ToList(), playAutomatically = false });
+        game.Step();
+        return (game, anim);
+    }
+
+    [Fact]
+    public void PlayEveryFrameDoesNotRestartAPlayingClip()
+    {
+        var (game, anim) = Make(new AnimationClip("Run", 1f, WrapMode.Loop), new AnimationClip("Idle", 1f, WrapMode.Loop));
+        for (int i = 0; i < 30; i++) { game.Do(() => anim.Play("Run")); game.Step(); }
+        Assert.Equal(30 / 60f, anim["Run"]!.time, 3);
+        Assert.True(anim.IsPlaying("Run"));
+
+        game.Do(() => anim.Play("Idle"));
+        Assert.False(anim.IsPlaying("Run"));      // same layer: stopped
+        Assert.Equal(0f, anim["Run"]!.time);
+    }
+
+    [Fact]
+    public void CrossFadeEveryFrameIsIdempotentAndFadesTheOtherOut()
+    {
+        var (game, anim) = Make(new AnimationClip("Walk", 1f, WrapMode.Loop), new AnimationClip("Aim", 1f, WrapMode.Loop));
+        game.Do(() => anim.Play("Walk"));
+        game.Step();
+        for (int i = 0; i < 6; i++) { game.Do(() => anim.CrossFade("Aim", 0.2f)); game.Step(); }
+        var aim = anim["Aim"]!;
+        Assert.Equal(6 / 60f, aim.time, 3);                 // never restarted
+        Assert.Equal(0.5f, aim.weight, 2);                  // 0.1 s into a 0.2 s fade
+        Assert.True(anim.IsPlaying("Walk"));                // still fading out
+        for (int i = 0; i < 10; i++) { game.Do(() => anim.CrossFade("Aim", 0.2f)); game.Step(); }
+        Assert.Equal(1f, aim.weight);
+        Assert.False(anim.IsPlaying("Walk"));
+    }
+
+    [Fact]
+    public void OnceClipEndsAndStopsAndPlayingAgainStartsOver()
+    {
+        var (game, anim) = Make(new AnimationClip("KnifeHit", 0.5f));
+        game.Do(() => anim.Play("KnifeHit"));
+        game.RunSeconds(0.45f);
+        Assert.True(anim.IsPlaying("KnifeHit"));
+        game.RunSeconds(0.1f);
+        Assert.False(anim.IsPlaying("KnifeHit"));
+        Assert.Equal(0f, anim["KnifeHit"]!.time);
+        game.Do(() => anim.Play("KnifeHit"));
+        Assert.True(anim.IsPlaying("KnifeHit"));
+    }
+
+    [Fact]
+    public void ClampForeverHoldsTheLastPoseWhilePlaying()
+    {
+        var (game, anim) = Make(new AnimationClip("Die", 0.2f, WrapMode.ClampForever));
+        game.Do(() => anim.Play("Die"));
+        game.RunSeconds(1f);
+        Assert.True(anim.IsPlaying("Die"));
+        Assert.Equal(0.2f, anim["Die"]!.LocalTime);
+    }
+
+    [Fact]
+    public void LayersPlayTogetherAndMixingTransformsLimitAState()
+    {
+        var (game, anim) = Make(new AnimationClip("Run", 1f, WrapMode.Loop), new AnimationClip("Reload", 1f));
+        var (shoulder, hand, leg) = game.Do(() =>
+        {
+            var s = game.World.CreateObject("shoulderR", anim.transform);
+            var h = game.World.CreateObject("hand", s.transform);
+            var l = game.World.CreateObject("leg", anim.transform);
+            return (s.transform, h.transform, l.transform);
+        });
+        var reload = anim["Reload"]!;
+        reload.layer = 1;
+        reload.AddMixingTransform(shoulder);
+        game.Do(() => { anim.Play("Run"); anim.Play("Reload"); });
+        Assert.True(anim.IsPlaying("Run") && anim.IsPlaying("Reload"));
+        Assert.True(reload.Affects(hand));
+        Assert.False(reload.Affects(leg));
+        Assert.True(anim["Run"]!.Affects(leg));
+    }
+
+    [Fact]
+    public void QueuedCrossFadeStartsWhenTheOthersCompleteWithItsOwnSpeed()
+    {
+        var (game, anim) = Make(new AnimationClip("Fire", 0.25f), new AnimationClip("Recoil", 1f));
+        game.Do(() => anim.Play("Fire"));
+        var queued = game.Do(() => anim.CrossFadeQueued("Recoil", 0.1f))!;
+        queued.speed = 2f;
+        Assert.False(anim.IsPlaying("Recoil"));
+        game.RunSeconds(0.3f);
+        Assert.False(anim.IsPlaying("Fire"));
+        Assert.True(anim.IsPlaying("Recoil"));
+        game.RunSeconds(0.6f);                       // 1 s clip at speed 2 ends after 0.5 s
+        Assert.False(anim.IsPlaying("Recoil"));
+        Assert.Equal(1f, anim["Recoil"]!.speed);     // the clip's own state was not touched
+    }
+
+    [Fact]
+    public void UnknownClipNamesAreLoggedAndHarmless()
+    {
+        var (game, anim) = Make(new AnimationClip("Idle", 1f));
+        game.Do(() =>
+        {
+            Assert.False(anim.Play("Nope"));
+            Assert.False(anim.CrossFade("Nope"));
+            Assert.Null(anim.CrossFadeQueued("Nope"));
+            anim.Stop("Nope");
+            anim.Rewind("Nope");
+            Assert.False(anim.IsPlaying("Nope"));
+            Assert.Null(anim["Nope"]);
+        });
+        game.AssertLogged("no clip \"Nope\"");
+        game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void DefaultClipPlaysOnStartAndEventsCallMethodsByName()
+    {
+        var game = new TestGame();
+        var walk = new AnimationClip("Walk", 0.5f, WrapMode.Loop).AddEvent(0.25f, "step");
+        var counter = game.Spawn("enemy", new StepCounter(), go => go.AddComponent(new ClipAnimation { clip = walk }));
+        game.RunSeconds(1.3f);
+        var anim = game.Do(() => counter.GetComponent<ClipAnimation>()!);
+        Assert.True(anim.IsPlaying("Walk"));
+        Assert.Equal(3, counter.Steps);              // at 0.25, 0.75, 1.25
+    }
+
+    [Fact]
+    public void ClonedObjectsHaveTheirOwnStates()
+    {
+        var (game, anim) = Make(new AnimationClip("Idle", 1f, WrapMode.Loop));
+        var copy = game.Do(() => EngineObject.Instantiate(anim.gameObject).GetComponent<ClipAnimation>()!);
+        game.Do(() => anim.Play("Idle"));
+        Assert.False(copy.IsPlaying("Idle"));
+        Assert.NotSame(anim["Idle"], copy["Idle"]);
+    }
+}

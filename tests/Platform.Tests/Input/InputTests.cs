@@ -1,0 +1,97 @@
+using System.Numerics;
+using Platform;
+using TestSupport;
+
+namespace Platform.Tests.Input;
+
+public class InputTests
+{
+    private sealed class KeyProbe : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        protected override void OnFrame()
+        {
+            Seen.Add($"{(GameInput.GetKeyDown("w") ? "D" : "")}{(GameInput.GetKey("w") ? "H" : "")}{(GameInput.GetKeyUp("w") ? "U" : "")}");
+        }
+    }
+
+    [Fact]
+    public void KeyEdgesAcrossFramesFromAScript()
+    {
+        var game = new TestGame();
+        var probe = game.Spawn("p", new KeyProbe());
+        InputScript.Attach(game.World).Wait(1).Press("W").Wait(3).Release("w").Wait(1).Tap("w");
+        game.Step(7);
+        Assert.Equal(new[] { "", "DH", "H", "H", "U", "DHU", "" }, probe.Seen);
+    }
+
+    [Fact]
+    public void SmoothedAxisFollowsTheRawValueAndMouseAxesAreDeltas()
+    {
+        var game = new TestGame();
+        var input = game.Input;
+        input.SetAxis(Axes.Horizontal, 1f);
+        input.SetAxis(Axes.MouseX, 4f);
+        input.SetMousePosition(new Vector2(10, 20));
+        game.Step(6);                                      // 0.1 s at 3 units/s
+        Assert.Equal(1f, input.GetAxisRaw(Axes.Horizontal));
+        Assert.Equal(0.3f, input.GetAxis(Axes.Horizontal), 3);
+        Assert.Equal(0f, input.GetAxis(Axes.MouseX));      // only the first frame saw the delta
+        Assert.Equal(new Vector2(10, 20), game.Do(() => GameInput.MousePosition));
+
+        input.SetAxis(Axes.Horizontal, -1f);              // reversing snaps through zero
+        game.Step();
+        Assert.Equal(-0.05f, input.GetAxis(Axes.Horizontal), 3);
+        input.SetAxis(Axes.Horizontal, float.NaN);
+        game.Step();
+        Assert.Equal(0f, input.GetAxisRaw(Axes.Horizontal));
+    }
+
+    [Fact]
+    public void TouchControlsFeedTheSameKeysAndAxes()
+    {
+        var game = new TestGame();
+        var touch = TouchControls.For(game.World);
+        var stick = touch.AddStick("move");
+        var fire = touch.AddButton("fire", Keys.Mouse(0));
+        var nade = touch.AddButton("grenade", "g");
+
+        stick.Touch(new Vector2(3, 4));                   // clamped to the unit circle
+        fire.Press();
+        nade.Tap();
+        game.Step();
+        game.Do(() =>
+        {
+            Assert.Equal(0.6f, GameInput.GetAxisRaw(Axes.Horizontal), 3);
+            Assert.Equal(0.8f, GameInput.GetAxisRaw(Axes.Vertical), 3);
+            Assert.True(GameInput.GetMouseButtonDown(0));
+            Assert.True(GameInput.GetKeyDown("G"));
+        });
+        stick.Release();
+        fire.Release();
+        game.Step();
+        game.Do(() =>
+        {
+            Assert.Equal(0f, GameInput.GetAxisRaw(Axes.Vertical));
+            Assert.True(GameInput.GetMouseButtonUp(0));
+            Assert.False(GameInput.GetKey("g"));
+        });
+        game.Input.SetAxis(Axes.Vertical, 1f);            // an untouched stick leaves other sources alone
+        game.Step();
+        Assert.Equal(1f, game.Input.GetAxisRaw(Axes.Vertical));
+    }
+
+    [Fact]
+    public void WorldsHaveSeparateInput()
+    {
+        var a = new TestGame();
+        var b = new TestGame();
+        a.Input.SetKey(Keys.Tab, true);
+        a.Do(() => GameInput.CursorLocked = true);
+        a.Step(); b.Step();
+        Assert.True(a.Do(() => GameInput.GetKeyDown(Keys.Tab)));
+        Assert.False(b.Do(() => GameInput.GetKeyDown(Keys.Tab)));
+        Assert.False(b.Do(() => GameInput.CursorLocked));
+        Assert.NotEqual(Keys.Alpha(1), Keys.Keypad(1));
+    }
+}
