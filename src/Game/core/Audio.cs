@@ -1,0 +1,36 @@
+using System.Numerics;
+using Platform;
+
+namespace Game;
+
+/// <summary>The scene's one-shot sound player (single <see cref="instance"/> per scene).</summary>
+public class Audio : Behaviour
+{
+    public static Audio? instance
+    {
+        get => WorldStatics.Get<Audio>(typeof(Audio));
+        set => WorldStatics.Set(typeof(Audio), value);
+    }
+
+    protected override void OnCreated()
+    {
+        instance = this;
+    }
+
+    /// <summary>
+    /// Plays the clip once at the position on a child object named "SOUND_" + the clip's name, which is
+    /// removed one second after the clip ends.
+    /// </summary>
+    public void PlaySound(AudioClip clip, float volume, Vector3 position)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var sound = new GameObject("SOUND_" + clip.name);
+        sound.transform.position = position;
+        sound.transform.SetParent(transform, keepWorldPose: true);
+        var source = sound.AddComponent<AudioSource>();
+        Destroy(sound, clip.length + 1f);
+        source.clip = clip;
+        source.volume = volume;
+        source.Play();
+    }
+}

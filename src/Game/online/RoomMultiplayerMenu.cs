@@ -1,0 +1,24 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>The in-room match manager of a map scene (single <see cref="instance"/>).</summary>
+public class RoomMultiplayerMenu : Behaviour
+{
+    public static RoomMultiplayerMenu? instance
+    {
+        get => WorldStatics.Get<RoomMultiplayerMenu>(typeof(RoomMultiplayerMenu));
+        set => WorldStatics.Set(typeof(RoomMultiplayerMenu), value);
+    }
+
+    /// <summary>The level-up banner.</summary>
+    public GameObject? rankUpText;
+
+    /// <summary>The room's mode, from "GameMode".</summary>
+    public string? gameMode;
+
+    protected override void OnCreated()
+    {
+        instance = this;
+    }
+}
