@@ -9,6 +9,8 @@ public static class Program
         switch (command)
         {
             case "play": return PlayCommand.Run(rest, Console.Out);
+            case "serve": return ServeCommand.Run(rest, Console.Out);
+            case "bots": return BotsCommand.Run(rest, Console.Out);
             case "help": case "--help": case "-h": PrintHelp(); return 0;
             default:
                 Console.Error.WriteLine($"unknown command \"{command}\"");
@@ -21,5 +23,8 @@ public static class Program
     {
         Console.WriteLine("usage: fps [command] [options]");
         Console.WriteLine("  play [--seconds S] [--seed N]     run the game headless on the embedded defaults (default command)");
+        Console.WriteLine("  serve [--port N] [--bind ADDR]    serve the networking service over UDP (default 127.0.0.1:5055)");
+        Console.WriteLine("  bots --clients N --rooms R --seconds S [--server HOST:PORT | --self-host]");
+        Console.WriteLine("                                    run headless bot players over UDP and report arrived, lost and late");
     }
 }
