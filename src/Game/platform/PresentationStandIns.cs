@@ -3,7 +3,7 @@ using Platform;
 
 namespace Game;
 
-// Stand-ins for the presentation layer (audio, UI widgets, rendering state) until the platform's own
+// Stand-ins for the presentation layer (UI widgets, rendering state) until the platform's own
 // land; they hold only what the game's code uses today and record nothing beyond their state.
 // Remove each one when the platform provides it.
 
@@ -13,39 +13,11 @@ public sealed class Sprite
     public string name = "";
 }
 
-/// <summary>A sound clip: a name and a length in seconds.</summary>
-public sealed class AudioClip
-{
-    public string name = "";
-    public float length;
-}
-
 /// <summary>An RGBA colour with components in 0..1.</summary>
 public readonly record struct Color(float r, float g, float b, float a = 1f)
 {
     public static Color red => new(1f, 0f, 0f, 1f);
     public static Color white => new(1f, 1f, 1f, 1f);
-}
-
-/// <summary>Plays clips at its object's position.</summary>
-public sealed class AudioSource : Component
-{
-    public AudioClip? clip;
-    public float volume = 1f;
-    public bool isPlaying { get; private set; }
-    public Vector3 PlayedAt { get; private set; }
-    public void Play() { isPlaying = clip is not null; PlayedAt = transform.position; }
-    public void Stop() => isPlaying = false;
-}
-
-/// <summary>The listener's master volume, per world.</summary>
-public static class AudioListener
-{
-    public static float volume
-    {
-        get => WorldStatics.Get(typeof(AudioListener), () => new Box<float>(1f)).Value;
-        set => WorldStatics.Get(typeof(AudioListener), () => new Box<float>(1f)).Value = value;
-    }
 }
 
 /// <summary>A text widget.</summary>
@@ -86,5 +58,3 @@ public static class QualitySettings
     public static void IncreaseLevel(bool applyExpensiveChanges = false) => SetQualityLevel(S.Level + 1, applyExpensiveChanges);
     public static void DecreaseLevel(bool applyExpensiveChanges = false) => SetQualityLevel(S.Level - 1, applyExpensiveChanges);
 }
-
-internal sealed class Box<T>(T value) { public T Value = value; }

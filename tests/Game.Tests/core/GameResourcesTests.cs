@@ -32,10 +32,10 @@ public class GameResourcesTests
                 line.AddComponent<Text>();
                 Line = line.AddComponent<PopupInfoMessage>();
                 Audio = World.Current.CreateObject("audio").AddComponent<Audio>();
-                var clips = Enumerable.Range(0, 10).Select(i => (AudioClip?)new AudioClip { name = "spree" + i, length = 1 }).ToArray();
+                var clips = Enumerable.Range(0, 10).Select(i => (AudioClip?)new AudioClip("spree" + i, 1)).ToArray();
                 Registry = World.Current.CreateObject("registry").AddComponent(new GameResources
                 {
-                    levelUpClip = new AudioClip { name = "levelUp", length = 1 },
+                    levelUpClip = new AudioClip("levelUp", 1),
                     KillSpreeClips = clips,
                 });
             });
