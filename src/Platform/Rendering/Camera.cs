@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// A perspective camera looking along its object's +Z. Screen points are in pixels from the bottom-left
+/// with z the depth along the view direction (negative behind the camera). The field of view is vertical.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    private float fov = 60f, near = 0.3f, far = 1000f;
+    private float? aspectOverride;
+
+    /// <summary>The current world's main camera: the first enabled one tagged "MainCamera"; may be null.</summary>
+    public static Camera? main => RenderState.For(World.Current).MainCamera;
+
+    public float fieldOfView { get => fov; set { if (float.IsFinite(value)) fov = Math.Clamp(value, 1e-2f, 179f); } }
+    public float nearClipPlane { get => near; set { if (float.IsFinite(value) && value > 0f) near = value; } }
+    public float farClipPlane { get => far; set { if (float.IsFinite(value) && value > 0f) far = value; } }
+    public float depth { get; set; }
+
+    public int pixelWidth => RenderState.For(world).Screen.Width;
+    public int pixelHeight => RenderState.For(world).Screen.Height;
+
+    /// <summary>Width over height; the screen's unless set.</summary>
+    public float aspect
+    {
+        get => aspectOverride ?? (pixelHeight > 0 ? pixelWidth / (float)pixelHeight : 1f);
+        set => aspectOverride = float.IsFinite(value) && value > 0f ? value : null;
+    }
+
+    internal override void OnAttached() => RenderState.For(world).Add(this);
+    internal override void OnRemoved() => RenderState.For(world).Remove(this);
+
+    private float TanHalf => MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+
+    public Vector3 WorldToScreenPoint(Vector3 point)
+    {
+        var v = Vector3.Transform(point - transform.position, Quaternion.Inverse(transform.rotation));
+        float z = MathF.Abs(v.Z) < 1e-6f ? (v.Z < 0 ? -1e-6f : 1e-6f) : v.Z;
+        float th = TanHalf;
+        float x = (v.X / (z * th * aspect) + 1f) * 0.5f * pixelWidth;
+        float y = (v.Y / (z * th) + 1f) * 0.5f * pixelHeight;
+        return new Vector3(x, y, v.Z);
+    }
+
+    /// <summary>The world point at a screen point's x, y (pixels) and depth z.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        float th = TanHalf;
+        float nx = pixelWidth > 0 ? screen.X / pixelWidth * 2f - 1f : 0f;
+        float ny = pixelHeight > 0 ? screen.Y / pixelHeight * 2f - 1f : 0f;
+        var v = new Vector3(nx * screen.Z * th * aspect, ny * screen.Z * th, screen.Z);
+        return transform.position + Vector3.Transform(v, transform.rotation);
+    }
+
+    /// <summary>The ray from the camera through a screen point, starting on the near plane.</summary>
+    public (Vector3 origin, Vector3 direction) ScreenPointToRayParts(Vector2 screen)
+    {
+        var origin = ScreenToWorldPoint(new Vector3(screen, nearClipPlane));
+        return (origin, MathX.SafeNormalize(origin - transform.position));
+    }
+
+    /// <summary>
+    /// The six planes bounding the view (left, right, bottom, top, near, far) with normals pointing inwards,
+    /// so a point p is inside when <c>Plane.DotCoordinate(plane, p) &gt;= 0</c> for all six.
+    /// </summary>
+    public Plane[] FrustumPlanes()
+    {
+        float th = TanHalf, tw = th * aspect;
+        var rot = transform.rotation;
+        var pos = transform.position;
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        Plane Through(Vector3 viewNormal)
+        {
+            var n = Vector3.Normalize(Vector3.Transform(viewNormal, rot));
+            return new Plane(n, -Vector3.Dot(n, pos));
+        }
+        return new[]
+        {
+            Through(new Vector3(1f, 0f, tw)),
+            Through(new Vector3(-1f, 0f, tw)),
+            Through(new Vector3(0f, 1f, th)),
+            Through(new Vector3(0f, -1f, th)),
+            new Plane(fwd, -Vector3.Dot(fwd, pos + fwd * nearClipPlane)),
+            new Plane(-fwd, Vector3.Dot(fwd, pos + fwd * farClipPlane)),
+        };
+    }
+}
+
+/// <summary>Tests of boxes against a set of planes (a camera's frustum).</summary>
+public static class Frustum
+{
+    /// <summary>True when the axis-aligned box is at least partly on the inner side of every plane.</summary>
+    public static bool TestPlanesAABB(IReadOnlyList<Plane> planes, Vector3 center, Vector3 extents)
+    {
+        var e = Vector3.Abs(extents);
+        foreach (var p in planes)
+        {
+            float r = e.X * MathF.Abs(p.Normal.X) + e.Y * MathF.Abs(p.Normal.Y) + e.Z * MathF.Abs(p.Normal.Z);
+            if (Plane.DotCoordinate(p, center) + r < 0f) return false;
+        }
+        return true;
+    }
+
+    public static bool Contains(IReadOnlyList<Plane> planes, Vector3 point)
+    {
+        foreach (var p in planes) if (Plane.DotCoordinate(p, point) < 0f) return false;
+        return true;
+    }
+}

@@ -1,0 +1,51 @@
+namespace Platform;
+
+/// <summary>
+/// Draws its object (nothing is drawn; the state is kept). <see cref="material"/> is this renderer's own
+/// instance, copied from <see cref="sharedMaterial"/> on first use, so changing it touches no other renderer.
+/// </summary>
+public class Renderer : Behaviour
+{
+    private Material? shared;
+    private Material? instance;
+
+    public Material? sharedMaterial
+    {
+        get => instance ?? shared;
+        set { shared = value; instance = null; }
+    }
+
+    public Material material
+    {
+        get => instance ??= shared is null ? new Material() : new Material(shared) { name = shared.name + " (Instance)" };
+        set => instance = value;
+    }
+
+    public bool HasOwnMaterial => instance is not null;
+
+    public bool isVisible => isActiveAndEnabled;
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        if (instance is not null) instance = new Material(instance);
+    }
+}
+
+public sealed class MeshRenderer : Renderer { }
+
+/// <summary>A renderer for animated, skinned meshes (characters).</summary>
+public sealed class SkinnedMeshRenderer : Renderer { }
+
+/// <summary>A light in the scene: on or off, its kind, colour, intensity and range.</summary>
+public sealed class Light : Behaviour
+{
+    public LightType type { get; set; } = LightType.Point;
+    public Color color { get; set; } = Color.white;
+    public float intensity { get; set; } = 1f;
+    public float range { get; set; } = 10f;
+    public LightShadows shadows { get; set; }
+}
+
+public enum LightType { Directional, Point, Spot }
+public enum LightShadows { None, Hard, Soft }
