@@ -1,0 +1,27 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>The lobby panel of the scene "Main": its create-room fields, steppers and option groups.</summary>
+public class LobbyInterface : Behaviour
+{
+    public static LobbyInterface? instance { get => WorldStatics.Get<LobbyInterface>(typeof(LobbyInterface)); set => WorldStatics.Set(typeof(LobbyInterface), value); }
+
+    public string MatchName = "";
+    public string MatchPassword = "";
+    public bool isEnteringPassword;
+    public IntegerSettingController? RoundTime, MaxPlayers;
+    public GameObject? MaxAiOption, MaxAiOption2, MaxAiOption3, ObjectFind, TdmKillNumber, DmKilNumber, BotKillNumber;
+    public int currentScreen = -2;
+    public int feeds;
+
+    protected override void OnCreated() => instance = this;
+
+    public void Feed() => feeds++;
+
+    public void SetScreen(int i)
+    {
+        if (i < -1 || i > 7) return;
+        currentScreen = i;
+    }
+}
