@@ -17,6 +17,12 @@ public class RoomMultiplayerMenu : Behaviour
     /// <summary>The room's mode, from "GameMode".</summary>
     public string? gameMode;
 
+    /// <summary>The local player's object.</summary>
+    public GameObject? Player;
+
+    /// <summary>The in-match gun shop panel.</summary>
+    public GameObject? buyGunMenu;
+
     protected override void OnCreated()
     {
         instance = this;

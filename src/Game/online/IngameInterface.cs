@@ -1,0 +1,14 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>The in-match HUD.</summary>
+public class IngameInterface : Behaviour
+{
+    public static IngameInterface? instance { get => WorldStatics.Get<IngameInterface>(typeof(IngameInterface)); set => WorldStatics.Set(typeof(IngameInterface), value); }
+
+    /// <summary>The grenade counter.</summary>
+    public string nadeCount = "";
+
+    protected override void OnCreated() => instance = this;
+}

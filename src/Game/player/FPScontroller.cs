@@ -1,0 +1,10 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>The local player's character motor.</summary>
+public class FPScontroller : Behaviour
+{
+    /// <summary>False while the match is paused: the motor takes no input.</summary>
+    public bool canControl = true;
+}

@@ -1,0 +1,88 @@
+using System.Collections;
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// The match manager of an offline match. In an online room it switches itself off at creation,
+/// so the offline code that looks for it finds none.
+/// </summary>
+public class SinglePlayerGameManager : Behaviour
+{
+    /// <summary>The manager of the current scene; set when one is created outside a room, never cleared.</summary>
+    public static SinglePlayerGameManager? Instance
+    {
+        get => WorldStatics.Get<SinglePlayerGameManager>(typeof(SinglePlayerGameManager));
+        set => WorldStatics.Set(typeof(SinglePlayerGameManager), value);
+    }
+
+    public const string HeadshotSuffix = "<color=red> HEADSHOT !!!</color>";
+
+    public int killstreak;
+    /// <summary>Wall-clock seconds of the last kill; 0 before the first.</summary>
+    public double timeLastKill;
+    /// <summary>Set just before a head kill is paid, so that the gain notice carries the headshot text.</summary>
+    public bool headshot;
+    public bool gameOver;
+    public bool wonGame;
+    public int _upgradePoints = 2500;
+
+    /// <summary>The money gain notice ("+$" and the gain) as it was last shown, and whether it shows.</summary>
+    public string expForKillText = "";
+    public bool expForKillShown;
+    /// <summary>The money total line ("$ " and the amount).</summary>
+    public string upgradePointsText = "";
+
+    protected override void OnCreated()
+    {
+        if (OnlineState.InRoom)
+        {
+            enabled = false;
+            return;
+        }
+        Instance = this;
+    }
+
+    /// <summary>The offline money of the match. A gain shows "+$" and the difference for 2 s of real time.</summary>
+    public int upgradePoints
+    {
+        get => _upgradePoints;
+        set
+        {
+            if (value > _upgradePoints)
+            {
+                var text = "+$" + (value - _upgradePoints);
+                if (headshot)
+                {
+                    text += HeadshotSuffix;
+                    headshot = false;
+                }
+                expForKillText = text;
+                expForKillShown = true;
+                if (gameObject.activeInHierarchy) StartRoutine(WaitForSecondsRealtime(2, HideExpForKillPopup));
+            }
+            upgradePointsText = "$ " + value;
+            _upgradePoints = value;
+        }
+    }
+
+    /// <summary>Ends the offline match (won or lost).</summary>
+    public void EndGame(bool Won)
+    {
+        if (gameOver) return;
+        gameOver = true;
+        wonGame = Won;
+    }
+
+    public void HideExpForKillPopup() => expForKillShown = false;
+
+    /// <summary>
+    /// Waits whole seconds of real time, unaffected by the time scale, then calls back: the count
+    /// goes 0, 1, 2 ... while below <paramref name="seconds"/>, so 2 waits 2 s and 2.5 waits 3 s.
+    /// </summary>
+    public static IEnumerator WaitForSecondsRealtime(float seconds, Action callback)
+    {
+        for (int i = 0; i < seconds; i++) yield return Wait.RealSeconds(1f);
+        callback();
+    }
+}

@@ -1,0 +1,58 @@
+using Game;
+using Platform;
+using TestSupport;
+
+namespace Game.Tests;
+
+/// <summary>A world with a weapon catalogue, the connection object's loadout and a player's weapon holder.</summary>
+internal sealed class WeaponFixture
+{
+    public readonly TestGame Game = new();
+    public GameResources Registry = null!;
+    public ConnectMenu Connect = null!;
+    public WeaponManager Manager = null!;
+
+    public static readonly string[] CatalogueNames = ["Knife", "Grenade", "Pistol", "Rifle", "Shotgun", "ACR", "Sniper", "MPA1"];
+
+    public WeaponFixture(int loadoutCount = 4)
+    {
+        for (int i = 0; i < CatalogueNames.Length; i++)
+        {
+            var name = CatalogueNames[i];
+            var kind = i switch
+            {
+                0 => WeaponScript.weaponType.KNIFE,
+                1 => WeaponScript.weaponType.GRENADE_LAUNCHER,
+                _ => WeaponScript.weaponType.MACHINE_GUN,
+            };
+            Game.Template("Weapons/" + name, go => go.AddComponent(new WeaponScript { weaponName = name, GunType = kind, ammoCount = i == 1 ? 3 : 0 }));
+        }
+        Game.Do(() =>
+        {
+            Registry = new GameObject("Registry").AddComponent(new GameResources());
+            foreach (var name in CatalogueNames)
+                Registry.GameWeapons.Add(new Weapon { Name = name, Prefab = Assets.Load<Template>("Weapons/" + name) });
+            Connect = new GameObject("Connect").AddComponent(new ConnectMenu());
+            Connect.Loadout.AddRange(Registry.GameWeapons.Take(loadoutCount));
+        });
+    }
+
+    public WeaponManager SpawnPlayer()
+    {
+        Game.Do(() =>
+        {
+            var player = new GameObject("Player");
+            var holder = new GameObject("WeaponHolder", player.transform);
+            // a stale child of the template, replaced by the build
+            new GameObject("OldWeapon", holder.transform).AddComponent(new WeaponScript { weaponName = "Old" });
+            Manager = holder.AddComponent(new WeaponManager());
+        });
+        Game.Step();
+        return Manager;
+    }
+
+    /// <summary>The weapon objects that are active now, by slot.</summary>
+    public int[] ActiveSlots() => Manager.allWeapons.Select((w, i) => (w, i)).Where(p => p.w.gameObject.activeSelf).Select(p => p.i).ToArray();
+
+    public void Seconds(float s) => Game.RunSeconds(s);
+}

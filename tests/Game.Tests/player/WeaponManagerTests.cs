@@ -1,0 +1,164 @@
+using Game;
+using Platform;
+
+namespace Game.Tests;
+
+public class WeaponManagerTests
+{
+    [Fact]
+    public void OfflineInventoryIsTheFirstFourCatalogueWeaponsWithNoGrenadesAndTheSecondaryInHand()
+    {
+        var f = new WeaponFixture(loadoutCount: 6);
+        var m = f.SpawnPlayer();
+
+        Assert.Equal(["Knife", "Grenade", "Pistol", "Rifle"], m.allWeapons.Select(w => w.weaponName));
+        Assert.Equal(["Knife", "Grenade", "Pistol", "Rifle"], f.Connect.Loadout.Select(w => w.Name));
+        Assert.Equal(0, m.allWeapons[1].ammoCount);
+        Assert.Equal(2, m.index);
+        Assert.Equal([2], f.ActiveSlots());
+        Assert.True(m.allWeapons[2].selected);
+        Assert.True(m.Initialized && m.canSwitch);
+        Assert.Same(m, f.Game.Do(() => WeaponManager.instance));
+        // the template's old child is gone and was never offered to pick-ups
+        Assert.DoesNotContain(m.availableWeapons, w => w.weaponName == "Old");
+        Assert.Equal(4, m.availableWeapons.Length);
+        f.Game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void TheWheelAndKeysCycleTheGunSlotsOnlyAndTheSwitchTakesSwitchTime()
+    {
+        var f = new WeaponFixture();
+        var m = f.SpawnPlayer();
+
+        f.Game.Input.TapKey(Keys.NextWeapon);
+        f.Game.Step();
+        Assert.Equal(3, m.index);
+        Assert.False(m.canSwitch);
+        Assert.Equal([2], f.ActiveSlots()); // still putting the secondary away
+        f.Seconds(0.5f);
+        Assert.Equal([3], f.ActiveSlots());
+        Assert.True(m.canSwitch);
+
+        f.Game.Input.SetAxis("Mouse ScrollWheel", 1);
+        f.Game.Step();
+        f.Game.Input.SetAxis("Mouse ScrollWheel", 0);
+        Assert.Equal(2, m.index); // past the last slot back to the secondary, never the knife or grenade
+        f.Seconds(0.6f);
+
+        f.Game.Input.TapKey(Keys.PreviousWeaponAlt);
+        f.Game.Step();
+        Assert.Equal(3, m.index); // before the secondary comes the last slot
+        f.Seconds(0.6f);
+        Assert.Equal([3], f.ActiveSlots());
+        f.Game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void KeysWaitWhileReloadingButAHudTileStillSwitches()
+    {
+        var f = new WeaponFixture();
+        var m = f.SpawnPlayer();
+        m.allWeapons[2].isReload = true;
+
+        f.Game.Input.TapKey(Keys.NextWeapon);
+        f.Game.Step();
+        Assert.Equal(2, m.index);
+
+        f.Game.Do(() => m.TouchSwitchWeapon(3));
+        f.Seconds(0.6f);
+        Assert.Equal(3, m.index);
+        Assert.Equal([3], f.ActiveSlots());
+    }
+
+    [Fact]
+    public void PausedGameIgnoresWeaponKeys()
+    {
+        var f = new WeaponFixture();
+        var m = f.SpawnPlayer();
+        f.Game.Time.TimeScale = 0;
+        f.Game.Input.TapKey(Keys.NextWeapon);
+        f.Game.Step();
+        Assert.Equal(2, m.index);
+    }
+
+    [Fact]
+    public void AutofireKeyFlipsTheStoredSettingEvenWhilePaused()
+    {
+        var f = new WeaponFixture();
+        var m = f.SpawnPlayer();
+        f.Game.Time.TimeScale = 0;
+        bool before = f.Game.Do(() => m.autoFire);
+        f.Game.Input.TapKey(Keys.Autofire);
+        f.Game.Step();
+        Assert.Equal(!before, f.Game.Do(() => m.autoFire));
+    }
+
+    [Fact]
+    public void ARefusedTileSwitchLeavesTheSlotInHandAsItIs()
+    {
+        var f = new WeaponFixture();
+        var m = f.SpawnPlayer();
+        f.Game.Do(() => f.Connect.Loadout.RemoveAt(3)); // the loadout lost its primary, the objects stay
+
+        f.Game.Do(() => m.TouchSwitchWeapon(3));
+        f.Seconds(0.6f);
+        Assert.Equal(2, m.index);
+        Assert.Equal([2], f.ActiveSlots());
+
+        // the next key switch starts from the weapon really in hand: never two weapons out at once
+        f.Game.Input.TapKey(Keys.NextWeapon);
+        f.Game.Step();
+        f.Seconds(0.6f);
+        Assert.Single(f.ActiveSlots());
+    }
+
+    [Fact]
+    public void ATileBeyondTheInventoryIsLoggedAndChangesNothing()
+    {
+        var f = new WeaponFixture();
+        var m = f.SpawnPlayer();
+        f.Game.Do(() => m.TouchSwitchWeapon(9));
+        Assert.Equal(2, m.index);
+        Assert.Contains(f.Game.Errors, e => e.Contains("slot 9"));
+    }
+
+    [Theory]
+    [InlineData(0, 0.5f, 1.0f)] // knife: in hand at 0.5 s and stabs, back at 1.0 s
+    [InlineData(1, 0.5f, 1.4f)] // grenade: in hand at 0.5 s, thrown, return starts 0.4 s later
+    public void QuickUseRunsItsTimeline(int slot, float inHandAt, float backAt)
+    {
+        var f = new WeaponFixture();
+        var m = f.SpawnPlayer();
+        f.Game.Do(() => m.QuickUse(slot));
+        Assert.True(m.UsingKnifeOrNade);
+        Assert.False(m.allWeapons[2].selected); // told to go away at once
+
+        f.Seconds(inHandAt + 0.02f);
+        Assert.Equal([slot], f.ActiveSlots()); // the knife stabs and at once asks to go back
+        f.Seconds(backAt - inHandAt + 0.02f);
+        Assert.Equal([2], f.ActiveSlots());
+        Assert.Equal(2, m.index);
+        Assert.True(m.UsingKnifeOrNade);
+        f.Seconds(1.5f - backAt + 0.02f);
+        Assert.False(m.UsingKnifeOrNade);
+        f.Game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void AFullRebuildTakesThePrimaryAndKeepsTheGrenadeCount()
+    {
+        var f = new WeaponFixture();
+        var m = f.SpawnPlayer();
+        m.allWeapons[1].ammoCount = 2;
+        var oldSecondary = m.allWeapons[2];
+
+        f.Game.Do(() => m.ReInit());
+        f.Game.Step();
+        Assert.Equal(3, m.index);
+        Assert.Equal(2, m.allWeapons[1].ammoCount);
+        Assert.Equal([3], f.ActiveSlots());
+        Assert.True(oldSecondary == null);
+        Assert.All(m.availableWeapons, w => Assert.True(w != null));
+    }
+}
