@@ -1,4 +1,6 @@
+using NetProtocol;
 using Platform;
+using Platform.Networking;
 
 namespace Game;
 
@@ -14,14 +16,38 @@ public class TextureGroup
 /// </summary>
 public class randomTexture : Behaviour
 {
+    public const string SkinCall = "applyNewTexture";
+
     public TextureGroup[] possibleTextures = [];
     public int activeTexture;
     public bool isRagdoll;
 
     protected override void OnStarted()
     {
-        if (!isRagdoll && !OnlineState.InRoom && possibleTextures.Length > 0)
+        if (isRagdoll) return; // the code that makes a ragdoll gives it its skin
+        var view = NetworkView.Get(transform.root.gameObject);
+        if (view != null && view.IsMine)
+            view.RPC(SkinCall, RpcTarget.AllBuffered, Rng.Range(0, possibleTextures.Length));
+        else if (!OnlineState.InRoom)
             applyNewTexture(Rng.Range(0, possibleTextures.Length));
+        // else: a copy of another player's character waits for the owner's call
+    }
+
+    /// <summary>
+    /// The skin call from the network. It is kept for late joiners, so it is taken only from the
+    /// character's owner or creator (the master for the ragdolls it makes), and only with a real index.
+    /// </summary>
+    [RemoteCallable]
+    public void applyNewTexture(int tex, RpcInfo info)
+    {
+        var view = NetworkView.Get(transform.root.gameObject);
+        int sender = info.Sender.ActorNumber;
+        if (view != null && sender != view.OwnerActorNr && sender != view.CreatorActorNr)
+        {
+            Log.Warning($"skin call for {Name} from {info.Sender}, who does not own it: ignored");
+            return;
+        }
+        applyNewTexture(tex);
     }
 
     /// <summary>Applies skin <paramref name="tex"/>; an index outside the skins is ignored.</summary>

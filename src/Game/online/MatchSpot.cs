@@ -1,0 +1,97 @@
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+
+namespace Game;
+
+/// <summary>One row of the lobby's room browser: the room's name, map and players, its lock, and joining it.</summary>
+public class MatchSpot : Behaviour
+{
+    public RoomInfo? room;
+    public string MatchName = "", MapName = "", Players = "", PasswordAdvice = "";
+    /// <summary>The password entry, shown when a locked room is asked for.</summary>
+    public GameObject? PassObject;
+    public GameObject? lockObject;
+    /// <summary>The text typed into the password entry.</summary>
+    public string PasswordInput = "";
+
+    public void Feed(RoomInfo room)
+    {
+        this.room = room;
+        MatchName = room.Name;
+        MapName = "Map: " + RoomProperties.ReadString(room.CustomProperties, RoomProperties.MapName);
+        Players = "Players: " + room.PlayerCount + "/" + room.MaxPlayers;
+        if (RoomPassword.IsLocked(RoomProperties.ReadString(room.CustomProperties, RoomProperties.Password)) && lockObject != null)
+            lockObject.SetActive(true);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (room is not null) Feed(room);
+    }
+
+    protected override void OnLateFrame() => transform.localScale = System.Numerics.Vector3.One;
+
+    /// <summary>The row's join button.</summary>
+    public void JoinMatch()
+    {
+        if (room is null) return;
+        var menu = ConnectMenu.instance!;
+        var account = Authentication.instance != null ? Authentication.instance.MyAccount : null;
+        Net.NickName = account?.username ?? menu.playerName;
+
+        if (room.PlayerCount == room.MaxPlayers)
+        {
+            Feedback.ShowPopup("Room full!", 2);
+            return;
+        }
+        var version = RoomProperties.ReadVersion(room.CustomProperties);
+        var checker = VersionChecker.instance;
+        if (version is { } v && checker != null && checker.currentVersion < v)
+        {
+            if (checker.popup != null) checker.popup.SetActive(true);
+            if (LobbyInterface.instance != null) LobbyInterface.instance.gameObject.SetActive(false);
+            return;
+        }
+        if (menu.Loadout.Count == 0)
+        {
+            Feedback.ShowPopup("Select at least one weapon on your loadout before entering a match!", 5);
+            return;
+        }
+
+        bool survival = RoomProperties.ReadString(room.CustomProperties, RoomProperties.GameMode) == GameModes.Survival;
+        var stored = RoomProperties.ReadString(room.CustomProperties, RoomProperties.Password);
+        if (!RoomPassword.IsLocked(stored))
+        {
+            ShowLoading();
+            if (survival)
+            {
+                menu.SaveLoadout();
+                menu.UseSurvivalLoadout();
+            }
+            Net.JoinRoom(room.Name);
+        }
+        else if (PassObject != null && PassObject.activeSelf)
+        {
+            if (RoomPassword.Matches(stored, room.Name, PasswordInput))
+            {
+                ShowLoading();
+                menu.SaveLoadout();
+                if (survival) menu.UseSurvivalLoadout();
+                Net.JoinRoom(room.Name);
+            }
+            else PasswordAdvice = "Incorrect Password!";
+        }
+        else
+        {
+            if (PassObject != null) PassObject.SetActive(true);
+            if (LobbyInterface.instance != null) LobbyInterface.instance.isEnteringPassword = true;
+        }
+    }
+
+    private static void ShowLoading()
+    {
+        var popup = Feedback.instance;
+        if (popup != null && popup.m_loadingObject != null) popup.m_loadingObject.SetActive(true);
+    }
+}

@@ -1,0 +1,50 @@
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+
+namespace Game;
+
+/// <summary>Quick play: joins a random open room without a password, or creates one when there is none.</summary>
+public class QuickPlayButton : Behaviour, INetworkCallbacks
+{
+    /// <summary>The region quick play connects to when not yet connected.</summary>
+    public const string Region = "0";
+
+    public static QuickPlayButton? Instance
+    {
+        get => WorldStatics.Get<QuickPlayButton>(typeof(QuickPlayButton));
+        set => WorldStatics.Set(typeof(QuickPlayButton), value);
+    }
+
+    /// <summary>A quick play waits for the lobby (the connection object runs it once the lobby is joined).</summary>
+    public static bool quickPlay
+    {
+        get => WorldStatics.Get<bool>(typeof(QuickPlayButton));
+        set => WorldStatics.Set(typeof(QuickPlayButton), value);
+    }
+
+    protected override void OnCreated() => Instance = this;
+
+    public void QuickPlay()
+    {
+        if (Net.IsConnectedAndReady && !Net.OfflineMode)
+        {
+            JoinRoom();
+            return;
+        }
+        var version = ConnectMenu.instance != null ? ConnectMenu.instance.GameVersion : "1.0";
+        Net.ConnectToRegion(Region, version);
+        quickPlay = true;
+    }
+
+    public void JoinRoom() => JoinRandomOpenRoom();
+
+    internal static void JoinRandomOpenRoom() =>
+        Net.JoinRandomRoom(new PropertyTable { [RoomProperties.Password] = "" }, 0);
+
+    public void OnJoinRandomFailed(FailureCode code, string message)
+    {
+        Log.Debug("Failed to join room, creating...");
+        if (ConnectMenu.instance != null) ConnectMenu.instance.CreateRoom();
+    }
+}

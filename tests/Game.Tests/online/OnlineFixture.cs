@@ -1,0 +1,96 @@
+using Game;
+using Platform;
+using Platform.Networking;
+using TestSupport;
+
+namespace Game.Tests;
+
+/// <summary>
+/// Several game copies on one in-process networking service, each booted into a first scene that
+/// holds the persistent services, with the lobby "Main" and two map scenes. The maps carry a small
+/// stand-in for the in-room match manager: it resumes the messages and, on the master, shows the room.
+/// </summary>
+internal sealed class OnlineFixture
+{
+    public const string Map = "Arena", OtherMap = "Docks";
+    public static readonly string[] CatalogueNames = ["Knife", "Grenade", "Pistol", "Rifle", "Shotgun", "ACR", "Sniper"];
+
+    public readonly NetworkedGames Net = new();
+
+    public sealed class Client
+    {
+        public required TestGame Game;
+        public ConnectMenu Connect = null!;
+        public Account Account = null!;
+        public Feedback Popup = null!;
+        public T Do<T>(Func<T> f) => Game.Do(f);
+        public void Do(Action a) => Game.Do(a);
+        public string Scene => Game.Do(() => Scenes.ActiveName);
+        public LobbyInterface Lobby => Game.Do(() => LobbyInterface.instance)!;
+        public bool PopupShown => Popup.FeedbackObj!.activeSelf;
+    }
+
+    public Client Add(string name, bool guest = false)
+    {
+        var game = Net.Add(name);
+        var client = new Client { Game = game };
+        foreach (var weapon in CatalogueNames)
+            game.Template("Weapons/" + weapon, go => go.AddComponent(new WeaponScript { weaponName = weapon }));
+        game.Scene("Boot", w =>
+        {
+            var registry = w.CreateObject("Registry").AddComponent(new GameResources());
+            for (int i = 0; i < CatalogueNames.Length; i++)
+                registry.GameWeapons.Add(new Weapon { Name = CatalogueNames[i], Prefab = w.Assets.Load<Template>("Weapons/" + CatalogueNames[i]), AddOnStart = i < 4 });
+            var popup = w.CreateObject("Popup");
+            client.Popup = popup.AddComponent(new Feedback
+            {
+                FeedbackObj = w.CreateObject("PopupPanel", popup.transform),
+                m_loadingObject = w.CreateObject("Loading", popup.transform),
+            });
+            client.Account = new Account { username = name, IsGuest = guest };
+            w.CreateObject("Auth").AddComponent(new Authentication()).MyAccount = client.Account;
+            client.Connect = w.CreateObject("Connect").AddComponent(new ConnectMenu
+            {
+                allMaps = [new AllMaps { mapName = Map }, new AllMaps { mapName = OtherMap }],
+            });
+        });
+        game.Scene(ConnectMenu.LobbyScene, w =>
+        {
+            var lobby = w.CreateObject("Lobby").AddComponent(new LobbyInterface());
+            w.CreateObject("Version").AddComponent(new VersionChecker { popup = w.CreateObject("UpdateNotice") });
+            w.CreateObject("QuickPlay").AddComponent(new QuickPlayButton());
+            w.CreateObject("Buttons").AddComponent(new MenuButtonHandler());
+        });
+        game.Scene(Map, BuildMap);
+        game.Scene(OtherMap, BuildMap);
+        game.Load("Boot");
+        game.Step();
+        return client;
+    }
+
+    private static void BuildMap(World w) => w.CreateObject("Match").AddComponent(new MatchStandIn());
+
+    /// <summary>Resumes the held messages when the map starts and, on the master, makes the room visible.</summary>
+    public sealed class MatchStandIn : Behaviour
+    {
+        protected override void OnStarted()
+        {
+            Platform.Networking.Net.IsMessageQueueRunning = true;
+            if (Platform.Networking.Net.IsMasterClient) Platform.Networking.Net.CurrentRoom!.IsVisible = true;
+        }
+    }
+
+    public void Step(int frames = 1) => Net.Step(frames);
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600) => Net.RunUntil(condition, maxFrames);
+
+    /// <summary>Connects through a region and waits for the lobby scene with the lobby joined.</summary>
+    public void ConnectToLobby(Client c, string region = "0")
+    {
+        c.Do(() => Platform.Networking.Net.ConnectToRegion(region, "1.0"));
+        Assert.True(RunUntil(() => c.Scene == ConnectMenu.LobbyScene && c.Do(() => Platform.Networking.Net.InLobby)), "did not reach the lobby");
+        Step();
+    }
+
+    public void WaitForMap(Client c, string map = Map) =>
+        Assert.True(RunUntil(() => c.Scene == map && c.Do(() => Platform.Networking.Net.IsMessageQueueRunning)), $"{c.Game.World.Label} did not load {map}");
+}
