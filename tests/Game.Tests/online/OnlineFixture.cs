@@ -57,7 +57,9 @@ internal sealed class OnlineFixture
         game.Scene(ConnectMenu.LobbyScene, w =>
         {
             var lobby = w.CreateObject("Lobby").AddComponent(new LobbyInterface());
-            w.CreateObject("Version").AddComponent(new VersionChecker { popup = w.CreateObject("UpdateNotice") });
+            var notice = w.CreateObject("UpdateNotice");
+            notice.SetActive(false);
+            w.CreateObject("Version").AddComponent(new VersionChecker { popup = notice });
             w.CreateObject("QuickPlay").AddComponent(new QuickPlayButton());
             w.CreateObject("Buttons").AddComponent(new MenuButtonHandler());
         });

@@ -19,13 +19,14 @@ internal sealed class WeaponFixture
         for (int i = 0; i < CatalogueNames.Length; i++)
         {
             var name = CatalogueNames[i];
+            int grenades = i == 1 ? 3 : 0;
             var kind = i switch
             {
                 0 => WeaponScript.weaponType.KNIFE,
                 1 => WeaponScript.weaponType.GRENADE_LAUNCHER,
                 _ => WeaponScript.weaponType.MACHINE_GUN,
             };
-            Game.Template("Weapons/" + name, go => go.AddComponent(new WeaponScript { weaponName = name, GunType = kind, ammoCount = i == 1 ? 3 : 0 }));
+            Game.Template("Weapons/" + name, go => go.AddComponent(new WeaponScript { weaponName = name, GunType = kind, ammoCount = grenades }));
         }
         Game.Do(() =>
         {
@@ -35,6 +36,21 @@ internal sealed class WeaponFixture
             Connect = new GameObject("Connect").AddComponent(new ConnectMenu());
             Connect.Loadout.AddRange(Registry.GameWeapons.Take(loadoutCount));
         });
+    }
+
+    /// <summary>Puts the client in a local room of the mode (the networking client's offline mode).</summary>
+    public void EnterRoom(string mode)
+    {
+        Game.Do(() =>
+        {
+        Platform.Networking.Net.OfflineMode = true;
+        Platform.Networking.Net.CreateRoom("Room: " + mode, new Platform.Networking.RoomOptions
+        {
+            CustomRoomProperties = new NetProtocol.PropertyTable { [RoomProperties.GameMode] = mode },
+        });
+        });
+        Game.Step();
+        Assert.True(Game.Do(() => Platform.Networking.Net.InRoom));
     }
 
     public WeaponManager SpawnPlayer()

@@ -162,3 +162,77 @@ public class WeaponManagerTests
         Assert.All(m.availableWeapons, w => Assert.True(w != null));
     }
 }
+
+public class WeaponManagerInRoomTests
+{
+    [Fact]
+    public void InAVersusRoomTheLoadoutIsKeptAndTheWheelCyclesItsGuns()
+    {
+        var f = new WeaponFixture(loadoutCount: 6);
+        f.EnterRoom(GameModes.TDM);
+        var m = f.SpawnPlayer();
+        Assert.Equal(6, m.allWeapons.Count);
+        Assert.Equal(3, m.allWeapons[1].ammoCount); // grenades are kept in a room
+        Assert.Equal(2, m.index);
+
+        f.Game.Input.TapKey(Keys.PreviousWeapon);
+        f.Game.Step();
+        Assert.Equal(5, m.index);
+        f.Seconds(0.6f);
+        f.Game.Input.TapKey(Keys.NextWeapon);
+        f.Game.Step();
+        Assert.Equal(2, m.index);
+    }
+
+    [Fact]
+    public void ASurvivalRoomGetsTheFixedInventory()
+    {
+        var f = new WeaponFixture(loadoutCount: 6);
+        f.EnterRoom(GameModes.Survival);
+        var m = f.SpawnPlayer();
+        Assert.Equal(4, m.allWeapons.Count);
+        Assert.Equal(0, m.allWeapons[1].ammoCount);
+    }
+
+    [Fact]
+    public void AGunGamePromotionPutsTheNewGunInSlotTwoInHand()
+    {
+        var f = new WeaponFixture();
+        f.EnterRoom(GameModes.GunGame);
+        var m = f.SpawnPlayer();
+        var oldPrimary = m.allWeapons[3];
+        f.Game.Do(() =>
+        {
+            f.Connect.Loadout = [f.Registry.GameWeapons[0], f.Registry.GameWeapons[1], f.Registry.GameWeapons[4]];
+            m.ReInit();
+        });
+        Assert.Equal(["Knife", "Grenade", "Shotgun"], m.allWeapons.Select(w => w.weaponName));
+        Assert.True(oldPrimary == null);
+        Assert.Equal(2, m.index);
+        Assert.Equal([2], f.ActiveSlots());
+    }
+
+    [Fact]
+    public void ABoughtPrimaryTakesItsHandPose()
+    {
+        var f = new WeaponFixture(loadoutCount: 3);
+        f.EnterRoom(GameModes.TDM);
+        var m = f.SpawnPlayer();
+        f.Game.Do(() => { f.Connect.Loadout.Add(f.Registry.GameWeapons[5]); m.ReInit(); }); // "ACR"
+        Assert.Equal(3, m.index);
+        Assert.Equal([3], f.ActiveSlots());
+        Assert.Equal(new System.Numerics.Vector3(0.185813f, -0.3198575f, 0.4686956f), m.allWeapons[3].transform.localPosition);
+    }
+
+    [Fact]
+    public void ARebuildOfALongLoadoutKeepsEverySlotInLoadoutOrder()
+    {
+        var f = new WeaponFixture(loadoutCount: 6);
+        f.EnterRoom(GameModes.TDM);
+        var m = f.SpawnPlayer();
+        f.Game.Do(() => { f.Connect.Loadout.Add(f.Registry.GameWeapons[6]); m.ReInit(); });
+        Assert.Equal(WeaponFixture.CatalogueNames.Take(7), m.allWeapons.Select(w => w.weaponName));
+        Assert.Equal(2, m.index);
+        Assert.Equal([2], f.ActiveSlots());
+    }
+}

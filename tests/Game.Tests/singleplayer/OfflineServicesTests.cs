@@ -159,3 +159,24 @@ public class OfflineServicesTests
         Assert.Null(XmlWaveAi.FromJson("not json"));
     }
 }
+
+public class OfflineServicesInARoomTests
+{
+    [Fact]
+    public void InARoomTheOfflineComponentsSwitchThemselvesOff()
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            Platform.Networking.Net.OfflineMode = true;
+            Platform.Networking.Net.CreateRoom("Room: DM");
+        });
+        game.Step();
+        var (manager, director, enemy) = game.Do(() => (
+            new GameObject("Manager").AddComponent(new SinglePlayerGameManager()),
+            new GameObject("Director").AddComponent(new AiSpawner()),
+            new GameObject("Enemy").AddComponent(new AI { health = 10 })));
+        Assert.False(manager.enabled || director.enabled || enemy.enabled);
+        Assert.Null(game.Do(() => SinglePlayerGameManager.Instance));
+    }
+}

@@ -1,0 +1,247 @@
+using Game;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+
+namespace Game.Tests;
+
+public class LobbyWidgetTests
+{
+    private static (OnlineFixture f, OnlineFixture.Client host, OnlineFixture.Client guest) HostedRoom(string mode, string password = "", int maxPlayers = 3, int version = 1)
+    {
+        var f = new OnlineFixture();
+        var host = f.Add("alice");
+        var guest = f.Add("bob");
+        f.ConnectToLobby(host);
+        f.ConnectToLobby(guest);
+        host.Do(() =>
+        {
+            host.Lobby.MatchPassword = password;
+            VersionChecker.instance!.currentVersion = version;
+            host.Connect.newRoomName = "Room";
+            host.Connect.gameMode = mode;
+            host.Connect.maxPlayers = maxPlayers;
+            host.Connect.CreateRoom();
+        });
+        f.WaitForMap(host);
+        Assert.True(f.RunUntil(() => guest.Connect.allRooms.Length == 1));
+        return (f, host, guest);
+    }
+
+    private static MatchSpot Row(OnlineFixture.Client c) => c.Do(() =>
+    {
+        var row = new GameObject("Row").AddComponent(new MatchSpot { lockObject = new GameObject("Lock"), PassObject = new GameObject("Pass") });
+        row.lockObject!.SetActive(false);
+        row.PassObject!.SetActive(false);
+        row.Feed(c.Connect.allRooms[0]);
+        return row;
+    });
+
+    [Fact]
+    public void ALockedRoomShowsOnlyItsLockAndOpensWithTheRightPassword()
+    {
+        var (f, _, guest) = HostedRoom(GameModes.TDM, password: "secret");
+        var listed = guest.Connect.allRooms[0];
+        var stored = (string)listed.CustomProperties[RoomProperties.Password]!;
+        Assert.NotEqual("", stored);
+        Assert.DoesNotContain("secret", stored);
+
+        var row = Row(guest);
+        Assert.True(row.lockObject!.activeSelf);
+        guest.Do(() => row.JoinMatch()); // first press opens the entry
+        Assert.True(row.PassObject!.activeSelf);
+        Assert.True(guest.Lobby.isEnteringPassword);
+
+        row.PasswordInput = "guess";
+        guest.Do(() => row.JoinMatch());
+        Assert.Equal("Incorrect Password!", row.PasswordAdvice);
+        f.Step(10);
+        Assert.False(guest.Do(() => Net.InRoom));
+
+        row.PasswordInput = "secret";
+        guest.Do(() => row.JoinMatch());
+        Assert.True(guest.Popup.m_loadingObject!.activeSelf);
+        Assert.NotNull(guest.Connect.oldLoadout); // a password room always saves the loadout
+        f.WaitForMap(guest);
+    }
+
+    [Fact]
+    public void AFullRoomIsRefusedBeforeThePasswordIsAsked()
+    {
+        var (f, _, guest) = HostedRoom(GameModes.TDM, password: "secret", maxPlayers: 0);
+        var third = f.Add("carol");
+        f.ConnectToLobby(third);
+        var join = Row(guest);
+        guest.Do(() => join.PassObject!.SetActive(true));
+        join.PasswordInput = "secret";
+        guest.Do(() => join.JoinMatch());
+        f.WaitForMap(guest);
+        Assert.True(f.RunUntil(() => third.Connect.allRooms.Length == 1 && third.Connect.allRooms[0].PlayerCount == 2));
+
+        var row = Row(third);
+        third.Do(() => row.JoinMatch());
+        Assert.Equal("Room full!", third.Popup.FeedbackText);
+        Assert.False(row.PassObject!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(3, 1, false)]
+    [InlineData(1, 3, true)]
+    public void ARoomOfANewerVersionIsRefusedWithTheUpdateNotice(int roomVersion, int clientVersion, bool joins)
+    {
+        var (f, _, guest) = HostedRoom(GameModes.DM, version: roomVersion);
+        guest.Do(() => VersionChecker.instance!.currentVersion = clientVersion);
+        var row = Row(guest);
+        guest.Do(() => row.JoinMatch());
+        var notice = guest.Do(() => VersionChecker.instance!.popup!);
+        Assert.Equal(!joins, notice.activeSelf);
+        Assert.Equal(!joins, !guest.Lobby.gameObject.activeSelf);
+        if (joins) f.WaitForMap(guest);
+    }
+
+    [Fact]
+    public void JoiningAnOpenSurvivalRoomSwapsToTheFirstThreeAndOtherModesKeepTheLoadout()
+    {
+        var (f, _, guest) = HostedRoom(GameModes.Survival);
+        var registry = guest.Do(() => GameResources.instance!.GameWeapons);
+        guest.Connect.Loadout = [registry[0], registry[1], registry[2], registry[3], registry[4]];
+        var row = Row(guest);
+        guest.Do(() => row.JoinMatch());
+        Assert.Equal(["Knife", "Grenade", "Pistol"], guest.Connect.Loadout.Select(w => w.Name)); // never a fourth on joining
+        Assert.Equal(5, guest.Connect.oldLoadout!.Count);
+
+        var (f2, _, other) = HostedRoom(GameModes.DM);
+        var row2 = Row(other);
+        other.Do(() => row2.JoinMatch());
+        Assert.Null(other.Connect.oldLoadout);
+    }
+
+    [Fact]
+    public void QuickPlayConnectsCreatesWhenNothingIsOpenAndTheNextPlayerJoinsThatRoom()
+    {
+        var f = new OnlineFixture();
+        var a = f.Add("alice");
+        var b = f.Add("bob");
+        var c = f.Add("carol");
+        // a locked room is no quick-play candidate
+        f.ConnectToLobby(c);
+        c.Do(() => { c.Lobby.MatchPassword = "pw"; c.Connect.newRoomName = "Locked"; c.Connect.CreateRoom(); });
+        f.WaitForMap(c);
+
+        var quick = a.Do(() => new GameObject("QuickPlay").AddComponent(new QuickPlayButton()));
+        a.Do(() => quick.QuickPlay()); // not connected yet: connects to region 0 first
+        Assert.True(QuickPlayButtonWaiting(a));
+        f.WaitForMap(a);
+        Assert.False(QuickPlayButtonWaiting(a));
+        var created = a.Do(() => Net.CurrentRoom!.Name);
+        Assert.EndsWith(": " + GameModes.GunGame, created);
+
+        f.ConnectToLobby(b);
+        b.Do(() => QuickPlayButton.Instance!.QuickPlay());
+        f.WaitForMap(b);
+        Assert.Equal(created, b.Do(() => Net.CurrentRoom!.Name));
+        Assert.Contains(a.Game.Log.Entries, e => e.Message.Contains("Failed to join room, creating..."));
+    }
+
+    private static bool QuickPlayButtonWaiting(OnlineFixture.Client c) => c.Do(() => QuickPlayButton.quickPlay);
+
+    [Fact]
+    public void RoomSizeFollowsTheModeAndRoundTimeStepsWithinItsOptions()
+    {
+        var f = new OnlineFixture();
+        var a = f.Add("alice");
+        var (size, time) = a.Do(() => (
+            new GameObject("Size").AddComponent(new IntegerSettingController { type = SettingType.MaxPlayers }),
+            new GameObject("Time").AddComponent(new IntegerSettingController { type = SettingType.RoundTime })));
+        a.Connect.gameMode = GameModes.TDM;
+        a.Connect.maxPlayers = 0;
+        f.Step();
+        Assert.Equal("8", size.text); // the first frame counts as entering the mode
+
+        a.Connect.gameMode = GameModes.Survival;
+        f.Step();
+        Assert.Equal("4", size.text);
+        a.Do(() => { size.Next(); size.Next(); });
+        f.Step();
+        Assert.Equal("6", size.text);
+        a.Do(() => size.Next());
+        f.Step();
+        Assert.Equal(2, a.Connect.maxPlayers); // pulled back to 6 players
+
+        a.Connect.gameMode = GameModes.TDM;
+        f.Step();
+        Assert.Equal("8", size.text);
+        a.Do(() => size.Next());
+        a.Connect.gameMode = GameModes.DM;
+        f.Step();
+        Assert.Equal("10", size.text); // between the versus modes the size stays
+
+        for (int i = 0; i < 10; i++) a.Do(() => time.Next());
+        Assert.Equal("60", time.text);
+        for (int i = 0; i < 10; i++) a.Do(() => time.Previous());
+        Assert.Equal("1", time.text);
+        a.Do(() => { size.Previous(); size.Previous(); size.Previous(); size.Previous(); size.Previous(); });
+        Assert.Equal("2", size.text);
+    }
+
+    [Fact]
+    public void TheStoredLastModeSelectsItsButtonAndShowsItsOptionGroups()
+    {
+        var f = new OnlineFixture();
+        var a = f.Add("alice");
+        a.Do(() => m_PrefsHandler.SetString(SetGameModeButton.LastModeKey, GameModes.DM));
+        var (dm, tdm) = a.Do(() =>
+        {
+            var lobby = LobbyInterface.instance ?? new GameObject("Lobby").AddComponent(new LobbyInterface());
+            lobby.MaxAiOption = new GameObject("MaxAi");
+            lobby.MaxAiOption2 = new GameObject("MaxAi2");
+            lobby.MaxAiOption3 = new GameObject("MaxAi3");
+            lobby.ObjectFind = new GameObject("ObjectFind");
+            lobby.TdmKillNumber = new GameObject("TdmKills");
+            lobby.DmKilNumber = new GameObject("DmKills");
+            lobby.BotKillNumber = new GameObject("BotKills");
+            var dmButton = new GameObject("DM");
+            dmButton.AddComponent(new MenuButton());
+            var tdmButton = new GameObject("TDM");
+            tdmButton.AddComponent(new MenuButton { SetSelectedOnStart = true });
+            return (dmButton.AddComponent(new SetGameModeButton { ModeToSet = GameModes.DM }),
+                    tdmButton.AddComponent(new SetGameModeButton { ModeToSet = GameModes.TDM }));
+        });
+        f.Step();
+        var l = a.Do(() => LobbyInterface.instance!);
+        Assert.True(dm.GetComponent<MenuButton>()!.SetSelectedOnStart);
+        Assert.False(tdm.GetComponent<MenuButton>()!.SetSelectedOnStart);
+        Assert.Equal(GameModes.DM, a.Connect.gameMode);
+        Assert.Equal([false, true, false, false, false, true, false], new[] { l.MaxAiOption, l.MaxAiOption2, l.MaxAiOption3, l.ObjectFind, l.TdmKillNumber, l.DmKilNumber, l.BotKillNumber }.Select(g => g!.activeSelf));
+
+        a.Do(() => tdm.OnClick());
+        Assert.Equal(GameModes.TDM, a.Connect.gameMode);
+        Assert.True(l.TdmKillNumber!.activeSelf);
+        Assert.False(l.DmKilNumber!.activeSelf);
+        Assert.Equal(GameModes.TDM, a.Do(() => m_PrefsHandler.GetString(SetGameModeButton.LastModeKey, "")));
+    }
+
+    [Fact]
+    public void AMapTilePicksTheMapOfTheNextRoom()
+    {
+        var f = new OnlineFixture();
+        var a = f.Add("alice");
+        var tile = a.Do(() => new GameObject("Tile").AddComponent(new MapSlotButton { MapId = 1 }));
+        a.Do(() => tile.OnClick());
+        Assert.Equal(1, a.Connect.selectedMap);
+    }
+
+    [Fact]
+    public void ALostConnectionTurnsTheRoomSizeBackIntoAnIndex()
+    {
+        var (f, host, _) = HostedRoom(GameModes.Survival, maxPlayers: 1);
+        host.Connect.maxPlayers = 4; // the match manager put the room's limit here
+        host.Do(() => Net.Disconnect());
+        f.Step(3);
+        Assert.Equal(1, host.Connect.maxPlayers);
+
+        var size = host.Do(() => new GameObject("Size").AddComponent(new IntegerSettingController { type = SettingType.MaxPlayers, lastGameMode = GameModes.Survival }));
+        host.Do(() => size.Feed());
+        Assert.Equal("4", size.text);
+    }
+}
