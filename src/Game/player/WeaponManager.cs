@@ -134,7 +134,7 @@ public class WeaponManager : Behaviour
     protected override void OnFrame()
     {
         textDelay -= Clock.DeltaTime;
-        if (GameInput.GetKeyDown(Keys.Autofire))
+        if (GameInput.GetKeyDown(WeaponKeys.Autofire))
         {
             textDelay = 1;
             autoFire = !autoFire;
@@ -146,13 +146,13 @@ public class WeaponManager : Behaviour
         var room = RoomMultiplayerMenu.instance;
         if (room != null && room.buyGunMenu != null && room.buyGunMenu.activeInHierarchy) return;
 
-        float wheel = GameInput.GetAxis("Mouse ScrollWheel");
-        if (wheel > 0 || GameInput.GetKeyDown(Keys.NextWeapon) || GameInput.GetKeyDown(Keys.NextWeaponAlt))
+        float wheel = GameInput.GetAxis(Axes.MouseScrollWheel);
+        if (wheel > 0 || GameInput.GetKeyDown(WeaponKeys.NextWeapon) || GameInput.GetKeyDown(WeaponKeys.NextWeaponAlt))
         {
             int target = HoldsWeapon(index + 1) ? index + 1 : SecondarySlot;
             StartSwitch(target);
         }
-        if (wheel < 0 || GameInput.GetKeyDown(Keys.PreviousWeapon) || GameInput.GetKeyDown(Keys.PreviousWeaponAlt))
+        if (wheel < 0 || GameInput.GetKeyDown(WeaponKeys.PreviousWeapon) || GameInput.GetKeyDown(WeaponKeys.PreviousWeaponAlt))
         {
             int target = index - 1 >= SecondarySlot && HoldsWeapon(index - 1) ? index - 1 : allWeapons.Count - 1;
             StartSwitch(target);

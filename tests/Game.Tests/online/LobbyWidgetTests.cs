@@ -80,7 +80,7 @@ public class LobbyWidgetTests
 
         var row = Row(third);
         third.Do(() => row.JoinMatch());
-        Assert.Equal("Room full!", third.Popup.FeedbackText);
+        Assert.Equal("Room full!", third.PopupText);
         Assert.False(row.PassObject!.activeSelf);
     }
 

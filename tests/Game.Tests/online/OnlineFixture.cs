@@ -28,6 +28,7 @@ internal sealed class OnlineFixture
         public string Scene => Game.Do(() => Scenes.ActiveName);
         public LobbyInterface Lobby => Game.Do(() => LobbyInterface.instance)!;
         public bool PopupShown => Popup.FeedbackObj!.activeSelf;
+        public string PopupText => Popup.FeedbackText!.text;
     }
 
     public Client Add(string name, bool guest = false)
@@ -42,9 +43,11 @@ internal sealed class OnlineFixture
             for (int i = 0; i < CatalogueNames.Length; i++)
                 registry.GameWeapons.Add(new Weapon { Name = CatalogueNames[i], Prefab = w.Assets.Load<Template>("Weapons/" + CatalogueNames[i]), AddOnStart = i < 4 });
             var popup = w.CreateObject("Popup");
+            var panel = w.CreateObject("PopupPanel", popup.transform);
             client.Popup = popup.AddComponent(new Feedback
             {
-                FeedbackObj = w.CreateObject("PopupPanel", popup.transform),
+                FeedbackObj = panel,
+                FeedbackText = panel.AddComponent(new Text()),
                 m_loadingObject = w.CreateObject("Loading", popup.transform),
             });
             client.Account = new Account { username = name, IsGuest = guest };

@@ -28,7 +28,7 @@ public class RoomRoadTests
             a.Connect.CreateRoom();
         });
         Assert.True(a.PopupShown);
-        Assert.Equal("LOADING", a.Popup.FeedbackText);
+        Assert.Equal("LOADING", a.PopupText);
 
         // joined: the messages are held while the map loads, a second of game time later
         Assert.True(f.RunUntil(() => a.Do(() => Net.InRoom)));
@@ -96,7 +96,7 @@ public class RoomRoadTests
         Assert.True(f.RunUntil(() => b.Connect.allRooms.Length == 1));
 
         b.Do(() => { b.Connect.gameMode = GameModes.DM; b.Connect.newRoomName = "Same"; b.Connect.CreateRoom(); });
-        Assert.Equal("Room name in use please choose another :(", b.Popup.FeedbackText);
+        Assert.Equal("Room name in use please choose another :(", b.PopupText);
         f.Step(5);
         Assert.False(b.Do(() => Net.InRoom));
         Assert.Equal(["Knife", "Grenade", "Pistol", "Rifle"], b.Connect.Loadout.Select(w => w.Name)); // nothing was changed
@@ -152,7 +152,7 @@ public class RoomRoadTests
         var a = f.Add("alice");
         f.ConnectToLobby(a);
         a.Do(() => { a.Connect.Loadout.Clear(); a.Connect.CreateRoom(); });
-        Assert.Equal("Select at least one weapon on your loadout before creating a match!", a.Popup.FeedbackText);
+        Assert.Equal("Select at least one weapon on your loadout before creating a match!", a.PopupText);
         f.Step(5);
         Assert.False(a.Do(() => Net.InRoom));
     }
@@ -164,8 +164,8 @@ public class RoomRoadTests
         var a = f.Add("alice");
         f.ConnectToLobby(a);
         a.Do(() => { Feedback.ShowPopup("LOADING", 1000); Net.JoinRoom("gone: DM"); });
-        Assert.True(f.RunUntil(() => a.Popup.FeedbackText != "LOADING"));
-        Assert.StartsWith("Could not join the room", a.Popup.FeedbackText);
+        Assert.True(f.RunUntil(() => a.PopupText != "LOADING"));
+        Assert.StartsWith("Could not join the room", a.PopupText);
         f.Step(300);
         Assert.False(a.PopupShown);
     }
@@ -178,7 +178,7 @@ public class RoomRoadTests
         a.Game.Scene(ConnectMenu.CampaignScene, _ => { });
         a.Game.Scene(ConnectMenu.SingleplayerMenuScene, _ => { });
         a.Do(() => a.Connect.LoadScene(ConnectMenu.SingleplayerMenuScene));
-        Assert.Equal("Loading...", a.Popup.FeedbackText);
+        Assert.Equal("Loading...", a.PopupText);
         Assert.False(a.Do(() => Net.OfflineMode));
         a.Do(() => a.Connect.LoadScene(ConnectMenu.CampaignScene));
         Assert.True(a.Do(() => Net.OfflineMode));

@@ -31,7 +31,7 @@ public class WeaponManagerTests
         var f = new WeaponFixture();
         var m = f.SpawnPlayer();
 
-        f.Game.Input.TapKey(Keys.NextWeapon);
+        f.Game.Input.TapKey(WeaponKeys.NextWeapon);
         f.Game.Step();
         Assert.Equal(3, m.index);
         Assert.False(m.canSwitch);
@@ -46,7 +46,7 @@ public class WeaponManagerTests
         Assert.Equal(2, m.index); // past the last slot back to the secondary, never the knife or grenade
         f.Seconds(0.6f);
 
-        f.Game.Input.TapKey(Keys.PreviousWeaponAlt);
+        f.Game.Input.TapKey(WeaponKeys.PreviousWeaponAlt);
         f.Game.Step();
         Assert.Equal(3, m.index); // before the secondary comes the last slot
         f.Seconds(0.6f);
@@ -61,7 +61,7 @@ public class WeaponManagerTests
         var m = f.SpawnPlayer();
         m.allWeapons[2].isReload = true;
 
-        f.Game.Input.TapKey(Keys.NextWeapon);
+        f.Game.Input.TapKey(WeaponKeys.NextWeapon);
         f.Game.Step();
         Assert.Equal(2, m.index);
 
@@ -77,7 +77,7 @@ public class WeaponManagerTests
         var f = new WeaponFixture();
         var m = f.SpawnPlayer();
         f.Game.Time.TimeScale = 0;
-        f.Game.Input.TapKey(Keys.NextWeapon);
+        f.Game.Input.TapKey(WeaponKeys.NextWeapon);
         f.Game.Step();
         Assert.Equal(2, m.index);
     }
@@ -89,7 +89,7 @@ public class WeaponManagerTests
         var m = f.SpawnPlayer();
         f.Game.Time.TimeScale = 0;
         bool before = f.Game.Do(() => m.autoFire);
-        f.Game.Input.TapKey(Keys.Autofire);
+        f.Game.Input.TapKey(WeaponKeys.Autofire);
         f.Game.Step();
         Assert.Equal(!before, f.Game.Do(() => m.autoFire));
     }
@@ -107,7 +107,7 @@ public class WeaponManagerTests
         Assert.Equal([2], f.ActiveSlots());
 
         // the next key switch starts from the weapon really in hand: never two weapons out at once
-        f.Game.Input.TapKey(Keys.NextWeapon);
+        f.Game.Input.TapKey(WeaponKeys.NextWeapon);
         f.Game.Step();
         f.Seconds(0.6f);
         Assert.Single(f.ActiveSlots());
@@ -175,11 +175,11 @@ public class WeaponManagerInRoomTests
         Assert.Equal(3, m.allWeapons[1].ammoCount); // grenades are kept in a room
         Assert.Equal(2, m.index);
 
-        f.Game.Input.TapKey(Keys.PreviousWeapon);
+        f.Game.Input.TapKey(WeaponKeys.PreviousWeapon);
         f.Game.Step();
         Assert.Equal(5, m.index);
         f.Seconds(0.6f);
-        f.Game.Input.TapKey(Keys.NextWeapon);
+        f.Game.Input.TapKey(WeaponKeys.NextWeapon);
         f.Game.Step();
         Assert.Equal(2, m.index);
     }
