@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>A world's retained UI: layout groups rebuilt each frame, and the widget under the pointer.</summary>
+public sealed class UiSystem : IFrameModule
+{
+    private readonly World world;
+    private readonly List<LayoutGroup> groups = new();
+
+    private UiSystem(World world)
+    {
+        this.world = world;
+        world.FrameModules.Add(this);
+    }
+
+    public static UiSystem For(World world) =>
+        world.Statics.GetValue(typeof(UiSystem), "system", () => new UiSystem(world));
+
+    /// <summary>The object the pointer is over (for enter and exit), if any.</summary>
+    public GameObject? Hovered { get; internal set; }
+
+    internal void Add(LayoutGroup g) { if (!groups.Contains(g)) groups.Add(g); }
+    internal void Remove(LayoutGroup g) => groups.Remove(g);
+
+    public void BeforeFrameHooks()
+    {
+        // Innermost groups last in creation order are usually children; rebuilding deepest first keeps
+        // a fitted child's size current before its parent places it.
+        foreach (var g in groups.Where(g => g && g.isActiveAndEnabled).OrderByDescending(g => Depth(g.transform)).ToList())
+        {
+            try { g.Rebuild(); }
+            catch (Exception e) { world.Log.HookFailed(g, "layout", e); }
+        }
+    }
+
+    private static int Depth(Transform t) { int d = 0; for (var p = t.parent; p is not null; p = p.parent) d++; return d; }
+
+    /// <summary>
+    /// The topmost pointer target at a screen point (pixels from the top-left): the last hit graphic in
+    /// hierarchy order under the canvas with the highest sorting order. Hidden, disabled and
+    /// non-target graphics and subtrees of groups that don't block are skipped.
+    /// </summary>
+    public Graphic? HitTest(Vector2 point)
+    {
+        Graphic? best = null;
+        int bestOrder = int.MinValue;
+        foreach (var root in world.RootObjects.ToList())
+        {
+            if (!root.activeInHierarchy) continue;
+            Walk(root.transform, 0, point, ref best, ref bestOrder);
+        }
+        return best;
+    }
+
+    private static void Walk(Transform t, int order, Vector2 point, ref Graphic? best, ref int bestOrder)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        if (go.GetComponent<CanvasGroup>() is { blocksRaycasts: false }) return;
+        if (go.GetComponent<Canvas>() is { } canvas && canvas.enabled) order = canvas.sortingOrder;
+        foreach (var g in go.GetComponents<Graphic>())
+        {
+            if (!g.isActiveAndEnabled || !g.raycastTarget || go.GetComponent<RectTransform>() is not { } r) continue;
+            if (r.ScreenRect.Contains(point) && order >= bestOrder) { best = g; bestOrder = order; }
+        }
+        foreach (var c in t.Children.ToList()) Walk(c, order, point, ref best, ref bestOrder);
+    }
+}
