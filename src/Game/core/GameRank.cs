@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Game;
 
 /// <summary>One rank of the rank table: its level (1 to 50) and icon.</summary>

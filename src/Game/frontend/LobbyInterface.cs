@@ -12,6 +12,10 @@ public class LobbyInterface : Behaviour
     public bool isEnteringPassword;
     public IntegerSettingController? RoundTime, MaxPlayers;
     public GameObject? MaxAiOption, MaxAiOption2, MaxAiOption3, ObjectFind, TdmKillNumber, DmKilNumber, BotKillNumber;
+    /// <summary>The settings screen's sensitivity slider.</summary>
+    public Slider? Sensitivity;
+    /// <summary>The settings screen's quality label.</summary>
+    public Text? QualityLevel;
     public int currentScreen = -2;
     public int feeds;
 

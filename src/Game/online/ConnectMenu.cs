@@ -310,9 +310,10 @@ public class ConnectMenu : Behaviour, INetworkCallbacks
     {
         if (Feedback.instance != null) Feedback.ClosePopup();
         var active = Scenes.ActiveName;
+        var settings = Settings.instance;
         if (IsScene(active, LoginScene) || IsScene(active, LobbyScene))
         {
-            Settings.IsInGame = false;
+            if (settings != null) settings.IsInGame = false;
             if (Feedback.instance != null) Feedback.ClosePopup();
             // a match pauses the messages on its way back here; the lobby needs them running
             Net.IsMessageQueueRunning = true;
@@ -326,9 +327,10 @@ public class ConnectMenu : Behaviour, INetworkCallbacks
             RestoreLoadout();
         }
         else if (IsScene(active, SingleplayerMenuScene)) RestoreLoadout();
-        else Settings.IsInGame = true;
-        Settings.ApplyFeedback();
-        Settings.OnStart();
+        else if (settings != null) settings.IsInGame = true;
+        if (settings == null) { Log.Error("no settings to re-apply after loading " + scene); return; }
+        settings.ApplyFeedback();
+        settings.OnStart();
     }
 
     private static bool IsScene(string active, string name) => string.Equals(active, name, StringComparison.OrdinalIgnoreCase);

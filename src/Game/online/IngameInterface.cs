@@ -9,6 +9,10 @@ public class IngameInterface : Behaviour
 
     /// <summary>The grenade counter.</summary>
     public string nadeCount = "";
+    /// <summary>The settings screen's sensitivity slider.</summary>
+    public Slider? Sensitivity;
+    /// <summary>The settings screen's quality label.</summary>
+    public Text? QualityLevel;
 
     protected override void OnCreated() => instance = this;
 }

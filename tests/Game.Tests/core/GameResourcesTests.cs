@@ -18,8 +18,8 @@ public class GameResourcesTests
         public Fixture(string mode = "TDM", Action<World>? prefs = null)
         {
             if (prefs is not null) Game.Do(() => prefs(Game.World));
-            Game.World.Assets.Register("icons/1", new Sprite { name = "rank1" });
-            Game.World.Assets.Register("icons/7", new Sprite { name = "rank7" });
+            Game.World.Assets.Register("icons/1", new Sprite("rank1"));
+            Game.World.Assets.Register("icons/7", new Sprite("rank7"));
             Game.Do(() =>
             {
                 using var _ = World.Current.BeginCreation();
