@@ -13,6 +13,8 @@ public sealed class Transform : Component
     private Vector3 ls = Vector3.One;
     private Transform? par;
     internal readonly List<Transform> ChildList = new();
+    /// <summary>World change count at this transform's last local change (the physics resyncs what moved).</summary>
+    internal long ChangeStamp;
 
     public Transform? parent
     {
@@ -46,9 +48,14 @@ public sealed class Transform : Component
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    public Vector3 localPosition { get => lp; set => lp = Finite(value, lp); }
-    public Quaternion localRotation { get => lr; set => lr = Normalised(value, lr); }
-    public Vector3 localScale { get => ls; set => ls = Finite(value, ls); }
+    public Vector3 localPosition { get => lp; set { lp = Finite(value, lp); Touch(); } }
+    public Quaternion localRotation { get => lr; set { lr = Normalised(value, lr); Touch(); } }
+    public Vector3 localScale { get => ls; set { ls = Finite(value, ls); Touch(); } }
+
+    private void Touch()
+    {
+        if (IsAttached) ChangeStamp = ++gameObject.World.TransformChanges;
+    }
 
     public Vector3 position
     {
@@ -113,6 +120,7 @@ public sealed class Transform : Component
         if (parent is null) world.RemoveRoot(gameObject); else parent.ChildList.Remove(this);
         par = newParent;
         if (parent is null) world.AddRoot(gameObject); else parent.ChildList.Add(this);
+        Touch();
         if (keepWorldPose)
         {
             position = p; rotation = r;

@@ -29,6 +29,8 @@ public sealed partial class World
     internal MessageDispatcher Messages { get; }
 
     public IPhysicsModule? Physics { get; set; }
+    /// <summary>Counts transform changes; a transform records the count at its last change.</summary>
+    internal long TransformChanges;
     public INetworkModule? Network { get; set; }
     public IGuiModule? Gui { get; set; }
     public List<IFrameModule> FrameModules { get; } = new();

@@ -1,0 +1,252 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// An upright capsule moved by code with move-and-slide: it climbs steps up to <see cref="stepOffset"/>,
+/// walks slopes up to <see cref="slopeLimit"/> and slides down steeper ones, and reports where it touched
+/// (<see cref="collisionFlags"/>). During a move every behaviour on its object hears each hit
+/// (<c>OnControllerHit</c>). Other bodies and queries meet it as a capsule collider.
+/// </summary>
+public sealed class CharacterController : Collider
+{
+    private Vector3 centerValue;
+    private float heightValue = 2f, radiusValue = 0.5f;
+    private float fallSpeed;
+
+    /// <summary>Centre of the capsule in the object's local space.</summary>
+    public Vector3 center { get => centerValue; set { if (MathX.IsFinite(value)) { centerValue = value; ShapeChanged(); } } }
+    public float height { get => heightValue; set { if (float.IsFinite(value)) { heightValue = MathF.Max(0f, value); ShapeChanged(); } } }
+    public float radius { get => radiusValue; set { if (float.IsFinite(value)) { radiusValue = MathF.Max(0f, value); ShapeChanged(); } } }
+    /// <summary>Steepest walkable slope in degrees.</summary>
+    public float slopeLimit { get; set; } = 45f;
+    /// <summary>Highest step the controller climbs while moving sideways.</summary>
+    public float stepOffset { get; set; } = 0.3f;
+    /// <summary>Gap kept between the capsule and what it touches.</summary>
+    public float skinWidth { get; set; } = 0.01f;
+    /// <summary>Moves shorter than this do nothing.</summary>
+    public float minMoveDistance { get; set; }
+
+    public CollisionFlags collisionFlags { get; private set; }
+    public bool isGrounded => (collisionFlags & CollisionFlags.Below) != 0;
+    /// <summary>Displacement of the last move divided by the frame (or step) time.</summary>
+    public Vector3 velocity { get; private set; }
+
+    internal override WorldShape BuildShape() => CapsuleCollider.CapsuleShape(transform, centerValue, radiusValue, heightValue, 1);
+
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        Owner?.Controllers.Add(this);
+    }
+
+    internal override void OnRemoved()
+    {
+        Owner?.Controllers.Remove(this);
+        base.OnRemoved();
+    }
+
+    /// <summary>Moves by a speed in units per second with gravity; the vertical part of the speed is ignored.</summary>
+    public bool SimpleMove(Vector3 speed)
+    {
+        if (!MathX.IsFinite(speed)) return isGrounded;
+        var physics = PhysicsWorld.Of(world);
+        float dt = world.Time.DeltaTime;
+        fallSpeed = isGrounded ? 0f : fallSpeed + physics.gravity.Y * dt;
+        Move(new Vector3(speed.X, 0f, speed.Z) * dt + new Vector3(0f, MathF.Min(fallSpeed, -0.5f) * dt, 0f));
+        return isGrounded;
+    }
+
+    /// <summary>Moves by <paramref name="motion"/>, sliding along what it meets; a disabled controller does not move.</summary>
+    public CollisionFlags Move(Vector3 motion)
+    {
+        if (!IsLive) return CollisionFlags.None;
+        if (!MathX.IsFinite(motion))
+        {
+            world.Log.Warning($"character controller on {gameObject.Name}: non-finite move ignored");
+            return collisionFlags;
+        }
+        var physics = PhysicsWorld.Of(world);
+        physics.Sync();
+        var t = transform;
+        var start = t.position;
+        float dt = world.Time.DeltaTime;
+        if (motion.Length() < minMoveDistance) return collisionFlags;
+
+        var mover = new Mover(this, physics);
+        mover.Depenetrate(ref start);
+        var pos = start;
+        bool steppedBadly = !mover.Run(ref pos, motion, useStep: true);
+        if (steppedBadly)
+        {
+            // Climbing with the step lift ended on ground too steep to stand on: move without it instead.
+            pos = start;
+            mover.ResetFlags();
+            mover.Run(ref pos, motion, useStep: false);
+        }
+        collisionFlags = mover.Flags;
+        if (pos != t.position)
+        {
+            bool inSync = physics.InSync;
+            t.position = pos;
+            physics.AfterPhysicsMove(t, inSync);
+        }
+        velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
+        mover.DeliverHits();
+        return collisionFlags;
+    }
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        collisionFlags = CollisionFlags.None;
+        velocity = Vector3.Zero;
+        fallSpeed = 0f;
+    }
+
+    /// <summary>One move: the step lift, the slide sideways and the descent.</summary>
+    private sealed class Mover
+    {
+        private readonly CharacterController cc;
+        private readonly PhysicsWorld physics;
+        private readonly QueryFilter filter;
+        private readonly float minWalkableY;
+        private readonly List<ControllerHit> hits = new();
+        public CollisionFlags Flags;
+
+        public Mover(CharacterController cc, PhysicsWorld physics)
+        {
+            this.cc = cc;
+            this.physics = physics;
+            minWalkableY = MathF.Cos(Math.Clamp(cc.slopeLimit, 0f, 90f) * MathX.Deg2Rad) - 1e-4f;
+            filter = new QueryFilter
+            {
+                Mask = physics.CollisionMaskOf(cc.gameObject.layer),
+                World = physics,
+                Exclude = cc.transform,
+                Self = cc,
+            };
+        }
+
+        public void ResetFlags() { Flags = CollisionFlags.None; hits.Clear(); }
+
+        private WorldShape ShapeAt(Vector3 pos)
+        {
+            var s = cc.Shape;
+            var d = pos - cc.transform.position;
+            return WorldShape.Capsule(s.P0 + d, s.P1 + d, s.Radius);
+        }
+
+        /// <summary>Pushes the capsule out of anything it overlaps.</summary>
+        public void Depenetrate(ref Vector3 pos)
+        {
+            var list = new List<Collider>();
+            for (int iteration = 0; iteration < 4; iteration++)
+            {
+                var s = ShapeAt(pos);
+                list.Clear();
+                physics.OverlapCapsule(s.P0, s.P1, s.Radius, list, filter);
+                bool moved = false;
+                foreach (var c in list)
+                {
+                    if (!c.Shape.Penetration(s.P0, s.P1, s.Radius, out var n, out float depth, out _) || depth <= 1e-4f) continue;
+                    pos += n * (depth + cc.skinWidth * 0.5f);
+                    s = ShapeAt(pos);
+                    moved = true;
+                }
+                if (!moved) break;
+            }
+        }
+
+        /// <summary>Runs the three passes; false when the step lift took the capsule onto ground it cannot stand on.</summary>
+        public bool Run(ref Vector3 pos, Vector3 motion, bool useStep)
+        {
+            var horizontal = new Vector3(motion.X, 0f, motion.Z);
+            float vertical = motion.Y;
+            float stepUp = useStep && horizontal.LengthSquared() > 1e-10f ? MathF.Max(0f, cc.stepOffset) : 0f;
+
+            float upWanted = stepUp + MathF.Max(vertical, 0f);
+            float upDone = upWanted > 0f ? Slide(ref pos, Vector3.UnitY * upWanted, Pass.Up, out _) : 0f;
+            float stepLift = MathF.Min(stepUp, upDone);
+            if (vertical > 0f && upDone < upWanted - 1e-4f) Flags |= CollisionFlags.Above;
+
+            bool steepSide = false;
+            if (horizontal.LengthSquared() > 1e-12f) Slide(ref pos, horizontal, Pass.Side, out steepSide);
+
+            float down = stepLift + MathF.Max(-vertical, 0f);
+            bool landedWalkable = false, landedSteep = false;
+            if (down > 0f)
+            {
+                Slide(ref pos, -Vector3.UnitY * down, Pass.Down, out landedSteep);
+                landedWalkable = (Flags & CollisionFlags.Below) != 0 && !landedSteep;
+            }
+            return !(stepLift > 0f && (landedSteep || (steepSide && !landedWalkable)));
+        }
+
+        private enum Pass { Up, Side, Down }
+
+        /// <summary>Moves along <paramref name="move"/>, sliding on what it hits; returns the distance covered along it.</summary>
+        private float Slide(ref Vector3 pos, Vector3 move, Pass pass, out bool metSteep)
+        {
+            metSteep = false;
+            var startPos = pos;
+            var wanted = move;
+            var remaining = move;
+            for (int i = 0; i < 4; i++)
+            {
+                float len = remaining.Length();
+                if (len < 1e-6f) break;
+                var dir = remaining / len;
+                var s = ShapeAt(pos);
+                if (!physics.Sweep(s.P0, s.P1, s.Radius, dir, out var hit, len + cc.skinWidth, filter))
+                {
+                    pos += remaining;
+                    break;
+                }
+                float travel = MathF.Max(0f, hit.distance - cc.skinWidth);
+                pos += dir * travel;
+                Classify(hit.point, pos);
+                hits.Add(new ControllerHit { collider = hit.collider, controller = cc, point = hit.point, normal = hit.normal, moveDirection = dir, moveLength = len });
+                var leftover = remaining - dir * travel;
+                var n = hit.normal;
+                bool walkable = n.Y >= minWalkableY;
+                if (!walkable && n.Y > 0.01f) metSteep = true;
+                switch (pass)
+                {
+                    case Pass.Up:
+                        return Vector3.Dot(pos - startPos, Vector3.Normalize(wanted));
+                    case Pass.Down when walkable:
+                        return Vector3.Dot(pos - startPos, Vector3.Normalize(wanted));
+                    case Pass.Side when !walkable:
+                    {
+                        // A wall or a slope too steep: slide along it horizontally, never up it.
+                        var nh = new Vector3(n.X, 0f, n.Z);
+                        if (nh.LengthSquared() > 1e-8f) { nh = Vector3.Normalize(nh); leftover -= nh * Vector3.Dot(leftover, nh); }
+                        leftover.Y = 0f;
+                        break;
+                    }
+                    default:
+                        leftover -= n * Vector3.Dot(leftover, n);
+                        break;
+                }
+                remaining = leftover;
+            }
+            return Vector3.Dot(pos - startPos, Vector3.Normalize(wanted));
+        }
+
+        private void Classify(Vector3 point, Vector3 pos)
+        {
+            var s = ShapeAt(pos);
+            float bottom = MathF.Min(s.P0.Y, s.P1.Y), top = MathF.Max(s.P0.Y, s.P1.Y);
+            if (point.Y < bottom + 1e-3f) Flags |= CollisionFlags.Below;
+            else if (point.Y > top - 1e-3f) Flags |= CollisionFlags.Above;
+            else Flags |= CollisionFlags.Sides;
+        }
+
+        public void DeliverHits()
+        {
+            foreach (var hit in hits)
+                PhysicsWorld.Deliver(cc.gameObject, b => b.RunControllerHit(hit), "controller hit hook");
+        }
+    }
+}

@@ -1,0 +1,374 @@
+using System.Numerics;
+
+namespace Platform;
+
+// The fixed-step simulation: bodies, contacts, triggers and their events.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Rigidbody> bodies = new();
+    internal readonly List<CharacterController> Controllers = new();
+    internal readonly List<WheelCollider> Wheels = new();
+    private int nextColliderId;
+
+    private struct Pair
+    {
+        public Collider A, B;   // A is the trigger for trigger pairs
+        public Vector3 Point, Normal; // normal from B toward A
+        public Vector3 RelativeVelocity;
+    }
+
+    private Dictionary<long, Pair> touching = new(), touchingNext = new();
+    private Dictionary<long, Pair> inTrigger = new(), inTriggerNext = new();
+    private readonly List<Pair> contactBegins = new(), triggerEnters = new(), triggerExits = new();
+
+    /// <summary>Speeds of approach below this do not bounce.</summary>
+    public float bounceThreshold { get; set; } = 1f;
+    /// <summary>Colliders closer than this count as touching for contact events.</summary>
+    public float contactOffset { get; set; } = 0.01f;
+
+    internal void AddBody(Rigidbody b) { b.Owner = this; bodies.Add(b); }
+    internal void RemoveBody(Rigidbody b) { bodies.Remove(b); b.Owner = null; }
+
+    private static long Key(Collider a, Collider b)
+    {
+        int x = a.Id, y = b.Id;
+        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
+
+    internal int NewColliderId() => ++nextColliderId;
+
+    public void Simulate(float step)
+    {
+        if (!(step > 0f)) return;
+        Sync();
+        for (int i = 0; i < Wheels.Count; i++) Wheels[i].StepSuspension(step);
+        touchingNext.Clear();
+        foreach (var b in bodies.ToArray())
+        {
+            if (b.IsDestroyed || !b.IsAttached || !b.gameObject.activeInHierarchy) continue;
+            if (b.isKinematic) StepKinematic(b, step);
+            else StepDynamic(b, step);
+        }
+        DetectTriggers();
+        (touching, touchingNext) = (touchingNext, touching);
+    }
+
+    public void RaiseEvents()
+    {
+        if (contactBegins.Count == 0 && triggerEnters.Count == 0 && triggerExits.Count == 0) return;
+        var begins = contactBegins.ToArray(); contactBegins.Clear();
+        var enters = triggerEnters.ToArray(); triggerEnters.Clear();
+        var exits = triggerExits.ToArray(); triggerExits.Clear();
+        foreach (var p in begins)
+        {
+            DeliverContact(p.A, p.B, p.Point, p.Normal, p.RelativeVelocity);
+            DeliverContact(p.B, p.A, p.Point, -p.Normal, -p.RelativeVelocity);
+        }
+        foreach (var p in exits) { DeliverTrigger(p.A, p.B, entered: false); DeliverTrigger(p.B, p.A, entered: false); }
+        foreach (var p in enters) { DeliverTrigger(p.A, p.B, entered: true); DeliverTrigger(p.B, p.A, entered: true); }
+    }
+
+    // ---- bodies ----
+
+    private void StepKinematic(Rigidbody b, float dt)
+    {
+        var t = b.transform;
+        if (b.PendingPosition is { } pp || b.PendingRotation is not null)
+        {
+            bool inSync = InSync;
+            if (b.PendingPosition is { } p) t.position = p;
+            if (b.PendingRotation is { } r) t.rotation = r;
+            b.PendingPosition = null; b.PendingRotation = null;
+            AfterPhysicsMove(t, inSync);
+        }
+        var pos = t.position;
+        b.KinematicVelocity = (pos - b.LastPosition) / dt;
+        b.LastPosition = pos;
+        b.ForceAccum = b.TorqueAccum = b.ImpulseAccum = b.AngularImpulseAccum = Vector3.Zero;
+        if (b.detectCollisions) Contacts(b, resolve: false);
+    }
+
+    private void StepDynamic(Rigidbody b, float dt)
+    {
+        var t = b.transform;
+        if (b.PendingPosition is { } pp) { bool s = InSync; t.position = pp; b.PendingPosition = null; AfterPhysicsMove(t, s); }
+        if (b.PendingRotation is { } pr) { bool s = InSync; t.rotation = pr; b.PendingRotation = null; AfterPhysicsMove(t, s); }
+
+        var v = b.velocity;
+        var w = b.angularVelocity;
+        if (!MathX.IsFinite(v) || !MathX.IsFinite(w)) { b.ReportNaN("velocity"); v = w = Vector3.Zero; }
+        float invMass = 1f / b.mass;
+        if (b.useGravity) v += gravity * dt;
+        v += b.ForceAccum * (invMass * dt) + b.ImpulseAccum * invMass;
+        w += b.InverseInertiaWorld(b.TorqueAccum * dt + b.AngularImpulseAccum);
+        b.ForceAccum = b.TorqueAccum = b.ImpulseAccum = b.AngularImpulseAccum = Vector3.Zero;
+        if (b.drag > 0f) v /= 1f + b.drag * dt;
+        if (b.angularDrag > 0f) w /= 1f + b.angularDrag * dt;
+        if (w.Length() > b.maxAngularVelocity) w = Vector3.Normalize(w) * b.maxAngularVelocity;
+        v = Freeze(v, b.constraints, position: true);
+        w = Freeze(w, b.constraints, position: false);
+        if (!MathX.IsFinite(v) || !MathX.IsFinite(w)) { b.ReportNaN("velocity"); v = w = Vector3.Zero; }
+        b.SetVelocityRaw(v);
+        b.SetAngularRaw(w);
+
+        var pos = t.position;
+        var rot = t.rotation;
+        var disp = v * dt;
+        var newPos = pos + disp;
+        if (b.detectCollisions) newPos = SweepBody(b, pos, disp);
+        if (w.LengthSquared() > 1e-12f)
+        {
+            var com = b.worldCenterOfMass + (newPos - pos);
+            var dq = Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), w.Length() * dt);
+            rot = Quaternion.Normalize(dq * rot);
+            newPos = com + Vector3.Transform(newPos - com, dq);
+        }
+        if (Vector3.DistanceSquared(newPos, pos) > 1e-14f || Quaternion.Dot(rot, t.rotation) < 0.9999999f)
+        {
+            bool inSync = InSync;
+            t.SetPositionAndRotation(newPos, rot);
+            AfterPhysicsMove(t, inSync);
+        }
+        if (b.detectCollisions) Contacts(b, resolve: true);
+        b.LastPosition = t.position;
+    }
+
+    private static Vector3 Freeze(Vector3 v, RigidbodyConstraints c, bool position)
+    {
+        if (c == RigidbodyConstraints.None) return v;
+        var fx = position ? RigidbodyConstraints.FreezePositionX : RigidbodyConstraints.FreezeRotationX;
+        var fy = position ? RigidbodyConstraints.FreezePositionY : RigidbodyConstraints.FreezeRotationY;
+        var fz = position ? RigidbodyConstraints.FreezePositionZ : RigidbodyConstraints.FreezeRotationZ;
+        if ((c & fx) != 0) v.X = 0;
+        if ((c & fy) != 0) v.Y = 0;
+        if ((c & fz) != 0) v.Z = 0;
+        return v;
+    }
+
+    /// <summary>Stops a fast body at the first solid thing in its path so it cannot pass through thin walls.</summary>
+    private Vector3 SweepBody(Rigidbody b, Vector3 pos, Vector3 disp)
+    {
+        float len = disp.Length();
+        if (len < 1e-6f) return pos + disp;
+        Collider? proxy = null;
+        foreach (var c in b.Colliders) if (c.IsLive && !c.isTrigger) { proxy = c; break; }
+        if (proxy is null) return pos + disp;
+        var s = proxy.Shape;
+        Vector3 a, e; float r;
+        if (s.IsRound) { a = s.P0; e = s.P1; r = s.Radius; }
+        else { a = e = s.Center; r = MathF.Min(s.Half.X, MathF.Min(s.Half.Y, s.Half.Z)); }
+        if (len < r * 0.5f || r <= 0f) return pos + disp;
+        var filter = new QueryFilter { Mask = ~0, World = this, ExcludeBody = b, Self = proxy };
+        var dir = disp / len;
+        var v = new NearestSweep { A = a, B = e, R = r, D = dir, F = filter };
+        Tree.Ray((a + e) * 0.5f, dir, len, Vector3.Abs(e - a) * 0.5f + new Vector3(r), ref v);
+        if (!v.Found) return pos + disp;
+        float travel = MathF.Max(0f, v.Hit.distance - 0.005f);
+        Respond(b, v.Hit.collider, v.Hit.normal, v.Hit.point, proxy);
+        return pos + dir * travel;
+    }
+
+    /// <summary>Finds what the body's colliders touch; resolves overlaps for a dynamic body; records contact pairs.</summary>
+    private void Contacts(Rigidbody b, bool resolve)
+    {
+        for (int iteration = 0; iteration < (resolve ? 2 : 1); iteration++)
+        {
+            bool moved = false;
+            foreach (var own in b.Colliders)
+            {
+                if (!own.IsLive || own.isTrigger) continue;
+                var v = new Gather { F = new QueryFilter { Mask = ~0, World = this, ExcludeBody = b, Self = own }, List = gatherScratch };
+                gatherScratch.Clear();
+                Tree.Query(own.Shape.Bounds.Inflate(new Vector3(contactOffset)), ref v);
+                foreach (var other in gatherScratch)
+                {
+                    if (!Touch(own, other, out var normal, out float depth, out var point)) continue;
+                    var key = Key(own, other);
+                    var otherBody = other.attachedRigidbody;
+                    var rel = (b.isKinematic ? b.KinematicVelocity : b.velocity) - BodyVelocity(otherBody);
+                    if (!touchingNext.ContainsKey(key))
+                    {
+                        var pair = new Pair { A = own, B = other, Point = point, Normal = normal, RelativeVelocity = rel };
+                        touchingNext[key] = pair;
+                        if (!touching.ContainsKey(key)) contactBegins.Add(pair);
+                    }
+                    if (!resolve || depth <= 0f) continue;
+                    Separate(b, own, other, otherBody, normal, depth);
+                    Respond(b, other, normal, point, own);
+                    moved = true;
+                }
+            }
+            if (!moved) break;
+        }
+    }
+
+    private readonly List<Collider> gatherScratch = new();
+
+    private struct Gather : ITreeVisitor
+    {
+        public QueryFilter F;
+        public List<Collider> List;
+        public bool Visit(Collider c) { if (F.Accept(c)) List.Add(c); return true; }
+    }
+
+    private static Vector3 BodyVelocity(Rigidbody? b) => b is null ? Vector3.Zero : b.isKinematic ? b.KinematicVelocity : b.velocity;
+
+    /// <summary>Whether two colliders touch (within the contact offset); the normal points from other toward own.</summary>
+    internal bool Touch(Collider own, Collider other, out Vector3 normal, out float depth, out Vector3 point)
+    {
+        ref readonly var a = ref own.Shape;
+        ref readonly var o = ref other.Shape;
+        bool hit;
+        if (a.IsRound) hit = RoundOverlap(in o, a.P0, a.P1, a.Radius + contactOffset, out normal, out depth, out point);
+        else if (o.IsRound)
+        {
+            hit = RoundOverlap(in a, o.P0, o.P1, o.Radius + contactOffset, out normal, out depth, out point);
+            normal = -normal;
+        }
+        else
+        {
+            var grown = a; grown.Half += new Vector3(contactOffset);
+            hit = grown.BoxPenetration(in o, out normal, out depth, out point);
+        }
+        depth -= contactOffset;
+        return hit;
+    }
+
+    private static bool RoundOverlap(in WorldShape s, Vector3 a, Vector3 b, float r, out Vector3 normal, out float depth, out Vector3 point) =>
+        s.Penetration(a, b, r, out normal, out depth, out point);
+
+    private void Separate(Rigidbody b, Collider own, Collider other, Rigidbody? otherBody, Vector3 normal, float depth)
+    {
+        float ia = Movable(b), ib = Movable(otherBody);
+        if (ia + ib <= 0f) return;
+        var t = b.transform;
+        bool inSync = InSync;
+        t.position += Freeze(normal * (depth * ia / (ia + ib)), b.constraints, position: true);
+        AfterPhysicsMove(t, inSync);
+        if (ib > 0f && otherBody is not null)
+        {
+            var ot = otherBody.transform;
+            inSync = InSync;
+            ot.position -= Freeze(normal * (depth * ib / (ia + ib)), otherBody.constraints, position: true);
+            AfterPhysicsMove(ot, inSync);
+        }
+        _ = own; _ = other;
+    }
+
+    private static float Movable(Rigidbody? b)
+    {
+        if (b is null || b.isKinematic || !b.IsAttached || !b.gameObject.activeInHierarchy) return 0f;
+        if ((b.constraints & RigidbodyConstraints.FreezePosition) == RigidbodyConstraints.FreezePosition) return 0f;
+        return 1f / b.mass;
+    }
+
+    /// <summary>Removes the approaching velocity along the normal (with bounce) and applies friction.</summary>
+    private void Respond(Rigidbody b, Collider other, Vector3 normal, Vector3 point, Collider own)
+    {
+        var otherBody = other.attachedRigidbody;
+        float ia = Movable(b), ib = Movable(otherBody);
+        if (ia + ib <= 0f) return;
+        var rel = b.velocity - BodyVelocity(otherBody);
+        float vn = Vector3.Dot(rel, normal);
+        if (vn >= 0f) return;
+        float e = -vn > bounceThreshold ? MathF.Max(own.bounciness, other.bounciness) : 0f;
+        float j = -(1f + e) * vn / (ia + ib);
+        var impulse = normal * j;
+        var tangent = rel - normal * vn;
+        float vt = tangent.Length();
+        if (vt > 1e-6f)
+        {
+            float mu = (own.friction + other.friction) * 0.5f;
+            float jt = MathF.Min(vt / (ia + ib), mu * j);
+            impulse -= tangent / vt * jt;
+        }
+        b.SetVelocityRaw(Freeze(b.velocity + impulse * ia, b.constraints, position: true));
+        if (ib > 0f && otherBody is not null) otherBody.SetVelocityRaw(Freeze(otherBody.velocity - impulse * ib, otherBody.constraints, position: true));
+        _ = point;
+    }
+
+    // ---- triggers ----
+
+    private void DetectTriggers()
+    {
+        inTriggerNext.Clear();
+        foreach (var b in bodies)
+        {
+            if (b.IsDestroyed || !b.IsAttached || !b.gameObject.activeInHierarchy || !b.detectCollisions) continue;
+            foreach (var c in b.Colliders) TriggersOf(c, b);
+        }
+        foreach (var cc in Controllers) if (cc.IsLive) TriggersOf(cc, null);
+        foreach (var (key, p) in inTrigger)
+            if (!inTriggerNext.ContainsKey(key)) triggerExits.Add(p);
+        (inTrigger, inTriggerNext) = (inTriggerNext, inTrigger);
+    }
+
+    private void TriggersOf(Collider mover, Rigidbody? body)
+    {
+        if (!mover.IsLive) return;
+        var v = new Gather { F = new QueryFilter { Mask = ~0, World = this, HitTriggers = true, ExcludeBody = body, Self = mover }, List = gatherScratch };
+        gatherScratch.Clear();
+        Tree.Query(mover.Shape.Bounds, ref v);
+        foreach (var other in gatherScratch)
+        {
+            if (!mover.isTrigger && !other.isTrigger) continue;
+            if (body is null && other is CharacterController) continue;
+            if (!Touch(mover, other, out _, out float depth, out _) || depth < -contactOffset * 0.5f) continue;
+            var key = Key(mover, other);
+            if (inTriggerNext.ContainsKey(key)) continue;
+            var trigger = mover.isTrigger ? mover : other;
+            var pair = new Pair { A = trigger, B = ReferenceEquals(trigger, mover) ? other : mover };
+            inTriggerNext[key] = pair;
+            if (!inTrigger.ContainsKey(key)) triggerEnters.Add(pair);
+        }
+    }
+
+    /// <summary>A removed collider leaves its trigger volumes (the other side hears the exit) and its contacts.</summary>
+    private void ForgetPairs(Collider c)
+    {
+        foreach (var (key, p) in inTrigger.ToArray())
+            if (ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c)) { inTrigger.Remove(key); triggerExits.Add(p); }
+        foreach (var (key, p) in touching.ToArray())
+            if (ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c)) touching.Remove(key);
+    }
+
+    // ---- delivery ----
+
+    private void DeliverContact(Collider own, Collider other, Vector3 point, Vector3 normal, Vector3 relative)
+    {
+        if (!own.IsAttached || own.gameObject.IsDestroyed) return;
+        var contact = new Contact
+        {
+            collider = other, thisCollider = own, point = point, normal = normal, relativeVelocity = relative,
+        };
+        foreach (var target in Receivers(own)) Deliver(target, b => b.RunContactBegin(contact), "contact hook");
+    }
+
+    private void DeliverTrigger(Collider own, Collider other, bool entered)
+    {
+        if (!own.IsAttached || own.gameObject.IsDestroyed || !own.gameObject.activeInHierarchy) return;
+        foreach (var target in Receivers(own))
+            Deliver(target, b => { if (entered) b.RunTriggerEntered(other); else b.RunTriggerExited(other); },
+                entered ? "trigger enter hook" : "trigger exit hook");
+    }
+
+    // The collider's own object, and its body's object when that is another one.
+    private static IEnumerable<GameObject> Receivers(Collider c)
+    {
+        yield return c.gameObject;
+        var body = c.attachedRigidbody;
+        if (body is not null && !ReferenceEquals(body.gameObject, c.gameObject)) yield return body.gameObject;
+    }
+
+    /// <summary>Runs a physics hook on every behaviour of an active object, each guarded on its own.</summary>
+    internal static void Deliver(GameObject target, Action<Behaviour> hook, string what)
+    {
+        if (target.IsDestroyed || !target.activeInHierarchy) return;
+        foreach (var comp in target.Components.ToArray())
+        {
+            if (comp is not Behaviour b || b.IsDestroyed || !b.Awoken) continue;
+            try { hook(b); }
+            catch (Exception e) { target.World.Log.HookFailed(b, what, e); }
+        }
+    }
+}

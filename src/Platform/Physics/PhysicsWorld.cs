@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// The physics of one world: its colliders in a broad-phase tree, its bodies and controllers, the
+/// queries, collision ignoring and the fixed-step simulation. Made on first use and installed as
+/// <see cref="World.Physics"/>; component code reaches it through <see cref="Physics"/>.
+/// </summary>
+public sealed partial class PhysicsWorld : IPhysicsModule
+{
+    private readonly World world;
+    private readonly List<Collider> colliders = new();
+    internal readonly AabbTree Tree = new();
+    private long syncedAt = -1;
+    private bool shapesChanged;
+    private readonly string[] layerNames = (string[])Layers.BuiltIn.Clone();
+    private readonly int[] layerCollides = Enumerable.Repeat(~0, 32).ToArray();
+    private readonly Dictionary<Collider, HashSet<Collider>> ignored = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Acceleration of gravity for bodies that use it.</summary>
+    public Vector3 gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Whether queries that don't say otherwise report trigger colliders (default: they don't).</summary>
+    public bool queriesHitTriggers { get; set; }
+
+    public World World => world;
+    public int ColliderCount => colliders.Count;
+
+    private PhysicsWorld(World world) => this.world = world;
+
+    /// <summary>The world's physics, made and installed on first use.</summary>
+    public static PhysicsWorld Of(World world)
+    {
+        if (world.Physics is PhysicsWorld p) return p;
+        if (world.Physics is not null) throw new InvalidOperationException("the world has another physics module installed");
+        p = new PhysicsWorld(world);
+        world.Physics = p;
+        return p;
+    }
+
+    /// <summary>The physics of the world that is current on this thread.</summary>
+    public static PhysicsWorld Current => Of(World.Current);
+
+    // ---- registration and transform sync ----
+
+    internal void Add(Collider c)
+    {
+        c.Owner = this;
+        c.Id = NewColliderId();
+        c.Index = colliders.Count;
+        c.SyncedAt = -1;
+        c.BodyResolved = false;
+        colliders.Add(c);
+        shapesChanged = true;
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (!ReferenceEquals(c.Owner, this)) return;
+        if (c.Proxy >= 0) Tree.Remove(c.Proxy);
+        int i = c.Index;
+        int last = colliders.Count - 1;
+        if (i >= 0 && i <= last && ReferenceEquals(colliders[i], c))
+        {
+            colliders[i] = colliders[last];
+            colliders[i].Index = i;
+            colliders.RemoveAt(last);
+        }
+        c.Proxy = -1; c.Index = -1; c.Owner = null;
+        if (ignored.Remove(c, out var partners))
+            foreach (var p in partners) if (ignored.TryGetValue(p, out var back)) back.Remove(c);
+        ForgetPairs(c);
+    }
+
+    internal void MarkShapeChanged(Collider c)
+    {
+        c.SyncedAt = -1;
+        shapesChanged = true;
+    }
+
+    /// <summary>Brings every collider that moved (or whose settings changed) up to date in the tree.</summary>
+    public void SyncTransforms() => Sync();
+
+    internal void Sync()
+    {
+        long now = world.TransformChanges;
+        if (now == syncedAt && !shapesChanged) return;
+        shapesChanged = false;
+        var list = colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.SyncedAt < 0 || Stamp(c.transform) > c.SyncedAt) Refresh(c);
+        }
+        // Many new colliders at once (a scene load): build the tree afresh for tight branches.
+        if (Tree.Inserts > 64 && Tree.Inserts * 4 > Tree.Count) Tree.Rebuild();
+        syncedAt = now;
+    }
+
+    private static long Stamp(Transform t)
+    {
+        long m = t.ChangeStamp;
+        for (var p = t.parent; p is not null; p = p.parent) if (p.ChangeStamp > m) m = p.ChangeStamp;
+        return m;
+    }
+
+    private void Refresh(Collider c)
+    {
+        c.Shape = c.BuildShape();
+        c.SyncedAt = world.TransformChanges;
+        if (c.Proxy < 0) c.Proxy = Tree.Insert(c.Shape.Bounds, c);
+        else Tree.Move(c.Proxy, c.Shape.Bounds);
+        c.ResolveBody();
+    }
+
+    /// <summary>Whether nothing moved since the last sync.</summary>
+    internal bool InSync => !shapesChanged && syncedAt == world.TransformChanges;
+
+    private readonly List<Collider> movedScratch = new();
+
+    /// <summary>
+    /// After the simulation moved an object itself: refreshes the colliders at and below it, and when
+    /// everything else was in sync before the move, keeps the tree in sync without a full scan.
+    /// </summary>
+    internal void AfterPhysicsMove(Transform moved, bool wasInSync)
+    {
+        movedScratch.Clear();
+        CollectColliders(moved, movedScratch);
+        foreach (var c in movedScratch) Refresh(c);
+        if (wasInSync) syncedAt = world.TransformChanges;
+    }
+
+    private void CollectColliders(Transform t, List<Collider> into)
+    {
+        foreach (var comp in t.gameObject.Components)
+            if (comp is Collider c && ReferenceEquals(c.Owner, this)) into.Add(c);
+        foreach (var child in t.ChildList) CollectColliders(child, into);
+    }
+
+    // ---- layers and ignoring ----
+
+    public int NameToLayer(string name)
+    {
+        for (int i = 0; i < 32; i++) if (layerNames[i].Length > 0 && layerNames[i] == name) return i;
+        return -1;
+    }
+
+    public string LayerToName(int layer) => layer is >= 0 and < 32 ? layerNames[layer] : "";
+
+    /// <summary>Names a user layer (8 to 31).</summary>
+    public void SetLayerName(int layer, string name)
+    {
+        if (layer < 8 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "only layers 8 to 31 can be named");
+        layerNames[layer] = name ?? "";
+    }
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if (a is < 0 or > 31 || b is < 0 or > 31) return;
+        if (ignore) { layerCollides[a] &= ~(1 << b); layerCollides[b] &= ~(1 << a); }
+        else { layerCollides[a] |= 1 << b; layerCollides[b] |= 1 << a; }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => a is >= 0 and < 32 && b is >= 0 and < 32 && (layerCollides[a] & (1 << b)) == 0;
+
+    /// <summary>Stops (or restores) collisions between two colliders; lasts until one of them is gone.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (!a || !b || ReferenceEquals(a, b)) return;
+        if (ignore)
+        {
+            Partners(a).Add(b);
+            Partners(b).Add(a);
+        }
+        else
+        {
+            if (ignored.TryGetValue(a, out var pa)) pa.Remove(b);
+            if (ignored.TryGetValue(b, out var pb)) pb.Remove(a);
+        }
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => ignored.TryGetValue(a, out var p) && p.Contains(b);
+
+    private HashSet<Collider> Partners(Collider c)
+    {
+        if (!ignored.TryGetValue(c, out var set)) ignored[c] = set = new HashSet<Collider>(ReferenceEqualityComparer.Instance);
+        return set;
+    }
+
+    /// <summary>Whether the simulation lets two colliders touch (layers and pairwise ignoring).</summary>
+    internal bool MayCollide(Collider a, Collider b)
+    {
+        if ((layerCollides[a.gameObject.layer] & (1 << b.gameObject.layer)) == 0) return false;
+        return ignored.Count == 0 || !GetIgnoreCollision(a, b);
+    }
+
+    /// <summary>The layers a collider on this layer collides with.</summary>
+    internal int CollisionMaskOf(int layer) => layerCollides[Math.Clamp(layer, 0, 31)];
+}

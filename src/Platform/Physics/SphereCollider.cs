@@ -1,0 +1,22 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>A sphere: grenades, pick-ups, round triggers.</summary>
+public sealed class SphereCollider : Collider
+{
+    private Vector3 centerValue;
+    private float radiusValue = 0.5f;
+
+    public Vector3 center { get => centerValue; set { if (MathX.IsFinite(value)) { centerValue = value; ShapeChanged(); } } }
+    /// <summary>Radius in local units, scaled by the largest axis of the transform's scale.</summary>
+    public float radius { get => radiusValue; set { if (float.IsFinite(value)) { radiusValue = MathF.Max(0f, value); ShapeChanged(); } } }
+
+    internal override WorldShape BuildShape()
+    {
+        var t = transform;
+        var s = t.lossyScale;
+        float k = MathF.Max(MaxAbs(s.X, s.Y), MathF.Abs(s.Z));
+        return WorldShape.Sphere(t.TransformPoint(centerValue), radiusValue * k);
+    }
+}
