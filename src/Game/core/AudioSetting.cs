@@ -7,7 +7,11 @@ public class AudioSetting : Behaviour
 {
     public Slider? slider;
 
-    protected override void OnCreated() => slider = GetComponent<Slider>();
+    protected override void OnCreated()
+    {
+        slider = GetComponent<Slider>();
+        if (slider != null) slider.onValueChanged.AddListener(_ => SetVolume());
+    }
 
     protected override void OnEnabled()
     {

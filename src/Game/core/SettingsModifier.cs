@@ -3,7 +3,7 @@ using Platform;
 namespace Game;
 
 /// <summary>Turns pointer events on a settings button or slider into settings changes.</summary>
-public class SettingsModifier : Behaviour
+public class SettingsModifier : Behaviour, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public SettingsModifierType type;
 
@@ -17,7 +17,7 @@ public class SettingsModifier : Behaviour
         if (current && button != null) button.SetSelectedOnStart = true;
     }
 
-    public void OnPointerClick()
+    public void OnPointerClick(PointerEventData eventData)
     {
         var settings = Settings.instance;
         if (settings == null) return;
@@ -31,9 +31,9 @@ public class SettingsModifier : Behaviour
         }
     }
 
-    public void OnPointerEnter() => OnHover();
+    public void OnPointerEnter(PointerEventData eventData) => OnHover();
 
-    public void OnPointerExit() => OnHover();
+    public void OnPointerExit(PointerEventData eventData) => OnHover();
 
     private void OnHover()
     {

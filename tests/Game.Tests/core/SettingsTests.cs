@@ -173,7 +173,7 @@ public class SettingsTests
         });
         Assert.Equal((false, true), (wasd.GetComponent<MenuButton>()!.SetSelectedOnStart, zqsd.GetComponent<MenuButton>()!.SetSelectedOnStart));
 
-        f.Game.Do(() => { wasd.OnPointerClick(); sens.OnPointerEnter(); });
+        f.Game.Do(() => { UiDriver.Click(wasd); UiDriver.PointerEnter(sens.gameObject); });
         Assert.Equal((KeyboardStyle.wasd, 10f), (f.Settings.style, f.StoredSensitivity));
         Assert.Equal(0, f.Game.Do(() => m_PrefsHandler.GetInt("KeyboardStyle", -1000)));
     }
@@ -195,7 +195,7 @@ public class SettingsTests
 
         var setting = other.Spawn("slider", new AudioSetting(), go => go.AddComponent(new Slider()));
         Assert.Equal(0.3f, setting.slider!.value);
-        other.Do(() => { setting.slider.value = 0.8f; setting.SetVolume(); });
+        other.Do(() => UiDriver.Drag(setting.slider, 0.8f));
         Assert.Equal((0.8f, 0.8f, 0.8f), other.Do(() => (AudioManager.volume, AudioListener.volume, m_PrefsHandler.GetFloat("Volume", -1000))));
     }
 }
