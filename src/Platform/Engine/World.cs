@@ -60,6 +60,7 @@ public sealed partial class World
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallQueue(this);
         Messages = new MessageDispatcher(this);
+        Gui = new ImmediateGui(this);
     }
 
     /// <summary>Makes this world current on this thread until the scope is disposed.</summary>
