@@ -8,7 +8,7 @@ public class IngameInterface : Behaviour
     public static IngameInterface? instance { get => WorldStatics.Get<IngameInterface>(typeof(IngameInterface)); set => WorldStatics.Set(typeof(IngameInterface), value); }
 
     /// <summary>The grenade counter.</summary>
-    public string nadeCount = "";
+    public Text? nadeCount;
     /// <summary>The settings screen's sensitivity slider.</summary>
     public Slider? Sensitivity;
     /// <summary>The settings screen's quality label.</summary>

@@ -15,7 +15,7 @@ public class IntegerSettingController : Behaviour
 
     public SettingType type;
     /// <summary>The number shown.</summary>
-    public string text = "";
+    public Text? text;
     public string? lastGameMode;
 
     private static ConnectMenu Menu => ConnectMenu.instance ?? throw new InvalidOperationException("no connection object");
@@ -28,7 +28,7 @@ public class IntegerSettingController : Behaviour
         var menu = Menu;
         if (type == SettingType.RoundTime)
         {
-            text = menu.timeOptions[menu.roundDuration].ToString();
+            Show(menu.timeOptions[menu.roundDuration]);
             return;
         }
         if (menu.maxPlayers >= menu.maxPlayersOptions.Count)
@@ -37,7 +37,12 @@ public class IntegerSettingController : Behaviour
             int i = menu.maxPlayersOptions.IndexOf(menu.maxPlayers);
             menu.maxPlayers = i >= 0 ? i : EightPlayers;
         }
-        text = menu.maxPlayersOptions[menu.maxPlayers].ToString();
+        Show(menu.maxPlayersOptions[menu.maxPlayers]);
+    }
+
+    private void Show(int value)
+    {
+        if (text != null) text.text = value.ToString();
     }
 
     public void Next()

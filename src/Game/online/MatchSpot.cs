@@ -8,7 +8,7 @@ namespace Game;
 public class MatchSpot : Behaviour
 {
     public RoomInfo? room;
-    public string MatchName = "", MapName = "", Players = "", PasswordAdvice = "";
+    public Text? MatchName, MapName, Players, PasswordAdvice;
     /// <summary>The password entry, shown when a locked room is asked for.</summary>
     public GameObject? PassObject;
     public GameObject? lockObject;
@@ -18,9 +18,9 @@ public class MatchSpot : Behaviour
     public void Feed(RoomInfo room)
     {
         this.room = room;
-        MatchName = room.Name;
-        MapName = "Map: " + RoomProperties.ReadString(room.CustomProperties, RoomProperties.MapName);
-        Players = "Players: " + room.PlayerCount + "/" + room.MaxPlayers;
+        SetText(MatchName, room.Name);
+        SetText(MapName, "Map: " + RoomProperties.ReadString(room.CustomProperties, RoomProperties.MapName));
+        SetText(Players, "Players: " + room.PlayerCount + "/" + room.MaxPlayers);
         if (RoomPassword.IsLocked(RoomProperties.ReadString(room.CustomProperties, RoomProperties.Password)) && lockObject != null)
             lockObject.SetActive(true);
     }
@@ -80,13 +80,18 @@ public class MatchSpot : Behaviour
                 if (survival) menu.UseSurvivalLoadout();
                 Net.JoinRoom(room.Name);
             }
-            else PasswordAdvice = "Incorrect Password!";
+            else SetText(PasswordAdvice, "Incorrect Password!");
         }
         else
         {
             if (PassObject != null) PassObject.SetActive(true);
             if (LobbyInterface.instance != null) LobbyInterface.instance.isEnteringPassword = true;
         }
+    }
+
+    private static void SetText(Text? widget, string value)
+    {
+        if (widget != null) widget.text = value;
     }
 
     private static void ShowLoading()

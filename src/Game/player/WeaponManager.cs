@@ -32,6 +32,8 @@ public class WeaponManager : Behaviour
     public float SwitchTime = 0.5f;
     public WeaponScript? SelectedWeapon;
     public int index = 3;
+    /// <summary>Played on the holder's audio source when a weapon is taken in hand.</summary>
+    public AudioClip? takeInAudio;
     public List<WeaponScript> allWeapons = new();
     public GameObject? defaultPrimaryWeap, defaultSecondaryWeap;
     public int changewep = -1;
@@ -69,8 +71,9 @@ public class WeaponManager : Behaviour
     protected override void OnStarted()
     {
         instance = this;
-        if (IngameInterface.instance != null && allWeapons.Count > GrenadeSlot && allWeapons[GrenadeSlot] != null)
-            IngameInterface.instance.nadeCount = allWeapons[GrenadeSlot].ammoCount.ToString();
+        var hud = IngameInterface.instance;
+        if (hud != null && hud.nadeCount != null && HoldsWeapon(GrenadeSlot))
+            hud.nadeCount.text = allWeapons[GrenadeSlot].ammoCount.ToString();
     }
 
     /// <summary>Clears the holder and makes one weapon object per loadout entry, all put away.</summary>
@@ -108,6 +111,7 @@ public class WeaponManager : Behaviour
     /// <summary>Puts a weapon in hand at once.</summary>
     public void TakeFirstWeapon(WeaponScript? nextWeapon)
     {
+        PlayTakeIn();
         if (nextWeapon != null)
         {
             nextWeapon.gameObject.SetActive(true);
@@ -122,6 +126,7 @@ public class WeaponManager : Behaviour
         canSwitch = false;
         if (currentWeapon != null && currentWeapon.gameObject.activeSelf) currentWeapon.SendMessage("deselectWeapon");
         yield return Wait.Seconds(SwitchTime);
+        PlayTakeIn();
         if (currentWeapon != null) currentWeapon.gameObject.SetActive(false);
         if (nextWeapon != null)
         {
@@ -129,6 +134,12 @@ public class WeaponManager : Behaviour
             nextWeapon.SendMessage("selectWeapon");
         }
         canSwitch = true;
+    }
+
+    private void PlayTakeIn()
+    {
+        var source = GetComponent<AudioSource>();
+        if (source != null && takeInAudio is not null) source.PlayOneShot(takeInAudio);
     }
 
     protected override void OnFrame()

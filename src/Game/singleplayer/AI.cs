@@ -21,12 +21,46 @@ public class AI : Behaviour
     public int HeadshotReward = 130;
     public int KillReward = 100;
     public GameObject? player;
-    /// <summary>Seconds the flinch lasts (the "React" clip's length over its speed).</summary>
-    public float reactSeconds = 0.5f;
+    public float soundVolume = 1;
+    /// <summary>The clips looked up by name ("Run", "React", "Reload").</summary>
+    public Clip[] clips = [];
+    public AudioClip? hitReactSound;
+    public ClipAnimation? animation;
 
     protected override void OnCreated()
     {
-        if (OnlineState.InRoom) enabled = false;
+        if (OnlineState.InRoom)
+        {
+            enabled = false;
+            return;
+        }
+        animation = GetComponent<ClipAnimation>();
+    }
+
+    /// <summary>The clip of that name; a name the template lacks is logged and fails the caller's step.</summary>
+    public Clip GetClip(string id)
+    {
+        foreach (var c in clips) if (c.name == id) return c;
+        Log.Debug(id);
+        throw new ArgumentOutOfRangeException(nameof(id), $"{Name} has no clip \"{id}\"");
+    }
+
+    public void CrossFade(string clipName)
+    {
+        var clip = GetClip(clipName);
+        if (animation == null || clip.animationClip is null) return;
+        var state = animation[clip.animationClip.name];
+        if (state is not null)
+        {
+            state.wrapMode = clip.wrapMode;
+            state.speed = clip.speed;
+        }
+        animation.CrossFade(clip.animationClip.name, 0.3f);
+    }
+
+    private void PlaySound(AudioClip? sound, float volume, System.Numerics.Vector3 at)
+    {
+        if (sound is not null && Audio.instance != null) Audio.instance.PlaySound(sound, volume, at);
     }
 
     /// <summary>Takes <paramref name="dmg"/> from the health; a fall to 0 or below kills.</summary>
@@ -54,14 +88,17 @@ public class AI : Behaviour
     {
         if (health < 1 || reactedOnce) return;
         state = States.nul;
+        if (animation != null) animation.Stop();
+        CrossFade("React");
         if (player != null) transform.LookAt(player.transform.position);
+        PlaySound(hitReactSound, soundVolume, transform.position);
         reactedOnce = true;
         StartRoutine(WaitForReact());
     }
 
     private IEnumerator WaitForReact()
     {
-        yield return Wait.Seconds(reactSeconds);
+        yield return Wait.Seconds(GetClip("React").Seconds);
         state = States.Idle;
     }
 
@@ -82,14 +119,37 @@ public class AI : Behaviour
         }
     }
 
-    /// <summary>Kills within 40 s of each other count up the streak.</summary>
+    /// <summary>Kills within 40 s of each other count up the streak; each of the first ten has its announcement.</summary>
     private void KillStreak()
     {
         var manager = SinglePlayerGameManager.Instance;
         if (manager == null) return;
         double now = Clock.Now.Ticks / (double)TimeSpan.TicksPerSecond;
-        if (now - manager.timeLastKill > 40) manager.killstreak = 1;
-        else manager.killstreak++;
+        var banner = manager.killingSpreeText;
+        int entry;
+        if (now - manager.timeLastKill > 40)
+        {
+            manager.killstreak = 1;
+            if (banner != null) banner.gameObject.SetActive(false);
+            entry = 0;
+        }
+        else
+        {
+            manager.killstreak++;
+            entry = manager.killstreak <= 10 ? manager.killstreak - 1 : -1;
+        }
+        var clips = GameResources.instance != null ? GameResources.instance.KillSpreeClips : [];
+        var clip = entry >= 0 && entry < clips.Length ? clips[entry] : null;
+        if (clip is not null)
+        {
+            PlaySound(clip, 1, System.Numerics.Vector3.Zero);
+            if (banner != null)
+            {
+                banner.text = clip.name;
+                banner.gameObject.SetActive(true);
+            }
+        }
+        if (manager.killstreak >= 11 && banner != null) banner.gameObject.SetActive(false);
         manager.timeLastKill = now;
     }
 }

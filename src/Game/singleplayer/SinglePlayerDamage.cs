@@ -9,7 +9,7 @@ namespace Game;
 public class SinglePlayerDamage : Behaviour
 {
     public int hp = 100;
-    public string hpText = "";
+    public Text? hpText;
     /// <summary>Opacity of the hit marker; the player's weapons set it to 2 on a hit.</summary>
     public float fadeValueC;
     /// <summary>Opacity of the blood overlay; every hit taken sets it to 2.</summary>
@@ -22,7 +22,7 @@ public class SinglePlayerDamage : Behaviour
         if (hp > 0 && hp - dmg <= 0)
         {
             hp = 0;
-            hpText = ":0";
+            if (hpText != null) hpText.text = ":0";
             foreach (var child in transform.Children.ToArray()) child.gameObject.SetActive(false);
             if (ragdoll is not null) Instantiate(ragdoll, transform.position, transform.rotation);
             var manager = SinglePlayerGameManager.Instance;
@@ -31,6 +31,12 @@ public class SinglePlayerDamage : Behaviour
             return;
         }
         hp -= dmg;
+    }
+
+    protected override void OnStarted()
+    {
+        var manager = SinglePlayerGameManager.Instance;
+        if (manager != null) hpText = manager.hpText;
     }
 
     protected override void OnFrame()

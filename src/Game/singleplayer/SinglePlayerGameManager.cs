@@ -27,11 +27,14 @@ public class SinglePlayerGameManager : Behaviour
     public bool wonGame;
     public int _upgradePoints = 2500;
 
-    /// <summary>The money gain notice ("+$" and the gain) as it was last shown, and whether it shows.</summary>
-    public string expForKillText = "";
-    public bool expForKillShown;
+    /// <summary>The kill-streak banner.</summary>
+    public Text? killingSpreeText;
+    /// <summary>The money gain notice ("+$" and the gain).</summary>
+    public Text? expForKillText;
     /// <summary>The money total line ("$ " and the amount).</summary>
-    public string upgradePointsText = "";
+    public Text? upgradePointsText;
+    /// <summary>The HUD health line, taken over by the offline health.</summary>
+    public Text? hpText;
 
     protected override void OnCreated()
     {
@@ -57,11 +60,14 @@ public class SinglePlayerGameManager : Behaviour
                     text += HeadshotSuffix;
                     headshot = false;
                 }
-                expForKillText = text;
-                expForKillShown = true;
+                if (expForKillText != null)
+                {
+                    expForKillText.text = text;
+                    expForKillText.gameObject.SetActive(true);
+                }
                 if (gameObject.activeInHierarchy) StartRoutine(WaitForSecondsRealtime(2, HideExpForKillPopup));
             }
-            upgradePointsText = "$ " + value;
+            if (upgradePointsText != null) upgradePointsText.text = "$ " + value;
             _upgradePoints = value;
         }
     }
@@ -74,7 +80,10 @@ public class SinglePlayerGameManager : Behaviour
         wonGame = Won;
     }
 
-    public void HideExpForKillPopup() => expForKillShown = false;
+    public void HideExpForKillPopup()
+    {
+        if (expForKillText != null) expForKillText.gameObject.SetActive(false);
+    }
 
     /// <summary>
     /// Waits whole seconds of real time, unaffected by the time scale, then calls back: the count

@@ -30,7 +30,12 @@ public class LobbyWidgetTests
 
     private static MatchSpot Row(OnlineFixture.Client c) => c.Do(() =>
     {
-        var row = new GameObject("Row").AddComponent(new MatchSpot { lockObject = new GameObject("Lock"), PassObject = new GameObject("Pass") });
+        var row = new GameObject("Row").AddComponent(new MatchSpot
+        {
+            lockObject = new GameObject("Lock"),
+            PassObject = new GameObject("Pass"),
+            PasswordAdvice = new GameObject("Advice").AddComponent(new Text()),
+        });
         row.lockObject!.SetActive(false);
         row.PassObject!.SetActive(false);
         row.Feed(c.Connect.allRooms[0]);
@@ -54,7 +59,7 @@ public class LobbyWidgetTests
 
         row.PasswordInput = "guess";
         guest.Do(() => row.JoinMatch());
-        Assert.Equal("Incorrect Password!", row.PasswordAdvice);
+        Assert.Equal("Incorrect Password!", row.PasswordAdvice!.text);
         f.Step(10);
         Assert.False(guest.Do(() => Net.InRoom));
 
@@ -151,37 +156,37 @@ public class LobbyWidgetTests
         var f = new OnlineFixture();
         var a = f.Add("alice");
         var (size, time) = a.Do(() => (
-            new GameObject("Size").AddComponent(new IntegerSettingController { type = SettingType.MaxPlayers }),
-            new GameObject("Time").AddComponent(new IntegerSettingController { type = SettingType.RoundTime })));
+            new GameObject("Size").AddComponent(new IntegerSettingController { type = SettingType.MaxPlayers, text = new GameObject("SizeText").AddComponent(new Text()) }),
+            new GameObject("Time").AddComponent(new IntegerSettingController { type = SettingType.RoundTime, text = new GameObject("TimeText").AddComponent(new Text()) })));
         a.Connect.gameMode = GameModes.TDM;
         a.Connect.maxPlayers = 0;
         f.Step();
-        Assert.Equal("8", size.text); // the first frame counts as entering the mode
+        Assert.Equal("8", size.text!.text); // the first frame counts as entering the mode
 
         a.Connect.gameMode = GameModes.Survival;
         f.Step();
-        Assert.Equal("4", size.text);
+        Assert.Equal("4", size.text!.text);
         a.Do(() => { size.Next(); size.Next(); });
         f.Step();
-        Assert.Equal("6", size.text);
+        Assert.Equal("6", size.text!.text);
         a.Do(() => size.Next());
         f.Step();
         Assert.Equal(2, a.Connect.maxPlayers); // pulled back to 6 players
 
         a.Connect.gameMode = GameModes.TDM;
         f.Step();
-        Assert.Equal("8", size.text);
+        Assert.Equal("8", size.text!.text);
         a.Do(() => size.Next());
         a.Connect.gameMode = GameModes.DM;
         f.Step();
-        Assert.Equal("10", size.text); // between the versus modes the size stays
+        Assert.Equal("10", size.text!.text); // between the versus modes the size stays
 
         for (int i = 0; i < 10; i++) a.Do(() => time.Next());
-        Assert.Equal("60", time.text);
+        Assert.Equal("60", time.text!.text);
         for (int i = 0; i < 10; i++) a.Do(() => time.Previous());
-        Assert.Equal("1", time.text);
+        Assert.Equal("1", time.text!.text);
         a.Do(() => { size.Previous(); size.Previous(); size.Previous(); size.Previous(); size.Previous(); });
-        Assert.Equal("2", size.text);
+        Assert.Equal("2", size.text!.text);
     }
 
     [Fact]
@@ -240,8 +245,8 @@ public class LobbyWidgetTests
         f.Step(3);
         Assert.Equal(1, host.Connect.maxPlayers);
 
-        var size = host.Do(() => new GameObject("Size").AddComponent(new IntegerSettingController { type = SettingType.MaxPlayers, lastGameMode = GameModes.Survival }));
+        var size = host.Do(() => new GameObject("Size").AddComponent(new IntegerSettingController { type = SettingType.MaxPlayers, lastGameMode = GameModes.Survival, text = new GameObject("SizeText").AddComponent(new Text()) }));
         host.Do(() => size.Feed());
-        Assert.Equal("4", size.text);
+        Assert.Equal("4", size.text!.text);
     }
 }

@@ -56,11 +56,16 @@ public class RoomRoadTests
         Assert.Equal("Fun: DM", listed.Name);
         Assert.Equal(RoomProperties.ListedInLobby.Order(), listed.CustomProperties.Keys.Order());
 
-        var row = b.Do(() => new GameObject("Row").AddComponent(new MatchSpot { lockObject = new GameObject("Lock") }));
+        var row = b.Do(() => new GameObject("Row").AddComponent(new MatchSpot
+        {
+            lockObject = new GameObject("Lock"),
+            MapName = new GameObject("MapText").AddComponent(new Text()),
+            Players = new GameObject("PlayersText").AddComponent(new Text()),
+        }));
         b.Do(() => row.lockObject!.SetActive(false));
         b.Do(() => row.Feed(listed));
-        Assert.Equal("Map: " + OnlineFixture.OtherMap, row.MapName);
-        Assert.Equal("Players: 1/8", row.Players);
+        Assert.Equal("Map: " + OnlineFixture.OtherMap, row.MapName!.text);
+        Assert.Equal("Players: 1/8", row.Players!.text);
         Assert.False(row.lockObject!.activeSelf);
         b.Do(() => row.JoinMatch());
         Assert.Equal("bob", b.Do(() => Net.NickName));

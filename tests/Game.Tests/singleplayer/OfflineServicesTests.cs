@@ -9,7 +9,12 @@ public class OfflineServicesTests
     private static (TestGame game, SinglePlayerGameManager manager) Match()
     {
         var game = new TestGame();
-        var manager = game.Spawn("Manager", new SinglePlayerGameManager());
+        var manager = game.Spawn("Manager", new SinglePlayerGameManager
+        {
+            expForKillText = game.Spawn("Gain", new Text()),
+            upgradePointsText = game.Spawn("Money", new Text()),
+            hpText = game.Spawn("Health", new Text()),
+        });
         game.Step();
         return (game, manager);
     }
@@ -19,22 +24,22 @@ public class OfflineServicesTests
     {
         var (game, m) = Match();
         game.Do(() => { m.headshot = true; m.upgradePoints -= 500; });
-        Assert.Equal("$ 2000", m.upgradePointsText);
-        Assert.False(m.expForKillShown);
+        Assert.Equal("$ 2000", m.upgradePointsText!.text);
+        Assert.Equal("", m.expForKillText!.text);
         Assert.True(m.headshot); // a spend leaves the flag for the next gain
 
         game.Do(() => m.upgradePoints += 130);
-        Assert.Equal("+$130" + SinglePlayerGameManager.HeadshotSuffix, m.expForKillText);
+        Assert.Equal("+$130" + SinglePlayerGameManager.HeadshotSuffix, m.expForKillText.text);
         Assert.False(m.headshot);
-        Assert.Equal("$ 2130", m.upgradePointsText);
+        Assert.Equal("$ 2130", m.upgradePointsText.text);
         game.Do(() => m.upgradePoints += 50);
-        Assert.Equal("+$50", m.expForKillText);
+        Assert.Equal("+$50", m.expForKillText.text);
 
         game.Time.TimeScale = 0; // real time: the notice hides while paused too
         game.RunSeconds(1.9f);
-        Assert.True(m.expForKillShown);
+        Assert.True(m.expForKillText.gameObject.activeSelf);
         game.RunSeconds(0.2f);
-        Assert.False(m.expForKillShown);
+        Assert.False(m.expForKillText.gameObject.activeSelf);
     }
 
     [Theory]
@@ -73,7 +78,12 @@ public class OfflineServicesTests
                 new GameObject("Hud", player.transform).AddComponent(new AmmoDisplay());
                 var go = new GameObject("Zombie");
                 go.AddComponent(new randomTexture { possibleTextures = [new(), new(), new()] });
-                Enemy = go.AddComponent(new AI { health = health, ragdoll = Assets.Load<Template>("Ragdolls/Zombie") });
+                Enemy = go.AddComponent(new AI
+                {
+                    health = health,
+                    ragdoll = Assets.Load<Template>("Ragdolls/Zombie"),
+                    clips = [new Clip { name = "React", animationClip = new AnimationClip("zombie_react", 1f), speed = 2 }],
+                });
                 Director.aiAlive.Add(go);
             });
             Game.Step();
@@ -119,7 +129,9 @@ public class OfflineServicesTests
         var w = new EnemyWorld(health: 50);
         w.Game.Do(() => w.Enemy.React());
         Assert.Equal(AI.States.nul, w.Enemy.state);
-        w.Game.RunSeconds(0.6f);
+        w.Game.RunSeconds(0.4f);
+        Assert.Equal(AI.States.nul, w.Enemy.state);
+        w.Game.RunSeconds(0.2f); // the 1 s clip at speed 2
         Assert.Equal(AI.States.Idle, w.Enemy.state);
         w.Game.Do(() => w.Enemy.React());
         Assert.Equal(AI.States.Idle, w.Enemy.state);
@@ -136,11 +148,12 @@ public class OfflineServicesTests
             new GameObject("Camera", player.transform);
             return player.AddComponent(new SinglePlayerDamage { hp = 30, ragdoll = Assets.Load<Template>("Ragdolls/PlayerBody") });
         });
+        game.Step(); // takes the manager's health line over
         game.Do(() => health.DoDamage(0));
         Assert.Equal(30, health.hp);
         Assert.False(manager.gameOver);
         game.Do(() => { health.DoDamage(30); health.DoDamage(5); });
-        Assert.Equal(":0", health.hpText);
+        Assert.Equal(":0", health.hpText!.text);
         Assert.True(manager.gameOver);
         Assert.False(manager.wonGame);
         game.Step();
@@ -178,5 +191,37 @@ public class OfflineServicesInARoomTests
             new GameObject("Enemy").AddComponent(new AI { health = 10 })));
         Assert.False(manager.enabled || director.enabled || enemy.enabled);
         Assert.Null(game.Do(() => SinglePlayerGameManager.Instance));
+    }
+}
+
+public class KillStreakTests
+{
+    [Fact]
+    public void KillsWithinFortySecondsCountUpTheStreakAndTheEleventhIsSilent()
+    {
+        var now = new DateTime(2026, 1, 1, 12, 0, 0);
+        var world = new World(new WorldOptions { WallClock = () => now });
+        using var scope = world.Enter();
+        var manager = new GameObject("Manager").AddComponent(new SinglePlayerGameManager { killingSpreeText = new GameObject("Banner").AddComponent(new Text()) });
+        var registry = new GameObject("Registry").AddComponent(new GameResources());
+        for (int i = 0; i < 10; i++) registry.KillSpreeClips[i] = new AudioClip("spree" + i, 1f);
+        new GameObject("Audio").AddComponent(new Audio());
+        world.Step();
+
+        AI Enemy() => new GameObject("Z").AddComponent(new AI { health = 1 });
+        var banner = manager.killingSpreeText!;
+        for (int kill = 1; kill <= 11; kill++)
+        {
+            Enemy().ApplyDamage(5);
+            Assert.Equal(kill, manager.killstreak);
+            if (kill <= 10) Assert.Equal("spree" + (kill - 1), banner.text);
+            now = now.AddSeconds(40);
+        }
+        Assert.False(banner.gameObject.activeSelf);
+        now = now.AddSeconds(1); // 41 s after the last kill
+        Enemy().ApplyDamage(5);
+        Assert.Equal(1, manager.killstreak);
+        Assert.Equal("spree0", banner.text);
+        Assert.True(banner.gameObject.activeSelf);
     }
 }
