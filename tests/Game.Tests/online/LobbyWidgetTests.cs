@@ -105,6 +105,28 @@ public class LobbyWidgetTests
     }
 
     [Fact]
+    public void ARoomWithoutAVersionIsJoinedWithoutTheVersionTest()
+    {
+        var f = new OnlineFixture();
+        var other = f.Add("made-elsewhere");
+        var guest = f.Add("bob");
+        f.ConnectToLobby(other);
+        f.ConnectToLobby(guest);
+        other.Do(() => Net.CreateRoom("Foreign", new RoomOptions
+        {
+            MaxPlayers = 4,
+            CustomRoomProperties = new PropertyTable { [RoomProperties.MapName] = OnlineFixture.Map, [RoomProperties.Password] = "" },
+            CustomRoomPropertiesForLobby = [RoomProperties.MapName, RoomProperties.Password],
+        }));
+        f.WaitForMap(other);
+        Assert.True(f.RunUntil(() => guest.Connect.allRooms.Length == 1));
+        guest.Do(() => VersionChecker.instance!.currentVersion = 0);
+        var row = Row(guest);
+        guest.Do(() => row.JoinMatch());
+        f.WaitForMap(guest);
+    }
+
+    [Fact]
     public void JoiningAnOpenSurvivalRoomSwapsToTheFirstThreeAndOtherModesKeepTheLoadout()
     {
         var (f, _, guest) = HostedRoom(GameModes.Survival);

@@ -72,6 +72,34 @@ public class WeaponManagerTests
     }
 
     [Fact]
+    public void KeysWaitWhileDrivingAndWhileTheGunShopIsOpenButNotInTheHelicopter()
+    {
+        var f = new WeaponFixture();
+        var m = f.SpawnPlayer();
+        var (detector, shop) = f.Game.Do(() =>
+        {
+            var d = new GameObject("Detector").AddComponent(new VehicleDetector { mode = VehicleDetector.CameraMode.VehicleChase });
+            var menu = new GameObject("Match").AddComponent(new RoomMultiplayerMenu { buyGunMenu = new GameObject("GunShop") });
+            menu.buyGunMenu!.SetActive(false);
+            return (d, menu.buyGunMenu!);
+        });
+        f.Game.Input.TapKey(WeaponKeys.NextWeapon);
+        f.Game.Step();
+        Assert.Equal(2, m.index);
+
+        detector.mode = VehicleDetector.CameraMode.HelicopterChase;
+        f.Game.Do(() => shop.SetActive(true));
+        f.Game.Input.TapKey(WeaponKeys.NextWeapon);
+        f.Game.Step();
+        Assert.Equal(2, m.index);
+
+        f.Game.Do(() => shop.SetActive(false));
+        f.Game.Input.TapKey(WeaponKeys.NextWeapon);
+        f.Game.Step();
+        Assert.Equal(3, m.index);
+    }
+
+    [Fact]
     public void PausedGameIgnoresWeaponKeys()
     {
         var f = new WeaponFixture();
