@@ -89,6 +89,16 @@ public class PopupSoundSingletonTests
         Assert.False((bool)sound);
     }
 
+    [Fact]
+    public void AudioWinPlaysItsClipWhenItStarts()
+    {
+        var game = new TestGame();
+        game.Spawn("win", new AudioWin { audioWin = new AudioClip("fanfare", 2f) }, go => go.AddComponent(new AudioSource { playOnAwake = false }));
+        Assert.Empty(game.Do(() => AudioSystem.For(World.Current).Played));
+        game.Step();
+        Assert.Single(game.Do(() => AudioSystem.For(World.Current).PlayedClip("fanfare")));
+    }
+
     private sealed class Director : Singleton<Director> { }
 
     [Fact]

@@ -199,3 +199,35 @@ public class SettingsTests
         Assert.Equal((0.8f, 0.8f, 0.8f), other.Do(() => (AudioManager.volume, AudioListener.volume, m_PrefsHandler.GetFloat("Volume", -1000))));
     }
 }
+
+public class SettingsAfterLoadTests
+{
+    [Fact]
+    public void TheConnectionManagerReappliesTheSettingsAfterEachLoad()
+    {
+        static Slider Slider(World w) => w.CreateObject("sens").AddComponent(new Slider { maxValue = 10f });
+        var game = new TestGame()
+            .Scene("LOGIN", w =>
+            {
+                var kept = w.CreateObject("services");
+                kept.AddComponent(new Settings { SensitivitySider = Slider(w) });
+                kept.AddComponent(new ConnectMenu());
+                EngineObject.KeepAcrossScenes(kept);
+            })
+            .Scene("Main", w => w.CreateObject("lobby").AddComponent(new LobbyInterface { Sensitivity = Slider(w) }))
+            .Scene("Arena", w => w.CreateObject("hud").AddComponent(new IngameInterface { Sensitivity = Slider(w), QualityLevel = w.CreateObject("q").AddComponent<Text>() }));
+        game.Load("LOGIN");
+        game.Step();
+        var settings = game.Do(() => Settings.instance!);
+        game.Do(() => { settings.UpdateSensitivity(6f); QualitySettings.SetQualityLevel(0); m_PrefsHandler.SetInt("quality", 1); });
+
+        game.Load("Arena");
+        Assert.True(settings.IsInGame);
+        Assert.Equal((6f, 1, "Low"), game.Do(() => (IngameInterface.instance!.Sensitivity!.value, QualitySettings.GetQualityLevel(), IngameInterface.instance.QualityLevel!.text)));
+
+        settings.Sensitivity = 3f;   // aiming
+        game.Load("Main");
+        Assert.False(settings.IsInGame);
+        Assert.Equal((6f, 6f), game.Do(() => (settings.Sensitivity, LobbyInterface.instance!.Sensitivity!.value)));
+    }
+}
