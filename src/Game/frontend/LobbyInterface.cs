@@ -7,8 +7,8 @@ public class LobbyInterface : Behaviour
 {
     public static LobbyInterface? instance { get => WorldStatics.Get<LobbyInterface>(typeof(LobbyInterface)); set => WorldStatics.Set(typeof(LobbyInterface), value); }
 
-    public string MatchName = "";
-    public string MatchPassword = "";
+    /// <summary>The create screen's room-name and password fields.</summary>
+    public InputField? MatchName, MatchPassword;
     public bool isEnteringPassword;
     public IntegerSettingController? RoundTime, MaxPlayers;
     public GameObject? MaxAiOption, MaxAiOption2, MaxAiOption3, ObjectFind, TdmKillNumber, DmKilNumber, BotKillNumber;

@@ -186,7 +186,8 @@ public class ConnectMenu : Behaviour, INetworkCallbacks
         CheckPlayerNameAndRoom();
 
         var roomName = newRoomName + ": " + gameMode;
-        var typedPassword = LobbyInterface.instance != null ? LobbyInterface.instance.MatchPassword : "";
+        var lobby = LobbyInterface.instance;
+        var typedPassword = lobby != null && lobby.MatchPassword != null ? lobby.MatchPassword.text : "";
         var properties = new PropertyTable
         {
             [RoomProperties.MapName] = allMaps[selectedMap].mapName,

@@ -5,15 +5,31 @@ using Platform.Networking;
 namespace Game;
 
 /// <summary>One row of the lobby's room browser: the room's name, map and players, its lock, and joining it.</summary>
-public class MatchSpot : Behaviour
+public class MatchSpot : Behaviour, IPointerEnterHandler, IPointerExitHandler
 {
+    public Color originalColor;
+    public Color HoverColor = Color.white;
     public RoomInfo? room;
     public Text? MatchName, MapName, Players, PasswordAdvice;
     /// <summary>The password entry, shown when a locked room is asked for.</summary>
     public GameObject? PassObject;
     public GameObject? lockObject;
-    /// <summary>The text typed into the password entry.</summary>
-    public string PasswordInput = "";
+    public InputField? PasswordInput;
+
+    protected override void OnCreated()
+    {
+        var background = GetComponent<Image>();
+        if (background != null) originalColor = background.color;
+    }
+
+    public void OnPointerEnter(PointerEventData eventData) => Tint(HoverColor);
+    public void OnPointerExit(PointerEventData eventData) => Tint(originalColor);
+
+    private void Tint(Color c)
+    {
+        var background = GetComponent<Image>();
+        if (background != null) background.color = c;
+    }
 
     public void Feed(RoomInfo room)
     {
@@ -73,7 +89,7 @@ public class MatchSpot : Behaviour
         }
         else if (PassObject != null && PassObject.activeSelf)
         {
-            if (RoomPassword.Matches(stored, room.Name, PasswordInput))
+            if (RoomPassword.Matches(stored, room.Name, PasswordInput != null ? PasswordInput.text : ""))
             {
                 ShowLoading();
                 menu.SaveLoadout();

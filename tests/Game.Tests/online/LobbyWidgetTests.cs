@@ -16,7 +16,7 @@ public class LobbyWidgetTests
         f.ConnectToLobby(guest);
         host.Do(() =>
         {
-            host.Lobby.MatchPassword = password;
+            host.Lobby.MatchPassword = new GameObject("Password").AddComponent(new InputField { text = password });
             VersionChecker.instance!.currentVersion = version;
             host.Connect.newRoomName = "Room";
             host.Connect.gameMode = mode;
@@ -34,6 +34,7 @@ public class LobbyWidgetTests
         {
             lockObject = new GameObject("Lock"),
             PassObject = new GameObject("Pass"),
+            PasswordInput = new GameObject("PasswordInput").AddComponent(new InputField()),
             PasswordAdvice = new GameObject("Advice").AddComponent(new Text()),
         });
         row.lockObject!.SetActive(false);
@@ -57,13 +58,13 @@ public class LobbyWidgetTests
         Assert.True(row.PassObject!.activeSelf);
         Assert.True(guest.Lobby.isEnteringPassword);
 
-        row.PasswordInput = "guess";
+        row.PasswordInput!.text = "guess";
         guest.Do(() => row.JoinMatch());
         Assert.Equal("Incorrect Password!", row.PasswordAdvice!.text);
         f.Step(10);
         Assert.False(guest.Do(() => Net.InRoom));
 
-        row.PasswordInput = "secret";
+        row.PasswordInput!.text = "secret";
         guest.Do(() => row.JoinMatch());
         Assert.True(guest.Popup.m_loadingObject!.activeSelf);
         Assert.NotNull(guest.Connect.oldLoadout); // a password room always saves the loadout
@@ -78,7 +79,7 @@ public class LobbyWidgetTests
         f.ConnectToLobby(third);
         var join = Row(guest);
         guest.Do(() => join.PassObject!.SetActive(true));
-        join.PasswordInput = "secret";
+        join.PasswordInput!.text = "secret";
         guest.Do(() => join.JoinMatch());
         f.WaitForMap(guest);
         Assert.True(f.RunUntil(() => third.Connect.allRooms.Length == 1 && third.Connect.allRooms[0].PlayerCount == 2));
@@ -152,7 +153,7 @@ public class LobbyWidgetTests
         var c = f.Add("carol");
         // a locked room is no quick-play candidate
         f.ConnectToLobby(c);
-        c.Do(() => { c.Lobby.MatchPassword = "pw"; c.Connect.newRoomName = "Locked"; c.Connect.CreateRoom(); });
+        c.Do(() => { c.Lobby.MatchPassword = new GameObject("Password").AddComponent(new InputField { text = "pw" }); c.Connect.newRoomName = "Locked"; c.Connect.CreateRoom(); });
         f.WaitForMap(c);
 
         var quick = a.Do(() => new GameObject("QuickPlay").AddComponent(new QuickPlayButton()));
@@ -249,6 +250,30 @@ public class LobbyWidgetTests
     }
 
     [Fact]
+    public void RegionButtonsConnectWithTheirOwnVersionAndTheDialogComesBackWhenTheConnectionGoes()
+    {
+        var f = new OnlineFixture();
+        var a = f.Add("alice");
+        var (buttons, lobbyPart, dialog) = a.Do(() =>
+        {
+            var go = new GameObject("Regions");
+            EngineObject.KeepAcrossScenes(go);
+            var lob = new GameObject("LobbyPart", go.transform);
+            var dlg = new GameObject("RegionDialog", go.transform);
+            dlg.SetActive(false);
+            return (go.AddComponent(new ServerChose { lob = lob, serverdialog = dlg }), lob, dlg);
+        });
+        a.Do(() => buttons.au());
+        Assert.True(f.RunUntil(() => a.Scene == ConnectMenu.LobbyScene));
+        Assert.Equal(("5", "2.0"), a.Do(() => (Net.Module.Session.Region, Net.Module.Session.GameVersion)));
+        a.Do(() => buttons.chooseserverondisconect());
+        f.Step(3);
+        Assert.False(a.Do(() => Net.IsConnected));
+        Assert.True(dialog.activeSelf);
+        Assert.False(lobbyPart.activeSelf);
+    }
+
+    [Fact]
     public void AMapTilePicksTheMapOfTheNextRoom()
     {
         var f = new OnlineFixture();
@@ -261,11 +286,25 @@ public class LobbyWidgetTests
     [Fact]
     public void ALostConnectionTurnsTheRoomSizeBackIntoAnIndex()
     {
-        var (f, host, _) = HostedRoom(GameModes.Survival, maxPlayers: 1);
+        var (f, host, guest) = HostedRoom(GameModes.Survival, maxPlayers: 1);
+        guest.Do(() => new GameObject("Row").AddComponent(new MatchSpot()).Feed(guest.Connect.allRooms[0]));
+        guest.Do(() => EngineObject.FindObjectOfType<MatchSpot>()!.JoinMatch());
+        f.WaitForMap(guest);
         host.Connect.maxPlayers = 4; // the match manager put the room's limit here
+        var player = host.Do(() =>
+        {
+            var p = Net.Instantiate(OnlineFixture.PlayerTemplate, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!;
+            new GameObject("Match").AddComponent(new RoomMultiplayerMenu()).Player = p;
+            return p;
+        });
+        f.Step(3);
+        int view = host.Do(() => player.GetComponent<NetworkView>()!.ViewId);
+        Assert.NotNull(guest.Do(() => Net.GetView(view)));
+
         host.Do(() => Net.Disconnect());
         f.Step(3);
         Assert.Equal(1, host.Connect.maxPlayers);
+        Assert.True(player == null); // the local player object goes with the connection
 
         var size = host.Do(() => new GameObject("Size").AddComponent(new IntegerSettingController { type = SettingType.MaxPlayers, lastGameMode = GameModes.Survival, text = new GameObject("SizeText").AddComponent(new Text()) }));
         host.Do(() => size.Feed());

@@ -13,6 +13,7 @@ namespace Game.Tests;
 internal sealed class OnlineFixture
 {
     public const string Map = "Arena", OtherMap = "Docks";
+    public const string PlayerTemplate = "Characters/Team1/Soldier";
     public static readonly string[] CatalogueNames = ["Knife", "Grenade", "Pistol", "Rifle", "Shotgun", "ACR", "Sniper"];
 
     public readonly NetworkedGames Net = new();
@@ -35,6 +36,7 @@ internal sealed class OnlineFixture
     {
         var game = Net.Add(name);
         var client = new Client { Game = game };
+        game.Template(PlayerTemplate, go => go.AddComponent(new NetworkView()));
         foreach (var weapon in CatalogueNames)
             game.Template("Weapons/" + weapon, go => go.AddComponent(new WeaponScript { weaponName = weapon }));
         game.Scene("Boot", w =>
