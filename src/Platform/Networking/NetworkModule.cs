@@ -123,7 +123,8 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
         var template = _world.Assets.Load<Template>(path);
         if (template is null) { _world.Log.Error($"network-instantiate: no template at '{path}'"); return null; }
         data ??= [];
-        return Build(template, position, rotation, views =>
+        var info = new RpcInfo(Session.LocalPlayer, Session.IsMasterClient, Session.Time);
+        return Build(template, position, rotation, info, views =>
         {
             var ids = Session.AllocateViewIds(views.Count);
             for (int i = 0; i < views.Count; i++) views[i].Bind(Session.RegisterView(ids[i], Session.LocalPlayer.ActorNumber, views[i].Ownership), views[0].gameObject, data, group);
@@ -137,7 +138,7 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
         if (m.ViewIds.Any(id => Session.GetView(id) is not null)) { _world.Log.Debug($"instantiation of '{m.Path}' with views in use: ignored"); return; }
         var template = _world.Assets.Load<Template>(m.Path);
         if (template is null) { _world.Log.Error($"network-instantiate from {creator}: no template at '{m.Path}'"); return; }
-        Build(template, m.Position, m.Rotation, views =>
+        Build(template, m.Position, m.Rotation, new RpcInfo(creator, creator.IsMasterClient, m.ServerTime), views =>
         {
             if (views.Count != m.ViewIds.Length) _world.Log.Error($"network-instantiate of '{m.Path}': {views.Count} views here, {m.ViewIds.Length} on the sender");
             for (int i = 0; i < views.Count && i < m.ViewIds.Length; i++)
@@ -145,7 +146,7 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
         });
     }
 
-    private GameObject Build(Template template, Vector3 position, Quaternion rotation, Action<List<NetworkView>> bindViews)
+    private GameObject Build(Template template, Vector3 position, Quaternion rotation, RpcInfo info, Action<List<NetworkView>> bindViews)
     {
         GameObject root;
         // An outer creation batch holds the creation hooks back until the views know their ids and owners.
@@ -156,6 +157,14 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
             try { root = _world.Instantiate(template, position, rotation); }
             finally { IsInstantiating = false; }
             bindViews(root.GetComponentsInChildren<NetworkView>(includeInactive: true));
+        }
+        using (_world.Enter())
+        {
+            foreach (var c in root.GetComponentsInChildren<INetworkInstantiated>(includeInactive: true))
+            {
+                try { c.OnNetworkInstantiate(info); }
+                catch (Exception e) { _world.Log.Exception($"instantiate callback of {c.GetType().Name} on {root.Name}", e); }
+            }
         }
         return root;
     }

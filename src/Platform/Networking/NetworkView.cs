@@ -13,6 +13,12 @@ public interface INetworkObserved
     void OnSerializeView(ViewStream stream, RpcInfo info);
 }
 
+/// <summary>A component told, right after its object was network-instantiated (here or on a peer), who made it.</summary>
+public interface INetworkInstantiated
+{
+    void OnNetworkInstantiate(RpcInfo info);
+}
+
 /// <summary>
 /// An object's network identity: its view id, owner and creator. Placed in a scene it is a scene view
 /// (owned by the master client); made by network-instantiate it belongs to its creator.

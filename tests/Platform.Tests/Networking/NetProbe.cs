@@ -6,8 +6,11 @@ using Platform.Networking;
 namespace Platform.Tests.Networking;
 
 /// <summary>Journals every networking callback and remote call it receives.</summary>
-public class NetProbe : NetworkBehaviour
+public class NetProbe : NetworkBehaviour, INetworkInstantiated
 {
+    public Player? InstantiatedBy;
+    public void OnNetworkInstantiate(RpcInfo info) => InstantiatedBy = info.Sender;
+
     public List<string> Journal { get; } = [];
     public List<RpcInfo> Infos { get; } = [];
     public Action<NetProbe>? Created;

@@ -35,6 +35,8 @@ public class ObjectTests
         Assert.Equal(["Hit 1"], copyProbe.Calls);
         Assert.Equal(["Hit 1"], probe.Calls);
         Assert.Equal("a", b.Do(() => copy.GetComponent<NetworkView>()!.Owner!.NickName));
+        Assert.Equal("a", copyProbe.InstantiatedBy!.NickName);
+        Assert.True(probe.InstantiatedBy!.IsLocal);
         _ = obj;
     }
 
