@@ -7,7 +7,7 @@ namespace Game;
 /// <summary>One skin of a character: its head, body, hands and legs textures.</summary>
 public class TextureGroup
 {
-    public object? head, body, hands, legs;
+    public Texture? head, body, hands, legs;
 }
 
 /// <summary>
@@ -18,6 +18,7 @@ public class randomTexture : Behaviour
 {
     public const string SkinCall = "applyNewTexture";
 
+    public SkinnedMeshRenderer? headMesh, bodyMesh, hand01Mesh, hand02Mesh, leg01Mesh, leg02Mesh;
     public TextureGroup[] possibleTextures = [];
     public int activeTexture;
     public bool isRagdoll;
@@ -59,5 +60,17 @@ public class randomTexture : Behaviour
             return;
         }
         activeTexture = tex;
+        var g = possibleTextures[tex];
+        Paint(headMesh, g.head);
+        Paint(bodyMesh, g.body);
+        Paint(hand01Mesh, g.hands);
+        Paint(hand02Mesh, g.hands);
+        Paint(leg01Mesh, g.legs);
+        Paint(leg02Mesh, g.legs);
+    }
+
+    private static void Paint(Renderer? part, Texture? texture)
+    {
+        if (part != null) part.material.SetTexture(Material.MainTex, texture);
     }
 }

@@ -22,12 +22,18 @@ public class SetGameModeButton : Behaviour
         _ => null,
     };
 
-    protected override void OnStarted()
+    private bool IsLastMode => m_PrefsHandler.HasKey(LastModeKey) && m_PrefsHandler.GetString(LastModeKey, "") == ModeToSet;
+
+    // The menu button reads its flag when it starts, so it is set (or cleared) before any start.
+    protected override void OnCreated()
     {
         var button = GetComponent<MenuButton>();
-        bool last = m_PrefsHandler.HasKey(LastModeKey) && m_PrefsHandler.GetString(LastModeKey, "") == ModeToSet;
-        if (button != null) button.SetSelectedOnStart = last;
-        if (last) OnClick();
+        if (button != null) button.SetSelectedOnStart = IsLastMode;
+    }
+
+    protected override void OnStarted()
+    {
+        if (IsLastMode) OnClick();
     }
 
     /// <summary>The button's click.</summary>

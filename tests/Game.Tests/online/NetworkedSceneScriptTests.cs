@@ -18,7 +18,12 @@ public class NetworkedSceneScriptTests
         g.Template(Character, go =>
         {
             go.AddComponent(new NetworkView());
-            go.AddComponent(new randomTexture { possibleTextures = [new(), new(), new(), new(), new()] });
+            var head = new GameObject("Head", go.transform).AddComponent(new SkinnedMeshRenderer());
+            go.AddComponent(new randomTexture
+            {
+                headMesh = head,
+                possibleTextures = Enumerable.Range(0, 5).Select(i => new TextureGroup { head = new Texture("head" + i) }).ToArray(),
+            });
         });
         g.Template(Debris, go =>
         {
@@ -43,7 +48,9 @@ public class NetworkedSceneScriptTests
 
         net.Room("R", a, b);
         net.Step(3);
-        Assert.Equal(chosen, SkinOf(b, view).activeTexture);
+        var copy = SkinOf(b, view);
+        Assert.Equal(chosen, copy.activeTexture);
+        Assert.Equal("head" + chosen, copy.headMesh!.material.mainTexture!.name);
     }
 
     [Fact]
