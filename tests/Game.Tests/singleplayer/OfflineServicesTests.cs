@@ -225,3 +225,42 @@ public class KillStreakTests
         Assert.True(banner.gameObject.activeSelf);
     }
 }
+
+public class OfflineHealthTests
+{
+    [Fact]
+    public void PlayingTheZombieHealsAfterAQuietSpellThatEachHitRestarts()
+    {
+        var now = new DateTime(2026, 1, 1, 12, 0, 0);
+        var world = new World(new WorldOptions { WallClock = () => now });
+        using var scope = world.Enter();
+        new GameObject("Connect").AddComponent(new ConnectMenu { enemyType = "ImZombie" });
+        var health = new GameObject("Player").AddComponent(new SinglePlayerDamage { regenAfterSecondsIfZombie = 5 });
+        world.Step();
+        health.DoDamage(60);
+        now = now.AddSeconds(3);
+        world.Step();
+        health.DoDamage(10);
+        now = now.AddSeconds(5);
+        world.Step();
+        Assert.Equal(30, health.hp); // 5 s after the second hit is not yet more than 5 s
+        now = now.AddSeconds(0.1);
+        world.Step();
+        Assert.Equal(100, health.hp);
+    }
+
+    [Fact]
+    public void OtherEnemyTypesNeverHeal()
+    {
+        var now = new DateTime(2026, 1, 1, 12, 0, 0);
+        var world = new World(new WorldOptions { WallClock = () => now });
+        using var scope = world.Enter();
+        new GameObject("Connect").AddComponent(new ConnectMenu { enemyType = "Zombies" });
+        var health = new GameObject("Player").AddComponent(new SinglePlayerDamage { regenAfterSecondsIfZombie = 5 });
+        world.Step();
+        health.DoDamage(60);
+        now = now.AddSeconds(60);
+        world.Step();
+        Assert.Equal(40, health.hp);
+    }
+}
