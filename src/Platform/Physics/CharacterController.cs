@@ -113,6 +113,7 @@ public sealed class CharacterController : Collider
         private readonly float minWalkableY;
         private readonly List<ControllerHit> hits = new();
         public CollisionFlags Flags;
+        private float footY, landedAtY;
 
         public Mover(CharacterController cc, PhysicsWorld physics)
         {
@@ -137,20 +138,21 @@ public sealed class CharacterController : Collider
             return WorldShape.Capsule(s.P0 + d, s.P1 + d, s.Radius);
         }
 
-        /// <summary>Pushes the capsule out of anything it overlaps.</summary>
+        /// <summary>Pushes the capsule out of anything it overlaps or nearly touches, to half the skin away.</summary>
         public void Depenetrate(ref Vector3 pos)
         {
             var list = new List<Collider>();
+            float keep = cc.skinWidth * 0.5f;
             for (int iteration = 0; iteration < 4; iteration++)
             {
                 var s = ShapeAt(pos);
                 list.Clear();
-                physics.OverlapCapsule(s.P0, s.P1, s.Radius, list, filter);
+                physics.OverlapCapsule(s.P0, s.P1, s.Radius + keep, list, filter);
                 bool moved = false;
                 foreach (var c in list)
                 {
-                    if (!c.Shape.Penetration(s.P0, s.P1, s.Radius, out var n, out float depth, out _) || depth <= 1e-4f) continue;
-                    pos += n * (depth + cc.skinWidth * 0.5f);
+                    if (!c.Shape.Penetration(s.P0, s.P1, s.Radius + keep, out var n, out float depth, out _) || depth <= 1e-6f) continue;
+                    pos += n * depth;
                     s = ShapeAt(pos);
                     moved = true;
                 }
@@ -161,6 +163,8 @@ public sealed class CharacterController : Collider
         /// <summary>Runs the three passes; false when the step lift took the capsule onto ground it cannot stand on.</summary>
         public bool Run(ref Vector3 pos, Vector3 motion, bool useStep)
         {
+            var startShape = ShapeAt(pos);
+            footY = MathF.Min(startShape.P0.Y, startShape.P1.Y) - startShape.Radius;
             var horizontal = new Vector3(motion.X, 0f, motion.Z);
             float vertical = motion.Y;
             float stepUp = useStep && horizontal.LengthSquared() > 1e-10f ? MathF.Max(0f, cc.stepOffset) : 0f;
@@ -175,12 +179,16 @@ public sealed class CharacterController : Collider
 
             float down = stepLift + MathF.Max(-vertical, 0f);
             bool landedWalkable = false, landedSteep = false;
+            landedAtY = float.NegativeInfinity;
             if (down > 0f)
             {
                 Slide(ref pos, -Vector3.UnitY * down, Pass.Down, out landedSteep);
                 landedWalkable = (Flags & CollisionFlags.Below) != 0 && !landedSteep;
             }
-            return !(stepLift > 0f && (landedSteep || (steepSide && !landedWalkable)));
+            if (stepLift <= 0f) return true;
+            // The lift carried the capsule onto something higher than a step, or onto ground too steep.
+            bool tooHigh = landedAtY > footY + cc.stepOffset + 1e-3f;
+            return !(tooHigh || landedSteep || (steepSide && !landedWalkable));
         }
 
         private enum Pass { Up, Side, Down }
@@ -205,17 +213,21 @@ public sealed class CharacterController : Collider
                 }
                 float travel = MathF.Max(0f, hit.distance - cc.skinWidth);
                 pos += dir * travel;
-                Classify(hit.point, pos);
+                bool standable = hit.normal.Y >= minWalkableY || OnWalkableEdge(hit);
+                if (pass == Pass.Side && hit.point.Y > footY + MathF.Max(0f, cc.stepOffset) + 1e-3f) standable = false;
+                Classify(hit.point, pos, pass == Pass.Down || standable);
                 hits.Add(new ControllerHit { collider = hit.collider, controller = cc, point = hit.point, normal = hit.normal, moveDirection = dir, moveLength = len });
                 var leftover = remaining - dir * travel;
                 var n = hit.normal;
-                bool walkable = n.Y >= minWalkableY;
+                // Sideways, only what is within the step offset above the feet can be walked onto.
+                bool walkable = standable;
                 if (!walkable && n.Y > 0.01f) metSteep = true;
                 switch (pass)
                 {
                     case Pass.Up:
                         return Vector3.Dot(pos - startPos, Vector3.Normalize(wanted));
                     case Pass.Down when walkable:
+                        landedAtY = hit.point.Y;
                         return Vector3.Dot(pos - startPos, Vector3.Normalize(wanted));
                     case Pass.Side when !walkable:
                     {
@@ -234,12 +246,26 @@ public sealed class CharacterController : Collider
             return Vector3.Dot(pos - startPos, Vector3.Normalize(wanted));
         }
 
-        private void Classify(Vector3 point, Vector3 pos)
+        /// <summary>
+        /// A touch on the rim of a flat top (a step's edge) has a slanted normal; the surface just past the
+        /// rim tells whether it can be stood on.
+        /// </summary>
+        private bool OnWalkableEdge(RaycastHit hit)
+        {
+            if (hit.normal.Y <= 0.01f) return false;
+            var inward = new Vector3(-hit.normal.X, 0f, -hit.normal.Z);
+            if (inward.LengthSquared() < 1e-8f) return false;
+            var origin = hit.point + Vector3.UnitY * 0.05f + Vector3.Normalize(inward) * 0.01f;
+            return hit.collider.Raycast(new Ray(origin, -Vector3.UnitY), out var below, 0.1f) && below.normal.Y >= minWalkableY;
+        }
+
+        // Top cap: above. Bottom cap: below when landing or on ground it can stand on. Anything else: sides.
+        private void Classify(Vector3 point, Vector3 pos, bool ground)
         {
             var s = ShapeAt(pos);
             float bottom = MathF.Min(s.P0.Y, s.P1.Y), top = MathF.Max(s.P0.Y, s.P1.Y);
-            if (point.Y < bottom + 1e-3f) Flags |= CollisionFlags.Below;
-            else if (point.Y > top - 1e-3f) Flags |= CollisionFlags.Above;
+            if (point.Y > top - 1e-3f) Flags |= CollisionFlags.Above;
+            else if (point.Y < bottom + 1e-3f && ground) Flags |= CollisionFlags.Below;
             else Flags |= CollisionFlags.Sides;
         }
 

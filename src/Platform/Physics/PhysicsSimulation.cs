@@ -43,12 +43,12 @@ public sealed partial class PhysicsWorld
         Sync();
         for (int i = 0; i < Wheels.Count; i++) Wheels[i].StepSuspension(step);
         touchingNext.Clear();
-        foreach (var b in bodies.ToArray())
-        {
-            if (b.IsDestroyed || !b.IsAttached || !b.gameObject.activeInHierarchy) continue;
-            if (b.isKinematic) StepKinematic(b, step);
-            else StepDynamic(b, step);
-        }
+        // Kinematic bodies move first, so the dynamic ones resolve against where they are now.
+        var stepping = bodies.ToArray();
+        foreach (var b in stepping)
+            if (b.isKinematic && !b.IsDestroyed && b.IsAttached && b.gameObject.activeInHierarchy) StepKinematic(b, step);
+        foreach (var b in stepping)
+            if (!b.isKinematic && !b.IsDestroyed && b.IsAttached && b.gameObject.activeInHierarchy) StepDynamic(b, step);
         DetectTriggers();
         (touching, touchingNext) = (touchingNext, touching);
     }
@@ -110,6 +110,7 @@ public sealed partial class PhysicsWorld
         if (!MathX.IsFinite(v) || !MathX.IsFinite(w)) { b.ReportNaN("velocity"); v = w = Vector3.Zero; }
         b.SetVelocityRaw(v);
         b.SetAngularRaw(w);
+        b.ImpactVelocity = v;
 
         var pos = t.position;
         var rot = t.rotation;
@@ -185,7 +186,7 @@ public sealed partial class PhysicsWorld
                     if (!Touch(own, other, out var normal, out float depth, out var point)) continue;
                     var key = Key(own, other);
                     var otherBody = other.attachedRigidbody;
-                    var rel = (b.isKinematic ? b.KinematicVelocity : b.velocity) - BodyVelocity(otherBody);
+                    var rel = (b.isKinematic ? b.KinematicVelocity : b.ImpactVelocity) - BodyVelocity(otherBody);
                     if (!touchingNext.ContainsKey(key))
                     {
                         var pair = new Pair { A = own, B = other, Point = point, Normal = normal, RelativeVelocity = rel };

@@ -21,6 +21,7 @@ public sealed class Rigidbody : Component
     internal Quaternion? PendingRotation;
     internal Vector3 LastPosition;
     internal Vector3 KinematicVelocity;
+    internal Vector3 ImpactVelocity;   // velocity this step before collisions changed it
 
     public float mass { get => massValue; set { if (float.IsFinite(value) && value > 0f) massValue = MathF.Max(value, 1e-7f); } }
     /// <summary>Linear drag: the velocity shrinks by the factor 1 / (1 + drag·dt) each step.</summary>

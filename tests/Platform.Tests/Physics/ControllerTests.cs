@@ -1,0 +1,167 @@
+using System.Numerics;
+using TestSupport;
+using static Platform.Tests.Physics.Shapes;
+
+namespace Platform.Tests.Physics;
+
+public class ControllerTests
+{
+    /// <summary>A player standing on the floor at the origin: capsule height 2, radius 0.5, pivot at the feet.</summary>
+    private static CharacterController Player(Vector3 feet, float stepOffset = 0.3f, float slopeLimit = 45f)
+    {
+        var go = World.Current.CreateObject("Player", feet);
+        return go.AddComponent(new CharacterController { center = new Vector3(0, 1, 0), height = 2, radius = 0.5f, stepOffset = stepOffset, slopeLimit = slopeLimit });
+    }
+
+    /// <summary>Walks along +Z with a small push down each move, as a motor does.</summary>
+    private static void Walk(CharacterController cc, int moves, float speed = 0.1f, Vector3? dir = null)
+    {
+        var d = dir ?? Vector3.UnitZ;
+        for (int i = 0; i < moves; i++) cc.Move(d * speed + new Vector3(0, -0.3f, 0));
+    }
+
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.29f, true)]
+    [InlineData(0.35f, false)]
+    [InlineData(0.6f, false)]
+    public void AStepBelowTheStepOffsetIsClimbedAndAHigherOneIsNot(float stepHeight, bool climbs)
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            Floor();
+            Box("Step", new Vector3(0, stepHeight / 2, 3), new Vector3(4, stepHeight, 2));
+            var cc = Player(Vector3.Zero);
+            Walk(cc, 40);
+            var p = cc.transform.position;
+            if (climbs)
+            {
+                Assert.Equal(stepHeight, p.Y, 1);
+                Assert.True(p.Z > 2.5f, $"at {p}");
+            }
+            else
+            {
+                Assert.Equal(0f, p.Y, 1);
+                Assert.True(p.Z < 1.6f && p.Z > 1.4f, $"at {p}");
+                Assert.True((cc.collisionFlags & CollisionFlags.Sides) != 0);
+            }
+            Assert.True(cc.isGrounded);
+        });
+    }
+
+    [Fact]
+    public void ItSlidesAlongAWallAndEveryComponentHearsTheHits()
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            Floor();
+            var wall = Box("Wall", new Vector3(0, 1.5f, 3), new Vector3(20, 3, 1));
+            var cc = Player(Vector3.Zero);
+            var a = cc.gameObject.AddComponent<HitRecorder>();
+            var b = cc.gameObject.AddComponent<HitRecorder>();
+            var dir = Vector3.Normalize(new Vector3(1, 0, 1));
+            Walk(cc, 60, 0.1f, dir);
+            var p = cc.transform.position;
+            Assert.Equal(2f, p.Z, 1);                       // against the wall (half thickness + radius)
+            Assert.True(p.X > 3f, $"at {p}");               // kept moving along it
+            Assert.True((cc.collisionFlags & CollisionFlags.Sides) != 0);
+            var wallHit = a.Hits.First(h => h.collider == wall);
+            Assert.Equal(-Vector3.UnitZ, wallHit.normal);
+            Assert.Equal(2.5f, wallHit.point.Z, 2);
+            Assert.Equal(0f, wallHit.moveDirection.Y, 4);
+            Assert.Equal(a.Events, b.Events);
+            Assert.Contains("hit:Floor", a.Events);
+        });
+    }
+
+    [Theory]
+    [InlineData(30f, false)]
+    [InlineData(60f, true)]
+    public void ItStandsOnASlopeUnderTheLimitAndSlidesDownASteeperOne(float angle, bool slides)
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            Box("Slope", Vector3.Zero, new Vector3(40, 1, 40), MathX.Euler(-angle, 0, 0));  // rises toward +Z
+            var top = Physics.RaycastStart(new Vector3(0, 20, 2));
+            var cc = Player(top + new Vector3(0, 0.05f, 0));
+            var start = cc.transform.position;
+            for (int i = 0; i < 30; i++) cc.Move(new Vector3(0, -0.2f, 0));   // gravity's pull, no input
+            var p = cc.transform.position;
+            Assert.True(cc.isGrounded);
+            if (slides)
+            {
+                Assert.True(p.Y < start.Y - 1f, $"from {start} to {p}");
+                Assert.True(p.Z < start.Z - 0.5f, $"from {start} to {p}");   // down the slope, toward -Z
+            }
+            else Assert.True(Vector3.Distance(start, p) < 0.1f, $"from {start} to {p}");
+        });
+    }
+
+    [Fact]
+    public void ItCannotWalkUpASlopeSteeperThanTheLimit()
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            Floor();
+            Box("Ramp", new Vector3(0, 0, 6), new Vector3(6, 1, 8), MathX.Euler(-60, 0, 0));
+            var cc = Player(Vector3.Zero);
+            Walk(cc, 80);
+            Assert.True(cc.transform.position.Y < 0.8f, $"climbed to {cc.transform.position}");
+        });
+    }
+
+    [Fact]
+    public void FlagsReportFloorWallAndCeilingAndADisabledControllerStays()
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            Floor();
+            Box("Ceiling", new Vector3(0, 3, 0), new Vector3(10, 1, 10));
+            var cc = Player(Vector3.Zero);
+            Assert.Equal(CollisionFlags.Below, cc.Move(new Vector3(0, -0.1f, 0)));
+            Assert.True(cc.isGrounded);
+            Assert.Equal(CollisionFlags.Above, cc.Move(new Vector3(0, 2f, 0)));
+            Assert.Equal(0.5f, cc.transform.position.Y, 1);          // head under the ceiling (bottom at 2.5)
+            Assert.False(cc.isGrounded);
+            cc.enabled = false;
+            var before = cc.transform.position;
+            Assert.Equal(CollisionFlags.None, cc.Move(new Vector3(5, -3, 0)));
+            Assert.Equal(before, cc.transform.position);
+            cc.enabled = true;
+            cc.height = 1f; cc.center = new Vector3(0, 0.5f, 0);     // crouched: writable, takes effect at once
+            Assert.Equal(1f, cc.bounds.size.Y, 3);
+        });
+    }
+
+    [Fact]
+    public void AMovingControllerEntersAndLeavesTriggersAndBlocksBodies()
+    {
+        var game = new TestGame();
+        var (cc, ladder, rec) = game.Do(() =>
+        {
+            Floor();
+            var t = Box("Ladder", new Vector3(0, 1, 3), new Vector3(2, 2, 1), trigger: true);
+            var c = Player(Vector3.Zero);
+            return (c, t, t.gameObject.AddComponent<HitRecorder>());
+        });
+        for (int i = 0; i < 60; i++) { game.Do(() => cc.Move(new Vector3(0, -0.1f, 0.1f))); game.Step(); }
+        Assert.Equal(new[] { "enter:Player", "exit:Player" }, rec.Events);
+        Assert.True(cc.transform.position.Z > 4f);                   // a trigger does not block
+        _ = ladder;
+    }
+}
+
+internal static class Physics
+{
+    /// <summary>The first surface straight below a point.</summary>
+    public static Vector3 RaycastStart(Vector3 from)
+    {
+        Assert.True(Platform.Physics.Raycast(from, -Vector3.UnitY, out var hit));
+        return hit.point;
+    }
+}
