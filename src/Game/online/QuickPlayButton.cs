@@ -42,6 +42,18 @@ public class QuickPlayButton : Behaviour, INetworkCallbacks
     internal static void JoinRandomOpenRoom() =>
         Net.JoinRandomRoom(new PropertyTable { [RoomProperties.Password] = "" }, 0);
 
+    /// <summary>Without an internet connection the service cannot be reached: give the connection up.</summary>
+    public void eu()
+    {
+        if (!AppShell.InternetReachable) chooseserverondisconect();
+    }
+
+    public void chooseserverondisconect()
+    {
+        Log.Debug("Server not reachable");
+        Net.Disconnect();
+    }
+
     public void OnJoinRandomFailed(FailureCode code, string message)
     {
         Log.Debug("Failed to join room, creating...");

@@ -171,6 +171,24 @@ public class LobbyWidgetTests
         Assert.Contains(a.Game.Log.Entries, e => e.Message.Contains("Failed to join room, creating..."));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithoutTheInternetQuickPlayGivesTheConnectionUp(bool reachable)
+    {
+        var f = new OnlineFixture();
+        var a = f.Add("alice");
+        f.ConnectToLobby(a);
+        a.Do(() =>
+        {
+            ShellService.For(World.Current).Settings.InternetReachable = reachable;
+            QuickPlayButton.Instance!.eu();
+        });
+        f.Step(3);
+        Assert.Equal(reachable, a.Do(() => Net.IsConnected));
+        Assert.Equal(!reachable, a.Game.World.Log.Contains("Server not reachable"));
+    }
+
     private static bool QuickPlayButtonWaiting(OnlineFixture.Client c) => c.Do(() => QuickPlayButton.quickPlay);
 
     [Fact]
