@@ -25,11 +25,10 @@ public sealed class AdsService : IFrameModule
     private AdsService(World world)
     {
         this.world = world;
-        world.FrameModules.Add(this);
     }
 
     public static AdsService For(World world) =>
-        world.Statics.GetValue(typeof(AdsService), "ads", () => new AdsService(world));
+        PlatformService.Of(world, w => new AdsService(w));
 
     // ---- script (tests, bots, the program's settings) ----
     /// <summary>Whether the package is present at all; when false every call is a no-op.</summary>

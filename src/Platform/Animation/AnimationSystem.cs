@@ -10,11 +10,10 @@ internal sealed class AnimationSystem : IFrameModule
     private AnimationSystem(World world)
     {
         this.world = world;
-        world.FrameModules.Add(this);
     }
 
     public static AnimationSystem For(World world) =>
-        world.Statics.GetValue(typeof(AnimationSystem), "system", () => new AnimationSystem(world));
+        PlatformService.Of(world, w => new AnimationSystem(w));
 
     public void Add(Behaviour b) { if (!animated.Contains(b)) animated.Add(b); }
     public void Remove(Behaviour b) => animated.Remove(b);

@@ -25,11 +25,10 @@ public sealed class AudioSystem : IFrameModule
     private AudioSystem(World world)
     {
         this.world = world;
-        world.FrameModules.Add(this);
     }
 
     public static AudioSystem For(World world) =>
-        world.Statics.GetValue(typeof(AudioSystem), "system", () => new AudioSystem(world));
+        PlatformService.Of(world, w => new AudioSystem(w));
 
     /// <summary>The listener's master volume in [0, 1]; non-finite values are ignored.</summary>
     public float MasterVolume

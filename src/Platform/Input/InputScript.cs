@@ -43,6 +43,38 @@ public sealed class InputScript
     /// <summary>Holds a key for this many frames, then releases it.</summary>
     public InputScript Hold(string key, int frames) => Press(key).Wait(frames).Release(key);
 
+    /// <summary>
+    /// Reads a script from text, one command per line or separated by ';' (the terminal and bot files):
+    /// <c>press KEY</c>, <c>release KEY</c>, <c>tap KEY</c>, <c>hold KEY FRAMES</c>, <c>axis NAME VALUE</c>,
+    /// <c>mouse X Y</c>, <c>click [BUTTON]</c>, <c>wait [FRAMES]</c>, <c>release all</c>. Underscores in key and axis
+    /// names stand for spaces ("left_shift", "Mouse_X"). Unknown commands throw <see cref="FormatException"/>.
+    /// </summary>
+    public InputScript Parse(string text)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var raw in (text ?? "").Split('\n', ';'))
+        {
+            var parts = raw.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0 || parts[0].StartsWith('#')) continue;
+            string Arg(int i) => i < parts.Length ? parts[i].Replace('_', ' ') : throw new FormatException($"input script: \"{raw.Trim()}\" needs more arguments");
+            float Num(int i) => float.TryParse(Arg(i), System.Globalization.NumberStyles.Float, inv, out var v) ? v : throw new FormatException($"input script: bad number in \"{raw.Trim()}\"");
+            switch (parts[0].ToLowerInvariant())
+            {
+                case "press": Press(Arg(1)); break;
+                case "release" when parts.Length > 1 && parts[1] == "all": ReleaseAll(); break;
+                case "release": Release(Arg(1)); break;
+                case "tap": Tap(Arg(1)); break;
+                case "hold": Hold(Arg(1), (int)Num(2)); break;
+                case "axis": Axis(Arg(1), Num(2)); break;
+                case "mouse": MoveMouse(new Vector2(Num(1), Num(2))); break;
+                case "click": Click(parts.Length > 1 ? (int)Num(1) : 0); break;
+                case "wait": Wait(parts.Length > 1 ? Math.Max(0, (int)Num(1)) : 1); break;
+                default: throw new FormatException($"input script: unknown command \"{parts[0]}\"");
+            }
+        }
+        return this;
+    }
+
     internal void Feed(InputState input)
     {
         while (actions.Count > 0)

@@ -17,7 +17,7 @@ public sealed class TouchControls
 
     /// <summary>The world's touch controls, created (and hooked into its input) on first use.</summary>
     public static TouchControls For(World world) =>
-        world.Statics.GetValue(typeof(TouchControls), "controls", () => new TouchControls(world.Input));
+        PlatformService.Of(world, w => new TouchControls(w.Input));
 
     public IReadOnlyList<VirtualStick> Sticks => sticks;
     public IReadOnlyList<VirtualButton> Buttons => buttons;

@@ -18,11 +18,10 @@ public sealed class RenderState : IFrameModule
     private RenderState(World world)
     {
         this.world = world;
-        world.FrameModules.Add(this);
     }
 
     public static RenderState For(World world) =>
-        world.Statics.GetValue(typeof(RenderState), "state", () => new RenderState(world));
+        PlatformService.Of(world, w => new RenderState(w));
 
     public QualityState Quality { get; } = new();
     public ShadowState Shadows { get; } = new();

@@ -28,7 +28,7 @@ public sealed class ShellService
     private ShellService(World world) => this.world = world;
 
     public static ShellService For(World world) =>
-        world.Statics.GetValue(typeof(ShellService), "shell", () => new ShellService(world));
+        PlatformService.Of(world, w => new ShellService(w));
 
     public ShellSettings Settings { get; set; } = new();
     public IReadOnlyList<string> OpenedUrls => opened;

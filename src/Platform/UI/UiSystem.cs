@@ -11,11 +11,10 @@ public sealed class UiSystem : IFrameModule
     private UiSystem(World world)
     {
         this.world = world;
-        world.FrameModules.Add(this);
     }
 
     public static UiSystem For(World world) =>
-        world.Statics.GetValue(typeof(UiSystem), "system", () => new UiSystem(world));
+        PlatformService.Of(world, w => new UiSystem(w));
 
     /// <summary>The object the pointer is over (for enter and exit), if any.</summary>
     public GameObject? Hovered { get; internal set; }
@@ -25,6 +24,9 @@ public sealed class UiSystem : IFrameModule
 
     public void BeforeFrameHooks()
     {
+        // Return ends editing of the focused field, as on a phone keyboard's done key.
+        if (world.Input.GetKeyDown(Keys.Return))
+            foreach (var f in world.FindObjectsOfType<InputField>()) if (f.isFocused) f.EndEdit();
         // Innermost groups last in creation order are usually children; rebuilding deepest first keeps
         // a fitted child's size current before its parent places it.
         foreach (var g in groups.Where(g => g && g.isActiveAndEnabled).OrderByDescending(g => Depth(g.transform)).ToList())

@@ -241,6 +241,9 @@ public sealed class InputField : Selectable, IPointerClickHandler
     public UiEvent<string> onValueChanged { get; private set; } = new();
     public UiEvent<string> onEndEdit { get; private set; } = new();
 
+    // The world's UI system ends editing when Return is pressed.
+    internal override void OnAttached() => UiSystem.For(world);
+
     internal override void ResetForCopy()
     {
         base.ResetForCopy();

@@ -34,7 +34,6 @@ public sealed class WebClient : IFrameModule
         Settings = settings;
         var handler = settings.Handler ?? new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false };
         http = new HttpClient(handler, disposeHandler: settings.Handler is null) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        world.FrameModules.Add(this);
         world.Stopped += () => http.Dispose();
     }
 
@@ -42,14 +41,12 @@ public sealed class WebClient : IFrameModule
 
     /// <summary>The world's web client (default settings, no base addresses) created on first use.</summary>
     public static WebClient For(World world) =>
-        world.Statics.GetValue(typeof(WebClient), "client", () => new WebClient(world, new WebSettings()));
+        PlatformService.Of(world, w => new WebClient(w, new WebSettings()));
 
     /// <summary>Sets up the world's web client; call before its first use.</summary>
     public static WebClient Install(World world, WebSettings settings)
     {
-        var client = new WebClient(world, settings);
-        world.Statics.SetValue(typeof(WebClient), "client", client);
-        return client;
+        return PlatformService.Replace(world, new WebClient(world, settings));
     }
 
     /// <summary>Posts form fields to <paramref name="path"/> under the base address named <paramref name="baseName"/>.</summary>

@@ -26,6 +26,21 @@ public class InputTests
     }
 
     [Fact]
+    public void ScriptsReadFromText()
+    {
+        var game = new TestGame();
+        var script = InputScript.Attach(game.World).Parse("press left_shift; axis Mouse_X 2.5\n# comment\nwait 2\ntap e");
+        game.Step();
+        Assert.True(game.Input.GetKeyDown(Keys.LeftShift));
+        Assert.Equal(2.5f, game.Input.GetAxisRaw(Axes.MouseX));
+        game.Step(2);
+        Assert.True(game.Input.GetKeyDown("e"));
+        Assert.True(script.IsDone);
+        Assert.Throws<FormatException>(() => new InputScript().Parse("jump high"));
+        Assert.Throws<FormatException>(() => new InputScript().Parse("axis Vertical lots"));
+    }
+
+    [Fact]
     public void SmoothedAxisFollowsTheRawValueAndMouseAxesAreDeltas()
     {
         var game = new TestGame();

@@ -134,6 +134,11 @@ public class WidgetTests
         UiDriver.Submit(pin);
         Assert.False(pin.isFocused);
         Assert.Equal(new[] { "1234" }, ended);
+        UiDriver.Type(pin, "9");
+        game.Input.TapKey(Keys.Return);                  // Return ends editing too
+        game.Step();
+        Assert.False(pin.isFocused);
+        Assert.Equal(new[] { "1234", "1234" }, ended);   // at the limit: the 9 was refused
         pin.text = null!;
         Assert.Equal("", pin.text);
 
