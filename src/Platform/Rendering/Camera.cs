@@ -56,12 +56,14 @@ public sealed class Camera : Behaviour
         return transform.position + Vector3.Transform(v, transform.rotation);
     }
 
-    /// <summary>The ray from the camera through a screen point, starting on the near plane.</summary>
-    public (Vector3 origin, Vector3 direction) ScreenPointToRayParts(Vector2 screen)
+    /// <summary>The ray from the camera through a screen point (pixels from the bottom-left), starting on the near plane.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
     {
         var origin = ScreenToWorldPoint(new Vector3(screen, nearClipPlane));
-        return (origin, MathX.SafeNormalize(origin - transform.position));
+        return new Ray(origin, origin - transform.position);
     }
+
+    public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
 
     /// <summary>
     /// The six planes bounding the view (left, right, bottom, top, near, far) with normals pointing inwards,
@@ -104,6 +106,8 @@ public static class Frustum
         }
         return true;
     }
+
+    public static bool TestPlanesAABB(IReadOnlyList<Plane> planes, Bounds bounds) => TestPlanesAABB(planes, bounds.center, bounds.extents);
 
     public static bool Contains(IReadOnlyList<Plane> planes, Vector3 point)
     {

@@ -25,6 +25,12 @@ public class Renderer : Behaviour
 
     public bool isVisible => isActiveAndEnabled;
 
+    /// <summary>Size of the drawn mesh in the object's own space (a unit cube unless set).</summary>
+    public System.Numerics.Vector3 localSize { get; set; } = System.Numerics.Vector3.One;
+
+    /// <summary>The world-space box around the drawn mesh (axis-aligned; rotation is not taken into account).</summary>
+    public Bounds bounds => new(transform.position, System.Numerics.Vector3.Abs(localSize * transform.lossyScale));
+
     internal override void ResetForCopy()
     {
         base.ResetForCopy();

@@ -40,9 +40,9 @@ public class RenderingTests
         var s = cam.WorldToScreenPoint(new Vector3(10, 0, 10));
         Assert.Equal((100f, 50f, 10f), (s.X, s.Y, s.Z));
         Assert.True(cam.WorldToScreenPoint(new Vector3(-10, 0, 10)).Z < 0);
-        var (origin, dir) = cam.ScreenPointToRayParts(new Vector2(100, 50));
-        Assert.True(Vector3.Distance(dir, Vector3.UnitX) < 1e-4f);
-        Assert.Equal(0.3f, origin.X, 4);
+        var ray = cam.ScreenPointToRay(new Vector2(100, 50));
+        Assert.True(Vector3.Distance(ray.direction, Vector3.UnitX) < 1e-4f);
+        Assert.Equal(0.3f, ray.origin.X, 4);
     }
 
     [Theory]
@@ -59,7 +59,7 @@ public class RenderingTests
         var (_, cam) = MakeCamera();
         var planes = cam.FrustumPlanes();
         Assert.Equal(6, planes.Length);
-        Assert.Equal(inside, Frustum.TestPlanesAABB(planes, new Vector3(x, y, z), new Vector3(half)));
+        Assert.Equal(inside, Frustum.TestPlanesAABB(planes, new Bounds(new Vector3(x, y, z), new Vector3(half * 2))));
     }
 
     [Fact]
