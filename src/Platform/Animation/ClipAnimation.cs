@@ -92,6 +92,7 @@ public sealed class ClipAnimation : Behaviour
     {
         EnsureBuilt();
         if (clip is null) return false;
+        if (!states.ContainsKey(clip.name)) AddClip(clip, clip.name);   // a default clip set after the states were made
         return Play(clip.name, mode);
     }
 

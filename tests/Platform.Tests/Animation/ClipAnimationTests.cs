@@ -140,6 +140,16 @@ public class ClipAnimationTests
     }
 
     [Fact]
+    public void ADefaultClipSetLaterStillPlays()
+    {
+        var (game, anim) = Make(new AnimationClip("Idle", 1f));
+        anim.clip = new AnimationClip("React", 0.4f);
+        Assert.True(game.Do(() => anim.Play()));
+        Assert.True(anim.IsPlaying("React"));
+        Assert.Equal(0.4f, anim["React"]!.length);
+    }
+
+    [Fact]
     public void ClonedObjectsHaveTheirOwnStates()
     {
         var (game, anim) = Make(new AnimationClip("Idle", 1f, WrapMode.Loop));

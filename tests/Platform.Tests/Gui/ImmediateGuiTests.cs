@@ -77,7 +77,7 @@ public class ImmediateGuiTests
         var pass = GuiOf(game).LastPass!;
         Assert.Equal(new[] { "back", "red" }, pass.Draws.Select(d => d.Text));   // higher depth drawn first (behind)
         Assert.Equal(2f, pass.Draws[1].Color.r);       // over-bright tint kept
-        Assert.Contains("Box (0, 0, 50x50) \"red\"", pass.Describe());
+        Assert.Contains("Box (0, 0, 50x50) \"red\"", ScreenDump.Describe(game.World));
     }
 
     private sealed class Form : Behaviour
