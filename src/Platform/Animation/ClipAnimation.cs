@@ -13,6 +13,7 @@ public sealed class ClipAnimation : Behaviour
     private List<ClipState> order = new();     // named states in the order they were added
     private List<ClipState> clones = new();    // queued plays
     private List<AnimationClip> initialClips = new();
+    private List<ClipState> scratch = new();
     private bool built;
 
     /// <summary>The default clip, played by <see cref="Play()"/> and on start when <see cref="playAutomatically"/>.</summary>
@@ -34,6 +35,7 @@ public sealed class ClipAnimation : Behaviour
         states = new(StringComparer.Ordinal);
         order = new();
         clones = new();
+        scratch = new();
         initialClips = new(initialClips);
         if (built) foreach (var s in old) Adopt(s.CopyFor(this, false));
     }
@@ -182,7 +184,8 @@ public sealed class ClipAnimation : Behaviour
     {
         EnsureBuilt();
         if (name is null) return false;
-        foreach (var s in All()) if (s.enabled && s.name == name) return true;
+        foreach (var s in order) if (s.enabled && s.name == name) return true;
+        foreach (var s in clones) if (s.enabled && s.name == name) return true;
         return false;
     }
 
@@ -192,7 +195,12 @@ public sealed class ClipAnimation : Behaviour
     internal void Advance(float dt)
     {
         EnsureBuilt();
-        foreach (var s in All().ToList())
+        // A snapshot, because an animation event may play or stop states while they advance.
+        var snapshot = scratch;
+        snapshot.Clear();
+        snapshot.AddRange(order);
+        snapshot.AddRange(clones);
+        foreach (var s in snapshot)
         {
             if (!s.enabled) continue;
             if (s.FadeRate > 0f)
@@ -210,13 +218,21 @@ public sealed class ClipAnimation : Behaviour
             RaiseEvents(s, before, s.time, ends);
             if (ends) s.Halt();
         }
+        snapshot.Clear();
+        if (clones.Count == 0) return;
         clones.RemoveAll(c => !c.enabled && !c.Waiting);
-        foreach (var c in clones.ToList())
+        for (int i = 0; i < clones.Count; i++)
         {
-            if (!c.Waiting) continue;
-            bool othersDone = !All().Any(o => o.enabled && !o.Waiting && o.layer == c.layer && !ReferenceEquals(o, c));
-            if (othersDone) c.Start(c.QueuedFade);
+            var c = clones[i];
+            if (c.Waiting && !OthersPlayingOnLayer(c)) c.Start(c.QueuedFade);
         }
+    }
+
+    private bool OthersPlayingOnLayer(ClipState c)
+    {
+        foreach (var o in order) if (o.enabled && o.layer == c.layer) return true;
+        foreach (var o in clones) if (!ReferenceEquals(o, c) && o.enabled && !o.Waiting && o.layer == c.layer) return true;
+        return false;
     }
 
     private void RaiseEvents(ClipState s, float from, float to, bool ends)

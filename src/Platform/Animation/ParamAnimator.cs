@@ -15,6 +15,7 @@ public sealed class ParamAnimator : Behaviour
     private Dictionary<string, AnimatorState> stateDefs = new(StringComparer.Ordinal);
     private List<AnimatorTransition> transitions = new();
     private Dictionary<int, AnimatorStateInfo> current = new();
+    private List<int> layerScratch = new();
 
     public float speed { get; set; } = 1f;
 
@@ -31,6 +32,7 @@ public sealed class ParamAnimator : Behaviour
         stateDefs = new(stateDefs, StringComparer.Ordinal);
         transitions = new(transitions);
         current = new(current);
+        layerScratch = new();
     }
 
     // ---- parameters ----
@@ -87,7 +89,9 @@ public sealed class ParamAnimator : Behaviour
 
     internal void Advance(float dt)
     {
-        foreach (var layer in current.Keys.ToList())
+        layerScratch.Clear();
+        layerScratch.AddRange(current.Keys);
+        foreach (var layer in layerScratch)
         {
             var info = current[layer];
             float n = info.normalizedTime + (info.length > 0f ? dt * speed / info.length : 0f);
