@@ -107,7 +107,8 @@ public class GameResources : Behaviour
 
         if (account.experience + exp > baseExp * account.level)
         {
-            if (account.level != MaxLevel)
+            // A level above the top one (the rewarded level has no cap) stays where it is too.
+            if (account.level < MaxLevel)
             {
                 if (!ShowRankUp()) return;
                 Play(levelUpClip);

@@ -95,15 +95,19 @@ public class GameResourcesTests
         });
     }
 
-    [Fact]
-    public void TheTopLevelIsFrozenButStillGathersExperienceBelowIt()
+    [Theory]
+    [InlineData(50)]
+    [InlineData(51)]   // reachable through the rewarded level, which has no cap
+    public void TheTopLevelIsFrozenButStillGathersExperienceBelowIt(int level)
     {
         var f = new Fixture();
-        f.Game.Do(() => { f.Account.level = 50; f.Account.experience = 70f; });
+        float threshold = 1.5f * level;
+        f.Game.Do(() => { f.Account.level = level; f.Account.experience = threshold - 5f; });
         f.Kill(6f);
-        Assert.Equal((50, 70f), (f.Account.level, f.Account.experience));
+        Assert.Equal((level, threshold - 5f), (f.Account.level, f.Account.experience));
         f.Kill(5f);
-        Assert.Equal((50, 75f), (f.Account.level, f.Account.experience));
+        Assert.Equal((level, threshold), (f.Account.level, f.Account.experience));
+        Assert.False(f.Match.rankUpText!.activeSelf);
     }
 
     [Fact]
