@@ -88,7 +88,7 @@ public static class GuiLayout
         if (g.IsArea != area) World.Current.Log.Warning("GUI layout: mismatched end of a layout group");
         if (g.PushedOrigin && S.Origins.Count > 0) S.Origins.Pop();
         if (g.IsArea || S.Layout.Count == 0) return;
-        var size = g.FixedSize is { } f ? new Vector2(f.X > 0 ? f.X : g.Along, f.Y > 0 ? f.Y : g.Across) : g.Size;
+        var size = g.Size;
         S.Layout.Peek().Place(size.X, size.Y);
     }
 

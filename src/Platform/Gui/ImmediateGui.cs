@@ -217,5 +217,13 @@ internal sealed class GuiLayoutGroup
         return r;
     }
 
-    public Vector2 Size => FixedSize ?? (Horizontal ? new Vector2(Along, Across) : new Vector2(Across, Along));
+    /// <summary>The size the group takes in its parent: the fixed size where given, else what its elements need.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var natural = Horizontal ? new Vector2(Along, Across) : new Vector2(Across, Along);
+            return FixedSize is { } f ? new Vector2(f.X > 0 ? f.X : natural.X, f.Y > 0 ? f.Y : natural.Y) : natural;
+        }
+    }
 }

@@ -137,6 +137,33 @@ public class ImmediateGuiTests
         Assert.Equal(new[] { "Row" }, form.Clicked);
     }
 
+    private sealed class Columns : Behaviour
+    {
+        protected override void OnGuiPass()
+        {
+            GuiLayout.BeginArea(new Rect(10, 10, 400, 300));
+            GuiLayout.BeginHorizontal();
+            GuiLayout.BeginVertical(GuiLayout.Height(100));
+            GuiLayout.Box("wide column", GuiLayout.Width(150), GuiLayout.Height(30));
+            GuiLayout.EndVertical();
+            GuiLayout.Button("next");
+            GuiLayout.EndHorizontal();
+            GuiLayout.Label("below");
+            GuiLayout.EndArea();
+        }
+    }
+
+    [Fact]
+    public void NestedGroupsTakeTheirFixedOrNaturalSize()
+    {
+        var game = new TestGame();
+        game.Spawn("cols", new Columns());
+        game.Step(2);
+        var draws = GuiOf(game).LastPass!.Draws;
+        Assert.Equal(new Rect(160, 10, 42, 22), draws.Single(d => d.Text == "next").Rect);     // after the 150 px wide column
+        Assert.Equal(new Rect(10, 110, 50, 22), draws.Single(d => d.Text == "below").Rect);   // under the 100 px high row
+    }
+
     [Fact]
     public void CallsOutsideThePassAreIgnoredAndWorldsDoNotShare()
     {
