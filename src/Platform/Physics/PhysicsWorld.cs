@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule
 
     public World World => world;
     public int ColliderCount => colliders.Count;
+    internal IReadOnlyList<Collider> AllColliders => colliders;
 
     private PhysicsWorld(World world) => this.world = world;
 

@@ -1,0 +1,185 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// Walks its object over the navigation mesh toward <see cref="destination"/>: the path is computed when
+/// the destination is set (so <see cref="remainingDistance"/> is valid at once), the agent speeds up by
+/// its acceleration, turns by its angular speed, slows down near the end and stops within
+/// <see cref="stoppingDistance"/>. Off the mesh (inactive, disabled or far from any walkable surface)
+/// it does nothing and reports so; moved back onto the mesh it works again.
+/// </summary>
+public sealed class NavMeshAgent : Behaviour
+{
+    private NavMeshPath pathValue = new();
+    private int corner;                      // index of the corner being walked to
+    private Vector3 destinationValue;
+    private Vector3 lastPosition = new(float.NaN);
+    private bool placed;
+    private NavigationWorld? nav;
+
+    public float speed { get; set; } = 3.5f;
+    /// <summary>Turning speed in degrees per second.</summary>
+    public float angularSpeed { get; set; } = 120f;
+    public float acceleration { get; set; } = 8f;
+    public float stoppingDistance { get; set; }
+    public float radius { get; set; } = 0.5f;
+    public float height { get; set; } = 2f;
+    public float baseOffset { get; set; }
+    public bool autoBraking { get; set; } = true;
+    public bool updatePosition { get; set; } = true;
+    public bool updateRotation { get; set; } = true;
+    public bool isStopped { get; set; }
+
+    public Vector3 velocity { get; private set; }
+    public Vector3 desiredVelocity { get; private set; }
+    /// <summary>Paths are computed at once, so none is ever pending.</summary>
+    public bool pathPending => false;
+    public bool hasPath => pathValue.CornerList.Count > 1 && corner < pathValue.CornerList.Count;
+    public NavMeshPathStatus pathStatus => pathValue.status;
+    public NavMeshPath path => pathValue;
+
+    public Vector3 destination
+    {
+        get => destinationValue;
+        set => SetDestination(value);
+    }
+
+    /// <summary>The corner the agent walks to now (its own position when it has no path).</summary>
+    public Vector3 steeringTarget => hasPath ? pathValue.CornerList[corner] : (IsAttached ? transform.position : Vector3.Zero);
+
+    /// <summary>Distance left along the path; 0 without a path.</summary>
+    public float remainingDistance
+    {
+        get
+        {
+            if (!hasPath) return 0f;
+            var corners = pathValue.CornerList;
+            float sum = Vector3.Distance(Feet, corners[corner]);
+            for (int i = corner + 1; i < corners.Count; i++) sum += Vector3.Distance(corners[i - 1], corners[i]);
+            return sum;
+        }
+    }
+
+    public bool isOnNavMesh
+    {
+        get
+        {
+            if (!isActiveAndEnabled) return false;
+            Place();
+            return placed;
+        }
+    }
+
+    public void Stop() { isStopped = true; velocity = Vector3.Zero; }
+    public void Resume() => isStopped = false;
+    public void ResetPath() { pathValue.ClearCorners(); corner = 0; }
+
+    /// <summary>Sets a new destination and computes the path now. False, and nothing changes, when the point is not finite.</summary>
+    public bool SetDestination(Vector3 target)
+    {
+        if (!MathX.IsFinite(target))
+        {
+            if (IsAttached) world.Log.Debug($"agent on {gameObject.Name}: destination {target} ignored");
+            return false;
+        }
+        destinationValue = target;
+        if (!isOnNavMesh) { ResetPath(); return false; }
+        Nav.CalculatePath(Feet, target, NavMeshAreas.AllAreas, pathValue);
+        corner = pathValue.CornerList.Count > 1 ? 1 : pathValue.CornerList.Count;
+        if (pathValue.status == NavMeshPathStatus.PathInvalid) velocity = Vector3.Zero;
+        return pathValue.status != NavMeshPathStatus.PathInvalid;
+    }
+
+    /// <summary>Puts the agent at a point (its nearest mesh point when near enough); the path is dropped.</summary>
+    public bool Warp(Vector3 position)
+    {
+        if (!MathX.IsFinite(position)) return false;
+        ResetPath();
+        velocity = Vector3.Zero;
+        transform.position = position;
+        lastPosition = new Vector3(float.NaN);
+        Place();
+        return placed;
+    }
+
+    private NavigationWorld Nav => nav ??= NavigationWorld.Of(world);
+    private Vector3 Feet => transform.position - Vector3.UnitY * baseOffset;
+
+    // Finds the mesh under the agent again whenever its object was moved from outside.
+    private void Place()
+    {
+        var p = transform.position;
+        if (p == lastPosition) return;
+        lastPosition = p;
+        float reach = MathF.Max(Nav.Settings.cellSize, MathF.Min(1f, height * 0.5f)) + baseOffset;
+        placed = Nav.Grid.Nearest(Feet, reach, out _) >= 0;
+    }
+
+    internal void MeshChanged() { lastPosition = new Vector3(float.NaN); ResetPath(); }
+
+    protected override void OnEnabled() { Nav.Agents.Add(this); lastPosition = new Vector3(float.NaN); }
+    protected override void OnDisabled() { Nav.Agents.Remove(this); velocity = Vector3.Zero; }
+
+    internal void Step(float dt)
+    {
+        if (dt <= 0f) return;
+        var before = transform.position;
+        bool movedOutside = before != lastPosition && !float.IsNaN(lastPosition.X);
+        Place();
+        if (!placed) { velocity = Vector3.Zero; return; }
+        if (movedOutside && hasPath) SetDestination(destinationValue);
+        if (!hasPath || isStopped)
+        {
+            velocity = desiredVelocity = Vector3.Zero;
+            return;
+        }
+
+        var corners = pathValue.CornerList;
+        float left = remainingDistance;
+        bool arrived = left <= MathF.Max(stoppingDistance, 1e-3f);
+        float wanted = arrived ? 0f : speed;
+        if (!arrived && autoBraking && corner == corners.Count - 1)
+            wanted = MathF.Min(wanted, MathF.Sqrt(2f * MathF.Max(acceleration, 0.01f) * MathF.Max(0f, left - stoppingDistance)) + 0.05f);
+        var feet = Feet;
+        var toCorner = corners[corner] - feet;
+        var dir = MathX.SafeNormalize(new Vector3(toCorner.X, 0f, toCorner.Z));
+        desiredVelocity = dir * wanted;
+        float currentSpeed = velocity.Length();
+        float newSpeed = MathX.MoveTowards(currentSpeed, wanted, MathF.Max(acceleration, 0.01f) * dt);
+        velocity = dir * newSpeed;
+
+        // Walk the corners, carrying over what is left of this frame's travel.
+        float travel = newSpeed * dt;
+        if (arrived) travel = 0f;
+        var pos = feet;
+        while (travel > 0f && corner < corners.Count)
+        {
+            var target = corners[corner];
+            float d = Vector3.Distance(pos, target);
+            if (travel < d) { pos += (target - pos) * (travel / d); break; }
+            pos = target;
+            travel -= d;
+            if (corner == corners.Count - 1) break;
+            corner++;
+        }
+        if (updatePosition)
+        {
+            transform.position = pos + Vector3.UnitY * baseOffset;
+            lastPosition = transform.position;
+        }
+        if (updateRotation && dir != Vector3.Zero && newSpeed > 0.01f)
+            transform.rotation = MathX.RotateTowards(transform.rotation, MathX.LookRotation(dir), angularSpeed * dt);
+        if (remainingDistance <= MathF.Max(stoppingDistance, 1e-3f)) velocity = Vector3.Zero;
+    }
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        nav = null;
+        lastPosition = new Vector3(float.NaN);
+        placed = false;
+        pathValue = new NavMeshPath(); // the path belongs to the original
+        corner = 0;
+    }
+}

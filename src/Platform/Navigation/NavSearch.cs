@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>A* over a <see cref="NavGrid"/> with reusable buffers, and the pulling of the found path straight.</summary>
+internal sealed class NavSearch
+{
+    private readonly NavGrid grid;
+    private readonly float[] g;
+    private readonly int[] parent, seen, closed;
+    private int stamp;
+    private int[] heapNode = new int[256];
+    private float[] heapKey = new float[256];
+    private int heapCount;
+    private readonly List<int> nodes = new();
+    private readonly List<Vector3> points = new();
+
+    public NavSearch(NavGrid grid)
+    {
+        this.grid = grid;
+        g = new float[grid.NodeCount];
+        parent = new int[grid.NodeCount];
+        seen = new int[grid.NodeCount];
+        closed = new int[grid.NodeCount];
+    }
+
+    private float Heuristic(int a, int b)
+    {
+        int ca = grid.ColumnOf[a], cb = grid.ColumnOf[b];
+        int dx = Math.Abs(ca % grid.Width - cb % grid.Width), dz = Math.Abs(ca / grid.Width - cb / grid.Width);
+        int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
+        return (hi - lo) + 1.41421356f * lo;
+    }
+
+    /// <summary>
+    /// Finds a path from start to goal; when the goal cannot be reached, the path ends at the reached
+    /// node nearest to it (a partial path). Fills <paramref name="corners"/> from <paramref name="from"/> to the end.
+    /// </summary>
+    public NavMeshPathStatus Find(int start, int goal, Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        corners.Clear();
+        if (start < 0 || goal < 0) return NavMeshPathStatus.PathInvalid;
+        if (++stamp == int.MaxValue) { Array.Clear(seen); Array.Clear(closed); stamp = 1; }
+        heapCount = 0;
+        g[start] = 0f; parent[start] = -1; seen[start] = stamp;
+        Push(start, Heuristic(start, goal));
+        int best = start;
+        float bestH = Heuristic(start, goal);
+        bool reached = false;
+        while (heapCount > 0)
+        {
+            int n = Pop();
+            if (closed[n] == stamp) continue;
+            closed[n] = stamp;
+            if (n == goal) { reached = true; break; }
+            float h = Heuristic(n, goal);
+            if (h < bestH) { bestH = h; best = n; }
+            int baseLink = n * 8;
+            for (int d = 0; d < 8; d++)
+            {
+                int m = grid.Links[baseLink + d];
+                if (m < 0 || closed[m] == stamp) continue;
+                float cost = g[n] + NavGrid.StepCost(d);
+                if (seen[m] == stamp && cost >= g[m]) continue;
+                seen[m] = stamp; g[m] = cost; parent[m] = n;
+                Push(m, cost + Heuristic(m, goal));
+            }
+        }
+        int end = reached ? goal : best;
+        nodes.Clear();
+        for (int n = end; n >= 0; n = parent[n]) nodes.Add(n);
+        nodes.Reverse();
+        Pull(from, reached ? to : grid.Position(end), corners);
+        return reached ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+    }
+
+    // Keeps the nodes where the grid path turns, then drops every turn the straight line can skip.
+    private void Pull(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        points.Clear();
+        points.Add(from);
+        for (int i = 1; i + 1 < nodes.Count; i++)
+        {
+            int a = grid.ColumnOf[nodes[i - 1]], b = grid.ColumnOf[nodes[i]], c = grid.ColumnOf[nodes[i + 1]];
+            if (b - a != c - b) points.Add(grid.Position(nodes[i]));
+        }
+        points.Add(to);
+        corners.Add(from);
+        var anchor = from;
+        for (int i = 1; i + 1 < points.Count; i++)
+        {
+            if (Walkable(anchor, points[i + 1])) continue;
+            corners.Add(points[i]);
+            anchor = points[i];
+        }
+        if (Vector3.DistanceSquared(corners[^1], to) > 1e-8f || corners.Count == 1) corners.Add(to);
+    }
+
+    /// <summary>Whether the straight line between two mesh points stays on walkable surfaces within a climb.</summary>
+    public bool Walkable(Vector3 a, Vector3 b)
+    {
+        var d = new Vector2(b.X - a.X, b.Z - a.Z);
+        float len = d.Length();
+        int steps = Math.Max(1, (int)MathF.Ceiling(len / (grid.Cell * 0.5f)));
+        float y = a.Y;
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = (float)i / steps;
+            float x = a.X + d.X * t, z = a.Z + d.Y * t;
+            if (!grid.ColumnAt(x, z, out int cx, out int cz)) return false;
+            int n = grid.NodeNear(cx, cz, y, grid.Climb);
+            if (n < 0) return false;
+            y = grid.Height[n];
+        }
+        return MathF.Abs(y - b.Y) <= grid.Climb;
+    }
+
+    private void Push(int node, float key)
+    {
+        if (heapCount == heapNode.Length) { Array.Resize(ref heapNode, heapCount * 2); Array.Resize(ref heapKey, heapCount * 2); }
+        int i = heapCount++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (heapKey[p] <= key) break;
+            heapNode[i] = heapNode[p]; heapKey[i] = heapKey[p];
+            i = p;
+        }
+        heapNode[i] = node; heapKey[i] = key;
+    }
+
+    private int Pop()
+    {
+        int top = heapNode[0];
+        int lastNode = heapNode[--heapCount];
+        float lastKey = heapKey[heapCount];
+        int i = 0;
+        while (true)
+        {
+            int c = 2 * i + 1;
+            if (c >= heapCount) break;
+            if (c + 1 < heapCount && heapKey[c + 1] < heapKey[c]) c++;
+            if (heapKey[c] >= lastKey) break;
+            heapNode[i] = heapNode[c]; heapKey[i] = heapKey[c];
+            i = c;
+        }
+        if (heapCount > 0) { heapNode[i] = lastNode; heapKey[i] = lastKey; }
+        return top;
+    }
+
+    /// <summary>Every node reachable from start within a path length, for picking random reachable points.</summary>
+    public void Reachable(int start, float maxCost, List<int> into)
+    {
+        into.Clear();
+        if (start < 0) return;
+        if (++stamp == int.MaxValue) { Array.Clear(seen); Array.Clear(closed); stamp = 1; }
+        heapCount = 0;
+        g[start] = 0f; seen[start] = stamp;
+        Push(start, 0f);
+        while (heapCount > 0)
+        {
+            int n = Pop();
+            if (closed[n] == stamp) continue;
+            closed[n] = stamp;
+            into.Add(n);
+            for (int d = 0; d < 8; d++)
+            {
+                int m = grid.Links[n * 8 + d];
+                if (m < 0 || closed[m] == stamp) continue;
+                float cost = g[n] + NavGrid.StepCost(d);
+                if (cost > maxCost || (seen[m] == stamp && cost >= g[m])) continue;
+                seen[m] = stamp; g[m] = cost;
+                Push(m, cost);
+            }
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// The navigation of one world: the baked mesh and the agents that walk it. The mesh is baked from
+/// the static colliders (no rigid body, no controller, no agent on the object) on first use and again
+/// after each scene load, or at once with <see cref="Bake"/>. Agents step once per frame, before the
+/// frame hooks.
+/// </summary>
+public sealed class NavigationWorld : IFrameModule
+{
+    private readonly World world;
+    private NavGrid? grid;
+    private NavSearch? search;
+    private bool dirty = true;
+    internal readonly List<NavMeshAgent> Agents = new();
+
+    public NavMeshBuildSettings Settings { get; private set; } = new();
+
+    private NavigationWorld(World world)
+    {
+        this.world = world;
+        world.Scenes.Loaded += _ => dirty = true;
+    }
+
+    public static NavigationWorld Of(World world)
+    {
+        var existing = world.Statics.GetValue<NavigationWorld>(typeof(NavigationWorld), "module");
+        if (existing is not null) return existing;
+        var made = new NavigationWorld(world);
+        world.Statics.SetValue(typeof(NavigationWorld), "module", made);
+        world.FrameModules.Add(made);
+        return made;
+    }
+
+    /// <summary>Bakes the mesh now from the current scene.</summary>
+    public void Bake(NavMeshBuildSettings? settings = null)
+    {
+        if (settings is not null) Settings = settings;
+        grid = NavGrid.Bake(PhysicsWorld.Of(world), Settings, IsStaticForBake);
+        search = new NavSearch(grid);
+        dirty = false;
+        foreach (var a in Agents) a.MeshChanged();
+    }
+
+    /// <summary>Uses a ready grid (tests and benchmarks build one from heights).</summary>
+    internal void Use(NavGrid g)
+    {
+        grid = g;
+        search = new NavSearch(g);
+        dirty = false;
+    }
+
+    /// <summary>Surfaces on the mesh now (after a lazy bake).</summary>
+    public int NodeCount => Grid.NodeCount;
+
+    internal NavGrid Grid
+    {
+        get
+        {
+            if (dirty || grid is null) Bake();
+            return grid!;
+        }
+    }
+
+    internal NavSearch Search { get { _ = Grid; return search!; } }
+
+    private static bool IsStaticForBake(Collider c) =>
+        c is not CharacterController && c.attachedRigidbody is null && c.gameObject.GetComponentInParent<NavMeshAgent>(includeInactive: true) is null;
+
+    public bool SamplePosition(Vector3 point, out NavMeshHit hit, float maxDistance, int areaMask = NavMeshAreas.AllAreas)
+    {
+        hit = NavMeshHit.Miss;
+        if (!MathX.IsFinite(point) || !(maxDistance >= 0f) || float.IsNaN(maxDistance) || (areaMask & NavMeshAreas.Walkable) == 0) return false;
+        var g = Grid;
+        int node = g.Nearest(point, MathF.Min(maxDistance, 1e6f), out var q);
+        if (node < 0) return false;
+        hit = new NavMeshHit { position = q, normal = Vector3.UnitY, distance = Vector3.Distance(point, q), hit = true };
+        return true;
+    }
+
+    /// <summary>A path between two points; false (an invalid path) when either end is off the mesh.</summary>
+    public bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavMeshPath path)
+    {
+        path.ClearCorners();
+        if (!MathX.IsFinite(source) || !MathX.IsFinite(target) || (areaMask & NavMeshAreas.Walkable) == 0) return false;
+        var g = Grid;
+        int start = g.Nearest(source, Settings.agentHeight, out var from);
+        int goal = g.Nearest(target, Settings.destinationSnap, out var to);
+        path.status = Search.Find(start, goal, from, to, path.CornerList);
+        return path.status != NavMeshPathStatus.PathInvalid;
+    }
+
+    /// <summary>A random point on the mesh reachable from near <paramref name="center"/> within a walk of <paramref name="range"/>.</summary>
+    public bool RandomReachablePoint(Vector3 center, float range, out Vector3 result)
+    {
+        result = center;
+        if (!MathX.IsFinite(center) || !(range > 0f) || !float.IsFinite(range)) return false;
+        var g = Grid;
+        int start = g.Nearest(center, Settings.agentHeight, out _);
+        if (start < 0) return false;
+        var list = new List<int>();
+        Search.Reachable(start, range / g.Cell, list);
+        result = g.Position(list[world.Random.Range(0, list.Count)]);
+        return true;
+    }
+
+    /// <summary>Whether the straight line between two mesh points stays on the mesh.</summary>
+    public bool Raycast(Vector3 source, Vector3 target)
+    {
+        var g = Grid;
+        if (g.Nearest(source, Settings.agentHeight, out var a) < 0 || g.Nearest(target, Settings.agentHeight, out var b) < 0) return false;
+        return Search.Walkable(a, b);
+    }
+
+    public void BeforeFrameHooks()
+    {
+        if (Agents.Count == 0) return;
+        float dt = world.Time.FrameDelta;
+        foreach (var a in Agents.ToArray())
+        {
+            if (!a.isActiveAndEnabled) continue;
+            try { a.Step(dt); }
+            catch (Exception e) { world.Log.HookFailed(a, "navigation step", e); }
+        }
+    }
+}
+
+/// <summary>The current world's navigation mesh, for component code.</summary>
+public static class NavMesh
+{
+    public const int AllAreas = NavMeshAreas.AllAreas;
+    private static NavigationWorld N => NavigationWorld.Of(World.Current);
+
+    /// <summary>The mesh point nearest to <paramref name="sourcePosition"/> within <paramref name="maxDistance"/>; on a miss the hit's position is infinite.</summary>
+    public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask = AllAreas)
+        => N.SamplePosition(sourcePosition, out hit, maxDistance, areaMask);
+
+    public static bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavMeshPath path) => N.CalculatePath(source, target, areaMask, path);
+    public static bool RandomReachablePoint(Vector3 center, float range, out Vector3 result) => N.RandomReachablePoint(center, range, out result);
+    public static bool Raycast(Vector3 source, Vector3 target) => N.Raycast(source, target);
+    public static void Bake(NavMeshBuildSettings? settings = null) => N.Bake(settings);
+}
