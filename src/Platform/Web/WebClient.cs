@@ -9,7 +9,7 @@ public sealed class WebSettings
     /// <summary>Base addresses by name ("NameServer" → "https://example.org/game/").</summary>
     public Dictionary<string, string> BaseAddresses { get; } = new(StringComparer.Ordinal);
     /// <summary>A request that has no full reply after this long fails with a time-out error.</summary>
-    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(20);
+    public TimeSpan Timeout { get; set; } = WebClient.DefaultTimeout;
     /// <summary>Redirects to the same host followed at most; a redirect to another host is always refused.</summary>
     public int MaxRedirects { get; set; } = 5;
     public int MaxReplyBytes { get; set; } = 4 * 1024 * 1024;
@@ -38,6 +38,9 @@ public sealed class WebClient : IFrameModule
     }
 
     public WebSettings Settings { get; }
+
+    /// <summary>Used when the settings' time-out is not a sensible positive span.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
 
     /// <summary>The world's web client (default settings, no base addresses) created on first use.</summary>
     public static WebClient For(World world) =>
@@ -96,7 +99,8 @@ public sealed class WebClient : IFrameModule
 
     private async Task Send(WebRequest request, Uri url, string body)
     {
-        using var cts = new CancellationTokenSource(Settings.Timeout);
+        var timeout = Settings.Timeout > TimeSpan.Zero && Settings.Timeout < TimeSpan.FromDays(1) ? Settings.Timeout : DefaultTimeout;
+        using var cts = new CancellationTokenSource(timeout);
         try
         {
             var method = HttpMethod.Post;
@@ -126,7 +130,7 @@ public sealed class WebClient : IFrameModule
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
-            request.Arrive(0, null, $"timed out after {Settings.Timeout.TotalSeconds:0.###} s");
+            request.Arrive(0, null, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timed out after {timeout.TotalSeconds:0.###} s"));
         }
         catch (Exception e)
         {
