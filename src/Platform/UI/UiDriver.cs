@@ -51,12 +51,12 @@ public static class UiDriver
         if (now is not null) PointerEnter(now);
     }
 
-    /// <summary>Presses the first interactable button whose name or label reads <paramref name="label"/>.</summary>
+    /// <summary>Presses the first active button whose name or label reads <paramref name="label"/>; false when there is none or it is not interactable.</summary>
     public static bool Press(World world, string label)
     {
         using var _ = world.Enter();
         var button = FindButton(world, label);
-        return button is not null && Click(button.gameObject);
+        return button is not null && button.IsInteractable() && Click(button.gameObject);
     }
 
     /// <summary>The first active button named <paramref name="label"/> or showing it in a child label (tags ignored).</summary>

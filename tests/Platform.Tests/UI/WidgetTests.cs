@@ -65,7 +65,8 @@ public class WidgetTests
         Assert.Equal(11, clicks);                         // a throwing listener doesn't stop the others
         game.AssertLogged("boom");
         button.interactable = false;
-        UiDriver.Press(game.World, "Play");
+        Assert.False(UiDriver.Press(game.World, "Play"));
+        Assert.False(UiDriver.Press(game.World, "Nothing"));
         Assert.Equal(11, clicks);
 
         var toggle = game.Spawn("sound", new Toggle());
