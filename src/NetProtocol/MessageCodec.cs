@@ -57,7 +57,11 @@ public static class MessageCodec
             case InstantiatedMessage m: w.WriteInt(m.Creator); WriteInts(w, m.ViewIds); w.WriteString(m.Path); w.WriteVector3(m.Position); w.WriteQuaternion(m.Rotation); w.WriteByte(m.Group); w.WriteValueList(m.Data); w.WriteDouble(m.ServerTime); break;
             case DestroyedMessage m: w.WriteInt(m.ViewId); break;
             case RemoteCallEventMessage m: w.WriteInt(m.Sender); w.WriteBool(m.SenderWasMaster); w.WriteInt(m.ViewId); w.WriteString(m.Method); w.WriteValueList(m.Args); w.WriteDouble(m.ServerTime); break;
-            case StreamEventMessage m: w.WriteInt(m.Sender); w.WriteDouble(m.ServerTime); WriteEntries(w, m.Entries); break;
+            case StreamEventMessage m:
+                w.WriteDouble(m.ServerTime);
+                w.WriteVarUInt((uint)m.Updates.Length);
+                foreach (var u in m.Updates) WriteStreamUpdate(w, u.Sender, u.Entries);
+                break;
             case OwnershipChangedMessage m: w.WriteInt(m.ViewId); w.WriteInt(m.NewOwner); w.WriteInt(m.PreviousOwner); break;
             case OwnershipRequestedMessage m: w.WriteInt(m.ViewId); w.WriteInt(m.Requester); break;
             case PongMessage m: w.WriteDouble(m.ClientTime); w.WriteDouble(m.ServerTime); break;
@@ -167,7 +171,16 @@ public static class MessageCodec
                        && r.TryReadValueList(out var eargs) && r.TryReadDouble(out var ets)
                     ? new RemoteCallEventMessage(sender, wasMaster, ev, em, eargs, ets) : null;
             case MessageKind.StreamEvent:
-                return r.TryReadInt(out var ss) && r.TryReadDouble(out var sts) && TryReadEntries(r, out var sentries) ? new StreamEventMessage(ss, sts, sentries) : null;
+                {
+                    if (!r.TryReadDouble(out var sts) || !r.TryReadCount(out var n, 2)) return null;
+                    var updates = new StreamUpdate[n];
+                    for (int i = 0; i < n; i++)
+                    {
+                        if (!r.TryReadInt(out var from) || !TryReadEntries(r, out var sentries)) return null;
+                        updates[i] = new StreamUpdate(from, sentries);
+                    }
+                    return new StreamEventMessage(sts, updates);
+                }
             case MessageKind.OwnershipChanged:
                 return r.TryReadInt(out var ocv) && r.TryReadInt(out var ocn) && r.TryReadInt(out var ocp) ? new OwnershipChangedMessage(ocv, ocn, ocp) : null;
             case MessageKind.OwnershipRequested: return r.TryReadInt(out var orv) && r.TryReadInt(out var orr) ? new OwnershipRequestedMessage(orv, orr) : null;
@@ -232,6 +245,13 @@ public static class MessageCodec
         values = new string[n];
         for (int i = 0; i < n; i++) if (!r.TryReadName(out values[i])) return false;
         return true;
+    }
+
+    /// <summary>Writes one sender's part of a relayed stream batch; the service pre-encodes these once and splices them.</summary>
+    public static void WriteStreamUpdate(NetWriter w, int sender, StreamEntry[] entries)
+    {
+        w.WriteInt(sender);
+        WriteEntries(w, entries);
     }
 
     private static void WriteEntries(NetWriter w, StreamEntry[] entries)

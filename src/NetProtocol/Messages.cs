@@ -46,6 +46,8 @@ public sealed record RoomOptionsData(int MaxPlayers, bool Visible, bool Open, Pr
 public sealed record RoomInfoData(string Name, int PlayerCount, int MaxPlayers, bool Open, PropertyTable Properties);
 public sealed record ActorData(int ActorNumber, string Nickname, string UserId, bool Inactive, PropertyTable Properties);
 public sealed record StreamEntry(int ViewId, object?[] Values);
+/// <summary>One sender's stream entries inside a relayed batch.</summary>
+public sealed record StreamUpdate(int Sender, StreamEntry[] Entries);
 
 // ---- client to service ----
 public sealed record HelloMessage(int ProtocolVersion, string Region, string GameVersion, string Nickname, string UserId) : NetMessage
@@ -94,7 +96,8 @@ public sealed record InstantiatedMessage(int Creator, int[] ViewIds, string Path
 public sealed record DestroyedMessage(int ViewId) : NetMessage { public override MessageKind Kind => MessageKind.Destroyed; }
 public sealed record RemoteCallEventMessage(int Sender, bool SenderWasMaster, int ViewId, string Method, object?[] Args, double ServerTime) : NetMessage
 { public override MessageKind Kind => MessageKind.RemoteCallEvent; }
-public sealed record StreamEventMessage(int Sender, double ServerTime, StreamEntry[] Entries) : NetMessage
+/// <summary>Stream updates of one or more senders, batched by the service per recipient.</summary>
+public sealed record StreamEventMessage(double ServerTime, StreamUpdate[] Updates) : NetMessage
 {
     public override MessageKind Kind => MessageKind.StreamEvent;
     public override Delivery Delivery => Delivery.Sequenced;

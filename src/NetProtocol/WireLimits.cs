@@ -9,6 +9,9 @@ public static class WireLimits
     /// <summary>Largest stream batch a client sends in one unfragmented datagram.</summary>
     public const int MaxStreamBatchBytes = 400;
 
+    /// <summary>Largest relayed stream batch the service sends in one datagram.</summary>
+    public const int MaxStreamRelayBytes = 1000;
+
     /// <summary>Longest string value, in UTF-8 bytes.</summary>
     public const int MaxStringBytes = 8 * 1024;
 

@@ -26,7 +26,7 @@ public sealed class InProcessNetwork : IServiceOutput
             MessagesPerSecond = options.MessagesPerSecond, MessageBurst = options.MessageBurst,
             BytesPerSecond = options.BytesPerSecond, ByteBurst = options.ByteBurst,
             ThrottledDropsBeforeDisconnect = options.ThrottledDropsBeforeDisconnect, LogLinesPerSecond = options.LogLinesPerSecond,
-            MaxPropertyKeys = options.MaxPropertyKeys, MaxPlayersPerRoom = options.MaxPlayersPerRoom,
+            MaxPropertyKeys = options.MaxPropertyKeys, MaxPlayersPerRoom = options.MaxPlayersPerRoom, StreamRelayInterval = options.StreamRelayInterval,
         });
     }
 

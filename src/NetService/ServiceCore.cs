@@ -17,6 +17,9 @@ public sealed class ServiceCore
     private readonly Dictionary<int, ClientState> _clients = [];
     private readonly Dictionary<(string, string), Realm> _realms = [];
     private readonly HashSet<string> _userIds = new(StringComparer.Ordinal);
+    private readonly List<Room> _roomsWithStreams = [];
+    private readonly NetWriter _batch = new(WireLimits.MaxStreamRelayBytes + 64);
+    private double _lastStreamFlush = double.NegativeInfinity;
     private int _userSerial;
 
     public ServiceCore(IServiceOutput output, ServiceOptions? options = null)
@@ -89,9 +92,15 @@ public sealed class ServiceCore
         Stats.Connections = _clients.Count;
     }
 
-    /// <summary>Periodic work: pushes changed room lists to lobby members.</summary>
+    /// <summary>Periodic work: relays gathered stream updates, pushes changed room lists to lobby members.</summary>
     public void Step()
     {
+        if (_roomsWithStreams.Count > 0 && Now - _lastStreamFlush >= _options.StreamRelayInterval - 1e-9)
+        {
+            _lastStreamFlush = Now;
+            foreach (var room in _roomsWithStreams) FlushStreams(room);
+            _roomsWithStreams.Clear();
+        }
         foreach (var realm in _realms.Values)
         {
             if (!realm.ListDirty) continue;
@@ -451,8 +460,46 @@ public sealed class ServiceCore
             else LogFor(c, $"stream for view {e.ViewId} from {c.Describe()} dropped: not its owner");
         }
         if (accepted.Count == 0) return;
-        var payload = MessageCodec.Encode(new StreamEventMessage(c.ActorNumber, Now, accepted.ToArray()));
-        BroadcastBytes(room, c, payload, Delivery.Sequenced);
+        var w = new NetWriter(256);
+        MessageCodec.WriteStreamUpdate(w, c.ActorNumber, accepted.ToArray());
+        if (w.Length > WireLimits.MaxStreamRelayBytes - 16) { Refuse(c, "stream update too large to relay"); return; }
+        if (room.PendingStreams.Count == 0) _roomsWithStreams.Add(room);
+        room.PendingStreams.Add((c.ActorNumber, w.ToArray()));
+    }
+
+    /// <summary>Sends every player the room's gathered updates of the others, spliced into datagram-sized batches.</summary>
+    private void FlushStreams(Room room)
+    {
+        var pending = room.PendingStreams;
+        double now = Now;
+        foreach (var recipient in room.Actors)
+        {
+            int first = 0;
+            while (first < pending.Count)
+            {
+                // One batch: as many of the next updates (not the recipient's own) as fit.
+                int size = 16, last = first, count = 0;
+                for (; last < pending.Count; last++)
+                {
+                    if (pending[last].Sender == recipient.ActorNumber) continue;
+                    if (count > 0 && size + pending[last].Segment.Length > WireLimits.MaxStreamRelayBytes) break;
+                    size += pending[last].Segment.Length;
+                    count++;
+                }
+                if (count > 0)
+                {
+                    _batch.Reset();
+                    _batch.WriteByte((byte)MessageKind.StreamEvent);
+                    _batch.WriteDouble(now);
+                    _batch.WriteVarUInt((uint)count);
+                    for (int i = first; i < last; i++)
+                        if (pending[i].Sender != recipient.ActorNumber) _batch.WriteBytes(pending[i].Segment);
+                    SendBytes(recipient, _batch.ToArray(), Delivery.Sequenced);
+                }
+                first = last;
+            }
+        }
+        pending.Clear();
     }
 
     private void RequestOwnership(ClientState c, Room room, int viewId)

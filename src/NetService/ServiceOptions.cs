@@ -37,6 +37,12 @@ public sealed class ServiceOptions
     /// <summary>Most log lines per connection per second; the rest are counted only.</summary>
     public int LogLinesPerSecond { get; init; } = 5;
 
+    /// <summary>
+    /// Seconds stream updates are gathered before they are relayed, batched per recipient; 0 relays at every step.
+    /// A short wait turns a room's many small relays into one datagram per player.
+    /// </summary>
+    public double StreamRelayInterval { get; init; } = 0.02;
+
     /// <summary>Most keys in one room's or player's property table.</summary>
     public int MaxPropertyKeys { get; init; } = 256;
 

@@ -24,13 +24,19 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     {
         _log = options?.Log;
         Core = new ServiceCore(this, options);
-        _manager = new NetManager(_listener) { AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10000, ChannelsCount = 1 };
+        // Operations and remote calls are flushed right after the poll that produced them (TriggerUpdate);
+        // stream relays wait for the logic thread's next pass, so each peer's relays of a few milliseconds
+        // share one datagram instead of costing a system call each.
+        _manager = new NetManager(_listener) { AutoRecycle = true, UpdateTime = StreamFlushMilliseconds, DisconnectTimeout = 10000, ChannelsCount = 1 };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
     }
 
     public ServiceCore Core { get; }
+
+    /// <summary>Longest a stream relay waits in the send queue.</summary>
+    public const int StreamFlushMilliseconds = 10;
 
     /// <summary>The bound port (useful after starting on port 0).</summary>
     public int Port => _manager.LocalPort;
@@ -94,7 +100,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     {
         if (!_peerByConnection.TryGetValue(connection, out var peer)) return;
         UdpDelivery.Send(peer, payload, delivery);
-        _sent = true;
+        if (delivery == Delivery.ReliableOrdered) _sent = true;
     }
 
     void IServiceOutput.Disconnect(int connection, string reason)

@@ -22,7 +22,7 @@ public class LinkTests
         }
         f.Step(200);
         return (b.Of<RemoteCallEventMessage>().Select(m => (int)m.Args[0]!).ToList(),
-                b.Of<StreamEventMessage>().Select(m => (int)m.Entries[0].Values[0]!).ToList());
+                b.Of<StreamEventMessage>().SelectMany(m => m.Updates).Select(u => (int)u.Entries[0].Values[0]!).ToList());
     }
 
     [Fact]

@@ -153,11 +153,10 @@ public class RelayTests
         r.F.Step();
         r.A.Send(new StreamMessage([new StreamEntry(5, [2])]));
         r.F.Step();
-        var atC = r.C.Of<StreamEventMessage>().ToList();
-        Assert.Equal(2, atC.Count);
-        Assert.Equal([(2, 2001), (1, 5)], atC.SelectMany(s => s.Entries.Select(e => (s.Sender, e.ViewId))).ToArray());
+        var atC = r.C.Of<StreamEventMessage>().SelectMany(s => s.Updates).ToList();
+        Assert.Equal([(2, 2001), (1, 5)], atC.SelectMany(u => u.Entries.Select(e => (u.Sender, e.ViewId))).ToArray());
         Assert.All(r.C.Of<StreamEventMessage>(), s => Assert.Equal(Delivery.Sequenced, s.Delivery));
-        Assert.DoesNotContain(r.B.Of<StreamEventMessage>(), s => s.Sender == 3);
+        Assert.DoesNotContain(r.B.Of<StreamEventMessage>().SelectMany(s => s.Updates), u => u.Sender == 3);
 
         // After a transfer the new owner's stream is the one accepted.
         r.B.Send(new TransferOwnershipMessage(2001, 3));
@@ -166,7 +165,31 @@ public class RelayTests
         r.B.Send(new StreamMessage([new StreamEntry(2001, [Vector3.One])]));
         r.C.Send(new StreamMessage([new StreamEntry(2001, [Vector3.Zero])]));
         r.F.Step();
-        Assert.Equal([3], r.A.Of<StreamEventMessage>().Select(s => s.Sender).ToArray());
+        Assert.Equal([3], r.A.Of<StreamEventMessage>().SelectMany(s => s.Updates).Select(u => u.Sender).ToArray());
+    }
+
+    [Fact]
+    public void StreamRelaysAreBatchedPerRecipientWithoutItsOwnAndKeptDatagramSized()
+    {
+        var r = new Room3();
+        r.B.Send(Spawn(r.B, 1));
+        r.C.Send(Spawn(r.C, 1));
+        r.F.Step();
+        r.B.Send(new StreamMessage([new StreamEntry(2001, [1])]));
+        r.C.Send(new StreamMessage([new StreamEntry(3001, [2])]));
+        r.F.Step(3);
+        var atA = Assert.Single(r.A.Of<StreamEventMessage>());
+        Assert.Equal([2, 3], atA.Updates.Select(u => u.Sender).ToArray());
+        Assert.Equal([3], r.B.Of<StreamEventMessage>().SelectMany(m => m.Updates).Select(u => u.Sender).ToArray());
+
+        // Many big updates in one window are split so no relayed datagram outgrows the limit.
+        foreach (var p in r.F.Peers) p.Clear();
+        for (int i = 0; i < 10; i++) r.B.Send(new StreamMessage([new StreamEntry(2001, [new string('x', 200), i])]));
+        r.F.Step(3);
+        var batches = r.A.Of<StreamEventMessage>().ToList();
+        Assert.True(batches.Count > 1);
+        Assert.All(batches, b => Assert.True(MessageCodec.Encode(b).Length <= WireLimits.MaxStreamRelayBytes));
+        Assert.Equal(Enumerable.Range(0, 10), batches.SelectMany(b => b.Updates).Select(u => (int)u.Entries[0].Values[1]!));
     }
 
     [Fact]

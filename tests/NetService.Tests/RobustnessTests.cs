@@ -21,7 +21,7 @@ public class RobustnessTests
             new StreamMessage([new StreamEntry(5, [Vector3.One, Quaternion.Identity, "n", true])]),
             new RequestOwnershipMessage(5), new TransferOwnershipMessage(5, actor), new PingMessage(1),
             new JoinedRoomMessage(false, "R", 1, true, true, new(), [], [new ActorData(1, "", "", false, new())], 1, 1, 0),
-            new RemoteCallEventMessage(1, true, 5, "M", [1], 0), new StreamEventMessage(1, 0, [new StreamEntry(5, [1])]),
+            new RemoteCallEventMessage(1, true, 5, "M", [1], 0), new StreamEventMessage(0, [new StreamUpdate(1, [new StreamEntry(5, [1])])]),
         ];
         return m.Select(MessageCodec.Encode).ToArray();
     }

@@ -57,7 +57,7 @@ public class UdpTests
         }
         Assert.True(Until(() => b.Received.OfType<RemoteCallEventMessage>().Count() == 100), "every reliable call arrives");
         Assert.Equal(Enumerable.Range(0, 100), b.Received.OfType<RemoteCallEventMessage>().Select(m => (int)m.Args[0]!));
-        var streamed = b.Received.OfType<StreamEventMessage>().Select(m => (int)m.Entries[0].Values[0]!).ToList();
+        var streamed = b.Received.OfType<StreamEventMessage>().SelectMany(m => m.Updates).Select(u => (int)u.Entries[0].Values[0]!).ToList();
         Assert.NotEmpty(streamed);
         Assert.Equal(streamed.Distinct().Order(), streamed);
         Assert.True(proxy.Dropped > 0, "the proxy did impair the path");

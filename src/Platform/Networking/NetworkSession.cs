@@ -615,12 +615,13 @@ public sealed class NetworkSession
                 Host.RemoteCall(m.ViewId, m.Method, FromWire(m.Args), new RpcInfo(ResolvePlayer(m.Sender), m.SenderWasMaster, m.ServerTime));
                 break;
             case StreamEventMessage m:
+                foreach (var update in m.Updates)
                 {
-                    var info = new RpcInfo(ResolvePlayer(m.Sender), false, m.ServerTime);
-                    foreach (var e in m.Entries)
+                    var info = new RpcInfo(ResolvePlayer(update.Sender), false, m.ServerTime);
+                    foreach (var e in update.Entries)
                         if (_views.ContainsKey(e.ViewId)) Host.StreamUpdate(e.ViewId, FromWire(e.Values), info);
-                    break;
                 }
+                break;
             case OwnershipChangedMessage m:
                 if (_views.TryGetValue(m.ViewId, out var changed))
                 {

@@ -21,7 +21,7 @@ public class ClientRobustnessTests
                 new PropertiesChangedMessage(0, new() { ["GameMode"] = 3 }, 1), new PropertiesChangedMessage(2, new() { ["Kills"] = "x" }, 2),
                 new InstantiatedMessage(1, [1001, 1001], NetTestScenes.PlayerPath, Vector3.One, Quaternion.Identity, 0, [new ActorRef(77)], 1),
                 new DestroyedMessage(7), new RemoteCallEventMessage(1, true, 7, "Hit", ["wrong"], 1), new RemoteCallEventMessage(1, true, 7, "Blame", [new ActorRef(42)], 1),
-                new StreamEventMessage(1, 1, [new StreamEntry(7, [1, 2, 3])]), new OwnershipChangedMessage(7, 55, 1), new OwnershipRequestedMessage(7, 3),
+                new StreamEventMessage(1, [new StreamUpdate(1, [new StreamEntry(7, [1, 2, 3])])]), new OwnershipChangedMessage(7, 55, 1), new OwnershipRequestedMessage(7, 3),
                 new LeftRoomMessage(), new RoomFlagsChangedMessage(false, false, -4), new PlayerRenamedMessage(1, ""),
             }.Select(MessageCodec.Encode),
         ];

@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Numerics;
+using LiteNetLib;
+using NetProtocol;
+using NetService;
+
+namespace Bench;
+
+/// <summary>
+/// Service CPU on real loopback UDP: the service runs alone in a child process; this process drives
+/// R rooms x 12 players (LiteNetLib in manual mode, several clients per thread), each streaming the
+/// player's eleven values 20 times a second. Reports the child's CPU seconds per second of play and
+/// how many relayed updates arrived. Not a BenchmarkDotNet job: it measures another process.
+///   dotnet run -c Release --project bench/Bench -- udp-load --rooms 100 [--seconds 5]
+/// (BENCH_TRACE=1 also prints how busy the service's polling thread is, once a second.)
+/// </summary>
+public static class UdpLoadRun
+{
+    private const int PlayersPerRoom = 12, TicksPerSecond = 20, ClientThreads = 4;
+
+    /// <summary>The child: serves on an ephemeral loopback port, prints it, runs until stdin closes.</summary>
+    public static int ServeChild()
+    {
+        using var host = new UdpServiceHost(new ServiceOptions());
+        host.Start(IPAddress.Loopback, 0);
+        Console.WriteLine($"port {host.Port}");
+        Console.Out.Flush();
+        var stdin = new Thread(() => { Console.In.ReadToEnd(); Environment.Exit(0); }) { IsBackground = true };
+        stdin.Start();
+        var clock = Stopwatch.StartNew();
+        double busy = 0, lastReport = 0;
+        while (true)
+        {
+            var t0 = clock.Elapsed.TotalSeconds;
+            host.Poll();
+            busy += clock.Elapsed.TotalSeconds - t0;
+            if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" && clock.Elapsed.TotalSeconds - lastReport >= 1)
+            {
+                Console.Error.WriteLine($"poll thread busy {busy / (clock.Elapsed.TotalSeconds - lastReport):P0}");
+                busy = 0;
+                lastReport = clock.Elapsed.TotalSeconds;
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    private sealed class Client
+    {
+        public required NetManager Manager;
+        public required NetPeer Peer;
+        public int Actor, ViewId;
+        public long Received;
+        public bool InLobby, InRoom;
+    }
+
+    public static int Run(string[] args)
+    {
+        int rooms = 100;
+        double seconds = 5;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--rooms") rooms = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        var child = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, "serve-child")
+        { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false })!;
+        try
+        {
+            var line = child.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the service did not start");
+            int port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
+            return Drive(rooms, seconds, port, child);
+        }
+        finally
+        {
+            child.StandardInput.Close();
+            if (!child.WaitForExit(3000)) child.Kill();
+        }
+    }
+
+    private static int Drive(int rooms, double seconds, int port, Process service)
+    {
+        var clients = new List<Client>();
+        for (int r = 0; r < rooms; r++)
+            for (int p = 0; p < PlayersPerRoom; p++)
+            {
+                var listener = new EventBasedNetListener();
+                var manager = new NetManager(listener) { AutoRecycle = true };
+                manager.StartInManualMode(0);
+                var w = new LiteNetLib.Utils.NetDataWriter();
+                w.Put(MessageCodec.Encode(new HelloMessage(HelloMessage.CurrentProtocol, "eu", "load", $"r{r}p{p}", "")));
+                var client = new Client { Manager = manager, Peer = manager.Connect("127.0.0.1", port, w)! };
+                listener.NetworkReceiveEvent += (_, reader, _, _) =>
+                {
+                    if (!MessageCodec.TryDecode(reader.GetRemainingBytes(), out var m, out _)) return;
+                    switch (m)
+                    {
+                        case JoinedLobbyMessage: client.InLobby = true; break;
+                        case JoinedRoomMessage j: client.Actor = j.LocalActor; client.InRoom = true; break;
+                        case StreamEventMessage se: client.Received += se.Updates.Length; break;
+                    }
+                };
+                clients.Add(client);
+            }
+
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        void PumpAll(IEnumerable<Client> some)
+        {
+            var now = sw.Elapsed.TotalMilliseconds;
+            var dt = (float)Math.Max(0, now - last);
+            last = now;
+            foreach (var c in some) { c.Manager.PollEvents(); c.Manager.ManualUpdate(dt); }
+        }
+        bool PumpUntil(Func<bool> done, double limitSeconds)
+        {
+            var end = sw.Elapsed.TotalSeconds + limitSeconds;
+            while (!done() && sw.Elapsed.TotalSeconds < end) { PumpAll(clients); Thread.Sleep(1); }
+            return done();
+        }
+
+        if (!PumpUntil(() => clients.All(c => c.InLobby), 60)) { Console.WriteLine("not every client reached the lobby"); return 1; }
+        for (int r = 0; r < rooms; r++)
+        {
+            var creator = clients[r * PlayersPerRoom];
+            Send(creator, new CreateRoomMessage($"room {r}", new RoomOptionsData(PlayersPerRoom, true, true, new(), [])));
+        }
+        PumpUntil(() => Enumerable.Range(0, rooms).All(r => clients[r * PlayersPerRoom].InRoom), 30);
+        foreach (var (c, i) in clients.Select((c, i) => (c, i)).Where(x => x.i % PlayersPerRoom != 0))
+            Send(c, new JoinRoomMessage($"room {i / PlayersPerRoom}"));
+        if (!PumpUntil(() => clients.All(c => c.InRoom), 60)) { Console.WriteLine("not every client got into its room"); return 1; }
+        foreach (var c in clients)
+        {
+            c.ViewId = c.Actor * WireLimits.ViewIdsPerActor + 1;
+            Send(c, new InstantiateMessage([c.ViewId], "Characters/Team1/Soldier", Vector3.Zero, Quaternion.Identity, 0, []));
+        }
+        PumpUntil(() => false, 1);
+
+        // Play: each client thread ticks its share of clients 20 times a second.
+        var groups = clients.Select((c, i) => (c, i)).GroupBy(x => x.i % ClientThreads, x => x.c).Select(g => g.ToList()).ToList();
+        long sent = 0;
+        double warm = 1;
+        TimeSpan cpuStart = default;
+        double wallStart = 0;
+        long receivedAtStart = 0, sentAtStart = 0;
+        var threads = groups.Select(group => new Thread(() =>
+        {
+            var local = Stopwatch.StartNew();
+            double lastMs = 0, nextTick = 0;
+            int tick = 0;
+            while (local.Elapsed.TotalSeconds < warm + seconds + 0.5)
+            {
+                var now = local.Elapsed.TotalSeconds;
+                if (now >= nextTick && now < warm + seconds)
+                {
+                    nextTick += 1.0 / TicksPerSecond;
+                    tick++;
+                    foreach (var c in group)
+                    {
+                        object?[] values = [new Vector3(tick, 0, c.Actor), Quaternion.Identity, $"Player{c.Actor}", new Vector3(tick, 1.6f, 0), Quaternion.Identity,
+                            "Survival Woman", "Idle", "Pistol_Idle", "Pistol", "Walking", false];
+                        Send(c, new StreamMessage([new StreamEntry(c.ViewId, values)]));
+                        Interlocked.Increment(ref sent);
+                    }
+                }
+                var ms = local.Elapsed.TotalMilliseconds;
+                foreach (var c in group) { c.Manager.PollEvents(); c.Manager.ManualUpdate((float)(ms - lastMs)); }
+                lastMs = ms;
+                Thread.Sleep(1);
+            }
+        }) { IsBackground = true }).ToList();
+        foreach (var t in threads) t.Start();
+        Thread.Sleep(TimeSpan.FromSeconds(warm));
+        service.Refresh();
+        cpuStart = service.TotalProcessorTime;
+        wallStart = sw.Elapsed.TotalSeconds;
+        receivedAtStart = clients.Sum(c => Interlocked.Read(ref c.Received));
+        sentAtStart = Interlocked.Read(ref sent);
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        service.Refresh();
+        var cpu = (service.TotalProcessorTime - cpuStart).TotalSeconds;
+        var wall = sw.Elapsed.TotalSeconds - wallStart;
+        long sentInWindow = Interlocked.Read(ref sent) - sentAtStart;
+        foreach (var t in threads) t.Join();
+        long received = clients.Sum(c => c.Received) - receivedAtStart;
+        long expected = sentInWindow * (PlayersPerRoom - 1);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"rooms {rooms} x {PlayersPerRoom} players, {TicksPerSecond} ticks/s: service CPU {cpu / wall:0.00} s per s over {wall:0.0} s; " +
+            $"streams sent {sentInWindow}, relayed updates arrived {received} of {expected} ({100.0 * received / Math.Max(1, expected):0.0}%)"));
+        foreach (var c in clients) c.Manager.Stop();
+        return 0;
+    }
+
+    private static void Send(Client c, NetMessage m)
+    {
+        var bytes = MessageCodec.Encode(m);
+        var method = m.Delivery == Delivery.Sequenced && bytes.Length <= c.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
+        c.Peer.Send(bytes, 0, method);
+    }
+}
