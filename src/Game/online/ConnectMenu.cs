@@ -5,10 +5,11 @@ using Platform.Networking;
 
 namespace Game;
 
-/// <summary>A map of the online map list: its scene name (the room's "MapName").</summary>
+/// <summary>A map of the online map list: its scene name (the room's "MapName") and the picture the lobby's map picker shows.</summary>
 public class AllMaps
 {
     public string mapName = "";
+    public Texture? mapPreview;
 }
 
 /// <summary>
@@ -69,6 +70,8 @@ public class ConnectMenu : Behaviour, INetworkCallbacks
     public List<Weapon>? oldLoadout;
 
     private bool inRoom;
+    /// <summary>The player limit of the room the client is in (the count that <see cref="maxPlayers"/> holds once the match runs).</summary>
+    private int roomPlayerLimit;
 
     protected override void OnCreated()
     {
@@ -246,6 +249,7 @@ public class ConnectMenu : Behaviour, INetworkCallbacks
     public void OnJoinedRoom()
     {
         inRoom = true;
+        roomPlayerLimit = Net.CurrentRoom is { } joined ? joined.MaxPlayers : maxPlayers;
         Feedback.ShowPopup("LOADING", 10);
         var map = Net.CurrentRoom is { } room ? RoomProperties.ReadString(room.CustomProperties, RoomProperties.MapName) : null;
         StartRoutine(LoadMap(map ?? ""));
@@ -257,11 +261,17 @@ public class ConnectMenu : Behaviour, INetworkCallbacks
         LeftRoom();
     }
 
-    /// <summary>Outside a room <see cref="maxPlayers"/> is an index again. A room limit not among the options keeps 8 players.</summary>
+    /// <summary>
+    /// Outside a room <see cref="maxPlayers"/> is an index again: the index of the room's limit. The
+    /// limit is taken from the room itself, as the room is left before its match manager has put the
+    /// count into <see cref="maxPlayers"/> too (a quick exit during the map load). A limit not among
+    /// the options keeps 8 players.
+    /// </summary>
     private void LeftRoom()
     {
+        if (!inRoom) return;
         inRoom = false;
-        int i = maxPlayersOptions.IndexOf(maxPlayers);
+        int i = maxPlayersOptions.IndexOf(roomPlayerLimit);
         maxPlayers = i >= 0 ? i : 3;
     }
 

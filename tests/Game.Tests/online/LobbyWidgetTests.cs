@@ -328,4 +328,17 @@ public class LobbyWidgetTests
         host.Do(() => size.Feed());
         Assert.Equal("4", size.text!.text);
     }
+
+    [Theory]
+    [InlineData(GameModes.Survival, 1, false)]
+    [InlineData(GameModes.TDM, 2, false)]
+    [InlineData(GameModes.TDM, 5, true)]
+    public void LeavingARoomGivesBackTheIndexOfItsSizeWhetherOrNotTheMatchHadPutTheCountThere(string mode, int index, bool countPut)
+    {
+        var (f, host, _) = HostedRoom(mode, maxPlayers: index);
+        if (countPut) host.Connect.maxPlayers = host.Connect.maxPlayersOptions[index];
+        host.Do(() => Net.LeaveRoom());
+        f.Step(3);
+        Assert.Equal(index, host.Connect.maxPlayers);
+    }
 }
