@@ -32,9 +32,11 @@ public class QuickPlayButton : Behaviour, INetworkCallbacks
             JoinRoom();
             return;
         }
+        // quick play is online play: the campaign's offline mode would refuse the connection
+        if (Net.OfflineMode) Net.OfflineMode = false;
         var version = ConnectMenu.instance != null ? ConnectMenu.instance.GameVersion : "1.0";
-        Net.ConnectToRegion(Region, version);
-        quickPlay = true;
+        // a refused connection leaves no quick play waiting for some later lobby
+        quickPlay = Net.ConnectToRegion(Region, version);
     }
 
     public void JoinRoom() => JoinRandomOpenRoom();

@@ -171,6 +171,18 @@ public class LobbyWidgetTests
         Assert.Contains(a.Game.Log.Entries, e => e.Message.Contains("Failed to join room, creating..."));
     }
 
+    [Fact]
+    public void QuickPlayAfterTheCampaignLeavesOfflineModeAndPlaysOnline()
+    {
+        var f = new OnlineFixture();
+        var a = f.Add("alice");
+        a.Do(() => Net.OfflineMode = true); // as the campaign leaves it
+        var quick = a.Do(() => new GameObject("QuickPlay").AddComponent(new QuickPlayButton()));
+        a.Do(() => quick.QuickPlay());
+        f.WaitForMap(a);
+        Assert.False(a.Do(() => Net.CurrentRoom!.IsOffline));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
