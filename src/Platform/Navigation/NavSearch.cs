@@ -22,14 +22,25 @@ internal sealed class NavSearch
         parent = new int[grid.NodeCount];
         seen = new int[grid.NodeCount];
         closed = new int[grid.NodeCount];
+        xs = new int[grid.NodeCount];
+        zs = new int[grid.NodeCount];
+        for (int n = 0; n < grid.NodeCount; n++) { xs[n] = grid.ColumnOf[n] % grid.Width; zs[n] = grid.ColumnOf[n] / grid.Width; }
     }
+
+    private readonly int[] xs, zs;
+
+    /// <summary>
+    /// Octile distance, weighted a little above the true distance: the search heads for the goal instead of
+    /// widening through every tie of the grid. The path may be a little longer than the shortest, which the
+    /// pulling straight takes out again; it is never more than the weight times the shortest.
+    /// </summary>
+    public float Weight { get; set; } = 1.5f;
 
     private float Heuristic(int a, int b)
     {
-        int ca = grid.ColumnOf[a], cb = grid.ColumnOf[b];
-        int dx = Math.Abs(ca % grid.Width - cb % grid.Width), dz = Math.Abs(ca / grid.Width - cb / grid.Width);
+        int dx = Math.Abs(xs[a] - xs[b]), dz = Math.Abs(zs[a] - zs[b]);
         int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
-        return (hi - lo) + 1.41421356f * lo;
+        return ((hi - lo) + 1.41421356f * lo) * Weight;
     }
 
     /// <summary>
