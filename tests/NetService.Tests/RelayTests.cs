@@ -102,6 +102,22 @@ public class RelayTests
     }
 
     [Fact]
+    public void TheMasterMayDestroyASceneViewAndLateJoinersSeeItGone()
+    {
+        var r = new Room3();
+        r.A.Send(new RemoteCallMessage(9, RpcTarget.AllBuffered, "_DoDamage", [10]));
+        r.B.Send(new DestroyMessage(9));                  // not the master: refused
+        r.F.Step();
+        Assert.Empty(r.C.Of<DestroyedMessage>());
+        r.A.Send(new DestroyMessage(9));
+        r.F.Step();
+        Assert.Equal(9, r.C.Last<DestroyedMessage>().ViewId);
+        var late = r.F.Join("d", "R");
+        Assert.Equal(9, late.Last<DestroyedMessage>().ViewId);
+        Assert.Empty(late.Of<RemoteCallEventMessage>());
+    }
+
+    [Fact]
     public void InstantiateRefusesViewIdsOutsideTheSendersRangeOrInUse()
     {
         var r = new Room3();

@@ -15,7 +15,7 @@ public enum NetLogLevel { Debug, Warning, Error }
 public sealed class NetworkSession
 {
     /// <summary>A local-only queue entry: the link went down.</summary>
-    private sealed record LinkLost(string Reason) : NetMessage { public override MessageKind Kind => (MessageKind)255; }
+    private sealed record LinkLost(IClientLink? Link, string Reason) : NetMessage { public override MessageKind Kind => (MessageKind)255; }
 
     private readonly NetworkSettings _settings;
     private readonly Func<double> _clock;
@@ -136,10 +136,11 @@ public sealed class NetworkSession
     public void Disconnect()
     {
         if (_offline) return;
-        bool had = _link is not null && _link.State != LinkState.Disconnected;
+        var link = _link;
+        bool had = link is not null && link.State != LinkState.Disconnected;
         CloseLink();
         ResetRoomState();
-        if (had) _incoming.Enqueue(new LinkLost("disconnected by the client"));
+        if (had) _incoming.Enqueue(new LinkLost(link, "disconnected by the client"));
     }
 
     private void CloseLink()
@@ -433,7 +434,7 @@ public sealed class NetworkSession
                     _incoming.Enqueue(m!);
                     break;
                 case LinkEventKind.Disconnected:
-                    _incoming.Enqueue(new LinkLost(e.Reason ?? "connection lost"));
+                    _incoming.Enqueue(new LinkLost(_link, e.Reason ?? "connection lost"));
                     _link = null;
                     _welcomed = false;
                     return;
@@ -459,11 +460,15 @@ public sealed class NetworkSession
         switch (message)
         {
             case LinkLost m:
-                _link = null;
-                _welcomed = false;
-                _joining = false;
-                InLobby = false;
-                ResetRoomState();
+                // A connect made right after a disconnect has its own link by now: leave that one alone.
+                if (_link is null || ReferenceEquals(_link, m.Link))
+                {
+                    _link = null;
+                    _welcomed = false;
+                    _joining = false;
+                    InLobby = false;
+                    ResetRoomState();
+                }
                 Host.Broadcast(c => c.OnDisconnected(m.Reason));
                 break;
             case WelcomeMessage m:

@@ -71,6 +71,9 @@ public class ConnectionTests
         Assert.Equal(["a"], b.Do(() => Net.PlayerListOthers.Select(p => p.NickName).ToArray()));
         Assert.Equal("'a' (master)", b.Do(() => Net.PlayerList[0].ToString()));
         Assert.Equal("'b' ", b.Do(() => Net.LocalPlayer.ToString()));
+        b.Do(() => Net.NickName = "bee");
+        net.Step(3);
+        Assert.Equal("bee", a.Do(() => Net.PlayerList[1].NickName));
         var left = b.Do(() => Net.PlayerList[0]);
         a.Do(() => Net.LeaveRoom());
         net.Step(3);
@@ -111,6 +114,9 @@ public class ConnectionTests
         Assert.False(a.Do(() => Net.InRoom));
         net.RunUntil(() => a.Do(() => Net.InLobby));
         Assert.Equal(["disconnected", "connected", "lobby"], probe.Journal.SkipWhile(j => j != "disconnected").Where(j => !j.StartsWith("rooms")));
+        Assert.True(a.Do(() => Net.IsConnectedAndReady), "the new connection survives the old one's notice");
+        a.Do(() => Net.CreateRoom("again"));
+        Assert.True(net.RunUntil(() => a.Do(() => Net.InRoom)));
     }
 
     [Fact]

@@ -128,6 +128,36 @@ public class ObjectTests
         Assert.False(c.Do(() => Net.GetView(cId)!.IsMine));
     }
 
+    /// <summary>Grants every ownership request it hears, as a game's handler for "ask the owner" views would.</summary>
+    private sealed class Granter : Behaviour, INetworkCallbacks
+    {
+        public int Asked;
+        public void OnOwnershipRequest(NetworkViewState view, Player requester) { Asked++; Net.Module.Session.TransferOwnership(view.ViewId, requester.ActorNumber); }
+    }
+
+    [Fact]
+    public void OwnershipByRequestIsDecidedByTheOwnersCallbacksAndFixedViewsStayPut()
+    {
+        var (net, a, b) = NetTestScenes.Pair();
+        foreach (var g in new[] { a, b })
+            g.Do(() =>
+            {
+                g.World.Assets.RegisterTemplate("Asked", go => go.AddComponent(new NetworkView { Ownership = OwnershipOption.Request }));
+                g.World.Assets.RegisterTemplate("Fixed", go => go.AddComponent(new NetworkView()));
+            });
+        var granter = a.Spawn("granter", new Granter());
+        var asked = a.Do(() => Net.Instantiate("Asked", default, Quaternion.Identity))!;
+        var fixedOne = a.Do(() => Net.Instantiate("Fixed", default, Quaternion.Identity))!;
+        net.Step(3);
+        int askedId = a.Do(() => asked.GetComponent<NetworkView>()!.ViewId), fixedId = a.Do(() => fixedOne.GetComponent<NetworkView>()!.ViewId);
+        b.Do(() => { Net.GetView(askedId)!.RequestOwnership(); Net.GetView(fixedId)!.RequestOwnership(); });
+        net.Step(4);
+        Assert.Equal(1, granter.Asked);
+        Assert.True(b.Do(() => Net.GetView(askedId)!.IsMine));
+        Assert.False(b.Do(() => Net.GetView(fixedId)!.IsMine));
+        Assert.True(a.Do(() => Net.GetView(fixedId)!.IsMine));
+    }
+
     [Fact]
     public void StreamsCarryTheOwnersValuesInOrderToEveryCopy()
     {
