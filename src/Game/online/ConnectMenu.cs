@@ -287,9 +287,14 @@ public class ConnectMenu : Behaviour, INetworkCallbacks
         ReportFailedRoomOperation("Could not create the room: " + Describe(code));
     }
 
-    /// <summary>Takes the loading notice down (it would otherwise stay for its whole time) and says what failed.</summary>
+    /// <summary>
+    /// Takes the loading notice down (it would otherwise stay for its whole time) and says what failed.
+    /// The player stays in the lobby, so the loadout saved for the attempt comes back at once: a
+    /// "Survival" swap left in place would be saved over the player's own loadout by the next room.
+    /// </summary>
     private void ReportFailedRoomOperation(string notice)
     {
+        RestoreLoadout();
         if (Feedback.instance == null) return;
         Feedback.ClosePopup();
         Feedback.ShowPopup(notice, 4);

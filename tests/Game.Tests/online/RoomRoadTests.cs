@@ -176,6 +176,27 @@ public class RoomRoadTests
     }
 
     [Fact]
+    public void ARefusedSurvivalRoomGivesTheOwnLoadoutBackAtOnce()
+    {
+        var f = new OnlineFixture();
+        var a = f.Add("alice");
+        var b = f.Add("bob");
+        f.ConnectToLobby(a);
+        f.ConnectToLobby(b);
+        var registry = b.Do(() => GameResources.instance!.GameWeapons);
+        b.Connect.Loadout = [registry[0], registry[1], registry[2], registry[4], registry[5]];
+        // the first room is not listed while its map loads, so the lobby's name check lets the second through
+        a.Do(() => { a.Connect.newRoomName = "Same"; a.Connect.gameMode = GameModes.Survival; a.Connect.CreateRoom(); });
+        b.Do(() => { b.Connect.newRoomName = "Same"; b.Connect.gameMode = GameModes.Survival; b.Connect.CreateRoom(); });
+        Assert.True(f.RunUntil(() => b.PopupText.StartsWith("Could not create the room")));
+        Assert.Equal(["Knife", "Grenade", "Pistol", "Shotgun", "ACR"], b.Connect.Loadout.Select(w => w.Name));
+        Assert.Null(b.Connect.oldLoadout);
+
+        b.Do(() => { b.Connect.newRoomName = "Other"; b.Connect.gameMode = GameModes.DM; b.Connect.CreateRoom(); });
+        Assert.Equal(5, b.Connect.oldLoadout!.Count);
+    }
+
+    [Fact]
     public void LoadingTheCampaignSwitchesToOfflineModeAndOtherScenesDoNot()
     {
         var f = new OnlineFixture();
