@@ -27,6 +27,7 @@ public sealed class InProcessNetwork : IServiceOutput
             BytesPerSecond = options.BytesPerSecond, ByteBurst = options.ByteBurst,
             ThrottledDropsBeforeDisconnect = options.ThrottledDropsBeforeDisconnect, LogLinesPerSecond = options.LogLinesPerSecond,
             MaxPropertyKeys = options.MaxPropertyKeys, MaxPlayersPerRoom = options.MaxPlayersPerRoom, StreamRelayInterval = options.StreamRelayInterval,
+            MaxCachedBytesPerRoom = options.MaxCachedBytesPerRoom,
         });
     }
 

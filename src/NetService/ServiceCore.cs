@@ -401,6 +401,7 @@ public sealed class ServiceCore
         room.Objects.Add(obj);
         foreach (var id in m.ViewIds) room.ObjectsByView[id] = obj;
         var payload = MessageCodec.Encode(new InstantiatedMessage(c.ActorNumber, m.ViewIds, m.Path, m.Position, m.Rotation, m.Group, m.Data, Now));
+        if (!CacheHasRoom(c, room, payload)) { RemoveObject(room, obj); return; }
         room.Cache.Add(new CachedEvent { Payload = payload, ViewId = obj.RootViewId, IsInstantiation = true });
         BroadcastBytes(room, c, payload, Delivery.ReliableOrdered);
     }
@@ -436,7 +437,11 @@ public sealed class ServiceCore
         if (m.Method.Length == 0) { Refuse(c, "remote call without a method name"); return; }
         if (!room.ViewExists(m.ViewId)) { LogFor(c, $"remote call '{m.Method}' to missing view {m.ViewId} from {c.Describe()} dropped"); return; }
         var payload = MessageCodec.Encode(new RemoteCallEventMessage(c.ActorNumber, c.ActorNumber == room.MasterActor, m.ViewId, m.Method, m.Args, Now));
-        if (m.Target.IsKept()) room.Cache.Add(new CachedEvent { Payload = payload, ViewId = m.ViewId });
+        if (m.Target.IsKept())
+        {
+            if (!CacheHasRoom(c, room, payload)) return;
+            room.Cache.Add(new CachedEvent { Payload = payload, ViewId = m.ViewId });
+        }
         switch (m.Target)
         {
             case RpcTarget.MasterClient:
@@ -449,6 +454,14 @@ public sealed class ServiceCore
                 BroadcastBytes(room, c, payload, Delivery.ReliableOrdered);
                 break;
         }
+    }
+
+    /// <summary>The cache for late joiners is bounded per room, so no client can make the service hold unbounded memory.</summary>
+    private bool CacheHasRoom(ClientState c, Room room, byte[] payload)
+    {
+        if (room.CacheBytes + payload.Length <= _options.MaxCachedBytesPerRoom) return true;
+        Refuse(c, $"room '{room.Name}' keeps no more calls or objects for late joiners (cache full)");
+        return false;
     }
 
     private void Stream(ClientState c, Room room, StreamMessage m)

@@ -76,6 +76,7 @@ internal sealed class Room
     public Dictionary<int, int> Owners { get; } = [];
     public HashSet<int> DestroyedSceneViews { get; } = [];
     public List<CachedEvent> Cache { get; } = [];
+    public long CacheBytes => Cache.Sum(e => (long)e.Payload.Length);
     /// <summary>Stream updates waiting for the next relay flush: the sender and its pre-encoded part of a batch.</summary>
     public List<(int Sender, byte[] Segment)> PendingStreams { get; } = [];
 

@@ -43,6 +43,9 @@ public sealed class ServiceOptions
     /// </summary>
     public double StreamRelayInterval { get; init; } = 0.02;
 
+    /// <summary>Most bytes of kept calls and instantiations one room caches for late joiners; beyond it new kept calls are refused.</summary>
+    public long MaxCachedBytesPerRoom { get; init; } = 8 * 1024 * 1024;
+
     /// <summary>Most keys in one room's or player's property table.</summary>
     public int MaxPropertyKeys { get; init; } = 256;
 

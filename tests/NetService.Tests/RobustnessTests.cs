@@ -90,6 +90,23 @@ public class RobustnessTests
     }
 
     [Fact]
+    public void TheLateJoinerCacheIsBoundedAndRefusedCallsAreNotRelayed()
+    {
+        var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 2000 });
+        var a = f.CreateRoom("a", "R");
+        var b = f.Join("b", "R");
+        for (int i = 0; i < 20; i++) a.Send(new RemoteCallMessage(5, RpcTarget.AllBuffered, "Big", [new string('x', 300)]));
+        a.Send(new RemoteCallMessage(5, RpcTarget.Others, "NotKept", []));
+        f.Step();
+        int relayed = b.Of<RemoteCallEventMessage>().Count(m => m.Method == "Big");
+        Assert.InRange(relayed, 5, 7);
+        Assert.Contains(b.Received, m => m is RemoteCallEventMessage { Method: "NotKept" });
+        Assert.Contains(f.Log, l => l.Contains("cache full"));
+        var late = f.Join("c", "R");
+        Assert.Equal(relayed, late.Of<RemoteCallEventMessage>().Count());
+    }
+
+    [Fact]
     public void ABadHelloIsRefused()
     {
         var f = new ServiceFixture();

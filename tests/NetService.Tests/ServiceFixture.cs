@@ -57,6 +57,7 @@ public sealed class ServiceFixture
             Log = Log.Add, RoomEvents = RoomEvents.Add,
             MessagesPerSecond = options?.MessagesPerSecond ?? 300, MessageBurst = options?.MessageBurst ?? 600,
             ThrottledDropsBeforeDisconnect = options?.ThrottledDropsBeforeDisconnect ?? 2000,
+            MaxCachedBytesPerRoom = options?.MaxCachedBytesPerRoom ?? 8 * 1024 * 1024,
         });
     }
 
