@@ -19,7 +19,7 @@ public static class MessageCodec
             case HelloMessage m: w.WriteInt(m.ProtocolVersion); w.WriteString(m.Region); w.WriteString(m.GameVersion); w.WriteString(m.Nickname); w.WriteString(m.UserId); break;
             case SetNicknameMessage m: w.WriteString(m.Nickname); break;
             case CreateRoomMessage m: w.WriteString(m.Name); WriteOptions(w, m.Options); break;
-            case JoinRoomMessage m: w.WriteString(m.Name); break;
+            case JoinRoomMessage m: w.WriteString(m.Name); w.WriteString(m.Password); break;
             case JoinRandomRoomMessage m: w.WriteTableBody(m.Expected); w.WriteInt(m.MaxPlayers); break;
             case LeaveRoomMessage m: w.WriteBool(m.BecomeInactive); break;
             case SetPropertiesMessage m: w.WriteInt(m.TargetActor); w.WriteTableBody(m.Properties); break;
@@ -36,7 +36,7 @@ public static class MessageCodec
             case JoinedLobbyMessage: break;
             case RoomListMessage m:
                 w.WriteVarUInt((uint)m.Rooms.Length);
-                foreach (var r in m.Rooms) { w.WriteString(r.Name); w.WriteInt(r.PlayerCount); w.WriteInt(r.MaxPlayers); w.WriteBool(r.Open); w.WriteTableBody(r.Properties); }
+                foreach (var r in m.Rooms) { w.WriteString(r.Name); w.WriteInt(r.PlayerCount); w.WriteInt(r.MaxPlayers); w.WriteBool(r.Open); w.WriteTableBody(r.Properties); w.WriteBool(r.HasPassword); }
                 w.WriteInt(m.PlayersOnline); w.WriteInt(m.PlayersInRooms); w.WriteInt(m.RoomCount);
                 break;
             case OperationFailedMessage m: w.WriteByte((byte)m.Operation); w.WriteByte((byte)m.Code); w.WriteString(m.Text); break;
@@ -104,7 +104,7 @@ public static class MessageCodec
                     ? new HelloMessage(pv, region, gv, nick, uid) : null;
             case MessageKind.SetNickname: return r.TryReadName(out var n1) ? new SetNicknameMessage(n1) : null;
             case MessageKind.CreateRoom: return r.TryReadName(out var rn) && TryReadOptions(r, out var opts) ? new CreateRoomMessage(rn, opts!) : null;
-            case MessageKind.JoinRoom: return r.TryReadName(out var jn) ? new JoinRoomMessage(jn) : null;
+            case MessageKind.JoinRoom: return r.TryReadName(out var jn) && r.TryReadName(out var jp) ? new JoinRoomMessage(jn, jp) : null;
             case MessageKind.JoinRandomRoom: return r.TryReadTableBody(out var exp) && r.TryReadInt(out var mp) ? new JoinRandomRoomMessage(exp, mp) : null;
             case MessageKind.LeaveRoom: return r.TryReadBool(out var inactive) ? new LeaveRoomMessage(inactive) : null;
             case MessageKind.SetProperties: return r.TryReadInt(out var ta) && r.TryReadTableBody(out var props) ? new SetPropertiesMessage(ta, props) : null;
@@ -133,8 +133,8 @@ public static class MessageCodec
                     var rooms = new RoomInfoData[count];
                     for (int i = 0; i < count; i++)
                     {
-                        if (!r.TryReadName(out var name) || !r.TryReadInt(out var pc) || !r.TryReadInt(out var mx) || !r.TryReadBool(out var op) || !r.TryReadTableBody(out var rp)) return null;
-                        rooms[i] = new RoomInfoData(name, pc, mx, op, rp);
+                        if (!r.TryReadName(out var name) || !r.TryReadInt(out var pc) || !r.TryReadInt(out var mx) || !r.TryReadBool(out var op) || !r.TryReadTableBody(out var rp) || !r.TryReadBool(out var locked)) return null;
+                        rooms[i] = new RoomInfoData(name, pc, mx, op, rp, locked);
                     }
                     return r.TryReadInt(out var online) && r.TryReadInt(out var inRooms) && r.TryReadInt(out var roomCount)
                         ? new RoomListMessage(rooms, online, inRooms, roomCount) : null;
@@ -191,14 +191,15 @@ public static class MessageCodec
 
     private static void WriteOptions(NetWriter w, RoomOptionsData o)
     {
-        w.WriteInt(o.MaxPlayers); w.WriteBool(o.Visible); w.WriteBool(o.Open); w.WriteTableBody(o.Properties); WriteStrings(w, o.LobbyKeys);
+        w.WriteInt(o.MaxPlayers); w.WriteBool(o.Visible); w.WriteBool(o.Open); w.WriteTableBody(o.Properties); WriteStrings(w, o.LobbyKeys); w.WriteString(o.Password);
     }
 
     private static bool TryReadOptions(NetReader r, out RoomOptionsData? o)
     {
         o = null;
-        if (!r.TryReadInt(out var max) || !r.TryReadBool(out var vis) || !r.TryReadBool(out var open) || !r.TryReadTableBody(out var props) || !TryReadStrings(r, out var keys)) return false;
-        o = new RoomOptionsData(max, vis, open, props, keys);
+        if (!r.TryReadInt(out var max) || !r.TryReadBool(out var vis) || !r.TryReadBool(out var open) || !r.TryReadTableBody(out var props) || !TryReadStrings(r, out var keys)
+            || !r.TryReadName(out var password)) return false;
+        o = new RoomOptionsData(max, vis, open, props, keys, password);
         return true;
     }
 

@@ -31,6 +31,8 @@ public static class RpcTargets
 public enum FailureCode : byte
 {
     InvalidRequest = 1, RoomNameTaken, RoomNotFound, RoomFull, RoomClosed, NoMatchingRoom, AlreadyInRoom, NotInRoom,
+    /// <summary>The room has a password and the one given was wrong (or too many wrong tries were made).</summary>
+    WrongPassword,
 }
 
 /// <summary>Delivery a message needs from the link.</summary>
@@ -42,8 +44,9 @@ public abstract record NetMessage
     public virtual Delivery Delivery => Delivery.ReliableOrdered;
 }
 
-public sealed record RoomOptionsData(int MaxPlayers, bool Visible, bool Open, PropertyTable Properties, string[] LobbyKeys);
-public sealed record RoomInfoData(string Name, int PlayerCount, int MaxPlayers, bool Open, PropertyTable Properties);
+/// <summary>Options of a new room. <paramref name="Password"/> is empty for an open room; the service keeps only a salted digest of it.</summary>
+public sealed record RoomOptionsData(int MaxPlayers, bool Visible, bool Open, PropertyTable Properties, string[] LobbyKeys, string Password = "");
+public sealed record RoomInfoData(string Name, int PlayerCount, int MaxPlayers, bool Open, PropertyTable Properties, bool HasPassword = false);
 public sealed record ActorData(int ActorNumber, string Nickname, string UserId, bool Inactive, PropertyTable Properties);
 public sealed record StreamEntry(int ViewId, object?[] Values);
 /// <summary>One sender's stream entries inside a relayed batch.</summary>
@@ -57,7 +60,7 @@ public sealed record HelloMessage(int ProtocolVersion, string Region, string Gam
 }
 public sealed record SetNicknameMessage(string Nickname) : NetMessage { public override MessageKind Kind => MessageKind.SetNickname; }
 public sealed record CreateRoomMessage(string Name, RoomOptionsData Options) : NetMessage { public override MessageKind Kind => MessageKind.CreateRoom; }
-public sealed record JoinRoomMessage(string Name) : NetMessage { public override MessageKind Kind => MessageKind.JoinRoom; }
+public sealed record JoinRoomMessage(string Name, string Password = "") : NetMessage { public override MessageKind Kind => MessageKind.JoinRoom; }
 public sealed record JoinRandomRoomMessage(PropertyTable Expected, int MaxPlayers) : NetMessage { public override MessageKind Kind => MessageKind.JoinRandomRoom; }
 public sealed record LeaveRoomMessage(bool BecomeInactive) : NetMessage { public override MessageKind Kind => MessageKind.LeaveRoom; }
 /// <summary>Merge into the room's table (TargetActor 0) or a player's table.</summary>

@@ -171,7 +171,7 @@ public sealed class ServiceCore
         {
             case SetNicknameMessage m: SetNickname(c, m.Nickname); break;
             case CreateRoomMessage m: CreateRoom(c, m); break;
-            case JoinRoomMessage m: JoinByName(c, m.Name); break;
+            case JoinRoomMessage m: JoinByName(c, m.Name, m.Password); break;
             case JoinRandomRoomMessage m: JoinRandom(c, m); break;
             case LeaveRoomMessage m:
                 if (c.Room is null) Fail(c, MessageKind.LeaveRoom, FailureCode.NotInRoom, "not in a room");
@@ -246,6 +246,7 @@ public sealed class ServiceCore
         {
             Name = name, Realm = c.Realm, MaxPlayers = Math.Min(o.MaxPlayers, _options.MaxPlayersPerRoom),
             Visible = o.Visible, Open = o.Open, Properties = props, LobbyKeys = o.LobbyKeys.Distinct().ToArray(),
+            Password = RoomPasswordDigest.Create(o.Password),
         };
         c.Realm.RoomsByName[name] = room;
         c.Realm.Rooms.Add(room);
@@ -254,12 +255,17 @@ public sealed class ServiceCore
         Join(c, room, created: true);
     }
 
-    private void JoinByName(ClientState c, string name)
+    private void JoinByName(ClientState c, string name, string password)
     {
         if (c.Room is not null) { Fail(c, MessageKind.JoinRoom, FailureCode.AlreadyInRoom, "already in a room"); return; }
         if (!c.Realm.RoomsByName.TryGetValue(name, out var room)) { Fail(c, MessageKind.JoinRoom, FailureCode.RoomNotFound, $"no room named '{name}'"); return; }
         if (!room.Open) { Fail(c, MessageKind.JoinRoom, FailureCode.RoomClosed, $"room '{name}' is closed"); return; }
         if (room.IsFull) { Fail(c, MessageKind.JoinRoom, FailureCode.RoomFull, $"room '{name}' is full"); return; }
+        if (room.Password is { } digest && !PasswordAccepted(c, digest, password))
+        {
+            Fail(c, MessageKind.JoinRoom, FailureCode.WrongPassword, $"wrong password for room '{name}'");
+            return;
+        }
         Join(c, room, created: false);
     }
 
@@ -268,13 +274,24 @@ public sealed class ServiceCore
         if (c.Room is not null) { Fail(c, m.Kind, FailureCode.AlreadyInRoom, "already in a room"); return; }
         foreach (var room in c.Realm.Rooms)
         {
-            if (!room.Open || !room.Visible || room.IsFull) continue;
+            if (!room.Open || !room.Visible || room.IsFull || room.Password is not null) continue;
             if (m.MaxPlayers > 0 && room.MaxPlayers != m.MaxPlayers) continue;
             if (!Matches(room.Properties, m.Expected)) continue;
             Join(c, room, created: false);
             return;
         }
         Fail(c, m.Kind, FailureCode.NoMatchingRoom, "no open room matches");
+    }
+
+    /// <summary>Checks a password; after a few wrong ones in a window the client must wait for the window to pass.</summary>
+    private bool PasswordAccepted(ClientState c, RoomPasswordDigest digest, string typed)
+    {
+        var now = Now;
+        if (now - c.PasswordWindowStart >= _options.PasswordWindowSeconds) { c.PasswordWindowStart = now; c.WrongPasswords = 0; }
+        if (c.WrongPasswords >= _options.PasswordTriesPerWindow) return false;
+        if (digest.Matches(typed)) return true;
+        c.WrongPasswords++;
+        return false;
     }
 
     private static bool Matches(PropertyTable props, PropertyTable expected)

@@ -20,6 +20,10 @@ internal sealed class ClientState
     public double LastRefill;
     public int ThrottledDrops;
 
+    // wrong room passwords: a client gets a few tries per window
+    public double PasswordWindowStart;
+    public int WrongPasswords;
+
     // log rate limit
     public double LogWindowStart;
     public int LogLinesInWindow;
@@ -66,6 +70,8 @@ internal sealed class Room
     public bool Open { get; set; }
     public PropertyTable Properties { get; init; } = new();
     public string[] LobbyKeys { get; init; } = [];
+    /// <summary>Null when the room is open to anyone; the lobby sees only whether there is one.</summary>
+    public RoomPasswordDigest? Password { get; init; }
     /// <summary>Present players in join order (ascending actor numbers).</summary>
     public List<ClientState> Actors { get; } = [];
     public int NextActor { get; set; } = 1;
@@ -106,6 +112,6 @@ internal sealed class Room
         var listed = new PropertyTable();
         foreach (var key in LobbyKeys)
             if (Properties.TryGetValue(key, out var v)) listed[key] = v;
-        return new RoomInfoData(Name, Actors.Count, MaxPlayers, Open, listed);
+        return new RoomInfoData(Name, Actors.Count, MaxPlayers, Open, listed, Password is not null);
     }
 }

@@ -49,6 +49,12 @@ public sealed class ServiceOptions
     /// <summary>Most keys in one room's or player's property table.</summary>
     public int MaxPropertyKeys { get; init; } = 256;
 
+    /// <summary>Wrong room passwords a client may try per window before its tries are refused unchecked.</summary>
+    public int PasswordTriesPerWindow { get; init; } = 5;
+
+    /// <summary>Length of the wrong-password window, in seconds.</summary>
+    public double PasswordWindowSeconds { get; init; } = 30;
+
     /// <summary>Most players in one room whatever its options say.</summary>
     public int MaxPlayersPerRoom { get; init; } = 255;
 }

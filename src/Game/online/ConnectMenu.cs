@@ -196,7 +196,7 @@ public class ConnectMenu : Behaviour, INetworkCallbacks
             [RoomProperties.MapName] = allMaps[selectedMap].mapName,
             [RoomProperties.RoundDuration] = timeOptions[roundDuration],
             [RoomProperties.GameMode] = gameMode,
-            [RoomProperties.Password] = RoomPassword.Protect(roomName, typedPassword),
+            [RoomProperties.Password] = RoomPassword.ListedValue(typedPassword),
             [RoomProperties.Version] = VersionChecker.instance != null ? VersionChecker.instance.currentVersion : 1,
             [RoomProperties.ObjectsToSpawn] = objectsToSpawn,
             [RoomProperties.MaxAiPerPlayer] = maxAi,
@@ -209,6 +209,7 @@ public class ConnectMenu : Behaviour, INetworkCallbacks
             IsOpen = true,
             CustomRoomProperties = properties,
             CustomRoomPropertiesForLobby = RoomProperties.ListedInLobby,
+            Password = typedPassword ?? "",
         };
 
         SaveLoadout();
@@ -306,6 +307,7 @@ public class ConnectMenu : Behaviour, INetworkCallbacks
         FailureCode.RoomNotFound => "it no longer exists",
         FailureCode.RoomFull => "it is full",
         FailureCode.RoomClosed => "it is closed",
+        FailureCode.WrongPassword => "the password is wrong",
         _ => "please try again",
     };
 

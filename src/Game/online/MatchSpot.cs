@@ -5,8 +5,11 @@ using Platform.Networking;
 namespace Game;
 
 /// <summary>One row of the lobby's room browser: the room's name, map and players, its lock, and joining it.</summary>
-public class MatchSpot : Behaviour, IPointerEnterHandler, IPointerExitHandler
+public class MatchSpot : Behaviour, IPointerEnterHandler, IPointerExitHandler, INetworkCallbacks
 {
+    // Set while this row's join with a typed password waits for the service's answer.
+    private bool awaitingPasswordCheck;
+
     public Color originalColor;
     public Color HoverColor = Color.white;
     public RoomInfo? room;
@@ -37,7 +40,7 @@ public class MatchSpot : Behaviour, IPointerEnterHandler, IPointerExitHandler
         SetText(MatchName, room.Name);
         SetText(MapName, "Map: " + RoomProperties.ReadString(room.CustomProperties, RoomProperties.MapName));
         SetText(Players, "Players: " + room.PlayerCount + "/" + room.MaxPlayers);
-        if (RoomPassword.IsLocked(RoomProperties.ReadString(room.CustomProperties, RoomProperties.Password)) && lockObject != null)
+        if (IsLocked(room) && lockObject != null)
             lockObject.SetActive(true);
     }
 
@@ -76,8 +79,7 @@ public class MatchSpot : Behaviour, IPointerEnterHandler, IPointerExitHandler
         }
 
         bool survival = RoomProperties.ReadString(room.CustomProperties, RoomProperties.GameMode) == GameModes.Survival;
-        var stored = RoomProperties.ReadString(room.CustomProperties, RoomProperties.Password);
-        if (!RoomPassword.IsLocked(stored))
+        if (!IsLocked(room))
         {
             ShowLoading();
             if (survival)
@@ -89,14 +91,11 @@ public class MatchSpot : Behaviour, IPointerEnterHandler, IPointerExitHandler
         }
         else if (PassObject != null && PassObject.activeSelf)
         {
-            if (RoomPassword.Matches(stored, room.Name, PasswordInput != null ? PasswordInput.text : ""))
-            {
-                ShowLoading();
-                menu.SaveLoadout();
-                if (survival) menu.UseSurvivalLoadout();
-                Net.JoinRoom(room.Name);
-            }
-            else SetText(PasswordAdvice, "Incorrect Password!");
+            // The service checks the password; a wrong one comes back as a failed join.
+            ShowLoading();
+            menu.SaveLoadout();
+            if (survival) menu.UseSurvivalLoadout();
+            awaitingPasswordCheck = Net.JoinRoom(room.Name, PasswordInput != null ? PasswordInput.text : "");
         }
         else
         {
@@ -104,6 +103,18 @@ public class MatchSpot : Behaviour, IPointerEnterHandler, IPointerExitHandler
             if (LobbyInterface.instance != null) LobbyInterface.instance.isEnteringPassword = true;
         }
     }
+
+    public void OnJoinRoomFailed(FailureCode code, string message)
+    {
+        if (!awaitingPasswordCheck) return;
+        awaitingPasswordCheck = false;
+        if (code == FailureCode.WrongPassword) SetText(PasswordAdvice, "Incorrect Password!");
+    }
+
+    public void OnJoinedRoom() => awaitingPasswordCheck = false;
+
+    private static bool IsLocked(RoomInfo room) =>
+        room.HasPassword || RoomPassword.IsLocked(RoomProperties.ReadString(room.CustomProperties, RoomProperties.Password));
 
     private static void SetText(Text? widget, string value)
     {

@@ -1,38 +1,17 @@
-using System.Security.Cryptography;
-using System.Text;
-
 namespace Game;
 
 /// <summary>
-/// The room password as the room's "Password" property carries it: never the typed text, only a
-/// salted, slow digest of it (salted with the room's name), so the lobby's room list, which every
-/// client receives, shows whether a room is locked but not its password. The empty string still
-/// means an open room, which quick play looks for.
+/// The room password as the lobby sees it. The password itself goes to the networking service with
+/// the room's options; the service keeps only a salted digest and checks it when someone joins. The
+/// room's lobby-listed "Password" property only says whether the room is locked: "" for an open room
+/// (which quick play looks for), a fixed marker otherwise, never the password or anything made from it.
 /// </summary>
 public static class RoomPassword
 {
-    private const string Scheme = "pbkdf2-sha256$";
-    private const int Iterations = 20_000;
+    public const string LockedMarker = "locked";
 
-    public static string Protect(string roomName, string? password)
-    {
-        if (string.IsNullOrEmpty(password)) return "";
-        return Scheme + Convert.ToBase64String(Derive(roomName, password));
-    }
+    /// <summary>The value published under "Password" for a room created with <paramref name="password"/>.</summary>
+    public static string ListedValue(string? password) => string.IsNullOrEmpty(password) ? "" : LockedMarker;
 
-    public static bool IsLocked(string? stored) => !string.IsNullOrEmpty(stored);
-
-    /// <summary>Whether <paramref name="typed"/> is the password of a room whose property is <paramref name="stored"/>.</summary>
-    public static bool Matches(string? stored, string roomName, string? typed)
-    {
-        if (!IsLocked(stored)) return true;
-        if (string.IsNullOrEmpty(typed) || !stored!.StartsWith(Scheme, StringComparison.Ordinal)) return false;
-        byte[] expected;
-        try { expected = Convert.FromBase64String(stored[Scheme.Length..]); }
-        catch (FormatException) { return false; }
-        return CryptographicOperations.FixedTimeEquals(expected, Derive(roomName, typed));
-    }
-
-    private static byte[] Derive(string roomName, string password) =>
-        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), Encoding.UTF8.GetBytes("room:" + roomName), Iterations, HashAlgorithmName.SHA256, 32);
+    public static bool IsLocked(string? listed) => !string.IsNullOrEmpty(listed);
 }

@@ -35,7 +35,7 @@ public static class Net
     public static bool ConnectToRegion(string region, string gameVersion) => S.ConnectToRegion(region, gameVersion);
     public static void Disconnect() => S.Disconnect();
     public static bool CreateRoom(string name, RoomOptions? options = null) => S.CreateRoom(name, options);
-    public static bool JoinRoom(string name) => S.JoinRoom(name);
+    public static bool JoinRoom(string name, string password = "") => S.JoinRoom(name, password);
     public static bool JoinRandomRoom(PropertyTable? expected = null, int maxPlayers = 0) => S.JoinRandomRoom(expected, maxPlayers);
     public static bool LeaveRoom(bool becomeInactive = true) => S.LeaveRoom(becomeInactive);
 

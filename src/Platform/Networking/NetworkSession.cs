@@ -169,15 +169,16 @@ public sealed class NetworkSession
         options ??= new RoomOptions();
         if (!CanStartRoomOperation("create room")) return false;
         if (_offline) { EnterOfflineRoom(name, options, created: true); return true; }
-        var data = new RoomOptionsData(options.MaxPlayers, options.IsVisible, options.IsOpen, new PropertyTable(options.CustomRoomProperties), options.CustomRoomPropertiesForLobby);
+        var data = new RoomOptionsData(options.MaxPlayers, options.IsVisible, options.IsOpen, new PropertyTable(options.CustomRoomProperties), options.CustomRoomPropertiesForLobby, options.Password ?? "");
         return SendRoomOp(new CreateRoomMessage(name ?? "", data));
     }
 
-    public bool JoinRoom(string name)
+    /// <summary>Joins a room by name; a room with a password needs it (the service checks it).</summary>
+    public bool JoinRoom(string name, string password = "")
     {
         if (!CanStartRoomOperation("join room")) return false;
         if (_offline) { EnterOfflineRoom(name, new RoomOptions(), created: false); return true; }
-        return SendRoomOp(new JoinRoomMessage(name ?? ""));
+        return SendRoomOp(new JoinRoomMessage(name ?? "", password ?? ""));
     }
 
     public bool JoinRandomRoom(PropertyTable? expected = null, int maxPlayers = 0)
@@ -505,6 +506,7 @@ public sealed class NetworkSession
             info.PlayerCount = r.PlayerCount;
             info.MaxPlayers = r.MaxPlayers;
             info.IsOpen = r.Open;
+            info.HasPassword = r.HasPassword;
             info.CustomProperties = r.Properties;
             info.RemovedFromList = false;
             seen.Add(r.Name);

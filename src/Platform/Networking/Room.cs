@@ -12,6 +12,8 @@ public sealed class RoomOptions
     public PropertyTable CustomRoomProperties { get; set; } = new();
     /// <summary>Keys of <see cref="CustomRoomProperties"/> shown in the lobby's room list, in this order.</summary>
     public string[] CustomRoomPropertiesForLobby { get; set; } = [];
+    /// <summary>Empty for an open room. Sent to the service, which keeps only a salted digest and checks it at join.</summary>
+    public string Password { get; set; } = "";
 }
 
 /// <summary>A room as listed in the lobby. Entries are updated in place while the room stays listed.</summary>
@@ -22,6 +24,8 @@ public sealed class RoomInfo
     public int PlayerCount { get; internal set; }
     public int MaxPlayers { get; internal set; }
     public bool IsOpen { get; internal set; }
+    /// <summary>Whether joining needs a password (never the password itself).</summary>
+    public bool HasPassword { get; internal set; }
     /// <summary>The lobby-listed properties only.</summary>
     public PropertyTable CustomProperties { get; internal set; } = new();
     /// <summary>True once the room left the list (closed, hidden or emptied).</summary>

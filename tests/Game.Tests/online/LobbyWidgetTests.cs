@@ -48,9 +48,8 @@ public class LobbyWidgetTests
     {
         var (f, _, guest) = HostedRoom(GameModes.TDM, password: "secret");
         var listed = guest.Connect.allRooms[0];
-        var stored = (string)listed.CustomProperties[RoomProperties.Password]!;
-        Assert.NotEqual("", stored);
-        Assert.DoesNotContain("secret", stored);
+        Assert.True(listed.HasPassword);
+        Assert.Equal(RoomPassword.LockedMarker, listed.CustomProperties[RoomProperties.Password]);
 
         var row = Row(guest);
         Assert.True(row.lockObject!.activeSelf);
@@ -60,9 +59,9 @@ public class LobbyWidgetTests
 
         row.PasswordInput!.text = "guess";
         guest.Do(() => row.JoinMatch());
-        Assert.Equal("Incorrect Password!", row.PasswordAdvice!.text);
-        f.Step(10);
+        Assert.True(f.RunUntil(() => row.PasswordAdvice!.text == "Incorrect Password!"));  // the service said no
         Assert.False(guest.Do(() => Net.InRoom));
+        Assert.False(guest.Popup.m_loadingObject!.activeSelf);
 
         row.PasswordInput!.text = "secret";
         guest.Do(() => row.JoinMatch());

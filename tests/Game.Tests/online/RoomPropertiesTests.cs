@@ -15,27 +15,14 @@ public class RoomPropertiesTests
         Assert.Null(RoomProperties.ReadVersion(new Dictionary<string, object?>()));
     }
 
-    [Fact]
-    public void TheRoomPropertyHoldsNoClearPasswordAndOnlyTheRightOneOpensIt()
+    [Theory]
+    [InlineData("secret", true)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void TheListedPasswordSaysOnlyWhetherTheRoomIsLocked(string? typed, bool locked)
     {
-        var stored = RoomPassword.Protect("Fun: DM", "secret");
-        Assert.True(RoomPassword.IsLocked(stored));
-        Assert.DoesNotContain("secret", stored);
-        Assert.True(RoomPassword.Matches(stored, "Fun: DM", "secret"));
-        Assert.False(RoomPassword.Matches(stored, "Fun: DM", "Secret"));
-        Assert.False(RoomPassword.Matches(stored, "Fun: DM", ""));
-        // salted by the room: the same password gives another value in another room
-        Assert.NotEqual(stored, RoomPassword.Protect("Other: DM", "secret"));
-        Assert.False(RoomPassword.Matches(stored, "Other: DM", "secret"));
-        // a room made by something else that put clear text there does not open with that text
-        Assert.False(RoomPassword.Matches("secret", "Fun: DM", "secret"));
-    }
-
-    [Fact]
-    public void AnEmptyPasswordMakesAnOpenRoom()
-    {
-        Assert.Equal("", RoomPassword.Protect("Fun: DM", ""));
-        Assert.False(RoomPassword.IsLocked(""));
-        Assert.True(RoomPassword.Matches("", "Fun: DM", "anything"));
+        var listed = RoomPassword.ListedValue(typed);
+        Assert.Equal(locked, RoomPassword.IsLocked(listed));
+        Assert.Equal(locked ? RoomPassword.LockedMarker : "", listed);
     }
 }
