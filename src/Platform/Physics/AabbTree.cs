@@ -279,7 +279,46 @@ internal sealed class AabbTree
             heights[top] = 1 + Math.Max(heights[a], heights[b]);
             root = top;
         }
+        Relayout();
         Inserts = 0;
+    }
+
+    /// <summary>
+    /// Renumbers the nodes depth first, so a branch and its children lie side by side in memory;
+    /// leaves tell their colliders their new ids.
+    /// </summary>
+    private void Relayout()
+    {
+        int size = parents.Length;
+        var map = new int[size];
+        Array.Fill(map, -1);
+        var order = new List<int>(nodeCount);
+        var pending = new Stack<int>();
+        pending.Push(root);
+        while (pending.Count > 0)
+        {
+            int id = pending.Pop();
+            map[id] = order.Count;
+            order.Add(id);
+            if (child1s[id] >= 0) { pending.Push(child2s[id]); pending.Push(child1s[id]); }
+        }
+        var nb = new Aabb[size]; var np = new int[size]; var n1 = new int[size]; var n2 = new int[size]; var nh = new int[size];
+        var ni = new Collider?[size];
+        for (int i = 0; i < order.Count; i++)
+        {
+            int old = order[i];
+            nb[i] = boxes[old];
+            np[i] = parents[old] >= 0 ? map[parents[old]] : -1;
+            n1[i] = child1s[old] >= 0 ? map[child1s[old]] : -1;
+            n2[i] = child2s[old] >= 0 ? map[child2s[old]] : -1;
+            nh[i] = heights[old];
+            ni[i] = items[old];
+            if (ni[i] is { } c) c.Proxy = i;
+        }
+        for (int i = order.Count; i < size; i++) { np[i] = i + 1 < size ? i + 1 : -1; nh[i] = -1; n1[i] = n2[i] = -1; }
+        boxes = nb; parents = np; child1s = n1; child2s = n2; heights = nh; items = ni;
+        root = 0;
+        freeList = order.Count < size ? order.Count : -1;
     }
 
     /// <summary>Leaf insertions since the last rebuild.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Platform;
 
@@ -14,8 +15,13 @@ internal struct Aabb
     public readonly Aabb Union(in Aabb o) => new(Vector3.Min(Min, o.Min), Vector3.Max(Max, o.Max));
     public readonly bool Contains(in Aabb o) =>
         Min.X <= o.Min.X && Min.Y <= o.Min.Y && Min.Z <= o.Min.Z && Max.X >= o.Max.X && Max.Y >= o.Max.Y && Max.Z >= o.Max.Z;
-    public readonly bool Overlaps(in Aabb o) =>
-        Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly bool Overlaps(in Aabb o)
+    {
+        var a = Vector128.LessThanOrEqual(Min.AsVector128(), o.Max.AsVector128());
+        var b = Vector128.GreaterThanOrEqual(Max.AsVector128(), o.Min.AsVector128());
+        return ((a & b).ExtractMostSignificantBits() & 7u) == 7u;
+    }
     public readonly float Area
     {
         get { var d = Max - Min; return 2f * (d.X * d.Y + d.Y * d.Z + d.Z * d.X); }
@@ -23,17 +29,21 @@ internal struct Aabb
     public readonly Aabb Inflate(Vector3 by) => new(Min - by, Max + by);
     public static Aabb Around(Vector3 c, Vector3 half) => new(c - half, c + half);
 
-    /// <summary>Slab test of the ray o + t·d against the box for t in [0, maxT].</summary>
+    /// <summary>Slab test of the ray o + t·d against the box for t in [0, maxT]: the hot loop of every query, in vector lanes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool Ray(Vector3 o, Vector3 inv, float maxT, out float tEnter)
     {
-        var t1 = (Min - o) * inv;
-        var t2 = (Max - o) * inv;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        tEnter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float tExit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
-        return tEnter <= tExit;
+        // The fourth lane is 0 on both sides, so it clamps the entry at 0; for the exit it becomes maxT.
+        var t1 = ((Min - o) * inv).AsVector128();
+        var t2 = ((Max - o) * inv).AsVector128();
+        var lo = Vector128.MinNative(t1, t2);
+        var hi = Vector128.MaxNative(t1, t2).WithElement(3, maxT);
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        tEnter = lo.ToScalar();
+        return tEnter <= hi.ToScalar();
     }
 }
 
@@ -49,6 +59,7 @@ internal struct WorldShape
     public float Radius;
     public Quaternion Rotation, Inverse;
     public Vector3 Half;            // box half extents
+    public Vector3 AxisX, AxisY, AxisZ; // box axes in world space
     public Aabb Bounds;
 
     public const float Epsilon = 1e-5f;
@@ -70,6 +81,9 @@ internal struct WorldShape
         half = Vector3.Abs(half);
         var s = new WorldShape { Kind = ShapeKind.Box, Center = c, P0 = c, P1 = c, Rotation = rot, Inverse = Quaternion.Conjugate(rot), Half = half };
         var m = Matrix4x4.CreateFromQuaternion(rot);
+        s.AxisX = new Vector3(m.M11, m.M12, m.M13);
+        s.AxisY = new Vector3(m.M21, m.M22, m.M23);
+        s.AxisZ = new Vector3(m.M31, m.M32, m.M33);
         var e = new Vector3(
             MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
             MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
@@ -116,31 +130,28 @@ internal struct WorldShape
     private readonly float RayBox(Vector3 o, Vector3 d, float maxT, out Vector3 normal)
     {
         normal = default;
-        var lo = ToLocal(o);
-        var ld = Vector3.Transform(d, Inverse);
-        float tEnter = float.NegativeInfinity, tExit = float.PositiveInfinity;
-        int axis = -1; float sign = 0;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = Get(lo, i), di = Get(ld, i), h = Get(Half, i);
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -h || oi > h) return -1f;
-                continue;
-            }
-            float inv = 1f / di;
-            float t1 = (-h - oi) * inv, t2 = (h - oi) * inv;
-            float s = -1f;
-            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
-            if (t1 > tEnter) { tEnter = t1; axis = i; sign = s; }
-            if (t2 < tExit) tExit = t2;
-            if (tEnter > tExit) return -1f;
-        }
-        if (axis < 0 || tEnter < 0f || tEnter > maxT) return -1f; // no entry ahead: starts inside or behind
-        var n = Vector3.Zero;
-        Set(ref n, axis, sign);
-        normal = DirToWorld(n);
-        return tEnter;
+        var rel = o - Center;
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        Vector3 n = default;
+        if (!Slab(Vector3.Dot(rel, AxisX), Vector3.Dot(d, AxisX), Half.X, AxisX, ref enter, ref exit, ref n)) return -1f;
+        if (!Slab(Vector3.Dot(rel, AxisY), Vector3.Dot(d, AxisY), Half.Y, AxisY, ref enter, ref exit, ref n)) return -1f;
+        if (!Slab(Vector3.Dot(rel, AxisZ), Vector3.Dot(d, AxisZ), Half.Z, AxisZ, ref enter, ref exit, ref n)) return -1f;
+        if (n == default || enter < 0f || enter > maxT) return -1f; // starts inside, or the box is behind
+        normal = n;
+        return enter;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float o, float d, float h, Vector3 axis, ref float enter, ref float exit, ref Vector3 normal)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= -h && o <= h;
+        float inv = 1f / d;
+        float t1 = (-h - o) * inv, t2 = (h - o) * inv;
+        var n = -axis;
+        if (t1 > t2) { (t1, t2) = (t2, t1); n = axis; }
+        if (t1 > enter) { enter = t1; normal = n; }
+        if (t2 < exit) exit = t2;
+        return enter <= exit;
     }
 
     /// <summary>Ray against a capsule (a sphere when p0 == p1); -1 when it starts inside.</summary>
