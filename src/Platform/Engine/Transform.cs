@@ -15,6 +15,8 @@ public sealed class Transform : Component
     internal readonly List<Transform> ChildList = new();
     /// <summary>World change count at this transform's last local change (the physics resyncs what moved).</summary>
     internal long ChangeStamp;
+    /// <summary>Set by the physics on transforms that carry colliders at or below them; only their changes count.</summary>
+    internal bool Watched;
 
     public Transform? parent
     {
@@ -54,7 +56,7 @@ public sealed class Transform : Component
 
     private void Touch()
     {
-        if (IsAttached) ChangeStamp = ++gameObject.World.TransformChanges;
+        if (Watched && IsAttached) ChangeStamp = ++gameObject.World.TransformChanges;
     }
 
     public Vector3 position

@@ -108,6 +108,8 @@ public sealed partial class PhysicsWorld : IPhysicsModule
 
     private void Refresh(Collider c)
     {
+        // From now on moves of this transform and its parents count as changes the physics must see.
+        for (var t = c.transform; t is not null && !t.Watched; t = t.parent) t.Watched = true;
         c.Shape = c.BuildShape();
         c.SyncedAt = world.TransformChanges;
         if (c.Proxy < 0) c.Proxy = Tree.Insert(c.Shape.Bounds, c);
