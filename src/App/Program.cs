@@ -22,7 +22,7 @@ public static class Program
     private static void PrintHelp()
     {
         Console.WriteLine("usage: fps [command] [options]");
-        Console.WriteLine("  play [--seconds S] [--seed N]     run the game headless on the embedded defaults (default command)");
+        Console.WriteLine("  play [--seconds S] [--seed N]     quick play from the lobby into a room's map on the embedded service, headless (default command)");
         Console.WriteLine("  serve [--port N] [--bind ADDR]    serve the networking service over UDP (default 127.0.0.1:5055)");
         Console.WriteLine("  bots --clients N --rooms R --seconds S [--server HOST:PORT | --self-host]");
         Console.WriteLine("                                    run headless bot players over UDP and report arrived, lost and late");

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Platform;
+
+namespace Content;
+
+/// <summary>The map "Outpost": a walled yard of 60 by 60 metres with a few crates for cover.</summary>
+public static class OutpostMap
+{
+    public const string Name = "Outpost";
+
+    public static void Build(World w)
+    {
+        MapScene.BuildCommon(w);
+        MapScene.Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+        MapScene.Block(w, "WallNorth", new Vector3(0, 2, 30.5f), new Vector3(62, 4, 1));
+        MapScene.Block(w, "WallSouth", new Vector3(0, 2, -30.5f), new Vector3(62, 4, 1));
+        MapScene.Block(w, "WallEast", new Vector3(30.5f, 2, 0), new Vector3(1, 4, 60));
+        MapScene.Block(w, "WallWest", new Vector3(-30.5f, 2, 0), new Vector3(1, 4, 60));
+        MapScene.Block(w, "Crate1", new Vector3(-8, 0.75f, 4), new Vector3(1.5f, 1.5f, 1.5f));
+        MapScene.Block(w, "Crate2", new Vector3(6, 0.75f, -3), new Vector3(1.5f, 1.5f, 1.5f));
+        MapScene.Block(w, "Crate3", new Vector3(0, 1, 12), new Vector3(3, 2, 1.5f));
+        MapScene.Block(w, "Bunker", new Vector3(-15, 1.5f, -15), new Vector3(6, 3, 4));
+    }
+}

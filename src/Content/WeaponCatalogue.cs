@@ -1,0 +1,48 @@
+using System.Numerics;
+using Game;
+using Platform;
+
+namespace Content;
+
+/// <summary>
+/// The weapon catalogue: the first-person weapon templates under "Weapons/", their pictures under
+/// "GunImage/", and the registry's entries in slot order (knife, hand grenade, default secondary,
+/// default primary), all in the first loadout.
+/// </summary>
+public static class WeaponCatalogue
+{
+    public const string TemplateFolder = "Weapons/";
+    public const string PictureFolder = "GunImage/";
+
+    private sealed record Entry(string Name, WeaponScript.weaponType Kind, int Ammo, int LevelRequired, Vector3 Offset);
+
+    private static readonly Entry[] Entries =
+    [
+        new("Knife", WeaponScript.weaponType.KNIFE, 0, 0, new Vector3(0.25f, -0.35f, 0.45f)),
+        new("Grenade", WeaponScript.weaponType.GRENADE_LAUNCHER, 3, 0, new Vector3(0.2f, -0.3f, 0.4f)),
+        new("Pistol", WeaponScript.weaponType.MACHINE_GUN, 12, 0, new Vector3(0.15f, -0.25f, 0.4f)),
+        new("ACR", WeaponScript.weaponType.MACHINE_GUN, 30, 0, new Vector3(0.185813f, -0.3198575f, 0.4686956f)),
+    ];
+
+    public static IEnumerable<string> Names => Entries.Select(e => e.Name);
+
+    public static void Register(World w)
+    {
+        foreach (var e in Entries)
+        {
+            w.Assets.RegisterTemplate(TemplateFolder + e.Name, go => go.AddComponent(new WeaponScript { weaponName = e.Name, GunType = e.Kind, ammoCount = e.Ammo }));
+            w.Assets.Register(PictureFolder + e.Name, new Sprite(e.Name, new Texture2D(e.Name, 128, 64)));
+        }
+    }
+
+    /// <summary>The registry's catalogue; its order is the weapon id.</summary>
+    public static List<Weapon> Build(World w) => Entries.Select(e => new Weapon
+    {
+        Name = e.Name,
+        LevelRequired = e.LevelRequired,
+        Icon = w.Assets.Load<Sprite>(PictureFolder + e.Name),
+        Prefab = w.Assets.Load<Template>(TemplateFolder + e.Name),
+        OffsetFromCamera = e.Offset,
+        AddOnStart = true,
+    }).ToList();
+}
