@@ -131,28 +131,24 @@ internal struct WorldShape
     {
         normal = default;
         var rel = o - Center;
-        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
-        Vector3 n = default;
-        if (!Slab(Vector3.Dot(rel, AxisX), Vector3.Dot(d, AxisX), Half.X, AxisX, ref enter, ref exit, ref n)) return -1f;
-        if (!Slab(Vector3.Dot(rel, AxisY), Vector3.Dot(d, AxisY), Half.Y, AxisY, ref enter, ref exit, ref n)) return -1f;
-        if (!Slab(Vector3.Dot(rel, AxisZ), Vector3.Dot(d, AxisZ), Half.Z, AxisZ, ref enter, ref exit, ref n)) return -1f;
-        if (n == default || enter < 0f || enter > maxT) return -1f; // starts inside, or the box is behind
-        normal = n;
+        var lo = new Vector3(Vector3.Dot(rel, AxisX), Vector3.Dot(rel, AxisY), Vector3.Dot(rel, AxisZ));
+        var ld = new Vector3(Vector3.Dot(d, AxisX), Vector3.Dot(d, AxisY), Vector3.Dot(d, AxisZ));
+        var inv = new Vector3(SafeInverse(ld.X), SafeInverse(ld.Y), SafeInverse(ld.Z));
+        var t1 = (-Half - lo) * inv;
+        var t2 = (Half - lo) * inv;
+        var near = Vector3.Min(t1, t2);
+        var far = Vector3.Max(t1, t2);
+        float enter = MathF.Max(near.X, MathF.Max(near.Y, near.Z));
+        float exit = MathF.Min(far.X, MathF.Min(far.Y, far.Z));
+        // Behind, missed, or starting inside (entry behind the origin while the exit is ahead).
+        if (enter > exit || enter < 0f || enter > maxT) return -1f;
+        if (enter == near.X) normal = ld.X > 0f ? -AxisX : AxisX;
+        else if (enter == near.Y) normal = ld.Y > 0f ? -AxisY : AxisY;
+        else normal = ld.Z > 0f ? -AxisZ : AxisZ;
         return enter;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Slab(float o, float d, float h, Vector3 axis, ref float enter, ref float exit, ref Vector3 normal)
-    {
-        if (MathF.Abs(d) < 1e-12f) return o >= -h && o <= h;
-        float inv = 1f / d;
-        float t1 = (-h - o) * inv, t2 = (h - o) * inv;
-        var n = -axis;
-        if (t1 > t2) { (t1, t2) = (t2, t1); n = axis; }
-        if (t1 > enter) { enter = t1; normal = n; }
-        if (t2 < exit) exit = t2;
-        return enter <= exit;
-    }
+    private static float SafeInverse(float v) => 1f / (MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e-20f : 1e-20f) : v);
 
     /// <summary>Ray against a capsule (a sphere when p0 == p1); -1 when it starts inside.</summary>
     public static float RayCapsule(Vector3 o, Vector3 d, Vector3 p0, Vector3 p1, float r, float maxT, out Vector3 normal)

@@ -85,7 +85,7 @@ public class ControllerTests
         game.Do(() =>
         {
             Box("Slope", Vector3.Zero, new Vector3(40, 1, 40), MathX.Euler(-angle, 0, 0));  // rises toward +Z
-            var top = Physics.RaycastStart(new Vector3(0, 20, 2));
+            var top = Ground.Below(new Vector3(0, 20, 2));
             var cc = Player(top + new Vector3(0, 0.05f, 0));
             var start = cc.transform.position;
             for (int i = 0; i < 30; i++) cc.Move(new Vector3(0, -0.2f, 0));   // gravity's pull, no input
@@ -156,10 +156,10 @@ public class ControllerTests
     }
 }
 
-internal static class Physics
+internal static class Ground
 {
     /// <summary>The first surface straight below a point.</summary>
-    public static Vector3 RaycastStart(Vector3 from)
+    public static Vector3 Below(Vector3 from)
     {
         Assert.True(Platform.Physics.Raycast(from, -Vector3.UnitY, out var hit));
         return hit.point;
