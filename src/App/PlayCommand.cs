@@ -67,6 +67,7 @@ public static class PlayCommand
         var players = string.Join(", ", Net.PlayerList.Select(p => p.NickName + (p.IsMasterClient ? " (master)" : "")));
         output.WriteLine($"scene \"{Scenes.ActiveName}\"; room \"{room.Name}\": map {RoomProperties.ReadString(props, RoomProperties.MapName)}, " +
             $"mode {RoomProperties.ReadString(props, RoomProperties.GameMode)}, {room.PlayerCount}/{room.MaxPlayers} players: {players}");
+        if (ConnectMenu.instance is { } menu) output.WriteLine("loadout: " + string.Join(", ", menu.Loadout.Select(w => w.Name)));
         if (!Net.IsMessageQueueRunning)
             output.WriteLine($"network message queue paused since the map load, {Net.Module.Session.QueuedCount} held (the map's match manager does not resume it yet)");
     }
