@@ -169,4 +169,30 @@ public class NavigationTests
             Assert.Equal(5.5f, island.position.Y, 3);
         });
     }
+
+    [Fact]
+    public void ABridgeIsWalkableAboveAndTheGroundBelowItToo()
+    {
+        var game = new TestGame();
+        var (under, over) = game.Do(() =>
+        {
+            Floor(30f);
+            Box("Bridge", new Vector3(0, 3, 0), new Vector3(4, 0.5f, 20));            // top at 3.25, under it 2.75 of room
+            Box("RampUp", new Vector3(0, 1.5f, 13.2f), new Vector3(4, 0.4f, 7), MathX.Euler(25, 0, 0));
+            return (Agent(new Vector3(0, 0, -5)), Agent(new Vector3(0, 3.25f, -5)));
+        });
+        game.Step();
+        game.Do(() =>
+        {
+            Assert.True(under.isOnNavMesh);
+            Assert.True(over.isOnNavMesh);
+            Assert.True(under.SetDestination(new Vector3(0, 0, 5)));
+            Assert.True(over.SetDestination(new Vector3(0, 3.25f, 5)));
+        });
+        game.Step(60 * 5);
+        Assert.Equal(0f, under.transform.position.Y, 2);         // walked below the bridge
+        Assert.Equal(3.25f, over.transform.position.Y, 2);       // and over it
+        Assert.Equal(5f, under.transform.position.Z, 1);
+        Assert.Equal(5f, over.transform.position.Z, 1);
+    }
 }

@@ -272,6 +272,20 @@ public class QueryTests
         });
     }
 
+    [Fact]
+    public void TwoWorldsNeverSeeEachOthersColliders()
+    {
+        var a = new TestGame(label: "a");
+        var b = new TestGame(label: "b");
+        a.Do(() => Box("Wall", new Vector3(0, 0, 5), Vector3.One));
+        b.Do(() => Sphere("Ball", new Vector3(0, 0, 9), 1f));
+        a.Do(() => Assert.Equal("Wall", Hit(Vector3.Zero, Fwd).collider.Name));
+        b.Do(() => Assert.Equal("Ball", Hit(Vector3.Zero, Fwd).collider.Name));
+        b.Do(() => Platform.Physics.gravity = Vector3.Zero);
+        a.Do(() => Assert.Equal(-9.81f, Platform.Physics.gravity.Y, 3));
+        Assert.NotSame(a.World.Physics, b.World.Physics);
+    }
+
     private static RaycastHit Hit(Vector3 o, Vector3 d, int mask = Layers.DefaultRaycastLayers)
     {
         Assert.True(Platform.Physics.Raycast(o, d, out var hit, float.PositiveInfinity, mask));
