@@ -70,7 +70,7 @@ public static class LobbyScene
     private static void Regions(World w, Transform parent, GameObject lobby)
     {
         var dialog = UiParts.Rect(w, "Regions", parent, 1060, 20, 200, 260);
-        var chooser = dialog.AddComponent(new ServerChose { GameVersion = "1.0", lob = lobby });
+        var chooser = dialog.AddComponent(new ServerChose { lob = lobby });
         chooser.serverdialog = dialog;
         UiParts.Button(w, "EU", dialog.transform, "Europe", chooser.eu, 0, 0);
         UiParts.Button(w, "US", dialog.transform, "America", chooser.us, 0, 50);
