@@ -4,8 +4,8 @@ namespace Platform;
 
 /// <summary>
 /// The navigation of one world: the baked mesh and the agents that walk it. The mesh is baked from
-/// the static colliders (no rigid body, no controller, no agent on the object) on first use and again
-/// after each scene load, or at once with <see cref="Bake"/>. Agents step once per frame, before the
+/// the static colliders (no rigid body, no controller, no agent on the object) on first use and on the
+/// first use after each scene load, or at once with <see cref="Bake"/>; what is built later is not in it. Agents step once per frame, before the
 /// frame hooks.
 /// </summary>
 public sealed class NavigationWorld : IFrameModule
@@ -13,16 +13,12 @@ public sealed class NavigationWorld : IFrameModule
     private readonly World world;
     private NavGrid? grid;
     private NavSearch? search;
-    private bool dirty = true;
+    private int bakedForLoad = -1;   // the scene load the mesh was baked for
     internal readonly List<NavMeshAgent> Agents = new();
 
     public NavMeshBuildSettings Settings { get; private set; } = new();
 
-    private NavigationWorld(World world)
-    {
-        this.world = world;
-        world.Scenes.Loaded += _ => dirty = true;
-    }
+    private NavigationWorld(World world) => this.world = world;
 
     public static NavigationWorld Of(World world)
     {
@@ -40,7 +36,7 @@ public sealed class NavigationWorld : IFrameModule
         if (settings is not null) Settings = settings;
         grid = NavGrid.Bake(PhysicsWorld.Of(world), Settings, IsStaticForBake);
         search = new NavSearch(grid);
-        dirty = false;
+        bakedForLoad = world.Scenes.LoadCount;
         foreach (var a in Agents) a.MeshChanged();
     }
 
@@ -49,7 +45,7 @@ public sealed class NavigationWorld : IFrameModule
     {
         grid = g;
         search = new NavSearch(g);
-        dirty = false;
+        bakedForLoad = world.Scenes.LoadCount;
     }
 
     /// <summary>Surfaces on the mesh now (after a lazy bake).</summary>
@@ -59,7 +55,8 @@ public sealed class NavigationWorld : IFrameModule
     {
         get
         {
-            if (dirty || grid is null) Bake();
+            // A scene load replaces the level: the first use after it (even from a creation hook) bakes anew.
+            if (grid is null || bakedForLoad != world.Scenes.LoadCount) Bake();
             return grid!;
         }
     }

@@ -195,4 +195,28 @@ public class NavigationTests
         Assert.Equal(5f, under.transform.position.Z, 1);
         Assert.Equal(5f, over.transform.position.Z, 1);
     }
+
+    [Fact]
+    public void AfterASceneLoadTheMeshIsTheNewMapsEvenInCreationHooks()
+    {
+        var seen = new List<bool>();
+        var game = new TestGame()
+            .Scene("Small", w => Floor(10f))
+            .Scene("Large", w =>
+            {
+                Floor(60f);
+                w.CreateObject("Probe").AddComponent(new SampleOnCreate { Seen = seen });
+            });
+        game.Load("Small");
+        game.Do(() => Assert.False(NavMesh.SamplePosition(new Vector3(25, 0, 25), out _, 1f)));
+        game.Load("Large");
+        Assert.Equal(new[] { true }, seen);
+        game.Do(() => Assert.True(NavMesh.SamplePosition(new Vector3(25, 0, 25), out _, 1f)));
+    }
+
+    private sealed class SampleOnCreate : Behaviour
+    {
+        public List<bool> Seen = new();
+        protected override void OnCreated() => Seen.Add(NavMesh.SamplePosition(new Vector3(25, 0, 25), out _, 1f));
+    }
 }
