@@ -10,10 +10,8 @@ public class LobbyWidgetTests
     private static (OnlineFixture f, OnlineFixture.Client host, OnlineFixture.Client guest) HostedRoom(string mode, string password = "", int maxPlayers = 3, int version = 1)
     {
         var f = new OnlineFixture();
-        var host = f.Add("alice");
-        var guest = f.Add("bob");
-        f.ConnectToLobby(host);
-        f.ConnectToLobby(guest);
+        var host = f.AddInLobby("alice");
+        var guest = f.AddInLobby("bob");
         host.Do(() =>
         {
             host.Lobby.MatchPassword = new GameObject("Password").AddComponent(new InputField { text = password });
@@ -74,8 +72,7 @@ public class LobbyWidgetTests
     public void AFullRoomIsRefusedBeforeThePasswordIsAsked()
     {
         var (f, _, guest) = HostedRoom(GameModes.TDM, password: "secret", maxPlayers: 0);
-        var third = f.Add("carol");
-        f.ConnectToLobby(third);
+        var third = f.AddInLobby("carol");
         var join = Row(guest);
         guest.Do(() => join.PassObject!.SetActive(true));
         join.PasswordInput!.text = "secret";
@@ -108,10 +105,8 @@ public class LobbyWidgetTests
     public void ARoomWithoutAVersionIsJoinedWithoutTheVersionTest()
     {
         var f = new OnlineFixture();
-        var other = f.Add("made-elsewhere");
-        var guest = f.Add("bob");
-        f.ConnectToLobby(other);
-        f.ConnectToLobby(guest);
+        var other = f.AddInLobby("made-elsewhere");
+        var guest = f.AddInLobby("bob");
         other.Do(() => Net.CreateRoom("Foreign", new RoomOptions
         {
             MaxPlayers = 4,
@@ -188,8 +183,7 @@ public class LobbyWidgetTests
     public void WithoutTheInternetQuickPlayGivesTheConnectionUp(bool reachable)
     {
         var f = new OnlineFixture();
-        var a = f.Add("alice");
-        f.ConnectToLobby(a);
+        var a = f.AddInLobby("alice");
         a.Do(() =>
         {
             ShellService.For(World.Current).Settings.InternetReachable = reachable;

@@ -90,6 +90,14 @@ internal sealed class OnlineFixture
     public void Step(int frames = 1) => Net.Step(frames);
     public bool RunUntil(Func<bool> condition, int maxFrames = 600) => Net.RunUntil(condition, maxFrames);
 
+    /// <summary>Adds a game copy and takes it into the lobby.</summary>
+    public Client AddInLobby(string name, bool guest = false)
+    {
+        var c = Add(name, guest);
+        ConnectToLobby(c);
+        return c;
+    }
+
     /// <summary>Connects through a region and waits for the lobby scene with the lobby joined.</summary>
     public void ConnectToLobby(Client c, string region = "0")
     {

@@ -11,10 +11,8 @@ public class RoomRoadTests
     public void ARoomCreatedInTheLobbyIsListedForOthersOnceItsMapRunsAndTheyJoinIntoTheSameMap()
     {
         var f = new OnlineFixture();
-        var a = f.Add("alice");
-        var b = f.Add("bob");
-        f.ConnectToLobby(a);
-        f.ConnectToLobby(b);
+        var a = f.AddInLobby("alice");
+        var b = f.AddInLobby("bob");
 
         a.Do(() =>
         {
@@ -92,10 +90,8 @@ public class RoomRoadTests
     public void RoomNamesAreUniquePerModeAndABlankNameGetsOneOfItsOwn()
     {
         var f = new OnlineFixture();
-        var a = f.Add("alice");
-        var b = f.Add("bob");
-        f.ConnectToLobby(a);
-        f.ConnectToLobby(b);
+        var a = f.AddInLobby("alice");
+        var b = f.AddInLobby("bob");
         a.Do(() => { a.Connect.newRoomName = "Same"; a.Connect.gameMode = GameModes.DM; a.Connect.CreateRoom(); });
         f.WaitForMap(a);
         Assert.True(f.RunUntil(() => b.Connect.allRooms.Length == 1));
@@ -118,8 +114,7 @@ public class RoomRoadTests
     public void ASurvivalRoomSwapsTheLoadoutAndTheLobbyGivesItBack()
     {
         var f = new OnlineFixture();
-        var a = f.Add("alice");
-        f.ConnectToLobby(a);
+        var a = f.AddInLobby("alice");
         var registry = a.Do(() => GameResources.instance!.GameWeapons);
         a.Connect.Loadout = [registry[0], registry[1], registry[2], registry[4], registry[5]];
         a.Do(() => { a.Connect.gameMode = GameModes.Survival; a.Connect.CreateRoom(); });
@@ -142,8 +137,7 @@ public class RoomRoadTests
     public void CreatingASurvivalRoomWithTwoWeaponsGivesExactlyTheFirstThree()
     {
         var f = new OnlineFixture();
-        var a = f.Add("alice");
-        f.ConnectToLobby(a);
+        var a = f.AddInLobby("alice");
         var registry = a.Do(() => GameResources.instance!.GameWeapons);
         a.Connect.Loadout = [registry[0], registry[3]];
         a.Do(() => { a.Connect.gameMode = GameModes.Survival; a.Connect.CreateRoom(); });
@@ -154,8 +148,7 @@ public class RoomRoadTests
     public void AnEmptyLoadoutCreatesNothing()
     {
         var f = new OnlineFixture();
-        var a = f.Add("alice");
-        f.ConnectToLobby(a);
+        var a = f.AddInLobby("alice");
         a.Do(() => { a.Connect.Loadout.Clear(); a.Connect.CreateRoom(); });
         Assert.Equal("Select at least one weapon on your loadout before creating a match!", a.PopupText);
         f.Step(5);
@@ -166,8 +159,7 @@ public class RoomRoadTests
     public void AFailedJoinTakesTheLoadingNoticeDownAndSaysSo()
     {
         var f = new OnlineFixture();
-        var a = f.Add("alice");
-        f.ConnectToLobby(a);
+        var a = f.AddInLobby("alice");
         a.Do(() => { Feedback.ShowPopup("LOADING", 1000); Net.JoinRoom("gone: DM"); });
         Assert.True(f.RunUntil(() => a.PopupText != "LOADING"));
         Assert.StartsWith("Could not join the room", a.PopupText);
@@ -179,10 +171,8 @@ public class RoomRoadTests
     public void ARefusedSurvivalRoomGivesTheOwnLoadoutBackAtOnce()
     {
         var f = new OnlineFixture();
-        var a = f.Add("alice");
-        var b = f.Add("bob");
-        f.ConnectToLobby(a);
-        f.ConnectToLobby(b);
+        var a = f.AddInLobby("alice");
+        var b = f.AddInLobby("bob");
         var registry = b.Do(() => GameResources.instance!.GameWeapons);
         b.Connect.Loadout = [registry[0], registry[1], registry[2], registry[4], registry[5]];
         // the first room is not listed while its map loads, so the lobby's name check lets the second through
