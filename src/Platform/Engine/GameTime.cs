@@ -29,7 +29,6 @@ public sealed class GameTime
     /// <summary>Real seconds since the world started, unaffected by the time scale.</summary>
     public double RealClock => realClock is null ? simulatedReal : realClock() - startReal;
     public double PhysicsClock { get; private set; }
-    public long FrameCount { get; private set; }
     public DateTime Now => wallClock?.Invoke() ?? DefaultStart.AddSeconds(RealClock);
     public bool InPhysicsStep { get; internal set; }
     /// <summary>Longest scaled frame; a slower frame is cut to this.</summary>
@@ -53,7 +52,6 @@ public sealed class GameTime
 
     internal void BeginFrame(float realSeconds)
     {
-        FrameCount++;
         float real;
         if (realClock is null)
         {

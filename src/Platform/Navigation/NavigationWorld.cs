@@ -20,15 +20,7 @@ public sealed class NavigationWorld : IFrameModule
 
     private NavigationWorld(World world) => this.world = world;
 
-    public static NavigationWorld Of(World world)
-    {
-        var existing = world.Statics.GetValue<NavigationWorld>(typeof(NavigationWorld), "module");
-        if (existing is not null) return existing;
-        var made = new NavigationWorld(world);
-        world.Statics.SetValue(typeof(NavigationWorld), "module", made);
-        world.FrameModules.Add(made);
-        return made;
-    }
+    public static NavigationWorld Of(World world) => PlatformService.Of(world, w => new NavigationWorld(w));
 
     /// <summary>Bakes the mesh now from the current scene.</summary>
     public void Bake(NavMeshBuildSettings? settings = null)

@@ -43,12 +43,8 @@ internal static class UiEvents
 {
     public static void Guard(Action call)
     {
-        try { call(); }
-        catch (Exception e)
-        {
-            if (World.CurrentOrNull is { } w) w.Log.Exception("UI listener", e);
-            else throw;
-        }
+        if (World.CurrentOrNull is { } w) w.Guard("UI listener", call);
+        else call();
     }
 }
 

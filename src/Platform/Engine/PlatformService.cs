@@ -1,7 +1,7 @@
 namespace Platform;
 
 /// <summary>
-/// Per-world platform services (audio, rendering state, UI, web, ads, shell): one instance of each per
+/// Per-world platform services (audio, rendering state, UI, navigation, web, ads, shell): one instance of each per
 /// world, kept in the world's statics, created on first use and, when it needs a tick, hooked into the
 /// frame before the frame hooks.
 /// </summary>
