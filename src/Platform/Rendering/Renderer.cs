@@ -37,21 +37,3 @@ public class Renderer : Behaviour
         if (instance is not null) instance = new Material(instance);
     }
 }
-
-public sealed class MeshRenderer : Renderer { }
-
-/// <summary>A renderer for animated, skinned meshes (characters).</summary>
-public sealed class SkinnedMeshRenderer : Renderer { }
-
-/// <summary>A light in the scene: on or off, its kind, colour, intensity and range.</summary>
-public sealed class Light : Behaviour
-{
-    public LightType type { get; set; } = LightType.Point;
-    public Color color { get; set; } = Color.white;
-    public float intensity { get; set; } = 1f;
-    public float range { get; set; } = 10f;
-    public LightShadows shadows { get; set; }
-}
-
-public enum LightType { Directional, Point, Spot }
-public enum LightShadows { None, Hard, Soft }

@@ -1,0 +1,7 @@
+namespace Platform;
+
+/// <summary>A picture straight from a texture.</summary>
+public sealed class RawImage : Graphic
+{
+    public Texture? texture { get; set; }
+}
