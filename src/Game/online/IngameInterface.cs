@@ -13,6 +13,8 @@ public class IngameInterface : Behaviour
     public Slider? Sensitivity;
     /// <summary>The settings screen's quality label.</summary>
     public Text? QualityLevel;
+    /// <summary>The in-match money.</summary>
+    public int upgradePoints = 1000;
 
     protected override void OnCreated() => instance = this;
 }

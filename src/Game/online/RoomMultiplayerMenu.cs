@@ -22,6 +22,9 @@ public class RoomMultiplayerMenu : Behaviour
 
     /// <summary>The in-match gun shop panel.</summary>
     public GameObject? buyGunMenu;
+    public GameObject? buyMenu;
+    public Text? ammoText;
+    public GameObject? weaponsAvailableGrid;
 
     protected override void OnCreated()
     {
