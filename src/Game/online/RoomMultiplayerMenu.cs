@@ -22,6 +22,8 @@ public class RoomMultiplayerMenu : Behaviour
 
     /// <summary>The in-match gun shop panel.</summary>
     public GameObject? buyGunMenu;
+    /// <summary>The room camera of the map; the end of an offline match switches it on.</summary>
+    public GameObject? roomCamera;
 
     protected override void OnCreated()
     {
