@@ -15,7 +15,7 @@ public static class MapScene
 {
     public const int MatchViewId = 1;
 
-    public static void BuildCommon(World w)
+    public static void BuildCommon(World w, string map)
     {
         w.CreateObject("Audio").AddComponent(new Audio());
         w.CreateObject("AudioManager").AddComponent(new AudioManager());
@@ -24,12 +24,12 @@ public static class MapScene
         Hud(w, out var rankUp, out var gunShop, out var money, out var gain, out var streak, out var health);
         var match = w.CreateObject("Match");
         match.AddComponent(new NetworkView { SceneViewId = MatchViewId });
-        match.AddComponent(new RoomMultiplayerMenu { rankUpText = rankUp, buyGunMenu = gunShop });
+        var room = match.AddComponent(new RoomMultiplayerMenu { rankUpText = rankUp, buyGunMenu = gunShop });
 
         // Kept active while the match is not paused; the player's controls follow it.
         w.CreateObject("EnableHelper").tag = EnableHelper.ReferenceTag;
 
-        w.CreateObject("SinglePlayerGameManager").AddComponent(new SinglePlayerGameManager
+        var offline = w.CreateObject("SinglePlayerGameManager").AddComponent(new SinglePlayerGameManager
         {
             upgradePointsText = money, expForKillText = gain, killingSpreeText = streak, hpText = health,
         });
@@ -38,10 +38,13 @@ public static class MapScene
         var camera = w.CreateObject("RoomCamera", new Vector3(0, 12, -20));
         camera.tag = Camera.MainCameraTag;
         camera.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 30 * MathF.PI / 180, 0);
-        camera.AddComponent(new Camera { fieldOfView = 60 });
+        var roomCam = camera.AddComponent(new Camera { fieldOfView = 60 });
+        room.roomCamera = camera;
+        offline.roomCam = roomCam;
         var sun = w.CreateObject("Sun", new Vector3(0, 50, 0));
         sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 50 * MathF.PI / 180, 0);
         sun.AddComponent(new Light { type = LightType.Directional, intensity = 1.1f, shadows = LightShadows.Soft });
+        OfflineMaps.AddTo(w, offline, map);
     }
 
     private static void Hud(World w, out GameObject rankUp, out GameObject gunShop, out Text money, out Text gain, out Text streak, out Text health)

@@ -63,8 +63,9 @@ public static class MissionHandler
     }
 
     /// <summary>
-    /// Continue after a won mission: the next mission becomes the current one and its map is loaded in
-    /// the background. False (nothing changes) when there is no next mission or it was never registered.
+    /// Continue after a won mission: the next mission becomes the current one, with its own enemy count
+    /// and kill target, a saved match is dropped, and its map is loaded. False (nothing changes) when
+    /// there is no next mission or it was never registered.
     /// </summary>
     public static bool ContinueToNextMission()
     {
@@ -76,7 +77,8 @@ public static class MissionHandler
             return false;
         }
         Begin(next, menu);
-        Scenes.LoadInBackground(next.m_sceneName);
+        if (Save.Instance != null) EngineObject.Destroy(Save.Instance);
+        Scenes.Load(next.m_sceneName);
         return true;
     }
 }

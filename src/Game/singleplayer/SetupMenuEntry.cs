@@ -11,5 +11,6 @@ public class SetupMenuEntry
     public GameObject? check;
     public GameObject? padlock;
 
-    internal MenuButton? Button => button != null ? button.GetComponent<MenuButton>() : null;
+    /// <summary>The menu button on the entry's button object.</summary>
+    public MenuButton? Button => button != null ? button.GetComponent<MenuButton>() : null;
 }
