@@ -19,18 +19,18 @@ public static class AccountPanels
         var feedback = UiParts.Label(w, "Feedback", root.transform, "", 20, 10, 560, 80);
 
         var main = UiParts.Rect(w, "Main", root.transform, 0, 100, 600, 300);
-        var username = UiParts.Field(w, "Username", main.transform, "E-mail", 180, 0);
-        var password = UiParts.Field(w, "Password", main.transform, "Password", 180, 50, InputContentType.Password);
-        var recover = UiParts.Field(w, "RecoverField", main.transform, "E-mail for a new password", 180, 200);
+        var username = Field(w, "Username", main.transform, "E-mail", 180, 0);
+        var password = Field(w, "Password", main.transform, "Password", 180, 50, InputContentType.Password);
+        var recover = Field(w, "RecoverField", main.transform, "E-mail for a new password", 180, 200);
 
         var register = UiParts.Rect(w, "Register", root.transform, 0, 100, 600, 300);
-        var regName = UiParts.Field(w, "RegisterUsername", register.transform, "E-mail", 180, 0);
-        var regPassword = UiParts.Field(w, "RegisterPassword", register.transform, "Password", 180, 50, InputContentType.Password);
-        var regConfirm = UiParts.Field(w, "RegisterPasswordConfirm", register.transform, "Repeat password", 180, 100, InputContentType.Password);
+        var regName = Field(w, "RegisterUsername", register.transform, "E-mail", 180, 0);
+        var regPassword = Field(w, "RegisterPassword", register.transform, "Password", 180, 50, InputContentType.Password);
+        var regConfirm = Field(w, "RegisterPasswordConfirm", register.transform, "Repeat password", 180, 100, InputContentType.Password);
         register.SetActive(false);
 
         var emailPopup = UiParts.Rect(w, "EmailPopup", parent, 390, 240, 500, 220);
-        var emailField = UiParts.Field(w, "Email", emailPopup.transform, "Your e-mail", 130, 60);
+        var emailField = Field(w, "Email", emailPopup.transform, "Your e-mail", 130, 60);
         var emailFeedback = UiParts.Label(w, "Feedback", emailPopup.transform, "", 20, 10, 460, 40);
         var resubmit = emailPopup.AddComponent(new ResubmitEmailField { m_inputField = emailField, feedback = emailFeedback });
         UiParts.Button(w, "Resubmit", emailPopup.transform, ResubmitLabel, resubmit.Resubmit, 170, 130);
@@ -55,6 +55,14 @@ public static class AccountPanels
         UiParts.Button(w, "Keep", keepOrReset.transform, KeepLabel, () => WithClient(a => a.Keep()), 60, 80);
         UiParts.Button(w, "Reset", keepOrReset.transform, ResetLabel, () => WithClient(a => a.Reset()), 280, 80);
         return panel;
+    }
+
+    /// <summary>Room for an e-mail address, and for the stored digest the panel prefills.</summary>
+    private static InputField Field(World w, string name, Transform parent, string hint, float x, float y, InputContentType type = InputContentType.Standard)
+    {
+        var field = UiParts.Field(w, name, parent, hint, x, y, type);
+        field.characterLimit = 64;
+        return field;
     }
 
     private static void WithClient(Action<Authentication> act)

@@ -120,7 +120,7 @@ public class ServerTests : IClassFixture<ServiceFixture>
         Assert.Equal("success", await s.Post("account/push.php", Progress(token, 2, "1", 4)));
         Assert.Equal(new[] { "3", "7", "12", "2", "5", "3", "9" }, (await s.Login(name, "pw")).Split(';')[3..10]);
 
-        Assert.StartsWith("Error", await s.Post("account/push.php", Progress("0" + token[1..], 9, "1", 99)));
+        Assert.StartsWith("Error", await s.Post("account/push.php", Progress(token[..^1] + (token[^1] == '0' ? '1' : '0'), 9, "1", 99)));
         Assert.StartsWith("Error", await s.Post("account/push.php", Progress(token, 9, "NaN", 99)));
         Assert.StartsWith("Error", await s.Post("account/push.php", Progress(token, 9, "1", -5)));
         s.Time.Advance(TimeSpan.FromDays(2));

@@ -154,7 +154,7 @@ public partial class Authentication : Behaviour
         Say(GatheringUserData, null);
         if (storedName.Length > 0 && storedName != username) yield return StoredUserMerge();
 
-        var account = MyAccount ??= new Account();
+        var account = CurrentRecord();
         if (!AccountUtility.ParseAccountData(account, reply))
         {
             Log.Error("login: the account server's reply has the wrong shape; nothing was stored");
@@ -244,7 +244,7 @@ public partial class Authentication : Behaviour
         for (int i = 3; readable && i <= 10; i++) readable = int.TryParse(f[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out n[i]);
         if (!readable) { Log.Error("the stored user's login reply has the wrong shape; the progress stays on the phone"); yield break; }
 
-        var a = MyAccount ??= new Account();
+        var a = CurrentRecord();
         if (n[3] > m_PrefsHandler.GetInt(PrefKeys.Level, m_PrefsHandler.NoDefault)) a.level = n[3];
         if (n[4] > m_PrefsHandler.GetFloat(PrefKeys.Experience, m_PrefsHandler.NoDefault)) a.experience = n[4];
         if (n[5] > m_PrefsHandler.GetInt(PrefKeys.Kills, m_PrefsHandler.NoDefault)) a.kills = n[5];
@@ -326,6 +326,16 @@ public partial class Authentication : Behaviour
     }
 
     // ---- helpers ----
+
+    /// <summary>
+    /// The record to merge into. Before any record exists (no welcome window made one) it is the guest
+    /// record the stored counters describe: an empty record would push zeros and lose the phone's progress.
+    /// </summary>
+    private Account CurrentRecord()
+    {
+        if (MyAccount == null) AccountUtility.GenerateGuest();
+        return MyAccount ??= new Account();
+    }
 
     internal WebRequest PostAccount(string endpoint, WebForm form) => Post(NameServer, endpoint, form);
     internal WebRequest PostSite(string endpoint, WebForm form) => Post(SiteServer, SitePath + endpoint, form);
