@@ -67,6 +67,12 @@ public class r_LeaderboardUIController : Behaviour
     public void Clean()
     {
         if (m_Content == null) return;
-        for (int c = m_Content.childCount - 1; c >= 1; c--) Destroy(m_Content.GetChild(c).gameObject);
+        for (int c = m_Content.childCount - 1; c >= 1; c--)
+        {
+            // Taken out of the list at once: rows arriving before the end of the frame are numbered from 1 again.
+            var row = m_Content.GetChild(c);
+            row.SetParent(null);
+            Destroy(row.gameObject);
+        }
     }
 }
