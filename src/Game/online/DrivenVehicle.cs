@@ -268,4 +268,23 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
     }
 
     public abstract void OnSerializeView(ViewStream stream, RpcInfo info);
+
+    /// <summary>The head of every vehicle's stream: driven, position, velocity, rotation.</summary>
+    protected void SerializeBody(ViewStream stream)
+    {
+        if (stream.IsWriting)
+        {
+            stream.SendNext(IsBeingDriven);
+            stream.SendNext(transform.position);
+            stream.SendNext(r != null ? r.velocity : Vector3.Zero);
+            stream.SendNext(transform.rotation);
+        }
+        else
+        {
+            IsBeingDriven = stream.ReceiveNext<bool>();
+            remotePos = stream.ReceiveNext<Vector3>();
+            remoteVel = stream.ReceiveNext<Vector3>();
+            remoteRot = stream.ReceiveNext<Quaternion>();
+        }
+    }
 }

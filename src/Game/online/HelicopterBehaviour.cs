@@ -87,22 +87,15 @@ public class HelicopterBehaviour : DrivenVehicle
 
     public override void OnSerializeView(ViewStream stream, RpcInfo info)
     {
+        SerializeBody(stream);
         if (stream.IsWriting)
         {
-            stream.SendNext(IsBeingDriven);
-            stream.SendNext(transform.position);
-            stream.SendNext(r != null ? r.velocity : Vector3.Zero);
-            stream.SendNext(transform.rotation);
             stream.SendNext(IsShooting);
             stream.SendNext(CurrentWeapon);
             stream.SendNext(lastMousePos);
         }
         else
         {
-            IsBeingDriven = stream.ReceiveNext<bool>();
-            remotePos = stream.ReceiveNext<Vector3>();
-            remoteVel = stream.ReceiveNext<Vector3>();
-            remoteRot = stream.ReceiveNext<Quaternion>();
             IsShooting = stream.ReceiveNext<bool>();
             CurrentWeapon = stream.ReceiveNext<int>();
             lastMousePos = stream.ReceiveNext<Vector3>();

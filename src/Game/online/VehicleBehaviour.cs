@@ -124,12 +124,9 @@ public class VehicleBehaviour : DrivenVehicle
 
     public override void OnSerializeView(ViewStream stream, RpcInfo info)
     {
+        SerializeBody(stream);
         if (stream.IsWriting)
         {
-            stream.SendNext(IsBeingDriven);
-            stream.SendNext(transform.position);
-            stream.SendNext(r != null ? r.velocity : Vector3.Zero);
-            stream.SendNext(transform.rotation);
             stream.SendNext(turret != null ? turret.rotation : Quaternion.Identity);
             for (int i = 0; i < WheelQuaternions.Count; i++)
                 stream.SendNext(i < Wheels.Count && Wheels[i].Model is { } model ? model.transform.rotation : WheelQuaternions[i]);
@@ -138,10 +135,6 @@ public class VehicleBehaviour : DrivenVehicle
         }
         else
         {
-            IsBeingDriven = stream.ReceiveNext<bool>();
-            remotePos = stream.ReceiveNext<Vector3>();
-            remoteVel = stream.ReceiveNext<Vector3>();
-            remoteRot = stream.ReceiveNext<Quaternion>();
             turretRot = stream.ReceiveNext<Quaternion>();
             for (int i = 0; i < WheelQuaternions.Count; i++) WheelQuaternions[i] = stream.ReceiveNext<Quaternion>();
             IsShooting = stream.ReceiveNext<bool>();

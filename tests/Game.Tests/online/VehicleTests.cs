@@ -33,6 +33,20 @@ public class VehicleTests
         f.Step(2);
     }
 
+    /// <summary>Two players in a room; the second asks for the master's car and gets in.</summary>
+    private static (MatchFixture f, TestGame a, TestGame b, GameObject pb) SecondPlayerDrivesTheCar()
+    {
+        var f = new MatchFixture("TDM", 2);
+        var (a, b) = (f[0], f[1]);
+        f.Spawn(a, TeamNames.Team1);
+        var pb = f.Spawn(b, TeamNames.Team2);
+        StandBehindCar(f, b, pb);
+        PressE(f, b); // asks
+        Assert.True(f.RunUntil(() => b.Do(() => Vehicle<VehicleBehaviour>(b).networkView!.IsMine), 60));
+        PressE(f, b); // gets in
+        return (f, a, b, pb);
+    }
+
     private static VehicleDetector Detector(TestGame g) => g.Do(() => VehicleDetector.instance!);
 
     [Fact]
@@ -105,17 +119,11 @@ public class VehicleTests
     [Fact]
     public void ADriverWhoseCarIsTakenAwayIsPutOutOnFoot()
     {
-        var f = new MatchFixture("TDM", 2);
-        var (a, b) = (f[0], f[1]);
-        f.Spawn(a, TeamNames.Team1);
-        var pb = f.Spawn(b, TeamNames.Team2);
-        StandBehindCar(f, b, pb);
-        PressE(f, b);
-        Assert.True(f.RunUntil(() => b.Do(() => Vehicle<VehicleBehaviour>(b).networkView!.IsMine), 60));
-        PressE(f, b);
+        var (f, a, b, pb) = SecondPlayerDrivesTheCar();
         Assert.Equal(VehicleDetector.CameraMode.VehicleChase, Detector(b).mode);
 
         var carOnA = Vehicle<VehicleBehaviour>(a);
+        Assert.True(f.RunUntil(() => carOnA.IsBeingDriven, 60));
         a.Do(() => carOnA.networkView!.TransferOwnership(Platform.Networking.Net.LocalPlayer)); // the master takes it back
         Assert.True(f.RunUntil(() => Detector(b).mode == VehicleDetector.CameraMode.FPS, 60));
         Assert.True(b.Do(() => pb.GetComponent<CharacterController>()!.enabled));
@@ -126,14 +134,7 @@ public class VehicleTests
     [Fact]
     public void FiveHitsOfTwentyWreckTheCarOnEveryPeerKillItsDriverAndTheMasterMakesItAgain()
     {
-        var f = new MatchFixture("TDM", 2);
-        var (a, b) = (f[0], f[1]);
-        f.Spawn(a, TeamNames.Team1);
-        var pb = f.Spawn(b, TeamNames.Team2);
-        StandBehindCar(f, b, pb);
-        PressE(f, b);
-        Assert.True(f.RunUntil(() => b.Do(() => Vehicle<VehicleBehaviour>(b).networkView!.IsMine), 60));
-        PressE(f, b);
+        var (f, a, b, pb) = SecondPlayerDrivesTheCar();
 
         for (int hit = 0; hit < 4; hit++) a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(20));
         f.Step(10);
