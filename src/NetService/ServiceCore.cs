@@ -30,7 +30,11 @@ public sealed class ServiceCore
         if (_options.Clock is { } clock) _clock = clock;
         else { var sw = Stopwatch.StartNew(); _clock = () => sw.Elapsed.TotalSeconds; }
         _random = new Random(_options.Seed);
+        _strangers = new RateLimitedLog(_options.Log, _clock, _options.LogLinesPerSecond);
     }
+
+    /// <summary>Refused connections and disconnections: what anyone can cause, so it shares one rate limit.</summary>
+    private readonly RateLimitedLog _strangers;
 
     public ServiceStats Stats { get; } = new();
 
@@ -50,11 +54,11 @@ public sealed class ServiceCore
         {
             Stats.Malformed++;
             reason = msg is null ? "bad hello: " + error : "first message must be a hello";
-            Log($"refused connection {connection}: {reason}");
+            _strangers.Write($"refused connection {connection}: {reason}");
             return false;
         }
-        if (h.ProtocolVersion != HelloMessage.CurrentProtocol) { reason = $"protocol {h.ProtocolVersion} not supported"; Log($"refused connection {connection}: {reason}"); return false; }
-        if (string.IsNullOrWhiteSpace(h.Region) || string.IsNullOrWhiteSpace(h.GameVersion)) { reason = "region and game version are required"; Log($"refused connection {connection}: {reason}"); return false; }
+        if (h.ProtocolVersion != HelloMessage.CurrentProtocol) { reason = $"protocol {h.ProtocolVersion} not supported"; _strangers.Write($"refused connection {connection}: {reason}"); return false; }
+        if (string.IsNullOrWhiteSpace(h.Region) || string.IsNullOrWhiteSpace(h.GameVersion)) { reason = "region and game version are required"; _strangers.Write($"refused connection {connection}: {reason}"); return false; }
 
         var key = (h.Region, h.GameVersion);
         if (!_realms.TryGetValue(key, out var realm)) _realms[key] = realm = new Realm(h.Region, h.GameVersion);
@@ -99,6 +103,7 @@ public sealed class ServiceCore
     /// <summary>Periodic work: relays gathered stream updates, pushes changed room lists to lobby members.</summary>
     public void Step()
     {
+        _strangers.Roll();
         if (_replaying.Count > 0) PaceReplays();
         if (_roomsWithStreams.Count > 0 && Now - _lastStreamFlush >= _options.StreamRelayInterval - 1e-9)
         {
@@ -168,7 +173,7 @@ public sealed class ServiceCore
         {
             c.Flooding = true;
             Stats.Throttled++;
-            Log($"disconnecting {c.Describe()}: flooding");
+            _strangers.Write($"disconnecting {c.Describe()}: flooding");
             _output.Disconnect(c.Connection, "flooding: sent faster than the service accepts for too long");
             return false;
         }
