@@ -74,7 +74,7 @@ public static class PlayCommand
         bool reached = true;
         foreach (var w in match.Worlds)
         {
-            reached = match.QuickPlay(w, RoadSeconds);
+            reached = match.QuickPlay(w, RoadSeconds, options.Mode);
             if (!reached) break;
         }
         if (reached)
@@ -82,6 +82,7 @@ public static class PlayCommand
             match.SpawnAndWalk();
             output.WriteLine($"playing {Format(seconds)} s");
             match.RunFor(seconds);
+            match.FinishRoutes();
         }
         bool ok = match.Summarise() && reached;
         match.Stop();

@@ -30,6 +30,7 @@ public sealed class PlayMatch
 
     public List<World> Worlds { get; } = [];
     private readonly Dictionary<World, Vector3> _spawnedAt = [];
+    private readonly List<InputScript> _routes = [];
 
     public PlayMatch(int clients, int seed, TextWriter output)
     {
@@ -74,8 +75,12 @@ public sealed class PlayMatch
     }
 
     /// <summary>Quick play from the lobby for one copy, until it is in the room's map with its match manager running.</summary>
-    public bool QuickPlay(World w, float maxSeconds)
+    public bool QuickPlay(World w, float maxSeconds, string? mode = null)
     {
+        // the lobby's mode choice: a room quick play has to make is made in it
+        if (mode is not null)
+            using (w.Enter())
+                if (ConnectMenu.instance is { } connect) connect.gameMode = mode;
         _output.WriteLine($"{Who(w)}: presses \"{LobbyScene.QuickPlayLabel}\" in \"{w.Scenes.ActiveSceneName}\"");
         if (!UiDriver.Press(w, LobbyScene.QuickPlayLabel)) _output.WriteLine($"{Who(w)}: the button is not there or does not answer");
         float start = (float)_now;
@@ -111,11 +116,18 @@ public sealed class PlayMatch
             if (match.Player is { } player)
             {
                 _spawnedAt[w] = player.transform.position;
-                _output.WriteLine($"{Who(w)}: spawned as \"{player.name}\" on team {team} at {Format(player.transform.position)}");
-                InputScript.Attach(w).Parse(Route);
+                _output.WriteLine($"{Who(w)}: spawned as \"{player.name}\" on team {team} at {Format(player.transform.position)}; walks forward, strafes, jumps, crouches, crouch-walks and stands up");
+                _routes.Add(InputScript.Attach(w).Parse(Route));
             }
             else _output.WriteLine($"{Who(w)}: was not spawned");
         }
+    }
+
+    /// <summary>Lets every route end and the last stream updates arrive, however short the play was.</summary>
+    public void FinishRoutes()
+    {
+        RunUntil(() => _routes.All(r => r.IsDone), 10f);
+        RunFor(0.5f);
     }
 
     /// <summary>Prints each copy's player and its copies of the others; true when all of it is as it should be.</summary>
