@@ -129,4 +129,33 @@ public class IngameInterfaceTests
         Assert.Equal($"{TeamNames.Team1}: 1", a.Do(() => h.ScoreBoard!.TeamAName!.text));
         Assert.Equal($"{TeamNames.Team2}: 1", a.Do(() => h.ScoreBoard!.TeamBName!.text));
     }
+
+    [Fact]
+    public void TabWithAShopOpenSinceTheLastFrameClosesTheShopsInstead()
+    {
+        var f = new MatchFixture(GameModes.TDM, 1);
+        var g = f[0];
+        f.Spawn(g, TeamNames.Team1);
+        var match = MatchFixture.Match(g);
+        var h = g.Do(() => IngameInterface.instance!);
+        g.Do(() => match.buyMenu!.SetActive(true));
+        f.Step(2);
+        InputScript.Attach(g.World).Tap(Keys.Tab);
+        f.Step(2);
+        Assert.False(g.Do(() => match.buyMenu!.activeSelf));
+        Assert.Equal(-1, h.curScreen);
+    }
+
+    [Theory]
+    [InlineData("ACR", true)]
+    [InlineData("Unknown gun", false)]
+    public void TheSelectedWeaponShowsItsPictureAndName(string weapon, bool picture)
+    {
+        var f = new MatchFixture(GameModes.TDM, 1);
+        var g = f[0];
+        var h = g.Do(() => IngameInterface.instance!);
+        g.Do(() => h.SetWeaponSelection(weapon));
+        Assert.Equal(weapon, g.Do(() => h.m_WeaponNameText!.text));
+        Assert.Equal(picture, g.Do(() => h.m_WeaponIcon!.texture != null));
+    }
 }
