@@ -16,6 +16,7 @@ public static class GameContent
     public static void Register(World world)
     {
         WeaponCatalogue.Register(world);
+        PlayerTemplates.Register(world);
         for (int level = 1; level <= GameResources.MaxLevel; level++)
         {
             var n = level.ToString(CultureInfo.InvariantCulture);
@@ -23,6 +24,8 @@ public static class GameContent
         }
         world.Scenes.Register(LobbyScene.Name, LobbyScene.Build, 0);
         world.Scenes.Register(OutpostMap.Name, OutpostMap.Build);
+        OfflineMaps.Register(world);
+        OfflineMenus.Register(world);
     }
 
     /// <summary>

@@ -90,8 +90,8 @@ public class ContentTests
         Assert.False(game.Do(() => Feedback.instance!.FeedbackObj!.activeSelf)); // the load closed "LOADING"
         Assert.NotNull(game.Do(() => RoomMultiplayerMenu.instance));
         Assert.True(game.Do(() => Settings.instance!.IsInGame));
-        // nothing in the map resumes the messages yet
-        Assert.False(game.Do(() => Net.IsMessageQueueRunning));
+        // the map's match manager takes the messages held since the load
+        Assert.True(game.Do(() => Net.IsMessageQueueRunning));
         game.RunSeconds(2);
         game.AssertNoErrors();
         AssertOneOfEachPersistentObject(game);

@@ -163,8 +163,7 @@ public class Bullet : Behaviour
         {
             if (hud != null)
             {
-                hud._upgradePoints += d;
-                if (hud.upgradePointsText != null) hud.upgradePointsText.text = "+$ " + hud._upgradePoints;
+                hud.RaiseWithoutNotice(d);
             }
             return;
         }

@@ -115,7 +115,7 @@ public class ExplosionDamage : Behaviour
         var hud = IngameInterface.instance;
         if (!kills)
         {
-            if (hud != null) hud._upgradePoints += n;
+            if (hud != null) hud.RaiseWithoutNotice(n);
             return;
         }
         if (hud != null) hud.upgradePoints += enemy.killMoneyReward;

@@ -2,9 +2,10 @@ using Platform;
 
 namespace Game;
 
-/// <summary>A spawn barrier; it flashes when a bullet hits it.</summary>
+/// <summary>An invisible wall around a team's spawn area that the team's players pass through.</summary>
 public class SpawnProtection : Behaviour
 {
+    /// <summary>The team that passes ("TDM"); in "DM" everyone passes.</summary>
     public string Team = "";
 
     /// <summary>A bullet hit the barrier.</summary>

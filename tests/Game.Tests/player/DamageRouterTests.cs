@@ -12,7 +12,7 @@ public class DamageRouterTests
 
     [Theory]
     [InlineData(GameModes.DM, Shot.OtherPlayersBody, 80f)]
-    [InlineData(GameModes.DM, Shot.OtherPlayersHead, 100f - 20f - MatchFixture.HeadExtra)]
+    [InlineData(GameModes.DM, Shot.OtherPlayersHead, 100f - 20f - DuelFixture.HeadExtra)]
     [InlineData(GameModes.TDM, Shot.OtherPlayersBody, 80f)]
     [InlineData(GameModes.TDM, Shot.TeamMate, 100f)]
     [InlineData(GameModes.Survival, Shot.OtherPlayersBody, 100f)]
@@ -22,7 +22,7 @@ public class DamageRouterTests
     public void ABulletIsJudgedOnceByTheShootersCopyAndEveryPeerAgrees(string mode, Shot shot, float healthAfter)
     {
         string[] teams = shot == Shot.TeamMate ? [TeamNames.Team1, TeamNames.Team1] : [TeamNames.Team1, TeamNames.Team2];
-        var f = new MatchFixture(mode, 2, teams);
+        var f = new DuelFixture(mode, 2, teams);
         var (a, b) = (f.Peers[0], f.Peers[1]);
         if (shot == Shot.TeamMate) a.Do(() => f.PlayerOf(b, a).GetComponent<PlayerDamage>()!.disableDamage = true);
         var victim = shot == Shot.OwnBody ? a : b;
@@ -44,7 +44,7 @@ public class DamageRouterTests
     [Fact]
     public void ABotsBulletReplayedOnEveryPeerHurtsThePlayerOnceThroughThePlayersOwnClient()
     {
-        var f = new MatchFixture(GameModes.YouVsBots, 3);
+        var f = new DuelFixture(GameModes.YouVsBots, 3);
         var victim = f.Peers[1];
         // every peer replays the bot's shot at the second player
         foreach (var peer in f.Peers) f.Shoot(peer, new Vector3(0, 1, 5), doDamage: false, firedByAi: true);
@@ -55,7 +55,7 @@ public class DamageRouterTests
     [Fact]
     public void AKillingBotBulletRaisesTheBotsScoreOnceInYouVsBots()
     {
-        var f = new MatchFixture(GameModes.YouVsBots, 2);
+        var f = new DuelFixture(GameModes.YouVsBots, 2);
         var victim = f.Peers[1];
         victim.Do(() => f.PlayerOf(victim, victim).GetComponent<PlayerDamage>()!.SetHealth(10)); // the owner's change reaches every copy
         f.Settle();

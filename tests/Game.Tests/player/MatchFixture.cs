@@ -1,6 +1,5 @@
-using System.Numerics;
+using Content;
 using Game;
-using NetProtocol;
 using Platform;
 using Platform.Networking;
 using TestSupport;
@@ -8,115 +7,74 @@ using TestSupport;
 namespace Game.Tests;
 
 /// <summary>
-/// Two or more game copies in one room, each with its own player spawned from a small player template:
-/// a body and a head hit box, and the "Capsule" collider inside the body. Player n stands at z = 10 n,
-/// facing +Z. Tests fire bullets and explosions in one copy and read the health on every copy.
+/// Game copies started as the program starts them (real content: the lobby, "Outpost", the character
+/// templates) on one in-process service, all in one room of the given mode in "Outpost".
 /// </summary>
 internal sealed class MatchFixture
 {
-    public const string PlayerPath = "Characters/Team1/Tester";
-    public const string RoomName = "Arena: DM";
-    public const float HeadExtra = 30;
+    public const string RoomName = "Yard";
     public readonly NetworkedGames Net = new();
-    public readonly List<Peer> Peers = new();
+    public readonly List<TestGame> Games = [];
 
-    public sealed class Peer
+    public MatchFixture(string mode, int players, Action<World>? configure = null)
     {
-        public required TestGame Game;
-        public RoomMultiplayerMenu Match = null!;
-        public GameObject Player = null!;
-        public Account Account = new();
-        public T Do<T>(Func<T> f) => Game.Do(f);
-        public void Do(Action a) => Game.Do(a);
-        public int ActorNumber => Do(() => Platform.Networking.Net.LocalPlayer.ActorNumber);
+        for (int i = 0; i < players; i++)
+        {
+            var g = Net.Add("p" + (i + 1));
+            configure?.Invoke(g.World);
+            GameContent.Register(g.World);
+            GameContent.Start(g.World);
+            Games.Add(g);
+        }
+        for (int i = 0; i < players; i++) Enter(Games[i], mode, create: i == 0);
     }
 
-    public MatchFixture(string mode = GameModes.DM, int players = 2, params string[] teams)
+    public TestGame this[int i] => Games[i];
+
+    /// <summary>Connects one copy, creates (or joins) the room and waits until its match manager runs.</summary>
+    public void Enter(TestGame g, string mode, bool create)
     {
-        for (int i = 0; i < players; i++)
+        g.Do(() => Platform.Networking.Net.ConnectToRegion("0", "1.0"));
+        Assert.True(Net.RunUntil(() => g.Do(() => Platform.Networking.Net.InLobby && Scenes.ActiveName == ConnectMenu.LobbyScene)), $"{g.World.Label} did not reach the lobby");
+        Net.Step(2);
+        g.Do(() =>
         {
-            var game = Net.Add("p" + (i + 1));
-            game.Template(PlayerPath, BuildPlayer);
-            var peer = new Peer { Game = game };
-            game.Do(() =>
+            var connect = ConnectMenu.instance!;
+            if (create)
             {
-                peer.Match = new GameObject("Match").AddComponent(new RoomMultiplayerMenu { gameMode = mode });
-                new GameObject("Auth").AddComponent(new Authentication()).MyAccount = peer.Account;
-                new GameObject("Registry").AddComponent(new GameResources { ExpForKill = 50 });
-            });
-            Peers.Add(peer);
-        }
-        Net.Room(RoomName, Peers.Select(p => p.Game).ToArray());
-        Peers[0].Do(() => Platform.Networking.Net.CurrentRoom!.SetCustomProperties(new PropertyTable { [RoomProperties.GameMode] = mode, [RoomProperties.Team1Score] = 0, [RoomProperties.Team2Score] = 0 }));
-        for (int i = 0; i < players; i++)
-        {
-            var peer = Peers[i];
-            string team = teams.Length > i ? teams[i] : TeamNames.Team1;
-            int at = i;
-            peer.Do(() =>
-            {
-                Platform.Networking.Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.TeamName] = team, [PlayerProperties.Kills] = 0, [PlayerProperties.Deaths] = 0 });
-                peer.Player = Platform.Networking.Net.Instantiate(PlayerPath, new Vector3(0, 0, 10 * at), Quaternion.Identity)!;
-                peer.Player.name = "Player" + (at + 1);
-                peer.Match.Player = peer.Player;
-            });
-        }
-        Net.Step(3);
-        foreach (var peer in Peers)
-            foreach (var copy in Copies(peer))
-            {
-                var pnc = copy.GetComponent<PlayerNetworkController>()!;
-                var owner = Peers.First(p => p.ActorNumber == peer.Do(() => copy.GetComponent<NetworkView>()!.OwnerActorNr));
-                pnc.playerTeam = teams.Length > Peers.IndexOf(owner) ? teams[Peers.IndexOf(owner)] : TeamNames.Team1;
+                connect.gameMode = mode;
+                connect.newRoomName = RoomName;
+                connect.CreateRoom();
             }
+            else Platform.Networking.Net.JoinRoom(RoomName + ": " + mode);
+        });
+        Assert.True(Net.RunUntil(() => InMap(g), 900), $"{g.World.Label} did not get into the map; log:\n" + string.Join("\n", g.World.Log.Entries.TakeLast(20)));
+        Net.Step(3);
     }
 
-    private static void BuildPlayer(GameObject root)
+    public static bool InMap(TestGame g) => g.Do(() =>
+        Platform.Networking.Net.InRoom && Scenes.ActiveName == OutpostMap.Name && Platform.Networking.Net.IsMessageQueueRunning
+        && RoomMultiplayerMenu.instance != null);
+
+    public static RoomMultiplayerMenu Match(TestGame g) => g.Do(() => RoomMultiplayerMenu.instance!);
+
+    /// <summary>Spawns a copy's player into a team and steps until every copy sees it.</summary>
+    public GameObject Spawn(TestGame g, string team)
     {
-        root.AddComponent(new NetworkView());
-        var body = new GameObject("Body", root.transform).AddComponent(new BoxCollider { size = new Vector3(1, 1.4f, 0.8f) });
-        body.transform.localPosition = new Vector3(0, 1, 0);
-        var head = new GameObject("Head", root.transform).AddComponent(new BoxCollider { size = new Vector3(0.4f, 0.4f, 0.4f) });
-        head.transform.localPosition = new Vector3(0, 1.9f, 0);
-        var capsule = new GameObject("Capsule", root.transform).AddComponent(new CapsuleCollider { radius = 0.2f, height = 1 });
-        capsule.gameObject.tag = Bullet.CapsuleTag;
-        capsule.transform.localPosition = new Vector3(0, 1, 0);
-        var damage = new PlayerDamage();
-        damage.hitBoxes.Add(new PlayerDamage.HitBoxes(body, 0));
-        damage.hitBoxes.Add(new PlayerDamage.HitBoxes(head, HeadExtra));
-        root.AddComponent(new PlayerNetworkController { IsSpawnProtected = false, playerDamage = damage });
-        root.AddComponent(damage);
+        g.Do(() => Match(g).SpawnPlayer(team));
+        var player = g.Do(() => Match(g).Player)!;
+        Assert.NotNull(player);
+        var nick = g.Do(() => Platform.Networking.Net.NickName);
+        Assert.True(Net.RunUntil(() => Games.All(o => o == g || CopyOf(o, nick) != null), 300), "a copy did not appear");
+        return player;
     }
 
-    /// <summary>The copy of <paramref name="owner"/>'s player on <paramref name="on"/>.</summary>
-    public GameObject PlayerOf(Peer owner, Peer on)
-    {
-        if (owner == on) return owner.Player;
-        int actor = owner.ActorNumber;
-        return on.Do(() => EngineObject.FindObjectsOfType<PlayerNetworkController>().First(p => p.networkView!.OwnerActorNr == actor).gameObject);
-    }
+    /// <summary>The copy of the named player in another game (the object takes its owner's nickname from the stream).</summary>
+    public static PlayerNetworkController? CopyOf(TestGame g, string nick) => g.Do(() =>
+        g.World.FindObjectsOfType<PlayerNetworkController>().FirstOrDefault(p => p.networkView is { IsMine: false, Owner: { } o } && o.NickName == nick));
 
-    public IEnumerable<GameObject> Copies(Peer on) =>
-        on.Do(() => EngineObject.FindObjectsOfType<PlayerNetworkController>(true).Where(p => !p.networkView!.IsMine).Select(p => p.gameObject).ToList());
+    public static string Nick(TestGame g) => g.Do(() => Platform.Networking.Net.NickName);
 
-    public float HealthOf(Peer owner, Peer on) => on.Do(() => PlayerOf(owner, on).GetComponent<PlayerDamage>()!.currentHp);
-
-    public bool DeadOn(Peer owner, Peer on) => on.Do(() => PlayerOf(owner, on).GetComponent<PlayerDamage>()!.weKilled);
-
-    public int Counter(Peer of, Peer on, string key) => on.Do(() =>
-    {
-        var actor = of.ActorNumber;
-        var player = Platform.Networking.Net.CurrentRoom!.GetPlayer(actor)!;
-        return player.CustomProperties.TryGetValue(key, out var v) && v is int i ? i : 0;
-    });
-
-    /// <summary>A bullet made in <paramref name="on"/>'s world at a point, flying along +Z.</summary>
-    public Bullet Shoot(Peer on, Vector3 from, bool doDamage = true, bool firedByAi = false, int damage = 20) => on.Do(() =>
-    {
-        var go = new GameObject("Bullet");
-        go.transform.position = from;
-        return go.AddComponent(new Bullet { doDamage = doDamage, firedByAi = firedByAi, damage = damage, shooter = on.Player });
-    });
-
-    public void Settle(int frames = 6) => Net.Step(frames);
+    public void Step(int frames = 1) => Net.Step(frames);
+    public bool RunUntil(Func<bool> c, int max = 600) => Net.RunUntil(c, max);
 }

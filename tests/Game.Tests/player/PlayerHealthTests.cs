@@ -8,7 +8,7 @@ namespace Game.Tests;
 
 public class PlayerHealthTests
 {
-    private static void Hit(MatchFixture f, MatchFixture.Peer hitter, MatchFixture.Peer victim, float damage) =>
+    private static void Hit(DuelFixture f, DuelFixture.Peer hitter, DuelFixture.Peer victim, float damage) =>
         hitter.Do(() => f.PlayerOf(victim, hitter).GetComponent<PlayerDamage>()!.TotalDamage(damage));
 
     [Theory]
@@ -19,7 +19,7 @@ public class PlayerHealthTests
     [InlineData(new[] { 100f, 100f, 5f }, true, 0f)]  // hits on the dead change nothing
     public void EveryPeerReachesTheSameHealthAndTheSameSingleDeath(float[] hitsInOneFrame, bool dies, float health)
     {
-        var f = new MatchFixture(GameModes.TDM, 2, TeamNames.Team1, TeamNames.Team2);
+        var f = new DuelFixture(GameModes.TDM, 2, TeamNames.Team1, TeamNames.Team2);
         var (a, b) = (f.Peers[0], f.Peers[1]);
         foreach (var d in hitsInOneFrame) Hit(f, a, b, d);
         f.Settle();
@@ -44,7 +44,7 @@ public class PlayerHealthTests
     [Fact]
     public void TwoShootersWhoseHitsTogetherKillAgreeOnOneKiller()
     {
-        var f = new MatchFixture(GameModes.DM, 3);
+        var f = new DuelFixture(GameModes.DM, 3);
         var (a, b, c) = (f.Peers[0], f.Peers[1], f.Peers[2]);
         Hit(f, a, c, 60);
         Hit(f, b, c, 60);
@@ -60,7 +60,7 @@ public class PlayerHealthTests
     [Fact]
     public void AnEnemysHitKillsByTheSameRuleAndCreditsNoOne()
     {
-        var f = new MatchFixture(GameModes.YouVsBots, 2);
+        var f = new DuelFixture(GameModes.YouVsBots, 2);
         var b = f.Peers[1];
         b.Do(() => f.PlayerOf(b, b).GetComponent<PlayerDamage>()!.ICEDoDamage(100));
         // a copy may not report an enemy's hit on someone else
@@ -82,7 +82,7 @@ public class PlayerHealthTests
     [InlineData("team swap from a copy")]
     public void ForgedOrAbsurdDamageCallsAreRefusedByEveryPeer(string forgery)
     {
-        var f = new MatchFixture(GameModes.DM, 3);
+        var f = new DuelFixture(GameModes.DM, 3);
         var (a, b, c) = (f.Peers[0], f.Peers[1], f.Peers[2]);
         c.Do(() =>
         {
@@ -111,7 +111,7 @@ public class PlayerHealthTests
     [Fact]
     public void SpawnProtectionIgnoresEveryHit()
     {
-        var f = new MatchFixture(GameModes.DM, 2);
+        var f = new DuelFixture(GameModes.DM, 2);
         var (a, b) = (f.Peers[0], f.Peers[1]);
         foreach (var peer in f.Peers) peer.Do(() => f.PlayerOf(b, peer).GetComponent<PlayerNetworkController>()!.IsSpawnProtected = true);
         Hit(f, a, b, 500);
@@ -122,7 +122,7 @@ public class PlayerHealthTests
     [Fact]
     public void FallDamageIsTheOwnersAndCountsAsNoKill()
     {
-        var f = new MatchFixture(GameModes.TDM, 2, TeamNames.Team1, TeamNames.Team2);
+        var f = new DuelFixture(GameModes.TDM, 2, TeamNames.Team1, TeamNames.Team2);
         var b = f.Peers[1];
         b.Do(() => f.PlayerOf(b, b).GetComponent<PlayerDamage>()!.ApplyFallDamage(150));
         f.Settle();
@@ -135,11 +135,11 @@ public class PlayerHealthTests
     [Fact]
     public void ACopyHasHitBoxesAndTheOwnersObjectNone()
     {
-        var f = new MatchFixture(GameModes.DM, 2);
+        var f = new DuelFixture(GameModes.DM, 2);
         var (a, b) = (f.Peers[0], f.Peers[1]);
         Assert.Empty(a.Do(() => a.Player.GetComponentsInChildren<HitBox>()));
         Assert.Empty(a.Do(() => a.Player.GetComponentsInChildren<BoxCollider>()));
         var boxes = b.Do(() => f.PlayerOf(a, b).GetComponentsInChildren<HitBox>());
-        Assert.Equal([0f, MatchFixture.HeadExtra], boxes.Select(h => h.maxDamage));
+        Assert.Equal([0f, DuelFixture.HeadExtra], boxes.Select(h => h.maxDamage));
     }
 }

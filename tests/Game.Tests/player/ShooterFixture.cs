@@ -28,7 +28,9 @@ internal sealed class ShooterFixture
         {
             var settings = new GameObject("Settings").AddComponent(new Settings());
             Player = new GameObject("Player");
+            // the weapon only reads the motor's flags; the motor's own step needs a whole match
             Motor = Player.AddComponent(new FPScontroller());
+            Motor.enabled = false;
             var camObject = new GameObject("Camera", Player.transform);
             camObject.tag = Camera.MainCameraTag;
             Cam = camObject.AddComponent(new Camera { fieldOfView = 65 });

@@ -71,7 +71,7 @@ public class ShotReplicationTests
         Assert.False(shown.doDamage);
     }
 
-    private static WeaponScript FirstPersonGun(MatchFixture.Peer peer, WeaponScript.gunType kind)
+    private static WeaponScript FirstPersonGun(DuelFixture.Peer peer, WeaponScript.gunType kind)
     {
         peer.Game.Template("Bullets/Round", go => go.AddComponent(new Bullet()));
         return peer.Do(() =>
@@ -93,7 +93,7 @@ public class ShotReplicationTests
     [InlineData(WeaponScript.gunType.SHOTGUN, 5)]
     public void InARoomAShotIsReplayedOnTheOtherPeersCopyWithoutDamage(WeaponScript.gunType kind, int shownBullets)
     {
-        var f = new MatchFixture(GameModes.DM, 2);
+        var f = new DuelFixture(GameModes.DM, 2);
         var (a, b) = (f.Peers[0], f.Peers[1]);
         var gun = FirstPersonGun(a, kind);
         var copy = f.PlayerOf(a, b);
