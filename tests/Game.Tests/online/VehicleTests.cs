@@ -135,15 +135,17 @@ public class VehicleTests
     public void FiveHitsOfTwentyWreckTheCarOnEveryPeerKillItsDriverAndTheMasterMakesItAgain()
     {
         var (f, a, b, pb) = SecondPlayerDrivesTheCar();
+        b.Do(() => pb.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0); // the wreck, not the spawn shield, is under test
+        f.Step(3);
 
         for (int hit = 0; hit < 4; hit++) a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(20));
         f.Step(10);
         foreach (var g in f.Games) Assert.Equal(20, g.Do(() => Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health), 3);
-        Assert.True(b.Do(() => pb.GetComponent<PlayerDamage>()!.hp) > 0);
+        Assert.False(b.Do(() => pb.GetComponent<PlayerDamage>()!.weKilled));
 
         a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(20));
         Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => g.World.FindObjectsOfType<VehicleBehaviour>().Count == 0)), 60));
-        Assert.True(b.Do(() => pb == null || pb.GetComponent<PlayerDamage>()!.hp <= 0), "the driver dies with the wreck");
+        Assert.True(f.RunUntil(() => b.Do(() => pb == null || pb.GetComponent<PlayerDamage>()!.weKilled), 30), "the driver dies with the wreck");
         var spawn = a.Do(() => a.World.FindObjectsOfType<VehicleSpawn>().Single(s => s.VehicleToSpawn!.Name == OutpostVehicles.CarPath));
         Assert.True(spawn.Destroyed);
         a.AssertLogged("A vehicle was destroyed");
@@ -268,5 +270,26 @@ public class VehicleTests
         var carValues = g.Do(() => ViewStreams.Written(car));
         Assert.Equal(4 + 7, carValues.Length);
         Assert.Equal(7, g.Do(() => ViewStreams.Written(heli)).Length);
+    }
+
+    [Theory]
+    [InlineData(VehicleDetector.CameraMode.VehicleChase, false)]
+    [InlineData(VehicleDetector.CameraMode.FPS, true)] // left long ago: someone else may drive it now
+    public void ADeathFreesOnlyTheSeatThePlayerSitsIn(VehicleDetector.CameraMode mode, bool stillDriven)
+    {
+        var g = new TestGame();
+        OutpostVehicles.Register(g.World);
+        g.Scene("Flat", w => MapScene.Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50))).Load("Flat");
+        var car = g.Do(() => Platform.EngineObject.Instantiate(g.World.Assets.Load<Template>(OutpostVehicles.CarPath)!, new Vector3(0, 0.6f, 0), Quaternion.Identity).GetComponent<VehicleBehaviour>()!);
+        var detector = g.Spawn("Rig", new VehicleDetector());
+        g.Step(2);
+        g.Do(() =>
+        {
+            car.IsBeingDriven = true;
+            detector.CurrentVehicle = car.transform;
+            detector.mode = mode;
+            detector.PlayerDied();
+        });
+        Assert.Equal(stillDriven, car.IsBeingDriven);
     }
 }
