@@ -67,9 +67,11 @@ public static class PlayCommand
             return 1;
         }
         var world = new World(new WorldOptions { Seed = seed, EchoLog = output, Label = "world" });
+        using var accounts = PlayAccounts.Start(world, seed, output);
         GameContent.Register(world);
         GameContent.Start(world);
         world.RunFor(LobbySeconds);
+        bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(world, seed, output);
 
         output.WriteLine($"player: presses \"{LobbyScene.QuickPlayLabel}\" in \"{Scene(world)}\"");
         if (!UiDriver.Press(world, LobbyScene.QuickPlayLabel)) output.WriteLine("player: the button is not there or does not answer");
@@ -85,7 +87,7 @@ public static class PlayCommand
         Summarise(world, inMap, output);
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
-        return inMap ? 0 : 1;
+        return inMap && loggedIn ? 0 : 1;
     }
 
     private static void Summarise(World world, bool inMap, TextWriter output)

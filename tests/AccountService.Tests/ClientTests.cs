@@ -217,6 +217,16 @@ public class ClientTests : IClassFixture<ServiceFixture>
     }
 
     [Fact]
+    public void CredentialsAreNeverPostedOverPlainHttpOffThisMachine()
+    {
+        var phone = Phone.Of(s, tweak: web => web.BaseAddresses["NameServer"] = "http://accounts.example/account/");
+        int requests = s.Log.Count;
+        phone.Login(s.NewEmail(), "pw");
+        Assert.Equal("Error:\nthe base address \"NameServer\" carries credentials and must use https", phone.Feedback);
+        Assert.Equal(requests, s.Log.Count);
+    }
+
+    [Fact]
     public void ASilentServerTimesOutWithAClearLineInsteadOfAuthenticatingForever()
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);

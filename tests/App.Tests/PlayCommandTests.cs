@@ -12,7 +12,8 @@ public class PlayCommandTests
         Assert.Contains("player: presses \"Quick Play\" in \"Main\"", text);
         Assert.Contains("Failed to join room, creating...", text); // logged by the quick play button
         Assert.Contains("player: in \"Outpost\"", text);
-        Assert.Matches("room \"Room [0-9]+: GunGame\": map Outpost, mode GunGame, 1/8 players: Survivor [0-9]+ \\(master\\)", text);
+        Assert.Contains("player: logged in as a new account", text);
+        Assert.Matches("room \"Room [0-9]+: GunGame\": map Outpost, mode GunGame, 1/8 players: player3 \\(master\\)", text);
         Assert.Contains("loadout: Knife, Grenade, Pistol", text); // GunGame starts on the first step of its weapons
         Assert.Contains(" 0 errors", text);
     }
