@@ -82,6 +82,13 @@ internal sealed class PlayAccounts : IDisposable
             output.WriteLine(ok
                 ? $"player: logged in as a new account, level {account!.level}, token issued by the account server"
                 : "player: the new account did not log in");
+            if (ok && Stats.i != null)
+            {
+                var s = Stats.i!;
+                var lines = new[] { s.gamesPlayed, s.kills, s.deaths, s.experiance, s.gameWin, s.gameLost, s.botKills, s.openRooms, s.playersPlaying }
+                    .Where(t => t != null).Select(t => t!.PlainText);
+                output.WriteLine("lobby statistics: " + string.Join(", ", lines));
+            }
             return ok;
         }
     }
