@@ -183,6 +183,23 @@ public class ClientTests : IClassFixture<ServiceFixture>
         Assert.Contains("success", await s.Login(address, "pw"));
     }
 
+    [Theory]
+    [InlineData("o'brien\"--")]
+    [InlineData("<color=red>x</color>")]
+    public void SqlLookingAndMarkupNamesRegisterAndComeBackLiterally(string stem)
+    {
+        var name = stem + s.NewEmail("_");
+        var phone = Phone.Of(s);
+        phone.Register(name, "pw");
+        Assert.Equal(name, phone.Account.username);
+        Assert.Equal(name, phone.Stored(PrefKeys.Username));
+        var row = Assert.Single(phone.Lobby.ranking, r => r.username == name);
+        Assert.Equal(1, row.level);
+        phone.Game.Do(() => AccountPanels.StatsPanel(World.Current));
+        phone.Game.Step(2);
+        Assert.Equal(name[..name.IndexOf('@')], phone.Lobby.PlayerNameField!.text);
+    }
+
     [Fact]
     public async Task ADoublePressRunsOneLogin()
     {
