@@ -86,8 +86,8 @@ internal sealed class PlayAccounts : IDisposable
             {
                 var s = Stats.i!;
                 var lines = new[] { s.gamesPlayed, s.kills, s.deaths, s.experiance, s.gameWin, s.gameLost, s.botKills, s.openRooms, s.playersPlaying }
-                    .Where(t => t != null).Select(t => t!.PlainText);
-                output.WriteLine("lobby statistics: " + string.Join(", ", lines));
+                    .Where(t => t != null).Select(t => t!.PlainText).ToList();
+                if (lines.Count > 0) output.WriteLine("lobby statistics: " + string.Join(", ", lines));
             }
             return ok;
         }
