@@ -38,6 +38,38 @@ public class ClientTests : IClassFixture<ServiceFixture>
     }
 
     [Fact]
+    public void NoPasswordDigestOrTokenReachesTheGameLog()
+    {
+        var phone = Phone.Of(s);
+        phone.Register(s.NewEmail(), "hunter2");
+        var log = string.Join("\n", phone.World.Log.Entries.Select(e => e.Message));
+        Assert.DoesNotContain(Encryption.Encrypt("hunter2"), log);
+        Assert.DoesNotContain("hunter2", log);
+        Assert.DoesNotContain(phone.Account.token!, log);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task KeepLogsInWithThePhonesProgressAndResetStartsFromTheServers(bool keep)
+    {
+        var name = s.NewEmail();
+        Assert.Equal("Registered Successfully", await s.Register(name, "pw"));
+        var phone = Phone.Of(s);
+        phone.Game.Do(() => { AccountUtility.GenerateGuest(); Authentication.instance!.MyAccount!.kills = 9; });
+        phone.Press(AccountPanels.RegisterLabel);
+        phone.Type(phone.Panel.RegisterUsername, name);
+        phone.Type(phone.Panel.RegisterPasswordConfirm, "pw");
+        phone.Game.Do(() => phone.Panel.m_keepOrReset!.SetActive(true));
+        phone.Press(keep ? AccountPanels.KeepLabel : AccountPanels.ResetLabel);
+        phone.SettleAll();
+        Assert.Equal(name, phone.Account.username);
+        Assert.False(phone.Account.IsGuest);
+        Assert.Equal(keep ? 9 : 0, phone.Account.kills);
+        Assert.Equal(name, phone.Stored(PrefKeys.Username));
+    }
+
+    [Fact]
     public void WrongEmptyAndTakenCredentialsShowTheirRedLines()
     {
         var name = s.NewEmail();
