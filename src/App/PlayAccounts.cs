@@ -7,8 +7,8 @@ namespace App;
 
 /// <summary>
 /// The account stage of `fps play`: the account and highscore services run in process on an ephemeral
-/// loopback port over the database in the user's data folder, the world's web client points at them,
-/// and a new player registers and logs in through them before the lobby road goes on.
+/// loopback port over a database in the user's data folder, every game copy's web client points at
+/// them, and the watched player registers a new account and logs in through them before quick play.
 /// </summary>
 internal sealed class PlayAccounts : IDisposable
 {
@@ -19,8 +19,8 @@ internal sealed class PlayAccounts : IDisposable
 
     private PlayAccounts(AccountServer server) => this.server = server;
 
-    /// <summary>Starts the services and points the world's web client at them; call before the game starts.</summary>
-    public static PlayAccounts? Start(World world, int seed, TextWriter output)
+    /// <summary>Starts the services; null (with a line saying why) when they cannot start.</summary>
+    public static PlayAccounts? Start(int seed, TextWriter output)
     {
         AccountServer server;
         try { server = AccountServer.StartAsync(new AccountServiceOptions { DatabasePath = FreshDatabase(seed) }).GetAwaiter().GetResult(); }
@@ -29,13 +29,20 @@ internal sealed class PlayAccounts : IDisposable
             output.WriteLine($"accounts: the account services could not start ({e.GetBaseException().Message}); playing as a guest");
             return null;
         }
-        var web = new WebSettings();
-        web.BaseAddresses["NameServer"] = server.AccountBase;
-        web.BaseAddresses["AccountSite"] = server.SiteBase;
-        web.BaseAddresses["HighscoreServer"] = server.HighscoreBase;
-        WebClient.Install(world, web);
         output.WriteLine("accounts: account and highscore services running in process on loopback, database in the user's data folder");
         return new PlayAccounts(server);
+    }
+
+    /// <summary>Points each world's web client at the services (the settings the account client has already marked stay).</summary>
+    public void Serve(IEnumerable<World> worlds)
+    {
+        foreach (var world in worlds)
+        {
+            var bases = WebClient.For(world).Settings.BaseAddresses;
+            bases["NameServer"] = server.AccountBase;
+            bases["AccountSite"] = server.SiteBase;
+            bases["HighscoreServer"] = server.HighscoreBase;
+        }
     }
 
     /// <summary>
@@ -54,7 +61,7 @@ internal sealed class PlayAccounts : IDisposable
     public static string PlayerName(int seed) => $"player{seed}@players.dunmarrow";
 
     /// <summary>Registers a new player (named after the seed, with a random password) and waits for the login to end.</summary>
-    public static bool LogInNewPlayer(World world, int seed, TextWriter output)
+    public static bool LogInNewPlayer(World world, int seed, TextWriter output, Action step)
     {
         string name = PlayerName(seed);
         string password = Convert.ToBase64String(RandomNumberGenerator.GetBytes(12));
@@ -67,13 +74,13 @@ internal sealed class PlayAccounts : IDisposable
         }
         var web = WebClient.For(world);
         var deadline = DateTime.UtcNow + LoginLimit;
-        world.Step();
+        step();
         while (DateTime.UtcNow < deadline && !world.IsStopped)
         {
             // Every reply is waited for before the next frame, so it is handed over at the same frame each run.
             using (world.Enter()) if ((Authentication.instance == null || !Authentication.instance!.IsBusy) && web.PendingCount == 0) break;
             if (web.PendingCount > 0) web.WaitForArrival(TimeSpan.FromSeconds(5));
-            world.Step();
+            step();
         }
         using (world.Enter())
         {
