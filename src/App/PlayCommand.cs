@@ -69,8 +69,11 @@ public static class PlayCommand
             output.WriteLine("--offline: that road is not built yet");
             return 1;
         }
+        using var accounts = PlayAccounts.Start(seed, output);
         var match = new PlayMatch(options.Clients, seed, output);
+        accounts?.Serve(match.Worlds);
         match.RunFor(LobbySeconds);
+        bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
         bool reached = true;
         foreach (var w in match.Worlds)
         {
@@ -84,7 +87,7 @@ public static class PlayCommand
             match.RunFor(seconds);
             match.FinishRoutes();
         }
-        bool ok = match.Summarise() && reached;
+        bool ok = match.Summarise() && reached && loggedIn;
         match.Stop();
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");
