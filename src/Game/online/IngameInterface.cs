@@ -49,6 +49,13 @@ public class IngameInterface : Behaviour
     private static bool InSixModes => Mode is GameModes.TDM or GameModes.DM or GameModes.Survival or GameModes.YouVsBots or GameModes.GunGame or GameModes.FindObject;
 
     /// <summary>The in-match money; a rise shows the gain for a moment.</summary>
+    /// <summary>A gain that shows no notice (a hit that did not kill): only the total changes.</summary>
+    public void RaiseWithoutNotice(int amount)
+    {
+        _upgradePoints += amount;
+        if (upgradePointsText != null) upgradePointsText.text = "+$ " + _upgradePoints.ToString(CultureInfo.InvariantCulture);
+    }
+
     public int upgradePoints
     {
         get => _upgradePoints;
