@@ -43,7 +43,7 @@ public class PlayerMotorTests
             Step(2);
         }
 
-        public float Hp => Do(() => Player.GetComponent<PlayerDamage>()!.hp);
+        public float Hp => Do(() => Player.GetComponent<PlayerDamage>()!.currentHp);
     }
 
     [Theory]
@@ -300,8 +300,8 @@ public class PlayerMotorTests
     {
         var s = new Solo();
         s.Input.Press("w").Press(Keys.LeftShift);
-        s.Step(5);
-        Assert.True(s.Do(() => s.Motor.inputRun));
+        // once the weapon in hand is out
+        Assert.True(s.F.RunUntil(() => s.Do(() => s.Motor.inputRun), 120));
         s.Input.MouseDown(0);
         s.Step(2);
         Assert.False(s.Do(() => s.Motor.inputRun));
