@@ -380,4 +380,30 @@ public class PlayerMotorTests
         Assert.NotEqual(z, s.Position.Z);
         Assert.True(s.Position.Y < 6.5f);
     }
+
+    /// <summary>Moves its object along x at a steady speed each physics step.</summary>
+    private sealed class Conveyor : Behaviour
+    {
+        public float speed = 2;
+        protected override void OnPhysicsStep() => transform.position += new Vector3(speed * Clock.DeltaTime, 0, 0);
+    }
+
+    [Fact]
+    public void AMovingPlatformCarriesThePlayerStandingOnIt()
+    {
+        var s = new Solo();
+        s.Do(() =>
+        {
+            var deck = s.G.World.CreateObject("Deck", new Vector3(-20, 0.25f, -5));
+            deck.AddComponent(new BoxCollider { size = new Vector3(6, 0.5f, 6) });
+            deck.AddComponent(new Conveyor());
+        });
+        s.Place(new Vector3(-20, 0.6f, -5));
+        s.Step(30);
+        Assert.True(s.Do(() => s.Motor.movingPlatform.activePlatform != null));
+        float x = s.Position.X;
+        s.Step(60);
+        // a second on a deck moving 2 m/s
+        Assert.InRange(s.Position.X - x, 1.5f, 2.5f);
+    }
 }
