@@ -55,8 +55,9 @@ public class RoomMatchManagerTests
         a.Do(() => ma.SwapTeams(TeamNames.Team2));
         f.Step(5);
         Assert.Equal((0, 2), c.Do(() => (MatchFixture.Match(c).Team1Count(), MatchFixture.Match(c).Team2Count())));
-        // the player's health component answers the swap: the body goes, to come back in the new team
+        // the health component answers the swap as a death that counts nothing: the body goes and comes back
         Assert.False(a.Do(() => (bool)pa));
+        Assert.Equal(0, a.Do(() => RoomProperties.ReadInt(Net.LocalPlayer.CustomProperties, PlayerProperties.Deaths)));
         a.AssertNoErrors();
     }
 

@@ -299,6 +299,7 @@ public class PlayerMotorTests
     public void WithoutAutoRunOnlyLeftShiftRunsAndNotWhileFiring()
     {
         var s = new Solo();
+        s.Step(90); // the weapon's take-out clip has played
         s.Input.Press("w").Press(Keys.LeftShift);
         // once the weapon in hand is out
         Assert.True(s.F.RunUntil(() => s.Do(() => s.Motor.inputRun), 120));
