@@ -83,6 +83,7 @@ public static class PlayCommand
         if (reached)
         {
             match.SpawnAndWalk();
+            match.NoteCopies();
             output.WriteLine($"playing {Format(seconds)} s");
             match.RunFor(seconds);
             match.FinishRoutes();

@@ -33,7 +33,7 @@ public class PlayCommandTests
         foreach (var p in new[] { "p1", "p2", "p3" })
         {
             Assert.Matches(p + ": spawned as \"" + Name + "\" on team Survival (Woman|Man) at", text);
-            Assert.Matches(p + ": sees " + Name + " at \\([-0-9., ]+\\); " + Name + " at \\([-0-9., ]+\\)\n", text.Replace("\r", ""));
+            Assert.Matches(p + ": sees " + Name + " at \\([-0-9., ]+\\) \\(seen moving [1-9][0-9.]* m\\); " + Name + " at \\([-0-9., ]+\\) \\(seen moving [1-9][0-9.]* m\\)\n", text.Replace("\r", ""));
         }
         Assert.DoesNotContain("not where its owner is", text);
     }
