@@ -162,11 +162,24 @@ public class MultiplayerWaveManager : NetworkBehaviour
     public void GameOver(RpcInfo info)
     {
         if (!FromMaster("GameOver", info)) return;
-        if (Net.Time - info.Timestamp >= RoomMultiplayerMenu.RestartSeconds)
+        // a late joiner gets the kept calls before its clock runs: it judges the call's age once it does
+        StartRoutine(OnceTheClockRuns(() =>
         {
-            Log.Debug("a kept \"GameOver\" of a finished round ignored");
-            return;
-        }
+            if (Net.Time - info.Timestamp >= RoomMultiplayerMenu.RestartSeconds)
+                Log.Debug("a kept \"GameOver\" of a finished round ignored");
+            else EndMatch();
+        }));
+    }
+
+    /// <summary>Runs the action at once when the network clock runs, else as soon as it does.</summary>
+    public static IEnumerator OnceTheClockRuns(Action action)
+    {
+        if (Net.Time == 0) yield return Wait.Until(() => Net.Time != 0 || !Net.InRoom);
+        if (Net.InRoom) action();
+    }
+
+    private void EndMatch()
+    {
         var source = GetComponent<AudioSource>();
         if (source != null) source.Stop();
         var match = RoomMultiplayerMenu.instance;

@@ -353,7 +353,12 @@ public class RoomMultiplayerMenu : NetworkBehaviour
     [RemoteCallable]
     public void GameOverRMM(double time, RpcInfo info)
     {
-        if (!info.SenderWasMaster || Net.Time > time + RestartSeconds || roundEnded) return;
+        if (info.SenderWasMaster) StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() => AllLost(time)));
+    }
+
+    private void AllLost(double time)
+    {
+        if (Net.Time > time + RestartSeconds || roundEnded) return;
         if (roomCamera != null) roomCamera.SetActive(true);
         if (Net.IsMasterClient)
             foreach (var enemy in FindObjectsOfType<MultiplayerAi>()) Net.Destroy(enemy.gameObject);
@@ -377,7 +382,10 @@ public class RoomMultiplayerMenu : NetworkBehaviour
     public IEnumerator Restart(int seconds)
     {
         if (Player != null) Net.Destroy(Player);
-        foreach (var enemy in FindObjectsOfType<MultiplayerAi>()) Destroy(enemy.gameObject);
+        // the master removes them from the room, or a late joiner would be handed the old round's enemies
+        foreach (var enemy in FindObjectsOfType<MultiplayerAi>())
+            if (Net.IsMasterClient && enemy.IsMine) Net.Destroy(enemy.gameObject);
+            else Destroy(enemy.gameObject);
         if (WaveHumanSpectatorManager.instance is { } humans) humans.players.Clear();
         yield return Wait.Seconds(seconds);
         Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 0 });
