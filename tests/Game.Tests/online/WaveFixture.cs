@@ -66,7 +66,7 @@ internal sealed class WaveFixture
 
     /// <summary>A hit on an enemy as the shooter's client sends it (the bullet's call).</summary>
     public static void Shoot(TestGame shooter, int viewId, int damage) => shooter.Do(() =>
-        Net.GetView(viewId)!.RPC("ApplyDamage", RpcTarget.AllBuffered, damage, Net.LocalPlayer));
+        Net.GetView(viewId)!.GetComponent<MultiplayerAi>()!.SendHit(damage, null));
 
     public static int ViewId(TestGame g, GameObject enemy) => g.Do(() => NetworkView.Get(enemy)!.ViewId);
 }
