@@ -23,6 +23,9 @@ public class RoomMultiplayerMenu : Behaviour
     /// <summary>The in-match gun shop panel.</summary>
     public GameObject? buyGunMenu;
 
+    /// <summary>Set offline while the weapon counter is open.</summary>
+    public bool isPaused;
+
     protected override void OnCreated()
     {
         instance = this;

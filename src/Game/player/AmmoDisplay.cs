@@ -11,6 +11,8 @@ public class AmmoDisplay : Behaviour
 
     public AmmoDisplayMode mode = AmmoDisplayMode.Player;
     public WeaponManager? weaponManager;
+    /// <summary>The vehicle the player drives; none on foot.</summary>
+    public GameObject? CurrentVehicle;
 
     protected override void OnCreated() => instance = this;
 

@@ -13,6 +13,7 @@ public class WeaponScript : Behaviour
     public bool isReload;
     public int ammoCount;
     public bool selected;
+    public AimVariables Aim = new();
 
     /// <summary>Taken in hand. The knife stabs and the grenade is thrown at once, and each asks to go back.</summary>
     public void selectWeapon()
