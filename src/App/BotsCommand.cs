@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -17,29 +18,30 @@ public static class BotsCommand
     private const string Region = "eu", Version = "bots";
     private const double LateSeconds = 0.1;
 
-    public static int Run(string[] args, TextWriter output)
+    public static Command Define(TextWriter output)
     {
-        int clients = 4, rooms = 1, rate = 20;
-        double seconds = 10;
-        string server = $"127.0.0.1:{ServeCommand.DefaultPort}";
-        bool selfHost = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string? value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--clients" when int.TryParse(value, out var n) && n is > 0 and <= 1000: clients = n; i++; break;
-                case "--rooms" when int.TryParse(value, out var n) && n > 0: rooms = n; i++; break;
-                case "--seconds" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0: seconds = s; i++; break;
-                case "--rate" when int.TryParse(value, out var n) && n is > 0 and <= 100: rate = n; i++; break;
-                case "--server" when value is not null && NetworkSettings.TryParseAddress(value, out _, out _): server = value; i++; break;
-                case "--self-host": selfHost = true; break;
-                default:
-                    output.WriteLine($"unknown or invalid option {args[i]}{(value is null ? "" : " " + value)}");
-                    output.WriteLine("usage: fps bots [--clients N] [--rooms R] [--seconds S] [--rate TICKS] [--server HOST:PORT | --self-host]");
-                    return 2;
-            }
-        }
+        var clients = new Option<int>("--clients") { Description = "bot players", DefaultValueFactory = _ => 4, HelpName = "N" }
+            .Require(n => n is > 0 and <= 1000, "between 1 and 1000");
+        var rooms = new Option<int>("--rooms") { Description = "rooms the bots fill", DefaultValueFactory = _ => 1, HelpName = "R" }
+            .Require(n => n > 0, "at least 1");
+        var seconds = new Option<double>("--seconds") { Description = "seconds to run", DefaultValueFactory = _ => 10, HelpName = "S" }
+            .Require(s => s > 0 && double.IsFinite(s), "a positive number of seconds");
+        var rate = new Option<int>("--rate") { Description = "stream ticks per second", DefaultValueFactory = _ => 20, HelpName = "TICKS" }
+            .Require(n => n is > 0 and <= 100, "between 1 and 100");
+        var server = new Option<string>("--server") { Description = "service to play on", DefaultValueFactory = _ => $"127.0.0.1:{ServeCommand.DefaultPort}", HelpName = "HOST:PORT" }
+            .Require(s => s is not null && NetworkSettings.TryParseAddress(s, out _, out _), "HOST:PORT");
+        var selfHost = new Option<bool>("--self-host") { Description = "serve the networking service in this process (no separate server)" };
+        var command = new Command("bots", "run headless bot players over UDP and report arrived, lost and late") { clients, rooms, seconds, rate, server, selfHost };
+        command.SetAction(parse => Run(parse.GetValue(clients), parse.GetValue(rooms), parse.GetValue(seconds), parse.GetValue(rate),
+            parse.GetValue(server)!, parse.GetValue(selfHost), output));
+        return command;
+    }
+
+    /// <summary>Parses `fps bots` arguments and runs the bots (what the program does with them).</summary>
+    public static int Run(string[] args, TextWriter output) => FpsCommandLine.Run("bots", args, output);
+
+    private static int Run(int clients, int rooms, double seconds, int rate, string server, bool selfHost, TextWriter output)
+    {
         rooms = Math.Min(rooms, clients);
 
         UdpServiceHost? host = null;

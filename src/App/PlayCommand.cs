@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Content;
 using Game;
@@ -18,20 +19,53 @@ public static class PlayCommand
     /// <summary>Game seconds the road from the button into the map may take.</summary>
     private const float RoadSeconds = 15f;
 
-    public static int Run(string[] args, TextWriter output)
+    public static Command Define(TextWriter output)
     {
-        float seconds = 3f;
-        int seed = 1;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        var seconds = new Option<float>("--seconds") { Description = "game seconds to play once in the map", DefaultValueFactory = _ => 3f, HelpName = "S" }
+            .Require(s => s > 0 && float.IsFinite(s), "a positive number of seconds");
+        var seed = new Option<int>("--seed") { Description = "seed of the run: the same seed plays the same story", DefaultValueFactory = _ => 1, HelpName = "N" };
+        var clients = new Option<int>("--clients") { Description = "headless players on the embedded service, in one room", DefaultValueFactory = _ => 1, HelpName = "N" }
+            .Require(n => n is >= 1 and <= 12, "between 1 and 12");
+        var mode = new Option<string?>("--mode") { Description = "game mode: " + string.Join(", ", PlayOptions.OnlineModes) + " online, or an offline mode with --offline", HelpName = "M" };
+        var offline = new Option<bool>("--offline") { Description = "play an offline match against computer enemies, without networking" };
+        var campaign = new Option<bool>("--campaign") { Description = "open the campaign menu and play its first mission" };
+        var screens = new Option<bool>("--screens") { Description = "print each screen as a player would see it on the way" };
+        var command = new Command("play", "play the game headless on the embedded defaults (the default command)")
         {
-            switch (args[i])
-            {
-                case "--seconds" when float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0: seconds = s; break;
-                case "--seed" when int.TryParse(args[i + 1], out var n): seed = n; break;
-                default: output.WriteLine($"ignored option {args[i]} {args[i + 1]}"); break;
-            }
-        }
+            seconds, seed, clients, mode, offline, campaign, screens,
+        };
+        command.Validators.Add(result =>
+        {
+            var m = result.GetValue(mode);
+            if (m is not null && !result.GetValue(offline) && !result.GetValue(campaign)
+                && !PlayOptions.OnlineModes.Contains(m, StringComparer.Ordinal))
+                result.AddError($"--mode must be one of {string.Join(", ", PlayOptions.OnlineModes)} online (got \"{m}\")");
+        });
+        command.SetAction(parse => Run(new PlayOptions
+        {
+            Seconds = parse.GetValue(seconds),
+            Seed = parse.GetValue(seed),
+            Clients = parse.GetValue(clients),
+            Mode = parse.GetValue(mode),
+            Offline = parse.GetValue(offline),
+            Campaign = parse.GetValue(campaign),
+            Screens = parse.GetValue(screens),
+        }, output));
+        return command;
+    }
 
+    /// <summary>Parses `fps play` arguments and runs it (what the program does with them).</summary>
+    public static int Run(string[] args, TextWriter output) => FpsCommandLine.Run("play", args, output);
+
+    public static int Run(PlayOptions options, TextWriter output)
+    {
+        float seconds = options.Seconds;
+        int seed = options.Seed;
+        if (options.Offline || options.Campaign)
+        {
+            output.WriteLine($"{(options.Offline ? "--offline" : "--campaign")}: that road is not built yet");
+            return 1;
+        }
         var world = new World(new WorldOptions { Seed = seed, EchoLog = output, Label = "world" });
         GameContent.Register(world);
         GameContent.Start(world);

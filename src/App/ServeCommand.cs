@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -10,27 +12,32 @@ public static class ServeCommand
 {
     public const int DefaultPort = 5055;
 
-    public static int Run(string[] args, TextWriter output, CancellationToken cancel = default)
+    public static Command Define(TextWriter output, CancellationToken cancel)
     {
-        int port = DefaultPort;
-        var bind = IPAddress.Loopback;
-        double seconds = 0, statsEvery = 10;
-        for (int i = 0; i < args.Length; i++)
+        var port = new Option<int>("--port") { Description = "UDP port to serve on (0 picks a free one)", DefaultValueFactory = _ => DefaultPort, HelpName = "N" }
+            .Require(p => p is >= 0 and <= 65535, "a port number from 0 to 65535");
+        var bind = new Option<IPAddress>("--bind")
         {
-            string? value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--port" when int.TryParse(value, out var p) && p is >= 0 and <= 65535: port = p; i++; break;
-                case "--bind" when IPAddress.TryParse(value, out var a): bind = a; i++; break;
-                case "--seconds" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0: seconds = s; i++; break;
-                case "--stats" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0: statsEvery = s; i++; break;
-                default:
-                    output.WriteLine($"unknown or invalid option {args[i]}{(value is null ? "" : " " + value)}");
-                    output.WriteLine("usage: fps serve [--port N] [--bind ADDRESS] [--seconds S] [--stats S]");
-                    return 2;
-            }
-        }
+            Description = "address to bind (0.0.0.0 is reachable from other machines)", HelpName = "ADDR",
+            DefaultValueFactory = _ => IPAddress.Loopback,
+            CustomParser = r => IPAddress.TryParse(r.Tokens.Single().Value, out var a) ? a : Fail<IPAddress>(r, "--bind must be an IP address"),
+        };
+        var seconds = new Option<double>("--seconds") { Description = "stop after S seconds (default: until Ctrl+C)", HelpName = "S" }
+            .Require(s => s > 0 && double.IsFinite(s), "a positive number of seconds");
+        var stats = new Option<double>("--stats") { Description = "seconds between stats lines", DefaultValueFactory = _ => 10, HelpName = "S" }
+            .Require(s => s > 0 && double.IsFinite(s), "a positive number of seconds");
+        var command = new Command("serve", "serve the networking service over UDP") { port, bind, seconds, stats };
+        command.SetAction(parse => Serve(parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(seconds), parse.GetValue(stats), output, cancel));
+        return command;
+    }
 
+    /// <summary>Parses `fps serve` arguments and serves (what the program does with them).</summary>
+    public static int Run(string[] args, TextWriter output, CancellationToken cancel = default) => FpsCommandLine.Run("serve", args, output, cancel);
+
+    internal static T Fail<T>(ArgumentResult result, string message) { result.AddError(message); return default!; }
+
+    private static int Serve(int port, IPAddress bind, double seconds, double statsEvery, TextWriter output, CancellationToken cancel)
+    {
         var clock = Stopwatch.StartNew();
         void Line(string text) => output.WriteLine($"[{clock.Elapsed.TotalSeconds,8:0.0}s] {text}");
         using var host = new UdpServiceHost(new ServiceOptions { Log = l => Line("service: " + l), RoomEvents = Line });

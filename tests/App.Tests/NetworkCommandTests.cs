@@ -30,11 +30,28 @@ public class NetworkCommandTests
     [InlineData("serve", "--port", "x")]
     [InlineData("bots", "--clients", "0")]
     [InlineData("bots", "--server", "nowhere")]
+    [InlineData("serve", "--bind", "somewhere")]
+    [InlineData("play", "--seconds", "-1")]
+    [InlineData("play", "--clients", "13")]
+    [InlineData("play", "--mode", "Deathmatch")]
+    [InlineData("play", "--colour", "red")]
     public void BadOptionsAreRefusedWithUsage(string command, string option, string value)
     {
         var output = new StringWriter();
-        int rc = command == "serve" ? ServeCommand.Run([option, value], output) : BotsCommand.Run([option, value], output);
+        int rc = FpsCommandLine.Invoke([command, option, value], output);
         Assert.Equal(2, rc);
         Assert.Contains("usage: fps " + command, output.ToString());
+    }
+
+    [Fact]
+    public void BareOptionsPlayAndHelpListsEveryCommand()
+    {
+        var help = new StringWriter();
+        Assert.Equal(0, FpsCommandLine.Invoke(["--help"], help));
+        foreach (var command in new[] { "play", "serve", "bots" }) Assert.Contains(command, help.ToString());
+
+        var playHelp = new StringWriter();
+        Assert.Equal(0, FpsCommandLine.Invoke(["--seed", "2", "--help"], playHelp));
+        Assert.Contains("--clients", playHelp.ToString());
     }
 }

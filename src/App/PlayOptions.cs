@@ -1,0 +1,22 @@
+namespace App;
+
+/// <summary>What `fps play` was asked to show. The options combine; the same seed plays the same story.</summary>
+public sealed record PlayOptions
+{
+    /// <summary>The six online modes, as the room's "GameMode" property names them.</summary>
+    public static readonly string[] OnlineModes = ["TDM", "DM", "GunGame", "Survival", "YouVsBots", "FindObject"];
+
+    /// <summary>Game seconds played once the player is where the run takes it.</summary>
+    public float Seconds { get; init; } = 3f;
+    public int Seed { get; init; } = 1;
+    /// <summary>Headless game copies on the embedded service that join the same room.</summary>
+    public int Clients { get; init; } = 1;
+    /// <summary>The mode to play; null leaves it to the road the run takes (quick play picks its own).</summary>
+    public string? Mode { get; init; }
+    /// <summary>Play an offline match, without any networking.</summary>
+    public bool Offline { get; init; }
+    /// <summary>Open the campaign menu and play its first mission.</summary>
+    public bool Campaign { get; init; }
+    /// <summary>Print each screen as a player would see it on the way.</summary>
+    public bool Screens { get; init; }
+}
