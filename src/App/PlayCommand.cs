@@ -40,6 +40,8 @@ public static class PlayCommand
             if (m is not null && !result.GetValue(offline) && !result.GetValue(campaign)
                 && !PlayOptions.OnlineModes.Contains(m, StringComparer.Ordinal))
                 result.AddError($"--mode must be one of {string.Join(", ", PlayOptions.OnlineModes)} online (got \"{m}\")");
+            if (m is not null && result.GetValue(offline) && !PlayOffline.Modes.Contains(m, StringComparer.Ordinal))
+                result.AddError($"--mode must be one of {string.Join(", ", PlayOffline.Modes)} offline (got \"{m}\")");
         });
         command.SetAction(parse => Run(new PlayOptions
         {
@@ -61,9 +63,10 @@ public static class PlayCommand
     {
         float seconds = options.Seconds;
         int seed = options.Seed;
-        if (options.Offline || options.Campaign)
+        if (options.Offline && !options.Campaign) return PlayOffline.Run(options, output);
+        if (options.Campaign)
         {
-            output.WriteLine($"{(options.Offline ? "--offline" : "--campaign")}: that road is not built yet");
+            output.WriteLine("--campaign: that road is not built yet");
             return 1;
         }
         var world = new World(new WorldOptions { Seed = seed, EchoLog = output, Label = "world" });

@@ -16,6 +16,7 @@ public static class GameContent
     public static void Register(World world)
     {
         WeaponCatalogue.Register(world);
+        OfflineMatch.Register(world);
         for (int level = 1; level <= GameResources.MaxLevel; level++)
         {
             var n = level.ToString(CultureInfo.InvariantCulture);

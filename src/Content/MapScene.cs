@@ -29,16 +29,17 @@ public static class MapScene
         // Kept active while the match is not paused; the player's controls follow it.
         w.CreateObject("EnableHelper").tag = EnableHelper.ReferenceTag;
 
-        w.CreateObject("SinglePlayerGameManager").AddComponent(new SinglePlayerGameManager
+        var manager = w.CreateObject("SinglePlayerGameManager").AddComponent(new SinglePlayerGameManager
         {
             upgradePointsText = money, expForKillText = gain, killingSpreeText = streak, hpText = health,
         });
-        w.CreateObject("AiSpawner").AddComponent(new AiSpawner());
+        OfflineMatch.Dress(w, match, manager, w.CreateObject("AiSpawner").AddComponent(new AiSpawner()));
 
         var camera = w.CreateObject("RoomCamera", new Vector3(0, 12, -20));
         camera.tag = Camera.MainCameraTag;
         camera.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 30 * MathF.PI / 180, 0);
-        camera.AddComponent(new Camera { fieldOfView = 60 });
+        var roomCamera = camera.AddComponent(new Camera { fieldOfView = 60 });
+        manager.roomCam = roomCamera;
         var sun = w.CreateObject("Sun", new Vector3(0, 50, 0));
         sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 50 * MathF.PI / 180, 0);
         sun.AddComponent(new Light { type = LightType.Directional, intensity = 1.1f, shadows = LightShadows.Soft });

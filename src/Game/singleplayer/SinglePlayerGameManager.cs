@@ -88,6 +88,8 @@ public class SinglePlayerGameManager : Behaviour
         if (!string.IsNullOrEmpty(MissionHandler.m_curMissionID)) nextMap = MissionHandler.m_nextMissionID;
         if (Save.Instance != null) _upgradePoints = Save.Instance.upgradePoints;
         if (GameResources.instance != null) GameResources.instance.CursorLocked = true;
+        // The offline player's own camera is the view of the match; the room camera returns after a loss.
+        if (roomCam != null) roomCam.enabled = false;
         upgradePoints = upgradePoints;
 
         var menu = ConnectMenu.instance;
