@@ -34,15 +34,8 @@ public static class PlayOffline
         }
         var world = new World(new WorldOptions { Seed = options.Seed, EchoLog = output, Label = "offline" });
         GameContent.Register(world);
-        using (world.Enter())
+        OfflineMatch.Start(world, menu =>
         {
-            PersistentObjects.EnsureIn(world);
-            AccountUtility.GenerateGuest();
-        }
-        world.Step();
-        using (world.Enter())
-        {
-            var menu = ConnectMenu.instance!;
             menu.gameMode = AiSpawner.ModeName(state);
             menu.enemyType = "Zombies";
             menu.aiFolders = OfflineMatch.FreeModeFolders;
@@ -50,8 +43,7 @@ public static class PlayOffline
             menu.zombiesToKill = 12;
             menu.MatchTime = 1;
             menu.objectsToFind = 3;
-        }
-        world.Scenes.LoadNow(OutpostMap.Name);
+        });
         output.WriteLine($"offline match: \"{AiSpawner.ModeName(state)}\" against zombies on \"{world.Scenes.ActiveSceneName}\"");
 
         var policy = new Policy(world, output);

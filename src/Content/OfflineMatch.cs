@@ -18,6 +18,23 @@ public static class OfflineMatch
     /// <summary>The enemy folders of the free modes ("WaveAI/" + name).</summary>
     public const string FreeModeFolders = ZombieFolder;
 
+    /// <summary>
+    /// Starts an offline match without any networking: the persistent objects and a guest record as
+    /// the login scene makes them, the match choices as the setup menu leaves them in the connection
+    /// object, then the map.
+    /// </summary>
+    public static void Start(World world, Action<ConnectMenu> choose, string map = OutpostMap.Name)
+    {
+        using (world.Enter())
+        {
+            PersistentObjects.EnsureIn(world);
+            AccountUtility.GenerateGuest();
+        }
+        world.Step(); // the connection object takes its defaults at its start
+        using (world.Enter()) choose(ConnectMenu.instance!);
+        world.Scenes.LoadNow(map);
+    }
+
     public static void Register(World w)
     {
         w.Assets.RegisterTemplate(PlayerTemplate, Player);
