@@ -7,7 +7,7 @@ namespace Content;
 /// <summary>
 /// What an offline match needs in a map scene: the offline player, the enemy templates under
 /// "WaveAI/" (zombies that strike, humans that shoot) with their ragdolls, the collectibles, the
-/// match HUD and end panel, the wave tables, the enemy and collectible spawn points and the
+/// match HUD, the wave tables, the enemy and collectible spawn points and the
 /// player's start. In an online room the same objects sit idle: their components switch themselves off.
 /// </summary>
 public static class OfflineMatch
@@ -172,10 +172,6 @@ public static class OfflineMatch
         director.timeBetweenWavesCountdownText = UiParts.Label(w, "WaveCountdown", t, "", 440, 240, 400);
         director.timeBetweenWavesCountdownText.gameObject.SetActive(false);
 
-        var end = UiParts.Rect(w, "WinScreen", t, 340, 160, 600, 400);
-        UiParts.Label(w, "Title", end.transform, "Mission over", 10, 10);
-        end.SetActive(false);
-        manager.winScreen = end;
         manager.winSound = new AudioClip("mission_won", 2f);
         manager.looseSound = new AudioClip("mission_lost", 2f);
         manager.collectibleObjects = [w.Assets.Load<Template>("Collectibles/Canister")!, w.Assets.Load<Template>("Collectibles/Radio")!];

@@ -10,7 +10,7 @@ public static class OutpostMap
 
     public static void Build(World w)
     {
-        MapScene.BuildCommon(w);
+        var match = MapScene.BuildCommon(w, Name);
         MapScene.Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
         MapScene.Block(w, "WallNorth", new Vector3(0, 2, 30.5f), new Vector3(62, 4, 1));
         MapScene.Block(w, "WallSouth", new Vector3(0, 2, -30.5f), new Vector3(62, 4, 1));
@@ -23,5 +23,6 @@ public static class OutpostMap
         OfflineMatch.Points(w, new Vector3(0, 1, -20),
             [new(-25, 1, 25), new(0, 1, 26), new(25, 1, 25), new(-26, 1, 0), new(26, 1, 0), new(25, 1, -25)],
             [new(-20, 0.3f, 20), new(20, 0.3f, 20), new(-10, 0.3f, -5), new(15, 0.3f, -15), new(0, 0.3f, 5)]);
+        OutpostPlayArea.Build(w, match);
     }
 }

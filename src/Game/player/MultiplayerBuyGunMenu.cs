@@ -2,18 +2,34 @@ using Platform;
 
 namespace Game;
 
-/// <summary>A counter that sells weapons; its panel is shared by the scene's counters.</summary>
+/// <summary>A gun shop point: opens the scene's gun panel, whose weapon tiles do the buying.</summary>
 public class MultiplayerBuyGunMenu : Behaviour
 {
-    public static MultiplayerBuyGunMenu? Instance { get => WorldStatics.Get<MultiplayerBuyGunMenu>(typeof(MultiplayerBuyGunMenu)); set => WorldStatics.Set(typeof(MultiplayerBuyGunMenu), value); }
+    public static MultiplayerBuyGunMenu? Instance
+    {
+        get => WorldStatics.Get<MultiplayerBuyGunMenu>(typeof(MultiplayerBuyGunMenu));
+        set => WorldStatics.Set(typeof(MultiplayerBuyGunMenu), value);
+    }
 
     public GameObject? buyMenu;
+    /// <summary>Played by the gun tiles after a purchase.</summary>
+    public AudioClip? m_buySound;
 
     protected override void OnCreated() => Instance = this;
 
+    protected override void OnStarted()
+    {
+        var room = RoomMultiplayerMenu.instance ?? throw new InvalidOperationException("no match manager in the scene");
+        buyMenu = room.buyGunMenu;
+    }
+
+    protected override void OnFrame() => ShopPanel.OfflineClosingKey(HideMenu);
+
     public void ShowMenu()
     {
-        if (buyMenu != null) buyMenu.SetActive(true);
-        if (GameResources.instance != null) GameResources.instance.CursorLocked = false;
+        var manager = FindObjectOfType<WeaponManager>();
+        ShopPanel.Show(buyMenu, manager != null ? manager.SelectedWeapon : null);
     }
+
+    public void HideMenu() => ShopPanel.Hide(buyMenu);
 }

@@ -209,6 +209,9 @@ public class AiSpawner : Singleton<AiSpawner>
     {
         if (!initalized) return;
         var manager = SinglePlayerGameManager.Instance;
+        // A lost match keeps the director on through the end routine's wait; its win tests must not
+        // turn the player's death into a win meanwhile.
+        if (manager != null && manager.gameOver) return;
         if (manager == null) kills = Killed;
         if (kills < 0) kills = 0;
         if (killsText != null) killsText.text = "Kills: " + kills;

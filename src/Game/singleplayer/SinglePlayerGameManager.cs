@@ -11,7 +11,7 @@ namespace Game;
 /// restarts and ends the match. In an online room it switches itself off at creation, so the
 /// offline code that looks for it finds none.
 /// </summary>
-public class SinglePlayerGameManager : Behaviour
+public partial class SinglePlayerGameManager : Behaviour
 {
     /// <summary>The manager of the current scene; set when one is created outside a room, never cleared.</summary>
     public static SinglePlayerGameManager? Instance
@@ -85,7 +85,7 @@ public class SinglePlayerGameManager : Behaviour
 
     private void BeginMatch()
     {
-        if (!string.IsNullOrEmpty(MissionHandler.m_curMissionID)) nextMap = MissionHandler.m_nextMissionID;
+        if (!string.IsNullOrEmpty(MissionHandler.m_curMissionID)) nextMap = MissionHandler.m_nextMissionID ?? "";
         if (Save.Instance != null) _upgradePoints = Save.Instance.upgradePoints;
         if (GameResources.instance != null) GameResources.instance.CursorLocked = true;
         // The offline player's own camera is the view of the match; the room camera returns after a loss.
@@ -217,12 +217,12 @@ public class SinglePlayerGameManager : Behaviour
     {
         if (VehicleCrosshair == null) return;
         VehicleCrosshair.sprite = crosshairSprite;
-        VehicleCrosshair.enabled = true;
+        VehicleCrosshair.gameObject.SetActive(true);
     }
 
     public void HideCrosshair()
     {
-        if (VehicleCrosshair != null) VehicleCrosshair.enabled = false;
+        if (VehicleCrosshair != null) VehicleCrosshair.gameObject.SetActive(false);
     }
 
     /// <summary>Places the next collectible once the one in the map has been picked up.</summary>
@@ -286,28 +286,8 @@ public class SinglePlayerGameManager : Behaviour
         Clock.TimeScale = 1;
     }
 
-    /// <summary>Ends the offline match; the director's win tests call it with true.</summary>
+    /// <summary>Ends the offline match (won or lost): starts the end routine on this manager. The director's win tests call it with true.</summary>
     public void EndGame(bool Won) => StartRoutine(IeEndGame(Won));
-
-    /// <summary>
-    /// The end of the match: the first call decides the result; a later one only shows the end
-    /// panel again. The progression it writes belongs to the end of an offline match.
-    /// </summary>
-    public IEnumerator IeEndGame(bool Won)
-    {
-        if (gameOver)
-        {
-            if (winScreen != null) winScreen.SetActive(true);
-            yield break;
-        }
-        wonGame = Won;
-        gameOver = true;
-        var director = AiSpawner.Instance;
-        if (director != null) director.enabled = false;
-        if (weaponsAvailableGrid != null) weaponsAvailableGrid.SetActive(false);
-        if (winScreen != null) winScreen.SetActive(true);
-        if (GameResources.instance != null) GameResources.instance.CursorLocked = false;
-    }
 
     /// <summary>
     /// Waits whole seconds of real time, unaffected by the time scale, then calls back: the count

@@ -79,13 +79,26 @@ public class OfflineHealthEdgeTests
     public void HitsAfterTheKillingOneInTheSameFrameEndTheMatchOnce()
     {
         var (game, manager, player, _, _) = Scene();
+        var account = new Account();
+        game.Do(() => new GameObject("Auth").AddComponent(new Authentication()).MyAccount = account);
         game.Do(() => { player.DoDamage(99); player.DoDamage(1); player.DoDamage(10); player.DoDamage(10); });
         Assert.Equal(-20, player.hp);
         Assert.True(manager.gameOver);
         Assert.False(manager.wonGame);
-        game.Do(() => manager.EndGame(true)); // a late win test changes nothing
-        game.Step();
-        Assert.False(manager.wonGame);
+        game.RunSeconds(5);
+        Assert.Equal(1, account.spLose);
+        Assert.Equal(0, account.spWin);
+    }
+
+    [Fact]
+    public void TheDirectorCannotWinAMatchThePlayerHasLost()
+    {
+        var map = new OfflineMap(AiSpawner.TimeMode, m => { m.maxAi = 0; m.MatchTime = 1; });
+        map.Game.RunSeconds(58);
+        map.Game.Do(() => map.Player!.GetComponent<SinglePlayerDamage>()!.DoDamage(500));
+        map.Game.RunSeconds(6); // the time runs out during the end routine's wait after the death
+        Assert.True(map.Over);
+        Assert.False(map.Manager.wonGame);
     }
 }
 
