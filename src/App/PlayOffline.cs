@@ -180,10 +180,7 @@ public static class PlayOffline
             var ai = hit.transform.root.GetComponent<AI>();
             if (ai == null) return;
             bool head = hit.collider.gameObject.name == "Head";
-            ai.TakePlayerHit(head ? HeadDamage : BodyDamage, head, react: true);
-            var own = GameObject.FindWithTag("Player");
-            var marker = own != null ? own.GetComponent<SinglePlayerDamage>() : null;
-            if (marker != null) marker.fadeValueC = 2;
+            ai.TakePlayerHit(head ? HeadDamage : BodyDamage, head, byBullet: true);
         }
 
         public void Report()

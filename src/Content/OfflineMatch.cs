@@ -57,8 +57,7 @@ public static class OfflineMatch
         go.tag = "Player";
         go.AddComponent(new CharacterController { height = 2, radius = 0.4f });
         go.AddComponent(new FPScontroller());
-        var hud = go.World.CreateObject("AmmoDisplay", go.transform);
-        hud.AddComponent(new AmmoDisplay());
+        go.AddComponent(new AmmoDisplay());
         var eyes = go.World.CreateObject("PlayerCamera", go.transform);
         eyes.transform.localPosition = new Vector3(0, 0.6f, 0);
         eyes.tag = Camera.MainCameraTag;
@@ -131,10 +130,10 @@ public static class OfflineMatch
             aggroSounds = [new AudioClip("soldier_shout", 1f)],
             hitReactSound = new AudioClip("soldier_hit", 0.5f),
         });
-        var gun = go.World.CreateObject("Rifle", go.transform);
-        gun.transform.localPosition = new Vector3(0.2f, 0.5f, 0.5f);
-        var muzzle = go.World.CreateObject("FirePoint", gun.transform);
-        gun.AddComponent(new WeaponSync { firePoint = muzzle.transform, damageIfFiredByAI = 6 });
+        // The catalogue's third-person rifle: its shots are bullets for show that hurt only the offline player.
+        var gun = WeaponCatalogue.ThirdPerson(go.World, "ACR", go.transform);
+        gun.transform.localPosition = new Vector3(0.2f, 0.5f, 0.2f);
+        gun.SetActive(true);
     }
 
     private static void Collectible(GameObject go, string name)

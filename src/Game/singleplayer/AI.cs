@@ -377,16 +377,19 @@ public class AI : Behaviour
     }
 
     /// <summary>
-    /// A hit of the player's shot or explosion: takes the damage and pays for it, the reward on the
-    /// killing hit and the damage otherwise. A hit on an enemy already dead pays nothing, so the
-    /// pellets of one shotgun shot that land after the kill do not pay the kill again. True on the kill.
+    /// A hit of the player's bullet (<paramref name="byBullet"/>) or explosion: takes the damage and
+    /// pays for it, the reward on the killing hit and the damage itself, without a notice, otherwise.
+    /// A bullet's hit also flinches the enemy or, on the kill, takes it off the director's list at
+    /// once, and flashes the hit marker. A hit on an enemy already dead pays nothing, so the pellets
+    /// of one shotgun shot that land after the kill do not pay it again. True on the kill.
     /// </summary>
-    public bool TakePlayerHit(int dmg, bool onHead, bool react)
+    public bool TakePlayerHit(int dmg, bool onHead, bool byBullet)
     {
-        if (health < 1) return false;
-        bool kill = health - dmg < 1;
+        int before = health;
+        if (before < 1) return false;
         ApplyDamage(dmg);
         var manager = SinglePlayerGameManager.Instance;
+        bool kill = before - dmg < 1;
         if (kill)
         {
             if (manager != null)
@@ -395,12 +398,17 @@ public class AI : Behaviour
                 manager.upgradePoints += onHead ? HeadshotReward : KillReward;
             }
             var director = AiSpawner.Instance;
-            if (director != null) director.aiAlive.Remove(transform.root.gameObject);
+            if (byBullet && director != null) director.aiAlive.Remove(transform.root.gameObject);
         }
         else
         {
-            if (react) React();
-            if (manager != null) manager.upgradePoints += dmg;
+            if (byBullet) React();
+            if (manager != null) manager._upgradePoints += dmg;
+        }
+        if (byBullet)
+        {
+            var marker = AmmoDisplay.instance != null ? AmmoDisplay.instance.GetComponent<SinglePlayerDamage>() : null;
+            if (marker != null) marker.fadeValueC = 2;
         }
         return kill;
     }

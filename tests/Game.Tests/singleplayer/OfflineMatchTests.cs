@@ -39,7 +39,7 @@ internal sealed class OfflineMap
         .Select(e => e.GetComponent<AI>()!).Where(a => a.health > 0).ToList());
 
     /// <summary>Shoots every enemy in the map dead, as the player's bullets do.</summary>
-    public void KillAll() => Game.Do(() => { foreach (var ai in Enemies) ai.TakePlayerHit(1000, false, react: false); });
+    public void KillAll() => Game.Do(() => { foreach (var ai in Enemies) ai.TakePlayerHit(1000, false, byBullet: true); });
 
     /// <summary>Plays frames, killing every enemy that comes, until the match is over.</summary>
     public bool PlayUntilOver(int maxFrames = 20_000) => Game.RunUntil(() => { KillAll(); return Over; }, maxFrames);
@@ -89,14 +89,14 @@ public class OfflineModeEndTests
         Assert.True(map.Game.RunUntil(() =>
         {
             foreach (var ai in map.Enemies)
-                if (kills < target - 1) { map.Game.Do(() => ai.TakePlayerHit(1000, false, false)); kills++; }
+                if (kills < target - 1) { map.Game.Do(() => ai.TakePlayerHit(1000, false, byBullet: true)); kills++; }
             return kills == target - 1;
         }, 2000));
         map.Game.Step(2);
         Assert.False(map.Over);
         Assert.Equal($"Ai remaining: {target - 1}/{target}", map.Director.killNumberOfAiUI!.transform.GetChild(0).GetComponent<Text>()!.text);
         Assert.True(map.Game.RunUntil(() => map.Enemies.Count > 0, 400));
-        map.Game.Do(() => map.Enemies[0].TakePlayerHit(1000, false, false));
+        map.Game.Do(() => map.Enemies[0].TakePlayerHit(1000, false, byBullet: true));
         map.Game.Step();
         Assert.True(map.Over);
         Assert.True(map.Manager.wonGame);
@@ -211,7 +211,7 @@ public class OfflineEnemyTests
         var zombie = map.Enemies[0];
         var at = zombie.transform.position;
         int skin = zombie.GetComponent<randomTexture>()!.activeTexture;
-        map.Game.Do(() => zombie.TakePlayerHit(1000, false, false));
+        map.Game.Do(() => zombie.TakePlayerHit(1000, false, byBullet: true));
         map.Game.Step();
         Assert.True(zombie == null);
         Assert.Equal(1, map.Director.kills);
@@ -228,7 +228,7 @@ public class OfflineEnemyTests
         var zombie = map.Enemies[0];
         var manager = map.Manager;
         zombie.health = 30;
-        var kills = map.Game.Do(() => Enumerable.Range(0, 6).Count(_ => zombie.TakePlayerHit(20, onHead: false, react: true)));
+        var kills = map.Game.Do(() => Enumerable.Range(0, 6).Count(_ => zombie.TakePlayerHit(20, onHead: false, byBullet: true)));
         Assert.Equal(1, kills);
         Assert.Equal(2500 + 20 + zombie.KillReward, manager.upgradePoints);
         Assert.Equal("+$" + zombie.KillReward, manager.expForKillText!.text);
@@ -243,7 +243,7 @@ public class OfflineEnemyTests
         var map = new OfflineMap(AiSpawner.TimeMode, m => m.maxAi = 1);
         Assert.True(map.Game.RunUntil(() => map.Enemies.Count == 1, 400));
         var zombie = map.Enemies[0];
-        map.Game.Do(() => zombie.TakePlayerHit(500, onHead: true, react: true));
+        map.Game.Do(() => zombie.TakePlayerHit(500, onHead: true, byBullet: true));
         var manager = map.Manager;
         Assert.Equal("+$130" + SinglePlayerGameManager.HeadshotSuffix, manager.expForKillText!.text);
         Assert.Equal("$ 2630", manager.upgradePointsText!.text);
