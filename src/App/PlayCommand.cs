@@ -67,8 +67,11 @@ public static class PlayCommand
         int seed = options.Seed;
         if (options.Campaign) return PlayCampaign.Run(options, output);
         if (options.Offline) return PlayOffline.Run(options, output);
+        using var accounts = PlayAccounts.Start(seed, output);
         var match = new PlayMatch(options.Clients, seed, output);
+        accounts?.Serve(match.Worlds);
         match.RunFor(LobbySeconds);
+        bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
         bool reached = true;
         foreach (var w in match.Worlds)
         {
@@ -78,11 +81,12 @@ public static class PlayCommand
         if (reached)
         {
             match.SpawnAndWalk();
+            match.NoteCopies();
             output.WriteLine($"playing {Format(seconds)} s");
             match.RunFor(seconds);
             match.FinishRoutes();
         }
-        bool ok = match.Summarise() && reached;
+        bool ok = match.Summarise() && reached && loggedIn;
         match.Stop();
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");

@@ -18,6 +18,7 @@ public static class GameContent
         WeaponCatalogue.Register(world);
         OfflineMatch.Register(world);
         PlayerTemplates.Register(world);
+        OutpostVehicles.Register(world);
         for (int level = 1; level <= GameResources.MaxLevel; level++)
         {
             var n = level.ToString(CultureInfo.InvariantCulture);

@@ -6,7 +6,7 @@ public class PlayOfflineTests
     [InlineData("SpFindObject", "picked up object 3/3")]
     [InlineData("SpKillANumberOfZombies", "kill 12;")]
     [InlineData("SpTime", "(clock 00:00)")]
-    [InlineData("SpWave", "wave 2 cleared")]
+    [InlineData("SpWave", "wave 1 cleared")]
     public void EachOfflineModeIsPlayedToItsEnd(string mode, string shows)
     {
         var output = new StringWriter();

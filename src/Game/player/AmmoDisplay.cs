@@ -10,9 +10,8 @@ public class AmmoDisplay : Behaviour
     public static AmmoDisplay? instance { get => WorldStatics.Get<AmmoDisplay>(typeof(AmmoDisplay)); set => WorldStatics.Set(typeof(AmmoDisplay), value); }
 
     public AmmoDisplayMode mode = AmmoDisplayMode.Player;
-    public WeaponManager? weaponManager;
-    /// <summary>The vehicle the player drives; none on foot.</summary>
     public GameObject? CurrentVehicle;
+    public WeaponManager? weaponManager;
 
     protected override void OnCreated() => instance = this;
 
