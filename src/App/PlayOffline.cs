@@ -19,9 +19,7 @@ public static class PlayOffline
     public static IEnumerable<string> Modes => Enum.GetNames<AiSpawner.AiSpawnerStates>();
 
     private const float MaxMatchSeconds = 900f;
-    private const float ShotInterval = 0.3f;
-    private const float FireRange = 6f;
-    private const int BodyDamage = 10, HeadDamage = 50;
+    private const float FireRange = 15f;
     private const float WalkSpeed = 4.5f;
 
     public static int Run(PlayOptions options, TextWriter output)
@@ -65,7 +63,6 @@ public static class PlayOffline
 
     private sealed class Policy(World world, TextWriter output)
     {
-        private float nextShot;
         private int kills, found, wave = 1, health = 100;
         private string? lastCountdown;
 
@@ -83,6 +80,7 @@ public static class PlayOffline
             var controller = player.GetComponent<CharacterController>();
             var eyes = Camera.main;
             if (controller == null || eyes == null) return;
+            var pitch = eyes.GetComponent<FPSMouseLook>();
 
             var me = player.transform.position;
             var collectible = manager.activeCollectibleObjects.FirstOrDefault(o => o != null);
@@ -121,14 +119,20 @@ public static class PlayOffline
                 var dir = target - eyes.transform.position;
                 var flat = Flat(dir);
                 if (flat != Vector3.Zero) player.transform.rotation = MathX.LookRotation(flat);
-                eyes.transform.rotation = MathX.LookRotation(dir);
+                float horizontal = new Vector2(dir.X, dir.Z).Length();
+                float up = MathF.Atan2(dir.Y, MathF.Max(horizontal, 0.01f)) * 180f / MathF.PI;
+                if (pitch != null) pitch.rotationY = up;
+                else eyes.transform.rotation = MathX.LookRotation(dir);
             }
             if (move != Vector3.Zero) controller.Move(Vector3.Normalize(move) * WalkSpeed * world.DefaultFrameSeconds);
-            if (fire && world.Time.GameClock >= nextShot)
-            {
-                nextShot = (float)world.Time.GameClock + ShotInterval;
-                Shoot(eyes.transform);
-            }
+            // An empty gun with no magazine left: the other gun of the loadout.
+            var weapons = player.GetComponentInChildren<WeaponManager>();
+            var gun = weapons != null ? weapons.SelectedWeapon : null;
+            if (gun != null && !gun.isReload && gun.GunType == WeaponScript.gunType.MACHINE_GUN
+                && gun.machineGun.bulletsLeft == 0 && gun.machineGun.clips == 0 && world.FrameCount % 30 == 0)
+                weapons!.TouchSwitchWeapon(weapons.index == 3 ? 2 : 3);
+            // Pressed and let go in turn: a single-fire weapon shoots once a press.
+            world.Input.SetMouseButton(0, fire && world.FrameCount % 8 < 4);
         }
 
         // Around the crates and walls: the first leg of the path on the navigation mesh.
@@ -136,7 +140,7 @@ public static class PlayOffline
 
         private Vector3 Toward(Vector3 me, Vector3 at)
         {
-            var feet = me - Vector3.UnitY;
+            var feet = me;
             if (NavMesh.CalculatePath(feet, at, NavMeshAreas.AllAreas, path))
             {
                 var corners = path.corners;
@@ -172,15 +176,6 @@ public static class PlayOffline
                 if (d < bestDistance) { best = e; bestDistance = d; }
             }
             return best;
-        }
-
-        private static void Shoot(Transform eyes)
-        {
-            if (!Physics.Raycast(eyes.position, eyes.forward, out var hit, 60f)) return;
-            var ai = hit.transform.root.GetComponent<AI>();
-            if (ai == null) return;
-            bool head = hit.collider.gameObject.name == "Head";
-            ai.TakePlayerHit(head ? HeadDamage : BodyDamage, head, byBullet: true);
         }
 
         public void Report()

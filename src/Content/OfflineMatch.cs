@@ -51,18 +51,29 @@ public static class OfflineMatch
     private static TextureGroup[] Skins() =>
         Enumerable.Range(1, 3).Select(i => new TextureGroup { head = new Texture2D("skin" + i, 64, 64), body = new Texture2D("skin" + i, 64, 64) }).ToArray();
 
-    /// <summary>The offline player: its health, its look-and-press-E, its ammunition HUD and its camera.</summary>
+    /// <summary>
+    /// The offline player: the online character (motor, input, look, weapons, body) without its
+    /// network object, with the offline health, the look-and-press-E and the ammunition display on
+    /// its root.
+    /// </summary>
     private static void Player(GameObject go)
     {
-        go.tag = "Player";
-        go.AddComponent(new CharacterController { height = 2, radius = 0.4f });
-        go.AddComponent(new FPScontroller());
+        PlayerTemplates.Build(go);
+        var remote = go.GetComponent<PlayerNetworkController>();
+        if (remote != null) EngineObject.DestroyImmediate(remote);
+        var view = go.GetComponent<Platform.Networking.NetworkView>();
+        if (view != null) EngineObject.DestroyImmediate(view);
+        var online = go.GetComponent<PlayerDamage>();
+        if (online != null) EngineObject.DestroyImmediate(online);
+        // Offline the enemies' sight and shots meet the player's own capsule (tagged "Player"), not
+        // the body parts an online copy carries for other players' bullets.
+        foreach (var part in new[] { "Capsule", "Torso", Bullet.HeadName })
+        {
+            var child = go.transform.Children.FirstOrDefault(c => c.gameObject.name == part);
+            if (child != null) EngineObject.DestroyImmediate(child.gameObject);
+        }
+        go.layer = Layers.Default;
         go.AddComponent(new AmmoDisplay());
-        var eyes = go.World.CreateObject("PlayerCamera", go.transform);
-        eyes.transform.localPosition = new Vector3(0, 0.6f, 0);
-        eyes.tag = Camera.MainCameraTag;
-        eyes.AddComponent(new Camera { fieldOfView = 65 });
-        eyes.AddComponent(new AudioListener());
         go.AddComponent(new SinglePlayerDamage
         {
             ragdoll = go.World.Assets.Load<Template>("Ragdolls/PlayerBody"),
@@ -79,11 +90,11 @@ public static class OfflineMatch
     // The enemy's body: a capsule standing on its feet with a head on top, an agent and the animation.
     private static AI Body(GameObject go, float reach, float speed, AnimationClip[] animations, AI ai)
     {
-        go.AddComponent(new CapsuleCollider { height = 1.6f, radius = 0.4f });
+        go.AddComponent(new CapsuleCollider { height = 1.6f, radius = 0.4f, center = new Vector3(0, 0.8f, 0) });
         var head = go.World.CreateObject("Head", go.transform);
-        head.transform.localPosition = new Vector3(0, 0.95f, 0);
+        head.transform.localPosition = new Vector3(0, 1.75f, 0);
         head.AddComponent(new SphereCollider { radius = 0.22f });
-        go.AddComponent(new NavMeshAgent { radius = 0.5f, height = 2, baseOffset = 1, speed = speed, angularSpeed = 360, acceleration = 12, stoppingDistance = reach });
+        go.AddComponent(new NavMeshAgent { radius = 0.5f, height = 2, baseOffset = 0, speed = speed, angularSpeed = 360, acceleration = 12, stoppingDistance = reach });
         go.AddComponent(new ClipAnimation { clips = animations.ToList() });
         go.AddComponent(new randomTexture { possibleTextures = Skins() });
         return go.AddComponent(ai);
@@ -94,7 +105,7 @@ public static class OfflineMatch
         var walk = new WalkClip { name = "Walk", animationClip = new AnimationClip("zombie_walk", 1.2f), wrapMode = WrapMode.Loop, walkSpeed = 1.6f };
         var attack = new AttackClip { name = "Attack", animationClip = new AnimationClip("zombie_attack", 1.1f), wrapMode = WrapMode.Once, secondsToDoAttack = 0.5f };
         var clips = new[] { Clip("Run", "zombie_run", 0.8f), Clip("React", "zombie_react", 0.6f, WrapMode.Once) };
-        Body(go, reach: 1.6f, speed: 1.6f, [walk.animationClip!, attack.animationClip!, .. clips.Select(c => c.animationClip!)], new AI
+        Body(go, reach: 2f, speed: 1.6f, [walk.animationClip!, attack.animationClip!, .. clips.Select(c => c.animationClip!)], new AI
         {
             run = run,
             health = health,
@@ -132,7 +143,7 @@ public static class OfflineMatch
         });
         // The catalogue's third-person rifle: its shots are bullets for show that hurt only the offline player.
         var gun = WeaponCatalogue.ThirdPerson(go.World, "ACR", go.transform);
-        gun.transform.localPosition = new Vector3(0.2f, 0.5f, 0.2f);
+        gun.transform.localPosition = new Vector3(0.2f, 1.4f, 0.2f);
         gun.SetActive(true);
     }
 
