@@ -41,8 +41,11 @@ public class SinglePlayerDamage : Behaviour
     protected override void OnCreated()
     {
         var root = transform.root;
-        if (root.GetComponent<FPScontroller>() != null && Camera.main != null)
-            camDefaultRotation = Camera.main.transform.localRotation;
+        if (root.GetComponent<FPScontroller>() == null && root.GetComponent<PlayerNetworkController>() == null) return;
+        // The player's own main camera: while the player is being made the room camera may still be the scene's main one.
+        var own = root.GetComponentsInChildren<Camera>(true).FirstOrDefault(c => c.CompareTag(Camera.MainCameraTag));
+        var cam = own != null ? own : Camera.main;
+        if (cam != null) camDefaultRotation = cam.transform.localRotation;
     }
 
     protected override void OnStarted()
