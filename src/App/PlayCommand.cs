@@ -88,7 +88,8 @@ public static class PlayCommand
             match.RunFor(seconds);
             match.FinishRoutes();
         }
-        bool ok = match.Summarise() && reached && loggedIn;
+        bool drove = reached && PlayVehicles.Drive(match, output);
+        bool ok = match.Summarise() && reached && loggedIn && drove;
         match.Stop();
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");

@@ -50,4 +50,16 @@ public class PlayCommandTests
         Assert.Equal(Run(5), Run(5));
         Assert.NotEqual(Run(5), Run(6));
     }
+
+    [Fact]
+    public void InATeamRoomThePlayerDrivesTheCarAndTheOtherPeerSeesItMoveWithItsDriverHidden()
+    {
+        var output = new StringWriter();
+        int rc = PlayCommand.Run(["--mode", "TDM", "--clients", "2", "--seconds", "0.5"], output);
+        var text = output.ToString();
+        Assert.True(rc == 0, text);
+        Assert.Contains("p1: in the car at", text);
+        Assert.Matches("p2: sees the car at \\([-0-9., ]+\\) \\(0\\.[0-9]+ m from the driver's\\), its driver out of sight", text);
+        Assert.Matches("p1: drove [0-9.]+ m and got out", text);
+    }
 }
