@@ -17,6 +17,7 @@ public static class GameContent
     {
         WeaponCatalogue.Register(world);
         PlayerTemplates.Register(world);
+        OutpostVehicles.Register(world);
         for (int level = 1; level <= GameResources.MaxLevel; level++)
         {
             var n = level.ToString(CultureInfo.InvariantCulture);
@@ -24,6 +25,8 @@ public static class GameContent
         }
         world.Scenes.Register(LobbyScene.Name, LobbyScene.Build, 0);
         world.Scenes.Register(OutpostMap.Name, OutpostMap.Build);
+        OfflineMaps.Register(world);
+        OfflineMenus.Register(world);
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ public static class MapScene
 {
     public const int MatchViewId = 1;
 
-    public static RoomMultiplayerMenu BuildCommon(World w)
+    public static RoomMultiplayerMenu BuildCommon(World w, string map)
     {
         w.CreateObject("Audio").AddComponent(new Audio());
         w.CreateObject("AudioManager").AddComponent(new AudioManager());
@@ -29,7 +29,7 @@ public static class MapScene
         // Kept active while the match is not paused; the player's controls follow it.
         w.CreateObject("EnableHelper").tag = EnableHelper.ReferenceTag;
 
-        w.CreateObject("SinglePlayerGameManager").AddComponent(new SinglePlayerGameManager
+        var offline = w.CreateObject("SinglePlayerGameManager").AddComponent(new SinglePlayerGameManager
         {
             upgradePointsText = money, expForKillText = gain, killingSpreeText = streak, hpText = health,
         });
@@ -38,11 +38,13 @@ public static class MapScene
         var camera = w.CreateObject("RoomCamera", new Vector3(0, 12, -20));
         camera.tag = Camera.MainCameraTag;
         camera.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 30 * MathF.PI / 180, 0);
-        camera.AddComponent(new Camera { fieldOfView = 60 });
+        var roomCam = camera.AddComponent(new Camera { fieldOfView = 60 });
+        offline.roomCam = roomCam;
         var sun = w.CreateObject("Sun", new Vector3(0, 50, 0));
         sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 50 * MathF.PI / 180, 0);
         sun.AddComponent(new Light { type = LightType.Directional, intensity = 1.1f, shadows = LightShadows.Soft });
         MatchHud.Complete(w, ui, manager, camera);
+        OfflineMaps.AddTo(w, offline, map);
         return manager;
     }
 
@@ -55,6 +57,7 @@ public static class MapScene
         var messages = UiParts.Label(w, "MessageLine", hud, "", 440, 120, 400, 30);
         messages.alignment = TextAnchor.MiddleCenter;
         messages.gameObject.AddComponent(new PopupInfoMessage());
+        HudBanner.Build(w, hud);
 
         rankUp = UiParts.Label(w, "RankUp", hud, "RANK UP!", 540, 200).gameObject;
         rankUp.AddComponent(new DisableSeconds { lifeTime = 3f });
@@ -75,7 +78,9 @@ public static class MapScene
         streak = UiParts.Label(w, "KillStreak", hud, "", 540, 80);
         health = UiParts.Label(w, "Health", hud, "", 20, 680);
 
-        var grenades = UiParts.Label(w, "Grenades", hud, "", 1180, 680, 80);
+        // GunGame hides the grenade counter's panel
+        var grenadePanel = UiParts.Rect(w, "GrenadePanel", hud, 1180, 680, 80, 30);
+        var grenades = UiParts.Label(w, "Grenades", grenadePanel.transform, "", 0, 0, 80);
         var settings = UiParts.Rect(w, "SettingsScreen", hud, 340, 160, 600, 200);
         var sensitivity = UiParts.Slider(w, "Sensitivity", settings.transform, Settings.MinSensitivity, Settings.MaxSensitivity, 10, 10);
         sensitivity.onValueChanged.AddListener(v => { if (Settings.instance != null) Settings.instance.UpdateSensitivity(v); });
@@ -86,7 +91,7 @@ public static class MapScene
         return canvas.AddComponent(new IngameInterface
         {
             nadeCount = grenades, Sensitivity = sensitivity, QualityLevel = quality, Settings = settings,
-            upgradePointsText = money, expForKillText = gain, WinScreen = over,
+            upgradePointsText = money, expForKillText = gain,
         });
     }
 
