@@ -101,6 +101,14 @@ public class ContentTests
     }
 
     [Fact]
+    public void TheLobbysRegionButtonsConnectWithTheVersionOfQuickPlayAndTheMenus()
+    {
+        var game = Started();
+        var (regions, menu) = game.Do(() => (EngineObject.FindObjectOfType<ServerChose>(includeInactive: true)!.GameVersion, ConnectMenu.instance!.GameVersion));
+        Assert.Equal(menu, regions);
+    }
+
+    [Fact]
     public void ARoomMadeOnTheCreateScreenTakesTheModeSizeAndPasswordChosenThere()
     {
         var game = Started();
