@@ -17,9 +17,9 @@ public static class OfflineProgress
     public const string ImZombie = "ImZombie";
 
     /// <summary>The offline modes in the order in which they unlock.</summary>
-    public static IReadOnlyList<string> Modes { get; } = [FindObject, KillNumber, TimeMode, WaveMode];
+    public static IReadOnlyList<string> Modes => [FindObject, KillNumber, TimeMode, WaveMode];
     /// <summary>The enemy types in the order in which they unlock.</summary>
-    public static IReadOnlyList<string> EnemyTypes { get; } = [Zombies, Humans, ImZombie];
+    public static IReadOnlyList<string> EnemyTypes => [Zombies, Humans, ImZombie];
 
     /// <summary>Every piece of a stored list, empty pieces included.</summary>
     public static string[] Split(string? list) => (list ?? "").Split(';');
