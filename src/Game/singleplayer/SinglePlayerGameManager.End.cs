@@ -65,7 +65,7 @@ public partial class SinglePlayerGameManager
         }
         else
         {
-            if (AmmoDisplay.instance != null) DestroyImmediate(AmmoDisplay.instance.transform.root.gameObject);
+            RemovePlayer();
             var room = RoomMultiplayerMenu.instance;
             if (room != null) SetActive(room.roomCamera, true);
             if (director != null) foreach (var enemy in director.aiAlive) if (enemy != null) Destroy(enemy);
@@ -147,6 +147,19 @@ public partial class SinglePlayerGameManager
                 ShowUnlocked(EverythingCompletedMessage);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Takes the player and its weapons out at once: the tree that holds the ammo display, when it is
+    /// the player's (a display on the scene's own HUD leaves the HUD in place).
+    /// </summary>
+    private static void RemovePlayer()
+    {
+        var display = AmmoDisplay.instance;
+        if (display == null) return;
+        var root = display.transform.root.gameObject;
+        if (root.GetComponentInChildren<WeaponManager>(true) != null || root.GetComponentInChildren<FPScontroller>(true) != null)
+            DestroyImmediate(root);
     }
 
     private void EndCampaign()
