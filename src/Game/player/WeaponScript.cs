@@ -11,6 +11,7 @@ public class WeaponScript : Behaviour
     public weaponType GunType = weaponType.MACHINE_GUN;
     public string weaponName = "";
     public bool isReload;
+    public bool singleFire, inSight;
     public int ammoCount;
     public bool selected;
     /// <summary>Firing now.</summary>
