@@ -24,19 +24,21 @@ public partial class SinglePlayerGameManager
     public const float LastMapWaitSeconds = 10f;
 
     /// <summary>
-    /// The end routine; it runs once per match. A second request after the match is over only records
-    /// its result and shows the end screen again: no sound, counter, progress or best time.
+    /// The end routine; it runs once per match. A second request after the match is over only shows
+    /// the end screen again: no sound, counter, progress or best time, and the result stays the first
+    /// one's (a win test that fires in the seconds after the player's death does not make the lost
+    /// match count as won on the end screen).
     /// </summary>
     public IEnumerator IeEndGame(bool Won)
     {
-        wonGame = Won;
-        if (Won) ShowEndScreen();
         SetActive(weaponsAvailableGrid, false);
         if (gameOver)
         {
             ShowEndScreen();
             yield break;
         }
+        wonGame = Won;
+        if (Won) ShowEndScreen();
         // a campaign mission's next map is the next mission (the same value the match start puts there)
         if (MissionHandler.InCampaign) nextMap = MissionHandler.m_nextMissionID ?? "";
 
