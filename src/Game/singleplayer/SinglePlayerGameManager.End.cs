@@ -190,17 +190,15 @@ public partial class SinglePlayerGameManager
         int shown = 0;
         if (OfflineProgress.HasBestTime(mode))
         {
-            double start = director != null ? director.refTime : WallClockSeconds;
-            int elapsed = (int)Math.Truncate(WallClockSeconds - start);
+            double now = AiSpawner.MatchClock;
+            double start = director != null ? director.refTime : now;
+            int elapsed = (int)Math.Clamp(Math.Truncate(now - start), 0, int.MaxValue);
             shown = OfflineProgress.RecordBestTime(mode!, elapsed, won);
         }
         if (screen == null || screen.bestTimeText == null) return;
         if (shown != 0) SetText(screen.bestTimeText, "Your best time: " + OfflineProgress.FormatBestTime(shown));
         else screen.bestTimeText.SetActive(false);
     }
-
-    /// <summary>Seconds from 0001-01-01 to the local date and time now; paused time counts.</summary>
-    public static double WallClockSeconds => Clock.Now.Ticks / (double)TimeSpan.TicksPerSecond;
 
     private void PlayEndSound(AudioClip? clip)
     {

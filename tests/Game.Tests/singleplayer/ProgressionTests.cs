@@ -67,7 +67,7 @@ public sealed class OfflineEndFixture
         Screen.killsText!.AddComponent(new Text());
         Screen.bestTimeText!.AddComponent(new Text());
         Tab = w.CreateObject("Tab").AddComponent(new tabmenusp());
-        Director.refTime = SinglePlayerGameManager.WallClockSeconds;
+        Director.refTime = AiSpawner.MatchClock;
     }
 
     public string Get(string key) => Game.Do(() => m_PrefsHandler.GetString(key, null));
