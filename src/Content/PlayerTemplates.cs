@@ -55,6 +55,7 @@ public static class PlayerTemplates
         var sway = holder.AddComponent(new WalkSway());
         var weapons = holder.AddComponent(new WeaponManager());
         var flashlight = cameraObject.AddComponent(new Flashlight { flashLight = cameraObject.AddComponent(new Light { type = LightType.Spot, range = 25 }), OnOffAudio = new AudioClip("Click", 0.1f) });
+        look.AddComponent(new VehicleDetector { ObjectsToDisableWhenUsingVehicle = [holder] });
         var helper = root.AddComponent(new EnableHelper { fpsController = motor, weaponManager = weapons, mouseLook1 = yaw, mouseLook2 = pitch });
 
         var body = w.CreateObject("Body", root.transform);
@@ -79,12 +80,11 @@ public static class PlayerTemplates
         var shoulderR = w.CreateObject("ShoulderR", spine.transform).transform;
         var shoulderL = w.CreateObject("ShoulderL", spine.transform).transform;
         var thirdPerson = w.CreateObject("ThirdPersonWeapons", shoulderR);
-        foreach (var name in WeaponCatalogue.Names) w.CreateObject(name, thirdPerson.transform).SetActive(false);
+        foreach (var name in WeaponCatalogue.Names) WeaponCatalogue.ThirdPerson(w, name, thirdPerson.transform);
         var lookTarget = w.CreateObject("LookTarget", root.transform);
         lookTarget.transform.localPosition = new Vector3(0, EyeHeight, 5);
         head.target = lookTarget.transform;
-        var hitBox = w.CreateObject("HitBox", root.transform);
-        damage.hitBoxes.Add(hitBox);
+        PlayerHitBoxes.Add(root, damage, Height, Radius);
         var plate = root.AddComponent(new DrawPlayerName { enabled = false });
 
         root.AddComponent(new PlayerNetworkController

@@ -10,10 +10,14 @@ public class AmmoDisplay : Behaviour
     public static AmmoDisplay? instance { get => WorldStatics.Get<AmmoDisplay>(typeof(AmmoDisplay)); set => WorldStatics.Set(typeof(AmmoDisplay), value); }
 
     public AmmoDisplayMode mode = AmmoDisplayMode.Player;
+    public GameObject? CurrentVehicle;
     public WeaponManager? weaponManager;
 
     protected override void OnCreated() => instance = this;
 
     /// <summary>Rebuilds the carried-weapon tiles.</summary>
     public void SetGuns() { }
+
+    /// <summary>Marks the carried-weapon tile of the weapon in hand.</summary>
+    public void SetGunColor(int tile) { }
 }
