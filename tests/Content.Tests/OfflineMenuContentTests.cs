@@ -6,14 +6,7 @@ namespace Content.Tests;
 
 public class OfflineMenuContentTests
 {
-    private static TestGame Started()
-    {
-        var game = new TestGame();
-        GameContent.Register(game.World);
-        GameContent.Start(game.World);
-        game.Step(5);
-        return game;
-    }
+    private static TestGame Started() => ContentTests.Started();
 
     private static void Press(TestGame game, string label)
     {
