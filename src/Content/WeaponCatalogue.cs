@@ -14,14 +14,14 @@ public static class WeaponCatalogue
     public const string TemplateFolder = "Weapons/";
     public const string PictureFolder = "GunImage/";
 
-    private sealed record Entry(string Name, WeaponScript.weaponType Kind, int Ammo, int LevelRequired, Vector3 Offset);
+    private sealed record Entry(string Name, WeaponScript.gunType Kind, int Ammo, int LevelRequired, Vector3 Offset);
 
     private static readonly Entry[] Entries =
     [
-        new("Knife", WeaponScript.weaponType.KNIFE, 0, 0, new Vector3(0.25f, -0.35f, 0.45f)),
-        new("Grenade", WeaponScript.weaponType.GRENADE_LAUNCHER, 3, 0, new Vector3(0.2f, -0.3f, 0.4f)),
-        new("Pistol", WeaponScript.weaponType.MACHINE_GUN, 12, 0, new Vector3(0.15f, -0.25f, 0.4f)),
-        new("ACR", WeaponScript.weaponType.MACHINE_GUN, 30, 0, new Vector3(0.185813f, -0.3198575f, 0.4686956f)),
+        new("Knife", WeaponScript.gunType.KNIFE, 0, 0, new Vector3(0.25f, -0.35f, 0.45f)),
+        new("Grenade", WeaponScript.gunType.GRENADE_LAUNCHER, 3, 0, new Vector3(0.2f, -0.3f, 0.4f)),
+        new("Pistol", WeaponScript.gunType.MACHINE_GUN, 12, 0, new Vector3(0.15f, -0.25f, 0.4f)),
+        new("ACR", WeaponScript.gunType.MACHINE_GUN, 30, 0, new Vector3(0.185813f, -0.3198575f, 0.4686956f)),
     ];
 
     public static IEnumerable<string> Names => Entries.Select(e => e.Name);
@@ -30,7 +30,7 @@ public static class WeaponCatalogue
     {
         foreach (var e in Entries)
         {
-            w.Assets.RegisterTemplate(TemplateFolder + e.Name, go => go.AddComponent(new WeaponScript { weaponName = e.Name, GunType = e.Kind, ammoCount = e.Ammo }));
+            w.Assets.RegisterTemplate(TemplateFolder + e.Name, go => go.AddComponent(new WeaponScript { weaponName = e.Name, GunType = e.Kind, grenadeLauncher = new WeaponScript.GrenadeLauncher { ammoCount = e.Ammo } }));
             w.Assets.Register(PictureFolder + e.Name, new Sprite(e.Name, new Texture2D(e.Name, 128, 64)));
         }
     }

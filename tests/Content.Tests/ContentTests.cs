@@ -64,8 +64,8 @@ public class ContentTests
             Assert.Equal(w.Name, script.weaponName);
             return script.GunType;
         }).ToList());
-        Assert.Equal(WeaponScript.weaponType.KNIFE, kinds[WeaponManager.KnifeSlot]);
-        Assert.Equal(WeaponScript.weaponType.GRENADE_LAUNCHER, kinds[WeaponManager.GrenadeSlot]);
+        Assert.Equal(WeaponScript.gunType.KNIFE, kinds[WeaponManager.KnifeSlot]);
+        Assert.Equal(WeaponScript.gunType.GRENADE_LAUNCHER, kinds[WeaponManager.GrenadeSlot]);
         // the connection object's first loadout is the whole catalogue
         Assert.Equal(registry.GameWeapons, game.Do(() => ConnectMenu.instance!.Loadout));
     }

@@ -10,7 +10,7 @@ namespace Game;
 /// </summary>
 public class MainMenu : Behaviour
 {
-    public static readonly string[] HelpLines =
+    public static string[] HelpLines =>
     [
         "Tab - Main Menu", "Q - slow motion", "P - Fullscreen", "C - crouch", "Left Ctrl - prone", "LMB - fire",
         "RMB - aim", "F - weapon pick up", "R - reload", "Left Shift - run", "Space - jump", "1/2 - weapon change",
@@ -32,10 +32,10 @@ public class MainMenu : Behaviour
     public string niceTime = "";
 
     // Colours above 1 are how the designers tinted these lines; they are kept as set.
-    private static readonly Color ObjectiveTint = new(0, 20, 0, 0.6f);
-    private static readonly Color HelpTint = new(20, 20, 0, 0.6f);
-    private static readonly Color ChosenTint = new(0, 20, 20, 0.6f);
-    private static readonly Color OtherTint = new(20, 20, 20, 0.6f);
+    private static Color ObjectiveTint => new(0, 20, 0, 0.6f);
+    private static Color HelpTint => new(20, 20, 0, 0.6f);
+    private static Color ChosenTint => new(0, 20, 20, 0.6f);
+    private static Color OtherTint => new(20, 20, 20, 0.6f);
 
     /// <summary>Pauses while the menu is open (a tiny time scale, so the menu still runs), else runs at normal speed.</summary>
     public void Pause() => Clock.TimeScale = mainMenu ? 0.0001f : 1f;
