@@ -16,6 +16,9 @@ public static class GameContent
     public static void Register(World world)
     {
         WeaponCatalogue.Register(world);
+        PlayerTemplates.Register(world);
+        WeaponScreens.Register(world);
+        OutpostWeapons.Register(world);
         for (int level = 1; level <= GameResources.MaxLevel; level++)
         {
             var n = level.ToString(CultureInfo.InvariantCulture);

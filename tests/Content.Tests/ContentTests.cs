@@ -57,7 +57,7 @@ public class ContentTests
         var registry = game.Do(() => GameResources.instance!);
         Assert.Equal(GameResources.MaxLevel, registry.Ranks.Count);
         Assert.All(registry.Ranks, r => Assert.NotNull(r.rankIco));
-        Assert.Equal(["Knife", "Grenade", "Pistol", "ACR"], registry.GameWeapons.Select(w => w.Name));
+        Assert.Equal(["Knife", "Grenade", "Pistol", "ACR", "Shotgun", "MPA1"], registry.GameWeapons.Select(w => w.Name));
         var kinds = game.Do(() => registry.GameWeapons.Select(w =>
         {
             var script = game.World.Instantiate(w.Prefab!).GetComponent<WeaponScript>()!;
@@ -66,8 +66,8 @@ public class ContentTests
         }).ToList());
         Assert.Equal(WeaponScript.gunType.KNIFE, kinds[WeaponManager.KnifeSlot]);
         Assert.Equal(WeaponScript.gunType.GRENADE_LAUNCHER, kinds[WeaponManager.GrenadeSlot]);
-        // the connection object's first loadout is the whole catalogue
-        Assert.Equal(registry.GameWeapons, game.Do(() => ConnectMenu.instance!.Loadout));
+        // the connection object's first loadout is the four slot weapons; the others are bought or chosen
+        Assert.Equal(registry.GameWeapons.Take(4), game.Do(() => ConnectMenu.instance!.Loadout));
     }
 
     [Fact]
@@ -90,8 +90,8 @@ public class ContentTests
         Assert.False(game.Do(() => Feedback.instance!.FeedbackObj!.activeSelf)); // the load closed "LOADING"
         Assert.NotNull(game.Do(() => RoomMultiplayerMenu.instance));
         Assert.True(game.Do(() => Settings.instance!.IsInGame));
-        // nothing in the map resumes the messages yet
-        Assert.False(game.Do(() => Net.IsMessageQueueRunning));
+        // the map's match manager takes the messages held since the load
+        Assert.True(game.Do(() => Net.IsMessageQueueRunning));
         game.RunSeconds(2);
         game.AssertNoErrors();
         AssertOneOfEachPersistentObject(game);

@@ -42,6 +42,13 @@ public class AmmoDisplay : Behaviour
 
     protected override void OnCreated()
     {
+        // The character template carries the display; on a copy of another player it is not this player's HUD.
+        var view = Platform.Networking.NetworkView.Get(transform.root.gameObject);
+        if (OnlineState.InRoom && view != null && !view.IsMine)
+        {
+            enabled = false;
+            return;
+        }
         instance = this;
         weaponManager = transform.root.GetComponentInChildren<WeaponManager>(true);
     }

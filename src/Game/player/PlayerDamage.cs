@@ -7,9 +7,22 @@ public class PlayerDamage : Behaviour
 {
     public float hp = 100;
     public float currentHp;
+    /// <summary>Set on copies the local player may not hurt (team mates, co-operative modes).</summary>
+    public bool disableDamage;
+    /// <summary>The hit boxes of the body.</summary>
+    public List<GameObject> hitBoxes = new();
+
+    /// <summary>Damage the owner's client reports for itself.</summary>
+    public void TotalDamage(float damage) => hp -= damage;
+
+    /// <summary>A landing after a long fall.</summary>
+    public void ApplyFallDamage(float damage) => TotalDamage(damage);
 
     protected override void OnCreated() => currentHp = hp;
 
     /// <summary>A health change only the owner makes (a bought refill).</summary>
     public void SetHealth(float health) => currentHp = health;
+
+    /// <summary>The match manager's team swap.</summary>
+    public void SwapTeams() { }
 }

@@ -37,8 +37,15 @@ public class WeaponScript : Behaviour
     public bool firedNadeOnce;
     public string weaponName = "";
     public bool isReload;
-    public bool aimed, fire, canFire, noBullets, singleFire, inSight;
+    public bool singleFire, inSight;
     public bool selected;
+    /// <summary>Firing now.</summary>
+    public bool fire;
+    public bool aimed;
+    /// <summary>False while the player runs.</summary>
+    public bool canFire = true;
+    public bool noBullets;
+    public bool isStabbingOrThrowingNade;
 
     /// <summary>Taken in hand. The knife stabs and the grenade is thrown at once, and each asks to go back.</summary>
     public void selectWeapon()
