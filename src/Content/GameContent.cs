@@ -26,6 +26,8 @@ public static class GameContent
         }
         world.Scenes.Register(LobbyScene.Name, LobbyScene.Build, 0);
         world.Scenes.Register(OutpostMap.Name, OutpostMap.Build);
+        OfflineMaps.Register(world);
+        OfflineMenus.Register(world);
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ public static class MapScene
 {
     public const int MatchViewId = 1;
 
-    public static RoomMultiplayerMenu BuildCommon(World w)
+    public static RoomMultiplayerMenu BuildCommon(World w, string map)
     {
         w.CreateObject("Audio").AddComponent(new Audio());
         w.CreateObject("AudioManager").AddComponent(new AudioManager());
@@ -29,7 +29,7 @@ public static class MapScene
         // Kept active while the match is not paused; the player's controls follow it.
         w.CreateObject("EnableHelper").tag = EnableHelper.ReferenceTag;
 
-        w.CreateObject("SinglePlayerGameManager").AddComponent(new SinglePlayerGameManager
+        var offline = w.CreateObject("SinglePlayerGameManager").AddComponent(new SinglePlayerGameManager
         {
             upgradePointsText = money, expForKillText = gain, killingSpreeText = streak, hpText = health,
         });
@@ -38,12 +38,14 @@ public static class MapScene
         var camera = w.CreateObject("RoomCamera", new Vector3(0, 12, -20));
         camera.tag = Camera.MainCameraTag;
         camera.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 30 * MathF.PI / 180, 0);
-        camera.AddComponent(new Camera { fieldOfView = 60 });
+        var roomCam = camera.AddComponent(new Camera { fieldOfView = 60 });
+        offline.roomCam = roomCam;
         var sun = w.CreateObject("Sun", new Vector3(0, 50, 0));
         sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 50 * MathF.PI / 180, 0);
         sun.AddComponent(new Light { type = LightType.Directional, intensity = 1.1f, shadows = LightShadows.Soft });
         MatchHud.Complete(w, ui, manager, camera);
         WeaponScreens.BuildShopPanels(w, manager);
+        OfflineMaps.AddTo(w, offline, map);
         return manager;
     }
 

@@ -10,7 +10,7 @@ public static class OutpostMap
 
     public static void Build(World w)
     {
-        var match = MapScene.BuildCommon(w);
+        var match = MapScene.BuildCommon(w, Name);
         MapScene.Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
         MapScene.Block(w, "WallNorth", new Vector3(0, 2, 30.5f), new Vector3(62, 4, 1));
         MapScene.Block(w, "WallSouth", new Vector3(0, 2, -30.5f), new Vector3(62, 4, 1));

@@ -46,8 +46,10 @@ public class ContentTests
         game.AssertNoErrors();
         AssertOneOfEachPersistentObject(game);
         // the connection object re-applied the settings to this scene's widgets
-        var quality = game.Do(() => LobbyInterface.instance != null ? LobbyInterface.instance.QualityLevel : IngameInterface.instance!.QualityLevel);
-        Assert.Equal(game.Do(() => QualitySettings.names[QualitySettings.GetQualityLevel()]), quality!.text);
+        var quality = game.Do(() => LobbyInterface.instance != null ? LobbyInterface.instance.QualityLevel
+            : IngameInterface.instance != null ? IngameInterface.instance.QualityLevel : null);
+        // menu scenes without a quality label have nothing to re-apply
+        if (quality != null) Assert.Equal(game.Do(() => QualitySettings.names[QualitySettings.GetQualityLevel()]), quality.text);
     }
 
     [Fact]

@@ -12,6 +12,8 @@ public class AiSpawner : Singleton<AiSpawner>
     public int aiSpawned;
     /// <summary>The living enemy objects: spawning adds, a dying enemy (or the bullet that kills it) removes.</summary>
     public List<GameObject> aiAlive = new();
+    /// <summary>Wall-clock seconds at the start of the match (less the elapsed time of a saved match).</summary>
+    public double refTime;
 
     protected override void OnCreated()
     {
