@@ -74,21 +74,24 @@ public static class PlayCommand
         GameContent.Start(world);
         world.RunFor(LobbySeconds);
 
+        if (options.Mode is null or GameModes.Survival) PlayWeapons.ChooseMode(world, output);
         output.WriteLine($"player: presses \"{LobbyScene.QuickPlayLabel}\" in \"{Scene(world)}\"");
         if (!UiDriver.Press(world, LobbyScene.QuickPlayLabel)) output.WriteLine("player: the button is not there or does not answer");
         float roadStart = Clock(world);
-        bool reached = RunUntil(world, () => InRoomMap(world), RoadSeconds);
+        bool reached = RunUntil(world, () => InRoomMap(world), RoadSeconds), weapons = false;
         if (reached)
         {
             output.WriteLine($"player: in \"{Scene(world)}\" after {Format(Clock(world) - roadStart)} s; playing {Format(seconds)} s");
             world.RunFor(seconds);
+            PlayWeapons.JoinTeam(world, output);
+            weapons = PlayWeapons.Run(world, world.RunFor, output);
         }
 
         bool inMap = reached && InRoomMap(world);
         Summarise(world, inMap, output);
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
-        return inMap ? 0 : 1;
+        return inMap && weapons ? 0 : 1;
     }
 
     private static void Summarise(World world, bool inMap, TextWriter output)

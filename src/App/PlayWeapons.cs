@@ -18,7 +18,26 @@ public static class PlayWeapons
     public const string ShopModeLabel = "Survival";
     public const string BoughtWeapon = "Shotgun";
 
-    /// <summary>Runs the stage; true when the ammunition and the weapon were bought and the item was picked up.</summary>
+    /// <summary>In the lobby, before quick play: the mode button that makes quick play's new room one whose gun shop sells.</summary>
+    public static void ChooseMode(World w, TextWriter output)
+    {
+        output.WriteLine($"player: presses \"{ShopModeLabel}\" in \"{w.Scenes.ActiveSceneName}\"");
+        if (!UiDriver.Press(w, ShopModeLabel)) output.WriteLine("player: the button is not there or does not answer");
+    }
+
+    /// <summary>Joins the first team when no player is in the map yet, as the team buttons do.</summary>
+    public static void JoinTeam(World w, TextWriter output)
+    {
+        using var _ = w.Enter();
+        var match = RoomMultiplayerMenu.instance;
+        if (match == null || match.Player != null) return;
+        var team = match.team_1.teamName;
+        match.SpawnPlayer(team);
+        match.gameObject.SendMessage("PlayerJoinedTeam", team, requireReceiver: false);
+        output.WriteLine(match.Player != null ? $"player: joins team {team}" : "player: was not spawned");
+    }
+
+    /// <summary>Runs the stage; true when the ammunition was bought, the weapon too where the gun shop sells, and the item was picked up.</summary>
     public static bool Run(World w, Action<float> runFor, TextWriter output)
     {
         Func<bool> hasPlayer = () => { using var _ = w.Enter(); return RoomMultiplayerMenu.instance is { Player: not null } && AmmoDisplay.instance != null; };
@@ -36,11 +55,13 @@ public static class PlayWeapons
         Screen(w, "after firing", output);
 
         bool ammo = BuyAmmo(w, runFor, output);
+        bool gunSells;
+        using (w.Enter()) gunSells = WeaponSlot.ShopContext;
         bool gun = BuyGun(w, runFor, output);
         bool picked = PickUp(w, runFor, output);
         Screen(w, "at the end", output);
         output.WriteLine($"weapons: ammunition {(ammo ? "bought" : "not bought")}, {BoughtWeapon} {(gun ? "bought" : "not bought")}, item {(picked ? "picked up" : "not picked up")}");
-        return ammo && gun && picked;
+        return ammo && (gun || !gunSells) && picked;
     }
 
     private static bool BuyAmmo(World w, Action<float> runFor, TextWriter output)
@@ -125,7 +146,7 @@ public static class PlayWeapons
             bool picked = pickUp.actionsList.Count > lines;
             output.WriteLine(picked
                 ? $"pick-up log: \"{pickUp.actionsList[^1]}\"; {Grenades()} grenades"
-                : $"player: the {item} item was not taken");
+                : $"player: the {item} item was not taken (the player stands at {(player != null ? Format(player.transform.position) : "nowhere")})");
             return picked;
         }
     }
@@ -150,8 +171,16 @@ public static class PlayWeapons
         string tiles;
         using (w.Enter()) tiles = AmmoDisplay.instance!.DescribeTiles();
         output.WriteLine($"screen {when}:");
-        foreach (var line in Block(dump, "Ammo:").Concat(Block(dump, "WeaponTiles:"))) output.WriteLine("  " + line);
-        output.WriteLine($"  (tiles read: {tiles})");
+        foreach (var line in Block(dump, "Ammo:")) output.WriteLine("  " + line);
+        using (w.Enter())
+        {
+            var grid = RoomMultiplayerMenu.instance!.weaponsAvailableGrid;
+            if (grid != null)
+                foreach (var tile in grid.transform.Children)
+                    foreach (var part in new[] { tile }.Concat(tile.Children))
+                        if (UiDump.Describe(part.gameObject) is { } line) output.WriteLine((part == tile ? "  " : "    ") + line);
+        }
+        output.WriteLine($"  (tiles as read: {tiles})");
     }
 
     /// <summary>The dump's line for the named object and the lines indented under it.</summary>

@@ -67,6 +67,9 @@ public static class WeaponScreens
         UiParts.Button(w, "BuyNades", panel.transform, BuyNadesLabel, () => Shop(s => s.BuyNades()), 20, 260, 200);
         UiParts.Label(w, "NadePrice", panel.transform, "", 240, 265, 100);
 
+        if (match.weaponsAvailableGrid != null && match.weaponsAvailableGrid.GetComponent<LayoutGroup>() == null)
+            match.weaponsAvailableGrid.AddComponent(new HorizontalLayoutGroup { spacing = 8 });
+
         var guns = match.buyGunMenu ?? throw new InvalidOperationException("the map has no gun panel");
         var grid = UiParts.Rect(w, "Tiles", guns.transform, 10, 50, 780, 400);
         grid.AddComponent(new GridLayoutGroup { cellSize = new Vector2(120, 80), spacing = new Vector2(10, 10) });

@@ -12,8 +12,16 @@ public class PlayCommandTests
         Assert.Contains("player: presses \"Quick Play\" in \"Main\"", text);
         Assert.Contains("Failed to join room, creating...", text); // logged by the quick play button
         Assert.Contains("player: in \"Outpost\"", text);
-        Assert.Matches("room \"Room [0-9]+: GunGame\": map Outpost, mode GunGame, 1/8 players: Survivor [0-9]+ \\(master\\)", text);
-        Assert.Contains("loadout: Knife, Grenade, Pistol", text); // GunGame starts on the first step of its weapons
+        Assert.Matches("room \"Room [0-9]+: Survival\": map Outpost, mode Survival, 1/[0-9]+ players: Survivor [0-9]+ \\(master\\)", text);
+        // the weapons stage: the survivor's fixed inventory, then a refill, a bought shotgun and a picked-up item
+        Assert.Contains("player: presses \"Survival\" in \"Main\"", text);
+        Assert.Matches("Ammo: Text \"[0-9]+ \\| [0-9]+\"", text);
+        Assert.Contains("(tiles as read: [Pistol] ACR)", text);
+        Assert.Contains("popup: \"You have brought full ammo for $200\"; money $800", text);
+        Assert.Contains("popup: \"You brought a Shotgun for $600\"; money $200; loadout Knife, Grenade, Pistol, ACR, Shotgun", text);
+        Assert.Contains("pick-up log: \"Picked ammo for | Grenade\"", text);
+        Assert.Contains("(tiles as read: Pistol [ACR] Shotgun)", text);
+        Assert.Contains("weapons: ammunition bought, Shotgun bought, item picked up", text);
         Assert.Contains(" 0 errors", text);
     }
 

@@ -35,7 +35,9 @@ public class WeaponPickUp : Behaviour
 
     private WeaponManager Inventory => weapManager ?? throw new InvalidOperationException($"{Name} has no weapon inventory");
 
-    protected override void OnStarted()
+    protected override void OnStarted() => CopyWeapons();
+
+    private void CopyWeapons()
     {
         playerWeapons.Clear();
         playerWeapons.AddRange(Inventory.availableWeapons);
@@ -48,6 +50,8 @@ public class WeaponPickUp : Behaviour
     public void AssignWeapon(GameObject item)
     {
         WeaponToPick = item;
+        // A rebuild of the inventory (a purchase, a Gun Game promotion) made new weapon objects.
+        if (playerWeapons.Any(w => w == null)) CopyWeapons();
         newWeapon = playerWeapons.LastOrDefault(w => w != null && w.weaponName == item.name);
         var inHand = Inventory.SelectedWeapon;
         weaponToThrow = inHand != null ? ItemFor(inHand) : null;

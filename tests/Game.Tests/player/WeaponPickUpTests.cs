@@ -140,6 +140,19 @@ public class WeaponPickUpTests
     }
 
     [Fact]
+    public void AfterTheInventoryIsRebuiltItemsStillFindTheNewWeaponObjects()
+    {
+        var s = Armed();
+        s.G.Do(() => s.Manager.ReInit()); // a purchase makes the weapon objects anew
+        s.G.Step();
+        s.G.Do(() => s.Weapon(1).grenadeLauncher.ammoCount = 0);
+        var item = s.DropItem("Grenade");
+        s.G.Step(2);
+        Assert.Equal(1, s.Weapon(1).grenadeLauncher.ammoCount);
+        Assert.True(item == null);
+    }
+
+    [Fact]
     public void LogLinesExpireAndBeyondFiveTheOldestGoesOnePerFrame()
     {
         var s = Armed();
