@@ -118,7 +118,7 @@ public static class PlayWeapons
 
     private static bool PickUp(World w, Action<float> runFor, TextWriter output)
     {
-        var (item, at) = OutpostWeapons.Items.First(i => i.Weapon == "Grenade");
+        var (item, at) = OutpostShops.Items.First(i => i.Weapon == "Grenade");
         GameObject player;
         WeaponPickUp pickUp;
         int lines;

@@ -18,7 +18,7 @@ public static class GameContent
         WeaponCatalogue.Register(world);
         PlayerTemplates.Register(world);
         WeaponScreens.Register(world);
-        OutpostWeapons.Register(world);
+        OutpostShops.Register(world);
         for (int level = 1; level <= GameResources.MaxLevel; level++)
         {
             var n = level.ToString(CultureInfo.InvariantCulture);

@@ -38,8 +38,8 @@ public class WeaponScreensContentTests
         game.RunSeconds(1);
         game.Do(() =>
         {
-            Assert.NotNull(GameObject.FindWithTag(OutpostWeapons.ShopTag)!.GetComponent<MultiplayerBuyAmmoAndHp>());
-            Assert.NotNull(GameObject.FindWithTag(OutpostWeapons.GunShopTag)!.GetComponent<MultiplayerBuyGunMenu>());
+            Assert.NotNull(GameObject.FindWithTag(OutpostShops.ShopTag)!.GetComponent<MultiplayerBuyAmmoAndHp>());
+            Assert.NotNull(GameObject.FindWithTag(OutpostShops.GunShopTag)!.GetComponent<MultiplayerBuyGunMenu>());
             Assert.Equal(3, EngineObject.FindObjectsOfType<WeaponItem>().Count);
             var panel = RoomMultiplayerMenu.instance!.buyMenu!.transform;
             Assert.Equal("$" + WeaponScreens.AmmoPrice, panel.GetChild(0).GetChild(0).GetChild(1).GetChild(1).GetComponent<Text>()!.text);

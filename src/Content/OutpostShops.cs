@@ -6,12 +6,12 @@ using Utils;
 namespace Content;
 
 /// <summary>
-/// The weapon side of "Outpost": an ammunition-and-health shop point and a gun shop point by the south
+/// The shops and dressing of "Outpost": an ammunition-and-health shop point and a gun shop point by the south
 /// spawns, weapon items lying about, the objective course (its menu and its goal on the bunker's roof,
 /// kept off until a designer or a run switches it on, since its menu pauses the scene), and the dressing:
 /// a turning radar, a flag, a radio, crate variants, props and a news ticker.
 /// </summary>
-public static class OutpostWeapons
+public static class OutpostShops
 {
     public const string PropFolder = "Props/Outpost";
     public const string NewsLine = "UI/NewsLine";
