@@ -29,9 +29,6 @@ public static class WeaponCatalogue
 
     public static IEnumerable<string> Names => Entries.Select(e => e.Name);
 
-    /// <summary>The rank that unlocks catalogue entry <paramref name="id"/> (a tile's level requirement).</summary>
-    public static int LevelRequiredOf(int id) => Entries[id].LevelRequired;
-
     public static void Register(World w)
     {
         foreach (var e in Entries)

@@ -74,7 +74,8 @@ public static class WeaponScreens
         var grid = UiParts.Rect(w, "Tiles", guns.transform, 10, 50, 780, 400);
         grid.AddComponent(new GridLayoutGroup { cellSize = new Vector2(120, 80), spacing = new Vector2(10, 10) });
         var catalogue = WeaponCatalogue.Names.ToList();
-        for (int id = WeaponManager.SecondarySlot; id < catalogue.Count; id++) Tile(w, grid.transform, id, GunPrice, withPrice: true);
+        // money, not rank, is what the match's shop asks for
+        for (int id = WeaponManager.SecondarySlot; id < catalogue.Count; id++) Tile(w, grid.transform, id, GunPrice, level: 0, withPrice: true);
     }
 
     private static void Row(World w, Transform parent, string name, string label, float y, Action buy)
@@ -90,8 +91,8 @@ public static class WeaponScreens
         if (shop != null) buy(shop);
     }
 
-    /// <summary>One weapon tile for catalogue entry <paramref name="id"/>, locked below the entry's rank.</summary>
-    public static WeaponSlot Tile(World w, Transform parent, int id, int price, bool withPrice)
+    /// <summary>One weapon tile for catalogue entry <paramref name="id"/>, locked below rank <paramref name="level"/>.</summary>
+    public static WeaponSlot Tile(World w, Transform parent, int id, int price, int level, bool withPrice)
     {
         var name = WeaponCatalogue.Names.ElementAt(id);
         var tile = UiParts.Rect(w, "Tile " + name, parent, 0, 0, 120, 80);
@@ -99,7 +100,7 @@ public static class WeaponScreens
         var icon = UiParts.Rect(w, "Icon", tile.transform, 10, 10, 100, 40).AddComponent(new Image());
         var locked = UiParts.Label(w, "Lock", tile.transform, "locked", 10, 50, 100, 24).gameObject;
         var priceText = withPrice ? UiParts.Label(w, "Price", tile.transform, "", 10, 54, 100, 24) : null;
-        tile.AddComponent(new LevelRequirement { Level = WeaponCatalogue.LevelRequiredOf(id) });
+        tile.AddComponent(new LevelRequirement { Level = level });
         return tile.AddComponent(new WeaponSlot
         {
             WeaponId = id, price = price, priceText = priceText, Ico = icon, Lock = locked,
@@ -113,7 +114,10 @@ public static class WeaponScreens
         var panel = UiParts.Rect(w, "Loadout", lobby, 700, 80, 560, 200);
         UiParts.Label(w, "Title", panel.transform, "Loadout", 10, 5);
         panel.AddComponent(new GridLayoutGroup { cellSize = new Vector2(120, 80), spacing = new Vector2(10, 10), padding = new RectOffset(top: 40) });
-        int count = WeaponCatalogue.Names.Count();
-        for (int id = WeaponManager.SecondarySlot; id < count; id++) Tile(w, panel.transform, id, 0, withPrice: false);
+        // the scene is still being built: the registry's creation hook has not run yet
+        var registry = GameResources.instance;
+        if (registry == null) registry = w.FindObjectOfType<GameResources>(includeInactive: true);
+        var catalogue = registry != null ? registry.GameWeapons : new List<Weapon>();
+        for (int id = WeaponManager.SecondarySlot; id < catalogue.Count; id++) Tile(w, panel.transform, id, 0, catalogue[id].LevelRequired, withPrice: false);
     }
 }

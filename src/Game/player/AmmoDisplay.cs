@@ -55,7 +55,7 @@ public class AmmoDisplay : Behaviour
 
     protected override void OnStarted()
     {
-        var match = RoomMultiplayerMenu.instance ?? throw new InvalidOperationException("no match manager in the scene");
+        var match = Present.Or(RoomMultiplayerMenu.instance, "no match manager in the scene");
         weaponsAvailableGrid = match.weaponsAvailableGrid;
         ammoText = match.ammoText;
         SetGuns();
@@ -64,9 +64,9 @@ public class AmmoDisplay : Behaviour
     protected override void OnFrame()
     {
         if (!OnFoot) return;
-        var manager = weaponManager ?? throw new InvalidOperationException("the ammunition display has no inventory");
+        var manager = Present.Or(weaponManager, "the ammunition display has no inventory");
         if (weaponscript == null || !weaponscript.gameObject.activeInHierarchy) weaponscript = manager.allWeapons[manager.index];
-        var text = ammoText ?? throw new InvalidOperationException("the ammunition display has no text");
+        var text = Present.Or(ammoText, "the ammunition display has no text");
         text.text = AmmoText(weaponscript);
     }
 
@@ -83,8 +83,8 @@ public class AmmoDisplay : Behaviour
     public void SetGuns()
     {
         if (!OnFoot) return;
-        var grid = weaponsAvailableGrid ?? throw new InvalidOperationException("the ammunition display has no tile row");
-        var manager = weaponManager ?? throw new InvalidOperationException("the ammunition display has no inventory");
+        var grid = Present.Or(weaponsAvailableGrid, "the ammunition display has no tile row");
+        var manager = Present.Or(weaponManager, "the ammunition display has no inventory");
         // At once, not at the end of the frame: the new tiles' positions are the slots they stand for.
         foreach (var child in grid.transform.Children.ToArray()) DestroyImmediate(child.gameObject);
         var template = weaponSlotPrefab ?? throw new InvalidOperationException("the ammunition display has no tile template");
@@ -110,7 +110,7 @@ public class AmmoDisplay : Behaviour
     public void SetGunColor(int i)
     {
         if (!OnFoot || i < 0 || i >= TileCount) return;
-        var grid = weaponsAvailableGrid ?? throw new InvalidOperationException("the ammunition display has no tile row");
+        var grid = Present.Or(weaponsAvailableGrid, "the ammunition display has no tile row");
         foreach (var tile in grid.transform.Children) Mark(tile, false);
         if (grid.transform.childCount > i) Mark(grid.transform.GetChild(i), true);
     }

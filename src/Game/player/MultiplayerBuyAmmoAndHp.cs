@@ -31,8 +31,8 @@ public class MultiplayerBuyAmmoAndHp : Behaviour
 
     protected override void OnStarted()
     {
-        var room = RoomMultiplayerMenu.instance ?? throw new InvalidOperationException("no match manager in the scene");
-        buyMenu = room.buyMenu ?? throw new InvalidOperationException("the match manager has no shop panel");
+        var room = Present.Or(RoomMultiplayerMenu.instance, "no match manager in the scene");
+        buyMenu = Present.Or(room.buyMenu, "the match manager has no shop panel");
         var prices = buyMenu.transform.GetChild(0).GetChild(0);
         ammoPriceText = prices.GetChild(1).GetChild(1).gameObject;
         healthPriceText = prices.GetChild(0).GetChild(1).gameObject;
@@ -50,7 +50,7 @@ public class MultiplayerBuyAmmoAndHp : Behaviour
     protected override void OnFrame() => ShopPanel.OfflineClosingKey(HideMenu);
 
     private static WeaponManager Inventory =>
-        (AmmoDisplay.instance != null ? AmmoDisplay.instance.weaponManager : null) ?? throw new InvalidOperationException("no local weapon inventory");
+        Present.Or((AmmoDisplay.instance != null ? AmmoDisplay.instance.weaponManager : null), "no local weapon inventory");
 
     public void ShowMenu() => ShopPanel.Show(buyMenu, Inventory.SelectedWeapon);
 
@@ -84,7 +84,7 @@ public class MultiplayerBuyAmmoAndHp : Behaviour
             }
             else
             {
-                var health = FindObjectOfType<SinglePlayerDamage>() ?? throw new InvalidOperationException("no offline health in the scene");
+                var health = Present.Or(FindObjectOfType<SinglePlayerDamage>(), "no offline health in the scene");
                 if (health.hp == FullHealth)
                 {
                     Feedback.ShowPopup("You already have full hp", 2);
@@ -103,7 +103,7 @@ public class MultiplayerBuyAmmoAndHp : Behaviour
     {
         var room = RoomMultiplayerMenu.instance;
         var player = room != null ? room.Player : null;
-        return (player != null ? player.GetComponent<PlayerDamage>() : null) ?? throw new InvalidOperationException("no local player to heal");
+        return Present.Or(player != null ? player.GetComponent<PlayerDamage>() : null, "no local player to heal");
     }
 
     /// <summary>Full when every gun holds its refill amounts (the hand grenade counts; other launchers and the knife do not).</summary>
