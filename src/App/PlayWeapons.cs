@@ -9,21 +9,12 @@ namespace App;
 /// <summary>
 /// The weapons part of a run, for the player in the map: reads the ammunition text and the carried-weapon
 /// tiles off the screen, fires a burst, buys a full ammunition refill at the ammunition shop and a
-/// shotgun at the gun shop (the gun shop sells in "Survival"), walks onto the grenades lying by the south
-/// spawns, and reads the screen again. Without the interaction ray, the shops are opened as its key E would.
+/// shotgun at the gun shop (the gun shop sells in "Survival"), throws a grenade when it carries a full
+/// set, walks onto the grenades lying by the south spawns, and reads the screen again. Without the interaction ray, the shops are opened as its key E would.
 /// </summary>
 public static class PlayWeapons
 {
-    /// <summary>The lobby's mode button that makes quick play create a room whose gun shop sells.</summary>
-    public const string ShopModeLabel = "Survival";
     public const string BoughtWeapon = "Shotgun";
-
-    /// <summary>In the lobby, before quick play: the mode button that makes quick play's new room one whose gun shop sells.</summary>
-    public static void ChooseMode(World w, TextWriter output)
-    {
-        output.WriteLine($"player: presses \"{ShopModeLabel}\" in \"{w.Scenes.ActiveSceneName}\"");
-        if (!UiDriver.Press(w, ShopModeLabel)) output.WriteLine("player: the button is not there or does not answer");
-    }
 
     /// <summary>Joins the first team when no player is in the map yet, as the team buttons do.</summary>
     public static void JoinTeam(World w, TextWriter output)
@@ -37,7 +28,10 @@ public static class PlayWeapons
         output.WriteLine(match.Player != null ? $"player: joins team {team}" : "player: was not spawned");
     }
 
-    /// <summary>Runs the stage; true when the ammunition was bought, the weapon too where the gun shop sells, and the item was picked up.</summary>
+    /// <summary>
+    /// Runs the stage; true when the ammunition was bought, the weapon too where the gun shop sells, and
+    /// the item was picked up where the player can use one (not a full set of grenades in Gun Game).
+    /// </summary>
     public static bool Run(World w, Action<float> runFor, TextWriter output)
     {
         Func<bool> hasPlayer = () => { using var _ = w.Enter(); return RoomMultiplayerMenu.instance is { Player: not null } && AmmoDisplay.instance != null; };
@@ -58,10 +52,11 @@ public static class PlayWeapons
         bool gunSells;
         using (w.Enter()) gunSells = WeaponSlot.ShopContext;
         bool gun = BuyGun(w, runFor, output);
-        bool picked = PickUp(w, runFor, output);
+        bool? picked = PickUp(w, runFor, output);
         Screen(w, "at the end", output);
-        output.WriteLine($"weapons: ammunition {(ammo ? "bought" : "not bought")}, {BoughtWeapon} {(gun ? "bought" : "not bought")}, item {(picked ? "picked up" : "not picked up")}");
-        return ammo && (gun || !gunSells) && picked;
+        string item = picked switch { true => "picked up", false => "not picked up", null => "none to pick up" };
+        output.WriteLine($"weapons: ammunition {(ammo ? "bought" : "not bought")}, {BoughtWeapon} {(gun ? "bought" : "not bought")}, item {item}");
+        return ammo && (gun || !gunSells) && picked != false;
     }
 
     private static bool BuyAmmo(World w, Action<float> runFor, TextWriter output)
@@ -116,7 +111,7 @@ public static class PlayWeapons
         }
     }
 
-    private static bool PickUp(World w, Action<float> runFor, TextWriter output)
+    private static bool? PickUp(World w, Action<float> runFor, TextWriter output)
     {
         var (item, at) = OutpostShops.Items.First(i => i.Weapon == "Grenade");
         GameObject player;
@@ -127,6 +122,20 @@ public static class PlayWeapons
             player = RoomMultiplayerMenu.instance!.Player!;
             pickUp = player.GetComponent<WeaponPickUp>()!;
             lines = pickUp.actionsList.Count;
+        }
+        if (Grenades(w) >= PickUpLimit(w) && GrenadesThrowable(w))
+        {
+            output.WriteLine($"player: throws a grenade (G), carrying {Grenades(w)}");
+            InputScript.Attach(w).Tap(WeaponKeys.Grenade);
+            runFor(2.5f);
+        }
+        if (Grenades(w) >= PickUpLimit(w))
+        {
+            output.WriteLine($"player: carries a full set of {Grenades(w)} grenades and cannot throw one here: no item to pick up");
+            return null;
+        }
+        using (w.Enter())
+        {
             output.WriteLine($"player: walks to the {item} item at {Format(at)} carrying {Grenades()} grenades");
         }
         // walks there at 6 m/s, as a bot heads for its target
@@ -149,6 +158,29 @@ public static class PlayWeapons
                 : $"player: the {item} item was not taken (the player stands at {(player != null ? Format(player.transform.position) : "nowhere")})");
             return picked;
         }
+    }
+
+    private static int Grenades(World w)
+    {
+        using var _ = w.Enter();
+        return Grenades();
+    }
+
+    /// <summary>Gun Game hands out no grenades to throw.</summary>
+    private static bool GrenadesThrowable(World w)
+    {
+        using var _ = w.Enter();
+        return OnlineStateMode() != GameModes.GunGame;
+    }
+
+    private static string? OnlineStateMode() =>
+        Platform.Networking.Net.CurrentRoom is { } room ? RoomProperties.ReadString(room.CustomProperties, RoomProperties.GameMode) : null;
+
+    private static int PickUpLimit(World w)
+    {
+        using var _ = w.Enter();
+        var pickUp = RoomMultiplayerMenu.instance!.Player!.GetComponent<WeaponPickUp>()!;
+        return pickUp.reserveAmmoLimit;
     }
 
     private static int Grenades()

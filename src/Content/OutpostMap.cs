@@ -22,5 +22,6 @@ public static class OutpostMap
         MapScene.Block(w, "Bunker", new Vector3(-15, 1.5f, -15), new Vector3(6, 3, 4));
         OutpostPlayArea.Build(w, match);
         OutpostShops.Build(w, match);
+        OutpostWeapons.Build(w);
     }
 }

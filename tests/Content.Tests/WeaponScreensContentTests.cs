@@ -20,10 +20,14 @@ public class WeaponScreensContentTests
     {
         var game = Started();
         var tiles = game.Do(() => EngineObject.FindObjectsOfType<WeaponSlot>());
-        Assert.Equal(["Pistol", "ACR", "Shotgun", "MPA1"], tiles.Select(t => t.weapon!.Name));
-        Assert.Equal([true, true, false, false], tiles.Select(t => t.IsSelected));
-        Assert.Equal([false, false, false, true], tiles.Select(t => t.Lock!.activeSelf)); // a guest is rank 1; MPA1 needs 3
+        var registry = game.Do(() => GameResources.instance!);
+        Assert.Equal(registry.GameWeapons.Skip(2).Select(w => w.Name), tiles.Select(t => t.weapon!.Name));
+        Assert.Equal(tiles.Select((t, i) => i < 2), tiles.Select(t => t.IsSelected));
+        // a guest is rank 1: the guns a rank unlocks are locked until then
+        Assert.Equal(registry.GameWeapons.Skip(2).Select(w => w.LevelRequired > 1), tiles.Select(t => t.Lock!.activeSelf));
 
+        game.Do(() => Authentication.instance!.MyAccount!.level = 50);
+        game.Do(() => { foreach (var t in tiles) t.weapon!.IsUnlocked = true; });
         game.Do(() => tiles[2].Tap());
         Assert.True(tiles[2].IsSelected);
         Assert.Equal("[WEP3][WEP4]", game.Do(() => m_PrefsHandler.GetString(WeaponSlot.WeaponPresetKey, "")));

@@ -55,10 +55,25 @@ public class AmmoDisplay : Behaviour
 
     protected override void OnStarted()
     {
-        var match = Present.Or(RoomMultiplayerMenu.instance, "no match manager in the scene");
+        TakeHudWidgets(Present.Or(RoomMultiplayerMenu.instance, "no match manager in the scene"));
+        SetGuns();
+    }
+
+    private void TakeHudWidgets(RoomMultiplayerMenu match)
+    {
         weaponsAvailableGrid = match.weaponsAvailableGrid;
         ammoText = match.ammoText;
-        SetGuns();
+    }
+
+    /// <summary>
+    /// The tile row, taken from the match manager now when the weapon first taken in hand asks for it
+    /// before this component has started.
+    /// </summary>
+    private GameObject Grid()
+    {
+        var match = RoomMultiplayerMenu.instance;
+        if (weaponsAvailableGrid == null && match != null) TakeHudWidgets(match);
+        return Present.Or(weaponsAvailableGrid, "the ammunition display has no tile row");
     }
 
     protected override void OnFrame()
@@ -83,7 +98,7 @@ public class AmmoDisplay : Behaviour
     public void SetGuns()
     {
         if (!OnFoot) return;
-        var grid = Present.Or(weaponsAvailableGrid, "the ammunition display has no tile row");
+        var grid = Grid();
         var manager = Present.Or(weaponManager, "the ammunition display has no inventory");
         // At once, not at the end of the frame: the new tiles' positions are the slots they stand for.
         foreach (var child in grid.transform.Children.ToArray()) DestroyImmediate(child.gameObject);
@@ -110,7 +125,7 @@ public class AmmoDisplay : Behaviour
     public void SetGunColor(int i)
     {
         if (!OnFoot || i < 0 || i >= TileCount) return;
-        var grid = Present.Or(weaponsAvailableGrid, "the ammunition display has no tile row");
+        var grid = Grid();
         foreach (var tile in grid.transform.Children) Mark(tile, false);
         if (grid.transform.childCount > i) Mark(grid.transform.GetChild(i), true);
     }

@@ -73,6 +73,8 @@ public class MultiplayerBuyAmmoAndHp : Behaviour
             if (OnlineState.InRoom)
             {
                 var damage = LocalPlayerHealth();
+                // a dead player's health is not set again: nothing would be bought
+                if (damage.IsDead) return;
                 if (damage.currentHp == FullHealth)
                 {
                     Feedback.ShowPopup("You already have full hp", 2);

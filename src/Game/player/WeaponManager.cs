@@ -170,6 +170,9 @@ public class WeaponManager : Behaviour
         }
     }
 
+    /// <summary>The grenades of the grenade slot; 0 without one.</summary>
+    public int GrenadesCarried => HoldsWeapon(GrenadeSlot) ? allWeapons[GrenadeSlot].grenadeLauncher.ammoCount : 0;
+
     private bool HoldsWeapon(int slot) => slot >= 0 && slot < allWeapons.Count && allWeapons[slot] != null;
 
     private void StartSwitch(int target)

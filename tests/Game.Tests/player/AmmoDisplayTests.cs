@@ -42,6 +42,7 @@ public class AmmoDisplayTests
         s.G.Do(() => s.Display.SetGuns());
         s.G.Do(() => s.Display.SetGunColor(1));
         Assert.Equal(2, s.Grid.transform.childCount);
+        s.G.Do(() => { s.Weapon(3).machineGun.bulletsLeft = 30; s.Weapon(3).machineGun.clips = 15; });
         s.G.Do(() => s.Display.mode = AmmoDisplay.AmmoDisplayMode.Player);
         s.G.Step();
         Assert.Equal("30 | 15", s.AmmoText.text);

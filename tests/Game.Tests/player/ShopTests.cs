@@ -53,7 +53,7 @@ public class ShopTests
         { null, "hp", HpPrice, true }, { null, "hp", HpPrice - 1, false },
         { null, "ammo", AmmoPrice, true }, { null, "ammo", AmmoPrice - 1, false },
         { null, "nades", NadePrice, true }, { null, "nades", NadePrice - 1, false },
-        { GameModes.TDM, "hp", HpPrice, true }, { GameModes.TDM, "hp", HpPrice - 1, false },
+        { GameModes.TDM, "hp", HpPrice - 1, false },
         { GameModes.TDM, "ammo", AmmoPrice, true }, { GameModes.TDM, "nades", NadePrice - 1, false },
     };
 

@@ -16,7 +16,7 @@ public class WeaponManagerTests
         Assert.Equal(0, m.allWeapons[1].grenadeLauncher.ammoCount);
         Assert.Equal(2, m.index);
         Assert.Equal([2], f.ActiveSlots());
-        Assert.True(m.allWeapons[2].selected);
+        Assert.True(m.allWeapons[2].canFire);
         Assert.True(m.Initialized && m.canSwitch);
         Assert.Same(m, f.Game.Do(() => WeaponManager.instance));
         // the template's old child is gone and was never offered to pick-ups
@@ -160,7 +160,7 @@ public class WeaponManagerTests
         var m = f.SpawnPlayer();
         f.Game.Do(() => m.QuickUse(slot));
         Assert.True(m.UsingKnifeOrNade);
-        Assert.False(m.allWeapons[2].selected); // told to go away at once
+        Assert.False(m.allWeapons[2].canFire); // told to go away at once
 
         f.Seconds(inHandAt + 0.02f);
         Assert.Equal([slot], f.ActiveSlots()); // the knife stabs and at once asks to go back
