@@ -69,8 +69,11 @@ public static class PlayCommand
             output.WriteLine("--offline: that road is not built yet");
             return 1;
         }
+        using var accounts = PlayAccounts.Start(seed, output);
         var match = new PlayMatch(options.Clients, seed, output);
+        accounts?.Serve(match.Worlds);
         match.RunFor(LobbySeconds);
+        bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
         bool reached = true, weapons = false;
         foreach (var w in match.Worlds)
         {
@@ -85,7 +88,7 @@ public static class PlayCommand
             match.FinishRoutes();
             weapons = PlayWeapons.Run(match.Worlds[0], match.RunFor, output);
         }
-        bool ok = match.Summarise() && reached && weapons;
+        bool ok = match.Summarise() && reached && loggedIn && weapons;
         match.Stop();
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");

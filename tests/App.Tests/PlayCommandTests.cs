@@ -12,7 +12,8 @@ public class PlayCommandTests
         Assert.Contains("player: presses \"Quick Play\" in \"Main\"", text);
         Assert.Contains("Failed to join room, creating...", text); // logged by the quick play button
         Assert.Contains("player: in \"Outpost\"", text);
-        Assert.Matches("room \"Room [0-9]+: GunGame\": map Outpost, mode GunGame, 1/8 players: Survivor [0-9]+ \\(master\\)", text);
+        Assert.Contains("player: logged in as a new account", text);
+        Assert.Matches("room \"Room [0-9]+: GunGame\": map Outpost, mode GunGame, 1/8 players: player3 \\(master\\)", text);
         Assert.Contains("loadout: Knife, Grenade, Pistol", text); // GunGame starts on the first step of its weapons
         Assert.Matches("player: spawned at \\([-0-9., ]+\\), now at \\([-0-9., ]+\\), moved [1-9][0-9.]* m; HUD up \\(play screen\\)", text);
         // the weapons stage in Gun Game: a burst and a refill; its gun shop does not sell and it has no grenades
@@ -31,10 +32,13 @@ public class PlayCommandTests
         var text = output.ToString();
         Assert.True(rc == 0, text);
         Assert.Matches("3/8 players", text);
+        // the first copy plays as the new account it registered (seed 1), the others as guests
+        const string Name = "(player1|Survivor [0-9]+)";
+        Assert.Contains("p1: spawned as \"player1\"", text);
         foreach (var p in new[] { "p1", "p2", "p3" })
         {
-            Assert.Matches(p + ": spawned as \"Survivor [0-9]+\" on team Survival (Woman|Man) at", text);
-            Assert.Matches(p + ": sees Survivor [0-9]+ at \\([-0-9., ]+\\); Survivor [0-9]+ at \\([-0-9., ]+\\)\n", text.Replace("\r", ""));
+            Assert.Matches(p + ": spawned as \"" + Name + "\" on team Survival (Woman|Man) at", text);
+            Assert.Matches(p + ": sees " + Name + " at \\([-0-9., ]+\\); " + Name + " at \\([-0-9., ]+\\)\n", text.Replace("\r", ""));
         }
         Assert.DoesNotContain("not where its owner is", text);
     }

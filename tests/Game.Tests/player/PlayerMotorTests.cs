@@ -43,7 +43,7 @@ public class PlayerMotorTests
             Step(2);
         }
 
-        public float Hp => Do(() => Player.GetComponent<PlayerDamage>()!.hp);
+        public float Hp => Do(() => Player.GetComponent<PlayerDamage>()!.currentHp);
     }
 
     [Theory]
@@ -299,6 +299,7 @@ public class PlayerMotorTests
     public void WithoutAutoRunOnlyLeftShiftRunsAndNotWhileFiring()
     {
         var s = new Solo();
+        s.Step(90); // the weapon's take-out clip has played
         s.Input.Press("w").Press(Keys.LeftShift);
         s.Step(5);
         Assert.True(s.Do(() => s.Motor.inputRun));
