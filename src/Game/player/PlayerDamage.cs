@@ -86,7 +86,9 @@ public class PlayerDamage : NetworkBehaviour
         if (IsOwner)
         {
             instance = this;
-            var cam = Camera.main;
+            // the player's own camera: the map's overview camera is still the main one while the player is made
+            var cam = GetComponentInChildren<Camera>(true);
+            if (cam == null) cam = Camera.main;
             if (cam != null) camDefaultRotation = cam.transform.localRotation;
             // The owner is never hit through its own body parts: its client judges no hit on itself.
             foreach (var entry in hitBoxes)
