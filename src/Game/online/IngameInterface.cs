@@ -304,7 +304,9 @@ public class IngameInterface : Behaviour
     /// <summary>Shows the selected weapon's picture and name.</summary>
     public void SetWeaponSelection(string weaponName)
     {
-        if (m_WeaponIcon != null) m_WeaponIcon.texture = Assets.Load<Texture2D>("GunImage/" + weaponName);
+        // the pictures are kept as sprites for the lobby's tiles; the HUD shows the sprite's texture
+        var path = "GunImage/" + weaponName;
+        if (m_WeaponIcon != null) m_WeaponIcon.texture = Assets.Load<Texture>(path) ?? Assets.Load<Sprite>(path)?.texture;
         if (m_WeaponNameText != null) m_WeaponNameText.text = weaponName;
     }
 
@@ -346,8 +348,9 @@ public class IngameInterface : Behaviour
     {
         var match = Match;
         if (match == null) return;
-        // the shops' own HideMenu comes with the shops; until then their panels are closed directly
+        if (MultiplayerBuyGunMenu.Instance is { } guns) guns.HideMenu();
+        else Set(match.buyGunMenu, false);
+        // the ammunition and health shop closes its panel the same way once it is built
         Set(match.buyMenu, false);
-        Set(match.buyGunMenu, false);
     }
 }
