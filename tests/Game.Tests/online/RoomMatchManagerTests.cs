@@ -55,8 +55,10 @@ public class RoomMatchManagerTests
         a.Do(() => ma.SwapTeams(TeamNames.Team2));
         f.Step(5);
         Assert.Equal((0, 2), c.Do(() => (MatchFixture.Match(c).Team1Count(), MatchFixture.Match(c).Team2Count())));
-        Assert.Same(pa, a.Do(() => ma.Player));
-        Assert.Equal(TeamNames.Team2, b.Do(() => MatchFixture.CopyOf(b, MatchFixture.Nick(a))!.playerTeam));
+        // the health component ends the object on every peer without a death; the ragdoll brings the respawn
+        Assert.False(a.Do(() => pa != null));
+        Assert.Null(MatchFixture.CopyOf(b, MatchFixture.Nick(a)));
+        Assert.Equal(0, a.Do(() => Bullet.CounterValue(Platform.Networking.Net.LocalPlayer.CustomProperties, PlayerProperties.Deaths)));
         a.AssertNoErrors();
     }
 

@@ -43,7 +43,7 @@ public class PlayerMotorTests
             Step(2);
         }
 
-        public float Hp => Do(() => Player.GetComponent<PlayerDamage>()!.hp);
+        public float Hp => Do(() => Player.GetComponent<PlayerDamage>()!.currentHp);
     }
 
     [Theory]
