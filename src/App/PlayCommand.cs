@@ -85,6 +85,7 @@ public static class PlayCommand
             match.FinishRoutes();
         }
         bool ok = match.Summarise() && reached;
+        if (reached) ok &= new PlayWeapons(match, output).Run();
         match.Stop();
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");

@@ -15,6 +15,10 @@ public class PlayCommandTests
         Assert.Matches("room \"Room [0-9]+: GunGame\": map Outpost, mode GunGame, 1/8 players: Survivor [0-9]+ \\(master\\)", text);
         Assert.Contains("loadout: Knife, Grenade, Pistol", text); // GunGame starts on the first step of its weapons
         Assert.Matches("player: spawned at \\([-0-9., ]+\\), now at \\([-0-9., ]+\\), moved [1-9][0-9.]* m; HUD up \\(play screen\\)", text);
+        // the range: the carried gun at the boards, a reload, a stab and a grenade
+        Assert.Matches("player: Pistol: [1-9][0-9]* shots, [1-9][0-9]* hits on the targets, 12/[0-9]+ rounds left, reloaded", text);
+        Assert.Contains("player: Knife: 1 stab", text);
+        Assert.Contains("player: Grenade: 1 thrown, exploded, 2 left", text);
         Assert.Contains(" 0 errors", text);
     }
 
@@ -32,6 +36,10 @@ public class PlayCommandTests
             Assert.Matches(p + ": sees Survivor [0-9]+ at \\([-0-9., ]+\\); Survivor [0-9]+ at \\([-0-9., ]+\\)\n", text.Replace("\r", ""));
         }
         Assert.DoesNotContain("not where its owner is", text);
+        // the first shoots the second to death: one kill and one death, counted alike on every peer
+        Assert.Matches("p1: killed p2 with [1-9][0-9]* shots", text);
+        foreach (var p in new[] { "p1", "p2", "p3" }) Assert.Contains(p + ": counts p1 1 kill, p2 1 death", text);
+        Assert.Contains("p1's account: 1 kill; p2's account: 1 death", text);
     }
 
     [Fact]
