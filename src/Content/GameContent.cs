@@ -18,6 +18,8 @@ public static class GameContent
         WeaponCatalogue.Register(world);
         OfflineMatch.Register(world);
         PlayerTemplates.Register(world);
+        WeaponScreens.Register(world);
+        OutpostShops.Register(world);
         OutpostVehicles.Register(world);
         for (int level = 1; level <= GameResources.MaxLevel; level++)
         {

@@ -52,9 +52,8 @@ public static class OfflineMatch
         Enumerable.Range(1, 3).Select(i => new TextureGroup { head = new Texture2D("skin" + i, 64, 64), body = new Texture2D("skin" + i, 64, 64) }).ToArray();
 
     /// <summary>
-    /// The offline player: the online character (motor, input, look, weapons, body) without its
-    /// network object, with the offline health, the look-and-press-E and the ammunition display on
-    /// its root.
+    /// The offline player: the online character (motor, input, look, weapons, ammunition display,
+    /// body) without its network object, with the offline health and the look-and-press-E on its root.
     /// </summary>
     private static void Player(GameObject go)
     {
@@ -73,7 +72,6 @@ public static class OfflineMatch
             if (child != null) EngineObject.DestroyImmediate(child.gameObject);
         }
         go.layer = Layers.Default;
-        go.AddComponent(new AmmoDisplay());
         go.AddComponent(new SinglePlayerDamage
         {
             ragdoll = go.World.Assets.Load<Template>("Ragdolls/PlayerBody"),

@@ -24,6 +24,7 @@ public static class OutpostMap
             [new(-25, 0, 25), new(0, 0, 26), new(25, 0, 25), new(-26, 0, 0), new(26, 0, 0), new(25, 0, -25)],
             [new(-20, 0.3f, 20), new(20, 0.3f, 20), new(-10, 0.3f, -5), new(15, 0.3f, -15), new(0, 0.3f, 5)]);
         OutpostPlayArea.Build(w, match);
+        OutpostShops.Build(w, match);
         OutpostVehicles.Build(w);
         OutpostWeapons.Build(w);
     }

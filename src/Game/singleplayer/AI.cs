@@ -400,15 +400,13 @@ public class AI : Behaviour
             var director = AiSpawner.Instance;
             if (byBullet && director != null) director.aiAlive.Remove(transform.root.gameObject);
         }
-        else
-        {
-            if (byBullet) React();
-            if (manager != null) manager._upgradePoints += dmg;
-        }
+        else if (manager != null) manager._upgradePoints += dmg;
         if (byBullet)
         {
             var marker = AmmoDisplay.instance != null ? AmmoDisplay.instance.GetComponent<SinglePlayerDamage>() : null;
             if (marker != null) marker.fadeValueC = 2;
+            // after the pay and the marker: a model without its clips fails the flinch
+            if (!kill) React();
         }
         return kill;
     }

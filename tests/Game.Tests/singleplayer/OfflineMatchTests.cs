@@ -187,10 +187,11 @@ public class OfflineEnemyTests
         var health = player.GetComponent<SinglePlayerDamage>()!;
         Assert.True(map.Game.RunUntil(() => map.Enemies.Count == 1, 400));
         var zombie = map.Enemies[0];
+        // time mode: noticed at any distance, once nothing stands in the line between them
+        Assert.True(map.Game.RunUntil(() => zombie.state == AI.States.Attack, 1200));
+        Assert.Same(player, zombie.objectToAttack);
         float start = Vector3.Distance(zombie.transform.position, player.transform.position);
         map.Game.RunSeconds(1);
-        Assert.Equal(AI.States.Attack, zombie.state); // time mode: noticed at any distance
-        Assert.Same(player, zombie.objectToAttack);
         Assert.True(Vector3.Distance(zombie.transform.position, player.transform.position) < start - 1);
 
         Assert.True(map.Game.RunUntil(() => zombie.isAttacking, 3000));

@@ -111,16 +111,18 @@ public class OfflineInteractionTests
         {
             var prompt = new GameObject("Prompt").AddComponent(new Text());
             new GameObject("Manager").AddComponent(new SinglePlayerGameManager { interactionText = prompt });
-            var player = new GameObject("Player") { tag = "Player" };
-            var eyes = new GameObject("Eyes", player.transform) { tag = Camera.MainCameraTag };
-            eyes.AddComponent(new Camera());
-            player.AddComponent(new SingleplayerInteractor());
+            // the scene's counter is there before the player it serves
             var shop = World.Current.CreateObject("Shop", new Vector3(0, 0, distance + 0.5f));
             shop.tag = SingleplayerInteractor.HealthAndAmmoTag;
             shop.AddComponent(new BoxCollider { size = Vector3.One });
             var panel = new GameObject("ShopPanel");
             panel.SetActive(false);
             var counter = shop.AddComponent(new MultiplayerBuyAmmoAndHp { buyMenu = panel });
+            var player = new GameObject("Player") { tag = "Player" };
+            var eyes = new GameObject("Eyes", player.transform) { tag = Camera.MainCameraTag };
+            eyes.AddComponent(new Camera());
+            player.AddComponent(new SingleplayerInteractor());
+            player.AddComponent(new AmmoDisplay { weaponManager = new GameObject("Weapons", eyes.transform).AddComponent(new WeaponManager()) });
             return (prompt, counter);
         });
         game.Step(2);

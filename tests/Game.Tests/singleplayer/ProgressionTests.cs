@@ -279,8 +279,12 @@ public class EndOfMatchTests
 
         var lost = new OfflineEndFixture(nextMap: "Outpost");
         lost.End(false);
-        lost.Game.RunSeconds(5);
+        lost.Game.RunSeconds(2);
+        lost.Game.Do(() => lost.Manager.EndGame(true)); // a win test firing while the death is shown
+        lost.Game.RunSeconds(3);
         Assert.Equal((1, 0, 1), (lost.Account.gamesPlayed, lost.Account.gamesWon, lost.Account.deaths));
+        Assert.False(lost.Manager.wonGame);
+        Assert.Equal((0, 1), (lost.Account.spWin, lost.Account.spLose));
     }
 
     [Fact]
