@@ -69,8 +69,11 @@ public static class PlayCommand
             output.WriteLine("--offline: that road is not built yet");
             return 1;
         }
+        using var accounts = PlayAccounts.Start(seed, output);
         var match = new PlayMatch(options.Clients, seed, output);
+        accounts?.Serve(match.Worlds);
         match.RunFor(LobbySeconds);
+        bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
         bool reached = true;
         foreach (var w in match.Worlds)
         {
@@ -80,11 +83,13 @@ public static class PlayCommand
         if (reached)
         {
             match.SpawnAndWalk();
+            match.NoteCopies();
             output.WriteLine($"playing {Format(seconds)} s");
             match.RunFor(seconds);
             match.FinishRoutes();
         }
-        bool ok = match.Summarise() && reached;
+        bool drove = reached && PlayVehicles.Drive(match, output);
+        bool ok = match.Summarise() && reached && loggedIn && drove;
         if (reached) ok &= new PlayWeapons(match, output).Run();
         match.Stop();
         var first = match.Worlds[0];

@@ -17,6 +17,7 @@ public static class GameContent
     {
         WeaponCatalogue.Register(world);
         PlayerTemplates.Register(world);
+        OutpostVehicles.Register(world);
         for (int level = 1; level <= GameResources.MaxLevel; level++)
         {
             var n = level.ToString(CultureInfo.InvariantCulture);

@@ -57,6 +57,7 @@ public static class MapScene
         var messages = UiParts.Label(w, "MessageLine", hud, "", 440, 120, 400, 30);
         messages.alignment = TextAnchor.MiddleCenter;
         messages.gameObject.AddComponent(new PopupInfoMessage());
+        HudBanner.Build(w, hud);
 
         rankUp = UiParts.Label(w, "RankUp", hud, "RANK UP!", 540, 200).gameObject;
         rankUp.AddComponent(new DisableSeconds { lifeTime = 3f });

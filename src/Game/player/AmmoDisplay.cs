@@ -10,6 +10,7 @@ public class AmmoDisplay : Behaviour
     public static AmmoDisplay? instance { get => WorldStatics.Get<AmmoDisplay>(typeof(AmmoDisplay)); set => WorldStatics.Set(typeof(AmmoDisplay), value); }
 
     public AmmoDisplayMode mode = AmmoDisplayMode.Player;
+    public GameObject? CurrentVehicle;
     public WeaponManager? weaponManager;
 
     protected override void OnCreated() => instance = this;

@@ -315,6 +315,8 @@ public class PlayerDamage : NetworkBehaviour
     {
         var spectators = WaveHumanSpectatorManager.instance;
         if (spectators != null) spectators.PlayerDied(transform.root.gameObject);
+        // Only a seat the player sits in now is freed; a vehicle left long ago keeps its driver.
+        if (VehicleDetector.instance is { } detector) detector.PlayerDied();
         if (delay > 0) yield return Wait.Seconds(delay);
         var view = networkView;
         if (view != null && Net.InRoom) Net.Destroy(gameObject);
@@ -328,6 +330,18 @@ public class PlayerDamage : NetworkBehaviour
         camRot = camDefaultRotation;
     }
 
+    /// <summary>The player's health, or the vehicle's while the player drives.</summary>
+    private string HealthLabel()
+    {
+        var display = AmmoDisplay.instance;
+        if (display != null && display.mode != AmmoDisplay.AmmoDisplayMode.Player && display.CurrentVehicle != null)
+        {
+            var vehicle = display.CurrentVehicle.GetComponent<VehicleDamage>();
+            if (vehicle != null) return "HP | " + (int)vehicle.Health;
+        }
+        return ": " + (int)currentHp;
+    }
+
     protected override void OnGuiPass()
     {
         bool owner = IsOwner;
@@ -338,7 +352,7 @@ public class PlayerDamage : NetworkBehaviour
             Gui.color = Color.white with { a = fadeValueB };
             Gui.DrawTexture(new Rect(0, 0, Screen.width, Screen.height), bloodyScreen);
             var hud = rmm != null ? rmm : RoomMultiplayerMenu.instance;
-            if (hud != null && hud.healthText != null) hud.healthText.text = ": " + (int)currentHp;
+            if (hud != null && hud.healthText != null) hud.healthText.text = HealthLabel();
         }
         int q = Screen.height / 15;
         int s = q + q % 2;
