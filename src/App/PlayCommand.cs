@@ -74,7 +74,7 @@ public static class PlayCommand
         accounts?.Serve(match.Worlds);
         match.RunFor(LobbySeconds);
         bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
-        bool reached = true;
+        bool reached = true, shops = false;
         foreach (var w in match.Worlds)
         {
             reached = match.QuickPlay(w, RoadSeconds, options.Mode);
@@ -87,9 +87,10 @@ public static class PlayCommand
             output.WriteLine($"playing {Format(seconds)} s");
             match.RunFor(seconds);
             match.FinishRoutes();
+            shops = PlayShops.Run(match.Worlds[0], match.RunFor, output);
         }
-        bool drove = reached && PlayVehicles.Drive(match, output);
-        bool ok = match.Summarise() && reached && loggedIn && drove;
+        bool ok = match.Summarise() && reached && loggedIn && shops;
+        if (reached) ok &= PlayVehicles.Drive(match, output);
         if (reached) ok &= new PlayWeapons(match, output).Run();
         match.Stop();
         var first = match.Worlds[0];

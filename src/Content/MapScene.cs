@@ -44,6 +44,7 @@ public static class MapScene
         sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 50 * MathF.PI / 180, 0);
         sun.AddComponent(new Light { type = LightType.Directional, intensity = 1.1f, shadows = LightShadows.Soft });
         MatchHud.Complete(w, ui, manager, camera);
+        WeaponScreens.BuildShopPanels(w, manager);
         OfflineMaps.AddTo(w, offline, map);
         return manager;
     }
@@ -87,7 +88,6 @@ public static class MapScene
         var quality = UiParts.Label(w, "QualityLevel", settings.transform, "", 10, 50);
         settings.SetActive(false);
 
-        canvas.AddComponent(new AmmoDisplay());
         return canvas.AddComponent(new IngameInterface
         {
             nadeCount = grenades, Sensitivity = sensitivity, QualityLevel = quality, Settings = settings,

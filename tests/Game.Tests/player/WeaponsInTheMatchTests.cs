@@ -22,8 +22,10 @@ public class WeaponsInTheMatchTests
         var (a, b) = (f[0], f[1]);
         var shooter = f.Spawn(a, TeamNames.Team1);
         var victim = f.Spawn(b, TeamNames.Team2);
-        var front = a.Do(() => shooter.transform.position + shooter.transform.forward * 8);
-        b.Do(() => { victim.transform.position = front; victim.transform.rotation = MathX.Euler(0, 180, 0); });
+        // an open stretch of the yard, with nothing of the map's dressing in the line of fire
+        var stand = new Vector3(-5, 0, -10);
+        a.Do(() => { shooter.transform.position = stand; shooter.transform.rotation = Quaternion.Identity; });
+        b.Do(() => { victim.transform.position = stand + new Vector3(0, 0, 8); victim.transform.rotation = MathX.Euler(0, 180, 0); });
         f.Step(60 * 6); // past the spawn protection, the copies where their owners are
 
         var gun = a.Do(() => WeaponManager.instance!.SelectedWeapon!);
