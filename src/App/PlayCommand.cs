@@ -74,7 +74,7 @@ public static class PlayCommand
         accounts?.Serve(match.Worlds);
         match.RunFor(LobbySeconds);
         bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
-        bool reached = true, weapons = false;
+        bool reached = true, shops = false;
         foreach (var w in match.Worlds)
         {
             reached = match.QuickPlay(w, RoadSeconds, options.Mode);
@@ -83,12 +83,15 @@ public static class PlayCommand
         if (reached)
         {
             match.SpawnAndWalk();
+            match.NoteCopies();
             output.WriteLine($"playing {Format(seconds)} s");
             match.RunFor(seconds);
             match.FinishRoutes();
-            weapons = PlayWeapons.Run(match.Worlds[0], match.RunFor, output);
+            shops = PlayShops.Run(match.Worlds[0], match.RunFor, output);
         }
-        bool ok = match.Summarise() && reached && loggedIn && weapons;
+        bool ok = match.Summarise() && reached && loggedIn && shops;
+        if (reached) ok &= PlayVehicles.Drive(match, output);
+        if (reached) ok &= new PlayWeapons(match, output).Run();
         match.Stop();
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");

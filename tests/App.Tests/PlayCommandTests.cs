@@ -21,6 +21,10 @@ public class PlayCommandTests
         Assert.Contains("popup: \"You have brought full ammo for $200\"; money $800", text);
         Assert.Contains("the gun panel shows no Shotgun", text);
         Assert.Contains("weapons: ammunition bought, Shotgun not bought, item none to pick up", text);
+        // the range: the carried gun at the boards, a reload, a stab and a grenade
+        Assert.Matches("player: Pistol: [1-9][0-9]* shots, [1-9][0-9]* hits on the targets, 12/[0-9]+ rounds left, reloaded", text);
+        Assert.Contains("player: Knife: 1 stab", text);
+        Assert.Contains("player: Grenade: 1 thrown, exploded, 2 left", text);
         Assert.Contains(" 0 errors", text);
     }
 
@@ -38,9 +42,13 @@ public class PlayCommandTests
         foreach (var p in new[] { "p1", "p2", "p3" })
         {
             Assert.Matches(p + ": spawned as \"" + Name + "\" on team Survival (Woman|Man) at", text);
-            Assert.Matches(p + ": sees " + Name + " at \\([-0-9., ]+\\); " + Name + " at \\([-0-9., ]+\\)\n", text.Replace("\r", ""));
+            Assert.Matches(p + ": sees " + Name + " at \\([-0-9., ]+\\) \\(seen moving [1-9][0-9.]* m\\); " + Name + " at \\([-0-9., ]+\\) \\(seen moving [1-9][0-9.]* m\\)\n", text.Replace("\r", ""));
         }
         Assert.DoesNotContain("not where its owner is", text);
+        // the first shoots the second to death: one kill and one death, counted alike on every peer
+        Assert.Matches("p1: killed p2 with [1-9][0-9]* shots", text);
+        foreach (var p in new[] { "p1", "p2", "p3" }) Assert.Contains(p + ": counts p1 1 kill, p2 1 death", text);
+        Assert.Contains("p1's account: 1 kill; p2's account: 1 death", text);
     }
 
     [Fact]
@@ -73,5 +81,16 @@ public class PlayCommandTests
         }
         Assert.Equal(Run(5), Run(5));
         Assert.NotEqual(Run(5), Run(6));
+    }
+
+    [Fact]
+    public void InATeamRoomThePlayerDrivesTheCarAndTheOtherPeerSeesItMoveWithItsDriverHidden()
+    {
+        var output = new StringWriter();
+        PlayCommand.Run(["--mode", "TDM", "--clients", "2", "--seconds", "0.5"], output);
+        var text = output.ToString();
+        Assert.Contains("p1: in the car at", text);
+        Assert.Matches("p2: sees the car at \\([-0-9., ]+\\) \\(0\\.[0-9]+ m from the driver's\\), its driver out of sight", text);
+        Assert.Matches("p1: drove [0-9.]+ m and got out", text);
     }
 }

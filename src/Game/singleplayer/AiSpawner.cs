@@ -12,8 +12,11 @@ public class AiSpawner : Singleton<AiSpawner>
     public int aiSpawned;
     /// <summary>The living enemy objects: spawning adds, a dying enemy (or the bullet that kills it) removes.</summary>
     public List<GameObject> aiAlive = new();
-    /// <summary>Wall-clock seconds at the start of the match (less the elapsed time of a saved match).</summary>
+    /// <summary>Start of the match on <see cref="MatchClock"/> (less the elapsed time of a saved match).</summary>
     public double refTime;
+
+    /// <summary>The clock of the match: seconds from 0001-01-01 to the local time now; paused time counts.</summary>
+    public static double MatchClock => Clock.Now.Ticks / (double)TimeSpan.TicksPerSecond;
 
     protected override void OnCreated()
     {
