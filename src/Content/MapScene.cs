@@ -34,7 +34,7 @@ public static class MapScene
         {
             upgradePointsText = money, expForKillText = gain, killingSpreeText = streak, hpText = health,
         });
-        w.CreateObject("AiSpawner").AddComponent(new AiSpawner());
+        OfflineMatch.Dress(w, match, offline, w.CreateObject("AiSpawner").AddComponent(new AiSpawner()));
 
         var camera = w.CreateObject("RoomCamera", new Vector3(0, 12, -20));
         camera.tag = Camera.MainCameraTag;
@@ -45,6 +45,7 @@ public static class MapScene
         sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 50 * MathF.PI / 180, 0);
         sun.AddComponent(new Light { type = LightType.Directional, intensity = 1.1f, shadows = LightShadows.Soft });
         MatchHud.Complete(w, ui, manager, camera);
+        WeaponScreens.BuildShopPanels(w, manager);
         OfflineMaps.AddTo(w, offline, map);
         return manager;
     }
@@ -88,7 +89,6 @@ public static class MapScene
         var quality = UiParts.Label(w, "QualityLevel", settings.transform, "", 10, 50);
         settings.SetActive(false);
 
-        canvas.AddComponent(new AmmoDisplay());
         return canvas.AddComponent(new IngameInterface
         {
             nadeCount = grenades, Sensitivity = sensitivity, QualityLevel = quality, Settings = settings,
