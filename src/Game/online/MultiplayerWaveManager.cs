@@ -225,7 +225,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
         var spectators = WaveHumanSpectatorManager.instance;
         SetText(survivorsAliveText, "Survivors alive: " + (spectators != null ? spectators.players.Count : 0));
         SetText(spectatorsText, "Spectators alive: " + (PlayersInRoom - (match != null ? match.playerData.Count : 0)));
-        SetText(killsText, "Kills: " + RoomProperties.ReadInt(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills));
+        SetText(killsText, "Kills: " + Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills));
 
         double r = Whole(Net.Time - lastTimeWaveEnded);
         bool master = Net.IsMasterClient;
