@@ -73,10 +73,19 @@ public static class PlayCommand
         match.RunFor(LobbySeconds);
         bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
         bool reached = true, shops = false;
+        bool waves = options.Mode == GameModes.Survival;
+        if (waves) PlayWaves.Prepare(match.Worlds);
         foreach (var w in match.Worlds)
         {
             reached = match.QuickPlay(w, RoadSeconds, options.Mode);
             if (!reached) break;
+        }
+        if (reached && waves)
+        {
+            bool played = new PlayWaves(match, output).Run() && loggedIn;
+            match.Stop();
+            output.WriteLine($"ran {match.Worlds[0].FrameCount} frames, {Format(match.Worlds[0].Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");
+            return played ? 0 : 1;
         }
         if (reached)
         {

@@ -29,8 +29,8 @@ public static class OutpostWaves
     {
         w.Assets.RegisterTemplate(UndeadRagdoll, Ragdoll);
         w.Assets.RegisterTemplate(RaiderRagdoll, Ragdoll);
-        w.Assets.RegisterTemplate("WaveAI/" + UndeadFolder + "/Walker", go => Undead(go, run: false, health: 100));
-        w.Assets.RegisterTemplate("WaveAI/" + UndeadFolder + "/Runner", go => Undead(go, run: true, health: 60));
+        w.Assets.RegisterTemplate("WaveAI/" + UndeadFolder + "/Walker", go => Undead(go, run: false, health: 160));
+        w.Assets.RegisterTemplate("WaveAI/" + UndeadFolder + "/Runner", go => Undead(go, run: true, health: 100));
         w.Assets.RegisterTemplate("WaveAI/" + RaiderFolder + "/Gunner", Raider);
     }
 
@@ -71,7 +71,7 @@ public static class OutpostWaves
             run = run,
             runSpeed = 4.5f,
             health = health,
-            damage = 15,
+            damage = 20,
             patrols = false,
             aggroSoundDistance = 20,
             distanceToNextPatrolPoint = 8,
@@ -95,7 +95,7 @@ public static class OutpostWaves
         {
             usesGuns = true,
             run = true,
-            health = 80,
+            health = 120,
             aggroSoundDistance = 25,
             distanceToNextPatrolPoint = 8,
             soundVolume = 1,
@@ -156,9 +156,9 @@ public static class OutpostWaves
         foreach (var p in EnemySpawns) director.waveSpawnPoints.Add(w.CreateObject("WaveSpawn" + ++n, p).transform);
         director.zombieWaves =
         [
-            new Wave { msg = "Here they come", numberToSpawn = 4, folders = UndeadFolder, sound = new AudioClip("survival_music_1", 60f) },
-            new Wave { msg = "Raiders in the yard!", numberToSpawn = 5, folders = UndeadFolder + "," + RaiderFolder, sound = new AudioClip("survival_music_2", 60f) },
-            new Wave { msg = "The last stand", numberToSpawn = 8, folders = UndeadFolder + "," + RaiderFolder, sound = new AudioClip("survival_music_3", 60f) },
+            new Wave { msg = "Here they come", numberToSpawn = 6, folders = UndeadFolder, sound = new AudioClip("survival_music_1", 60f) },
+            new Wave { msg = "Raiders in the yard!", numberToSpawn = 10, folders = UndeadFolder + "," + RaiderFolder, sound = new AudioClip("survival_music_2", 60f) },
+            new Wave { msg = "The last stand", numberToSpawn = 14, folders = UndeadFolder + "," + RaiderFolder, sound = new AudioClip("survival_music_3", 60f) },
         ];
     }
 }
