@@ -74,18 +74,10 @@ public static class PlayCommand
         bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
         bool reached = true, shops = false;
         bool waves = options.Mode == GameModes.Survival;
-        if (waves) PlayWaves.Prepare(match.Worlds);
         foreach (var w in match.Worlds)
         {
             reached = match.QuickPlay(w, RoadSeconds, options.Mode);
             if (!reached) break;
-        }
-        if (reached && waves)
-        {
-            bool played = new PlayWaves(match, output).Run() && loggedIn;
-            match.Stop();
-            output.WriteLine($"ran {match.Worlds[0].FrameCount} frames, {Format(match.Worlds[0].Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");
-            return played ? 0 : 1;
         }
         if (reached)
         {
@@ -96,9 +88,13 @@ public static class PlayCommand
             match.FinishRoutes();
             shops = PlayShops.Run(match.Worlds[0], match.RunFor, output);
         }
+        // the shops moved the first player: its copies catch up before they are compared
+        if (reached && waves) match.RunFor(0.5f);
         bool ok = match.Summarise() && reached && loggedIn && shops;
-        if (reached) ok &= PlayVehicles.Drive(match, output);
-        if (reached) ok &= new PlayWeapons(match, output).Run();
+        // in "Survival" the waves take the place of the car and the range
+        if (reached && waves) ok &= new PlayWaves(match, output).Run();
+        if (reached && !waves) ok &= PlayVehicles.Drive(match, output);
+        if (reached && !waves) ok &= new PlayWeapons(match, output).Run();
         match.Stop();
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");

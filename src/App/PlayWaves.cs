@@ -7,8 +7,8 @@ using Platform.Networking;
 namespace App;
 
 /// <summary>
-/// A "Survival" round: every copy waits in the map for the first wave, which brings it in on the
-/// survivors' team; each then turns to the nearest enemy it sees, aims and fires. It prints each wave
+/// A "Survival" round: the wave director sends its waves at the copies' players (a dead player waits
+/// as a spectator for the next wave); each turns to the nearest enemy it sees, aims and fires. It prints each wave
 /// as it starts and ends (spawns and kills), each death and who is spectating, and ends when the
 /// players have cleared every wave or all died.
 /// </summary>
@@ -45,18 +45,15 @@ public sealed class PlayWaves
 
     private string Who(World w) => _match.Worlds.Count == 1 ? "player" : w.Label;
 
-    /// <summary>Before the room is made: the number of enemies per player the room will carry.</summary>
-    public static void Prepare(IEnumerable<World> worlds)
-    {
-        foreach (var w in worlds)
-            using (w.Enter())
-                if (ConnectMenu.instance is { } connect) connect.maxAi = EnemiesPerPlayer;
-    }
-
     /// <summary>Plays the round out; true when it ended (won or lost) with every peer agreeing on the waves.</summary>
     public bool Run()
     {
-        _output.WriteLine($"waiting for the first wave ({OutpostWaves.TimeBetweenWaves} s countdown)");
+        // the room was made with no enemies, so the walk and the shops went undisturbed: now they come,
+        // as many per player as the lobby's option would have let in
+        foreach (var w in _match.Worlds)
+            using (w.Enter())
+                if (ConnectMenu.instance is { } connect) connect.maxAi = EnemiesPerPlayer;
+        _output.WriteLine($"the waves: {EnemiesPerPlayer} enemies per player at once");
         int frames = (int)(MaxSeconds / _match.Worlds[0].DefaultFrameSeconds);
         string? end = null;
         for (int i = 0; i < frames && end is null; i++)
@@ -153,7 +150,7 @@ public sealed class PlayWaves
             {
                 if (_wave > 0) Close(_wave, d);
                 _wave = d.currentWave;
-                _spawnedBefore = d.aiSpawned;
+                _spawnedBefore = _wave == 1 ? 0 : d.aiSpawned;
                 _output.WriteLine($"[{PlayMatch.Format(Clock.GameClock)} s] wave {_wave}/{d.BackUpListZombie.Count} on its way: \"{(d.zombieWaves.Count > 0 ? d.zombieWaves[0].msg : "")}\"");
             }
             else if (_wave > 0)
