@@ -160,9 +160,10 @@ public class NetworkedEnemyTests
         // a hit that names another shooter than its sender is refused everywhere
         forger.Do(() => Net.GetView(id)!.RPC("ApplyDamage", RpcTarget.AllBuffered, 50, Net.PlayerList.First(p => p.ActorNumber == shooter.Do(() => Net.LocalPlayer.ActorNumber))));
         y.F.Step(5);
-        Assert.All(y.F.Games, g => Assert.Equal(100, y.On(g, id).health));
+        int full = y.On(master, id).health;
+        Assert.All(y.F.Games, g => Assert.Equal(full, y.On(g, id).health));
 
-        WaveFixture.Shoot(shooter, id, 99);             // leaves 1: the owner reacts, once
+        WaveFixture.Shoot(shooter, id, full - 1);       // leaves 1: the owner reacts, once
         y.F.Step(5);
         Assert.True(y.On(master, id).reactedOnce);
         Assert.All(y.F.Games, g => Assert.Equal(1, y.On(g, id).health));

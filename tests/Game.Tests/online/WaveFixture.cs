@@ -23,6 +23,9 @@ internal sealed class WaveFixture
     }
 
     public List<TestGame> Games => Match.Games;
+
+    /// <summary>The number of enemies of the map's first wave.</summary>
+    public int FirstWave => Director(Match[0]).BackUpListZombie[0].numberToSpawn;
     public TestGame this[int i] => Match[i];
 
     public static MultiplayerWaveManager Director(TestGame g) => g.Do(() => MultiplayerWaveManager.instance!);
