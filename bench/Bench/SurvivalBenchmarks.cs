@@ -37,6 +37,8 @@ public class SurvivalBenchmarks
             NetworkModule.Install(w, new NetworkSettings { SharedNetwork = service });
             GameContent.Register(w);
             GameContent.Start(w);
+            // what was played is recorded for tests; a long run keeps only the last few
+            AudioSystem.For(w).RecordCapacity = 64;
             worlds.Add(w);
         }
         Run(30);
@@ -127,7 +129,7 @@ public class SurvivalBenchmarks
         {
             var b = new SurvivalBenchmarks { Enemies = n };
             b.Setup();
-            for (int round = 1; round <= 3; round++)
+            for (int round = 1; round <= (Environment.GetEnvironmentVariable("SURVIVAL_ROUNDS") is { } r ? int.Parse(r) : 3); round++)
             {
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -135,6 +137,11 @@ public class SurvivalBenchmarks
                 clock.Stop();
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 long heap = GC.GetTotalMemory(forceFullCollection: true);
+                if (Environment.GetEnvironmentVariable("SURVIVAL_LOG") is not null)
+                    foreach (var g in b.worlds[0].Log.Entries.GroupBy(e => e.Message.Length > 40 ? e.Message[..40] : e.Message).OrderByDescending(g => g.Count()).Take(5))
+                        Console.WriteLine($"  log x{g.Count()}: {g.Key}");
+                if (Environment.GetEnvironmentVariable("SURVIVAL_LOG") is not null)
+                    Console.WriteLine($"  sounds recorded: {string.Join(", ", b.worlds.Select(w => AudioSystem.For(w).Played.Count))}");
                 Console.WriteLine($"{n} enemies, round {round}: {clock.Elapsed.TotalMilliseconds * 1000 / (600.0 * Peers):0.0} us and {allocated / (600.0 * Peers):0} B per peer-frame; live heap {heap / 1e6:0.0} MB");
             }
         }
