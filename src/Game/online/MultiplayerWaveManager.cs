@@ -13,6 +13,11 @@ public class MultiplayerWaveManager : Behaviour
 
     /// <summary>Enemies per player, from the room's "MaxAiPerPlayer".</summary>
     public int maxAi;
+    /// <summary>The living networked enemies this client placed (the master's).</summary>
+    public List<GameObject> aiAlive = new();
+
+    /// <summary>Back to the first wave for a new round.</summary>
+    public void Reset() { }
 
     protected override void OnCreated() => instance = this;
 }

@@ -12,7 +12,7 @@ namespace Game;
 /// held since the map load, reads the room's choices, publishes the local player as a spectator, and
 /// spawns the local player into a team. Offline it switches itself off at once.
 /// </summary>
-public class RoomMultiplayerMenu : NetworkBehaviour
+public partial class RoomMultiplayerMenu : NetworkBehaviour
 {
     /// <summary>Seconds of the start during which the match loop holds its first checks back.</summary>
     public const float StartDelaySeconds = 0.3f;
@@ -334,7 +334,4 @@ public class RoomMultiplayerMenu : NetworkBehaviour
         if (load is not null) load.Priority = ConnectMenu.HighLoadingPriority;
         if (load is not null) yield return load;
     }
-
-    /// <summary>The local player picked up the goal of a "FindObject" round.</summary>
-    public void GameOverFindObject() => Log.Debug("FindObject goal reached");
 }

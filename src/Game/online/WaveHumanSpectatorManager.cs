@@ -12,6 +12,7 @@ public class WaveHumanSpectatorManager : Behaviour
     }
 
     public List<GameObject> players = new();
+    public bool happendAtleastOnce;
 
     protected override void OnCreated() => instance = this;
 
