@@ -23,5 +23,6 @@ public static class OutpostMap
         OutpostPlayArea.Build(w, match);
         OutpostVehicles.Build(w);
         OutpostWeapons.Build(w);
+        OutpostMatchArea.Build(w, match);
     }
 }

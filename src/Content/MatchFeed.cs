@@ -1,0 +1,65 @@
+using System.Numerics;
+using Game;
+using Platform;
+using Platform.Networking;
+
+namespace Content;
+
+/// <summary>
+/// The match's running talk on the HUD: the kill feed on the match object with its list and kill
+/// counters, the chat with its own network view, and the nameplates of the other players.
+/// </summary>
+public static class MatchFeed
+{
+    public const int ChatViewId = 2;
+    public const float RowHeight = 28;
+
+    public static void Build(World w, IngameInterface ui, RoomMultiplayerMenu match)
+    {
+        var hud = ui.transform;
+        var feedList = List(w, "KillFeed", hud, 900, 60, 360, 170);
+        match.gameObject.AddComponent(new WhoKilledWho
+        {
+            notificationsScrollRect = feedList,
+            notificationMessagePrefab = Row("FeedRow", 360),
+            team1Kills = UiParts.Label(w, "Team1Kills", hud, "", 20, 90, 260),
+            team2Kills = UiParts.Label(w, "Team2Kills", hud, "", 20, 120, 260),
+            otherModKills = UiParts.Label(w, "OtherModKills", hud, "", 20, 90, 260),
+        });
+
+        var chat = UiParts.Rect(w, "Chat", hud, 20, 400, 420, 200);
+        chat.AddComponent(new NetworkView { SceneViewId = ChatViewId });
+        var chatList = List(w, "ChatList", chat.transform, 0, 0, 420, 160);
+        var field = UiParts.Field(w, "ChatInput", chat.transform, "Say something", 0, 164);
+        field.characterLimit = 120;
+        field.gameObject.SetActive(false);
+        chat.AddComponent(new MultiplayerChat { chatScrollRect = chatList, chatInputField = field, chatMessagePrefab = Row("ChatRow", 420) });
+
+        var plates = UiParts.Rect(w, "Nameplates", hud, 0, 0, 1280, 720);
+        plates.AddComponent(new NameplatesHandler { NameplatePrefab = Plate() });
+    }
+
+    private static ScrollRect List(World w, string name, Transform parent, float x, float y, float width, float height)
+    {
+        var view = UiParts.Rect(w, name, parent, x, y, width, height);
+        var content = UiParts.Rect(w, "Content", view.transform, 0, 0, width, height);
+        content.AddComponent(new VerticalLayoutGroup());
+        return view.AddComponent(new ScrollRect { content = content.GetComponent<RectTransform>(), horizontal = false });
+    }
+
+    private static Template Row(string name, float width) => new(name, row =>
+    {
+        row.AddComponent(new RectTransform { sizeDelta = new Vector2(width, RowHeight) });
+        row.AddComponent(new Text());
+    });
+
+    private static Template Plate() => new("Nameplate", plate =>
+    {
+        plate.AddComponent(new RectTransform { sizeDelta = new Vector2(160, 24) });
+        plate.AddComponent(new Text());
+        var rank = plate.World.CreateObject("Rank", plate.transform);
+        rank.AddComponent(new RectTransform { sizeDelta = new Vector2(24, 24) });
+        rank.AddComponent(new Image());
+        plate.AddComponent(new NameplateBehaviour());
+    });
+}
