@@ -43,6 +43,15 @@ internal sealed class MatchLoopFixture
         Match.Step(3);
     }
 
+    /// <summary>Waits until the victim is back and every peer holds its new copy, then ends the protection.</summary>
+    public bool Respawned(TestGame victim, int frames = 480)
+    {
+        bool back = RunUntil(() => victim.Do(() => Manager(victim).Player != null)
+            && Games.All(g => g == victim || MatchFixture.CopyOf(g, Nick(victim)) != null), frames);
+        Unprotect();
+        return back;
+    }
+
     public static string Nick(TestGame g) => MatchFixture.Nick(g);
 
     /// <summary>The killer's client judges a lethal hit on its copy of the victim.</summary>
