@@ -37,6 +37,7 @@ public static class LobbyScene
         var quick = quickPlay.gameObject.AddComponent(new QuickPlayButton());
         quickPlay.onClick.AddListener(quick.QuickPlay);
         RoomList(w, lobby.transform);
+        WeaponScreens.BuildLoadoutTiles(w, lobby.transform);
         OfflineMenus.AddLobbyButtons(w, lobby.transform);
 
         var create = CreateScreen(w, lobby.transform, out var name, out var password, out var roundTime, out var maxPlayers, out var groups);
@@ -67,11 +68,15 @@ public static class LobbyScene
         if (c != null) action(c);
     };
 
-    /// <summary>The region buttons; the rooms they lead to are those of quick play's game version.</summary>
+    /// <summary>
+    /// The region buttons. They connect with the game version of the connection manager, as quick play and the
+    /// menu buttons do: rooms are seen only within one version, so any other value would keep the players who
+    /// chose a region from ever meeting those who pressed Quick Play.
+    /// </summary>
     private static void Regions(World w, Transform parent, GameObject lobby)
     {
         var dialog = UiParts.Rect(w, "Regions", parent, 1060, 20, 200, 260);
-        var chooser = dialog.AddComponent(new ServerChose { lob = lobby });
+        var chooser = dialog.AddComponent(new ServerChose { lob = lobby, GameVersion = PersistentObjects.GameVersion });
         chooser.serverdialog = dialog;
         UiParts.Button(w, "EU", dialog.transform, "Europe", chooser.eu, 0, 0);
         UiParts.Button(w, "US", dialog.transform, "America", chooser.us, 0, 50);

@@ -53,11 +53,15 @@ public partial class RoomMultiplayerMenu
             Refuse("GameOverGunGameRPC", info, "the sender is neither the winner it names nor the master client");
             return;
         }
-        if (gameOver || Net.Time - time >= KeptEndSeconds || FromAnEarlierRound(time)) return;
-        ShowEndOfPromotion(winnerId, leadingPlayer + " won!");
-        currentGun = 0;
-        if (gameMode == GameModes.GunGame) SetGunGameLoadout(0);
-        StartRoutine(Restart(RestartSeconds));
+        // A late joiner's clock may not run yet when the kept call is replayed: it is judged once it does.
+        StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() =>
+        {
+            if (gameOver || Net.Time - time >= KeptEndSeconds || FromAnEarlierRound(time)) return;
+            ShowEndOfPromotion(winnerId, leadingPlayer + " won!");
+            currentGun = 0;
+            if (gameMode == GameModes.GunGame) SetGunGameLoadout(0);
+            StartRoutine(Restart(RestartSeconds));
+        }));
     }
 
     [RemoteCallable]
@@ -68,9 +72,12 @@ public partial class RoomMultiplayerMenu
             Refuse("GameOverFindObjectRPC", info, "the sender is neither the winner it names nor the master client");
             return;
         }
-        if (gameOver || Net.Time - time >= KeptEndSeconds || FromAnEarlierRound(time)) return;
-        ShowEndOfPromotion(winnerId, winnerName + " won!");
-        StartRoutine(Restart(RestartSeconds));
+        StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() =>
+        {
+            if (gameOver || Net.Time - time >= KeptEndSeconds || FromAnEarlierRound(time)) return;
+            ShowEndOfPromotion(winnerId, winnerName + " won!");
+            StartRoutine(Restart(RestartSeconds));
+        }));
     }
 
     /// <summary>The shared end of the GunGame and FindObject rounds: the winner's panel or the loser's.</summary>
@@ -211,6 +218,11 @@ public partial class RoomMultiplayerMenu
             Refuse("GameOverRMM", info, "only the master client ends the round");
             return;
         }
+        StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() => AllLose(time)));
+    }
+
+    private void AllLose(double time)
+    {
         if (Net.Time > time + KeptAllLoseSeconds || FromAnEarlierRound(time)) return;
         SetActive(roomCamera, true);
         if (roundEnded) return;
@@ -218,6 +230,13 @@ public partial class RoomMultiplayerMenu
         {
             foreach (var enemy in FindObjectsOfType<MultiplayerAi>()) Net.Destroy(enemy.transform.root.gameObject);
             if (Player != null) Net.Destroy(Player);
+        }
+        if (WaveZombieSpectatorManager.instance is { } zombies)
+        {
+            if (Net.IsMasterClient)
+                foreach (var zombie in zombies.players.ToList())
+                    if (zombie != null) Net.Destroy(zombie);
+            zombies.players.Clear();
         }
         foreach (var body in FindObjectsOfType<RagdollController>(includeInactive: true))
         {
