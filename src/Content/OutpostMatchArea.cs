@@ -22,12 +22,15 @@ public static class OutpostMatchArea
         blade.AddComponent(new Rotate { speed = 90 });
         blade.AddComponent(new KillPlayerIfTouch());
 
-        Barrier(w, "Team1Barrier", new Vector3(0, 1.5f, -20), TeamNames.Team1);
-        Barrier(w, "Team2Barrier", new Vector3(0, 1.5f, 20), TeamNames.Team2);
+        // on the west flank of each spawn area, clear of the spawn points and the ways out of them
+        Barrier(w, "Team1Barrier", new Vector3(-18, 1.5f, -22), TeamNames.Team1);
+        Barrier(w, "Team2Barrier", new Vector3(-18, 1.5f, 22), TeamNames.Team2);
 
         match.collectibleObjects = [new Template("Collectible", c =>
         {
-            c.AddComponent(new SphereCollider { radius = 0.4f, isTrigger = true });
+            c.tag = VehicleDetector.CollectibleTag;
+            // solid, so the interaction ray finds it
+            c.AddComponent(new SphereCollider { radius = 0.4f });
             c.AddComponent(new MeshRenderer());
         })];
         match.collectibleObjectsSpawnPoints = CollectiblePoints.Select((p, i) => w.CreateObject("CollectiblePoint" + (i + 1), p).transform).ToArray();
@@ -37,7 +40,7 @@ public static class OutpostMatchArea
     private static void Barrier(World w, string name, Vector3 at, string team)
     {
         var barrier = w.CreateObject(name, at);
-        barrier.AddComponent(new BoxCollider { size = new Vector3(6, 3, 0.2f) });
+        barrier.AddComponent(new BoxCollider { size = new Vector3(0.2f, 3, 6) });
         barrier.AddComponent(new MeshRenderer { material = new Material() });
         barrier.AddComponent(new SpawnProtection { Team = team, HitClip = new AudioClip("BarrierHit", 0.3f) });
     }

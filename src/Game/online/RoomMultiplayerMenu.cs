@@ -279,6 +279,10 @@ public partial class RoomMultiplayerMenu : NetworkBehaviour
             Log.Error($"no spawn points for {path} in mode {gameMode}: the player was not spawned");
             return false;
         }
+        // Two players made on one point stand inside each other and the motor throws one of them out of
+        // the other: a point somebody already stands on is taken only when every point is taken.
+        var free = usable.Where(p => !FindObjectsOfType<PlayerNetworkController>().Any(c => Vector3.Distance(c.transform.position, p.position) < 1f)).ToList();
+        if (free.Count > 0) usable = free;
         var point = usable[Rng.Range(0, usable.Count)];
         Player = Net.Instantiate(path, point.position, point.rotation, 0);
         if (Player != null) Player.name = Net.NickName;
