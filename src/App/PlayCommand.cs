@@ -73,11 +73,10 @@ public static class PlayCommand
         match.RunFor(LobbySeconds);
         bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
         bool reached = true, shops = false;
-        var mode = PlayRound.ModeFor(options);
         if (PlayRound.Plays(options)) PlayRound.ChooseLimits(match.Worlds[0]);
         foreach (var w in match.Worlds)
         {
-            reached = match.QuickPlay(w, RoadSeconds, mode);
+            reached = match.QuickPlay(w, RoadSeconds, options.Mode);
             if (!reached) break;
         }
         if (reached)
@@ -88,11 +87,13 @@ public static class PlayCommand
             match.RunFor(seconds);
             match.FinishRoutes();
             shops = PlayShops.Run(match.Worlds[0], match.RunFor, output);
+            // the shop walk's last steps reach the other peers before they are asked where the player is
+            match.RunFor(0.5f);
         }
         bool ok = match.Summarise() && reached && loggedIn && shops;
         if (reached) ok &= PlayVehicles.Drive(match, output);
         if (reached) ok &= new PlayWeapons(match, output).Run();
-        if (reached && PlayRound.Plays(options)) ok &= new PlayRound(match, mode!, output).Run();
+        if (reached && PlayRound.Plays(options)) ok &= new PlayRound(match, output).Run();
         match.Stop();
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");

@@ -25,7 +25,7 @@ public sealed class PlayRound
     public const float FireRange = 22, StandOff = 7, PickUpReach = 1.4f;
 
     private readonly PlayMatch _match;
-    private readonly string _mode;
+    private string _mode = "";
     private readonly TextWriter _output;
     private readonly HashSet<GameObject> _printedRows = [];
     private readonly Dictionary<World, Bot> _bots = [];
@@ -41,18 +41,15 @@ public sealed class PlayRound
     /// <summary>What one peer saw when its round ended.</summary>
     private sealed record Ending(float At, string Winner, string WinText, int Team1, int Team2, bool Won);
 
-    public PlayRound(PlayMatch match, string mode, TextWriter output)
+    public PlayRound(PlayMatch match, TextWriter output)
     {
         _match = match;
-        _mode = mode;
         _output = output;
     }
 
     /// <summary>A round needs opponents: it is played with two players or more.</summary>
     public static bool Plays(PlayOptions options) => options.Clients > 1;
 
-    /// <summary>The room's mode: the one asked for; with several players and none asked for, "TDM".</summary>
-    public static string? ModeFor(PlayOptions options) => options.Mode ?? (Plays(options) ? GameModes.TDM : null);
 
     /// <summary>The room's limits, picked by the first player before it makes the room, as the create menu would.</summary>
     public static void ChooseLimits(World first)
@@ -80,6 +77,7 @@ public sealed class PlayRound
     public bool Run()
     {
         var worlds = _match.Worlds;
+        _mode = Do(worlds[0], () => Net.CurrentRoom is { } room ? RoomProperties.ReadString(room.CustomProperties, RoomProperties.GameMode) : null) ?? "";
         // a round that ended during the earlier stages restarts first
         if (worlds.Any(Over))
         {
@@ -115,7 +113,12 @@ public sealed class PlayRound
 
         if (endings.Count < worlds.Count)
         {
-            foreach (var w in worlds.Where(w => !endings.ContainsKey(w))) _output.WriteLine($"{Who(w)}: the round did not end within {PlayMatch.Format(MaxRoundSeconds)} s");
+            foreach (var w in worlds.Where(w => !endings.ContainsKey(w)))
+            {
+                var where = Do(w, () => RoomMultiplayerMenu.instance?.Player is { } p ? PlayMatch.Format(p.transform.position) : "dead");
+                _output.WriteLine($"{Who(w)}: the round did not end within {PlayMatch.Format(MaxRoundSeconds)} s (player at {where})");
+            }
+            _output.Write(Scoreboard(worlds[0]));
             return false;
         }
         _output.WriteLine("scoreboard at the end of the round:");
@@ -223,7 +226,7 @@ public sealed class PlayRound
             return;
         }
         var at = player.transform.position;
-        var (target, aimHeight, reach) = Target(match, at);
+        var (target, aimHeight, reach, body) = Target(match, at);
         if (target is not { } goal)
         {
             Release(w);
@@ -237,7 +240,10 @@ public sealed class PlayRound
         foreach (var look in player.GetComponentsInChildren<FPSMouseLook>(true))
             if (look.axes == FPSMouseLook.RotationAxes.MouseY) look.rotationY = pitch;
 
-        bool walk = distance > reach;
+        // a target behind a crate is walked round, not fired at
+        var eye = at + new Vector3(0, Content.PlayerTemplates.EyeHeight, 0);
+        bool clear = body == null || !Physics.Linecast(eye, new Vector3(goal.X, aimHeight, goal.Z), out var hit) || hit.collider.transform.root.gameObject == body;
+        bool walk = distance > reach || !clear;
         // a player held by a crate or a wall steps aside for a moment
         if (walk && Vector3.Distance(bot.LastPosition, at) < 0.02f) bot.StillFrames++;
         else bot.StillFrames = 0;
@@ -258,7 +264,7 @@ public sealed class PlayRound
             if (distance <= reach && bot.Frame % 10 == 0) w.Input.TapKey("e");
             return;
         }
-        Fire(w, bot, distance <= FireRange);
+        Fire(w, bot, clear && distance <= FireRange);
     }
 
     private static void Fire(World w, Bot bot, bool inRange)
@@ -290,28 +296,29 @@ public sealed class PlayRound
     }
 
     /// <summary>The nearest thing to go for: an opponent's copy, an enemy, or in "FindObject" a collectible.</summary>
-    private (Vector3? at, float aimHeight, float reach) Target(RoomMultiplayerMenu match, Vector3 from)
+    private (Vector3? at, float aimHeight, float reach, GameObject? body) Target(RoomMultiplayerMenu match, Vector3 from)
     {
         if (_mode == GameModes.FindObject)
         {
             var item = match.activeCollectibleObjects.Where(o => o != null && o.activeInHierarchy)
                 .OrderBy(o => Vector3.DistanceSquared(o.transform.position, from)).FirstOrDefault();
-            return item == null ? (null, 0, 0) : (item.transform.position, item.transform.position.Y, PickUpReach);
+            return item == null ? (null, 0, 0, null) : (item.transform.position, item.transform.position.Y, PickUpReach, null);
         }
         var myTeam = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
-        var candidates = new List<Vector3>();
+        var candidates = new List<GameObject>();
         foreach (var copy in World.Current.FindObjectsOfType<PlayerNetworkController>())
         {
             if (copy.networkView is not { IsMine: false, Owner: { } owner }) continue;
             if (copy.GetComponent<PlayerDamage>() is { weKilled: true }) continue;
             bool mate = _mode is GameModes.TDM or GameModes.YouVsBots or GameModes.Survival
                 && RoomProperties.ReadString(owner.CustomProperties, PlayerProperties.TeamName) == myTeam;
-            if (!mate) candidates.Add(copy.transform.position);
+            if (!mate) candidates.Add(copy.gameObject);
         }
         foreach (var enemy in World.Current.FindObjectsOfType<MultiplayerAi>())
-            if (enemy.health > 0) candidates.Add(enemy.transform.position);
-        if (candidates.Count == 0) return (null, 0, 0);
-        var nearest = candidates.OrderBy(c => Vector3.DistanceSquared(c, from)).First();
-        return (nearest, nearest.Y + Content.PlayerTemplates.EyeHeight - 0.4f, StandOff);
+            if (enemy.health > 0) candidates.Add(enemy.transform.root.gameObject);
+        if (candidates.Count == 0) return (null, 0, 0, null);
+        var nearest = candidates.OrderBy(c => Vector3.DistanceSquared(c.transform.position, from)).First();
+        var p = nearest.transform.position;
+        return (p, p.Y + Content.PlayerTemplates.EyeHeight - 0.4f, StandOff, nearest);
     }
 }

@@ -17,7 +17,7 @@ public partial class RoomMultiplayerMenu
     private static readonly Color CurrentTint = new(0, 20, 20, 0.6f);
     private static readonly Color OtherTint = new(20, 20, 20, 0.6f);
 
-    public static IReadOnlyList<string> ControlsHelp { get; } =
+    public static string[] ControlsHelp() =>
     [
         "Tab - Pause Menu", "P - Fullscreen", "T - Chat / Enter - send", "C - crouch", "Left Ctrl - prone", "LMB - fire", "RMB - aim",
         "R - reload", "Left Shift - run", "Space - jump", "Buttons 1,2,3,4,5,6,7,8 - weapon change",
@@ -116,7 +116,7 @@ public partial class RoomMultiplayerMenu
         else
         {
             Gui.color = ControlsTint;
-            foreach (var line in ControlsHelp) GuiLayout.Label(line);
+            foreach (var line in ControlsHelp()) GuiLayout.Label(line);
         }
         GuiLayout.EndScrollView();
     }
