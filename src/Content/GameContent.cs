@@ -21,6 +21,7 @@ public static class GameContent
         WeaponScreens.Register(world);
         OutpostShops.Register(world);
         OutpostVehicles.Register(world);
+        OutpostWaves.Register(world);
         for (int level = 1; level <= GameResources.MaxLevel; level++)
         {
             var n = level.ToString(CultureInfo.InvariantCulture);

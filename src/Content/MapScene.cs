@@ -25,6 +25,7 @@ public static class MapScene
         var match = w.CreateObject("Match");
         match.AddComponent(new NetworkView { SceneViewId = MatchViewId });
         var manager = match.AddComponent(new RoomMultiplayerMenu { rankUpText = rankUp, buyGunMenu = gunShop, healthText = health });
+        OutpostWaves.AddTo(w, match);
 
         // Kept active while the match is not paused; the player's controls follow it.
         w.CreateObject("EnableHelper").tag = EnableHelper.ReferenceTag;

@@ -27,5 +27,6 @@ public static class OutpostMap
         OutpostShops.Build(w, match);
         OutpostVehicles.Build(w);
         OutpostWeapons.Build(w);
+        OutpostWaves.Build(w);
     }
 }

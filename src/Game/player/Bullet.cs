@@ -148,7 +148,7 @@ public class Bullet : Behaviour
         if (enemy.objectToAttack == null)
         {
             enemy.objectToAttack = shooter;
-            enemy.state = MultiplayerAi.States.Attack;
+            enemy.state = AiStates.Attack;
         }
         bool head = hitObject.name == HeadName;
         int d = head ? aiHeadshotDamage : aiDamage;
