@@ -218,15 +218,18 @@ public class AI : Behaviour
         StartRoutine(DoAttack());
     }
 
-    // The chase's last plan: a target that has not moved keeps its path, and one the mesh cannot reach
-    // (a partial path) is planned again only twice a second, since each such search covers the map.
+    // The chase's last plan. The path is planned again once the target has moved by a tenth of the
+    // way still to go (at least 5 cm): a far enemy needs no new path for every step its target takes,
+    // a near one follows each. A target the mesh cannot reach (a partial path) is planned again only
+    // twice a second, since each such search covers the map.
     private Vector3 plannedTarget = new(float.NaN);
     private float plannedAt = float.NegativeInfinity;
     private const float UnreachableReplanSeconds = 0.5f;
 
     private void ReAim(NavMeshAgent agent, Vector3 target)
     {
-        bool moved = !(Vector3.DistanceSquared(target, plannedTarget) < 0.05f * 0.05f);
+        float tolerance = MathF.Max(0.05f, 0.1f * agent.remainingDistance);
+        bool moved = !(Vector3.DistanceSquared(target, plannedTarget) < tolerance * tolerance);
         if (agent.hasPath && !moved) return;
         if (agent.hasPath && agent.pathStatus == NavMeshPathStatus.PathPartial && Clock.Time - plannedAt < UnreachableReplanSeconds) return;
         agent.SetDestination(target);
