@@ -22,4 +22,12 @@ public class Authentication : Behaviour
         instance = this;
         KeepAcrossScenes(gameObject);
     }
+
+    // The account server's operations, in their least form until the client is built.
+    public void Keep() { }
+    public void Reset() { }
+    public void Recover(string s) { }
+    public void Login(string username, string password) { }
+    public void Register(string username, string password, string confirmPassword) { }
+    public void GetLeaderboard(string leaderboardId) { }
 }

@@ -15,4 +15,6 @@ public class IngameInterface : Behaviour
     public Text? QualityLevel;
 
     protected override void OnCreated() => instance = this;
+
+    public void SetScreen(int screen) { }
 }

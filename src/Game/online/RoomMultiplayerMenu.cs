@@ -23,6 +23,16 @@ public class RoomMultiplayerMenu : Behaviour
     /// <summary>The in-match gun shop panel.</summary>
     public GameObject? buyGunMenu;
 
+    public AllTeams team_1 = new() { teamName = TeamNames.Team1 };
+    public AllTeams team_2 = new() { teamName = TeamNames.Team2 };
+    /// <summary>The find-object mode's count of objects left.</summary>
+    public Text? objectsRemainingText;
+    public int numberOfCollectibleObjectsToSpawn;
+
+    public bool IsDisbalanced(string teamName) => false;
+    public void SpawnPlayer(string teamName) { }
+    public void SwapTeams(string teamName) { }
+
     protected override void OnCreated()
     {
         instance = this;

@@ -12,6 +12,8 @@ public class AiSpawner : Singleton<AiSpawner>
     public int aiSpawned;
     /// <summary>The living enemy objects: spawning adds, a dying enemy (or the bullet that kills it) removes.</summary>
     public List<GameObject> aiAlive = new();
+    /// <summary>The find-object panel: child 0 a marker, child 1 its hint text.</summary>
+    public GameObject? findObjectModeUI;
 
     protected override void OnCreated()
     {

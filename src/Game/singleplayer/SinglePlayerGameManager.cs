@@ -26,6 +26,8 @@ public class SinglePlayerGameManager : Behaviour
     public bool gameOver;
     public bool wonGame;
     public int _upgradePoints = 2500;
+    /// <summary>The map a win unlocks (empty on a mode's last map).</summary>
+    public string nextMap = "";
 
     /// <summary>The kill-streak banner.</summary>
     public Text? killingSpreeText;
