@@ -22,7 +22,9 @@ public class ContentTests
         var world = new World();
         GameContent.Register(world);
         var data = new TheoryData<string>();
-        foreach (var name in world.Scenes.Names) data.Add(name);
+        // the start-up scenes come before the objects that live for the whole run (their road is tested on its own)
+        foreach (var name in world.Scenes.Names)
+            if (name is not (StartupScenes.PrivacyName or StartupScenes.SplashName)) data.Add(name);
         return data;
     }
 
@@ -45,9 +47,11 @@ public class ContentTests
         Assert.Equal(scene, game.World.Scenes.ActiveSceneName);
         game.AssertNoErrors();
         AssertOneOfEachPersistentObject(game);
-        // the connection object re-applied the settings to this scene's widgets
-        var quality = game.Do(() => LobbyInterface.instance != null ? LobbyInterface.instance.QualityLevel : IngameInterface.instance!.QualityLevel);
-        Assert.Equal(game.Do(() => QualitySettings.names[QualitySettings.GetQualityLevel()]), quality!.text);
+        // the connection object re-applied the settings to this scene's widgets (scenes with a quality label)
+        var quality = game.Do(() => LobbyInterface.instance != null ? LobbyInterface.instance.QualityLevel
+            : IngameInterface.instance != null ? IngameInterface.instance.QualityLevel : null);
+        if (scene != LoginScene.Name)
+            Assert.Equal(game.Do(() => QualitySettings.names[QualitySettings.GetQualityLevel()]), quality!.text);
     }
 
     [Fact]
@@ -107,6 +111,7 @@ public class ContentTests
         game.Step();
         AssertOneOfEachPersistentObject(game);
 
+        Assert.True(UiDriver.Press(game.World, "ShowCreate"));
         Assert.True(UiDriver.Press(game.World, "Deathmatch"));
         Assert.True(UiDriver.Press(game.World, "Map" + OutpostMap.Name));
         Assert.True(UiDriver.Press(game.World, "MaxPlayersNext"));
