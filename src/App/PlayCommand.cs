@@ -8,7 +8,8 @@ using Platform.Networking;
 namespace App;
 
 /// <summary>
-/// Runs the game headless on the embedded networking service: starts in the lobby, presses quick play
+/// Runs the game headless on the embedded networking service: starts at start-up and goes through the
+/// front end into the lobby (<see cref="PlayFrontEnd"/>), presses quick play
 /// as a player would, follows the road into the room's map, runs there for the given seconds, and prints
 /// what the components logged and where the run got to.
 /// </summary>
@@ -68,7 +69,11 @@ public static class PlayCommand
         }
         var world = new World(new WorldOptions { Seed = seed, EchoLog = output, Label = "world" });
         GameContent.Register(world);
-        GameContent.Start(world);
+        if (!PlayFrontEnd.Run(world, options, output))
+        {
+            world.Stop();
+            return 1;
+        }
         world.RunFor(LobbySeconds);
 
         output.WriteLine($"player: presses \"{LobbyScene.QuickPlayLabel}\" in \"{Scene(world)}\"");
