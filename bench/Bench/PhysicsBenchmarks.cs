@@ -122,6 +122,7 @@ public class PhysicsNavigationBenchmarks
     private World world = null!;
     private NavigationWorld nav = null!;
     private readonly NavMeshPath path = new();
+    private Vector3 roof;
 
     [GlobalSetup]
     public void Setup()
@@ -137,6 +138,8 @@ public class PhysicsNavigationBenchmarks
                 var go = world.CreateObject("Crate" + i, new Vector3(R(-45, 45), 1, R(-45, 45)));
                 go.transform.rotation = MathX.Euler(0, R(0, 90), 0);
                 go.AddComponent(new BoxCollider { size = new Vector3(R(1, 4), 2, R(1, 4)) });
+                // A crate's top is walkable but out of reach: where a chased player stands on a roof.
+                if (i == 0) roof = go.transform.position + new Vector3(0, 1, 0);
             }
             nav = NavigationWorld.Of(world);
             nav.Bake(new NavMeshBuildSettings { cellSize = 0.5f });
@@ -149,6 +152,11 @@ public class PhysicsNavigationBenchmarks
     [Benchmark]
     public int PathAcross() =>
         nav.CalculatePath(new Vector3(-49, 0, -49), new Vector3(49, 0, 49), NavMeshAreas.AllAreas, path) ? path.corners.Length : 0;
+
+    /// <summary>Corner to a crate's top: unreachable, so the path ends at the nearest reachable point.</summary>
+    [Benchmark]
+    public int PathToUnreachable() =>
+        nav.CalculatePath(new Vector3(-49, 0, -49), roof, NavMeshAreas.AllAreas, path) ? path.corners.Length : 0;
 
     [Benchmark]
     public void Bake() => nav.Bake();

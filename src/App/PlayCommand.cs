@@ -31,9 +31,10 @@ public static class PlayCommand
         var offline = new Option<bool>("--offline") { Description = "play an offline match against computer enemies, without networking" };
         var campaign = new Option<bool>("--campaign") { Description = "open the campaign menu and play its first mission" };
         var screens = new Option<bool>("--screens") { Description = "print each screen as a player would see it on the way" };
+        var profile = new Option<string?>("--profile") { Description = "folder of the stored progress that --campaign keeps across runs (default: the user's application data)", HelpName = "DIR" };
         var command = new Command("play", "play the game headless on the embedded defaults (the default command)")
         {
-            seconds, seed, clients, mode, offline, campaign, screens,
+            seconds, seed, clients, mode, offline, campaign, screens, profile,
         };
         command.Validators.Add(result =>
         {
@@ -51,6 +52,7 @@ public static class PlayCommand
             Offline = parse.GetValue(offline),
             Campaign = parse.GetValue(campaign),
             Screens = parse.GetValue(screens),
+            Profile = parse.GetValue(profile),
         }, output));
         return command;
     }
@@ -62,9 +64,10 @@ public static class PlayCommand
     {
         float seconds = options.Seconds;
         int seed = options.Seed;
-        if (options.Offline || options.Campaign)
+        if (options.Campaign) return PlayCampaign.Run(options, output);
+        if (options.Offline)
         {
-            output.WriteLine($"{(options.Offline ? "--offline" : "--campaign")}: that road is not built yet");
+            output.WriteLine("--offline: that road is not built yet");
             return 1;
         }
         var world = new World(new WorldOptions { Seed = seed, EchoLog = output, Label = "world" });

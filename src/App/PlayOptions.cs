@@ -19,4 +19,6 @@ public sealed record PlayOptions
     public bool Campaign { get; init; }
     /// <summary>Print each screen as a player would see it on the way.</summary>
     public bool Screens { get; init; }
+    /// <summary>The folder of the stored progress of --campaign; null: the user's application data.</summary>
+    public string? Profile { get; init; }
 }

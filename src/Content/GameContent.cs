@@ -18,6 +18,7 @@ public static class GameContent
     public static void Register(World world)
     {
         WeaponCatalogue.Register(world);
+        PlayerTemplates.Register(world);
         for (int level = 1; level <= GameResources.MaxLevel; level++)
         {
             var n = level.ToString(CultureInfo.InvariantCulture);
@@ -28,6 +29,8 @@ public static class GameContent
         LobbyPanels.RegisterTemplates(world);
         world.Scenes.Register(LobbyScene.Name, LobbyScene.Build, 3);
         world.Scenes.Register(OutpostMap.Name, OutpostMap.Build);
+        OfflineMaps.Register(world);
+        OfflineMenus.Register(world);
         CharacterTemplates.Register(world);
     }
 

@@ -38,6 +38,7 @@ public static class LobbyScene
         var quickPlay = UiParts.Button(w, "QuickPlay", screens, QuickPlayLabel, null, 1060, 660, 200, 50);
         var quick = quickPlay.gameObject.AddComponent(new QuickPlayButton());
         quickPlay.onClick.AddListener(quick.QuickPlay);
+        OfflineMenus.AddLobbyButtons(w, screens);
 
         var panel = new LobbyInterface();
         var find = RoomList(w, screens, panel);

@@ -15,21 +15,21 @@ public static class MapScene
 {
     public const int MatchViewId = 1;
 
-    public static void BuildCommon(World w)
+    public static RoomMultiplayerMenu BuildCommon(World w, string map)
     {
         w.CreateObject("Audio").AddComponent(new Audio());
         w.CreateObject("AudioManager").AddComponent(new AudioManager());
         w.CreateObject("Settings").AddComponent(new Settings());
 
-        Hud(w, out var rankUp, out var gunShop, out var money, out var gain, out var streak, out var health);
+        var ui = Hud(w, out var rankUp, out var gunShop, out var money, out var gain, out var streak, out var health);
         var match = w.CreateObject("Match");
         match.AddComponent(new NetworkView { SceneViewId = MatchViewId });
-        match.AddComponent(new RoomMultiplayerMenu { rankUpText = rankUp, buyGunMenu = gunShop });
+        var manager = match.AddComponent(new RoomMultiplayerMenu { rankUpText = rankUp, buyGunMenu = gunShop, healthText = health });
 
         // Kept active while the match is not paused; the player's controls follow it.
         w.CreateObject("EnableHelper").tag = EnableHelper.ReferenceTag;
 
-        w.CreateObject("SinglePlayerGameManager").AddComponent(new SinglePlayerGameManager
+        var offline = w.CreateObject("SinglePlayerGameManager").AddComponent(new SinglePlayerGameManager
         {
             upgradePointsText = money, expForKillText = gain, killingSpreeText = streak, hpText = health,
         });
@@ -38,13 +38,17 @@ public static class MapScene
         var camera = w.CreateObject("RoomCamera", new Vector3(0, 12, -20));
         camera.tag = Camera.MainCameraTag;
         camera.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 30 * MathF.PI / 180, 0);
-        camera.AddComponent(new Camera { fieldOfView = 60 });
+        var roomCam = camera.AddComponent(new Camera { fieldOfView = 60 });
+        offline.roomCam = roomCam;
         var sun = w.CreateObject("Sun", new Vector3(0, 50, 0));
         sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 50 * MathF.PI / 180, 0);
         sun.AddComponent(new Light { type = LightType.Directional, intensity = 1.1f, shadows = LightShadows.Soft });
+        MatchHud.Complete(w, ui, manager, camera);
+        OfflineMaps.AddTo(w, offline, map);
+        return manager;
     }
 
-    private static void Hud(World w, out GameObject rankUp, out GameObject gunShop, out Text money, out Text gain, out Text streak, out Text health)
+    private static IngameInterface Hud(World w, out GameObject rankUp, out GameObject gunShop, out Text money, out Text gain, out Text streak, out Text health)
     {
         var canvas = UiParts.Rect(w, "HUD", null, 0, 0, 1280, 720);
         canvas.AddComponent(new Canvas { sortingOrder = 1 });
@@ -81,7 +85,11 @@ public static class MapScene
         settings.SetActive(false);
 
         canvas.AddComponent(new AmmoDisplay());
-        canvas.AddComponent(new IngameInterface { nadeCount = grenades, Sensitivity = sensitivity, QualityLevel = quality });
+        return canvas.AddComponent(new IngameInterface
+        {
+            nadeCount = grenades, Sensitivity = sensitivity, QualityLevel = quality, Settings = settings,
+            upgradePointsText = money, expForKillText = gain, WinScreen = over,
+        });
     }
 
     /// <summary>A static box of the level, centred at <paramref name="centre"/>.</summary>

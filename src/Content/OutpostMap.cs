@@ -10,7 +10,7 @@ public static class OutpostMap
 
     public static void Build(World w)
     {
-        MapScene.BuildCommon(w);
+        var match = MapScene.BuildCommon(w, Name);
         MapScene.Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
         MapScene.Block(w, "WallNorth", new Vector3(0, 2, 30.5f), new Vector3(62, 4, 1));
         MapScene.Block(w, "WallSouth", new Vector3(0, 2, -30.5f), new Vector3(62, 4, 1));
@@ -20,5 +20,6 @@ public static class OutpostMap
         MapScene.Block(w, "Crate2", new Vector3(6, 0.75f, -3), new Vector3(1.5f, 1.5f, 1.5f));
         MapScene.Block(w, "Crate3", new Vector3(0, 1, 12), new Vector3(3, 2, 1.5f));
         MapScene.Block(w, "Bunker", new Vector3(-15, 1.5f, -15), new Vector3(6, 3, 4));
+        OutpostPlayArea.Build(w, match);
     }
 }

@@ -13,7 +13,7 @@ public class PlayCommandTests
         Assert.Contains("Failed to join room, creating...", text); // logged by the quick play button
         Assert.Contains("player: in \"Outpost\"", text);
         Assert.Matches("room \"Room [0-9]+: GunGame\": map Outpost, mode GunGame, 1/8 players: Survivor [0-9]+ \\(master\\)", text);
-        Assert.Contains("loadout: Knife, Grenade, Pistol, ACR", text);
+        Assert.Contains("loadout: Knife, Grenade, Pistol", text); // GunGame starts on the first step of its weapons
         Assert.Contains(" 0 errors", text);
     }
 

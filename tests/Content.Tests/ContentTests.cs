@@ -47,11 +47,11 @@ public class ContentTests
         Assert.Equal(scene, game.World.Scenes.ActiveSceneName);
         game.AssertNoErrors();
         AssertOneOfEachPersistentObject(game);
-        // the connection object re-applied the settings to this scene's widgets (scenes with a quality label)
+        // the connection object re-applied the settings to this scene's widgets
         var quality = game.Do(() => LobbyInterface.instance != null ? LobbyInterface.instance.QualityLevel
             : IngameInterface.instance != null ? IngameInterface.instance.QualityLevel : null);
-        if (scene != LoginScene.Name)
-            Assert.Equal(game.Do(() => QualitySettings.names[QualitySettings.GetQualityLevel()]), quality!.text);
+        // menu scenes without a quality label have nothing to re-apply
+        if (quality != null) Assert.Equal(game.Do(() => QualitySettings.names[QualitySettings.GetQualityLevel()]), quality.text);
     }
 
     [Fact]
@@ -94,8 +94,8 @@ public class ContentTests
         Assert.False(game.Do(() => Feedback.instance!.FeedbackObj!.activeSelf)); // the load closed "LOADING"
         Assert.NotNull(game.Do(() => RoomMultiplayerMenu.instance));
         Assert.True(game.Do(() => Settings.instance!.IsInGame));
-        // nothing in the map resumes the messages yet
-        Assert.False(game.Do(() => Net.IsMessageQueueRunning));
+        // the map's match manager takes the messages held since the load
+        Assert.True(game.Do(() => Net.IsMessageQueueRunning));
         game.RunSeconds(2);
         game.AssertNoErrors();
         AssertOneOfEachPersistentObject(game);

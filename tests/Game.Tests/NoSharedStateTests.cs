@@ -7,7 +7,10 @@ public class NoSharedStateTests
 {
     private static bool IsImmutable(Type t) =>
         t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) || t == typeof(Type)
-        || t.Namespace == "System.Numerics" && t.IsValueType;
+        || t.Namespace == "System.Numerics" && t.IsValueType
+        // a readonly struct of immutable fields (a colour, say) cannot be changed through a readonly field
+        || t.IsValueType && t.IsDefined(typeof(IsReadOnlyAttribute))
+           && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => IsImmutable(f.FieldType));
 
     [Fact]
     public void GameAssemblyHoldsNoMutableStaticFields()

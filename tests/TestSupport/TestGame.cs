@@ -10,9 +10,9 @@ public sealed class TestGame
 {
     public World World { get; }
 
-    public TestGame(int seed = 1, string label = "world", IPreferenceStore? prefs = null)
+    public TestGame(int seed = 1, string label = "world", IPreferenceStore? prefs = null, Func<DateTime>? wallClock = null)
     {
-        World = new World(new WorldOptions { Seed = seed, Label = label, Prefs = prefs });
+        World = new World(new WorldOptions { Seed = seed, Label = label, Prefs = prefs, WallClock = wallClock });
     }
 
     public InputState Input => World.Input;

@@ -98,7 +98,7 @@ public static class PrefKeys
     public const string UnlockedEnemys = "UnlockedEnemys";
     public static string UnlockedMaps(string enemyType, string mode) => enemyType + mode + "UnlockedMaps";
     public static string BestTime(string mode) => mode + " best time";
-    public static string MissionState(int missionId) => "Mission" + missionId + "State";
+    public static string MissionState(string missionId) => "Mission" + missionId + "State";
     public const string MaxAI = "MaxAI";
     public const string MaxAII = "MaxAII";
     public const string CampaignObjects = "CampaignObjects";

@@ -53,6 +53,11 @@ public class Account
     public int spLose { get => _spLose; set => Store(ref _spLose, value, PrefKeys.SpLose); }
     public int gamesPlayedsP { get => _gamesPlayedsP; set => Store(ref _gamesPlayedsP, value, PrefKeys.GamesPlayedsP); }
 
+    /// <summary>Sets games played in the record only, leaving the stored key as it is (the stored-user merge).</summary>
+    internal void SetGamesPlayedUnstored(int value) => _gamesPlayed = value;
+    /// <summary>Sets games won in the record only, leaving the stored key as it is (the stored-user merge).</summary>
+    internal void SetGamesWonUnstored(int value) => _gamesWon = value;
+
     private static void Store(ref int field, int value, string key)
     {
         field = value;

@@ -48,6 +48,8 @@ public class LobbyInterface : Behaviour
     public bool isEnteringPassword;
     public int curScreen;
     public float ServerListTimer;
+    /// <summary>The last ranking handed over by the account client, as it came.</summary>
+    public LeaderboardAccount[] ranking = [];
 
     protected override void OnCreated() => instance = this;
 
@@ -147,6 +149,12 @@ public class LobbyInterface : Behaviour
     /// </summary>
     public void FeedRanking(LeaderboardAccount[] accounts)
     {
+        ranking = accounts;
+        if (RankingScrollRectContent == null || RankingSlot is null)
+        {
+            Log.Debug("no ranking list in this lobby");
+            return;
+        }
         var content = RankingScrollRectContent!;
         foreach (var child in content.Children.ToArray()) Destroy(child.gameObject);
         var kept = new List<RankingPlayerSpot>();

@@ -58,10 +58,16 @@ internal static class SinglePlayerActions
         var screen = SetupScreen;
         var account = Authentication.instance != null ? Authentication.instance.MyAccount : null;
         if (account is null) throw new MissingMenuObject("account");
+        // With no map chosen there is nothing to load: say so rather than wait on a load that never comes.
+        if (string.IsNullOrEmpty(screen.selectedMap))
+        {
+            Feedback.ShowPopup("Choose a map first", 4);
+            return;
+        }
         Feedback.ShowPopup("LOADING", 1000);
         if (Feedback.instance!.m_loadingObject != null) Feedback.instance.m_loadingObject.SetActive(true);
         account.gamesPlayedsP = account.gamesPlayedsP + 1;
-        Scenes.LoadInBackground(screen.selectedMap);
+        Scenes.LoadInBackground(screen.selectedMap!);
     }
 
     /// <summary>Continue after an offline match: the next campaign mission, else the map a win unlocked, else the campaign.</summary>
@@ -70,14 +76,11 @@ internal static class SinglePlayerActions
         var menu = Need(ConnectMenu.instance, "connection object");
         if (!string.IsNullOrEmpty(MissionHandler.m_nextMissionID))
         {
-            var next = MissionHandler.m_missions.FirstOrDefault(m => m.m_id == MissionHandler.m_nextMissionID);
+            var next = MissionHandler.Find(MissionHandler.m_nextMissionID);
             if (next is not null)
             {
-                MissionHandler.m_curMissionID = next.m_id;
-                MissionHandler.m_nextMissionID = next.m_nextMissionId;
-                menu.gameMode = next.m_principleMod;
-                menu.enemyType = next.m_enemyType;
-                menu.aiFolders = next.m_aiAllowed;
+                // the next mission plays with its own choices, its enemy numbers included
+                MissionHandler.Begin(next, menu);
                 if (Save.Instance != null) EngineObject.Destroy(Save.Instance);
                 Scenes.Load(next.m_sceneName);
                 return;

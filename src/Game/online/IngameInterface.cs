@@ -1,20 +1,346 @@
+using System.Collections;
+using System.Globalization;
+using NetProtocol;
 using Platform;
+using Platform.Networking;
 
 namespace Game;
 
-/// <summary>The in-match HUD.</summary>
+/// <summary>
+/// The HUD of an online map (single <see cref="instance"/>): its panels and texts, the screens
+/// (-1 play, 0 pause menu, 1 menu with scoreboard, 2 settings, 3 closed, 4 match over), the
+/// scoreboards, the in-match money with its gain popup, the selected weapon's picture, and Tab.
+/// </summary>
 public class IngameInterface : Behaviour
 {
+    public const string HeadshotSuffix = "<color=red> HEADSHOT !!!</color>";
+    public const int StartMoney = 1000;
+    /// <summary>Real seconds the money gain stays shown.</summary>
+    public const float GainPopupSeconds = 2f;
+
+    public Text? TDMBestTeamKills;
+    public eztimer? restartTimer;
+    public Text? deathUIText;
+    public Text? expForKillText;
+    public Text? upgradePointsText;
+    public bool headshot;
+    private int _upgradePoints = StartMoney;
+    public RawImage? m_WeaponIcon;
+    public Text? m_WeaponNameText;
+
     public static IngameInterface? instance { get => WorldStatics.Get<IngameInterface>(typeof(IngameInterface)); set => WorldStatics.Set(typeof(IngameInterface), value); }
 
-    /// <summary>The grenade counter.</summary>
-    public Text? nadeCount;
-    /// <summary>The settings screen's sensitivity slider.</summary>
-    public Slider? Sensitivity;
+    public GameObject? Menu, Scores, ScoresDM, Settings, TimeAndScoresTDM, TimeAndScoresDM, WinMatch, LoseMatch, DrawMatch, WinScreen;
+    public ScoreBoard? ScoreBoard;
+    public ScoreboardDM? DMBoard;
+    public Text? Time, TeamAScore, TeamBScore, TimeDM, BestPlayerScore, BestPlayerKills;
     /// <summary>The settings screen's quality label.</summary>
     public Text? QualityLevel;
+    /// <summary>The settings screen's sensitivity slider.</summary>
+    public Slider? Sensitivity;
+    /// <summary>The grenade counter.</summary>
+    public Text? nadeCount;
+    public int curScreen = -1;
+    public Text? WinText;
+    public AudioClip? WinSound, LoseSound, DrawSound;
+    public bool buyOpenLastFrame;
 
-    protected override void OnCreated() => instance = this;
+    private static string? Mode => OnlineState.RoomMode;
+    private static bool InSixModes => Mode is GameModes.TDM or GameModes.DM or GameModes.Survival or GameModes.YouVsBots or GameModes.GunGame or GameModes.FindObject;
 
-    public void SetScreen(int screen) { }
+    /// <summary>The in-match money; a rise shows the gain for a moment.</summary>
+    public int upgradePoints
+    {
+        get => _upgradePoints;
+        set
+        {
+            if (value > _upgradePoints && expForKillText != null)
+            {
+                expForKillText.text = "+$" + (value - _upgradePoints).ToString(CultureInfo.InvariantCulture) + (headshot ? HeadshotSuffix : "");
+                headshot = false;
+                expForKillText.gameObject.SetActive(true);
+                if (gameObject.activeInHierarchy) StartRoutine(SinglePlayerGameManager.WaitForSecondsRealtime(GainPopupSeconds, HideExpForKillPopup));
+            }
+            if (upgradePointsText != null) upgradePointsText.text = "+$ " + value.ToString(CultureInfo.InvariantCulture);
+            _upgradePoints = value;
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        instance = this;
+        if (!Net.InRoom)
+        {
+            enabled = false;
+            return;
+        }
+        if (Mode == GameModes.GunGame && nadeCount != null && nadeCount.transform.parent is { } parent) parent.gameObject.SetActive(false);
+    }
+
+    protected override void OnStarted()
+    {
+        if (!Net.InRoom) return;
+        SetScreen(1);
+        FeedScoreboard();
+    }
+
+    private static void Set(GameObject? go, bool on)
+    {
+        if (go != null) go.SetActive(on);
+    }
+
+    private static void LockCursor(bool locked)
+    {
+        if (GameResources.instance is { } registry) registry.CursorLocked = locked;
+    }
+
+    private static RoomMultiplayerMenu? Match => RoomMultiplayerMenu.instance;
+
+    private static void SetPaused(bool paused)
+    {
+        if (Match is { } m) m.isPaused = paused;
+    }
+
+    public void SetScreen(int i)
+    {
+        curScreen = i;
+        bool six = InSixModes;
+        bool tdm = Mode == GameModes.TDM;
+        switch (i)
+        {
+            case -1:
+                Set(Menu, false);
+                Set(Settings, false);
+                if (six)
+                {
+                    Set(Scores, false);
+                    Set(ScoresDM, false);
+                    Set(TimeAndScoresTDM, tdm);
+                    Set(TimeAndScoresDM, !tdm);
+                }
+                Set(WinScreen, true);
+                SetPaused(false);
+                LockCursor(true);
+                break;
+            case 0:
+                LockCursor(false);
+                Set(Menu, true);
+                Set(Scores, false);
+                Set(Settings, false);
+                if (six) HideBars(scoresDm: true);
+                Set(WinScreen, true);
+                SetPaused(true);
+                break;
+            case 1:
+                Set(Menu, true);
+                Set(Scores, true);
+                Set(Settings, false);
+                LockCursor(false);
+                if (six)
+                {
+                    Set(Scores, tdm);
+                    Set(ScoresDM, !tdm);
+                    Set(TimeAndScoresTDM, false);
+                    Set(TimeAndScoresDM, false);
+                }
+                Set(WinScreen, true);
+                break;
+            case 2:
+            case 3:
+                Set(Menu, false);
+                Set(Scores, false);
+                Set(Settings, i == 2);
+                if (six) HideBars(scoresDm: true);
+                Set(WinScreen, true);
+                break;
+            case 4:
+                Set(Menu, false);
+                Set(Scores, false);
+                Set(Settings, false);
+                Set(WinScreen, true);
+                Set(WinMatch, false);
+                Set(LoseMatch, false);
+                Set(DrawMatch, false);
+                MatchOver();
+                break;
+        }
+    }
+
+    private void HideBars(bool scoresDm)
+    {
+        if (scoresDm) Set(ScoresDM, false);
+        Set(TimeAndScoresTDM, false);
+        Set(TimeAndScoresDM, false);
+    }
+
+    /// <summary>The result banners of screen 4, by mode.</summary>
+    private void MatchOver()
+    {
+        var match = Match;
+        switch (Mode)
+        {
+            case GameModes.TDM:
+                Set(Scores, false);
+                HideBars(scoresDm: true);
+                if (match == null) return;
+                if (match.team1Score == match.team2Score)
+                {
+                    SetWinText("Draw!");
+                    Set(DrawMatch, true);
+                }
+                else
+                {
+                    var winner = match.team1Score > match.team2Score ? match.team_1.teamName : match.team_2.teamName;
+                    if (LocalTeam == winner)
+                    {
+                        SetWinText("Your Team Won!");
+                        Set(WinMatch, true);
+                        Set(WinScreen, true);
+                    }
+                    else
+                    {
+                        SetWinText("Your Team Lost");
+                        Set(LoseMatch, true);
+                    }
+                }
+                Set(match.roomCamera, true);
+                break;
+            case GameModes.DM:
+            case GameModes.YouVsBots:
+                Set(Scores, false);
+                HideBars(scoresDm: true);
+                if (match == null) return;
+                if (Net.NickName == match.leadingPlayer)
+                {
+                    Set(WinMatch, true);
+                    Set(WinScreen, true);
+                }
+                else Set(LoseMatch, true);
+                SetWinText(match.leadingPlayer + " won!");
+                Set(match.roomCamera, true);
+                break;
+            case GameModes.Survival:
+                Set(Scores, false);
+                HideBars(scoresDm: true);
+                if (WaveHumanSpectatorManager.instance is { players.Count: > 0 })
+                {
+                    SetWinText("Your Team Won!");
+                    Set(WinMatch, true);
+                    Set(WinScreen, true);
+                    if (Authentication.instance is { MyAccount: { } account }) account.gameWin++;
+                }
+                else
+                {
+                    SetWinText("Your Team Lost");
+                    Set(LoseMatch, true);
+                }
+                break;
+        }
+    }
+
+    private void SetWinText(string text)
+    {
+        if (WinText != null) WinText.text = text;
+    }
+
+    private static string? LocalTeam => Net.LocalPlayer.CustomProperties.TryGetValue(PlayerProperties.TeamName, out var t) ? t?.ToString() : null;
+
+    /// <summary>Rebuilds both scoreboards: the other players first, the local player last.</summary>
+    public void FeedScoreboard()
+    {
+        if (ScoreBoard != null)
+        {
+            Clear(ScoreBoard.TeamAContent);
+            Clear(ScoreBoard.TeamBContent);
+        }
+        if (DMBoard != null) Clear(DMBoard.ScrollContent);
+        if (Net.InRoom)
+        {
+            foreach (var p in Net.PlayerListOthers) AddRow(p);
+            AddRow(Net.LocalPlayer);
+        }
+        UpdatePlayerCount();
+    }
+
+    private static void Clear(Transform? content)
+    {
+        if (content == null) return;
+        foreach (var row in content.Children.ToList()) Destroy(row.gameObject);
+    }
+
+    private void AddRow(Player p)
+    {
+        var match = Match;
+        if (match == null || string.IsNullOrEmpty(p.NickName)) return;
+        var props = p.CustomProperties;
+        var team = props.TryGetValue(PlayerProperties.TeamName, out var t) ? t?.ToString() : null;
+        if (team != match.team_1.teamName && team != match.team_2.teamName) return;
+        if (!props.ContainsKey(PlayerProperties.Level) || !props.ContainsKey(PlayerProperties.Kills)
+            || !props.ContainsKey(PlayerProperties.Deaths) || !props.ContainsKey(PlayerProperties.Ping)) return;
+        int level = props[PlayerProperties.Level] is int l ? l : 0;
+        string kills = Text(props[PlayerProperties.Kills]), deaths = Text(props[PlayerProperties.Deaths]), ping = Text(props[PlayerProperties.Ping]);
+        if (Mode == GameModes.TDM) { if (ScoreBoard != null) ScoreBoard.AddPlayerSlot(team!, level, p.NickName, kills, deaths, ping); }
+        else if (InSixModes && DMBoard != null) DMBoard.AddPlayerSlot(team!, level, p.NickName, kills, deaths, ping);
+    }
+
+    private static string Text(object? v) => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "";
+
+    /// <summary>Team names with their head counts on the two-team scoreboard.</summary>
+    public void UpdatePlayerCount()
+    {
+        var match = Match;
+        if (match == null || ScoreBoard == null) return;
+        if (ScoreBoard.TeamAName != null) ScoreBoard.TeamAName.text = match.team_1.teamName + ": " + match.Team1Count().ToString(CultureInfo.InvariantCulture);
+        if (ScoreBoard.TeamBName != null) ScoreBoard.TeamBName.text = match.team_2.teamName + ": " + match.Team2Count().ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Shows the selected weapon's picture and name.</summary>
+    public void SetWeaponSelection(string weaponName)
+    {
+        if (m_WeaponIcon != null) m_WeaponIcon.texture = Assets.Load<Texture2D>("GunImage/" + weaponName);
+        if (m_WeaponNameText != null) m_WeaponNameText.text = weaponName;
+    }
+
+    public void HideExpForKillPopup()
+    {
+        if (expForKillText != null) expForKillText.gameObject.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        var match = Match;
+        if (match == null) return;
+        bool shopOpen = (match.buyMenu != null && match.buyMenu.activeInHierarchy) || (match.buyGunMenu != null && match.buyGunMenu.activeInHierarchy);
+        if (GameInput.GetKeyDown(Keys.Tab) && !match.roundEnded)
+        {
+            if (shopOpen)
+            {
+                if (buyOpenLastFrame) HideShops();
+            }
+            else if (curScreen == 1)
+            {
+                match.isPaused = false;
+                LockCursor(true);
+                SetScreen(-1);
+            }
+            else
+            {
+                FeedScoreboard();
+                match.isPaused = true;
+                SetScreen(1);
+            }
+        }
+        if (match.weaponsAvailableGrid != null) match.weaponsAvailableGrid.SetActive(match.Player != null);
+        buyOpenLastFrame = (match.buyMenu != null && match.buyMenu.activeInHierarchy) || (match.buyGunMenu != null && match.buyGunMenu.activeInHierarchy);
+    }
+
+    /// <summary>Closes the in-match shops.</summary>
+    private static void HideShops()
+    {
+        var match = Match;
+        if (match == null) return;
+        // the shops' own HideMenu comes with the shops; until then their panels are closed directly
+        Set(match.buyMenu, false);
+        Set(match.buyGunMenu, false);
+    }
 }

@@ -29,6 +29,14 @@ public static class RoomProperties
     public static int ReadInt(IReadOnlyDictionary<string, object?> table, string key) =>
         table.TryGetValue(key, out var v) && v is int i ? i : throw new InvalidCastException($"room property \"{key}\" is not an int");
 
+    /// <summary>A string value as stored (throws when missing or of another type, as a typed read does).</summary>
+    public static string ReadTypedString(IReadOnlyDictionary<string, object?> table, string key) =>
+        table.TryGetValue(key, out var v) && v is string s ? s : throw new InvalidCastException($"room property \"{key}\" is not a string");
+
+    /// <summary>A float value as stored (throws when missing or of another type, as a typed read does).</summary>
+    public static float ReadFloat(IReadOnlyDictionary<string, object?> table, string key) =>
+        table.TryGetValue(key, out var v) && v is float f ? f : throw new InvalidCastException($"room property \"{key}\" is not a float");
+
     /// <summary>"Version" is read through its text form; null when the room has none (it was not made by this game).</summary>
     public static int? ReadVersion(IReadOnlyDictionary<string, object?> table) =>
         table.TryGetValue(Version, out var v) && v is not null && int.TryParse(v.ToString(), out var n) ? n : null;

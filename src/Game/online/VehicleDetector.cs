@@ -10,6 +10,8 @@ public class VehicleDetector : Behaviour
     public static VehicleDetector? instance { get => WorldStatics.Get<VehicleDetector>(typeof(VehicleDetector)); set => WorldStatics.Set(typeof(VehicleDetector), value); }
 
     public CameraMode mode = CameraMode.FPS;
+    /// <summary>The vehicle the player sits in; none on foot.</summary>
+    public Transform? CurrentVehicle;
 
     protected override void OnCreated() => instance = this;
 }

@@ -11,8 +11,16 @@ public class WeaponScript : Behaviour
     public weaponType GunType = weaponType.MACHINE_GUN;
     public string weaponName = "";
     public bool isReload;
+    public bool singleFire, inSight;
     public int ammoCount;
     public bool selected;
+    /// <summary>Firing now.</summary>
+    public bool fire;
+    public bool aimed;
+    /// <summary>False while the player runs.</summary>
+    public bool canFire = true;
+    public bool noBullets;
+    public bool isStabbingOrThrowingNade;
 
     /// <summary>Taken in hand. The knife stabs and the grenade is thrown at once, and each asks to go back.</summary>
     public void selectWeapon()

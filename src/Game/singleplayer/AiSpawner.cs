@@ -14,6 +14,8 @@ public class AiSpawner : Singleton<AiSpawner>
     public List<GameObject> aiAlive = new();
     /// <summary>The find-object panel: child 0 a marker, child 1 its hint text.</summary>
     public GameObject? findObjectModeUI;
+    /// <summary>Wall-clock seconds at the start of the match (less the elapsed time of a saved match).</summary>
+    public double refTime;
 
     protected override void OnCreated()
     {

@@ -7,7 +7,7 @@ namespace Game;
 /// The match manager of an offline match. In an online room it switches itself off at creation,
 /// so the offline code that looks for it finds none.
 /// </summary>
-public class SinglePlayerGameManager : Behaviour
+public partial class SinglePlayerGameManager : Behaviour
 {
     /// <summary>The manager of the current scene; set when one is created outside a room, never cleared.</summary>
     public static SinglePlayerGameManager? Instance
@@ -18,6 +18,28 @@ public class SinglePlayerGameManager : Behaviour
 
     public const string HeadshotSuffix = "<color=red> HEADSHOT !!!</color>";
 
+    /// <summary>The map that becomes the only open map of a newly unlocked mode.</summary>
+    public string firstMapName = "SpEmpire";
+    /// <summary>The message line of the end panel.</summary>
+    public Text? unlockedMessage;
+    public GameObject? buttonContinue;
+    public GameObject? buttonExit;
+    public GameObject? buttonRestart;
+    /// <summary>The map a win unlocks in free play (empty on the last map of a mode); in a campaign mission the next mission's id.</summary>
+    public string nextMap = "";
+    /// <summary>Switched on 4 s after a lost match.</summary>
+    public Camera? roomCam;
+    /// <summary>The settings panel; while it shows, Tab goes back to the Tab menu.</summary>
+    public GameObject? settingsMenu;
+    /// <summary>The on-screen grid of weapon buttons; hidden while the Tab menu or the end panel shows.</summary>
+    public GameObject? weaponsAvailableGrid;
+    public AudioClip? winSound;
+    public AudioClip? looseSound;
+    /// <summary>The end panel.</summary>
+    public GameObject? winScreen;
+    /// <summary>The crosshair of a vehicle's gun.</summary>
+    public Image? VehicleCrosshair;
+
     public int killstreak;
     /// <summary>Wall-clock seconds of the last kill; 0 before the first.</summary>
     public double timeLastKill;
@@ -26,8 +48,6 @@ public class SinglePlayerGameManager : Behaviour
     public bool gameOver;
     public bool wonGame;
     public int _upgradePoints = 2500;
-    /// <summary>The map a win unlocks (empty on a mode's last map).</summary>
-    public string nextMap = "";
 
     /// <summary>The kill-streak banner.</summary>
     public Text? killingSpreeText;
@@ -74,12 +94,12 @@ public class SinglePlayerGameManager : Behaviour
         }
     }
 
-    /// <summary>Ends the offline match (won or lost).</summary>
-    public void EndGame(bool Won)
+    /// <summary>Ends the offline match (won or lost): starts the end routine on this manager.</summary>
+    public void EndGame(bool Won) => StartRoutine(IeEndGame(Won));
+
+    public void HideCrosshair()
     {
-        if (gameOver) return;
-        gameOver = true;
-        wonGame = Won;
+        if (VehicleCrosshair != null) VehicleCrosshair.gameObject.SetActive(false);
     }
 
     public void HideExpForKillPopup()

@@ -18,14 +18,26 @@ internal sealed class NavGrid
     public readonly float[] Height;        // surface height per node
     public readonly int[] ColumnOf;
     public readonly int[] Links;           // 8 per node, -1 none
+    /// <summary>
+    /// How far the standing agent's core at each node is from the nearest static obstacle (capped a little
+    /// above the agent's radius): what tells whether a straightened line keeps the agent clear.
+    /// </summary>
+    public readonly float[] Clearance;
+    /// <summary>Connected region per node: a search between two regions is known to fail before it starts.</summary>
+    public readonly int[] Region;
+    public readonly float AgentRadius;
     public int NodeCount => Height.Length;
 
     private static readonly (int dx, int dz)[] Dirs = { (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1) };
 
-    private NavGrid(float cell, float climb, Vector2 origin, int width, int depth, int[] columnStart, float[] height, int[] columnOf)
+    private NavGrid(float cell, float climb, Vector2 origin, int width, int depth, int[] columnStart, float[] height, int[] columnOf,
+        float[]? clearance = null, float agentRadius = 0f)
     {
         Cell = cell; Climb = climb; Origin = origin; Width = width; Depth = depth;
         this.columnStart = columnStart; Height = height; ColumnOf = columnOf;
+        AgentRadius = agentRadius;
+        if (clearance is null) { clearance = new float[height.Length]; Array.Fill(clearance, float.PositiveInfinity); }
+        Clearance = clearance;
         Links = new int[height.Length * 8];
         Array.Fill(Links, -1);
         for (int n = 0; n < height.Length; n++)
@@ -40,6 +52,64 @@ internal sealed class NavGrid
                 Links[n * 8 + d] = m;
             }
         }
+        Region = Regions();
+    }
+
+    /// <summary>Labels the connected parts of the link graph (links taken both ways).</summary>
+    private int[] Regions()
+    {
+        var root = new int[NodeCount];
+        for (int n = 0; n < root.Length; n++) root[n] = n;
+        int Find(int n) { while (root[n] != n) { root[n] = root[root[n]]; n = root[n]; } return n; }
+        for (int n = 0; n < root.Length; n++)
+            for (int d = 0; d < 8; d++)
+            {
+                int m = Links[n * 8 + d];
+                if (m < 0) continue;
+                int a = Find(n), b = Find(m);
+                if (a != b) root[Math.Max(a, b)] = Math.Min(a, b);
+            }
+        for (int n = 0; n < root.Length; n++) root[n] = Find(n);
+        return root;
+    }
+
+    /// <summary>
+    /// The node of <paramref name="region"/> nearest to p, searched in rings of columns around p; -1 when the
+    /// region has none. What a search ends at when its goal lies in another region.
+    /// </summary>
+    public int NearestInRegion(int region, Vector3 p)
+    {
+        ColumnAt(p.X, p.Z, out int cx, out int cz);
+        cx = Math.Clamp(cx, 0, Width - 1); cz = Math.Clamp(cz, 0, Depth - 1);
+        int best = -1;
+        float bestD = float.PositiveInfinity;
+        int rings = Math.Max(Width, Depth);
+        for (int k = 0; k <= rings; k++)
+        {
+            // Every column of ring k is at least (k - 1) cells away across the ground.
+            float near = (k - 1) * Cell;
+            if (best >= 0 && near * near > bestD) break;
+            for (int z = cz - k; z <= cz + k; z++)
+            {
+                if (z < 0 || z >= Depth) continue;
+                bool edgeRow = z == cz - k || z == cz + k;
+                for (int x = cx - k; x <= cx + k; x += edgeRow ? 1 : 2 * k)
+                {
+                    if (x >= 0 && x < Width)
+                    {
+                        int c = z * Width + x;
+                        for (int n = columnStart[c]; n < columnStart[c + 1]; n++)
+                        {
+                            if (Region[n] != region) continue;
+                            float d = Vector3.DistanceSquared(Position(n), p);
+                            if (d < bestD) { bestD = d; best = n; }
+                        }
+                    }
+                    if (k == 0) break;
+                }
+            }
+        }
+        return best;
     }
 
     public static float StepCost(int d) => d < 4 ? 1f : 1.41421356f;
@@ -137,27 +207,32 @@ internal sealed class NavGrid
         float r = MathF.Max(0.01f, s.agentRadius);
         float lift = MathF.Max(s.agentClimb, r * MathF.Tan(Math.Clamp(s.agentSlope, 0f, 80f) * MathX.Deg2Rad)) + 0.02f;
         float height = MathF.Max(s.agentHeight, lift + 2f * r + 0.01f);
+        // Clearance beyond this never changes an answer: it covers a straightened line anywhere in the cell.
+        float reachOut = r + 2f * cell;
         var filter = new QueryFilter { Mask = s.layerMask, World = physics };
         var found = new List<Collider>();
-        var kept = new List<(int column, float y)>();
+        var kept = new List<(int column, float y, float clear)>();
         for (int i = 0; i < surfaces.Count; i++)
         {
             var (col, y) = surfaces[i];
             if (kept.Count > 0 && kept[^1].column == col && MathF.Abs(kept[^1].y - y) < 0.05f) continue; // touching tops
             var p = new Vector3(origin.X + (col % width + 0.5f) * cell, y, origin.Y + (col / width + 0.5f) * cell);
+            Vector3 lo = p + Vector3.UnitY * (lift + r), hi = p + Vector3.UnitY * (height - r);
             found.Clear();
-            physics.OverlapCapsule(p + Vector3.UnitY * (lift + r), p + Vector3.UnitY * (height - r), r, found, filter);
-            bool blocked = false;
-            foreach (var f in found) if (isStatic(f)) { blocked = true; break; }
-            if (!blocked) kept.Add((col, y));
+            physics.OverlapCapsule(lo, hi, reachOut, found, filter);
+            float clear = reachOut;
+            foreach (var f in found)
+                if (isStatic(f)) clear = MathF.Min(clear, f.Shape.SegmentDistance(lo, hi, out _, out _));
+            if (clear > r) kept.Add((col, y, clear));
         }
 
         var starts = new int[width * depth + 1];
         var heights = new float[kept.Count];
         var columnOf = new int[kept.Count];
-        for (int i = 0; i < kept.Count; i++) { starts[kept[i].column + 1]++; heights[i] = kept[i].y; columnOf[i] = kept[i].column; }
+        var clearance = new float[kept.Count];
+        for (int i = 0; i < kept.Count; i++) { starts[kept[i].column + 1]++; heights[i] = kept[i].y; columnOf[i] = kept[i].column; clearance[i] = kept[i].clear; }
         for (int c = 0; c < width * depth; c++) starts[c + 1] += starts[c];
-        return new NavGrid(cell, s.agentClimb, origin, width, depth, starts, heights, columnOf);
+        return new NavGrid(cell, s.agentClimb, origin, width, depth, starts, heights, columnOf, clearance, r);
     }
 
     private static NavGrid Empty(float cell, float climb) => new(cell, climb, Vector2.Zero, 1, 1, new int[2], Array.Empty<float>(), Array.Empty<int>());

@@ -51,6 +51,32 @@ internal sealed class NavSearch
     {
         corners.Clear();
         if (start < 0 || goal < 0) return NavMeshPathStatus.PathInvalid;
+        if (grid.Region[start] != grid.Region[goal])
+        {
+            // Known unreachable (a roof, a vehicle): search to the reachable point nearest the goal instead of
+            // exploring the whole region to find that out.
+            int near = grid.NearestInRegion(grid.Region[start], to);
+            Search(start, near);
+            Pull(from, grid.Position(near), corners);
+            return NavMeshPathStatus.PathPartial;
+        }
+        int end = Search(start, goal);
+        Pull(from, end == goal ? to : grid.Position(end), corners);
+        return end == goal ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+    }
+
+    /// <summary>
+    /// Most nodes one search expands: links one way only (a drop) can leave a goal in the start's region
+    /// unreachable all the same, and that must not cost a whole-map search either.
+    /// </summary>
+    public int MaxExpansions { get; set; } = 50_000;
+
+    /// <summary>Nodes the last search expanded: what a path costs, for tests and benchmarks.</summary>
+    public int LastExpanded { get; private set; }
+
+    /// <summary>A* from start toward goal; fills the node path and returns its end (the goal, or the reached node nearest it).</summary>
+    private int Search(int start, int goal)
+    {
         if (++stamp == int.MaxValue) { Array.Clear(seen); Array.Clear(closed); stamp = 1; }
         heapCount = 0;
         g[start] = 0f; parent[start] = -1; seen[start] = stamp;
@@ -58,11 +84,13 @@ internal sealed class NavSearch
         int best = start;
         float bestH = Heuristic(start, goal);
         bool reached = false;
-        while (heapCount > 0)
+        int expanded = 0;
+        while (heapCount > 0 && expanded < MaxExpansions)
         {
             int n = Pop();
             if (closed[n] == stamp) continue;
             closed[n] = stamp;
+            expanded++;
             if (n == goal) { reached = true; break; }
             float h = Heuristic(n, goal);
             if (h < bestH) { bestH = h; best = n; }
@@ -77,12 +105,12 @@ internal sealed class NavSearch
                 Push(m, cost + Heuristic(m, goal));
             }
         }
+        LastExpanded = expanded;
         int end = reached ? goal : best;
         nodes.Clear();
         for (int n = end; n >= 0; n = parent[n]) nodes.Add(n);
         nodes.Reverse();
-        Pull(from, reached ? to : grid.Position(end), corners);
-        return reached ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        return end;
     }
 
     // Keeps the nodes where the grid path turns, then drops every turn the straight line can skip.
@@ -107,7 +135,10 @@ internal sealed class NavSearch
         if (Vector3.DistanceSquared(corners[^1], to) > 1e-8f || corners.Count == 1) corners.Add(to);
     }
 
-    /// <summary>Whether the straight line between two mesh points stays on walkable surfaces within a climb.</summary>
+    /// <summary>
+    /// Whether the straight line between two mesh points stays on walkable surfaces within a climb and keeps
+    /// the agent's radius clear of obstacles (to within a quarter cell between the samples).
+    /// </summary>
     public bool Walkable(Vector3 a, Vector3 b)
     {
         var d = new Vector2(b.X - a.X, b.Z - a.Z);
@@ -121,9 +152,37 @@ internal sealed class NavSearch
             if (!grid.ColumnAt(x, z, out int cx, out int cz)) return false;
             int n = grid.NodeNear(cx, cz, y, grid.Climb);
             if (n < 0) return false;
+            if (ClearanceAt(n, cx, cz, x, z) < grid.AgentRadius - 1e-4f) return false;
             y = grid.Height[n];
         }
         return MathF.Abs(y - b.Y) <= grid.Climb;
+    }
+
+    /// <summary>
+    /// A lower bound of the obstacle clearance at (x, z) on node n's surface: each nearby node's clearance less
+    /// the distance to it, the best of the node's column and the three columns on the point's side.
+    /// </summary>
+    private float ClearanceAt(int n, int cx, int cz, float x, float z)
+    {
+        float best = Bound(n, x, z);
+        if (best >= grid.AgentRadius) return best;
+        float fx = (x - grid.Origin.X) / grid.Cell - cx - 0.5f, fz = (z - grid.Origin.Y) / grid.Cell - cz - 0.5f;
+        int sx = fx >= 0f ? 1 : -1, sz = fz >= 0f ? 1 : -1;
+        float h = grid.Height[n];
+        int m = grid.NodeNear(cx + sx, cz, h, grid.Climb);
+        if (m >= 0) best = MathF.Max(best, Bound(m, x, z));
+        m = grid.NodeNear(cx, cz + sz, h, grid.Climb);
+        if (m >= 0) best = MathF.Max(best, Bound(m, x, z));
+        m = grid.NodeNear(cx + sx, cz + sz, h, grid.Climb);
+        if (m >= 0) best = MathF.Max(best, Bound(m, x, z));
+        return best;
+    }
+
+    private float Bound(int node, float x, float z)
+    {
+        var p = grid.Position(node);
+        float dx = p.X - x, dz = p.Z - z;
+        return grid.Clearance[node] - MathF.Sqrt(dx * dx + dz * dz);
     }
 
     private void Push(int node, float key)

@@ -5,8 +5,12 @@ namespace Platform;
 /// <summary>How the navigation mesh is baked from the scene's static colliders.</summary>
 public sealed class NavMeshBuildSettings
 {
-    /// <summary>Side of one grid cell in world units.</summary>
-    public float cellSize { get; set; } = 0.5f;
+    /// <summary>
+    /// Side of one grid cell in world units. A passage stays open only where some cell centre keeps the
+    /// agent's radius from both sides, so a gap wider than 2 × radius + one cell always is: half the radius
+    /// keeps every passage an agent fits through with a quarter of its radius to spare.
+    /// </summary>
+    public float cellSize { get; set; } = 0.25f;
     public float agentRadius { get; set; } = 0.5f;
     public float agentHeight { get; set; } = 2f;
     /// <summary>Highest step between neighbouring cells an agent can walk.</summary>

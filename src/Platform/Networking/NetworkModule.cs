@@ -136,6 +136,11 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
     void ISessionHost.Instantiate(InstantiatedMessage m, Player creator)
     {
         if (m.ViewIds.Any(id => Session.GetView(id) is not null)) { _world.Log.Debug($"instantiation of '{m.Path}' with views in use: ignored"); return; }
+        if (Settings.AcceptInstantiation is { } accept && !Enter(() => accept(m.Path, creator)))
+        {
+            _world.Log.Warning($"network-instantiate of '{m.Path}' from {creator} refused");
+            return;
+        }
         var template = _world.Assets.Load<Template>(m.Path);
         if (template is null) { _world.Log.Error($"network-instantiate from {creator}: no template at '{m.Path}'"); return; }
         Build(template, m.Position, m.Rotation, new RpcInfo(creator, creator.IsMasterClient, m.ServerTime), views =>
@@ -144,6 +149,12 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
             for (int i = 0; i < views.Count && i < m.ViewIds.Length; i++)
                 views[i].Bind(Session.RegisterView(m.ViewIds[i], m.Creator, views[i].Ownership), views[0].gameObject, m.Data, m.Group);
         });
+    }
+
+    private T Enter<T>(Func<T> f)
+    {
+        using var _ = _world.Enter();
+        return f();
     }
 
     private GameObject Build(Template template, Vector3 position, Quaternion rotation, RpcInfo info, Action<List<NetworkView>> bindViews)

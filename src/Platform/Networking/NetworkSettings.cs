@@ -27,6 +27,12 @@ public sealed class NetworkSettings
     /// <summary>User id to ask the service for; empty lets the service choose a unique one.</summary>
     public string UserId { get; set; } = "";
 
+    /// <summary>
+    /// Asked before a peer's network-instantiation is built here, with the template path and the stamped
+    /// creator; false drops it with a warning. Null accepts every path that has a template.
+    /// </summary>
+    public Func<string, Player, bool>? AcceptInstantiation { get; set; }
+
     /// <summary>Opens the link for a region as the table says.</summary>
     internal IClientLink OpenLink(string region, byte[] hello, Func<InProcessNetwork> embedded)
     {

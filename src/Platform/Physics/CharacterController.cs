@@ -126,6 +126,7 @@ public sealed class CharacterController : Collider
                 World = physics,
                 Exclude = cc.transform,
                 Self = cc,
+                BlockStartOverlaps = true,
             };
         }
 
@@ -138,7 +139,10 @@ public sealed class CharacterController : Collider
             return WorldShape.Capsule(s.P0 + d, s.P1 + d, s.Radius);
         }
 
-        /// <summary>Pushes the capsule out of anything it overlaps or nearly touches, to half the skin away.</summary>
+        /// <summary>
+        /// Pushes the capsule out of anything it overlaps or nearly touches, to half the skin away, but never
+        /// into something else: wedged in a gap narrower than the skin, it stays where it is.
+        /// </summary>
         public void Depenetrate(ref Vector3 pos)
         {
             var list = new List<Collider>();
@@ -152,7 +156,11 @@ public sealed class CharacterController : Collider
                 foreach (var c in list)
                 {
                     if (!c.Shape.Penetration(s.P0, s.P1, s.Radius + keep, out var n, out float depth, out _) || depth <= 1e-6f) continue;
-                    pos += n * depth;
+                    float push = depth;
+                    if (physics.Sweep(s.P0, s.P1, s.Radius, n, out var blocker, depth + keep, filter))
+                        push = MathF.Min(depth, MathF.Max(0f, blocker.distance - keep));
+                    if (push <= 1e-6f) continue;
+                    pos += n * push;
                     s = ShapeAt(pos);
                     moved = true;
                 }

@@ -150,41 +150,60 @@ internal struct WorldShape
 
     private static float SafeInverse(float v) => 1f / (MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e-20f : 1e-20f) : v);
 
-    /// <summary>Ray against a capsule (a sphere when p0 == p1); -1 when it starts inside.</summary>
+    /// <summary>Ray against a capsule (a sphere when p0 == p1); -1 when it misses or starts inside.</summary>
     public static float RayCapsule(Vector3 o, Vector3 d, Vector3 p0, Vector3 p1, float r, float maxT, out Vector3 normal)
     {
         normal = default;
         if (r <= 0f) return -1f;
         var q = ClosestOnSegment(p0, p1, o);
         if (Vector3.DistanceSquared(o, q) < r * r) return -1f;
+        // Far away the quadratics below lose the distance to cancellation (millimetres at 100 m): solve from
+        // the ray's point just short of the shape's bounding sphere, which the ray cannot have entered yet.
+        var mid = (p0 + p1) * 0.5f;
+        float reach = Vector3.Distance(p0, mid) + r;
+        float shift = Vector3.Dot(mid - o, d) - reach;
+        if (shift > 4f * reach) o += d * shift; else shift = 0f;
         float best = float.PositiveInfinity;
         var ba = p1 - p0;
         float baba = Vector3.Dot(ba, ba);
         if (baba > 1e-12f)
         {
+            // The side, in the plane across the axis, from the ray's point nearest the axis (well conditioned
+            // where the textbook quadratic cancels).
+            float len = MathF.Sqrt(baba);
+            var u = ba / len;
             var oa = o - p0;
-            float bard = Vector3.Dot(ba, d), baoa = Vector3.Dot(ba, oa), rdoa = Vector3.Dot(d, oa), oaoa = Vector3.Dot(oa, oa);
-            float a = baba - bard * bard, b = baba * rdoa - baoa * bard, c = baba * oaoa - baoa * baoa - r * r * baba;
-            float h = b * b - a * c;
-            if (a > 1e-12f && h >= 0f)
+            var dp = d - u * Vector3.Dot(d, u);
+            var op = oa - u * Vector3.Dot(oa, u);
+            float a = Vector3.Dot(dp, dp);
+            if (a > 1e-12f)
             {
-                float t = (-b - MathF.Sqrt(h)) / a;
-                float y = baoa + t * bard;
-                if (t >= 0f && y > 0f && y < baba) { best = t; normal = (oa + t * d - ba * (y / baba)) / r; }
+                float tc = -Vector3.Dot(op, dp) / a;
+                var perp = op + dp * tc;
+                float h = r * r - Vector3.Dot(perp, perp);
+                if (h >= 0f)
+                {
+                    float t = tc - MathF.Sqrt(h / a);
+                    var at = oa + d * t;
+                    float y = Vector3.Dot(at, u);
+                    if (t >= 0f && y > 0f && y < len) { best = t; normal = (at - u * y) / r; }
+                }
             }
         }
         SphereEntry(o, d, p0, r, ref best, ref normal);
         if (baba > 1e-12f) SphereEntry(o, d, p1, r, ref best, ref normal);
-        if (best > maxT) return -1f;
+        // Nothing entered: with an unlimited range "best" is still infinity and must not pass for a hit.
+        if (float.IsPositiveInfinity(best) || best + shift > maxT) return -1f;
         normal = MathX.SafeNormalize(normal);
-        return best;
+        return best + shift;
     }
 
     private static void SphereEntry(Vector3 o, Vector3 d, Vector3 c, float r, ref float best, ref Vector3 normal)
     {
         var oc = o - c;
-        float b = Vector3.Dot(oc, d), cc = Vector3.Dot(oc, oc) - r * r;
-        float h = b * b - cc;
+        float b = Vector3.Dot(oc, d);
+        var perp = oc - d * b;
+        float h = r * r - Vector3.Dot(perp, perp);
         if (h < 0f) return;
         float t = -b - MathF.Sqrt(h);
         if (t >= 0f && t < best) { best = t; normal = (oc + d * t) / r; }
@@ -213,21 +232,56 @@ internal struct WorldShape
             onSeg = onShape = ToWorld(la + dd * tIn);
             return 0f;
         }
-        float len2 = dd.LengthSquared();
-        float t = len2 > 1e-12f ? Math.Clamp(Vector3.Dot(-la, dd) / len2, 0f, 1f) : 0f;
-        Vector3 p = la + dd * t, qb = Vector3.Clamp(p, -Half, Half);
-        for (int i = 0; i < 16 && len2 > 1e-12f; i++)
-        {
-            float t2 = Math.Clamp(Vector3.Dot(qb - la, dd) / len2, 0f, 1f);
-            p = la + dd * t2;
-            var q2 = Vector3.Clamp(p, -Half, Half);
-            bool done = MathF.Abs(t2 - t) < 1e-7f;
-            t = t2; qb = q2;
-            if (done) break;
-        }
+        float dist = SegmentBoxDistance(la, dd, Half, out var p, out var qb);
         onSeg = ToWorld(p);
         onShape = ToWorld(qb);
-        return Vector3.Distance(p, qb);
+        return dist;
+    }
+
+    /// <summary>
+    /// Exact distance from the local segment o + t·d (t in [0, 1]) to the box of half extents h. The squared
+    /// distance is a convex quadratic between the points where the segment crosses a face plane, so the
+    /// minimum of each piece is found in closed form.
+    /// </summary>
+    private static float SegmentBoxDistance(Vector3 o, Vector3 d, Vector3 h, out Vector3 onSeg, out Vector3 onBox)
+    {
+        Span<float> cuts = stackalloc float[8];
+        int n = 0;
+        cuts[n++] = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            float di = Get(d, i);
+            if (MathF.Abs(di) < 1e-12f) continue;
+            float oi = Get(o, i), hi = Get(h, i);
+            float ta = (-hi - oi) / di, tb = (hi - oi) / di;
+            if (ta > 0f && ta < 1f) cuts[n++] = ta;
+            if (tb > 0f && tb < 1f) cuts[n++] = tb;
+        }
+        cuts[n++] = 1f;
+        for (int i = 2; i < n; i++)
+            for (int j = i; j > 1 && cuts[j] < cuts[j - 1]; j--) (cuts[j], cuts[j - 1]) = (cuts[j - 1], cuts[j]);
+        float best = float.PositiveInfinity;
+        onSeg = onBox = o;
+        for (int k = 0; k + 1 < n; k++)
+        {
+            float t0 = cuts[k], t1 = cuts[k + 1], tm = (t0 + t1) * 0.5f;
+            var pm = o + d * tm;
+            float num = 0f, den = 0f;
+            for (int i = 0; i < 3; i++)
+            {
+                float v = Get(pm, i), hi = Get(h, i), di = Get(d, i);
+                float face = v > hi ? hi : v < -hi ? -hi : float.NaN;
+                if (float.IsNaN(face)) continue;
+                num += di * (Get(o, i) - face);
+                den += di * di;
+            }
+            float t = den > 1e-20f ? Math.Clamp(-num / den, t0, t1) : tm;
+            var p = o + d * t;
+            var q = Vector3.Clamp(p, -h, h);
+            float d2 = Vector3.DistanceSquared(p, q);
+            if (d2 < best) { best = d2; onSeg = p; onBox = q; }
+        }
+        return MathF.Sqrt(best);
     }
 
     private static bool SegmentEntersBox(Vector3 o, Vector3 d, Vector3 h, out float tIn)
@@ -354,10 +408,10 @@ internal struct WorldShape
         float travel = 0f;
         float gap = SegmentDistance(a, b, out var s, out var q) - r;
         if (gap <= 0f) return -1f;
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 64; i++)
         {
             var n = MathX.SafeNormalize(s - q);
-            if (gap < 1e-4f)
+            if (gap < 1e-5f)
             {
                 normal = n == Vector3.Zero ? -dir : n;
                 point = q;
@@ -369,11 +423,18 @@ internal struct WorldShape
             if (next > maxT) return -1f;
             var o = dir * next;
             float g = SegmentDistance(a + o, b + o, out var s2, out var q2) - r;
+            if (g < 0f && g > -1e-5f)
+            {
+                // Rounding, not a step past the surface: the step's end is the touch.
+                normal = n == Vector3.Zero ? -dir : n;
+                point = q2;
+                return next;
+            }
             if (g < 0f)
             {
-                // The nearest points were approximate and the step went in: bisect back to the surface.
+                // The step went in (rounding on a long step): bisect back to the surface.
                 float lo = travel, hi = next;
-                for (int k = 0; k < 12; k++)
+                for (int k = 0; k < 32 && hi - lo > 1e-6f; k++)
                 {
                     float mid = (lo + hi) * 0.5f;
                     var om = dir * mid;
@@ -389,6 +450,8 @@ internal struct WorldShape
             }
             travel = next; gap = g; s = s2; q = q2;
         }
+        // A grazing approach closes the gap slowly; what is left is a touch all the same.
+        if (gap < 1e-3f) { normal = MathX.SafeNormalize(s - q); if (normal == Vector3.Zero) normal = -dir; point = q; return travel; }
         return -1f;
     }
 

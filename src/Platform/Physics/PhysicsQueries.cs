@@ -14,6 +14,11 @@ internal struct QueryFilter
     /// <summary>Pairs this collider ignores are passed over, and so are layers it does not collide with.</summary>
     public Collider? Self;
     public PhysicsWorld World;
+    /// <summary>
+    /// A sweep that starts overlapping a collider is stopped at once when it moves deeper into it (a mover
+    /// must never pass through what it is wedged against); queries leave such colliders out instead.
+    /// </summary>
+    public bool BlockStartOverlaps;
 
     public readonly bool Accept(Collider c)
     {
@@ -83,6 +88,13 @@ public sealed partial class PhysicsWorld
         public float Visit(Collider c, float maxT)
         {
             if (!F.Accept(c)) return maxT;
+            if (F.BlockStartOverlaps && (c.Shape.Penetration(A, B, R, out var pn, out float depth, out var pp) || depth > -1e-5f))
+            {
+                if (Vector3.Dot(D, pn) >= -1e-4f) return maxT;
+                Hit = new RaycastHit { collider = c, distance = 0f, point = pp, normal = pn };
+                Found = true;
+                return 0f;
+            }
             float t = c.Shape.Sweep(A, B, R, D, maxT, out var n, out var p);
             if (t < 0f || t > maxT) return maxT;
             Hit = new RaycastHit { collider = c, distance = t, point = p, normal = n };

@@ -146,27 +146,44 @@ public sealed partial class PhysicsWorld
         return v;
     }
 
-    /// <summary>Stops a fast body at the first solid thing in its path so it cannot pass through thin walls.</summary>
+    /// <summary>
+    /// Stops a fast body at the first solid thing in the path of any of its colliders, so neither its centre
+    /// nor a tip or a wheel of it passes through a thin wall.
+    /// </summary>
     private Vector3 SweepBody(Rigidbody b, Vector3 pos, Vector3 disp)
     {
         float len = disp.Length();
         if (len < 1e-6f) return pos + disp;
-        Collider? proxy = null;
-        foreach (var c in b.Colliders) if (c.IsLive && !c.isTrigger) { proxy = c; break; }
-        if (proxy is null) return pos + disp;
-        var s = proxy.Shape;
-        Vector3 a, e; float r;
-        if (s.IsRound) { a = s.P0; e = s.P1; r = s.Radius; }
-        else { a = e = s.Center; r = MathF.Min(s.Half.X, MathF.Min(s.Half.Y, s.Half.Z)); }
-        if (len < r * 0.5f || r <= 0f) return pos + disp;
-        var filter = new QueryFilter { Mask = ~0, World = this, ExcludeBody = b, Self = proxy };
         var dir = disp / len;
-        var v = new NearestSweep { A = a, B = e, R = r, D = dir, F = filter };
-        Tree.Ray((a + e) * 0.5f, dir, len, Vector3.Abs(e - a) * 0.5f + new Vector3(r), ref v);
-        if (!v.Found) return pos + disp;
-        float travel = MathF.Max(0f, v.Hit.distance - 0.005f);
-        Respond(b, v.Hit.collider, v.Hit.normal, v.Hit.point, proxy);
-        return pos + dir * travel;
+        bool found = false;
+        RaycastHit first = default;
+        Collider? firstOwn = null;
+        foreach (var own in b.Colliders)
+        {
+            if (!own.IsLive || own.isTrigger) continue;
+            InscribedCore(own.Shape, out var a, out var e, out float r);
+            if (r <= 0f || len < r * 0.5f) continue;
+            var v = new NearestSweep { A = a, B = e, R = r, D = dir, F = new QueryFilter { Mask = ~0, World = this, ExcludeBody = b, Self = own } };
+            Tree.Ray((a + e) * 0.5f, dir, found ? first.distance : len, Vector3.Abs(e - a) * 0.5f + new Vector3(r), ref v);
+            if (v.Found && (!found || v.Hit.distance < first.distance)) { first = v.Hit; firstOwn = own; found = true; }
+        }
+        if (!found) return pos + disp;
+        Respond(b, first.collider, first.normal, first.point, firstOwn!);
+        return pos + dir * MathF.Max(0f, first.distance - 0.005f);
+    }
+
+    /// <summary>The round core of a shape: itself when round, the capsule inscribed along a box's longest side.</summary>
+    private static void InscribedCore(in WorldShape s, out Vector3 a, out Vector3 e, out float r)
+    {
+        if (s.IsRound) { a = s.P0; e = s.P1; r = s.Radius; return; }
+        var h = s.Half;
+        Vector3 axis; float longest;
+        if (h.X >= h.Y && h.X >= h.Z) { axis = s.AxisX; longest = h.X; r = MathF.Min(h.Y, h.Z); }
+        else if (h.Y >= h.Z) { axis = s.AxisY; longest = h.Y; r = MathF.Min(h.X, h.Z); }
+        else { axis = s.AxisZ; longest = h.Z; r = MathF.Min(h.X, h.Y); }
+        var reach = axis * MathF.Max(0f, longest - r);
+        a = s.Center - reach;
+        e = s.Center + reach;
     }
 
     /// <summary>Finds what the body's colliders touch; resolves overlaps for a dynamic body; records contact pairs.</summary>

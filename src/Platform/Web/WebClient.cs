@@ -175,6 +175,21 @@ public sealed class WebClient : IFrameModule
         }
     }
 
+    /// <summary>
+    /// Blocks until some request in flight has its reply in (handed over at the next frame), or none is in
+    /// flight; false after the time-out. For tools and tests that step a world against a real server.
+    /// </summary>
+    public bool WaitForArrival(TimeSpan timeout)
+    {
+        Task[] waiting;
+        lock (gate)
+        {
+            if (inFlight.Count == 0 || inFlight.Any(r => r.HasArrived)) return true;
+            waiting = inFlight.Select(r => r.Arrived).ToArray();
+        }
+        return Task.WaitAny(waiting, timeout) >= 0;
+    }
+
     /// <summary>Requests still waiting for their reply or its hand-over.</summary>
     public int PendingCount { get { lock (gate) return inFlight.Count; } }
 }

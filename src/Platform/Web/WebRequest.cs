@@ -30,6 +30,7 @@ public sealed class WebRequest : IPendingRequest, IDisposable
     public bool WaitArrived(TimeSpan timeout) => arrived.Task.Wait(timeout);
 
     internal bool HasArrived => arrived.Task.IsCompleted;
+    internal Task Arrived => arrived.Task;
 
     internal void Arrive(int status, string? text, string? error)
     {

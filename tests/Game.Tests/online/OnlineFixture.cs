@@ -7,8 +7,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// Several game copies on one in-process networking service, each booted into a first scene that
-/// holds the persistent services, with the lobby "Main" and two map scenes. The maps carry a small
-/// stand-in for the in-room match manager: it resumes the messages and, on the master, shows the room.
+/// holds the persistent services, with the lobby "Main" and two map scenes. Each map holds the
+/// match object with the in-room match manager, which resumes the messages and, on the master, shows the room.
 /// </summary>
 internal sealed class OnlineFixture
 {
@@ -75,16 +75,13 @@ internal sealed class OnlineFixture
         return client;
     }
 
-    private static void BuildMap(World w) => w.CreateObject("Match").AddComponent(new MatchStandIn());
-
-    /// <summary>Resumes the held messages when the map starts and, on the master, makes the room visible.</summary>
-    public sealed class MatchStandIn : Behaviour
+    /// <summary>A map with its match object: the match manager on a scene view, and the object the player's controls follow.</summary>
+    private static void BuildMap(World w)
     {
-        protected override void OnStarted()
-        {
-            Platform.Networking.Net.IsMessageQueueRunning = true;
-            if (Platform.Networking.Net.IsMasterClient) Platform.Networking.Net.CurrentRoom!.IsVisible = true;
-        }
+        var match = w.CreateObject("Match");
+        match.AddComponent(new NetworkView { SceneViewId = 1 });
+        match.AddComponent(new RoomMultiplayerMenu());
+        w.CreateObject("EnableHelper").tag = EnableHelper.ReferenceTag;
     }
 
     public void Step(int frames = 1) => Net.Step(frames);

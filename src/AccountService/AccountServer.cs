@@ -1,0 +1,73 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace AccountService;
+
+/// <summary>
+/// The account server and the highscore service, served together on loopback over one database file.
+/// Endpoints: "account/" + login.php, register.php, push.php, getposition.php, pushemail.php;
+/// "database/Quarrowind/" + leaderboard.php, recover.php; "highscore/core.php".
+/// </summary>
+public sealed class AccountServer : IAsyncDisposable
+{
+    public const string AccountPath = "account/";
+    public const string SitePath = "database/Quarrowind/";
+    public const string HighscorePath = "highscore/";
+    private const int MaxFormBytes = 16 * 1024;
+
+    private readonly WebApplication app;
+
+    private AccountServer(WebApplication app, Uri baseAddress) { this.app = app; BaseAddress = baseAddress; }
+
+    /// <summary>"http://127.0.0.1:PORT/".</summary>
+    public Uri BaseAddress { get; }
+    public int Port => BaseAddress.Port;
+    /// <summary>The account server's base address (the game's "NameServer").</summary>
+    public string AccountBase => BaseAddress + AccountPath;
+    /// <summary>The site base address, under which <see cref="SitePath"/> holds the ranking and recovery.</summary>
+    public string SiteBase => BaseAddress.ToString();
+    public string HighscoreBase => BaseAddress + HighscorePath;
+
+    public static async Task<AccountServer> StartAsync(AccountServiceOptions options, CancellationToken cancellation = default)
+    {
+        var database = new AccountDatabase(options.DatabasePath);
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.Services.AddRoutingCore();
+        builder.Services.Configure<FormOptions>(f => { f.ValueLengthLimit = MaxFormBytes; f.KeyLengthLimit = 64; f.ValueCountLimit = 32; });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = MaxFormBytes;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            k.Listen(IPAddress.Loopback, options.Port);
+        });
+        var app = builder.Build();
+        app.UseRouting();
+        var endpoints = new AccountEndpoints(database, options);
+        endpoints.Map(app);
+        await app.StartAsync(cancellation).ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var uri = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
+        return new AccountServer(app, uri);
+    }
+
+    public Task StopAsync() => app.StopAsync();
+
+    /// <summary>Completes when the server has stopped (after <see cref="StopAsync"/> or the token).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellation) => app.WaitForShutdownAsync(cancellation);
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+using Content;
+using Game;
+using Platform;
+
+namespace App;
+
+/// <summary>
+/// `fps play --campaign`: from the lobby into the campaign menu, the first mission started by a click
+/// on its node, played with the scripted policy, and the progress stored in the profile before and
+/// after (mission states, the mode's best time, offline wins), so a second run shows it kept.
+/// </summary>
+public static class PlayCampaign
+{
+    private const float StepSeconds = 15f;
+    /// <summary>Seconds after the end for the end screen and the stored progress to settle.</summary>
+    private const float EndSeconds = 1f;
+
+    public static int Run(PlayOptions options, TextWriter output)
+    {
+        var folder = options.Profile ?? DefaultFolder();
+        Directory.CreateDirectory(folder);
+        var path = FilePreferenceStore.ProfilePath(folder, "campaign");
+        var store = new FilePreferenceStore(path, report => output.WriteLine("profile: " + report));
+        output.WriteLine($"profile: {path}");
+        var world = new World(new WorldOptions { Seed = options.Seed, EchoLog = output, Label = "world", Prefs = store });
+        GameContent.Register(world);
+        GameContent.Start(world);
+        world.RunFor(0.5f);
+        PrintProgress(world, "before", output);
+
+        var first = OfflineMenus.Campaign[0];
+        bool played = Road(world, first.Id, first.Map, options.Seconds, output);
+        PrintProgress(world, "after", output);
+        world.Stop();
+        output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
+        return played ? 0 : 1;
+    }
+
+    private static string DefaultFolder()
+    {
+        var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return Path.Combine(string.IsNullOrEmpty(data) ? "." : data, "dunmarrow");
+    }
+
+    private static bool Road(World world, string missionId, string map, float seconds, TextWriter output)
+    {
+        output.WriteLine($"player: presses \"{OfflineMenus.CampaignLabel}\" in \"{world.Scenes.ActiveSceneName}\"");
+        if (!UiDriver.Press(world, OfflineMenus.CampaignLabel)
+            || !RunUntil(world, () => world.Scenes.ActiveSceneName == ConnectMenu.CampaignScene, StepSeconds))
+        {
+            output.WriteLine("player: the campaign menu did not open");
+            return false;
+        }
+        var node = Do(world, () => Platform.EngineObject.FindObjectsOfType<Mission>().FirstOrDefault(m => m.m_id == missionId));
+        if (node is null) { output.WriteLine($"player: no mission {missionId} in the campaign menu"); return false; }
+        output.WriteLine($"player: clicks mission {missionId} ({node.m_state}: {node.m_principleModName}, {node.m_enemyType}, map \"{node.m_sceneToLoad}\")");
+        UiDriver.Click(node.gameObject);
+        if (!RunUntil(world, () => world.Scenes.ActiveSceneName == map && Do(world, () => SinglePlayerGameManager.Instance != null), StepSeconds))
+        {
+            output.WriteLine($"player: the mission's map did not load (scene \"{world.Scenes.ActiveSceneName}\")");
+            return false;
+        }
+        var manager = Do(world, () => SinglePlayerGameManager.Instance)!;
+        var director = Do(world, () => AiSpawner.Instance);
+        // the director starts the match clock when it takes the mode; one that has not keeps the count from here
+        if (director != null && director.refTime == 0) director.refTime = Do(world, () => SinglePlayerGameManager.WallClockSeconds);
+        output.WriteLine($"player: in \"{map}\"; playing up to {Format(seconds)} s");
+        RunUntil(world, () => manager.gameOver, seconds);
+        if (!manager.gameOver)
+        {
+            output.WriteLine("match: no win or loss yet; the mission is ended as won through the match manager's end call");
+            Do(world, () => manager.EndGame(true));
+        }
+        world.RunFor(EndSeconds);
+        var screen = Do(world, () => SingleplayerWinScreen.Instance);
+        output.WriteLine($"match: over, {(manager.wonGame ? "won" : "lost")}; end screen {(screen != null && screen.gameObject.activeSelf ? "shown" : "not shown")}" +
+            (screen != null && screen.killsText != null ? $"; {Line(screen.killsText)}" : "") +
+            (screen != null && screen.bestTimeText != null && screen.bestTimeText.activeSelf ? $"; {Line(screen.bestTimeText)}" : ""));
+        return manager.gameOver;
+    }
+
+    private static string Line(GameObject holder) => holder.GetComponent<Text>() is { } t ? t.text : "";
+
+    private static void PrintProgress(World world, string when, TextWriter output)
+    {
+        using var _ = world.Enter();
+        var states = OfflineMenus.Campaign.Select(m =>
+            $"mission {m.Id} {(OfflineProgress.HasMissionState(m.Id) ? OfflineProgress.GetMissionState(m.Id).ToString() : "not seen")}");
+        var mode = Mission.ModeString(OfflineMenus.Campaign[0].Mode)!;
+        var bestKey = PrefKeys.BestTime(mode);
+        var best = m_PrefsHandler.HasKey(bestKey) ? OfflineProgress.FormatBestTime(m_PrefsHandler.GetInt(bestKey, m_PrefsHandler.NoDefault)) : "none";
+        int wins = m_PrefsHandler.GetInt(PrefKeys.SpWin, m_PrefsHandler.NoDefault);
+        output.WriteLine($"progress {when}: {string.Join(", ", states)}; best time of \"{mode}\": {best}; offline wins: {wins}");
+    }
+
+    private static T Do<T>(World world, Func<T> f) { using var _ = world.Enter(); return f(); }
+    private static void Do(World world, Action f) { using var _ = world.Enter(); f(); }
+
+    private static bool RunUntil(World world, Func<bool> done, float maxSeconds)
+    {
+        double end = world.Time.RealClock + maxSeconds;
+        while (!done())
+        {
+            if (world.Time.RealClock >= end || world.IsStopped) return false;
+            world.Step();
+        }
+        return true;
+    }
+
+    private static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);
+}

@@ -1,7 +1,0 @@
-namespace Game;
-
-/// <summary>One of the two teams of a room.</summary>
-public class AllTeams
-{
-    public string teamName = "";
-}

@@ -1,0 +1,342 @@
+using System.Numerics;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+
+namespace Game;
+
+/// <summary>
+/// The root of every player object in a room. The owner's client runs the real player and streams it;
+/// every other client holds a copy that this component drives from the stream: it follows the owner's
+/// position and look, takes its name, plays its body clips, shows its third-person weapon, and decides
+/// whether the local player may hurt it and whether its nameplate shows. It also counts down the
+/// owner's spawn protection, lets the player through its own spawn barriers, hides the body during a
+/// vehicle ride and relays the owner's shots to the other peers.
+/// </summary>
+public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
+{
+    public const string SpawnProtectionLabel = "<size=32><color=yellow>SPAWN PROTECTION ACTIVE</color></size>";
+    public const string RemoteTag = "Remote";
+    /// <summary>The only shot replays "SyncWeaponsRPC" may name: its first argument comes off the network.</summary>
+    public static bool IsSyncName(string name) => name is "syncMachineGun" or "syncShotGun" or "syncGrenadeLauncher" or "syncKnife";
+
+    /// <summary>Speeds of the copy's movement clips.</summary>
+    public class AnimationSpeed
+    {
+        public float walkSpeed = 1, runSpeed = 1, crouchSpeed = 1, proneSpeed = 1;
+    }
+
+    public string? playerName;
+    public Transform? lookTarget;
+    public CharacterController? cc;
+    public RoomMultiplayerMenu? rmm;
+    public GameObject? currentActiveWeapon;
+    public Transform? thirdPersonWeapons;
+    public Transform? shoulderR, shoulderL;
+    public CharacterAnimation? characterAnimation;
+    public AnimationSpeed animationSpeed = new();
+    public List<string> mixedAnimations = new();
+    public string? MovementAnimation;
+    public string? currentBlendedAnimation;
+    public string? currentWeaponName;
+    public string currentAnimation = "";
+    public string blendedAnimation = "";
+    public string prevWeap = "";
+    public DrawPlayerName? drawPlayerName;
+    public PlayerDamage? playerDamage;
+    public HeadLookController? headLookController;
+    public List<GameObject> remoteObjectsToDeactivate = new();
+    public List<Component> remoteScriptsToDeactivate = new();
+    public List<GameObject> localObjectsToDeactivate = new();
+    public List<Component> localScriptsToDeactivate = new();
+    public List<GameObject> objectsToShiftOnEnterExitVehicle = new();
+    public bool playerIsOurs;
+    public bool IsSpawnProtected = true;
+    public float SpawnProtectionTimer = 5;
+    public Vector3 correctPlayerPos = new(0, -100, 0);
+    public Quaternion correctPlayerRot = Quaternion.Identity;
+    public string PlayerName = "";
+    public Vector3 lookTargetPos;
+    public Quaternion lookTargetRot = Quaternion.Identity;
+    public string playerTeam = "";
+    public string animType = "";
+    public List<Collider> ProtectionColliders = new();
+    public Renderer? ModelRenderer;
+
+    private static string? LocalTeam => Net.LocalPlayer.CustomProperties.TryGetValue(PlayerProperties.TeamName, out var t) ? t?.ToString() : null;
+
+    protected override void OnCreated()
+    {
+        var view = networkView;
+        if (view != null && view.IsMine)
+        {
+            foreach (var go in localObjectsToDeactivate) if (go != null) go.SetActive(false);
+            foreach (var c in localScriptsToDeactivate) if (c != null) Destroy(c);
+            if (headLookController != null) Destroy(headLookController);
+            if (RoomMultiplayerMenu.instance is { gameMode: GameModes.GunGame })
+            {
+                SpawnProtectionTimer = 0;
+                IsSpawnProtected = false;
+            }
+            view.RPC("ISpawned", RpcTarget.AllViaServer);
+        }
+        else
+        {
+            var detector = GetComponentInChildren<VehicleDetector>(includeInactive: true);
+            if (detector != null) detector.enabled = false;
+            var weapons = GetComponentInChildren<WeaponManager>(includeInactive: true);
+            if (weapons != null) foreach (var child in weapons.transform.Children.ToList()) child.gameObject.SetActive(false);
+            if (playerDamage != null) foreach (var box in playerDamage.hitBoxes) if (box != null) objectsToShiftOnEnterExitVehicle.Add(box);
+            foreach (var go in remoteObjectsToDeactivate) if (go != null) go.SetActive(false);
+            foreach (var c in remoteScriptsToDeactivate) if (c != null) Destroy(c);
+            gameObject.tag = RemoteTag;
+            if (lookTarget != null && !lookTarget.gameObject.activeSelf) lookTarget.gameObject.SetActive(true);
+        }
+    }
+
+    protected override void OnStarted()
+    {
+        rmm = RoomMultiplayerMenu.instance;
+        if (!Net.InRoom) return;
+        var mode = OnlineState.RoomMode;
+        var ownerTeam = networkView is { Owner: { } owner } && owner.CustomProperties.TryGetValue(PlayerProperties.TeamName, out var t) ? t?.ToString() : null;
+        var own = GetComponent<CharacterController>();
+        foreach (var barrier in FindObjectsOfType<SpawnProtection>())
+        {
+            bool collect = mode == GameModes.TDM ? barrier.Team == ownerTeam : mode == GameModes.DM;
+            if (!collect) continue;
+            var wall = barrier.GetComponent<Collider>();
+            if (wall == null) continue;
+            ProtectionColliders.Add(wall);
+            if (own != null) Physics.IgnoreCollision(own, wall);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        var view = networkView;
+        playerIsOurs = view != null && view.IsMine;
+        if (playerIsOurs)
+        {
+            SpawnProtectionTimer -= Clock.DeltaTime;
+            if (SpawnProtectionTimer <= 0)
+            {
+                SpawnProtectionTimer = 0;
+                IsSpawnProtected = false;
+            }
+            else IsSpawnProtected = true;
+            return;
+        }
+        FollowStream();
+        TeamRules();
+        Clips();
+        ThirdPersonWeapon();
+    }
+
+    private void FollowStream()
+    {
+        float t = MathX.Clamp01(Clock.DeltaTime * 8);
+        transform.position += (correctPlayerPos - transform.position) * t;
+        transform.rotation = Quaternion.Lerp(transform.rotation, correctPlayerRot, MathX.Clamp01(8 * Clock.DeltaTime));
+        if (lookTarget != null)
+        {
+            lookTarget.position = MathX.Lerp(lookTarget.position, lookTargetPos, t);
+            lookTarget.rotation = lookTargetRot;
+        }
+        if (gameObject.name != PlayerName) gameObject.name = PlayerName;
+    }
+
+    /// <summary>Whether the local player may hurt this copy, and whether its nameplate shows.</summary>
+    private void TeamRules()
+    {
+        var mode = rmm != null ? rmm.gameMode : null;
+        bool plate;
+        if (mode == GameModes.Survival)
+        {
+            if (playerDamage != null) playerDamage.disableDamage = true;
+            plate = true;
+        }
+        else if (mode is GameModes.TDM or GameModes.YouVsBots)
+        {
+            plate = playerTeam == LocalTeam;
+            if (playerDamage != null) playerDamage.disableDamage = plate;
+        }
+        else plate = false;
+        if (drawPlayerName != null) drawPlayerName.enabled = plate;
+    }
+
+    private ClipAnimation? Body => headLookController != null ? headLookController.GetComponent<ClipAnimation>() : null;
+
+    private void Clips()
+    {
+        var body = Body;
+        if (body == null) return;
+        if (currentAnimation != MovementAnimation)
+        {
+            MovementAnimation = currentAnimation;
+            var state = body[MovementAnimation];
+            if (state != null)
+            {
+                state.speed = animType switch
+                {
+                    "Walking" => animationSpeed.walkSpeed,
+                    "Running" => animationSpeed.runSpeed,
+                    "Crouch" => animationSpeed.crouchSpeed,
+                    "Prone" => animationSpeed.proneSpeed,
+                    _ => state.speed,
+                };
+                state.layer = 1;
+                state.wrapMode = WrapMode.Loop;
+            }
+        }
+        if (MovementAnimation is { } movementClip && body.Has(movementClip)) body.CrossFade(movementClip);
+
+        if (blendedAnimation != currentBlendedAnimation)
+        {
+            currentBlendedAnimation = blendedAnimation;
+            if (!mixedAnimations.Contains(currentBlendedAnimation) && currentBlendedAnimation != "Null" && body[currentBlendedAnimation] is { } hands)
+            {
+                hands.layer = 4;
+                hands.wrapMode = WrapMode.Once;
+                if (shoulderR != null) hands.AddMixingTransform(shoulderR);
+                if (shoulderL != null) hands.AddMixingTransform(shoulderL);
+                mixedAnimations.Add(currentBlendedAnimation);
+            }
+        }
+        if (currentBlendedAnimation is { } handsClip && handsClip != "Null" && body.Has(handsClip)) body.Play(handsClip);
+    }
+
+    private void ThirdPersonWeapon()
+    {
+        if (currentWeaponName == prevWeap || thirdPersonWeapons == null) return;
+        foreach (var child in thirdPersonWeapons.Children)
+        {
+            bool shown = child.gameObject.name == currentWeaponName;
+            child.gameObject.SetActive(shown);
+            if (shown) currentActiveWeapon = child.gameObject;
+        }
+        prevWeap = currentWeaponName ?? "";
+    }
+
+    public void OnSerializeView(ViewStream stream, RpcInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            stream.SendNext(transform.position);
+            stream.SendNext(transform.rotation);
+            stream.SendNext(gameObject.name);
+            stream.SendNext(lookTarget != null ? lookTarget.position : Vector3.Zero);
+            stream.SendNext(lookTarget != null ? lookTarget.rotation : Quaternion.Identity);
+            stream.SendNext(LocalTeam ?? "");
+            var anim = characterAnimation;
+            stream.SendNext(anim != null ? anim.animationSyncHelper ?? "" : "");
+            stream.SendNext(anim != null ? anim.animationForHands ?? "" : "");
+            stream.SendNext(anim != null ? anim.activeWeapon ?? "" : "");
+            stream.SendNext(anim != null ? anim.animationType ?? "" : "");
+            stream.SendNext(IsSpawnProtected);
+        }
+        else
+        {
+            correctPlayerPos = stream.ReceiveNext<Vector3>();
+            correctPlayerRot = stream.ReceiveNext<Quaternion>();
+            PlayerName = stream.ReceiveNext() as string ?? "";
+            lookTargetPos = stream.ReceiveNext<Vector3>();
+            lookTargetRot = stream.ReceiveNext<Quaternion>();
+            playerTeam = stream.ReceiveNext() as string ?? "";
+            currentAnimation = stream.ReceiveNext() as string ?? "";
+            blendedAnimation = stream.ReceiveNext() as string ?? "";
+            currentWeaponName = stream.ReceiveNext() as string ?? "";
+            animType = stream.ReceiveNext() as string ?? "";
+            IsSpawnProtected = stream.ReceiveNext<bool>();
+        }
+    }
+
+    protected override void OnGuiPass()
+    {
+        if (!playerIsOurs || !IsSpawnProtected) return;
+        Gui.Label(new Rect(5, Screen.height - 38, Screen.width - 5, 50), SpawnProtectionLabel);
+    }
+
+    protected override void OnControllerHit(ControllerHit hit)
+    {
+        var body = hit.collider.attachedRigidbody;
+        if (body != null && body.GetComponent<KillPlayerIfTouch>() != null && playerDamage != null) playerDamage.TotalDamage(100000);
+    }
+
+    // ------------------------------------------------------------------ remote calls
+
+    /// <summary>The owner's object announced itself to everyone.</summary>
+    [RemoteCallable]
+    public void ISpawned(RpcInfo info)
+    {
+        if (!FromOwner(info, "ISpawned")) return;
+        if (WaveHumanSpectatorManager.instance is { } spectators) spectators.PlayerSpawned(transform.root.gameObject);
+    }
+
+    /// <summary>Replays the owner's shot on this copy's third-person weapon.</summary>
+    [RemoteCallable]
+    public void SyncWeaponsRPC(string functionName, float value, RpcInfo info)
+    {
+        if (!FromOwner(info, "SyncWeaponsRPC")) return;
+        if (!IsSyncName(functionName))
+        {
+            Log.Warning($"SyncWeaponsRPC from {info.Sender}: \"{functionName}\" is not a shot replay; ignored");
+            return;
+        }
+        if (currentActiveWeapon != null) currentActiveWeapon.SendMessage(functionName, value, requireReceiver: false);
+    }
+
+    /// <summary>The owner got into a vehicle: the body goes out of sight.</summary>
+    [RemoteCallable]
+    public void SetOnVehicle(RpcInfo info)
+    {
+        if (!FromOwner(info, "SetOnVehicle")) return;
+        var controller = GetComponent<CharacterController>();
+        if (controller != null) controller.enabled = false;
+        if (ModelRenderer != null) ModelRenderer.enabled = false;
+        foreach (var go in objectsToShiftOnEnterExitVehicle) if (go != null) go.SetActive(false);
+        var weapons = GetComponentInChildren<WeaponManager>(includeInactive: true);
+        if (weapons != null) weapons.HideAllWeapons();
+    }
+
+    /// <summary>The owner left a vehicle: the body comes back beside it.</summary>
+    [RemoteCallable]
+    public void TeleportPosition(Vector3 position, RpcInfo info)
+    {
+        if (!FromOwner(info, "TeleportPosition")) return;
+        transform.position = position;
+        var controller = GetComponent<CharacterController>();
+        if (controller != null) controller.enabled = true;
+        if (ModelRenderer != null) ModelRenderer.enabled = true;
+        foreach (var go in objectsToShiftOnEnterExitVehicle) if (go != null) go.SetActive(true);
+    }
+
+    /// <summary>Calls about a player's object are obeyed only from the player who owns it.</summary>
+    private bool FromOwner(RpcInfo info, string call)
+    {
+        var view = networkView;
+        if (view != null && info.Sender is { } sender && sender.ActorNumber == view.OwnerActorNr) return true;
+        Log.Warning($"{call} on {gameObject.name} from {info.Sender}, who does not own it: refused");
+        return false;
+    }
+
+    // ------------------------------------------------------------------ shot relay (owner)
+
+    public void syncMachineGun(float errorAngle) => Relay("syncMachineGun", errorAngle);
+    public void syncShotGun(int fractions) => Relay("syncShotGun", fractions);
+    public void syncGrenadeLauncher(float initialSpeed) => Relay("syncGrenadeLauncher", initialSpeed);
+    public void syncKnife() => Relay("syncKnife", 0f);
+
+    private void Relay(string name, float value)
+    {
+        if (Net.InRoom && networkView is { } view) view.RPC("SyncWeaponsRPC", RpcTarget.Others, name, value);
+    }
+
+    /// <summary>Repeats the owner half of the creation step.</summary>
+    public void ReDeactivatePlayerObjects()
+    {
+        if (networkView is not { IsMine: true }) return;
+        foreach (var go in localObjectsToDeactivate) if (go != null) go.SetActive(false);
+        foreach (var c in localScriptsToDeactivate) if (c != null) Destroy(c);
+    }
+}

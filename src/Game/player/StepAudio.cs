@@ -1,0 +1,47 @@
+using System.Numerics;
+using Platform;
+
+namespace Game;
+
+/// <summary>Ground-dependent step effects under an animated body, at the rhythm of its walk and run clips.</summary>
+public class StepAudio : Behaviour
+{
+    public ClipAnimation? animation;
+    public List<AnimationClip> walkClips = new(), runClips = new();
+    public float walkTime = 1, runTime = 1;
+    /// <summary>Each template's name is the ground tag it belongs to.</summary>
+    public List<Template> stepPrefabs = new();
+    public AnimationClip? lastAnimation;
+    public float timer;
+
+    protected override void OnCreated() => animation ??= GetComponent<ClipAnimation>();
+
+    protected override void OnPhysicsStep()
+    {
+        var anim = animation;
+        if (anim == null) return;
+        if (anim.clip != lastAnimation)
+        {
+            lastAnimation = anim.clip;
+            timer = 0;
+            return;
+        }
+        timer += Clock.DeltaTime;
+        if (walkClips.FirstOrDefault(c => c != null && anim.IsPlaying(c.name)) is not null) Step(walkTime);
+        else if (runClips.FirstOrDefault(c => c != null && anim.IsPlaying(c.name)) is not null) Step(runTime);
+        else
+        {
+            lastAnimation = anim.clip;
+            timer = 0;
+        }
+    }
+
+    private void Step(float interval)
+    {
+        if (timer < interval) return;
+        if (Physics.Raycast(transform.position, -Vector3.UnitY, out var hit))
+            foreach (var effect in stepPrefabs)
+                if (effect.Name == hit.gameObject.tag) Instantiate(effect, hit.point, Quaternion.Identity);
+        timer = 0;
+    }
+}

@@ -1,0 +1,112 @@
+namespace Game;
+
+/// <summary>
+/// The stored single-player progress and its one format: name lists in which ";" follows each name
+/// (read by splitting at every ";"; empty pieces match nothing), best times in whole seconds and the
+/// campaign mission states. The setup menu, the map tiles, the campaign and the end of a match all
+/// read and write the keys through here, so the format stays in one place.
+/// </summary>
+public static class OfflineProgress
+{
+    public const string FindObject = "SpFind Object";
+    public const string KillNumber = "SpKill a number of zombies";
+    public const string TimeMode = "SpTime";
+    public const string WaveMode = "SpWave";
+    public const string Zombies = "Zombies";
+    public const string Humans = "Humans";
+    public const string ImZombie = "ImZombie";
+
+    /// <summary>The offline modes in the order in which they unlock.</summary>
+    public static IReadOnlyList<string> Modes => [FindObject, KillNumber, TimeMode, WaveMode];
+    /// <summary>The enemy types in the order in which they unlock.</summary>
+    public static IReadOnlyList<string> EnemyTypes => [Zombies, Humans, ImZombie];
+
+    /// <summary>Every piece of a stored list, empty pieces included.</summary>
+    public static string[] Split(string? list) => (list ?? "").Split(';');
+
+    /// <summary>Whether <paramref name="name"/> is a whole piece of the list; an empty name never is.</summary>
+    public static bool Contains(string? list, string? name) =>
+        !string.IsNullOrEmpty(name) && Array.IndexOf(Split(list), name) >= 0;
+
+    public static string ReadList(string key) => m_PrefsHandler.GetString(key, null);
+
+    public static bool IsMapUnlocked(string? enemyType, string? mode, string mapName) =>
+        Contains(ReadList(PrefKeys.UnlockedMaps(enemyType ?? "", mode ?? "")), mapName);
+
+    /// <summary>
+    /// Adds ";" + name + ";" to a stored list unless the name is already a piece of it, so the list
+    /// does not grow by the same entry at every win (it reads the same either way).
+    /// </summary>
+    public static bool AddToList(string key, string name)
+    {
+        var stored = ReadList(key);
+        if (Contains(stored, name)) return false;
+        m_PrefsHandler.SetString(key, stored + ";" + name + ";");
+        return true;
+    }
+
+    /// <summary>The mode that winning the last map of <paramref name="mode"/> unlocks; null after the wave mode.</summary>
+    public static string? NextMode(string? mode)
+    {
+        int i = mode is null ? -1 : IndexOf(Modes, mode);
+        return i >= 0 && i + 1 < Modes.Count ? Modes[i + 1] : null;
+    }
+
+    /// <summary>The enemy type that winning the last wave map with <paramref name="enemyType"/> unlocks; null after "ImZombie".</summary>
+    public static string? NextEnemyType(string? enemyType)
+    {
+        int i = enemyType is null ? -1 : IndexOf(EnemyTypes, enemyType);
+        return i >= 0 && i + 1 < EnemyTypes.Count ? EnemyTypes[i + 1] : null;
+    }
+
+    internal static int IndexOf(IReadOnlyList<string> list, string? value)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == value) return i;
+        return -1;
+    }
+
+    /// <summary>The modes that keep a best time; the time mode lasts as long as it is set to.</summary>
+    public static bool HasBestTime(string? mode) => mode is FindObject or KillNumber or WaveMode;
+
+    /// <summary>
+    /// Records a match of <paramref name="elapsedSeconds"/> in the mode's best time and returns the best
+    /// time to show (0: none). Only a won match can set it: a quick death is no record.
+    /// </summary>
+    public static int RecordBestTime(string mode, int elapsedSeconds, bool won)
+    {
+        var key = PrefKeys.BestTime(mode);
+        bool stored = m_PrefsHandler.HasKey(key);
+        int best = stored ? m_PrefsHandler.GetInt(key, m_PrefsHandler.NoDefault) : 0;
+        if (won && (!stored || elapsedSeconds < best))
+        {
+            m_PrefsHandler.SetInt(key, elapsedSeconds);
+            return elapsedSeconds;
+        }
+        return best;
+    }
+
+    /// <summary>"mm:ss" of a whole number of seconds; the hours are not shown (3725 s reads 02:05).</summary>
+    public static string FormatBestTime(int seconds) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60 % 60, seconds % 60);
+
+    public static bool HasMissionState(string id) => m_PrefsHandler.HasKey(PrefKeys.MissionState(id));
+
+    public static Mission.State GetMissionState(string id) =>
+        (Mission.State)m_PrefsHandler.GetInt(PrefKeys.MissionState(id), m_PrefsHandler.NoDefault);
+
+    public static void SetMissionState(string id, Mission.State state) =>
+        m_PrefsHandler.SetInt(PrefKeys.MissionState(id), (int)state);
+
+    /// <summary>
+    /// A won mission is completed and opens the next one; a next mission that is already completed
+    /// stays completed, so replaying an earlier mission never takes progress back.
+    /// </summary>
+    public static void CompleteMission(string? currentId, string? nextId)
+    {
+        if (string.IsNullOrEmpty(currentId)) return;
+        SetMissionState(currentId, Mission.State.Completed);
+        if (string.IsNullOrEmpty(nextId)) return;
+        if (HasMissionState(nextId) && GetMissionState(nextId) == Mission.State.Completed) return;
+        SetMissionState(nextId, Mission.State.Unlocked);
+    }
+}

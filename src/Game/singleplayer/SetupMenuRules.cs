@@ -1,0 +1,167 @@
+using System.Globalization;
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// What the setup menu of free play and its twin in the campaign scene do alike: seed and read the
+/// unlock lists, flag the last choices, show padlocks and ticks, take a mode or an enemy type, and
+/// read the pickers' numbers into the connection object.
+/// </summary>
+internal static class SetupMenuRules
+{
+    /// <summary>The enemy type of the screen: the one an earlier scene left, else the last chosen, else "Zombies".</summary>
+    public static void SettleEnemyType()
+    {
+        var menu = ConnectMenu.instance;
+        if (menu == null || !string.IsNullOrEmpty(menu.enemyType)) return;
+        menu.enemyType = m_PrefsHandler.HasKey(PrefKeys.LastSpEnemy)
+            ? m_PrefsHandler.GetString(PrefKeys.LastSpEnemy, null)
+            : OfflineProgress.Zombies;
+    }
+
+    /// <summary>Seeds the absent keys and fills the two lists of unlocked modes and enemy types.</summary>
+    public static void SeedAndLoad(SetupMenuEntry[] modes, SetupMenuEntry[] enemies, string defaultMap, string defaultMode,
+        string defaultEnemy, List<string> unlockedGameModes, List<string> unlockedEnemys)
+    {
+        foreach (var enemy in enemies)
+            foreach (var mode in modes)
+            {
+                var key = PrefKeys.UnlockedMaps(enemy.name, mode.name);
+                if (!m_PrefsHandler.HasKey(key)) m_PrefsHandler.SetString(key, defaultMap ?? "");
+            }
+
+        var enemyType = ConnectMenu.instance != null ? ConnectMenu.instance.enemyType ?? "" : "";
+        var modesKey = PrefKeys.UnlockedGameModes(enemyType);
+        if (m_PrefsHandler.HasKey(modesKey))
+        {
+            unlockedEnemys.AddRange(OfflineProgress.Split(OfflineProgress.ReadList(PrefKeys.UnlockedEnemys)));
+            unlockedGameModes.AddRange(OfflineProgress.Split(OfflineProgress.ReadList(modesKey)));
+            return;
+        }
+        m_PrefsHandler.SetString(modesKey, defaultMode);
+        unlockedGameModes.Add(OfflineProgress.FindObject);
+        if (!m_PrefsHandler.HasKey(PrefKeys.UnlockedEnemys))
+        {
+            m_PrefsHandler.SetString(PrefKeys.UnlockedEnemys, defaultEnemy);
+            unlockedEnemys.Add(OfflineProgress.Zombies);
+        }
+        else unlockedEnemys.AddRange(OfflineProgress.Split(OfflineProgress.ReadList(PrefKeys.UnlockedEnemys)));
+    }
+
+    /// <summary>Flags the button of the last chosen mode so that it is clicked once at the start.</summary>
+    public static void FlagLastMode(MenuButton?[] modeButtons)
+    {
+        if (!m_PrefsHandler.HasKey(PrefKeys.LastSpMode)) m_PrefsHandler.SetString(PrefKeys.LastSpMode, OfflineProgress.FindObject);
+        int chosen = OfflineProgress.IndexOf(OfflineProgress.Modes, m_PrefsHandler.GetString(PrefKeys.LastSpMode, null));
+        if (chosen < 0) return;
+        for (int i = 0; i < modeButtons.Length; i++)
+            if (modeButtons[i] != null) modeButtons[i]!.SetSelectedOnStart = i == chosen;
+    }
+
+    /// <summary>
+    /// Flags the button of the last chosen enemy type, the three entries alike (so "ImZombie" is
+    /// restored as the other two are); absent, "Zombies" is stored and the third entry keeps its value.
+    /// </summary>
+    public static void FlagLastEnemy(SetupMenuEntry[] enemies)
+    {
+        bool absent = !m_PrefsHandler.HasKey(PrefKeys.LastSpEnemy);
+        if (absent) m_PrefsHandler.SetString(PrefKeys.LastSpEnemy, OfflineProgress.Zombies);
+        int chosen = OfflineProgress.IndexOf(OfflineProgress.EnemyTypes, m_PrefsHandler.GetString(PrefKeys.LastSpEnemy, null));
+        if (chosen < 0) return;
+        for (int i = 0; i < enemies.Length && i < 3; i++)
+        {
+            if (absent && i == 2) continue;
+            var button = enemies[i].Button;
+            if (button != null) button.SetSelectedOnStart = i == chosen;
+        }
+    }
+
+    /// <summary>Padlocks on locked entries; unlocked entries lose the padlock, get their button back and show the tick when flagged.</summary>
+    public static void ShowLocks(SetupMenuEntry[] modes, SetupMenuEntry[] enemies, List<string> unlockedGameModes, List<string> unlockedEnemys)
+    {
+        foreach (var entry in modes) ShowLock(entry, unlockedGameModes.Contains(entry.name));
+        foreach (var entry in enemies) ShowLock(entry, unlockedEnemys.Contains(entry.name));
+        var enemyType = ConnectMenu.instance != null ? ConnectMenu.instance.enemyType : null;
+        if (enemyType != OfflineProgress.Zombies && enemies.Length > 0) SetActive(enemies[0].check, false);
+    }
+
+    private static void ShowLock(SetupMenuEntry entry, bool unlocked)
+    {
+        var button = entry.Button;
+        if (unlocked)
+        {
+            if (button != null && button.SetSelectedOnStart) SetActive(entry.check, true);
+            SetActive(entry.padlock, false);
+            if (button != null) button.enabled = true;
+        }
+        else
+        {
+            SetActive(entry.check, false);
+            SetActive(entry.padlock, true);
+        }
+    }
+
+    /// <summary>Ticks the entry of the mode (also a locked one); returns whether the mode is unlocked and so taken.</summary>
+    public static bool TakeMode(string gameMode, SetupMenuEntry[] modes, List<string> unlockedGameModes, GameObject?[] descriptions)
+    {
+        foreach (var entry in modes) SetActive(entry.check, entry.name == gameMode);
+        if (!unlockedGameModes.Contains(gameMode)) return false;
+        if (ConnectMenu.instance != null) ConnectMenu.instance.gameMode = gameMode;
+        int shown = OfflineProgress.IndexOf(OfflineProgress.Modes, gameMode);
+        if (shown >= 0)
+            for (int i = 0; i < descriptions.Length; i++) SetActive(descriptions[i], i == shown);
+        return true;
+    }
+
+    public static void TakeEnemy(string enemy, SetupMenuEntry[] enemies)
+    {
+        if (ConnectMenu.instance != null) ConnectMenu.instance.enemyType = enemy;
+        foreach (var entry in enemies) SetActive(entry.check, entry.name == enemy);
+    }
+
+    /// <summary>
+    /// The whole number a picker shows. Pickers write only whole numbers; anything else is reported and
+    /// leaves the choice as it was.
+    /// </summary>
+    public static void ReadNumber(GameObject? holder, Action<int> store)
+    {
+        var text = holder != null ? holder.GetComponent<Text>() ?? holder.GetComponentInChildren<Text>(true) : null;
+        if (text == null) return;
+        if (int.TryParse(text.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) store(n);
+        else Log.Warning($"\"{text.text}\" on {holder!.name} is not a whole number; the choice is left as it was");
+    }
+
+    /// <summary>The numbers of the find, kill and time modes.</summary>
+    public static void ReadFirstNumbers(GameObject? objectsToFind, GameObject? zombiesToKill, GameObject? matchTime)
+    {
+        var menu = ConnectMenu.instance;
+        if (menu == null) return;
+        ReadNumber(objectsToFind, n => menu.objectsToFind = n);
+        ReadNumber(zombiesToKill, n => menu.zombiesToKill = n);
+        ReadNumber(matchTime, n => menu.MatchTime = n);
+    }
+
+    /// <summary>The number of one mode; another mode string reads nothing.</summary>
+    public static void ReadModeNumber(string? mode, GameObject? objectsToFind, GameObject? zombiesToKill, GameObject? matchTime, GameObject? maxAi)
+    {
+        var menu = ConnectMenu.instance;
+        if (menu == null) return;
+        switch (mode)
+        {
+            case OfflineProgress.FindObject: ReadNumber(objectsToFind, n => menu.objectsToFind = n); break;
+            case OfflineProgress.KillNumber: ReadNumber(zombiesToKill, n => menu.zombiesToKill = n); break;
+            case OfflineProgress.TimeMode: ReadNumber(matchTime, n => menu.MatchTime = n); break;
+            case OfflineProgress.WaveMode: ReadNumber(maxAi, n => menu.maxAi = n); break;
+        }
+    }
+
+    public static void SetScreen(int screen, GameObject? main, GameObject? maps)
+    {
+        if (screen is not (0 or 1)) return;
+        SetActive(main, screen == 0);
+        SetActive(maps, screen == 1);
+    }
+
+    internal static void SetActive(GameObject? o, bool active) { if (o != null) o.SetActive(active); }
+}

@@ -1,0 +1,220 @@
+using System.Collections;
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// The end of an offline match: sound and account counters, the player out of a vehicle, the
+/// progression of free play (maps, modes, enemy types) or the campaign's mission states, the best
+/// time, the end panel, and after the last map the way back to the campaign scene.
+/// </summary>
+public partial class SinglePlayerGameManager
+{
+    public const string FindObjectCompletedMessage = "Congratulations you have completed every map for find object mode and have unlocked the number survival mode!";
+    public const string KillModeCompletedMessage = "Congratulations you have completed every map for the number survival mode and have unlocked the time survival mode!";
+    public const string TimeModeCompletedMessage = "Congratulations you have completed every map for the time survival mode and have unlocked the wave survival mode!";
+    public const string ZombiesCompletedMessage = "Congratulations you have completed every map for every mode of the zombies enemy type!";
+    public const string HumansCompletedMessage = "Congratulations you have completed every map for every mode of the zombie vs human enemy type!";
+    public const string EverythingCompletedMessage = "Congratulations you have completed every map for every game mode!";
+    public const string CampaignCompletedMessage = "Congratulations you have completed the campagin!";
+
+    /// <summary>Seconds after the death before the room camera comes on and the end panel shows.</summary>
+    public const float LossWaitSeconds = 4f;
+    /// <summary>Seconds the end panel of the last map shows before the match leaves by itself.</summary>
+    public const float LastMapWaitSeconds = 10f;
+
+    /// <summary>
+    /// The end routine; it runs once per match. A second request after the match is over only records
+    /// its result and shows the end screen again: no sound, counter, progress or best time.
+    /// </summary>
+    public IEnumerator IeEndGame(bool Won)
+    {
+        wonGame = Won;
+        if (Won) ShowEndScreen();
+        SetActive(weaponsAvailableGrid, false);
+        if (gameOver)
+        {
+            ShowEndScreen();
+            yield break;
+        }
+        // a campaign mission's next map is the next mission (the same value the match start puts there)
+        if (MissionHandler.InCampaign) nextMap = MissionHandler.m_nextMissionID ?? "";
+
+        var account = Authentication.instance != null ? Authentication.instance.MyAccount : null;
+        if (Won)
+        {
+            PlayEndSound(winSound);
+            if (account is not null) account.spWin += 1;
+            ExitVehicle();
+            if (!MissionHandler.InCampaign) AdvanceFreePlay();
+            else if (string.IsNullOrEmpty(MissionHandler.m_nextMissionID)) EndCampaign();
+        }
+        else
+        {
+            HideCrosshair();
+            PlayEndSound(looseSound);
+            if (account is not null) account.spLose += 1;
+        }
+        gameOver = true;
+
+        var director = AiSpawner.Instance;
+        if (!Won)
+        {
+            yield return Wait.Seconds(LossWaitSeconds);
+            if (roomCam != null) roomCam.enabled = true;
+        }
+        else
+        {
+            if (AmmoDisplay.instance != null) DestroyImmediate(AmmoDisplay.instance.transform.root.gameObject);
+            var room = RoomMultiplayerMenu.instance;
+            if (room != null) SetActive(room.roomCamera, true);
+            if (director != null) foreach (var enemy in director.aiAlive) if (enemy != null) Destroy(enemy);
+        }
+
+        SetActive(winScreen, true);
+        var tab = tabmenusp.Instance;
+        if (tab != null) tab.gameObject.SetActive(false);
+
+        var screen = SingleplayerWinScreen.Instance;
+        ShowBestTime(screen, director, Won);
+        if (screen != null && screen.killsText != null && director != null)
+            SetText(screen.killsText, "Kills: " + (director.aiSpawned - director.aiAlive.Count));
+        if (director != null) director.enabled = false;
+        if (GameResources.instance != null) GameResources.instance.CursorLocked = false;
+
+        if (screen != null)
+        {
+            SetActive(screen.winIon, Won);
+            SetActive(screen.looseIcon, !Won);
+        }
+        if (Won)
+        {
+            OfflineProgress.CompleteMission(MissionHandler.m_curMissionID, MissionHandler.m_nextMissionID);
+            m_PrefsHandler.Save();
+        }
+
+        if (Won && string.IsNullOrEmpty(nextMap))
+        {
+            yield return Wait.Seconds(LastMapWaitSeconds);
+            StartRoutine(tabmenusp.LeaveForCampaign());
+        }
+        yield return Wait.EndOfFrame;
+        ShowEndScreen();
+    }
+
+    /// <summary>Free play: a won map opens the next map; the last map of a mode opens the next mode or enemy type.</summary>
+    private void AdvanceFreePlay()
+    {
+        var menu = ConnectMenu.instance;
+        string enemy = menu != null ? menu.enemyType ?? "" : "";
+        string mode = menu != null ? menu.gameMode ?? "" : "";
+        if (!string.IsNullOrEmpty(nextMap))
+        {
+            OfflineProgress.AddToList(PrefKeys.UnlockedMaps(enemy, mode), nextMap);
+            return;
+        }
+        switch (mode)
+        {
+            case OfflineProgress.FindObject or OfflineProgress.KillNumber or OfflineProgress.TimeMode:
+            {
+                var next = OfflineProgress.NextMode(mode)!;
+                var key = PrefKeys.UnlockedGameModes(enemy);
+                var modes = OfflineProgress.ReadList(key);
+                if (OfflineProgress.Contains(modes, next)) return;
+                ShowUnlocked(mode switch
+                {
+                    OfflineProgress.FindObject => FindObjectCompletedMessage,
+                    OfflineProgress.KillNumber => KillModeCompletedMessage,
+                    _ => TimeModeCompletedMessage,
+                });
+                Log.Debug("Enemy type: " + enemy);
+                Log.Debug("Next mod: " + next);
+                Log.Debug("String to set: " + modes + next + ";");
+                m_PrefsHandler.SetString(key, modes + next + ";");
+                m_PrefsHandler.SetString(PrefKeys.UnlockedMaps(enemy, next), ";" + firstMapName + ";");
+                break;
+            }
+            case OfflineProgress.WaveMode when enemy is OfflineProgress.Zombies or OfflineProgress.Humans:
+            {
+                var next = OfflineProgress.NextEnemyType(enemy)!;
+                var enemies = OfflineProgress.ReadList(PrefKeys.UnlockedEnemys);
+                if (OfflineProgress.Contains(enemies, next)) return;
+                m_PrefsHandler.SetString(PrefKeys.UnlockedEnemys, enemies + next + ";");
+                ShowUnlocked(enemy == OfflineProgress.Zombies ? ZombiesCompletedMessage : HumansCompletedMessage);
+                break;
+            }
+            case OfflineProgress.WaveMode when enemy == OfflineProgress.ImZombie:
+                ShowUnlocked(EverythingCompletedMessage);
+                break;
+        }
+    }
+
+    private void EndCampaign()
+    {
+        ShowUnlocked(CampaignCompletedMessage);
+        if (buttonContinue != null)
+        {
+            var label = buttonContinue.GetComponentInChildren<Text>(true);
+            if (label != null) label.text = "Continue";
+        }
+        SetActive(buttonExit, false);
+        SetActive(buttonRestart, false);
+    }
+
+    private void ShowUnlocked(string message)
+    {
+        if (unlockedMessage == null) return;
+        unlockedMessage.gameObject.SetActive(true);
+        unlockedMessage.text = message;
+    }
+
+    /// <summary>Only a won match can set the best time; a lost one shows the record kept so far.</summary>
+    private static void ShowBestTime(SingleplayerWinScreen? screen, AiSpawner? director, bool won)
+    {
+        var mode = ConnectMenu.instance != null ? ConnectMenu.instance.gameMode : null;
+        int shown = 0;
+        if (OfflineProgress.HasBestTime(mode))
+        {
+            double start = director != null ? director.refTime : WallClockSeconds;
+            int elapsed = (int)Math.Truncate(WallClockSeconds - start);
+            shown = OfflineProgress.RecordBestTime(mode!, elapsed, won);
+        }
+        if (screen == null || screen.bestTimeText == null) return;
+        if (shown != 0) SetText(screen.bestTimeText, "Your best time: " + OfflineProgress.FormatBestTime(shown));
+        else screen.bestTimeText.SetActive(false);
+    }
+
+    /// <summary>Seconds from 0001-01-01 to the local date and time now; paused time counts.</summary>
+    public static double WallClockSeconds => Clock.Now.Ticks / (double)TimeSpan.TicksPerSecond;
+
+    private void PlayEndSound(AudioClip? clip)
+    {
+        if (clip is not null && Audio.instance != null) Audio.instance.PlaySound(clip, 1f, transform.position);
+    }
+
+    /// <summary>Lets the player out of the car or helicopter; a failure here never stops the end of the match.</summary>
+    internal static void ExitVehicle()
+    {
+        try
+        {
+            var detector = VehicleDetector.instance;
+            if (detector != null && detector.CurrentVehicle != null)
+                detector.CurrentVehicle.gameObject.SendMessage("ExitVehicle", null, false);
+        }
+        catch (Exception e) { Log.Debug("leaving the vehicle failed: " + e.Message); }
+    }
+
+    private static void ShowEndScreen()
+    {
+        var screen = SingleplayerWinScreen.Instance;
+        if (screen != null) screen.gameObject.SetActive(true);
+    }
+
+    private static void SetActive(GameObject? o, bool active) { if (o != null) o.SetActive(active); }
+
+    private static void SetText(GameObject holder, string text)
+    {
+        var t = holder.GetComponent<Text>() ?? holder.GetComponentInChildren<Text>(true);
+        if (t != null) t.text = text;
+    }
+}

@@ -1,0 +1,80 @@
+using Content;
+using Game;
+using Platform;
+using Platform.Networking;
+using TestSupport;
+
+namespace Game.Tests;
+
+/// <summary>
+/// Game copies started as the program starts them (real content: the lobby, "Outpost", the character
+/// templates) on one in-process service, all in one room of the given mode in "Outpost".
+/// </summary>
+internal sealed class MatchFixture
+{
+    public const string RoomName = "Yard";
+    public readonly NetworkedGames Net = new();
+    public readonly List<TestGame> Games = [];
+
+    public MatchFixture(string mode, int players, Action<World>? configure = null)
+    {
+        for (int i = 0; i < players; i++)
+        {
+            var g = Net.Add("p" + (i + 1));
+            configure?.Invoke(g.World);
+            GameContent.Register(g.World);
+            GameContent.Start(g.World);
+            Games.Add(g);
+        }
+        for (int i = 0; i < players; i++) Enter(Games[i], mode, create: i == 0);
+    }
+
+    public TestGame this[int i] => Games[i];
+
+    /// <summary>Connects one copy, creates (or joins) the room and waits until its match manager runs.</summary>
+    public void Enter(TestGame g, string mode, bool create)
+    {
+        g.Do(() => Platform.Networking.Net.ConnectToRegion("0", "1.0"));
+        Assert.True(Net.RunUntil(() => g.Do(() => Platform.Networking.Net.InLobby && Scenes.ActiveName == ConnectMenu.LobbyScene)), $"{g.World.Label} did not reach the lobby");
+        Net.Step(2);
+        g.Do(() =>
+        {
+            var connect = ConnectMenu.instance!;
+            if (create)
+            {
+                connect.gameMode = mode;
+                connect.newRoomName = RoomName;
+                connect.CreateRoom();
+            }
+            else Platform.Networking.Net.JoinRoom(RoomName + ": " + mode);
+        });
+        Assert.True(Net.RunUntil(() => InMap(g), 900), $"{g.World.Label} did not get into the map; log:\n" + string.Join("\n", g.World.Log.Entries.TakeLast(20)));
+        Net.Step(3);
+    }
+
+    public static bool InMap(TestGame g) => g.Do(() =>
+        Platform.Networking.Net.InRoom && Scenes.ActiveName == OutpostMap.Name && Platform.Networking.Net.IsMessageQueueRunning
+        && RoomMultiplayerMenu.instance != null);
+
+    public static RoomMultiplayerMenu Match(TestGame g) => g.Do(() => RoomMultiplayerMenu.instance!);
+
+    /// <summary>Spawns a copy's player into a team and steps until every copy sees it.</summary>
+    public GameObject Spawn(TestGame g, string team)
+    {
+        g.Do(() => Match(g).SpawnPlayer(team));
+        var player = g.Do(() => Match(g).Player)!;
+        Assert.NotNull(player);
+        var nick = g.Do(() => Platform.Networking.Net.NickName);
+        Assert.True(Net.RunUntil(() => Games.All(o => o == g || CopyOf(o, nick) != null), 300), "a copy did not appear");
+        return player;
+    }
+
+    /// <summary>The copy of the named player in another game (the object takes its owner's nickname from the stream).</summary>
+    public static PlayerNetworkController? CopyOf(TestGame g, string nick) => g.Do(() =>
+        g.World.FindObjectsOfType<PlayerNetworkController>().FirstOrDefault(p => p.networkView is { IsMine: false, Owner: { } o } && o.NickName == nick));
+
+    public static string Nick(TestGame g) => g.Do(() => Platform.Networking.Net.NickName);
+
+    public void Step(int frames = 1) => Net.Step(frames);
+    public bool RunUntil(Func<bool> c, int max = 600) => Net.RunUntil(c, max);
+}

@@ -1,0 +1,111 @@
+using Game;
+using Platform;
+using TestSupport;
+
+namespace Game.Tests;
+
+public class CampaignTests
+{
+    private static TestGame Campaign()
+    {
+        var game = new TestGame();
+        game.Scene("CampaignMenu", w =>
+        {
+            for (int i = 1; i <= 3; i++)
+                w.CreateObject("Mission " + i).AddComponent(new Mission
+                {
+                    m_id = i.ToString(), m_nextMissionID = i < 3 ? (i + 1).ToString() : "", m_sceneToLoad = "Map" + i,
+                    m_state = i == 1 ? Mission.State.Unlocked : Mission.State.Locked, isDefault = i == 1,
+                    PrinincipleMod = Mission.PrincipleModNames.SpKill, EnemyType = i == 3 ? Mission.EnemyTypes.Humans : Mission.EnemyTypes.Zombies,
+                    TotalAiInMap = 2 * i, NumberAiToKill = 10 * i, rotateCircle = w.CreateObject("Ring " + i),
+                });
+        });
+        for (int i = 1; i <= 3; i++) game.Scene("Map" + i, _ => { });
+        game.Do(() =>
+        {
+            var panel = new GameObject("Popup");
+            new GameObject("Feedback").AddComponent(new Feedback { FeedbackObj = panel, FeedbackText = panel.AddComponent(new Text()) });
+            new GameObject("Connect").AddComponent(new ConnectMenu());
+        });
+        game.Step();
+        game.Load("CampaignMenu");
+        return game;
+    }
+
+    private static Mission Node(TestGame game, string id) => game.Do(() => EngineObject.FindObjectsOfType<Mission>().Single(m => m.m_id == id));
+
+    [Fact]
+    public void NodesSeedTheirStatesAndRegisterOncePerRun()
+    {
+        var game = Campaign();
+        Assert.Equal(1, game.Do(() => m_PrefsHandler.GetInt("Mission2State", m_PrefsHandler.NoDefault)));
+        Assert.Equal("SpKill a number of zombies", Node(game, "1").m_principleModName);
+        Assert.True(Node(game, "1").rotateCircle!.activeSelf);
+        Assert.False(Node(game, "2").rotateCircle!.activeSelf);
+        game.Load("CampaignMenu");
+        Assert.Equal(["1", "2", "3"], game.Do(() => MissionHandler.m_missions.Select(m => m.m_id)));
+    }
+
+    [Fact]
+    public void AnOpenNodeStartsItsMissionAndALockedOneIgnoresTheClick()
+    {
+        var game = Campaign();
+        game.Do(() => Node(game, "2").OnPointerClick(null!));
+        Assert.Null(game.Do(() => MissionHandler.m_curMissionID));
+        game.Do(() => Node(game, "1").OnPointerClick(null!));
+        var menu = game.Do(() => ConnectMenu.instance!);
+        Assert.Equal(("SpKill a number of zombies", "Zombies", 2, 10), (menu.gameMode, menu.enemyType, menu.maxAi, menu.maxKills));
+        Assert.Equal(("1", "2"), game.Do(() => (MissionHandler.m_curMissionID, MissionHandler.m_nextMissionID)));
+        Assert.True(game.RunUntil(() => Scenes.ActiveName == "Map1", 20));
+    }
+
+    [Fact]
+    public void ContinuePlaysTheNextMissionWithItsOwnNumbers()
+    {
+        var game = Campaign();
+        game.Do(() => Node(game, "1").OnPointerClick(null!));
+        game.RunUntil(() => Scenes.ActiveName == "Map1", 20);
+        Assert.True(game.Do(MissionHandler.ContinueToNextMission));
+        game.Step();
+        var menu = game.Do(() => ConnectMenu.instance!);
+        Assert.Equal(("Map2", 4, 20), (game.World.Scenes.ActiveSceneName, menu.maxAi, menu.maxKills));
+        Assert.Equal(("2", "3"), game.Do(() => (MissionHandler.m_curMissionID, MissionHandler.m_nextMissionID)));
+        game.Do(() => MissionHandler.m_nextMissionID = "");
+        Assert.False(game.Do(MissionHandler.ContinueToNextMission));
+    }
+
+    [Fact]
+    public void ResetOpensOnlyTheDefaultMissions()
+    {
+        var game = Campaign();
+        game.Do(() => { m_PrefsHandler.SetInt("Mission2State", 2); m_PrefsHandler.SetInt("Mission3State", 0); });
+        game.Do(() => Node(game, "1").ResetAllMissions());
+        game.Step();
+        Assert.Equal((0, 1, 1), game.Do(() => (m_PrefsHandler.GetInt("Mission1State", -1000), m_PrefsHandler.GetInt("Mission2State", -1000), m_PrefsHandler.GetInt("Mission3State", -1000))));
+        Assert.Equal(Mission.State.Locked, Node(game, "3").m_state);
+    }
+
+    [Fact]
+    public void SavedMatchIsReadBackAndADamagedOneGivesTheDefaults()
+    {
+        var game = new TestGame();
+        game.Scene("Singleplayer menu", _ => { }).Scene("Other", _ => { });
+        var save = game.Spawn("Save", new Save { levelName = "SpEmpire", spanTime = 30, aiToKill = 10, killRemain = 4, playerPos = new(1, 2, 3) });
+        var text = game.Do(() => save.ToData().ToJson());
+        Assert.Contains("\"killRemain\":4", text);
+        var back = game.Do(() => XmlSaveData.Read(text));
+        Assert.Equal(("SpEmpire", 30.0, 4, 3f), (back.levelName, back.spanTime, back.killRemain, back.playerPos.Z));
+        Assert.Equal([1f, 2f, 3f], back.pos);
+
+        foreach (var damaged in new[] { "", "{not json", "[1,2]", "{\"maxAi\":\"many\"}" })
+            Assert.Equal(0, game.Do(() => XmlSaveData.Read(damaged)).maxAi);
+        Assert.Equal(4, game.Log.Entries.Count(e => e.Message.Contains("using the defaults")));
+
+        game.Load("Other");
+        game.Spawn("Save2", new Save());
+        Assert.True(game.Do(() => Save.Present));
+        game.Load("Singleplayer menu");
+        game.Step();
+        Assert.False(game.Do(() => Save.Present));
+    }
+}
