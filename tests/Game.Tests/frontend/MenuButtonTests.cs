@@ -99,7 +99,8 @@ public class MenuButtonTests
     [Theory]
     [InlineData("Humans", ButtonAction.FightAgainstSoldiers)]
     [InlineData("ImZombie", ButtonAction.ImZombie)]
-    [InlineData(null, null)]
+    // with nothing stored the setup screen stores "Zombies" as it is created
+    [InlineData(null, ButtonAction.FightAgainstZombies)]
     public void OfTheEnemyButtonsOnlyTheStoredEnemyTypeSelectsItselfAndTheStartClickNeverReloads(string? stored, ButtonAction? selected)
     {
         var f = new FrontendFixture();
