@@ -10,6 +10,7 @@ public static class TemplateInspection
     /// </summary>
     public static T Inspect<T>(this World world, Template template, Func<GameObject, T> read)
     {
+        using var scope = world.Enter();
         var holder = new GameObject(world, "template inspection", null);
         holder.SetActive(false);
         try { return read(world.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, holder.transform)); }
