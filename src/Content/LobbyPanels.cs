@@ -51,8 +51,7 @@ internal static class LobbyPanels
         lobby.ExperienceBar.interactable = false;
         lobby.Rank = UiParts.Label(w, "Rank", block, "", 580, 0, 120);
         lobby.OnlinePlayers = UiParts.Label(w, "OnlinePlayers", block, "", 710, 0, 200);
-        var stats = UiParts.Rect(w, "Stats", block, 910, 0, 90, 40);
-        stats.AddComponent(new Stats());
+        AccountPanels.StatsPanel(w, parent);
     }
 
     public static GameObject Panel(World w, Transform parent, string name, string title)

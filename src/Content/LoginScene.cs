@@ -36,49 +36,26 @@ public static class LoginScene
         ConsentPanel(w, canvas.transform);
     }
 
+    /// <summary>The login panel, with guest play beside logging in and registering.</summary>
     private static GameObject LoginPanel(World w, Transform parent)
     {
-        var panel = UiParts.Rect(w, "LoginInterface", parent, 340, 100, 600, 520);
-        var t = panel.transform;
-        UiParts.Label(w, "Title", t, "Log in", 20, 0);
-        var user = UiParts.Field(w, "Username", t, "E-mail", 20, 40);
-        var password = UiParts.Field(w, "Password", t, "Password", 20, 80, InputContentType.Password);
-        UiParts.MenuButton(w, "Login", t, "Log in", ButtonAction.Login, 20, 130);
-        UiParts.MenuButton(w, "ShowRegister", t, "Register", ButtonAction.ShowRegister, 200, 130);
-        UiParts.MenuButton(w, "PlayAsGuest", t, GuestLabel, ButtonAction.PlayAsGuest, 380, 130, 200);
-
-        UiParts.Label(w, "RegisterTitle", t, "Register", 20, 190);
-        var regUser = UiParts.Field(w, "RegisterUsername", t, "E-mail", 20, 230);
-        var regPassword = UiParts.Field(w, "RegisterPassword", t, "Password", 20, 270, InputContentType.Password);
-        var regConfirm = UiParts.Field(w, "RegisterPasswordConfirm", t, "Confirm password", 20, 310, InputContentType.Password);
-        UiParts.MenuButton(w, "Register", t, "Create account", ButtonAction.Register, 20, 360, 200);
-        UiParts.MenuButton(w, "GoLoginMain", t, "Back", ButtonAction.GoLoginMain, 240, 360);
-
-        var recover = UiParts.Field(w, "RecoverField", t, "E-mail to recover", 20, 420);
-        UiParts.MenuButton(w, "Recover", t, "Recover password", ButtonAction.Recover, 280, 420, 200);
-
-        panel.AddComponent(new LoginInterface
-        {
-            Username = user, Password = password,
-            RegisterUsername = regUser, RegisterPassword = regPassword, RegisterPasswordConfirm = regConfirm,
-            RecoverField = recover,
-        });
-        return panel;
+        var panel = AccountPanels.LoginPanel(w, parent);
+        UiParts.MenuButton(w, "PlayAsGuest", panel.Main != null ? panel.Main.transform : panel.transform, GuestLabel, ButtonAction.PlayAsGuest, 100, 160, 200);
+        return panel.gameObject;
     }
 
     /// <summary>The welcome window with the player's information, the region choice and single player.</summary>
     private static GameObject WelcomePanel(World w, Transform parent)
     {
-        var panel = UiParts.Rect(w, "UserInfoAndRegionSelect", parent, 240, 80, 800, 560);
+        var panel = UiParts.Rect(w, "UserInfoAndRegionSelect", parent, 0, 0, 1280, 720);
         var t = panel.transform;
-        UiParts.Label(w, "Greeting", t, "Welcome", 20, 0, 500);
-        panel.AddComponent(new WelcomeWindowBehaviour());
-        UiParts.Label(w, "RegionTitle", t, "Choose a region to play online", 20, 300, 400);
-        UiParts.MenuButton(w, "JoinRegionEU", t, EuropeLabel, ButtonAction.JoinRegionEU, 20, 340, kind: "Region");
-        UiParts.MenuButton(w, "JoinRegionUS", t, "USA", ButtonAction.JoinRegionUS, 200, 340, kind: "Region");
-        UiParts.MenuButton(w, "JoinRegionAS", t, "Asia", ButtonAction.JoinRegionAS, 380, 340, kind: "Region");
-        UiParts.MenuButton(w, "JoinRegionRU", t, "Russia", ButtonAction.JoinRegionRU, 560, 340, kind: "Region");
-        UiParts.MenuButton(w, "Singleplayer", t, "Single Player", ButtonAction.Singleplayer, 20, 420, 200);
+        AccountPanels.WelcomeWindow(w, t);
+        UiParts.Label(w, "RegionTitle", t, "Choose a region to play online", 480, 0, 300);
+        UiParts.MenuButton(w, "JoinRegionEU", t, EuropeLabel, ButtonAction.JoinRegionEU, 480, 40, kind: "Region");
+        UiParts.MenuButton(w, "JoinRegionUS", t, "USA", ButtonAction.JoinRegionUS, 480, 90, kind: "Region");
+        UiParts.MenuButton(w, "JoinRegionAS", t, "Asia", ButtonAction.JoinRegionAS, 480, 140, kind: "Region");
+        UiParts.MenuButton(w, "JoinRegionRU", t, "Russia", ButtonAction.JoinRegionRU, 480, 190, kind: "Region");
+        UiParts.MenuButton(w, "Singleplayer", t, "Single Player", ButtonAction.Singleplayer, 480, 280, 200);
         return panel;
     }
 
