@@ -17,7 +17,7 @@ internal static class PlayFrontEnd
     /// <summary>Game seconds any one step of the road may take.</summary>
     private const float StepSeconds = 10f;
     /// <summary>The team-1 character the player picks.</summary>
-    private const string ChosenCharacter = "Ranger";
+    private const string ChosenCharacter = "Scout";
 
     public static bool Run(World world, PlayOptions options, TextWriter output)
     {

@@ -31,7 +31,6 @@ public static class GameContent
         world.Scenes.Register(OutpostMap.Name, OutpostMap.Build);
         OfflineMaps.Register(world);
         OfflineMenus.Register(world);
-        CharacterTemplates.Register(world);
     }
 
     /// <summary>Starts the game where a player's game starts: the privacy screen.</summary>

@@ -114,7 +114,7 @@ internal static class LobbyPanels
         {
             team1_content = team1, team2_content = team2, loadingPan = loading,
             team_prefab = w.Assets.Load<Template>(CharacterRowPath),
-            playerTeam1 = CharacterTemplates.DefaultTeam1, playerTeam2 = CharacterTemplates.DefaultTeam2,
+            playerTeam1 = PlayerCharacters.Team1Key, playerTeam2 = PlayerCharacters.Team2Key,
         });
         return panel;
     }

@@ -17,7 +17,7 @@ public class PlayFrontEndTests
             "player: presses \"Play as Guest\" in \"LOGIN\"",
             "player: presses \"Europe\" in \"LOGIN\"",
             "player: presses \"Characters\" in \"Main\"",
-            "characters: team 1 \"Ranger\", team 2 \"Player2\"",
+            "characters: team 1 \"Scout\", team 2 \"Player2\"",
             "player: presses \"Quick Play\" in \"Main\"",
             "player: in \"Outpost\"",
         ];
@@ -43,6 +43,6 @@ public class PlayFrontEndTests
         Assert.Contains("GameName: Text \"Dunmarrow\"", text);
         Assert.Contains("Label: Text \"Play as Guest\"", text);
         Assert.Contains("LobbyInfo: Text \"> Lobby -> Europe\"", text);
-        Assert.Contains("Icon: Image sprite=Ranger", text);
+        Assert.Contains("Icon: Image sprite=Scout", text);
     }
 }
