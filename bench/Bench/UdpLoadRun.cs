@@ -24,7 +24,7 @@ public static class UdpLoadRun
     public static int ServeChild()
     {
         using var host = new UdpServiceHost(new ServiceOptions());
-        host.Start(IPAddress.Loopback, 0);
+        host.Serve(IPAddress.Loopback, 0);
         Console.WriteLine($"port {host.Port}");
         Console.Out.Flush();
         var stdin = new Thread(() => { Console.In.ReadToEnd(); Environment.Exit(0); }) { IsBackground = true };
@@ -34,7 +34,7 @@ public static class UdpLoadRun
         while (true)
         {
             var t0 = clock.Elapsed.TotalSeconds;
-            host.Poll();
+            host.Step();
             busy += clock.Elapsed.TotalSeconds - t0;
             if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" && clock.Elapsed.TotalSeconds - lastReport >= 1)
             {
@@ -42,7 +42,7 @@ public static class UdpLoadRun
                 busy = 0;
                 lastReport = clock.Elapsed.TotalSeconds;
             }
-            Thread.Sleep(1);
+            Thread.Sleep(UdpServiceHost.StepMilliseconds);
         }
     }
 

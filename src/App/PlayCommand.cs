@@ -8,8 +8,7 @@ using Platform.Networking;
 namespace App;
 
 /// <summary>
-/// Runs the game headless on the embedded networking service: starts at start-up and goes through the
-/// front end into the lobby (<see cref="PlayFrontEnd"/>), presses quick play
+/// Runs the game headless on the embedded networking service: starts in the lobby, presses quick play
 /// as a player would, follows the road into the room's map, runs there for the given seconds, and prints
 /// what the components logged and where the run got to.
 /// </summary>
@@ -70,71 +69,34 @@ public static class PlayCommand
             output.WriteLine("--offline: that road is not built yet");
             return 1;
         }
-        var world = new World(new WorldOptions { Seed = seed, EchoLog = output, Label = "world" });
-        GameContent.Register(world);
-        if (!PlayFrontEnd.Run(world, options, output))
+        var match = new PlayMatch(options.Clients, seed, output, throughFrontEnd: true);
+        foreach (var w in match.Worlds)
         {
-            world.Stop();
+            // the first copy tells its road (and shows its screens); the others go the same way quietly
+            if (PlayFrontEnd.Run(match, w, options, w == match.Worlds[0] ? output : TextWriter.Null)) continue;
+            match.Stop();
             return 1;
         }
-        world.RunFor(LobbySeconds);
-
-        output.WriteLine($"player: presses \"{LobbyScene.QuickPlayLabel}\" in \"{Scene(world)}\"");
-        if (!UiDriver.Press(world, LobbyScene.QuickPlayLabel)) output.WriteLine("player: the button is not there or does not answer");
-        float roadStart = Clock(world);
-        bool reached = RunUntil(world, () => InRoomMap(world), RoadSeconds);
+        match.RunFor(LobbySeconds);
+        bool reached = true;
+        foreach (var w in match.Worlds)
+        {
+            reached = match.QuickPlay(w, RoadSeconds, options.Mode);
+            if (!reached) break;
+        }
         if (reached)
         {
-            output.WriteLine($"player: in \"{Scene(world)}\" after {Format(Clock(world) - roadStart)} s; playing {Format(seconds)} s");
-            world.RunFor(seconds);
+            match.SpawnAndWalk();
+            output.WriteLine($"playing {Format(seconds)} s");
+            match.RunFor(seconds);
+            match.FinishRoutes();
         }
-
-        bool inMap = reached && InRoomMap(world);
-        Summarise(world, inMap, output);
-        world.Stop();
-        output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
-        return inMap ? 0 : 1;
+        bool ok = match.Summarise() && reached;
+        match.Stop();
+        var first = match.Worlds[0];
+        output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");
+        return ok ? 0 : 1;
     }
 
-    private static void Summarise(World world, bool inMap, TextWriter output)
-    {
-        using var _ = world.Enter();
-        var room = Net.CurrentRoom;
-        if (!inMap || room is null)
-        {
-            output.WriteLine($"did not get into a room's map: scene \"{Scenes.ActiveName}\", {(Net.InRoom ? "in a room" : Net.IsConnected ? "connected, in no room" : "not connected")}");
-            return;
-        }
-        var props = room.CustomProperties;
-        var players = string.Join(", ", Net.PlayerList.Select(p => p.NickName + (p.IsMasterClient ? " (master)" : "")));
-        output.WriteLine($"scene \"{Scenes.ActiveName}\"; room \"{room.Name}\": map {RoomProperties.ReadString(props, RoomProperties.MapName)}, " +
-            $"mode {RoomProperties.ReadString(props, RoomProperties.GameMode)}, {room.PlayerCount}/{room.MaxPlayers} players: {players}");
-        if (ConnectMenu.instance is { } menu) output.WriteLine("loadout: " + string.Join(", ", menu.Loadout.Select(w => w.Name)));
-        if (!Net.IsMessageQueueRunning)
-            output.WriteLine($"network message queue paused since the map load, {Net.Module.Session.QueuedCount} held (the map's match manager does not resume it yet)");
-    }
-
-    /// <summary>In a room, with the room's map loaded.</summary>
-    private static bool InRoomMap(World world)
-    {
-        using var _ = world.Enter();
-        return Net.CurrentRoom is { } room
-            && RoomProperties.ReadString(room.CustomProperties, RoomProperties.MapName) is { } map
-            && string.Equals(Scenes.ActiveName, map, StringComparison.OrdinalIgnoreCase);
-    }
-
-    private static bool RunUntil(World world, Func<bool> done, float maxSeconds)
-    {
-        float end = Clock(world) + maxSeconds;
-        while (!done())
-        {
-            if (Clock(world) >= end || world.IsStopped) return false;
-            world.Step();
-        }
-        return true;
-    }
-
-    private static string Scene(World world) => world.Scenes.ActiveSceneName;
-    private static float Clock(World world) => (float)world.Time.RealClock;
     private static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);
 }

@@ -19,45 +19,46 @@ internal static class PlayFrontEnd
     /// <summary>The team-1 character the player picks.</summary>
     private const string ChosenCharacter = "Scout";
 
-    public static bool Run(World world, PlayOptions options, TextWriter output)
+    public static bool Run(PlayMatch match, World world, PlayOptions options, TextWriter output)
     {
+        void Step() => match.Step();
         ShellService.For(world).Settings.ProductName = "Dunmarrow";
         GameContent.Launch(world);
-        world.Step();
+        Step();
         if (IsScene(world, StartupScenes.PrivacyName))
         {
             Show(world, options, output);
             Press(world, output, "Agree", StartupScenes.AgreeLabel);
             output.WriteLine($"player: agreed to the privacy terms (stored: Agree = {Do(world, () => m_PrefsHandler.GetInt(PrefKeys.Agree, m_PrefsHandler.NoDefault))})");
         }
-        if (!RunUntil(world, () => IsScene(world, StartupScenes.SplashName) || IsScene(world, LoginScene.Name), output, "the splash")) return false;
+        if (!RunUntil(match, world, () => IsScene(world, StartupScenes.SplashName) || IsScene(world, LoginScene.Name), output, "the splash")) return false;
         if (IsScene(world, StartupScenes.SplashName)) Show(world, options, output);
-        if (!RunUntil(world, () => IsScene(world, LoginScene.Name), output, "the login scene")) return false;
-        world.Step();
+        if (!RunUntil(match, world, () => IsScene(world, LoginScene.Name), output, "the login scene")) return false;
+        Step();
 
         Show(world, options, output);
         if (Do(world, () => GameObject.Find("ConsentPanel") != null)) Press(world, output, "AcceptAds", LoginScene.AcceptAdsLabel);
         Press(world, output, "PlayAsGuest", LoginScene.GuestLabel);
-        world.Step();
+        Step();
         Show(world, options, output);
         output.WriteLine($"player: plays as the guest \"{Do(world, () => Authentication.instance!.MyAccount!.username)}\"");
         Press(world, output, "JoinRegionEU", LoginScene.EuropeLabel);
-        if (!RunUntil(world, () => IsScene(world, LobbyScene.Name) && Do(world, () => Net.InLobby), output, "the lobby")) return false;
-        world.RunFor(0.5f);
+        if (!RunUntil(match, world, () => IsScene(world, LobbyScene.Name) && Do(world, () => Net.InLobby), output, "the lobby")) return false;
+        match.RunFor(0.5f);
         Show(world, options, output);
         if (Do(world, () => GameObject.Find("RatingPanel") != null)) Press(world, output, "AskLater", "Later");
 
         Press(world, output, "Characters", "Characters");
-        if (!RunUntil(world, () => CharacterRow(world, ChosenCharacter) is not null && !LoadingCharacters(world), output, "the character list")) return false;
+        if (!RunUntil(match, world, () => CharacterRow(world, ChosenCharacter) is not null && !LoadingCharacters(world), output, "the character list")) return false;
         Show(world, options, output);
         output.WriteLine($"player: chooses \"{ChosenCharacter}\" for team 1");
         UiDriver.Click(CharacterRow(world, ChosenCharacter)!);
-        world.Step();
-        if (!RunUntil(world, () => !LoadingCharacters(world) && CharacterRow(world, ChosenCharacter) is not null, output, "the rebuilt character list")) return false;
+        Step();
+        if (!RunUntil(match, world, () => !LoadingCharacters(world) && CharacterRow(world, ChosenCharacter) is not null, output, "the rebuilt character list")) return false;
         output.WriteLine($"characters: team 1 \"{Do(world, () => m_PrefsHandler.GetString(PrefKeys.Player1, ""))}\", team 2 \"{Do(world, () => m_PrefsHandler.GetString(PrefKeys.Player2, ""))}\"");
         Show(world, options, output);
         Press(world, output, "ShowFind", "Rooms");
-        world.Step();
+        Step();
         return true;
     }
 
@@ -93,19 +94,11 @@ internal static class PlayFrontEnd
         output.WriteLine("----");
     }
 
-    private static bool RunUntil(World world, Func<bool> done, TextWriter output, string what)
+    private static bool RunUntil(PlayMatch match, World world, Func<bool> done, TextWriter output, string what)
     {
-        double end = world.Time.RealClock + StepSeconds;
-        while (!done())
-        {
-            if (world.Time.RealClock >= end || world.IsStopped)
-            {
-                output.WriteLine($"player: did not reach {what} (scene \"{world.Scenes.ActiveSceneName}\")");
-                return false;
-            }
-            world.Step();
-        }
-        return true;
+        if (match.RunUntil(done, StepSeconds)) return true;
+        output.WriteLine($"player: did not reach {what} (scene \"{world.Scenes.ActiveSceneName}\")");
+        return false;
     }
 
     private static bool IsScene(World world, string name) => string.Equals(world.Scenes.ActiveSceneName, name, StringComparison.OrdinalIgnoreCase);

@@ -39,9 +39,10 @@ public static class ServeCommand
     private static int Serve(int port, IPAddress bind, double seconds, double statsEvery, TextWriter output, CancellationToken cancel)
     {
         var clock = Stopwatch.StartNew();
-        void Line(string text) => output.WriteLine($"[{clock.Elapsed.TotalSeconds,8:0.0}s] {text}");
+        // The service logs from the transport's threads as well as from this loop.
+        void Line(string text) { lock (output) output.WriteLine($"[{clock.Elapsed.TotalSeconds,8:0.0}s] {text}"); }
         using var host = new UdpServiceHost(new ServiceOptions { Log = l => Line("service: " + l), RoomEvents = Line });
-        try { host.Start(bind, port); }
+        try { host.Serve(bind, port); }
         catch (Exception e) { output.WriteLine($"cannot serve on {bind}:{port}: {e.Message}"); return 1; }
         Line($"serving the networking service on udp {bind}:{host.Port}{(seconds > 0 ? $" for {seconds} s" : "; Ctrl+C stops")}");
 
@@ -53,17 +54,18 @@ public static class ServeCommand
             double nextStats = statsEvery;
             while (!stop.IsCancellationRequested && (seconds <= 0 || clock.Elapsed.TotalSeconds < seconds))
             {
-                host.Poll();
+                // Calls are answered on arrival by the transport's threads; this loop only runs the periodic work.
+                host.Step();
                 if (clock.Elapsed.TotalSeconds >= nextStats)
                 {
                     nextStats += statsEvery;
-                    Line("stats: " + host.Core.Stats);
+                    Line("stats: " + host.StatsLine());
                 }
-                Thread.Sleep(1);
+                stop.Token.WaitHandle.WaitOne(UdpServiceHost.StepMilliseconds);
             }
         }
         finally { Console.CancelKeyPress -= onCancel; }
-        Line("stopped; " + host.Core.Stats);
+        Line("stopped; " + host.StatsLine());
         return 0;
     }
 }

@@ -77,7 +77,9 @@ public static class MapScene
         streak = UiParts.Label(w, "KillStreak", hud, "", 540, 80);
         health = UiParts.Label(w, "Health", hud, "", 20, 680);
 
-        var grenades = UiParts.Label(w, "Grenades", hud, "", 1180, 680, 80);
+        // GunGame hides the grenade counter's panel
+        var grenadePanel = UiParts.Rect(w, "GrenadePanel", hud, 1180, 680, 80, 30);
+        var grenades = UiParts.Label(w, "Grenades", grenadePanel.transform, "", 0, 0, 80);
         var settings = UiParts.Rect(w, "SettingsScreen", hud, 340, 160, 600, 200);
         var sensitivity = UiParts.Slider(w, "Sensitivity", settings.transform, Settings.MinSensitivity, Settings.MaxSensitivity, 10, 10);
         sensitivity.onValueChanged.AddListener(v => { if (Settings.instance != null) Settings.instance.UpdateSensitivity(v); });
@@ -88,7 +90,7 @@ public static class MapScene
         return canvas.AddComponent(new IngameInterface
         {
             nadeCount = grenades, Sensitivity = sensitivity, QualityLevel = quality, Settings = settings,
-            upgradePointsText = money, expForKillText = gain, WinScreen = over,
+            upgradePointsText = money, expForKillText = gain,
         });
     }
 

@@ -47,12 +47,13 @@ internal static class MatchHud
         ui.BestPlayerKills = UiParts.Label(w, "BestPlayerKills", dmBar.transform, "", 210, 5, 80);
         ui.TDMBestTeamKills = UiParts.Label(w, "TDMBestTeamKills", dmBar.transform, "", 10, 30, 280);
 
-        var over = ui.WinScreen!;
+        var over = UiParts.Rect(w, "WinScreen", hud, 340, 160, 600, 400);
+        ui.WinScreen = over;
         ui.WinText = UiParts.Label(w, "WinText", over.transform, "", 10, 110, 580);
         ui.WinMatch = Banner(w, over.transform, "WinMatch", "YOU WIN");
         ui.LoseMatch = Banner(w, over.transform, "LoseMatch", "YOU LOSE");
         ui.DrawMatch = Banner(w, over.transform, "DrawMatch", "DRAW");
-        ui.restartTimer = over.GetComponentInChildren<eztimer>(includeInactive: true);
+        ui.restartTimer = hud.GetComponentInChildren<eztimer>(includeInactive: true);
         ui.WinSound = new AudioClip("Win", 2f);
         ui.LoseSound = new AudioClip("Lose", 2f);
         ui.DrawSound = new AudioClip("Draw", 2f);

@@ -80,12 +80,11 @@ public static class PlayerTemplates
         var shoulderR = w.CreateObject("ShoulderR", spine.transform).transform;
         var shoulderL = w.CreateObject("ShoulderL", spine.transform).transform;
         var thirdPerson = w.CreateObject("ThirdPersonWeapons", shoulderR);
-        foreach (var name in WeaponCatalogue.Names) w.CreateObject(name, thirdPerson.transform).SetActive(false);
+        foreach (var name in WeaponCatalogue.Names) WeaponCatalogue.ThirdPerson(w, name, thirdPerson.transform);
         var lookTarget = w.CreateObject("LookTarget", root.transform);
         lookTarget.transform.localPosition = new Vector3(0, EyeHeight, 5);
         head.target = lookTarget.transform;
-        var hitBox = w.CreateObject("HitBox", root.transform);
-        damage.hitBoxes.Add(hitBox);
+        PlayerHitBoxes.Add(root, damage, Height, Radius);
         var plate = root.AddComponent(new DrawPlayerName { enabled = false });
 
         root.AddComponent(new PlayerNetworkController

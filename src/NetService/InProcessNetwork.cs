@@ -20,24 +20,19 @@ public sealed class InProcessNetwork : IServiceOutput
         Clock = clock;
         _random = new Random(seed);
         options ??= new ServiceOptions();
-        Service = new ServiceCore(this, new ServiceOptions
-        {
-            Clock = options.Clock ?? clock, Log = options.Log, RoomEvents = options.RoomEvents, Seed = options.Seed,
-            MessagesPerSecond = options.MessagesPerSecond, MessageBurst = options.MessageBurst,
-            BytesPerSecond = options.BytesPerSecond, ByteBurst = options.ByteBurst,
-            ThrottledDropsBeforeDisconnect = options.ThrottledDropsBeforeDisconnect, LogLinesPerSecond = options.LogLinesPerSecond,
-            MaxPropertyKeys = options.MaxPropertyKeys, MaxPlayersPerRoom = options.MaxPlayersPerRoom, StreamRelayInterval = options.StreamRelayInterval,
-            MaxCachedBytesPerRoom = options.MaxCachedBytesPerRoom,
-        });
+        Service = new ServiceCore(this, options with { Clock = options.Clock ?? clock });
     }
 
     public Func<double> Clock { get; }
     public ServiceCore Service { get; }
 
-    /// <summary>Opens a link that starts connecting with the given hello; impairment applies to both directions.</summary>
-    public InProcessLink Connect(byte[] hello, LinkImpairment? impairment = null)
+    /// <summary>
+    /// Opens a link that starts connecting with the given hello; impairment applies to both directions.
+    /// <paramref name="address"/> stands for the client's network address (links sharing one share its limits).
+    /// </summary>
+    public InProcessLink Connect(byte[] hello, LinkImpairment? impairment = null, string? address = null)
     {
-        var link = new InProcessLink(this, _nextConnection++, impairment ?? LinkImpairment.None, new Random(_random.Next()));
+        var link = new InProcessLink(this, _nextConnection++, impairment ?? LinkImpairment.None, new Random(_random.Next())) { Address = address };
         _links[link.Connection] = link;
         _order.Add(link);
         link.ToService.Enqueue(Clock(), ImpairedPipe.EntryKind.Connect, Delivery.ReliableOrdered, hello);
@@ -55,7 +50,7 @@ public sealed class InProcessNetwork : IServiceOutput
                 switch (kind)
                 {
                     case ImpairedPipe.EntryKind.Connect:
-                        if (Service.Connect(link.Connection, payload, out var reason)) link.ToClient.Enqueue(now, ImpairedPipe.EntryKind.Connect, Delivery.ReliableOrdered, null);
+                        if (Service.Connect(link.Connection, payload, out var reason, link.Address)) link.ToClient.Enqueue(now, ImpairedPipe.EntryKind.Connect, Delivery.ReliableOrdered, null);
                         else Drop(link, reason);
                         break;
                     case ImpairedPipe.EntryKind.Message:
@@ -119,6 +114,7 @@ public sealed class InProcessLink : IClientLink
     }
 
     public int Connection { get; }
+    public string? Address { get; init; }
     internal ImpairedPipe ToService { get; }
     internal ImpairedPipe ToClient { get; }
     public LinkState State { get; private set; } = LinkState.Connecting;

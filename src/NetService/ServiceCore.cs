@@ -18,6 +18,7 @@ public sealed class ServiceCore
     private readonly Dictionary<(string, string), Realm> _realms = [];
     private readonly HashSet<string> _userIds = new(StringComparer.Ordinal);
     private readonly List<Room> _roomsWithStreams = [];
+    private readonly List<ClientState> _replaying = [];
     private readonly NetWriter _batch = new(WireLimits.MaxStreamRelayBytes + 64);
     private double _lastStreamFlush = double.NegativeInfinity;
     private int _userSerial;
@@ -29,7 +30,11 @@ public sealed class ServiceCore
         if (_options.Clock is { } clock) _clock = clock;
         else { var sw = Stopwatch.StartNew(); _clock = () => sw.Elapsed.TotalSeconds; }
         _random = new Random(_options.Seed);
+        _strangers = new RateLimitedLog(_options.Log, _clock, _options.LogLinesPerSecond);
     }
+
+    /// <summary>Refused connections and disconnections: what anyone can cause, so it shares one rate limit.</summary>
+    private readonly RateLimitedLog _strangers;
 
     public ServiceStats Stats { get; } = new();
 
@@ -41,7 +46,7 @@ public sealed class ServiceCore
     // ------------------------------------------------------------------ connections
 
     /// <summary>Accepts or refuses a new connection from its hello bytes (the UDP host passes the connect data).</summary>
-    public bool Connect(int connection, ReadOnlyMemory<byte> hello, out string reason)
+    public bool Connect(int connection, ReadOnlyMemory<byte> hello, out string reason, string? address = null)
     {
         reason = "";
         if (_clients.ContainsKey(connection)) { reason = "connection id in use"; return false; }
@@ -49,11 +54,11 @@ public sealed class ServiceCore
         {
             Stats.Malformed++;
             reason = msg is null ? "bad hello: " + error : "first message must be a hello";
-            Log($"refused connection {connection}: {reason}");
+            _strangers.Write($"refused connection {connection}: {reason}");
             return false;
         }
-        if (h.ProtocolVersion != HelloMessage.CurrentProtocol) { reason = $"protocol {h.ProtocolVersion} not supported"; Log($"refused connection {connection}: {reason}"); return false; }
-        if (string.IsNullOrWhiteSpace(h.Region) || string.IsNullOrWhiteSpace(h.GameVersion)) { reason = "region and game version are required"; Log($"refused connection {connection}: {reason}"); return false; }
+        if (h.ProtocolVersion != HelloMessage.CurrentProtocol) { reason = $"protocol {h.ProtocolVersion} not supported"; _strangers.Write($"refused connection {connection}: {reason}"); return false; }
+        if (string.IsNullOrWhiteSpace(h.Region) || string.IsNullOrWhiteSpace(h.GameVersion)) { reason = "region and game version are required"; _strangers.Write($"refused connection {connection}: {reason}"); return false; }
 
         var key = (h.Region, h.GameVersion);
         if (!_realms.TryGetValue(key, out var realm)) _realms[key] = realm = new Realm(h.Region, h.GameVersion);
@@ -68,8 +73,9 @@ public sealed class ServiceCore
         var now = Now;
         var client = new ClientState
         {
-            Connection = connection, Realm = realm, UserId = userId, Nickname = h.Nickname,
+            Connection = connection, Realm = realm, UserId = userId, Nickname = h.Nickname, Address = address,
             MessageTokens = _options.MessageBurst, ByteTokens = _options.ByteBurst, LastRefill = now, LogWindowStart = now,
+            ReplayTokens = _options.ReplayBurstBytes, ReplayRefill = now,
         };
         _clients[connection] = client;
         realm.Clients.Add(client);
@@ -86,6 +92,8 @@ public sealed class ServiceCore
     {
         if (!_clients.Remove(connection, out var client)) return;
         if (client.Room is not null) LeaveRoom(client, becomeInactive: false, notifyLeaver: false);
+        client.Backlog = null;
+        _replaying.Remove(client);
         client.Realm.Clients.Remove(client);
         client.Realm.ListDirty = true;
         _userIds.Remove(client.UserId);
@@ -95,6 +103,8 @@ public sealed class ServiceCore
     /// <summary>Periodic work: relays gathered stream updates, pushes changed room lists to lobby members.</summary>
     public void Step()
     {
+        _strangers.Roll();
+        if (_replaying.Count > 0) PaceReplays();
         if (_roomsWithStreams.Count > 0 && Now - _lastStreamFlush >= _options.StreamRelayInterval - 1e-9)
         {
             _lastStreamFlush = Now;
@@ -122,7 +132,7 @@ public sealed class ServiceCore
         if (!_clients.TryGetValue(connection, out var client)) return;
         Stats.MessagesIn++;
         Stats.BytesIn += bytes.Length;
-        if (!Admit(client, bytes.Length)) return;
+        if (!Admit(client, bytes.Length, delivery)) return;
         if (!MessageCodec.TryDecode(bytes, out var msg, out var error))
         {
             Stats.Malformed++;
@@ -135,33 +145,41 @@ public sealed class ServiceCore
         }
         catch (NotSupportedException e)
         {
-            // A relayed value that cannot be re-encoded within bounds: refuse the message, keep serving.
+            // A relayed value that cannot be re-encoded within bounds: refuse the message, tell the sender, keep serving.
             Stats.Refused++;
             LogFor(client, $"refused {msg!.Kind} from {client.Describe()}: {e.Message}");
+            Fail(client, msg.Kind, FailureCode.InvalidRequest, $"{msg.Kind} refused: {e.Message}");
         }
     }
 
-    private bool Admit(ClientState c, int size)
+    /// <summary>
+    /// The flood throttle. Every message is charged to the connection's buckets; the buckets may go into
+    /// debt, because a reliable message is never dropped (a resent or stalled burst is an honest client's
+    /// backlog); stream updates over the rate are. A connection that runs further ahead of the rates than
+    /// <see cref="ServiceOptions.FloodGraceSeconds"/> is flooding: it is told and disconnected.
+    /// </summary>
+    private bool Admit(ClientState c, int size, Delivery delivery)
     {
+        if (c.Flooding) return false;
         var now = Now;
         var dt = Math.Max(0, now - c.LastRefill);
         c.LastRefill = now;
         c.MessageTokens = Math.Min(_options.MessageBurst, c.MessageTokens + dt * _options.MessagesPerSecond);
         c.ByteTokens = Math.Min(_options.ByteBurst, c.ByteTokens + dt * _options.BytesPerSecond);
-        if (c.MessageTokens >= 1 && c.ByteTokens >= size)
+        c.MessageTokens -= 1;
+        c.ByteTokens -= size;
+        if (c.MessageTokens >= 0 && c.ByteTokens >= 0) return true;
+        if (c.MessageTokens < -_options.MessagesPerSecond * _options.FloodGraceSeconds || c.ByteTokens < -_options.BytesPerSecond * _options.FloodGraceSeconds)
         {
-            c.MessageTokens -= 1;
-            c.ByteTokens -= size;
-            return true;
+            c.Flooding = true;
+            Stats.Throttled++;
+            _strangers.Write($"disconnecting {c.Describe()}: flooding");
+            _output.Disconnect(c.Connection, "flooding: sent faster than the service accepts for too long");
+            return false;
         }
+        if (delivery == Delivery.ReliableOrdered) return true;
         Stats.Throttled++;
-        c.ThrottledDrops++;
-        LogFor(c, $"throttled {c.Describe()}: sending too fast");
-        if (c.ThrottledDrops == _options.ThrottledDropsBeforeDisconnect)
-        {
-            Log($"disconnecting {c.Describe()}: flooding");
-            _output.Disconnect(c.Connection, "flooding");
-        }
+        LogFor(c, $"throttled {c.Describe()}: stream updates sent too fast");
         return false;
     }
 
@@ -244,10 +262,15 @@ public sealed class ServiceCore
         foreach (var (k, v) in o.Properties) if (v is not null) props[k] = v;
         var room = new Room
         {
-            Name = name, Realm = c.Realm, MaxPlayers = Math.Min(o.MaxPlayers, _options.MaxPlayersPerRoom),
+            Name = name, Realm = c.Realm, MaxPlayers = Math.Min(o.MaxPlayers, _options.MaxPlayersPerRoom), PlayerCap = _options.MaxPlayersPerRoom,
             Visible = o.Visible, Open = o.Open, Properties = props, LobbyKeys = o.LobbyKeys.Distinct().ToArray(),
             Password = RoomPasswordDigest.Create(o.Password),
         };
+        if (!FitsJoinMessage(room, c))
+        {
+            Fail(c, m.Kind, FailureCode.InvalidRequest, "room properties too large: a joining player could not be sent the room");
+            return;
+        }
         c.Realm.RoomsByName[name] = room;
         c.Realm.Rooms.Add(room);
         Stats.Rooms++;
@@ -261,7 +284,7 @@ public sealed class ServiceCore
         if (!c.Realm.RoomsByName.TryGetValue(name, out var room)) { Fail(c, MessageKind.JoinRoom, FailureCode.RoomNotFound, $"no room named '{name}'"); return; }
         if (!room.Open) { Fail(c, MessageKind.JoinRoom, FailureCode.RoomClosed, $"room '{name}' is closed"); return; }
         if (room.IsFull) { Fail(c, MessageKind.JoinRoom, FailureCode.RoomFull, $"room '{name}' is full"); return; }
-        if (room.Password is { } digest && !PasswordAccepted(c, digest, password))
+        if (room.Password is { } digest && !PasswordAccepted(c, room, digest, password))
         {
             Fail(c, MessageKind.JoinRoom, FailureCode.WrongPassword, $"wrong password for room '{name}'");
             return;
@@ -284,13 +307,22 @@ public sealed class ServiceCore
     }
 
     /// <summary>Checks a password; after a few wrong ones in a window the client must wait for the window to pass.</summary>
-    private bool PasswordAccepted(ClientState c, RoomPasswordDigest digest, string typed)
+    private bool PasswordAccepted(ClientState c, Room room, RoomPasswordDigest digest, string typed)
     {
         var now = Now;
-        if (now - c.PasswordWindowStart >= _options.PasswordWindowSeconds) { c.PasswordWindowStart = now; c.WrongPasswords = 0; }
-        if (c.WrongPasswords >= _options.PasswordTriesPerWindow) return false;
+        double window = _options.PasswordWindowSeconds;
+        if (now - c.PasswordWindowStart >= window) { c.PasswordWindowStart = now; c.WrongPasswords = 0; }
+        (double Start, int Wrong) byAddress = (now, 0);
+        if (c.Address is { } address)
+        {
+            if (room.WrongPasswordsByAddress.TryGetValue(address, out var seen) && now - seen.WindowStart < window) byAddress = seen;
+            if (room.WrongPasswordsByAddress.Count > 4096)
+                foreach (var (a, e) in room.WrongPasswordsByAddress.ToList()) if (now - e.WindowStart >= window) room.WrongPasswordsByAddress.Remove(a);
+        }
+        if (c.WrongPasswords >= _options.PasswordTriesPerWindow || byAddress.Wrong >= _options.PasswordTriesPerWindow) return false;
         if (digest.Matches(typed)) return true;
         c.WrongPasswords++;
+        if (c.Address is { } where) room.WrongPasswordsByAddress[where] = (byAddress.Start, byAddress.Wrong + 1);
         return false;
     }
 
@@ -318,9 +350,16 @@ public sealed class ServiceCore
         Send(c, new JoinedRoomMessage(created, room.Name, room.MaxPlayers, room.Visible, room.Open, new PropertyTable(room.Properties),
             room.LobbyKeys, actors, c.ActorNumber, room.MasterActor, Now));
         // The cache holds instantiations and kept calls in send order, so every object exists before the calls naming it.
-        foreach (var e in room.Cache) SendBytes(c, e.Payload, Delivery.ReliableOrdered);
+        // It goes out paced, ahead of anything else reliable for this player (see SendBytes).
+        if (room.Cache.Count > 0)
+        {
+            c.Backlog = new Queue<byte[]>(room.Cache.Count);
+            foreach (var e in room.Cache) c.Backlog.Enqueue(e.Payload);
+            _replaying.Add(c);
+        }
         foreach (var v in room.DestroyedSceneViews) Send(c, new DestroyedMessage(v));
         foreach (var (view, owner) in room.Owners) Send(c, new OwnershipChangedMessage(view, owner, 0));
+        if (c.Backlog is not null) PaceReplay(c);
         BroadcastOthers(room, c, new PlayerEnteredMessage(c.ToActorData()));
         RoomEvent($"'{c.Nickname}' joined room '{room.Name}' as #{c.ActorNumber} ({room.Actors.Count} players)");
     }
@@ -329,6 +368,7 @@ public sealed class ServiceCore
     {
         var room = c.Room!;
         int actor = c.ActorNumber;
+        if (c.Backlog is not null) { c.Backlog = null; _replaying.Remove(c); }
         room.Actors.Remove(c);
         c.Room = null;
         c.ActorNumber = 0;
@@ -383,18 +423,31 @@ public sealed class ServiceCore
         int added = m.Properties.Keys.Count(k => !target.ContainsKey(k));
         if (target.Count + added > _options.MaxPropertyKeys) { Refuse(c, "too many property keys"); return; }
 
+        // Encoded first: a change that cannot be relayed is not applied either, so no peer diverges.
+        var relay = MessageCodec.Encode(new PropertiesChangedMessage(m.TargetActor, m.Properties, c.ActorNumber));
+        var before = new List<(string Key, object? Value, bool Had)>(m.Properties.Count);
         bool listedChanged = false;
         foreach (var (k, v) in m.Properties)
         {
+            before.Add((k, target.TryGetValue(k, out var old) ? old : null, target.ContainsKey(k)));
             if (v is null) target.Remove(k); else target[k] = v;
             if (m.TargetActor == 0 && Array.IndexOf(room.LobbyKeys, k) >= 0) listedChanged = true;
         }
+        if (!FitsJoinMessage(room, null))
+        {
+            foreach (var (k, old, had) in before) { if (had) target[k] = old; else target.Remove(k); }
+            Stats.Refused++;
+            LogFor(c, $"refused properties from {c.Describe()}: the room would no longer fit a joining player's message");
+            Fail(c, MessageKind.SetProperties, FailureCode.InvalidRequest, "properties too large: a joining player could not be sent the room");
+            return;
+        }
         if (listedChanged) room.Realm.ListDirty = true;
-        BroadcastAll(room, new PropertiesChangedMessage(m.TargetActor, m.Properties, c.ActorNumber));
+        BroadcastBytes(room, null, relay, Delivery.ReliableOrdered);
     }
 
     private void SetRoomFlags(ClientState c, Room room, SetRoomFlagsMessage m)
     {
+        if (c.ActorNumber != room.MasterActor) { Refuse(c, "room flags and player limit are set by the master client only"); return; }
         if ((m.Mask & 4) != 0 && m.MaxPlayers < 0) { Refuse(c, "negative player limit"); return; }
         if ((m.Mask & 1) != 0) room.Visible = m.Visible;
         if ((m.Mask & 2) != 0) room.Open = m.Open;
@@ -414,12 +467,13 @@ public sealed class ServiceCore
             if (id <= low || id >= high) { Refuse(c, $"view id {id} is outside the sender's range"); return; }
             if (room.ObjectsByView.ContainsKey(id) || m.ViewIds.Count(x => x == id) > 1) { Refuse(c, $"view id {id} is in use"); return; }
         }
+        // Encoded before anything is registered: one that cannot be relayed leaves no object behind on the service.
+        var payload = MessageCodec.Encode(new InstantiatedMessage(c.ActorNumber, m.ViewIds, m.Path, m.Position, m.Rotation, m.Group, m.Data, Now));
+        if (!CacheHasRoom(c, room, payload, MessageKind.Instantiate)) return;
         var obj = new NetObject { ViewIds = m.ViewIds, Creator = c.ActorNumber };
         room.Objects.Add(obj);
         foreach (var id in m.ViewIds) room.ObjectsByView[id] = obj;
-        var payload = MessageCodec.Encode(new InstantiatedMessage(c.ActorNumber, m.ViewIds, m.Path, m.Position, m.Rotation, m.Group, m.Data, Now));
-        if (!CacheHasRoom(c, room, payload)) { RemoveObject(room, obj); return; }
-        room.Cache.Add(new CachedEvent { Payload = payload, ViewId = obj.RootViewId, IsInstantiation = true });
+        room.AddCached(new CachedEvent { Payload = payload, ViewId = obj.RootViewId, IsInstantiation = true, Actor = c.ActorNumber });
         BroadcastBytes(room, c, payload, Delivery.ReliableOrdered);
     }
 
@@ -431,7 +485,7 @@ public sealed class ServiceCore
             if (c.ActorNumber != room.MasterActor && room.EffectiveOwner(viewId) != c.ActorNumber) { Refuse(c, $"destroy scene view {viewId}: not master or owner"); return; }
             room.DestroyedSceneViews.Add(viewId);
             room.Owners.Remove(viewId);
-            room.Cache.RemoveAll(e => e.ViewId == viewId);
+            room.RemoveCached(e => e.ViewId == viewId);
             BroadcastOthers(room, c, new DestroyedMessage(viewId));
             return;
         }
@@ -446,7 +500,7 @@ public sealed class ServiceCore
     {
         room.Objects.Remove(obj);
         foreach (var v in obj.ViewIds) { room.ObjectsByView.Remove(v); room.Owners.Remove(v); }
-        room.Cache.RemoveAll(e => Array.IndexOf(obj.ViewIds, e.ViewId) >= 0);
+        room.RemoveCached(e => Array.IndexOf(obj.ViewIds, e.ViewId) >= 0);
     }
 
     private void RemoteCall(ClientState c, Room room, RemoteCallMessage m)
@@ -456,8 +510,8 @@ public sealed class ServiceCore
         var payload = MessageCodec.Encode(new RemoteCallEventMessage(c.ActorNumber, c.ActorNumber == room.MasterActor, m.ViewId, m.Method, m.Args, Now));
         if (m.Target.IsKept())
         {
-            if (!CacheHasRoom(c, room, payload)) return;
-            room.Cache.Add(new CachedEvent { Payload = payload, ViewId = m.ViewId });
+            if (!CacheHasRoom(c, room, payload, MessageKind.RemoteCall)) return;
+            room.AddCached(new CachedEvent { Payload = payload, ViewId = m.ViewId, Actor = c.ActorNumber });
         }
         switch (m.Target)
         {
@@ -473,12 +527,58 @@ public sealed class ServiceCore
         }
     }
 
-    /// <summary>The cache for late joiners is bounded per room, so no client can make the service hold unbounded memory.</summary>
-    private bool CacheHasRoom(ClientState c, Room room, byte[] payload)
+    /// <summary>
+    /// The cache for late joiners is bounded per room, so no client can make the service hold unbounded
+    /// memory, and per member, so no member can fill it for everyone.
+    /// </summary>
+    private bool CacheHasRoom(ClientState c, Room room, byte[] payload, MessageKind op)
     {
-        if (room.CacheBytes + payload.Length <= _options.MaxCachedBytesPerRoom) return true;
-        Refuse(c, $"room '{room.Name}' keeps no more calls or objects for late joiners (cache full)");
+        long total = _options.MaxCachedBytesPerRoom;
+        long share = Math.Max(total / Math.Max(1, room.EffectiveLimit), Math.Min(total, _options.MinCachedBytesPerMember));
+        long mine = room.CacheBytesByActor.GetValueOrDefault(c.ActorNumber);
+        if (room.CacheBytes + payload.Length <= total && mine + payload.Length <= share) return true;
+        string why = room.CacheBytes + payload.Length > total ? "cache full" : "this player's share is used up";
+        Refuse(c, $"room '{room.Name}' keeps no more calls or objects for late joiners ({why})");
+        Fail(c, op, FailureCode.InvalidRequest, $"not kept for late joiners: {why}");
         return false;
+    }
+
+    /// <summary>Whether a player joining now could be sent the room: its properties and every member's, in one message.</summary>
+    private bool FitsJoinMessage(Room room, ClientState? creator)
+    {
+        var actors = new List<ActorData>(room.Actors.Count + 2);
+        foreach (var a in room.Actors) actors.Add(a.ToActorData());
+        if (creator is not null) actors.Add(new ActorData(1, creator.Nickname, creator.UserId, false, new PropertyTable()));
+        // The joiner itself, with the longest name and id the protocol lets it have.
+        actors.Add(new ActorData(room.NextActor, new string('n', WireLimits.MaxNameBytes), new string('u', WireLimits.MaxNameBytes), false, new PropertyTable()));
+        try
+        {
+            MessageCodec.Encode(new JoinedRoomMessage(false, room.Name, room.MaxPlayers, room.Visible, room.Open, room.Properties,
+                room.LobbyKeys, actors.ToArray(), room.NextActor, room.MasterActor, Now));
+            return true;
+        }
+        catch (NotSupportedException) { return false; }
+    }
+
+    private void PaceReplays()
+    {
+        for (int i = _replaying.Count - 1; i >= 0; i--) PaceReplay(_replaying[i]);
+    }
+
+    /// <summary>Sends what the player's replay budget allows; once the backlog is empty, sends go straight out again.</summary>
+    private void PaceReplay(ClientState c)
+    {
+        var now = Now;
+        c.ReplayTokens = Math.Min(_options.ReplayBurstBytes, c.ReplayTokens + Math.Max(0, now - c.ReplayRefill) * _options.ReplayBytesPerSecond);
+        c.ReplayRefill = now;
+        var backlog = c.Backlog;
+        while (backlog is { Count: > 0 } && c.ReplayTokens > 0)
+        {
+            var payload = backlog.Dequeue();
+            c.ReplayTokens -= payload.Length;
+            CountAndSend(c, payload, Delivery.ReliableOrdered);
+        }
+        if (backlog is { Count: 0 }) { c.Backlog = null; _replaying.Remove(c); }
     }
 
     private void Stream(ClientState c, Room room, StreamMessage m)
@@ -557,6 +657,13 @@ public sealed class ServiceCore
     private void Send(ClientState c, NetMessage m) => SendBytes(c, MessageCodec.Encode(m), m.Delivery);
 
     private void SendBytes(ClientState c, byte[] payload, Delivery delivery)
+    {
+        // While a late joiner's replay is under way, reliable traffic queues behind it to keep the order.
+        if (c.Backlog is { } backlog && delivery == Delivery.ReliableOrdered) { backlog.Enqueue(payload); return; }
+        CountAndSend(c, payload, delivery);
+    }
+
+    private void CountAndSend(ClientState c, byte[] payload, Delivery delivery)
     {
         Stats.MessagesOut++;
         Stats.BytesOut += payload.Length;

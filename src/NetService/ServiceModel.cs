@@ -14,11 +14,19 @@ internal sealed class ClientState
     public PropertyTable Properties { get; set; } = new();
     public bool InLobby { get; set; }
 
-    // flood throttle (token buckets)
+    /// <summary>The network address the transport saw, when it knows one.</summary>
+    public string? Address { get; init; }
+
+    // flood throttle (token buckets; negative while a reliable backlog is worked off)
     public double MessageTokens;
     public double ByteTokens;
     public double LastRefill;
-    public int ThrottledDrops;
+    public bool Flooding;
+
+    // paced replay of a room's cache: what still goes out, in order, before anything else reliable
+    public Queue<byte[]>? Backlog;
+    public double ReplayTokens;
+    public double ReplayRefill;
 
     // wrong room passwords: a client gets a few tries per window
     public double PasswordWindowStart;
@@ -58,6 +66,8 @@ internal sealed class CachedEvent
     public required byte[] Payload { get; init; }
     /// <summary>The view the event names: the root view of an instantiation or the target of a call.</summary>
     public required int ViewId { get; init; }
+    /// <summary>The member whose share of the cache it counts against.</summary>
+    public required int Actor { get; init; }
     public bool IsInstantiation { get; init; }
 }
 
@@ -82,11 +92,36 @@ internal sealed class Room
     public Dictionary<int, int> Owners { get; } = [];
     public HashSet<int> DestroyedSceneViews { get; } = [];
     public List<CachedEvent> Cache { get; } = [];
-    public long CacheBytes => Cache.Sum(e => (long)e.Payload.Length);
+    /// <summary>Bytes of the cache, kept as events come and go (summing it per kept call cost more as it grew).</summary>
+    public long CacheBytes { get; private set; }
+    public Dictionary<int, long> CacheBytesByActor { get; } = [];
+    /// <summary>The most players whatever the room's own limit says (0, "no limit", means this).</summary>
+    public required int PlayerCap { get; init; }
+    /// <summary>Wrong password tries per client address: reconnecting starts no new count.</summary>
+    public Dictionary<string, (double WindowStart, int Wrong)> WrongPasswordsByAddress { get; } = [];
+
+    public void AddCached(CachedEvent e)
+    {
+        Cache.Add(e);
+        CacheBytes += e.Payload.Length;
+        CacheBytesByActor[e.Actor] = CacheBytesByActor.GetValueOrDefault(e.Actor) + e.Payload.Length;
+    }
+
+    public void RemoveCached(Predicate<CachedEvent> match)
+    {
+        Cache.RemoveAll(e =>
+        {
+            if (!match(e)) return false;
+            CacheBytes -= e.Payload.Length;
+            CacheBytesByActor[e.Actor] -= e.Payload.Length;
+            return true;
+        });
+    }
     /// <summary>Stream updates waiting for the next relay flush: the sender and its pre-encoded part of a batch.</summary>
     public List<(int Sender, byte[] Segment)> PendingStreams { get; } = [];
 
-    public bool IsFull => MaxPlayers > 0 && Actors.Count >= MaxPlayers;
+    public int EffectiveLimit => MaxPlayers > 0 ? Math.Min(MaxPlayers, PlayerCap) : PlayerCap;
+    public bool IsFull => Actors.Count >= EffectiveLimit;
 
     public ClientState? FindActor(int actorNumber)
     {

@@ -9,7 +9,7 @@ public interface IServiceOutput
     void Disconnect(int connection, string reason);
 }
 
-public sealed class ServiceOptions
+public sealed record ServiceOptions
 {
     /// <summary>Seconds on the service clock; injectable so tests drive time. Defaults to a monotonic clock starting at 0.</summary>
     public Func<double>? Clock { get; init; }
@@ -31,8 +31,14 @@ public sealed class ServiceOptions
     public double BytesPerSecond { get; init; } = 256 * 1024;
     public double ByteBurst { get; init; } = 512 * 1024;
 
-    /// <summary>A connection that has this many messages dropped by the throttle is disconnected.</summary>
-    public int ThrottledDropsBeforeDisconnect { get; init; } = 2000;
+    /// <summary>
+    /// Seconds of the sustained rates a connection may run ahead by before it counts as flooding and is told
+    /// and disconnected. Reliable messages over the rates are still handled (reliable delivery brings a
+    /// stalled client's backlog in one burst, and an honest client must never lose a call to the throttle);
+    /// stream updates over them are dropped. Longer than the transport's time-out, so no backlog an honest
+    /// client can build up before its link would drop exceeds it.
+    /// </summary>
+    public double FloodGraceSeconds { get; init; } = 12;
 
     /// <summary>Most log lines per connection per second; the rest are counted only.</summary>
     public int LogLinesPerSecond { get; init; } = 5;
@@ -46,10 +52,26 @@ public sealed class ServiceOptions
     /// <summary>Most bytes of kept calls and instantiations one room caches for late joiners; beyond it new kept calls are refused.</summary>
     public long MaxCachedBytesPerRoom { get; init; } = 8 * 1024 * 1024;
 
+    /// <summary>
+    /// Each member may keep at most the room's cache divided by its player limit, but never less than this
+    /// (nor more than the whole cache), so one member cannot fill the room's cache for everyone.
+    /// </summary>
+    public long MinCachedBytesPerMember { get; init; } = 64 * 1024;
+
+    /// <summary>
+    /// A late joiner's replay of the cache is paced per connection: this many bytes at once, then
+    /// <see cref="ReplayBytesPerSecond"/>. Joining and leaving again never buys more than that.
+    /// </summary>
+    public long ReplayBurstBytes { get; init; } = 256 * 1024;
+    public long ReplayBytesPerSecond { get; init; } = 1024 * 1024;
+
     /// <summary>Most keys in one room's or player's property table.</summary>
     public int MaxPropertyKeys { get; init; } = 256;
 
-    /// <summary>Wrong room passwords a client may try per window before its tries are refused unchecked.</summary>
+    /// <summary>
+    /// Wrong room passwords a client may try per window before its tries are refused unchecked; the same
+    /// number holds for all connections from one address to one room, so reconnecting buys no more guesses.
+    /// </summary>
     public int PasswordTriesPerWindow { get; init; } = 5;
 
     /// <summary>Length of the wrong-password window, in seconds.</summary>

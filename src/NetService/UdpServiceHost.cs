@@ -7,8 +7,10 @@ namespace NetService;
 /// <summary>
 /// Serves a <see cref="ServiceCore"/> over UDP with LiteNetLib: operations and remote calls on the
 /// reliable-ordered channel, streams on the sequenced one. The connect request carries the client's hello
-/// (protocol, region, game version). LiteNetLib queues its events until <see cref="Poll"/>, so the core
-/// only ever runs on the polling thread.
+/// (protocol, region, game version). Two ways to run it: polled (<see cref="Poll"/> from one thread, which
+/// sees events only when it polls), or served (<see cref="Serve"/>: the transport's own threads hand each
+/// event to the core the moment it arrives, one at a time under a lock, and a caller's loop runs the
+/// periodic <see cref="Step"/>), where a call's answer leaves as soon as it is made and an idle service sleeps.
 /// </summary>
 public sealed class UdpServiceHost : IServiceOutput, IDisposable
 {
@@ -16,14 +18,16 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     private readonly NetManager _manager;
     private readonly Dictionary<int, int> _connectionByPeer = [];
     private readonly Dictionary<int, NetPeer> _peerByConnection = [];
-    private readonly Action<string>? _log;
+    private readonly RateLimitedLog _log;
+    private readonly object _gate = new();
     private int _nextConnection = 1;
     private bool _sent;
 
     public UdpServiceHost(ServiceOptions? options = null)
     {
-        _log = options?.Log;
         Core = new ServiceCore(this, options);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        _log = new RateLimitedLog(options?.Log, () => clock.Elapsed.TotalSeconds, options?.LogLinesPerSecond ?? 5);
         // Operations and remote calls are flushed right after the poll that produced them (TriggerUpdate);
         // stream relays wait for the logic thread's next pass, so each peer's relays of a few milliseconds
         // share one datagram instead of costing a system call each.
@@ -47,21 +51,54 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
             throw new InvalidOperationException($"cannot listen on {address}:{port}");
     }
 
-    /// <summary>Handles everything that arrived, then runs the core's periodic step.</summary>
+    /// <summary>Starts in served mode: events are handled on arrival by the transport's threads.</summary>
+    public void Serve(IPAddress address, int port)
+    {
+        _manager.UnsyncedEvents = true;
+        Start(address, port);
+    }
+
+    /// <summary>Polled mode: handles everything that arrived, then runs the core's periodic step.</summary>
     public void Poll()
     {
         _manager.PollEvents();
-        Core.Step();
+        Step();
+    }
+
+    /// <summary>The core's periodic work (stream relays, room lists, paced replays); in served mode every few milliseconds.</summary>
+    public void Step()
+    {
+        lock (_gate)
+        {
+            Core.Step();
+            _log.Roll();
+            Flush();
+        }
+    }
+
+    /// <summary>The service's counters, read safely while it serves.</summary>
+    public string StatsLine() { lock (_gate) return Core.Stats.ToString(); }
+
+    /// <summary>Most milliseconds between two <see cref="Step"/>s that keeps stream relays on their interval.</summary>
+    public const int StepMilliseconds = 5;
+
+    private void Flush()
+    {
         if (_sent) { _sent = false; _manager.TriggerUpdate(); }
     }
 
     private void OnConnectionRequest(ConnectionRequest request)
     {
+        lock (_gate) { HandleConnectionRequest(request); Flush(); }
+    }
+
+    private void HandleConnectionRequest(ConnectionRequest request)
+    {
         var data = request.Data;
         var hello = new ReadOnlyMemory<byte>(data.RawData, data.Position, data.AvailableBytes).ToArray();
         if (!MessageCodec.TryDecode(hello, out var msg, out var error) || msg is not HelloMessage)
         {
-            _log?.Invoke($"refused connection from {request.RemoteEndPoint}: {(msg is null ? error : "no hello")}");
+            _log.Write($"refused connection from {request.RemoteEndPoint}: {(msg is null ? error : "no hello")}");
             request.Reject();
             return;
         }
@@ -69,26 +106,34 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         int connection = _nextConnection++;
         _connectionByPeer[peer.Id] = connection;
         _peerByConnection[connection] = peer;
-        if (!Core.Connect(connection, hello, out var reason))
+        if (!Core.Connect(connection, hello, out var reason, request.RemoteEndPoint.Address.ToString()))
         {
-            _log?.Invoke($"refused connection from {request.RemoteEndPoint}: {reason}");
+            _log.Write($"refused connection from {request.RemoteEndPoint}: {reason}");
             Forget(connection);
-            _manager.DisconnectPeer(peer);
+            _manager.DisconnectPeer(peer, System.Text.Encoding.UTF8.GetBytes(reason));
         }
     }
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (!_connectionByPeer.TryGetValue(peer.Id, out var connection) || !ReferenceEquals(_peerByConnection[connection], peer)) return;
-        Forget(connection);
-        Core.Disconnected(connection);
+        lock (_gate)
+        {
+            if (!_connectionByPeer.TryGetValue(peer.Id, out var connection) || !ReferenceEquals(_peerByConnection[connection], peer)) return;
+            Forget(connection);
+            Core.Disconnected(connection);
+            Flush();
+        }
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        if (!_connectionByPeer.TryGetValue(peer.Id, out var connection)) return;
-        Core.Receive(connection, new ReadOnlyMemory<byte>(reader.RawData, reader.Position, reader.AvailableBytes),
-            method == DeliveryMethod.Sequenced ? Delivery.Sequenced : Delivery.ReliableOrdered);
+        lock (_gate)
+        {
+            if (!_connectionByPeer.TryGetValue(peer.Id, out var connection)) return;
+            Core.Receive(connection, new ReadOnlyMemory<byte>(reader.RawData, reader.Position, reader.AvailableBytes),
+                method == DeliveryMethod.Sequenced ? Delivery.Sequenced : Delivery.ReliableOrdered);
+            Flush();
+        }
     }
 
     private void Forget(int connection)
@@ -108,7 +153,8 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         if (!_peerByConnection.TryGetValue(connection, out var peer)) return;
         Forget(connection);
         Core.Disconnected(connection);
-        _manager.DisconnectPeer(peer);
+        // The reason travels with the disconnect, so the client is told why.
+        _manager.DisconnectPeer(peer, System.Text.Encoding.UTF8.GetBytes(reason));
     }
 
     public void Dispose() => _manager.Stop();
@@ -142,7 +188,10 @@ public sealed class UdpClientLink : IClientLink
         {
             if (State == LinkState.Disconnected) return;
             State = LinkState.Disconnected;
-            _arrived.Add(new LinkEvent(LinkEventKind.Disconnected, null, info.Reason.ToString()));
+            // A service that drops the connection says why (flooding, a refused hello) in the disconnect's data.
+            var said = info.AdditionalData is { AvailableBytes: > 0 } data
+                ? System.Text.Encoding.UTF8.GetString(data.RawData, data.Position, Math.Min(data.AvailableBytes, 512)) : null;
+            _arrived.Add(new LinkEvent(LinkEventKind.Disconnected, null, said ?? info.Reason.ToString()));
         };
         _listener.NetworkReceiveEvent += (_, reader, _, _) =>
         {

@@ -61,17 +61,18 @@ public class ContentTests
         var registry = game.Do(() => GameResources.instance!);
         Assert.Equal(GameResources.MaxLevel, registry.Ranks.Count);
         Assert.All(registry.Ranks, r => Assert.NotNull(r.rankIco));
-        Assert.Equal(["Knife", "Grenade", "Pistol", "ACR"], registry.GameWeapons.Select(w => w.Name));
+        Assert.Equal(["Knife", "Grenade", "Pistol", "ACR"], registry.GameWeapons.Take(4).Select(w => w.Name));
         var kinds = game.Do(() => registry.GameWeapons.Select(w =>
         {
             var script = game.World.Instantiate(w.Prefab!).GetComponent<WeaponScript>()!;
             Assert.Equal(w.Name, script.weaponName);
             return script.GunType;
         }).ToList());
-        Assert.Equal(WeaponScript.weaponType.KNIFE, kinds[WeaponManager.KnifeSlot]);
-        Assert.Equal(WeaponScript.weaponType.GRENADE_LAUNCHER, kinds[WeaponManager.GrenadeSlot]);
-        // the connection object's first loadout is the whole catalogue
-        Assert.Equal(registry.GameWeapons, game.Do(() => ConnectMenu.instance!.Loadout));
+        Assert.Equal(WeaponScript.gunType.KNIFE, kinds[WeaponManager.KnifeSlot]);
+        Assert.Equal(WeaponScript.gunType.GRENADE_LAUNCHER, kinds[WeaponManager.GrenadeSlot]);
+        // the connection object's first loadout is the four slot weapons; the rest a rank unlocks
+        Assert.Equal(registry.GameWeapons.Take(4), game.Do(() => ConnectMenu.instance!.Loadout));
+        Assert.All(registry.GameWeapons.Skip(4), w => Assert.True(w.LevelRequired > 0 && !w.AddOnStart));
     }
 
     [Fact]

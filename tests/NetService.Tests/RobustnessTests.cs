@@ -70,23 +70,46 @@ public class RobustnessTests
     }
 
     [Fact]
-    public void AFloodingClientIsThrottledThenDisconnectedWhileOthersAreServed()
+    public void AFloodingClientIsToldAndDisconnectedNeverThinnedWhileOthersAreServed()
     {
-        var f = new ServiceFixture(new ServiceOptions { MessagesPerSecond = 50, MessageBurst = 100, ThrottledDropsBeforeDisconnect = 500 });
+        var f = new ServiceFixture(new ServiceOptions { MessagesPerSecond = 50, MessageBurst = 100, FloodGraceSeconds = 4 });
         var a = f.CreateRoom("a", "R");
         var b = f.Join("b", "R");
         var flood = f.Join("flood", "R");
-        for (int i = 0; i < 300; i++) flood.Send(new RemoteCallMessage(5, RpcTarget.Others, "Spam", []));
+        // Nearly three times the burst at once is still a backlog the grace covers: every call is relayed.
+        for (int i = 0; i < 280; i++) flood.Send(new RemoteCallMessage(5, RpcTarget.Others, "Spam", []));
         a.Send(new RemoteCallMessage(5, RpcTarget.Others, "Honest", []));
         f.Step();
-        Assert.InRange(b.Of<RemoteCallEventMessage>().Count(m => m.Method == "Spam"), 90, 110);
+        Assert.Equal(280, b.Of<RemoteCallEventMessage>().Count(m => m.Method == "Spam"));
         Assert.Single(b.Of<RemoteCallEventMessage>(), m => m.Method == "Honest");
-        Assert.True(f.Network.Service.Stats.Throttled >= 190);
+        Assert.Null(flood.DisconnectReason);
 
         for (int i = 0; i < 400; i++) flood.Send(new RemoteCallMessage(5, RpcTarget.Others, "Spam", []));
         f.Step();
-        Assert.Equal("flooding", flood.DisconnectReason);
+        Assert.StartsWith("flooding", flood.DisconnectReason);
         Assert.Equal(flood.Actor, b.Last<PlayerLeftMessage>().ActorNumber);
+        Assert.InRange(b.Of<RemoteCallEventMessage>().Count(m => m.Method == "Spam"), 280, 302);
+    }
+
+    [Fact]
+    public void AnHonestClientsBacklogAfterAStallIsNeverDroppedAndTheDebtIsWorkedOff()
+    {
+        // The default rates; a client sending 200 calls a second whose link stalled for 8 s delivers 1,600 at once.
+        var f = new ServiceFixture();
+        var a = f.CreateRoom("a", "R");
+        var b = f.Join("b", "R");
+        int sent = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 1600; i++) a.Send(new RemoteCallMessage(5, RpcTarget.Others, "Tick", [sent++]));
+            f.Step();
+            // Then it keeps sending at its rate while the debt is worked off, for a minute of play.
+            for (int s = 0; s < 600; s++) { for (int i = 0; i < 2; i++) a.Send(new RemoteCallMessage(5, RpcTarget.Others, "Tick", [sent++])); f.Step(dt: 0.01); }
+            f.Step(1, dt: 30);
+        }
+        var got = b.Of<RemoteCallEventMessage>().Where(m => m.Method == "Tick").Select(m => (int)m.Args[0]!).ToList();
+        Assert.Equal(Enumerable.Range(0, sent), got);
+        Assert.Null(a.DisconnectReason);
     }
 
     [Fact]

@@ -15,9 +15,9 @@ public sealed class RawPeer
 {
     private readonly List<LinkEvent> _events = [];
 
-    public RawPeer(InProcessNetwork net, string nickname, string region = "eu", string version = "1.0", LinkImpairment? impairment = null, string userId = "")
+    public RawPeer(InProcessNetwork net, string nickname, string region = "eu", string version = "1.0", LinkImpairment? impairment = null, string userId = "", string? address = null)
     {
-        Link = net.Connect(MessageCodec.Encode(new HelloMessage(HelloMessage.CurrentProtocol, region, version, nickname, userId)), impairment);
+        Link = net.Connect(MessageCodec.Encode(new HelloMessage(HelloMessage.CurrentProtocol, region, version, nickname, userId)), impairment, address);
     }
 
     public InProcessLink Link { get; }
@@ -52,13 +52,7 @@ public sealed class ServiceFixture
 {
     public ServiceFixture(ServiceOptions? options = null)
     {
-        Network = new InProcessNetwork(Clock.Func, new ServiceOptions
-        {
-            Log = Log.Add, RoomEvents = RoomEvents.Add,
-            MessagesPerSecond = options?.MessagesPerSecond ?? 300, MessageBurst = options?.MessageBurst ?? 600,
-            ThrottledDropsBeforeDisconnect = options?.ThrottledDropsBeforeDisconnect ?? 2000,
-            MaxCachedBytesPerRoom = options?.MaxCachedBytesPerRoom ?? 8 * 1024 * 1024,
-        });
+        Network = new InProcessNetwork(Clock.Func, (options ?? new ServiceOptions()) with { Log = Log.Add, RoomEvents = RoomEvents.Add });
     }
 
     public TestClock Clock { get; } = new();
@@ -67,9 +61,9 @@ public sealed class ServiceFixture
     public List<string> Log { get; } = [];
     public List<string> RoomEvents { get; } = [];
 
-    public RawPeer Connect(string nickname, string region = "eu", string version = "1.0", LinkImpairment? impairment = null, string userId = "")
+    public RawPeer Connect(string nickname, string region = "eu", string version = "1.0", LinkImpairment? impairment = null, string userId = "", string? address = null)
     {
-        var p = new RawPeer(Network, nickname, region, version, impairment, userId);
+        var p = new RawPeer(Network, nickname, region, version, impairment, userId, address);
         Peers.Add(p);
         Step();
         return p;

@@ -64,4 +64,89 @@ public class UdpTests
         a.Link.Close();
         b.Link.Close();
     }
+
+    /// <summary>Polls the peers (the host serves on its own threads) until the condition holds or the seconds pass.</summary>
+    private static bool Until(Func<bool> condition, double seconds, params UdpPeer[] peers)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && sw.Elapsed.TotalSeconds < seconds) { foreach (var p in peers) p.Poll(); Thread.Sleep(1); }
+        return condition();
+    }
+
+    [Fact]
+    public void AnHonestClientsBacklogAfterAnOutageIsRelayedWholeThroughTheServedHost()
+    {
+        using var host = new UdpServiceHost();
+        host.Serve(IPAddress.Loopback, 0);
+        using var proxy = new UdpImpairProxy(new IPEndPoint(IPAddress.Loopback, host.Port),
+            new LinkImpairment { Latency = 0.01, Jitter = 0.02, Loss = 0.05 }, seed: 5);
+        var a = new UdpPeer(host.Port, "a");
+        var b = new UdpPeer(proxy.Port, "b");
+        Assert.True(Until(() => a.Received.OfType<JoinedLobbyMessage>().Any() && b.Received.OfType<JoinedLobbyMessage>().Any(), 5, a, b));
+        a.Send(new CreateRoomMessage("R", new RoomOptionsData(2, true, true, new(), [])));
+        Assert.True(Until(() => a.Actor > 0, 5, a, b));
+        b.Send(new JoinRoomMessage("R"));
+        Assert.True(Until(() => b.Actor > 0, 5, a, b));
+
+        // 250 calls a second, under the service's rate; the link goes dark for 3.2 s in the middle, so
+        // reliable delivery brings 800 calls at once when it comes back: more than the throttle's burst.
+        const double Rate = 250, Seconds = 4.2;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var normal = proxy.Impairment;
+        int sent = 0;
+        while (sw.Elapsed.TotalSeconds < Seconds)
+        {
+            double t = sw.Elapsed.TotalSeconds;
+            proxy.Impairment = t is >= 0.5 and < 3.7 ? normal with { Loss = 1 } : normal;
+            while (sent < t * Rate) b.Send(new RemoteCallMessage(7, RpcTarget.Others, "Seq", [sent++]));
+            a.Poll(); b.Poll();
+            Thread.Sleep(1);
+        }
+        proxy.Impairment = normal;
+        Assert.True(Until(() => a.Received.OfType<RemoteCallEventMessage>().Count() >= sent, 5, a, b),
+            $"{a.Received.OfType<RemoteCallEventMessage>().Count()} of {sent} calls arrived; throttled {host.StatsLine()}");
+        Assert.Equal(Enumerable.Range(0, sent), a.Received.OfType<RemoteCallEventMessage>().Select(m => (int)m.Args[0]!));
+        a.Link.Close();
+        b.Link.Close();
+    }
+
+    [Fact]
+    public void GarbageFromAStrangerIsLoggedAFewLinesASecondAndSummarised()
+    {
+        var lines = new List<string>();
+        using var host = new UdpServiceHost(new ServiceOptions { Log = l => { lock (lines) lines.Add(l); } });
+        host.Serve(IPAddress.Loopback, 0);
+        using var stranger = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        var rng = new Random(8);
+        var to = new IPEndPoint(IPAddress.Loopback, host.Port);
+        var buffer = new byte[64];
+        for (int i = 0; i < 20_000; i++)
+        {
+            rng.NextBytes(buffer);
+            stranger.SendTo(buffer.AsSpan(0, rng.Next(1, buffer.Length)), to);
+        }
+        // And connection requests whose hello is garbage, from one socket after another.
+        for (int i = 0; i < 300; i++)
+        {
+            var link = new UdpClientLink("127.0.0.1", host.Port, [1, 2, 3, (byte)i]);
+            link.Close();
+        }
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 1.2) { host.Step(); Thread.Sleep(5); }
+        int count;
+        lock (lines) count = lines.Count;
+        Assert.InRange(count, 0, 5 * 3 + 3);
+    }
+
+    [Fact]
+    public void TheServedHostAnswersOnArrivalWithoutBeingPolled()
+    {
+        using var host = new UdpServiceHost();
+        host.Serve(IPAddress.Loopback, 0);
+        var a = new UdpPeer(host.Port, "a");
+        Assert.True(Until(() => a.Received.OfType<JoinedLobbyMessage>().Any(), 5, a));
+        for (int i = 0; i < 20; i++) a.Send(new PingMessage(i));
+        Assert.True(Until(() => a.Received.OfType<PongMessage>().Count() == 20, 5, a));
+        a.Link.Close();
+    }
 }

@@ -49,6 +49,13 @@ public class IngameInterface : Behaviour
     private static bool InSixModes => Mode is GameModes.TDM or GameModes.DM or GameModes.Survival or GameModes.YouVsBots or GameModes.GunGame or GameModes.FindObject;
 
     /// <summary>The in-match money; a rise shows the gain for a moment.</summary>
+    /// <summary>A gain that shows no notice (a hit that did not kill): only the total changes.</summary>
+    public void RaiseWithoutNotice(int amount)
+    {
+        _upgradePoints += amount;
+        if (upgradePointsText != null) upgradePointsText.text = "+$ " + _upgradePoints.ToString(CultureInfo.InvariantCulture);
+    }
+
     public int upgradePoints
     {
         get => _upgradePoints;
@@ -297,7 +304,9 @@ public class IngameInterface : Behaviour
     /// <summary>Shows the selected weapon's picture and name.</summary>
     public void SetWeaponSelection(string weaponName)
     {
-        if (m_WeaponIcon != null) m_WeaponIcon.texture = Assets.Load<Texture2D>("GunImage/" + weaponName);
+        // the pictures are kept as sprites for the lobby's tiles; the HUD shows the sprite's texture
+        var path = "GunImage/" + weaponName;
+        if (m_WeaponIcon != null) m_WeaponIcon.texture = Assets.Load<Texture>(path) ?? Assets.Load<Sprite>(path)?.texture;
         if (m_WeaponNameText != null) m_WeaponNameText.text = weaponName;
     }
 
@@ -339,8 +348,9 @@ public class IngameInterface : Behaviour
     {
         var match = Match;
         if (match == null) return;
-        // the shops' own HideMenu comes with the shops; until then their panels are closed directly
+        if (MultiplayerBuyGunMenu.Instance is { } guns) guns.HideMenu();
+        else Set(match.buyGunMenu, false);
+        // the ammunition and health shop closes its panel the same way once it is built
         Set(match.buyMenu, false);
-        Set(match.buyGunMenu, false);
     }
 }

@@ -15,6 +15,9 @@ public class WaveHumanSpectatorManager : Behaviour
 
     protected override void OnCreated() => instance = this;
 
+    /// <summary>A player of this room died.</summary>
+    public void PlayerDied(GameObject player) => players.Remove(player);
+
     /// <summary>A player object announced itself.</summary>
     public void PlayerSpawned(GameObject player)
     {

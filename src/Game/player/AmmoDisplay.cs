@@ -16,4 +16,7 @@ public class AmmoDisplay : Behaviour
 
     /// <summary>Rebuilds the carried-weapon tiles.</summary>
     public void SetGuns() { }
+
+    /// <summary>Marks the carried-weapon tile of the weapon in hand.</summary>
+    public void SetGunColor(int tile) { }
 }

@@ -40,7 +40,7 @@ public class FPSinput : Behaviour
         var manager = wm!;
         var sw = manager.SelectedWeapon!;
         bool aimPressed = GameInput.GetMouseButtonDown(1);
-        bool grenades = manager.allWeapons.Count > WeaponManager.GrenadeSlot && manager.allWeapons[WeaponManager.GrenadeSlot].ammoCount != 0;
+        bool grenades = manager.GrenadesCarried != 0;
         if (sw.fire || GameInput.GetMouseButton(0)
             || !manager.canSwitch || manager.UsingKnifeOrNade
             || (aimPressed && !sw.aimed)

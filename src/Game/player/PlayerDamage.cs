@@ -1,22 +1,346 @@
+using System.Collections;
+using System.Numerics;
+using NetProtocol;
 using Platform;
+using Platform.Networking;
 
 namespace Game;
 
-/// <summary>The health of a player object.</summary>
-public class PlayerDamage : Behaviour
+/// <summary>
+/// The health of a player object in a room, on the owner's client and on every copy. A hit is judged on
+/// one client and sent to every peer through the server, so all peers apply the same calls in the same
+/// order and reach the same health and the same death. Dead is health at or below 0, once, with one
+/// flag (<see cref="weKilled"/>); the victim's own client counts the death and the hitter's own client
+/// the kill.
+/// </summary>
+public class PlayerDamage : NetworkBehaviour
 {
-    public float hp = 100;
-    /// <summary>Set on copies the local player may not hurt (team mates, co-operative modes).</summary>
+    /// <summary>The largest damage one call may carry: a kill volume's.</summary>
+    public const float MaxDamage = 100000;
+    public const float FullHealth = 100;
+    public const float DeathDestroyDelay = 0.2f;
+    public const float CameraShakeSeconds = 0.1f;
+
+    /// <summary>A body-part collider and the extra damage of that body part.</summary>
+    public class HitBoxes
+    {
+        public Collider? box;
+        public float damage;
+
+        public HitBoxes(Collider? box, float damage)
+        {
+            this.box = box;
+            this.damage = damage;
+        }
+    }
+
+    public GuiSkin? guiSKin;
+    public float hp = FullHealth;
+    public Template? ragdoll;
+    public Texture? bloodyScreen;
+    public Texture? hitMarkTexture;
+    public List<HitBoxes> hitBoxes = new();
+    public float currentHp;
+    /// <summary>The owner's camera shake target; all zero while unset.</summary>
+    public Quaternion camRot = new(0, 0, 0, 0);
+    public Quaternion camDefaultRotation = Quaternion.Identity;
+    public float fadeValueC;
+    public float fadeValue;
+    public float fadeValueB;
+    /// <summary>A copy that is a team mate of the local player; the local player's hits on it are not sent.</summary>
     public bool disableDamage;
-    /// <summary>The hit boxes of the body.</summary>
-    public List<GameObject> hitBoxes = new();
+    /// <summary>The one dead flag, whichever call killed.</summary>
+    public bool weKilled;
+    public RoomMultiplayerMenu? rmm;
+    public GameObject? networkObject;
 
-    /// <summary>Damage the owner's client reports for itself.</summary>
-    public void TotalDamage(float damage) => hp -= damage;
+    /// <summary>The owner's component; nothing reads it for a decision.</summary>
+    public static PlayerDamage? instance { get => WorldStatics.Get<PlayerDamage>(typeof(PlayerDamage)); set => WorldStatics.Set(typeof(PlayerDamage), value); }
 
-    /// <summary>A landing after a long fall.</summary>
-    public void ApplyFallDamage(float damage) => TotalDamage(damage);
+    public bool IsDead => weKilled;
 
-    /// <summary>The match manager's team swap.</summary>
-    public void SwapTeams() { }
+    /// <summary>The one rule for dead: a hit that takes health from above 0 to 0 or below.</summary>
+    public static bool Kills(float health, float damage) => health > 0 && health - damage <= 0;
+
+    private bool IsOwner
+    {
+        get
+        {
+            var view = networkView;
+            return view != null && view.IsMine;
+        }
+    }
+
+    private bool SpawnProtected
+    {
+        get
+        {
+            var pnc = GetComponent<PlayerNetworkController>();
+            return pnc != null && pnc.IsSpawnProtected;
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        currentHp = hp;
+        if (IsOwner)
+        {
+            instance = this;
+            var cam = Camera.main;
+            if (cam != null) camDefaultRotation = cam.transform.localRotation;
+            // The owner is never hit through its own body parts: its client judges no hit on itself.
+            foreach (var entry in hitBoxes)
+                if (entry.box != null) DestroyImmediate(entry.box);
+            hitBoxes.Clear();
+            return;
+        }
+        foreach (var entry in hitBoxes)
+        {
+            if (entry.box == null) continue;
+            var box = entry.box.gameObject.AddComponent(new HitBox { maxDamage = entry.damage, playerDamage = this });
+            entry.box.isTrigger = false;
+        }
+    }
+
+    protected override void OnStarted()
+    {
+        if (RoomMultiplayerMenu.instance != null)
+        {
+            rmm = RoomMultiplayerMenu.instance;
+            networkObject = rmm.gameObject;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        float k = MathX.Clamp01(2 * Clock.DeltaTime);
+        fadeValue += (0 - fadeValue) * k;
+        fadeValueB += (0 - fadeValueB) * k;
+        fadeValueC += (0 - fadeValueC) * k;
+        var cam = Camera.main;
+        if (cam != null && camRot != new Quaternion(0, 0, 0, 0))
+            cam.transform.localRotation = Quaternion.Slerp(cam.transform.localRotation, camRot, MathX.Clamp01(15 * Clock.DeltaTime));
+    }
+
+    // ---- damage entries (on the client that judged the hit) ----
+
+    /// <summary>A hit judged on this client, on this player: sent to every peer with this client as the hitter.</summary>
+    public void TotalDamage(float damage)
+    {
+        if (disableDamage || weKilled) return;
+        fadeValue = 2;
+        Send("DoDamage", damage, Net.LocalPlayer);
+    }
+
+    /// <summary>A bot's or enemy's hit. Only the victim's own client reports it, so it counts once.</summary>
+    public void ICEDoDamage(float damage)
+    {
+        if (!IsOwner || weKilled) return;
+        fadeValue = 2;
+        Send("AiDoDamage", damage);
+    }
+
+    /// <summary>Fall damage, on the owner's client.</summary>
+    public void ApplyFallDamage(float damage)
+    {
+        if (!IsOwner) return;
+        Send("DoDamage", damage, Net.LocalPlayer);
+    }
+
+    /// <summary>The player changes team: the object ends without a death.</summary>
+    public void SwapTeams()
+    {
+        var view = networkView;
+        if (view != null) view.RPC("DoSwapTeams", RpcTarget.All);
+    }
+
+    /// <summary>
+    /// A health change only the owner makes (a bought refill): every peer takes it, so all copies keep
+    /// the same health and decide the same death.
+    /// </summary>
+    public void SetHealth(float health)
+    {
+        if (!IsOwner || weKilled) return;
+        Send("SyncHealth", health);
+    }
+
+    private void Send(string call, params object?[] args)
+    {
+        var view = networkView;
+        // Through the server, so that the sender applies its own call in the order every peer does.
+        if (view != null) view.RPC(call, RpcTarget.AllViaServer, args);
+    }
+
+    // ---- remote calls (every peer, including the sender) ----
+
+    [RemoteCallable]
+    public void DoDamage(float damage, Player hitter, RpcInfo info)
+    {
+        if (!Plausible(damage, "DoDamage", info)) return;
+        if (hitter is null || info.Sender is null || hitter.ActorNumber != info.Sender.ActorNumber)
+        {
+            Log.Warning($"\"DoDamage\" on {name} refused: it names player {hitter?.ActorNumber} as the hitter but came from player {info.Sender?.ActorNumber}");
+            return;
+        }
+        TakeHit(damage, hitter);
+    }
+
+    [RemoteCallable]
+    public void AiDoDamage(float damage, RpcInfo info)
+    {
+        if (!Plausible(damage, "AiDoDamage", info) || !FromOwner("AiDoDamage", info)) return;
+        TakeHit(damage, null);
+    }
+
+    [RemoteCallable]
+    public void DoSwapTeams(RpcInfo info)
+    {
+        if (!FromOwner("DoSwapTeams", info) || weKilled) return;
+        var body = SpawnRagdoll(withSkin: false);
+        if (IsOwner)
+        {
+            if (body != null) body.SendMessage("RespawnAfter");
+            StartRoutine(DestroyPlayer(0));
+        }
+        else if (body != null) body.SendMessage("clearCamera");
+    }
+
+    [RemoteCallable]
+    public void SyncHealth(float health, RpcInfo info)
+    {
+        if (!FromOwner("SyncHealth", info) || weKilled || !float.IsFinite(health) || health <= 0 || health > hp) return;
+        currentHp = health;
+    }
+
+    private bool Plausible(float damage, string call, RpcInfo info)
+    {
+        if (float.IsFinite(damage) && damage > 0 && damage <= MaxDamage) return true;
+        Log.Warning($"\"{call}\" on {name} refused: damage {damage} from player {info.Sender?.ActorNumber}");
+        return false;
+    }
+
+    private bool FromOwner(string call, RpcInfo info)
+    {
+        var view = networkView;
+        if (view != null && info.Sender is not null && info.Sender.ActorNumber == view.OwnerActorNr) return true;
+        Log.Warning($"\"{call}\" on {name} refused: it came from player {info.Sender?.ActorNumber}, not the player's owner");
+        return false;
+    }
+
+    /// <summary>One hit on this peer's copy; <paramref name="hitter"/> is null for a bot's or enemy's hit.</summary>
+    private void TakeHit(float damage, Player? hitter)
+    {
+        if (SpawnProtected || weKilled) return;
+        bool owner = IsOwner;
+        if (currentHp > 0 && owner)
+        {
+            StopAllRoutines();
+            StartRoutine(doCameraShake());
+        }
+        fadeValueB = 2;
+        bool dies = Kills(currentHp, damage) || currentHp <= 0;
+        currentHp -= damage;
+        if (dies) Die(hitter);
+    }
+
+    private void Die(Player? hitter)
+    {
+        weKilled = true;
+        currentHp = 0;
+        foreach (var child in transform.Children.ToArray()) child.gameObject.SetActive(false);
+        var body = SpawnRagdoll(withSkin: true);
+        bool byEnemy = hitter is null;
+        if (byEnemy)
+            foreach (var enemy in FindObjectsOfType<MultiplayerAi>())
+                if (enemy.objectToAttack == gameObject) enemy.objectToAttack = null;
+        if (IsOwner)
+        {
+            if (body != null) body.SendMessage("RespawnAfter");
+            Bullet.RaisePlayerCounter(PlayerProperties.Deaths);
+            var account = MyAccount;
+            if (account != null) account.deaths++;
+            StartRoutine(DestroyPlayer(DeathDestroyDelay));
+            if (networkObject != null)
+            {
+                if (byEnemy) networkObject.SendMessage("PlayedDiedByAi", Net.NickName, requireReceiver: false);
+                else if (hitter!.IsLocal) networkObject.SendMessage("PlayerFellDown", Net.NickName, requireReceiver: false);
+            }
+            return;
+        }
+        if (body != null) body.SendMessage("clearCamera");
+        if (!byEnemy && hitter!.IsLocal) CreditKill();
+    }
+
+    /// <summary>The killer's bookkeeping, on the killer's own client.</summary>
+    private void CreditKill()
+    {
+        if (networkObject != null) networkObject.SendMessage("AddKillNotification", name, requireReceiver: false);
+        var account = MyAccount;
+        if (account != null) account.kills++;
+        var registry = GameResources.instance;
+        float exp = registry != null ? registry.ExpForKill : 0;
+        if (rmm != null && rmm.expText != null)
+        {
+            rmm.expText.gameObject.SetActive(true);
+            rmm.expText.text = "+" + exp + " exp";
+        }
+        if (registry != null) registry.GetExp(exp);
+        Bullet.RaisePlayerCounter(PlayerProperties.Kills);
+        if (!Net.InRoom) return;
+        var team = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
+        var teams = rmm != null ? rmm : RoomMultiplayerMenu.instance;
+        if (teams == null || team == null) return;
+        if (team == teams.team_1.teamName) Bullet.RaiseRoomCounter(RoomProperties.Team1Score);
+        else if (team == teams.team_2.teamName) Bullet.RaiseRoomCounter(RoomProperties.Team2Score);
+    }
+
+    private static Account? MyAccount => Authentication.instance != null ? Authentication.instance.MyAccount : null;
+
+    private GameObject? SpawnRagdoll(bool withSkin)
+    {
+        if (ragdoll is null) return null;
+        var body = Instantiate(ragdoll, transform.position, transform.rotation);
+        if (withSkin)
+        {
+            var skin = body.GetComponentInChildren<randomTexture>(true);
+            var own = transform.root.GetComponent<randomTexture>();
+            if (skin != null && own != null) skin.applyNewTexture(own.activeTexture);
+        }
+        return body;
+    }
+
+    public IEnumerator DestroyPlayer(float delay)
+    {
+        var spectators = WaveHumanSpectatorManager.instance;
+        if (spectators != null) spectators.PlayerDied(transform.root.gameObject);
+        if (delay > 0) yield return Wait.Seconds(delay);
+        var view = networkView;
+        if (view != null && Net.InRoom) Net.Destroy(gameObject);
+        else Destroy(gameObject);
+    }
+
+    public IEnumerator doCameraShake()
+    {
+        camRot = MathX.Euler(Rng.Range(-10, 10), Rng.Range(-10, 10), 0);
+        yield return Wait.Seconds(CameraShakeSeconds);
+        camRot = camDefaultRotation;
+    }
+
+    protected override void OnGuiPass()
+    {
+        bool owner = IsOwner;
+        if (owner)
+        {
+            if (guiSKin != null) Gui.skin = guiSKin;
+            Gui.depth = 10;
+            Gui.color = Color.white with { a = fadeValueB };
+            Gui.DrawTexture(new Rect(0, 0, Screen.width, Screen.height), bloodyScreen);
+            var hud = rmm != null ? rmm : RoomMultiplayerMenu.instance;
+            if (hud != null && hud.healthText != null) hud.healthText.text = ": " + (int)currentHp;
+        }
+        int q = Screen.height / 15;
+        int s = q + q % 2;
+        Gui.color = Color.white with { a = owner ? fadeValueC : fadeValue };
+        Gui.DrawTexture(new Rect(Screen.width / 2 - s / 2, Screen.height / 2 - s / 2, s, s), hitMarkTexture);
+    }
 }

@@ -86,7 +86,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
             if (detector != null) detector.enabled = false;
             var weapons = GetComponentInChildren<WeaponManager>(includeInactive: true);
             if (weapons != null) foreach (var child in weapons.transform.Children.ToList()) child.gameObject.SetActive(false);
-            if (playerDamage != null) foreach (var box in playerDamage.hitBoxes) if (box != null) objectsToShiftOnEnterExitVehicle.Add(box);
+            if (playerDamage != null) foreach (var entry in playerDamage.hitBoxes) if (entry.box != null) objectsToShiftOnEnterExitVehicle.Add(entry.box.gameObject);
             foreach (var go in remoteObjectsToDeactivate) if (go != null) go.SetActive(false);
             foreach (var c in remoteScriptsToDeactivate) if (c != null) Destroy(c);
             gameObject.tag = RemoteTag;

@@ -7,4 +7,7 @@ public class SpawnProtection : Behaviour
 {
     /// <summary>The team that passes ("TDM"); in "DM" everyone passes.</summary>
     public string Team = "";
+
+    /// <summary>A bullet hit the barrier.</summary>
+    public void GetHit() { }
 }

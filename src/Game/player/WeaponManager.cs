@@ -73,7 +73,7 @@ public class WeaponManager : Behaviour
         instance = this;
         var hud = IngameInterface.instance;
         if (hud != null && hud.nadeCount != null && HoldsWeapon(GrenadeSlot))
-            hud.nadeCount.text = allWeapons[GrenadeSlot].ammoCount.ToString();
+            hud.nadeCount.text = allWeapons[GrenadeSlot].grenadeLauncher.ammoCount.ToString();
     }
 
     /// <summary>Clears the holder and makes one weapon object per loadout entry, all put away.</summary>
@@ -85,7 +85,7 @@ public class WeaponManager : Behaviour
         foreach (var entry in Loadout) allWeapons.Add(MakeWeapon(entry));
         CollectAvailable(doomed);
         foreach (var w in allWeapons) if (w != null) w.gameObject.SetActive(false);
-        if (UsesFixedInventory && allWeapons.Count > GrenadeSlot && allWeapons[GrenadeSlot] != null) allWeapons[GrenadeSlot].ammoCount = 0;
+        if (UsesFixedInventory && allWeapons.Count > GrenadeSlot && allWeapons[GrenadeSlot] != null) allWeapons[GrenadeSlot].grenadeLauncher.ammoCount = 0;
     }
 
     /// <summary>
@@ -170,6 +170,9 @@ public class WeaponManager : Behaviour
         }
     }
 
+    /// <summary>The grenades of the grenade slot; 0 without one.</summary>
+    public int GrenadesCarried => HoldsWeapon(GrenadeSlot) ? allWeapons[GrenadeSlot].grenadeLauncher.ammoCount : 0;
+
     private bool HoldsWeapon(int slot) => slot >= 0 && slot < allWeapons.Count && allWeapons[slot] != null;
 
     private void StartSwitch(int target)
@@ -237,11 +240,11 @@ public class WeaponManager : Behaviour
         if (UsesFixedInventory)
         {
             index = PrimarySlot;
-            int grenades = HoldsWeapon(GrenadeSlot) ? allWeapons[GrenadeSlot].ammoCount : 0;
+            int grenades = HoldsWeapon(GrenadeSlot) ? allWeapons[GrenadeSlot].grenadeLauncher.ammoCount : 0;
             BuildSlots();
             if (AmmoDisplay.instance != null) AmmoDisplay.instance.SetGuns();
             TakeFirstWeapon(allWeapons[PrimarySlot]);
-            if (HoldsWeapon(GrenadeSlot)) allWeapons[GrenadeSlot].ammoCount = grenades;
+            if (HoldsWeapon(GrenadeSlot)) allWeapons[GrenadeSlot].grenadeLauncher.ammoCount = grenades;
             return;
         }
 

@@ -95,8 +95,18 @@ public sealed class InputState
         axes.Clear();
         foreach (var (k, v) in rawAxes) axes[k] = v;
         foreach (var k in deltaAxes) rawAxes.Remove(k);
+        KeyboardAxis(Axes.Horizontal, "d", Keys.RightArrow, "a", Keys.LeftArrow);
+        KeyboardAxis(Axes.Vertical, "w", Keys.UpArrow, "s", Keys.DownArrow);
         mouse = rawMouse;
         Smooth(float.IsFinite(deltaSeconds) ? Math.Max(0f, deltaSeconds) : 0f);
+    }
+
+    /// <summary>The movement keys drive their axis, as a stick does, where nothing set the axis itself this frame.</summary>
+    private void KeyboardAxis(string axis, string plus, string plusArrow, string minus, string minusArrow)
+    {
+        if (axes.TryGetValue(axis, out var set) && set != 0f) return;
+        float v = (held.Contains(plus) || held.Contains(plusArrow) ? 1f : 0f) - (held.Contains(minus) || held.Contains(minusArrow) ? 1f : 0f);
+        if (v != 0f) axes[axis] = v;
     }
 
     private void Smooth(float dt)

@@ -277,17 +277,27 @@ public sealed class NetworkSession
 
     public void UnregisterView(int viewId) => _views.Remove(viewId);
 
-    /// <summary>Allocates free view ids in the local player's range (actor n owns n*1000+1 .. n*1000+999).</summary>
+    /// <summary>
+    /// Allocates free view ids in the local player's range (actor n owns n*1000+1 .. n*1000+999), going round
+    /// the range rather than taking the lowest free one: an id freed by a destroy is taken again only after
+    /// all the others, so a call still in flight for the destroyed object never lands on a new one.
+    /// </summary>
     public int[] AllocateViewIds(int count)
     {
         int actor = InRoom ? LocalPlayer.ActorNumber : 1;
-        int low = actor * WireLimits.ViewIdsPerActor;
+        int low = actor * WireLimits.ViewIdsPerActor, slots = WireLimits.ViewIdsPerActor - 1;
         var ids = new List<int>(count);
-        for (int id = low + 1; id < low + WireLimits.ViewIdsPerActor && ids.Count < count; id++)
+        for (int tried = 0; tried < slots && ids.Count < count; tried++)
+        {
+            int id = low + 1 + (_nextViewSlot + tried) % slots;
             if (!_views.ContainsKey(id)) ids.Add(id);
+        }
         if (ids.Count < count) throw new InvalidOperationException("no free network view ids left for this player");
+        _nextViewSlot = (ids[^1] - low) % slots;
         return ids.ToArray();
     }
+
+    private int _nextViewSlot;
 
     public bool SendInstantiate(int[] viewIds, string path, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, byte group, object?[] data)
     {
@@ -532,6 +542,8 @@ public sealed class NetworkSession
             case MessageKind.CreateRoom: _joining = false; Host.Broadcast(c => c.OnCreateRoomFailed(m.Code, m.Text)); break;
             case MessageKind.JoinRoom: _joining = false; Host.Broadcast(c => c.OnJoinRoomFailed(m.Code, m.Text)); break;
             case MessageKind.JoinRandomRoom: _joining = false; Host.Broadcast(c => c.OnJoinRandomFailed(m.Code, m.Text)); break;
+            // A refused set, instantiation or call: the service applied and relayed none of it.
+            default: _log(NetLogLevel.Warning, $"the service refused {m.Operation}: {m.Text}"); break;
         }
     }
 

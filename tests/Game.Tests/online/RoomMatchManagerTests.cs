@@ -3,6 +3,7 @@ using NetProtocol;
 using Platform;
 using Platform.Networking;
 using TestSupport;
+using Transform = Platform.Transform;
 
 namespace Game.Tests;
 
@@ -36,5 +37,113 @@ public class RoomMatchManagerTests
         Assert.Equal(1, a.Do(() => ma.Team2Count()));
         a.AssertNoErrors();
         b.AssertNoErrors();
+    }
+
+    [Fact]
+    public void TeamHeadCountsFollowTheTeamNamesAndSwapTeamsChangesTeamWithoutRespawning()
+    {
+        var f = new MatchFixture(GameModes.TDM, 3);
+        var (a, b, c) = (f[0], f[1], f[2]);
+        var pa = f.Spawn(a, TeamNames.Team1);
+        f.Spawn(b, TeamNames.Team2);
+        f.Step(5);
+        var ma = MatchFixture.Match(a);
+        // c is still a spectator: counted in neither team
+        Assert.Equal((1, 1), a.Do(() => (ma.Team1Count(), ma.Team2Count())));
+        Assert.False(ma.IsDisbalanced(TeamNames.Team1));
+
+        a.Do(() => ma.SwapTeams(TeamNames.Team2));
+        f.Step(5);
+        Assert.Equal((0, 2), c.Do(() => (MatchFixture.Match(c).Team1Count(), MatchFixture.Match(c).Team2Count())));
+        Assert.Same(pa, a.Do(() => ma.Player));
+        Assert.Equal(TeamNames.Team2, b.Do(() => MatchFixture.CopyOf(b, MatchFixture.Nick(a))!.playerTeam));
+        a.AssertNoErrors();
+    }
+
+    [Fact]
+    public void SpawningAgainReplacesThePlayerEverywhereAndAnUnknownTeamTakesTeamTwo()
+    {
+        var f = new MatchFixture(GameModes.TDM, 2);
+        var (a, b) = (f[0], f[1]);
+        var first = f.Spawn(a, TeamNames.Team1);
+        var second = f.Spawn(a, "Nobody's");
+        f.Step(3);
+        Assert.False(a.Do(() => (bool)first));
+        Assert.True(OnPoint(a, second, MatchFixture.Match(a).team_2.spawnPoints));
+        Assert.Equal("Nobody's", a.Do(() => Net.LocalPlayer.CustomProperties[PlayerProperties.TeamName]));
+        Assert.Single(b.Do(() => b.World.FindObjectsOfType<PlayerNetworkController>()));
+    }
+
+    [Theory]
+    [InlineData(GameModes.DM)]
+    [InlineData(GameModes.GunGame)]
+    [InlineData(GameModes.FindObject)]
+    public void OutsideTheTeamModesTeamOneSpawnsFromBothTeamsPoints(string mode)
+    {
+        var f = new MatchFixture(mode, 1);
+        var g = f[0];
+        var m = MatchFixture.Match(g);
+        Assert.Equal(8, g.Do(() => m.allSpawnPoints.Count));
+        var seen = new HashSet<Transform>();
+        for (int i = 0; i < 30; i++)
+        {
+            var p = f.Spawn(g, TeamNames.Team1);
+            seen.Add(g.Do(() => m.allSpawnPoints.First(s => System.Numerics.Vector3.Distance(s.position, p.transform.position) < 0.1f)));
+        }
+        Assert.Contains(seen, s => g.Do(() => m.team_2.spawnPoints.Contains(s)));
+        // the last point can be chosen too
+        Assert.Contains(g.Do(() => m.allSpawnPoints[^1]), seen);
+    }
+
+    [Fact]
+    public void TheMasterStartsTheRoundAndALaterPlayerReadsItWithoutZeroingTheScores()
+    {
+        var f = new MatchFixture(GameModes.TDM, 1);
+        var a = f[0];
+        var room = a.Do(() => Net.CurrentRoom!);
+        float refTime = a.Do(() => (float)room.CustomProperties[RoomProperties.RefTime]!);
+        Assert.Equal(refTime, MatchFixture.Match(a).referenceTime);
+        Assert.True(a.Do(() => room.IsVisible));
+        a.Do(() => room.SetCustomProperties(new PropertyTable { [RoomProperties.Team1Score] = 4 }));
+        f.Step(3);
+
+        var b = f.Net.Add("later");
+        Content.GameContent.Register(b.World);
+        Content.GameContent.Start(b.World);
+        f.Games.Add(b);
+        f.Enter(b, GameModes.TDM, create: false);
+        Assert.Equal(refTime, MatchFixture.Match(b).referenceTime);
+        Assert.Equal(4, a.Do(() => Net.CurrentRoom!.CustomProperties[RoomProperties.Team1Score]));
+        var me = b.Do(() => Net.LocalPlayer.CustomProperties);
+        Assert.Equal(TeamNames.Spectators, me[PlayerProperties.TeamName]);
+        Assert.Equal(0, me[PlayerProperties.Kills]);
+        Assert.True(MatchFixture.Match(b).isPaused);
+    }
+
+    [Fact]
+    public void WithoutARoomTheMapsManagerAndHudSwitchThemselvesOff()
+    {
+        var g = new TestGame();
+        Content.GameContent.Register(g.World);
+        Content.GameContent.Start(g.World);
+        g.Load(Content.OutpostMap.Name);
+        g.Step(5);
+        Assert.False(g.Do(() => RoomMultiplayerMenu.instance!.enabled));
+        Assert.False(g.Do(() => IngameInterface.instance!.enabled));
+        Assert.Null(g.Do(() => RoomMultiplayerMenu.instance!.Player));
+        Assert.Empty(g.Do(() => Net.LocalPlayer.CustomProperties));
+    }
+
+    [Fact]
+    public void LeavingTheRoomGoesBackToTheLobbyWithTheMessagesRunning()
+    {
+        var f = new MatchFixture(GameModes.TDM, 1);
+        var a = f[0];
+        f.Spawn(a, TeamNames.Team1);
+        a.Do(() => MatchFixture.Match(a).LeaveRoom());
+        Assert.True(f.RunUntil(() => a.Do(() => Scenes.ActiveName) == ConnectMenu.LobbyScene, 300));
+        f.Step(5);
+        Assert.True(a.Do(() => Net.IsMessageQueueRunning));
+        Assert.True(a.Do(() => Net.InLobby));
     }
 }

@@ -24,6 +24,8 @@ public class CrosshairScopeTests
                 var holder = new GameObject("Holder", root.transform);
                 Manager = holder.AddComponent<WeaponManager>();
                 Weapon = new GameObject("Rifle", holder.transform).AddComponent(new WeaponScript { singleFire = singleFire, canFire = true });
+                // the weapon's own step would rewrite its fire request from the input; the tests set it
+                Weapon.enabled = false;
                 Manager.SelectedWeapon = Weapon;
                 Crosshair = holder.AddComponent(new WeaponCrosshair { crosshairTexture = new Texture("bar") });
             });

@@ -22,11 +22,11 @@ internal sealed class WeaponFixture
             int grenades = i == 1 ? 3 : 0;
             var kind = i switch
             {
-                0 => WeaponScript.weaponType.KNIFE,
-                1 => WeaponScript.weaponType.GRENADE_LAUNCHER,
-                _ => WeaponScript.weaponType.MACHINE_GUN,
+                0 => WeaponScript.gunType.KNIFE,
+                1 => WeaponScript.gunType.GRENADE_LAUNCHER,
+                _ => WeaponScript.gunType.MACHINE_GUN,
             };
-            Game.Template("Weapons/" + name, go => go.AddComponent(new WeaponScript { weaponName = name, GunType = kind, ammoCount = grenades }));
+            Game.Template("Weapons/" + name, go => go.AddComponent(new WeaponScript { weaponName = name, GunType = kind, grenadeLauncher = new WeaponScript.GrenadeLauncher { ammoCount = grenades } }));
         }
         Game.Do(() =>
         {

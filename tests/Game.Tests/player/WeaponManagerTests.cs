@@ -13,10 +13,10 @@ public class WeaponManagerTests
 
         Assert.Equal(["Knife", "Grenade", "Pistol", "Rifle"], m.allWeapons.Select(w => w.weaponName));
         Assert.Equal(["Knife", "Grenade", "Pistol", "Rifle"], f.Connect.Loadout.Select(w => w.Name));
-        Assert.Equal(0, m.allWeapons[1].ammoCount);
+        Assert.Equal(0, m.allWeapons[1].grenadeLauncher.ammoCount);
         Assert.Equal(2, m.index);
         Assert.Equal([2], f.ActiveSlots());
-        Assert.True(m.allWeapons[2].selected);
+        Assert.True(m.allWeapons[2].canFire);
         Assert.True(m.Initialized && m.canSwitch);
         Assert.Same(m, f.Game.Do(() => WeaponManager.instance));
         // the template's old child is gone and was never offered to pick-ups
@@ -160,7 +160,7 @@ public class WeaponManagerTests
         var m = f.SpawnPlayer();
         f.Game.Do(() => m.QuickUse(slot));
         Assert.True(m.UsingKnifeOrNade);
-        Assert.False(m.allWeapons[2].selected); // told to go away at once
+        Assert.False(m.allWeapons[2].canFire); // told to go away at once
 
         f.Seconds(inHandAt + 0.02f);
         Assert.Equal([slot], f.ActiveSlots()); // the knife stabs and at once asks to go back
@@ -178,13 +178,13 @@ public class WeaponManagerTests
     {
         var f = new WeaponFixture();
         var m = f.SpawnPlayer();
-        m.allWeapons[1].ammoCount = 2;
+        m.allWeapons[1].grenadeLauncher.ammoCount = 2;
         var oldSecondary = m.allWeapons[2];
 
         f.Game.Do(() => m.ReInit());
         f.Game.Step();
         Assert.Equal(3, m.index);
-        Assert.Equal(2, m.allWeapons[1].ammoCount);
+        Assert.Equal(2, m.allWeapons[1].grenadeLauncher.ammoCount);
         Assert.Equal([3], f.ActiveSlots());
         Assert.True(oldSecondary == null);
         Assert.All(m.availableWeapons, w => Assert.True(w != null));
@@ -200,7 +200,7 @@ public class WeaponManagerInRoomTests
         f.EnterRoom(GameModes.TDM);
         var m = f.SpawnPlayer();
         Assert.Equal(6, m.allWeapons.Count);
-        Assert.Equal(3, m.allWeapons[1].ammoCount); // grenades are kept in a room
+        Assert.Equal(3, m.allWeapons[1].grenadeLauncher.ammoCount); // grenades are kept in a room
         Assert.Equal(2, m.index);
 
         f.Game.Input.TapKey(WeaponKeys.PreviousWeapon);
@@ -219,7 +219,7 @@ public class WeaponManagerInRoomTests
         f.EnterRoom(GameModes.Survival);
         var m = f.SpawnPlayer();
         Assert.Equal(4, m.allWeapons.Count);
-        Assert.Equal(0, m.allWeapons[1].ammoCount);
+        Assert.Equal(0, m.allWeapons[1].grenadeLauncher.ammoCount);
     }
 
     [Fact]

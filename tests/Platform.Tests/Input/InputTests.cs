@@ -25,6 +25,32 @@ public class InputTests
         Assert.Equal(new[] { "", "DH", "H", "H", "U", "DHU", "" }, probe.Seen);
     }
 
+    [Theory]
+    [InlineData("w", 0f, 1f)]
+    [InlineData("up", 0f, 1f)]
+    [InlineData("s", 0f, -1f)]
+    [InlineData("a", -1f, 0f)]
+    [InlineData("right", 1f, 0f)]
+    public void MovementKeysDriveTheirAxisLikeAStick(string key, float horizontal, float vertical)
+    {
+        var game = new TestGame();
+        InputScript.Attach(game.World).Press(key);
+        game.Step();
+        Assert.Equal(horizontal, game.Input.GetAxisRaw(Axes.Horizontal));
+        Assert.Equal(vertical, game.Input.GetAxisRaw(Axes.Vertical));
+    }
+
+    [Fact]
+    public void AnAxisSetByAStickOrScriptWinsOverTheKeys()
+    {
+        var game = new TestGame();
+        InputScript.Attach(game.World).Press("w").Axis(Axes.Vertical, -0.5f).Wait(1).Press("s").Press("w");
+        game.Step();
+        Assert.Equal(-0.5f, game.Input.GetAxisRaw(Axes.Vertical));
+        game.Step();
+        Assert.Equal(-0.5f, game.Input.GetAxisRaw(Axes.Vertical));
+    }
+
     [Fact]
     public void ScriptsReadFromText()
     {

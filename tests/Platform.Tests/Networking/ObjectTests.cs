@@ -41,6 +41,28 @@ public class ObjectTests
     }
 
     [Fact]
+    public void AViewIdFreedByADestroyIsNotTakenAgainSoACallInFlightForTheOldObjectMissesTheNewOne()
+    {
+        var net = new NetworkedGames();
+        var a = net.Add("a");
+        var b = net.Add("b");
+        NetTestScenes.Register(a);
+        NetTestScenes.Register(b);
+        net.Room("R", a, b);
+        var old = SpawnPlayer(a);
+        int oldId = a.Do(() => old.GetComponent<NetworkView>()!.ViewId);
+        net.Step(2);
+        // b calls the old object while a destroys it and spawns another at once.
+        b.Do(() => CopyOf(b, oldId)!.GetComponent<NetworkView>()!.RPC("Hit", RpcTarget.AllBuffered, 7));
+        a.Do(() => Net.Destroy(old));
+        var fresh = SpawnPlayer(a);
+        net.Step(4);
+        int freshId = a.Do(() => fresh.GetComponent<NetworkView>()!.ViewId);
+        Assert.NotEqual(oldId, freshId);
+        Assert.Empty(a.Do(() => fresh.GetComponent<NetProbe>()!.Calls.ToList()));
+    }
+
+    [Fact]
     public void IsMineIsFalseOutsideARoom()
     {
         var game = new TestGame();

@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Numerics;
+using Content;
+using Game;
+using NetService;
+using Platform;
+using Platform.Networking;
+
+namespace App;
+
+/// <summary>
+/// The player in the map: N headless game copies on one embedded service, stepped together frame by
+/// frame. Each presses "Quick Play" in turn and so joins the first one's room, is spawned into a team,
+/// walks a short scripted route (forward, strafe, jump, crouch and back up), and at the end tells where
+/// it spawned, how far it moved, that its HUD is up, and where it sees each of the others.
+/// </summary>
+public sealed class PlayMatch
+{
+    /// <summary>Farther than this between a copy and its owner counts as not following the stream.</summary>
+    public const float FollowTolerance = 0.5f;
+    /// <summary>The route has to carry the player at least this far.</summary>
+    public const float MinimumWalk = 1f;
+
+    /// <summary>Forward, strafe right, a jump, crouch, crouch-walk, stand up: frames at 60 per second.</summary>
+    public const string Route = "press w; wait 45; release w; press d; wait 30; release d; tap space; wait 40; tap c; wait 20; press w; wait 30; release w; tap c; wait 30";
+
+    private readonly InProcessNetwork _service;
+    private double _now;
+    private readonly TextWriter _output;
+
+    public List<World> Worlds { get; } = [];
+    private readonly Dictionary<World, Vector3> _spawnedAt = [];
+    private readonly List<InputScript> _routes = [];
+
+    /// <param name="throughFrontEnd">the copies start at start-up (<see cref="PlayFrontEnd"/> takes them to the lobby); else straight in the lobby</param>
+    public PlayMatch(int clients, int seed, TextWriter output, bool throughFrontEnd = false)
+    {
+        _output = output;
+        _service = new InProcessNetwork(() => _now);
+        for (int i = 0; i < clients; i++)
+        {
+            // one copy prints what its components log; with several, the rest stay quiet but for the summary
+            var world = new World(new WorldOptions { Seed = seed + i, EchoLog = i == 0 ? output : null, Label = clients == 1 ? "world" : "p" + (i + 1) });
+            NetworkModule.Install(world, new NetworkSettings { SharedNetwork = _service });
+            GameContent.Register(world);
+            if (!throughFrontEnd) GameContent.Start(world);
+            Worlds.Add(world);
+        }
+    }
+
+    private World First => Worlds[0];
+    private string Who(World w) => Worlds.Count == 1 ? "player" : w.Label;
+
+    public void Step()
+    {
+        _now += First.DefaultFrameSeconds;
+        _service.Step();
+        foreach (var w in Worlds) w.Step();
+    }
+
+    public void RunFor(float seconds)
+    {
+        int frames = Math.Max(1, (int)MathF.Ceiling(seconds / First.DefaultFrameSeconds - 1e-4f));
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    public bool RunUntil(Func<bool> done, float maxSeconds)
+    {
+        int frames = (int)MathF.Ceiling(maxSeconds / First.DefaultFrameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            if (done()) return true;
+            Step();
+        }
+        return done();
+    }
+
+    /// <summary>Quick play from the lobby for one copy, until it is in the room's map with its match manager running.</summary>
+    public bool QuickPlay(World w, float maxSeconds, string? mode = null)
+    {
+        // the lobby's mode choice: a room quick play has to make is made in it
+        if (mode is not null)
+            using (w.Enter())
+                if (ConnectMenu.instance is { } connect) connect.gameMode = mode;
+        _output.WriteLine($"{Who(w)}: presses \"{LobbyScene.QuickPlayLabel}\" in \"{w.Scenes.ActiveSceneName}\"");
+        if (!UiDriver.Press(w, LobbyScene.QuickPlayLabel)) _output.WriteLine($"{Who(w)}: the button is not there or does not answer");
+        float start = (float)_now;
+        bool reached = RunUntil(() => InRoomMap(w), maxSeconds);
+        if (reached) _output.WriteLine($"{Who(w)}: in \"{w.Scenes.ActiveSceneName}\" after {Format(_now - start)} s");
+        return reached;
+    }
+
+    /// <summary>In a room, with the room's map loaded and its match manager taking the messages.</summary>
+    public static bool InRoomMap(World world)
+    {
+        using var _ = world.Enter();
+        return Net.CurrentRoom is { } room
+            && RoomProperties.ReadString(room.CustomProperties, RoomProperties.MapName) is { } map
+            && string.Equals(Scenes.ActiveName, map, StringComparison.OrdinalIgnoreCase)
+            && Net.IsMessageQueueRunning && RoomMultiplayerMenu.instance != null;
+    }
+
+    /// <summary>Spawns every copy's player, the copies taking the two teams in turn, and starts each one's route.</summary>
+    public void SpawnAndWalk()
+    {
+        // a moment in the map first, as a player looks at the team screen before choosing
+        RunFor(0.5f);
+        for (int i = 0; i < Worlds.Count; i++)
+        {
+            var w = Worlds[i];
+            using var _ = w.Enter();
+            var match = RoomMultiplayerMenu.instance!;
+            var team = i % 2 == 0 ? match.team_1.teamName : match.team_2.teamName;
+            match.SpawnPlayer(team);
+            // what the team buttons do after spawning
+            match.gameObject.SendMessage("PlayerJoinedTeam", team, requireReceiver: false);
+            if (match.Player is { } player)
+            {
+                _spawnedAt[w] = player.transform.position;
+                _output.WriteLine($"{Who(w)}: spawned as \"{player.name}\" on team {team} at {Format(player.transform.position)}; walks forward, strafes, jumps, crouches, crouch-walks and stands up");
+                _routes.Add(InputScript.Attach(w).Parse(Route));
+            }
+            else _output.WriteLine($"{Who(w)}: was not spawned");
+        }
+    }
+
+    /// <summary>Lets every route end and the last stream updates arrive, however short the play was.</summary>
+    public void FinishRoutes()
+    {
+        RunUntil(() => _routes.All(r => r.IsDone), 10f);
+        RunFor(0.5f);
+    }
+
+    /// <summary>Prints each copy's player and its copies of the others; true when all of it is as it should be.</summary>
+    public bool Summarise()
+    {
+        bool ok = true;
+        var owners = new Dictionary<string, Vector3>();
+        foreach (var w in Worlds)
+        {
+            using var _ = w.Enter();
+            if (RoomMultiplayerMenu.instance is { Player: { } p }) owners[Net.NickName] = p.transform.position;
+        }
+        foreach (var w in Worlds)
+        {
+            using var _ = w.Enter();
+            var room = Net.CurrentRoom;
+            if (!InRoomMap(w) || room is null)
+            {
+                _output.WriteLine($"{Who(w)}: did not get into a room's map: scene \"{Scenes.ActiveName}\", {(Net.InRoom ? "in a room" : Net.IsConnected ? "connected, in no room" : "not connected")}");
+                ok = false;
+                continue;
+            }
+            if (w == First)
+            {
+                var props = room.CustomProperties;
+                var players = string.Join(", ", Net.PlayerList.Select(p => p.NickName + (p.IsMasterClient ? " (master)" : "")));
+                _output.WriteLine($"scene \"{Scenes.ActiveName}\"; room \"{room.Name}\": map {RoomProperties.ReadString(props, RoomProperties.MapName)}, " +
+                    $"mode {RoomProperties.ReadString(props, RoomProperties.GameMode)}, {room.PlayerCount}/{room.MaxPlayers} players: {players}");
+                if (ConnectMenu.instance is { } menu) _output.WriteLine("loadout: " + string.Join(", ", menu.Loadout.Select(x => x.Name)));
+            }
+            var match = RoomMultiplayerMenu.instance!;
+            var player = match.Player;
+            if (player is null || !_spawnedAt.TryGetValue(w, out var from))
+            {
+                _output.WriteLine($"{Who(w)}: has no player in the map");
+                ok = false;
+                continue;
+            }
+            var at = player.transform.position;
+            float moved = Vector3.Distance(new Vector3(from.X, 0, from.Z), new Vector3(at.X, 0, at.Z));
+            var hud = IngameInterface.instance;
+            bool hudUp = hud != null && hud.isActiveAndEnabled && hud.curScreen == -1 && !match.isPaused;
+            _output.WriteLine($"{Who(w)}: spawned at {Format(from)}, now at {Format(at)}, moved {Format(moved)} m; HUD {(hudUp ? "up (play screen)" : "not up")}");
+            ok &= moved >= MinimumWalk && hudUp;
+
+            var seen = new List<string>();
+            foreach (var copy in FindCopies())
+            {
+                var nick = copy.networkView!.Owner?.NickName ?? "?";
+                var shown = copy.transform.position;
+                bool follows = owners.TryGetValue(nick, out var real) && Vector3.Distance(real, shown) <= FollowTolerance;
+                ok &= follows;
+                seen.Add($"{nick} at {Format(shown)}{(follows ? "" : " (not where its owner is)")}");
+            }
+            if (Worlds.Count > 1)
+            {
+                _output.WriteLine($"{Who(w)}: sees {(seen.Count == 0 ? "nobody" : string.Join("; ", seen))}");
+                ok &= seen.Count == Worlds.Count - 1;
+            }
+        }
+        return ok;
+    }
+
+    private static IEnumerable<PlayerNetworkController> FindCopies() =>
+        World.Current.FindObjectsOfType<PlayerNetworkController>().Where(c => c.networkView is { IsMine: false });
+
+    public void Stop()
+    {
+        foreach (var w in Worlds) w.Stop();
+    }
+
+    public static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);
+    public static string Format(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.0}, {v.Y:0.0}, {v.Z:0.0})");
+}

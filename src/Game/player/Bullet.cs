@@ -1,0 +1,235 @@
+using System.Numerics;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+
+namespace Game;
+
+/// <summary>
+/// A bullet: moved by itself and tested against the world by one ray a frame. Its first hit decides
+/// what the shot does: effects and a push for every copy, damage and rewards only for the copy that
+/// judges the hit. That is the shooter's own bullet (<see cref="doDamage"/>) for enemies, players and
+/// vehicles, and, for a bot's bullet on a player, the victim's own client.
+/// </summary>
+public class Bullet : Behaviour
+{
+    public const string CapsuleTag = "Capsule";
+    public const string ShieldTag = "Shield";
+    public const string HeadName = "Head";
+    /// <summary>What a bot's bullet takes off a player.</summary>
+    public const int BotBulletDamage = 10;
+
+    public GameObject? shooter;
+    public bool firedByAi;
+    public int damageIfFiredByAI = 10;
+    public int aiHeadshotDamage;
+    public int aiDamage;
+    public int speed = 500;
+    public float life = 3;
+    public int damage = 20;
+    public int impactForce = 10;
+    public bool impactHoles = true;
+    public bool doDamage;
+    public List<Template> impactObjects = new();
+    public Vector3 velocity, newPos, oldPos;
+    public bool hasHit;
+    public AudioClip? HitSound;
+
+    protected override void OnStarted()
+    {
+        newPos = oldPos = transform.position;
+        velocity = transform.forward * speed;
+        Destroy(gameObject, life);
+    }
+
+    protected override void OnFrame()
+    {
+        if (hasHit) return;
+        // A paused frame neither moves the bullet nor tests its path.
+        if (Clock.DeltaTime <= 0) return;
+        newPos += velocity * Clock.DeltaTime;
+        var segment = newPos - oldPos;
+        float length = segment.Length();
+        if (length > 0 && Physics.Raycast(oldPos, segment / length, out var hit, length))
+        {
+            OnHit(hit);
+            oldPos = transform.position;
+            transform.position = hit.point;
+            return;
+        }
+        oldPos = transform.position;
+        transform.position = newPos;
+    }
+
+    private void OnHit(RaycastHit hit)
+    {
+        newPos = hit.point;
+        hasHit = true;
+        var forward = transform.forward;
+        var body = hit.collider.attachedRigidbody;
+        if (body != null) body.AddForce(forward * impactForce, ForceMode.Impulse);
+        var hitObject = hit.collider.gameObject;
+        if (impactHoles)
+        {
+            var r = FromUpTo(hit.normal);
+            foreach (var effect in impactObjects)
+                if (effect.Name == hitObject.tag) Instantiate(effect, hit.point, r);
+        }
+        Destroy(gameObject);
+        if (hitObject.CompareTag(ShieldTag)) return;
+        try { Route(hit, hitObject); }
+        finally
+        {
+            var barrier = hit.collider.GetComponent<SpawnProtection>();
+            if (barrier != null) barrier.GetHit();
+        }
+    }
+
+    /// <summary>The rotation that turns world up onto a normal.</summary>
+    public static Quaternion FromUpTo(Vector3 normal)
+    {
+        var n = MathX.SafeNormalize(normal);
+        if (n == Vector3.Zero) return Quaternion.Identity;
+        float d = Vector3.Dot(Vector3.UnitY, n);
+        if (d > 0.999999f) return Quaternion.Identity;
+        if (d < -0.999999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
+    }
+
+    private void Route(RaycastHit hit, GameObject hitObject)
+    {
+        var root = hitObject.transform.root.gameObject;
+        var victim = hitObject.GetComponentInParent<PlayerNetworkController>(true);
+        if (victim != null)
+        {
+            if (hitObject.CompareTag(CapsuleTag) && firedByAi)
+            {
+                BotHitOnPlayer(victim);
+                return;
+            }
+            var me = RoomMultiplayerMenu.instance != null ? RoomMultiplayerMenu.instance.Player : null;
+            if (me != null && root == me && !firedByAi) return;
+            if (HitSound is not null && Audio.instance != null) Audio.instance.PlaySound(HitSound, 1, hit.point);
+            var mode = OnlineState.RoomMode;
+            if (mode == GameModes.Survival || mode == GameModes.YouVsBots) return;
+        }
+        if (!hitObject.CompareTag("Player") && doDamage)
+        {
+            var enemy = root.GetComponent<MultiplayerAi>();
+            if (enemy != null) { HitNetworkedEnemy(enemy, hitObject); return; }
+            var offline = root.GetComponent<AI>();
+            if (offline != null) { HitOfflineEnemy(offline, hitObject); return; }
+            hitObject.SendMessageUpwards("ApplyDamage", (float)damage, requireReceiver: false);
+        }
+        else if (root.CompareTag("Player") && !OnlineState.InRoom)
+        {
+            var offlinePlayer = root.GetComponent<SinglePlayerDamage>();
+            if (offlinePlayer != null) offlinePlayer.DoDamage(damageIfFiredByAI);
+        }
+    }
+
+    /// <summary>
+    /// A bot's bullet on a player's capsule. Every peer replays the bot's shot, so only the victim's own
+    /// client judges it; the others' copies are for show.
+    /// </summary>
+    private static void BotHitOnPlayer(PlayerNetworkController victim)
+    {
+        var view = victim.networkView;
+        var health = victim.playerDamage != null ? victim.playerDamage : victim.GetComponent<PlayerDamage>();
+        if (view == null || !view.IsMine || health == null || health.IsDead) return;
+        if (PlayerDamage.Kills(health.currentHp, BotBulletDamage) && OnlineState.RoomMode == GameModes.YouVsBots)
+            RaiseRoomCounter(RoomProperties.Team2Score);
+        health.ICEDoDamage(BotBulletDamage);
+    }
+
+    private void HitNetworkedEnemy(MultiplayerAi enemy, GameObject hitObject)
+    {
+        if (enemy.objectToAttack == null)
+        {
+            enemy.objectToAttack = shooter;
+            enemy.state = MultiplayerAi.States.Attack;
+        }
+        bool head = hitObject.name == HeadName;
+        int d = head ? aiHeadshotDamage : aiDamage;
+        // An enemy already dead on this client pays nothing again.
+        if (enemy.health <= 0) return;
+        bool kills = enemy.health - d <= 0;
+        var view = enemy.networkView;
+        if (view != null) view.RPC("ApplyDamage", RpcTarget.AllBuffered, d, Net.LocalPlayer);
+        var hud = IngameInterface.instance;
+        MarkHit();
+        if (!kills)
+        {
+            if (hud != null)
+            {
+                hud.RaiseWithoutNotice(d);
+            }
+            return;
+        }
+        if (hud != null)
+        {
+            if (head) hud.headshot = true;
+            hud.upgradePoints += head ? enemy.killHeadshotMoneyReward : enemy.killMoneyReward;
+        }
+        if (GameResources.instance != null) GameResources.instance.GetExp(head ? enemy.killHeadshotXpReward : enemy.killXpReward);
+        RaisePlayerCounter(PlayerProperties.Kills);
+        if (OnlineState.RoomMode == GameModes.YouVsBots) RaiseRoomCounter(RoomProperties.Team1Score);
+    }
+
+    private void HitOfflineEnemy(AI enemy, GameObject hitObject)
+    {
+        bool head = hitObject.name == HeadName;
+        int d = head ? aiHeadshotDamage : aiDamage;
+        int before = enemy.health;
+        // An enemy already dead pays nothing again.
+        if (before <= 0) return;
+        enemy.ApplyDamage(d);
+        var manager = SinglePlayerGameManager.Instance;
+        var marker = AmmoDisplay.instance != null ? AmmoDisplay.instance.GetComponent<SinglePlayerDamage>() : null;
+        if (before - d < 1)
+        {
+            if (manager != null)
+            {
+                if (head) manager.headshot = true;
+                manager.upgradePoints += head ? enemy.HeadshotReward : enemy.KillReward;
+            }
+            if (AiSpawner.Instance != null) AiSpawner.Instance.aiAlive.Remove(enemy.transform.root.gameObject);
+            if (marker != null) marker.fadeValueC = 2;
+            return;
+        }
+        enemy.React();
+        if (manager != null) manager._upgradePoints += d;
+        if (marker != null) marker.fadeValueC = 2;
+    }
+
+    /// <summary>The local player's hit marker flashes.</summary>
+    private static void MarkHit()
+    {
+        var me = RoomMultiplayerMenu.instance != null ? RoomMultiplayerMenu.instance.Player : null;
+        var own = me != null ? me.GetComponent<PlayerDamage>() : PlayerDamage.instance;
+        if (own != null) own.fadeValueC = 2;
+    }
+
+    /// <summary>A counter the match manager has not published yet counts from 0.</summary>
+    public static int CounterValue(IReadOnlyDictionary<string, object?> table, string key) =>
+        table.TryGetValue(key, out var v) && v is int i ? i : 0;
+
+    /// <summary>Reads a whole-number player counter of the local player and publishes it one higher.</summary>
+    public static void RaisePlayerCounter(string key)
+    {
+        if (!Net.InRoom) return;
+        var local = Net.LocalPlayer;
+        int value = CounterValue(local.CustomProperties, key) + 1;
+        local.SetCustomProperties(new PropertyTable { [key] = value });
+    }
+
+    /// <summary>Reads a whole-number room counter and publishes it one higher.</summary>
+    public static void RaiseRoomCounter(string key)
+    {
+        var room = Net.CurrentRoom;
+        if (room == null) return;
+        int value = CounterValue(room.CustomProperties, key) + 1;
+        room.SetCustomProperties(new PropertyTable { [key] = value });
+    }
+}

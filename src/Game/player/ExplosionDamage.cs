@@ -1,0 +1,139 @@
+using System.Collections;
+using System.Numerics;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+
+namespace Game;
+
+/// <summary>
+/// An explosion: damage with linear falloff over a sphere, a push on rigid bodies, then it removes
+/// itself. Each target is judged once, by its collider nearest the centre, however many of its
+/// colliders the sphere overlaps. Only the explosion of the local client's own projectile damages
+/// enemies and players; an enemy's explosion hurts a player only on that player's own client.
+/// </summary>
+public class ExplosionDamage : Behaviour
+{
+    public const float PushUpwardsModifier = 3;
+    public const float ParticleSeconds = 0.5f;
+
+    public float explosionRadius = 5;
+    public float explosionPower = 10;
+    public float explosionDamage = 100;
+    public float explosionTimeout = 2;
+    public GameObject? player1;
+    public bool isRemote = true;
+    public bool fromZombie = true;
+
+    protected override void OnStarted() => StartRoutine(Explode());
+
+    /// <summary>Damage at a distance from the centre: full inside the bounds, none at the edge.</summary>
+    public static float Falloff(float distance, float radius, float damageAtCentre) =>
+        (1 - MathX.Clamp01(radius > 0 ? distance / radius : 1)) * damageAtCentre;
+
+    private IEnumerator Explode()
+    {
+        var centre = transform.position;
+        float radius = explosionRadius;
+        try
+        {
+            if (!isRemote || fromZombie)
+                foreach (var (root, nearest, distance) in TargetsInside(centre, radius))
+                    Judge(root, nearest, (int)MathF.Truncate(Falloff(distance, radius, explosionDamage)));
+        }
+        finally { Push(centre, radius, explosionPower, PushUpwardsModifier); }
+
+        var particles = GetComponent<ParticleSystem>();
+        if (particles != null)
+        {
+            particles.Play();
+            yield return Wait.Seconds(ParticleSeconds);
+            if (particles != null) particles.Stop();
+        }
+        Destroy(gameObject, explosionTimeout);
+    }
+
+    /// <summary>Every root object in the sphere once, with its collider nearest the centre.</summary>
+    public static List<(GameObject root, Collider nearest, float distance)> TargetsInside(Vector3 centre, float radius)
+    {
+        var byRoot = new Dictionary<GameObject, (Collider nearest, float distance)>();
+        var order = new List<GameObject>();
+        foreach (var c in Physics.OverlapSphere(centre, radius))
+        {
+            var root = c.transform.root.gameObject;
+            float d = Vector3.Distance(centre, c.ClosestPointOnBounds(centre));
+            if (!byRoot.TryGetValue(root, out var best)) { order.Add(root); byRoot[root] = (c, d); }
+            else if (d < best.distance) byRoot[root] = (c, d);
+        }
+        return order.Select(r => (r, byRoot[r].nearest, byRoot[r].distance)).ToList();
+    }
+
+    /// <summary>Every rigid body of a collider in the sphere gets one explosion force.</summary>
+    public static void Push(Vector3 centre, float radius, float power, float upwards)
+    {
+        var pushed = new HashSet<Rigidbody>();
+        foreach (var c in Physics.OverlapSphere(centre, radius))
+        {
+            var body = c.GetComponent<Rigidbody>();
+            if (body != null && pushed.Add(body)) body.AddExplosionForce(power, centre, radius, upwards);
+        }
+    }
+
+    private void Judge(GameObject root, Collider nearest, int n)
+    {
+        if (n <= 0) return;
+        if (isRemote)
+        {
+            // An enemy's explosion: the victim's own client reports it (PlayerDamage checks the owner).
+            var own = root.GetComponent<PlayerDamage>();
+            if (own != null) { own.ICEDoDamage(n); return; }
+            var offlinePlayer = root.GetComponent<SinglePlayerDamage>();
+            if (offlinePlayer != null) offlinePlayer.DoDamage(n);
+            return;
+        }
+        var enemy = root.GetComponent<MultiplayerAi>();
+        if (enemy != null) { HitNetworkedEnemy(enemy, n); return; }
+        var offline = root.GetComponent<AI>();
+        if (offline != null) { HitOfflineEnemy(offline, n); return; }
+        var pnc = root.GetComponent<PlayerNetworkController>();
+        var me = RoomMultiplayerMenu.instance != null ? RoomMultiplayerMenu.instance.Player : null;
+        if (pnc == null || root == me) return;
+        var view = pnc.networkView;
+        bool someoneElse = view == null || !view.IsMine;
+        if (someoneElse && OnlineState.RoomMode == GameModes.DM)
+            nearest.gameObject.SendMessageUpwards("ApplyDamage", (float)n, requireReceiver: false);
+        else if (Net.InRoom && pnc.playerTeam != RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName))
+            nearest.gameObject.SendMessageUpwards("ApplyDamage", (float)n, requireReceiver: false);
+    }
+
+    private static void HitNetworkedEnemy(MultiplayerAi enemy, int n)
+    {
+        if (enemy.health < 1) return;
+        bool kills = enemy.health - n < 1;
+        var view = enemy.networkView;
+        if (view != null) view.RPC("ApplyDamage", RpcTarget.AllBuffered, n, Net.LocalPlayer);
+        var hud = IngameInterface.instance;
+        if (!kills)
+        {
+            if (hud != null) hud.RaiseWithoutNotice(n);
+            return;
+        }
+        if (hud != null) hud.upgradePoints += enemy.killMoneyReward;
+        if (GameResources.instance != null) GameResources.instance.GetExp(enemy.killXpReward);
+        var account = Authentication.instance != null ? Authentication.instance.MyAccount : null;
+        if (account != null) account.kills++;
+        Bullet.RaisePlayerCounter(PlayerProperties.Kills);
+    }
+
+    private static void HitOfflineEnemy(AI enemy, int n)
+    {
+        int before = enemy.health;
+        // An enemy already dead pays its reward only once.
+        if (before <= 0) return;
+        enemy.ApplyDamage(n);
+        var manager = SinglePlayerGameManager.Instance;
+        if (manager == null) return;
+        if (before - n < 1) manager.upgradePoints += enemy.KillReward;
+        else manager._upgradePoints += n;
+    }
+}

@@ -1,0 +1,161 @@
+using Game;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+using TestSupport;
+
+namespace Game.Tests;
+
+public class IngameInterfaceTests
+{
+    private static (bool menu, bool scores, bool scoresDm, bool settings, bool tdmBar, bool dmBar, bool winScreen) Panels(TestGame g) => g.Do(() =>
+    {
+        var h = IngameInterface.instance!;
+        return (h.Menu!.activeSelf, h.Scores!.activeSelf, h.ScoresDM!.activeSelf, h.Settings!.activeSelf, h.TimeAndScoresTDM!.activeSelf, h.TimeAndScoresDM!.activeSelf, h.WinScreen!.activeSelf);
+    });
+
+    [Theory]
+    [InlineData(GameModes.TDM, -1, false, false, false, false, true, false, false, true)]
+    [InlineData(GameModes.DM, -1, false, false, false, false, false, true, false, true)]
+    [InlineData(GameModes.TDM, 0, true, false, false, false, false, false, true, false)]
+    [InlineData(GameModes.TDM, 1, true, true, false, false, false, false, true, false)]
+    [InlineData(GameModes.DM, 1, true, false, true, false, false, false, true, false)]
+    [InlineData(GameModes.TDM, 2, false, false, false, true, false, false, true, false)]
+    [InlineData(GameModes.TDM, 3, false, false, false, false, false, false, true, false)]
+    public void EachScreenShowsItsPanelsAndHoldsOrFreesThePlayer(string mode, int screen,
+        bool menu, bool scores, bool scoresDm, bool settings, bool tdmBar, bool dmBar, bool paused, bool locked)
+    {
+        var f = new MatchFixture(mode, 1);
+        var g = f[0];
+        f.Spawn(g, TeamNames.Team1);
+        var match = MatchFixture.Match(g);
+        g.Do(() => match.isPaused = !paused);
+        g.Do(() => IngameInterface.instance!.SetScreen(screen));
+        Assert.Equal((menu, scores, scoresDm, settings, tdmBar, dmBar, true), Panels(g));
+        Assert.Equal(screen, g.Do(() => IngameInterface.instance!.curScreen));
+        if (screen is -1 or 0) Assert.Equal(paused, match.isPaused);
+        if (screen is -1 or 0 or 1) Assert.Equal(locked, g.Do(() => GameInput.CursorLocked));
+    }
+
+    [Theory]
+    [InlineData(5, 5, "Draw!", "draw")]
+    [InlineData(6, 5, "Your Team Won!", "win")]
+    [InlineData(2, 5, "Your Team Lost", "lose")]
+    public void TheMatchOverScreenInTdmJudgesByTheTeamScores(int team1, int team2, string text, string banner)
+    {
+        var f = new MatchFixture(GameModes.TDM, 1);
+        var g = f[0];
+        f.Spawn(g, TeamNames.Team1);
+        var match = MatchFixture.Match(g);
+        g.Do(() => { match.team1Score = team1; match.team2Score = team2; IngameInterface.instance!.SetScreen(4); });
+        var h = g.Do(() => IngameInterface.instance!);
+        Assert.Equal(text, g.Do(() => h.WinText!.text));
+        Assert.Equal((banner == "win", banner == "lose", banner == "draw"), g.Do(() => (h.WinMatch!.activeSelf, h.LoseMatch!.activeSelf, h.DrawMatch!.activeSelf)));
+        Assert.True(g.Do(() => match.roomCamera!.activeSelf));
+        Assert.False(g.Do(() => h.Scores!.activeSelf || h.TimeAndScoresTDM!.activeSelf));
+    }
+
+    [Fact]
+    public void InDmTheLeadingPlayerWinsAndEveryoneReadsTheLeadersName()
+    {
+        var f = new MatchFixture(GameModes.DM, 1);
+        var g = f[0];
+        var match = MatchFixture.Match(g);
+        var h = g.Do(() => IngameInterface.instance!);
+        g.Do(() => { match.leadingPlayer = Net.NickName; h.SetScreen(4); });
+        Assert.True(g.Do(() => h.WinMatch!.activeSelf));
+        Assert.Equal(MatchFixture.Nick(g) + " won!", g.Do(() => h.WinText!.text));
+        g.Do(() => { match.leadingPlayer = "someone"; h.SetScreen(4); });
+        Assert.True(g.Do(() => h.LoseMatch!.activeSelf && !h.WinMatch!.activeSelf));
+    }
+
+    [Fact]
+    public void AGainShowsThePopupForTwoRealSecondsAndSpendingOnlyTheTotal()
+    {
+        var f = new MatchFixture(GameModes.TDM, 1);
+        var g = f[0];
+        var h = g.Do(() => IngameInterface.instance!);
+        Assert.Equal(1000, h.upgradePoints);
+        g.Do(() => { h.headshot = true; h.upgradePoints = 1150; });
+        Assert.Equal("+$150" + IngameInterface.HeadshotSuffix, g.Do(() => h.expForKillText!.text));
+        Assert.Equal("+$ 1150", g.Do(() => h.upgradePointsText!.text));
+        Assert.True(g.Do(() => h.expForKillText!.gameObject.activeSelf));
+        Assert.False(h.headshot);
+        f.Step(150);
+        Assert.False(g.Do(() => h.expForKillText!.gameObject.activeSelf));
+        g.Do(() => h.upgradePoints = 900);
+        Assert.False(g.Do(() => h.expForKillText!.gameObject.activeSelf));
+        Assert.Equal("+$ 900", g.Do(() => h.upgradePointsText!.text));
+    }
+
+    [Fact]
+    public void TabOpensTheScoreboardAndTabAgainGoesBackToPlayWithTheCursorLocked()
+    {
+        var f = new MatchFixture(GameModes.TDM, 1);
+        var g = f[0];
+        f.Spawn(g, TeamNames.Team1);
+        var input = InputScript.Attach(g.World);
+        var h = g.Do(() => IngameInterface.instance!);
+        input.Tap(Keys.Tab);
+        f.Step(2);
+        Assert.Equal(1, h.curScreen);
+        Assert.True(MatchFixture.Match(g).isPaused);
+        input.Tap(Keys.Tab);
+        f.Step(2);
+        Assert.Equal(-1, h.curScreen);
+        Assert.False(MatchFixture.Match(g).isPaused);
+        Assert.True(g.Do(() => GameInput.CursorLocked));
+        // the carried-weapon tiles show while the player exists
+        Assert.True(g.Do(() => MatchFixture.Match(g).weaponsAvailableGrid!.activeSelf));
+    }
+
+    [Fact]
+    public void TheScoreboardListsTeamPlayersWithTheirNumbersLocalLastAndNoSpectators()
+    {
+        var f = new MatchFixture(GameModes.TDM, 3);
+        var (a, b) = (f[0], f[1]);
+        foreach (var g in new[] { a, b })
+            g.Do(() => Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Ping] = 30 }));
+        f.Spawn(a, TeamNames.Team1);
+        f.Spawn(b, TeamNames.Team2);
+        f.Step(5);
+        var h = a.Do(() => IngameInterface.instance!);
+        a.Do(() => h.FeedScoreboard());
+        f.Step();
+        var rowsA = a.Do(() => h.ScoreBoard!.TeamAContent!.Children.Select(c => c.gameObject.name).ToList());
+        var rowsB = a.Do(() => h.ScoreBoard!.TeamBContent!.Children.Select(c => c.gameObject.name).ToList());
+        Assert.Equal([MatchFixture.Nick(a)], rowsA);
+        Assert.Equal([MatchFixture.Nick(b)], rowsB);
+        Assert.Equal($"{TeamNames.Team1}: 1", a.Do(() => h.ScoreBoard!.TeamAName!.text));
+        Assert.Equal($"{TeamNames.Team2}: 1", a.Do(() => h.ScoreBoard!.TeamBName!.text));
+    }
+
+    [Fact]
+    public void TabWithAShopOpenSinceTheLastFrameClosesTheShopsInstead()
+    {
+        var f = new MatchFixture(GameModes.TDM, 1);
+        var g = f[0];
+        f.Spawn(g, TeamNames.Team1);
+        var match = MatchFixture.Match(g);
+        var h = g.Do(() => IngameInterface.instance!);
+        g.Do(() => match.buyMenu!.SetActive(true));
+        f.Step(2);
+        InputScript.Attach(g.World).Tap(Keys.Tab);
+        f.Step(2);
+        Assert.False(g.Do(() => match.buyMenu!.activeSelf));
+        Assert.Equal(-1, h.curScreen);
+    }
+
+    [Theory]
+    [InlineData("ACR", true)]
+    [InlineData("Unknown gun", false)]
+    public void TheSelectedWeaponShowsItsPictureAndName(string weapon, bool picture)
+    {
+        var f = new MatchFixture(GameModes.TDM, 1);
+        var g = f[0];
+        var h = g.Do(() => IngameInterface.instance!);
+        g.Do(() => h.SetWeaponSelection(weapon));
+        Assert.Equal(weapon, g.Do(() => h.m_WeaponNameText!.text));
+        Assert.Equal(picture, g.Do(() => h.m_WeaponIcon!.texture != null));
+    }
+}

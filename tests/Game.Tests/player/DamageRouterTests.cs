@@ -1,0 +1,70 @@
+using System.Numerics;
+using Game;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+
+namespace Game.Tests;
+
+public class DamageRouterTests
+{
+    public enum Shot { OtherPlayersBody, OtherPlayersHead, TeamMate, ReplayedBullet, OwnBody }
+
+    [Theory]
+    [InlineData(GameModes.DM, Shot.OtherPlayersBody, 80f)]
+    [InlineData(GameModes.DM, Shot.OtherPlayersHead, 100f - 20f - DuelFixture.HeadExtra)]
+    [InlineData(GameModes.TDM, Shot.OtherPlayersBody, 80f)]
+    [InlineData(GameModes.TDM, Shot.TeamMate, 100f)]
+    [InlineData(GameModes.Survival, Shot.OtherPlayersBody, 100f)]
+    [InlineData(GameModes.YouVsBots, Shot.OtherPlayersBody, 100f)]
+    [InlineData(GameModes.DM, Shot.ReplayedBullet, 100f)]
+    [InlineData(GameModes.DM, Shot.OwnBody, 100f)]
+    public void ABulletIsJudgedOnceByTheShootersCopyAndEveryPeerAgrees(string mode, Shot shot, float healthAfter)
+    {
+        string[] teams = shot == Shot.TeamMate ? [TeamNames.Team1, TeamNames.Team1] : [TeamNames.Team1, TeamNames.Team2];
+        var f = new DuelFixture(mode, 2, teams);
+        var (a, b) = (f.Peers[0], f.Peers[1]);
+        if (shot == Shot.TeamMate) a.Do(() => f.PlayerOf(b, a).GetComponent<PlayerDamage>()!.disableDamage = true);
+        var victim = shot == Shot.OwnBody ? a : b;
+        var from = shot switch
+        {
+            Shot.OwnBody => new Vector3(0, 1, -2),
+            Shot.OtherPlayersHead => new Vector3(0, 1.9f, 5),
+            _ => new Vector3(0, 1, 5),
+        };
+        f.Shoot(a, from, doDamage: shot != Shot.ReplayedBullet);
+        if (shot == Shot.ReplayedBullet) f.Shoot(b, from, doDamage: false); // the same shot replayed on the victim's client
+        f.Settle();
+        Assert.Equal(healthAfter, f.HealthOf(victim, a));
+        Assert.Equal(healthAfter, f.HealthOf(victim, b));
+        Assert.Empty(a.Game.Errors);
+        Assert.Empty(b.Game.Errors);
+    }
+
+    [Fact]
+    public void ABotsBulletReplayedOnEveryPeerHurtsThePlayerOnceThroughThePlayersOwnClient()
+    {
+        var f = new DuelFixture(GameModes.YouVsBots, 3);
+        var victim = f.Peers[1];
+        // every peer replays the bot's shot at the second player
+        foreach (var peer in f.Peers) f.Shoot(peer, new Vector3(0, 1, 5), doDamage: false, firedByAi: true);
+        f.Settle();
+        foreach (var peer in f.Peers) Assert.Equal(90f, f.HealthOf(victim, peer));
+    }
+
+    [Fact]
+    public void AKillingBotBulletRaisesTheBotsScoreOnceInYouVsBots()
+    {
+        var f = new DuelFixture(GameModes.YouVsBots, 2);
+        var victim = f.Peers[1];
+        victim.Do(() => f.PlayerOf(victim, victim).GetComponent<PlayerDamage>()!.SetHealth(10)); // the owner's change reaches every copy
+        f.Settle();
+        Assert.Equal(10f, f.HealthOf(victim, f.Peers[0]));
+        foreach (var peer in f.Peers) f.Shoot(peer, new Vector3(0, 1, 5), doDamage: false, firedByAi: true);
+        f.Settle();
+        Assert.True(f.DeadOn(victim, f.Peers[0]) && f.DeadOn(victim, victim));
+        Assert.Equal(1, f.Peers[0].Do(() => Net.CurrentRoom!.CustomProperties[RoomProperties.Team2Score]));
+        Assert.Equal(1, f.Counter(victim, f.Peers[0], PlayerProperties.Deaths));
+        Assert.Equal(0, f.Counter(f.Peers[0], f.Peers[0], PlayerProperties.Kills));
+    }
+}

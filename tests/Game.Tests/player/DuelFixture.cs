@@ -1,0 +1,118 @@
+using System.Numerics;
+using Game;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+using TestSupport;
+
+namespace Game.Tests;
+
+/// <summary>
+/// Two or more game copies in one room, each with its own player spawned from a small player template:
+/// a body and a head hit box, and the "Capsule" collider inside the body. Player n stands at z = 10 n,
+/// facing +Z. Tests fire bullets and explosions in one copy and read the health on every copy.
+/// </summary>
+internal sealed class DuelFixture
+{
+    public const string PlayerPath = "Characters/Team1/Tester";
+    public const string RoomName = "Arena: DM";
+    public const float HeadExtra = 30;
+    public readonly NetworkedGames Net = new();
+    public readonly List<Peer> Peers = new();
+
+    public sealed class Peer
+    {
+        public required TestGame Game;
+        public RoomMultiplayerMenu Match = null!;
+        public GameObject Player = null!;
+        public Account Account = new();
+        public T Do<T>(Func<T> f) => Game.Do(f);
+        public void Do(Action a) => Game.Do(a);
+        public int ActorNumber => Do(() => Platform.Networking.Net.LocalPlayer.ActorNumber);
+    }
+
+    public DuelFixture(string mode = GameModes.DM, int players = 2, params string[] teams)
+    {
+        for (int i = 0; i < players; i++)
+        {
+            var game = Net.Add("p" + (i + 1));
+            game.Template(PlayerPath, BuildPlayer);
+            var peer = new Peer { Game = game };
+            game.Do(() =>
+            {
+                peer.Match = new GameObject("Match").AddComponent(new RoomMultiplayerMenu { gameMode = mode });
+                peer.Match.team_1.teamName = TeamNames.Team1;
+                peer.Match.team_2.teamName = TeamNames.Team2;
+                new GameObject("Auth").AddComponent(new Authentication()).MyAccount = peer.Account;
+                new GameObject("Registry").AddComponent(new GameResources { ExpForKill = 50 });
+            });
+            Peers.Add(peer);
+        }
+        Net.Room(RoomName, Peers.Select(p => p.Game).ToArray());
+        Peers[0].Do(() => Platform.Networking.Net.CurrentRoom!.SetCustomProperties(new PropertyTable { [RoomProperties.GameMode] = mode, [RoomProperties.Team1Score] = 0, [RoomProperties.Team2Score] = 0 }));
+        for (int i = 0; i < players; i++)
+        {
+            var peer = Peers[i];
+            string team = teams.Length > i ? teams[i] : TeamNames.Team1;
+            int at = i;
+            peer.Do(() =>
+            {
+                Platform.Networking.Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.TeamName] = team, [PlayerProperties.Kills] = 0, [PlayerProperties.Deaths] = 0 });
+                peer.Player = Platform.Networking.Net.Instantiate(PlayerPath, new Vector3(0, 0, 10 * at), Quaternion.Identity)!;
+                peer.Player.name = "Player" + (at + 1);
+                peer.Match.Player = peer.Player;
+            });
+        }
+        // the copies follow their owners' streams to where the owners stand
+        Net.Step(90);
+    }
+
+    private static void BuildPlayer(GameObject root)
+    {
+        root.AddComponent(new NetworkView());
+        var body = new GameObject("Body", root.transform).AddComponent(new BoxCollider { size = new Vector3(1, 1.4f, 0.8f) });
+        body.transform.localPosition = new Vector3(0, 1, 0);
+        var head = new GameObject("Head", root.transform).AddComponent(new BoxCollider { size = new Vector3(0.4f, 0.4f, 0.4f) });
+        head.transform.localPosition = new Vector3(0, 1.9f, 0);
+        var capsule = new GameObject("Capsule", root.transform).AddComponent(new CapsuleCollider { radius = 0.2f, height = 1 });
+        capsule.gameObject.tag = Bullet.CapsuleTag;
+        capsule.transform.localPosition = new Vector3(0, 1, 0);
+        var damage = new PlayerDamage();
+        damage.hitBoxes.Add(new PlayerDamage.HitBoxes(body, 0));
+        damage.hitBoxes.Add(new PlayerDamage.HitBoxes(head, HeadExtra));
+        root.AddComponent(new PlayerNetworkController { IsSpawnProtected = false, SpawnProtectionTimer = 0, playerDamage = damage });
+        root.AddComponent(damage);
+    }
+
+    /// <summary>The copy of <paramref name="owner"/>'s player on <paramref name="on"/>.</summary>
+    public GameObject PlayerOf(Peer owner, Peer on)
+    {
+        if (owner == on) return owner.Player;
+        int actor = owner.ActorNumber;
+        return on.Do(() => EngineObject.FindObjectsOfType<PlayerNetworkController>().First(p => p.networkView!.OwnerActorNr == actor).gameObject);
+    }
+
+    public IEnumerable<GameObject> Copies(Peer on) =>
+        on.Do(() => EngineObject.FindObjectsOfType<PlayerNetworkController>(true).Where(p => !p.networkView!.IsMine).Select(p => p.gameObject).ToList());
+
+    public float HealthOf(Peer owner, Peer on) => on.Do(() => PlayerOf(owner, on).GetComponent<PlayerDamage>()!.currentHp);
+
+    public bool DeadOn(Peer owner, Peer on) => on.Do(() => PlayerOf(owner, on).GetComponent<PlayerDamage>()!.weKilled);
+
+    public int Counter(Peer of, Peer on, string key) => on.Do(() =>
+    {
+        var actor = of.ActorNumber;
+        var player = Platform.Networking.Net.CurrentRoom!.GetPlayer(actor)!;
+        return player.CustomProperties.TryGetValue(key, out var v) && v is int i ? i : 0;
+    });
+
+    /// <summary>A bullet made in <paramref name="on"/>'s world at a point, flying along +Z.</summary>
+    public Bullet Shoot(Peer on, Vector3 from, bool doDamage = true, bool firedByAi = false, int damage = 20) => on.Do(() =>
+    {
+        var go = new GameObject("Bullet");
+        go.transform.position = from;
+        return go.AddComponent(new Bullet { doDamage = doDamage, firedByAi = firedByAi, damage = damage, shooter = on.Player });
+    });
+
+    public void Settle(int frames = 6) => Net.Step(frames);
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Game;
+using Platform;
+using TestSupport;
+
+namespace Game.Tests;
+
+public class ExplosionTests
+{
+    private static ExplosionDamage Blast(DuelFixture.Peer on, Vector3 at, bool isRemote, bool fromZombie = false, float radius = 5) => on.Do(() =>
+    {
+        var go = new GameObject("Explosion");
+        go.transform.position = at;
+        return go.AddComponent(new ExplosionDamage { isRemote = isRemote, fromZombie = fromZombie, explosionRadius = radius, explosionDamage = 100 });
+    });
+
+    [Fact]
+    public void AnExplosionOverSeveralCollidersOfOnePlayerDamagesItOnceByTheNearest()
+    {
+        var f = new DuelFixture(GameModes.DM, 2);
+        var (a, b) = (f.Peers[0], f.Peers[1]);
+        // body (extra 0) and head (extra 30) of the second player, who stands at z = 10, are both inside
+        Blast(a, new Vector3(0, 1, 8), isRemote: false);
+        Blast(b, new Vector3(0, 1, 8), isRemote: true); // the same grenade's explosion on the victim's client
+        f.Settle();
+        float nearest = 10 - 0.4f - 8;
+        float expected = 100 - MathF.Truncate((1 - nearest / 5) * 100);
+        Assert.InRange(f.HealthOf(b, a), expected - 1, expected + 1); // the copy stands where its stream put it
+        Assert.Equal(f.HealthOf(b, a), f.HealthOf(b, b));
+        Assert.Equal(100f, f.HealthOf(a, a)); // the thrower's own object is never judged by its own explosion
+    }
+
+    [Fact]
+    public void AnEnemysExplosionHurtsEachPlayerOnceThroughThePlayersOwnClient()
+    {
+        var f = new DuelFixture(GameModes.YouVsBots, 3);
+        // the enemy's explosion exists on every client
+        foreach (var peer in f.Peers) Blast(peer, new Vector3(0, 1, 12), isRemote: true, fromZombie: true, radius: 4);
+        f.Settle();
+        var b = f.Peers[1];
+        // judged on the victim's own object, whose nearest collider is its capsule, 1.8 units away
+        float expected = 100 - MathF.Truncate((1 - 1.8f / 4) * 100);
+        Assert.InRange(f.HealthOf(b, b), expected - 1, expected + 1); // once, not once per client (that would be about 0)
+        foreach (var peer in f.Peers) Assert.Equal(f.HealthOf(b, b), f.HealthOf(b, peer));
+        Assert.Equal(100f, f.HealthOf(f.Peers[0], f.Peers[0])); // out of reach
+    }
+
+    [Fact]
+    public void AnOfflineEnemyWithManyCollidersPaysItsKillRewardOnce()
+    {
+        var game = new TestGame();
+        var (enemy, manager) = game.Do(() =>
+        {
+            var m = new GameObject("Manager").AddComponent(new SinglePlayerGameManager());
+            var root = new GameObject("Zombie");
+            var ai = root.AddComponent(new AI { health = 50, KillReward = 100 });
+            for (int i = 0; i < 4; i++)
+            {
+                var part = new GameObject("Part" + i, root.transform).AddComponent(new BoxCollider { size = Vector3.One * 0.3f });
+                part.transform.localPosition = new Vector3(0, 0.4f * i, 0);
+            }
+            new GameObject("Explosion").AddComponent(new ExplosionDamage { isRemote = false, fromZombie = false, explosionDamage = 100, explosionRadius = 5 });
+            return (ai, m);
+        });
+        int money = manager._upgradePoints;
+        game.Step(2);
+        Assert.True(enemy.health <= 0);
+        Assert.Equal(money + 100, manager._upgradePoints);
+    }
+
+    [Fact]
+    public void AnExplosionPushesBodiesButAVehicleOrCrateTakesNoDamage()
+    {
+        var game = new TestGame();
+        var crate = game.Do(() =>
+        {
+            var box = new GameObject("Crate").AddComponent(new BoxCollider { size = Vector3.One });
+            box.transform.position = new Vector3(2, 0, 0);
+            var body = box.gameObject.AddComponent(new Rigidbody { useGravity = false });
+            new GameObject("Explosion").AddComponent(new ExplosionDamage { isRemote = false });
+            return body;
+        });
+        game.Step(2);
+        Assert.True(crate.velocity.X > 0, $"pushed away: {crate.velocity}");
+        game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void AFusedGrenadeBouncesOnContactAndExplodesWhenItsFuseRunsOut()
+    {
+        var game = new TestGame();
+        game.Template("Explosions/Grenade", go => go.AddComponent(new ExplosionDamage { explosionTimeout = 0.1f }));
+        var grenade = game.Do(() =>
+        {
+            new GameObject("Floor").AddComponent(new BoxCollider { size = new Vector3(50, 1, 50) }).transform.position = new Vector3(0, -0.5f, 0);
+            var go = new GameObject("Grenade");
+            go.transform.position = new Vector3(0, 2, 0);
+            go.AddComponent(new SphereCollider { radius = 0.1f, bounciness = 0.5f });
+            go.AddComponent(new Rigidbody { velocity = new Vector3(0, -6, 0) });
+            return go.AddComponent(new Projectile { destroyDelay = 1.5f, explosion = Assets.Load<Template>("Explosions/Grenade"), isRemote = false });
+        });
+        int Explosions() => game.Do(() => EngineObject.FindObjectsOfType<ExplosionDamage>().Count);
+        game.RunSeconds(1.0f);
+        Assert.NotNull(grenade.contact); // it has hit the floor
+        Assert.True(grenade, "a fused grenade only bounces");
+        Assert.Equal(0, Explosions());
+        game.RunSeconds(0.6f);
+        Assert.False(grenade);
+        Assert.Equal(1, Explosions());
+        var explosion = game.Do(() => EngineObject.FindObjectsOfType<ExplosionDamage>()[0]);
+        Assert.False(explosion.isRemote);
+        Assert.False(explosion.fromZombie);
+    }
+
+    [Fact]
+    public void AShellWithoutFuseExplodesOnItsFirstContactOnce()
+    {
+        var game = new TestGame();
+        game.Template("Explosions/Shell", go => go.AddComponent(new ExplosionDamage()));
+        var shell = game.Do(() =>
+        {
+            new GameObject("Wall").AddComponent(new BoxCollider { size = new Vector3(10, 10, 1) }).transform.position = new Vector3(0, 0, 5);
+            var go = new GameObject("Shell");
+            go.AddComponent(new SphereCollider { radius = 0.1f });
+            go.AddComponent(new Rigidbody { useGravity = false, velocity = new Vector3(0, 0, 20) });
+            return go.AddComponent(new Projectile { explosion = Assets.Load<Template>("Explosions/Shell") });
+        });
+        game.RunSeconds(0.5f);
+        Assert.False(shell);
+        Assert.Equal(1, game.Do(() => EngineObject.FindObjectsOfType<ExplosionDamage>().Count));
+        Assert.True(game.Do(() => EngineObject.FindObjectsOfType<ExplosionDamage>()[0].isRemote), "a shell nobody here fired deals no damage");
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Game;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+
+namespace Game.Tests;
+
+public class PlayerHealthTests
+{
+    private static void Hit(DuelFixture f, DuelFixture.Peer hitter, DuelFixture.Peer victim, float damage) =>
+        hitter.Do(() => f.PlayerOf(victim, hitter).GetComponent<PlayerDamage>()!.TotalDamage(damage));
+
+    [Theory]
+    [InlineData(new[] { 100f }, true, 0f)]            // 100 at 100 hp: dead
+    [InlineData(new[] { 60f, 40f }, true, 0f)]        // exactly 0 is dead, through either call
+    [InlineData(new[] { 99f }, false, 1f)]
+    [InlineData(new[] { 60f, 60f }, true, 0f)]        // two hits in one frame: one death
+    [InlineData(new[] { 100f, 100f, 5f }, true, 0f)]  // hits on the dead change nothing
+    public void EveryPeerReachesTheSameHealthAndTheSameSingleDeath(float[] hitsInOneFrame, bool dies, float health)
+    {
+        var f = new DuelFixture(GameModes.TDM, 2, TeamNames.Team1, TeamNames.Team2);
+        var (a, b) = (f.Peers[0], f.Peers[1]);
+        foreach (var d in hitsInOneFrame) Hit(f, a, b, d);
+        f.Settle();
+        foreach (var peer in f.Peers)
+        {
+            Assert.Equal(dies, f.DeadOn(b, peer));
+            if (dies || health > 0) Assert.Equal(health, f.HealthOf(b, peer));
+            Assert.Equal(dies ? 1 : 0, f.Counter(b, peer, PlayerProperties.Deaths));
+            Assert.Equal(dies ? 1 : 0, f.Counter(a, peer, PlayerProperties.Kills));
+            Assert.Equal(dies ? 1 : 0, peer.Do(() => (int)Net.CurrentRoom!.CustomProperties[RoomProperties.Team1Score]!));
+        }
+        Assert.Equal(dies ? 1 : 0, a.Account.kills);
+        Assert.Equal(dies ? 1 : 0, b.Account.deaths);
+        Assert.Equal(0, a.Account.deaths);
+        if (dies)
+        {
+            f.Settle(20);
+            Assert.Empty(f.Copies(a)); // the owner removed the dead player from every peer
+        }
+    }
+
+    [Fact]
+    public void TwoShootersWhoseHitsTogetherKillAgreeOnOneKiller()
+    {
+        var f = new DuelFixture(GameModes.DM, 3);
+        var (a, b, c) = (f.Peers[0], f.Peers[1], f.Peers[2]);
+        Hit(f, a, c, 60);
+        Hit(f, b, c, 60);
+        f.Settle();
+        int kills = f.Counter(a, a, PlayerProperties.Kills) + f.Counter(b, a, PlayerProperties.Kills);
+        Assert.Equal(1, kills);
+        foreach (var peer in f.Peers)
+            Assert.Equal((f.Counter(a, a, PlayerProperties.Kills), f.Counter(b, a, PlayerProperties.Kills)),
+                (f.Counter(a, peer, PlayerProperties.Kills), f.Counter(b, peer, PlayerProperties.Kills)));
+        Assert.Equal(1, a.Account.kills + b.Account.kills);
+    }
+
+    [Fact]
+    public void AnEnemysHitKillsByTheSameRuleAndCreditsNoOne()
+    {
+        var f = new DuelFixture(GameModes.YouVsBots, 2);
+        var b = f.Peers[1];
+        b.Do(() => f.PlayerOf(b, b).GetComponent<PlayerDamage>()!.ICEDoDamage(100));
+        // a copy may not report an enemy's hit on someone else
+        f.Peers[0].Do(() => f.PlayerOf(f.Peers[0], f.Peers[0]).GetComponent<PlayerDamage>()!.ICEDoDamage(5));
+        f.Peers[0].Do(() => f.PlayerOf(b, f.Peers[0]).GetComponent<PlayerDamage>()!.ICEDoDamage(5));
+        f.Settle();
+        foreach (var peer in f.Peers) Assert.True(f.DeadOn(b, peer));
+        Assert.Equal(1, f.Counter(b, f.Peers[0], PlayerProperties.Deaths));
+        Assert.Equal(95f, f.HealthOf(f.Peers[0], b));
+        Assert.Equal(0, f.Counter(f.Peers[0], b, PlayerProperties.Kills));
+    }
+
+    [Theory]
+    [InlineData("forged hitter")]
+    [InlineData("no damage")]
+    [InlineData("negative damage")]
+    [InlineData("absurd damage")]
+    [InlineData("enemy hit from a copy")]
+    [InlineData("team swap from a copy")]
+    public void ForgedOrAbsurdDamageCallsAreRefusedByEveryPeer(string forgery)
+    {
+        var f = new DuelFixture(GameModes.DM, 3);
+        var (a, b, c) = (f.Peers[0], f.Peers[1], f.Peers[2]);
+        c.Do(() =>
+        {
+            var view = f.PlayerOf(b, c).GetComponent<NetworkView>()!;
+            var someoneElse = Net.CurrentRoom!.GetPlayer(a.ActorNumber)!;
+            switch (forgery)
+            {
+                case "forged hitter": view.RPC("DoDamage", RpcTarget.All, 50f, someoneElse); break;
+                case "no damage": view.RPC("DoDamage", RpcTarget.All, 0f, Net.LocalPlayer); break;
+                case "negative damage": view.RPC("DoDamage", RpcTarget.All, -50f, Net.LocalPlayer); break;
+                case "absurd damage": view.RPC("DoDamage", RpcTarget.All, float.PositiveInfinity, Net.LocalPlayer); break;
+                case "enemy hit from a copy": view.RPC("AiDoDamage", RpcTarget.All, 50f); break;
+                case "team swap from a copy": view.RPC("DoSwapTeams", RpcTarget.All); break;
+            }
+        });
+        f.Settle(20);
+        foreach (var peer in f.Peers)
+        {
+            Assert.Equal(100f, f.HealthOf(b, peer));
+            Assert.False(f.DeadOn(b, peer));
+        }
+        Assert.True(b.Do(() => f.PlayerOf(b, b) != null));
+        Assert.Contains(b.Game.World.Log.Entries, e => e.Message.Contains("refused"));
+    }
+
+    [Fact]
+    public void SpawnProtectionIgnoresEveryHit()
+    {
+        var f = new DuelFixture(GameModes.DM, 2);
+        var (a, b) = (f.Peers[0], f.Peers[1]);
+        foreach (var peer in f.Peers) peer.Do(() => f.PlayerOf(b, peer).GetComponent<PlayerNetworkController>()!.IsSpawnProtected = true);
+        Hit(f, a, b, 500);
+        f.Settle();
+        foreach (var peer in f.Peers) Assert.Equal(100f, f.HealthOf(b, peer));
+    }
+
+    [Fact]
+    public void FallDamageIsTheOwnersAndCountsAsNoKill()
+    {
+        var f = new DuelFixture(GameModes.TDM, 2, TeamNames.Team1, TeamNames.Team2);
+        var b = f.Peers[1];
+        b.Do(() => f.PlayerOf(b, b).GetComponent<PlayerDamage>()!.ApplyFallDamage(150));
+        f.Settle();
+        foreach (var peer in f.Peers) Assert.True(f.DeadOn(b, peer));
+        Assert.Equal(1, f.Counter(b, b, PlayerProperties.Deaths));
+        Assert.Equal(0, f.Counter(b, b, PlayerProperties.Kills));
+        Assert.Equal(0, b.Do(() => (int)Net.CurrentRoom!.CustomProperties[RoomProperties.Team2Score]!));
+    }
+
+    [Fact]
+    public void ACopyHasHitBoxesAndTheOwnersObjectNone()
+    {
+        var f = new DuelFixture(GameModes.DM, 2);
+        var (a, b) = (f.Peers[0], f.Peers[1]);
+        Assert.Empty(a.Do(() => a.Player.GetComponentsInChildren<HitBox>()));
+        Assert.Empty(a.Do(() => a.Player.GetComponentsInChildren<BoxCollider>()));
+        var boxes = b.Do(() => f.PlayerOf(a, b).GetComponentsInChildren<HitBox>());
+        Assert.Equal([0f, DuelFixture.HeadExtra], boxes.Select(h => h.maxDamage));
+    }
+}

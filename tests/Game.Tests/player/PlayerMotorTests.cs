@@ -1,0 +1,383 @@
+using System.Numerics;
+using Content;
+using Game;
+using Platform;
+using TestSupport;
+
+namespace Game.Tests;
+
+/// <summary>One player spawned into "Outpost" and driven through the input layer.</summary>
+public class PlayerMotorTests
+{
+    private sealed class Solo
+    {
+        public readonly MatchFixture F = new(GameModes.TDM, 1);
+        public TestGame G => F[0];
+        public readonly GameObject Player;
+        public readonly FPScontroller Motor;
+        public readonly InputScript Input;
+
+        public Solo()
+        {
+            Player = F.Spawn(G, TeamNames.Team1);
+            Motor = G.Do(() => Player.GetComponent<FPScontroller>()!);
+            Input = InputScript.Attach(G.World);
+            F.Step(10);
+        }
+
+        public void Step(int frames = 1) => F.Step(frames);
+        public T Do<T>(Func<T> f) => G.Do(f);
+        public void Do(Action a) => G.Do(a);
+        public Vector3 Position => Do(() => Player.transform.position);
+
+        /// <summary>Puts the player somewhere, facing along yaw, at rest.</summary>
+        public void Place(Vector3 at, float yaw = 0)
+        {
+            Do(() =>
+            {
+                Player.transform.position = at;
+                Player.transform.rotation = MathX.Euler(0, yaw, 0);
+                Motor.movement.velocity = Vector3.Zero;
+                Motor.previousPositionY = at.Y;
+            });
+            Step(2);
+        }
+
+        public float Hp => Do(() => Player.GetComponent<PlayerDamage>()!.hp);
+    }
+
+    [Theory]
+    [InlineData(1.0f, false)] // about 0.45 s of descent
+    [InlineData(6.0f, true)]  // about 1.1 s
+    public void AFallHurtsOnlyWhenTheDescentLastedOverHalfASecond(float height, bool hurts)
+    {
+        var s = new Solo();
+        // past the spawn protection, which would keep any damage off
+        s.Do(() => s.Player.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
+        s.Step(2);
+        float before = s.Hp;
+        s.Place(new Vector3(0, height, 0));
+        s.Step(120);
+        Assert.True(s.Do(() => s.Motor.grounded));
+        float lost = before - s.Hp;
+        if (!hurts) Assert.Equal(0, lost);
+        else
+        {
+            // the downward speed measured over the landing physics step times 5 (how much of the last
+            // fall that step saw depends on where the frames fall against the steps), once
+            Assert.InRange(lost, 1f, 5 * 20f);
+            float after = s.Hp;
+            s.Step(60);
+            Assert.Equal(after, s.Hp);
+        }
+    }
+
+    [Theory]
+    [InlineData(-45f, 1f)]
+    [InlineData(0f, 1f)]
+    [InlineData(45f, 0.5f)]
+    [InlineData(90f, 0f)]
+    public void UphillSlowsTheMotorByTheSlopeCurve(float angle, float factor) =>
+        Assert.Equal(factor, new FPScontrollerMovement().slopeSpeedMultiplier.Evaluate(angle), 3);
+
+    [Fact]
+    public void WalkingUpTheRampIsSlowerThanOnTheFlat()
+    {
+        var s = new Solo();
+        float Speed(Vector3 start)
+        {
+            s.Place(start);
+            s.Input.Press("w");
+            s.Step(45);
+            var a = s.Position;
+            s.Step(15);
+            var b = s.Position;
+            s.Input.Release("w");
+            s.Step(30);
+            return new Vector2(b.X - a.X, b.Z - a.Z).Length() * 4;
+        }
+        float flat = Speed(new Vector3(16, 0.1f, -20));
+        float uphill = Speed(new Vector3(16, 0.1f, -14.5f));
+        Assert.InRange(flat, 5.5f, 6.5f);
+        Assert.InRange(uphill, 0.5f * flat, 0.97f * flat);
+    }
+
+    [Fact]
+    public void WalkingIntoAWallBuildsUpNoSpeed()
+    {
+        var s = new Solo();
+        s.Place(new Vector3(0, 0.1f, 28.5f));
+        s.Input.Press("w");
+        s.Step(120);
+        var v = s.Do(() => s.Motor.movement.velocity);
+        Assert.True(new Vector2(v.X, v.Z).Length() < 0.5f, $"horizontal speed {v} against the wall");
+        float atWall = s.Position.Z;
+        s.Input.Release("w").Wait(1).Press("s");
+        s.Step(20);
+        Assert.True(s.Position.Z < atWall - 0.2f, "the player walks away at once");
+    }
+
+    [Fact]
+    public void WalkingIntoALooseBoxPushesItAlongTheMoveButNotAKinematicOne()
+    {
+        var s = new Solo();
+        Rigidbody Box(string name, Vector3 at, bool kinematic) => s.Do(() =>
+        {
+            var go = s.G.World.CreateObject(name, at);
+            go.AddComponent(new BoxCollider { size = Vector3.One });
+            return go.AddComponent(new Rigidbody { isKinematic = kinematic, useGravity = false });
+        });
+        var loose = Box("Loose", new Vector3(-20, 0.5f, 3), false);
+        var fixedBox = Box("Fixed", new Vector3(-24, 0.5f, 3), true);
+        s.Place(new Vector3(-20, 0.1f, 0));
+        s.Input.Press("w");
+        Assert.True(s.F.RunUntil(() => s.Do(() => loose.velocity.Z) > 1.9f, 90));
+        Assert.Equal(2f, s.Do(() => loose.velocity.Z), 1);
+        Assert.Equal(0f, s.Do(() => loose.velocity.X), 1);
+        s.Input.Release("w");
+        s.Place(new Vector3(-24, 0.1f, 0));
+        s.Input.Press("w");
+        s.Step(60);
+        Assert.Equal(Vector3.Zero, s.Do(() => fixedBox.velocity));
+    }
+
+    [Fact]
+    public void AJumpPressedWhileCrouchedStandsUpInsteadOfJumping()
+    {
+        var s = new Solo();
+        s.Input.Tap("c");
+        s.Step(30);
+        Assert.True(s.Do(() => s.Motor.crouch));
+        float y = s.Position.Y;
+        s.Input.Tap("space");
+        s.Step(2);
+        Assert.False(s.Do(() => s.Motor.crouch));
+        Assert.False(s.Do(() => s.Motor.jumping.jumping));
+        s.Step(20);
+        Assert.Equal(y, s.Position.Y, 2);
+        // standing, the same press jumps
+        s.Input.Tap("space");
+        s.Step(10);
+        Assert.True(s.Position.Y > y + 0.2f);
+    }
+
+    [Fact]
+    public void CrouchBlendsTheHeightDownAndCannotStandUpUnderTheLowTable()
+    {
+        var s = new Solo();
+        var cc = s.Do(() => s.Player.GetComponent<CharacterController>()!);
+        s.Input.Tap("c");
+        s.Step(60);
+        float blended = s.Do(() => cc.height);
+        Assert.InRange(blended, PlayerTemplates.Height - 0.3f, PlayerTemplates.Height - 0.05f);
+        Assert.Equal(3f, s.Do(() => s.Motor.movement.maxForwardSpeed));
+        var look = s.Do(() => s.Motor.lookObj!.transform.localPosition.Y);
+        Assert.True(look < PlayerTemplates.EyeHeight);
+
+        // as low as a crouch goes, then under the table
+        s.Do(() => { cc.height = 1.5f; cc.center = new Vector3(0, 0.75f, 0); });
+        s.Place(OutpostPlayArea.TableCentre + new Vector3(0, 0.05f, 0));
+        s.Step(5);
+        Assert.False(s.Do(() => s.Motor.canStand));
+        s.Input.Tap("c");
+        s.Step(5);
+        Assert.True(s.Do(() => s.Motor.crouch), "the toggle is refused under the table");
+        s.Input.Tap("space");
+        s.Step(5);
+        Assert.True(s.Do(() => s.Motor.crouch), "a jump does not stand the player up there either");
+
+        s.Place(OutpostPlayArea.TableCentre + new Vector3(4, 0.05f, 0));
+        s.Step(5);
+        s.Input.Tap("c");
+        s.Step(5);
+        Assert.False(s.Do(() => s.Motor.crouch));
+        s.Step(60);
+        Assert.True(s.Do(() => cc.height) > 1.5f, "the height blends back toward standing");
+    }
+
+    [Fact]
+    public void TheLadderLatchesClimbsUpOrDownByTheLookAndLetsGoAtTheTop()
+    {
+        var s = new Solo();
+        var climber = s.Do(() => s.Player.GetComponent<LadderPlayer>()!);
+        var pitch = s.Do(() => s.Player.GetComponentsInChildren<FPSMouseLook>().First(l => l.axes == FPSMouseLook.RotationAxes.MouseY));
+        // at the foot, facing the bunker's east face
+        s.Place(OutpostPlayArea.LadderFoot + new Vector3(0.1f, 0.05f, 0), yaw: -90);
+        Assert.True(s.F.RunUntil(() => s.Do(() => climber.latchedToLadder), 10));
+        Assert.True(s.Do(() => s.Motor.onLadder));
+        Assert.False(s.Do(() => s.Motor.movement.enableGravity));
+
+        s.Input.Press("w");
+        s.Step(20);
+        float up = s.Position.Y;
+        Assert.True(up > 0.8f, $"climbed to {up}");
+
+        // looking well down, forward climbs down
+        s.Do(() => pitch.rotationY = -60);
+        s.Input.Axis(Axes.MouseY, 0);
+        s.Step(10);
+        Assert.True(s.Position.Y < up - 0.3f);
+        s.Do(() => pitch.rotationY = 0);
+
+        // up past the top edge nothing is in front: let go, gravity back
+        Assert.True(s.F.RunUntil(() => !s.Do(() => climber.latchedToLadder), 120));
+        Assert.True(s.Position.Y > 2.5f);
+        Assert.False(s.Do(() => s.Motor.onLadder));
+        Assert.True(s.Do(() => s.Motor.movement.enableGravity));
+        s.Input.Release("w");
+    }
+
+    [Fact]
+    public void HoldingJumpOnTheLadderLetsGo()
+    {
+        var s = new Solo();
+        var climber = s.Do(() => s.Player.GetComponent<LadderPlayer>()!);
+        s.Place(OutpostPlayArea.LadderFoot + new Vector3(0.1f, 0.05f, 0), yaw: -90);
+        Assert.True(s.F.RunUntil(() => s.Do(() => climber.latchedToLadder), 10));
+        s.Input.Press("space");
+        s.Step(2);
+        Assert.False(s.Do(() => climber.latchedToLadder));
+        Assert.False(s.Do(() => s.Motor.onLadder));
+        s.Input.Release("space");
+    }
+
+    [Fact]
+    public void ThePitchStaysWithinEightyDegreesRecoilIncluded()
+    {
+        var s = new Solo();
+        var pitch = s.Do(() => s.Player.GetComponentsInChildren<FPSMouseLook>().First(l => l.axes == FPSMouseLook.RotationAxes.MouseY));
+        s.Do(() => pitch.Recoil(500));
+        s.Step();
+        Assert.Equal(80f, s.Do(() => pitch.rotationY));
+        s.Input.Axis(Axes.MouseY, -1000);
+        s.Step(2);
+        Assert.Equal(-80f, s.Do(() => pitch.rotationY));
+        // a yaw turn moves the body, not the camera's pitch
+        var yaw = s.Do(() => s.Player.GetComponent<FPSMouseLook>()!);
+        float before = s.Do(() => s.Player.transform.eulerAngles.Y);
+        s.Input.Axis(Axes.MouseX, 10);
+        s.Step(2);
+        Assert.NotEqual(before, s.Do(() => s.Player.transform.eulerAngles.Y));
+        Assert.Equal(-80f, s.Do(() => pitch.rotationY));
+        _ = yaw;
+    }
+
+    [Fact]
+    public void TheViewDoesNotTurnWhilePausedOrWithAShopOpen()
+    {
+        var s = new Solo();
+        var pitch = s.Do(() => s.Player.GetComponentsInChildren<FPSMouseLook>().First(l => l.axes == FPSMouseLook.RotationAxes.MouseY));
+        s.Do(() => MatchFixture.Match(s.G).buyMenu!.SetActive(true));
+        s.Input.Axis(Axes.MouseY, 10);
+        s.Step(2);
+        Assert.Equal(0f, s.Do(() => pitch.rotationY));
+        s.Do(() => { MatchFixture.Match(s.G).buyMenu!.SetActive(false); Clock.TimeScale = 0; });
+        s.Input.Axis(Axes.MouseY, 10);
+        s.Step(2);
+        Assert.Equal(0f, s.Do(() => pitch.rotationY));
+    }
+
+    [Fact]
+    public void AutoRunStartsOnlyAfterTheForwardKeyWasHeldOverASecond()
+    {
+        var s = new Solo();
+        s.Do(() => GameResources.instance!.autorun = true);
+        s.Input.Press("w");
+        s.Step(58);
+        Assert.False(s.Do(() => s.Motor.inputRun));
+        s.Step(5);
+        Assert.True(s.Do(() => s.Motor.inputRun));
+        Assert.False(s.Do(() => s.Motor.GetComponentInChildren<WeaponManager>()!.SelectedWeapon!.canFire));
+        // key F (like firing, reloading or aiming) resets the hold
+        s.Input.Tap("f");
+        s.Step(2);
+        Assert.False(s.Do(() => s.Motor.inputRun));
+        s.Input.Release("w");
+    }
+
+    [Fact]
+    public void WithoutAutoRunOnlyLeftShiftRunsAndNotWhileFiring()
+    {
+        var s = new Solo();
+        s.Input.Press("w").Press(Keys.LeftShift);
+        s.Step(5);
+        Assert.True(s.Do(() => s.Motor.inputRun));
+        s.Input.MouseDown(0);
+        s.Step(2);
+        Assert.False(s.Do(() => s.Motor.inputRun));
+        s.Input.ReleaseAll();
+        s.Step(2);
+        Assert.False(s.Do(() => s.Motor.inputRun));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0f, 0.25f)]
+    [InlineData(1f, 1f, 1f)]
+    public void AStickDeflectionGivesAQuadraticallySmallerWish(float forward, float side, float length)
+    {
+        var s = new Solo();
+        s.Do(() => GameInput.Touch.AddStick("move").Touch(new Vector2(side, forward)));
+        s.Step(120);
+        Assert.Equal(length, s.Do(() => s.Motor.inputMoveDirection.Length()), 2);
+    }
+
+    [Fact]
+    public void WhileRunningTheStanceTogglesAreIgnored()
+    {
+        var s = new Solo();
+        s.Input.Press("w").Press(Keys.LeftShift);
+        Assert.True(s.F.RunUntil(() => s.Do(() => s.Motor.Running), 60));
+        s.Input.Tap("c");
+        s.Step(2);
+        s.Input.Tap(FPSinput.ProneKey);
+        s.Step(2);
+        Assert.False(s.Do(() => s.Motor.crouch || s.Motor.prone));
+        Assert.Equal(9f, s.Do(() => s.Motor.movement.maxForwardSpeed));
+    }
+
+    [Fact]
+    public void LyingProneBlendsDownSlowsToProneSpeedAndTheToggleStandsUpWithRoom()
+    {
+        var s = new Solo();
+        var cc = s.Do(() => s.Player.GetComponent<CharacterController>()!);
+        s.Input.Tap(FPSinput.ProneKey);
+        s.Step(30);
+        Assert.True(s.Do(() => s.Motor.prone && !s.Motor.crouch));
+        Assert.True(s.Do(() => cc.height) < PlayerTemplates.Height - 0.05f);
+        Assert.Equal(1.5f, s.Do(() => s.Motor.movement.maxForwardSpeed));
+        s.Input.Tap(FPSinput.ProneKey);
+        s.Step(2);
+        Assert.False(s.Do(() => s.Motor.prone || s.Motor.crouch), "room to stand: up at once");
+    }
+
+    [Fact]
+    public void SteppingOntoTheLadderCrouchedStandsUpAtOnce()
+    {
+        var s = new Solo();
+        s.Input.Tap("c");
+        s.Step(10);
+        Assert.True(s.Do(() => s.Motor.crouch));
+        s.Place(OutpostPlayArea.LadderFoot + new Vector3(0.1f, 0.05f, 0), yaw: -90);
+        s.Step(2);
+        Assert.True(s.Do(() => s.Motor.onLadder));
+        Assert.False(s.Do(() => s.Motor.crouch || s.Motor.prone));
+    }
+
+    [Fact]
+    public void GroundSteeperThanTheSlopeLimitSlidesDownhill()
+    {
+        var s = new Solo();
+        s.Do(() =>
+        {
+            var wall = s.G.World.CreateObject("Scree", new Vector3(20, 3, 15));
+            wall.transform.rotation = MathX.Euler(-60, 0, 0);
+            wall.AddComponent(new BoxCollider { size = new Vector3(6, 0.5f, 10) });
+        });
+        s.Place(new Vector3(20, 6.5f, 15));
+        Assert.True(s.F.RunUntil(() => s.Do(() => s.Motor.IsSliding()), 60));
+        float z = s.Position.Z;
+        s.Step(10);
+        Assert.NotEqual(z, s.Position.Z);
+        Assert.True(s.Position.Y < 6.5f);
+    }
+}

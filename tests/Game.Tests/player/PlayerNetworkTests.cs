@@ -1,0 +1,175 @@
+using System.Numerics;
+using Game;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+using TestSupport;
+
+namespace Game.Tests;
+
+public class PlayerNetworkTests
+{
+    private static PlayerNetworkController Pnc(TestGame g, GameObject player) => g.Do(() => player.GetComponent<PlayerNetworkController>()!);
+
+    [Fact]
+    public void ACopyFollowsItsOwnersStreamAndTakesItsName()
+    {
+        var f = new MatchFixture(GameModes.TDM, 2);
+        var (a, b) = (f[0], f[1]);
+        var pa = f.Spawn(a, TeamNames.Team1);
+        var copy = MatchFixture.CopyOf(b, MatchFixture.Nick(a))!;
+        InputScript.Attach(a.World).Press("w").Wait(40).Release("w");
+        f.Step(40);
+        var owner = a.Do(() => pa.transform.position);
+        Assert.True(f.RunUntil(() => b.Do(() => Vector3.Distance(copy.transform.position, owner)) < 0.05f, 120));
+        Assert.Equal(MatchFixture.Nick(a), b.Do(() => copy.gameObject.name));
+        // the copy has no first person and runs none of the owner's controls
+        Assert.Null(b.Do(() => copy.GetComponent<FPScontroller>()));
+        Assert.False(b.Do(() => copy.GetComponentInChildren<Camera>(includeInactive: true)!.gameObject.activeInHierarchy));
+        Assert.Equal(TeamNames.Team1, b.Do(() => copy.playerTeam));
+
+        a.Do(() => pa.name = "Renamed");
+        Assert.True(f.RunUntil(() => b.Do(() => copy.gameObject.name) == "Renamed", 30));
+    }
+
+    [Theory]
+    [InlineData(GameModes.TDM, true, true, true)]
+    [InlineData(GameModes.TDM, false, false, false)]
+    [InlineData(GameModes.Survival, false, true, true)]
+    [InlineData(GameModes.DM, true, false, false)]
+    public void WhetherTheLocalPlayerMayHurtACopyAndSeeItsNameplateGoesByMode(string mode, bool sameTeam, bool protectedCopy, bool plate)
+    {
+        var f = new MatchFixture(mode, 2);
+        var (a, b) = (f[0], f[1]);
+        f.Spawn(a, TeamNames.Team1);
+        f.Spawn(b, sameTeam ? TeamNames.Team1 : TeamNames.Team2);
+        f.Step(10);
+        var copy = MatchFixture.CopyOf(b, MatchFixture.Nick(a))!;
+        Assert.Equal(protectedCopy, b.Do(() => copy.playerDamage!.disableDamage));
+        Assert.Equal(plate, b.Do(() => copy.drawPlayerName!.enabled));
+    }
+
+    [Theory]
+    [InlineData(GameModes.TDM, true)]
+    [InlineData(GameModes.GunGame, false)]
+    public void SpawnProtectionLastsFiveSecondsExceptInGunGameAndReachesTheCopies(string mode, bool protectedAtFirst)
+    {
+        var f = new MatchFixture(mode, 2);
+        var (a, b) = (f[0], f[1]);
+        var pa = f.Spawn(a, TeamNames.Team1);
+        f.Step(5);
+        var own = Pnc(a, pa);
+        var copy = MatchFixture.CopyOf(b, MatchFixture.Nick(a))!;
+        Assert.Equal(protectedAtFirst, a.Do(() => own.IsSpawnProtected));
+        Assert.Equal(protectedAtFirst, b.Do(() => copy.IsSpawnProtected));
+        Assert.Equal(protectedAtFirst, a.Do(() => ImmediateGui.For(a.World).LastPass!.HasText(PlayerNetworkController.SpawnProtectionLabel)));
+        f.Step(60 * 5);
+        Assert.False(a.Do(() => own.IsSpawnProtected));
+        Assert.False(b.Do(() => copy.IsSpawnProtected));
+    }
+
+    [Fact]
+    public void VehicleAndTeleportCallsAreObeyedOnlyFromTheOwnerAlsoByALateJoiner()
+    {
+        var f = new MatchFixture(GameModes.TDM, 2);
+        var (a, b) = (f[0], f[1]);
+        var pa = f.Spawn(a, TeamNames.Team1);
+        var copyOnB = MatchFixture.CopyOf(b, MatchFixture.Nick(a))!;
+        var forged = new Vector3(20, 0, 20);
+        // another peer tries to hide and move a's player everywhere, kept for late joiners
+        b.Do(() =>
+        {
+            copyOnB.networkView!.RPC("SetOnVehicle", RpcTarget.AllBuffered);
+            copyOnB.networkView!.RPC("TeleportPosition", RpcTarget.AllBuffered, forged);
+        });
+        f.Step(5);
+        Assert.True(a.Do(() => pa.GetComponent<CharacterController>()!.enabled));
+        Assert.True(b.Do(() => copyOnB.ModelRenderer!.enabled));
+        Assert.NotEqual(forged, a.Do(() => pa.transform.position));
+
+        // the owner really gets into a vehicle
+        a.Do(() => Pnc(a, pa).networkView!.RPC("SetOnVehicle", RpcTarget.OthersBuffered));
+        f.Step(3);
+        Assert.False(b.Do(() => copyOnB.ModelRenderer!.enabled));
+
+        // a late joiner gets the kept calls in order: the forged ones refused, the owner's obeyed
+        var c = f.Net.Add("late");
+        Content.GameContent.Register(c.World);
+        Content.GameContent.Start(c.World);
+        f.Games.Add(c);
+        f.Enter(c, GameModes.TDM, create: false);
+        var copyOnC = MatchFixture.CopyOf(c, MatchFixture.Nick(a))!;
+        Assert.False(c.Do(() => copyOnC.ModelRenderer!.enabled));
+        Assert.False(c.Do(() => copyOnC.GetComponent<CharacterController>()!.enabled));
+        Assert.Contains(c.Log.Entries, e => e.Message.Contains("TeleportPosition") && e.Message.Contains("refused"));
+
+        // and out beside the vehicle, on every peer
+        var beside = new Vector3(-5, 0.1f, 10);
+        a.Do(() =>
+        {
+            pa.transform.position = beside;
+            Pnc(a, pa).networkView!.RPC("TeleportPosition", RpcTarget.OthersBuffered, beside);
+        });
+        f.Step(3);
+        foreach (var (g, copy) in new[] { (b, copyOnB), (c, copyOnC) })
+        {
+            Assert.True(g.Do(() => copy.ModelRenderer!.enabled));
+            Assert.True(f.RunUntil(() => g.Do(() => Vector3.Distance(copy.transform.position, beside)) < 0.2f, 60));
+        }
+    }
+
+    /// <summary>Records the shot replays a third-person weapon is told.</summary>
+    private sealed class ShotProbe : Behaviour
+    {
+        public readonly List<string> Heard = [];
+        public void syncMachineGun(float v) => Heard.Add("syncMachineGun " + v);
+        public void selectWeapon() => Heard.Add("selectWeapon");
+    }
+
+    [Fact]
+    public void OnlyTheFourShotReplaysReachTheCopysWeapon()
+    {
+        var f = new MatchFixture(GameModes.TDM, 2);
+        var (a, b) = (f[0], f[1]);
+        var pa = f.Spawn(a, TeamNames.Team1);
+        f.Step(10);
+        var copy = MatchFixture.CopyOf(b, MatchFixture.Nick(a))!;
+        var weapon = b.Do(() => copy.currentActiveWeapon);
+        Assert.NotNull(weapon);
+        var probe = b.Do(() => weapon!.AddComponent(new ShotProbe()));
+        a.Do(() =>
+        {
+            Pnc(a, pa).syncMachineGun(1.5f);
+            Pnc(a, pa).networkView!.RPC("SyncWeaponsRPC", RpcTarget.Others, "selectWeapon", 0f);
+        });
+        f.Step(3);
+        Assert.Equal(["syncMachineGun 1.5"], probe.Heard);
+        Assert.Contains(b.Log.Entries, e => e.Message.Contains("\"selectWeapon\" is not a shot replay"));
+    }
+
+    [Theory]
+    [InlineData("Characters/Team1/Player1", true)]
+    [InlineData("Characters/Team2/Raider", true)]
+    [InlineData("Characters/Team1/Nobody", false)]
+    [InlineData("Characters/Team1/../Team2/Player2", false)]
+    [InlineData("Characters/Secret", false)]
+    public void OnlyKnownCharacterPathsAreCharacters(string path, bool known)
+    {
+        var g = new TestGame();
+        Content.GameContent.Register(g.World);
+        g.World.Assets.RegisterTemplate("Characters/Secret", go => go.AddComponent(new NetworkView()));
+        Assert.Equal(known, g.Do(() => PlayerCharacters.AcceptInstantiation(path, null!)));
+    }
+
+    [Fact]
+    public void APeersObjectUnderCharactersThatIsNoCharacterIsNotBuilt()
+    {
+        var f = new MatchFixture(GameModes.TDM, 2);
+        var (a, b) = (f[0], f[1]);
+        foreach (var g in f.Games) g.World.Assets.RegisterTemplate("Characters/Admin", go => go.AddComponent(new NetworkView()));
+        a.Do(() => Net.Instantiate("Characters/Admin", Vector3.Zero, Quaternion.Identity));
+        f.Step(3);
+        Assert.Null(b.Do(() => GameObject.Find("Characters/Admin") ?? GameObject.Find("Admin")));
+        Assert.Contains(b.Log.Entries, e => e.Message.Contains("'Characters/Admin'") && e.Message.Contains("refused"));
+    }
+}

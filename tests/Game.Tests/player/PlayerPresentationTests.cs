@@ -1,0 +1,87 @@
+using System.Numerics;
+using Game;
+using Platform;
+using TestSupport;
+
+namespace Game.Tests;
+
+/// <summary>Bob, footsteps, flashlight, slow motion and the body clips, on the spawned player.</summary>
+public class PlayerPresentationTests
+{
+    private static (MatchFixture f, TestGame g, GameObject player, InputScript input) Spawned()
+    {
+        var f = new MatchFixture(GameModes.TDM, 1);
+        var g = f[0];
+        var player = f.Spawn(g, TeamNames.Team1);
+        return (f, g, player, InputScript.Attach(g.World));
+    }
+
+    [Fact]
+    public void StandingStillTheCameraSwaysSlowlyAndSmallAndSlowMotionScalesThePhase()
+    {
+        var (f, g, player, input) = Spawned();
+        var bob = g.Do(() => player.GetComponentInChildren<CameraBob>()!);
+        f.Step(10);
+        Assert.Equal(0.1f, bob.bobbingSpeed, 4);
+        Assert.Equal(0.03f, bob.BobbingAmount, 4);
+        float t0 = bob.timer;
+        g.Do(() => { Clock.TimeScale = 0.5f; Clock.FixedDeltaTime = 0.005f; });
+        f.Step(1);
+        f.Step(1);
+        float perStep = bob.bobbingSpeed;
+        Assert.Equal(0.1f * 0.25f, perStep, 4);
+        Assert.NotEqual(t0, bob.timer);
+    }
+
+    [Fact]
+    public void WalkingPlaysFootstepsAtTheWalkingInterval()
+    {
+        var (f, g, player, input) = Spawned();
+        var audio = g.Do(() => player.GetComponent<AudioSource>()!);
+        input.Press("w");
+        f.Step(120);
+        var steps = g.Do(() => AudioSystem.For(g.World).Played.Count(p => p.Clip.StartsWith("Step", StringComparison.Ordinal)));
+        // two seconds of walking, one step each 0.45 s
+        Assert.InRange(steps, 3, 5);
+        _ = audio;
+    }
+
+    [Fact]
+    public void KeyGTogglesTheFlashlightWithAClickAndKeyQSlowMotion()
+    {
+        var (f, g, player, input) = Spawned();
+        var light = g.Do(() => player.GetComponentInChildren<Flashlight>()!);
+        f.Step(2);
+        Assert.False(g.Do(() => light.flashLight!.enabled));
+        input.Tap("g");
+        f.Step(2);
+        Assert.True(g.Do(() => light.flashLight!.enabled));
+        var slow = g.Do(() => g.World.CreateObject("Slow").AddComponent(new SlowMotionEffect()));
+        f.Step();
+        input.Tap("q");
+        f.Step(2);
+        Assert.Equal((0.5f, 0.005f), g.Do(() => (Clock.TimeScale, Clock.FixedDeltaTime)));
+        Assert.True(g.Do(() => ImmediateGui.For(g.World).LastPass!.HasText("Slow Mo: True")));
+        g.Do(() => Clock.TimeScale = 0);
+        input.Tap("q");
+        f.Step(2);
+        Assert.True(slow.slowMotion, "nothing toggles while paused");
+    }
+
+    [Fact]
+    public void TheBodyReportsItsMovementClipForTheStream()
+    {
+        var (f, g, player, input) = Spawned();
+        var body = g.Do(() => player.GetComponentInChildren<CharacterAnimation>()!);
+        f.Step(5);
+        Assert.Equal("Idle", body.animationSyncHelper);
+        input.Press("w");
+        f.Step(30);
+        Assert.Equal("WalkFront", body.animationSyncHelper);
+        Assert.Equal("Walking", body.animationType);
+        input.Release("w").Tap("c");
+        f.Step(30);
+        Assert.Equal("Crouch", body.animationType);
+        Assert.Equal("Pistol_Idle", body.animationForHands);
+    }
+}

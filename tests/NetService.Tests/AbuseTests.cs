@@ -1,0 +1,154 @@
+using NetProtocol;
+
+namespace NetService.Tests;
+
+/// <summary>What one member or one stranger can do to a room, and what the service now bounds.</summary>
+public class AbuseTests
+{
+    private static RemoteCallMessage Kept(string method, int size, int view = 5) => new(view, RpcTarget.AllBuffered, method, [new string('x', size)]);
+
+    [Fact]
+    public void PropertiesThatWouldMakeTheRoomUnjoinableAreRefusedWithAReasonAndNotRelayed()
+    {
+        var f = new ServiceFixture();
+        var a = f.CreateRoom("a", "R");
+        var b = f.Join("b", "R");
+        for (int i = 0; i < 12; i++)
+            a.Send(new SetPropertiesMessage(i % 2 == 0 ? 0 : a.Actor, ServiceFixture.Table(($"k{i}", new string('p', 7000)))));
+        f.Step();
+        var refused = a.Of<OperationFailedMessage>().Where(m => m.Operation == MessageKind.SetProperties).ToList();
+        Assert.NotEmpty(refused);
+        Assert.All(refused, m => Assert.Contains("too large", m.Text));
+        int relayed = b.Of<PropertiesChangedMessage>().Count();
+        Assert.Equal(12 - refused.Count, relayed);
+
+        // A late joiner still gets the room, with exactly what the members were told.
+        var c = f.Join("c", "R");
+        var joined = c.Last<JoinedRoomMessage>();
+        int kept = joined.Properties.Count + joined.Actors.Single(x => x.ActorNumber == a.Actor).Properties.Count;
+        Assert.Equal(relayed, kept);
+    }
+
+    [Fact]
+    public void AnInstantiationTooLargeToRelayLeavesNoObjectBehindAndTheSenderIsTold()
+    {
+        var f = new ServiceFixture();
+        var a = f.CreateRoom("a", "R");
+        var b = f.Join("b", "R");
+        int id = a.Actor * WireLimits.ViewIdsPerActor + 1;
+        // As large as a client may send: the relayed form, a few bytes longer, no longer fits.
+        int len = 0;
+        InstantiateMessage Make(int n) => new([id], "Big", default, System.Numerics.Quaternion.Identity, 0,
+            Enumerable.Range(0, 9).Select(i => (object?)new string('d', i < 8 ? 7800 : n)).ToArray());
+        while (MessageCodec.Encode(Make(len + 1)).Length <= WireLimits.MaxMessageBytes - 1) len++;
+        a.Send(Make(len));
+        f.Step();
+        Assert.Contains(a.Of<OperationFailedMessage>(), m => m.Operation == MessageKind.Instantiate);
+        Assert.Empty(b.Of<InstantiatedMessage>());
+        a.Send(new InstantiateMessage([id], "Small", default, System.Numerics.Quaternion.Identity, 0, []));
+        f.Step();
+        Assert.Equal("Small", b.Last<InstantiatedMessage>().Path);
+    }
+
+    [Fact]
+    public void OneMemberCannotFillTheRoomsCacheForEveryone()
+    {
+        var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
+        var a = f.CreateRoom("a", "R", maxPlayers: 4);
+        var b = f.Join("b", "R");
+        for (int i = 0; i < 40; i++) a.Send(Kept("Hog", 300));
+        f.Step();
+        Assert.Contains(a.Of<OperationFailedMessage>(), m => m.Operation == MessageKind.RemoteCall && m.Text.Contains("share"));
+        b.Send(Kept("Mine", 300));
+        f.Step();
+        var late = f.Join("c", "R");
+        f.Step(10);
+        Assert.Contains(late.Of<RemoteCallEventMessage>(), m => m.Method == "Mine");
+        Assert.InRange(late.Of<RemoteCallEventMessage>().Count(m => m.Method == "Hog"), 5, 7);
+    }
+
+    [Fact]
+    public void ALateJoinersReplayIsPacedKeepsItsOrderAndJoiningAgainBuysNoMore()
+    {
+        var f = new ServiceFixture(new ServiceOptions { ReplayBurstBytes = 4000, ReplayBytesPerSecond = 20_000 });
+        var a = f.CreateRoom("a", "R");
+        for (int i = 0; i < 100; i++) a.Send(new RemoteCallMessage(5, RpcTarget.AllBuffered, "Cached", [i, new string('x', 480)]));
+        f.Step();
+        var c = f.Join("c", "R");
+        Assert.InRange(c.Of<RemoteCallEventMessage>().Count(), 1, 12);
+        a.Send(new RemoteCallMessage(5, RpcTarget.Others, "Live", []));
+        f.Step(300);
+        var calls = c.Of<RemoteCallEventMessage>().ToList();
+        Assert.Equal(101, calls.Count);
+        Assert.Equal(Enumerable.Range(0, 100), calls.Take(100).Select(m => (int)m.Args[0]!));
+        Assert.Equal("Live", calls[^1].Method);
+
+        // Leaving and joining again in a loop: what goes out is bounded by the pace, not by the joins.
+        var stranger = f.Connect("s");
+        long before = f.Network.Service.Stats.BytesOut;
+        for (int i = 0; i < 50; i++)
+        {
+            stranger.Send(new JoinRoomMessage("R"));
+            stranger.Send(new LeaveRoomMessage(false));
+            f.Step(1, dt: 0.02);
+        }
+        long sentOut = f.Network.Service.Stats.BytesOut - before;
+        Assert.True(sentOut < 4000 + 20_000 * 1.0 + 50 * 2000, $"{sentOut} bytes out for 50 joins");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARoomWithoutAPlayerLimitStillHasTheServicesCap(bool setLater)
+    {
+        var f = new ServiceFixture(new ServiceOptions { MaxPlayersPerRoom = 3 });
+        var a = f.CreateRoom("a", "R", maxPlayers: setLater ? 8 : 0);
+        if (setLater) { a.Send(new SetRoomFlagsMessage(4, true, true, 0)); f.Step(); }
+        f.Join("b", "R");
+        f.Join("c", "R");
+        var d = f.Connect("d");
+        d.Send(new JoinRoomMessage("R"));
+        f.Step();
+        Assert.Equal(FailureCode.RoomFull, d.Last<OperationFailedMessage>().Code);
+    }
+
+    [Fact]
+    public void OnlyTheMasterClientClosesOrHidesTheRoomOrChangesItsLimit()
+    {
+        var f = new ServiceFixture();
+        var a = f.CreateRoom("a", "R", maxPlayers: 8);
+        var b = f.Join("b", "R");
+        b.Send(new SetRoomFlagsMessage(7, false, false, 2));
+        f.Step();
+        Assert.Empty(a.Of<RoomFlagsChangedMessage>());
+        f.Join("c", "R");
+        a.Send(new SetRoomFlagsMessage(2, true, false, 0));
+        f.Step();
+        Assert.False(b.Last<RoomFlagsChangedMessage>().Open);
+    }
+
+    [Fact]
+    public void WrongPasswordsAreCountedPerAddressAndRoomSoReconnectingBuysNoGuesses()
+    {
+        var f = new ServiceFixture();
+        var host = f.Connect("host");
+        host.Send(new CreateRoomMessage("Locked", new RoomOptionsData(8, true, true, new PropertyTable(), [], "secret")));
+        f.Step();
+        int gotIn = 0;
+        for (int conn = 0; conn < 40; conn++)
+        {
+            // One guess per connection, then the right password: once the address has used its tries in
+            // this room, even the right one is refused unchecked, whichever connection it comes from.
+            var guesser = f.Connect("g" + conn, address: "203.0.113.7");
+            guesser.Send(new JoinRoomMessage("Locked", $"guess{conn}"));
+            guesser.Send(new JoinRoomMessage("Locked", "secret"));
+            f.Step();
+            if (guesser.Actor > 0) { gotIn++; guesser.Send(new LeaveRoomMessage(false)); f.Step(); }
+        }
+        Assert.Equal(4, gotIn);
+        var elsewhere = f.Connect("friend", address: "198.51.100.2");
+        elsewhere.Send(new JoinRoomMessage("Locked", "secret"));
+        f.Step();
+        Assert.True(elsewhere.Actor > 0);
+    }
+}
