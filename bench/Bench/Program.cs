@@ -6,9 +6,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // Two measurements that drive other processes run outside BenchmarkDotNet.
+        // The measurements that drive other processes run outside BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "udp-load") return UdpLoadRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "serve-child") return UdpLoadRun.ServeChild();
+        if (args.Length > 0 && args[0] == "lossy-delivery") return LossyDeliveryRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "served-rtt") return ServedRoundTripRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "echo-child") return ServedRoundTripRun.EchoChild();
+        if (args.Length > 0 && args[0] == "served-child") return ServedRoundTripRun.ServedChild();
+        if (args.Length > 0 && args[0] == "polled-serve-child") return ServedRoundTripRun.PolledServeChild();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

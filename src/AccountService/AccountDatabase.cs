@@ -64,6 +64,13 @@ internal sealed class AccountDatabase
             """);
     }
 
+    /// <summary>Closes the pooled connections, so the file is let go (and a new file at the same path is a new database).</summary>
+    public void Close()
+    {
+        using var c = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+
     private SqliteConnection Open()
     {
         var c = new SqliteConnection(connectionString);

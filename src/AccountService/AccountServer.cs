@@ -24,8 +24,9 @@ public sealed class AccountServer : IAsyncDisposable
     private const int MaxFormBytes = 16 * 1024;
 
     private readonly WebApplication app;
+    private readonly AccountDatabase database;
 
-    private AccountServer(WebApplication app, Uri baseAddress) { this.app = app; BaseAddress = baseAddress; }
+    private AccountServer(WebApplication app, AccountDatabase database, Uri baseAddress) { this.app = app; this.database = database; BaseAddress = baseAddress; }
 
     /// <summary>"http://127.0.0.1:PORT/".</summary>
     public Uri BaseAddress { get; }
@@ -57,7 +58,7 @@ public sealed class AccountServer : IAsyncDisposable
         await app.StartAsync(cancellation).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var uri = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
-        return new AccountServer(app, uri);
+        return new AccountServer(app, database, uri);
     }
 
     public Task StopAsync() => app.StopAsync();
@@ -69,5 +70,6 @@ public sealed class AccountServer : IAsyncDisposable
     {
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
+        database.Close();
     }
 }

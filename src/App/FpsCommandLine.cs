@@ -30,11 +30,12 @@ public static class FpsCommandLine
 
     public static RootCommand Build(TextWriter output, CancellationToken cancel)
     {
-        var root = new RootCommand("Dunmarrow: a headless first-person shooter game system (play, serve the networking service, run bots)")
+        var root = new RootCommand("Dunmarrow: a headless first-person shooter game system (play, serve the networking service, run bots, serve the account services)")
         {
             PlayCommand.Define(output),
             ServeCommand.Define(output, cancel),
             BotsCommand.Define(output),
+            AccountsCommand.Define(output, cancel),
         };
         return root;
     }

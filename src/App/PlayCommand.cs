@@ -69,7 +69,9 @@ public static class PlayCommand
             output.WriteLine("--offline: that road is not built yet");
             return 1;
         }
+        using var accounts = PlayAccounts.Start(seed, output);
         var match = new PlayMatch(options.Clients, seed, output, throughFrontEnd: true);
+        accounts?.Serve(match.Worlds);
         foreach (var w in match.Worlds)
         {
             // the first copy tells its road (and shows its screens); the others go the same way quietly
@@ -78,24 +80,37 @@ public static class PlayCommand
             return 1;
         }
         match.RunFor(LobbySeconds);
-        bool reached = true;
+        bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
+        bool reached = true, weapons = false;
         foreach (var w in match.Worlds)
         {
+            // the later copies wait in the lobby until its room browser lists the first copy's room
+            if (w != match.Worlds[0]) match.RunUntil(() => ListsARoom(w), RoadSeconds);
             reached = match.QuickPlay(w, RoadSeconds, options.Mode);
             if (!reached) break;
         }
         if (reached)
         {
             match.SpawnAndWalk();
+            match.NoteCopies();
             output.WriteLine($"playing {Format(seconds)} s");
             match.RunFor(seconds);
             match.FinishRoutes();
+            weapons = PlayWeapons.Run(match.Worlds[0], match.RunFor, output);
         }
-        bool ok = match.Summarise() && reached;
+        bool drove = reached && PlayVehicles.Drive(match, output);
+        bool ok = match.Summarise() && reached && loggedIn && weapons && drove;
         match.Stop();
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");
         return ok ? 0 : 1;
+    }
+
+    private static bool ListsARoom(World w)
+    {
+        using var _ = w.Enter();
+        var menu = ConnectMenu.instance;
+        return menu != null && menu.allRooms.Length > 0;
     }
 
     private static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);

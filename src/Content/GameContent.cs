@@ -19,6 +19,9 @@ public static class GameContent
     {
         WeaponCatalogue.Register(world);
         PlayerTemplates.Register(world);
+        WeaponScreens.Register(world);
+        OutpostShops.Register(world);
+        OutpostVehicles.Register(world);
         for (int level = 1; level <= GameResources.MaxLevel; level++)
         {
             var n = level.ToString(CultureInfo.InvariantCulture);

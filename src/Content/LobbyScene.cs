@@ -44,7 +44,8 @@ public static class LobbyScene
         var find = RoomList(w, screens, panel);
         var create = CreateScreen(w, screens, out var name, out var password, out var roundTime, out var maxPlayers, out var groups, panel);
         var (settingsPanel, sensitivity, quality) = SettingsPanel(w, screens, settings);
-        panel.Loadout = LobbyPanels.Text(w, screens, "Loadout", "Loadout", "Your weapons: knife, grenade, a secondary and a primary weapon.");
+        panel.Loadout = UiParts.Rect(w, "LoadoutScreen", screens, 0, 0, 1280, 720);
+        WeaponScreens.BuildLoadoutTiles(w, panel.Loadout.transform);
         panel.Create = create.gameObject;
         panel.Find = find;
         panel.Players = LobbyPanels.Players(w, screens, panel);
@@ -81,11 +82,15 @@ public static class LobbyScene
         if (c != null) action(c);
     };
 
-    /// <summary>The region buttons; the rooms they lead to are those of quick play's game version.</summary>
+    /// <summary>
+    /// The region buttons. They connect with the game version of the connection manager, as quick play and the
+    /// menu buttons do: rooms are seen only within one version, so any other value would keep the players who
+    /// chose a region from ever meeting those who pressed Quick Play.
+    /// </summary>
     private static void Regions(World w, Transform parent, GameObject lobby)
     {
         var dialog = UiParts.Rect(w, "Regions", parent, 1060, 20, 200, 260);
-        var chooser = dialog.AddComponent(new ServerChose { lob = lobby });
+        var chooser = dialog.AddComponent(new ServerChose { lob = lobby, GameVersion = PersistentObjects.GameVersion });
         chooser.serverdialog = dialog;
         UiParts.Button(w, "EU", dialog.transform, "Europe", chooser.eu, 0, 0);
         UiParts.Button(w, "US", dialog.transform, "America", chooser.us, 0, 50);

@@ -44,6 +44,7 @@ public static class MapScene
         sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 50 * MathF.PI / 180, 0);
         sun.AddComponent(new Light { type = LightType.Directional, intensity = 1.1f, shadows = LightShadows.Soft });
         MatchHud.Complete(w, ui, manager, camera);
+        WeaponScreens.BuildShopPanels(w, manager);
         OfflineMaps.AddTo(w, offline, map);
         return manager;
     }
@@ -57,6 +58,7 @@ public static class MapScene
         var messages = UiParts.Label(w, "MessageLine", hud, "", 440, 120, 400, 30);
         messages.alignment = TextAnchor.MiddleCenter;
         messages.gameObject.AddComponent(new PopupInfoMessage());
+        HudBanner.Build(w, hud);
 
         rankUp = UiParts.Label(w, "RankUp", hud, "RANK UP!", 540, 200).gameObject;
         rankUp.AddComponent(new DisableSeconds { lifeTime = 3f });
@@ -86,7 +88,6 @@ public static class MapScene
         var quality = UiParts.Label(w, "QualityLevel", settings.transform, "", 10, 50);
         settings.SetActive(false);
 
-        canvas.AddComponent(new AmmoDisplay());
         return canvas.AddComponent(new IngameInterface
         {
             nadeCount = grenades, Sensitivity = sensitivity, QualityLevel = quality, Settings = settings,

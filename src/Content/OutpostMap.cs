@@ -21,6 +21,8 @@ public static class OutpostMap
         MapScene.Block(w, "Crate3", new Vector3(0, 1, 12), new Vector3(3, 2, 1.5f));
         MapScene.Block(w, "Bunker", new Vector3(-15, 1.5f, -15), new Vector3(6, 3, 4));
         OutpostPlayArea.Build(w, match);
+        OutpostShops.Build(w, match);
+        OutpostVehicles.Build(w);
         OutpostWeapons.Build(w);
     }
 }

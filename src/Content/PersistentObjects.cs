@@ -11,6 +11,9 @@ namespace Content;
 /// </summary>
 public static class PersistentObjects
 {
+    /// <summary>The game version every road into a room connects with (rooms are seen only within one).</summary>
+    public const string GameVersion = "1.0";
+
     public static void EnsureIn(World w)
     {
         if (GameResources.instance == null) Registry(w);
@@ -44,7 +47,7 @@ public static class PersistentObjects
     private static void Connection(World w) =>
         w.CreateObject("ConnectMenu").AddComponent(new ConnectMenu
         {
-            GameVersion = "1.0",
+            GameVersion = GameVersion,
             allMaps = GameContent.Maps.Select(m => new AllMaps { mapName = m, mapPreview = new Texture2D(m + " preview", 256, 144) }).ToList(),
         });
 }

@@ -56,6 +56,7 @@ public static class PlayerTemplates
         var sway = holder.AddComponent(new WalkSway());
         var weapons = holder.AddComponent(new WeaponManager());
         var flashlight = cameraObject.AddComponent(new Flashlight { flashLight = cameraObject.AddComponent(new Light { type = LightType.Spot, range = 25 }), OnOffAudio = new AudioClip("Click", 0.1f) });
+        look.AddComponent(new VehicleDetector { ObjectsToDisableWhenUsingVehicle = [holder] });
         var helper = root.AddComponent(new EnableHelper { fpsController = motor, weaponManager = weapons, mouseLook1 = yaw, mouseLook2 = pitch });
 
         var body = w.CreateObject("Body", root.transform);
@@ -87,7 +88,7 @@ public static class PlayerTemplates
         PlayerHitBoxes.Add(root, damage, Height, Radius);
         var plate = root.AddComponent(new DrawPlayerName { enabled = false });
 
-        root.AddComponent(new PlayerNetworkController
+        var network = root.AddComponent(new PlayerNetworkController
         {
             lookTarget = lookTarget.transform,
             cc = controller,
@@ -103,6 +104,7 @@ public static class PlayerTemplates
             remoteObjectsToDeactivate = [look],
             remoteScriptsToDeactivate = [motor, input, yaw, ladder, steps, helper, animation, pitch, bob, sway, flashlight],
         });
+        WeaponScreens.EquipPlayer(root, weapons, network);
         _ = view;
     }
 }

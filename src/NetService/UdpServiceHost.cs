@@ -31,7 +31,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         // Operations and remote calls are flushed right after the poll that produced them (TriggerUpdate);
         // stream relays wait for the logic thread's next pass, so each peer's relays of a few milliseconds
         // share one datagram instead of costing a system call each.
-        _manager = new NetManager(_listener) { AutoRecycle = true, UpdateTime = StreamFlushMilliseconds, DisconnectTimeout = 10000, ChannelsCount = 1 };
+        _manager = new NetManager(_listener) { AutoRecycle = true, UpdateTime = StreamFlushMilliseconds, DisconnectTimeout = 10000, ChannelsCount = 1, PingInterval = UdpDelivery.PingIntervalMs };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
@@ -103,6 +103,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
             return;
         }
         var peer = request.Accept();
+        UdpDelivery.Tune(peer);
         int connection = _nextConnection++;
         _connectionByPeer[peer.Id] = connection;
         _peerByConnection[connection] = peer;
@@ -162,6 +163,19 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
 
 internal static class UdpDelivery
 {
+    /// <summary>
+    /// Resend timing for both ends. The transport resends an unacknowledged reliable packet after 25 ms plus
+    /// a multiple of its round-trip estimate, and it measures the round trip once per ping interval; a lost
+    /// ping or pong there counts as a round trip of about the interval (1 s by default), so on a lossy link the
+    /// estimate ran several times the real one, and a lost packet held every later call (they are ordered)
+    /// for most of a second. Pinging ten times a second keeps the estimate near the link's; 1.5 round trips
+    /// still waits out an ordinary late acknowledgement, and a spurious resend costs a duplicate the transport drops.
+    /// </summary>
+    public const int PingIntervalMs = 100;
+    public const float ResendRttMultiplier = 1.5f;
+
+    public static void Tune(NetPeer peer) => peer.ResendRttMultiplier = ResendRttMultiplier;
+
     /// <summary>Sequenced datagrams cannot be fragmented; a stream batch too big for one falls back to reliable-ordered.</summary>
     public static void Send(NetPeer peer, byte[] payload, Delivery delivery)
     {
@@ -182,7 +196,7 @@ public sealed class UdpClientLink : IClientLink
 
     public UdpClientLink(string host, int port, byte[] hello)
     {
-        _manager = new NetManager(_listener) { AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10000, ChannelsCount = 1 };
+        _manager = new NetManager(_listener) { AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10000, ChannelsCount = 1, PingInterval = UdpDelivery.PingIntervalMs };
         _listener.PeerConnectedEvent += _ => { State = LinkState.Connected; _arrived.Add(new LinkEvent(LinkEventKind.Connected)); };
         _listener.PeerDisconnectedEvent += (_, info) =>
         {
@@ -202,6 +216,7 @@ public sealed class UdpClientLink : IClientLink
         writer.Put(hello);
         _peer = _manager.Connect(host, port, writer);
         if (_peer is null) State = LinkState.Disconnected;
+        else UdpDelivery.Tune(_peer);
     }
 
     public LinkState State { get; private set; } = LinkState.Connecting;

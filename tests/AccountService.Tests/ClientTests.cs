@@ -38,6 +38,38 @@ public class ClientTests : IClassFixture<ServiceFixture>
     }
 
     [Fact]
+    public void NoPasswordDigestOrTokenReachesTheGameLog()
+    {
+        var phone = Phone.Of(s);
+        phone.Register(s.NewEmail(), "hunter2");
+        var log = string.Join("\n", phone.World.Log.Entries.Select(e => e.Message));
+        Assert.DoesNotContain(Encryption.Encrypt("hunter2"), log);
+        Assert.DoesNotContain("hunter2", log);
+        Assert.DoesNotContain(phone.Account.token!, log);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task KeepLogsInWithThePhonesProgressAndResetStartsFromTheServers(bool keep)
+    {
+        var name = s.NewEmail();
+        Assert.Equal("Registered Successfully", await s.Register(name, "pw"));
+        var phone = Phone.Of(s);
+        phone.Game.Do(() => { AccountUtility.GenerateGuest(); Authentication.instance!.MyAccount!.kills = 9; });
+        phone.Press(AccountPanels.RegisterLabel);
+        phone.Type(phone.Panel.RegisterUsername, name);
+        phone.Type(phone.Panel.RegisterPasswordConfirm, "pw");
+        phone.Game.Do(() => phone.Panel.m_keepOrReset!.SetActive(true));
+        phone.Press(keep ? AccountPanels.KeepLabel : AccountPanels.ResetLabel);
+        phone.SettleAll();
+        Assert.Equal(name, phone.Account.username);
+        Assert.False(phone.Account.IsGuest);
+        Assert.Equal(keep ? 9 : 0, phone.Account.kills);
+        Assert.Equal(name, phone.Stored(PrefKeys.Username));
+    }
+
+    [Fact]
     public void WrongEmptyAndTakenCredentialsShowTheirRedLines()
     {
         var name = s.NewEmail();
@@ -183,6 +215,23 @@ public class ClientTests : IClassFixture<ServiceFixture>
         Assert.Contains("success", await s.Login(address, "pw"));
     }
 
+    [Theory]
+    [InlineData("o'brien\"--")]
+    [InlineData("<color=red>x</color>")]
+    public void SqlLookingAndMarkupNamesRegisterAndComeBackLiterally(string stem)
+    {
+        var name = stem + s.NewEmail("_");
+        var phone = Phone.Of(s);
+        phone.Register(name, "pw");
+        Assert.Equal(name, phone.Account.username);
+        Assert.Equal(name, phone.Stored(PrefKeys.Username));
+        var row = Assert.Single(phone.Lobby.ranking, r => r.username == name);
+        Assert.Equal(1, row.level);
+        phone.Game.Do(() => AccountPanels.StatsPanel(World.Current));
+        phone.Game.Step(2);
+        Assert.Equal(name[..name.IndexOf('@')], phone.Lobby.PlayerNameField!.text);
+    }
+
     [Fact]
     public async Task ADoublePressRunsOneLogin()
     {
@@ -214,6 +263,16 @@ public class ClientTests : IClassFixture<ServiceFixture>
         Assert.True(phone.Account.IsGuest);
         Assert.Equal(3, phone.StoredInt(PrefKeys.Kills));
         Assert.False(phone.Client.IsBusy);
+    }
+
+    [Fact]
+    public void CredentialsAreNeverPostedOverPlainHttpOffThisMachine()
+    {
+        var phone = Phone.Of(s, tweak: web => web.BaseAddresses["NameServer"] = "http://accounts.example/account/");
+        int requests = s.Log.Count;
+        phone.Login(s.NewEmail(), "pw");
+        Assert.Equal("Error:\nthe base address \"NameServer\" carries credentials and must use https", phone.Feedback);
+        Assert.Equal(requests, s.Log.Count);
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public class ServerTests : IClassFixture<ServiceFixture>
     [Fact]
     public async Task WrongTriesAreLimitedPerAddressOverManyNames()
     {
-        await using var server = await AccountServer.StartAsync(s.Options(Path.Combine(Path.GetTempPath(), "acct-" + Guid.NewGuid().ToString("N") + ".db")));
+        await using var server = await AccountServer.StartAsync(s.Options(s.SpareDatabase()));
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         async Task<string> Login(string n) =>
             await (await http.PostAsync("account/login.php", new FormUrlEncodedContent(new Dictionary<string, string> { ["username"] = n, ["password"] = "x" }))).Content.ReadAsStringAsync();
@@ -209,7 +209,7 @@ public class ServerTests : IClassFixture<ServiceFixture>
     [Fact]
     public async Task TheDatabaseFileIsMadeOnFirstStartAndKeptAcrossRestarts()
     {
-        var path = Path.Combine(Path.GetTempPath(), "acct-" + Guid.NewGuid().ToString("N"), "sub", "accounts.db");
+        var path = s.SpareDatabase();
         await using (var first = await AccountServer.StartAsync(s.Options(path)))
         {
             Assert.True(File.Exists(path));

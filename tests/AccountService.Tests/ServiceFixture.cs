@@ -23,6 +23,9 @@ public sealed class ServiceFixture : IAsyncLifetime
     public HttpClient Http { get; } = new();
     public string DatabasePath => Path.Combine(folder, "accounts.db");
 
+    /// <summary>A database path of its own in the fixture's folder (removed with it), under a new sub-folder.</summary>
+    public string SpareDatabase() => Path.Combine(folder, Guid.NewGuid().ToString("N"), "sub", "accounts.db");
+
     /// <summary>The server's request lines so far ("account/login.php: logged in").</summary>
     public List<string> Log { get { lock (log) return log.ToList(); } }
     public int Count(string line) => Log.Count(l => l == line);

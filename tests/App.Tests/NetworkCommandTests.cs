@@ -48,7 +48,7 @@ public class NetworkCommandTests
     {
         var help = new StringWriter();
         Assert.Equal(0, FpsCommandLine.Invoke(["--help"], help));
-        foreach (var command in new[] { "play", "serve", "bots" }) Assert.Contains(command, help.ToString());
+        foreach (var command in new[] { "play", "serve", "bots", "accounts" }) Assert.Contains(command, help.ToString());
 
         var playHelp = new StringWriter();
         Assert.Equal(0, FpsCommandLine.Invoke(["--seed", "2", "--help"], playHelp));

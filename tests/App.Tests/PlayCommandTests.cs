@@ -12,9 +12,15 @@ public class PlayCommandTests
         Assert.Contains("player: presses \"Quick Play\" in \"Main\"", text);
         Assert.Contains("Failed to join room, creating...", text); // logged by the quick play button
         Assert.Contains("player: in \"Outpost\"", text);
-        Assert.Matches("room \"Room [0-9]+: GunGame\": map Outpost, mode GunGame, 1/8 players: Survivor [0-9]+ \\(master\\)", text);
+        Assert.Contains("player: logged in as a new account", text);
+        Assert.Matches("room \"Room [0-9]+: GunGame\": map Outpost, mode GunGame, 1/8 players: player3 \\(master\\)", text);
         Assert.Contains("loadout: Knife, Grenade, Pistol", text); // GunGame starts on the first step of its weapons
         Assert.Matches("player: spawned at \\([-0-9., ]+\\), now at \\([-0-9., ]+\\), moved [1-9][0-9.]* m; HUD up \\(play screen\\)", text);
+        // the weapons stage in Gun Game: a burst and a refill; its gun shop does not sell and it has no grenades
+        Assert.Contains("screen after firing:\n  Ammo: Text \"11 | 60\"", text.Replace("\r", ""));
+        Assert.Contains("popup: \"You have brought full ammo for $200\"; money $800", text);
+        Assert.Contains("the gun panel shows no Shotgun", text);
+        Assert.Contains("weapons: ammunition bought, Shotgun not bought, item none to pick up", text);
         Assert.Contains(" 0 errors", text);
     }
 
@@ -26,12 +32,34 @@ public class PlayCommandTests
         var text = output.ToString();
         Assert.True(rc == 0, text);
         Assert.Matches("3/8 players", text);
+        // the first copy plays as the new account it registered (seed 1), the others as guests
+        const string Name = "(player1|Survivor [0-9]+)";
+        Assert.Contains("p1: spawned as \"player1\"", text);
         foreach (var p in new[] { "p1", "p2", "p3" })
         {
-            Assert.Matches(p + ": spawned as \"Survivor [0-9]+\" on team Survival (Woman|Man) at", text);
-            Assert.Matches(p + ": sees Survivor [0-9]+ at \\([-0-9., ]+\\); Survivor [0-9]+ at \\([-0-9., ]+\\)\n", text.Replace("\r", ""));
+            Assert.Matches(p + ": spawned as \"" + Name + "\" on team Survival (Woman|Man) at", text);
+            Assert.Matches(p + ": sees " + Name + " at \\([-0-9., ]+\\) \\(seen moving [1-9][0-9.]* m\\); " + Name + " at \\([-0-9., ]+\\) \\(seen moving [1-9][0-9.]* m\\)\n", text.Replace("\r", ""));
         }
         Assert.DoesNotContain("not where its owner is", text);
+    }
+
+    [Fact]
+    public void InSurvivalPlayBuysAmmunitionAndAGunAndReadsTheHudAsAPlayerWould()
+    {
+        var output = new StringWriter();
+        int rc = PlayCommand.Run(["--seconds", "0.5", "--seed", "3", "--mode", "Survival"], output);
+        var text = output.ToString();
+        Assert.Equal(0, rc);
+        Assert.Matches("room \"Room [0-9]+: Survival\"", text);
+        // the survivor's fixed inventory: two gun tiles, the secondary in hand
+        Assert.Contains("(tiles as read: [Pistol] ACR)", text);
+        Assert.Matches("Ammo: Text \"12 \\| [0-9]+\"", text);
+        Assert.Contains("popup: \"You have brought full ammo for $200\"; money $800", text);
+        Assert.Contains("popup: \"You brought a Shotgun for $600\"; money $200; loadout Knife, Grenade, Pistol, ACR, Shotgun", text);
+        Assert.Contains("(tiles as read: Pistol [ACR] Shotgun)", text);
+        Assert.Contains("pick-up log: \"Picked ammo for | Grenade\"", text);
+        Assert.Contains("weapons: ammunition bought, Shotgun bought, item picked up", text);
+        Assert.Contains(" 0 errors", text);
     }
 
     [Fact]
@@ -45,5 +73,16 @@ public class PlayCommandTests
         }
         Assert.Equal(Run(5), Run(5));
         Assert.NotEqual(Run(5), Run(6));
+    }
+
+    [Fact]
+    public void InATeamRoomThePlayerDrivesTheCarAndTheOtherPeerSeesItMoveWithItsDriverHidden()
+    {
+        var output = new StringWriter();
+        PlayCommand.Run(["--mode", "TDM", "--clients", "2", "--seconds", "0.5"], output);
+        var text = output.ToString();
+        Assert.Contains("p1: in the car at", text);
+        Assert.Matches("p2: sees the car at \\([-0-9., ]+\\) \\(0\\.[0-9]+ m from the driver's\\), its driver out of sight", text);
+        Assert.Matches("p1: drove [0-9.]+ m and got out", text);
     }
 }

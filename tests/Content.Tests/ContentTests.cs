@@ -8,7 +8,7 @@ namespace Content.Tests;
 public class ContentTests
 {
     /// <summary>A game started the way the program starts it: content registered, the lobby loaded, a guest record made.</summary>
-    private static TestGame Started()
+    internal static TestGame Started()
     {
         var game = new TestGame();
         GameContent.Register(game.World);
@@ -100,6 +100,14 @@ public class ContentTests
         game.RunSeconds(2);
         game.AssertNoErrors();
         AssertOneOfEachPersistentObject(game);
+    }
+
+    [Fact]
+    public void TheLobbysRegionButtonsConnectWithTheVersionOfQuickPlayAndTheMenus()
+    {
+        var game = Started();
+        var (regions, menu) = game.Do(() => (EngineObject.FindObjectOfType<ServerChose>(includeInactive: true)!.GameVersion, ConnectMenu.instance!.GameVersion));
+        Assert.Equal(menu, regions);
     }
 
     [Fact]

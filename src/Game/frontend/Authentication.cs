@@ -50,8 +50,8 @@ public partial class Authentication : Behaviour
     public const string UnreadableReply = "The account server sent an answer the game cannot read. Please try again later.";
 
     /// <summary>The seven progress keys handed over to the stored user's account, in the order they are cleared.</summary>
-    public static string[] ProgressKeys =>
-        [ PrefKeys.Level, PrefKeys.Experience, PrefKeys.Kills, PrefKeys.Deaths, PrefKeys.GamesPlayed, PrefKeys.GamesWon, PrefKeys.ZombieKills];
+    public static IReadOnlyList<string> ProgressKeys =>
+        [PrefKeys.Level, PrefKeys.Experience, PrefKeys.Kills, PrefKeys.Deaths, PrefKeys.GamesPlayed, PrefKeys.GamesWon, PrefKeys.ZombieKills];
 
     private const float PopupSeconds = 2f;
     /// <summary>Server text shown on the feedback line is cut to this length (an error page can be long).</summary>
@@ -61,6 +61,10 @@ public partial class Authentication : Behaviour
     {
         instance = this;
         KeepAcrossScenes(gameObject);
+        // Names, digests and tokens travel to these two: never over plain http off this machine.
+        var web = WebClient.For(world).Settings;
+        web.SecureBases.Add(NameServer);
+        web.SecureBases.Add(SiteServer);
         var stored = m_PrefsHandler.GetString(PrefKeys.Password, "");
         if (!string.IsNullOrEmpty(stored) && !IsDigest(stored))
             m_PrefsHandler.SetString(PrefKeys.Password, Encryption.Encrypt(stored));

@@ -212,12 +212,32 @@ public class ConnectMenu : Behaviour, INetworkCallbacks
             Password = typedPassword ?? "",
         };
 
-        SaveLoadout();
-        if (gameMode == GameModes.Survival) UseSurvivalLoadout(oldLoadout!.Count >= 4 ? oldLoadout[3] : null);
-
-        Net.CreateRoom(roomName, options);
-        Feedback.ShowPopup("LOADING", 1000);
+        bool survival = gameMode == GameModes.Survival;
+        StartRoomOperation(() => Net.CreateRoom(roomName, options), survival, keepFourth: true, "Could not create the room: ");
     }
+
+    /// <summary>
+    /// Starts a create or join and, only once the client has sent it, saves the loadout, swaps in the
+    /// "Survival" one and puts "LOADING" up. One the client refuses on the spot (not connected, another one
+    /// under way, a second press) touches neither: a second press would otherwise save the swapped loadout
+    /// over the player's own, and nothing would ever take the notice down. False when refused.
+    /// </summary>
+    public bool StartRoomOperation(Func<bool> start, bool survival, bool keepFourth, string refusedNotice, bool showLoading = true, bool saveLoadout = true)
+    {
+        if (!start())
+        {
+            Log.Debug("Room operation refused by the client");
+            if (Feedback.instance != null) { Feedback.ClosePopup(); Feedback.ShowPopup(refusedNotice + RefusedReason, 4); }
+            return false;
+        }
+        if (saveLoadout || survival) SaveLoadout();
+        if (survival) UseSurvivalLoadout(keepFourth && oldLoadout!.Count >= 4 ? oldLoadout[3] : null);
+        if (showLoading) Feedback.ShowPopup("LOADING", 1000);
+        return true;
+    }
+
+    private static string RefusedReason =>
+        !Net.IsConnectedAndReady ? "not connected" : Net.InRoom ? "already in a room" : "another one is under way";
 
     /// <summary>Pauses the network messages, waits a second and loads the room's map scene; its match manager resumes them.</summary>
     public IEnumerator LoadMap(string sceneName)

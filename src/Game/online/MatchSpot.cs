@@ -81,21 +81,14 @@ public class MatchSpot : Behaviour, IPointerEnterHandler, IPointerExitHandler, I
         bool survival = RoomProperties.ReadString(room.CustomProperties, RoomProperties.GameMode) == GameModes.Survival;
         if (!IsLocked(room))
         {
-            ShowLoading();
-            if (survival)
-            {
-                menu.SaveLoadout();
-                menu.UseSurvivalLoadout();
-            }
-            Net.JoinRoom(room.Name);
+            if (menu.StartRoomOperation(() => Net.JoinRoom(room.Name), survival, keepFourth: false, "Could not join the room: ", showLoading: false, saveLoadout: false)) ShowLoading();
         }
         else if (PassObject != null && PassObject.activeSelf)
         {
             // The service checks the password; a wrong one comes back as a failed join.
-            ShowLoading();
-            menu.SaveLoadout();
-            if (survival) menu.UseSurvivalLoadout();
-            awaitingPasswordCheck = Net.JoinRoom(room.Name, PasswordInput != null ? PasswordInput.text : "");
+            var typed = PasswordInput != null ? PasswordInput.text : "";
+            awaitingPasswordCheck = menu.StartRoomOperation(() => Net.JoinRoom(room.Name, typed), survival, keepFourth: false, "Could not join the room: ", showLoading: false);
+            if (awaitingPasswordCheck) ShowLoading();
         }
         else
         {

@@ -334,4 +334,7 @@ public class RoomMultiplayerMenu : NetworkBehaviour
         if (load is not null) load.Priority = ConnectMenu.HighLoadingPriority;
         if (load is not null) yield return load;
     }
+
+    /// <summary>The local player picked up the goal of a "FindObject" round.</summary>
+    public void GameOverFindObject() => Log.Debug("FindObject goal reached");
 }

@@ -14,8 +14,11 @@ public class AiSpawner : Singleton<AiSpawner>
     public List<GameObject> aiAlive = new();
     /// <summary>The find-object panel: child 0 a marker, child 1 its hint text.</summary>
     public GameObject? findObjectModeUI;
-    /// <summary>Wall-clock seconds at the start of the match (less the elapsed time of a saved match).</summary>
+    /// <summary>Start of the match on <see cref="MatchClock"/> (less the elapsed time of a saved match).</summary>
     public double refTime;
+
+    /// <summary>The clock of the match: seconds from 0001-01-01 to the local time now; paused time counts.</summary>
+    public static double MatchClock => Clock.Now.Ticks / (double)TimeSpan.TicksPerSecond;
 
     protected override void OnCreated()
     {

@@ -13,6 +13,11 @@ public sealed class WebSettings
     /// <summary>Redirects to the same host followed at most; a redirect to another host is always refused.</summary>
     public int MaxRedirects { get; set; } = 5;
     public int MaxReplyBytes { get; set; } = 4 * 1024 * 1024;
+    /// <summary>
+    /// Bases that carry credentials: a post to one of them over plain http is refused unless its host is
+    /// this machine (loopback), so a password or token never crosses a network in the clear.
+    /// </summary>
+    public HashSet<string> SecureBases { get; } = new(StringComparer.Ordinal);
     /// <summary>Replaces the network (a scripted fake server for tests and offline play).</summary>
     public HttpMessageHandler? Handler { get; set; }
 }
@@ -59,6 +64,8 @@ public sealed class WebClient : IFrameModule
         if (baseName is null || !Settings.BaseAddresses.TryGetValue(baseName, out var baseUrl) || !Uri.TryCreate(baseUrl, UriKind.Absolute, out var baseUri)
             || (baseUri.Scheme != Uri.UriSchemeHttp && baseUri.Scheme != Uri.UriSchemeHttps))
             return Failed($"{baseName}:{path}", form, $"no usable base address named \"{baseName}\"");
+        if (baseUri.Scheme == Uri.UriSchemeHttp && !baseUri.IsLoopback && Settings.SecureBases.Contains(baseName))
+            return Failed($"{baseName}:{path}", form, $"the base address \"{baseName}\" carries credentials and must use https");
         if (!TryJoin(baseUri, path, out var url))
             return Failed($"{baseName}:{path}", form, $"path \"{path}\" must stay under the base address");
 

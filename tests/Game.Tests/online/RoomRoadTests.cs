@@ -187,6 +187,38 @@ public class RoomRoadTests
     }
 
     [Fact]
+    public void ACreateTheClientRefusesOnTheSpotPutsNoLoadingUpAndLeavesTheLoadoutAlone()
+    {
+        var f = new OnlineFixture();
+        var a = f.AddInLobby("alice");
+        var registry = a.Do(() => GameResources.instance!.GameWeapons);
+        a.Connect.Loadout = [registry[0], registry[1], registry[2], registry[4], registry[5]];
+        a.Do(() => { Net.Disconnect(); });
+        f.Step(2);
+        a.Do(() => { a.Connect.gameMode = GameModes.Survival; a.Connect.CreateRoom(); });
+        Assert.Equal("Could not create the room: not connected", a.PopupText);
+        Assert.Equal(["Knife", "Grenade", "Pistol", "Shotgun", "ACR"], a.Connect.Loadout.Select(w => w.Name));
+        Assert.Null(a.Connect.oldLoadout);
+        f.Step(300);
+        Assert.False(a.PopupShown);
+    }
+
+    [Fact]
+    public void PressingCreateTwiceInSurvivalKeepsThePlayersOwnLoadout()
+    {
+        var f = new OnlineFixture();
+        var a = f.AddInLobby("alice");
+        var registry = a.Do(() => GameResources.instance!.GameWeapons);
+        a.Connect.Loadout = [registry[0], registry[1], registry[2], registry[4], registry[5]];
+        a.Do(() => { a.Connect.newRoomName = "Twice"; a.Connect.gameMode = GameModes.Survival; a.Connect.CreateRoom(); a.Connect.CreateRoom(); });
+        Assert.Equal(new[] { "Knife", "Grenade", "Pistol", "Shotgun", "ACR" }, a.Connect.oldLoadout!.Select(w => w.Name));
+        f.WaitForMap(a);
+        a.Do(() => { Net.IsMessageQueueRunning = false; Net.LeaveRoom(); Scenes.Load(ConnectMenu.LobbyScene); });
+        Assert.True(f.RunUntil(() => a.Scene == ConnectMenu.LobbyScene));
+        Assert.Equal(["Knife", "Grenade", "Pistol", "Shotgun", "ACR"], a.Connect.Loadout.Select(w => w.Name));
+    }
+
+    [Fact]
     public void LoadingTheCampaignSwitchesToOfflineModeAndOtherScenesDoNot()
     {
         var f = new OnlineFixture();

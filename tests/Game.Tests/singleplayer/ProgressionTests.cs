@@ -67,7 +67,7 @@ public sealed class OfflineEndFixture
         Screen.killsText!.AddComponent(new Text());
         Screen.bestTimeText!.AddComponent(new Text());
         Tab = w.CreateObject("Tab").AddComponent(new tabmenusp());
-        Director.refTime = SinglePlayerGameManager.WallClockSeconds;
+        Director.refTime = AiSpawner.MatchClock;
     }
 
     public string Get(string key) => Game.Do(() => m_PrefsHandler.GetString(key, null));
@@ -275,8 +275,12 @@ public class EndOfMatchTests
 
         var lost = new OfflineEndFixture(nextMap: "Outpost");
         lost.End(false);
-        lost.Game.RunSeconds(5);
+        lost.Game.RunSeconds(2);
+        lost.Game.Do(() => lost.Manager.EndGame(true)); // a win test firing while the death is shown
+        lost.Game.RunSeconds(3);
         Assert.Equal((1, 0, 1), (lost.Account.gamesPlayed, lost.Account.gamesWon, lost.Account.deaths));
+        Assert.False(lost.Manager.wonGame);
+        Assert.Equal((0, 1), (lost.Account.spWin, lost.Account.spLose));
     }
 
     [Fact]

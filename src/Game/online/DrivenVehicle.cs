@@ -1,0 +1,290 @@
+using System.Numerics;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+
+namespace Game;
+
+/// <summary>
+/// What the car and the helicopter share: the client that owns the vehicle's network view simulates it
+/// and streams it, every other client freezes its body and follows the stream; a player gets in through
+/// the interaction ray once the view is theirs and out again with E; weapon sets are picked with the
+/// number keys and fire at the aimed point.
+/// Ownership moves by request, and the owner hands a vehicle over only while nobody drives it, so a
+/// second player can never take a car from under its driver. A driver who loses the view all the same
+/// (the master client reassigns it) is put out on foot at once.
+/// </summary>
+public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
+{
+    /// <summary>Seconds after entering before E lets the driver out, so the press that got in does not get out.</summary>
+    public const float ExitDelay = 0.5f;
+    /// <summary>How fast copies close on the streamed pose (share per second).</summary>
+    public const float FollowRate = 5f;
+    /// <summary>Where a leaving driver is put: up and to the vehicle's left.</summary>
+    public const float ExitUp = 2f, ExitLeft = 5f;
+    /// <summary>The volume of locally made shots.</summary>
+    public const float ShotVolume = 0.5f;
+
+    public Rigidbody? r;
+    /// <summary>The spawner that made the vehicle; set only on the instance of the client that made it.</summary>
+    public VehicleSpawn? origin;
+    public bool IsBeingDriven;
+    /// <summary>Seconds since the last shot, counted only while firing.</summary>
+    public float timer;
+    public float EnterTimer;
+    public List<VehicleWeaponSet> Weapons = new();
+    public VehicleWeaponSet? CurWeapon;
+    /// <summary>The driver's player object, on the driver's client only.</summary>
+    public GameObject? PlayerInside;
+    public bool IsShooting;
+    public int CurrentWeapon;
+    public Vector3 remotePos, remoteVel;
+    public Quaternion remoteRot = Quaternion.Identity;
+
+    /// <summary>The detector's camera mode this vehicle puts the driver in.</summary>
+    protected abstract VehicleDetector.CameraMode ChaseMode { get; }
+
+    protected override void OnCreated()
+    {
+        r = GetComponent<Rigidbody>();
+        remotePos = transform.position;
+        remoteRot = transform.rotation;
+    }
+
+    protected override void OnStarted()
+    {
+        if (Weapons.Count == 0)
+        {
+            Log.Error($"{gameObject.name} has no weapon sets and cannot start");
+            enabled = false;
+            return;
+        }
+        CurWeapon = Weapons[0];
+    }
+
+    /// <summary>The driver's client runs the vehicle; everyone else mirrors it.</summary>
+    protected bool Simulates => !Net.InRoom || IsMine;
+
+    // ------------------------------------------------------------------ getting in and out
+
+    /// <summary>Puts the local player in the driver's seat (the interaction ray checked the ownership).</summary>
+    public void EnterVehicle()
+    {
+        if (VehicleDetector.instance is { } detector)
+        {
+            detector.CurrentVehicle = transform;
+            detector.mode = ChaseMode;
+        }
+        IsBeingDriven = true;
+        SetCursorLocked(false);
+        if (AmmoDisplay.instance is { } hud)
+        {
+            hud.CurrentVehicle = gameObject;
+            hud.mode = AmmoDisplay.AmmoDisplayMode.Vehicle;
+        }
+        EnterTimer = 0;
+        if (Settings.instance is { } settings) settings.Sensitivity = 0;
+        OnEntered();
+    }
+
+    protected virtual void OnEntered() { }
+
+    /// <summary>Lets the driver out beside the vehicle; only the client that owns the vehicle does anything.</summary>
+    public void ExitVehicle()
+    {
+        if (Net.InRoom && !IsMine) return;
+        PutDriverOut();
+        IsBeingDriven = false;
+    }
+
+    /// <summary>
+    /// The local player's side of leaving: on foot again beside the vehicle, seen there by every peer.
+    /// Also used when the view was taken away, where the vehicle itself is no longer ours to change.
+    /// </summary>
+    private void PutDriverOut()
+    {
+        var detector = VehicleDetector.instance;
+        var position = transform.position + MathX.Up * ExitUp - transform.right * ExitLeft;
+        if (detector != null)
+        {
+            detector.mode = VehicleDetector.CameraMode.FPS;
+            detector.transform.localPosition = detector.OriginalPos;
+            if (detector.controller is { } controller)
+            {
+                controller.enabled = true;
+                controller.transform.position = position;
+                detector.transform.rotation = controller.transform.rotation;
+            }
+            if (detector.GetComponentInParent<PlayerNetworkController>(includeInactive: true) is { } player && player.networkView is { } view && Net.InRoom)
+                view.RPC("TeleportPosition", RpcTarget.OthersBuffered, position);
+        }
+        SetCursorLocked(true);
+        PlayerInside = null;
+        if (AmmoDisplay.instance is { } hud)
+        {
+            hud.CurrentVehicle = null;
+            hud.mode = AmmoDisplay.AmmoDisplayMode.Player;
+        }
+        OnExited();
+        if (Settings.instance is { } settings) settings.Sensitivity = settings.OriginalSensitivity;
+    }
+
+    protected virtual void OnExited() { }
+
+    /// <summary>The driver died: the seat is free again (on the driver's client, which owns the vehicle).</summary>
+    public void DriverDied()
+    {
+        PlayerInside = null;
+        if (!Net.InRoom || IsMine) IsBeingDriven = false;
+    }
+
+    public override void OnOwnershipRequest(NetworkViewState view, Player requester)
+    {
+        if (networkView is not { } mine || view.ViewId != mine.ViewId || !mine.IsMine) return;
+        if (IsBeingDriven)
+        {
+            Log.Debug($"{requester.NickName} asked for {gameObject.name}, which is being driven: refused");
+            return;
+        }
+        mine.TransferOwnership(requester);
+    }
+
+    public override void OnOwnershipTransferred(NetworkViewState view, Player? previousOwner)
+    {
+        if (networkView is not { } mine || view.ViewId != mine.ViewId) return;
+        bool wasOurs = previousOwner != null && previousOwner.ActorNumber == Net.LocalPlayer.ActorNumber;
+        if (wasOurs && !mine.IsMine && PlayerInside != null)
+        {
+            Log.Warning($"{gameObject.name} was taken away while we drove it: getting out");
+            PutDriverOut();
+        }
+        // A vehicle handed to us while nobody of ours sits in it is parked, whatever its last stream said.
+        if (mine.IsMine && PlayerInside == null) IsBeingDriven = false;
+    }
+
+    // ------------------------------------------------------------------ the owner's step
+
+    /// <summary>E lets the driver out once the delay since entering has passed.</summary>
+    protected void ExitOnKey()
+    {
+        if (GameInput.GetKeyDown("e") && EnterTimer >= ExitDelay) ExitVehicle();
+    }
+
+    /// <summary>Keys "1", "2", ... pick the weapon set of that number.</summary>
+    protected void WeaponKeysStep()
+    {
+        for (int i = 0; i < Weapons.Count; i++)
+        {
+            if (!GameInput.GetKeyDown(Keys.Alpha(i + 1)) || i == CurrentWeapon || Weapons[i] == null) continue;
+            CurWeapon = Weapons[i];
+            CurrentWeapon = i;
+        }
+    }
+
+    /// <summary>A ray from the main camera through the pointer, without length limit.</summary>
+    protected static bool AimRay(out RaycastHit hit)
+    {
+        hit = default;
+        return Camera.main is { } camera && Physics.Raycast(camera.ScreenPointToRay(GameInput.MousePosition), out hit);
+    }
+
+    /// <summary>
+    /// The trigger is held: counts toward the set's cooldown and, when it is reached, fires one projectile per
+    /// muzzle at <paramref name="target"/>. Returns whether a volley left.
+    /// </summary>
+    protected bool FireStep(Vector3 target, bool aimLocalShotsAtTarget)
+    {
+        var set = CurWeapon;
+        if (set == null) return false;
+        timer += Clock.DeltaTime;
+        if (timer < set.Cooldown) return false;
+        foreach (var muzzle in set.ShootPos)
+        {
+            if (muzzle == null || set.Projectile == null) continue;
+            var aimed = MathX.LookRotation(target - muzzle.position);
+            GameObject? shot;
+            if (set.InstantiateOverNetwork)
+            {
+                IsShooting = false;
+                shot = Net.InRoom
+                    ? Net.Instantiate(set.Projectile.Name, muzzle.position, aimed, 0)
+                    : Instantiate(set.Projectile, muzzle.position, aimed);
+            }
+            else
+            {
+                IsShooting = true;
+                shot = Instantiate(set.Projectile, muzzle.position, aimLocalShotsAtTarget ? aimed : muzzle.rotation);
+                if (set.clip != null && Audio.instance is { } audio) audio.PlaySound(set.clip, ShotVolume, muzzle.position);
+            }
+            // Only the shooter's own projectiles deal damage; copies made elsewhere are for show.
+            if (shot != null && shot.GetComponent<Bullet>() is { } bullet) bullet.doDamage = true;
+        }
+        timer = 0;
+        return true;
+    }
+
+    // ------------------------------------------------------------------ copies
+
+    /// <summary>Takes the streamed weapon set; false (and the step ends) when the index is not one of ours.</summary>
+    protected bool CopyWeaponFromStream()
+    {
+        if (CurrentWeapon < 0 || CurrentWeapon >= Weapons.Count)
+        {
+            Log.Warning($"{gameObject.name}: streamed weapon set {CurrentWeapon} of {Weapons.Count}; ignored");
+            return false;
+        }
+        CurWeapon = Weapons[CurrentWeapon];
+        return true;
+    }
+
+    protected static float FollowShare => Math.Clamp(Clock.DeltaTime * FollowRate, 0f, 1f);
+
+    protected void FollowStreamedPosition() => transform.position = MathX.Lerp(transform.position, remotePos, FollowShare);
+
+    /// <summary>Copies replay the driver's local shots for show, at the set's cadence; they never deal damage.</summary>
+    protected void MirrorShotsStep(Func<Transform, Quaternion> aim)
+    {
+        var set = CurWeapon;
+        if (!IsShooting || set == null || set.InstantiateOverNetwork) return;
+        timer += Clock.DeltaTime;
+        if (timer < set.Cooldown) return;
+        foreach (var muzzle in set.ShootPos)
+        {
+            if (muzzle == null || set.Projectile == null) continue;
+            Instantiate(set.Projectile, muzzle.position, aim(muzzle));
+            if (set.clip != null && Audio.instance is { } audio) audio.PlaySound(set.clip, ShotVolume, muzzle.position);
+        }
+        timer = 0;
+    }
+
+    protected void Freeze(bool frozen)
+    {
+        if (r != null) r.constraints = frozen ? RigidbodyConstraints.FreezeAll : RigidbodyConstraints.None;
+    }
+
+    private static void SetCursorLocked(bool locked)
+    {
+        if (GameResources.instance is { } registry) registry.CursorLocked = locked;
+    }
+
+    public abstract void OnSerializeView(ViewStream stream, RpcInfo info);
+
+    /// <summary>The head of every vehicle's stream: driven, position, velocity, rotation.</summary>
+    protected void SerializeBody(ViewStream stream)
+    {
+        if (stream.IsWriting)
+        {
+            stream.SendNext(IsBeingDriven);
+            stream.SendNext(transform.position);
+            stream.SendNext(r != null ? r.velocity : Vector3.Zero);
+            stream.SendNext(transform.rotation);
+        }
+        else
+        {
+            IsBeingDriven = stream.ReceiveNext<bool>();
+            remotePos = stream.ReceiveNext<Vector3>();
+            remoteVel = stream.ReceiveNext<Vector3>();
+            remoteRot = stream.ReceiveNext<Quaternion>();
+        }
+    }
+}

@@ -1,0 +1,44 @@
+namespace App.Tests;
+
+public class AccountsCommandTests
+{
+    [Fact]
+    public void AccountsServesBothServicesOnLoopbackOverTheGivenDatabaseUntilStopped()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "fps-accounts-" + Guid.NewGuid().ToString("N"));
+        var db = Path.Combine(folder, "accounts.db");
+        // stopped once it says it serves (however long the start takes on a busy machine), or after 30 s
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var output = new StopWhenSaid("serving the account server", cancel);
+        int rc = AccountsCommand.Run(["--port", "0", "--db", db], output, cancel.Token);
+        var text = output.ToString();
+        Assert.Equal(0, rc);
+        Assert.Matches(@"serving the account server and the highscore service on http://127\.0\.0\.1:[0-9]+/", text);
+        Assert.Matches(@"NameServer http://127\.0\.0\.1:[0-9]+/account/, AccountSite http://127\.0\.0\.1:[0-9]+/, HighscoreServer http://127\.0\.0\.1:[0-9]+/highscore/", text);
+        Assert.Contains("stopped", text);
+        Assert.True(File.Exists(db));
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("--port", "x")]
+    [InlineData("--port", "70000")]
+    [InlineData("--db", " ")]
+    public void BadOptionsAreRefusedWithUsage(string option, string value)
+    {
+        var output = new StringWriter();
+        Assert.Equal(2, FpsCommandLine.Invoke(["accounts", option, value], output));
+        Assert.Contains("usage: fps accounts", output.ToString());
+    }
+
+    /// <summary>Collects the output and cancels once a line containing the text was written.</summary>
+    private sealed class StopWhenSaid(string text, CancellationTokenSource cancel) : StringWriter
+    {
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            if (value != null && value.Contains(text, StringComparison.Ordinal)) cancel.CancelAfter(100);
+        }
+    }
+}

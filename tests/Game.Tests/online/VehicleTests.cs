@@ -1,0 +1,295 @@
+using System.Numerics;
+using Content;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+using TestSupport;
+
+namespace Game.Tests;
+
+/// <summary>Cars and helicopters in a room: getting in and out, who may drive, damage, wrecks and respawns.</summary>
+public class VehicleTests
+{
+    private static T Vehicle<T>(TestGame g) where T : DrivenVehicle => g.Do(() => g.World.FindObjectsOfType<T>().Single());
+
+    /// <summary>Puts a player on foot a few metres behind the car, looking at it, and waits for the stream to settle.</summary>
+    private static void StandBehindCar(MatchFixture f, TestGame g, GameObject player)
+    {
+        var car = Vehicle<VehicleBehaviour>(g);
+        g.Do(() =>
+        {
+            var at = car.transform.position;
+            player.transform.position = new Vector3(at.X, 0.05f, at.Z - 5);
+            player.transform.rotation = Quaternion.Identity;
+            var detector = player.GetComponentInChildren<VehicleDetector>()!;
+            detector.transform.rotation = Quaternion.Identity;
+        });
+        f.Step(3);
+    }
+
+    private static void PressE(MatchFixture f, TestGame g)
+    {
+        g.Input.TapKey("e");
+        f.Step(2);
+    }
+
+    /// <summary>Two players in a room; the second asks for the master's car and gets in.</summary>
+    private static (MatchFixture f, TestGame a, TestGame b, GameObject pb) SecondPlayerDrivesTheCar()
+    {
+        var f = new MatchFixture("TDM", 2);
+        var (a, b) = (f[0], f[1]);
+        f.Spawn(a, TeamNames.Team1);
+        var pb = f.Spawn(b, TeamNames.Team2);
+        StandBehindCar(f, b, pb);
+        PressE(f, b); // asks
+        Assert.True(f.RunUntil(() => b.Do(() => Vehicle<VehicleBehaviour>(b).networkView!.IsMine), 60));
+        PressE(f, b); // gets in
+        return (f, a, b, pb);
+    }
+
+    private static VehicleDetector Detector(TestGame g) => g.Do(() => VehicleDetector.instance!);
+
+    [Fact]
+    public void GettingInHidesTheDriverEverywhereAndGettingOutPutsHimBesideTheCar()
+    {
+        var f = new MatchFixture("TDM", 2);
+        var (a, b) = (f[0], f[1]);
+        var pa = f.Spawn(a, TeamNames.Team1);
+        f.Spawn(b, TeamNames.Team2);
+        StandBehindCar(f, a, pa);
+        var car = Vehicle<VehicleBehaviour>(a);
+
+        PressE(f, a); // the master made the car, so it is already ours
+        Assert.Equal(VehicleDetector.CameraMode.VehicleChase, Detector(a).mode);
+        Assert.True(car.IsBeingDriven);
+        Assert.Same(pa, car.PlayerInside);
+        Assert.False(a.Do(() => pa.GetComponent<CharacterController>()!.enabled));
+        Assert.Equal(AmmoDisplay.AmmoDisplayMode.Vehicle, a.Do(() => AmmoDisplay.instance!.mode));
+        var copy = MatchFixture.CopyOf(b, MatchFixture.Nick(a))!;
+        Assert.True(f.RunUntil(() => b.Do(() => !copy.GetComponent<CharacterController>()!.enabled && Vehicle<VehicleBehaviour>(b).IsBeingDriven), 60));
+
+        PressE(f, a); // too soon: the press that got in never gets out
+        Assert.Equal(VehicleDetector.CameraMode.VehicleChase, Detector(a).mode);
+        f.Step(40);
+        PressE(f, a);
+        Assert.Equal(VehicleDetector.CameraMode.FPS, Detector(a).mode);
+        Assert.False(car.IsBeingDriven);
+        Assert.Null(car.PlayerInside);
+        Assert.Same(car.transform, Detector(a).CurrentVehicle); // it still names the car left
+        var beside = a.Do(() => car.transform.position + Vector3.UnitY * 2 - car.transform.right * 5);
+        Assert.True(a.Do(() => pa.GetComponent<CharacterController>()!.enabled));
+        Assert.True(f.RunUntil(() => b.Do(() => copy.GetComponent<CharacterController>()!.enabled
+            && Vector3.Distance(copy.transform.position, beside) < 0.5f), 120));
+        a.AssertNoErrors();
+        b.AssertNoErrors();
+    }
+
+    [Fact]
+    public void ADrivenCarIsNeverHandedOverAndAParkedOneIsOnRequest()
+    {
+        var f = new MatchFixture("TDM", 2);
+        var (a, b) = (f[0], f[1]);
+        var pa = f.Spawn(a, TeamNames.Team1);
+        var pb = f.Spawn(b, TeamNames.Team2);
+        StandBehindCar(f, a, pa);
+        PressE(f, a);
+        var carOnB = Vehicle<VehicleBehaviour>(b);
+        Assert.True(f.RunUntil(() => carOnB.IsBeingDriven, 60));
+
+        StandBehindCar(f, b, pb);
+        Assert.NotEqual(VehicleDetector.EnterPrompt, b.Do(() => IngameFeedback.instance!.text!.text));
+        PressE(f, b);
+        b.Do(() => carOnB.networkView!.RequestOwnership()); // asked for all the same: the driver's client refuses
+        f.Step(20);
+        Assert.Equal(a.Do(() => Platform.Networking.Net.LocalPlayer.ActorNumber), b.Do(() => carOnB.networkView!.OwnerActorNr));
+        Assert.Equal(VehicleDetector.CameraMode.VehicleChase, Detector(a).mode);
+        Assert.Equal(VehicleDetector.CameraMode.FPS, Detector(b).mode);
+
+        f.Step(30);
+        PressE(f, a); // out; the car is parked and b may have it
+        Assert.True(f.RunUntil(() => !carOnB.IsBeingDriven, 60));
+        StandBehindCar(f, b, pb);
+        PressE(f, b); // asks
+        Assert.True(f.RunUntil(() => b.Do(() => carOnB.networkView!.IsMine), 60));
+        PressE(f, b); // gets in
+        Assert.Equal(VehicleDetector.CameraMode.VehicleChase, Detector(b).mode);
+        Assert.True(f.RunUntil(() => Vehicle<VehicleBehaviour>(a).IsBeingDriven, 60));
+    }
+
+    [Fact]
+    public void ADriverWhoseCarIsTakenAwayIsPutOutOnFoot()
+    {
+        var (f, a, b, pb) = SecondPlayerDrivesTheCar();
+        Assert.Equal(VehicleDetector.CameraMode.VehicleChase, Detector(b).mode);
+
+        var carOnA = Vehicle<VehicleBehaviour>(a);
+        Assert.True(f.RunUntil(() => carOnA.IsBeingDriven, 60));
+        a.Do(() => carOnA.networkView!.TransferOwnership(Platform.Networking.Net.LocalPlayer)); // the master takes it back
+        Assert.True(f.RunUntil(() => Detector(b).mode == VehicleDetector.CameraMode.FPS, 60));
+        Assert.True(b.Do(() => pb.GetComponent<CharacterController>()!.enabled));
+        Assert.Null(Vehicle<VehicleBehaviour>(b).PlayerInside);
+        Assert.False(carOnA.IsBeingDriven); // nobody of the new owner's sits in it
+    }
+
+    [Fact]
+    public void FiveHitsOfTwentyWreckTheCarOnEveryPeerKillItsDriverAndTheMasterMakesItAgain()
+    {
+        var (f, a, b, pb) = SecondPlayerDrivesTheCar();
+        b.Do(() => pb.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0); // the wreck, not the spawn shield, is under test
+        f.Step(3);
+
+        for (int hit = 0; hit < 4; hit++) a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(20));
+        f.Step(10);
+        foreach (var g in f.Games) Assert.Equal(20, g.Do(() => Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health), 3);
+        Assert.False(b.Do(() => pb.GetComponent<PlayerDamage>()!.weKilled));
+
+        a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(20));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => g.World.FindObjectsOfType<VehicleBehaviour>().Count == 0)), 60));
+        Assert.True(f.RunUntil(() => b.Do(() => pb == null || pb.GetComponent<PlayerDamage>()!.weKilled), 30), "the driver dies with the wreck");
+        var spawn = a.Do(() => a.World.FindObjectsOfType<VehicleSpawn>().Single(s => s.VehicleToSpawn!.Name == OutpostVehicles.CarPath));
+        Assert.True(spawn.Destroyed);
+        a.AssertLogged("A vehicle was destroyed");
+
+        f.Step(60 * 9);
+        Assert.Empty(a.Do(() => a.World.FindObjectsOfType<VehicleBehaviour>()));
+        f.Step(80);
+        foreach (var g in f.Games) Assert.Single(g.Do(() => g.World.FindObjectsOfType<VehicleBehaviour>()));
+        Assert.Equal(100, Vehicle<VehicleBehaviour>(b).GetComponent<VehicleDamage>()!.Health);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-20f)]
+    [InlineData(0f)]
+    [InlineData(1e9f)]
+    public void AbsurdDamageCallsAreRefused(float damage)
+    {
+        var f = new MatchFixture("TDM", 2);
+        var (a, b) = (f[0], f[1]);
+        b.Do(() => Vehicle<VehicleBehaviour>(b).networkView!.RPC("GetVehicleDamage", RpcTarget.AllBuffered, damage));
+        f.Step(10);
+        foreach (var g in f.Games) Assert.Equal(100, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health);
+    }
+
+    [Fact]
+    public void ALateJoinerReplaysTheHitsAVehicleTook()
+    {
+        var f = new MatchFixture("TDM", 1);
+        var a = f[0];
+        for (int hit = 0; hit < 3; hit++) a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(20));
+        var c = f.Net.Add("late");
+        GameContent.Register(c.World);
+        GameContent.Start(c.World);
+        f.Games.Add(c);
+        f.Enter(c, "TDM", create: false);
+        Assert.Equal(40, Vehicle<VehicleBehaviour>(c).GetComponent<VehicleDamage>()!.Health, 3);
+        Assert.Single(c.Do(() => c.World.FindObjectsOfType<VehicleBehaviour>())); // the late joiner made no vehicle of its own
+    }
+
+    [Theory]
+    [InlineData("TDM", 2)]
+    [InlineData("Survival", 2)]
+    [InlineData("GunGame", 0)]
+    [InlineData("FindObject", 0)]
+    public void TheMasterMakesVehiclesExceptInModesWithout(string mode, int vehicles)
+    {
+        var f = new MatchFixture(mode, 1);
+        Assert.Equal(vehicles, f[0].Do(() => f[0].World.FindObjectsOfType<DrivenVehicle>().Count));
+    }
+
+    [Fact]
+    public void TheCarDrivesOnItsWheelsSteersBrakesAndKeepsToItsTopSpeed()
+    {
+        var g = new TestGame();
+        OutpostVehicles.Register(g.World);
+        g.Scene("Flat", w => MapScene.Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200))).Load("Flat");
+        var car = g.Do(() => Platform.EngineObject.Instantiate(g.World.Assets.Load<Template>(OutpostVehicles.CarPath)!, new Vector3(0, 0.6f, 0), Quaternion.Identity).GetComponent<VehicleBehaviour>()!);
+        g.RunSeconds(1); // settles on its springs
+        g.Do(() => car.EnterVehicle());
+
+        g.Input.SetAxis(Axes.Vertical, 1);
+        g.RunSeconds(1.5f);
+        var wheels = car.Wheels;
+        Assert.All(wheels.Where(w => w.HasTraction), w => Assert.Equal(car.mAccelerationTorque, w.collider!.motorTorque));
+        float early = car.r!.velocity.Length();
+        Assert.True(early > 0.5f, $"the car moves off ({early} m/s)");
+        g.RunSeconds(8);
+        Assert.InRange(car.r.velocity.Length(), car.mMaxSpeed * 0.8f, car.mMaxSpeed + 0.01f);
+        Assert.True(car.transform.position.Z > 20, "forward is forward");
+
+        float headingBefore = MathX.ToEuler(car.transform.rotation).Y;
+        g.Input.SetAxis(Axes.Horizontal, 1);
+        g.RunSeconds(1.5f);
+        Assert.All(wheels.Where(w => !w.HasTraction), w => Assert.Equal(car.mSteerForce, w.collider!.steerAngle));
+        Assert.True(MathF.Abs(MathX.DeltaAngle(headingBefore, MathX.ToEuler(car.transform.rotation).Y)) > 5, "it turns");
+
+        g.Input.SetAxis(Axes.Horizontal, 0);
+        g.Input.SetAxis(Axes.Vertical, 0);
+        g.RunSeconds(2);
+        Assert.All(wheels.Where(w => w.HasTraction), w => Assert.Equal(car.mBrakeForce, w.collider!.brakeTorque));
+        Assert.All(wheels.Where(w => !w.HasTraction), w => Assert.Equal(0, w.collider!.brakeTorque));
+        Assert.True(car.r.velocity.Length() < 1f, "the traction wheels brake it to a stop");
+        g.AssertNoErrors();
+    }
+
+    [Fact]
+    public void AParkedHelicopterFallsUntilItRestsThenFreezesAndADrivenOneIsLeftToGravity()
+    {
+        var g = new TestGame();
+        OutpostVehicles.Register(g.World);
+        g.Scene("Flat", w => MapScene.Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50))).Load("Flat");
+        var heli = g.Do(() => Platform.EngineObject.Instantiate(g.World.Assets.Load<Template>(OutpostVehicles.HelicopterPath)!, new Vector3(0, 6, 0), Quaternion.Identity).GetComponent<HelicopterBehaviour>()!);
+        g.Step(2);
+        Assert.False(g.Do(() => heli.IsOnGround()));
+        Assert.Equal(RigidbodyConstraints.None, heli.r!.constraints);
+        Assert.True(g.RunUntil(() => heli.r.constraints == RigidbodyConstraints.FreezeAll, 300), "it comes down and freezes");
+        Assert.InRange(heli.transform.position.Y, -0.05f, 0.3f);
+
+        g.Do(() => heli.EnterVehicle());
+        g.Step(2);
+        Assert.Equal(RigidbodyConstraints.None, heli.r.constraints);
+        Assert.True(heli.rotor!.isPlaying);
+        var pose = heli.transform.position;
+        g.Input.SetAxis(Axes.Vertical, 1);
+        g.Input.SetKey("w", true);
+        g.RunSeconds(1);
+        var moved = heli.transform.position - pose;
+        Assert.True(new Vector2(moved.X, moved.Z).Length() < 0.05f && moved.Y < 0.01f, $"no key flies it (moved {moved})");
+        g.AssertNoErrors();
+    }
+
+    [Fact]
+    public void StreamsCarryTheValuesPeersExpect()
+    {
+        var g = new TestGame();
+        OutpostVehicles.Register(g.World);
+        g.Scene("Flat", w => MapScene.Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50))).Load("Flat");
+        var car = g.Do(() => Platform.EngineObject.Instantiate(g.World.Assets.Load<Template>(OutpostVehicles.CarPath)!, new Vector3(0, 0.6f, 0), Quaternion.Identity).GetComponent<VehicleBehaviour>()!);
+        var heli = g.Do(() => Platform.EngineObject.Instantiate(g.World.Assets.Load<Template>(OutpostVehicles.HelicopterPath)!, new Vector3(10, 0, 0), Quaternion.Identity).GetComponent<HelicopterBehaviour>()!);
+        g.Step(2);
+        var carValues = g.Do(() => ViewStreams.Written(car));
+        Assert.Equal(4 + 7, carValues.Length);
+        Assert.Equal(7, g.Do(() => ViewStreams.Written(heli)).Length);
+    }
+
+    [Theory]
+    [InlineData(VehicleDetector.CameraMode.VehicleChase, false)]
+    [InlineData(VehicleDetector.CameraMode.FPS, true)] // left long ago: someone else may drive it now
+    public void ADeathFreesOnlyTheSeatThePlayerSitsIn(VehicleDetector.CameraMode mode, bool stillDriven)
+    {
+        var g = new TestGame();
+        OutpostVehicles.Register(g.World);
+        g.Scene("Flat", w => MapScene.Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50))).Load("Flat");
+        var car = g.Do(() => Platform.EngineObject.Instantiate(g.World.Assets.Load<Template>(OutpostVehicles.CarPath)!, new Vector3(0, 0.6f, 0), Quaternion.Identity).GetComponent<VehicleBehaviour>()!);
+        var detector = g.Spawn("Rig", new VehicleDetector());
+        g.Step(2);
+        g.Do(() =>
+        {
+            car.IsBeingDriven = true;
+            detector.CurrentVehicle = car.transform;
+            detector.mode = mode;
+            detector.PlayerDied();
+        });
+        Assert.Equal(stillDriven, car.IsBeingDriven);
+    }
+}
