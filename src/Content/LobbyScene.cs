@@ -4,9 +4,10 @@ using Platform;
 namespace Content;
 
 /// <summary>
-/// The lobby scene "Main": the region buttons, quick play, the create-room screen (name and password
-/// fields, mode buttons, map tiles, round-time and room-size steppers, the mode's option groups), the
-/// room list, the settings panel and the update notice.
+/// The lobby scene "Main": the menu bar over the lobby's screens (rooms, create with its name and
+/// password fields, mode buttons, map tiles and picker, steppers and option groups; loadout, players
+/// and ranking, characters, settings, region, how to play, credits), the profile block, quick play,
+/// the region buttons, the banner, the rating prompt and the update notice.
 /// </summary>
 public static class LobbyScene
 {
