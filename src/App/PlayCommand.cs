@@ -75,7 +75,7 @@ public static class PlayCommand
         foreach (var w in match.Worlds)
         {
             // the first copy tells its road (and shows its screens); the others go the same way quietly
-            if (PlayFrontEnd.Run(match, w, options, w == match.Worlds[0] ? output : TextWriter.Null)) continue;
+            if (PlayFrontEnd.Run(w, match.Step, options, w == match.Worlds[0] ? output : TextWriter.Null)) continue;
             match.Stop();
             return 1;
         }

@@ -19,9 +19,10 @@ internal static class PlayFrontEnd
     /// <summary>The team-1 character the player picks.</summary>
     private const string ChosenCharacter = "Scout";
 
-    public static bool Run(PlayMatch match, World world, PlayOptions options, TextWriter output)
+    /// <summary>Takes one copy from start-up to the lobby; <paramref name="step"/> advances the run one frame (every copy of a match).</summary>
+    public static bool Run(World world, Action step, PlayOptions options, TextWriter output)
     {
-        void Step() => match.Step();
+        void Step() => step();
         ShellService.For(world).Settings.ProductName = "Dunmarrow";
         GameContent.Launch(world);
         Step();
@@ -31,9 +32,9 @@ internal static class PlayFrontEnd
             Press(world, output, "Agree", StartupScenes.AgreeLabel);
             output.WriteLine($"player: agreed to the privacy terms (stored: Agree = {Do(world, () => m_PrefsHandler.GetInt(PrefKeys.Agree, m_PrefsHandler.NoDefault))})");
         }
-        if (!RunUntil(match, world, () => IsScene(world, StartupScenes.SplashName) || IsScene(world, LoginScene.Name), output, "the splash")) return false;
+        if (!RunUntil(world, step, () => IsScene(world, StartupScenes.SplashName) || IsScene(world, LoginScene.Name), output, "the splash")) return false;
         if (IsScene(world, StartupScenes.SplashName)) Show(world, options, output);
-        if (!RunUntil(match, world, () => IsScene(world, LoginScene.Name), output, "the login scene")) return false;
+        if (!RunUntil(world, step, () => IsScene(world, LoginScene.Name), output, "the login scene")) return false;
         Step();
 
         Show(world, options, output);
@@ -43,18 +44,18 @@ internal static class PlayFrontEnd
         Show(world, options, output);
         output.WriteLine($"player: plays as the guest \"{Do(world, () => Authentication.instance!.MyAccount!.username)}\"");
         Press(world, output, "JoinRegionEU", LoginScene.EuropeLabel);
-        if (!RunUntil(match, world, () => IsScene(world, LobbyScene.Name) && Do(world, () => Net.InLobby), output, "the lobby")) return false;
-        match.RunFor(0.5f);
+        if (!RunUntil(world, step, () => IsScene(world, LobbyScene.Name) && Do(world, () => Net.InLobby), output, "the lobby")) return false;
+        RunFor(world, step, 0.5f);
         Show(world, options, output);
         if (Do(world, () => GameObject.Find("RatingPanel") != null)) Press(world, output, "AskLater", "Later");
 
         Press(world, output, "Characters", "Characters");
-        if (!RunUntil(match, world, () => CharacterRow(world, ChosenCharacter) is not null && !LoadingCharacters(world), output, "the character list")) return false;
+        if (!RunUntil(world, step, () => CharacterRow(world, ChosenCharacter) is not null && !LoadingCharacters(world), output, "the character list")) return false;
         Show(world, options, output);
         output.WriteLine($"player: chooses \"{ChosenCharacter}\" for team 1");
         UiDriver.Click(CharacterRow(world, ChosenCharacter)!);
         Step();
-        if (!RunUntil(match, world, () => !LoadingCharacters(world) && CharacterRow(world, ChosenCharacter) is not null, output, "the rebuilt character list")) return false;
+        if (!RunUntil(world, step, () => !LoadingCharacters(world) && CharacterRow(world, ChosenCharacter) is not null, output, "the rebuilt character list")) return false;
         output.WriteLine($"characters: team 1 \"{Do(world, () => m_PrefsHandler.GetString(PrefKeys.Player1, ""))}\", team 2 \"{Do(world, () => m_PrefsHandler.GetString(PrefKeys.Player2, ""))}\"");
         Show(world, options, output);
         Press(world, output, "ShowFind", "Rooms");
@@ -94,12 +95,24 @@ internal static class PlayFrontEnd
         output.WriteLine("----");
     }
 
-    private static bool RunUntil(PlayMatch match, World world, Func<bool> done, TextWriter output, string what)
+    private static bool RunUntil(World world, Action step, Func<bool> done, TextWriter output, string what)
     {
-        if (match.RunUntil(done, StepSeconds)) return true;
+        for (int frame = Frames(world, StepSeconds); frame > 0 && !world.IsStopped; frame--)
+        {
+            if (done()) return true;
+            step();
+        }
+        if (done()) return true;
         output.WriteLine($"player: did not reach {what} (scene \"{world.Scenes.ActiveSceneName}\")");
         return false;
     }
+
+    private static void RunFor(World world, Action step, float seconds)
+    {
+        for (int frame = Frames(world, seconds); frame > 0; frame--) step();
+    }
+
+    private static int Frames(World world, float seconds) => Math.Max(1, (int)MathF.Ceiling(seconds / world.DefaultFrameSeconds - 1e-4f));
 
     private static bool IsScene(World world, string name) => string.Equals(world.Scenes.ActiveSceneName, name, StringComparison.OrdinalIgnoreCase);
 

@@ -6,7 +6,7 @@ public class PlayFrontEndTests
     public void PlayStartsAtTheStartUpAndGoesThroughTheMenusIntoTheMatch()
     {
         var output = new StringWriter();
-        int rc = PlayCommand.Run(["--seconds", "0.5"], output);
+        int rc = PlayCommand.Run(["--seconds", "0.5", "--seed", "21"], output);
         var text = output.ToString();
         Assert.Equal(0, rc);
         string[] road =
@@ -36,7 +36,7 @@ public class PlayFrontEndTests
     public void ScreensPrintsEachScreenOnTheWay()
     {
         var output = new StringWriter();
-        Assert.Equal(0, PlayCommand.Run(["--seconds", "0.2", "--screens"], output));
+        Assert.Equal(0, PlayCommand.Run(["--seconds", "0.2", "--screens", "--seed", "22"], output));
         var text = output.ToString();
         foreach (var scene in new[] { "Privacy", "Splash", "LOGIN", "Main" })
             Assert.Contains($"---- screen: \"{scene}\"", text);
