@@ -81,7 +81,7 @@ public static class PlayCommand
         }
         match.RunFor(LobbySeconds);
         bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
-        bool reached = true, weapons = false;
+        bool reached = true, shops = false;
         foreach (var w in match.Worlds)
         {
             // the later copies wait in the lobby until its room browser lists the first copy's room
@@ -96,10 +96,11 @@ public static class PlayCommand
             output.WriteLine($"playing {Format(seconds)} s");
             match.RunFor(seconds);
             match.FinishRoutes();
-            weapons = PlayWeapons.Run(match.Worlds[0], match.RunFor, output);
+            shops = PlayShops.Run(match.Worlds[0], match.RunFor, output);
         }
-        bool drove = reached && PlayVehicles.Drive(match, output);
-        bool ok = match.Summarise() && reached && loggedIn && weapons && drove;
+        bool ok = match.Summarise() && reached && loggedIn && shops;
+        if (reached) ok &= PlayVehicles.Drive(match, output);
+        if (reached) ok &= new PlayWeapons(match, output).Run();
         match.Stop();
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");

@@ -1,235 +1,274 @@
-using System.Globalization;
 using System.Numerics;
 using Content;
 using Game;
 using Platform;
+using Platform.Networking;
 
 namespace App;
 
 /// <summary>
-/// The weapons part of a run, for the player in the map: reads the ammunition text and the carried-weapon
-/// tiles off the screen, fires a burst, buys a full ammunition refill at the ammunition shop and a
-/// shotgun at the gun shop (the gun shop sells in "Survival"), throws a grenade when it carries a full
-/// set, walks onto the grenades lying by the south spawns, and reads the screen again. Without the interaction ray, the shops are opened as its key E would.
+/// The weapons in the map: the first player steps up to the target boards by the east wall, fires each
+/// carried gun at them, reloads it, stabs and throws a grenade; with a second player, the first shoots
+/// the second to death and every peer is asked what it counted.
 /// </summary>
-public static class PlayWeapons
+public sealed class PlayWeapons
 {
-    public const string BoughtWeapon = "Shotgun";
+    /// <summary>Where the shooter stands for the range: six metres from the middle board, facing it.</summary>
+    public static Vector3 RangeSpot => new(18, 0, 0);
+    /// <summary>Shots a single-fire gun takes at the boards, and seconds an automatic one holds its trigger.</summary>
+    public const int SingleShots = 6;
+    public const float BurstSeconds = 0.6f;
+    /// <summary>The longest the duel may take, in shots.</summary>
+    public const int DuelShots = 20;
 
-    /// <summary>Joins the first team when no player is in the map yet, as the team buttons do.</summary>
-    public static void JoinTeam(World w, TextWriter output)
+    private readonly PlayMatch _match;
+    private readonly TextWriter _output;
+    private readonly HashSet<GameObject> _hits = [];
+    private readonly HashSet<GameObject> _explosions = [];
+
+    public PlayWeapons(PlayMatch match, TextWriter output)
+    {
+        _match = match;
+        _output = output;
+    }
+
+    private World Shooter => _match.Worlds[0];
+
+    private static T Do<T>(World w, Func<T> f)
+    {
+        using var _ = w.Enter();
+        return f();
+    }
+
+    private static GameObject? PlayerOf(World w)
     {
         using var _ = w.Enter();
         var match = RoomMultiplayerMenu.instance;
-        if (match == null || match.Player != null) return;
-        var team = match.team_1.teamName;
-        match.SpawnPlayer(team);
-        match.gameObject.SendMessage("PlayerJoinedTeam", team, requireReceiver: false);
-        output.WriteLine(match.Player != null ? $"player: joins team {team}" : "player: was not spawned");
+        return match != null && match.Player != null ? match.Player : null;
     }
 
-    /// <summary>
-    /// Runs the stage; true when the ammunition was bought, the weapon too where the gun shop sells, and
-    /// the item was picked up where the player can use one (not a full set of grenades in Gun Game).
-    /// </summary>
-    public static bool Run(World w, Action<float> runFor, TextWriter output)
+    private static Account? AccountOf(World w)
     {
-        Func<bool> hasPlayer = () => { using var _ = w.Enter(); return RoomMultiplayerMenu.instance is { Player: not null } && AmmoDisplay.instance != null; };
-        if (!hasPlayer())
+        using var _ = w.Enter();
+        var auth = Authentication.instance;
+        return auth != null ? auth.MyAccount : null;
+    }
+    private string Who(World w) => _match.Worlds.Count == 1 ? "player" : w.Label;
+
+    /// <summary>Runs the range and, with two or more players, the duel; true when everything it set out to show happened.</summary>
+    public bool Run()
+    {
+        bool ok = Range();
+        if (_match.Worlds.Count >= 2) ok &= Duel(_match.Worlds[1]);
+        return ok;
+    }
+
+    private void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
         {
-            output.WriteLine("weapons: no local player in the map");
+            _match.Step();
+            using var _ = Shooter.Enter();
+            foreach (var p in Shooter.FindObjectsOfType<ParticleSystem>())
+                if (p.gameObject.name == "Wood" && OnABoard(p.transform.position)) _hits.Add(p.gameObject);
+            foreach (var e in Shooter.FindObjectsOfType<ExplosionDamage>()) _explosions.Add(e.gameObject);
+        }
+    }
+
+    private void Seconds(float s) => Step(Math.Max(1, (int)MathF.Ceiling(s / Shooter.DefaultFrameSeconds)));
+
+    private static bool OnABoard(Vector3 p) =>
+        OutpostWeapons.TargetPositions.Any(t => MathF.Abs(p.X - t.X) < 0.3f && MathF.Abs(p.Y - t.Y) < 1.6f && MathF.Abs(p.Z - t.Z) < 0.9f);
+
+    /// <summary>Puts a world's player somewhere, at rest, looking level along the yaw.</summary>
+    private static void Place(World w, Vector3 at, float yaw)
+    {
+        var player = PlayerOf(w);
+        if (player == null) return;
+        using var _ = w.Enter();
+        player.transform.position = at;
+        player.transform.rotation = MathX.Euler(0, yaw, 0);
+        var motor = player.GetComponent<FPScontroller>();
+        if (motor != null)
+        {
+            motor.movement.velocity = Vector3.Zero;
+            motor.previousPositionY = at.Y;
+        }
+        foreach (var look in player.GetComponentsInChildren<FPSMouseLook>(true))
+            if (look.axes == FPSMouseLook.RotationAxes.MouseY) look.rotationY = 0;
+        w.Input.ReleaseAll();
+    }
+
+    private bool Range()
+    {
+        var w = Shooter;
+        var who = Who(w);
+        Place(w, RangeSpot, 90);
+        Seconds(0.5f);
+        var manager = Do(w, () => WeaponManager.instance);
+        if (manager == null)
+        {
+            _output.WriteLine($"{who}: has no weapons");
             return false;
         }
-        runFor(0.2f);
-        Screen(w, "on spawning", output);
+        bool ok = true;
+        int guns = Do(w, () => manager.allWeapons.Count);
+        for (int slot = WeaponManager.SecondarySlot; slot < guns; slot++) ok &= FireAtTheBoards(w, manager, slot);
 
-        output.WriteLine("player: fires for half a second");
-        InputScript.Attach(w).MouseDown(0).Wait(30).MouseUp(0);
-        runFor(1f);
-        Screen(w, "after firing", output);
+        // the knife: a quick stab, back to the gun
+        w.Input.TapKey(WeaponKeys.Knife);
+        Seconds(1.6f);
+        int stabs = Do(w, () => manager.allWeapons[WeaponManager.KnifeSlot].lastShot > 0 ? 1 : 0);
+        _output.WriteLine($"{who}: Knife: {stabs} stab");
 
-        bool ammo = BuyAmmo(w, runFor, output);
-        bool gunSells;
-        using (w.Enter()) gunSells = WeaponSlot.ShopContext;
-        bool gun = BuyGun(w, runFor, output);
-        bool? picked = PickUp(w, runFor, output);
-        Screen(w, "at the end", output);
-        string item = picked switch { true => "picked up", false => "not picked up", null => "none to pick up" };
-        output.WriteLine($"weapons: ammunition {(ammo ? "bought" : "not bought")}, {BoughtWeapon} {(gun ? "bought" : "not bought")}, item {item}");
-        return ammo && (gun || !gunSells) && picked != false;
+        // the on-screen grenade button works in every mode
+        int before = Do(w, () => manager.GrenadesCarried);
+        int blasts = _explosions.Count;
+        Do(w, () => { new GameObject("GrenadeButton").AddComponent(new CrossPlatformNadeButton()).Throw(); return 0; });
+        Seconds(4f);
+        int after = Do(w, () => manager.GrenadesCarried);
+        bool exploded = _explosions.Count > blasts;
+        _output.WriteLine($"{who}: Grenade: {before - after} thrown, {(exploded ? "exploded" : "did not explode")}, {after} left");
+        ok &= before - after == 1 && exploded;
+        return ok;
     }
 
-    private static bool BuyAmmo(World w, Action<float> runFor, TextWriter output)
+    private bool FireAtTheBoards(World w, WeaponManager manager, int slot)
     {
-        int before;
-        using (w.Enter())
+        var who = Who(w);
+        var gun = Do(w, () => manager.allWeapons[slot]);
+        // the player brings the view back onto the middle board after the last gun's recoil
+        Place(w, RangeSpot, 90);
+        if (Do(w, () => manager.index != slot))
         {
-            var shop = MultiplayerBuyAmmoAndHp.Instance;
-            if (shop == null) { output.WriteLine("player: no ammunition shop in the map"); return false; }
-            before = IngameInterface.instance!.upgradePoints;
-            output.WriteLine($"player: at the ammunition shop with ${before}, presses E");
-            shop.ShowMenu();
+            Do(w, () => { manager.TouchSwitchWeapon(slot); return 0; });
+            Seconds(1f);
         }
-        runFor(0.1f);
-        output.WriteLine($"player: presses \"{WeaponScreens.BuyAmmoLabel}\"");
-        if (!UiDriver.Press(w, WeaponScreens.BuyAmmoLabel)) output.WriteLine("player: the button is not there or does not answer");
-        runFor(0.1f);
-        using (w.Enter())
+        Seconds(0.3f);
+        int hitsBefore = _hits.Count;
+        var (magazine, reserve) = Ammunition(w, gun);
+        if (gun.singleFire)
         {
-            int after = IngameInterface.instance!.upgradePoints;
-            output.WriteLine($"popup: \"{Popup()}\"; money ${after}");
-            return after == before - WeaponScreens.AmmoPrice;
-        }
-    }
-
-    private static bool BuyGun(World w, Action<float> runFor, TextWriter output)
-    {
-        GameObject? tile;
-        using (w.Enter())
-        {
-            var shop = MultiplayerBuyGunMenu.Instance;
-            if (shop == null) { output.WriteLine("player: no gun shop in the map"); return false; }
-            output.WriteLine("player: at the gun shop, presses E");
-            shop.ShowMenu();
-        }
-        runFor(0.1f);
-        using (w.Enter()) tile = GameObject.Find("Tile " + BoughtWeapon);
-        if (tile == null || !tile.activeInHierarchy)
-        {
-            output.WriteLine($"player: the gun panel shows no {BoughtWeapon} (the gun shop sells offline and in \"Survival\")");
-            using (w.Enter()) MultiplayerBuyGunMenu.Instance!.HideMenu();
-            return false;
-        }
-        output.WriteLine($"player: taps the {BoughtWeapon} tile");
-        UiDriver.Click(tile);
-        runFor(0.6f);
-        using (w.Enter())
-        {
-            var loadout = ConnectMenu.instance!.Loadout.Select(x => x.Name).ToList();
-            output.WriteLine($"popup: \"{Popup()}\"; money ${IngameInterface.instance!.upgradePoints}; loadout {string.Join(", ", loadout)}");
-            return loadout.Contains(BoughtWeapon);
-        }
-    }
-
-    private static bool? PickUp(World w, Action<float> runFor, TextWriter output)
-    {
-        var (item, at) = OutpostShops.Items.First(i => i.Weapon == "Grenade");
-        GameObject player;
-        WeaponPickUp pickUp;
-        int lines;
-        using (w.Enter())
-        {
-            player = RoomMultiplayerMenu.instance!.Player!;
-            pickUp = player.GetComponent<WeaponPickUp>()!;
-            lines = pickUp.actionsList.Count;
-        }
-        if (Grenades(w) >= PickUpLimit(w) && GrenadesThrowable(w))
-        {
-            output.WriteLine($"player: throws a grenade (G), carrying {Grenades(w)}");
-            InputScript.Attach(w).Tap(WeaponKeys.Grenade);
-            runFor(2.5f);
-        }
-        if (Grenades(w) >= PickUpLimit(w))
-        {
-            output.WriteLine($"player: carries a full set of {Grenades(w)} grenades and cannot throw one here: no item to pick up");
-            return null;
-        }
-        using (w.Enter())
-        {
-            output.WriteLine($"player: walks to the {item} item at {Format(at)} carrying {Grenades()} grenades");
-        }
-        // walks there at 6 m/s, as a bot heads for its target
-        for (int frame = 0; frame < 600; frame++)
-        {
-            using (w.Enter())
+            float interval = MathF.Max(0.25f, FireInterval(gun) + 0.05f);
+            for (int i = 0; i < SingleShots; i++)
             {
-                if (pickUp.actionsList.Count > lines || player == null) break;
-                var to = new Vector3(at.X, player.transform.position.Y, at.Z) - player.transform.position;
-                float step = 6 * w.DefaultFrameSeconds;
-                if (to.Length() > 0.05f) player.GetComponent<CharacterController>()!.Move(to.Length() > step ? Vector3.Normalize(to) * step : to);
+                w.Input.TapMouseButton(WeaponKeys.FireButton);
+                Seconds(interval);
             }
-            runFor(w.DefaultFrameSeconds);
         }
-        using (w.Enter())
+        else
         {
-            bool picked = pickUp.actionsList.Count > lines;
-            output.WriteLine(picked
-                ? $"pick-up log: \"{pickUp.actionsList[^1]}\"; {Grenades()} grenades"
-                : $"player: the {item} item was not taken (the player stands at {(player != null ? Format(player.transform.position) : "nowhere")})");
-            return picked;
+            w.Input.SetMouseButton(WeaponKeys.FireButton, true);
+            Seconds(BurstSeconds);
+            w.Input.SetMouseButton(WeaponKeys.FireButton, false);
         }
+        Seconds(0.3f);
+        var (left, _) = Ammunition(w, gun);
+        int shots = magazine - left;
+        int hits = _hits.Count - hitsBefore;
+
+        // reload what was spent from the reserve
+        w.Input.TapKey(WeaponKeys.Reload);
+        Seconds(0.1f);
+        bool reloading = Do(w, () => gun.isReload);
+        Seconds(ReloadTime(gun) + 0.3f);
+        var (full, rest) = Ammunition(w, gun);
+        bool reloaded = !reloading || full > left;
+        _output.WriteLine($"{who}: {gun.weaponName}: {shots} shots, {hits} hits on the targets, {full}/{rest} rounds left{(reloading ? ", reloaded" : "")}");
+        _ = reserve;
+        return shots > 0 && hits > 0 && reloaded;
     }
 
-    private static int Grenades(World w)
+    private static (int magazine, int reserve) Ammunition(World w, WeaponScript gun) => Do(w, () => gun.GunType switch
     {
-        using var _ = w.Enter();
-        return Grenades();
+        WeaponScript.gunType.SHOTGUN => (gun.ShotGun.bulletsLeft, gun.ShotGun.clips),
+        WeaponScript.gunType.GRENADE_LAUNCHER => (gun.grenadeLauncher.ammoCount, 0),
+        _ => (gun.machineGun.bulletsLeft, gun.machineGun.clips),
+    });
+
+    private static float FireInterval(WeaponScript gun) => gun.GunType switch
+    {
+        WeaponScript.gunType.SHOTGUN => gun.ShotGun.fireRate,
+        WeaponScript.gunType.GRENADE_LAUNCHER => gun.grenadeLauncher.reloadTime,
+        _ => gun.machineGun.fireRate,
+    };
+
+    private static float ReloadTime(WeaponScript gun) => gun.GunType switch
+    {
+        WeaponScript.gunType.SHOTGUN => gun.ShotGun.reloadTime,
+        WeaponScript.gunType.GRENADE_LAUNCHER => gun.grenadeLauncher.reloadTime + gun.grenadeLauncher.waitBeforeReload,
+        _ => gun.machineGun.reloadTime,
+    };
+
+    private static PlayerNetworkController? CopyOf(World on, int actor)
+    {
+        using var _ = on.Enter();
+        return on.FindObjectsOfType<PlayerNetworkController>().FirstOrDefault(p => p.networkView is { IsMine: false } v && v.OwnerActorNr == actor);
     }
 
-    /// <summary>Gun Game hands out no grenades to throw.</summary>
-    private static bool GrenadesThrowable(World w)
+    private static int Counter(World on, int actor, string key)
     {
-        using var _ = w.Enter();
-        return OnlineStateMode() != GameModes.GunGame;
+        using var _ = on.Enter();
+        var player = Net.CurrentRoom?.GetPlayer(actor);
+        return player is null ? 0 : Bullet.CounterValue(player.CustomProperties, key);
     }
 
-    private static string? OnlineStateMode() =>
-        Platform.Networking.Net.CurrentRoom is { } room ? RoomProperties.ReadString(room.CustomProperties, RoomProperties.GameMode) : null;
-
-    private static int PickUpLimit(World w)
+    /// <summary>The first player shoots the second, who stands still in front of it, until the second is dead.</summary>
+    private bool Duel(World victimWorld)
     {
-        using var _ = w.Enter();
-        var pickUp = RoomMultiplayerMenu.instance!.Player!.GetComponent<WeaponPickUp>()!;
-        return pickUp.reserveAmmoLimit;
-    }
-
-    private static int Grenades()
-    {
-        var inventory = AmmoDisplay.instance!.weaponManager!;
-        return inventory.allWeapons[WeaponManager.GrenadeSlot].grenadeLauncher.ammoCount;
-    }
-
-    private static string Popup()
-    {
-        var popup = Feedback.instance;
-        return popup != null && popup.FeedbackText != null ? popup.FeedbackText.text : "";
-    }
-
-    /// <summary>The HUD's ammunition line and tile row, as the screen dump shows them.</summary>
-    private static void Screen(World w, string when, TextWriter output)
-    {
-        string dump;
-        using (w.Enter()) dump = ScreenDump.Describe(w);
-        string tiles;
-        using (w.Enter()) tiles = AmmoDisplay.instance!.DescribeTiles();
-        output.WriteLine($"screen {when}:");
-        foreach (var line in Block(dump, "Ammo:")) output.WriteLine("  " + line);
-        using (w.Enter())
+        var w = Shooter;
+        var (who, victim) = (Who(w), Who(victimWorld));
+        int shooterActor = Do(w, () => Net.LocalPlayer.ActorNumber);
+        int victimActor = Do(victimWorld, () => Net.LocalPlayer.ActorNumber);
+        if (PlayerOf(victimWorld) == null)
         {
-            var grid = RoomMultiplayerMenu.instance!.weaponsAvailableGrid;
-            if (grid != null)
-                foreach (var tile in grid.transform.Children)
-                    foreach (var part in new[] { tile }.Concat(tile.Children))
-                        if (UiDump.Describe(part.gameObject) is { } line) output.WriteLine((part == tile ? "  " : "    ") + line);
+            _output.WriteLine($"{victim}: has no player to duel with");
+            return false;
         }
-        output.WriteLine($"  (tiles as read: {tiles})");
-    }
-
-    /// <summary>The dump's line for the named object and the lines indented under it.</summary>
-    private static IEnumerable<string> Block(string dump, string start)
-    {
-        var lines = dump.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
-        int i = lines.FindIndex(l => l.TrimStart().StartsWith(start, StringComparison.Ordinal));
-        if (i < 0) yield break;
-        int indent = lines[i].Length - lines[i].TrimStart().Length;
-        yield return lines[i].Trim();
-        for (int j = i + 1; j < lines.Count; j++)
+        Place(w, new Vector3(0, 0, -6), 0);
+        Place(victimWorld, new Vector3(0, 0, 2), 180);
+        _output.WriteLine($"{who}: faces {victim} across 8 m and opens fire");
+        // until the copy stands where its owner does and its spawn protection is over
+        _match.RunUntil(() => CopyOf(w, victimActor) is { } c && Do(w, () => !c.IsSpawnProtected && Vector3.Distance(c.transform.position, new Vector3(0, 0, 2)) < 0.2f), 8f);
+        var manager = Do(w, () => WeaponManager.instance!);
+        if (Do(w, () => manager.index != WeaponManager.SecondarySlot))
         {
-            int d = lines[j].Length - lines[j].TrimStart().Length;
-            if (lines[j].Trim().Length == 0 || d <= indent) yield break;
-            yield return lines[j].Trim();
+            Do(w, () => { manager.TouchSwitchWeapon(WeaponManager.SecondarySlot); return 0; });
+            Seconds(1f);
         }
+        var gun = Do(w, () => manager.SelectedWeapon!);
+        int shots = 0;
+        bool Dead() => CopyOf(w, victimActor) is not { } c || Do(w, () => c.GetComponent<PlayerDamage>()!.weKilled);
+        while (!Dead() && shots < DuelShots)
+        {
+            var (magazine, _) = Ammunition(w, gun);
+            if (magazine == 0)
+            {
+                w.Input.TapKey(WeaponKeys.Reload);
+                Seconds(ReloadTime(gun) + 0.3f);
+                continue;
+            }
+            if (gun.singleFire) w.Input.TapMouseButton(WeaponKeys.FireButton);
+            else w.Input.SetMouseButton(WeaponKeys.FireButton, true);
+            Seconds(MathF.Max(0.25f, FireInterval(gun) + 0.05f));
+            w.Input.SetMouseButton(WeaponKeys.FireButton, false);
+            shots++;
+        }
+        Seconds(1.5f);
+        _output.WriteLine($"{who}: {(Dead() ? $"killed {victim}" : $"did not kill {victim}")} with {shots} shots of the {gun.weaponName}");
+        bool ok = Dead();
+        foreach (var peer in _match.Worlds)
+        {
+            int kills = Counter(peer, shooterActor, PlayerProperties.Kills);
+            int deaths = Counter(peer, victimActor, PlayerProperties.Deaths);
+            int shooterDeaths = Counter(peer, shooterActor, PlayerProperties.Deaths);
+            _output.WriteLine($"{Who(peer)}: counts {who} {kills} kill{(kills == 1 ? "" : "s")}, {victim} {deaths} death{(deaths == 1 ? "" : "s")}");
+            ok &= kills == 1 && deaths == 1 && shooterDeaths == 0;
+        }
+        int accountKills = AccountOf(w) is { } mine ? mine.kills : 0;
+        int accountDeaths = AccountOf(victimWorld) is { } theirs ? theirs.deaths : 0;
+        _output.WriteLine($"{who}'s account: {accountKills} kill; {victim}'s account: {accountDeaths} death");
+        ok &= accountKills == 1 && accountDeaths == 1;
+        return ok;
     }
-
-    private static string Format(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.#}, {v.Y:0.#}, {v.Z:0.#})");
 }

@@ -34,7 +34,6 @@ public static class PlayerTemplates
         root.tag = "Player";
         var controller = root.AddComponent(new CharacterController { height = Height, radius = Radius, center = new Vector3(0, Height / 2, 0), stepOffset = 0.4f, slopeLimit = 45 });
         var view = root.AddComponent(new NetworkView());
-        root.AddComponent(new m_CharacterData { Icon = CharacterIcons.For(w, root.Name) });
         var damage = root.AddComponent(new PlayerDamage());
         var motor = root.AddComponent(new FPScontroller());
         var input = root.AddComponent(new FPSinput());
@@ -105,6 +104,8 @@ public static class PlayerTemplates
             remoteScriptsToDeactivate = [motor, input, yaw, ladder, steps, helper, animation, pitch, bob, sway, flashlight],
         });
         WeaponScreens.EquipPlayer(root, weapons, network);
+        // lists the character on the lobby's character screen
+        root.AddComponent(new m_CharacterData { Icon = CharacterIcons.For(w, root.Name) });
         _ = view;
     }
 }

@@ -21,6 +21,10 @@ public class PlayCommandTests
         Assert.Contains("popup: \"You have brought full ammo for $200\"; money $800", text);
         Assert.Contains("the gun panel shows no Shotgun", text);
         Assert.Contains("weapons: ammunition bought, Shotgun not bought, item none to pick up", text);
+        // the range: the carried gun at the boards, a reload, a stab and a grenade
+        Assert.Matches("player: Pistol: [1-9][0-9]* shots, [1-9][0-9]* hits on the targets, 12/[0-9]+ rounds left, reloaded", text);
+        Assert.Contains("player: Knife: 1 stab", text);
+        Assert.Contains("player: Grenade: 1 thrown, exploded, 2 left", text);
         Assert.Contains(" 0 errors", text);
     }
 
@@ -41,6 +45,10 @@ public class PlayCommandTests
             Assert.Matches(p + ": sees " + Name + " at \\([-0-9., ]+\\) \\(seen moving [1-9][0-9.]* m\\); " + Name + " at \\([-0-9., ]+\\) \\(seen moving [1-9][0-9.]* m\\)\n", text.Replace("\r", ""));
         }
         Assert.DoesNotContain("not where its owner is", text);
+        // the first shoots the second to death: one kill and one death, counted alike on every peer
+        Assert.Matches("p1: killed p2 with [1-9][0-9]* shots", text);
+        foreach (var p in new[] { "p1", "p2", "p3" }) Assert.Contains(p + ": counts p1 1 kill, p2 1 death", text);
+        Assert.Contains("p1's account: 1 kill; p2's account: 1 death", text);
     }
 
     [Fact]

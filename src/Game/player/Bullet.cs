@@ -198,9 +198,10 @@ public class Bullet : Behaviour
             if (marker != null) marker.fadeValueC = 2;
             return;
         }
-        enemy.React();
+        // the pay comes before the flinch, which a model without its clips may fail
         if (manager != null) manager._upgradePoints += d;
         if (marker != null) marker.fadeValueC = 2;
+        enemy.React();
     }
 
     /// <summary>The local player's hit marker flashes.</summary>
