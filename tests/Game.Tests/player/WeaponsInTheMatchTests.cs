@@ -51,4 +51,30 @@ public class WeaponsInTheMatchTests
         Assert.Equal(1, a.Do(() => Authentication.instance!.MyAccount!.kills));
         Assert.Equal(1, b.Do(() => Authentication.instance!.MyAccount!.deaths));
     }
+
+    [Fact]
+    public void OnTheRealCharactersABotsBulletHitsTheCapsuleOnlyOnTheVictimsOwnClientAndAPlayersBulletABodyPart()
+    {
+        var f = new MatchFixture(GameModes.YouVsBots, 2);
+        var (a, b) = (f[0], f[1]);
+        f.Spawn(a, TeamNames.Team1);
+        var victim = f.Spawn(b, TeamNames.Team2);
+        b.Do(() => victim.transform.position = new Vector3(0, 0, 0));
+        f.Step(60 * 6);
+        // a bot's shot, replayed for show on both peers, at the victim's chest
+        foreach (var peer in new[] { a, b })
+            peer.Do(() =>
+            {
+                var go = new GameObject("BotBullet");
+                go.transform.position = new Vector3(0, 1.2f, -5);
+                go.AddComponent(new Bullet { firedByAi = true });
+            });
+        f.Step(10);
+        float Health(TestGame on) => on.Do(() => (on == b ? victim : MatchFixture.CopyOf(a, MatchFixture.Nick(b))!.gameObject).GetComponent<PlayerDamage>()!.currentHp);
+        Assert.Equal(100f - Bullet.BotBulletDamage, Health(b));
+        Assert.Equal(Health(b), Health(a));
+        // a player's ray at a copy meets a body part, never the capsule inside
+        var hit = a.Do(() => Physics.Raycast(new Vector3(0, 1.2f, -5), Vector3.UnitZ, out var h, 10) ? h.collider.gameObject.name : "");
+        Assert.Equal("Torso", hit);
+    }
 }
