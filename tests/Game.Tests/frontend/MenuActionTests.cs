@@ -203,4 +203,47 @@ public class MenuActionTests
         Assert.True(f.Popup.m_loadingObject!.activeSelf);
         Assert.Equal("Singleplayer menu", f.SceneAfter(8));
     }
+
+    [Theory]
+    [InlineData(ButtonAction.IngameResume, -1)]
+    [InlineData(ButtonAction.IngameSettings, 2)]
+    public void ThePauseMenuButtonsSwitchTheHudsScreen(ButtonAction action, int screen)
+    {
+        var f = new FrontendFixture();
+        var hud = f.Game.Spawn("Hud", new IngameInterface());
+        hud.curScreen = 0;
+        f.Click(f.Button(action));
+        Assert.Equal(screen, hud.curScreen);
+    }
+
+    [Theory]
+    [InlineData(ButtonAction.GetTop)]
+    [InlineData(ButtonAction.GetWorst)]
+    [InlineData(ButtonAction.JoinRoom)]
+    [InlineData(ButtonAction.None)]
+    [InlineData((ButtonAction)44)]
+    public void TheButtonsWithoutAnActionOnlyLookPressed(ButtonAction action)
+    {
+        var f = new FrontendFixture();
+        var b = f.Button(action, "tabs");
+        f.Game.Step();
+        int loads = f.Game.World.Scenes.LoadCount;
+        f.Click(b);
+        f.Game.Step(3);
+        Assert.Equal(b.SelectedColor, b.curColor);
+        Assert.Equal(loads, f.Game.World.Scenes.LoadCount);
+        Assert.False(f.PopupShown);
+        f.Game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void CreateRoomShowsTheLoadingIndicatorAndAsksTheConnectionObject()
+    {
+        var f = new FrontendFixture();
+        f.Connect.Loadout.Clear();
+        f.Click(f.Button(ButtonAction.CreateRoom));
+        Assert.True(f.Popup.m_loadingObject!.activeSelf);
+        // with no weapon in the loadout the connection object refuses, as its own rule says
+        Assert.Equal("Select at least one weapon on your loadout before creating a match!", f.PopupText);
+    }
 }
