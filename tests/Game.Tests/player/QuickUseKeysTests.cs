@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game;
 using Platform;
 
@@ -90,5 +91,19 @@ public class QuickUseKeysTests
         });
         Assert.Equal(WeaponScript.SecondaryRefillReserve, secondary.machineGun.clips);
         Assert.Equal((40, 15), (primary.machineGun.bulletsLeft, primary.machineGun.clips));
+    }
+
+    [Fact]
+    public void APlayerSpawnedFacingBackHoldsItsWeaponsPointingWhereItLooks()
+    {
+        var f = new WeaponFixture();
+        f.Game.Do(() =>
+        {
+            var player = new GameObject("Player");
+            player.transform.rotation = MathX.Euler(0, 180, 0);
+            f.Manager = new GameObject("WeaponHolder", player.transform).AddComponent(new WeaponManager());
+        });
+        f.Game.Step();
+        Assert.All(f.Manager.allWeapons, w => Assert.True(f.Game.Do(() => Vector3.Dot(w.transform.forward, -Vector3.UnitZ)) > 0.999f));
     }
 }
