@@ -81,9 +81,10 @@ public class QuickUseKeysTests
         var m = f.SpawnPlayer();
         var secondary = m.allWeapons[WeaponManager.SecondarySlot];
         var primary = m.allWeapons[WeaponManager.PrimarySlot];
+        // never in hand yet, the primary already knows the reserve a refill gives back
+        Assert.Equal(primary.machineGun.clips, primary.machineGun.machineGunDefaultClips);
         f.Game.Do(() =>
         {
-            primary.machineGun.machineGunDefaultClips = 15;
             primary.machineGun.clips = 0;
             primary.machineGun.bulletsLeft = 3;
             secondary.RefillAmmo();
