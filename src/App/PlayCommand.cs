@@ -41,6 +41,8 @@ public static class PlayCommand
             if (m is not null && !result.GetValue(offline) && !result.GetValue(campaign)
                 && !PlayOptions.OnlineModes.Contains(m, StringComparer.Ordinal))
                 result.AddError($"--mode must be one of {string.Join(", ", PlayOptions.OnlineModes)} online (got \"{m}\")");
+            if (m is not null && result.GetValue(offline) && !PlayOffline.Modes.Contains(m, StringComparer.Ordinal))
+                result.AddError($"--mode must be one of {string.Join(", ", PlayOffline.Modes)} offline (got \"{m}\")");
         });
         command.SetAction(parse => Run(new PlayOptions
         {
@@ -64,11 +66,7 @@ public static class PlayCommand
         float seconds = options.Seconds;
         int seed = options.Seed;
         if (options.Campaign) return PlayCampaign.Run(options, output);
-        if (options.Offline)
-        {
-            output.WriteLine("--offline: that road is not built yet");
-            return 1;
-        }
+        if (options.Offline) return PlayOffline.Run(options, output);
         using var accounts = PlayAccounts.Start(seed, output);
         var match = new PlayMatch(options.Clients, seed, output);
         accounts?.Serve(match.Worlds);

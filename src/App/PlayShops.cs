@@ -10,7 +10,8 @@ namespace App;
 /// The shops and the weapon HUD part of a run, for the player in the map: reads the ammunition text and the carried-weapon
 /// tiles off the screen, fires a burst, buys a full ammunition refill at the ammunition shop and a
 /// shotgun at the gun shop (the gun shop sells in "Survival"), throws a grenade when it carries a full
-/// set, walks onto the grenades lying by the south spawns, and reads the screen again. Without the interaction ray, the shops are opened as its key E would.
+/// set, walks onto the grenades lying by the south spawns, and reads the screen again. The shops are
+/// opened as a player does: walking up to a shop point, facing it, and pressing E.
 /// </summary>
 public static class PlayShops
 {
@@ -62,16 +63,9 @@ public static class PlayShops
     private static bool BuyAmmo(World w, Action<float> runFor, TextWriter output)
     {
         int before;
-        using (w.Enter())
-        {
-            var shop = MultiplayerBuyAmmoAndHp.Instance;
-            if (shop == null) { output.WriteLine("player: no ammunition shop in the map"); return false; }
-            before = IngameInterface.instance!.upgradePoints;
-            output.WriteLine($"player: at the ammunition shop with ${before}, presses E");
-            shop.ShowMenu();
-        }
-        runFor(0.1f);
-        output.WriteLine($"player: presses \"{WeaponScreens.BuyAmmoLabel}\"");
+        using (w.Enter()) before = IngameInterface.instance!.upgradePoints;
+        if (!OpenShop(w, OutpostShops.ShopTag, "ammunition", runFor, output)) return false;
+        output.WriteLine($"player: presses \"{WeaponScreens.BuyAmmoLabel}\" with ${before}");
         if (!UiDriver.Press(w, WeaponScreens.BuyAmmoLabel)) output.WriteLine("player: the button is not there or does not answer");
         runFor(0.1f);
         using (w.Enter())
@@ -82,17 +76,78 @@ public static class PlayShops
         }
     }
 
+    /// <summary>Walks up to the shop point with the tag, facing it, and presses E; true when its panel opened.</summary>
+    private static bool OpenShop(World w, string tag, string what, Action<float> runFor, TextWriter output)
+    {
+        Vector3 at;
+        using (w.Enter())
+        {
+            var point = GameObject.FindWithTag(tag);
+            if (point == null) { output.WriteLine($"player: no {what} shop in the map"); return false; }
+            at = point.transform.position;
+        }
+        output.WriteLine($"player: walks up to the {what} shop at {Format(at)} and presses E");
+        // stands 2.5 m off the shop on the side it comes from, and turns to face it
+        Vector3 side;
+        using (w.Enter()) side = Flat(Player(w).transform.position - at);
+        var stand = at + side * 2.5f;
+        // the motor keeps some of the walk's speed: walk again until the player stands still there
+        for (int tries = 0; tries < 4 && Distance(w, stand) > 0.3f; tries++)
+        {
+            WalkTo(w, stand, runFor);
+            runFor(0.5f);
+        }
+        using (w.Enter()) Player(w).transform.rotation = MathX.LookRotation(-side, Vector3.UnitY);
+        runFor(0.1f);
+        InputScript.Attach(w).Tap("e");
+        runFor(0.1f);
+        using (w.Enter())
+        {
+            var match = RoomMultiplayerMenu.instance!;
+            var panel = tag == OutpostShops.ShopTag ? match.buyMenu : match.buyGunMenu;
+            bool open = panel != null && panel.activeInHierarchy;
+            if (!open) output.WriteLine($"player: the {what} shop did not open");
+            return open;
+        }
+    }
+
+    private static GameObject Player(World w)
+    {
+        using var _ = w.Enter();
+        return RoomMultiplayerMenu.instance!.Player!;
+    }
+
+    private static float Distance(World w, Vector3 point)
+    {
+        using var _ = w.Enter();
+        var p = RoomMultiplayerMenu.instance!.Player!.transform.position;
+        return new Vector2(p.X - point.X, p.Z - point.Z).Length();
+    }
+
+    private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0, v.Z));
+
+    /// <summary>Walks the player straight to the point (its height kept) at 6 m/s, as a bot heads for its target; stops early when <paramref name="done"/> holds.</summary>
+    private static void WalkTo(World w, Vector3 point, Action<float> runFor, Func<bool>? done = null)
+    {
+        for (int frame = 0; frame < 900; frame++)
+        {
+            using (w.Enter())
+            {
+                var player = RoomMultiplayerMenu.instance!.Player;
+                if (player == null || (done != null && done())) return;
+                var to = new Vector3(point.X, player.transform.position.Y, point.Z) - player.transform.position;
+                if (to.Length() < 0.05f) return;
+                float step = 6 * w.DefaultFrameSeconds;
+                player.GetComponent<CharacterController>()!.Move(to.Length() > step ? Vector3.Normalize(to) * step : to);
+            }
+            runFor(w.DefaultFrameSeconds);
+        }
+    }
+
     private static bool BuyGun(World w, Action<float> runFor, TextWriter output)
     {
         GameObject? tile;
-        using (w.Enter())
-        {
-            var shop = MultiplayerBuyGunMenu.Instance;
-            if (shop == null) { output.WriteLine("player: no gun shop in the map"); return false; }
-            output.WriteLine("player: at the gun shop, presses E");
-            shop.ShowMenu();
-        }
-        runFor(0.1f);
+        if (!OpenShop(w, OutpostShops.GunShopTag, "gun", runFor, output)) return false;
         using (w.Enter()) tile = GameObject.Find("Tile " + BoughtWeapon);
         if (tile == null || !tile.activeInHierarchy)
         {
@@ -138,18 +193,7 @@ public static class PlayShops
         {
             output.WriteLine($"player: walks to the {item} item at {Format(at)} carrying {Grenades()} grenades");
         }
-        // walks there at 6 m/s, as a bot heads for its target
-        for (int frame = 0; frame < 600; frame++)
-        {
-            using (w.Enter())
-            {
-                if (pickUp.actionsList.Count > lines || player == null) break;
-                var to = new Vector3(at.X, player.transform.position.Y, at.Z) - player.transform.position;
-                float step = 6 * w.DefaultFrameSeconds;
-                if (to.Length() > 0.05f) player.GetComponent<CharacterController>()!.Move(to.Length() > step ? Vector3.Normalize(to) * step : to);
-            }
-            runFor(w.DefaultFrameSeconds);
-        }
+        WalkTo(w, at, runFor, () => pickUp.actionsList.Count > lines);
         using (w.Enter())
         {
             bool picked = pickUp.actionsList.Count > lines;

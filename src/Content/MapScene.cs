@@ -25,6 +25,7 @@ public static class MapScene
         var match = w.CreateObject("Match");
         match.AddComponent(new NetworkView { SceneViewId = MatchViewId });
         var manager = match.AddComponent(new RoomMultiplayerMenu { rankUpText = rankUp, buyGunMenu = gunShop, healthText = health });
+        OutpostWaves.AddTo(w, match);
 
         // Kept active while the match is not paused; the player's controls follow it.
         w.CreateObject("EnableHelper").tag = EnableHelper.ReferenceTag;
@@ -33,7 +34,7 @@ public static class MapScene
         {
             upgradePointsText = money, expForKillText = gain, killingSpreeText = streak, hpText = health,
         });
-        w.CreateObject("AiSpawner").AddComponent(new AiSpawner());
+        OfflineMatch.Dress(w, match, offline, w.CreateObject("AiSpawner").AddComponent(new AiSpawner()));
 
         var camera = w.CreateObject("RoomCamera", new Vector3(0, 12, -20));
         camera.tag = Camera.MainCameraTag;

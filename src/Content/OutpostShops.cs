@@ -6,7 +6,7 @@ using Utils;
 namespace Content;
 
 /// <summary>
-/// The shops and dressing of "Outpost": an ammunition-and-health shop point and a gun shop point by the south
+/// The shops and dressing of "Outpost": an ammunition-and-health shop point and a gun shop point behind the south
 /// spawns, weapon items lying about, the objective course (its menu and its goal on the bunker's roof,
 /// kept off until a designer or a run switches it on, since its menu pauses the scene), and the dressing:
 /// a turning radar, a flag, a radio, crate variants, props and a news ticker.
@@ -16,7 +16,7 @@ public static class OutpostShops
     public const string PropFolder = "Props/Outpost";
     public const string NewsLine = "UI/NewsLine";
     public const string ShopTag = "BuyHealthAndAmmoObject", GunShopTag = "BuyGunObject";
-    public static readonly Vector3 AmmoShopAt = new(-10, 1, -20), GunShopAt = new(10, 1, -20);
+    public static readonly Vector3 AmmoShopAt = new(-8, 1, -28), GunShopAt = new(8, 1, -28);
     public static readonly Vector3 ObjectiveGoal = OutpostPlayArea.LadderFoot + new Vector3(-3.5f, 3.5f, 0);
 
     /// <summary>Where the items lie: a rifle and grenades near the south spawns, a shotgun in the middle of the yard.</summary>

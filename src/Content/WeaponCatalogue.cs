@@ -203,6 +203,7 @@ public static class WeaponCatalogue
         if (e.Kind == WeaponScript.gunType.SHOTGUN) g.ShotGun.smoke = muzzle.AddComponent(new ParticleSystem { playOnAwake = false, duration = 0.3f });
         go.AddComponent(g);
         go.AddComponent(new WeaponSync_Catcher());
+        WeaponScreens.DressWeapon(go, model, e.Kind, e.Sniper);
         if (e.Kind == WeaponScript.gunType.GRENADE_LAUNCHER)
         {
             var loaded = w.CreateObject(e.Name == WeaponScript.GrenadeName ? "GrenadeInHand" : "ShellInBreech", model.transform);

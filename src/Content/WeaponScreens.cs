@@ -36,6 +36,35 @@ public static class WeaponScreens
         item.AddComponent(new WeaponItem());
     }
 
+    /// <summary>The variants every gun model carries: a sight or a silencer, one shown at a time (key E cycles them).</summary>
+    public static readonly string[] Attachments = ["Iron sights", "Red dot", "Silencer"];
+    public static readonly string[] Camouflages = ["Factory", "Desert", "Woodland"];
+
+    /// <summary>
+    /// A gun model's attachments (kept per weapon under its name), its camouflage textures (key Q) and,
+    /// on a scoped rifle, the scope picture that hides the model's sight while aimed.
+    /// </summary>
+    public static void DressWeapon(GameObject weapon, GameObject model, WeaponScript.gunType kind, bool scoped)
+    {
+        if (kind is WeaponScript.gunType.KNIFE or WeaponScript.gunType.GRENADE_LAUNCHER) return;
+        var w = weapon.World;
+        var parts = w.CreateObject("Attachments", model.transform);
+        foreach (var name in Attachments) w.CreateObject(name, parts.transform).SetActive(false);
+        weapon.AddComponent(new r_AttachmentManager { m_WeaponParent = weapon.transform, m_AttachmentsParent = parts.transform });
+        // the camouflage set: a decal per attachment name, shown with the attachment of that name
+        var decals = w.CreateObject("CamoDecals", model.transform);
+        var variants = Attachments.Select(n => new r_CamoGun(w.CreateObject(n, decals.transform).transform)).ToList();
+        weapon.AddComponent(new r_CamoGunManager
+        {
+            m_WeaponParent = weapon.transform, gunMeshes = [model.GetComponent<MeshRenderer>()!],
+            _textures = Camouflages.Select(c => (Texture)new Texture2D("camo " + c, 256, 256)).ToArray(),
+            m_AttachmentsCamo = variants,
+        });
+        if (!scoped) return;
+        var sight = w.CreateObject("Sight", model.transform);
+        weapon.AddComponent(new SniperScope { scopeTexture = new Texture2D("scope", 1024, 512), objectsToDeactivate = [sight] });
+    }
+
     /// <summary>The local player's ammunition display and pick-ups on the root, the crosshair on the inventory; a copy of another player drops them.</summary>
     public static void EquipPlayer(GameObject root, WeaponManager weapons, PlayerNetworkController network)
     {

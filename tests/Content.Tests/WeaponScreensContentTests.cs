@@ -70,4 +70,19 @@ public class WeaponScreensContentTests
         Assert.Equal(0.0001f, game.Time.TimeScale, 5);
         Assert.True(game.Do(() => ImmediateGui.For(game.World).LastPass!.HasText("Climb the bunker and take the spare guns")));
     }
+
+    [Fact]
+    public void GunModelsCarryAttachmentsAndCamouflageAndTheSniperAScope()
+    {
+        var game = Started();
+        var (acr, sniper) = game.Do(() => (game.World.Instantiate(Assets.Load<Template>("Weapons/ACR")!), game.World.Instantiate(Assets.Load<Template>("Weapons/Sniper")!)));
+        game.Step(2);
+        Assert.Equal("Iron sights", game.Do(() => Prefs.GetString("ACR_SelectedAttachment")));
+        var parts = game.Do(() => acr.transform.Find("Model/Attachments")!);
+        Assert.Equal(["Iron sights"], parts.Children.Where(c => c.gameObject.activeSelf).Select(c => c.name));
+        Assert.Equal("camo Factory", game.Do(() => acr.GetComponentInChildren<MeshRenderer>()!.material.mainTexture!.name));
+        Assert.NotNull(game.Do(() => sniper.GetComponent<SniperScope>()));
+        Assert.Null(game.Do(() => game.World.Instantiate(Assets.Load<Template>("Weapons/Knife")!).GetComponent<r_AttachmentManager>()));
+        game.AssertNoErrors();
+    }
 }

@@ -125,15 +125,5 @@ public class ExplosionDamage : Behaviour
         Bullet.RaisePlayerCounter(PlayerProperties.Kills);
     }
 
-    private static void HitOfflineEnemy(AI enemy, int n)
-    {
-        int before = enemy.health;
-        // An enemy already dead pays its reward only once.
-        if (before <= 0) return;
-        enemy.ApplyDamage(n);
-        var manager = SinglePlayerGameManager.Instance;
-        if (manager == null) return;
-        if (before - n < 1) manager.upgradePoints += enemy.KillReward;
-        else manager._upgradePoints += n;
-    }
+    private static void HitOfflineEnemy(AI enemy, int n) => enemy.TakePlayerHit(n, onHead: false, byBullet: false);
 }

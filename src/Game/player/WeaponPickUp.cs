@@ -49,6 +49,8 @@ public class WeaponPickUp : Behaviour
     /// </summary>
     public void AssignWeapon(GameObject item)
     {
+        // Each collider of the player enters on its own; an item taken by the first is gone for the rest.
+        if (item == null || !item.activeInHierarchy) return;
         WeaponToPick = item;
         // A rebuild of the inventory (a purchase, a Gun Game promotion) made new weapon objects.
         if (playerWeapons.Any(w => w == null)) CopyWeapons();
@@ -58,9 +60,16 @@ public class WeaponPickUp : Behaviour
         if (newWeapon == null || !Inventory.allWeapons.Contains(newWeapon)) return;
         if (TopUp(newWeapon))
         {
-            Destroy(item);
+            Consume(item);
             Log("Picked ammo for | " + newWeapon.weaponName);
         }
+    }
+
+    /// <summary>Takes the item out of the world at once (its removal waits for the end of the frame).</summary>
+    private static void Consume(GameObject item)
+    {
+        item.SetActive(false);
+        Destroy(item);
     }
 
     private Template? ItemFor(WeaponScript weapon) => weapons.LastOrDefault(t => t.Name == weapon.weaponName);
@@ -127,7 +136,7 @@ public class WeaponPickUp : Behaviour
             inventory.index = inventory.allWeapons.Count - 1;
             inventory.StartRoutine(inventory.SwitchWeapons(inventory.SelectedWeapon, inventory.allWeapons[inventory.index]));
         }
-        Destroy(item);
+        Consume(item);
         WeaponToPick = null;
         Log("Picked | " + weapon.weaponName);
     }

@@ -31,6 +31,33 @@ public class WeaponPickUpTests
         Assert.Single(s.PickUp.actionsList);
     }
 
+    [Fact]
+    public void TheMatchCharacterWithAllItsCollidersTakesAnItemOnce()
+    {
+        var f = new MatchFixture(GameModes.TDM, 1);
+        var player = f.Spawn(f[0], TeamNames.Team1);
+        f.Step(5);
+        var (inventory, item, at) = f[0].Do(() =>
+        {
+            var w = player.GetComponentInChildren<WeaponManager>()!;
+            w.allWeapons[WeaponManager.GrenadeSlot].grenadeLauncher.ammoCount = 0;
+            var i = EngineObject.FindObjectsOfType<WeaponItem>().First(x => x.name == "Grenade");
+            return (w, i.gameObject, i.transform.position);
+        });
+        for (int frame = 0; frame < 600 && f[0].Do(() => item != null); frame++)
+        {
+            f[0].Do(() =>
+            {
+                var to = new Vector3(at.X, player.transform.position.Y, at.Z) - player.transform.position;
+                if (to.Length() > 0.05f) player.GetComponent<CharacterController>()!.Move(Vector3.Normalize(to) * MathF.Min(0.1f, to.Length()));
+            });
+            f.Step();
+        }
+        Assert.True(f[0].Do(() => item == null), "the grenades were not taken");
+        Assert.Equal(1, f[0].Do(() => inventory.allWeapons[WeaponManager.GrenadeSlot].grenadeLauncher.ammoCount));
+        Assert.Single(f[0].Do(() => player.GetComponent<WeaponPickUp>()!.actionsList));
+    }
+
     [Theory]
     [InlineData(2, 3, true)]
     [InlineData(3, 3, false)]

@@ -19,7 +19,8 @@ public sealed class OfflineEndFixture
 
     public OfflineEndFixture(string enemyType = "Zombies", string mode = "SpFind Object", string nextMap = "")
     {
-        Game = new TestGame(wallClock: () => Now);
+        // match durations run on the steady clock; here it follows the wall clock the test moves
+        Game = new TestGame(new WorldOptions { WallClock = () => Now, MonotonicClock = () => (Now - DateTime.UnixEpoch).TotalSeconds });
         Game.Scene("Map", w => Build(w, nextMap));
         Game.Scene("CampaignMenu", _ => { });
         Game.Scene("Singleplayer menu", _ => { });
@@ -31,6 +32,9 @@ public sealed class OfflineEndFixture
         Game.Step();
         Menu.enemyType = enemyType;
         Menu.gameMode = mode;
+        // a goal the match never reaches by itself: the tests end it
+        Menu.objectsToFind = Menu.zombiesToKill = Menu.MatchTime = 99;
+        Menu.maxAi = 0;
         Game.Load("Map");
         Game.Step();
     }
