@@ -74,3 +74,25 @@ public class TeamActionTests
         Assert.Equal(TeamNames.Team2, Team(f));
     }
 }
+
+public class WeaponTileActionTests
+{
+    [Fact]
+    public void TappingACarriedWeaponsTileOnTheHudTakesThatWeaponInHand()
+    {
+        var f = new MatchFixture(GameModes.TDM, 1);
+        f[0].Do(() =>
+        {
+            var connect = ConnectMenu.instance!;
+            connect.Loadout = GameResources.instance!.GameWeapons.Take(4).ToList();
+        });
+        f.Spawn(f[0], TeamNames.Team1);
+        f.Step(120);
+        var tiles = f[0].Do(() => RoomMultiplayerMenu.instance!.weaponsAvailableGrid!.transform.Children.Where(t => !t.IsDestroyed).Select(t => t.gameObject).ToList());
+        Assert.True(tiles.Count >= 2, $"{tiles.Count} tiles");
+        Assert.Equal(WeaponManager.SecondarySlot, f[0].Do(() => WeaponManager.instance!.index));
+        Assert.True(UiDriver.Click(tiles[1]));
+        f.Step(60);
+        Assert.Equal(WeaponManager.PrimarySlot, f[0].Do(() => WeaponManager.instance!.index));
+    }
+}
