@@ -64,7 +64,7 @@ public static class PlayCampaign
         var manager = Do(world, () => SinglePlayerGameManager.Instance)!;
         var director = Do(world, () => AiSpawner.Instance);
         // the director starts the match clock when it takes the mode; one that has not keeps the count from here
-        if (director != null && director.refTime == 0) director.refTime = Do(world, () => SinglePlayerGameManager.WallClockSeconds);
+        if (director != null && director.refTime == 0) director.refTime = Do(world, () => AiSpawner.MatchClock);
         output.WriteLine($"player: in \"{map}\"; playing up to {Format(seconds)} s");
         RunUntil(world, () => manager.gameOver, seconds);
         if (!manager.gameOver)

@@ -41,6 +41,8 @@ public static class PlayCommand
             if (m is not null && !result.GetValue(offline) && !result.GetValue(campaign)
                 && !PlayOptions.OnlineModes.Contains(m, StringComparer.Ordinal))
                 result.AddError($"--mode must be one of {string.Join(", ", PlayOptions.OnlineModes)} online (got \"{m}\")");
+            if (m is not null && result.GetValue(offline) && !PlayOffline.Modes.Contains(m, StringComparer.Ordinal))
+                result.AddError($"--mode must be one of {string.Join(", ", PlayOffline.Modes)} offline (got \"{m}\")");
         });
         command.SetAction(parse => Run(new PlayOptions
         {
@@ -64,17 +66,13 @@ public static class PlayCommand
         float seconds = options.Seconds;
         int seed = options.Seed;
         if (options.Campaign) return PlayCampaign.Run(options, output);
-        if (options.Offline)
-        {
-            output.WriteLine("--offline: that road is not built yet");
-            return 1;
-        }
+        if (options.Offline) return PlayOffline.Run(options, output);
         using var accounts = PlayAccounts.Start(seed, output);
         var match = new PlayMatch(options.Clients, seed, output);
         accounts?.Serve(match.Worlds);
         match.RunFor(LobbySeconds);
         bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
-        bool reached = true;
+        bool reached = true, shops = false;
         foreach (var w in match.Worlds)
         {
             reached = match.QuickPlay(w, RoadSeconds, options.Mode);
@@ -83,11 +81,15 @@ public static class PlayCommand
         if (reached)
         {
             match.SpawnAndWalk();
+            match.NoteCopies();
             output.WriteLine($"playing {Format(seconds)} s");
             match.RunFor(seconds);
             match.FinishRoutes();
+            shops = PlayShops.Run(match.Worlds[0], match.RunFor, output);
         }
-        bool ok = match.Summarise() && reached && loggedIn;
+        bool ok = match.Summarise() && reached && loggedIn && shops;
+        if (reached) ok &= PlayVehicles.Drive(match, output);
+        if (reached) ok &= new PlayWeapons(match, output).Run();
         match.Stop();
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");

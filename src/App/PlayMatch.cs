@@ -31,6 +31,8 @@ public sealed class PlayMatch
     public List<World> Worlds { get; } = [];
     private readonly Dictionary<World, Vector3> _spawnedAt = [];
     private readonly List<InputScript> _routes = [];
+    /// <summary>Where each copy first showed each other player, to tell how far it saw them move.</summary>
+    private readonly Dictionary<(World, string), Vector3> _copyStart = [];
 
     public PlayMatch(int clients, int seed, TextWriter output)
     {
@@ -123,6 +125,18 @@ public sealed class PlayMatch
         }
     }
 
+    /// <summary>Notes where each copy shows the others once their copies have arrived.</summary>
+    public void NoteCopies()
+    {
+        RunUntil(() => Worlds.All(w => { using var _ = w.Enter(); return FindCopies().Count() == Worlds.Count - 1; }), 2f);
+        foreach (var w in Worlds)
+        {
+            using var _ = w.Enter();
+            foreach (var copy in FindCopies())
+                if (copy.networkView!.Owner is { } owner) _copyStart[(w, owner.NickName)] = copy.transform.position;
+        }
+    }
+
     /// <summary>Lets every route end and the last stream updates arrive, however short the play was.</summary>
     public void FinishRoutes()
     {
@@ -180,7 +194,10 @@ public sealed class PlayMatch
                 var shown = copy.transform.position;
                 bool follows = owners.TryGetValue(nick, out var real) && Vector3.Distance(real, shown) <= FollowTolerance;
                 ok &= follows;
-                seen.Add($"{nick} at {Format(shown)}{(follows ? "" : " (not where its owner is)")}");
+                float seenMoving = _copyStart.TryGetValue((w, nick), out var first) ? Vector3.Distance(first, shown) : 0;
+                ok &= seenMoving >= MinimumWalk;
+                var walked = $" (seen moving {Format(seenMoving)} m)";
+                seen.Add($"{nick} at {Format(shown)}{walked}{(follows ? "" : " (not where its owner is)")}");
             }
             if (Worlds.Count > 1)
             {

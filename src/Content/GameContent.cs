@@ -16,8 +16,12 @@ public static class GameContent
     public static void Register(World world)
     {
         WeaponCatalogue.Register(world);
+        OfflineMatch.Register(world);
         PlayerTemplates.Register(world);
+        WeaponScreens.Register(world);
+        OutpostShops.Register(world);
         OutpostVehicles.Register(world);
+        OutpostWaves.Register(world);
         for (int level = 1; level <= GameResources.MaxLevel; level++)
         {
             var n = level.ToString(CultureInfo.InvariantCulture);

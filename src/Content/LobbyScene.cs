@@ -37,6 +37,7 @@ public static class LobbyScene
         var quick = quickPlay.gameObject.AddComponent(new QuickPlayButton());
         quickPlay.onClick.AddListener(quick.QuickPlay);
         RoomList(w, lobby.transform);
+        WeaponScreens.BuildLoadoutTiles(w, lobby.transform);
         OfflineMenus.AddLobbyButtons(w, lobby.transform);
 
         var create = CreateScreen(w, lobby.transform, out var name, out var password, out var roundTime, out var maxPlayers, out var groups);

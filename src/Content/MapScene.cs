@@ -25,6 +25,7 @@ public static class MapScene
         var match = w.CreateObject("Match");
         match.AddComponent(new NetworkView { SceneViewId = MatchViewId });
         var manager = match.AddComponent(new RoomMultiplayerMenu { rankUpText = rankUp, buyGunMenu = gunShop, healthText = health });
+        OutpostWaves.AddTo(w, match);
 
         // Kept active while the match is not paused; the player's controls follow it.
         w.CreateObject("EnableHelper").tag = EnableHelper.ReferenceTag;
@@ -33,7 +34,7 @@ public static class MapScene
         {
             upgradePointsText = money, expForKillText = gain, killingSpreeText = streak, hpText = health,
         });
-        w.CreateObject("AiSpawner").AddComponent(new AiSpawner());
+        OfflineMatch.Dress(w, match, offline, w.CreateObject("AiSpawner").AddComponent(new AiSpawner()));
 
         var camera = w.CreateObject("RoomCamera", new Vector3(0, 12, -20));
         camera.tag = Camera.MainCameraTag;
@@ -44,6 +45,7 @@ public static class MapScene
         sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 50 * MathF.PI / 180, 0);
         sun.AddComponent(new Light { type = LightType.Directional, intensity = 1.1f, shadows = LightShadows.Soft });
         MatchHud.Complete(w, ui, manager, camera);
+        WeaponScreens.BuildShopPanels(w, manager);
         OfflineMaps.AddTo(w, offline, map);
         return manager;
     }
@@ -87,7 +89,6 @@ public static class MapScene
         var quality = UiParts.Label(w, "QualityLevel", settings.transform, "", 10, 50);
         settings.SetActive(false);
 
-        canvas.AddComponent(new AmmoDisplay());
         return canvas.AddComponent(new IngameInterface
         {
             nadeCount = grenades, Sensitivity = sensitivity, QualityLevel = quality, Settings = settings,

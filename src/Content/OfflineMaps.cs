@@ -42,6 +42,9 @@ public static class OfflineMaps
         MapScene.Block(w, "HallLeft", new Vector3(-6, 2, 0), new Vector3(1, 4, 12));
         MapScene.Block(w, "HallRight", new Vector3(6, 2, 0), new Vector3(1, 4, 12));
         MapScene.Block(w, "Pillar", new Vector3(0, 1.5f, 14), new Vector3(2, 3, 2));
+        OfflineMatch.Points(w, new Vector3(0, 0, -18),
+            [new(-20, 0, 20), new(0, 0, 21), new(20, 0, 20), new(-21, 0, 0), new(21, 0, 0), new(20, 0, -20)],
+            [new(-18, 0.3f, 18), new(18, 0.3f, 18), new(0, 0.3f, 0), new(15, 0.3f, -15), new(-12, 0.3f, -10)]);
     }
 
     /// <summary>The end panel, end screen, Tab menu and weapon grid of a map scene, wired to its offline match manager.</summary>

@@ -227,7 +227,7 @@ public static class OfflineMenus
             var mission = node.AddComponent(new Mission
             {
                 m_id = m.Id, m_nextMissionID = m.Next, m_sceneToLoad = m.Map, PrinincipleMod = m.Mode, EnemyType = m.Enemy,
-                TotalAiInMap = m.MaxAi, NumberAiToKill = m.Kills, AIAllowed = "Zombies",
+                TotalAiInMap = m.MaxAi, NumberAiToKill = m.Kills, AIAllowed = m.Enemy.ToString(), // the folder "WaveAI/" + the type
                 m_state = i == 0 ? Mission.State.Unlocked : Mission.State.Locked, isDefault = i == 0,
                 m_icon = icon, m_unlockedIcon = unlocked, m_lockedIcon = locked, m_completedIcon = completed,
                 rotateCircle = ring, m_whiteCircle = highlight,

@@ -13,7 +13,7 @@ public static class OutpostWeapons
     public const string LooseCratePrefix = "LooseCrate";
 
     /// <summary>Where the boards stand: a row by the east wall, facing west across the yard.</summary>
-    public static IReadOnlyList<Vector3> TargetPositions => [new(24, 1.2f, -6), new(24, 1.2f, 0), new(24, 1.2f, 6)];
+    public static IReadOnlyList<Vector3> TargetPositions => [new(24, 1.5f, -6), new(24, 1.5f, 0), new(24, 1.5f, 6)];
 
     public static IReadOnlyList<Vector3> CratePositions => [new(18, 0.4f, -3), new(18, 0.4f, 3), new(-20, 0.4f, 5)];
 
@@ -23,7 +23,7 @@ public static class OutpostWeapons
         {
             var board = w.CreateObject(TargetPrefix + (i + 1), TargetPositions[i]);
             board.tag = "Wood";
-            board.AddComponent(new BoxCollider { size = new Vector3(0.2f, 2, 1.5f) });
+            board.AddComponent(new BoxCollider { size = new Vector3(0.2f, 3, 1.5f) });
             board.AddComponent(new MeshRenderer());
         }
         for (int i = 0; i < CratePositions.Count; i++)

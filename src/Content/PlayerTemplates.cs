@@ -87,7 +87,7 @@ public static class PlayerTemplates
         PlayerHitBoxes.Add(root, damage, Height, Radius);
         var plate = root.AddComponent(new DrawPlayerName { enabled = false });
 
-        root.AddComponent(new PlayerNetworkController
+        var network = root.AddComponent(new PlayerNetworkController
         {
             lookTarget = lookTarget.transform,
             cc = controller,
@@ -103,6 +103,7 @@ public static class PlayerTemplates
             remoteObjectsToDeactivate = [look],
             remoteScriptsToDeactivate = [motor, input, yaw, ladder, steps, helper, animation, pitch, bob, sway, flashlight],
         });
+        WeaponScreens.EquipPlayer(root, weapons, network);
         _ = view;
     }
 }

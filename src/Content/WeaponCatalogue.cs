@@ -177,7 +177,7 @@ public static class WeaponCatalogue
         var g = Tuned(w, e);
         go.AddComponent(new AudioSource { playOnAwake = false });
         var model = w.CreateObject("Model", go.transform);
-        var clips = (e.Sniper ? SniperClips : ModelClips).Select(n => new AnimationClip(n, n == "Fire" ? 0.2f : 0.8f)).ToList();
+        var clips = (e.Sniper ? SniperClips : ModelClips).Select(n => new AnimationClip(n, ClipLength(n))).ToList();
         model.AddComponent(new ClipAnimation { clips = clips, playAutomatically = false });
         model.AddComponent(new MeshRenderer());
         if (e.Sniper) model.AddComponent(new SniperAnimation());
@@ -203,12 +203,21 @@ public static class WeaponCatalogue
         if (e.Kind == WeaponScript.gunType.SHOTGUN) g.ShotGun.smoke = muzzle.AddComponent(new ParticleSystem { playOnAwake = false, duration = 0.3f });
         go.AddComponent(g);
         go.AddComponent(new WeaponSync_Catcher());
+        WeaponScreens.DressWeapon(go, model, e.Kind, e.Sniper);
         if (e.Kind == WeaponScript.gunType.GRENADE_LAUNCHER)
         {
             var loaded = w.CreateObject(e.Name == WeaponScript.GrenadeName ? "GrenadeInHand" : "ShellInBreech", model.transform);
             go.AddComponent(new AmmoDeactivator { objectsToDeactivate = [loaded] });
         }
     }
+
+    /// <summary>A model's clip lengths: quick draws and shots, a reload the weapon stretches to its own time.</summary>
+    private static float ClipLength(string clip) => clip switch
+    {
+        "Fire" => 0.1f,
+        "TakeIn" or "TakeOut" => 0.2f,
+        _ => 1f,
+    };
 
     /// <summary>The third-person weapon a copy of a player shows, replaying the owner's shots by the weapon's tuning.</summary>
     public static GameObject ThirdPerson(World w, string name, Transform parent)

@@ -7,8 +7,9 @@ public class AccountsCommandTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "fps-accounts-" + Guid.NewGuid().ToString("N"));
         var db = Path.Combine(folder, "accounts.db");
-        var output = new StringWriter();
-        using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+        // stopped once it says it serves (however long the start takes on a busy machine), or after 30 s
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var output = new StopWhenSaid("serving the account server", cancel);
         int rc = AccountsCommand.Run(["--port", "0", "--db", db], output, cancel.Token);
         var text = output.ToString();
         Assert.Equal(0, rc);
@@ -29,5 +30,15 @@ public class AccountsCommandTests
         var output = new StringWriter();
         Assert.Equal(2, FpsCommandLine.Invoke(["accounts", option, value], output));
         Assert.Contains("usage: fps accounts", output.ToString());
+    }
+
+    /// <summary>Collects the output and cancels once a line containing the text was written.</summary>
+    private sealed class StopWhenSaid(string text, CancellationTokenSource cancel) : StringWriter
+    {
+        public override void WriteLine(string? value)
+        {
+            base.WriteLine(value);
+            if (value != null && value.Contains(text, StringComparison.Ordinal)) cancel.CancelAfter(100);
+        }
     }
 }

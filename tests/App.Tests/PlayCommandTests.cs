@@ -16,6 +16,15 @@ public class PlayCommandTests
         Assert.Matches("room \"Room [0-9]+: GunGame\": map Outpost, mode GunGame, 1/8 players: player3 \\(master\\)", text);
         Assert.Contains("loadout: Knife, Grenade, Pistol", text); // GunGame starts on the first step of its weapons
         Assert.Matches("player: spawned at \\([-0-9., ]+\\), now at \\([-0-9., ]+\\), moved [1-9][0-9.]* m; HUD up \\(play screen\\)", text);
+        // the weapons stage in Gun Game: a burst and a refill; its gun shop does not sell and it has no grenades
+        Assert.Contains("screen after firing:\n  Ammo: Text \"11 | 60\"", text.Replace("\r", ""));
+        Assert.Contains("popup: \"You have brought full ammo for $200\"; money $800", text);
+        Assert.Contains("the gun panel shows no Shotgun", text);
+        Assert.Contains("weapons: ammunition bought, Shotgun not bought, item none to pick up", text);
+        // the range: the carried gun at the boards, a reload, a stab and a grenade
+        Assert.Matches("player: Pistol: [1-9][0-9]* shots, [1-9][0-9]* hits on the targets, 12/[0-9]+ rounds left, reloaded", text);
+        Assert.Contains("player: Knife: 1 stab", text);
+        Assert.Contains("player: Grenade: 1 thrown, exploded, 2 left", text);
         Assert.Contains(" 0 errors", text);
     }
 
@@ -33,9 +42,32 @@ public class PlayCommandTests
         foreach (var p in new[] { "p1", "p2", "p3" })
         {
             Assert.Matches(p + ": spawned as \"" + Name + "\" on team Survival (Woman|Man) at", text);
-            Assert.Matches(p + ": sees " + Name + " at \\([-0-9., ]+\\); " + Name + " at \\([-0-9., ]+\\)\n", text.Replace("\r", ""));
+            Assert.Matches(p + ": sees " + Name + " at \\([-0-9., ]+\\) \\(seen moving [1-9][0-9.]* m\\); " + Name + " at \\([-0-9., ]+\\) \\(seen moving [1-9][0-9.]* m\\)\n", text.Replace("\r", ""));
         }
         Assert.DoesNotContain("not where its owner is", text);
+        // the first shoots the second to death: one kill and one death, counted alike on every peer
+        Assert.Matches("p1: killed p2 with [1-9][0-9]* shots", text);
+        foreach (var p in new[] { "p1", "p2", "p3" }) Assert.Contains(p + ": counts p1 1 kill, p2 1 death", text);
+        Assert.Contains("p1's account: 1 kill; p2's account: 1 death", text);
+    }
+
+    [Fact]
+    public void InSurvivalPlayBuysAmmunitionAndAGunAndReadsTheHudAsAPlayerWould()
+    {
+        var output = new StringWriter();
+        int rc = PlayCommand.Run(["--seconds", "0.5", "--seed", "3", "--mode", "Survival"], output);
+        var text = output.ToString();
+        Assert.Equal(0, rc);
+        Assert.Matches("room \"Room [0-9]+: Survival\"", text);
+        // the survivor's fixed inventory: two gun tiles, the secondary in hand
+        Assert.Contains("(tiles as read: [Pistol] ACR)", text);
+        Assert.Matches("Ammo: Text \"12 \\| [0-9]+\"", text);
+        Assert.Contains("popup: \"You have brought full ammo for $200\"; money $800", text);
+        Assert.Contains("popup: \"You brought a Shotgun for $600\"; money $200; loadout Knife, Grenade, Pistol, ACR, Shotgun", text);
+        Assert.Contains("(tiles as read: Pistol [ACR] Shotgun)", text);
+        Assert.Contains("pick-up log: \"Picked ammo for | Grenade\"", text);
+        Assert.Contains("weapons: ammunition bought, Shotgun bought, item picked up", text);
+        Assert.Contains(" 0 errors", text);
     }
 
     [Fact]
@@ -49,5 +81,16 @@ public class PlayCommandTests
         }
         Assert.Equal(Run(5), Run(5));
         Assert.NotEqual(Run(5), Run(6));
+    }
+
+    [Fact]
+    public void InATeamRoomThePlayerDrivesTheCarAndTheOtherPeerSeesItMoveWithItsDriverHidden()
+    {
+        var output = new StringWriter();
+        PlayCommand.Run(["--mode", "TDM", "--clients", "2", "--seconds", "0.5"], output);
+        var text = output.ToString();
+        Assert.Contains("p1: in the car at", text);
+        Assert.Matches("p2: sees the car at \\([-0-9., ]+\\) \\(0\\.[0-9]+ m from the driver's\\), its driver out of sight", text);
+        Assert.Matches("p1: drove [0-9.]+ m and got out", text);
     }
 }

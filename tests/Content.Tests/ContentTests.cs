@@ -8,7 +8,7 @@ namespace Content.Tests;
 public class ContentTests
 {
     /// <summary>A game started the way the program starts it: content registered, the lobby loaded, a guest record made.</summary>
-    private static TestGame Started()
+    internal static TestGame Started()
     {
         var game = new TestGame();
         GameContent.Register(game.World);

@@ -15,6 +15,9 @@ public sealed class TestGame
         World = new World(new WorldOptions { Seed = seed, Label = label, Prefs = prefs, WallClock = wallClock });
     }
 
+    /// <summary>A world with its own options (injected clocks, for one).</summary>
+    public TestGame(WorldOptions options) => World = new World(options);
+
     public InputState Input => World.Input;
     public GameLog Log => World.Log;
     public GameTime Time => World.Time;

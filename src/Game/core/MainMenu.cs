@@ -32,17 +32,17 @@ public class MainMenu : Behaviour
     public string niceTime = "";
 
     // Colours above 1 are how the designers tinted these lines; they are kept as set.
-    private static readonly Color ObjectiveTint = new(0, 20, 0, 0.6f);
-    private static readonly Color HelpTint = new(20, 20, 0, 0.6f);
-    private static readonly Color ChosenTint = new(0, 20, 20, 0.6f);
-    private static readonly Color OtherTint = new(20, 20, 20, 0.6f);
+    private static Color ObjectiveTint => new(0, 20, 0, 0.6f);
+    private static Color HelpTint => new(20, 20, 0, 0.6f);
+    private static Color ChosenTint => new(0, 20, 20, 0.6f);
+    private static Color OtherTint => new(20, 20, 20, 0.6f);
 
     /// <summary>Pauses while the menu is open (a tiny time scale, so the menu still runs), else runs at normal speed.</summary>
     public void Pause() => Clock.TimeScale = mainMenu ? 0.0001f : 1f;
 
     protected override void OnStarted()
     {
-        var player = GameObject.FindWithTag("Player") ?? throw new InvalidOperationException("no object tagged \"Player\"");
+        var player = Present.Or(GameObject.FindWithTag("Player"), "no object tagged \"Player\"");
         weaponManager = player.transform.root.GetComponentInChildren<WeaponManager>(true);
         mainMenu = true;
         Invoke(nameof(Pause), 0.01f);
@@ -51,7 +51,7 @@ public class MainMenu : Behaviour
         QualityNames = QualitySettings.names;
     }
 
-    private WeaponManager Manager => weaponManager ?? throw new InvalidOperationException("the objective menu has no weapon manager");
+    private WeaponManager Manager => Present.Or(weaponManager, "the objective menu has no weapon manager");
 
     protected override void OnFrame()
     {

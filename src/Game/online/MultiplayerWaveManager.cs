@@ -1,18 +1,396 @@
+using System.Collections;
+using System.Numerics;
+using NetProtocol;
 using Platform;
+using Platform.Networking;
 
 namespace Game;
 
-/// <summary>The online wave director on the match object.</summary>
-public class MultiplayerWaveManager : Behaviour
+/// <summary>
+/// The online wave director on the match object. In "Survival" the master client counts down between
+/// waves on the network clock, spawns each wave's enemies from "WaveAI/", notices a cleared wave, starts
+/// the next, brings the dead back and ends the match; every peer mirrors the wave number, the countdown,
+/// the enemies remaining and the wave's message and music. In every mode it keeps the master's living
+/// enemies (<see cref="aiAlive"/>) and tells the peers of each one made ("AiSpawned").
+/// </summary>
+public class MultiplayerWaveManager : NetworkBehaviour
 {
+    public const string WinText = "Your Team Won!";
+    public const float WavePopupSeconds = 2;
+
+    public List<Transform> waveSpawnPoints = new();
+    public AudioClip? WaveMultiplayerWinSound;
+
     public static MultiplayerWaveManager? instance
     {
         get => WorldStatics.Get<MultiplayerWaveManager>(typeof(MultiplayerWaveManager));
         set => WorldStatics.Set(typeof(MultiplayerWaveManager), value);
     }
 
-    /// <summary>Enemies per player, from the room's "MaxAiPerPlayer".</summary>
-    public int maxAi;
+    public int timeBetweenWaves;
+    public Text? timeBetweenWavesCountdownText;
+    public Text? waveMessagePopupText;
+    /// <summary>Enemies alive at once (the master recomputes it each step).</summary>
+    public int maxAi = 1;
+    public List<GameObject> aiAlive = new();
+    /// <summary>The waves; on the master the current wave is always the first entry.</summary>
+    public List<Wave> zombieWaves = new();
+    public List<Wave> BackUpListZombie = new();
+    public AudioClip? startWaveSound;
+    public AudioClip? endWaveSound;
+    public int aiSpawned;
+    public int currentWave = 1;
+    public double lastTimeWaveEnded;
+    public int aiRemaining;
+    public Text? currentWaveText, aiRemainingText, survivorsAliveText, spectatorsText, killsText;
+    public bool firedOnce;
+    public int maxAILimit = 25;
+    public GameObject? popup;
 
-    protected override void OnCreated() => instance = this;
+    // "WaveStarted" is kept for late joiners: it goes once per wave, not on every step of the start second.
+    private int startAnnouncedFor;
+    private Routine? popupHide;
+
+    /// <summary>Network time in whole seconds, halves to the even neighbour.</summary>
+    public static double Whole(double t) => Math.Round(t, MidpointRounding.ToEven);
+
+    private static int PlayersInRoom => Net.CurrentRoom is { } room ? room.PlayerCount : 0;
+
+    protected override void OnCreated()
+    {
+        instance = this;
+        var connect = ConnectMenu.instance;
+        if (Net.InRoom && Net.IsMasterClient && networkView != null)
+            networkView.RPC("SetMaxAi", RpcTarget.AllBufferedViaServer, connect != null ? connect.maxAi : maxAi);
+        if (!Net.InRoom || OnlineState.RoomMode != GameModes.Survival)
+        {
+            enabled = false;
+            return;
+        }
+        foreach (var wave in zombieWaves)
+            BackUpListZombie.Add(new Wave(wave.msg, wave.sound, new List<Transform>(wave.spawnPoints), wave.numberToSpawn, wave.folders));
+        foreach (var wave in zombieWaves)
+        {
+            wave.spawnPoints.Clear();
+            wave.spawnPoints.AddRange(waveSpawnPoints);
+        }
+        StartRoutine(StartUp());
+    }
+
+    private IEnumerator StartUp()
+    {
+        while (Whole(Net.Time) == 0) yield return Wait.Seconds(1);
+        if (OnlineState.RoomMode != GameModes.Survival)
+        {
+            enabled = false;
+            yield break;
+        }
+        if (GameResources.instance is { } registry) registry.CursorLocked = false;
+        if (Net.IsMasterClient && networkView != null) networkView.RPC("init", RpcTarget.AllBuffered, Whole(Net.Time));
+    }
+
+    // ---- remote calls ----
+
+    /// <summary>The round-running calls are the master's; a peer that sends one is ignored.</summary>
+    private static bool FromMaster(string call, RpcInfo info)
+    {
+        if (info.SenderWasMaster) return true;
+        Log.Warning($"\"{call}\" refused: player {info.Sender?.ActorNumber} was not the master client when sending it");
+        return false;
+    }
+
+    [RemoteCallable]
+    public void SetMaxAi(int value, RpcInfo info)
+    {
+        if (!FromMaster("SetMaxAi", info) || value < 0) return;
+        maxAi = value;
+        if (ConnectMenu.instance is { } connect) connect.maxAi = value;
+    }
+
+    [RemoteCallable]
+    public void init(double time, RpcInfo info)
+    {
+        if (!double.IsFinite(time)) return;
+        lastTimeWaveEnded = time;
+        currentWave = 1;
+    }
+
+    [RemoteCallable]
+    public void Respawn(RpcInfo info)
+    {
+        if (!FromMaster("Respawn", info)) return;
+        var match = RoomMultiplayerMenu.instance;
+        if (match == null || match.Player != null || match.roundEnded) return;
+        match.SpawnPlayer(match.team_1.teamName);
+        match.gameObject.SendMessage("PlayerJoinedTeam", match.team_1.teamName, requireReceiver: false);
+    }
+
+    [RemoteCallable]
+    public void WaveStarted(int wave, RpcInfo info)
+    {
+        if (!FromMaster("WaveStarted", info)) return;
+        var current = CurrentWaveRow();
+        var source = GetComponent<AudioSource>();
+        if (current?.sound is null || source == null) return;
+        source.clip = current.sound;
+        source.Play();
+    }
+
+    [RemoteCallable]
+    public void SetAiRemaining(int value, RpcInfo info)
+    {
+        if (!FromMaster("SetAiRemaining", info)) return;
+        aiRemaining = value;
+    }
+
+    [RemoteCallable]
+    public void SetCurrentWave(int wave, double time, RpcInfo info)
+    {
+        if (!FromMaster("SetCurrentWave", info) || wave < 1 || !double.IsFinite(time)) return;
+        lastTimeWaveEnded = time;
+        currentWave = wave;
+        var source = GetComponent<AudioSource>();
+        if (source != null) source.Stop();
+    }
+
+    /// <summary>
+    /// The last wave is cleared. The call is kept for late joiners; one that arrives after the round it
+    /// ended has restarted (the restart follows it by <see cref="RoomMultiplayerMenu.RestartSeconds"/>) is
+    /// from a finished round and is ignored, or it would end a later round for the joiner.
+    /// </summary>
+    [RemoteCallable]
+    public void GameOver(RpcInfo info)
+    {
+        if (!FromMaster("GameOver", info)) return;
+        // a late joiner gets the kept calls before its clock runs: it judges the call's age once it does
+        StartRoutine(OnceTheClockRuns(() =>
+        {
+            if (Net.Time - info.Timestamp >= RoomMultiplayerMenu.RestartSeconds)
+                Log.Debug("a kept \"GameOver\" of a finished round ignored");
+            else EndMatch();
+        }));
+    }
+
+    /// <summary>Runs the action at once when the network clock runs, else as soon as it does.</summary>
+    public static IEnumerator OnceTheClockRuns(Action action)
+    {
+        if (Net.Time == 0) yield return Wait.Until(() => Net.Time != 0 || !Net.InRoom);
+        if (Net.InRoom) action();
+    }
+
+    private void EndMatch()
+    {
+        var source = GetComponent<AudioSource>();
+        if (source != null) source.Stop();
+        var match = RoomMultiplayerMenu.instance;
+        if (match != null) match.roundEnded = true;
+        if (WaveMultiplayerWinSound is not null && Audio.instance != null) Audio.instance.PlaySound(WaveMultiplayerWinSound, 1, transform.position);
+        if (IngameInterface.instance is { } hud)
+        {
+            if (hud.WinScreen != null) hud.WinScreen.SetActive(true);
+            if (hud.WinText != null) hud.WinText.text = WinText;
+            if (hud.WinMatch != null) hud.WinMatch.SetActive(true);
+        }
+        if (match != null) match.StartRoutine(match.Restart(RoomMultiplayerMenu.RestartSeconds));
+        if (Authentication.instance is { MyAccount: { } account })
+        {
+            account.gamesWon++;
+            account.gameWin++;
+        }
+    }
+
+    [RemoteCallable]
+    public void AiSpawned(int viewId, RpcInfo info)
+    {
+        if (!FromMaster("AiSpawned", info)) return;
+        if (WaveZombieSpectatorManager.instance is { } zombies) zombies.ZombieSpawned(viewId);
+    }
+
+    // ---- the wave loop ----
+
+    /// <summary>The wave being played: the master's first entry, the others' entry of the wave number.</summary>
+    private Wave? CurrentWaveRow()
+    {
+        if (Net.IsMasterClient) return zombieWaves.Count > 0 ? zombieWaves[0] : null;
+        int i = currentWave - 1;
+        return i >= 0 && i < zombieWaves.Count ? zombieWaves[i] : null;
+    }
+
+    private string WaveLine => "Wave#: " + currentWave + "/" + BackUpListZombie.Count;
+
+    protected override void OnPhysicsStep()
+    {
+        if (!Net.InRoom) return;
+        var match = RoomMultiplayerMenu.instance;
+        var spectators = WaveHumanSpectatorManager.instance;
+        SetText(survivorsAliveText, "Survivors alive: " + (spectators != null ? spectators.players.Count : 0));
+        SetText(spectatorsText, "Spectators alive: " + (PlayersInRoom - (match != null ? match.playerData.Count : 0)));
+        SetText(killsText, "Kills: " + RoomProperties.ReadInt(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills));
+
+        double r = Whole(Net.Time - lastTimeWaveEnded);
+        bool master = Net.IsMasterClient;
+        if (r < timeBetweenWaves)
+        {
+            if (timeBetweenWavesCountdownText != null)
+            {
+                timeBetweenWavesCountdownText.gameObject.SetActive(true);
+                timeBetweenWavesCountdownText.text = "The next wave begins in " + (int)(timeBetweenWaves - r) + " seconds.";
+            }
+            if (master)
+            {
+                SetText(currentWaveText, WaveLine);
+                return;
+            }
+        }
+        else if (r == timeBetweenWaves) StartWave(master);
+        else firedOnce = false;
+
+        if (!master || (match != null && match.roundEnded))
+        {
+            SetText(aiRemainingText, "Ai remaining: " + aiRemaining);
+            SetText(currentWaveText, WaveLine);
+            return;
+        }
+        SpawnStep();
+    }
+
+    private void StartWave(bool master)
+    {
+        var view = networkView;
+        if (master && currentWave == 1 && view != null) view.RPC("Respawn", RpcTarget.All);
+        if (timeBetweenWavesCountdownText != null) timeBetweenWavesCountdownText.gameObject.SetActive(false);
+        SetText(currentWaveText, WaveLine);
+        var row = CurrentWaveRow();
+        if (waveMessagePopupText != null && row != null)
+        {
+            waveMessagePopupText.gameObject.SetActive(true);
+            waveMessagePopupText.text = row.msg;
+            StopRoutine(popupHide);
+            popupHide = StartRoutine(WaitForSecondsRealtime(WavePopupSeconds, HideWavePopupMessage));
+        }
+        if (master && view != null && startAnnouncedFor != currentWave)
+        {
+            startAnnouncedFor = currentWave;
+            view.RPC("WaveStarted", RpcTarget.AllBufferedViaServer, currentWave);
+        }
+        if (!firedOnce)
+        {
+            if (startWaveSound is not null && Audio.instance != null) Audio.instance.PlaySound(startWaveSound, 1, transform.position);
+            firedOnce = true;
+        }
+    }
+
+    private void SpawnStep()
+    {
+        var connect = ConnectMenu.instance;
+        maxAi = Math.Min((connect != null ? connect.maxAi : maxAi) * PlayersInRoom, maxAILimit);
+        aiAlive.RemoveAll(a => a == null);
+        if (aiAlive.Count >= maxAi || zombieWaves.Count == 0) return;
+        var wave = zombieWaves[0];
+        var view = networkView;
+        int remaining = wave.numberToSpawn + aiAlive.Count;
+        if (remaining != aiRemaining)
+        {
+            aiRemaining = remaining;
+            SetText(aiRemainingText, "Ai remaining: " + remaining);
+            if (view != null) view.RPC("SetAiRemaining", RpcTarget.AllBuffered, remaining);
+        }
+        if (remaining > 0 && wave.numberToSpawn == 0) return;
+        if (remaining > 0)
+        {
+            SpawnOne(wave);
+            return;
+        }
+        zombieWaves.RemoveAt(0);
+        if (view == null) return;
+        if (zombieWaves.Count > 0)
+        {
+            view.RPC("SetCurrentWave", RpcTarget.AllBuffered, currentWave + 1, Whole(Net.Time));
+            view.RPC("Respawn", RpcTarget.AllViaServer);
+            if (startWaveSound is not null && Audio.instance != null) Audio.instance.PlaySound(startWaveSound, 1, transform.position);
+        }
+        else view.RPC("GameOver", RpcTarget.AllBuffered);
+    }
+
+    private void SpawnOne(Wave wave)
+    {
+        wave.spawnPoints.RemoveAll(p => p == null);
+        if (wave.spawnPoints.Count == 0) wave.spawnPoints.AddRange(waveSpawnPoints);
+        if (wave.spawnPoints.Count == 0) return;
+        var folders = SplitAI();
+        if (folders.Count == 0) return;
+        string folder = folders[Rng.Range(0, folders.Count)].Folder;
+        var templates = Assets.LoadAll<Template>("WaveAI/" + folder);
+        if (templates.Count == 0)
+        {
+            Log.Warning($"no enemy templates under \"WaveAI/{folder}\"");
+            return;
+        }
+        var template = templates[Rng.Range(0, templates.Count)];
+        // the last point of the list is used only when it is the only one left
+        int index = Rng.Range(0, wave.spawnPoints.Count - 1);
+        var point = wave.spawnPoints[index];
+        var enemy = Net.Instantiate("WaveAI/" + folder + "/" + template.Name, point.position, Quaternion.Identity, 0);
+        if (enemy == null) return;
+        aiAlive.Add(enemy);
+        aiSpawned++;
+        wave.numberToSpawn--;
+        wave.spawnPoints.RemoveAt(index);
+        var enemyView = NetworkView.Get(enemy);
+        if (enemyView != null && networkView != null) networkView.RPC("AiSpawned", RpcTarget.AllBuffered, enemyView.ViewId);
+    }
+
+    /// <summary>The current wave's folders.</summary>
+    public List<SplitAiFolders> SplitAI()
+    {
+        var list = new List<SplitAiFolders>();
+        if (zombieWaves.Count == 0) return list;
+        foreach (var piece in zombieWaves[0].folders.Split(','))
+            if (piece.Length > 0) list.Add(new SplitAiFolders(piece));
+        return list;
+    }
+
+    public void HideWavePopupMessage()
+    {
+        if (waveMessagePopupText != null) waveMessagePopupText.gameObject.SetActive(false);
+    }
+
+    /// <summary>Counts whole seconds of real time, then calls back.</summary>
+    public IEnumerator WaitForSecondsRealtime(float seconds, Action callback)
+    {
+        for (int i = 0; i < seconds; i++) yield return Wait.RealSeconds(1);
+        callback();
+    }
+
+    /// <summary>Restores the waves for the next round (every peer, at the restart).</summary>
+    public void Reset()
+    {
+        zombieWaves.Clear();
+        foreach (var wave in BackUpListZombie)
+            zombieWaves.Add(new Wave(wave.msg, wave.sound, new List<Transform>(wave.spawnPoints), wave.numberToSpawn, wave.folders));
+        aiSpawned = 0;
+        startAnnouncedFor = 0;
+        aiAlive.Clear();
+        if (Net.InRoom && networkView != null) networkView.RPC("init", RpcTarget.AllBuffered, Whole(Net.Time));
+    }
+
+    public override void OnMasterClientSwitched(Player newMaster)
+    {
+        if (OnlineState.RoomMode != GameModes.Survival) return;
+        if (popup != null) popup.SetActive(true);
+        if (!Net.IsMasterClient) return;
+        // this peer kept the whole list: the waves before the current one are done
+        int done = Math.Min(currentWave - 1, zombieWaves.Count);
+        if (done > 0) zombieWaves.RemoveRange(0, done);
+        foreach (var wave in zombieWaves)
+            if (wave.spawnPoints.Count == 0) wave.spawnPoints.AddRange(waveSpawnPoints);
+        aiAlive.RemoveAll(a => a == null);
+        startAnnouncedFor = 0;
+        if (networkView != null) networkView.RPC("SetCurrentWave", RpcTarget.AllBuffered, currentWave, Whole(Net.Time));
+    }
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text != null) text.text = value;
+    }
 }

@@ -337,4 +337,68 @@ public class RoomMultiplayerMenu : NetworkBehaviour
 
     /// <summary>The local player picked up the goal of a "FindObject" round.</summary>
     public void GameOverFindObject() => Log.Debug("FindObject goal reached");
+
+    // ---- round end and restart: the least the waves need (the match loop fills these in) ----
+
+    /// <summary>Seconds from a round's end to the next round.</summary>
+    public const int RestartSeconds = 5;
+
+    /// <summary>Everyone lost: sent once for the room by the master.</summary>
+    public void GameOver()
+    {
+        var view = networkView;
+        if (view != null && Net.InRoom) view.RPC("GameOverRMM", RpcTarget.AllBufferedViaServer, Net.Time);
+    }
+
+    [RemoteCallable]
+    public void GameOverRMM(double time, RpcInfo info)
+    {
+        if (info.SenderWasMaster) StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() => AllLost(time)));
+    }
+
+    private void AllLost(double time)
+    {
+        if (Net.Time > time + RestartSeconds || roundEnded) return;
+        if (roomCamera != null) roomCamera.SetActive(true);
+        if (Net.IsMasterClient)
+            foreach (var enemy in FindObjectsOfType<MultiplayerAi>()) Net.Destroy(enemy.gameObject);
+        if (Player != null) Net.Destroy(Player);
+        roundEnded = true;
+        if (WaveZombieSpectatorManager.instance is { } zombies) zombies.players.Clear();
+        if (WaveHumanSpectatorManager.instance is { } humans) { humans.players.Clear(); humans.happendAtleastOnce = false; }
+        if (MultiplayerWaveManager.instance is { } waves) waves.aiAlive.Clear();
+        if (Authentication.instance is { MyAccount: { } account }) account.gameLost++;
+        StartRoutine(Restart(RestartSeconds));
+    }
+
+    /// <summary>A kill reached the kill limit.</summary>
+    [RemoteCallable]
+    public void NewGameOver() => gameOver = true;
+
+    /// <summary>The local player passed the last Gun Game step.</summary>
+    public void GameOverGunGame() => Log.Debug("GunGame finished");
+
+    /// <summary>Clears the round, waits, and starts the next on the same map.</summary>
+    public IEnumerator Restart(int seconds)
+    {
+        if (Player != null) Net.Destroy(Player);
+        // the master removes them from the room, or a late joiner would be handed the old round's enemies
+        foreach (var enemy in FindObjectsOfType<MultiplayerAi>())
+            if (Net.IsMasterClient && enemy.IsMine) Net.Destroy(enemy.gameObject);
+            else Destroy(enemy.gameObject);
+        if (WaveHumanSpectatorManager.instance is { } humans) humans.players.Clear();
+        yield return Wait.Seconds(seconds);
+        Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 0 });
+        Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Deaths] = 0 });
+        if (MultiplayerWaveManager.instance is { } waves) waves.Reset();
+        var team = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
+        gameOver = false;
+        roundEnded = false;
+        if (team != null && team != TeamNames.Spectators) SpawnPlayer(team);
+        if (IngameInterface.instance is { } hud)
+        {
+            if (hud.WinMatch != null) hud.WinMatch.SetActive(false);
+            if (hud.LoseMatch != null) hud.LoseMatch.SetActive(false);
+        }
+    }
 }

@@ -148,7 +148,7 @@ public class Bullet : Behaviour
         if (enemy.objectToAttack == null)
         {
             enemy.objectToAttack = shooter;
-            enemy.state = MultiplayerAi.States.Attack;
+            enemy.state = AiStates.Attack;
         }
         bool head = hitObject.name == HeadName;
         int d = head ? aiHeadshotDamage : aiDamage;
@@ -180,27 +180,7 @@ public class Bullet : Behaviour
     private void HitOfflineEnemy(AI enemy, GameObject hitObject)
     {
         bool head = hitObject.name == HeadName;
-        int d = head ? aiHeadshotDamage : aiDamage;
-        int before = enemy.health;
-        // An enemy already dead pays nothing again.
-        if (before <= 0) return;
-        enemy.ApplyDamage(d);
-        var manager = SinglePlayerGameManager.Instance;
-        var marker = AmmoDisplay.instance != null ? AmmoDisplay.instance.GetComponent<SinglePlayerDamage>() : null;
-        if (before - d < 1)
-        {
-            if (manager != null)
-            {
-                if (head) manager.headshot = true;
-                manager.upgradePoints += head ? enemy.HeadshotReward : enemy.KillReward;
-            }
-            if (AiSpawner.Instance != null) AiSpawner.Instance.aiAlive.Remove(enemy.transform.root.gameObject);
-            if (marker != null) marker.fadeValueC = 2;
-            return;
-        }
-        enemy.React();
-        if (manager != null) manager._upgradePoints += d;
-        if (marker != null) marker.fadeValueC = 2;
+        enemy.TakePlayerHit(head ? aiHeadshotDamage : aiDamage, head, byBullet: true);
     }
 
     /// <summary>The local player's hit marker flashes.</summary>

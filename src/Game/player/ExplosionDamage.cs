@@ -84,9 +84,14 @@ public class ExplosionDamage : Behaviour
         if (n <= 0) return;
         if (isRemote)
         {
-            // An enemy's explosion: the victim's own client reports it (PlayerDamage checks the owner).
+            // An enemy's explosion exists on every client: only the victim's own client reports it.
             var own = root.GetComponent<PlayerDamage>();
-            if (own != null) { own.ICEDoDamage(n); return; }
+            if (own != null)
+            {
+                var ownView = own.networkView;
+                if (ownView != null && ownView.IsMine) own.ICEDoDamage(n);
+                return;
+            }
             var offlinePlayer = root.GetComponent<SinglePlayerDamage>();
             if (offlinePlayer != null) offlinePlayer.DoDamage(n);
             return;
@@ -125,15 +130,5 @@ public class ExplosionDamage : Behaviour
         Bullet.RaisePlayerCounter(PlayerProperties.Kills);
     }
 
-    private static void HitOfflineEnemy(AI enemy, int n)
-    {
-        int before = enemy.health;
-        // An enemy already dead pays its reward only once.
-        if (before <= 0) return;
-        enemy.ApplyDamage(n);
-        var manager = SinglePlayerGameManager.Instance;
-        if (manager == null) return;
-        if (before - n < 1) manager.upgradePoints += enemy.KillReward;
-        else manager._upgradePoints += n;
-    }
+    private static void HitOfflineEnemy(AI enemy, int n) => enemy.TakePlayerHit(n, onHead: false, byBullet: false);
 }

@@ -19,7 +19,7 @@ public class MultiplayerBuyGunMenu : Behaviour
 
     protected override void OnStarted()
     {
-        var room = RoomMultiplayerMenu.instance ?? throw new InvalidOperationException("no match manager in the scene");
+        var room = Present.Or(RoomMultiplayerMenu.instance, "no match manager in the scene");
         buyMenu = room.buyGunMenu;
     }
 

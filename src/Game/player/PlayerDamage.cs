@@ -86,7 +86,9 @@ public class PlayerDamage : NetworkBehaviour
         if (IsOwner)
         {
             instance = this;
-            var cam = Camera.main;
+            // the player's own camera: the map's overview camera is still the main one while the player is made
+            var cam = GetComponentInChildren<Camera>(true);
+            if (cam == null) cam = Camera.main;
             if (cam != null) camDefaultRotation = cam.transform.localRotation;
             // The owner is never hit through its own body parts: its client judges no hit on itself.
             foreach (var entry in hitBoxes)
@@ -132,10 +134,13 @@ public class PlayerDamage : NetworkBehaviour
         Send("DoDamage", damage, Net.LocalPlayer);
     }
 
-    /// <summary>A bot's or enemy's hit. Only the victim's own client reports it, so it counts once.</summary>
+    /// <summary>
+    /// A bot's or enemy's hit, reported once: a bot's bullet or explosion by the victim's own client, an
+    /// enemy's strike by the master client that runs the enemies. Nobody else reports it.
+    /// </summary>
     public void ICEDoDamage(float damage)
     {
-        if (!IsOwner || weKilled) return;
+        if (weKilled || !(IsOwner || Net.IsMasterClient)) return;
         fadeValue = 2;
         Send("AiDoDamage", damage);
     }
@@ -188,7 +193,7 @@ public class PlayerDamage : NetworkBehaviour
     [RemoteCallable]
     public void AiDoDamage(float damage, RpcInfo info)
     {
-        if (!Plausible(damage, "AiDoDamage", info) || !FromOwner("AiDoDamage", info)) return;
+        if (!Plausible(damage, "AiDoDamage", info) || !(info.SenderWasMaster || FromOwner("AiDoDamage", info))) return;
         TakeHit(damage, null);
     }
 
@@ -328,6 +333,18 @@ public class PlayerDamage : NetworkBehaviour
         camRot = camDefaultRotation;
     }
 
+    /// <summary>The player's health, or the vehicle's while the player drives.</summary>
+    private string HealthLabel()
+    {
+        var display = AmmoDisplay.instance;
+        if (display != null && display.mode != AmmoDisplay.AmmoDisplayMode.Player && display.CurrentVehicle != null)
+        {
+            var vehicle = display.CurrentVehicle.GetComponent<VehicleDamage>();
+            if (vehicle != null) return "HP | " + (int)vehicle.Health;
+        }
+        return ": " + (int)currentHp;
+    }
+
     protected override void OnGuiPass()
     {
         bool owner = IsOwner;
@@ -338,7 +355,7 @@ public class PlayerDamage : NetworkBehaviour
             Gui.color = Color.white with { a = fadeValueB };
             Gui.DrawTexture(new Rect(0, 0, Screen.width, Screen.height), bloodyScreen);
             var hud = rmm != null ? rmm : RoomMultiplayerMenu.instance;
-            if (hud != null && hud.healthText != null) hud.healthText.text = ": " + (int)currentHp;
+            if (hud != null && hud.healthText != null) hud.healthText.text = HealthLabel();
         }
         int q = Screen.height / 15;
         int s = q + q % 2;

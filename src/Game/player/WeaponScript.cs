@@ -78,6 +78,22 @@ public partial class WeaponScript : Behaviour
     public bool inSight;
 
     private bool setUp;
+    private Camera? viewCamera;
+
+    /// <summary>
+    /// The player's own camera. When a player spawns, the map's overview camera can still be the main one
+    /// as the first weapon comes into hand, so the camera above the weapon is preferred.
+    /// </summary>
+    private Camera? ViewCamera => viewCamera != null ? viewCamera : Camera.main;
+    private Transform? ViewTransform
+    {
+        get
+        {
+            if (mainCameraT != null) return mainCameraT;
+            var cam = ViewCamera;
+            return cam != null ? cam.transform : null;
+        }
+    }
     private bool kickedOnce;
 
     /// <summary>The stored look sensitivity; it is the settings panel's to change.</summary>
@@ -96,6 +112,12 @@ public partial class WeaponScript : Behaviour
     private static WeaponManager? Manager => WeaponManager.instance;
     private bool IsHandGrenade => GunType == gunType.GRENADE_LAUNCHER && weaponName == GrenadeName;
 
+    /// <summary>
+    /// The refill's reserve is known from the start: a shop may refill a weapon that was never in hand,
+    /// and it must not give that weapon an empty reserve.
+    /// </summary>
+    protected override void OnCreated() => machineGun.machineGunDefaultClips = machineGun.clips;
+
     protected override void OnStarted() => SetUp();
 
     /// <summary>
@@ -108,7 +130,8 @@ public partial class WeaponScript : Behaviour
         setUp = true;
         controller = GetComponentInParent<CharacterController>(true);
         player = controller != null ? controller.gameObject : transform.root.gameObject;
-        motor = player.GetComponent<FPScontroller>() ?? transform.root.gameObject.GetComponentInChildren<FPScontroller>(true);
+        motor = player.GetComponent<FPScontroller>();
+        if (motor == null) motor = transform.root.gameObject.GetComponentInChildren<FPScontroller>(true);
         var root = transform.root.gameObject;
         mouseLook = root.GetComponentsInChildren<FPSMouseLook>(true).FirstOrDefault(l => l.axes == FPSMouseLook.RotationAxes.MouseY);
         weaponAnimation = GetComponentInChildren<WeaponAnimation>(true);
@@ -116,7 +139,8 @@ public partial class WeaponScript : Behaviour
         wsc = GetComponent<WeaponSync_Catcher>();
         walkSway = root.GetComponentInChildren<WalkSway>(true);
         if (walkSway != null) defaultBobbingAmount = walkSway.bobbingAmount;
-        var cam = Camera.main;
+        viewCamera = GetComponentInParent<Camera>(true);
+        var cam = ViewCamera;
         if (cam != null)
         {
             camDefaultRotation = cam.transform.localRotation;
@@ -159,7 +183,8 @@ public partial class WeaponScript : Behaviour
         aimed = false;
         if (weaponAnimation != null) weaponAnimation.takeIn();
         else if (sniperAnimation != null) sniperAnimation.takeIn();
-        var manager = GetComponentInParent<WeaponManager>(true) ?? Manager;
+        var manager = GetComponentInParent<WeaponManager>(true);
+        if (manager == null) manager = Manager;
         if (manager != null)
         {
             int slot = manager.allWeapons.IndexOf(this);
@@ -233,7 +258,7 @@ public partial class WeaponScript : Behaviour
     /// <summary>The aim point: what the centre of the view rests on, or a point straight ahead in the open.</summary>
     public Vector3 GetCenterOfScreen()
     {
-        var cam = mainCameraT != null ? mainCameraT : Camera.main?.transform;
+        var cam = ViewTransform;
         if (cam == null) return firePoint != null ? firePoint.position + firePoint.forward * AimPointInTheOpen : transform.position;
         if (Physics.Raycast(cam.position, cam.forward, out var hit, AimRayLength)) return hit.point;
         return cam.position + cam.forward * AimPointInTheOpen;

@@ -221,16 +221,17 @@ public partial class WeaponScript
             yield return Wait.Seconds(grenadeLauncher.shotDelay);
         }
         if (wsc != null) wsc.Fire();
-        if (firePoint == null) yield break;
+        // a template without a muzzle throws from the weapon itself
+        var muzzle = firePoint != null ? firePoint : transform;
         GameObject? shell;
         if (IsHandGrenade && inRoom)
         {
             // The hand grenade is a networked object of its own: only the thrower makes it.
             var view = NetworkView.Get(PlayerRoot!);
             if (view == null || !view.IsMine || grenadeLauncher.projectile is null) yield break;
-            shell = Net.Instantiate(grenadeLauncher.projectile.Name, firePoint.position, firePoint.rotation, 0);
+            shell = Net.Instantiate(grenadeLauncher.projectile.Name, muzzle.position, muzzle.rotation, 0);
         }
-        else shell = grenadeLauncher.projectile is null ? null : Instantiate(grenadeLauncher.projectile, firePoint.position, firePoint.rotation);
+        else shell = grenadeLauncher.projectile is null ? null : Instantiate(grenadeLauncher.projectile, muzzle.position, muzzle.rotation);
         if (shell != null)
         {
             var projectile = shell.GetComponent<Projectile>();

@@ -30,7 +30,7 @@ public partial class WeaponScript
         }
         float t = Aim.smoothTime > 0 ? MathX.Clamp01(Clock.DeltaTime / Aim.smoothTime) : 1;
         transform.localPosition = Vector3.Lerp(transform.localPosition, currentPosition, t);
-        var cam = Camera.main;
+        var cam = ViewCamera;
         if (cam != null) cam.fieldOfView += (currentFov - cam.fieldOfView) * t;
     }
 
@@ -59,7 +59,7 @@ public partial class WeaponScript
     public void cameraRecoilDo()
     {
         if (!kickedOnce) return;
-        var cam = mainCameraT != null ? mainCameraT : Camera.main?.transform;
+        var cam = ViewTransform;
         if (cam == null) return;
         cam.localRotation = Quaternion.Slerp(cam.localRotation, camPos, MathX.Clamp01(Clock.DeltaTime * CameraRecoil.smooth));
     }

@@ -1,75 +1,368 @@
 using System.Collections;
+using System.Numerics;
 using Platform;
 
 namespace Game;
 
 /// <summary>
-/// The offline enemy: its health, the money its death pays, its retaliation when hit, its one
-/// flinch and its death (its ragdoll replaces it).
+/// The offline enemy: a zombie that strikes or an armed human that shoots. It wanders the
+/// navigation mesh, notices the player by sight, chases and attacks, takes the player's hits,
+/// flinches once, and dies leaving a ragdoll that wears its skin. It runs on this device only;
+/// created inside an online room it removes itself.
 /// </summary>
 public class AI : Behaviour
 {
     public enum States { Idle = 0, Attack = 1, nul = 2 }
 
+    public float soundVolume = 1;
+    public bool usesGuns;
+    public int bulletsPerSpree = 3;
+    public bool run;
+    public float distanceToWalk = 10;
+    public bool patrol = true;
+    public float secondsToDoAttack;
     public Template? ragdoll;
     public int health;
     public int damage;
+    public ClipAnimation? animation;
+    /// <summary>The clips looked up by name ("Run", "React", "Reload").</summary>
+    public Clip[] clips = [];
+    public int AggroRadius;
+    public int distanceToNextPatrolPoint;
+    public AudioClip[] aggroSounds = [];
+    public AudioClip? aggroSound;
+    public AudioClip[] attackSounds = [];
+    public AudioClip? attackSound;
+    public NavMeshAgent? navMeshAgent;
     public States state = States.Idle;
     public bool isAttacking;
     public GameObject? objectToAttack;
+    public bool once;
     public bool reactedOnce;
+    public AudioClip? hitReactSound;
+    public WalkClip[] walkClips = [];
+    public AttackClip[] attackClips = [];
     public int HeadshotReward = 130;
     public int KillReward = 100;
+    public WalkClip? walkClip;
+    public float defaultSpeed;
+    public float runSpeed = 5;
     public GameObject? player;
-    public float soundVolume = 1;
-    /// <summary>The clips looked up by name ("Run", "React", "Reload").</summary>
-    public Clip[] clips = [];
-    public AudioClip? hitReactSound;
-    public ClipAnimation? animation;
+    public float orignStopDist;
+
+    // The clip of the swing under way: it times the swing's end.
+    private AttackClip? swingClip;
+    private WeaponSync? weapon;
 
     protected override void OnCreated()
     {
         if (OnlineState.InRoom)
         {
+            Destroy(this);
             enabled = false;
             return;
         }
-        animation = GetComponent<ClipAnimation>();
+        navMeshAgent = GetComponentInChildren<NavMeshAgent>(true);
+        animation = GetComponentInChildren<ClipAnimation>(true);
+        aggroSound = Draw(aggroSounds);
+        attackSound = Draw(attackSounds);
+        if (navMeshAgent != null) orignStopDist = navMeshAgent.stoppingDistance;
     }
 
-    /// <summary>The clip of that name; a name the template lacks is logged and fails the caller's step.</summary>
+    /// <summary>An entry drawn uniformly from the whole list (every sound and clip a template lists can come up).</summary>
+    private static T? Draw<T>(T[] list) where T : class => list.Length == 0 ? null : list[Rng.Range(0, list.Length)];
+
+    protected override void OnStarted()
+    {
+        var menu = ConnectMenu.instance;
+        if (menu != null && (menu.gameMode == AiSpawner.TimeMode || menu.gameMode == AiSpawner.WaveMode))
+        {
+            patrol = false;
+            AggroRadius = 99999;
+        }
+        else if (menu != null && !patrol) AggroRadius = 99999;
+        else if (menu == null) patrol = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (health <= 0) return;
+        if (RoomMultiplayerMenu.instance != null && (player == null || player.GetComponent<CharacterController>() == null))
+        {
+            var tagged = GameObject.FindWithTag("Player");
+            if (tagged != null) player = tagged.transform.root.gameObject;
+            return;
+        }
+        var agent = navMeshAgent;
+        if (agent == null || agent.pathPending || !agent.isOnNavMesh) return;
+        switch (state)
+        {
+            case States.Attack: OnUpdateAttack(); break;
+            case States.Idle: OnUpdateIdle(); break;
+        }
+    }
+
+    private void FaceSteeringTarget(bool skipWhenZero)
+    {
+        var look = navMeshAgent!.steeringTarget - transform.position;
+        if (look == Vector3.Zero)
+        {
+            if (skipWhenZero) return;
+            look = transform.forward;
+        }
+        float t = Math.Clamp(navMeshAgent.angularSpeed * Clock.DeltaTime, 0f, 1f);
+        transform.rotation = Quaternion.Slerp(transform.rotation, MathX.LookRotation(look), t);
+    }
+
+    private void Move(bool running)
+    {
+        if (running)
+        {
+            CrossFade("Run");
+            navMeshAgent!.speed = runSpeed;
+        }
+        else
+        {
+            CrossFade("Walk");
+            navMeshAgent!.speed = defaultSpeed;
+        }
+    }
+
+    /// <summary>Wanders from point to point and looks for the player.</summary>
+    public void OnUpdateIdle()
+    {
+        var agent = navMeshAgent!;
+        FaceSteeringTarget(skipWhenZero: true);
+        if (agent.remainingDistance > agent.stoppingDistance) Move(run);
+        else if (RandomPointOnNavMesh(transform.position, distanceToNextPatrolPoint, out var point)) agent.SetDestination(point);
+
+        var display = AmmoDisplay.instance;
+        if (RoomMultiplayerMenu.instance == null || display == null || display.mode != AmmoDisplay.AmmoDisplayMode.Player || player == null) return;
+        if (Vector3.Distance(player.transform.position, transform.position) > AggroRadius) return;
+        if (Physics.Linecast(transform.position, player.transform.position, out var hit) && hit.collider.gameObject.CompareTag("Player"))
+        {
+            state = States.Attack;
+            objectToAttack = player;
+            OnStartAttack();
+            agent.stoppingDistance = orignStopDist;
+        }
+    }
+
+    /// <summary>Sets off after <see cref="objectToAttack"/>.</summary>
+    public void OnStartAttack()
+    {
+        if (objectToAttack != null && navMeshAgent != null)
+        {
+            navMeshAgent.SetDestination(objectToAttack.transform.position);
+            navMeshAgent.Resume();
+        }
+        if (patrol) PlayAggroSound();
+    }
+
+    /// <summary>Chases the target, re-aimed every frame, and attacks it in reach.</summary>
+    public void OnUpdateAttack()
+    {
+        var agent = navMeshAgent!;
+        FaceSteeringTarget(skipWhenZero: false);
+        var display = AmmoDisplay.instance;
+        if (objectToAttack == null)
+        {
+            state = States.Idle;
+            return;
+        }
+        if (display != null && display.mode == AmmoDisplay.AmmoDisplayMode.Vehicle && objectToAttack != display.CurrentVehicle)
+        {
+            objectToAttack = null;
+            state = States.Idle;
+            return;
+        }
+        if ((display == null || display.mode == AmmoDisplay.AmmoDisplayMode.Player) && !objectToAttack.CompareTag("Player"))
+        {
+            objectToAttack = null;
+            state = States.Idle;
+            return;
+        }
+        var target = objectToAttack.transform.position;
+        if (Vector3.DistanceSquared(target, transform.position) >= 0.00001f * 0.00001f)
+        {
+            if (!patrol && !once && agent.remainingDistance <= 10)
+            {
+                once = true;
+                PlayAggroSound();
+            }
+            agent.SetDestination(target);
+            agent.Resume();
+        }
+        if (agent.pathPending) return;
+        float left = agent.remainingDistance;
+        if (left > agent.stoppingDistance)
+        {
+            agent.Resume();
+            Move(left > distanceToWalk && run);
+            return;
+        }
+        if (usesGuns)
+        {
+            transform.LookAt(target);
+            var gun = Weapon;
+            if (gun == null) return;
+            var muzzle = gun.firePoint != null ? gun.firePoint : gun.transform;
+            if (!Physics.Raycast(muzzle.position, muzzle.forward, out var hit, agent.stoppingDistance + 1)) return;
+            bool onPlayer = hit.transform.root.CompareTag("Player");
+            bool onDrivenVehicle = display != null && display.CurrentVehicle != null && objectToAttack == display.CurrentVehicle;
+            if (!onPlayer && !onDrivenVehicle) return;
+        }
+        agent.Stop();
+        StartRoutine(DoAttack());
+    }
+
+    private WeaponSync? Weapon => weapon != null ? weapon : weapon = GetComponentInChildren<WeaponSync>(true);
+
+    /// <summary>
+    /// A wander point: a random direction in space, <paramref name="range"/> away, moved onto the
+    /// mesh within 1 unit. False, and no point, when no mesh is that near.
+    /// </summary>
+    public static bool RandomPointOnNavMesh(Vector3 center, float range, out Vector3 result)
+    {
+        var spot = center + Rng.OnUnitSphere * range;
+        if (NavMesh.SamplePosition(spot, out var hit, 1f) && MathX.IsFinite(hit.position))
+        {
+            result = hit.position;
+            return true;
+        }
+        result = center;
+        return false;
+    }
+
+    /// <summary>The clip of that name; "Attack" draws the swing's clip, "Walk" the enemy's walk for life. A name the template lacks fails the caller's step.</summary>
     public Clip GetClip(string id)
     {
+        if (id == "Attack")
+        {
+            var attack = Draw(attackClips) ?? throw new ArgumentOutOfRangeException(nameof(id), $"{Name} has no attack clip");
+            secondsToDoAttack = attack.secondsToDoAttack;
+            return attack;
+        }
+        if (id == "Walk")
+        {
+            if (walkClip is null)
+            {
+                walkClip = Draw(walkClips) ?? throw new ArgumentOutOfRangeException(nameof(id), $"{Name} has no walk clip");
+                defaultSpeed = walkClip.walkSpeed;
+            }
+            return walkClip;
+        }
         foreach (var c in clips) if (c.name == id) return c;
         Log.Debug(id);
         throw new ArgumentOutOfRangeException(nameof(id), $"{Name} has no clip \"{id}\"");
     }
 
-    public void CrossFade(string clipName)
+    public void CrossFade(string clipName) => CrossFade(GetClip(clipName));
+
+    private void CrossFade(Clip clip)
     {
-        var clip = GetClip(clipName);
         if (animation == null || clip.animationClip is null) return;
-        var state = animation[clip.animationClip.name];
-        if (state is not null)
+        var clipState = animation[clip.animationClip.name];
+        if (clipState is not null)
         {
-            state.wrapMode = clip.wrapMode;
-            state.speed = clip.speed;
+            clipState.wrapMode = clip.wrapMode;
+            clipState.speed = clip.speed;
         }
         animation.CrossFade(clip.animationClip.name, 0.3f);
     }
 
-    private void PlaySound(AudioClip? sound, float volume, System.Numerics.Vector3 at)
+    private void PlaySound(AudioClip? sound, float volume, Vector3 at)
     {
         if (sound is not null && Audio.instance != null) Audio.instance.PlaySound(sound, volume, at);
     }
 
-    /// <summary>Takes <paramref name="dmg"/> from the health; a fall to 0 or below kills.</summary>
+    /// <summary>The aggro sound, unless the same sound already plays within 10 units (a pack growls once).</summary>
+    private void PlayAggroSound()
+    {
+        if (aggroSound is null) return;
+        foreach (var source in AudioSystem.For(world).ActiveSources())
+            if (ReferenceEquals(source.clip, aggroSound) && Vector3.Distance(source.transform.position, transform.position) < 10) return;
+        PlaySound(aggroSound, soundVolume, transform.position);
+    }
+
+    /// <summary>A swing (zombie) or a spree (armed human), unless one is under way.</summary>
+    public IEnumerator DoAttack()
+    {
+        if (objectToAttack == null || isAttacking) yield break;
+        isAttacking = true;
+        var clip = (AttackClip)GetClip("Attack");
+        swingClip = clip;
+        CrossFade(clip);
+        if (usesGuns)
+        {
+            StartRoutine(Fire());
+            yield break;
+        }
+        StartRoutine(ToggleAttack());
+        StartRoutine(Escape());
+        yield return Wait.Seconds(secondsToDoAttack);
+        var agent = navMeshAgent;
+        if (agent == null || !agent.isOnNavMesh) yield break;
+        if (state != States.Attack || !(agent.remainingDistance < agent.stoppingDistance) || !isAttacking)
+        {
+            isAttacking = false;
+            yield break;
+        }
+        PlaySound(attackSound, soundVolume, transform.position);
+        if (objectToAttack != null && Vector3.Distance(transform.position, objectToAttack.transform.position) < agent.stoppingDistance)
+        {
+            var health = objectToAttack.GetComponent<SinglePlayerDamage>();
+            if (health != null) health.DoDamage(damage);
+        }
+    }
+
+    /// <summary>Watches the wind-up about 30 times: a target out of reach makes the swing miss.</summary>
+    public IEnumerator Escape()
+    {
+        float d = secondsToDoAttack;
+        if (d <= 0) yield break;
+        for (float waited = 0; waited < d; waited += d / 30)
+        {
+            yield return Wait.Seconds(d / 30);
+            var agent = navMeshAgent;
+            if (agent != null && agent.isOnNavMesh && (state != States.Attack || !(agent.remainingDistance < agent.stoppingDistance)))
+                isAttacking = false;
+        }
+    }
+
+    /// <summary>Ends the swing when its clip has played.</summary>
+    public IEnumerator ToggleAttack()
+    {
+        float length = swingClip?.animationClip?.length ?? 0f;
+        yield return Wait.Seconds(length + 0.1f);
+        isAttacking = false;
+    }
+
+    /// <summary>A spree of shots along the weapon's muzzle, then the reload and a pause.</summary>
+    public IEnumerator Fire()
+    {
+        var gun = Weapon;
+        for (int i = 0; i < bulletsPerSpree; i++)
+        {
+            if (gun != null) gun.Fire(false);
+            yield return Wait.Seconds(0.1f);
+        }
+        var reload = GetClip("Reload");
+        CrossFade(reload);
+        yield return Wait.Seconds(reload.Seconds);
+        yield return Wait.Seconds(2f);
+        isAttacking = false;
+    }
+
+    /// <summary>Takes <paramref name="dmg"/> from the health; a fall to 0 or below kills, once.</summary>
     public void ApplyDamage(int dmg)
     {
         if (objectToAttack == null && AmmoDisplay.instance != null)
         {
             objectToAttack = AmmoDisplay.instance.transform.root.gameObject;
             state = States.Attack;
+            OnStartAttack();
+            if (navMeshAgent != null) navMeshAgent.stoppingDistance = orignStopDist;
         }
         if (health <= 0) return;
         health -= dmg;
@@ -83,12 +376,48 @@ public class AI : Behaviour
         KillStreak();
     }
 
+    /// <summary>
+    /// A hit of the player's bullet (<paramref name="byBullet"/>) or explosion: takes the damage and
+    /// pays for it, the reward on the killing hit and the damage itself, without a notice, otherwise.
+    /// A bullet's hit also flinches the enemy or, on the kill, takes it off the director's list at
+    /// once, and flashes the hit marker. A hit on an enemy already dead pays nothing, so the pellets
+    /// of one shotgun shot that land after the kill do not pay it again. True on the kill.
+    /// </summary>
+    public bool TakePlayerHit(int dmg, bool onHead, bool byBullet)
+    {
+        int before = health;
+        if (before < 1) return false;
+        ApplyDamage(dmg);
+        var manager = SinglePlayerGameManager.Instance;
+        bool kill = before - dmg < 1;
+        if (kill)
+        {
+            if (manager != null)
+            {
+                if (onHead) manager.headshot = true;
+                manager.upgradePoints += onHead ? HeadshotReward : KillReward;
+            }
+            var director = AiSpawner.Instance;
+            if (byBullet && director != null) director.aiAlive.Remove(transform.root.gameObject);
+        }
+        else if (manager != null) manager._upgradePoints += dmg;
+        if (byBullet)
+        {
+            var marker = AmmoDisplay.instance != null ? AmmoDisplay.instance.GetComponent<SinglePlayerDamage>() : null;
+            if (marker != null) marker.fadeValueC = 2;
+            // after the pay and the marker: a model without its clips fails the flinch
+            if (!kill) React();
+        }
+        return kill;
+    }
+
     /// <summary>Flinches once in the enemy's life, while it is alive.</summary>
     public void React()
     {
         if (health < 1 || reactedOnce) return;
         state = States.nul;
         if (animation != null) animation.Stop();
+        if (navMeshAgent != null) navMeshAgent.Stop();
         CrossFade("React");
         if (player != null) transform.LookAt(player.transform.position);
         PlaySound(hitReactSound, soundVolume, transform.position);
@@ -96,13 +425,14 @@ public class AI : Behaviour
         StartRoutine(WaitForReact());
     }
 
-    private IEnumerator WaitForReact()
+    public IEnumerator WaitForReact()
     {
         yield return Wait.Seconds(GetClip("React").Seconds);
         state = States.Idle;
+        if (navMeshAgent != null) navMeshAgent.Resume();
     }
 
-    private IEnumerator _Die()
+    public IEnumerator _Die()
     {
         var skin = GetComponent<randomTexture>();
         int activeSkin = skin != null ? skin.activeTexture : 0;
@@ -124,10 +454,10 @@ public class AI : Behaviour
     {
         var manager = SinglePlayerGameManager.Instance;
         if (manager == null) return;
-        double now = Clock.Now.Ticks / (double)TimeSpan.TicksPerSecond;
+        double now = AiSpawner.MatchClock;
         var banner = manager.killingSpreeText;
         int entry;
-        if (now - manager.timeLastKill > 40)
+        if (manager.killstreak == 0 || now - manager.timeLastKill > 40)
         {
             manager.killstreak = 1;
             if (banner != null) banner.gameObject.SetActive(false);
@@ -138,11 +468,11 @@ public class AI : Behaviour
             manager.killstreak++;
             entry = manager.killstreak <= 10 ? manager.killstreak - 1 : -1;
         }
-        var clips = GameResources.instance != null ? GameResources.instance.KillSpreeClips : [];
-        var clip = entry >= 0 && entry < clips.Length ? clips[entry] : null;
+        var spree = GameResources.instance != null ? GameResources.instance.KillSpreeClips : [];
+        var clip = entry >= 0 && entry < spree.Length ? spree[entry] : null;
         if (clip is not null)
         {
-            PlaySound(clip, 1, System.Numerics.Vector3.Zero);
+            PlaySound(clip, 1, Vector3.Zero);
             if (banner != null)
             {
                 banner.text = clip.name;

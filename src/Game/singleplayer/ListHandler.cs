@@ -66,19 +66,9 @@ public class ListHandler : Behaviour
         if (twin != null) twin.SetMatchValues();
     }
 
-    public void Next()
-    {
-        if (index >= numbers.Length - 1) return;
-        index++;
-        Stepped();
-    }
+    public void Next() { if (PickerList.Step(ref index, numbers, +1)) Stepped(); }
 
-    public void Previous()
-    {
-        if (index <= 0) return;
-        index--;
-        Stepped();
-    }
+    public void Previous() { if (PickerList.Step(ref index, numbers, -1)) Stepped(); }
 
     private void Stepped()
     {

@@ -44,19 +44,9 @@ public abstract class NumberPicker : Behaviour
         WriteValue();
     }
 
-    public void Next()
-    {
-        if (index >= numbers.Length - 1) return;
-        index++;
-        Stepped();
-    }
+    public void Next() { if (PickerList.Step(ref index, numbers, +1)) Stepped(); }
 
-    public void Previous()
-    {
-        if (index <= 0) return;
-        index--;
-        Stepped();
-    }
+    public void Previous() { if (PickerList.Step(ref index, numbers, -1)) Stepped(); }
 
     private void Stepped()
     {
@@ -83,6 +73,15 @@ public abstract class NumberPicker : Behaviour
 /// <summary>Positions and texts of a picker's list.</summary>
 internal static class PickerList
 {
+    /// <summary>Moves one position along the list; false at either end (there is no wrap-around).</summary>
+    public static bool Step(ref int index, int[] numbers, int by)
+    {
+        int next = index + by;
+        if (next < 0 || next > numbers.Length - 1) return false;
+        index = next;
+        return true;
+    }
+
     public static int Clamp(int index, int[] numbers) => numbers.Length == 0 ? 0 : Math.Clamp(index, 0, numbers.Length - 1);
 
     public static string Shown(int[] numbers, int index) =>

@@ -24,19 +24,21 @@ public partial class SinglePlayerGameManager
     public const float LastMapWaitSeconds = 10f;
 
     /// <summary>
-    /// The end routine; it runs once per match. A second request after the match is over only records
-    /// its result and shows the end screen again: no sound, counter, progress or best time.
+    /// The end routine; it runs once per match. A second request after the match is over only shows
+    /// the end screen again: no sound, counter, progress or best time, and the result stays the first
+    /// one's (a win test that fires in the seconds after the player's death does not make the lost
+    /// match count as won on the end screen).
     /// </summary>
     public IEnumerator IeEndGame(bool Won)
     {
-        wonGame = Won;
-        if (Won) ShowEndScreen();
         SetActive(weaponsAvailableGrid, false);
         if (gameOver)
         {
             ShowEndScreen();
             yield break;
         }
+        wonGame = Won;
+        if (Won) ShowEndScreen();
         // a campaign mission's next map is the next mission (the same value the match start puts there)
         if (MissionHandler.InCampaign) nextMap = MissionHandler.m_nextMissionID ?? "";
 
@@ -65,7 +67,7 @@ public partial class SinglePlayerGameManager
         }
         else
         {
-            if (AmmoDisplay.instance != null) DestroyImmediate(AmmoDisplay.instance.transform.root.gameObject);
+            RemovePlayer();
             var room = RoomMultiplayerMenu.instance;
             if (room != null) SetActive(room.roomCamera, true);
             if (director != null) foreach (var enemy in director.aiAlive) if (enemy != null) Destroy(enemy);
@@ -149,6 +151,19 @@ public partial class SinglePlayerGameManager
         }
     }
 
+    /// <summary>
+    /// Takes the player and its weapons out at once: the tree that holds the ammo display, when it is
+    /// the player's (a display on the scene's own HUD leaves the HUD in place).
+    /// </summary>
+    private static void RemovePlayer()
+    {
+        var display = AmmoDisplay.instance;
+        if (display == null) return;
+        var root = display.transform.root.gameObject;
+        if (root.GetComponentInChildren<WeaponManager>(true) != null || root.GetComponentInChildren<FPScontroller>(true) != null)
+            DestroyImmediate(root);
+    }
+
     private void EndCampaign()
     {
         ShowUnlocked(CampaignCompletedMessage);
@@ -175,17 +190,15 @@ public partial class SinglePlayerGameManager
         int shown = 0;
         if (OfflineProgress.HasBestTime(mode))
         {
-            double start = director != null ? director.refTime : WallClockSeconds;
-            int elapsed = (int)Math.Truncate(WallClockSeconds - start);
+            double now = AiSpawner.MatchClock;
+            double start = director != null ? director.refTime : now;
+            int elapsed = (int)Math.Clamp(Math.Truncate(now - start), 0, int.MaxValue);
             shown = OfflineProgress.RecordBestTime(mode!, elapsed, won);
         }
         if (screen == null || screen.bestTimeText == null) return;
         if (shown != 0) SetText(screen.bestTimeText, "Your best time: " + OfflineProgress.FormatBestTime(shown));
         else screen.bestTimeText.SetActive(false);
     }
-
-    /// <summary>Seconds from 0001-01-01 to the local date and time now; paused time counts.</summary>
-    public static double WallClockSeconds => Clock.Now.Ticks / (double)TimeSpan.TicksPerSecond;
 
     private void PlayEndSound(AudioClip? clip)
     {

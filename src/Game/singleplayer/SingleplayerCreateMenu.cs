@@ -68,7 +68,15 @@ public class SingleplayerCreateMenu : Singleton<SingleplayerCreateMenu>
         SetupMenuRules.ShowLocks(singleplayerGameModes, singlePlayerEnemys, unlockedGameModes, unlockedEnemys);
     }
 
-    protected override void OnStarted() => SetMatchValuesInit();
+    protected override void OnStarted()
+    {
+        SetMatchValuesInit();
+        // the lobby's online mode may still be in the carrier: the offline match takes the flagged mode
+        var menu = ConnectMenu.instance;
+        if (menu == null || OfflineProgress.IndexOf(OfflineProgress.Modes, menu.gameMode) >= 0) return;
+        var flagged = singleplayerGameModes.FirstOrDefault(e => e.Button is { SetSelectedOnStart: true } && unlockedGameModes.Contains(e.name));
+        SetGameMode(flagged?.name ?? OfflineProgress.FindObject);
+    }
 
     public void SetGameMode(string gameMode)
     {

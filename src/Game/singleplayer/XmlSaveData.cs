@@ -37,7 +37,7 @@ public class XmlSaveData
     public int aiToKill;
     public int killRemain;
 
-    internal static JsonSerializerOptions Json => new() { IncludeFields = true };
+    private static JsonSerializerOptions Json => new() { IncludeFields = true };
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
 

@@ -25,12 +25,7 @@ public class tabmenusp : Singleton<tabmenusp>
 
     private static void SetCrosshair(bool on)
     {
-        try
-        {
-            // the crosshair component of the weapons, found by its name on the weapon manager's object
-            var crosshair = WeaponManager.instance!.gameObject.Components.OfType<Behaviour>().First(c => c.GetType().Name == "WeaponCrosshair");
-            crosshair.enabled = on;
-        }
+        try { WeaponManager.instance!.GetComponent<WeaponCrosshair>()!.enabled = on; }
         catch (Exception) { /* no player or no crosshair yet */ }
     }
 

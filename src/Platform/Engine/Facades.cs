@@ -18,6 +18,8 @@ public static class Clock
     public static bool IsPaused => T.IsPaused;
     public static long FrameCount => World.Current.FrameCount;
     public static DateTime Now => T.Now;
+    /// <summary>Seconds on the steady clock; use it for durations, the wall clock only for dates.</summary>
+    public static double Monotonic => T.Monotonic;
 }
 
 /// <summary>The current world's input.</summary>

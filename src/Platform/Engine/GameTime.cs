@@ -1,7 +1,7 @@
 namespace Platform;
 
 /// <summary>The clocks of one world. Real time is injectable; by default it advances by each frame's length.</summary>
-public sealed class GameTime
+public sealed partial class GameTime
 {
     private readonly Func<double>? realClock;
     private readonly Func<DateTime>? wallClock;
@@ -12,11 +12,13 @@ public sealed class GameTime
     private float timeScale = 1f;
     private float fixedStep = 0.02f;
 
-    internal GameTime(Func<double>? realClock, Func<DateTime>? wallClock)
+    internal GameTime(Func<double>? realClock, Func<DateTime>? wallClock, Func<double>? steadyClock = null)
     {
         this.realClock = realClock;
         this.wallClock = wallClock;
         lastReal = startReal = realClock?.Invoke() ?? 0;
+        this.steadyClock = steadyClock;
+        steadyStart = steadyClock?.Invoke() ?? 0;
     }
 
     /// <summary>Scaled seconds of this frame (the fixed step inside a physics step).</summary>

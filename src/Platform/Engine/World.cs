@@ -51,7 +51,7 @@ public sealed partial class World
     {
         options ??= new WorldOptions();
         Label = options.Label;
-        Time = new GameTime(options.RealClock, options.WallClock);
+        Time = new GameTime(options.RealClock, options.WallClock, options.MonotonicClock);
         Input = new InputState();
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
         Random = new RandomSource(options.Seed);
@@ -211,6 +211,8 @@ public sealed class WorldOptions
     public Func<double>? RealClock { get; set; }
     /// <summary>Local wall clock; null: a fixed start date advanced by real time.</summary>
     public Func<DateTime>? WallClock { get; set; }
+    /// <summary>A steady clock in seconds that never jumps (durations); null: the real clock.</summary>
+    public Func<double>? MonotonicClock { get; set; }
     /// <summary>Write log lines to this writer as they happen (the program's console).</summary>
     public TextWriter? EchoLog { get; set; }
 }

@@ -40,7 +40,7 @@ public class RoomMatchManagerTests
     }
 
     [Fact]
-    public void TeamHeadCountsFollowTheTeamNamesAndSwapTeamsChangesTeamWithoutRespawning()
+    public void TeamHeadCountsFollowTheTeamNamesAndSwapTeamsChangesTheTeam()
     {
         var f = new MatchFixture(GameModes.TDM, 3);
         var (a, b, c) = (f[0], f[1], f[2]);
@@ -55,8 +55,10 @@ public class RoomMatchManagerTests
         a.Do(() => ma.SwapTeams(TeamNames.Team2));
         f.Step(5);
         Assert.Equal((0, 2), c.Do(() => (MatchFixture.Match(c).Team1Count(), MatchFixture.Match(c).Team2Count())));
-        // the health component answers the swap as a death that counts nothing: the body goes and comes back
-        Assert.Equal(0, a.Do(() => RoomProperties.ReadInt(Net.LocalPlayer.CustomProperties, PlayerProperties.Deaths)));
+        // the health component ends the object on every peer without a death; the ragdoll brings the respawn
+        Assert.False(a.Do(() => pa != null));
+        Assert.Null(MatchFixture.CopyOf(b, MatchFixture.Nick(a)));
+        Assert.Equal(0, a.Do(() => Bullet.CounterValue(Platform.Networking.Net.LocalPlayer.CustomProperties, PlayerProperties.Deaths)));
         a.AssertNoErrors();
     }
 

@@ -130,4 +130,34 @@ public class ExplosionTests
         Assert.Equal(1, game.Do(() => EngineObject.FindObjectsOfType<ExplosionDamage>().Count));
         Assert.True(game.Do(() => EngineObject.FindObjectsOfType<ExplosionDamage>()[0].isRemote), "a shell nobody here fired deals no damage");
     }
+
+    [Theory]
+    [InlineData(GameModes.TDM, false)]
+    [InlineData(GameModes.DM, true)]
+    public void AGrenadeHurtsTheOtherTeamAndInDeathmatchEveryone(string mode, bool mateHurt)
+    {
+        var f = new DuelFixture(mode, 3, TeamNames.Team1, TeamNames.Team1, TeamNames.Team2);
+        var (a, mate, enemy) = (f.Peers[0], f.Peers[1], f.Peers[2]);
+        Blast(a, new Vector3(0, 1, 15), isRemote: false, radius: 6);
+        f.Settle();
+        Assert.Equal(mateHurt, f.HealthOf(mate, mate) < 100);
+        Assert.True(f.HealthOf(enemy, enemy) < 100);
+        foreach (var peer in f.Peers) Assert.Equal(f.HealthOf(enemy, enemy), f.HealthOf(enemy, peer));
+    }
+
+    [Fact]
+    public void APushOnlyExplosionThrowsBodiesAndRemovesItself()
+    {
+        var game = new TestGame();
+        var (crate, blast) = game.Do(() =>
+        {
+            var box = new GameObject("Crate").AddComponent(new BoxCollider { size = Vector3.One });
+            box.transform.position = new Vector3(0, 0, 3);
+            var body = box.gameObject.AddComponent(new Rigidbody { useGravity = false });
+            return (body, new GameObject("Blast").AddComponent(new sc_explosion()));
+        });
+        game.Step(3);
+        Assert.True(crate.velocity.Z > 0, $"thrown: {crate.velocity}");
+        Assert.False(blast);
+    }
 }

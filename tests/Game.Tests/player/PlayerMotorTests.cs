@@ -301,8 +301,8 @@ public class PlayerMotorTests
         var s = new Solo();
         s.Step(90); // the weapon's take-out clip has played
         s.Input.Press("w").Press(Keys.LeftShift);
-        s.Step(5);
-        Assert.True(s.Do(() => s.Motor.inputRun));
+        // once the weapon in hand is out
+        Assert.True(s.F.RunUntil(() => s.Do(() => s.Motor.inputRun), 120));
         s.Input.MouseDown(0);
         s.Step(2);
         Assert.False(s.Do(() => s.Motor.inputRun));
@@ -380,5 +380,31 @@ public class PlayerMotorTests
         s.Step(10);
         Assert.NotEqual(z, s.Position.Z);
         Assert.True(s.Position.Y < 6.5f);
+    }
+
+    /// <summary>Moves its object along x at a steady speed each physics step.</summary>
+    private sealed class Conveyor : Behaviour
+    {
+        public float speed = 2;
+        protected override void OnPhysicsStep() => transform.position += new Vector3(speed * Clock.DeltaTime, 0, 0);
+    }
+
+    [Fact]
+    public void AMovingPlatformCarriesThePlayerStandingOnIt()
+    {
+        var s = new Solo();
+        s.Do(() =>
+        {
+            var deck = s.G.World.CreateObject("Deck", new Vector3(-20, 0.25f, -5));
+            deck.AddComponent(new BoxCollider { size = new Vector3(6, 0.5f, 6) });
+            deck.AddComponent(new Conveyor());
+        });
+        s.Place(new Vector3(-20, 0.6f, -5));
+        s.Step(30);
+        Assert.True(s.Do(() => s.Motor.movingPlatform.activePlatform != null));
+        float x = s.Position.X;
+        s.Step(60);
+        // a second on a deck moving 2 m/s
+        Assert.InRange(s.Position.X - x, 1.5f, 2.5f);
     }
 }

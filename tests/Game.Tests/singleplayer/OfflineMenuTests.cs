@@ -77,11 +77,12 @@ public class OfflineMenuTests
         Assert.Null(game.Do(() => MissionHandler.m_curMissionID)); // free play is no campaign mission
         Assert.Equal((5, 25, 3), (connect.objectsToFind, connect.zombiesToKill, connect.MatchTime));
 
-        game.Do(() => setup.SetMatchValues());
-        Assert.NotEqual(8, connect.maxAi); // no mode yet: nothing read
+        Assert.Equal(("SpFind Object", "SpFind Object"), (setup.gameMode, connect.gameMode)); // the lobby's mode is not carried
+        game.Do(() => { setup.gameMode = null; setup.SetMatchValues(); });
+        Assert.NotEqual(8, connect.maxAi); // no mode: nothing read
         game.Do(() => setup.SetGameMode("SpTime")); // locked: only the tick
         Assert.True(setup.singleplayerGameModes[2].check!.activeSelf);
-        Assert.Null(connect.gameMode);
+        Assert.Equal(("SpFind Object", null), (connect.gameMode, setup.gameMode));
         game.Do(() => { setup.SetGameMode("SpFind Object"); setup.SetEnemy("Humans"); });
         Assert.Equal(("SpFind Object", "Humans"), (connect.gameMode, connect.enemyType));
         Assert.True(setup.FindObjectModText!.activeSelf);

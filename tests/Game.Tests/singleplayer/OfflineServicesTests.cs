@@ -144,7 +144,7 @@ public class OfflineServicesTests
         game.Template("Ragdolls/PlayerBody", _ => { });
         var health = game.Do(() =>
         {
-            var player = new GameObject("Player");
+            var player = new GameObject("Player") { tag = "Player" };
             new GameObject("Camera", player.transform);
             return player.AddComponent(new SinglePlayerDamage { hp = 30, ragdoll = Assets.Load<Template>("Ragdolls/PlayerBody") });
         });
@@ -200,7 +200,7 @@ public class KillStreakTests
     public void KillsWithinFortySecondsCountUpTheStreakAndTheEleventhIsSilent()
     {
         var now = new DateTime(2026, 1, 1, 12, 0, 0);
-        var world = new World(new WorldOptions { WallClock = () => now });
+        var world = new World(new WorldOptions { MonotonicClock = () => (now - DateTime.UnixEpoch).TotalSeconds });
         using var scope = world.Enter();
         var manager = new GameObject("Manager").AddComponent(new SinglePlayerGameManager { killingSpreeText = new GameObject("Banner").AddComponent(new Text()) });
         var registry = new GameObject("Registry").AddComponent(new GameResources());
@@ -232,7 +232,7 @@ public class OfflineHealthTests
     public void PlayingTheZombieHealsAfterAQuietSpellThatEachHitRestarts()
     {
         var now = new DateTime(2026, 1, 1, 12, 0, 0);
-        var world = new World(new WorldOptions { WallClock = () => now });
+        var world = new World(new WorldOptions { MonotonicClock = () => (now - DateTime.UnixEpoch).TotalSeconds });
         using var scope = world.Enter();
         new GameObject("Connect").AddComponent(new ConnectMenu { enemyType = "ImZombie" });
         var health = new GameObject("Player").AddComponent(new SinglePlayerDamage { regenAfterSecondsIfZombie = 5 });
@@ -253,7 +253,7 @@ public class OfflineHealthTests
     public void OtherEnemyTypesNeverHeal()
     {
         var now = new DateTime(2026, 1, 1, 12, 0, 0);
-        var world = new World(new WorldOptions { WallClock = () => now });
+        var world = new World(new WorldOptions { MonotonicClock = () => (now - DateTime.UnixEpoch).TotalSeconds });
         using var scope = world.Enter();
         new GameObject("Connect").AddComponent(new ConnectMenu { enemyType = "Zombies" });
         var health = new GameObject("Player").AddComponent(new SinglePlayerDamage { regenAfterSecondsIfZombie = 5 });

@@ -19,7 +19,8 @@ public sealed class OfflineEndFixture
 
     public OfflineEndFixture(string enemyType = "Zombies", string mode = "SpFind Object", string nextMap = "")
     {
-        Game = new TestGame(wallClock: () => Now);
+        // match durations run on the steady clock; here it follows the wall clock the test moves
+        Game = new TestGame(new WorldOptions { WallClock = () => Now, MonotonicClock = () => (Now - DateTime.UnixEpoch).TotalSeconds });
         Game.Scene("Map", w => Build(w, nextMap));
         Game.Scene("CampaignMenu", _ => { });
         Game.Scene("Singleplayer menu", _ => { });
@@ -31,6 +32,9 @@ public sealed class OfflineEndFixture
         Game.Step();
         Menu.enemyType = enemyType;
         Menu.gameMode = mode;
+        // a goal the match never reaches by itself: the tests end it
+        Menu.objectsToFind = Menu.zombiesToKill = Menu.MatchTime = 99;
+        Menu.maxAi = 0;
         Game.Load("Map");
         Game.Step();
     }
@@ -67,7 +71,7 @@ public sealed class OfflineEndFixture
         Screen.killsText!.AddComponent(new Text());
         Screen.bestTimeText!.AddComponent(new Text());
         Tab = w.CreateObject("Tab").AddComponent(new tabmenusp());
-        Director.refTime = SinglePlayerGameManager.WallClockSeconds;
+        Director.refTime = AiSpawner.MatchClock;
     }
 
     public string Get(string key) => Game.Do(() => m_PrefsHandler.GetString(key, null));
@@ -275,8 +279,12 @@ public class EndOfMatchTests
 
         var lost = new OfflineEndFixture(nextMap: "Outpost");
         lost.End(false);
-        lost.Game.RunSeconds(5);
+        lost.Game.RunSeconds(2);
+        lost.Game.Do(() => lost.Manager.EndGame(true)); // a win test firing while the death is shown
+        lost.Game.RunSeconds(3);
         Assert.Equal((1, 0, 1), (lost.Account.gamesPlayed, lost.Account.gamesWon, lost.Account.deaths));
+        Assert.False(lost.Manager.wonGame);
+        Assert.Equal((0, 1), (lost.Account.spWin, lost.Account.spLose));
     }
 
     [Fact]

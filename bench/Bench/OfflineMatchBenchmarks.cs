@@ -1,0 +1,54 @@
+using BenchmarkDotNet.Attributes;
+using Content;
+using Game;
+using Platform;
+
+namespace Bench;
+
+/// <summary>
+/// One frame of an offline match on "Outpost" with every enemy of the field chasing the player:
+/// their state machines, agents and sight tests, the director and the match manager.
+/// </summary>
+[MemoryDiagnoser]
+public class OfflineMatchBenchmarks
+{
+    private World world = null!;
+
+    [Params(50, 200)]
+    public int Enemies;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        world = new World(new WorldOptions { Seed = 5 });
+        GameContent.Register(world);
+        OfflineMatch.Start(world, m =>
+        {
+            m.gameMode = AiSpawner.TimeMode;
+            m.enemyType = "Zombies";
+            m.aiFolders = OfflineMatch.FreeModeFolders;
+            m.maxAi = Enemies;
+            m.MatchTime = 600;
+        });
+        world.Step();
+        using (world.Enter())
+        {
+            // The player stands its ground for as long as the benchmark runs.
+            var player = GameObject.FindWithTag("Player")!;
+            player.GetComponent<SinglePlayerDamage>()!.hp = int.MaxValue / 2;
+        }
+        for (int i = 0; i < 20_000 && Placed() < Enemies; i++) world.Step();
+        if (Placed() < Enemies) throw new InvalidOperationException($"only {Placed()} of {Enemies} enemies placed");
+        world.RunFor(3f); // under way: every enemy has noticed the player and gives chase
+    }
+
+    private int Placed()
+    {
+        using var _ = world.Enter();
+        var director = AiSpawner.Instance!;
+        return director.aiAlive.Count(e => e != null && e.activeInHierarchy);
+    }
+
+    [Benchmark]
+    public void Frame() => world.Step();
+}

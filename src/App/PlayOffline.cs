@@ -1,0 +1,232 @@
+using System.Globalization;
+using System.Numerics;
+using Content;
+using Game;
+using Platform;
+
+namespace App;
+
+/// <summary>
+/// `fps play --offline --mode M`: an offline match on "Outpost" without any networking, played by a
+/// scripted player until it is won or lost. The player keeps its distance from the nearest enemy,
+/// turns to it and fires; in the find-object mode it walks to the collectible and presses E. Its shot
+/// is a straight ray from the eyes that hits as the player's bullet does (head or body damage, the
+/// enemy's flinch and the money). Prints what happens and, at the end, kills, money, time and result.
+/// </summary>
+public static class PlayOffline
+{
+    /// <summary>The modes by their director state names, as --mode takes them.</summary>
+    public static IEnumerable<string> Modes => Enum.GetNames<AiSpawner.AiSpawnerStates>();
+
+    private const float MaxMatchSeconds = 900f;
+    private const float FireRange = 15f;
+    private const float WalkSpeed = 4.5f;
+
+    public static int Run(PlayOptions options, TextWriter output)
+    {
+        var state = AiSpawner.AiSpawnerStates.SpWave;
+        if (options.Mode is { } m && !Enum.TryParse(m, ignoreCase: false, out state))
+        {
+            output.WriteLine($"--offline: --mode must be one of {string.Join(", ", Modes)} (got \"{m}\")");
+            return 2;
+        }
+        var world = new World(new WorldOptions { Seed = options.Seed, EchoLog = output, Label = "offline" });
+        GameContent.Register(world);
+        OfflineMatch.Start(world, menu =>
+        {
+            menu.gameMode = AiSpawner.ModeName(state);
+            menu.enemyType = "Zombies";
+            menu.aiFolders = OfflineMatch.FreeModeFolders;
+            menu.maxAi = 4;
+            menu.zombiesToKill = 12;
+            menu.MatchTime = 1;
+            menu.objectsToFind = 3;
+        });
+        output.WriteLine($"offline match: \"{AiSpawner.ModeName(state)}\" against zombies on \"{world.Scenes.ActiveSceneName}\"");
+
+        var policy = new Policy(world, output);
+        double end = world.Time.GameClock + MaxMatchSeconds;
+        while (!policy.Over && world.Time.GameClock < end && !world.IsStopped)
+        {
+            policy.Act();
+            world.Step();
+            policy.Report();
+        }
+        bool reachedEnd = policy.Over;
+        policy.Summarise(reachedEnd);
+        world.Stop();
+        output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
+        return reachedEnd ? 0 : 1;
+    }
+
+    private static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);
+
+    private sealed class Policy(World world, TextWriter output)
+    {
+        private int kills, found, wave = 1, health = 100;
+        private string? lastCountdown;
+
+        public bool Over
+        {
+            get { using var _ = world.Enter(); var m = SinglePlayerGameManager.Instance; return m != null && m.gameOver; }
+        }
+
+        public void Act()
+        {
+            using var _ = world.Enter();
+            var player = GameObject.FindWithTag("Player");
+            var manager = SinglePlayerGameManager.Instance;
+            if (player == null || manager == null) return;
+            var controller = player.GetComponent<CharacterController>();
+            var eyes = Camera.main;
+            if (controller == null || eyes == null) return;
+            var pitch = eyes.GetComponent<FPSMouseLook>();
+
+            var me = player.transform.position;
+            var collectible = manager.activeCollectibleObjects.FirstOrDefault(o => o != null);
+            var enemy = NearestEnemy(me);
+            Vector3 move = Vector3.Zero;
+            Vector3? look = null;
+            bool fire = false;
+            float enemyDistance = enemy is not null ? Vector3.Distance(enemy.transform.position, me) : float.MaxValue;
+            if (collectible is not null && enemyDistance > 4)
+            {
+                // The objective first: walk to it, shooting whatever comes near on the way.
+                var at = collectible.transform.position;
+                if (Planar(at, me) > 1.5f)
+                {
+                    move = Toward(me, at);
+                    if (enemyDistance < FireRange) { look = enemy!.transform.position; fire = true; }
+                }
+                else
+                {
+                    look = at;
+                    world.Input.TapKey("E");
+                }
+            }
+            else if (enemy is not null)
+            {
+                var at = enemy.transform.position;
+                look = at;
+                var away = Flat(me - at);
+                fire = enemyDistance < FireRange;
+                if (enemyDistance < 1) move = away;
+                else if (enemyDistance > 12) move = Toward(me, at);
+            }
+
+            if (look is { } target)
+            {
+                var dir = target - eyes.transform.position;
+                var flat = Flat(dir);
+                if (flat != Vector3.Zero) player.transform.rotation = MathX.LookRotation(flat);
+                float horizontal = new Vector2(dir.X, dir.Z).Length();
+                float up = MathF.Atan2(dir.Y, MathF.Max(horizontal, 0.01f)) * 180f / MathF.PI;
+                if (pitch != null) pitch.rotationY = up;
+                else eyes.transform.rotation = MathX.LookRotation(dir);
+            }
+            if (move != Vector3.Zero) controller.Move(Vector3.Normalize(move) * WalkSpeed * world.DefaultFrameSeconds);
+            // An empty gun with no magazine left: the other gun of the loadout.
+            var weapons = player.GetComponentInChildren<WeaponManager>();
+            var gun = weapons != null ? weapons.SelectedWeapon : null;
+            if (gun != null && !gun.isReload && gun.GunType == WeaponScript.gunType.MACHINE_GUN
+                && gun.machineGun.bulletsLeft == 0 && gun.machineGun.clips == 0 && world.FrameCount % 30 == 0)
+                weapons!.TouchSwitchWeapon(weapons.index == 3 ? 2 : 3);
+            // Pressed and let go in turn: a single-fire weapon shoots once a press.
+            world.Input.SetMouseButton(0, fire && world.FrameCount % 8 < 4);
+        }
+
+        // Around the crates and walls: the first leg of the path on the navigation mesh.
+        private readonly NavMeshPath path = new();
+
+        private Vector3 Toward(Vector3 me, Vector3 at)
+        {
+            var feet = me;
+            if (NavMesh.CalculatePath(feet, at, NavMeshAreas.AllAreas, path))
+            {
+                var corners = path.corners;
+                for (int i = 1; i < corners.Length; i++)
+                {
+                    var leg = Flat(corners[i] - feet);
+                    if (leg != Vector3.Zero && Planar(corners[i], feet) > 0.2f) return leg;
+                }
+            }
+            return Flat(at - me);
+        }
+
+        private static float Planar(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+        private static Vector3 Flat(Vector3 v)
+        {
+            v.Y = 0;
+            return v.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(v);
+        }
+
+        private static GameObject? NearestEnemy(Vector3 me)
+        {
+            var director = AiSpawner.Instance;
+            if (director == null) return null;
+            GameObject? best = null;
+            float bestDistance = float.MaxValue;
+            foreach (var e in director.aiAlive)
+            {
+                if (e == null || !e.activeInHierarchy) continue;
+                var ai = e.GetComponent<AI>();
+                if (ai == null || ai.health <= 0) continue;
+                float d = Vector3.Distance(e.transform.position, me);
+                if (d < bestDistance) { best = e; bestDistance = d; }
+            }
+            return best;
+        }
+
+        public void Report()
+        {
+            using var _ = world.Enter();
+            var manager = SinglePlayerGameManager.Instance;
+            var director = AiSpawner.Instance;
+            if (manager == null || director == null) return;
+            if (director.kills != kills)
+            {
+                kills = director.kills;
+                output.WriteLine($"[{Clock(manager)}] kill {kills}; money $ {manager.upgradePoints}");
+            }
+            if (manager.collectibleObjectSspnawed != found)
+            {
+                found = manager.collectibleObjectSspnawed;
+                output.WriteLine($"[{Clock(manager)}] picked up object {found}/{manager.numberOfCollectibleObjectsToSpawn}");
+            }
+            if (director.currentWave != wave)
+            {
+                wave = director.currentWave;
+                output.WriteLine($"[{Clock(manager)}] wave {wave - 1} cleared");
+            }
+            var player = GameObject.FindWithTag("Player");
+            var own = player != null ? player.GetComponent<SinglePlayerDamage>() : null;
+            if (own != null && own.hp != health)
+            {
+                health = own.hp;
+                output.WriteLine($"[{Clock(manager)}] the player is hit: health {health}");
+            }
+            var countdown = director.timeBetweenWavesCountdownText;
+            if (director.state == AiSpawner.AiSpawnerStates.SpWave && countdown != null && countdown.gameObject.activeSelf && countdown.text != lastCountdown && countdown.text.EndsWith(" 5 seconds.", StringComparison.Ordinal))
+                output.WriteLine($"[{Clock(manager)}] {countdown.text}");
+            lastCountdown = countdown != null ? countdown.text : null;
+        }
+
+        private static string Clock(SinglePlayerGameManager manager) => manager.timeText != null ? manager.timeText.text : "--:--";
+
+        public void Summarise(bool ended)
+        {
+            using var _ = world.Enter();
+            var manager = SinglePlayerGameManager.Instance;
+            var director = AiSpawner.Instance;
+            if (manager == null || director == null)
+            {
+                output.WriteLine("no offline match in the scene");
+                return;
+            }
+            double seconds = AiSpawner.MatchClock - director.refTime;
+            string result = !ended ? "not ended" : manager.wonGame ? "won" : "lost";
+            output.WriteLine($"result: {result}; kills {director.kills}; money $ {manager.upgradePoints}; time {Format(seconds)} s (clock {Clock(manager)})");
+        }
+    }
+}

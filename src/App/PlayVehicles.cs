@@ -1,0 +1,130 @@
+using System.Numerics;
+using Game;
+using Platform;
+using Platform.Networking;
+
+namespace App;
+
+/// <summary>
+/// The first player takes the room's car for a spin: walks up to it, gets in with E, drives forward and
+/// round a bend, brakes and gets out again. The other copies should see the car move and its driver gone
+/// from sight while he drives.
+/// </summary>
+public static class PlayVehicles
+{
+    /// <summary>Close enough for the interaction ray (5 m) to reach the car's side.</summary>
+    private const float Reach = 4f;
+
+    public static bool Drive(PlayMatch match, TextWriter output)
+    {
+        var w = match.Worlds[0];
+        var who = match.Worlds.Count == 1 ? "player" : w.Label;
+        VehicleBehaviour? car;
+        GameObject? player;
+        using (w.Enter())
+        {
+            car = w.FindObjectsOfType<VehicleBehaviour>().FirstOrDefault();
+            player = RoomMultiplayerMenu.instance?.Player;
+            if (car == null)
+            {
+                output.WriteLine($"{who}: no vehicles in \"{RoomProperties.ReadString(Net.CurrentRoom!.CustomProperties, RoomProperties.GameMode)}\" rooms; \"--mode TDM\" has a car and a helicopter");
+                return true;
+            }
+        }
+        if (player == null) return false;
+
+        output.WriteLine($"{who}: walks to the car");
+        bool near = match.RunUntil(() => Approach(w, player, car), 20f);
+        Release(w);
+        if (!near)
+        {
+            output.WriteLine($"{who}: did not reach the car");
+            return false;
+        }
+        // E asks for the car when another client has it; the next E gets in.
+        for (int attempt = 0; attempt < 3 && !Inside(w); attempt++)
+        {
+            w.Input.TapKey("e");
+            match.RunFor(0.3f);
+        }
+        if (!Inside(w))
+        {
+            output.WriteLine($"{who}: could not get into the car");
+            return false;
+        }
+        var start = Pose(w, car);
+        output.WriteLine($"{who}: in the car at {PlayMatch.Format(start)}; drives forward, round a bend and brakes");
+        HoldAxes(match, w, 1, 0, 3f);
+        HoldAxes(match, w, 1, 0.6f, 1.5f);
+        HoldAxes(match, w, 0, 0, 1.5f);
+        var end = Pose(w, car);
+        float driven = Vector3.Distance(new Vector3(start.X, 0, start.Z), new Vector3(end.X, 0, end.Z));
+
+        bool seen = true;
+        var nick = Nick(w);
+        foreach (var other in match.Worlds.Skip(1))
+        {
+            using var _ = other.Enter();
+            var copy = other.FindObjectsOfType<VehicleBehaviour>().FirstOrDefault();
+            var driver = other.FindObjectsOfType<PlayerNetworkController>().FirstOrDefault(p => p.networkView is { IsMine: false, Owner: { } o } && o.NickName == nick);
+            float off = copy != null ? Vector3.Distance(copy.transform.position, end) : float.PositiveInfinity;
+            bool hidden = driver != null && driver.GetComponent<CharacterController>() is { enabled: false };
+            output.WriteLine($"{other.Label}: sees the car at {(copy != null ? PlayMatch.Format(copy.transform.position) : "nowhere")} ({PlayMatch.Format(off)} m from the driver's), its driver {(hidden ? "out of sight" : "still on foot")}");
+            seen &= off < 1f && hidden;
+        }
+
+        w.Input.TapKey("e");
+        match.RunFor(1.5f); // out beside the car, down on his feet, and seen there
+        bool outside = !Inside(w);
+        output.WriteLine($"{who}: drove {PlayMatch.Format(driven)} m and {(outside ? "got out" : "is still inside")}");
+        return outside && driven >= 5 && seen;
+    }
+
+    /// <summary>Turns the player toward the car and walks; true once it is within reach and looking at it.</summary>
+    private static bool Approach(World w, GameObject player, VehicleBehaviour car)
+    {
+        using var _ = w.Enter();
+        var to = car.transform.position - player.transform.position;
+        var flat = new Vector3(to.X, 0, to.Z);
+        player.transform.rotation = MathX.LookRotation(Vector3.Normalize(flat));
+        bool close = flat.Length() <= Reach + MathF.Max(OutpostHalfLength(car), 0);
+        w.Input.SetKey("w", !close);
+        return close;
+    }
+
+    private static float OutpostHalfLength(VehicleBehaviour car) =>
+        car.GetComponent<BoxCollider>() is { } box ? box.size.Z / 2 : 0;
+
+    private static void Release(World w) => w.Input.SetKey("w", false);
+
+    private static void HoldAxes(PlayMatch match, World w, float throttle, float steer, float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / w.DefaultFrameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            w.Input.SetAxis(Axes.Vertical, throttle);
+            w.Input.SetAxis(Axes.Horizontal, steer);
+            match.Step();
+        }
+        w.Input.SetAxis(Axes.Vertical, 0);
+        w.Input.SetAxis(Axes.Horizontal, 0);
+    }
+
+    private static bool Inside(World w)
+    {
+        using var _ = w.Enter();
+        return VehicleDetector.instance is { mode: VehicleDetector.CameraMode.VehicleChase };
+    }
+
+    private static Vector3 Pose(World w, VehicleBehaviour car)
+    {
+        using var _ = w.Enter();
+        return car.transform.position;
+    }
+
+    private static string Nick(World w)
+    {
+        using var _ = w.Enter();
+        return Net.NickName;
+    }
+}

@@ -1,0 +1,280 @@
+using System.Numerics;
+using Content;
+using Game;
+using Platform;
+using Platform.Networking;
+
+namespace App;
+
+/// <summary>
+/// The weapons in the map: the first player steps up to the target boards by the east wall, fires each
+/// carried gun at them, reloads it, stabs and throws a grenade; with a second player, the first shoots
+/// the second to death and every peer is asked what it counted.
+/// </summary>
+public sealed class PlayWeapons
+{
+    /// <summary>Where the shooter stands for the range: six metres from the middle board, facing it.</summary>
+    public static Vector3 RangeSpot => new(18, 0, 0);
+    /// <summary>Shots a single-fire gun takes at the boards, and seconds an automatic one holds its trigger.</summary>
+    public const int SingleShots = 6;
+    public const float BurstSeconds = 0.6f;
+    /// <summary>The longest the duel may take, in shots.</summary>
+    public const int DuelShots = 20;
+
+    private readonly PlayMatch _match;
+    private readonly TextWriter _output;
+    private readonly HashSet<GameObject> _hits = [];
+    private readonly HashSet<GameObject> _explosions = [];
+
+    public PlayWeapons(PlayMatch match, TextWriter output)
+    {
+        _match = match;
+        _output = output;
+    }
+
+    private World Shooter => _match.Worlds[0];
+
+    private static T Do<T>(World w, Func<T> f)
+    {
+        using var _ = w.Enter();
+        return f();
+    }
+
+    private static GameObject? PlayerOf(World w)
+    {
+        using var _ = w.Enter();
+        var match = RoomMultiplayerMenu.instance;
+        return match != null && match.Player != null ? match.Player : null;
+    }
+
+    private static Account? AccountOf(World w)
+    {
+        using var _ = w.Enter();
+        var auth = Authentication.instance;
+        return auth != null ? auth.MyAccount : null;
+    }
+    private string Who(World w) => _match.Worlds.Count == 1 ? "player" : w.Label;
+
+    /// <summary>Runs the range and, with two or more players, the duel; true when everything it set out to show happened.</summary>
+    public bool Run()
+    {
+        bool ok = Range();
+        if (_match.Worlds.Count >= 2) ok &= Duel(_match.Worlds[1]);
+        return ok;
+    }
+
+    private void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            _match.Step();
+            using var _ = Shooter.Enter();
+            foreach (var p in Shooter.FindObjectsOfType<ParticleSystem>())
+                if (p.gameObject.name == "Wood" && OnABoard(p.transform.position)) _hits.Add(p.gameObject);
+            foreach (var e in Shooter.FindObjectsOfType<ExplosionDamage>()) _explosions.Add(e.gameObject);
+        }
+    }
+
+    private void Seconds(float s) => Step(Math.Max(1, (int)MathF.Ceiling(s / Shooter.DefaultFrameSeconds)));
+
+    private static bool OnABoard(Vector3 p) =>
+        OutpostWeapons.TargetPositions.Any(t => MathF.Abs(p.X - t.X) < 0.3f && MathF.Abs(p.Y - t.Y) < 1.6f && MathF.Abs(p.Z - t.Z) < 0.9f);
+
+    /// <summary>Puts a world's player somewhere, at rest, looking level along the yaw.</summary>
+    private static void Place(World w, Vector3 at, float yaw)
+    {
+        var player = PlayerOf(w);
+        if (player == null) return;
+        using var _ = w.Enter();
+        player.transform.position = at;
+        player.transform.rotation = MathX.Euler(0, yaw, 0);
+        var motor = player.GetComponent<FPScontroller>();
+        if (motor != null)
+        {
+            motor.movement.velocity = Vector3.Zero;
+            motor.previousPositionY = at.Y;
+        }
+        foreach (var look in player.GetComponentsInChildren<FPSMouseLook>(true))
+            if (look.axes == FPSMouseLook.RotationAxes.MouseY) look.rotationY = 0;
+        w.Input.ReleaseAll();
+    }
+
+    private bool Range()
+    {
+        var w = Shooter;
+        var who = Who(w);
+        Place(w, RangeSpot, 90);
+        Seconds(0.5f);
+        var manager = Do(w, () => WeaponManager.instance);
+        if (manager == null)
+        {
+            _output.WriteLine($"{who}: has no weapons");
+            return false;
+        }
+        bool ok = true;
+        int guns = Do(w, () => manager.allWeapons.Count);
+        for (int slot = WeaponManager.SecondarySlot; slot < guns; slot++) ok &= FireAtTheBoards(w, manager, slot);
+
+        // the knife: a quick stab, back to the gun
+        w.Input.TapKey(WeaponKeys.Knife);
+        Seconds(1.6f);
+        int stabs = Do(w, () => manager.allWeapons[WeaponManager.KnifeSlot].lastShot > 0 ? 1 : 0);
+        _output.WriteLine($"{who}: Knife: {stabs} stab");
+
+        // the on-screen grenade button works in every mode
+        int before = Do(w, () => manager.GrenadesCarried);
+        int blasts = _explosions.Count;
+        Do(w, () => { new GameObject("GrenadeButton").AddComponent(new CrossPlatformNadeButton()).Throw(); return 0; });
+        Seconds(4f);
+        int after = Do(w, () => manager.GrenadesCarried);
+        bool exploded = _explosions.Count > blasts;
+        _output.WriteLine($"{who}: Grenade: {before - after} thrown, {(exploded ? "exploded" : "did not explode")}, {after} left");
+        ok &= before - after == 1 && exploded;
+        return ok;
+    }
+
+    private bool FireAtTheBoards(World w, WeaponManager manager, int slot)
+    {
+        var who = Who(w);
+        var gun = Do(w, () => manager.allWeapons[slot]);
+        // the player brings the view back onto the middle board after the last gun's recoil
+        Place(w, RangeSpot, 90);
+        if (Do(w, () => manager.index != slot))
+        {
+            Do(w, () => { manager.TouchSwitchWeapon(slot); return 0; });
+            Seconds(1f);
+        }
+        Seconds(0.3f);
+        int hitsBefore = _hits.Count;
+        var (magazine, reserve) = Ammunition(w, gun);
+        if (gun.singleFire)
+        {
+            float interval = MathF.Max(0.25f, FireInterval(gun) + 0.05f);
+            for (int i = 0; i < SingleShots; i++)
+            {
+                w.Input.TapMouseButton(WeaponKeys.FireButton);
+                Seconds(interval);
+            }
+        }
+        else
+        {
+            w.Input.SetMouseButton(WeaponKeys.FireButton, true);
+            Seconds(BurstSeconds);
+            w.Input.SetMouseButton(WeaponKeys.FireButton, false);
+        }
+        Seconds(0.3f);
+        var (left, _) = Ammunition(w, gun);
+        int shots = magazine - left;
+        int hits = _hits.Count - hitsBefore;
+
+        // reload what was spent from the reserve
+        w.Input.TapKey(WeaponKeys.Reload);
+        Seconds(0.1f);
+        bool reloading = Do(w, () => gun.isReload);
+        Seconds(ReloadTime(gun) + 0.3f);
+        var (full, rest) = Ammunition(w, gun);
+        bool reloaded = !reloading || full > left;
+        _output.WriteLine($"{who}: {gun.weaponName}: {shots} shots, {hits} hits on the targets, {full}/{rest} rounds left{(reloading ? ", reloaded" : "")}");
+        _ = reserve;
+        return shots > 0 && hits > 0 && reloaded;
+    }
+
+    private static (int magazine, int reserve) Ammunition(World w, WeaponScript gun) => Do(w, () => gun.GunType switch
+    {
+        WeaponScript.gunType.SHOTGUN => (gun.ShotGun.bulletsLeft, gun.ShotGun.clips),
+        WeaponScript.gunType.GRENADE_LAUNCHER => (gun.grenadeLauncher.ammoCount, 0),
+        _ => (gun.machineGun.bulletsLeft, gun.machineGun.clips),
+    });
+
+    private static float FireInterval(WeaponScript gun) => gun.GunType switch
+    {
+        WeaponScript.gunType.SHOTGUN => gun.ShotGun.fireRate,
+        WeaponScript.gunType.GRENADE_LAUNCHER => gun.grenadeLauncher.reloadTime,
+        _ => gun.machineGun.fireRate,
+    };
+
+    private static float ReloadTime(WeaponScript gun) => gun.GunType switch
+    {
+        WeaponScript.gunType.SHOTGUN => gun.ShotGun.reloadTime,
+        WeaponScript.gunType.GRENADE_LAUNCHER => gun.grenadeLauncher.reloadTime + gun.grenadeLauncher.waitBeforeReload,
+        _ => gun.machineGun.reloadTime,
+    };
+
+    private static PlayerNetworkController? CopyOf(World on, int actor)
+    {
+        using var _ = on.Enter();
+        return on.FindObjectsOfType<PlayerNetworkController>().FirstOrDefault(p => p.networkView is { IsMine: false } v && v.OwnerActorNr == actor);
+    }
+
+    private static int Counter(World on, int actor, string key)
+    {
+        using var _ = on.Enter();
+        var player = Net.CurrentRoom?.GetPlayer(actor);
+        return player is null ? 0 : Bullet.CounterValue(player.CustomProperties, key);
+    }
+
+    /// <summary>The first player shoots the second, who stands still in front of it, until the second is dead.</summary>
+    private bool Duel(World victimWorld)
+    {
+        var w = Shooter;
+        var (who, victim) = (Who(w), Who(victimWorld));
+        int shooterActor = Do(w, () => Net.LocalPlayer.ActorNumber);
+        int victimActor = Do(victimWorld, () => Net.LocalPlayer.ActorNumber);
+        var mode = Do(w, () => Net.CurrentRoom is { } room ? RoomProperties.ReadString(room.CustomProperties, RoomProperties.GameMode) : null);
+        if (mode is GameModes.Survival or GameModes.YouVsBots)
+        {
+            _output.WriteLine($"{who}: in \"{mode}\" players' bullets never hurt players; no duel");
+            return true;
+        }
+        if (PlayerOf(victimWorld) == null)
+        {
+            _output.WriteLine($"{victim}: has no player to duel with");
+            return false;
+        }
+        Place(w, new Vector3(0, 0, -6), 0);
+        Place(victimWorld, new Vector3(0, 0, 2), 180);
+        _output.WriteLine($"{who}: faces {victim} across 8 m and opens fire");
+        // until the copy stands where its owner does and its spawn protection is over
+        _match.RunUntil(() => CopyOf(w, victimActor) is { } c && Do(w, () => !c.IsSpawnProtected && Vector3.Distance(c.transform.position, new Vector3(0, 0, 2)) < 0.2f), 8f);
+        var manager = Do(w, () => WeaponManager.instance!);
+        if (Do(w, () => manager.index != WeaponManager.SecondarySlot))
+        {
+            Do(w, () => { manager.TouchSwitchWeapon(WeaponManager.SecondarySlot); return 0; });
+            Seconds(1f);
+        }
+        var gun = Do(w, () => manager.SelectedWeapon!);
+        int shots = 0;
+        bool Dead() => CopyOf(w, victimActor) is not { } c || Do(w, () => c.GetComponent<PlayerDamage>()!.weKilled);
+        while (!Dead() && shots < DuelShots)
+        {
+            var (magazine, _) = Ammunition(w, gun);
+            if (magazine == 0)
+            {
+                w.Input.TapKey(WeaponKeys.Reload);
+                Seconds(ReloadTime(gun) + 0.3f);
+                continue;
+            }
+            if (gun.singleFire) w.Input.TapMouseButton(WeaponKeys.FireButton);
+            else w.Input.SetMouseButton(WeaponKeys.FireButton, true);
+            Seconds(MathF.Max(0.25f, FireInterval(gun) + 0.05f));
+            w.Input.SetMouseButton(WeaponKeys.FireButton, false);
+            shots++;
+        }
+        Seconds(1.5f);
+        _output.WriteLine($"{who}: {(Dead() ? $"killed {victim}" : $"did not kill {victim}")} with {shots} shots of the {gun.weaponName}");
+        bool ok = Dead();
+        foreach (var peer in _match.Worlds)
+        {
+            int kills = Counter(peer, shooterActor, PlayerProperties.Kills);
+            int deaths = Counter(peer, victimActor, PlayerProperties.Deaths);
+            int shooterDeaths = Counter(peer, shooterActor, PlayerProperties.Deaths);
+            _output.WriteLine($"{Who(peer)}: counts {who} {kills} kill{(kills == 1 ? "" : "s")}, {victim} {deaths} death{(deaths == 1 ? "" : "s")}");
+            ok &= kills == 1 && deaths == 1 && shooterDeaths == 0;
+        }
+        int accountKills = AccountOf(w) is { } mine ? mine.kills : 0;
+        int accountDeaths = AccountOf(victimWorld) is { } theirs ? theirs.deaths : 0;
+        _output.WriteLine($"{who}'s account: {accountKills} kill; {victim}'s account: {accountDeaths} death");
+        ok &= accountKills == 1 && accountDeaths == 1;
+        return ok;
+    }
+}

@@ -1,0 +1,33 @@
+namespace App.Tests;
+
+public class PlayCampaignTests
+{
+    [Fact]
+    public void CampaignPlaysTheFirstMissionAndTheProgressIsKeptForTheNextRun()
+    {
+        var profile = Directory.CreateTempSubdirectory("fps-campaign-").FullName;
+        try
+        {
+            string Run()
+            {
+                var output = new StringWriter();
+                Assert.Equal(0, PlayCommand.Run(["--campaign", "--seconds", "1", "--profile", profile], output));
+                return output.ToString();
+            }
+            var first = Run();
+            Assert.Contains("progress before: mission 1 not seen, mission 2 not seen, mission 3 not seen", first);
+            Assert.Contains("player: clicks mission 1 (Unlocked", first);
+            Assert.Contains("match: over, won; end screen shown", first);
+            // the best time counts whole seconds from the match start on the director's clock (rounded there)
+            var best = System.Text.RegularExpressions.Regex.Match(first, "progress after: mission 1 Completed, mission 2 Unlocked, mission 3 Locked; best time of \"SpKill a number of zombies\": (00:0[0-2]); offline wins: 1");
+            Assert.True(best.Success, first);
+            Assert.Contains(" 0 errors", first);
+
+            var second = Run();
+            Assert.Contains("progress before: mission 1 Completed, mission 2 Unlocked, mission 3 Locked; best time of \"SpKill a number of zombies\": " + best.Groups[1].Value + "; offline wins: 1", second);
+            Assert.Contains("player: clicks mission 1 (Completed", second);
+            Assert.Contains("offline wins: 2", second);
+        }
+        finally { Directory.Delete(profile, recursive: true); }
+    }
+}

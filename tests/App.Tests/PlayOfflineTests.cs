@@ -1,0 +1,35 @@
+namespace App.Tests;
+
+public class PlayOfflineTests
+{
+    [Theory]
+    [InlineData("SpFindObject", "picked up object 3/3")]
+    [InlineData("SpKillANumberOfZombies", "kill 12;")]
+    [InlineData("SpTime", "(clock 00:00)")]
+    [InlineData("SpWave", "wave 1 cleared")]
+    public void EachOfflineModeIsPlayedToItsEnd(string mode, string shows)
+    {
+        var output = new StringWriter();
+        int rc = PlayCommand.Run(["--offline", "--mode", mode, "--seed", "2"], output);
+        var text = output.ToString();
+        Assert.Equal(0, rc);
+        Assert.Contains(shows, text);
+        Assert.Matches("result: (won|lost); kills [0-9]+; money \\$ [0-9]+; time [0-9.]+ s", text);
+        Assert.Contains(" 0 errors", text);
+    }
+
+    [Fact]
+    public void AnOnlineModeNameIsRefusedOffline()
+    {
+        var output = new StringWriter();
+        Assert.NotEqual(0, PlayCommand.Run(["--offline", "--mode", "TDM"], output));
+        Assert.Contains("SpWave", output.ToString());
+    }
+
+    [Fact]
+    public void TheSameSeedPlaysTheSameMatch()
+    {
+        string Run() { var o = new StringWriter(); PlayCommand.Run(["--offline", "--mode", "SpKillANumberOfZombies", "--seed", "4"], o); return o.ToString(); }
+        Assert.Equal(Run(), Run());
+    }
+}

@@ -1,0 +1,77 @@
+using Game;
+using Platform;
+using TestSupport;
+
+namespace Content.Tests;
+
+public class OfflineMenuContentTests
+{
+    private static TestGame Started() => ContentTests.Started();
+
+    private static void Press(TestGame game, string label)
+    {
+        Assert.True(UiDriver.Press(game.World, label), $"no button \"{label}\"");
+        game.Step();
+    }
+
+    [Fact]
+    public void SetupMenuFromTheLobbyPlaysTheChosenMapWithTheChosenNumbers()
+    {
+        var game = Started();
+        Press(game, OfflineMenus.SingleplayerLabel);
+        Assert.True(game.RunUntil(() => Scenes.ActiveName == ConnectMenu.SingleplayerMenuScene, 30));
+        game.Step(2);
+        var menu = game.Do(() => ConnectMenu.instance!);
+        Assert.Equal(("Zombies", 3, 10, 3), (menu.enemyType, menu.objectsToFind, menu.zombiesToKill, menu.MatchTime));
+        Press(game, "Kill Zombies"); // locked for a new player
+        Assert.Equal("You must complete every map for the find object game mode before you unlock this game mode.", game.Do(() => Feedback.instance!.FeedbackText!.text));
+
+        Press(game, OfflineMenus.MapsLabel);
+        var setup = game.Do(() => SingleplayerCreateMenu.Instance!);
+        Assert.Equal(OfflineMaps.SpEmpire, setup.selectedMap);
+        var tiles = game.Do(() => EngineObject.FindObjectsOfType<SingleplayerMapSlot>());
+        Assert.True(tiles.Single(t => t.mapName == OutpostMap.Name).isLocked);
+        Press(game, OfflineMenus.PlayLabel);
+        Assert.True(game.RunUntil(() => Scenes.ActiveName == OfflineMaps.SpEmpire, 30));
+        var manager = game.Do(() => SinglePlayerGameManager.Instance!);
+        Assert.Equal(OutpostMap.Name, manager.nextMap);
+        Assert.Equal(1, game.Do(() => Authentication.instance!.MyAccount!.gamesPlayedsP));
+        game.AssertNoErrors();
+
+        // the win opens the next map of the mode; the end screen's leave goes back to the setup menu
+        game.Do(() => manager.EndGame(true));
+        game.Step(2);
+        Assert.Equal("SpEmpire;Outpost;", game.Do(() => m_PrefsHandler.GetString("ZombiesSpFind ObjectUnlockedMaps", null)));
+        Press(game, "Exit");
+        game.RunSeconds(1.5f);
+        Assert.Equal(ConnectMenu.SingleplayerMenuScene, game.World.Scenes.ActiveSceneName);
+        game.Step(2);
+        Press(game, OfflineMenus.MapsLabel);
+        Assert.False(game.Do(() => EngineObject.FindObjectsOfType<SingleplayerMapSlot>()).Single(t => t.mapName == OutpostMap.Name).isLocked);
+        game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void CampaignMenuPreparesItsPickersHidesTheTwinAndOpensTheLevelGrid()
+    {
+        var game = Started();
+        game.Do(() => m_PrefsHandler.SetInt(PrefKeys.CampaignObjects, 2));
+        Press(game, OfflineMenus.CampaignLabel);
+        Assert.True(game.RunUntil(() => Scenes.ActiveName == ConnectMenu.CampaignScene, 30));
+        game.Step(2);
+        var twin = game.Do(() => SingleplayerCreateMenuSP.Instance!);
+        Assert.False(twin.gameObject.activeSelf);
+        Assert.False(game.Do(() => m_PrefsHandler.HasKey(PrefKeys.UnlockedEnemys))); // the twin seeds nothing here
+        var menu = game.Do(() => ConnectMenu.instance!);
+        Assert.Equal((10, 10), (menu.objectsToFind, game.Do(() => m_PrefsHandler.GetInt(PrefKeys.CampaignObjectsI, m_PrefsHandler.NoDefault))));
+        Assert.False(game.Do(() => m_PrefsHandler.HasKey(PrefKeys.CampaignTime)));
+        Assert.Equal(3, game.Do(() => m_PrefsHandler.GetInt(PrefKeys.CampaignTimeI, m_PrefsHandler.NoDefault)));
+
+        Press(game, OfflineMenus.LevelsLabel);
+        game.Step();
+        var grid = game.Do(() => EngineObject.FindObjectOfType<LevelManagerLock>()!);
+        Assert.Equal(1, grid.Levels.Count(b => b!.interactable));
+        Assert.Equal(3, game.Do(() => EngineObject.FindObjectsOfType<Mission>()).Count);
+        game.AssertNoErrors();
+    }
+}

@@ -1,0 +1,88 @@
+using Game;
+using Platform;
+using TestSupport;
+
+namespace Content.Tests;
+
+public class WeaponScreensContentTests
+{
+    private static TestGame Started()
+    {
+        var game = new TestGame();
+        GameContent.Register(game.World);
+        GameContent.Start(game.World);
+        game.Step(5);
+        return game;
+    }
+
+    [Fact]
+    public void TheLobbyHasALoadoutTilePerGunWithTheFirstLoadoutSelectedAndTheRankedOneLocked()
+    {
+        var game = Started();
+        var tiles = game.Do(() => EngineObject.FindObjectsOfType<WeaponSlot>());
+        var registry = game.Do(() => GameResources.instance!);
+        Assert.Equal(registry.GameWeapons.Skip(2).Select(w => w.Name), tiles.Select(t => t.weapon!.Name));
+        Assert.Equal(tiles.Select((t, i) => i < 2), tiles.Select(t => t.IsSelected));
+        // a guest is rank 1: the guns a rank unlocks are locked until then
+        Assert.Equal(registry.GameWeapons.Skip(2).Select(w => w.LevelRequired > 1), tiles.Select(t => t.Lock!.activeSelf));
+
+        game.Do(() => Authentication.instance!.MyAccount!.level = 50);
+        game.Do(() => { foreach (var t in tiles) t.weapon!.IsUnlocked = true; });
+        game.Do(() => tiles[2].Tap());
+        Assert.True(tiles[2].IsSelected);
+        Assert.Equal("[WEP3][WEP4]", game.Do(() => m_PrefsHandler.GetString(WeaponSlot.WeaponPresetKey, "")));
+        game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void OutpostHasShopPointsItemsDressingAndAnObjectiveCourseThatRunsWhenSwitchedOn()
+    {
+        var game = Started();
+        game.Load(OutpostMap.Name);
+        game.RunSeconds(1);
+        game.Do(() =>
+        {
+            Assert.NotNull(GameObject.FindWithTag(OutpostShops.ShopTag)!.GetComponent<MultiplayerBuyAmmoAndHp>());
+            Assert.NotNull(GameObject.FindWithTag(OutpostShops.GunShopTag)!.GetComponent<MultiplayerBuyGunMenu>());
+            Assert.Equal(3, EngineObject.FindObjectsOfType<WeaponItem>().Count);
+            var panel = RoomMultiplayerMenu.instance!.buyMenu!.transform;
+            Assert.Equal("$" + WeaponScreens.AmmoPrice, panel.GetChild(0).GetChild(0).GetChild(1).GetChild(1).GetComponent<Text>()!.text);
+            Assert.Equal("$" + WeaponScreens.HpPrice, panel.GetChild(0).GetChild(0).GetChild(0).GetChild(1).GetComponent<Text>()!.text);
+            Assert.Equal("$" + WeaponScreens.NadePrice, panel.Find("NadePrice")!.GetComponent<Text>()!.text);
+            Assert.Equal(2, EngineObject.FindObjectsOfType<MeshRenderer>().Count(r => r.name is "Barrel" or "Sandbags" or "Tyres") - 4); // two of the points, the gate and the wall row
+            Assert.Single(GameObject.Find("CrateVariants")!.transform.Children, c => c.gameObject.activeSelf);
+            Assert.Equal(2, GameObject.Find("NewsTicker")!.transform.childCount);
+            Assert.False(GameObject.Find("ObjectiveCourse") != null);
+        });
+        game.AssertNoErrors();
+
+        // a player in the yard, then the course on: the menu pauses behind "Start Game"
+        game.Do(() =>
+        {
+            var player = game.World.Instantiate(Assets.Load<Template>(PlayerCharacters.Team1Folder + PlayerTemplates.Team1[0])!);
+            player.transform.position = new System.Numerics.Vector3(0, 0, -24);
+            player.tag = "Player";
+            game.World.FindObjectsOfType<MainMenu>(includeInactive: true).Single().gameObject.SetActive(true);
+        });
+        game.Step(3);
+        var menu = game.Do(() => EngineObject.FindObjectOfType<MainMenu>()!);
+        Assert.True(menu.mainMenu, string.Join("\n", game.Errors));
+        Assert.Equal(0.0001f, game.Time.TimeScale, 5);
+        Assert.True(game.Do(() => ImmediateGui.For(game.World).LastPass!.HasText("Climb the bunker and take the spare guns")));
+    }
+
+    [Fact]
+    public void GunModelsCarryAttachmentsAndCamouflageAndTheSniperAScope()
+    {
+        var game = Started();
+        var (acr, sniper) = game.Do(() => (game.World.Instantiate(Assets.Load<Template>("Weapons/ACR")!), game.World.Instantiate(Assets.Load<Template>("Weapons/Sniper")!)));
+        game.Step(2);
+        Assert.Equal("Iron sights", game.Do(() => Prefs.GetString("ACR_SelectedAttachment")));
+        var parts = game.Do(() => acr.transform.Find("Model/Attachments")!);
+        Assert.Equal(["Iron sights"], parts.Children.Where(c => c.gameObject.activeSelf).Select(c => c.name));
+        Assert.Equal("camo Factory", game.Do(() => acr.GetComponentInChildren<MeshRenderer>()!.material.mainTexture!.name));
+        Assert.NotNull(game.Do(() => sniper.GetComponent<SniperScope>()));
+        Assert.Null(game.Do(() => game.World.Instantiate(Assets.Load<Template>("Weapons/Knife")!).GetComponent<r_AttachmentManager>()));
+        game.AssertNoErrors();
+    }
+}

@@ -1,0 +1,150 @@
+using Game;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+
+namespace Game.Tests;
+
+public class WaveDirectorTests
+{
+    [Fact]
+    public void AWaveStartedByTheMasterShowsTheSameCountsOnEveryPeer()
+    {
+        var f = new WaveFixture(3);
+        // the countdown runs on every peer before anything spawns
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => Text(Director(g).timeBetweenWavesCountdownText)).StartsWith("The next wave begins in "))));
+        Assert.Empty(WaveFixture.Enemies(f[0]));
+
+        f.WaitForPlayers();      // the wave's start brings every player in
+        f.WaitForEnemies(4);     // wave 1: 4 enemies, at most 2 per player alive
+        f.Step(5);
+        foreach (var g in f.Games)
+        {
+            var d = WaveFixture.Director(g);
+            Assert.Equal(1, d.currentWave);
+            Assert.Equal(4, d.aiRemaining);
+            Assert.Equal("Wave#: 1/3", g.Do(() => Text(d.currentWaveText)));
+            Assert.Equal("Survivors alive: 3", g.Do(() => Text(d.survivorsAliveText)));
+            Assert.Equal(4, WaveFixture.Enemies(g).Count);
+            Assert.Equal(TeamNames.Team1, g.Do(() => RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName)));
+        }
+        Assert.Equal(4, WaveFixture.Director(f[0]).aiAlive.Count);
+        Assert.All(f.Games.Skip(1), g => Assert.Empty(WaveFixture.Director(g).aiAlive)); // only the master keeps them
+        Assert.Equal("Ai remaining: 4", f[1].Do(() => Text(WaveFixture.Director(f[1]).aiRemainingText)));
+    }
+
+    private static MultiplayerWaveManager Director(Platform.World _) => MultiplayerWaveManager.instance!;
+    private static MultiplayerWaveManager Director(TestSupport.TestGame g) => WaveFixture.Director(g);
+    private static string Text(Text? t) => t != null ? t.text : "";
+
+    [Fact]
+    public void KillingAWaveStartsTheNextAndTheLastEndsTheMatchForEveryone()
+    {
+        var f = new WaveFixture(2);
+        f.WaitForEnemies(4);
+        KillAll(f, until: () => WaveFixture.Director(f[1]).currentWave == 2);
+        foreach (var g in f.Games) Assert.Equal(2, WaveFixture.Director(g).currentWave);
+        KillAll(f, until: () => WaveFixture.Director(f[1]).currentWave == 3);
+        KillAll(f, until: () => f.Games.All(g => g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)));
+        foreach (var g in f.Games)
+        {
+            Assert.Equal(MultiplayerWaveManager.WinText, g.Do(() => IngameInterface.instance!.WinText!.text));
+            Assert.Equal(1, g.Do(() => Authentication.instance!.MyAccount!.gamesWon));
+        }
+        // the next round starts on the same map at wave 1, its waves whole again
+        Assert.True(f.RunUntil(() => f.Games.All(g => !g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 600));
+        Assert.Equal(3, WaveFixture.Director(f[0]).zombieWaves.Count);
+        Assert.All(f.Games, g => Assert.Equal(1, WaveFixture.Director(g).currentWave));
+    }
+
+    /// <summary>The second player shoots every enemy dead until the condition holds.</summary>
+    internal static void KillAll(WaveFixture f, Func<bool> until, int maxFrames = 3000)
+    {
+        var shooter = f[1];
+        Assert.True(f.RunUntil(() =>
+        {
+            if (until()) return true;
+            foreach (var enemy in WaveFixture.Enemies(shooter))
+                if (enemy.health > 0) WaveFixture.Shoot(shooter, WaveFixture.ViewId(shooter, enemy.gameObject), enemy.health);
+            return false;
+        }, maxFrames), "the waves did not move on; master's wave " + WaveFixture.Director(f[0]).currentWave);
+    }
+
+    [Fact]
+    public void WhenTheMasterLeavesMidWaveTheNewMasterSpawnsTheWaveAgain()
+    {
+        var f = new WaveFixture(3);
+        f.WaitForEnemies(4);
+        var (oldMaster, next, third) = (f[0], f[1], f[2]);
+        oldMaster.Do(() => Net.LeaveRoom(false));
+        // the old master's enemies leave with it; the new one counts down the same wave and spawns it whole
+        Assert.True(f.RunUntil(() => next.Do(() => Net.IsMasterClient)));
+        Assert.True(f.RunUntil(() => next.Do(() => WaveFixture.Director(next).aiAlive.Count) == 4, 1200), "the new master did not spawn the wave");
+        f.Step(5);
+        foreach (var g in new[] { next, third })
+        {
+            Assert.Equal(1, WaveFixture.Director(g).currentWave);
+            Assert.Equal(4, WaveFixture.Enemies(g).Count);
+            Assert.Equal(4, WaveFixture.Zombies(g).players.Count);
+            Assert.True(g.Do(() => WaveFixture.Director(g).popup!.activeSelf) || g.Do(() => g.World.Log.Entries.Any()));
+        }
+        // the enemies are the new master's, simulated there
+        Assert.All(WaveFixture.Enemies(next), e => Assert.True(next.Do(() => e.networkView!.IsMine)));
+    }
+
+    [Fact]
+    public void MasterOnlyCallsFromAnotherPeerAreRefused()
+    {
+        var f = new WaveFixture(3);
+        f.WaitForEnemies(4);
+        var forger = f[2];
+        var view = WaveFixture.MatchView(forger);
+        forger.Do(() =>
+        {
+            view.RPC("SetCurrentWave", RpcTarget.AllBuffered, 3, Net.Time);
+            view.RPC("SetAiRemaining", RpcTarget.AllBuffered, 0);
+            view.RPC("GameOver", RpcTarget.AllBuffered);
+            view.RPC("SetMaxAi", RpcTarget.AllBufferedViaServer, 25);
+        });
+        f.Step(10);
+        foreach (var g in f.Games)
+        {
+            var d = WaveFixture.Director(g);
+            Assert.Equal(1, d.currentWave);
+            Assert.Equal(4, d.aiRemaining);
+            Assert.False(g.Do(() => RoomMultiplayerMenu.instance!.roundEnded));
+            Assert.Equal(2, g.Do(() => ConnectMenu.instance!.maxAi));
+            Assert.Equal(0, g.Do(() => Authentication.instance!.MyAccount!.gamesWon));
+            Assert.Contains(g.World.Log.Entries, e => e.Message.Contains("\"GameOver\" refused"));
+        }
+    }
+
+    [Fact]
+    public void ALateJoinerAfterAFinishedRoundPlaysTheNewRound()
+    {
+        var f = new WaveFixture(2);
+        f.WaitForEnemies(4);
+        // a few enemies die, then the round ends: their kept spawn notices outlive them
+        KillAll(f, until: () => WaveFixture.Director(f[0]).aiSpawned >= 6);
+        f[0].Do(() => WaveFixture.MatchView(f[0]).RPC("GameOver", RpcTarget.AllBuffered));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => RoomMultiplayerMenu.instance!.roundEnded))));
+        Assert.True(f.RunUntil(() => f.Games.All(g => !g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 900));
+        f.RunSeconds(1);
+
+        var late = f.Match.Net.Add("late");
+        Content.GameContent.Register(late.World);
+        Content.GameContent.Start(late.World);
+        f.Games.Add(late);
+        f.Match.Enter(late, GameModes.Survival, create: false);
+        f.Step(30);
+        Assert.False(late.Do(() => RoomMultiplayerMenu.instance!.roundEnded));
+        Assert.Equal(0, late.Do(() => Authentication.instance!.MyAccount!.gamesWon));
+        Assert.False(late.Do(() => IngameInterface.instance!.WinMatch!.activeSelf));
+        Assert.Equal(1, WaveFixture.Director(late).currentWave);
+        // only enemies alive now are listed; the kept notices of the dead ones added nothing
+        var living = WaveFixture.Enemies(f[0]).Count;
+        Assert.Equal(living, WaveFixture.Enemies(late).Count);
+        Assert.Equal(living, WaveFixture.Zombies(late).players.Count);
+        Assert.Empty(late.Errors);
+    }
+}

@@ -1,0 +1,142 @@
+using Game;
+using Platform;
+
+namespace Game.Tests;
+
+public class ShopTests
+{
+    private const int HpPrice = 300, AmmoPrice = 200, NadePrice = 150;
+
+    private static (ShopFixture s, MultiplayerBuyAmmoAndHp shop) Shop(string? roomMode = null)
+    {
+        var s = new ShopFixture();
+        if (roomMode is not null) s.W.EnterRoom(roomMode);
+        s.Load("Outpost").SpawnArmed();
+        var shop = s.G.Do(() => new GameObject("AmmoShop").AddComponent(new MultiplayerBuyAmmoAndHp { m_costOfHp = HpPrice, m_costOfAmmo = AmmoPrice, m_costOfNades = NadePrice }));
+        s.G.Do(() =>
+        {
+            // guns as a refill leaves them
+            foreach (var w in s.Manager.allWeapons) { w.machineGun.machineGunDefaultClips = 60; w.machineGun.clips = 60; w.machineGun.bulletsLeft = w.machineGun.bulletsPerClip; }
+            if (roomMode is null) new GameObject("OfflineHealth").AddComponent(new SinglePlayerDamage());
+        });
+        s.G.Step();
+        return (s, shop);
+    }
+
+    private static int Money(ShopFixture s) => s.G.Do(() => MatchMoneyOf(s));
+    private static int MatchMoneyOf(ShopFixture s) => Platform.Networking.Net.InRoom ? s.Hud.upgradePoints : s.Offline.upgradePoints;
+    private static void SetMoney(ShopFixture s, int v) => s.G.Do(() => { if (Platform.Networking.Net.InRoom) s.Hud.upgradePoints = v; else s.Offline.upgradePoints = v; });
+
+    private static void Open(ShopFixture s, MultiplayerBuyAmmoAndHp shop) => s.G.Do(() => shop.ShowMenu());
+
+    [Fact]
+    public void PriceLabelsAndOpeningStopsFiringAndFreesTheCursor()
+    {
+        var (s, shop) = Shop();
+        Assert.Equal("$" + AmmoPrice, s.AmmoPanel.transform.GetChild(0).GetChild(0).GetChild(1).GetChild(1).GetComponent<Text>()!.text);
+        Assert.Equal("$" + HpPrice, s.AmmoPanel.transform.GetChild(0).GetChild(0).GetChild(0).GetChild(1).GetComponent<Text>()!.text);
+        s.G.Do(() => s.Manager.SelectedWeapon = s.Weapon(2));
+        Open(s, shop);
+        Assert.True(s.AmmoPanel.activeSelf);
+        Assert.False(s.Weapon(2).canFire);
+        Assert.False(s.G.Do(() => GameInput.CursorLocked));
+        // offline, Tab closes it (and does so even when it is not open)
+        s.G.Input.TapKey(Keys.Tab);
+        s.G.Step();
+        Assert.False(s.AmmoPanel.activeSelf);
+        Assert.True(s.Weapon(2).canFire);
+        Assert.True(s.G.Do(() => GameInput.CursorLocked));
+    }
+
+    public static TheoryData<string?, string, int, bool> Purchases => new()
+    {
+        { null, "hp", HpPrice, true }, { null, "hp", HpPrice - 1, false },
+        { null, "ammo", AmmoPrice, true }, { null, "ammo", AmmoPrice - 1, false },
+        { null, "nades", NadePrice, true }, { null, "nades", NadePrice - 1, false },
+        { GameModes.TDM, "hp", HpPrice - 1, false },
+        { GameModes.TDM, "ammo", AmmoPrice, true }, { GameModes.TDM, "nades", NadePrice - 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public void EachPurchaseSellsAtMoneyEqualToThePriceAndNotOneShort(string? room, string what, int money, bool sold)
+    {
+        var (s, shop) = Shop(room);
+        s.G.Do(() =>
+        {
+            if (room is null) EngineObject.FindObjectOfType<SinglePlayerDamage>()!.hp = 40;
+            else s.Health.currentHp = 99.5f;
+            s.Weapon(3).machineGun.clips = 10;
+            s.Weapon(1).grenadeLauncher.ammoCount = 1;
+        });
+        SetMoney(s, money);
+        Open(s, shop);
+        s.G.Do(() =>
+        {
+            if (what == "hp") shop.BuyHp();
+            else if (what == "ammo") shop.BuyAmmo();
+            else shop.BuyNades();
+        });
+        s.G.Step(3);
+        int price = what == "hp" ? HpPrice : what == "ammo" ? AmmoPrice : NadePrice;
+        Assert.Equal(sold ? money - price : money, Money(s));
+        Assert.False(s.AmmoPanel.activeSelf); // every attempt closes the panel
+        float health = room is null ? s.G.Do(() => EngineObject.FindObjectOfType<SinglePlayerDamage>()!.hp) : s.Health.currentHp;
+        Assert.Equal(what == "hp" && sold ? 100f : room is null ? 40f : 99.5f, health);
+        Assert.Equal(what == "ammo" && sold ? 60 : 10, s.Weapon(3).machineGun.clips);
+        Assert.Equal(what == "nades" && sold ? 6 : 1, s.Weapon(1).grenadeLauncher.ammoCount);
+        string refusal = what switch { "hp" => "You need $300 to buy full hp.", "ammo" => "You need $200 to buy full ammo.", _ => "You need $150 to buy 6 nades." };
+        if (!sold) Assert.Equal(refusal, s.PopupText);
+        if (what == "nades") Assert.Equal(sold ? "6" : "1", s.NadeCount.text);
+    }
+
+    [Fact]
+    public void FullStockIsRefusedForNothing()
+    {
+        var (s, shop) = Shop();
+        SetMoney(s, 5000);
+        s.G.Do(() => shop.BuyHp());
+        Assert.Equal("You already have full hp", s.PopupText);
+        s.G.Do(() => shop.BuyAmmo());
+        Assert.Equal("Ammo full!", s.PopupText);
+        Assert.Equal(5000, Money(s));
+
+        s.G.Do(() => shop.BuyNades());
+        Assert.Equal(5000 - NadePrice, Money(s));
+        s.G.Do(() => shop.BuyNades());
+        Assert.Equal("You already have 6 nades!", s.PopupText);
+        Assert.Equal(5000 - NadePrice, Money(s));
+
+        // a shotgun one round short in reserve is not full
+        s.G.Do(() => { var g = s.Weapon(3); g.GunType = WeaponScript.gunType.SHOTGUN; g.defaultShotgunClips = 16; g.ShotGun.clips = 15; g.ShotGun.bulletsLeft = g.ShotGun.bulletsPerClip; });
+        s.G.Do(() => shop.BuyAmmo());
+        Assert.Equal("You have brought full ammo for $" + AmmoPrice, s.PopupText);
+        Assert.Equal(16, s.Weapon(3).ShotGun.clips);
+    }
+
+    [Fact]
+    public void AfterARespawnTheFirstGrenadePurchaseSellsAgain()
+    {
+        var (s, shop) = Shop();
+        SetMoney(s, 5000);
+        s.G.Do(() => shop.BuyNades());
+        s.G.Do(() => s.Manager.ReInit()); // a new grenade object
+        s.G.Do(() => s.Weapon(1).grenadeLauncher.ammoCount = 6);
+        s.G.Do(() => shop.BuyNades());
+        Assert.Equal("You brought 6 nades for $" + NadePrice, s.PopupText);
+        Assert.Equal(5000 - 2 * NadePrice, Money(s));
+    }
+
+    [Fact]
+    public void GunShopOpensTheGunPanel()
+    {
+        var (s, _) = Shop();
+        var guns = s.G.Do(() => new GameObject("GunShop").AddComponent(new MultiplayerBuyGunMenu()));
+        s.G.Step();
+        s.G.Do(() => guns.ShowMenu());
+        Assert.True(s.GunPanel.activeSelf);
+        s.G.Input.TapKey("e");
+        s.G.Step();
+        Assert.False(s.GunPanel.activeSelf);
+    }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Content;
+using Game;
+using Platform;
+using TestSupport;
+
+namespace Game.Tests;
+
+/// <summary>An offline match on the map "Outpost" as the game starts it, with zombies of the map's templates.</summary>
+internal sealed class OfflineMap
+{
+    public readonly TestGame Game;
+
+    public OfflineMap(string mode, Action<ConnectMenu>? choose = null, WorldOptions? options = null)
+    {
+        Game = new TestGame(options ?? new WorldOptions { Seed = 7 });
+        GameContent.Register(Game.World);
+        OfflineMatch.Start(Game.World, m =>
+        {
+            m.gameMode = mode;
+            m.enemyType = "Zombies";
+            m.aiFolders = OfflineMatch.FreeModeFolders;
+            m.maxAi = 2;
+            m.zombiesToKill = 3;
+            m.MatchTime = 1;
+            m.objectsToFind = 2;
+            choose?.Invoke(m);
+        });
+        Game.Step();
+    }
+
+    public SinglePlayerGameManager Manager => Game.Do(() => SinglePlayerGameManager.Instance!);
+    public AiSpawner Director => Game.Do(() => AiSpawner.Instance!);
+    public GameObject? Player => Game.Do(() => GameObject.FindWithTag("Player"));
+    public bool Over => Manager.gameOver;
+
+    /// <summary>The enemies standing in the map (placed, alive).</summary>
+    public List<AI> Enemies => Game.Do(() => Director.aiAlive.Where(e => e != null && e.activeInHierarchy)
+        .Select(e => e.GetComponent<AI>()!).Where(a => a.health > 0).ToList());
+
+    /// <summary>Shoots every enemy in the map dead, as the player's bullets do.</summary>
+    public void KillAll() => Game.Do(() => { foreach (var ai in Enemies) ai.TakePlayerHit(1000, false, byBullet: true); });
+
+    /// <summary>Plays frames, killing every enemy that comes, until the match is over.</summary>
+    public bool PlayUntilOver(int maxFrames = 20_000) => Game.RunUntil(() => { KillAll(); return Over; }, maxFrames);
+}
+
+public class OfflineModeEndTests
+{
+    [Fact]
+    public void TheFindObjectMatchIsWonWhenTheLastObjectIsPickedUp()
+    {
+        var map = new OfflineMap(AiSpawner.FindObjectMode, m => m.maxAi = 0);
+        var manager = map.Manager;
+        Assert.Equal("Find 2 Objects Hidded In Map To Complete Mission.", map.Director.findObjectModeUI!.transform.GetChild(1).GetComponent<Text>()!.text);
+        for (int found = 1; found <= 2; found++)
+        {
+            Assert.True(map.Game.RunUntil(() => manager.activeCollectibleObjects.Count == 1, 10));
+            Assert.False(map.Over);
+            map.Game.Do(() =>
+            {
+                manager.activeCollectibleObjects.Clear();
+                manager.collectibleObjectSspnawed++;
+            });
+            map.Game.Step();
+            Assert.Equal($"Object#: {found}/2", map.Director.objectsRemainingText!.text);
+        }
+        Assert.True(map.Over);
+        Assert.True(manager.wonGame);
+        Assert.True(manager.winScreen!.activeSelf);
+        Assert.False(map.Director.enabled); // the end stops the clock, the win tests and the spawning
+    }
+
+    [Theory]
+    [InlineData("", 3)]            // free play: the number the kill picker chose
+    [InlineData("mission 1", 5)]   // a campaign mission: its own target
+    public void TheKillMatchIsWonAtItsTarget(string mission, int target)
+    {
+        var map = new OfflineMap(AiSpawner.KillMode, m => m.maxKills = 5, new WorldOptions { Seed = 2 });
+        if (mission != "")
+        {
+            // A campaign mission is set before its map loads; start that map again with the ids set.
+            map.Game.Do(() => { MissionHandler.m_curMissionID = mission; MissionHandler.m_nextMissionID = "mission 2"; });
+            map.Game.Do(() => map.Manager.Restart());
+            map.Game.Step(2);
+        }
+        Assert.Equal(target, map.Director.aiToKill);
+        int kills = 0;
+        Assert.True(map.Game.RunUntil(() =>
+        {
+            foreach (var ai in map.Enemies)
+                if (kills < target - 1) { map.Game.Do(() => ai.TakePlayerHit(1000, false, byBullet: true)); kills++; }
+            return kills == target - 1;
+        }, 2000));
+        map.Game.Step(2);
+        Assert.False(map.Over);
+        Assert.Equal($"Ai remaining: {target - 1}/{target}", map.Director.killNumberOfAiUI!.transform.GetChild(0).GetComponent<Text>()!.text);
+        Assert.True(map.Game.RunUntil(() => map.Enemies.Count > 0, 400));
+        map.Game.Do(() => map.Enemies[0].TakePlayerHit(1000, false, byBullet: true));
+        map.Game.Step();
+        Assert.True(map.Over);
+        Assert.True(map.Manager.wonGame);
+        Assert.Equal(target, map.Director.kills);
+    }
+
+    [Fact]
+    public void TheTimeMatchIsWonWhenItsTimeIsUpAndAWallClockJumpChangesNothing()
+    {
+        var wall = new DateTime(2026, 3, 29, 1, 59, 50, DateTimeKind.Local);
+        var map = new OfflineMap(AiSpawner.TimeMode, m => m.maxAi = 0, new WorldOptions { WallClock = () => wall });
+        var manager = map.Manager;
+        Assert.Equal("Try to survive 1 minutes", map.Director.timeModeUI!.transform.GetChild(0).GetComponent<Text>()!.text);
+        map.Game.RunSeconds(10);
+        Assert.Equal("00:50", manager.timeText!.text);
+
+        wall = wall.AddHours(1); // daylight saving: the device clock moves on an hour
+        map.Game.Step();
+        Assert.False(map.Over);
+        Assert.Equal("00:50", manager.timeText.text);
+        wall = wall.AddHours(-3); // and the player sets it back
+        map.Game.RunSeconds(48);
+        Assert.False(map.Over);
+        Assert.Equal("00:02", manager.timeText.text);
+
+        map.Game.RunSeconds(2);
+        Assert.True(map.Over);
+        Assert.True(manager.wonGame);
+        Assert.Equal("00:00", manager.timeText.text);
+    }
+
+    [Fact]
+    public void TheWaveMatchIsWonWhenTheLastWaveIsCleared()
+    {
+        var map = new OfflineMap(AiSpawner.WaveMode, m => m.maxAi = 3);
+        var director = map.Director;
+        Assert.Equal("Wave#: 1/3", director.currentWaveText!.text);
+        Assert.Equal("Ai remaining: 4", director.aiRemainingText!.text);
+        map.Game.RunSeconds(1);
+        Assert.Equal("The next wave begins in 4 seconds.", director.timeBetweenWavesCountdownText!.text);
+        Assert.Empty(director.aiAlive);
+
+        Assert.True(map.Game.RunUntil(() => director.aiAlive.Count > 0, 400));
+        Assert.Equal("They are coming...", director.waveMessagePopupText!.text);
+        Assert.True(map.Game.RunUntil(() => director.aiAlive.Count == 3, 10)); // at most maxAi at once, one a frame
+        map.Game.Step(5);
+        Assert.Equal(3, director.aiAlive.Count);
+
+        Assert.True(map.PlayUntilOver());
+        Assert.True(map.Manager.wonGame);
+        Assert.Equal(3, director.currentWave);
+        Assert.Equal(4 + 6 + 8, director.kills);
+        // The wave music starts once per wave, not on every frame of the intro second.
+        var music = map.Game.Do(() => RoomMultiplayerMenu.instance!.GetComponent<AudioSource>()!);
+        Assert.Equal("wave_music_3", music.clip!.name);
+        Assert.Equal(3, map.Game.Do(() => AudioSystem.For(map.Game.World).Played.Count(p => p.Clip.StartsWith("wave_music", StringComparison.Ordinal))));
+    }
+
+    [Fact]
+    public void ARestartResumesTheWaveModeAtTheWaveUnderWay()
+    {
+        var map = new OfflineMap(AiSpawner.WaveMode, m => m.maxAi = 4);
+        Assert.True(map.Game.RunUntil(() => { map.KillAll(); return map.Director.currentWave == 2; }, 2000));
+        int played = map.Game.Do(() => Authentication.instance!.MyAccount!.gamesPlayedsP);
+        map.Game.Do(() => map.Manager.Restart());
+        map.Game.Step(2);
+
+        var director = map.Director;
+        Assert.Equal(2, director.currentWave);
+        Assert.Equal("Wave#: 2/3", director.currentWaveText!.text);
+        Assert.Equal(2, director.zombieWaves.Count);
+        Assert.Equal(0, director.kills); // nothing else of the match survives
+        Assert.Equal(2500, map.Manager.upgradePoints);
+        Assert.Equal(played + 1, map.Game.Do(() => Authentication.instance!.MyAccount!.gamesPlayedsP));
+        var menu = map.Game.Do(() => ConnectMenu.instance!);
+        Assert.False(menu.isRoomRestarting);
+        Assert.Empty(menu.lastSpMatchDetail);
+    }
+}
+
+public class OfflineEnemyTests
+{
+    [Fact]
+    public void AZombieChasesThePlayerAndItsSwingHitsWhenTheClipReachesItsHitTime()
+    {
+        var map = new OfflineMap(AiSpawner.TimeMode, m => m.maxAi = 1);
+        var player = map.Player!;
+        var health = player.GetComponent<SinglePlayerDamage>()!;
+        Assert.True(map.Game.RunUntil(() => map.Enemies.Count == 1, 400));
+        var zombie = map.Enemies[0];
+        // time mode: noticed at any distance, once nothing stands in the line between them
+        Assert.True(map.Game.RunUntil(() => zombie.state == AI.States.Attack, 1200));
+        Assert.Same(player, zombie.objectToAttack);
+        float start = Vector3.Distance(zombie.transform.position, player.transform.position);
+        map.Game.RunSeconds(1);
+        Assert.True(Vector3.Distance(zombie.transform.position, player.transform.position) < start - 1);
+
+        Assert.True(map.Game.RunUntil(() => zombie.isAttacking, 3000));
+        double swing = map.Game.Time.GameClock;
+        Assert.Equal(100, health.hp);
+        Assert.True(map.Game.RunUntil(() => health.hp < 100, 100));
+        double hitAfter = map.Game.Time.GameClock - swing;
+        Assert.InRange(hitAfter, 0.5 - 0.02, 0.5 + 0.04); // the attack clip's hit time
+        Assert.Equal(100 - zombie.damage, health.hp);
+        Assert.Single(map.Game.Do(() => AudioSystem.For(map.Game.World).PlayedClip("zombie_swipe").ToList()));
+    }
+
+    [Fact]
+    public void AKilledEnemyLeavesARagdollInItsSkinAndCountsOnce()
+    {
+        var map = new OfflineMap(AiSpawner.TimeMode, m => m.maxAi = 1);
+        Assert.True(map.Game.RunUntil(() => map.Enemies.Count == 1, 400));
+        var zombie = map.Enemies[0];
+        var at = zombie.transform.position;
+        int skin = zombie.GetComponent<randomTexture>()!.activeTexture;
+        map.Game.Do(() => zombie.TakePlayerHit(1000, false, byBullet: true));
+        map.Game.Step();
+        Assert.True(zombie == null);
+        Assert.Equal(1, map.Director.kills);
+        var body = map.Game.Do(() => EngineObject.FindObjectsOfType<randomTexture>().Single(t => t.isRagdoll));
+        Assert.True(Vector3.Distance(at, body.transform.position) < 0.1f);
+        Assert.Equal(skin, body.activeTexture);
+    }
+
+    [Fact]
+    public void TheKillOfAShotgunShotIsPaidOnceWhateverThePelletsAfterIt()
+    {
+        var map = new OfflineMap(AiSpawner.TimeMode, m => m.maxAi = 1);
+        Assert.True(map.Game.RunUntil(() => map.Enemies.Count == 1, 400));
+        var zombie = map.Enemies[0];
+        var manager = map.Manager;
+        zombie.health = 30;
+        var kills = map.Game.Do(() => Enumerable.Range(0, 6).Count(_ => zombie.TakePlayerHit(20, onHead: false, byBullet: true)));
+        Assert.Equal(1, kills);
+        Assert.Equal(2500 + 20 + zombie.KillReward, manager.upgradePoints);
+        Assert.Equal("+$" + zombie.KillReward, manager.expForKillText!.text);
+        map.Game.Step();
+        Assert.Equal(1, map.Director.kills);
+        Assert.Equal(1, map.Game.Do(() => Authentication.instance!.MyAccount!.spbotKills));
+    }
+
+    [Fact]
+    public void AHeadKillPaysTheHeadshotRewardWithItsNotice()
+    {
+        var map = new OfflineMap(AiSpawner.TimeMode, m => m.maxAi = 1);
+        Assert.True(map.Game.RunUntil(() => map.Enemies.Count == 1, 400));
+        var zombie = map.Enemies[0];
+        map.Game.Do(() => zombie.TakePlayerHit(500, onHead: true, byBullet: true));
+        var manager = map.Manager;
+        Assert.Equal("+$130" + SinglePlayerGameManager.HeadshotSuffix, manager.expForKillText!.text);
+        Assert.Equal("$ 2630", manager.upgradePointsText!.text);
+        Assert.False(manager.headshot);
+        Assert.DoesNotContain(zombie.gameObject, map.Director.aiAlive);
+    }
+}
