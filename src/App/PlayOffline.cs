@@ -61,7 +61,7 @@ public static class PlayOffline
 
     private static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);
 
-    private sealed class Policy(World world, TextWriter output)
+    internal sealed class Policy(World world, TextWriter output)
     {
         private int kills, found, wave = 1, health = 100;
         private string? lastCountdown;
