@@ -34,6 +34,10 @@ public static class MatchFeed
         field.gameObject.SetActive(false);
         chat.AddComponent(new MultiplayerChat { chatScrollRect = chatList, chatInputField = field, chatMessagePrefab = Row("ChatRow", 420) });
 
+        var scoreRow = ScoreRow();
+        if (ui.ScoreBoard != null) ui.ScoreBoard.ScorePlayerSlot = scoreRow;
+        if (ui.DMBoard != null) ui.DMBoard.ScorePlayerSlot = scoreRow;
+
         var plates = UiParts.Rect(w, "Nameplates", hud, 0, 0, 1280, 720);
         plates.AddComponent(new NameplatesHandler { NameplatePrefab = Plate() });
     }
@@ -50,6 +54,22 @@ public static class MatchFeed
     {
         row.AddComponent(new RectTransform { sizeDelta = new Vector2(width, RowHeight) });
         row.AddComponent(new Text());
+    });
+
+    /// <summary>A scoreboard row: rank icon, name, kills, deaths and ping side by side.</summary>
+    private static Template ScoreRow() => new("ScoreRow", row =>
+    {
+        var w = row.World;
+        row.AddComponent(new RectTransform { sizeDelta = new Vector2(380, RowHeight) });
+        var rank = UiParts.Rect(w, "Rank", row.transform, 0, 0, RowHeight, RowHeight).AddComponent(new Image());
+        row.AddComponent(new ScorePlayerSlot
+        {
+            RankSprite = rank,
+            Playername = UiParts.Label(w, "Name", row.transform, "", 32, 0, 160, RowHeight),
+            Kills = UiParts.Label(w, "Kills", row.transform, "", 196, 0, 60, RowHeight),
+            Deaths = UiParts.Label(w, "Deaths", row.transform, "", 260, 0, 60, RowHeight),
+            Ping = UiParts.Label(w, "Ping", row.transform, "", 324, 0, 56, RowHeight),
+        });
     });
 
     private static Template Plate() => new("Nameplate", plate =>

@@ -32,7 +32,7 @@ public class DrawPlayerName : Behaviour
 }
 
 /// <summary>What both name labels share: their set-up and their drawing.</summary>
-internal static class NameLabel
+public static class NameLabel
 {
     public static readonly Color Tint = new(0.1f, 0.9f, 0.5f, 1);
 

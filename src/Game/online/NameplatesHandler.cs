@@ -67,10 +67,5 @@ public class NameplatesHandler : Behaviour
     }
 
     /// <summary>Whether the object's collider lies at least partly in the main camera's view.</summary>
-    public bool CanBeSeenByCamera(GameObject obj)
-    {
-        var cam = Camera.main;
-        var collider = obj.GetComponent<Collider>();
-        return cam != null && collider != null && Frustum.TestPlanesAABB(cam.FrustumPlanes(), collider.bounds);
-    }
+    public bool CanBeSeenByCamera(GameObject obj) => FloatingImage.InView(obj);
 }
