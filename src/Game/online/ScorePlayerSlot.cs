@@ -14,6 +14,7 @@ public class ScorePlayerSlot : Behaviour
     {
         var row = template is null ? new GameObject(name, content) : Instantiate(template, Vector3.Zero, Quaternion.Identity, content);
         row.transform.SetAsLastSibling();
+        row.name = name;
         var slot = row.GetComponent<ScorePlayerSlot>() ?? row.AddComponent(new ScorePlayerSlot());
         slot.Playername ??= row.AddComponent(new Text());
         // a nickname is shown as written, never as markup
