@@ -137,7 +137,52 @@ public class GameOverTests
         foreach (var g in f.Games) g.Do(() => MatchLoopFixture.Manager(g).StartRoutine(MatchLoopFixture.Manager(g).Restart(1)));
         f.Seconds(1.5f);
         Assert.False(a.Do(() => (bool)enemy!));
+        Assert.Empty(b.Do(() => b.World.FindObjectsOfType<MultiplayerAi>(true))); // gone from the room, not only from the master's view
         Assert.Null(b.Do(() => MatchLoopFixture.Manager(b).Player)); // b never picked a team
         Assert.NotNull(a.Do(() => MatchLoopFixture.Manager(a).Player));
+    }
+
+    [Fact]
+    public void AFindObjectWinnerIsNamedOnEveryPeerAndTheRoundStartsAgainFromNoneFound()
+    {
+        var f = new MatchLoopFixture(GameModes.FindObject, 2);
+        var (a, b) = (f[0], f[1]);
+        b.Do(() => MatchLoopFixture.Manager(b).collectibleObjectsPickedup = 2);
+        b.Do(() => MatchLoopFixture.Manager(b).GameOverFindObject());
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).gameOver)), 60));
+        foreach (var g in f.Games) Assert.Equal(MatchLoopFixture.Nick(b) + " won!", g.Do(() => IngameInterface.instance!.WinText!.text));
+        Assert.Equal(1, MatchLoopFixture.Account(b).gamesWon);
+        Assert.Equal(1, MatchLoopFixture.Account(a).gamesLost);
+        Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 400));
+        Assert.Equal(0, b.Do(() => MatchLoopFixture.Manager(b).collectibleObjectsPickedup));
+    }
+
+    [Fact]
+    public void EqualTeamScoresAtTheMastersEndAreADrawThatEveryPeerCountsAsALoss()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 2);
+        var a = f[0];
+        a.Do(() => MatchLoopFixture.Manager(a).networkView!.RPC("NewGameOver", RpcTarget.All));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).roundEnded)), 120));
+        foreach (var g in f.Games)
+        {
+            Assert.Equal((0, 1), (MatchLoopFixture.Account(g).gameWin, MatchLoopFixture.Account(g).gameLost));
+            Assert.Contains(g.Do(() => AudioSystem.For(g.World).Played.ToList()), p => p.Clip == "Draw");
+        }
+    }
+
+    [Fact]
+    public void AnAllLoseEndArrivingThreeSecondsLateCountsDownFromSeven()
+    {
+        var f = new MatchLoopFixture(GameModes.Survival, 2);
+        var (a, b) = (f[0], f[1]);
+        f.Seconds(4); // the round began before the end was sent
+        a.Do(() => MatchLoopFixture.Manager(a).networkView!.RPC("GameOverRMM", RpcTarget.AllViaServer, Net.Time - 3));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).roundEnded)), 60));
+        Assert.All(f.Games, g => Assert.Equal(7, g.Do(() => IngameInterface.instance!.restartTimer!.time)));
+        Assert.Equal(1, MatchLoopFixture.Account(b).gameLost);
+        f.Seconds(6);
+        Assert.True(Over(b));
+        Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 120));
     }
 }
