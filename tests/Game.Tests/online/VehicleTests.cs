@@ -157,6 +157,25 @@ public class VehicleTests
         Assert.Equal(100, Vehicle<VehicleBehaviour>(b).GetComponent<VehicleDamage>()!.Health);
     }
 
+    [Fact]
+    public void ADriverTheSpawnShieldKeepsAliveThroughTheWreckEndsOnFootWhereItStood()
+    {
+        var (f, a, b, pb) = SecondPlayerDrivesTheCar();
+        Assert.True(b.Do(() => pb.GetComponent<PlayerNetworkController>()!.IsSpawnProtected));
+        var copy = MatchFixture.CopyOf(a, MatchFixture.Nick(b))!;
+        Assert.True(f.RunUntil(() => a.Do(() => !copy.GetComponent<CharacterController>()!.enabled), 60));
+
+        a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(100));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => g.World.FindObjectsOfType<VehicleBehaviour>().Count == 0)), 60));
+        f.Step(10);
+        Assert.False(b.Do(() => pb.GetComponent<PlayerDamage>()!.weKilled)); // shielded
+        Assert.Equal(VehicleDetector.CameraMode.FPS, Detector(b).mode);
+        Assert.True(b.Do(() => pb.GetComponent<CharacterController>()!.enabled));
+        Assert.Equal(AmmoDisplay.AmmoDisplayMode.Player, b.Do(() => AmmoDisplay.instance!.mode));
+        Assert.True(f.RunUntil(() => a.Do(() => copy.GetComponent<CharacterController>()!.enabled), 60), "the others see him again");
+        b.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(-20f)]
