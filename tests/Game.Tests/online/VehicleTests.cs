@@ -205,6 +205,21 @@ public class VehicleTests
         Assert.Single(c.Do(() => c.World.FindObjectsOfType<VehicleBehaviour>())); // the late joiner made no vehicle of its own
     }
 
+    [Fact]
+    public void WhenTheMasterLeavesWithItsVehiclesTheNewMasterMakesThemAgain()
+    {
+        var f = new MatchFixture("TDM", 2);
+        var (a, b) = (f[0], f[1]);
+        f.Step(5);
+        Assert.Equal(2, b.Do(() => b.World.FindObjectsOfType<DrivenVehicle>().Count));
+        a.Do(() => MatchFixture.Match(a).LeaveRoom());
+        Assert.True(f.RunUntil(() => b.Do(() => Net.IsMasterClient
+            && b.World.FindObjectsOfType<DrivenVehicle>().Count(v => v.networkView!.IsMine && v.origin != null) == 2), 120));
+        f.Step(10);
+        Assert.Equal(2, b.Do(() => b.World.FindObjectsOfType<DrivenVehicle>().Count)); // not doubled
+        b.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData("TDM", 2)]
     [InlineData("Survival", 2)]
