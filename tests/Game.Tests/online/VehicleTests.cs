@@ -232,6 +232,19 @@ public class VehicleTests
     }
 
     [Fact]
+    public void OfflineTheMapMakesNoVehicleAndTheDetectorStaysOff()
+    {
+        // Vehicles are room objects: offline nobody can sit in one, so no wreck can touch the offline match.
+        var map = new OfflineMap(AiSpawner.TimeMode, m => m.MatchTime = 5);
+        map.Game.RunSeconds(2);
+        Assert.Empty(map.Game.Do(() => map.Game.World.FindObjectsOfType<DrivenVehicle>()));
+        var detector = map.Game.Do(() => map.Player!.GetComponentInChildren<VehicleDetector>(includeInactive: true)!);
+        Assert.False(detector.enabled);
+        Assert.Equal(VehicleDetector.CameraMode.FPS, detector.mode);
+        Assert.Equal(AmmoDisplay.AmmoDisplayMode.Player, map.Game.Do(() => AmmoDisplay.instance!.mode));
+    }
+
+    [Fact]
     public void TheCarDrivesOnItsWheelsSteersBrakesAndKeepsToItsTopSpeed()
     {
         var g = new TestGame();
