@@ -28,7 +28,11 @@ public static class PlayCampaign
         output.WriteLine($"profile: {path}");
         var world = new World(new WorldOptions { Seed = options.Seed, EchoLog = output, Label = "world", Prefs = store });
         GameContent.Register(world);
-        GameContent.Start(world);
+        if (!PlayFrontEnd.Run(world, world.Step, options, output))
+        {
+            world.Stop();
+            return 1;
+        }
         world.RunFor(0.5f);
         PrintProgress(world, "before", output);
 

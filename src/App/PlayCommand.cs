@@ -68,13 +68,22 @@ public static class PlayCommand
         if (options.Campaign) return PlayCampaign.Run(options, output);
         if (options.Offline) return PlayOffline.Run(options, output);
         using var accounts = PlayAccounts.Start(seed, output);
-        var match = new PlayMatch(options.Clients, seed, output);
+        var match = new PlayMatch(options.Clients, seed, output, throughFrontEnd: true);
         accounts?.Serve(match.Worlds);
+        foreach (var w in match.Worlds)
+        {
+            // the first copy tells its road (and shows its screens); the others go the same way quietly
+            if (PlayFrontEnd.Run(w, match.Step, options, w == match.Worlds[0] ? output : TextWriter.Null)) continue;
+            match.Stop();
+            return 1;
+        }
         match.RunFor(LobbySeconds);
         bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
         bool reached = true, shops = false;
         foreach (var w in match.Worlds)
         {
+            // the later copies wait in the lobby until its room browser lists the first copy's room
+            if (w != match.Worlds[0]) match.RunUntil(() => ListsARoom(w), RoadSeconds);
             reached = match.QuickPlay(w, RoadSeconds, options.Mode);
             if (!reached) break;
         }
@@ -94,6 +103,13 @@ public static class PlayCommand
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");
         return ok ? 0 : 1;
+    }
+
+    private static bool ListsARoom(World w)
+    {
+        using var _ = w.Enter();
+        var menu = ConnectMenu.instance;
+        return menu != null && menu.allRooms.Length > 0;
     }
 
     private static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);

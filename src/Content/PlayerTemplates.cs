@@ -104,6 +104,8 @@ public static class PlayerTemplates
             remoteScriptsToDeactivate = [motor, input, yaw, ladder, steps, helper, animation, pitch, bob, sway, flashlight],
         });
         WeaponScreens.EquipPlayer(root, weapons, network);
+        // lists the character on the lobby's character screen
+        root.AddComponent(new m_CharacterData { Icon = CharacterIcons.For(w, root.Name) });
         _ = view;
     }
 }
