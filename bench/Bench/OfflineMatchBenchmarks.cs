@@ -6,13 +6,16 @@ using Platform;
 namespace Bench;
 
 /// <summary>
-/// One frame of an offline match on "Outpost" with every enemy of the field chasing the player:
-/// their state machines, agents and sight tests, the director and the match manager.
+/// One frame of an offline match on "Outpost" with every enemy of the field chasing the player, who
+/// keeps moving: their state machines, paths, agents and sight tests, the director and the match manager.
 /// </summary>
 [MemoryDiagnoser]
 public class OfflineMatchBenchmarks
 {
     private World world = null!;
+    private Transform player = null!;
+    private System.Numerics.Vector3 centre;
+    private float angle;
 
     [Params(50, 200)]
     public int Enemies;
@@ -34,8 +37,10 @@ public class OfflineMatchBenchmarks
         using (world.Enter())
         {
             // The player stands its ground for as long as the benchmark runs.
-            var player = GameObject.FindWithTag("Player")!;
-            player.GetComponent<SinglePlayerDamage>()!.hp = int.MaxValue / 2;
+            var found = GameObject.FindWithTag("Player")!;
+            found.GetComponent<SinglePlayerDamage>()!.hp = int.MaxValue / 2;
+            player = found.transform;
+            centre = player.position;
         }
         for (int i = 0; i < 20_000 && Placed() < Enemies; i++) world.Step();
         if (Placed() < Enemies) throw new InvalidOperationException($"only {Placed()} of {Enemies} enemies placed");
@@ -49,6 +54,12 @@ public class OfflineMatchBenchmarks
         return director.aiAlive.Count(e => e != null && e.activeInHierarchy);
     }
 
+    /// <summary>A frame with the player on the move (a circle of 3 m), so every chaser plans its path again.</summary>
     [Benchmark]
-    public void Frame() => world.Step();
+    public void Frame()
+    {
+        angle += 0.02f;
+        player.position = centre + new System.Numerics.Vector3(MathF.Cos(angle) * 3, 0, MathF.Sin(angle) * 3);
+        world.Step();
+    }
 }

@@ -16,6 +16,10 @@ public class PhysicsRaycastBenchmarks
     [Params(1_000, 10_000)]
     public int Boxes;
 
+    /// <summary>Whether every third collider is a sphere or a capsule (props, players) rather than a box.</summary>
+    [Params(false, true)]
+    public bool Round;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -32,7 +36,10 @@ public class PhysicsRaycastBenchmarks
             {
                 var go = world.CreateObject("Box" + i, new Vector3(R(-half, half), R(0, 4), R(-half, half)));
                 go.transform.rotation = MathX.Euler(0, R(0, 90), 0);
-                go.AddComponent(new BoxCollider { size = new Vector3(R(0.5f, 3), R(0.5f, 3), R(0.5f, 3)) });
+                var size = new Vector3(R(0.5f, 3), R(0.5f, 3), R(0.5f, 3));
+                if (Round && i % 3 == 1) go.AddComponent(new SphereCollider { radius = size.X * 0.5f });
+                else if (Round && i % 3 == 2) go.AddComponent(new CapsuleCollider { radius = size.X * 0.3f, height = size.Y + size.X * 0.6f });
+                else go.AddComponent(new BoxCollider { size = size });
             }
             physics = PhysicsWorld.Of(world);
             physics.SyncTransforms();

@@ -48,7 +48,7 @@ public static class BotsCommand
         if (selfHost)
         {
             host = new UdpServiceHost();
-            host.Start(IPAddress.Loopback, 0);
+            host.Serve(IPAddress.Loopback, 0);   // served as `fps serve` serves it
             server = $"127.0.0.1:{host.Port}";
         }
         try { return RunBots(clients, rooms, seconds, rate, server, host, output); }
@@ -62,7 +62,7 @@ public static class BotsCommand
         var bots = Enumerable.Range(0, clients).Select(i => new Bot(i, $"bot-room-{i % rooms}", server, Now)).ToList();
         output.WriteLine($"{clients} bots into {rooms} rooms on {server} for {seconds} s at {rate} ticks/s");
 
-        void PollAll() { host?.Poll(); foreach (var b in bots) b.Session.Dispatch(); }
+        void PollAll() { host?.Step(); foreach (var b in bots) b.Session.Dispatch(); }
 
         // Connect, then the first bot of each room creates it and the rest join once it exists.
         foreach (var b in bots) b.Session.ConnectToRegion(Region, Version);

@@ -17,20 +17,27 @@ internal sealed class PlayAccounts : IDisposable
 
     private readonly AccountServer server;
 
-    private PlayAccounts(AccountServer server) => this.server = server;
+    private readonly string database;
+
+    private PlayAccounts(AccountServer server, string database)
+    {
+        this.server = server;
+        this.database = database;
+    }
 
     /// <summary>Starts the services; null (with a line saying why) when they cannot start.</summary>
     public static PlayAccounts? Start(int seed, TextWriter output)
     {
         AccountServer server;
-        try { server = AccountServer.StartAsync(new AccountServiceOptions { DatabasePath = FreshDatabase(seed) }).GetAwaiter().GetResult(); }
+        string database = FreshDatabase(seed);
+        try { server = AccountServer.StartAsync(new AccountServiceOptions { DatabasePath = database }).GetAwaiter().GetResult(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
         {
             output.WriteLine($"accounts: the account services could not start ({e.GetBaseException().Message}); playing as a guest");
             return null;
         }
         output.WriteLine("accounts: account and highscore services running in process on loopback, database in the user's data folder");
-        return new PlayAccounts(server);
+        return new PlayAccounts(server, database);
     }
 
     /// <summary>Points each world's web client at the services (the settings the account client has already marked stay).</summary>
@@ -46,16 +53,22 @@ internal sealed class PlayAccounts : IDisposable
     }
 
     /// <summary>
-    /// Each run starts on an empty database of its seed's own, so the same seed registers the same new
-    /// player and tells the same story; `fps accounts` keeps the lasting database.
+    /// Each run starts on an empty database of its own, so the same seed registers the same new player and
+    /// tells the same story, also when two runs of one seed go at once; the run removes it when it ends.
+    /// `fps accounts` keeps the lasting database.
     /// </summary>
     private static string FreshDatabase(int seed)
     {
         var folder = Path.Combine(AccountsCommand.DataFolder, "play");
         Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, $"accounts-seed{seed}.db");
-        foreach (var file in new[] { path, path + "-wal", path + "-shm" }) File.Delete(file);
-        return path;
+        return Path.Combine(folder, $"accounts-seed{seed}-{Guid.NewGuid():N}.db");
+    }
+
+    private static void Remove(string path)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+            try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     public static string PlayerName(int seed) => $"player{seed}@players.dunmarrow";
@@ -100,5 +113,9 @@ internal sealed class PlayAccounts : IDisposable
         }
     }
 
-    public void Dispose() => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose()
+    {
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Remove(database);
+    }
 }

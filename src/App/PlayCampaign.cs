@@ -7,12 +7,15 @@ namespace App;
 
 /// <summary>
 /// `fps play --campaign`: from the lobby into the campaign menu, the first mission started by a click
-/// on its node, played with the scripted policy, and the progress stored in the profile before and
-/// after (mission states, the mode's best time, offline wins), so a second run shows it kept.
+/// on its node, played to its end by the offline match's scripted player, and the progress stored in
+/// the profile before and after (mission states, the mode's best time, offline wins), so a second run
+/// shows it kept.
 /// </summary>
 public static class PlayCampaign
 {
     private const float StepSeconds = 15f;
+    /// <summary>Game seconds the scripted player gets to end the mission.</summary>
+    private const float MaxMissionSeconds = 900f;
     /// <summary>Seconds after the end for the end screen and the stored progress to settle.</summary>
     private const float EndSeconds = 1f;
 
@@ -25,12 +28,16 @@ public static class PlayCampaign
         output.WriteLine($"profile: {path}");
         var world = new World(new WorldOptions { Seed = options.Seed, EchoLog = output, Label = "world", Prefs = store });
         GameContent.Register(world);
-        GameContent.Start(world);
+        if (!PlayFrontEnd.Run(world, world.Step, options, output))
+        {
+            world.Stop();
+            return 1;
+        }
         world.RunFor(0.5f);
         PrintProgress(world, "before", output);
 
         var first = OfflineMenus.Campaign[0];
-        bool played = Road(world, first.Id, first.Map, options.Seconds, output);
+        bool played = Road(world, first.Id, first.Map, output);
         PrintProgress(world, "after", output);
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
@@ -43,7 +50,7 @@ public static class PlayCampaign
         return Path.Combine(string.IsNullOrEmpty(data) ? "." : data, "dunmarrow");
     }
 
-    private static bool Road(World world, string missionId, string map, float seconds, TextWriter output)
+    private static bool Road(World world, string missionId, string map, TextWriter output)
     {
         output.WriteLine($"player: presses \"{OfflineMenus.CampaignLabel}\" in \"{world.Scenes.ActiveSceneName}\"");
         if (!UiDriver.Press(world, OfflineMenus.CampaignLabel)
@@ -62,14 +69,19 @@ public static class PlayCampaign
             return false;
         }
         var manager = Do(world, () => SinglePlayerGameManager.Instance)!;
-        var director = Do(world, () => AiSpawner.Instance);
-        // the director starts the match clock when it takes the mode; one that has not keeps the count from here
-        if (director != null && director.refTime == 0) director.refTime = Do(world, () => AiSpawner.MatchClock);
-        output.WriteLine($"player: in \"{map}\"; playing up to {Format(seconds)} s");
-        RunUntil(world, () => manager.gameOver, seconds);
+        output.WriteLine($"player: in \"{map}\"; plays the mission with the scripted policy (at most {Format(MaxMissionSeconds)} s)");
+        var policy = new PlayOffline.Policy(world, output);
+        double end = world.Time.GameClock + MaxMissionSeconds;
+        while (!policy.Over && world.Time.GameClock < end && !world.IsStopped)
+        {
+            policy.Act();
+            world.Step();
+            policy.Report();
+        }
+        policy.Summarise(policy.Over);
         if (!manager.gameOver)
         {
-            output.WriteLine("match: no win or loss yet; the mission is ended as won through the match manager's end call");
+            output.WriteLine("match: no win or loss in time; the mission is ended as won through the match manager's end call");
             Do(world, () => manager.EndGame(true));
         }
         world.RunFor(EndSeconds);

@@ -68,14 +68,24 @@ public static class PlayCommand
         if (options.Campaign) return PlayCampaign.Run(options, output);
         if (options.Offline) return PlayOffline.Run(options, output);
         using var accounts = PlayAccounts.Start(seed, output);
-        var match = new PlayMatch(options.Clients, seed, output);
+        var match = new PlayMatch(options.Clients, seed, output, throughFrontEnd: true);
         accounts?.Serve(match.Worlds);
+        foreach (var w in match.Worlds)
+        {
+            // the first copy tells its road (and shows its screens); the others go the same way quietly
+            if (PlayFrontEnd.Run(w, match.Step, options, w == match.Worlds[0] ? output : TextWriter.Null)) continue;
+            match.Stop();
+            return 1;
+        }
         match.RunFor(LobbySeconds);
         bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
         bool reached = true, shops = false;
         bool waves = options.Mode == GameModes.Survival;
+        if (PlayRound.Plays(options)) PlayRound.ChooseLimits(match.Worlds[0]);
         foreach (var w in match.Worlds)
         {
+            // the later copies wait in the lobby until its room browser lists the first copy's room
+            if (w != match.Worlds[0]) match.RunUntil(() => ListsARoom(w), RoadSeconds);
             reached = match.QuickPlay(w, RoadSeconds, options.Mode);
             if (!reached) break;
         }
@@ -87,18 +97,26 @@ public static class PlayCommand
             match.RunFor(seconds);
             match.FinishRoutes();
             shops = PlayShops.Run(match.Worlds[0], match.RunFor, output);
+            // the shop walk's last steps reach the other peers before they are asked where the player is
+            match.RunFor(0.5f);
         }
-        // the shops moved the first player: its copies catch up before they are compared
-        if (reached && waves) match.RunFor(0.5f);
         bool ok = match.Summarise() && reached && loggedIn && shops;
         // in "Survival" the waves take the place of the car and the range
         if (reached && waves) ok &= new PlayWaves(match, output).Run();
         if (reached && !waves) ok &= PlayVehicles.Drive(match, output);
         if (reached && !waves) ok &= new PlayWeapons(match, output).Run();
+        if (reached && !waves && PlayRound.Plays(options)) ok &= new PlayRound(match, output).Run();
         match.Stop();
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");
         return ok ? 0 : 1;
+    }
+
+    private static bool ListsARoom(World w)
+    {
+        using var _ = w.Enter();
+        var menu = ConnectMenu.instance;
+        return menu != null && menu.allRooms.Length > 0;
     }
 
     private static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);

@@ -34,7 +34,8 @@ public sealed class PlayMatch
     /// <summary>Where each copy first showed each other player, to tell how far it saw them move.</summary>
     private readonly Dictionary<(World, string), Vector3> _copyStart = [];
 
-    public PlayMatch(int clients, int seed, TextWriter output)
+    /// <param name="throughFrontEnd">the copies start at start-up (<see cref="PlayFrontEnd"/> takes them to the lobby); else straight in the lobby</param>
+    public PlayMatch(int clients, int seed, TextWriter output, bool throughFrontEnd = false)
     {
         _output = output;
         _service = new InProcessNetwork(() => _now);
@@ -44,7 +45,7 @@ public sealed class PlayMatch
             var world = new World(new WorldOptions { Seed = seed + i, EchoLog = i == 0 ? output : null, Label = clients == 1 ? "world" : "p" + (i + 1) });
             NetworkModule.Install(world, new NetworkSettings { SharedNetwork = _service });
             GameContent.Register(world);
-            GameContent.Start(world);
+            if (!throughFrontEnd) GameContent.Start(world);
             Worlds.Add(world);
         }
     }
@@ -122,6 +123,8 @@ public sealed class PlayMatch
                 _routes.Add(InputScript.Attach(w).Parse(Route));
             }
             else _output.WriteLine($"{Who(w)}: was not spawned");
+            // the next player's copy of this one arrives before it picks its point, so it picks a free one
+            if (i < Worlds.Count - 1) RunFor(0.1f);
         }
     }
 

@@ -61,7 +61,7 @@ public static class PlayOffline
 
     private static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);
 
-    private sealed class Policy(World world, TextWriter output)
+    internal sealed class Policy(World world, TextWriter output)
     {
         private int kills, found, wave = 1, health = 100;
         private string? lastCountdown;
@@ -138,19 +138,27 @@ public static class PlayOffline
         // Around the crates and walls: the first leg of the path on the navigation mesh.
         private readonly NavMeshPath path = new();
 
+        private Vector3 leg;
+        private long legFrame = -100;
+
+        // The path is planned again a few times a second, not every frame: a target the mesh cannot
+        // reach makes the search cover the whole map.
         private Vector3 Toward(Vector3 me, Vector3 at)
         {
+            if (world.FrameCount - legFrame < 10 && leg != Vector3.Zero) return leg;
+            legFrame = world.FrameCount;
+            leg = Flat(at - me);
             var feet = me;
             if (NavMesh.CalculatePath(feet, at, NavMeshAreas.AllAreas, path))
             {
                 var corners = path.corners;
                 for (int i = 1; i < corners.Length; i++)
                 {
-                    var leg = Flat(corners[i] - feet);
-                    if (leg != Vector3.Zero && Planar(corners[i], feet) > 0.2f) return leg;
+                    var step = Flat(corners[i] - feet);
+                    if (step != Vector3.Zero && Planar(corners[i], feet) > 0.2f) { leg = step; break; }
                 }
             }
-            return Flat(at - me);
+            return leg;
         }
 
         private static float Planar(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));

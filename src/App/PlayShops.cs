@@ -126,8 +126,36 @@ public static class PlayShops
 
     private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0, v.Z));
 
-    /// <summary>Walks the player straight to the point (its height kept) at 6 m/s, as a bot heads for its target; stops early when <paramref name="done"/> holds.</summary>
+    /// <summary>
+    /// Walks the player to the point (its height kept) at 6 m/s along the navigation mesh's path, as a bot
+    /// heads for its target, so crates on the straight line are walked round; stops early when
+    /// <paramref name="done"/> holds.
+    /// </summary>
     private static void WalkTo(World w, Vector3 point, Action<float> runFor, Func<bool>? done = null)
+    {
+        Vector3[] corners;
+        using (w.Enter())
+        {
+            var player = RoomMultiplayerMenu.instance!.Player;
+            var path = new NavMeshPath();
+            corners = player != null && NavMesh.CalculatePath(player.transform.position, point, NavMesh.AllAreas, path) && path.corners.Length > 1
+                ? path.corners[1..] : [];
+        }
+        foreach (var corner in corners)
+        {
+            if (done != null && Done(w, done)) return;
+            WalkStraightTo(w, corner, runFor, done);
+        }
+        WalkStraightTo(w, point, runFor, done);
+    }
+
+    private static bool Done(World w, Func<bool> done)
+    {
+        using var _ = w.Enter();
+        return done();
+    }
+
+    private static void WalkStraightTo(World w, Vector3 point, Action<float> runFor, Func<bool>? done)
     {
         for (int frame = 0; frame < 900; frame++)
         {

@@ -6,7 +6,7 @@ namespace Content;
 /// <summary>
 /// The account screens as the login and lobby scenes hold them: the login panel with its register
 /// screen and two popups, the welcome window, the lobby statistics panel and the highscore board.
-/// The buttons here call what the menu dispatcher's account actions call.
+/// The buttons here are menu buttons with the dispatcher's account actions.
 /// </summary>
 public static class AccountPanels
 {
@@ -47,13 +47,14 @@ public static class AccountPanels
             m_emailIsALiePopup = emailPopup, m_keepOrReset = keepOrReset,
         });
 
-        UiParts.Button(w, "Login", main.transform, LoginLabel, () => WithClient(a => a.Login(username.text, password.text)), 100, 110);
-        UiParts.Button(w, "ShowRegister", main.transform, RegisterLabel, () => panel.SetScreen(1), 340, 110);
-        UiParts.Button(w, "Recover", main.transform, RecoverLabel, () => WithClient(a => a.Recover(recover.text)), 220, 250);
-        UiParts.Button(w, "Create", register.transform, CreateLabel, () => WithClient(a => a.Register(regName.text, regPassword.text, regConfirm.text)), 100, 160);
-        UiParts.Button(w, "Back", register.transform, BackLabel, () => panel.SetScreen(0), 340, 160);
-        UiParts.Button(w, "Keep", keepOrReset.transform, KeepLabel, () => WithClient(a => a.Keep()), 60, 80);
-        UiParts.Button(w, "Reset", keepOrReset.transform, ResetLabel, () => WithClient(a => a.Reset()), 280, 80);
+        // The panel's buttons are menu buttons: the dispatcher's account actions read the fields above.
+        UiParts.MenuButton(w, "Login", main.transform, LoginLabel, ButtonAction.Login, 100, 110);
+        UiParts.MenuButton(w, "ShowRegister", main.transform, RegisterLabel, ButtonAction.ShowRegister, 340, 110);
+        UiParts.MenuButton(w, "Recover", main.transform, RecoverLabel, ButtonAction.Recover, 220, 250);
+        UiParts.MenuButton(w, "Create", register.transform, CreateLabel, ButtonAction.Register, 100, 160);
+        UiParts.MenuButton(w, "Back", register.transform, BackLabel, ButtonAction.GoLoginMain, 340, 160);
+        UiParts.MenuButton(w, "Keep", keepOrReset.transform, KeepLabel, ButtonAction.Keep, 60, 80);
+        UiParts.MenuButton(w, "Reset", keepOrReset.transform, ResetLabel, ButtonAction.Reset, 280, 80);
         return panel;
     }
 
@@ -63,13 +64,6 @@ public static class AccountPanels
         var field = UiParts.Field(w, name, parent, hint, x, y, type);
         field.characterLimit = 64;
         return field;
-    }
-
-    private static void WithClient(Action<Authentication> act)
-    {
-        var client = Authentication.instance;
-        if (client == null) { Log.Warning("account button: no account client"); return; }
-        act(client!);
     }
 
     public static WelcomeWindowBehaviour WelcomeWindow(World w, Transform? parent = null)

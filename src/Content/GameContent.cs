@@ -7,7 +7,9 @@ namespace Content;
 /// <summary>Registers every scene and template of the game with a world, and starts the game in the lobby.</summary>
 public static class GameContent
 {
-    /// <summary>The scene the program starts in.</summary>
+    /// <summary>The scene the game starts in: the privacy screen, then the splash and the login scene.</summary>
+    public const string FirstScene = StartupScenes.PrivacyName;
+    /// <summary>The lobby, where <see cref="Start"/> puts a game directly.</summary>
     public const string StartScene = LobbyScene.Name;
 
     /// <summary>The online maps in lobby order: scene names and the rooms' "MapName".</summary>
@@ -27,15 +29,21 @@ public static class GameContent
             var n = level.ToString(CultureInfo.InvariantCulture);
             world.Assets.Register("icons/" + n, new Sprite("rank " + n, new Texture2D("rank " + n, 64, 64)));
         }
-        world.Scenes.Register(LobbyScene.Name, LobbyScene.Build, 0);
+        StartupScenes.Register(world);
+        LoginScene.Register(world);
+        LobbyPanels.RegisterTemplates(world);
+        world.Scenes.Register(LobbyScene.Name, LobbyScene.Build, 3);
         world.Scenes.Register(OutpostMap.Name, OutpostMap.Build);
         OfflineMaps.Register(world);
         OfflineMenus.Register(world);
     }
 
+    /// <summary>Starts the game where a player's game starts: the privacy screen.</summary>
+    public static void Launch(World world) => world.Scenes.LoadNow(FirstScene);
+
     /// <summary>
-    /// Loads the lobby with the persistent objects and makes the guest record, as the welcome window of
-    /// the login scene does before the lobby opens.
+    /// Puts a game straight into the lobby with the persistent objects and a guest record, as the road
+    /// through the start-up and login scenes leaves it (for tests and bots that need no front end).
     /// </summary>
     public static void Start(World world)
     {

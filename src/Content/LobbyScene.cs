@@ -4,9 +4,10 @@ using Platform;
 namespace Content;
 
 /// <summary>
-/// The lobby scene "Main": the region buttons, quick play, the create-room screen (name and password
-/// fields, mode buttons, map tiles, round-time and room-size steppers, the mode's option groups), the
-/// room list, the settings panel and the update notice.
+/// The lobby scene "Main": the menu bar over the lobby's screens (rooms, create with its name and
+/// password fields, mode buttons, map tiles and picker, steppers and option groups; loadout, players
+/// and ranking, characters, settings, region, how to play, credits), the profile block, quick play,
+/// the region buttons, the banner, the rating prompt and the update notice.
 /// </summary>
 public static class LobbyScene
 {
@@ -32,28 +33,42 @@ public static class LobbyScene
         canvas.AddComponent(new Canvas());
         var lobby = UiParts.Rect(w, "Lobby", canvas.transform, 0, 0, 1280, 720);
         Regions(w, canvas.transform, lobby);
+        var screens = lobby.transform;
+        LobbyPanels.MenuBar(w, screens);
 
-        var quickPlay = UiParts.Button(w, "QuickPlay", lobby.transform, QuickPlayLabel, null, 20, 20, 200, 50);
+        var quickPlay = UiParts.Button(w, "QuickPlay", screens, QuickPlayLabel, null, 1060, 660, 200, 50);
         var quick = quickPlay.gameObject.AddComponent(new QuickPlayButton());
         quickPlay.onClick.AddListener(quick.QuickPlay);
-        RoomList(w, lobby.transform);
-        WeaponScreens.BuildLoadoutTiles(w, lobby.transform);
-        OfflineMenus.AddLobbyButtons(w, lobby.transform);
+        OfflineMenus.AddLobbyButtons(w, screens);
 
-        var create = CreateScreen(w, lobby.transform, out var name, out var password, out var roundTime, out var maxPlayers, out var groups);
-        var (sensitivity, quality) = SettingsPanel(w, lobby.transform, settings);
-        canvas.AddComponent(new LobbyInterface
-        {
-            MatchName = name,
-            MatchPassword = password,
-            RoundTime = roundTime,
-            MaxPlayers = maxPlayers,
-            MaxAiOption = groups[0], MaxAiOption2 = groups[1], MaxAiOption3 = groups[2], ObjectFind = groups[3],
-            TdmKillNumber = groups[4], DmKilNumber = groups[5], BotKillNumber = groups[6],
-            Sensitivity = sensitivity,
-            QualityLevel = quality,
-        });
-        UiParts.Button(w, "CreateRoom", create, CreateRoomLabel, WithConnection(c => c.CreateRoom()), 20, 400, 200, 50);
+        var panel = new LobbyInterface();
+        var find = RoomList(w, screens, panel);
+        var create = CreateScreen(w, screens, out var name, out var password, out var roundTime, out var maxPlayers, out var groups, panel);
+        var (settingsPanel, sensitivity, quality) = SettingsPanel(w, screens, settings);
+        panel.Loadout = UiParts.Rect(w, "LoadoutScreen", screens, 0, 0, 1280, 720);
+        WeaponScreens.BuildLoadoutTiles(w, panel.Loadout.transform);
+        panel.Create = create.gameObject;
+        panel.Find = find;
+        panel.Players = LobbyPanels.Players(w, screens, panel);
+        panel.Settings = settingsPanel;
+        panel.ChangeRegion = LobbyPanels.ChangeRegion(w, screens);
+        panel.HowToPlay = LobbyPanels.Text(w, screens, "HowToPlay", "How to play",
+            "Move with W A S D, look with the mouse, fire with the left button and aim with the right. Join a room or create one, pick a team and play.");
+        panel.Credits = LobbyPanels.Text(w, screens, "Credits", "Credits", "Dunmarrow: made by the Dunmarrow team.");
+        panel.Characters = LobbyPanels.Characters(w, screens);
+        panel.MatchName = name;
+        panel.MatchPassword = password;
+        panel.RoundTime = roundTime;
+        panel.MaxPlayers = maxPlayers;
+        panel.MaxAiOption = groups[0]; panel.MaxAiOption2 = groups[1]; panel.MaxAiOption3 = groups[2]; panel.ObjectFind = groups[3];
+        panel.TdmKillNumber = groups[4]; panel.DmKilNumber = groups[5]; panel.BotKillNumber = groups[6];
+        panel.Sensitivity = sensitivity;
+        panel.QualityLevel = quality;
+        LobbyPanels.Profile(w, screens, panel);
+        canvas.AddComponent(panel);
+        UiParts.Button(w, "CreateRoom", create, CreateRoomLabel, WithConnection(c => c.CreateRoom()), 20, 470, 200, 50);
+        w.CreateObject("Banner").AddComponent(new bannerAdmob());
+        LobbyPanels.Rating(w, canvas.transform);
 
         var notice = UiParts.Rect(w, "UpdateNotice", canvas.transform, 440, 260, 400, 200);
         UiParts.Label(w, "Text", notice.transform, "A newer version is needed to join this match. Please update the game.", 10, 10, 380, 180);
@@ -86,19 +101,26 @@ public static class LobbyScene
     }
 
     /// <summary>The room browser's scroll view; its rows are the room list's <see cref="MatchSpot"/>s.</summary>
-    private static void RoomList(World w, Transform parent)
+    private static GameObject RoomList(World w, Transform parent, LobbyInterface lobby)
     {
-        var view = UiParts.Rect(w, "RoomList", parent, 20, 90, 500, 500);
+        var screen = UiParts.Rect(w, "Find", parent, 20, 90, 1000, 560);
+        lobby.LobbyInfo = UiParts.Label(w, "LobbyInfo", screen.transform, "", 0, 0, 400);
+        UiParts.MenuButton(w, "RefreshServerList", screen.transform, "Refresh", ButtonAction.RefreshServerList, 520, 0);
+        var view = UiParts.Rect(w, "RoomList", screen.transform, 0, 40, 500, 500);
         var content = UiParts.Rect(w, "Content", view.transform, 0, 0, 500, 0);
         content.AddComponent(new VerticalLayoutGroup { spacing = 4, resizeToFit = true });
         view.AddComponent(new ScrollRect { content = content.GetComponent<RectTransform>(), horizontal = false });
+        lobby.FindMatchScrollRectContent = content.transform;
+        lobby.MatchSlot = w.Assets.Load<Template>(LobbyPanels.MatchSlotPath);
+        return screen;
     }
 
     private static Transform CreateScreen(World w, Transform parent, out InputField name, out InputField password,
-        out IntegerSettingController roundTime, out IntegerSettingController maxPlayers, out GameObject[] groups)
+        out IntegerSettingController roundTime, out IntegerSettingController maxPlayers, out GameObject[] groups, LobbyInterface lobby)
     {
-        var screen = UiParts.Rect(w, "CreateRoomScreen", parent, 540, 20, 500, 680).transform;
+        var screen = UiParts.Rect(w, "CreateRoomScreen", parent, 20, 90, 500, 560).transform;
         name = UiParts.Field(w, "MatchName", screen, "Room name", 20, 0);
+        name.onEndEdit.AddListener(_ => { if (LobbyInterface.instance != null) LobbyInterface.instance.SetMapName(); });
         password = UiParts.Field(w, "MatchPassword", screen, "Password (optional)", 20, 40, InputContentType.Password);
 
         for (int i = 0; i < ModeButtons.Length; i++)
@@ -117,14 +139,15 @@ public static class LobbyScene
             tile.onClick.AddListener(slot.OnClick);
         }
 
-        roundTime = Stepper(w, screen, "RoundTime", "Round time (min)", SettingType.RoundTime, 260);
-        maxPlayers = Stepper(w, screen, "MaxPlayers", "Players", SettingType.MaxPlayers, 300);
+        MapPicker(w, screen, lobby);
+        roundTime = Stepper(w, screen, "RoundTime", "Round time (min)", SettingType.RoundTime, 340);
+        maxPlayers = Stepper(w, screen, "MaxPlayers", "Players", SettingType.MaxPlayers, 380);
 
         string[] groupLabels = ["Enemies per player", "Enemies", "Bots", "Objects to find", "Team kill limit", "Kill limit", "Bot kill limit"];
         groups = new GameObject[groupLabels.Length];
         for (int i = 0; i < groupLabels.Length; i++)
         {
-            groups[i] = UiParts.Rect(w, "Option" + i, screen, 20, 340, 460, 40);
+            groups[i] = UiParts.Rect(w, "Option" + i, screen, 20, 420, 460, 40);
             UiParts.Label(w, "Label", groups[i].transform, groupLabels[i], 0, 0);
         }
         return screen;
@@ -141,9 +164,19 @@ public static class LobbyScene
         return stepper;
     }
 
-    private static (Slider, Text) SettingsPanel(World w, Transform parent, Settings settings)
+    /// <summary>The map picker: the selected map's name and picture, and buttons to step through the maps.</summary>
+    private static void MapPicker(World w, Transform screen, LobbyInterface lobby)
     {
-        var panel = UiParts.Rect(w, "SettingsPanel", parent, 20, 610, 1000, 100).transform;
+        lobby.MapName = UiParts.Label(w, "MapName", screen, "", 20, 260, 200);
+        lobby.MapPreview = UiParts.Rect(w, "MapPreview", screen, 230, 255, 128, 72).AddComponent(new Image());
+        UiParts.Button(w, "PreviousMap", screen, "<", () => { if (LobbyInterface.instance != null) LobbyInterface.instance.PreviousMap(); }, 370, 260, 36, 36);
+        UiParts.Button(w, "NextMap", screen, ">", () => { if (LobbyInterface.instance != null) LobbyInterface.instance.NextMap(); }, 410, 260, 36, 36);
+    }
+
+    private static (GameObject, Slider, Text) SettingsPanel(World w, Transform parent, Settings settings)
+    {
+        var screen = UiParts.Rect(w, "SettingsPanel", parent, 20, 90, 1000, 500);
+        var panel = screen.transform;
         var sensitivity = UiParts.Slider(w, "Sensitivity", panel, Settings.MinSensitivity, Settings.MaxSensitivity, 0, 0);
         sensitivity.onValueChanged.AddListener(settings.UpdateSensitivity);
         var quality = UiParts.Label(w, "QualityLevel", panel, "", 300, 0, 120);
@@ -151,6 +184,6 @@ public static class LobbyScene
         UiParts.Button(w, "QualityNext", panel, "Higher quality", settings.SetNextQualityLevel, 600, 0);
         var volume = UiParts.Slider(w, "Volume", panel, 0, 1, 0, 50);
         volume.gameObject.AddComponent(new AudioSetting());
-        return (sensitivity, quality);
+        return (screen, sensitivity, quality);
     }
 }

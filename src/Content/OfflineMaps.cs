@@ -63,7 +63,7 @@ public static class OfflineMaps
         manager.winScreen = panel;
         manager.unlockedMessage = UiParts.Label(w, "UnlockedMessage", panel.transform, "", 10, 10, 580, 60);
         manager.unlockedMessage.gameObject.SetActive(false);
-        manager.buttonContinue = UiParts.Button(w, "Continue", panel.transform, ContinueLabel, ContinueOn, 10, 140, 180).gameObject;
+        manager.buttonContinue = UiParts.MenuButton(w, "Continue", panel.transform, ContinueLabel, ButtonAction.ContinueToNextMap, 10, 140, 180).gameObject;
         manager.buttonRestart = UiParts.Button(w, "Restart", panel.transform, "Restart",
             () => manager.gameObject.SendMessage("Restart", null, false), 210, 140, 180).gameObject;
         var exit = UiParts.Button(w, "Exit", panel.transform, "Exit", null, 410, 140, 180);
@@ -85,13 +85,5 @@ public static class OfflineMaps
         var tab = tabObject.AddComponent(new tabmenusp());
         UiParts.Button(w, "Continue", tabObject.transform, "Continue", tab.Continue, 70, 20);
         UiParts.Button(w, "Leave", tabObject.transform, LeaveLabel, tab.DisConn, 70, 80);
-    }
-
-    /// <summary>The end panel's continue: the next campaign mission, else the next map of the mode, else the campaign scene.</summary>
-    private static void ContinueOn()
-    {
-        if (MissionHandler.ContinueToNextMission()) return;
-        var manager = SinglePlayerGameManager.Instance;
-        Scenes.Load(manager != null && !string.IsNullOrEmpty(manager.nextMap) ? manager.nextMap : ConnectMenu.CampaignScene);
     }
 }

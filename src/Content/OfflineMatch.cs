@@ -131,7 +131,7 @@ public static class OfflineMatch
             run = true,
             health = 80,
             AggroRadius = 30,
-            distanceToNextPatrolPoint = 8,
+            distanceToNextPatrolPoint = 24, // beyond its firing range, the agent's stopping distance, so that it wanders at all
             ragdoll = go.World.Assets.Load<Template>("Ragdolls/Soldier"),
             clips = clips,
             walkClips = [walk],

@@ -67,6 +67,10 @@ public static class OfflineMenus
     private static readonly (string Enemy, string Label)[] EnemyEntries =
         [(OfflineProgress.Zombies, "Zombies"), (OfflineProgress.Humans, "Soldiers"), (OfflineProgress.ImZombie, "I'm a Zombie")];
 
+    // The menu buttons' actions of the entries, in the entries' order.
+    private static readonly ButtonAction[] EnemyActions = [ButtonAction.FightAgainstZombies, ButtonAction.FightAgainstSoldiers, ButtonAction.ImZombie];
+    private static readonly ButtonAction[] ModeActions = [ButtonAction.FindObject, ButtonAction.KillANumberOfZombies, ButtonAction.TimeToSurvive, ButtonAction.WaveSystem];
+
     private static void BuildSetup(World w)
     {
         MenuScene(w);
@@ -81,14 +85,14 @@ public static class OfflineMenus
         for (int i = 0; i < EnemyEntries.Length; i++)
         {
             var (enemy, label) = EnemyEntries[i];
-            enemies.Add(Entry<SingleplayerCreateMenu.SingleplayerGameMode>(w, main.transform, "Enemy" + i, label, enemy, 20 + 220 * i, 20, () => ChooseEnemy(enemy)));
+            enemies.Add(Entry<SingleplayerCreateMenu.SingleplayerGameMode>(w, main.transform, "Enemy" + i, label, enemy, 20 + 220 * i, 20, EnemyActions[i]));
         }
         var modes = new List<SingleplayerCreateMenu.SingleplayerGameMode>();
         var descriptions = new GameObject[ModeEntries.Length];
         for (int i = 0; i < ModeEntries.Length; i++)
         {
             var (mode, label, text) = ModeEntries[i];
-            modes.Add(Entry<SingleplayerCreateMenu.SingleplayerGameMode>(w, main.transform, "Mode" + i, label, mode, 20 + 220 * i, 100, () => ChooseMode(mode)));
+            modes.Add(Entry<SingleplayerCreateMenu.SingleplayerGameMode>(w, main.transform, "Mode" + i, label, mode, 20 + 220 * i, 100, ModeActions[i]));
             descriptions[i] = UiParts.Label(w, "Description" + i, main.transform, text, 20, 170, 800).gameObject;
             descriptions[i].SetActive(false);
         }
@@ -121,7 +125,7 @@ public static class OfflineMenus
             tile.AddComponent(new SingleplayerMapSlot { mapName = map, setSelectedOnStart = i == 0, lockIcon = lockIcon, tickIcon = tick });
         }
         menu.mapTiles = content.transform;
-        UiParts.Button(w, "Play", maps.transform, PlayLabel, Play, 1080, 640);
+        UiParts.MenuButton(w, "Play", maps.transform, PlayLabel, ButtonAction.LoadMapSp, 1080, 640);
         UiParts.Button(w, "BackToMain", maps.transform, "Back", () =>
         {
             scroll.GetComponent<scrollpos>()!.SaveScroll();
@@ -131,10 +135,10 @@ public static class OfflineMenus
         menuObject.AddComponent(menu);
     }
 
-    private static T Entry<T>(World w, Transform parent, string name, string label, string value, float x, float y, Action onClick) where T : SetupMenuEntry, new()
+    private static T Entry<T>(World w, Transform parent, string name, string label, string value, float x, float y, ButtonAction action) where T : SetupMenuEntry, new()
     {
-        var button = UiParts.Button(w, name, parent, label, onClick, x, y, 200, 50).gameObject;
-        button.AddComponent(new MenuButton { kind = name.StartsWith("Enemy", StringComparison.Ordinal) ? "SpEnemy" : "SpMode" });
+        bool enemy = name.StartsWith("Enemy", StringComparison.Ordinal);
+        var button = UiParts.MenuButton(w, name, parent, label, action, x, y, 200, 50, enemy ? MenuButton.EnemyKind : "SpMode").gameObject;
         var check = UiParts.Label(w, "Tick", button.transform, "v", 170, 0, 30).gameObject;
         check.SetActive(false);
         var padlock = UiParts.Label(w, "Padlock", button.transform, "locked", 120, 25, 80).gameObject;
@@ -153,55 +157,6 @@ public static class OfflineMenus
         UiParts.Button(w, "Next", row.transform, ">", () => { picker.Next(); changed(); }, 390, 5, 40);
         row.AddComponent(picker);
         return value.gameObject;
-    }
-
-    // The setup screen's buttons, as the menu buttons of the lobby act on them: a locked choice is refused with a popup.
-
-    private static void ChooseEnemy(string enemy)
-    {
-        var menu = SingleplayerCreateMenu.Instance;
-        if (menu == null || ConnectMenu.instance == null) return;
-        if (enemy != OfflineProgress.Zombies && !menu.unlockedEnemys.Contains(enemy))
-        {
-            Feedback.ShowPopup("To unlock this enemy type you need to complete all maps for all modes", 4);
-            return;
-        }
-        if (ConnectMenu.instance.enemyType == enemy) return;
-        menu.SetEnemy(enemy);
-        m_PrefsHandler.SetString(PrefKeys.LastSpEnemy, enemy);
-        m_PrefsHandler.SetString(PrefKeys.LastSpMode, OfflineProgress.FindObject);
-        var key = PrefKeys.UnlockedGameModes(enemy);
-        if (!m_PrefsHandler.HasKey(key)) m_PrefsHandler.SetString(key, "SpFind Object;");
-        Scenes.Load(ConnectMenu.SingleplayerMenuScene);
-    }
-
-    private static void ChooseMode(string mode)
-    {
-        var menu = SingleplayerCreateMenu.Instance;
-        if (menu == null) return;
-        if (mode != OfflineProgress.FindObject && !menu.unlockedGameModes.Contains(mode))
-        {
-            Feedback.ShowPopup(mode switch
-            {
-                OfflineProgress.KillNumber => "You must complete every map for the find object game mode before you unlock this game mode.",
-                OfflineProgress.TimeMode => "You must complete every map for the kills game mode before you unlock this game mode.",
-                _ => "You must complete every map for the time survival game mode before you unlock this game mode.",
-            }, 4);
-            return;
-        }
-        menu.SetGameMode(mode);
-        m_PrefsHandler.SetString(PrefKeys.LastSpMode, mode);
-        Scenes.Load(ConnectMenu.SingleplayerMenuScene);
-    }
-
-    private static void Play()
-    {
-        var menu = SingleplayerCreateMenu.Instance;
-        if (menu == null || string.IsNullOrEmpty(menu.selectedMap)) { Feedback.ShowPopup("Choose a map first", 4); return; }
-        Feedback.ShowPopup("LOADING", 1000);
-        var account = Authentication.instance != null ? Authentication.instance.MyAccount : null;
-        if (account is not null) account.gamesPlayedsP += 1;
-        Scenes.LoadInBackground(menu.selectedMap);
     }
 
     // ------------------------------------------------------------------ "CampaignMenu"

@@ -38,4 +38,11 @@ internal static class UiParts
 
     public static Slider Slider(World w, string name, Transform parent, float min, float max, float x, float y) =>
         Rect(w, name, parent, x, y, 240, 24).AddComponent(new Slider { minValue = min, maxValue = max });
+
+    /// <summary>A menu button: its click performs <paramref name="action"/> (the dispatcher also gives it its look).</summary>
+    public static Game.MenuButton MenuButton(World w, string name, Transform parent, string label, Game.ButtonAction action, float x, float y, float width = 160, float height = 40, string kind = "")
+    {
+        var button = Button(w, name, parent, label, null, x, y, width, height);
+        return button.gameObject.AddComponent(new Game.MenuButton { action = action, kind = kind, SelectedColor = new Color(0.9f, 0.6f, 0.1f) });
+    }
 }

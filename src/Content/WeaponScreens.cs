@@ -21,9 +21,11 @@ public static class WeaponScreens
         w.Assets.RegisterTemplate(TileTemplate, tile =>
         {
             tile.AddComponent(new RectTransform { sizeDelta = new Vector2(96, 48) });
-            tile.AddComponent(new Image());
+            tile.AddComponent(new Image { color = AmmoDisplay.TileColor });
             UiParts.Rect(w, "Icon", tile.transform, 4, 4, 88, 40).AddComponent(new Image());
             UiParts.Rect(w, "Frame", tile.transform, 0, 0, 96, 48).AddComponent(new Image());
+            // a tap on the tile takes that weapon in hand; the frame, not the colour, shows the one in hand
+            tile.AddComponent(new MenuButton { action = ButtonAction.SwapWeaponUiButton, SelectedColor = AmmoDisplay.TileColor });
         });
         foreach (var name in WeaponCatalogue.Names) w.Assets.RegisterTemplate(ItemFolder + name, item => Item(item));
     }

@@ -338,6 +338,20 @@ public sealed class ServiceCore
 
     private void Join(ClientState c, Room room, bool created)
     {
+        int actor = room.NextActor;
+        var actors = room.Actors.Select(a => a.ToActorData()).Append(new ActorData(actor, c.Nickname, c.UserId, false, new PropertyTable())).ToArray();
+        byte[] joined;
+        try
+        {
+            joined = MessageCodec.Encode(new JoinedRoomMessage(created, room.Name, room.MaxPlayers, room.Visible, room.Open, new PropertyTable(room.Properties),
+                room.LobbyKeys, actors, actor, room.Actors.Count == 0 ? actor : room.MasterActor, Now));
+        }
+        catch (NotSupportedException)
+        {
+            // Many players with long names: better no join than a joiner left half in the room.
+            Fail(c, created ? MessageKind.CreateRoom : MessageKind.JoinRoom, FailureCode.RoomFull, $"room '{room.Name}' is too large to be sent to another player");
+            return;
+        }
         c.Room = room;
         c.InLobby = false;
         c.ActorNumber = room.NextActor++;
@@ -345,10 +359,7 @@ public sealed class ServiceCore
         room.Actors.Add(c);
         if (room.Actors.Count == 1) room.MasterActor = c.ActorNumber;
         room.Realm.ListDirty = true;
-
-        var actors = room.Actors.Select(a => a.ToActorData()).ToArray();
-        Send(c, new JoinedRoomMessage(created, room.Name, room.MaxPlayers, room.Visible, room.Open, new PropertyTable(room.Properties),
-            room.LobbyKeys, actors, c.ActorNumber, room.MasterActor, Now));
+        SendBytes(c, joined, Delivery.ReliableOrdered);
         // The cache holds instantiations and kept calls in send order, so every object exists before the calls naming it.
         // It goes out paced, ahead of anything else reliable for this player (see SendBytes).
         if (room.Cache.Count > 0)

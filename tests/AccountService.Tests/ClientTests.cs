@@ -30,7 +30,7 @@ public class ClientTests : IClassFixture<ServiceFixture>
         Assert.Equal(Encryption.Encrypt("secret"), phone.Stored(PrefKeys.Password));
         Assert.Equal(0, phone.StoredInt(PrefKeys.GuestLastTime));
         Assert.False(phone.Panel.gameObject.activeSelf);
-        Assert.Equal(2, phone.Lobby.currentScreen);
+        Assert.Equal(2, phone.Lobby.curScreen);
         Assert.True(phone.Lobby.Players!.transform.GetChild(0).gameObject.activeSelf);
         Assert.False(phone.Lobby.Players.transform.GetChild(1).gameObject.activeSelf);
         Assert.Contains(phone.Lobby.ranking, r => r.username == name);
@@ -211,7 +211,7 @@ public class ClientTests : IClassFixture<ServiceFixture>
         Assert.False(popup.activeSelf);
         Assert.Equal(address, phone.Account.username);
         Assert.Equal(address, phone.Stored(PrefKeys.Username));
-        Assert.Equal(2, phone.Lobby.currentScreen);
+        Assert.Equal(2, phone.Lobby.curScreen);
         Assert.Contains("success", await s.Login(address, "pw"));
     }
 

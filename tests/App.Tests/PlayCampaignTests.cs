@@ -11,15 +11,15 @@ public class PlayCampaignTests
             string Run()
             {
                 var output = new StringWriter();
-                Assert.Equal(0, PlayCommand.Run(["--campaign", "--seconds", "1", "--profile", profile], output));
+                Assert.Equal(0, PlayCommand.Run(["--campaign", "--profile", profile], output));
                 return output.ToString();
             }
             var first = Run();
             Assert.Contains("progress before: mission 1 not seen, mission 2 not seen, mission 3 not seen", first);
             Assert.Contains("player: clicks mission 1 (Unlocked", first);
-            Assert.Contains("match: over, won; end screen shown", first);
-            // the best time counts whole seconds from the match start on the director's clock (rounded there)
-            var best = System.Text.RegularExpressions.Regex.Match(first, "progress after: mission 1 Completed, mission 2 Unlocked, mission 3 Locked; best time of \"SpKill a number of zombies\": (00:0[0-2]); offline wins: 1");
+            Assert.Contains("result: won; kills 5", first); // the scripted player meets the mission's own kill target
+            Assert.Contains("match: over, won; end screen shown; Kills: 5", first);
+            var best = System.Text.RegularExpressions.Regex.Match(first, "progress after: mission 1 Completed, mission 2 Unlocked, mission 3 Locked; best time of \"SpKill a number of zombies\": ([0-9]{2}:[0-9]{2}); offline wins: 1");
             Assert.True(best.Success, first);
             Assert.Contains(" 0 errors", first);
 

@@ -22,7 +22,9 @@ public class ContentTests
         var world = new World();
         GameContent.Register(world);
         var data = new TheoryData<string>();
-        foreach (var name in world.Scenes.Names) data.Add(name);
+        // the start-up scenes come before the objects that live for the whole run (their road is tested on its own)
+        foreach (var name in world.Scenes.Names)
+            if (name is not (StartupScenes.PrivacyName or StartupScenes.SplashName)) data.Add(name);
         return data;
     }
 
@@ -118,6 +120,7 @@ public class ContentTests
         game.Step();
         AssertOneOfEachPersistentObject(game);
 
+        Assert.True(UiDriver.Press(game.World, "ShowCreate"));
         Assert.True(UiDriver.Press(game.World, "Deathmatch"));
         Assert.True(UiDriver.Press(game.World, "Map" + OutpostMap.Name));
         Assert.True(UiDriver.Press(game.World, "MaxPlayersNext"));

@@ -35,6 +35,9 @@ public class OfflineMenuContentTests
         Assert.True(game.RunUntil(() => Scenes.ActiveName == OfflineMaps.SpEmpire, 30));
         var manager = game.Do(() => SinglePlayerGameManager.Instance!);
         Assert.Equal(OutpostMap.Name, manager.nextMap);
+        game.Step(2);
+        var director = game.Do(() => AiSpawner.Instance!); // the choices reached the match
+        Assert.Equal((AiSpawner.AiSpawnerStates.SpFindObject, "Zombies", 3), (director.state, director.enemyType, manager.numberOfCollectibleObjectsToSpawn));
         Assert.Equal(1, game.Do(() => Authentication.instance!.MyAccount!.gamesPlayedsP));
         game.AssertNoErrors();
 

@@ -19,6 +19,9 @@ public class WeaponScreensContentTests
     public void TheLobbyHasALoadoutTilePerGunWithTheFirstLoadoutSelectedAndTheRankedOneLocked()
     {
         var game = Started();
+        // the loadout is one of the lobby's screens
+        Assert.True(UiDriver.Press(game.World, "ShowLoadout"));
+        game.Step();
         var tiles = game.Do(() => EngineObject.FindObjectsOfType<WeaponSlot>());
         var registry = game.Do(() => GameResources.instance!);
         Assert.Equal(registry.GameWeapons.Skip(2).Select(w => w.Name), tiles.Select(t => t.weapon!.Name));

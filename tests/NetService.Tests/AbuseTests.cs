@@ -30,6 +30,29 @@ public class AbuseTests
     }
 
     [Fact]
+    public void ARoomTooLargeToSendToAJoinerRefusesTheJoinInsteadOfLeavingItHalfJoined()
+    {
+        var f = new ServiceFixture();
+        string Long(string who, int i) => (who + i).PadRight(WireLimits.MaxNameBytes - 8, 'x');
+        var first = f.Connect(Long("n", 0), userId: Long("u", 0));
+        first.Send(new CreateRoomMessage("Crowd", new RoomOptionsData(0, true, true, new PropertyTable(), [])));
+        f.Step();
+        RawPeer? refused = null;
+        for (int i = 1; i < 200 && refused is null; i++)
+        {
+            var p = f.Connect(Long("n", i), userId: Long("u", i));
+            p.Send(new JoinRoomMessage("Crowd"));
+            f.Step();
+            if (p.Actor == 0) refused = p;
+        }
+        Assert.NotNull(refused);
+        Assert.Contains("too large", refused!.Last<OperationFailedMessage>().Text);
+        Assert.Empty(refused.Of<JoinedRoomMessage>());
+        // The members heard of every player who got in, and of no one else.
+        Assert.Equal(f.Peers.Count(p => p.Actor > 0) - 1, first.Of<PlayerEnteredMessage>().Count());
+    }
+
+    [Fact]
     public void AnInstantiationTooLargeToRelayLeavesNoObjectBehindAndTheSenderIsTold()
     {
         var f = new ServiceFixture();

@@ -1,18 +1,89 @@
+using System.Numerics;
 using Platform;
+using Platform.Networking;
 
 namespace Game;
 
-/// <summary>A menu or HUD button.</summary>
-public class MenuButton : Behaviour
+/// <summary>
+/// The button of every front-end menu, of the single-player setup screen and of the in-match pause
+/// menu: <see cref="action"/> names what a click does. It also gives the button its look: the image
+/// colour eases toward <see cref="curColor"/>, a click shrinks the button and it eases back, and the
+/// highlighted state is shared with the other buttons of its selection group (<see cref="kind"/>).
+/// </summary>
+public class MenuButton : Behaviour, IPointerClickHandler
 {
+    /// <summary>The selection group of the single-player enemy-type buttons.</summary>
+    public const string EnemyKind = "spEnemy";
+    /// <summary>The scale a click gives the button, as a share of its own scale.</summary>
+    public const float ClickShrink = 0.5f;
+
+    public ButtonAction action;
+    public Color NormalColor;
+    public Color SelectedColor;
+    public Color curColor;
     public string kind = "";
     public bool SetSelectedOnStart;
-}
+    public Vector3 originalScale;
+    public bool joinedTeamOnce;
 
-/// <summary>The selected button of each button kind.</summary>
-public class MenuButtonHandler : Behaviour
-{
-    public static MenuButtonHandler? instance { get => WorldStatics.Get<MenuButtonHandler>(typeof(MenuButtonHandler)); set => WorldStatics.Set(typeof(MenuButtonHandler), value); }
-    public List<MenuButton> ActiveButtons = new();
-    protected override void OnCreated() => instance = this;
+    /// <summary>Scenes in which a button may select itself when it starts.</summary>
+    private static bool SelectsOnStartIn(string scene) =>
+        string.Equals(scene, ConnectMenu.SingleplayerMenuScene, StringComparison.OrdinalIgnoreCase)
+        || string.Equals(scene, ConnectMenu.LobbyScene, StringComparison.OrdinalIgnoreCase)
+        || string.Equals(scene, ConnectMenu.LoginScene, StringComparison.OrdinalIgnoreCase);
+
+    protected override void OnCreated()
+    {
+        originalScale = transform.localScale;
+        var image = GetComponent<Image>();
+        if (image != null) NormalColor = image.color;
+        if (SelectedColor.a <= 0f) SelectedColor = Color.white;
+    }
+
+    protected override void OnStarted()
+    {
+        curColor = NormalColor;
+        if (!SetSelectedOnStart) return;
+        if (!SelectsOnStartIn(Scenes.ActiveName)) return;
+        if (kind == EnemyKind && !IsLastEnemyButton()) return;
+        if (MenuButtonHandler.instance != null) MenuButtonHandler.instance.SetButton(this);
+        OnPointerClick(new PointerEventData { clickTime = 0f });
+    }
+
+    private bool IsLastEnemyButton()
+    {
+        var last = m_PrefsHandler.GetString(PrefKeys.LastSpEnemy, "");
+        return (last, action) switch
+        {
+            (SinglePlayerActions.Zombies, ButtonAction.FightAgainstZombies) => true,
+            (SinglePlayerActions.Humans, ButtonAction.FightAgainstSoldiers) => true,
+            (SinglePlayerActions.ImZombie, ButtonAction.ImZombie) => true,
+            _ => false,
+        };
+    }
+
+    // Menus stay live while a match is paused (time scale 0), so the look eases in real frame time.
+    protected override void OnFrame()
+    {
+        float dt = Clock.UnscaledDeltaTime;
+        var image = GetComponent<Image>();
+        if (image != null) image.color = Color.Lerp(image.color, curColor, MathX.Clamp01(dt * 25f));
+        transform.localScale = Vector3.Lerp(transform.localScale, originalScale, MathX.Clamp01(dt * 15f));
+    }
+
+    public void SetButtonSelected() => curColor = SelectedColor;
+    public void SetButtonUnSelected() => curColor = NormalColor;
+
+    /// <summary>
+    /// The click: the button shrinks to half its own scale (also on quick repeated clicks, which would
+    /// otherwise shrink it to nothing), becomes its group's highlighted button, and performs its action.
+    /// A click made by code (selection on start) has click time 0.
+    /// </summary>
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        transform.localScale = originalScale * ClickShrink;
+        if (MenuButtonHandler.instance != null) MenuButtonHandler.instance.SetButton(this);
+        try { MenuActions.Perform(this, eventData); }
+        catch (MissingMenuObject missing) { Log.Warning($"{action}: {missing.Message}; nothing done"); }
+    }
 }

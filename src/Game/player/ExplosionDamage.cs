@@ -84,9 +84,14 @@ public class ExplosionDamage : Behaviour
         if (n <= 0) return;
         if (isRemote)
         {
-            // An enemy's explosion: the victim's own client reports it (PlayerDamage checks the owner).
+            // An enemy's explosion exists on every client: only the victim's own client reports it.
             var own = root.GetComponent<PlayerDamage>();
-            if (own != null) { own.ICEDoDamage(n); return; }
+            if (own != null)
+            {
+                var ownView = own.networkView;
+                if (ownView != null && ownView.IsMine) own.ICEDoDamage(n);
+                return;
+            }
             var offlinePlayer = root.GetComponent<SinglePlayerDamage>();
             if (offlinePlayer != null) offlinePlayer.DoDamage(n);
             return;

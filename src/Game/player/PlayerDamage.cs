@@ -134,10 +134,13 @@ public class PlayerDamage : NetworkBehaviour
         Send("DoDamage", damage, Net.LocalPlayer);
     }
 
-    /// <summary>A bot's or enemy's hit. Only the victim's own client reports it, so it counts once.</summary>
+    /// <summary>
+    /// A bot's or enemy's hit, reported once: a bot's bullet or explosion by the victim's own client, an
+    /// enemy's strike by the master client that runs the enemies. Nobody else reports it.
+    /// </summary>
     public void ICEDoDamage(float damage)
     {
-        if (!IsOwner || weKilled) return;
+        if (weKilled || !(IsOwner || Net.IsMasterClient)) return;
         fadeValue = 2;
         Send("AiDoDamage", damage);
     }
@@ -190,7 +193,7 @@ public class PlayerDamage : NetworkBehaviour
     [RemoteCallable]
     public void AiDoDamage(float damage, RpcInfo info)
     {
-        if (!Plausible(damage, "AiDoDamage", info) || !FromOwner("AiDoDamage", info)) return;
+        if (!Plausible(damage, "AiDoDamage", info) || !(info.SenderWasMaster || FromOwner("AiDoDamage", info))) return;
         TakeHit(damage, null);
     }
 

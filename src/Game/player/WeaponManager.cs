@@ -103,7 +103,9 @@ public class WeaponManager : Behaviour
     private WeaponScript MakeWeapon(Weapon entry)
     {
         if (entry.Prefab is null) throw new InvalidOperationException($"weapon \"{entry.Name}\" has no template");
-        var go = Instantiate(entry.Prefab, transform.position + entry.OffsetFromCamera, Quaternion.Identity);
+        // The offset and the upright pose are the holder's: a player spawned facing another way than +Z
+        // would otherwise hold its guns turned, firing from behind its own head.
+        var go = Instantiate(entry.Prefab, transform.position + Vector3.Transform(entry.OffsetFromCamera, transform.rotation), transform.rotation);
         go.transform.SetParent(transform, keepWorldPose: true);
         return go.GetComponent<WeaponScript>() ?? throw new InvalidOperationException($"weapon \"{entry.Name}\" has no weapon component");
     }

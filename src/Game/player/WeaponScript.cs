@@ -112,6 +112,12 @@ public partial class WeaponScript : Behaviour
     private static WeaponManager? Manager => WeaponManager.instance;
     private bool IsHandGrenade => GunType == gunType.GRENADE_LAUNCHER && weaponName == GrenadeName;
 
+    /// <summary>
+    /// The refill's reserve is known from the start: a shop may refill a weapon that was never in hand,
+    /// and it must not give that weapon an empty reserve.
+    /// </summary>
+    protected override void OnCreated() => machineGun.machineGunDefaultClips = machineGun.clips;
+
     protected override void OnStarted() => SetUp();
 
     /// <summary>

@@ -154,6 +154,8 @@ public class AI : Behaviour
         if (objectToAttack != null && navMeshAgent != null)
         {
             navMeshAgent.SetDestination(objectToAttack.transform.position);
+            plannedTarget = objectToAttack.transform.position;
+            plannedAt = Clock.Time;
             navMeshAgent.Resume();
         }
         if (patrol) PlayAggroSound();
@@ -190,7 +192,7 @@ public class AI : Behaviour
                 once = true;
                 PlayAggroSound();
             }
-            agent.SetDestination(target);
+            ReAim(agent, target);
             agent.Resume();
         }
         if (agent.pathPending) return;
@@ -214,6 +216,25 @@ public class AI : Behaviour
         }
         agent.Stop();
         StartRoutine(DoAttack());
+    }
+
+    // The chase's last plan. The path is planned again once the target has moved by a tenth of the
+    // way still to go (at least 5 cm): a far enemy needs no new path for every step its target takes,
+    // a near one follows each. A target the mesh cannot reach (a partial path) is planned again only
+    // twice a second, since each such search covers the map.
+    private Vector3 plannedTarget = new(float.NaN);
+    private float plannedAt = float.NegativeInfinity;
+    private const float UnreachableReplanSeconds = 0.5f;
+
+    private void ReAim(NavMeshAgent agent, Vector3 target)
+    {
+        float tolerance = MathF.Max(0.05f, 0.1f * agent.remainingDistance);
+        bool moved = !(Vector3.DistanceSquared(target, plannedTarget) < tolerance * tolerance);
+        if (agent.hasPath && !moved) return;
+        if (agent.hasPath && agent.pathStatus == NavMeshPathStatus.PathPartial && Clock.Time - plannedAt < UnreachableReplanSeconds) return;
+        agent.SetDestination(target);
+        plannedTarget = target;
+        plannedAt = Clock.Time;
     }
 
     private WeaponSync? Weapon => weapon != null ? weapon : weapon = GetComponentInChildren<WeaponSync>(true);

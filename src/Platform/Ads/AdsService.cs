@@ -112,6 +112,14 @@ public sealed class AdsService : IFrameModule
     public bool UserConsentWasSet() => world.Prefs.HasKey(ConsentKey);
     public bool UserConsent => world.Prefs.GetInt(ConsentKey, 0) == 1;
 
+    /// <summary>Writes a line of the game's own to the on-screen debug text (shown only with <see cref="DebugMode"/>).</summary>
+    public void DebugLog(string line)
+    {
+        if (!DebugMode) return;
+        debugLines.Add(line);
+        if (debugLines.Count > 10) debugLines.RemoveAt(0);
+    }
+
     private void Note(string call)
     {
         calls.Add(call);

@@ -159,18 +159,18 @@ internal struct WorldShape
         if (Vector3.DistanceSquared(o, q) < r * r) return -1f;
         // Far away the quadratics below lose the distance to cancellation (millimetres at 100 m): solve from
         // the ray's point just short of the shape's bounding sphere, which the ray cannot have entered yet.
-        var mid = (p0 + p1) * 0.5f;
-        float reach = Vector3.Distance(p0, mid) + r;
-        float shift = Vector3.Dot(mid - o, d) - reach;
-        if (shift > 4f * reach) o += d * shift; else shift = 0f;
-        float best = float.PositiveInfinity;
         var ba = p1 - p0;
         float baba = Vector3.Dot(ba, ba);
-        if (baba > 1e-12f)
+        bool hasSide = baba > 1e-12f;
+        float len = hasSide ? MathF.Sqrt(baba) : 0f;
+        float reach = 0.5f * len + r;
+        float shift = Vector3.Dot((p0 + p1) * 0.5f - o, d) - reach;
+        if (shift > 4f * reach) o += d * shift; else shift = 0f;
+        float best = float.PositiveInfinity;
+        if (hasSide)
         {
             // The side, in the plane across the axis, from the ray's point nearest the axis (well conditioned
             // where the textbook quadratic cancels).
-            float len = MathF.Sqrt(baba);
             var u = ba / len;
             var oa = o - p0;
             var dp = d - u * Vector3.Dot(d, u);
@@ -191,7 +191,7 @@ internal struct WorldShape
             }
         }
         SphereEntry(o, d, p0, r, ref best, ref normal);
-        if (baba > 1e-12f) SphereEntry(o, d, p1, r, ref best, ref normal);
+        if (hasSide) SphereEntry(o, d, p1, r, ref best, ref normal);
         // Nothing entered: with an unlimited range "best" is still infinity and must not pass for a hit.
         if (float.IsPositiveInfinity(best) || best + shift > maxT) return -1f;
         normal = MathX.SafeNormalize(normal);

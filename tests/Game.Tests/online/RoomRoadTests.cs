@@ -130,7 +130,7 @@ public class RoomRoadTests
         // the lobby runs the messages again, so the left-room callback and the room list arrive
         Assert.True(a.Do(() => Net.IsMessageQueueRunning));
         Assert.True(f.RunUntil(() => a.Do(() => Net.InLobby)));
-        Assert.Equal(1, a.Lobby.currentScreen);
+        Assert.Equal(1, a.Lobby.curScreen);
     }
 
     [Fact]

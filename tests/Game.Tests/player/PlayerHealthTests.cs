@@ -60,17 +60,18 @@ public class PlayerHealthTests
     [Fact]
     public void AnEnemysHitKillsByTheSameRuleAndCreditsNoOne()
     {
-        var f = new DuelFixture(GameModes.YouVsBots, 2);
-        var b = f.Peers[1];
-        b.Do(() => f.PlayerOf(b, b).GetComponent<PlayerDamage>()!.ICEDoDamage(100));
-        // a copy may not report an enemy's hit on someone else
-        f.Peers[0].Do(() => f.PlayerOf(f.Peers[0], f.Peers[0]).GetComponent<PlayerDamage>()!.ICEDoDamage(5));
-        f.Peers[0].Do(() => f.PlayerOf(b, f.Peers[0]).GetComponent<PlayerDamage>()!.ICEDoDamage(5));
+        var f = new DuelFixture(GameModes.YouVsBots, 3);
+        var (master, b, c) = (f.Peers[0], f.Peers[1], f.Peers[2]);
+        void Enemy(DuelFixture.Peer by, DuelFixture.Peer victim, float d) => by.Do(() => f.PlayerOf(victim, by).GetComponent<PlayerDamage>()!.ICEDoDamage(d));
+        Enemy(b, b, 90);          // a bot's bullet, judged by the victim's own client
+        Enemy(master, b, 10);     // an enemy's strike, decided by the master that runs the enemies
+        Enemy(c, b, 5);           // another peer's copy of either: not its call
+        Enemy(c, master, 5);
         f.Settle();
         foreach (var peer in f.Peers) Assert.True(f.DeadOn(b, peer));
-        Assert.Equal(1, f.Counter(b, f.Peers[0], PlayerProperties.Deaths));
-        Assert.Equal(95f, f.HealthOf(f.Peers[0], b));
-        Assert.Equal(0, f.Counter(f.Peers[0], b, PlayerProperties.Kills));
+        Assert.Equal(1, f.Counter(b, master, PlayerProperties.Deaths));
+        Assert.Equal(100f, f.HealthOf(master, c));
+        Assert.Equal(0, f.Counter(master, b, PlayerProperties.Kills) + f.Counter(c, b, PlayerProperties.Kills));
     }
 
     [Theory]

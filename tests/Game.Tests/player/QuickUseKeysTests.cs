@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game;
 using Platform;
 
@@ -80,9 +81,10 @@ public class QuickUseKeysTests
         var m = f.SpawnPlayer();
         var secondary = m.allWeapons[WeaponManager.SecondarySlot];
         var primary = m.allWeapons[WeaponManager.PrimarySlot];
+        // never in hand yet, the primary already knows the reserve a refill gives back
+        Assert.Equal(primary.machineGun.clips, primary.machineGun.machineGunDefaultClips);
         f.Game.Do(() =>
         {
-            primary.machineGun.machineGunDefaultClips = 15;
             primary.machineGun.clips = 0;
             primary.machineGun.bulletsLeft = 3;
             secondary.RefillAmmo();
@@ -90,5 +92,19 @@ public class QuickUseKeysTests
         });
         Assert.Equal(WeaponScript.SecondaryRefillReserve, secondary.machineGun.clips);
         Assert.Equal((40, 15), (primary.machineGun.bulletsLeft, primary.machineGun.clips));
+    }
+
+    [Fact]
+    public void APlayerSpawnedFacingBackHoldsItsWeaponsPointingWhereItLooks()
+    {
+        var f = new WeaponFixture();
+        f.Game.Do(() =>
+        {
+            var player = new GameObject("Player");
+            player.transform.rotation = MathX.Euler(0, 180, 0);
+            f.Manager = new GameObject("WeaponHolder", player.transform).AddComponent(new WeaponManager());
+        });
+        f.Game.Step();
+        Assert.All(f.Manager.allWeapons, w => Assert.True(f.Game.Do(() => Vector3.Dot(w.transform.forward, -Vector3.UnitZ)) > 0.999f));
     }
 }

@@ -109,6 +109,24 @@ public class WeaponSlotTests
     }
 
     [Fact]
+    public void InARoomOfAnotherModeAFullLoadoutMakesRoomByDroppingWhatIsItsFourthEntryAtEachTile()
+    {
+        var s = new ShopFixture(loadoutCount: 5).Load(ConnectMenu.LobbyScene);
+        var rifle = s.Tile(3);
+        var shotgun = s.Tile(4);
+        var acr = s.Tile(5);
+        Assert.True(rifle.IsSelected && shotgun.IsSelected);
+        s.W.EnterRoom(GameModes.TDM); // the tiles started in the lobby, before the room
+        Assert.Equal(ConnectMenu.LobbyScene, s.G.Do(() => Scenes.ActiveName));
+        s.Tap(acr);
+        // the rifle is the fourth entry when its tile is looked at; once it is gone the shotgun is, when its tile comes
+        Assert.Equal(["Knife", "Grenade", "Pistol", "ACR"], s.LoadoutNames);
+        Assert.False(rifle.IsSelected || shotgun.IsSelected);
+        Assert.True(acr.IsSelected);
+        Assert.Equal(5, s.PrefInt("loadoutslot_5"));
+    }
+
+    [Fact]
     public void InARoomOfAnotherModeTheTilesSwitchThemselvesOff()
     {
         var s = new ShopFixture();

@@ -205,6 +205,23 @@ public class OfflineEnemyTests
     }
 
     [Fact]
+    public void AnArmedEnemyFiresASpreeOfShotsThatHurtThePlayerThenReloadsAndPauses()
+    {
+        var map = new OfflineMap(AiSpawner.TimeMode, m => { m.maxAi = 1; m.enemyType = "Humans"; m.aiFolders = OfflineMatch.HumanFolder; });
+        var health = map.Player!.GetComponent<SinglePlayerDamage>()!;
+        Assert.True(map.Game.RunUntil(() => map.Enemies.Count == 1, 400));
+        var soldier = map.Enemies[0];
+        Assert.True(soldier.usesGuns);
+        Assert.True(map.Game.RunUntil(() => soldier.isAttacking, 3000));
+        double start = map.Game.Time.GameClock;
+        Assert.True(map.Game.RunUntil(() => !soldier.isAttacking, 600));
+        // three shots 0.1 s apart, the 1.5 s reload clip, then 2 s
+        Assert.InRange(map.Game.Time.GameClock - start, 3.8 - 0.05, 3.8 + 0.1);
+        Assert.True(map.Game.RunUntil(() => health.hp < 100, 600)); // the spree's bullets find the player
+        Assert.Equal(0, (100 - health.hp) % 10); // each the bullet's own damage
+    }
+
+    [Fact]
     public void AKilledEnemyLeavesARagdollInItsSkinAndCountsOnce()
     {
         var map = new OfflineMap(AiSpawner.TimeMode, m => m.maxAi = 1);

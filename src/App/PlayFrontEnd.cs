@@ -1,0 +1,124 @@
+using System.Globalization;
+using Content;
+using Game;
+using Platform;
+using Platform.Networking;
+
+namespace App;
+
+/// <summary>
+/// The front end as a player goes through it: the privacy screen (agreed on the first run and stored),
+/// the splash, the login scene (answers the ads question, plays as a guest, picks Europe), the lobby
+/// with its panels, and a character chosen on the character screen. With --screens each screen is
+/// printed on the way as the player sees it.
+/// </summary>
+internal static class PlayFrontEnd
+{
+    /// <summary>Game seconds any one step of the road may take.</summary>
+    private const float StepSeconds = 10f;
+    /// <summary>The team-1 character the player picks.</summary>
+    private const string ChosenCharacter = "Scout";
+
+    /// <summary>Takes one copy from start-up to the lobby; <paramref name="step"/> advances the run one frame (every copy of a match).</summary>
+    public static bool Run(World world, Action step, PlayOptions options, TextWriter output)
+    {
+        void Step() => step();
+        ShellService.For(world).Settings.ProductName = "Dunmarrow";
+        GameContent.Launch(world);
+        Step();
+        if (IsScene(world, StartupScenes.PrivacyName))
+        {
+            Show(world, options, output);
+            Press(world, output, "Agree", StartupScenes.AgreeLabel);
+            output.WriteLine($"player: agreed to the privacy terms (stored: Agree = {Do(world, () => m_PrefsHandler.GetInt(PrefKeys.Agree, m_PrefsHandler.NoDefault))})");
+        }
+        if (!RunUntil(world, step, () => IsScene(world, StartupScenes.SplashName) || IsScene(world, LoginScene.Name), output, "the splash")) return false;
+        if (IsScene(world, StartupScenes.SplashName)) Show(world, options, output);
+        if (!RunUntil(world, step, () => IsScene(world, LoginScene.Name), output, "the login scene")) return false;
+        Step();
+
+        Show(world, options, output);
+        if (Do(world, () => GameObject.Find("ConsentPanel") != null)) Press(world, output, "AcceptAds", LoginScene.AcceptAdsLabel);
+        Press(world, output, "PlayAsGuest", LoginScene.GuestLabel);
+        Step();
+        Show(world, options, output);
+        output.WriteLine($"player: plays as the guest \"{Do(world, () => Authentication.instance!.MyAccount!.username)}\"");
+        Press(world, output, "JoinRegionEU", LoginScene.EuropeLabel);
+        if (!RunUntil(world, step, () => IsScene(world, LobbyScene.Name) && Do(world, () => Net.InLobby), output, "the lobby")) return false;
+        RunFor(world, step, 0.5f);
+        Show(world, options, output);
+        if (Do(world, () => GameObject.Find("RatingPanel") != null)) Press(world, output, "AskLater", "Later");
+
+        Press(world, output, "Characters", "Characters");
+        if (!RunUntil(world, step, () => CharacterRow(world, ChosenCharacter) is not null && !LoadingCharacters(world), output, "the character list")) return false;
+        Show(world, options, output);
+        output.WriteLine($"player: chooses \"{ChosenCharacter}\" for team 1");
+        UiDriver.Click(CharacterRow(world, ChosenCharacter)!);
+        Step();
+        if (!RunUntil(world, step, () => !LoadingCharacters(world) && CharacterRow(world, ChosenCharacter) is not null, output, "the rebuilt character list")) return false;
+        output.WriteLine($"characters: team 1 \"{Do(world, () => m_PrefsHandler.GetString(PrefKeys.Player1, ""))}\", team 2 \"{Do(world, () => m_PrefsHandler.GetString(PrefKeys.Player2, ""))}\"");
+        Show(world, options, output);
+        Press(world, output, "ShowFind", "Rooms");
+        Step();
+        return true;
+    }
+
+    private static void Press(World world, TextWriter output, string name, string label)
+    {
+        output.WriteLine($"player: presses \"{label}\" in \"{world.Scenes.ActiveSceneName}\"");
+        if (!UiDriver.Press(world, name)) output.WriteLine("player: the button is not there or does not answer");
+    }
+
+    private static GameObject? CharacterRow(World world, string character) => Do(world, () =>
+    {
+        var content = GameObject.Find("Team1Content");
+        if (content == null) return null;
+        foreach (var row in content!.transform.Children)
+        {
+            var icon = row.childCount > 0 ? row.GetChild(0).GetComponent<Image>() : null;
+            if (icon != null && icon.sprite?.name == character && row.gameObject.activeInHierarchy && !row.IsDestroyed) return row.gameObject;
+        }
+        return null;
+    });
+
+    private static bool LoadingCharacters(World world) => Do(world, () =>
+    {
+        var slots = world.FindObjectOfType<m_CharacterSlots>();
+        return slots == null || (slots.loadingPan != null && slots.loadingPan.activeSelf);
+    });
+
+    private static void Show(World world, PlayOptions options, TextWriter output)
+    {
+        if (!options.Screens) return;
+        output.WriteLine($"---- screen: \"{world.Scenes.ActiveSceneName}\" at {world.Time.RealClock.ToString("0.0#", CultureInfo.InvariantCulture)} s");
+        output.Write(ScreenDump.Describe(world));
+        output.WriteLine("----");
+    }
+
+    private static bool RunUntil(World world, Action step, Func<bool> done, TextWriter output, string what)
+    {
+        for (int frame = Frames(world, StepSeconds); frame > 0 && !world.IsStopped; frame--)
+        {
+            if (done()) return true;
+            step();
+        }
+        if (done()) return true;
+        output.WriteLine($"player: did not reach {what} (scene \"{world.Scenes.ActiveSceneName}\")");
+        return false;
+    }
+
+    private static void RunFor(World world, Action step, float seconds)
+    {
+        for (int frame = Frames(world, seconds); frame > 0; frame--) step();
+    }
+
+    private static int Frames(World world, float seconds) => Math.Max(1, (int)MathF.Ceiling(seconds / world.DefaultFrameSeconds - 1e-4f));
+
+    private static bool IsScene(World world, string name) => string.Equals(world.Scenes.ActiveSceneName, name, StringComparison.OrdinalIgnoreCase);
+
+    private static T Do<T>(World world, Func<T> f)
+    {
+        using var _ = world.Enter();
+        return f();
+    }
+}

@@ -1,0 +1,22 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// When created, activates one child of each root, drawn uniformly from all of its children (the last
+/// one included); a root without children is skipped. With no roots set its own object is the root.
+/// </summary>
+public class EnableRandomChildGD : Behaviour
+{
+    public Transform[] rootTransforms = [];
+
+    protected override void OnCreated()
+    {
+        var roots = rootTransforms is { Length: > 0 } ? rootTransforms : [transform];
+        foreach (var root in roots)
+        {
+            if (root == null || root.childCount == 0) continue;
+            root.GetChild(Rng.Range(0, root.childCount)).gameObject.SetActive(true);
+        }
+    }
+}
