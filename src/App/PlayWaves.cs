@@ -174,9 +174,8 @@ public sealed class PlayWaves
         // a wave is cleared when none of it is left
         int killed = spawned - d.aiAlive.Count(a => a != null);
         _waves[wave] = (spawned, killed);
-        // each player's kills of the round so far, as the master sees the players' counters
-        var kills = _match.Worlds.Select(w => (who: Who(w), nick: Do(w, () => Net.NickName)))
-            .Select(p => $"{p.who} {Net.PlayerList.Where(x => x.NickName == p.nick).Select(x => Bullet.CounterValue(x.CustomProperties, PlayerProperties.Kills)).FirstOrDefault()}");
+        // each player's kills of the round so far, as its own client counts them
+        var kills = _match.Worlds.Select(w => $"{Who(w)} {Do(w, () => Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills))}");
         _output.WriteLine($"[{PlayMatch.Format(Clock.GameClock)} s] wave {wave} cleared: {spawned} spawned, {killed} killed; kills {string.Join(", ", kills)}; " +
             $"spectating {(_spectating.Count == 0 ? "nobody" : string.Join(", ", _spectating.Order()))}");
     }

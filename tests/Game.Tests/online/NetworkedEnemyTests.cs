@@ -18,7 +18,7 @@ public class NetworkedEnemyTests
 
         public Yard(int players)
         {
-            F = new WaveFixture(players, GameModes.TDM);
+            F = new WaveFixture(players, GameModes.TDM, maxAiPerPlayer: 0); // no top-up: only the enemies made by hand
             for (int i = 0; i < players; i++) Players.Add(F.Match.Spawn(F[i], i % 2 == 0 ? TeamNames.Team1 : TeamNames.Team2));
             F.Step(5);
         }
@@ -188,5 +188,19 @@ public class NetworkedEnemyTests
         // the body keeps the enemy's skin on every peer
         var skins = y.F.Games.Select(g => g.Do(() => g.World.FindObjectsOfType<randomTexture>().First(t => t.isRagdoll).activeTexture)).Distinct();
         Assert.Single(skins);
+    }
+
+    [Fact]
+    public void InYouVsBotsTheMatchManagersEnemiesHuntThePlayersOnEveryPeer()
+    {
+        var f = new WaveFixture(2, GameModes.YouVsBots, maxAiPerPlayer: 1);
+        var players = new[] { f.Match.Spawn(f[0], TeamNames.Team1), f.Match.Spawn(f[1], TeamNames.Team1) };
+        Assert.True(f.RunUntil(() => f.Games.All(g => WaveFixture.Zombies(g).players.Count(p => p != null && p.activeInHierarchy) == 2), 1200), "the bots did not come");
+        var bot = WaveFixture.Enemies(f[0]).First();
+        Assert.True(f.RunUntil(() => bot.state == AiStates.Attack && bot.objectToAttack != null, 600), "the bot found nobody");
+        var start = f[0].Do(() => bot.transform.position);
+        f.RunSeconds(1);
+        Assert.True(f[0].Do(() => Vector3.Distance(start, bot.transform.position)) > 0.5f, "the bot did not move");
+        Assert.Empty(f[0].Errors);
     }
 }
