@@ -119,6 +119,22 @@ public class NetworkedEnemyTests
     }
 
     [Fact]
+    public void AnArmedEnemyThatLosesSightOfItsTargetBehindTheBunkerHoldsFireAndClosesIn()
+    {
+        var y = new Yard(1);
+        y.Put(0, new Vector3(-15, 0, -10));   // north of the bunker
+        int id = y.Enemy("WaveAI/Raiders/Gunner", new Vector3(-15, 0, -20.5f)); // south of it, within reach
+        var enemy = y.On(y.Master, id);
+        var start = y.Master.Do(() => enemy.transform.position);
+        y.F.RunSeconds(0.5f);
+        Assert.Equal(AiStates.Attack, enemy.state);
+        Assert.False(enemy.isAttacking);                            // no spree through the wall
+        Assert.Equal(1, y.Master.Do(() => enemy.navMeshAgent!.stoppingDistance));
+        Assert.True(y.Master.Do(() => Vector3.Distance(start, enemy.transform.position)) > 0.3f, "it did not close in");
+        Assert.Equal(PlayerDamage.FullHealth, y.Health(y.Master, 0));
+    }
+
+    [Fact]
     public void AMeleeEnemyStrikesOnItsClipsEventAndATargetThatStepsAwayIsSpared()
     {
         var y = new Yard(1);
