@@ -218,5 +218,11 @@ public class NetworkedEnemyTests
         f.RunSeconds(1);
         Assert.True(f[0].Do(() => Vector3.Distance(start, bot.transform.position)) > 0.5f, "the bot did not move");
         Assert.Empty(f[0].Errors);
+
+        // the round ends at the kill limit: the bots leave every peer, not the master's scene alone
+        f[0].Do(() => WaveFixture.MatchView(f[0]).RPC("NewGameOver", RpcTarget.All));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 300));
+        f.Step(10);
+        Assert.All(f.Games, g => Assert.Empty(WaveFixture.Enemies(g)));
     }
 }
