@@ -192,7 +192,9 @@ public class NetworkedEnemyTests
         Assert.Equal(1, shooter.Do(() => Authentication.instance!.MyAccount!.botKills));
         Assert.Equal(0, master.Do(() => Authentication.instance!.MyAccount!.zombieKills));
         Assert.Equal(0, forger.Do(() => Authentication.instance!.MyAccount!.zombieKills));
-        Assert.Equal(1, shooter.Do(() => Authentication.instance!.MyAccount!.zombieKills));
+        // in "TDM" the shooter's team (the second player is on team 2) scores the kill, once
+        Assert.All(y.F.Games, g => Assert.Equal((0, 1), g.Do(() =>
+            (Bullet.CounterValue(Net.CurrentRoom!.CustomProperties, RoomProperties.Team1Score), Bullet.CounterValue(Net.CurrentRoom!.CustomProperties, RoomProperties.Team2Score)))));
         Assert.Empty(WaveFixture.Director(master).aiAlive);
         foreach (var g in y.F.Games)
         {
