@@ -109,29 +109,10 @@ public partial class MultiplayerAi
             networkView?.RPC("PlaySound", RpcTarget.All, "Attack");
             var health = target.GetComponent<PlayerDamage>();
             if (target != null && DistanceTo(target) <= agent.stoppingDistance && health != null && health.currentHp >= 0)
-            {
-                // the victim's own client reports an enemy's hit (once, for every peer); the master tells it
-                var victim = NetworkView.Get(target);
-                if (victim != null && !victim.IsMine) networkView?.RPC("Strike", RpcTarget.Others, victim.ViewId);
-                else health.ICEDoDamage(damage);
-            }
+                health.ICEDoDamage(damage); // reported once, by the master that runs the enemies
             yield break;
         }
         isAttacking = false;
-    }
-
-    /// <summary>
-    /// The master's swing landed on the player of that view: that player's own client takes the enemy's
-    /// damage and tells everyone. Only the enemy's owner may say so, and only about a player's object.
-    /// </summary>
-    [RemoteCallable]
-    public void Strike(int playerViewId, RpcInfo info)
-    {
-        if (!FromOwner("Strike", info)) return;
-        var view = Net.GetView(playerViewId);
-        if (view == null || !view.IsMine) return;
-        var health = view.GetComponent<PlayerDamage>();
-        if (health != null && health.currentHp >= 0) health.ICEDoDamage(damage);
     }
 
     public IEnumerator ToggleAttack()

@@ -162,6 +162,22 @@ public class NetworkedEnemyTests
     }
 
     [Fact]
+    public void ASwingOnAnotherPeersPlayerHurtsItOnceOnEveryPeer()
+    {
+        var y = new Yard(3);
+        y.Put(0, new Vector3(-20, 0, -20));
+        y.Put(2, new Vector3(20, 0, -20));
+        y.Put(1, new Vector3(0, 0, 0));
+        WaveFixture.Unshielded(y.F[1]);
+        y.F.Step(10);
+        int id = y.Enemy("WaveAI/Undead/Walker", new Vector3(0, 0, 1.2f));
+        var enemy = y.On(y.Master, id);
+        Assert.True(y.F.RunUntil(() => y.Health(y.F[1], 1) < PlayerDamage.FullHealth, 240), "the swing never landed");
+        y.F.Step(10);
+        Assert.All(y.F.Games, g => Assert.Equal(PlayerDamage.FullHealth - enemy.damage, y.Health(g, 1)));
+    }
+
+    [Fact]
     public void AKillIsPaidOnceToTheStampedShooterAndTheRagdollTakesTheEnemysPlace()
     {
         var y = new Yard(3);
