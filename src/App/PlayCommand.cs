@@ -80,7 +80,7 @@ public static class PlayCommand
         match.RunFor(LobbySeconds);
         bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
         bool reached = true, shops = false;
-        if (PlayRound.Plays(options)) PlayRound.ChooseLimits(match.Worlds[0]);
+        if (PlayRound.Plays(options)) PlayRound.ChooseLimits(match.Worlds[0], options.Mode);
         foreach (var w in match.Worlds)
         {
             // the later copies wait in the lobby until its room browser lists the first copy's room
