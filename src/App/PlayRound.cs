@@ -58,8 +58,8 @@ public sealed class PlayRound
         if (ConnectMenu.instance is not { } connect) return;
         connect.maxKills = KillLimit;
         connect.objectsToSpawn = ObjectsToFind;
-        // the networked enemies are the opponents of "YouVsBots"; the other modes play without them
-        if (mode == GameModes.YouVsBots) connect.maxAi = BotsPerPlayer;
+        // the networked enemies are the opponents of "YouVsBots" and "Survival"; the other modes play without them
+        if (mode is GameModes.YouVsBots or GameModes.Survival) connect.maxAi = BotsPerPlayer;
     }
 
     private static T Do<T>(World w, Func<T> f)
@@ -158,9 +158,13 @@ public sealed class PlayRound
     private Ending EndingOn(World w, float at)
     {
         var m = RoomMultiplayerMenu.instance!;
-        string winner = _mode == GameModes.TDM
-            ? m.team1Score == m.team2Score ? "nobody (a draw)" : m.team1Score > m.team2Score ? m.team_1.teamName : m.team_2.teamName
-            : m.leadingPlayer ?? "nobody";
+        string winner = _mode switch
+        {
+            GameModes.TDM => m.team1Score == m.team2Score ? "nobody (a draw)" : m.team1Score > m.team2Score ? m.team_1.teamName : m.team_2.teamName,
+            // the survivors win or lose together, against the waves
+            GameModes.Survival => WaveHumanSpectatorManager.instance is { players.Count: > 0 } ? "the survivors" : "the enemies",
+            _ => m.leadingPlayer ?? "nobody",
+        };
         return new Ending(at, winner, "", m.team1Score, m.team2Score, false);
     }
 
