@@ -51,6 +51,9 @@ public sealed class PlayRound
     public static bool Plays(PlayOptions options) => options.Clients > 1;
 
 
+    /// <summary>The room's mode: the one asked for; for a round of several players with none asked for, "TDM".</summary>
+    public static string? ModeFor(PlayOptions options) => options.Mode ?? (Plays(options) ? GameModes.TDM : null);
+
     /// <summary>The room's limits, picked by the first player before it makes the room, as the create menu would.</summary>
     public static void ChooseLimits(World first, string? mode)
     {
