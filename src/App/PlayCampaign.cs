@@ -37,7 +37,7 @@ public static class PlayCampaign
         PrintProgress(world, "before", output);
 
         var first = OfflineMenus.Campaign[0];
-        bool played = Road(world, first.Id, first.Map, output);
+        bool played = Road(world, options, first.Id, first.Map, output);
         PrintProgress(world, "after", output);
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
@@ -50,7 +50,7 @@ public static class PlayCampaign
         return Path.Combine(string.IsNullOrEmpty(data) ? "." : data, "dunmarrow");
     }
 
-    private static bool Road(World world, string missionId, string map, TextWriter output)
+    private static bool Road(World world, PlayOptions options, string missionId, string map, TextWriter output)
     {
         output.WriteLine($"player: presses \"{OfflineMenus.CampaignLabel}\" in \"{world.Scenes.ActiveSceneName}\"");
         if (!UiDriver.Press(world, OfflineMenus.CampaignLabel)
@@ -59,6 +59,7 @@ public static class PlayCampaign
             output.WriteLine("player: the campaign menu did not open");
             return false;
         }
+        PlayFrontEnd.Show(world, options, output);
         var node = Do(world, () => Platform.EngineObject.FindObjectsOfType<Mission>().FirstOrDefault(m => m.m_id == missionId));
         if (node is null) { output.WriteLine($"player: no mission {missionId} in the campaign menu"); return false; }
         output.WriteLine($"player: clicks mission {missionId} ({node.m_state}: {node.m_principleModName}, {node.m_enemyType}, map \"{node.m_sceneToLoad}\")");
@@ -70,6 +71,7 @@ public static class PlayCampaign
         }
         var manager = Do(world, () => SinglePlayerGameManager.Instance)!;
         output.WriteLine($"player: in \"{map}\"; plays the mission with the scripted policy (at most {Format(MaxMissionSeconds)} s)");
+        PlayFrontEnd.Show(world, options, output);
         var policy = new PlayOffline.Policy(world, output);
         double end = world.Time.GameClock + MaxMissionSeconds;
         while (!policy.Over && world.Time.GameClock < end && !world.IsStopped)
@@ -85,6 +87,7 @@ public static class PlayCampaign
             Do(world, () => manager.EndGame(true));
         }
         world.RunFor(EndSeconds);
+        PlayFrontEnd.Show(world, options, output);
         var screen = Do(world, () => SingleplayerWinScreen.Instance);
         output.WriteLine($"match: over, {(manager.wonGame ? "won" : "lost")}; end screen {(screen != null && screen.gameObject.activeSelf ? "shown" : "not shown")}" +
             (screen != null && screen.killsText != null ? $"; {Line(screen.killsText)}" : "") +

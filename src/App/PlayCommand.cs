@@ -41,8 +41,19 @@ public static class PlayCommand
             if (m is not null && !result.GetValue(offline) && !result.GetValue(campaign)
                 && !PlayOptions.OnlineModes.Contains(m, StringComparer.Ordinal))
                 result.AddError($"--mode must be one of {string.Join(", ", PlayOptions.OnlineModes)} online (got \"{m}\")");
-            if (m is not null && result.GetValue(offline) && !PlayOffline.Modes.Contains(m, StringComparer.Ordinal))
+            if (m is not null && result.GetValue(offline) && !result.GetValue(campaign) && !PlayOffline.Modes.Contains(m, StringComparer.Ordinal))
                 result.AddError($"--mode must be one of {string.Join(", ", PlayOffline.Modes)} offline (got \"{m}\")");
+            // what a run cannot do is refused rather than left out in silence
+            bool alone = result.GetValue(offline) || result.GetValue(campaign);
+            string road = result.GetValue(campaign) ? "--campaign" : "--offline";
+            if (alone && result.GetValue(clients) > 1)
+                result.AddError($"{road} plays one player without networking: --clients cannot be more than 1");
+            if (alone && Given(result, seconds))
+                result.AddError($"{road} plays the match to its end: --seconds is for the online match");
+            if (result.GetValue(campaign) && m is not null)
+                result.AddError("--campaign plays its mission's own mode: --mode cannot be given with it");
+            if (!result.GetValue(campaign) && result.GetValue(profile) is not null)
+                result.AddError("--profile is the stored progress of --campaign: give it with --campaign");
         });
         command.SetAction(parse => Run(new PlayOptions
         {
@@ -57,6 +68,9 @@ public static class PlayCommand
         }, output));
         return command;
     }
+
+    private static bool Given(System.CommandLine.Parsing.CommandResult result, Option option) =>
+        result.GetResult(option) is { Implicit: false };
 
     /// <summary>Parses `fps play` arguments and runs it (what the program does with them).</summary>
     public static int Run(string[] args, TextWriter output) => FpsCommandLine.Run("play", args, output);
@@ -95,6 +109,8 @@ public static class PlayCommand
             match.RunFor(seconds);
             match.FinishRoutes();
             shops = PlayShops.Run(match.Worlds[0], match.RunFor, output);
+            // the shop walk stops the moment the item is taken: the summary waits for the others' copies to catch up
+            match.FinishRoutes();
         }
         bool ok = match.Summarise() && reached && loggedIn && shops;
         if (reached) ok &= PlayVehicles.Drive(match, output);

@@ -87,7 +87,8 @@ internal static class PlayFrontEnd
         return slots == null || (slots.loadingPan != null && slots.loadingPan.activeSelf);
     });
 
-    private static void Show(World world, PlayOptions options, TextWriter output)
+    /// <summary>With --screens, prints the screen as the player sees it now.</summary>
+    internal static void Show(World world, PlayOptions options, TextWriter output)
     {
         if (!options.Screens) return;
         output.WriteLine($"---- screen: \"{world.Scenes.ActiveSceneName}\" at {world.Time.RealClock.ToString("0.0#", CultureInfo.InvariantCulture)} s");

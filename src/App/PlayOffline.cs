@@ -21,6 +21,8 @@ public static class PlayOffline
     private const float MaxMatchSeconds = 900f;
     private const float FireRange = 15f;
     private const float WalkSpeed = 4.5f;
+    /// <summary>Seconds after the end for the end screen to come up.</summary>
+    internal const float EndSeconds = 1f;
 
     public static int Run(PlayOptions options, TextWriter output)
     {
@@ -45,6 +47,9 @@ public static class PlayOffline
         output.WriteLine($"offline match: \"{AiSpawner.ModeName(state)}\" against zombies on \"{world.Scenes.ActiveSceneName}\"");
 
         var policy = new Policy(world, output);
+        // the first frame builds the match's HUD
+        world.Step();
+        PlayFrontEnd.Show(world, options, output);
         double end = world.Time.GameClock + MaxMatchSeconds;
         while (!policy.Over && world.Time.GameClock < end && !world.IsStopped)
         {
@@ -54,6 +59,9 @@ public static class PlayOffline
         }
         bool reachedEnd = policy.Over;
         policy.Summarise(reachedEnd);
+        // the end screen comes up a moment after the match ends
+        world.RunFor(EndSeconds);
+        PlayFrontEnd.Show(world, options, output);
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
         return reachedEnd ? 0 : 1;
