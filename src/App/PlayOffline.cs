@@ -21,8 +21,8 @@ public static class PlayOffline
     private const float MaxMatchSeconds = 900f;
     private const float FireRange = 15f;
     private const float WalkSpeed = 4.5f;
-    /// <summary>Seconds after the end for the end screen to come up.</summary>
-    internal const float EndSeconds = 1f;
+    /// <summary>Most game seconds after the end for the end screen to come up (a lost match waits before it shows it).</summary>
+    private const float EndScreenSeconds = SinglePlayerGameManager.LossWaitSeconds + 1f;
 
     public static int Run(PlayOptions options, TextWriter output)
     {
@@ -59,12 +59,25 @@ public static class PlayOffline
         }
         bool reachedEnd = policy.Over;
         policy.Summarise(reachedEnd);
-        // the end screen comes up a moment after the match ends
-        world.RunFor(EndSeconds);
+        AwaitEndScreen(world);
         PlayFrontEnd.Show(world, options, output);
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
         return reachedEnd ? 0 : 1;
+    }
+
+    /// <summary>Plays on until the end screen is up and filled in, or for as long as it may take to come.</summary>
+    internal static void AwaitEndScreen(World world)
+    {
+        double end = world.Time.GameClock + EndScreenSeconds;
+        while (world.Time.GameClock < end && !world.IsStopped)
+        {
+            world.Step();
+            using var _ = world.Enter();
+            if (SinglePlayerGameManager.Instance is { gameOver: true } && SingleplayerWinScreen.Instance is { } screen && screen.gameObject.activeInHierarchy) break;
+        }
+        // the screen's texts are written at the end of the frame that shows it
+        world.Step();
     }
 
     private static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);
