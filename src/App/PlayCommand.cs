@@ -94,6 +94,7 @@ public static class PlayCommand
         match.RunFor(LobbySeconds);
         bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
         bool reached = true, shops = false;
+        if (PlayRound.Plays(options)) PlayRound.ChooseLimits(match.Worlds[0]);
         foreach (var w in match.Worlds)
         {
             // the later copies wait in the lobby until its room browser lists the first copy's room
@@ -109,12 +110,13 @@ public static class PlayCommand
             match.RunFor(seconds);
             match.FinishRoutes();
             shops = PlayShops.Run(match.Worlds[0], match.RunFor, output);
-            // the shop walk stops the moment the item is taken: the summary waits for the others' copies to catch up
-            match.FinishRoutes();
+            // the shop walk's last steps reach the other peers before they are asked where the player is
+            match.RunFor(0.5f);
         }
         bool ok = match.Summarise() && reached && loggedIn && shops;
         if (reached) ok &= PlayVehicles.Drive(match, output);
         if (reached) ok &= new PlayWeapons(match, output).Run();
+        if (reached && PlayRound.Plays(options)) ok &= new PlayRound(match, output).Run();
         match.Stop();
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");

@@ -124,6 +124,8 @@ public sealed class PlayMatch
                 _routes.Add(InputScript.Attach(w).Parse(Route));
             }
             else _output.WriteLine($"{Who(w)}: was not spawned");
+            // the next player's copy of this one arrives before it picks its point, so it picks a free one
+            if (i < Worlds.Count - 1) RunFor(0.1f);
         }
     }
 
