@@ -87,8 +87,11 @@ public class PlayCommandTests
     public void InATeamRoomThePlayerDrivesTheCarAndTheOtherPeerSeesItMoveWithItsDriverHidden()
     {
         var output = new StringWriter();
-        PlayCommand.Run(["--mode", "TDM", "--clients", "2", "--seconds", "0.5"], output);
+        int rc = PlayCommand.Run(["--mode", "TDM", "--clients", "2", "--seconds", "0.5"], output);
         var text = output.ToString();
+        // the summary follows the shop walk, which stops the moment the item is taken: the copies have caught up
+        Assert.True(rc == 0, text);
+        Assert.DoesNotContain("not where its owner is", text);
         Assert.Contains("p1: in the car at", text);
         Assert.Matches("p2: sees the car at \\([-0-9., ]+\\) \\(0\\.[0-9]+ m from the driver's\\), its driver out of sight", text);
         Assert.Matches("p1: drove [0-9.]+ m and got out", text);
