@@ -79,7 +79,7 @@ internal sealed class PlayAccounts : IDisposable
     {
         string name = PlayerName(seed);
         string password = Convert.ToBase64String(RandomNumberGenerator.GetBytes(12));
-        output.WriteLine($"player: registers the new account \"{name}\" and logs in with it");
+        output.WriteLine($"{PlayMatch.Who(world)}: registers the new account \"{name}\" and logs in with it");
         using (world.Enter())
         {
             var client = Authentication.instance;
@@ -102,8 +102,8 @@ internal sealed class PlayAccounts : IDisposable
             var account = Authentication.instance != null ? Authentication.instance!.MyAccount : null;
             bool ok = account is { IsGuest: false } && account.username == name;
             output.WriteLine(ok
-                ? $"player: logged in as a new account, level {account!.level}, token issued by the account server"
-                : "player: the new account did not log in");
+                ? $"{PlayMatch.Who(world)}: logged in as a new account, level {account!.level}, token issued by the account server"
+                : $"{PlayMatch.Who(world)}: the new account did not log in");
             if (ok && Stats.i != null)
             {
                 var s = Stats.i!;

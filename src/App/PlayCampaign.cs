@@ -16,8 +16,6 @@ public static class PlayCampaign
     private const float StepSeconds = 15f;
     /// <summary>Game seconds the scripted player gets to end the mission.</summary>
     private const float MaxMissionSeconds = 900f;
-    /// <summary>Seconds after the end for the end screen and the stored progress to settle.</summary>
-    private const float EndSeconds = 1f;
 
     public static int Run(PlayOptions options, TextWriter output)
     {
@@ -36,8 +34,7 @@ public static class PlayCampaign
         world.RunFor(0.5f);
         PrintProgress(world, "before", output);
 
-        var first = OfflineMenus.Campaign[0];
-        bool played = Road(world, first.Id, first.Map, output);
+        bool played = Road(world, options, output);
         PrintProgress(world, "after", output);
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
@@ -50,7 +47,7 @@ public static class PlayCampaign
         return Path.Combine(string.IsNullOrEmpty(data) ? "." : data, "dunmarrow");
     }
 
-    private static bool Road(World world, string missionId, string map, TextWriter output)
+    private static bool Road(World world, PlayOptions options, TextWriter output)
     {
         output.WriteLine($"player: presses \"{OfflineMenus.CampaignLabel}\" in \"{world.Scenes.ActiveSceneName}\"");
         if (!UiDriver.Press(world, OfflineMenus.CampaignLabel)
@@ -59,8 +56,13 @@ public static class PlayCampaign
             output.WriteLine("player: the campaign menu did not open");
             return false;
         }
-        var node = Do(world, () => Platform.EngineObject.FindObjectsOfType<Mission>().FirstOrDefault(m => m.m_id == missionId));
-        if (node is null) { output.WriteLine($"player: no mission {missionId} in the campaign menu"); return false; }
+        PlayFrontEnd.Show(world, options, output);
+        // as a player goes on: the first mission still open, or the first one again once all are completed
+        var nodes = Do(world, () => OfflineMenus.Campaign
+            .Select(c => Platform.EngineObject.FindObjectsOfType<Mission>().FirstOrDefault(m => m.m_id == c.Id)).ToList());
+        var node = nodes.FirstOrDefault(m => m is { m_state: Mission.State.Unlocked }) ?? nodes[0];
+        if (node is null) { output.WriteLine($"player: no mission {OfflineMenus.Campaign[0].Id} in the campaign menu"); return false; }
+        var (missionId, map) = (node.m_id, node.m_sceneToLoad);
         output.WriteLine($"player: clicks mission {missionId} ({node.m_state}: {node.m_principleModName}, {node.m_enemyType}, map \"{node.m_sceneToLoad}\")");
         UiDriver.Click(node.gameObject);
         if (!RunUntil(world, () => world.Scenes.ActiveSceneName == map && Do(world, () => SinglePlayerGameManager.Instance != null), StepSeconds))
@@ -70,6 +72,7 @@ public static class PlayCampaign
         }
         var manager = Do(world, () => SinglePlayerGameManager.Instance)!;
         output.WriteLine($"player: in \"{map}\"; plays the mission with the scripted policy (at most {Format(MaxMissionSeconds)} s)");
+        PlayFrontEnd.Show(world, options, output);
         var policy = new PlayOffline.Policy(world, output);
         double end = world.Time.GameClock + MaxMissionSeconds;
         while (!policy.Over && world.Time.GameClock < end && !world.IsStopped)
@@ -84,11 +87,12 @@ public static class PlayCampaign
             output.WriteLine("match: no win or loss in time; the mission is ended as won through the match manager's end call");
             Do(world, () => manager.EndGame(true));
         }
-        world.RunFor(EndSeconds);
+        PlayOffline.AwaitEndScreen(world);
+        PlayFrontEnd.Show(world, options, output);
         var screen = Do(world, () => SingleplayerWinScreen.Instance);
         output.WriteLine($"match: over, {(manager.wonGame ? "won" : "lost")}; end screen {(screen != null && screen.gameObject.activeSelf ? "shown" : "not shown")}" +
-            (screen != null && screen.killsText != null ? $"; {Line(screen.killsText)}" : "") +
-            (screen != null && screen.bestTimeText != null && screen.bestTimeText.activeSelf ? $"; {Line(screen.bestTimeText)}" : ""));
+            (screen != null && screen.killsText != null && Line(screen.killsText) is { Length: > 0 } kills ? $"; {kills}" : "") +
+            (screen != null && screen.bestTimeText != null && screen.bestTimeText.activeSelf && Line(screen.bestTimeText) is { Length: > 0 } best ? $"; {best}" : ""));
         return manager.gameOver;
     }
 
@@ -99,11 +103,13 @@ public static class PlayCampaign
         using var _ = world.Enter();
         var states = OfflineMenus.Campaign.Select(m =>
             $"mission {m.Id} {(OfflineProgress.HasMissionState(m.Id) ? OfflineProgress.GetMissionState(m.Id).ToString() : "not seen")}");
-        var mode = Mission.ModeString(OfflineMenus.Campaign[0].Mode)!;
-        var bestKey = PrefKeys.BestTime(mode);
-        var best = m_PrefsHandler.HasKey(bestKey) ? OfflineProgress.FormatBestTime(m_PrefsHandler.GetInt(bestKey, m_PrefsHandler.NoDefault)) : "none";
+        var bests = OfflineMenus.Campaign.Select(m => Mission.ModeString(m.Mode)!).Distinct().Select(mode =>
+        {
+            var bestKey = PrefKeys.BestTime(mode);
+            return $"\"{mode}\" {(m_PrefsHandler.HasKey(bestKey) ? OfflineProgress.FormatBestTime(m_PrefsHandler.GetInt(bestKey, m_PrefsHandler.NoDefault)) : "none")}";
+        });
         int wins = m_PrefsHandler.GetInt(PrefKeys.SpWin, m_PrefsHandler.NoDefault);
-        output.WriteLine($"progress {when}: {string.Join(", ", states)}; best time of \"{mode}\": {best}; offline wins: {wins}");
+        output.WriteLine($"progress {when}: {string.Join(", ", states)}; best times: {string.Join(", ", bests)}; offline wins: {wins}");
     }
 
     private static T Do<T>(World world, Func<T> f) { using var _ = world.Enter(); return f(); }

@@ -21,14 +21,14 @@ public static class PlayCommand
 
     public static Command Define(TextWriter output)
     {
-        var seconds = new Option<float>("--seconds") { Description = "game seconds to play once in the map", DefaultValueFactory = _ => 3f, HelpName = "S" }
+        var seconds = new Option<float>("--seconds") { Description = "game seconds to play once in the online map (offline matches play to their end)", DefaultValueFactory = _ => 3f, HelpName = "S" }
             .Require(s => s > 0 && float.IsFinite(s), "a positive number of seconds");
         var seed = new Option<int>("--seed") { Description = "seed of the run: the same seed plays the same story", DefaultValueFactory = _ => 1, HelpName = "N" };
         var clients = new Option<int>("--clients") { Description = "headless players on the embedded service, in one room", DefaultValueFactory = _ => 1, HelpName = "N" }
             .Require(n => n is >= 1 and <= 12, "between 1 and 12");
-        var mode = new Option<string?>("--mode") { Description = "game mode: " + string.Join(", ", PlayOptions.OnlineModes) + " online, or an offline mode with --offline", HelpName = "M" };
+        var mode = new Option<string?>("--mode") { Description = "game mode: " + string.Join(", ", PlayOptions.OnlineModes) + " online; with --offline " + string.Join(", ", PlayOffline.Modes) + " (default SpWave)", HelpName = "M" };
         var offline = new Option<bool>("--offline") { Description = "play an offline match against computer enemies, without networking" };
-        var campaign = new Option<bool>("--campaign") { Description = "open the campaign menu and play its first mission" };
+        var campaign = new Option<bool>("--campaign") { Description = "open the campaign menu and play its first open mission (each run goes on from the stored progress)" };
         var screens = new Option<bool>("--screens") { Description = "print each screen as a player would see it on the way" };
         var profile = new Option<string?>("--profile") { Description = "folder of the stored progress that --campaign keeps across runs (default: the user's application data)", HelpName = "DIR" };
         var command = new Command("play", "play the game headless on the embedded defaults (the default command)")
@@ -41,8 +41,19 @@ public static class PlayCommand
             if (m is not null && !result.GetValue(offline) && !result.GetValue(campaign)
                 && !PlayOptions.OnlineModes.Contains(m, StringComparer.Ordinal))
                 result.AddError($"--mode must be one of {string.Join(", ", PlayOptions.OnlineModes)} online (got \"{m}\")");
-            if (m is not null && result.GetValue(offline) && !PlayOffline.Modes.Contains(m, StringComparer.Ordinal))
+            if (m is not null && result.GetValue(offline) && !result.GetValue(campaign) && !PlayOffline.Modes.Contains(m, StringComparer.Ordinal))
                 result.AddError($"--mode must be one of {string.Join(", ", PlayOffline.Modes)} offline (got \"{m}\")");
+            // what a run cannot do is refused rather than left out in silence
+            bool alone = result.GetValue(offline) || result.GetValue(campaign);
+            string road = result.GetValue(campaign) ? "--campaign" : "--offline";
+            if (alone && result.GetValue(clients) > 1)
+                result.AddError($"{road} plays one player without networking: --clients cannot be more than 1");
+            if (alone && Given(result, seconds))
+                result.AddError($"{road} plays the match to its end: --seconds is for the online match");
+            if (result.GetValue(campaign) && m is not null)
+                result.AddError("--campaign plays its mission's own mode: --mode cannot be given with it");
+            if (!result.GetValue(campaign) && result.GetValue(profile) is not null)
+                result.AddError("--profile is the stored progress of --campaign: give it with --campaign");
         });
         command.SetAction(parse => Run(new PlayOptions
         {
@@ -57,6 +68,9 @@ public static class PlayCommand
         }, output));
         return command;
     }
+
+    private static bool Given(System.CommandLine.Parsing.CommandResult result, Option option) =>
+        result.GetResult(option) is { Implicit: false };
 
     /// <summary>Parses `fps play` arguments and runs it (what the program does with them).</summary>
     public static int Run(string[] args, TextWriter output) => FpsCommandLine.Run("play", args, output);
@@ -80,11 +94,13 @@ public static class PlayCommand
         match.RunFor(LobbySeconds);
         bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
         bool reached = true, shops = false;
+        var mode = PlayRound.ModeFor(options);
+        if (PlayRound.Plays(options)) PlayRound.ChooseLimits(match.Worlds[0], mode);
         foreach (var w in match.Worlds)
         {
             // the later copies wait in the lobby until its room browser lists the first copy's room
             if (w != match.Worlds[0]) match.RunUntil(() => ListsARoom(w), RoadSeconds);
-            reached = match.QuickPlay(w, RoadSeconds, options.Mode);
+            reached = match.QuickPlay(w, RoadSeconds, mode);
             if (!reached) break;
         }
         if (reached)
@@ -95,10 +111,13 @@ public static class PlayCommand
             match.RunFor(seconds);
             match.FinishRoutes();
             shops = PlayShops.Run(match.Worlds[0], match.RunFor, output);
+            // the shop walk's last steps reach the other peers before they are asked where the player is
+            match.RunFor(0.5f);
         }
         bool ok = match.Summarise() && reached && loggedIn && shops;
         if (reached) ok &= PlayVehicles.Drive(match, output);
         if (reached) ok &= new PlayWeapons(match, output).Run();
+        if (reached && PlayRound.Plays(options)) ok &= new PlayRound(match, output).Run();
         match.Stop();
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");

@@ -51,7 +51,8 @@ public sealed class PlayMatch
     }
 
     private World First => Worlds[0];
-    private string Who(World w) => Worlds.Count == 1 ? "player" : w.Label;
+    /// <summary>Who a line is about: "player" when one plays, the copy's label ("p1", "p2", ...) when several do.</summary>
+    public static string Who(World w) => w.Label is ['p', >= '1' and <= '9', ..] ? w.Label : "player";
 
     public void Step()
     {
@@ -123,6 +124,8 @@ public sealed class PlayMatch
                 _routes.Add(InputScript.Attach(w).Parse(Route));
             }
             else _output.WriteLine($"{Who(w)}: was not spawned");
+            // the next player's copy of this one arrives before it picks its point, so it picks a free one
+            if (i < Worlds.Count - 1) RunFor(0.1f);
         }
     }
 

@@ -21,6 +21,8 @@ public static class PlayOffline
     private const float MaxMatchSeconds = 900f;
     private const float FireRange = 15f;
     private const float WalkSpeed = 4.5f;
+    /// <summary>Most game seconds after the end for the end screen to come up (a lost match waits before it shows it).</summary>
+    private const float EndScreenSeconds = SinglePlayerGameManager.LossWaitSeconds + 1f;
 
     public static int Run(PlayOptions options, TextWriter output)
     {
@@ -45,6 +47,9 @@ public static class PlayOffline
         output.WriteLine($"offline match: \"{AiSpawner.ModeName(state)}\" against zombies on \"{world.Scenes.ActiveSceneName}\"");
 
         var policy = new Policy(world, output);
+        // the first frame builds the match's HUD
+        world.Step();
+        PlayFrontEnd.Show(world, options, output);
         double end = world.Time.GameClock + MaxMatchSeconds;
         while (!policy.Over && world.Time.GameClock < end && !world.IsStopped)
         {
@@ -54,9 +59,25 @@ public static class PlayOffline
         }
         bool reachedEnd = policy.Over;
         policy.Summarise(reachedEnd);
+        AwaitEndScreen(world);
+        PlayFrontEnd.Show(world, options, output);
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
         return reachedEnd ? 0 : 1;
+    }
+
+    /// <summary>Plays on until the end screen is up and filled in, or for as long as it may take to come.</summary>
+    internal static void AwaitEndScreen(World world)
+    {
+        double end = world.Time.GameClock + EndScreenSeconds;
+        while (world.Time.GameClock < end && !world.IsStopped)
+        {
+            world.Step();
+            using var _ = world.Enter();
+            if (SinglePlayerGameManager.Instance is { gameOver: true } && SingleplayerWinScreen.Instance is { } screen && screen.gameObject.activeInHierarchy) break;
+        }
+        // the screen's texts are written at the end of the frame that shows it
+        world.Step();
     }
 
     private static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);

@@ -18,7 +18,7 @@ public static class PlayVehicles
     public static bool Drive(PlayMatch match, TextWriter output)
     {
         var w = match.Worlds[0];
-        var who = match.Worlds.Count == 1 ? "player" : w.Label;
+        var who = PlayMatch.Who(w);
         VehicleBehaviour? car;
         GameObject? player;
         using (w.Enter())

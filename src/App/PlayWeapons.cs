@@ -53,7 +53,7 @@ public sealed class PlayWeapons
         var auth = Authentication.instance;
         return auth != null ? auth.MyAccount : null;
     }
-    private string Who(World w) => _match.Worlds.Count == 1 ? "player" : w.Label;
+    private static string Who(World w) => PlayMatch.Who(w);
 
     /// <summary>Runs the range and, with two or more players, the duel; true when everything it set out to show happened.</summary>
     public bool Run()

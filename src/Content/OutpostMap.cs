@@ -27,6 +27,7 @@ public static class OutpostMap
         OutpostShops.Build(w, match);
         OutpostVehicles.Build(w);
         OutpostWeapons.Build(w);
+        OutpostMatchArea.Build(w, match);
         OutpostWaves.Build(w);
     }
 }

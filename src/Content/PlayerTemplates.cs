@@ -34,7 +34,7 @@ public static class PlayerTemplates
         root.tag = "Player";
         var controller = root.AddComponent(new CharacterController { height = Height, radius = Radius, center = new Vector3(0, Height / 2, 0), stepOffset = 0.4f, slopeLimit = 45 });
         var view = root.AddComponent(new NetworkView());
-        var damage = root.AddComponent(new PlayerDamage());
+        var damage = root.AddComponent(new PlayerDamage { ragdoll = PlayerRagdoll.Template });
         var motor = root.AddComponent(new FPScontroller());
         var input = root.AddComponent(new FPSinput());
         var yaw = root.AddComponent(new FPSMouseLook { axes = FPSMouseLook.RotationAxes.MouseX });

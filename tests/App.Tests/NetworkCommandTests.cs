@@ -43,6 +43,20 @@ public class NetworkCommandTests
         Assert.Contains("usage: fps " + command, output.ToString());
     }
 
+    [Theory]
+    [InlineData("--offline --clients 2", "--clients cannot be more than 1")]
+    [InlineData("--campaign --clients 3", "--clients cannot be more than 1")]
+    [InlineData("--offline --seconds 5", "--seconds is for the online match")]
+    [InlineData("--campaign --mode TDM", "--mode cannot be given with it")]
+    [InlineData("--profile somewhere", "give it with --campaign")]
+    public void PlayRefusesWhatTheRunCouldNotShowAndSaysWhy(string args, string reason)
+    {
+        var output = new StringWriter();
+        Assert.Equal(2, PlayCommand.Run(args.Split(' '), output));
+        Assert.Contains(reason, output.ToString());
+        Assert.DoesNotContain("presses", output.ToString());
+    }
+
     [Fact]
     public void BareOptionsPlayAndHelpListsEveryCommand()
     {

@@ -3,7 +3,7 @@ namespace App.Tests;
 public class PlayCampaignTests
 {
     [Fact]
-    public void CampaignPlaysTheFirstMissionAndTheProgressIsKeptForTheNextRun()
+    public void CampaignPlaysTheFirstOpenMissionAndTheNextRunGoesOnFromTheKeptProgress()
     {
         var profile = Directory.CreateTempSubdirectory("fps-campaign-").FullName;
         try
@@ -19,14 +19,19 @@ public class PlayCampaignTests
             Assert.Contains("player: clicks mission 1 (Unlocked", first);
             Assert.Contains("result: won; kills 5", first); // the scripted player meets the mission's own kill target
             Assert.Contains("match: over, won; end screen shown; Kills: 5", first);
-            var best = System.Text.RegularExpressions.Regex.Match(first, "progress after: mission 1 Completed, mission 2 Unlocked, mission 3 Locked; best time of \"SpKill a number of zombies\": ([0-9]{2}:[0-9]{2}); offline wins: 1");
+            var best = System.Text.RegularExpressions.Regex.Match(first, "progress after: mission 1 Completed, mission 2 Unlocked, mission 3 Locked; best times: \"SpKill a number of zombies\" ([0-9]{2}:[0-9]{2}), \"SpFind Object\" none, \"SpWave\" none; offline wins: 1");
             Assert.True(best.Success, first);
             Assert.Contains(" 0 errors", first);
 
             var second = Run();
-            Assert.Contains("progress before: mission 1 Completed, mission 2 Unlocked, mission 3 Locked; best time of \"SpKill a number of zombies\": " + best.Groups[1].Value + "; offline wins: 1", second);
-            Assert.Contains("player: clicks mission 1 (Completed", second);
-            Assert.Contains("offline wins: 2", second);
+            Assert.Contains("progress before: mission 1 Completed, mission 2 Unlocked, mission 3 Locked; best times: \"SpKill a number of zombies\" " + best.Groups[1].Value + ",", second);
+            Assert.Contains("player: clicks mission 2 (Unlocked", second);
+            Assert.Matches("progress after: mission 1 Completed, mission 2 Completed, mission 3 Unlocked; best times: \"SpKill a number of zombies\" " + best.Groups[1].Value + ", \"SpFind Object\" [0-9]{2}:[0-9]{2}, \"SpWave\" none; offline wins: 2", second);
+
+            // won or lost (a loss shows its screen only after a wait), the end screen is up and filled in
+            var third = Run();
+            Assert.Contains("player: clicks mission 3 (Unlocked", third);
+            Assert.Matches("match: over, (won|lost); end screen shown; Kills: [0-9]+", third);
         }
         finally { Directory.Delete(profile, recursive: true); }
     }

@@ -87,10 +87,28 @@ public class PlayCommandTests
     public void InATeamRoomThePlayerDrivesTheCarAndTheOtherPeerSeesItMoveWithItsDriverHidden()
     {
         var output = new StringWriter();
-        PlayCommand.Run(["--mode", "TDM", "--clients", "2", "--seconds", "0.5"], output);
+        int rc = PlayCommand.Run(["--mode", "TDM", "--clients", "2", "--seconds", "0.5"], output);
         var text = output.ToString();
+        // the summary follows the shop walk, which stops the moment the item is taken: the copies have caught up
+        Assert.True(rc == 0, text);
+        Assert.DoesNotContain("not where its owner is", text);
         Assert.Contains("p1: in the car at", text);
         Assert.Matches("p2: sees the car at \\([-0-9., ]+\\) \\(0\\.[0-9]+ m from the driver's\\), its driver out of sight", text);
         Assert.Matches("p1: drove [0-9.]+ m and got out", text);
+    }
+
+    [Fact]
+    public void TwoPlayersPlayADeathmatchRoundToItsEndAndAgreeOnTheWinner()
+    {
+        var output = new StringWriter();
+        int rc = PlayCommand.Run(["--mode", "DM", "--clients", "2", "--seconds", "0.5"], output);
+        var text = output.ToString().Replace("\r", "");
+        Assert.True(rc == 0, text);
+        Assert.Contains("round: DM in \"Outpost\", kill limit 3", text);
+        Assert.Matches("feed: [^\n]+  killed  ", text);
+        Assert.Matches("p1: round over at [0-9.]+ s; winner (player1|Survivor [0-9]+); (won|lost)", text);
+        Assert.Matches("round: the winner is [^\n]+ on every peer", text);
+        Assert.Contains("round: the next round started on every peer", text);
+        Assert.Matches("p2's account: kills [0-9]+, deaths [0-9]+, wins [01], losses [01]", text);
     }
 }

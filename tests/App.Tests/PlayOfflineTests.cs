@@ -27,6 +27,17 @@ public class PlayOfflineTests
     }
 
     [Fact]
+    public void WithScreensTheMatchShowsItsHudAtTheStartAndItsEndScreenAtTheEnd()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, PlayCommand.Run(["--offline", "--screens", "--mode", "SpKillANumberOfZombies", "--seed", "2"], output));
+        var screens = output.ToString().Replace("\r", "").Split("---- screen: \"Outpost\"");
+        Assert.Equal(3, screens.Length);
+        Assert.Contains("Kills: 0", screens[1]);
+        Assert.Contains("Restart", screens[2]);
+    }
+
+    [Fact]
     public void TheSameSeedPlaysTheSameMatch()
     {
         string Run() { var o = new StringWriter(); PlayCommand.Run(["--offline", "--mode", "SpKillANumberOfZombies", "--seed", "4"], o); return o.ToString(); }

@@ -162,6 +162,20 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
         if (mine.IsMine && PlayerInside == null) IsBeingDriven = false;
     }
 
+    /// <summary>
+    /// The vehicle goes while the local player still sits in it: a wreck whose driver the spawn shield
+    /// kept alive, or any other end of the object. The driver is put out where it stood rather than
+    /// left in a seat that no longer exists, with no way out but death.
+    /// </summary>
+    protected override void OnDestroyed()
+    {
+        if (PlayerInside == null) return;
+        if (VehicleDetector.instance is not { } detector || !detector.isActiveAndEnabled) return;
+        if (detector.mode == VehicleDetector.CameraMode.FPS || detector.CurrentVehicle != transform) return;
+        Log.Debug($"{gameObject.name} went while we sat in it: getting out");
+        PutDriverOut();
+    }
+
     // ------------------------------------------------------------------ the owner's step
 
     /// <summary>E lets the driver out once the delay since entering has passed.</summary>

@@ -12,7 +12,7 @@ namespace Game;
 /// held since the map load, reads the room's choices, publishes the local player as a spectator, and
 /// spawns the local player into a team. Offline it switches itself off at once.
 /// </summary>
-public class RoomMultiplayerMenu : NetworkBehaviour
+public partial class RoomMultiplayerMenu : NetworkBehaviour
 {
     /// <summary>Seconds of the start during which the match loop holds its first checks back.</summary>
     public const float StartDelaySeconds = 0.3f;
@@ -279,6 +279,10 @@ public class RoomMultiplayerMenu : NetworkBehaviour
             Log.Error($"no spawn points for {path} in mode {gameMode}: the player was not spawned");
             return false;
         }
+        // Two players made on one point stand inside each other and the motor throws one of them out of
+        // the other: a point somebody already stands on is taken only when every point is taken.
+        var free = usable.Where(p => !FindObjectsOfType<PlayerNetworkController>().Any(c => Vector3.Distance(c.transform.position, p.position) < 1f)).ToList();
+        if (free.Count > 0) usable = free;
         var point = usable[Rng.Range(0, usable.Count)];
         Player = Net.Instantiate(path, point.position, point.rotation, 0);
         if (Player != null) Player.name = Net.NickName;
@@ -333,72 +337,5 @@ public class RoomMultiplayerMenu : NetworkBehaviour
         var load = Scenes.LoadInBackground(sceneName);
         if (load is not null) load.Priority = ConnectMenu.HighLoadingPriority;
         if (load is not null) yield return load;
-    }
-
-    /// <summary>The local player picked up the goal of a "FindObject" round.</summary>
-    public void GameOverFindObject() => Log.Debug("FindObject goal reached");
-
-    // ---- round end and restart: the least the waves need (the match loop fills these in) ----
-
-    /// <summary>Seconds from a round's end to the next round.</summary>
-    public const int RestartSeconds = 5;
-
-    /// <summary>Everyone lost: sent once for the room by the master.</summary>
-    public void GameOver()
-    {
-        var view = networkView;
-        if (view != null && Net.InRoom) view.RPC("GameOverRMM", RpcTarget.AllBufferedViaServer, Net.Time);
-    }
-
-    [RemoteCallable]
-    public void GameOverRMM(double time, RpcInfo info)
-    {
-        if (info.SenderWasMaster) StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() => AllLost(time)));
-    }
-
-    private void AllLost(double time)
-    {
-        if (Net.Time > time + RestartSeconds || roundEnded) return;
-        if (roomCamera != null) roomCamera.SetActive(true);
-        if (Net.IsMasterClient)
-            foreach (var enemy in FindObjectsOfType<MultiplayerAi>()) Net.Destroy(enemy.gameObject);
-        if (Player != null) Net.Destroy(Player);
-        roundEnded = true;
-        if (WaveZombieSpectatorManager.instance is { } zombies) zombies.players.Clear();
-        if (WaveHumanSpectatorManager.instance is { } humans) { humans.players.Clear(); humans.happendAtleastOnce = false; }
-        if (MultiplayerWaveManager.instance is { } waves) waves.aiAlive.Clear();
-        if (Authentication.instance is { MyAccount: { } account }) account.gameLost++;
-        StartRoutine(Restart(RestartSeconds));
-    }
-
-    /// <summary>A kill reached the kill limit.</summary>
-    [RemoteCallable]
-    public void NewGameOver() => gameOver = true;
-
-    /// <summary>The local player passed the last Gun Game step.</summary>
-    public void GameOverGunGame() => Log.Debug("GunGame finished");
-
-    /// <summary>Clears the round, waits, and starts the next on the same map.</summary>
-    public IEnumerator Restart(int seconds)
-    {
-        if (Player != null) Net.Destroy(Player);
-        // the master removes them from the room, or a late joiner would be handed the old round's enemies
-        foreach (var enemy in FindObjectsOfType<MultiplayerAi>())
-            if (Net.IsMasterClient && enemy.IsMine) Net.Destroy(enemy.gameObject);
-            else Destroy(enemy.gameObject);
-        if (WaveHumanSpectatorManager.instance is { } humans) humans.players.Clear();
-        yield return Wait.Seconds(seconds);
-        Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 0 });
-        Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Deaths] = 0 });
-        if (MultiplayerWaveManager.instance is { } waves) waves.Reset();
-        var team = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
-        gameOver = false;
-        roundEnded = false;
-        if (team != null && team != TeamNames.Spectators) SpawnPlayer(team);
-        if (IngameInterface.instance is { } hud)
-        {
-            if (hud.WinMatch != null) hud.WinMatch.SetActive(false);
-            if (hud.LoseMatch != null) hud.LoseMatch.SetActive(false);
-        }
     }
 }

@@ -14,6 +14,6 @@ public class ScoreBoard : Behaviour
     {
         var match = RoomMultiplayerMenu.instance;
         var content = match != null && team == match.team_1.teamName ? TeamAContent : TeamBContent;
-        if (content != null) Game.ScorePlayerSlot.Make(ScorePlayerSlot, content, name, kills, deaths, ping);
+        if (content != null) Game.ScorePlayerSlot.Make(ScorePlayerSlot, content, level, name, kills, deaths, ping);
     }
 }

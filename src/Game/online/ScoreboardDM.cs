@@ -10,6 +10,6 @@ public class ScoreboardDM : Behaviour
 
     public void AddPlayerSlot(string team, int level, string name, string kills, string deaths, string ping)
     {
-        if (ScrollContent != null) Game.ScorePlayerSlot.Make(ScorePlayerSlot, ScrollContent, name, kills, deaths, ping);
+        if (ScrollContent != null) Game.ScorePlayerSlot.Make(ScorePlayerSlot, ScrollContent, level, name, kills, deaths, ping);
     }
 }

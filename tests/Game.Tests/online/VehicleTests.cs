@@ -157,6 +157,25 @@ public class VehicleTests
         Assert.Equal(100, Vehicle<VehicleBehaviour>(b).GetComponent<VehicleDamage>()!.Health);
     }
 
+    [Fact]
+    public void ADriverTheSpawnShieldKeepsAliveThroughTheWreckEndsOnFootWhereItStood()
+    {
+        var (f, a, b, pb) = SecondPlayerDrivesTheCar();
+        Assert.True(b.Do(() => pb.GetComponent<PlayerNetworkController>()!.IsSpawnProtected));
+        var copy = MatchFixture.CopyOf(a, MatchFixture.Nick(b))!;
+        Assert.True(f.RunUntil(() => a.Do(() => !copy.GetComponent<CharacterController>()!.enabled), 60));
+
+        a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(100));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => g.World.FindObjectsOfType<VehicleBehaviour>().Count == 0)), 60));
+        f.Step(10);
+        Assert.False(b.Do(() => pb.GetComponent<PlayerDamage>()!.weKilled)); // shielded
+        Assert.Equal(VehicleDetector.CameraMode.FPS, Detector(b).mode);
+        Assert.True(b.Do(() => pb.GetComponent<CharacterController>()!.enabled));
+        Assert.Equal(AmmoDisplay.AmmoDisplayMode.Player, b.Do(() => AmmoDisplay.instance!.mode));
+        Assert.True(f.RunUntil(() => a.Do(() => copy.GetComponent<CharacterController>()!.enabled), 60), "the others see him again");
+        b.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(-20f)]
@@ -186,6 +205,21 @@ public class VehicleTests
         Assert.Single(c.Do(() => c.World.FindObjectsOfType<VehicleBehaviour>())); // the late joiner made no vehicle of its own
     }
 
+    [Fact]
+    public void WhenTheMasterLeavesWithItsVehiclesTheNewMasterMakesThemAgain()
+    {
+        var f = new MatchFixture("TDM", 2);
+        var (a, b) = (f[0], f[1]);
+        f.Step(5);
+        Assert.Equal(2, b.Do(() => b.World.FindObjectsOfType<DrivenVehicle>().Count));
+        a.Do(() => MatchFixture.Match(a).LeaveRoom());
+        Assert.True(f.RunUntil(() => b.Do(() => Net.IsMasterClient
+            && b.World.FindObjectsOfType<DrivenVehicle>().Count(v => v.networkView!.IsMine && v.origin != null) == 2), 120));
+        f.Step(10);
+        Assert.Equal(2, b.Do(() => b.World.FindObjectsOfType<DrivenVehicle>().Count)); // not doubled
+        b.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData("TDM", 2)]
     [InlineData("Survival", 2)]
@@ -195,6 +229,19 @@ public class VehicleTests
     {
         var f = new MatchFixture(mode, 1);
         Assert.Equal(vehicles, f[0].Do(() => f[0].World.FindObjectsOfType<DrivenVehicle>().Count));
+    }
+
+    [Fact]
+    public void OfflineTheMapMakesNoVehicleAndTheDetectorStaysOff()
+    {
+        // Vehicles are room objects: offline nobody can sit in one, so no wreck can touch the offline match.
+        var map = new OfflineMap(AiSpawner.TimeMode, m => m.MatchTime = 5);
+        map.Game.RunSeconds(2);
+        Assert.Empty(map.Game.Do(() => map.Game.World.FindObjectsOfType<DrivenVehicle>()));
+        var detector = map.Game.Do(() => map.Player!.GetComponentInChildren<VehicleDetector>(includeInactive: true)!);
+        Assert.False(detector.enabled);
+        Assert.Equal(VehicleDetector.CameraMode.FPS, detector.mode);
+        Assert.Equal(AmmoDisplay.AmmoDisplayMode.Player, map.Game.Do(() => AmmoDisplay.instance!.mode));
     }
 
     [Fact]

@@ -1,0 +1,339 @@
+using System.Globalization;
+using System.Numerics;
+using Game;
+using Platform;
+using Platform.Networking;
+
+namespace App;
+
+/// <summary>
+/// A whole round in the room: every copy's player follows a simple policy (walk toward the nearest
+/// opponent, or in "FindObject" the nearest collectible, face it, fire) until the mode's rule ends the
+/// round. It prints the kill feed as it happens and, at the end, the scoreboard, each peer's result, the
+/// winner and each player's account counters, and waits for the next round to begin. True when the round
+/// ended on every peer with the same result and started again.
+/// </summary>
+public sealed class PlayRound
+{
+    /// <summary>The kill limit and collectibles goal the first player picks for the room.</summary>
+    public const int KillLimit = 3, ObjectsToFind = 2, BotsPerPlayer = 2;
+    /// <summary>Game seconds a round may take before the run gives up on it.</summary>
+    public const float MaxRoundSeconds = 240;
+    /// <summary>Seconds apart within which every peer must have ended the round.</summary>
+    public const float EndSpread = 2;
+    /// <summary>Opponents nearer than this are fired at; the walk stops nearer than the stand-off.</summary>
+    public const float FireRange = 22, StandOff = 7, PickUpReach = 1.4f;
+
+    private readonly PlayMatch _match;
+    private string _mode = "";
+    private readonly TextWriter _output;
+    private readonly HashSet<GameObject> _printedRows = [];
+    private readonly Dictionary<World, Bot> _bots = [];
+
+    /// <summary>What the policy remembers of one copy between frames.</summary>
+    private sealed class Bot
+    {
+        public Vector3 LastPosition;
+        public int StillFrames, DodgeFrames, Frame;
+        public int DodgeSide = 1;
+    }
+
+    /// <summary>What one peer saw when its round ended.</summary>
+    private sealed record Ending(float At, string Winner, string WinText, int Team1, int Team2, bool Won);
+
+    public PlayRound(PlayMatch match, TextWriter output)
+    {
+        _match = match;
+        _output = output;
+    }
+
+    /// <summary>A round needs opponents: it is played with two players or more.</summary>
+    public static bool Plays(PlayOptions options) => options.Clients > 1;
+
+
+    /// <summary>The room's mode: the one asked for; for a round of several players with none asked for, "TDM".</summary>
+    public static string? ModeFor(PlayOptions options) => options.Mode ?? (Plays(options) ? GameModes.TDM : null);
+
+    /// <summary>The room's limits, picked by the first player before it makes the room, as the create menu would.</summary>
+    public static void ChooseLimits(World first, string? mode)
+    {
+        using var _ = first.Enter();
+        if (ConnectMenu.instance is not { } connect) return;
+        connect.maxKills = KillLimit;
+        connect.objectsToSpawn = ObjectsToFind;
+        // the networked enemies are the opponents of "YouVsBots" and "Survival"; the other modes play without them
+        if (mode is GameModes.YouVsBots or GameModes.Survival) connect.maxAi = BotsPerPlayer;
+    }
+
+    private static T Do<T>(World w, Func<T> f)
+    {
+        using var _ = w.Enter();
+        return f();
+    }
+
+    private string Who(World w) => _match.Worlds.Count == 1 ? "player" : w.Label;
+
+    private static RoomMultiplayerMenu? Manager(World w) => Do(w, () => RoomMultiplayerMenu.instance);
+
+    private static bool Over(World w) => Do(w, () => RoomMultiplayerMenu.instance is { } m && (m.roundEnded || m.gameOver));
+
+    private static Account? AccountOf(World w) => Do(w, () => Authentication.instance is { MyAccount: { } a } ? a : null);
+
+    public bool Run()
+    {
+        var worlds = _match.Worlds;
+        _mode = Do(worlds[0], () => Net.CurrentRoom is { } room ? RoomProperties.ReadString(room.CustomProperties, RoomProperties.GameMode) : null) ?? "";
+        // a round that ended during the earlier stages restarts first
+        if (worlds.Any(Over))
+        {
+            _output.WriteLine("round: waiting for the round in progress to restart");
+            _match.RunUntil(() => !worlds.Any(Over), 15f);
+        }
+        foreach (var w in worlds) _bots[w] = new Bot();
+        var before = worlds.ToDictionary(w => w, w => AccountOf(w) is { } a ? (a.gameWin, a.gameLost, a.gamesWon, a.gamesLost) : default);
+        _output.WriteLine($"round: {_mode} in \"{Do(worlds[0], () => Scenes.ActiveName)}\", kill limit {Do(worlds[0], () => ConnectMenu.instance!.maxKills)}; every player walks toward the nearest opponent and fires");
+        var endings = new Dictionary<World, Ending>();
+        string scoreboard = "";
+        float start = Do(worlds[0], () => Clock.Time);
+        int frames = (int)MathF.Ceiling(MaxRoundSeconds / worlds[0].DefaultFrameSeconds);
+        for (int frame = 0; frame < frames && endings.Count < worlds.Count; frame++)
+        {
+            foreach (var w in worlds) if (!endings.ContainsKey(w)) Drive(w);
+            _match.Step();
+            PrintFeed(worlds[0]);
+            foreach (var w in worlds)
+            {
+                if (endings.ContainsKey(w) || !Over(w)) continue;
+                if (endings.Count == 0) scoreboard = Scoreboard(w);
+                Release(w);
+                // the result screen decides a moment after the end call: the counters tell the result
+                endings[w] = Do(w, () => EndingOn(w, Clock.Time - start));
+            }
+        }
+        foreach (var w in worlds) Release(w);
+        // every peer's result screen and counters settle within the end call's second
+        _match.RunFor(1.5f);
+        foreach (var w in endings.Keys.ToList()) endings[w] = endings[w] with { Won = Won(w, before[w]), WinText = Do(w, () => IngameInterface.instance?.WinText?.text ?? "") };
+        PrintFeed(worlds[0]);
+
+        if (endings.Count < worlds.Count)
+        {
+            foreach (var w in worlds.Where(w => !endings.ContainsKey(w)))
+            {
+                var where = Do(w, () => RoomMultiplayerMenu.instance?.Player is { } p ? PlayMatch.Format(p.transform.position) : "dead");
+                _output.WriteLine($"{Who(w)}: the round did not end within {PlayMatch.Format(MaxRoundSeconds)} s (player at {where})");
+            }
+            _output.Write(Scoreboard(worlds[0]));
+            return false;
+        }
+        _output.WriteLine("scoreboard at the end of the round:");
+        _output.Write(scoreboard);
+        foreach (var w in worlds)
+        {
+            var e = endings[w];
+            _output.WriteLine($"{Who(w)}: round over at {PlayMatch.Format(e.At)} s; winner {e.Winner}; {(e.Won ? "won" : "lost")} (\"{e.WinText}\")");
+        }
+        var winners = endings.Values.Select(e => e.Winner).Distinct().ToList();
+        bool same = winners.Count == 1;
+        float spread = endings.Values.Max(e => e.At) - endings.Values.Min(e => e.At);
+        bool together = spread <= EndSpread;
+        bool fair = ResultsFollowTheWinner(endings, winners[0]);
+        _output.WriteLine(same
+            ? $"round: the winner is {winners[0]} on every peer (ended within {PlayMatch.Format(spread)} s of each other)"
+            : "round: the peers disagree on the winner: " + string.Join(", ", winners));
+        if (!fair) _output.WriteLine("round: a peer's own result does not follow the winner");
+        var twice = worlds.Where(w => !CountedOnce(w, before[w])).ToList();
+        foreach (var w in twice) _output.WriteLine($"{Who(w)}: the round's result was not counted once");
+
+        bool restarted = _match.RunUntil(() => worlds.All(w => !Over(w) && Do(w, () => RoomMultiplayerMenu.instance!.Player != null)), 12f);
+        _output.WriteLine(restarted ? "round: the next round started on every peer, every player back in its team" : "round: the next round did not start on every peer");
+        foreach (var w in worlds)
+        {
+            var a = AccountOf(w);
+            _output.WriteLine(a is null
+                ? $"{Who(w)}'s account: none"
+                : $"{Who(w)}'s account: kills {a.kills}, deaths {a.deaths}, wins {a.gameWin}, losses {a.gameLost}, games won {a.gamesWon}, games lost {a.gamesLost}, games played {a.gamesPlayed}");
+        }
+        return same && together && fair && restarted && twice.Count == 0;
+    }
+
+    /// <summary>The round's winner as this peer tells it: the leading team in "TDM", else the leading player.</summary>
+    private Ending EndingOn(World w, float at)
+    {
+        var m = RoomMultiplayerMenu.instance!;
+        string winner = _mode switch
+        {
+            GameModes.TDM => m.team1Score == m.team2Score ? "nobody (a draw)" : m.team1Score > m.team2Score ? m.team_1.teamName : m.team_2.teamName,
+            // the survivors win or lose together, against the waves
+            GameModes.Survival => WaveHumanSpectatorManager.instance is { players.Count: > 0 } ? "the survivors" : "the enemies",
+            _ => m.leadingPlayer ?? "nobody",
+        };
+        return new Ending(at, winner, "", m.team1Score, m.team2Score, false);
+    }
+
+    private static bool Won(World w, (int gameWin, int gameLost, int gamesWon, int gamesLost) before) =>
+        AccountOf(w) is { } a && (a.gameWin > before.gameWin || a.gamesWon > before.gamesWon);
+
+    /// <summary>The round raised this peer's wins and losses by one between them.</summary>
+    private static bool CountedOnce(World w, (int gameWin, int gameLost, int gamesWon, int gamesLost) before) =>
+        AccountOf(w) is not { } a || a.gameWin + a.gameLost - before.gameWin - before.gameLost == 1;
+
+    /// <summary>Exactly the winner's side raised a win: its team in "TDM", the winning player elsewhere.</summary>
+    private bool ResultsFollowTheWinner(Dictionary<World, Ending> endings, string winner)
+    {
+        foreach (var (w, e) in endings)
+        {
+            bool should = _mode == GameModes.TDM
+                ? Do(w, () => RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName)) == winner
+                : Do(w, () => Net.NickName) == winner;
+            if (_mode is GameModes.Survival) continue; // the survivors win or lose together
+            if (should != e.Won) return false;
+        }
+        return true;
+    }
+
+    private static string Scoreboard(World w) => Do(w, () =>
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var p in Net.PlayerList.OrderByDescending(p => Bullet.CounterValue(p.CustomProperties, PlayerProperties.Kills)).ThenBy(p => p.ActorNumber))
+        {
+            var team = RoomProperties.ReadString(p.CustomProperties, PlayerProperties.TeamName) ?? "?";
+            text.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {p.NickName,-16} {team,-16} kills {Bullet.CounterValue(p.CustomProperties, PlayerProperties.Kills)}  deaths {Bullet.CounterValue(p.CustomProperties, PlayerProperties.Deaths)}"));
+        }
+        var m = RoomMultiplayerMenu.instance!;
+        text.AppendLine($"  team scores: {m.team_1.teamName} {m.team1Score}, {m.team_2.teamName} {m.team2Score}");
+        return text.ToString();
+    });
+
+    private void PrintFeed(World w)
+    {
+        using var _ = w.Enter();
+        var content = WhoKilledWho.instance?.notificationsScrollRect?.content;
+        if (content == null) return;
+        foreach (var row in content.transform.Children)
+        {
+            if (!_printedRows.Add(row.gameObject)) continue;
+            var text = row.GetComponent<Text>();
+            if (text != null) _output.WriteLine("feed: " + text.PlainText.Replace("\u200B", "", StringComparison.Ordinal).Trim());
+        }
+    }
+
+    private static void Release(World w)
+    {
+        w.Input.SetKey("w", false);
+        w.Input.SetKey("d", false);
+        w.Input.SetKey("a", false);
+        w.Input.SetMouseButton(WeaponKeys.FireButton, false);
+    }
+
+    /// <summary>One frame of the policy for one copy.</summary>
+    private void Drive(World w)
+    {
+        using var _ = w.Enter();
+        var bot = _bots[w];
+        bot.Frame++;
+        var match = RoomMultiplayerMenu.instance;
+        var player = match != null ? match.Player : null;
+        if (match == null || player == null)
+        {
+            Release(w);
+            return;
+        }
+        var at = player.transform.position;
+        var (target, aimHeight, reach, body) = Target(match, at);
+        if (target is not { } goal)
+        {
+            Release(w);
+            return;
+        }
+        var flat = new Vector3(goal.X - at.X, 0, goal.Z - at.Z);
+        float distance = flat.Length();
+        float yaw = MathF.Atan2(flat.X, flat.Z) * 180 / MathF.PI;
+        player.transform.rotation = MathX.Euler(0, yaw, 0);
+        float pitch = MathF.Atan2(aimHeight - (at.Y + Content.PlayerTemplates.EyeHeight), MathF.Max(distance, 0.1f)) * 180 / MathF.PI;
+        foreach (var look in player.GetComponentsInChildren<FPSMouseLook>(true))
+            if (look.axes == FPSMouseLook.RotationAxes.MouseY) look.rotationY = pitch;
+
+        // a target behind a crate is walked round, not fired at
+        var eye = at + new Vector3(0, Content.PlayerTemplates.EyeHeight, 0);
+        bool clear = body == null || !Physics.Linecast(eye, new Vector3(goal.X, aimHeight, goal.Z), out var hit) || hit.collider.transform.root.gameObject == body;
+        bool walk = distance > reach || !clear;
+        // a player held by a crate or a wall steps aside for a moment
+        if (walk && Vector3.Distance(bot.LastPosition, at) < 0.02f) bot.StillFrames++;
+        else bot.StillFrames = 0;
+        bot.LastPosition = at;
+        if (bot.StillFrames > 20 && bot.DodgeFrames == 0)
+        {
+            bot.DodgeFrames = 50;
+            bot.DodgeSide = -bot.DodgeSide;
+        }
+        string side = bot.DodgeSide > 0 ? "d" : "a";
+        w.Input.SetKey("w", walk);
+        w.Input.SetKey("d", bot.DodgeFrames > 0 && side == "d");
+        w.Input.SetKey("a", bot.DodgeFrames > 0 && side == "a");
+        if (bot.DodgeFrames > 0) bot.DodgeFrames--;
+
+        if (_mode == GameModes.FindObject)
+        {
+            if (distance <= reach && bot.Frame % 10 == 0) w.Input.TapKey("e");
+            return;
+        }
+        Fire(w, bot, clear && distance <= FireRange);
+    }
+
+    private static void Fire(World w, Bot bot, bool inRange)
+    {
+        var gun = WeaponManager.instance is { } weapons ? weapons.SelectedWeapon : null;
+        if (!inRange || gun == null)
+        {
+            w.Input.SetMouseButton(WeaponKeys.FireButton, false);
+            return;
+        }
+        int left = gun.GunType switch
+        {
+            WeaponScript.gunType.SHOTGUN => gun.ShotGun.bulletsLeft,
+            WeaponScript.gunType.GRENADE_LAUNCHER => gun.grenadeLauncher.ammoCount,
+            _ => gun.machineGun.bulletsLeft,
+        };
+        if (left == 0 && !gun.isReload)
+        {
+            w.Input.SetMouseButton(WeaponKeys.FireButton, false);
+            w.Input.TapKey(WeaponKeys.Reload);
+            return;
+        }
+        if (gun.singleFire)
+        {
+            w.Input.SetMouseButton(WeaponKeys.FireButton, false);
+            if (bot.Frame % 15 == 0) w.Input.TapMouseButton(WeaponKeys.FireButton);
+        }
+        else w.Input.SetMouseButton(WeaponKeys.FireButton, true);
+    }
+
+    /// <summary>The nearest thing to go for: an opponent's copy, an enemy, or in "FindObject" a collectible.</summary>
+    private (Vector3? at, float aimHeight, float reach, GameObject? body) Target(RoomMultiplayerMenu match, Vector3 from)
+    {
+        if (_mode == GameModes.FindObject)
+        {
+            var item = match.activeCollectibleObjects.Where(o => o != null && o.activeInHierarchy)
+                .OrderBy(o => Vector3.DistanceSquared(o.transform.position, from)).FirstOrDefault();
+            return item == null ? (null, 0, 0, null) : (item.transform.position, item.transform.position.Y, PickUpReach, null);
+        }
+        var myTeam = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
+        var candidates = new List<GameObject>();
+        foreach (var copy in World.Current.FindObjectsOfType<PlayerNetworkController>())
+        {
+            if (copy.networkView is not { IsMine: false, Owner: { } owner }) continue;
+            if (copy.GetComponent<PlayerDamage>() is { weKilled: true }) continue;
+            bool mate = _mode is GameModes.TDM or GameModes.YouVsBots or GameModes.Survival
+                && RoomProperties.ReadString(owner.CustomProperties, PlayerProperties.TeamName) == myTeam;
+            if (!mate) candidates.Add(copy.gameObject);
+        }
+        foreach (var enemy in World.Current.FindObjectsOfType<MultiplayerAi>())
+            if (enemy.health > 0) candidates.Add(enemy.transform.root.gameObject);
+        if (candidates.Count == 0) return (null, 0, 0, null);
+        var nearest = candidates.OrderBy(c => Vector3.DistanceSquared(c.transform.position, from)).First();
+        var p = nearest.transform.position;
+        return (p, p.Y + Content.PlayerTemplates.EyeHeight - 0.4f, StandOff, nearest);
+    }
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Game;
+using Platform;
+
+namespace Content;
+
+/// <summary>
+/// The dead body a player leaves: a body that falls and then freezes, a death camera looking down on it,
+/// the death view and countdown, and its own removal after a while.
+/// </summary>
+public static class PlayerRagdoll
+{
+    public const int CountdownSeconds = 5;
+    public const float LifeSeconds = 12;
+
+    public static readonly Template Template = new("Ragdoll", Build);
+
+    private static void Build(GameObject root)
+    {
+        var w = root.World;
+        var body = w.CreateObject("Hips", root.transform);
+        body.transform.localPosition = new Vector3(0, 0.4f, 0);
+        body.AddComponent(new SphereCollider { radius = 0.25f });
+        body.AddComponent(new Rigidbody { mass = 40 });
+        var cam = w.CreateObject("DeathCamera", root.transform);
+        cam.transform.localPosition = new Vector3(0, 3, -3);
+        cam.transform.rotation = MathX.Euler(40, 0, 0);
+        cam.tag = Camera.MainCameraTag;
+        cam.AddComponent(new Camera { fieldOfView = 60 });
+        root.AddComponent(new RagdollController { cam = cam, timer = CountdownSeconds });
+        root.AddComponent(new WaitForDestroy { lifeTime = LifeSeconds });
+    }
+}

@@ -1,0 +1,15 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>On in a "Survival" room and offline; off in the other rooms.</summary>
+public class DisableIfNotGameMode : Behaviour
+{
+    protected override void OnStarted()
+    {
+        if (OnlineState.InRoom && RoomMode() == GameModes.Survival) gameObject.SetActive(true);
+        else gameObject.SetActive(!OnlineState.InRoom);
+    }
+
+    private static string RoomMode() => RoomProperties.ReadTypedString(Platform.Networking.Net.CurrentRoom!.CustomProperties, RoomProperties.GameMode);
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Platform;
+using Platform.Networking;
+
+namespace Game;
+
+/// <summary>
+/// Keeps one plate for every other player whose object is in the scene and shows it while that object is
+/// in the camera's view, by default only for team mates.
+/// </summary>
+public class NameplatesHandler : Behaviour
+{
+    public static NameplatesHandler? instance
+    {
+        get => WorldStatics.Get<NameplatesHandler>(typeof(NameplatesHandler));
+        set => WorldStatics.Set(typeof(NameplatesHandler), value);
+    }
+
+    public Template? NameplatePrefab;
+    public List<Nameplate> NamePlates = new();
+    public bool OnlyViewTeammates = true;
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnLateFrame()
+    {
+        if (!Net.InRoom) return;
+        var controllers = FindObjectsOfType<PlayerNetworkController>();
+        foreach (var c in controllers)
+        {
+            var owner = c.networkView is { } view ? view.Owner : null;
+            if (owner is null) continue;
+            var plate = NamePlates.FirstOrDefault(p => p.player?.NickName == owner.NickName);
+            if (plate != null)
+            {
+                if (plate.controller == null)
+                {
+                    var found = controllers.FirstOrDefault(o => o.networkView is { } v && v.Owner == plate.player);
+                    plate.controller = found;
+                    if (plate.plateUI != null) plate.plateUI.controller = found != null ? found.transform : null;
+                }
+                continue;
+            }
+            if (owner.IsLocal || NameplatePrefab is null) continue;
+            var ui = Instantiate(NameplatePrefab, Vector3.Zero, Quaternion.Identity, transform);
+            ui.transform.SetAsLastSibling();
+            var behaviour = ui.GetComponent<NameplateBehaviour>() ?? ui.AddComponent(new NameplateBehaviour());
+            behaviour.controller = c.transform;
+            NamePlates.Add(new Nameplate { player = owner, controller = c, plateUI = behaviour });
+        }
+        var room = Net.PlayerList;
+        for (int i = 0; i < NamePlates.Count; i++)
+        {
+            var plate = NamePlates[i];
+            if (room.Any(p => p.NickName == plate.player?.NickName)) continue;
+            if (plate.plateUI != null) Destroy(plate.plateUI.gameObject);
+            NamePlates.RemoveAt(i);
+        }
+        var myTeam = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
+        foreach (var plate in NamePlates)
+        {
+            if (plate.controller == null || plate.plateUI == null) continue;
+            bool show = CanBeSeenByCamera(plate.controller.gameObject)
+                && (!OnlyViewTeammates || RoomProperties.ReadString(plate.player!.CustomProperties, PlayerProperties.TeamName) == myTeam);
+            plate.plateUI.gameObject.SetActive(show);
+        }
+    }
+
+    /// <summary>Whether the object's collider lies at least partly in the main camera's view.</summary>
+    public bool CanBeSeenByCamera(GameObject obj) => FloatingImage.InView(obj);
+}

@@ -1,0 +1,330 @@
+using System.Collections;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+
+namespace Game;
+
+/// <summary>
+/// The end of a round and the start of the next in the same room on the same map. Each way a round ends
+/// has its own remote call on the match object's view; every peer decides its own result and counters and
+/// runs its own restart, and the master alone resets the clock and the team scores. A call that ends a
+/// round is obeyed only from the master or from the player the mode's rule names, and a kept one that
+/// belongs to a round already over is ignored.
+/// </summary>
+public partial class RoomMultiplayerMenu
+{
+    /// <summary>Seconds after which a kept GunGame or FindObject end no longer counts.</summary>
+    public const double KeptEndSeconds = 10;
+    /// <summary>Seconds after which a kept all-lose end no longer counts.</summary>
+    public const double KeptAllLoseSeconds = 5;
+    public const int RestartSeconds = 5;
+
+    private static Account? MyAccount => Authentication.instance != null ? Authentication.instance.MyAccount : null;
+
+    private void SendEnd(string call, params object?[] args)
+    {
+        if (networkView is { } view) view.RPC(call, RpcTarget.AllBufferedViaServer, args);
+    }
+
+    /// <summary>Every player lost (the wave spectators saw the last one die).</summary>
+    public void GameOver() => SendEnd("GameOverRMM", Net.Time);
+
+    /// <summary>The local player passed the last GunGame step.</summary>
+    public void GameOverGunGame() => SendEnd("GameOverGunGameRPC", Net.Time, Net.LocalPlayer.UserId);
+
+    /// <summary>The local player picked up the goal of a "FindObject" round.</summary>
+    public void GameOverFindObject() => SendEnd("GameOverFindObjectRPC", Net.Time, Net.LocalPlayer.UserId, Net.NickName);
+
+    /// <summary>A kept end sent before the current round began belongs to a round that is over already.</summary>
+    private bool FromAnEarlierRound(double time) => time < referenceTime;
+
+    private bool Refuse(string call, RpcInfo info, string why)
+    {
+        Log.Warning($"\"{call}\" refused: {why} (from player {info.Sender?.ActorNumber})");
+        return true;
+    }
+
+    [RemoteCallable]
+    public void GameOverGunGameRPC(double time, string winnerId, RpcInfo info)
+    {
+        if (info.Sender is null || (winnerId != info.Sender.UserId && !info.SenderWasMaster))
+        {
+            Refuse("GameOverGunGameRPC", info, "the sender is neither the winner it names nor the master client");
+            return;
+        }
+        // A late joiner's clock may not run yet when the kept call is replayed: it is judged once it does.
+        StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() =>
+        {
+            if (gameOver || Net.Time - time >= KeptEndSeconds || FromAnEarlierRound(time)) return;
+            ShowEndOfPromotion(winnerId, leadingPlayer + " won!");
+            currentGun = 0;
+            if (gameMode == GameModes.GunGame) SetGunGameLoadout(0);
+            StartRoutine(Restart(RestartSeconds));
+        }));
+    }
+
+    [RemoteCallable]
+    public void GameOverFindObjectRPC(double time, string winnerId, string winnerName, RpcInfo info)
+    {
+        if (info.Sender is null || ((winnerId != info.Sender.UserId || winnerName != info.Sender.NickName) && !info.SenderWasMaster))
+        {
+            Refuse("GameOverFindObjectRPC", info, "the sender is neither the winner it names nor the master client");
+            return;
+        }
+        StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() =>
+        {
+            if (gameOver || Net.Time - time >= KeptEndSeconds || FromAnEarlierRound(time)) return;
+            ShowEndOfPromotion(winnerId, winnerName + " won!");
+            StartRoutine(Restart(RestartSeconds));
+        }));
+    }
+
+    /// <summary>The shared end of the GunGame and FindObject rounds: the winner's panel or the loser's.</summary>
+    private void ShowEndOfPromotion(string winnerId, string winText)
+    {
+        gameOver = true;
+        Log.Info("round over: " + winText);
+        if (Player != null) Net.Destroy(Player);
+        var hud = IngameInterface.instance;
+        if (hud == null) return;
+        SetActive(hud.Scores, false);
+        SetActive(hud.ScoresDM, false);
+        SetActive(hud.TimeAndScoresTDM, false);
+        SetActive(hud.TimeAndScoresDM, false);
+        bool won = winnerId == Net.LocalPlayer.UserId;
+        SetActive(won ? hud.WinMatch : hud.LoseMatch, true);
+        if (hud.WinText != null) hud.WinText.text = winText;
+        SetActive(hud.WinScreen, true);
+        SetActive(hud.TimeAndScoresDM, true);
+        PlaySound(won ? hud.WinSound : hud.LoseSound);
+        if (MyAccount is { } account)
+        {
+            if (won)
+            {
+                account.gamesWon++;
+                account.gameWin++;
+            }
+            else
+            {
+                account.gamesLost++;
+                account.gameLost++;
+            }
+        }
+    }
+
+    /// <summary>The carried loadout of GunGame step <paramref name="step"/>: the knife, the grenade and the step's gun.</summary>
+    public void SetGunGameLoadout(int step)
+    {
+        if (ConnectMenu.instance is not { } connect || GameResources.instance is not { } registry) return;
+        var weapons = registry.GameWeapons;
+        connect.Loadout = new List<Weapon> { weapons[0], weapons[1], weapons[gunGameWeapons[step]] };
+    }
+
+    private static void PlaySound(AudioClip? clip)
+    {
+        if (clip != null && Audio.instance is { } audio) audio.PlaySound(clip, 1, System.Numerics.Vector3.Zero);
+    }
+
+    [RemoteCallable]
+    public void NewGameOver(RpcInfo info)
+    {
+        if (info.Sender is null) return;
+        StartRoutine(_newGameOver(info.Sender, info.SenderWasMaster));
+    }
+
+    /// <summary>
+    /// The kill-limit end. A player other than the master may end the round only with the kill that reached
+    /// the limit, so the room's counters are checked once they have arrived (the caller sends the end just
+    /// before it raises them).
+    /// </summary>
+    public IEnumerator _newGameOver(Player sender, bool fromMaster)
+    {
+        yield return Wait.Seconds(1f);
+        if (!fromMaster && !KillLimitReachedBy(sender))
+        {
+            Log.Warning($"\"NewGameOver\" refused: player {sender.ActorNumber} is not the master client and no kill limit was reached");
+            yield break;
+        }
+        currentRoundTime = 0;
+        // a round already decided (by its kill limit, a GunGame or FindObject winner) is not decided again
+        if (roundEnded || gameOver) yield break;
+        gameOver = true;
+        var hud = IngameInterface.instance;
+        if (hud != null) hud.SetScreen(4);
+        var alive = AiAlive;
+        foreach (var enemy in alive.ToList())
+            if (enemy != null) Destroy(enemy);
+        alive.Clear();
+        DecideKillLimitResult(hud);
+        if (weaponsAvailableGrid != null) weaponsAvailableGrid.SetActive(false);
+        roundEnded = true;
+        isPaused = false;
+        StartRoutine(Restart(RestartSeconds));
+    }
+
+    private bool KillLimitReachedBy(Player sender)
+    {
+        int limit = ConnectMenu.instance is { } c ? c.maxKills : RoomProperties.ReadInt(RoomTable, RoomProperties.MaxKills);
+        var table = RoomTable;
+        int t1 = table.TryGetValue(RoomProperties.Team1Score, out var a) && a is int x ? x : 0;
+        int t2 = table.TryGetValue(RoomProperties.Team2Score, out var b) && b is int y ? y : 0;
+        if (RoomProperties.ReadString(table, RoomProperties.GameMode) == GameModes.TDM) return Math.Max(t1, t2) >= limit;
+        var current = Net.CurrentRoom!.GetPlayer(sender.ActorNumber) ?? sender;
+        return Count(current.CustomProperties.TryGetValue(PlayerProperties.Kills, out var k) ? k : null) >= limit;
+    }
+
+    private void DecideKillLimitResult(IngameInterface? hud)
+    {
+        var mode = RoomProperties.ReadTypedString(RoomTable, RoomProperties.GameMode);
+        bool won;
+        switch (mode)
+        {
+            case GameModes.TDM:
+                if (hud != null && hud.BestPlayerScore != null) hud.BestPlayerScore.text = leadingPlayer ?? "";
+                if (team1Score == team2Score)
+                {
+                    Log.Info("round over by the kill limit: a draw");
+                    if (hud != null) PlaySound(hud.DrawSound);
+                    if (MyAccount is { } a) a.gameLost++;
+                    return;
+                }
+                var team = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
+                won = (team1Score > team2Score && team == team_1.teamName) || (team1Score < team2Score && team == team_2.teamName);
+                break;
+            case GameModes.DM or GameModes.YouVsBots or GameModes.GunGame or GameModes.FindObject:
+                won = Net.NickName == leadingPlayer;
+                break;
+            case GameModes.Survival:
+                won = WaveHumanSpectatorManager.instance is { players.Count: > 0 };
+                break;
+            default:
+                return;
+        }
+        Log.Info("round over by the kill limit: " + (won ? "won" : "lost"));
+        if (hud != null) PlaySound(won ? hud.WinSound : hud.LoseSound);
+        if (MyAccount is not { } account) return;
+        if (won)
+        {
+            account.gamesWon++;
+            // In "Survival" the match-over screen has counted this win already.
+            if (mode != GameModes.Survival) account.gameWin++;
+        }
+        else account.gameLost++;
+    }
+
+    /// <summary>Every player lost: the all-lose end of the wave modes.</summary>
+    [RemoteCallable]
+    public void GameOverRMM(double time, RpcInfo info)
+    {
+        if (!info.SenderWasMaster)
+        {
+            Refuse("GameOverRMM", info, "only the master client ends the round");
+            return;
+        }
+        StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() => AllLose(time)));
+    }
+
+    private void AllLose(double time)
+    {
+        if (Net.Time > time + KeptAllLoseSeconds || FromAnEarlierRound(time)) return;
+        SetActive(roomCamera, true);
+        // A GunGame or FindObject end takes every player out of the map, which reads as everyone dead:
+        // that round has its result already, and a second one would count it twice.
+        if (roundEnded || gameOver) return;
+        if (Net.IsMasterClient)
+        {
+            foreach (var enemy in FindObjectsOfType<MultiplayerAi>()) Net.Destroy(enemy.transform.root.gameObject);
+            if (Player != null) Net.Destroy(Player);
+        }
+        if (WaveZombieSpectatorManager.instance is { } zombies)
+        {
+            if (Net.IsMasterClient)
+                foreach (var zombie in zombies.players.ToList())
+                    if (zombie != null) Net.Destroy(zombie);
+            zombies.players.Clear();
+        }
+        foreach (var body in FindObjectsOfType<RagdollController>(includeInactive: true))
+        {
+            var root = body.transform.root.gameObject;
+            if (root.GetComponent<NetworkView>() == null) Destroy(root);
+            else if (Net.IsMasterClient) Net.Destroy(root);
+        }
+        if (Player != null) Net.Destroy(Player);
+        if (GetComponent<AudioSource>() is { } source) source.Stop();
+        roundEnded = true;
+        Log.Info("round over: every player lost");
+        if (WaveHumanSpectatorManager.instance is { } humans)
+        {
+            humans.players.Clear();
+            humans.happendAtleastOnce = false;
+        }
+        AiAlive.Clear();
+        var hud = IngameInterface.instance;
+        if (hud != null && hud.deathUIText != null) hud.deathUIText.gameObject.SetActive(false);
+        int s = 10 - (int)(Net.Time - time);
+        if (hud != null && hud.restartTimer != null) hud.restartTimer.time = s;
+        StartRoutine(Restart(s));
+        if (hud != null) PlaySound(hud.LoseSound);
+        if (buyMenu != null) buyMenu.SetActive(false);
+        if (MultiplayerBuyGunMenu.Instance is { } guns) guns.HideMenu();
+        if (GameResources.instance is { } registry) registry.CursorLocked = false;
+        if (hud != null) hud.SetScreen(4);
+        if (MyAccount is { } account) account.gameLost++;
+    }
+
+    /// <summary>Resets the round after <paramref name="seconds"/> and spawns the players who had a team.</summary>
+    public IEnumerator Restart(int seconds)
+    {
+        if (gameMode is GameModes.TDM or GameModes.DM or GameModes.GunGame or GameModes.Survival or GameModes.FindObject or GameModes.YouVsBots or "Hiding")
+        {
+            if (Player != null) Net.Destroy(Player);
+            // The enemies are the master's network objects: it removes them everywhere, with the service's
+            // copies, instead of each peer dropping only its own view of them.
+            if (Net.IsMasterClient)
+                foreach (var enemy in FindObjectsOfType<MultiplayerAi>(includeInactive: true)) Net.Destroy(enemy.transform.root.gameObject);
+        }
+        AiAlive.Clear();
+        if (WaveHumanSpectatorManager.instance is { } humans) humans.players.Clear();
+        yield return Wait.Seconds(seconds);
+        if (!Net.InRoom) yield break;
+        if (GameResources.instance is { } registry) registry.CursorLocked = false;
+        Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 0 });
+        Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Deaths] = 0 });
+        if (Net.IsMasterClient)
+        {
+            referenceTime = (float)Net.Time;
+            var room = Net.CurrentRoom!;
+            room.SetCustomProperties(new PropertyTable { [RoomProperties.RefTime] = referenceTime });
+            room.SetCustomProperties(new PropertyTable { [RoomProperties.Team1Score] = 0 });
+            room.SetCustomProperties(new PropertyTable { [RoomProperties.Team2Score] = 0 });
+        }
+        else StartRoutine(UpdateTime());
+        foreach (var body in FindObjectsOfType<RagdollController>(includeInactive: true)) Destroy(body.gameObject);
+        if (MultiplayerWaveManager.instance is { } waves) waves.Reset();
+        var team = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
+        if (team != TeamNames.Spectators) SpawnPlayer(string.IsNullOrEmpty(team) ? team_1.teamName : team);
+        gameOver = false;
+        roundEnded = false;
+        collectibleObjectsPickedup = 0;
+        if (MyAccount is { } account) account.SetGamesPlayedUnstored(account.gamesPlayed + 1);
+        var hud = IngameInterface.instance;
+        if (hud != null)
+        {
+            SetActive(hud.WinMatch, false);
+            SetActive(hud.LoseMatch, false);
+        }
+    }
+
+    /// <summary>The result line of a timed round; nothing begins it and nothing shows the line.</summary>
+    public IEnumerator RoundEnded()
+    {
+        gameMode = RoomProperties.ReadTypedString(RoomTable, RoomProperties.GameMode);
+        if (gameMode == GameModes.TDM)
+            finalText = team1Score == team2Score ? "TIMEOUT.. Restarting"
+                : (team1Score > team2Score ? team_1.teamName : team_2.teamName) + " Won... Restarting";
+        else finalText = leadingPlayer + " is Winner... Restarting";
+        yield return Wait.Seconds(5f);
+        StartRoutine(Restart(RestartSeconds));
+    }
+}

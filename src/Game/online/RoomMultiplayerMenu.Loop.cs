@@ -1,0 +1,227 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+
+namespace Game;
+
+/// <summary>
+/// The running work of the match: the master keeps the room's enemies topped up, every client publishes
+/// its ping and follows the pause flag; each physics step ranks the players by "Kills", writes the HUD's
+/// leader, score and kill texts, places its own collectibles and, outside the six modes, runs the clock.
+/// </summary>
+public partial class RoomMultiplayerMenu
+{
+    protected override void OnFrame()
+    {
+        if (!Net.InRoom) return;
+        if (Net.IsMasterClient && RoomProperties.ReadString(RoomTable, RoomProperties.GameMode) != GameModes.Survival && !roundEnded)
+            TopUpEnemies();
+        if (enableHelper != null)
+        {
+            if (isPaused && enableHelper.activeSelf) enableHelper.SetActive(false);
+            else if (!isPaused && !enableHelper.activeSelf) enableHelper.SetActive(true);
+        }
+        PublishPing();
+    }
+
+    private List<GameObject> AiAlive => MultiplayerWaveManager.instance is { } waves ? waves.aiAlive : _noWaves;
+    private readonly List<GameObject> _noWaves = new();
+
+    private int MaxAi => ConnectMenu.instance is { } c ? c.maxAi : 0;
+
+    /// <summary>The most enemies "YouVsBots" keeps: the fixed limit, or fewer when few players are in.</summary>
+    public int YouVsBotsLimit()
+    {
+        int perPlayers = MaxAi * Net.PlayerList.Length;
+        return limitAiInYouVsBots < perPlayers ? limitAiInYouVsBots : perPlayers;
+    }
+
+    private void TopUpEnemies()
+    {
+        var alive = AiAlive;
+        alive.RemoveAll(e => e == null);
+        int limit = RoomProperties.ReadString(RoomTable, RoomProperties.GameMode) == GameModes.YouVsBots ? YouVsBotsLimit() : MaxAi;
+        // Below the limit only: a room that holds more than its limit (players left, the limit fell) keeps
+        // them, instead of adding one enemy every frame for good.
+        if (alive.Count < limit) StartRoutine(Go());
+    }
+
+    private void PublishPing()
+    {
+        float t = Clock.Time;
+        if (nextUpdateTime < t - updateRate) nextUpdateTime = t - Clock.DeltaTime;
+        while (nextUpdateTime < t)
+        {
+            Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Ping] = Net.Ping });
+            nextUpdateTime += updateRate;
+        }
+    }
+
+    /// <summary>Places one networked enemy.</summary>
+    public IEnumerator Go()
+    {
+        var random = new Random(Clock.Now.Millisecond);
+        if (aiPool.Count == 0) throw new InvalidOperationException("the match has no enemy pool");
+        var pool = aiPool[random.Next(0, aiPool.Count)];
+        var enemy = Net.Instantiate(pool.Name, new Vector3(0, -1000, 0), Quaternion.Identity, 0);
+        if (enemy == null) yield break;
+        enemy.SetActive(false);
+        AiAlive.Add(enemy);
+        bool bots = RoomProperties.ReadString(RoomTable, RoomProperties.GameMode) == GameModes.YouVsBots;
+        var points = bots ? team_2.spawnPoints : aiSpawnPoints;
+        if (points.Count == 0) throw new InvalidOperationException("the match has no enemy spawn points");
+        // The last point of the list is never drawn; a list of one point always gives that point.
+        var point = points[Rng.Range(0, points.Count - 1)];
+        if (aiSpawned >= (bots ? YouVsBotsLimit() : MaxAi)) yield return Wait.Seconds(timeBetweenAiSpawns);
+        if (enemy == null) yield break;
+        enemy.transform.position = point.position;
+        enemy.SetActive(true);
+        aiSpawned++;
+        if (networkView is { } view) view.RPC("AiSpawned", RpcTarget.AllBuffered, enemy.GetComponent<NetworkView>()!.ViewId);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!Net.InRoom) return;
+        if (GameResources.instance is { } registry) registry.CursorLocked = registry.CursorLocked;
+        if (gameMode == GameModes.FindObject)
+        {
+            SpawnCollectibleObjects();
+            if (objectsRemainingText != null)
+                objectsRemainingText.text = "Object#: " + collectibleObjectsPickedup + "/" + numberOfCollectibleObjectsToSpawn;
+        }
+        if (isPaused || gameMode is GameModes.DM or GameModes.Survival or GameModes.YouVsBots or GameModes.GunGame or GameModes.FindObject)
+            Rank();
+        WriteLeaderTexts();
+        RunClock();
+        team1Score = RoomProperties.ReadInt(RoomTable, RoomProperties.Team1Score);
+        team2Score = RoomProperties.ReadInt(RoomTable, RoomProperties.Team2Score);
+        WriteKillTexts();
+    }
+
+    /// <summary>Ranks the room's players by "Kills" and names the leader.</summary>
+    public void Rank()
+    {
+        allPlayers.Clear();
+        allPlayers.AddRange(Net.PlayerList);
+        // Equal kills keep the room's order (the actor order), so every peer names the same leader.
+        var ranked = allPlayers.Select((p, i) => (p, i)).OrderBy(x => x, Comparer<(Player p, int i)>.Create((a, b) =>
+        {
+            int c = SortPlayers(a.p, b.p);
+            return c != 0 ? c : a.i.CompareTo(b.i);
+        })).Select(x => x.p).ToList();
+        allPlayers.Clear();
+        allPlayers.AddRange(ranked);
+        leadingPlayer = allPlayers.Count > 0 ? allPlayers[0].NickName : null;
+    }
+
+    /// <summary>More kills first; 0 when either player has no "Kills".</summary>
+    public static int SortPlayers(Player a, Player b)
+    {
+        if (!a.CustomProperties.TryGetValue(PlayerProperties.Kills, out var ka) || !b.CustomProperties.TryGetValue(PlayerProperties.Kills, out var kb)) return 0;
+        return Count(kb) - Count(ka);
+    }
+
+    private static int Count(object? v) => v is int i ? i : 0;
+
+    private void WriteLeaderTexts()
+    {
+        if (gameMode is not (GameModes.DM or GameModes.Survival or GameModes.YouVsBots or GameModes.FindObject or GameModes.GunGame)) return;
+        var hud = IngameInterface.instance;
+        if (hud == null) return;
+        if (hud.BestPlayerScore != null) hud.BestPlayerScore.text = leadingPlayer ?? "";
+        bool withLimit = gameMode is GameModes.DM or GameModes.YouVsBots;
+        int maxKills = ConnectMenu.instance is { } c ? c.maxKills : 0;
+        string kills = allPlayers.Count > 0 && allPlayers[0].CustomProperties.TryGetValue(PlayerProperties.Kills, out var k) && k is int n
+            ? n.ToString(CultureInfo.InvariantCulture) : "0";
+        string text = "Kills: " + kills + (withLimit ? "/" + maxKills : "");
+        if (hud.BestPlayerKills != null) hud.BestPlayerKills.text = text;
+        if (withLimit && hud.TDMBestTeamKills != null) hud.TDMBestTeamKills.text = text;
+    }
+
+    private static bool InSixModes(string? mode) =>
+        mode is GameModes.TDM or GameModes.DM or GameModes.GunGame or GameModes.Survival or GameModes.YouVsBots or GameModes.FindObject;
+
+    private void RunClock()
+    {
+        if (InSixModes(gameMode) || delayAction || Net.Time == 0) return;
+        double d = roundDuration * 60.0;
+        double elapsed = Net.Time - referenceTime;
+        double e = d > 0 ? elapsed - Math.Floor(elapsed / d) * d : double.NaN;
+        if (roundEnded) currentRoundTime = 0;
+        else if (e < d - 1) currentRoundTime = (float)(d - e);
+        else
+        {
+            currentRoundTime = 0;
+            if (IngameInterface.instance is { } hud) hud.SetScreen(4);
+            if (weaponsAvailableGrid != null) weaponsAvailableGrid.SetActive(false);
+            roundEnded = true;
+            isPaused = false;
+            StartRoutine(Restart(5));
+        }
+    }
+
+    private void WriteKillTexts()
+    {
+        var feed = WhoKilledWho.instance;
+        if (feed == null) return;
+        int maxKills = ConnectMenu.instance is { } c ? c.maxKills : 0;
+        var kills = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills) ?? "0";
+        switch (gameMode)
+        {
+            case GameModes.TDM:
+                if (feed.team1Kills != null) feed.team1Kills.text = team_1.teamName + "  " + team1Score + "/" + maxKills;
+                if (feed.team2Kills != null) feed.team2Kills.text = team_2.teamName + "  " + team2Score + "/" + maxKills;
+                break;
+            case GameModes.GunGame or GameModes.FindObject or GameModes.YouVsBots or GameModes.DM:
+                if (feed.otherModKills != null) feed.otherModKills.text = "Your kills: " + kills;
+                break;
+            default:
+                // "Survival" shows the kills against the current wave's goal; the wave director writes it.
+                break;
+        }
+    }
+
+    /// <summary>Holds the clock to the master's new round start after a restart.</summary>
+    public IEnumerator UpdateTime()
+    {
+        while (Net.InRoom && RoomProperties.ReadFloat(RoomTable, RoomProperties.RefTime) == referenceTime) yield return null;
+        if (Net.InRoom) referenceTime = RoomProperties.ReadFloat(RoomTable, RoomProperties.RefTime);
+    }
+
+    /// <summary>Begins placing a collectible when none is present and none is being placed.</summary>
+    public void SpawnCollectibleObjects()
+    {
+        activeCollectibleObjects.RemoveAll(o => o == null);
+        if (isSpawningObject || activeCollectibleObjects.Count > 0) return;
+        isSpawningObject = true;
+        StartRoutine(_SpawnCollectibleObjects());
+    }
+
+    /// <summary>Places one collectible, never at the point of the one before (unless the map has only one).</summary>
+    public IEnumerator _SpawnCollectibleObjects()
+    {
+        if (collectibleObjectsSpawnPoints.Length == 0 || collectibleObjects.Length == 0)
+            throw new InvalidOperationException("the map has no collectibles or no points to place them");
+        while (true)
+        {
+            int index = Rng.Range(0, collectibleObjectsSpawnPoints.Length);
+            var point = collectibleObjectsSpawnPoints[index];
+            bool occupied = activeCollectibleObjects.Any(o => o != null && Vector3.DistanceSquared(o.transform.position, point.position) < 1e-10f);
+            yield return null;
+            // With a single point the rule against repeating it would never let a second collectible appear.
+            bool fresh = index != lastSpawnPoint || collectibleObjectsSpawnPoints.Length == 1;
+            if (!occupied && fresh)
+            {
+                lastSpawnPoint = index;
+                var template = collectibleObjects[Rng.Range(0, collectibleObjects.Length)];
+                activeCollectibleObjects.Add(Instantiate(template, point.position, Quaternion.Identity));
+                isSpawningObject = false;
+                yield break;
+            }
+        }
+    }
+}

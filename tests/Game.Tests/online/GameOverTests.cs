@@ -1,0 +1,192 @@
+using Game;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+
+namespace Game.Tests;
+
+public class GameOverTests
+{
+    private static bool Over(TestSupport.TestGame g) => g.Do(() => MatchLoopFixture.Manager(g).roundEnded || MatchLoopFixture.Manager(g).gameOver);
+
+    [Fact]
+    public void TheKillThatReachesTheTeamLimitEndsTheRoundOnEveryPeerWithOneResultAndTheRoundStartsAgain()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 3, maxKills: 2);
+        var (a, b, c) = (f[0], f[1], f[2]); // a and c are team 1, b team 2
+        f.Kill(a, b);
+        f.Step(20);
+        Assert.DoesNotContain(f.Games, Over);
+        Assert.True(f.Respawned(b));
+        f.Kill(c, b);
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).roundEnded)), 200));
+        foreach (var g in f.Games) Assert.Equal(4, g.Do(() => IngameInterface.instance!.curScreen));
+        Assert.Equal((1, 0), (MatchLoopFixture.Account(a).gameWin, MatchLoopFixture.Account(a).gameLost));
+        Assert.Equal((1, 0), (MatchLoopFixture.Account(c).gameWin, MatchLoopFixture.Account(c).gameLost));
+        Assert.Equal((0, 1), (MatchLoopFixture.Account(b).gameWin, MatchLoopFixture.Account(b).gameLost));
+        Assert.True(a.Do(() => IngameInterface.instance!.WinMatch!.activeSelf));
+        Assert.True(b.Do(() => IngameInterface.instance!.LoseMatch!.activeSelf));
+
+        // 5 s later: scores and counters at 0, everyone back in their team, the bodies gone
+        Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 400));
+        f.Step(10);
+        foreach (var g in f.Games)
+        {
+            Assert.Equal(0, f.RoomCounter(g, RoomProperties.Team1Score));
+            Assert.Equal(0, f.Counter(g, a, PlayerProperties.Kills));
+            Assert.NotNull(g.Do(() => MatchLoopFixture.Manager(g).Player));
+            Assert.Empty(g.Do(() => g.World.FindObjectsOfType<RagdollController>()));
+        }
+        Assert.Equal(1, MatchLoopFixture.Account(a).gamesPlayed);
+        Assert.Equal(1, MatchLoopFixture.Account(a).gameWin); // counted once
+    }
+
+    [Fact]
+    public void InDMTheLeaderWinsAndEveryOtherPeerLoses()
+    {
+        var f = new MatchLoopFixture(GameModes.DM, 3, maxKills: 1);
+        var (a, b, c) = (f[0], f[1], f[2]);
+        f.Kill(b, c);
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).roundEnded)), 200));
+        Assert.All(f.Games, g => Assert.Equal(MatchLoopFixture.Nick(b), g.Do(() => MatchLoopFixture.Manager(g).leadingPlayer)));
+        Assert.Equal(1, MatchLoopFixture.Account(b).gameWin);
+        Assert.Equal(1, MatchLoopFixture.Account(a).gameLost);
+        Assert.Equal(1, MatchLoopFixture.Account(c).gameLost);
+        Assert.Equal(MatchLoopFixture.Nick(b) + " won!", a.Do(() => IngameInterface.instance!.WinText!.text));
+    }
+
+    [Fact]
+    public void GunGameKillsPromoteTheKillerAndPassingTheLastGunWinsTheRound()
+    {
+        var f = new MatchLoopFixture(GameModes.GunGame, 2);
+        var (a, b) = (f[0], f[1]);
+        var steps = a.Do(() => MatchLoopFixture.Manager(a).gunGameWeapons.Count);
+        for (int k = 0; k < steps; k++)
+        {
+            Assert.True(f.Respawned(b));
+            f.Kill(a, b);
+            f.Step(20);
+            if (k < steps - 1)
+            {
+                Assert.Equal(k + 1, a.Do(() => MatchLoopFixture.Manager(a).currentGun));
+                var gun = a.Do(() => GameResources.instance!.GameWeapons[MatchLoopFixture.Manager(a).gunGameWeapons[k + 1]].Name);
+                Assert.Equal(gun, a.Do(() => ConnectMenu.instance!.Loadout[2].Name));
+            }
+        }
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).gameOver)), 60));
+        Assert.Equal((1, 0), (MatchLoopFixture.Account(a).gamesWon, MatchLoopFixture.Account(a).gamesLost));
+        Assert.Equal((0, 1), (MatchLoopFixture.Account(b).gamesWon, MatchLoopFixture.Account(b).gamesLost));
+        Assert.Equal(0, a.Do(() => MatchLoopFixture.Manager(a).currentGun));
+        Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 400));
+        Assert.NotNull(a.Do(() => MatchLoopFixture.Manager(a).Player));
+    }
+
+    [Fact]
+    public void ALateJoinerDoesNotReplayTheKeptEndOfAFinishedRound()
+    {
+        var f = new MatchLoopFixture(GameModes.GunGame, 2);
+        var a = f[0];
+        a.Do(() => MatchLoopFixture.Manager(a).GameOverGunGame());
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).gameOver)), 60));
+        Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 400));
+        f.Step(10);
+        // within 10 s of the end, but after the new round began
+        var late = f.Match.Net.Add("p3");
+        Content.GameContent.Register(late.World);
+        Content.GameContent.Start(late.World);
+        f.Match.Games.Add(late);
+        f.Match.Enter(late, GameModes.GunGame, create: false);
+        f.Step(30);
+        Assert.False(late.Do(() => MatchLoopFixture.Manager(late).gameOver));
+        Assert.NotEqual(4, late.Do(() => IngameInterface.instance!.curScreen));
+        Assert.Equal(0, MatchLoopFixture.Account(late).gamesLost);
+    }
+
+    [Theory]
+    [InlineData("NewGameOver")]
+    [InlineData("GameOverGunGameRPC")]
+    [InlineData("GameOverRMM")]
+    public void AnEndSentByAPlayerTheRuleDoesNotNameIsRefused(string call)
+    {
+        var f = new MatchLoopFixture(call == "GameOverGunGameRPC" ? GameModes.GunGame : GameModes.DM, 3);
+        var (a, b) = (f[0], f[1]);
+        b.Do(() =>
+        {
+            var view = MatchLoopFixture.Manager(b).networkView!;
+            switch (call)
+            {
+                case "NewGameOver": view.RPC(call, RpcTarget.All); break;
+                case "GameOverGunGameRPC": view.RPC(call, RpcTarget.AllViaServer, Net.Time, a.Do(() => Net.LocalPlayer.UserId)); break;
+                default: view.RPC(call, RpcTarget.AllViaServer, Net.Time); break;
+            }
+        });
+        f.Seconds(2);
+        Assert.DoesNotContain(f.Games, Over);
+        Assert.Contains(a.Log.Entries, e => e.Message.Contains($"\"{call}\" refused"));
+    }
+
+    [Fact]
+    public void TheRestartRemovesTheMastersEnemiesEverywhereAndKeepsSpectatorsSpectating()
+    {
+        var f = new MatchLoopFixture(GameModes.DM, 2, spawn: false);
+        var (a, b) = (f[0], f[1]);
+        f.Match.Spawn(a, TeamNames.Team1);
+        var enemy = a.Do(() => Net.Instantiate(Content.PlayerTemplates.Team2.Select(n => "Characters/Team2/" + n).First(), new System.Numerics.Vector3(5, 0, 5), System.Numerics.Quaternion.Identity));
+        a.Do(() => enemy!.AddComponent(new MultiplayerAi()));
+        f.Step(10);
+        foreach (var g in f.Games) g.Do(() => MatchLoopFixture.Manager(g).StartRoutine(MatchLoopFixture.Manager(g).Restart(1)));
+        f.Seconds(1.5f);
+        Assert.False(a.Do(() => (bool)enemy!));
+        Assert.Empty(b.Do(() => b.World.FindObjectsOfType<MultiplayerAi>(true))); // gone from the room, not only from the master's view
+        Assert.Null(b.Do(() => MatchLoopFixture.Manager(b).Player)); // b never picked a team
+        Assert.NotNull(a.Do(() => MatchLoopFixture.Manager(a).Player));
+    }
+
+    [Fact]
+    public void AFindObjectWinnerIsNamedOnEveryPeerAndTheRoundStartsAgainFromNoneFound()
+    {
+        var f = new MatchLoopFixture(GameModes.FindObject, 2);
+        var (a, b) = (f[0], f[1]);
+        b.Do(() => MatchLoopFixture.Manager(b).collectibleObjectsPickedup = 2);
+        b.Do(() => MatchLoopFixture.Manager(b).GameOverFindObject());
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).gameOver)), 60));
+        foreach (var g in f.Games) Assert.Equal(MatchLoopFixture.Nick(b) + " won!", g.Do(() => IngameInterface.instance!.WinText!.text));
+        Assert.Equal(1, MatchLoopFixture.Account(b).gamesWon);
+        Assert.Equal(1, MatchLoopFixture.Account(a).gamesLost);
+        Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 400));
+        Assert.Equal(0, b.Do(() => MatchLoopFixture.Manager(b).collectibleObjectsPickedup));
+        // the end took every player out of the map, which the wave spectators read as everyone dead:
+        // the round is still counted once
+        Assert.Equal((1, 0), (MatchLoopFixture.Account(b).gameWin, MatchLoopFixture.Account(b).gameLost));
+        Assert.Equal((0, 1), (MatchLoopFixture.Account(a).gameWin, MatchLoopFixture.Account(a).gameLost));
+    }
+
+    [Fact]
+    public void EqualTeamScoresAtTheMastersEndAreADrawThatEveryPeerCountsAsALoss()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 2);
+        var a = f[0];
+        a.Do(() => MatchLoopFixture.Manager(a).networkView!.RPC("NewGameOver", RpcTarget.All));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).roundEnded)), 120));
+        foreach (var g in f.Games)
+        {
+            Assert.Equal((0, 1), (MatchLoopFixture.Account(g).gameWin, MatchLoopFixture.Account(g).gameLost));
+            Assert.Contains(g.Do(() => AudioSystem.For(g.World).Played.ToList()), p => p.Clip == "Draw");
+        }
+    }
+
+    [Fact]
+    public void AnAllLoseEndArrivingThreeSecondsLateCountsDownFromSeven()
+    {
+        var f = new MatchLoopFixture(GameModes.Survival, 2);
+        var (a, b) = (f[0], f[1]);
+        f.Seconds(4); // the round began before the end was sent
+        a.Do(() => MatchLoopFixture.Manager(a).networkView!.RPC("GameOverRMM", RpcTarget.AllViaServer, Net.Time - 3));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).roundEnded)), 60));
+        Assert.All(f.Games, g => Assert.Equal(7, g.Do(() => IngameInterface.instance!.restartTimer!.time)));
+        Assert.Equal(1, MatchLoopFixture.Account(b).gameLost);
+        f.Seconds(6);
+        Assert.True(Over(b));
+        Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 120));
+    }
+}

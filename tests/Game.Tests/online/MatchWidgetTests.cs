@@ -1,0 +1,255 @@
+using Game;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+using TestSupport;
+
+namespace Game.Tests;
+
+public class MatchWidgetTests
+{
+    private static List<Text> ChatRows(TestGame g) => g.Do(() => MultiplayerChat.SP!.chatScrollRect!.content!.transform.Children.Select(c => c.GetComponent<Text>()!).ToList());
+
+    [Fact]
+    public void ReturnOpensTheChatAndLosingTheFocusSendsTheLineToEveryPeerInTheSendersTeamColour()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 2);
+        var (a, b) = (f[0], f[1]); // a: team 1 and master, b: team 2
+        var field = a.Do(() => MultiplayerChat.SP!.chatInputField!);
+        a.Input.TapKey(Keys.Return);
+        f.Step(2);
+        Assert.True(a.Do(() => field.isFocused && field.gameObject.activeSelf));
+        a.Input.TapKey(Keys.Return); // while typing Return does not reopen the field
+        a.Do(() => field.text = "hello");
+        f.Step(2);
+        a.Do(() => field.DeactivateInputField());
+        f.Step(6);
+        Assert.False(a.Do(() => field.gameObject.activeSelf));
+        Assert.Equal("", a.Do(() => field.text));
+        var nick = MatchLoopFixture.Nick(a);
+        foreach (var g in f.Games)
+        {
+            var row = ChatRows(g).Single();
+            Assert.Equal("<color=#FFEB04>  '" + nick + "' (master): </color><color=white> hello</color>", g.Do(() => row.text));
+        }
+        // an empty line is not sent
+        a.Do(() => MultiplayerChat.SP!.SendChat(RpcTarget.All));
+        f.Step(6);
+        Assert.Single(ChatRows(b));
+    }
+
+    [Fact]
+    public void AChatLineOrNameHoldingMarkupCannotRestyleTheRowAndTheListStaysTrimmed()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 2, spawn: false);
+        var (a, b) = (f[0], f[1]);
+        b.Do(() => Net.NickName = "<b>boss</b>");
+        f.Step(3);
+        b.Do(() =>
+        {
+            MultiplayerChat.SP!.chatInputField!.text = "</color><color=red>pwned";
+            MultiplayerChat.SP.SendChat(RpcTarget.All);
+        });
+        f.Step(6);
+        var row = ChatRows(a).Single();
+        var plain = a.Do(() => row.PlainText).Replace("\u200B", "");
+        Assert.Equal("  '<b>boss</b>' :  </color><color=red>pwned", plain);
+        a.Do(() =>
+        {
+            var chat = MultiplayerChat.SP!;
+            chat.chatScrollRect!.content!.height = 300; // rows 28 high: capacity 11
+            for (int i = 0; i < 25; i++) chat.AddMessage("x: ", "line " + i, "");
+        });
+        var rows = ChatRows(a);
+        Assert.Equal(10, rows.Count);
+        Assert.EndsWith("line 24", a.Do(() => rows[^1].PlainText));
+    }
+
+    [Fact]
+    public void NameplatesShowOnlyTeamMatesInViewAndNeverTheLocalPlayer()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 3); // a, c team 1; b team 2
+        var (a, b, c) = (f[0], f[1], f[2]);
+        f.Step(5);
+        var plates = a.Do(() => NameplatesHandler.instance!.NamePlates.ToList());
+        Assert.Equal(2, plates.Count);
+        Assert.DoesNotContain(plates, p => p.player!.IsLocal);
+        a.Do(() =>
+        {
+            // an eye high over the yard sees both copies
+            foreach (var other in a.World.FindObjectsOfType<Camera>()) other.enabled = false;
+            var eye = new GameObject("Eye") { tag = Camera.MainCameraTag };
+            eye.AddComponent(new Camera { fieldOfView = 60 });
+            eye.transform.position = new System.Numerics.Vector3(0, 60, 0);
+            eye.transform.rotation = MathX.Euler(90, 0, 0);
+        });
+        f.Step(3);
+        bool Shown(TestGame on, TestGame of) => on.Do(() =>
+            NameplatesHandler.instance!.NamePlates.Single(p => p.player!.NickName == MatchLoopFixture.Nick(of)).plateUI!.gameObject.activeSelf);
+        Assert.True(Shown(a, c));
+        Assert.False(Shown(a, b));
+        a.Do(() => NameplatesHandler.instance!.OnlyViewTeammates = false);
+        f.Step(2);
+        Assert.True(Shown(a, b));
+    }
+
+    [Theory]
+    [InlineData(125.5f, "DM", "02:06")]
+    [InlineData(0f, "DM", "")]
+    [InlineData(0f, "Zombies", "--:--")]
+    [InlineData(3600f, "Zombies", "--:--")]
+    [InlineData(3725f, "TDM", "02:05")]
+    public void TheClockTextRoundsUpAndShowsMinutesModuloAnHour(float left, string mode, string text) =>
+        Assert.Equal(text, RoomMultiplayerMenu.ClockText(left, mode));
+
+    [Theory]
+    [InlineData(1.3f, "25")]
+    [InlineData(1.4f, "26")]
+    [InlineData(0.1f, "02")]
+    [InlineData(5.1f, "100")]
+    public void TheSensitivityPercentFollowsTheTable(float sens, string percent) =>
+        Assert.Equal(percent, RoomMultiplayerMenu.SensitivityPercent(sens));
+
+    [Fact]
+    public void TheRankingPutsMostKillsFirstOnEveryPeerAndWritesTheLeaderTexts()
+    {
+        var f = new MatchLoopFixture(GameModes.DM, 3, maxKills: 10);
+        var (a, b, c) = (f[0], f[1], f[2]);
+        Assert.All(f.Games, g => Assert.Equal("Kills: 0/10", g.Do(() => IngameInterface.instance!.BestPlayerKills!.text)));
+        f.Kill(c, a);
+        f.Step(20);
+        Assert.True(f.Respawned(a));
+        f.Kill(c, b);
+        f.Step(20);
+        foreach (var g in f.Games)
+        {
+            Assert.Equal(MatchLoopFixture.Nick(c), g.Do(() => MatchLoopFixture.Manager(g).leadingPlayer));
+            Assert.Equal("Kills: 2/10", g.Do(() => IngameInterface.instance!.BestPlayerKills!.text));
+            Assert.Equal(MatchLoopFixture.Nick(c), g.Do(() => IngameInterface.instance!.BestPlayerScore!.text));
+        }
+        Assert.Equal("Your kills: 2", c.Do(() => WhoKilledWho.instance!.otherModKills!.text));
+        Assert.Equal("", a.Do(() => IngameInterface.instance!.TimeDM!.text)); // no clock in the six modes
+    }
+
+    [Fact]
+    public void AFindObjectMapWithOneHidingPlacePlacesEveryCollectibleThere()
+    {
+        var f = new MatchLoopFixture(GameModes.FindObject, 1, spawn: false);
+        var a = f[0];
+        var match = MatchLoopFixture.Manager(a);
+        var only = a.Do(() => match.collectibleObjectsSpawnPoints[0]);
+        a.Do(() => match.collectibleObjectsSpawnPoints = [only]);
+        f.Step(3);
+        a.Do(() =>
+        {
+            foreach (var placed in match.activeCollectibleObjects) EngineObject.Destroy(placed);
+            match.activeCollectibleObjects.Clear();
+            match.lastSpawnPoint = 0;
+        });
+        for (int round = 0; round < 3; round++)
+        {
+            Assert.True(f.RunUntil(() => a.Do(() => match.activeCollectibleObjects.Count == 1), 30));
+            a.Do(() =>
+            {
+                Assert.Equal(only.position, match.activeCollectibleObjects[0].transform.position);
+                EngineObject.Destroy(match.activeCollectibleObjects[0]);
+                match.activeCollectibleObjects.Clear();
+                match.collectibleObjectsPickedup++;
+            });
+        }
+        f.Step(3);
+        Assert.StartsWith("Object#: 3/", a.Do(() => match.objectsRemainingText!.text));
+    }
+
+    [Fact]
+    public void TheOptionsPanelAppliesAndStoresItsSettingsAndAWordItDoesNotKnowChangesNothing()
+    {
+        var g = new TestGame();
+        PauseMenuScr Panel() => g.Do(() =>
+        {
+            var go = new GameObject("Options");
+            return go.AddComponent(new PauseMenuScr
+            {
+                PanelOptions = new GameObject("Panel"),
+                audioslider = new GameObject("Volume").AddComponent(new Slider { minValue = 0, maxValue = 1 }),
+                mousesenseslider = new GameObject("Sens").AddComponent(new Slider { minValue = 0.1f, maxValue = 10 }),
+                dropdownquality = Quality(new GameObject("Quality").AddComponent(new Dropdown())),
+                shadowstoggle = new GameObject("Shadows").AddComponent(new Toggle()),
+                fogtoggle = new GameObject("Fog").AddComponent(new Toggle()),
+            });
+        });
+        static Dropdown Quality(Dropdown d)
+        {
+            d.AddOptions(["Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic"]);
+            return d;
+        }
+        Panel();
+        g.Step(2);
+        g.Do(() =>
+        {
+            Assert.Equal(2f, Prefs.GetFloat(PauseMenuScr.SensKey));
+            Assert.Equal(1f, Prefs.GetFloat(PauseMenuScr.VolumeKey)); // clamped by the slider
+            Assert.Equal(3, Prefs.GetInt(PauseMenuScr.QualityKey));
+            Assert.Equal("Frye", Prefs.GetString(PauseMenuScr.ShadowsKey));
+            Assert.Equal("FogFalse", Prefs.GetString(PauseMenuScr.FogKey));
+            Assert.Equal(ShadowQuality.Disable, QualitySettings.shadows);
+            Prefs.SetString(PauseMenuScr.ShadowsKey, "Trye");
+            Prefs.SetString(PauseMenuScr.FogKey, "yes");
+            Prefs.SetFloat(PauseMenuScr.SensKey, 4.5f);
+            RenderSettings.fog = true;
+        });
+        var second = Panel();
+        g.Step(2);
+        g.Do(() =>
+        {
+            Assert.Equal(4.5f, second.mousesenseslider!.value);
+            Assert.True(second.shadowstoggle!.isOn);
+            Assert.Equal(15f, QualitySettings.shadowDistance);
+            Assert.True(RenderSettings.fog); // "yes" is no word of the fog toggle
+            Assert.Equal("yes", Prefs.GetString(PauseMenuScr.FogKey));
+        });
+        for (int run = 0; run < 3; run++)
+        {
+            g.Do(() => second.GameExitF());
+            g.Step(1);
+        }
+        Assert.Equal(3, g.Do(() => Prefs.GetInt(PauseMenuScr.ExitKey)));
+    }
+
+    /// <summary>Opens the in-room menu window, which no step of the game does.</summary>
+    private sealed class MenuOpener : Behaviour
+    {
+        protected override void OnGuiPass()
+        {
+            if (RoomMultiplayerMenu.instance is { } m) Gui.Window(0, new Rect(100, 50, 900, 620), m.MainMenu, "Menu");
+        }
+    }
+
+    [Fact]
+    public void TheMenuWindowListsTheTeamsAndDisablesTheBiggerTeamsButton()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 3); // a, c in team 1; b in team 2
+        var a = f[0];
+        var c = f[2];
+        c.Spawn("Menu", new MenuOpener());
+        c.Do(() => MatchLoopFixture.Manager(c).isPaused = true); // the ranking runs while paused in "TDM"
+        f.Step(4);
+        var draws = c.Do(() => ImmediateGui.For(c.World).LastPass!.Draws.ToList());
+        var team1 = draws.Single(d => d.Kind == GuiDrawKind.Button && d.Text == TeamNames.Team1 + " 2");
+        var team2 = draws.Single(d => d.Kind == GuiDrawKind.Button && d.Text == TeamNames.Team2 + " 1");
+        Assert.False(team1.Enabled); // its own team, and the bigger one
+        Assert.True(team2.Enabled);
+        Assert.Contains(draws, d => d.Kind == GuiDrawKind.Label && d.Text == "Kills: 0");
+        Assert.Contains(draws, d => d.Kind == GuiDrawKind.Label && d.Text == MatchLoopFixture.Nick(a));
+        Assert.Contains(draws, d => d.Text == "- Spectators -");
+        Assert.Contains(draws, d => d.Text == "Mouse Sensitivity:54%");
+
+        c.Do(() => ImmediateGui.For(c.World).ClickButton(">"));
+        f.Step(2);
+        Assert.Equal(2.9f, c.Do(() => RoomMultiplayerMenu.sens), 3);
+        Assert.Equal(2.9f, c.Do(() => m_PrefsHandler.GetFloat("sens", m_PrefsHandler.NoDefault)), 3);
+        c.Do(() => ImmediateGui.For(c.World).ClickButton(TeamNames.Team2 + " 1"));
+        f.Step(10);
+        Assert.Equal(TeamNames.Team2, c.Do(() => RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName)));
+    }
+}
