@@ -165,7 +165,8 @@ public partial class RoomMultiplayerMenu
 
     private bool KillLimitReachedBy(Player sender)
     {
-        int limit = ConnectMenu.instance is { } c ? c.maxKills : RoomProperties.ReadInt(RoomTable, RoomProperties.MaxKills);
+        // a limit of 0 ends the round at its first kill, never before it
+        int limit = Math.Max(1, ConnectMenu.instance is { } c ? c.maxKills : RoomProperties.ReadInt(RoomTable, RoomProperties.MaxKills));
         var table = RoomTable;
         int t1 = table.TryGetValue(RoomProperties.Team1Score, out var a) && a is int x ? x : 0;
         int t2 = table.TryGetValue(RoomProperties.Team2Score, out var b) && b is int y ? y : 0;
