@@ -274,6 +274,16 @@ public partial class RoomMultiplayerMenu
         if (MyAccount is { } account) account.gameLost++;
     }
 
+    /// <summary>The master starts a round: its clock from now, both team scores at 0.</summary>
+    private void StartRoundClock()
+    {
+        referenceTime = (float)Net.Time;
+        var room = Net.CurrentRoom!;
+        room.SetCustomProperties(new PropertyTable { [RoomProperties.RefTime] = referenceTime });
+        room.SetCustomProperties(new PropertyTable { [RoomProperties.Team1Score] = 0 });
+        room.SetCustomProperties(new PropertyTable { [RoomProperties.Team2Score] = 0 });
+    }
+
     /// <summary>Resets the round after <paramref name="seconds"/> and spawns the players who had a team.</summary>
     public IEnumerator Restart(int seconds)
     {
@@ -292,14 +302,7 @@ public partial class RoomMultiplayerMenu
         if (GameResources.instance is { } registry) registry.CursorLocked = false;
         Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 0 });
         Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Deaths] = 0 });
-        if (Net.IsMasterClient)
-        {
-            referenceTime = (float)Net.Time;
-            var room = Net.CurrentRoom!;
-            room.SetCustomProperties(new PropertyTable { [RoomProperties.RefTime] = referenceTime });
-            room.SetCustomProperties(new PropertyTable { [RoomProperties.Team1Score] = 0 });
-            room.SetCustomProperties(new PropertyTable { [RoomProperties.Team2Score] = 0 });
-        }
+        if (Net.IsMasterClient) StartRoundClock();
         else StartRoutine(UpdateTime());
         foreach (var body in FindObjectsOfType<RagdollController>(includeInactive: true)) Destroy(body.gameObject);
         if (MultiplayerWaveManager.instance is { } waves) waves.Reset();
