@@ -170,8 +170,13 @@ public partial class RoomMultiplayerMenu
         var table = RoomTable;
         int t1 = table.TryGetValue(RoomProperties.Team1Score, out var a) && a is int x ? x : 0;
         int t2 = table.TryGetValue(RoomProperties.Team2Score, out var b) && b is int y ? y : 0;
-        if (RoomProperties.ReadString(table, RoomProperties.GameMode) == GameModes.TDM) return Math.Max(t1, t2) >= limit;
         var current = Net.CurrentRoom!.GetPlayer(sender.ActorNumber) ?? sender;
+        if (RoomProperties.ReadString(table, RoomProperties.GameMode) == GameModes.TDM)
+        {
+            // the sender's own team reached the limit
+            var team = RoomProperties.ReadString(current.CustomProperties, PlayerProperties.TeamName);
+            return (team == team_1.teamName ? t1 : team == team_2.teamName ? t2 : 0) >= limit;
+        }
         return Count(current.CustomProperties.TryGetValue(PlayerProperties.Kills, out var k) ? k : null) >= limit;
     }
 
