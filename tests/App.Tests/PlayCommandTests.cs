@@ -71,7 +71,7 @@ public class PlayCommandTests
     }
 
     [Fact]
-    public void TheSameSeedPlaysTheSameRun()
+    public async Task TheSameSeedPlaysTheSameRun()
     {
         string Run(int seed)
         {
@@ -79,8 +79,10 @@ public class PlayCommandTests
             PlayCommand.Run(["--seconds", "0.5", "--seed", seed.ToString()], output);
             return output.ToString();
         }
-        Assert.Equal(Run(5), Run(5));
-        Assert.NotEqual(Run(5), Run(6));
+        // at once: the two runs of one seed share nothing (their account databases included), so they tell the same story
+        var runs = await Task.WhenAll(new[] { 5, 5, 6 }.Select(seed => Task.Run(() => Run(seed))));
+        Assert.Equal(runs[0], runs[1]);
+        Assert.NotEqual(runs[0], runs[2]);
     }
 
     [Fact]

@@ -38,9 +38,11 @@ public class PlayOfflineTests
     }
 
     [Fact]
-    public void TheSameSeedPlaysTheSameMatch()
+    public async Task TheSameSeedPlaysTheSameMatch()
     {
         string Run() { var o = new StringWriter(); PlayCommand.Run(["--offline", "--mode", "SpKillANumberOfZombies", "--seed", "4"], o); return o.ToString(); }
-        Assert.Equal(Run(), Run());
+        // two runs at once: nothing one does may reach the other
+        var runs = await Task.WhenAll(Task.Run(Run), Task.Run(Run));
+        Assert.Equal(runs[0], runs[1]);
     }
 }
