@@ -94,6 +94,7 @@ public static class PlayCommand
         match.RunFor(LobbySeconds);
         bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
         bool reached = true, shops = false;
+        match.ChooseRoomSize();
         if (PlayRound.Plays(options)) PlayRound.ChooseLimits(match.Worlds[0]);
         foreach (var w in match.Worlds)
         {

@@ -112,3 +112,23 @@ public class PlayCommandTests
         Assert.Matches("p2's account: kills [0-9]+, deaths [0-9]+, wins [01], losses [01]", text);
     }
 }
+
+public class PlayRoomSizeTests
+{
+    [Theory]
+    [InlineData(2, 8)]   // the lobby's own limit holds them
+    [InlineData(9, 10)]  // the smallest choice that holds them all, so quick play keeps them in one room
+    [InlineData(12, 12)]
+    public void TheFirstCopyPicksARoomEveryCopyFitsIn(int clients, int limit)
+    {
+        var match = new PlayMatch(clients, 1, TextWriter.Null);
+        match.RunFor(0.5f);
+        match.ChooseRoomSize();
+        using (match.Worlds[0].Enter())
+        {
+            var connect = Game.ConnectMenu.instance!;
+            Assert.Equal(limit, connect.maxPlayersOptions[connect.maxPlayers]);
+        }
+        match.Stop();
+    }
+}
