@@ -95,12 +95,13 @@ public static class PlayCommand
         bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
         bool reached = true, shops = false;
         match.ChooseRoomSize();
-        if (PlayRound.Plays(options)) PlayRound.ChooseLimits(match.Worlds[0]);
+        var mode = PlayRound.ModeFor(options);
+        if (PlayRound.Plays(options)) PlayRound.ChooseLimits(match.Worlds[0], mode);
         foreach (var w in match.Worlds)
         {
             // the later copies wait in the lobby until its room browser lists the first copy's room
             if (w != match.Worlds[0]) match.RunUntil(() => ListsARoom(w), RoadSeconds);
-            reached = match.QuickPlay(w, RoadSeconds, options.Mode);
+            reached = match.QuickPlay(w, RoadSeconds, mode);
             if (!reached) break;
         }
         if (reached)

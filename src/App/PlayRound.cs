@@ -16,7 +16,7 @@ namespace App;
 public sealed class PlayRound
 {
     /// <summary>The kill limit and collectibles goal the first player picks for the room.</summary>
-    public const int KillLimit = 3, ObjectsToFind = 2;
+    public const int KillLimit = 3, ObjectsToFind = 2, BotsPerPlayer = 2;
     /// <summary>Game seconds a round may take before the run gives up on it.</summary>
     public const float MaxRoundSeconds = 240;
     /// <summary>Seconds apart within which every peer must have ended the round.</summary>
@@ -51,13 +51,18 @@ public sealed class PlayRound
     public static bool Plays(PlayOptions options) => options.Clients > 1;
 
 
+    /// <summary>The room's mode: the one asked for; for a round of several players with none asked for, "TDM".</summary>
+    public static string? ModeFor(PlayOptions options) => options.Mode ?? (Plays(options) ? GameModes.TDM : null);
+
     /// <summary>The room's limits, picked by the first player before it makes the room, as the create menu would.</summary>
-    public static void ChooseLimits(World first)
+    public static void ChooseLimits(World first, string? mode)
     {
         using var _ = first.Enter();
         if (ConnectMenu.instance is not { } connect) return;
         connect.maxKills = KillLimit;
         connect.objectsToSpawn = ObjectsToFind;
+        // the networked enemies are the opponents of "YouVsBots" and "Survival"; the other modes play without them
+        if (mode is GameModes.YouVsBots or GameModes.Survival) connect.maxAi = BotsPerPlayer;
     }
 
     private static T Do<T>(World w, Func<T> f)
@@ -137,6 +142,8 @@ public sealed class PlayRound
             ? $"round: the winner is {winners[0]} on every peer (ended within {PlayMatch.Format(spread)} s of each other)"
             : "round: the peers disagree on the winner: " + string.Join(", ", winners));
         if (!fair) _output.WriteLine("round: a peer's own result does not follow the winner");
+        var twice = worlds.Where(w => !CountedOnce(w, before[w])).ToList();
+        foreach (var w in twice) _output.WriteLine($"{Who(w)}: the round's result was not counted once");
 
         bool restarted = _match.RunUntil(() => worlds.All(w => !Over(w) && Do(w, () => RoomMultiplayerMenu.instance!.Player != null)), 12f);
         _output.WriteLine(restarted ? "round: the next round started on every peer, every player back in its team" : "round: the next round did not start on every peer");
@@ -147,21 +154,29 @@ public sealed class PlayRound
                 ? $"{Who(w)}'s account: none"
                 : $"{Who(w)}'s account: kills {a.kills}, deaths {a.deaths}, wins {a.gameWin}, losses {a.gameLost}, games won {a.gamesWon}, games lost {a.gamesLost}, games played {a.gamesPlayed}");
         }
-        return same && together && fair && restarted;
+        return same && together && fair && restarted && twice.Count == 0;
     }
 
     /// <summary>The round's winner as this peer tells it: the leading team in "TDM", else the leading player.</summary>
     private Ending EndingOn(World w, float at)
     {
         var m = RoomMultiplayerMenu.instance!;
-        string winner = _mode == GameModes.TDM
-            ? m.team1Score == m.team2Score ? "nobody (a draw)" : m.team1Score > m.team2Score ? m.team_1.teamName : m.team_2.teamName
-            : m.leadingPlayer ?? "nobody";
+        string winner = _mode switch
+        {
+            GameModes.TDM => m.team1Score == m.team2Score ? "nobody (a draw)" : m.team1Score > m.team2Score ? m.team_1.teamName : m.team_2.teamName,
+            // the survivors win or lose together, against the waves
+            GameModes.Survival => WaveHumanSpectatorManager.instance is { players.Count: > 0 } ? "the survivors" : "the enemies",
+            _ => m.leadingPlayer ?? "nobody",
+        };
         return new Ending(at, winner, "", m.team1Score, m.team2Score, false);
     }
 
     private static bool Won(World w, (int gameWin, int gameLost, int gamesWon, int gamesLost) before) =>
         AccountOf(w) is { } a && (a.gameWin > before.gameWin || a.gamesWon > before.gamesWon);
+
+    /// <summary>The round raised this peer's wins and losses by one between them.</summary>
+    private static bool CountedOnce(World w, (int gameWin, int gameLost, int gamesWon, int gamesLost) before) =>
+        AccountOf(w) is not { } a || a.gameWin + a.gameLost - before.gameWin - before.gameLost == 1;
 
     /// <summary>Exactly the winner's side raised a win: its team in "TDM", the winning player elsewhere.</summary>
     private bool ResultsFollowTheWinner(Dictionary<World, Ending> endings, string winner)

@@ -12,7 +12,10 @@ namespace Content;
 public static class OutpostMatchArea
 {
     public static readonly Vector3 BladeCentre = new(24, 0.6f, 24);
-    public static readonly Vector3[] CollectiblePoints = [new(-20, 0.5f, 0), new(20, 0.5f, 0), new(0, 0.5f, 20), new(0, 0.5f, -18), new(-15, 3.5f, -15)];
+    /// <summary>Hiding places at the height of a player's eyes, where the interaction ray finds them.</summary>
+    public static readonly Vector3[] CollectiblePoints = [new(-20, 1.6f, 0), new(14, 1.6f, -12), new(0, 1.6f, 20), new(0, 1.6f, -18), new(-20, 1.6f, 18)];
+    /// <summary>The networked enemies "YouVsBots" tops the room up with (the pool names their resource paths).</summary>
+    public static readonly string[] BotPaths = ["WaveAI/" + OutpostWaves.UndeadFolder + "/Walker", "WaveAI/" + OutpostWaves.RaiderFolder + "/Gunner"];
 
     public static void Build(World w, RoomMultiplayerMenu match)
     {
@@ -34,6 +37,8 @@ public static class OutpostMatchArea
             c.AddComponent(new MeshRenderer());
         })];
         match.collectibleObjectsSpawnPoints = CollectiblePoints.Select((p, i) => w.CreateObject("CollectiblePoint" + (i + 1), p).transform).ToArray();
+        match.aiPool = BotPaths.Select(path => new Template(path, _ => { })).ToList();
+        match.aiSpawnPoints = OutpostWaves.EnemySpawns.Select((p, i) => w.CreateObject("BotSpawn" + (i + 1), p).transform).ToList();
         match.objectsRemainingText = UiParts.Label(w, "ObjectsRemaining", w.Find("HUD") is { } hud ? hud.transform : match.transform, "", 20, 150, 260);
     }
 

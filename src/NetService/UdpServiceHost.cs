@@ -26,8 +26,8 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     public UdpServiceHost(ServiceOptions? options = null)
     {
         Core = new ServiceCore(this, options);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        _log = new RateLimitedLog(options?.Log, () => clock.Elapsed.TotalSeconds, options?.LogLinesPerSecond ?? 5);
+        // The service's own clock, so a test that drives time (ServiceOptions.Clock) also drives the log's windows.
+        _log = new RateLimitedLog(options?.Log, () => Core.Now, options?.LogLinesPerSecond ?? 5);
         // Operations and remote calls are flushed right after the poll that produced them (TriggerUpdate);
         // stream relays wait for the logic thread's next pass, so each peer's relays of a few milliseconds
         // share one datagram instead of costing a system call each.
@@ -99,6 +99,8 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         if (!MessageCodec.TryDecode(hello, out var msg, out var error) || msg is not HelloMessage)
         {
             _log.Write($"refused connection from {request.RemoteEndPoint}: {(msg is null ? error : "no hello")}");
+            // counted as the core counts a bad hello that reaches it
+            Core.Stats.Malformed++;
             request.Reject();
             return;
         }

@@ -65,6 +65,12 @@ public class UdpTests
         b.Link.Close();
     }
 
+    /// <summary>
+    /// Wall seconds a condition may take on a loaded machine before the test gives up; on an idle one each holds
+    /// within milliseconds, so the bound costs nothing when the code is right.
+    /// </summary>
+    private const double Patience = 30;
+
     /// <summary>Polls the peers (the host serves on its own threads) until the condition holds or the seconds pass.</summary>
     private static bool Until(Func<bool> condition, double seconds, params UdpPeer[] peers)
     {
@@ -82,11 +88,11 @@ public class UdpTests
             new LinkImpairment { Latency = 0.01, Jitter = 0.02, Loss = 0.05 }, seed: 5);
         var a = new UdpPeer(host.Port, "a");
         var b = new UdpPeer(proxy.Port, "b");
-        Assert.True(Until(() => a.Received.OfType<JoinedLobbyMessage>().Any() && b.Received.OfType<JoinedLobbyMessage>().Any(), 5, a, b));
+        Assert.True(Until(() => a.Received.OfType<JoinedLobbyMessage>().Any() && b.Received.OfType<JoinedLobbyMessage>().Any(), Patience, a, b));
         a.Send(new CreateRoomMessage("R", new RoomOptionsData(2, true, true, new(), [])));
-        Assert.True(Until(() => a.Actor > 0, 5, a, b));
+        Assert.True(Until(() => a.Actor > 0, Patience, a, b));
         b.Send(new JoinRoomMessage("R"));
-        Assert.True(Until(() => b.Actor > 0, 5, a, b));
+        Assert.True(Until(() => b.Actor > 0, Patience, a, b));
 
         // 250 calls a second, under the service's rate; the link goes dark for 3.2 s in the middle, so
         // reliable delivery brings 800 calls at once when it comes back: more than the throttle's burst.
@@ -103,7 +109,7 @@ public class UdpTests
             Thread.Sleep(1);
         }
         proxy.Impairment = normal;
-        Assert.True(Until(() => a.Received.OfType<RemoteCallEventMessage>().Count() >= sent, 5, a, b),
+        Assert.True(Until(() => a.Received.OfType<RemoteCallEventMessage>().Count() >= sent, Patience, a, b),
             $"{a.Received.OfType<RemoteCallEventMessage>().Count()} of {sent} calls arrived; throttled {host.StatsLine()}");
         Assert.Equal(Enumerable.Range(0, sent), a.Received.OfType<RemoteCallEventMessage>().Select(m => (int)m.Args[0]!));
         a.Link.Close();
@@ -114,7 +120,10 @@ public class UdpTests
     public void GarbageFromAStrangerIsLoggedAFewLinesASecondAndSummarised()
     {
         var lines = new List<string>();
-        using var host = new UdpServiceHost(new ServiceOptions { Log = l => { lock (lines) lines.Add(l); } });
+        // The service's clock stands still until the test moves it, so however slowly a busy machine hands the
+        // garbage over, all of it falls into one window of the log.
+        double now = 0;
+        using var host = new UdpServiceHost(new ServiceOptions { Clock = () => Volatile.Read(ref now), Log = l => { lock (lines) lines.Add(l); } });
         host.Serve(IPAddress.Loopback, 0);
         using var stranger = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
         var rng = new Random(8);
@@ -131,12 +140,23 @@ public class UdpTests
             var link = new UdpClientLink("127.0.0.1", host.Port, [1, 2, 3, (byte)i]);
             link.Close();
         }
+        // More bad hellos than one window writes must have been refused before the window ends.
+        long Refused() => MalformedCount(host);
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < 1.2) { host.Step(); Thread.Sleep(5); }
-        int count;
-        lock (lines) count = lines.Count;
-        Assert.InRange(count, 0, 5 * 3 + 3);
+        while (Refused() <= 5 && sw.Elapsed.TotalSeconds < Patience) { host.Step(); Thread.Sleep(5); }
+        Assert.True(Refused() > 5, $"only {Refused()} bad hellos arrived");
+        Volatile.Write(ref now, 1.2);
+        host.Step();
+        List<string> logged;
+        lock (lines) logged = [.. lines];
+        // Five lines in the first window and its summary; a request that arrived only after the window ended
+        // may start the next one, which writes at most five more.
+        Assert.InRange(logged.Count, 6, 5 * 2 + 1);
+        Assert.All(logged.Take(5), l => Assert.StartsWith("refused connection from 127.0.0.1:", l));
+        Assert.Matches(@"^\.\.\. and [1-9][0-9]* more such lines in 1 s, not written$", logged[5]);
     }
+
+    private static long MalformedCount(UdpServiceHost host) => long.Parse(System.Text.RegularExpressions.Regex.Match(host.StatsLine(), @"malformed (\d+)").Groups[1].Value);
 
     [Fact]
     public void TheServedHostAnswersOnArrivalWithoutBeingPolled()
@@ -144,9 +164,9 @@ public class UdpTests
         using var host = new UdpServiceHost();
         host.Serve(IPAddress.Loopback, 0);
         var a = new UdpPeer(host.Port, "a");
-        Assert.True(Until(() => a.Received.OfType<JoinedLobbyMessage>().Any(), 5, a));
+        Assert.True(Until(() => a.Received.OfType<JoinedLobbyMessage>().Any(), Patience, a));
         for (int i = 0; i < 20; i++) a.Send(new PingMessage(i));
-        Assert.True(Until(() => a.Received.OfType<PongMessage>().Count() == 20, 5, a));
+        Assert.True(Until(() => a.Received.OfType<PongMessage>().Count() == 20, Patience, a));
         a.Link.Close();
     }
 }

@@ -84,6 +84,7 @@ public partial class RoomMultiplayerMenu
     private void ShowEndOfPromotion(string winnerId, string winText)
     {
         gameOver = true;
+        Log.Info("round over: " + winText);
         if (Player != null) Net.Destroy(Player);
         var hud = IngameInterface.instance;
         if (hud == null) return;
@@ -146,8 +147,9 @@ public partial class RoomMultiplayerMenu
             yield break;
         }
         currentRoundTime = 0;
+        // a round already decided (by its kill limit, a GunGame or FindObject winner) is not decided again
+        if (roundEnded || gameOver) yield break;
         gameOver = true;
-        if (roundEnded) yield break;
         var hud = IngameInterface.instance;
         if (hud != null) hud.SetScreen(4);
         var alive = AiAlive;
@@ -182,6 +184,7 @@ public partial class RoomMultiplayerMenu
                 if (hud != null && hud.BestPlayerScore != null) hud.BestPlayerScore.text = leadingPlayer ?? "";
                 if (team1Score == team2Score)
                 {
+                    Log.Info("round over by the kill limit: a draw");
                     if (hud != null) PlaySound(hud.DrawSound);
                     if (MyAccount is { } a) a.gameLost++;
                     return;
@@ -198,6 +201,7 @@ public partial class RoomMultiplayerMenu
             default:
                 return;
         }
+        Log.Info("round over by the kill limit: " + (won ? "won" : "lost"));
         if (hud != null) PlaySound(won ? hud.WinSound : hud.LoseSound);
         if (MyAccount is not { } account) return;
         if (won)
@@ -225,7 +229,9 @@ public partial class RoomMultiplayerMenu
     {
         if (Net.Time > time + KeptAllLoseSeconds || FromAnEarlierRound(time)) return;
         SetActive(roomCamera, true);
-        if (roundEnded) return;
+        // A GunGame or FindObject end takes every player out of the map, which reads as everyone dead:
+        // that round has its result already, and a second one would count it twice.
+        if (roundEnded || gameOver) return;
         if (Net.IsMasterClient)
         {
             foreach (var enemy in FindObjectsOfType<MultiplayerAi>()) Net.Destroy(enemy.transform.root.gameObject);
@@ -247,6 +253,7 @@ public partial class RoomMultiplayerMenu
         if (Player != null) Net.Destroy(Player);
         if (GetComponent<AudioSource>() is { } source) source.Stop();
         roundEnded = true;
+        Log.Info("round over: every player lost");
         if (WaveHumanSpectatorManager.instance is { } humans)
         {
             humans.players.Clear();

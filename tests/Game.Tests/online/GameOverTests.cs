@@ -155,6 +155,10 @@ public class GameOverTests
         Assert.Equal(1, MatchLoopFixture.Account(a).gamesLost);
         Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 400));
         Assert.Equal(0, b.Do(() => MatchLoopFixture.Manager(b).collectibleObjectsPickedup));
+        // the end took every player out of the map, which the wave spectators read as everyone dead:
+        // the round is still counted once
+        Assert.Equal((1, 0), (MatchLoopFixture.Account(b).gameWin, MatchLoopFixture.Account(b).gameLost));
+        Assert.Equal((0, 1), (MatchLoopFixture.Account(a).gameWin, MatchLoopFixture.Account(a).gameLost));
     }
 
     [Fact]

@@ -215,4 +215,41 @@ public class MatchWidgetTests
         }
         Assert.Equal(3, g.Do(() => Prefs.GetInt(PauseMenuScr.ExitKey)));
     }
+
+    /// <summary>Opens the in-room menu window, which no step of the game does.</summary>
+    private sealed class MenuOpener : Behaviour
+    {
+        protected override void OnGuiPass()
+        {
+            if (RoomMultiplayerMenu.instance is { } m) Gui.Window(0, new Rect(100, 50, 900, 620), m.MainMenu, "Menu");
+        }
+    }
+
+    [Fact]
+    public void TheMenuWindowListsTheTeamsAndDisablesTheBiggerTeamsButton()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 3); // a, c in team 1; b in team 2
+        var a = f[0];
+        var c = f[2];
+        c.Spawn("Menu", new MenuOpener());
+        c.Do(() => MatchLoopFixture.Manager(c).isPaused = true); // the ranking runs while paused in "TDM"
+        f.Step(4);
+        var draws = c.Do(() => ImmediateGui.For(c.World).LastPass!.Draws.ToList());
+        var team1 = draws.Single(d => d.Kind == GuiDrawKind.Button && d.Text == TeamNames.Team1 + " 2");
+        var team2 = draws.Single(d => d.Kind == GuiDrawKind.Button && d.Text == TeamNames.Team2 + " 1");
+        Assert.False(team1.Enabled); // its own team, and the bigger one
+        Assert.True(team2.Enabled);
+        Assert.Contains(draws, d => d.Kind == GuiDrawKind.Label && d.Text == "Kills: 0");
+        Assert.Contains(draws, d => d.Kind == GuiDrawKind.Label && d.Text == MatchLoopFixture.Nick(a));
+        Assert.Contains(draws, d => d.Text == "- Spectators -");
+        Assert.Contains(draws, d => d.Text == "Mouse Sensitivity:54%");
+
+        c.Do(() => ImmediateGui.For(c.World).ClickButton(">"));
+        f.Step(2);
+        Assert.Equal(2.9f, c.Do(() => RoomMultiplayerMenu.sens), 3);
+        Assert.Equal(2.9f, c.Do(() => m_PrefsHandler.GetFloat("sens", m_PrefsHandler.NoDefault)), 3);
+        c.Do(() => ImmediateGui.For(c.World).ClickButton(TeamNames.Team2 + " 1"));
+        f.Step(10);
+        Assert.Equal(TeamNames.Team2, c.Do(() => RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName)));
+    }
 }
