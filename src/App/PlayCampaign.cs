@@ -19,7 +19,7 @@ public static class PlayCampaign
 
     public static int Run(PlayOptions options, TextWriter output)
     {
-        var folder = options.Profile ?? DefaultFolder();
+        var folder = options.Profile ?? AccountsCommand.DataFolder;
         Directory.CreateDirectory(folder);
         var path = FilePreferenceStore.ProfilePath(folder, "campaign");
         var store = new FilePreferenceStore(path, report => output.WriteLine("profile: " + report));
@@ -39,12 +39,6 @@ public static class PlayCampaign
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
         return played ? 0 : 1;
-    }
-
-    private static string DefaultFolder()
-    {
-        var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return Path.Combine(string.IsNullOrEmpty(data) ? "." : data, "dunmarrow");
     }
 
     private static bool Road(World world, PlayOptions options, TextWriter output)

@@ -30,7 +30,7 @@ public static class PlayCommand
         var offline = new Option<bool>("--offline") { Description = "play an offline match against computer enemies, without networking" };
         var campaign = new Option<bool>("--campaign") { Description = "open the campaign menu and play its first open mission (each run goes on from the stored progress)" };
         var screens = new Option<bool>("--screens") { Description = "print each screen as a player would see it on the way" };
-        var profile = new Option<string?>("--profile") { Description = "folder of the stored progress that --campaign keeps across runs (default: the user's application data)", HelpName = "DIR" };
+        var profile = new Option<string?>("--profile") { Description = "folder of the stored progress that --campaign keeps across runs (default: the game's folder in the user's data folder)", HelpName = "DIR" };
         var command = new Command("play", "play the game headless on the embedded defaults (the default command)")
         {
             seconds, seed, clients, mode, offline, campaign, screens, profile,
