@@ -7,37 +7,46 @@ namespace App;
 
 /// <summary>
 /// The account stage of `fps play`: the account and highscore services run in process on an ephemeral
-/// loopback port over a database in the user's data folder, every game copy's web client points at
+/// loopback port over a throwaway database in a temporary folder of the run's own, every game copy's web client points at
 /// them, and the watched player registers a new account and logs in through them before quick play.
 /// </summary>
 internal sealed class PlayAccounts : IDisposable
 {
-    /// <summary>Wall-clock limit for the whole registration and login.</summary>
-    private static readonly TimeSpan LoginLimit = TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// Wall-clock limit for the whole registration and login: a guard against a hang, not a measure, so it
+    /// leaves room for each of its requests to run to the web client's own time-out on a busy machine.
+    /// </summary>
+    private static readonly TimeSpan LoginLimit = 4 * WebClient.DefaultTimeout;
 
     private readonly AccountServer server;
 
-    private readonly string database;
+    /// <summary>The run's own folder, holding its database; removed when the run ends.</summary>
+    private readonly string folder;
 
-    private PlayAccounts(AccountServer server, string database)
+    private PlayAccounts(AccountServer server, string folder)
     {
         this.server = server;
-        this.database = database;
+        this.folder = folder;
     }
 
     /// <summary>Starts the services; null (with a line saying why) when they cannot start.</summary>
     public static PlayAccounts? Start(int seed, TextWriter output)
     {
         AccountServer server;
-        string database = FreshDatabase(seed);
-        try { server = AccountServer.StartAsync(new AccountServiceOptions { DatabasePath = database }).GetAwaiter().GetResult(); }
+        string? folder = null;
+        try
+        {
+            folder = Directory.CreateTempSubdirectory("dunmarrow-play-").FullName;
+            server = AccountServer.StartAsync(new AccountServiceOptions { DatabasePath = Path.Combine(folder, $"accounts-seed{seed}.db") }).GetAwaiter().GetResult();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
         {
             output.WriteLine($"accounts: the account services could not start ({e.GetBaseException().Message}); playing as a guest");
+            if (folder is not null) Remove(folder);
             return null;
         }
-        output.WriteLine("accounts: account and highscore services running in process on loopback, database in the user's data folder");
-        return new PlayAccounts(server, database);
+        output.WriteLine("accounts: account and highscore services running in process on loopback, on a fresh database of the run's own");
+        return new PlayAccounts(server, folder);
     }
 
     /// <summary>Points each world's web client at the services (the settings the account client has already marked stay).</summary>
@@ -53,22 +62,14 @@ internal sealed class PlayAccounts : IDisposable
     }
 
     /// <summary>
-    /// Each run starts on an empty database of its own, so the same seed registers the same new player and
-    /// tells the same story, also when two runs of one seed go at once; the run removes it when it ends.
-    /// `fps accounts` keeps the lasting database.
+    /// Each run starts on an empty database in a temporary folder of its own (never the user's data folder,
+    /// which may be unwritable and is shared by every run), so the same seed registers the same new player and
+    /// tells the same story, also when two runs of one seed go at once. `fps accounts` keeps the lasting database.
     /// </summary>
-    private static string FreshDatabase(int seed)
-    {
-        var folder = Path.Combine(AccountsCommand.DataFolder, "play");
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, $"accounts-seed{seed}-{Guid.NewGuid():N}.db");
-    }
-
-    private static void Remove(string path)
+    private static void Remove(string folder)
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
-            try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     public static string PlayerName(int seed) => $"player{seed}@players.dunmarrow";
@@ -90,9 +91,10 @@ internal sealed class PlayAccounts : IDisposable
         step();
         while (DateTime.UtcNow < deadline && !world.IsStopped)
         {
-            // Every reply is waited for before the next frame, so it is handed over at the same frame each run.
             using (world.Enter()) if ((Authentication.instance == null || !Authentication.instance!.IsBusy) && web.PendingCount == 0) break;
-            if (web.PendingCount > 0) web.WaitForArrival(TimeSpan.FromSeconds(5));
+            // Every reply is waited for before the next frame, however long a busy machine takes to answer (the
+            // web client's time-out ends each request), so it is handed over at the same frame each run.
+            if (web.PendingCount > 0 && !web.WaitForAllArrivals(Remaining(deadline))) break;
             step();
         }
         using (world.Enter())
@@ -113,9 +115,15 @@ internal sealed class PlayAccounts : IDisposable
         }
     }
 
+    private static TimeSpan Remaining(DateTime deadline)
+    {
+        var left = deadline - DateTime.UtcNow;
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
+
     public void Dispose()
     {
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Remove(database);
+        Remove(folder);
     }
 }

@@ -96,7 +96,9 @@ public static class PlayCommand
         bool reached = true, shops = false;
         match.ChooseRoomSize();
         var mode = PlayRound.ModeFor(options);
-        if (PlayRound.Plays(options)) PlayRound.ChooseLimits(match.Worlds[0], mode);
+        // "Survival" plays its waves instead of a round: its room is made with no enemies (see PlayWaves)
+        bool waves = mode == GameModes.Survival;
+        if (PlayRound.Plays(options) && !waves) PlayRound.ChooseLimits(match.Worlds[0], mode);
         foreach (var w in match.Worlds)
         {
             // the later copies wait in the lobby until its room browser lists the first copy's room
@@ -116,9 +118,11 @@ public static class PlayCommand
             match.RunFor(0.5f);
         }
         bool ok = match.Summarise() && reached && loggedIn && shops;
-        if (reached) ok &= PlayVehicles.Drive(match, output);
-        if (reached) ok &= new PlayWeapons(match, output).Run();
-        if (reached && PlayRound.Plays(options)) ok &= new PlayRound(match, output).Run();
+        // in "Survival" the waves take the place of the car, the range and the round
+        if (reached && waves) ok &= new PlayWaves(match, output).Run();
+        if (reached && !waves) ok &= PlayVehicles.Drive(match, output);
+        if (reached && !waves) ok &= new PlayWeapons(match, output).Run();
+        if (reached && !waves && PlayRound.Plays(options)) ok &= new PlayRound(match, output).Run();
         match.Stop();
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");

@@ -48,5 +48,7 @@ public static class OutpostMatchArea
         barrier.AddComponent(new BoxCollider { size = new Vector3(0.2f, 3, 6) });
         barrier.AddComponent(new MeshRenderer { material = new Material() });
         barrier.AddComponent(new SpawnProtection { Team = team, HitClip = new AudioClip("BarrierHit", 0.3f) });
+        // only the team modes guard their spawn areas
+        barrier.AddComponent(new DisableIfNotTDMOrDM());
     }
 }

@@ -9,7 +9,7 @@ namespace Content;
 /// The online waves: the networked enemies under "WaveAI/" (walkers and runners that strike, raiders
 /// that fire sprees) with their ragdolls; on every map's match object the wave director, the two
 /// spectator lists, the kill line and the wave HUD; and "Outpost"'s wave table and enemy spawn points
-/// along the walls.
+/// along the walls, which the match manager's enemies of the other modes ("BotUndead", "BotRaider") share.
 /// </summary>
 public static class OutpostWaves
 {
@@ -18,6 +18,7 @@ public static class OutpostWaves
     public const string UndeadRagdoll = "UndeadRagdoll";
     public const string RaiderRagdoll = "RaiderRagdoll";
     public const int TimeBetweenWaves = 5;
+    public const string BotUndead = "BotUndead", BotRaider = "BotRaider";
 
     public static readonly Vector3[] EnemySpawns =
     [
@@ -29,9 +30,12 @@ public static class OutpostWaves
     {
         w.Assets.RegisterTemplate(UndeadRagdoll, Ragdoll);
         w.Assets.RegisterTemplate(RaiderRagdoll, Ragdoll);
-        w.Assets.RegisterTemplate("WaveAI/" + UndeadFolder + "/Walker", go => Undead(go, run: false, health: 100));
-        w.Assets.RegisterTemplate("WaveAI/" + UndeadFolder + "/Runner", go => Undead(go, run: true, health: 60));
+        w.Assets.RegisterTemplate("WaveAI/" + UndeadFolder + "/Walker", go => Undead(go, run: false, health: 160));
+        w.Assets.RegisterTemplate("WaveAI/" + UndeadFolder + "/Runner", go => Undead(go, run: true, health: 100));
         w.Assets.RegisterTemplate("WaveAI/" + RaiderFolder + "/Gunner", Raider);
+        // the match manager's enemies of the other modes are made by their template's name
+        w.Assets.RegisterTemplate(BotUndead, go => Undead(go, run: true, health: 100));
+        w.Assets.RegisterTemplate(BotRaider, Raider);
     }
 
     private static void Ragdoll(GameObject go)
@@ -71,7 +75,7 @@ public static class OutpostWaves
             run = run,
             runSpeed = 4.5f,
             health = health,
-            damage = 15,
+            damage = 20,
             patrols = false,
             aggroSoundDistance = 20,
             distanceToNextPatrolPoint = 8,
@@ -95,7 +99,7 @@ public static class OutpostWaves
         {
             usesGuns = true,
             run = true,
-            health = 80,
+            health = 120,
             aggroSoundDistance = 25,
             distanceToNextPatrolPoint = 8,
             soundVolume = 1,
@@ -147,18 +151,25 @@ public static class OutpostWaves
         });
     }
 
-    /// <summary>"Outpost"'s wave table and the wave enemies' spawn points.</summary>
+    /// <summary>"Outpost"'s wave table, the wave enemies' spawn points, and the other modes' enemies and their points.</summary>
     public static void Build(World w)
     {
         var director = w.FindObjectOfType<MultiplayerWaveManager>(true);
         if (director == null) return;
         int n = 0;
         foreach (var p in EnemySpawns) director.waveSpawnPoints.Add(w.CreateObject("WaveSpawn" + ++n, p).transform);
+        if (w.FindObjectOfType<RoomMultiplayerMenu>(true) is { } match)
+        {
+            var bots = new List<Template> { w.Assets.Load<Template>(BotUndead)!, w.Assets.Load<Template>(BotRaider)! };
+            match.aiPool = bots;
+            match.gunGameAiPool = bots;
+            match.aiSpawnPoints.AddRange(director.waveSpawnPoints);
+        }
         director.zombieWaves =
         [
-            new Wave { msg = "Here they come", numberToSpawn = 4, folders = UndeadFolder, sound = new AudioClip("survival_music_1", 60f) },
-            new Wave { msg = "Raiders in the yard!", numberToSpawn = 5, folders = UndeadFolder + "," + RaiderFolder, sound = new AudioClip("survival_music_2", 60f) },
-            new Wave { msg = "The last stand", numberToSpawn = 8, folders = UndeadFolder + "," + RaiderFolder, sound = new AudioClip("survival_music_3", 60f) },
+            new Wave { msg = "Here they come", numberToSpawn = 6, folders = UndeadFolder, sound = new AudioClip("survival_music_1", 60f) },
+            new Wave { msg = "Raiders in the yard!", numberToSpawn = 10, folders = UndeadFolder + "," + RaiderFolder, sound = new AudioClip("survival_music_2", 60f) },
+            new Wave { msg = "The last stand", numberToSpawn = 14, folders = UndeadFolder + "," + RaiderFolder, sound = new AudioClip("survival_music_3", 60f) },
         ];
     }
 }

@@ -109,7 +109,7 @@ public partial class MultiplayerAi
             networkView?.RPC("PlaySound", RpcTarget.All, "Attack");
             var health = target.GetComponent<PlayerDamage>();
             if (target != null && DistanceTo(target) <= agent.stoppingDistance && health != null && health.currentHp >= 0)
-                health.ICEDoDamage(damage);
+                health.ICEDoDamage(damage); // reported once, by the master that runs the enemies
             yield break;
         }
         isAttacking = false;
@@ -154,6 +154,22 @@ public partial class MultiplayerAi
         state = AiStates.Idle;
     }
 
+    // This client's own hits on their way through the server, in the order sent: what each pays is
+    // settled when it comes back and the enemy's health tells whether it was the one that killed.
+    private readonly Queue<Action<bool>?> pendingHits = new();
+
+    /// <summary>
+    /// Sends this client's hit to every peer through the server; <paramref name="settled"/> runs here when
+    /// the hit comes back and was taken, with true when it was the fatal one.
+    /// </summary>
+    public void SendHit(int dmg, Action<bool>? settled)
+    {
+        var view = networkView;
+        if (view == null) return;
+        pendingHits.Enqueue(settled);
+        view.RPC("ApplyDamage", RpcTarget.AllBufferedViaServer, dmg, Net.LocalPlayer);
+    }
+
     /// <summary>
     /// A hit from a shooter, on every peer. The shooter is the stamped sender: a call that names anyone
     /// else is refused, so nobody can hand another player a kill. Dead is health below 1, once.
@@ -162,6 +178,8 @@ public partial class MultiplayerAi
     public void ApplyDamage(int dmg, Player sender, RpcInfo info)
     {
         var shooter = info.Sender;
+        Action<bool>? settled = null;
+        if (shooter is not null && shooter.IsLocal && pendingHits.Count > 0) settled = pendingHits.Dequeue();
         if (sender is null || shooter is null || sender.ActorNumber != shooter.ActorNumber)
         {
             Log.Warning($"\"ApplyDamage\" on {Name} refused: it names player {sender?.ActorNumber} as the shooter but came from player {shooter?.ActorNumber}");
@@ -176,8 +194,16 @@ public partial class MultiplayerAi
         bool owner = IsMine;
         if (owner && health - dmg >= 1) StartRoutine(React());
         health -= dmg;
-        if (health > 0) return;
-        if (shooter.IsLocal) CreditKill();
+        if (health > 0)
+        {
+            settled?.Invoke(false);
+            return;
+        }
+        if (shooter.IsLocal)
+        {
+            CreditKill();
+            settled?.Invoke(true);
+        }
         if (WaveZombieSpectatorManager.instance is { } zombies) zombies.ZombieDied(transform.root.gameObject);
         if (owner) Die();
     }
@@ -189,7 +215,7 @@ public partial class MultiplayerAi
         var connect = ConnectMenu.instance;
         var me = Net.LocalPlayer;
         string? mode = match != null ? match.gameMode : OnlineState.RoomMode;
-        int kills = RoomProperties.ReadInt(me.CustomProperties, PlayerProperties.Kills);
+        int kills = Bullet.CounterValue(me.CustomProperties, PlayerProperties.Kills);
         int maxKills = connect != null ? connect.maxKills : 0;
         bool limit = false;
         if (mode == GameModes.TDM)

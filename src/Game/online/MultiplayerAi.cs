@@ -53,6 +53,9 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
     public GameObject? lastGo;
     public int bulletsPerSpree = 3;
 
+    /// <summary>How far inside its reach a chasing enemy walks.</summary>
+    public const float ChaseSlack = 0.5f;
+
     /// <summary>Made on the master: only such a copy is ever simulated here.</summary>
     private bool simulated;
 
@@ -208,6 +211,9 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
         if (d > agent.stoppingDistance)
         {
             agent.SetDestination(target.transform.position);
+            // the path ends on the mesh, a little short of the player: the agent walks on until the enemy is
+            // well in reach, or it would stop where its remaining path, not the target, is within reach
+            agent.stoppingDistance = MathF.Max(0, orignStopDist - ChaseSlack);
             agent.Resume();
             WalkOrRun(run && d > distanceToWalk);
             AggroOnce(d);

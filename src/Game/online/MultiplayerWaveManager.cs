@@ -224,8 +224,9 @@ public class MultiplayerWaveManager : NetworkBehaviour
         var match = RoomMultiplayerMenu.instance;
         var spectators = WaveHumanSpectatorManager.instance;
         SetText(survivorsAliveText, "Survivors alive: " + (spectators != null ? spectators.players.Count : 0));
-        SetText(spectatorsText, "Spectators alive: " + (PlayersInRoom - (match != null ? match.playerData.Count : 0)));
-        SetText(killsText, "Kills: " + RoomProperties.ReadInt(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills));
+        // those in the room who are not alive in it (the match manager's player table stays empty)
+        SetText(spectatorsText, "Spectators alive: " + Math.Max(0, PlayersInRoom - (spectators != null ? spectators.players.Count(p => p != null) : 0)));
+        SetText(killsText, "Kills: " + Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills));
 
         double r = Whole(Net.Time - lastTimeWaveEnded);
         bool master = Net.IsMasterClient;

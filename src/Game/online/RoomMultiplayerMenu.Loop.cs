@@ -180,7 +180,10 @@ public partial class RoomMultiplayerMenu
                 if (feed.otherModKills != null) feed.otherModKills.text = "Your kills: " + kills;
                 break;
             default:
-                // "Survival" shows the kills against the current wave's goal; the wave director writes it.
+                // against the current wave's goal; before the first wave and past the last the text stays
+                if (feed.otherModKills != null && MultiplayerWaveManager.instance is { } waves
+                    && waves.currentWave >= 1 && waves.currentWave <= waves.BackUpListZombie.Count)
+                    feed.otherModKills.text = "Your kills: " + kills + "/" + waves.BackUpListZombie[waves.currentWave - 1].numberToSpawn;
                 break;
         }
     }

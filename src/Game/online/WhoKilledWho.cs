@@ -112,6 +112,9 @@ public class WhoKilledWho : NetworkBehaviour
         Announce(Net.NickName, killed, KilledText, team);
     }
 
+    /// <summary>The order of the "DM" ranking: more kills first; 0 when either player has no "Kills".</summary>
+    public static int SortPlayers(Player a, Player b) => RoomMultiplayerMenu.SortPlayers(a, b);
+
     private void SendGameOver()
     {
         if (networkView is { } view) view.RPC("NewGameOver", RpcTarget.All);

@@ -154,27 +154,26 @@ public class Bullet : Behaviour
         int d = head ? aiHeadshotDamage : aiDamage;
         // An enemy already dead on this client pays nothing again.
         if (enemy.health <= 0) return;
-        bool kills = enemy.health - d <= 0;
-        var view = enemy.networkView;
-        if (view != null) view.RPC("ApplyDamage", RpcTarget.AllBuffered, d, Net.LocalPlayer);
-        var hud = IngameInterface.instance;
         MarkHit();
-        if (!kills)
+        // Every peer applies the hits in the server's order, so the one that kills is the same everywhere:
+        // this client pays when its hit comes back as the fatal one.
+        enemy.SendHit(d, kills =>
         {
+            var hud = IngameInterface.instance;
+            if (!kills)
+            {
+                if (hud != null) hud.RaiseWithoutNotice(d);
+                return;
+            }
             if (hud != null)
             {
-                hud.RaiseWithoutNotice(d);
+                if (head) hud.headshot = true;
+                hud.upgradePoints += head ? enemy.killHeadshotMoneyReward : enemy.killMoneyReward;
             }
-            return;
-        }
-        if (hud != null)
-        {
-            if (head) hud.headshot = true;
-            hud.upgradePoints += head ? enemy.killHeadshotMoneyReward : enemy.killMoneyReward;
-        }
-        if (GameResources.instance != null) GameResources.instance.GetExp(head ? enemy.killHeadshotXpReward : enemy.killXpReward);
-        RaisePlayerCounter(PlayerProperties.Kills);
-        if (OnlineState.RoomMode == GameModes.YouVsBots) RaiseRoomCounter(RoomProperties.Team1Score);
+            if (GameResources.instance != null) GameResources.instance.GetExp(head ? enemy.killHeadshotXpReward : enemy.killXpReward);
+            RaisePlayerCounter(PlayerProperties.Kills);
+            if (OnlineState.RoomMode == GameModes.YouVsBots) RaiseRoomCounter(RoomProperties.Team1Score);
+        });
     }
 
     private void HitOfflineEnemy(AI enemy, GameObject hitObject)

@@ -114,20 +114,21 @@ public class ExplosionDamage : Behaviour
     private static void HitNetworkedEnemy(MultiplayerAi enemy, int n)
     {
         if (enemy.health < 1) return;
-        bool kills = enemy.health - n < 1;
-        var view = enemy.networkView;
-        if (view != null) view.RPC("ApplyDamage", RpcTarget.AllBuffered, n, Net.LocalPlayer);
-        var hud = IngameInterface.instance;
-        if (!kills)
+        // paid when the hit comes back from the server as the one that kills (see Bullet)
+        enemy.SendHit(n, kills =>
         {
-            if (hud != null) hud.RaiseWithoutNotice(n);
-            return;
-        }
-        if (hud != null) hud.upgradePoints += enemy.killMoneyReward;
-        if (GameResources.instance != null) GameResources.instance.GetExp(enemy.killXpReward);
-        var account = Authentication.instance != null ? Authentication.instance.MyAccount : null;
-        if (account != null) account.kills++;
-        Bullet.RaisePlayerCounter(PlayerProperties.Kills);
+            var hud = IngameInterface.instance;
+            if (!kills)
+            {
+                if (hud != null) hud.RaiseWithoutNotice(n);
+                return;
+            }
+            if (hud != null) hud.upgradePoints += enemy.killMoneyReward;
+            if (GameResources.instance != null) GameResources.instance.GetExp(enemy.killXpReward);
+            var account = Authentication.instance != null ? Authentication.instance.MyAccount : null;
+            if (account != null) account.kills++;
+            Bullet.RaisePlayerCounter(PlayerProperties.Kills);
+        });
     }
 
     private static void HitOfflineEnemy(AI enemy, int n) => enemy.TakePlayerHit(n, onHead: false, byBullet: false);

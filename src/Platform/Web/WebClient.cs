@@ -197,6 +197,17 @@ public sealed class WebClient : IFrameModule
         return Task.WaitAny(waiting, timeout) >= 0;
     }
 
+    /// <summary>
+    /// Blocks until every request in flight has its reply in, so a tool that steps only then hands each reply
+    /// over at the same frame however fast the server answered; false after the time-out.
+    /// </summary>
+    public bool WaitForAllArrivals(TimeSpan timeout)
+    {
+        Task[] waiting;
+        lock (gate) waiting = inFlight.Where(r => !r.HasArrived).Select(r => r.Arrived).ToArray();
+        return waiting.Length == 0 || Task.WaitAll(waiting, timeout);
+    }
+
     /// <summary>Requests still waiting for their reply or its hand-over.</summary>
     public int PendingCount { get { lock (gate) return inFlight.Count; } }
 }

@@ -128,4 +128,59 @@ public class DeathAndFeedTests
         Assert.Equal(1, f.Counter(a, b, PlayerProperties.Deaths));
         Assert.Contains(f.FeedRows(a), r => r.StartsWith(MatchLoopFixture.Nick(b)) && r.Contains("fell down"));
     }
+
+    [Fact]
+    public void ATeamSwapRespawnsThePlayerInTheNewTeamWithoutCountingADeath()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 2);
+        var a = f[0];
+        a.Do(() => MatchLoopFixture.Manager(a).SwapTeams(TeamNames.Team2));
+        Assert.True(f.RunUntil(() => a.Do(() => MatchLoopFixture.Manager(a).Player == null), 60));
+        Assert.True(f.RunUntil(() => a.Do(() => MatchLoopFixture.Manager(a).Player != null), 420));
+        var match = MatchLoopFixture.Manager(a);
+        Assert.True(a.Do(() => match.team_2.spawnPoints.Any(p => System.Numerics.Vector3.Distance(p.position, match.Player!.transform.position) < 0.5f)));
+        Assert.Equal(0, MatchLoopFixture.Account(a).deaths);
+        Assert.Equal(0, a.Do(() => m_PrefsHandler.GetInt(PrefKeys.Deaths, m_PrefsHandler.NoDefault)));
+        Assert.Equal(0, f.Counter(f[1], a, PlayerProperties.Deaths));
+    }
+
+    [Fact]
+    public void ANewcomerWithATakenNicknameIsRenamedBeforeItSaysItConnected()
+    {
+        var f = new MatchLoopFixture(GameModes.DM, 1, spawn: false);
+        var a = f[0];
+        var late = f.Match.Net.Add("p2");
+        Content.GameContent.Register(late.World);
+        Content.GameContent.Start(late.World);
+        late.Do(() => Net.NickName = MatchLoopFixture.Nick(a));
+        f.Match.Games.Add(late);
+        f.Match.Enter(late, GameModes.DM, create: false);
+        f.Step(10);
+        var renamed = MatchLoopFixture.Nick(late);
+        var user = late.Do(() => Authentication.instance!.MyAccount!.username) ?? "";
+        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(user) + "\\([0-9]{1,3}\\)$", renamed);
+        Assert.Contains(renamed + " connected ", f.FeedRows(a));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 1)]
+    public void InGunGameADeathByAnEnemyMovesOneGunBack(int step, int after)
+    {
+        var f = new MatchLoopFixture(GameModes.GunGame, 1, spawn: false);
+        var a = f[0];
+        var match = MatchLoopFixture.Manager(a);
+        a.Do(() =>
+        {
+            match.gunGameWeapons = [2, 3, 4];
+            match.currentGun = step;
+            var before = ConnectMenu.instance!.Loadout.Select(w => w.Name).ToList();
+            WhoKilledWho.instance!.PlayedDiedByAi(Net.NickName);
+            Assert.Equal(after, match.currentGun);
+            var weapons = GameResources.instance!.GameWeapons;
+            var loadout = ConnectMenu.instance.Loadout.Select(w => w.Name).ToList();
+            if (step == 0) Assert.Equal(before, loadout);
+            else Assert.Equal([weapons[0].Name, weapons[1].Name, weapons[3].Name], loadout);
+        });
+    }
 }

@@ -181,6 +181,7 @@ public class GameOverTests
         var f = new MatchLoopFixture(GameModes.Survival, 2);
         var (a, b) = (f[0], f[1]);
         f.Seconds(4); // the round began before the end was sent
+        Assert.Matches("^Your kills: 0/[0-9]+$", a.Do(() => WhoKilledWho.instance!.otherModKills!.text)); // against the wave's goal
         a.Do(() => MatchLoopFixture.Manager(a).networkView!.RPC("GameOverRMM", RpcTarget.AllViaServer, Net.Time - 3));
         Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).roundEnded)), 60));
         Assert.All(f.Games, g => Assert.Equal(7, g.Do(() => IngameInterface.instance!.restartTimer!.time)));

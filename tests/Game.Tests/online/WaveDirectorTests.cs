@@ -16,24 +16,25 @@ public class WaveDirectorTests
         Assert.Empty(WaveFixture.Enemies(f[0]));
 
         f.WaitForPlayers();      // the wave's start brings every player in
-        f.WaitForEnemies(4);     // wave 1: 4 enemies, at most 2 per player alive
+        int first = f.FirstWave;
+        Assert.True(first <= 6);
+        f.WaitForEnemies(first); // at most 2 per player alive: wave 1 whole
         f.Step(5);
         foreach (var g in f.Games)
         {
             var d = WaveFixture.Director(g);
             Assert.Equal(1, d.currentWave);
-            Assert.Equal(4, d.aiRemaining);
+            Assert.Equal(first, d.aiRemaining);
             Assert.Equal("Wave#: 1/3", g.Do(() => Text(d.currentWaveText)));
             Assert.Equal("Survivors alive: 3", g.Do(() => Text(d.survivorsAliveText)));
-            Assert.Equal(4, WaveFixture.Enemies(g).Count);
+            Assert.Equal(first, WaveFixture.Enemies(g).Count);
             Assert.Equal(TeamNames.Team1, g.Do(() => RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName)));
         }
-        Assert.Equal(4, WaveFixture.Director(f[0]).aiAlive.Count);
+        Assert.Equal(first, WaveFixture.Director(f[0]).aiAlive.Count);
         Assert.All(f.Games.Skip(1), g => Assert.Empty(WaveFixture.Director(g).aiAlive)); // only the master keeps them
-        Assert.Equal("Ai remaining: 4", f[1].Do(() => Text(WaveFixture.Director(f[1]).aiRemainingText)));
+        Assert.Equal("Ai remaining: " + first, f[1].Do(() => Text(WaveFixture.Director(f[1]).aiRemainingText)));
     }
 
-    private static MultiplayerWaveManager Director(Platform.World _) => MultiplayerWaveManager.instance!;
     private static MultiplayerWaveManager Director(TestSupport.TestGame g) => WaveFixture.Director(g);
     private static string Text(Text? t) => t != null ? t.text : "";
 
@@ -74,16 +75,18 @@ public class WaveDirectorTests
     public void WhenTheMasterLeavesMidWaveTheNewMasterSpawnsTheWaveAgain()
     {
         var f = new WaveFixture(3);
-        f.WaitForEnemies(4);
+        f.WaitForEnemies(Math.Min(f.FirstWave, 6));
         var (oldMaster, next, third) = (f[0], f[1], f[2]);
         oldMaster.Do(() => Net.LeaveRoom(false));
         // the old master's enemies leave with it; the new one counts down the same wave and spawns it whole
         Assert.True(f.RunUntil(() => next.Do(() => Net.IsMasterClient)));
+        // two players left: 4 alive at once
         Assert.True(f.RunUntil(() => next.Do(() => WaveFixture.Director(next).aiAlive.Count) == 4, 1200), "the new master did not spawn the wave");
         f.Step(5);
         foreach (var g in new[] { next, third })
         {
             Assert.Equal(1, WaveFixture.Director(g).currentWave);
+            Assert.Equal(f.FirstWave, WaveFixture.Director(g).aiRemaining);
             Assert.Equal(4, WaveFixture.Enemies(g).Count);
             Assert.Equal(4, WaveFixture.Zombies(g).players.Count);
             Assert.True(g.Do(() => WaveFixture.Director(g).popup!.activeSelf) || g.Do(() => g.World.Log.Entries.Any()));
@@ -96,7 +99,8 @@ public class WaveDirectorTests
     public void MasterOnlyCallsFromAnotherPeerAreRefused()
     {
         var f = new WaveFixture(3);
-        f.WaitForEnemies(4);
+        int first = Math.Min(f.FirstWave, 6);
+        f.WaitForEnemies(first);
         var forger = f[2];
         var view = WaveFixture.MatchView(forger);
         forger.Do(() =>
@@ -111,7 +115,7 @@ public class WaveDirectorTests
         {
             var d = WaveFixture.Director(g);
             Assert.Equal(1, d.currentWave);
-            Assert.Equal(4, d.aiRemaining);
+            Assert.Equal(f.FirstWave, d.aiRemaining);
             Assert.False(g.Do(() => RoomMultiplayerMenu.instance!.roundEnded));
             Assert.Equal(2, g.Do(() => ConnectMenu.instance!.maxAi));
             Assert.Equal(0, g.Do(() => Authentication.instance!.MyAccount!.gamesWon));

@@ -23,6 +23,9 @@ internal sealed class WaveFixture
     }
 
     public List<TestGame> Games => Match.Games;
+
+    /// <summary>The number of enemies of the map's first wave.</summary>
+    public int FirstWave => Director(Match[0]).BackUpListZombie[0].numberToSpawn;
     public TestGame this[int i] => Match[i];
 
     public static MultiplayerWaveManager Director(TestGame g) => g.Do(() => MultiplayerWaveManager.instance!);
@@ -66,7 +69,7 @@ internal sealed class WaveFixture
 
     /// <summary>A hit on an enemy as the shooter's client sends it (the bullet's call).</summary>
     public static void Shoot(TestGame shooter, int viewId, int damage) => shooter.Do(() =>
-        Net.GetView(viewId)!.RPC("ApplyDamage", RpcTarget.AllBuffered, damage, Net.LocalPlayer));
+        Net.GetView(viewId)!.GetComponent<MultiplayerAi>()!.SendHit(damage, null));
 
     public static int ViewId(TestGame g, GameObject enemy) => g.Do(() => NetworkView.Get(enemy)!.ViewId);
 }

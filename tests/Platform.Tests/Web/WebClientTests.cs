@@ -10,20 +10,27 @@ namespace Platform.Tests.Web;
 /// <summary>A loopback HTTP server with routes, started by a test.</summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly Dictionary<string, Action<HttpListenerContext, string>> routes = new();
     private readonly List<string> hits = new();
     private readonly CancellationTokenSource stop = new();
 
     public LoopbackServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Base = $"http://127.0.0.1:{Port}/";
-        listener.Prefixes.Add(Base);
-        listener.Start();
+        // HttpListener cannot pick a free port itself: take one the system offers and try again should another
+        // process (test projects run at once) have bound it in between.
+        for (int attempt = 1; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Base = $"http://127.0.0.1:{Port}/";
+            listener = new HttpListener();
+            listener.Prefixes.Add(Base);
+            try { listener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 20) { listener.Close(); }
+        }
         _ = Task.Run(Loop);
     }
 
@@ -67,17 +74,19 @@ internal sealed class LoopbackServer : IDisposable
 
 public class WebClientTests
 {
-    private static (TestGame game, WebClient web) Client(string baseUrl, double timeoutSeconds = 5)
+    /// <param name="timeoutSeconds">the client's time-out; by default the game's own, since a busy machine may answer slowly</param>
+    private static (TestGame game, WebClient web) Client(string baseUrl, double? timeoutSeconds = null)
     {
         var game = new TestGame();
-        var settings = new WebSettings { Timeout = TimeSpan.FromSeconds(timeoutSeconds) };
+        var settings = new WebSettings { Timeout = timeoutSeconds is { } t ? TimeSpan.FromSeconds(t) : WebClient.DefaultTimeout };
         settings.BaseAddresses["NameServer"] = baseUrl + "game/";
         return (game, WebClient.Install(game.World, settings));
     }
 
     private static void Finish(TestGame game, WebRequest request)
     {
-        Assert.True(request.WaitArrived(TimeSpan.FromSeconds(20)));
+        // longer than any time-out, so every request has arrived (answered or timed out) when this returns
+        Assert.True(request.WaitArrived(WebClient.DefaultTimeout * 3));
         Assert.False(request.IsDone);                  // handed over only on the main loop
         game.Step();
         Assert.True(request.IsDone);

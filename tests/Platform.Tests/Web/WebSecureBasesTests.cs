@@ -42,4 +42,25 @@ public class WebSecureBasesTests
         game.Step();
         Assert.Equal("a", request.Text);
     }
+
+    [Fact]
+    public void WaitForAllArrivalsReturnsOnlyOnceEveryReplyIsIn()
+    {
+        using var held = new ManualResetEventSlim();
+        using var server = new LoopbackServer()
+            .On("/game/a.php", (ctx, _) => LoopbackServer.Reply(ctx, 200, "a"))
+            .On("/game/b.php", (ctx, _) => Task.Run(() => { held.Wait(); LoopbackServer.Reply(ctx, 200, "b"); }));
+        var game = new TestGame();
+        var settings = new WebSettings();
+        settings.BaseAddresses["NameServer"] = server.Base + "game/";
+        var web = WebClient.Install(game.World, settings);
+        var b = game.Do(() => web.Post("NameServer", "b.php"));
+        var a = game.Do(() => web.Post("NameServer", "a.php"));
+        Assert.True(a.WaitArrived(WebClient.DefaultTimeout * 3));
+        Assert.False(web.WaitForAllArrivals(TimeSpan.Zero));   // b is still held by the server
+        held.Set();
+        Assert.True(web.WaitForAllArrivals(WebClient.DefaultTimeout * 3));
+        game.Step();
+        Assert.Equal(("a", "b"), (a.Text, b.Text));
+    }
 }

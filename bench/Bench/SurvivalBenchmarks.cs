@@ -1,0 +1,158 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Content;
+using Game;
+using NetService;
+using Platform;
+using Platform.Networking;
+
+namespace Bench;
+
+/// <summary>
+/// One frame of a 12-player "Survival" room on "Outpost" with the given number of networked enemies
+/// walking and attacking: the master simulates them, every peer follows their streams. All 12 peers run
+/// in this process on the in-process service; one operation is one frame of one peer (the service's
+/// step and the twelve worlds' frames, divided by twelve).
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class SurvivalBenchmarks
+{
+    public const int Peers = 12;
+
+    private readonly List<World> worlds = [];
+    private InProcessNetwork service = null!;
+    private double now;
+
+    [Params(10, 50, 100)]
+    public int Enemies;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        service = new InProcessNetwork(() => now);
+        for (int i = 0; i < Peers; i++)
+        {
+            var w = new World(new WorldOptions { Seed = 7 + i, Label = "p" + (i + 1) });
+            NetworkModule.Install(w, new NetworkSettings { SharedNetwork = service });
+            GameContent.Register(w);
+            GameContent.Start(w);
+            // what was played is recorded for tests; a long run keeps only the last few
+            AudioSystem.For(w).RecordCapacity = 64;
+            worlds.Add(w);
+        }
+        Run(30);
+        for (int i = 0; i < Peers; i++) Enter(worlds[i], create: i == 0);
+        using (worlds[0].Enter())
+        {
+            // one long wave of exactly this many enemies, all alive at once
+            var director = MultiplayerWaveManager.instance!;
+            director.maxAILimit = Enemies;
+            foreach (var list in new[] { director.zombieWaves, director.BackUpListZombie })
+                foreach (var wave in list) wave.numberToSpawn = Enemies;
+        }
+        foreach (var w in worlds)
+            using (w.Enter()) ConnectMenu.instance!.maxAi = Enemies;
+        if (!RunUntil(() => Alive() >= Enemies, 20_000))
+            throw new InvalidOperationException($"only {Alive()} of {Enemies} enemies in the room");
+        // who joined after the first wave began waits for the next one: they come in as the team's buttons would
+        foreach (var w in worlds)
+            using (w.Enter())
+                if (RoomMultiplayerMenu.instance is { Player: null } match) match.SpawnPlayer(match.team_1.teamName);
+        if (!RunUntil(() => worlds.All(HasPlayer), 600)) throw new InvalidOperationException("a player did not spawn");
+        foreach (var w in worlds)
+            using (w.Enter())
+            {
+                // the survivors stand their ground for as long as the benchmark runs
+                var health = RoomMultiplayerMenu.instance!.Player!.GetComponent<PlayerDamage>()!;
+                health.hp = health.currentHp = float.MaxValue / 4;
+            }
+        Run(180); // under way: the enemies chase and strike
+    }
+
+    private void Enter(World w, bool create)
+    {
+        using (w.Enter()) Net.ConnectToRegion("0", "1.0");
+        if (!RunUntil(() => { using var _ = w.Enter(); return Net.InLobby && Scenes.ActiveName == "Main"; }, 2000)) throw new InvalidOperationException("no lobby");
+        Run(2);
+        using (w.Enter())
+        {
+            var connect = ConnectMenu.instance!;
+            if (create)
+            {
+                connect.gameMode = GameModes.Survival;
+                connect.newRoomName = "Bench";
+                connect.maxPlayersOptions = [Peers];
+                connect.maxPlayers = 0;
+                connect.CreateRoom();
+            }
+            else Net.JoinRoom("Bench: " + GameModes.Survival);
+        }
+        if (!RunUntil(() => { using var _ = w.Enter(); return Net.InRoom && RoomMultiplayerMenu.instance != null && Net.IsMessageQueueRunning; }, 3000))
+            throw new InvalidOperationException(w.Label + " did not get into the room");
+    }
+
+    private int Alive()
+    {
+        using var _ = worlds[0].Enter();
+        return MultiplayerWaveManager.instance!.aiAlive.Count(a => a != null);
+    }
+
+    private static bool HasPlayer(World w)
+    {
+        using var _ = w.Enter();
+        return RoomMultiplayerMenu.instance is { Player: not null };
+    }
+
+    private void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    private bool RunUntil(Func<bool> done, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (done()) return true;
+            Frame();
+        }
+        return done();
+    }
+
+    /// <summary>
+    /// A quick look without BenchmarkDotNet: `survival [enemies...]` prints time and allocation per
+    /// peer-frame and the live heap after each of three runs of 600 frames.
+    /// </summary>
+    public static int Quick(string[] args)
+    {
+        foreach (var n in args.Length > 0 ? args.Select(int.Parse) : [10, 50, 100])
+        {
+            var b = new SurvivalBenchmarks { Enemies = n };
+            b.Setup();
+            for (int round = 1; round <= (Environment.GetEnvironmentVariable("SURVIVAL_ROUNDS") is { } r ? int.Parse(r) : 3); round++)
+            {
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                b.Run(600);
+                clock.Stop();
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                long heap = GC.GetTotalMemory(forceFullCollection: true);
+                if (Environment.GetEnvironmentVariable("SURVIVAL_LOG") is not null)
+                    foreach (var g in b.worlds[0].Log.Entries.GroupBy(e => e.Message.Length > 40 ? e.Message[..40] : e.Message).OrderByDescending(g => g.Count()).Take(5))
+                        Console.WriteLine($"  log x{g.Count()}: {g.Key}");
+                if (Environment.GetEnvironmentVariable("SURVIVAL_LOG") is not null)
+                    Console.WriteLine($"  sounds recorded: {string.Join(", ", b.worlds.Select(w => AudioSystem.For(w).Played.Count))}");
+                Console.WriteLine($"{n} enemies, round {round}: {clock.Elapsed.TotalMilliseconds * 1000 / (600.0 * Peers):0.0} us and {allocated / (600.0 * Peers):0} B per peer-frame; live heap {heap / 1e6:0.0} MB");
+            }
+        }
+        return 0;
+    }
+
+    [Benchmark(OperationsPerInvoke = Peers)]
+    public void Frame()
+    {
+        now += worlds[0].DefaultFrameSeconds;
+        service.Step();
+        foreach (var w in worlds) w.Step();
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Content;
+using Game;
+using Platform;
+using Platform.Networking;
+
+namespace App;
+
+/// <summary>
+/// A "Survival" round: the wave director sends its waves at the copies' players (a dead player waits
+/// as a spectator for the next wave); each turns to the nearest enemy it sees, aims and fires. It prints each wave
+/// as it starts and ends (spawns and kills), each death and who is spectating, and ends when the
+/// players have cleared every wave or all died.
+/// </summary>
+public sealed class PlayWaves
+{
+    /// <summary>Enemies alive at once per player, as the lobby's option would set it.</summary>
+    public const int EnemiesPerPlayer = 3;
+    /// <summary>Game seconds the round may take before the run gives up on it.</summary>
+    public const float MaxSeconds = 300;
+    /// <summary>Farthest an enemy is fired at.</summary>
+    public const float FiringRange = 14;
+
+    private readonly PlayMatch _match;
+    private readonly TextWriter _output;
+    private readonly Dictionary<int, (int spawned, int killed)> _waves = [];
+    private readonly HashSet<string> _spectating = [];
+    private readonly Dictionary<World, GameObject> _armed = [];
+    private int _wave;
+    private int _spawnedBefore;
+
+    public PlayWaves(PlayMatch match, TextWriter output)
+    {
+        _match = match;
+        _output = output;
+    }
+
+    private World Master => _match.Worlds.First(w => Do(w, () => Net.InRoom && Net.IsMasterClient));
+
+    private static T Do<T>(World w, Func<T> f)
+    {
+        using var _ = w.Enter();
+        return f();
+    }
+
+    private string Who(World w) => _match.Worlds.Count == 1 ? "player" : w.Label;
+
+    /// <summary>Plays the round out; true when it ended (won or lost) with every peer agreeing on the waves.</summary>
+    public bool Run()
+    {
+        // the room was made with no enemies, so the walk and the shops went undisturbed: now they come,
+        // as many per player as the lobby's option would have let in
+        foreach (var w in _match.Worlds)
+            using (w.Enter())
+                if (ConnectMenu.instance is { } connect) connect.maxAi = EnemiesPerPlayer;
+        _output.WriteLine($"the waves: {EnemiesPerPlayer} enemies per player at once");
+        int frames = (int)(MaxSeconds / _match.Worlds[0].DefaultFrameSeconds);
+        string? end = null;
+        for (int i = 0; i < frames && end is null; i++)
+        {
+            foreach (var w in _match.Worlds) Fight(w);
+            _match.Step();
+            Watch();
+            end = Ended();
+        }
+        foreach (var w in _match.Worlds) w.Input.ReleaseAll();
+        if (end is null)
+        {
+            _output.WriteLine($"the round did not end within {MaxSeconds} s");
+            return false;
+        }
+        _output.WriteLine(end);
+        // the peers agree on the waves: the same wave number and the same enemies left
+        var waves = _match.Worlds.Select(w => Do(w, () => MultiplayerWaveManager.instance!.currentWave)).Distinct().ToList();
+        foreach (var (wave, (spawned, killed)) in _waves.OrderBy(p => p.Key))
+            _output.WriteLine($"wave {wave}: {spawned} spawned, {killed} killed");
+        _output.WriteLine("spectating at the end: " + (_spectating.Count == 0 ? "nobody" : string.Join(", ", _spectating.Order())));
+        bool agree = waves.Count == 1;
+        if (!agree) _output.WriteLine("the peers disagree on the wave: " + string.Join(", ", waves));
+        return agree && _waves.Count > 0 && _waves.Values.Sum(v => v.spawned) > 0;
+    }
+
+    /// <summary>Turns a copy's player to the nearest enemy it sees and holds the trigger while one is in range.</summary>
+    private void Fight(World w)
+    {
+        using var _ = w.Enter();
+        var player = RoomMultiplayerMenu.instance is { } m ? m.Player : null;
+        if (player == null)
+        {
+            w.Input.ReleaseAll();
+            return;
+        }
+        var eye = Camera.main != null ? Camera.main.transform.position : player.transform.position + new Vector3(0, 1.6f, 0);
+        MultiplayerAi? nearest = null;
+        float best = FiringRange;
+        foreach (var enemy in w.FindObjectsOfType<MultiplayerAi>())
+        {
+            if (enemy.health <= 0) continue;
+            float d = Vector3.Distance(enemy.transform.position, player.transform.position);
+            if (d < best) { best = d; nearest = enemy; }
+        }
+        bool firing = nearest != null;
+        if (nearest != null)
+        {
+            var chest = nearest.transform.position + new Vector3(0, 1.1f, 0);
+            var to = chest - eye;
+            float yaw = MathF.Atan2(to.X, to.Z) * 180 / MathF.PI;
+            float pitch = MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * 180 / MathF.PI;
+            player.transform.rotation = MathX.Euler(0, yaw, 0);
+            foreach (var look in player.GetComponentsInChildren<FPSMouseLook>(true))
+                if (look.axes == FPSMouseLook.RotationAxes.MouseY) look.rotationY = pitch;
+        }
+        var weapons = WeaponManager.instance;
+        // a fresh player takes up the rifle first
+        if (weapons != null && weapons.allWeapons.Count > WeaponManager.PrimarySlot && _armed.GetValueOrDefault(w) != player)
+        {
+            _armed[w] = player;
+            weapons.TouchSwitchWeapon(WeaponManager.PrimarySlot);
+        }
+        var gun = weapons != null && weapons.index >= 0 && weapons.index < weapons.allWeapons.Count ? weapons.allWeapons[weapons.index] : null;
+        if (weapons != null && gun != null && gun.GunType == WeaponScript.gunType.MACHINE_GUN && gun.machineGun.bulletsLeft == 0 && !gun.isReload)
+        {
+            firing = false;
+            if (gun.machineGun.clips > 0) w.Input.TapKey(WeaponKeys.Reload);
+            else
+            {
+                // out of rounds: the next gun that has some
+                for (int slot = WeaponManager.SecondarySlot; slot < weapons.allWeapons.Count; slot++)
+                {
+                    var other = weapons.allWeapons[slot];
+                    if (slot != weapons.index && other != null && other.GunType == WeaponScript.gunType.MACHINE_GUN && other.machineGun.bulletsLeft + other.machineGun.clips > 0)
+                    {
+                        weapons.TouchSwitchWeapon(slot);
+                        break;
+                    }
+                }
+            }
+        }
+        w.Input.SetMouseButton(WeaponKeys.FireButton, firing);
+    }
+
+    /// <summary>Prints what changed on the master: a wave's start and end, each death.</summary>
+    private void Watch()
+    {
+        var master = Master;
+        using (master.Enter())
+        {
+            var d = MultiplayerWaveManager.instance!;
+            if (d.currentWave != _wave && !RoomMultiplayerMenu.instance!.roundEnded)
+            {
+                if (_wave > 0) Close(_wave, d);
+                _wave = d.currentWave;
+                _spawnedBefore = _wave == 1 ? 0 : d.aiSpawned;
+                _output.WriteLine($"[{PlayMatch.Format(Clock.GameClock)} s] wave {_wave}/{d.BackUpListZombie.Count} on its way: \"{(d.zombieWaves.Count > 0 ? d.zombieWaves[0].msg : "")}\"");
+            }
+            else if (_wave > 0)
+                _waves[_wave] = (d.aiSpawned - _spawnedBefore, d.aiSpawned - _spawnedBefore - d.aiAlive.Count(a => a != null));
+        }
+        foreach (var w in _match.Worlds)
+        {
+            using var _ = w.Enter();
+            if (!Net.InRoom || RoomMultiplayerMenu.instance is not { } m || WaveHumanSpectatorManager.instance is not { } humans || m.roundEnded) continue;
+            bool listed = humans.players.Any(p => p != null && p.name == Net.NickName);
+            if (m.Player == null && !listed && humans.happendAtleastOnce && _spectating.Add(Who(w)))
+                _output.WriteLine($"[{PlayMatch.Format(Clock.GameClock)} s] {Who(w)} died: spectating {string.Join(", ", _spectating.Order())}; survivors {humans.players.Count(p => p != null)}");
+            else if (m.Player != null && _spectating.Remove(Who(w)))
+                _output.WriteLine($"[{PlayMatch.Format(Clock.GameClock)} s] {Who(w)} is back in");
+        }
+    }
+
+    private void Close(int wave, MultiplayerWaveManager d)
+    {
+        int spawned = d.aiSpawned - _spawnedBefore;
+        // a wave is cleared when none of it is left
+        int killed = spawned - d.aiAlive.Count(a => a != null);
+        _waves[wave] = (spawned, killed);
+        // each player's kills of the round so far, as its own client counts them
+        var kills = _match.Worlds.Select(w => $"{Who(w)} {Do(w, () => Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills))}");
+        _output.WriteLine($"[{PlayMatch.Format(Clock.GameClock)} s] wave {wave} cleared: {spawned} spawned, {killed} killed; kills {string.Join(", ", kills)}; " +
+            $"spectating {(_spectating.Count == 0 ? "nobody" : string.Join(", ", _spectating.Order()))}");
+    }
+
+    /// <summary>The round's end as the master sees it, or null while it runs.</summary>
+    private string? Ended()
+    {
+        using var _ = Master.Enter();
+        var m = RoomMultiplayerMenu.instance!;
+        if (!m.roundEnded) return null;
+        var d = MultiplayerWaveManager.instance!;
+        if (d.zombieWaves.Count == 0)
+        {
+            Close(_wave, d);
+            return $"[{PlayMatch.Format(Clock.GameClock)} s] every wave cleared: \"{(IngameInterface.instance is { WinText: { } t } ? t.text : MultiplayerWaveManager.WinText)}\"";
+        }
+        return $"[{PlayMatch.Format(Clock.GameClock)} s] every player is dead in wave {d.currentWave}: the round is lost";
+    }
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Content;
+using Game;
+using NetProtocol;
+using Platform;
+using Platform.Networking;
+using TestSupport;
+
+namespace Game.Tests;
+
+public class NetworkedEnemyTests
+{
+    /// <summary>A room in "TDM" (the wave director idles) with every player spawned, and enemies made by hand on the master.</summary>
+    private sealed class Yard
+    {
+        public readonly WaveFixture F;
+        public readonly List<GameObject> Players = [];
+
+        public Yard(int players)
+        {
+            F = new WaveFixture(players, GameModes.TDM, maxAiPerPlayer: 0); // no top-up: only the enemies made by hand
+            for (int i = 0; i < players; i++) Players.Add(F.Match.Spawn(F[i], i % 2 == 0 ? TeamNames.Team1 : TeamNames.Team2));
+            F.Step(5);
+        }
+
+        public TestGame Master => F[0];
+
+        /// <summary>Makes an enemy on the master and steps until every peer has its copy; returns the view id.</summary>
+        public int Enemy(string path, Vector3 at)
+        {
+            int id = Master.Do(() => NetworkView.Get(Net.Instantiate(path, at, Quaternion.Identity, 0)!)!.ViewId);
+            Assert.True(F.RunUntil(() => F.Games.All(g => g.Do(() => Net.GetView(id) != null))));
+            return id;
+        }
+
+        public MultiplayerAi On(TestGame g, int id) => g.Do(() => Net.GetView(id)!.GetComponent<MultiplayerAi>()!);
+
+        /// <summary>The object a peer holds for player i (its own, or its copy).</summary>
+        public GameObject PlayerOn(TestGame g, int i) => g == F[i]
+            ? Players[i]
+            : MatchFixture.CopyOf(g, MatchFixture.Nick(F[i]))!.gameObject;
+
+        public float Health(TestGame g, int i) => g.Do(() => PlayerOn(g, i).GetComponent<PlayerDamage>()!.currentHp);
+
+        /// <summary>Puts player i somewhere and waits until every copy stands there.</summary>
+        public void Put(int i, Vector3 at)
+        {
+            WaveFixture.Place(F[i], at);
+            Assert.True(F.RunUntil(() => F.Games.All(g => g.Do(() => Vector3.Distance(PlayerOn(g, i).transform.position, at) < 0.3f)), 300), "the copies did not follow");
+        }
+    }
+
+    [Fact]
+    public void AnEnemyChasesTheFirstNearerLivingPlayerAndTakesAnotherWhenItsTargetDies()
+    {
+        var y = new Yard(2);
+        y.Put(0, new Vector3(0, 0, -20));
+        y.Put(1, new Vector3(8, 0, 10));
+        int id = y.Enemy("WaveAI/Undead/Walker", new Vector3(0, 0, 20));
+        var enemy = y.On(y.Master, id);
+        y.F.Step(5);
+        Assert.Equal(AiStates.Attack, enemy.state);
+        Assert.Same(y.PlayerOn(y.Master, 1), enemy.objectToAttack);
+        float before = y.Master.Do(() => Vector3.Distance(enemy.transform.position, y.PlayerOn(y.Master, 1).transform.position));
+        y.F.RunSeconds(2);
+        float after = y.Master.Do(() => Vector3.Distance(enemy.transform.position, y.PlayerOn(y.Master, 1).transform.position));
+        Assert.True(after < before - 2, $"the enemy did not close in: {before} -> {after}");
+        // the copy on the other peer follows the master's
+        var copy = y.On(y.F[1], id);
+        Assert.True(y.F.RunUntil(() => Vector3.Distance(y.F[1].Do(() => copy.transform.position), y.Master.Do(() => enemy.transform.position)) < 2f, 60));
+
+        // its target dies: the enemy turns to the one left
+        WaveFixture.Unshielded(y.F[1]);
+        y.F.Step(3);
+        y.F[1].Do(() => y.Players[1].GetComponent<PlayerDamage>()!.ICEDoDamage(1000));
+        Assert.True(y.F.RunUntil(() => enemy.objectToAttack == y.PlayerOn(y.Master, 0), 120), "the enemy kept its dead target");
+        Assert.Single(WaveFixture.Humans(y.Master).players);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 5, true)]
+    [InlineData(-10, 20, 10, 20, true)]    // due east of the enemy: measured from the world's origin this was 180 degrees
+    [InlineData(300, -400, 300, -395, true)]
+    [InlineData(300, -400, 300, -405, false)] // behind
+    [InlineData(-10, 20, -10, 15, false)]
+    public void AnArmedEnemyJudgesItsLineOfFireOnTheGround(float ex, float ez, float tx, float tz, bool inFront)
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            var go = game.World.CreateObject("Gunner", new Vector3(ex, 0, ez));
+            // facing the target's side: east for the second case, north for the others
+            go.transform.rotation = MathX.LookRotation(tx > ex ? Vector3.UnitX : Vector3.UnitZ);
+            var ai = go.AddComponent(new MultiplayerAi());
+            Assert.Equal(inFront, ai.InFront(new Vector3(tx, 0.9f, tz)));
+        });
+    }
+
+    [Fact]
+    public void AnArmedEnemyFiresSpreesAtAPlayerWhereverTheMapLiesAndHurtsHimOnlyThroughHisOwnClient()
+    {
+        var y = new Yard(3);
+        y.Put(0, new Vector3(8, 0, 18));
+        y.Put(1, new Vector3(-20, 0, -20));
+        y.Put(2, new Vector3(20, 0, -20));
+        WaveFixture.Unshielded(y.F[0]);
+        int id = y.Enemy("WaveAI/Raiders/Gunner", new Vector3(-4, 0, 18));
+        var enemy = y.On(y.Master, id);
+        y.Master.Do(() => { enemy.objectToAttack = y.Players[0]; enemy.state = AiStates.Attack; });
+        Assert.True(y.F.RunUntil(() => enemy.isAttacking, 300), "the gunner never opened fire");
+        // one spree is 3 shots; let it end and the damage settle
+        y.F.RunSeconds(1.5f);
+        float hp = y.Health(y.Master, 0);
+        Assert.All(y.F.Games, g => Assert.Equal(hp, y.Health(g, 0)));
+        float lost = PlayerDamage.FullHealth - hp;
+        Assert.True(lost > 0, "no bullet of the spree hit");
+        Assert.True(lost <= 3 * Bullet.BotBulletDamage, $"a spree of 3 took {lost}: the damage counted once per peer");
+        Assert.Equal(0, lost % Bullet.BotBulletDamage);
+    }
+
+    [Fact]
+    public void AnArmedEnemyThatLosesSightOfItsTargetBehindTheBunkerHoldsFireAndClosesIn()
+    {
+        var y = new Yard(1);
+        y.Put(0, new Vector3(-15, 0, -10));   // north of the bunker
+        int id = y.Enemy("WaveAI/Raiders/Gunner", new Vector3(-15, 0, -20.5f)); // south of it, within reach
+        var enemy = y.On(y.Master, id);
+        var start = y.Master.Do(() => enemy.transform.position);
+        y.F.RunSeconds(0.5f);
+        Assert.Equal(AiStates.Attack, enemy.state);
+        Assert.False(enemy.isAttacking);                            // no spree through the wall
+        Assert.Equal(1, y.Master.Do(() => enemy.navMeshAgent!.stoppingDistance));
+        Assert.True(y.Master.Do(() => Vector3.Distance(start, enemy.transform.position)) > 0.3f, "it did not close in");
+        Assert.Equal(PlayerDamage.FullHealth, y.Health(y.Master, 0));
+    }
+
+    [Fact]
+    public void AMeleeEnemyStrikesOnItsClipsEventAndATargetThatStepsAwayIsSpared()
+    {
+        var y = new Yard(1);
+        y.Put(0, new Vector3(0, 0, 0));
+        WaveFixture.Unshielded(y.F[0]);
+        y.F.Step(3);
+        int id = y.Enemy("WaveAI/Undead/Walker", new Vector3(0, 0, 1.2f));
+        var enemy = y.On(y.Master, id);
+        Assert.True(y.F.RunUntil(() => enemy.isAttacking, 120), "no swing");
+        double swingAt = y.Master.Do(() => Clock.GameClock);
+        Assert.True(y.F.RunUntil(() => y.Health(y.Master, 0) < PlayerDamage.FullHealth, 120), "the swing never landed");
+        double landedAt = y.Master.Do(() => Clock.GameClock);
+        // the undead's swing clip raises its event half a second in
+        Assert.InRange(landedAt - swingAt, 0.45, 0.75);
+        Assert.Equal(PlayerDamage.FullHealth - enemy.damage, y.Health(y.Master, 0));
+        Assert.Contains(AudioSystem.For(y.Master.World).Played, p => p.Clip == "undead_swipe");
+
+        // the next swing: the player steps out of reach during the wind-up and takes nothing
+        Assert.True(y.F.RunUntil(() => !enemy.isAttacking, 120));
+        Assert.True(y.F.RunUntil(() => enemy.isAttacking, 120));
+        WaveFixture.Place(y.F[0], new Vector3(0, 0, -6));
+        float hp = y.Health(y.Master, 0);
+        y.F.RunSeconds(0.8f);
+        Assert.Equal(hp, y.Health(y.Master, 0));
+    }
+
+    [Fact]
+    public void ASwingOnAnotherPeersPlayerHurtsItOnceOnEveryPeer()
+    {
+        var y = new Yard(3);
+        y.Put(0, new Vector3(-20, 0, -20));
+        y.Put(2, new Vector3(20, 0, -20));
+        y.Put(1, new Vector3(0, 0, 0));
+        WaveFixture.Unshielded(y.F[1]);
+        y.F.Step(10);
+        int id = y.Enemy("WaveAI/Undead/Walker", new Vector3(0, 0, 1.2f));
+        var enemy = y.On(y.Master, id);
+        Assert.True(y.F.RunUntil(() => y.Health(y.F[1], 1) < PlayerDamage.FullHealth, 240), "the swing never landed");
+        y.F.Step(10);
+        Assert.All(y.F.Games, g => Assert.Equal(PlayerDamage.FullHealth - enemy.damage, y.Health(g, 1)));
+    }
+
+    [Fact]
+    public void AKillIsPaidOnceToTheStampedShooterAndTheRagdollTakesTheEnemysPlace()
+    {
+        var y = new Yard(3);
+        y.Put(0, new Vector3(-20, 0, -20));
+        y.Put(1, new Vector3(20, 0, -20));
+        y.Put(2, new Vector3(0, 0, -25));
+        int id = y.Enemy("WaveAI/Undead/Walker", new Vector3(0, 0, 20));
+        var (master, shooter, forger) = (y.Master, y.F[1], y.F[2]);
+        y.Master.Do(() => WaveFixture.Director(master).aiAlive.Add(Net.GetView(id)!.gameObject));
+        y.F.Step(2);
+
+        // a hit that names another shooter than its sender is refused everywhere
+        forger.Do(() => Net.GetView(id)!.RPC("ApplyDamage", RpcTarget.AllBuffered, 50, Net.PlayerList.First(p => p.ActorNumber == shooter.Do(() => Net.LocalPlayer.ActorNumber))));
+        y.F.Step(5);
+        int full = y.On(master, id).health;
+        Assert.All(y.F.Games, g => Assert.Equal(full, y.On(g, id).health));
+
+        WaveFixture.Shoot(shooter, id, full - 1);       // leaves 1: the owner reacts, once
+        y.F.Step(5);
+        Assert.True(y.On(master, id).reactedOnce);
+        Assert.All(y.F.Games, g => Assert.Equal(1, y.On(g, id).health));
+        WaveFixture.Shoot(shooter, id, 1);              // exactly the rest: dead at 0
+        WaveFixture.Shoot(shooter, id, 40);             // after the kill: nothing
+        WaveFixture.Shoot(forger, id, 40);
+        y.F.Step(10);
+
+        Assert.Equal(1, shooter.Do(() => Authentication.instance!.MyAccount!.zombieKills));
+        Assert.Equal(1, shooter.Do(() => Authentication.instance!.MyAccount!.botKills));
+        Assert.Equal(0, master.Do(() => Authentication.instance!.MyAccount!.zombieKills));
+        Assert.Equal(0, forger.Do(() => Authentication.instance!.MyAccount!.zombieKills));
+        // in "TDM" the shooter's team (the second player is on team 2) scores the kill, once
+        Assert.All(y.F.Games, g => Assert.Equal((0, 1), g.Do(() =>
+            (Bullet.CounterValue(Net.CurrentRoom!.CustomProperties, RoomProperties.Team1Score), Bullet.CounterValue(Net.CurrentRoom!.CustomProperties, RoomProperties.Team2Score)))));
+        Assert.Empty(WaveFixture.Director(master).aiAlive);
+        foreach (var g in y.F.Games)
+        {
+            Assert.Null(g.Do(() => Net.GetView(id)));
+            Assert.Empty(WaveFixture.Enemies(g));
+            Assert.Single(g.Do(() => g.World.FindObjectsOfType<randomTexture>().Where(t => t.isRagdoll && t.gameObject.name.StartsWith(OutpostWaves.UndeadRagdoll)).ToList()));
+            Assert.Contains(g.World.Log.Entries, e => e.Message.Contains("\"ApplyDamage\" on") && e.Message.Contains("refused"));
+        }
+        // the body keeps the enemy's skin on every peer
+        var skins = y.F.Games.Select(g => g.Do(() => g.World.FindObjectsOfType<randomTexture>().First(t => t.isRagdoll).activeTexture)).Distinct();
+        Assert.Single(skins);
+    }
+
+    [Fact]
+    public void InYouVsBotsTheMatchManagersEnemiesHuntThePlayersOnEveryPeer()
+    {
+        var f = new WaveFixture(2, GameModes.YouVsBots, maxAiPerPlayer: 1);
+        var players = new[] { f.Match.Spawn(f[0], TeamNames.Team1), f.Match.Spawn(f[1], TeamNames.Team1) };
+        Assert.True(f.RunUntil(() => f.Games.All(g => WaveFixture.Zombies(g).players.Count(p => p != null && p.activeInHierarchy) == 2), 1200), "the bots did not come");
+        var bot = WaveFixture.Enemies(f[0]).First();
+        Assert.True(f.RunUntil(() => bot.state == AiStates.Attack && bot.objectToAttack != null, 600), "the bot found nobody");
+        var start = f[0].Do(() => bot.transform.position);
+        f.RunSeconds(1);
+        Assert.True(f[0].Do(() => Vector3.Distance(start, bot.transform.position)) > 0.5f, "the bot did not move");
+        Assert.Empty(f[0].Errors);
+
+        // the round ends at the kill limit: the bots leave every peer, not the master's scene alone
+        f[0].Do(() => WaveFixture.MatchView(f[0]).RPC("NewGameOver", RpcTarget.All));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 300));
+        f.Step(10);
+        Assert.All(f.Games, g => Assert.Empty(WaveFixture.Enemies(g)));
+    }
+}
