@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Content;
 using Game;
@@ -37,6 +38,8 @@ public static class PlayCommand
         };
         command.Validators.Add(result =>
         {
+            // an option given without its value is reported by the parser itself
+            if (result.Children.Any(c => c is OptionResult { Implicit: false, Tokens.Count: 0 } o && o.Option.Arity.MinimumNumberOfValues > 0)) return;
             var m = result.GetValue(mode);
             if (m is not null && !result.GetValue(offline) && !result.GetValue(campaign)
                 && !PlayOptions.OnlineModes.Contains(m, StringComparer.Ordinal))
