@@ -9,7 +9,7 @@ namespace Content;
 /// The online waves: the networked enemies under "WaveAI/" (walkers and runners that strike, raiders
 /// that fire sprees) with their ragdolls; on every map's match object the wave director, the two
 /// spectator lists, the kill line and the wave HUD; and "Outpost"'s wave table and enemy spawn points
-/// along the walls, which the match manager's enemies of the other modes ("BotUndead", "BotRaider") share.
+/// along the walls.
 /// </summary>
 public static class OutpostWaves
 {
@@ -18,7 +18,6 @@ public static class OutpostWaves
     public const string UndeadRagdoll = "UndeadRagdoll";
     public const string RaiderRagdoll = "RaiderRagdoll";
     public const int TimeBetweenWaves = 5;
-    public const string BotUndead = "BotUndead", BotRaider = "BotRaider";
 
     public static readonly Vector3[] EnemySpawns =
     [
@@ -33,9 +32,6 @@ public static class OutpostWaves
         w.Assets.RegisterTemplate("WaveAI/" + UndeadFolder + "/Walker", go => Undead(go, run: false, health: 160));
         w.Assets.RegisterTemplate("WaveAI/" + UndeadFolder + "/Runner", go => Undead(go, run: true, health: 100));
         w.Assets.RegisterTemplate("WaveAI/" + RaiderFolder + "/Gunner", Raider);
-        // the match manager's enemies of the other modes are made by their template's name
-        w.Assets.RegisterTemplate(BotUndead, go => Undead(go, run: true, health: 100));
-        w.Assets.RegisterTemplate(BotRaider, Raider);
     }
 
     private static void Ragdoll(GameObject go)
@@ -151,20 +147,13 @@ public static class OutpostWaves
         });
     }
 
-    /// <summary>"Outpost"'s wave table, the wave enemies' spawn points, and the other modes' enemies and their points.</summary>
+    /// <summary>"Outpost"'s wave table and the wave enemies' spawn points.</summary>
     public static void Build(World w)
     {
         var director = w.FindObjectOfType<MultiplayerWaveManager>(true);
         if (director == null) return;
         int n = 0;
         foreach (var p in EnemySpawns) director.waveSpawnPoints.Add(w.CreateObject("WaveSpawn" + ++n, p).transform);
-        if (w.FindObjectOfType<RoomMultiplayerMenu>(true) is { } match)
-        {
-            var bots = new List<Template> { w.Assets.Load<Template>(BotUndead)!, w.Assets.Load<Template>(BotRaider)! };
-            match.aiPool = bots;
-            match.gunGameAiPool = bots;
-            match.aiSpawnPoints.AddRange(director.waveSpawnPoints);
-        }
         director.zombieWaves =
         [
             new Wave { msg = "Here they come", numberToSpawn = 6, folders = UndeadFolder, sound = new AudioClip("survival_music_1", 60f) },

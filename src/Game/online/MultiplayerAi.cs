@@ -254,7 +254,7 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
         var agent = navMeshAgent!;
         AggroOnce(d);
         var gun = GetComponentInChildren<WeaponSync>(true) ?? throw new InvalidOperationException($"{Name} uses guns but carries no WeaponSync");
-        var firePoint = gun.firePoint ?? gun.transform;
+        var firePoint = gun.firePoint != null ? gun.firePoint : gun.transform;
         var controller = target.GetComponent<CharacterController>() ?? throw new InvalidOperationException($"{target.Name} has no character controller");
         var aim = target.transform.position + new Vector3(0, controller.height / 2, 0);
         var reach = agent.stoppingDistance + 1;

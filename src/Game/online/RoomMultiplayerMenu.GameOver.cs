@@ -165,12 +165,18 @@ public partial class RoomMultiplayerMenu
 
     private bool KillLimitReachedBy(Player sender)
     {
-        int limit = ConnectMenu.instance is { } c ? c.maxKills : RoomProperties.ReadInt(RoomTable, RoomProperties.MaxKills);
+        // a limit of 0 ends the round at its first kill, never before it
+        int limit = Math.Max(1, ConnectMenu.instance is { } c ? c.maxKills : RoomProperties.ReadInt(RoomTable, RoomProperties.MaxKills));
         var table = RoomTable;
         int t1 = table.TryGetValue(RoomProperties.Team1Score, out var a) && a is int x ? x : 0;
         int t2 = table.TryGetValue(RoomProperties.Team2Score, out var b) && b is int y ? y : 0;
-        if (RoomProperties.ReadString(table, RoomProperties.GameMode) == GameModes.TDM) return Math.Max(t1, t2) >= limit;
         var current = Net.CurrentRoom!.GetPlayer(sender.ActorNumber) ?? sender;
+        if (RoomProperties.ReadString(table, RoomProperties.GameMode) == GameModes.TDM)
+        {
+            // the sender's own team reached the limit
+            var team = RoomProperties.ReadString(current.CustomProperties, PlayerProperties.TeamName);
+            return (team == team_1.teamName ? t1 : team == team_2.teamName ? t2 : 0) >= limit;
+        }
         return Count(current.CustomProperties.TryGetValue(PlayerProperties.Kills, out var k) ? k : null) >= limit;
     }
 
@@ -273,6 +279,16 @@ public partial class RoomMultiplayerMenu
         if (MyAccount is { } account) account.gameLost++;
     }
 
+    /// <summary>The master starts a round: its clock from now, both team scores at 0.</summary>
+    private void StartRoundClock()
+    {
+        referenceTime = (float)Net.Time;
+        var room = Net.CurrentRoom!;
+        room.SetCustomProperties(new PropertyTable { [RoomProperties.RefTime] = referenceTime });
+        room.SetCustomProperties(new PropertyTable { [RoomProperties.Team1Score] = 0 });
+        room.SetCustomProperties(new PropertyTable { [RoomProperties.Team2Score] = 0 });
+    }
+
     /// <summary>Resets the round after <paramref name="seconds"/> and spawns the players who had a team.</summary>
     public IEnumerator Restart(int seconds)
     {
@@ -291,14 +307,7 @@ public partial class RoomMultiplayerMenu
         if (GameResources.instance is { } registry) registry.CursorLocked = false;
         Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 0 });
         Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Deaths] = 0 });
-        if (Net.IsMasterClient)
-        {
-            referenceTime = (float)Net.Time;
-            var room = Net.CurrentRoom!;
-            room.SetCustomProperties(new PropertyTable { [RoomProperties.RefTime] = referenceTime });
-            room.SetCustomProperties(new PropertyTable { [RoomProperties.Team1Score] = 0 });
-            room.SetCustomProperties(new PropertyTable { [RoomProperties.Team2Score] = 0 });
-        }
+        if (Net.IsMasterClient) StartRoundClock();
         else StartRoutine(UpdateTime());
         foreach (var body in FindObjectsOfType<RagdollController>(includeInactive: true)) Destroy(body.gameObject);
         if (MultiplayerWaveManager.instance is { } waves) waves.Reset();

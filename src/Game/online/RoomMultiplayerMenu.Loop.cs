@@ -17,7 +17,9 @@ public partial class RoomMultiplayerMenu
     protected override void OnFrame()
     {
         if (!Net.InRoom) return;
-        if (Net.IsMasterClient && RoomProperties.ReadString(RoomTable, RoomProperties.GameMode) != GameModes.Survival && !roundEnded)
+        // A GunGame or FindObject end marks the round over (gameOver) without roundEnded: its restart has
+        // cleared the enemy list, which must not be refilled before the next round begins.
+        if (Net.IsMasterClient && RoomProperties.ReadString(RoomTable, RoomProperties.GameMode) != GameModes.Survival && !roundEnded && !gameOver)
             TopUpEnemies();
         if (enableHelper != null)
         {

@@ -169,14 +169,7 @@ public partial class RoomMultiplayerMenu : NetworkBehaviour
         me.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 0 });
         me.SetCustomProperties(new PropertyTable { [PlayerProperties.Deaths] = 0 });
 
-        if (Net.IsMasterClient)
-        {
-            referenceTime = (float)Net.Time;
-            var room = Net.CurrentRoom!;
-            room.SetCustomProperties(new PropertyTable { [RoomProperties.RefTime] = referenceTime });
-            room.SetCustomProperties(new PropertyTable { [RoomProperties.Team1Score] = 0 });
-            room.SetCustomProperties(new PropertyTable { [RoomProperties.Team2Score] = 0 });
-        }
+        if (Net.IsMasterClient) StartRoundClock();
         else referenceTime = RoomProperties.ReadFloat(RoomTable, RoomProperties.RefTime);
 
         allSpawnPoints.Clear();

@@ -190,4 +190,17 @@ public class GameOverTests
         Assert.True(Over(b));
         Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 120));
     }
+
+    [Fact]
+    public void AKillLimitOfZeroEndsTheRoundAtItsFirstKillAndNotBefore()
+    {
+        var f = new MatchLoopFixture(GameModes.DM, 2, maxKills: 0);
+        var (a, b) = (f[0], f[1]);
+        b.Do(() => MatchLoopFixture.Manager(b).networkView!.RPC("NewGameOver", RpcTarget.All));
+        f.Seconds(1.5f);
+        Assert.DoesNotContain(f.Games, Over);
+        f.Kill(b, a);
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).roundEnded)), 120));
+        Assert.Equal(1, MatchLoopFixture.Account(b).gameWin);
+    }
 }
