@@ -76,10 +76,11 @@ public static class PlayCampaign
             policy.Report();
         }
         policy.Summarise(policy.Over);
+        // a mission the scripted player could not end is not stored as won: the run says so and fails
         if (!manager.gameOver)
         {
-            output.WriteLine("match: no win or loss in time; the mission is ended as won through the match manager's end call");
-            Do(world, () => manager.EndGame(true));
+            output.WriteLine($"match: no win or loss within {Format(MaxMissionSeconds)} s; the mission is left unfinished");
+            return false;
         }
         PlayOffline.AwaitEndScreen(world);
         PlayFrontEnd.Show(world, options, output);
