@@ -122,7 +122,7 @@ public class PlayCommandTests
         var text = output.ToString().Replace("\r", "");
         Assert.True(rc == 0, text);
         Assert.Contains("round: DM in \"Outpost\", kill limit 3", text);
-        Assert.Matches("feed: [^\n]+  killed  ", text);
+        Assert.Matches("feed: [^\n ][^\n]* killed [^ ]", text); // one space round the kill text, as a reader expects
         Assert.Matches("p1: round over at [0-9.]+ s; winner (player1|Survivor [0-9]+); (won|lost)", text);
         Assert.Matches("round: the winner is [^\n]+ on every peer", text);
         Assert.Contains("round: the next round started on every peer", text);
