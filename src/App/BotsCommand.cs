@@ -60,7 +60,7 @@ public static class BotsCommand
         var clock = Stopwatch.StartNew();
         double Now() => clock.Elapsed.TotalSeconds;
         var bots = Enumerable.Range(0, clients).Select(i => new Bot(i, $"bot-room-{i % rooms}", server, Now)).ToList();
-        output.WriteLine($"{clients} bots into {rooms} rooms on {server} for {seconds} s at {rate} ticks/s");
+        output.WriteLine($"{clients} bots into {rooms} room{(rooms == 1 ? "" : "s")} on {server} for {seconds} s at {rate} ticks/s");
 
         void PollAll() { host?.Step(); foreach (var b in bots) b.Session.Dispatch(); }
 
@@ -76,6 +76,11 @@ public static class BotsCommand
         foreach (var b in bots.Where(b => b.Session.InRoom)) b.Spawn();
         var inRoom = bots.Count(b => b.Session.InRoom);
         output.WriteLine($"{inRoom}/{clients} bots in rooms after {Now():0.0} s");
+        if (!bots.Any(b => b.Session.IsConnectedAndReady))
+        {
+            output.WriteLine($"no networking service answered on {server}: start one with `fps serve`, or run the bots with --self-host");
+            return 1;
+        }
 
         double start = Now(), end = start + seconds, tick = 1.0 / rate, nextTick = start, nextCall = start;
         while (Now() < end)

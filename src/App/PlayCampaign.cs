@@ -19,7 +19,7 @@ public static class PlayCampaign
 
     public static int Run(PlayOptions options, TextWriter output)
     {
-        var folder = options.Profile ?? DefaultFolder();
+        var folder = options.Profile ?? AccountsCommand.DataFolder;
         Directory.CreateDirectory(folder);
         var path = FilePreferenceStore.ProfilePath(folder, "campaign");
         var store = new FilePreferenceStore(path, report => output.WriteLine("profile: " + report));
@@ -39,12 +39,6 @@ public static class PlayCampaign
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
         return played ? 0 : 1;
-    }
-
-    private static string DefaultFolder()
-    {
-        var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return Path.Combine(string.IsNullOrEmpty(data) ? "." : data, "dunmarrow");
     }
 
     private static bool Road(World world, PlayOptions options, TextWriter output)
@@ -82,10 +76,11 @@ public static class PlayCampaign
             policy.Report();
         }
         policy.Summarise(policy.Over);
+        // a mission the scripted player could not end is not stored as won: the run says so and fails
         if (!manager.gameOver)
         {
-            output.WriteLine("match: no win or loss in time; the mission is ended as won through the match manager's end call");
-            Do(world, () => manager.EndGame(true));
+            output.WriteLine($"match: no win or loss within {Format(MaxMissionSeconds)} s; the mission is left unfinished");
+            return false;
         }
         PlayOffline.AwaitEndScreen(world);
         PlayFrontEnd.Show(world, options, output);

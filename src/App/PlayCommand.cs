@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Content;
 using Game;
@@ -30,13 +31,15 @@ public static class PlayCommand
         var offline = new Option<bool>("--offline") { Description = "play an offline match against computer enemies, without networking" };
         var campaign = new Option<bool>("--campaign") { Description = "open the campaign menu and play its first open mission (each run goes on from the stored progress)" };
         var screens = new Option<bool>("--screens") { Description = "print each screen as a player would see it on the way" };
-        var profile = new Option<string?>("--profile") { Description = "folder of the stored progress that --campaign keeps across runs (default: the user's application data)", HelpName = "DIR" };
+        var profile = new Option<string?>("--profile") { Description = "folder of the stored progress that --campaign keeps across runs (default: the game's folder in the user's data folder)", HelpName = "DIR" };
         var command = new Command("play", "play the game headless on the embedded defaults (the default command)")
         {
             seconds, seed, clients, mode, offline, campaign, screens, profile,
         };
         command.Validators.Add(result =>
         {
+            // an option given without its value is reported by the parser itself
+            if (result.Children.Any(c => c is OptionResult { Implicit: false, Tokens.Count: 0 } o && o.Option.Arity.MinimumNumberOfValues > 0)) return;
             var m = result.GetValue(mode);
             if (m is not null && !result.GetValue(offline) && !result.GetValue(campaign)
                 && !PlayOptions.OnlineModes.Contains(m, StringComparer.Ordinal))
@@ -94,6 +97,7 @@ public static class PlayCommand
         match.RunFor(LobbySeconds);
         bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
         bool reached = true, shops = false;
+        match.ChooseRoomSize();
         var mode = PlayRound.ModeFor(options);
         // "Survival" plays its waves instead of a round: its room is made with no enemies (see PlayWaves)
         bool waves = mode == GameModes.Survival;

@@ -78,6 +78,19 @@ public sealed class PlayMatch
         return done();
     }
 
+    /// <summary>
+    /// The player limit the first copy picks among the lobby's choices before it makes the room, so that
+    /// every copy gets into it: the lobby's own when the copies fit, else the smallest that holds them all.
+    /// </summary>
+    public void ChooseRoomSize()
+    {
+        using var _ = First.Enter();
+        if (ConnectMenu.instance is not { } connect || connect.maxPlayersOptions.Count == 0) return;
+        if (connect.maxPlayersOptions[Math.Clamp(connect.maxPlayers, 0, connect.maxPlayersOptions.Count - 1)] >= Worlds.Count) return;
+        int fits = connect.maxPlayersOptions.FindIndex(n => n >= Worlds.Count);
+        connect.maxPlayers = fits >= 0 ? fits : connect.maxPlayersOptions.Count - 1;
+    }
+
     /// <summary>Quick play from the lobby for one copy, until it is in the room's map with its match manager running.</summary>
     public bool QuickPlay(World w, float maxSeconds, string? mode = null)
     {

@@ -44,7 +44,8 @@ public static class PlayOffline
             menu.MatchTime = 1;
             menu.objectsToFind = 3;
         });
-        output.WriteLine($"offline match: \"{AiSpawner.ModeName(state)}\" against zombies on \"{world.Scenes.ActiveSceneName}\"");
+        output.WriteLine($"offline match: \"{AiSpawner.ModeName(state)}\" against zombies on \"{world.Scenes.ActiveSceneName}\"" +
+            (state == AiSpawner.AiSpawnerStates.SpTime ? "; the clock in brackets counts down the time to survive" : ""));
 
         var policy = new Policy(world, output);
         // the first frame builds the match's HUD
@@ -216,7 +217,7 @@ public static class PlayOffline
             if (director.kills != kills)
             {
                 kills = director.kills;
-                output.WriteLine($"[{Clock(manager)}] kill {kills}; money $ {manager.upgradePoints}");
+                output.WriteLine($"[{Clock(manager)}] kill {kills}; money ${manager.upgradePoints}");
             }
             if (manager.collectibleObjectSspnawed != found)
             {
@@ -255,7 +256,7 @@ public static class PlayOffline
             }
             double seconds = AiSpawner.MatchClock - director.refTime;
             string result = !ended ? "not ended" : manager.wonGame ? "won" : "lost";
-            output.WriteLine($"result: {result}; kills {director.kills}; money $ {manager.upgradePoints}; time {Format(seconds)} s (clock {Clock(manager)})");
+            output.WriteLine($"result: {result}; kills {director.kills}; money ${manager.upgradePoints}; time {Format(seconds)} s (clock {Clock(manager)})");
         }
     }
 }

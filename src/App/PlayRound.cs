@@ -215,7 +215,8 @@ public sealed class PlayRound
         {
             if (!_printedRows.Add(row.gameObject)) continue;
             var text = row.GetComponent<Text>();
-            if (text != null) _output.WriteLine("feed: " + text.PlainText.Replace("\u200B", "", StringComparison.Ordinal).Trim());
+            // the row's parts are spaced for the screen (" killed " between two names): one space each here
+            if (text != null) _output.WriteLine("feed: " + string.Join(' ', text.PlainText.Replace("\u200B", "", StringComparison.Ordinal).Split(' ', StringSplitOptions.RemoveEmptyEntries)));
         }
     }
 

@@ -49,6 +49,8 @@ public class NetworkCommandTests
     [InlineData("--offline --seconds 5", "--seconds is for the online match")]
     [InlineData("--campaign --mode TDM", "--mode cannot be given with it")]
     [InlineData("--profile somewhere", "give it with --campaign")]
+    [InlineData("--mode", "Required argument missing for option: '--mode'")] // not a crash in the checks above
+    [InlineData("--offline --mode", "Required argument missing for option: '--mode'")]
     public void PlayRefusesWhatTheRunCouldNotShowAndSaysWhy(string args, string reason)
     {
         var output = new StringWriter();

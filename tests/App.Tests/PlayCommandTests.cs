@@ -124,10 +124,30 @@ public class PlayCommandTests
         var text = output.ToString().Replace("\r", "");
         Assert.True(rc == 0, text);
         Assert.Contains("round: DM in \"Outpost\", kill limit 3", text);
-        Assert.Matches("feed: [^\n]+  killed  ", text);
+        Assert.Matches("feed: [^\n ][^\n]* killed [^ ]", text); // one space round the kill text, as a reader expects
         Assert.Matches("p1: round over at [0-9.]+ s; winner (player1|Survivor [0-9]+); (won|lost)", text);
         Assert.Matches("round: the winner is [^\n]+ on every peer", text);
         Assert.Contains("round: the next round started on every peer", text);
         Assert.Matches("p2's account: kills [0-9]+, deaths [0-9]+, wins [01], losses [01]", text);
+    }
+}
+
+public class PlayRoomSizeTests
+{
+    [Theory]
+    [InlineData(2, 8)]   // the lobby's own limit holds them
+    [InlineData(9, 10)]  // the smallest choice that holds them all, so quick play keeps them in one room
+    [InlineData(12, 12)]
+    public void TheFirstCopyPicksARoomEveryCopyFitsIn(int clients, int limit)
+    {
+        var match = new PlayMatch(clients, 1, TextWriter.Null);
+        match.RunFor(0.5f);
+        match.ChooseRoomSize();
+        using (match.Worlds[0].Enter())
+        {
+            var connect = Game.ConnectMenu.instance!;
+            Assert.Equal(limit, connect.maxPlayersOptions[connect.maxPlayers]);
+        }
+        match.Stop();
     }
 }

@@ -14,7 +14,7 @@ public class PlayOfflineTests
         var text = output.ToString();
         Assert.Equal(0, rc);
         Assert.Contains(shows, text);
-        Assert.Matches("result: (won|lost); kills [0-9]+; money \\$ [0-9]+; time [0-9.]+ s", text);
+        Assert.Matches("result: (won|lost); kills [0-9]+; money \\$[0-9]+; time [0-9.]+ s", text);
         Assert.Contains(" 0 errors", text);
     }
 
