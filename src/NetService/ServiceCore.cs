@@ -340,13 +340,7 @@ public sealed class ServiceCore
     {
         int actor = room.NextActor;
         var actors = room.Actors.Select(a => a.ToActorData()).Append(new ActorData(actor, c.Nickname, c.UserId, false, new PropertyTable())).ToArray();
-        byte[] joined;
-        try
-        {
-            joined = MessageCodec.Encode(new JoinedRoomMessage(created, room.Name, room.MaxPlayers, room.Visible, room.Open, new PropertyTable(room.Properties),
-                room.LobbyKeys, actors, actor, room.Actors.Count == 0 ? actor : room.MasterActor, Now));
-        }
-        catch (NotSupportedException)
+        if (TryEncodeJoined(room, created, actors, actor, room.Actors.Count == 0 ? actor : room.MasterActor) is not { } joined)
         {
             // Many players with long names: better no join than a joiner left half in the room.
             Fail(c, created ? MessageKind.CreateRoom : MessageKind.JoinRoom, FailureCode.RoomFull, $"room '{room.Name}' is too large to be sent to another player");
@@ -562,13 +556,18 @@ public sealed class ServiceCore
         if (creator is not null) actors.Add(new ActorData(1, creator.Nickname, creator.UserId, false, new PropertyTable()));
         // The joiner itself, with the longest name and id the protocol lets it have.
         actors.Add(new ActorData(room.NextActor, new string('n', WireLimits.MaxNameBytes), new string('u', WireLimits.MaxNameBytes), false, new PropertyTable()));
+        return TryEncodeJoined(room, created: false, actors.ToArray(), room.NextActor, room.MasterActor) is not null;
+    }
+
+    /// <summary>The message that seats a joiner, encoded; null when it would not fit the protocol's bounds.</summary>
+    private byte[]? TryEncodeJoined(Room room, bool created, ActorData[] actors, int joiner, int master)
+    {
         try
         {
-            MessageCodec.Encode(new JoinedRoomMessage(false, room.Name, room.MaxPlayers, room.Visible, room.Open, room.Properties,
-                room.LobbyKeys, actors.ToArray(), room.NextActor, room.MasterActor, Now));
-            return true;
+            return MessageCodec.Encode(new JoinedRoomMessage(created, room.Name, room.MaxPlayers, room.Visible, room.Open, room.Properties,
+                room.LobbyKeys, actors, joiner, master, Now));
         }
-        catch (NotSupportedException) { return false; }
+        catch (NotSupportedException) { return null; }
     }
 
     private void PaceReplays()
