@@ -108,8 +108,9 @@ public sealed partial class PhysicsWorld : IPhysicsModule
 
     private void Refresh(Collider c)
     {
-        // From now on moves of this transform and its parents count as changes the physics must see.
-        for (var t = c.transform; t is not null && !t.Watched; t = t.parent) t.Watched = true;
+        // From now on moves of this transform and its parents count as changes the physics must see. The
+        // whole chain every time: a watched transform moved under a new parent does not make that parent watched.
+        for (var t = c.transform; t is not null; t = t.parent) t.Watched = true;
         c.Shape = c.BuildShape();
         c.SyncedAt = world.TransformChanges;
         if (c.Proxy < 0) c.Proxy = Tree.Insert(c.Shape.Bounds, c);

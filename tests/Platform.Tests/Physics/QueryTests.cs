@@ -195,6 +195,22 @@ public class QueryTests
     }
 
     [Fact]
+    public void QueriesFollowAColliderMovedByAParentItWasGivenLater()
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            var ball = Sphere("Ball", new Vector3(0, 0, 10), 1f);
+            var carrier = World.Current.CreateObject("Carrier");
+            Assert.Equal(9f, Hit(Vector3.Zero, Fwd).distance, 4);   // the ball is known to the physics already
+            ball.transform.SetParent(carrier.transform);
+            Assert.Equal(9f, Hit(Vector3.Zero, Fwd).distance, 4);
+            carrier.transform.position = new Vector3(0, 0, 10);     // the new parent's move carries the ball
+            Assert.Equal(19f, Hit(Vector3.Zero, Fwd).distance, 4);
+        });
+    }
+
+    [Fact]
     public void LayersFilterQueriesAndTheDefaultMaskSkipsIgnoreRaycast()
     {
         var game = new TestGame();
