@@ -30,11 +30,14 @@ public sealed class ServiceCore
         if (_options.Clock is { } clock) _clock = clock;
         else { var sw = Stopwatch.StartNew(); _clock = () => sw.Elapsed.TotalSeconds; }
         _random = new Random(_options.Seed);
-        _strangers = new RateLimitedLog(_options.Log, _clock, _options.LogLinesPerSecond);
+        StrangerLog = new RateLimitedLog(_options.Log, _clock, _options.LogLinesPerSecond);
     }
 
-    /// <summary>Refused connections and disconnections: what anyone can cause, so it shares one rate limit.</summary>
-    private readonly RateLimitedLog _strangers;
+    /// <summary>
+    /// Refused connections and disconnections: what anyone can cause, so it shares one rate limit, also with
+    /// what the transport host refuses before a connection reaches the core.
+    /// </summary>
+    internal RateLimitedLog StrangerLog { get; }
 
     public ServiceStats Stats { get; } = new();
 
@@ -53,12 +56,10 @@ public sealed class ServiceCore
         if (!MessageCodec.TryDecode(hello, out var msg, out var error) || msg is not HelloMessage h)
         {
             Stats.Malformed++;
-            reason = msg is null ? "bad hello: " + error : "first message must be a hello";
-            _strangers.Write($"refused connection {connection}: {reason}");
-            return false;
+            return RefuseConnection(connection, address, reason = msg is null ? "bad hello: " + error : "first message must be a hello");
         }
-        if (h.ProtocolVersion != HelloMessage.CurrentProtocol) { reason = $"protocol {h.ProtocolVersion} not supported"; _strangers.Write($"refused connection {connection}: {reason}"); return false; }
-        if (string.IsNullOrWhiteSpace(h.Region) || string.IsNullOrWhiteSpace(h.GameVersion)) { reason = "region and game version are required"; _strangers.Write($"refused connection {connection}: {reason}"); return false; }
+        if (h.ProtocolVersion != HelloMessage.CurrentProtocol) return RefuseConnection(connection, address, reason = $"protocol {h.ProtocolVersion} not supported");
+        if (string.IsNullOrWhiteSpace(h.Region) || string.IsNullOrWhiteSpace(h.GameVersion)) return RefuseConnection(connection, address, reason = "region and game version are required");
 
         var key = (h.Region, h.GameVersion);
         if (!_realms.TryGetValue(key, out var realm)) _realms[key] = realm = new Realm(h.Region, h.GameVersion);
@@ -87,6 +88,13 @@ public sealed class ServiceCore
         return true;
     }
 
+    /// <summary>Logs a refused hello (the one line the refusal gets) and answers false.</summary>
+    private bool RefuseConnection(int connection, string? address, string reason)
+    {
+        StrangerLog.Write(address is null ? $"refused connection {connection}: {reason}" : $"refused connection {connection} from {address}: {reason}");
+        return false;
+    }
+
     /// <summary>The transport lost or closed the connection: the player leaves its room at once.</summary>
     public void Disconnected(int connection)
     {
@@ -103,7 +111,7 @@ public sealed class ServiceCore
     /// <summary>Periodic work: relays gathered stream updates, pushes changed room lists to lobby members.</summary>
     public void Step()
     {
-        _strangers.Roll();
+        StrangerLog.Roll();
         if (_replaying.Count > 0) PaceReplays();
         if (_roomsWithStreams.Count > 0 && Now - _lastStreamFlush >= _options.StreamRelayInterval - 1e-9)
         {
@@ -173,7 +181,7 @@ public sealed class ServiceCore
         {
             c.Flooding = true;
             Stats.Throttled++;
-            _strangers.Write($"disconnecting {c.Describe()}: flooding");
+            StrangerLog.Write($"disconnecting {c.Describe()}: flooding");
             _output.Disconnect(c.Connection, "flooding: sent faster than the service accepts for too long");
             return false;
         }

@@ -18,7 +18,6 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     private readonly NetManager _manager;
     private readonly Dictionary<int, int> _connectionByPeer = [];
     private readonly Dictionary<int, NetPeer> _peerByConnection = [];
-    private readonly RateLimitedLog _log;
     private readonly object _gate = new();
     private int _nextConnection = 1;
     private bool _sent;
@@ -26,8 +25,6 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     public UdpServiceHost(ServiceOptions? options = null)
     {
         Core = new ServiceCore(this, options);
-        // The service's own clock, so a test that drives time (ServiceOptions.Clock) also drives the log's windows.
-        _log = new RateLimitedLog(options?.Log, () => Core.Now, options?.LogLinesPerSecond ?? 5);
         // Operations and remote calls are flushed right after the poll that produced them (TriggerUpdate);
         // stream relays wait for the logic thread's next pass, so each peer's relays of a few milliseconds
         // share one datagram instead of costing a system call each.
@@ -71,7 +68,6 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         lock (_gate)
         {
             Core.Step();
-            _log.Roll();
             Flush();
         }
     }
@@ -98,7 +94,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         var hello = new ReadOnlyMemory<byte>(data.RawData, data.Position, data.AvailableBytes).ToArray();
         if (!MessageCodec.TryDecode(hello, out var msg, out var error) || msg is not HelloMessage)
         {
-            _log.Write($"refused connection from {request.RemoteEndPoint}: {(msg is null ? error : "no hello")}");
+            Core.StrangerLog.Write($"refused connection from {request.RemoteEndPoint}: {(msg is null ? error : "no hello")}");
             // counted as the core counts a bad hello that reaches it
             Core.Stats.Malformed++;
             request.Reject();
@@ -111,7 +107,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         _peerByConnection[connection] = peer;
         if (!Core.Connect(connection, hello, out var reason, request.RemoteEndPoint.Address.ToString()))
         {
-            _log.Write($"refused connection from {request.RemoteEndPoint}: {reason}");
+            // The core has logged the refusal, with the address.
             Forget(connection);
             _manager.DisconnectPeer(peer, System.Text.Encoding.UTF8.GetBytes(reason));
         }

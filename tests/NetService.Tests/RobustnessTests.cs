@@ -142,4 +142,13 @@ public class RobustnessTests
         Assert.Equal([LinkEventKind.Disconnected, LinkEventKind.Disconnected], events.Select(e => e.Kind).ToArray());
         Assert.Equal(0, f.Network.Service.ConnectionCount);
     }
+
+    [Fact]
+    public void ARefusedHelloIsLoggedOnceWithTheAddressItCameFrom()
+    {
+        var f = new ServiceFixture();
+        f.Network.Connect(MessageCodec.Encode(new HelloMessage(99, "eu", "1", "", "")), address: "203.0.113.9");
+        f.Step();
+        Assert.Equal(["refused connection 1 from 203.0.113.9: protocol 99 not supported"], f.Log);
+    }
 }
