@@ -120,12 +120,11 @@ public sealed class AdsService : IFrameModule
         if (debugLines.Count > 10) debugLines.RemoveAt(0);
     }
 
+    // Every package call is recorded, and shown with the game's own lines in debug mode.
     private void Note(string call)
     {
         calls.Add(call);
-        if (!DebugMode) return;
-        debugLines.Add(call);
-        if (debugLines.Count > 10) debugLines.RemoveAt(0);
+        DebugLog(call);
     }
 
     public void BeforeFrameHooks()
