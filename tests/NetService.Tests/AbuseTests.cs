@@ -149,29 +149,4 @@ public class AbuseTests
         f.Step();
         Assert.False(b.Last<RoomFlagsChangedMessage>().Open);
     }
-
-    [Fact]
-    public void WrongPasswordsAreCountedPerAddressAndRoomSoReconnectingBuysNoGuesses()
-    {
-        var f = new ServiceFixture();
-        var host = f.Connect("host");
-        host.Send(new CreateRoomMessage("Locked", new RoomOptionsData(8, true, true, new PropertyTable(), [], "secret")));
-        f.Step();
-        int gotIn = 0;
-        for (int conn = 0; conn < 40; conn++)
-        {
-            // One guess per connection, then the right password: once the address has used its tries in
-            // this room, even the right one is refused unchecked, whichever connection it comes from.
-            var guesser = f.Connect("g" + conn, address: "203.0.113.7");
-            guesser.Send(new JoinRoomMessage("Locked", $"guess{conn}"));
-            guesser.Send(new JoinRoomMessage("Locked", "secret"));
-            f.Step();
-            if (guesser.Actor > 0) { gotIn++; guesser.Send(new LeaveRoomMessage(false)); f.Step(); }
-        }
-        Assert.Equal(4, gotIn);
-        var elsewhere = f.Connect("friend", address: "198.51.100.2");
-        elsewhere.Send(new JoinRoomMessage("Locked", "secret"));
-        f.Step();
-        Assert.True(elsewhere.Actor > 0);
-    }
 }

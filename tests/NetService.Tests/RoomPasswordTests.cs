@@ -70,4 +70,26 @@ public class RoomPasswordTests
         TryJoin(f, guesser, "secret");
         Assert.True(guesser.Actor > 0);
     }
+
+    [Fact]
+    public void WrongPasswordsAreCountedPerAddressAndRoomSoReconnectingBuysNoGuesses()
+    {
+        var (f, _) = LockedRoom();
+        int gotIn = 0;
+        for (int conn = 0; conn < 40; conn++)
+        {
+            // One guess per connection, then the right password: once the address has used its tries in
+            // this room, even the right one is refused unchecked, whichever connection it comes from.
+            var guesser = f.Connect("g" + conn, address: "203.0.113.7");
+            guesser.Send(new JoinRoomMessage("Locked", $"guess{conn}"));
+            guesser.Send(new JoinRoomMessage("Locked", "secret"));
+            f.Step();
+            if (guesser.Actor > 0) { gotIn++; guesser.Send(new LeaveRoomMessage(false)); f.Step(); }
+        }
+        Assert.Equal(4, gotIn);
+        var elsewhere = f.Connect("friend", address: "198.51.100.2");
+        elsewhere.Send(new JoinRoomMessage("Locked", "secret"));
+        f.Step();
+        Assert.True(elsewhere.Actor > 0);
+    }
 }
