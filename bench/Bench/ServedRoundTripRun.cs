@@ -24,7 +24,7 @@ public static class ServedRoundTripRun
         listener.ConnectionRequestEvent += r => r.Accept();
         listener.NetworkReceiveEvent += (peer, reader, _, _) => { peer.Send(reader.GetRemainingBytes(), 0, DeliveryMethod.ReliableOrdered); server.TriggerUpdate(); };
         server.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
-        return RunChild(server.LocalPort, () => { });
+        return ChildService.ServeUntilClosed(server.LocalPort, () => { });
     }
 
     /// <summary>The service as `fps serve` ran it before: polled, with a 1 ms sleep between polls.</summary>
@@ -32,7 +32,7 @@ public static class ServedRoundTripRun
     {
         var host = new UdpServiceHost(Unthrottled);
         host.Start(IPAddress.Loopback, 0);
-        return RunChild(host.Port, () => { host.Poll(); Thread.Sleep(1); });
+        return ChildService.ServeUntilClosed(host.Port, () => { host.Poll(); Thread.Sleep(1); });
     }
 
     /// <summary>The service as `fps serve` runs it: served on arrival, the loop only steps.</summary>
@@ -40,20 +40,11 @@ public static class ServedRoundTripRun
     {
         var host = new UdpServiceHost(Unthrottled);
         host.Serve(IPAddress.Loopback, 0);
-        return RunChild(host.Port, () => { host.Step(); Thread.Sleep(UdpServiceHost.StepMilliseconds); });
+        return ChildService.ServeUntilClosed(host.Port, () => { host.Step(); Thread.Sleep(UdpServiceHost.StepMilliseconds); });
     }
 
     // A measuring client sends one call at a time, well under the throttle; lifted all the same so it measures the relay.
     private static ServiceOptions Unthrottled => new() { MessagesPerSecond = 1e6, MessageBurst = 1e6, BytesPerSecond = 1e9, ByteBurst = 1e9 };
-
-    private static int RunChild(int port, Action loop)
-    {
-        Console.WriteLine($"port {port}");
-        Console.Out.Flush();
-        var stdin = new Thread(() => { Console.In.ReadToEnd(); Environment.Exit(0); }) { IsBackground = true };
-        stdin.Start();
-        while (true) loop();
-    }
 
     public static int Run(string[] args)
     {
@@ -70,28 +61,8 @@ public static class ServedRoundTripRun
         return 0;
     }
 
-    private static (double Median, double P90) Measure(string child, int calls, bool service)
-    {
-        // Started the way this process was: the app host, or "dotnet Bench.dll".
-        var host = Environment.ProcessPath!;
-        var start = Path.GetFileNameWithoutExtension(host) == "dotnet"
-            ? new ProcessStartInfo(host, [typeof(ServedRoundTripRun).Assembly.Location, child])
-            : new ProcessStartInfo(host, child);
-        start.RedirectStandardOutput = start.RedirectStandardInput = true;
-        start.UseShellExecute = false;
-        var process = Process.Start(start)!;
-        try
-        {
-            var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException($"{child} did not start");
-            int port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
-            return Drive(port, calls, service);
-        }
-        finally
-        {
-            process.StandardInput.Close();
-            if (!process.WaitForExit(3000)) process.Kill();
-        }
-    }
+    private static (double Median, double P90) Measure(string child, int calls, bool service) =>
+        ChildService.Drive(child, (port, _) => Drive(port, calls, service));
 
     private static (double, double) Drive(int port, int calls, bool service)
     {

@@ -25,13 +25,9 @@ public static class UdpLoadRun
     {
         using var host = new UdpServiceHost(new ServiceOptions());
         host.Serve(IPAddress.Loopback, 0);
-        Console.WriteLine($"port {host.Port}");
-        Console.Out.Flush();
-        var stdin = new Thread(() => { Console.In.ReadToEnd(); Environment.Exit(0); }) { IsBackground = true };
-        stdin.Start();
         var clock = Stopwatch.StartNew();
         double busy = 0, lastReport = 0;
-        while (true)
+        return ChildService.ServeUntilClosed(host.Port, () =>
         {
             var t0 = clock.Elapsed.TotalSeconds;
             host.Step();
@@ -43,7 +39,7 @@ public static class UdpLoadRun
                 lastReport = clock.Elapsed.TotalSeconds;
             }
             Thread.Sleep(UdpServiceHost.StepMilliseconds);
-        }
+        });
     }
 
     private sealed class Client
@@ -64,19 +60,7 @@ public static class UdpLoadRun
             if (args[i] == "--rooms") rooms = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
-        var child = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, "serve-child")
-        { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false })!;
-        try
-        {
-            var line = child.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the service did not start");
-            int port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
-            return Drive(rooms, seconds, port, child);
-        }
-        finally
-        {
-            child.StandardInput.Close();
-            if (!child.WaitForExit(3000)) child.Kill();
-        }
+        return ChildService.Drive("serve-child", (port, service) => Drive(rooms, seconds, port, service));
     }
 
     private static int Drive(int rooms, double seconds, int port, Process service)
