@@ -58,8 +58,7 @@ public static class MessageCodec
             case DestroyedMessage m: w.WriteInt(m.ViewId); break;
             case RemoteCallEventMessage m: w.WriteInt(m.Sender); w.WriteBool(m.SenderWasMaster); w.WriteInt(m.ViewId); w.WriteString(m.Method); w.WriteValueList(m.Args); w.WriteDouble(m.ServerTime); break;
             case StreamEventMessage m:
-                w.WriteDouble(m.ServerTime);
-                w.WriteVarUInt((uint)m.Updates.Length);
+                WriteStreamEventHeader(w, m.ServerTime, m.Updates.Length);
                 foreach (var u in m.Updates) WriteStreamUpdate(w, u.Sender, u.Entries);
                 break;
             case OwnershipChangedMessage m: w.WriteInt(m.ViewId); w.WriteInt(m.NewOwner); w.WriteInt(m.PreviousOwner); break;
@@ -246,6 +245,13 @@ public static class MessageCodec
         values = new string[n];
         for (int i = 0; i < n; i++) if (!r.TryReadName(out values[i])) return false;
         return true;
+    }
+
+    /// <summary>What follows the kind byte of a relayed stream batch, before its <paramref name="count"/> updates.</summary>
+    public static void WriteStreamEventHeader(NetWriter w, double serverTime, int count)
+    {
+        w.WriteDouble(serverTime);
+        w.WriteVarUInt((uint)count);
     }
 
     /// <summary>Writes one sender's part of a relayed stream batch; the service pre-encodes these once and splices them.</summary>

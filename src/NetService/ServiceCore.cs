@@ -638,8 +638,7 @@ public sealed class ServiceCore
                 {
                     _batch.Reset();
                     _batch.WriteByte((byte)MessageKind.StreamEvent);
-                    _batch.WriteDouble(now);
-                    _batch.WriteVarUInt((uint)count);
+                    MessageCodec.WriteStreamEventHeader(_batch, now, count);
                     for (int i = first; i < last; i++)
                         if (pending[i].Sender != recipient.ActorNumber) _batch.WriteBytes(pending[i].Segment);
                     SendBytes(recipient, _batch.ToArray(), Delivery.Sequenced);
