@@ -54,10 +54,7 @@ public sealed class NavMeshAgent : Behaviour
         get
         {
             if (!hasPath) return 0f;
-            var corners = pathValue.CornerList;
-            float sum = Vector3.Distance(Feet, corners[corner]);
-            for (int i = corner + 1; i < corners.Count; i++) sum += Vector3.Distance(corners[i - 1], corners[i]);
-            return sum;
+            return Vector3.Distance(Feet, pathValue.CornerList[corner]) + pathValue.LengthFrom(corner);
         }
     }
 

@@ -48,14 +48,14 @@ public sealed class NavMeshPath
     public void ClearCorners() { CornerList.Clear(); status = NavMeshPathStatus.PathInvalid; }
 
     /// <summary>Length along the corners.</summary>
-    public float Length
+    public float Length => LengthFrom(0);
+
+    /// <summary>Length along the corners from corner <paramref name="first"/> to the end.</summary>
+    internal float LengthFrom(int first)
     {
-        get
-        {
-            float sum = 0f;
-            for (int i = 1; i < CornerList.Count; i++) sum += Vector3.Distance(CornerList[i - 1], CornerList[i]);
-            return sum;
-        }
+        float sum = 0f;
+        for (int i = Math.Max(first, 0) + 1; i < CornerList.Count; i++) sum += Vector3.Distance(CornerList[i - 1], CornerList[i]);
+        return sum;
     }
 }
 
