@@ -100,8 +100,7 @@ public sealed class ServiceCore
     {
         if (!_clients.Remove(connection, out var client)) return;
         if (client.Room is not null) LeaveRoom(client, becomeInactive: false, notifyLeaver: false);
-        client.Backlog = null;
-        _replaying.Remove(client);
+        EndReplay(client);
         client.Realm.Clients.Remove(client);
         client.Realm.ListDirty = true;
         _userIds.Remove(client.UserId);
@@ -381,7 +380,7 @@ public sealed class ServiceCore
     {
         var room = c.Room!;
         int actor = c.ActorNumber;
-        if (c.Backlog is not null) { c.Backlog = null; _replaying.Remove(c); }
+        EndReplay(c);
         room.Actors.Remove(c);
         c.Room = null;
         c.ActorNumber = 0;
@@ -596,7 +595,15 @@ public sealed class ServiceCore
             c.ReplayTokens -= payload.Length;
             CountAndSend(c, payload, Delivery.ReliableOrdered);
         }
-        if (backlog is { Count: 0 }) { c.Backlog = null; _replaying.Remove(c); }
+        if (backlog is { Count: 0 }) EndReplay(c);
+    }
+
+    /// <summary>Drops what is left of a late joiner's replay (done, left the room or gone); later sends go straight out.</summary>
+    private void EndReplay(ClientState c)
+    {
+        if (c.Backlog is null) return;
+        c.Backlog = null;
+        _replaying.Remove(c);
     }
 
     private void Stream(ClientState c, Room room, StreamMessage m)
