@@ -62,10 +62,8 @@ public class SingleplayerCreateMenu : Singleton<SingleplayerCreateMenu>
     public void t()
     {
         unlockedGameModes = new List<string>();
-        SetupMenuRules.SeedAndLoad(singleplayerGameModes, singlePlayerEnemys, defaultUnlockedMap, defaultUnlockedMode, defaultUnlockedEnemy, unlockedGameModes, unlockedEnemys);
-        SetupMenuRules.FlagLastMode([spObjectButton, spKillsButton, spTimeButton, spWaveButton]);
-        SetupMenuRules.FlagLastEnemy(singlePlayerEnemys);
-        SetupMenuRules.ShowLocks(singleplayerGameModes, singlePlayerEnemys, unlockedGameModes, unlockedEnemys);
+        SetupMenuRules.LoadScreen(singleplayerGameModes, singlePlayerEnemys, defaultUnlockedMap, defaultUnlockedMode, defaultUnlockedEnemy,
+            unlockedGameModes, unlockedEnemys, [spObjectButton, spKillsButton, spTimeButton, spWaveButton]);
     }
 
     protected override void OnStarted()
