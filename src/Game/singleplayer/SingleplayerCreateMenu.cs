@@ -111,9 +111,7 @@ public class SingleplayerCreateMenu : Singleton<SingleplayerCreateMenu>
             else Log.Warning($"the loadout weapon \"{weapon.Name}\" is not in the catalogue; left out");
         }
         menu.oldLoadout = saved;
-        menu.Loadout.Clear();
-        menu.Loadout.AddRange(catalogue.Take(3));
-        if (saved.Count >= 4) menu.Loadout.Add(saved[3]);
+        menu.UseSurvivalLoadout(saved.Count >= 4 ? saved[3] : null);
     }
 
     public void SetScreen(SingleplayerCreateMenuScreens screen) => SetScreen((int)screen);
