@@ -66,7 +66,7 @@ public partial class Authentication : Behaviour
         web.SecureBases.Add(NameServer);
         web.SecureBases.Add(SiteServer);
         var stored = m_PrefsHandler.GetString(PrefKeys.Password, "");
-        if (!string.IsNullOrEmpty(stored) && !IsDigest(stored))
+        if (!string.IsNullOrEmpty(stored) && !Encryption.IsDigest(stored))
             m_PrefsHandler.SetString(PrefKeys.Password, Encryption.Encrypt(stored));
     }
 
@@ -109,8 +109,6 @@ public partial class Authentication : Behaviour
 
     [GeneratedRegex(@"^[^@\s]+@[^@\s]+\.[^@\s]+\z", RegexOptions.CultureInvariant)]
     private static partial Regex EmailRule();
-
-    private static bool IsDigest(string s) => s.Length == 32 && s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
 
     // ---- routines ----
 
