@@ -47,8 +47,7 @@ public class MultiplayerBuyAmmoAndHp : Behaviour
 
     protected override void OnFrame() => ShopPanel.OfflineClosingKey(HideMenu);
 
-    private static WeaponManager Inventory =>
-        Present.Or((AmmoDisplay.instance != null ? AmmoDisplay.instance.weaponManager : null), "no local weapon inventory");
+    private static WeaponManager Inventory => Present.Or(ShopPanel.LocalInventory, "no local weapon inventory");
 
     public void ShowMenu() => ShopPanel.Show(buyMenu, Inventory.SelectedWeapon);
 
