@@ -16,13 +16,7 @@ public partial class MultiplayerAi
     private bool swingLanded;
 
     /// <summary>The enemy's own calls come from the master that made it (its owner).</summary>
-    private bool FromOwner(string call, RpcInfo info)
-    {
-        var view = networkView;
-        if (view != null && info.Sender is not null && info.Sender.ActorNumber == view.OwnerActorNr) return true;
-        Log.Warning($"\"{call}\" on {Name} refused: it came from player {info.Sender?.ActorNumber}, not the enemy's owner");
-        return false;
-    }
+    private bool FromOwner(string call, RpcInfo info) => RemoteCallSender.IsOwner(info, networkView, call, Name);
 
     [RemoteCallable]
     public void SetAttackSound(int i, RpcInfo info)

@@ -89,20 +89,12 @@ public class MultiplayerWaveManager : NetworkBehaviour
         if (Net.IsMasterClient && networkView != null) networkView.RPC("init", RpcTarget.AllBuffered, Whole(Net.Time));
     }
 
-    // ---- remote calls ----
-
-    /// <summary>The round-running calls are the master's; a peer that sends one is ignored.</summary>
-    private static bool FromMaster(string call, RpcInfo info)
-    {
-        if (info.SenderWasMaster) return true;
-        Log.Warning($"\"{call}\" refused: player {info.Sender?.ActorNumber} was not the master client when sending it");
-        return false;
-    }
+    // ---- remote calls (the round-running ones are the master's) ----
 
     [RemoteCallable]
     public void SetMaxAi(int value, RpcInfo info)
     {
-        if (!FromMaster("SetMaxAi", info) || value < 0) return;
+        if (!RemoteCallSender.IsMaster(info, "SetMaxAi") || value < 0) return;
         maxAi = value;
         if (ConnectMenu.instance is { } connect) connect.maxAi = value;
     }
@@ -118,7 +110,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
     [RemoteCallable]
     public void Respawn(RpcInfo info)
     {
-        if (!FromMaster("Respawn", info)) return;
+        if (!RemoteCallSender.IsMaster(info, "Respawn")) return;
         var match = RoomMultiplayerMenu.instance;
         if (match == null || match.Player != null || match.roundEnded) return;
         match.SpawnPlayer(match.team_1.teamName);
@@ -128,7 +120,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
     [RemoteCallable]
     public void WaveStarted(int wave, RpcInfo info)
     {
-        if (!FromMaster("WaveStarted", info)) return;
+        if (!RemoteCallSender.IsMaster(info, "WaveStarted")) return;
         var current = CurrentWaveRow();
         var source = GetComponent<AudioSource>();
         if (current?.sound is null || source == null) return;
@@ -139,14 +131,14 @@ public class MultiplayerWaveManager : NetworkBehaviour
     [RemoteCallable]
     public void SetAiRemaining(int value, RpcInfo info)
     {
-        if (!FromMaster("SetAiRemaining", info)) return;
+        if (!RemoteCallSender.IsMaster(info, "SetAiRemaining")) return;
         aiRemaining = value;
     }
 
     [RemoteCallable]
     public void SetCurrentWave(int wave, double time, RpcInfo info)
     {
-        if (!FromMaster("SetCurrentWave", info) || wave < 1 || !double.IsFinite(time)) return;
+        if (!RemoteCallSender.IsMaster(info, "SetCurrentWave") || wave < 1 || !double.IsFinite(time)) return;
         lastTimeWaveEnded = time;
         currentWave = wave;
         var source = GetComponent<AudioSource>();
@@ -161,7 +153,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
     [RemoteCallable]
     public void GameOver(RpcInfo info)
     {
-        if (!FromMaster("GameOver", info)) return;
+        if (!RemoteCallSender.IsMaster(info, "GameOver")) return;
         // a late joiner gets the kept calls before its clock runs: it judges the call's age once it does
         StartRoutine(OnceTheClockRuns(() =>
         {
@@ -202,7 +194,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
     [RemoteCallable]
     public void AiSpawned(int viewId, RpcInfo info)
     {
-        if (!FromMaster("AiSpawned", info)) return;
+        if (!RemoteCallSender.IsMaster(info, "AiSpawned")) return;
         if (WaveZombieSpectatorManager.instance is { } zombies) zombies.ZombieSpawned(viewId);
     }
 

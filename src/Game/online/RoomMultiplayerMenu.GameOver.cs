@@ -39,20 +39,10 @@ public partial class RoomMultiplayerMenu
     /// <summary>A kept end sent before the current round began belongs to a round that is over already.</summary>
     private bool FromAnEarlierRound(double time) => time < referenceTime;
 
-    private bool Refuse(string call, RpcInfo info, string why)
-    {
-        Log.Warning($"\"{call}\" refused: {why} (from player {info.Sender?.ActorNumber})");
-        return true;
-    }
-
     [RemoteCallable]
     public void GameOverGunGameRPC(double time, string winnerId, RpcInfo info)
     {
-        if (info.Sender is null || (winnerId != info.Sender.UserId && !info.SenderWasMaster))
-        {
-            Refuse("GameOverGunGameRPC", info, "the sender is neither the winner it names nor the master client");
-            return;
-        }
+        if (!RemoteCallSender.IsNamedOrMaster(info, p => p.UserId == winnerId, "GameOverGunGameRPC")) return;
         // A late joiner's clock may not run yet when the kept call is replayed: it is judged once it does.
         StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() =>
         {
@@ -67,11 +57,7 @@ public partial class RoomMultiplayerMenu
     [RemoteCallable]
     public void GameOverFindObjectRPC(double time, string winnerId, string winnerName, RpcInfo info)
     {
-        if (info.Sender is null || ((winnerId != info.Sender.UserId || winnerName != info.Sender.NickName) && !info.SenderWasMaster))
-        {
-            Refuse("GameOverFindObjectRPC", info, "the sender is neither the winner it names nor the master client");
-            return;
-        }
+        if (!RemoteCallSender.IsNamedOrMaster(info, p => p.UserId == winnerId && p.NickName == winnerName, "GameOverFindObjectRPC")) return;
         StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() =>
         {
             if (gameOver || Net.Time - time >= KeptEndSeconds || FromAnEarlierRound(time)) return;
@@ -223,11 +209,7 @@ public partial class RoomMultiplayerMenu
     [RemoteCallable]
     public void GameOverRMM(double time, RpcInfo info)
     {
-        if (!info.SenderWasMaster)
-        {
-            Refuse("GameOverRMM", info, "only the master client ends the round");
-            return;
-        }
+        if (!RemoteCallSender.IsMaster(info, "GameOverRMM")) return;
         StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() => AllLose(time)));
     }
 

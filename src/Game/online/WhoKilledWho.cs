@@ -137,11 +137,7 @@ public class WhoKilledWho : NetworkBehaviour
     public void networkAddMessage(string killer, string killed, string middleText, string teamName, RpcInfo info)
     {
         // A line speaks for the player who sent it; only the master reports about someone else (a leaver).
-        if (info.Sender is null || (killer != info.Sender.NickName && !info.SenderWasMaster))
-        {
-            Log.Warning($"\"networkAddMessage\" refused: player {info.Sender?.ActorNumber} sent a line about \"{killer}\"");
-            return;
-        }
+        if (!RemoteCallSender.IsNamedOrMaster(info, p => p.NickName == killer, "networkAddMessage")) return;
         var match = rmm != null ? rmm : RoomMultiplayerMenu.instance;
         Color killerColour = Color.white, killedColour = Color.white;
         if (match != null)
