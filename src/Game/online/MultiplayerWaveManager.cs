@@ -102,7 +102,8 @@ public class MultiplayerWaveManager : NetworkBehaviour
     [RemoteCallable]
     public void init(double time, RpcInfo info)
     {
-        if (!double.IsFinite(time)) return;
+        // The wave clock's start is the master's too: a peer's would put the room back to wave 1.
+        if (!RemoteCallSender.IsMaster(info, "init") || !double.IsFinite(time)) return;
         lastTimeWaveEnded = time;
         currentWave = 1;
     }
