@@ -238,18 +238,7 @@ public partial class MultiplayerAi
             account.botKills++;
         }
         if (OnlineState.RoomMode != GameModes.GunGame || match == null) return;
-        match.currentGun++;
-        if (match.currentGun > match.gunGameWeapons.Count - 1)
-        {
-            match.GameOverGunGame();
-            return;
-        }
-        if (connect != null && GameResources.instance is { } registry)
-        {
-            var weapons = registry.GameWeapons;
-            connect.Loadout = new List<Weapon> { weapons[0], weapons[1], weapons[match.gunGameWeapons[match.currentGun]] };
-        }
-        if (AmmoDisplay.instance is { weaponManager: { } manager }) manager.ReInit();
+        if (match.PromoteGunGameKiller() && AmmoDisplay.instance is { weaponManager: { } manager }) manager.ReInit();
     }
 
     /// <summary>On the owner: the enemy leaves the room and its ragdoll, in its skin, takes its place.</summary>

@@ -99,6 +99,22 @@ public partial class RoomMultiplayerMenu
         }
     }
 
+    /// <summary>
+    /// The local player's GunGame kill (of a player or of a bot): the next gun, or past the last one the
+    /// round's win. True when the loadout changed and the caller re-arms the player.
+    /// </summary>
+    public bool PromoteGunGameKiller()
+    {
+        currentGun++;
+        if (currentGun >= gunGameWeapons.Count)
+        {
+            GameOverGunGame();
+            return false;
+        }
+        SetGunGameLoadout(currentGun);
+        return true;
+    }
+
     /// <summary>The carried loadout of GunGame step <paramref name="step"/>: the knife, the grenade and the step's gun.</summary>
     public void SetGunGameLoadout(int step)
     {
