@@ -216,10 +216,7 @@ public partial class MultiplayerAi
         {
             var team = RoomProperties.ReadString(me.CustomProperties, PlayerProperties.TeamName);
             string key = match != null && team == match.team_1.teamName ? RoomProperties.Team1Score : RoomProperties.Team2Score;
-            var room = Net.CurrentRoom!;
-            int score = Bullet.CounterValue(room.CustomProperties, key) + 1;
-            room.SetCustomProperties(new PropertyTable { [key] = score });
-            limit = score >= maxKills;
+            limit = Bullet.RaiseRoomCounter(key) >= maxKills;
         }
         else
         {
