@@ -39,6 +39,9 @@ public partial class RoomMultiplayerMenu
     /// <summary>A kept end sent before the current round began belongs to a round that is over already.</summary>
     private bool FromAnEarlierRound(double time) => time < referenceTime;
 
+    /// <summary>A GunGame or FindObject end sent at <paramref name="time"/> that no longer counts here.</summary>
+    private bool StaleWinnerEnd(double time) => gameOver || Net.Time - time >= KeptEndSeconds || FromAnEarlierRound(time);
+
     [RemoteCallable]
     public void GameOverGunGameRPC(double time, string winnerId, RpcInfo info)
     {
@@ -46,7 +49,7 @@ public partial class RoomMultiplayerMenu
         // A late joiner's clock may not run yet when the kept call is replayed: it is judged once it does.
         StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() =>
         {
-            if (gameOver || Net.Time - time >= KeptEndSeconds || FromAnEarlierRound(time)) return;
+            if (StaleWinnerEnd(time)) return;
             ShowEndOfPromotion(winnerId, leadingPlayer + " won!");
             currentGun = 0;
             if (gameMode == GameModes.GunGame) SetGunGameLoadout(0);
@@ -60,7 +63,7 @@ public partial class RoomMultiplayerMenu
         if (!RemoteCallSender.IsNamedOrMaster(info, p => p.UserId == winnerId && p.NickName == winnerName, "GameOverFindObjectRPC")) return;
         StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() =>
         {
-            if (gameOver || Net.Time - time >= KeptEndSeconds || FromAnEarlierRound(time)) return;
+            if (StaleWinnerEnd(time)) return;
             ShowEndOfPromotion(winnerId, winnerName + " won!");
             StartRoutine(Restart(RestartSeconds));
         }));
