@@ -11,7 +11,7 @@ public partial class MultiplayerAi
     /// <summary>The message the attack clips raise at the moment the swing lands.</summary>
     public const string AttackEvent = "AttackHit";
     /// <summary>The largest damage one hit on an enemy may carry.</summary>
-    public const int MaxDamage = 100000;
+    public const int MaxDamage = (int)HitDamage.Max;
 
     private bool swingLanded;
 
@@ -179,7 +179,7 @@ public partial class MultiplayerAi
             Log.Warning($"\"ApplyDamage\" on {Name} refused: it names player {sender?.ActorNumber} as the shooter but came from player {shooter?.ActorNumber}");
             return;
         }
-        if (dmg <= 0 || dmg > MaxDamage)
+        if (!HitDamage.IsPlausible(dmg))
         {
             Log.Warning($"\"ApplyDamage\" on {Name} refused: damage {dmg} from player {shooter.ActorNumber}");
             return;
