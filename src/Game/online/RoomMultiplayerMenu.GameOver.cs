@@ -173,8 +173,8 @@ public partial class RoomMultiplayerMenu
         // a limit of 0 ends the round at its first kill, never before it
         int limit = Math.Max(1, ConnectMenu.instance is { } c ? c.maxKills : RoomProperties.ReadInt(RoomTable, RoomProperties.MaxKills));
         var table = RoomTable;
-        int t1 = table.TryGetValue(RoomProperties.Team1Score, out var a) && a is int x ? x : 0;
-        int t2 = table.TryGetValue(RoomProperties.Team2Score, out var b) && b is int y ? y : 0;
+        int t1 = Bullet.CounterValue(table, RoomProperties.Team1Score);
+        int t2 = Bullet.CounterValue(table, RoomProperties.Team2Score);
         var current = Net.CurrentRoom!.GetPlayer(sender.ActorNumber) ?? sender;
         if (RoomProperties.ReadString(table, RoomProperties.GameMode) == GameModes.TDM)
         {
@@ -182,7 +182,7 @@ public partial class RoomMultiplayerMenu
             var team = RoomProperties.ReadString(current.CustomProperties, PlayerProperties.TeamName);
             return (team == team_1.teamName ? t1 : team == team_2.teamName ? t2 : 0) >= limit;
         }
-        return Count(current.CustomProperties.TryGetValue(PlayerProperties.Kills, out var k) ? k : null) >= limit;
+        return Bullet.CounterValue(current.CustomProperties, PlayerProperties.Kills) >= limit;
     }
 
     private void DecideKillLimitResult(IngameInterface? hud)
