@@ -3,6 +3,7 @@ using System.Numerics;
 using NetProtocol;
 using Platform;
 using Platform.Networking;
+using static Game.IfPresent;
 
 namespace Game;
 
@@ -381,10 +382,5 @@ public class MultiplayerWaveManager : NetworkBehaviour
         aiAlive.RemoveAll(a => a == null);
         startAnnouncedFor = 0;
         if (networkView != null) networkView.RPC("SetCurrentWave", RpcTarget.AllBuffered, currentWave, Whole(Net.Time));
-    }
-
-    private static void SetText(Text? text, string value)
-    {
-        if (text != null) text.text = value;
     }
 }
