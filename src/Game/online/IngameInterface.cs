@@ -3,6 +3,7 @@ using System.Globalization;
 using NetProtocol;
 using Platform;
 using Platform.Networking;
+using static Game.IfPresent;
 
 namespace Game;
 
@@ -91,11 +92,6 @@ public class IngameInterface : Behaviour
         FeedScoreboard();
     }
 
-    private static void Set(GameObject? go, bool on)
-    {
-        if (go != null) go.SetActive(on);
-    }
-
     private static void LockCursor(bool locked)
     {
         if (GameResources.instance is { } registry) registry.CursorLocked = locked;
@@ -116,58 +112,58 @@ public class IngameInterface : Behaviour
         switch (i)
         {
             case -1:
-                Set(Menu, false);
-                Set(Settings, false);
+                SetActive(Menu, false);
+                SetActive(Settings, false);
                 if (six)
                 {
-                    Set(Scores, false);
-                    Set(ScoresDM, false);
-                    Set(TimeAndScoresTDM, tdm);
-                    Set(TimeAndScoresDM, !tdm);
+                    SetActive(Scores, false);
+                    SetActive(ScoresDM, false);
+                    SetActive(TimeAndScoresTDM, tdm);
+                    SetActive(TimeAndScoresDM, !tdm);
                 }
-                Set(WinScreen, true);
+                SetActive(WinScreen, true);
                 SetPaused(false);
                 LockCursor(true);
                 break;
             case 0:
                 LockCursor(false);
-                Set(Menu, true);
-                Set(Scores, false);
-                Set(Settings, false);
+                SetActive(Menu, true);
+                SetActive(Scores, false);
+                SetActive(Settings, false);
                 if (six) HideBars(scoresDm: true);
-                Set(WinScreen, true);
+                SetActive(WinScreen, true);
                 SetPaused(true);
                 break;
             case 1:
-                Set(Menu, true);
-                Set(Scores, true);
-                Set(Settings, false);
+                SetActive(Menu, true);
+                SetActive(Scores, true);
+                SetActive(Settings, false);
                 LockCursor(false);
                 if (six)
                 {
-                    Set(Scores, tdm);
-                    Set(ScoresDM, !tdm);
-                    Set(TimeAndScoresTDM, false);
-                    Set(TimeAndScoresDM, false);
+                    SetActive(Scores, tdm);
+                    SetActive(ScoresDM, !tdm);
+                    SetActive(TimeAndScoresTDM, false);
+                    SetActive(TimeAndScoresDM, false);
                 }
-                Set(WinScreen, true);
+                SetActive(WinScreen, true);
                 break;
             case 2:
             case 3:
-                Set(Menu, false);
-                Set(Scores, false);
-                Set(Settings, i == 2);
+                SetActive(Menu, false);
+                SetActive(Scores, false);
+                SetActive(Settings, i == 2);
                 if (six) HideBars(scoresDm: true);
-                Set(WinScreen, true);
+                SetActive(WinScreen, true);
                 break;
             case 4:
-                Set(Menu, false);
-                Set(Scores, false);
-                Set(Settings, false);
-                Set(WinScreen, true);
-                Set(WinMatch, false);
-                Set(LoseMatch, false);
-                Set(DrawMatch, false);
+                SetActive(Menu, false);
+                SetActive(Scores, false);
+                SetActive(Settings, false);
+                SetActive(WinScreen, true);
+                SetActive(WinMatch, false);
+                SetActive(LoseMatch, false);
+                SetActive(DrawMatch, false);
                 MatchOver();
                 break;
         }
@@ -175,9 +171,9 @@ public class IngameInterface : Behaviour
 
     private void HideBars(bool scoresDm)
     {
-        if (scoresDm) Set(ScoresDM, false);
-        Set(TimeAndScoresTDM, false);
-        Set(TimeAndScoresDM, false);
+        if (scoresDm) SetActive(ScoresDM, false);
+        SetActive(TimeAndScoresTDM, false);
+        SetActive(TimeAndScoresDM, false);
     }
 
     /// <summary>The result banners of screen 4, by mode.</summary>
@@ -187,13 +183,13 @@ public class IngameInterface : Behaviour
         switch (Mode)
         {
             case GameModes.TDM:
-                Set(Scores, false);
+                SetActive(Scores, false);
                 HideBars(scoresDm: true);
                 if (match == null) return;
                 if (match.team1Score == match.team2Score)
                 {
                     SetWinText("Draw!");
-                    Set(DrawMatch, true);
+                    SetActive(DrawMatch, true);
                 }
                 else
                 {
@@ -201,45 +197,45 @@ public class IngameInterface : Behaviour
                     if (LocalTeam == winner)
                     {
                         SetWinText("Your Team Won!");
-                        Set(WinMatch, true);
-                        Set(WinScreen, true);
+                        SetActive(WinMatch, true);
+                        SetActive(WinScreen, true);
                     }
                     else
                     {
                         SetWinText("Your Team Lost");
-                        Set(LoseMatch, true);
+                        SetActive(LoseMatch, true);
                     }
                 }
-                Set(match.roomCamera, true);
+                SetActive(match.roomCamera, true);
                 break;
             case GameModes.DM:
             case GameModes.YouVsBots:
-                Set(Scores, false);
+                SetActive(Scores, false);
                 HideBars(scoresDm: true);
                 if (match == null) return;
                 if (Net.NickName == match.leadingPlayer)
                 {
-                    Set(WinMatch, true);
-                    Set(WinScreen, true);
+                    SetActive(WinMatch, true);
+                    SetActive(WinScreen, true);
                 }
-                else Set(LoseMatch, true);
+                else SetActive(LoseMatch, true);
                 SetWinText(match.leadingPlayer + " won!");
-                Set(match.roomCamera, true);
+                SetActive(match.roomCamera, true);
                 break;
             case GameModes.Survival:
-                Set(Scores, false);
+                SetActive(Scores, false);
                 HideBars(scoresDm: true);
                 if (WaveHumanSpectatorManager.instance is { players.Count: > 0 })
                 {
                     SetWinText("Your Team Won!");
-                    Set(WinMatch, true);
-                    Set(WinScreen, true);
+                    SetActive(WinMatch, true);
+                    SetActive(WinScreen, true);
                     if (Authentication.instance is { MyAccount: { } account }) account.gameWin++;
                 }
                 else
                 {
                     SetWinText("Your Team Lost");
-                    Set(LoseMatch, true);
+                    SetActive(LoseMatch, true);
                 }
                 break;
         }
@@ -349,8 +345,8 @@ public class IngameInterface : Behaviour
         var match = Match;
         if (match == null) return;
         if (MultiplayerBuyGunMenu.Instance is { } guns) guns.HideMenu();
-        else Set(match.buyGunMenu, false);
+        else SetActive(match.buyGunMenu, false);
         // the ammunition and health shop closes its panel the same way once it is built
-        Set(match.buyMenu, false);
+        SetActive(match.buyMenu, false);
     }
 }

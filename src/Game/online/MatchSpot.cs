@@ -1,6 +1,7 @@
 using NetProtocol;
 using Platform;
 using Platform.Networking;
+using static Game.IfPresent;
 
 namespace Game;
 
@@ -108,11 +109,6 @@ public class MatchSpot : Behaviour, IPointerEnterHandler, IPointerExitHandler, I
 
     private static bool IsLocked(RoomInfo room) =>
         room.HasPassword || RoomPassword.IsLocked(RoomProperties.ReadString(room.CustomProperties, RoomProperties.Password));
-
-    private static void SetText(Text? widget, string value)
-    {
-        if (widget != null) widget.text = value;
-    }
 
     private static void ShowLoading()
     {

@@ -11,18 +11,12 @@ public partial class MultiplayerAi
     /// <summary>The message the attack clips raise at the moment the swing lands.</summary>
     public const string AttackEvent = "AttackHit";
     /// <summary>The largest damage one hit on an enemy may carry.</summary>
-    public const int MaxDamage = 100000;
+    public const int MaxDamage = (int)HitDamage.Max;
 
     private bool swingLanded;
 
     /// <summary>The enemy's own calls come from the master that made it (its owner).</summary>
-    private bool FromOwner(string call, RpcInfo info)
-    {
-        var view = networkView;
-        if (view != null && info.Sender is not null && info.Sender.ActorNumber == view.OwnerActorNr) return true;
-        Log.Warning($"\"{call}\" on {Name} refused: it came from player {info.Sender?.ActorNumber}, not the enemy's owner");
-        return false;
-    }
+    private bool FromOwner(string call, RpcInfo info) => RemoteCallSender.IsOwner(info, networkView, call, Name);
 
     [RemoteCallable]
     public void SetAttackSound(int i, RpcInfo info)
@@ -185,7 +179,7 @@ public partial class MultiplayerAi
             Log.Warning($"\"ApplyDamage\" on {Name} refused: it names player {sender?.ActorNumber} as the shooter but came from player {shooter?.ActorNumber}");
             return;
         }
-        if (dmg <= 0 || dmg > MaxDamage)
+        if (!HitDamage.IsPlausible(dmg))
         {
             Log.Warning($"\"ApplyDamage\" on {Name} refused: damage {dmg} from player {shooter.ActorNumber}");
             return;
@@ -222,10 +216,7 @@ public partial class MultiplayerAi
         {
             var team = RoomProperties.ReadString(me.CustomProperties, PlayerProperties.TeamName);
             string key = match != null && team == match.team_1.teamName ? RoomProperties.Team1Score : RoomProperties.Team2Score;
-            var room = Net.CurrentRoom!;
-            int score = Bullet.CounterValue(room.CustomProperties, key) + 1;
-            room.SetCustomProperties(new PropertyTable { [key] = score });
-            limit = score >= maxKills;
+            limit = Bullet.RaiseRoomCounter(key) >= maxKills;
         }
         else
         {
@@ -244,18 +235,7 @@ public partial class MultiplayerAi
             account.botKills++;
         }
         if (OnlineState.RoomMode != GameModes.GunGame || match == null) return;
-        match.currentGun++;
-        if (match.currentGun > match.gunGameWeapons.Count - 1)
-        {
-            match.GameOverGunGame();
-            return;
-        }
-        if (connect != null && GameResources.instance is { } registry)
-        {
-            var weapons = registry.GameWeapons;
-            connect.Loadout = new List<Weapon> { weapons[0], weapons[1], weapons[match.gunGameWeapons[match.currentGun]] };
-        }
-        if (AmmoDisplay.instance is { weaponManager: { } manager }) manager.ReInit();
+        if (match.PromoteGunGameKiller() && AmmoDisplay.instance is { weaponManager: { } manager }) manager.ReInit();
     }
 
     /// <summary>On the owner: the enemy leaves the room and its ragdoll, in its skin, takes its place.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using NetProtocol;
 using Platform;
 using Platform.Networking;
+using static Game.IfPresent;
 
 namespace Game;
 
@@ -89,20 +90,12 @@ public class MultiplayerWaveManager : NetworkBehaviour
         if (Net.IsMasterClient && networkView != null) networkView.RPC("init", RpcTarget.AllBuffered, Whole(Net.Time));
     }
 
-    // ---- remote calls ----
-
-    /// <summary>The round-running calls are the master's; a peer that sends one is ignored.</summary>
-    private static bool FromMaster(string call, RpcInfo info)
-    {
-        if (info.SenderWasMaster) return true;
-        Log.Warning($"\"{call}\" refused: player {info.Sender?.ActorNumber} was not the master client when sending it");
-        return false;
-    }
+    // ---- remote calls (the round-running ones are the master's) ----
 
     [RemoteCallable]
     public void SetMaxAi(int value, RpcInfo info)
     {
-        if (!FromMaster("SetMaxAi", info) || value < 0) return;
+        if (!RemoteCallSender.IsMaster(info, "SetMaxAi") || value < 0) return;
         maxAi = value;
         if (ConnectMenu.instance is { } connect) connect.maxAi = value;
     }
@@ -110,7 +103,8 @@ public class MultiplayerWaveManager : NetworkBehaviour
     [RemoteCallable]
     public void init(double time, RpcInfo info)
     {
-        if (!double.IsFinite(time)) return;
+        // The wave clock's start is the master's too: a peer's would put the room back to wave 1.
+        if (!RemoteCallSender.IsMaster(info, "init") || !double.IsFinite(time)) return;
         lastTimeWaveEnded = time;
         currentWave = 1;
     }
@@ -118,7 +112,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
     [RemoteCallable]
     public void Respawn(RpcInfo info)
     {
-        if (!FromMaster("Respawn", info)) return;
+        if (!RemoteCallSender.IsMaster(info, "Respawn")) return;
         var match = RoomMultiplayerMenu.instance;
         if (match == null || match.Player != null || match.roundEnded) return;
         match.SpawnPlayer(match.team_1.teamName);
@@ -128,7 +122,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
     [RemoteCallable]
     public void WaveStarted(int wave, RpcInfo info)
     {
-        if (!FromMaster("WaveStarted", info)) return;
+        if (!RemoteCallSender.IsMaster(info, "WaveStarted")) return;
         var current = CurrentWaveRow();
         var source = GetComponent<AudioSource>();
         if (current?.sound is null || source == null) return;
@@ -139,14 +133,14 @@ public class MultiplayerWaveManager : NetworkBehaviour
     [RemoteCallable]
     public void SetAiRemaining(int value, RpcInfo info)
     {
-        if (!FromMaster("SetAiRemaining", info)) return;
+        if (!RemoteCallSender.IsMaster(info, "SetAiRemaining")) return;
         aiRemaining = value;
     }
 
     [RemoteCallable]
     public void SetCurrentWave(int wave, double time, RpcInfo info)
     {
-        if (!FromMaster("SetCurrentWave", info) || wave < 1 || !double.IsFinite(time)) return;
+        if (!RemoteCallSender.IsMaster(info, "SetCurrentWave") || wave < 1 || !double.IsFinite(time)) return;
         lastTimeWaveEnded = time;
         currentWave = wave;
         var source = GetComponent<AudioSource>();
@@ -161,7 +155,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
     [RemoteCallable]
     public void GameOver(RpcInfo info)
     {
-        if (!FromMaster("GameOver", info)) return;
+        if (!RemoteCallSender.IsMaster(info, "GameOver")) return;
         // a late joiner gets the kept calls before its clock runs: it judges the call's age once it does
         StartRoutine(OnceTheClockRuns(() =>
         {
@@ -202,7 +196,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
     [RemoteCallable]
     public void AiSpawned(int viewId, RpcInfo info)
     {
-        if (!FromMaster("AiSpawned", info)) return;
+        if (!RemoteCallSender.IsMaster(info, "AiSpawned")) return;
         if (WaveZombieSpectatorManager.instance is { } zombies) zombies.ZombieSpawned(viewId);
     }
 
@@ -388,10 +382,5 @@ public class MultiplayerWaveManager : NetworkBehaviour
         aiAlive.RemoveAll(a => a == null);
         startAnnouncedFor = 0;
         if (networkView != null) networkView.RPC("SetCurrentWave", RpcTarget.AllBuffered, currentWave, Whole(Net.Time));
-    }
-
-    private static void SetText(Text? text, string value)
-    {
-        if (text != null) text.text = value;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using NetProtocol;
 using Platform;
 using Platform.Networking;
+using static Game.IfPresent;
 
 namespace Game;
 
@@ -39,24 +40,17 @@ public partial class RoomMultiplayerMenu
     /// <summary>A kept end sent before the current round began belongs to a round that is over already.</summary>
     private bool FromAnEarlierRound(double time) => time < referenceTime;
 
-    private bool Refuse(string call, RpcInfo info, string why)
-    {
-        Log.Warning($"\"{call}\" refused: {why} (from player {info.Sender?.ActorNumber})");
-        return true;
-    }
+    /// <summary>A GunGame or FindObject end sent at <paramref name="time"/> that no longer counts here.</summary>
+    private bool StaleWinnerEnd(double time) => gameOver || Net.Time - time >= KeptEndSeconds || FromAnEarlierRound(time);
 
     [RemoteCallable]
     public void GameOverGunGameRPC(double time, string winnerId, RpcInfo info)
     {
-        if (info.Sender is null || (winnerId != info.Sender.UserId && !info.SenderWasMaster))
-        {
-            Refuse("GameOverGunGameRPC", info, "the sender is neither the winner it names nor the master client");
-            return;
-        }
+        if (!RemoteCallSender.IsNamedOrMaster(info, p => p.UserId == winnerId, "GameOverGunGameRPC")) return;
         // A late joiner's clock may not run yet when the kept call is replayed: it is judged once it does.
         StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() =>
         {
-            if (gameOver || Net.Time - time >= KeptEndSeconds || FromAnEarlierRound(time)) return;
+            if (StaleWinnerEnd(time)) return;
             ShowEndOfPromotion(winnerId, leadingPlayer + " won!");
             currentGun = 0;
             if (gameMode == GameModes.GunGame) SetGunGameLoadout(0);
@@ -67,14 +61,10 @@ public partial class RoomMultiplayerMenu
     [RemoteCallable]
     public void GameOverFindObjectRPC(double time, string winnerId, string winnerName, RpcInfo info)
     {
-        if (info.Sender is null || ((winnerId != info.Sender.UserId || winnerName != info.Sender.NickName) && !info.SenderWasMaster))
-        {
-            Refuse("GameOverFindObjectRPC", info, "the sender is neither the winner it names nor the master client");
-            return;
-        }
+        if (!RemoteCallSender.IsNamedOrMaster(info, p => p.UserId == winnerId && p.NickName == winnerName, "GameOverFindObjectRPC")) return;
         StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() =>
         {
-            if (gameOver || Net.Time - time >= KeptEndSeconds || FromAnEarlierRound(time)) return;
+            if (StaleWinnerEnd(time)) return;
             ShowEndOfPromotion(winnerId, winnerName + " won!");
             StartRoutine(Restart(RestartSeconds));
         }));
@@ -111,6 +101,22 @@ public partial class RoomMultiplayerMenu
                 account.gameLost++;
             }
         }
+    }
+
+    /// <summary>
+    /// The local player's GunGame kill (of a player or of a bot): the next gun, or past the last one the
+    /// round's win. True when the loadout changed and the caller re-arms the player.
+    /// </summary>
+    public bool PromoteGunGameKiller()
+    {
+        currentGun++;
+        if (currentGun >= gunGameWeapons.Count)
+        {
+            GameOverGunGame();
+            return false;
+        }
+        SetGunGameLoadout(currentGun);
+        return true;
     }
 
     /// <summary>The carried loadout of GunGame step <paramref name="step"/>: the knife, the grenade and the step's gun.</summary>
@@ -168,8 +174,8 @@ public partial class RoomMultiplayerMenu
         // a limit of 0 ends the round at its first kill, never before it
         int limit = Math.Max(1, ConnectMenu.instance is { } c ? c.maxKills : RoomProperties.ReadInt(RoomTable, RoomProperties.MaxKills));
         var table = RoomTable;
-        int t1 = table.TryGetValue(RoomProperties.Team1Score, out var a) && a is int x ? x : 0;
-        int t2 = table.TryGetValue(RoomProperties.Team2Score, out var b) && b is int y ? y : 0;
+        int t1 = Bullet.CounterValue(table, RoomProperties.Team1Score);
+        int t2 = Bullet.CounterValue(table, RoomProperties.Team2Score);
         var current = Net.CurrentRoom!.GetPlayer(sender.ActorNumber) ?? sender;
         if (RoomProperties.ReadString(table, RoomProperties.GameMode) == GameModes.TDM)
         {
@@ -177,7 +183,7 @@ public partial class RoomMultiplayerMenu
             var team = RoomProperties.ReadString(current.CustomProperties, PlayerProperties.TeamName);
             return (team == team_1.teamName ? t1 : team == team_2.teamName ? t2 : 0) >= limit;
         }
-        return Count(current.CustomProperties.TryGetValue(PlayerProperties.Kills, out var k) ? k : null) >= limit;
+        return Bullet.CounterValue(current.CustomProperties, PlayerProperties.Kills) >= limit;
     }
 
     private void DecideKillLimitResult(IngameInterface? hud)
@@ -223,11 +229,7 @@ public partial class RoomMultiplayerMenu
     [RemoteCallable]
     public void GameOverRMM(double time, RpcInfo info)
     {
-        if (!info.SenderWasMaster)
-        {
-            Refuse("GameOverRMM", info, "only the master client ends the round");
-            return;
-        }
+        if (!RemoteCallSender.IsMaster(info, "GameOverRMM")) return;
         StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() => AllLose(time)));
     }
 

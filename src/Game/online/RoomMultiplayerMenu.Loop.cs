@@ -137,8 +137,8 @@ public partial class RoomMultiplayerMenu
         if (hud.BestPlayerScore != null) hud.BestPlayerScore.text = leadingPlayer ?? "";
         bool withLimit = gameMode is GameModes.DM or GameModes.YouVsBots;
         int maxKills = ConnectMenu.instance is { } c ? c.maxKills : 0;
-        string kills = allPlayers.Count > 0 && allPlayers[0].CustomProperties.TryGetValue(PlayerProperties.Kills, out var k) && k is int n
-            ? n.ToString(CultureInfo.InvariantCulture) : "0";
+        string kills = (allPlayers.Count > 0 ? Bullet.CounterValue(allPlayers[0].CustomProperties, PlayerProperties.Kills) : 0)
+            .ToString(CultureInfo.InvariantCulture);
         string text = "Kills: " + kills + (withLimit ? "/" + maxKills : "");
         if (hud.BestPlayerKills != null) hud.BestPlayerKills.text = text;
         if (withLimit && hud.TDMBestTeamKills != null) hud.TDMBestTeamKills.text = text;

@@ -3,6 +3,7 @@ using System.Numerics;
 using NetProtocol;
 using Platform;
 using Platform.Networking;
+using static Game.IfPresent;
 
 namespace Game;
 
@@ -213,11 +214,6 @@ public partial class RoomMultiplayerMenu : NetworkBehaviour
             connect.maxKills = maxKills;
             connect.maxPlayers = Net.CurrentRoom!.MaxPlayers;
         }
-    }
-
-    private static void SetActive(GameObject? go, bool active)
-    {
-        if (go != null) go.SetActive(active);
     }
 
     /// <summary>Holds the match loop's first checks back for a moment after the map starts.</summary>

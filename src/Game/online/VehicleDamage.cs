@@ -11,8 +11,7 @@ namespace Game;
 /// </summary>
 public class VehicleDamage : NetworkBehaviour
 {
-    /// <summary>More than any weapon deals in one hit; a larger claim is refused.</summary>
-    public const float MaxDamage = 100000;
+    public const float MaxDamage = HitDamage.Max;
     /// <summary>What the wreck does to whoever sits inside.</summary>
     public const float WreckDamage = 10000;
 
@@ -21,7 +20,7 @@ public class VehicleDamage : NetworkBehaviour
     /// <summary>Bullets and explosions of the shooter's client send this up the hit object's parents.</summary>
     public void ApplyDamage(float damage)
     {
-        if (!IsValid(damage)) return;
+        if (!HitDamage.IsPlausible(damage)) return;
         if (networkView is { } view && Net.InRoom) view.RPC("GetVehicleDamage", RpcTarget.AllBuffered, damage);
         else Damage(damage);
     }
@@ -29,15 +28,13 @@ public class VehicleDamage : NetworkBehaviour
     [RemoteCallable]
     public void GetVehicleDamage(float damage, RpcInfo info)
     {
-        if (!IsValid(damage))
+        if (!HitDamage.IsPlausible(damage))
         {
             Log.Warning($"GetVehicleDamage {damage} on {gameObject.name} from {info.Sender}: refused");
             return;
         }
         Damage(damage);
     }
-
-    private static bool IsValid(float damage) => float.IsFinite(damage) && damage > 0 && damage <= MaxDamage;
 
     private void Damage(float damage)
     {

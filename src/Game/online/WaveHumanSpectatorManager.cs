@@ -52,7 +52,7 @@ public class WaveHumanSpectatorManager : NetworkBehaviour
 
     /// <summary>
     /// Removes the first living entry of that name (the first the sender may report, in a room);
-    /// destroyed entries met before it are dropped and the walk starts over.
+    /// destroyed entries met before it are dropped on the way.
     /// </summary>
     private void Remove(string name, Player? sender)
     {
@@ -62,8 +62,7 @@ public class WaveHumanSpectatorManager : NetworkBehaviour
             var entry = players[i];
             if (entry == null)
             {
-                players.RemoveAt(i);
-                i = -1;
+                players.RemoveAt(i--);
                 continue;
             }
             if (entry.name != name) continue;

@@ -104,10 +104,10 @@ public class WhoKilledWho : NetworkBehaviour
             else if (match.gameMode == GameModes.DM)
             {
                 match.Rank();
-                int kills = me.CustomProperties.TryGetValue(PlayerProperties.Kills, out var k) && k is int n ? n : 0;
+                int kills = Bullet.CounterValue(me.CustomProperties, PlayerProperties.Kills);
                 if (kills >= MaxKills - 1) SendGameOver();
             }
-            else if (match.gameMode == GameModes.GunGame) Promote(match);
+            else if (match.gameMode == GameModes.GunGame && match.PromoteGunGameKiller() && WeaponManager.instance is { } weapons) weapons.ReInit();
         }
         Announce(Net.NickName, killed, KilledText, team);
     }
@@ -120,28 +120,11 @@ public class WhoKilledWho : NetworkBehaviour
         if (networkView is { } view) view.RPC("NewGameOver", RpcTarget.All);
     }
 
-    /// <summary>A player's kill moves the killer to the next gun; past the last one the killer wins.</summary>
-    private static void Promote(RoomMultiplayerMenu match)
-    {
-        match.currentGun++;
-        if (match.currentGun >= match.gunGameWeapons.Count)
-        {
-            match.GameOverGunGame();
-            return;
-        }
-        match.SetGunGameLoadout(match.currentGun);
-        if (WeaponManager.instance is { } weapons) weapons.ReInit();
-    }
-
     [RemoteCallable]
     public void networkAddMessage(string killer, string killed, string middleText, string teamName, RpcInfo info)
     {
         // A line speaks for the player who sent it; only the master reports about someone else (a leaver).
-        if (info.Sender is null || (killer != info.Sender.NickName && !info.SenderWasMaster))
-        {
-            Log.Warning($"\"networkAddMessage\" refused: player {info.Sender?.ActorNumber} sent a line about \"{killer}\"");
-            return;
-        }
+        if (!RemoteCallSender.IsNamedOrMaster(info, p => p.NickName == killer, "networkAddMessage")) return;
         var match = rmm != null ? rmm : RoomMultiplayerMenu.instance;
         Color killerColour = Color.white, killedColour = Color.white;
         if (match != null)

@@ -203,12 +203,13 @@ public class Bullet : Behaviour
         local.SetCustomProperties(new PropertyTable { [key] = value });
     }
 
-    /// <summary>Reads a whole-number room counter and publishes it one higher.</summary>
-    public static void RaiseRoomCounter(string key)
+    /// <summary>Reads a whole-number room counter and publishes it one higher; the new value (null outside a room).</summary>
+    public static int? RaiseRoomCounter(string key)
     {
         var room = Net.CurrentRoom;
-        if (room == null) return;
+        if (room == null) return null;
         int value = CounterValue(room.CustomProperties, key) + 1;
         room.SetCustomProperties(new PropertyTable { [key] = value });
+        return value;
     }
 }

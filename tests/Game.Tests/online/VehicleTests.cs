@@ -12,6 +12,18 @@ public class VehicleTests
 {
     private static T Vehicle<T>(TestGame g) where T : DrivenVehicle => g.Do(() => g.World.FindObjectsOfType<T>().Single());
 
+    /// <summary>One game, offline, with the vehicle templates and a square ground block of that side.</summary>
+    private static TestGame OnFlatGround(float side = 50)
+    {
+        var g = new TestGame();
+        OutpostVehicles.Register(g.World);
+        g.Scene("Flat", w => MapScene.Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(side, 1, side))).Load("Flat");
+        return g;
+    }
+
+    private static T Place<T>(TestGame g, string template, Vector3 at) where T : DrivenVehicle => g.Do(() =>
+        Platform.EngineObject.Instantiate(g.World.Assets.Load<Template>(template)!, at, Quaternion.Identity).GetComponent<T>()!);
+
     /// <summary>Puts a player on foot a few metres behind the car, looking at it, and waits for the stream to settle.</summary>
     private static void StandBehindCar(MatchFixture f, TestGame g, GameObject player)
     {
@@ -247,10 +259,8 @@ public class VehicleTests
     [Fact]
     public void TheCarDrivesOnItsWheelsSteersBrakesAndKeepsToItsTopSpeed()
     {
-        var g = new TestGame();
-        OutpostVehicles.Register(g.World);
-        g.Scene("Flat", w => MapScene.Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200))).Load("Flat");
-        var car = g.Do(() => Platform.EngineObject.Instantiate(g.World.Assets.Load<Template>(OutpostVehicles.CarPath)!, new Vector3(0, 0.6f, 0), Quaternion.Identity).GetComponent<VehicleBehaviour>()!);
+        var g = OnFlatGround(200);
+        var car = Place<VehicleBehaviour>(g, OutpostVehicles.CarPath, new Vector3(0, 0.6f, 0));
         g.RunSeconds(1); // settles on its springs
         g.Do(() => car.EnterVehicle());
 
@@ -282,10 +292,8 @@ public class VehicleTests
     [Fact]
     public void AParkedHelicopterFallsUntilItRestsThenFreezesAndADrivenOneIsLeftToGravity()
     {
-        var g = new TestGame();
-        OutpostVehicles.Register(g.World);
-        g.Scene("Flat", w => MapScene.Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50))).Load("Flat");
-        var heli = g.Do(() => Platform.EngineObject.Instantiate(g.World.Assets.Load<Template>(OutpostVehicles.HelicopterPath)!, new Vector3(0, 6, 0), Quaternion.Identity).GetComponent<HelicopterBehaviour>()!);
+        var g = OnFlatGround();
+        var heli = Place<HelicopterBehaviour>(g, OutpostVehicles.HelicopterPath, new Vector3(0, 6, 0));
         g.Step(2);
         Assert.False(g.Do(() => heli.IsOnGround()));
         Assert.Equal(RigidbodyConstraints.None, heli.r!.constraints);
@@ -308,11 +316,9 @@ public class VehicleTests
     [Fact]
     public void StreamsCarryTheValuesPeersExpect()
     {
-        var g = new TestGame();
-        OutpostVehicles.Register(g.World);
-        g.Scene("Flat", w => MapScene.Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50))).Load("Flat");
-        var car = g.Do(() => Platform.EngineObject.Instantiate(g.World.Assets.Load<Template>(OutpostVehicles.CarPath)!, new Vector3(0, 0.6f, 0), Quaternion.Identity).GetComponent<VehicleBehaviour>()!);
-        var heli = g.Do(() => Platform.EngineObject.Instantiate(g.World.Assets.Load<Template>(OutpostVehicles.HelicopterPath)!, new Vector3(10, 0, 0), Quaternion.Identity).GetComponent<HelicopterBehaviour>()!);
+        var g = OnFlatGround();
+        var car = Place<VehicleBehaviour>(g, OutpostVehicles.CarPath, new Vector3(0, 0.6f, 0));
+        var heli = Place<HelicopterBehaviour>(g, OutpostVehicles.HelicopterPath, new Vector3(10, 0, 0));
         g.Step(2);
         var carValues = g.Do(() => ViewStreams.Written(car));
         Assert.Equal(4 + 7, carValues.Length);
@@ -324,10 +330,8 @@ public class VehicleTests
     [InlineData(VehicleDetector.CameraMode.FPS, true)] // left long ago: someone else may drive it now
     public void ADeathFreesOnlyTheSeatThePlayerSitsIn(VehicleDetector.CameraMode mode, bool stillDriven)
     {
-        var g = new TestGame();
-        OutpostVehicles.Register(g.World);
-        g.Scene("Flat", w => MapScene.Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50))).Load("Flat");
-        var car = g.Do(() => Platform.EngineObject.Instantiate(g.World.Assets.Load<Template>(OutpostVehicles.CarPath)!, new Vector3(0, 0.6f, 0), Quaternion.Identity).GetComponent<VehicleBehaviour>()!);
+        var g = OnFlatGround();
+        var car = Place<VehicleBehaviour>(g, OutpostVehicles.CarPath, new Vector3(0, 0.6f, 0));
         var detector = g.Spawn("Rig", new VehicleDetector());
         g.Step(2);
         g.Do(() =>

@@ -103,18 +103,21 @@ public class WaveDirectorTests
         f.WaitForEnemies(first);
         var forger = f[2];
         var view = WaveFixture.MatchView(forger);
+        var clocks = f.Games.Select(g => WaveFixture.Director(g).lastTimeWaveEnded).ToList();
         forger.Do(() =>
         {
+            view.RPC("init", RpcTarget.AllBuffered, Net.Time + 1000);
             view.RPC("SetCurrentWave", RpcTarget.AllBuffered, 3, Net.Time);
             view.RPC("SetAiRemaining", RpcTarget.AllBuffered, 0);
             view.RPC("GameOver", RpcTarget.AllBuffered);
             view.RPC("SetMaxAi", RpcTarget.AllBufferedViaServer, 25);
         });
         f.Step(10);
-        foreach (var g in f.Games)
+        foreach (var (g, clock) in f.Games.Zip(clocks))
         {
             var d = WaveFixture.Director(g);
             Assert.Equal(1, d.currentWave);
+            Assert.Equal(clock, d.lastTimeWaveEnded);
             Assert.Equal(f.FirstWave, d.aiRemaining);
             Assert.False(g.Do(() => RoomMultiplayerMenu.instance!.roundEnded));
             Assert.Equal(2, g.Do(() => ConnectMenu.instance!.maxAi));
