@@ -19,7 +19,7 @@ public static class RemoteCallSender
     /// <summary>A network object's own calls come from the player who owns its view.</summary>
     public static bool IsOwner(RpcInfo info, NetworkView? view, string call, string target)
     {
-        if (view != null && info.Sender is not null && info.Sender.ActorNumber == view.OwnerActorNr) return true;
+        if (info.CameFromOwnerOf(view)) return true;
         return Refused(info, call, $"is not the owner of {target}");
     }
 

@@ -51,17 +51,16 @@ public class LoginInterface : Behaviour
         {
             case 0:
                 if (Feedback != null) { Feedback.color = Color.white; Feedback.text = LoginAdvice; }
-                Show(Main, true); Show(Register, false);
+                IfPresent.SetActive(Main, true); IfPresent.SetActive(Register, false);
                 break;
             case 1:
                 if (Feedback != null) Feedback.text = RegisterAdvice;
-                Show(Main, false); Show(Register, true);
+                IfPresent.SetActive(Main, false); IfPresent.SetActive(Register, true);
                 break;
             case -1:
-                Show(Main, false); Show(Register, false);
+                IfPresent.SetActive(Main, false); IfPresent.SetActive(Register, false);
                 break;
         }
     }
 
-    private static void Show(GameObject? go, bool on) { if (go != null) go.SetActive(on); }
 }

@@ -16,7 +16,7 @@ namespace Game;
 public class PlayerDamage : NetworkBehaviour
 {
     /// <summary>The largest damage one call may carry: a kill volume's.</summary>
-    public const float MaxDamage = 100000;
+    public const float MaxDamage = HitDamage.Max;
     public const float FullHealth = 100;
     public const float DeathDestroyDelay = 0.2f;
     public const float CameraShakeSeconds = 0.1f;
@@ -219,7 +219,7 @@ public class PlayerDamage : NetworkBehaviour
 
     private bool Plausible(float damage, string call, RpcInfo info)
     {
-        if (float.IsFinite(damage) && damage > 0 && damage <= MaxDamage) return true;
+        if (HitDamage.IsPlausible(damage)) return true;
         Log.Warning($"\"{call}\" on {name} refused: damage {damage} from player {info.Sender?.ActorNumber}");
         return false;
     }

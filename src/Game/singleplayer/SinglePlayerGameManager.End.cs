@@ -31,7 +31,7 @@ public partial class SinglePlayerGameManager
     /// </summary>
     public IEnumerator IeEndGame(bool Won)
     {
-        SetActive(weaponsAvailableGrid, false);
+        IfPresent.SetActive(weaponsAvailableGrid, false);
         if (gameOver)
         {
             ShowEndScreen();
@@ -69,11 +69,11 @@ public partial class SinglePlayerGameManager
         {
             RemovePlayer();
             var room = RoomMultiplayerMenu.instance;
-            if (room != null) SetActive(room.roomCamera, true);
+            if (room != null) IfPresent.SetActive(room.roomCamera, true);
             if (director != null) foreach (var enemy in director.aiAlive) if (enemy != null) Destroy(enemy);
         }
 
-        SetActive(winScreen, true);
+        IfPresent.SetActive(winScreen, true);
         var tab = tabmenusp.Instance;
         if (tab != null) tab.gameObject.SetActive(false);
 
@@ -86,8 +86,8 @@ public partial class SinglePlayerGameManager
 
         if (screen != null)
         {
-            SetActive(screen.winIon, Won);
-            SetActive(screen.looseIcon, !Won);
+            IfPresent.SetActive(screen.winIon, Won);
+            IfPresent.SetActive(screen.looseIcon, !Won);
         }
         if (Won)
         {
@@ -172,8 +172,8 @@ public partial class SinglePlayerGameManager
             var label = buttonContinue.GetComponentInChildren<Text>(true);
             if (label != null) label.text = "Continue";
         }
-        SetActive(buttonExit, false);
-        SetActive(buttonRestart, false);
+        IfPresent.SetActive(buttonExit, false);
+        IfPresent.SetActive(buttonRestart, false);
     }
 
     private void ShowUnlocked(string message)
@@ -223,7 +223,6 @@ public partial class SinglePlayerGameManager
         if (screen != null) screen.gameObject.SetActive(true);
     }
 
-    private static void SetActive(GameObject? o, bool active) { if (o != null) o.SetActive(active); }
 
     private static void SetText(GameObject holder, string text)
     {
