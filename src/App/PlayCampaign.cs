@@ -2,6 +2,7 @@ using System.Globalization;
 using Content;
 using Game;
 using Platform;
+using static App.InWorld;
 
 namespace App;
 
@@ -106,9 +107,6 @@ public static class PlayCampaign
         int wins = m_PrefsHandler.GetInt(PrefKeys.SpWin, m_PrefsHandler.NoDefault);
         output.WriteLine($"progress {when}: {string.Join(", ", states)}; best times: {string.Join(", ", bests)}; offline wins: {wins}");
     }
-
-    private static T Do<T>(World world, Func<T> f) { using var _ = world.Enter(); return f(); }
-    private static void Do(World world, Action f) { using var _ = world.Enter(); f(); }
 
     private static bool RunUntil(World world, Func<bool> done, float maxSeconds)
     {

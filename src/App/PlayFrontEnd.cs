@@ -3,6 +3,7 @@ using Content;
 using Game;
 using Platform;
 using Platform.Networking;
+using static App.InWorld;
 
 namespace App;
 
@@ -116,10 +117,4 @@ internal static class PlayFrontEnd
     private static int Frames(World world, float seconds) => Math.Max(1, (int)MathF.Ceiling(seconds / world.DefaultFrameSeconds - 1e-4f));
 
     private static bool IsScene(World world, string name) => string.Equals(world.Scenes.ActiveSceneName, name, StringComparison.OrdinalIgnoreCase);
-
-    private static T Do<T>(World world, Func<T> f)
-    {
-        using var _ = world.Enter();
-        return f();
-    }
 }

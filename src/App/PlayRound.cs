@@ -3,6 +3,7 @@ using System.Numerics;
 using Game;
 using Platform;
 using Platform.Networking;
+using static App.InWorld;
 
 namespace App;
 
@@ -63,12 +64,6 @@ public sealed class PlayRound
         connect.objectsToSpawn = ObjectsToFind;
         // the networked enemies are the opponents of "YouVsBots" and "Survival"; the other modes play without them
         if (mode is GameModes.YouVsBots or GameModes.Survival) connect.maxAi = BotsPerPlayer;
-    }
-
-    private static T Do<T>(World w, Func<T> f)
-    {
-        using var _ = w.Enter();
-        return f();
     }
 
     private string Who(World w) => _match.Worlds.Count == 1 ? "player" : w.Label;

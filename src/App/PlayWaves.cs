@@ -3,6 +3,7 @@ using Content;
 using Game;
 using Platform;
 using Platform.Networking;
+using static App.InWorld;
 
 namespace App;
 
@@ -36,12 +37,6 @@ public sealed class PlayWaves
     }
 
     private World Master => _match.Worlds.First(w => Do(w, () => Net.InRoom && Net.IsMasterClient));
-
-    private static T Do<T>(World w, Func<T> f)
-    {
-        using var _ = w.Enter();
-        return f();
-    }
 
     private string Who(World w) => _match.Worlds.Count == 1 ? "player" : w.Label;
 

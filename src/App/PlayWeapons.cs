@@ -3,6 +3,7 @@ using Content;
 using Game;
 using Platform;
 using Platform.Networking;
+using static App.InWorld;
 
 namespace App;
 
@@ -33,12 +34,6 @@ public sealed class PlayWeapons
     }
 
     private World Shooter => _match.Worlds[0];
-
-    private static T Do<T>(World w, Func<T> f)
-    {
-        using var _ = w.Enter();
-        return f();
-    }
 
     private static GameObject? PlayerOf(World w)
     {
@@ -124,7 +119,7 @@ public sealed class PlayWeapons
         // the on-screen grenade button works in every mode
         int before = Do(w, () => manager.GrenadesCarried);
         int blasts = _explosions.Count;
-        Do(w, () => { new GameObject("GrenadeButton").AddComponent(new CrossPlatformNadeButton()).Throw(); return 0; });
+        Do(w, () => new GameObject("GrenadeButton").AddComponent(new CrossPlatformNadeButton()).Throw());
         Seconds(4f);
         int after = Do(w, () => manager.GrenadesCarried);
         bool exploded = _explosions.Count > blasts;
@@ -141,7 +136,7 @@ public sealed class PlayWeapons
         Place(w, RangeSpot, 90);
         if (Do(w, () => manager.index != slot))
         {
-            Do(w, () => { manager.TouchSwitchWeapon(slot); return 0; });
+            Do(w, () => manager.TouchSwitchWeapon(slot));
             Seconds(1f);
         }
         Seconds(0.3f);
@@ -239,7 +234,7 @@ public sealed class PlayWeapons
         var manager = Do(w, () => WeaponManager.instance!);
         if (Do(w, () => manager.index != WeaponManager.SecondarySlot))
         {
-            Do(w, () => { manager.TouchSwitchWeapon(WeaponManager.SecondarySlot); return 0; });
+            Do(w, () => manager.TouchSwitchWeapon(WeaponManager.SecondarySlot));
             Seconds(1f);
         }
         var gun = Do(w, () => manager.SelectedWeapon!);
