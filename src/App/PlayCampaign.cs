@@ -1,8 +1,8 @@
-using System.Globalization;
 using Content;
 using Game;
 using Platform;
 using static App.InWorld;
+using static App.PlayText;
 
 namespace App;
 
@@ -118,6 +118,4 @@ public static class PlayCampaign
         }
         return true;
     }
-
-    private static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);
 }

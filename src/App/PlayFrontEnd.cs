@@ -1,9 +1,9 @@
-using System.Globalization;
 using Content;
 using Game;
 using Platform;
 using Platform.Networking;
 using static App.InWorld;
+using static App.PlayText;
 
 namespace App;
 
@@ -31,7 +31,7 @@ internal static class PlayFrontEnd
         {
             Show(world, options, output);
             Press(world, output, "Agree", StartupScenes.AgreeLabel);
-            output.WriteLine($"{PlayMatch.Who(world)}: agreed to the privacy terms (stored: Agree = {Do(world, () => m_PrefsHandler.GetInt(PrefKeys.Agree, m_PrefsHandler.NoDefault))})");
+            output.WriteLine($"{Who(world)}: agreed to the privacy terms (stored: Agree = {Do(world, () => m_PrefsHandler.GetInt(PrefKeys.Agree, m_PrefsHandler.NoDefault))})");
         }
         if (!RunUntil(world, step, () => IsScene(world, StartupScenes.SplashName) || IsScene(world, LoginScene.Name), output, "the splash")) return false;
         if (IsScene(world, StartupScenes.SplashName)) Show(world, options, output);
@@ -43,7 +43,7 @@ internal static class PlayFrontEnd
         Press(world, output, "PlayAsGuest", LoginScene.GuestLabel);
         Step();
         Show(world, options, output);
-        output.WriteLine($"{PlayMatch.Who(world)}: plays as the guest \"{Do(world, () => Authentication.instance!.MyAccount!.username)}\"");
+        output.WriteLine($"{Who(world)}: plays as the guest \"{Do(world, () => Authentication.instance!.MyAccount!.username)}\"");
         Press(world, output, "JoinRegionEU", LoginScene.EuropeLabel);
         if (!RunUntil(world, step, () => IsScene(world, LobbyScene.Name) && Do(world, () => Net.InLobby), output, "the lobby")) return false;
         RunFor(world, step, 0.5f);
@@ -53,7 +53,7 @@ internal static class PlayFrontEnd
         Press(world, output, "Characters", "Characters");
         if (!RunUntil(world, step, () => CharacterRow(world, ChosenCharacter) is not null && !LoadingCharacters(world), output, "the character list")) return false;
         Show(world, options, output);
-        output.WriteLine($"{PlayMatch.Who(world)}: chooses \"{ChosenCharacter}\" for team 1");
+        output.WriteLine($"{Who(world)}: chooses \"{ChosenCharacter}\" for team 1");
         UiDriver.Click(CharacterRow(world, ChosenCharacter)!);
         Step();
         if (!RunUntil(world, step, () => !LoadingCharacters(world) && CharacterRow(world, ChosenCharacter) is not null, output, "the rebuilt character list")) return false;
@@ -66,8 +66,8 @@ internal static class PlayFrontEnd
 
     private static void Press(World world, TextWriter output, string name, string label)
     {
-        output.WriteLine($"{PlayMatch.Who(world)}: presses \"{label}\" in \"{world.Scenes.ActiveSceneName}\"");
-        if (!UiDriver.Press(world, name)) output.WriteLine($"{PlayMatch.Who(world)}: the button is not there or does not answer");
+        output.WriteLine($"{Who(world)}: presses \"{label}\" in \"{world.Scenes.ActiveSceneName}\"");
+        if (!UiDriver.Press(world, name)) output.WriteLine($"{Who(world)}: the button is not there or does not answer");
     }
 
     private static GameObject? CharacterRow(World world, string character) => Do(world, () =>
@@ -92,7 +92,7 @@ internal static class PlayFrontEnd
     internal static void Show(World world, PlayOptions options, TextWriter output)
     {
         if (!options.Screens) return;
-        output.WriteLine($"---- screen: \"{world.Scenes.ActiveSceneName}\" at {world.Time.RealClock.ToString("0.0#", CultureInfo.InvariantCulture)} s");
+        output.WriteLine($"---- screen: \"{world.Scenes.ActiveSceneName}\" at {Format(world.Time.RealClock)} s");
         output.Write(ScreenDump.Describe(world));
         output.WriteLine("----");
     }
@@ -105,7 +105,7 @@ internal static class PlayFrontEnd
             step();
         }
         if (done()) return true;
-        output.WriteLine($"{PlayMatch.Who(world)}: did not reach {what} (scene \"{world.Scenes.ActiveSceneName}\")");
+        output.WriteLine($"{Who(world)}: did not reach {what} (scene \"{world.Scenes.ActiveSceneName}\")");
         return false;
     }
 

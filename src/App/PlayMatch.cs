@@ -1,10 +1,10 @@
-using System.Globalization;
 using System.Numerics;
 using Content;
 using Game;
 using NetService;
 using Platform;
 using Platform.Networking;
+using static App.PlayText;
 
 namespace App;
 
@@ -51,8 +51,6 @@ public sealed class PlayMatch
     }
 
     private World First => Worlds[0];
-    /// <summary>Who a line is about: "player" when one plays, the copy's label ("p1", "p2", ...) when several do.</summary>
-    public static string Who(World w) => w.Label is ['p', >= '1' and <= '9', ..] ? w.Label : "player";
 
     public void Step()
     {
@@ -232,7 +230,4 @@ public sealed class PlayMatch
     {
         foreach (var w in Worlds) w.Stop();
     }
-
-    public static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);
-    public static string Format(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.0}, {v.Y:0.0}, {v.Z:0.0})");
 }

@@ -1,8 +1,8 @@
-using System.Globalization;
 using System.Numerics;
 using Content;
 using Game;
 using Platform;
+using static App.PlayText;
 
 namespace App;
 
@@ -80,8 +80,6 @@ public static class PlayOffline
         // the screen's texts are written at the end of the frame that shows it
         world.Step();
     }
-
-    private static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);
 
     internal sealed class Policy(World world, TextWriter output)
     {

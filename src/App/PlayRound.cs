@@ -4,6 +4,7 @@ using Game;
 using Platform;
 using Platform.Networking;
 using static App.InWorld;
+using static App.PlayText;
 
 namespace App;
 
@@ -66,8 +67,6 @@ public sealed class PlayRound
         if (mode is GameModes.YouVsBots or GameModes.Survival) connect.maxAi = BotsPerPlayer;
     }
 
-    private string Who(World w) => _match.Worlds.Count == 1 ? "player" : w.Label;
-
     private static RoomMultiplayerMenu? Manager(World w) => Do(w, () => RoomMultiplayerMenu.instance);
 
     private static bool Over(World w) => Do(w, () => RoomMultiplayerMenu.instance is { } m && (m.roundEnded || m.gameOver));
@@ -115,8 +114,8 @@ public sealed class PlayRound
         {
             foreach (var w in worlds.Where(w => !endings.ContainsKey(w)))
             {
-                var where = Do(w, () => RoomMultiplayerMenu.instance?.Player is { } p ? PlayMatch.Format(p.transform.position) : "dead");
-                _output.WriteLine($"{Who(w)}: the round did not end within {PlayMatch.Format(MaxRoundSeconds)} s (player at {where})");
+                var where = Do(w, () => RoomMultiplayerMenu.instance?.Player is { } p ? Format(p.transform.position) : "dead");
+                _output.WriteLine($"{Who(w)}: the round did not end within {Format(MaxRoundSeconds)} s (player at {where})");
             }
             _output.Write(Scoreboard(worlds[0]));
             return false;
@@ -126,7 +125,7 @@ public sealed class PlayRound
         foreach (var w in worlds)
         {
             var e = endings[w];
-            _output.WriteLine($"{Who(w)}: round over at {PlayMatch.Format(e.At)} s; winner {e.Winner}; {(e.Won ? "won" : "lost")} (\"{e.WinText}\")");
+            _output.WriteLine($"{Who(w)}: round over at {Format(e.At)} s; winner {e.Winner}; {(e.Won ? "won" : "lost")} (\"{e.WinText}\")");
         }
         var winners = endings.Values.Select(e => e.Winner).Distinct().ToList();
         bool same = winners.Count == 1;
@@ -134,7 +133,7 @@ public sealed class PlayRound
         bool together = spread <= EndSpread;
         bool fair = ResultsFollowTheWinner(endings, winners[0]);
         _output.WriteLine(same
-            ? $"round: the winner is {winners[0]} on every peer (ended within {PlayMatch.Format(spread)} s of each other)"
+            ? $"round: the winner is {winners[0]} on every peer (ended within {Format(spread)} s of each other)"
             : "round: the peers disagree on the winner: " + string.Join(", ", winners));
         if (!fair) _output.WriteLine("round: a peer's own result does not follow the winner");
         var twice = worlds.Where(w => !CountedOnce(w, before[w])).ToList();

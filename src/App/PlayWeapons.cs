@@ -4,6 +4,7 @@ using Game;
 using Platform;
 using Platform.Networking;
 using static App.InWorld;
+using static App.PlayText;
 
 namespace App;
 
@@ -48,7 +49,6 @@ public sealed class PlayWeapons
         var auth = Authentication.instance;
         return auth != null ? auth.MyAccount : null;
     }
-    private static string Who(World w) => PlayMatch.Who(w);
 
     /// <summary>Runs the range and, with two or more players, the duel; true when everything it set out to show happened.</summary>
     public bool Run()
