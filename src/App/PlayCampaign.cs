@@ -69,14 +69,7 @@ public static class PlayCampaign
         output.WriteLine($"player: in \"{map}\"; plays the mission with the scripted policy (at most {Format(MaxMissionSeconds)} s)");
         PlayFrontEnd.Show(world, options, output);
         var policy = new PlayOffline.Policy(world, output);
-        double end = world.Time.GameClock + MaxMissionSeconds;
-        while (!policy.Over && world.Time.GameClock < end && !world.IsStopped)
-        {
-            policy.Act();
-            world.Step();
-            policy.Report();
-        }
-        policy.Summarise(policy.Over);
+        policy.PlayToEnd(MaxMissionSeconds);
         // a mission the scripted player could not end is not stored as won: the run says so and fails
         if (!manager.gameOver)
         {
