@@ -245,10 +245,8 @@ public sealed class PlayRound
         var flat = new Vector3(goal.X - at.X, 0, goal.Z - at.Z);
         float distance = flat.Length();
         float yaw = MathF.Atan2(flat.X, flat.Z) * 180 / MathF.PI;
-        player.transform.rotation = MathX.Euler(0, yaw, 0);
         float pitch = MathF.Atan2(aimHeight - (at.Y + Content.PlayerTemplates.EyeHeight), MathF.Max(distance, 0.1f)) * 180 / MathF.PI;
-        foreach (var look in player.GetComponentsInChildren<FPSMouseLook>(true))
-            if (look.axes == FPSMouseLook.RotationAxes.MouseY) look.rotationY = pitch;
+        ScriptedPlayer.Face(player, yaw, pitch);
 
         // a target behind a crate is walked round, not fired at
         var eye = at + new Vector3(0, Content.PlayerTemplates.EyeHeight, 0);
@@ -285,12 +283,7 @@ public sealed class PlayRound
             w.Input.SetMouseButton(WeaponKeys.FireButton, false);
             return;
         }
-        int left = gun.GunType switch
-        {
-            WeaponScript.gunType.SHOTGUN => gun.ShotGun.bulletsLeft,
-            WeaponScript.gunType.GRENADE_LAUNCHER => gun.grenadeLauncher.ammoCount,
-            _ => gun.machineGun.bulletsLeft,
-        };
+        var (left, _) = ScriptedPlayer.Rounds(gun);
         if (left == 0 && !gun.isReload)
         {
             w.Input.SetMouseButton(WeaponKeys.FireButton, false);

@@ -100,9 +100,7 @@ public sealed class PlayWaves
             var to = chest - eye;
             float yaw = MathF.Atan2(to.X, to.Z) * 180 / MathF.PI;
             float pitch = MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * 180 / MathF.PI;
-            player.transform.rotation = MathX.Euler(0, yaw, 0);
-            foreach (var look in player.GetComponentsInChildren<FPSMouseLook>(true))
-                if (look.axes == FPSMouseLook.RotationAxes.MouseY) look.rotationY = pitch;
+            ScriptedPlayer.Face(player, yaw, pitch);
         }
         var weapons = WeaponManager.instance;
         // a fresh player takes up the rifle first

@@ -82,15 +82,13 @@ public sealed class PlayWeapons
         if (player == null) return;
         using var _ = w.Enter();
         player.transform.position = at;
-        player.transform.rotation = MathX.Euler(0, yaw, 0);
+        ScriptedPlayer.Face(player, yaw, 0);
         var motor = player.GetComponent<FPScontroller>();
         if (motor != null)
         {
             motor.movement.velocity = Vector3.Zero;
             motor.previousPositionY = at.Y;
         }
-        foreach (var look in player.GetComponentsInChildren<FPSMouseLook>(true))
-            if (look.axes == FPSMouseLook.RotationAxes.MouseY) look.rotationY = 0;
         w.Input.ReleaseAll();
     }
 
@@ -174,12 +172,7 @@ public sealed class PlayWeapons
         return shots > 0 && hits > 0 && reloaded;
     }
 
-    private static (int magazine, int reserve) Ammunition(World w, WeaponScript gun) => Do(w, () => gun.GunType switch
-    {
-        WeaponScript.gunType.SHOTGUN => (gun.ShotGun.bulletsLeft, gun.ShotGun.clips),
-        WeaponScript.gunType.GRENADE_LAUNCHER => (gun.grenadeLauncher.ammoCount, 0),
-        _ => (gun.machineGun.bulletsLeft, gun.machineGun.clips),
-    });
+    private static (int magazine, int reserve) Ammunition(World w, WeaponScript gun) => Do(w, () => ScriptedPlayer.Rounds(gun));
 
     private static float FireInterval(WeaponScript gun) => gun.GunType switch
     {
