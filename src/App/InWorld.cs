@@ -1,4 +1,6 @@
+using Game;
 using Platform;
+using Platform.Networking;
 
 namespace App;
 
@@ -19,4 +21,8 @@ internal static class InWorld
         using var _ = world.Enter();
         f();
     }
+
+    /// <summary>The "GameMode" of the room the copy is in; null outside a room.</summary>
+    public static string? RoomMode(World world) =>
+        Do(world, () => Net.CurrentRoom is { } room ? RoomProperties.ReadString(room.CustomProperties, RoomProperties.GameMode) : null);
 }

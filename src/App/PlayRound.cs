@@ -76,7 +76,7 @@ public sealed class PlayRound
     public bool Run()
     {
         var worlds = _match.Worlds;
-        _mode = Do(worlds[0], () => Net.CurrentRoom is { } room ? RoomProperties.ReadString(room.CustomProperties, RoomProperties.GameMode) : null) ?? "";
+        _mode = RoomMode(worlds[0]) ?? "";
         // a round that ended during the earlier stages restarts first
         if (worlds.Any(Over))
         {

@@ -239,14 +239,7 @@ public static class PlayShops
     }
 
     /// <summary>Gun Game hands out no grenades to throw.</summary>
-    private static bool GrenadesThrowable(World w)
-    {
-        using var _ = w.Enter();
-        return OnlineStateMode() != GameModes.GunGame;
-    }
-
-    private static string? OnlineStateMode() =>
-        Platform.Networking.Net.CurrentRoom is { } room ? RoomProperties.ReadString(room.CustomProperties, RoomProperties.GameMode) : null;
+    private static bool GrenadesThrowable(World w) => InWorld.RoomMode(w) != GameModes.GunGame;
 
     private static int PickUpLimit(World w)
     {

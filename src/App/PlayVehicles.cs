@@ -28,7 +28,7 @@ public static class PlayVehicles
             player = RoomMultiplayerMenu.instance?.Player;
             if (car == null)
             {
-                output.WriteLine($"{who}: no vehicles in \"{RoomProperties.ReadString(Net.CurrentRoom!.CustomProperties, RoomProperties.GameMode)}\" rooms; \"--mode TDM\" has a car and a helicopter");
+                output.WriteLine($"{who}: no vehicles in \"{InWorld.RoomMode(w)}\" rooms; \"--mode TDM\" has a car and a helicopter");
                 return true;
             }
         }

@@ -208,7 +208,7 @@ public sealed class PlayWeapons
         var (who, victim) = (Who(w), Who(victimWorld));
         int shooterActor = Do(w, () => Net.LocalPlayer.ActorNumber);
         int victimActor = Do(victimWorld, () => Net.LocalPlayer.ActorNumber);
-        var mode = Do(w, () => Net.CurrentRoom is { } room ? RoomProperties.ReadString(room.CustomProperties, RoomProperties.GameMode) : null);
+        var mode = RoomMode(w);
         if (mode is GameModes.Survival or GameModes.YouVsBots)
         {
             _output.WriteLine($"{who}: in \"{mode}\" players' bullets never hurt players; no duel");
