@@ -17,18 +17,6 @@ public static class PlayShops
 {
     public const string BoughtWeapon = "Shotgun";
 
-    /// <summary>Joins the first team when no player is in the map yet, as the team buttons do.</summary>
-    public static void JoinTeam(World w, TextWriter output)
-    {
-        using var _ = w.Enter();
-        var match = RoomMultiplayerMenu.instance;
-        if (match == null || match.Player != null) return;
-        var team = match.team_1.teamName;
-        match.SpawnPlayer(team);
-        match.gameObject.SendMessage("PlayerJoinedTeam", team, requireReceiver: false);
-        output.WriteLine(match.Player != null ? $"{PlayText.Who(w)}: joins team {team}" : $"{PlayText.Who(w)}: was not spawned");
-    }
-
     /// <summary>
     /// Runs the stage; true when the ammunition was bought, the weapon too where the gun shop sells, and
     /// the item was picked up where the player can use one (not a full set of grenades in Gun Game).
