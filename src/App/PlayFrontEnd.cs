@@ -99,7 +99,7 @@ internal static class PlayFrontEnd
 
     private static bool RunUntil(World world, Action step, Func<bool> done, TextWriter output, string what)
     {
-        for (int frame = Frames(world, StepSeconds); frame > 0 && !world.IsStopped; frame--)
+        for (int frame = PlayMatch.Frames(world, StepSeconds); frame > 0 && !world.IsStopped; frame--)
         {
             if (done()) return true;
             step();
@@ -111,10 +111,8 @@ internal static class PlayFrontEnd
 
     private static void RunFor(World world, Action step, float seconds)
     {
-        for (int frame = Frames(world, seconds); frame > 0; frame--) step();
+        for (int frame = PlayMatch.Frames(world, seconds); frame > 0; frame--) step();
     }
-
-    private static int Frames(World world, float seconds) => Math.Max(1, (int)MathF.Ceiling(seconds / world.DefaultFrameSeconds - 1e-4f));
 
     private static bool IsScene(World world, string name) => string.Equals(world.Scenes.ActiveSceneName, name, StringComparison.OrdinalIgnoreCase);
 }

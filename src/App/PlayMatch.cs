@@ -61,9 +61,12 @@ public sealed class PlayMatch
 
     public void RunFor(float seconds)
     {
-        int frames = Math.Max(1, (int)MathF.Ceiling(seconds / First.DefaultFrameSeconds - 1e-4f));
+        int frames = Frames(First, seconds);
         for (int i = 0; i < frames; i++) Step();
     }
+
+    /// <summary>The frames that make up the seconds, at least one: as many as the world's own RunFor steps.</summary>
+    public static int Frames(World w, float seconds) => Math.Max(1, (int)MathF.Ceiling(seconds / w.DefaultFrameSeconds - 1e-4f));
 
     public bool RunUntil(Func<bool> done, float maxSeconds)
     {
