@@ -101,6 +101,9 @@ public static class PlayCommand
         var mode = PlayRound.ModeFor(options);
         // "Survival" plays its waves instead of a round: its room is made with no enemies (see PlayWaves)
         bool waves = mode == GameModes.Survival;
+        // in "YouVsBots" the bots hunt the players from the start: the round against them takes the place of
+        // the shops, the car and the range, which a player killed on the way could not finish
+        bool bots = mode == GameModes.YouVsBots;
         if (PlayRound.Plays(options) && !waves) PlayRound.ChooseLimits(match.Worlds[0], mode);
         foreach (var w in match.Worlds)
         {
@@ -116,15 +119,15 @@ public static class PlayCommand
             output.WriteLine($"playing {Format(seconds)} s");
             match.RunFor(seconds);
             match.FinishRoutes();
-            shops = PlayShops.Run(match.Worlds[0], match.RunFor, output);
+            shops = bots || PlayShops.Run(match.Worlds[0], match.RunFor, output);
             // the shop walk's last steps reach the other peers before they are asked where the player is
             match.RunFor(0.5f);
         }
         bool ok = match.Summarise() && reached && loggedIn && shops;
         // in "Survival" the waves take the place of the car, the range and the round
         if (reached && waves) ok &= new PlayWaves(match, output).Run();
-        if (reached && !waves) ok &= PlayVehicles.Drive(match, output);
-        if (reached && !waves) ok &= new PlayWeapons(match, output).Run();
+        if (reached && !waves && !bots) ok &= PlayVehicles.Drive(match, output);
+        if (reached && !waves && !bots) ok &= new PlayWeapons(match, output).Run();
         if (reached && !waves && PlayRound.Plays(options)) ok &= new PlayRound(match, output).Run();
         match.Stop();
         var first = match.Worlds[0];

@@ -23,6 +23,9 @@ public class GameResources : Behaviour
         set => WorldStatics.Set(typeof(GameResources), value);
     }
 
+    /// <summary>The weapon catalogue of the present registry; empty (a fresh list) while there is none.</summary>
+    public static List<Weapon> Catalogue => instance != null ? instance.GameWeapons : new List<Weapon>();
+
     public float baseExp = 1.5f;
     /// <summary>Experience one kill earns.</summary>
     public float ExpForKill;

@@ -11,9 +11,7 @@ public class SpawnerObject : Behaviour
     protected override void OnStarted()
     {
         gameObjects.AddRange(transform.Children);
-        var templates = Assets.LoadAll<Template>(m_folder);
-        if (templates.Count == 0) throw new InvalidOperationException($"no templates under \"{m_folder}\"");
-        foreach (var at in gameObjects)
-            Instantiate(templates[Rng.Range(0, templates.Count)], at.position, at.rotation);
+        var templates = Spawner.TemplatesIn(m_folder);
+        foreach (var at in gameObjects) Spawner.SpawnOneOf(templates, at);
     }
 }

@@ -66,7 +66,7 @@ public partial class Authentication : Behaviour
         web.SecureBases.Add(NameServer);
         web.SecureBases.Add(SiteServer);
         var stored = m_PrefsHandler.GetString(PrefKeys.Password, "");
-        if (!string.IsNullOrEmpty(stored) && !IsDigest(stored))
+        if (!string.IsNullOrEmpty(stored) && !Encryption.IsDigest(stored))
             m_PrefsHandler.SetString(PrefKeys.Password, Encryption.Encrypt(stored));
     }
 
@@ -79,24 +79,27 @@ public partial class Authentication : Behaviour
     /// <summary>Keeps the phone's progress: stores the register panel's name and logs in with it.</summary>
     public void Keep()
     {
-        var panel = LoginInterface.instance;
-        if (panel == null) { Log.Warning("keep: no login panel"); return; }
-        string name = panel!.RegisterUsername != null ? panel.RegisterUsername.text : "";
-        string password = panel.RegisterPasswordConfirm != null ? panel.RegisterPasswordConfirm.text : "";
-        if (IsBusy) { Log.Debug("keep: a login is already running"); return; }
-        m_PrefsHandler.SetString(PrefKeys.Username, name);
-        Login(name, password);
+        if (RegisterPanelLogin("keep") is not { } login) return;
+        m_PrefsHandler.SetString(PrefKeys.Username, login.name);
+        Login(login.name, login.password);
     }
 
     /// <summary>Drops the phone's progress, then logs in with the register panel's name.</summary>
     public void Reset()
     {
-        var panel = LoginInterface.instance;
-        if (panel == null) { Log.Warning("reset: no login panel"); return; }
-        if (IsBusy) { Log.Debug("reset: a login is already running"); return; }
+        if (RegisterPanelLogin("reset") is not { } login) return;
         ClearProgressKeys();
-        Login(panel!.RegisterUsername != null ? panel.RegisterUsername.text : "",
-              panel.RegisterPasswordConfirm != null ? panel.RegisterPasswordConfirm.text : "");
+        Login(login.name, login.password);
+    }
+
+    /// <summary>The register panel's name and confirmed password for the keep-or-reset login; null (logged) without a panel or while a login runs.</summary>
+    private (string name, string password)? RegisterPanelLogin(string choice)
+    {
+        var panel = LoginInterface.instance;
+        if (panel == null) { Log.Warning(choice + ": no login panel"); return null; }
+        if (IsBusy) { Log.Debug(choice + ": a login is already running"); return null; }
+        return (panel!.RegisterUsername != null ? panel.RegisterUsername.text : "",
+                panel.RegisterPasswordConfirm != null ? panel.RegisterPasswordConfirm.text : "");
     }
 
     public void Recover(string s) => StartRoutine(_Recover(s));
@@ -109,8 +112,6 @@ public partial class Authentication : Behaviour
 
     [GeneratedRegex(@"^[^@\s]+@[^@\s]+\.[^@\s]+\z", RegexOptions.CultureInvariant)]
     private static partial Regex EmailRule();
-
-    private static bool IsDigest(string s) => s.Length == 32 && s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
 
     // ---- routines ----
 

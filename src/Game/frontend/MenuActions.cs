@@ -78,18 +78,18 @@ internal static class MenuActions
             case ButtonAction.RefreshServerList: Lobby.FeedMatchList(); break;
             case ButtonAction.ContinueToNextMap: SinglePlayerActions.ContinueToNextMap(); break;
             case ButtonAction.LoadMapSp: SinglePlayerActions.LoadMap(); break;
-            case ButtonAction.FightAgainstZombies: SinglePlayerActions.ChooseEnemy(SinglePlayerActions.Zombies, click); break;
-            case ButtonAction.FightAgainstSoldiers: SinglePlayerActions.ChooseEnemy(SinglePlayerActions.Humans, click); break;
-            case ButtonAction.ImZombie: SinglePlayerActions.ChooseEnemy(SinglePlayerActions.ImZombie, click); break;
-            case ButtonAction.FindObject: SinglePlayerActions.ChooseMode(SinglePlayerActions.FindObject, null, click); break;
+            case ButtonAction.FightAgainstZombies: SinglePlayerActions.ChooseEnemy(OfflineProgress.Zombies, click); break;
+            case ButtonAction.FightAgainstSoldiers: SinglePlayerActions.ChooseEnemy(OfflineProgress.Humans, click); break;
+            case ButtonAction.ImZombie: SinglePlayerActions.ChooseEnemy(OfflineProgress.ImZombie, click); break;
+            case ButtonAction.FindObject: SinglePlayerActions.ChooseMode(OfflineProgress.FindObject, null, click); break;
             case ButtonAction.KillANumberOfZombies:
-                SinglePlayerActions.ChooseMode(SinglePlayerActions.KillNumber, "You must complete every map for the find object game mode before you unlock this game mode.", click);
+                SinglePlayerActions.ChooseMode(OfflineProgress.KillNumber, "You must complete every map for the find object game mode before you unlock this game mode.", click);
                 break;
             case ButtonAction.TimeToSurvive:
-                SinglePlayerActions.ChooseMode(SinglePlayerActions.Time, "You must complete every map for the kills game mode before you unlock this game mode.", click);
+                SinglePlayerActions.ChooseMode(OfflineProgress.TimeMode, "You must complete every map for the kills game mode before you unlock this game mode.", click);
                 break;
             case ButtonAction.WaveSystem:
-                SinglePlayerActions.ChooseMode(SinglePlayerActions.Wave, "You must complete every map for the time survival game mode before you unlock this game mode.", click);
+                SinglePlayerActions.ChooseMode(OfflineProgress.WaveMode, "You must complete every map for the time survival game mode before you unlock this game mode.", click);
                 break;
             case ButtonAction.Characters: Lobby.SetScreen(7); break;
             // GetTop, GetWorst, JoinRoom and None do nothing more: rooms are joined by their rows.

@@ -55,9 +55,9 @@ public class MenuButton : Behaviour, IPointerClickHandler
         var last = m_PrefsHandler.GetString(PrefKeys.LastSpEnemy, "");
         return (last, action) switch
         {
-            (SinglePlayerActions.Zombies, ButtonAction.FightAgainstZombies) => true,
-            (SinglePlayerActions.Humans, ButtonAction.FightAgainstSoldiers) => true,
-            (SinglePlayerActions.ImZombie, ButtonAction.ImZombie) => true,
+            (OfflineProgress.Zombies, ButtonAction.FightAgainstZombies) => true,
+            (OfflineProgress.Humans, ButtonAction.FightAgainstSoldiers) => true,
+            (OfflineProgress.ImZombie, ButtonAction.ImZombie) => true,
             _ => false,
         };
     }

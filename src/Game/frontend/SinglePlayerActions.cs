@@ -5,9 +5,6 @@ namespace Game;
 /// <summary>The menu actions of the single-player setup screen and of the end of an offline match.</summary>
 internal static class SinglePlayerActions
 {
-    public const string Zombies = "Zombies", Humans = "Humans", ImZombie = "ImZombie";
-    public const string FindObject = "SpFind Object", KillNumber = "SpKill a number of zombies", Time = "SpTime", Wave = "SpWave";
-
     private static T Need<T>(T? o, string what) where T : Component
     {
         if (o == null) throw new MissingMenuObject(what);
@@ -24,7 +21,7 @@ internal static class SinglePlayerActions
     {
         var screen = SetupScreen;
         var menu = Need(ConnectMenu.instance, "connection object");
-        if (enemy != Zombies && !screen.unlockedEnemys.Contains(enemy))
+        if (enemy != OfflineProgress.Zombies && !screen.unlockedEnemys.Contains(enemy))
         {
             Feedback.ShowPopup("To unlock this enemy type you need to complete all maps for all modes", 4);
             return;
@@ -32,9 +29,9 @@ internal static class SinglePlayerActions
         if (menu.enemyType == enemy) return;
         screen.SetEnemy(enemy);
         m_PrefsHandler.SetString(PrefKeys.LastSpEnemy, enemy);
-        m_PrefsHandler.SetString(PrefKeys.LastSpMode, FindObject);
+        m_PrefsHandler.SetString(PrefKeys.LastSpMode, OfflineProgress.FindObject);
         var modesKey = PrefKeys.UnlockedGameModes(menu.enemyType ?? enemy);
-        if (!m_PrefsHandler.HasKey(modesKey)) m_PrefsHandler.SetString(modesKey, FindObject + ";");
+        if (!m_PrefsHandler.HasKey(modesKey)) m_PrefsHandler.SetString(modesKey, OfflineProgress.FindObject + ";");
         if (click.clickTime != 0f) Scenes.Load(ConnectMenu.SingleplayerMenuScene);
     }
 

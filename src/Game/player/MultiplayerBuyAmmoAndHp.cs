@@ -9,8 +9,6 @@ namespace Game;
 /// </summary>
 public class MultiplayerBuyAmmoAndHp : Behaviour
 {
-    public const float FullHealth = 100;
-
     public static MultiplayerBuyAmmoAndHp? Instance
     {
         get => WorldStatics.Get<MultiplayerBuyAmmoAndHp>(typeof(MultiplayerBuyAmmoAndHp));
@@ -49,8 +47,7 @@ public class MultiplayerBuyAmmoAndHp : Behaviour
 
     protected override void OnFrame() => ShopPanel.OfflineClosingKey(HideMenu);
 
-    private static WeaponManager Inventory =>
-        Present.Or((AmmoDisplay.instance != null ? AmmoDisplay.instance.weaponManager : null), "no local weapon inventory");
+    private static WeaponManager Inventory => Present.Or(ShopPanel.LocalInventory, "no local weapon inventory");
 
     public void ShowMenu() => ShopPanel.Show(buyMenu, Inventory.SelectedWeapon);
 
@@ -75,25 +72,25 @@ public class MultiplayerBuyAmmoAndHp : Behaviour
                 var damage = LocalPlayerHealth();
                 // a dead player's health is not set again: nothing would be bought
                 if (damage.IsDead) return;
-                if (damage.currentHp == FullHealth)
+                if (damage.currentHp == PlayerDamage.FullHealth)
                 {
                     Feedback.ShowPopup("You already have full hp", 2);
                     return;
                 }
                 Feedback.ShowPopup("You have brought full hp for $" + m_costOfHp, 2);
                 // Every peer decides deaths from its own copy, so the refill goes to all of them.
-                damage.SetHealth(FullHealth);
+                damage.SetHealth(PlayerDamage.FullHealth);
             }
             else
             {
                 var health = Present.Or(FindObjectOfType<SinglePlayerDamage>(), "no offline health in the scene");
-                if (health.hp == FullHealth)
+                if (health.hp == PlayerDamage.FullHealth)
                 {
                     Feedback.ShowPopup("You already have full hp", 2);
                     return;
                 }
                 Feedback.ShowPopup("You have brought full hp for $" + m_costOfHp, 2);
-                health.hp = (int)FullHealth;
+                health.hp = (int)PlayerDamage.FullHealth;
             }
             MatchMoney.Pay(m_costOfHp);
             PlayBuySound();

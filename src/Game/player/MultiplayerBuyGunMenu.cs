@@ -27,7 +27,7 @@ public class MultiplayerBuyGunMenu : Behaviour
 
     public void ShowMenu()
     {
-        var manager = FindObjectOfType<WeaponManager>();
+        var manager = ShopPanel.LocalInventory;
         ShopPanel.Show(buyMenu, manager != null ? manager.SelectedWeapon : null);
     }
 

@@ -226,8 +226,7 @@ public class PlayerDamage : NetworkBehaviour
 
     private bool FromOwner(string call, RpcInfo info)
     {
-        var view = networkView;
-        if (view != null && info.Sender is not null && info.Sender.ActorNumber == view.OwnerActorNr) return true;
+        if (info.CameFromOwnerOf(networkView)) return true;
         Log.Warning($"\"{call}\" on {name} refused: it came from player {info.Sender?.ActorNumber}, not the player's owner");
         return false;
     }

@@ -314,8 +314,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
     /// <summary>Calls about a player's object are obeyed only from the player who owns it.</summary>
     private bool FromOwner(RpcInfo info, string call)
     {
-        var view = networkView;
-        if (view != null && info.Sender is { } sender && sender.ActorNumber == view.OwnerActorNr) return true;
+        if (info.CameFromOwnerOf(networkView)) return true;
         Log.Warning($"{call} on {gameObject.name} from {info.Sender}, who does not own it: refused");
         return false;
     }

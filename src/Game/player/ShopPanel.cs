@@ -15,12 +15,24 @@ internal static class ShopPanel
         CursorLocked = false;
     }
 
+    /// <summary>
+    /// The local player's inventory, the one the HUD shows: in a room every remote player's copy has an
+    /// inventory too, so the first one found may be someone else's.
+    /// </summary>
+    public static WeaponManager? LocalInventory
+    {
+        get
+        {
+            var hud = AmmoDisplay.instance;
+            return hud != null && hud.weaponManager != null ? hud.weaponManager : null;
+        }
+    }
+
     /// <summary>Closes the panel; the weapon in hand may fire again when there is one (not after a death).</summary>
     public static void Hide(GameObject? panel)
     {
-        var hud = AmmoDisplay.instance;
-        if (hud != null && hud.weaponManager != null && hud.weaponManager.SelectedWeapon != null)
-            hud.weaponManager.SelectedWeapon.canFire = true;
+        var inventory = LocalInventory;
+        if (inventory != null && inventory.SelectedWeapon != null) inventory.SelectedWeapon.canFire = true;
         if (panel == null) throw new InvalidOperationException("the shop has no panel");
         panel.SetActive(false);
         CursorLocked = true;

@@ -19,8 +19,7 @@ public class sc_explosion : Behaviour
         var centre = transform.position;
         foreach (var c in Physics.OverlapSphere(centre, radius))
         {
-            float f = MathX.Clamp01(Vector3.Distance(centre, c.ClosestPointOnBounds(centre)) / radius);
-            float force = (1 - f) * exp_power;
+            float force = ExplosionDamage.Falloff(Vector3.Distance(centre, c.ClosestPointOnBounds(centre)), radius, exp_power);
             var own = c.GetComponent<Rigidbody>();
             if (own != null) own.AddExplosionForce(force, centre, radius, 1);
             var parent = c.transform.parent;

@@ -14,10 +14,10 @@ public class AiSpawner : Singleton<AiSpawner>
 {
     public enum AiSpawnerStates { SpFindObject = 0, SpKillANumberOfZombies = 1, SpTime = 2, SpWave = 3 }
 
-    public const string FindObjectMode = "SpFind Object";
-    public const string KillMode = "SpKill a number of zombies";
-    public const string TimeMode = "SpTime";
-    public const string WaveMode = "SpWave";
+    public const string FindObjectMode = OfflineProgress.FindObject;
+    public const string KillMode = OfflineProgress.KillNumber;
+    public const string TimeMode = OfflineProgress.TimeMode;
+    public const string WaveMode = OfflineProgress.WaveMode;
 
     /// <summary>The mode string of each state, the values of <c>ConnectMenu.gameMode</c>.</summary>
     public static string ModeName(AiSpawnerStates s) => s switch
@@ -181,8 +181,8 @@ public class AiSpawner : Singleton<AiSpawner>
     /// <summary>The wave table of the enemy type: humans for "Humans" and "ImZombie", zombies for "Zombies", none otherwise.</summary>
     private List<Wave>? Table => enemyType switch
     {
-        "Zombies" => zombieWaves,
-        "Humans" or "ImZombie" => humanWaves,
+        OfflineProgress.Zombies => zombieWaves,
+        OfflineProgress.Humans or OfflineProgress.ImZombie => humanWaves,
         _ => null,
     };
 
@@ -270,8 +270,8 @@ public class AiSpawner : Singleton<AiSpawner>
         if (aiAlive.Count + pendingSpawns >= maxAi) return;
         spawnPoints = waveSpawnPoints;
         pendingSpawns++;
-        if (enemyType == "Zombies") StartRoutine(SpawnZombie());
-        else if (enemyType is "Humans" or "ImZombie") StartRoutine(SpawnHuman());
+        if (enemyType == OfflineProgress.Zombies) StartRoutine(SpawnZombie());
+        else if (enemyType is OfflineProgress.Humans or OfflineProgress.ImZombie) StartRoutine(SpawnHuman());
         else pendingSpawns--;
         if (_state == AiSpawnerStates.SpKillANumberOfZombies && killsToFinishText != null)
             killsToFinishText.text = "Kill " + (aiToKill - aiSpawned + maxAi) + " to finish this mission";

@@ -72,7 +72,7 @@ public class Save : Behaviour
         spanTime = data.spanTime;
         maxAi = data.maxAi;
         kills = data.kills;
-        var catalogue = GameResources.instance != null ? GameResources.instance.GameWeapons : new List<Weapon>();
+        var catalogue = GameResources.Catalogue;
         loadout = (data.loadout ?? []).Where(i => i >= 0 && i < catalogue.Count).Select(i => catalogue[i]).ToList();
         nadeCount = data.nadeCount;
         gunOneBullets = data.gunOneBullets;
@@ -93,7 +93,7 @@ public class Save : Behaviour
     /// <summary>The stored form of this match; the loadout as catalogue positions (weapons not in the catalogue are left out).</summary>
     public XmlSaveData ToData()
     {
-        var catalogue = GameResources.instance != null ? GameResources.instance.GameWeapons : new List<Weapon>();
+        var catalogue = GameResources.Catalogue;
         return new XmlSaveData
         {
             levelName = levelName,

@@ -20,8 +20,21 @@ internal static class SetupMenuRules
             : OfflineProgress.Zombies;
     }
 
+    /// <summary>
+    /// What a visit of the screen reads: the unlock lists (seeded where absent), the flags of the last
+    /// mode and enemy type, and the padlocks and ticks that follow from them.
+    /// </summary>
+    public static void LoadScreen(SetupMenuEntry[] modes, SetupMenuEntry[] enemies, string defaultMap, string defaultMode,
+        string defaultEnemy, List<string> unlockedGameModes, List<string> unlockedEnemys, MenuButton?[] modeButtons)
+    {
+        SeedAndLoad(modes, enemies, defaultMap, defaultMode, defaultEnemy, unlockedGameModes, unlockedEnemys);
+        FlagLastMode(modeButtons);
+        FlagLastEnemy(enemies);
+        ShowLocks(modes, enemies, unlockedGameModes, unlockedEnemys);
+    }
+
     /// <summary>Seeds the absent keys and fills the two lists of unlocked modes and enemy types.</summary>
-    public static void SeedAndLoad(SetupMenuEntry[] modes, SetupMenuEntry[] enemies, string defaultMap, string defaultMode,
+    private static void SeedAndLoad(SetupMenuEntry[] modes, SetupMenuEntry[] enemies, string defaultMap, string defaultMode,
         string defaultEnemy, List<string> unlockedGameModes, List<string> unlockedEnemys)
     {
         foreach (var enemy in enemies)
@@ -50,7 +63,7 @@ internal static class SetupMenuRules
     }
 
     /// <summary>Flags the button of the last chosen mode so that it is clicked once at the start.</summary>
-    public static void FlagLastMode(MenuButton?[] modeButtons)
+    private static void FlagLastMode(MenuButton?[] modeButtons)
     {
         if (!m_PrefsHandler.HasKey(PrefKeys.LastSpMode)) m_PrefsHandler.SetString(PrefKeys.LastSpMode, OfflineProgress.FindObject);
         int chosen = OfflineProgress.IndexOf(OfflineProgress.Modes, m_PrefsHandler.GetString(PrefKeys.LastSpMode, null));
@@ -63,7 +76,7 @@ internal static class SetupMenuRules
     /// Flags the button of the last chosen enemy type, the three entries alike (so "ImZombie" is
     /// restored as the other two are); absent, "Zombies" is stored and the third entry keeps its value.
     /// </summary>
-    public static void FlagLastEnemy(SetupMenuEntry[] enemies)
+    private static void FlagLastEnemy(SetupMenuEntry[] enemies)
     {
         bool absent = !m_PrefsHandler.HasKey(PrefKeys.LastSpEnemy);
         if (absent) m_PrefsHandler.SetString(PrefKeys.LastSpEnemy, OfflineProgress.Zombies);
@@ -78,7 +91,7 @@ internal static class SetupMenuRules
     }
 
     /// <summary>Padlocks on locked entries; unlocked entries lose the padlock, get their button back and show the tick when flagged.</summary>
-    public static void ShowLocks(SetupMenuEntry[] modes, SetupMenuEntry[] enemies, List<string> unlockedGameModes, List<string> unlockedEnemys)
+    private static void ShowLocks(SetupMenuEntry[] modes, SetupMenuEntry[] enemies, List<string> unlockedGameModes, List<string> unlockedEnemys)
     {
         foreach (var entry in modes) ShowLock(entry, unlockedGameModes.Contains(entry.name));
         foreach (var entry in enemies) ShowLock(entry, unlockedEnemys.Contains(entry.name));

@@ -35,7 +35,7 @@ public class SinglePlayerDamage : Behaviour
     private bool tookDamage;
 
     private static readonly Quaternion Unset = new(0, 0, 0, 0);
-    private static bool PlayingZombie => ConnectMenu.instance != null && ConnectMenu.instance.enemyType == "ImZombie";
+    private static bool PlayingZombie => ConnectMenu.instance != null && ConnectMenu.instance.enemyType == OfflineProgress.ImZombie;
     private static bool Driving => AmmoDisplay.instance != null && AmmoDisplay.instance.mode == AmmoDisplay.AmmoDisplayMode.Vehicle;
 
     protected override void OnCreated()

@@ -186,7 +186,7 @@ public partial class SinglePlayerGameManager : Behaviour
         {
             // The Tab menu closes itself on the same key; a press with it open must not reopen it.
             if (tab != null && tab.gameObject.activeInHierarchy) return;
-            if ((menu != null && menu.enemyType == "ImZombie") || !BuyMenuOpen())
+            if ((menu != null && menu.enemyType == OfflineProgress.ImZombie) || !BuyMenuOpen())
             {
                 if (weaponsAvailableGrid != null) weaponsAvailableGrid.SetActive(false);
                 if (tab != null) tab.Show();

@@ -62,10 +62,8 @@ public class SingleplayerCreateMenu : Singleton<SingleplayerCreateMenu>
     public void t()
     {
         unlockedGameModes = new List<string>();
-        SetupMenuRules.SeedAndLoad(singleplayerGameModes, singlePlayerEnemys, defaultUnlockedMap, defaultUnlockedMode, defaultUnlockedEnemy, unlockedGameModes, unlockedEnemys);
-        SetupMenuRules.FlagLastMode([spObjectButton, spKillsButton, spTimeButton, spWaveButton]);
-        SetupMenuRules.FlagLastEnemy(singlePlayerEnemys);
-        SetupMenuRules.ShowLocks(singleplayerGameModes, singlePlayerEnemys, unlockedGameModes, unlockedEnemys);
+        SetupMenuRules.LoadScreen(singleplayerGameModes, singlePlayerEnemys, defaultUnlockedMap, defaultUnlockedMode, defaultUnlockedEnemy,
+            unlockedGameModes, unlockedEnemys, [spObjectButton, spKillsButton, spTimeButton, spWaveButton]);
     }
 
     protected override void OnStarted()
@@ -113,9 +111,7 @@ public class SingleplayerCreateMenu : Singleton<SingleplayerCreateMenu>
             else Log.Warning($"the loadout weapon \"{weapon.Name}\" is not in the catalogue; left out");
         }
         menu.oldLoadout = saved;
-        menu.Loadout.Clear();
-        menu.Loadout.AddRange(catalogue.Take(3));
-        if (saved.Count >= 4) menu.Loadout.Add(saved[3]);
+        menu.UseSurvivalLoadout(saved.Count >= 4 ? saved[3] : null);
     }
 
     public void SetScreen(SingleplayerCreateMenuScreens screen) => SetScreen((int)screen);

@@ -79,10 +79,8 @@ public class SingleplayerCreateMenuSP : Behaviour
     public void t()
     {
         unlockedGameModes = new List<string>();
-        SetupMenuRules.SeedAndLoad(singleplayerGameModes, singlePlayerEnemys, defaultUnlockedMap, defaultUnlockedMode, defaultUnlockedEnemy, unlockedGameModes, unlockedEnemys);
-        SetupMenuRules.FlagLastMode([spObjectButton, spKillsButton, spTimeButton, spWaveButton]);
-        SetupMenuRules.FlagLastEnemy(singlePlayerEnemys);
-        SetupMenuRules.ShowLocks(singleplayerGameModes, singlePlayerEnemys, unlockedGameModes, unlockedEnemys);
+        SetupMenuRules.LoadScreen(singleplayerGameModes, singlePlayerEnemys, defaultUnlockedMap, defaultUnlockedMode, defaultUnlockedEnemy,
+            unlockedGameModes, unlockedEnemys, [spObjectButton, spKillsButton, spTimeButton, spWaveButton]);
     }
 
     protected override void OnStarted() => SetMatchValuesInit();
@@ -104,10 +102,8 @@ public class SingleplayerCreateMenuSP : Behaviour
         if (menu == null) return;
         if (!InSetupScene)
         {
-            SetupMenuRules.ReadNumber(objectsToFindText, n => menu.objectsToFind = n);
-            SetupMenuRules.ReadNumber(zombiesToKillText, n => menu.zombiesToKill = n);
+            SetMatchValuesInit();
             SetupMenuRules.ReadNumber(maxAiPerPlayerText, n => menu.maxAi = n);
-            SetupMenuRules.ReadNumber(matchTimeText, n => menu.MatchTime = n);
             return;
         }
         SetupMenuRules.ReadModeNumber(gameMode, objectsToFindText, zombiesToKillText, matchTimeText, maxAiPerPlayerText);

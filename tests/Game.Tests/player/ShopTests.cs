@@ -139,4 +139,18 @@ public class ShopTests
         s.G.Step();
         Assert.False(s.GunPanel.activeSelf);
     }
+
+    [Fact]
+    public void GunShopStopsTheLocalWeaponWhenAnotherPlayersCopyWasMadeFirst()
+    {
+        var s = new ShopFixture().Load("Outpost");
+        var other = s.W.SpawnPlayer(); // an active inventory made before the local player's comes first in the scene
+        s.SpawnArmed();
+        var guns = s.G.Do(() => new GameObject("GunShop").AddComponent(new MultiplayerBuyGunMenu()));
+        s.G.Step();
+        s.G.Do(() => guns.ShowMenu());
+        Assert.NotSame(other, s.Manager);
+        Assert.False(s.G.Do(() => s.Manager.SelectedWeapon!.canFire));
+        Assert.True(s.G.Do(() => other.SelectedWeapon!.canFire));
+    }
 }

@@ -9,6 +9,15 @@ public class WeaponPickUpTests
     private static ShopFixture Armed(WeaponPickUp.PickUpStyle style = WeaponPickUp.PickUpStyle.Replace) =>
         new ShopFixture().Load("Outpost").SpawnArmed(style);
 
+    /// <summary>A weapon under the holder that the player does not carry (one thrown down before).</summary>
+    private static WeaponScript Spare(ShopFixture s, string name) => s.G.Do(() =>
+    {
+        var w = new GameObject(name, s.Manager.transform).AddComponent(new WeaponScript { weaponName = name });
+        w.gameObject.SetActive(false);
+        s.PickUp.playerWeapons.Add(w);
+        return w;
+    });
+
     private static GameObject? ThrownItem(ShopFixture s, string name) =>
         s.G.Do(() => EngineObject.FindObjectsOfType<WeaponItem>().Select(i => i.gameObject).FirstOrDefault(g => g.name == name));
 
@@ -75,14 +84,7 @@ public class WeaponPickUpTests
     public void ReplaceThrowsTheWeaponInHandAndPutsTheNewOneInItsSlot()
     {
         var s = Armed();
-        // a weapon under the holder that the player does not carry (one thrown down before)
-        var spare = s.G.Do(() =>
-        {
-            var w = new GameObject("Shotgun", s.Manager.transform).AddComponent(new WeaponScript { weaponName = "Shotgun" });
-            w.gameObject.SetActive(false);
-            s.PickUp.playerWeapons.Add(w);
-            return w;
-        });
+        var spare = Spare(s, "Shotgun");
         var item = s.DropItem("Shotgun");
         s.G.Step(2);
         Assert.True(item != null);
@@ -106,13 +108,7 @@ public class WeaponPickUpTests
     public void AddAppendsTheWeaponAndSelectsIt()
     {
         var s = Armed(WeaponPickUp.PickUpStyle.Add);
-        var spare = s.G.Do(() =>
-        {
-            var w = new GameObject("Sniper", s.Manager.transform).AddComponent(new WeaponScript { weaponName = "Sniper" });
-            w.gameObject.SetActive(false);
-            s.PickUp.playerWeapons.Add(w);
-            return w;
-        });
+        var spare = Spare(s, "Sniper");
         s.DropItem("Sniper");
         s.G.Step(2);
         s.G.Input.TapKey("f");
@@ -145,13 +141,7 @@ public class WeaponPickUpTests
     public void ReplaceThrowsTheWeaponInTheSlotEvenWhenTheHandChangedSinceEnteringAndNothingWithoutAnItem()
     {
         var s = Armed();
-        var spare = s.G.Do(() =>
-        {
-            var w = new GameObject("Shotgun", s.Manager.transform).AddComponent(new WeaponScript { weaponName = "Shotgun" });
-            w.gameObject.SetActive(false);
-            s.PickUp.playerWeapons.Add(w);
-            return w;
-        });
+        var spare = Spare(s, "Shotgun");
         s.DropItem("Shotgun");
         s.G.Step(2);
         Assert.Equal("Pistol", s.PickUp.weaponToThrow!.Name);

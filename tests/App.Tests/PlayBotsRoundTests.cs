@@ -1,0 +1,20 @@
+namespace App.Tests;
+
+public class PlayBotsRoundTests
+{
+    [Fact]
+    public void AgainstTheBotsTheRoundFollowsTheWalkAndEndsAlikeOnEveryPeer()
+    {
+        var output = new StringWriter();
+        int rc = PlayCommand.Run(["--clients", "2", "--mode", "YouVsBots", "--seed", "2"], output);
+        var text = output.ToString();
+        Assert.True(rc == 0, text);
+        Assert.Matches("room \"Room [0-9]+: YouVsBots\"", text);
+        // the bots hunt from the start: no shops, car or range before the round
+        Assert.DoesNotContain("walks to the car", text);
+        Assert.DoesNotContain("presses \"Buy full ammo\"", text);
+        Assert.Contains("round: YouVsBots in \"Outpost\"", text);
+        Assert.Matches("round: the winner is .+ on every peer", text);
+        Assert.Contains("round: the next round started on every peer", text);
+    }
+}
