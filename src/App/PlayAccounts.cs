@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using AccountService;
 using Game;
 using Platform;
+using static App.PlayText;
 
 namespace App;
 
@@ -79,7 +80,7 @@ internal sealed class PlayAccounts : IDisposable
     {
         string name = PlayerName(seed);
         string password = Convert.ToBase64String(RandomNumberGenerator.GetBytes(12));
-        output.WriteLine($"{PlayMatch.Who(world)}: registers the new account \"{name}\" and logs in with it");
+        output.WriteLine($"{Who(world)}: registers the new account \"{name}\" and logs in with it");
         using (world.Enter())
         {
             var client = Authentication.instance;
@@ -102,8 +103,8 @@ internal sealed class PlayAccounts : IDisposable
             var account = Authentication.instance != null ? Authentication.instance!.MyAccount : null;
             bool ok = account is { IsGuest: false } && account.username == name;
             output.WriteLine(ok
-                ? $"{PlayMatch.Who(world)}: logged in as a new account, level {account!.level}, token issued by the account server"
-                : $"{PlayMatch.Who(world)}: the new account did not log in");
+                ? $"{Who(world)}: logged in as a new account, level {account!.level}, token issued by the account server"
+                : $"{Who(world)}: the new account did not log in");
             if (ok && Stats.i != null)
             {
                 var s = Stats.i!;

@@ -1,7 +1,8 @@
-using System.Globalization;
 using Content;
 using Game;
 using Platform;
+using static App.InWorld;
+using static App.PlayText;
 
 namespace App;
 
@@ -68,14 +69,7 @@ public static class PlayCampaign
         output.WriteLine($"player: in \"{map}\"; plays the mission with the scripted policy (at most {Format(MaxMissionSeconds)} s)");
         PlayFrontEnd.Show(world, options, output);
         var policy = new PlayOffline.Policy(world, output);
-        double end = world.Time.GameClock + MaxMissionSeconds;
-        while (!policy.Over && world.Time.GameClock < end && !world.IsStopped)
-        {
-            policy.Act();
-            world.Step();
-            policy.Report();
-        }
-        policy.Summarise(policy.Over);
+        policy.PlayToEnd(MaxMissionSeconds);
         // a mission the scripted player could not end is not stored as won: the run says so and fails
         if (!manager.gameOver)
         {
@@ -107,9 +101,6 @@ public static class PlayCampaign
         output.WriteLine($"progress {when}: {string.Join(", ", states)}; best times: {string.Join(", ", bests)}; offline wins: {wins}");
     }
 
-    private static T Do<T>(World world, Func<T> f) { using var _ = world.Enter(); return f(); }
-    private static void Do(World world, Action f) { using var _ = world.Enter(); f(); }
-
     private static bool RunUntil(World world, Func<bool> done, float maxSeconds)
     {
         double end = world.Time.RealClock + maxSeconds;
@@ -120,6 +111,4 @@ public static class PlayCampaign
         }
         return true;
     }
-
-    private static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);
 }

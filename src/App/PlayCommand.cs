@@ -1,10 +1,10 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
-using System.Globalization;
 using Content;
 using Game;
 using Platform;
 using Platform.Networking;
+using static App.PlayText;
 
 namespace App;
 
@@ -141,6 +141,4 @@ public static class PlayCommand
         var menu = ConnectMenu.instance;
         return menu != null && menu.allRooms.Length > 0;
     }
-
-    private static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);
 }

@@ -1,8 +1,9 @@
-using System.Globalization;
 using Content;
 using Game;
 using Platform;
 using Platform.Networking;
+using static App.InWorld;
+using static App.PlayText;
 
 namespace App;
 
@@ -30,7 +31,7 @@ internal static class PlayFrontEnd
         {
             Show(world, options, output);
             Press(world, output, "Agree", StartupScenes.AgreeLabel);
-            output.WriteLine($"{PlayMatch.Who(world)}: agreed to the privacy terms (stored: Agree = {Do(world, () => m_PrefsHandler.GetInt(PrefKeys.Agree, m_PrefsHandler.NoDefault))})");
+            output.WriteLine($"{Who(world)}: agreed to the privacy terms (stored: Agree = {Do(world, () => m_PrefsHandler.GetInt(PrefKeys.Agree, m_PrefsHandler.NoDefault))})");
         }
         if (!RunUntil(world, step, () => IsScene(world, StartupScenes.SplashName) || IsScene(world, LoginScene.Name), output, "the splash")) return false;
         if (IsScene(world, StartupScenes.SplashName)) Show(world, options, output);
@@ -42,7 +43,7 @@ internal static class PlayFrontEnd
         Press(world, output, "PlayAsGuest", LoginScene.GuestLabel);
         Step();
         Show(world, options, output);
-        output.WriteLine($"{PlayMatch.Who(world)}: plays as the guest \"{Do(world, () => Authentication.instance!.MyAccount!.username)}\"");
+        output.WriteLine($"{Who(world)}: plays as the guest \"{Do(world, () => Authentication.instance!.MyAccount!.username)}\"");
         Press(world, output, "JoinRegionEU", LoginScene.EuropeLabel);
         if (!RunUntil(world, step, () => IsScene(world, LobbyScene.Name) && Do(world, () => Net.InLobby), output, "the lobby")) return false;
         RunFor(world, step, 0.5f);
@@ -52,7 +53,7 @@ internal static class PlayFrontEnd
         Press(world, output, "Characters", "Characters");
         if (!RunUntil(world, step, () => CharacterRow(world, ChosenCharacter) is not null && !LoadingCharacters(world), output, "the character list")) return false;
         Show(world, options, output);
-        output.WriteLine($"{PlayMatch.Who(world)}: chooses \"{ChosenCharacter}\" for team 1");
+        output.WriteLine($"{Who(world)}: chooses \"{ChosenCharacter}\" for team 1");
         UiDriver.Click(CharacterRow(world, ChosenCharacter)!);
         Step();
         if (!RunUntil(world, step, () => !LoadingCharacters(world) && CharacterRow(world, ChosenCharacter) is not null, output, "the rebuilt character list")) return false;
@@ -65,8 +66,8 @@ internal static class PlayFrontEnd
 
     private static void Press(World world, TextWriter output, string name, string label)
     {
-        output.WriteLine($"{PlayMatch.Who(world)}: presses \"{label}\" in \"{world.Scenes.ActiveSceneName}\"");
-        if (!UiDriver.Press(world, name)) output.WriteLine($"{PlayMatch.Who(world)}: the button is not there or does not answer");
+        output.WriteLine($"{Who(world)}: presses \"{label}\" in \"{world.Scenes.ActiveSceneName}\"");
+        if (!UiDriver.Press(world, name)) output.WriteLine($"{Who(world)}: the button is not there or does not answer");
     }
 
     private static GameObject? CharacterRow(World world, string character) => Do(world, () =>
@@ -91,35 +92,27 @@ internal static class PlayFrontEnd
     internal static void Show(World world, PlayOptions options, TextWriter output)
     {
         if (!options.Screens) return;
-        output.WriteLine($"---- screen: \"{world.Scenes.ActiveSceneName}\" at {world.Time.RealClock.ToString("0.0#", CultureInfo.InvariantCulture)} s");
+        output.WriteLine($"---- screen: \"{world.Scenes.ActiveSceneName}\" at {Format(world.Time.RealClock)} s");
         output.Write(ScreenDump.Describe(world));
         output.WriteLine("----");
     }
 
     private static bool RunUntil(World world, Action step, Func<bool> done, TextWriter output, string what)
     {
-        for (int frame = Frames(world, StepSeconds); frame > 0 && !world.IsStopped; frame--)
+        for (int frame = PlayMatch.Frames(world, StepSeconds); frame > 0 && !world.IsStopped; frame--)
         {
             if (done()) return true;
             step();
         }
         if (done()) return true;
-        output.WriteLine($"{PlayMatch.Who(world)}: did not reach {what} (scene \"{world.Scenes.ActiveSceneName}\")");
+        output.WriteLine($"{Who(world)}: did not reach {what} (scene \"{world.Scenes.ActiveSceneName}\")");
         return false;
     }
 
     private static void RunFor(World world, Action step, float seconds)
     {
-        for (int frame = Frames(world, seconds); frame > 0; frame--) step();
+        for (int frame = PlayMatch.Frames(world, seconds); frame > 0; frame--) step();
     }
-
-    private static int Frames(World world, float seconds) => Math.Max(1, (int)MathF.Ceiling(seconds / world.DefaultFrameSeconds - 1e-4f));
 
     private static bool IsScene(World world, string name) => string.Equals(world.Scenes.ActiveSceneName, name, StringComparison.OrdinalIgnoreCase);
-
-    private static T Do<T>(World world, Func<T> f)
-    {
-        using var _ = world.Enter();
-        return f();
-    }
 }

@@ -1,10 +1,10 @@
-using System.Globalization;
 using System.Numerics;
 using Content;
 using Game;
 using NetService;
 using Platform;
 using Platform.Networking;
+using static App.PlayText;
 
 namespace App;
 
@@ -51,8 +51,6 @@ public sealed class PlayMatch
     }
 
     private World First => Worlds[0];
-    /// <summary>Who a line is about: "player" when one plays, the copy's label ("p1", "p2", ...) when several do.</summary>
-    public static string Who(World w) => w.Label is ['p', >= '1' and <= '9', ..] ? w.Label : "player";
 
     public void Step()
     {
@@ -63,9 +61,12 @@ public sealed class PlayMatch
 
     public void RunFor(float seconds)
     {
-        int frames = Math.Max(1, (int)MathF.Ceiling(seconds / First.DefaultFrameSeconds - 1e-4f));
+        int frames = Frames(First, seconds);
         for (int i = 0; i < frames; i++) Step();
     }
+
+    /// <summary>The frames that make up the seconds, at least one: as many as the world's own RunFor steps.</summary>
+    public static int Frames(World w, float seconds) => Math.Max(1, (int)MathF.Ceiling(seconds / w.DefaultFrameSeconds - 1e-4f));
 
     public bool RunUntil(Func<bool> done, float maxSeconds)
     {
@@ -232,7 +233,4 @@ public sealed class PlayMatch
     {
         foreach (var w in Worlds) w.Stop();
     }
-
-    public static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);
-    public static string Format(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.0}, {v.Y:0.0}, {v.Z:0.0})");
 }

@@ -1,8 +1,8 @@
-using System.Globalization;
 using System.Numerics;
 using Content;
 using Game;
 using Platform;
+using static App.PlayText;
 
 namespace App;
 
@@ -51,15 +51,7 @@ public static class PlayOffline
         // the first frame builds the match's HUD
         world.Step();
         PlayFrontEnd.Show(world, options, output);
-        double end = world.Time.GameClock + MaxMatchSeconds;
-        while (!policy.Over && world.Time.GameClock < end && !world.IsStopped)
-        {
-            policy.Act();
-            world.Step();
-            policy.Report();
-        }
-        bool reachedEnd = policy.Over;
-        policy.Summarise(reachedEnd);
+        bool reachedEnd = policy.PlayToEnd(MaxMatchSeconds);
         AwaitEndScreen(world);
         PlayFrontEnd.Show(world, options, output);
         world.Stop();
@@ -81,8 +73,6 @@ public static class PlayOffline
         world.Step();
     }
 
-    private static string Format(double s) => s.ToString("0.0#", CultureInfo.InvariantCulture);
-
     internal sealed class Policy(World world, TextWriter output)
     {
         private int kills, found, wave = 1, health = 100;
@@ -93,7 +83,22 @@ public static class PlayOffline
             get { using var _ = world.Enter(); var m = SinglePlayerGameManager.Instance; return m != null && m.gameOver; }
         }
 
-        public void Act()
+        /// <summary>Plays until the match is won or lost, or for at most the game seconds; prints the result; true when it ended.</summary>
+        public bool PlayToEnd(double maxSeconds)
+        {
+            double end = world.Time.GameClock + maxSeconds;
+            while (!Over && world.Time.GameClock < end && !world.IsStopped)
+            {
+                Act();
+                world.Step();
+                Report();
+            }
+            bool ended = Over;
+            Summarise(ended);
+            return ended;
+        }
+
+        private void Act()
         {
             using var _ = world.Enter();
             var player = GameObject.FindWithTag("Player");
@@ -208,7 +213,7 @@ public static class PlayOffline
             return best;
         }
 
-        public void Report()
+        private void Report()
         {
             using var _ = world.Enter();
             var manager = SinglePlayerGameManager.Instance;
@@ -244,7 +249,7 @@ public static class PlayOffline
 
         private static string Clock(SinglePlayerGameManager manager) => manager.timeText != null ? manager.timeText.text : "--:--";
 
-        public void Summarise(bool ended)
+        private void Summarise(bool ended)
         {
             using var _ = world.Enter();
             var manager = SinglePlayerGameManager.Instance;

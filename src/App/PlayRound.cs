@@ -3,6 +3,8 @@ using System.Numerics;
 using Game;
 using Platform;
 using Platform.Networking;
+using static App.InWorld;
+using static App.PlayText;
 
 namespace App;
 
@@ -65,14 +67,6 @@ public sealed class PlayRound
         if (mode is GameModes.YouVsBots or GameModes.Survival) connect.maxAi = BotsPerPlayer;
     }
 
-    private static T Do<T>(World w, Func<T> f)
-    {
-        using var _ = w.Enter();
-        return f();
-    }
-
-    private string Who(World w) => _match.Worlds.Count == 1 ? "player" : w.Label;
-
     private static RoomMultiplayerMenu? Manager(World w) => Do(w, () => RoomMultiplayerMenu.instance);
 
     private static bool Over(World w) => Do(w, () => RoomMultiplayerMenu.instance is { } m && (m.roundEnded || m.gameOver));
@@ -82,7 +76,7 @@ public sealed class PlayRound
     public bool Run()
     {
         var worlds = _match.Worlds;
-        _mode = Do(worlds[0], () => Net.CurrentRoom is { } room ? RoomProperties.ReadString(room.CustomProperties, RoomProperties.GameMode) : null) ?? "";
+        _mode = RoomMode(worlds[0]) ?? "";
         // a round that ended during the earlier stages restarts first
         if (worlds.Any(Over))
         {
@@ -120,8 +114,8 @@ public sealed class PlayRound
         {
             foreach (var w in worlds.Where(w => !endings.ContainsKey(w)))
             {
-                var where = Do(w, () => RoomMultiplayerMenu.instance?.Player is { } p ? PlayMatch.Format(p.transform.position) : "dead");
-                _output.WriteLine($"{Who(w)}: the round did not end within {PlayMatch.Format(MaxRoundSeconds)} s (player at {where})");
+                var where = Do(w, () => RoomMultiplayerMenu.instance?.Player is { } p ? Format(p.transform.position) : "dead");
+                _output.WriteLine($"{Who(w)}: the round did not end within {Format(MaxRoundSeconds)} s (player at {where})");
             }
             _output.Write(Scoreboard(worlds[0]));
             return false;
@@ -131,7 +125,7 @@ public sealed class PlayRound
         foreach (var w in worlds)
         {
             var e = endings[w];
-            _output.WriteLine($"{Who(w)}: round over at {PlayMatch.Format(e.At)} s; winner {e.Winner}; {(e.Won ? "won" : "lost")} (\"{e.WinText}\")");
+            _output.WriteLine($"{Who(w)}: round over at {Format(e.At)} s; winner {e.Winner}; {(e.Won ? "won" : "lost")} (\"{e.WinText}\")");
         }
         var winners = endings.Values.Select(e => e.Winner).Distinct().ToList();
         bool same = winners.Count == 1;
@@ -139,7 +133,7 @@ public sealed class PlayRound
         bool together = spread <= EndSpread;
         bool fair = ResultsFollowTheWinner(endings, winners[0]);
         _output.WriteLine(same
-            ? $"round: the winner is {winners[0]} on every peer (ended within {PlayMatch.Format(spread)} s of each other)"
+            ? $"round: the winner is {winners[0]} on every peer (ended within {Format(spread)} s of each other)"
             : "round: the peers disagree on the winner: " + string.Join(", ", winners));
         if (!fair) _output.WriteLine("round: a peer's own result does not follow the winner");
         var twice = worlds.Where(w => !CountedOnce(w, before[w])).ToList();
@@ -251,10 +245,8 @@ public sealed class PlayRound
         var flat = new Vector3(goal.X - at.X, 0, goal.Z - at.Z);
         float distance = flat.Length();
         float yaw = MathF.Atan2(flat.X, flat.Z) * 180 / MathF.PI;
-        player.transform.rotation = MathX.Euler(0, yaw, 0);
         float pitch = MathF.Atan2(aimHeight - (at.Y + Content.PlayerTemplates.EyeHeight), MathF.Max(distance, 0.1f)) * 180 / MathF.PI;
-        foreach (var look in player.GetComponentsInChildren<FPSMouseLook>(true))
-            if (look.axes == FPSMouseLook.RotationAxes.MouseY) look.rotationY = pitch;
+        ScriptedPlayer.Face(player, yaw, pitch);
 
         // a target behind a crate is walked round, not fired at
         var eye = at + new Vector3(0, Content.PlayerTemplates.EyeHeight, 0);
@@ -291,12 +283,7 @@ public sealed class PlayRound
             w.Input.SetMouseButton(WeaponKeys.FireButton, false);
             return;
         }
-        int left = gun.GunType switch
-        {
-            WeaponScript.gunType.SHOTGUN => gun.ShotGun.bulletsLeft,
-            WeaponScript.gunType.GRENADE_LAUNCHER => gun.grenadeLauncher.ammoCount,
-            _ => gun.machineGun.bulletsLeft,
-        };
+        var (left, _) = ScriptedPlayer.Rounds(gun);
         if (left == 0 && !gun.isReload)
         {
             w.Input.SetMouseButton(WeaponKeys.FireButton, false);

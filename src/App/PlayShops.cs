@@ -17,18 +17,6 @@ public static class PlayShops
 {
     public const string BoughtWeapon = "Shotgun";
 
-    /// <summary>Joins the first team when no player is in the map yet, as the team buttons do.</summary>
-    public static void JoinTeam(World w, TextWriter output)
-    {
-        using var _ = w.Enter();
-        var match = RoomMultiplayerMenu.instance;
-        if (match == null || match.Player != null) return;
-        var team = match.team_1.teamName;
-        match.SpawnPlayer(team);
-        match.gameObject.SendMessage("PlayerJoinedTeam", team, requireReceiver: false);
-        output.WriteLine(match.Player != null ? $"{PlayMatch.Who(w)}: joins team {team}" : $"{PlayMatch.Who(w)}: was not spawned");
-    }
-
     /// <summary>
     /// Runs the stage; true when the ammunition was bought, the weapon too where the gun shop sells, and
     /// the item was picked up where the player can use one (not a full set of grenades in Gun Game).
@@ -44,7 +32,7 @@ public static class PlayShops
         runFor(0.2f);
         Screen(w, "on spawning", output);
 
-        output.WriteLine($"{PlayMatch.Who(w)}: fires for half a second");
+        output.WriteLine($"{PlayText.Who(w)}: fires for half a second");
         InputScript.Attach(w).MouseDown(0).Wait(30).MouseUp(0);
         runFor(1f);
         Screen(w, "after firing", output);
@@ -65,8 +53,8 @@ public static class PlayShops
         int before;
         using (w.Enter()) before = IngameInterface.instance!.upgradePoints;
         if (!OpenShop(w, OutpostShops.ShopTag, "ammunition", runFor, output)) return false;
-        output.WriteLine($"{PlayMatch.Who(w)}: presses \"{WeaponScreens.BuyAmmoLabel}\" with ${before}");
-        if (!UiDriver.Press(w, WeaponScreens.BuyAmmoLabel)) output.WriteLine($"{PlayMatch.Who(w)}: the button is not there or does not answer");
+        output.WriteLine($"{PlayText.Who(w)}: presses \"{WeaponScreens.BuyAmmoLabel}\" with ${before}");
+        if (!UiDriver.Press(w, WeaponScreens.BuyAmmoLabel)) output.WriteLine($"{PlayText.Who(w)}: the button is not there or does not answer");
         runFor(0.1f);
         using (w.Enter())
         {
@@ -83,10 +71,10 @@ public static class PlayShops
         using (w.Enter())
         {
             var point = GameObject.FindWithTag(tag);
-            if (point == null) { output.WriteLine($"{PlayMatch.Who(w)}: no {what} shop in the map"); return false; }
+            if (point == null) { output.WriteLine($"{PlayText.Who(w)}: no {what} shop in the map"); return false; }
             at = point.transform.position;
         }
-        output.WriteLine($"{PlayMatch.Who(w)}: walks up to the {what} shop at {Format(at)} and presses E");
+        output.WriteLine($"{PlayText.Who(w)}: walks up to the {what} shop at {Format(at)} and presses E");
         // stands 2.5 m off the shop on the side it comes from, and turns to face it
         Vector3 side;
         using (w.Enter()) side = Flat(Player(w).transform.position - at);
@@ -106,7 +94,7 @@ public static class PlayShops
             var match = RoomMultiplayerMenu.instance!;
             var panel = tag == OutpostShops.ShopTag ? match.buyMenu : match.buyGunMenu;
             bool open = panel != null && panel.activeInHierarchy;
-            if (!open) output.WriteLine($"{PlayMatch.Who(w)}: the {what} shop did not open");
+            if (!open) output.WriteLine($"{PlayText.Who(w)}: the {what} shop did not open");
             return open;
         }
     }
@@ -179,11 +167,11 @@ public static class PlayShops
         using (w.Enter()) tile = GameObject.Find("Tile " + BoughtWeapon);
         if (tile == null || !tile.activeInHierarchy)
         {
-            output.WriteLine($"{PlayMatch.Who(w)}: the gun panel shows no {BoughtWeapon} (the gun shop sells offline and in \"Survival\")");
+            output.WriteLine($"{PlayText.Who(w)}: the gun panel shows no {BoughtWeapon} (the gun shop sells offline and in \"Survival\")");
             using (w.Enter()) MultiplayerBuyGunMenu.Instance!.HideMenu();
             return false;
         }
-        output.WriteLine($"{PlayMatch.Who(w)}: taps the {BoughtWeapon} tile");
+        output.WriteLine($"{PlayText.Who(w)}: taps the {BoughtWeapon} tile");
         UiDriver.Click(tile);
         runFor(0.6f);
         using (w.Enter())
@@ -208,18 +196,18 @@ public static class PlayShops
         }
         if (Grenades(w) >= PickUpLimit(w) && GrenadesThrowable(w))
         {
-            output.WriteLine($"{PlayMatch.Who(w)}: throws a grenade (G), carrying {Grenades(w)}");
+            output.WriteLine($"{PlayText.Who(w)}: throws a grenade (G), carrying {Grenades(w)}");
             InputScript.Attach(w).Tap(WeaponKeys.Grenade);
             runFor(2.5f);
         }
         if (Grenades(w) >= PickUpLimit(w))
         {
-            output.WriteLine($"{PlayMatch.Who(w)}: carries a full set of {Grenades(w)} grenades and cannot throw one here: no item to pick up");
+            output.WriteLine($"{PlayText.Who(w)}: carries a full set of {Grenades(w)} grenades and cannot throw one here: no item to pick up");
             return null;
         }
         using (w.Enter())
         {
-            output.WriteLine($"{PlayMatch.Who(w)}: walks to the {item} item at {Format(at)} carrying {Grenades()} grenades");
+            output.WriteLine($"{PlayText.Who(w)}: walks to the {item} item at {Format(at)} carrying {Grenades()} grenades");
         }
         WalkTo(w, at, runFor, () => pickUp.actionsList.Count > lines);
         using (w.Enter())
@@ -227,7 +215,7 @@ public static class PlayShops
             bool picked = pickUp.actionsList.Count > lines;
             output.WriteLine(picked
                 ? $"pick-up log: \"{pickUp.actionsList[^1]}\"; {Grenades()} grenades"
-                : $"{PlayMatch.Who(w)}: the {item} item was not taken (the player stands at {(player != null ? Format(player.transform.position) : "nowhere")})");
+                : $"{PlayText.Who(w)}: the {item} item was not taken (the player stands at {(player != null ? Format(player.transform.position) : "nowhere")})");
             return picked;
         }
     }
@@ -239,14 +227,7 @@ public static class PlayShops
     }
 
     /// <summary>Gun Game hands out no grenades to throw.</summary>
-    private static bool GrenadesThrowable(World w)
-    {
-        using var _ = w.Enter();
-        return OnlineStateMode() != GameModes.GunGame;
-    }
-
-    private static string? OnlineStateMode() =>
-        Platform.Networking.Net.CurrentRoom is { } room ? RoomProperties.ReadString(room.CustomProperties, RoomProperties.GameMode) : null;
+    private static bool GrenadesThrowable(World w) => InWorld.RoomMode(w) != GameModes.GunGame;
 
     private static int PickUpLimit(World w)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Game;
 using Platform;
 using Platform.Networking;
+using static App.PlayText;
 
 namespace App;
 
@@ -18,7 +19,7 @@ public static class PlayVehicles
     public static bool Drive(PlayMatch match, TextWriter output)
     {
         var w = match.Worlds[0];
-        var who = PlayMatch.Who(w);
+        var who = Who(w);
         VehicleBehaviour? car;
         GameObject? player;
         using (w.Enter())
@@ -27,7 +28,7 @@ public static class PlayVehicles
             player = RoomMultiplayerMenu.instance?.Player;
             if (car == null)
             {
-                output.WriteLine($"{who}: no vehicles in \"{RoomProperties.ReadString(Net.CurrentRoom!.CustomProperties, RoomProperties.GameMode)}\" rooms; \"--mode TDM\" has a car and a helicopter");
+                output.WriteLine($"{who}: no vehicles in \"{InWorld.RoomMode(w)}\" rooms; \"--mode TDM\" has a car and a helicopter");
                 return true;
             }
         }
@@ -53,7 +54,7 @@ public static class PlayVehicles
             return false;
         }
         var start = Pose(w, car);
-        output.WriteLine($"{who}: in the car at {PlayMatch.Format(start)}; drives forward, round a bend and brakes");
+        output.WriteLine($"{who}: in the car at {Format(start)}; drives forward, round a bend and brakes");
         HoldAxes(match, w, 1, 0, 3f);
         HoldAxes(match, w, 1, 0.6f, 1.5f);
         HoldAxes(match, w, 0, 0, 1.5f);
@@ -69,14 +70,14 @@ public static class PlayVehicles
             var driver = other.FindObjectsOfType<PlayerNetworkController>().FirstOrDefault(p => p.networkView is { IsMine: false, Owner: { } o } && o.NickName == nick);
             float off = copy != null ? Vector3.Distance(copy.transform.position, end) : float.PositiveInfinity;
             bool hidden = driver != null && driver.GetComponent<CharacterController>() is { enabled: false };
-            output.WriteLine($"{other.Label}: sees the car at {(copy != null ? PlayMatch.Format(copy.transform.position) : "nowhere")} ({PlayMatch.Format(off)} m from the driver's), its driver {(hidden ? "out of sight" : "still on foot")}");
+            output.WriteLine($"{other.Label}: sees the car at {(copy != null ? Format(copy.transform.position) : "nowhere")} ({Format(off)} m from the driver's), its driver {(hidden ? "out of sight" : "still on foot")}");
             seen &= off < 1f && hidden;
         }
 
         w.Input.TapKey("e");
         match.RunFor(1.5f); // out beside the car, down on his feet, and seen there
         bool outside = !Inside(w);
-        output.WriteLine($"{who}: drove {PlayMatch.Format(driven)} m and {(outside ? "got out" : "is still inside")}");
+        output.WriteLine($"{who}: drove {Format(driven)} m and {(outside ? "got out" : "is still inside")}");
         return outside && driven >= 5 && seen;
     }
 

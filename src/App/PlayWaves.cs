@@ -3,6 +3,8 @@ using Content;
 using Game;
 using Platform;
 using Platform.Networking;
+using static App.InWorld;
+using static App.PlayText;
 
 namespace App;
 
@@ -36,14 +38,6 @@ public sealed class PlayWaves
     }
 
     private World Master => _match.Worlds.First(w => Do(w, () => Net.InRoom && Net.IsMasterClient));
-
-    private static T Do<T>(World w, Func<T> f)
-    {
-        using var _ = w.Enter();
-        return f();
-    }
-
-    private string Who(World w) => _match.Worlds.Count == 1 ? "player" : w.Label;
 
     /// <summary>Plays the round out; true when it ended (won or lost) with every peer agreeing on the waves.</summary>
     public bool Run()
@@ -106,9 +100,7 @@ public sealed class PlayWaves
             var to = chest - eye;
             float yaw = MathF.Atan2(to.X, to.Z) * 180 / MathF.PI;
             float pitch = MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * 180 / MathF.PI;
-            player.transform.rotation = MathX.Euler(0, yaw, 0);
-            foreach (var look in player.GetComponentsInChildren<FPSMouseLook>(true))
-                if (look.axes == FPSMouseLook.RotationAxes.MouseY) look.rotationY = pitch;
+            ScriptedPlayer.Face(player, yaw, pitch);
         }
         var weapons = WeaponManager.instance;
         // a fresh player takes up the rifle first
@@ -151,7 +143,7 @@ public sealed class PlayWaves
                 if (_wave > 0) Close(_wave, d);
                 _wave = d.currentWave;
                 _spawnedBefore = _wave == 1 ? 0 : d.aiSpawned;
-                _output.WriteLine($"[{PlayMatch.Format(Clock.GameClock)} s] wave {_wave}/{d.BackUpListZombie.Count} on its way: \"{(d.zombieWaves.Count > 0 ? d.zombieWaves[0].msg : "")}\"");
+                _output.WriteLine($"[{Format(Clock.GameClock)} s] wave {_wave}/{d.BackUpListZombie.Count} on its way: \"{(d.zombieWaves.Count > 0 ? d.zombieWaves[0].msg : "")}\"");
             }
             else if (_wave > 0)
                 _waves[_wave] = (d.aiSpawned - _spawnedBefore, d.aiSpawned - _spawnedBefore - d.aiAlive.Count(a => a != null));
@@ -162,9 +154,9 @@ public sealed class PlayWaves
             if (!Net.InRoom || RoomMultiplayerMenu.instance is not { } m || WaveHumanSpectatorManager.instance is not { } humans || m.roundEnded) continue;
             bool listed = humans.players.Any(p => p != null && p.name == Net.NickName);
             if (m.Player == null && !listed && humans.happendAtleastOnce && _spectating.Add(Who(w)))
-                _output.WriteLine($"[{PlayMatch.Format(Clock.GameClock)} s] {Who(w)} died: spectating {string.Join(", ", _spectating.Order())}; survivors {humans.players.Count(p => p != null)}");
+                _output.WriteLine($"[{Format(Clock.GameClock)} s] {Who(w)} died: spectating {string.Join(", ", _spectating.Order())}; survivors {humans.players.Count(p => p != null)}");
             else if (m.Player != null && _spectating.Remove(Who(w)))
-                _output.WriteLine($"[{PlayMatch.Format(Clock.GameClock)} s] {Who(w)} is back in");
+                _output.WriteLine($"[{Format(Clock.GameClock)} s] {Who(w)} is back in");
         }
     }
 
@@ -176,7 +168,7 @@ public sealed class PlayWaves
         _waves[wave] = (spawned, killed);
         // each player's kills of the round so far, as its own client counts them
         var kills = _match.Worlds.Select(w => $"{Who(w)} {Do(w, () => Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills))}");
-        _output.WriteLine($"[{PlayMatch.Format(Clock.GameClock)} s] wave {wave} cleared: {spawned} spawned, {killed} killed; kills {string.Join(", ", kills)}; " +
+        _output.WriteLine($"[{Format(Clock.GameClock)} s] wave {wave} cleared: {spawned} spawned, {killed} killed; kills {string.Join(", ", kills)}; " +
             $"spectating {(_spectating.Count == 0 ? "nobody" : string.Join(", ", _spectating.Order()))}");
     }
 
@@ -190,8 +182,8 @@ public sealed class PlayWaves
         if (d.zombieWaves.Count == 0)
         {
             Close(_wave, d);
-            return $"[{PlayMatch.Format(Clock.GameClock)} s] every wave cleared: \"{(IngameInterface.instance is { WinText: { } t } ? t.text : MultiplayerWaveManager.WinText)}\"";
+            return $"[{Format(Clock.GameClock)} s] every wave cleared: \"{(IngameInterface.instance is { WinText: { } t } ? t.text : MultiplayerWaveManager.WinText)}\"";
         }
-        return $"[{PlayMatch.Format(Clock.GameClock)} s] every player is dead in wave {d.currentWave}: the round is lost";
+        return $"[{Format(Clock.GameClock)} s] every player is dead in wave {d.currentWave}: the round is lost";
     }
 }

@@ -3,6 +3,8 @@ using Content;
 using Game;
 using Platform;
 using Platform.Networking;
+using static App.InWorld;
+using static App.PlayText;
 
 namespace App;
 
@@ -34,12 +36,6 @@ public sealed class PlayWeapons
 
     private World Shooter => _match.Worlds[0];
 
-    private static T Do<T>(World w, Func<T> f)
-    {
-        using var _ = w.Enter();
-        return f();
-    }
-
     private static GameObject? PlayerOf(World w)
     {
         using var _ = w.Enter();
@@ -53,7 +49,6 @@ public sealed class PlayWeapons
         var auth = Authentication.instance;
         return auth != null ? auth.MyAccount : null;
     }
-    private static string Who(World w) => PlayMatch.Who(w);
 
     /// <summary>Runs the range and, with two or more players, the duel; true when everything it set out to show happened.</summary>
     public bool Run()
@@ -87,15 +82,13 @@ public sealed class PlayWeapons
         if (player == null) return;
         using var _ = w.Enter();
         player.transform.position = at;
-        player.transform.rotation = MathX.Euler(0, yaw, 0);
+        ScriptedPlayer.Face(player, yaw, 0);
         var motor = player.GetComponent<FPScontroller>();
         if (motor != null)
         {
             motor.movement.velocity = Vector3.Zero;
             motor.previousPositionY = at.Y;
         }
-        foreach (var look in player.GetComponentsInChildren<FPSMouseLook>(true))
-            if (look.axes == FPSMouseLook.RotationAxes.MouseY) look.rotationY = 0;
         w.Input.ReleaseAll();
     }
 
@@ -124,7 +117,7 @@ public sealed class PlayWeapons
         // the on-screen grenade button works in every mode
         int before = Do(w, () => manager.GrenadesCarried);
         int blasts = _explosions.Count;
-        Do(w, () => { new GameObject("GrenadeButton").AddComponent(new CrossPlatformNadeButton()).Throw(); return 0; });
+        Do(w, () => new GameObject("GrenadeButton").AddComponent(new CrossPlatformNadeButton()).Throw());
         Seconds(4f);
         int after = Do(w, () => manager.GrenadesCarried);
         bool exploded = _explosions.Count > blasts;
@@ -141,7 +134,7 @@ public sealed class PlayWeapons
         Place(w, RangeSpot, 90);
         if (Do(w, () => manager.index != slot))
         {
-            Do(w, () => { manager.TouchSwitchWeapon(slot); return 0; });
+            Do(w, () => manager.TouchSwitchWeapon(slot));
             Seconds(1f);
         }
         Seconds(0.3f);
@@ -179,12 +172,7 @@ public sealed class PlayWeapons
         return shots > 0 && hits > 0 && reloaded;
     }
 
-    private static (int magazine, int reserve) Ammunition(World w, WeaponScript gun) => Do(w, () => gun.GunType switch
-    {
-        WeaponScript.gunType.SHOTGUN => (gun.ShotGun.bulletsLeft, gun.ShotGun.clips),
-        WeaponScript.gunType.GRENADE_LAUNCHER => (gun.grenadeLauncher.ammoCount, 0),
-        _ => (gun.machineGun.bulletsLeft, gun.machineGun.clips),
-    });
+    private static (int magazine, int reserve) Ammunition(World w, WeaponScript gun) => Do(w, () => ScriptedPlayer.Rounds(gun));
 
     private static float FireInterval(WeaponScript gun) => gun.GunType switch
     {
@@ -220,7 +208,7 @@ public sealed class PlayWeapons
         var (who, victim) = (Who(w), Who(victimWorld));
         int shooterActor = Do(w, () => Net.LocalPlayer.ActorNumber);
         int victimActor = Do(victimWorld, () => Net.LocalPlayer.ActorNumber);
-        var mode = Do(w, () => Net.CurrentRoom is { } room ? RoomProperties.ReadString(room.CustomProperties, RoomProperties.GameMode) : null);
+        var mode = RoomMode(w);
         if (mode is GameModes.Survival or GameModes.YouVsBots)
         {
             _output.WriteLine($"{who}: in \"{mode}\" players' bullets never hurt players; no duel");
@@ -239,7 +227,7 @@ public sealed class PlayWeapons
         var manager = Do(w, () => WeaponManager.instance!);
         if (Do(w, () => manager.index != WeaponManager.SecondarySlot))
         {
-            Do(w, () => { manager.TouchSwitchWeapon(WeaponManager.SecondarySlot); return 0; });
+            Do(w, () => manager.TouchSwitchWeapon(WeaponManager.SecondarySlot));
             Seconds(1f);
         }
         var gun = Do(w, () => manager.SelectedWeapon!);

@@ -100,4 +100,15 @@ public static class MapScene
     /// <summary>A static box of the level, centred at <paramref name="centre"/>.</summary>
     public static void Block(World w, string name, Vector3 centre, Vector3 size) =>
         w.CreateObject(name, centre).AddComponent(new BoxCollider { size = size });
+
+    /// <summary>The ground of a square map <paramref name="side"/> metres across, walled in 4 m high on its four edges.</summary>
+    public static void WalledSquare(World w, float side)
+    {
+        float edge = side / 2 + 0.5f;
+        Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(side, 1, side));
+        Block(w, "WallNorth", new Vector3(0, 2, edge), new Vector3(side + 2, 4, 1));
+        Block(w, "WallSouth", new Vector3(0, 2, -edge), new Vector3(side + 2, 4, 1));
+        Block(w, "WallEast", new Vector3(edge, 2, 0), new Vector3(1, 4, side));
+        Block(w, "WallWest", new Vector3(-edge, 2, 0), new Vector3(1, 4, side));
+    }
 }

@@ -34,11 +34,7 @@ public static class OfflineMaps
     private static void BuildSpEmpire(World w)
     {
         MapScene.BuildCommon(w, SpEmpire);
-        MapScene.Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
-        MapScene.Block(w, "WallNorth", new Vector3(0, 2, 25.5f), new Vector3(52, 4, 1));
-        MapScene.Block(w, "WallSouth", new Vector3(0, 2, -25.5f), new Vector3(52, 4, 1));
-        MapScene.Block(w, "WallEast", new Vector3(25.5f, 2, 0), new Vector3(1, 4, 50));
-        MapScene.Block(w, "WallWest", new Vector3(-25.5f, 2, 0), new Vector3(1, 4, 50));
+        MapScene.WalledSquare(w, 50);
         MapScene.Block(w, "HallLeft", new Vector3(-6, 2, 0), new Vector3(1, 4, 12));
         MapScene.Block(w, "HallRight", new Vector3(6, 2, 0), new Vector3(1, 4, 12));
         MapScene.Block(w, "Pillar", new Vector3(0, 1.5f, 14), new Vector3(2, 3, 2));

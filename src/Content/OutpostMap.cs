@@ -11,11 +11,7 @@ public static class OutpostMap
     public static void Build(World w)
     {
         var match = MapScene.BuildCommon(w, Name);
-        MapScene.Block(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
-        MapScene.Block(w, "WallNorth", new Vector3(0, 2, 30.5f), new Vector3(62, 4, 1));
-        MapScene.Block(w, "WallSouth", new Vector3(0, 2, -30.5f), new Vector3(62, 4, 1));
-        MapScene.Block(w, "WallEast", new Vector3(30.5f, 2, 0), new Vector3(1, 4, 60));
-        MapScene.Block(w, "WallWest", new Vector3(-30.5f, 2, 0), new Vector3(1, 4, 60));
+        MapScene.WalledSquare(w, 60);
         MapScene.Block(w, "Crate1", new Vector3(-8, 0.75f, 4), new Vector3(1.5f, 1.5f, 1.5f));
         MapScene.Block(w, "Crate2", new Vector3(6, 0.75f, -3), new Vector3(1.5f, 1.5f, 1.5f));
         MapScene.Block(w, "Crate3", new Vector3(0, 1, 12), new Vector3(3, 2, 1.5f));

@@ -5,10 +5,7 @@ public class PlayBotsRoundTests
     [Fact]
     public void AgainstTheBotsTheRoundFollowsTheWalkAndEndsAlikeOnEveryPeer()
     {
-        var output = new StringWriter();
-        int rc = PlayCommand.Run(["--clients", "2", "--mode", "YouVsBots", "--seed", "2"], output);
-        var text = output.ToString();
-        Assert.True(rc == 0, text);
+        var text = PlayRuns.Succeeds("--clients", "2", "--mode", "YouVsBots", "--seed", "2");
         Assert.Matches("room \"Room [0-9]+: YouVsBots\"", text);
         // the bots hunt from the start: no shops, car or range before the round
         Assert.DoesNotContain("walks to the car", text);

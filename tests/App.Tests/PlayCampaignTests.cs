@@ -8,12 +8,7 @@ public class PlayCampaignTests
         var profile = Directory.CreateTempSubdirectory("fps-campaign-").FullName;
         try
         {
-            string Run()
-            {
-                var output = new StringWriter();
-                Assert.Equal(0, PlayCommand.Run(["--campaign", "--profile", profile], output));
-                return output.ToString();
-            }
+            string Run() => PlayRuns.Succeeds("--campaign", "--profile", profile);
             var first = Run();
             Assert.Contains("progress before: mission 1 not seen, mission 2 not seen, mission 3 not seen", first);
             Assert.Contains("player: clicks mission 1 (Unlocked", first);

@@ -5,10 +5,7 @@ public class PlayCommandTests
     [Fact]
     public void PlayPressesQuickPlayInTheLobbyAndEndsInTheRoomsMap()
     {
-        var output = new StringWriter();
-        int rc = PlayCommand.Run(["--seconds", "1.5", "--seed", "3"], output);
-        var text = output.ToString();
-        Assert.Equal(0, rc);
+        var text = PlayRuns.Succeeds("--seconds", "1.5", "--seed", "3");
         Assert.Contains("player: presses \"Quick Play\" in \"Main\"", text);
         Assert.Contains("Failed to join room, creating...", text); // logged by the quick play button
         Assert.Contains("player: in \"Outpost\"", text);
@@ -31,10 +28,7 @@ public class PlayCommandTests
     [Fact]
     public void ThreeClientsJoinOneRoomAndEachSeesTheOthersWhereTheyAre()
     {
-        var output = new StringWriter();
-        int rc = PlayCommand.Run(["--clients", "3", "--seconds", "1"], output);
-        var text = output.ToString();
-        Assert.True(rc == 0, text);
+        var text = PlayRuns.Succeeds("--clients", "3", "--seconds", "1");
         Assert.Matches("3/8 players", text);
         // the first copy plays as the new account it registered (seed 1), the others as guests
         const string Name = "(player1|Survivor [0-9]+)";
@@ -54,10 +48,7 @@ public class PlayCommandTests
     [Fact]
     public void InSurvivalPlayBuysAmmunitionAndAGunAndReadsTheHudAsAPlayerWould()
     {
-        var output = new StringWriter();
-        int rc = PlayCommand.Run(["--seconds", "0.5", "--seed", "3", "--mode", "Survival"], output);
-        var text = output.ToString();
-        Assert.Equal(0, rc);
+        var text = PlayRuns.Succeeds("--seconds", "0.5", "--seed", "3", "--mode", "Survival");
         Assert.Matches("room \"Room [0-9]+: Survival\"", text);
         // the survivor's fixed inventory: two gun tiles, the secondary in hand
         Assert.Contains("(tiles as read: [Pistol] ACR)", text);
@@ -73,12 +64,7 @@ public class PlayCommandTests
     [Fact]
     public async Task TheSameSeedPlaysTheSameRun()
     {
-        string Run(int seed)
-        {
-            var output = new StringWriter();
-            PlayCommand.Run(["--seconds", "0.5", "--seed", seed.ToString()], output);
-            return output.ToString();
-        }
+        string Run(int seed) => PlayRuns.Play("--seconds", "0.5", "--seed", seed.ToString()).text;
         // at once: the two runs of one seed share nothing (their account databases included), so they tell the same story
         var runs = await Task.WhenAll(new[] { 5, 5, 6 }.Select(seed => Task.Run(() => Run(seed))));
         Assert.Equal(runs[0], runs[1]);
@@ -88,11 +74,8 @@ public class PlayCommandTests
     [Fact]
     public void InATeamRoomThePlayerDrivesTheCarAndTheOtherPeerSeesItMoveWithItsDriverHidden()
     {
-        var output = new StringWriter();
-        int rc = PlayCommand.Run(["--mode", "TDM", "--clients", "2", "--seconds", "0.5"], output);
-        var text = output.ToString();
         // the summary follows the shop walk, which stops the moment the item is taken: the copies have caught up
-        Assert.True(rc == 0, text);
+        var text = PlayRuns.Succeeds("--mode", "TDM", "--clients", "2", "--seconds", "0.5");
         Assert.DoesNotContain("not where its owner is", text);
         Assert.Contains("p1: in the car at", text);
         Assert.Matches("p2: sees the car at \\([-0-9., ]+\\) \\(0\\.[0-9]+ m from the driver's\\), its driver out of sight", text);
@@ -102,10 +85,7 @@ public class PlayCommandTests
     [Fact]
     public void FourSurvivorsPlayTheWavesToTheEndAndEveryPeerAgrees()
     {
-        var output = new StringWriter();
-        int rc = PlayCommand.Run(["--clients", "4", "--mode", "Survival", "--seconds", "1"], output);
-        var text = output.ToString().Replace("\r", "");
-        Assert.True(rc == 0, text);
+        var text = PlayRuns.Succeeds("--clients", "4", "--mode", "Survival", "--seconds", "1");
         Assert.Contains("the waves: 3 enemies per player at once", text);
         Assert.Matches("wave 1/3 on its way: \"Here they come\"", text);
         Assert.Matches("wave 1 cleared: 6 spawned, 6 killed; kills p1 [0-9]+, p2 [0-9]+, p3 [0-9]+, p4 [0-9]+; spectating ", text);
@@ -119,10 +99,7 @@ public class PlayCommandTests
     [Fact]
     public void TwoPlayersPlayADeathmatchRoundToItsEndAndAgreeOnTheWinner()
     {
-        var output = new StringWriter();
-        int rc = PlayCommand.Run(["--mode", "DM", "--clients", "2", "--seconds", "0.5"], output);
-        var text = output.ToString().Replace("\r", "");
-        Assert.True(rc == 0, text);
+        var text = PlayRuns.Succeeds("--mode", "DM", "--clients", "2", "--seconds", "0.5");
         Assert.Contains("round: DM in \"Outpost\", kill limit 3", text);
         Assert.Matches("feed: [^\n ][^\n]* killed [^ ]", text); // one space round the kill text, as a reader expects
         Assert.Matches("p1: round over at [0-9.]+ s; winner (player1|Survivor [0-9]+); (won|lost)", text);

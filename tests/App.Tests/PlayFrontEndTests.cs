@@ -5,10 +5,7 @@ public class PlayFrontEndTests
     [Fact]
     public void PlayStartsAtTheStartUpAndGoesThroughTheMenusIntoTheMatch()
     {
-        var output = new StringWriter();
-        int rc = PlayCommand.Run(["--seconds", "0.5", "--seed", "21"], output);
-        var text = output.ToString();
-        Assert.Equal(0, rc);
+        var text = PlayRuns.Succeeds("--seconds", "0.5", "--seed", "21");
         string[] road =
         [
             "player: presses \"I Agree\" in \"Privacy\"",
@@ -35,10 +32,8 @@ public class PlayFrontEndTests
     [Fact]
     public void ScreensPrintsEachScreenOnTheWay()
     {
-        var output = new StringWriter();
         // what the match stages make of the run is theirs to test: here only the screens on the way count
-        PlayCommand.Run(["--seconds", "0.2", "--screens", "--seed", "22"], output);
-        var text = output.ToString();
+        var (_, text) = PlayRuns.Play("--seconds", "0.2", "--screens", "--seed", "22");
         foreach (var scene in new[] { "Privacy", "Splash", "LOGIN", "Main" })
             Assert.Contains($"---- screen: \"{scene}\"", text);
         Assert.Contains("GameName: Text \"Dunmarrow\"", text);

@@ -9,10 +9,7 @@ public class PlayOfflineTests
     [InlineData("SpWave", "wave 1 cleared")]
     public void EachOfflineModeIsPlayedToItsEnd(string mode, string shows)
     {
-        var output = new StringWriter();
-        int rc = PlayCommand.Run(["--offline", "--mode", mode, "--seed", "2"], output);
-        var text = output.ToString();
-        Assert.Equal(0, rc);
+        var text = PlayRuns.Succeeds("--offline", "--mode", mode, "--seed", "2");
         Assert.Contains(shows, text);
         Assert.Matches("result: (won|lost); kills [0-9]+; money \\$[0-9]+; time [0-9.]+ s", text);
         Assert.Contains(" 0 errors", text);
@@ -21,17 +18,15 @@ public class PlayOfflineTests
     [Fact]
     public void AnOnlineModeNameIsRefusedOffline()
     {
-        var output = new StringWriter();
-        Assert.NotEqual(0, PlayCommand.Run(["--offline", "--mode", "TDM"], output));
-        Assert.Contains("SpWave", output.ToString());
+        var (rc, text) = PlayRuns.Play("--offline", "--mode", "TDM");
+        Assert.NotEqual(0, rc);
+        Assert.Contains("SpWave", text);
     }
 
     [Fact]
     public void WithScreensTheMatchShowsItsHudAtTheStartAndItsEndScreenAtTheEnd()
     {
-        var output = new StringWriter();
-        Assert.Equal(0, PlayCommand.Run(["--offline", "--screens", "--mode", "SpKillANumberOfZombies", "--seed", "2"], output));
-        var screens = output.ToString().Replace("\r", "").Split("---- screen: \"Outpost\"");
+        var screens = PlayRuns.Succeeds("--offline", "--screens", "--mode", "SpKillANumberOfZombies", "--seed", "2").Split("---- screen: \"Outpost\"");
         Assert.Equal(3, screens.Length);
         Assert.Contains("Kills: 0", screens[1]);
         Assert.Contains("Restart", screens[2]);
@@ -40,7 +35,7 @@ public class PlayOfflineTests
     [Fact]
     public async Task TheSameSeedPlaysTheSameMatch()
     {
-        string Run() { var o = new StringWriter(); PlayCommand.Run(["--offline", "--mode", "SpKillANumberOfZombies", "--seed", "4"], o); return o.ToString(); }
+        string Run() => PlayRuns.Play("--offline", "--mode", "SpKillANumberOfZombies", "--seed", "4").text;
         // two runs at once: nothing one does may reach the other
         var runs = await Task.WhenAll(Task.Run(Run), Task.Run(Run));
         Assert.Equal(runs[0], runs[1]);

@@ -6,14 +6,7 @@ namespace Content.Tests;
 
 public class WeaponScreensContentTests
 {
-    private static TestGame Started()
-    {
-        var game = new TestGame();
-        GameContent.Register(game.World);
-        GameContent.Start(game.World);
-        game.Step(5);
-        return game;
-    }
+    private static TestGame Started() => ContentTests.Started();
 
     [Fact]
     public void TheLobbyHasALoadoutTilePerGunWithTheFirstLoadoutSelectedAndTheRankedOneLocked()
