@@ -24,5 +24,5 @@ internal static class InWorld
 
     /// <summary>The "GameMode" of the room the copy is in; null outside a room.</summary>
     public static string? RoomMode(World world) =>
-        Do(world, () => Net.CurrentRoom is { } room ? RoomProperties.ReadString(room.CustomProperties, RoomProperties.GameMode) : null);
+        Do(world, () => OnlineState.RoomMode);
 }

@@ -3,7 +3,7 @@ using Platform.Networking;
 namespace Game;
 
 /// <summary>What many components ask of the networking client: is there a current room, and its mode.</summary>
-internal static class OnlineState
+public static class OnlineState
 {
     public static bool InRoom => Net.InRoom;
 
