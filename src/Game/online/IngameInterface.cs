@@ -82,7 +82,7 @@ public class IngameInterface : Behaviour
             enabled = false;
             return;
         }
-        if (Mode == GameModes.GunGame && nadeCount != null && nadeCount.transform.parent is { } parent) parent.gameObject.SetActive(false);
+        if (Mode == GameModes.GunGame && nadeCount != null && nadeCount.transform.parent.OrNull() is { } parent) parent.gameObject.SetActive(false);
     }
 
     protected override void OnStarted()
@@ -94,14 +94,14 @@ public class IngameInterface : Behaviour
 
     private static void LockCursor(bool locked)
     {
-        if (GameResources.instance is { } registry) registry.CursorLocked = locked;
+        if (GameResources.instance.OrNull() is { } registry) registry.CursorLocked = locked;
     }
 
     private static RoomMultiplayerMenu? Match => RoomMultiplayerMenu.instance;
 
     private static void SetPaused(bool paused)
     {
-        if (Match is { } m) m.isPaused = paused;
+        if (Match.OrNull() is { } m) m.isPaused = paused;
     }
 
     public void SetScreen(int i)
@@ -225,12 +225,12 @@ public class IngameInterface : Behaviour
             case GameModes.Survival:
                 SetActive(Scores, false);
                 HideBars(scoresDm: true);
-                if (WaveHumanSpectatorManager.instance is { players.Count: > 0 })
+                if (WaveHumanSpectatorManager.instance.OrNull() is { players.Count: > 0 })
                 {
                     SetWinText("Your Team Won!");
                     SetActive(WinMatch, true);
                     SetActive(WinScreen, true);
-                    if (Authentication.instance is { MyAccount: { } account }) account.gameWin++;
+                    if (Authentication.instance.OrNull() is { MyAccount: { } account }) account.gameWin++;
                 }
                 else
                 {
@@ -344,7 +344,7 @@ public class IngameInterface : Behaviour
     {
         var match = Match;
         if (match == null) return;
-        if (MultiplayerBuyGunMenu.Instance is { } guns) guns.HideMenu();
+        if (MultiplayerBuyGunMenu.Instance.OrNull() is { } guns) guns.HideMenu();
         else SetActive(match.buyGunMenu, false);
         // the ammunition and health shop closes its panel the same way once it is built
         SetActive(match.buyMenu, false);

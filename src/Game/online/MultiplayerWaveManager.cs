@@ -86,7 +86,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
             enabled = false;
             yield break;
         }
-        if (GameResources.instance is { } registry) registry.CursorLocked = false;
+        if (GameResources.instance.OrNull() is { } registry) registry.CursorLocked = false;
         if (Net.IsMasterClient && networkView != null) networkView.RPC("init", RpcTarget.AllBuffered, Whole(Net.Time));
     }
 
@@ -97,7 +97,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
     {
         if (!RemoteCallSender.IsMaster(info, "SetMaxAi") || value < 0) return;
         maxAi = value;
-        if (ConnectMenu.instance is { } connect) connect.maxAi = value;
+        if (ConnectMenu.instance.OrNull() is { } connect) connect.maxAi = value;
     }
 
     [RemoteCallable]
@@ -179,14 +179,14 @@ public class MultiplayerWaveManager : NetworkBehaviour
         var match = RoomMultiplayerMenu.instance;
         if (match != null) match.roundEnded = true;
         if (WaveMultiplayerWinSound is not null && Audio.instance != null) Audio.instance.PlaySound(WaveMultiplayerWinSound, 1, transform.position);
-        if (IngameInterface.instance is { } hud)
+        if (IngameInterface.instance.OrNull() is { } hud)
         {
             if (hud.WinScreen != null) hud.WinScreen.SetActive(true);
             if (hud.WinText != null) hud.WinText.text = WinText;
             if (hud.WinMatch != null) hud.WinMatch.SetActive(true);
         }
         if (match != null) match.StartRoutine(match.Restart(RoomMultiplayerMenu.RestartSeconds));
-        if (Authentication.instance is { MyAccount: { } account })
+        if (Authentication.instance.OrNull() is { MyAccount: { } account })
         {
             account.gamesWon++;
             account.gameWin++;
@@ -197,7 +197,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
     public void AiSpawned(int viewId, RpcInfo info)
     {
         if (!RemoteCallSender.IsMaster(info, "AiSpawned")) return;
-        if (WaveZombieSpectatorManager.instance is { } zombies) zombies.ZombieSpawned(viewId);
+        if (WaveZombieSpectatorManager.instance.OrNull() is { } zombies) zombies.ZombieSpawned(viewId);
     }
 
     // ---- the wave loop ----

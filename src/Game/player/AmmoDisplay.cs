@@ -171,8 +171,8 @@ public class AmmoDisplay : Behaviour
         var parts = new List<string>();
         foreach (var tile in weaponsAvailableGrid.transform.Children)
         {
-            string icon = tile.childCount > 0 && tile.GetChild(0).GetComponent<Image>() is { sprite: { } s } ? s.name : "?";
-            bool framed = tile.childCount > 1 && tile.GetChild(1).GetComponent<Image>() is { } frame && frame.sprite == weaponSelectedSprite && weaponSelectedSprite is not null;
+            string icon = tile.childCount > 0 && tile.GetChild(0).GetComponent<Image>().OrNull() is { sprite: { } s } ? s.name : "?";
+            bool framed = tile.childCount > 1 && tile.GetChild(1).GetComponent<Image>().OrNull() is { } frame && frame.sprite == weaponSelectedSprite && weaponSelectedSprite is not null;
             parts.Add(framed ? "[" + icon + "]" : icon);
         }
         return string.Join(" ", parts);

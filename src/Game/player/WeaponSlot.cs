@@ -36,7 +36,7 @@ public class WeaponSlot : Behaviour, IPointerClickHandler
     public static bool ShopContext => (!OnlineState.InRoom && !InLobbyScene) || InSurvivalRoom;
 
     private string Token => "[WEP" + WeaponId + "]";
-    private int RequiredLevel => GetComponent<LevelRequirement>() is { } requirement ? requirement.Level : 0;
+    private int RequiredLevel => GetComponent<LevelRequirement>().OrNull() is { } requirement ? requirement.Level : 0;
     private bool Unlocked => weapon is not null && weapon.IsUnlocked;
     private bool InLoadout(Weapon w) => Loadout.Any(e => e.Name == w.Name);
 

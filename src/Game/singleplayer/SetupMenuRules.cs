@@ -139,7 +139,7 @@ internal static class SetupMenuRules
     /// </summary>
     public static void ReadNumber(GameObject? holder, Action<int> store)
     {
-        var text = holder != null ? holder.GetComponent<Text>() ?? holder.GetComponentInChildren<Text>(true) : null;
+        var text = holder != null ? holder.GetComponent<Text>().OrNull() ?? holder.GetComponentInChildren<Text>(true) : null;
         if (text == null) return;
         if (int.TryParse(text.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) store(n);
         else Log.Warning($"\"{text.text}\" on {holder!.name} is not a whole number; the choice is left as it was");

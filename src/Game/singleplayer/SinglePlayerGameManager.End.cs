@@ -226,7 +226,7 @@ public partial class SinglePlayerGameManager
 
     private static void SetText(GameObject holder, string text)
     {
-        var t = holder.GetComponent<Text>() ?? holder.GetComponentInChildren<Text>(true);
+        var t = holder.GetComponent<Text>().OrNull() ?? holder.GetComponentInChildren<Text>(true);
         if (t != null) t.text = text;
     }
 }
