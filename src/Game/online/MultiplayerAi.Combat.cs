@@ -59,7 +59,7 @@ public partial class MultiplayerAi
     /// <summary>A spree: every peer fires its copy of the enemy's gun; only the victim's client judges the bullets.</summary>
     public IEnumerator Ggo()
     {
-        var gun = transform.root.GetComponentInChildren<WeaponSync>(true).OrNull() ?? throw new InvalidOperationException($"{Name} has no WeaponSync for its spree");
+        var gun = transform.root.GetComponentInChildren<WeaponSync>(true).OrThrow($"{Name} has no WeaponSync for its spree");
         for (int i = 0; i < bulletsPerSpree; i++)
         {
             gun.Fire(true);
