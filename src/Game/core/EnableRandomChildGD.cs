@@ -17,8 +17,7 @@ public class EnableRandomChildGD : Behaviour
         foreach (var root in roots)
         {
             if (root == null || root.childCount == 0) continue;
-            // The draw's upper end is exclusive: the last child is never chosen; an empty range gives 0.
-            root.GetChild(Rng.Range(0, root.childCount - 1)).gameObject.SetActive(true);
+            root.GetChild(RandomIndex.ButLast(root.childCount)).gameObject.SetActive(true);
         }
     }
 }
