@@ -97,7 +97,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
         rmm = RoomMultiplayerMenu.instance;
         if (!Net.InRoom) return;
         var mode = OnlineState.RoomMode;
-        var ownerTeam = networkView is { Owner: { } owner } && owner.CustomProperties.TryGetValue(PlayerProperties.TeamName, out var t) ? t?.ToString() : null;
+        var ownerTeam = networkView.OrNull() is { Owner: { } owner } && owner.CustomProperties.TryGetValue(PlayerProperties.TeamName, out var t) ? t?.ToString() : null;
         var own = GetComponent<CharacterController>();
         foreach (var barrier in FindObjectsOfType<SpawnProtection>())
         {
@@ -301,7 +301,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
     public void ISpawned(RpcInfo info)
     {
         if (!FromOwner(info, "ISpawned")) return;
-        if (WaveHumanSpectatorManager.instance is { } spectators) spectators.PlayerSpawned(transform.root.gameObject);
+        if (WaveHumanSpectatorManager.instance.OrNull() is { } spectators) spectators.PlayerSpawned(transform.root.gameObject);
     }
 
     /// <summary>The owner's spawn protection is over, in the server's order of the damage calls.</summary>
@@ -367,13 +367,13 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
 
     private void Relay(string name, float value)
     {
-        if (Net.InRoom && networkView is { } view) view.RPC("SyncWeaponsRPC", RpcTarget.Others, name, value);
+        if (Net.InRoom && networkView.OrNull() is { } view) view.RPC("SyncWeaponsRPC", RpcTarget.Others, name, value);
     }
 
     /// <summary>Repeats the owner half of the creation step.</summary>
     public void ReDeactivatePlayerObjects()
     {
-        if (networkView is not { IsMine: true }) return;
+        if (networkView.OrNull() is not { IsMine: true }) return;
         foreach (var go in localObjectsToDeactivate) if (go != null) go.SetActive(false);
         foreach (var c in localScriptsToDeactivate) if (c != null) Destroy(c);
     }
