@@ -305,7 +305,8 @@ public class PlayerDamage : NetworkBehaviour
 
     private static void TeamScoreRaised(int score)
     {
-        if (WhoKilledWho.instance is { } feed) feed.TeamScoreRaised(score);
+        var feed = WhoKilledWho.instance;
+        if (feed != null) feed.TeamScoreRaised(score);
     }
 
     private static Account? MyAccount => Authentication.instance != null ? Authentication.instance.MyAccount : null;
