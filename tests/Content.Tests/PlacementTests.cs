@@ -18,7 +18,10 @@ public class PlacementTests
     {
     };
 
-    /// <summary>The component types found in every registered scene (loaded one by one) and every template.</summary>
+    /// <summary>
+    /// The component types found in every registered scene (loaded one by one), every registered template,
+    /// and every template a placed component holds in a field (a ragdoll, an explosion, a row).
+    /// </summary>
     private static HashSet<Type> PlacedTypes()
     {
         var placed = new HashSet<Type>();
@@ -29,11 +32,35 @@ public class PlacementTests
             var game = new TestGame();
             GameContent.Register(game.World);
             game.Load(scene);
-            game.Do(() => { foreach (var c in game.World.FindObjectsOfType<Component>(includeInactive: true)) placed.Add(c.GetType()); });
-            foreach (var template in game.World.Assets.LoadAll<Template>(""))
-                game.World.Inspect(template, root => { foreach (var c in root.GetComponentsInChildren<Component>(includeInactive: true)) placed.Add(c.GetType()); return 0; });
+            var seen = new HashSet<Template>();
+            var pending = new Queue<Template>();
+            void Take(IEnumerable<Component> components)
+            {
+                foreach (var c in components)
+                {
+                    placed.Add(c.GetType());
+                    foreach (var t in HeldTemplates(c)) if (seen.Add(t)) pending.Enqueue(t);
+                }
+            }
+            game.Do(() => Take(game.World.FindObjectsOfType<Component>(includeInactive: true)));
+            foreach (var template in game.World.Assets.LoadAll<Template>("")) if (seen.Add(template)) pending.Enqueue(template);
+            while (pending.TryDequeue(out var template))
+                game.World.Inspect(template, root => { Take(root.GetComponentsInChildren<Component>(includeInactive: true).ToList()); return 0; });
         }
         return placed;
+    }
+
+    private static IEnumerable<Template> HeldTemplates(Component c)
+    {
+        for (var type = c.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+            foreach (var field in type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                switch (field.GetValue(c))
+                {
+                    case Template t: yield return t; break;
+                    case IEnumerable<Template> many: foreach (var t in many) if (t is not null) yield return t; break;
+                }
+            }
     }
 
     [Fact]
