@@ -47,6 +47,7 @@ internal static class LobbyPanels
         lobby.PlayerNameField.onEndEdit.AddListener(_ => { if (LobbyInterface.instance != null) LobbyInterface.instance.SetCustomPlayerName(lobby.PlayerNameField); });
         lobby.Level = UiParts.Label(w, "Level", block, "", 250, 0, 40);
         lobby.RankSprite = UiParts.Rect(w, "RankIcon", block, 290, 0, 32, 32).AddComponent(new Image());
+        lobby.RankSprite.gameObject.AddComponent(new RankSprite());
         lobby.ExperienceBar = UiParts.Slider(w, "Experience", block, 0, 1, 330, 6);
         lobby.ExperienceBar.interactable = false;
         lobby.Rank = UiParts.Label(w, "Rank", block, "", 580, 0, 120);

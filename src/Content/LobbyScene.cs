@@ -69,6 +69,7 @@ public static class LobbyScene
         UiParts.Button(w, "CreateRoom", create, CreateRoomLabel, WithConnection(c => c.CreateRoom()), 20, 470, 200, 50);
         w.CreateObject("Banner").AddComponent(new bannerAdmob());
         LobbyPanels.Rating(w, canvas.transform);
+        LobbyExtras.Build(w, canvas.transform, screens, settingsPanel.transform);
 
         var notice = UiParts.Rect(w, "UpdateNotice", canvas.transform, 440, 260, 400, 200);
         UiParts.Label(w, "Text", notice.transform, "A newer version is needed to join this match. Please update the game.", 10, 10, 380, 180);

@@ -45,6 +45,7 @@ public static class MapScene
         sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 50 * MathF.PI / 180, 0);
         sun.AddComponent(new Light { type = LightType.Directional, intensity = 1.1f, shadows = LightShadows.Soft });
         MatchHud.Complete(w, ui, manager, camera);
+        MatchMenus.Build(w, ui);
         MatchFeed.Build(w, ui, manager);
         WeaponScreens.BuildShopPanels(w, manager);
         OfflineMaps.AddTo(w, offline, map);

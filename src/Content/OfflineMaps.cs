@@ -76,6 +76,16 @@ public static class OfflineMaps
             bestTimeText = UiParts.Label(w, "BestTime", screenObject.transform, "", 10, 100, 580).gameObject,
         });
         exit.onClick.AddListener(screen.DisConn);
+        var won = screen.winIon!;
+        won.AddComponent(new AudioSource { playOnAwake = false });
+        won.AddComponent(new AudioWin { audioWin = new AudioClip("MissionComplete", 3) });
+        UiParts.Label(w, "Countdown", screenObject.transform, "", 540, 10, 50).gameObject.AddComponent(new Game.Timer { timeToStartAt = 10 });
+        var rating = UiParts.Rect(w, "RatingPanel", screenObject.transform, 10, 150, 580, 90);
+        UiParts.Label(w, "Question", rating.transform, "Enjoying Dunmarrow? Rate us in the store!", 0, 0, 580);
+        var rate = rating.AddComponent(new RatingAndroid());
+        UiParts.Button(w, "RateNow", rating.transform, "Rate now", rate.OkRateNow, 0, 40, 180);
+        UiParts.Button(w, "AskLater", rating.transform, "Later", rate.OkAskLater, 200, 40, 180);
+        UiParts.Button(w, "NeverAsk", rating.transform, "Never", rate.OkNeverAsk, 400, 40, 180);
 
         var tabObject = UiParts.Rect(w, TabMenuName, root, 490, 260, 300, 200);
         var tab = tabObject.AddComponent(new tabmenusp());

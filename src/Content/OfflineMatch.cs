@@ -38,7 +38,7 @@ public static class OfflineMatch
     public static void Register(World w)
     {
         w.Assets.RegisterTemplate(PlayerTemplate, Player);
-        w.Assets.RegisterTemplate("Ragdolls/Zombie", go => go.AddComponent(new randomTexture { isRagdoll = true, possibleTextures = Skins() }));
+        w.Assets.RegisterTemplate("Ragdolls/Zombie", ZombieRagdoll);
         w.Assets.RegisterTemplate("Ragdolls/Soldier", go => go.AddComponent(new randomTexture { isRagdoll = true, possibleTextures = Skins() }));
         w.Assets.RegisterTemplate("Ragdolls/PlayerBody", _ => { });
         w.Assets.RegisterTemplate("WaveAI/" + ZombieFolder + "/Walker", go => Zombie(go, run: false, health: 100));
@@ -98,6 +98,15 @@ public static class OfflineMatch
         return go.AddComponent(ai);
     }
 
+    /// <summary>A fallen zombie: the skin handed over at death, and one of two falls drawn at random.</summary>
+    private static void ZombieRagdoll(GameObject go)
+    {
+        go.AddComponent(new randomTexture { isRagdoll = true, possibleTextures = Skins() });
+        go.AddComponent(new ZombieRagdollTexturizer { possibleTextures = Skins() });
+        var falls = new[] { new AnimationClip("zombie_fall_back", 1.2f), new AnimationClip("zombie_fall_front", 1.2f) };
+        go.AddComponent(new RandomAttack { a = go.AddComponent(new ClipAnimation { playAutomatically = false }), deathClips = falls });
+    }
+
     private static void Zombie(GameObject go, bool run, int health)
     {
         var walk = new WalkClip { name = "Walk", animationClip = new AnimationClip("zombie_walk", 1.2f), wrapMode = WrapMode.Loop, walkSpeed = 1.6f };
@@ -118,6 +127,8 @@ public static class OfflineMatch
             attackSounds = [new AudioClip("zombie_swipe", 0.4f)],
             hitReactSound = new AudioClip("zombie_hit", 0.5f),
         });
+        // the walk and run clips ask for a step at each footfall
+        go.AddComponent(new DinoFootstep { stepAuds = [new AudioClip("zombie_step1", 0.3f), new AudioClip("zombie_step2", 0.3f), new AudioClip("zombie_step3", 0.3f)] });
     }
 
     private static void Human(GameObject go)

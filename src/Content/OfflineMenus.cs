@@ -109,7 +109,11 @@ public static class OfflineMenus
         menu.matchTimeText = Picker(w, main.transform, "MatchTime", "Minutes", new ListHandlerTime { numbers = [3, 5, 10, 15] }, 340, menu.SetMatchValues);
         menu.maxAiPerPlayerText = Picker(w, main.transform, "MaxAi", "Enemies at once", new ListHandlerMaxAiSP { numbers = [4, 6, 8, 10] }, 400, menu.SetMatchValues);
         UiParts.Button(w, "ToMaps", main.transform, MapsLabel, () => menu.SetScreen(SingleplayerCreateMenu.SingleplayerCreateMenuScreens.Maps), 20, 640);
-        UiParts.Button(w, "Back", main.transform, "Back", () => Scenes.Load(ConnectMenu.LobbyScene), 200, 640);
+        var back = UiParts.Button(w, "Back", main.transform, "Back", null, 200, 640);
+        var loader = back.gameObject.AddComponent(new loadScene());
+        back.onClick.AddListener(() => loader.loadNextScene(ConnectMenu.LobbyScene));
+        // the setup screen shows no banner; leaving it takes down one a button put up
+        w.CreateObject("BannerOff").AddComponent(new UpbannerAdmob());
 
         var view = UiParts.Rect(w, "MapList", maps.transform, 20, 20, 1240, 560);
         var content = UiParts.Rect(w, "Content", view.transform, 0, 0, 1240, 560);

@@ -25,5 +25,6 @@ public static class OutpostMap
         OutpostWeapons.Build(w);
         OutpostMatchArea.Build(w, match);
         OutpostWaves.Build(w);
+        OutpostModeProps.Build(w);
     }
 }

@@ -28,6 +28,9 @@ public static class PlayerTemplates
         ["Reload", "Fire", "KnifeHit", "ThrowNade", "Jump", "Idle", "CrouchIdle", "WalkFront", "WalkBack", "WalkLeft", "WalkRight",
          "RunFront", "CrouchFront", "CrouchLeft", "CrouchRight", "CrouchBack", "GunIdle", "Pistol_Idle"];
 
+    /// <summary>The step effect of untagged ground, gone a second after it is made.</summary>
+    private static readonly Template StepDust = new("Untagged", go => go.AddComponent(new DestroyAfter { destroyAfter = 1 }));
+
     public static void Build(GameObject root)
     {
         var w = root.World;
@@ -55,6 +58,7 @@ public static class PlayerTemplates
         var sway = holder.AddComponent(new WalkSway());
         var weapons = holder.AddComponent(new WeaponManager());
         var flashlight = cameraObject.AddComponent(new Flashlight { flashLight = cameraObject.AddComponent(new Light { type = LightType.Spot, range = 25 }), OnOffAudio = new AudioClip("Click", 0.1f) });
+        var slowMotion = cameraObject.AddComponent(new SlowMotionEffect());
         look.AddComponent(new VehicleDetector { ObjectsToDisableWhenUsingVehicle = [holder] });
         var helper = root.AddComponent(new EnableHelper { fpsController = motor, weaponManager = weapons, mouseLook1 = yaw, mouseLook2 = pitch });
 
@@ -74,6 +78,12 @@ public static class PlayerTemplates
                 crouchFront = Clip("CrouchFront"), crouchLeft = Clip("CrouchLeft"), crouchRight = Clip("CrouchRight"),
                 crouchBack = Clip("CrouchBack"), gunIdle = Clip("GunIdle"),
             },
+        });
+        // dust under the feet of a walking or running body
+        body.AddComponent(new StepAudio
+        {
+            walkClips = [Clip("WalkFront"), Clip("WalkBack"), Clip("WalkLeft"), Clip("WalkRight")], runClips = [Clip("RunFront")],
+            walkTime = 0.5f, runTime = 0.35f, stepPrefabs = [StepDust],
         });
         var model = body.AddComponent(new MeshRenderer());
         var spine = w.CreateObject("Spine", body.transform);
@@ -101,7 +111,7 @@ public static class PlayerTemplates
             ModelRenderer = model,
             // the first person exists only on the owner's client; the copy follows the stream
             remoteObjectsToDeactivate = [look],
-            remoteScriptsToDeactivate = [motor, input, yaw, ladder, steps, helper, animation, pitch, bob, sway, flashlight],
+            remoteScriptsToDeactivate = [motor, input, yaw, ladder, steps, helper, animation, pitch, bob, sway, flashlight, slowMotion],
         });
         WeaponScreens.EquipPlayer(root, weapons, network);
         // lists the character on the lobby's character screen

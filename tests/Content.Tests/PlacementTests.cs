@@ -11,11 +11,22 @@ public class PlacementTests
     private static readonly Dictionary<Type, string> MadeAtRunTime = new()
     {
         [typeof(HitBox)] = "PlayerDamage puts one on each hit collider of its player",
+        [typeof(m_PrefsHandler)] = "a static wrapper over the preference store: every component uses it, none places it",
     };
 
     /// <summary>Components the design gives no way to meet (the README's list says why, component by component).</summary>
     private static readonly Dictionary<Type, string> NotMet = new()
     {
+        [typeof(DrawPlayerName1)] = "the player object's nameplate rules switch only DrawPlayerName; no rule says whose name the second kind shows",
+        [typeof(ListHandlerMaxAi)] = "the room limits come from the run or the tests; a picker hands its first value over when the lobby loads",
+        [typeof(ListHandlerMaxKills)] = "the room limits come from the run or the tests; a picker hands its first value over when the lobby loads",
+        [typeof(ListHandlerMaxObject)] = "the room limits come from the run or the tests; a picker hands its first value over when the lobby loads",
+        [typeof(Save)] = "nothing makes a saved match, and one standing in a map would make every offline match continue it",
+        [typeof(sc_explosion)] = "no projectile, vehicle or scene names a push-only explosion as what it makes",
+        [typeof(ShieldHp)] = "nothing calls a shield's damage, so a placed shield could never be destroyed",
+        [typeof(SingleplayerAimPosition)] = "the weapons keep one aiming position online and offline; no offline position is given",
+        [typeof(SingleplayerMapSlotSP)] = "the campaign's setup twin has no Play button that loads the map a tile would choose",
+        [typeof(TimeShow)] = "its dialogue is given nowhere; kept across scenes it would open over every screen a minute into a run",
     };
 
     /// <summary>
