@@ -17,6 +17,8 @@ public class WhoKilledWho : NetworkBehaviour
     public const string JoinedText = "joined ";
     public const string FellDownText = "fell down";
     public const string LeftText = "left";
+    /// <summary>The catalogue entry a death by an enemy in GunGame carries in the grenade's place.</summary>
+    public const int WayDownSecondEntry = 11;
 
     public static WhoKilledWho? instance
     {
@@ -96,12 +98,8 @@ public class WhoKilledWho : NetworkBehaviour
         if (match != null)
         {
             // The counts are read before this kill is added, so the kill that brings one to the limit ends it.
-            if (match.gameMode == GameModes.TDM)
-            {
-                int score = team == match.team_1.teamName ? match.team1Score : match.team2Score;
-                if (score >= MaxKills - 1) SendGameOver();
-            }
-            else if (match.gameMode == GameModes.DM)
+            // A team's score is judged when its raise comes back (TeamScoreRaised): team mates kill at once.
+            if (match.gameMode == GameModes.DM)
             {
                 match.Rank();
                 int kills = Bullet.CounterValue(me.CustomProperties, PlayerProperties.Kills);
@@ -110,6 +108,16 @@ public class WhoKilledWho : NetworkBehaviour
             else if (match.gameMode == GameModes.GunGame && match.PromoteGunGameKiller() && WeaponManager.instance.OrNull() is { } weapons) weapons.ReInit();
         }
         Announce(Net.NickName, killed, KilledText, team);
+    }
+
+    /// <summary>
+    /// The service raised the local player's team score for its kill to <paramref name="score"/>: in "TDM"
+    /// the kill that brought the team to the limit ends the round.
+    /// </summary>
+    public void TeamScoreRaised(int score)
+    {
+        var match = rmm != null ? rmm : RoomMultiplayerMenu.instance;
+        if (match != null && match.gameMode == GameModes.TDM && score >= MaxKills) SendGameOver();
     }
 
     /// <summary>The order of the "DM" ranking: more kills first; 0 when either player has no "Kills".</summary>
@@ -168,7 +176,7 @@ public class WhoKilledWho : NetworkBehaviour
         var match = rmm != null ? rmm : RoomMultiplayerMenu.instance;
         if (match == null || OnlineState.RoomMode != GameModes.GunGame || match.currentGun <= 0) return;
         match.currentGun--;
-        // The way down carries the same knife and grenade as the way up: the catalogue has no entry 11.
-        match.SetGunGameLoadout(match.currentGun);
+        // The way down carries catalogue entry 11 in the grenade's place (entry 1 when there is no entry 11).
+        match.SetGunGameLoadout(match.currentGun, WayDownSecondEntry);
     }
 }
