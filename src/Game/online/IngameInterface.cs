@@ -344,9 +344,12 @@ public class IngameInterface : Behaviour
     {
         var match = Match;
         if (match == null) return;
-        if (MultiplayerBuyGunMenu.Instance is { } guns) guns.HideMenu();
+        // through the shops' own closing, which locks the cursor again and lets the weapon in hand fire
+        var guns = MultiplayerBuyGunMenu.Instance;
+        if (guns != null) guns.HideMenu();
         else SetActive(match.buyGunMenu, false);
-        // the ammunition and health shop closes its panel the same way once it is built
-        SetActive(match.buyMenu, false);
+        var ammo = MultiplayerBuyAmmoAndHp.Instance;
+        if (ammo != null) ammo.HideMenu();
+        else SetActive(match.buyMenu, false);
     }
 }

@@ -268,4 +268,19 @@ public class OfflineEnemyTests
         Assert.False(manager.headshot);
         Assert.DoesNotContain(zombie.gameObject, map.Director.aiAlive);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHitThatDoesNotKillPaysItsDamageOnTheMoneyLine(bool byBullet)
+    {
+        var map = new OfflineMap(AiSpawner.TimeMode, m => m.maxAi = 1);
+        Assert.True(map.Game.RunUntil(() => map.Enemies.Count == 1, 400));
+        var zombie = map.Enemies[0];
+        Assert.False(map.Game.Do(() => zombie.TakePlayerHit(10, onHead: false, byBullet)));
+        var manager = map.Manager;
+        Assert.Equal(2510, manager.upgradePoints);
+        Assert.Equal("$ 2510", manager.upgradePointsText!.text);
+        Assert.Equal("+$10", manager.expForKillText!.text);
+    }
 }
