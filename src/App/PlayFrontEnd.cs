@@ -51,12 +51,12 @@ internal static class PlayFrontEnd
         if (Do(world, () => GameObject.Find("RatingPanel") != null)) Press(world, output, "AskLater", "Later");
 
         Press(world, output, "Characters", "Characters");
-        if (!RunUntil(world, step, () => CharacterRow(world, ChosenCharacter) is not null && !LoadingCharacters(world), output, "the character list")) return false;
+        if (!RunUntil(world, step, () => CharacterRow(world, ChosenCharacter) != null && !LoadingCharacters(world), output, "the character list")) return false;
         Show(world, options, output);
         output.WriteLine($"{Who(world)}: chooses \"{ChosenCharacter}\" for team 1");
         UiDriver.Click(CharacterRow(world, ChosenCharacter)!);
         Step();
-        if (!RunUntil(world, step, () => !LoadingCharacters(world) && CharacterRow(world, ChosenCharacter) is not null, output, "the rebuilt character list")) return false;
+        if (!RunUntil(world, step, () => !LoadingCharacters(world) && CharacterRow(world, ChosenCharacter) != null, output, "the rebuilt character list")) return false;
         output.WriteLine($"characters: team 1 \"{Do(world, () => m_PrefsHandler.GetString(PrefKeys.Player1, ""))}\", team 2 \"{Do(world, () => m_PrefsHandler.GetString(PrefKeys.Player2, ""))}\"");
         Show(world, options, output);
         Press(world, output, "ShowFind", "Rooms");

@@ -86,7 +86,7 @@ public sealed class PlayMatch
     public void ChooseRoomSize()
     {
         using var _ = First.Enter();
-        if (ConnectMenu.instance is not { } connect || connect.maxPlayersOptions.Count == 0) return;
+        if (ConnectMenu.instance.OrNull() is not { } connect || connect.maxPlayersOptions.Count == 0) return;
         if (connect.maxPlayersOptions[Math.Clamp(connect.maxPlayers, 0, connect.maxPlayersOptions.Count - 1)] >= Worlds.Count) return;
         int fits = connect.maxPlayersOptions.FindIndex(n => n >= Worlds.Count);
         connect.maxPlayers = fits >= 0 ? fits : connect.maxPlayersOptions.Count - 1;
@@ -98,7 +98,7 @@ public sealed class PlayMatch
         // the lobby's mode choice: a room quick play has to make is made in it
         if (mode is not null)
             using (w.Enter())
-                if (ConnectMenu.instance is { } connect) connect.gameMode = mode;
+                if (ConnectMenu.instance.OrNull() is { } connect) connect.gameMode = mode;
         _output.WriteLine($"{Who(w)}: presses \"{LobbyScene.QuickPlayLabel}\" in \"{w.Scenes.ActiveSceneName}\"");
         if (!UiDriver.Press(w, LobbyScene.QuickPlayLabel)) _output.WriteLine($"{Who(w)}: the button is not there or does not answer");
         float start = (float)_now;
@@ -131,7 +131,7 @@ public sealed class PlayMatch
             match.SpawnPlayer(team);
             // what the team buttons do after spawning
             match.gameObject.SendMessage("PlayerJoinedTeam", team, requireReceiver: false);
-            if (match.Player is { } player)
+            if (match.Player.OrNull() is { } player)
             {
                 _spawnedAt[w] = player.transform.position;
                 _output.WriteLine($"{Who(w)}: spawned as \"{player.name}\" on team {team} at {Format(player.transform.position)}; walks forward, strafes, jumps, crouches, crouch-walks and stands up");
@@ -170,7 +170,7 @@ public sealed class PlayMatch
         foreach (var w in Worlds)
         {
             using var _ = w.Enter();
-            if (RoomMultiplayerMenu.instance is { Player: { } p }) owners[Net.NickName] = p.transform.position;
+            if (RoomMultiplayerMenu.instance.OrNull()?.Player.OrNull() is { } p) owners[Net.NickName] = p.transform.position;
         }
         foreach (var w in Worlds)
         {
@@ -188,11 +188,11 @@ public sealed class PlayMatch
                 var players = string.Join(", ", Net.PlayerList.Select(p => p.NickName + (p.IsMasterClient ? " (master)" : "")));
                 _output.WriteLine($"scene \"{Scenes.ActiveName}\"; room \"{room.Name}\": map {RoomProperties.ReadString(props, RoomProperties.MapName)}, " +
                     $"mode {RoomProperties.ReadString(props, RoomProperties.GameMode)}, {room.PlayerCount}/{room.MaxPlayers} players: {players}");
-                if (ConnectMenu.instance is { } menu) _output.WriteLine("loadout: " + string.Join(", ", menu.Loadout.Select(x => x.Name)));
+                if (ConnectMenu.instance.OrNull() is { } menu) _output.WriteLine("loadout: " + string.Join(", ", menu.Loadout.Select(x => x.Name)));
             }
             var match = RoomMultiplayerMenu.instance!;
             var player = match.Player;
-            if (player is null || !_spawnedAt.TryGetValue(w, out var from))
+            if (player == null || !_spawnedAt.TryGetValue(w, out var from))
             {
                 _output.WriteLine($"{Who(w)}: has no player in the map");
                 ok = false;
@@ -227,7 +227,7 @@ public sealed class PlayMatch
     }
 
     private static IEnumerable<PlayerNetworkController> FindCopies() =>
-        World.Current.FindObjectsOfType<PlayerNetworkController>().Where(c => c.networkView is { IsMine: false });
+        World.Current.FindObjectsOfType<PlayerNetworkController>().Where(c => c.networkView.OrNull() is { IsMine: false });
 
     public void Stop()
     {

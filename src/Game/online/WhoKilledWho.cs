@@ -55,7 +55,7 @@ public class WhoKilledWho : NetworkBehaviour
         var me = Net.LocalPlayer;
         if (Net.PlayerListOthers.Any(p => p.NickName == me.NickName))
         {
-            var user = Authentication.instance is { MyAccount: { } account } ? account.username : me.NickName;
+            var user = Authentication.instance.OrNull() is { MyAccount: { } account } ? account.username : me.NickName;
             Net.NickName = user + "(" + Rng.Range(0, 999) + ")";
         }
         Announce(Net.NickName, "", ConnectedText, "");
@@ -80,10 +80,10 @@ public class WhoKilledWho : NetworkBehaviour
 
     private void Announce(string killer, string killed, string middleText, string teamName)
     {
-        if (networkView is { } view) view.RPC("networkAddMessage", RpcTarget.All, killer, killed, middleText, teamName);
+        if (networkView.OrNull() is { } view) view.RPC("networkAddMessage", RpcTarget.All, killer, killed, middleText, teamName);
     }
 
-    private static int MaxKills => ConnectMenu.instance is { } c ? c.maxKills : 0;
+    private static int MaxKills => ConnectMenu.instance.OrNull() is { } c ? c.maxKills : 0;
 
     /// <summary>The local player killed <paramref name="killed"/>; sent before its "Kills" and team score rise.</summary>
     public void AddKillNotification(string killed)
@@ -107,7 +107,7 @@ public class WhoKilledWho : NetworkBehaviour
                 int kills = Bullet.CounterValue(me.CustomProperties, PlayerProperties.Kills);
                 if (kills >= MaxKills - 1) SendGameOver();
             }
-            else if (match.gameMode == GameModes.GunGame && match.PromoteGunGameKiller() && WeaponManager.instance is { } weapons) weapons.ReInit();
+            else if (match.gameMode == GameModes.GunGame && match.PromoteGunGameKiller() && WeaponManager.instance.OrNull() is { } weapons) weapons.ReInit();
         }
         Announce(Net.NickName, killed, KilledText, team);
     }
@@ -117,7 +117,7 @@ public class WhoKilledWho : NetworkBehaviour
 
     private void SendGameOver()
     {
-        if (networkView is { } view) view.RPC("NewGameOver", RpcTarget.All);
+        if (networkView.OrNull() is { } view) view.RPC("NewGameOver", RpcTarget.All);
     }
 
     [RemoteCallable]
@@ -158,7 +158,7 @@ public class WhoKilledWho : NetworkBehaviour
     public override void OnPlayerLeftRoom(Player player)
     {
         var body = GameObject.Find(player.NickName);
-        if (body != null && WaveHumanSpectatorManager.instance is { } spectators) spectators.PlayerDied(body);
+        if (body != null && WaveHumanSpectatorManager.instance.OrNull() is { } spectators) spectators.PlayerDied(body);
         if (Net.IsMasterClient) gameObject.SendMessage("PlayerLeftRoom", player.NickName, requireReceiver: false);
     }
 

@@ -318,7 +318,7 @@ public class PlayerDamage : NetworkBehaviour
         var spectators = WaveHumanSpectatorManager.instance;
         if (spectators != null) spectators.PlayerDied(transform.root.gameObject);
         // Only a seat the player sits in now is freed; a vehicle left long ago keeps its driver.
-        if (VehicleDetector.instance is { } detector) detector.PlayerDied();
+        if (VehicleDetector.instance.OrNull() is { } detector) detector.PlayerDied();
         if (delay > 0) yield return Wait.Seconds(delay);
         var view = networkView;
         if (view != null && Net.InRoom) Net.Destroy(gameObject);

@@ -73,7 +73,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
             foreach (var go in localObjectsToDeactivate) if (go != null) go.SetActive(false);
             foreach (var c in localScriptsToDeactivate) if (c != null) Destroy(c);
             if (headLookController != null) Destroy(headLookController);
-            if (RoomMultiplayerMenu.instance is { gameMode: GameModes.GunGame })
+            if (RoomMultiplayerMenu.instance.OrNull() is { gameMode: GameModes.GunGame })
             {
                 SpawnProtectionTimer = 0;
                 IsSpawnProtected = false;
@@ -99,7 +99,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
         rmm = RoomMultiplayerMenu.instance;
         if (!Net.InRoom) return;
         var mode = OnlineState.RoomMode;
-        var ownerTeam = networkView is { Owner: { } owner } && owner.CustomProperties.TryGetValue(PlayerProperties.TeamName, out var t) ? t?.ToString() : null;
+        var ownerTeam = networkView.OrNull() is { Owner: { } owner } && owner.CustomProperties.TryGetValue(PlayerProperties.TeamName, out var t) ? t?.ToString() : null;
         var own = GetComponent<CharacterController>();
         foreach (var barrier in FindObjectsOfType<SpawnProtection>())
         {
@@ -270,7 +270,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
     public void ISpawned(RpcInfo info)
     {
         if (!FromOwner(info, "ISpawned")) return;
-        if (WaveHumanSpectatorManager.instance is { } spectators) spectators.PlayerSpawned(transform.root.gameObject);
+        if (WaveHumanSpectatorManager.instance.OrNull() is { } spectators) spectators.PlayerSpawned(transform.root.gameObject);
     }
 
     /// <summary>Replays the owner's shot on this copy's third-person weapon.</summary>
@@ -328,13 +328,13 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
 
     private void Relay(string name, float value)
     {
-        if (Net.InRoom && networkView is { } view) view.RPC("SyncWeaponsRPC", RpcTarget.Others, name, value);
+        if (Net.InRoom && networkView.OrNull() is { } view) view.RPC("SyncWeaponsRPC", RpcTarget.Others, name, value);
     }
 
     /// <summary>Repeats the owner half of the creation step.</summary>
     public void ReDeactivatePlayerObjects()
     {
-        if (networkView is not { IsMine: true }) return;
+        if (networkView.OrNull() is not { IsMine: true }) return;
         foreach (var go in localObjectsToDeactivate) if (go != null) go.SetActive(false);
         foreach (var c in localScriptsToDeactivate) if (c != null) Destroy(c);
     }

@@ -31,7 +31,7 @@ public partial class SinglePlayerGameManager
     /// </summary>
     public IEnumerator IeEndGame(bool Won)
     {
-        IfPresent.SetActive(weaponsAvailableGrid, false);
+        weaponsAvailableGrid.OrNull()?.SetActive(false);
         if (gameOver)
         {
             ShowEndScreen();
@@ -69,11 +69,11 @@ public partial class SinglePlayerGameManager
         {
             RemovePlayer();
             var room = RoomMultiplayerMenu.instance;
-            if (room != null) IfPresent.SetActive(room.roomCamera, true);
+            if (room != null) room.roomCamera.OrNull()?.SetActive(true);
             if (director != null) foreach (var enemy in director.aiAlive) if (enemy != null) Destroy(enemy);
         }
 
-        IfPresent.SetActive(winScreen, true);
+        winScreen.OrNull()?.SetActive(true);
         var tab = tabmenusp.Instance;
         if (tab != null) tab.gameObject.SetActive(false);
 
@@ -86,8 +86,8 @@ public partial class SinglePlayerGameManager
 
         if (screen != null)
         {
-            IfPresent.SetActive(screen.winIon, Won);
-            IfPresent.SetActive(screen.looseIcon, !Won);
+            screen.winIon.OrNull()?.SetActive(Won);
+            screen.looseIcon.OrNull()?.SetActive(!Won);
         }
         if (Won)
         {
@@ -172,8 +172,8 @@ public partial class SinglePlayerGameManager
             var label = buttonContinue.GetComponentInChildren<Text>(true);
             if (label != null) label.text = "Continue";
         }
-        IfPresent.SetActive(buttonExit, false);
-        IfPresent.SetActive(buttonRestart, false);
+        buttonExit.OrNull()?.SetActive(false);
+        buttonRestart.OrNull()?.SetActive(false);
     }
 
     private void ShowUnlocked(string message)
@@ -226,7 +226,7 @@ public partial class SinglePlayerGameManager
 
     private static void SetText(GameObject holder, string text)
     {
-        var t = holder.GetComponent<Text>() ?? holder.GetComponentInChildren<Text>(true);
+        var t = holder.GetComponent<Text>().OrNull() ?? holder.GetComponentInChildren<Text>(true);
         if (t != null) t.text = text;
     }
 }

@@ -428,6 +428,17 @@ public sealed class NetworkSession
         while (IsMessageQueueRunning && _incoming.Count > 0) Handle(_incoming.Dequeue());
     }
 
+    /// <summary>
+    /// Sleeps until something arrives for <see cref="Dispatch"/> or the time-out passes (a loop with nothing to do
+    /// between frames, a bot): it wakes the moment a message is in, without polling. True when something waits.
+    /// </summary>
+    public bool WaitForIncoming(TimeSpan timeout)
+    {
+        if (IsMessageQueueRunning && _incoming.Count > 0) return true;
+        if (_link is not { } link) return false;
+        return link.WaitForArrival((int)Math.Clamp(timeout.TotalMilliseconds, 0, int.MaxValue));
+    }
+
     /// <summary>Moves what the link has into the queue; keeps the clock and ping fresh.</summary>
     public void Receive()
     {

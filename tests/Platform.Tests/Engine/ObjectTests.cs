@@ -26,6 +26,11 @@ public class ObjectTests
         Assert.Null(game.Do(() => GameObject.Find("child")));
         Assert.Contains("c.destroyed", journal);
         Assert.Contains("p.destroyed", journal);
+        // C#'s null forms see the destruction only through OrNull; OrThrow names what is missing.
+        Assert.Null(parent!.gameObject.OrNull());
+        var live = game.Do(() => World.Current.CreateObject("live"));
+        Assert.Same(live, live.OrNull());
+        Assert.Equal("no parent", Assert.Throws<InvalidOperationException>(() => parent.gameObject.OrThrow("no parent")).Message);
     }
 
     [Fact]
