@@ -103,6 +103,31 @@ public class OfflineModeEndTests
         Assert.Equal(target, map.Director.kills);
     }
 
+    [Theory]
+    [InlineData("-5")]
+    [InlineData("0")]
+    [InlineData("fast")]
+    public void AStoredBestTimeThatIsNoTimeIsReplacedByTheNextWin(string stored)
+    {
+        var map = new OfflineMap(AiSpawner.KillMode);
+        var key = PrefKeys.BestTime(AiSpawner.KillMode);
+        map.Game.Do(() =>
+        {
+            if (int.TryParse(stored, out var n)) m_PrefsHandler.SetInt(key, n);
+            else m_PrefsHandler.SetString(key, stored);
+        });
+        map.Game.RunSeconds(3);
+        Assert.True(map.PlayUntilOver());
+        Assert.True(map.Manager.wonGame);
+        map.Game.RunSeconds(1);
+        int best = map.Game.Do(() => m_PrefsHandler.GetInt(key, m_PrefsHandler.NoDefault));
+        Assert.InRange(best, 3, 60);
+        var line = map.Game.Do(() => SingleplayerWinScreen.Instance!.bestTimeText!);
+        Assert.True(line.activeSelf);
+        Assert.Equal("Your best time: " + OfflineProgress.FormatBestTime(best), line.GetComponent<Text>()!.text);
+        Assert.Equal("00:00", OfflineProgress.FormatBestTime(-5));
+    }
+
     [Fact]
     public void TheTimeMatchIsWonWhenItsTimeIsUpAndAWallClockJumpChangesNothing()
     {
