@@ -30,6 +30,21 @@ public static class OfflineProgress
 
     public static string ReadList(string key) => m_PrefsHandler.GetString(key, null);
 
+    /// <summary>
+    /// Whether the stored list names anything: a piece that is not empty and, with <paramref name="known"/>,
+    /// one of those names. The game never stores a list that names nothing, so one that does (";;;", text
+    /// that names no mode) is unreadable and is seeded again as if it were absent.
+    /// </summary>
+    public static bool ListNamesAny(string key, IReadOnlyList<string>? known = null) =>
+        m_PrefsHandler.HasKey(key) && Split(ReadList(key)).Any(p => p.Length > 0 && (known is null || IndexOf(known, p) >= 0));
+
+    /// <summary>The stored last enemy type when it is one of the types, else null (absent or unreadable).</summary>
+    public static string? ReadLastEnemyType()
+    {
+        var stored = m_PrefsHandler.HasKey(PrefKeys.LastSpEnemy) ? m_PrefsHandler.GetString(PrefKeys.LastSpEnemy, null) : null;
+        return IndexOf(EnemyTypes, stored) >= 0 ? stored : null;
+    }
+
     public static bool IsMapUnlocked(string? enemyType, string? mode, string mapName) =>
         Contains(ReadList(PrefKeys.UnlockedMaps(enemyType ?? "", mode ?? "")), mapName);
 
