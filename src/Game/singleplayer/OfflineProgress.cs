@@ -85,9 +85,9 @@ public static class OfflineProgress
 
     /// <summary>
     /// Records a match of <paramref name="elapsedSeconds"/> in the mode's best time and returns the best
-    /// time to show (0: none). Only a won match can set it: a quick death is no record.
+    /// time to show (0: none). The shortest match counts, won or lost.
     /// </summary>
-    public static int RecordBestTime(string mode, int elapsedSeconds, bool won)
+    public static int RecordBestTime(string mode, int elapsedSeconds)
     {
         var key = PrefKeys.BestTime(mode);
         // A record is a whole number of seconds above 0; anything else under the key (text, 0, below 0) is
@@ -95,7 +95,7 @@ public static class OfflineProgress
         int best = m_PrefsHandler.HasKey(key) ? m_PrefsHandler.GetInt(key, m_PrefsHandler.NoDefault) : 0;
         bool stored = best > 0;
         if (!stored) best = 0;
-        if (won && (!stored || elapsedSeconds < best))
+        if (!stored || elapsedSeconds < best)
         {
             m_PrefsHandler.SetInt(key, elapsedSeconds);
             return elapsedSeconds;

@@ -78,7 +78,7 @@ public partial class SinglePlayerGameManager
         if (tab != null) tab.gameObject.SetActive(false);
 
         var screen = SingleplayerWinScreen.Instance;
-        ShowBestTime(screen, director, Won);
+        ShowBestTime(screen, director);
         if (screen != null && screen.killsText != null && director != null)
             SetText(screen.killsText, "Kills: " + (director.aiSpawned - director.aiAlive.Count));
         if (director != null) director.enabled = false;
@@ -183,8 +183,8 @@ public partial class SinglePlayerGameManager
         unlockedMessage.text = message;
     }
 
-    /// <summary>Only a won match can set the best time; a lost one shows the record kept so far.</summary>
-    private static void ShowBestTime(SingleplayerWinScreen? screen, AiSpawner? director, bool won)
+    /// <summary>The mode's best time, set by the shortest match whether it was won or lost.</summary>
+    private static void ShowBestTime(SingleplayerWinScreen? screen, AiSpawner? director)
     {
         var mode = ConnectMenu.instance != null ? ConnectMenu.instance.gameMode : null;
         int shown = 0;
@@ -193,7 +193,7 @@ public partial class SinglePlayerGameManager
             double now = AiSpawner.MatchClock;
             double start = director != null ? director.refTime : now;
             int elapsed = (int)Math.Clamp(Math.Truncate(now - start), 0, int.MaxValue);
-            shown = OfflineProgress.RecordBestTime(mode!, elapsed, won);
+            shown = OfflineProgress.RecordBestTime(mode!, elapsed);
         }
         if (screen == null || screen.bestTimeText == null) return;
         if (shown != 0) SetText(screen.bestTimeText, "Your best time: " + OfflineProgress.FormatBestTime(shown));
