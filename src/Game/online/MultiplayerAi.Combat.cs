@@ -216,7 +216,12 @@ public partial class MultiplayerAi
         {
             var team = RoomProperties.ReadString(me.CustomProperties, PlayerProperties.TeamName);
             string key = match != null && team == match.team_1.teamName ? RoomProperties.Team1Score : RoomProperties.Team2Score;
-            limit = Bullet.RaiseRoomCounter(key) >= maxKills;
+            // team mates kill at the same time: the limit is judged on the score the service made of this kill
+            Bullet.RaiseRoomCounter(key, score =>
+            {
+                var view = match != null ? match.networkView : null;
+                if (score >= maxKills && view != null) view.RPC("NewGameOver", RpcTarget.All);
+            });
         }
         else
         {
