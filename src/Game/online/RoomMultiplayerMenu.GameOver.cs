@@ -118,12 +118,17 @@ public partial class RoomMultiplayerMenu
         return true;
     }
 
-    /// <summary>The carried loadout of GunGame step <paramref name="step"/>: the knife, the grenade and the step's gun.</summary>
-    public void SetGunGameLoadout(int step)
+    /// <summary>
+    /// The carried loadout of GunGame step <paramref name="step"/>: catalogue entry 0 (the knife), entry
+    /// <paramref name="secondEntry"/> (the grenade, entry 1, on the way up) and the step's gun. A catalogue
+    /// without that second entry carries entry 1 in its place.
+    /// </summary>
+    public void SetGunGameLoadout(int step, int secondEntry = 1)
     {
         if (ConnectMenu.instance.OrNull() is not { } connect || GameResources.instance.OrNull() is not { } registry) return;
         var weapons = registry.GameWeapons;
-        connect.Loadout = new List<Weapon> { weapons[0], weapons[1], weapons[gunGameWeapons[step]] };
+        var second = secondEntry < weapons.Count ? weapons[secondEntry] : weapons[1];
+        connect.Loadout = new List<Weapon> { weapons[0], second, weapons[gunGameWeapons[step]] };
     }
 
     private static void PlaySound(AudioClip? clip)
