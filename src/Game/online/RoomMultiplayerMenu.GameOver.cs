@@ -295,6 +295,20 @@ public partial class RoomMultiplayerMenu
         room.SetCustomProperties(new PropertyTable { [RoomProperties.Team2Score] = 0 });
     }
 
+    /// <summary>
+    /// On the master at a restart: the kept calls of the round that is over (its end, its waves and enemy
+    /// notices) leave the room's cache before the new round's are sent, so the cache does not grow round
+    /// after round and a late joiner replays only the round it joins.
+    /// </summary>
+    private void ForgetTheLastRound()
+    {
+        var view = networkView;
+        if (view != null) view.RemoveKeptCalls([.. EndCalls, .. MultiplayerWaveManager.RoundCalls]);
+    }
+
+    /// <summary>The kept calls that end a round.</summary>
+    private static string[] EndCalls => ["GameOverRMM", "GameOverGunGameRPC", "GameOverFindObjectRPC"];
+
     /// <summary>Resets the round after <paramref name="seconds"/> and spawns the players who had a team.</summary>
     public IEnumerator Restart(int seconds)
     {
@@ -313,7 +327,11 @@ public partial class RoomMultiplayerMenu
         if (GameResources.instance.OrNull() is { } registry) registry.CursorLocked = false;
         Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 0 });
         Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Deaths] = 0 });
-        if (Net.IsMasterClient) StartRoundClock();
+        if (Net.IsMasterClient)
+        {
+            ForgetTheLastRound();
+            StartRoundClock();
+        }
         else StartRoutine(UpdateTime());
         foreach (var body in FindObjectsOfType<RagdollController>(includeInactive: true)) Destroy(body.gameObject);
         if (MultiplayerWaveManager.instance.OrNull() is { } waves) waves.Reset();
