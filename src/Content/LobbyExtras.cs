@@ -8,7 +8,7 @@ namespace Content;
 /// button that opens it, the reward buttons of the profile block, the keyboard-style buttons and the
 /// autofire and autorun toggles of the settings screen, and the plain scene, link and quit buttons.
 /// </summary>
-internal static class LobbyExtras
+public static class LobbyExtras
 {
     public const string HighscoresLabel = "Highscores", CloseLabel = "Close", QuitLabel = "Quit";
     public const string RewardLevelLabel = "Video: +1 level", RewardXpLabel = "Video: +1000 XP";
@@ -77,6 +77,12 @@ internal static class LobbyExtras
         });
         UiParts.Button(w, "Close", panel.transform, CloseLabel, () => panel.SetActive(false), 820, 500, 160);
         panel.SetActive(false);
+
+        // the board's backdrop, drawn when the board first opens
+        var backdrops = UiParts.Rect(w, "Backdrops", panel.transform, 0, 0, 1000, 560);
+        foreach (var name in new[] { "Dusk", "Night", "Dawn" }) UiParts.Rect(w, name, backdrops.transform, 0, 0, 1000, 560).SetActive(false);
+        backdrops.transform.SetAsFirstSibling();
+        backdrops.AddComponent(new EnableRandomChildGD());
         return panel;
     }
 

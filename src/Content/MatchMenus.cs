@@ -8,7 +8,7 @@ namespace Content;
 /// options panel it opens, and the small HUD pieces a player sees while playing: the frame-rate readout,
 /// the touch layout's grenade button and the reload spinner beside the ammunition.
 /// </summary>
-internal static class MatchMenus
+public static class MatchMenus
 {
     public const string Team1Label = "Join Team 1", Team2Label = "Join Team 2", ResumeLabel = "Resume", ChangeTeamLabel = "Change Team";
     public const string SettingsLabel = "Settings", OptionsLabel = "Options", LeaveLabel = "Leave", CloseLabel = "Close", ExitLabel = "Exit";

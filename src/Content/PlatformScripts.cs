@@ -5,11 +5,11 @@ namespace Content;
 
 /// <summary>
 /// The lobby's share of the small platform and timing scripts: the web portals' overlay sweeper and their
-/// placeholders, a backdrop drawn at random, and the tips that come and go on a timer.
+/// placeholders, and the tips that come and go on a timer.
 /// </summary>
 internal static class PlatformScripts
 {
-    public const string TipText = "Tip: press Tab in a match for the scoreboard, Esc for the menu.";
+    public const string TipText = "Tip: press Tab in a match for the menu and the scoreboard.";
     public const string WelcomeText = "Welcome back, soldier!";
 
     public static void AddTo(World w, Transform canvas)
@@ -25,11 +25,6 @@ internal static class PlatformScripts
         portal.AddComponent(new DeletePlayerPrefs());
         portal.AddComponent(new DeletePlayerPrefsGD());
         portal.AddComponent(new Link());
-
-        var backdrops = UiParts.Rect(w, "Backdrops", canvas, 0, 0, 1280, 720);
-        foreach (var name in new[] { "Dusk", "Night", "Dawn" }) UiParts.Rect(w, name, backdrops.transform, 0, 0, 1280, 720).SetActive(false);
-        backdrops.transform.SetAsFirstSibling();
-        backdrops.AddComponent(new EnableRandomChildGD());
 
         var welcome = UiParts.Label(w, "Welcome", canvas, WelcomeText, 1060, 400, 200).gameObject;
         welcome.AddComponent(new DestroyAfterGD());
