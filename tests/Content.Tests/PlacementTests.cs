@@ -18,9 +18,9 @@ public class PlacementTests
     private static readonly Dictionary<Type, string> NotMet = new()
     {
         [typeof(DrawPlayerName1)] = "the player object's nameplate rules switch only DrawPlayerName; no rule says whose name the second kind shows",
-        [typeof(ListHandlerMaxAi)] = "the room limits come from the run or the tests; a picker hands its first value over when the lobby loads",
-        [typeof(ListHandlerMaxKills)] = "the room limits come from the run or the tests; a picker hands its first value over when the lobby loads",
-        [typeof(ListHandlerMaxObject)] = "the room limits come from the run or the tests; a picker hands its first value over when the lobby loads",
+        [typeof(ListHandlerMaxAi)] = "the lobby's option groups would be their place, but a picker hands its first value over when the lobby loads, which would change every quick-play room's limits",
+        [typeof(ListHandlerMaxKills)] = "the lobby's option groups would be their place, but a picker hands its first value over when the lobby loads, which would change every quick-play room's limits",
+        [typeof(ListHandlerMaxObject)] = "the lobby's option groups would be their place, but a picker hands its first value over when the lobby loads, which would change every quick-play room's limits",
         [typeof(Save)] = "nothing makes a saved match, and one standing in a map would make every offline match continue it",
         [typeof(sc_explosion)] = "no projectile, vehicle or scene names a push-only explosion as what it makes",
         [typeof(ShieldHp)] = "nothing calls a shield's damage, so a placed shield could never be destroyed",
