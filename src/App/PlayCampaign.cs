@@ -55,8 +55,8 @@ public static class PlayCampaign
         // as a player goes on: the first mission still open, or the first one again once all are completed
         var nodes = Do(world, () => OfflineMenus.Campaign
             .Select(c => Platform.EngineObject.FindObjectsOfType<Mission>().FirstOrDefault(m => m.m_id == c.Id)).ToList());
-        var node = nodes.FirstOrDefault(m => m is { m_state: Mission.State.Unlocked }) ?? nodes[0];
-        if (node is null) { output.WriteLine($"player: no mission {OfflineMenus.Campaign[0].Id} in the campaign menu"); return false; }
+        var node = (nodes.FirstOrDefault(m => m.OrNull() is { m_state: Mission.State.Unlocked })).OrNull() ?? nodes[0];
+        if (node == null) { output.WriteLine($"player: no mission {OfflineMenus.Campaign[0].Id} in the campaign menu"); return false; }
         var (missionId, map) = (node.m_id, node.m_sceneToLoad);
         output.WriteLine($"player: clicks mission {missionId} ({node.m_state}: {node.m_principleModName}, {node.m_enemyType}, map \"{node.m_sceneToLoad}\")");
         UiDriver.Click(node.gameObject);
@@ -85,7 +85,7 @@ public static class PlayCampaign
         return manager.gameOver;
     }
 
-    private static string Line(GameObject holder) => holder.GetComponent<Text>() is { } t ? t.text : "";
+    private static string Line(GameObject holder) => holder.GetComponent<Text>().OrNull() is { } t ? t.text : "";
 
     private static void PrintProgress(World world, string when, TextWriter output)
     {

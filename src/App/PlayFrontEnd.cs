@@ -51,12 +51,12 @@ internal static class PlayFrontEnd
         if (Do(world, () => GameObject.Find("RatingPanel") != null)) Press(world, output, "AskLater", "Later");
 
         Press(world, output, "Characters", "Characters");
-        if (!RunUntil(world, step, () => CharacterRow(world, ChosenCharacter) is not null && !LoadingCharacters(world), output, "the character list")) return false;
+        if (!RunUntil(world, step, () => CharacterRow(world, ChosenCharacter) != null && !LoadingCharacters(world), output, "the character list")) return false;
         Show(world, options, output);
         output.WriteLine($"{Who(world)}: chooses \"{ChosenCharacter}\" for team 1");
         UiDriver.Click(CharacterRow(world, ChosenCharacter)!);
         Step();
-        if (!RunUntil(world, step, () => !LoadingCharacters(world) && CharacterRow(world, ChosenCharacter) is not null, output, "the rebuilt character list")) return false;
+        if (!RunUntil(world, step, () => !LoadingCharacters(world) && CharacterRow(world, ChosenCharacter) != null, output, "the rebuilt character list")) return false;
         output.WriteLine($"characters: team 1 \"{Do(world, () => m_PrefsHandler.GetString(PrefKeys.Player1, ""))}\", team 2 \"{Do(world, () => m_PrefsHandler.GetString(PrefKeys.Player2, ""))}\"");
         Show(world, options, output);
         Press(world, output, "ShowFind", "Rooms");
@@ -99,7 +99,7 @@ internal static class PlayFrontEnd
 
     private static bool RunUntil(World world, Action step, Func<bool> done, TextWriter output, string what)
     {
-        for (int frame = PlayMatch.Frames(world, StepSeconds); frame > 0 && !world.IsStopped; frame--)
+        for (int frame = world.FramesIn(StepSeconds); frame > 0 && !world.IsStopped; frame--)
         {
             if (done()) return true;
             step();
@@ -111,7 +111,7 @@ internal static class PlayFrontEnd
 
     private static void RunFor(World world, Action step, float seconds)
     {
-        for (int frame = PlayMatch.Frames(world, seconds); frame > 0; frame--) step();
+        for (int frame = world.FramesIn(seconds); frame > 0; frame--) step();
     }
 
     private static bool IsScene(World world, string name) => string.Equals(world.Scenes.ActiveSceneName, name, StringComparison.OrdinalIgnoreCase);

@@ -24,11 +24,10 @@ public sealed class PlayMatch
     /// <summary>Forward, strafe right, a jump, crouch, crouch-walk, stand up: frames at 60 per second.</summary>
     public const string Route = "press w; wait 45; release w; press d; wait 30; release d; tap space; wait 40; tap c; wait 20; press w; wait 30; release w; tap c; wait 30";
 
-    private readonly InProcessNetwork _service;
-    private double _now;
+    private readonly PeerGroup _peers = new();
     private readonly TextWriter _output;
 
-    public List<World> Worlds { get; } = [];
+    public IReadOnlyList<World> Worlds => _peers.Worlds;
     private readonly Dictionary<World, Vector3> _spawnedAt = [];
     private readonly List<InputScript> _routes = [];
     /// <summary>Where each copy first showed each other player, to tell how far it saw them move.</summary>
@@ -38,46 +37,26 @@ public sealed class PlayMatch
     public PlayMatch(int clients, int seed, TextWriter output, bool throughFrontEnd = false)
     {
         _output = output;
-        _service = new InProcessNetwork(() => _now);
+        var service = new InProcessNetwork(() => _peers.Now);
+        _peers.StepService = service.Step;
         for (int i = 0; i < clients; i++)
         {
             // one copy prints what its components log; with several, the rest stay quiet but for the summary
             var world = new World(new WorldOptions { Seed = seed + i, EchoLog = i == 0 ? output : null, Label = clients == 1 ? "world" : "p" + (i + 1) });
-            NetworkModule.Install(world, new NetworkSettings { SharedNetwork = _service });
+            NetworkModule.Install(world, new NetworkSettings { SharedNetwork = service });
             GameContent.Register(world);
             if (!throughFrontEnd) GameContent.Start(world);
-            Worlds.Add(world);
+            _peers.Add(world);
         }
     }
 
     private World First => Worlds[0];
 
-    public void Step()
-    {
-        _now += First.DefaultFrameSeconds;
-        _service.Step();
-        foreach (var w in Worlds) w.Step();
-    }
+    public void Step() => _peers.Step();
 
-    public void RunFor(float seconds)
-    {
-        int frames = Frames(First, seconds);
-        for (int i = 0; i < frames; i++) Step();
-    }
+    public void RunFor(float seconds) => _peers.RunFor(seconds);
 
-    /// <summary>The frames that make up the seconds, at least one: as many as the world's own RunFor steps.</summary>
-    public static int Frames(World w, float seconds) => Math.Max(1, (int)MathF.Ceiling(seconds / w.DefaultFrameSeconds - 1e-4f));
-
-    public bool RunUntil(Func<bool> done, float maxSeconds)
-    {
-        int frames = (int)MathF.Ceiling(maxSeconds / First.DefaultFrameSeconds);
-        for (int i = 0; i < frames; i++)
-        {
-            if (done()) return true;
-            Step();
-        }
-        return done();
-    }
+    public bool RunUntil(Func<bool> done, float maxSeconds) => _peers.RunUntil(done, maxSeconds);
 
     /// <summary>
     /// The player limit the first copy picks among the lobby's choices before it makes the room, so that
@@ -86,7 +65,7 @@ public sealed class PlayMatch
     public void ChooseRoomSize()
     {
         using var _ = First.Enter();
-        if (ConnectMenu.instance is not { } connect || connect.maxPlayersOptions.Count == 0) return;
+        if (ConnectMenu.instance.OrNull() is not { } connect || connect.maxPlayersOptions.Count == 0) return;
         if (connect.maxPlayersOptions[Math.Clamp(connect.maxPlayers, 0, connect.maxPlayersOptions.Count - 1)] >= Worlds.Count) return;
         int fits = connect.maxPlayersOptions.FindIndex(n => n >= Worlds.Count);
         connect.maxPlayers = fits >= 0 ? fits : connect.maxPlayersOptions.Count - 1;
@@ -98,23 +77,13 @@ public sealed class PlayMatch
         // the lobby's mode choice: a room quick play has to make is made in it
         if (mode is not null)
             using (w.Enter())
-                if (ConnectMenu.instance is { } connect) connect.gameMode = mode;
+                if (ConnectMenu.instance.OrNull() is { } connect) connect.gameMode = mode;
         _output.WriteLine($"{Who(w)}: presses \"{LobbyScene.QuickPlayLabel}\" in \"{w.Scenes.ActiveSceneName}\"");
         if (!UiDriver.Press(w, LobbyScene.QuickPlayLabel)) _output.WriteLine($"{Who(w)}: the button is not there or does not answer");
-        float start = (float)_now;
-        bool reached = RunUntil(() => InRoomMap(w), maxSeconds);
-        if (reached) _output.WriteLine($"{Who(w)}: in \"{w.Scenes.ActiveSceneName}\" after {Format(_now - start)} s");
+        float start = (float)_peers.Now;
+        bool reached = RunUntil(() => GameContent.InRoomMap(w), maxSeconds);
+        if (reached) _output.WriteLine($"{Who(w)}: in \"{w.Scenes.ActiveSceneName}\" after {Format(_peers.Now - start)} s");
         return reached;
-    }
-
-    /// <summary>In a room, with the room's map loaded and its match manager taking the messages.</summary>
-    public static bool InRoomMap(World world)
-    {
-        using var _ = world.Enter();
-        return Net.CurrentRoom is { } room
-            && RoomProperties.ReadString(room.CustomProperties, RoomProperties.MapName) is { } map
-            && string.Equals(Scenes.ActiveName, map, StringComparison.OrdinalIgnoreCase)
-            && Net.IsMessageQueueRunning && RoomMultiplayerMenu.instance != null;
     }
 
     /// <summary>Spawns every copy's player, the copies taking the two teams in turn, and starts each one's route.</summary>
@@ -131,7 +100,7 @@ public sealed class PlayMatch
             match.SpawnPlayer(team);
             // what the team buttons do after spawning
             match.gameObject.SendMessage("PlayerJoinedTeam", team, requireReceiver: false);
-            if (match.Player is { } player)
+            if (match.Player.OrNull() is { } player)
             {
                 _spawnedAt[w] = player.transform.position;
                 _output.WriteLine($"{Who(w)}: spawned as \"{player.name}\" on team {team} at {Format(player.transform.position)}; walks forward, strafes, jumps, crouches, crouch-walks and stands up");
@@ -170,13 +139,13 @@ public sealed class PlayMatch
         foreach (var w in Worlds)
         {
             using var _ = w.Enter();
-            if (RoomMultiplayerMenu.instance is { Player: { } p }) owners[Net.NickName] = p.transform.position;
+            if (RoomMultiplayerMenu.instance.OrNull()?.Player.OrNull() is { } p) owners[Net.NickName] = p.transform.position;
         }
         foreach (var w in Worlds)
         {
             using var _ = w.Enter();
             var room = Net.CurrentRoom;
-            if (!InRoomMap(w) || room is null)
+            if (!GameContent.InRoomMap(w) || room is null)
             {
                 _output.WriteLine($"{Who(w)}: did not get into a room's map: scene \"{Scenes.ActiveName}\", {(Net.InRoom ? "in a room" : Net.IsConnected ? "connected, in no room" : "not connected")}");
                 ok = false;
@@ -188,11 +157,11 @@ public sealed class PlayMatch
                 var players = string.Join(", ", Net.PlayerList.Select(p => p.NickName + (p.IsMasterClient ? " (master)" : "")));
                 _output.WriteLine($"scene \"{Scenes.ActiveName}\"; room \"{room.Name}\": map {RoomProperties.ReadString(props, RoomProperties.MapName)}, " +
                     $"mode {RoomProperties.ReadString(props, RoomProperties.GameMode)}, {room.PlayerCount}/{room.MaxPlayers} players: {players}");
-                if (ConnectMenu.instance is { } menu) _output.WriteLine("loadout: " + string.Join(", ", menu.Loadout.Select(x => x.Name)));
+                if (ConnectMenu.instance.OrNull() is { } menu) _output.WriteLine("loadout: " + string.Join(", ", menu.Loadout.Select(x => x.Name)));
             }
             var match = RoomMultiplayerMenu.instance!;
             var player = match.Player;
-            if (player is null || !_spawnedAt.TryGetValue(w, out var from))
+            if (player == null || !_spawnedAt.TryGetValue(w, out var from))
             {
                 _output.WriteLine($"{Who(w)}: has no player in the map");
                 ok = false;
@@ -227,7 +196,7 @@ public sealed class PlayMatch
     }
 
     private static IEnumerable<PlayerNetworkController> FindCopies() =>
-        World.Current.FindObjectsOfType<PlayerNetworkController>().Where(c => c.networkView is { IsMine: false });
+        World.Current.FindObjectsOfType<PlayerNetworkController>().Where(c => c.networkView.OrNull() is { IsMine: false });
 
     public void Stop()
     {

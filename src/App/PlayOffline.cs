@@ -67,7 +67,7 @@ public static class PlayOffline
         {
             world.Step();
             using var _ = world.Enter();
-            if (SinglePlayerGameManager.Instance is { gameOver: true } && SingleplayerWinScreen.Instance is { } screen && screen.gameObject.activeInHierarchy) break;
+            if (SinglePlayerGameManager.Instance.OrNull() is { gameOver: true } && SingleplayerWinScreen.Instance.OrNull() is { } screen && screen.gameObject.activeInHierarchy) break;
         }
         // the screen's texts are written at the end of the frame that shows it
         world.Step();
@@ -115,8 +115,8 @@ public static class PlayOffline
             Vector3 move = Vector3.Zero;
             Vector3? look = null;
             bool fire = false;
-            float enemyDistance = enemy is not null ? Vector3.Distance(enemy.transform.position, me) : float.MaxValue;
-            if (collectible is not null && enemyDistance > 4)
+            float enemyDistance = enemy != null ? Vector3.Distance(enemy.transform.position, me) : float.MaxValue;
+            if (collectible != null && enemyDistance > 4)
             {
                 // The objective first: walk to it, shooting whatever comes near on the way.
                 var at = collectible.transform.position;
@@ -131,7 +131,7 @@ public static class PlayOffline
                     world.Input.TapKey("E");
                 }
             }
-            else if (enemy is not null)
+            else if (enemy != null)
             {
                 var at = enemy.transform.position;
                 look = at;

@@ -60,7 +60,7 @@ public sealed class PlayRound
     public static void ChooseLimits(World first, string? mode)
     {
         using var _ = first.Enter();
-        if (ConnectMenu.instance is not { } connect) return;
+        if (ConnectMenu.instance.OrNull() is not { } connect) return;
         connect.maxKills = KillLimit;
         connect.objectsToSpawn = ObjectsToFind;
         // the networked enemies are the opponents of "YouVsBots" and "Survival"; the other modes play without them
@@ -69,9 +69,9 @@ public sealed class PlayRound
 
     private static RoomMultiplayerMenu? Manager(World w) => Do(w, () => RoomMultiplayerMenu.instance);
 
-    private static bool Over(World w) => Do(w, () => RoomMultiplayerMenu.instance is { } m && (m.roundEnded || m.gameOver));
+    private static bool Over(World w) => Do(w, () => RoomMultiplayerMenu.instance.OrNull() is { } m && (m.roundEnded || m.gameOver));
 
-    private static Account? AccountOf(World w) => Do(w, () => Authentication.instance is { MyAccount: { } a } ? a : null);
+    private static Account? AccountOf(World w) => Do(w, () => Authentication.instance.OrNull() is { MyAccount: { } a } ? a : null);
 
     public bool Run()
     {
@@ -107,14 +107,14 @@ public sealed class PlayRound
         foreach (var w in worlds) Release(w);
         // every peer's result screen and counters settle within the end call's second
         _match.RunFor(1.5f);
-        foreach (var w in endings.Keys.ToList()) endings[w] = endings[w] with { Won = Won(w, before[w]), WinText = Do(w, () => IngameInterface.instance?.WinText?.text ?? "") };
+        foreach (var w in endings.Keys.ToList()) endings[w] = endings[w] with { Won = Won(w, before[w]), WinText = Do(w, () => IngameInterface.instance.OrNull()?.WinText.OrNull()?.text ?? "") };
         PrintFeed(worlds[0]);
 
         if (endings.Count < worlds.Count)
         {
             foreach (var w in worlds.Where(w => !endings.ContainsKey(w)))
             {
-                var where = Do(w, () => RoomMultiplayerMenu.instance?.Player is { } p ? Format(p.transform.position) : "dead");
+                var where = Do(w, () => (RoomMultiplayerMenu.instance.OrNull()?.Player).OrNull() is { } p ? Format(p.transform.position) : "dead");
                 _output.WriteLine($"{Who(w)}: the round did not end within {Format(MaxRoundSeconds)} s (player at {where})");
             }
             _output.Write(Scoreboard(worlds[0]));
@@ -159,7 +159,7 @@ public sealed class PlayRound
         {
             GameModes.TDM => m.team1Score == m.team2Score ? "nobody (a draw)" : m.team1Score > m.team2Score ? m.team_1.teamName : m.team_2.teamName,
             // the survivors win or lose together, against the waves
-            GameModes.Survival => WaveHumanSpectatorManager.instance is { players.Count: > 0 } ? "the survivors" : "the enemies",
+            GameModes.Survival => WaveHumanSpectatorManager.instance.OrNull() is { players.Count: > 0 } ? "the survivors" : "the enemies",
             _ => m.leadingPlayer ?? "nobody",
         };
         return new Ending(at, winner, "", m.team1Score, m.team2Score, false);
@@ -203,7 +203,7 @@ public sealed class PlayRound
     private void PrintFeed(World w)
     {
         using var _ = w.Enter();
-        var content = WhoKilledWho.instance?.notificationsScrollRect?.content;
+        var content = WhoKilledWho.instance.OrNull()?.notificationsScrollRect.OrNull()?.content;
         if (content == null) return;
         foreach (var row in content.transform.Children)
         {
@@ -277,7 +277,7 @@ public sealed class PlayRound
 
     private static void Fire(World w, Bot bot, bool inRange)
     {
-        var gun = WeaponManager.instance is { } weapons ? weapons.SelectedWeapon : null;
+        var gun = WeaponManager.instance.OrNull() is { } weapons ? weapons.SelectedWeapon : null;
         if (!inRange || gun == null)
         {
             w.Input.SetMouseButton(WeaponKeys.FireButton, false);
@@ -311,8 +311,8 @@ public sealed class PlayRound
         var candidates = new List<GameObject>();
         foreach (var copy in World.Current.FindObjectsOfType<PlayerNetworkController>())
         {
-            if (copy.networkView is not { IsMine: false, Owner: { } owner }) continue;
-            if (copy.GetComponent<PlayerDamage>() is { weKilled: true }) continue;
+            if (copy.networkView.OrNull() is not { IsMine: false, Owner: { } owner }) continue;
+            if (copy.GetComponent<PlayerDamage>().OrNull() is { weKilled: true }) continue;
             bool mate = _mode is GameModes.TDM or GameModes.YouVsBots or GameModes.Survival
                 && RoomProperties.ReadString(owner.CustomProperties, PlayerProperties.TeamName) == myTeam;
             if (!mate) candidates.Add(copy.gameObject);

@@ -23,7 +23,7 @@ public static class PlayShops
     /// </summary>
     public static bool Run(World w, Action<float> runFor, TextWriter output)
     {
-        Func<bool> hasPlayer = () => { using var _ = w.Enter(); return RoomMultiplayerMenu.instance is { Player: not null } && AmmoDisplay.instance != null; };
+        Func<bool> hasPlayer = () => { using var _ = w.Enter(); return RoomMultiplayerMenu.instance.OrNull()?.Player != null && AmmoDisplay.instance != null; };
         if (!hasPlayer())
         {
             output.WriteLine("weapons: no local player in the map");

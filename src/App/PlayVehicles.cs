@@ -25,7 +25,7 @@ public static class PlayVehicles
         using (w.Enter())
         {
             car = w.FindObjectsOfType<VehicleBehaviour>().FirstOrDefault();
-            player = RoomMultiplayerMenu.instance?.Player;
+            player = RoomMultiplayerMenu.instance.OrNull()?.Player;
             if (car == null)
             {
                 output.WriteLine($"{who}: no vehicles in \"{InWorld.RoomMode(w)}\" rooms; \"--mode TDM\" has a car and a helicopter");
@@ -67,9 +67,9 @@ public static class PlayVehicles
         {
             using var _ = other.Enter();
             var copy = other.FindObjectsOfType<VehicleBehaviour>().FirstOrDefault();
-            var driver = other.FindObjectsOfType<PlayerNetworkController>().FirstOrDefault(p => p.networkView is { IsMine: false, Owner: { } o } && o.NickName == nick);
+            var driver = other.FindObjectsOfType<PlayerNetworkController>().FirstOrDefault(p => p.networkView.OrNull() is { IsMine: false, Owner: { } o } && o.NickName == nick);
             float off = copy != null ? Vector3.Distance(copy.transform.position, end) : float.PositiveInfinity;
-            bool hidden = driver != null && driver.GetComponent<CharacterController>() is { enabled: false };
+            bool hidden = driver != null && driver.GetComponent<CharacterController>().OrNull() is { enabled: false };
             output.WriteLine($"{other.Label}: sees the car at {(copy != null ? Format(copy.transform.position) : "nowhere")} ({Format(off)} m from the driver's), its driver {(hidden ? "out of sight" : "still on foot")}");
             seen &= off < 1f && hidden;
         }
@@ -94,7 +94,7 @@ public static class PlayVehicles
     }
 
     private static float OutpostHalfLength(VehicleBehaviour car) =>
-        car.GetComponent<BoxCollider>() is { } box ? box.size.Z / 2 : 0;
+        car.GetComponent<BoxCollider>().OrNull() is { } box ? box.size.Z / 2 : 0;
 
     private static void Release(World w) => w.Input.SetKey("w", false);
 
@@ -114,7 +114,7 @@ public static class PlayVehicles
     private static bool Inside(World w)
     {
         using var _ = w.Enter();
-        return VehicleDetector.instance is { mode: VehicleDetector.CameraMode.VehicleChase };
+        return VehicleDetector.instance.OrNull() is { mode: VehicleDetector.CameraMode.VehicleChase };
     }
 
     private static Vector3 Pose(World w, VehicleBehaviour car)

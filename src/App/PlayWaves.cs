@@ -46,7 +46,7 @@ public sealed class PlayWaves
         // as many per player as the lobby's option would have let in
         foreach (var w in _match.Worlds)
             using (w.Enter())
-                if (ConnectMenu.instance is { } connect) connect.maxAi = EnemiesPerPlayer;
+                if (ConnectMenu.instance.OrNull() is { } connect) connect.maxAi = EnemiesPerPlayer;
         _output.WriteLine($"the waves: {EnemiesPerPlayer} enemies per player at once");
         int frames = (int)(MaxSeconds / _match.Worlds[0].DefaultFrameSeconds);
         string? end = null;
@@ -78,7 +78,7 @@ public sealed class PlayWaves
     private void Fight(World w)
     {
         using var _ = w.Enter();
-        var player = RoomMultiplayerMenu.instance is { } m ? m.Player : null;
+        var player = RoomMultiplayerMenu.instance.OrNull() is { } m ? m.Player : null;
         if (player == null)
         {
             w.Input.ReleaseAll();
@@ -151,7 +151,7 @@ public sealed class PlayWaves
         foreach (var w in _match.Worlds)
         {
             using var _ = w.Enter();
-            if (!Net.InRoom || RoomMultiplayerMenu.instance is not { } m || WaveHumanSpectatorManager.instance is not { } humans || m.roundEnded) continue;
+            if (!Net.InRoom || RoomMultiplayerMenu.instance.OrNull() is not { } m || WaveHumanSpectatorManager.instance.OrNull() is not { } humans || m.roundEnded) continue;
             bool listed = humans.players.Any(p => p != null && p.name == Net.NickName);
             if (m.Player == null && !listed && humans.happendAtleastOnce && _spectating.Add(Who(w)))
                 _output.WriteLine($"[{Format(Clock.GameClock)} s] {Who(w)} died: spectating {string.Join(", ", _spectating.Order())}; survivors {humans.players.Count(p => p != null)}");
@@ -182,7 +182,7 @@ public sealed class PlayWaves
         if (d.zombieWaves.Count == 0)
         {
             Close(_wave, d);
-            return $"[{Format(Clock.GameClock)} s] every wave cleared: \"{(IngameInterface.instance is { WinText: { } t } ? t.text : MultiplayerWaveManager.WinText)}\"";
+            return $"[{Format(Clock.GameClock)} s] every wave cleared: \"{(IngameInterface.instance.OrNull()?.WinText.OrNull() is { } t ? t.text : MultiplayerWaveManager.WinText)}\"";
         }
         return $"[{Format(Clock.GameClock)} s] every player is dead in wave {d.currentWave}: the round is lost";
     }

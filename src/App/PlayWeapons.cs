@@ -191,7 +191,7 @@ public sealed class PlayWeapons
     private static PlayerNetworkController? CopyOf(World on, int actor)
     {
         using var _ = on.Enter();
-        return on.FindObjectsOfType<PlayerNetworkController>().FirstOrDefault(p => p.networkView is { IsMine: false } v && v.OwnerActorNr == actor);
+        return on.FindObjectsOfType<PlayerNetworkController>().FirstOrDefault(p => p.networkView.OrNull() is { IsMine: false } v && v.OwnerActorNr == actor);
     }
 
     private static int Counter(World on, int actor, string key)
@@ -223,7 +223,7 @@ public sealed class PlayWeapons
         Place(victimWorld, new Vector3(0, 0, 2), 180);
         _output.WriteLine($"{who}: faces {victim} across 8 m and opens fire");
         // until the copy stands where its owner does and its spawn protection is over
-        _match.RunUntil(() => CopyOf(w, victimActor) is { } c && Do(w, () => !c.IsSpawnProtected && Vector3.Distance(c.transform.position, new Vector3(0, 0, 2)) < 0.2f), 8f);
+        _match.RunUntil(() => CopyOf(w, victimActor).OrNull() is { } c && Do(w, () => !c.IsSpawnProtected && Vector3.Distance(c.transform.position, new Vector3(0, 0, 2)) < 0.2f), 8f);
         var manager = Do(w, () => WeaponManager.instance!);
         if (Do(w, () => manager.index != WeaponManager.SecondarySlot))
         {
@@ -232,7 +232,7 @@ public sealed class PlayWeapons
         }
         var gun = Do(w, () => manager.SelectedWeapon!);
         int shots = 0;
-        bool Dead() => CopyOf(w, victimActor) is not { } c || Do(w, () => c.GetComponent<PlayerDamage>()!.weKilled);
+        bool Dead() => CopyOf(w, victimActor).OrNull() is not { } c || Do(w, () => c.GetComponent<PlayerDamage>()!.weKilled);
         while (!Dead() && shots < DuelShots)
         {
             var (magazine, _) = Ammunition(w, gun);

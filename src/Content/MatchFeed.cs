@@ -19,12 +19,12 @@ public static class MatchFeed
         var hud = ui.transform;
         var feedList = List(w, "KillFeed", hud, 900, 60, 360, 170);
         // the wave HUD may have put the feed on the match object with its own kills line
-        var feed = match.GetComponent<WhoKilledWho>() ?? match.gameObject.AddComponent(new WhoKilledWho());
+        var feed = match.GetComponent<WhoKilledWho>().OrNull() ?? match.gameObject.AddComponent(new WhoKilledWho());
         feed.notificationsScrollRect = feedList;
         feed.notificationMessagePrefab = Row("FeedRow", 360);
         feed.team1Kills = UiParts.Label(w, "Team1Kills", hud, "", 20, 90, 260);
         feed.team2Kills = UiParts.Label(w, "Team2Kills", hud, "", 20, 120, 260);
-        feed.otherModKills ??= UiParts.Label(w, "OtherModKills", hud, "", 20, 90, 260);
+        if (feed.otherModKills == null) feed.otherModKills = UiParts.Label(w, "OtherModKills", hud, "", 20, 90, 260);
 
         var chat = UiParts.Rect(w, "Chat", hud, 20, 400, 420, 200);
         chat.AddComponent(new NetworkView { SceneViewId = ChatViewId });

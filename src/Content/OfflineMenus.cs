@@ -187,7 +187,7 @@ public static class OfflineMenus
                 m_icon = icon, m_unlockedIcon = unlocked, m_lockedIcon = locked, m_completedIcon = completed,
                 rotateCircle = ring, m_whiteCircle = highlight,
             });
-            first ??= mission;
+            if (first == null) first = mission;
         }
         UiParts.Button(w, "Reset", canvas.transform, ResetLabel, () => first!.ResetAllMissions(), 20, 640, 200);
         UiParts.Button(w, "Back", canvas.transform, "Back", () => Scenes.Load(ConnectMenu.LobbyScene), 240, 640);

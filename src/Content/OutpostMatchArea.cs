@@ -39,7 +39,7 @@ public static class OutpostMatchArea
         match.collectibleObjectsSpawnPoints = CollectiblePoints.Select((p, i) => w.CreateObject("CollectiblePoint" + (i + 1), p).transform).ToArray();
         match.aiPool = BotPaths.Select(path => new Template(path, _ => { })).ToList();
         match.aiSpawnPoints = OutpostWaves.EnemySpawns.Select((p, i) => w.CreateObject("BotSpawn" + (i + 1), p).transform).ToList();
-        match.objectsRemainingText = UiParts.Label(w, "ObjectsRemaining", w.Find("HUD") is { } hud ? hud.transform : match.transform, "", 20, 150, 260);
+        match.objectsRemainingText = UiParts.Label(w, "ObjectsRemaining", w.Find("HUD").OrNull() is { } hud ? hud.transform : match.transform, "", 20, 150, 260);
     }
 
     private static void Barrier(World w, string name, Vector3 at, string team)

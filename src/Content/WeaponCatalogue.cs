@@ -192,7 +192,7 @@ public static class WeaponCatalogue
         g.firePoint = muzzle.transform;
         var port = w.CreateObject("EjectionPort", model.transform);
         port.transform.localPosition = new Vector3(0.05f, 0.08f, 0.2f);
-        if (model.GetComponent<WeaponAnimation>() is { } anim) anim.ejectionPort = port.transform;
+        if (model.GetComponent<WeaponAnimation>().OrNull() is { } anim) anim.ejectionPort = port.transform;
         if (e.Kind == WeaponScript.gunType.MACHINE_GUN)
         {
             var flash = w.CreateObject("MuzzleFlash", muzzle.transform);

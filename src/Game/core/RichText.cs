@@ -30,7 +30,7 @@ public static class RichText
         var content = list.content.transform;
         var row = EngineObject.Instantiate(template, content.position, System.Numerics.Quaternion.Identity, content);
         row.transform.SetAsLastSibling();
-        var label = row.GetComponentInChildren<Text>(true) ?? row.AddComponent(new Text());
+        var label = row.GetComponentInChildren<Text>(true).OrNull() ?? row.AddComponent(new Text());
         label.text = text;
         int capacity = Capacity(list.content, row.GetComponent<RectTransform>());
         // The row that was just added is the newest and stays.

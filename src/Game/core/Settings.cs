@@ -125,8 +125,8 @@ public class Settings : Behaviour
     }
 
     // The HUD's widgets; a match scene without a HUD is logged and shows nothing.
-    private static Slider? HudSlider() => Hud() is { } hud ? hud.Sensitivity : null;
-    private static Text? HudLabel() => Hud() is { } hud ? hud.QualityLevel : null;
+    private static Slider? HudSlider() => Hud().OrNull() is { } hud ? hud.Sensitivity : null;
+    private static Text? HudLabel() => Hud().OrNull() is { } hud ? hud.QualityLevel : null;
 
     private static IngameInterface? Hud()
     {

@@ -23,9 +23,9 @@ public class DrawPlayerName : Behaviour
     protected override void OnFrame()
     {
         playerName = gameObject.name;
-        var owner = GetComponent<NetworkView>() is { } view ? view.Owner : null;
+        var owner = GetComponent<NetworkView>().OrNull() is { } view ? view.Owner : null;
         rank = owner != null && owner.CustomProperties.TryGetValue(PlayerProperties.Level, out var l) && l is int n ? n : 0;
-        rankSprite = GameResources.instance is { } registry ? registry.GetRankSpriteByLevel(rank) : null;
+        rankSprite = GameResources.instance.OrNull() is { } registry ? registry.GetRankSpriteByLevel(rank) : null;
     }
 
     protected override void OnGuiPass() => NameLabel.Draw(guiSKin, positionDisplay, playerName, hpStyle, pd, hpLine, withBar: true);

@@ -70,20 +70,20 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
     /// <summary>Puts the local player in the driver's seat (the interaction ray checked the ownership).</summary>
     public void EnterVehicle()
     {
-        if (VehicleDetector.instance is { } detector)
+        if (VehicleDetector.instance.OrNull() is { } detector)
         {
             detector.CurrentVehicle = transform;
             detector.mode = ChaseMode;
         }
         IsBeingDriven = true;
         SetCursorLocked(false);
-        if (AmmoDisplay.instance is { } hud)
+        if (AmmoDisplay.instance.OrNull() is { } hud)
         {
             hud.CurrentVehicle = gameObject;
             hud.mode = AmmoDisplay.AmmoDisplayMode.Vehicle;
         }
         EnterTimer = 0;
-        if (Settings.instance is { } settings) settings.Sensitivity = 0;
+        if (Settings.instance.OrNull() is { } settings) settings.Sensitivity = 0;
         OnEntered();
     }
 
@@ -109,24 +109,24 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
         {
             detector.mode = VehicleDetector.CameraMode.FPS;
             detector.transform.localPosition = detector.OriginalPos;
-            if (detector.controller is { } controller)
+            if (detector.controller.OrNull() is { } controller)
             {
                 controller.enabled = true;
                 controller.transform.position = position;
                 detector.transform.rotation = controller.transform.rotation;
             }
-            if (detector.GetComponentInParent<PlayerNetworkController>(includeInactive: true) is { } player && player.networkView is { } view && Net.InRoom)
+            if (detector.GetComponentInParent<PlayerNetworkController>(includeInactive: true).OrNull() is { } player && player.networkView.OrNull() is { } view && Net.InRoom)
                 view.RPC("TeleportPosition", RpcTarget.OthersBuffered, position);
         }
         SetCursorLocked(true);
         PlayerInside = null;
-        if (AmmoDisplay.instance is { } hud)
+        if (AmmoDisplay.instance.OrNull() is { } hud)
         {
             hud.CurrentVehicle = null;
             hud.mode = AmmoDisplay.AmmoDisplayMode.Player;
         }
         OnExited();
-        if (Settings.instance is { } settings) settings.Sensitivity = settings.OriginalSensitivity;
+        if (Settings.instance.OrNull() is { } settings) settings.Sensitivity = settings.OriginalSensitivity;
     }
 
     protected virtual void OnExited() { }
@@ -140,7 +140,7 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
 
     public override void OnOwnershipRequest(NetworkViewState view, Player requester)
     {
-        if (networkView is not { } mine || view.ViewId != mine.ViewId || !mine.IsMine) return;
+        if (networkView.OrNull() is not { } mine || view.ViewId != mine.ViewId || !mine.IsMine) return;
         if (IsBeingDriven)
         {
             Log.Debug($"{requester.NickName} asked for {gameObject.name}, which is being driven: refused");
@@ -151,7 +151,7 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
 
     public override void OnOwnershipTransferred(NetworkViewState view, Player? previousOwner)
     {
-        if (networkView is not { } mine || view.ViewId != mine.ViewId) return;
+        if (networkView.OrNull() is not { } mine || view.ViewId != mine.ViewId) return;
         bool wasOurs = previousOwner != null && previousOwner.ActorNumber == Net.LocalPlayer.ActorNumber;
         if (wasOurs && !mine.IsMine && PlayerInside != null)
         {
@@ -170,7 +170,7 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
     protected override void OnDestroyed()
     {
         if (PlayerInside == null) return;
-        if (VehicleDetector.instance is not { } detector || !detector.isActiveAndEnabled) return;
+        if (VehicleDetector.instance.OrNull() is not { } detector || !detector.isActiveAndEnabled) return;
         if (detector.mode == VehicleDetector.CameraMode.FPS || detector.CurrentVehicle != transform) return;
         Log.Debug($"{gameObject.name} went while we sat in it: getting out");
         PutDriverOut();
@@ -199,7 +199,7 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
     protected static bool AimRay(out RaycastHit hit)
     {
         hit = default;
-        return Camera.main is { } camera && Physics.Raycast(camera.ScreenPointToRay(GameInput.MousePosition), out hit);
+        return Camera.main.OrNull() is { } camera && Physics.Raycast(camera.ScreenPointToRay(GameInput.MousePosition), out hit);
     }
 
     /// <summary>
@@ -228,10 +228,10 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
             {
                 IsShooting = true;
                 shot = Instantiate(set.Projectile, muzzle.position, aimLocalShotsAtTarget ? aimed : muzzle.rotation);
-                if (set.clip != null && Audio.instance is { } audio) audio.PlaySound(set.clip, ShotVolume, muzzle.position);
+                if (set.clip != null && Audio.instance.OrNull() is { } audio) audio.PlaySound(set.clip, ShotVolume, muzzle.position);
             }
             // Only the shooter's own projectiles deal damage; copies made elsewhere are for show.
-            if (shot != null && shot.GetComponent<Bullet>() is { } bullet) bullet.doDamage = true;
+            if (shot != null && shot.GetComponent<Bullet>().OrNull() is { } bullet) bullet.doDamage = true;
         }
         timer = 0;
         return true;
@@ -266,7 +266,7 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
         {
             if (muzzle == null || set.Projectile == null) continue;
             Instantiate(set.Projectile, muzzle.position, aim(muzzle));
-            if (set.clip != null && Audio.instance is { } audio) audio.PlaySound(set.clip, ShotVolume, muzzle.position);
+            if (set.clip != null && Audio.instance.OrNull() is { } audio) audio.PlaySound(set.clip, ShotVolume, muzzle.position);
         }
         timer = 0;
     }
@@ -278,7 +278,7 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
 
     private static void SetCursorLocked(bool locked)
     {
-        if (GameResources.instance is { } registry) registry.CursorLocked = locked;
+        if (GameResources.instance.OrNull() is { } registry) registry.CursorLocked = locked;
     }
 
     public abstract void OnSerializeView(ViewStream stream, RpcInfo info);

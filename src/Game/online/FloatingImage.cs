@@ -35,8 +35,8 @@ public class FloatingImage : Behaviour
             return;
         }
         // shown only while nothing but the local player stands between the marker and the player's eye
-        var player = RoomMultiplayerMenu.instance is { Player: { } p } ? p : null;
-        var height = player != null && player.GetComponent<CharacterController>() is { } cc ? cc.height : 0;
+        var player = RoomMultiplayerMenu.instance.OrNull()?.Player.OrNull();
+        var height = player != null && player.GetComponent<CharacterController>().OrNull() is { } cc ? cc.height : 0;
         var from = anchorGo.transform.position + offset;
         var to = player != null ? player.transform.position + new Vector3(0, height - 0.2f, 0) : from;
         bool seen = to != from && Physics.Raycast(from, Vector3.Normalize(to - from), out var hit)
@@ -46,7 +46,7 @@ public class FloatingImage : Behaviour
 
     private void Show(bool on, Camera? cam)
     {
-        var group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent(new CanvasGroup());
+        var group = GetComponent<CanvasGroup>().OrNull() ?? gameObject.AddComponent(new CanvasGroup());
         group.alpha = on ? 255 : 0;
         if (on && cam != null && anchorGo != null)
         {

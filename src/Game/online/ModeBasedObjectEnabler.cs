@@ -11,7 +11,7 @@ public class ModeBasedObjectEnabler : Behaviour
     {
         // The gun shop on the same object must set itself up before the object may go off.
         var shop = GetComponent<MultiplayerBuyGunMenu>();
-        if (shop != null && shop.buyMenu == null && RoomMultiplayerMenu.instance is { } match) shop.buyMenu = match.buyGunMenu;
+        if (shop != null && shop.buyMenu == null && RoomMultiplayerMenu.instance.OrNull() is { } match) shop.buyMenu = match.buyGunMenu;
         bool? flag;
         if (OnlineState.InRoom)
         {
@@ -25,7 +25,7 @@ public class ModeBasedObjectEnabler : Behaviour
                 _ => null,
             };
         }
-        else flag = ConnectMenu.instance is { enemyType: "ImZombie" } ? activeInImZombieModeSP : null;
+        else flag = ConnectMenu.instance.OrNull() is { enemyType: "ImZombie" } ? activeInImZombieModeSP : null;
         if (flag is bool on) gameObject.SetActive(on);
     }
 }

@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Game;
 
 /// <summary>The mode tests the scene switches share.</summary>
@@ -8,5 +10,5 @@ internal static class ModeSwitch
     /// <summary>The offline mode of the wave game.</summary>
     public const string SpWave = "SpWave";
 
-    public static string? OfflineMode => ConnectMenu.instance is { } c ? c.gameMode : throw new InvalidOperationException("no connection object carries the match choices");
+    public static string? OfflineMode => ConnectMenu.instance.OrNull() is { } c ? c.gameMode : throw new InvalidOperationException("no connection object carries the match choices");
 }

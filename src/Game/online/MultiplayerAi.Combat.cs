@@ -59,7 +59,7 @@ public partial class MultiplayerAi
     /// <summary>A spree: every peer fires its copy of the enemy's gun; only the victim's client judges the bullets.</summary>
     public IEnumerator Ggo()
     {
-        var gun = transform.root.GetComponentInChildren<WeaponSync>(true) ?? throw new InvalidOperationException($"{Name} has no WeaponSync for its spree");
+        var gun = transform.root.GetComponentInChildren<WeaponSync>(true).OrThrow($"{Name} has no WeaponSync for its spree");
         for (int i = 0; i < bulletsPerSpree; i++)
         {
             gun.Fire(true);
@@ -100,7 +100,7 @@ public partial class MultiplayerAi
         var target = objectToAttack;
         if (state == AiStates.Attack && target != null && DistanceTo(target) <= agent.stoppingDistance && isAttacking && (!onEvent || swingLanded))
         {
-            networkView?.RPC("PlaySound", RpcTarget.All, "Attack");
+            networkView.OrNull()?.RPC("PlaySound", RpcTarget.All, "Attack");
             var health = target.GetComponent<PlayerDamage>();
             if (target != null && DistanceTo(target) <= agent.stoppingDistance && health != null && health.currentHp >= 0)
                 health.ICEDoDamage(damage); // reported once, by the master that runs the enemies
@@ -143,7 +143,7 @@ public partial class MultiplayerAi
         var clip = GetClip("React");
         PlayClip(clip);
         if (objectToAttack != null) transform.LookAt(objectToAttack.transform.position);
-        networkView?.RPC("PlaySound", RpcTarget.All, "React");
+        networkView.OrNull()?.RPC("PlaySound", RpcTarget.All, "React");
         yield return Wait.Seconds(clip.Seconds);
         state = AiStates.Idle;
     }
@@ -198,7 +198,7 @@ public partial class MultiplayerAi
             CreditKill();
             settled?.Invoke(true);
         }
-        if (WaveZombieSpectatorManager.instance is { } zombies) zombies.ZombieDied(transform.root.gameObject);
+        if (WaveZombieSpectatorManager.instance.OrNull() is { } zombies) zombies.ZombieDied(transform.root.gameObject);
         if (owner) Die();
     }
 
@@ -216,7 +216,12 @@ public partial class MultiplayerAi
         {
             var team = RoomProperties.ReadString(me.CustomProperties, PlayerProperties.TeamName);
             string key = match != null && team == match.team_1.teamName ? RoomProperties.Team1Score : RoomProperties.Team2Score;
-            limit = Bullet.RaiseRoomCounter(key) >= maxKills;
+            // team mates kill at the same time: the limit is judged on the score the service made of this kill
+            Bullet.RaiseRoomCounter(key, score =>
+            {
+                var view = match != null ? match.networkView : null;
+                if (score >= maxKills && view != null) view.RPC("NewGameOver", RpcTarget.All);
+            });
         }
         else
         {
@@ -227,15 +232,15 @@ public partial class MultiplayerAi
                     : "Your kills: " + (kills + 1) + "/" + maxKills;
             limit = mode is GameModes.YouVsBots or GameModes.DM && kills + 1 >= maxKills;
         }
-        if (limit && match != null) match.networkView?.RPC("NewGameOver", RpcTarget.All);
+        if (limit && match != null) match.networkView.OrNull()?.RPC("NewGameOver", RpcTarget.All);
 
-        if (Authentication.instance is { MyAccount: { } account })
+        if (Authentication.instance.OrNull() is { MyAccount: { } account })
         {
             account.zombieKills++;
             account.botKills++;
         }
         if (OnlineState.RoomMode != GameModes.GunGame || match == null) return;
-        if (match.PromoteGunGameKiller() && AmmoDisplay.instance is { weaponManager: { } manager }) manager.ReInit();
+        if (match.PromoteGunGameKiller() && AmmoDisplay.instance.OrNull()?.weaponManager.OrNull() is { } manager) manager.ReInit();
     }
 
     /// <summary>On the owner: the enemy leaves the room and its ragdoll, in its skin, takes its place.</summary>
@@ -243,13 +248,13 @@ public partial class MultiplayerAi
     {
         var skin = GetComponent<randomTexture>();
         int texture = skin != null ? skin.activeTexture : 0;
-        if (MultiplayerWaveManager.instance is { } waves) waves.aiAlive.Remove(gameObject);
+        if (MultiplayerWaveManager.instance.OrNull() is { } waves) waves.aiAlive.Remove(gameObject);
         var position = transform.position;
         var rotation = transform.rotation;
         Net.Destroy(gameObject);
         if (ragdoll is null) return;
         var body = Net.Instantiate(ragdoll.Name, position, rotation, 0);
         if (body == null || body.GetComponent<randomTexture>() == null) return;
-        NetworkView.Get(body)?.RPC(randomTexture.SkinCall, RpcTarget.AllBuffered, texture);
+        NetworkView.Get(body).OrNull()?.RPC(randomTexture.SkinCall, RpcTarget.AllBuffered, texture);
     }
 }

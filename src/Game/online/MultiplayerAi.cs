@@ -91,9 +91,9 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
 
     private static int PlayersInRoom => Net.CurrentRoom is { } room ? room.PlayerCount : 0;
 
-    private static GameObject? LocalPlayer => RoomMultiplayerMenu.instance is { } m ? m.Player : null;
+    private static GameObject? LocalPlayer => RoomMultiplayerMenu.instance.OrNull() is { } m ? m.Player : null;
 
-    private static List<GameObject>? LivingPlayers => WaveHumanSpectatorManager.instance is { } s ? s.players : null;
+    private static List<GameObject>? LivingPlayers => WaveHumanSpectatorManager.instance.OrNull() is { } s ? s.players : null;
 
     protected override void OnPhysicsStep()
     {
@@ -253,9 +253,9 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
     {
         var agent = navMeshAgent!;
         AggroOnce(d);
-        var gun = GetComponentInChildren<WeaponSync>(true) ?? throw new InvalidOperationException($"{Name} uses guns but carries no WeaponSync");
+        var gun = GetComponentInChildren<WeaponSync>(true).OrThrow($"{Name} uses guns but carries no WeaponSync");
         var firePoint = gun.firePoint != null ? gun.firePoint : gun.transform;
-        var controller = target.GetComponent<CharacterController>() ?? throw new InvalidOperationException($"{target.Name} has no character controller");
+        var controller = target.GetComponent<CharacterController>().OrThrow($"{target.Name} has no character controller");
         var aim = target.transform.position + new Vector3(0, controller.height / 2, 0);
         var reach = agent.stoppingDistance + 1;
         bool seen = Physics.Raycast(firePoint.position, aim - firePoint.position, out var hit, reach) && CarriesHealth(hit);
@@ -269,7 +269,7 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
                 if (!isAttacking)
                 {
                     isAttacking = true;
-                    networkView?.RPC("GGO", RpcTarget.All);
+                    networkView.OrNull()?.RPC("GGO", RpcTarget.All);
                 }
                 agent.stoppingDistance = orignStopDist;
             }

@@ -56,7 +56,7 @@ public class MultiplayerChat : NetworkBehaviour
     {
         if (chatInputField == null || string.IsNullOrEmpty(chatInputField.text)) return;
         var team = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName) ?? "";
-        if (networkView is { } view) view.RPC("SendChatMessage", target, " " + chatInputField.text, team);
+        if (networkView.OrNull() is { } view) view.RPC("SendChatMessage", target, " " + chatInputField.text, team);
         chatInputField.text = "";
     }
 

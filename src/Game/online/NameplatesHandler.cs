@@ -28,14 +28,14 @@ public class NameplatesHandler : Behaviour
         var controllers = FindObjectsOfType<PlayerNetworkController>();
         foreach (var c in controllers)
         {
-            var owner = c.networkView is { } view ? view.Owner : null;
+            var owner = c.networkView.OrNull() is { } view ? view.Owner : null;
             if (owner is null) continue;
             var plate = NamePlates.FirstOrDefault(p => p.player?.NickName == owner.NickName);
             if (plate != null)
             {
                 if (plate.controller == null)
                 {
-                    var found = controllers.FirstOrDefault(o => o.networkView is { } v && v.Owner == plate.player);
+                    var found = controllers.FirstOrDefault(o => o.networkView.OrNull() is { } v && v.Owner == plate.player);
                     plate.controller = found;
                     if (plate.plateUI != null) plate.plateUI.controller = found != null ? found.transform : null;
                 }
@@ -44,7 +44,7 @@ public class NameplatesHandler : Behaviour
             if (owner.IsLocal || NameplatePrefab is null) continue;
             var ui = Instantiate(NameplatePrefab, Vector3.Zero, Quaternion.Identity, transform);
             ui.transform.SetAsLastSibling();
-            var behaviour = ui.GetComponent<NameplateBehaviour>() ?? ui.AddComponent(new NameplateBehaviour());
+            var behaviour = ui.GetComponent<NameplateBehaviour>().OrNull() ?? ui.AddComponent(new NameplateBehaviour());
             behaviour.controller = c.transform;
             NamePlates.Add(new Nameplate { player = owner, controller = c, plateUI = behaviour });
         }

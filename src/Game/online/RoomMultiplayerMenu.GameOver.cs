@@ -2,7 +2,6 @@ using System.Collections;
 using NetProtocol;
 using Platform;
 using Platform.Networking;
-using static Game.IfPresent;
 
 namespace Game;
 
@@ -25,7 +24,7 @@ public partial class RoomMultiplayerMenu
 
     private void SendEnd(string call, params object?[] args)
     {
-        if (networkView is { } view) view.RPC(call, RpcTarget.AllBufferedViaServer, args);
+        if (networkView.OrNull() is { } view) view.RPC(call, RpcTarget.AllBufferedViaServer, args);
     }
 
     /// <summary>Every player lost (the wave spectators saw the last one die).</summary>
@@ -78,15 +77,15 @@ public partial class RoomMultiplayerMenu
         if (Player != null) Net.Destroy(Player);
         var hud = IngameInterface.instance;
         if (hud == null) return;
-        SetActive(hud.Scores, false);
-        SetActive(hud.ScoresDM, false);
-        SetActive(hud.TimeAndScoresTDM, false);
-        SetActive(hud.TimeAndScoresDM, false);
+        hud.Scores.OrNull()?.SetActive(false);
+        hud.ScoresDM.OrNull()?.SetActive(false);
+        hud.TimeAndScoresTDM.OrNull()?.SetActive(false);
+        hud.TimeAndScoresDM.OrNull()?.SetActive(false);
         bool won = winnerId == Net.LocalPlayer.UserId;
-        SetActive(won ? hud.WinMatch : hud.LoseMatch, true);
+        (won ? hud.WinMatch : hud.LoseMatch).OrNull()?.SetActive(true);
         if (hud.WinText != null) hud.WinText.text = winText;
-        SetActive(hud.WinScreen, true);
-        SetActive(hud.TimeAndScoresDM, true);
+        hud.WinScreen.OrNull()?.SetActive(true);
+        hud.TimeAndScoresDM.OrNull()?.SetActive(true);
         PlaySound(won ? hud.WinSound : hud.LoseSound);
         if (MyAccount is { } account)
         {
@@ -122,14 +121,14 @@ public partial class RoomMultiplayerMenu
     /// <summary>The carried loadout of GunGame step <paramref name="step"/>: the knife, the grenade and the step's gun.</summary>
     public void SetGunGameLoadout(int step)
     {
-        if (ConnectMenu.instance is not { } connect || GameResources.instance is not { } registry) return;
+        if (ConnectMenu.instance.OrNull() is not { } connect || GameResources.instance.OrNull() is not { } registry) return;
         var weapons = registry.GameWeapons;
         connect.Loadout = new List<Weapon> { weapons[0], weapons[1], weapons[gunGameWeapons[step]] };
     }
 
     private static void PlaySound(AudioClip? clip)
     {
-        if (clip != null && Audio.instance is { } audio) audio.PlaySound(clip, 1, System.Numerics.Vector3.Zero);
+        if (clip != null && Audio.instance.OrNull() is { } audio) audio.PlaySound(clip, 1, System.Numerics.Vector3.Zero);
     }
 
     [RemoteCallable]
@@ -172,7 +171,7 @@ public partial class RoomMultiplayerMenu
     private bool KillLimitReachedBy(Player sender)
     {
         // a limit of 0 ends the round at its first kill, never before it
-        int limit = Math.Max(1, ConnectMenu.instance is { } c ? c.maxKills : RoomProperties.ReadInt(RoomTable, RoomProperties.MaxKills));
+        int limit = Math.Max(1, ConnectMenu.instance.OrNull() is { } c ? c.maxKills : RoomProperties.ReadInt(RoomTable, RoomProperties.MaxKills));
         var table = RoomTable;
         int t1 = Bullet.CounterValue(table, RoomProperties.Team1Score);
         int t2 = Bullet.CounterValue(table, RoomProperties.Team2Score);
@@ -208,7 +207,7 @@ public partial class RoomMultiplayerMenu
                 won = Net.NickName == leadingPlayer;
                 break;
             case GameModes.Survival:
-                won = WaveHumanSpectatorManager.instance is { players.Count: > 0 };
+                won = WaveHumanSpectatorManager.instance.OrNull() is { players.Count: > 0 };
                 break;
             default:
                 return;
@@ -236,7 +235,7 @@ public partial class RoomMultiplayerMenu
     private void AllLose(double time)
     {
         if (Net.Time > time + KeptAllLoseSeconds || FromAnEarlierRound(time)) return;
-        SetActive(roomCamera, true);
+        roomCamera.OrNull()?.SetActive(true);
         // A GunGame or FindObject end takes every player out of the map, which reads as everyone dead:
         // that round has its result already, and a second one would count it twice.
         if (roundEnded || gameOver) return;
@@ -245,7 +244,7 @@ public partial class RoomMultiplayerMenu
             foreach (var enemy in FindObjectsOfType<MultiplayerAi>()) Net.Destroy(enemy.transform.root.gameObject);
             if (Player != null) Net.Destroy(Player);
         }
-        if (WaveZombieSpectatorManager.instance is { } zombies)
+        if (WaveZombieSpectatorManager.instance.OrNull() is { } zombies)
         {
             if (Net.IsMasterClient)
                 foreach (var zombie in zombies.players.ToList())
@@ -259,10 +258,10 @@ public partial class RoomMultiplayerMenu
             else if (Net.IsMasterClient) Net.Destroy(root);
         }
         if (Player != null) Net.Destroy(Player);
-        if (GetComponent<AudioSource>() is { } source) source.Stop();
+        if (GetComponent<AudioSource>().OrNull() is { } source) source.Stop();
         roundEnded = true;
         Log.Info("round over: every player lost");
-        if (WaveHumanSpectatorManager.instance is { } humans)
+        if (WaveHumanSpectatorManager.instance.OrNull() is { } humans)
         {
             humans.players.Clear();
             humans.happendAtleastOnce = false;
@@ -275,8 +274,8 @@ public partial class RoomMultiplayerMenu
         StartRoutine(Restart(s));
         if (hud != null) PlaySound(hud.LoseSound);
         if (buyMenu != null) buyMenu.SetActive(false);
-        if (MultiplayerBuyGunMenu.Instance is { } guns) guns.HideMenu();
-        if (GameResources.instance is { } registry) registry.CursorLocked = false;
+        if (MultiplayerBuyGunMenu.Instance.OrNull() is { } guns) guns.HideMenu();
+        if (GameResources.instance.OrNull() is { } registry) registry.CursorLocked = false;
         if (hud != null) hud.SetScreen(4);
         if (MyAccount is { } account) account.gameLost++;
     }
@@ -303,16 +302,16 @@ public partial class RoomMultiplayerMenu
                 foreach (var enemy in FindObjectsOfType<MultiplayerAi>(includeInactive: true)) Net.Destroy(enemy.transform.root.gameObject);
         }
         AiAlive.Clear();
-        if (WaveHumanSpectatorManager.instance is { } humans) humans.players.Clear();
+        if (WaveHumanSpectatorManager.instance.OrNull() is { } humans) humans.players.Clear();
         yield return Wait.Seconds(seconds);
         if (!Net.InRoom) yield break;
-        if (GameResources.instance is { } registry) registry.CursorLocked = false;
+        if (GameResources.instance.OrNull() is { } registry) registry.CursorLocked = false;
         Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 0 });
         Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Deaths] = 0 });
         if (Net.IsMasterClient) StartRoundClock();
         else StartRoutine(UpdateTime());
         foreach (var body in FindObjectsOfType<RagdollController>(includeInactive: true)) Destroy(body.gameObject);
-        if (MultiplayerWaveManager.instance is { } waves) waves.Reset();
+        if (MultiplayerWaveManager.instance.OrNull() is { } waves) waves.Reset();
         var team = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
         if (team != TeamNames.Spectators) SpawnPlayer(string.IsNullOrEmpty(team) ? team_1.teamName : team);
         gameOver = false;
@@ -322,8 +321,8 @@ public partial class RoomMultiplayerMenu
         var hud = IngameInterface.instance;
         if (hud != null)
         {
-            SetActive(hud.WinMatch, false);
-            SetActive(hud.LoseMatch, false);
+            hud.WinMatch.OrNull()?.SetActive(false);
+            hud.LoseMatch.OrNull()?.SetActive(false);
         }
     }
 

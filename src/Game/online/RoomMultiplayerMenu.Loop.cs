@@ -29,10 +29,10 @@ public partial class RoomMultiplayerMenu
         PublishPing();
     }
 
-    private List<GameObject> AiAlive => MultiplayerWaveManager.instance is { } waves ? waves.aiAlive : _noWaves;
+    private List<GameObject> AiAlive => MultiplayerWaveManager.instance.OrNull() is { } waves ? waves.aiAlive : _noWaves;
     private readonly List<GameObject> _noWaves = new();
 
-    private int MaxAi => ConnectMenu.instance is { } c ? c.maxAi : 0;
+    private int MaxAi => ConnectMenu.instance.OrNull() is { } c ? c.maxAi : 0;
 
     /// <summary>The most enemies "YouVsBots" keeps: the fixed limit, or fewer when few players are in.</summary>
     public int YouVsBotsLimit()
@@ -82,13 +82,13 @@ public partial class RoomMultiplayerMenu
         enemy.transform.position = point.position;
         enemy.SetActive(true);
         aiSpawned++;
-        if (networkView is { } view) view.RPC("AiSpawned", RpcTarget.AllBuffered, enemy.GetComponent<NetworkView>()!.ViewId);
+        if (networkView.OrNull() is { } view) view.RPC("AiSpawned", RpcTarget.AllBuffered, enemy.GetComponent<NetworkView>()!.ViewId);
     }
 
     protected override void OnPhysicsStep()
     {
         if (!Net.InRoom) return;
-        if (GameResources.instance is { } registry) registry.CursorLocked = registry.CursorLocked;
+        if (GameResources.instance.OrNull() is { } registry) registry.CursorLocked = registry.CursorLocked;
         if (gameMode == GameModes.FindObject)
         {
             SpawnCollectibleObjects();
@@ -136,7 +136,7 @@ public partial class RoomMultiplayerMenu
         if (hud == null) return;
         if (hud.BestPlayerScore != null) hud.BestPlayerScore.text = leadingPlayer ?? "";
         bool withLimit = gameMode is GameModes.DM or GameModes.YouVsBots;
-        int maxKills = ConnectMenu.instance is { } c ? c.maxKills : 0;
+        int maxKills = ConnectMenu.instance.OrNull() is { } c ? c.maxKills : 0;
         string kills = (allPlayers.Count > 0 ? Bullet.CounterValue(allPlayers[0].CustomProperties, PlayerProperties.Kills) : 0)
             .ToString(CultureInfo.InvariantCulture);
         string text = "Kills: " + kills + (withLimit ? "/" + maxKills : "");
@@ -158,7 +158,7 @@ public partial class RoomMultiplayerMenu
         else
         {
             currentRoundTime = 0;
-            if (IngameInterface.instance is { } hud) hud.SetScreen(4);
+            if (IngameInterface.instance.OrNull() is { } hud) hud.SetScreen(4);
             if (weaponsAvailableGrid != null) weaponsAvailableGrid.SetActive(false);
             roundEnded = true;
             isPaused = false;
@@ -170,7 +170,7 @@ public partial class RoomMultiplayerMenu
     {
         var feed = WhoKilledWho.instance;
         if (feed == null) return;
-        int maxKills = ConnectMenu.instance is { } c ? c.maxKills : 0;
+        int maxKills = ConnectMenu.instance.OrNull() is { } c ? c.maxKills : 0;
         var kills = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills) ?? "0";
         switch (gameMode)
         {
@@ -183,7 +183,7 @@ public partial class RoomMultiplayerMenu
                 break;
             default:
                 // against the current wave's goal; before the first wave and past the last the text stays
-                if (feed.otherModKills != null && MultiplayerWaveManager.instance is { } waves
+                if (feed.otherModKills != null && MultiplayerWaveManager.instance.OrNull() is { } waves
                     && waves.currentWave >= 1 && waves.currentWave <= waves.BackUpListZombie.Count)
                     feed.otherModKills.text = "Your kills: " + kills + "/" + waves.BackUpListZombie[waves.currentWave - 1].numberToSpawn;
                 break;

@@ -44,13 +44,13 @@ public partial class RoomMultiplayerMenu
             if (hud.Time != null) hud.Time.text = clock;
             if (hud.TimeDM != null) hud.TimeDM.text = clock;
         }
-        int maxKills = ConnectMenu.instance is { } c ? c.maxKills : 0;
+        int maxKills = ConnectMenu.instance.OrNull() is { } c ? c.maxKills : 0;
         if (gameMode != GameModes.TDM)
         {
             if (hud != null && hud.TeamAScore != null) hud.TeamAScore.text = team_1.teamName + " : " + team1Score;
             if (hud != null && hud.TeamBScore != null) hud.TeamBScore.text = team_2.teamName + " : " + team2Score;
         }
-        else if (WhoKilledWho.instance is { } feed)
+        else if (WhoKilledWho.instance.OrNull() is { } feed)
         {
             if (feed.team1Kills != null) feed.team1Kills.text = team_1.teamName + "  " + team1Score + "/" + maxKills;
             if (feed.team2Kills != null) feed.team2Kills.text = team_2.teamName + "  " + team2Score + "/" + maxKills;

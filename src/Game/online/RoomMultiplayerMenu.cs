@@ -3,7 +3,6 @@ using System.Numerics;
 using NetProtocol;
 using Platform;
 using Platform.Networking;
-using static Game.IfPresent;
 
 namespace Game;
 
@@ -188,8 +187,8 @@ public partial class RoomMultiplayerMenu : NetworkBehaviour
         var mode = RoomProperties.ReadTypedString(RoomTable, RoomProperties.GameMode);
         if (hud != null)
         {
-            if (mode == GameModes.TDM) SetActive(hud.Scores, true);
-            else if (mode is GameModes.DM or GameModes.Survival or GameModes.YouVsBots) SetActive(hud.ScoresDM, true);
+            if (mode == GameModes.TDM) hud.Scores.OrNull()?.SetActive(true);
+            else if (mode is GameModes.DM or GameModes.Survival or GameModes.YouVsBots) hud.ScoresDM.OrNull()?.SetActive(true);
             if (hud.ScoreBoard != null)
             {
                 if (hud.ScoreBoard.TeamAName != null) hud.ScoreBoard.TeamAName.text = team_1.teamName;
@@ -200,14 +199,14 @@ public partial class RoomMultiplayerMenu : NetworkBehaviour
         if (Net.IsMasterClient) Net.CurrentRoom!.IsVisible = true;
         if ((gameMode is GameModes.GunGame or GameModes.FindObject) && hud != null && hud.TimeDM != null) hud.TimeDM.gameObject.SetActive(false);
         var connect = ConnectMenu.instance;
-        if (gameMode == GameModes.GunGame && connect != null && GameResources.instance is { } registry)
+        if (gameMode == GameModes.GunGame && connect != null && GameResources.instance.OrNull() is { } registry)
         {
             var weapons = registry.GameWeapons;
             connect.Loadout = new List<Weapon> { weapons[0], weapons[1], weapons[gunGameWeapons[0]] };
         }
         int maxAi = RoomProperties.ReadInt(RoomTable, RoomProperties.MaxAiPerPlayer);
         if (connect != null) connect.maxAi = maxAi;
-        if (MultiplayerWaveManager.instance is { } waves) waves.maxAi = maxAi;
+        if (MultiplayerWaveManager.instance.OrNull() is { } waves) waves.maxAi = maxAi;
         int maxKills = RoomProperties.ReadInt(RoomTable, RoomProperties.MaxKills);
         if (connect != null)
         {
@@ -226,11 +225,11 @@ public partial class RoomMultiplayerMenu : NetworkBehaviour
     /// <summary>(Re)spawns the local player into the named team.</summary>
     public void SpawnPlayer(string teamName)
     {
-        if (IngameInterface.instance is { } hud) hud.SetScreen(-1);
-        if (GameResources.instance is { } registry) registry.CursorLocked = true;
+        if (IngameInterface.instance.OrNull() is { } hud) hud.SetScreen(-1);
+        if (GameResources.instance.OrNull() is { } registry) registry.CursorLocked = true;
         if (Player != null) Net.Destroy(Player);
         if (enableHelper != null) enableHelper.SetActive(true);
-        int level = Authentication.instance is { MyAccount: { } account } ? account.level : 0;
+        int level = Authentication.instance.OrNull() is { MyAccount: { } account } ? account.level : 0;
         Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.TeamName] = teamName, [PlayerProperties.Level] = level });
 
         bool team1 = teamName == team_1.teamName;
@@ -285,7 +284,7 @@ public partial class RoomMultiplayerMenu : NetworkBehaviour
         if (Player == null) throw new InvalidOperationException("SwapTeams: there is no local player object to tell");
         Player.SendMessage("SwapTeams", null, requireReceiver: true);
         gameObject.SendMessage("PlayerJoinedTeam", teamName, requireReceiver: false);
-        if (IngameInterface.instance is { } hud) hud.FeedScoreboard();
+        if (IngameInterface.instance.OrNull() is { } hud) hud.FeedScoreboard();
     }
 
     /// <summary>The team choice is never refused.</summary>

@@ -15,15 +15,15 @@ public class ScorePlayerSlot : Behaviour
         var row = template is null ? new GameObject(name, content) : Instantiate(template, Vector3.Zero, Quaternion.Identity, content);
         row.transform.SetAsLastSibling();
         row.name = name;
-        var slot = row.GetComponent<ScorePlayerSlot>() ?? row.AddComponent(new ScorePlayerSlot());
-        slot.Playername ??= row.AddComponent(new Text());
+        var slot = row.GetComponent<ScorePlayerSlot>().OrNull() ?? row.AddComponent(new ScorePlayerSlot());
+        if (slot.Playername == null) slot.Playername = row.AddComponent(new Text());
         // a nickname is shown as written, never as markup
         slot.Playername.supportRichText = false;
         slot.Playername.text = name;
         if (slot.Kills != null) slot.Kills.text = kills;
         if (slot.Deaths != null) slot.Deaths.text = deaths;
         if (slot.Ping != null) slot.Ping.text = ping + "ms";
-        if (slot.RankSprite != null && GameResources.instance is { } registry) slot.RankSprite.sprite = registry.GetRankSpriteByLevel(level);
+        if (slot.RankSprite != null && GameResources.instance.OrNull() is { } registry) slot.RankSprite.sprite = registry.GetRankSpriteByLevel(level);
         return slot;
     }
 

@@ -56,7 +56,7 @@ public class VehicleBehaviour : DrivenVehicle
         if (!IsBeingDriven) return;
 
         EnterTimer += Clock.DeltaTime;
-        if (GameResources.instance is { } registry) registry.CursorLocked = false;
+        if (GameResources.instance.OrNull() is { } registry) registry.CursorLocked = false;
         float throttle = GameInput.GetAxisRaw(Axes.Vertical), steer = GameInput.GetAxisRaw(Axes.Horizontal);
         foreach (var wheel in Wheels)
         {
@@ -116,7 +116,7 @@ public class VehicleBehaviour : DrivenVehicle
             transform.rotation = Quaternion.Slerp(transform.rotation, remoteRot, share);
         }
         for (int i = 0; i < Wheels.Count && i < WheelQuaternions.Count; i++)
-            if (Wheels[i].Model is { } model) model.transform.rotation = WheelQuaternions[i];
+            if (Wheels[i].Model.OrNull() is { } model) model.transform.rotation = WheelQuaternions[i];
         MirrorShotsStep(muzzle => muzzle.rotation);
     }
 
@@ -129,7 +129,7 @@ public class VehicleBehaviour : DrivenVehicle
         {
             stream.SendNext(turret != null ? turret.rotation : Quaternion.Identity);
             for (int i = 0; i < WheelQuaternions.Count; i++)
-                stream.SendNext(i < Wheels.Count && Wheels[i].Model is { } model ? model.transform.rotation : WheelQuaternions[i]);
+                stream.SendNext(i < Wheels.Count && Wheels[i].Model.OrNull() is { } model ? model.transform.rotation : WheelQuaternions[i]);
             stream.SendNext(IsShooting);
             stream.SendNext(CurrentWeapon);
         }

@@ -21,7 +21,7 @@ public class VehicleDamage : NetworkBehaviour
     public void ApplyDamage(float damage)
     {
         if (!HitDamage.IsPlausible(damage)) return;
-        if (networkView is { } view && Net.InRoom) view.RPC("GetVehicleDamage", RpcTarget.AllBuffered, damage);
+        if (networkView.OrNull() is { } view && Net.InRoom) view.RPC("GetVehicleDamage", RpcTarget.AllBuffered, damage);
         else Damage(damage);
     }
 
@@ -40,17 +40,17 @@ public class VehicleDamage : NetworkBehaviour
     {
         Health -= damage;
         if (Health > 0) return;
-        if (GetComponent<DrivenVehicle>() is { } vehicle)
+        if (GetComponent<DrivenVehicle>().OrNull() is { } vehicle)
         {
             // The driver's client is the one where the seat is taken; the driver dies as hit by himself.
-            if (vehicle.PlayerInside != null && vehicle.PlayerInside.GetComponent<PlayerDamage>() is { } driver)
+            if (vehicle.PlayerInside != null && vehicle.PlayerInside.GetComponent<PlayerDamage>().OrNull() is { } driver)
                 driver.TotalDamage(WreckDamage);
             if (vehicle.origin != null) vehicle.origin.NotifyVehicleDestroyed();
         }
         // Every peer reaches this; the service honours the owner's, creator's or master's request and
         // removes the vehicle once, so the others only wait for it.
         if (!Net.InRoom) Destroy(gameObject);
-        else if (networkView is { } view && (view.IsMine || Net.IsMasterClient || view.CreatorActorNr == Net.LocalPlayer.ActorNumber))
+        else if (networkView.OrNull() is { } view && (view.IsMine || Net.IsMasterClient || view.CreatorActorNr == Net.LocalPlayer.ActorNumber))
             Net.Destroy(gameObject);
     }
 }

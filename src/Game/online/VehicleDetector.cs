@@ -49,7 +49,7 @@ public class VehicleDetector : Behaviour
         controller = GetComponentInParent<CharacterController>(includeInactive: true);
         // Copies of other players carry a detector too (switched off by their network object); the
         // vehicles talk to the local player's, so a copy made later must not take its place.
-        if (GetComponentInParent<PlayerNetworkController>(includeInactive: true) is { networkView: { IsMine: false } }) return;
+        if (GetComponentInParent<PlayerNetworkController>(includeInactive: true).OrNull()?.networkView.OrNull() is { IsMine: false }) return;
         instance = this;
         if (!Net.InRoom) enabled = false;
     }
@@ -61,7 +61,7 @@ public class VehicleDetector : Behaviour
     /// <summary>The local player died: a seat taken now is free again. A vehicle left long ago is not touched.</summary>
     public void PlayerDied()
     {
-        if (VehicleInside is { } vehicle) vehicle.DriverDied();
+        if (VehicleInside.OrNull() is { } vehicle) vehicle.DriverDied();
     }
 
     protected override void OnFrame()
@@ -74,7 +74,7 @@ public class VehicleDetector : Behaviour
     {
         if (camBob != null) camBob.enabled = false;
         foreach (var go in ObjectsToDisableWhenUsingVehicle) if (go != null && go.activeSelf) go.SetActive(false);
-        if (mode == CameraMode.HelicopterChase && GameResources.instance is { } registry) registry.CursorLocked = false;
+        if (mode == CameraMode.HelicopterChase && GameResources.instance.OrNull() is { } registry) registry.CursorLocked = false;
         if (CurrentVehicle == null) return;
         var p = CurrentVehicle.position;
         var f = CurrentVehicle.forward;
@@ -93,9 +93,9 @@ public class VehicleDetector : Behaviour
         var hitObject = hit.collider.gameObject;
         bool pressed = GameInput.GetKeyDown("e");
 
-        if (hitObject.GetComponentInParent<LevelRequirement>(includeInactive: true) is { } requirement)
+        if (hitObject.GetComponentInParent<LevelRequirement>(includeInactive: true).OrNull() is { } requirement)
         {
-            var account = Authentication.instance is { } auth ? auth.MyAccount : null;
+            var account = Authentication.instance.OrNull() is { } auth ? auth.MyAccount : null;
             if (account == null || !AccountUtility.IsEnoughLevel(account, requirement.Level))
             {
                 feedback.ShowFeedback(RankLockedText + requirement.Level, PromptSeconds);
@@ -107,23 +107,23 @@ public class VehicleDetector : Behaviour
             var match = RoomMultiplayerMenu.instance;
             switch (hitObject.tag)
             {
-                case HealthAndAmmoShopTag when hitObject.GetComponent<MultiplayerBuyAmmoAndHp>() is { } shop && !IsOpen(shop.buyMenu):
+                case HealthAndAmmoShopTag when hitObject.GetComponent<MultiplayerBuyAmmoAndHp>().OrNull() is { } shop && !IsOpen(shop.buyMenu):
                     // A prompt stays up for its time; with no vehicle here, the step ends so the prompt is not closed at once.
                     if (!feedback.IsOpened) feedback.ShowFeedback(HealthAndAmmoPrompt, PromptSeconds);
                     if (pressed)
                     {
-                        if (GameResources.instance is { } r) r.CursorLocked = false;
-                        if (IngameInterface.instance is { } hud) hud.SetScreen(-1);
+                        if (GameResources.instance.OrNull() is { } r) r.CursorLocked = false;
+                        if (IngameInterface.instance.OrNull() is { } hud) hud.SetScreen(-1);
                         shop.ShowMenu();
                     }
                     if (!HasVehicle(hitObject)) return;
                     break;
-                case GunShopTag when hitObject.GetComponent<MultiplayerBuyGunMenu>() is { } gunShop && !IsOpen(gunShop.buyMenu):
+                case GunShopTag when hitObject.GetComponent<MultiplayerBuyGunMenu>().OrNull() is { } gunShop && !IsOpen(gunShop.buyMenu):
                     if (!feedback.IsOpened) feedback.ShowFeedback(GunPrompt, PromptSeconds);
                     if (pressed)
                     {
                         if (match != null) match.isPaused = true;
-                        if (IngameInterface.instance is { } hud) hud.SetScreen(-1);
+                        if (IngameInterface.instance.OrNull() is { } hud) hud.SetScreen(-1);
                         gunShop.ShowMenu();
                     }
                     if (!HasVehicle(hitObject)) return;
@@ -176,10 +176,10 @@ public class VehicleDetector : Behaviour
         match.activeCollectibleObjects.Remove(item);
         match.collectibleObjectsPickedup += 1;
         Feedback.ShowPopup(CollectiblePopup + match.collectibleObjectsPickedup + "/" + match.numberOfCollectibleObjectsToSpawn, PromptSeconds);
-        if (item.GetComponent<MeshRenderer>() is { } renderer) renderer.enabled = false;
-        if (item.GetComponent<Collider>() is { } collider) collider.enabled = false;
+        if (item.GetComponent<MeshRenderer>().OrNull() is { } renderer) renderer.enabled = false;
+        if (item.GetComponent<Collider>().OrNull() is { } collider) collider.enabled = false;
         float clipLength = 0;
-        if (item.GetComponent<AudioSource>() is { } sound)
+        if (item.GetComponent<AudioSource>().OrNull() is { } sound)
         {
             sound.Play();
             clipLength = sound.clip != null ? sound.clip.length : 0;

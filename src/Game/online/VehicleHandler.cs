@@ -25,7 +25,7 @@ public class VehicleHandler : NetworkBehaviour
     public override void OnMasterClientSwitched(Player newMaster)
     {
         if (!Net.InRoom || !Net.IsMasterClient || Net.CurrentRoom is not { } room) return;
-        bool standing = FindObjectsOfType<DrivenVehicle>().Any(v => v.networkView is { } view && room.GetPlayer(view.CreatorActorNr) != null);
+        bool standing = FindObjectsOfType<DrivenVehicle>().Any(v => v.networkView.OrNull() is { } view && room.GetPlayer(view.CreatorActorNr) != null);
         if (standing) return;
         Log.Debug("the previous master's vehicles went with it: making them again");
         InitializeSpawner();
@@ -36,7 +36,7 @@ public class VehicleHandler : NetworkBehaviour
         foreach (var entry in SpawnPoints)
         {
             if (entry.point == null) continue;
-            if (entry.point.GetComponent<VehicleSpawn>() is not { } spawn)
+            if (entry.point.GetComponent<VehicleSpawn>().OrNull() is not { } spawn)
             {
                 Log.Warning($"vehicle spawn point {entry.point.gameObject.name} has no spawner: skipped");
                 continue;

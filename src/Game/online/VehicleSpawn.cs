@@ -25,10 +25,10 @@ public class VehicleSpawn : Behaviour
     /// <summary>Makes the vehicle at this point, except in the modes that have none.</summary>
     public void Spawn()
     {
-        if (!HasVehicles(RoomMultiplayerMenu.instance is { } match ? match.gameMode : OnlineState.RoomMode)) return;
+        if (!HasVehicles(RoomMultiplayerMenu.instance.OrNull() is { } match ? match.gameMode : OnlineState.RoomMode)) return;
         if (VehicleToSpawn == null) return;
         var vehicle = Net.Instantiate(VehicleToSpawn.Name, transform.position, transform.rotation, 0);
-        if (vehicle != null && vehicle.GetComponent<DrivenVehicle>() is { } driven) driven.origin = this;
+        if (vehicle != null && vehicle.GetComponent<DrivenVehicle>().OrNull() is { } driven) driven.origin = this;
     }
 
     public static bool HasVehicles(string? mode) => mode is not (GameModes.GunGame or GameModes.FindObject);

@@ -87,8 +87,8 @@ public class WaveHumanSpectatorManager : NetworkBehaviour
         if (Net.InRoom && OnlineState.RoomMode is GameModes.TDM or GameModes.DM or GameModes.YouVsBots) return;
         if (players.Count != 0 || !happendAtleastOnce) return;
         enabled = false;
-        if (IngameInterface.instance is { } hud) hud.SetScreen(-1);
-        if (GameResources.instance is { } registry) registry.CursorLocked = false;
+        if (IngameInterface.instance.OrNull() is { } hud) hud.SetScreen(-1);
+        if (GameResources.instance.OrNull() is { } registry) registry.CursorLocked = false;
         var match = RoomMultiplayerMenu.instance;
         if (match != null && match.roomCamera != null) match.roomCamera.SetActive(true);
         // Everyone is dead: the master ends the round once for the room (left alone, the enemies would

@@ -55,7 +55,7 @@ public class WhoKilledWho : NetworkBehaviour
         var me = Net.LocalPlayer;
         if (Net.PlayerListOthers.Any(p => p.NickName == me.NickName))
         {
-            var user = Authentication.instance is { MyAccount: { } account } ? account.username : me.NickName;
+            var user = Authentication.instance.OrNull() is { MyAccount: { } account } ? account.username : me.NickName;
             Net.NickName = user + "(" + Rng.Range(0, 999) + ")";
         }
         Announce(Net.NickName, "", ConnectedText, "");
@@ -80,10 +80,10 @@ public class WhoKilledWho : NetworkBehaviour
 
     private void Announce(string killer, string killed, string middleText, string teamName)
     {
-        if (networkView is { } view) view.RPC("networkAddMessage", RpcTarget.All, killer, killed, middleText, teamName);
+        if (networkView.OrNull() is { } view) view.RPC("networkAddMessage", RpcTarget.All, killer, killed, middleText, teamName);
     }
 
-    private static int MaxKills => ConnectMenu.instance is { } c ? c.maxKills : 0;
+    private static int MaxKills => ConnectMenu.instance.OrNull() is { } c ? c.maxKills : 0;
 
     /// <summary>The local player killed <paramref name="killed"/>; sent before its "Kills" and team score rise.</summary>
     public void AddKillNotification(string killed)
@@ -96,20 +96,26 @@ public class WhoKilledWho : NetworkBehaviour
         if (match != null)
         {
             // The counts are read before this kill is added, so the kill that brings one to the limit ends it.
-            if (match.gameMode == GameModes.TDM)
-            {
-                int score = team == match.team_1.teamName ? match.team1Score : match.team2Score;
-                if (score >= MaxKills - 1) SendGameOver();
-            }
-            else if (match.gameMode == GameModes.DM)
+            // A team's score is judged when its raise comes back (TeamScoreRaised): team mates kill at once.
+            if (match.gameMode == GameModes.DM)
             {
                 match.Rank();
                 int kills = Bullet.CounterValue(me.CustomProperties, PlayerProperties.Kills);
                 if (kills >= MaxKills - 1) SendGameOver();
             }
-            else if (match.gameMode == GameModes.GunGame && match.PromoteGunGameKiller() && WeaponManager.instance is { } weapons) weapons.ReInit();
+            else if (match.gameMode == GameModes.GunGame && match.PromoteGunGameKiller() && WeaponManager.instance.OrNull() is { } weapons) weapons.ReInit();
         }
         Announce(Net.NickName, killed, KilledText, team);
+    }
+
+    /// <summary>
+    /// The service raised the local player's team score for its kill to <paramref name="score"/>: in "TDM"
+    /// the kill that brought the team to the limit ends the round.
+    /// </summary>
+    public void TeamScoreRaised(int score)
+    {
+        var match = rmm != null ? rmm : RoomMultiplayerMenu.instance;
+        if (match != null && match.gameMode == GameModes.TDM && score >= MaxKills) SendGameOver();
     }
 
     /// <summary>The order of the "DM" ranking: more kills first; 0 when either player has no "Kills".</summary>
@@ -117,7 +123,7 @@ public class WhoKilledWho : NetworkBehaviour
 
     private void SendGameOver()
     {
-        if (networkView is { } view) view.RPC("NewGameOver", RpcTarget.All);
+        if (networkView.OrNull() is { } view) view.RPC("NewGameOver", RpcTarget.All);
     }
 
     [RemoteCallable]
@@ -158,7 +164,7 @@ public class WhoKilledWho : NetworkBehaviour
     public override void OnPlayerLeftRoom(Player player)
     {
         var body = GameObject.Find(player.NickName);
-        if (body != null && WaveHumanSpectatorManager.instance is { } spectators) spectators.PlayerDied(body);
+        if (body != null && WaveHumanSpectatorManager.instance.OrNull() is { } spectators) spectators.PlayerDied(body);
         if (Net.IsMasterClient) gameObject.SendMessage("PlayerLeftRoom", player.NickName, requireReceiver: false);
     }
 

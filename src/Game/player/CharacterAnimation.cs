@@ -58,7 +58,7 @@ public class CharacterAnimation : Behaviour
         if (weaponManager != null)
         {
             if (action == Action.Prone) animationForHands = "Null";
-            else if (weaponManager.SelectedWeapon is { } sw && twoHandedWeapons.Contains(sw) && Animations?.gunIdle != null) animationForHands = Animations.gunIdle.name;
+            else if (weaponManager.SelectedWeapon.OrNull() is { } sw && twoHandedWeapons.Contains(sw) && Animations?.gunIdle != null) animationForHands = Animations.gunIdle.name;
         }
         timeSinceLastReload = reloadTime + 0.1f;
         timeSinceLastFire = fireTime + 0.1f;
@@ -85,7 +85,7 @@ public class CharacterAnimation : Behaviour
         var slots = weaponManager.allWeapons;
         if (animationForHands == "KnifeHit" && slots.Count > WeaponManager.KnifeSlot) activeWeapon = slots[WeaponManager.KnifeSlot].weaponName;
         else if (animationForHands == "ThrowNade" && slots.Count > WeaponManager.GrenadeSlot) activeWeapon = slots[WeaponManager.GrenadeSlot].weaponName;
-        else if (weaponManager.SelectedWeapon is { } sw && sw.gameObject.activeInHierarchy)
+        else if (weaponManager.SelectedWeapon.OrNull() is { } sw && sw.gameObject.activeInHierarchy)
         {
             if (lastHandAnim is "KnifeHit" or "ThrowNade")
             {
@@ -106,7 +106,7 @@ public class CharacterAnimation : Behaviour
         timeSinceLastReload += Clock.DeltaTime;
         timeSinceLastFire += Clock.DeltaTime;
         var manager = weaponManager;
-        if (manager == null || manager.SelectedWeapon is not { } sw) return;
+        if (manager == null || manager.SelectedWeapon.OrNull() is not { } sw) return;
         var slots = manager.allWeapons;
         bool knifeStriking = slots.Count > WeaponManager.KnifeSlot && slots[WeaponManager.KnifeSlot].isStabbingOrThrowingNade;
         bool nadeBusy = slots.Count > WeaponManager.GrenadeSlot && slots[WeaponManager.GrenadeSlot].isStabbingOrThrowingNade;
@@ -119,7 +119,7 @@ public class CharacterAnimation : Behaviour
             if (sw.noBullets) PlayReload();
             else if (Animations?.fireStill != null)
             {
-                m_Animation?.CrossFade(Animations.fireStill.name, 0.2f);
+                m_Animation.OrNull()?.CrossFade(Animations.fireStill.name, 0.2f);
                 animationForHands = Animations.fireStill.name;
                 timeSinceLastFire = 0;
             }
@@ -131,7 +131,7 @@ public class CharacterAnimation : Behaviour
 
     private void PlayReload()
     {
-        if (Animations?.reload != null) m_Animation?.CrossFade(Animations.reload.name, 0.2f);
+        if (Animations?.reload != null) m_Animation.OrNull()?.CrossFade(Animations.reload.name, 0.2f);
         animationForHands = "Reload";
         timeSinceLastReload = 0;
     }

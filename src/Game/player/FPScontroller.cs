@@ -50,8 +50,8 @@ public class FPScontroller : Behaviour
 
     private static readonly Vector3 Up = Vector3.UnitY;
 
-    private CharacterController Controller => controller ?? throw new InvalidOperationException("the motor has no character controller");
-    private Transform Root => tr ?? transform;
+    private CharacterController Controller => controller.OrThrow("the motor has no character controller");
+    private Transform Root => tr.OrNull() ?? transform;
     private static float Now => Clock.Time;
 
     protected override void OnCreated()
@@ -73,7 +73,7 @@ public class FPScontroller : Behaviour
 
     protected override void OnFrame()
     {
-        var match = RoomMultiplayerMenu.instance ?? throw new InvalidOperationException("the motor needs the match manager");
+        var match = RoomMultiplayerMenu.instance.OrThrow("the motor needs the match manager");
         if ((match.buyMenu != null && match.buyMenu.activeInHierarchy) || (match.buyGunMenu != null && match.buyGunMenu.activeInHierarchy)) return;
         if (!useFixedUpdate) UpdateFunction();
 
@@ -444,7 +444,7 @@ public class FPScontroller : Behaviour
 
     private void BlendHeight(CharacterController cc, float height, float centre, float lookHeight, float t)
     {
-        var look = lookObj ?? throw new InvalidOperationException("the motor has no look object");
+        var look = lookObj.OrThrow("the motor has no look object");
         cc.height = MathX.Lerp(cc.height, height, t);
         var c = cc.center;
         cc.center = new Vector3(c.X, MathX.Lerp(c.Y, centre, t), c.Z);

@@ -15,7 +15,7 @@ public class KillPlayerIfTouch : Behaviour
     {
         var other = contact.gameObject;
         Log.Debug("Collision began with " + other.name);
-        var player = other.GetComponent<PlayerNetworkController>() ?? other.GetComponentInParent<PlayerNetworkController>();
+        var player = other.GetComponent<PlayerNetworkController>().OrNull() ?? other.GetComponentInParent<PlayerNetworkController>();
         if (player == null || !player.IsMine) return;
         var health = player.GetComponent<PlayerDamage>();
         if (health != null) health.TotalDamage(Damage);

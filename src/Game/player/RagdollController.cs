@@ -83,7 +83,7 @@ public class RagdollController : Behaviour
         if (t != 1 || match == null || match.Player != null || match.roundEnded) return;
         clearCamera();
         match.SpawnPlayer(RespawnTeam(match));
-        if (IngameInterface.instance is { deathUIText: { } text }) text.gameObject.SetActive(false);
+        if (IngameInterface.instance.OrNull()?.deathUIText.OrNull() is { } text) text.gameObject.SetActive(false);
         Destroy(this);
     }
 
@@ -99,7 +99,7 @@ public class RagdollController : Behaviour
         var match = RoomMultiplayerMenu.instance;
         if (!isMe || match == null || match.Player != null) return;
         if (match.roomCamera != null && match.roomCamera.activeSelf != match.roundEnded) match.roomCamera.SetActive(match.roundEnded);
-        if (IngameInterface.instance is not { deathUIText: { } text }) return;
+        if (IngameInterface.instance.OrNull()?.deathUIText.OrNull() is not { } text) return;
         text.gameObject.SetActive(true);
         text.text = OnlineState.RoomMode == GameModes.Survival
             ? SurvivalRespawnText + timer + SurvivalRespawnSuffix

@@ -39,6 +39,6 @@ public class SpawnProtection : Behaviour
     public void GetHit()
     {
         current = ProtectionColor;
-        if (HitClip != null && Audio.instance is { } audio) audio.PlaySound(HitClip, 1, transform.position);
+        if (HitClip != null && Audio.instance.OrNull() is { } audio) audio.PlaySound(HitClip, 1, transform.position);
     }
 }

@@ -14,7 +14,10 @@ public class StepAudio : Behaviour
     public AnimationClip? lastAnimation;
     public float timer;
 
-    protected override void OnCreated() => animation ??= GetComponent<ClipAnimation>();
+    protected override void OnCreated()
+    {
+        if (animation == null) animation = GetComponent<ClipAnimation>();
+    }
 
     protected override void OnPhysicsStep()
     {

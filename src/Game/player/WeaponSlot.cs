@@ -26,7 +26,7 @@ public class WeaponSlot : Behaviour, IPointerClickHandler
     public int WeaponId;
     public Weapon? weapon;
 
-    private static ConnectMenu Connection => Present.Or(ConnectMenu.instance, "no connection object");
+    private static ConnectMenu Connection => ConnectMenu.instance.OrThrow("no connection object");
     private static List<Weapon> Loadout => Connection.Loadout;
     private static bool InSurvivalRoom => OnlineState.InRoom && OnlineState.RoomMode == GameModes.Survival;
     private static bool InOtherRoom => OnlineState.InRoom && OnlineState.RoomMode != GameModes.Survival;
@@ -36,7 +36,7 @@ public class WeaponSlot : Behaviour, IPointerClickHandler
     public static bool ShopContext => (!OnlineState.InRoom && !InLobbyScene) || InSurvivalRoom;
 
     private string Token => "[WEP" + WeaponId + "]";
-    private int RequiredLevel => GetComponent<LevelRequirement>() is { } requirement ? requirement.Level : 0;
+    private int RequiredLevel => GetComponent<LevelRequirement>().OrNull() is { } requirement ? requirement.Level : 0;
     private bool Unlocked => weapon is not null && weapon.IsUnlocked;
     private bool InLoadout(Weapon w) => Loadout.Any(e => e.Name == w.Name);
 

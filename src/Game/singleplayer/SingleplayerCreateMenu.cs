@@ -45,8 +45,8 @@ public class SingleplayerCreateMenu : Singleton<SingleplayerCreateMenu>
     {
         // free play starts here: a campaign mission played earlier in the run is over
         MissionHandler.LeaveCampaign();
-        var tiles = mapTiles ?? TilesUnderScrollView();
-        var preselected = tiles?.Children.Select(c => c.GetComponent<SingleplayerMapSlot>()).FirstOrDefault(s => s != null && s.setSelectedOnStart);
+        var tiles = mapTiles.OrNull() ?? TilesUnderScrollView();
+        var preselected = tiles.OrNull()?.Children.Select(c => c.GetComponent<SingleplayerMapSlot>()).FirstOrDefault(s => s != null && s.setSelectedOnStart);
         if (preselected != null) defaultUnlockedMap = preselected.mapName;
         SetupMenuRules.SettleEnemyType();
         t();
@@ -72,7 +72,7 @@ public class SingleplayerCreateMenu : Singleton<SingleplayerCreateMenu>
         // the lobby's online mode may still be in the carrier: the offline match takes the flagged mode
         var menu = ConnectMenu.instance;
         if (menu == null || OfflineProgress.IndexOf(OfflineProgress.Modes, menu.gameMode) >= 0) return;
-        var flagged = singleplayerGameModes.FirstOrDefault(e => e.Button is { SetSelectedOnStart: true } && unlockedGameModes.Contains(e.name));
+        var flagged = singleplayerGameModes.FirstOrDefault(e => e.Button.OrNull() is { SetSelectedOnStart: true } && unlockedGameModes.Contains(e.name));
         SetGameMode(flagged?.name ?? OfflineProgress.FindObject);
     }
 

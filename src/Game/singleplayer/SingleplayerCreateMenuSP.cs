@@ -58,7 +58,7 @@ public class SingleplayerCreateMenuSP : Behaviour
             return;
         }
         var tiles = TileList();
-        var preselected = tiles?.Children.Select(c => c.GetComponent<SingleplayerMapSlotSP>()).FirstOrDefault(s => s != null && s.setSelectedOnStart);
+        var preselected = tiles.OrNull()?.Children.Select(c => c.GetComponent<SingleplayerMapSlotSP>()).FirstOrDefault(s => s != null && s.setSelectedOnStart);
         if (preselected != null) defaultUnlockedMap = preselected.mapName;
         SetupMenuRules.SettleEnemyType();
         t();
