@@ -290,6 +290,18 @@ internal sealed class NavSearch
             anchor = ok;
         }
         if (corners.Count == 1) corners.Add(points[last]);
+        // A way through the start cell's centre would send an agent that plans again each frame back to that
+        // centre each time: it goes on from the nearest point of the next segment instead (the rest of that
+        // segment is as clear as the whole).
+        if (corners.Count >= 3 && points.Count > 1 && corners[1] == points[1])
+        {
+            Vector3 a = corners[1], b = corners[2], p = corners[0];
+            var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+            float len2 = ab.LengthSquared();
+            float t = len2 > 1e-12f ? Math.Clamp(Vector2.Dot(new Vector2(p.X - a.X, p.Z - a.Z), ab) / len2, 0f, 1f) : 0f;
+            if (t >= 1f) corners.RemoveAt(1);
+            else corners[1] = Vector3.Lerp(a, b, t);
+        }
     }
 
     /// <summary>
