@@ -168,8 +168,8 @@ internal sealed class NavSearch
         }
     }
 
-    /// <summary>The coarse search's weight on the straight distance: it heads for the goal; the legs and the pulling straight take out the detours.</summary>
-    private const float CoarseWeight = 1.3f;
+    /// <summary>The coarse search's weight on the straight distance: 1, so the clusters chosen are the shortest way round (a greedier one picks the far side of a building).</summary>
+    private const float CoarseWeight = 1.0f;
 
     /// <summary>A* over the clusters; marks the clusters of the coarse path and their neighbours. False when it finds no way.</summary>
     private bool Corridor(int from, int to, int goal)
