@@ -473,6 +473,11 @@ public sealed class ServiceCore
     private void Instantiate(ClientState c, Room room, InstantiateMessage m)
     {
         if (m.ViewIds.Length == 0 || m.Path.Length == 0) { Refuse(c, "instantiate without views or path"); return; }
+        if (c.ActorNumber != room.MasterActor && Array.Exists(_options.MasterOnlyFolders, f => ResourcePaths.IsIn(m.Path, f)))
+        {
+            Refuse(c, $"instantiate of '{m.Path}': only the master client makes these");
+            return;
+        }
         int low = c.ActorNumber * WireLimits.ViewIdsPerActor, high = low + WireLimits.ViewIdsPerActor;
         foreach (var id in m.ViewIds)
         {

@@ -130,6 +130,26 @@ public class RelayTests
         Assert.Contains(r.F.Log, l => l.Contains("in use"));
     }
 
+    [Theory]
+    [InlineData("WaveAI/Undead/Walker")]
+    [InlineData("WaveAI\\Undead\\Walker")]
+    [InlineData("/WaveAI/Undead/Walker")]
+    [InlineData("waveai/Undead/Walker")]
+    public void OnlyTheMasterMakesObjectsOfTheMastersFolders(string path)
+    {
+        var r = new Room3();
+        r.B.Send(new InstantiateMessage([2001], path, Vector3.Zero, Quaternion.Identity, 0, []));
+        r.F.Step();
+        Assert.Empty(r.C.Of<InstantiatedMessage>());
+        Assert.Contains(r.F.Log, l => l.Contains("only the master client makes these"));
+        Assert.Empty(r.F.Join("late", "R").Of<InstantiatedMessage>());
+
+        r.A.Send(new InstantiateMessage([1001], path, Vector3.Zero, Quaternion.Identity, 0, []));
+        r.B.Send(new InstantiateMessage([2002], "WaveAIs/Look", Vector3.Zero, Quaternion.Identity, 0, [])); // another folder
+        r.F.Step();
+        Assert.Equal([1001, 2002], r.C.Of<InstantiatedMessage>().Select(m => m.ViewIds[0]).ToArray());
+    }
+
     [Fact]
     public void LeavingPlayersObjectsGoWithTheirKeptCallsWhileOthersStay()
     {
