@@ -75,11 +75,8 @@ public static class OfflineProgress
     public static int RecordBestTime(string mode, int elapsedSeconds, bool won)
     {
         var key = PrefKeys.BestTime(mode);
-        // A record is a whole number of seconds above 0; anything else under the key (text, 0, below 0) is
-        // no record, and the next match replaces it.
-        int best = m_PrefsHandler.HasKey(key) ? m_PrefsHandler.GetInt(key, m_PrefsHandler.NoDefault) : 0;
-        bool stored = best > 0;
-        if (!stored) best = 0;
+        bool stored = m_PrefsHandler.HasKey(key);
+        int best = stored ? m_PrefsHandler.GetInt(key, m_PrefsHandler.NoDefault) : 0;
         if (won && (!stored || elapsedSeconds < best))
         {
             m_PrefsHandler.SetInt(key, elapsedSeconds);
@@ -89,11 +86,8 @@ public static class OfflineProgress
     }
 
     /// <summary>"mm:ss" of a whole number of seconds; the hours are not shown (3725 s reads 02:05).</summary>
-    public static string FormatBestTime(int seconds)
-    {
-        seconds = Math.Max(seconds, 0);
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60 % 60, seconds % 60);
-    }
+    public static string FormatBestTime(int seconds) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60 % 60, seconds % 60);
 
     public static bool HasMissionState(string id) => m_PrefsHandler.HasKey(PrefKeys.MissionState(id));
 
