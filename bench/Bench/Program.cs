@@ -10,6 +10,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "udp-load") return UdpLoadRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "serve-child") return UdpLoadRun.ServeChild();
         if (args.Length > 0 && args[0] == "lossy-delivery") return LossyDeliveryRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "paced-call") return PacedCallRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "served-rtt") return ServedRoundTripRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "echo-child") return ServedRoundTripRun.EchoChild();
         if (args.Length > 0 && args[0] == "served-child") return ServedRoundTripRun.ServedChild();

@@ -44,7 +44,7 @@ public static class ServedRoundTripRun
     }
 
     // A measuring client sends one call at a time, well under the throttle; lifted all the same so it measures the relay.
-    private static ServiceOptions Unthrottled => new() { MessagesPerSecond = 1e6, MessageBurst = 1e6, BytesPerSecond = 1e9, ByteBurst = 1e9 };
+    internal static ServiceOptions Unthrottled => new() { MessagesPerSecond = 1e6, MessageBurst = 1e6, BytesPerSecond = 1e9, ByteBurst = 1e9 };
 
     public static int Run(string[] args)
     {

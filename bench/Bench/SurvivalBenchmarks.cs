@@ -20,9 +20,8 @@ public class SurvivalBenchmarks
 {
     public const int Peers = 12;
 
-    private readonly List<World> worlds = [];
-    private InProcessNetwork service = null!;
-    private double now;
+    private readonly PeerGroup peers = new();
+    private IReadOnlyList<World> worlds => peers.Worlds;
 
     [Params(10, 50, 100)]
     public int Enemies;
@@ -30,7 +29,8 @@ public class SurvivalBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        service = new InProcessNetwork(() => now);
+        var service = new InProcessNetwork(() => peers.Now);
+        peers.StepService = service.Step;
         for (int i = 0; i < Peers; i++)
         {
             var w = new World(new WorldOptions { Seed = 7 + i, Label = "p" + (i + 1) });
@@ -39,7 +39,7 @@ public class SurvivalBenchmarks
             GameContent.Start(w);
             // what was played is recorded for tests; a long run keeps only the last few
             AudioSystem.For(w).RecordCapacity = 64;
-            worlds.Add(w);
+            peers.Add(w);
         }
         Run(30);
         for (int i = 0; i < Peers; i++) Enter(worlds[i], create: i == 0);
@@ -73,7 +73,7 @@ public class SurvivalBenchmarks
     private void Enter(World w, bool create)
     {
         using (w.Enter()) Net.ConnectToRegion("0", "1.0");
-        if (!RunUntil(() => { using var _ = w.Enter(); return Net.InLobby && Scenes.ActiveName == "Main"; }, 2000)) throw new InvalidOperationException("no lobby");
+        if (!RunUntil(() => { using var _ = w.Enter(); return Net.InLobby && Scenes.ActiveName == ConnectMenu.LobbyScene; }, 2000)) throw new InvalidOperationException("no lobby");
         Run(2);
         using (w.Enter())
         {
@@ -104,20 +104,9 @@ public class SurvivalBenchmarks
         return RoomMultiplayerMenu.instance is { Player: not null };
     }
 
-    private void Run(int frames)
-    {
-        for (int i = 0; i < frames; i++) Frame();
-    }
+    private void Run(int frames) => peers.Step(frames);
 
-    private bool RunUntil(Func<bool> done, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (done()) return true;
-            Frame();
-        }
-        return done();
-    }
+    private bool RunUntil(Func<bool> done, int frames) => peers.RunUntil(done, frames);
 
     /// <summary>
     /// A quick look without BenchmarkDotNet: `survival [enemies...]` prints time and allocation per
@@ -150,10 +139,5 @@ public class SurvivalBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = Peers)]
-    public void Frame()
-    {
-        now += worlds[0].DefaultFrameSeconds;
-        service.Step();
-        foreach (var w in worlds) w.Step();
-    }
+    public void Frame() => peers.Step();
 }

@@ -9,13 +9,20 @@ internal sealed record AccountRow(long Id, string Username, string PasswordHash,
 /// <summary>The counters a push sends.</summary>
 internal sealed record PushedProgress(int Level, double Experience, int Kills, int Deaths, int GamesPlayed, int GamesWon, int GamesLost, int ZombieKills);
 
+/// <summary>The database file is gone or another file took its place: nothing can be stored until it is back.</summary>
+internal sealed class DatabaseUnavailableException(string message) : Exception(message);
+
 /// <summary>
 /// The one SQLite file of both services. Every statement takes its values as parameters; the only
 /// text ever put into a statement is a column name picked from a fixed table.
 /// </summary>
 internal sealed class AccountDatabase
 {
-    private readonly string connectionString;
+    private readonly string path, connectionString, checkString;
+    // Written into the file at every start: a file at the path without it is not the one this service opened.
+    private readonly string instanceMark = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+    private readonly object availability = new();
+    private bool unavailable;
 
     /// <summary>Ranking names the lobby may ask for, and the column each orders by.</summary>
     public static readonly IReadOnlyDictionary<string, string> RankingColumns = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -26,11 +33,21 @@ internal sealed class AccountDatabase
 
     private const string Counters = "level, experience, kills, deaths, games_played, games_won, games_lost, zombie_kills, sp_bot_kills, sp_win, sp_lose";
 
+    // The position by kills counts the accounts with more kills in a 16-ary tree of counts kept by
+    // triggers: level L holds how many accounts have kills >> 4L equal to each bucket, so a count is at
+    // most 15 rows on each of 8 levels however many accounts there are.
+    private const int KillTreeLevels = 8;
+
     public AccountDatabase(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        this.path = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(this.path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 10 }.ToString();
+        // Made once here; afterwards a missing file is never made anew (an empty file would pass for the database).
+        var create = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 10 }.ToString();
+        connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = true, DefaultTimeout = 10 }.ToString();
+        checkString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 10 }.ToString();
+        using (var made = new SqliteConnection(create)) made.Open();
         using var c = Open();
         Execute(c, "PRAGMA journal_mode = WAL;");
         Execute(c, """
@@ -61,7 +78,70 @@ internal sealed class AccountDatabase
             CREATE TABLE IF NOT EXISTS highscores (
                 username TEXT PRIMARY KEY,
                 score INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS service (
+                key TEXT PRIMARY KEY,
+                value TEXT NOT NULL);
             """);
+        Upgrade(c);
+        using var mark = Command(c, "INSERT INTO service (key, value) VALUES ('instance', $mark) ON CONFLICT(key) DO UPDATE SET value = excluded.value;", ("$mark", instanceMark));
+        mark.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Brings a file of an earlier version up to date: the folded name key with its unique index (a
+    /// later account whose key an earlier one holds keeps none and is found by its exact name), the
+    /// ranking indexes, the kill-count tree, and counters cut to what the game can read back.
+    /// </summary>
+    private static void Upgrade(SqliteConnection c)
+    {
+        using var tx = c.BeginTransaction();
+        using (var version = Command(c, "PRAGMA user_version;")) if ((long)version.ExecuteScalar()! >= 1) return;
+        bool hasKey;
+        using (var info = Command(c, "SELECT COUNT(*) FROM pragma_table_info('accounts') WHERE name = 'name_key';")) hasKey = (long)info.ExecuteScalar()! > 0;
+        if (!hasKey) Execute(c, "ALTER TABLE accounts ADD COLUMN name_key TEXT;");
+        var rows = new List<(long Id, string Name)>();
+        using (var all = Command(c, "SELECT id, username FROM accounts WHERE name_key IS NULL ORDER BY id;"))
+        using (var r = all.ExecuteReader())
+            while (r.Read()) rows.Add((r.GetInt64(0), r.GetString(1)));
+        foreach (var (id, name) in rows)
+        {
+            using var set = Command(c, "UPDATE OR IGNORE accounts SET name_key = $key WHERE id = $id AND NOT EXISTS (SELECT 1 FROM accounts WHERE name_key = $key);",
+                ("$key", Names.Key(name)), ("$id", id));
+            set.ExecuteNonQuery();
+        }
+        Execute(c, "CREATE UNIQUE INDEX IF NOT EXISTS accounts_name_key ON accounts (name_key);");
+        Execute(c, "CREATE INDEX IF NOT EXISTS highscores_by_score ON highscores (score DESC, username ASC);");
+        foreach (var column in RankingColumns.Values.Distinct())
+            Execute(c, $"CREATE INDEX IF NOT EXISTS accounts_by_{column} ON accounts ({column} DESC, username ASC);");
+        Execute(c, $"""
+            UPDATE accounts SET level = MIN(MAX(level, 1), {ProgressBounds.MaxLevel}), experience = MIN(MAX(experience, 0), {ProgressBounds.MaxExperience}),
+                kills = MIN(kills, {ProgressBounds.MaxCount}), deaths = MIN(deaths, {ProgressBounds.MaxCount}), games_played = MIN(games_played, {ProgressBounds.MaxCount}),
+                games_won = MIN(games_won, {ProgressBounds.MaxCount}), games_lost = MIN(games_lost, {ProgressBounds.MaxCount}), zombie_kills = MIN(zombie_kills, {ProgressBounds.MaxCount});
+            CREATE TABLE IF NOT EXISTS kill_tree (
+                level INTEGER NOT NULL,
+                bucket INTEGER NOT NULL,
+                n INTEGER NOT NULL,
+                PRIMARY KEY (level, bucket)) WITHOUT ROWID;
+            DELETE FROM kill_tree;
+            """);
+        for (int level = 0; level < KillTreeLevels; level++)
+            Execute(c, $"INSERT INTO kill_tree (level, bucket, n) SELECT {level}, kills >> {4 * level}, COUNT(*) FROM accounts GROUP BY kills >> {4 * level};");
+        string Add(string row, int by) => string.Join("\n", Enumerable.Range(0, KillTreeLevels).Select(l =>
+            $"INSERT INTO kill_tree (level, bucket, n) VALUES ({l}, {row}.kills >> {4 * l}, {by}) ON CONFLICT(level, bucket) DO UPDATE SET n = n + {by};"));
+        Execute(c, $"""
+            CREATE TRIGGER IF NOT EXISTS kill_tree_insert AFTER INSERT ON accounts BEGIN
+            {Add("NEW", 1)}
+            END;
+            CREATE TRIGGER IF NOT EXISTS kill_tree_update AFTER UPDATE OF kills ON accounts WHEN OLD.kills <> NEW.kills BEGIN
+            {Add("OLD", -1)}
+            {Add("NEW", 1)}
+            END;
+            CREATE TRIGGER IF NOT EXISTS kill_tree_delete AFTER DELETE ON accounts BEGIN
+            {Add("OLD", -1)}
+            END;
+            PRAGMA user_version = 1;
+            """);
+        tx.Commit();
     }
 
     /// <summary>Closes the pooled connections, so the file is let go (and a new file at the same path is a new database).</summary>
@@ -79,6 +159,35 @@ internal sealed class AccountDatabase
         return c;
     }
 
+    /// <summary>
+    /// A connection for a change, once the file at the path is still the one this service opened: a
+    /// deleted file would take the change with it, and a file put in its place is another database.
+    /// When the file is back, the pooled connections are let go so the next ones open it afresh.
+    /// </summary>
+    private SqliteConnection OpenForChange()
+    {
+        bool ours;
+        try
+        {
+            using var check = new SqliteConnection(checkString);
+            check.Open();
+            using var cmd = Command(check, "SELECT value FROM service WHERE key = 'instance';");
+            ours = cmd.ExecuteScalar() as string == instanceMark;
+        }
+        catch (SqliteException) { ours = false; }
+        lock (availability)
+        {
+            if (!ours)
+            {
+                if (!unavailable) Close();
+                unavailable = true;
+                throw new DatabaseUnavailableException(File.Exists(path) ? "another database file took the place of the service's own" : "the database file is gone");
+            }
+            if (unavailable) { Close(); unavailable = false; }
+        }
+        return Open();
+    }
+
     private static void Execute(SqliteConnection c, string sql)
     {
         using var cmd = c.CreateCommand();
@@ -94,28 +203,40 @@ internal sealed class AccountDatabase
         return cmd;
     }
 
-    /// <summary>False when the name (in any letter case) is taken.</summary>
+    /// <summary>Fails with <see cref="DatabaseUnavailableException"/> when nothing could be stored now.</summary>
+    public void EnsureWritable() { using var c = OpenForChange(); }
+
+    /// <summary>False when the name (in any letter case or Unicode form) is taken.</summary>
     public bool CreateAccount(string username, string passwordHash, DateTimeOffset now)
     {
-        using var c = Open();
-        using var cmd = Command(c, "INSERT INTO accounts (username, password_hash, created) VALUES ($name, $hash, $now) ON CONFLICT(username) DO NOTHING;",
-            ("$name", username), ("$hash", passwordHash), ("$now", now.ToUnixTimeSeconds()));
+        using var c = OpenForChange();
+        using var cmd = Command(c, "INSERT INTO accounts (username, name_key, password_hash, created) VALUES ($name, $key, $hash, $now) ON CONFLICT DO NOTHING;",
+            ("$name", username), ("$key", Names.Key(username)), ("$hash", passwordHash), ("$now", now.ToUnixTimeSeconds()));
         return cmd.ExecuteNonQuery() == 1;
     }
 
+    /// <summary>The account of the name compared in its folded form; an account older than that form whose key another holds is found by its own name first.</summary>
     public AccountRow? FindAccount(string username)
     {
         using var c = Open();
-        using var cmd = Command(c, $"SELECT id, username, password_hash, {Counters} FROM accounts WHERE username = $name;", ("$name", username));
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
-        return new AccountRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetDouble(4), r.GetInt32(5), r.GetInt32(6),
-            r.GetInt32(7), r.GetInt32(8), r.GetInt32(9), r.GetInt32(10), r.GetInt32(11), r.GetInt32(12), r.GetInt32(13));
+        return ReadAccount(c, "username = $name AND name_key IS NULL", ("$name", username))
+            ?? ReadAccount(c, "name_key = $key", ("$key", Names.Key(username)));
     }
+
+    private static AccountRow? ReadAccount(SqliteConnection c, string where, (string, object?) value)
+    {
+        using var cmd = Command(c, $"SELECT id, username, password_hash, {Counters} FROM accounts WHERE {where};", value);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? Row(r, r.GetString(2)) : null;
+    }
+
+    private static AccountRow Row(SqliteDataReader r, string hash) =>
+        new(r.GetInt64(0), r.GetString(1), hash, r.GetInt32(3), r.GetDouble(4), r.GetInt32(5), r.GetInt32(6),
+            r.GetInt32(7), r.GetInt32(8), r.GetInt32(9), r.GetInt32(10), r.GetInt32(11), r.GetInt32(12), r.GetInt32(13));
 
     public void IssueToken(long accountId, string tokenKey, DateTimeOffset expires, DateTimeOffset now)
     {
-        using var c = Open();
+        using var c = OpenForChange();
         using (var purge = Command(c, "DELETE FROM tokens WHERE expires <= $now;", ("$now", now.ToUnixTimeSeconds()))) purge.ExecuteNonQuery();
         using var cmd = Command(c, "INSERT INTO tokens (token_key, account_id, expires) VALUES ($key, $id, $expires);",
             ("$key", tokenKey), ("$id", accountId), ("$expires", expires.ToUnixTimeSeconds()));
@@ -136,7 +257,7 @@ internal sealed class AccountDatabase
     /// </summary>
     public void Push(long accountId, PushedProgress p)
     {
-        using var c = Open();
+        using var c = OpenForChange();
         using var cmd = Command(c, """
             UPDATE accounts SET
                 experience = CASE WHEN $level > level THEN $exp WHEN $level = level THEN MAX(experience, $exp) ELSE experience END,
@@ -154,9 +275,24 @@ internal sealed class AccountDatabase
     /// <summary>1 for the most kills; ties share the better place. Null for an unknown name.</summary>
     public int? PositionByKills(string username)
     {
+        var row = FindAccount(username);
+        if (row is null) return null;
+        long kills = row.Kills;
+        var terms = new List<string>();
+        var values = new List<(string, object?)>();
+        for (int level = 0; level < KillTreeLevels; level++)
+        {
+            long bucket = kills >> (4 * level);
+            // The buckets after this one under the same parent: accounts above it that agree on every coarser level.
+            if ((bucket & 15) == 15) continue;
+            terms.Add($"(level = {level} AND bucket BETWEEN $lo{level} AND $hi{level})");
+            values.Add(($"$lo{level}", bucket + 1));
+            values.Add(($"$hi{level}", bucket | 15));
+        }
+        if (terms.Count == 0) return 1;
         using var c = Open();
-        using var cmd = Command(c, "SELECT 1 + (SELECT COUNT(*) FROM accounts b WHERE b.kills > a.kills) FROM accounts a WHERE a.username = $name;", ("$name", username));
-        return cmd.ExecuteScalar() is long n ? (int)n : null;
+        using var cmd = Command(c, $"SELECT COALESCE(SUM(n), 0) FROM kill_tree WHERE {string.Join(" OR ", terms)};", values.ToArray());
+        return 1 + (int)(long)cmd.ExecuteScalar()!;
     }
 
     public List<AccountRow> Ranking(string rankingName, int rows)
@@ -166,34 +302,38 @@ internal sealed class AccountDatabase
         using var c = Open();
         using var cmd = Command(c, $"SELECT id, username, password_hash, {Counters} FROM accounts ORDER BY {column} DESC, username ASC LIMIT $rows;", ("$rows", rows));
         using var r = cmd.ExecuteReader();
-        while (r.Read())
-            list.Add(new AccountRow(r.GetInt64(0), r.GetString(1), "", r.GetInt32(3), r.GetDouble(4), r.GetInt32(5), r.GetInt32(6),
-                r.GetInt32(7), r.GetInt32(8), r.GetInt32(9), r.GetInt32(10), r.GetInt32(11), r.GetInt32(12), r.GetInt32(13)));
+        while (r.Read()) list.Add(Row(r, ""));
         return list;
     }
 
     /// <summary>Renames the account to its e-mail address; false when another account holds that name.</summary>
     public bool Rename(long accountId, string newName)
     {
-        using var c = Open();
-        using var cmd = Command(c, "UPDATE OR IGNORE accounts SET username = $name WHERE id = $id;", ("$name", newName), ("$id", accountId));
+        using var c = OpenForChange();
+        using var cmd = Command(c, "UPDATE OR IGNORE accounts SET username = $name, name_key = $key WHERE id = $id;",
+            ("$name", newName), ("$key", Names.Key(newName)), ("$id", accountId));
         if (cmd.ExecuteNonQuery() == 1) return true;
         using var same = Command(c, "SELECT COUNT(*) FROM accounts WHERE id = $id AND username = $name;", ("$name", newName), ("$id", accountId));
         return same.ExecuteScalar() is long n && n == 1;
     }
 
-    public void RecordRecovery(long accountId, string codeKey, DateTimeOffset expires)
+    /// <summary>Keeps one live recovery code per account: the new one replaces the account's earlier codes, and expired codes go.</summary>
+    public void RecordRecovery(long accountId, string codeKey, DateTimeOffset expires, DateTimeOffset now)
     {
-        using var c = Open();
-        using var cmd = Command(c, "INSERT INTO recovery_requests (account_id, code_key, expires) VALUES ($id, $key, $expires);",
-            ("$id", accountId), ("$key", codeKey), ("$expires", expires.ToUnixTimeSeconds()));
-        cmd.ExecuteNonQuery();
+        using var c = OpenForChange();
+        using var tx = c.BeginTransaction();
+        using (var purge = Command(c, "DELETE FROM recovery_requests WHERE expires <= $now OR account_id = $id;", ("$now", now.ToUnixTimeSeconds()), ("$id", accountId)))
+            purge.ExecuteNonQuery();
+        using (var cmd = Command(c, "INSERT INTO recovery_requests (account_id, code_key, expires) VALUES ($id, $key, $expires);",
+            ("$id", accountId), ("$key", codeKey), ("$expires", expires.ToUnixTimeSeconds())))
+            cmd.ExecuteNonQuery();
+        tx.Commit();
     }
 
-    public int RecoveryRequests(long accountId)
+    public int RecoveryRequests()
     {
         using var c = Open();
-        using var cmd = Command(c, "SELECT COUNT(*) FROM recovery_requests WHERE account_id = $id;", ("$id", accountId));
+        using var cmd = Command(c, "SELECT COUNT(*) FROM recovery_requests;");
         return (int)(long)cmd.ExecuteScalar()!;
     }
 
@@ -210,7 +350,7 @@ internal sealed class AccountDatabase
     /// <summary>One more point for the name (a new name starts at 1).</summary>
     public void AddHighscorePoint(string username)
     {
-        using var c = Open();
+        using var c = OpenForChange();
         using var cmd = Command(c, "INSERT INTO highscores (username, score) VALUES ($name, 1) ON CONFLICT(username) DO UPDATE SET score = score + 1;", ("$name", username));
         cmd.ExecuteNonQuery();
     }

@@ -1,10 +1,28 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 
 namespace AccountService;
+
+/// <summary>A reply: its text, the log's outcome, and for a refusal the game shows as an error the HTTP status and reason.</summary>
+internal readonly record struct Reply(string Text, string Outcome, int Status = StatusCodes.Status200OK, string? Reason = null)
+{
+    /// <summary>
+    /// A request the server cannot serve now. The game tells the player "Error:" and the status line
+    /// ("HTTP 429 Too many wrong tries; wait a few minutes") and, for a push, keeps the phone's progress.
+    /// </summary>
+    public static Reply Refused(int status, string reason, string outcome) => new("Error: " + reason + ".", outcome, status, reason);
+}
+
+/// <summary>A form post and where it comes from.</summary>
+internal sealed record Post(IFormCollection Form, string? Address, CancellationToken Aborted)
+{
+    public string? Field(string name) => Form.TryGetValue(name, out var v) && v.Count > 0 ? v[0] : null;
+}
 
 /// <summary>
 /// The endpoints and their plain-text replies. The game tests a reply for contained words ("success",
@@ -14,192 +32,255 @@ namespace AccountService;
 internal sealed class AccountEndpoints
 {
     public const string WrongCredentials = "incorrect username or password";
-    public const string TooManyTries = "Error: too many wrong tries; please wait a few minutes.";
+    public const string TooManyTries = "Too many wrong tries; wait a few minutes";
     public const string BadToken = "Error: invalid or expired token.";
+    public const string NoMail = "Password recovery by mail is not available on this server";
 
     private readonly AccountDatabase db;
     private readonly AccountServiceOptions options;
-    private readonly TryLimiter byName, byAddress, highscoreSets;
+    private readonly TryLimiter byNameAndAddress, byAddress, registrations, recoveriesByName, recoveriesByAddress, highscoreSets;
+    private readonly NameDelay byName;
+    private readonly SemaphoreSlim loginHashing, registrationHashing = new(1, 1);
     private readonly string dummyHash;
 
     public AccountEndpoints(AccountDatabase db, AccountServiceOptions options)
     {
         this.db = db;
         this.options = options;
-        byName = new TryLimiter(options.Time, options.TryWindow, options.WrongTriesPerName);
-        byAddress = new TryLimiter(options.Time, options.TryWindow, options.WrongTriesPerAddress);
-        highscoreSets = new TryLimiter(options.Time, options.TryWindow, options.HighscoreSetsPerAddress);
+        var time = options.Time;
+        byNameAndAddress = new TryLimiter(time, options.TryWindow, options.WrongTriesPerNameAndAddress);
+        byAddress = new TryLimiter(time, options.TryWindow, options.WrongTriesPerAddress);
+        byName = new NameDelay(time, options.TryWindow, options.WrongTriesPerNameBeforeDelay, options.LoginDelayStep, options.LongestLoginDelay, options.LongestLoginQueue);
+        registrations = new TryLimiter(time, options.RegistrationWindow, options.RegistrationsPerAddress);
+        recoveriesByName = new TryLimiter(time, options.RecoveryWindow, options.RecoveriesPerName);
+        recoveriesByAddress = new TryLimiter(time, options.RecoveryWindow, options.RecoveriesPerAddress);
+        highscoreSets = new TryLimiter(time, options.TryWindow, options.HighscoreSetsPerAddress);
+        loginHashing = new SemaphoreSlim(Math.Max(1, options.LoginHashingSlots));
         // An unknown name costs as much as a wrong password, so timing does not tell which names exist.
         dummyHash = PasswordHashing.Hash("no account", options.PasswordIterations);
     }
 
     public void Map(WebApplication app)
     {
-        Post(app, AccountServer.AccountPath + "login.php", Login);
-        Post(app, AccountServer.AccountPath + "register.php", Register);
-        Post(app, AccountServer.AccountPath + "push.php", Push);
-        Post(app, AccountServer.AccountPath + "getposition.php", Position);
-        Post(app, AccountServer.AccountPath + "pushemail.php", PushEmail);
-        Post(app, AccountServer.SitePath + "leaderboard.php", Leaderboard);
-        Post(app, AccountServer.SitePath + "recover.php", Recover);
-        Post(app, AccountServer.HighscorePath + "core.php", Highscores);
+        Map(app, AccountServer.AccountPath + "login.php", Login);
+        Map(app, AccountServer.AccountPath + "register.php", Register);
+        Map(app, AccountServer.AccountPath + "push.php", p => Task.FromResult(Push(p)));
+        Map(app, AccountServer.AccountPath + "getposition.php", p => Task.FromResult(Position(p)));
+        Map(app, AccountServer.AccountPath + "pushemail.php", p => Task.FromResult(PushEmail(p)));
+        Map(app, AccountServer.SitePath + "leaderboard.php", p => Task.FromResult(Leaderboard(p)));
+        Map(app, AccountServer.SitePath + "recover.php", p => Task.FromResult(Recover(p)));
+        Map(app, AccountServer.HighscorePath + "core.php", p => Task.FromResult(Highscores(p)));
     }
 
-    private void Post(WebApplication app, string path, Func<IFormCollection, string, (string Reply, string Outcome)> handle)
+    private void Map(WebApplication app, string path, Func<Post, Task<Reply>> handle)
     {
         app.MapPost("/" + path, async (HttpContext ctx) =>
         {
-            var (reply, outcome) = await Answer(ctx, handle).ConfigureAwait(false);
-            options.Log?.Invoke($"{path}: {outcome}");
-            return Results.Text(reply, "text/plain", Encoding.UTF8);
+            var reply = await Answer(ctx, handle).ConfigureAwait(false);
+            options.Log?.Invoke($"{path}: {reply.Outcome}");
+            ctx.Response.StatusCode = reply.Status;
+            if (reply.Reason is not null) ctx.Features.Get<IHttpResponseFeature>()!.ReasonPhrase = reply.Reason;
+            ctx.Response.ContentType = "text/plain; charset=utf-8";
+            await ctx.Response.WriteAsync(reply.Text, Encoding.UTF8, ctx.RequestAborted).ConfigureAwait(false);
         });
     }
 
-    private static async Task<(string, string)> Answer(HttpContext ctx, Func<IFormCollection, string, (string Reply, string Outcome)> handle)
+    private async Task<Reply> Answer(HttpContext ctx, Func<Post, Task<Reply>> handle)
     {
-        if (!ctx.Request.HasFormContentType) return ("Error: expected a form post.", "not a form");
+        if (!ctx.Request.HasFormContentType) return new("Error: expected a form post.", "not a form");
         IFormCollection form;
         try { form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false); }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException) { return ("Error: unreadable form.", "unreadable form"); }
-        string address = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        try { return handle(form, address); }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException) { return new("Error: unreadable form.", "unreadable form"); }
+        var address = ClientAddress.Key(ctx.Connection.RemoteIpAddress, ctx.Request.Headers[ClientAddress.ForwardedHeader].OfType<string>(), options.TrustedProxies);
+        try { return await handle(new Post(form, address, ctx.RequestAborted)).ConfigureAwait(false); }
+        catch (DatabaseUnavailableException e) { return Unavailable(e); }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
-            return ("Error: the server could not complete the request.", "database error " + e.SqliteErrorCode.ToString(CultureInfo.InvariantCulture));
+            // A read that failed because the file went away says so as a change would.
+            try { db.EnsureWritable(); }
+            catch (DatabaseUnavailableException gone) { return Unavailable(gone); }
+            return new("Error: the server could not complete the request.", "database error " + e.SqliteErrorCode.ToString(CultureInfo.InvariantCulture));
         }
     }
 
-    private static string? Field(IFormCollection form, string name) =>
-        form.TryGetValue(name, out var v) && v.Count > 0 ? v[0] : null;
+    private static Reply Unavailable(DatabaseUnavailableException e) =>
+        Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The server cannot store anything now; try again later", "refused: " + e.Message);
 
     private DateTimeOffset Now => options.Time.GetUtcNow();
 
     private static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);
 
+    private static async Task<T> OneAtATime<T>(SemaphoreSlim slots, CancellationToken cancel, Func<T> work)
+    {
+        await slots.WaitAsync(cancel).ConfigureAwait(false);
+        try { return work(); }
+        finally { slots.Release(); }
+    }
+
     // ---- account server ----
 
-    private (string, string) Login(IFormCollection form, string address)
+    /// <summary>
+    /// Wrong passwords lock one address out of one name (and, over all names, out of every name) for a
+    /// while; a try while locked out counts as one more, so a guesser that keeps at it stays out. From
+    /// everywhere together the name is only slowed (<see cref="NameDelay"/>): the right password from
+    /// an address that has not been failing still gets in.
+    /// </summary>
+    private async Task<Reply> Login(Post p)
     {
-        string? name = Field(form, "username"), secret = Field(form, "password");
-        if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(secret)) return ("Error: username and password are required.", "missing fields");
-        string nameKey = name.ToLowerInvariant();
-        if (byName.IsBlocked(nameKey) || byAddress.IsBlocked(address)) return (TooManyTries, "refused: too many wrong tries");
+        string? name = p.Field("username"), secret = p.Field("password");
+        if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(secret)) return new("Error: username and password are required.", "missing fields");
+        string nameKey = Names.Key(name);
+        string? pair = p.Address is null ? null : nameKey + "\n" + p.Address;
+        if (p.Address is not null && (byAddress.IsBlocked(p.Address) || byNameAndAddress.IsBlocked(pair!)))
+        {
+            byAddress.Fail(p.Address);
+            byNameAndAddress.Fail(pair!);
+            return Reply.Refused(StatusCodes.Status429TooManyRequests, TooManyTries, "refused: too many wrong tries");
+        }
+
+        bool hasFailedHere = p.Address is null || byNameAndAddress.Count(pair!) > 0;
+        if (!await byName.WaitTurn(nameKey, hasFailedHere, p.Aborted).ConfigureAwait(false))
+        {
+            if (p.Address is not null) { byAddress.Fail(p.Address); byNameAndAddress.Fail(pair!); }
+            return Reply.Refused(StatusCodes.Status429TooManyRequests, TooManyTries, "refused: name slowed, queue full");
+        }
 
         var row = db.FindAccount(name);
-        bool ok = PasswordHashing.Verify(secret, row?.PasswordHash ?? dummyHash) && row is not null;
+        bool ok = await OneAtATime(loginHashing, p.Aborted, () => PasswordHashing.Verify(secret, row?.PasswordHash ?? dummyHash)).ConfigureAwait(false) && row is not null;
         if (!ok)
         {
             byName.Fail(nameKey);
-            byAddress.Fail(address);
-            return (WrongCredentials, "wrong credentials");
+            if (p.Address is not null) { byAddress.Fail(p.Address); byNameAndAddress.Fail(pair!); }
+            return new(WrongCredentials, "wrong credentials");
         }
-        byName.Clear(nameKey);
+        if (pair is not null) byNameAndAddress.Clear(pair);
         var token = PasswordHashing.NewToken();
         db.IssueToken(row!.Id, PasswordHashing.TokenKey(token), Now + options.TokenLifetime, Now);
-        var reply = string.Join(';', "login success", token, row.Username, Number(row.Level), Number((long)Math.Floor(row.Experience)),
-            Number(row.Kills), Number(row.Deaths), Number(row.GamesPlayed), Number(row.GamesWon), Number(row.ZombieKills),
-            Number(row.SpBotKills), Number(row.SpWin), Number(row.SpLose));
-        return (reply, "logged in");
+        // Cut to the bounds, so a value stored by an earlier version cannot make the reply unreadable.
+        var reply = string.Join(';', "login success", token, row.Username, Number(ProgressBounds.Level(row.Level)), Number(ProgressBounds.Experience(row.Experience)),
+            Number(ProgressBounds.Count(row.Kills)), Number(ProgressBounds.Count(row.Deaths)), Number(ProgressBounds.Count(row.GamesPlayed)),
+            Number(ProgressBounds.Count(row.GamesWon)), Number(ProgressBounds.Count(row.ZombieKills)),
+            Number(ProgressBounds.Count(row.SpBotKills)), Number(ProgressBounds.Count(row.SpWin)), Number(ProgressBounds.Count(row.SpLose)));
+        return new(reply, "logged in");
     }
 
-    private (string, string) Register(IFormCollection form, string address)
+    private async Task<Reply> Register(Post p)
     {
-        string? name = Field(form, "username"), secret = Field(form, "password");
-        if (Names.AccountNameProblem(name) is { } problem) return (problem, "refused name");
-        if (!Names.IsDigest(secret)) return ("Error: the password must be sent as its digest.", "refused password form");
-        var hash = PasswordHashing.Hash(secret!, options.PasswordIterations);
-        return db.CreateAccount(name!, hash, Now) ? ("Registered Successfully", "registered") : ("That username is already used.", "name taken");
+        string? name = p.Field("username"), secret = p.Field("password");
+        if (Names.AccountNameProblem(name) is { } problem) return new(problem, "refused name");
+        if (!Names.IsDigest(secret)) return new("Error: the password must be sent as its digest.", "refused password form");
+        // Each registration costs a key stretching: counted per address, and computed one at a time.
+        if (p.Address is not null && registrations.FailIfBlocked(p.Address))
+            return Reply.Refused(StatusCodes.Status429TooManyRequests, "Too many new accounts from your address; try again later", "refused: too many registrations");
+        db.EnsureWritable();
+        var hash = await OneAtATime(registrationHashing, p.Aborted, () => PasswordHashing.Hash(secret!, options.PasswordIterations)).ConfigureAwait(false);
+        return db.CreateAccount(name!, hash, Now) ? new("Registered Successfully", "registered") : new("That username is already used.", "name taken");
     }
 
-    private (string, string) Push(IFormCollection form, string address)
+    private static readonly string[] PushedCounters = ["level", "kills", "deaths", "gamesPlayed", "gamesWon", "gamesLost", "zombieKills"];
+
+    /// <summary>Every value must be one the game reads back and can still raise (<see cref="ProgressBounds"/>); one beyond refuses the push.</summary>
+    private Reply Push(Post p)
     {
-        var account = TokenOwner(form);
-        if (account is null) return (BadToken, "bad token");
+        var account = TokenOwner(p);
+        if (account is null) return new(BadToken, "bad token");
         var ints = new Dictionary<string, int>();
-        foreach (var key in new[] { "level", "kills", "deaths", "gamesPlayed", "gamesWon", "gamesLost", "zombieKills" })
+        foreach (var key in PushedCounters)
         {
-            if (!int.TryParse(Field(form, key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < 0)
-                return ($"Error: bad value for {key}.", "bad value");
+            int least = key == "level" ? 1 : 0, most = key == "level" ? ProgressBounds.MaxLevel : ProgressBounds.MaxCount;
+            if (!int.TryParse(p.Field(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < least || v > most)
+                return new($"Error: bad value for {key}.", "bad value");
             ints[key] = v;
         }
-        if (!double.TryParse(Field(form, "exp"), NumberStyles.Float, CultureInfo.InvariantCulture, out var exp) || !double.IsFinite(exp) || exp < 0)
-            return ("Error: bad value for exp.", "bad value");
-        if (ints["level"] < 1) return ("Error: bad value for level.", "bad value");
+        if (!double.TryParse(p.Field("exp"), NumberStyles.Float, CultureInfo.InvariantCulture, out var exp) || !double.IsFinite(exp) || exp < 0 || exp > ProgressBounds.MaxExperience)
+            return new("Error: bad value for exp.", "bad value");
         db.Push(account.Value, new PushedProgress(ints["level"], exp, ints["kills"], ints["deaths"], ints["gamesPlayed"], ints["gamesWon"], ints["gamesLost"], ints["zombieKills"]));
-        return ("success", "pushed");
+        return new("success", "pushed");
     }
 
-    private long? TokenOwner(IFormCollection form)
+    private long? TokenOwner(Post p)
     {
-        var token = Field(form, "token");
+        var token = p.Field("token");
         return string.IsNullOrEmpty(token) || token.Length > 128 ? null : db.AccountOfToken(PasswordHashing.TokenKey(token), Now);
     }
 
-    private (string, string) Position(IFormCollection form, string address)
+    private Reply Position(Post p)
     {
-        var name = Field(form, "username");
-        var position = string.IsNullOrEmpty(name) ? null : db.PositionByKills(name);
-        return position is { } p ? (Number(p), "position") : ("Error: no such account.", "unknown name");
+        var name = p.Field("username");
+        var position = string.IsNullOrEmpty(name) || name.Length > Names.MaxAccountName ? null : db.PositionByKills(name);
+        return position is { } n ? new(Number(n), "position") : new("Error: no such account.", "unknown name");
     }
 
-    private (string, string) PushEmail(IFormCollection form, string address)
+    private Reply PushEmail(Post p)
     {
-        var account = TokenOwner(form);
-        if (account is null) return (BadToken, "bad token");
-        var email = Field(form, "email");
-        if (!Names.IsEmail(email)) return ("Error: not a valid email address.", "refused address");
-        return db.Rename(account.Value, email!) ? ("success", "address attached") : ("That email is already used.", "address taken");
+        var account = TokenOwner(p);
+        if (account is null) return new(BadToken, "bad token");
+        var email = p.Field("email");
+        if (!Names.IsEmail(email)) return new("Error: not a valid email address.", "refused address");
+        return db.Rename(account.Value, email!) ? new("success", "address attached") : new("That email is already used.", "address taken");
     }
 
-    private (string, string) Leaderboard(IFormCollection form, string address)
+    private Reply Leaderboard(Post p)
     {
-        var id = Field(form, "id") ?? "";
+        var id = p.Field("id") ?? "";
         var text = new StringBuilder();
         foreach (var r in db.Ranking(id, options.RankingRows))
             text.Append(r.Username).Append(';').Append(Number(r.Kills)).Append(';').Append(Number(r.Deaths)).Append(';')
                 .Append(Number(r.Level)).Append(';').Append(Number(r.GamesPlayed)).Append(';').Append(Number(r.GamesWon)).Append(';')
                 .Append(Number(r.GamesLost)).Append(';').Append(Number(r.ZombieKills)).Append(' ');
-        return (text.ToString(), AccountDatabase.RankingColumns.ContainsKey(id) ? "ranking" : "unknown ranking");
+        return new(text.ToString(), AccountDatabase.RankingColumns.ContainsKey(id) ? "ranking" : "unknown ranking");
     }
 
     /// <summary>
-    /// Records a recovery request (a one-time code, kept only as its hash, valid for an hour) for the
-    /// account of that address. Mail delivery is the mailer's job, which this service does not include.
+    /// Mails a one-time recovery code (kept only as its hash; a new one replaces the account's earlier
+    /// one) through the mail system's pickup folder. Without a mail system the game is told so, rather
+    /// than that a mail is on its way. Limited per address asked for and per client address.
     /// </summary>
-    private (string, string) Recover(IFormCollection form, string address)
+    private Reply Recover(Post p)
     {
-        var email = Field(form, "email");
-        var row = Names.IsEmail(email) ? db.FindAccount(email!) : null;
-        if (row is null) return ("Unsuccessful.", "no such address");
-        db.RecordRecovery(row.Id, PasswordHashing.TokenKey(PasswordHashing.NewToken()), Now + TimeSpan.FromHours(1));
-        return ("Successful.", "recovery recorded");
+        var email = p.Field("email");
+        if (!Names.IsEmail(email)) return new("Unsuccessful.", "not an address");
+        if (options.MailPickupFolder is null) return Reply.Refused(StatusCodes.Status503ServiceUnavailable, NoMail, "refused: no mail delivery");
+        if (recoveriesByName.FailIfBlocked(Names.Key(email!)) | (p.Address is not null && recoveriesByAddress.FailIfBlocked(p.Address)))
+            return Reply.Refused(StatusCodes.Status429TooManyRequests, "Too many recovery requests; try again later", "refused: too many recoveries");
+        var row = db.FindAccount(email!);
+        if (row is null) return new("Unsuccessful.", "no such address");
+        var code = string.Create(CultureInfo.InvariantCulture, $"{RandomNumberGenerator.GetInt32(1_000_000):D6}-{RandomNumberGenerator.GetInt32(1_000_000):D6}");
+        db.RecordRecovery(row.Id, PasswordHashing.TokenKey(code), Now + options.RecoveryCodeLifetime, Now);
+        try { RecoveryMail.Drop(options.MailPickupFolder, options.MailFrom, row.Username, code, Now, options.RecoveryCodeLifetime); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The recovery mail could not be sent; try again later", "refused: mail not handed over");
+        }
+        return new("Successful.", "recovery mailed");
     }
 
     // ---- highscore service ----
 
     public const int MaxHighscoreRows = 1000;
 
-    private (string, string) Highscores(IFormCollection form, string address)
+    private Reply Highscores(Post p)
     {
-        switch (Field(form, "action"))
+        switch (p.Field("action"))
         {
             case "get":
-                if (!int.TryParse(Field(form, "amount"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount) || amount < 1)
-                    return ("Error: amount must be a positive whole number.", "bad amount");
+                if (!int.TryParse(p.Field("amount"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount) || amount < 1)
+                    return new("Error: amount must be a positive whole number.", "bad amount");
                 var text = new StringBuilder("success;");
                 int index = 1;
                 foreach (var (name, score) in db.TopHighscores(Math.Min(amount, MaxHighscoreRows)))
                     text.Append(Number(index++)).Append('-').Append(name).Append('-').Append(Number(score)).Append(';');
-                return (text.ToString(), "highscores");
+                return new(text.ToString(), "highscores");
             case "set":
-                var user = Field(form, "username");
-                if (Names.HighscoreNameProblem(user) is { } problem) return (problem, "refused name");
-                if (highscoreSets.IsBlocked(address)) return ("Error: too many submissions; please wait a few minutes.", "refused: too many submissions");
-                highscoreSets.Fail(address);
+                var user = p.Field("username");
+                if (Names.HighscoreNameProblem(user) is { } problem) return new(problem, "refused name");
+                // Per client; where clients cannot be told apart, per name, so nobody stops everyone's submissions.
+                if (highscoreSets.FailIfBlocked(p.Address ?? "name\n" + user))
+                    return new("Error: too many submissions; please wait a few minutes.", "refused: too many submissions");
                 db.AddHighscorePoint(user!);
-                return ("success", "highscore point");
+                return new("success", "highscore point");
             default:
-                return ("Error: unknown action.", "unknown action");
+                return new("Error: unknown action.", "unknown action");
         }
     }
 }

@@ -26,7 +26,16 @@ public sealed class AccountServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly AccountDatabase database;
 
-    private AccountServer(WebApplication app, AccountDatabase database, Uri baseAddress) { this.app = app; this.database = database; BaseAddress = baseAddress; }
+    private AccountServer(WebApplication app, AccountDatabase database, Uri baseAddress, string databasePath)
+    {
+        this.app = app;
+        this.database = database;
+        BaseAddress = baseAddress;
+        DatabasePath = databasePath;
+    }
+
+    /// <summary>The full path of the database file.</summary>
+    public string DatabasePath { get; }
 
     /// <summary>"http://127.0.0.1:PORT/".</summary>
     public Uri BaseAddress { get; }
@@ -39,6 +48,9 @@ public sealed class AccountServer : IAsyncDisposable
 
     public static async Task<AccountServer> StartAsync(AccountServiceOptions options, CancellationToken cancellation = default)
     {
+        if (!Names.IsEmail(options.MailFrom)) throw new ArgumentException($"the mail sender \"{options.MailFrom}\" is not a mail address", nameof(options));
+        if (options.MailPickupFolder is { } pickup) Directory.CreateDirectory(pickup);
+        for (int i = 0; i < options.TrustedProxies.Count; i++) options.TrustedProxies[i] = ClientAddress.Plain(options.TrustedProxies[i]);
         var database = new AccountDatabase(options.DatabasePath);
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -58,10 +70,13 @@ public sealed class AccountServer : IAsyncDisposable
         await app.StartAsync(cancellation).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var uri = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
-        return new AccountServer(app, database, uri);
+        return new AccountServer(app, database, uri, Path.GetFullPath(options.DatabasePath));
     }
 
     public Task StopAsync() => app.StopAsync();
+
+    /// <summary>Cancelled when the server begins to stop, whoever stops it.</summary>
+    public CancellationToken Stopping => app.Lifetime.ApplicationStopping;
 
     /// <summary>Completes when the server has stopped (after <see cref="StopAsync"/> or the token).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellation) => app.WaitForShutdownAsync(cancellation);

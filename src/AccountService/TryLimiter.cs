@@ -1,20 +1,33 @@
 namespace AccountService;
 
-/// <summary>Counts failures per key within a sliding window (wrong passwords per name, per address).</summary>
+/// <summary>
+/// Counts tries per key within a sliding window (wrong passwords per name and address, registrations
+/// per address, ...). Only the latest tries that matter are kept, so a key hammered for hours stays small.
+/// </summary>
 internal sealed class TryLimiter
 {
     private readonly Dictionary<string, Queue<DateTimeOffset>> tries = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private readonly TimeProvider time;
     private readonly TimeSpan window;
-    private readonly int limit;
+    private readonly int limit, kept;
 
-    public TryLimiter(TimeProvider time, TimeSpan window, int limit) { this.time = time; this.window = window; this.limit = limit; }
+    /// <param name="kept">How many tries a key remembers (at least the limit); more lets <see cref="Count"/> go past it.</param>
+    public TryLimiter(TimeProvider time, TimeSpan window, int limit, int kept = 0)
+    {
+        this.time = time;
+        this.window = window;
+        this.limit = limit;
+        this.kept = Math.Max(Math.Max(limit, kept), 1);
+    }
 
     /// <summary>True when the key has used up its tries in the window.</summary>
-    public bool IsBlocked(string key)
+    public bool IsBlocked(string key) => Count(key) >= limit;
+
+    /// <summary>Tries of the key within the window (at most the number it remembers).</summary>
+    public int Count(string key)
     {
-        lock (gate) return tries.TryGetValue(key, out var q) && Trim(q) >= limit;
+        lock (gate) return tries.TryGetValue(key, out var q) ? Trim(q) : 0;
     }
 
     public void Fail(string key)
@@ -23,8 +36,20 @@ internal sealed class TryLimiter
         {
             if (!tries.TryGetValue(key, out var q)) tries[key] = q = new Queue<DateTimeOffset>();
             Trim(q);
+            if (q.Count >= kept) q.Dequeue();
             q.Enqueue(time.GetUtcNow());
             if (tries.Count > 100_000) Sweep();
+        }
+    }
+
+    /// <summary>Counts the try and tells whether the key was already over its limit before it.</summary>
+    public bool FailIfBlocked(string key)
+    {
+        lock (gate)
+        {
+            bool blocked = tries.TryGetValue(key, out var q) && Trim(q) >= limit;
+            Fail(key);
+            return blocked;
         }
     }
 

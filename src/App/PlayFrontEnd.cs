@@ -99,7 +99,7 @@ internal static class PlayFrontEnd
 
     private static bool RunUntil(World world, Action step, Func<bool> done, TextWriter output, string what)
     {
-        for (int frame = PlayMatch.Frames(world, StepSeconds); frame > 0 && !world.IsStopped; frame--)
+        for (int frame = world.FramesIn(StepSeconds); frame > 0 && !world.IsStopped; frame--)
         {
             if (done()) return true;
             step();
@@ -111,7 +111,7 @@ internal static class PlayFrontEnd
 
     private static void RunFor(World world, Action step, float seconds)
     {
-        for (int frame = PlayMatch.Frames(world, seconds); frame > 0; frame--) step();
+        for (int frame = world.FramesIn(seconds); frame > 0; frame--) step();
     }
 
     private static bool IsScene(World world, string name) => string.Equals(world.Scenes.ActiveSceneName, name, StringComparison.OrdinalIgnoreCase);

@@ -24,11 +24,10 @@ public sealed class PlayMatch
     /// <summary>Forward, strafe right, a jump, crouch, crouch-walk, stand up: frames at 60 per second.</summary>
     public const string Route = "press w; wait 45; release w; press d; wait 30; release d; tap space; wait 40; tap c; wait 20; press w; wait 30; release w; tap c; wait 30";
 
-    private readonly InProcessNetwork _service;
-    private double _now;
+    private readonly PeerGroup _peers = new();
     private readonly TextWriter _output;
 
-    public List<World> Worlds { get; } = [];
+    public IReadOnlyList<World> Worlds => _peers.Worlds;
     private readonly Dictionary<World, Vector3> _spawnedAt = [];
     private readonly List<InputScript> _routes = [];
     /// <summary>Where each copy first showed each other player, to tell how far it saw them move.</summary>
@@ -38,46 +37,26 @@ public sealed class PlayMatch
     public PlayMatch(int clients, int seed, TextWriter output, bool throughFrontEnd = false)
     {
         _output = output;
-        _service = new InProcessNetwork(() => _now);
+        var service = new InProcessNetwork(() => _peers.Now);
+        _peers.StepService = service.Step;
         for (int i = 0; i < clients; i++)
         {
             // one copy prints what its components log; with several, the rest stay quiet but for the summary
             var world = new World(new WorldOptions { Seed = seed + i, EchoLog = i == 0 ? output : null, Label = clients == 1 ? "world" : "p" + (i + 1) });
-            NetworkModule.Install(world, new NetworkSettings { SharedNetwork = _service });
+            NetworkModule.Install(world, new NetworkSettings { SharedNetwork = service });
             GameContent.Register(world);
             if (!throughFrontEnd) GameContent.Start(world);
-            Worlds.Add(world);
+            _peers.Add(world);
         }
     }
 
     private World First => Worlds[0];
 
-    public void Step()
-    {
-        _now += First.DefaultFrameSeconds;
-        _service.Step();
-        foreach (var w in Worlds) w.Step();
-    }
+    public void Step() => _peers.Step();
 
-    public void RunFor(float seconds)
-    {
-        int frames = Frames(First, seconds);
-        for (int i = 0; i < frames; i++) Step();
-    }
+    public void RunFor(float seconds) => _peers.RunFor(seconds);
 
-    /// <summary>The frames that make up the seconds, at least one: as many as the world's own RunFor steps.</summary>
-    public static int Frames(World w, float seconds) => Math.Max(1, (int)MathF.Ceiling(seconds / w.DefaultFrameSeconds - 1e-4f));
-
-    public bool RunUntil(Func<bool> done, float maxSeconds)
-    {
-        int frames = (int)MathF.Ceiling(maxSeconds / First.DefaultFrameSeconds);
-        for (int i = 0; i < frames; i++)
-        {
-            if (done()) return true;
-            Step();
-        }
-        return done();
-    }
+    public bool RunUntil(Func<bool> done, float maxSeconds) => _peers.RunUntil(done, maxSeconds);
 
     /// <summary>
     /// The player limit the first copy picks among the lobby's choices before it makes the room, so that
@@ -101,20 +80,10 @@ public sealed class PlayMatch
                 if (ConnectMenu.instance.OrNull() is { } connect) connect.gameMode = mode;
         _output.WriteLine($"{Who(w)}: presses \"{LobbyScene.QuickPlayLabel}\" in \"{w.Scenes.ActiveSceneName}\"");
         if (!UiDriver.Press(w, LobbyScene.QuickPlayLabel)) _output.WriteLine($"{Who(w)}: the button is not there or does not answer");
-        float start = (float)_now;
-        bool reached = RunUntil(() => InRoomMap(w), maxSeconds);
-        if (reached) _output.WriteLine($"{Who(w)}: in \"{w.Scenes.ActiveSceneName}\" after {Format(_now - start)} s");
+        float start = (float)_peers.Now;
+        bool reached = RunUntil(() => GameContent.InRoomMap(w), maxSeconds);
+        if (reached) _output.WriteLine($"{Who(w)}: in \"{w.Scenes.ActiveSceneName}\" after {Format(_peers.Now - start)} s");
         return reached;
-    }
-
-    /// <summary>In a room, with the room's map loaded and its match manager taking the messages.</summary>
-    public static bool InRoomMap(World world)
-    {
-        using var _ = world.Enter();
-        return Net.CurrentRoom is { } room
-            && RoomProperties.ReadString(room.CustomProperties, RoomProperties.MapName) is { } map
-            && string.Equals(Scenes.ActiveName, map, StringComparison.OrdinalIgnoreCase)
-            && Net.IsMessageQueueRunning && RoomMultiplayerMenu.instance != null;
     }
 
     /// <summary>Spawns every copy's player, the copies taking the two teams in turn, and starts each one's route.</summary>
@@ -186,7 +155,7 @@ public sealed class PlayMatch
         {
             using var _ = w.Enter();
             var room = Net.CurrentRoom;
-            if (!InRoomMap(w) || room is null)
+            if (!GameContent.InRoomMap(w) || room is null)
             {
                 _output.WriteLine($"{Who(w)}: did not get into a room's map: scene \"{Scenes.ActiveName}\", {(Net.InRoom ? "in a room" : Net.IsConnected ? "connected, in no room" : "not connected")}");
                 ok = false;

@@ -41,6 +41,16 @@ public static class GameContent
     /// <summary>Starts the game where a player's game starts: the privacy screen.</summary>
     public static void Launch(World world) => world.Scenes.LoadNow(FirstScene);
 
+    /// <summary>In a room, with the room's map loaded and its match manager taking the messages.</summary>
+    public static bool InRoomMap(World world)
+    {
+        using var _ = world.Enter();
+        return Platform.Networking.Net.CurrentRoom is { } room
+            && RoomProperties.ReadString(room.CustomProperties, RoomProperties.MapName) is { } map
+            && string.Equals(Scenes.ActiveName, map, StringComparison.OrdinalIgnoreCase)
+            && Platform.Networking.Net.IsMessageQueueRunning && RoomMultiplayerMenu.instance != null;
+    }
+
     /// <summary>
     /// Puts a game straight into the lobby with the persistent objects and a guest record, as the road
     /// through the start-up and login scenes leaves it (for tests and bots that need no front end).

@@ -90,7 +90,7 @@ public static class WeaponScreens
     /// <summary>The ammunition and health panel (price labels at the places the shop reads them) and the gun panel's tiles.</summary>
     public static void BuildShopPanels(World w, RoomMultiplayerMenu match)
     {
-        var panel = match.buyMenu.OrNull() ?? throw new InvalidOperationException("the map has no shop panel");
+        var panel = match.buyMenu.OrThrow("the map has no shop panel");
         var body = UiParts.Rect(w, "Body", panel.transform, 0, 0, 800, 500);
         var prices = UiParts.Rect(w, "Prices", body.transform, 20, 40, 760, 200);
         Row(w, prices.transform, "Health", BuyHpLabel, 0, () => Shop(s => s.BuyHp()));
@@ -101,7 +101,7 @@ public static class WeaponScreens
         if (match.weaponsAvailableGrid != null && match.weaponsAvailableGrid.GetComponent<LayoutGroup>() == null)
             match.weaponsAvailableGrid.AddComponent(new HorizontalLayoutGroup { spacing = 8 });
 
-        var guns = match.buyGunMenu.OrNull() ?? throw new InvalidOperationException("the map has no gun panel");
+        var guns = match.buyGunMenu.OrThrow("the map has no gun panel");
         var grid = UiParts.Rect(w, "Tiles", guns.transform, 10, 50, 780, 400);
         grid.AddComponent(new GridLayoutGroup { cellSize = new Vector2(120, 80), spacing = new Vector2(10, 10) });
         var catalogue = WeaponCatalogue.Names.ToList();

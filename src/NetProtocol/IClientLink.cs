@@ -24,6 +24,13 @@ public interface IClientLink : IDisposable
     /// <summary>Appends every event that has arrived since the last poll, in arrival order.</summary>
     void Poll(List<LinkEvent> into);
 
+    /// <summary>
+    /// Blocks until something has arrived for the next poll or the time-out passes, without spinning; true when
+    /// something waits. A link whose traffic moves only when its caller steps it answers false at once:
+    /// nothing can reach it while its caller waits.
+    /// </summary>
+    bool WaitForArrival(int millisecondsTimeout) => false;
+
     /// <summary>Closes the connection; the service sees the player leave.</summary>
     void Close();
 }

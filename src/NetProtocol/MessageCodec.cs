@@ -31,6 +31,8 @@ public static class MessageCodec
             case RequestOwnershipMessage m: w.WriteInt(m.ViewId); break;
             case TransferOwnershipMessage m: w.WriteInt(m.ViewId); w.WriteInt(m.NewOwner); break;
             case PingMessage m: w.WriteDouble(m.ClientTime); break;
+            case RaisePropertyMessage m: w.WriteString(m.Key); w.WriteInt(m.Amount); break;
+            case RemoveKeptCallsMessage m: w.WriteInt(m.ViewId); WriteStrings(w, m.Methods); break;
 
             case WelcomeMessage m: w.WriteString(m.UserId); w.WriteDouble(m.ServerTime); break;
             case JoinedLobbyMessage: break;
@@ -64,6 +66,7 @@ public static class MessageCodec
             case OwnershipChangedMessage m: w.WriteInt(m.ViewId); w.WriteInt(m.NewOwner); w.WriteInt(m.PreviousOwner); break;
             case OwnershipRequestedMessage m: w.WriteInt(m.ViewId); w.WriteInt(m.Requester); break;
             case PongMessage m: w.WriteDouble(m.ClientTime); w.WriteDouble(m.ServerTime); break;
+            case PropertyRaisedMessage m: w.WriteString(m.Key); w.WriteInt(m.Value); break;
             default: throw new NotSupportedException($"no encoding for {message.GetType().Name}");
         }
         if (w.Length > WireLimits.MaxMessageBytes) throw new NotSupportedException($"message of {w.Length} bytes exceeds the limit");
@@ -123,6 +126,8 @@ public static class MessageCodec
             case MessageKind.RequestOwnership: return r.TryReadInt(out var ov) ? new RequestOwnershipMessage(ov) : null;
             case MessageKind.TransferOwnership: return r.TryReadInt(out var tv) && r.TryReadInt(out var to) ? new TransferOwnershipMessage(tv, to) : null;
             case MessageKind.Ping: return r.TryReadDouble(out var ct) ? new PingMessage(ct) : null;
+            case MessageKind.RaiseProperty: return r.TryReadName(out var rk) && r.TryReadInt(out var amount) ? new RaisePropertyMessage(rk, amount) : null;
+            case MessageKind.RemoveKeptCalls: return r.TryReadInt(out var kv) && TryReadStrings(r, out var km) ? new RemoveKeptCallsMessage(kv, km) : null;
 
             case MessageKind.Welcome: return r.TryReadName(out var wu) && r.TryReadDouble(out var wt) ? new WelcomeMessage(wu, wt) : null;
             case MessageKind.JoinedLobby: return new JoinedLobbyMessage();
@@ -184,6 +189,7 @@ public static class MessageCodec
                 return r.TryReadInt(out var ocv) && r.TryReadInt(out var ocn) && r.TryReadInt(out var ocp) ? new OwnershipChangedMessage(ocv, ocn, ocp) : null;
             case MessageKind.OwnershipRequested: return r.TryReadInt(out var orv) && r.TryReadInt(out var orr) ? new OwnershipRequestedMessage(orv, orr) : null;
             case MessageKind.Pong: return r.TryReadDouble(out var pc2) && r.TryReadDouble(out var pst) ? new PongMessage(pc2, pst) : null;
+            case MessageKind.PropertyRaised: return r.TryReadName(out var pk) && r.TryReadInt(out var pv2) ? new PropertyRaisedMessage(pk, pv2) : null;
             default: return null;
         }
     }

@@ -6,12 +6,12 @@ public enum MessageKind : byte
 {
     // client to service
     Hello = 1, SetNickname, CreateRoom, JoinRoom, JoinRandomRoom, LeaveRoom, SetProperties, SetRoomFlags,
-    Instantiate, Destroy, RemoteCall, Stream, RequestOwnership, TransferOwnership, Ping,
+    Instantiate, Destroy, RemoteCall, Stream, RequestOwnership, TransferOwnership, Ping, RaiseProperty, RemoveKeptCalls,
 
     // service to client
     Welcome = 64, JoinedLobby, RoomList, OperationFailed, JoinedRoom, LeftRoom, PlayerEntered, PlayerLeft,
     MasterSwitched, PlayerRenamed, PropertiesChanged, RoomFlagsChanged, Instantiated, Destroyed, RemoteCallEvent,
-    StreamEvent, OwnershipChanged, OwnershipRequested, Pong,
+    StreamEvent, OwnershipChanged, OwnershipRequested, Pong, PropertyRaised,
 }
 
 /// <summary>Who runs a remote call.</summary>
@@ -78,6 +78,14 @@ public sealed record StreamMessage(StreamEntry[] Entries) : NetMessage
 public sealed record RequestOwnershipMessage(int ViewId) : NetMessage { public override MessageKind Kind => MessageKind.RequestOwnership; }
 public sealed record TransferOwnershipMessage(int ViewId, int NewOwner) : NetMessage { public override MessageKind Kind => MessageKind.TransferOwnership; }
 public sealed record PingMessage(double ClientTime) : NetMessage { public override MessageKind Kind => MessageKind.Ping; }
+/// <summary>
+/// Adds <paramref name="Amount"/> to a whole-number room property (a missing one counts from 0), done by the
+/// service in its one order: raises from several players all count. Everyone gets the new value as a property
+/// change; the raiser also gets <see cref="PropertyRaisedMessage"/>.
+/// </summary>
+public sealed record RaisePropertyMessage(string Key, int Amount) : NetMessage { public override MessageKind Kind => MessageKind.RaiseProperty; }
+/// <summary>Takes a view's kept calls (those named in <paramref name="Methods"/>, or all when it is empty) out of the room's cache; from the view's owner or the master.</summary>
+public sealed record RemoveKeptCallsMessage(int ViewId, string[] Methods) : NetMessage { public override MessageKind Kind => MessageKind.RemoveKeptCalls; }
 
 // ---- service to client ----
 public sealed record WelcomeMessage(string UserId, double ServerTime) : NetMessage { public override MessageKind Kind => MessageKind.Welcome; }
@@ -108,3 +116,5 @@ public sealed record StreamEventMessage(double ServerTime, StreamUpdate[] Update
 public sealed record OwnershipChangedMessage(int ViewId, int NewOwner, int PreviousOwner) : NetMessage { public override MessageKind Kind => MessageKind.OwnershipChanged; }
 public sealed record OwnershipRequestedMessage(int ViewId, int Requester) : NetMessage { public override MessageKind Kind => MessageKind.OwnershipRequested; }
 public sealed record PongMessage(double ClientTime, double ServerTime) : NetMessage { public override MessageKind Kind => MessageKind.Pong; }
+/// <summary>The raiser's answer to its <see cref="RaisePropertyMessage"/>: the value its raise produced.</summary>
+public sealed record PropertyRaisedMessage(string Key, int Value) : NetMessage { public override MessageKind Kind => MessageKind.PropertyRaised; }

@@ -46,6 +46,14 @@ public sealed class ServiceCore
 
     public int ConnectionCount => _clients.Count;
 
+    /// <summary>What a room keeps for late joiners (instantiations and kept calls, and their bytes); zeros for no such room.</summary>
+    public (int Events, long Bytes) KeptFor(string roomName)
+    {
+        foreach (var realm in _realms.Values)
+            if (realm.RoomsByName.TryGetValue(roomName, out var room)) return (room.Cache.Count, room.CacheBytes);
+        return (0, 0);
+    }
+
     // ------------------------------------------------------------------ connections
 
     /// <summary>Accepts or refuses a new connection from its hello bytes (the UDP host passes the connect data).</summary>
@@ -205,6 +213,8 @@ public sealed class ServiceCore
             case PingMessage m: Send(c, new PongMessage(m.ClientTime, Now)); break;
             case SetPropertiesMessage m: InRoom(c, msg, r => SetProperties(c, r, m)); break;
             case SetRoomFlagsMessage m: InRoom(c, msg, r => SetRoomFlags(c, r, m)); break;
+            case RaisePropertyMessage m: InRoom(c, msg, r => RaiseProperty(c, r, m)); break;
+            case RemoveKeptCallsMessage m: InRoom(c, msg, r => RemoveKeptCalls(c, r, m)); break;
             case InstantiateMessage m: InRoom(c, msg, r => Instantiate(c, r, m)); break;
             case DestroyMessage m: InRoom(c, msg, r => Destroy(c, r, m.ViewId)); break;
             case RemoteCallMessage m: InRoom(c, msg, r => RemoteCall(c, r, m)); break;
@@ -431,30 +441,62 @@ public sealed class ServiceCore
         if (m.TargetActor == 0) target = room.Properties;
         else if (m.TargetActor == c.ActorNumber) target = c.Properties;
         else { Refuse(c, $"set properties of player #{m.TargetActor}: a client sets only its own"); return; }
+        ApplyProperties(c, room, m.TargetActor, target, m.Properties, MessageKind.SetProperties);
+    }
 
-        int added = m.Properties.Keys.Count(k => !target.ContainsKey(k));
-        if (target.Count + added > _options.MaxPropertyKeys) { Refuse(c, "too many property keys"); return; }
+    /// <summary>
+    /// A raise of a whole-number room property, applied here in the service's one order: two players raising
+    /// at once both count, and each learns the value its own raise made.
+    /// </summary>
+    private void RaiseProperty(ClientState c, Room room, RaisePropertyMessage m)
+    {
+        room.Properties.TryGetValue(m.Key, out var current);
+        int value;
+        if (current is not (null or int)) { RefuseRaise(c, m, $"\"{m.Key}\" holds {current.GetType().Name}, not a whole number"); return; }
+        try { value = checked((current is int i ? i : 0) + m.Amount); }
+        catch (OverflowException) { RefuseRaise(c, m, $"\"{m.Key}\" would overflow"); return; }
+        if (!ApplyProperties(c, room, 0, room.Properties, new PropertyTable { [m.Key] = value }, MessageKind.RaiseProperty)) return;
+        Send(c, new PropertyRaisedMessage(m.Key, value));
+    }
+
+    private void RefuseRaise(ClientState c, RaisePropertyMessage m, string why)
+    {
+        Refuse(c, $"raise of a room property: {why}");
+        Fail(c, MessageKind.RaiseProperty, FailureCode.InvalidRequest, $"raise of \"{m.Key}\" refused: {why}");
+    }
+
+    /// <summary>Merges a change into a room's or player's table and relays it to everyone; false (and the sender told) when refused.</summary>
+    private bool ApplyProperties(ClientState c, Room room, int targetActor, PropertyTable target, PropertyTable changes, MessageKind op)
+    {
+        int added = changes.Keys.Count(k => !target.ContainsKey(k));
+        if (target.Count + added > _options.MaxPropertyKeys)
+        {
+            Refuse(c, "too many property keys");
+            Fail(c, op, FailureCode.InvalidRequest, "too many property keys");
+            return false;
+        }
 
         // Encoded first: a change that cannot be relayed is not applied either, so no peer diverges.
-        var relay = MessageCodec.Encode(new PropertiesChangedMessage(m.TargetActor, m.Properties, c.ActorNumber));
-        var before = new List<(string Key, object? Value, bool Had)>(m.Properties.Count);
+        var relay = MessageCodec.Encode(new PropertiesChangedMessage(targetActor, changes, c.ActorNumber));
+        var before = new List<(string Key, object? Value, bool Had)>(changes.Count);
         bool listedChanged = false;
-        foreach (var (k, v) in m.Properties)
+        foreach (var (k, v) in changes)
         {
             before.Add((k, target.TryGetValue(k, out var old) ? old : null, target.ContainsKey(k)));
             if (v is null) target.Remove(k); else target[k] = v;
-            if (m.TargetActor == 0 && Array.IndexOf(room.LobbyKeys, k) >= 0) listedChanged = true;
+            if (targetActor == 0 && Array.IndexOf(room.LobbyKeys, k) >= 0) listedChanged = true;
         }
         if (!FitsJoinMessage(room, null))
         {
             foreach (var (k, old, had) in before) { if (had) target[k] = old; else target.Remove(k); }
             Stats.Refused++;
             LogFor(c, $"refused properties from {c.Describe()}: the room would no longer fit a joining player's message");
-            Fail(c, MessageKind.SetProperties, FailureCode.InvalidRequest, "properties too large: a joining player could not be sent the room");
-            return;
+            Fail(c, op, FailureCode.InvalidRequest, "properties too large: a joining player could not be sent the room");
+            return false;
         }
         if (listedChanged) room.Realm.ListDirty = true;
         BroadcastBytes(room, null, relay, Delivery.ReliableOrdered);
+        return true;
     }
 
     private void SetRoomFlags(ClientState c, Room room, SetRoomFlagsMessage m)
@@ -528,7 +570,7 @@ public sealed class ServiceCore
         if (m.Target.IsKept())
         {
             if (!CacheHasRoom(c, room, payload, MessageKind.RemoteCall)) return;
-            room.AddCached(new CachedEvent { Payload = payload, ViewId = m.ViewId, Actor = c.ActorNumber });
+            room.AddCached(new CachedEvent { Payload = payload, ViewId = m.ViewId, Actor = c.ActorNumber, Method = m.Method });
         }
         switch (m.Target)
         {
@@ -542,6 +584,22 @@ public sealed class ServiceCore
                 BroadcastBytes(room, c, payload, Delivery.ReliableOrdered);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Takes a view's kept calls out of the cache (its instantiation stays): what a new round makes stale
+    /// must not be replayed to late joiners nor fill the cache round after round. Only the view's owner or
+    /// the master client may ask.
+    /// </summary>
+    private void RemoveKeptCalls(ClientState c, Room room, RemoveKeptCallsMessage m)
+    {
+        if (!room.ViewExists(m.ViewId)) { LogFor(c, $"removal of kept calls of missing view {m.ViewId} from {c.Describe()} ignored"); return; }
+        if (c.ActorNumber != room.MasterActor && room.EffectiveOwner(m.ViewId) != c.ActorNumber)
+        {
+            Refuse(c, $"remove kept calls of view {m.ViewId}: not its owner nor the master client");
+            return;
+        }
+        room.RemoveCached(e => !e.IsInstantiation && e.ViewId == m.ViewId && (m.Methods.Length == 0 || Array.IndexOf(m.Methods, e.Method) >= 0));
     }
 
     /// <summary>

@@ -69,6 +69,8 @@ internal sealed class CachedEvent
     /// <summary>The member whose share of the cache it counts against.</summary>
     public required int Actor { get; init; }
     public bool IsInstantiation { get; init; }
+    /// <summary>The method of a kept call; empty for an instantiation.</summary>
+    public string Method { get; init; } = "";
 }
 
 internal sealed class Room

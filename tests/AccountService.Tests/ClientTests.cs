@@ -190,6 +190,39 @@ public class ClientTests : IClassFixture<ServiceFixture>
     }
 
     [Fact]
+    public async Task WithoutMailDeliveryRecoveryShowsTheServersErrorInsteadOfTheSentNotice()
+    {
+        await using var server = await s.BehindFront(o => o.MailPickupFolder = null);
+        await s.Send(server, "account/register.php", null, ("username", "lost@x.y"), ("password", ServiceFixture.Digest("pw")));
+        var phone = Phone.Of(server);
+        phone.Type(phone.Panel.RecoverField, "lost@x.y");
+        phone.Press(AccountPanels.RecoverLabel);
+        phone.SettleAll();
+        Assert.StartsWith("Error:\nHTTP 503 " + AccountEndpoints.NoMail, phone.Popup);
+    }
+
+    [Fact]
+    public async Task ALoginRefusedForTooManyWrongTriesTellsThePlayerSo()
+    {
+        await using var server = await s.BehindFront(o => o.WrongTriesPerNameAndAddress = 1);
+        var phone = Phone.Of(server, tweak: web => web.Handler = new ForwardedFor("203.0.113.7"));
+        phone.Login("victim@x.y", "guess");
+        Assert.Equal(Authentication.IncorrectCredentials, phone.Feedback);
+        phone.Login("victim@x.y", "guess");
+        Assert.Equal(("Error:\nHTTP 429 " + AccountEndpoints.TooManyTries, Color.red), (phone.Feedback, phone.FeedbackColor));
+    }
+
+    /// <summary>Passes requests on as a front would, naming the client in "X-Forwarded-For".</summary>
+    private sealed class ForwardedFor(string client) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            request.Headers.Add("X-Forwarded-For", client);
+            return base.SendAsync(request, cancellationToken);
+        }
+    }
+
+    [Fact]
     public async Task AnAccountWithoutAnAddressGetsThePopupAndAttachingOneRenamesIt()
     {
         string legacy = "legacy" + Guid.NewGuid().ToString("N")[..8], address = s.NewEmail("attached");

@@ -34,12 +34,14 @@ public sealed class Phone
         Game.Step();
     }
 
-    public static Phone Of(ServiceFixture s, IPreferenceStore? prefs = null, Action<WebSettings>? tweak = null)
+    public static Phone Of(ServiceFixture s, IPreferenceStore? prefs = null, Action<WebSettings>? tweak = null) => Of(s.Server, prefs, tweak);
+
+    public static Phone Of(AccountServer server, IPreferenceStore? prefs = null, Action<WebSettings>? tweak = null)
     {
         var web = new WebSettings();
-        web.BaseAddresses["NameServer"] = s.Server.AccountBase;
-        web.BaseAddresses["AccountSite"] = s.Server.SiteBase;
-        web.BaseAddresses["HighscoreServer"] = s.Server.HighscoreBase;
+        web.BaseAddresses["NameServer"] = server.AccountBase;
+        web.BaseAddresses["AccountSite"] = server.SiteBase;
+        web.BaseAddresses["HighscoreServer"] = server.HighscoreBase;
         tweak?.Invoke(web);
         return new Phone(web, prefs);
     }

@@ -82,7 +82,7 @@ public class ReplyRuleTests
     }
 
     [Fact]
-    public void TheBoardAsksForTenRowsAtStartAndOnTopTenAndShowsTheLocalWins()
+    public void TheBoardAsksForTenRowsAtStartAndTwentyOnTopTenAndShowsTheLocalWins()
     {
         var server = new ScriptedWebServer().On("core.php", "success;1-anna-300;2-bob-250;");
         var phone = Phone.Of(server);
@@ -94,7 +94,7 @@ public class ReplyRuleTests
         phone.Press("Top 500");
         phone.SettleAll();
         phone.Game.Step();
-        Assert.Equal(new[] { "10", "10", "500" }, server.Received.Where(r => r.Path.EndsWith("core.php")).Select(r => r.Form["amount"]));
+        Assert.Equal(new[] { "10", "20", "500" }, server.Received.Where(r => r.Path.EndsWith("core.php")).Select(r => r.Form["amount"]));
         Assert.Equal("Local Wins 0", board.m_LocalWinsText!.text);
         Assert.Equal(3, board.m_Content!.childCount);
         Assert.Equal(("#2", "bob", "250"), Row(board, 2));

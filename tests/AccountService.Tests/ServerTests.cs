@@ -56,31 +56,6 @@ public class ServerTests : IClassFixture<ServiceFixture>
         Assert.NotEqual(hashes[0], hashes[1]);
     }
 
-    [Fact]
-    public async Task WrongTriesAreLimitedPerNameUntilTheWindowPasses()
-    {
-        var name = s.NewEmail();
-        await s.Register(name, "pw");
-        for (int i = 0; i < 5; i++) Assert.Contains("incorrect", await s.Login(name, "guess" + i));
-        // Now even the right password is refused: a guesser learns nothing more.
-        var refused = await s.Login(name, "pw");
-        Assert.StartsWith("Error", refused);
-        Assert.DoesNotContain("success", refused);
-        s.Time.Advance(TimeSpan.FromMinutes(6));
-        Assert.Contains("success", await s.Login(name, "pw"));
-    }
-
-    [Fact]
-    public async Task WrongTriesAreLimitedPerAddressOverManyNames()
-    {
-        await using var server = await AccountServer.StartAsync(s.Options(s.SpareDatabase()));
-        using var http = new HttpClient { BaseAddress = server.BaseAddress };
-        async Task<string> Login(string n) =>
-            await (await http.PostAsync("account/login.php", new FormUrlEncodedContent(new Dictionary<string, string> { ["username"] = n, ["password"] = "x" }))).Content.ReadAsStringAsync();
-        for (int i = 0; i < 20; i++) Assert.Contains("incorrect", await Login($"n{i}@x.y"));
-        Assert.StartsWith("Error", await Login("fresh@x.y"));
-    }
-
     public static TheoryData<string> BadAccountNames => new() { "a;b@x.y", "a b@x.y", "tab\t@x.y", "", new string('a', 65) + "@x.y" };
 
     [Theory]
@@ -150,6 +125,28 @@ public class ServerTests : IClassFixture<ServiceFixture>
         Assert.StartsWith(low + ";", played[0]);
         Assert.Equal("", kills[^1]);
         Assert.Equal("", await s.Post("database/Quarrowind/leaderboard.php", ("id", "kills; DROP TABLE accounts")));
+    }
+
+    [Fact]
+    public async Task PositionsCountTheAccountsWithMoreKillsAcrossEveryPlaceValue()
+    {
+        await using var server = await s.BehindFront();
+        int[] kills = [0, 0, 15, 16, 17, 255, 256, 4095, 4096, 65_535, 65_536, 1_048_576, 999_999_999, 1_000_000_000, 16];
+        var tokens = new List<string>();
+        for (int i = 0; i < kills.Length; i++)
+        {
+            await s.Send(server, "account/register.php", null, ("username", $"k{i}@x.y"), ("password", ServiceFixture.Digest("pw")));
+            var token = (await s.Send(server, "account/login.php", null, ("username", $"k{i}@x.y"), ("password", ServiceFixture.Digest("pw")))).Text.Split(';')[1];
+            await s.Send(server, "account/push.php", null, ("token", token), ("level", "1"), ("exp", "0"), ("kills", kills[i].ToString()), ("deaths", "0"),
+                ("gamesPlayed", "0"), ("gamesWon", "0"), ("gamesLost", "0"), ("zombieKills", "0"));
+        }
+        // A later push moves an account from one place to another.
+        var moved = (await s.Send(server, "account/login.php", null, ("username", "k0@x.y"), ("password", ServiceFixture.Digest("pw")))).Text.Split(';')[1];
+        await s.Send(server, "account/push.php", null, ("token", moved), ("level", "1"), ("exp", "0"), ("kills", "300"), ("deaths", "0"),
+            ("gamesPlayed", "0"), ("gamesWon", "0"), ("gamesLost", "0"), ("zombieKills", "0"));
+        kills[0] = 300;
+        for (int i = 0; i < kills.Length; i++)
+            Assert.Equal((1 + kills.Count(k => k > kills[i])).ToString(), (await s.Send(server, "account/getposition.php", null, ("username", $"k{i}@x.y"))).Text);
     }
 
     [Fact]

@@ -35,11 +35,19 @@ public sealed class ServiceFixture : IAsyncLifetime
 
     public async Task InitializeAsync() => Server = await AccountServer.StartAsync(Options()).ConfigureAwait(false);
 
+    /// <summary>The mail system's pickup folder of the fixture's server.</summary>
+    public string MailFolder => Path.Combine(folder, "mail");
+
     public AccountServiceOptions Options(string? database = null) => new()
     {
         DatabasePath = database ?? DatabasePath,
         // Fewer rounds than the default keep the suite quick; the hashing code is the same.
         PasswordIterations = 2_000,
+        // Waits of a slowed name in tens of milliseconds: the same rule, quick to run.
+        LoginDelayStep = TimeSpan.FromMilliseconds(10),
+        LongestLoginDelay = TimeSpan.FromMilliseconds(80),
+        LongestLoginQueue = TimeSpan.FromSeconds(2),
+        MailPickupFolder = MailFolder,
         Time = Time,
         Log = line => { lock (log) log.Add(line); },
     };
@@ -54,10 +62,30 @@ public sealed class ServiceFixture : IAsyncLifetime
 
     public async Task<string> Post(string path, params (string Name, string Value)[] fields)
     {
-        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
-        using var reply = await Http.PostAsync(new Uri(Server.BaseAddress, path), content).ConfigureAwait(false);
-        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
-        return await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
+        var (status, text) = await Send(Server, path, null, fields).ConfigureAwait(false);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return text;
+    }
+
+    /// <summary>Posts to a server as a front would pass the request on, with the client's address in "X-Forwarded-For" (none when null).</summary>
+    public async Task<(HttpStatusCode Status, string Text)> Send(AccountServer server, string path, string? forwardedFor, params (string Name, string Value)[] fields)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseAddress, path))
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
+        };
+        if (forwardedFor is not null) message.Headers.Add("X-Forwarded-For", forwardedFor);
+        using var reply = await Http.SendAsync(message).ConfigureAwait(false);
+        return (reply.StatusCode, await reply.Content.ReadAsStringAsync().ConfigureAwait(false));
+    }
+
+    /// <summary>A server of its own over a database of its own, trusting this machine as its front, changed as the test needs.</summary>
+    public Task<AccountServer> BehindFront(Action<AccountServiceOptions>? tweak = null)
+    {
+        var options = Options(SpareDatabase());
+        options.TrustedProxies.Add(IPAddress.Loopback);
+        tweak?.Invoke(options);
+        return AccountServer.StartAsync(options);
     }
 
     public static string Digest(string password) => Game.Encryption.Encrypt(password);

@@ -102,6 +102,31 @@ public class RelayTests
     }
 
     [Fact]
+    public void TheOwnerOrTheMasterTakesAViewsKeptCallsOutOfTheCacheAndLateJoinersNoLongerGetThem()
+    {
+        var r = new Room3();
+        void Send(RawPeer p, NetMessage m) { p.Send(m); r.F.Step(); }
+        Send(r.B, Spawn(r.B, 1));
+        Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBuffered, "SetMaxAi", [4]));
+        Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBuffered, "AiSpawned", [2001]));
+        Send(r.C, new RemoteCallMessage(7, RpcTarget.AllBufferedViaServer, "GameOverGunGameRPC", [1.0, "c"]));
+        Send(r.B, new RemoteCallMessage(2001, RpcTarget.AllBufferedViaServer, "DoDamage", [20f]));
+        Send(r.B, new RemoteCallMessage(2001, RpcTarget.OthersBuffered, "SetOnVehicle", []));
+        var before = r.F.Network.Service.KeptFor("R");
+        Send(r.C, new RemoveKeptCallsMessage(7, []));          // neither the scene view's owner nor the master
+        Send(r.C, new RemoveKeptCallsMessage(2001, ["DoDamage"])); // nor this player's
+        Assert.Equal(before, r.F.Network.Service.KeptFor("R"));
+        Assert.Contains(r.F.Log, l => l.Contains("not its owner nor the master"));
+        Send(r.A, new RemoveKeptCallsMessage(7, ["AiSpawned", "GameOverGunGameRPC"])); // the master: also another player's kept call on the view
+        Send(r.B, new RemoveKeptCallsMessage(2001, ["DoDamage"]));                    // the owner
+        var late = r.F.Join("d", "R");
+        Assert.Equal([2001], late.Of<InstantiatedMessage>().Select(i => i.ViewIds[0]).ToArray());
+        Assert.Equal(["SetMaxAi", "SetOnVehicle"], late.Of<RemoteCallEventMessage>().Select(m => m.Method).ToArray());
+        Send(r.A, new RemoveKeptCallsMessage(2001, []));      // the master may clear a player's view too; its instantiation stays
+        Assert.Equal(2, r.F.Network.Service.KeptFor("R").Events);
+    }
+
+    [Fact]
     public void TheMasterMayDestroyASceneViewAndLateJoinersSeeItGone()
     {
         var r = new Room3();

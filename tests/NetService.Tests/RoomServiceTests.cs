@@ -155,6 +155,53 @@ public class RoomServiceTests
         Assert.Equal(Table(("Team1Score", 2)), late.Last<JoinedRoomMessage>().Properties);
     }
 
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(4, 5)]
+    [InlineData(6, 3)]
+    public void RaisesFromSeveralPlayersAtOnceAllCountAndEachRaiserLearnsItsOwnValue(int players, int raisesEach)
+    {
+        var f = new ServiceFixture();
+        var peers = new List<RawPeer> { f.CreateRoom("p0", "R", props: Table(("Team1Score", 0))) };
+        for (int i = 1; i < players; i++) peers.Add(f.Join("p" + i, "R"));
+        foreach (var p in peers) p.Clear();
+        // every player raises in the same step, a read-then-publish race for any client-side counter
+        for (int n = 0; n < raisesEach; n++)
+            foreach (var p in peers) p.Send(new RaisePropertyMessage("Team1Score", 1));
+        peers[0].Send(new RaisePropertyMessage("Team2Score", 2)); // a missing counter starts from 0
+        f.Step(2);
+        int total = players * raisesEach;
+        foreach (var p in peers)
+        {
+            Assert.Equal(Enumerable.Range(1, total), p.Of<PropertiesChangedMessage>().Where(c => c.Properties.ContainsKey("Team1Score")).Select(c => (int)c.Properties["Team1Score"]!));
+            Assert.Equal(raisesEach, p.Of<PropertyRaisedMessage>().Count(r => r.Key == "Team1Score"));
+        }
+        // each value was made by exactly one raise
+        var own = peers.SelectMany(p => p.Of<PropertyRaisedMessage>().Where(r => r.Key == "Team1Score").Select(r => r.Value)).OrderBy(v => v);
+        Assert.Equal(Enumerable.Range(1, total), own);
+        Assert.Equal(2, peers[0].Last<PropertyRaisedMessage>().Value);
+        var late = f.Join("late", "R");
+        Assert.Equal(Table(("Team1Score", total), ("Team2Score", 2)), late.Last<JoinedRoomMessage>().Properties);
+    }
+
+    [Theory]
+    [InlineData("GameMode", 1)]            // not a whole number
+    [InlineData("Team1Score", int.MaxValue)] // would overflow
+    public void ARaiseThatCannotBeDoneIsRefusedToTheRaiserAndChangesNothing(string key, int amount)
+    {
+        var f = new ServiceFixture();
+        var a = f.CreateRoom("a", "R", props: Table(("GameMode", "TDM"), ("Team1Score", 1)));
+        var b = f.Join("b", "R");
+        a.Clear();
+        b.Clear();
+        b.Send(new RaisePropertyMessage(key, amount));
+        f.Step();
+        Assert.Equal(MessageKind.RaiseProperty, b.Last<OperationFailedMessage>().Operation);
+        Assert.Empty(b.Of<PropertyRaisedMessage>());
+        Assert.Empty(a.Of<PropertiesChangedMessage>());
+        Assert.Equal(Table(("GameMode", "TDM"), ("Team1Score", 1)), f.Join("c", "R").Last<JoinedRoomMessage>().Properties);
+    }
+
     [Fact]
     public void AClientSetsOnlyItsOwnPlayerProperties()
     {

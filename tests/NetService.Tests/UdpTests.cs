@@ -169,4 +169,24 @@ public class UdpTests
         Assert.True(Until(() => a.Received.OfType<PongMessage>().Count() == 20, Patience, a));
         a.Link.Close();
     }
+
+    [Fact]
+    public void AWaitingClientWakesForAnAnswerItNeverPolledFor()
+    {
+        using var host = new UdpServiceHost();
+        host.Serve(IPAddress.Loopback, 0);
+        var a = new UdpPeer(host.Port, "a");
+        // The lobby and its room list; then the service has nothing more to say until asked.
+        Assert.True(Until(() => a.Received.OfType<RoomListMessage>().Any(), Patience, a));
+        Assert.False(a.Link.WaitForArrival(20), "nothing was asked, so nothing arrives");
+
+        // The ping leaves without a poll, and the wait ends when the pong is in, not at its time-out.
+        a.Send(new PingMessage(7));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!a.Received.OfType<PongMessage>().Any() && sw.Elapsed.TotalSeconds < Patience)
+            if (a.Link.WaitForArrival((int)(Patience * 1000))) a.Poll();
+        Assert.Equal(7, Assert.Single(a.Received.OfType<PongMessage>()).ClientTime);
+        a.Link.Close();
+        Assert.False(a.Link.WaitForArrival(0));
+    }
 }

@@ -5,23 +5,24 @@ using Platform.Networking;
 namespace TestSupport;
 
 /// <summary>
-/// Several games sharing one in-process networking service. One <see cref="Step"/> advances the service's
-/// clock by a frame, delivers what reached the service, then steps every world in turn: a message sent in
-/// one frame is handled by its receivers in the next. Deterministic: no threads, no wall clock.
+/// Several test games sharing one in-process networking service, stepped as one <see cref="PeerGroup"/>:
+/// a message sent in one frame is handled by its receivers in the next. Deterministic: no threads, no
+/// wall clock.
 /// </summary>
 public sealed class NetworkedGames
 {
     private readonly List<TestGame> _games = [];
-    private readonly float _frameSeconds;
 
     public NetworkedGames(LinkImpairment? impairment = null, ServiceOptions? options = null, float frameSeconds = 1f / 60f)
     {
-        _frameSeconds = frameSeconds;
+        Peers = new PeerGroup(frameSeconds);
         Impairment = impairment;
-        Network = new InProcessNetwork(() => Now, options ?? new ServiceOptions { Log = ServiceLog.Add });
+        Network = new InProcessNetwork(() => Peers.Now, options ?? new ServiceOptions { Log = ServiceLog.Add });
+        Peers.StepService = Network.Step;
     }
 
-    public double Now { get; private set; }
+    public PeerGroup Peers { get; }
+    public double Now => Peers.Now;
     public InProcessNetwork Network { get; }
     public LinkImpairment? Impairment { get; }
     public List<string> ServiceLog { get; } = [];
@@ -31,7 +32,7 @@ public sealed class NetworkedGames
     public TestGame Add(string label, Action<NetworkSettings>? configure = null)
     {
         var game = new TestGame(seed: _games.Count + 1, label: label);
-        game.World.DefaultFrameSeconds = _frameSeconds;
+        Peers.Add(game.World);
         var settings = new NetworkSettings { SharedNetwork = Network, Impairment = Impairment };
         configure?.Invoke(settings);
         NetworkModule.Install(game.World, settings);
@@ -39,17 +40,9 @@ public sealed class NetworkedGames
         return game;
     }
 
-    public void Step(int frames = 1) =>
-        Worlds.StepAll(_games.Select(g => g.World), frames, BeforeFrame);
+    public void Step(int frames = 1) => Peers.Step(frames);
 
-    public bool RunUntil(Func<bool> condition, int maxFrames = 600) =>
-        Worlds.RunUntil(_games.Select(g => g.World), condition, maxFrames, BeforeFrame);
-
-    private void BeforeFrame()
-    {
-        Now += _frameSeconds;
-        Network.Step();
-    }
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600) => Peers.RunUntil(condition, maxFrames);
 
     /// <summary>Connects a game to region "eu", version "1.0", and steps until it is in the lobby.</summary>
     public void Connect(TestGame game, string nickname)

@@ -87,29 +87,3 @@ public sealed class TestGame
             throw new Xunit.Sdk.XunitException($"expected a log line containing \"{text}\"; log:\n" + string.Join("\n", World.Log.Entries));
     }
 }
-
-/// <summary>Steps several worlds together, frame by frame, in a fixed order.</summary>
-public static class Worlds
-{
-    /// <summary>Things stepped before the worlds each frame (the networking service, for one).</summary>
-    public static void StepAll(IEnumerable<World> worlds, int frames = 1, Action? beforeEachFrame = null)
-    {
-        var list = worlds.ToList();
-        for (int i = 0; i < frames; i++)
-        {
-            beforeEachFrame?.Invoke();
-            foreach (var w in list) w.Step();
-        }
-    }
-
-    public static bool RunUntil(IEnumerable<World> worlds, Func<bool> condition, int maxFrames = 10_000, Action? beforeEachFrame = null)
-    {
-        var list = worlds.ToList();
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            StepAll(list, 1, beforeEachFrame);
-        }
-        return condition();
-    }
-}

@@ -37,7 +37,7 @@ public class BBCNewsReel : Behaviour
     private IEnumerator Cycle()
     {
         yield return Wait.Seconds(lifeTime);
-        var grid = Present.Or(glg, $"{Name} has no grid layout");
+        var grid = glg.OrThrow($"{Name} has no grid layout");
         while (grid.padding.top != LineOffset)
         {
             grid.padding = grid.padding with { top = grid.padding.top + Math.Sign(LineOffset - grid.padding.top) };

@@ -3,8 +3,9 @@ using Platform;
 namespace Game;
 
 /// <summary>
-/// When created, activates one child of each root, drawn uniformly from all of its children (the last
-/// one included); a root without children is skipped. With no roots set its own object is the root.
+/// When created, activates one child of each root, drawn from all children but the last (a root with a
+/// single child activates that one); a root without children is skipped. With no roots set its own
+/// object is the root.
 /// </summary>
 public class EnableRandomChildGD : Behaviour
 {
@@ -16,7 +17,7 @@ public class EnableRandomChildGD : Behaviour
         foreach (var root in roots)
         {
             if (root == null || root.childCount == 0) continue;
-            root.GetChild(Rng.Range(0, root.childCount)).gameObject.SetActive(true);
+            root.GetChild(RandomIndex.ButLast(root.childCount)).gameObject.SetActive(true);
         }
     }
 }

@@ -42,7 +42,7 @@ public class MainMenu : Behaviour
 
     protected override void OnStarted()
     {
-        var player = Present.Or(GameObject.FindWithTag("Player"), "no object tagged \"Player\"");
+        var player = GameObject.FindWithTag("Player").OrThrow("no object tagged \"Player\"");
         weaponManager = player.transform.root.GetComponentInChildren<WeaponManager>(true);
         mainMenu = true;
         Invoke(nameof(Pause), 0.01f);
@@ -51,7 +51,7 @@ public class MainMenu : Behaviour
         QualityNames = QualitySettings.names;
     }
 
-    private WeaponManager Manager => Present.Or(weaponManager, "the objective menu has no weapon manager");
+    private WeaponManager Manager => weaponManager.OrThrow("the objective menu has no weapon manager");
 
     protected override void OnFrame()
     {

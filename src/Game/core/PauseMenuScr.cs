@@ -49,7 +49,7 @@ public class PauseMenuScr : Behaviour
         gameObject.SetActive(true);
     }
 
-    private static T Need<T>(T? widget) where T : EngineObject => Present.Or(widget, $"the options panel has no {typeof(T).Name} set");
+    private static T Need<T>(T? widget) where T : EngineObject => widget.OrThrow($"the options panel has no {typeof(T).Name} set");
 
     public void mousesenschanged() => Prefs.SetFloat(SensKey, Need(mousesenseslider).value);
 

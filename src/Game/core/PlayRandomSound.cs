@@ -16,7 +16,7 @@ public class PlayRandomSound : Behaviour
     protected override void OnStarted()
     {
         if (audioClips.Length == 0) throw new InvalidOperationException($"{Name} has no clips");
-        var source = Present.Or(audioSource, $"{Name} has no audio source");
+        var source = audioSource.OrThrow($"{Name} has no audio source");
         source.clip = audioClips[Rng.Range(0, audioClips.Length - 1)];
         source.Play();
     }

@@ -16,7 +16,7 @@ public class SpawnManager : Behaviour
         {
             if (transform.childCount == 0) throw new InvalidOperationException($"{Name}: more spawns than spawn points");
             var point = transform.GetChild(Rng.Range(0, transform.childCount));
-            var spawner = Present.Or(point.GetComponent<Spawner>(), $"{point.Name} has no spawner");
+            var spawner = point.GetComponent<Spawner>().OrThrow($"{point.Name} has no spawner");
             spawner.Spawn();
             DestroyImmediate(point.gameObject);
         }

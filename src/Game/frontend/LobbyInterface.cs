@@ -144,8 +144,8 @@ public class LobbyInterface : Behaviour
     }
 
     /// <summary>
-    /// Rebuilds the ranking rows. The rows kept are numbered from 1, as a ranking reads (the top player
-    /// is "1"); a record without a name makes no row and takes no number.
+    /// Rebuilds the ranking rows. The rows kept are numbered in order from 0 (the top player shows "0");
+    /// a record without a name makes no row and takes no number.
     /// </summary>
     public void FeedRanking(LeaderboardAccount[] accounts)
     {
@@ -171,8 +171,8 @@ public class LobbyInterface : Behaviour
         }
         for (int n = 0; n < kept.Count; n++)
         {
-            kept[n].account!.PositionInRanking = n + 1;
-            if (kept[n].Rank != null) kept[n].Rank!.text = (n + 1).ToString(CultureInfo.InvariantCulture);
+            kept[n].account!.PositionInRanking = n;
+            if (kept[n].Rank != null) kept[n].Rank!.text = n.ToString(CultureInfo.InvariantCulture);
         }
     }
 

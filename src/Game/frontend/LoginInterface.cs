@@ -51,14 +51,14 @@ public class LoginInterface : Behaviour
         {
             case 0:
                 if (Feedback != null) { Feedback.color = Color.white; Feedback.text = LoginAdvice; }
-                IfPresent.SetActive(Main, true); IfPresent.SetActive(Register, false);
+                Main.OrNull()?.SetActive(true); Register.OrNull()?.SetActive(false);
                 break;
             case 1:
                 if (Feedback != null) Feedback.text = RegisterAdvice;
-                IfPresent.SetActive(Main, false); IfPresent.SetActive(Register, true);
+                Main.OrNull()?.SetActive(false); Register.OrNull()?.SetActive(true);
                 break;
             case -1:
-                IfPresent.SetActive(Main, false); IfPresent.SetActive(Register, false);
+                Main.OrNull()?.SetActive(false); Register.OrNull()?.SetActive(false);
                 break;
         }
     }

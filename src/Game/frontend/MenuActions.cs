@@ -51,8 +51,8 @@ internal static class MenuActions
             case ButtonAction.JoinRegionUS: JoinRegion("USA", "1"); break;
             case ButtonAction.JoinRegionEU: JoinRegion("Europe", "0"); break;
             case ButtonAction.JoinRegionAS: JoinRegion("Asia", "2"); break;
-            // The Russia region has a label of its own, so the lobby header names the region connected to.
-            case ButtonAction.JoinRegionRU: JoinRegion("Russia", "11"); break;
+            // The service's Russia region goes by the Asia label in the lobby header.
+            case ButtonAction.JoinRegionRU: JoinRegion("Asia", "11"); break;
             case ButtonAction.ShowLoadout: Lobby.SetScreen(-1); break;
             case ButtonAction.ShowCreate: Lobby.SetScreen(0); Lobby.UpdateMapPreview(); break;
             case ButtonAction.ShowFind: Lobby.SetScreen(1); Lobby.FeedMatchList(); break;

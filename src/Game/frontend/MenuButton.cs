@@ -14,7 +14,7 @@ public class MenuButton : Behaviour, IPointerClickHandler
 {
     /// <summary>The selection group of the single-player enemy-type buttons.</summary>
     public const string EnemyKind = "spEnemy";
-    /// <summary>The scale a click gives the button, as a share of its own scale.</summary>
+    /// <summary>What a click takes off each component of the button's own scale.</summary>
     public const float ClickShrink = 0.5f;
 
     public ButtonAction action;
@@ -75,13 +75,14 @@ public class MenuButton : Behaviour, IPointerClickHandler
     public void SetButtonUnSelected() => curColor = NormalColor;
 
     /// <summary>
-    /// The click: the button shrinks to half its own scale (also on quick repeated clicks, which would
-    /// otherwise shrink it to nothing), becomes its group's highlighted button, and performs its action.
+    /// The click: the button shrinks by half a unit from its own scale (each click starts from that scale,
+    /// so quick repeated clicks never shrink it to nothing or mirror it), becomes its group's highlighted
+    /// button, and performs its action.
     /// A click made by code (selection on start) has click time 0.
     /// </summary>
     public void OnPointerClick(PointerEventData eventData)
     {
-        transform.localScale = originalScale * ClickShrink;
+        transform.localScale = originalScale - new Vector3(ClickShrink);
         if (MenuButtonHandler.instance != null) MenuButtonHandler.instance.SetButton(this);
         try { MenuActions.Perform(this, eventData); }
         catch (MissingMenuObject missing) { Log.Warning($"{action}: {missing.Message}; nothing done"); }

@@ -3,8 +3,8 @@ using Platform;
 namespace Game;
 
 /// <summary>
-/// The rating prompt. The raw key "rateTrue" is 1 while the prompt keeps being offered and 0 once it
-/// should never come again: after "never ask", and after the player went to rate the game.
+/// The rating prompt. The raw key "rateTrue" is 1 while the prompt keeps being offered (then the scene
+/// decides whether it shows) and 0 once the player chose "never ask"; going to rate the game keeps it at 1.
 /// </summary>
 public class m_Rating : Behaviour
 {
@@ -25,8 +25,7 @@ public class m_Rating : Behaviour
     {
         Show(false);
         AppShell.OpenUrl(gameLink);
-        // Whoever has rated is not asked again.
-        Prefs.SetInt(PrefKeys.RateTrue, 0);
+        Prefs.SetInt(PrefKeys.RateTrue, 1);
         Log.Info("rate true");
     }
 

@@ -30,7 +30,8 @@ public class r_LeaderboardUIController : Behaviour
         else Log.Warning("highscore board: no highscore client in the scene");
         if (m_LocalWinsText != null)
             m_LocalWinsText.text = string.Format(CultureInfo.InvariantCulture, "Local Wins {0}", Prefs.GetInt(PrefKeys.LocalWins, 0));
-        Hook(m_Top10Button, 10);
+        // The first button's list is twenty rows long, whatever its label says.
+        Hook(m_Top10Button, 20);
         Hook(m_Top100Button, 100);
         Hook(m_Top500Button, 500);
         Hook(m_Top1000Button, 1000);

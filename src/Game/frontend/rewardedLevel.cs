@@ -1,11 +1,7 @@
 namespace Game;
 
-/// <summary>A rewarded video that gives one level; the top rank is never passed.</summary>
+/// <summary>A rewarded video that gives one level, with no upper limit; the experience stays as it is.</summary>
 public class rewardedLevel : RewardedVideo
 {
-    // The rank table ends at the top rank, and level-ups stop there; a reward never goes past it.
-    protected override void Give(Account account)
-    {
-        if (account.level < GameResources.MaxLevel) account.level = account.level + 1;
-    }
+    protected override void Give(Account account) => account.level = account.level + 1;
 }

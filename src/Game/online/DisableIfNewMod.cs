@@ -7,7 +7,7 @@ public class DisableIfNewMod : Behaviour
 {
     protected override void OnStarted()
     {
-        var match = RoomMultiplayerMenu.instance.OrNull() ?? throw new InvalidOperationException("no match manager in the scene");
+        var match = RoomMultiplayerMenu.instance.OrThrow("no match manager in the scene");
         if (match.gameMode is GameModes.GunGame or GameModes.FindObject) gameObject.SetActive(false);
     }
 }

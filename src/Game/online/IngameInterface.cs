@@ -3,7 +3,6 @@ using System.Globalization;
 using NetProtocol;
 using Platform;
 using Platform.Networking;
-using static Game.IfPresent;
 
 namespace Game;
 
@@ -112,58 +111,58 @@ public class IngameInterface : Behaviour
         switch (i)
         {
             case -1:
-                SetActive(Menu, false);
-                SetActive(Settings, false);
+                Menu.OrNull()?.SetActive(false);
+                Settings.OrNull()?.SetActive(false);
                 if (six)
                 {
-                    SetActive(Scores, false);
-                    SetActive(ScoresDM, false);
-                    SetActive(TimeAndScoresTDM, tdm);
-                    SetActive(TimeAndScoresDM, !tdm);
+                    Scores.OrNull()?.SetActive(false);
+                    ScoresDM.OrNull()?.SetActive(false);
+                    TimeAndScoresTDM.OrNull()?.SetActive(tdm);
+                    TimeAndScoresDM.OrNull()?.SetActive(!tdm);
                 }
-                SetActive(WinScreen, true);
+                WinScreen.OrNull()?.SetActive(true);
                 SetPaused(false);
                 LockCursor(true);
                 break;
             case 0:
                 LockCursor(false);
-                SetActive(Menu, true);
-                SetActive(Scores, false);
-                SetActive(Settings, false);
+                Menu.OrNull()?.SetActive(true);
+                Scores.OrNull()?.SetActive(false);
+                Settings.OrNull()?.SetActive(false);
                 if (six) HideBars(scoresDm: true);
-                SetActive(WinScreen, true);
+                WinScreen.OrNull()?.SetActive(true);
                 SetPaused(true);
                 break;
             case 1:
-                SetActive(Menu, true);
-                SetActive(Scores, true);
-                SetActive(Settings, false);
+                Menu.OrNull()?.SetActive(true);
+                Scores.OrNull()?.SetActive(true);
+                Settings.OrNull()?.SetActive(false);
                 LockCursor(false);
                 if (six)
                 {
-                    SetActive(Scores, tdm);
-                    SetActive(ScoresDM, !tdm);
-                    SetActive(TimeAndScoresTDM, false);
-                    SetActive(TimeAndScoresDM, false);
+                    Scores.OrNull()?.SetActive(tdm);
+                    ScoresDM.OrNull()?.SetActive(!tdm);
+                    TimeAndScoresTDM.OrNull()?.SetActive(false);
+                    TimeAndScoresDM.OrNull()?.SetActive(false);
                 }
-                SetActive(WinScreen, true);
+                WinScreen.OrNull()?.SetActive(true);
                 break;
             case 2:
             case 3:
-                SetActive(Menu, false);
-                SetActive(Scores, false);
-                SetActive(Settings, i == 2);
+                Menu.OrNull()?.SetActive(false);
+                Scores.OrNull()?.SetActive(false);
+                Settings.OrNull()?.SetActive(i == 2);
                 if (six) HideBars(scoresDm: true);
-                SetActive(WinScreen, true);
+                WinScreen.OrNull()?.SetActive(true);
                 break;
             case 4:
-                SetActive(Menu, false);
-                SetActive(Scores, false);
-                SetActive(Settings, false);
-                SetActive(WinScreen, true);
-                SetActive(WinMatch, false);
-                SetActive(LoseMatch, false);
-                SetActive(DrawMatch, false);
+                Menu.OrNull()?.SetActive(false);
+                Scores.OrNull()?.SetActive(false);
+                Settings.OrNull()?.SetActive(false);
+                WinScreen.OrNull()?.SetActive(true);
+                WinMatch.OrNull()?.SetActive(false);
+                LoseMatch.OrNull()?.SetActive(false);
+                DrawMatch.OrNull()?.SetActive(false);
                 MatchOver();
                 break;
         }
@@ -171,9 +170,9 @@ public class IngameInterface : Behaviour
 
     private void HideBars(bool scoresDm)
     {
-        if (scoresDm) SetActive(ScoresDM, false);
-        SetActive(TimeAndScoresTDM, false);
-        SetActive(TimeAndScoresDM, false);
+        if (scoresDm) ScoresDM.OrNull()?.SetActive(false);
+        TimeAndScoresTDM.OrNull()?.SetActive(false);
+        TimeAndScoresDM.OrNull()?.SetActive(false);
     }
 
     /// <summary>The result banners of screen 4, by mode.</summary>
@@ -183,13 +182,13 @@ public class IngameInterface : Behaviour
         switch (Mode)
         {
             case GameModes.TDM:
-                SetActive(Scores, false);
+                Scores.OrNull()?.SetActive(false);
                 HideBars(scoresDm: true);
                 if (match == null) return;
                 if (match.team1Score == match.team2Score)
                 {
                     SetWinText("Draw!");
-                    SetActive(DrawMatch, true);
+                    DrawMatch.OrNull()?.SetActive(true);
                 }
                 else
                 {
@@ -197,45 +196,45 @@ public class IngameInterface : Behaviour
                     if (LocalTeam == winner)
                     {
                         SetWinText("Your Team Won!");
-                        SetActive(WinMatch, true);
-                        SetActive(WinScreen, true);
+                        WinMatch.OrNull()?.SetActive(true);
+                        WinScreen.OrNull()?.SetActive(true);
                     }
                     else
                     {
                         SetWinText("Your Team Lost");
-                        SetActive(LoseMatch, true);
+                        LoseMatch.OrNull()?.SetActive(true);
                     }
                 }
-                SetActive(match.roomCamera, true);
+                match.roomCamera.OrNull()?.SetActive(true);
                 break;
             case GameModes.DM:
             case GameModes.YouVsBots:
-                SetActive(Scores, false);
+                Scores.OrNull()?.SetActive(false);
                 HideBars(scoresDm: true);
                 if (match == null) return;
                 if (Net.NickName == match.leadingPlayer)
                 {
-                    SetActive(WinMatch, true);
-                    SetActive(WinScreen, true);
+                    WinMatch.OrNull()?.SetActive(true);
+                    WinScreen.OrNull()?.SetActive(true);
                 }
-                else SetActive(LoseMatch, true);
+                else LoseMatch.OrNull()?.SetActive(true);
                 SetWinText(match.leadingPlayer + " won!");
-                SetActive(match.roomCamera, true);
+                match.roomCamera.OrNull()?.SetActive(true);
                 break;
             case GameModes.Survival:
-                SetActive(Scores, false);
+                Scores.OrNull()?.SetActive(false);
                 HideBars(scoresDm: true);
                 if (WaveHumanSpectatorManager.instance.OrNull() is { players.Count: > 0 })
                 {
                     SetWinText("Your Team Won!");
-                    SetActive(WinMatch, true);
-                    SetActive(WinScreen, true);
+                    WinMatch.OrNull()?.SetActive(true);
+                    WinScreen.OrNull()?.SetActive(true);
                     if (Authentication.instance.OrNull() is { MyAccount: { } account }) account.gameWin++;
                 }
                 else
                 {
                     SetWinText("Your Team Lost");
-                    SetActive(LoseMatch, true);
+                    LoseMatch.OrNull()?.SetActive(true);
                 }
                 break;
         }
@@ -345,8 +344,8 @@ public class IngameInterface : Behaviour
         var match = Match;
         if (match == null) return;
         if (MultiplayerBuyGunMenu.Instance.OrNull() is { } guns) guns.HideMenu();
-        else SetActive(match.buyGunMenu, false);
+        else match.buyGunMenu.OrNull()?.SetActive(false);
         // the ammunition and health shop closes its panel the same way once it is built
-        SetActive(match.buyMenu, false);
+        match.buyMenu.OrNull()?.SetActive(false);
     }
 }

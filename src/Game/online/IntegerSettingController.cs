@@ -18,7 +18,7 @@ public class IntegerSettingController : Behaviour
     public Text? text;
     public string? lastGameMode;
 
-    private static ConnectMenu Menu => ConnectMenu.instance.OrNull() ?? throw new InvalidOperationException("no connection object");
+    private static ConnectMenu Menu => ConnectMenu.instance.OrThrow("no connection object");
 
     private static bool IsSmallRoomMode(string? mode) => mode is GameModes.Survival or GameModes.YouVsBots;
     private static bool IsVersusMode(string? mode) => mode is GameModes.TDM or GameModes.DM or GameModes.GunGame;

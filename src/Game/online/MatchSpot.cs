@@ -1,7 +1,6 @@
 using NetProtocol;
 using Platform;
 using Platform.Networking;
-using static Game.IfPresent;
 
 namespace Game;
 
@@ -38,9 +37,9 @@ public class MatchSpot : Behaviour, IPointerEnterHandler, IPointerExitHandler, I
     public void Feed(RoomInfo room)
     {
         this.room = room;
-        SetText(MatchName, room.Name);
-        SetText(MapName, "Map: " + RoomProperties.ReadString(room.CustomProperties, RoomProperties.MapName));
-        SetText(Players, "Players: " + room.PlayerCount + "/" + room.MaxPlayers);
+        MatchName.OrNull()?.text = room.Name;
+        MapName.OrNull()?.text = "Map: " + RoomProperties.ReadString(room.CustomProperties, RoomProperties.MapName);
+        Players.OrNull()?.text = "Players: " + room.PlayerCount + "/" + room.MaxPlayers;
         if (IsLocked(room) && lockObject != null)
             lockObject.SetActive(true);
     }
@@ -102,7 +101,7 @@ public class MatchSpot : Behaviour, IPointerEnterHandler, IPointerExitHandler, I
     {
         if (!awaitingPasswordCheck) return;
         awaitingPasswordCheck = false;
-        if (code == FailureCode.WrongPassword) SetText(PasswordAdvice, "Incorrect Password!");
+        if (code == FailureCode.WrongPassword) PasswordAdvice.OrNull()?.text = "Incorrect Password!";
     }
 
     public void OnJoinedRoom() => awaitingPasswordCheck = false;

@@ -59,7 +59,7 @@ public partial class MultiplayerAi
     /// <summary>A spree: every peer fires its copy of the enemy's gun; only the victim's client judges the bullets.</summary>
     public IEnumerator Ggo()
     {
-        var gun = transform.root.GetComponentInChildren<WeaponSync>(true).OrNull() ?? throw new InvalidOperationException($"{Name} has no WeaponSync for its spree");
+        var gun = transform.root.GetComponentInChildren<WeaponSync>(true).OrThrow($"{Name} has no WeaponSync for its spree");
         for (int i = 0; i < bulletsPerSpree; i++)
         {
             gun.Fire(true);
@@ -216,7 +216,12 @@ public partial class MultiplayerAi
         {
             var team = RoomProperties.ReadString(me.CustomProperties, PlayerProperties.TeamName);
             string key = match != null && team == match.team_1.teamName ? RoomProperties.Team1Score : RoomProperties.Team2Score;
-            limit = Bullet.RaiseRoomCounter(key) >= maxKills;
+            // team mates kill at the same time: the limit is judged on the score the service made of this kill
+            Bullet.RaiseRoomCounter(key, score =>
+            {
+                var view = match != null ? match.networkView : null;
+                if (score >= maxKills && view != null) view.RPC("NewGameOver", RpcTarget.All);
+            });
         }
         else
         {

@@ -255,9 +255,9 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
     {
         var agent = navMeshAgent!;
         AggroOnce(d);
-        var gun = GetComponentInChildren<WeaponSync>(true).OrNull() ?? throw new InvalidOperationException($"{Name} uses guns but carries no WeaponSync");
+        var gun = GetComponentInChildren<WeaponSync>(true).OrThrow($"{Name} uses guns but carries no WeaponSync");
         var firePoint = gun.firePoint != null ? gun.firePoint : gun.transform;
-        var controller = target.GetComponent<CharacterController>().OrNull() ?? throw new InvalidOperationException($"{target.Name} has no character controller");
+        var controller = target.GetComponent<CharacterController>().OrThrow($"{target.Name} has no character controller");
         var aim = target.transform.position + new Vector3(0, controller.height / 2, 0);
         var reach = agent.stoppingDistance + 1;
         bool seen = Physics.Raycast(firePoint.position, aim - firePoint.position, out var hit, reach) && CarriesHealth(hit);

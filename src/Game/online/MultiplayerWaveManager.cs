@@ -3,7 +3,6 @@ using System.Numerics;
 using NetProtocol;
 using Platform;
 using Platform.Networking;
-using static Game.IfPresent;
 
 namespace Game;
 
@@ -217,10 +216,10 @@ public class MultiplayerWaveManager : NetworkBehaviour
         if (!Net.InRoom) return;
         var match = RoomMultiplayerMenu.instance;
         var spectators = WaveHumanSpectatorManager.instance;
-        SetText(survivorsAliveText, "Survivors alive: " + (spectators != null ? spectators.players.Count : 0));
+        survivorsAliveText.OrNull()?.text = "Survivors alive: " + (spectators != null ? spectators.players.Count : 0);
         // those in the room who are not alive in it (the match manager's player table stays empty)
-        SetText(spectatorsText, "Spectators alive: " + Math.Max(0, PlayersInRoom - (spectators != null ? spectators.players.Count(p => p != null) : 0)));
-        SetText(killsText, "Kills: " + Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills));
+        spectatorsText.OrNull()?.text = "Spectators alive: " + Math.Max(0, PlayersInRoom - (spectators != null ? spectators.players.Count(p => p != null) : 0));
+        killsText.OrNull()?.text = "Kills: " + Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills);
 
         double r = Whole(Net.Time - lastTimeWaveEnded);
         bool master = Net.IsMasterClient;
@@ -233,7 +232,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
             }
             if (master)
             {
-                SetText(currentWaveText, WaveLine);
+                currentWaveText.OrNull()?.text = WaveLine;
                 return;
             }
         }
@@ -242,8 +241,8 @@ public class MultiplayerWaveManager : NetworkBehaviour
 
         if (!master || (match != null && match.roundEnded))
         {
-            SetText(aiRemainingText, "Ai remaining: " + aiRemaining);
-            SetText(currentWaveText, WaveLine);
+            aiRemainingText.OrNull()?.text = "Ai remaining: " + aiRemaining;
+            currentWaveText.OrNull()?.text = WaveLine;
             return;
         }
         SpawnStep();
@@ -254,7 +253,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
         var view = networkView;
         if (master && currentWave == 1 && view != null) view.RPC("Respawn", RpcTarget.All);
         if (timeBetweenWavesCountdownText != null) timeBetweenWavesCountdownText.gameObject.SetActive(false);
-        SetText(currentWaveText, WaveLine);
+        currentWaveText.OrNull()?.text = WaveLine;
         var row = CurrentWaveRow();
         if (waveMessagePopupText != null && row != null)
         {
@@ -287,7 +286,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
         if (remaining != aiRemaining)
         {
             aiRemaining = remaining;
-            SetText(aiRemainingText, "Ai remaining: " + remaining);
+            aiRemainingText.OrNull()?.text = "Ai remaining: " + remaining;
             if (view != null) view.RPC("SetAiRemaining", RpcTarget.AllBuffered, remaining);
         }
         if (remaining > 0 && wave.numberToSpawn == 0) return;

@@ -2,7 +2,6 @@ using System.Collections;
 using NetProtocol;
 using Platform;
 using Platform.Networking;
-using static Game.IfPresent;
 
 namespace Game;
 
@@ -78,15 +77,15 @@ public partial class RoomMultiplayerMenu
         if (Player != null) Net.Destroy(Player);
         var hud = IngameInterface.instance;
         if (hud == null) return;
-        SetActive(hud.Scores, false);
-        SetActive(hud.ScoresDM, false);
-        SetActive(hud.TimeAndScoresTDM, false);
-        SetActive(hud.TimeAndScoresDM, false);
+        hud.Scores.OrNull()?.SetActive(false);
+        hud.ScoresDM.OrNull()?.SetActive(false);
+        hud.TimeAndScoresTDM.OrNull()?.SetActive(false);
+        hud.TimeAndScoresDM.OrNull()?.SetActive(false);
         bool won = winnerId == Net.LocalPlayer.UserId;
-        SetActive(won ? hud.WinMatch : hud.LoseMatch, true);
+        (won ? hud.WinMatch : hud.LoseMatch).OrNull()?.SetActive(true);
         if (hud.WinText != null) hud.WinText.text = winText;
-        SetActive(hud.WinScreen, true);
-        SetActive(hud.TimeAndScoresDM, true);
+        hud.WinScreen.OrNull()?.SetActive(true);
+        hud.TimeAndScoresDM.OrNull()?.SetActive(true);
         PlaySound(won ? hud.WinSound : hud.LoseSound);
         if (MyAccount is { } account)
         {
@@ -236,7 +235,7 @@ public partial class RoomMultiplayerMenu
     private void AllLose(double time)
     {
         if (Net.Time > time + KeptAllLoseSeconds || FromAnEarlierRound(time)) return;
-        SetActive(roomCamera, true);
+        roomCamera.OrNull()?.SetActive(true);
         // A GunGame or FindObject end takes every player out of the map, which reads as everyone dead:
         // that round has its result already, and a second one would count it twice.
         if (roundEnded || gameOver) return;
@@ -322,8 +321,8 @@ public partial class RoomMultiplayerMenu
         var hud = IngameInterface.instance;
         if (hud != null)
         {
-            SetActive(hud.WinMatch, false);
-            SetActive(hud.LoseMatch, false);
+            hud.WinMatch.OrNull()?.SetActive(false);
+            hud.LoseMatch.OrNull()?.SetActive(false);
         }
     }
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using NetProtocol;
 using Platform;
 using Platform.Networking;
-using static Game.IfPresent;
 
 namespace Game;
 
@@ -188,8 +187,8 @@ public partial class RoomMultiplayerMenu : NetworkBehaviour
         var mode = RoomProperties.ReadTypedString(RoomTable, RoomProperties.GameMode);
         if (hud != null)
         {
-            if (mode == GameModes.TDM) SetActive(hud.Scores, true);
-            else if (mode is GameModes.DM or GameModes.Survival or GameModes.YouVsBots) SetActive(hud.ScoresDM, true);
+            if (mode == GameModes.TDM) hud.Scores.OrNull()?.SetActive(true);
+            else if (mode is GameModes.DM or GameModes.Survival or GameModes.YouVsBots) hud.ScoresDM.OrNull()?.SetActive(true);
             if (hud.ScoreBoard != null)
             {
                 if (hud.ScoreBoard.TeamAName != null) hud.ScoreBoard.TeamAName.text = team_1.teamName;

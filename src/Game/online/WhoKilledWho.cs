@@ -96,12 +96,8 @@ public class WhoKilledWho : NetworkBehaviour
         if (match != null)
         {
             // The counts are read before this kill is added, so the kill that brings one to the limit ends it.
-            if (match.gameMode == GameModes.TDM)
-            {
-                int score = team == match.team_1.teamName ? match.team1Score : match.team2Score;
-                if (score >= MaxKills - 1) SendGameOver();
-            }
-            else if (match.gameMode == GameModes.DM)
+            // A team's score is judged when its raise comes back (TeamScoreRaised): team mates kill at once.
+            if (match.gameMode == GameModes.DM)
             {
                 match.Rank();
                 int kills = Bullet.CounterValue(me.CustomProperties, PlayerProperties.Kills);
@@ -110,6 +106,16 @@ public class WhoKilledWho : NetworkBehaviour
             else if (match.gameMode == GameModes.GunGame && match.PromoteGunGameKiller() && WeaponManager.instance.OrNull() is { } weapons) weapons.ReInit();
         }
         Announce(Net.NickName, killed, KilledText, team);
+    }
+
+    /// <summary>
+    /// The service raised the local player's team score for its kill to <paramref name="score"/>: in "TDM"
+    /// the kill that brought the team to the limit ends the round.
+    /// </summary>
+    public void TeamScoreRaised(int score)
+    {
+        var match = rmm != null ? rmm : RoomMultiplayerMenu.instance;
+        if (match != null && match.gameMode == GameModes.TDM && score >= MaxKills) SendGameOver();
     }
 
     /// <summary>The order of the "DM" ranking: more kills first; 0 when either player has no "Kills".</summary>

@@ -55,7 +55,7 @@ public class AmmoDisplay : Behaviour
 
     protected override void OnStarted()
     {
-        TakeHudWidgets(Present.Or(RoomMultiplayerMenu.instance, "no match manager in the scene"));
+        TakeHudWidgets(RoomMultiplayerMenu.instance.OrThrow("no match manager in the scene"));
         SetGuns();
     }
 
@@ -73,15 +73,15 @@ public class AmmoDisplay : Behaviour
     {
         var match = RoomMultiplayerMenu.instance;
         if (weaponsAvailableGrid == null && match != null) TakeHudWidgets(match);
-        return Present.Or(weaponsAvailableGrid, "the ammunition display has no tile row");
+        return weaponsAvailableGrid.OrThrow("the ammunition display has no tile row");
     }
 
     protected override void OnFrame()
     {
         if (!OnFoot) return;
-        var manager = Present.Or(weaponManager, "the ammunition display has no inventory");
+        var manager = weaponManager.OrThrow("the ammunition display has no inventory");
         if (weaponscript == null || !weaponscript.gameObject.activeInHierarchy) weaponscript = manager.allWeapons[manager.index];
-        var text = Present.Or(ammoText, "the ammunition display has no text");
+        var text = ammoText.OrThrow("the ammunition display has no text");
         text.text = AmmoText(weaponscript);
     }
 
@@ -99,7 +99,7 @@ public class AmmoDisplay : Behaviour
     {
         if (!OnFoot) return;
         var grid = Grid();
-        var manager = Present.Or(weaponManager, "the ammunition display has no inventory");
+        var manager = weaponManager.OrThrow("the ammunition display has no inventory");
         // At once, not at the end of the frame: the new tiles' positions are the slots they stand for.
         foreach (var child in grid.transform.Children.ToArray()) DestroyImmediate(child.gameObject);
         var template = weaponSlotPrefab ?? throw new InvalidOperationException("the ammunition display has no tile template");

@@ -203,13 +203,14 @@ public class Bullet : Behaviour
         local.SetCustomProperties(new PropertyTable { [key] = value });
     }
 
-    /// <summary>Reads a whole-number room counter and publishes it one higher; the new value (null outside a room).</summary>
-    public static int? RaiseRoomCounter(string key)
+    /// <summary>
+    /// Raises a whole-number room counter by one. Several players raise the same counters (team scores), so
+    /// the service adds the one in its own order: two kills in one frame count two. <paramref name="raised"/>
+    /// gets the value this raise made, once the service has made it (a limit is judged on that value).
+    /// </summary>
+    public static void RaiseRoomCounter(string key, Action<int>? raised = null)
     {
         var room = Net.CurrentRoom;
-        if (room == null) return null;
-        int value = CounterValue(room.CustomProperties, key) + 1;
-        room.SetCustomProperties(new PropertyTable { [key] = value });
-        return value;
+        if (room != null) room.RaiseCustomProperty(key, 1, raised);
     }
 }

@@ -53,17 +53,23 @@ public class ExplosionDamage : Behaviour
         Destroy(gameObject, explosionTimeout);
     }
 
-    /// <summary>Every root object in the sphere once, with its collider nearest the centre.</summary>
+    /// <summary>
+    /// Every root object in the sphere once, with its collider nearest the centre. A body part that takes
+    /// damage (a copy's <see cref="HitBox"/>) counts before a collider that takes none (the "Capsule" inside
+    /// the body, the character controller): the damage goes up the chain from the chosen collider, so an
+    /// explosion inside a body, equally near all of them, must not pick one that leads nowhere.
+    /// </summary>
     public static List<(GameObject root, Collider nearest, float distance)> TargetsInside(Vector3 centre, float radius)
     {
-        var byRoot = new Dictionary<GameObject, (Collider nearest, float distance)>();
+        var byRoot = new Dictionary<GameObject, (Collider nearest, float distance, bool hitBox)>();
         var order = new List<GameObject>();
         foreach (var c in Physics.OverlapSphere(centre, radius))
         {
             var root = c.transform.root.gameObject;
             float d = Vector3.Distance(centre, c.ClosestPointOnBounds(centre));
-            if (!byRoot.TryGetValue(root, out var best)) { order.Add(root); byRoot[root] = (c, d); }
-            else if (d < best.distance) byRoot[root] = (c, d);
+            bool hitBox = c.GetComponent<HitBox>() != null;
+            if (!byRoot.TryGetValue(root, out var best)) { order.Add(root); byRoot[root] = (c, d, hitBox); }
+            else if (hitBox && !best.hitBox || hitBox == best.hitBox && d < best.distance) byRoot[root] = (c, d, hitBox);
         }
         return order.Select(r => (r, byRoot[r].nearest, byRoot[r].distance)).ToList();
     }

@@ -34,8 +34,8 @@ public class FPSMouseLook : Behaviour
         if (Clock.TimeScale < 0.01f) return;
         var match = RoomMultiplayerMenu.instance;
         if (match != null && ((match.buyMenu != null && match.buyMenu.activeInHierarchy) || (match.buyGunMenu != null && match.buyGunMenu.activeInHierarchy))) return;
-        var settings = Settings.instance.OrNull() ?? throw new InvalidOperationException("the look needs the settings");
-        var manager = weapManager.OrNull() ?? throw new InvalidOperationException("the look needs the weapon manager");
+        var settings = Settings.instance.OrThrow("the look needs the settings");
+        var manager = weapManager.OrThrow("the look needs the weapon manager");
         float speed = settings.Sensitivity;
         switch (axes)
         {

@@ -50,7 +50,7 @@ public class FPScontroller : Behaviour
 
     private static readonly Vector3 Up = Vector3.UnitY;
 
-    private CharacterController Controller => controller.OrNull() ?? throw new InvalidOperationException("the motor has no character controller");
+    private CharacterController Controller => controller.OrThrow("the motor has no character controller");
     private Transform Root => tr.OrNull() ?? transform;
     private static float Now => Clock.Time;
 
@@ -73,7 +73,7 @@ public class FPScontroller : Behaviour
 
     protected override void OnFrame()
     {
-        var match = RoomMultiplayerMenu.instance.OrNull() ?? throw new InvalidOperationException("the motor needs the match manager");
+        var match = RoomMultiplayerMenu.instance.OrThrow("the motor needs the match manager");
         if ((match.buyMenu != null && match.buyMenu.activeInHierarchy) || (match.buyGunMenu != null && match.buyGunMenu.activeInHierarchy)) return;
         if (!useFixedUpdate) UpdateFunction();
 
@@ -444,7 +444,7 @@ public class FPScontroller : Behaviour
 
     private void BlendHeight(CharacterController cc, float height, float centre, float lookHeight, float t)
     {
-        var look = lookObj.OrNull() ?? throw new InvalidOperationException("the motor has no look object");
+        var look = lookObj.OrThrow("the motor has no look object");
         cc.height = MathX.Lerp(cc.height, height, t);
         var c = cc.center;
         cc.center = new Vector3(c.X, MathX.Lerp(c.Y, centre, t), c.Z);

@@ -60,7 +60,7 @@ public class LadderPlayer : Behaviour
     /// <summary>Unlatches when nothing is in front within the controller's radius (past the top, or off the side).</summary>
     public void RaycastCheck()
     {
-        var cc = controller.OrNull() ?? throw new InvalidOperationException("the climber has no character controller");
+        var cc = controller.OrThrow("the climber has no character controller");
         var p1 = transform.position + cc.center - Vector3.UnitY * (cc.height / 2);
         var p2 = p1 + Vector3.UnitY * cc.height;
         if (!Physics.CapsuleCast(p1, p2, cc.radius, transform.forward, cc.radius)) UnlatchLadder();

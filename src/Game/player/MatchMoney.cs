@@ -23,6 +23,6 @@ internal static class MatchMoney
 
     public static void Pay(int price) => Amount -= price;
 
-    private static IngameInterface Hud => Present.Or(IngameInterface.instance, "no in-match HUD holds the money");
-    private static SinglePlayerGameManager Offline => Present.Or(SinglePlayerGameManager.Instance, "no offline match holds the money");
+    private static IngameInterface Hud => IngameInterface.instance.OrThrow("no in-match HUD holds the money");
+    private static SinglePlayerGameManager Offline => SinglePlayerGameManager.Instance.OrThrow("no offline match holds the money");
 }

@@ -29,8 +29,8 @@ public class MultiplayerBuyAmmoAndHp : Behaviour
 
     protected override void OnStarted()
     {
-        var room = Present.Or(RoomMultiplayerMenu.instance, "no match manager in the scene");
-        buyMenu = Present.Or(room.buyMenu, "the match manager has no shop panel");
+        var room = RoomMultiplayerMenu.instance.OrThrow("no match manager in the scene");
+        buyMenu = room.buyMenu.OrThrow("the match manager has no shop panel");
         var prices = buyMenu.transform.GetChild(0).GetChild(0);
         ammoPriceText = prices.GetChild(1).GetChild(1).gameObject;
         healthPriceText = prices.GetChild(0).GetChild(1).gameObject;
@@ -47,7 +47,7 @@ public class MultiplayerBuyAmmoAndHp : Behaviour
 
     protected override void OnFrame() => ShopPanel.OfflineClosingKey(HideMenu);
 
-    private static WeaponManager Inventory => Present.Or(ShopPanel.LocalInventory, "no local weapon inventory");
+    private static WeaponManager Inventory => ShopPanel.LocalInventory.OrThrow("no local weapon inventory");
 
     public void ShowMenu() => ShopPanel.Show(buyMenu, Inventory.SelectedWeapon);
 
@@ -83,7 +83,7 @@ public class MultiplayerBuyAmmoAndHp : Behaviour
             }
             else
             {
-                var health = Present.Or(FindObjectOfType<SinglePlayerDamage>(), "no offline health in the scene");
+                var health = FindObjectOfType<SinglePlayerDamage>().OrThrow("no offline health in the scene");
                 if (health.hp == PlayerDamage.FullHealth)
                 {
                     Feedback.ShowPopup("You already have full hp", 2);
@@ -102,7 +102,7 @@ public class MultiplayerBuyAmmoAndHp : Behaviour
     {
         var room = RoomMultiplayerMenu.instance;
         var player = room != null ? room.Player : null;
-        return Present.Or(player != null ? player.GetComponent<PlayerDamage>() : null, "no local player to heal");
+        return (player != null ? player.GetComponent<PlayerDamage>() : null).OrThrow("no local player to heal");
     }
 
     /// <summary>Full when every gun holds its refill amounts (the hand grenade counts; other launchers and the knife do not).</summary>

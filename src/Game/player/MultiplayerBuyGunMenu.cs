@@ -19,7 +19,7 @@ public class MultiplayerBuyGunMenu : Behaviour
 
     protected override void OnStarted()
     {
-        var room = Present.Or(RoomMultiplayerMenu.instance, "no match manager in the scene");
+        var room = RoomMultiplayerMenu.instance.OrThrow("no match manager in the scene");
         buyMenu = room.buyGunMenu;
     }
 

@@ -166,14 +166,19 @@ public class PlayerDamage : NetworkBehaviour
     public void SetHealth(float health)
     {
         if (!IsOwner || weKilled) return;
+        // the health is set anew: the damage kept before it no longer matters to a late joiner
+        var view = networkView;
+        if (view != null) view.RemoveKeptCalls("DoDamage", "AiDoDamage", "SyncHealth");
         Send("SyncHealth", health);
     }
 
     private void Send(string call, params object?[] args)
     {
         var view = networkView;
-        // Through the server, so that the sender applies its own call in the order every peer does.
-        if (view != null) view.RPC(call, RpcTarget.AllViaServer, args);
+        // Through the server, so that the sender applies its own call in the order every peer does; kept,
+        // so that a late joiner replays them in that order after the object and reaches the same health,
+        // protection and death (the kept calls leave the cache with the object).
+        if (view != null) view.RPC(call, RpcTarget.AllBufferedViaServer, args);
     }
 
     // ---- remote calls (every peer, including the sender) ----
@@ -294,8 +299,14 @@ public class PlayerDamage : NetworkBehaviour
         var team = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
         var teams = rmm != null ? rmm : RoomMultiplayerMenu.instance;
         if (teams == null || team == null) return;
-        if (team == teams.team_1.teamName) Bullet.RaiseRoomCounter(RoomProperties.Team1Score);
-        else if (team == teams.team_2.teamName) Bullet.RaiseRoomCounter(RoomProperties.Team2Score);
+        string? key = team == teams.team_1.teamName ? RoomProperties.Team1Score : team == teams.team_2.teamName ? RoomProperties.Team2Score : null;
+        if (key != null) Bullet.RaiseRoomCounter(key, TeamScoreRaised);
+    }
+
+    private static void TeamScoreRaised(int score)
+    {
+        var feed = WhoKilledWho.instance;
+        if (feed != null) feed.TeamScoreRaised(score);
     }
 
     private static Account? MyAccount => Authentication.instance != null ? Authentication.instance.MyAccount : null;

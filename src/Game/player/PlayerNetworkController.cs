@@ -73,15 +73,13 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
             foreach (var go in localObjectsToDeactivate) if (go != null) go.SetActive(false);
             foreach (var c in localScriptsToDeactivate) if (c != null) Destroy(c);
             if (headLookController != null) Destroy(headLookController);
-            if (RoomMultiplayerMenu.instance.OrNull() is { gameMode: GameModes.GunGame })
-            {
-                SpawnProtectionTimer = 0;
-                IsSpawnProtected = false;
-            }
+            if (NoSpawnProtection) EndProtectionHere();
             view.RPC("ISpawned", RpcTarget.AllViaServer);
         }
         else
         {
+            // the mode is the room's, the same on every peer: a copy knows at once there is no protection
+            if (NoSpawnProtection) EndProtectionHere();
             var detector = GetComponentInChildren<VehicleDetector>(includeInactive: true);
             if (detector != null) detector.enabled = false;
             var weapons = GetComponentInChildren<WeaponManager>(includeInactive: true);
@@ -118,13 +116,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
         playerIsOurs = view != null && view.IsMine;
         if (playerIsOurs)
         {
-            SpawnProtectionTimer -= Clock.DeltaTime;
-            if (SpawnProtectionTimer <= 0)
-            {
-                SpawnProtectionTimer = 0;
-                IsSpawnProtected = false;
-            }
-            else IsSpawnProtected = true;
+            CountDownProtection(view!);
             return;
         }
         FollowStream();
@@ -132,6 +124,43 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
         Clips();
         ThirdPersonWeapon();
     }
+
+    /// <summary>No spawn protection in "GunGame".</summary>
+    private bool NoSpawnProtection
+    {
+        get
+        {
+            var match = RoomMultiplayerMenu.instance;
+            return (match != null ? match.gameMode : OnlineState.RoomMode) == GameModes.GunGame;
+        }
+    }
+
+    private void EndProtectionHere()
+    {
+        SpawnProtectionTimer = 0;
+        IsSpawnProtected = false;
+        protectionEndPending = false;
+    }
+
+    /// <summary>
+    /// The owner's clock runs the protection down, but the flag that judges hits turns off on every peer,
+    /// the owner's too, only when the owner's "SpawnProtectionEnded" arrives through the server: damage calls
+    /// travel the same road, so every peer tells the same hits apart. The call is kept, so a late joiner
+    /// learns it after the object and in the same order as the damage calls.
+    /// </summary>
+    private void CountDownProtection(NetworkView view)
+    {
+        if (!IsSpawnProtected || protectionEndPending) return;
+        SpawnProtectionTimer -= Clock.DeltaTime;
+        if (SpawnProtectionTimer > 0) return;
+        SpawnProtectionTimer = 0;
+        if (!Net.InRoom) { EndProtectionHere(); return; }
+        protectionEndPending = true;
+        view.RPC("SpawnProtectionEnded", RpcTarget.AllBufferedViaServer);
+    }
+
+    /// <summary>The owner sent the end of its protection and waits for it to come back through the server.</summary>
+    private bool protectionEndPending;
 
     private void FollowStream()
     {
@@ -247,7 +276,9 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
             blendedAnimation = stream.ReceiveNext() as string ?? "";
             currentWeaponName = stream.ReceiveNext() as string ?? "";
             animType = stream.ReceiveNext() as string ?? "";
-            IsSpawnProtected = stream.ReceiveNext<bool>();
+            // The owner streams its flag, but streams are not ordered with the damage calls: a copy takes
+            // the end of protection only from "SpawnProtectionEnded".
+            stream.ReceiveNext<bool>();
         }
     }
 
@@ -271,6 +302,14 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
     {
         if (!FromOwner(info, "ISpawned")) return;
         if (WaveHumanSpectatorManager.instance.OrNull() is { } spectators) spectators.PlayerSpawned(transform.root.gameObject);
+    }
+
+    /// <summary>The owner's spawn protection is over, in the server's order of the damage calls.</summary>
+    [RemoteCallable]
+    public void SpawnProtectionEnded(RpcInfo info)
+    {
+        if (!FromOwner(info, "SpawnProtectionEnded")) return;
+        EndProtectionHere();
     }
 
     /// <summary>Replays the owner's shot on this copy's third-person weapon.</summary>

@@ -13,7 +13,7 @@ public class SniperScope : Behaviour
 
     protected override void OnGuiPass()
     {
-        var weapon = Present.Or(weapScript, $"{Name} has no weapon");
+        var weapon = weapScript.OrThrow($"{Name} has no weapon");
         if (!weapon.aimed)
         {
             foreach (var part in objectsToDeactivate) if (part != null) part.SetActive(true);

@@ -107,7 +107,7 @@ public class WeaponManager : Behaviour
         // would otherwise hold its guns turned, firing from behind its own head.
         var go = Instantiate(entry.Prefab, transform.position + Vector3.Transform(entry.OffsetFromCamera, transform.rotation), transform.rotation);
         go.transform.SetParent(transform, keepWorldPose: true);
-        return go.GetComponent<WeaponScript>().OrNull() ?? throw new InvalidOperationException($"weapon \"{entry.Name}\" has no weapon component");
+        return go.GetComponent<WeaponScript>().OrThrow($"weapon \"{entry.Name}\" has no weapon component");
     }
 
     /// <summary>Puts a weapon in hand at once.</summary>

@@ -33,7 +33,7 @@ public class WeaponPickUp : Behaviour
     public float color;
     public string text = "";
 
-    private WeaponManager Inventory => Present.Or(weapManager, $"{Name} has no weapon inventory");
+    private WeaponManager Inventory => weapManager.OrThrow($"{Name} has no weapon inventory");
 
     protected override void OnStarted() => CopyWeapons();
 
@@ -116,7 +116,7 @@ public class WeaponPickUp : Behaviour
             var replaced = inventory.index >= 0 && inventory.index < inventory.allWeapons.Count ? inventory.allWeapons[inventory.index] : null;
             weaponToThrow = replaced != null ? ItemFor(replaced) : null;
             if (weaponToThrow is null || replaced == null) return;
-            var at = Present.Or(spawnObject, $"{Name} has no throw point");
+            var at = spawnObject.OrThrow($"{Name} has no throw point");
             var thrown = Instantiate(weaponToThrow, at.position, at.rotation);
             thrown.name = weaponToThrow.Name;
             var body = thrown.GetComponent<Rigidbody>();

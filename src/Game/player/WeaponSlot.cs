@@ -26,7 +26,7 @@ public class WeaponSlot : Behaviour, IPointerClickHandler
     public int WeaponId;
     public Weapon? weapon;
 
-    private static ConnectMenu Connection => Present.Or(ConnectMenu.instance, "no connection object");
+    private static ConnectMenu Connection => ConnectMenu.instance.OrThrow("no connection object");
     private static List<Weapon> Loadout => Connection.Loadout;
     private static bool InSurvivalRoom => OnlineState.InRoom && OnlineState.RoomMode == GameModes.Survival;
     private static bool InOtherRoom => OnlineState.InRoom && OnlineState.RoomMode != GameModes.Survival;

@@ -15,7 +15,7 @@ public class r_AttachmentManager : Behaviour
     public int m_DefaultAttachment;
 
     private List<Transform> Variants => m_Attachments.Select(a => a.m_AttachmentChild).ToList();
-    private Transform Parent => Present.Or(m_WeaponParent, $"{Name} has no weapon parent");
+    private Transform Parent => m_WeaponParent.OrThrow($"{Name} has no weapon parent");
 
     protected override void OnCreated()
     {

@@ -18,7 +18,7 @@ public class r_CamoGunManager : Behaviour
     public string textureKey => Parent.gameObject.name + AttachmentChoice.CurrentTextureSuffix;
 
     private List<Transform> Variants => m_AttachmentsCamo.Select(a => a.m_CamoGunChild).ToList();
-    private Transform Parent => Present.Or(m_WeaponParent, $"{Name} has no weapon parent");
+    private Transform Parent => m_WeaponParent.OrThrow($"{Name} has no weapon parent");
 
     protected override void OnCreated()
     {

@@ -64,13 +64,16 @@ public class AI : Behaviour
         }
         navMeshAgent = GetComponentInChildren<NavMeshAgent>(true);
         animation = GetComponentInChildren<ClipAnimation>(true);
-        aggroSound = Draw(aggroSounds);
-        attackSound = Draw(attackSounds);
+        aggroSound = DrawButLast(aggroSounds);
+        attackSound = DrawButLast(attackSounds);
         if (navMeshAgent != null) orignStopDist = navMeshAgent.stoppingDistance;
     }
 
-    /// <summary>An entry drawn uniformly from the whole list (every sound and clip a template lists can come up).</summary>
+    /// <summary>An entry drawn uniformly from the whole list.</summary>
     private static T? Draw<T>(T[] list) where T : class => list.Length == 0 ? null : list[Rng.Range(0, list.Length)];
+
+    /// <summary>An entry drawn from all but the last (the only one of a list of one).</summary>
+    private static T? DrawButLast<T>(T[] list) where T : class => list.Length == 0 ? null : list[RandomIndex.ButLast(list.Length)];
 
     protected override void OnStarted()
     {
@@ -268,7 +271,7 @@ public class AI : Behaviour
         {
             if (walkClip is null)
             {
-                walkClip = Draw(walkClips) ?? throw new ArgumentOutOfRangeException(nameof(id), $"{Name} has no walk clip");
+                walkClip = DrawButLast(walkClips) ?? throw new ArgumentOutOfRangeException(nameof(id), $"{Name} has no walk clip");
                 defaultSpeed = walkClip.walkSpeed;
             }
             return walkClip;

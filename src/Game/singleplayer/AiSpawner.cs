@@ -298,7 +298,7 @@ public class AiSpawner : Singleton<AiSpawner>
                 var folder = folders[Rng.Range(0, folders.Length)];
                 var template = DrawTemplate(folder);
                 if (template is null || spawnPoints.Count == 0) yield break;
-                var point = spawnPoints[Rng.Range(0, spawnPoints.Count)];
+                var point = spawnPoints[RandomIndex.ButLast(spawnPoints.Count)];
                 if (point == null) yield break;
                 var at = point.position;
                 if (Taken(at))
@@ -409,7 +409,7 @@ public class AiSpawner : Singleton<AiSpawner>
         if (folders.Count == 0 || row.spawnPoints.Count == 0) return;
         var template = DrawTemplate(folders[Rng.Range(0, folders.Count)].Folder);
         if (template is null) return;
-        int index = Rng.Range(0, row.spawnPoints.Count);
+        int index = RandomIndex.ButLast(row.spawnPoints.Count);
         var point = row.spawnPoints[index];
         if (point == null)
         {

@@ -15,11 +15,11 @@ public class DinoFootstep : Behaviour
         stepAud = gameObject.AddComponent(new AudioSource { playOnAwake = false, spatialBlend = 1, maxDistance = distVolum });
     }
 
-    /// <summary>Plays a step drawn from the whole list, cutting off the one before.</summary>
+    /// <summary>Plays a step drawn from all entries but the last, cutting off the one before.</summary>
     public void step()
     {
         if (stepAud == null || stepAuds.Count == 0) return;
-        stepAud.clip = stepAuds[Rng.Range(0, stepAuds.Count)];
+        stepAud.clip = stepAuds[RandomIndex.ButLast(stepAuds.Count)];
         stepAud.Play();
     }
 }

@@ -70,14 +70,14 @@ public static class OfflineProgress
 
     /// <summary>
     /// Records a match of <paramref name="elapsedSeconds"/> in the mode's best time and returns the best
-    /// time to show (0: none). Only a won match can set it: a quick death is no record.
+    /// time to show (0: none). The shortest match counts, won or lost.
     /// </summary>
-    public static int RecordBestTime(string mode, int elapsedSeconds, bool won)
+    public static int RecordBestTime(string mode, int elapsedSeconds)
     {
         var key = PrefKeys.BestTime(mode);
         bool stored = m_PrefsHandler.HasKey(key);
         int best = stored ? m_PrefsHandler.GetInt(key, m_PrefsHandler.NoDefault) : 0;
-        if (won && (!stored || elapsedSeconds < best))
+        if (!stored || elapsedSeconds < best)
         {
             m_PrefsHandler.SetInt(key, elapsedSeconds);
             return elapsedSeconds;

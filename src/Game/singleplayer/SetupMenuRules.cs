@@ -96,7 +96,7 @@ internal static class SetupMenuRules
         foreach (var entry in modes) ShowLock(entry, unlockedGameModes.Contains(entry.name));
         foreach (var entry in enemies) ShowLock(entry, unlockedEnemys.Contains(entry.name));
         var enemyType = ConnectMenu.instance != null ? ConnectMenu.instance.enemyType : null;
-        if (enemyType != OfflineProgress.Zombies && enemies.Length > 0) IfPresent.SetActive(enemies[0].check, false);
+        if (enemyType != OfflineProgress.Zombies && enemies.Length > 0) enemies[0].check.OrNull()?.SetActive(false);
     }
 
     private static void ShowLock(SetupMenuEntry entry, bool unlocked)
@@ -104,33 +104,33 @@ internal static class SetupMenuRules
         var button = entry.Button;
         if (unlocked)
         {
-            if (button != null && button.SetSelectedOnStart) IfPresent.SetActive(entry.check, true);
-            IfPresent.SetActive(entry.padlock, false);
+            if (button != null && button.SetSelectedOnStart) entry.check.OrNull()?.SetActive(true);
+            entry.padlock.OrNull()?.SetActive(false);
             if (button != null) button.enabled = true;
         }
         else
         {
-            IfPresent.SetActive(entry.check, false);
-            IfPresent.SetActive(entry.padlock, true);
+            entry.check.OrNull()?.SetActive(false);
+            entry.padlock.OrNull()?.SetActive(true);
         }
     }
 
     /// <summary>Ticks the entry of the mode (also a locked one); returns whether the mode is unlocked and so taken.</summary>
     public static bool TakeMode(string gameMode, SetupMenuEntry[] modes, List<string> unlockedGameModes, GameObject?[] descriptions)
     {
-        foreach (var entry in modes) IfPresent.SetActive(entry.check, entry.name == gameMode);
+        foreach (var entry in modes) entry.check.OrNull()?.SetActive(entry.name == gameMode);
         if (!unlockedGameModes.Contains(gameMode)) return false;
         if (ConnectMenu.instance != null) ConnectMenu.instance.gameMode = gameMode;
         int shown = OfflineProgress.IndexOf(OfflineProgress.Modes, gameMode);
         if (shown >= 0)
-            for (int i = 0; i < descriptions.Length; i++) IfPresent.SetActive(descriptions[i], i == shown);
+            for (int i = 0; i < descriptions.Length; i++) descriptions[i].OrNull()?.SetActive(i == shown);
         return true;
     }
 
     public static void TakeEnemy(string enemy, SetupMenuEntry[] enemies)
     {
         if (ConnectMenu.instance != null) ConnectMenu.instance.enemyType = enemy;
-        foreach (var entry in enemies) IfPresent.SetActive(entry.check, entry.name == enemy);
+        foreach (var entry in enemies) entry.check.OrNull()?.SetActive(entry.name == enemy);
     }
 
     /// <summary>
@@ -172,8 +172,8 @@ internal static class SetupMenuRules
     public static void SetScreen(int screen, GameObject? main, GameObject? maps)
     {
         if (screen is not (0 or 1)) return;
-        IfPresent.SetActive(main, screen == 0);
-        IfPresent.SetActive(maps, screen == 1);
+        main.OrNull()?.SetActive(screen == 0);
+        maps.OrNull()?.SetActive(screen == 1);
     }
 
 }

@@ -31,7 +31,7 @@ public partial class SinglePlayerGameManager
     /// </summary>
     public IEnumerator IeEndGame(bool Won)
     {
-        IfPresent.SetActive(weaponsAvailableGrid, false);
+        weaponsAvailableGrid.OrNull()?.SetActive(false);
         if (gameOver)
         {
             ShowEndScreen();
@@ -69,16 +69,16 @@ public partial class SinglePlayerGameManager
         {
             RemovePlayer();
             var room = RoomMultiplayerMenu.instance;
-            if (room != null) IfPresent.SetActive(room.roomCamera, true);
+            if (room != null) room.roomCamera.OrNull()?.SetActive(true);
             if (director != null) foreach (var enemy in director.aiAlive) if (enemy != null) Destroy(enemy);
         }
 
-        IfPresent.SetActive(winScreen, true);
+        winScreen.OrNull()?.SetActive(true);
         var tab = tabmenusp.Instance;
         if (tab != null) tab.gameObject.SetActive(false);
 
         var screen = SingleplayerWinScreen.Instance;
-        ShowBestTime(screen, director, Won);
+        ShowBestTime(screen, director);
         if (screen != null && screen.killsText != null && director != null)
             SetText(screen.killsText, "Kills: " + (director.aiSpawned - director.aiAlive.Count));
         if (director != null) director.enabled = false;
@@ -86,8 +86,8 @@ public partial class SinglePlayerGameManager
 
         if (screen != null)
         {
-            IfPresent.SetActive(screen.winIon, Won);
-            IfPresent.SetActive(screen.looseIcon, !Won);
+            screen.winIon.OrNull()?.SetActive(Won);
+            screen.looseIcon.OrNull()?.SetActive(!Won);
         }
         if (Won)
         {
@@ -172,8 +172,8 @@ public partial class SinglePlayerGameManager
             var label = buttonContinue.GetComponentInChildren<Text>(true);
             if (label != null) label.text = "Continue";
         }
-        IfPresent.SetActive(buttonExit, false);
-        IfPresent.SetActive(buttonRestart, false);
+        buttonExit.OrNull()?.SetActive(false);
+        buttonRestart.OrNull()?.SetActive(false);
     }
 
     private void ShowUnlocked(string message)
@@ -183,8 +183,8 @@ public partial class SinglePlayerGameManager
         unlockedMessage.text = message;
     }
 
-    /// <summary>Only a won match can set the best time; a lost one shows the record kept so far.</summary>
-    private static void ShowBestTime(SingleplayerWinScreen? screen, AiSpawner? director, bool won)
+    /// <summary>The mode's best time, set by the shortest match whether it was won or lost.</summary>
+    private static void ShowBestTime(SingleplayerWinScreen? screen, AiSpawner? director)
     {
         var mode = ConnectMenu.instance != null ? ConnectMenu.instance.gameMode : null;
         int shown = 0;
@@ -193,7 +193,7 @@ public partial class SinglePlayerGameManager
             double now = AiSpawner.MatchClock;
             double start = director != null ? director.refTime : now;
             int elapsed = (int)Math.Clamp(Math.Truncate(now - start), 0, int.MaxValue);
-            shown = OfflineProgress.RecordBestTime(mode!, elapsed, won);
+            shown = OfflineProgress.RecordBestTime(mode!, elapsed);
         }
         if (screen == null || screen.bestTimeText == null) return;
         if (shown != 0) SetText(screen.bestTimeText, "Your best time: " + OfflineProgress.FormatBestTime(shown));

@@ -13,8 +13,8 @@ public abstract class Behaviour : Component
 
     internal bool Awoken;          // creation hook has run
     internal bool Started;         // start hook has run
-    internal bool Live;
-    internal bool AwaitingStart;  // queued for its start hook            // enable hook ran and disable hook has not since
+    internal bool Live;            // enable hook ran and disable hook has not since
+    internal bool AwaitingStart;   // queued for its start hook
     internal long CreatedFrame;    // frame in which the component joined a live object
     internal HookSet Hooks;
     internal List<Routine>? HostedRoutines;

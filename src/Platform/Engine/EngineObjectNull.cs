@@ -8,4 +8,8 @@ namespace Platform;
 public static class EngineObjectNull
 {
     public static T? OrNull<T>(this T? o) where T : EngineObject => EngineObject.IsAlive(o) ? o : null;
+
+    /// <summary>An object a step cannot do without: a missing or destroyed one ends the step with the reason, logged by the loop.</summary>
+    public static T OrThrow<T>(this T? o, string missing) where T : EngineObject =>
+        EngineObject.IsAlive(o) ? o! : throw new InvalidOperationException(missing);
 }

@@ -123,9 +123,14 @@ public sealed partial class World
     /// <summary>Runs frames until the world has advanced <paramref name="seconds"/> of real time.</summary>
     public void RunFor(float seconds)
     {
-        int frames = Math.Max(1, (int)MathF.Ceiling(seconds / DefaultFrameSeconds - 1e-4f));
+        int frames = FramesIn(seconds);
         for (int i = 0; i < frames && !IsStopped; i++) Step();
     }
+
+    /// <summary>The frames of <see cref="DefaultFrameSeconds"/> that make up the seconds, at least one.</summary>
+    public int FramesIn(float seconds) => FramesIn(seconds, DefaultFrameSeconds);
+
+    public static int FramesIn(float seconds, float frameSeconds) => Math.Max(1, (int)MathF.Ceiling(seconds / frameSeconds - 1e-4f));
 
     /// <summary>Stops the world: saves the preferences, shuts the network down; later steps do nothing.</summary>
     public void Stop()

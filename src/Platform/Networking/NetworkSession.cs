@@ -25,6 +25,8 @@ public sealed class NetworkSession
     private readonly Dictionary<int, NetworkViewState> _views = [];
     private readonly Dictionary<string, RoomInfo> _roomInfos = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Player> _departed = [];
+    /// <summary>This client's raises of room properties the service has not answered yet, in the order sent (it answers in that order).</summary>
+    private readonly Queue<Action<int>?> _pendingRaises = new();
     private InProcessNetwork? _embedded;
     private IClientLink? _link;
     private bool _welcomed, _joining, _offline;
@@ -159,6 +161,7 @@ public sealed class NetworkSession
         CurrentRoom = null;
         _timeSynced = false;
         _departed.Clear();
+        _pendingRaises.Clear();
         LocalPlayer.ActorNumber = 0;
     }
 
@@ -231,6 +234,31 @@ public sealed class NetworkSession
         Merge(room.CustomProperties, copy);
         if (room.IsOffline) _incoming.Enqueue(new PropertiesChangedMessage(0, copy, LocalPlayer.ActorNumber));
         else SendOp(new SetPropertiesMessage(0, copy));
+        return true;
+    }
+
+    /// <summary>
+    /// Raises a whole-number room property by <paramref name="amount"/> through the service, which adds it in
+    /// its one order: raises by several players at once all count. The local table shows the new value when
+    /// the service's change arrives; <paramref name="raised"/> then gets the value this raise made.
+    /// </summary>
+    internal bool RaiseRoomProperty(string key, int amount, Action<int>? raised)
+    {
+        if (CurrentRoom is not { } room) { _log(NetLogLevel.Warning, $"room property \"{key}\" raised outside a room: ignored"); return false; }
+        if (room.IsOffline)
+        {
+            room.CustomProperties.TryGetValue(key, out var current);
+            if (current is not (null or int)) { _log(NetLogLevel.Error, $"room property \"{key}\" is not a whole number: not raised"); return false; }
+            int value = unchecked((current is int i ? i : 0) + amount);
+            // alone in the room, this client is the one order: the value is taken at once
+            room.CustomProperties[key] = value;
+            _incoming.Enqueue(new PropertiesChangedMessage(0, new PropertyTable { [key] = value }, LocalPlayer.ActorNumber));
+            _incoming.Enqueue(new PropertyRaisedMessage(key, value));
+            _pendingRaises.Enqueue(raised);
+            return true;
+        }
+        if (!SendOp(new RaisePropertyMessage(key, amount))) return false;
+        _pendingRaises.Enqueue(raised);
         return true;
     }
 
@@ -309,6 +337,14 @@ public sealed class NetworkSession
     public void SendDestroy(int viewId)
     {
         if (CurrentRoom is { IsOffline: false }) SendOp(new DestroyMessage(viewId));
+    }
+
+    /// <summary>Asks the service to drop a view's kept calls (those named, or all); obeyed from the view's owner or the master.</summary>
+    public void RemoveKeptCalls(int viewId, string[] methods)
+    {
+        if (CurrentRoom is not { IsOffline: false } || !_views.TryGetValue(viewId, out var view)) return;
+        if (!view.IsMine && !IsMasterClient) { _log(NetLogLevel.Warning, $"removal of the kept calls of view {viewId} not sent: neither its owner nor the master client"); return; }
+        SendOp(new RemoveKeptCallsMessage(viewId, methods));
     }
 
     public void RequestOwnership(int viewId)
@@ -428,6 +464,17 @@ public sealed class NetworkSession
         while (IsMessageQueueRunning && _incoming.Count > 0) Handle(_incoming.Dequeue());
     }
 
+    /// <summary>
+    /// Sleeps until something arrives for <see cref="Dispatch"/> or the time-out passes (a loop with nothing to do
+    /// between frames, a bot): it wakes the moment a message is in, without polling. True when something waits.
+    /// </summary>
+    public bool WaitForIncoming(TimeSpan timeout)
+    {
+        if (IsMessageQueueRunning && _incoming.Count > 0) return true;
+        if (_link is not { } link) return false;
+        return link.WaitForArrival((int)Math.Clamp(timeout.TotalMilliseconds, 0, int.MaxValue));
+    }
+
     /// <summary>Moves what the link has into the queue; keeps the clock and ping fresh.</summary>
     public void Receive()
     {
@@ -542,6 +589,10 @@ public sealed class NetworkSession
             case MessageKind.CreateRoom: _joining = false; Host.Broadcast(c => c.OnCreateRoomFailed(m.Code, m.Text)); break;
             case MessageKind.JoinRoom: _joining = false; Host.Broadcast(c => c.OnJoinRoomFailed(m.Code, m.Text)); break;
             case MessageKind.JoinRandomRoom: _joining = false; Host.Broadcast(c => c.OnJoinRandomFailed(m.Code, m.Text)); break;
+            case MessageKind.RaiseProperty:
+                if (_pendingRaises.Count > 0) _pendingRaises.Dequeue();
+                _log(NetLogLevel.Warning, $"the service refused {m.Operation}: {m.Text}");
+                break;
             // A refused set, instantiation or call: the service applied and relayed none of it.
             default: _log(NetLogLevel.Warning, $"the service refused {m.Operation}: {m.Text}"); break;
         }
@@ -621,6 +672,10 @@ public sealed class NetworkSession
                 break;
             case RoomFlagsChangedMessage m:
                 room.SetFlags(m.Visible, m.Open, m.MaxPlayers);
+                break;
+            case PropertyRaisedMessage m:
+                // The change itself came just before, to everyone; this tells the raiser which value was its own.
+                if (_pendingRaises.Count > 0 && _pendingRaises.Dequeue() is { } raised) raised(m.Value);
                 break;
             case InstantiatedMessage m:
                 FromWire(m.Data);

@@ -86,6 +86,15 @@ public sealed class NetworkView : Component
         Module.Session.RemoteCall(ViewId, method, target, args ?? [null]);
     }
 
+    /// <summary>
+    /// Takes this view's kept calls named in <paramref name="methods"/> (all of them when none is named) out of
+    /// the room's cache, so late joiners no longer get them; the service obeys the view's owner or the master.
+    /// </summary>
+    public void RemoveKeptCalls(params string[] methods)
+    {
+        if (State is not null) Module.Session.RemoveKeptCalls(ViewId, methods ?? []);
+    }
+
     public void RequestOwnership()
     {
         if (State is not null) Module.Session.RequestOwnership(ViewId);

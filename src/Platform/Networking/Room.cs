@@ -66,6 +66,13 @@ public sealed class Room
     /// <summary>Merges properties into the room's table: shown locally at once, then published to everyone.</summary>
     public bool SetCustomProperties(PropertyTable properties) => _session.SetRoomProperties(properties);
 
+    /// <summary>
+    /// Raises a whole-number property (a missing one counts from 0) by <paramref name="amount"/>, done by the
+    /// service: raises by several players at the same time all count. The table shows the new value once the
+    /// service's change arrives, and <paramref name="raised"/> gets the value this raise made.
+    /// </summary>
+    public bool RaiseCustomProperty(string key, int amount = 1, Action<int>? raised = null) => _session.RaiseRoomProperty(key, amount, raised);
+
     public Player? GetPlayer(int actorNumber) => Players.GetValueOrDefault(actorNumber);
 
     public override string ToString() => $"{Name} ({PlayerCount}/{MaxPlayers})";

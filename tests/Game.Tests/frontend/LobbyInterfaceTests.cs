@@ -133,7 +133,7 @@ public class LobbyInterfaceTests
     }
 
     [Fact]
-    public void TheRankingIsNumberedFromOneSkipsNamelessRecordsAndShowsNamesBeforeTheAtSignAsTyped()
+    public void TheRankingIsNumberedFromZeroSkipsNamelessRecordsAndShowsNamesBeforeTheAtSignAsTyped()
     {
         var l = Open();
         LeaderboardAccount[] records =
@@ -145,15 +145,15 @@ public class LobbyInterfaceTests
         l.F.Game.Do(() => l.Panel.FeedRanking(records));
         l.F.Game.Step();
         var rows = l.F.Game.Do(() => l.Panel.RankingScrollRectContent!.GetComponentsInChildren<RankingPlayerSpot>());
-        Assert.Equal(["1", "2"], rows.Select(r => r.Rank!.text));
+        Assert.Equal(["0", "1"], rows.Select(r => r.Rank!.text));
         Assert.Equal(["12. ann", "3. <color=red>bob</color>"], rows.Select(r => r.LevelAndUsername!.PlainText));
-        Assert.Equal([1, 2], new[] { records[0].PositionInRanking, records[2].PositionInRanking });
+        Assert.Equal([0, 1], new[] { records[0].PositionInRanking, records[2].PositionInRanking });
         Assert.Equal("40", rows[0].Kills!.text);
 
         // a second fill replaces the rows and numbers them again
         l.F.Game.Do(() => l.Panel.FeedRanking([new LeaderboardAccount { username = "cy", level = 1 }]));
         l.F.Game.Step();
-        Assert.Equal(["1"], l.F.Game.Do(() => l.Panel.RankingScrollRectContent!.GetComponentsInChildren<RankingPlayerSpot>()).Select(r => r.Rank!.text));
+        Assert.Equal(["0"], l.F.Game.Do(() => l.Panel.RankingScrollRectContent!.GetComponentsInChildren<RankingPlayerSpot>()).Select(r => r.Rank!.text));
     }
 
     [Theory]

@@ -25,16 +25,19 @@ public class MenuButtonTests
     }
 
     [Fact]
-    public void AClickShrinksTheButtonToHalfItsScaleEvenOnQuickRepeatsAndItEasesBack()
+    public void AClickTakesHalfAUnitOffTheButtonsOwnScaleEvenOnQuickRepeatsAndItEasesBack()
     {
         var f = new FrontendFixture();
         var b = f.Button(ButtonAction.None);
+        var big = f.Game.Do(() => { var go = new GameObject("Big"); go.transform.localScale = new Vector3(2f); go.AddComponent(new Image()); return go.AddComponent(new MenuButton()); });
         f.Game.Step();
+        f.Click(big);
+        Assert.Equal(new Vector3(1.5f), big.transform.localScale);
         f.Click(b);
         Assert.Equal(new Vector3(0.5f), b.transform.localScale);
         f.Click(b);
         f.Click(b);
-        // quick clicks never drive the button to nothing or mirror it
+        // each click starts from the button's own scale: quick clicks never drive it to nothing or mirror it
         Assert.Equal(new Vector3(0.5f), b.transform.localScale);
         f.Game.RunSeconds(1);
         Assert.True(Vector3.Distance(Vector3.One, b.transform.localScale) < 0.01f);
@@ -173,11 +176,11 @@ public class MenuButtonTests
     }
 
     [Theory]
-    [InlineData(ButtonAction.JoinRegionUS, "USA")]
-    [InlineData(ButtonAction.JoinRegionEU, "Europe")]
-    [InlineData(ButtonAction.JoinRegionAS, "Asia")]
-    [InlineData(ButtonAction.JoinRegionRU, "Russia")]
-    public void RegionButtonsConnectWithTheirLabelAndTheLobbyNamesThatRegion(ButtonAction action, string label)
+    [InlineData(ButtonAction.JoinRegionUS, "USA", "1")]
+    [InlineData(ButtonAction.JoinRegionEU, "Europe", "0")]
+    [InlineData(ButtonAction.JoinRegionAS, "Asia", "2")]
+    [InlineData(ButtonAction.JoinRegionRU, "Asia", "11")]
+    public void RegionButtonsConnectWithTheirLabelAndTheLobbyNamesThatRegion(ButtonAction action, string label, string code)
     {
         var f = Lobby(out var lobby);
         f.Game.Do(() => Net.OfflineMode = true);
@@ -187,6 +190,7 @@ public class MenuButtonTests
         Assert.Equal("Connecting to region", f.PopupText);
         Assert.True(f.Popup.m_loadingObject!.activeSelf);
         Assert.Equal(label, f.Connect.regionConnected);
+        Assert.Equal(code, f.Game.Do(() => Net.Module.Session.Region));
         Assert.True(f.Game.RunUntil(() => Net.InLobby && LobbyInterface.instance != null && LobbyInterface.instance.LobbyInfo!.text != "", 300));
         Assert.Equal("Main", f.ActiveScene);
         Assert.Equal("> Lobby -> " + label, f.Game.Do(() => LobbyInterface.instance!.LobbyInfo!.text));

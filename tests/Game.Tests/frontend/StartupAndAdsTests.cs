@@ -208,8 +208,8 @@ public class AdsTests
     [Theory]
     [InlineData(1, 2)]
     [InlineData(49, 50)]
-    [InlineData(50, 50)]
-    public void AWatchedLevelVideoGivesOneLevelOnceAndNeverPassesTheTopRank(int level, int after)
+    [InlineData(50, 51)]
+    public void AWatchedLevelVideoGivesOneLevelOnceAlsoPastTheTopRank(int level, int after)
     {
         var game = Game(out var ads, out var account);
         game.Do(() => { ads.SetUserConsent(true); account.level = level; });
@@ -276,10 +276,10 @@ public class AdsTests
     }
 
     [Theory]
-    [InlineData("rate", 0, "https://store.example/dunmarrow")]
+    [InlineData("rate", 1, "https://store.example/dunmarrow")]
     [InlineData("never", 0, null)]
     [InlineData("later", 1, null)]
-    public void TheRatingAnswersAreStoredAndWhoeverRatedIsNotAskedAgain(string answer, int stored, string? link)
+    public void TheRatingAnswersAreStoredAndOnlyNeverAskStopsTheOffer(string answer, int stored, string? link)
     {
         var (game, rating) = Rating(null);
         game.Do(() =>

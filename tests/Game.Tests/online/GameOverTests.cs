@@ -42,6 +42,23 @@ public class GameOverTests
     }
 
     [Fact]
+    public void TwoTeamMatesKillingInOneFrameBothCountOnEveryPeerAndTheRaisedScoreReachesTheLimit()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 4, maxKills: 2);
+        var (a, b, c, d) = (f[0], f[1], f[2], f[3]); // a and c are team 1, b and d team 2
+        f.Kill(a, b);
+        f.Kill(c, d);
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).roundEnded)), 200), "the second kill reached the limit");
+        foreach (var g in f.Games)
+        {
+            Assert.Equal(2, f.RoomCounter(g, RoomProperties.Team1Score));
+            Assert.Equal(0, f.RoomCounter(g, RoomProperties.Team2Score));
+        }
+        Assert.Equal(1, MatchLoopFixture.Account(a).gameWin);
+        Assert.Equal(1, MatchLoopFixture.Account(d).gameLost);
+    }
+
+    [Fact]
     public void InDMTheLeaderWinsAndEveryOtherPeerLoses()
     {
         var f = new MatchLoopFixture(GameModes.DM, 3, maxKills: 1);

@@ -33,54 +33,74 @@ internal sealed class DuelFixture
 
     public DuelFixture(string mode = GameModes.DM, int players = 2, params string[] teams)
     {
-        for (int i = 0; i < players; i++)
-        {
-            var game = Net.Add("p" + (i + 1));
-            game.Template(PlayerPath, BuildPlayer);
-            var peer = new Peer { Game = game };
-            game.Do(() =>
-            {
-                peer.Match = new GameObject("Match").AddComponent(new RoomMultiplayerMenu { gameMode = mode });
-                peer.Match.team_1.teamName = TeamNames.Team1;
-                peer.Match.team_2.teamName = TeamNames.Team2;
-                new GameObject("Auth").AddComponent(new Authentication()).MyAccount = peer.Account;
-                new GameObject("Registry").AddComponent(new GameResources { ExpForKill = 50 });
-            });
-            Peers.Add(peer);
-        }
+        _mode = mode;
+        for (int i = 0; i < players; i++) Peers.Add(NewPeer());
         Net.Room(RoomName, Peers.Select(p => p.Game).ToArray());
         Peers[0].Do(() => Platform.Networking.Net.CurrentRoom!.SetCustomProperties(new PropertyTable { [RoomProperties.GameMode] = mode, [RoomProperties.Team1Score] = 0, [RoomProperties.Team2Score] = 0 }));
         for (int i = 0; i < players; i++)
         {
             var peer = Peers[i];
-            string team = teams.Length > i ? teams[i] : TeamNames.Team1;
             int at = i;
             peer.Do(() =>
             {
-                Platform.Networking.Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.TeamName] = team, [PlayerProperties.Kills] = 0, [PlayerProperties.Deaths] = 0 });
+                Counters(teams.Length > i ? teams[i] : TeamNames.Team1);
                 peer.Player = Platform.Networking.Net.Instantiate(PlayerPath, new Vector3(0, 0, 10 * at), Quaternion.Identity)!;
                 peer.Player.name = "Player" + (at + 1);
                 peer.Match.Player = peer.Player;
             });
         }
-        // the copies follow their owners' streams to where the owners stand
+        // the copies follow their owners' streams to where the owners stand, and the spawn protection ends
         Net.Step(90);
+    }
+
+    private readonly string _mode;
+
+    private Peer NewPeer()
+    {
+        var game = Net.Add("p" + (Peers.Count + 1));
+        game.Template(PlayerPath, BuildPlayer);
+        var peer = new Peer { Game = game };
+        game.Do(() =>
+        {
+            peer.Match = new GameObject("Match").AddComponent(new RoomMultiplayerMenu { gameMode = _mode });
+            peer.Match.team_1.teamName = TeamNames.Team1;
+            peer.Match.team_2.teamName = TeamNames.Team2;
+            new GameObject("Auth").AddComponent(new Authentication()).MyAccount = peer.Account;
+            new GameObject("Registry").AddComponent(new GameResources { ExpForKill = 50 });
+        });
+        return peer;
+    }
+
+    private static void Counters(string team) =>
+        Platform.Networking.Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.TeamName] = team, [PlayerProperties.Kills] = 0, [PlayerProperties.Deaths] = 0 });
+
+    /// <summary>A game that joins the room now, after everything the others did, without a player of its own.</summary>
+    public Peer JoinLate(string team = TeamNames.Team1)
+    {
+        var peer = NewPeer();
+        Peers.Add(peer);
+        peer.Do(() => Counters(team));
+        Net.Room(RoomName, Peers.Select(p => p.Game).ToArray());
+        Net.Step(20);
+        return peer;
     }
 
     private static void BuildPlayer(GameObject root)
     {
         root.AddComponent(new NetworkView());
+        // the "Capsule" first, inside the body, as on the game's characters
+        var capsule = new GameObject("Capsule", root.transform).AddComponent(new CapsuleCollider { radius = 0.2f, height = 1 });
+        capsule.gameObject.tag = Bullet.CapsuleTag;
+        capsule.transform.localPosition = new Vector3(0, 1, 0);
         var body = new GameObject("Body", root.transform).AddComponent(new BoxCollider { size = new Vector3(1, 1.4f, 0.8f) });
         body.transform.localPosition = new Vector3(0, 1, 0);
         var head = new GameObject("Head", root.transform).AddComponent(new BoxCollider { size = new Vector3(0.4f, 0.4f, 0.4f) });
         head.transform.localPosition = new Vector3(0, 1.9f, 0);
-        var capsule = new GameObject("Capsule", root.transform).AddComponent(new CapsuleCollider { radius = 0.2f, height = 1 });
-        capsule.gameObject.tag = Bullet.CapsuleTag;
-        capsule.transform.localPosition = new Vector3(0, 1, 0);
         var damage = new PlayerDamage();
         damage.hitBoxes.Add(new PlayerDamage.HitBoxes(body, 0));
         damage.hitBoxes.Add(new PlayerDamage.HitBoxes(head, HeadExtra));
-        root.AddComponent(new PlayerNetworkController { IsSpawnProtected = false, SpawnProtectionTimer = 0, playerDamage = damage });
+        // protected from the spawn, as every player is, with no time on the owner's clock
+        root.AddComponent(new PlayerNetworkController { SpawnProtectionTimer = 0, playerDamage = damage });
         root.AddComponent(damage);
     }
 

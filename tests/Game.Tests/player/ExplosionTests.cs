@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game;
 using Platform;
+using Platform.Networking;
 using TestSupport;
 
 namespace Game.Tests;
@@ -28,6 +29,22 @@ public class ExplosionTests
         Assert.InRange(f.HealthOf(b, a), expected - 1, expected + 1); // the copy stands where its stream put it
         Assert.Equal(f.HealthOf(b, a), f.HealthOf(b, b));
         Assert.Equal(100f, f.HealthOf(a, a)); // the thrower's own object is never judged by its own explosion
+    }
+
+    [Theory]
+    [InlineData(1.0f)]  // the middle of the body, where the "Capsule" is too
+    [InlineData(0.6f)]  // low in the body, still inside the "Capsule"'s bounds
+    public void AnExplosionWhoseCentreIsInsideAPlayersBodyHurtsIt(float height)
+    {
+        var f = new DuelFixture(GameModes.DM, 3);
+        var (a, b) = (f.Peers[0], f.Peers[1]);
+        Blast(a, new Vector3(0, height, 10), isRemote: false);
+        f.Settle();
+        foreach (var peer in f.Peers)
+        {
+            Assert.True(f.DeadOn(b, peer), $"dead on {peer.Game.World.Label}");
+            Assert.Equal(1, f.Counter(a, peer, PlayerProperties.Kills)); // full damage at the centre: 100 kills
+        }
     }
 
     [Fact]

@@ -53,9 +53,7 @@ internal sealed class MatchFixture
         Net.Step(3);
     }
 
-    public static bool InMap(TestGame g) => g.Do(() =>
-        Platform.Networking.Net.InRoom && Scenes.ActiveName == OutpostMap.Name && Platform.Networking.Net.IsMessageQueueRunning
-        && RoomMultiplayerMenu.instance != null);
+    public static bool InMap(TestGame g) => GameContent.InRoomMap(g.World) && g.Do(() => Scenes.ActiveName == OutpostMap.Name);
 
     public static RoomMultiplayerMenu Match(TestGame g) => g.Do(() => RoomMultiplayerMenu.instance!);
 

@@ -120,6 +120,65 @@ public class PlayerHealthTests
         foreach (var peer in f.Peers) Assert.Equal(100f, f.HealthOf(b, peer));
     }
 
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(4, false)]
+    [InlineData(6, false)]
+    [InlineData(3, true)]
+    public void HitsAcrossTheEndOfSpawnProtectionCountTheSameOnEveryPeer(int players, bool oneLethalHitAtTheEnd)
+    {
+        var f = new DuelFixture(GameModes.DM, players);
+        var (a, b) = (f.Peers[0], f.Peers[1]);
+        PlayerNetworkController Pnc(DuelFixture.Peer on) => f.PlayerOf(b, on).GetComponent<PlayerNetworkController>()!;
+        // b has just spawned: protected everywhere, a third of a second left on its own clock
+        foreach (var peer in f.Peers) peer.Do(() => Pnc(peer).IsSpawnProtected = true);
+        b.Do(() => Pnc(b).SpawnProtectionTimer = 0.35f);
+        f.Settle(1);
+        for (int frame = 0; frame < 50; frame++)
+        {
+            if (!oneLethalHitAtTheEnd) Hit(f, a, b, 1);
+            else if (!b.Do(() => Pnc(b).IsSpawnProtected)) { Hit(f, a, b, 100); break; } // the frame the victim's own client calls it over
+            f.Settle(1);
+        }
+        f.Settle(8);
+        if (oneLethalHitAtTheEnd)
+        {
+            foreach (var peer in f.Peers)
+            {
+                Assert.Equal(1, f.Counter(b, peer, PlayerProperties.Deaths));
+                Assert.Equal(1, f.Counter(a, peer, PlayerProperties.Kills)); // the kill is credited: the hitter's copy died too
+            }
+            return;
+        }
+        float owners = f.HealthOf(b, b);
+        Assert.InRange(owners, 51, 99);
+        foreach (var peer in f.Peers) Assert.Equal(owners, f.HealthOf(b, peer));
+    }
+
+    [Fact]
+    public void ALateJoinerHoldsTheHealthAndProtectionTheOthersHoldAndItsKillIsCredited()
+    {
+        var f = new DuelFixture(GameModes.DM, 3);
+        var (a, b) = (f.Peers[0], f.Peers[1]);
+        Hit(f, a, b, 50);
+        f.Settle();
+        Hit(f, a, b, 30);
+        f.Settle();
+        var late = f.JoinLate();
+        Assert.Equal(20f, f.HealthOf(b, late));
+        Assert.False(late.Do(() => f.PlayerOf(b, late).GetComponent<PlayerNetworkController>()!.IsSpawnProtected));
+        Assert.False(f.DeadOn(b, late));
+        Hit(f, late, b, 80);
+        f.Settle();
+        foreach (var peer in f.Peers)
+        {
+            Assert.Equal(1, f.Counter(b, peer, PlayerProperties.Deaths));
+            Assert.Equal(1, f.Counter(late, peer, PlayerProperties.Kills));
+            Assert.Equal(0, f.Counter(a, peer, PlayerProperties.Kills));
+        }
+        Assert.Equal(1, late.Account.kills);
+    }
+
     [Fact]
     public void FallDamageIsTheOwnersAndCountsAsNoKill()
     {

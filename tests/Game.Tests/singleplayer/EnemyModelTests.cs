@@ -7,11 +7,11 @@ namespace Game.Tests;
 public class EnemyModelTests
 {
     [Fact]
-    public void TheWalkClipsStepEventsPlayFootstepsFromTheWholeList()
+    public void TheWalkClipsStepEventsPlayPositionalFootsteps()
     {
         var game = new TestGame(seed: 3);
         var walk = new AnimationClip("dino_walk", 1f, WrapMode.Loop).AddEvent(0.25f, "step").AddEvent(0.75f, "step");
-        var steps = new List<AudioClip> { new("step_a", 0.2f), new("step_b", 0.2f) };
+        var steps = new List<AudioClip> { new("step_a", 0.2f), new("step_b", 0.2f), new("step_c", 0.2f) };
         var feet = game.Spawn("Dino", new DinoFootstep { stepAuds = steps, distVolum = 40 }, go => go.AddComponent(new ClipAnimation { clips = [walk] }));
         game.Step();
         Assert.Equal(1, feet.stepAud!.spatialBlend);
@@ -22,8 +22,61 @@ public class EnemyModelTests
         game.RunSeconds(10);
         var played = game.Do(() => AudioSystem.For(game.World).Played.Select(p => p.Clip).ToList());
         Assert.InRange(played.Count, 18, 21); // two steps a second
-        Assert.Contains("step_a", played);
-        Assert.Contains("step_b", played); // the last entry sounds too
+        Assert.Equal(["step_a", "step_b"], played.Distinct().Order());
+    }
+
+    /// <summary>
+    /// The enemy's own draws: footsteps, its aggro and hit sounds and its walk clip leave out the last
+    /// entry of a list of two or more and take the only entry of a list of one; the swing's attack clip
+    /// comes from the whole list.
+    /// </summary>
+    [Theory]
+    [InlineData("footstep", 3, new[] { 0, 1 })]
+    [InlineData("footstep", 1, new[] { 0 })]
+    [InlineData("aggro sound", 3, new[] { 0, 1 })]
+    [InlineData("aggro sound", 1, new[] { 0 })]
+    [InlineData("attack sound", 3, new[] { 0, 1 })]
+    [InlineData("walk clip", 3, new[] { 0, 1 })]
+    [InlineData("walk clip", 1, new[] { 0 })]
+    [InlineData("attack clip", 3, new[] { 0, 1, 2 })]
+    public void EnemyDrawsLeaveOutTheLastEntryExceptTheSwing(string list, int count, int[] drawn)
+    {
+        var seen = new SortedSet<int>();
+        for (int seed = 0; seed < 40; seed++)
+        {
+            var game = new TestGame(seed);
+            string name = game.Do(() => DrawOnce(list, count));
+            seen.Add(int.Parse(name[^1..], System.Globalization.CultureInfo.InvariantCulture));
+            game.AssertNoErrors();
+        }
+        Assert.Equal(drawn, seen);
+    }
+
+    private static string DrawOnce(string list, int count)
+    {
+        var names = Enumerable.Range(0, count).Select(i => "entry" + i).ToArray();
+        var go = new GameObject("Enemy");
+        if (list == "footstep")
+        {
+            var feet = go.AddComponent(new DinoFootstep { stepAuds = names.Select(n => new AudioClip(n, 0.2f)).ToList() });
+            feet.stepAud = go.AddComponent(new AudioSource());
+            feet.step();
+            return feet.stepAud.clip!.name;
+        }
+        var ai = go.AddComponent(new AI
+        {
+            aggroSounds = names.Select(n => new AudioClip(n, 1f)).ToArray(),
+            attackSounds = names.Select(n => new AudioClip(n, 1f)).ToArray(),
+            walkClips = names.Select(n => new WalkClip { name = n }).ToArray(),
+            attackClips = names.Select(n => new AttackClip { name = n }).ToArray(),
+        });
+        return list switch
+        {
+            "aggro sound" => ai.aggroSound!.name,
+            "attack sound" => ai.attackSound!.name,
+            "walk clip" => ai.GetClip("Walk").name,
+            _ => ai.GetClip("Attack").name,
+        };
     }
 
     [Fact]

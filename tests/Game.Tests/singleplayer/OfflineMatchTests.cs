@@ -179,6 +179,39 @@ public class OfflineModeEndTests
 
 public class OfflineEnemyTests
 {
+    /// <summary>
+    /// The free modes draw among all spawn points but the last; a wave does the same over the points its
+    /// row has left, so during the first wave (four enemies on six points) the last point stays unused.
+    /// </summary>
+    [Theory]
+    [InlineData(AiSpawner.TimeMode, 18)]
+    [InlineData(AiSpawner.WaveMode, 4)]
+    public void EnemiesArePlacedOnTheSpawnPointsButTheLast(string mode, int enemies)
+    {
+        var map = new OfflineMap(mode, m => { m.maxAi = 4; m.MatchTime = 30; });
+        var director = map.Director;
+        var points = map.Game.Do(() => (mode == AiSpawner.WaveMode ? director.zombieWaves[0].spawnPoints : director.waveSpawnPoints)
+            .Select(p => p.position).ToList());
+        Assert.True(points.Count >= 5);
+        var placed = new HashSet<AI>();
+        var used = new List<int>();
+        map.Game.RunUntil(() =>
+        {
+            foreach (var enemy in map.Enemies)
+            {
+                if (!placed.Add(enemy)) continue;
+                var at = map.Game.Do(() => enemy.transform.position);
+                used.Add(points.FindIndex(p => Vector3.Distance(p, at) < 1f));
+            }
+            map.KillAll();
+            return placed.Count >= enemies || map.Over;
+        }, 20_000);
+        Assert.True(placed.Count >= enemies, $"{placed.Count} enemies placed");
+        Assert.DoesNotContain(-1, used);
+        Assert.DoesNotContain(points.Count - 1, used);
+        Assert.True(used.Distinct().Count() >= 4, $"points used: {string.Join(",", used)}");
+    }
+
     [Fact]
     public void AZombieChasesThePlayerAndItsSwingHitsWhenTheClipReachesItsHitTime()
     {

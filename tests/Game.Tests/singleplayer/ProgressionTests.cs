@@ -221,9 +221,9 @@ public class EndOfMatchTests
     }
 
     [Fact]
-    public void BestTimeKeepsTheShortestWonMatchAndShowsMinutesAndSeconds()
+    public void BestTimeKeepsTheShortestMatchWonOrLostAndShowsMinutesAndSeconds()
     {
-        // a kill-mode win after 95.7 s, then a loss after 30 s, then a win after 40 s
+        // a kill-mode win after 95.7 s, then a loss after 30 s, then a loss after 40 s
         var first = new OfflineEndFixture(mode: KillMode, nextMap: "Outpost");
         first.End(true, 95.7);
         Assert.Equal(95, first.GetInt(KillMode + " best time"));
@@ -231,11 +231,13 @@ public class EndOfMatchTests
 
         var lost = Replay(first, won: false, seconds: 30);
         lost.Game.RunSeconds(4.1f);
-        Assert.Equal(95, lost.GetInt(KillMode + " best time")); // a quick death is no record
-        Assert.Equal("Your best time: 01:35", lost.BestTimeLine);
+        Assert.Equal(30, lost.GetInt(KillMode + " best time"));
+        Assert.Equal("Your best time: 00:30", lost.BestTimeLine);
 
-        var won = Replay(lost, won: true, seconds: 40);
-        Assert.Equal("Your best time: 00:40", won.BestTimeLine);
+        var longer = Replay(lost, won: false, seconds: 40);
+        longer.Game.RunSeconds(4.1f);
+        Assert.Equal(30, longer.GetInt(KillMode + " best time"));
+        Assert.Equal("Your best time: 00:30", longer.BestTimeLine);
 
         Assert.Equal("02:05", OfflineProgress.FormatBestTime(3725)); // the hours are not shown
 
@@ -244,10 +246,12 @@ public class EndOfMatchTests
         Assert.Equal("", timeMode.BestTimeLine);
         Assert.False(timeMode.Has("SpTime best time"));
 
+        // a first match lost also sets the record
         var lostFirst = new OfflineEndFixture(mode: KillMode);
         lostFirst.End(false, 10);
         lostFirst.Game.RunSeconds(4.1f);
-        Assert.Equal("", lostFirst.BestTimeLine);
+        Assert.Equal(10, lostFirst.GetInt(KillMode + " best time"));
+        Assert.Equal("Your best time: 00:10", lostFirst.BestTimeLine);
     }
 
     /// <summary>A new match on the store of the last one.</summary>

@@ -26,6 +26,11 @@ public class ObjectTests
         Assert.Null(game.Do(() => GameObject.Find("child")));
         Assert.Contains("c.destroyed", journal);
         Assert.Contains("p.destroyed", journal);
+        // C#'s null forms see the destruction only through OrNull; OrThrow names what is missing.
+        Assert.Null(parent!.gameObject.OrNull());
+        var live = game.Do(() => World.Current.CreateObject("live"));
+        Assert.Same(live, live.OrNull());
+        Assert.Equal("no parent", Assert.Throws<InvalidOperationException>(() => parent.gameObject.OrThrow("no parent")).Message);
     }
 
     [Fact]
@@ -145,9 +150,27 @@ public class ObjectTests
         two.Do(() => { Assert.Null(GameObject.Find("only-in-one")); Assert.Null(World.Current.FindObjectOfType<Marker>()); });
         one.Do(() => WorldStatics.Set(typeof(Marker), 5, "count"));
         two.Do(() => Assert.Equal(0, WorldStatics.Get<int>(typeof(Marker), "count")));
-        Worlds.StepAll(new[] { one.World, two.World }, 3);
+        var group = new PeerGroup();
+        group.Add(one.World); group.Add(two.World);
+        group.Step(3);
         Assert.Equal(3, one.World.FrameCount);
         Assert.Equal(3, two.World.FrameCount);
+    }
+
+    [Fact]
+    public void APeerGroupStepsItsClockTheServiceThenEveryWorldInOrder()
+    {
+        var group = new PeerGroup(0.02f);
+        var a = group.Add(new World(new WorldOptions { Label = "a" }));
+        var b = group.Add(new World(new WorldOptions { Label = "b" }));
+        var order = new List<string>();
+        group.StepService = () => order.Add($"service {group.Now:0.00} a{a.FrameCount} b{b.FrameCount}");
+        Assert.True(group.RunUntil(() => b.FrameCount == 2, maxFrames: 10));
+        Assert.Equal(["service 0.02 a0 b0", "service 0.04 a1 b1"], order);
+        Assert.Equal(0.02f, a.DefaultFrameSeconds);
+        Assert.False(group.RunUntil(() => false, maxFrames: 3));
+        Assert.Equal(5, b.FrameCount);
+        Assert.Equal(5, group.Frames(0.1f));
     }
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));

@@ -27,6 +27,54 @@ public class RoomStateTests
         Assert.Contains("room props Team1Score,GameMode", b.MatchProbe().Journal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RaisesByPlayersInTheSameFrameAllCountAndEachRaiserHearsTheValueItMade(bool impaired)
+    {
+        var net = new NetworkedGames(impaired ? new NetService.LinkImpairment { Latency = 0.04, Jitter = 0.03, Loss = 0.1, Reordering = 0.1, Duplication = 0.1 } : null);
+        var games = Enumerable.Range(0, 4).Select(i => net.Add("p" + i)).ToList();
+        foreach (var g in games) NetTestScenes.Register(g);
+        net.Room("R", games.ToArray());
+        games[0].Do(() => Net.CurrentRoom!.SetCustomProperties(new PropertyTable { ["Team1Score"] = 0, ["GameMode"] = "TDM" }));
+        net.Step(20);
+        var heard = games.Select(_ => new List<int>()).ToList();
+        for (int round = 0; round < 3; round++)
+            for (int i = 0; i < games.Count; i++)
+            {
+                var mine = heard[i];
+                Assert.True(games[i].Do(() => Net.CurrentRoom!.RaiseCustomProperty("Team1Score", 1, mine.Add)));
+            }
+        // the local table waits for the service's value: nobody shows a raise of its own that others have not seen
+        Assert.Equal(0, games[0].Do(() => Net.CurrentRoom!.CustomProperties["Team1Score"]));
+        // a raise the service cannot do is refused without taking another raise's answer
+        var refused = new List<int>();
+        games[1].Do(() => Net.CurrentRoom!.RaiseCustomProperty("GameMode", 1, refused.Add));
+        games[1].Do(() => Net.CurrentRoom!.RaiseCustomProperty("Team1Score", 1, heard[1].Add));
+        net.Step(60);
+        foreach (var g in games) Assert.Equal(13, g.Do(() => Net.CurrentRoom!.CustomProperties["Team1Score"]));
+        Assert.Equal(Enumerable.Range(1, 13), heard.SelectMany(h => h).OrderBy(v => v));
+        Assert.All(heard, h => Assert.Equal(h.OrderBy(v => v), h)); // each raiser's values come back in its own order
+        Assert.Empty(refused);
+        Assert.Equal("TDM", games[0].Do(() => Net.CurrentRoom!.CustomProperties["GameMode"]));
+        Assert.Contains(games[1].World.Log.Entries, e => e.Message.Contains("refused RaiseProperty"));
+    }
+
+    [Fact]
+    public void AnOfflineRoomRaisesItsOwnCounter()
+    {
+        var game = new TestGame();
+        NetTestScenes.Register(game);
+        game.Do(() => { Net.OfflineMode = true; Net.CreateRoom("solo"); });
+        game.Step();
+        var heard = new List<int>();
+        game.Do(() => { Net.CurrentRoom!.RaiseCustomProperty("Team2Score", 2, heard.Add); Net.CurrentRoom!.RaiseCustomProperty("Team2Score", 1, heard.Add); });
+        game.Step();
+        Assert.Equal([2, 3], heard);
+        Assert.Equal(3, game.Do(() => Net.CurrentRoom!.CustomProperties["Team2Score"]));
+        Assert.Contains("room props Team2Score", game.MatchProbe().Journal);
+    }
+
     [Fact]
     public void AClientCannotSetAnotherPlayersProperties()
     {

@@ -1,0 +1,20 @@
+namespace AccountService;
+
+/// <summary>
+/// The largest progress the server stores: what the game reads back from a login reply (whole 32-bit
+/// numbers, experience as a whole number kept in a float) and can still raise from there. Beyond them
+/// a push is refused, so no stored value can stop an account from logging in or from counting on.
+/// </summary>
+internal static class ProgressBounds
+{
+    /// <summary>The top rank level of the game.</summary>
+    public const int MaxLevel = 50;
+    /// <summary>Well inside the float's whole numbers (2^24), where a gain of a fraction still adds.</summary>
+    public const int MaxExperience = 1_000_000;
+    /// <summary>Leaves over a billion more of each counter before the phone's 32-bit number would overflow.</summary>
+    public const int MaxCount = 1_000_000_000;
+
+    public static int Level(long v) => (int)Math.Clamp(v, 1, MaxLevel);
+    public static long Experience(double v) => (long)Math.Clamp(Math.Floor(v), 0, MaxExperience);
+    public static int Count(long v) => (int)Math.Clamp(v, 0, MaxCount);
+}

@@ -1,0 +1,212 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.Data.Sqlite;
+
+namespace AccountService.Tests;
+
+/// <summary>What the services store and tell: one form per name, bounded progress, honest recovery, a database that went away.</summary>
+public class StoredDataTests : IClassFixture<ServiceFixture>
+{
+    private readonly ServiceFixture s;
+    public StoredDataTests(ServiceFixture fixture) => s = fixture;
+
+    [Theory]
+    [InlineData("ünï@c{0}.org", "ÜNÏ@C{0}.ORG")]
+    [InlineData("jos\u00e9@c{0}.org", "jose\u0301@c{0}.org")]
+    [InlineData("\uff4a\uff4f@c{0}.org", "JO@c{0}.org")]
+    [InlineData("σοφία@c{0}.org", "ΣΟΦΊΑ@c{0}.org")]
+    public async Task NamesThatReadAlikeAreOneAccount(string first, string second)
+    {
+        string unique = Guid.NewGuid().ToString("N")[..8];
+        first = string.Format(CultureInfo.InvariantCulture, first, unique);
+        second = string.Format(CultureInfo.InvariantCulture, second, unique);
+        Assert.Equal("Registered Successfully", await s.Register(first, "pw"));
+        Assert.Contains("used", await s.Register(second, "pw"));
+        Assert.Equal(first, (await s.Login(second, "pw")).Split(';')[2]);
+        Assert.Matches("^[0-9]+$", await s.Post("account/getposition.php", ("username", second)));
+    }
+
+    [Fact]
+    public async Task AFileOfTheEarlierFormKeepsEveryAccountEvenTwoThatNowReadAsOne()
+    {
+        var path = s.SpareDatabase();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        await using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            await c.OpenAsync();
+            var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE accounts (id INTEGER PRIMARY KEY, username TEXT NOT NULL UNIQUE COLLATE NOCASE, password_hash TEXT NOT NULL,
+                    level INTEGER NOT NULL DEFAULT 1, experience REAL NOT NULL DEFAULT 0, kills INTEGER NOT NULL DEFAULT 0, deaths INTEGER NOT NULL DEFAULT 0,
+                    games_played INTEGER NOT NULL DEFAULT 0, games_won INTEGER NOT NULL DEFAULT 0, games_lost INTEGER NOT NULL DEFAULT 0,
+                    zombie_kills INTEGER NOT NULL DEFAULT 0, sp_bot_kills INTEGER NOT NULL DEFAULT 0, sp_win INTEGER NOT NULL DEFAULT 0,
+                    sp_lose INTEGER NOT NULL DEFAULT 0, created INTEGER NOT NULL);
+                INSERT INTO accounts (username, password_hash, kills, experience, created) VALUES ('ünï@c.org', $a, 5, 1e12, 0), ('ÜNÏ@C.ORG', $b, 7, 0, 0);
+                """;
+            cmd.Parameters.AddWithValue("$a", PasswordHashing.Hash(ServiceFixture.Digest("first"), 1000));
+            cmd.Parameters.AddWithValue("$b", PasswordHashing.Hash(ServiceFixture.Digest("second"), 1000));
+            await cmd.ExecuteNonQueryAsync();
+        }
+        await using var server = await AccountServer.StartAsync(s.Options(path));
+        async Task<string> Login(string n, string pw) => (await s.Send(server, "account/login.php", null, ("username", n), ("password", ServiceFixture.Digest(pw)))).Text;
+        var first = await Login("ünï@c.org", "first");
+        Assert.Equal("ünï@c.org", first.Split(';')[2]);
+        Assert.Equal("1000000", first.Split(';')[4]);
+        Assert.Equal("ÜNÏ@C.ORG", (await Login("ÜNÏ@C.ORG", "second")).Split(';')[2]);
+        Assert.Equal("2", (await s.Send(server, "account/getposition.php", null, ("username", "ünï@c.org"))).Text);
+        Assert.Contains("used", (await s.Send(server, "account/register.php", null, ("username", "Ünï@c.org"), ("password", ServiceFixture.Digest("x")))).Text);
+    }
+
+    [Theory]
+    [InlineData("ghost\u200b@x.y")]
+    [InlineData("\u200eghost@x.y")]
+    [InlineData("gh\u2060ost@x.y")]
+    [InlineData("ghost@x.y\ufeff")]
+    public async Task NamesWithInvisibleCharactersAreRefused(string name)
+    {
+        Assert.StartsWith("Error", await s.Register(name, "pw"));
+        var legacy = "legacy" + Guid.NewGuid().ToString("N")[..8];
+        await s.Register(legacy, "pw");
+        var token = (await s.Login(legacy, "pw")).Split(';')[1];
+        Assert.StartsWith("Error", await s.Post("account/pushemail.php", ("token", token), ("email", name)));
+    }
+
+    private static (string, string)[] Progress(string token, string level = "1", string exp = "0", string kills = "0") =>
+        [("token", token), ("level", level), ("exp", exp), ("kills", kills), ("deaths", "0"), ("gamesPlayed", "0"), ("gamesWon", "0"), ("gamesLost", "0"), ("zombieKills", "0")];
+
+    [Theory]
+    [InlineData("1", "1e12", "0")]
+    [InlineData("1", "2147483648", "0")]
+    [InlineData("1", "1000001", "0")]
+    [InlineData("2147483647", "0", "0")]
+    [InlineData("51", "0", "0")]
+    [InlineData("1", "0", "2147483647")]
+    [InlineData("1", "0", "1000000001")]
+    public async Task APushBeyondWhatTheGameCanReadBackAndRaiseIsRefusedAndTheLoginStaysReadable(string level, string exp, string kills)
+    {
+        var name = s.NewEmail();
+        await s.Register(name, "pw");
+        var token = (await s.Login(name, "pw")).Split(';')[1];
+        Assert.StartsWith("Error", await s.Post("account/push.php", Progress(token, level, exp, kills)));
+        AssertReadable(await s.Login(name, "pw"));
+        Assert.Equal("success", await s.Post("account/push.php", Progress(token, "50", "1000000", "1000000000")));
+        var fields = (await s.Login(name, "pw")).Split(';');
+        Assert.Equal(("50", "1000000", "1000000000"), (fields[3], fields[4], fields[5]));
+    }
+
+    private static void AssertReadable(string reply)
+    {
+        var f = reply.Split(';');
+        Assert.Equal(13, f.Length);
+        for (int i = 3; i < 13; i++) Assert.True(int.TryParse(f[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v < int.MaxValue, reply);
+    }
+
+    [Fact]
+    public async Task AValueStoredBeyondTheBoundsByAnEarlierVersionIsCutInTheLoginReply()
+    {
+        var name = s.NewEmail();
+        await s.Register(name, "pw");
+        await using (var c = new SqliteConnection($"Data Source={s.DatabasePath}"))
+        {
+            await c.OpenAsync();
+            var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE accounts SET experience = 1e12, level = 900, kills = 2147483647 WHERE username = $n;";
+            cmd.Parameters.AddWithValue("$n", name);
+            Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
+        }
+        var reply = await s.Login(name, "pw");
+        AssertReadable(reply);
+        Assert.Equal("50", reply.Split(';')[3]);
+    }
+
+    [Fact]
+    public async Task WithoutMailDeliveryRecoveryAnswersTheErrorTheGameShowsAndStoresNothing()
+    {
+        await using var server = await s.BehindFront(o => o.MailPickupFolder = null);
+        await s.Send(server, "account/register.php", null, ("username", "lost@x.y"), ("password", ServiceFixture.Digest("pw")));
+        var (status, text) = await s.Send(server, "database/Quarrowind/recover.php", null, ("email", "lost@x.y"));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.StartsWith("Error", text);
+        Assert.NotEqual("Unsuccessful.", text);
+    }
+
+    [Fact]
+    public async Task RecoveryWritesOneMailWithALiveCodeLimitsRequestsAndPurgesExpiredCodes()
+    {
+        await using var server = await s.BehindFront(o => o.MailPickupFolder = Path.Combine(Path.GetDirectoryName(o.DatabasePath)!, "pickup"));
+        var pickup = Path.Combine(Path.GetDirectoryName(server.DatabasePath)!, "pickup");
+        Task<(HttpStatusCode Status, string Text)> Recover(string email, string from = "198.51.100.1") =>
+            s.Send(server, "database/Quarrowind/recover.php", from, ("email", email));
+        foreach (var n in new[] { "lost@x.y", "other@x.y" })
+            await s.Send(server, "account/register.php", "198.51.100.9", ("username", n), ("password", ServiceFixture.Digest("pw")));
+
+        Assert.Equal("Successful.", (await Recover("LOST@x.y")).Text);
+        var mail = Assert.Single(Directory.GetFiles(pickup));
+        Assert.EndsWith(".eml", mail);
+        var message = await File.ReadAllTextAsync(mail);
+        Assert.Contains("\r\nTo: lost@x.y\r\n", message);
+        Assert.Matches("Your recovery code: [0-9]{6}-[0-9]{6}\r\n", message);
+        Assert.Equal("Unsuccessful.", (await Recover("nobody@x.y")).Text);
+
+        // Per address asked for: the third request in the hour is the last, wherever it comes from.
+        Assert.Equal("Successful.", (await Recover("lost@x.y", "198.51.100.2")).Text);
+        Assert.Equal("Successful.", (await Recover("lost@x.y", "198.51.100.3")).Text);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Recover("lost@x.y", "198.51.100.4")).Status);
+        Assert.Equal(3, Directory.GetFiles(pickup).Length);
+        Assert.Equal(1, CodesStored(server));
+
+        // Per client address, over all addresses asked for.
+        for (int i = 0; i < 10; i++) await Recover($"probe{i}@x.y", "203.0.113.7");
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Recover("other@x.y", "203.0.113.7")).Status);
+
+        s.Time.Advance(TimeSpan.FromHours(2));
+        Assert.Equal("Successful.", (await Recover("other@x.y")).Text);
+        Assert.Equal(1, CodesStored(server)); // the expired code of the first account is gone
+    }
+
+    private static int CodesStored(AccountServer server)
+    {
+        using var c = new SqliteConnection($"Data Source={server.DatabasePath};Pooling=False");
+        c.Open();
+        var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM recovery_requests;";
+        return (int)(long)cmd.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public async Task ADatabaseFileMovedAwayOrReplacedRefusesChangesUntilItIsBack()
+    {
+        await using var server = await s.BehindFront();
+        var path = server.DatabasePath;
+        Task<(HttpStatusCode Status, string Text)> Register(string n) =>
+            s.Send(server, "account/register.php", null, ("username", n), ("password", ServiceFixture.Digest("pw")));
+        Assert.Equal("Registered Successfully", (await Register("before@x.y")).Text);
+        var token = (await s.Send(server, "account/login.php", null, ("username", "before@x.y"), ("password", ServiceFixture.Digest("pw")))).Text.Split(';')[1];
+
+        File.Move(path, path + ".away");
+        foreach (var (status, text) in new[]
+        {
+            await Register("during@x.y"),
+            await s.Send(server, "account/push.php", null, Progress(token, kills: "5")),
+            await s.Send(server, "highscore/core.php", null, ("action", "set"), ("username", "during")),
+            await s.Send(server, "account/login.php", null, ("username", "before@x.y"), ("password", ServiceFixture.Digest("pw"))),
+        })
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+            Assert.StartsWith("Error", text);
+        }
+
+        File.Move(path + ".away", path);
+        Assert.Equal("Registered Successfully", (await Register("after@x.y")).Text);
+        Assert.Equal("success", (await s.Send(server, "account/push.php", null, Progress(token, kills: "5"))).Text);
+
+        // Another database in its place is not the service's own, even with the same tables.
+        SqliteConnection.ClearAllPools();
+        File.Move(path, path + ".away");
+        File.Copy(s.DatabasePath, path);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Register("stranger@x.y")).Status);
+        File.Delete(path);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Register("stranger@x.y")).Status);
+        Assert.False(File.Exists(path));
+    }
+}
