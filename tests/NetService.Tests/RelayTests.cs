@@ -254,18 +254,26 @@ public class RelayTests
     }
 
     [Fact]
-    public void OwnershipRequestsGoToTheOwnerAndTransfersNeedTheOwnerOrMaster()
+    public void OwnershipRequestsGoToTheOwnerAndTransfersNeedTheOwnerOrForTheRoomsObjectsTheMaster()
     {
         var r = new Room3();
         r.B.Send(Spawn(r.B, 1));
+        r.A.Send(Spawn(r.A, 1));                            // the master's vehicle
         r.F.Step();
         r.C.Send(new RequestOwnershipMessage(2001));
         r.C.Send(new TransferOwnershipMessage(2001, 3));    // C does not own it
+        r.A.Send(new TransferOwnershipMessage(2001, 1));    // nor may the master take B's own object
         r.F.Step();
         Assert.Equal(3, r.B.Last<OwnershipRequestedMessage>().Requester);
         Assert.Empty(r.A.Of<OwnershipChangedMessage>());
-        r.A.Send(new TransferOwnershipMessage(2001, 3));    // the master may
+        Assert.Contains(r.F.Log, l => l.Contains("transfer view 2001: not its owner"));
+
+        r.A.Send(new TransferOwnershipMessage(1001, 2));    // its own: B drives it
         r.F.Step();
-        Assert.All(new[] { r.A, r.B, r.C }, p => Assert.Equal(3, p.Last<OwnershipChangedMessage>().NewOwner));
+        r.C.Send(new TransferOwnershipMessage(1001, 3));    // C neither owns nor made it
+        r.F.Step();
+        r.A.Send(new TransferOwnershipMessage(1001, 3));    // the master reassigns the room's object, B's or not
+        r.F.Step();
+        Assert.All(new[] { r.A, r.B, r.C }, p => Assert.Equal([2, 3], p.Of<OwnershipChangedMessage>().Select(o => o.NewOwner).ToArray()));
     }
 }

@@ -167,6 +167,25 @@ public class PlayerNetworkTests
         Assert.Equal(known, g.Do(() => PlayerCharacters.AcceptInstantiation(path, null!)));
     }
 
+    [Fact]
+    public void TheMasterCannotTakeAnotherPlayersObjectAndSoCannotMoveIt()
+    {
+        var f = new MatchFixture(GameModes.TDM, 3);
+        var (a, b, c) = (f[0], f[1], f[2]);
+        var pb = f.Spawn(b, TeamNames.Team2);
+        f.Step(10);
+        int bActor = b.Do(() => Net.LocalPlayer.ActorNumber);
+        var onA = MatchFixture.CopyOf(a, MatchFixture.Nick(b))!;
+        a.Do(() => onA.networkView!.TransferOwnership(Net.LocalPlayer));
+        f.Step(5);
+        a.Do(() => onA.networkView!.RPC("TeleportPosition", RpcTarget.AllBufferedViaServer, new Vector3(25, 40, 25)));
+        f.Step(5);
+        foreach (var g in f.Games)
+            Assert.Equal(bActor, g.Do(() => NetworkView.Get(g == b ? pb : MatchFixture.CopyOf(g, MatchFixture.Nick(b))!.gameObject)!.OwnerActorNr));
+        Assert.True(b.Do(() => pb.transform.position.Y) < 5);
+        Assert.Contains(b.Log.Entries, e => e.Message.Contains("TeleportPosition") && e.Message.Contains("refused"));
+    }
+
     [Theory]
     [InlineData(true)]   // the service refuses it
     [InlineData(false)]  // a service that lets it through: every peer refuses it
