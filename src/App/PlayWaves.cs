@@ -9,10 +9,10 @@ using static App.PlayText;
 namespace App;
 
 /// <summary>
-/// A "Survival" round: the wave director sends its waves at the copies' players (a dead player waits
-/// as a spectator for the next wave); each turns to the nearest enemy it sees, aims and fires. It prints each wave
-/// as it starts and ends (spawns and kills), each death and who is spectating, and ends when the
-/// players have cleared every wave or all died.
+/// A "Survival" round: the wave director sends its waves at the copies' players (a dead player
+/// spectates until its countdown or the next wave brings it back); each turns to the nearest enemy it
+/// sees, aims and fires. It prints each wave as it starts and ends (spawns and kills), each death and
+/// who is spectating, and ends when the players have cleared every wave: a wipe does not end it.
 /// </summary>
 public sealed class PlayWaves
 {
@@ -184,6 +184,6 @@ public sealed class PlayWaves
             Close(_wave, d);
             return $"[{Format(Clock.GameClock)} s] every wave cleared: \"{(IngameInterface.instance.OrNull()?.WinText.OrNull() is { } t ? t.text : MultiplayerWaveManager.WinText)}\"";
         }
-        return $"[{Format(Clock.GameClock)} s] every player is dead in wave {d.currentWave}: the round is lost";
+        return $"[{Format(Clock.GameClock)} s] the round ended in wave {d.currentWave} with waves left";
     }
 }

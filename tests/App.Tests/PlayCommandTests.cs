@@ -99,8 +99,8 @@ public class PlayCommandTests
         Assert.Contains("the waves: 3 enemies per player at once", text);
         Assert.Matches("wave 1/3 on its way: \"Here they come\"", text);
         Assert.Matches("wave 1 cleared: 6 spawned, 6 killed; kills p1 [0-9]+, p2 [0-9]+, p3 [0-9]+, p4 [0-9]+; spectating ", text);
-        // the round ends one way or the other: every wave cleared, or every player dead
-        Assert.Matches("(every wave cleared: \"Your Team Won!\"|every player is dead in wave [1-3]: the round is lost)", text);
+        // a wipe loses nothing (the dead come back), so the round ends with every wave cleared
+        Assert.Contains("every wave cleared: \"Your Team Won!\"", text);
         Assert.Matches("spectating at the end: ", text);
         Assert.DoesNotContain("disagree", text);
         Assert.Contains(" 0 errors", text);

@@ -9,5 +9,5 @@ namespace Game;
 public class EnableRandomChild : Behaviour
 {
     protected override void OnCreated() =>
-        transform.GetChild(Rng.Range(0, transform.childCount - 1)).gameObject.SetActive(true);
+        transform.GetChild(RandomIndex.ButLast(transform.childCount)).gameObject.SetActive(true);
 }

@@ -365,8 +365,12 @@ public class MultiplayerWaveManager : NetworkBehaviour
         aiSpawned = 0;
         startAnnouncedFor = 0;
         aiAlive.Clear();
-        if (Net.InRoom && networkView != null) networkView.RPC("init", RpcTarget.AllBuffered, Whole(Net.Time));
+        // the wave clock is the master's: a peer's "init" would only be refused everywhere (and kept)
+        if (Net.InRoom && Net.IsMasterClient && networkView != null) networkView.RPC("init", RpcTarget.AllBuffered, Whole(Net.Time));
     }
+
+    /// <summary>The director's kept calls that belong to one round: a new round makes them stale.</summary>
+    public static string[] RoundCalls => ["init", "WaveStarted", "SetAiRemaining", "SetCurrentWave", "GameOver", "AiSpawned"];
 
     public override void OnMasterClientSwitched(Player newMaster)
     {

@@ -118,12 +118,17 @@ public partial class RoomMultiplayerMenu
         return true;
     }
 
-    /// <summary>The carried loadout of GunGame step <paramref name="step"/>: the knife, the grenade and the step's gun.</summary>
-    public void SetGunGameLoadout(int step)
+    /// <summary>
+    /// The carried loadout of GunGame step <paramref name="step"/>: catalogue entry 0 (the knife), entry
+    /// <paramref name="secondEntry"/> (the grenade, entry 1, on the way up) and the step's gun. A catalogue
+    /// without that second entry carries entry 1 in its place.
+    /// </summary>
+    public void SetGunGameLoadout(int step, int secondEntry = 1)
     {
         if (ConnectMenu.instance.OrNull() is not { } connect || GameResources.instance.OrNull() is not { } registry) return;
         var weapons = registry.GameWeapons;
-        connect.Loadout = new List<Weapon> { weapons[0], weapons[1], weapons[gunGameWeapons[step]] };
+        var second = secondEntry < weapons.Count ? weapons[secondEntry] : weapons[1];
+        connect.Loadout = new List<Weapon> { weapons[0], second, weapons[gunGameWeapons[step]] };
     }
 
     private static void PlaySound(AudioClip? clip)
@@ -290,6 +295,20 @@ public partial class RoomMultiplayerMenu
         room.SetCustomProperties(new PropertyTable { [RoomProperties.Team2Score] = 0 });
     }
 
+    /// <summary>
+    /// On the master at a restart: the kept calls of the round that is over (its end, its waves and enemy
+    /// notices) leave the room's cache before the new round's are sent, so the cache does not grow round
+    /// after round and a late joiner replays only the round it joins.
+    /// </summary>
+    private void ForgetTheLastRound()
+    {
+        var view = networkView;
+        if (view != null) view.RemoveKeptCalls([.. EndCalls, .. MultiplayerWaveManager.RoundCalls]);
+    }
+
+    /// <summary>The kept calls that end a round.</summary>
+    private static string[] EndCalls => ["GameOverRMM", "GameOverGunGameRPC", "GameOverFindObjectRPC"];
+
     /// <summary>Resets the round after <paramref name="seconds"/> and spawns the players who had a team.</summary>
     public IEnumerator Restart(int seconds)
     {
@@ -308,7 +327,11 @@ public partial class RoomMultiplayerMenu
         if (GameResources.instance.OrNull() is { } registry) registry.CursorLocked = false;
         Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 0 });
         Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Deaths] = 0 });
-        if (Net.IsMasterClient) StartRoundClock();
+        if (Net.IsMasterClient)
+        {
+            ForgetTheLastRound();
+            StartRoundClock();
+        }
         else StartRoutine(UpdateTime());
         foreach (var body in FindObjectsOfType<RagdollController>(includeInactive: true)) Destroy(body.gameObject);
         if (MultiplayerWaveManager.instance.OrNull() is { } waves) waves.Reset();

@@ -7,7 +7,7 @@ namespace Game;
 /// <summary>
 /// Keeps the objects of the players alive in the room, on every peer: the networked enemies take their
 /// targets from it, the wave HUD counts it, and when it empties in the co-operative modes the view goes to
-/// the room camera.
+/// the room camera (in a room the round is not lost by that: the dead respawn after their countdown).
 /// </summary>
 public class WaveHumanSpectatorManager : NetworkBehaviour
 {
@@ -91,8 +91,8 @@ public class WaveHumanSpectatorManager : NetworkBehaviour
         if (GameResources.instance.OrNull() is { } registry) registry.CursorLocked = false;
         var match = RoomMultiplayerMenu.instance;
         if (match != null && match.roomCamera != null) match.roomCamera.SetActive(true);
-        // Everyone is dead: the master ends the round once for the room (left alone, the enemies would
-        // stand over an empty map for good, since only a cleared wave brings the players back).
-        if (match != null && (!Net.InRoom || Net.IsMasterClient)) match.GameOver();
+        // In a room the round goes on: each dead player's own countdown brings that player back. Only
+        // outside a room does an empty list end the match.
+        if (match != null && !Net.InRoom) match.GameOver();
     }
 }

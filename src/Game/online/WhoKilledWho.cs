@@ -17,6 +17,8 @@ public class WhoKilledWho : NetworkBehaviour
     public const string JoinedText = "joined ";
     public const string FellDownText = "fell down";
     public const string LeftText = "left";
+    /// <summary>The catalogue entry a death by an enemy in GunGame carries in the grenade's place.</summary>
+    public const int WayDownSecondEntry = 11;
 
     public static WhoKilledWho? instance
     {
@@ -174,7 +176,7 @@ public class WhoKilledWho : NetworkBehaviour
         var match = rmm != null ? rmm : RoomMultiplayerMenu.instance;
         if (match == null || OnlineState.RoomMode != GameModes.GunGame || match.currentGun <= 0) return;
         match.currentGun--;
-        // The way down carries the same knife and grenade as the way up: the catalogue has no entry 11.
-        match.SetGunGameLoadout(match.currentGun);
+        // The way down carries catalogue entry 11 in the grenade's place (entry 1 when there is no entry 11).
+        match.SetGunGameLoadout(match.currentGun, WayDownSecondEntry);
     }
 }

@@ -26,6 +26,7 @@ public class ShieldHp : NetworkBehaviour
         }
         int h = hp;
         hp = h - dmg;
-        if (h > 0 && h - dmg <= 0) Destroy(transform.root.gameObject);
+        // The shield goes, not what it is mounted on.
+        if (h > 0 && h - dmg <= 0) Destroy(gameObject);
     }
 }

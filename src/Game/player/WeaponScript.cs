@@ -280,8 +280,9 @@ public partial class WeaponScript : Behaviour
         if (GameInput.GetMouseButtonDown(WeaponKeys.AimButton) && canAim && !running) aimed = !aimed;
         if (Settings.instance != null) Settings.instance.Sensitivity = aimed ? startSens * 0.5f : startSens;
 
-        // Autofire stands in for the finger, so it is bound by what binds the finger.
-        fire = canFire && (GameInput.GetMouseButton(WeaponKeys.FireButton) || (autoFire && inSight)) && !singleFire;
+        // Autofire answers to the target in view alone: it also fires while canFire is cleared (running,
+        // being put away); only the finger is bound by canFire.
+        fire = ((GameInput.GetMouseButton(WeaponKeys.FireButton) && canFire) || (autoFire && inSight)) && !singleFire;
         if (singleFire)
         {
             if (GameInput.GetMouseButtonDown(WeaponKeys.FireButton) && canFire && !isReload)

@@ -130,14 +130,14 @@ public class WeaponSlot : Behaviour, IPointerClickHandler
     }
 
     /// <summary>
-    /// A selection is refused once the loadout holds more than <c>maxLoadout</c> entries; the refusal names
-    /// the guns that makes (the knife and the grenade are not counted): <c>maxLoadout</c> + 1 - 2.
+    /// A selection is refused once the loadout holds more than <c>maxLoadout</c> entries. The refusal's
+    /// number is <c>maxLoadout</c> - 2 (2 with the default 4), not the count the loadout can reach.
     /// </summary>
     private bool LoadoutFull()
     {
         int max = Connection.maxLoadout;
         if (Loadout.Count <= max) return false;
-        Feedback.ShowPopup("You cannot equip more than " + (max - 1) + " weapons", 1);
+        Feedback.ShowPopup("You cannot equip more than " + (max - 2) + " weapons", 1);
         return true;
     }
 

@@ -3,6 +3,9 @@ namespace Game;
 /// <summary>
 /// What the campaign registry keeps of one mission node, so that Continue can start the next mission
 /// without its scene: ids, mode, enemy type, map, enemy folders and the mission's own two numbers.
+/// Continue runs in a map scene, where the campaign's nodes are not loaded, so this record is the only
+/// place the next mission's enemy count and kill target can come from; without them the next mission
+/// would be played (and its kill mode won) with the previous mission's numbers.
 /// </summary>
 [Serializable]
 public class MissionLight

@@ -163,24 +163,27 @@ public class DeathAndFeedTests
     }
 
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(2, 1)]
-    public void InGunGameADeathByAnEnemyMovesOneGunBack(int step, int after)
+    [InlineData(0, 0, false)]
+    [InlineData(2, 1, false)] // the catalogue has no entry 11: entry 1 stands in
+    [InlineData(2, 1, true)]
+    public void InGunGameADeathByAnEnemyMovesOneGunBackWithEntryElevenInTheGrenadesPlace(int step, int after, bool twelveWeapons)
     {
         var f = new MatchLoopFixture(GameModes.GunGame, 1, spawn: false);
         var a = f[0];
         var match = MatchLoopFixture.Manager(a);
         a.Do(() =>
         {
+            var weapons = GameResources.instance!.GameWeapons;
+            if (twelveWeapons)
+                while (weapons.Count < 12) weapons.Add(new Weapon { Name = "Extra" + weapons.Count });
             match.gunGameWeapons = [2, 3, 4];
             match.currentGun = step;
             var before = ConnectMenu.instance!.Loadout.Select(w => w.Name).ToList();
             WhoKilledWho.instance!.PlayedDiedByAi(Net.NickName);
             Assert.Equal(after, match.currentGun);
-            var weapons = GameResources.instance!.GameWeapons;
             var loadout = ConnectMenu.instance.Loadout.Select(w => w.Name).ToList();
             if (step == 0) Assert.Equal(before, loadout);
-            else Assert.Equal([weapons[0].Name, weapons[1].Name, weapons[3].Name], loadout);
+            else Assert.Equal([weapons[0].Name, weapons[twelveWeapons ? 11 : 1].Name, weapons[3].Name], loadout);
         });
     }
 }

@@ -54,6 +54,22 @@ public class MatchPartsTests
         if (damage > 0) Assert.Equal(hp - damage, a.Do(() => sa ? sa.hp : hp - damage));
     }
 
+    [Fact]
+    public void AShieldMountedOnAnotherObjectGoesAloneAndLeavesItsMount()
+    {
+        var g = new TestGame();
+        var (mount, shield) = g.Do(() =>
+        {
+            var root = new GameObject("Bunker");
+            var go = new GameObject("Shield", root.transform);
+            return (root, go.AddComponent(new ShieldHp { hp = 50 }));
+        });
+        g.Do(() => shield._DoDamage(60, new RpcInfo(Net.LocalPlayer, true, 0)));
+        g.Step();
+        Assert.False(g.Do(() => (bool)shield));
+        Assert.True(g.Do(() => (bool)mount));
+    }
+
     [Theory]
     [InlineData(10f, 30f)]
     [InlineData(20f, 50f)]

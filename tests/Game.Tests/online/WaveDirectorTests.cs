@@ -126,6 +126,31 @@ public class WaveDirectorTests
         }
     }
 
+    [Theory]
+    [InlineData(GameModes.Survival)]
+    [InlineData(GameModes.TDM)]
+    public void TheRoomsKeptCallsAtTheThirtiethRoundAreThoseOfTheSecondAndOnlyTheMasterSendsItsOwnCalls(string mode)
+    {
+        var f = new WaveFixture(3, mode);
+        var master = f[0];
+        var kept = new List<(int Events, long Bytes)>();
+        for (int round = 1; round < 30; round++)
+        {
+            if (mode == GameModes.Survival)
+            {
+                f.WaitForEnemies(Math.Min(f.FirstWave, 6)); // the round's wave calls and enemy notices are sent and kept
+                master.Do(() => WaveFixture.MatchView(master).RPC("GameOver", RpcTarget.AllBuffered));
+            }
+            else master.Do(() => WaveFixture.MatchView(master).RPC("NewGameOver", RpcTarget.All));
+            Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 300), $"round {round} did not end");
+            Assert.True(f.RunUntil(() => f.Games.All(g => !g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 600), $"round {round + 1} did not start");
+            f.Step(30);
+            kept.Add(f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + mode));
+        }
+        Assert.Equal(kept[0], kept[^1]); // the start of round 30 against the start of round 2
+        foreach (var g in f.Games) Assert.DoesNotContain(g.World.Log.Entries, e => e.Message.Contains("refused"));
+    }
+
     [Fact]
     public void ALateJoinerAfterAFinishedRoundPlaysTheNewRound()
     {

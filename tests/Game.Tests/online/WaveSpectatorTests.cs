@@ -14,7 +14,7 @@ public class WaveSpectatorTests
     private static List<string> Listed(TestGame g) => g.Do(() => WaveHumanSpectatorManager.instance!.players.Where(p => p != null).Select(p => p.name).ToList());
 
     [Fact]
-    public void DeadPlayersLeaveEveryPeersListAndAWipeEndsTheRoundOnce()
+    public void DeadPlayersLeaveEveryPeersListAndAfterAWipeTheyRespawnWithoutLosingTheRound()
     {
         var f = new WaveFixture(3);
         f.WaitForPlayers();
@@ -30,14 +30,21 @@ public class WaveSpectatorTests
 
         Die(f[0]);
         Die(f[2]);
-        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 120), "the wipe did not end the round");
+        // every peer sees the list empty: the room camera shows and the cursor is free
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => !WaveFixture.Humans(g).enabled)), 120), "the wipe was not seen");
         foreach (var g in f.Games)
         {
-            Assert.True(g.Do(() => RoomMultiplayerMenu.instance!.roomCamera!.activeSelf));
-            Assert.Equal(1, g.Do(() => Authentication.instance!.MyAccount!.gameLost));
+            Assert.False(g.Do(() => GameResources.instance!.CursorLocked));
+            Assert.False(g.Do(() => RoomMultiplayerMenu.instance!.roundEnded));
         }
-        // once the restart is over, the next round's first wave brings everyone back
-        f.WaitForPlayers(1500);
+        // each dead player's countdown brings that player back, and the round was not lost
+        f.WaitForPlayers(900);
+        foreach (var g in f.Games)
+        {
+            Assert.False(g.Do(() => RoomMultiplayerMenu.instance!.roundEnded));
+            Assert.Equal(0, g.Do(() => Authentication.instance!.MyAccount!.gameLost));
+            Assert.True(g.Do(() => RoomMultiplayerMenu.instance!.Player != null));
+        }
     }
 
     [Fact]

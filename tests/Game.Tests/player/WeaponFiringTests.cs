@@ -164,22 +164,35 @@ public class WeaponFiringTests
     }
 
     [Fact]
-    public void AutofireFiresAtATargetInViewButNotWhileTheWeaponMayNotFire()
+    public void AutofireFiresAtATargetInViewAlsoWhileTheWeaponMayNotFireButTheFingerDoesNot()
     {
         var f = new ShooterFixture(MG);
+        GameResources registry = null!;
         f.Game.Do(() =>
         {
-            new GameObject("Registry").AddComponent(new GameResources()).autofire = true;
+            registry = new GameObject("Registry").AddComponent(new GameResources());
+            registry.autofire = true;
             f.Wall.gameObject.tag = "Enemy";
             f.Motor.tagsToShoot.Add("Enemy");
         });
         f.Seconds(0.2f);
         Assert.True(f.Gun.inSight);
         Assert.True(f.Gun.machineGun.bulletsLeft < 40);
+        // being put away clears canFire, and autofire goes on regardless
         f.Game.Do(() => f.Gun.SendMessage("deselectWeapon"));
+        Assert.False(f.Gun.canFire);
         int before = f.Gun.machineGun.bulletsLeft;
         f.Seconds(0.3f);
+        Assert.True(f.Gun.machineGun.bulletsLeft < before);
+
+        // a held button is still bound by canFire
+        f.Game.Do(() => registry.autofire = false);
+        f.Hold(true);
+        f.Seconds(0.1f);
+        before = f.Gun.machineGun.bulletsLeft;
+        f.Seconds(0.3f);
         Assert.Equal(before, f.Gun.machineGun.bulletsLeft);
+        Assert.False(f.Gun.fire);
     }
 
     [Fact]

@@ -24,11 +24,11 @@ public class WeaponSlotTests
         Assert.Equal(4, s.PrefInt("loadoutslot_4"));
         Assert.Equal("selected", shotgun.GetComponent<Image>()!.sprite!.name);
 
-        // five entries: the next selection is refused, and the refusal names the three guns that makes
+        // five entries: the next selection is refused, and the refusal names maxLoadout - 2
         s.Tap(acr);
         Assert.False(acr.IsSelected);
         Assert.Equal(5, s.LoadoutNames.Length);
-        Assert.Equal("You cannot equip more than 3 weapons", s.PopupText);
+        Assert.Equal("You cannot equip more than 2 weapons", s.PopupText);
 
         s.Tap(shotgun);
         Assert.False(shotgun.IsSelected);
