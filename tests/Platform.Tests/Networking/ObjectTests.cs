@@ -151,18 +151,13 @@ public class ObjectTests
     }
 
     /// <summary>Slips the test's own service messages in after what really arrived.</summary>
-    private sealed class InjectingLink(IClientLink inner) : IClientLink
+    private sealed class InjectingLink(IClientLink inner) : PassThroughLink(inner)
     {
         public readonly List<NetMessage> Pending = [];
-        public LinkState State => inner.State;
-        public int TransportRoundTripMs => inner.TransportRoundTripMs;
-        public void Send(byte[] payload, Delivery delivery) => inner.Send(payload, delivery);
-        public void Close() => inner.Close();
-        public void Dispose() => inner.Dispose();
 
-        public void Poll(List<LinkEvent> into)
+        public override void Poll(List<LinkEvent> into)
         {
-            inner.Poll(into);
+            Inner.Poll(into);
             foreach (var m in Pending) into.Add(new LinkEvent(LinkEventKind.Message, MessageCodec.Encode(m)));
             Pending.Clear();
         }
