@@ -14,11 +14,14 @@ namespace Bench;
 /// player's eleven values 20 times a second. Reports the child's CPU seconds per second of play and
 /// how many relayed updates arrived. Not a BenchmarkDotNet job: it measures another process.
 ///   dotnet run -c Release --project bench/Bench -- udp-load --rooms 100 [--seconds 5]
-/// (BENCH_TRACE=1 also prints how busy the service's polling thread is, once a second.)
+/// (BENCH_TRACE=1 also prints how busy the service's stepping thread is and its counters, once a second.)
 /// </summary>
 public static class UdpLoadRun
 {
-    private const int PlayersPerRoom = 12, TicksPerSecond = 20, ClientThreads = 4;
+    private const int PlayersPerRoom = 12, TicksPerSecond = 20;
+
+    /// <summary>Threads that drive the clients: enough that the generator is not what saturates first.</summary>
+    private static int ClientThreads => Math.Clamp(Environment.ProcessorCount / 2, 4, 8);
 
     /// <summary>The child: serves on an ephemeral loopback port, prints it, runs until stdin closes.</summary>
     public static int ServeChild()
@@ -34,7 +37,7 @@ public static class UdpLoadRun
             busy += clock.Elapsed.TotalSeconds - t0;
             if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" && clock.Elapsed.TotalSeconds - lastReport >= 1)
             {
-                Console.Error.WriteLine($"poll thread busy {busy / (clock.Elapsed.TotalSeconds - lastReport):P0}");
+                Console.Error.WriteLine($"step thread busy {busy / (clock.Elapsed.TotalSeconds - lastReport):P0}; {host.StatsLine()}");
                 busy = 0;
                 lastReport = clock.Elapsed.TotalSeconds;
             }
@@ -77,12 +80,17 @@ public static class UdpLoadRun
                 var client = new Client { Manager = manager, Peer = manager.Connect("127.0.0.1", port, w)! };
                 listener.NetworkReceiveEvent += (_, reader, _, _) =>
                 {
+                    // Relayed streams are only counted, from the batch's header: decoding 12 players' worth of
+                    // updates for every one of the clients cost the generator more than the service.
+                    if (CountStreamUpdates(reader.RawData.AsMemory(reader.Position, reader.AvailableBytes)) is int updates and >= 0) { client.Received += updates; return; }
+                    // Only the lobby and room entries matter here: room lists are skipped undecoded.
+                    var kind = reader.AvailableBytes > 0 ? reader.RawData[reader.Position] : (byte)0;
+                    if (kind != (byte)MessageKind.JoinedLobby && kind != (byte)MessageKind.JoinedRoom) return;
                     if (!MessageCodec.TryDecode(reader.GetRemainingBytes(), out var m, out _)) return;
                     switch (m)
                     {
                         case JoinedLobbyMessage: client.InLobby = true; break;
                         case JoinedRoomMessage j: client.Actor = j.LocalActor; client.InRoom = true; break;
-                        case StreamEventMessage se: client.Received += se.Updates.Length; break;
                     }
                 };
                 clients.Add(client);
@@ -104,7 +112,7 @@ public static class UdpLoadRun
             return done();
         }
 
-        if (!PumpUntil(() => clients.All(c => c.InLobby), 60)) { Console.WriteLine("not every client reached the lobby"); return 1; }
+        if (!PumpUntil(() => clients.All(c => c.InLobby), 60)) { Console.WriteLine($"not every client reached the lobby ({clients.Count(c => c.InLobby)} of {clients.Count})"); return 1; }
         for (int r = 0; r < rooms; r++)
         {
             var creator = clients[r * PlayersPerRoom];
@@ -170,10 +178,19 @@ public static class UdpLoadRun
         long received = clients.Sum(c => c.Received) - receivedAtStart;
         long expected = sentInWindow * (PlayersPerRoom - 1);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"rooms {rooms} x {PlayersPerRoom} players, {TicksPerSecond} ticks/s: service CPU {cpu / wall:0.00} s per s over {wall:0.0} s; " +
+            $"rooms {rooms} x {PlayersPerRoom} players, {TicksPerSecond} ticks/s: service CPU {cpu / wall:0.00} s per s over {wall:0.0} s " +
+            $"({1000 * cpu / wall / rooms:0.0} ms per s per room); " +
             $"streams sent {sentInWindow}, relayed updates arrived {received} of {expected} ({100.0 * received / Math.Max(1, expected):0.0}%)"));
         foreach (var c in clients) c.Manager.Stop();
         return 0;
+    }
+
+    /// <summary>The number of updates in a relayed stream batch; -1 for any other message.</summary>
+    private static int CountStreamUpdates(ReadOnlyMemory<byte> bytes)
+    {
+        var r = new NetReader(bytes);
+        if (!r.TryReadByte(out var kind) || kind != (byte)MessageKind.StreamEvent || !r.TryReadDouble(out _) || !r.TryReadVarUInt(out var count)) return -1;
+        return (int)count;
     }
 
     private static void Send(Client c, NetMessage m)

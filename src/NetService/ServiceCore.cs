@@ -5,8 +5,10 @@ namespace NetService;
 
 /// <summary>
 /// The room-based networking service, independent of any transport. A host feeds it connections and
-/// bytes and calls <see cref="Step"/>; it answers through <see cref="IServiceOutput"/>. Single-threaded:
-/// the host calls every method from one thread, which keeps it deterministic under an injected clock.
+/// bytes and calls <see cref="Step"/>; it answers through <see cref="IServiceOutput"/>. The host calls every
+/// method from one thread at a time, which keeps it deterministic under an injected clock. Rooms share
+/// nothing, so a host whose output may be called from several threads at once can let the bulk of the
+/// work, the rooms' streams, run on several cores (<see cref="ParallelRooms"/>, <see cref="ReceiveStreams"/>).
 /// </summary>
 public sealed class ServiceCore
 {
@@ -19,7 +21,7 @@ public sealed class ServiceCore
     private readonly HashSet<string> _userIds = new(StringComparer.Ordinal);
     private readonly List<Room> _roomsWithStreams = [];
     private readonly List<ClientState> _replaying = [];
-    private readonly NetWriter _batch = new(WireLimits.MaxStreamRelayBytes + 64);
+    private readonly object _logGate = new();
     private double _lastStreamFlush = double.NegativeInfinity;
     private int _userSerial;
 
@@ -46,6 +48,15 @@ public sealed class ServiceCore
 
     public int ConnectionCount => _clients.Count;
 
+    /// <summary>
+    /// Set by a host whose output is safe to call from several threads at once: the streams that arrived and
+    /// the relay flush are then handled room by room on the machine's cores, each room by one thread.
+    /// </summary>
+    internal bool ParallelRooms { get; init; }
+
+    /// <summary>Fewest rooms with work for which spreading it over threads is worth its start-up.</summary>
+    private const int ParallelRoomsThreshold = 4;
+
     /// <summary>What a room keeps for late joiners (instantiations and kept calls, and their bytes); zeros for no such room.</summary>
     public (int Events, long Bytes) KeptFor(string roomName)
     {
@@ -63,7 +74,7 @@ public sealed class ServiceCore
         if (_clients.ContainsKey(connection)) { reason = "connection id in use"; return false; }
         if (!MessageCodec.TryDecode(hello, out var msg, out var error) || msg is not HelloMessage h)
         {
-            Stats.Malformed++;
+            ServiceStats.Count(ref Stats.malformed);
             return RefuseConnection(connection, address, reason = msg is null ? "bad hello: " + error : "first message must be a hello");
         }
         if (h.ProtocolVersion != HelloMessage.CurrentProtocol) return RefuseConnection(connection, address, reason = $"protocol {h.ProtocolVersion} not supported");
@@ -123,13 +134,14 @@ public sealed class ServiceCore
         if (_roomsWithStreams.Count > 0 && Now - _lastStreamFlush >= _options.StreamRelayInterval - 1e-9)
         {
             _lastStreamFlush = Now;
-            foreach (var room in _roomsWithStreams) FlushStreams(room);
+            ForEachRoom(_roomsWithStreams, FlushStreams);
             _roomsWithStreams.Clear();
         }
         foreach (var realm in _realms.Values)
         {
-            if (!realm.ListDirty) continue;
+            if (!realm.ListDirty || Now - realm.LastListPush < (_options.RoomListInterval ?? 0) - 1e-9) continue;
             realm.ListDirty = false;
+            realm.LastListPush = Now;
             byte[]? payload = null;
             foreach (var c in realm.Clients)
             {
@@ -145,37 +157,93 @@ public sealed class ServiceCore
     public void Receive(int connection, ReadOnlyMemory<byte> bytes, Delivery delivery = Delivery.ReliableOrdered)
     {
         if (!_clients.TryGetValue(connection, out var client)) return;
-        Stats.MessagesIn++;
-        Stats.BytesIn += bytes.Length;
-        if (!Admit(client, bytes.Length, delivery)) return;
-        if (!MessageCodec.TryDecode(bytes, out var msg, out var error))
+        switch (Admit(client, bytes.Length, delivery))
         {
-            Stats.Malformed++;
-            LogFor(client, $"dropped malformed message from {client.Describe()}: {error}");
-            return;
+            case Admission.Flooding: DisconnectFlooder(client); return;
+            case Admission.Dropped: return;
         }
+        if (Decode(client, bytes) is { } msg) HandleRefusable(client, msg, Handle);
+    }
+
+    /// <summary>
+    /// Stream messages that arrived since the last call, in arrival order (a host that gathers them off its
+    /// transport threads hands them over before each <see cref="Step"/>). Each room's are handled in order;
+    /// with <see cref="ParallelRooms"/> the rooms run side by side. What anything else needs (a sender outside
+    /// a room, a flooder's disconnection) is done here, one at a time.
+    /// </summary>
+    public void ReceiveStreams(IReadOnlyList<(int Connection, byte[] Bytes)> arrived)
+    {
+        if (arrived.Count == 0) return;
+        var byRoom = new Dictionary<Room, List<(ClientState Client, byte[] Bytes)>>();
+        foreach (var (connection, bytes) in arrived)
+        {
+            if (!_clients.TryGetValue(connection, out var c)) continue;
+            if (c.Room is not { } room) { Receive(connection, bytes, Delivery.Sequenced); continue; }
+            if (!byRoom.TryGetValue(room, out var list)) byRoom[room] = list = [];
+            list.Add((c, bytes));
+        }
+        var flooders = new List<ClientState>();
+        ForEachRoom(byRoom, work =>
+        {
+            foreach (var (c, bytes) in work.Value)
+            {
+                switch (Admit(c, bytes.Length, Delivery.Sequenced))
+                {
+                    case Admission.Flooding: lock (flooders) flooders.Add(c); continue;
+                    case Admission.Dropped: continue;
+                }
+                if (Decode(c, bytes) is not { } msg) continue;
+                if (msg is StreamMessage m) HandleRefusable(c, msg, (_, _) => Stream(c, work.Key, m));
+                else Refuse(c, $"{msg.Kind} sent as a stream");
+            }
+        });
+        foreach (var c in flooders) if (_clients.ContainsKey(c.Connection)) DisconnectFlooder(c);
+    }
+
+    /// <summary>Runs one piece of work per room, side by side when the host allows it and there are enough rooms.</summary>
+    private void ForEachRoom<T>(IReadOnlyCollection<T> rooms, Action<T> work)
+    {
+        if (ParallelRooms && rooms.Count >= ParallelRoomsThreshold) Parallel.ForEach(rooms, work);
+        else foreach (var r in rooms) work(r);
+    }
+
+    private NetMessage? Decode(ClientState c, ReadOnlyMemory<byte> bytes)
+    {
+        if (MessageCodec.TryDecode(bytes, out var msg, out var error)) return msg;
+        ServiceStats.Count(ref Stats.malformed);
+        LogFor(c, $"dropped malformed message from {c.Describe()}: {error}");
+        return null;
+    }
+
+    private void HandleRefusable(ClientState client, NetMessage msg, Action<ClientState, NetMessage> handle)
+    {
         try
         {
-            Handle(client, msg!);
+            handle(client, msg);
         }
         catch (NotSupportedException e)
         {
             // A relayed value that cannot be re-encoded within bounds: refuse the message, tell the sender, keep serving.
-            Stats.Refused++;
-            LogFor(client, $"refused {msg!.Kind} from {client.Describe()}: {e.Message}");
+            ServiceStats.Count(ref Stats.refused);
+            LogFor(client, $"refused {msg.Kind} from {client.Describe()}: {e.Message}");
             Fail(client, msg.Kind, FailureCode.InvalidRequest, $"{msg.Kind} refused: {e.Message}");
         }
     }
+
+    private enum Admission { Accepted, Dropped, Flooding }
 
     /// <summary>
     /// The flood throttle. Every message is charged to the connection's buckets; the buckets may go into
     /// debt, because a reliable message is never dropped (a resent or stalled burst is an honest client's
     /// backlog); stream updates over the rate are. A connection that runs further ahead of the rates than
-    /// <see cref="ServiceOptions.FloodGraceSeconds"/> is flooding: it is told and disconnected.
+    /// <see cref="ServiceOptions.FloodGraceSeconds"/> is flooding: the caller tells it and disconnects it.
+    /// Touches only the one client (and atomic counters), so rooms may be admitted side by side.
     /// </summary>
-    private bool Admit(ClientState c, int size, Delivery delivery)
+    private Admission Admit(ClientState c, int size, Delivery delivery)
     {
-        if (c.Flooding) return false;
+        ServiceStats.Count(ref Stats.messagesIn);
+        ServiceStats.Count(ref Stats.bytesIn, size);
+        if (c.Flooding) return Admission.Dropped;
         var now = Now;
         var dt = Math.Max(0, now - c.LastRefill);
         c.LastRefill = now;
@@ -183,19 +251,23 @@ public sealed class ServiceCore
         c.ByteTokens = Math.Min(_options.ByteBurst, c.ByteTokens + dt * _options.BytesPerSecond);
         c.MessageTokens -= 1;
         c.ByteTokens -= size;
-        if (c.MessageTokens >= 0 && c.ByteTokens >= 0) return true;
+        if (c.MessageTokens >= 0 && c.ByteTokens >= 0) return Admission.Accepted;
         if (c.MessageTokens < -_options.MessagesPerSecond * _options.FloodGraceSeconds || c.ByteTokens < -_options.BytesPerSecond * _options.FloodGraceSeconds)
         {
             c.Flooding = true;
-            Stats.Throttled++;
-            StrangerLog.Write($"disconnecting {c.Describe()}: flooding");
-            _output.Disconnect(c.Connection, "flooding: sent faster than the service accepts for too long");
-            return false;
+            ServiceStats.Count(ref Stats.throttled);
+            return Admission.Flooding;
         }
-        if (delivery == Delivery.ReliableOrdered) return true;
-        Stats.Throttled++;
+        if (delivery == Delivery.ReliableOrdered) return Admission.Accepted;
+        ServiceStats.Count(ref Stats.throttled);
         LogFor(c, $"throttled {c.Describe()}: stream updates sent too fast");
-        return false;
+        return Admission.Dropped;
+    }
+
+    private void DisconnectFlooder(ClientState c)
+    {
+        StrangerLog.Write($"disconnecting {c.Describe()}: flooding");
+        _output.Disconnect(c.Connection, "flooding: sent faster than the service accepts for too long");
     }
 
     private void Handle(ClientState c, NetMessage msg)
@@ -233,7 +305,7 @@ public sealed class ServiceCore
 
     private void Refuse(ClientState c, string why)
     {
-        Stats.Refused++;
+        ServiceStats.Count(ref Stats.refused);
         LogFor(c, $"refused from {c.Describe()}: {why}");
     }
 
@@ -489,7 +561,7 @@ public sealed class ServiceCore
         if (!FitsJoinMessage(room, null))
         {
             foreach (var (k, old, had) in before) { if (had) target[k] = old; else target.Remove(k); }
-            Stats.Refused++;
+            ServiceStats.Count(ref Stats.refused);
             LogFor(c, $"refused properties from {c.Describe()}: the room would no longer fit a joining player's message");
             Fail(c, op, FailureCode.InvalidRequest, "properties too large: a joining player could not be sent the room");
             return false;
@@ -676,7 +748,8 @@ public sealed class ServiceCore
         var w = new NetWriter(256);
         MessageCodec.WriteStreamUpdate(w, c.ActorNumber, accepted.ToArray());
         if (w.Length > WireLimits.MaxStreamRelayBytes - 16) { Refuse(c, "stream update too large to relay"); return; }
-        if (room.PendingStreams.Count == 0) _roomsWithStreams.Add(room);
+        // Rooms may be served side by side: the shared list of rooms to flush is taken under a lock, once per flush.
+        if (room.PendingStreams.Count == 0) lock (_roomsWithStreams) _roomsWithStreams.Add(room);
         room.PendingStreams.Add((c.ActorNumber, w.ToArray()));
     }
 
@@ -685,6 +758,8 @@ public sealed class ServiceCore
     {
         var pending = room.PendingStreams;
         double now = Now;
+        // One writer per room flush, since rooms may flush side by side.
+        var batch = new NetWriter(WireLimits.MaxStreamRelayBytes + 64);
         foreach (var recipient in room.Actors)
         {
             int first = 0;
@@ -701,12 +776,12 @@ public sealed class ServiceCore
                 }
                 if (count > 0)
                 {
-                    _batch.Reset();
-                    _batch.WriteByte((byte)MessageKind.StreamEvent);
-                    MessageCodec.WriteStreamEventHeader(_batch, now, count);
+                    batch.Reset();
+                    batch.WriteByte((byte)MessageKind.StreamEvent);
+                    MessageCodec.WriteStreamEventHeader(batch, now, count);
                     for (int i = first; i < last; i++)
-                        if (pending[i].Sender != recipient.ActorNumber) _batch.WriteBytes(pending[i].Segment);
-                    SendBytes(recipient, _batch.ToArray(), Delivery.Sequenced);
+                        if (pending[i].Sender != recipient.ActorNumber) batch.WriteBytes(pending[i].Segment);
+                    SendBytes(recipient, batch.ToArray(), Delivery.Sequenced);
                 }
                 first = last;
             }
@@ -747,8 +822,8 @@ public sealed class ServiceCore
 
     private void CountAndSend(ClientState c, byte[] payload, Delivery delivery)
     {
-        Stats.MessagesOut++;
-        Stats.BytesOut += payload.Length;
+        ServiceStats.Count(ref Stats.messagesOut);
+        ServiceStats.Count(ref Stats.bytesOut, payload.Length);
         _output.Send(c.Connection, payload, delivery);
     }
 
@@ -769,6 +844,7 @@ public sealed class ServiceCore
         if (_options.Log is null) return;
         var now = Now;
         if (now - c.LogWindowStart >= 1) { c.LogWindowStart = now; c.LogLinesInWindow = 0; }
-        if (++c.LogLinesInWindow <= _options.LogLinesPerSecond) _options.Log(line);
+        // Rooms served side by side log from several threads; the log itself sees one line at a time.
+        if (++c.LogLinesInWindow <= _options.LogLinesPerSecond) lock (_logGate) _options.Log(line);
     }
 }

@@ -49,6 +49,7 @@ internal sealed class Realm(string region, string gameVersion)
     public List<Room> Rooms { get; } = [];
     public List<ClientState> Clients { get; } = [];
     public bool ListDirty { get; set; } = true;
+    public double LastListPush { get; set; } = double.NegativeInfinity;
     public override string ToString() => $"{Region}/{GameVersion}";
 }
 

@@ -49,6 +49,16 @@ public sealed record ServiceOptions
     /// </summary>
     public double StreamRelayInterval { get; init; } = 0.02;
 
+    /// <summary>
+    /// Fewest seconds between two pushes of a realm's changed room list to its lobby (a player entering the lobby
+    /// gets the list at once). Null leaves it to the host: the in-process network pushes at every step, the UDP host
+    /// at most <see cref="ServedRoomListInterval"/>, since while hundreds of rooms fill, a list at every step to
+    /// every lobby member is more traffic than all the rooms' play.
+    /// </summary>
+    public double? RoomListInterval { get; init; }
+
+    public const double ServedRoomListInterval = 0.5;
+
     /// <summary>Most bytes of kept calls and instantiations one room caches for late joiners; beyond it new kept calls are refused.</summary>
     public long MaxCachedBytesPerRoom { get; init; } = 8 * 1024 * 1024;
 
@@ -84,15 +94,20 @@ public sealed record ServiceOptions
 /// <summary>Counters for the serve command's stats line and the benchmarks.</summary>
 public sealed class ServiceStats
 {
+    // Fields, so the counters that rooms served in parallel raise can be raised atomically (Count).
+    internal long messagesIn, messagesOut, bytesIn, bytesOut, malformed, refused, throttled;
+
     public int Connections { get; internal set; }
     public int Rooms { get; internal set; }
-    public long MessagesIn { get; internal set; }
-    public long MessagesOut { get; internal set; }
-    public long BytesIn { get; internal set; }
-    public long BytesOut { get; internal set; }
-    public long Malformed { get; internal set; }
-    public long Refused { get; internal set; }
-    public long Throttled { get; internal set; }
+    public long MessagesIn => Volatile.Read(ref messagesIn);
+    public long MessagesOut => Volatile.Read(ref messagesOut);
+    public long BytesIn => Volatile.Read(ref bytesIn);
+    public long BytesOut => Volatile.Read(ref bytesOut);
+    public long Malformed => Volatile.Read(ref malformed);
+    public long Refused => Volatile.Read(ref refused);
+    public long Throttled => Volatile.Read(ref throttled);
+
+    internal static void Count(ref long counter, long by = 1) => Interlocked.Add(ref counter, by);
 
     public override string ToString() =>
         $"connections {Connections}, rooms {Rooms}, in {MessagesIn} msgs/{BytesIn} B, out {MessagesOut} msgs/{BytesOut} B, " +

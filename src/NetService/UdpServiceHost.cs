@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib;
 using NetProtocol;
@@ -11,27 +12,33 @@ namespace NetService;
 /// sees events only when it polls), or served (<see cref="Serve"/>: the transport's own threads hand each
 /// event to the core the moment it arrives, one at a time under a lock, and a caller's loop runs the
 /// periodic <see cref="Step"/>), where a call's answer leaves as soon as it is made and an idle service sleeps.
+/// Stream messages, the bulk of the traffic, skip the lock: the transport threads only gather them, and each
+/// step hands them to the core, which serves them and the relay flush room by room on the machine's cores.
+/// Served on Linux, several transports share the port (the kernel keeps each client on one of them), so
+/// receiving and sending, one thread each per transport, spread over cores too.
 /// </summary>
 public sealed class UdpServiceHost : IServiceOutput, IDisposable
 {
-    private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager _manager;
-    private readonly Dictionary<int, int> _connectionByPeer = [];
-    private readonly Dictionary<int, NetPeer> _peerByConnection = [];
+    /// <summary>One socket with its transport's receive and logic threads.</summary>
+    private sealed class Transport
+    {
+        public required NetManager Manager;
+        public bool Sent;
+    }
+
+    private readonly List<Transport> _transports = [];
+    private readonly ConcurrentDictionary<NetPeer, int> _connectionByPeer = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, (NetPeer Peer, Transport Transport)> _peerByConnection = [];
+    private readonly ConcurrentQueue<(int Connection, byte[] Bytes)> _streams = new();
+    private readonly List<(int Connection, byte[] Bytes)> _streamBatch = [];
     private readonly object _gate = new();
     private int _nextConnection = 1;
-    private bool _sent;
 
     public UdpServiceHost(ServiceOptions? options = null)
     {
-        Core = new ServiceCore(this, options);
-        // Operations and remote calls are flushed right after the poll that produced them (TriggerUpdate);
-        // stream relays wait for the logic thread's next pass, so each peer's relays of a few milliseconds
-        // share one datagram instead of costing a system call each.
-        _manager = new NetManager(_listener) { AutoRecycle = true, UpdateTime = StreamFlushMilliseconds, DisconnectTimeout = 10000, ChannelsCount = 1, PingInterval = UdpDelivery.PingIntervalMs };
-        _listener.ConnectionRequestEvent += OnConnectionRequest;
-        _listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        _listener.NetworkReceiveEvent += OnReceive;
+        options ??= new ServiceOptions();
+        // LiteNetLib may be called from several threads at once, so the core may serve rooms side by side.
+        Core = new ServiceCore(this, options with { RoomListInterval = options.RoomListInterval ?? ServiceOptions.ServedRoomListInterval }) { ParallelRooms = true };
     }
 
     public ServiceCore Core { get; }
@@ -39,34 +46,67 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     /// <summary>Longest a stream relay waits in the send queue.</summary>
     public const int StreamFlushMilliseconds = 10;
 
+    /// <summary>Transports a served host opens on one port: one on systems that cannot share a UDP port fairly.</summary>
+    public static int DefaultTransports => OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 4, 1, 4) : 1;
+
     /// <summary>The bound port (useful after starting on port 0).</summary>
-    public int Port => _manager.LocalPort;
+    public int Port => _transports.Count > 0 ? _transports[0].Manager.LocalPort : 0;
 
-    public void Start(IPAddress address, int port)
-    {
-        if (!_manager.Start(address, IPAddress.IPv6None, port))
-            throw new InvalidOperationException($"cannot listen on {address}:{port}");
-    }
+    /// <summary>How many transports share the port.</summary>
+    public int TransportCount => _transports.Count;
 
-    /// <summary>Starts in served mode: events are handled on arrival by the transport's threads.</summary>
-    public void Serve(IPAddress address, int port)
+    /// <summary>Starts in polled mode, on one transport.</summary>
+    public void Start(IPAddress address, int port) => Open(address, port, 1, unsynced: false);
+
+    /// <summary>
+    /// Starts in served mode: events are handled on arrival by the transports' threads. With more than one
+    /// transport, each binds the same port with address reuse and the kernel spreads clients over them.
+    /// </summary>
+    public void Serve(IPAddress address, int port, int transports = 0) => Open(address, port, transports > 0 ? transports : DefaultTransports, unsynced: true);
+
+    private void Open(IPAddress address, int port, int count, bool unsynced)
     {
-        _manager.UnsyncedEvents = true;
-        Start(address, port);
+        if (_transports.Count > 0) throw new InvalidOperationException("already started");
+        for (int i = 0; i < count; i++)
+        {
+            var listener = new EventBasedNetListener();
+            // Operations and remote calls are flushed right after the event that produced them (TriggerUpdate);
+            // stream relays wait for the logic thread's next pass, so each peer's relays of a few milliseconds
+            // share one datagram instead of costing a system call each.
+            var manager = new NetManager(listener)
+            {
+                AutoRecycle = true, UpdateTime = StreamFlushMilliseconds, DisconnectTimeout = 10000, ChannelsCount = 1,
+                PingInterval = UdpDelivery.PingIntervalMs, UnsyncedEvents = unsynced, ReuseAddress = count > 1,
+            };
+            var transport = new Transport { Manager = manager };
+            listener.ConnectionRequestEvent += r => OnConnectionRequest(transport, r);
+            listener.PeerDisconnectedEvent += OnPeerDisconnected;
+            listener.NetworkReceiveEvent += OnReceive;
+            if (!manager.Start(address, IPAddress.IPv6None, i == 0 ? port : Port))
+            {
+                Dispose();
+                throw new InvalidOperationException($"cannot listen on {address}:{(i == 0 ? port : Port)}");
+            }
+            _transports.Add(transport);
+        }
     }
 
     /// <summary>Polled mode: handles everything that arrived, then runs the core's periodic step.</summary>
     public void Poll()
     {
-        _manager.PollEvents();
+        foreach (var t in _transports) t.Manager.PollEvents();
         Step();
     }
 
-    /// <summary>The core's periodic work (stream relays, room lists, paced replays); in served mode every few milliseconds.</summary>
+    /// <summary>The core's periodic work (the gathered streams, stream relays, room lists, paced replays); in served mode every few milliseconds.</summary>
     public void Step()
     {
         lock (_gate)
         {
+            _streamBatch.Clear();
+            while (_streams.TryDequeue(out var stream)) _streamBatch.Add(stream);
+            Core.ReceiveStreams(_streamBatch);
+            _streamBatch.Clear();
             Core.Step();
             Flush();
         }
@@ -80,15 +120,16 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
 
     private void Flush()
     {
-        if (_sent) { _sent = false; _manager.TriggerUpdate(); }
+        foreach (var t in _transports)
+            if (t.Sent) { t.Sent = false; t.Manager.TriggerUpdate(); }
     }
 
-    private void OnConnectionRequest(ConnectionRequest request)
+    private void OnConnectionRequest(Transport transport, ConnectionRequest request)
     {
-        lock (_gate) { HandleConnectionRequest(request); Flush(); }
+        lock (_gate) { HandleConnectionRequest(transport, request); Flush(); }
     }
 
-    private void HandleConnectionRequest(ConnectionRequest request)
+    private void HandleConnectionRequest(Transport transport, ConnectionRequest request)
     {
         var data = request.Data;
         var hello = new ReadOnlyMemory<byte>(data.RawData, data.Position, data.AvailableBytes).ToArray();
@@ -96,20 +137,20 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         {
             Core.StrangerLog.Write($"refused connection from {request.RemoteEndPoint}: {(msg is null ? error : "no hello")}");
             // counted as the core counts a bad hello that reaches it
-            Core.Stats.Malformed++;
+            ServiceStats.Count(ref Core.Stats.malformed);
             request.Reject();
             return;
         }
         var peer = request.Accept();
         UdpDelivery.Tune(peer);
         int connection = _nextConnection++;
-        _connectionByPeer[peer.Id] = connection;
-        _peerByConnection[connection] = peer;
+        _connectionByPeer[peer] = connection;
+        _peerByConnection[connection] = (peer, transport);
         if (!Core.Connect(connection, hello, out var reason, request.RemoteEndPoint.Address.ToString()))
         {
             // The core has logged the refusal, with the address.
             Forget(connection);
-            _manager.DisconnectPeer(peer, System.Text.Encoding.UTF8.GetBytes(reason));
+            transport.Manager.DisconnectPeer(peer, System.Text.Encoding.UTF8.GetBytes(reason));
         }
     }
 
@@ -117,7 +158,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     {
         lock (_gate)
         {
-            if (!_connectionByPeer.TryGetValue(peer.Id, out var connection) || !ReferenceEquals(_peerByConnection[connection], peer)) return;
+            if (!_connectionByPeer.TryGetValue(peer, out var connection)) return;
             Forget(connection);
             Core.Disconnected(connection);
             Flush();
@@ -126,9 +167,17 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
+        if (!_connectionByPeer.TryGetValue(peer, out var connection)) return;
+        // A stream waits for the next step without the lock; everything else is served on arrival.
+        if (method == DeliveryMethod.Sequenced && reader.AvailableBytes > 0 && reader.RawData[reader.Position] == (byte)MessageKind.Stream)
+        {
+            _streams.Enqueue((connection, reader.GetRemainingBytes()));
+            return;
+        }
         lock (_gate)
         {
-            if (!_connectionByPeer.TryGetValue(peer.Id, out var connection)) return;
+            // Gone while this waited for the lock: nothing more of it is served.
+            if (!_peerByConnection.ContainsKey(connection)) return;
             Core.Receive(connection, new ReadOnlyMemory<byte>(reader.RawData, reader.Position, reader.AvailableBytes),
                 method == DeliveryMethod.Sequenced ? Delivery.Sequenced : Delivery.ReliableOrdered);
             Flush();
@@ -137,26 +186,29 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
 
     private void Forget(int connection)
     {
-        if (_peerByConnection.Remove(connection, out var peer)) _connectionByPeer.Remove(peer.Id);
+        if (_peerByConnection.Remove(connection, out var entry)) _connectionByPeer.TryRemove(entry.Peer, out _);
     }
 
     void IServiceOutput.Send(int connection, byte[] payload, Delivery delivery)
     {
-        if (!_peerByConnection.TryGetValue(connection, out var peer)) return;
-        UdpDelivery.Send(peer, payload, delivery);
-        if (delivery == Delivery.ReliableOrdered) _sent = true;
+        if (!_peerByConnection.TryGetValue(connection, out var entry)) return;
+        UdpDelivery.Send(entry.Peer, payload, delivery);
+        if (delivery == Delivery.ReliableOrdered) entry.Transport.Sent = true;
     }
 
     void IServiceOutput.Disconnect(int connection, string reason)
     {
-        if (!_peerByConnection.TryGetValue(connection, out var peer)) return;
+        if (!_peerByConnection.TryGetValue(connection, out var entry)) return;
         Forget(connection);
         Core.Disconnected(connection);
         // The reason travels with the disconnect, so the client is told why.
-        _manager.DisconnectPeer(peer, System.Text.Encoding.UTF8.GetBytes(reason));
+        entry.Transport.Manager.DisconnectPeer(entry.Peer, System.Text.Encoding.UTF8.GetBytes(reason));
     }
 
-    public void Dispose() => _manager.Stop();
+    public void Dispose()
+    {
+        foreach (var t in _transports) t.Manager.Stop();
+    }
 }
 
 internal static class UdpDelivery

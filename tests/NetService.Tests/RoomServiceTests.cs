@@ -40,6 +40,24 @@ public class RoomServiceTests
     }
 
     [Fact]
+    public void AChangingRoomListReachesTheLobbyAtMostOncePerIntervalAndWholeAtItsEnd()
+    {
+        var f = new ServiceFixture(new ServiceOptions { RoomListInterval = 0.5 });
+        var watcher = f.Connect("w");
+        f.Step(60);
+        watcher.Clear();
+        // Ten rooms made a step apart: the first change goes out at once, the rest wait for the interval.
+        for (int i = 0; i < 10; i++) f.CreateRoom($"c{i}", $"Room {i}");
+        Assert.Single(watcher.Of<RoomListMessage>());
+        f.Step(50);
+        Assert.Equal(2, watcher.Of<RoomListMessage>().Count());
+        Assert.Equal(10, watcher.Last<RoomListMessage>().Rooms.Length);
+        // Entering the lobby still brings the list at once.
+        var late = f.Connect("late");
+        Assert.Equal(10, late.Last<RoomListMessage>().Rooms.Length);
+    }
+
+    [Fact]
     public void RoomListShowsVisibleRoomsWithLobbyListedPropertiesOnly()
     {
         var f = new ServiceFixture();

@@ -189,4 +189,39 @@ public class UdpTests
         a.Link.Close();
         Assert.False(a.Link.WaitForArrival(0));
     }
+
+    [Fact]
+    public void ClientsSpreadOverTransportsSharingAPortMeetInOneRoomAndGetEveryStream()
+    {
+        using var host = new UdpServiceHost();
+        host.Serve(IPAddress.Loopback, 0, transports: 4);
+        using var stop = new CancellationTokenSource();
+        var stepper = new Thread(() => { while (!stop.IsCancellationRequested) { host.Step(); Thread.Sleep(UdpServiceHost.StepMilliseconds); } }) { IsBackground = true };
+        stepper.Start();
+        try
+        {
+            var peers = Enumerable.Range(0, 12).Select(i => new UdpPeer(host.Port, $"p{i}")).ToArray();
+            Assert.True(Until(() => peers.All(p => p.Received.OfType<JoinedLobbyMessage>().Any()), Patience, peers), "every client reaches the lobby");
+            peers[0].Send(new CreateRoomMessage("R", new RoomOptionsData(12, true, true, new(), [])));
+            Assert.True(Until(() => peers[0].Actor > 0, Patience, peers));
+            foreach (var p in peers.Skip(1)) p.Send(new JoinRoomMessage("R"));
+            Assert.True(Until(() => peers.All(p => p.Actor > 0), Patience, peers), "every client gets into the room");
+            foreach (var p in peers) p.Send(new InstantiateMessage([p.Actor * WireLimits.ViewIdsPerActor + 1], "P", default, System.Numerics.Quaternion.Identity, 0, []));
+            Assert.True(Until(() => peers.All(p => p.Received.OfType<InstantiatedMessage>().Count() == 11), Patience, peers));
+
+            // Ten ticks of everyone's stream: each player gets each other player's every tick, once.
+            for (int tick = 0; tick < 10; tick++)
+            {
+                foreach (var p in peers) p.Send(new StreamMessage([new StreamEntry(p.Actor * WireLimits.ViewIdsPerActor + 1, [tick])]));
+                foreach (var p in peers) p.Poll();
+                Thread.Sleep(20);
+            }
+            IEnumerable<(int, int)> Updates(UdpPeer p) => p.Received.OfType<StreamEventMessage>().SelectMany(m => m.Updates).Select(u => (u.Sender, (int)u.Entries[0].Values[0]!));
+            Assert.True(Until(() => peers.All(p => Updates(p).Count() >= 110), Patience, peers));
+            foreach (var p in peers)
+                Assert.Equal(peers.Where(o => o != p).SelectMany(o => Enumerable.Range(0, 10).Select(t => (o.Actor, t))).Order(), Updates(p).Order());
+            foreach (var p in peers) p.Link.Close();
+        }
+        finally { stop.Cancel(); stepper.Join(); }
+    }
 }
