@@ -389,9 +389,7 @@ public partial class WeaponScript
         switch (GunType)
         {
             case gunType.MACHINE_GUN:
-                var manager = Manager;
-                var secondary = manager != null && manager.allWeapons.Count > WeaponManager.SecondarySlot ? manager.allWeapons[WeaponManager.SecondarySlot] : null;
-                if (secondary != null && secondary.weaponName == weaponName) machineGun.clips = SecondaryRefillReserve;
+                if (RefillsAsSecondary) machineGun.clips = SecondaryRefillReserve;
                 else
                 {
                     machineGun.clips = machineGun.machineGunDefaultClips;
@@ -405,6 +403,31 @@ public partial class WeaponScript
             case gunType.GRENADE_LAUNCHER:
                 grenadeLauncher.ammoCount = grenadeLauncherDefaultAmmo;
                 break;
+        }
+    }
+
+    /// <summary>
+    /// True when <see cref="RefillAmmo"/> would leave this weapon as it is, as far as the player can tell: a
+    /// weapon never taken in hand gets a full magazine when it first is, refill or not.
+    /// </summary>
+    public bool RefillChangesNothing => GunType switch
+    {
+        _ when IsHandGrenade => true,
+        gunType.MACHINE_GUN when RefillsAsSecondary => machineGun.clips == SecondaryRefillReserve,
+        gunType.MACHINE_GUN => machineGun.clips == machineGun.machineGunDefaultClips && (machineGun.bulletsLeft == machineGun.bulletsPerClip || !setUp),
+        gunType.SHOTGUN => ShotGun.clips == defaultShotgunClips && (ShotGun.bulletsLeft == ShotGun.bulletsPerClip || !setUp),
+        gunType.GRENADE_LAUNCHER => grenadeLauncher.ammoCount == grenadeLauncherDefaultAmmo,
+        _ => true,
+    };
+
+    // The model in the secondary slot refills to an endless reserve and keeps its magazine.
+    private bool RefillsAsSecondary
+    {
+        get
+        {
+            var manager = Manager;
+            var secondary = manager != null && manager.allWeapons.Count > WeaponManager.SecondarySlot ? manager.allWeapons[WeaponManager.SecondarySlot] : null;
+            return secondary != null && secondary.weaponName == weaponName;
         }
     }
 }
