@@ -104,6 +104,33 @@ public class ObjectTests
     }
 
     [Fact]
+    public void KeptCallsTakenOutByTheMasterOrTheOwnerAreNotReplayedToALateJoiner()
+    {
+        var (net, a, b) = NetTestScenes.Pair();
+        var matchView = a.Do(() => a.MatchProbe().networkView!);
+        var p = SpawnPlayer(b);
+        net.Step(3);
+        var own = b.Do(() => p.GetComponent<NetworkView>()!);
+        a.Do(() => matchView.RPC("Hit", RpcTarget.AllBuffered, 1));
+        a.Do(() => matchView.RPC("Teleport", RpcTarget.AllBuffered, new Vector3(3, 0, 0)));
+        b.Do(() => own.RPC("Hit", RpcTarget.AllBufferedViaServer, 2));
+        b.Do(() => own.RPC("Teleport", RpcTarget.OthersBuffered, new Vector3(9, 0, 0)));
+        net.Step(3);
+        b.Do(() => b.MatchProbe().networkView!.RemoveKeptCalls()); // neither the owner of the scene view nor the master
+        Assert.Contains(b.World.Log.Entries, e => e.Message.Contains("neither its owner nor the master client"));
+        a.Do(() => matchView.RemoveKeptCalls("Hit"));
+        b.Do(() => own.RemoveKeptCalls("Hit"));
+        net.Step(3);
+
+        var c = net.Add("c");
+        NetTestScenes.Register(c);
+        net.Room("R", a, b, c);
+        Assert.Equal(["Teleport 3"], c.MatchProbe().Calls);
+        var copy = CopyOf(c, b.Do(() => own.ViewId))!;
+        Assert.Equal(["Teleport 9"], c.Do(() => copy.GetComponent<NetProbe>()!.Calls.ToList()));
+    }
+
+    [Fact]
     public void NetworkDestroyRemovesTheObjectEverywhereAndIsRefusedFromOthers()
     {
         var (net, a, b) = NetTestScenes.Pair();
