@@ -83,7 +83,8 @@ public sealed class PlayRound
             _output.WriteLine("round: waiting for the round in progress to restart");
             _match.RunUntil(() => !worlds.Any(Over), 15f);
         }
-        foreach (var w in worlds) _bots[w] = new Bot();
+        // two players facing each other round a crate step aside the same way in the map, not into each other's path
+        foreach (var w in worlds) _bots[w] = new Bot { DodgeSide = _bots.Count % 2 == 0 ? 1 : -1 };
         var before = worlds.ToDictionary(w => w, w => AccountOf(w) is { } a ? (a.gameWin, a.gameLost, a.gamesWon, a.gamesLost) : default);
         _output.WriteLine($"round: {_mode} in \"{Do(worlds[0], () => Scenes.ActiveName)}\", kill limit {Do(worlds[0], () => ConnectMenu.instance!.maxKills)}; every player walks toward the nearest opponent and fires");
         var endings = new Dictionary<World, Ending>();
@@ -262,7 +263,8 @@ public sealed class PlayRound
             bot.DodgeSide = -bot.DodgeSide;
         }
         string side = bot.DodgeSide > 0 ? "d" : "a";
-        w.Input.SetKey("w", walk);
+        // stepping aside is a strafe: pressed on into the crate as well, it would barely slide along it
+        w.Input.SetKey("w", walk && bot.DodgeFrames == 0);
         w.Input.SetKey("d", bot.DodgeFrames > 0 && side == "d");
         w.Input.SetKey("a", bot.DodgeFrames > 0 && side == "a");
         if (bot.DodgeFrames > 0) bot.DodgeFrames--;

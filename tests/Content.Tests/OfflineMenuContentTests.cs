@@ -54,6 +54,36 @@ public class OfflineMenuContentTests
         game.AssertNoErrors();
     }
 
+    /// <summary>Single Player, Maps, Play: the road of free play into the preselected map; the match once it runs.</summary>
+    private static (SinglePlayerGameManager, AiSpawner) PlayFreeMatch(TestGame game)
+    {
+        Press(game, OfflineMenus.SingleplayerLabel);
+        Assert.True(game.RunUntil(() => Scenes.ActiveName == ConnectMenu.SingleplayerMenuScene, 30));
+        game.Step(2);
+        Press(game, OfflineMenus.MapsLabel);
+        Press(game, OfflineMenus.PlayLabel);
+        Assert.True(game.RunUntil(() => Scenes.ActiveName == OfflineMaps.SpEmpire, 30), "the preselected map did not load");
+        game.Step(2);
+        return game.Do(() => (SinglePlayerGameManager.Instance!, AiSpawner.Instance!));
+    }
+
+    [Theory]
+    [InlineData("LastSpEnemy", "Martians")]
+    [InlineData("UnlockedEnemys", ";")]
+    [InlineData("ZombiesUnlockedGameModes", "")]
+    [InlineData("ZombiesUnlockedGameModes", "SpFind;")]
+    [InlineData("ZombiesSpFind ObjectUnlockedMaps", ";;;")]
+    public void AnUnreadableSetupKeyFallsBackToWhatTheMenuSeeds(string key, string stored)
+    {
+        var game = Started();
+        game.Do(() => m_PrefsHandler.SetString(key, stored));
+        var (manager, director) = PlayFreeMatch(game);
+        Assert.Equal((AiSpawner.AiSpawnerStates.SpFindObject, "Zombies", 3), (director.state, director.enemyType, manager.numberOfCollectibleObjectsToSpawn));
+        Assert.Equal(("Zombies", "Zombies;", "SpFind Object;"), game.Do(() =>
+            (m_PrefsHandler.GetString(PrefKeys.LastSpEnemy, null), m_PrefsHandler.GetString(PrefKeys.UnlockedEnemys, null), m_PrefsHandler.GetString("ZombiesUnlockedGameModes", null))));
+        game.AssertNoErrors();
+    }
+
     [Fact]
     public void CampaignMenuPreparesItsPickersHidesTheTwinAndOpensTheLevelGrid()
     {

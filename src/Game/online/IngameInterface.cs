@@ -343,9 +343,10 @@ public class IngameInterface : Behaviour
     {
         var match = Match;
         if (match == null) return;
+        // through the shops' own closing, which locks the cursor again and lets the weapon in hand fire
         if (MultiplayerBuyGunMenu.Instance.OrNull() is { } guns) guns.HideMenu();
         else match.buyGunMenu.OrNull()?.SetActive(false);
-        // the ammunition and health shop closes its panel the same way once it is built
-        match.buyMenu.OrNull()?.SetActive(false);
+        if (MultiplayerBuyAmmoAndHp.Instance.OrNull() is { } ammo) ammo.HideMenu();
+        else match.buyMenu.OrNull()?.SetActive(false);
     }
 }

@@ -47,6 +47,8 @@ public class FPScontroller : Behaviour
     public float previousPositionY;
     public bool previousGrounded;
     public float timeInAir;
+    /// <summary>Height descended since the top of the current flight.</summary>
+    private float fallHeight;
 
     private static readonly Vector3 Up = Vector3.UnitY;
 
@@ -109,23 +111,52 @@ public class FPScontroller : Behaviour
             else platform.platformVelocity = Vector3.Zero;
         }
         if (useFixedUpdate) UpdateFunction();
+    }
 
+    /// <summary>
+    /// Fall timing and fall damage, in the step that moved the motor (a frame or a physics step), so that
+    /// what a fall costs does not depend on the frame rate or on where the frames fall against the
+    /// physics steps. The landing speed is the one a fall from the height descended since the top of the
+    /// flight reaches under the motor's gravity (within its fall speed limit): the same for every step length.
+    /// </summary>
+    private void TimeTheFall(float dt, bool wasGrounded, float startY, float wishedFall)
+    {
         float y = Root.position.Y;
-        playerYSpeed = (previousPositionY - y) / step;
-        if (playerYSpeed > 0 && !grounded) timeInAir += step;
-        if (onLadder) timeInAir = 0;
+        float drop = startY - y;
+        playerYSpeed = drop / dt;
+        if (!wasGrounded && drop > 0)
+        {
+            // the landing step was cut short by the ground: only its part of the step is descent
+            float share = grounded && wishedFall > drop ? drop / wishedFall : 1;
+            timeInAir += dt * share;
+            fallHeight += drop;
+        }
+        else if (drop < 0 || grounded) fallHeight = 0;
+        if (onLadder)
+        {
+            timeInAir = 0;
+            fallHeight = 0;
+        }
         previousPositionY = y;
 
         if (pd != null && previousGrounded != grounded)
         {
             if (grounded)
             {
-                if (timeInAir > fallDamage.fallLimit) pd.ApplyFallDamage(playerYSpeed * fallDamage.fallDamageMultiplier);
+                if (timeInAir > fallDamage.fallLimit)
+                {
+                    playerYSpeed = LandingSpeed(fallHeight);
+                    pd.ApplyFallDamage(playerYSpeed * fallDamage.fallDamageMultiplier);
+                }
                 timeInAir = 0;
             }
             previousGrounded = grounded;
         }
+        if (grounded) fallHeight = 0;
     }
+
+    private float LandingSpeed(float height) =>
+        MathF.Min(MathF.Sqrt(2 * movement.gravity * MathF.Max(0, height)), movement.maxFallSpeed);
 
     /// <summary>A transform's local-to-world matrix (row vectors: scale, then rotation, then translation).</summary>
     private static Matrix4x4 MatrixOf(Transform t) =>
@@ -161,6 +192,7 @@ public class FPScontroller : Behaviour
         }
 
         var lastPosition = Root.position;
+        bool wasGrounded = grounded;
         var currentMovementOffset = velocity * dt;
         float pushDownOffset = MathF.Max(cc.stepOffset, new Vector3(currentMovementOffset.X, 0, currentMovementOffset.Z).Length());
         if (grounded) currentMovementOffset -= pushDownOffset * Up;
@@ -214,6 +246,7 @@ public class FPScontroller : Behaviour
             SubtractNewPlatformVelocity();
             SendMessage("OnLand", null, requireReceiver: false);
         }
+        TimeTheFall(dt, wasGrounded, lastPosition.Y, -velocity.Y * dt);
 
         if (MoveWithPlatform())
         {

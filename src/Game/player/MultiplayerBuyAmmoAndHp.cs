@@ -105,7 +105,12 @@ public class MultiplayerBuyAmmoAndHp : Behaviour
         return (player != null ? player.GetComponent<PlayerDamage>() : null).OrThrow("no local player to heal");
     }
 
-    /// <summary>Full when every gun holds its refill amounts (the hand grenade counts; other launchers and the knife do not).</summary>
+    /// <summary>
+    /// Full when every gun holds its start amounts (the hand grenade counts; other launchers and the knife
+    /// do not), or when a refill would change nothing: the secondary refills to an endless reserve that no
+    /// start amount matches, and the hand grenade is not refilled at all, so neither may sell a refill
+    /// that leaves everything as it was.
+    /// </summary>
     public static bool AmmoFull(IEnumerable<WeaponScript> weapons)
     {
         foreach (var w in weapons)
@@ -118,7 +123,7 @@ public class MultiplayerBuyAmmoAndHp : Behaviour
                 WeaponScript.gunType.GRENADE_LAUNCHER when w.gameObject.name == "Grenade" => w.grenadeLauncher.ammoCount == w.grenadeLauncherDefaultAmmo,
                 _ => true,
             };
-            if (!full) return false;
+            if (!full && !w.RefillChangesNothing) return false;
         }
         return true;
     }

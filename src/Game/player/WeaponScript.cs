@@ -178,6 +178,8 @@ public partial class WeaponScript : Behaviour
     public void selectWeapon()
     {
         SetUp();
+        // a throw that was waiting for its shot delay went with the put-away
+        launchesPending = 0;
         canFire = true;
         canAim = GunType != gunType.KNIFE;
         aimed = false;

@@ -50,19 +50,26 @@ public partial class WeaponScript
     public void grenadeLauncherFIre()
     {
         if (!canFire) return;
-        FireAtCadence(grenadeLauncher.reloadTime, () => grenadeLauncher.ammoCount, grenadeLauncherOneShot);
+        FireAtCadence(grenadeLauncher.reloadTime, () => grenadeLauncher.ammoCount - launchesPending, grenadeLauncherOneShot);
     }
+
+    /// <summary>Throws under way whose round leaves only after the shot delay: those rounds are spoken for.</summary>
+    private int launchesPending;
+
+    /// <summary>Rounds due closer to now than this wait for the next frame: the float clock's rounding is not a round.</summary>
+    private const float CadenceTolerance = 1e-4f;
 
     /// <summary>
     /// One round per interval of a held trigger, also when the interval is shorter than a frame: a fresh
-    /// burst fires at once, and a long frame fires every round that fell due in it.
+    /// burst fires at once, and a long frame fires every round that fell due in it. A trigger held through
+    /// the last frame keeps its own count, so a frame longer than the interval never fires a round twice.
     /// </summary>
     private void FireAtCadence(float interval, Func<int> ammunition, Func<IEnumerator> oneShot)
     {
-        if (ammunition() == 0) return;
+        if (ammunition() <= 0) return;
         float now = Now;
-        if (nextFireTime < now - interval) nextFireTime = now - Clock.DeltaTime;
-        while (nextFireTime < now && ammunition() > 0)
+        if (nextFireTime < now - interval) nextFireTime = MathF.Max(nextFireTime, now - Clock.DeltaTime);
+        while (nextFireTime < now - CadenceTolerance && ammunition() > 0)
         {
             StartRoutine(oneShot());
             nextFireTime += interval;
@@ -137,7 +144,7 @@ public partial class WeaponScript
         {
             noBullets = true;
             yield return Wait.Seconds(AutoReloadDelay);
-            if (!isReload) StartRoutine(machineGunReload());
+            if (AutoReloadDue(machineGun.bulletsLeft)) StartRoutine(machineGunReload());
         }
     }
 
@@ -182,7 +189,7 @@ public partial class WeaponScript
         {
             noBullets = true;
             yield return Wait.Seconds(AutoReloadDelay);
-            if (!isReload) StartRoutine(shotGunReload());
+            if (AutoReloadDue(ShotGun.bulletsLeft)) StartRoutine(shotGunReload());
         }
     }
 
@@ -218,8 +225,12 @@ public partial class WeaponScript
         {
             LauncherKick();
             StartRoutine(grenadeLauncherReload());
+            launchesPending++;
             yield return Wait.Seconds(grenadeLauncher.shotDelay);
+            launchesPending = Math.Max(0, launchesPending - 1);
         }
+        // whatever started the throw, a round that is not there does not leave
+        if (grenadeLauncher.ammoCount <= 0) yield break;
         if (wsc != null) wsc.Fire();
         // a template without a muzzle throws from the weapon itself
         var muzzle = firePoint != null ? firePoint : transform;
@@ -336,6 +347,12 @@ public partial class WeaponScript
         EndReload(aimAgain: true);
     }
 
+    /// <summary>
+    /// The automatic reload a second after the magazine ran dry, unless one is under way by then or one
+    /// already filled the magazine within that second (key R).
+    /// </summary>
+    private bool AutoReloadDue(int magazine) => !isReload && noBullets && magazine == 0;
+
     private void EndReload(bool aimAgain)
     {
         noBullets = false;
@@ -372,9 +389,7 @@ public partial class WeaponScript
         switch (GunType)
         {
             case gunType.MACHINE_GUN:
-                var manager = Manager;
-                var secondary = manager != null && manager.allWeapons.Count > WeaponManager.SecondarySlot ? manager.allWeapons[WeaponManager.SecondarySlot] : null;
-                if (secondary != null && secondary.weaponName == weaponName) machineGun.clips = SecondaryRefillReserve;
+                if (RefillsAsSecondary) machineGun.clips = SecondaryRefillReserve;
                 else
                 {
                     machineGun.clips = machineGun.machineGunDefaultClips;
@@ -388,6 +403,31 @@ public partial class WeaponScript
             case gunType.GRENADE_LAUNCHER:
                 grenadeLauncher.ammoCount = grenadeLauncherDefaultAmmo;
                 break;
+        }
+    }
+
+    /// <summary>
+    /// True when <see cref="RefillAmmo"/> would leave this weapon as it is, as far as the player can tell: a
+    /// weapon never taken in hand gets a full magazine when it first is, refill or not.
+    /// </summary>
+    public bool RefillChangesNothing => GunType switch
+    {
+        _ when IsHandGrenade => true,
+        gunType.MACHINE_GUN when RefillsAsSecondary => machineGun.clips == SecondaryRefillReserve,
+        gunType.MACHINE_GUN => machineGun.clips == machineGun.machineGunDefaultClips && (machineGun.bulletsLeft == machineGun.bulletsPerClip || !setUp),
+        gunType.SHOTGUN => ShotGun.clips == defaultShotgunClips && (ShotGun.bulletsLeft == ShotGun.bulletsPerClip || !setUp),
+        gunType.GRENADE_LAUNCHER => grenadeLauncher.ammoCount == grenadeLauncherDefaultAmmo,
+        _ => true,
+    };
+
+    // The model in the secondary slot refills to an endless reserve and keeps its magazine.
+    private bool RefillsAsSecondary
+    {
+        get
+        {
+            var manager = Manager;
+            var secondary = manager != null && manager.allWeapons.Count > WeaponManager.SecondarySlot ? manager.allWeapons[WeaponManager.SecondarySlot] : null;
+            return secondary != null && secondary.weaponName == weaponName;
         }
     }
 }

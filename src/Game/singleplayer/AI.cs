@@ -424,7 +424,7 @@ public class AI : Behaviour
             var director = AiSpawner.Instance;
             if (byBullet && director != null) director.aiAlive.Remove(transform.root.gameObject);
         }
-        else if (manager != null) manager._upgradePoints += dmg;
+        else if (manager != null) manager.upgradePoints += dmg;
         if (byBullet)
         {
             var marker = AmmoDisplay.instance != null ? AmmoDisplay.instance.GetComponent<SinglePlayerDamage>() : null;

@@ -30,6 +30,21 @@ public static class OfflineProgress
 
     public static string ReadList(string key) => m_PrefsHandler.GetString(key, null);
 
+    /// <summary>
+    /// Whether the stored list names anything: a piece that is not empty and, with <paramref name="known"/>,
+    /// one of those names. The game never stores a list that names nothing, so one that does (";;;", text
+    /// that names no mode) is unreadable and is seeded again as if it were absent.
+    /// </summary>
+    public static bool ListNamesAny(string key, IReadOnlyList<string>? known = null) =>
+        m_PrefsHandler.HasKey(key) && Split(ReadList(key)).Any(p => p.Length > 0 && (known is null || IndexOf(known, p) >= 0));
+
+    /// <summary>The stored last enemy type when it is one of the types, else null (absent or unreadable).</summary>
+    public static string? ReadLastEnemyType()
+    {
+        var stored = m_PrefsHandler.HasKey(PrefKeys.LastSpEnemy) ? m_PrefsHandler.GetString(PrefKeys.LastSpEnemy, null) : null;
+        return IndexOf(EnemyTypes, stored) >= 0 ? stored : null;
+    }
+
     public static bool IsMapUnlocked(string? enemyType, string? mode, string mapName) =>
         Contains(ReadList(PrefKeys.UnlockedMaps(enemyType ?? "", mode ?? "")), mapName);
 
@@ -75,8 +90,11 @@ public static class OfflineProgress
     public static int RecordBestTime(string mode, int elapsedSeconds)
     {
         var key = PrefKeys.BestTime(mode);
-        bool stored = m_PrefsHandler.HasKey(key);
-        int best = stored ? m_PrefsHandler.GetInt(key, m_PrefsHandler.NoDefault) : 0;
+        // A record is a whole number of seconds above 0; anything else under the key (text, 0, below 0) is
+        // no record, and the next match replaces it.
+        int best = m_PrefsHandler.HasKey(key) ? m_PrefsHandler.GetInt(key, m_PrefsHandler.NoDefault) : 0;
+        bool stored = best > 0;
+        if (!stored) best = 0;
         if (!stored || elapsedSeconds < best)
         {
             m_PrefsHandler.SetInt(key, elapsedSeconds);
@@ -86,8 +104,11 @@ public static class OfflineProgress
     }
 
     /// <summary>"mm:ss" of a whole number of seconds; the hours are not shown (3725 s reads 02:05).</summary>
-    public static string FormatBestTime(int seconds) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60 % 60, seconds % 60);
+    public static string FormatBestTime(int seconds)
+    {
+        seconds = Math.Max(seconds, 0);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60 % 60, seconds % 60);
+    }
 
     public static bool HasMissionState(string id) => m_PrefsHandler.HasKey(PrefKeys.MissionState(id));
 

@@ -10,14 +10,15 @@ namespace Game;
 /// </summary>
 internal static class SetupMenuRules
 {
-    /// <summary>The enemy type of the screen: the one an earlier scene left, else the last chosen, else "Zombies".</summary>
+    /// <summary>
+    /// The enemy type of the screen: the one an earlier scene left, else the last chosen, else (none
+    /// stored, or a stored text that is no enemy type) "Zombies".
+    /// </summary>
     public static void SettleEnemyType()
     {
         var menu = ConnectMenu.instance;
         if (menu == null || !string.IsNullOrEmpty(menu.enemyType)) return;
-        menu.enemyType = m_PrefsHandler.HasKey(PrefKeys.LastSpEnemy)
-            ? m_PrefsHandler.GetString(PrefKeys.LastSpEnemy, null)
-            : OfflineProgress.Zombies;
+        menu.enemyType = OfflineProgress.ReadLastEnemyType() ?? OfflineProgress.Zombies;
     }
 
     /// <summary>
@@ -33,7 +34,10 @@ internal static class SetupMenuRules
         ShowLocks(modes, enemies, unlockedGameModes, unlockedEnemys);
     }
 
-    /// <summary>Seeds the absent keys and fills the two lists of unlocked modes and enemy types.</summary>
+    /// <summary>
+    /// Seeds the absent keys and fills the two lists of unlocked modes and enemy types. A list that names
+    /// nothing it could hold is seeded as an absent one: it would leave no map, mode or enemy type to play.
+    /// </summary>
     private static void SeedAndLoad(SetupMenuEntry[] modes, SetupMenuEntry[] enemies, string defaultMap, string defaultMode,
         string defaultEnemy, List<string> unlockedGameModes, List<string> unlockedEnemys)
     {
@@ -41,25 +45,25 @@ internal static class SetupMenuRules
             foreach (var mode in modes)
             {
                 var key = PrefKeys.UnlockedMaps(enemy.name, mode.name);
-                if (!m_PrefsHandler.HasKey(key)) m_PrefsHandler.SetString(key, defaultMap ?? "");
+                if (!OfflineProgress.ListNamesAny(key)) m_PrefsHandler.SetString(key, defaultMap ?? "");
             }
 
         var enemyType = ConnectMenu.instance != null ? ConnectMenu.instance.enemyType ?? "" : "";
         var modesKey = PrefKeys.UnlockedGameModes(enemyType);
-        if (m_PrefsHandler.HasKey(modesKey))
-        {
-            unlockedEnemys.AddRange(OfflineProgress.Split(OfflineProgress.ReadList(PrefKeys.UnlockedEnemys)));
+        if (OfflineProgress.ListNamesAny(modesKey, OfflineProgress.Modes))
             unlockedGameModes.AddRange(OfflineProgress.Split(OfflineProgress.ReadList(modesKey)));
-            return;
+        else
+        {
+            m_PrefsHandler.SetString(modesKey, defaultMode);
+            unlockedGameModes.Add(OfflineProgress.FindObject);
         }
-        m_PrefsHandler.SetString(modesKey, defaultMode);
-        unlockedGameModes.Add(OfflineProgress.FindObject);
-        if (!m_PrefsHandler.HasKey(PrefKeys.UnlockedEnemys))
+        if (OfflineProgress.ListNamesAny(PrefKeys.UnlockedEnemys, OfflineProgress.EnemyTypes))
+            unlockedEnemys.AddRange(OfflineProgress.Split(OfflineProgress.ReadList(PrefKeys.UnlockedEnemys)));
+        else
         {
             m_PrefsHandler.SetString(PrefKeys.UnlockedEnemys, defaultEnemy);
             unlockedEnemys.Add(OfflineProgress.Zombies);
         }
-        else unlockedEnemys.AddRange(OfflineProgress.Split(OfflineProgress.ReadList(PrefKeys.UnlockedEnemys)));
     }
 
     /// <summary>Flags the button of the last chosen mode so that it is clicked once at the start.</summary>
@@ -74,11 +78,12 @@ internal static class SetupMenuRules
 
     /// <summary>
     /// Flags the button of the last chosen enemy type, the three entries alike (so "ImZombie" is
-    /// restored as the other two are); absent, "Zombies" is stored and the third entry keeps its value.
+    /// restored as the other two are); absent or unreadable, "Zombies" is stored and the third entry keeps its value.
     /// </summary>
     private static void FlagLastEnemy(SetupMenuEntry[] enemies)
     {
-        bool absent = !m_PrefsHandler.HasKey(PrefKeys.LastSpEnemy);
+        // a stored text that is no enemy type is taken as none stored
+        bool absent = OfflineProgress.ReadLastEnemyType() is null;
         if (absent) m_PrefsHandler.SetString(PrefKeys.LastSpEnemy, OfflineProgress.Zombies);
         int chosen = OfflineProgress.IndexOf(OfflineProgress.EnemyTypes, m_PrefsHandler.GetString(PrefKeys.LastSpEnemy, null));
         if (chosen < 0) return;

@@ -23,7 +23,8 @@ public class SingleplayerMapSlot : Behaviour, IPointerClickHandler
     protected override void OnEnabled()
     {
         var key = MapTileRules.ListKey();
-        if (!m_PrefsHandler.HasKey(key) && setSelectedOnStart) m_PrefsHandler.SetString(key, mapName + ";");
+        // a list that names no map (";;;") would lock every tile: it is seeded as an absent one
+        if (!OfflineProgress.ListNamesAny(key) && setSelectedOnStart) m_PrefsHandler.SetString(key, mapName + ";");
         unlockedMaps = MapTileRules.ReadList();
         isLocked = !IsOpen(mapName);
         if (lockIcon != null) lockIcon.SetActive(isLocked);

@@ -6,7 +6,8 @@ namespace Platform;
 /// <summary>
 /// Preferences of one profile in one file. A save writes a temporary file, flushes it to disk and
 /// renames it over the old one, so a crash mid-save leaves the previous state intact. A damaged file
-/// is reported, moved aside (never deleted) and the store starts empty.
+/// is reported and a copy of it kept aside (never deleted); the store starts with every value of it
+/// that still reads, or empty when the file is not a preference file at all.
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
@@ -14,7 +15,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     private readonly Action<string> report;
 
     public string FilePath { get; }
-    /// <summary>Where a damaged file was moved, if one was found at load.</summary>
+    /// <summary>Where a copy of a damaged file was kept, if one was found at load.</summary>
     public string? SetAsidePath { get; private set; }
 
     /// <summary>Test seam: runs after the temporary file is written and before it replaces the old file.</summary>
@@ -39,18 +40,27 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         if (!File.Exists(FilePath)) return;
         string[] lines;
         try { lines = File.ReadAllLines(FilePath, Encoding.UTF8); }
-        catch (IOException e) { SetAside($"cannot read {FilePath}: {e.Message}"); return; }
-        var parsed = new Dictionary<string, object>(StringComparer.Ordinal);
-        if (lines.Length < 2 || lines[0] != Header || !lines[^1].StartsWith("end ", StringComparison.Ordinal)
-            || !int.TryParse(lines[^1][4..], NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count != lines.Length - 2)
+        catch (IOException e) { SetAside($"cannot read {FilePath}: {e.Message}", kept: 0); return; }
+        if (lines.Length == 0 || lines[0] != Header)
         {
-            SetAside($"preference file {FilePath} is damaged (bad header or truncated)");
+            SetAside($"preference file {FilePath} is not one (bad header)", kept: 0);
             return;
         }
-        for (int i = 1; i < lines.Length - 1; i++)
+        // Every value that reads is kept; what does not is reported, and the file as it was is kept aside.
+        var problems = new List<string>();
+        int end = lines.Length;
+        if (!lines[^1].StartsWith("end ", StringComparison.Ordinal)) problems.Add("no end line (cut short?)");
+        else
+        {
+            end = lines.Length - 1;
+            if (!int.TryParse(lines[^1][4..], NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count != end - 1)
+                problems.Add($"the end line counts {lines[^1][4..]} values for {end - 1} lines");
+        }
+        var parsed = new Dictionary<string, object>(StringComparer.Ordinal);
+        for (int i = 1; i < end; i++)
         {
             var parts = lines[i].Split('\t');
-            if (parts.Length != 3) { SetAside($"preference file {FilePath} is damaged at line {i + 1}"); return; }
+            if (parts.Length != 3) { problems.Add($"line {i + 1} unreadable"); continue; }
             string key = Unescape(parts[1]), raw = Unescape(parts[2]);
             object? value = parts[0] switch
             {
@@ -59,17 +69,21 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                 "s" => raw,
                 _ => null,
             };
-            if (value is null) { SetAside($"preference file {FilePath} is damaged at line {i + 1}"); return; }
+            // the key is named, never the value: the file may hold an account's token
+            if (value is null) { problems.Add($"line {i + 1} (\"{key}\") does not read as type \"{parts[0]}\""); continue; }
             parsed[key] = value;
         }
         foreach (var (k, v) in parsed) Values[k] = v;
+        if (problems.Count > 0) SetAside($"preference file {FilePath} is damaged: {string.Join("; ", problems)}", parsed.Count);
     }
 
-    private void SetAside(string problem)
+    /// <summary>Keeps a copy of the file as it was read; the next save writes what was kept of it.</summary>
+    private void SetAside(string problem, int kept)
     {
         var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-        try { File.Move(FilePath, aside); SetAsidePath = aside; report($"{problem}; kept as {aside}; starting with empty preferences"); }
-        catch (IOException e) { report($"{problem}; could not move it aside ({e.Message}); it is left in place and will not be overwritten"); readOnly = true; }
+        var keeping = kept == 0 ? "starting with empty preferences" : $"keeping the {kept} values that read";
+        try { File.Copy(FilePath, aside); SetAsidePath = aside; report($"{problem}; kept as {aside}; {keeping}"); }
+        catch (IOException e) { report($"{problem}; could not copy it aside ({e.Message}); {keeping}; the file is left in place and will not be overwritten"); readOnly = true; }
     }
 
     private bool readOnly;

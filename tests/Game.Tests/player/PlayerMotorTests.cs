@@ -46,30 +46,48 @@ public class PlayerMotorTests
         public float Hp => Do(() => Player.GetComponent<PlayerDamage>()!.currentHp);
     }
 
+    /// <summary>What a fall from the height costs: the speed a fall from there reaches under gravity 10 (at most 20), times 5.</summary>
+    private static float FallCost(float height) => 5 * MathF.Min(MathF.Sqrt(2 * 10 * height), 20);
+
     [Theory]
-    [InlineData(1.0f, false)] // about 0.45 s of descent
-    [InlineData(6.0f, true)]  // about 1.1 s
-    public void AFallHurtsOnlyWhenTheDescentLastedOverHalfASecond(float height, bool hurts)
+    [InlineData(15, 0f)]
+    [InlineData(15, 0.5f)]
+    [InlineData(20, 0.3f)]
+    [InlineData(30, 0f)]
+    [InlineData(60, 0f)]
+    [InlineData(60, 0.5f)]
+    [InlineData(120, 0f)]
+    [InlineData(120, 0.3f)]
+    [InlineData(120, 0.7f)]
+    [InlineData(240, 0.5f)]
+    public void AFallCostsTheSameAtAnyFrameRateAndFramePhaseAndOnlyWhenItLastedOverHalfASecond(int fps, float phase)
     {
         var s = new Solo();
         // past the spawn protection, which would keep any damage off
         s.Do(() => s.Player.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
         s.Step(2);
-        float before = s.Hp;
-        s.Place(new Vector3(0, height, 0));
-        s.Step(120);
-        Assert.True(s.Do(() => s.Motor.grounded));
-        float lost = before - s.Hp;
-        if (!hurts) Assert.Equal(0, lost);
-        else
+        var health = s.Do(() => s.Player.GetComponent<PlayerDamage>()!);
+        float frame = 1f / fps;
+        s.G.World.DefaultFrameSeconds = frame;
+        float Fall(float height)
         {
-            // the downward speed measured over the landing physics step times 5 (how much of the last
-            // fall that step saw depends on where the frames fall against the steps), once
-            Assert.InRange(lost, 1f, 5 * 20f);
-            float after = s.Hp;
-            s.Step(60);
-            Assert.Equal(after, s.Hp);
+            s.Do(() => health.currentHp = 100);
+            s.Step(5);
+            s.Place(new Vector3(0, height, 0));
+            // where this copy's frames fall against the physics steps
+            s.G.World.Step(frame * phase);
+            Assert.True(s.F.RunUntil(() => s.Do(() => s.Motor.grounded), 5 * fps), $"no landing from {height} m");
+            s.Step(fps / 2 + 10);
+            return 100 - s.Hp;
         }
+        // about 0.45 s of descent: nothing
+        Assert.Equal(0, Fall(1));
+        Assert.Equal(FallCost(6), Fall(6), 1.5f);
+        Assert.Equal(FallCost(12), Fall(12), 1.5f);
+        // once only
+        float after = s.Hp;
+        s.Step(fps);
+        Assert.Equal(after, s.Hp);
     }
 
     [Theory]

@@ -115,6 +115,57 @@ public class ShopTests
     }
 
     [Fact]
+    public void OnOutpostARefillThatWouldChangeNothingIsRefusedForNothing()
+    {
+        var map = new OfflineMap(AiSpawner.FindObjectMode, m => m.maxAi = 0);
+        var g = map.Game;
+        g.Step(3);
+        var shop = g.Do(() => EngineObject.FindObjectOfType<MultiplayerBuyAmmoAndHp>()!);
+        var weapons = g.Do(() => AmmoDisplay.instance!.weaponManager!.allWeapons);
+        var price = shop.m_costOfAmmo;
+        var popup = g.Do(() => Feedback.instance!.FeedbackText!);
+        g.Do(() => map.Manager.upgradePoints = 5000);
+        void Buy(string shows, int money)
+        {
+            g.Do(() => shop.BuyAmmo());
+            Assert.Equal(shows, popup.text);
+            Assert.Equal(money, map.Manager.upgradePoints);
+        }
+
+        // as the match hands them out: the rifle's magazine is filled when it is first taken in hand
+        Buy("Ammo full!", 5000);
+        g.Do(() => AmmoDisplay.instance!.weaponManager!.TouchSwitchWeapon(3));
+        g.RunSeconds(1);
+        Assert.Equal(weapons[3], g.Do(() => AmmoDisplay.instance!.weaponManager!.SelectedWeapon));
+        Assert.True(g.Do(() => weapons[3].gameObject.activeInHierarchy));
+        Buy("Ammo full!", 5000);
+        g.Do(() => weapons[3].machineGun.bulletsLeft--);
+        Buy("You have brought full ammo for $" + price, 5000 - price);
+        Assert.Equal(WeaponScript.SecondaryRefillReserve, weapons[WeaponManager.SecondarySlot].machineGun.clips);
+        // the secondary's endless reserve is what a refill gives: buying again would change nothing
+        Buy("Ammo full!", 5000 - price);
+        // nor does a refill fill the secondary's magazine or give back thrown hand grenades
+        g.Do(() => { weapons[WeaponManager.SecondarySlot].machineGun.bulletsLeft = 1; weapons[WeaponManager.GrenadeSlot].grenadeLauncher.ammoCount = 0; });
+        Buy("Ammo full!", 5000 - price);
+        g.Do(() => weapons[3].machineGun.clips = 0);
+        Buy("You have brought full ammo for $" + price, 5000 - 2 * price);
+        g.AssertNoErrors();
+    }
+
+    [Fact]
+    public void InARoomTabClosesTheAmmunitionShopThroughItsOwnClosing()
+    {
+        var (s, shop) = Shop(GameModes.TDM);
+        Open(s, shop);
+        s.G.Step(); // the HUD closes a shop that was already open the frame before
+        s.G.Input.TapKey(Keys.Tab);
+        s.G.Step();
+        Assert.False(s.AmmoPanel.activeSelf);
+        Assert.True(s.G.Do(() => GameInput.CursorLocked));
+        Assert.True(s.G.Do(() => s.Manager.SelectedWeapon!.canFire));
+    }
+
+    [Fact]
     public void AfterARespawnTheFirstGrenadePurchaseSellsAgain()
     {
         var (s, shop) = Shop();

@@ -24,6 +24,54 @@ public class WeaponFiringTests
     }
 
     [Theory]
+    [InlineData(5)]
+    [InlineData(10)]
+    [InlineData(15)]
+    [InlineData(20)]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(240)]
+    public void AHeldMachineGunFiresOnceAnIntervalAtEveryFrameRate(int fps)
+    {
+        var f = new ShooterFixture(MG, fps, tune: g => { g.machineGun.bulletsPerClip = 200; g.machineGun.fireRate = 0.05f; });
+        f.Seconds(1.3f); // the clock well past its start, where the rounding of its float shows
+        f.Hold(true);
+        f.Seconds(2f);
+        f.Hold(false);
+        f.Seconds(0.5f);
+        Assert.Equal(40, 200 - f.Gun.machineGun.bulletsLeft);
+    }
+
+    /// <summary>A launcher whose shell leaves a while after the throw starts, with one round, held down.</summary>
+    [Theory]
+    [InlineData(1, 1.5f)]
+    [InlineData(3, 1.5f)]
+    [InlineData(3, 0.4f)]
+    [InlineData(15, 1.5f)]
+    [InlineData(60, 1.5f)]
+    [InlineData(240, 0.4f)]
+    public void ALauncherWithAShotDelayNeverLaunchesMoreThanItHas(int fps, float shotDelay)
+    {
+        var f = new ShooterFixture(WeaponScript.gunType.GRENADE_LAUNCHER, fps, tune: g => { g.grenadeLauncher.ammoCount = 1; g.grenadeLauncher.shotDelay = shotDelay; });
+        f.Game.Template(ShooterFixture.ShellPath, go => go.AddComponent(new Rigidbody { useGravity = false }));
+        f.Game.Do(() => f.Gun.grenadeLauncher.projectile = Assets.Load<Template>(ShooterFixture.ShellPath));
+        int lowest = 1;
+        f.Hold(true);
+        // four seconds of game time (a frame is cut to a third of a second)
+        int frames = (int)MathF.Ceiling(4 / MathF.Min(1f / fps, 1f / 3));
+        for (int i = 0; i < frames; i++)
+        {
+            f.Game.Step();
+            lowest = Math.Min(lowest, f.Gun.grenadeLauncher.ammoCount);
+        }
+        f.Hold(false);
+        Assert.Equal(1, f.Game.Do(() => EngineObject.FindObjectsOfType<Rigidbody>().Count));
+        Assert.Equal(0, f.Gun.grenadeLauncher.ammoCount);
+        Assert.Equal(0, lowest);
+    }
+
+    [Theory]
     [InlineData(3, 10, 40, 13, 0)]    // the whole reserve goes in
     [InlineData(3, 100, 40, 40, 63)]  // as much as the magazine lacks
     [InlineData(0, 40, 40, 40, 0)]    // exactly enough
@@ -95,6 +143,33 @@ public class WeaponFiringTests
         f.Game.Step();
         Assert.Equal((0, 2), (f.Gun.machineGun.bulletsLeft, f.Gun.machineGun.clips));
         Assert.False(f.Gun.isReload);
+    }
+
+    [Theory]
+    [InlineData(WeaponScript.gunType.MACHINE_GUN)]
+    [InlineData(WeaponScript.gunType.SHOTGUN)]
+    public void KeyRInTheSecondBeforeTheAutomaticReloadReloadsOnce(WeaponScript.gunType kind)
+    {
+        var f = new ShooterFixture(kind, tune: g =>
+        {
+            (g.machineGun.bulletsPerClip, g.machineGun.clips, g.machineGun.reloadTime) = (2, 10, 0.3f);
+            (g.ShotGun.bulletsPerClip, g.ShotGun.clips, g.ShotGun.reloadTime) = (1, 10, 0.3f);
+        });
+        var reloadSound = new AudioClip("Reload", 0.3f);
+        f.Game.Do(() => { f.Gun.machineGun.reloadSound = reloadSound; f.Gun.ShotGun.reloadSound = reloadSound; });
+        int Reloads() => f.Game.Do(() => AudioSystem.For(f.Game.World).PlayedClip(reloadSound.name).Count());
+        f.Hold(true);
+        f.Seconds(0.2f);
+        f.Hold(false);
+        Assert.True(f.Gun.noBullets);
+        f.Game.Input.TapKey(WeaponKeys.Reload);
+        f.Seconds(0.1f);
+        Assert.True(f.Gun.isReload);
+        f.Seconds(1.5f);
+        Assert.Equal(1, Reloads());
+        Assert.False(f.Gun.isReload);
+        int reserve = kind == MG ? f.Gun.machineGun.clips : f.Gun.ShotGun.clips;
+        Assert.Equal(kind == MG ? 8 : 9, reserve);
     }
 
     [Fact]

@@ -103,6 +103,31 @@ public class OfflineModeEndTests
         Assert.Equal(target, map.Director.kills);
     }
 
+    [Theory]
+    [InlineData("-5")]
+    [InlineData("0")]
+    [InlineData("fast")]
+    public void AStoredBestTimeThatIsNoTimeIsReplacedByTheNextWin(string stored)
+    {
+        var map = new OfflineMap(AiSpawner.KillMode);
+        var key = PrefKeys.BestTime(AiSpawner.KillMode);
+        map.Game.Do(() =>
+        {
+            if (int.TryParse(stored, out var n)) m_PrefsHandler.SetInt(key, n);
+            else m_PrefsHandler.SetString(key, stored);
+        });
+        map.Game.RunSeconds(3);
+        Assert.True(map.PlayUntilOver());
+        Assert.True(map.Manager.wonGame);
+        map.Game.RunSeconds(1);
+        int best = map.Game.Do(() => m_PrefsHandler.GetInt(key, m_PrefsHandler.NoDefault));
+        Assert.InRange(best, 3, 60);
+        var line = map.Game.Do(() => SingleplayerWinScreen.Instance!.bestTimeText!);
+        Assert.True(line.activeSelf);
+        Assert.Equal("Your best time: " + OfflineProgress.FormatBestTime(best), line.GetComponent<Text>()!.text);
+        Assert.Equal("00:00", OfflineProgress.FormatBestTime(-5));
+    }
+
     [Fact]
     public void TheTimeMatchIsWonWhenItsTimeIsUpAndAWallClockJumpChangesNothing()
     {
@@ -300,5 +325,20 @@ public class OfflineEnemyTests
         Assert.Equal("$ 2630", manager.upgradePointsText!.text);
         Assert.False(manager.headshot);
         Assert.DoesNotContain(zombie.gameObject, map.Director.aiAlive);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHitThatDoesNotKillPaysItsDamageOnTheMoneyLine(bool byBullet)
+    {
+        var map = new OfflineMap(AiSpawner.TimeMode, m => m.maxAi = 1);
+        Assert.True(map.Game.RunUntil(() => map.Enemies.Count == 1, 400));
+        var zombie = map.Enemies[0];
+        Assert.False(map.Game.Do(() => zombie.TakePlayerHit(10, onHead: false, byBullet)));
+        var manager = map.Manager;
+        Assert.Equal(2510, manager.upgradePoints);
+        Assert.Equal("$ 2510", manager.upgradePointsText!.text);
+        Assert.Equal("+$10", manager.expForKillText!.text);
     }
 }

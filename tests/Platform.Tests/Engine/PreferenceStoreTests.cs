@@ -38,11 +38,16 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(4, b.GetInt("level"));
     }
 
+    private static string Contents(FilePreferenceStore store) => string.Join(" ", store.Keys.Order(StringComparer.Ordinal)
+        .Select(k => k + "=" + (store.GetString(k, "") is { Length: > 0 } s ? s : store.GetInt(k, int.MinValue) is var n && n != int.MinValue ? n.ToString() : store.GetFloat(k).ToString(System.Globalization.CultureInfo.InvariantCulture))));
+
     [Theory]
-    [InlineData("garbage")]
-    [InlineData("prefs 1\ni\tlevel\t4\n")]               // truncated: no end line
-    [InlineData("prefs 1\ni\tlevel\tfour\nend 1\n")]
-    public void DamagedFileIsReportedAndSetAsideNotLost(string content)
+    [InlineData("garbage", "")]
+    [InlineData("prefs 1\ni\tlevel\t4\n", "level=4")]                                             // cut short: no end line
+    [InlineData("prefs 1\ni\tlevel\tfour\ns\tnick\tann\nend 2\n", "nick=ann")]                     // one value that does not read
+    [InlineData("prefs 1\ni\tlevel\t4\ns\tnick\tann\nend 1\n", "level=4 nick=ann")]               // a line added, the count left
+    [InlineData("prefs 1\ni\tlevel\t4\nbroken line\nf\tvol\t0.5\nx\tk\t1\nend 4\n", "level=4 vol=0.5")]
+    public void DamagedFileIsReportedAndKeptAsideWithEveryValueThatReads(string content, string kept)
     {
         Directory.CreateDirectory(dir);
         File.WriteAllText(FilePath, content);
@@ -51,7 +56,15 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Single(reports);
         Assert.NotNull(store.SetAsidePath);
         Assert.Equal(content, File.ReadAllText(store.SetAsidePath!));
-        Assert.Empty(store.Keys);
+        Assert.Equal(kept, Contents(store));
+        Assert.DoesNotContain("four", reports[0]); // the values are never shown, only their keys and lines
+
+        // the next save writes what was kept, and it reads back whole
+        store.Save();
+        var again = new FilePreferenceStore(FilePath, reports.Add);
+        Assert.Single(reports);
+        Assert.Null(again.SetAsidePath);
+        Assert.Equal(kept, Contents(again));
     }
 
     [Fact]
