@@ -591,6 +591,11 @@ public sealed class ServiceCore
     private void Instantiate(ClientState c, Room room, InstantiateMessage m)
     {
         if (m.ViewIds.Length == 0 || m.Path.Length == 0) { Refuse(c, "instantiate without views or path"); return; }
+        if (c.ActorNumber != room.MasterActor && Array.Exists(_options.MasterOnlyFolders, f => ResourcePaths.IsIn(m.Path, f)))
+        {
+            Refuse(c, $"instantiate of '{m.Path}': only the master client makes these");
+            return;
+        }
         int low = c.ActorNumber * WireLimits.ViewIdsPerActor, high = low + WireLimits.ViewIdsPerActor;
         foreach (var id in m.ViewIds)
         {
@@ -821,7 +826,10 @@ public sealed class ServiceCore
     {
         if (!room.ViewExists(m.ViewId)) { LogFor(c, $"ownership transfer of missing view {m.ViewId} ignored"); return; }
         var owner = room.EffectiveOwner(m.ViewId);
-        if (owner != c.ActorNumber && c.ActorNumber != room.MasterActor) { Refuse(c, $"transfer view {m.ViewId}: not its owner"); return; }
+        // The master may reassign what is the room's (scene views, objects it made itself, such as vehicles),
+        // never an object another player made: a player's own object is run by that player alone.
+        bool roomsOwn = Room.IsSceneView(m.ViewId) || room.ObjectsByView[m.ViewId].Creator == room.MasterActor;
+        if (owner != c.ActorNumber && !(c.ActorNumber == room.MasterActor && roomsOwn)) { Refuse(c, $"transfer view {m.ViewId}: not its owner"); return; }
         if (m.NewOwner != 0 && room.FindActor(m.NewOwner) is null) { Refuse(c, $"transfer view {m.ViewId} to absent player #{m.NewOwner}"); return; }
         room.Owners[m.ViewId] = m.NewOwner;
         BroadcastAll(room, new OwnershipChangedMessage(m.ViewId, m.NewOwner, owner));
