@@ -177,6 +177,46 @@ public class ObjectTests
         Assert.False(c.Do(() => Net.GetView(cId)!.IsMine));
     }
 
+    /// <summary>Slips the test's own service messages in after what really arrived.</summary>
+    private sealed class InjectingLink(IClientLink inner) : PassThroughLink(inner)
+    {
+        public readonly List<NetMessage> Pending = [];
+
+        public override void Poll(List<LinkEvent> into)
+        {
+            Inner.Poll(into);
+            foreach (var m in Pending) into.Add(new LinkEvent(LinkEventKind.Message, MessageCodec.Encode(m)));
+            Pending.Clear();
+        }
+    }
+
+    [Fact]
+    public void APlayersOwnObjectKeepsItsOwnerWhateverTheMasterAsksOrTheServiceSays()
+    {
+        var net = new NetworkedGames();
+        InjectingLink? inject = null;
+        var games = new[] { net.Add("a"), net.Add("b"), net.Add("c", s => s.LinkFactory = (_, hello) => inject = new InjectingLink(net.Network.Connect(hello))) };
+        foreach (var g in games)
+        {
+            NetTestScenes.Register(g);
+            g.World.Assets.RegisterTemplate("Own", go => go.AddComponent(new NetworkView()));
+        }
+        net.Room("R", games);
+        var (a, b, c) = (games[0], games[1], games[2]);
+        var own = b.Do(() => Net.Instantiate("Own", default, Quaternion.Identity))!;
+        net.Step(3);
+        int id = b.Do(() => own.GetComponent<NetworkView>()!.ViewId), bActor = b.Do(() => Net.LocalPlayer.ActorNumber);
+
+        a.Do(() => Net.GetView(id)!.TransferOwnership(Net.LocalPlayer));   // the master asks for it
+        net.Step(3);
+        inject!.Pending.Add(new OwnershipChangedMessage(id, 1, bActor));    // a service that let such a transfer through
+        net.Step(3);
+        foreach (var g in games) Assert.Equal(bActor, g.Do(() => Net.GetView(id)!.OwnerActorNr));
+        Assert.True(b.Do(() => Net.GetView(id)!.IsMine));
+        Assert.Contains(a.World.Log.Entries, e => e.Message.Contains($"transfer of view {id} refused: its owner is fixed"));
+        Assert.Contains(c.World.Log.Entries, e => e.Message.Contains($"ownership change of view {id} to #1 ignored"));
+    }
+
     /// <summary>Grants every ownership request it hears, as a game's handler for "ask the owner" views would.</summary>
     private sealed class Granter : Behaviour, INetworkCallbacks
     {
