@@ -130,8 +130,13 @@ public static class PlayCommand
         bool ok = match.Summarise() && reached && loggedIn && shops;
         // in "Survival" the waves take the place of the car, the range and the round
         if (reached && waves) ok &= new PlayWaves(match, output).Run();
-        if (reached && !waves && !bots) ok &= PlayVehicles.Drive(match, output);
-        if (reached && !waves && !bots) ok &= new PlayWeapons(match, output).Run();
+        if (reached && !waves && !bots)
+        {
+            // the others wait by the wall while the first player drives, shoots the range and duels the second
+            match.StandAside(match.Worlds.Take(2).ToArray());
+            ok &= PlayVehicles.Drive(match, output);
+            ok &= new PlayWeapons(match, output).Run();
+        }
         if (reached && !waves && PlayRound.Plays(options)) ok &= new PlayRound(match, output).Run();
         match.Stop();
         var first = match.Worlds[0];

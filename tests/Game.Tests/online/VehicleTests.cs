@@ -97,6 +97,25 @@ public class VehicleTests
     }
 
     [Fact]
+    public void EveryOtherPeerReadsTheDrivenCarsStreamWholeFromItsFirstUpdateOn()
+    {
+        var f = new MatchFixture("TDM", 3);
+        var (a, b, c) = (f[0], f[1], f[2]);
+        var pa = f.Spawn(a, TeamNames.Team1);
+        StandBehindCar(f, a, pa);
+        PressE(f, a);
+        a.Input.SetAxis(Axes.Vertical, 1);
+        f.Step(120);
+        a.Input.SetAxis(Axes.Vertical, 0);
+        foreach (var g in new[] { b, c })
+        {
+            Assert.DoesNotContain(g.World.Log.Entries, e => e.Message.Contains("stream update of"));
+            Assert.True(Vehicle<VehicleBehaviour>(g).IsBeingDriven);
+            Assert.Equal(4, Vehicle<VehicleBehaviour>(g).WheelQuaternions.Count);
+        }
+    }
+
+    [Fact]
     public void ADrivenCarIsNeverHandedOverAndAParkedOneIsOnRequest()
     {
         var f = new MatchFixture("TDM", 2);
