@@ -124,6 +124,16 @@ public sealed class PlayMatch
         }
     }
 
+    /// <summary>Sends every player but the ones who act in the next stage to the bench, out of their way.</summary>
+    public void StandAside(params World[] acting)
+    {
+        int seat = 0;
+        foreach (var w in Worlds)
+            if (!acting.Contains(w) && ScriptedPlayer.Place(w, ScriptedPlayer.Bench(seat), 90)) seat++;
+        // the owners' new places reach the other peers before the stage begins
+        RunFor(0.3f);
+    }
+
     /// <summary>Lets every route end and the last stream updates arrive, however short the play was.</summary>
     public void FinishRoutes()
     {

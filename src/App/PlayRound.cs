@@ -36,7 +36,7 @@ public sealed class PlayRound
     private sealed class Bot
     {
         public Vector3 LastPosition;
-        public int StillFrames, DodgeFrames, Frame;
+        public int StillFrames, DodgeFrames, DodgeHeld, Frame;
         public int DodgeSide = 1;
     }
 
@@ -253,15 +253,20 @@ public sealed class PlayRound
         var eye = at + new Vector3(0, Content.PlayerTemplates.EyeHeight, 0);
         bool clear = body == null || !Physics.Linecast(eye, new Vector3(goal.X, aimHeight, goal.Z), out var hit) || hit.collider.transform.root.gameObject == body;
         bool walk = distance > reach || !clear;
-        // a player held by a crate or a wall steps aside for a moment
-        if (walk && Vector3.Distance(bot.LastPosition, at) < 0.02f) bot.StillFrames++;
+        // a player held by a crate or a wall steps aside for a moment, again and again to the same side until
+        // it is round: stepping to either side in turn leaves it in front of a crate wider than one step
+        bool still = Vector3.Distance(bot.LastPosition, at) < 0.02f;
+        if (walk && still) bot.StillFrames++;
         else bot.StillFrames = 0;
         bot.LastPosition = at;
-        if (bot.StillFrames > 20 && bot.DodgeFrames == 0)
+        // a step aside that is held too (a wall on that side) goes the other way
+        bot.DodgeHeld = bot.DodgeFrames > 0 && still ? bot.DodgeHeld + 1 : 0;
+        if (bot.DodgeHeld > 20)
         {
-            bot.DodgeFrames = 50;
             bot.DodgeSide = -bot.DodgeSide;
+            bot.DodgeHeld = 0;
         }
+        if (bot.StillFrames > 20 && bot.DodgeFrames == 0) bot.DodgeFrames = 50;
         string side = bot.DodgeSide > 0 ? "d" : "a";
         // stepping aside is a strafe: pressed on into the crate as well, it would barely slide along it
         w.Input.SetKey("w", walk && bot.DodgeFrames == 0);

@@ -75,22 +75,7 @@ public sealed class PlayWeapons
     private static bool OnABoard(Vector3 p) =>
         OutpostWeapons.TargetPositions.Any(t => MathF.Abs(p.X - t.X) < 0.3f && MathF.Abs(p.Y - t.Y) < 1.6f && MathF.Abs(p.Z - t.Z) < 0.9f);
 
-    /// <summary>Puts a world's player somewhere, at rest, looking level along the yaw.</summary>
-    private static void Place(World w, Vector3 at, float yaw)
-    {
-        var player = PlayerOf(w);
-        if (player == null) return;
-        using var _ = w.Enter();
-        player.transform.position = at;
-        ScriptedPlayer.Face(player, yaw, 0);
-        var motor = player.GetComponent<FPScontroller>();
-        if (motor != null)
-        {
-            motor.movement.velocity = Vector3.Zero;
-            motor.previousPositionY = at.Y;
-        }
-        w.Input.ReleaseAll();
-    }
+    private static void Place(World w, Vector3 at, float yaw) => ScriptedPlayer.Place(w, at, yaw);
 
     private bool Range()
     {

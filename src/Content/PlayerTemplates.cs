@@ -43,6 +43,7 @@ public static class PlayerTemplates
         var yaw = root.AddComponent(new FPSMouseLook { axes = FPSMouseLook.RotationAxes.MouseX });
         var ladder = root.AddComponent(new LadderPlayer());
         root.AddComponent(new AudioSource { playOnAwake = false });
+        var slowMotion = root.AddComponent(new SlowMotionEffect());
         var steps = root.AddComponent(new FPSSoundController { walkSounds = [new AudioClip("Step1", 0.3f), new AudioClip("Step2", 0.3f)] });
 
         var look = w.CreateObject("LookObj", root.transform);
@@ -58,7 +59,6 @@ public static class PlayerTemplates
         var sway = holder.AddComponent(new WalkSway());
         var weapons = holder.AddComponent(new WeaponManager());
         var flashlight = cameraObject.AddComponent(new Flashlight { flashLight = cameraObject.AddComponent(new Light { type = LightType.Spot, range = 25 }), OnOffAudio = new AudioClip("Click", 0.1f) });
-        var slowMotion = cameraObject.AddComponent(new SlowMotionEffect());
         look.AddComponent(new VehicleDetector { ObjectsToDisableWhenUsingVehicle = [holder] });
         var helper = root.AddComponent(new EnableHelper { fpsController = motor, weaponManager = weapons, mouseLook1 = yaw, mouseLook2 = pitch });
 
@@ -111,7 +111,7 @@ public static class PlayerTemplates
             ModelRenderer = model,
             // the first person exists only on the owner's client; the copy follows the stream
             remoteObjectsToDeactivate = [look],
-            remoteScriptsToDeactivate = [motor, input, yaw, ladder, steps, helper, animation, pitch, bob, sway, flashlight, slowMotion],
+            remoteScriptsToDeactivate = [motor, input, yaw, ladder, slowMotion, steps, helper, animation, pitch, bob, sway, flashlight],
         });
         WeaponScreens.EquipPlayer(root, weapons, network);
         // lists the character on the lobby's character screen

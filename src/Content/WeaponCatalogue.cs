@@ -20,6 +20,12 @@ public static class WeaponCatalogue
     /// <summary>The hand grenade is network-instantiated by the name of its template, so it sits at the top.</summary>
     public const string HandGrenadePath = "HandGrenade";
     public const string LauncherShellPath = "Projectiles/LauncherShell";
+    /// <summary>
+    /// The aim motion's time constant of every weapon. Walking forward pushes the weapon back a little each
+    /// frame and the aim motion pulls it home: at the constructor's 5 s the pull is so slow that a few
+    /// seconds of walking leave the gun metres behind the player, its muzzle inside the player's own body.
+    /// </summary>
+    public const float AimSmoothTime = 0.1f;
     /// <summary>Surface tags that have an impact effect of the same name.</summary>
     public static IReadOnlyList<string> Surfaces => ["Wood", "Metal", "Concrete"];
 
@@ -167,6 +173,7 @@ public static class WeaponCatalogue
         g.machineGun.fireSound = g.ShotGun.fireSound = g.grenadeLauncher.fireSound = g.knife.fireSound = new AudioClip(e.Name + "Fire", 0.3f);
         g.machineGun.reloadSound = g.ShotGun.reloadSound = g.grenadeLauncher.reloadSound = new AudioClip(e.Name + "Reload", 1f);
         g.grenadeLauncher.projectile = w.Assets.Load<Template>(e.Name == WeaponScript.GrenadeName ? HandGrenadePath : LauncherShellPath);
+        g.Aim.smoothTime = AimSmoothTime;
         e.Tune(g);
         return g;
     }

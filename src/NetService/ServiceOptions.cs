@@ -87,6 +87,12 @@ public sealed record ServiceOptions
     /// <summary>Length of the wrong-password window, in seconds.</summary>
     public double PasswordWindowSeconds { get; init; } = 30;
 
+    /// <summary>
+    /// Template folders whose objects only the room's master client may network-instantiate: the computer
+    /// enemies and bots, which the master alone makes and runs.
+    /// </summary>
+    public string[] MasterOnlyFolders { get; init; } = ["WaveAI"];
+
     /// <summary>Most players in one room whatever its options say.</summary>
     public int MaxPlayersPerRoom { get; init; } = 255;
 }

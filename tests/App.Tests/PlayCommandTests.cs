@@ -83,6 +83,16 @@ public class PlayCommandTests
     }
 
     [Fact]
+    public void WithFourPlayersTheOthersWaitAsideWhileTheFirstDrivesShootsTheRangeAndDuelsTheSecond()
+    {
+        // seed 2 leaves the first player's team mate standing between it and the car
+        var text = PlayRuns.Succeeds("--mode", "TDM", "--clients", "4", "--seed", "2");
+        Assert.Contains("p1: in the car at", text);
+        Assert.Matches("p1: Pistol: 6 shots, [1-6] hits on the targets", text);
+        Assert.Matches("p1: killed p2 with [0-9]+ shots of the Pistol", text);
+    }
+
+    [Fact]
     public void FourSurvivorsPlayTheWavesToTheEndAndEveryPeerAgrees()
     {
         var text = PlayRuns.Succeeds("--clients", "4", "--mode", "Survival", "--seconds", "1");

@@ -155,6 +155,26 @@ public class RelayTests
         Assert.Contains(r.F.Log, l => l.Contains("in use"));
     }
 
+    [Theory]
+    [InlineData("WaveAI/Undead/Walker")]
+    [InlineData("WaveAI\\Undead\\Walker")]
+    [InlineData("/WaveAI/Undead/Walker")]
+    [InlineData("waveai/Undead/Walker")]
+    public void OnlyTheMasterMakesObjectsOfTheMastersFolders(string path)
+    {
+        var r = new Room3();
+        r.B.Send(new InstantiateMessage([2001], path, Vector3.Zero, Quaternion.Identity, 0, []));
+        r.F.Step();
+        Assert.Empty(r.C.Of<InstantiatedMessage>());
+        Assert.Contains(r.F.Log, l => l.Contains("only the master client makes these"));
+        Assert.Empty(r.F.Join("late", "R").Of<InstantiatedMessage>());
+
+        r.A.Send(new InstantiateMessage([1001], path, Vector3.Zero, Quaternion.Identity, 0, []));
+        r.B.Send(new InstantiateMessage([2002], "WaveAIs/Look", Vector3.Zero, Quaternion.Identity, 0, [])); // another folder
+        r.F.Step();
+        Assert.Equal([1001, 2002], r.C.Of<InstantiatedMessage>().Select(m => m.ViewIds[0]).ToArray());
+    }
+
     [Fact]
     public void LeavingPlayersObjectsGoWithTheirKeptCallsWhileOthersStay()
     {
@@ -234,18 +254,26 @@ public class RelayTests
     }
 
     [Fact]
-    public void OwnershipRequestsGoToTheOwnerAndTransfersNeedTheOwnerOrMaster()
+    public void OwnershipRequestsGoToTheOwnerAndTransfersNeedTheOwnerOrForTheRoomsObjectsTheMaster()
     {
         var r = new Room3();
         r.B.Send(Spawn(r.B, 1));
+        r.A.Send(Spawn(r.A, 1));                            // the master's vehicle
         r.F.Step();
         r.C.Send(new RequestOwnershipMessage(2001));
         r.C.Send(new TransferOwnershipMessage(2001, 3));    // C does not own it
+        r.A.Send(new TransferOwnershipMessage(2001, 1));    // nor may the master take B's own object
         r.F.Step();
         Assert.Equal(3, r.B.Last<OwnershipRequestedMessage>().Requester);
         Assert.Empty(r.A.Of<OwnershipChangedMessage>());
-        r.A.Send(new TransferOwnershipMessage(2001, 3));    // the master may
+        Assert.Contains(r.F.Log, l => l.Contains("transfer view 2001: not its owner"));
+
+        r.A.Send(new TransferOwnershipMessage(1001, 2));    // its own: B drives it
         r.F.Step();
-        Assert.All(new[] { r.A, r.B, r.C }, p => Assert.Equal(3, p.Last<OwnershipChangedMessage>().NewOwner));
+        r.C.Send(new TransferOwnershipMessage(1001, 3));    // C neither owns nor made it
+        r.F.Step();
+        r.A.Send(new TransferOwnershipMessage(1001, 3));    // the master reassigns the room's object, B's or not
+        r.F.Step();
+        Assert.All(new[] { r.A, r.B, r.C }, p => Assert.Equal([2, 3], p.Of<OwnershipChangedMessage>().Select(o => o.NewOwner).ToArray()));
     }
 }

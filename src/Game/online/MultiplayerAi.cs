@@ -55,6 +55,8 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
 
     /// <summary>How far inside its reach a chasing enemy walks.</summary>
     public const float ChaseSlack = 0.5f;
+    /// <summary>The folder of the networked enemy and bot templates, which only the master client makes.</summary>
+    public const string TemplateFolder = "WaveAI";
 
     /// <summary>Made on the master: only such a copy is ever simulated here.</summary>
     private bool simulated;

@@ -125,18 +125,26 @@ public class VehicleBehaviour : DrivenVehicle
     public override void OnSerializeView(ViewStream stream, RpcInfo info)
     {
         SerializeBody(stream);
+        // One rotation per wheel of the car's template, the same count on every peer: the rotations kept
+        // at start are not there yet on a copy whose first update comes before it has started.
         if (stream.IsWriting)
         {
             stream.SendNext(turret != null ? turret.rotation : Quaternion.Identity);
-            for (int i = 0; i < WheelQuaternions.Count; i++)
-                stream.SendNext(i < Wheels.Count && Wheels[i].Model.OrNull() is { } model ? model.transform.rotation : WheelQuaternions[i]);
+            for (int i = 0; i < Wheels.Count; i++)
+                stream.SendNext(Wheels[i].Model.OrNull() is { } model ? model.transform.rotation
+                    : i < WheelQuaternions.Count ? WheelQuaternions[i] : Quaternion.Identity);
             stream.SendNext(IsShooting);
             stream.SendNext(CurrentWeapon);
         }
         else
         {
             turretRot = stream.ReceiveNext<Quaternion>();
-            for (int i = 0; i < WheelQuaternions.Count; i++) WheelQuaternions[i] = stream.ReceiveNext<Quaternion>();
+            for (int i = 0; i < Wheels.Count; i++)
+            {
+                var rotation = stream.ReceiveNext<Quaternion>();
+                if (i < WheelQuaternions.Count) WheelQuaternions[i] = rotation;
+                else WheelQuaternions.Add(rotation);
+            }
             IsShooting = stream.ReceiveNext<bool>();
             CurrentWeapon = stream.ReceiveNext<int>();
         }

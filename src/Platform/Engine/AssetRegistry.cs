@@ -35,5 +35,5 @@ public sealed class AssetRegistry
 
     public bool Contains(string path) => byPath.ContainsKey(Normalise(path));
 
-    private static string Normalise(string path) => (path ?? "").Replace('\\', '/').Trim('/');
+    private static string Normalise(string path) => NetProtocol.ResourcePaths.Normalise(path);
 }

@@ -72,6 +72,12 @@ public sealed class NetworkViewState
     public OwnershipOption Ownership { get; set; }
     public bool IsSceneView => CreatorActor == 0;
 
+    /// <summary>
+    /// A player's own object (network-instantiated, ownership fixed) is run by its creator for good: it is
+    /// never handed over, by the master client neither.
+    /// </summary>
+    public bool KeepsItsOwner => !IsSceneView && Ownership == OwnershipOption.Fixed;
+
     /// <summary>Actor number of whoever runs the view now.</summary>
     public int EffectiveOwner => OwnerActor != 0 ? OwnerActor : _session.CurrentRoom?.MasterClientId ?? 0;
 

@@ -359,6 +359,7 @@ public sealed class NetworkSession
     {
         if (CurrentRoom is not { } room || !_views.TryGetValue(viewId, out var view)) return;
         if (!view.IsMine && !IsMasterClient) { _log(NetLogLevel.Warning, $"transfer of view {viewId} refused: not its owner"); return; }
+        if (view.KeepsItsOwner) { _log(NetLogLevel.Warning, $"transfer of view {viewId} refused: its owner is fixed"); return; }
         view.OwnerActor = newOwner;
         if (!room.IsOffline) SendOp(new TransferOwnershipMessage(viewId, newOwner));
     }
@@ -699,6 +700,8 @@ public sealed class NetworkSession
             case OwnershipChangedMessage m:
                 if (_views.TryGetValue(m.ViewId, out var changed))
                 {
+                    // A player's own object stays its own, whoever claims otherwise.
+                    if (changed.KeepsItsOwner) { _log(NetLogLevel.Warning, $"ownership change of view {m.ViewId} to #{m.NewOwner} ignored: its owner is fixed"); break; }
                     changed.OwnerActor = m.NewOwner;
                     var previous = m.PreviousOwner == 0 ? null : ResolvePlayer(m.PreviousOwner);
                     Host.Broadcast(c => c.OnOwnershipTransferred(changed, previous));

@@ -75,13 +75,23 @@ internal sealed class DuelFixture
         Platform.Networking.Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.TeamName] = team, [PlayerProperties.Kills] = 0, [PlayerProperties.Deaths] = 0 });
 
     /// <summary>A game that joins the room now, after everything the others did, without a player of its own.</summary>
-    public Peer JoinLate(string team = TeamNames.Team1)
+    public Peer JoinLate(string team = TeamNames.Team1) => JoinLate(ConnectLate(team), settle: 20);
+
+    /// <summary>A game in the lobby, ready to join late (<see cref="JoinLate(Peer, int)"/>).</summary>
+    public Peer ConnectLate(string team = TeamNames.Team1)
     {
         var peer = NewPeer();
-        Peers.Add(peer);
         peer.Do(() => Counters(team));
+        Net.Connect(peer.Game, peer.Game.World.Label);
+        return peer;
+    }
+
+    /// <summary>The game joins the room and steps <paramref name="settle"/> frames once it is in.</summary>
+    public Peer JoinLate(Peer peer, int settle)
+    {
+        Peers.Add(peer);
         Net.Room(RoomName, Peers.Select(p => p.Game).ToArray());
-        Net.Step(20);
+        Net.Step(settle);
         return peer;
     }
 

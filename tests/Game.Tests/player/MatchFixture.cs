@@ -13,11 +13,12 @@ namespace Game.Tests;
 internal sealed class MatchFixture
 {
     public const string RoomName = "Yard";
-    public readonly NetworkedGames Net = new();
+    public readonly NetworkedGames Net;
     public readonly List<TestGame> Games = [];
 
-    public MatchFixture(string mode, int players, Action<World>? configure = null)
+    public MatchFixture(string mode, int players, Action<World>? configure = null, NetService.ServiceOptions? service = null)
     {
+        Net = new NetworkedGames(options: service is null ? null : service with { Log = l => Net!.ServiceLog.Add(l) });
         for (int i = 0; i < players; i++)
         {
             var g = Net.Add("p" + (i + 1));

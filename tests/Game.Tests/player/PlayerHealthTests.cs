@@ -180,6 +180,22 @@ public class PlayerHealthTests
     }
 
     [Fact]
+    public void ALateJoinerWhoArrivesBetweenADeathAndTheBodysRemovalSeesThePlayerDead()
+    {
+        var f = new DuelFixture(GameModes.DM, 2);
+        var (a, b) = (f.Peers[0], f.Peers[1]);
+        var late = f.ConnectLate();
+        Hit(f, a, b, 100);
+        f.JoinLate(late, settle: 0);
+        // the owner removes its dead player 0.2 s after the death; until then the joiner holds it dead too
+        Assert.True(f.DeadOn(b, late));
+        Assert.Equal(0f, f.HealthOf(b, late));
+        Assert.Equal(0, f.Counter(late, late, PlayerProperties.Kills));
+        f.Settle(30);
+        Assert.DoesNotContain(f.Copies(late), c => late.Do(() => c.GetComponent<NetworkView>()!.OwnerActorNr) == b.ActorNumber);
+    }
+
+    [Fact]
     public void FallDamageIsTheOwnersAndCountsAsNoKill()
     {
         var f = new DuelFixture(GameModes.TDM, 2, TeamNames.Team1, TeamNames.Team2);

@@ -153,12 +153,60 @@ public class PlayerNetworkTests
     [InlineData("Characters/Team1/Nobody", false)]
     [InlineData("Characters/Team1/../Team2/Player2", false)]
     [InlineData("Characters/Secret", false)]
+    [InlineData("Characters\\Secret", false)]
+    [InlineData("/Characters/Secret", false)]
+    [InlineData("characters/Secret", false)]
+    [InlineData("Characters\\Team1\\Player1", true)]
+    [InlineData("WaveAI/Undead/Walker", false)]
+    [InlineData("\\WaveAI\\Undead\\Walker", false)]
     public void OnlyKnownCharacterPathsAreCharacters(string path, bool known)
     {
         var g = new TestGame();
         Content.GameContent.Register(g.World);
         g.World.Assets.RegisterTemplate("Characters/Secret", go => go.AddComponent(new NetworkView()));
         Assert.Equal(known, g.Do(() => PlayerCharacters.AcceptInstantiation(path, null!)));
+    }
+
+    [Fact]
+    public void TheMasterCannotTakeAnotherPlayersObjectAndSoCannotMoveIt()
+    {
+        var f = new MatchFixture(GameModes.TDM, 3);
+        var (a, b, c) = (f[0], f[1], f[2]);
+        var pb = f.Spawn(b, TeamNames.Team2);
+        f.Step(10);
+        int bActor = b.Do(() => Net.LocalPlayer.ActorNumber);
+        var onA = MatchFixture.CopyOf(a, MatchFixture.Nick(b))!;
+        a.Do(() => onA.networkView!.TransferOwnership(Net.LocalPlayer));
+        f.Step(5);
+        a.Do(() => onA.networkView!.RPC("TeleportPosition", RpcTarget.AllBufferedViaServer, new Vector3(25, 40, 25)));
+        f.Step(5);
+        foreach (var g in f.Games)
+            Assert.Equal(bActor, g.Do(() => NetworkView.Get(g == b ? pb : MatchFixture.CopyOf(g, MatchFixture.Nick(b))!.gameObject)!.OwnerActorNr));
+        Assert.True(b.Do(() => pb.transform.position.Y) < 5);
+        Assert.Contains(b.Log.Entries, e => e.Message.Contains("TeleportPosition") && e.Message.Contains("refused"));
+    }
+
+    [Theory]
+    [InlineData(true)]   // the service refuses it
+    [InlineData(false)]  // a service that lets it through: every peer refuses it
+    public void OnlyTheMasterClientsEnemiesAreBuilt(bool serviceChecks)
+    {
+        var f = new MatchFixture(GameModes.TDM, 3, service: serviceChecks ? null : new NetService.ServiceOptions { MasterOnlyFolders = [] });
+        var (a, b, c) = (f[0], f[1], f[2]);
+        int bActor = b.Do(() => Net.LocalPlayer.ActorNumber);
+        b.Do(() => Net.Instantiate("WaveAI/Undead/Walker", Vector3.Zero, Quaternion.Identity));
+        b.Do(() => Net.Instantiate("WaveAI\\Raiders\\Gunner", Vector3.Zero, Quaternion.Identity));
+        f.Step(5);
+        foreach (var peer in new[] { a, c })
+            Assert.DoesNotContain(peer.Do(() => peer.World.FindObjectsOfType<MultiplayerAi>(true).Select(e => e.networkView!.OwnerActorNr).ToList()), o => o == bActor);
+        if (serviceChecks) Assert.Contains(f.Net.ServiceLog, l => l.Contains("only the master client makes these"));
+        else Assert.Contains(c.Log.Entries, e => e.Message.Contains("'WaveAI/Undead/Walker'") && e.Message.Contains("refused"));
+
+        // the master's own enemies (its top-up and one more) are built everywhere
+        var made = a.Do(() => Net.Instantiate("WaveAI/Undead/Walker", Vector3.Zero, Quaternion.Identity))!;
+        int id = a.Do(() => made.GetComponent<NetworkView>()!.ViewId);
+        f.Step(5);
+        foreach (var peer in new[] { b, c }) Assert.NotNull(peer.Do(() => Net.GetView(id)));
     }
 
     [Fact]

@@ -53,6 +53,33 @@ public class WeaponsInTheMatchTests
     }
 
     [Fact]
+    public void AfterALongWalkForwardTheGunStaysInFrontOfThePlayerAndItsShotsHitWhatItFacesNotItsOwnBody()
+    {
+        var f = new MatchFixture(GameModes.TDM, 2);
+        var (a, b) = (f[0], f[1]);
+        var shooter = f.Spawn(a, TeamNames.Team1);
+        var victim = f.Spawn(b, TeamNames.Team2);
+        // ten seconds of walking into the south wall, as a player pushing against something does
+        a.Do(() => { shooter.transform.position = new Vector3(-5, 0, -25); shooter.transform.rotation = MathX.Euler(0, 180, 0); });
+        a.Input.SetKey("w", true);
+        f.Step(60 * 10);
+        a.Input.SetKey("w", false);
+        var gun = a.Do(() => WeaponManager.instance!.SelectedWeapon!);
+        var drift = a.Do(() => Vector3.Distance(gun.transform.localPosition, gun.defaultPosition));
+        Assert.True(drift < 0.3f, $"the gun is {drift:0.00} m from its pose");
+
+        // turned round at once, the victim eight metres ahead: the first shot reaches it
+        var stand = a.Do(() => shooter.transform.position);
+        a.Do(() => shooter.transform.rotation = Quaternion.Identity);
+        b.Do(() => { victim.transform.position = stand + new Vector3(0, 0, 8); victim.transform.rotation = MathX.Euler(0, 180, 0); });
+        f.Step(30);
+        var before = b.Do(() => victim.GetComponent<PlayerDamage>()!.currentHp);
+        a.Input.TapMouseButton(WeaponKeys.FireButton);
+        f.Step(30);
+        Assert.True(b.Do(() => victim.GetComponent<PlayerDamage>()!.currentHp) < before);
+    }
+
+    [Fact]
     public void OnTheRealCharactersABotsBulletHitsTheCapsuleOnlyOnTheVictimsOwnClientAndAPlayersBulletABodyPart()
     {
         var f = new MatchFixture(GameModes.YouVsBots, 2);

@@ -8,7 +8,7 @@ namespace Platform.Tests.Networking;
 public class ClientRobustnessTests
 {
     /// <summary>Wraps a real link and slips random and mutated service messages in after what really arrived.</summary>
-    private sealed class FuzzingLink(IClientLink inner, Random rng) : IClientLink
+    private sealed class FuzzingLink(IClientLink inner, Random rng) : PassThroughLink(inner)
     {
         private static readonly byte[][] Seeds =
         [
@@ -27,16 +27,11 @@ public class ClientRobustnessTests
         ];
 
         public bool Fuzzing { get; set; } = true;
-        public LinkState State => inner.State;
-        public int TransportRoundTripMs => inner.TransportRoundTripMs;
-        public void Send(byte[] payload, Delivery delivery) => inner.Send(payload, delivery);
-        public void Close() => inner.Close();
-        public void Dispose() => inner.Dispose();
 
-        public void Poll(List<LinkEvent> into)
+        public override void Poll(List<LinkEvent> into)
         {
-            inner.Poll(into);
-            if (!Fuzzing || inner.State != LinkState.Connected) return;
+            Inner.Poll(into);
+            if (!Fuzzing || Inner.State != LinkState.Connected) return;
             for (int i = 0; i < 20; i++)
             {
                 var seed = Seeds[rng.Next(Seeds.Length)];

@@ -104,6 +104,33 @@ public class ObjectTests
     }
 
     [Fact]
+    public void KeptCallsTakenOutByTheMasterOrTheOwnerAreNotReplayedToALateJoiner()
+    {
+        var (net, a, b) = NetTestScenes.Pair();
+        var matchView = a.Do(() => a.MatchProbe().networkView!);
+        var p = SpawnPlayer(b);
+        net.Step(3);
+        var own = b.Do(() => p.GetComponent<NetworkView>()!);
+        a.Do(() => matchView.RPC("Hit", RpcTarget.AllBuffered, 1));
+        a.Do(() => matchView.RPC("Teleport", RpcTarget.AllBuffered, new Vector3(3, 0, 0)));
+        b.Do(() => own.RPC("Hit", RpcTarget.AllBufferedViaServer, 2));
+        b.Do(() => own.RPC("Teleport", RpcTarget.OthersBuffered, new Vector3(9, 0, 0)));
+        net.Step(3);
+        b.Do(() => b.MatchProbe().networkView!.RemoveKeptCalls()); // neither the owner of the scene view nor the master
+        Assert.Contains(b.World.Log.Entries, e => e.Message.Contains("neither its owner nor the master client"));
+        a.Do(() => matchView.RemoveKeptCalls("Hit"));
+        b.Do(() => own.RemoveKeptCalls("Hit"));
+        net.Step(3);
+
+        var c = net.Add("c");
+        NetTestScenes.Register(c);
+        net.Room("R", a, b, c);
+        Assert.Equal(["Teleport 3"], c.MatchProbe().Calls);
+        var copy = CopyOf(c, b.Do(() => own.ViewId))!;
+        Assert.Equal(["Teleport 9"], c.Do(() => copy.GetComponent<NetProbe>()!.Calls.ToList()));
+    }
+
+    [Fact]
     public void NetworkDestroyRemovesTheObjectEverywhereAndIsRefusedFromOthers()
     {
         var (net, a, b) = NetTestScenes.Pair();
@@ -148,6 +175,46 @@ public class ObjectTests
         Assert.NotNull(CopyOf(a, cId));
         Assert.True(a.Do(() => Net.GetView(cId)!.IsMine), "returned to the master");
         Assert.False(c.Do(() => Net.GetView(cId)!.IsMine));
+    }
+
+    /// <summary>Slips the test's own service messages in after what really arrived.</summary>
+    private sealed class InjectingLink(IClientLink inner) : PassThroughLink(inner)
+    {
+        public readonly List<NetMessage> Pending = [];
+
+        public override void Poll(List<LinkEvent> into)
+        {
+            Inner.Poll(into);
+            foreach (var m in Pending) into.Add(new LinkEvent(LinkEventKind.Message, MessageCodec.Encode(m)));
+            Pending.Clear();
+        }
+    }
+
+    [Fact]
+    public void APlayersOwnObjectKeepsItsOwnerWhateverTheMasterAsksOrTheServiceSays()
+    {
+        var net = new NetworkedGames();
+        InjectingLink? inject = null;
+        var games = new[] { net.Add("a"), net.Add("b"), net.Add("c", s => s.LinkFactory = (_, hello) => inject = new InjectingLink(net.Network.Connect(hello))) };
+        foreach (var g in games)
+        {
+            NetTestScenes.Register(g);
+            g.World.Assets.RegisterTemplate("Own", go => go.AddComponent(new NetworkView()));
+        }
+        net.Room("R", games);
+        var (a, b, c) = (games[0], games[1], games[2]);
+        var own = b.Do(() => Net.Instantiate("Own", default, Quaternion.Identity))!;
+        net.Step(3);
+        int id = b.Do(() => own.GetComponent<NetworkView>()!.ViewId), bActor = b.Do(() => Net.LocalPlayer.ActorNumber);
+
+        a.Do(() => Net.GetView(id)!.TransferOwnership(Net.LocalPlayer));   // the master asks for it
+        net.Step(3);
+        inject!.Pending.Add(new OwnershipChangedMessage(id, 1, bActor));    // a service that let such a transfer through
+        net.Step(3);
+        foreach (var g in games) Assert.Equal(bActor, g.Do(() => Net.GetView(id)!.OwnerActorNr));
+        Assert.True(b.Do(() => Net.GetView(id)!.IsMine));
+        Assert.Contains(a.World.Log.Entries, e => e.Message.Contains($"transfer of view {id} refused: its owner is fixed"));
+        Assert.Contains(c.World.Log.Entries, e => e.Message.Contains($"ownership change of view {id} to #1 ignored"));
     }
 
     /// <summary>Grants every ownership request it hears, as a game's handler for "ask the owner" views would.</summary>
