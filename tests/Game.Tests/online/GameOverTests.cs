@@ -20,6 +20,17 @@ public class GameOverTests
         Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).gameOver)), 120));
     }
 
+    /// <summary>A third copy that joins the running room now.</summary>
+    private static TestSupport.TestGame JoinLate(MatchLoopFixture f, string mode)
+    {
+        var late = f.Match.Net.Add("p3");
+        Content.GameContent.Register(late.World);
+        Content.GameContent.Start(late.World);
+        f.Match.Games.Add(late);
+        f.Match.Enter(late, mode, create: false);
+        return late;
+    }
+
     private static bool Over(TestSupport.TestGame g) => g.Do(() => MatchLoopFixture.Manager(g).roundEnded || MatchLoopFixture.Manager(g).gameOver);
 
     [Fact]
@@ -120,11 +131,7 @@ public class GameOverTests
         Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 400));
         f.Step(10);
         // within 10 s of the end, but after the new round began
-        var late = f.Match.Net.Add("p3");
-        Content.GameContent.Register(late.World);
-        Content.GameContent.Start(late.World);
-        f.Match.Games.Add(late);
-        f.Match.Enter(late, GameModes.GunGame, create: false);
+        var late = JoinLate(f, GameModes.GunGame);
         f.Step(30);
         Assert.False(late.Do(() => MatchLoopFixture.Manager(late).gameOver));
         Assert.NotEqual(4, late.Do(() => IngameInterface.instance!.curScreen));
@@ -173,11 +180,7 @@ public class GameOverTests
         var f = new MatchLoopFixture(GameModes.GunGame, 2);
         var (a, b) = (f[0], f[1]);
         PassEveryGun(f, a, b);
-        var late = f.Match.Net.Add("p3");
-        Content.GameContent.Register(late.World);
-        Content.GameContent.Start(late.World);
-        f.Match.Games.Add(late);
-        f.Match.Enter(late, GameModes.GunGame, create: false);
+        var late = JoinLate(f, GameModes.GunGame);
         f.Step(30);
         Assert.True(late.Do(() => MatchLoopFixture.Manager(late).gameOver));
         Assert.Equal(MatchLoopFixture.Nick(a) + " won!", late.Do(() => IngameInterface.instance!.WinText!.text));
