@@ -189,6 +189,23 @@ public class GameOverTests
         Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 600));
     }
 
+    [Fact]
+    public void APlayerWhoJoinsDuringATeamRoundsEndTakesTheNewRoundsClockFromTheMaster()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 2);
+        var a = f[0];
+        f.Seconds(3);
+        a.Do(() => MatchLoopFixture.Manager(a).networkView!.RPC("NewGameOver", RpcTarget.All));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).roundEnded)), 120));
+        var late = JoinLate(f, GameModes.TDM);
+        float old = late.Do(() => MatchLoopFixture.Manager(late).referenceTime);
+        Assert.True(f.RunUntil(() => !Over(a), 600));
+        f.Step(10);
+        float start = a.Do(() => MatchLoopFixture.Manager(a).referenceTime);
+        Assert.True(start > old);
+        Assert.All(f.Games, g => Assert.Equal(start, g.Do(() => MatchLoopFixture.Manager(g).referenceTime)));
+    }
+
     [Theory]
     [InlineData("NewGameOver")]
     [InlineData("GameOverGunGameRPC")]
