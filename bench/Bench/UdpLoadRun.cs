@@ -45,6 +45,11 @@ public static class UdpLoadRun
         });
     }
 
+    private sealed class Flags
+    {
+        public volatile bool Ticking, Stop;
+    }
+
     private sealed class Client
     {
         public required NetManager Manager;
@@ -96,57 +101,27 @@ public static class UdpLoadRun
                 clients.Add(client);
             }
 
+        // Each client thread pumps its share of the clients from the start (connecting thousands of clients from
+        // one thread was what kept them out of their rooms), and once play starts ticks them 20 times a second.
         var sw = Stopwatch.StartNew();
-        double last = 0;
-        void PumpAll(IEnumerable<Client> some)
-        {
-            var now = sw.Elapsed.TotalMilliseconds;
-            var dt = (float)Math.Max(0, now - last);
-            last = now;
-            foreach (var c in some) { c.Manager.PollEvents(); c.Manager.ManualUpdate(dt); }
-        }
-        bool PumpUntil(Func<bool> done, double limitSeconds)
-        {
-            var end = sw.Elapsed.TotalSeconds + limitSeconds;
-            while (!done() && sw.Elapsed.TotalSeconds < end) { PumpAll(clients); Thread.Sleep(1); }
-            return done();
-        }
-
-        if (!PumpUntil(() => clients.All(c => c.InLobby), 60)) { Console.WriteLine($"not every client reached the lobby ({clients.Count(c => c.InLobby)} of {clients.Count})"); return 1; }
-        for (int r = 0; r < rooms; r++)
-        {
-            var creator = clients[r * PlayersPerRoom];
-            Send(creator, new CreateRoomMessage($"room {r}", new RoomOptionsData(PlayersPerRoom, true, true, new(), [])));
-        }
-        PumpUntil(() => Enumerable.Range(0, rooms).All(r => clients[r * PlayersPerRoom].InRoom), 30);
-        foreach (var (c, i) in clients.Select((c, i) => (c, i)).Where(x => x.i % PlayersPerRoom != 0))
-            Send(c, new JoinRoomMessage($"room {i / PlayersPerRoom}"));
-        if (!PumpUntil(() => clients.All(c => c.InRoom), 60)) { Console.WriteLine("not every client got into its room"); return 1; }
-        foreach (var c in clients)
-        {
-            c.ViewId = c.Actor * WireLimits.ViewIdsPerActor + 1;
-            Send(c, new InstantiateMessage([c.ViewId], "Characters/Team1/Soldier", Vector3.Zero, Quaternion.Identity, 0, []));
-        }
-        PumpUntil(() => false, 1);
-
-        // Play: each client thread ticks its share of clients 20 times a second.
         var groups = clients.Select((c, i) => (c, i)).GroupBy(x => x.i % ClientThreads, x => x.c).Select(g => g.ToList()).ToList();
         long sent = 0;
-        double warm = 1;
-        TimeSpan cpuStart = default;
-        double wallStart = 0;
-        long receivedAtStart = 0, sentAtStart = 0;
+        double warm = 2;
+        TimeSpan cpuStart;
+        double wallStart;
+        long receivedAtStart, sentAtStart;
+        var flags = new Flags();
         var threads = groups.Select(group => new Thread(() =>
         {
             var local = Stopwatch.StartNew();
             double lastMs = 0, nextTick = 0;
             int tick = 0;
-            while (local.Elapsed.TotalSeconds < warm + seconds + 0.5)
+            while (!flags.Stop)
             {
                 var now = local.Elapsed.TotalSeconds;
-                if (now >= nextTick && now < warm + seconds)
+                if (flags.Ticking && now >= nextTick)
                 {
-                    nextTick += 1.0 / TicksPerSecond;
+                    nextTick = Math.Max(nextTick + 1.0 / TicksPerSecond, now - 1.0 / TicksPerSecond);
                     tick++;
                     foreach (var c in group)
                     {
@@ -163,24 +138,58 @@ public static class UdpLoadRun
             }
         }) { IsBackground = true }).ToList();
         foreach (var t in threads) t.Start();
-        Thread.Sleep(TimeSpan.FromSeconds(warm));
-        service.Refresh();
-        cpuStart = service.TotalProcessorTime;
-        wallStart = sw.Elapsed.TotalSeconds;
-        receivedAtStart = clients.Sum(c => Interlocked.Read(ref c.Received));
-        sentAtStart = Interlocked.Read(ref sent);
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        service.Refresh();
-        var cpu = (service.TotalProcessorTime - cpuStart).TotalSeconds;
-        var wall = sw.Elapsed.TotalSeconds - wallStart;
-        long sentInWindow = Interlocked.Read(ref sent) - sentAtStart;
-        foreach (var t in threads) t.Join();
-        long received = clients.Sum(c => c.Received) - receivedAtStart;
-        long expected = sentInWindow * (PlayersPerRoom - 1);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"rooms {rooms} x {PlayersPerRoom} players, {TicksPerSecond} ticks/s: service CPU {cpu / wall:0.00} s per s over {wall:0.0} s " +
-            $"({1000 * cpu / wall / rooms:0.0} ms per s per room); " +
-            $"streams sent {sentInWindow}, relayed updates arrived {received} of {expected} ({100.0 * received / Math.Max(1, expected):0.0}%)"));
+        try
+        {
+            bool WaitUntil(Func<bool> done, double limitSeconds)
+            {
+                var end = sw.Elapsed.TotalSeconds + limitSeconds;
+                while (!done() && sw.Elapsed.TotalSeconds < end) Thread.Sleep(5);
+                return done();
+            }
+
+            if (!WaitUntil(() => clients.All(c => c.InLobby), 60)) { Console.WriteLine($"not every client reached the lobby ({clients.Count(c => c.InLobby)} of {clients.Count})"); return 1; }
+            for (int r = 0; r < rooms; r++)
+            {
+                var creator = clients[r * PlayersPerRoom];
+                Send(creator, new CreateRoomMessage($"room {r}", new RoomOptionsData(PlayersPerRoom, true, true, new(), [])));
+            }
+            WaitUntil(() => Enumerable.Range(0, rooms).All(r => clients[r * PlayersPerRoom].InRoom), 30);
+            foreach (var (c, i) in clients.Select((c, i) => (c, i)).Where(x => x.i % PlayersPerRoom != 0))
+                Send(c, new JoinRoomMessage($"room {i / PlayersPerRoom}"));
+            if (!WaitUntil(() => clients.All(c => c.InRoom), 60)) { Console.WriteLine($"not every client got into its room ({clients.Count(c => c.InRoom)} of {clients.Count})"); return 1; }
+            foreach (var c in clients)
+            {
+                c.ViewId = c.Actor * WireLimits.ViewIdsPerActor + 1;
+                Send(c, new InstantiateMessage([c.ViewId], "Characters/Team1/Soldier", Vector3.Zero, Quaternion.Identity, 0, []));
+            }
+            Thread.Sleep(1000);
+            flags.Ticking = true;
+            Thread.Sleep(TimeSpan.FromSeconds(warm));
+            service.Refresh();
+            cpuStart = service.TotalProcessorTime;
+            wallStart = sw.Elapsed.TotalSeconds;
+            receivedAtStart = clients.Sum(c => Interlocked.Read(ref c.Received));
+            sentAtStart = Interlocked.Read(ref sent);
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            service.Refresh();
+            var cpu = (service.TotalProcessorTime - cpuStart).TotalSeconds;
+            var wall = sw.Elapsed.TotalSeconds - wallStart;
+            long sentInWindow = Interlocked.Read(ref sent) - sentAtStart;
+            // What was sent in the window has half a second to arrive; what arrives after, or was sent before, is not counted.
+            flags.Ticking = false;
+            Thread.Sleep(500);
+            long received = clients.Sum(c => Interlocked.Read(ref c.Received)) - receivedAtStart;
+            long expected = sentInWindow * (PlayersPerRoom - 1);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"rooms {rooms} x {PlayersPerRoom} players, {TicksPerSecond} ticks/s: service CPU {cpu / wall:0.00} s per s over {wall:0.0} s " +
+                $"({1000 * cpu / wall / rooms:0.0} ms per s per room); " +
+                $"streams sent {sentInWindow}, relayed updates arrived {received} of {expected} ({100.0 * received / Math.Max(1, expected):0.0}%)"));
+        }
+        finally
+        {
+            flags.Stop = true;
+            foreach (var t in threads) t.Join();
+        }
         foreach (var c in clients) c.Manager.Stop();
         return 0;
     }

@@ -274,6 +274,25 @@ public static class MessageCodec
         foreach (var e in entries) { w.WriteInt(e.ViewId); w.WriteValueList(e.Values); }
     }
 
+    /// <summary>
+    /// Checks a client's stream message as <see cref="TryDecode"/> would and lists where each entry lies
+    /// (its view, and its bytes: the view id and the values), building no values.
+    /// </summary>
+    public static bool TryReadStreamEntries(ReadOnlyMemory<byte> bytes, List<(int ViewId, int Start, int Length)> into)
+    {
+        into.Clear();
+        if (bytes.Length == 0 || bytes.Length > WireLimits.MaxMessageBytes) return false;
+        var r = new NetReader(bytes);
+        if (!r.TryReadByte(out var kind) || kind != (byte)MessageKind.Stream || !r.TryReadCount(out var n, 2)) return false;
+        for (int i = 0; i < n; i++)
+        {
+            int start = r.Position;
+            if (!r.TryReadInt(out var id) || !r.TrySkipValueList()) return false;
+            into.Add((id, start, r.Position - start));
+        }
+        return r.AtEnd;
+    }
+
     private static bool TryReadEntries(NetReader r, out StreamEntry[] entries)
     {
         entries = [];

@@ -193,6 +193,79 @@ public sealed class NetReader
         }
     }
 
+    /// <summary>Where the next read starts, from the start of the data.</summary>
+    public int Position => _position;
+
+    /// <summary>
+    /// Checks one value exactly as <see cref="TryReadValue"/> would and steps over it, building nothing: the
+    /// service relays what it checked as it came, without making objects of it first.
+    /// </summary>
+    public bool TrySkipValue(int depth = 0)
+    {
+        if (depth > WireLimits.MaxDepth || !TryReadByte(out var tagByte)) return false;
+        switch ((ValueTag)tagByte)
+        {
+            case ValueTag.Null or ValueTag.False or ValueTag.True: return true;
+            case ValueTag.Byte: return Take(1, out _);
+            case ValueTag.Int or ValueTag.Actor or ValueTag.View: return TryReadVarUInt(out _);
+            case ValueTag.Long: return TryReadVarULong(out _);
+            case ValueTag.Float: return Take(4, out _);
+            case ValueTag.Double: return Take(8, out _);
+            case ValueTag.String: return TrySkipString();
+            case ValueTag.Vector2: return Take(8, out _);
+            case ValueTag.Vector3: return Take(12, out _);
+            case ValueTag.Quaternion: return Take(16, out _);
+            case ValueTag.Table:
+                {
+                    if (depth + 1 > WireLimits.MaxDepth || !TryReadCount(out var n, 2)) return false;
+                    for (int i = 0; i < n; i++) if (!TrySkipString(WireLimits.MaxNameBytes) || !TrySkipValue(depth + 1)) return false;
+                    return true;
+                }
+            case ValueTag.ObjectArray:
+                {
+                    if (!TryReadCount(out var n)) return false;
+                    for (int i = 0; i < n; i++) if (!TrySkipValue(depth + 1)) return false;
+                    return true;
+                }
+            case ValueTag.BoolArray:
+                {
+                    if (!TryReadCount(out var n, 1)) return false;
+                    for (int i = 0; i < n; i++) if (!TryReadBool(out _)) return false;
+                    return true;
+                }
+            case ValueTag.ByteArray: return TryReadCount(out var bytes, 1, WireLimits.MaxMessageBytes) && Take(bytes, out _);
+            case ValueTag.IntArray: return SkipEach(1, r => r.TryReadVarUInt(out _));
+            case ValueTag.LongArray: return SkipEach(1, r => r.TryReadVarULong(out _));
+            case ValueTag.FloatArray: return SkipFixed(4);
+            case ValueTag.DoubleArray: return SkipFixed(8);
+            case ValueTag.StringArray: return SkipEach(1, r => r.TrySkipString());
+            case ValueTag.Vector2Array: return SkipFixed(8);
+            case ValueTag.Vector3Array: return SkipFixed(12);
+            case ValueTag.QuaternionArray: return SkipFixed(16);
+            default: return false;
+        }
+    }
+
+    /// <summary>Steps over a value list as <see cref="TryReadValueList"/> reads it.</summary>
+    public bool TrySkipValueList()
+    {
+        if (!TryReadCount(out var n, 1, WireLimits.MaxArguments)) return false;
+        for (int i = 0; i < n; i++) if (!TrySkipValue(1)) return false;
+        return true;
+    }
+
+    private bool TrySkipString(int maxBytes = WireLimits.MaxStringBytes) =>
+        TryReadVarUInt(out var count) && count <= maxBytes && Take((int)count, out var s) && System.Text.Unicode.Utf8.IsValid(s);
+
+    private bool SkipFixed(int elementBytes) => TryReadCount(out var n, elementBytes) && Take(n * elementBytes, out _);
+
+    private bool SkipEach(int elementBytes, Func<NetReader, bool> skip)
+    {
+        if (!TryReadCount(out var n, elementBytes)) return false;
+        for (int i = 0; i < n; i++) if (!skip(this)) return false;
+        return true;
+    }
+
     private delegate bool ElementReader<T>(NetReader reader, out T value);
 
     private bool ReadArray<T>(int elementBytes, ElementReader<T> read, out object? value)

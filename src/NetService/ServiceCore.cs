@@ -162,7 +162,12 @@ public sealed class ServiceCore
             case Admission.Flooding: DisconnectFlooder(client); return;
             case Admission.Dropped: return;
         }
-        if (Decode(client, bytes) is { } msg) HandleRefusable(client, msg, Handle);
+        if (IsStream(bytes))
+        {
+            if (client.Room is { } room) Stream(client, room, bytes, []);
+            else LogFor(client, $"dropped {MessageKind.Stream} from {client.Describe()}: not in a room");
+        }
+        else if (Decode(client, bytes) is { } msg) HandleRefusable(client, msg, Handle);
     }
 
     /// <summary>
@@ -185,6 +190,7 @@ public sealed class ServiceCore
         var flooders = new List<ClientState>();
         ForEachRoom(byRoom, work =>
         {
+            var entries = new List<(int, int, int)>();
             foreach (var (c, bytes) in work.Value)
             {
                 switch (Admit(c, bytes.Length, Delivery.Sequenced))
@@ -192,9 +198,8 @@ public sealed class ServiceCore
                     case Admission.Flooding: lock (flooders) flooders.Add(c); continue;
                     case Admission.Dropped: continue;
                 }
-                if (Decode(c, bytes) is not { } msg) continue;
-                if (msg is StreamMessage m) HandleRefusable(c, msg, (_, _) => Stream(c, work.Key, m));
-                else Refuse(c, $"{msg.Kind} sent as a stream");
+                if (IsStream(bytes)) Stream(c, work.Key, bytes, entries);
+                else if (Decode(c, bytes) is { } msg) Refuse(c, $"{msg.Kind} handed over as a stream");
             }
         });
         foreach (var c in flooders) if (_clients.ContainsKey(c.Connection)) DisconnectFlooder(c);
@@ -290,7 +295,6 @@ public sealed class ServiceCore
             case InstantiateMessage m: InRoom(c, msg, r => Instantiate(c, r, m)); break;
             case DestroyMessage m: InRoom(c, msg, r => Destroy(c, r, m.ViewId)); break;
             case RemoteCallMessage m: InRoom(c, msg, r => RemoteCall(c, r, m)); break;
-            case StreamMessage m: InRoom(c, msg, r => Stream(c, r, m)); break;
             case RequestOwnershipMessage m: InRoom(c, msg, r => RequestOwnership(c, r, m.ViewId)); break;
             case TransferOwnershipMessage m: InRoom(c, msg, r => TransferOwnership(c, r, m)); break;
             default: Refuse(c, $"{msg.Kind} is not a client operation"); break;
@@ -741,22 +745,38 @@ public sealed class ServiceCore
         _replaying.Remove(c);
     }
 
-    private void Stream(ClientState c, Room room, StreamMessage m)
+    /// <summary>
+    /// A stream message, checked as it came and relayed without being decoded into values: the entries of views
+    /// the sender owns are spliced, as they are, into its part of the room's next batch.
+    /// </summary>
+    private void Stream(ClientState c, Room room, ReadOnlyMemory<byte> bytes, List<(int ViewId, int Start, int Length)> entries)
     {
-        var accepted = new List<StreamEntry>(m.Entries.Length);
-        foreach (var e in m.Entries)
+        if (!MessageCodec.TryReadStreamEntries(bytes, entries))
         {
-            if (room.ViewExists(e.ViewId) && room.EffectiveOwner(e.ViewId) == c.ActorNumber) accepted.Add(e);
-            else LogFor(c, $"stream for view {e.ViewId} from {c.Describe()} dropped: not its owner");
+            ServiceStats.Count(ref Stats.malformed);
+            LogFor(c, $"dropped malformed message from {c.Describe()}: malformed {MessageKind.Stream} message");
+            return;
         }
-        if (accepted.Count == 0) return;
-        var w = new NetWriter(256);
-        MessageCodec.WriteStreamUpdate(w, c.ActorNumber, accepted.ToArray());
+        int accepted = 0;
+        foreach (var (viewId, _, _) in entries)
+        {
+            if (room.ViewExists(viewId) && room.EffectiveOwner(viewId) == c.ActorNumber) accepted++;
+            else LogFor(c, $"stream for view {viewId} from {c.Describe()} dropped: not its owner");
+        }
+        if (accepted == 0) return;
+        var w = new NetWriter(bytes.Length + 8);
+        w.WriteInt(c.ActorNumber);
+        w.WriteVarUInt((uint)accepted);
+        var span = bytes.Span;
+        foreach (var (viewId, start, length) in entries)
+            if (room.ViewExists(viewId) && room.EffectiveOwner(viewId) == c.ActorNumber) w.WriteBytes(span.Slice(start, length));
         if (w.Length > WireLimits.MaxStreamRelayBytes - 16) { Refuse(c, "stream update too large to relay"); return; }
         // Rooms may be served side by side: the shared list of rooms to flush is taken under a lock, once per flush.
         if (room.PendingStreams.Count == 0) lock (_roomsWithStreams) _roomsWithStreams.Add(room);
         room.PendingStreams.Add((c.ActorNumber, w.ToArray()));
     }
+
+    private static bool IsStream(ReadOnlyMemory<byte> bytes) => bytes.Length > 0 && bytes.Span[0] == (byte)MessageKind.Stream;
 
     /// <summary>Sends every player the room's gathered updates of the others, spliced into datagram-sized batches.</summary>
     private void FlushStreams(Room room)

@@ -70,6 +70,29 @@ public class RobustnessTests
     }
 
     [Fact]
+    public void TheStreamCheckThatBuildsNoValuesAcceptsExactlyWhatTheDecoderAccepts()
+    {
+        var rng = new Random(17);
+        object?[] every = [null, true, false, (byte)7, -5, 1L << 40, 1.5f, 2.5, "ü", new System.Numerics.Vector2(1, 2), new System.Numerics.Vector3(1, 2, 3),
+            System.Numerics.Quaternion.Identity, new ActorRef(3), new ViewRef(4), new PropertyTable { ["k"] = new object?[] { 1, "x" } }, new object?[] { new object?[] { 2 } },
+            new[] { true }, new byte[] { 1, 2 }, new[] { 1, -1 }, new[] { 3L }, new[] { 1f }, new[] { 2.0 }, new[] { "a", "é" },
+            new[] { System.Numerics.Vector2.One }, new[] { System.Numerics.Vector3.One }, new[] { System.Numerics.Quaternion.Identity }];
+        var seeds = new[]
+        {
+            MessageCodec.Encode(new StreamMessage([new StreamEntry(1001, every), new StreamEntry(2001, [1, "two"])])),
+            MessageCodec.Encode(new StreamMessage([new StreamEntry(7, [])])),
+        };
+        var entries = new List<(int ViewId, int Start, int Length)>();
+        for (int i = 0; i < 20000; i++)
+        {
+            var bytes = i < seeds.Length ? seeds[i] : Fuzz.Mutate(seeds[rng.Next(seeds.Length)], rng);
+            bool decoded = MessageCodec.TryDecode(bytes, out var m, out _) && m is StreamMessage;
+            Assert.Equal(decoded, MessageCodec.TryReadStreamEntries(bytes, entries));
+            if (decoded) Assert.Equal(((StreamMessage)m!).Entries.Select(e => e.ViewId), entries.Select(e => e.ViewId));
+        }
+    }
+
+    [Fact]
     public void AFloodingClientIsToldAndDisconnectedNeverThinnedWhileOthersAreServed()
     {
         var f = new ServiceFixture(new ServiceOptions { MessagesPerSecond = 50, MessageBurst = 100, FloodGraceSeconds = 4 });
