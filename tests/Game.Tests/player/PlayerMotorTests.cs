@@ -213,6 +213,43 @@ public class PlayerMotorTests
         Assert.True(s.Do(() => cc.height) > 1.5f, "the height blends back toward standing");
     }
 
+    [Theory]
+    [InlineData(2.1f)]
+    [InlineData(2.3f)]
+    public void UnderACeilingThePlayerWalkedInStandingACrouchStandsUpAgain(float ceiling)
+    {
+        var s = new Solo();
+        var cc = s.Do(() => s.Player.GetComponent<CharacterController>()!);
+        var at = new Vector3(-20, 0.05f, -8);
+        s.Do(() => MapScene.Block(s.G.World, "LowRoof", at + new Vector3(0, ceiling + 0.05f, 0), new Vector3(4, 0.1f, 4)));
+        s.Place(at);
+        s.Step(5);
+        s.Input.Tap("c");
+        s.Step(30);
+        Assert.True(s.Do(() => s.Motor.crouch));
+        s.Input.Tap("c");
+        s.Step(5);
+        Assert.False(s.Do(() => s.Motor.crouch), "room enough to stand");
+        s.Step(600);
+        Assert.True(s.Do(() => cc.height) > PlayerTemplates.Height - 0.05f);
+    }
+
+    [Fact]
+    public void ProneUnderTheLowTableThePlayerCanRiseToACrouchButNotStand()
+    {
+        var s = new Solo();
+        s.Place(OutpostPlayArea.TableCentre + new Vector3(0, 0.05f, 0));
+        s.Input.Tap(FPSinput.ProneKey);
+        s.Step(30);
+        Assert.True(s.Do(() => s.Motor.prone));
+        s.Input.Tap("c");
+        s.Step(5);
+        Assert.True(s.Do(() => s.Motor.crouch && !s.Motor.prone), "a crouch fits under the table");
+        s.Input.Tap("c");
+        s.Step(5);
+        Assert.True(s.Do(() => s.Motor.crouch), "standing does not");
+    }
+
     [Fact]
     public void TheLadderLatchesClimbsUpOrDownByTheLookAndLetsGoAtTheTop()
     {
