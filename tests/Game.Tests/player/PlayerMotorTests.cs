@@ -274,11 +274,14 @@ public class PlayerMotorTests
         Assert.True(s.Position.Y < up - 0.3f);
         s.Do(() => pitch.rotationY = 0);
 
-        // up past the top edge nothing is in front: let go, gravity back
+        // up past the top edge nothing is in front: let go, gravity back, and on over the top onto the roof
         Assert.True(s.F.RunUntil(() => !s.Do(() => climber.latchedToLadder), 120));
-        Assert.True(s.Position.Y > 2.5f);
+        Assert.True(s.Position.Y > 2.9f, $"let go at {s.Position}");
         Assert.False(s.Do(() => s.Motor.onLadder));
         Assert.True(s.Do(() => s.Motor.movement.enableGravity));
+        s.Step(20);
+        Assert.True(s.Position.Y > 2.9f && s.Position.X < -12.3f, $"on the roof? {s.Position}");
+        Assert.True(s.Do(() => s.Motor.grounded));
         s.Input.Release("w");
     }
 
@@ -294,6 +297,11 @@ public class PlayerMotorTests
         Assert.False(s.Do(() => climber.latchedToLadder));
         Assert.False(s.Do(() => s.Motor.onLadder));
         s.Input.Release("space");
+        s.Step(10);
+        // still inside the ladder's volume: W facing it takes hold again
+        s.Input.Press("w");
+        Assert.True(s.F.RunUntil(() => s.Do(() => climber.latchedToLadder), 10));
+        s.Input.Release("w");
     }
 
     [Fact]
