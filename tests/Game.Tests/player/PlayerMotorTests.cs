@@ -120,6 +120,28 @@ public class PlayerMotorTests
         Assert.InRange(uphill, 0.5f * flat, 0.97f * flat);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    public void TheMotorWalksUpOutpostsSteps(int fps)
+    {
+        var s = new Solo();
+        s.G.World.DefaultFrameSeconds = 1f / fps;
+        s.Place(new Vector3(22, 0.05f, -12));
+        s.Input.Press("w");
+        float highest = 0;
+        for (int i = 0; i < 2 * fps; i++)
+        {
+            s.Step();
+            highest = MathF.Max(highest, s.Position.Y);
+        }
+        s.Input.Release("w");
+        // up to the top step, 1.8 m high, and on over its far edge
+        Assert.True(highest > 1.75f, $"got up to {highest}, stopped at {s.Position}");
+        Assert.True(s.Position.Z > -7.5f, $"stopped at {s.Position}");
+    }
+
     [Fact]
     public void WalkingIntoAWallBuildsUpNoSpeed()
     {
