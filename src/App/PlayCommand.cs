@@ -32,9 +32,10 @@ public static class PlayCommand
         var campaign = new Option<bool>("--campaign") { Description = "open the campaign menu and play its first open mission (each run goes on from the stored progress)" };
         var screens = new Option<bool>("--screens") { Description = "print each screen as a player would see it on the way" };
         var profile = new Option<string?>("--profile") { Description = "folder of the stored progress that --campaign keeps across runs (default: the game's folder in the user's data folder)", HelpName = "DIR" };
+        var engineLog = new Option<bool>("--engine-log") { Description = "with --offline or --campaign, also print the engine's log (its debug lines included)" };
         var command = new Command("play", "play the game headless on the embedded defaults (the default command)")
         {
-            seconds, seed, clients, mode, offline, campaign, screens, profile,
+            seconds, seed, clients, mode, offline, campaign, screens, profile, engineLog,
         };
         command.Validators.Add(result =>
         {
@@ -55,6 +56,8 @@ public static class PlayCommand
                 result.AddError($"{road} plays the match to its end: --seconds is for the online match");
             if (result.GetValue(campaign) && m is not null)
                 result.AddError("--campaign plays its mission's own mode: --mode cannot be given with it");
+            if (!alone && result.GetValue(engineLog))
+                result.AddError("--engine-log is for --offline and --campaign: the online run prints the first copy's log as it is");
             if (!result.GetValue(campaign) && result.GetValue(profile) is not null)
                 result.AddError("--profile is the stored progress of --campaign: give it with --campaign");
         });
@@ -68,6 +71,7 @@ public static class PlayCommand
             Campaign = parse.GetValue(campaign),
             Screens = parse.GetValue(screens),
             Profile = parse.GetValue(profile),
+            EngineLog = parse.GetValue(engineLog),
         }, output));
         return command;
     }

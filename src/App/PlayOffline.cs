@@ -7,11 +7,14 @@ using static App.PlayText;
 namespace App;
 
 /// <summary>
-/// `fps play --offline --mode M`: an offline match on "Outpost" without any networking, played by a
-/// scripted player until it is won or lost. The player keeps its distance from the nearest enemy,
-/// turns to it and fires; in the find-object mode it walks to the collectible and presses E. Its shot
-/// is a straight ray from the eyes that hits as the player's bullet does (head or body damage, the
-/// enemy's flinch and the money). Prints what happens and, at the end, kills, money, time and result.
+/// `fps play --offline --mode M`: free play as a player reaches it. The front end into the lobby, then
+/// "Single Player", the mode's button on the setup screen, "Maps", the tile of "Outpost" and "Play",
+/// with the numbers the screen's pickers show; the match is played by a scripted player until it is
+/// won or lost. The player keeps its distance from the nearest enemy, turns to it and fires; in the
+/// find-object mode it walks to the collectible and presses E. Its shot is a straight ray from the eyes
+/// that hits as the player's bullet does (head or body damage, the enemy's flinch and the money).
+/// Prints what happens and, at the end, kills, money, time and result; the engine's own log only on
+/// request.
 /// </summary>
 public static class PlayOffline
 {
@@ -20,6 +23,10 @@ public static class PlayOffline
 
     private const float MaxMatchSeconds = 900f;
     private const float FireRange = 15f;
+    /// <summary>Game seconds any one step of the road through the menus may take.</summary>
+    private const float StepSeconds = 15f;
+    /// <summary>The map the run plays.</summary>
+    private const string Map = OutpostMap.Name;
     /// <summary>Most game seconds after the end for the end screen to come up (a lost match waits before it shows it).</summary>
     private const float EndScreenSeconds = SinglePlayerGameManager.LossWaitSeconds + 1f;
 
@@ -31,18 +38,13 @@ public static class PlayOffline
             output.WriteLine($"--offline: --mode must be one of {string.Join(", ", Modes)} (got \"{m}\")");
             return 2;
         }
-        var world = new World(new WorldOptions { Seed = options.Seed, EchoLog = output, Label = "offline" });
+        var world = new World(new WorldOptions { Seed = options.Seed, EchoLog = options.EngineLog ? output : null, Label = "world" });
         GameContent.Register(world);
-        OfflineMatch.Start(world, menu =>
+        if (!PlayFrontEnd.Run(world, world.Step, options, output) || !ThroughTheSetupMenu(world, AiSpawner.ModeName(state), options, output))
         {
-            menu.gameMode = AiSpawner.ModeName(state);
-            menu.enemyType = "Zombies";
-            menu.aiFolders = OfflineMatch.FreeModeFolders;
-            menu.maxAi = 4;
-            menu.zombiesToKill = 12;
-            menu.MatchTime = 1;
-            menu.objectsToFind = 3;
-        });
+            world.Stop();
+            return 1;
+        }
         output.WriteLine($"offline match: \"{AiSpawner.ModeName(state)}\" against zombies on \"{world.Scenes.ActiveSceneName}\"" +
             (state == AiSpawner.AiSpawnerStates.SpTime ? "; the clock in brackets counts down the time to survive" : ""));
 
@@ -56,6 +58,69 @@ public static class PlayOffline
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
         return reachedEnd ? 0 : 1;
+    }
+
+    /// <summary>
+    /// From the lobby through the setup screen into the map, as a player whose progress has every mode
+    /// and map open against zombies (a new player could only play the first map of the first mode).
+    /// </summary>
+    private static bool ThroughTheSetupMenu(World world, string mode, PlayOptions options, TextWriter output)
+    {
+        InWorld.Do(world, () =>
+        {
+            m_PrefsHandler.SetString(PrefKeys.UnlockedGameModes(OfflineProgress.Zombies), string.Concat(OfflineProgress.Modes.Select(x => x + ";")));
+            foreach (var each in OfflineProgress.Modes)
+                m_PrefsHandler.SetString(PrefKeys.UnlockedMaps(OfflineProgress.Zombies, each), string.Concat(OfflineMaps.Ladder.Select(x => x + ";")));
+        });
+        output.WriteLine($"profile: every mode and map against zombies open ({string.Join(", ", OfflineProgress.Modes.Select(x => $"\"{x}\""))}; {string.Join(", ", OfflineMaps.Ladder)})");
+
+        if (!Press(world, OfflineMenus.SingleplayerLabel, output) || !RunUntil(world, () => world.Scenes.ActiveSceneName == ConnectMenu.SingleplayerMenuScene, "the setup screen", output)) return false;
+        world.Step();
+        PlayFrontEnd.Show(world, options, output);
+        // a real click on a mode stores it and opens the screen again, which then takes it
+        int loads = world.Scenes.LoadCount;
+        if (!Press(world, OfflineMenus.ModeLabel(mode), output) || !RunUntil(world, () => world.Scenes.LoadCount > loads && world.Scenes.ActiveSceneName == ConnectMenu.SingleplayerMenuScene, "the setup screen again", output)) return false;
+        world.Step(); // the screen clicks the stored mode and enemy type once it starts
+        world.Step();
+        var chosen = InWorld.Do(world, () => ConnectMenu.instance.OrNull() is { } menu ? (menu.gameMode, menu.enemyType, menu.objectsToFind, menu.zombiesToKill, menu.MatchTime, menu.maxAi) : default);
+        if (chosen.gameMode != mode)
+        {
+            output.WriteLine($"player: the setup screen did not take \"{mode}\" (it holds \"{chosen.gameMode}\")");
+            return false;
+        }
+        output.WriteLine($"setup: \"{chosen.gameMode}\" against {chosen.enemyType}; objects {chosen.objectsToFind}, kills {chosen.zombiesToKill}, minutes {chosen.MatchTime}, enemies at once {chosen.maxAi}");
+        if (!Press(world, OfflineMenus.MapsLabel, output)) return false;
+        world.Step();
+        PlayFrontEnd.Show(world, options, output);
+        if (!Press(world, OfflineMenus.MapTileName(Map), output)) return false;
+        var selected = InWorld.Do(world, () => SingleplayerCreateMenu.Instance.OrNull()?.selectedMap);
+        if (selected != Map)
+        {
+            output.WriteLine($"player: the tile of \"{Map}\" is not open (chosen: \"{selected}\")");
+            return false;
+        }
+        return Press(world, OfflineMenus.PlayLabel, output)
+            && RunUntil(world, () => world.Scenes.ActiveSceneName == Map && InWorld.Do(world, () => SinglePlayerGameManager.Instance != null), $"the map \"{Map}\"", output);
+    }
+
+    private static bool Press(World world, string label, TextWriter output)
+    {
+        output.WriteLine($"player: presses \"{label}\" in \"{world.Scenes.ActiveSceneName}\"");
+        if (UiDriver.Press(world, label)) return true;
+        output.WriteLine("player: the button is not there or does not answer");
+        return false;
+    }
+
+    private static bool RunUntil(World world, Func<bool> done, string what, TextWriter output)
+    {
+        for (int frame = world.FramesIn(StepSeconds); frame > 0 && !world.IsStopped; frame--)
+        {
+            if (done()) return true;
+            world.Step();
+        }
+        if (done()) return true;
+        output.WriteLine($"player: did not reach {what} (scene \"{world.Scenes.ActiveSceneName}\")");
+        return false;
     }
 
     /// <summary>Plays on until the end screen is up and filled in, or for as long as it may take to come.</summary>
