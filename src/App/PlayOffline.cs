@@ -7,11 +7,14 @@ using static App.PlayText;
 namespace App;
 
 /// <summary>
-/// `fps play --offline --mode M`: an offline match on "Outpost" without any networking, played by a
-/// scripted player until it is won or lost. The player keeps its distance from the nearest enemy,
-/// turns to it and fires; in the find-object mode it walks to the collectible and presses E. Its shot
-/// is a straight ray from the eyes that hits as the player's bullet does (head or body damage, the
-/// enemy's flinch and the money). Prints what happens and, at the end, kills, money, time and result.
+/// `fps play --offline --mode M`: free play as a player reaches it. The front end into the lobby, then
+/// "Single Player", the mode's button on the setup screen, "Maps", the tile of "Outpost" and "Play",
+/// with the numbers the screen's pickers show; the match is played by a scripted player until it is
+/// won or lost. The player keeps its distance from the nearest enemy, turns to it and fires; in the
+/// find-object mode it walks to the collectible and presses E. Its shot is a straight ray from the eyes
+/// that hits as the player's bullet does (head or body damage, the enemy's flinch and the money).
+/// Prints what happens and, at the end, kills, money, time and result; the engine's own log only on
+/// request.
 /// </summary>
 public static class PlayOffline
 {
@@ -20,7 +23,10 @@ public static class PlayOffline
 
     private const float MaxMatchSeconds = 900f;
     private const float FireRange = 15f;
-    private const float WalkSpeed = 4.5f;
+    /// <summary>Game seconds any one step of the road through the menus may take.</summary>
+    private const float StepSeconds = 15f;
+    /// <summary>The map the run plays.</summary>
+    private const string Map = OutpostMap.Name;
     /// <summary>Most game seconds after the end for the end screen to come up (a lost match waits before it shows it).</summary>
     private const float EndScreenSeconds = SinglePlayerGameManager.LossWaitSeconds + 1f;
 
@@ -32,18 +38,13 @@ public static class PlayOffline
             output.WriteLine($"--offline: --mode must be one of {string.Join(", ", Modes)} (got \"{m}\")");
             return 2;
         }
-        var world = new World(new WorldOptions { Seed = options.Seed, EchoLog = output, Label = "offline" });
+        var world = new World(new WorldOptions { Seed = options.Seed, EchoLog = options.EngineLog ? output : null, Label = "world" });
         GameContent.Register(world);
-        OfflineMatch.Start(world, menu =>
+        if (!PlayFrontEnd.Run(world, world.Step, options, output) || !ThroughTheSetupMenu(world, AiSpawner.ModeName(state), options, output))
         {
-            menu.gameMode = AiSpawner.ModeName(state);
-            menu.enemyType = "Zombies";
-            menu.aiFolders = OfflineMatch.FreeModeFolders;
-            menu.maxAi = 4;
-            menu.zombiesToKill = 12;
-            menu.MatchTime = 1;
-            menu.objectsToFind = 3;
-        });
+            world.Stop();
+            return 1;
+        }
         output.WriteLine($"offline match: \"{AiSpawner.ModeName(state)}\" against zombies on \"{world.Scenes.ActiveSceneName}\"" +
             (state == AiSpawner.AiSpawnerStates.SpTime ? "; the clock in brackets counts down the time to survive" : ""));
 
@@ -57,6 +58,69 @@ public static class PlayOffline
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
         return reachedEnd ? 0 : 1;
+    }
+
+    /// <summary>
+    /// From the lobby through the setup screen into the map, as a player whose progress has every mode
+    /// and map open against zombies (a new player could only play the first map of the first mode).
+    /// </summary>
+    private static bool ThroughTheSetupMenu(World world, string mode, PlayOptions options, TextWriter output)
+    {
+        InWorld.Do(world, () =>
+        {
+            m_PrefsHandler.SetString(PrefKeys.UnlockedGameModes(OfflineProgress.Zombies), string.Concat(OfflineProgress.Modes.Select(x => x + ";")));
+            foreach (var each in OfflineProgress.Modes)
+                m_PrefsHandler.SetString(PrefKeys.UnlockedMaps(OfflineProgress.Zombies, each), string.Concat(OfflineMaps.Ladder.Select(x => x + ";")));
+        });
+        output.WriteLine($"profile: every mode and map against zombies open ({string.Join(", ", OfflineProgress.Modes.Select(x => $"\"{x}\""))}; {string.Join(", ", OfflineMaps.Ladder)})");
+
+        if (!Press(world, OfflineMenus.SingleplayerLabel, output) || !RunUntil(world, () => world.Scenes.ActiveSceneName == ConnectMenu.SingleplayerMenuScene, "the setup screen", output)) return false;
+        world.Step();
+        PlayFrontEnd.Show(world, options, output);
+        // a real click on a mode stores it and opens the screen again, which then takes it
+        int loads = world.Scenes.LoadCount;
+        if (!Press(world, OfflineMenus.ModeLabel(mode), output) || !RunUntil(world, () => world.Scenes.LoadCount > loads && world.Scenes.ActiveSceneName == ConnectMenu.SingleplayerMenuScene, "the setup screen again", output)) return false;
+        world.Step(); // the screen clicks the stored mode and enemy type once it starts
+        world.Step();
+        var chosen = InWorld.Do(world, () => ConnectMenu.instance.OrNull() is { } menu ? (menu.gameMode, menu.enemyType, menu.objectsToFind, menu.zombiesToKill, menu.MatchTime, menu.maxAi) : default);
+        if (chosen.gameMode != mode)
+        {
+            output.WriteLine($"player: the setup screen did not take \"{mode}\" (it holds \"{chosen.gameMode}\")");
+            return false;
+        }
+        output.WriteLine($"setup: \"{chosen.gameMode}\" against {chosen.enemyType}; objects {chosen.objectsToFind}, kills {chosen.zombiesToKill}, minutes {chosen.MatchTime}, enemies at once {chosen.maxAi}");
+        if (!Press(world, OfflineMenus.MapsLabel, output)) return false;
+        world.Step();
+        PlayFrontEnd.Show(world, options, output);
+        if (!Press(world, OfflineMenus.MapTileName(Map), output)) return false;
+        var selected = InWorld.Do(world, () => SingleplayerCreateMenu.Instance.OrNull()?.selectedMap);
+        if (selected != Map)
+        {
+            output.WriteLine($"player: the tile of \"{Map}\" is not open (chosen: \"{selected}\")");
+            return false;
+        }
+        return Press(world, OfflineMenus.PlayLabel, output)
+            && RunUntil(world, () => world.Scenes.ActiveSceneName == Map && InWorld.Do(world, () => SinglePlayerGameManager.Instance != null), $"the map \"{Map}\"", output);
+    }
+
+    private static bool Press(World world, string label, TextWriter output)
+    {
+        output.WriteLine($"player: presses \"{label}\" in \"{world.Scenes.ActiveSceneName}\"");
+        if (UiDriver.Press(world, label)) return true;
+        output.WriteLine("player: the button is not there or does not answer");
+        return false;
+    }
+
+    private static bool RunUntil(World world, Func<bool> done, string what, TextWriter output)
+    {
+        for (int frame = world.FramesIn(StepSeconds); frame > 0 && !world.IsStopped; frame--)
+        {
+            if (done()) return true;
+            world.Step();
+        }
+        if (done()) return true;
+        output.WriteLine($"player: did not reach {what} (scene \"{world.Scenes.ActiveSceneName}\")");
+        return false;
     }
 
     /// <summary>Plays on until the end screen is up and filled in, or for as long as it may take to come.</summary>
@@ -98,119 +162,64 @@ public static class PlayOffline
             return ended;
         }
 
+        private readonly ScriptedPlayer me = new(world);
+
         private void Act()
         {
             using var _ = world.Enter();
-            var player = GameObject.FindWithTag("Player");
+            var player = ScriptedPlayer.Body();
             var manager = SinglePlayerGameManager.Instance;
             if (player == null || manager == null) return;
-            var controller = player.GetComponent<CharacterController>();
-            var eyes = Camera.main;
-            if (controller == null || eyes == null) return;
-            var pitch = eyes.GetComponent<FPSMouseLook>();
 
-            var me = player.transform.position;
+            var at0 = player.transform.position;
             var collectible = manager.activeCollectibleObjects.FirstOrDefault(o => o != null);
-            var enemy = NearestEnemy(me);
+            var enemy = NearestEnemy(at0);
             Vector3 move = Vector3.Zero;
             Vector3? look = null;
             bool fire = false;
-            float enemyDistance = enemy != null ? Vector3.Distance(enemy.transform.position, me) : float.MaxValue;
+            float enemyDistance = enemy != null ? Vector3.Distance(enemy.transform.position, at0) : float.MaxValue;
             if (collectible != null && enemyDistance > 4)
             {
                 // The objective first: walk to it, shooting whatever comes near on the way.
                 var at = collectible.transform.position;
-                if (Planar(at, me) > 1.5f)
+                if (ScriptedPlayer.Planar(at, at0) > 1.5f)
                 {
-                    move = Toward(me, at);
+                    move = me.Leg(at0, at);
                     if (enemyDistance < FireRange) { look = enemy!.transform.position; fire = true; }
                 }
                 else
                 {
                     look = at;
-                    world.Input.TapKey("E");
+                    me.Press("E");
                 }
             }
             else if (enemy != null)
             {
                 var at = enemy.transform.position;
                 look = at;
-                var away = Flat(me - at);
                 fire = enemyDistance < FireRange;
-                if (enemyDistance < 1) move = away;
-                else if (enemyDistance > 12) move = Toward(me, at);
+                if (enemyDistance < 1) move = ScriptedPlayer.Flat(at0 - at);
+                else if (enemyDistance > 12) move = me.Leg(at0, at);
             }
 
-            if (look is { } target)
-            {
-                var dir = target - eyes.transform.position;
-                var flat = Flat(dir);
-                if (flat != Vector3.Zero) player.transform.rotation = MathX.LookRotation(flat);
-                float horizontal = new Vector2(dir.X, dir.Z).Length();
-                float up = MathF.Atan2(dir.Y, MathF.Max(horizontal, 0.01f)) * 180f / MathF.PI;
-                if (pitch != null) pitch.rotationY = up;
-                else eyes.transform.rotation = MathX.LookRotation(dir);
-            }
-            if (move != Vector3.Zero) controller.Move(Vector3.Normalize(move) * WalkSpeed * world.DefaultFrameSeconds);
+            if (look is { } target) me.FaceToward(target);
+            me.Walk(move);
             // An empty gun with no magazine left: the other gun of the loadout.
             var weapons = player.GetComponentInChildren<WeaponManager>();
             var gun = weapons != null ? weapons.SelectedWeapon : null;
             if (gun != null && !gun.isReload && gun.GunType == WeaponScript.gunType.MACHINE_GUN
                 && gun.machineGun.bulletsLeft == 0 && gun.machineGun.clips == 0 && world.FrameCount % 30 == 0)
-                weapons!.TouchSwitchWeapon(weapons.index == 3 ? 2 : 3);
+                me.TakeUp(weapons!.index == 3 ? 2 : 3);
             // Pressed and let go in turn: a single-fire weapon shoots once a press.
-            world.Input.SetMouseButton(0, fire && world.FrameCount % 8 < 4);
-        }
-
-        // Around the crates and walls: the first leg of the path on the navigation mesh.
-        private readonly NavMeshPath path = new();
-
-        private Vector3 leg;
-        private long legFrame = -100;
-
-        // The path is planned again a few times a second, not every frame: a target the mesh cannot
-        // reach makes the search cover the whole map.
-        private Vector3 Toward(Vector3 me, Vector3 at)
-        {
-            if (world.FrameCount - legFrame < 10 && leg != Vector3.Zero) return leg;
-            legFrame = world.FrameCount;
-            leg = Flat(at - me);
-            var feet = me;
-            if (NavMesh.CalculatePath(feet, at, NavMeshAreas.AllAreas, path))
-            {
-                var corners = path.corners;
-                for (int i = 1; i < corners.Length; i++)
-                {
-                    var step = Flat(corners[i] - feet);
-                    if (step != Vector3.Zero && Planar(corners[i], feet) > 0.2f) { leg = step; break; }
-                }
-            }
-            return leg;
-        }
-
-        private static float Planar(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
-
-        private static Vector3 Flat(Vector3 v)
-        {
-            v.Y = 0;
-            return v.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(v);
+            me.Fire(fire && world.FrameCount % 8 < 4);
         }
 
         private static GameObject? NearestEnemy(Vector3 me)
         {
             var director = AiSpawner.Instance;
             if (director == null) return null;
-            GameObject? best = null;
-            float bestDistance = float.MaxValue;
-            foreach (var e in director.aiAlive)
-            {
-                if (e == null || !e.activeInHierarchy) continue;
-                var ai = e.GetComponent<AI>();
-                if (ai == null || ai.health <= 0) continue;
-                float d = Vector3.Distance(e.transform.position, me);
-                if (d < bestDistance) { best = e; bestDistance = d; }
-            }
-            return best;
+            return ScriptedPlayer.Nearest(director.aiAlive.Where(e => e != null && e.activeInHierarchy && e.GetComponent<AI>().OrNull() is { health: > 0 }),
+                e => e.transform.position, me);
         }
 
         private void Report()

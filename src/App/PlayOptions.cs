@@ -13,12 +13,14 @@ public sealed record PlayOptions
     public int Clients { get; init; } = 1;
     /// <summary>The mode to play; null leaves it to the road the run takes (quick play picks its own).</summary>
     public string? Mode { get; init; }
-    /// <summary>Play an offline match, without any networking.</summary>
+    /// <summary>Play an offline match of free play, reached through the front end and the setup screen.</summary>
     public bool Offline { get; init; }
     /// <summary>Open the campaign menu and play its first mission.</summary>
     public bool Campaign { get; init; }
     /// <summary>Print each screen as a player would see it on the way.</summary>
     public bool Screens { get; init; }
+    /// <summary>Print the engine's log (its debug lines included) among the story of --offline and --campaign.</summary>
+    public bool EngineLog { get; init; }
     /// <summary>The folder of the stored progress of --campaign; null: the user's application data.</summary>
     public string? Profile { get; init; }
 }

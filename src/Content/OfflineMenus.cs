@@ -64,6 +64,12 @@ public static class OfflineMenus
         (OfflineProgress.WaveMode, "Waves", "Survive wave after wave."),
     ];
 
+    /// <summary>The label of a mode's button on the setup screen.</summary>
+    public static string ModeLabel(string mode) => ModeEntries.First(e => e.Mode == mode).Label;
+
+    /// <summary>The name of a map's tile on the setup screen's map list.</summary>
+    public static string MapTileName(string map) => "Map " + map;
+
     private static readonly (string Enemy, string Label)[] EnemyEntries =
         [(OfflineProgress.Zombies, "Zombies"), (OfflineProgress.Humans, "Soldiers"), (OfflineProgress.ImZombie, "I'm a Zombie")];
 
@@ -118,7 +124,7 @@ public static class OfflineMenus
         for (int i = 0; i < OfflineMaps.Ladder.Count; i++)
         {
             var map = OfflineMaps.Ladder[i];
-            var tile = UiParts.Button(w, "Map " + map, content.transform, map, null, 20, 20 + 120 * i, 400, 100).gameObject;
+            var tile = UiParts.Button(w, MapTileName(map), content.transform, map, null, 20, 20 + 120 * i, 400, 100).gameObject;
             var lockIcon = UiParts.Label(w, "Padlock", tile.transform, "locked", 300, 0, 100).gameObject;
             var tick = UiParts.Label(w, "Tick", tile.transform, "chosen", 300, 60, 100).gameObject;
             tick.SetActive(false);

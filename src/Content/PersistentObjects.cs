@@ -48,6 +48,8 @@ public static class PersistentObjects
         w.CreateObject("ConnectMenu").AddComponent(new ConnectMenu
         {
             GameVersion = GameVersion,
+            // the enemies of free play, until a campaign mission brings its own
+            aiFolders = OfflineMatch.FreeModeFolders,
             allMaps = GameContent.Maps.Select(m => new AllMaps { mapName = m, mapPreview = new Texture2D(m + " preview", 256, 144) }).ToList(),
         });
 }

@@ -40,6 +40,7 @@ public static class PlayerTemplates
         var yaw = root.AddComponent(new FPSMouseLook { axes = FPSMouseLook.RotationAxes.MouseX });
         var ladder = root.AddComponent(new LadderPlayer());
         root.AddComponent(new AudioSource { playOnAwake = false });
+        var slowMotion = root.AddComponent(new SlowMotionEffect());
         var steps = root.AddComponent(new FPSSoundController { walkSounds = [new AudioClip("Step1", 0.3f), new AudioClip("Step2", 0.3f)] });
 
         var look = w.CreateObject("LookObj", root.transform);
@@ -101,7 +102,7 @@ public static class PlayerTemplates
             ModelRenderer = model,
             // the first person exists only on the owner's client; the copy follows the stream
             remoteObjectsToDeactivate = [look],
-            remoteScriptsToDeactivate = [motor, input, yaw, ladder, steps, helper, animation, pitch, bob, sway, flashlight],
+            remoteScriptsToDeactivate = [motor, input, yaw, ladder, slowMotion, steps, helper, animation, pitch, bob, sway, flashlight],
         });
         WeaponScreens.EquipPlayer(root, weapons, network);
         // lists the character on the lobby's character screen

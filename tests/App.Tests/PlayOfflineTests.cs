@@ -4,15 +4,30 @@ public class PlayOfflineTests
 {
     [Theory]
     [InlineData("SpFindObject", "picked up object 3/3")]
-    [InlineData("SpKillANumberOfZombies", "kill 12;")]
-    [InlineData("SpTime", "(clock 00:00)")]
+    [InlineData("SpKillANumberOfZombies", "kill 10;")]
+    [InlineData("SpTime", "; the clock in brackets counts down the time to survive")]
     [InlineData("SpWave", "wave 1 cleared")]
     public void EachOfflineModeIsPlayedToItsEnd(string mode, string shows)
     {
         var text = PlayRuns.Succeeds("--offline", "--mode", mode, "--seed", "2");
         Assert.Contains(shows, text);
+        // the road a player takes into free play, and the game's story only
+        Assert.Contains("player: presses \"Single Player\" in \"Main\"", text);
+        Assert.Contains("player: presses \"Map Outpost\" in \"Singleplayer menu\"", text);
+        Assert.Contains("offline match: \"", text);
+        Assert.DoesNotContain("Debug:", text);
         Assert.Matches("result: (won|lost); kills [0-9]+; money \\$[0-9]+; time [0-9.]+ s", text);
         Assert.Contains(" 0 errors", text);
+    }
+
+    [Fact]
+    public void TheEngineLogIsPrintedOnlyOnRequest()
+    {
+        var text = PlayRuns.Succeeds("--offline", "--engine-log", "--mode", "SpKillANumberOfZombies", "--seed", "2");
+        Assert.Contains("Debug: ", text);
+        var (rc, refused) = PlayRuns.Play("--engine-log");
+        Assert.Equal(2, rc);
+        Assert.Contains("--engine-log is for --offline and --campaign", refused);
     }
 
     [Fact]

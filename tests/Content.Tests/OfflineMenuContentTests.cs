@@ -84,6 +84,25 @@ public class OfflineMenuContentTests
         game.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData(OfflineProgress.FindObject)]
+    [InlineData(OfflineProgress.KillNumber)]
+    [InlineData(OfflineProgress.TimeMode)]
+    [InlineData(OfflineProgress.WaveMode)]
+    public void FreePlayFromTheSetupMenuBringsEnemiesInEveryMode(string mode)
+    {
+        var game = Started();
+        game.Do(() =>
+        {
+            m_PrefsHandler.SetString("ZombiesUnlockedGameModes", string.Concat(OfflineProgress.Modes.Select(m => m + ";")));
+            m_PrefsHandler.SetString(PrefKeys.LastSpMode, mode); // the setup screen clicks the last mode once it opens
+        });
+        var (_, director) = PlayFreeMatch(game);
+        Assert.Equal(mode, game.Do(() => ConnectMenu.instance!.gameMode));
+        Assert.True(game.RunUntil(() => director.aiAlive.Any(e => e != null && e.activeInHierarchy), game.World.FramesIn(12)), "no enemy came");
+        game.AssertNoErrors();
+    }
+
     [Fact]
     public void CampaignMenuPreparesItsPickersHidesTheTwinAndOpensTheLevelGrid()
     {

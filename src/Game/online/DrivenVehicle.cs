@@ -20,8 +20,12 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
     public const float ExitDelay = 0.5f;
     /// <summary>How fast copies close on the streamed pose (share per second).</summary>
     public const float FollowRate = 5f;
-    /// <summary>Where a leaving driver is put: up and to the vehicle's left.</summary>
+    /// <summary>Where a leaving driver is put: up and to the vehicle's left (else its right, else on its top).</summary>
     public const float ExitUp = 2f, ExitLeft = 5f;
+    /// <summary>How far below a place to get out the ground may lie: further down is off the map.</summary>
+    public const float ExitGroundReach = 20f;
+    /// <summary>The gap left between the top of the vehicle and the feet of a driver put out on top of it.</summary>
+    public const float ExitAboveGap = 0.1f;
     /// <summary>The volume of locally made shots.</summary>
     public const float ShotVolume = 0.5f;
 
@@ -93,18 +97,70 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
     public void ExitVehicle()
     {
         if (Net.InRoom && !IsMine) return;
-        PutDriverOut();
+        // nowhere on the map to stand (parked in a corner under a roof): the driver stays in
+        if (!PutDriverOut(mayStayIn: true)) return;
         IsBeingDriven = false;
     }
 
     /// <summary>
-    /// The local player's side of leaving: on foot again beside the vehicle, seen there by every peer.
-    /// Also used when the view was taken away, where the vehicle itself is no longer ours to change.
+    /// Where a leaving driver is put: beside the vehicle to its left, else to its right, else on top of it.
+    /// A place counts where the driver's capsule fits, nothing stands between it and the vehicle (the wall
+    /// at the map's edge) and there is ground below it. None of them: null.
     /// </summary>
-    private void PutDriverOut()
+    private Vector3? ExitSpot(CharacterController? driver)
+    {
+        var at = transform.position;
+        var side = transform.right * ExitLeft;
+        var up = MathX.Up * ExitUp;
+        var onTop = new Vector3(at.X, MathF.Max(at.Y + ExitUp, VehicleBounds().max.Y + ExitAboveGap), at.Z);
+        foreach (var spot in (ReadOnlySpan<Vector3>)[at + up - side, at + up + side, onTop])
+            if (FitsThere(spot, driver)) return spot;
+        return null;
+    }
+
+    private Bounds VehicleBounds()
+    {
+        var box = new Bounds(transform.position, Vector3.Zero);
+        foreach (var c in GetComponentsInChildren<Collider>())
+            if (c.enabled && !c.isTrigger) box.Encapsulate(c.bounds);
+        return box;
+    }
+
+    private bool FitsThere(Vector3 feet, CharacterController? driver)
+    {
+        float height = driver != null ? driver.height : 2f, radius = driver != null ? driver.radius : 0.5f;
+        var centre = feet + (driver != null ? driver.center : MathX.Up * (height / 2));
+        var half = MathX.Up * MathF.Max(0, height / 2 - radius);
+        var driverRoot = driver != null ? driver.transform.root : null;
+        bool Other(Collider c) => !c.isTrigger && (driverRoot == null || !c.transform.IsChildOf(driverRoot));
+        if (Physics.OverlapCapsule(centre - half, centre + half, radius, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore).Any(Other))
+            return false;
+        var from = VehicleBounds().center;
+        var way = centre - from;
+        if (Physics.RaycastAll(from, way, way.Length(), Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+            .Any(h => Other(h.collider) && !h.collider.transform.IsChildOf(transform)))
+            return false;
+        return Physics.RaycastAll(centre, -MathX.Up, ExitGroundReach + height, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+            .Any(h => Other(h.collider));
+    }
+
+    /// <summary>
+    /// The local player's side of leaving: on foot again beside the vehicle, seen there by every peer.
+    /// Also used when the view was taken away or the vehicle goes, where the vehicle itself is no longer
+    /// ours to change and the driver must get out: with no place that fits, above the vehicle. False when
+    /// the driver may stay in and nowhere fits (nothing changed).
+    /// </summary>
+    private bool PutDriverOut(bool mayStayIn = false)
     {
         var detector = VehicleDetector.instance;
-        var position = transform.position + MathX.Up * ExitUp - transform.right * ExitLeft;
+        var driver = detector != null ? detector.controller : null;
+        var spot = ExitSpot(driver);
+        if (spot is null && mayStayIn)
+        {
+            Log.Debug($"no room to get out of {gameObject.name} here");
+            return false;
+        }
+        var position = spot ?? transform.position + MathX.Up * ExitUp;
         if (detector != null)
         {
             detector.mode = VehicleDetector.CameraMode.FPS;
@@ -127,6 +183,7 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
         }
         OnExited();
         if (Settings.instance.OrNull() is { } settings) settings.Sensitivity = settings.OriginalSensitivity;
+        return true;
     }
 
     protected virtual void OnExited() { }

@@ -441,9 +441,11 @@ public class FPScontroller : Behaviour
 
     protected override void OnControllerHit(ControllerHit hit)
     {
-        if (hit.normal.Y > 0 && hit.normal.Y > groundNormal.Y && hit.moveDirection.Y < 0)
+        // a step's edge counts as the step's top, not as ground too steep to stand on
+        var normal = hit.surfaceNormal;
+        if (normal.Y > 0 && normal.Y > groundNormal.Y && hit.moveDirection.Y < 0)
         {
-            groundNormal = (hit.point - movement.lastHitPoint).LengthSquared() > 0.001f || lastGroundNormal == Vector3.Zero ? hit.normal : lastGroundNormal;
+            groundNormal = (hit.point - movement.lastHitPoint).LengthSquared() > 0.001f || lastGroundNormal == Vector3.Zero ? normal : lastGroundNormal;
             movingPlatform.hitPlatform = hit.collider.transform;
             movement.hitPoint = hit.point;
             movement.frameVelocity = Vector3.Zero;
@@ -485,8 +487,20 @@ public class FPScontroller : Behaviour
         look.transform.localPosition = new Vector3(lp.X, MathX.Lerp(lp.Y, lookHeight, t), lp.Z);
     }
 
-    private bool HeadRoomHit(float distance) =>
-        Physics.SphereCast(Root.position, Controller.radius, Root.up, out _, distance, Physics.DefaultRaycastLayers);
+    /// <summary>
+    /// Whether something is in the way of a capsule of the given height on the same feet: a sphere of the
+    /// controller's radius swept up from the bottom of the capsule until its top reaches that height above
+    /// the feet (swept from the feet themselves it would ask for a radius more than the stance needs).
+    /// </summary>
+    private bool HeadRoomHit(float height)
+    {
+        var cc = Controller;
+        float r = cc.radius;
+        var up = Root.up;
+        float sweep = height - 2 * r;
+        if (sweep <= 0) return false;
+        return Physics.SphereCast(Root.position + up * r, r, up, out _, sweep, Physics.DefaultRaycastLayers);
+    }
 
     public void Crouch()
     {
@@ -537,7 +551,8 @@ public class FPScontroller : Behaviour
             crouch = !canStandCrouch;
         }
         if (!prone && !Running) return;
-        bool hit = HeadRoomHit(movement.crouchHeight * 0.9f);
+        // the crouch it rises to must fit whole, or the capsule would grow into what is above
+        bool hit = HeadRoomHit(movement.crouchHeight);
         if (!hit && Running)
         {
             if (prone)

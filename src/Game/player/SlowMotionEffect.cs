@@ -2,7 +2,11 @@ using Platform;
 
 namespace Game;
 
-/// <summary>Key Q switches the game into slow motion and back: slower time, a shorter physics step, lower pitch.</summary>
+/// <summary>
+/// Key Q switches the game into slow motion and back: slower time, a shorter physics step, lower pitch.
+/// Slow motion lasts only as long as its owner: when the effect goes (the player dies, leaves the room,
+/// a scene loads) normal time and the normal physics step come back.
+/// </summary>
 public class SlowMotionEffect : Behaviour
 {
     public const float NormalStep = 0.02f, SlowStep = 0.005f;
@@ -15,11 +19,21 @@ public class SlowMotionEffect : Behaviour
     protected override void OnFrame()
     {
         if (Clock.TimeScale < 0.01f || !GameInput.GetKeyDown("q")) return;
-        slowMotion = !slowMotion;
+        Switch(!slowMotion);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (slowMotion) Switch(false);
+    }
+
+    private void Switch(bool on)
+    {
+        slowMotion = on;
         audios = FindObjectsOfType<AudioSource>().ToArray();
-        foreach (var a in audios) a.pitch = slowMotion ? slowTimeTo : 1;
-        Clock.TimeScale = slowMotion ? slowTimeTo : 1;
-        Clock.FixedDeltaTime = slowMotion ? SlowStep : NormalStep;
+        foreach (var a in audios) a.pitch = on ? slowTimeTo : 1;
+        Clock.TimeScale = on ? slowTimeTo : 1;
+        Clock.FixedDeltaTime = on ? SlowStep : NormalStep;
     }
 
     protected override void OnGuiPass()

@@ -23,10 +23,35 @@ internal sealed class NavGrid
     /// above the agent's radius): what tells whether a straightened line keeps the agent clear.
     /// </summary>
     public readonly float[] Clearance;
+    /// <summary>
+    /// How far (a lower bound, in world units, between column centres) each node is from the nearest column that
+    /// is not plain open ground: a column with no surface or several, a surface with an obstacle within
+    /// <see cref="OpenClearance"/>, or one missing a link. 0 for a node that is not plain open ground itself. A
+    /// straight line across open ground needs no sample there.
+    /// </summary>
+    public readonly float[] OpenReach;
+    /// <summary>Clearance at which a surface counts as open ground: nothing static within it.</summary>
+    public readonly float OpenClearance;
     /// <summary>Connected region per node: a search between two regions is known to fail before it starts.</summary>
     public readonly int[] Region;
     public readonly float AgentRadius;
     public int NodeCount => Height.Length;
+
+    /// <summary>Side of a block in columns: the coarse layer's unit.</summary>
+    public const int BlockColumns = 16;
+    /// <summary>
+    /// The coarse layer: each block of columns splits into clusters, the parts of it connected within the block.
+    /// A path is first found over the clusters, then on the grid inside the clusters it crossed, so a long
+    /// path never floods the open ground around it.
+    /// </summary>
+    public readonly int[] ClusterOf;
+    public int ClusterCount => ClusterNode.Length;
+    /// <summary>The node of each cluster nearest the middle of its part: where a coarse step is measured from.</summary>
+    public readonly int[] ClusterNode;
+    public readonly Vector3[] ClusterCentre;
+    /// <summary>Neighbouring clusters of cluster k: ClusterLinks[ClusterLinkStart[k] .. ClusterLinkStart[k + 1]].</summary>
+    public readonly int[] ClusterLinkStart, ClusterLinks;
+    public readonly float[] ClusterLinkCost;
 
     private static readonly (int dx, int dz)[] Dirs = { (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1) };
 
@@ -36,6 +61,7 @@ internal sealed class NavGrid
         Cell = cell; Climb = climb; Origin = origin; Width = width; Depth = depth;
         this.columnStart = columnStart; Height = height; ColumnOf = columnOf;
         AgentRadius = agentRadius;
+        OpenClearance = agentRadius + 2f * cell;
         if (clearance is null) { clearance = new float[height.Length]; Array.Fill(clearance, float.PositiveInfinity); }
         Clearance = clearance;
         Links = new int[height.Length * 8];
@@ -52,62 +78,189 @@ internal sealed class NavGrid
                 Links[n * 8 + d] = m;
             }
         }
-        Region = Regions();
+        Region = Components(null);
+        OpenReach = OpenGround();
+        ClusterOf = Clusters(out ClusterNode, out ClusterCentre, out ClusterLinkStart, out ClusterLinks, out ClusterLinkCost);
     }
 
-    /// <summary>Labels the connected parts of the link graph (links taken both ways).</summary>
-    private int[] Regions()
+    /// <summary>
+    /// Labels each node with the lowest node of its connected part, links taken both ways; with
+    /// <paramref name="block"/>, only links within one block join: one region per connected part.
+    /// </summary>
+    private int[] Components(int[]? block)
     {
         var root = new int[NodeCount];
         for (int n = 0; n < root.Length; n++) root[n] = n;
-        int Find(int n) { while (root[n] != n) { root[n] = root[root[n]]; n = root[n]; } return n; }
         for (int n = 0; n < root.Length; n++)
             for (int d = 0; d < 8; d++)
             {
                 int m = Links[n * 8 + d];
-                if (m < 0) continue;
-                int a = Find(n), b = Find(m);
+                if (m < 0 || (block is not null && block[m] != block[n])) continue;
+                int a = Find(root, n), b = Find(root, m);
                 if (a != b) root[Math.Max(a, b)] = Math.Min(a, b);
             }
-        for (int n = 0; n < root.Length; n++) root[n] = Find(n);
+        for (int n = 0; n < root.Length; n++) root[n] = Find(root, n);
         return root;
     }
 
+    private static int Find(int[] root, int n)
+    {
+        while (root[n] != n) { root[n] = root[root[n]]; n = root[n]; }
+        return n;
+    }
+
+    /// <summary>A chamfer distance transform over the columns from every column that is not plain open ground.</summary>
+    private float[] OpenGround()
+    {
+        int columns = Width * Depth;
+        var dist = new float[columns];
+        for (int c = 0; c < columns; c++)
+        {
+            bool open = columnStart[c + 1] - columnStart[c] == 1;
+            if (open)
+            {
+                int n = columnStart[c];
+                open = Clearance[n] >= OpenClearance - 1e-4f;
+                for (int d = 0; d < 8 && open; d++) open = Links[n * 8 + d] >= 0;
+            }
+            dist[c] = open ? float.PositiveInfinity : 0f;
+        }
+        float straight = Cell, diagonal = Cell * 1.41421356f;
+        for (int z = 0; z < Depth; z++)
+            for (int x = 0; x < Width; x++)
+            {
+                int c = z * Width + x;
+                float v = dist[c];
+                if (v == 0f) continue;
+                if (x > 0) v = MathF.Min(v, dist[c - 1] + straight);
+                if (z > 0)
+                {
+                    v = MathF.Min(v, dist[c - Width] + straight);
+                    if (x > 0) v = MathF.Min(v, dist[c - Width - 1] + diagonal);
+                    if (x + 1 < Width) v = MathF.Min(v, dist[c - Width + 1] + diagonal);
+                }
+                dist[c] = v;
+            }
+        for (int z = Depth - 1; z >= 0; z--)
+            for (int x = Width - 1; x >= 0; x--)
+            {
+                int c = z * Width + x;
+                float v = dist[c];
+                if (v == 0f) continue;
+                if (x + 1 < Width) v = MathF.Min(v, dist[c + 1] + straight);
+                if (z + 1 < Depth)
+                {
+                    v = MathF.Min(v, dist[c + Width] + straight);
+                    if (x + 1 < Width) v = MathF.Min(v, dist[c + Width + 1] + diagonal);
+                    if (x > 0) v = MathF.Min(v, dist[c + Width - 1] + diagonal);
+                }
+                dist[c] = v;
+            }
+        // The chamfer's steps measure up to 8 % above the straight distance: the bound takes that off.
+        var reach = new float[NodeCount];
+        for (int n = 0; n < reach.Length; n++) reach[n] = MathF.Min(dist[ColumnOf[n]], 1e6f) / 1.0824f;
+        return reach;
+    }
+
+    private int Block(int node)
+    {
+        int c = ColumnOf[node];
+        return (c / Width / BlockColumns) * ((Width + BlockColumns - 1) / BlockColumns) + c % Width / BlockColumns;
+    }
+
+    /// <summary>Splits every block into its connected parts and links the parts that grid links join.</summary>
+    private int[] Clusters(out int[] node, out Vector3[] centre, out int[] linkStart, out int[] links, out float[] linkCost)
+    {
+        var block = new int[NodeCount];
+        for (int n = 0; n < block.Length; n++) block[n] = Block(n);
+        var root = Components(block);
+        var cluster = new int[NodeCount];
+        var id = new int[NodeCount];
+        Array.Fill(id, -1);
+        int count = 0;
+        for (int n = 0; n < root.Length; n++)
+        {
+            if (id[root[n]] < 0) id[root[n]] = count++;
+            cluster[n] = id[root[n]];
+        }
+        // The node nearest each part's mean position stands for it.
+        var sum = new Vector3[count];
+        var size = new int[count];
+        for (int n = 0; n < root.Length; n++) { sum[cluster[n]] += Position(n); size[cluster[n]]++; }
+        centre = new Vector3[count];
+        node = new int[count];
+        var bestD = new float[count];
+        Array.Fill(bestD, float.PositiveInfinity);
+        for (int n = 0; n < root.Length; n++)
+        {
+            int k = cluster[n];
+            float d = Vector3.DistanceSquared(Position(n), sum[k] / size[k]);
+            if (d < bestD[k]) { bestD[k] = d; centre[k] = Position(n); node[k] = n; }
+        }
+        var pairs = new List<long>();
+        for (int n = 0; n < root.Length; n++)
+            for (int d = 0; d < 8; d++)
+            {
+                int m = Links[n * 8 + d];
+                if (m >= 0 && cluster[m] != cluster[n]) pairs.Add((long)cluster[n] << 32 | (uint)cluster[m]);
+            }
+        pairs.Sort();
+        linkStart = new int[count + 1];
+        var to = new List<int>();
+        long last = -1;
+        foreach (var pair in pairs)
+        {
+            if (pair == last) continue;
+            last = pair;
+            linkStart[(int)(pair >> 32) + 1]++;
+            to.Add((int)pair);
+        }
+        for (int k = 0; k < count; k++) linkStart[k + 1] += linkStart[k];
+        links = to.ToArray();
+        linkCost = new float[links.Length];
+        for (int k = 0; k < count; k++)
+            for (int i = linkStart[k]; i < linkStart[k + 1]; i++) linkCost[i] = Vector3.Distance(centre[k], centre[links[i]]);
+        return cluster;
+    }
+
     /// <summary>
-    /// The node of <paramref name="region"/> nearest to p, searched in rings of columns around p; -1 when the
-    /// region has none. What a search ends at when its goal lies in another region.
+    /// The node of <paramref name="region"/> nearest to p; -1 when the region has none. What a search ends at
+    /// when its goal lies in another region. Only the blocks that may hold a nearer node are looked through,
+    /// so a far region costs its clusters, not the whole map.
     /// </summary>
     public int NearestInRegion(int region, Vector3 p)
     {
-        ColumnAt(p.X, p.Z, out int cx, out int cz);
-        cx = Math.Clamp(cx, 0, Width - 1); cz = Math.Clamp(cz, 0, Depth - 1);
         int best = -1;
         float bestD = float.PositiveInfinity;
-        int rings = Math.Max(Width, Depth);
-        for (int k = 0; k <= rings; k++)
+        for (int k = 0; k < ClusterCount; k++)
         {
-            // Every column of ring k is at least (k - 1) cells away across the ground.
-            float near = (k - 1) * Cell;
-            if (best >= 0 && near * near > bestD) break;
-            for (int z = cz - k; z <= cz + k; z++)
-            {
-                if (z < 0 || z >= Depth) continue;
-                bool edgeRow = z == cz - k || z == cz + k;
-                for (int x = cx - k; x <= cx + k; x += edgeRow ? 1 : 2 * k)
+            int n = ClusterNode[k];
+            if (Region[n] != region) continue;
+            float d = Vector3.DistanceSquared(Position(n), p);
+            if (d < bestD) { bestD = d; best = n; }
+        }
+        if (best < 0) return -1;
+        int blocksWide = (Width + BlockColumns - 1) / BlockColumns;
+        float side = BlockColumns * Cell;
+        for (int k = 0; k < ClusterCount; k++)
+        {
+            int c = ColumnOf[ClusterNode[k]];
+            if (Region[ClusterNode[k]] != region) continue;
+            int bx = c % Width / BlockColumns, bz = c / Width / BlockColumns;
+            float x0 = Origin.X + bx * side, z0 = Origin.Y + bz * side;
+            float gx = MathF.Max(0f, MathF.Max(x0 - p.X, p.X - (x0 + side))), gz = MathF.Max(0f, MathF.Max(z0 - p.Z, p.Z - (z0 + side)));
+            if (gx * gx + gz * gz >= bestD) continue;
+            for (int z = bz * BlockColumns; z < Math.Min(Depth, (bz + 1) * BlockColumns); z++)
+                for (int x = bx * BlockColumns; x < Math.Min(Width, (bx + 1) * BlockColumns); x++)
                 {
-                    if (x >= 0 && x < Width)
+                    int col = z * Width + x;
+                    for (int n = columnStart[col]; n < columnStart[col + 1]; n++)
                     {
-                        int c = z * Width + x;
-                        for (int n = columnStart[c]; n < columnStart[c + 1]; n++)
-                        {
-                            if (Region[n] != region) continue;
-                            float d = Vector3.DistanceSquared(Position(n), p);
-                            if (d < bestD) { bestD = d; best = n; }
-                        }
+                        if (ClusterOf[n] != k) continue;
+                        float d = Vector3.DistanceSquared(Position(n), p);
+                        if (d < bestD) { bestD = d; best = n; }
                     }
-                    if (k == 0) break;
                 }
-            }
         }
         return best;
     }

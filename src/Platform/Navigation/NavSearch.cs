@@ -6,28 +6,47 @@ namespace Platform;
 internal sealed class NavSearch
 {
     private readonly NavGrid grid;
-    private readonly float[] g;
-    private readonly int[] parent, seen, closed;
+    /// <summary>What a search keeps per node, side by side: a step to a neighbour reads one place, not seven arrays.</summary>
+    private struct NodeState
+    {
+        public float G;
+        public int Parent, Seen, Closed;
+        public int X, Z, Cluster;
+    }
+    private readonly NodeState[] state;
     private int stamp;
-    private int[] heapNode = new int[256];
-    private float[] heapKey = new float[256];
-    private int heapCount;
+    private readonly MinHeap heap = new();
     private readonly List<int> nodes = new();
     private readonly List<Vector3> points = new();
+    // The coarse search over clusters, and the corridor of clusters the grid search may enter.
+    private readonly float[] clusterG;
+    private readonly int[] clusterParent, clusterSeen, clusterClosed, corridor;
+    // Within the corridor the grid search heads for the centre of the next cluster of the coarse path and
+    // counts the coarse path's length from there on: it follows the corridor's bends instead of pressing
+    // against them toward the goal.
+    private readonly int[] towards;
+    private readonly float[] remain;
+    private int clusterStamp;
+    private readonly MinHeap clusterHeap = new();
 
     public NavSearch(NavGrid grid)
     {
         this.grid = grid;
-        g = new float[grid.NodeCount];
-        parent = new int[grid.NodeCount];
-        seen = new int[grid.NodeCount];
-        closed = new int[grid.NodeCount];
-        xs = new int[grid.NodeCount];
-        zs = new int[grid.NodeCount];
-        for (int n = 0; n < grid.NodeCount; n++) { xs[n] = grid.ColumnOf[n] % grid.Width; zs[n] = grid.ColumnOf[n] / grid.Width; }
+        state = new NodeState[grid.NodeCount];
+        clusterG = new float[grid.ClusterCount];
+        clusterParent = new int[grid.ClusterCount];
+        clusterSeen = new int[grid.ClusterCount];
+        clusterClosed = new int[grid.ClusterCount];
+        corridor = new int[grid.ClusterCount];
+        towards = new int[grid.ClusterCount];
+        remain = new float[grid.ClusterCount];
+        for (int n = 0; n < grid.NodeCount; n++)
+        {
+            state[n].X = grid.ColumnOf[n] % grid.Width;
+            state[n].Z = grid.ColumnOf[n] / grid.Width;
+            state[n].Cluster = grid.ClusterOf[n];
+        }
     }
-
-    private readonly int[] xs, zs;
 
     /// <summary>
     /// Octile distance, weighted a little above the true distance: the search heads for the goal instead of
@@ -36,9 +55,23 @@ internal sealed class NavSearch
     /// </summary>
     public float Weight { get; set; } = 1.5f;
 
+    private void NextStamp()
+    {
+        if (++stamp < int.MaxValue) return;
+        for (int n = 0; n < state.Length; n++) state[n].Seen = state[n].Closed = 0;
+        stamp = 1;
+    }
+
+    private float Guide(int n, int goal, int corridorStamp)
+    {
+        if (corridorStamp == 0) return Heuristic(n, goal);
+        int k = state[n].Cluster;
+        return Heuristic(n, towards[k]) + remain[k];
+    }
+
     private float Heuristic(int a, int b)
     {
-        int dx = Math.Abs(xs[a] - xs[b]), dz = Math.Abs(zs[a] - zs[b]);
+        int dx = Math.Abs(state[a].X - state[b].X), dz = Math.Abs(state[a].Z - state[b].Z);
         int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
         return ((hi - lo) + 1.41421356f * lo) * Weight;
     }
@@ -56,12 +89,14 @@ internal sealed class NavSearch
             // Known unreachable (a roof, a vehicle): search to the reachable point nearest the goal instead of
             // exploring the whole region to find that out.
             int near = grid.NearestInRegion(grid.Region[start], to);
-            Search(start, near);
-            Pull(from, grid.Position(near), corners);
+            Route(start, near, from);
+            points.Add(grid.Position(near));
+            Straighten(corners);
             return NavMeshPathStatus.PathPartial;
         }
-        int end = Search(start, goal);
-        Pull(from, end == goal ? to : grid.Position(end), corners);
+        int end = Route(start, goal, from);
+        points.Add(end == goal ? to : grid.Position(end));
+        Straighten(corners);
         return end == goal ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
     }
 
@@ -74,22 +109,135 @@ internal sealed class NavSearch
     /// <summary>Nodes the last search expanded: what a path costs, for tests and benchmarks.</summary>
     public int LastExpanded { get; private set; }
 
-    /// <summary>A* from start toward goal; fills the node path and returns its end (the goal, or the reached node nearest it).</summary>
-    private int Search(int start, int goal)
+    /// <summary>
+    /// The way from start toward goal as points from <paramref name="from"/>, each joined to the next by a checked
+    /// straight line or a step of the grid: over the clusters first, then leg by leg between the centres of the
+    /// clusters on the way, straight where the line is walkable and on the grid within the corridor where not.
+    /// When a leg cannot be found so (links one way only), the grid search covers the whole corridor, then the
+    /// whole grid. Returns the way's end (the goal, or the reached node nearest it), not yet in the points.
+    /// </summary>
+    private int Route(int start, int goal, Vector3 from)
     {
-        if (++stamp == int.MaxValue) { Array.Clear(seen); Array.Clear(closed); stamp = 1; }
-        heapCount = 0;
-        g[start] = 0f; parent[start] = -1; seen[start] = stamp;
-        Push(start, Heuristic(start, goal));
+        points.Clear();
+        points.Add(from);
+        int expanded = 0;
+        if (Corridor(grid.ClusterOf[start], grid.ClusterOf[goal], goal))
+        {
+            if (Legs(start, goal, ref expanded)) { LastExpanded = expanded; return goal; }
+            points.RemoveRange(1, points.Count - 1);
+            int end = Search(start, goal, clusterStamp, guided: true, ref expanded);
+            if (end == goal || expanded >= MaxExpansions) { TurnPoints(includeFirst: true); return end; }
+        }
+        int reached = Search(start, goal, 0, guided: false, ref expanded);
+        TurnPoints(includeFirst: true);
+        return reached;
+    }
+
+    /// <summary>Adds the legs start → centre → … → centre → goal along the coarse path; false when one cannot be found.</summary>
+    private bool Legs(int start, int goal, ref int expanded)
+    {
+        waypoints.Clear();
+        waypoints.Add(goal);
+        for (int k = clusterParent[grid.ClusterOf[goal]]; k >= 0 && clusterParent[k] >= 0; k = clusterParent[k]) waypoints.Add(grid.ClusterNode[k]);
+        waypoints.Add(start);
+        points.Add(grid.Position(start));
+        for (int i = waypoints.Count - 1; i > 0; i--)
+        {
+            int u = waypoints[i], v = waypoints[i - 1];
+            if (Walkable(grid.Position(u), grid.Position(v))) { points.Add(grid.Position(v)); continue; }
+            if (Search(u, v, clusterStamp, guided: false, ref expanded) != v) return false;
+            TurnPoints(includeFirst: false);
+        }
+        return true;
+    }
+
+    private readonly List<int> waypoints = new();
+
+    /// <summary>Adds the nodes where the found grid path turns, and its last node (and its first).</summary>
+    private void TurnPoints(bool includeFirst)
+    {
+        for (int i = includeFirst ? 0 : 1; i < nodes.Count; i++)
+        {
+            bool turn = i == 0 || i + 1 == nodes.Count;
+            if (!turn)
+            {
+                int a = grid.ColumnOf[nodes[i - 1]], b = grid.ColumnOf[nodes[i]], c = grid.ColumnOf[nodes[i + 1]];
+                turn = b - a != c - b;
+            }
+            if (turn) points.Add(grid.Position(nodes[i]));
+        }
+    }
+
+    /// <summary>The coarse search's weight on the straight distance: 1, so the clusters chosen are the shortest way round (a greedier one picks the far side of a building).</summary>
+    private const float CoarseWeight = 1.0f;
+
+    /// <summary>A* over the clusters; marks the clusters of the coarse path and their neighbours. False when it finds no way.</summary>
+    private bool Corridor(int from, int to, int goal)
+    {
+        if (++clusterStamp == int.MaxValue) { Array.Clear(clusterSeen); Array.Clear(clusterClosed); Array.Clear(corridor); clusterStamp = 1; }
+        var centre = grid.ClusterCentre;
+        clusterHeap.Clear();
+        clusterG[from] = 0f; clusterParent[from] = -1; clusterSeen[from] = clusterStamp;
+        clusterHeap.Push(from, Vector3.Distance(centre[from], centre[to]) * CoarseWeight);
+        bool reached = false;
+        while (clusterHeap.Count > 0)
+        {
+            int k = clusterHeap.Pop();
+            if (clusterClosed[k] == clusterStamp) continue;
+            clusterClosed[k] = clusterStamp;
+            if (k == to) { reached = true; break; }
+            for (int i = grid.ClusterLinkStart[k]; i < grid.ClusterLinkStart[k + 1]; i++)
+            {
+                int m = grid.ClusterLinks[i];
+                if (clusterClosed[m] == clusterStamp) continue;
+                float cost = clusterG[k] + grid.ClusterLinkCost[i];
+                if (clusterSeen[m] == clusterStamp && cost >= clusterG[m]) continue;
+                clusterSeen[m] = clusterStamp; clusterG[m] = cost; clusterParent[m] = k;
+                clusterHeap.Push(m, cost + Vector3.Distance(centre[m], centre[to]) * CoarseWeight);
+            }
+        }
+        if (!reached) return false;
+        // From the goal back: each cluster of the path heads for the next one's centre (the last for the goal),
+        // and so do its neighbours that no nearer part of the path took already.
+        int next = goal;
+        float left = 0f;
+        for (int k = to; k >= 0; k = clusterParent[k])
+        {
+            Mark(k, next, left);
+            for (int i = grid.ClusterLinkStart[k]; i < grid.ClusterLinkStart[k + 1]; i++)
+                if (corridor[grid.ClusterLinks[i]] != clusterStamp) Mark(grid.ClusterLinks[i], next, left);
+            if (clusterParent[k] >= 0) left += Vector3.Distance(grid.Position(next), centre[k]) / grid.Cell * Weight;
+            next = grid.ClusterNode[k];
+        }
+        return true;
+    }
+
+    private void Mark(int cluster, int headFor, float leftFromThere)
+    {
+        corridor[cluster] = clusterStamp;
+        towards[cluster] = headFor;
+        remain[cluster] = leftFromThere;
+    }
+
+    /// <summary>
+    /// A* from start toward goal, within the corridor marked with <paramref name="corridorStamp"/> (0: anywhere);
+    /// fills the node path and returns its end (the goal, or the reached node nearest it).
+    /// </summary>
+    private int Search(int start, int goal, int corridorStamp, bool guided, ref int expanded)
+    {
+        NextStamp();
+        heap.Clear();
+        state[start].G = 0f; state[start].Parent = -1; state[start].Seen = stamp;
+        int guide = guided ? corridorStamp : 0;
+        heap.Push(start, Guide(start, goal, guide));
         int best = start;
         float bestH = Heuristic(start, goal);
         bool reached = false;
-        int expanded = 0;
-        while (heapCount > 0 && expanded < MaxExpansions)
+        while (heap.Count > 0 && expanded < MaxExpansions)
         {
-            int n = Pop();
-            if (closed[n] == stamp) continue;
-            closed[n] = stamp;
+            int n = heap.Pop();
+            if (state[n].Closed == stamp) continue;
+            state[n].Closed = stamp;
             expanded++;
             if (n == goal) { reached = true; break; }
             float h = Heuristic(n, goal);
@@ -98,62 +246,104 @@ internal sealed class NavSearch
             for (int d = 0; d < 8; d++)
             {
                 int m = grid.Links[baseLink + d];
-                if (m < 0 || closed[m] == stamp) continue;
-                float cost = g[n] + NavGrid.StepCost(d);
-                if (seen[m] == stamp && cost >= g[m]) continue;
-                seen[m] = stamp; g[m] = cost; parent[m] = n;
-                Push(m, cost + Heuristic(m, goal));
+                if (m < 0 || state[m].Closed == stamp) continue;
+                if (corridorStamp != 0 && corridor[state[m].Cluster] != corridorStamp) continue;
+                float cost = state[n].G + NavGrid.StepCost(d);
+                if (state[m].Seen == stamp && cost >= state[m].G) continue;
+                state[m].Seen = stamp; state[m].G = cost; state[m].Parent = n;
+                heap.Push(m, cost + Guide(m, goal, guide));
             }
         }
         LastExpanded = expanded;
         int end = reached ? goal : best;
         nodes.Clear();
-        for (int n = end; n >= 0; n = parent[n]) nodes.Add(n);
+        for (int n = end; n >= 0; n = state[n].Parent) nodes.Add(n);
         nodes.Reverse();
         return end;
     }
 
-    // Keeps the nodes where the grid path turns, then drops every turn the straight line can skip.
-    private void Pull(Vector3 from, Vector3 to, List<Vector3> corners)
+    /// <summary>
+    /// Pulls the way's points straight: from each corner straight to the farthest point the straight line
+    /// reaches. Every segment is then a checked straight line or a step along the grid between neighbouring
+    /// points (the first and last node are among the points, since the ends lie anywhere in their cells).
+    /// </summary>
+    private void Straighten(List<Vector3> corners)
     {
-        points.Clear();
-        points.Add(from);
-        for (int i = 1; i + 1 < nodes.Count; i++)
+        corners.Add(points[0]);
+        int last = points.Count - 1, anchor = 0;
+        while (anchor < last)
         {
-            int a = grid.ColumnOf[nodes[i - 1]], b = grid.ColumnOf[nodes[i]], c = grid.ColumnOf[nodes[i + 1]];
-            if (b - a != c - b) points.Add(grid.Position(nodes[i]));
+            // The next point is always reachable; look farther in doubling steps, then halve back to the farthest.
+            int ok = anchor + 1, bad = -1;
+            for (int step = 2; ok < last; step *= 2)
+            {
+                int j = Math.Min(anchor + step, last);
+                if (Walkable(points[anchor], points[j])) ok = j;
+                else { bad = j; break; }
+            }
+            while (bad > ok + 1)
+            {
+                int mid = (ok + bad) / 2;
+                if (Walkable(points[anchor], points[mid])) ok = mid; else bad = mid;
+            }
+            if (Vector3.DistanceSquared(corners[^1], points[ok]) > 1e-8f) corners.Add(points[ok]);
+            anchor = ok;
         }
-        points.Add(to);
-        corners.Add(from);
-        var anchor = from;
-        for (int i = 1; i + 1 < points.Count; i++)
+        if (corners.Count == 1) corners.Add(points[last]);
+        // A way through the start cell's centre would send an agent that plans again each frame back to that
+        // centre each time: it goes on from the nearest point of the next segment instead (the rest of that
+        // segment is as clear as the whole).
+        if (corners.Count >= 3 && points.Count > 1 && corners[1] == points[1])
         {
-            if (Walkable(anchor, points[i + 1])) continue;
-            corners.Add(points[i]);
-            anchor = points[i];
+            Vector3 a = corners[1], b = corners[2], p = corners[0];
+            var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+            float len2 = ab.LengthSquared();
+            float t = len2 > 1e-12f ? Math.Clamp(Vector2.Dot(new Vector2(p.X - a.X, p.Z - a.Z), ab) / len2, 0f, 1f) : 0f;
+            if (t >= 1f) corners.RemoveAt(1);
+            else corners[1] = Vector3.Lerp(a, b, t);
         }
-        if (Vector3.DistanceSquared(corners[^1], to) > 1e-8f || corners.Count == 1) corners.Add(to);
     }
 
     /// <summary>
     /// Whether the straight line between two mesh points stays on walkable surfaces within a climb and keeps
-    /// the agent's radius clear of obstacles (to within a quarter cell between the samples).
+    /// the agent's radius clear of obstacles. Each sample's clearance bound also clears the line around it, so
+    /// the next sample is taken no farther than that: the whole line is known clear, not only the samples.
     /// </summary>
     public bool Walkable(Vector3 a, Vector3 b)
     {
         var d = new Vector2(b.X - a.X, b.Z - a.Z);
         float len = d.Length();
-        int steps = Math.Max(1, (int)MathF.Ceiling(len / (grid.Cell * 0.5f)));
+        float maxStep = grid.Cell * 0.5f, minStep = grid.Cell / 16f, r = grid.AgentRadius;
         float y = a.Y;
-        for (int i = 0; i <= steps; i++)
+        for (float along = 0f; ; )
         {
-            float t = (float)i / steps;
+            float t = len > 0f ? along / len : 1f;
             float x = a.X + d.X * t, z = a.Z + d.Y * t;
             if (!grid.ColumnAt(x, z, out int cx, out int cz)) return false;
             int n = grid.NodeNear(cx, cz, y, grid.Climb);
             if (n < 0) return false;
-            if (ClearanceAt(n, cx, cz, x, z) < grid.AgentRadius - 1e-4f) return false;
             y = grid.Height[n];
+            // Within open ground every column the line crosses is open too: one surface, linked, clear.
+            float open = grid.OpenReach[n] - 1.5f * grid.Cell;
+            float step;
+            if (open > maxStep) step = open;
+            else
+            {
+                float room = ClearanceAt(n, cx, cz, x, z, r + maxStep) - r;
+                if (room < minStep && !float.IsPositiveInfinity(room)) return false;
+                step = MathF.Min(maxStep, room);
+            }
+            if (along >= len) break;
+            along = MathF.Min(len, along + step);
+            if (open > maxStep)
+            {
+                // Landing on open ground: its column's one surface, however far the ground rose or fell on the way.
+                t = along / len;
+                if (!grid.ColumnAt(a.X + d.X * t, a.Z + d.Y * t, out cx, out cz)) return false;
+                int landed = grid.NodeNear(cx, cz, y, float.MaxValue);
+                if (landed < 0) return false;
+                y = grid.Height[landed];
+            }
         }
         return MathF.Abs(y - b.Y) <= grid.Climb;
     }
@@ -162,10 +352,10 @@ internal sealed class NavSearch
     /// A lower bound of the obstacle clearance at (x, z) on node n's surface: each nearby node's clearance less
     /// the distance to it, the best of the node's column and the three columns on the point's side.
     /// </summary>
-    private float ClearanceAt(int n, int cx, int cz, float x, float z)
+    private float ClearanceAt(int n, int cx, int cz, float x, float z, float enough)
     {
         float best = Bound(n, x, z);
-        if (best >= grid.AgentRadius) return best;
+        if (best >= enough) return best;
         float fx = (x - grid.Origin.X) / grid.Cell - cx - 0.5f, fz = (z - grid.Origin.Y) / grid.Cell - cz - 0.5f;
         int sx = fx >= 0f ? 1 : -1, sz = fz >= 0f ? 1 : -1;
         float h = grid.Height[n];
@@ -185,63 +375,74 @@ internal sealed class NavSearch
         return grid.Clearance[node] - MathF.Sqrt(dx * dx + dz * dz);
     }
 
-    private void Push(int node, float key)
-    {
-        if (heapCount == heapNode.Length) { Array.Resize(ref heapNode, heapCount * 2); Array.Resize(ref heapKey, heapCount * 2); }
-        int i = heapCount++;
-        while (i > 0)
-        {
-            int p = (i - 1) >> 1;
-            if (heapKey[p] <= key) break;
-            heapNode[i] = heapNode[p]; heapKey[i] = heapKey[p];
-            i = p;
-        }
-        heapNode[i] = node; heapKey[i] = key;
-    }
-
-    private int Pop()
-    {
-        int top = heapNode[0];
-        int lastNode = heapNode[--heapCount];
-        float lastKey = heapKey[heapCount];
-        int i = 0;
-        while (true)
-        {
-            int c = 2 * i + 1;
-            if (c >= heapCount) break;
-            if (c + 1 < heapCount && heapKey[c + 1] < heapKey[c]) c++;
-            if (heapKey[c] >= lastKey) break;
-            heapNode[i] = heapNode[c]; heapKey[i] = heapKey[c];
-            i = c;
-        }
-        if (heapCount > 0) { heapNode[i] = lastNode; heapKey[i] = lastKey; }
-        return top;
-    }
-
     /// <summary>Every node reachable from start within a path length, for picking random reachable points.</summary>
     public void Reachable(int start, float maxCost, List<int> into)
     {
         into.Clear();
         if (start < 0) return;
-        if (++stamp == int.MaxValue) { Array.Clear(seen); Array.Clear(closed); stamp = 1; }
-        heapCount = 0;
-        g[start] = 0f; seen[start] = stamp;
-        Push(start, 0f);
-        while (heapCount > 0)
+        NextStamp();
+        heap.Clear();
+        state[start].G = 0f; state[start].Seen = stamp;
+        heap.Push(start, 0f);
+        while (heap.Count > 0)
         {
-            int n = Pop();
-            if (closed[n] == stamp) continue;
-            closed[n] = stamp;
+            int n = heap.Pop();
+            if (state[n].Closed == stamp) continue;
+            state[n].Closed = stamp;
             into.Add(n);
             for (int d = 0; d < 8; d++)
             {
                 int m = grid.Links[n * 8 + d];
-                if (m < 0 || closed[m] == stamp) continue;
-                float cost = g[n] + NavGrid.StepCost(d);
-                if (cost > maxCost || (seen[m] == stamp && cost >= g[m])) continue;
-                seen[m] = stamp; g[m] = cost;
-                Push(m, cost);
+                if (m < 0 || state[m].Closed == stamp) continue;
+                float cost = state[n].G + NavGrid.StepCost(d);
+                if (cost > maxCost || (state[m].Seen == stamp && cost >= state[m].G)) continue;
+                state[m].Seen = stamp; state[m].G = cost;
+                heap.Push(m, cost);
             }
         }
+    }
+}
+
+/// <summary>A binary heap of (item, key) with the least key on top; its arrays grow and are kept.</summary>
+internal sealed class MinHeap
+{
+    private int[] item = new int[256];
+    private float[] key = new float[256];
+
+    public int Count { get; private set; }
+
+    public void Clear() => Count = 0;
+
+    public void Push(int value, float k)
+    {
+        if (Count == item.Length) { Array.Resize(ref item, Count * 2); Array.Resize(ref key, Count * 2); }
+        int i = Count++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (key[p] <= k) break;
+            item[i] = item[p]; key[i] = key[p];
+            i = p;
+        }
+        item[i] = value; key[i] = k;
+    }
+
+    public int Pop()
+    {
+        int top = item[0];
+        int lastItem = item[--Count];
+        float lastKey = key[Count];
+        int i = 0;
+        while (true)
+        {
+            int c = 2 * i + 1;
+            if (c >= Count) break;
+            if (c + 1 < Count && key[c + 1] < key[c]) c++;
+            if (key[c] >= lastKey) break;
+            item[i] = item[c]; key[i] = key[c];
+            i = c;
+        }
+        if (Count > 0) { item[i] = lastItem; key[i] = lastKey; }
+        return top;
     }
 }

@@ -188,6 +188,15 @@ public sealed partial class PhysicsWorld
         return list.ToArray();
     }
 
+    /// <summary>Every collider touching the capsule whose cap centres are p0 and p1, once each, in no particular order.</summary>
+    public Collider[] OverlapCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask = Layers.AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var list = new List<Collider>();
+        OverlapCapsule(point0, point1, radius, list, Filter(layerMask, triggers));
+        return list.ToArray();
+    }
+
     public bool CheckSphere(Vector3 position, float radius, int layerMask = Layers.DefaultRaycastLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
         => OverlapCapsule(position, position, radius, null, Filter(layerMask, triggers));

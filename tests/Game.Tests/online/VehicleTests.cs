@@ -96,6 +96,63 @@ public class VehicleTests
         b.AssertNoErrors();
     }
 
+    /// <summary>The master's player in its own car or helicopter, parked beside Outpost's west wall facing north.</summary>
+    private static (MatchFixture f, TestGame a, TestGame b, GameObject pa, DrivenVehicle vehicle) DrivingBesideTheWestWall(bool helicopter)
+    {
+        var f = new MatchFixture("TDM", 2);
+        var (a, b) = (f[0], f[1]);
+        var pa = f.Spawn(a, TeamNames.Team1);
+        f.Spawn(b, TeamNames.Team2);
+        DrivenVehicle vehicle = helicopter ? Vehicle<HelicopterBehaviour>(a) : Vehicle<VehicleBehaviour>(a);
+        a.Do(() =>
+        {
+            vehicle.transform.position = new Vector3(-27.5f, helicopter ? 0.05f : 0.6f, 0);
+            vehicle.transform.rotation = Quaternion.Identity;
+            vehicle.r!.velocity = Vector3.Zero;
+            // in as the interaction ray puts a driver in (the helicopter's rank is not what this is about)
+            vehicle.EnterVehicle();
+            vehicle.PlayerInside = pa;
+            pa.GetComponent<CharacterController>()!.enabled = false;
+        });
+        f.Step(60);
+        return (f, a, b, pa, vehicle);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADriverLeavingBesideTheMapsEdgeIsPutOnTheOtherSideInsideTheMap(bool helicopter)
+    {
+        var (f, a, b, pa, vehicle) = DrivingBesideTheWestWall(helicopter);
+        var at = a.Do(() => vehicle.transform.position);
+        PressE(f, a);
+        Assert.Equal(VehicleDetector.CameraMode.FPS, Detector(a).mode);
+        Assert.False(vehicle.IsBeingDriven);
+        var expected = at + Vector3.UnitY * DrivenVehicle.ExitUp + Vector3.UnitX * DrivenVehicle.ExitLeft;
+        Assert.True(Vector3.Distance(a.Do(() => pa.transform.position), expected) < 0.5f, $"put out at {a.Do(() => pa.transform.position)}");
+        f.Step(180);
+        var p = a.Do(() => pa.transform.position);
+        Assert.True(p.Y > -0.1f && p.X > -29.6f, $"standing at {p}");
+        var copy = MatchFixture.CopyOf(b, MatchFixture.Nick(a))!;
+        Assert.True(f.RunUntil(() => b.Do(() => Vector3.Distance(copy.transform.position, a.Do(() => pa.transform.position)) < 1f), 120));
+    }
+
+    [Fact]
+    public void ADriverWithNoRoomToGetOutStaysIn()
+    {
+        var (f, a, _, pa, vehicle) = DrivingBesideTheWestWall(helicopter: false);
+        var at = a.Do(() => vehicle.transform.position);
+        a.Do(() =>
+        {
+            MapScene.Block(a.World, "Shed", at + new Vector3(3.5f, 0, 0), new Vector3(1, 8, 8));
+            MapScene.Block(a.World, "Roof", at + new Vector3(0, 2.6f, 0), new Vector3(8, 0.2f, 8));
+        });
+        PressE(f, a);
+        Assert.Equal(VehicleDetector.CameraMode.VehicleChase, Detector(a).mode);
+        Assert.True(vehicle.IsBeingDriven);
+        Assert.Same(pa, vehicle.PlayerInside);
+    }
+
     [Fact]
     public void EveryOtherPeerReadsTheDrivenCarsStreamWholeFromItsFirstUpdateOn()
     {

@@ -120,6 +120,28 @@ public class PlayerMotorTests
         Assert.InRange(uphill, 0.5f * flat, 0.97f * flat);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    public void TheMotorWalksUpOutpostsSteps(int fps)
+    {
+        var s = new Solo();
+        s.G.World.DefaultFrameSeconds = 1f / fps;
+        s.Place(new Vector3(22, 0.05f, -12));
+        s.Input.Press("w");
+        float highest = 0;
+        for (int i = 0; i < 2 * fps; i++)
+        {
+            s.Step();
+            highest = MathF.Max(highest, s.Position.Y);
+        }
+        s.Input.Release("w");
+        // up to the top step, 1.8 m high, and on over its far edge
+        Assert.True(highest > 1.75f, $"got up to {highest}, stopped at {s.Position}");
+        Assert.True(s.Position.Z > -7.5f, $"stopped at {s.Position}");
+    }
+
     [Fact]
     public void WalkingIntoAWallBuildsUpNoSpeed()
     {
@@ -213,6 +235,43 @@ public class PlayerMotorTests
         Assert.True(s.Do(() => cc.height) > 1.5f, "the height blends back toward standing");
     }
 
+    [Theory]
+    [InlineData(2.1f)]
+    [InlineData(2.3f)]
+    public void UnderACeilingThePlayerWalkedInStandingACrouchStandsUpAgain(float ceiling)
+    {
+        var s = new Solo();
+        var cc = s.Do(() => s.Player.GetComponent<CharacterController>()!);
+        var at = new Vector3(-20, 0.05f, -8);
+        s.Do(() => MapScene.Block(s.G.World, "LowRoof", at + new Vector3(0, ceiling + 0.05f, 0), new Vector3(4, 0.1f, 4)));
+        s.Place(at);
+        s.Step(5);
+        s.Input.Tap("c");
+        s.Step(30);
+        Assert.True(s.Do(() => s.Motor.crouch));
+        s.Input.Tap("c");
+        s.Step(5);
+        Assert.False(s.Do(() => s.Motor.crouch), "room enough to stand");
+        s.Step(600);
+        Assert.True(s.Do(() => cc.height) > PlayerTemplates.Height - 0.05f);
+    }
+
+    [Fact]
+    public void ProneUnderTheLowTableThePlayerCanRiseToACrouchButNotStand()
+    {
+        var s = new Solo();
+        s.Place(OutpostPlayArea.TableCentre + new Vector3(0, 0.05f, 0));
+        s.Input.Tap(FPSinput.ProneKey);
+        s.Step(30);
+        Assert.True(s.Do(() => s.Motor.prone));
+        s.Input.Tap("c");
+        s.Step(5);
+        Assert.True(s.Do(() => s.Motor.crouch && !s.Motor.prone), "a crouch fits under the table");
+        s.Input.Tap("c");
+        s.Step(5);
+        Assert.True(s.Do(() => s.Motor.crouch), "standing does not");
+    }
+
     [Fact]
     public void TheLadderLatchesClimbsUpOrDownByTheLookAndLetsGoAtTheTop()
     {
@@ -237,11 +296,14 @@ public class PlayerMotorTests
         Assert.True(s.Position.Y < up - 0.3f);
         s.Do(() => pitch.rotationY = 0);
 
-        // up past the top edge nothing is in front: let go, gravity back
+        // up past the top edge nothing is in front: let go, gravity back, and on over the top onto the roof
         Assert.True(s.F.RunUntil(() => !s.Do(() => climber.latchedToLadder), 120));
-        Assert.True(s.Position.Y > 2.5f);
+        Assert.True(s.Position.Y > 2.9f, $"let go at {s.Position}");
         Assert.False(s.Do(() => s.Motor.onLadder));
         Assert.True(s.Do(() => s.Motor.movement.enableGravity));
+        s.Step(20);
+        Assert.True(s.Position.Y > 2.9f && s.Position.X < -12.3f, $"on the roof? {s.Position}");
+        Assert.True(s.Do(() => s.Motor.grounded));
         s.Input.Release("w");
     }
 
@@ -257,6 +319,11 @@ public class PlayerMotorTests
         Assert.False(s.Do(() => climber.latchedToLadder));
         Assert.False(s.Do(() => s.Motor.onLadder));
         s.Input.Release("space");
+        s.Step(10);
+        // still inside the ladder's volume: W facing it takes hold again
+        s.Input.Press("w");
+        Assert.True(s.F.RunUntil(() => s.Do(() => climber.latchedToLadder), 10));
+        s.Input.Release("w");
     }
 
     [Fact]

@@ -56,8 +56,7 @@ public class PlayerPresentationTests
         input.Tap("g");
         f.Step(2);
         Assert.True(g.Do(() => light.flashLight!.enabled));
-        var slow = g.Do(() => g.World.CreateObject("Slow").AddComponent(new SlowMotionEffect()));
-        f.Step();
+        var slow = g.Do(() => player.GetComponent<SlowMotionEffect>()!);
         input.Tap("q");
         f.Step(2);
         Assert.Equal((0.5f, 0.005f), g.Do(() => (Clock.TimeScale, Clock.FixedDeltaTime)));
@@ -66,6 +65,29 @@ public class PlayerPresentationTests
         input.Tap("q");
         f.Step(2);
         Assert.True(slow.slowMotion, "nothing toggles while paused");
+    }
+
+    [Fact]
+    public void SlowMotionEndsWithThePlayersDeathAndWithLeavingTheRoom()
+    {
+        var (f, g, player, input) = Spawned();
+        (float scale, float step) Time() => g.Do(() => (Clock.TimeScale, Clock.FixedDeltaTime));
+        input.Tap("q");
+        f.Step(2);
+        Assert.Equal((0.5f, 0.005f), Time());
+        g.Do(() => player.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
+        f.Step(2);
+        g.Do(() => player.GetComponent<PlayerDamage>()!.ApplyFallDamage(500));
+        Assert.True(f.RunUntil(() => g.Do(() => player == null), 120), "the player did not die");
+        Assert.Equal((1f, 0.02f), Time());
+
+        player = f.Spawn(g, TeamNames.Team1);
+        input.Tap("q");
+        f.Step(2);
+        Assert.Equal((0.5f, 0.005f), Time());
+        g.Do(() => MatchFixture.Match(g).LeaveRoom());
+        Assert.True(f.RunUntil(() => g.Do(() => Scenes.ActiveName == ConnectMenu.LobbyScene), 300), "not back in the lobby");
+        Assert.Equal((1f, 0.02f), Time());
     }
 
     [Fact]

@@ -29,7 +29,9 @@ public class ClearanceTests
             }
             var nav = NavigationWorld.Of(World.Current);
             nav.Bake();
-            float r = nav.Settings.agentRadius, slack = nav.Settings.cellSize / 4 + 0.01f;
+            // Straightened lines keep the radius whole; a step between neighbouring cell centres may round a
+            // corner up to 3 cm closer than the centres are.
+            float r = nav.Settings.agentRadius, slack = 0.035f;
             var path = new NavMeshPath();
             var failures = new List<string>();
             int paths = 0;
@@ -54,6 +56,67 @@ public class ClearanceTests
             }
             Assert.True(paths > 150, $"{paths} paths");
             Assert.True(failures.Count == 0, $"{failures.Count} segments too close:\n" + string.Join("\n", failures.Take(10)));
+        });
+    }
+
+    [Fact]
+    public void AStraightRunEndingOffItsCellsCentreKeepsTheRadiusToo()
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            // A box beside one row of cells (centres at z = 0.125), just far enough for the row to stay open.
+            Floor(40f);
+            float r = 0.5f, face = 0.125f - (r + 0.02f);
+            Box("Crate", new Vector3(0, 1, face - 1f), new Vector3(10, 2, 2));
+            var nav = NavigationWorld.Of(World.Current);
+            nav.Bake();
+            // Both ends lie in the row's cells, on the box's side of their centres: the line between them
+            // would pass 0.4 m from the box.
+            var path = new NavMeshPath();
+            Assert.True(nav.CalculatePath(new Vector3(-15, 0, 0.005f), new Vector3(15, 0, 0.005f), NavMeshAreas.AllAreas, path));
+            Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+            var box = BruteForce.Solid.Box(new Vector3(0, 1, face - 1f), Quaternion.Identity, new Vector3(5, 1, 1));
+            var corners = path.corners;
+            for (int k = 0; k + 1 < corners.Length; k++)
+            {
+                double gap = BruteForce.SegmentDistance(box, BruteForce.V.Of(corners[k] + Vector3.UnitY), BruteForce.V.Of(corners[k + 1] + Vector3.UnitY));
+                Assert.True(gap >= r - 0.005, $"{corners[k]} to {corners[k + 1]} passes {gap:F3} from the box");
+            }
+            Assert.False(nav.Raycast(new Vector3(-15, 0, 0.005f), new Vector3(15, 0, 0.005f)));
+        });
+    }
+
+    [Fact]
+    public void AnAgentPlanningAgainEveryFrameBesideABoxKeepsGoing()
+    {
+        var game = new TestGame();
+        var agents = game.Do(() =>
+        {
+            Floor(40f);
+            Box("Crate", new Vector3(0, 1, 0), new Vector3(4, 2, 4), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f));
+            NavigationWorld.Of(World.Current).Bake();
+            // Standing along the box's side where the way round it is plain, at and just beyond the closest the
+            // mesh lets them.
+            var list = new List<NavMeshAgent>();
+            for (int i = 0; i < 9; i++)
+            {
+                var go = World.Current.CreateObject("Walker" + i, new Vector3(-3f + i * 0.25f, 0, 2.9f + (i % 4) * 0.061f));
+                list.Add(go.AddComponent(new NavMeshAgent { speed = 2f, acceleration = 12f, angularSpeed = 360f }));
+            }
+            return list;
+        });
+        var goal = new Vector3(-6, 0, -8);
+        var start = game.Do(() => agents.Select(a => { a.SetDestination(goal); return a.remainingDistance; }).ToArray());
+        for (int f = 0; f < 120; f++)
+        {
+            game.Do(() => { foreach (var a in agents) a.SetDestination(goal); });
+            game.Step();
+        }
+        game.Do(() =>
+        {
+            var walked = agents.Select((a, i) => start[i] - a.remainingDistance).ToArray();
+            Assert.True(walked.All(w => w > 3f), "walked in 2 s: " + string.Join(" ", walked.Select(w => w.ToString("F2"))));
         });
     }
 

@@ -87,6 +87,28 @@ public class QueryTests
     }
 
     [Fact]
+    public void OverlapCapsuleReportsWhatTheWholeCapsuleTouches()
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            var low = Box("Low", new Vector3(0, 0.5f, 1), Vector3.One);
+            var high = Box("High", new Vector3(0, 3f, 1), Vector3.One);
+            var trigger = Box("Zone", new Vector3(0, 2, -1), Vector3.One);
+            trigger.isTrigger = true;
+            // an upright capsule 2.8 m high beside both boxes, reaching neither
+            var bottom = new Vector3(0, 0.5f, -0.05f);
+            var top = new Vector3(0, 2.5f, -0.05f);
+            Assert.Empty(Platform.Physics.OverlapCapsule(bottom, top, 0.3f, Layers.AllLayers, QueryTriggerInteraction.Ignore));
+            // a little fatter it touches the low box by its lower cap and the high one by its upper cap
+            var hits = Platform.Physics.OverlapCapsule(bottom, top, 0.6f, Layers.AllLayers, QueryTriggerInteraction.Ignore);
+            Assert.Equal(2, hits.Length);
+            Assert.Contains(low, hits); Assert.Contains(high, hits);
+            Assert.Contains(trigger, Platform.Physics.OverlapCapsule(bottom, top, 0.6f, Layers.AllLayers, QueryTriggerInteraction.Collide));
+        });
+    }
+
+    [Fact]
     public void SphereAndCapsuleCastsSkipWhatTheyStartInAndReportTheFirstTouch()
     {
         var game = new TestGame();
