@@ -1,0 +1,130 @@
+using NetProtocol;
+
+namespace NetService;
+
+// The service core by concern: stream batching: gathered stream updates, served room by room, relayed in datagram-sized batches.
+public sealed partial class ServiceCore
+{
+    /// <summary>Fewest rooms with work for which spreading it over threads is worth its start-up.</summary>
+    private const int ParallelRoomsThreshold = 4;
+
+    /// <summary>
+    /// Stream messages that arrived since the last call, in arrival order (a host that gathers them off its
+    /// transport threads hands them over before each <see cref="Step"/>). Each room's are handled in order;
+    /// with <see cref="ParallelRooms"/> the rooms run side by side. What anything else needs (a sender outside
+    /// a room, a flooder's disconnection) is done here, one at a time.
+    /// </summary>
+    public void ReceiveStreams(IReadOnlyList<(int Connection, byte[] Bytes)> arrived)
+    {
+        if (arrived.Count == 0) return;
+        var byRoom = new Dictionary<Room, List<(ClientState Client, byte[] Bytes)>>();
+        foreach (var (connection, bytes) in arrived)
+        {
+            if (!_clients.TryGetValue(connection, out var c)) continue;
+            if (c.Room is not { } room) { Receive(connection, bytes, Delivery.Sequenced); continue; }
+            if (!byRoom.TryGetValue(room, out var list)) byRoom[room] = list = [];
+            list.Add((c, bytes));
+        }
+        var flooders = new List<ClientState>();
+        ForEachRoom(byRoom, work =>
+        {
+            var entries = new List<(int, int, int)>();
+            foreach (var (c, bytes) in work.Value)
+            {
+                switch (Admit(c, bytes.Length, Delivery.Sequenced))
+                {
+                    case Admission.Flooding: lock (flooders) flooders.Add(c); continue;
+                    case Admission.Dropped: continue;
+                }
+                if (IsStream(bytes)) Stream(c, work.Key, bytes, entries);
+                else if (Decode(c, bytes) is { } msg) Refuse(c, $"{msg.Kind} handed over as a stream");
+            }
+        });
+        foreach (var c in flooders) if (_clients.ContainsKey(c.Connection)) DisconnectFlooder(c);
+    }
+
+    /// <summary>Runs one piece of work per room, side by side when the host allows it and there are enough rooms.</summary>
+    private void ForEachRoom<T>(IReadOnlyCollection<T> rooms, Action<T> work)
+    {
+        if (ParallelRooms && rooms.Count >= ParallelRoomsThreshold) Parallel.ForEach(rooms, work);
+        else foreach (var r in rooms) work(r);
+    }
+
+    /// <summary>
+    /// A stream message, checked as it came and relayed without being decoded into values: the entries of views
+    /// the sender owns are spliced, as they are, into its part of the room's next batch.
+    /// </summary>
+    private void Stream(ClientState c, Room room, ReadOnlyMemory<byte> bytes, List<(int ViewId, int Start, int Length)> entries)
+    {
+        if (!MessageCodec.TryReadStreamEntries(bytes, entries))
+        {
+            ServiceStats.Count(ref Stats.malformed);
+            LogFor(c, $"dropped malformed message from {c.Describe()}: malformed {MessageKind.Stream} message");
+            return;
+        }
+        int accepted = 0;
+        foreach (var (viewId, _, _) in entries)
+        {
+            if (room.ViewExists(viewId) && room.EffectiveOwner(viewId) == c.ActorNumber) accepted++;
+            else LogFor(c, $"stream for view {viewId} from {c.Describe()} dropped: not its owner");
+        }
+        if (accepted == 0) return;
+        var w = new NetWriter(bytes.Length + 8);
+        w.WriteInt(c.ActorNumber);
+        w.WriteVarUInt((uint)accepted);
+        var span = bytes.Span;
+        foreach (var (viewId, start, length) in entries)
+            if (room.ViewExists(viewId) && room.EffectiveOwner(viewId) == c.ActorNumber) w.WriteBytes(span.Slice(start, length));
+        if (w.Length > WireLimits.MaxStreamRelayBytes - 16) { Refuse(c, "stream update too large to relay"); return; }
+        // Rooms may be served side by side: the shared list of rooms to flush is taken under a lock, once per flush.
+        if (room.PendingStreams.Count == 0) lock (_roomsWithStreams) _roomsWithStreams.Add(room);
+        room.PendingStreams.Add((c.ActorNumber, w.ToArray()));
+    }
+
+    private static bool IsStream(ReadOnlyMemory<byte> bytes) => bytes.Length > 0 && bytes.Span[0] == (byte)MessageKind.Stream;
+
+    /// <summary>Relays the gathered stream updates once the relay interval has passed since the last time.</summary>
+    private void FlushStreamsWhenDue()
+    {
+        if (_roomsWithStreams.Count == 0 || Now - _lastStreamFlush < _options.StreamRelayInterval - 1e-9) return;
+        _lastStreamFlush = Now;
+        ForEachRoom(_roomsWithStreams, FlushStreams);
+        _roomsWithStreams.Clear();
+    }
+
+    /// <summary>Sends every player the room's gathered updates of the others, spliced into datagram-sized batches.</summary>
+    private void FlushStreams(Room room)
+    {
+        var pending = room.PendingStreams;
+        double now = Now;
+        // One writer per room flush, since rooms may flush side by side.
+        var batch = new NetWriter(WireLimits.MaxStreamRelayBytes + 64);
+        foreach (var recipient in room.Actors)
+        {
+            int first = 0;
+            while (first < pending.Count)
+            {
+                // One batch: as many of the next updates (not the recipient's own) as fit.
+                int size = 16, last = first, count = 0;
+                for (; last < pending.Count; last++)
+                {
+                    if (pending[last].Sender == recipient.ActorNumber) continue;
+                    if (count > 0 && size + pending[last].Segment.Length > WireLimits.MaxStreamRelayBytes) break;
+                    size += pending[last].Segment.Length;
+                    count++;
+                }
+                if (count > 0)
+                {
+                    batch.Reset();
+                    batch.WriteByte((byte)MessageKind.StreamEvent);
+                    MessageCodec.WriteStreamEventHeader(batch, now, count);
+                    for (int i = first; i < last; i++)
+                        if (pending[i].Sender != recipient.ActorNumber) batch.WriteBytes(pending[i].Segment);
+                    SendBytes(recipient, batch.ToArray(), Delivery.Sequenced);
+                }
+                first = last;
+            }
+        }
+        pending.Clear();
+    }
+}
