@@ -24,10 +24,12 @@ public class PlayFrontEndTests
             "popup: \"Requirement: Rank 3\"",
             "popup: \"You must have one weapon equipped at all times!\"",
             "(stored preset \"[WEP3]\", unchanged)",
+            // the lobby's rewarded video gives the guest a level, which the login carries to the account
+            "player: watches the rewarded video to its end: the guest's level on this phone goes from 1 to 2",
             // the guest logs in through the players screen's login panel, which makes way for the ranking
             "player: the players screen says \"Log in with an account to see the ranking.\" beside the login panel",
             "login panel: \"Success!\"",
-            "player: logged in as \"player21@players.dunmarrow\" at level 1; the login panel makes way for the ranking; stored name \"player21@players.dunmarrow\", stored password a digest, never the password",
+            "player: logged in as \"player21@players.dunmarrow\" at level 2; the login panel makes way for the ranking; stored name \"player21@players.dunmarrow\", stored password a digest, never the password",
             "ranking: 0 1. player21 0 0 0 0 0 0",
             "player: presses \"Quick Play\" in \"Main\"",
             "player: in \"Outpost\"",
