@@ -441,9 +441,11 @@ public class FPScontroller : Behaviour
 
     protected override void OnControllerHit(ControllerHit hit)
     {
-        if (hit.normal.Y > 0 && hit.normal.Y > groundNormal.Y && hit.moveDirection.Y < 0)
+        // a step's edge counts as the step's top, not as ground too steep to stand on
+        var normal = hit.surfaceNormal;
+        if (normal.Y > 0 && normal.Y > groundNormal.Y && hit.moveDirection.Y < 0)
         {
-            groundNormal = (hit.point - movement.lastHitPoint).LengthSquared() > 0.001f || lastGroundNormal == Vector3.Zero ? hit.normal : lastGroundNormal;
+            groundNormal = (hit.point - movement.lastHitPoint).LengthSquared() > 0.001f || lastGroundNormal == Vector3.Zero ? normal : lastGroundNormal;
             movingPlatform.hitPlatform = hit.collider.transform;
             movement.hitPoint = hit.point;
             movement.frameVelocity = Vector3.Zero;

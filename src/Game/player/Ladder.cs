@@ -23,6 +23,12 @@ public class Ladder : Behaviour
         var root = other.transform.root;
         if (root.gameObject.tag != "Player") return;
         var climber = root.GetComponent<LadderPlayer>();
-        if (climber != null) climber.LatchLadder(this);
+        if (climber != null) climber.EnteredLadder(this);
+    }
+
+    protected override void OnTriggerExited(Collider other)
+    {
+        var climber = other.transform.root.GetComponent<LadderPlayer>();
+        if (climber != null) climber.LeftLadder(this);
     }
 }

@@ -21,6 +21,8 @@ public class LadderPlayer : Behaviour
     public bool inLandingPad;
     public CharacterController? controller;
     public bool trigger;
+    /// <summary>The ladder whose trigger volume the player is inside, latched or not.</summary>
+    private Ladder? ladderInReach;
 
     protected override void OnStarted() => controller = GetComponent<CharacterController>();
 
@@ -41,8 +43,23 @@ public class LadderPlayer : Behaviour
         SendMessage("OffLadder", ladderMovement, requireReceiver: true);
     }
 
+    /// <summary>The player came within a ladder's trigger volume: latches at once.</summary>
+    public void EnteredLadder(Ladder ladder)
+    {
+        ladderInReach = ladder;
+        LatchLadder(ladder);
+    }
+
+    public void LeftLadder(Ladder ladder)
+    {
+        if (ladderInReach == ladder) ladderInReach = null;
+    }
+
     protected override void OnPhysicsStep()
     {
+        // Still inside the volume after letting go (jumped off, stepped aside): W facing the ladder latches again.
+        if (!latchedToLadder && ladderInReach != null && GameInput.GetKey("w") && !GameInput.GetKey(Keys.Space) && FaceInFront())
+            LatchLadder(ladderInReach);
         if (!latchedToLadder) return;
         if (trigger) RaycastCheck();
         if (GameInput.GetKey(Keys.Space)) UnlatchLadder();
@@ -60,9 +77,20 @@ public class LadderPlayer : Behaviour
     /// <summary>Unlatches when nothing is in front within the controller's radius (past the top, or off the side).</summary>
     public void RaycastCheck()
     {
+        if (!FaceInFront()) UnlatchLadder();
+    }
+
+    /// <summary>
+    /// Whether something stands in front of the climber within the controller's radius. The climber leans on
+    /// the ladder's face, and a cast ignores what it starts in: the capsule is cast from a radius back, over
+    /// twice the radius, so the face it touches counts until the capsule has risen past the top edge.
+    /// </summary>
+    private bool FaceInFront()
+    {
         var cc = controller.OrThrow("the climber has no character controller");
-        var p1 = transform.position + cc.center - Vector3.UnitY * (cc.height / 2);
+        var forward = transform.forward;
+        var p1 = transform.position + cc.center - Vector3.UnitY * (cc.height / 2) - forward * cc.radius;
         var p2 = p1 + Vector3.UnitY * cc.height;
-        if (!Physics.CapsuleCast(p1, p2, cc.radius, transform.forward, cc.radius)) UnlatchLadder();
+        return Physics.CapsuleCast(p1, p2, cc.radius, forward, 2 * cc.radius);
     }
 }

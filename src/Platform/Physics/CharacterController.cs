@@ -221,10 +221,11 @@ public sealed class CharacterController : Collider
                 }
                 float travel = MathF.Max(0f, hit.distance - cc.skinWidth);
                 pos += dir * travel;
-                bool standable = hit.normal.Y >= minWalkableY || OnWalkableEdge(hit);
+                var surface = hit.normal;
+                bool standable = hit.normal.Y >= minWalkableY || OnWalkableEdge(hit, out surface);
                 if (pass == Pass.Side && hit.point.Y > footY + MathF.Max(0f, cc.stepOffset) + 1e-3f) standable = false;
                 Classify(hit.point, pos, pass == Pass.Down || standable);
-                hits.Add(new ControllerHit { collider = hit.collider, controller = cc, point = hit.point, normal = hit.normal, moveDirection = dir, moveLength = len });
+                hits.Add(new ControllerHit { collider = hit.collider, controller = cc, point = hit.point, normal = hit.normal, surfaceNormal = surface, moveDirection = dir, moveLength = len });
                 var leftover = remaining - dir * travel;
                 var n = hit.normal;
                 // Sideways, only what is within the step offset above the feet can be walked onto.
@@ -258,13 +259,16 @@ public sealed class CharacterController : Collider
         /// A touch on the rim of a flat top (a step's edge) has a slanted normal; the surface just past the
         /// rim tells whether it can be stood on.
         /// </summary>
-        private bool OnWalkableEdge(RaycastHit hit)
+        private bool OnWalkableEdge(RaycastHit hit, out Vector3 surface)
         {
+            surface = hit.normal;
             if (hit.normal.Y <= 0.01f) return false;
             var inward = new Vector3(-hit.normal.X, 0f, -hit.normal.Z);
             if (inward.LengthSquared() < 1e-8f) return false;
             var origin = hit.point + Vector3.UnitY * 0.05f + Vector3.Normalize(inward) * 0.01f;
-            return hit.collider.Raycast(new Ray(origin, -Vector3.UnitY), out var below, 0.1f) && below.normal.Y >= minWalkableY;
+            if (!hit.collider.Raycast(new Ray(origin, -Vector3.UnitY), out var below, 0.1f) || below.normal.Y < minWalkableY) return false;
+            surface = below.normal;
+            return true;
         }
 
         // Top cap: above. Bottom cap: below when landing or on ground it can stand on. Anything else: sides.

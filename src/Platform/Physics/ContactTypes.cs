@@ -30,6 +30,11 @@ public sealed partial class ControllerHit
     public Rigidbody? rigidbody => collider.attachedRigidbody;
     public Vector3 point { get; init; }
     public Vector3 normal { get; init; }
+    /// <summary>
+    /// The normal of the surface touched: the hit normal, except on the rim of a top the controller can
+    /// stand on (a step's edge), where it is the top's own normal rather than the slant of the rim.
+    /// </summary>
+    public Vector3 surfaceNormal { get; init; }
     public Vector3 moveDirection { get; init; }
     public float moveLength { get; init; }
 }

@@ -120,6 +120,28 @@ public class PlayerMotorTests
         Assert.InRange(uphill, 0.5f * flat, 0.97f * flat);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    public void TheMotorWalksUpOutpostsSteps(int fps)
+    {
+        var s = new Solo();
+        s.G.World.DefaultFrameSeconds = 1f / fps;
+        s.Place(new Vector3(22, 0.05f, -12));
+        s.Input.Press("w");
+        float highest = 0;
+        for (int i = 0; i < 2 * fps; i++)
+        {
+            s.Step();
+            highest = MathF.Max(highest, s.Position.Y);
+        }
+        s.Input.Release("w");
+        // up to the top step, 1.8 m high, and on over its far edge
+        Assert.True(highest > 1.75f, $"got up to {highest}, stopped at {s.Position}");
+        Assert.True(s.Position.Z > -7.5f, $"stopped at {s.Position}");
+    }
+
     [Fact]
     public void WalkingIntoAWallBuildsUpNoSpeed()
     {
@@ -274,11 +296,14 @@ public class PlayerMotorTests
         Assert.True(s.Position.Y < up - 0.3f);
         s.Do(() => pitch.rotationY = 0);
 
-        // up past the top edge nothing is in front: let go, gravity back
+        // up past the top edge nothing is in front: let go, gravity back, and on over the top onto the roof
         Assert.True(s.F.RunUntil(() => !s.Do(() => climber.latchedToLadder), 120));
-        Assert.True(s.Position.Y > 2.5f);
+        Assert.True(s.Position.Y > 2.9f, $"let go at {s.Position}");
         Assert.False(s.Do(() => s.Motor.onLadder));
         Assert.True(s.Do(() => s.Motor.movement.enableGravity));
+        s.Step(20);
+        Assert.True(s.Position.Y > 2.9f && s.Position.X < -12.3f, $"on the roof? {s.Position}");
+        Assert.True(s.Do(() => s.Motor.grounded));
         s.Input.Release("w");
     }
 
@@ -294,6 +319,11 @@ public class PlayerMotorTests
         Assert.False(s.Do(() => climber.latchedToLadder));
         Assert.False(s.Do(() => s.Motor.onLadder));
         s.Input.Release("space");
+        s.Step(10);
+        // still inside the ladder's volume: W facing it takes hold again
+        s.Input.Press("w");
+        Assert.True(s.F.RunUntil(() => s.Do(() => climber.latchedToLadder), 10));
+        s.Input.Release("w");
     }
 
     [Fact]

@@ -51,6 +51,25 @@ public class ControllerTests
     }
 
     [Fact]
+    public void ARimTouchOnAStepReportsTheStepsTopAsTheSurface()
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            Floor();
+            Box("Step", new Vector3(0, 0.125f, 3), new Vector3(4, 0.25f, 2));
+            var cc = Player(Vector3.Zero);
+            var recorder = cc.gameObject.AddComponent(new HitRecorder());
+            Walk(cc, 40);
+            var rims = recorder.Hits.Where(h => h.collider.Name == "Step" && h.normal.Y > 0.01f && h.normal.Y < 0.7f).ToList();
+            Assert.NotEmpty(rims);
+            Assert.All(rims, h => Assert.Equal(1f, h.surfaceNormal.Y, 4));
+            // anything else reports its own normal as the surface
+            Assert.All(recorder.Hits.Except(rims), h => Assert.Equal(h.normal, h.surfaceNormal));
+        });
+    }
+
+    [Fact]
     public void ItSlidesAlongAWallAndEveryComponentHearsTheHits()
     {
         var game = new TestGame();
