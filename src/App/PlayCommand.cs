@@ -82,12 +82,46 @@ public static class PlayCommand
     /// <summary>Parses `fps play` arguments and runs it (what the program does with them).</summary>
     public static int Run(string[] args, TextWriter output) => FpsCommandLine.Run("play", args, output);
 
+    /// <summary>What the stages of one online run share: the copies, the options, the room's mode and where to print.</summary>
+    internal sealed record MatchRun(PlayMatch Match, PlayOptions Options, string? Mode, TextWriter Output);
+
+    /// <summary>One stage of an online run: which runs it belongs to (by option and mode), and what it shows.</summary>
+    /// <param name="Prepare">what the first player picks in the lobby for it before making the room</param>
+    internal sealed record Stage(string Name, Func<PlayOptions, string?, bool> Applies, Func<MatchRun, bool> Show, Action<World, string?>? Prepare = null);
+
+    /// <summary>
+    /// The stages of an online run, in the order they play once every copy is in the room's map. In
+    /// "Survival" the waves take the place of the car, the range and the round; in "YouVsBots" the bots
+    /// hunt the players from the start, so the round against them takes the place of the shops, the car
+    /// and the range, which a player killed on the way could not finish; a round needs two players.
+    /// </summary>
+    internal static readonly Stage[] Stages =
+    [
+        new("the walk", (_, _) => true, r => Walk(r)),
+        new("the shops", (_, mode) => mode != GameModes.YouVsBots, r => PlayShops.Run(r.Match.PlayerAt(r.Match.Worlds[0]), r.Match.Step, r.Match.RunFor, r.Output)),
+        new("the summary", (_, _) => true, r =>
+        {
+            // the last steps reach the other peers before they are asked where the player is
+            r.Match.RunFor(0.5f);
+            return r.Match.Summarise();
+        }),
+        new("the waves", (_, mode) => mode == GameModes.Survival, r => new PlayWaves(r.Match, r.Output).Run()),
+        new("the car", (_, mode) => mode is not (GameModes.Survival or GameModes.YouVsBots), r =>
+        {
+            // the others wait by the wall while the first player drives, shoots the range and duels the second
+            r.Match.StandAside(r.Match.Worlds.Take(2).ToArray());
+            return PlayVehicles.Drive(r.Match, r.Output);
+        }),
+        new("the range and the duel", (_, mode) => mode is not (GameModes.Survival or GameModes.YouVsBots), r => new PlayWeapons(r.Match, r.Output).Run()),
+        new("the round", (options, mode) => PlayRound.Plays(options) && mode != GameModes.Survival, r => new PlayRound(r.Match, r.Output).Run(),
+            Prepare: PlayRound.ChooseLimits),
+    ];
+
     public static int Run(PlayOptions options, TextWriter output)
     {
-        float seconds = options.Seconds;
-        int seed = options.Seed;
         if (options.Campaign) return PlayCampaign.Run(options, output);
         if (options.Offline) return PlayOffline.Run(options, output);
+        int seed = options.Seed;
         using var accounts = PlayAccounts.Start(seed, output);
         var match = new PlayMatch(options.Clients, seed, output, throughFrontEnd: true);
         accounts?.Serve(match.Worlds);
@@ -100,15 +134,11 @@ public static class PlayCommand
         }
         match.RunFor(LobbySeconds);
         bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
-        bool reached = true, shops = false;
+        bool reached = true;
         match.ChooseRoomSize();
         var mode = PlayRound.ModeFor(options);
-        // "Survival" plays its waves instead of a round: its room is made with no enemies (see PlayWaves)
-        bool waves = mode == GameModes.Survival;
-        // in "YouVsBots" the bots hunt the players from the start: the round against them takes the place of
-        // the shops, the car and the range, which a player killed on the way could not finish
-        bool bots = mode == GameModes.YouVsBots;
-        if (PlayRound.Plays(options) && !waves) PlayRound.ChooseLimits(match.Worlds[0], mode);
+        var stages = Stages.Where(s => s.Applies(options, mode)).ToList();
+        foreach (var stage in stages) stage.Prepare?.Invoke(match.Worlds[0], mode);
         foreach (var w in match.Worlds)
         {
             // the later copies wait in the lobby until its room browser lists the first copy's room
@@ -116,32 +146,28 @@ public static class PlayCommand
             reached = match.QuickPlay(w, RoadSeconds, mode);
             if (!reached) break;
         }
+        bool ok = reached && loggedIn;
         if (reached)
         {
-            match.SpawnAndWalk();
-            match.NoteCopies();
-            output.WriteLine($"playing {Format(seconds)} s");
-            match.RunFor(seconds);
-            match.FinishRoutes();
-            shops = bots || PlayShops.Run(match.Worlds[0], match.RunFor, output);
-            // the shop walk's last steps reach the other peers before they are asked where the player is
-            match.RunFor(0.5f);
+            var run = new MatchRun(match, options, mode, output);
+            foreach (var stage in stages) ok &= stage.Show(run);
         }
-        bool ok = match.Summarise() && reached && loggedIn && shops;
-        // in "Survival" the waves take the place of the car, the range and the round
-        if (reached && waves) ok &= new PlayWaves(match, output).Run();
-        if (reached && !waves && !bots)
-        {
-            // the others wait by the wall while the first player drives, shoots the range and duels the second
-            match.StandAside(match.Worlds.Take(2).ToArray());
-            ok &= PlayVehicles.Drive(match, output);
-            ok &= new PlayWeapons(match, output).Run();
-        }
-        if (reached && !waves && PlayRound.Plays(options)) ok &= new PlayRound(match, output).Run();
+        else match.Summarise();
         match.Stop();
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");
         return ok ? 0 : 1;
+    }
+
+    /// <summary>Every copy's player spawns, walks its route for the run's seconds, and the copies catch up.</summary>
+    private static bool Walk(MatchRun r)
+    {
+        r.Match.SpawnAndWalk();
+        r.Match.NoteCopies();
+        r.Output.WriteLine($"playing {Format(r.Options.Seconds)} s");
+        r.Match.RunFor(r.Options.Seconds);
+        r.Match.FinishRoutes();
+        return true;
     }
 
     private static bool ListsARoom(World w)

@@ -28,6 +28,10 @@ public sealed class PlayMatch
     private readonly TextWriter _output;
 
     public IReadOnlyList<World> Worlds => _peers.Worlds;
+    private readonly Dictionary<World, ScriptedPlayer> _players = [];
+
+    /// <summary>The one scripted player at the copy's keyboard, mouse and screen.</summary>
+    public ScriptedPlayer PlayerAt(World w) => _players[w];
     private readonly Dictionary<World, Vector3> _spawnedAt = [];
     private readonly List<InputScript> _routes = [];
     /// <summary>Where each copy first showed each other player, to tell how far it saw them move.</summary>
@@ -47,6 +51,7 @@ public sealed class PlayMatch
             GameContent.Register(world);
             if (!throughFrontEnd) GameContent.Start(world);
             _peers.Add(world);
+            _players[world] = new ScriptedPlayer(world);
         }
     }
 
@@ -79,7 +84,7 @@ public sealed class PlayMatch
             using (w.Enter())
                 if (ConnectMenu.instance.OrNull() is { } connect) connect.gameMode = mode;
         _output.WriteLine($"{Who(w)}: presses \"{LobbyScene.QuickPlayLabel}\" in \"{w.Scenes.ActiveSceneName}\"");
-        if (!UiDriver.Press(w, LobbyScene.QuickPlayLabel)) _output.WriteLine($"{Who(w)}: the button is not there or does not answer");
+        if (!PlayerAt(w).PressButton(LobbyScene.QuickPlayLabel)) _output.WriteLine($"{Who(w)}: the button is not there or does not answer");
         float start = (float)_peers.Now;
         bool reached = RunUntil(() => GameContent.InRoomMap(w), maxSeconds);
         if (reached) _output.WriteLine($"{Who(w)}: in \"{w.Scenes.ActiveSceneName}\" after {Format(_peers.Now - start)} s");
@@ -129,7 +134,7 @@ public sealed class PlayMatch
     {
         int seat = 0;
         foreach (var w in Worlds)
-            if (!acting.Contains(w) && ScriptedPlayer.Place(w, ScriptedPlayer.Bench(seat), 90)) seat++;
+            if (!acting.Contains(w) && PlayerAt(w).Place(ScriptedPlayer.Bench(seat), 90)) seat++;
         // the owners' new places reach the other peers before the stage begins
         RunFor(0.3f);
     }

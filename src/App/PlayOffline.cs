@@ -23,7 +23,6 @@ public static class PlayOffline
 
     private const float MaxMatchSeconds = 900f;
     private const float FireRange = 15f;
-    private const float WalkSpeed = 4.5f;
     /// <summary>Game seconds any one step of the road through the menus may take.</summary>
     private const float StepSeconds = 15f;
     /// <summary>The map the run plays.</summary>
@@ -163,119 +162,64 @@ public static class PlayOffline
             return ended;
         }
 
+        private readonly ScriptedPlayer me = new(world);
+
         private void Act()
         {
             using var _ = world.Enter();
-            var player = GameObject.FindWithTag("Player");
+            var player = ScriptedPlayer.Body();
             var manager = SinglePlayerGameManager.Instance;
             if (player == null || manager == null) return;
-            var controller = player.GetComponent<CharacterController>();
-            var eyes = Camera.main;
-            if (controller == null || eyes == null) return;
-            var pitch = eyes.GetComponent<FPSMouseLook>();
 
-            var me = player.transform.position;
+            var at0 = player.transform.position;
             var collectible = manager.activeCollectibleObjects.FirstOrDefault(o => o != null);
-            var enemy = NearestEnemy(me);
+            var enemy = NearestEnemy(at0);
             Vector3 move = Vector3.Zero;
             Vector3? look = null;
             bool fire = false;
-            float enemyDistance = enemy != null ? Vector3.Distance(enemy.transform.position, me) : float.MaxValue;
+            float enemyDistance = enemy != null ? Vector3.Distance(enemy.transform.position, at0) : float.MaxValue;
             if (collectible != null && enemyDistance > 4)
             {
                 // The objective first: walk to it, shooting whatever comes near on the way.
                 var at = collectible.transform.position;
-                if (Planar(at, me) > 1.5f)
+                if (ScriptedPlayer.Planar(at, at0) > 1.5f)
                 {
-                    move = Toward(me, at);
+                    move = me.Leg(at0, at);
                     if (enemyDistance < FireRange) { look = enemy!.transform.position; fire = true; }
                 }
                 else
                 {
                     look = at;
-                    world.Input.TapKey("E");
+                    me.Press("E");
                 }
             }
             else if (enemy != null)
             {
                 var at = enemy.transform.position;
                 look = at;
-                var away = Flat(me - at);
                 fire = enemyDistance < FireRange;
-                if (enemyDistance < 1) move = away;
-                else if (enemyDistance > 12) move = Toward(me, at);
+                if (enemyDistance < 1) move = ScriptedPlayer.Flat(at0 - at);
+                else if (enemyDistance > 12) move = me.Leg(at0, at);
             }
 
-            if (look is { } target)
-            {
-                var dir = target - eyes.transform.position;
-                var flat = Flat(dir);
-                if (flat != Vector3.Zero) player.transform.rotation = MathX.LookRotation(flat);
-                float horizontal = new Vector2(dir.X, dir.Z).Length();
-                float up = MathF.Atan2(dir.Y, MathF.Max(horizontal, 0.01f)) * 180f / MathF.PI;
-                if (pitch != null) pitch.rotationY = up;
-                else eyes.transform.rotation = MathX.LookRotation(dir);
-            }
-            if (move != Vector3.Zero) controller.Move(Vector3.Normalize(move) * WalkSpeed * world.DefaultFrameSeconds);
+            if (look is { } target) me.FaceToward(target);
+            me.Walk(move);
             // An empty gun with no magazine left: the other gun of the loadout.
             var weapons = player.GetComponentInChildren<WeaponManager>();
             var gun = weapons != null ? weapons.SelectedWeapon : null;
             if (gun != null && !gun.isReload && gun.GunType == WeaponScript.gunType.MACHINE_GUN
                 && gun.machineGun.bulletsLeft == 0 && gun.machineGun.clips == 0 && world.FrameCount % 30 == 0)
-                weapons!.TouchSwitchWeapon(weapons.index == 3 ? 2 : 3);
+                me.TakeUp(weapons!.index == 3 ? 2 : 3);
             // Pressed and let go in turn: a single-fire weapon shoots once a press.
-            world.Input.SetMouseButton(0, fire && world.FrameCount % 8 < 4);
-        }
-
-        // Around the crates and walls: the first leg of the path on the navigation mesh.
-        private readonly NavMeshPath path = new();
-
-        private Vector3 leg;
-        private long legFrame = -100;
-
-        // The path is planned again a few times a second, not every frame: a target the mesh cannot
-        // reach makes the search cover the whole map.
-        private Vector3 Toward(Vector3 me, Vector3 at)
-        {
-            if (world.FrameCount - legFrame < 10 && leg != Vector3.Zero) return leg;
-            legFrame = world.FrameCount;
-            leg = Flat(at - me);
-            var feet = me;
-            if (NavMesh.CalculatePath(feet, at, NavMeshAreas.AllAreas, path))
-            {
-                var corners = path.corners;
-                for (int i = 1; i < corners.Length; i++)
-                {
-                    var step = Flat(corners[i] - feet);
-                    if (step != Vector3.Zero && Planar(corners[i], feet) > 0.2f) { leg = step; break; }
-                }
-            }
-            return leg;
-        }
-
-        private static float Planar(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
-
-        private static Vector3 Flat(Vector3 v)
-        {
-            v.Y = 0;
-            return v.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(v);
+            me.Fire(fire && world.FrameCount % 8 < 4);
         }
 
         private static GameObject? NearestEnemy(Vector3 me)
         {
             var director = AiSpawner.Instance;
             if (director == null) return null;
-            GameObject? best = null;
-            float bestDistance = float.MaxValue;
-            foreach (var e in director.aiAlive)
-            {
-                if (e == null || !e.activeInHierarchy) continue;
-                var ai = e.GetComponent<AI>();
-                if (ai == null || ai.health <= 0) continue;
-                float d = Vector3.Distance(e.transform.position, me);
-                if (d < bestDistance) { best = e; bestDistance = d; }
-            }
-            return best;
+            return ScriptedPlayer.Nearest(director.aiAlive.Where(e => e != null && e.activeInHierarchy && e.GetComponent<AI>().OrNull() is { health: > 0 }),
+                e => e.transform.position, me);
         }
 
         private void Report()

@@ -215,12 +215,11 @@ public sealed class PlayRound
         }
     }
 
-    private static void Release(World w)
+    private void Release(World w)
     {
-        w.Input.SetKey("w", false);
-        w.Input.SetKey("d", false);
-        w.Input.SetKey("a", false);
-        w.Input.SetMouseButton(WeaponKeys.FireButton, false);
+        var player = _match.PlayerAt(w);
+        player.Stop();
+        player.Fire(false);
     }
 
     /// <summary>One frame of the policy for one copy.</summary>
@@ -228,6 +227,7 @@ public sealed class PlayRound
     {
         using var _ = w.Enter();
         var bot = _bots[w];
+        var me = _match.PlayerAt(w);
         bot.Frame++;
         var match = RoomMultiplayerMenu.instance;
         var player = match != null ? match.Player : null;
@@ -247,7 +247,7 @@ public sealed class PlayRound
         float distance = flat.Length();
         float yaw = MathF.Atan2(flat.X, flat.Z) * 180 / MathF.PI;
         float pitch = MathF.Atan2(aimHeight - (at.Y + Content.PlayerTemplates.EyeHeight), MathF.Max(distance, 0.1f)) * 180 / MathF.PI;
-        ScriptedPlayer.Face(player, yaw, pitch);
+        me.Face(yaw, pitch);
 
         // a target behind a crate is walked round, not fired at
         var eye = at + new Vector3(0, Content.PlayerTemplates.EyeHeight, 0);
@@ -269,40 +269,40 @@ public sealed class PlayRound
         if (bot.StillFrames > 20 && bot.DodgeFrames == 0) bot.DodgeFrames = 50;
         string side = bot.DodgeSide > 0 ? "d" : "a";
         // stepping aside is a strafe: pressed on into the crate as well, it would barely slide along it
-        w.Input.SetKey("w", walk && bot.DodgeFrames == 0);
-        w.Input.SetKey("d", bot.DodgeFrames > 0 && side == "d");
-        w.Input.SetKey("a", bot.DodgeFrames > 0 && side == "a");
+        me.Hold("w", walk && bot.DodgeFrames == 0);
+        me.Hold("d", bot.DodgeFrames > 0 && side == "d");
+        me.Hold("a", bot.DodgeFrames > 0 && side == "a");
         if (bot.DodgeFrames > 0) bot.DodgeFrames--;
 
         if (_mode == GameModes.FindObject)
         {
-            if (distance <= reach && bot.Frame % 10 == 0) w.Input.TapKey("e");
+            if (distance <= reach && bot.Frame % 10 == 0) me.Press("e");
             return;
         }
-        Fire(w, bot, clear && distance <= FireRange);
+        Fire(me, bot, clear && distance <= FireRange);
     }
 
-    private static void Fire(World w, Bot bot, bool inRange)
+    private static void Fire(ScriptedPlayer me, Bot bot, bool inRange)
     {
         var gun = WeaponManager.instance.OrNull() is { } weapons ? weapons.SelectedWeapon : null;
         if (!inRange || gun == null)
         {
-            w.Input.SetMouseButton(WeaponKeys.FireButton, false);
+            me.Fire(false);
             return;
         }
         var (left, _) = ScriptedPlayer.Rounds(gun);
         if (left == 0 && !gun.isReload)
         {
-            w.Input.SetMouseButton(WeaponKeys.FireButton, false);
-            w.Input.TapKey(WeaponKeys.Reload);
+            me.Fire(false);
+            me.Press(WeaponKeys.Reload);
             return;
         }
         if (gun.singleFire)
         {
-            w.Input.SetMouseButton(WeaponKeys.FireButton, false);
-            if (bot.Frame % 15 == 0) w.Input.TapMouseButton(WeaponKeys.FireButton);
+            me.Fire(false);
+            if (bot.Frame % 15 == 0) me.FireOnce();
         }
-        else w.Input.SetMouseButton(WeaponKeys.FireButton, true);
+        else me.Fire(true);
     }
 
     /// <summary>The nearest thing to go for: an opponent's copy, an enemy, or in "FindObject" a collectible.</summary>
@@ -310,8 +310,7 @@ public sealed class PlayRound
     {
         if (_mode == GameModes.FindObject)
         {
-            var item = match.activeCollectibleObjects.Where(o => o != null && o.activeInHierarchy)
-                .OrderBy(o => Vector3.DistanceSquared(o.transform.position, from)).FirstOrDefault();
+            var item = ScriptedPlayer.Nearest(match.activeCollectibleObjects.Where(o => o != null && o.activeInHierarchy), o => o.transform.position, from);
             return item == null ? (null, 0, 0, null) : (item.transform.position, item.transform.position.Y, PickUpReach, null);
         }
         var myTeam = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
@@ -327,7 +326,7 @@ public sealed class PlayRound
         foreach (var enemy in World.Current.FindObjectsOfType<MultiplayerAi>())
             if (enemy.health > 0) candidates.Add(enemy.transform.root.gameObject);
         if (candidates.Count == 0) return (null, 0, 0, null);
-        var nearest = candidates.OrderBy(c => Vector3.DistanceSquared(c.transform.position, from)).First();
+        var nearest = ScriptedPlayer.Nearest(candidates, c => c.transform.position, from)!;
         var p = nearest.transform.position;
         return (p, p.Y + Content.PlayerTemplates.EyeHeight - 0.4f, StandOff, nearest);
     }

@@ -21,8 +21,9 @@ public static class PlayShops
     /// Runs the stage; true when the ammunition was bought, the weapon too where the gun shop sells, and
     /// the item was picked up where the player can use one (not a full set of grenades in Gun Game).
     /// </summary>
-    public static bool Run(World w, Action<float> runFor, TextWriter output)
+    public static bool Run(ScriptedPlayer me, Action step, Action<float> runFor, TextWriter output)
     {
+        var w = me.World;
         Func<bool> hasPlayer = () => { using var _ = w.Enter(); return RoomMultiplayerMenu.instance.OrNull()?.Player != null && AmmoDisplay.instance != null; };
         if (!hasPlayer())
         {
@@ -33,28 +34,31 @@ public static class PlayShops
         Screen(w, "on spawning", output);
 
         output.WriteLine($"{PlayText.Who(w)}: fires for half a second");
-        InputScript.Attach(w).MouseDown(0).Wait(30).MouseUp(0);
-        runFor(1f);
+        me.Fire(true);
+        runFor(0.5f);
+        me.Fire(false);
+        runFor(0.5f);
         Screen(w, "after firing", output);
 
-        bool ammo = BuyAmmo(w, runFor, output);
+        bool ammo = BuyAmmo(me, step, runFor, output);
         bool gunSells;
         using (w.Enter()) gunSells = WeaponSlot.ShopContext;
-        bool gun = BuyGun(w, runFor, output);
-        bool? picked = PickUp(w, runFor, output);
+        bool gun = BuyGun(me, step, runFor, output);
+        bool? picked = PickUp(me, step, runFor, output);
         Screen(w, "at the end", output);
         string item = picked switch { true => "picked up", false => "not picked up", null => "none to pick up" };
         output.WriteLine($"weapons: ammunition {(ammo ? "bought" : "not bought")}, {BoughtWeapon} {(gun ? "bought" : "not bought")}, item {item}");
         return ammo && (gun || !gunSells) && picked != false;
     }
 
-    private static bool BuyAmmo(World w, Action<float> runFor, TextWriter output)
+    private static bool BuyAmmo(ScriptedPlayer me, Action step, Action<float> runFor, TextWriter output)
     {
+        var w = me.World;
         int before;
         using (w.Enter()) before = IngameInterface.instance!.upgradePoints;
-        if (!OpenShop(w, OutpostShops.ShopTag, "ammunition", runFor, output)) return false;
+        if (!OpenShop(me, OutpostShops.ShopTag, "ammunition", step, runFor, output)) return false;
         output.WriteLine($"{PlayText.Who(w)}: presses \"{WeaponScreens.BuyAmmoLabel}\" with ${before}");
-        if (!UiDriver.Press(w, WeaponScreens.BuyAmmoLabel)) output.WriteLine($"{PlayText.Who(w)}: the button is not there or does not answer");
+        if (!me.PressButton(WeaponScreens.BuyAmmoLabel)) output.WriteLine($"{PlayText.Who(w)}: the button is not there or does not answer");
         runFor(0.1f);
         using (w.Enter())
         {
@@ -65,29 +69,23 @@ public static class PlayShops
     }
 
     /// <summary>Walks up to the shop point with the tag, facing it, and presses E; true when its panel opened.</summary>
-    private static bool OpenShop(World w, string tag, string what, Action<float> runFor, TextWriter output)
+    private static bool OpenShop(ScriptedPlayer me, string tag, string what, Action step, Action<float> runFor, TextWriter output)
     {
-        Vector3 at;
+        var w = me.World;
+        Vector3 at, side;
         using (w.Enter())
         {
             var point = GameObject.FindWithTag(tag);
             if (point == null) { output.WriteLine($"{PlayText.Who(w)}: no {what} shop in the map"); return false; }
             at = point.transform.position;
+            // stands 2.5 m off the shop on the side it comes from, and turns to face it
+            side = ScriptedPlayer.Flat(ScriptedPlayer.Body()!.transform.position - at);
         }
         output.WriteLine($"{PlayText.Who(w)}: walks up to the {what} shop at {Format(at)} and presses E");
-        // stands 2.5 m off the shop on the side it comes from, and turns to face it
-        Vector3 side;
-        using (w.Enter()) side = Flat(Player(w).transform.position - at);
-        var stand = at + side * 2.5f;
-        // the motor keeps some of the walk's speed: walk again until the player stands still there
-        for (int tries = 0; tries < 4 && Distance(w, stand) > 0.3f; tries++)
-        {
-            WalkTo(w, stand, runFor);
-            runFor(0.5f);
-        }
-        using (w.Enter()) Player(w).transform.rotation = MathX.LookRotation(-side, Vector3.UnitY);
+        me.WalkTo(at + side * 2.5f, step);
+        using (w.Enter()) me.Face(ScriptedPlayer.YawOf(-side), 0);
         runFor(0.1f);
-        InputScript.Attach(w).Tap("e");
+        me.Press("e");
         runFor(0.1f);
         using (w.Enter())
         {
@@ -99,71 +97,11 @@ public static class PlayShops
         }
     }
 
-    private static GameObject Player(World w)
+    private static bool BuyGun(ScriptedPlayer me, Action step, Action<float> runFor, TextWriter output)
     {
-        using var _ = w.Enter();
-        return RoomMultiplayerMenu.instance!.Player!;
-    }
-
-    private static float Distance(World w, Vector3 point)
-    {
-        using var _ = w.Enter();
-        var p = RoomMultiplayerMenu.instance!.Player!.transform.position;
-        return new Vector2(p.X - point.X, p.Z - point.Z).Length();
-    }
-
-    private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0, v.Z));
-
-    /// <summary>
-    /// Walks the player to the point (its height kept) at 6 m/s along the navigation mesh's path, as a bot
-    /// heads for its target, so crates on the straight line are walked round; stops early when
-    /// <paramref name="done"/> holds.
-    /// </summary>
-    private static void WalkTo(World w, Vector3 point, Action<float> runFor, Func<bool>? done = null)
-    {
-        Vector3[] corners;
-        using (w.Enter())
-        {
-            var player = RoomMultiplayerMenu.instance!.Player;
-            var path = new NavMeshPath();
-            corners = player != null && NavMesh.CalculatePath(player.transform.position, point, NavMesh.AllAreas, path) && path.corners.Length > 1
-                ? path.corners[1..] : [];
-        }
-        foreach (var corner in corners)
-        {
-            if (done != null && Done(w, done)) return;
-            WalkStraightTo(w, corner, runFor, done);
-        }
-        WalkStraightTo(w, point, runFor, done);
-    }
-
-    private static bool Done(World w, Func<bool> done)
-    {
-        using var _ = w.Enter();
-        return done();
-    }
-
-    private static void WalkStraightTo(World w, Vector3 point, Action<float> runFor, Func<bool>? done)
-    {
-        for (int frame = 0; frame < 900; frame++)
-        {
-            using (w.Enter())
-            {
-                var player = RoomMultiplayerMenu.instance!.Player;
-                if (player == null || (done != null && done())) return;
-                var to = new Vector3(point.X, player.transform.position.Y, point.Z) - player.transform.position;
-                if (to.Length() < 0.05f) return;
-                float step = 6 * w.DefaultFrameSeconds;
-                player.GetComponent<CharacterController>()!.Move(to.Length() > step ? Vector3.Normalize(to) * step : to);
-            }
-            runFor(w.DefaultFrameSeconds);
-        }
-    }
-
-    private static bool BuyGun(World w, Action<float> runFor, TextWriter output)
-    {
+        var w = me.World;
         GameObject? tile;
-        if (!OpenShop(w, OutpostShops.GunShopTag, "gun", runFor, output)) return false;
+        if (!OpenShop(me, OutpostShops.GunShopTag, "gun", step, runFor, output)) return false;
         using (w.Enter()) tile = GameObject.Find("Tile " + BoughtWeapon);
         if (tile == null || !tile.activeInHierarchy)
         {
@@ -172,7 +110,7 @@ public static class PlayShops
             return false;
         }
         output.WriteLine($"{PlayText.Who(w)}: taps the {BoughtWeapon} tile");
-        UiDriver.Click(tile);
+        ScriptedPlayer.Tap(tile);
         runFor(0.6f);
         using (w.Enter())
         {
@@ -182,8 +120,9 @@ public static class PlayShops
         }
     }
 
-    private static bool? PickUp(World w, Action<float> runFor, TextWriter output)
+    private static bool? PickUp(ScriptedPlayer me, Action step, Action<float> runFor, TextWriter output)
     {
+        var w = me.World;
         var (item, at) = OutpostShops.Items.First(i => i.Weapon == "Grenade");
         GameObject player;
         WeaponPickUp pickUp;
@@ -197,7 +136,7 @@ public static class PlayShops
         if (Grenades(w) >= PickUpLimit(w) && GrenadesThrowable(w))
         {
             output.WriteLine($"{PlayText.Who(w)}: throws a grenade (G), carrying {Grenades(w)}");
-            InputScript.Attach(w).Tap(WeaponKeys.Grenade);
+            me.Press(WeaponKeys.Grenade);
             runFor(2.5f);
         }
         if (Grenades(w) >= PickUpLimit(w))
@@ -209,7 +148,7 @@ public static class PlayShops
         {
             output.WriteLine($"{PlayText.Who(w)}: walks to the {item} item at {Format(at)} carrying {Grenades()} grenades");
         }
-        WalkTo(w, at, runFor, () => pickUp.actionsList.Count > lines);
+        me.WalkTo(at, step, done: () => pickUp.actionsList.Count > lines, within: 0.05f);
         using (w.Enter())
         {
             bool picked = pickUp.actionsList.Count > lines;

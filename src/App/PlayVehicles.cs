@@ -35,8 +35,9 @@ public static class PlayVehicles
         if (player == null) return false;
 
         output.WriteLine($"{who}: walks to the car");
-        bool near = match.RunUntil(() => Approach(w, player, car), 20f);
-        Release(w);
+        var me = match.PlayerAt(w);
+        bool near = match.RunUntil(() => Approach(me, player, car), 20f);
+        me.Stop();
         if (!near)
         {
             output.WriteLine($"{who}: did not reach the car");
@@ -45,7 +46,7 @@ public static class PlayVehicles
         // E asks for the car when another client has it; the next E gets in.
         for (int attempt = 0; attempt < 3 && !Inside(w); attempt++)
         {
-            w.Input.TapKey("e");
+            me.Press("e");
             match.RunFor(0.3f);
         }
         if (!Inside(w))
@@ -74,7 +75,7 @@ public static class PlayVehicles
             seen &= off < 1f && hidden;
         }
 
-        w.Input.TapKey("e");
+        me.Press("e");
         match.RunFor(1.5f); // out beside the car, down on his feet, and seen there
         bool outside = !Inside(w);
         output.WriteLine($"{who}: drove {Format(driven)} m and {(outside ? "got out" : "is still inside")}");
@@ -82,33 +83,28 @@ public static class PlayVehicles
     }
 
     /// <summary>Turns the player toward the car and walks; true once it is within reach and looking at it.</summary>
-    private static bool Approach(World w, GameObject player, VehicleBehaviour car)
+    private static bool Approach(ScriptedPlayer me, GameObject player, VehicleBehaviour car)
     {
-        using var _ = w.Enter();
+        using var _ = me.World.Enter();
         var to = car.transform.position - player.transform.position;
-        var flat = new Vector3(to.X, 0, to.Z);
-        player.transform.rotation = MathX.LookRotation(Vector3.Normalize(flat));
-        bool close = flat.Length() <= Reach + MathF.Max(OutpostHalfLength(car), 0);
-        w.Input.SetKey("w", !close);
+        me.Face(ScriptedPlayer.YawOf(to), 0);
+        bool close = ScriptedPlayer.Planar(car.transform.position, player.transform.position) <= Reach + MathF.Max(OutpostHalfLength(car), 0);
+        me.Hold("w", !close);
         return close;
     }
 
     private static float OutpostHalfLength(VehicleBehaviour car) =>
         car.GetComponent<BoxCollider>().OrNull() is { } box ? box.size.Z / 2 : 0;
 
-    private static void Release(World w) => w.Input.SetKey("w", false);
-
     private static void HoldAxes(PlayMatch match, World w, float throttle, float steer, float seconds)
     {
         int frames = (int)MathF.Ceiling(seconds / w.DefaultFrameSeconds);
         for (int i = 0; i < frames; i++)
         {
-            w.Input.SetAxis(Axes.Vertical, throttle);
-            w.Input.SetAxis(Axes.Horizontal, steer);
+            match.PlayerAt(w).Stick(steer, throttle);
             match.Step();
         }
-        w.Input.SetAxis(Axes.Vertical, 0);
-        w.Input.SetAxis(Axes.Horizontal, 0);
+        match.PlayerAt(w).Stick(0, 0);
     }
 
     private static bool Inside(World w)

@@ -57,7 +57,7 @@ public sealed class PlayWaves
             Watch();
             end = Ended();
         }
-        foreach (var w in _match.Worlds) w.Input.ReleaseAll();
+        foreach (var w in _match.Worlds) _match.PlayerAt(w).ReleaseAll();
         if (end is null)
         {
             _output.WriteLine($"the round did not end within {MaxSeconds} s");
@@ -78,42 +78,30 @@ public sealed class PlayWaves
     private void Fight(World w)
     {
         using var _ = w.Enter();
-        var player = RoomMultiplayerMenu.instance.OrNull() is { } m ? m.Player : null;
+        var me = _match.PlayerAt(w);
+        var player = ScriptedPlayer.Body();
         if (player == null)
         {
-            w.Input.ReleaseAll();
+            me.ReleaseAll();
             return;
         }
-        var eye = Camera.main != null ? Camera.main.transform.position : player.transform.position + new Vector3(0, 1.6f, 0);
-        MultiplayerAi? nearest = null;
-        float best = FiringRange;
-        foreach (var enemy in w.FindObjectsOfType<MultiplayerAi>())
-        {
-            if (enemy.health <= 0) continue;
-            float d = Vector3.Distance(enemy.transform.position, player.transform.position);
-            if (d < best) { best = d; nearest = enemy; }
-        }
+        var at = player.transform.position;
+        var nearest = ScriptedPlayer.Nearest(w.FindObjectsOfType<MultiplayerAi>().Where(e => e.health > 0 && Vector3.Distance(e.transform.position, at) < FiringRange),
+            e => e.transform.position, at);
         bool firing = nearest != null;
-        if (nearest != null)
-        {
-            var chest = nearest.transform.position + new Vector3(0, 1.1f, 0);
-            var to = chest - eye;
-            float yaw = MathF.Atan2(to.X, to.Z) * 180 / MathF.PI;
-            float pitch = MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * 180 / MathF.PI;
-            ScriptedPlayer.Face(player, yaw, pitch);
-        }
+        if (nearest != null) me.FaceToward(nearest.transform.position + new Vector3(0, 1.1f, 0));
         var weapons = WeaponManager.instance;
         // a fresh player takes up the rifle first
         if (weapons != null && weapons.allWeapons.Count > WeaponManager.PrimarySlot && _armed.GetValueOrDefault(w) != player)
         {
             _armed[w] = player;
-            weapons.TouchSwitchWeapon(WeaponManager.PrimarySlot);
+            me.TakeUp(WeaponManager.PrimarySlot);
         }
         var gun = weapons != null && weapons.index >= 0 && weapons.index < weapons.allWeapons.Count ? weapons.allWeapons[weapons.index] : null;
         if (weapons != null && gun != null && gun.GunType == WeaponScript.gunType.MACHINE_GUN && gun.machineGun.bulletsLeft == 0 && !gun.isReload)
         {
             firing = false;
-            if (gun.machineGun.clips > 0) w.Input.TapKey(WeaponKeys.Reload);
+            if (gun.machineGun.clips > 0) me.Press(WeaponKeys.Reload);
             else
             {
                 // out of rounds: the next gun that has some
@@ -122,13 +110,13 @@ public sealed class PlayWaves
                     var other = weapons.allWeapons[slot];
                     if (slot != weapons.index && other != null && other.GunType == WeaponScript.gunType.MACHINE_GUN && other.machineGun.bulletsLeft + other.machineGun.clips > 0)
                     {
-                        weapons.TouchSwitchWeapon(slot);
+                        me.TakeUp(slot);
                         break;
                     }
                 }
             }
         }
-        w.Input.SetMouseButton(WeaponKeys.FireButton, firing);
+        me.Fire(firing);
     }
 
     /// <summary>Prints what changed on the master: a wave's start and end, each death.</summary>

@@ -75,7 +75,7 @@ public sealed class PlayWeapons
     private static bool OnABoard(Vector3 p) =>
         OutpostWeapons.TargetPositions.Any(t => MathF.Abs(p.X - t.X) < 0.3f && MathF.Abs(p.Y - t.Y) < 1.6f && MathF.Abs(p.Z - t.Z) < 0.9f);
 
-    private static void Place(World w, Vector3 at, float yaw) => ScriptedPlayer.Place(w, at, yaw);
+    private void Place(World w, Vector3 at, float yaw) => _match.PlayerAt(w).Place(at, yaw);
 
     private bool Range()
     {
@@ -94,7 +94,7 @@ public sealed class PlayWeapons
         for (int slot = WeaponManager.SecondarySlot; slot < guns; slot++) ok &= FireAtTheBoards(w, manager, slot);
 
         // the knife: a quick stab, back to the gun
-        w.Input.TapKey(WeaponKeys.Knife);
+        _match.PlayerAt(w).Press(WeaponKeys.Knife);
         Seconds(1.6f);
         int stabs = Do(w, () => manager.allWeapons[WeaponManager.KnifeSlot].lastShot > 0 ? 1 : 0);
         _output.WriteLine($"{who}: Knife: {stabs} stab");
@@ -117,11 +117,7 @@ public sealed class PlayWeapons
         var gun = Do(w, () => manager.allWeapons[slot]);
         // the player brings the view back onto the middle board after the last gun's recoil
         Place(w, RangeSpot, 90);
-        if (Do(w, () => manager.index != slot))
-        {
-            Do(w, () => manager.TouchSwitchWeapon(slot));
-            Seconds(1f);
-        }
+        TakeUp(w, manager, slot);
         Seconds(0.3f);
         int hitsBefore = _hits.Count;
         var (magazine, reserve) = Ammunition(w, gun);
@@ -130,15 +126,15 @@ public sealed class PlayWeapons
             float interval = MathF.Max(0.25f, FireInterval(gun) + 0.05f);
             for (int i = 0; i < SingleShots; i++)
             {
-                w.Input.TapMouseButton(WeaponKeys.FireButton);
+                _match.PlayerAt(w).FireOnce();
                 Seconds(interval);
             }
         }
         else
         {
-            w.Input.SetMouseButton(WeaponKeys.FireButton, true);
+            _match.PlayerAt(w).Fire(true);
             Seconds(BurstSeconds);
-            w.Input.SetMouseButton(WeaponKeys.FireButton, false);
+            _match.PlayerAt(w).Fire(false);
         }
         Seconds(0.3f);
         var (left, _) = Ammunition(w, gun);
@@ -146,7 +142,7 @@ public sealed class PlayWeapons
         int hits = _hits.Count - hitsBefore;
 
         // reload what was spent from the reserve
-        w.Input.TapKey(WeaponKeys.Reload);
+        _match.PlayerAt(w).Press(WeaponKeys.Reload);
         Seconds(0.1f);
         bool reloading = Do(w, () => gun.isReload);
         Seconds(ReloadTime(gun) + 0.3f);
@@ -155,6 +151,16 @@ public sealed class PlayWeapons
         _output.WriteLine($"{who}: {gun.weaponName}: {shots} shots, {hits} hits on the targets, {full}/{rest} rounds left{(reloading ? ", reloaded" : "")}");
         _ = reserve;
         return shots > 0 && hits > 0 && reloaded;
+    }
+
+    /// <summary>Takes up the slot's gun and gives the switch its second.</summary>
+    private void TakeUp(World w, WeaponManager manager, int slot)
+    {
+        for (int tries = 0; tries < 4 && Do(w, () => manager.index != slot); tries++)
+        {
+            Do(w, () => _match.PlayerAt(w).TakeUp(slot));
+            Seconds(1f);
+        }
     }
 
     private static (int magazine, int reserve) Ammunition(World w, WeaponScript gun) => Do(w, () => ScriptedPlayer.Rounds(gun));
@@ -210,11 +216,7 @@ public sealed class PlayWeapons
         // until the copy stands where its owner does and its spawn protection is over
         _match.RunUntil(() => CopyOf(w, victimActor).OrNull() is { } c && Do(w, () => !c.IsSpawnProtected && Vector3.Distance(c.transform.position, new Vector3(0, 0, 2)) < 0.2f), 8f);
         var manager = Do(w, () => WeaponManager.instance!);
-        if (Do(w, () => manager.index != WeaponManager.SecondarySlot))
-        {
-            Do(w, () => manager.TouchSwitchWeapon(WeaponManager.SecondarySlot));
-            Seconds(1f);
-        }
+        TakeUp(w, manager, WeaponManager.SecondarySlot);
         var gun = Do(w, () => manager.SelectedWeapon!);
         int shots = 0;
         bool Dead() => CopyOf(w, victimActor).OrNull() is not { } c || Do(w, () => c.GetComponent<PlayerDamage>()!.weKilled);
@@ -223,14 +225,14 @@ public sealed class PlayWeapons
             var (magazine, _) = Ammunition(w, gun);
             if (magazine == 0)
             {
-                w.Input.TapKey(WeaponKeys.Reload);
+                _match.PlayerAt(w).Press(WeaponKeys.Reload);
                 Seconds(ReloadTime(gun) + 0.3f);
                 continue;
             }
-            if (gun.singleFire) w.Input.TapMouseButton(WeaponKeys.FireButton);
-            else w.Input.SetMouseButton(WeaponKeys.FireButton, true);
+            if (gun.singleFire) _match.PlayerAt(w).FireOnce();
+            else _match.PlayerAt(w).Fire(true);
             Seconds(MathF.Max(0.25f, FireInterval(gun) + 0.05f));
-            w.Input.SetMouseButton(WeaponKeys.FireButton, false);
+            _match.PlayerAt(w).Fire(false);
             shots++;
         }
         Seconds(1.5f);

@@ -4,41 +4,67 @@ using Platform;
 
 namespace App;
 
-/// <summary>What the stages' scripted players do with a player the way a person's mouse and eyes would.</summary>
-internal static class ScriptedPlayer
+/// <summary>
+/// The scripted player of one game copy: what a person at that copy's keyboard, mouse and screen does.
+/// Its intents (walk, walk to, face, fire, press a key, press a button) only write the copy's input
+/// layer and press widgets through the UI driver: the game's motor walks the body, the mouse look turns
+/// it, the weapons fire it. It reads the world as the screen shows it: where its own body and eyes are,
+/// where the others stand, what a widget says. Every stage of a run plays through the copy's one player.
+/// </summary>
+public sealed class ScriptedPlayer(World world)
 {
-    /// <summary>Turns the body to the yaw and the view's up-down look to the pitch (degrees), as the mouse look keeps them.</summary>
-    public static void Face(GameObject player, float yaw, float pitch)
-    {
-        player.transform.rotation = MathX.Euler(0, yaw, 0);
-        foreach (var look in player.GetComponentsInChildren<FPSMouseLook>(true))
-            if (look.axes == FPSMouseLook.RotationAxes.MouseY) look.rotationY = pitch;
-    }
+    /// <summary>Planar distance within which a walk to a point counts as there.</summary>
+    public const float Arrived = 0.3f;
+    /// <summary>Frames between two plans of the path to a point: a point the mesh cannot reach makes the search cover the map.</summary>
+    private const int ReplanFrames = 10;
 
-    /// <summary>
-    /// Where the players who take no part in a stage wait: in a row by the west wall, away from the car,
-    /// the shops, the range and the duel's line of fire, so none of them stands in the way of the one who acts.
-    /// </summary>
-    public static Vector3 Bench(int seat) => new(-24, 0, -8 + 2.5f * seat);
+    private readonly NavMeshPath _path = new();
+    private Vector3 _leg, _legGoal;
+    private long _legFrame = -100;
 
-    /// <summary>Puts the world's player somewhere, at rest, looking level along the yaw; false when it has no player.</summary>
-    public static bool Place(World w, Vector3 at, float yaw)
+    public World World => world;
+
+    // ---- what the screen shows ----
+
+    /// <summary>The copy's own body in the map; null while it has none (dead, in the lobby). Call inside the copy.</summary>
+    public static GameObject? Body()
     {
-        using var _ = w.Enter();
+        // in a room the tagged players include the others' copies: the room's manager knows which is ours
         var match = RoomMultiplayerMenu.instance;
-        var player = match != null ? match.Player : null;
-        if (player == null) return false;
-        player.transform.position = at;
-        Face(player, yaw, 0);
-        var motor = player.GetComponent<FPScontroller>();
-        if (motor != null)
-        {
-            motor.movement.velocity = Vector3.Zero;
-            motor.previousPositionY = at.Y;
-        }
-        w.Input.ReleaseAll();
-        return true;
+        if (OnlineState.InRoom) return match != null && match.Player != null ? match.Player : null;
+        var offline = GameObject.FindWithTag("Player");
+        return offline != null ? offline : null;
     }
+
+    /// <summary>Where the copy's eyes are: its camera, else a player's eye height over its feet. Call inside the copy.</summary>
+    public static Vector3 Eye(GameObject body) =>
+        Camera.main != null ? Camera.main.transform.position : body.transform.position + new Vector3(0, Content.PlayerTemplates.EyeHeight, 0);
+
+    /// <summary>The nearest of the things to the point, by the way there on the ground; null when there are none.</summary>
+    public static T? Nearest<T>(IEnumerable<T> things, Func<T, Vector3> at, Vector3 from) where T : class
+    {
+        T? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var t in things)
+        {
+            float d = Vector3.DistanceSquared(at(t), from);
+            if (d < bestDistance) { best = t; bestDistance = d; }
+        }
+        return best;
+    }
+
+    /// <summary>The distance between two points over the ground, heights left out.</summary>
+    public static float Planar(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    /// <summary>The direction over the ground, of length one; zero for a straight up or down one.</summary>
+    public static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        return v.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(v);
+    }
+
+    /// <summary>The yaw (degrees) that looks along the direction over the ground.</summary>
+    public static float YawOf(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * 180 / MathF.PI;
 
     /// <summary>The rounds in the gun's magazine and in its reserve, whatever kind of gun it is.</summary>
     public static (int magazine, int reserve) Rounds(WeaponScript gun) => gun.GunType switch
@@ -47,4 +73,213 @@ internal static class ScriptedPlayer
         WeaponScript.gunType.GRENADE_LAUNCHER => (gun.grenadeLauncher.ammoCount, 0),
         _ => (gun.machineGun.bulletsLeft, gun.machineGun.clips),
     };
+
+    // ---- intents: the mouse ----
+
+    /// <summary>
+    /// Moves the mouse so the next frame's look turns the body to the yaw and the view to the pitch
+    /// (degrees, up positive). Call inside the copy, once a frame while it keeps looking.
+    /// </summary>
+    public void Face(float yaw, float pitch)
+    {
+        var body = Body();
+        if (body == null) return;
+        float speed = Settings.instance != null && Settings.instance.Sensitivity > 0 ? Settings.instance.Sensitivity : 1;
+        float turn = MathX.DeltaAngle(body.transform.eulerAngles.Y, yaw);
+        float look = pitch - Pitch(body);
+        world.Input.SetAxis(Axes.MouseX, turn / speed);
+        world.Input.SetAxis(Axes.MouseY, look / speed);
+    }
+
+    /// <summary>Faces the point: the body turns to it over the ground, the view tilts to it from the eyes. Call inside the copy.</summary>
+    public void FaceToward(Vector3 point)
+    {
+        var body = Body();
+        if (body == null) return;
+        var to = point - Eye(body);
+        var flat = new Vector2(to.X, to.Z);
+        if (flat.LengthSquared() < 1e-6f) return;
+        Face(YawOf(to), MathF.Atan2(to.Y, flat.Length()) * 180 / MathF.PI);
+    }
+
+    /// <summary>The view's pitch as the mouse look keeps it.</summary>
+    private static float Pitch(GameObject body)
+    {
+        foreach (var look in body.GetComponentsInChildren<FPSMouseLook>(true))
+            if (look.axes == FPSMouseLook.RotationAxes.MouseY) return look.rotationY;
+        return 0;
+    }
+
+    /// <summary>Holds the fire button down, or lets it go.</summary>
+    public void Fire(bool held) => world.Input.SetMouseButton(WeaponKeys.FireButton, held);
+
+    /// <summary>Presses the fire button once (a single-fire gun shoots once a press).</summary>
+    public void FireOnce() => world.Input.TapMouseButton(WeaponKeys.FireButton);
+
+    // ---- intents: the keyboard ----
+
+    /// <summary>Presses and lets go of a key within the next frame.</summary>
+    public void Press(string key) => world.Input.TapKey(key);
+
+    /// <summary>Holds a key down, or lets it go.</summary>
+    public void Hold(string key, bool held) => world.Input.SetKey(key, held);
+
+    /// <summary>Walks along the direction over the ground (zero stands still) at the fraction of full stick, whichever way the body faces. Call inside the copy.</summary>
+    public void Walk(Vector3 direction, float amount = 1)
+    {
+        var body = Body();
+        var flat = Flat(direction);
+        if (body == null || flat == Vector3.Zero || amount <= 0)
+        {
+            Stop();
+            return;
+        }
+        // the stick is read against the body: forward is where it faces
+        var local = Vector3.Transform(flat, Quaternion.Inverse(body.transform.rotation)) * MathF.Min(1, amount);
+        world.Input.SetAxis(Axes.Horizontal, local.X);
+        world.Input.SetAxis(Axes.Vertical, local.Z);
+    }
+
+    /// <summary>Holds the stick (or the arrow keys' axes) at the values: sideways and forward, each from -1 to 1.</summary>
+    public void Stick(float sideways, float forward)
+    {
+        world.Input.SetAxis(Axes.Horizontal, sideways);
+        world.Input.SetAxis(Axes.Vertical, forward);
+    }
+
+    /// <summary>Lets go of the movement keys and the stick.</summary>
+    public void Stop()
+    {
+        world.Input.SetAxis(Axes.Horizontal, 0);
+        world.Input.SetAxis(Axes.Vertical, 0);
+        foreach (var key in new[] { "w", "a", "s", "d" }) world.Input.SetKey(key, false);
+    }
+
+    /// <summary>Lets go of everything: keys, buttons, the stick.</summary>
+    public void ReleaseAll() => world.Input.ReleaseAll();
+
+    /// <summary>
+    /// One frame of a walk to the point along the map's walkable ground, round the crates on the straight
+    /// line; slows down as it comes near. True (and standing) once it is there. Call inside the copy.
+    /// </summary>
+    public bool StepToward(Vector3 point, float within = Arrived)
+    {
+        var body = Body();
+        if (body == null) return false;
+        var me = body.transform.position;
+        float distance = Planar(me, point);
+        if (distance <= within)
+        {
+            Stop();
+            return true;
+        }
+        Walk(Leg(me, point), distance / 1.2f);
+        return false;
+    }
+
+    /// <summary>The direction of the path's first leg from here to the point, planned again a few times a second.</summary>
+    public Vector3 Leg(Vector3 me, Vector3 at)
+    {
+        if (world.FrameCount - _legFrame < ReplanFrames && _leg != Vector3.Zero && Planar(_legGoal, at) < 0.5f) return _leg;
+        _legFrame = world.FrameCount;
+        _legGoal = at;
+        _leg = Flat(at - me);
+        if (NavMesh.CalculatePath(me, at, NavMeshAreas.AllAreas, _path))
+        {
+            var corners = _path.corners;
+            for (int i = 1; i < corners.Length; i++)
+            {
+                var step = Flat(corners[i] - me);
+                if (step != Vector3.Zero && Planar(corners[i], me) > 0.2f) { _leg = step; break; }
+            }
+        }
+        return _leg;
+    }
+
+    /// <summary>
+    /// Walks to the point frame by frame (the copies stepped by <paramref name="step"/>) until it stands
+    /// there, <paramref name="done"/> holds, or the seconds are up; true when it got there or done holds.
+    /// </summary>
+    public bool WalkTo(Vector3 point, Action step, float maxSeconds = 15, Func<bool>? done = null, float within = Arrived)
+    {
+        int frames = (int)MathF.Ceiling(maxSeconds / world.DefaultFrameSeconds);
+        int still = 0;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            bool there;
+            using (world.Enter())
+            {
+                if (done != null && done()) { Stop(); return true; }
+                there = StepToward(point, within);
+                var body = Body();
+                // the motor keeps some of the walk's speed: there is where it has come to rest
+                var motor = body != null ? body.GetComponent<FPScontroller>() : null;
+                bool resting = motor == null || motor.movement.velocity.LengthSquared() < 0.01f;
+                still = there && resting ? still + 1 : 0;
+            }
+            if (still >= 3) return true;
+            step();
+        }
+        using (world.Enter())
+        {
+            Stop();
+            return done != null && done();
+        }
+    }
+
+    /// <summary>
+    /// Takes up the weapon of the slot: taps its tile where the HUD shows the row, else presses the next or
+    /// previous weapon key (one step a frame: call again until it is in hand). Call inside the copy.
+    /// </summary>
+    public bool TakeUp(int slot)
+    {
+        var weapons = WeaponManager.instance;
+        if (weapons == null || weapons.index == slot) return weapons != null;
+        GameObject? grid = null;
+        if (AmmoDisplay.instance != null) grid = AmmoDisplay.instance.weaponsAvailableGrid;
+        if (grid == null && RoomMultiplayerMenu.instance != null) grid = RoomMultiplayerMenu.instance.weaponsAvailableGrid;
+        // the tiles list the carried guns from the secondary slot on
+        int tile = slot - WeaponManager.SecondarySlot;
+        if (grid != null && grid.activeInHierarchy && tile >= 0 && tile < grid.transform.childCount
+            && UiDriver.Click(grid.transform.GetChild(tile).gameObject) && weapons.index == slot) return true;
+        Press(slot > weapons.index ? WeaponKeys.NextWeapon : WeaponKeys.PreviousWeapon);
+        return true;
+    }
+
+    /// <summary>Presses the button with the label on the copy's screen; false when none answers.</summary>
+    public bool PressButton(string label) => UiDriver.Press(world, label);
+
+    /// <summary>Taps the widget on the copy's screen; false when it does not answer.</summary>
+    public static bool Tap(GameObject widget) => UiDriver.Click(widget);
+
+    // ---- the stages' stage directions ----
+
+    /// <summary>
+    /// Where the players who take no part in a stage wait: in a row by the west wall, away from the car,
+    /// the shops, the range and the duel's line of fire, so none of them stands in the way of the one who acts.
+    /// </summary>
+    public static Vector3 Bench(int seat) => new(-24, 0, -8 + 2.5f * seat);
+
+    /// <summary>
+    /// Sets the copy's player somewhere, at rest, looking level along the yaw, as a stage sets its scene
+    /// before the player acts (a respawn there would do the same); false when it has no player.
+    /// </summary>
+    public bool Place(Vector3 at, float yaw)
+    {
+        using var _ = world.Enter();
+        var player = Body();
+        if (player == null) return false;
+        player.transform.position = at;
+        player.transform.rotation = MathX.Euler(0, yaw, 0);
+        foreach (var look in player.GetComponentsInChildren<FPSMouseLook>(true))
+            if (look.axes == FPSMouseLook.RotationAxes.MouseY) look.rotationY = 0;
+        var motor = player.GetComponent<FPScontroller>();
+        if (motor != null)
+        {
+            motor.movement.velocity = Vector3.Zero;
+            motor.previousPositionY = at.Y;
+        }
+        world.Input.ReleaseAll();
+        return true;
+    }
 }

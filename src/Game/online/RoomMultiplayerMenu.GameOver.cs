@@ -42,35 +42,66 @@ public partial class RoomMultiplayerMenu
     /// <summary>A GunGame or FindObject end sent at <paramref name="time"/> that no longer counts here.</summary>
     private bool StaleWinnerEnd(double time) => gameOver || Net.Time - time >= KeptEndSeconds || FromAnEarlierRound(time);
 
+    /// <summary>Seconds a winner's claim waits for the counters that bear it out (its owner raises them just after sending it).</summary>
+    public const double ClaimWaitSeconds = 1;
+
     [RemoteCallable]
     public void GameOverGunGameRPC(double time, string winnerId, RpcInfo info)
     {
         if (!RemoteCallSender.IsNamedOrMaster(info, p => p.UserId == winnerId, "GameOverGunGameRPC")) return;
-        // A late joiner's clock may not run yet when the kept call is replayed: it is judged once it does.
-        StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() =>
-        {
-            if (StaleWinnerEnd(time)) return;
-            ShowEndOfPromotion(winnerId, leadingPlayer + " won!");
-            currentGun = 0;
-            if (gameMode == GameModes.GunGame) SetGunGameLoadout(0);
-            StartRoutine(Restart(RestartSeconds));
-        }));
+        // Passing the last gun takes a kill for every step of the list, and each one is on the winner's "Kills".
+        StartRoutine(JudgeWinnerEnd("GameOverGunGameRPC", GameModes.GunGame, time, winnerId, info,
+            winner => Bullet.CounterValue(winner.CustomProperties, PlayerProperties.Kills) >= gunGameWeapons.Count,
+            (name, counts) =>
+            {
+                ShowEndOfPromotion(winnerId, name + " won!", counts);
+                currentGun = 0;
+                if (gameMode == GameModes.GunGame) SetGunGameLoadout(0);
+                StartRoutine(Restart(RestartSeconds));
+            }));
     }
 
     [RemoteCallable]
     public void GameOverFindObjectRPC(double time, string winnerId, string winnerName, RpcInfo info)
     {
         if (!RemoteCallSender.IsNamedOrMaster(info, p => p.UserId == winnerId && p.NickName == winnerName, "GameOverFindObjectRPC")) return;
-        StartRoutine(MultiplayerWaveManager.OnceTheClockRuns(() =>
-        {
-            if (StaleWinnerEnd(time)) return;
-            ShowEndOfPromotion(winnerId, winnerName + " won!");
-            StartRoutine(Restart(RestartSeconds));
-        }));
+        // The objects are each player's own: the room can only tell that the winner plays the round.
+        StartRoutine(JudgeWinnerEnd("GameOverFindObjectRPC", GameModes.FindObject, time, winnerId, info,
+            winner => RoomProperties.ReadString(winner.CustomProperties, PlayerProperties.TeamName) is { Length: > 0 } team && team != TeamNames.Spectators,
+            (_, counts) =>
+            {
+                ShowEndOfPromotion(winnerId, winnerName + " won!", counts);
+                StartRoutine(Restart(RestartSeconds));
+            }));
     }
 
-    /// <summary>The shared end of the GunGame and FindObject rounds: the winner's panel or the loser's.</summary>
-    private void ShowEndOfPromotion(string winnerId, string winText)
+    /// <summary>
+    /// A winner's end is obeyed only in a round of its mode that is still running, once the room bears the
+    /// claim out; a late joiner judges it once its network clock runs. The end names the winner it carries,
+    /// and one sent before this client entered the room ends a round it never played: it counts no result.
+    /// </summary>
+    private IEnumerator JudgeWinnerEnd(string call, string mode, double time, string winnerId, RpcInfo info,
+        Func<Player, bool> bearsOut, Action<string, bool> end)
+    {
+        if (Net.Time == 0) yield return Wait.Until(() => Net.Time != 0 || !Net.InRoom);
+        if (!Net.InRoom) yield break;
+        Player? Winner() => Net.PlayerList.FirstOrDefault(p => p.UserId == winnerId);
+        double until = Net.Time + ClaimWaitSeconds;
+        while (Net.InRoom && !(Winner() is { } w && bearsOut(w)) && Net.Time < until) yield return null;
+        if (!Net.InRoom || StaleWinnerEnd(time)) yield break;
+        if (RoomProperties.ReadString(RoomTable, RoomProperties.GameMode) != mode || roundEnded || !(Winner() is { } winner && bearsOut(winner)))
+        {
+            Log.Warning($"\"{call}\" refused: the room's mode and round do not bear out player {info.Sender?.ActorNumber}'s claim that {winnerId} won");
+            yield break;
+        }
+        end(winner.NickName, time >= Net.CurrentRoom!.EnteredAt);
+    }
+
+    /// <summary>
+    /// The shared end of the GunGame and FindObject rounds: the winner's panel or the loser's, and the
+    /// result counted; a round this client never played shows only who won.
+    /// </summary>
+    private void ShowEndOfPromotion(string winnerId, string winText, bool counts)
     {
         gameOver = true;
         Log.Info("round over: " + winText);
@@ -82,10 +113,11 @@ public partial class RoomMultiplayerMenu
         hud.TimeAndScoresTDM.OrNull()?.SetActive(false);
         hud.TimeAndScoresDM.OrNull()?.SetActive(false);
         bool won = winnerId == Net.LocalPlayer.UserId;
-        (won ? hud.WinMatch : hud.LoseMatch).OrNull()?.SetActive(true);
+        if (counts) (won ? hud.WinMatch : hud.LoseMatch).OrNull()?.SetActive(true);
         if (hud.WinText != null) hud.WinText.text = winText;
         hud.WinScreen.OrNull()?.SetActive(true);
         hud.TimeAndScoresDM.OrNull()?.SetActive(true);
+        if (!counts) return;
         PlaySound(won ? hud.WinSound : hud.LoseSound);
         if (MyAccount is { } account)
         {
@@ -335,6 +367,12 @@ public partial class RoomMultiplayerMenu
         else StartRoutine(UpdateTime());
         foreach (var body in FindObjectsOfType<RagdollController>(includeInactive: true)) Destroy(body.gameObject);
         if (MultiplayerWaveManager.instance.OrNull() is { } waves) waves.Reset();
+        // the new round's "Kills" start at 0, and so does its gun: passing the last one takes a kill a step
+        if (gameMode == GameModes.GunGame && currentGun != 0)
+        {
+            currentGun = 0;
+            SetGunGameLoadout(0);
+        }
         var team = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
         if (team != TeamNames.Spectators) SpawnPlayer(string.IsNullOrEmpty(team) ? team_1.teamName : team);
         gameOver = false;

@@ -190,6 +190,16 @@ public partial class RoomMultiplayerMenu
         }
     }
 
+    /// <summary>
+    /// Every other client follows the master's round start as it is published: one that joined during a
+    /// round's end never got that end (it is not kept) nor ran its restart, and would keep the old start.
+    /// </summary>
+    public override void OnRoomPropertiesUpdate(PropertyTable changed)
+    {
+        if (!enabled || !Net.InRoom || Net.IsMasterClient || !changed.ContainsKey(RoomProperties.RefTime)) return;
+        referenceTime = RoomProperties.ReadFloat(RoomTable, RoomProperties.RefTime);
+    }
+
     /// <summary>Holds the clock to the master's new round start after a restart.</summary>
     public IEnumerator UpdateTime()
     {

@@ -168,7 +168,20 @@ public class WhoKilledWho : NetworkBehaviour
         var body = GameObject.Find(player.NickName);
         if (body != null && WaveHumanSpectatorManager.instance.OrNull() is { } spectators) spectators.PlayerDied(body);
         if (Net.IsMasterClient) gameObject.SendMessage("PlayerLeftRoom", player.NickName, requireReceiver: false);
+        // The master itself left: the service names the next one only after this, so its row waits for it.
+        else if (Net.CurrentRoom is { } room && room.MasterClientId == player.ActorNumber) _leftBeforeNextMaster.Add(player.NickName);
     }
+
+    /// <summary>The new master announces the old one's leaving; every peer forgets what it held.</summary>
+    public override void OnMasterClientSwitched(Player newMaster)
+    {
+        if (newMaster.IsLocal)
+            foreach (var name in _leftBeforeNextMaster) gameObject.SendMessage("PlayerLeftRoom", name, requireReceiver: false);
+        _leftBeforeNextMaster.Clear();
+    }
+
+    /// <summary>Leavers (the master) whose "left" row the next master sends.</summary>
+    private readonly List<string> _leftBeforeNextMaster = new();
 
     /// <summary>An enemy killed the local player: in "GunGame" a step back down the list.</summary>
     public void PlayedDiedByAi(string killer)

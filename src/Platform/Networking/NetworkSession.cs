@@ -655,7 +655,7 @@ public sealed class NetworkSession
         bool offline = _state == SessionState.OfflineJoining;
         var room = new Room(this, m.RoomName, offline)
         {
-            MasterClientId = m.MasterActor, PropertiesListedInLobby = m.LobbyKeys, CustomProperties = m.Properties,
+            MasterClientId = m.MasterActor, PropertiesListedInLobby = m.LobbyKeys, CustomProperties = m.Properties, EnteredAt = m.ServerTime,
         };
         room.SetFlags(m.Visible, m.Open, m.MaxPlayers);
         var pending = new PropertyTable(LocalPlayer.CustomProperties);

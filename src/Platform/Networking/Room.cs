@@ -50,6 +50,8 @@ public sealed class Room
     public string Name { get; }
     public bool IsOffline { get; }
     public int MasterClientId { get; internal set; }
+    /// <summary>Network time at which the local player entered the room: what was sent before it, it never took part in.</summary>
+    public double EnteredAt { get; internal set; }
     public string[] PropertiesListedInLobby { get; internal set; } = [];
     public PropertyTable CustomProperties { get; internal set; } = new();
 

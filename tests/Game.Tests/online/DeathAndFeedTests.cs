@@ -35,6 +35,24 @@ public class DeathAndFeedTests
     }
 
     [Fact]
+    public void EveryLeaverGetsItsFeedRowOnceTheMasterToo()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 4);
+        var (a, b, c, d) = (f[0], f[1], f[2], f[3]);
+        var (nickA, nickB) = (MatchLoopFixture.Nick(a), MatchLoopFixture.Nick(b));
+        b.Do(() => Net.LeaveRoom());     // a player
+        f.Step(10);
+        a.Do(() => Net.LeaveRoom());     // the master: nobody is master while its leaving is handled
+        f.Step(10);
+        foreach (var g in new[] { c, d })
+        {
+            var rows = f.FeedRows(g);
+            Assert.Single(rows, r => r == nickB + " left ");
+            Assert.Single(rows, r => r == nickA + " left ");
+        }
+    }
+
+    [Fact]
     public void WhenTheRoundIsOverTheBodyShowsTheRoomCameraAndSpawnsNobody()
     {
         var f = new MatchLoopFixture(GameModes.DM, 2);

@@ -7,6 +7,30 @@ namespace Game.Tests;
 
 public class GameOverTests
 {
+    /// <summary>The killer kills the victim once per gun of the list, so passing the last one ends the round everywhere.</summary>
+    private static void PassEveryGun(MatchLoopFixture f, TestSupport.TestGame killer, TestSupport.TestGame victim)
+    {
+        var steps = killer.Do(() => MatchLoopFixture.Manager(killer).gunGameWeapons.Count);
+        for (int k = 0; k < steps; k++)
+        {
+            Assert.True(f.Respawned(victim));
+            f.Kill(killer, victim);
+            f.Step(20);
+        }
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).gameOver)), 120));
+    }
+
+    /// <summary>A third copy that joins the running room now.</summary>
+    private static TestSupport.TestGame JoinLate(MatchLoopFixture f, string mode)
+    {
+        var late = f.Match.Net.Add("p3");
+        Content.GameContent.Register(late.World);
+        Content.GameContent.Start(late.World);
+        f.Match.Games.Add(late);
+        f.Match.Enter(late, mode, create: false);
+        return late;
+    }
+
     private static bool Over(TestSupport.TestGame g) => g.Do(() => MatchLoopFixture.Manager(g).roundEnded || MatchLoopFixture.Manager(g).gameOver);
 
     [Fact]
@@ -103,20 +127,83 @@ public class GameOverTests
     {
         var f = new MatchLoopFixture(GameModes.GunGame, 2);
         var a = f[0];
-        a.Do(() => MatchLoopFixture.Manager(a).GameOverGunGame());
-        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).gameOver)), 60));
+        PassEveryGun(f, a, f[1]);
         Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 400));
         f.Step(10);
         // within 10 s of the end, but after the new round began
-        var late = f.Match.Net.Add("p3");
-        Content.GameContent.Register(late.World);
-        Content.GameContent.Start(late.World);
-        f.Match.Games.Add(late);
-        f.Match.Enter(late, GameModes.GunGame, create: false);
+        var late = JoinLate(f, GameModes.GunGame);
         f.Step(30);
         Assert.False(late.Do(() => MatchLoopFixture.Manager(late).gameOver));
         Assert.NotEqual(4, late.Do(() => IngameInterface.instance!.curScreen));
         Assert.Equal(0, MatchLoopFixture.Account(late).gamesLost);
+    }
+
+    [Theory]
+    [InlineData(GameModes.TDM, "GameOverGunGameRPC")]
+    [InlineData(GameModes.TDM, "GameOverFindObjectRPC")]
+    [InlineData(GameModes.DM, "GameOverGunGameRPC")]
+    [InlineData(GameModes.GunGame, "GameOverGunGameRPC")]  // without the kills that passing every gun takes
+    public void AWinnerEndTheRoomsModeAndRoundDoNotBearOutIsRefused(string mode, string call)
+    {
+        var f = new MatchLoopFixture(mode, 3);
+        var (a, b) = (f[0], f[1]);
+        b.Do(() =>
+        {
+            var view = MatchLoopFixture.Manager(b).networkView!;
+            if (call == "GameOverGunGameRPC") view.RPC(call, RpcTarget.AllBufferedViaServer, Net.Time, Net.LocalPlayer.UserId);
+            else view.RPC(call, RpcTarget.AllBufferedViaServer, Net.Time, Net.LocalPlayer.UserId, Net.NickName);
+        });
+        f.Seconds(2);
+        Assert.DoesNotContain(f.Games, Over);
+        Assert.All(f.Games, g => Assert.Equal(0, MatchLoopFixture.Account(g).gamesLost + MatchLoopFixture.Account(g).gamesWon));
+        Assert.Contains(a.Log.Entries, e => e.Message.Contains($"\"{call}\" refused"));
+    }
+
+    [Fact]
+    public void TheGunGameWinTextNamesThePlayerWhoPassedTheLastGunNotTheKillLeader()
+    {
+        var f = new MatchLoopFixture(GameModes.GunGame, 2);
+        var (a, b) = (f[0], f[1]);
+        var steps = a.Do(() => MatchLoopFixture.Manager(a).gunGameWeapons.Count);
+        // b leads on kills (of bots) though enemies keep stepping it back down the list
+        b.Do(() => Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = steps + 3 }));
+        PassEveryGun(f, a, b);
+        Assert.Equal(MatchLoopFixture.Nick(b), a.Do(() => MatchLoopFixture.Manager(a).leadingPlayer));
+        foreach (var g in f.Games) Assert.Equal(MatchLoopFixture.Nick(a) + " won!", g.Do(() => IngameInterface.instance!.WinText!.text));
+        Assert.Equal(1, MatchLoopFixture.Account(a).gamesWon);
+        Assert.Equal(1, MatchLoopFixture.Account(b).gamesLost);
+    }
+
+    [Fact]
+    public void APlayerWhoJoinsDuringAGunGameEndSeesTheWinnerNamedAndCountsNoLoss()
+    {
+        var f = new MatchLoopFixture(GameModes.GunGame, 2);
+        var (a, b) = (f[0], f[1]);
+        PassEveryGun(f, a, b);
+        var late = JoinLate(f, GameModes.GunGame);
+        f.Step(30);
+        Assert.True(late.Do(() => MatchLoopFixture.Manager(late).gameOver));
+        Assert.Equal(MatchLoopFixture.Nick(a) + " won!", late.Do(() => IngameInterface.instance!.WinText!.text));
+        Assert.False(late.Do(() => IngameInterface.instance!.LoseMatch!.activeSelf));
+        Assert.Equal((0, 0), (MatchLoopFixture.Account(late).gamesLost, MatchLoopFixture.Account(late).gameLost));
+        Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 600));
+    }
+
+    [Fact]
+    public void APlayerWhoJoinsDuringATeamRoundsEndTakesTheNewRoundsClockFromTheMaster()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 2);
+        var a = f[0];
+        f.Seconds(3);
+        a.Do(() => MatchLoopFixture.Manager(a).networkView!.RPC("NewGameOver", RpcTarget.All));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).roundEnded)), 120));
+        var late = JoinLate(f, GameModes.TDM);
+        float old = late.Do(() => MatchLoopFixture.Manager(late).referenceTime);
+        Assert.True(f.RunUntil(() => !Over(a), 600));
+        f.Step(10);
+        float start = a.Do(() => MatchLoopFixture.Manager(a).referenceTime);
+        Assert.True(start > old);
+        Assert.All(f.Games, g => Assert.Equal(start, g.Do(() => MatchLoopFixture.Manager(g).referenceTime)));
     }
 
     [Theory]
