@@ -128,12 +128,12 @@ public static class PlayCommand
         foreach (var w in match.Worlds)
         {
             // the first copy tells its road (and shows its screens); the others go the same way quietly
-            if (PlayFrontEnd.Run(w, match.Step, options, w == match.Worlds[0] ? output : TextWriter.Null)) continue;
+            if (PlayFrontEnd.Run(w, match.Step, options, w == match.Worlds[0] ? output : TextWriter.Null, w == match.Worlds[0] ? accounts : null)) continue;
             match.Stop();
             return 1;
         }
         match.RunFor(LobbySeconds);
-        bool loggedIn = accounts is not null && PlayAccounts.LogInNewPlayer(match.Worlds[0], seed, output, match.Step);
+        bool loggedIn = accounts is not null && accounts.Play(match.Worlds[0], match.Step, options, output);
         bool reached = true;
         match.ChooseRoomSize();
         var mode = PlayRound.ModeFor(options);

@@ -21,10 +21,17 @@ internal static class PlayFrontEnd
     private const string ChosenCharacter = "Scout";
 
     /// <summary>Takes one copy from start-up to the lobby; <paramref name="step"/> advances the run one frame (every copy of a match).</summary>
-    public static bool Run(World world, Action step, PlayOptions options, TextWriter output)
+    /// <summary>The advertiser of the ads the scripted ads package serves in every run.</summary>
+    public const string Advertiser = "Dunmarrow House Ads";
+
+    public static bool Run(World world, Action step, PlayOptions options, TextWriter output, PlayAccounts? accounts = null)
     {
         void Step() => step();
         ShellService.For(world).Settings.ProductName = "Dunmarrow";
+        // the ads package serves nothing by default: this run's has an interstitial and a rewarded video loaded
+        var ads = AdsService.For(world);
+        ads.InterstitialFill = Advertiser;
+        ads.RewardedFill = RewardOutcome.Finished;
         GameContent.Launch(world);
         Step();
         if (IsScene(world, StartupScenes.PrivacyName))
@@ -40,6 +47,10 @@ internal static class PlayFrontEnd
 
         Show(world, options, output);
         if (Do(world, () => GameObject.Find("ConsentPanel") != null)) Press(world, output, "AcceptAds", LoginScene.AcceptAdsLabel);
+        // the interstitial at start, once the consent answer has started the ads package
+        RunFor(world, step, Interstitial.DelaySeconds + 0.1f);
+        if (ads.Calls.Contains("ShowInterstitial: " + Advertiser)) output.WriteLine($"{Who(world)}: an interstitial from \"{Advertiser}\" shows over \"{world.Scenes.ActiveSceneName}\" and closes");
+        if (accounts is not null && !accounts.Recover(world, step, options, output)) return false;
         Press(world, output, "PlayAsGuest", LoginScene.GuestLabel);
         Step();
         Show(world, options, output);
@@ -59,9 +70,40 @@ internal static class PlayFrontEnd
         if (!RunUntil(world, step, () => !LoadingCharacters(world) && CharacterRow(world, ChosenCharacter) != null, output, "the rebuilt character list")) return false;
         output.WriteLine($"characters: team 1 \"{Do(world, () => m_PrefsHandler.GetString(PrefKeys.Player1, ""))}\", team 2 \"{Do(world, () => m_PrefsHandler.GetString(PrefKeys.Player2, ""))}\"");
         Show(world, options, output);
+        if (!TapLoadoutTiles(world, step, options, output)) return false;
         Press(world, output, "ShowFind", "Rooms");
         Step();
         return true;
+    }
+
+    /// <summary>
+    /// The loadout screen: taps the first tile the player's rank keeps locked, and the tile of a gun already in
+    /// the loadout. Each answers with its popup and leaves the loadout as it was, so the match is played with it.
+    /// </summary>
+    private static bool TapLoadoutTiles(World world, Action step, PlayOptions options, TextWriter output)
+    {
+        Press(world, output, "ShowLoadout", "Loadout");
+        step();
+        Show(world, options, output);
+        var tiles = Do(world, () => world.FindObjectsOfType<WeaponSlot>().Where(t => t.weapon != null).ToList());
+        var locked = tiles.FirstOrDefault(t => Do(world, () => !t.weapon!.IsUnlocked));
+        var chosen = tiles.FirstOrDefault(t => Do(world, () => t.IsSelected));
+        string before = Do(world, () => m_PrefsHandler.GetString(PrefKeys.WeaponPreset, ""));
+        bool ok = true;
+        foreach (var tile in new[] { locked, chosen })
+        {
+            if (tile == null) continue;
+            string name = Do(world, () => tile.weapon!.Name);
+            output.WriteLine($"{Who(world)}: taps the loadout tile \"{name}\" ({Do(world, () => tile.weapon!.IsUnlocked ? "in the loadout" : "locked")})");
+            UiDriver.Click(tile);
+            step();
+            string popup = Do(world, () => Feedback.instance.OrNull() is { } f && f.FeedbackObj != null && f.FeedbackObj.activeInHierarchy && f.FeedbackText != null ? f.FeedbackText.text : "");
+            output.WriteLine($"popup: \"{popup.Replace("\n", " ")}\"");
+            ok &= popup.Length > 0;
+        }
+        string after = Do(world, () => m_PrefsHandler.GetString(PrefKeys.WeaponPreset, ""));
+        output.WriteLine($"loadout: {string.Join(", ", Do(world, () => ConnectMenu.instance!.Loadout.Select(w => w.Name).ToList()))} (stored preset \"{after}\"{(after == before ? ", unchanged" : "")})");
+        return ok && locked != null && chosen != null;
     }
 
     private static void Press(World world, TextWriter output, string name, string label)

@@ -61,7 +61,7 @@ internal static class LobbyPanels
         return panel;
     }
 
-    /// <summary>The players screen: the ranking (for an account; a login shows it) and the notice a guest sees.</summary>
+    /// <summary>The players screen: the ranking (for an account; a login shows it) and, for a guest, the notice with the login panel.</summary>
     public static GameObject Players(World w, Transform parent, LobbyInterface lobby)
     {
         var panel = UiParts.Rect(w, "Players", parent, 20, 90, 1000, 500);
@@ -71,8 +71,10 @@ internal static class LobbyPanels
         content.AddComponent(new VerticalLayoutGroup { spacing = 2, resizeToFit = true });
         ranking.AddComponent(new ScrollRect { content = content.GetComponent<RectTransform>(), horizontal = false });
         ranking.SetActive(false);
-        var guest = UiParts.Rect(w, "GuestNotice", panel.transform, 0, 0, 1000, 100);
+        var guest = UiParts.Rect(w, "GuestNotice", panel.transform, 0, 0, 1000, 500);
         UiParts.Label(w, "Text", guest.transform, "Log in with an account to see the ranking.", 0, 0, 600);
+        // a guest logs in or registers right here; the login then swaps this notice for the ranking
+        AccountPanels.LoginPanel(w, guest.transform);
         lobby.RankingSlot = w.Assets.Load<Template>(RankingSlotPath);
         lobby.RankingScrollRectContent = content.transform;
         return panel;

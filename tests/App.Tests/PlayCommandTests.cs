@@ -9,7 +9,7 @@ public class PlayCommandTests
         Assert.Contains("player: presses \"Quick Play\" in \"Main\"", text);
         Assert.Contains("Failed to join room, creating...", text); // logged by the quick play button
         Assert.Contains("player: in \"Outpost\"", text);
-        Assert.Contains("player: logged in as a new account", text);
+        Assert.Contains("player: logged in as \"player3@players.dunmarrow\"", text);
         Assert.Matches("room \"Room [0-9]+: GunGame\": map Outpost, mode GunGame, 1/8 players: player3 \\(master\\)", text);
         Assert.Contains("loadout: Knife, Grenade, Pistol", text); // GunGame starts on the first step of its weapons
         Assert.Matches("player: spawned at \\([-0-9., ]+\\), now at \\([-0-9., ]+\\), moved [1-9][0-9.]* m; HUD up \\(play screen\\)", text);
@@ -30,7 +30,7 @@ public class PlayCommandTests
     {
         var text = PlayRuns.Succeeds("--clients", "3", "--seconds", "1");
         Assert.Matches("3/8 players", text);
-        // the first copy plays as the new account it registered (seed 1), the others as guests
+        // the first copy plays as the account the run registered (seed 1), the others as guests
         const string Name = "(player1|Survivor [0-9]+)";
         Assert.Contains("p1: spawned as \"player1\"", text);
         foreach (var p in new[] { "p1", "p2", "p3" })

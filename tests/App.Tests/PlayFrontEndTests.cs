@@ -11,10 +11,24 @@ public class PlayFrontEndTests
             "player: presses \"I Agree\" in \"Privacy\"",
             "player: agreed to the privacy terms (stored: Agree = 1)",
             "player: presses \"Accept\" in \"LOGIN\"",
+            // the scripted ads package serves the interstitial at start
+            "player: an interstitial from \"Dunmarrow House Ads\" shows over \"LOGIN\" and closes",
+            // recovery: the notice, and the mail in the run's pickup folder (its code never printed)
+            "popup: \"We have sent you a recovery email please check your inbox/spam folders.\"",
+            "mail: a message arrives in the pickup folder: To: player21@players.dunmarrow, Subject: Dunmarrow password recovery (with a one-time code, not shown)",
             "player: presses \"Play as Guest\" in \"LOGIN\"",
             "player: presses \"Europe\" in \"LOGIN\"",
             "player: presses \"Characters\" in \"Main\"",
             "characters: team 1 \"Scout\", team 2 \"Player2\"",
+            // the loadout tiles answer a tap on a locked gun and on the last gun in hand, and the loadout stays
+            "popup: \"Requirement: Rank 3\"",
+            "popup: \"You must have one weapon equipped at all times!\"",
+            "(stored preset \"[WEP3]\", unchanged)",
+            // the guest logs in through the players screen's login panel, which makes way for the ranking
+            "player: the players screen says \"Log in with an account to see the ranking.\" beside the login panel",
+            "login panel: \"Success!\"",
+            "player: logged in as \"player21@players.dunmarrow\" at level 1; the login panel makes way for the ranking; stored name \"player21@players.dunmarrow\", stored password a digest, never the password",
+            "ranking: 0 1. player21 0 0 0 0 0 0",
             "player: presses \"Quick Play\" in \"Main\"",
             "player: in \"Outpost\"",
         ];
