@@ -121,10 +121,13 @@ public class SurvivalBenchmarks
             b.Setup();
             for (int round = 1; round <= (Environment.GetEnvironmentVariable("SURVIVAL_ROUNDS") is { } r ? int.Parse(r) : 3); round++)
             {
+                using var tally = Environment.GetEnvironmentVariable("ALLOCATIONS") is not null ? new AllocationTally() : null;
+                tally?.Start();
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 var clock = System.Diagnostics.Stopwatch.StartNew();
                 b.Run(600);
                 clock.Stop();
+                tally?.Print(25);
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 long heap = GC.GetTotalMemory(forceFullCollection: true);
                 if (Environment.GetEnvironmentVariable("SURVIVAL_LOG") is not null)

@@ -86,7 +86,28 @@ public sealed class ClipAnimation : Behaviour
         return s;
     }
 
-    private IEnumerable<ClipState> All() => order.Concat(clones);
+    /// <summary>Every clip state, the clones after the clips: a struct walk, run every frame without garbage.</summary>
+    private AllStates All() => new(order, clones);
+
+    private readonly struct AllStates(List<ClipState> first, List<ClipState> second)
+    {
+        public Enumerator GetEnumerator() => new(first, second);
+
+        public bool Any(Func<ClipState, bool> match)
+        {
+            foreach (var s in this) if (match(s)) return true;
+            return false;
+        }
+
+        public IEnumerable<ClipState> Where(Func<ClipState, bool> match) => first.Concat(second).Where(match);
+
+        public struct Enumerator(List<ClipState> first, List<ClipState> second)
+        {
+            private int index = -1;
+            public readonly ClipState Current => index < first.Count ? first[index] : second[index - first.Count];
+            public bool MoveNext() => ++index < first.Count + second.Count;
+        }
+    }
 
     // ---- playing ----
     /// <summary>Plays the default clip.</summary>

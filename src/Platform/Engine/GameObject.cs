@@ -87,8 +87,15 @@ public sealed class GameObject : EngineObject
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        GetComponents(list);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the object's live components of the type: no list made.</summary>
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in components) if (c is T t && !c.IsDestroyed) into.Add(t);
     }
 
     /// <summary>First component of the type on this object or its descendants, depth first.</summary>

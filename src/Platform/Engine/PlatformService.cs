@@ -9,8 +9,15 @@ internal static class PlatformService
 {
     private const string Slot = "platform service";
 
-    public static T Of<T>(World world, Func<World, T> create) where T : class =>
-        world.Statics.GetValue(typeof(T), Slot, () => Hook(world, create(world)));
+    /// <summary>The world's service of type T, made on first use. Looked up every frame by many callers: it allocates nothing once made.</summary>
+    public static T Of<T>(World world, Func<World, T> create) where T : class
+    {
+        var found = world.Statics.GetValue<T>(typeof(T), Slot);
+        if (found != null) return found;
+        var made = Hook(world, create(world));
+        world.Statics.SetValue(typeof(T), Slot, made);
+        return made;
+    }
 
     /// <summary>Installs a service in place of the one the world had (which stops getting ticks).</summary>
     public static T Replace<T>(World world, T service) where T : class

@@ -111,16 +111,23 @@ public sealed class NetworkView : Component
     public bool IsObserving(Component component) =>
         component is INetworkObserved && (ObservedComponents.Count == 0 ? component.gameObject == gameObject : ObservedComponents.Contains(component));
 
-    internal IEnumerable<INetworkObserved> Observers()
+    /// <summary>
+    /// The components that write and read this view's stream, into the view's own list (read it before asking
+    /// again): streams run for every view every tick, and this makes no garbage.
+    /// </summary>
+    internal List<INetworkObserved> Observers()
     {
+        observers.Clear();
         if (ObservedComponents.Count > 0)
         {
             foreach (var c in ObservedComponents)
-                if (c && c is INetworkObserved o) yield return o;
-            yield break;
+                if (c && c is INetworkObserved o) observers.Add(o);
         }
-        foreach (var c in gameObject.GetComponents<INetworkObserved>()) yield return c;
+        else gameObject.GetComponents(observers);
+        return observers;
     }
+
+    private readonly List<INetworkObserved> observers = new();
 
     public override string ToString() => $"view {ViewId} on {(IsAttached ? gameObject.Name : "?")}";
 
