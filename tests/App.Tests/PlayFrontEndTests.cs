@@ -24,8 +24,6 @@ public class PlayFrontEndTests
             "popup: \"Requirement: Rank 3\"",
             "popup: \"You must have one weapon equipped at all times!\"",
             "(stored preset \"[WEP3]\", unchanged)",
-            // the lobby's rewarded video gives the guest a level
-            "player: watches the rewarded video to its end: the guest's level on this phone goes from 1 to 2",
             // the guest logs in through the players screen's login panel with the older account, which has no address yet
             "player: the players screen says \"Log in with an account to see the ranking.\" beside the login panel",
             "login panel: \"Success!\"",
@@ -34,7 +32,9 @@ public class PlayFrontEndTests
             // log out from the region dialog; the login panel comes back filled in with the stored pair
             "player: presses \"Log out\" in \"Main\"",
             "player: the login panel is filled in with \"veteran21@players.dunmarrow\" and the stored digest (32 hexadecimal digits, never the password)",
-            // back as a guest, the account the run registered logs in: the phone's progress goes to the stored account first
+            // back as a guest, the lobby's rewarded video gives the guest a level
+            "player: watches the rewarded video to its end: the guest's level on this phone goes from 1 to 2",
+            // then the account the run registered logs in: the phone's progress goes to the stored account first
             "Push Output:",
             "player: logged in as \"player21@players.dunmarrow\" after handing the phone's progress",
             "player: presses \"Quick Play\" in \"Main\"",
