@@ -113,6 +113,7 @@ public static class PlayCommand
             r.Match.StandAside(r.Match.Worlds.Take(2).ToArray());
             return PlayVehicles.Drive(r.Match, r.Output);
         }),
+        new("the helicopter", (_, mode) => mode is not (GameModes.Survival or GameModes.YouVsBots), r => PlayVehicles.Board(r.Match, r.Output)),
         new("the ladder, the table and slow motion", (_, mode) => mode is not (GameModes.Survival or GameModes.YouVsBots), r => new PlayYard(r.Match, r.Output).Run()),
         new("the range and the duel", (_, mode) => mode is not (GameModes.Survival or GameModes.YouVsBots), r => new PlayWeapons(r.Match, r.Output).Run()),
         new("the round", (options, mode) => PlayRound.Plays(options) && mode != GameModes.Survival, r => new PlayRound(r.Match, r.Output).Run(),
