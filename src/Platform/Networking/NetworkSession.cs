@@ -6,6 +6,26 @@ namespace Platform.Networking;
 
 public enum NetLogLevel { Debug, Warning, Error }
 
+/// <summary>Where a session stands with the service; every change goes through one place (<c>MoveTo</c>).</summary>
+public enum SessionState
+{
+    /// <summary>Offline mode, outside a room: counts as connected, with no service.</summary>
+    Offline,
+    /// <summary>Offline mode, a local room being made or entered.</summary>
+    OfflineJoining,
+    /// <summary>No link (at the start, after a disconnect or a lost connection).</summary>
+    Disconnected,
+    /// <summary>The link is open; the service's welcome has not come yet.</summary>
+    Connecting,
+    /// <summary>Welcomed, outside the lobby and any room (before the lobby's entry, or after leaving a room).</summary>
+    Connected,
+    Lobby,
+    /// <summary>A room operation is under way.</summary>
+    Joining,
+    /// <summary>In a room: the service's, or a local one in offline mode (the room says which).</summary>
+    InRoom,
+}
+
 /// <summary>
 /// The client's session with the networking service, with no engine in it: connection, lobby, room,
 /// players, properties, views' ids and owners, remote-call routing, streams, clock and ping.
@@ -29,9 +49,10 @@ public sealed class NetworkSession
     private readonly Queue<Action<int>?> _pendingRaises = new();
     private InProcessNetwork? _embedded;
     private IClientLink? _link;
-    private bool _welcomed, _joining, _offline;
+    private SessionState _state = SessionState.Disconnected;
+    /// <summary>Where a room operation started, to go back to when it fails.</summary>
+    private SessionState _beforeJoin = SessionState.Connected;
     private double _timeOffset, _lastPing = double.NegativeInfinity;
-    private bool _timeSynced;
     private int _ping = -1;
     private RoomInfo[] _roomList = [];
 
@@ -53,15 +74,21 @@ public sealed class NetworkSession
     public Player LocalPlayer { get; }
     public Room? CurrentRoom { get; private set; }
     public bool InRoom => CurrentRoom is not null;
-    public bool InLobby { get; private set; }
+    public SessionState State => _state;
+
+    /// <summary>In the lobby, also while a room operation started there is under way.</summary>
+    public bool InLobby => _state == SessionState.Lobby || (_state == SessionState.Joining && _beforeJoin == SessionState.Lobby);
+
+    /// <summary>Welcomed by the service (in the lobby, in a room or between), whatever the link does meanwhile.</summary>
+    private bool Welcomed => _state is SessionState.Connected or SessionState.Lobby or SessionState.Joining || (_state == SessionState.InRoom && !CurrentRoom!.IsOffline);
     public string? Region { get; private set; }
     public string? GameVersion { get; private set; }
 
     /// <summary>Connected to the service, or in offline mode (which counts as connected).</summary>
-    public bool IsConnected => _offline || (_welcomed && _link?.State == LinkState.Connected);
+    public bool IsConnected => OfflineMode || (Welcomed && _link?.State == LinkState.Connected);
 
     /// <summary>Connected and not waiting for a room operation.</summary>
-    public bool IsConnectedAndReady => IsConnected && !_joining;
+    public bool IsConnectedAndReady => IsConnected && _state is not (SessionState.Joining or SessionState.OfflineJoining);
 
     public bool IsMasterClient => CurrentRoom is { } r && r.MasterClientId == LocalPlayer.ActorNumber;
     public Player? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
@@ -82,17 +109,17 @@ public sealed class NetworkSession
         set
         {
             LocalPlayer.NickName = value ?? "";
-            if (!_offline && _welcomed) SendOp(new SetNicknameMessage(LocalPlayer.NickName));
+            if (Welcomed && _link is not null) SendOp(new SetNicknameMessage(LocalPlayer.NickName));
         }
     }
 
     public string UserId => LocalPlayer.UserId;
 
     /// <summary>The shared clock in seconds: 0 until synchronised in a room.</summary>
-    public double Time => InRoom && _timeSynced ? _clock() + _timeOffset : 0;
+    public double Time => InRoom ? _clock() + _timeOffset : 0;
 
     /// <summary>Round-trip time to the service in ms (0 offline or before the first measurement).</summary>
-    public int Ping => _offline ? 0 : _ping >= 0 ? _ping : Math.Max(0, _link?.TransportRoundTripMs ?? 0);
+    public int Ping => OfflineMode ? 0 : _ping >= 0 ? _ping : Math.Max(0, _link?.TransportRoundTripMs ?? 0);
 
     /// <summary>While false, everything that arrives (messages and callbacks) is held in order.</summary>
     public bool IsMessageQueueRunning { get; set; } = true;
@@ -102,16 +129,14 @@ public sealed class NetworkSession
 
     public bool OfflineMode
     {
-        get => _offline;
+        get => _state is SessionState.Offline or SessionState.OfflineJoining || (_state == SessionState.InRoom && CurrentRoom!.IsOffline);
         set
         {
-            if (value == _offline) return;
+            if (value == OfflineMode) return;
             // A deliberate switch: the connection (if any) closes quietly and any room is left without callbacks.
             CloseLink();
-            ResetRoomState();
-            InLobby = false;
             _incoming.Clear();
-            _offline = value;
+            MoveTo(value ? SessionState.Offline : SessionState.Disconnected);
         }
     }
 
@@ -120,10 +145,10 @@ public sealed class NetworkSession
     /// <summary>Connects to a region's service with a game version; rooms are shared only within both. Returns false when it cannot start.</summary>
     public bool ConnectToRegion(string region, string gameVersion)
     {
-        if (_offline) { _log(NetLogLevel.Warning, "connect ignored: offline mode is on"); return false; }
+        if (OfflineMode) { _log(NetLogLevel.Warning, "connect ignored: offline mode is on"); return false; }
         if (string.IsNullOrWhiteSpace(region) || string.IsNullOrWhiteSpace(gameVersion)) { _log(NetLogLevel.Error, "connect needs a region and a game version"); return false; }
         CloseLink();
-        ResetRoomState();
+        MoveTo(SessionState.Disconnected);
         Region = region;
         GameVersion = gameVersion;
         byte[] hello;
@@ -131,17 +156,18 @@ public sealed class NetworkSession
         catch (NotSupportedException e) { _log(NetLogLevel.Error, "connect failed: " + e.Message); return false; }
         try { _link = _settings.OpenLink(region, hello, () => _embedded ??= new InProcessNetwork(_clock)); }
         catch (Exception e) { _log(NetLogLevel.Error, $"connect to region '{region}' failed: {e.Message}"); _link = null; return false; }
+        MoveTo(SessionState.Connecting);
         return true;
     }
 
     /// <summary>Closes the connection; "disconnected" follows through the queue. A connect may follow at once.</summary>
     public void Disconnect()
     {
-        if (_offline) return;
+        if (OfflineMode) return;
         var link = _link;
         bool had = link is not null && link.State != LinkState.Disconnected;
         CloseLink();
-        ResetRoomState();
+        MoveTo(SessionState.Disconnected);
         if (had) _incoming.Enqueue(new LinkLost(link, "disconnected by the client"));
     }
 
@@ -149,9 +175,17 @@ public sealed class NetworkSession
     {
         _link?.Close();
         _link = null;
-        _welcomed = false;
-        _joining = false;
-        InLobby = false;
+    }
+
+    /// <summary>
+    /// The one place the state changes. Every state but the room's own leaves the room's state behind (its
+    /// players, the views instantiated in it, the shared clock).
+    /// </summary>
+    private void MoveTo(SessionState next)
+    {
+        if (next is SessionState.Joining or SessionState.OfflineJoining) _beforeJoin = _state;
+        if (next is not (SessionState.InRoom or SessionState.Joining or SessionState.OfflineJoining)) ResetRoomState();
+        _state = next;
     }
 
     private void ResetRoomState()
@@ -159,7 +193,6 @@ public sealed class NetworkSession
         if (CurrentRoom is not null)
             foreach (var id in _views.Where(kv => !kv.Value.IsSceneView).Select(kv => kv.Key).ToList()) _views.Remove(id);
         CurrentRoom = null;
-        _timeSynced = false;
         _departed.Clear();
         _pendingRaises.Clear();
         LocalPlayer.ActorNumber = 0;
@@ -171,7 +204,7 @@ public sealed class NetworkSession
     {
         options ??= new RoomOptions();
         if (!CanStartRoomOperation("create room")) return false;
-        if (_offline) { EnterOfflineRoom(name, options, created: true); return true; }
+        if (OfflineMode) { EnterOfflineRoom(name, options, created: true); return true; }
         var data = new RoomOptionsData(options.MaxPlayers, options.IsVisible, options.IsOpen, new PropertyTable(options.CustomRoomProperties), options.CustomRoomPropertiesForLobby, options.Password ?? "");
         return SendRoomOp(new CreateRoomMessage(name ?? "", data));
     }
@@ -180,14 +213,14 @@ public sealed class NetworkSession
     public bool JoinRoom(string name, string password = "")
     {
         if (!CanStartRoomOperation("join room")) return false;
-        if (_offline) { EnterOfflineRoom(name, new RoomOptions(), created: false); return true; }
+        if (OfflineMode) { EnterOfflineRoom(name, new RoomOptions(), created: false); return true; }
         return SendRoomOp(new JoinRoomMessage(name ?? "", password ?? ""));
     }
 
     public bool JoinRandomRoom(PropertyTable? expected = null, int maxPlayers = 0)
     {
         if (!CanStartRoomOperation("join random room")) return false;
-        if (_offline) { EnterOfflineRoom("offline room", new RoomOptions(), created: true); return true; }
+        if (OfflineMode) { EnterOfflineRoom("offline room", new RoomOptions(), created: true); return true; }
         return SendRoomOp(new JoinRandomRoomMessage(expected ?? new PropertyTable(), maxPlayers));
     }
 
@@ -196,7 +229,7 @@ public sealed class NetworkSession
     {
         if (CurrentRoom is null) return false;
         bool offlineRoom = CurrentRoom.IsOffline;
-        ResetRoomState();
+        MoveTo(offlineRoom ? SessionState.Offline : SessionState.Connected);
         if (offlineRoom) _incoming.Enqueue(new LeftRoomMessage());
         else SendOp(new LeaveRoomMessage(becomeInactive));
         return true;
@@ -205,14 +238,14 @@ public sealed class NetworkSession
     private bool CanStartRoomOperation(string what)
     {
         if (!IsConnected) { _log(NetLogLevel.Error, $"{what}: not connected"); return false; }
-        if (InRoom || _joining) { _log(NetLogLevel.Error, $"{what}: already in or entering a room"); return false; }
+        if (InRoom || !IsConnectedAndReady) { _log(NetLogLevel.Error, $"{what}: already in or entering a room"); return false; }
         return true;
     }
 
     private bool SendRoomOp(NetMessage op)
     {
         if (!SendOp(op)) return false;
-        _joining = true;
+        MoveTo(SessionState.Joining);
         return true;
     }
 
@@ -221,7 +254,7 @@ public sealed class NetworkSession
         var me = new ActorData(1, LocalPlayer.NickName, LocalPlayer.UserId, false, new PropertyTable(LocalPlayer.CustomProperties));
         _incoming.Enqueue(new JoinedRoomMessage(created, string.IsNullOrEmpty(name) ? "offline room" : name, options.MaxPlayers, options.IsVisible, options.IsOpen,
             new PropertyTable(options.CustomRoomProperties), options.CustomRoomPropertiesForLobby, [me], 1, 1, _clock()));
-        _joining = true;
+        MoveTo(SessionState.OfflineJoining);
     }
 
     // ------------------------------------------------------------------ properties
@@ -230,10 +263,11 @@ public sealed class NetworkSession
     {
         if (CurrentRoom is not { } room) { _log(NetLogLevel.Warning, "room properties set outside a room: ignored"); return false; }
         var copy = new PropertyTable(properties);
-        if (!CanEncode(new SetPropertiesMessage(0, copy), "room properties")) return false;
+        var set = new SetPropertiesMessage(0, copy);
+        if (Encode(set, "room properties") is not { } bytes) return false;
         Merge(room.CustomProperties, copy);
         if (room.IsOffline) _incoming.Enqueue(new PropertiesChangedMessage(0, copy, LocalPlayer.ActorNumber));
-        else SendOp(new SetPropertiesMessage(0, copy));
+        else SendEncoded(set, bytes);
         return true;
     }
 
@@ -266,12 +300,14 @@ public sealed class NetworkSession
     {
         if (!player.IsLocal) { _log(NetLogLevel.Error, $"cannot set properties of {player}: a client sets only its own"); return false; }
         var copy = new PropertyTable(properties);
-        if (!CanEncode(new SetPropertiesMessage(1, copy), "player properties")) return false;
+        // Outside a room the actor number is 0 and nothing is sent: the encoding is then only the size check.
+        var set = new SetPropertiesMessage(player.ActorNumber, copy);
+        if (Encode(set, "player properties") is not { } bytes) return false;
         Merge(player.CustomProperties, copy);
         if (CurrentRoom is { } room)
         {
             if (room.IsOffline) _incoming.Enqueue(new PropertiesChangedMessage(player.ActorNumber, copy, player.ActorNumber));
-            else SendOp(new SetPropertiesMessage(player.ActorNumber, copy));
+            else SendEncoded(set, bytes);
         }
         // Outside a room the table is kept and published when the next room is entered.
         return true;
@@ -382,9 +418,9 @@ public sealed class NetworkSession
             return;
         }
         var op = new RemoteCallMessage(viewId, target, method, wire);
-        if (!CanEncode(op, $"remote call '{method}'")) return;
+        if (Encode(op, $"remote call '{method}'") is not { } bytes) return;
         bool localNow = target.RunsOnSenderAtOnce() || (target == RpcTarget.MasterClient && IsMasterClient);
-        if (!(target == RpcTarget.MasterClient && IsMasterClient)) SendOp(op);
+        if (!(target == RpcTarget.MasterClient && IsMasterClient)) SendEncoded(op, bytes);
         if (localNow) Host.RemoteCall(viewId, method, args, info);
     }
 
@@ -440,20 +476,31 @@ public sealed class NetworkSession
 
     // ------------------------------------------------------------------ sending
 
-    private bool CanEncode(NetMessage m, string what)
+    /// <summary>Encodes a message once, for both its size check and its sending; null (and logged) when it exceeds the protocol's bounds.</summary>
+    private byte[]? Encode(NetMessage m, string what)
     {
-        try { MessageCodec.Encode(m); return true; }
-        catch (NotSupportedException e) { _log(NetLogLevel.Error, $"{what} not sent: {e.Message}"); return false; }
+        try { return MessageCodec.Encode(m); }
+        catch (NotSupportedException e) { _log(NetLogLevel.Error, $"{what} not sent: {e.Message}"); return null; }
     }
 
     private bool SendOp(NetMessage m)
     {
-        if (_link is null || _link.State == LinkState.Disconnected) { _log(NetLogLevel.Warning, $"{m.Kind} not sent: not connected"); return false; }
-        byte[] bytes;
-        try { bytes = MessageCodec.Encode(m); }
-        catch (NotSupportedException e) { _log(NetLogLevel.Error, $"{m.Kind} not sent: {e.Message}"); return false; }
-        _link.Send(bytes, m.Delivery);
+        if (!LinkUp(m)) return false;
+        return Encode(m, m.Kind.ToString()) is { } bytes && SendEncoded(m, bytes);
+    }
+
+    private bool SendEncoded(NetMessage m, byte[] bytes)
+    {
+        if (!LinkUp(m)) return false;
+        _link!.Send(bytes, m.Delivery);
         return true;
+    }
+
+    private bool LinkUp(NetMessage m)
+    {
+        if (_link is not null && _link.State != LinkState.Disconnected) return true;
+        _log(NetLogLevel.Warning, $"{m.Kind} not sent: not connected");
+        return false;
     }
 
     // ------------------------------------------------------------------ incoming
@@ -493,13 +540,13 @@ public sealed class NetworkSession
                     _incoming.Enqueue(m!);
                     break;
                 case LinkEventKind.Disconnected:
+                    // Not connected from now on (the link is gone); the state changes when the loss is dispatched, in order.
                     _incoming.Enqueue(new LinkLost(_link, e.Reason ?? "connection lost"));
                     _link = null;
-                    _welcomed = false;
                     return;
             }
         }
-        if (_welcomed && _clock() - _lastPing >= _settings.PingInterval)
+        if (Welcomed && _clock() - _lastPing >= _settings.PingInterval)
         {
             _lastPing = _clock();
             SendOp(new PingMessage(_lastPing));
@@ -523,21 +570,20 @@ public sealed class NetworkSession
                 if (_link is null || ReferenceEquals(_link, m.Link))
                 {
                     _link = null;
-                    _welcomed = false;
-                    _joining = false;
-                    InLobby = false;
-                    ResetRoomState();
+                    MoveTo(SessionState.Disconnected);
                 }
                 Host.Broadcast(c => c.OnDisconnected(m.Reason));
                 break;
             case WelcomeMessage m:
-                _welcomed = true;
+                if (_state == SessionState.Connecting) MoveTo(SessionState.Connected);
                 LocalPlayer.UserId = m.UserId;
                 _timeOffset = m.ServerTime - _clock();
                 Host.Broadcast(c => c.OnConnectedToMaster());
                 break;
             case JoinedLobbyMessage:
-                InLobby = true;
+                // A room operation started right after leaving a room goes on; it returns here if it fails.
+                if (_state == SessionState.Joining) _beforeJoin = SessionState.Lobby;
+                else if (_state == SessionState.Connected) MoveTo(SessionState.Lobby);
                 Host.Broadcast(c => c.OnJoinedLobby());
                 break;
             case RoomListMessage m: OnRoomList(m); break;
@@ -587,9 +633,9 @@ public sealed class NetworkSession
         _log(NetLogLevel.Debug, $"{m.Operation} failed: {m.Code} {m.Text}");
         switch (m.Operation)
         {
-            case MessageKind.CreateRoom: _joining = false; Host.Broadcast(c => c.OnCreateRoomFailed(m.Code, m.Text)); break;
-            case MessageKind.JoinRoom: _joining = false; Host.Broadcast(c => c.OnJoinRoomFailed(m.Code, m.Text)); break;
-            case MessageKind.JoinRandomRoom: _joining = false; Host.Broadcast(c => c.OnJoinRandomFailed(m.Code, m.Text)); break;
+            case MessageKind.CreateRoom: JoinFailed(); Host.Broadcast(c => c.OnCreateRoomFailed(m.Code, m.Text)); break;
+            case MessageKind.JoinRoom: JoinFailed(); Host.Broadcast(c => c.OnJoinRoomFailed(m.Code, m.Text)); break;
+            case MessageKind.JoinRandomRoom: JoinFailed(); Host.Broadcast(c => c.OnJoinRandomFailed(m.Code, m.Text)); break;
             case MessageKind.RaiseProperty:
                 if (_pendingRaises.Count > 0) _pendingRaises.Dequeue();
                 _log(NetLogLevel.Warning, $"the service refused {m.Operation}: {m.Text}");
@@ -599,11 +645,14 @@ public sealed class NetworkSession
         }
     }
 
+    private void JoinFailed()
+    {
+        if (_state == SessionState.Joining) MoveTo(_beforeJoin);
+    }
+
     private void OnJoinedRoom(JoinedRoomMessage m)
     {
-        _joining = false;
-        InLobby = false;
-        bool offline = _offline;
+        bool offline = _state == SessionState.OfflineJoining;
         var room = new Room(this, m.RoomName, offline)
         {
             MasterClientId = m.MasterActor, PropertiesListedInLobby = m.LobbyKeys, CustomProperties = m.Properties, EnteredAt = m.ServerTime,
@@ -620,10 +669,10 @@ public sealed class NetworkSession
             if (!p.IsLocal) p.CustomProperties = a.Properties;
             room.Players[a.ActorNumber] = p;
         }
+        MoveTo(SessionState.InRoom);
         CurrentRoom = room;
         _departed.Clear();
         _timeOffset = offline ? 0 : m.ServerTime - _clock() + Math.Max(0, _ping) / 2000.0;
-        _timeSynced = true;
         // Properties the local player set before entering are published now.
         if (!offline && pending.Count > 0) SendOp(new SetPropertiesMessage(m.LocalActor, pending));
         if (m.Created) Host.Broadcast(c => c.OnCreatedRoom());
@@ -722,7 +771,7 @@ public sealed class NetworkSession
     public void Shutdown()
     {
         CloseLink();
-        ResetRoomState();
+        MoveTo(OfflineMode ? SessionState.Offline : SessionState.Disconnected);
         _incoming.Clear();
     }
 }

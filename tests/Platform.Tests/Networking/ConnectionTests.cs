@@ -168,3 +168,54 @@ public class ConnectionTests
         game.AssertNoErrors();
     }
 }
+
+public class SessionStateTests
+{
+    private sealed class QuietHost : ISessionHost
+    {
+        public void Broadcast(Action<INetworkCallbacks> callback) { }
+        public void Instantiate(InstantiatedMessage message, Player creator) { }
+        public void Destroy(int viewId) { }
+        public void RemoteCall(int viewId, string method, object?[] args, RpcInfo info) { }
+        public void StreamUpdate(int viewId, object?[] values, RpcInfo info) { }
+    }
+
+    [Fact]
+    public void TheSessionGoesThroughOneStateAtATimeOnlineAndOffline()
+    {
+        double now = 0;
+        var network = new NetService.InProcessNetwork(() => now);
+        var session = new NetworkSession(new NetworkSettings { SharedNetwork = network }, () => now, new QuietHost());
+        var seen = new List<SessionState> { session.State };
+        void Step(int frames = 3)
+        {
+            for (int i = 0; i < frames; i++) { now += 0.01; network.Step(); session.Dispatch(); if (seen[^1] != session.State) seen.Add(session.State); }
+        }
+        void Note() { if (seen[^1] != session.State) seen.Add(session.State); }
+
+        Assert.True(session.ConnectToRegion("eu", "1.0")); Note();
+        Step();
+        Assert.True(session.JoinRoom("nowhere")); Note();
+        Step();
+        Assert.True(session.InLobby);
+        Assert.True(session.CreateRoom("R")); Note();
+        Step();
+        Assert.True(session.LeaveRoom()); Note();
+        Step();
+        session.Disconnect(); Note();
+        Step();
+        Assert.Equal([SessionState.Disconnected, SessionState.Connecting, SessionState.Lobby, SessionState.Joining, SessionState.Lobby, SessionState.Joining,
+            SessionState.InRoom, SessionState.Connected, SessionState.Lobby, SessionState.Disconnected], seen.Where((s, i) => i == 0 || s != seen[i - 1]));
+
+        seen.Clear();
+        session.OfflineMode = true;
+        seen.Add(session.State);
+        Assert.True(session.CreateRoom("alone")); Note();
+        Assert.False(session.CreateRoom("again"));
+        Step(1);
+        Assert.True(session.OfflineMode && session.InRoom && session.IsMasterClient);
+        session.LeaveRoom(); Note();
+        Assert.Equal([SessionState.Offline, SessionState.OfflineJoining, SessionState.InRoom, SessionState.Offline], seen);
+        Assert.True(session.IsConnected);
+    }
+}
