@@ -65,18 +65,19 @@ internal sealed class PlayAccounts : IDisposable
         }
         output.WriteLine("accounts: account and highscore services running in process on loopback, on a fresh database of the run's own, handing mail to a pickup folder of the run's own");
         var accounts = new PlayAccounts(server, folder, Path.Combine(folder, "mail"), seed, Convert.ToBase64String(RandomNumberGenerator.GetBytes(12)));
-        if (!accounts.RegisterAccount(output)) { accounts.Dispose(); return null; }
+        if (!accounts.RegisterAccount(VeteranName(seed), accounts.password, output, " (named without an e-mail address, as older versions of the game made them)")
+            || !accounts.RegisterAccount(PlayerName(seed), accounts.password, output, "")) { accounts.Dispose(); return null; }
         return accounts;
     }
 
-    /// <summary>Registers the run's account, as the account server's register form takes it, with a random password.</summary>
-    private bool RegisterAccount(TextWriter output)
+    /// <summary>Registers one of the run's accounts, as the account server's register form takes it, with the run's random password.</summary>
+    private bool RegisterAccount(string name, string secret, TextWriter output, string note)
     {
         using var http = new HttpClient { Timeout = WebClient.DefaultTimeout };
         string reply;
         try
         {
-            var form = new FormUrlEncodedContent([new("username", PlayerName(seed)), new("password", Encryption.Encrypt(password))]);
+            var form = new FormUrlEncodedContent([new("username", name), new("password", Encryption.Encrypt(secret))]);
             reply = http.PostAsync(server.AccountBase + "register.php", form).GetAwaiter().GetResult().Content.ReadAsStringAsync().GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
@@ -85,7 +86,7 @@ internal sealed class PlayAccounts : IDisposable
         }
         bool ok = reply.Contains("Registered Successfully", StringComparison.Ordinal);
         output.WriteLine(ok
-            ? $"accounts: the run registers the account \"{PlayerName(seed)}\" with a random password"
+            ? $"accounts: the run registers the account \"{name}\"{note} with a random password"
             : $"accounts: the run's account could not be registered ({reply}); playing as a guest");
         return ok;
     }
@@ -113,8 +114,11 @@ internal sealed class PlayAccounts : IDisposable
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>The account the run registers.</summary>
+    /// <summary>The account the run registers, and the player plays the match with.</summary>
     public static string PlayerName(int seed) => $"player{seed}@players.dunmarrow";
+    /// <summary>The run's older account, whose name is no e-mail address, and the address attached to it.</summary>
+    public static string VeteranName(int seed) => $"veteran{seed}";
+    public static string VeteranAddress(int seed) => $"veteran{seed}@players.dunmarrow";
 
     /// <summary>
     /// In the login scene, before playing as a guest: the player has forgotten the password of the run's
@@ -144,32 +148,65 @@ internal sealed class PlayAccounts : IDisposable
     public bool Play(World w, Action step, PlayOptions options, TextWriter output)
     {
         var lobby = new AccountSteps(w, step, options, output).Primed();
-        string address = PlayerName(seed);
+        string address = PlayerName(seed), veteran = VeteranName(seed), veteranAddress = VeteranAddress(seed);
 
-        int levelBefore = Do(w, () => m_PrefsHandler.GetInt(PrefKeys.Level, 1)), level = levelBefore;
-        if (lobby.ButtonThere(RewardLevelButton))
-        {
-            if (!lobby.Press(RewardLevelButton, "Video: +1 level")) return false;
-            lobby.RunFor(0.2f);
-            level = Do(w, () => m_PrefsHandler.GetInt(PrefKeys.Level, 1));
-            output.WriteLine($"{Who(w)}: watches the rewarded video to its end: the guest's level on this phone goes from {levelBefore} to {level}");
-            if (level != levelBefore + 1) return false;
-        }
-
-        // the players screen: a guest sees the notice and the login panel
+        // the players screen: a guest sees the notice and the login panel, and logs in with the older account
         if (!lobby.Press("ShowPlayers", "Players")) return false;
         output.WriteLine($"{Who(w)}: the players screen says \"{lobby.Read("GuestNotice/Text")}\" beside the login panel");
         lobby.Show();
-        output.WriteLine($"{Who(w)}: types \"{address}\" and the password into the login panel and presses \"{AccountPanels.LoginLabel}\"");
-        if (!lobby.Type(p => p.Username, address) || !lobby.Type(p => p.Password, password) || !lobby.Press("Login", AccountPanels.LoginLabel)) return false;
-        if (!lobby.Settle(() => lobby.AccountName() == address && lobby.IsShown("Players/Ranking") && lobby.RankingRows().Count > 0, "the ranking")) return false;
-        output.WriteLine($"{Who(w)}: logged in as \"{address}\" at level {Do(w, () => Authentication.instance!.MyAccount!.level)}; the login panel makes way for the ranking; stored name \"{lobby.StoredName()}\", stored password {(Encryption.IsDigest(Do(w, () => m_PrefsHandler.GetString(PrefKeys.Password, ""))) ? "a digest, never the password" : "not a digest")}");
+        output.WriteLine($"{Who(w)}: types \"{veteran}\" and the password into the login panel and presses \"{AccountPanels.LoginLabel}\"");
+        if (!lobby.Type(p => p.Username, veteran) || !lobby.Type(p => p.Password, password) || !lobby.Press("Login", AccountPanels.LoginLabel)) return false;
+        if (!lobby.Settle(() => lobby.IsShown("EmailPopup"), "the e-mail popup")) return false;
+        output.WriteLine($"{Who(w)}: logged in as \"{lobby.AccountName()}\"; the name is no e-mail address, so the e-mail popup asks for one");
+        lobby.Show();
+        output.WriteLine($"{Who(w)}: types \"{veteranAddress}\" and presses \"{AccountPanels.ResubmitLabel}\"");
+        if (!lobby.Type(_ => lobby.Field("EmailPopup/Email"), veteranAddress) || !lobby.Press("Resubmit", AccountPanels.ResubmitLabel)) return false;
+        if (!lobby.Settle(() => !lobby.IsShown("EmailPopup") && lobby.AccountName() == veteranAddress, "the attached address")) return false;
+        output.WriteLine($"{Who(w)}: the address is attached: the account is now \"{lobby.AccountName()}\" (stored name \"{lobby.StoredName()}\")");
+
+        // log out by the region dialog: the login scene's panel comes back filled in; back in the lobby as a guest
+        if (!lobby.Press("OpenChangeRegion", "Region")) return false;
+        if (!lobby.Settle(() => lobby.IsShown("Regions") && !lobby.IsShown("Lobby"), "the region dialog")) return false;
+        output.WriteLine($"{Who(w)}: the connection is closed and the region dialog stands alone");
+        if (!lobby.Press("LogOut", "Log out")) return false;
+        if (!lobby.Settle(() => lobby.InScene(LoginScene.Name) && lobby.IsShown("LoginPanel"), "the login scene")) return false;
+        lobby.Step();
+        lobby.Show();
+        output.WriteLine($"{Who(w)}: the login panel is filled in with \"{lobby.FieldText(p => p.Username)}\" and the stored digest ({(Encryption.IsDigest(lobby.FieldText(p => p.Password)) ? "32 hexadecimal digits, never the password" : "not a digest")})");
+        if (!lobby.Press("PlayAsGuest", LoginScene.GuestLabel)) return false;
+        output.WriteLine($"{Who(w)}: the welcome window says \"{lobby.Read("WelcomeWindow/Welcome")}\"");
+        if (!lobby.Press("JoinRegionEU", LoginScene.EuropeLabel)) return false;
+        if (!lobby.Settle(() => lobby.InScene(LobbyScene.Name) && Do(w, () => Platform.Networking.Net.InLobby), "the lobby")) return false;
+        lobby.RunFor(0.5f);
+        lobby.Show();
+
+        // the guest earns a level with a rewarded video where the lobby offers one
+        int level = Do(w, () => m_PrefsHandler.GetInt(PrefKeys.Level, 1));
+        if (lobby.ButtonThere(RewardLevelButton))
+        {
+            int before = level;
+            if (!lobby.Press(RewardLevelButton, "Video: +1 level")) return false;
+            lobby.RunFor(0.2f);
+            level = Do(w, () => m_PrefsHandler.GetInt(PrefKeys.Level, 1));
+            output.WriteLine($"{Who(w)}: watches the rewarded video to its end: the guest's level on this phone goes from {before} to {level}");
+            if (level != before + 1) return false;
+        }
+
+        // the new account logs in on this phone: the phone's progress goes to the account stored here first
+        if (!lobby.Press("ShowPlayers", "Players")) return false;
+        output.WriteLine($"{Who(w)}: the lobby's login panel is filled in with \"{lobby.FieldText(p => p.Username)}\"; types \"{address}\" and the password and presses \"{AccountPanels.LoginLabel}\"");
+        if (!lobby.Type(p => p.Username, "\b".PadLeft(64, '\b')) || !lobby.Type(p => p.Username, address)
+            || !lobby.Type(p => p.Password, "\b".PadLeft(64, '\b')) || !lobby.Type(p => p.Password, password)
+            || !lobby.Press("Login", AccountPanels.LoginLabel)) return false;
+        if (!lobby.Settle(() => lobby.AccountName() == address && lobby.IsShown("Players/Ranking") && lobby.RankingRows().Count > 1, "the ranking")) return false;
+        output.WriteLine($"{Who(w)}: logged in as \"{address}\" after handing the phone's progress (level {level}) to \"{veteranAddress}\", the account last logged in here; the login panel makes way for the ranking");
         lobby.Show();
         var rows = lobby.RankingRows();
         foreach (var row in rows) output.WriteLine($"ranking: {row}");
-        bool listed = rows.Any(r => r.Contains($". player{seed} ", StringComparison.Ordinal));
-        if (!listed) output.WriteLine($"accounts: the ranking does not list \"{address}\"");
-        return listed;
+        bool listed = rows.Any(r => r.Contains($" 1. player{seed} ", StringComparison.Ordinal));
+        bool pushed = rows.Any(r => r.Contains($" {level}. veteran{seed} ", StringComparison.Ordinal));
+        if (!listed || !pushed) output.WriteLine($"accounts: the ranking does not show {(listed ? "" : $"\"{address}\" ")}{(pushed ? "" : $"the level handed to \"{veteranAddress}\"")}");
+        return listed && pushed;
     }
 
     /// <summary>The lobby's button that plays a rewarded video for a level.</summary>
@@ -184,7 +221,18 @@ internal sealed class PlayAccounts : IDisposable
         private string lastFeedback = "", lastPopup = "";
         private bool primed;
 
-        public void Step() { step(); Watch(); }
+        /// <summary>
+        /// One frame, after every reply of the services has arrived, however long a busy machine takes to answer
+        /// (the web client's time-out ends each request): each reply is handed over at the same frame each run,
+        /// so the same seed tells the same story.
+        /// </summary>
+        public void Step()
+        {
+            var web = WebClient.For(w);
+            if (web.PendingCount > 0) web.WaitForAllArrivals(ExchangeLimit);
+            step();
+            Watch();
+        }
 
         public AccountSteps Primed() { Watch(); return this; }
 
@@ -262,19 +310,13 @@ internal sealed class PlayAccounts : IDisposable
                     .Select(t => t != null ? t.PlainText : ""))).ToList();
         });
 
-        /// <summary>
-        /// Runs frames until <paramref name="done"/>; every reply of the services is waited for before the next
-        /// frame, however long a busy machine takes to answer (the web client's time-out ends each request),
-        /// so it is handed over at the same frame each run and the same seed tells the same story.
-        /// </summary>
+        /// <summary>Runs frames (each after the replies due) until <paramref name="done"/>.</summary>
         public bool Settle(Func<bool> done, string what)
         {
-            var web = WebClient.For(w);
             var deadline = DateTime.UtcNow + ExchangeLimit;
             for (int frame = w.FramesIn(ExchangeSeconds); frame > 0 && !w.IsStopped && DateTime.UtcNow < deadline; frame--)
             {
                 if (done()) return true;
-                if (web.PendingCount > 0 && !web.WaitForAllArrivals(Remaining(deadline))) break;
                 Step();
             }
             if (done()) return true;
@@ -301,12 +343,6 @@ internal sealed class PlayAccounts : IDisposable
         }
 
         private static string OneLine(string text) => text.Replace("\n", " ");
-    }
-
-    private static TimeSpan Remaining(DateTime deadline)
-    {
-        var left = deadline - DateTime.UtcNow;
-        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
     }
 
     public void Dispose()

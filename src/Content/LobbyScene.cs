@@ -90,7 +90,7 @@ public static class LobbyScene
     /// </summary>
     private static void Regions(World w, Transform parent, GameObject lobby)
     {
-        var dialog = UiParts.Rect(w, "Regions", parent, 1060, 20, 200, 260);
+        var dialog = UiParts.Rect(w, "Regions", parent, 1060, 20, 200, 300);
         var chooser = dialog.AddComponent(new ServerChose { lob = lobby, GameVersion = PersistentObjects.GameVersion });
         chooser.serverdialog = dialog;
         UiParts.Button(w, "EU", dialog.transform, "Europe", chooser.eu, 0, 0);
@@ -98,6 +98,8 @@ public static class LobbyScene
         UiParts.Button(w, "ASIA", dialog.transform, "Asia", chooser.asia, 0, 100);
         UiParts.Button(w, "JP", dialog.transform, "Japan", chooser.jp, 0, 150);
         UiParts.Button(w, "AU", dialog.transform, "Australia", chooser.au, 0, 200);
+        // the dialog stands alone once the connection is gone (the lobby behind it is hidden): logging out is here too
+        UiParts.MenuButton(w, "LogOut", dialog.transform, "Log out", ButtonAction.LogOut, 0, 250);
     }
 
     /// <summary>The room browser's scroll view; its rows are the room list's <see cref="MatchSpot"/>s.</summary>

@@ -24,11 +24,17 @@ public class PlayFrontEndTests
             "popup: \"Requirement: Rank 3\"",
             "popup: \"You must have one weapon equipped at all times!\"",
             "(stored preset \"[WEP3]\", unchanged)",
-            // the guest logs in through the players screen's login panel, which makes way for the ranking
+            // the guest logs in through the players screen's login panel with the older account, which has no address yet
             "player: the players screen says \"Log in with an account to see the ranking.\" beside the login panel",
             "login panel: \"Success!\"",
-            "player: logged in as \"player21@players.dunmarrow\" at level 1; the login panel makes way for the ranking; stored name \"player21@players.dunmarrow\", stored password a digest, never the password",
-            "ranking: 0 1. player21 0 0 0 0 0 0",
+            "player: logged in as \"veteran21\"; the name is no e-mail address, so the e-mail popup asks for one",
+            "player: the address is attached: the account is now \"veteran21@players.dunmarrow\" (stored name \"veteran21@players.dunmarrow\")",
+            // log out from the region dialog; the login panel comes back filled in with the stored pair
+            "player: presses \"Log out\" in \"Main\"",
+            "player: the login panel is filled in with \"veteran21@players.dunmarrow\" and the stored digest (32 hexadecimal digits, never the password)",
+            // back as a guest, the account the run registered logs in: the phone's progress goes to the stored account first
+            "Push Output:",
+            "player: logged in as \"player21@players.dunmarrow\" after handing the phone's progress",
             "player: presses \"Quick Play\" in \"Main\"",
             "player: in \"Outpost\"",
         ];
@@ -39,6 +45,9 @@ public class PlayFrontEndTests
             Assert.True(found >= 0, $"missing, or out of order: {step}\n{text}");
             at = found;
         }
+        // the ranking the login brings up lists both accounts
+        Assert.Matches("ranking: [01] 1\\. player21 0 0 0 0 0 0\n", text.Replace("\r", ""));
+        Assert.Matches("ranking: [01] [0-9]+\\. veteran21 0 0 0 0 0 0\n", text.Replace("\r", ""));
         Assert.DoesNotContain("---- screen:", text);
         Assert.Contains(" 0 errors", text);
     }
