@@ -111,7 +111,8 @@ public class SurvivalBenchmarks
     /// <summary>
     /// A quick look without BenchmarkDotNet: `survival [enemies...]` prints time and allocation per
     /// peer-frame and the live heap after each of three runs of 600 frames (SURVIVAL_ROUNDS sets how
-    /// many; SURVIVAL_LOG also prints the first peer's commonest log lines and the sounds recorded).
+    /// many; SURVIVAL_LOG also prints the first peer's commonest log lines and the sounds recorded; ALLOCATIONS
+    /// the types that were allocated most).
     /// </summary>
     public static int Quick(string[] args)
     {

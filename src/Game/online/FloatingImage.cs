@@ -63,6 +63,9 @@ public class FloatingImage : Behaviour
     {
         var cam = Camera.main;
         var collider = obj.GetComponent<Collider>();
-        return cam != null && collider != null && Frustum.TestPlanesAABB(cam.FrustumPlanes(), collider.bounds);
+        if (cam == null || collider == null) return false;
+        Span<Plane> planes = stackalloc Plane[6];
+        cam.FrustumPlanes(planes);
+        return Frustum.TestPlanesAABB(planes, collider.bounds);
     }
 }

@@ -137,8 +137,10 @@ public sealed partial class PhysicsWorld : IPhysicsModule
 
     private void CollectColliders(Transform t, List<Collider> into)
     {
-        foreach (var comp in t.gameObject.Components)
-            if (comp is Collider c && ReferenceEquals(c.Owner, this)) into.Add(c);
+        // By index: a foreach over the read-only list would box its enumerator for every moved object every frame.
+        var components = t.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c && ReferenceEquals(c.Owner, this)) into.Add(c);
         foreach (var child in t.ChildList) CollectColliders(child, into);
     }
 

@@ -71,6 +71,14 @@ public sealed class Camera : Behaviour
     /// </summary>
     public Plane[] FrustumPlanes()
     {
+        var planes = new Plane[6];
+        FrustumPlanes(planes);
+        return planes;
+    }
+
+    /// <summary>The six planes of <see cref="FrustumPlanes()"/> into <paramref name="into"/> (six long): a test every frame makes no array.</summary>
+    public void FrustumPlanes(Span<Plane> into)
+    {
         float th = TanHalf, tw = th * aspect;
         var rot = transform.rotation;
         var pos = transform.position;
@@ -80,15 +88,12 @@ public sealed class Camera : Behaviour
             var n = Vector3.Normalize(Vector3.Transform(viewNormal, rot));
             return new Plane(n, -Vector3.Dot(n, pos));
         }
-        return new[]
-        {
-            Through(new Vector3(1f, 0f, tw)),
-            Through(new Vector3(-1f, 0f, tw)),
-            Through(new Vector3(0f, 1f, th)),
-            Through(new Vector3(0f, -1f, th)),
-            new Plane(fwd, -Vector3.Dot(fwd, pos + fwd * nearClipPlane)),
-            new Plane(-fwd, Vector3.Dot(fwd, pos + fwd * farClipPlane)),
-        };
+        into[0] = Through(new Vector3(1f, 0f, tw));
+        into[1] = Through(new Vector3(-1f, 0f, tw));
+        into[2] = Through(new Vector3(0f, 1f, th));
+        into[3] = Through(new Vector3(0f, -1f, th));
+        into[4] = new Plane(fwd, -Vector3.Dot(fwd, pos + fwd * nearClipPlane));
+        into[5] = new Plane(-fwd, Vector3.Dot(fwd, pos + fwd * farClipPlane));
     }
 }
 
@@ -97,6 +102,13 @@ public static class Frustum
 {
     /// <summary>True when the axis-aligned box is at least partly on the inner side of every plane.</summary>
     public static bool TestPlanesAABB(IReadOnlyList<Plane> planes, Vector3 center, Vector3 extents)
+    {
+        Span<Plane> copy = planes.Count <= 16 ? stackalloc Plane[planes.Count] : new Plane[planes.Count];
+        for (int i = 0; i < copy.Length; i++) copy[i] = planes[i];
+        return TestPlanesAABB(copy, center, extents);
+    }
+
+    public static bool TestPlanesAABB(ReadOnlySpan<Plane> planes, Vector3 center, Vector3 extents)
     {
         var e = Vector3.Abs(extents);
         foreach (var p in planes)
@@ -108,6 +120,7 @@ public static class Frustum
     }
 
     public static bool TestPlanesAABB(IReadOnlyList<Plane> planes, Bounds bounds) => TestPlanesAABB(planes, bounds.center, bounds.extents);
+    public static bool TestPlanesAABB(ReadOnlySpan<Plane> planes, Bounds bounds) => TestPlanesAABB(planes, bounds.center, bounds.extents);
 
     public static bool Contains(IReadOnlyList<Plane> planes, Vector3 point)
     {
