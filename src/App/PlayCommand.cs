@@ -98,6 +98,7 @@ public static class PlayCommand
     internal static readonly Stage[] Stages =
     [
         new("the walk", (_, _) => true, r => Walk(r)),
+        new("the chat and the nameplates", (options, _) => options.Clients > 1, r => new PlayChat(r.Match, r.Output).Run()),
         new("the shops", (_, mode) => mode != GameModes.YouVsBots, r => PlayShops.Run(r.Match.PlayerAt(r.Match.Worlds[0]), r.Match.Step, r.Match.RunFor, r.Output)),
         new("the summary", (_, _) => true, r =>
         {
@@ -112,6 +113,8 @@ public static class PlayCommand
             r.Match.StandAside(r.Match.Worlds.Take(2).ToArray());
             return PlayVehicles.Drive(r.Match, r.Output);
         }),
+        new("the helicopter", (_, mode) => mode is not (GameModes.Survival or GameModes.YouVsBots), r => PlayVehicles.Board(r.Match, r.Output)),
+        new("the ladder, the table and slow motion", (_, mode) => mode is not (GameModes.Survival or GameModes.YouVsBots), r => new PlayYard(r.Match, r.Output).Run()),
         new("the range and the duel", (_, mode) => mode is not (GameModes.Survival or GameModes.YouVsBots), r => new PlayWeapons(r.Match, r.Output).Run()),
         new("the round", (options, mode) => PlayRound.Plays(options) && mode != GameModes.Survival, r => new PlayRound(r.Match, r.Output).Run(),
             Prepare: PlayRound.ChooseLimits),

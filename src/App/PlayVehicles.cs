@@ -82,8 +82,65 @@ public static class PlayVehicles
         return outside && driven >= 5 && seen;
     }
 
-    /// <summary>Turns the player toward the car and walks; true once it is within reach and looking at it.</summary>
-    private static bool Approach(ScriptedPlayer me, GameObject player, VehicleBehaviour car)
+    /// <summary>
+    /// The first player boards the helicopter, its rotor starts (the others hear it turn on their copies),
+    /// fires its gun for a second and gets out again. The helicopter has no flight model: boarded, its body
+    /// only falls and collides, so the run does not take it off the ground.
+    /// </summary>
+    public static bool Board(PlayMatch match, TextWriter output)
+    {
+        var w = match.Worlds[0];
+        var who = Who(w);
+        HelicopterBehaviour? heli;
+        GameObject? player;
+        using (w.Enter())
+        {
+            heli = w.FindObjectsOfType<HelicopterBehaviour>().FirstOrDefault();
+            player = ScriptedPlayer.Body();
+        }
+        if (heli == null) return true;
+        if (player == null) return false;
+        var me = match.PlayerAt(w);
+        output.WriteLine($"{who}: walks to the helicopter");
+        bool near = match.RunUntil(() => Approach(me, player, heli), 20f);
+        me.Stop();
+        if (!near)
+        {
+            output.WriteLine($"{who}: did not reach the helicopter");
+            return false;
+        }
+        for (int attempt = 0; attempt < 3 && !Inside(w, VehicleDetector.CameraMode.HelicopterChase); attempt++)
+        {
+            me.Press("e");
+            match.RunFor(0.3f);
+        }
+        if (!Inside(w, VehicleDetector.CameraMode.HelicopterChase))
+        {
+            output.WriteLine($"{who}: could not board the helicopter");
+            return false;
+        }
+        output.WriteLine($"{who}: in the helicopter at {Format(Pose(w, heli))}; its rotor turns; fires its gun for a second");
+        me.Fire(true);
+        match.RunFor(1f);
+        me.Fire(false);
+        bool heard = true;
+        foreach (var other in match.Worlds.Skip(1))
+        {
+            using var _ = other.Enter();
+            var copy = other.FindObjectsOfType<HelicopterBehaviour>().FirstOrDefault();
+            bool turning = copy != null && copy.GetComponent<AudioSource>().OrNull() is { isPlaying: true };
+            output.WriteLine($"{other.Label}: {(turning ? "hears the helicopter's rotor turning" : "hears no rotor")}");
+            heard &= turning;
+        }
+        me.Press("e");
+        match.RunFor(1.5f);
+        bool outside = !Inside(w, VehicleDetector.CameraMode.HelicopterChase);
+        output.WriteLine($"{who}: {(outside ? "got out of the helicopter" : "is still in the helicopter")}");
+        return outside && heard;
+    }
+
+    /// <summary>Turns the player toward the vehicle and walks; true once it is within reach and looking at it.</summary>
+    private static bool Approach(ScriptedPlayer me, GameObject player, Component car)
     {
         using var _ = me.World.Enter();
         var to = car.transform.position - player.transform.position;
@@ -93,7 +150,7 @@ public static class PlayVehicles
         return close;
     }
 
-    private static float OutpostHalfLength(VehicleBehaviour car) =>
+    private static float OutpostHalfLength(Component car) =>
         car.GetComponent<BoxCollider>().OrNull() is { } box ? box.size.Z / 2 : 0;
 
     private static void HoldAxes(PlayMatch match, World w, float throttle, float steer, float seconds)
@@ -107,13 +164,13 @@ public static class PlayVehicles
         match.PlayerAt(w).Stick(0, 0);
     }
 
-    private static bool Inside(World w)
+    private static bool Inside(World w, VehicleDetector.CameraMode mode = VehicleDetector.CameraMode.VehicleChase)
     {
         using var _ = w.Enter();
-        return VehicleDetector.instance.OrNull() is { mode: VehicleDetector.CameraMode.VehicleChase };
+        return VehicleDetector.instance.OrNull() is { } detector && detector.mode == mode;
     }
 
-    private static Vector3 Pose(World w, VehicleBehaviour car)
+    private static Vector3 Pose(World w, Component car)
     {
         using var _ = w.Enter();
         return car.transform.position;

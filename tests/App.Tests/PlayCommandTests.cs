@@ -22,6 +22,14 @@ public class PlayCommandTests
         Assert.Matches("player: Pistol: [1-9][0-9]* shots, [1-9][0-9]* hits on the targets, 12/[0-9]+ rounds left, reloaded", text);
         Assert.Contains("player: Knife: 1 stab", text);
         Assert.Contains("player: Grenade: 1 thrown, exploded, 2 left", text);
+        // the yard, through the keyboard: up the ladder, prone under the table and out, slow motion on Q
+        Assert.Matches("player: climbed the ladder onto the bunker's roof: at \\([-0-9., ]+\\), 3\\.[0-9]+ m up", text);
+        Assert.Matches("player: jumped down off the roof to \\([-0-9., ]+\\); health 100", text);
+        Assert.Contains("player: presses Left Ctrl: lies prone", text);
+        Assert.Contains("player: crawled under the table and out its far side", text);
+        Assert.Contains("player: presses Left Ctrl again: stands up", text);
+        Assert.Contains("player: presses Q: the HUD shows \"Slow Mo: True\"; a second of frames plays 0.5 s of game time", text);
+        Assert.Contains("player: presses Q again: the HUD shows \"Slow Mo: False\"; a second of frames plays 1.0 s", text);
         Assert.Contains(" 0 errors", text);
     }
 
@@ -39,6 +47,10 @@ public class PlayCommandTests
             Assert.Matches(p + ": sees " + Name + " at \\([-0-9., ]+\\) \\(seen moving [1-9][0-9.]* m\\); " + Name + " at \\([-0-9., ]+\\) \\(seen moving [1-9][0-9.]* m\\)\n", text.Replace("\r", ""));
         }
         Assert.DoesNotContain("not where its owner is", text);
+        // a chat line the first sends is printed by every peer; its screen shows its team mate's plate only
+        foreach (var p in new[] { "p1", "p2", "p3" }) Assert.Contains(p + ": chat prints \"'player1' (master): hello from the yard\"", text);
+        Assert.Matches("p1: looks at " + Name + " \\(opponent\\): nameplate not shown", text);
+        Assert.Matches("p1: looks at " + Name + " \\(team mate\\): nameplate shown", text);
         // the first shoots the second to death: one kill and one death, counted alike on every peer
         Assert.Matches("p1: killed p2 with [1-9][0-9]* shots", text);
         foreach (var p in new[] { "p1", "p2", "p3" }) Assert.Contains(p + ": counts p1 1 kill, p2 1 death", text);
@@ -90,6 +102,10 @@ public class PlayCommandTests
         Assert.Contains("p1: in the car at", text);
         Assert.Matches("p1: Pistol: 6 shots, [1-6] hits on the targets", text);
         Assert.Matches("p1: killed p2 with [0-9]+ shots of the Pistol", text);
+        // the helicopter boarded by the first: every other peer hears its rotor turn
+        Assert.Contains("p1: in the helicopter at", text);
+        foreach (var p in new[] { "p2", "p3", "p4" }) Assert.Contains(p + ": hears the helicopter's rotor turning", text);
+        Assert.Contains("p1: got out of the helicopter", text);
     }
 
     [Fact]
