@@ -234,7 +234,10 @@ internal sealed class PlayAccounts : IDisposable
         bool listed = rows.Any(r => r.Contains($" 1. player{seed} ", StringComparison.Ordinal));
         bool pushed = rows.Any(r => r.Contains($" {level}. veteran{seed} ", StringComparison.Ordinal));
         if (!listed || !pushed) output.WriteLine($"accounts: the ranking does not show {(listed ? "" : $"\"{address}\" ")}{(pushed ? "" : $"the level handed to \"{veteranAddress}\"")}");
-        return listed && pushed && LookAtHighscores(lobby, w, output);
+        bool board = LookAtHighscores(lobby, w, output);
+        // the greeting of the lobby's timed scripts goes two seconds after the lobby opened
+        lobby.RunFor(1f);
+        return listed && pushed && board;
     }
 
     /// <summary>The highscore board, where the lobby has it: its first ten rows, then the first size button's list.</summary>
