@@ -34,7 +34,7 @@ public class SurvivalBenchmarks
         for (int i = 0; i < Peers; i++)
         {
             var w = new World(new WorldOptions { Seed = 7 + i, Label = "p" + (i + 1) });
-            NetworkModule.Install(w, new NetworkSettings { SharedNetwork = service });
+            NetworkModule.Install(w, new NetworkSettings { LinkFactory = service.LinkFactory() });
             GameContent.Register(w);
             GameContent.Start(w);
             // what was played is recorded for tests; a long run keeps only the last few

@@ -66,7 +66,8 @@ internal sealed class PlayAccounts : IDisposable
         output.WriteLine("accounts: account and highscore services running in process on loopback, on a fresh database of the run's own, handing mail to a pickup folder of the run's own");
         var accounts = new PlayAccounts(server, folder, Path.Combine(folder, "mail"), seed, Convert.ToBase64String(RandomNumberGenerator.GetBytes(12)));
         if (!accounts.RegisterAccount(VeteranName(seed), accounts.password, output, " (named without an e-mail address, as older versions of the game made them)")
-            || !accounts.RegisterAccount(PlayerName(seed), accounts.password, output, "")) { accounts.Dispose(); return null; }
+            || !accounts.RegisterAccount(PlayerName(seed), accounts.password, output, "")
+            || !accounts.SeedHighscores(output)) { accounts.Dispose(); return null; }
         return accounts;
     }
 
@@ -89,6 +90,31 @@ internal sealed class PlayAccounts : IDisposable
             ? $"accounts: the run registers the account \"{name}\"{note} with a random password"
             : $"accounts: the run's account could not be registered ({reply}); playing as a guest");
         return ok;
+    }
+
+    /// <summary>The highscore table the run starts with: points other players' wins gave them.</summary>
+    private static readonly (string Name, int Points)[] Highscores = [("Anna", 3), ("Bob", 2), ("Cleo", 1)];
+
+    private bool SeedHighscores(TextWriter output)
+    {
+        using var http = new HttpClient { Timeout = WebClient.DefaultTimeout };
+        try
+        {
+            foreach (var (name, points) in Highscores)
+                for (int i = 0; i < points; i++)
+                {
+                    var form = new FormUrlEncodedContent([new("action", "set"), new("username", name)]);
+                    var reply = http.PostAsync(server.HighscoreBase + "core.php", form).GetAwaiter().GetResult().Content.ReadAsStringAsync().GetAwaiter().GetResult();
+                    if (!reply.Contains("success", StringComparison.Ordinal)) throw new HttpRequestException(reply);
+                }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            output.WriteLine($"accounts: the highscore table could not be filled ({e.Message})");
+            return false;
+        }
+        output.WriteLine($"accounts: the highscore service holds {string.Join(", ", Highscores.Select(h => $"{h.Name} {h.Points}"))}");
+        return true;
     }
 
     /// <summary>Points each world's web client at the services (the settings the account client has already marked stay).</summary>
@@ -177,6 +203,8 @@ internal sealed class PlayAccounts : IDisposable
         output.WriteLine($"{Who(w)}: the welcome window says \"{lobby.Read("WelcomeWindow/Welcome")}\"");
         if (!lobby.Press("JoinRegionEU", LoginScene.EuropeLabel)) return false;
         if (!lobby.Settle(() => lobby.InScene(LobbyScene.Name) && Do(w, () => Platform.Networking.Net.InLobby), "the lobby")) return false;
+        // the lobby's timed scripts, where they stand: the tip that comes after a second, the greeting that goes after two
+        lobby.Track("LobbyCanvas/Hello", "LobbyCanvas/Tip", "LobbyCanvas/Welcome");
         lobby.RunFor(0.5f);
         lobby.Show();
 
@@ -206,7 +234,25 @@ internal sealed class PlayAccounts : IDisposable
         bool listed = rows.Any(r => r.Contains($" 1. player{seed} ", StringComparison.Ordinal));
         bool pushed = rows.Any(r => r.Contains($" {level}. veteran{seed} ", StringComparison.Ordinal));
         if (!listed || !pushed) output.WriteLine($"accounts: the ranking does not show {(listed ? "" : $"\"{address}\" ")}{(pushed ? "" : $"the level handed to \"{veteranAddress}\"")}");
-        return listed && pushed;
+        bool board = LookAtHighscores(lobby, w, output);
+        // the greeting of the lobby's timed scripts goes two seconds after the lobby opened
+        lobby.RunFor(1f);
+        return listed && pushed && board;
+    }
+
+    /// <summary>The highscore board, where the lobby has it: its first ten rows, then the first size button's list.</summary>
+    private static bool LookAtHighscores(AccountSteps lobby, World w, TextWriter output)
+    {
+        if (!lobby.ButtonThere("OpenHighscores")) return true;
+        if (!lobby.Press("OpenHighscores", "Highscores")) return false;
+        if (!lobby.Settle(() => lobby.HighscoreRows().Count >= Highscores.Length, "the highscore rows")) return false;
+        lobby.Show();
+        foreach (var row in lobby.HighscoreRows()) output.WriteLine($"highscores: {row}");
+        output.WriteLine($"highscores: \"{lobby.Read("Highscores/LocalWins")}\"");
+        if (!lobby.Press("Top10", "Top 10")) return false;
+        if (!lobby.Settle(() => lobby.HighscoreRows().Count >= Highscores.Length, "the highscore rows")) return false;
+        output.WriteLine($"highscores: the list is fetched again, {lobby.HighscoreRows().Count} rows");
+        return lobby.Press("Close", "Close") && !lobby.IsShown("Highscores");
     }
 
     /// <summary>The lobby's button that plays a rewarded video for a level.</summary>
@@ -232,6 +278,7 @@ internal sealed class PlayAccounts : IDisposable
             if (web.PendingCount > 0) web.WaitForAllArrivals(ExchangeLimit);
             step();
             Watch();
+            WatchTracked();
         }
 
         public AccountSteps Primed() { Watch(); return this; }
@@ -292,6 +339,37 @@ internal sealed class PlayAccounts : IDisposable
                 if (Named(c, name).OrNull() is { } found) return found;
             return null;
         }
+
+        private readonly Dictionary<string, bool> tracked = new();
+        private double trackedSince;
+
+        /// <summary>From now on, prints when one of these objects (where the scene has it) shows, goes or is removed.</summary>
+        public void Track(params string[] paths)
+        {
+            trackedSince = w.Time.GameClock;
+            foreach (var path in paths) if (Find(path) != null) tracked[path] = IsShown(path);
+        }
+
+        private void WatchTracked()
+        {
+            foreach (var (path, was) in tracked.ToList())
+            {
+                bool there = Do(w, () => Find(path) != null), now = there && IsShown(path);
+                if (now == was) continue;
+                tracked[path] = now;
+                output.WriteLine($"lobby: \"{path[(path.LastIndexOf('/') + 1)..]}\" {(now ? "shows" : there ? "hides" : "is removed")} {Format(w.Time.GameClock - trackedSince)} s after the lobby opened");
+            }
+        }
+
+        /// <summary>The highscore board's rows below its header, as it shows them: index, name, score.</summary>
+        public List<string> HighscoreRows() => Do(w, () =>
+        {
+            var content = Find("Highscores/Content");
+            if (content == null || !content.activeInHierarchy) return new List<string>();
+            return content.transform.Children.Skip(1).Where(r => !r.IsDestroyed && r.gameObject.activeInHierarchy)
+                .Select(r => r.GetComponent<r_StatsItem>()).Where(i => i != null)
+                .Select(i => string.Join(" ", new[] { i!.m_IndexText, i.m_UsernameText, i.m_ScoreText }.Select(t => t != null ? t.PlainText : ""))).ToList();
+        });
 
         public string AccountName() => Do(w, () => Authentication.instance.OrNull() is { } a && a.MyAccount is { IsGuest: false } m ? m.username ?? "" : "");
 

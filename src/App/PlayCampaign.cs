@@ -25,7 +25,7 @@ public static class PlayCampaign
         var path = FilePreferenceStore.ProfilePath(folder, "campaign");
         var store = new FilePreferenceStore(path, report => output.WriteLine("profile: " + report));
         output.WriteLine($"profile: {path}");
-        var world = new World(new WorldOptions { Seed = options.Seed, EchoLog = options.EngineLog ? output : null, Label = "world", Prefs = store });
+        var world = EmbeddedService.Install(new World(new WorldOptions { Seed = options.Seed, EchoLog = options.EngineLog ? output : null, Label = "world", Prefs = store }));
         GameContent.Register(world);
         if (!PlayFrontEnd.Run(world, world.Step, options, output))
         {

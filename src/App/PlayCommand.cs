@@ -106,6 +106,7 @@ public static class PlayCommand
             r.Match.RunFor(0.5f);
             return r.Match.Summarise();
         }),
+        new("the options panel", (_, _) => true, r => PlayOptionsPanel.Run(r.Match, r.Output)),
         new("the waves", (_, mode) => mode == GameModes.Survival, r => new PlayWaves(r.Match, r.Output).Run()),
         new("the car", (_, mode) => mode is not (GameModes.Survival or GameModes.YouVsBots), r =>
         {

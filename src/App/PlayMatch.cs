@@ -47,7 +47,7 @@ public sealed class PlayMatch
         {
             // one copy prints what its components log; with several, the rest stay quiet but for the summary
             var world = new World(new WorldOptions { Seed = seed + i, EchoLog = i == 0 ? output : null, Label = clients == 1 ? "world" : "p" + (i + 1) });
-            NetworkModule.Install(world, new NetworkSettings { SharedNetwork = service });
+            NetworkModule.Install(world, new NetworkSettings { LinkFactory = service.LinkFactory() });
             GameContent.Register(world);
             if (!throughFrontEnd) GameContent.Start(world);
             _peers.Add(world);

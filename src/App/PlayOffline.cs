@@ -38,7 +38,7 @@ public static class PlayOffline
             output.WriteLine($"--offline: --mode must be one of {string.Join(", ", Modes)} (got \"{m}\")");
             return 2;
         }
-        var world = new World(new WorldOptions { Seed = options.Seed, EchoLog = options.EngineLog ? output : null, Label = "world" });
+        var world = EmbeddedService.Install(new World(new WorldOptions { Seed = options.Seed, EchoLog = options.EngineLog ? output : null, Label = "world" }));
         GameContent.Register(world);
         if (!PlayFrontEnd.Run(world, world.Step, options, output) || !ThroughTheSetupMenu(world, AiSpawner.ModeName(state), options, output))
         {

@@ -33,6 +33,7 @@ public sealed class PlayYard(PlayMatch match, TextWriter output)
         bool ok = Ladder();
         ok &= Table();
         ok &= SlowMotion();
+        ok &= Crosshair();
         Me.ReleaseAll();
         return ok;
     }
@@ -152,6 +153,38 @@ public sealed class PlayYard(PlayMatch match, TextWriter output)
         double normal = W.Time.GameClock - before;
         output.WriteLine($"{who}: presses Q again: the HUD shows \"{after}\"; a second of frames plays {Format(normal)} s");
         return box.EndsWith("True", StringComparison.Ordinal) && after.EndsWith("False", StringComparison.Ordinal) && slow < normal * 0.75;
+    }
+
+    /// <summary>The crosshair read off the screen standing still, walking and aiming down the sights.</summary>
+    private bool Crosshair()
+    {
+        var who = Who(W);
+        Frames(1);
+        var still = CrosshairOnScreen();
+        Me.Stick(0, 1);
+        Frames(1);
+        var walking = CrosshairOnScreen();
+        Me.Stop();
+        Frames(1);
+        Me.Press(Keys.Mouse(WeaponKeys.AimButton));
+        Frames(0.5f);
+        var aiming = CrosshairOnScreen();
+        Me.Press(Keys.Mouse(WeaponKeys.AimButton));
+        Frames(0.5f);
+        string Tell((int bars, float gap) c) => c.bars == 0 ? "no crosshair" : $"{c.bars} bars {Format(c.gap)} px apart";
+        output.WriteLine($"{who}: reads the crosshair: standing {Tell(still)}; walking {Tell(walking)}; aiming down the sights {Tell(aiming)}");
+        // the bars close in when still, spread while moving, and give way to the sights
+        return still.bars == 4 && walking.bars == 4 && walking.gap > still.gap && aiming.bars == 0;
+    }
+
+    /// <summary>The crosshair's bars as the screen last drew them, and the gap between the left and right ones.</summary>
+    private (int bars, float gap) CrosshairOnScreen()
+    {
+        var pass = W.Gui is ImmediateGui gui ? gui.LastPass : null;
+        var bars = pass is null ? [] : pass.OfKind(GuiDrawKind.Box).Where(d => d.Owner.EndsWith("/" + nameof(WeaponCrosshair), StringComparison.Ordinal)).ToList();
+        if (bars.Count < 2) return (bars.Count, 0);
+        // the bars are drawn left, right, top, bottom
+        return (bars.Count, bars[1].Rect.x - (bars[0].Rect.x + bars[0].Rect.width));
     }
 
     /// <summary>The "Slow Mo" box as the screen last drew it.</summary>

@@ -39,6 +39,24 @@ public sealed class InProcessNetwork : IServiceOutput
         return link;
     }
 
+    /// <summary>A client's link factory onto this service: every link opens with <paramref name="impairment"/>.</summary>
+    public Func<string, byte[], IClientLink> LinkFactory(LinkImpairment? impairment = null) => (_, hello) => Connect(hello, impairment);
+
+    /// <summary>
+    /// A link factory onto a service of one client's own, made on its first connect and kept for the next:
+    /// the embedded default of a game with no service address. Nobody else steps that service, so each poll
+    /// of the client's link steps it first.
+    /// </summary>
+    public static Func<string, byte[], IClientLink> Embedded(Func<double> clock)
+    {
+        InProcessNetwork? network = null;
+        return (_, hello) =>
+        {
+            network ??= new InProcessNetwork(clock);
+            return new SelfSteppedLink(network, network.Connect(hello));
+        };
+    }
+
     /// <summary>Delivers what has reached the service by now, then lets the service do its periodic work.</summary>
     public void Step()
     {
@@ -168,4 +186,21 @@ public sealed class InProcessLink : IClientLink
     }
 
     public void Dispose() => Close();
+}
+
+/// <summary>A link onto a service only its client steps: each poll lets the service deliver first.</summary>
+internal sealed class SelfSteppedLink(InProcessNetwork network, InProcessLink link) : IClientLink
+{
+    public LinkState State => link.State;
+    public int TransportRoundTripMs => link.TransportRoundTripMs;
+    public void Send(byte[] payload, Delivery delivery) => link.Send(payload, delivery);
+
+    public void Poll(List<LinkEvent> into)
+    {
+        network.Step();
+        link.Poll(into);
+    }
+
+    public void Close() => link.Close();
+    public void Dispose() => link.Dispose();
 }

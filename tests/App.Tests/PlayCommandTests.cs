@@ -30,6 +30,7 @@ public class PlayCommandTests
         Assert.Contains("player: presses Left Ctrl again: stands up", text);
         Assert.Contains("player: presses Q: the HUD shows \"Slow Mo: True\"; a second of frames plays 0.5 s of game time", text);
         Assert.Contains("player: presses Q again: the HUD shows \"Slow Mo: False\"; a second of frames plays 1.0 s", text);
+        Assert.Matches("player: reads the crosshair: standing 4 bars 40.0 px apart; walking 4 bars [4-9][0-9.]* px apart; aiming down the sights no crosshair", text);
         Assert.Contains(" 0 errors", text);
     }
 

@@ -33,7 +33,7 @@ public sealed class NetworkedGames
     {
         var game = new TestGame(seed: _games.Count + 1, label: label);
         Peers.Add(game.World);
-        var settings = new NetworkSettings { SharedNetwork = Network, Impairment = Impairment };
+        var settings = new NetworkSettings { LinkFactory = Network.LinkFactory(Impairment) };
         configure?.Invoke(settings);
         NetworkModule.Install(game.World, settings);
         _games.Add(game);

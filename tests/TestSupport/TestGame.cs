@@ -1,4 +1,6 @@
+using NetService;
 using Platform;
+using Platform.Networking;
 
 namespace TestSupport;
 
@@ -12,11 +14,18 @@ public sealed class TestGame
 
     public TestGame(int seed = 1, string label = "world", IPreferenceStore? prefs = null, Func<DateTime>? wallClock = null)
     {
-        World = new World(new WorldOptions { Seed = seed, Label = label, Prefs = prefs, WallClock = wallClock });
+        World = WithEmbeddedService(new World(new WorldOptions { Seed = seed, Label = label, Prefs = prefs, WallClock = wallClock }));
     }
 
     /// <summary>A world with its own options (injected clocks, for one).</summary>
-    public TestGame(WorldOptions options) => World = new World(options);
+    public TestGame(WorldOptions options) => World = WithEmbeddedService(new World(options));
+
+    /// <summary>A game alone connects to a service of its own, in process, as the program's does.</summary>
+    private static World WithEmbeddedService(World world)
+    {
+        NetworkModule.Install(world, new NetworkSettings { LinkFactory = InProcessNetwork.Embedded(() => world.Time.RealClock) });
+        return world;
+    }
 
     public InputState Input => World.Input;
     public GameLog Log => World.Log;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using NetProtocol;
-using NetService;
 
 namespace Platform.Networking;
 
@@ -47,7 +46,6 @@ public sealed class NetworkSession
     private readonly Dictionary<int, Player> _departed = [];
     /// <summary>This client's raises of room properties the service has not answered yet, in the order sent (it answers in that order).</summary>
     private readonly Queue<Action<int>?> _pendingRaises = new();
-    private InProcessNetwork? _embedded;
     private IClientLink? _link;
     private SessionState _state = SessionState.Disconnected;
     /// <summary>Where a room operation started, to go back to when it fails.</summary>
@@ -154,8 +152,10 @@ public sealed class NetworkSession
         byte[] hello;
         try { hello = MessageCodec.Encode(new HelloMessage(HelloMessage.CurrentProtocol, region, gameVersion, LocalPlayer.NickName, _settings.UserId)); }
         catch (NotSupportedException e) { _log(NetLogLevel.Error, "connect failed: " + e.Message); return false; }
-        try { _link = _settings.OpenLink(region, hello, () => _embedded ??= new InProcessNetwork(_clock)); }
+        string reason;
+        try { _link = _settings.OpenLink(region, hello, out reason); }
         catch (Exception e) { _log(NetLogLevel.Error, $"connect to region '{region}' failed: {e.Message}"); _link = null; return false; }
+        if (_link is null) { _log(NetLogLevel.Error, $"connect to region '{region}' failed: {reason}"); return false; }
         MoveTo(SessionState.Connecting);
         return true;
     }
@@ -526,7 +526,6 @@ public sealed class NetworkSession
     /// <summary>Moves what the link has into the queue; keeps the clock and ping fresh.</summary>
     public void Receive()
     {
-        _embedded?.Step();
         if (_link is null) return;
         _linkEvents.Clear();
         _link.Poll(_linkEvents);

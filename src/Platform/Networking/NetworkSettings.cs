@@ -1,21 +1,17 @@
 using NetProtocol;
-using NetService;
 
 namespace Platform.Networking;
 
 /// <summary>How the client reaches the service and paces its traffic.</summary>
 public sealed class NetworkSettings
 {
-    /// <summary>Region code to service address ("host:port", UDP). A region missing here is served by the in-process service.</summary>
+    /// <summary>Region code to service address ("host:port", UDP). A region missing here is served through <see cref="LinkFactory"/>.</summary>
     public Dictionary<string, string> RegionAddresses { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>An in-process service shared by several clients (tests, bots); null gives each client its own embedded one.</summary>
-    public InProcessNetwork? SharedNetwork { get; set; }
-
-    /// <summary>Conditions of in-process links (tests).</summary>
-    public LinkImpairment? Impairment { get; set; }
-
-    /// <summary>Opens links in place of the address table (tests); gets the region and the hello to carry.</summary>
+    /// <summary>
+    /// Opens links in place of the address table; gets the region and the hello to carry. The program, the
+    /// tests and the benchmarks hand in the embedded service this way; the client itself knows only the protocol.
+    /// </summary>
     public Func<string, byte[], IClientLink>? LinkFactory { get; set; }
 
     /// <summary>Stream serialisation ticks per second.</summary>
@@ -33,13 +29,19 @@ public sealed class NetworkSettings
     /// </summary>
     public Func<string, Player, bool>? AcceptInstantiation { get; set; }
 
-    /// <summary>Opens the link for a region as the table says.</summary>
-    internal IClientLink OpenLink(string region, byte[] hello, Func<InProcessNetwork> embedded)
+    /// <summary>Opens the link for a region as the settings say; null, with the reason, when they give no way to reach it.</summary>
+    internal IClientLink? OpenLink(string region, byte[] hello, out string reason)
     {
+        reason = "";
         if (LinkFactory is { } factory) return factory(region, hello);
-        if (RegionAddresses.TryGetValue(region, out var address) && TryParseAddress(address, out var host, out var port))
-            return new UdpClientLink(host, port, hello);
-        return (SharedNetwork ?? embedded()).Connect(hello, Impairment);
+        if (RegionAddresses.TryGetValue(region, out var address))
+        {
+            if (TryParseAddress(address, out var host, out var port)) return new UdpClientLink(host, port, hello);
+            reason = $"the address '{address}' is not host:port";
+            return null;
+        }
+        reason = "the settings give no address for it and no link factory";
+        return null;
     }
 
     public static bool TryParseAddress(string address, out string host, out int port)

@@ -180,12 +180,26 @@ public class SessionStateTests
         public void StreamUpdate(int viewId, object?[] values, RpcInfo info) { }
     }
 
+    [Theory]
+    [InlineData(null, "no address for it and no link factory")]
+    [InlineData("nohost", "'nohost' is not host:port")]
+    public void ASessionWithNoWayToTheServiceRefusesToConnectAndSaysWhy(string? address, string reason)
+    {
+        var settings = new NetworkSettings();
+        if (address is not null) settings.RegionAddresses["eu"] = address;
+        var log = new List<string>();
+        var session = new NetworkSession(settings, () => 0, new QuietHost(), (_, line) => log.Add(line));
+        Assert.False(session.ConnectToRegion("eu", "1.0"));
+        Assert.Equal(SessionState.Disconnected, session.State);
+        Assert.Contains(log, l => l.Contains("region 'eu'") && l.Contains(reason));
+    }
+
     [Fact]
     public void TheSessionGoesThroughOneStateAtATimeOnlineAndOffline()
     {
         double now = 0;
         var network = new NetService.InProcessNetwork(() => now);
-        var session = new NetworkSession(new NetworkSettings { SharedNetwork = network }, () => now, new QuietHost());
+        var session = new NetworkSession(new NetworkSettings { LinkFactory = network.LinkFactory() }, () => now, new QuietHost());
         var seen = new List<SessionState> { session.State };
         void Step(int frames = 3)
         {

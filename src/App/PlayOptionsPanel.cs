@@ -1,0 +1,44 @@
+using Game;
+using Platform;
+using static App.InWorld;
+using static App.PlayText;
+
+namespace App;
+
+/// <summary>
+/// The options panel of the match's pause menu, where the map has one: the first player opens the menu
+/// with Tab, opens the options, switches the fog, closes the options and the menu again. The panel keeps
+/// the choice under its own key and applies it whenever it starts, as in the next match the player loads.
+/// </summary>
+internal static class PlayOptionsPanel
+{
+    public static bool Run(PlayMatch match, TextWriter output)
+    {
+        var w = match.Worlds[0];
+        var player = match.PlayerAt(w);
+        var panel = Do(w, () => w.FindObjectOfType<PauseMenuScr>(includeInactive: true));
+        if (panel == null) return true;
+
+        player.Press(Keys.Tab);
+        match.RunFor(0.1f);
+        output.WriteLine($"{Who(w)}: presses Tab: the pause menu is {(Do(w, () => panel.gameObject.activeInHierarchy) ? "up" : "not up")}");
+        output.WriteLine($"{Who(w)}: presses \"Options\"");
+        if (!player.PressButton("Options")) { output.WriteLine($"{Who(w)}: the button is not there or does not answer"); return false; }
+        match.Step();
+        var fog = Do(w, () => panel.PanelOptions != null && panel.PanelOptions.activeInHierarchy ? panel.fogtoggle : null);
+        if (fog == null) { output.WriteLine($"{Who(w)}: the options panel did not open"); return false; }
+        bool before = Do(w, () => RenderSettings.fog);
+        output.WriteLine($"{Who(w)}: the options panel is open: fog {(before ? "on" : "off")}, stored \"fogs\" = \"{Do(w, () => w.Prefs.GetString("fogs", ""))}\"; taps the fog toggle");
+        ScriptedPlayer.Tap(fog.gameObject);
+        match.Step();
+        bool after = Do(w, () => RenderSettings.fog);
+        string stored = Do(w, () => w.Prefs.GetString("fogs", ""));
+        output.WriteLine($"options: fog {(after ? "on" : "off")}, stored \"fogs\" = \"{stored}\" (the panel applies it again when it next starts)");
+        if (!player.PressButton("Close")) { output.WriteLine($"{Who(w)}: the options panel's close button does not answer"); return false; }
+        player.Press(Keys.Tab);
+        match.RunFor(0.1f);
+        bool closed = !Do(w, () => panel.gameObject.activeInHierarchy);
+        output.WriteLine($"{Who(w)}: closes the options and presses Tab: the pause menu is {(closed ? "gone" : "still up")}");
+        return after != before && stored == (after ? "FogTrue" : "FogFalse") && closed;
+    }
+}
