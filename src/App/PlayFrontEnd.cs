@@ -21,7 +21,7 @@ internal static class PlayFrontEnd
     private const string ChosenCharacter = "Scout";
 
     /// <summary>Takes one copy from start-up to the lobby; <paramref name="step"/> advances the run one frame (every copy of a match).</summary>
-    /// <summary>The advertiser of the ads the scripted ads package serves in every run.</summary>
+    /// <summary>The advertiser of the ads the scripted ads package serves in every run (it has a banner too).</summary>
     public const string Advertiser = "Dunmarrow House Ads";
 
     public static bool Run(World world, Action step, PlayOptions options, TextWriter output, PlayAccounts? accounts = null)
@@ -32,6 +32,7 @@ internal static class PlayFrontEnd
         var ads = AdsService.For(world);
         ads.InterstitialFill = Advertiser;
         ads.RewardedFill = RewardOutcome.Finished;
+        ads.BannerFill = true;
         GameContent.Launch(world);
         Step();
         if (IsScene(world, StartupScenes.PrivacyName))
@@ -59,6 +60,7 @@ internal static class PlayFrontEnd
         if (!RunUntil(world, step, () => IsScene(world, LobbyScene.Name) && Do(world, () => Net.InLobby), output, "the lobby")) return false;
         RunFor(world, step, 0.5f);
         Show(world, options, output);
+        if (ads.BannerShown) output.WriteLine($"{Who(world)}: a banner shows at the {ads.BannerPosition.ToString().ToLowerInvariant()} of \"{world.Scenes.ActiveSceneName}\"");
         if (Do(world, () => GameObject.Find("RatingPanel") != null)) Press(world, output, "AskLater", "Later");
 
         Press(world, output, "Characters", "Characters");

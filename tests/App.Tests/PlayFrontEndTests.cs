@@ -18,6 +18,7 @@ public class PlayFrontEndTests
             "mail: a message arrives in the pickup folder: To: player21@players.dunmarrow, Subject: Dunmarrow password recovery (with a one-time code, not shown)",
             "player: presses \"Play as Guest\" in \"LOGIN\"",
             "player: presses \"Europe\" in \"LOGIN\"",
+            "player: a banner shows at the bottom of \"Main\"",
             "player: presses \"Characters\" in \"Main\"",
             "characters: team 1 \"Scout\", team 2 \"Player2\"",
             // the loadout tiles answer a tap on a locked gun and on the last gun in hand, and the loadout stays
