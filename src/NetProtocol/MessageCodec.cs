@@ -3,15 +3,24 @@ namespace NetProtocol;
 /// <summary>Encodes messages to bytes and decodes bytes back, validating every field on the way in.</summary>
 public static class MessageCodec
 {
-    /// <summary>Encodes a message. Throws <see cref="NotSupportedException"/> when it carries an unsupported value or breaks a bound.</summary>
-    public static byte[] Encode(NetMessage message)
+    /// <summary>
+    /// Encodes a message; false, with the reason, when it carries a value the protocol does not carry or breaks
+    /// a bound (a message too long, too many values): the caller decides what a refusal costs.
+    /// </summary>
+    public static bool TryEncode(NetMessage message, out byte[] bytes, out string refusal)
     {
         var w = new NetWriter();
-        Encode(message, w);
-        return w.ToArray();
+        Write(message, w);
+        refusal = w.Refusal ?? "";
+        bytes = refusal.Length == 0 ? w.ToArray() : [];
+        return refusal.Length == 0;
     }
 
-    public static void Encode(NetMessage message, NetWriter w)
+    /// <summary>Encodes a message its maker knows fits; throws <see cref="NotSupportedException"/> with the refusal otherwise.</summary>
+    public static byte[] Encode(NetMessage message) => TryEncode(message, out var bytes, out var refusal) ? bytes : throw new NotSupportedException(refusal);
+
+    /// <summary>Writes a message; a refusal is left in the writer's <see cref="NetWriter.Refusal"/>.</summary>
+    public static void Write(NetMessage message, NetWriter w)
     {
         w.WriteByte((byte)message.Kind);
         switch (message)
@@ -67,9 +76,9 @@ public static class MessageCodec
             case OwnershipRequestedMessage m: w.WriteInt(m.ViewId); w.WriteInt(m.Requester); break;
             case PongMessage m: w.WriteDouble(m.ClientTime); w.WriteDouble(m.ServerTime); break;
             case PropertyRaisedMessage m: w.WriteString(m.Key); w.WriteInt(m.Value); break;
-            default: throw new NotSupportedException($"no encoding for {message.GetType().Name}");
+            default: w.Refuse($"no encoding for {message.GetType().Name}"); break;
         }
-        if (w.Length > WireLimits.MaxMessageBytes) throw new NotSupportedException($"message of {w.Length} bytes exceeds the limit");
+        if (w.Length > WireLimits.MaxMessageBytes) w.Refuse($"message of {w.Length} bytes exceeds the limit");
     }
 
     /// <summary>Decodes one whole message. Never throws; on failure returns false with a short reason.</summary>
@@ -223,7 +232,7 @@ public static class MessageCodec
 
     private static void WriteInts(NetWriter w, int[] values)
     {
-        if (values.Length > WireLimits.MaxViewsPerObject) throw new NotSupportedException("too many view ids");
+        if (values.Length > WireLimits.MaxViewsPerObject) { w.Refuse("too many view ids"); return; }
         w.WriteVarUInt((uint)values.Length);
         foreach (var v in values) w.WriteInt(v);
     }
@@ -239,7 +248,7 @@ public static class MessageCodec
 
     private static void WriteStrings(NetWriter w, string[] values)
     {
-        if (values.Length > WireLimits.MaxArguments) throw new NotSupportedException("too many keys");
+        if (values.Length > WireLimits.MaxArguments) { w.Refuse("too many keys"); return; }
         w.WriteVarUInt((uint)values.Length);
         foreach (var v in values) w.WriteString(v);
     }
@@ -269,7 +278,7 @@ public static class MessageCodec
 
     private static void WriteEntries(NetWriter w, StreamEntry[] entries)
     {
-        if (entries.Length > WireLimits.MaxCollectionCount) throw new NotSupportedException("too many stream entries");
+        if (entries.Length > WireLimits.MaxCollectionCount) { w.Refuse("too many stream entries"); return; }
         w.WriteVarUInt((uint)entries.Length);
         foreach (var e in entries) { w.WriteInt(e.ViewId); w.WriteValueList(e.Values); }
     }

@@ -15,7 +15,20 @@ public sealed class NetWriter
     public int Length => _length;
     public ReadOnlySpan<byte> Span => _buffer.AsSpan(0, _length);
     public byte[] ToArray() => Span.ToArray();
-    public void Reset() => _length = 0;
+
+    public void Reset()
+    {
+        _length = 0;
+        Refusal = null;
+    }
+
+    /// <summary>
+    /// Why what was written cannot go on the wire (a value the protocol does not carry, a bound broken); null
+    /// while it can. The first refusal holds until <see cref="Reset"/>: the writer goes on, and its bytes are to be dropped.
+    /// </summary>
+    public string? Refusal { get; private set; }
+
+    public void Refuse(string reason) => Refusal ??= reason;
 
     private Span<byte> Reserve(int count)
     {
@@ -60,10 +73,17 @@ public sealed class NetWriter
 
     public void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Reserve(bytes.Length));
 
-    /// <summary>Writes a tagged value; throws <see cref="NotSupportedException"/> for a type the protocol does not carry.</summary>
+    /// <summary>Writes a tagged value; throws <see cref="NotSupportedException"/> for one the protocol does not carry (the codec's callers get the refusal instead).</summary>
     public void WriteValue(object? value, int depth = 0)
     {
-        if (depth > WireLimits.MaxDepth) throw new NotSupportedException("value nested too deeply");
+        WriteTagged(value, depth);
+        if (Refusal is { } refusal) throw new NotSupportedException(refusal);
+    }
+
+    /// <summary>Writes a tagged value, or records the refusal of one the protocol does not carry.</summary>
+    private void WriteTagged(object? value, int depth)
+    {
+        if (depth > WireLimits.MaxDepth) { Refuse("value nested too deeply"); return; }
         switch (value)
         {
             case null: WriteByte((byte)ValueTag.Null); break;
@@ -90,16 +110,17 @@ public sealed class NetWriter
             case Vector3[] a: WriteArray(ValueTag.Vector3Array, a, WriteVector3); break;
             case Quaternion[] a: WriteArray(ValueTag.QuaternionArray, a, WriteQuaternion); break;
             case object?[] a:
-                CheckCount(a.Length);
+                if (!CheckCount(a.Length)) return;
                 WriteByte((byte)ValueTag.ObjectArray); WriteVarUInt((uint)a.Length);
-                foreach (var item in a) WriteValue(item, depth + 1);
+                foreach (var item in a) WriteTagged(item, depth + 1);
                 break;
             case IReadOnlyDictionary<string, object?> table:
                 WriteByte((byte)ValueTag.Table);
                 WriteTableBody(table, depth + 1);
                 break;
             default:
-                throw new NotSupportedException($"the network protocol cannot carry a value of type {value.GetType().Name}");
+                Refuse($"the network protocol cannot carry a value of type {value.GetType().Name}");
+                break;
         }
     }
 
@@ -107,31 +128,33 @@ public sealed class NetWriter
     public void WriteTableBody(IReadOnlyDictionary<string, object?>? table, int depth = 0)
     {
         if (table is null) { WriteVarUInt(0); return; }
-        CheckCount(table.Count);
+        if (!CheckCount(table.Count)) return;
         WriteVarUInt((uint)table.Count);
-        foreach (var (key, item) in table) { WriteString(key); WriteValue(item, depth); }
+        foreach (var (key, item) in table) { WriteString(key); WriteTagged(item, depth); }
     }
 
     /// <summary>Writes an untagged list of tagged values (remote-call arguments, stream values).</summary>
     public void WriteValueList(IReadOnlyList<object?>? values)
     {
         if (values is null) { WriteVarUInt(0); return; }
-        if (values.Count > WireLimits.MaxArguments) throw new NotSupportedException("too many values");
+        if (values.Count > WireLimits.MaxArguments) { Refuse("too many values"); return; }
         WriteVarUInt((uint)values.Count);
-        for (int i = 0; i < values.Count; i++) WriteValue(values[i], 1);
+        for (int i = 0; i < values.Count; i++) WriteTagged(values[i], 1);
     }
 
     private void WriteArray<T>(ValueTag tag, T[] items, Action<T> write)
     {
-        CheckCount(items.Length);
+        if (!CheckCount(items.Length)) return;
         WriteByte((byte)tag);
         WriteVarUInt((uint)items.Length);
         foreach (var item in items) write(item);
     }
 
-    private static void CheckCount(int count)
+    private bool CheckCount(int count)
     {
-        if (count > WireLimits.MaxCollectionCount) throw new NotSupportedException("collection too large");
+        if (count <= WireLimits.MaxCollectionCount) return true;
+        Refuse("collection too large");
+        return false;
     }
 }
 

@@ -39,8 +39,10 @@ public sealed partial class ServiceCore
         foreach (var c in realm.Clients) if (c.Room is not null) inRooms++;
         while (true)
         {
-            try { return MessageCodec.Encode(new RoomListMessage(listed.ToArray(), realm.Clients.Count, inRooms, realm.Rooms.Count)); }
-            catch (NotSupportedException) when (listed.Count > 0) { listed.RemoveRange(listed.Count / 2, listed.Count - listed.Count / 2); }
+            if (MessageCodec.TryEncode(new RoomListMessage(listed.ToArray(), realm.Clients.Count, inRooms, realm.Rooms.Count), out var bytes, out var refusal)) return bytes;
+            // Too many rooms for one message: the list halves until it fits.
+            if (listed.Count == 0) throw new NotSupportedException(refusal);
+            listed.RemoveRange(listed.Count / 2, listed.Count - listed.Count / 2);
         }
     }
 }

@@ -20,7 +20,11 @@ public sealed partial class ServiceCore
             if (room.ObjectsByView.ContainsKey(id) || m.ViewIds.Count(x => x == id) > 1) { Refuse(c, $"view id {id} is in use"); return; }
         }
         // Encoded before anything is registered: one that cannot be relayed leaves no object behind on the service.
-        var payload = MessageCodec.Encode(new InstantiatedMessage(c.ActorNumber, m.ViewIds, m.Path, m.Position, m.Rotation, m.Group, m.Data, Now));
+        if (!MessageCodec.TryEncode(new InstantiatedMessage(c.ActorNumber, m.ViewIds, m.Path, m.Position, m.Rotation, m.Group, m.Data, Now), out var payload, out var refusal))
+        {
+            RefuseUnencodable(c, m.Kind, refusal);
+            return;
+        }
         if (!CacheHasRoom(c, room, payload, MessageKind.Instantiate)) return;
         var obj = new NetObject { ViewIds = m.ViewIds, Creator = c.ActorNumber };
         room.Objects.Add(obj);
@@ -59,7 +63,11 @@ public sealed partial class ServiceCore
     {
         if (m.Method.Length == 0) { Refuse(c, "remote call without a method name"); return; }
         if (!room.ViewExists(m.ViewId)) { LogFor(c, $"remote call '{m.Method}' to missing view {m.ViewId} from {c.Describe()} dropped"); return; }
-        var payload = MessageCodec.Encode(new RemoteCallEventMessage(c.ActorNumber, c.ActorNumber == room.MasterActor, m.ViewId, m.Method, m.Args, Now));
+        if (!MessageCodec.TryEncode(new RemoteCallEventMessage(c.ActorNumber, c.ActorNumber == room.MasterActor, m.ViewId, m.Method, m.Args, Now), out var payload, out var refusal))
+        {
+            RefuseUnencodable(c, m.Kind, refusal);
+            return;
+        }
         if (m.Target.IsKept())
         {
             if (!CacheHasRoom(c, room, payload, MessageKind.RemoteCall)) return;

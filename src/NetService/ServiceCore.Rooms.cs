@@ -220,7 +220,11 @@ public sealed partial class ServiceCore
         }
 
         // Encoded first: a change that cannot be relayed is not applied either, so no peer diverges.
-        var relay = MessageCodec.Encode(new PropertiesChangedMessage(targetActor, changes, c.ActorNumber));
+        if (!MessageCodec.TryEncode(new PropertiesChangedMessage(targetActor, changes, c.ActorNumber), out var relay, out var refusal))
+        {
+            RefuseUnencodable(c, op, refusal);
+            return false;
+        }
         var before = new List<(string Key, object? Value, bool Had)>(changes.Count);
         bool listedChanged = false;
         foreach (var (k, v) in changes)
@@ -267,11 +271,7 @@ public sealed partial class ServiceCore
     /// <summary>The message that seats a joiner, encoded; null when it would not fit the protocol's bounds.</summary>
     private byte[]? TryEncodeJoined(Room room, bool created, ActorData[] actors, int joiner, int master)
     {
-        try
-        {
-            return MessageCodec.Encode(new JoinedRoomMessage(created, room.Name, room.MaxPlayers, room.Visible, room.Open, room.Properties,
-                room.LobbyKeys, actors, joiner, master, Now));
-        }
-        catch (NotSupportedException) { return null; }
+        return MessageCodec.TryEncode(new JoinedRoomMessage(created, room.Name, room.MaxPlayers, room.Visible, room.Open, room.Properties,
+            room.LobbyKeys, actors, joiner, master, Now), out var bytes, out _) ? bytes : null;
     }
 }

@@ -97,11 +97,18 @@ public sealed partial class ServiceCore
         }
         catch (NotSupportedException e)
         {
-            // A relayed value that cannot be re-encoded within bounds: refuse the message, tell the sender, keep serving.
-            ServiceStats.Count(ref Stats.refused);
-            LogFor(client, $"refused {msg.Kind} from {client.Describe()}: {e.Message}");
-            Fail(client, msg.Kind, FailureCode.InvalidRequest, $"{msg.Kind} refused: {e.Message}");
+            // The relays check their encoding and refuse the message themselves; a message of the service's own
+            // that breaks a bound is refused the same way here, and the service keeps serving.
+            RefuseUnencodable(client, msg.Kind, e.Message);
         }
+    }
+
+    /// <summary>A relayed value that cannot be re-encoded within bounds: refuses the message, tells the sender.</summary>
+    private void RefuseUnencodable(ClientState client, MessageKind kind, string refusal)
+    {
+        ServiceStats.Count(ref Stats.refused);
+        LogFor(client, $"refused {kind} from {client.Describe()}: {refusal}");
+        Fail(client, kind, FailureCode.InvalidRequest, $"{kind} refused: {refusal}");
     }
 
     private void Handle(ClientState c, NetMessage msg)

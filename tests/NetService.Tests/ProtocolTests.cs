@@ -49,6 +49,26 @@ public class ProtocolTests
         Assert.Throws<NotSupportedException>(() => MessageCodec.Encode(new RemoteCallMessage(1, RpcTarget.All, "m", [new byte[WireLimits.MaxMessageBytes]])));
     }
 
+    public static TheoryData<NetMessage, string> Unencodable => new()
+    {
+        { new RemoteCallMessage(1, RpcTarget.All, "m", [new DateTime(2020, 1, 1)]), "cannot carry a value of type DateTime" },
+        { new RemoteCallMessage(1, RpcTarget.All, "m", [new byte[WireLimits.MaxMessageBytes]]), "exceeds the limit" },
+        { new RemoteCallMessage(1, RpcTarget.All, "m", new object?[WireLimits.MaxArguments + 1]), "too many values" },
+        { new InstantiateMessage(new int[WireLimits.MaxViewsPerObject + 1], "p", default, default, 0, []), "too many view ids" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unencodable))]
+    public void TryEncodeReturnsTheRefusalInsteadOfThrowing(NetMessage message, string reason)
+    {
+        Assert.False(MessageCodec.TryEncode(message, out var bytes, out var refusal));
+        Assert.Empty(bytes);
+        Assert.Contains(reason, refusal);
+        Assert.True(MessageCodec.TryEncode(new RemoteCallMessage(1, RpcTarget.All, "m", [1, "two"]), out bytes, out refusal));
+        Assert.NotEmpty(bytes);
+        Assert.Equal("", refusal);
+    }
+
     [Fact]
     public void MessagesRoundTrip()
     {

@@ -149,9 +149,11 @@ public sealed class NetworkSession
         MoveTo(SessionState.Disconnected);
         Region = region;
         GameVersion = gameVersion;
-        byte[] hello;
-        try { hello = MessageCodec.Encode(new HelloMessage(HelloMessage.CurrentProtocol, region, gameVersion, LocalPlayer.NickName, _settings.UserId)); }
-        catch (NotSupportedException e) { _log(NetLogLevel.Error, "connect failed: " + e.Message); return false; }
+        if (!MessageCodec.TryEncode(new HelloMessage(HelloMessage.CurrentProtocol, region, gameVersion, LocalPlayer.NickName, _settings.UserId), out var hello, out var refusal))
+        {
+            _log(NetLogLevel.Error, "connect failed: " + refusal);
+            return false;
+        }
         string reason;
         try { _link = _settings.OpenLink(region, hello, out reason); }
         catch (Exception e) { _log(NetLogLevel.Error, $"connect to region '{region}' failed: {e.Message}"); _link = null; return false; }
@@ -433,9 +435,8 @@ public sealed class NetworkSession
         foreach (var raw in entries)
         {
             var entry = new StreamEntry(raw.ViewId, ToWire(raw.Values));
-            int entrySize;
-            try { entrySize = MessageCodec.Encode(new StreamMessage([entry])).Length; }
-            catch (NotSupportedException e) { _log(NetLogLevel.Error, $"stream of view {raw.ViewId} not sent: {e.Message}"); continue; }
+            if (!MessageCodec.TryEncode(new StreamMessage([entry]), out var alone, out var refusal)) { _log(NetLogLevel.Error, $"stream of view {raw.ViewId} not sent: {refusal}"); continue; }
+            int entrySize = alone.Length;
             if (batch.Count > 0 && size + entrySize > WireLimits.MaxStreamBatchBytes) { SendOp(new StreamMessage(batch.ToArray())); batch.Clear(); size = 4; }
             batch.Add(entry);
             size += entrySize;
@@ -479,8 +480,9 @@ public sealed class NetworkSession
     /// <summary>Encodes a message once, for both its size check and its sending; null (and logged) when it exceeds the protocol's bounds.</summary>
     private byte[]? Encode(NetMessage m, string what)
     {
-        try { return MessageCodec.Encode(m); }
-        catch (NotSupportedException e) { _log(NetLogLevel.Error, $"{what} not sent: {e.Message}"); return null; }
+        if (MessageCodec.TryEncode(m, out var bytes, out var refusal)) return bytes;
+        _log(NetLogLevel.Error, $"{what} not sent: {refusal}");
+        return null;
     }
 
     private bool SendOp(NetMessage m)
