@@ -36,10 +36,19 @@ public class PlayFrontEndTests
             // back as a guest, the lobby's rewarded video gives the guest a level
             "player: watches the rewarded video to its end: the guest's level on this phone goes from 1 to 2",
             // then the account the run registered logs in: the phone's progress goes to the stored account first
+            "player: watches the rewarded video to its end: the guest's level on this phone goes from 1 to 2",
             "Push Output:",
-            "player: logged in as \"player21@players.dunmarrow\" after handing the phone's progress",
+            "lobby: \"Tip\" shows 1.03 s after the lobby opened",
+            "player: logged in as \"player21@players.dunmarrow\" after handing the phone's progress (level 2)",
+            // the highscore board lists the service's rows and the local win count
+            "highscores: #1 Anna 3",
+            "highscores: \"Local Wins 0\"",
+            "lobby: \"Hello\" hides 2.0 s after the lobby opened",
             "player: presses \"Quick Play\" in \"Main\"",
             "player: in \"Outpost\"",
+            // the pause menu's options panel switches the fog and keeps the choice
+            "options: fog on, stored \"fogs\" = \"FogTrue\"",
+            "player: closes the options and presses Tab: the pause menu is gone",
         ];
         int at = 0;
         foreach (var step in road)
@@ -50,7 +59,7 @@ public class PlayFrontEndTests
         }
         // the ranking the login brings up lists both accounts
         Assert.Matches("ranking: [01] 1\\. player21 0 0 0 0 0 0\n", text.Replace("\r", ""));
-        Assert.Matches("ranking: [01] [0-9]+\\. veteran21 0 0 0 0 0 0\n", text.Replace("\r", ""));
+        Assert.Matches("ranking: [01] 2\\. veteran21 0 0 0 0 0 0\n", text.Replace("\r", ""));
         Assert.DoesNotContain("---- screen:", text);
         Assert.Contains(" 0 errors", text);
     }
