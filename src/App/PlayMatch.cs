@@ -133,10 +133,37 @@ public sealed class PlayMatch
     public void StandAside(params World[] acting)
     {
         int seat = 0;
+        var places = new Dictionary<World, (Vector3, float)>();
         foreach (var w in Worlds)
-            if (!acting.Contains(w) && PlayerAt(w).Place(ScriptedPlayer.Bench(seat), 90)) seat++;
+            if (!acting.Contains(w) && InWorld.Do(w, () => ScriptedPlayer.Body() != null)) places[w] = (ScriptedPlayer.Bench(seat++), 90);
+        GoTo(places);
         // the owners' new places reach the other peers before the stage begins
         RunFor(0.3f);
+    }
+
+    /// <summary>
+    /// Every copy's player walks to its place at once and turns to its yaw, looking level; true when all
+    /// of them stand there at rest within the seconds.
+    /// </summary>
+    public bool GoTo(IReadOnlyDictionary<World, (Vector3 at, float yaw)> places, float maxSeconds = 20)
+    {
+        var there = new HashSet<World>();
+        bool All() => places.Keys.All(there.Contains);
+        int frames = (int)MathF.Ceiling(maxSeconds / First.DefaultFrameSeconds);
+        for (int frame = 0; frame < frames && !All(); frame++)
+        {
+            foreach (var (w, (at, yaw)) in places)
+                using (w.Enter())
+                {
+                    var me = PlayerAt(w);
+                    if (me.StandAt(at)) me.Face(yaw, 0);
+                    if (me.StandsAt(at, yaw)) there.Add(w);
+                    else there.Remove(w);
+                }
+            Step();
+        }
+        foreach (var w in places.Keys) PlayerAt(w).Stop();
+        return All();
     }
 
     /// <summary>Lets every route end and the last stream updates arrive, however short the play was.</summary>

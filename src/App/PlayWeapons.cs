@@ -75,13 +75,15 @@ public sealed class PlayWeapons
     private static bool OnABoard(Vector3 p) =>
         OutpostWeapons.TargetPositions.Any(t => MathF.Abs(p.X - t.X) < 0.3f && MathF.Abs(p.Y - t.Y) < 1.6f && MathF.Abs(p.Z - t.Z) < 0.9f);
 
-    private void Place(World w, Vector3 at, float yaw) => _match.PlayerAt(w).Place(at, yaw);
+    /// <summary>The players walk to their places and turn to their yaws, looking level.</summary>
+    private bool Place(params (World w, Vector3 at, float yaw)[] places) =>
+        _match.GoTo(places.ToDictionary(p => p.w, p => (p.at, p.yaw)));
 
     private bool Range()
     {
         var w = Shooter;
         var who = Who(w);
-        Place(w, RangeSpot, 90);
+        Place((w, RangeSpot, 90));
         Seconds(0.5f);
         var manager = Do(w, () => WeaponManager.instance);
         if (manager == null)
@@ -116,7 +118,7 @@ public sealed class PlayWeapons
         var who = Who(w);
         var gun = Do(w, () => manager.allWeapons[slot]);
         // the player brings the view back onto the middle board after the last gun's recoil
-        Place(w, RangeSpot, 90);
+        Place((w, RangeSpot, 90));
         TakeUp(w, manager, slot);
         Seconds(0.3f);
         int hitsBefore = _hits.Count;
@@ -210,8 +212,7 @@ public sealed class PlayWeapons
             _output.WriteLine($"{victim}: has no player to duel with");
             return false;
         }
-        Place(w, new Vector3(0, 0, -6), 0);
-        Place(victimWorld, new Vector3(0, 0, 2), 180);
+        Place((w, new Vector3(0, 0, -6), 0), (victimWorld, new Vector3(0, 0, 2), 180));
         _output.WriteLine($"{who}: faces {victim} across 8 m and opens fire");
         // until the copy stands where its owner does and its spawn protection is over
         _match.RunUntil(() => CopyOf(w, victimActor).OrNull() is { } c && Do(w, () => !c.IsSpawnProtected && Vector3.Distance(c.transform.position, new Vector3(0, 0, 2)) < 0.2f), 8f);

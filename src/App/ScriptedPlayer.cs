@@ -173,7 +173,8 @@ public sealed class ScriptedPlayer(World world)
             Stop();
             return true;
         }
-        Walk(Leg(me, point), distance / 1.2f);
+        // the motor squares the stick's push: its root keeps the slowing down in proportion to the way left
+        Walk(Leg(me, point), MathF.Sqrt(distance / 1.2f));
         return false;
     }
 
@@ -260,26 +261,17 @@ public sealed class ScriptedPlayer(World world)
     /// </summary>
     public static Vector3 Bench(int seat) => new(-24, 0, -8 + 2.5f * seat);
 
-    /// <summary>
-    /// Sets the copy's player somewhere, at rest, looking level along the yaw, as a stage sets its scene
-    /// before the player acts (a respawn there would do the same); false when it has no player.
-    /// </summary>
-    public bool Place(Vector3 at, float yaw)
+    /// <summary>One frame of walking to the point; true once it is there (standing). Call inside the copy.</summary>
+    public bool StandAt(Vector3 at) => StepToward(at, 0.1f);
+
+    /// <summary>Whether the body stands at rest at the point, turned to the yaw and looking level. Call inside the copy.</summary>
+    public bool StandsAt(Vector3 at, float yaw)
     {
-        using var _ = world.Enter();
-        var player = Body();
-        if (player == null) return false;
-        player.transform.position = at;
-        player.transform.rotation = MathX.Euler(0, yaw, 0);
-        foreach (var look in player.GetComponentsInChildren<FPSMouseLook>(true))
-            if (look.axes == FPSMouseLook.RotationAxes.MouseY) look.rotationY = 0;
-        var motor = player.GetComponent<FPScontroller>();
-        if (motor != null)
-        {
-            motor.movement.velocity = Vector3.Zero;
-            motor.previousPositionY = at.Y;
-        }
-        world.Input.ReleaseAll();
-        return true;
+        var body = Body();
+        if (body == null) return false;
+        var motor = body.GetComponent<FPScontroller>();
+        bool resting = motor == null || motor.movement.velocity.LengthSquared() < 0.01f;
+        return Planar(body.transform.position, at) <= 0.1f && resting
+            && MathF.Abs(MathX.DeltaAngle(body.transform.eulerAngles.Y, yaw)) < 0.5f && MathF.Abs(Pitch(body)) < 0.5f;
     }
 }
