@@ -55,8 +55,11 @@ public sealed class NavigationWorld : IFrameModule
 
     internal NavSearch Search { get { _ = Grid; return search!; } }
 
+    // What walks is no part of the level: a character's controller and the colliders of its body parts
+    // (wherever it happened to stand when the mesh was baked), a rigid body, an agent.
     private static bool IsStaticForBake(Collider c) =>
-        c is not CharacterController && c.attachedRigidbody is null && c.gameObject.GetComponentInParent<NavMeshAgent>(includeInactive: true) is null;
+        c.attachedRigidbody is null && c.gameObject.GetComponentInParent<CharacterController>(includeInactive: true) is null
+        && c.gameObject.GetComponentInParent<NavMeshAgent>(includeInactive: true) is null;
 
     public bool SamplePosition(Vector3 point, out NavMeshHit hit, float maxDistance, int areaMask = NavMeshAreas.AllAreas)
     {

@@ -135,6 +135,23 @@ public class NetworkedEnemyTests
     }
 
     [Fact]
+    public void AnArmedEnemyComesWithinReachOfAPlayerWhoStandsStillAndOpensFire()
+    {
+        // the players stand in the yard when the first enemy makes the map's navigation mesh: the body of
+        // another peer's player on the master is no wall on it, so the path ends at his feet, not short of reach
+        var y = new Yard(2);
+        y.Put(0, new Vector3(20, 0, -20));
+        y.Put(1, new Vector3(0, 0, -10));
+        WaveFixture.Unshielded(y.F[1]);
+        int id = y.Enemy("WaveAI/Raiders/Gunner", new Vector3(0, 0, -27));
+        var enemy = y.On(y.Master, id);
+        var target = y.PlayerOn(y.Master, 1);
+        y.Master.Do(() => { enemy.objectToAttack = target; enemy.state = AiStates.Attack; });
+        Assert.True(y.F.RunUntil(() => enemy.isAttacking, 600),
+            $"the gunner stopped {y.Master.Do(() => Vector3.Distance(enemy.transform.position, target.transform.position)):0.00} m away and never opened fire");
+    }
+
+    [Fact]
     public void AMeleeEnemyStrikesOnItsClipsEventAndATargetThatStepsAwayIsSpared()
     {
         var y = new Yard(1);

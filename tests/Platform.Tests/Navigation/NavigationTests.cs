@@ -197,6 +197,28 @@ public class NavigationTests
     }
 
     [Fact]
+    public void ACharacterStandingInTheMapWhenItIsBakedLeavesNoHoleInTheMesh()
+    {
+        var game = new TestGame();
+        var feet = new Vector3(5, 0, -5);
+        var end = game.Do(() =>
+        {
+            Arena();
+            // a player: the controller on its root, solid colliders on its body parts
+            var body = World.Current.CreateObject("Player", feet);
+            body.AddComponent(new CharacterController { center = new Vector3(0, 1, 0) });
+            var torso = World.Current.CreateObject("Torso", feet + new Vector3(0, 1.2f, 0));
+            torso.transform.SetParent(body.transform, true);
+            torso.AddComponent(new BoxCollider { size = new Vector3(0.6f, 0.8f, 0.4f) });
+            var a = Agent(new Vector3(-5, 0, -5));
+            Assert.True(a.SetDestination(feet));  // bakes now, with the player standing there
+            return a.path.corners[^1];
+        });
+        Assert.True(Vector3.Distance(end, feet) < 0.05f, $"the path ends at {end}, short of the player at {feet}");
+        game.Do(() => Assert.True(NavMesh.SamplePosition(feet, out var hit, 0.05f) && hit.position.Y < 0.01f, "no mesh under the player"));
+    }
+
+    [Fact]
     public void AfterASceneLoadTheMeshIsTheNewMapsEvenInCreationHooks()
     {
         var seen = new List<bool>();
