@@ -39,4 +39,20 @@ internal sealed class AllocationTally : EventListener
                 Console.WriteLine($"  allocated {100.0 * size / Math.Max(1, all),5:0.0} %  {type}");
         }
     }
+
+    /// <summary>
+    /// Runs <paramref name="run"/> once and returns its time and what this thread allocated meanwhile; with
+    /// ALLOCATIONS set it also prints the types allocated most.
+    /// </summary>
+    public static (TimeSpan Elapsed, long Allocated) Measure(Action run)
+    {
+        using var tally = Environment.GetEnvironmentVariable("ALLOCATIONS") is not null ? new AllocationTally() : null;
+        tally?.Start();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        run();
+        clock.Stop();
+        tally?.Print(25);
+        return (clock.Elapsed, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
 }

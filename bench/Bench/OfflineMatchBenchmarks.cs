@@ -62,4 +62,24 @@ public class OfflineMatchBenchmarks
         player.position = centre + new System.Numerics.Vector3(MathF.Cos(angle) * 3, 0, MathF.Sin(angle) * 3);
         world.Step();
     }
+
+    /// <summary>
+    /// A quick look without BenchmarkDotNet: `offline [enemies...]` prints time and allocation per frame
+    /// after each of three runs of 600 frames (OFFLINE_ROUNDS sets how many; ALLOCATIONS also prints the
+    /// types that were allocated most).
+    /// </summary>
+    public static int Quick(string[] args)
+    {
+        foreach (var n in args.Length > 0 ? args.Select(int.Parse) : [50, 200])
+        {
+            var b = new OfflineMatchBenchmarks { Enemies = n };
+            b.Setup();
+            for (int round = 1; round <= (Environment.GetEnvironmentVariable("OFFLINE_ROUNDS") is { } r ? int.Parse(r) : 3); round++)
+            {
+                var (elapsed, allocated) = AllocationTally.Measure(() => { for (int i = 0; i < 600; i++) b.Frame(); });
+                Console.WriteLine($"{n} enemies offline, round {round}: {elapsed.TotalMilliseconds * 1000 / 600.0:0.0} us and {allocated / 600.0:0} B per frame");
+            }
+        }
+        return 0;
+    }
 }

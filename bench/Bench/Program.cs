@@ -16,6 +16,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "served-child") return ServedRoundTripRun.ServedChild();
         if (args.Length > 0 && args[0] == "polled-serve-child") return ServedRoundTripRun.PolledServeChild();
         if (args.Length > 0 && args[0] == "survival") return SurvivalBenchmarks.Quick(args[1..]);
+        if (args.Length > 0 && args[0] == "offline") return OfflineMatchBenchmarks.Quick(args[1..]);
         if (args.Length > 0 && args[0] == "paths") return LargeMapPathsRun.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

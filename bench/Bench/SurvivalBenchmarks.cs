@@ -122,21 +122,14 @@ public class SurvivalBenchmarks
             b.Setup();
             for (int round = 1; round <= (Environment.GetEnvironmentVariable("SURVIVAL_ROUNDS") is { } r ? int.Parse(r) : 3); round++)
             {
-                using var tally = Environment.GetEnvironmentVariable("ALLOCATIONS") is not null ? new AllocationTally() : null;
-                tally?.Start();
-                long bytes = GC.GetAllocatedBytesForCurrentThread();
-                var clock = System.Diagnostics.Stopwatch.StartNew();
-                b.Run(600);
-                clock.Stop();
-                tally?.Print(25);
-                long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                var (elapsed, allocated) = AllocationTally.Measure(() => b.Run(600));
                 long heap = GC.GetTotalMemory(forceFullCollection: true);
                 if (Environment.GetEnvironmentVariable("SURVIVAL_LOG") is not null)
                     foreach (var g in b.worlds[0].Log.Entries.GroupBy(e => e.Message.Length > 40 ? e.Message[..40] : e.Message).OrderByDescending(g => g.Count()).Take(5))
                         Console.WriteLine($"  log x{g.Count()}: {g.Key}");
                 if (Environment.GetEnvironmentVariable("SURVIVAL_LOG") is not null)
                     Console.WriteLine($"  sounds recorded: {string.Join(", ", b.worlds.Select(w => AudioSystem.For(w).Played.Count))}");
-                Console.WriteLine($"{n} enemies, round {round}: {clock.Elapsed.TotalMilliseconds * 1000 / (600.0 * Peers):0.0} us and {allocated / (600.0 * Peers):0} B per peer-frame; live heap {heap / 1e6:0.0} MB");
+                Console.WriteLine($"{n} enemies, round {round}: {elapsed.TotalMilliseconds * 1000 / (600.0 * Peers):0.0} us and {allocated / (600.0 * Peers):0} B per peer-frame; live heap {heap / 1e6:0.0} MB");
             }
         }
         return 0;

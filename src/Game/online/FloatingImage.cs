@@ -53,7 +53,9 @@ public class FloatingImage : Behaviour
             var p = cam.WorldToScreenPoint(anchorGo.transform.position + offset);
             transform.position = new Vector3(p.X, p.Y, 0);
         }
-        foreach (var child in transform.Children.ToList()) child.gameObject.SetActive(on);
+        // by index, not over a copy: switching an image on or off leaves the children as they are, and this runs every frame
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.SetActive(on);
     }
 
     public bool CanBeSeenByCamera(GameObject obj) => InView(obj);

@@ -209,17 +209,28 @@ public class MultiplayerWaveManager : NetworkBehaviour
         return i >= 0 && i < zombieWaves.Count ? zombieWaves[i] : null;
     }
 
-    private string WaveLine => "Wave#: " + currentWave + "/" + BackUpListZombie.Count;
+    private static int LiveCount(List<GameObject> objects)
+    {
+        int n = 0;
+        foreach (var o in objects) if (o != null) n++;
+        return n;
+    }
+
+    private string WaveLine => waveLine.Of("Wave#: ", currentWave, "/", BackUpListZombie.Count);
+
+    // the lines set every step, made again only when their figures change
+    private readonly NumberedText waveLine = new(), survivorsLine = new(), spectatorsLine = new(), killsLine = new(),
+        countdownLine = new(), remainingLine = new();
 
     protected override void OnPhysicsStep()
     {
         if (!Net.InRoom) return;
         var match = RoomMultiplayerMenu.instance;
         var spectators = WaveHumanSpectatorManager.instance;
-        survivorsAliveText.OrNull()?.text = "Survivors alive: " + (spectators != null ? spectators.players.Count : 0);
+        survivorsAliveText.OrNull()?.text = survivorsLine.Of("Survivors alive: ", spectators != null ? spectators.players.Count : 0);
         // those in the room who are not alive in it (the match manager's player table stays empty)
-        spectatorsText.OrNull()?.text = "Spectators alive: " + Math.Max(0, PlayersInRoom - (spectators != null ? spectators.players.Count(p => p != null) : 0));
-        killsText.OrNull()?.text = "Kills: " + Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills);
+        spectatorsText.OrNull()?.text = spectatorsLine.Of("Spectators alive: ", Math.Max(0, PlayersInRoom - (spectators != null ? LiveCount(spectators.players) : 0)));
+        killsText.OrNull()?.text = killsLine.Of("Kills: ", Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills));
 
         double r = Whole(Net.Time - lastTimeWaveEnded);
         bool master = Net.IsMasterClient;
@@ -228,7 +239,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
             if (timeBetweenWavesCountdownText != null)
             {
                 timeBetweenWavesCountdownText.gameObject.SetActive(true);
-                timeBetweenWavesCountdownText.text = "The next wave begins in " + (int)(timeBetweenWaves - r) + " seconds.";
+                timeBetweenWavesCountdownText.text = countdownLine.Of("The next wave begins in ", (int)(timeBetweenWaves - r), " seconds.");
             }
             if (master)
             {
@@ -241,7 +252,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
 
         if (!master || (match != null && match.roundEnded))
         {
-            aiRemainingText.OrNull()?.text = "Ai remaining: " + aiRemaining;
+            aiRemainingText.OrNull()?.text = remainingLine.Of("Ai remaining: ", aiRemaining);
             currentWaveText.OrNull()?.text = WaveLine;
             return;
         }

@@ -30,12 +30,12 @@ public class NameplatesHandler : Behaviour
         {
             var owner = c.networkView.OrNull() is { } view ? view.Owner : null;
             if (owner is null) continue;
-            var plate = NamePlates.FirstOrDefault(p => p.player?.NickName == owner.NickName);
+            var plate = PlateOf(owner.NickName);
             if (plate != null)
             {
                 if (plate.controller == null)
                 {
-                    var found = controllers.FirstOrDefault(o => o.networkView.OrNull() is { } v && v.Owner == plate.player);
+                    var found = ControllerOf(controllers, plate.player);
                     plate.controller = found;
                     if (plate.plateUI != null) plate.plateUI.controller = found != null ? found.transform : null;
                 }
@@ -52,7 +52,7 @@ public class NameplatesHandler : Behaviour
         for (int i = 0; i < NamePlates.Count; i++)
         {
             var plate = NamePlates[i];
-            if (room.Any(p => p.NickName == plate.player?.NickName)) continue;
+            if (InRoom(room, plate.player?.NickName)) continue;
             if (plate.plateUI != null) Destroy(plate.plateUI.gameObject);
             NamePlates.RemoveAt(i);
         }
@@ -64,6 +64,25 @@ public class NameplatesHandler : Behaviour
                 && (!OnlyViewTeammates || RoomProperties.ReadString(plate.player!.CustomProperties, PlayerProperties.TeamName) == myTeam);
             plate.plateUI.gameObject.SetActive(show);
         }
+    }
+
+    // Looked up by plain loops: this runs every frame, and a lambda capturing the player would be garbage each time.
+    private Nameplate? PlateOf(string nickName)
+    {
+        foreach (var p in NamePlates) if (p.player?.NickName == nickName) return p;
+        return null;
+    }
+
+    private static PlayerNetworkController? ControllerOf(List<PlayerNetworkController> controllers, Player? player)
+    {
+        foreach (var o in controllers) if (o.networkView.OrNull() is { } v && v.Owner == player) return o;
+        return null;
+    }
+
+    private static bool InRoom(Player[] room, string? nickName)
+    {
+        foreach (var p in room) if (p.NickName == nickName) return true;
+        return false;
     }
 
     /// <summary>Whether the object's collider lies at least partly in the main camera's view.</summary>

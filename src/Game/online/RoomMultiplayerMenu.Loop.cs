@@ -129,6 +129,8 @@ public partial class RoomMultiplayerMenu
 
     private static int Count(object? v) => v is int i ? i : 0;
 
+    private readonly NumberedText leaderKillsLine = new(), ownKillsLine = new();
+
     private void WriteLeaderTexts()
     {
         if (gameMode is not (GameModes.DM or GameModes.Survival or GameModes.YouVsBots or GameModes.FindObject or GameModes.GunGame)) return;
@@ -137,9 +139,8 @@ public partial class RoomMultiplayerMenu
         if (hud.BestPlayerScore != null) hud.BestPlayerScore.text = leadingPlayer ?? "";
         bool withLimit = gameMode is GameModes.DM or GameModes.YouVsBots;
         int maxKills = ConnectMenu.instance.OrNull() is { } c ? c.maxKills : 0;
-        string kills = (allPlayers.Count > 0 ? Bullet.CounterValue(allPlayers[0].CustomProperties, PlayerProperties.Kills) : 0)
-            .ToString(CultureInfo.InvariantCulture);
-        string text = "Kills: " + kills + (withLimit ? "/" + maxKills : "");
+        int kills = allPlayers.Count > 0 ? Bullet.CounterValue(allPlayers[0].CustomProperties, PlayerProperties.Kills) : 0;
+        string text = withLimit ? leaderKillsLine.Of("Kills: ", kills, "/", maxKills) : leaderKillsLine.Of("Kills: ", kills);
         if (hud.BestPlayerKills != null) hud.BestPlayerKills.text = text;
         if (withLimit && hud.TDMBestTeamKills != null) hud.TDMBestTeamKills.text = text;
     }
@@ -171,7 +172,9 @@ public partial class RoomMultiplayerMenu
         var feed = WhoKilledWho.instance;
         if (feed == null) return;
         int maxKills = ConnectMenu.instance.OrNull() is { } c ? c.maxKills : 0;
-        var kills = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills) ?? "0";
+        // the local kills as stored: an int (the usual case) goes through a line made again only when it changes
+        var stored = Net.LocalPlayer.CustomProperties.GetValueOrDefault(PlayerProperties.Kills);
+        string kills = stored is int ? "" : RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills) ?? "0";
         switch (gameMode)
         {
             case GameModes.TDM:
@@ -179,13 +182,16 @@ public partial class RoomMultiplayerMenu
                 if (feed.team2Kills != null) feed.team2Kills.text = team_2.teamName + "  " + team2Score + "/" + maxKills;
                 break;
             case GameModes.GunGame or GameModes.FindObject or GameModes.YouVsBots or GameModes.DM:
-                if (feed.otherModKills != null) feed.otherModKills.text = "Your kills: " + kills;
+                if (feed.otherModKills != null) feed.otherModKills.text = stored is int n ? ownKillsLine.Of("Your kills: ", n) : "Your kills: " + kills;
                 break;
             default:
                 // against the current wave's goal; before the first wave and past the last the text stays
                 if (feed.otherModKills != null && MultiplayerWaveManager.instance.OrNull() is { } waves
                     && waves.currentWave >= 1 && waves.currentWave <= waves.BackUpListZombie.Count)
-                    feed.otherModKills.text = "Your kills: " + kills + "/" + waves.BackUpListZombie[waves.currentWave - 1].numberToSpawn;
+                {
+                    int goal = waves.BackUpListZombie[waves.currentWave - 1].numberToSpawn;
+                    feed.otherModKills.text = stored is int n ? ownKillsLine.Of("Your kills: ", n, "/", goal) : "Your kills: " + kills + "/" + goal;
+                }
                 break;
         }
     }

@@ -16,6 +16,7 @@ public sealed class ImmediateGui : IGuiModule
 {
     private readonly World world;
     private readonly Dictionary<Behaviour, int> depths = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Behaviour, (string Name, string Label)> ownerLabels = new(ReferenceEqualityComparer.Instance);
     private readonly List<GuiPass> history = new();
     private GuiInjection? pending, armed;
     private GuiPass? current;
@@ -139,9 +140,21 @@ public sealed class ImmediateGui : IGuiModule
         }
         var owner = State.Owner;
         current.Draws.Add(new GuiDraw(kind, rect, text, style?.name ?? "", State.Color, texture?.name,
-            owner is null ? "-" : $"{owner.Name}/{owner.GetType().Name}", State.Depth, State.Enabled, hit is not null, value)
+            OwnerLabel(owner), State.Depth, State.Enabled, hit is not null, value)
         { OwnerRef = owner, ControlIndex = index });
         return hit;
+    }
+
+    /// <summary>"name/Type" of a draw's component, made once per name: every pass draws the same controls again.</summary>
+    private string OwnerLabel(Behaviour? owner)
+    {
+        if (owner is null) return "-";
+        var name = owner.Name;
+        if (ownerLabels.TryGetValue(owner, out var known) && ReferenceEquals(known.Name, name)) return known.Label;
+        if (ownerLabels.Count >= 4096) ownerLabels.Clear(); // components come and go: keep only the recent ones
+        var label = $"{name}/{owner.GetType().Name}";
+        ownerLabels[owner] = (name, label);
+        return label;
     }
 
     private sealed class DepthOrder(ImmediateGui gui) : IComparer<Behaviour>

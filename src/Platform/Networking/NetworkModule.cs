@@ -15,6 +15,7 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
     private readonly RemoteCallInvoker _invoker = new();
     private readonly List<INetworkCallbacks> _extraTargets = [];
     private readonly List<StreamEntry> _streamScratch = [];
+    private readonly List<NetworkViewState> _viewScratch = [];
     private double _nextTick = double.NegativeInfinity;
 
     public NetworkModule(World world, NetworkSettings? settings = null)
@@ -72,7 +73,8 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
 
         _streamScratch.Clear();
         var info = new RpcInfo(Session.LocalPlayer, Session.IsMasterClient, Session.Time);
-        foreach (var state in Session.Views.OrderBy(v => v.ViewId))
+        Session.CopyViewsInIdOrder(_viewScratch);
+        foreach (var state in _viewScratch)
         {
             if (!state.IsMine || state.Tag is not NetworkView view || !view || !view.gameObject.activeInHierarchy) continue;
             var stream = ViewStream.ForWriting();
@@ -84,6 +86,7 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
             catch (Exception e) { _world.Log.Exception($"stream of {view}", e); continue; }
             if (any && stream.Count > 0) _streamScratch.Add(new StreamEntry(state.ViewId, stream.Values));
         }
+        _viewScratch.Clear();
         Session.SendStreams(_streamScratch);
     }
 

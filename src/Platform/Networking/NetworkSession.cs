@@ -333,6 +333,14 @@ public sealed class NetworkSession
     /// <summary>Every registered view.</summary>
     public IEnumerable<NetworkViewState> Views => _views.Values;
 
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the registered views in view-id order: no list made.</summary>
+    public void CopyViewsInIdOrder(List<NetworkViewState> into)
+    {
+        into.Clear();
+        foreach (var v in _views.Values) into.Add(v);
+        into.Sort((a, b) => a.ViewId.CompareTo(b.ViewId));
+    }
+
     /// <summary>Registers a view; ids must be unique. Scene views have creator 0 and belong to the master.</summary>
     public NetworkViewState RegisterView(int viewId, int creator, OwnershipOption option = OwnershipOption.Fixed)
     {
