@@ -16,6 +16,7 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
     private readonly List<INetworkCallbacks> _extraTargets = [];
     private readonly List<StreamEntry> _streamScratch = [];
     private readonly List<NetworkViewState> _viewScratch = [];
+    private readonly ViewStream _writeStream = ViewStream.ForWriting();   // one for every view of a tick: its values are copied out
     private double _nextTick = double.NegativeInfinity;
 
     public NetworkModule(World world, NetworkSettings? settings = null)
@@ -77,7 +78,8 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
         foreach (var state in _viewScratch)
         {
             if (!state.IsMine || state.Tag is not NetworkView view || !view || !view.gameObject.activeInHierarchy) continue;
-            var stream = ViewStream.ForWriting();
+            var stream = _writeStream;
+            stream.ClearForWriting();
             bool any = false;
             try
             {

@@ -442,7 +442,7 @@ public sealed class NetworkSession
         int size = 4;
         foreach (var raw in entries)
         {
-            var entry = new StreamEntry(raw.ViewId, ToWire(raw.Values));
+            var entry = new StreamEntry(raw.ViewId, StreamToWire(raw.Values));
             if (!MessageCodec.TryEncode(new StreamMessage([entry]), out var alone, out var refusal)) { _log(NetLogLevel.Error, $"stream of view {raw.ViewId} not sent: {refusal}"); continue; }
             int entrySize = alone.Length;
             if (batch.Count > 0 && size + entrySize > WireLimits.MaxStreamBatchBytes) { SendOp(new StreamMessage(batch.ToArray())); batch.Clear(); size = 4; }
@@ -450,6 +450,17 @@ public sealed class NetworkSession
             size += entrySize;
         }
         if (batch.Count > 0) SendOp(new StreamMessage(batch.ToArray()));
+    }
+
+    /// <summary>
+    /// A stream's values as sent: the same array unless a value names a player (or nests an array), as most
+    /// streams carry only positions and numbers and this runs for every view on every tick.
+    /// </summary>
+    private object?[] StreamToWire(object?[]? values)
+    {
+        if (values is null || values.Length == 0) return [];
+        foreach (var v in values) if (v is Player or object?[]) return ToWire(values);
+        return values;
     }
 
     private object?[] ToWire(object?[]? values)

@@ -17,6 +17,13 @@ public sealed class ViewStream
     }
 
     internal static ViewStream ForWriting() => new(true, []);
+    /// <summary>Empties a writing stream for the next view's values, so that one stream serves a whole tick.</summary>
+    internal void ClearForWriting()
+    {
+        if (!IsWriting) throw new InvalidOperationException("this stream is being read");
+        _values.Clear();
+    }
+
     internal static ViewStream ForReading(object?[] values) => new(false, [.. values]);
 
     public bool IsWriting { get; }
