@@ -117,6 +117,16 @@ internal sealed class PlayAccounts : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Blocks until every reply the world's web client waits for is in, however long a busy machine takes (the
+    /// web client's time-out ends each request), so each reply is handed over at the same frame each run.
+    /// </summary>
+    public static void AwaitReplies(World w)
+    {
+        var web = WebClient.For(w);
+        if (web.PendingCount > 0) web.WaitForAllArrivals(ExchangeLimit);
+    }
+
     /// <summary>Points each world's web client at the services (the settings the account client has already marked stay).</summary>
     public void Serve(IEnumerable<World> worlds)
     {
@@ -274,8 +284,7 @@ internal sealed class PlayAccounts : IDisposable
         /// </summary>
         public void Step()
         {
-            var web = WebClient.For(w);
-            if (web.PendingCount > 0) web.WaitForAllArrivals(ExchangeLimit);
+            AwaitReplies(w);
             step();
             Watch();
             WatchTracked();

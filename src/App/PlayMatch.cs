@@ -42,7 +42,13 @@ public sealed class PlayMatch
     {
         _output = output;
         var service = new InProcessNetwork(() => _peers.Now);
-        _peers.StepService = service.Step;
+        // every frame of the run, not only the account stages', hands the services' replies over at a frame
+        // that does not depend on the machine's load: the same seed tells the same story
+        _peers.StepService = () =>
+        {
+            foreach (var w in _peers.Worlds) PlayAccounts.AwaitReplies(w);
+            service.Step();
+        };
         for (int i = 0; i < clients; i++)
         {
             // one copy prints what its components log; with several, the rest stay quiet but for the summary
