@@ -277,14 +277,9 @@ internal sealed class PlayAccounts : IDisposable
         private string lastFeedback = "", lastPopup = "";
         private bool primed;
 
-        /// <summary>
-        /// One frame, after every reply of the services has arrived, however long a busy machine takes to answer
-        /// (the web client's time-out ends each request): each reply is handed over at the same frame each run,
-        /// so the same seed tells the same story.
-        /// </summary>
+        /// <summary>One frame (the match's step hands every reply of the services over first), then what the player reads.</summary>
         public void Step()
         {
-            AwaitReplies(w);
             step();
             Watch();
             WatchTracked();
