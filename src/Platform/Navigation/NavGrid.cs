@@ -30,6 +30,12 @@ internal sealed class NavGrid
     /// straight line across open ground needs no sample there.
     /// </summary>
     public readonly float[] OpenReach;
+    /// <summary>
+    /// Like <see cref="OpenReach"/>, but counting obstacles out: how far each node is from the nearest column with no
+    /// surface or several, or a surface missing a link. Within it the ground goes on from column to column, so a
+    /// straight line needs samples only as often as the obstacle clearance asks.
+    /// </summary>
+    public readonly float[] FlatReach;
     /// <summary>Clearance at which a surface counts as open ground: nothing static within it.</summary>
     public readonly float OpenClearance;
     /// <summary>Connected region per node: a search between two regions is known to fail before it starts.</summary>
@@ -52,6 +58,15 @@ internal sealed class NavGrid
     /// <summary>Neighbouring clusters of cluster k: ClusterLinks[ClusterLinkStart[k] .. ClusterLinkStart[k + 1]].</summary>
     public readonly int[] ClusterLinkStart, ClusterLinks;
     public readonly float[] ClusterLinkCost;
+    /// <summary>
+    /// Landmarks of the coarse layer: a few clusters far apart, with the coarse distance from each landmark to every
+    /// cluster and back (LandmarkFrom[k * LandmarkCount + l]: landmark l to cluster k; infinite where there is no
+    /// way). By the triangle rule they bound the coarse distance between any two clusters from below far closer
+    /// than the straight line does, so the coarse search looks at little beside its path.
+    /// </summary>
+    public readonly float[] LandmarkFrom, LandmarkTo;
+    public readonly int LandmarkCount;
+    private const int Landmarks = 8;
 
     private static readonly (int dx, int dz)[] Dirs = { (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1) };
 
@@ -79,8 +94,89 @@ internal sealed class NavGrid
             }
         }
         Region = Components(null);
-        OpenReach = OpenGround();
+        OpenReach = ReachFromIrregular(clear: true);
+        FlatReach = ReachFromIrregular(clear: false);
         ClusterOf = Clusters(out ClusterNode, out ClusterCentre, out ClusterLinkStart, out ClusterLinks, out ClusterLinkCost);
+        LandmarkCount = PlaceLandmarks(out LandmarkFrom, out LandmarkTo);
+    }
+
+    /// <summary>
+    /// Picks the landmarks in the largest region, each the cluster farthest from those already picked (the first the
+    /// farthest from the region's first cluster), and measures the coarse distances from and to each.
+    /// </summary>
+    private int PlaceLandmarks(out float[] from, out float[] to)
+    {
+        int count = ClusterCount;
+        var size = new Dictionary<int, int>();
+        int region = -1;
+        for (int k = 0; k < count; k++)
+        {
+            int r = Region[ClusterNode[k]];
+            size[r] = size.GetValueOrDefault(r) + 1;
+            if (region < 0 || size[r] > size[region]) region = r;
+        }
+        int landmarks = region < 0 ? 0 : Math.Min(Landmarks, size[region]);
+        from = new float[count * landmarks];
+        to = new float[count * landmarks];
+        if (landmarks == 0) return 0;
+        // Reversed links, for the distances to a landmark.
+        var backStart = new int[count + 1];
+        foreach (int m in ClusterLinks) backStart[m + 1]++;
+        for (int k = 0; k < count; k++) backStart[k + 1] += backStart[k];
+        var backLinks = new int[ClusterLinks.Length];
+        var backCost = new float[ClusterLinks.Length];
+        var fill = (int[])backStart.Clone();
+        for (int k = 0; k < count; k++)
+            for (int i = ClusterLinkStart[k]; i < ClusterLinkStart[k + 1]; i++)
+            {
+                int at = fill[ClusterLinks[i]]++;
+                backLinks[at] = k; backCost[at] = ClusterLinkCost[i];
+            }
+        var dist = new float[count];
+        var nearest = new float[count];   // to the landmarks picked so far
+        Array.Fill(nearest, float.PositiveInfinity);
+        int first = 0;
+        while (Region[ClusterNode[first]] != region) first++;
+        Dijkstra(first, ClusterLinkStart, ClusterLinks, ClusterLinkCost, dist);
+        int next = Farthest(dist, region);
+        for (int l = 0; l < landmarks; l++)
+        {
+            Dijkstra(next, ClusterLinkStart, ClusterLinks, ClusterLinkCost, dist);
+            for (int k = 0; k < count; k++) { from[k * landmarks + l] = dist[k]; nearest[k] = MathF.Min(nearest[k], dist[k]); }
+            Dijkstra(next, backStart, backLinks, backCost, dist);
+            for (int k = 0; k < count; k++) to[k * landmarks + l] = dist[k];
+            next = Farthest(nearest, region);
+        }
+        return landmarks;
+    }
+
+    private int Farthest(float[] dist, int region)
+    {
+        int best = -1;
+        for (int k = 0; k < dist.Length; k++)
+            if (Region[ClusterNode[k]] == region && float.IsFinite(dist[k]) && (best < 0 || dist[k] > dist[best])) best = k;
+        return best;
+    }
+
+    private static void Dijkstra(int source, int[] start, int[] links, float[] cost, float[] dist)
+    {
+        Array.Fill(dist, float.PositiveInfinity);
+        var heap = new MinHeap();
+        dist[source] = 0f;
+        heap.Push(source, 0f);
+        var done = new bool[dist.Length];
+        while (heap.Count > 0)
+        {
+            int k = heap.Pop();
+            if (done[k]) continue;
+            done[k] = true;
+            for (int i = start[k]; i < start[k + 1]; i++)
+            {
+                int m = links[i];
+                float d = dist[k] + cost[i];
+                if (d < dist[m]) { dist[m] = d; heap.Push(m, d); }
+            }
+        }
     }
 
     /// <summary>
@@ -109,8 +205,11 @@ internal sealed class NavGrid
         return n;
     }
 
-    /// <summary>A chamfer distance transform over the columns from every column that is not plain open ground.</summary>
-    private float[] OpenGround()
+    /// <summary>
+    /// A chamfer distance transform over the columns from every column that is not plain ground: one surface with all
+    /// its links (and, with <paramref name="clear"/>, nothing static within <see cref="OpenClearance"/>).
+    /// </summary>
+    private float[] ReachFromIrregular(bool clear)
     {
         int columns = Width * Depth;
         var dist = new float[columns];
@@ -120,7 +219,7 @@ internal sealed class NavGrid
             if (open)
             {
                 int n = columnStart[c];
-                open = Clearance[n] >= OpenClearance - 1e-4f;
+                open = !clear || Clearance[n] >= OpenClearance - 1e-4f;
                 for (int d = 0; d < 8 && open; d++) open = Links[n * 8 + d] >= 0;
             }
             dist[c] = open ? float.PositiveInfinity : 0f;
@@ -301,8 +400,20 @@ internal sealed class NavGrid
         if (!MathX.IsFinite(p) || !(maxDistance >= 0f)) return -1;
         int reach = (int)MathF.Ceiling(maxDistance / Cell) + 1;
         ColumnAt(p.X, p.Z, out int cx, out int cz);
+        float limit = maxDistance * maxDistance;
+        // Most points lie on the mesh or just above it: a look at the columns next to p bounds the answer,
+        // and only the columns that may come as near are scanned (in the same order, so ties go the same way).
+        int best = NearestIn(p, cx, cz, Math.Min(1, reach), limit, out float bestD, out point);
+        if (best >= 0) reach = Math.Min(reach, (int)MathF.Ceiling(MathF.Sqrt(bestD) / Cell) + 1);
+        return reach <= 1 ? best : NearestIn(p, cx, cz, reach, limit, out _, out point);
+    }
+
+    /// <summary>The nearest mesh point to p over the columns within <paramref name="reach"/> of (cx, cz), the last of equals in scan order.</summary>
+    private int NearestIn(Vector3 p, int cx, int cz, int reach, float limit, out float bestD, out Vector3 point)
+    {
         int best = -1;
-        float bestD = maxDistance * maxDistance;
+        bestD = limit;
+        point = default;
         for (int z = Math.Max(0, cz - reach); z <= Math.Min(Depth - 1, cz + reach); z++)
             for (int x = Math.Max(0, cx - reach); x <= Math.Min(Width - 1, cx + reach); x++)
             {
