@@ -24,18 +24,14 @@ internal sealed class NavGrid
     /// </summary>
     public readonly float[] Clearance;
     /// <summary>
-    /// How far (a lower bound, in world units, between column centres) each node is from the nearest column that
-    /// is not plain open ground: a column with no surface or several, a surface with an obstacle within
-    /// <see cref="OpenClearance"/>, or one missing a link. 0 for a node that is not plain open ground itself. A
-    /// straight line across open ground needs no sample there.
+    /// Per column, what a straight line needs to know there. -1 where the column is not plain: no surface or several,
+    /// a surface missing a link, or one with an obstacle nearer than the agent's radius from some point of the
+    /// cell. Otherwise how far (a lower bound, in world units, between column centres) the column is from the
+    /// nearest that is not plain open ground (plain, with nothing static within <see cref="OpenClearance"/>): 0
+    /// for a plain column not in open ground. A line crosses a plain column without a sample, and open ground
+    /// that far in one step.
     /// </summary>
-    public readonly float[] OpenReach;
-    /// <summary>
-    /// Like <see cref="OpenReach"/>, but counting obstacles out: how far each node is from the nearest column with no
-    /// surface or several, or a surface missing a link. Within it the ground goes on from column to column, so a
-    /// straight line needs samples only as often as the obstacle clearance asks.
-    /// </summary>
-    public readonly float[] FlatReach;
+    public readonly float[] PlainReach;
     /// <summary>Clearance at which a surface counts as open ground: nothing static within it.</summary>
     public readonly float OpenClearance;
     /// <summary>Connected region per node: a search between two regions is known to fail before it starts.</summary>
@@ -94,8 +90,7 @@ internal sealed class NavGrid
             }
         }
         Region = Components(null);
-        OpenReach = ReachFromIrregular(clear: true);
-        FlatReach = ReachFromIrregular(clear: false);
+        PlainReach = PlainGround();
         ClusterOf = Clusters(out ClusterNode, out ClusterCentre, out ClusterLinkStart, out ClusterLinks, out ClusterLinkCost);
         LandmarkCount = PlaceLandmarks(out LandmarkFrom, out LandmarkTo);
     }
@@ -205,22 +200,23 @@ internal sealed class NavGrid
         return n;
     }
 
-    /// <summary>
-    /// A chamfer distance transform over the columns from every column that is not plain ground: one surface with all
-    /// its links (and, with <paramref name="clear"/>, nothing static within <see cref="OpenClearance"/>).
-    /// </summary>
-    private float[] ReachFromIrregular(bool clear)
+    /// <summary>Marks the plain columns, and measures open ground by a chamfer distance transform from every column outside it.</summary>
+    private float[] PlainGround()
     {
         int columns = Width * Depth;
         var dist = new float[columns];
+        var plain = new bool[columns];
+        // Every point of a cell lies within half its diagonal of the centre, where the clearance is measured.
+        float cellClear = AgentRadius + Cell * 0.70711f + 1e-4f;
         for (int c = 0; c < columns; c++)
         {
             bool open = columnStart[c + 1] - columnStart[c] == 1;
             if (open)
             {
                 int n = columnStart[c];
-                open = !clear || Clearance[n] >= OpenClearance - 1e-4f;
                 for (int d = 0; d < 8 && open; d++) open = Links[n * 8 + d] >= 0;
+                plain[c] = open && Clearance[n] >= cellClear;
+                open = plain[c] && Clearance[n] >= OpenClearance - 1e-4f;
             }
             dist[c] = open ? float.PositiveInfinity : 0f;
         }
@@ -256,10 +252,12 @@ internal sealed class NavGrid
                 dist[c] = v;
             }
         // The chamfer's steps measure up to 8 % above the straight distance: the bound takes that off.
-        var reach = new float[NodeCount];
-        for (int n = 0; n < reach.Length; n++) reach[n] = MathF.Min(dist[ColumnOf[n]], 1e6f) / 1.0824f;
-        return reach;
+        for (int c = 0; c < columns; c++) dist[c] = plain[c] ? MathF.Min(dist[c], 1e6f) / 1.0824f : -1f;
+        return dist;
     }
+
+    /// <summary>The first (for a plain column, the only) surface of a column.</summary>
+    public int FirstNode(int column) => columnStart[column];
 
     private int Block(int node)
     {

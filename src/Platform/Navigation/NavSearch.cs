@@ -337,49 +337,69 @@ internal sealed class NavSearch
 
     /// <summary>
     /// Whether the straight line between two mesh points stays on walkable surfaces within a climb and keeps
-    /// the agent's radius clear of obstacles. Each sample's clearance bound also clears the line around it, so
-    /// the next sample is taken no farther than that: the whole line is known clear, not only the samples.
+    /// the agent's radius clear of obstacles. The line is followed column by column: a plain column (one linked
+    /// surface, clear from every point of the cell) is crossed as it is, open ground is crossed in one step as
+    /// far as it is known to go, and in any other column the line is sampled, each sample's clearance bound
+    /// clearing the line as far as the next: the whole line is known clear, not only the samples.
     /// </summary>
     public bool Walkable(Vector3 a, Vector3 b)
     {
-        var d = new Vector2(b.X - a.X, b.Z - a.Z);
-        float len = d.Length();
-        float maxStep = grid.Cell * 0.5f, minStep = grid.Cell / 16f, r = grid.AgentRadius, margin = 1.5f * grid.Cell;
+        float cell = grid.Cell, dx = b.X - a.X, dz = b.Z - a.Z;
+        float len = MathF.Sqrt(dx * dx + dz * dz);
+        float ux = len > 0f ? dx / len : 0f, uz = len > 0f ? dz / len : 0f;
+        float maxStep = cell * 0.5f, minStep = cell / 16f, r = grid.AgentRadius, margin = 1.5f * cell;
+        int sx = Math.Sign(ux), sz = Math.Sign(uz);
         float y = a.Y;
+        int plainAt = -1; // the plain column last crossed, whose surface y has not been read from yet
         for (float along = 0f; ; )
         {
-            float t = len > 0f ? along / len : 1f;
-            float x = a.X + d.X * t, z = a.Z + d.Y * t;
-            if (!grid.ColumnAt(x, z, out int cx, out int cz)) return false;
-            int n = grid.NodeNear(cx, cz, y, grid.Climb);
-            if (n < 0) return false;
-            y = grid.Height[n];
-            // Within open ground every column the line crosses is open too: one surface, linked, clear. Within
-            // plain ground (one surface, linked) only the obstacles limit the step: the clearance here, less the
-            // agent's radius, clears every point that near.
-            float open = grid.OpenReach[n] - margin;
-            float step;
-            if (open > maxStep) step = open;
-            else
+            float t0 = len > 0f ? along / len : 1f;
+            float x0 = a.X + dx * t0, z0 = a.Z + dz * t0;
+            if (!grid.ColumnAt(x0, z0, out int cx, out int cz)) return false;
+            // How far along the line crosses the next column border in x and in z, and from one to the next.
+            float nextX = sx == 0 ? float.PositiveInfinity : along + (grid.Origin.X + (cx + (sx > 0 ? 1 : 0)) * cell - x0) / ux;
+            float nextZ = sz == 0 ? float.PositiveInfinity : along + (grid.Origin.Y + (cz + (sz > 0 ? 1 : 0)) * cell - z0) / uz;
+            float everyX = sx == 0 ? float.PositiveInfinity : cell / MathF.Abs(ux), everyZ = sz == 0 ? float.PositiveInfinity : cell / MathF.Abs(uz);
+            float enter = along;
+            while (true)
             {
-                float flat = MathF.Max(maxStep, grid.FlatReach[n] - margin);
-                float room = ClearanceAt(n, cx, cz, x, z, r + flat) - r;
-                if (room < minStep && !float.IsPositiveInfinity(room)) return false;
-                step = MathF.Min(flat, room);
-            }
-            if (along >= len) break;
-            along = MathF.Min(len, along + step);
-            if (step > maxStep)
-            {
-                // Landing on plain ground: its column's one surface, however far the ground rose or fell on the way.
-                t = along / len;
-                if (!grid.ColumnAt(a.X + d.X * t, a.Z + d.Y * t, out cx, out cz)) return false;
-                int landed = grid.NodeNear(cx, cz, y, float.MaxValue);
-                if (landed < 0) return false;
-                y = grid.Height[landed];
+                int c = cz * grid.Width + cx;
+                float exit = MathF.Min(MathF.Min(nextX, nextZ), len);
+                float reach = grid.PlainReach[c];
+                if (reach >= 0f)
+                {
+                    // Plain columns link to all their neighbours: only one entered from elsewhere needs the climb checked.
+                    if (plainAt < 0 && MathF.Abs(grid.Height[grid.FirstNode(c)] - y) > grid.Climb) return false;
+                    plainAt = c;
+                    // Every column within the reach (less the cells' extent at both ends) is open ground.
+                    float across = enter + reach - margin;
+                    if (exit < len && across > exit) { along = MathF.Min(len, across); break; }
+                }
+                else
+                {
+                    if (plainAt >= 0) { y = grid.Height[grid.FirstNode(plainAt)]; plainAt = -1; }
+                    int n = grid.NodeNear(cx, cz, y, grid.Climb);
+                    if (n < 0) return false;
+                    y = grid.Height[n];
+                    for (float s = enter; s < exit || s == enter; )
+                    {
+                        float t = len > 0f ? s / len : 1f;
+                        float room = ClearanceAt(n, cx, cz, a.X + dx * t, a.Z + dz * t, r + maxStep) - r;
+                        if (room < minStep && !float.IsPositiveInfinity(room)) return false;
+                        s += MathF.Min(maxStep, room);
+                    }
+                }
+                if (exit >= len)
+                {
+                    if (plainAt >= 0) y = grid.Height[grid.FirstNode(plainAt)];
+                    return MathF.Abs(y - b.Y) <= grid.Climb;
+                }
+                if (nextX < nextZ) { cx += sx; enter = nextX; nextX += everyX; }
+                else if (nextZ < nextX) { cz += sz; enter = nextZ; nextZ += everyZ; }
+                else { cx += sx; cz += sz; enter = nextX; nextX += everyX; nextZ += everyZ; }
+                if (cx < 0 || cz < 0 || cx >= grid.Width || cz >= grid.Depth) return false;
             }
         }
-        return MathF.Abs(y - b.Y) <= grid.Climb;
     }
 
     /// <summary>
