@@ -128,7 +128,8 @@ public static class PlayCommand
         new("the range and the duel", (_, mode) => mode is not (GameModes.Survival or GameModes.YouVsBots), r => new PlayWeapons(r.Match, r.Output).Run()),
         new("the round", (options, mode) => PlayRound.Plays(options) && mode != GameModes.Survival, r => new PlayRound(r.Match, r.Output).Run(),
             Prepare: PlayRound.ChooseLimits),
-        new("the objective course", (options, _) => options.Offline && !options.Campaign, ShowOffline: r => new PlayCourse(r).Run()),
+        new("the objective course", (options, mode) => options.Offline && !options.Campaign && mode != nameof(AiSpawner.AiSpawnerStates.SpTime),
+            ShowOffline: r => new PlayCourse(r).Run()),
     ];
 
     /// <summary>The online stages of the run, in their order.</summary>

@@ -29,8 +29,8 @@ internal sealed class PlayCourse(PlayCommand.OfflineRun run)
         var course = Do(W, () => W.FindObjectOfType<MainMenu>());
         if (course == null)
         {
-            Output.WriteLine("objective: the map has no objective course");
-            return true;
+            Output.WriteLine($"objective: \"{W.Scenes.ActiveSceneName}\" has no objective course");
+            return false;
         }
         bool shown = Menu(course);
         if (!StartGame(Me, Output)) return false;

@@ -8,8 +8,8 @@ namespace Content;
 /// <summary>
 /// The shops and dressing of "Outpost": an ammunition-and-health shop point and a gun shop point behind the south
 /// spawns, weapon items lying about, the objective course of an offline match (its menu and its goal on
-/// the bunker's roof; off in a room, since its menu pauses the whole game until its player presses
-/// "Start Game"), and the dressing: a turning radar, a flag, a radio, crate variants, props and a news ticker.
+/// the bunker's roof; off in a room and in the time mode, since its menu pauses the whole game until its
+/// player presses "Start Game"), and the dressing: a turning radar, a flag, a radio, crate variants, props and a news ticker.
 /// </summary>
 public static class OutpostShops
 {
@@ -82,8 +82,12 @@ public static class OutpostShops
         goal.AddComponent(new BoxCollider { size = new Vector3(2, 2, 2), isTrigger = true });
         goal.AddComponent(new TriggerActivate { weaps = spare, teleportPoint = teleport.transform, mm = menu });
         // Offline the course is the map's start: the match waits behind its menu. In a room it would stop
-        // every copy behind a menu of its own, and the room's match has a pause menu of its own.
-        course.SetActive(!OnlineState.InRoom);
+        // every copy behind a menu of its own (the room's match has its own pause menu). An offline match
+        // clock counts paused time, so in the time mode its pause would let the time to survive run out
+        // behind the menu: that match has no course.
+        var choices = ConnectMenu.instance;
+        bool timeMatch = choices != null && choices.gameMode == AiSpawner.TimeMode;
+        course.SetActive(!OnlineState.InRoom && !timeMatch);
     }
 
     private static void Dressing(World w)

@@ -18,7 +18,8 @@ public class PlayOfflineTests
         Assert.DoesNotContain("Debug:", text);
         Assert.Matches("result: (won|lost); kills [0-9]+; money \\$[0-9]+; time [0-9.]+ s", text);
         Assert.Contains(" 0 errors", text);
-        ShowsTheObjectiveCourse(text);
+        if (mode == "SpTime") Assert.DoesNotContain("objective menu", text); // the time mode's map has no course
+        else ShowsTheObjectiveCourse(text);
     }
 
     /// <summary>The map's objective course, walked before the match is played out: paused start, the goal, the final time.</summary>

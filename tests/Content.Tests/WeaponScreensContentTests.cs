@@ -81,6 +81,18 @@ public class WeaponScreensContentTests
     }
 
     [Fact]
+    public void InATimeMatchOutpostLeavesItsObjectiveCourseOff()
+    {
+        // the match clock counts paused time: behind the course's menu the time to survive would run out
+        var game = Started();
+        game.Do(() => ConnectMenu.instance!.gameMode = AiSpawner.TimeMode);
+        game.Load(OutpostMap.Name);
+        game.Step(3);
+        Assert.False(game.Do(() => EngineObject.FindObjectOfType<MainMenu>() != null));
+        Assert.Equal(1f, game.Time.TimeScale);
+    }
+
+    [Fact]
     public void GunModelsCarryAttachmentsAndCamouflageAndTheSniperAScope()
     {
         var game = Started();

@@ -30,10 +30,11 @@ internal sealed class OfflineMap
         StartGame();
     }
 
-    /// <summary>The map starts behind its objective course's menu: the player presses "Start Game".</summary>
+    /// <summary>The map starts behind its objective course's menu (none in the time mode): the player presses "Start Game".</summary>
     public void StartGame()
     {
         Game.Step();
+        if (Game.Do(() => EngineObject.FindObjectOfType<MainMenu>() == null)) return;
         Game.Do(() => ImmediateGui.For(Game.World).ClickButton("Start Game"));
         Game.Step();
         Assert.Equal(1f, Game.Time.TimeScale);
