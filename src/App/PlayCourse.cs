@@ -50,7 +50,7 @@ internal sealed class PlayCourse(PlayCommand.OfflineRun run)
         string objective = Me.Reads(OutpostShops.ObjectiveText) ?? "(no objective)";
         string clock = Do(W, () => MainMenu.FormatTime(course.timer));
         Output.WriteLine($"objective menu: {(up ? "\"Main Menu\" is up" : "not up")} over \"{W.Scenes.ActiveSceneName}\" with \"{StartLabel}\"; " +
-            $"time scale {scale.ToString(System.Globalization.CultureInfo.InvariantCulture)} (paused), the weapon {weapon}; objective \"{objective}\"; stopwatch {clock}; " +
+            $"time scale {scale.ToString(System.Globalization.CultureInfo.InvariantCulture)}{(scale < 0.01f ? " (paused)" : "")}, the weapon {weapon}; objective \"{objective}\"; stopwatch {clock}; " +
             $"help: \"{Me.Reads("Tab - ")}\", \"{Me.Reads("F - ")}\"");
         return up && scale < 0.01f && weapon == "put away" && objective == OutpostShops.ObjectiveText;
     }
