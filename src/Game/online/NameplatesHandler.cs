@@ -22,10 +22,13 @@ public class NameplatesHandler : Behaviour
 
     protected override void OnCreated() => instance = this;
 
+    private readonly List<PlayerNetworkController> controllersScratch = new();
+
     protected override void OnLateFrame()
     {
         if (!Net.InRoom) return;
-        var controllers = FindObjectsOfType<PlayerNetworkController>();
+        var controllers = controllersScratch;
+        World.Current.FindObjectsOfType(controllers);
         foreach (var c in controllers)
         {
             var owner = c.networkView.OrNull() is { } view ? view.Owner : null;

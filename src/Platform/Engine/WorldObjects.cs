@@ -68,6 +68,7 @@ public sealed partial class World
     {
         c.CreationOrder = ++creationCounter;
         allComponents.Add(c);
+        IndexComponent(c);
         try { c.OnAttached(); } catch (Exception e) { Log.Exception($"attaching {c.GetType().Name}", e); }
         if (c is not Behaviour b) return;
         if (!hookSets.TryGetValue(b.GetType(), out var hooks))
@@ -381,6 +382,7 @@ public sealed partial class World
             physicsHooks.RemoveAll(c => c.IsDestroyed);
             lateHooks.RemoveAll(c => c.IsDestroyed);
             guiHooks.RemoveAll(c => c.IsDestroyed);
+            CompactTypeIndexes();
             deadComponents = 0;
         }
         if (deadObjects > 256 || deadObjects > objects.Count / 4)
