@@ -18,6 +18,7 @@ public abstract class Behaviour : Component
     internal long CreatedFrame;    // frame in which the component joined a live object
     internal HookSet Hooks;
     internal List<Routine>? HostedRoutines;
+    internal int GuiDepth;         // the GUI depth its last GUI step set: the next pass runs the deepest first
 
     public bool enabled
     {
@@ -35,6 +36,7 @@ public abstract class Behaviour : Component
         base.ResetForCopy();
         Awoken = Started = Live = false;
         HostedRoutines = null;
+        GuiDepth = 0;
     }
 
     public bool isActiveAndEnabled => IsAttached && !IsDestroyed && enabledSelf && gameObject.activeInHierarchy;

@@ -175,7 +175,12 @@ public sealed partial class World
         guiScratch.Clear();
         foreach (var b in guiHooks) if (b.Started && b.isActiveAndEnabled) guiScratch.Add(b);
         var order = gui?.Order;
-        if (order is not null) guiScratch.Sort(order);
+        if (order is not null)
+        {
+            // sorting with the comparer itself would make a delegate of it every pass
+            if (!ReferenceEquals(guiOrder, order)) (guiOrder, guiCompare) = (order, order.Compare);
+            guiScratch.Sort(guiCompare!);
+        }
         foreach (var b in guiScratch)
         {
             if (!b.isActiveAndEnabled) continue;
@@ -187,6 +192,8 @@ public sealed partial class World
     }
 
     private readonly List<Behaviour> guiScratch = new();
+    private IComparer<Behaviour>? guiOrder;
+    private Comparison<Behaviour>? guiCompare;
 
     internal void Guard(string what, Action action)
     {

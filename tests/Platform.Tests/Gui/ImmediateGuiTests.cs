@@ -215,4 +215,38 @@ public class ImmediateGuiTests
             _ = unknown;
         }
     }
+
+    [Fact]
+    public void APassHandedOutKeepsItsDrawsWhileTheHistoryMovesOn()
+    {
+        var game = new TestGame();
+        game.Spawn("ticker", new Ticker());
+        var gui = GuiOf(game);
+        gui.HistoryLimit = 3;
+        game.Step(2);
+        var kept = gui.LastPass!;
+        var keptLines = kept.Draws.Select(d => d.ToString()).ToList();
+        game.Step(20);  // passes leave the history and come back refilled; the one handed out must not
+        Assert.Equal(keptLines, kept.Draws.Select(d => d.ToString()));
+        Assert.Equal(2, kept.Frame);
+        var passes = gui.Passes;
+        Assert.Equal(new long[] { 20, 21, 22 }, passes.Select(p => p.Frame));
+        foreach (var p in passes)
+        {
+            Assert.Equal(new[] { "frame " + p.Frame, "still" }, p.Draws.Select(d => d.Text));
+            Assert.Equal(p.Frame % 2 == 0 ? 10 : 30, p.Draws[0].Rect.x);
+        }
+        // the same draw on a still screen is one value in every pass, and equal to a fresh one
+        Assert.Same(passes[1].Draws[1], passes[2].Draws[1]);
+        Assert.Equal(kept.Draws[1], passes[2].Draws[1]);
+    }
+
+    private sealed class Ticker : Behaviour
+    {
+        protected override void OnGuiPass()
+        {
+            Platform.Gui.Label(new Rect(Clock.FrameCount % 2 == 0 ? 10 : 30, 0, 100, 20), "frame " + Clock.FrameCount);
+            Platform.Gui.Box(new Rect(0, 40, 10, 10), "still");
+        }
+    }
 }
