@@ -24,6 +24,8 @@ public sealed partial class World
     public GameLog Log { get; }
     public SceneManager Scenes { get; }
     public WorldStatics Statics { get; } = new();
+    /// <summary>The platform's per-world services by type (see <c>PlatformService</c>).</summary>
+    internal Dictionary<Type, object> Services { get; } = new();
     internal RoutineScheduler Routines { get; }
     internal DelayedCallQueue DelayedCalls { get; }
     internal MessageDispatcher Messages { get; }
