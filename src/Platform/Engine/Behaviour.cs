@@ -19,6 +19,7 @@ public abstract class Behaviour : Component
     internal HookSet Hooks;
     internal List<Routine>? HostedRoutines;
     internal int GuiDepth;         // the GUI depth its last GUI step set: the next pass runs the deepest first
+    internal bool GuiListed;       // among the GUI steps of the world's last pass
 
     public bool enabled
     {
@@ -37,6 +38,7 @@ public abstract class Behaviour : Component
         Awoken = Started = Live = false;
         HostedRoutines = null;
         GuiDepth = 0;
+        GuiListed = false;
     }
 
     public bool isActiveAndEnabled => IsAttached && !IsDestroyed && enabledSelf && gameObject.activeInHierarchy;

@@ -80,6 +80,30 @@ public class ImmediateGuiTests
         Assert.Contains("Box (0, 0, 50x50) \"red\"", ScreenDump.Describe(game.World));
     }
 
+    [Fact]
+    public void TheOrderFollowsDepthsThatChangeAndStepsThatComeAndGo()
+    {
+        var game = new TestGame();
+        var steps = new List<Tinter>();
+        for (int i = 0; i < 5; i++) steps.Add(game.Spawn("t" + i, new Tinter { Depth = i % 3 }));
+        game.Step(2);
+        string Order() => string.Join(",", GuiOf(game).LastPass!.Draws.Select(d => d.Text));
+        // deepest first, equal depths in creation order
+        Assert.Equal("t2,t1,t4,t0,t3", Order());
+        steps[0].Depth = 7;
+        steps[3].gameObject.SetActive(false);
+        game.Step(2);   // the new depth counts from the pass after it was set
+        Assert.Equal("t0,t2,t1,t4", Order());
+        steps[3].gameObject.SetActive(true);
+        steps.Add(game.Spawn("t5", new Tinter { Depth = 1 }));
+        steps[2].Depth = -1;
+        game.Step(3);
+        Assert.Equal("t0,t1,t4,t5,t3,t2", Order());
+        for (int i = 6; i < 20; i++) game.Spawn("t" + i, new Tinter { Depth = 9 });   // many new at once
+        game.Step(3);
+        Assert.Equal("t6,t7,t8,t9,t10,t11,t12,t13,t14,t15,t16,t17,t18,t19,t0,t1,t4,t5,t3,t2", Order());
+    }
+
     private sealed class Form : Behaviour
     {
         public string Player = "";
