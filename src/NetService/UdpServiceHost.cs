@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib;
@@ -29,8 +30,10 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     private readonly List<Transport> _transports = [];
     private readonly ConcurrentDictionary<NetPeer, int> _connectionByPeer = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, (NetPeer Peer, Transport Transport)> _peerByConnection = [];
-    private readonly ConcurrentQueue<(int Connection, byte[] Bytes)> _streams = new();
-    private readonly List<(int Connection, byte[] Bytes)> _streamBatch = [];
+    // Streams wait for the step in buffers lent by the shared pool, and go back to it once the step has served them.
+    private readonly ConcurrentQueue<(int Connection, byte[] Buffer, int Length)> _streams = new();
+    private readonly List<(int Connection, ReadOnlyMemory<byte> Bytes)> _streamBatch = [];
+    private readonly List<byte[]> _lentBuffers = [];
     private readonly object _gate = new();
     private int _nextConnection = 1;
 
@@ -122,10 +125,18 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     {
         lock (_gate)
         {
-            _streamBatch.Clear();
-            while (_streams.TryDequeue(out var stream)) _streamBatch.Add(stream);
-            Core.ReceiveStreams(_streamBatch);
-            _streamBatch.Clear();
+            while (_streams.TryDequeue(out var stream))
+            {
+                _streamBatch.Add((stream.Connection, stream.Buffer.AsMemory(0, stream.Length)));
+                _lentBuffers.Add(stream.Buffer);
+            }
+            try { Core.ReceiveStreams(_streamBatch); }
+            finally
+            {
+                _streamBatch.Clear();
+                foreach (var buffer in _lentBuffers) ArrayPool<byte>.Shared.Return(buffer);
+                _lentBuffers.Clear();
+            }
             Core.Step();
             Flush();
         }
@@ -190,7 +201,10 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         // A stream waits for the next step without the lock; everything else is served on arrival.
         if (method == DeliveryMethod.Sequenced && reader.AvailableBytes > 0 && reader.RawData[reader.Position] == (byte)MessageKind.Stream)
         {
-            _streams.Enqueue((connection, reader.GetRemainingBytes()));
+            int length = reader.AvailableBytes;
+            var buffer = ArrayPool<byte>.Shared.Rent(length);
+            reader.RawData.AsSpan(reader.Position, length).CopyTo(buffer);
+            _streams.Enqueue((connection, buffer, length));
             return;
         }
         lock (_gate)
