@@ -57,8 +57,13 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     /// <summary>Longest a stream relay waits in the send queue.</summary>
     public const int StreamFlushMilliseconds = 10;
 
-    /// <summary>Transports a served host opens on one port: one on systems that cannot share a UDP port fairly.</summary>
-    public static int DefaultTransports => OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 4, 1, 4) : 1;
+    /// <summary>
+    /// Transports a served host opens on one port: one on systems that cannot share a UDP port fairly. Each has a
+    /// thread that does nothing but empty its socket, so with half the cores' worth of them a moment in which some
+    /// get no core still leaves the others draining theirs; with a quarter, 400 rooms of 12 lost updates at the
+    /// sockets whenever the machine was busy.
+    /// </summary>
+    public static int DefaultTransports => OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 2, 1, 8) : 1;
 
     /// <summary>The bound port (useful after starting on port 0).</summary>
     public int Port => _transports.Count > 0 ? _transports[0].Manager.LocalPort : 0;
