@@ -107,6 +107,7 @@ public static class PlayCommand
             return r.Match.Summarise();
         }),
         new("the options panel", (_, _) => true, r => PlayOptionsPanel.Run(r.Match, r.Output)),
+        new("the readouts and the mode's signs", (_, _) => true, r => PlayLookAround.Run(r.Match, r.Output)),
         new("the waves", (_, mode) => mode == GameModes.Survival, r => new PlayWaves(r.Match, r.Output).Run()),
         new("the car", (_, mode) => mode is not (GameModes.Survival or GameModes.YouVsBots), r =>
         {

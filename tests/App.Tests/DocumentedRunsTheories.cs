@@ -16,6 +16,9 @@ public class DocumentedOnlineRunsTests
         "^player: taps the HUD's \"Grenade\" button\nplayer: Grenade: 1 thrown, exploded",
         "^options: fog on, stored \"fogs\" = \"FogTrue\"",
         "^highscores: #1 Anna 3$",
+        "^player: the frame-rate readout in the top right corner shows \"[0-9.]+\"$",
+        "^player: faces the ammunition stand: the \"\\$\" marker over it shows at ",
+        "^player: in \"GunGame\" the yard shows FreeForAllSign, GunGameSign, OnlineBoard; the mode switched off ClassicModesSign, SurvivalSign, Team1Barrier, Team2Barrier, WaveBoard, ZombieSkulls$",
         "^ranking: [01] 1\\. player1 ")]
     [InlineData("play --clients 3",
         "^p2: presses \"Join Team 2\" in the pause menu\np2: spawned as ",
@@ -26,6 +29,7 @@ public class DocumentedOnlineRunsTests
         "^round: the next round started on every peer")]
     [InlineData("play --clients 4 --mode TDM",
         "^p4: presses \"Join Team 2\" in the pause menu\np4: spawned as ",
+        "^p1: in \"TDM\" the yard shows ClassicModesSign, OnlineBoard, Team1Barrier, Team2Barrier; the mode switched off ",
         "^p1: looks at .+ \\(team mate\\): nameplate shown",
         "^p4: sees the car at .+, its driver out of sight$",
         "^p4: hears the helicopter's rotor turning$",
@@ -73,6 +77,7 @@ public class DocumentedSurvivalAndOfflineRunsTests
     [Theory]
     [InlineData("play --clients 3 --mode Survival",
         "^popup: \"You brought a Shotgun for \\$600\"",
+        "^p1: in \"Survival\" the yard shows .*SurvivalSign, WaveBoard",
         "^the waves: 3 enemies per player at once$",
         "wave 1/3 on its way",
         "every wave cleared: \"Your Team Won!\"$",
