@@ -20,7 +20,7 @@ public static class PlayCampaign
 
     public static int Run(PlayOptions options, TextWriter output)
     {
-        var store = PlayProfile.Open(options.Profile ?? AccountsCommand.DataFolder, PlayProfile.Campaign, output);
+        if (PlayProfile.Open(options.Profile ?? AccountsCommand.DataFolder, PlayProfile.Campaign, output) is not { } store) return 1;
         var world = EmbeddedService.Install(new World(new WorldOptions { Seed = options.Seed, EchoLog = options.EngineLog ? output : null, Label = "world", Prefs = store }));
         GameContent.Register(world);
         if (!PlayFrontEnd.Run(world, world.Step, options, output))

@@ -128,6 +128,7 @@ public static class PlayCommand
         if (options.Offline) return PlayOffline.Run(options, output);
         int seed = options.Seed;
         var prefs = options.Profile is { } folder ? PlayProfile.OnlineOptions(folder, output) : null;
+        if (options.Profile is not null && prefs is null) return 1;
         using var accounts = PlayAccounts.Start(seed, output);
         var match = new PlayMatch(options.Clients, seed, output, throughFrontEnd: true, prefs);
         accounts?.Serve(match.Worlds);

@@ -19,14 +19,22 @@ internal static class PlayProfile
     public static readonly string[] OptionKeys =
         [PauseMenuScr.SensKey, PauseMenuScr.VolumeKey, PauseMenuScr.QualityKey, PauseMenuScr.ShadowsKey, PauseMenuScr.FogKey, PauseMenuScr.ExitKey];
 
-    /// <summary>Opens (or starts) the profile's file in the folder and prints where it is.</summary>
-    public static FilePreferenceStore Open(string folder, string profile, TextWriter output)
+    /// <summary>Opens (or starts) the profile's file in the folder and prints where it is; null (with a line saying why) when the folder cannot be used.</summary>
+    public static FilePreferenceStore? Open(string folder, string profile, TextWriter output)
     {
-        Directory.CreateDirectory(folder);
-        var path = FilePreferenceStore.ProfilePath(folder, profile);
-        var store = new FilePreferenceStore(path, report => output.WriteLine("profile: " + report));
-        output.WriteLine($"profile: {path}");
-        return store;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = FilePreferenceStore.ProfilePath(folder, profile);
+            var store = new FilePreferenceStore(path, report => output.WriteLine("profile: " + report));
+            output.WriteLine($"profile: {path}");
+            return store;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            output.WriteLine($"profile: the folder \"{folder}\" cannot hold a profile ({e.Message})");
+            return null;
+        }
     }
 
     /// <summary>
@@ -34,9 +42,9 @@ internal static class PlayProfile
     /// profile's file, the rest in memory as without one. The run's accounts and their database are new every
     /// run, so a login, a guest or a level kept from an earlier run would name an account that is gone.
     /// </summary>
-    public static IPreferenceStore OnlineOptions(string folder, TextWriter output)
+    public static IPreferenceStore? OnlineOptions(string folder, TextWriter output)
     {
-        var file = Open(folder, Options, output);
+        if (Open(folder, Options, output) is not { } file) return null;
         output.WriteLine("profile: keeps the options panel's choices; " + DescribeOptions(file));
         return new PartlyKeptPreferences(file, OptionKeys, new MemoryPreferenceStore());
     }
