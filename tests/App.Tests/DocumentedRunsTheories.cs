@@ -85,9 +85,11 @@ public class DocumentedSurvivalAndOfflineRunsTests
     [InlineData("play --mode Survival --seed 3",
         "room \"Room [0-9]+: Survival\"",
         "every wave cleared: \"Your Team Won!\"$")]
-    [InlineData("play --offline --mode SpTime",
+    [InlineData("play --offline --mode SpFindObject",
         "^player: presses \"Map Outpost\" in \"Singleplayer menu\"$",
-        "^offline match: \"SpTime\"",
+        "^objective menu: \"Main Menu\" is up over \"Outpost\" with \"Start Game\"",
+        "^player: presses Tab: the objective menu reads \"Objective: Completed with time: [0-9]+:[0-9]{2} min\"",
+        "picked up object 3/3",
         "^result: (won|lost); kills [0-9]+")]
     [InlineData("play --campaign",
         "^player: clicks mission 1 \\(Unlocked",
