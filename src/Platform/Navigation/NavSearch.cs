@@ -373,7 +373,15 @@ internal sealed class NavSearch
                     plainAt = c;
                     // Every column within the reach (less the cells' extent at both ends) is open ground.
                     float across = enter + reach - margin;
-                    if (exit < len && across > exit) { along = MathF.Min(len, across); break; }
+                    if (exit < len && across > MathF.Max(exit, enter))
+                    {
+                        if (across < len) { along = across; break; }
+                        // The rest of the line is plain. (Going on from the end itself would start there again
+                        // whenever rounding puts the end a hair short of its column's border.)
+                        if (!grid.ColumnAt(b.X, b.Z, out int ex, out int ez)) return false;
+                        int e = grid.NodeNear(ex, ez, grid.Height[grid.FirstNode(c)], float.MaxValue);
+                        return e >= 0 && MathF.Abs(grid.Height[e] - b.Y) <= grid.Climb;
+                    }
                 }
                 else
                 {
