@@ -76,8 +76,19 @@ public sealed class AudioSystem : IFrameModule
         return source;
     }
 
-    internal void Add(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
-    internal void Remove(AudioSource s) => sources.Remove(s);
+    internal void Add(AudioSource s)
+    {
+        if (s.Listed) return;
+        s.Listed = true;
+        sources.Add(s);
+    }
+
+    internal void Remove(AudioSource s)
+    {
+        if (!s.Listed) return;
+        s.Listed = false;
+        sources.Remove(s);
+    }
 
     internal void Record(AudioSource s, AudioClip clip, float volume, bool oneShot)
     {

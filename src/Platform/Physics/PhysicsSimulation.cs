@@ -255,7 +255,9 @@ public sealed partial class PhysicsWorld
     {
         public QueryFilter F;
         public List<Collider> List;
-        public bool Visit(Collider c) { if (F.Accept(c)) List.Add(c); return true; }
+        /// <summary>Only trigger colliders are wanted (what a solid mover can be in), so the others skip the filter.</summary>
+        public bool TriggersOnly;
+        public bool Visit(Collider c) { if ((!TriggersOnly || c.isTrigger) && F.Accept(c)) List.Add(c); return true; }
     }
 
     private static Vector3 BodyVelocity(Rigidbody? b) => b is null ? Vector3.Zero : b.isKinematic ? b.KinematicVelocity : b.velocity;
@@ -353,7 +355,7 @@ public sealed partial class PhysicsWorld
     private void TriggersOf(Collider mover, Rigidbody? body)
     {
         if (!mover.IsLive) return;
-        var v = new Gather { F = new QueryFilter { Mask = ~0, World = this, HitTriggers = true, ExcludeBody = body, Self = mover }, List = gatherScratch };
+        var v = new Gather { F = new QueryFilter { Mask = ~0, World = this, HitTriggers = true, ExcludeBody = body, Self = mover }, List = gatherScratch, TriggersOnly = !mover.isTrigger };
         gatherScratch.Clear();
         Tree.Query(mover.Shape.Bounds, ref v);
         foreach (var other in gatherScratch)
