@@ -43,8 +43,12 @@ internal sealed class MessageDispatcher
     {
         if (!go.activeInHierarchy) return 0;
         int n = 0;
-        foreach (var c in go.Components.ToArray())
+        // The components there when the message starts: a receiver may add or remove some, or send another
+        // message (animation events send one for every step of every walker).
+        using var snapshot = new ComponentSnapshot(go);
+        for (int i = 0; i < snapshot.Count; i++)
         {
+            var c = snapshot[i];
             if (c.IsDestroyed) continue;
             var m = Methods.Find(c.GetType(), method);
             if (m is null) continue;

@@ -417,26 +417,16 @@ public sealed partial class PhysicsWorld
         return body is not null && !ReferenceEquals(body.gameObject, c.gameObject) ? body.gameObject : null;
     }
 
-    /// <summary>
-    /// Runs a physics hook on every behaviour of an active object, each guarded on its own: the behaviours there
-    /// when it starts, in a rented array (a hook may add or remove components, or deliver another hook).
-    /// </summary>
+    /// <summary>Runs a physics hook on every behaviour of an active object (those there when it starts), each guarded on its own.</summary>
     internal static void Deliver<T>(GameObject target, T argument, Action<Behaviour, T> hook, string what)
     {
         if (target.IsDestroyed || !target.activeInHierarchy) return;
-        var components = target.Components;
-        int count = components.Count;
-        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
-        try
+        using var snapshot = new ComponentSnapshot(target);
+        for (int i = 0; i < snapshot.Count; i++)
         {
-            for (int i = 0; i < count; i++) snapshot[i] = components[i];
-            for (int i = 0; i < count; i++)
-            {
-                if (snapshot[i] is not Behaviour b || b.IsDestroyed || !b.Awoken) continue;
-                try { hook(b, argument); }
-                catch (Exception e) { target.World.Log.HookFailed(b, what, e); }
-            }
+            if (snapshot[i] is not Behaviour b || b.IsDestroyed || !b.Awoken) continue;
+            try { hook(b, argument); }
+            catch (Exception e) { target.World.Log.HookFailed(b, what, e); }
         }
-        finally { System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
     }
 }
