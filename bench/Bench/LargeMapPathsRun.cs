@@ -88,13 +88,17 @@ public static class LargeMapPathsRun
         var corners = new List<Vector3>();
         var before = new Figures("before");
         var after = new Figures("after");
+        // Both planners plan every path once before the timing, and for at least a second: the runtime compiles a
+        // method's fully optimised code only after it has run a while, and the first paths timed would otherwise
+        // measure the compiler's first attempt.
+        var warm = Stopwatch.StartNew();
         using (world.Enter())
-            for (int round = 0; round < 2; round++) // warm up both
-                for (int i = 0; i < Math.Min(20, count); i++)
-                {
-                    nav.CalculatePath(pairs[i].a, pairs[i].b, NavMeshAreas.AllAreas, path);
-                    Baseline(pairs[i].a, pairs[i].b);
-                }
+            for (int i = 0; i < count || warm.Elapsed.TotalSeconds < 1.0; i++)
+            {
+                var (a, b) = pairs[i % count];
+                nav.CalculatePath(a, b, NavMeshAreas.AllAreas, path);
+                Baseline(a, b);
+            }
         using (world.Enter())
             foreach (var (a, b) in pairs)
             {

@@ -23,6 +23,9 @@ public sealed partial class ServiceCore
     private readonly HashSet<string> _userIds = new(StringComparer.Ordinal);
     private readonly List<Room> _roomsWithStreams = [];
     private readonly List<ClientState> _replaying = [];
+    private readonly List<Room> _roomsWithArrivals = [];
+    private readonly List<ClientState> _flooders = [];
+    private readonly Action<Room> _serveArrivals;
     private readonly object _logGate = new();
     private double _lastStreamFlush = double.NegativeInfinity;
     private int _userSerial;
@@ -35,6 +38,7 @@ public sealed partial class ServiceCore
         else { var sw = Stopwatch.StartNew(); _clock = () => sw.Elapsed.TotalSeconds; }
         _random = new Random(_options.Seed);
         StrangerLog = new RateLimitedLog(_options.Log, _clock, _options.LogLinesPerSecond);
+        _serveArrivals = ServeArrivals;
     }
 
     /// <summary>

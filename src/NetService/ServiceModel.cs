@@ -123,6 +123,10 @@ internal sealed class Room
     /// <summary>Stream updates waiting for the next relay flush: the sender and its pre-encoded part of a batch.</summary>
     public List<(int Sender, byte[] Segment)> PendingStreams { get; } = [];
 
+    /// <summary>Streams handed over in one step, waiting to be served in order, and where one's entries lie; kept from step to step.</summary>
+    public List<(ClientState Client, ReadOnlyMemory<byte> Bytes)> ArrivedStreams { get; } = [];
+    public List<(int ViewId, int Start, int Length)> ArrivedEntries { get; } = [];
+
     public int EffectiveLimit => MaxPlayers > 0 ? Math.Min(MaxPlayers, PlayerCap) : PlayerCap;
     public bool IsFull => Actors.Count >= EffectiveLimit;
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib;
@@ -29,8 +30,10 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     private readonly List<Transport> _transports = [];
     private readonly ConcurrentDictionary<NetPeer, int> _connectionByPeer = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, (NetPeer Peer, Transport Transport)> _peerByConnection = [];
-    private readonly ConcurrentQueue<(int Connection, byte[] Bytes)> _streams = new();
-    private readonly List<(int Connection, byte[] Bytes)> _streamBatch = [];
+    // Streams wait for the step in buffers lent by the shared pool, and go back to it once the step has served them.
+    private readonly ConcurrentQueue<(int Connection, byte[] Buffer, int Length)> _streams = new();
+    private readonly List<(int Connection, ReadOnlyMemory<byte> Bytes)> _streamBatch = [];
+    private readonly List<byte[]> _lentBuffers = [];
     private readonly object _gate = new();
     private int _nextConnection = 1;
 
@@ -54,8 +57,13 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     /// <summary>Longest a stream relay waits in the send queue.</summary>
     public const int StreamFlushMilliseconds = 10;
 
-    /// <summary>Transports a served host opens on one port: one on systems that cannot share a UDP port fairly.</summary>
-    public static int DefaultTransports => OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 4, 1, 4) : 1;
+    /// <summary>
+    /// Transports a served host opens on one port: one on systems that cannot share a UDP port fairly. Each has a
+    /// thread that does nothing but empty its socket, so with half the cores' worth of them a moment in which some
+    /// get no core still leaves the others draining theirs; with a quarter, 400 rooms of 12 lost updates at the
+    /// sockets whenever the machine was busy.
+    /// </summary>
+    public static int DefaultTransports => OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 2, 1, 8) : 1;
 
     /// <summary>The bound port (useful after starting on port 0).</summary>
     public int Port => _transports.Count > 0 ? _transports[0].Manager.LocalPort : 0;
@@ -122,10 +130,18 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     {
         lock (_gate)
         {
-            _streamBatch.Clear();
-            while (_streams.TryDequeue(out var stream)) _streamBatch.Add(stream);
-            Core.ReceiveStreams(_streamBatch);
-            _streamBatch.Clear();
+            while (_streams.TryDequeue(out var stream))
+            {
+                _streamBatch.Add((stream.Connection, stream.Buffer.AsMemory(0, stream.Length)));
+                _lentBuffers.Add(stream.Buffer);
+            }
+            try { Core.ReceiveStreams(_streamBatch); }
+            finally
+            {
+                _streamBatch.Clear();
+                foreach (var buffer in _lentBuffers) ArrayPool<byte>.Shared.Return(buffer);
+                _lentBuffers.Clear();
+            }
             Core.Step();
             Flush();
         }
@@ -190,7 +206,10 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         // A stream waits for the next step without the lock; everything else is served on arrival.
         if (method == DeliveryMethod.Sequenced && reader.AvailableBytes > 0 && reader.RawData[reader.Position] == (byte)MessageKind.Stream)
         {
-            _streams.Enqueue((connection, reader.GetRemainingBytes()));
+            int length = reader.AvailableBytes;
+            var buffer = ArrayPool<byte>.Shared.Rent(length);
+            reader.RawData.AsSpan(reader.Position, length).CopyTo(buffer);
+            _streams.Enqueue((connection, buffer, length));
             return;
         }
         lock (_gate)

@@ -39,11 +39,10 @@ public class StepAudio : Behaviour
         }
     }
 
-    // A plain walk: this runs every physics step.
+    // a plain loop: a lambda capturing the animation would be garbage every physics step
     private static bool AnyPlaying(ClipAnimation anim, List<AnimationClip> clips)
     {
-        foreach (var c in clips)
-            if (c != null && anim.IsPlaying(c.name)) return true;
+        foreach (var c in clips) if (c != null && anim.IsPlaying(c.name)) return true;
         return false;
     }
 
