@@ -10,7 +10,7 @@ namespace NetProtocol;
 /// </summary>
 public sealed class NetReader
 {
-    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+    internal static readonly UTF8Encoding StrictUtf8 = new(false, true);
     private readonly ReadOnlyMemory<byte> _data;
     private int _position;
 
@@ -190,6 +190,45 @@ public sealed class NetReader
             case ValueTag.Vector3Array: return ReadArray(12, (NetReader r, out Vector3 x) => r.TryReadVector3(out x), out value);
             case ValueTag.QuaternionArray: return ReadArray(16, (NetReader r, out Quaternion x) => r.TryReadQuaternion(out x), out value);
             default: return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads one item of a value list (as <see cref="TryReadValueList"/> does) into a <see cref="WireValue"/>:
+    /// numbers and vectors come out unboxed, and strings the cache has seen come out as the same string.
+    /// </summary>
+    public bool TryReadValue(out WireValue value, StringCache? strings)
+    {
+        value = default;
+        int start = _position;
+        if (!TryReadByte(out var tagByte)) return false;
+        switch ((ValueTag)tagByte)
+        {
+            case ValueTag.Null: return true;
+            case ValueTag.False: value = WireValue.Of(false); return true;
+            case ValueTag.True: value = WireValue.Of(true); return true;
+            case ValueTag.Byte: { if (!TryReadByte(out var v)) return false; value = WireValue.Of(v); return true; }
+            case ValueTag.Int: { if (!TryReadInt(out var v)) return false; value = WireValue.Of(v); return true; }
+            case ValueTag.Long: { if (!TryReadLong(out var v)) return false; value = WireValue.Of(v); return true; }
+            case ValueTag.Float: { if (!TryReadFloat(out var v)) return false; value = WireValue.Of(v); return true; }
+            case ValueTag.Double: { if (!TryReadDouble(out var v)) return false; value = WireValue.Of(v); return true; }
+            case ValueTag.Vector2: { if (!TryReadVector2(out var v)) return false; value = WireValue.Of(v); return true; }
+            case ValueTag.Vector3: { if (!TryReadVector3(out var v)) return false; value = WireValue.Of(v); return true; }
+            case ValueTag.Quaternion: { if (!TryReadQuaternion(out var v)) return false; value = WireValue.Of(v); return true; }
+            case ValueTag.String when strings is not null:
+                {
+                    if (!TryReadVarUInt(out var count) || count > WireLimits.MaxStringBytes || !Take((int)count, out var s)) return false;
+                    if (!strings.TryGet(s, out var text)) return false;
+                    value = WireValue.Of((object)text);
+                    return true;
+                }
+            default:
+                {
+                    _position = start;
+                    if (!TryReadValue(out object? boxed, 1)) return false;
+                    value = WireValue.Of(boxed);
+                    return true;
+                }
         }
     }
 

@@ -142,6 +142,29 @@ public sealed class NetWriter
         for (int i = 0; i < values.Count; i++) WriteTagged(values[i], 1);
     }
 
+    /// <summary>
+    /// Writes one stream value as <see cref="WriteValueList"/> writes an item of its list (the same bytes as the
+    /// boxed value), or records the refusal of one the protocol does not carry.
+    /// </summary>
+    public void WriteValue(in WireValue value)
+    {
+        switch (value.Kind)
+        {
+            case WireValue.Shape.Null: WriteByte((byte)ValueTag.Null); break;
+            case WireValue.Shape.Object: WriteTagged(value.Reference, 1); break;
+            // numbers and vectors are never boxed on the way out: their bytes come from the struct's fields
+            case WireValue.Shape.Bool: WriteByte(value.Bits != 0 ? (byte)ValueTag.True : (byte)ValueTag.False); break;
+            case WireValue.Shape.Byte: WriteByte((byte)ValueTag.Byte); WriteByte((byte)value.Bits); break;
+            case WireValue.Shape.Int: WriteByte((byte)ValueTag.Int); WriteInt((int)value.Bits); break;
+            case WireValue.Shape.Long: WriteByte((byte)ValueTag.Long); WriteLong(value.Bits); break;
+            case WireValue.Shape.Float: WriteByte((byte)ValueTag.Float); WriteFloat(value.Floats.X); break;
+            case WireValue.Shape.Double: WriteByte((byte)ValueTag.Double); WriteDouble(BitConverter.Int64BitsToDouble(value.Bits)); break;
+            case WireValue.Shape.Vector2: WriteByte((byte)ValueTag.Vector2); WriteFloat(value.Floats.X); WriteFloat(value.Floats.Y); break;
+            case WireValue.Shape.Vector3: WriteByte((byte)ValueTag.Vector3); WriteFloat(value.Floats.X); WriteFloat(value.Floats.Y); WriteFloat(value.Floats.Z); break;
+            default: WriteByte((byte)ValueTag.Quaternion); WriteQuaternion(value.Floats); break;
+        }
+    }
+
     private void WriteArray<T>(ValueTag tag, T[] items, Action<T> write)
     {
         if (!CheckCount(items.Length)) return;

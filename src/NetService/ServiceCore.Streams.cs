@@ -120,7 +120,7 @@ public sealed partial class ServiceCore
                     MessageCodec.WriteStreamEventHeader(batch, now, count);
                     for (int i = first; i < last; i++)
                         if (pending[i].Sender != recipient.ActorNumber) batch.WriteBytes(pending[i].Segment);
-                    SendBytes(recipient, batch.ToArray(), Delivery.Sequenced);
+                    CountAndSend(recipient, batch.Span);
                 }
                 first = last;
             }

@@ -37,6 +37,12 @@ public interface ISessionHost
     void Destroy(int viewId);
     void RemoteCall(int viewId, string method, object?[] args, RpcInfo info);
     void StreamUpdate(int viewId, object?[] values, RpcInfo info);
+
+    /// <summary>
+    /// A view's stream update as the session reads it, into one stream it reuses for every update (read it
+    /// before returning); a host that has no use for unboxed values gets them as objects.
+    /// </summary>
+    void StreamUpdate(int viewId, ViewStream stream, RpcInfo info) => StreamUpdate(viewId, stream.Values, info);
 }
 
 /// <summary>How a view answers when another player asks for it.</summary>

@@ -14,9 +14,8 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
     private readonly World _world;
     private readonly RemoteCallInvoker _invoker = new();
     private readonly List<INetworkCallbacks> _extraTargets = [];
-    private readonly List<StreamEntry> _streamScratch = [];
     private readonly List<NetworkViewState> _viewScratch = [];
-    private readonly ViewStream _writeStream = ViewStream.ForWriting();   // one for every view of a tick: its values are copied out
+    private readonly ViewStream _writeStream = ViewStream.ForWriting();   // one for every view of a tick: its values are encoded before the next view's
     private double _nextTick = double.NegativeInfinity;
 
     public NetworkModule(World world, NetworkSettings? settings = null)
@@ -70,9 +69,8 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
         if (now < _nextTick) return;
         var interval = 1.0 / Math.Max(1, Settings.SerializationRate);
         _nextTick = now - _nextTick > interval * 2 ? now + interval : _nextTick + interval;
-        if (!Session.InRoom || Session.CurrentRoom!.IsOffline) return;
+        if (!Session.BeginStreams()) return;
 
-        _streamScratch.Clear();
         var info = new RpcInfo(Session.LocalPlayer, Session.IsMasterClient, Session.Time);
         Session.CopyViewsInIdOrder(_viewScratch);
         foreach (var state in _viewScratch)
@@ -86,10 +84,10 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
                 foreach (var observer in view.Observers()) { any = true; observer.OnSerializeView(stream, info); }
             }
             catch (Exception e) { _world.Log.Exception($"stream of {view}", e); continue; }
-            if (any && stream.Count > 0) _streamScratch.Add(new StreamEntry(state.ViewId, stream.Values));
+            if (any && stream.Count > 0) Session.AddStream(state.ViewId, stream);
         }
         _viewScratch.Clear();
-        Session.SendStreams(_streamScratch);
+        Session.EndStreams();
     }
 
     public void Shutdown() => Session.Shutdown();
@@ -225,12 +223,13 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
         _invoker.Invoke(_world, view.gameObject, method, args, info);
     }
 
-    void ISessionHost.StreamUpdate(int viewId, object?[] values, RpcInfo info)
+    void ISessionHost.StreamUpdate(int viewId, object?[] values, RpcInfo info) => ((ISessionHost)this).StreamUpdate(viewId, ViewStream.ForReading(values), info);
+
+    void ISessionHost.StreamUpdate(int viewId, ViewStream stream, RpcInfo info)
     {
         if (FindView(viewId) is not { } view) return;
         if (view.State!.IsMine) return;
         using var _ = _world.Enter();
-        var stream = ViewStream.ForReading(values);
         foreach (var observer in view.Observers())
         {
             try { observer.OnSerializeView(stream, info); }

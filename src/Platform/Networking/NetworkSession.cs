@@ -36,6 +36,13 @@ public sealed class NetworkSession
     /// <summary>A local-only queue entry: the link went down.</summary>
     private sealed record LinkLost(IClientLink? Link, string Reason) : NetMessage { public override MessageKind Kind => (MessageKind)255; }
 
+    /// <summary>A relayed stream batch as it came (checked whole): it is read straight into the views when its turn comes.</summary>
+    private sealed record ArrivedStreams(byte[] Payload) : NetMessage
+    {
+        public override MessageKind Kind => MessageKind.StreamEvent;
+        public override Delivery Delivery => Delivery.Sequenced;
+    }
+
     private readonly NetworkSettings _settings;
     private readonly Func<double> _clock;
     private readonly Action<NetLogLevel, string> _log;
@@ -53,6 +60,8 @@ public sealed class NetworkSession
     private double _timeOffset, _lastPing = double.NegativeInfinity;
     private int _ping = -1;
     private RoomInfo[] _roomList = [];
+    private readonly StreamEventReader _streamReader = new();
+    private readonly StreamDelivery _streamDelivery;
 
     public NetworkSession(NetworkSettings? settings, Func<double>? clock, ISessionHost host, Action<NetLogLevel, string>? log = null)
     {
@@ -62,6 +71,7 @@ public sealed class NetworkSession
         Host = host;
         _log = log ?? ((_, _) => { });
         LocalPlayer = new Player(this, 0, isLocal: true);
+        _streamDelivery = new StreamDelivery(this);
     }
 
     public ISessionHost Host { get; }
@@ -437,19 +447,83 @@ public sealed class NetworkSession
     /// <summary>Sends this tick's stream updates, split into datagram-sized batches.</summary>
     public void SendStreams(IReadOnlyList<StreamEntry> entries)
     {
-        if (CurrentRoom is not { IsOffline: false } || entries.Count == 0) return;
-        var batch = new List<StreamEntry>();
-        int size = 4;
-        foreach (var raw in entries)
+        if (entries.Count == 0 || !BeginStreams()) return;
+        foreach (var entry in entries)
         {
-            var entry = new StreamEntry(raw.ViewId, StreamToWire(raw.Values));
-            if (!MessageCodec.TryEncode(new StreamMessage([entry]), out var alone, out var refusal)) { _log(NetLogLevel.Error, $"stream of view {raw.ViewId} not sent: {refusal}"); continue; }
-            int entrySize = alone.Length;
-            if (batch.Count > 0 && size + entrySize > WireLimits.MaxStreamBatchBytes) { SendOp(new StreamMessage(batch.ToArray())); batch.Clear(); size = 4; }
-            batch.Add(entry);
-            size += entrySize;
+            _streamEntry.Reset();
+            _streamEntry.WriteInt(entry.ViewId);
+            _streamEntry.WriteValueList(StreamToWire(entry.Values));
+            QueueStreamEntry(entry.ViewId);
         }
-        if (batch.Count > 0) SendOp(new StreamMessage(batch.ToArray()));
+        EndStreams();
+    }
+
+    // A tick's stream entries are encoded once each, into kept writers, and gathered into datagram-sized
+    // batches: an entry is counted at the size it has alone in a message (its bytes, a kind and a count).
+    private readonly NetWriter _streamEntry = new(), _streamBatch = new(WireLimits.MaxStreamBatchBytes * 2), _streamMessage = new(WireLimits.MaxStreamBatchBytes * 2);
+    private int _streamBatchCount, _streamBatchSize;
+    private const int StreamMessageOverhead = 2, StreamBatchStart = 4;
+
+    /// <summary>Starts a tick's stream batches; false when streams go nowhere (outside a room, or in an offline one).</summary>
+    internal bool BeginStreams()
+    {
+        _streamBatch.Reset();
+        _streamBatchCount = 0;
+        _streamBatchSize = StreamBatchStart;
+        return CurrentRoom is { IsOffline: false };
+    }
+
+    /// <summary>Adds a view's values, as its observers wrote them, to this tick's batches.</summary>
+    internal void AddStream(int viewId, ViewStream stream)
+    {
+        var w = _streamEntry;
+        w.Reset();
+        w.WriteInt(viewId);
+        var values = stream.Held;
+        if (values.Length > WireLimits.MaxArguments) w.Refuse("too many values");
+        else
+        {
+            w.WriteVarUInt((uint)values.Length);
+            foreach (ref readonly var v in values)
+            {
+                if (v.Reference is Player or object?[]) w.WriteValue(WireValue.Of(ToWire(v.Reference)));
+                else w.WriteValue(v);
+            }
+        }
+        QueueStreamEntry(viewId);
+    }
+
+    /// <summary>Sends what is left of this tick's batches.</summary>
+    internal void EndStreams()
+    {
+        if (_streamBatchCount > 0) SendStreamBatch();
+    }
+
+    private void QueueStreamEntry(int viewId)
+    {
+        var entry = _streamEntry;
+        int entrySize = entry.Length + StreamMessageOverhead;
+        if (entry.Refusal is null && entrySize > WireLimits.MaxMessageBytes) entry.Refuse($"message of {entrySize} bytes exceeds the limit");
+        if (entry.Refusal is { } refusal) { _log(NetLogLevel.Error, $"stream of view {viewId} not sent: {refusal}"); return; }
+        if (_streamBatchCount > 0 && _streamBatchSize + entrySize > WireLimits.MaxStreamBatchBytes) SendStreamBatch();
+        _streamBatch.WriteBytes(entry.Span);
+        _streamBatchCount++;
+        _streamBatchSize += entrySize;
+    }
+
+    private void SendStreamBatch()
+    {
+        var m = _streamMessage;
+        m.Reset();
+        m.WriteByte((byte)MessageKind.Stream);
+        m.WriteVarUInt((uint)_streamBatchCount);
+        m.WriteBytes(_streamBatch.Span);
+        _streamBatch.Reset();
+        _streamBatchCount = 0;
+        _streamBatchSize = StreamBatchStart;
+        if (m.Length > WireLimits.MaxMessageBytes) { _log(NetLogLevel.Error, $"{MessageKind.Stream} not sent: message of {m.Length} bytes exceeds the limit"); return; }
+        // the link keeps what it is given until it has gone out: it gets an array of its own
+        if (LinkUp(MessageKind.Stream)) _link!.Send(m.ToArray(), Delivery.Sequenced);
     }
 
     /// <summary>
@@ -478,10 +552,12 @@ public sealed class NetworkSession
         _ => value,
     };
 
+    private object? FromWire(object? value) => value switch { ActorRef a => ResolvePlayer(a.ActorNumber), object?[] inner => FromWire(inner), var v => v };
+
     private object?[] FromWire(object?[] values)
     {
         for (int i = 0; i < values.Length; i++)
-            values[i] = values[i] switch { ActorRef a => ResolvePlayer(a.ActorNumber), object?[] inner => FromWire(inner), var v => v };
+            values[i] = FromWire(values[i]);
         return values;
     }
 
@@ -506,21 +582,21 @@ public sealed class NetworkSession
 
     private bool SendOp(NetMessage m)
     {
-        if (!LinkUp(m)) return false;
+        if (!LinkUp(m.Kind)) return false;
         return Encode(m, m.Kind.ToString()) is { } bytes && SendEncoded(m, bytes);
     }
 
     private bool SendEncoded(NetMessage m, byte[] bytes)
     {
-        if (!LinkUp(m)) return false;
+        if (!LinkUp(m.Kind)) return false;
         _link!.Send(bytes, m.Delivery);
         return true;
     }
 
-    private bool LinkUp(NetMessage m)
+    private bool LinkUp(MessageKind kind)
     {
         if (_link is not null && _link.State != LinkState.Disconnected) return true;
-        _log(NetLogLevel.Warning, $"{m.Kind} not sent: not connected");
+        _log(NetLogLevel.Warning, $"{kind} not sent: not connected");
         return false;
     }
 
@@ -554,6 +630,10 @@ public sealed class NetworkSession
         {
             switch (e.Kind)
             {
+                case LinkEventKind.Message when StreamEventReader.IsStreamEvent(e.Payload):
+                    if (!StreamEventReader.TryCheck(e.Payload, out var streamError)) { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + streamError); break; }
+                    _incoming.Enqueue(new ArrivedStreams(e.Payload!));
+                    break;
                 case LinkEventKind.Message:
                     if (!MessageCodec.TryDecode(e.Payload!, out var m, out var error)) { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + error); break; }
                     if (m is PongMessage pong) { OnPong(pong); break; }
@@ -758,6 +838,9 @@ public sealed class NetworkSession
                 if (!_views.ContainsKey(m.ViewId)) { _log(NetLogLevel.Debug, $"remote call '{m.Method}' for view {m.ViewId}, which does not exist here: dropped"); break; }
                 Host.RemoteCall(m.ViewId, m.Method, FromWire(m.Args), new RpcInfo(ResolvePlayer(m.Sender), m.SenderWasMaster, m.ServerTime));
                 break;
+            case ArrivedStreams m:
+                _streamReader.TryRead(m.Payload, _streamDelivery);
+                break;
             case StreamEventMessage m:
                 foreach (var update in m.Updates)
                 {
@@ -784,6 +867,27 @@ public sealed class NetworkSession
                     else if (asked.Ownership == OwnershipOption.Request) Host.Broadcast(c => c.OnOwnershipRequest(asked, requester));
                 }
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Hands each entry of a relayed batch to the host through one reading stream: no message, array or box is
+    /// made for it. An entry for a view that does not exist here is passed over, as before.
+    /// </summary>
+    private sealed class StreamDelivery(NetworkSession session) : IStreamEventSink
+    {
+        private readonly ViewStream _stream = ViewStream.ForReading();
+        private RpcInfo _info;
+
+        public void Update(int sender, double serverTime) => _info = new RpcInfo(session.ResolvePlayer(sender), false, serverTime);
+
+        public void Entry(int viewId, ReadOnlySpan<WireValue> values)
+        {
+            if (!session._views.ContainsKey(viewId)) return;
+            _stream.ResetForReading(values);
+            for (int i = 0; i < values.Length; i++)
+                if (values[i].Reference is ActorRef or object?[]) _stream.Replace(i, WireValue.Of(session.FromWire(values[i].Reference)));
+            session.Host.StreamUpdate(viewId, _stream, _info);
         }
     }
 

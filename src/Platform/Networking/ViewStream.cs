@@ -1,56 +1,116 @@
+using System.Numerics;
+using NetProtocol;
+
 namespace Platform.Networking;
 
 /// <summary>
 /// One view's values for one serialisation tick. The owner writes values in order; every other copy reads
 /// them back in the same order. A read of the wrong type (or past the end) throws
 /// <see cref="ViewStreamException"/>, which ends that update's reading; the next update starts afresh.
+/// Positions, rotations, numbers and flags are held unboxed (streams run for every view on every tick), and
+/// one stream serves every view of a tick, written or read in turn.
 /// </summary>
 public sealed class ViewStream
 {
-    private readonly List<object?> _values;
-    private int _next;
+    private WireValue[] _values = new WireValue[8];
+    private int _count, _next;
 
-    private ViewStream(bool writing, List<object?> values)
-    {
-        IsWriting = writing;
-        _values = values;
-    }
+    private ViewStream(bool writing) => IsWriting = writing;
 
-    internal static ViewStream ForWriting() => new(true, []);
+    internal static ViewStream ForWriting() => new(true);
+
     /// <summary>Empties a writing stream for the next view's values, so that one stream serves a whole tick.</summary>
     internal void ClearForWriting()
     {
         if (!IsWriting) throw new InvalidOperationException("this stream is being read");
-        _values.Clear();
+        Clear();
     }
 
-    internal static ViewStream ForReading(object?[] values) => new(false, [.. values]);
+    internal static ViewStream ForReading(object?[] values)
+    {
+        var stream = new ViewStream(false);
+        foreach (var v in values) stream.Add(WireValue.Of(v));
+        return stream;
+    }
+
+    internal static ViewStream ForReading() => new(false);
+
+    /// <summary>Gives a reading stream the next update's values (copied: the span is the reader's own).</summary>
+    internal void ResetForReading(ReadOnlySpan<WireValue> values)
+    {
+        if (IsWriting) throw new InvalidOperationException("this stream is being written");
+        Clear();
+        foreach (var v in values) Add(v);
+    }
+
+    private void Clear()
+    {
+        Array.Clear(_values, 0, _count);
+        _count = _next = 0;
+    }
+
+    /// <summary>Puts a value in as it arrived, for the session's reading: a player's reference becomes the player here.</summary>
+    internal void Replace(int index, WireValue value) => _values[index] = value;
 
     public bool IsWriting { get; }
     public bool IsReading => !IsWriting;
-    public int Count => _values.Count;
-    internal object?[] Values => _values.ToArray();
+    public int Count => _count;
 
-    public void SendNext(object? value)
+    /// <summary>The values as objects (numbers and vectors boxed): for tests and tools, not for a tick.</summary>
+    internal object?[] Values
+    {
+        get
+        {
+            var values = new object?[_count];
+            for (int i = 0; i < _count; i++) values[i] = _values[i].ToObject();
+            return values;
+        }
+    }
+
+    /// <summary>The values as they are held, for the session's writing.</summary>
+    internal ReadOnlySpan<WireValue> Held => _values.AsSpan(0, _count);
+
+    private void Add(in WireValue value)
+    {
+        if (_count == _values.Length) Array.Resize(ref _values, _count * 2);
+        _values[_count++] = value;
+    }
+
+    private void Write(in WireValue value)
     {
         if (!IsWriting) throw new InvalidOperationException("this stream is being read");
-        _values.Add(value);
+        Add(value);
     }
 
-    public object? ReceiveNext()
+    public void SendNext(object? value) => Write(WireValue.Of(value));
+    public void SendNext(Vector3 value) => Write(WireValue.Of(value));
+    public void SendNext(Quaternion value) => Write(WireValue.Of(value));
+    public void SendNext(Vector2 value) => Write(WireValue.Of(value));
+    public void SendNext(float value) => Write(WireValue.Of(value));
+    public void SendNext(double value) => Write(WireValue.Of(value));
+    public void SendNext(long value) => Write(WireValue.Of(value));
+    public void SendNext(int value) => Write(WireValue.Of(value));
+    public void SendNext(byte value) => Write(WireValue.Of(value));
+    public void SendNext(bool value) => Write(WireValue.Of(value));
+    public void SendNext(string? value) => Write(WireValue.Of(value));
+
+    private ref readonly WireValue Next()
     {
         if (IsWriting) throw new InvalidOperationException("this stream is being written");
-        if (_next >= _values.Count) throw new ViewStreamException($"stream read past its {_values.Count} values");
-        return _values[_next++];
+        if (_next >= _count) throw new ViewStreamException($"stream read past its {_count} values");
+        return ref _values[_next++];
     }
+
+    /// <summary>The next value as an object (a number or vector boxed).</summary>
+    public object? ReceiveNext() => Next().ToObject();
 
     /// <summary>Reads the next value as <typeparamref name="T"/>; another type ends this update's reading.</summary>
     public T ReceiveNext<T>()
     {
         int index = _next;
-        var value = ReceiveNext();
-        if (value is T typed) return typed;
-        _next = _values.Count;
+        if (Next().Is<T>(out var typed)) return typed;
+        _next = _count;
+        var value = _values[index].ToObject();
         throw new ViewStreamException($"stream value {index + 1} is {value?.GetType().Name ?? "null"}, not {typeof(T).Name}");
     }
 }
