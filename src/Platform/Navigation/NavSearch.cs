@@ -10,7 +10,9 @@ internal sealed class NavSearch
     private struct NodeState
     {
         public float G;
-        public int Parent, Seen, Closed;
+        public int Parent;
+        /// <summary>The search's stamp once reached, less it once expanded.</summary>
+        public int Visit;
         public int X, Z, Cluster;
     }
     private readonly NodeState[] state;
@@ -19,11 +21,14 @@ internal sealed class NavSearch
     private readonly List<int> nodes = new();
     private readonly List<Vector3> points = new();
     // The coarse search over clusters, and the corridor of clusters the grid search may enter.
-    /// <summary>What the coarse search keeps per cluster, side by side.</summary>
+    /// <summary>What the coarse search keeps per cluster, side by side with the cluster's centre: one read a cluster.</summary>
     private struct ClusterState
     {
         public float G, H;
-        public int Parent, Seen, Closed, HSeen;
+        public int Parent, HSeen;
+        /// <summary>The search's stamp once reached, less it once expanded.</summary>
+        public int Visit;
+        public Vector3 Centre;
     }
     private readonly ClusterState[] cluster;
     private readonly int[] corridor;
@@ -40,6 +45,7 @@ internal sealed class NavSearch
         this.grid = grid;
         state = new NodeState[grid.NodeCount];
         cluster = new ClusterState[grid.ClusterCount];
+        for (int k = 0; k < cluster.Length; k++) cluster[k].Centre = grid.ClusterCentre[k];
         corridor = new int[grid.ClusterCount];
         towards = new int[grid.ClusterCount];
         remain = new float[grid.ClusterCount];
@@ -62,7 +68,7 @@ internal sealed class NavSearch
     private void NextStamp()
     {
         if (++stamp < int.MaxValue) return;
-        for (int n = 0; n < state.Length; n++) state[n].Seen = state[n].Closed = 0;
+        for (int n = 0; n < state.Length; n++) state[n].Visit = 0;
         stamp = 1;
     }
 
@@ -206,14 +212,14 @@ internal sealed class NavSearch
     /// <summary>
     /// The coarse search's weight on its bound: a hair over 1, which only breaks ties toward the goal, so the
     /// clusters chosen are the shortest way round. (A greedier search picked the far side of a building; one
-    /// 5 % greedy left a mission's enemies without a way to the player.)
+    /// 5 % greedy changed a mission's enemies' ways enough that its scripted run no longer came to an end.)
     /// </summary>
     private const float CoarseWeight = 1.001f;
 
     /// <summary>A* over the clusters; marks the clusters of the coarse path and their neighbours. False when it finds no way.</summary>
     private bool Corridor(int from, int to, int goal)
     {
-        if (++clusterStamp == int.MaxValue) { Array.Clear(cluster); Array.Clear(corridor); clusterStamp = 1; }
+        if (++clusterStamp == int.MaxValue) { for (int k = 0; k < cluster.Length; k++) cluster[k].Visit = cluster[k].HSeen = 0; Array.Clear(corridor); clusterStamp = 1; }
         var centre = grid.ClusterCentre;
         int landmarks = grid.LandmarkCount;
         // An unknown way from a landmark to the goal bounds nothing, and neither does one from the goal to a
@@ -225,23 +231,24 @@ internal sealed class NavSearch
             goalLandmark[l * 2 + 1] = back == NavGrid.NoWay ? 2 * NavGrid.NoWay : back;
         }
         clusterHeap.Clear();
-        cluster[from].G = 0f; cluster[from].Parent = -1; cluster[from].Seen = clusterStamp;
+        goalCentre = grid.ClusterCentre[to];
+        cluster[from].G = 0f; cluster[from].Parent = -1; cluster[from].Visit = clusterStamp;
         clusterHeap.Push(from, CoarseHeuristic(from, to));
         bool reached = false;
         while (clusterHeap.Count > 0)
         {
             int k = clusterHeap.Pop();
-            if (cluster[k].Closed == clusterStamp) continue;
-            cluster[k].Closed = clusterStamp;
+            if (cluster[k].Visit == -clusterStamp) continue;
+            cluster[k].Visit = -clusterStamp;
             if (k == to) { reached = true; break; }
             for (int i = grid.ClusterLinkStart[k]; i < grid.ClusterLinkStart[k + 1]; i++)
             {
                 int m = grid.ClusterLinks[i];
                 ref var c = ref cluster[m];
-                if (c.Closed == clusterStamp) continue;
+                if (c.Visit == -clusterStamp) continue;
                 float cost = cluster[k].G + grid.ClusterLinkCost[i];
-                if (c.Seen == clusterStamp && cost >= c.G) continue;
-                c.Seen = clusterStamp; c.G = cost; c.Parent = k;
+                if (c.Visit == clusterStamp && cost >= c.G) continue;
+                c.Visit = clusterStamp; c.G = cost; c.Parent = k;
                 clusterHeap.Push(m, cost + CoarseHeuristic(m, to));
             }
         }
@@ -263,6 +270,7 @@ internal sealed class NavSearch
 
     // The goal's landmark distances, for the coarse search under way.
     private readonly int[] goalLandmark;
+    private Vector3 goalCentre;
 
     /// <summary>
     /// A lower bound of the coarse distance from cluster k to the goal's: the straight line, or by way of a
@@ -283,7 +291,7 @@ internal sealed class NavSearch
             via = Math.Max(via, Math.Max(goalRow[l] - row[l], row[l + 1] - goalRow[l + 1]));
         }
         // Each distance is rounded to the nearest unit: the bound may be a unit over, well within the tie-break.
-        float h = MathF.Max(Vector3.Distance(grid.ClusterCentre[k], grid.ClusterCentre[to]), via * NavGrid.LandmarkUnit);
+        float h = MathF.Max(Vector3.Distance(c.Centre, goalCentre), via * NavGrid.LandmarkUnit);
         c.HSeen = clusterStamp;
         return c.H = h * CoarseWeight;
     }
@@ -303,7 +311,7 @@ internal sealed class NavSearch
     {
         NextStamp();
         heap.Clear();
-        state[start].G = 0f; state[start].Parent = -1; state[start].Seen = stamp;
+        state[start].G = 0f; state[start].Parent = -1; state[start].Visit = stamp;
         int guide = guided ? corridorStamp : 0;
         heap.Push(start, Guide(start, goal, guide));
         int best = start;
@@ -312,8 +320,8 @@ internal sealed class NavSearch
         while (heap.Count > 0 && expanded < MaxExpansions)
         {
             int n = heap.Pop();
-            if (state[n].Closed == stamp) continue;
-            state[n].Closed = stamp;
+            if (state[n].Visit == -stamp) continue;
+            state[n].Visit = -stamp;
             expanded++;
             if (n == goal) { reached = true; break; }
             float h = Heuristic(n, goal);
@@ -322,11 +330,11 @@ internal sealed class NavSearch
             for (int d = 0; d < 8; d++)
             {
                 int m = grid.Links[baseLink + d];
-                if (m < 0 || state[m].Closed == stamp) continue;
+                if (m < 0 || state[m].Visit == -stamp) continue;
                 if (corridorStamp != 0 && corridor[state[m].Cluster] != corridorStamp) continue;
                 float cost = state[n].G + NavGrid.StepCost(d);
-                if (state[m].Seen == stamp && cost >= state[m].G) continue;
-                state[m].Seen = stamp; state[m].G = cost; state[m].Parent = n;
+                if (state[m].Visit == stamp && cost >= state[m].G) continue;
+                state[m].Visit = stamp; state[m].G = cost; state[m].Parent = n;
                 heap.Push(m, cost + Guide(m, goal, guide));
             }
         }
@@ -508,21 +516,21 @@ internal sealed class NavSearch
         if (start < 0) return;
         NextStamp();
         heap.Clear();
-        state[start].G = 0f; state[start].Seen = stamp;
+        state[start].G = 0f; state[start].Visit = stamp;
         heap.Push(start, 0f);
         while (heap.Count > 0)
         {
             int n = heap.Pop();
-            if (state[n].Closed == stamp) continue;
-            state[n].Closed = stamp;
+            if (state[n].Visit == -stamp) continue;
+            state[n].Visit = -stamp;
             into.Add(n);
             for (int d = 0; d < 8; d++)
             {
                 int m = grid.Links[n * 8 + d];
-                if (m < 0 || state[m].Closed == stamp) continue;
+                if (m < 0 || state[m].Visit == -stamp) continue;
                 float cost = state[n].G + NavGrid.StepCost(d);
-                if (cost > maxCost || (state[m].Seen == stamp && cost >= state[m].G)) continue;
-                state[m].Seen = stamp; state[m].G = cost;
+                if (cost > maxCost || (state[m].Visit == stamp && cost >= state[m].G)) continue;
+                state[m].Visit = stamp; state[m].G = cost;
                 heap.Push(m, cost);
             }
         }
