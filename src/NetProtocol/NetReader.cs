@@ -11,10 +11,17 @@ namespace NetProtocol;
 public sealed class NetReader
 {
     internal static readonly UTF8Encoding StrictUtf8 = new(false, true);
-    private readonly ReadOnlyMemory<byte> _data;
+    private ReadOnlyMemory<byte> _data;
     private int _position;
 
     public NetReader(ReadOnlyMemory<byte> data) => _data = data;
+
+    /// <summary>Starts reading other data from its beginning: a kept reader serves message after message.</summary>
+    public void Reset(ReadOnlyMemory<byte> data)
+    {
+        _data = data;
+        _position = 0;
+    }
 
     public int Remaining => _data.Length - _position;
     public bool AtEnd => _position == _data.Length;

@@ -10,6 +10,9 @@ public sealed class InProcessNetwork : IServiceOutput
 {
     private readonly Dictionary<int, InProcessLink> _links = [];
     private readonly List<InProcessLink> _order = [];
+    // kept for every step: the links as they were when it began, and what one of them delivered
+    private readonly List<InProcessLink> _stepping = [];
+    private readonly List<ImpairedPipe.Arrival> _arrived = [];
     private readonly Random _random;
     private int _nextConnection = 1;
 
@@ -61,9 +64,12 @@ public sealed class InProcessNetwork : IServiceOutput
     public void Step()
     {
         var now = Clock();
-        foreach (var link in _order.ToArray())
+        _stepping.Clear();
+        _stepping.AddRange(_order);
+        foreach (var link in _stepping)
         {
-            link.ToService.Drain(now, (kind, delivery, payload, _) =>
+            link.ToService.Drain(now, _arrived);
+            foreach (var (kind, delivery, payload, _) in _arrived)
             {
                 switch (kind)
                 {
@@ -79,8 +85,10 @@ public sealed class InProcessNetwork : IServiceOutput
                         Service.Disconnected(link.Connection);
                         break;
                 }
-            });
+            }
         }
+        _arrived.Clear();
+        _stepping.Clear();
         Service.Step();
     }
 
@@ -151,12 +159,15 @@ public sealed class InProcessLink : IClientLink
         ToService.Enqueue(_network.Clock(), ImpairedPipe.EntryKind.Message, delivery, payload);
     }
 
+    private readonly List<ImpairedPipe.Arrival> _arrived = [];
+
     public void Poll(List<LinkEvent> into)
     {
         if (State == LinkState.Disconnected) return;
-        ToClient.Drain(_network.Clock(), (kind, _, payload, reason) =>
+        ToClient.Drain(_network.Clock(), _arrived);
+        foreach (var (kind, _, payload, reason) in _arrived)
         {
-            if (State == LinkState.Disconnected) return;
+            if (State == LinkState.Disconnected) break;
             switch (kind)
             {
                 case ImpairedPipe.EntryKind.Connect: MarkConnected(into); break;
@@ -167,7 +178,8 @@ public sealed class InProcessLink : IClientLink
                     break;
                 case ImpairedPipe.EntryKind.Disconnect: State = LinkState.Disconnected; into.Add(new LinkEvent(LinkEventKind.Disconnected, null, reason)); break;
             }
-        });
+        }
+        _arrived.Clear();
     }
 
     private void MarkConnected(List<LinkEvent> into)

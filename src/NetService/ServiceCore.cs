@@ -23,6 +23,8 @@ public sealed partial class ServiceCore
     private readonly HashSet<string> _userIds = new(StringComparer.Ordinal);
     private readonly List<Room> _roomsWithStreams = [];
     private readonly List<ClientState> _replaying = [];
+    /// <summary>Where the entries of a stream message lie, for <see cref="Receive"/> (one message at a time).</summary>
+    private readonly List<(int ViewId, int Start, int Length)> _streamEntries = [];
     private readonly object _logGate = new();
     private double _lastStreamFlush = double.NegativeInfinity;
     private int _userSerial;
@@ -75,7 +77,7 @@ public sealed partial class ServiceCore
         }
         if (IsStream(bytes))
         {
-            if (client.Room is { } room) Stream(client, room, bytes, []);
+            if (client.Room is { } room) Stream(client, room, bytes, _streamEntries);
             else LogFor(client, $"dropped {MessageKind.Stream} from {client.Describe()}: not in a room");
         }
         else if (Decode(client, bytes) is { } msg) HandleRefusable(client, msg, Handle);

@@ -65,14 +65,11 @@ public class StreamValueTests
     private sealed class Collect : IStreamEventSink
     {
         public readonly List<string> Seen = [];
-        private int _sender;
-        private double _time;
-        public void Update(int sender, double serverTime) { _sender = sender; _time = serverTime; }
-        public void Entry(int viewId, ReadOnlySpan<WireValue> values)
+        public void Entry(int sender, double serverTime, int viewId, ReadOnlySpan<WireValue> values)
         {
             var parts = new List<string>();
             foreach (var v in values) parts.Add(Show(v.ToObject()));
-            Seen.Add($"{_sender}@{_time}:{viewId}=[{string.Join(",", parts)}]");
+            Seen.Add($"{sender}@{serverTime}:{viewId}=[{string.Join(",", parts)}]");
         }
     }
 
@@ -103,7 +100,7 @@ public class StreamValueTests
             bool decoded = MessageCodec.TryDecode(bytes, out var m, out var error);
             bool isBatch = StreamEventReader.IsStreamEvent(bytes);
             if (!isBatch) { Assert.False(decoded && m is StreamEventMessage); continue; }
-            bool checkedOk = StreamEventReader.TryCheck(bytes, out var checkError);
+            bool checkedOk = reader.TryCheck(bytes, out var checkError);
             Assert.Equal(decoded, checkedOk);
             if (!decoded) { Assert.Equal(error, checkError); continue; }
             var sink = new Collect();

@@ -101,9 +101,31 @@ public sealed class NetworkSession
     public bool IsMasterClient => CurrentRoom is { } r && r.MasterClientId == LocalPlayer.ActorNumber;
     public Player? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
 
-    /// <summary>The room's players in actor-number order, the local one included; empty outside a room.</summary>
-    public Player[] PlayerList => CurrentRoom?.Players.Values.ToArray() ?? [];
-    public Player[] PlayerListOthers => PlayerList.Where(p => !p.IsLocal).ToArray();
+    /// <summary>
+    /// The room's players in actor-number order, the local one included; empty outside a room. The array is
+    /// kept until the players change (game code asks for it several times a frame): read it, don't change it.
+    /// </summary>
+    public Player[] PlayerList => KeptPlayerLists().All;
+    /// <summary>The room's players but the local one, kept like <see cref="PlayerList"/>.</summary>
+    public Player[] PlayerListOthers => KeptPlayerLists().Others;
+
+    private (Player[] All, Player[] Others) _playerLists = ([], []);
+    private Room? _playerListsRoom;
+    private int _playerListsVersion = -1, _playersVersion;
+
+    private (Player[] All, Player[] Others) KeptPlayerLists()
+    {
+        var room = CurrentRoom;
+        if (room is null) return ([], []);
+        if (!ReferenceEquals(room, _playerListsRoom) || _playerListsVersion != _playersVersion || _playerLists.All.Length != room.Players.Count)
+        {
+            var all = room.Players.Values.ToArray();
+            _playerLists = (all, all.Where(p => !p.IsLocal).ToArray());
+            _playerListsRoom = room;
+            _playerListsVersion = _playersVersion;
+        }
+        return _playerLists;
+    }
 
     /// <summary>The lobby's room list as last received (visible rooms only).</summary>
     public IReadOnlyList<RoomInfo> RoomList => _roomList;
@@ -631,7 +653,7 @@ public sealed class NetworkSession
             switch (e.Kind)
             {
                 case LinkEventKind.Message when StreamEventReader.IsStreamEvent(e.Payload):
-                    if (!StreamEventReader.TryCheck(e.Payload, out var streamError)) { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + streamError); break; }
+                    if (!_streamReader.TryCheck(e.Payload, out var streamError)) { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + streamError); break; }
                     _incoming.Enqueue(new ArrivedStreams(e.Payload!));
                     break;
                 case LinkEventKind.Message:
@@ -769,6 +791,7 @@ public sealed class NetworkSession
             if (!p.IsLocal) p.CustomProperties = a.Properties;
             room.Players[a.ActorNumber] = p;
         }
+        _playersVersion++;
         MoveTo(SessionState.InRoom);
         CurrentRoom = room;
         _departed.Clear();
@@ -787,12 +810,14 @@ public sealed class NetworkSession
                 {
                     var p = new Player(this, m.Actor.ActorNumber, false) { NickName = m.Actor.Nickname, UserId = m.Actor.UserId, CustomProperties = m.Actor.Properties };
                     room.Players[p.ActorNumber] = p;
+                    _playersVersion++;
                     Host.Broadcast(c => c.OnPlayerEnteredRoom(p));
                     break;
                 }
             case PlayerLeftMessage m:
                 {
                     if (!room.Players.Remove(m.ActorNumber, out var p)) break;
+                    _playersVersion++;
                     p.IsInactive = true;
                     _departed[p.ActorNumber] = p;
                     Host.Broadcast(c => c.OnPlayerLeftRoom(p));
@@ -877,17 +902,21 @@ public sealed class NetworkSession
     private sealed class StreamDelivery(NetworkSession session) : IStreamEventSink
     {
         private readonly ViewStream _stream = ViewStream.ForReading();
-        private RpcInfo _info;
+        private bool _inUse;
 
-        public void Update(int sender, double serverTime) => _info = new RpcInfo(session.ResolvePlayer(sender), false, serverTime);
-
-        public void Entry(int viewId, ReadOnlySpan<WireValue> values)
+        public void Entry(int sender, double serverTime, int viewId, ReadOnlySpan<WireValue> values)
         {
             if (!session._views.ContainsKey(viewId)) return;
-            _stream.ResetForReading(values);
+            // an update handled from inside another one's reading gets a stream of its own
+            var stream = _inUse ? ViewStream.ForReading() : _stream;
+            var info = new RpcInfo(session.ResolvePlayer(sender), false, serverTime);
+            stream.ResetForReading(values);
             for (int i = 0; i < values.Length; i++)
-                if (values[i].Reference is ActorRef or object?[]) _stream.Replace(i, WireValue.Of(session.FromWire(values[i].Reference)));
-            session.Host.StreamUpdate(viewId, _stream, _info);
+                if (values[i].Reference is ActorRef or object?[]) stream.Replace(i, WireValue.Of(session.FromWire(values[i].Reference)));
+            bool outer = !_inUse;
+            _inUse = true;
+            try { session.Host.StreamUpdate(viewId, stream, info); }
+            finally { if (outer) _inUse = false; }
         }
     }
 
