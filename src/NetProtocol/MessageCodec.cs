@@ -7,9 +7,12 @@ public static class MessageCodec
     /// Encodes a message; false, with the reason, when it carries a value the protocol does not carry or breaks
     /// a bound (a message too long, too many values): the caller decides what a refusal costs.
     /// </summary>
-    public static bool TryEncode(NetMessage message, out byte[] bytes, out string refusal)
+    public static bool TryEncode(NetMessage message, out byte[] bytes, out string refusal) => TryEncode(message, new NetWriter(), out bytes, out refusal);
+
+    /// <summary>Encodes a message through a writer the caller keeps from message to message (reset first): only the bytes are new.</summary>
+    public static bool TryEncode(NetMessage message, NetWriter w, out byte[] bytes, out string refusal)
     {
-        var w = new NetWriter();
+        w.Reset();
         Write(message, w);
         refusal = w.Refusal ?? "";
         bytes = refusal.Length == 0 ? w.ToArray() : [];
@@ -82,7 +85,11 @@ public static class MessageCodec
     }
 
     /// <summary>Decodes one whole message. Never throws; on failure returns false with a short reason.</summary>
-    public static bool TryDecode(ReadOnlyMemory<byte> bytes, out NetMessage? message, out string error)
+    /// <param name="strings">
+    /// The strings the caller has read lately (names, method names, text values): those read again come out as
+    /// the same string. One reader at a time: a cache is no thread's but its owner's.
+    /// </param>
+    public static bool TryDecode(ReadOnlyMemory<byte> bytes, out NetMessage? message, out string error, StringCache? strings = null)
     {
         message = null;
         error = "";
@@ -90,7 +97,7 @@ public static class MessageCodec
         if (bytes.Length > WireLimits.MaxMessageBytes) { error = $"message of {bytes.Length} bytes exceeds the limit"; return false; }
         try
         {
-            var r = new NetReader(bytes);
+            var r = new NetReader(bytes) { Strings = strings };
             r.TryReadByte(out var kind);
             message = Decode((MessageKind)kind, r);
             if (message is null) { error = $"malformed {(MessageKind)kind} message"; return false; }

@@ -107,10 +107,14 @@ public sealed class NetReader
         return true;
     }
 
+    /// <summary>Strings read through this reader come from here when it has them (see <see cref="StringCache"/>).</summary>
+    public StringCache? Strings { get; init; }
+
     public bool TryReadString(out string value, int maxBytes = WireLimits.MaxStringBytes)
     {
         value = "";
         if (!TryReadVarUInt(out var count) || count > maxBytes || !Take((int)count, out var s)) return false;
+        if (Strings is { } cache) return cache.TryGet(s, out value);
         try { value = StrictUtf8.GetString(s); }
         catch (ArgumentException) { return false; }
         return true;

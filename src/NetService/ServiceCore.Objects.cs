@@ -63,7 +63,7 @@ public sealed partial class ServiceCore
     {
         if (m.Method.Length == 0) { Refuse(c, "remote call without a method name"); return; }
         if (!room.ViewExists(m.ViewId)) { LogFor(c, $"remote call '{m.Method}' to missing view {m.ViewId} from {c.Describe()} dropped"); return; }
-        if (!MessageCodec.TryEncode(new RemoteCallEventMessage(c.ActorNumber, c.ActorNumber == room.MasterActor, m.ViewId, m.Method, m.Args, Now), out var payload, out var refusal))
+        if (!TryEncode(new RemoteCallEventMessage(c.ActorNumber, c.ActorNumber == room.MasterActor, m.ViewId, m.Method, m.Args, Now), out var payload, out var refusal))
         {
             RefuseUnencodable(c, m.Kind, refusal);
             return;

@@ -451,15 +451,16 @@ public sealed class NetworkSession
     public void RemoteCall(int viewId, string method, RpcTarget target, object?[] args)
     {
         if (CurrentRoom is not { } room) { _log(NetLogLevel.Warning, $"remote call '{method}' outside a room: dropped"); return; }
-        var wire = ToWire(args);
         var info = new RpcInfo(LocalPlayer, IsMasterClient, Time);
         if (room.IsOffline)
         {
-            if (target.IsViaServer()) _incoming.Enqueue(new RemoteCallEventMessage(LocalPlayer.ActorNumber, true, viewId, method, wire, Time));
+            // queued: a copy, as the caller may change its array before the call runs
+            if (target.IsViaServer()) _incoming.Enqueue(new RemoteCallEventMessage(LocalPlayer.ActorNumber, true, viewId, method, ToWire(args), Time));
             else if (target is RpcTarget.All or RpcTarget.AllBuffered or RpcTarget.MasterClient) Host.RemoteCall(viewId, method, args, info);
             return;
         }
-        var op = new RemoteCallMessage(viewId, target, method, wire);
+        // encoded here and now: the caller's own array will do unless a value names a player
+        var op = new RemoteCallMessage(viewId, target, method, AsWire(args));
         if (Encode(op, $"remote call '{method}'") is not { } bytes) return;
         bool localNow = target.RunsOnSenderAtOnce() || (target == RpcTarget.MasterClient && IsMasterClient);
         if (!(target == RpcTarget.MasterClient && IsMasterClient)) SendEncoded(op, bytes);
@@ -474,7 +475,7 @@ public sealed class NetworkSession
         {
             _streamEntry.Reset();
             _streamEntry.WriteInt(entry.ViewId);
-            _streamEntry.WriteValueList(StreamToWire(entry.Values));
+            _streamEntry.WriteValueList(AsWire(entry.Values));
             QueueStreamEntry(entry.ViewId);
         }
         EndStreams();
@@ -549,10 +550,10 @@ public sealed class NetworkSession
     }
 
     /// <summary>
-    /// A stream's values as sent: the same array unless a value names a player (or nests an array), as most
-    /// streams carry only positions and numbers and this runs for every view on every tick.
+    /// Values as they are encoded at once (a stream's, a call's): the same array unless a value names a player (or
+    /// nests an array), as most carry only positions and numbers. What waits in a queue takes <see cref="ToWire(object?[])"/>'s copy.
     /// </summary>
-    private object?[] StreamToWire(object?[]? values)
+    private object?[] AsWire(object?[]? values)
     {
         if (values is null || values.Length == 0) return [];
         foreach (var v in values) if (v is Player or object?[]) return ToWire(values);
@@ -594,10 +595,13 @@ public sealed class NetworkSession
 
     // ------------------------------------------------------------------ sending
 
+    /// <summary>Every message this client encodes goes through it: nothing the writer does can call back in here.</summary>
+    private readonly NetWriter _encoder = new();
+
     /// <summary>Encodes a message once, for both its size check and its sending; null (and logged) when it exceeds the protocol's bounds.</summary>
     private byte[]? Encode(NetMessage m, string what)
     {
-        if (MessageCodec.TryEncode(m, out var bytes, out var refusal)) return bytes;
+        if (MessageCodec.TryEncode(m, _encoder, out var bytes, out var refusal)) return bytes;
         _log(NetLogLevel.Error, $"{what} not sent: {refusal}");
         return null;
     }
@@ -657,7 +661,7 @@ public sealed class NetworkSession
                     _incoming.Enqueue(new ArrivedStreams(e.Payload!));
                     break;
                 case LinkEventKind.Message:
-                    if (!MessageCodec.TryDecode(e.Payload!, out var m, out var error)) { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + error); break; }
+                    if (!MessageCodec.TryDecode(e.Payload!, out var m, out var error, _streamReader.Strings)) { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + error); break; }
                     if (m is PongMessage pong) { OnPong(pong); break; }
                     _incoming.Enqueue(m!);
                     break;
