@@ -19,12 +19,17 @@ internal static class ChildService
         while (true) loop();
     }
 
-    /// <summary>The parent's side: starts this program with <paramref name="child"/> as its command and drives it on its port.</summary>
-    public static T Drive<T>(string child, Func<int, Process, T> drive)
+    /// <summary>
+    /// The parent's side: starts this program with <paramref name="child"/> as its command and drives it on its port.
+    /// With <paramref name="otherBuild"/> (a Bench.dll of another checkout), that build's child is driven instead,
+    /// so two builds of the service meet the same load generator.
+    /// </summary>
+    public static T Drive<T>(string child, Func<int, Process, T> drive, string? otherBuild = null)
     {
         // Started the way this process was: the app host, or "dotnet Bench.dll".
         var host = Environment.ProcessPath!;
-        var start = Path.GetFileNameWithoutExtension(host) == "dotnet"
+        var start = otherBuild is not null ? new ProcessStartInfo("dotnet", [Path.GetFullPath(otherBuild), child])
+            : Path.GetFileNameWithoutExtension(host) == "dotnet"
             ? new ProcessStartInfo(host, [typeof(ChildService).Assembly.Location, child])
             : new ProcessStartInfo(host, child);
         start.RedirectStandardOutput = start.RedirectStandardInput = true;

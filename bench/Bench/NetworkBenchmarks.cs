@@ -102,6 +102,7 @@ public class ServiceLoadBenchmarks
     {
         public long Bytes;
         public void Send(int connection, byte[] payload, Delivery delivery) => Bytes += payload.Length;
+        public void Send(int connection, ReadOnlySpan<byte> payload, Delivery delivery) => Bytes += payload.Length;
         public void Disconnect(int connection, string reason) { }
     }
 

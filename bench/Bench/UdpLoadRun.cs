@@ -13,8 +13,12 @@ namespace Bench;
 /// R rooms x 12 players (LiteNetLib in manual mode, several clients per thread), each streaming the
 /// player's eleven values 20 times a second. Reports the child's CPU seconds per second of play and
 /// how many relayed updates arrived. Not a BenchmarkDotNet job: it measures another process.
-///   dotnet run -c Release --project bench/Bench -- udp-load --rooms 100 [--seconds 5]
-/// (BENCH_TRACE=1 also prints how busy the service's stepping thread is and its counters, once a second.)
+///   dotnet run -c Release --project bench/Bench -- udp-load --rooms 100 [--seconds 5] [--service OTHER/Bench.dll]
+/// (--service drives another checkout's build of the service with this generator; BENCH_TRACE=1 also prints how
+/// busy the service's stepping thread is, its counters and its collector's work, once a second.)
+/// Every update sent while the players tick counts: the run waits for the last relays before it counts what arrived.
+/// On Linux it also prints what the kernel dropped at the service's and the generator's sockets, which tells a
+/// service that could not keep up from a generator that could not.
 /// </summary>
 public static class UdpLoadRun
 {
@@ -37,7 +41,7 @@ public static class UdpLoadRun
             busy += clock.Elapsed.TotalSeconds - t0;
             if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" && clock.Elapsed.TotalSeconds - lastReport >= 1)
             {
-                Console.Error.WriteLine($"step thread busy {busy / (clock.Elapsed.TotalSeconds - lastReport):P0}; {host.StatsLine()}");
+                Console.Error.WriteLine($"step thread busy {busy / (clock.Elapsed.TotalSeconds - lastReport):P0}; {host.StatsLine()}; gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} alloc {GC.GetTotalAllocatedBytes() >> 20} MB pause {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms");
                 busy = 0;
                 lastReport = clock.Elapsed.TotalSeconds;
             }
@@ -63,12 +67,14 @@ public static class UdpLoadRun
     {
         int rooms = 100;
         double seconds = 5;
+        string? otherBuild = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--rooms") rooms = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--service") otherBuild = args[i + 1];
         }
-        return ChildService.Drive("serve-child", (port, service) => Drive(rooms, seconds, port, service));
+        return ChildService.Drive("serve-child", (port, service) => Drive(rooms, seconds, port, service), otherBuild);
     }
 
     private static int Drive(int rooms, double seconds, int port, Process service)
@@ -163,27 +169,37 @@ public static class UdpLoadRun
                 Send(c, new InstantiateMessage([c.ViewId], "Characters/Team1/Soldier", Vector3.Zero, Quaternion.Identity, 0, []));
             }
             Thread.Sleep(1000);
+            // Nothing is relayed before the first tick, so what arrives from here on answers what is sent from here on.
+            var kernelBefore = KernelUdpDrops.Read();
+            receivedAtStart = clients.Sum(c => Interlocked.Read(ref c.Received));
+            sentAtStart = Interlocked.Read(ref sent);
             flags.Ticking = true;
             Thread.Sleep(TimeSpan.FromSeconds(warm));
             service.Refresh();
             cpuStart = service.TotalProcessorTime;
             wallStart = sw.Elapsed.TotalSeconds;
-            receivedAtStart = clients.Sum(c => Interlocked.Read(ref c.Received));
-            sentAtStart = Interlocked.Read(ref sent);
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             service.Refresh();
             var cpu = (service.TotalProcessorTime - cpuStart).TotalSeconds;
             var wall = sw.Elapsed.TotalSeconds - wallStart;
-            long sentInWindow = Interlocked.Read(ref sent) - sentAtStart;
-            // What was sent in the window has half a second to arrive; what arrives after, or was sent before, is not counted.
             flags.Ticking = false;
-            Thread.Sleep(500);
+            // The last relays have a second to arrive; a sequenced update later than that is as good as lost.
+            Thread.Sleep(1000);
+            long sentStreams = Interlocked.Read(ref sent) - sentAtStart;
             long received = clients.Sum(c => Interlocked.Read(ref c.Received)) - receivedAtStart;
-            long expected = sentInWindow * (PlayersPerRoom - 1);
+            long expected = sentStreams * (PlayersPerRoom - 1);
+            int inRoom = clients.Count(c => c.InRoom && c.Peer.ConnectionState == ConnectionState.Connected);
+            var kernel = KernelUdpDrops.Read();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"rooms {rooms} x {PlayersPerRoom} players, {TicksPerSecond} ticks/s: service CPU {cpu / wall:0.00} s per s over {wall:0.0} s " +
                 $"({1000 * cpu / wall / rooms:0.0} ms per s per room); " +
-                $"streams sent {sentInWindow}, relayed updates arrived {received} of {expected} ({100.0 * received / Math.Max(1, expected):0.0}%)"));
+                $"streams sent {sentStreams}, relayed updates arrived {received} of {expected} ({100.0 * received / Math.Max(1, expected):0.0}%); " +
+                $"clients in their rooms {inRoom} of {clients.Count}"));
+            if (OperatingSystem.IsLinux())
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  kernel: datagrams dropped at full receive buffers: service's sockets {kernel.DroppedSince(kernelBefore, [port])}, " +
+                    $"generator's {kernel.DroppedSince(kernelBefore, clients.Select(c => c.Manager.LocalPort))}; " +
+                    $"system-wide receive-buffer errors {kernel.ReceiveBufferErrors - kernelBefore.ReceiveBufferErrors}, send-buffer errors {kernel.SendBufferErrors - kernelBefore.SendBufferErrors}"));
         }
         finally
         {

@@ -19,7 +19,7 @@ public static class UdpDelivery
     public static void Tune(NetPeer peer) => peer.ResendRttMultiplier = ResendRttMultiplier;
 
     /// <summary>Sequenced datagrams cannot be fragmented; a stream batch too big for one falls back to reliable-ordered.</summary>
-    public static void Send(NetPeer peer, byte[] payload, Delivery delivery)
+    public static void Send(NetPeer peer, ReadOnlySpan<byte> payload, Delivery delivery)
     {
         var method = delivery == Delivery.Sequenced && payload.Length <= peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)
             ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;

@@ -123,7 +123,7 @@ public sealed partial class ServiceCore
                     MessageCodec.WriteStreamEventHeader(batch, now, count);
                     for (int i = first; i < last; i++)
                         if (pending[i].Sender != recipient.ActorNumber) batch.WriteBytes(segments.Slice(pending[i].Start, pending[i].Length));
-                    SendBytes(recipient, batch.ToArray(), Delivery.Sequenced);
+                    CountAndSend(recipient, batch.Span);
                 }
                 first = last;
             }

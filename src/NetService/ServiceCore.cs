@@ -197,6 +197,14 @@ public sealed partial class ServiceCore
         _output.Send(c.Connection, payload, delivery);
     }
 
+    /// <summary>A payload in a buffer the caller reuses: never queued behind a replay, so only sequenced traffic comes this way.</summary>
+    private void CountAndSend(ClientState c, ReadOnlySpan<byte> payload)
+    {
+        ServiceStats.Count(ref Stats.messagesOut);
+        ServiceStats.Count(ref Stats.bytesOut, payload.Length);
+        _output.Send(c.Connection, payload, Delivery.Sequenced);
+    }
+
     private void BroadcastAll(Room room, NetMessage m) => BroadcastBytes(room, null, Encode(m), m.Delivery);
     private void BroadcastOthers(Room room, ClientState except, NetMessage m) => BroadcastBytes(room, except, Encode(m), m.Delivery);
 

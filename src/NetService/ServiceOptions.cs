@@ -5,6 +5,12 @@ public interface IServiceOutput
 {
     void Send(int connection, byte[] payload, NetProtocol.Delivery delivery);
 
+    /// <summary>
+    /// A payload the caller writes over as soon as this returns (the stream relays, one per player per flush): a
+    /// host whose transport copies it anyway sends it as it is; the others keep a copy.
+    /// </summary>
+    void Send(int connection, ReadOnlySpan<byte> payload, NetProtocol.Delivery delivery) => Send(connection, payload.ToArray(), delivery);
+
     /// <summary>Asks the transport to drop a connection (flooding, bad handshake); the host then reports it disconnected.</summary>
     void Disconnect(int connection, string reason);
 }

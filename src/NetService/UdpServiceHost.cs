@@ -43,6 +43,14 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
 
     public ServiceCore Core { get; }
 
+    /// <summary>
+    /// Packets each transport keeps for reuse. The transport's default (1,000) is far fewer than a served port has
+    /// in flight with thousands of players streaming, so most packets were made anew and, queued past a collection,
+    /// aged into the older generation: collections came several times a second and each held every thread, the
+    /// receiving ones too, long enough for the socket's buffer to fill and the kernel to drop what came next.
+    /// </summary>
+    public const int PacketPoolSize = 16384;
+
     /// <summary>Longest a stream relay waits in the send queue.</summary>
     public const int StreamFlushMilliseconds = 10;
 
@@ -77,6 +85,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
             {
                 AutoRecycle = true, UpdateTime = StreamFlushMilliseconds, DisconnectTimeout = 10000, ChannelsCount = 1,
                 PingInterval = UdpDelivery.PingIntervalMs, UnsyncedEvents = unsynced, ReuseAddress = count > 1,
+                PacketPoolSize = PacketPoolSize,
             };
             var transport = new Transport { Manager = manager };
             listener.ConnectionRequestEvent += r => OnConnectionRequest(transport, r);
@@ -89,7 +98,17 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
             }
             _transports.Add(transport);
         }
+        SocketBuffers.Enlarge(Port, SocketBufferBytes);
     }
+
+    /// <summary>
+    /// Kernel buffer asked for each socket, four times the transport's own: a port's receive buffer then holds a few
+    /// hundred milliseconds of thousands of players' streams, through a collection or a moment without a core.
+    /// </summary>
+    public const int SocketBufferBytes = 4 * 1024 * 1024;
+
+    /// <summary>The receive buffer the kernel keeps for each of the port's sockets (empty where it cannot be read).</summary>
+    internal IReadOnlyList<int> ReceiveBufferBytes => SocketBuffers.ReceiveBuffers(Port);
 
     /// <summary>Polled mode: handles everything that arrived, then runs the core's periodic step.</summary>
     public void Poll()
@@ -189,7 +208,10 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         if (_peerByConnection.Remove(connection, out var entry)) _connectionByPeer.TryRemove(entry.Peer, out _);
     }
 
-    void IServiceOutput.Send(int connection, byte[] payload, Delivery delivery)
+    void IServiceOutput.Send(int connection, byte[] payload, Delivery delivery) => ((IServiceOutput)this).Send(connection, payload.AsSpan(), delivery);
+
+    /// <summary>The transport copies what it sends, so a relay's batch goes out of the buffer it was written in.</summary>
+    void IServiceOutput.Send(int connection, ReadOnlySpan<byte> payload, Delivery delivery)
     {
         if (!_peerByConnection.TryGetValue(connection, out var entry)) return;
         UdpDelivery.Send(entry.Peer, payload, delivery);

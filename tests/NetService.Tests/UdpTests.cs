@@ -224,4 +224,20 @@ public class UdpTests
         }
         finally { stop.Cancel(); stepper.Join(); }
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void EverySocketOnTheServedPortHasTheLargerKernelBuffers(int transports)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var host = new UdpServiceHost();
+        host.Serve(IPAddress.Loopback, 0, transports);
+        // The kernel grants at most its limit, and reports twice what it grants (its bookkeeping's share).
+        long limit = long.Parse(File.ReadAllText("/proc/sys/net/core/rmem_max").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        long granted = 2 * Math.Min(UdpServiceHost.SocketBufferBytes, limit);
+        var buffers = host.ReceiveBufferBytes;
+        Assert.True(buffers.Count >= transports, $"{buffers.Count} sockets for {transports} transports");
+        Assert.All(buffers, b => Assert.Equal(granted, b));
+    }
 }

@@ -294,30 +294,56 @@ internal sealed class NavGrid
         return best;
     }
 
-    /// <summary>The mesh point nearest to p within maxDistance: each surface is a flat square the size of a cell.</summary>
+    /// <summary>
+    /// The mesh point nearest to p within maxDistance: each surface is a flat square the size of a cell. Of
+    /// surfaces equally near, the one listed last wins. The columns are looked through in rings around p's
+    /// column, nearest ring first, and the rings beyond the best distance found are left out: a point on the
+    /// mesh costs its neighbourhood, not the whole square of the distance.
+    /// </summary>
     public int Nearest(Vector3 p, float maxDistance, out Vector3 point)
     {
         point = default;
         if (!MathX.IsFinite(p) || !(maxDistance >= 0f)) return -1;
-        int reach = (int)MathF.Ceiling(maxDistance / Cell) + 1;
         ColumnAt(p.X, p.Z, out int cx, out int cz);
+        // Only the rings that meet the grid (the distance may be infinite, the grid is not).
+        long nearestRing = Math.Max(Math.Max(0L, Math.Max(-(long)cx, (long)cx - (Width - 1))), Math.Max(-(long)cz, (long)cz - (Depth - 1)));
+        long farthestRing = Math.Max(Math.Max((long)cx, (long)Width - 1 - cx), Math.Max((long)cz, (long)Depth - 1 - cz));
+        long reach = (long)Math.Min((double)MathF.Ceiling(maxDistance / Cell) + 1, farthestRing);
         int best = -1;
         float bestD = maxDistance * maxDistance;
-        for (int z = Math.Max(0, cz - reach); z <= Math.Min(Depth - 1, cz + reach); z++)
-            for (int x = Math.Max(0, cx - reach); x <= Math.Min(Width - 1, cx + reach); x++)
+        for (long r = nearestRing; r <= reach; r++)
+        {
+            // Every column of ring r is at least r - 1 cells across from p, which lies in the ring's centre column.
+            float gap = (r - 1) * Cell;
+            if (r >= 2 && gap * gap * 0.999f > bestD) break;
+            long z0 = cz - r, z1 = cz + r, x0 = cx - r, x1 = cx + r;
+            for (long z = Math.Max(0, z0); z <= Math.Min(Depth - 1, z1); z++)
             {
-                int c = z * Width + x;
-                if (columnStart[c] == columnStart[c + 1]) continue;
-                float x0 = Origin.X + x * Cell, z0 = Origin.Y + z * Cell;
-                float qx = Math.Clamp(p.X, x0, x0 + Cell), qz = Math.Clamp(p.Z, z0, z0 + Cell);
-                for (int n = columnStart[c]; n < columnStart[c + 1]; n++)
+                if (z == z0 || z == z1)
+                    for (long x = Math.Max(0, x0); x <= Math.Min(Width - 1, x1); x++) NearestIn((int)x, (int)z, p, ref best, ref bestD, ref point);
+                else
                 {
-                    var q = new Vector3(qx, Height[n], qz);
-                    float d = Vector3.DistanceSquared(p, q);
-                    if (d <= bestD) { bestD = d; best = n; point = q; }
+                    if (x0 >= 0 && x0 < Width) NearestIn((int)x0, (int)z, p, ref best, ref bestD, ref point);
+                    if (x1 >= 0 && x1 < Width) NearestIn((int)x1, (int)z, p, ref best, ref bestD, ref point);
                 }
             }
+        }
         return best;
+    }
+
+    private void NearestIn(int x, int z, Vector3 p, ref int best, ref float bestD, ref Vector3 point)
+    {
+        int c = z * Width + x;
+        int first = columnStart[c], end = columnStart[c + 1];
+        if (first == end) return;
+        float x0 = Origin.X + x * Cell, z0 = Origin.Y + z * Cell;
+        float qx = Math.Clamp(p.X, x0, x0 + Cell), qz = Math.Clamp(p.Z, z0, z0 + Cell);
+        for (int n = first; n < end; n++)
+        {
+            var q = new Vector3(qx, Height[n], qz);
+            float d = Vector3.DistanceSquared(p, q);
+            if (d < bestD || (d == bestD && n > best)) { bestD = d; best = n; point = q; }
+        }
     }
 
     // ---- baking ----

@@ -15,6 +15,8 @@ public sealed class NavigationWorld : IFrameModule
     private NavSearch? search;
     private int bakedForLoad = -1;   // the scene load the mesh was baked for
     internal readonly List<NavMeshAgent> Agents = new();
+    // The agents a frame steps, taken before the first step: a step that turns an agent off or on changes only the next frame's.
+    private readonly List<NavMeshAgent> stepping = new();
 
     public NavMeshBuildSettings Settings { get; private set; } = new();
 
@@ -110,12 +112,16 @@ public sealed class NavigationWorld : IFrameModule
     {
         if (Agents.Count == 0) return;
         float dt = world.Time.FrameDelta;
-        foreach (var a in Agents.ToArray())
+        stepping.Clear();
+        stepping.AddRange(Agents);
+        for (int i = 0; i < stepping.Count; i++)
         {
+            var a = stepping[i];
             if (!a.isActiveAndEnabled) continue;
             try { a.Step(dt); }
             catch (Exception e) { world.Log.HookFailed(a, "navigation step", e); }
         }
+        stepping.Clear();
     }
 }
 
