@@ -31,6 +31,12 @@ public interface IClientLink : IDisposable
     /// </summary>
     bool WaitForArrival(int millisecondsTimeout) => false;
 
+    /// <summary>
+    /// The client is done with the bytes of a message this link handed over: a link that lends them from a pool
+    /// may take them back. Called at most once per message, after nothing refers to them any more.
+    /// </summary>
+    void Release(byte[] payload) { }
+
     /// <summary>Closes the connection; the service sees the player leave.</summary>
     void Close();
 }

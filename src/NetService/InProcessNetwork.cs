@@ -97,6 +97,51 @@ public sealed class InProcessNetwork : IServiceOutput
         if (_links.TryGetValue(connection, out var link)) link.ToClient.Enqueue(Clock(), ImpairedPipe.EntryKind.Message, delivery, payload);
     }
 
+    void IServiceOutput.Send(int connection, ReadOnlySpan<byte> payload, Delivery delivery)
+    {
+        if (_links.TryGetValue(connection, out var link)) link.ToClient.Enqueue(Clock(), ImpairedPipe.EntryKind.Message, delivery, _lender.Lend(payload));
+    }
+
+    private readonly ByteLender _lender = new();
+
+    /// <summary>The client is done with bytes the service sent it: those lent from the pool go back to it.</summary>
+    internal void TakeBack(byte[] payload) => _lender.TakeBack(payload);
+
+    /// <summary>
+    /// Arrays for the bytes the service sends from its writers (its stream batches, to every player on every
+    /// tick), lent to the client and taken back when it is done with them, by their exact length. Only an array
+    /// lent and not yet taken back is taken back, once; one never given back (lost on the way, dropped as a
+    /// duplicate, kept by a test) is simply forgotten once too many are out.
+    /// </summary>
+    private sealed class ByteLender
+    {
+        private const int MaxOut = 4096, MaxFreePerLength = 64;
+        private readonly Dictionary<int, Stack<byte[]>> _free = [];
+        private readonly HashSet<byte[]> _out = new(ReferenceEqualityComparer.Instance);
+
+        public byte[] Lend(ReadOnlySpan<byte> bytes)
+        {
+            lock (_out)
+            {
+                var array = _free.TryGetValue(bytes.Length, out var free) && free.Count > 0 ? free.Pop() : new byte[bytes.Length];
+                bytes.CopyTo(array);
+                if (_out.Count >= MaxOut) _out.Clear();
+                _out.Add(array);
+                return array;
+            }
+        }
+
+        public void TakeBack(byte[] array)
+        {
+            lock (_out)
+            {
+                if (!_out.Remove(array)) return;
+                if (!_free.TryGetValue(array.Length, out var free)) _free[array.Length] = free = new Stack<byte[]>();
+                if (free.Count < MaxFreePerLength) free.Push(array);
+            }
+        }
+    }
+
     void IServiceOutput.Disconnect(int connection, string reason)
     {
         if (!_links.TryGetValue(connection, out var link)) return;
@@ -189,6 +234,8 @@ public sealed class InProcessLink : IClientLink
         into.Add(new LinkEvent(LinkEventKind.Connected));
     }
 
+    public void Release(byte[] payload) => _network.TakeBack(payload);
+
     public void Close()
     {
         if (State == LinkState.Disconnected) return;
@@ -213,6 +260,7 @@ internal sealed class SelfSteppedLink(InProcessNetwork network, InProcessLink li
         link.Poll(into);
     }
 
+    public void Release(byte[] payload) => link.Release(payload);
     public void Close() => link.Close();
     public void Dispose() => link.Dispose();
 }

@@ -35,6 +35,52 @@ public class LinkTests
     }
 
     [Fact]
+    public void RelayedBatchesLentToAClientAreReusedOnlyOnceItGivesThemBackAndThenJustOnce()
+    {
+        // b keeps every batch it got without giving it back; c gives each back at once (twice, even): what b
+        // holds must stay as it came, and c's arrays go round again without two batches sharing one
+        var f = new ServiceFixture();
+        var a = f.CreateRoom("a", "R");
+        var b = f.Join("b", "R");
+        var c = f.Join("c", "R");
+        a.Send(new InstantiateMessage([1001], "P", default, System.Numerics.Quaternion.Identity, 0, []));
+        f.Step();
+        var kept = new List<(byte[] Array, byte[] Copy)>();
+        var cArrays = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        var events = new List<LinkEvent>();
+        int cBatches = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            a.Send(new StreamMessage([new StreamEntry(1001, [i, "tick " + (i % 3)])]));
+            f.Network.Step();
+            f.Clock.Advance(0.05);
+            foreach (var (peer, giveBack) in new[] { (b, false), (c, true) })
+            {
+                events.Clear();
+                peer.Link.Poll(events);
+                foreach (var e in events)
+                {
+                    if (e.Kind != LinkEventKind.Message || !StreamEventReader.IsStreamEvent(e.Payload)) continue;
+                    if (!giveBack) { kept.Add((e.Payload!, e.Payload!.ToArray())); continue; }
+                    Assert.DoesNotContain(kept, k => ReferenceEquals(k.Array, e.Payload));
+                    Assert.True(MessageCodec.TryDecode(e.Payload!, out var m, out _));
+                    Assert.Equal(i, (int)((StreamEventMessage)m!).Updates[0].Entries[0].Values[0]!);
+                    cArrays.Add(e.Payload!);
+                    cBatches++;
+                    peer.Link.Release(e.Payload!);
+                    peer.Link.Release(e.Payload!);
+                }
+            }
+        }
+        Assert.Equal(100, kept.Count);
+        Assert.All(kept, k => Assert.Equal(k.Copy, k.Array));
+        Assert.Equal(100, cBatches);
+        // what c gave back went round again (to b, next in the room's order), never while c still had it
+        int arrays = cArrays.Union(kept.Select(k => k.Array), ReferenceEqualityComparer.Instance).Count();
+        Assert.True(arrays < 120, $"{arrays} arrays for {kept.Count + cBatches} batches");
+    }
+
+    [Fact]
     public void ImpairmentIsDeterministic()
     {
         Assert.Equal(Run().sequenced, Run().sequenced);

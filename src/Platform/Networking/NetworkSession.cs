@@ -37,7 +37,7 @@ public sealed class NetworkSession
     private sealed record LinkLost(IClientLink? Link, string Reason) : NetMessage { public override MessageKind Kind => (MessageKind)255; }
 
     /// <summary>A relayed stream batch as it came (checked whole): it is read straight into the views when its turn comes.</summary>
-    private sealed record ArrivedStreams(byte[] Payload) : NetMessage
+    private sealed record ArrivedStreams(byte[] Payload, IClientLink Link) : NetMessage
     {
         public override MessageKind Kind => MessageKind.StreamEvent;
         public override Delivery Delivery => Delivery.Sequenced;
@@ -649,22 +649,28 @@ public sealed class NetworkSession
     /// <summary>Moves what the link has into the queue; keeps the clock and ping fresh.</summary>
     public void Receive()
     {
-        if (_link is null) return;
+        if (_link is not { } link) return;
         _linkEvents.Clear();
-        _link.Poll(_linkEvents);
+        link.Poll(_linkEvents);
         foreach (var e in _linkEvents)
         {
             switch (e.Kind)
             {
                 case LinkEventKind.Message when StreamEventReader.IsStreamEvent(e.Payload):
-                    if (!_streamReader.TryCheck(e.Payload, out var streamError)) { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + streamError); break; }
-                    _incoming.Enqueue(new ArrivedStreams(e.Payload!));
+                    // a batch waits in the queue as it came, its bytes given back once it is read
+                    if (_streamReader.TryCheck(e.Payload, out var streamError)) _incoming.Enqueue(new ArrivedStreams(e.Payload!, link));
+                    else { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + streamError); link.Release(e.Payload!); }
                     break;
                 case LinkEventKind.Message:
-                    if (!MessageCodec.TryDecode(e.Payload!, out var m, out var error, _streamReader.Strings)) { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + error); break; }
-                    if (m is PongMessage pong) { OnPong(pong); break; }
-                    _incoming.Enqueue(m!);
-                    break;
+                    {
+                        // decoding copies out all it needs of the bytes
+                        bool decoded = MessageCodec.TryDecode(e.Payload!, out var m, out var error, _streamReader.Strings);
+                        link.Release(e.Payload!);
+                        if (!decoded) { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + error); break; }
+                        if (m is PongMessage pong) { OnPong(pong); break; }
+                        _incoming.Enqueue(m!);
+                        break;
+                    }
                 case LinkEventKind.Disconnected:
                     // Not connected from now on (the link is gone); the state changes when the loss is dispatched, in order.
                     _incoming.Enqueue(new LinkLost(_link, e.Reason ?? "connection lost"));
@@ -869,6 +875,8 @@ public sealed class NetworkSession
                 break;
             case ArrivedStreams m:
                 _streamReader.TryRead(m.Payload, _streamDelivery);
+                // read whole into the views, with nothing left referring to its bytes
+                m.Link.Release(m.Payload);
                 break;
             case StreamEventMessage m:
                 foreach (var update in m.Updates)

@@ -14,9 +14,12 @@ internal sealed class RemoteCallInvoker
     private readonly List<List<Component>> _components = [];
     private int _depth;
 
-    private (Callable[] callable, bool unmarkedExists) Lookup(Type type, string name)
+    // the search is a method of its own: its lambdas' captures are then made only when a lookup misses
+    private (Callable[] callable, bool unmarkedExists) Lookup(Type type, string name) =>
+        _cache.TryGetValue((type, name), out var found) ? found : _cache[(type, name)] = Find(type, name);
+
+    private static (Callable[] callable, bool unmarkedExists) Find(Type type, string name)
     {
-        if (_cache.TryGetValue((type, name), out var found)) return found;
         var all = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .Where(m => m.Name == name && !m.IsGenericMethodDefinition).ToArray();
         var callable = all.Where(m => m.GetCustomAttribute<RemoteCallableAttribute>() is not null).Select(m =>
@@ -24,7 +27,7 @@ internal sealed class RemoteCallInvoker
             var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
             return new Callable(m, ps, ps.Length > 0 && ps[^1] == typeof(RpcInfo));
         }).ToArray();
-        return _cache[(type, name)] = (callable, all.Length > callable.Length);
+        return (callable, all.Length > callable.Length);
     }
 
     /// <summary>Calls the method on every component of <paramref name="target"/> that has it; returns how many ran.</summary>
