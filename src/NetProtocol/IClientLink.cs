@@ -21,6 +21,12 @@ public interface IClientLink : IDisposable
 
     void Send(byte[] payload, Delivery delivery);
 
+    /// <summary>
+    /// Sends bytes the client goes on writing into (its stream batches, every tick): a link that keeps them past
+    /// the call copies them. The default copies them into an array of their own.
+    /// </summary>
+    void Send(ReadOnlySpan<byte> payload, Delivery delivery) => Send(payload.ToArray(), delivery);
+
     /// <summary>Appends every event that has arrived since the last poll, in arrival order.</summary>
     void Poll(List<LinkEvent> into);
 

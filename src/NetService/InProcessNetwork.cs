@@ -79,6 +79,8 @@ public sealed class InProcessNetwork : IServiceOutput
                         break;
                     case ImpairedPipe.EntryKind.Message:
                         if (_links.ContainsKey(link.Connection)) Service.Receive(link.Connection, payload, delivery);
+                        // the service copies out what it keeps of a message: bytes the link lent go back now
+                        _lender.TakeBack(payload!);
                         break;
                     case ImpairedPipe.EntryKind.Disconnect:
                         Forget(link);
@@ -106,6 +108,8 @@ public sealed class InProcessNetwork : IServiceOutput
 
     /// <summary>The client is done with bytes the service sent it: those lent from the pool go back to it.</summary>
     internal void TakeBack(byte[] payload) => _lender.TakeBack(payload);
+
+    internal byte[] Lend(ReadOnlySpan<byte> payload) => _lender.Lend(payload);
 
     /// <summary>
     /// Arrays for the bytes the service sends from its writers (its stream batches, to every player on every
@@ -204,6 +208,13 @@ public sealed class InProcessLink : IClientLink
         ToService.Enqueue(_network.Clock(), ImpairedPipe.EntryKind.Message, delivery, payload);
     }
 
+    /// <summary>Bytes from the client's own buffer go in an array lent by the network, taken back once the service has read them.</summary>
+    public void Send(ReadOnlySpan<byte> payload, Delivery delivery)
+    {
+        if (State == LinkState.Disconnected) return;
+        ToService.Enqueue(_network.Clock(), ImpairedPipe.EntryKind.Message, delivery, _network.Lend(payload));
+    }
+
     private readonly List<ImpairedPipe.Arrival> _arrived = [];
 
     public void Poll(List<LinkEvent> into)
@@ -253,6 +264,7 @@ internal sealed class SelfSteppedLink(InProcessNetwork network, InProcessLink li
     public LinkState State => link.State;
     public int TransportRoundTripMs => link.TransportRoundTripMs;
     public void Send(byte[] payload, Delivery delivery) => link.Send(payload, delivery);
+    public void Send(ReadOnlySpan<byte> payload, Delivery delivery) => link.Send(payload, delivery);
 
     public void Poll(List<LinkEvent> into)
     {

@@ -6,7 +6,8 @@ public class LinkTests
 {
     private static readonly LinkImpairment Rough = new() { Latency = 0.05, Jitter = 0.03, Loss = 0.2, Duplication = 0.2, Reordering = 0.2 };
 
-    private static (List<int> reliable, List<int> sequenced) Run()
+    /// <param name="fromBuffer">Streams sent from a buffer the sender goes on writing into (the link lends the array and takes it back).</param>
+    private static (List<int> reliable, List<int> sequenced) Run(bool fromBuffer = false)
     {
         var f = new ServiceFixture();
         var a = f.CreateRoom("a", "R");
@@ -14,21 +15,32 @@ public class LinkTests
         b.Link.Impairment = Rough;
         a.Send(new InstantiateMessage([1001], "P", default, System.Numerics.Quaternion.Identity, 0, []));
         f.Step();
+        var buffer = new NetWriter();
         for (int i = 0; i < 200; i++)
         {
             a.Send(new RemoteCallMessage(1001, RpcTarget.Others, "R", [i]));
-            a.Send(new StreamMessage([new StreamEntry(1001, [i])]));
+            if (!fromBuffer) a.Send(new StreamMessage([new StreamEntry(1001, [i])]));
+            else
+            {
+                // the same buffer written over for every message, as a client's kept writer is
+                buffer.Reset();
+                MessageCodec.Write(new StreamMessage([new StreamEntry(1001, [i, "tick " + i])]), buffer);
+                a.Link.Send(buffer.Span, Delivery.Sequenced);
+            }
             f.Step();
         }
         f.Step(200);
-        return (b.Of<RemoteCallEventMessage>().Select(m => (int)m.Args[0]!).ToList(),
-                b.Of<StreamEventMessage>().SelectMany(m => m.Updates).Select(u => (int)u.Entries[0].Values[0]!).ToList());
+        var streamed = b.Of<StreamEventMessage>().SelectMany(m => m.Updates).Select(u => u.Entries[0].Values).ToList();
+        if (fromBuffer) Assert.All(streamed, v => Assert.Equal("tick " + v[0], v[1]));
+        return (b.Of<RemoteCallEventMessage>().Select(m => (int)m.Args[0]!).ToList(), streamed.Select(v => (int)v[0]!).ToList());
     }
 
-    [Fact]
-    public void ImpairedReliableTrafficArrivesCompleteAndInOrderWhileSequencedNeverGoesBack()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ImpairedReliableTrafficArrivesCompleteAndInOrderWhileSequencedNeverGoesBack(bool fromBuffer)
     {
-        var (reliable, sequenced) = Run();
+        var (reliable, sequenced) = Run(fromBuffer);
         Assert.Equal(Enumerable.Range(0, 200), reliable);
         Assert.InRange(sequenced.Count, 60, 190);            // some lost or overtaken
         Assert.Equal(sequenced.OrderBy(x => x).Distinct(), sequenced);  // strictly increasing: no repeats, no going back

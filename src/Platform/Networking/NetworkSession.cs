@@ -545,8 +545,8 @@ public sealed class NetworkSession
         _streamBatchCount = 0;
         _streamBatchSize = StreamBatchStart;
         if (m.Length > WireLimits.MaxMessageBytes) { _log(NetLogLevel.Error, $"{MessageKind.Stream} not sent: message of {m.Length} bytes exceeds the limit"); return; }
-        // the link keeps what it is given until it has gone out: it gets an array of its own
-        if (LinkUp(MessageKind.Stream)) _link!.Send(m.ToArray(), Delivery.Sequenced);
+        // sent from the kept writer: a link that keeps the bytes makes its own copy
+        if (LinkUp(MessageKind.Stream)) _link!.Send(m.Span, Delivery.Sequenced);
     }
 
     /// <summary>
