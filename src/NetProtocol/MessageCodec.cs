@@ -269,6 +269,42 @@ public static class MessageCodec
         return true;
     }
 
+    /// <summary>A client's remote call as the service relays it: its arguments stay the bytes they came as.</summary>
+    public readonly record struct RemoteCallBytes(int ViewId, RpcTarget Target, string Method, int ArgsStart, int ArgsLength);
+
+    /// <summary>
+    /// Checks a client's remote call exactly as <see cref="TryDecode"/> would (with its reasons) and says where its
+    /// arguments lie, building none of them: the service passes them on as they came.
+    /// </summary>
+    public static bool TryReadRemoteCall(ReadOnlyMemory<byte> bytes, StringCache? names, out RemoteCallBytes call, out string error)
+    {
+        call = default;
+        error = "";
+        if (bytes.Length == 0) { error = "empty message"; return false; }
+        if (bytes.Length > WireLimits.MaxMessageBytes) { error = $"message of {bytes.Length} bytes exceeds the limit"; return false; }
+        var r = new NetReader(bytes) { Strings = names };
+        if (!r.TryReadByte(out var kind) || kind != (byte)MessageKind.RemoteCall) { error = "not a remote call"; return false; }
+        if (!r.TryReadInt(out var viewId) || !r.TryReadByte(out var target) || target > (byte)RpcTarget.AllBufferedViaServer
+            || !r.TryReadName(out var method))
+        {
+            error = $"malformed {MessageKind.RemoteCall} message";
+            return false;
+        }
+        int start = r.Position;
+        if (!r.TrySkipValueList()) { error = $"malformed {MessageKind.RemoteCall} message"; return false; }
+        if (!r.AtEnd) { error = $"{r.Remaining} trailing bytes after {MessageKind.RemoteCall}"; return false; }
+        call = new RemoteCallBytes(viewId, (RpcTarget)target, method, start, r.Position - start);
+        return true;
+    }
+
+    /// <summary>Writes the relayed form of a remote call around its arguments' bytes; a refusal (too long) is left in the writer.</summary>
+    public static void WriteRemoteCallEvent(NetWriter w, int sender, bool senderWasMaster, int viewId, string method, ReadOnlySpan<byte> args, double serverTime)
+    {
+        w.WriteByte((byte)MessageKind.RemoteCallEvent);
+        w.WriteInt(sender); w.WriteBool(senderWasMaster); w.WriteInt(viewId); w.WriteString(method); w.WriteBytes(args); w.WriteDouble(serverTime);
+        if (w.Length > WireLimits.MaxMessageBytes) w.Refuse($"message of {w.Length} bytes exceeds the limit");
+    }
+
     /// <summary>What follows the kind byte of a relayed stream batch, before its <paramref name="count"/> updates.</summary>
     public static void WriteStreamEventHeader(NetWriter w, double serverTime, int count)
     {

@@ -80,6 +80,7 @@ public sealed partial class ServiceCore
             if (client.Room is { } room) Stream(client, room, bytes, _streamEntries);
             else LogFor(client, $"dropped {MessageKind.Stream} from {client.Describe()}: not in a room");
         }
+        else if (bytes.Length > 0 && bytes.Span[0] == (byte)MessageKind.RemoteCall) RelayCall(client, bytes);
         else if (Decode(client, bytes) is { } msg) HandleRefusable(client, msg, _handle ??= Handle);
     }
 

@@ -4,7 +4,10 @@ using TestSupport;
 
 namespace NetService.Tests;
 
-/// <summary>Stream values held unboxed and relayed batches read without messages: the same bytes and the same verdicts as the boxed codec.</summary>
+/// <summary>
+/// Stream values held unboxed, relayed batches read without messages and remote calls relayed as their bytes:
+/// the same bytes, values and verdicts as the codec's messages give.
+/// </summary>
 public class StreamValueTests
 {
     public static TheoryData<object?> Values => new()
@@ -109,5 +112,36 @@ public class StreamValueTests
             agreedValid++;
         }
         Assert.True(agreedValid > 50);
+    }
+
+    [Fact]
+    public void ARemoteCallRelayedAsItsBytesArrivesAsTheDecodedCallReEncodedWouldAndIsRefusedAlike()
+    {
+        var seed = MessageCodec.Encode(new RemoteCallMessage(1001, RpcTarget.AllBuffered, "Hit",
+            [1, "two", Vector3.One, new ActorRef(2), new object?[] { 1.5, null }, new PropertyTable { ["k"] = new[] { 1, 2 } }, 4L]));
+        var rng = new Random(5);
+        int relayed = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var bytes = i == 0 ? seed : Fuzz.Mutate(seed, rng);
+            if (bytes.Length == 0 || bytes[0] != (byte)MessageKind.RemoteCall) continue;
+            bool decoded = MessageCodec.TryDecode(bytes, out var m, out var error);
+            bool read = MessageCodec.TryReadRemoteCall(bytes, new StringCache(), out var call, out var readError);
+            Assert.Equal(decoded, read);
+            if (!decoded) { Assert.Equal(error, readError); continue; }
+            var original = (RemoteCallMessage)m!;
+            Assert.Equal((original.ViewId, original.Target, original.Method), (call.ViewId, call.Target, call.Method));
+            var spliced = new NetWriter();
+            MessageCodec.WriteRemoteCallEvent(spliced, 3, true, call.ViewId, call.Method, bytes.AsSpan(call.ArgsStart, call.ArgsLength), 7.5);
+            Assert.Null(spliced.Refusal);
+            Assert.True(MessageCodec.TryDecode(spliced.Span.ToArray(), out var relayedCall, out _));
+            var expected = MessageCodec.Encode(new RemoteCallEventMessage(3, true, original.ViewId, original.Method, original.Args, 7.5));
+            Assert.True(MessageCodec.TryDecode(expected, out var expectedCall, out _));
+            var (got, want) = ((RemoteCallEventMessage)relayedCall!, (RemoteCallEventMessage)expectedCall!);
+            Assert.Equal((want.Sender, want.SenderWasMaster, want.ViewId, want.Method, want.ServerTime), (got.Sender, got.SenderWasMaster, got.ViewId, got.Method, got.ServerTime));
+            Assert.Equal(want.Args.Select(Show), got.Args.Select(Show));
+            relayed++;
+        }
+        Assert.True(relayed > 50);
     }
 }
