@@ -89,7 +89,11 @@ public static class MessageCodec
     /// The strings the caller has read lately (names, method names, text values): those read again come out as
     /// the same string. One reader at a time: a cache is no thread's but its owner's.
     /// </param>
-    public static bool TryDecode(ReadOnlyMemory<byte> bytes, out NetMessage? message, out string error, StringCache? strings = null)
+    public static bool TryDecode(ReadOnlyMemory<byte> bytes, out NetMessage? message, out string error, StringCache? strings = null) =>
+        TryDecode(bytes, new NetReader(strings), out message, out error);
+
+    /// <summary>Decodes one whole message through a reader the caller keeps (and its strings); never throws.</summary>
+    public static bool TryDecode(ReadOnlyMemory<byte> bytes, NetReader r, out NetMessage? message, out string error)
     {
         message = null;
         error = "";
@@ -97,7 +101,7 @@ public static class MessageCodec
         if (bytes.Length > WireLimits.MaxMessageBytes) { error = $"message of {bytes.Length} bytes exceeds the limit"; return false; }
         try
         {
-            var r = new NetReader(bytes) { Strings = strings };
+            r.Reset(bytes);
             r.TryReadByte(out var kind);
             message = Decode((MessageKind)kind, r);
             if (message is null) { error = $"malformed {(MessageKind)kind} message"; return false; }
@@ -276,13 +280,13 @@ public static class MessageCodec
     /// Checks a client's remote call exactly as <see cref="TryDecode"/> would (with its reasons) and says where its
     /// arguments lie, building none of them: the service passes them on as they came.
     /// </summary>
-    public static bool TryReadRemoteCall(ReadOnlyMemory<byte> bytes, StringCache? names, out RemoteCallBytes call, out string error)
+    public static bool TryReadRemoteCall(ReadOnlyMemory<byte> bytes, NetReader r, out RemoteCallBytes call, out string error)
     {
         call = default;
         error = "";
         if (bytes.Length == 0) { error = "empty message"; return false; }
         if (bytes.Length > WireLimits.MaxMessageBytes) { error = $"message of {bytes.Length} bytes exceeds the limit"; return false; }
-        var r = new NetReader(bytes) { Strings = names };
+        r.Reset(bytes);
         if (!r.TryReadByte(out var kind) || kind != (byte)MessageKind.RemoteCall) { error = "not a remote call"; return false; }
         if (!r.TryReadInt(out var viewId) || !r.TryReadByte(out var target) || target > (byte)RpcTarget.AllBufferedViaServer
             || !r.TryReadName(out var method))
@@ -330,11 +334,12 @@ public static class MessageCodec
     /// Checks a client's stream message as <see cref="TryDecode"/> would and lists where each entry lies
     /// (its view, and its bytes: the view id and the values), building no values.
     /// </summary>
-    public static bool TryReadStreamEntries(ReadOnlyMemory<byte> bytes, List<(int ViewId, int Start, int Length)> into)
+    public static bool TryReadStreamEntries(ReadOnlyMemory<byte> bytes, List<(int ViewId, int Start, int Length)> into, NetReader? reader = null)
     {
         into.Clear();
         if (bytes.Length == 0 || bytes.Length > WireLimits.MaxMessageBytes) return false;
-        var r = new NetReader(bytes);
+        var r = reader ?? new NetReader();
+        r.Reset(bytes);
         if (!r.TryReadByte(out var kind) || kind != (byte)MessageKind.Stream || !r.TryReadCount(out var n, 2)) return false;
         for (int i = 0; i < n; i++)
         {

@@ -16,6 +16,9 @@ public sealed class NetReader
 
     public NetReader(ReadOnlyMemory<byte> data) => _data = data;
 
+    /// <summary>A reader to keep and <see cref="Reset"/> for each message, reading strings through <paramref name="strings"/>.</summary>
+    public NetReader(StringCache? strings = null) => Strings = strings;
+
     /// <summary>Starts reading other data from its beginning: a kept reader serves message after message.</summary>
     public void Reset(ReadOnlyMemory<byte> data)
     {
@@ -108,7 +111,7 @@ public sealed class NetReader
     }
 
     /// <summary>Strings read through this reader come from here when it has them (see <see cref="StringCache"/>).</summary>
-    public StringCache? Strings { get; init; }
+    public StringCache? Strings { get; set; }
 
     public bool TryReadString(out string value, int maxBytes = WireLimits.MaxStringBytes)
     {

@@ -16,7 +16,7 @@ public interface IStreamEventSink
 public sealed class StreamEventReader
 {
     private readonly WireValue[] _values = new WireValue[WireLimits.MaxArguments];
-    private readonly NetReader _checker = new(ReadOnlyMemory<byte>.Empty), _reader = new(ReadOnlyMemory<byte>.Empty);
+    private readonly NetReader _checker = new(), _reader = new();
     private bool _reading;
 
     /// <summary>The names read lately, shared by every batch this reader reads.</summary>

@@ -59,8 +59,6 @@ public sealed partial class ServiceCore
         room.RemoveCached(e => Array.IndexOf(obj.ViewIds, e.ViewId) >= 0);
     }
 
-    /// <summary>Method names of the calls <see cref="Receive"/> relays, read as the same strings (one message at a time).</summary>
-    private readonly StringCache _callNames = new();
 
     /// <summary>
     /// A remote call, checked as it came and relayed without being decoded into values: its arguments go on as the
@@ -68,7 +66,7 @@ public sealed partial class ServiceCore
     /// </summary>
     private void RelayCall(ClientState c, ReadOnlyMemory<byte> bytes)
     {
-        if (!MessageCodec.TryReadRemoteCall(bytes, _callNames, out var call, out var error))
+        if (!MessageCodec.TryReadRemoteCall(bytes, _reader, out var call, out var error))
         {
             ServiceStats.Count(ref Stats.malformed);
             LogFor(c, $"dropped malformed message from {c.Describe()}: {error}");

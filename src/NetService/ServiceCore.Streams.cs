@@ -54,9 +54,9 @@ public sealed partial class ServiceCore
     /// A stream message, checked as it came and relayed without being decoded into values: the entries of views
     /// the sender owns are spliced, as they are, into its part of the room's next batch.
     /// </summary>
-    private void Stream(ClientState c, Room room, ReadOnlyMemory<byte> bytes, List<(int ViewId, int Start, int Length)> entries)
+    private void Stream(ClientState c, Room room, ReadOnlyMemory<byte> bytes, List<(int ViewId, int Start, int Length)> entries, NetReader? reader = null)
     {
-        if (!MessageCodec.TryReadStreamEntries(bytes, entries))
+        if (!MessageCodec.TryReadStreamEntries(bytes, entries, reader))
         {
             ServiceStats.Count(ref Stats.malformed);
             LogFor(c, $"dropped malformed message from {c.Describe()}: malformed {MessageKind.Stream} message");

@@ -25,6 +25,11 @@ public sealed partial class ServiceCore
     private readonly List<ClientState> _replaying = [];
     /// <summary>Where the entries of a stream message lie, for <see cref="Receive"/> (one message at a time).</summary>
     private readonly List<(int ViewId, int Start, int Length)> _streamEntries = [];
+    /// <summary>
+    /// The reader of what <see cref="Receive"/> takes (one message at a time), with the strings it read lately (the
+    /// relayed calls' method names) read as the same strings. Rooms served side by side read with readers of their own.
+    /// </summary>
+    private readonly NetReader _reader = new(new StringCache());
     private readonly object _logGate = new();
     private double _lastStreamFlush = double.NegativeInfinity;
     private int _userSerial;
@@ -77,7 +82,7 @@ public sealed partial class ServiceCore
         }
         if (IsStream(bytes))
         {
-            if (client.Room is { } room) Stream(client, room, bytes, _streamEntries);
+            if (client.Room is { } room) Stream(client, room, bytes, _streamEntries, _reader);
             else LogFor(client, $"dropped {MessageKind.Stream} from {client.Describe()}: not in a room");
         }
         else if (bytes.Length > 0 && bytes.Span[0] == (byte)MessageKind.RemoteCall) RelayCall(client, bytes);

@@ -126,7 +126,7 @@ public class StreamValueTests
             var bytes = i == 0 ? seed : Fuzz.Mutate(seed, rng);
             if (bytes.Length == 0 || bytes[0] != (byte)MessageKind.RemoteCall) continue;
             bool decoded = MessageCodec.TryDecode(bytes, out var m, out var error);
-            bool read = MessageCodec.TryReadRemoteCall(bytes, new StringCache(), out var call, out var readError);
+            bool read = MessageCodec.TryReadRemoteCall(bytes, new NetReader(new StringCache()), out var call, out var readError);
             Assert.Equal(decoded, read);
             if (!decoded) { Assert.Equal(error, readError); continue; }
             var original = (RemoteCallMessage)m!;

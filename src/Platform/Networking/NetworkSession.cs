@@ -62,6 +62,8 @@ public sealed class NetworkSession
     private RoomInfo[] _roomList = [];
     private readonly StreamEventReader _streamReader = new();
     private readonly StreamDelivery _streamDelivery;
+    /// <summary>The reader of every other message from the service, sharing the stream reader's strings.</summary>
+    private readonly NetReader _decoder;
 
     public NetworkSession(NetworkSettings? settings, Func<double>? clock, ISessionHost host, Action<NetLogLevel, string>? log = null)
     {
@@ -72,6 +74,7 @@ public sealed class NetworkSession
         _log = log ?? ((_, _) => { });
         LocalPlayer = new Player(this, 0, isLocal: true);
         _streamDelivery = new StreamDelivery(this);
+        _decoder = new NetReader(_streamReader.Strings);
     }
 
     public ISessionHost Host { get; }
@@ -664,7 +667,7 @@ public sealed class NetworkSession
                 case LinkEventKind.Message:
                     {
                         // decoding copies out all it needs of the bytes
-                        bool decoded = MessageCodec.TryDecode(e.Payload!, out var m, out var error, _streamReader.Strings);
+                        bool decoded = MessageCodec.TryDecode(e.Payload!, _decoder, out var m, out var error);
                         link.Release(e.Payload!);
                         if (!decoded) { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + error); break; }
                         if (m is PongMessage pong) { OnPong(pong); break; }
