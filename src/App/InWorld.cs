@@ -22,6 +22,21 @@ internal static class InWorld
         f();
     }
 
+    /// <summary>
+    /// Steps (by <paramref name="step"/>) for as many frames as the seconds take on the copy's frame, or until
+    /// the test holds (tested inside the copy before each frame and once after the last); true when it held.
+    /// </summary>
+    public static bool Frames(World world, Action step, float seconds, Func<bool>? until = null)
+    {
+        int frames = (int)MathF.Ceiling(seconds / world.DefaultFrameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            if (until != null && Do(world, until)) return true;
+            step();
+        }
+        return until != null && Do(world, until);
+    }
+
     /// <summary>The "GameMode" of the room the copy is in; null outside a room.</summary>
     public static string? RoomMode(World world) =>
         Do(world, () => OnlineState.RoomMode);

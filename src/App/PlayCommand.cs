@@ -85,9 +85,18 @@ public static class PlayCommand
     /// <summary>What the stages of one online run share: the copies, the options, the room's mode and where to print.</summary>
     internal sealed record MatchRun(PlayMatch Match, PlayOptions Options, string? Mode, TextWriter Output);
 
-    /// <summary>One stage of an online run: which runs it belongs to (by option and mode), and what it shows.</summary>
+    /// <summary>
+    /// What the stages of an offline run share: the one game copy in its map, its scripted player, the options,
+    /// where to print, and the step of a frame (which also tells the match's news as it happens).
+    /// </summary>
+    internal sealed record OfflineRun(World World, ScriptedPlayer Player, PlayOptions Options, TextWriter Output, Action Step);
+
+    /// <summary>One stage of a run: which runs it belongs to (by option and mode), and what it shows online or offline.</summary>
+    /// <param name="Show">what it shows once every copy is in the room's map (an online stage)</param>
     /// <param name="Prepare">what the first player picks in the lobby for it before making the room</param>
-    internal sealed record Stage(string Name, Func<PlayOptions, string?, bool> Applies, Func<MatchRun, bool> Show, Action<World, string?>? Prepare = null);
+    /// <param name="ShowOffline">what it shows once the player is in the offline map, before the match is played out (an offline stage)</param>
+    internal sealed record Stage(string Name, Func<PlayOptions, string?, bool> Applies, Func<MatchRun, bool>? Show = null, Action<World, string?>? Prepare = null,
+        Func<OfflineRun, bool>? ShowOffline = null);
 
     /// <summary>
     /// The stages of an online run, in the order they play once every copy is in the room's map. In
@@ -119,7 +128,15 @@ public static class PlayCommand
         new("the range and the duel", (_, mode) => mode is not (GameModes.Survival or GameModes.YouVsBots), r => new PlayWeapons(r.Match, r.Output).Run()),
         new("the round", (options, mode) => PlayRound.Plays(options) && mode != GameModes.Survival, r => new PlayRound(r.Match, r.Output).Run(),
             Prepare: PlayRound.ChooseLimits),
+        new("the objective course", (options, mode) => options.Offline && !options.Campaign && mode != nameof(AiSpawner.AiSpawnerStates.SpTime),
+            ShowOffline: r => new PlayCourse(r).Run()),
     ];
+
+    /// <summary>The online stages of the run, in their order.</summary>
+    internal static List<Stage> OnlineStages(PlayOptions options, string? mode) => Stages.Where(s => s.Show is not null && s.Applies(options, mode)).ToList();
+
+    /// <summary>The offline stages of the run, in their order.</summary>
+    internal static List<Stage> OfflineStages(PlayOptions options, string? mode) => Stages.Where(s => s.ShowOffline is not null && s.Applies(options, mode)).ToList();
 
     public static int Run(PlayOptions options, TextWriter output)
     {
@@ -141,7 +158,7 @@ public static class PlayCommand
         bool reached = true;
         match.ChooseRoomSize();
         var mode = PlayRound.ModeFor(options);
-        var stages = Stages.Where(s => s.Applies(options, mode)).ToList();
+        var stages = OnlineStages(options, mode);
         foreach (var stage in stages) stage.Prepare?.Invoke(match.Worlds[0], mode);
         foreach (var w in match.Worlds)
         {
@@ -154,7 +171,7 @@ public static class PlayCommand
         if (reached)
         {
             var run = new MatchRun(match, options, mode, output);
-            foreach (var stage in stages) ok &= stage.Show(run);
+            foreach (var stage in stages) ok &= stage.Show!(run);
         }
         else match.Summarise();
         match.Stop();

@@ -52,12 +52,15 @@ public static class PlayOffline
         // the first frame builds the match's HUD
         world.Step();
         PlayFrontEnd.Show(world, options, output);
+        bool shown = true;
+        var run = new PlayCommand.OfflineRun(world, policy.Me, options, output, () => { world.Step(); policy.Report(); });
+        foreach (var stage in PlayCommand.OfflineStages(options, state.ToString())) shown &= stage.ShowOffline!(run);
         bool reachedEnd = policy.PlayToEnd(MaxMatchSeconds);
         AwaitEndScreen(world);
         PlayFrontEnd.Show(world, options, output);
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
-        return reachedEnd ? 0 : 1;
+        return reachedEnd && shown ? 0 : 1;
     }
 
     /// <summary>
@@ -147,9 +150,13 @@ public static class PlayOffline
             get { using var _ = world.Enter(); var m = SinglePlayerGameManager.Instance; return m != null && m.gameOver; }
         }
 
-        /// <summary>Plays until the match is won or lost, or for at most the game seconds; prints the result; true when it ended.</summary>
+        /// <summary>
+        /// Plays until the match is won or lost, or for at most the game seconds; prints the result; true when
+        /// it ended. A map that starts behind its objective menu is started with its "Start Game" first.
+        /// </summary>
         public bool PlayToEnd(double maxSeconds)
         {
+            if (!PlayCourse.StartGame(Me, output)) return false;
             double end = world.Time.GameClock + maxSeconds;
             while (!Over && world.Time.GameClock < end && !world.IsStopped)
             {
@@ -162,6 +169,8 @@ public static class PlayOffline
             return ended;
         }
 
+        /// <summary>The copy's one scripted player, whom the run's other stages play too.</summary>
+        public ScriptedPlayer Me => me;
         private readonly ScriptedPlayer me = new(world);
 
         private void Act()
@@ -222,7 +231,8 @@ public static class PlayOffline
                 e => e.transform.position, me);
         }
 
-        private void Report()
+        /// <summary>Tells what happened in the match since the last look: kills, pick-ups, waves, hits, the wave countdown.</summary>
+        public void Report()
         {
             using var _ = world.Enter();
             var manager = SinglePlayerGameManager.Instance;

@@ -43,38 +43,14 @@ public sealed class PlayYard(PlayMatch match, TextWriter output)
     private float Height() => Do(W, () => ScriptedPlayer.Body().OrNull() is { } b && b.GetComponent<CharacterController>().OrNull() is { } cc ? cc.height : 0);
 
     /// <summary>Steps the copies for as many frames as the seconds take on the first copy's frame, or until the test holds.</summary>
-    private bool Frames(float seconds, Func<bool>? until = null)
-    {
-        int frames = (int)MathF.Ceiling(seconds / W.DefaultFrameSeconds);
-        for (int i = 0; i < frames; i++)
-        {
-            if (until != null && Do(W, until)) return true;
-            match.Step();
-        }
-        return until != null && Do(W, until);
-    }
+    private bool Frames(float seconds, Func<bool>? until = null) => InWorld.Frames(W, match.Step, seconds, until);
 
     /// <summary>Up the ladder on the bunker's east face, over the top onto the roof, and back down off its north edge.</summary>
     private bool Ladder()
     {
         var who = Who(W);
         output.WriteLine($"{who}: walks to the bunker's ladder at {Format(OutpostPlayArea.LadderFoot)}, faces it and holds W");
-        if (!Me.WalkTo(LadderApproach, match.Step)) output.WriteLine($"{who}: did not reach the ladder (at {Format(Feet())})");
-        bool latched = false;
-        Do(W, () => Me.Face(-90, 0));
-        match.Step();
-        Me.Hold("w", true);
-        // on the roof: past the top, off the ladder, over the bunker's top
-        bool onRoof = Frames(8, () =>
-        {
-            var body = ScriptedPlayer.Body();
-            if (body == null) return false;
-            var climber = body.GetComponent<LadderPlayer>();
-            if (climber != null && climber.latchedToLadder) latched = true;
-            var p = body.transform.position;
-            return latched && climber != null && !climber.latchedToLadder && p.Y > 2.8f && p.X < OutpostPlayArea.LadderFoot.X - 1.5f;
-        });
-        Me.Hold("w", false);
+        bool onRoof = ClimbOntoTheBunker(Me, match.Step, out bool latched, () => output.WriteLine($"{who}: did not reach the ladder (at {Format(Feet())})"));
         Frames(0.5f);
         var top = Feet();
         output.WriteLine(onRoof
@@ -90,6 +66,34 @@ public sealed class PlayYard(PlayMatch match, TextWriter output)
         int health = Do(W, () => ScriptedPlayer.Body().OrNull() is { } b && b.GetComponent<PlayerDamage>().OrNull() is { } d ? (int)d.hp : -1);
         output.WriteLine(down ? $"{who}: jumped down off the roof to {Format(Feet())}; health {health}" : $"{who}: did not get down off the roof (at {Format(Feet())})");
         return onRoof && down;
+    }
+
+    /// <summary>
+    /// Walks to the ladder on the bunker's east face, faces it and holds W up it and over the top; true once
+    /// the body is off the ladder on the roof (W let go again). <paramref name="latched"/> tells whether it
+    /// ever took hold of the ladder; <paramref name="missed"/> is told when the walk there fell short.
+    /// </summary>
+    internal static bool ClimbOntoTheBunker(ScriptedPlayer me, Action step, out bool latched, Action? missed = null)
+    {
+        var w = me.World;
+        if (!me.WalkTo(LadderApproach, step)) missed?.Invoke();
+        bool held = false;
+        Do(w, () => me.Face(-90, 0));
+        step();
+        me.Hold("w", true);
+        // on the roof: past the top, off the ladder, over the bunker's top
+        bool onRoof = InWorld.Frames(w, step, 8, () =>
+        {
+            var body = ScriptedPlayer.Body();
+            if (body == null) return false;
+            var climber = body.GetComponent<LadderPlayer>();
+            if (climber != null && climber.latchedToLadder) held = true;
+            var p = body.transform.position;
+            return held && climber != null && !climber.latchedToLadder && p.Y > 2.8f && p.X < OutpostPlayArea.LadderFoot.X - 1.5f;
+        });
+        me.Hold("w", false);
+        latched = held;
+        return onRoof;
     }
 
     /// <summary>Prone in front of the table, a crawl under it and out the far side, and up again.</summary>

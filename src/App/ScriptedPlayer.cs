@@ -253,6 +253,21 @@ public sealed class ScriptedPlayer(World world)
     /// <summary>Taps the widget on the copy's screen; false when it does not answer.</summary>
     public static bool Tap(GameObject widget) => UiDriver.Click(widget);
 
+    /// <summary>What the copy's immediate-mode screen drew last: its boxes, labels, windows and buttons.</summary>
+    public GuiPass? Screen => world.Gui is ImmediateGui gui ? gui.LastPass : null;
+
+    /// <summary>The first text the screen last showed that begins with the words; null when none does.</summary>
+    public string? Reads(string beginning) =>
+        Screen is { } pass ? pass.Draws.Select(d => d.Text).FirstOrDefault(t => t.StartsWith(beginning, StringComparison.Ordinal)) : null;
+
+    /// <summary>Clicks the immediate-mode button with the caption where the screen last showed it (acting in the next frame); false when it shows none.</summary>
+    public bool Click(string caption)
+    {
+        if (Screen is not { } pass || !pass.Draws.Any(d => d.Kind == GuiDrawKind.Button && d.Text == caption)) return false;
+        ImmediateGui.For(world).ClickButton(caption);
+        return true;
+    }
+
     // ---- the stages' stage directions ----
 
     /// <summary>

@@ -7,9 +7,9 @@ namespace Content;
 
 /// <summary>
 /// The shops and dressing of "Outpost": an ammunition-and-health shop point and a gun shop point behind the south
-/// spawns, weapon items lying about, the objective course (its menu and its goal on the bunker's roof,
-/// kept off until a designer or a run switches it on, since its menu pauses the scene), and the dressing:
-/// a turning radar, a flag, a radio, crate variants, props and a news ticker.
+/// spawns, weapon items lying about, the objective course of an offline match (its menu and its goal on
+/// the bunker's roof; off in a room and in the time mode, since its menu pauses the whole game until its
+/// player presses "Start Game"), and the dressing: a turning radar, a flag, a radio, crate variants, props and a news ticker.
 /// </summary>
 public static class OutpostShops
 {
@@ -18,6 +18,14 @@ public static class OutpostShops
     public const string ShopTag = "BuyHealthAndAmmoObject", GunShopTag = "BuyGunObject";
     public static readonly Vector3 AmmoShopAt = new(-8, 1, -28), GunShopAt = new(8, 1, -28);
     public static readonly Vector3 ObjectiveGoal = OutpostPlayArea.LadderFoot + new Vector3(-3.5f, 3.5f, 0);
+    /// <summary>Where the goal sends the player: back by the south spawns, among the spare guns.</summary>
+    public static readonly Vector3 ObjectiveTeleport = new(0, 0, -24);
+    public const string ObjectiveText = "Climb the bunker and take the spare guns";
+    /// <summary>
+    /// The spare weapons the goal hands out, a few steps ahead of where it sends the player: grenades, which
+    /// the offline player's fixed inventory starts without (its guns start with full reserves).
+    /// </summary>
+    public static readonly (string Weapon, Vector3 Offset)[] SpareGuns = [("Grenade", new(-1.5f, 0.5f, 3)), ("Grenade", new(1.5f, 0.5f, 3))];
 
     /// <summary>Where the items lie: a rifle and grenades near the south spawns, a shotgun in the middle of the yard.</summary>
     public static readonly (string Weapon, Vector3 At)[] Items =
@@ -64,16 +72,22 @@ public static class OutpostShops
     private static void Objective(World w)
     {
         var course = w.CreateObject("ObjectiveCourse");
-        var menu = course.AddComponent(new MainMenu { objective = "Climb the bunker and take the spare guns" });
+        var menu = course.AddComponent(new MainMenu { objective = ObjectiveText });
         course.AddComponent(new ExampleMode());
         var spare = w.CreateObject("SpareGuns", course.transform);
-        WeaponScreens.Item(w.CreateObject("MPA1", ObjectiveGoal + new Vector3(0, 0, 1.5f), spare.transform));
+        foreach (var (weapon, offset) in SpareGuns) WeaponScreens.Item(w.CreateObject(weapon, ObjectiveTeleport + offset, spare.transform));
         spare.SetActive(false);
-        var teleport = w.CreateObject("ObjectiveTeleport", new Vector3(0, 0, -24), course.transform);
+        var teleport = w.CreateObject("ObjectiveTeleport", ObjectiveTeleport, course.transform);
         var goal = w.CreateObject("ObjectiveGoal", ObjectiveGoal, course.transform);
         goal.AddComponent(new BoxCollider { size = new Vector3(2, 2, 2), isTrigger = true });
         goal.AddComponent(new TriggerActivate { weaps = spare, teleportPoint = teleport.transform, mm = menu });
-        course.SetActive(false);
+        // Offline the course is the map's start: the match waits behind its menu. In a room it would stop
+        // every copy behind a menu of its own (the room's match has its own pause menu). An offline match
+        // clock counts paused time, so in the time mode its pause would let the time to survive run out
+        // behind the menu: that match has no course.
+        var choices = ConnectMenu.instance;
+        bool timeMatch = choices != null && choices.gameMode == AiSpawner.TimeMode;
+        course.SetActive(!OnlineState.InRoom && !timeMatch);
     }
 
     private static void Dressing(World w)

@@ -21,6 +21,8 @@ public class PlayCampaignTests
             var second = Run();
             Assert.Contains("progress before: mission 1 Completed, mission 2 Unlocked, mission 3 Locked; best times: \"SpKill a number of zombies\" " + best.Groups[1].Value + ",", second);
             Assert.Contains("player: clicks mission 2 (Unlocked", second);
+            // the mission's map, "Outpost", starts behind its objective course's menu
+            Assert.Contains("player: presses \"Start Game\" in the objective menu\nobjective menu: closed; time scale 1", second);
             Assert.Matches("progress after: mission 1 Completed, mission 2 Completed, mission 3 Unlocked; best times: \"SpKill a number of zombies\" " + best.Groups[1].Value + ", \"SpFind Object\" [0-9]{2}:[0-9]{2}, \"SpWave\" none; offline wins: 2", second);
 
             // won or lost (a loss shows its screen only after a wait), the end screen is up and filled in

@@ -21,6 +21,8 @@ public class PlacedComponentTests
     public void ThePauseMenuJoinsATeamAndOpensTheOptionsWhoseChangesAreStored()
     {
         var game = InOutpostRoom();
+        // in a room the map's objective course stays off: its menu would stop the game behind it
+        Assert.False(game.Do(() => EngineObject.FindObjectOfType<MainMenu>() != null));
         Assert.True(UiDriver.Press(game.World, MatchMenus.Team1Label));
         Assert.True(game.RunUntil(() => RoomMultiplayerMenu.instance!.Player != null, 300));
         Assert.Equal(-1, game.Do(() => IngameInterface.instance!.curScreen));

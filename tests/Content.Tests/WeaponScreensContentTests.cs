@@ -31,16 +31,16 @@ public class WeaponScreensContentTests
     }
 
     [Fact]
-    public void OutpostHasShopPointsItemsDressingAndAnObjectiveCourseThatRunsWhenSwitchedOn()
+    public void OutpostHasShopPointsItemsDressingAndOfflineAnObjectiveCourseThatHasTabToItself()
     {
         var game = Started();
         game.Load(OutpostMap.Name);
-        game.RunSeconds(1);
+        game.Step(3);
         game.Do(() =>
         {
             Assert.NotNull(GameObject.FindWithTag(OutpostShops.ShopTag)!.GetComponent<MultiplayerBuyAmmoAndHp>());
             Assert.NotNull(GameObject.FindWithTag(OutpostShops.GunShopTag)!.GetComponent<MultiplayerBuyGunMenu>());
-            Assert.Equal(3, EngineObject.FindObjectsOfType<WeaponItem>().Count);
+            Assert.Equal(3, EngineObject.FindObjectsOfType<WeaponItem>().Count); // the spare guns wait for the goal
             var panel = RoomMultiplayerMenu.instance!.buyMenu!.transform;
             Assert.Equal("$" + WeaponScreens.AmmoPrice, panel.GetChild(0).GetChild(0).GetChild(1).GetChild(1).GetComponent<Text>()!.text);
             Assert.Equal("$" + WeaponScreens.HpPrice, panel.GetChild(0).GetChild(0).GetChild(0).GetChild(1).GetComponent<Text>()!.text);
@@ -48,23 +48,48 @@ public class WeaponScreensContentTests
             Assert.Equal(2, EngineObject.FindObjectsOfType<MeshRenderer>().Count(r => r.name is "Barrel" or "Sandbags" or "Tyres") - 4); // two of the points, the gate and the wall row
             Assert.Single(GameObject.Find("CrateVariants")!.transform.Children, c => c.gameObject.activeSelf);
             Assert.Equal(2, GameObject.Find("NewsTicker")!.transform.childCount);
-            Assert.False(GameObject.Find("ObjectiveCourse") != null);
         });
-        game.AssertNoErrors();
 
-        // a player in the yard, then the course on: the menu pauses behind "Start Game"
-        game.Do(() =>
-        {
-            var player = game.World.Instantiate(Assets.Load<Template>(PlayerCharacters.Team1Folder + PlayerTemplates.Team1[0])!);
-            player.transform.position = new System.Numerics.Vector3(0, 0, -24);
-            player.tag = "Player";
-            game.World.FindObjectsOfType<MainMenu>(includeInactive: true).Single().gameObject.SetActive(true);
-        });
-        game.Step(3);
+        // offline the map starts behind the course's menu, with the player the map spawned and its weapon put away
         var menu = game.Do(() => EngineObject.FindObjectOfType<MainMenu>()!);
-        Assert.True(menu.mainMenu, string.Join("\n", game.Errors));
+        var tabMenu = game.Do(() => game.World.FindObjectOfType<tabmenusp>(includeInactive: true)!);
+        GuiPass Screen() => game.Do(() => ImmediateGui.For(game.World).LastPass!);
+        Assert.True(menu.mainMenu);
         Assert.Equal(0.0001f, game.Time.TimeScale, 5);
-        Assert.True(game.Do(() => ImmediateGui.For(game.World).LastPass!.HasText("Climb the bunker and take the spare guns")));
+        Assert.True(Screen().HasText(OutpostShops.ObjectiveText));
+        Assert.False(game.Do(() => menu.weaponManager!.SelectedWeapon!.gameObject.activeSelf));
+
+        // Tab is the objective menu's alone: before "Start Game" nothing opens, after it the menu pauses and
+        // closes again, and the offline Tab menu (which would run the game on behind it) stays shut throughout
+        void Tab(bool menuUp, float timeScale)
+        {
+            InputScript.Attach(game.World).Tap(Keys.Tab);
+            game.Step(2);
+            Assert.Equal(menuUp, menu.mainMenu);
+            Assert.Equal(timeScale, game.Time.TimeScale, 5);
+            Assert.False(game.Do(() => tabMenu.gameObject.activeInHierarchy));
+        }
+        Tab(menuUp: true, 0.0001f);
+        game.Do(() => ImmediateGui.For(game.World).ClickButton("Start Game"));
+        game.Step();
+        Assert.Equal(1f, game.Time.TimeScale);
+        Assert.True(game.Do(() => menu.weaponManager!.SelectedWeapon!.gameObject.activeSelf));
+        Tab(menuUp: true, 0.0001f);
+        Assert.True(Screen().HasText("Restart Game"));
+        Tab(menuUp: false, 1f);
+        game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void InATimeMatchOutpostLeavesItsObjectiveCourseOff()
+    {
+        // the match clock counts paused time: behind the course's menu the time to survive would run out
+        var game = Started();
+        game.Do(() => ConnectMenu.instance!.gameMode = AiSpawner.TimeMode);
+        game.Load(OutpostMap.Name);
+        game.Step(3);
+        Assert.False(game.Do(() => EngineObject.FindObjectOfType<MainMenu>() != null));
+        Assert.Equal(1f, game.Time.TimeScale);
     }
 
     [Fact]

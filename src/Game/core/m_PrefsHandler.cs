@@ -18,7 +18,15 @@ public sealed class m_PrefsHandler : Component
     private m_PrefsHandler() { }
 
     /// <summary>The key a name is stored under: the prefix followed directly by the name.</summary>
-    public static string Key(string name) => UniqueGameID + name;
+    public static string Key(string name)
+    {
+        // Settings are read every frame (the aim sensitivity, say): each world keeps the keys it made.
+        if (World.CurrentOrNull is not { } world) return UniqueGameID + name;
+        var keys = world.Statics.GetValue(typeof(m_PrefsHandler), "prefixed keys", static () => new Dictionary<string, string>());
+        if (keys.TryGetValue(name, out var key)) return key;
+        if (keys.Count >= 256) keys.Clear();
+        return keys[name] = UniqueGameID + name;
+    }
 
     public static void SetFloat(string name, float value) => Prefs.SetFloat(Key(name), value);
     public static void SetInt(string name, int value) => Prefs.SetInt(Key(name), value);

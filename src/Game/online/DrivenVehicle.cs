@@ -313,7 +313,10 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
     protected void FollowStreamedPosition() => transform.position = MathX.Lerp(transform.position, remotePos, FollowShare);
 
     /// <summary>Copies replay the driver's local shots for show, at the set's cadence; they never deal damage.</summary>
-    protected void MirrorShotsStep(Func<Transform, Quaternion> aim)
+    /// <summary>Which way a mirrored shot leaves a muzzle: as the muzzle points, unless a vehicle aims elsewhere.</summary>
+    protected virtual Quaternion MirroredShotAim(Transform muzzle) => muzzle.rotation;
+
+    protected void MirrorShotsStep()
     {
         var set = CurWeapon;
         if (!IsShooting || set == null || set.InstantiateOverNetwork) return;
@@ -322,7 +325,7 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
         foreach (var muzzle in set.ShootPos)
         {
             if (muzzle == null || set.Projectile == null) continue;
-            Instantiate(set.Projectile, muzzle.position, aim(muzzle));
+            Instantiate(set.Projectile, muzzle.position, MirroredShotAim(muzzle));
             if (set.clip != null && Audio.instance.OrNull() is { } audio) audio.PlaySound(set.clip, ShotVolume, muzzle.position);
         }
         timer = 0;

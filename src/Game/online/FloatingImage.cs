@@ -64,10 +64,16 @@ public class FloatingImage : Behaviour
     public static bool InView(GameObject obj)
     {
         var cam = Camera.main;
-        var collider = obj.GetComponent<Collider>();
-        if (cam == null || collider == null) return false;
+        if (cam == null || obj.GetComponent<Collider>() == null) return false;
         Span<Plane> planes = stackalloc Plane[6];
         cam.FrustumPlanes(planes);
-        return Frustum.TestPlanesAABB(planes, collider.bounds);
+        return InView(obj, planes);
+    }
+
+    /// <summary>The same test against the main camera's planes taken once for many objects.</summary>
+    public static bool InView(GameObject obj, ReadOnlySpan<Plane> planes)
+    {
+        var collider = obj.GetComponent<Collider>();
+        return collider != null && Frustum.TestPlanesAABB(planes, collider.bounds);
     }
 }

@@ -75,8 +75,11 @@ public class HelicopterBehaviour : DrivenVehicle
         if (!IsBeingDriven && r != null) r.velocity = remoteVel;
         FollowStreamedPosition();
         transform.rotation = Quaternion.Slerp(transform.rotation, remoteRot, FollowShare);
-        MirrorShotsStep(muzzle => MathX.LookRotation(lastMousePos - muzzle.position));
+        MirrorShotsStep();
     }
+
+    // a copy's shots head for the point its driver last aimed at
+    protected override Quaternion MirroredShotAim(Transform muzzle) => MathX.LookRotation(lastMousePos - muzzle.position);
 
     private void SetRotor(bool on)
     {

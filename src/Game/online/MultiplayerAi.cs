@@ -225,7 +225,8 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
         else
         {
             agent.Stop();
-            StartRoutine(DoAttack());
+            // a swing under way ends a new one at once: no routine for it then
+            if (!isAttacking) StartRoutine(DoAttack());
         }
         Retarget();
     }

@@ -22,15 +22,18 @@ public class NameplatesHandler : Behaviour
 
     protected override void OnCreated() => instance = this;
 
+    private readonly List<PlayerNetworkController> controllersScratch = new();
+
     protected override void OnLateFrame()
     {
         if (!Net.InRoom) return;
-        var controllers = FindObjectsOfType<PlayerNetworkController>();
+        var controllers = controllersScratch;
+        World.Current.FindObjectsOfType(controllers);
         foreach (var c in controllers)
         {
             var owner = c.networkView.OrNull() is { } view ? view.Owner : null;
             if (owner is null) continue;
-            var plate = PlateOf(owner.NickName);
+            var plate = PlateOf(owner, owner.NickName);
             if (plate != null)
             {
                 if (plate.controller == null)
@@ -52,24 +55,28 @@ public class NameplatesHandler : Behaviour
         for (int i = 0; i < NamePlates.Count; i++)
         {
             var plate = NamePlates[i];
-            if (InRoom(room, plate.player?.NickName)) continue;
+            if (InRoom(room, plate.player)) continue;
             if (plate.plateUI != null) Destroy(plate.plateUI.gameObject);
             NamePlates.RemoveAt(i);
         }
         var myTeam = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
+        // the camera's planes once for every plate: showing or hiding a plate moves no camera
+        var cam = Camera.main;
+        Span<Plane> planes = stackalloc Plane[6];
+        if (cam != null) cam.FrustumPlanes(planes);
         foreach (var plate in NamePlates)
         {
             if (plate.controller == null || plate.plateUI == null) continue;
-            bool show = CanBeSeenByCamera(plate.controller.gameObject)
+            bool show = cam != null && FloatingImage.InView(plate.controller.gameObject, planes)
                 && (!OnlyViewTeammates || RoomProperties.ReadString(plate.player!.CustomProperties, PlayerProperties.TeamName) == myTeam);
             plate.plateUI.gameObject.SetActive(show);
         }
     }
 
     // Looked up by plain loops: this runs every frame, and a lambda capturing the player would be garbage each time.
-    private Nameplate? PlateOf(string nickName)
+    private Nameplate? PlateOf(Player owner, string nickName)
     {
-        foreach (var p in NamePlates) if (p.player?.NickName == nickName) return p;
+        foreach (var p in NamePlates) if (ReferenceEquals(p.player, owner) || p.player?.NickName == nickName) return p;
         return null;
     }
 
@@ -79,9 +86,10 @@ public class NameplatesHandler : Behaviour
         return null;
     }
 
-    private static bool InRoom(Player[] room, string? nickName)
+    private static bool InRoom(Player[] room, Player? player)
     {
-        foreach (var p in room) if (p.NickName == nickName) return true;
+        var nickName = player?.NickName;
+        foreach (var p in room) if (ReferenceEquals(p, player) || p.NickName == nickName) return true;
         return false;
     }
 

@@ -107,17 +107,31 @@ public partial class RoomMultiplayerMenu
     /// <summary>Ranks the room's players by "Kills" and names the leader.</summary>
     public void Rank()
     {
+        var room = Net.PlayerList;
+        int n = room.Length;
+        if (rankMap.Length < n) { rankMap = new int[n]; rankPlayers = new Player[n]; }
+        for (int i = 0; i < n; i++) { rankPlayers[i] = room[i]; rankMap[i] = i; }
+        // Equal kills keep the room's order (the actor order), so every peer names the same leader. The
+        // places are sorted as a stable ordering by that comparison would sort them (it leaves players
+        // without "Kills" level with everyone), without making lists or delegates each time.
+        rankOrder ??= CompareRanked;
+        rankMap.AsSpan(0, n).Sort(rankOrder);
         allPlayers.Clear();
-        allPlayers.AddRange(Net.PlayerList);
-        // Equal kills keep the room's order (the actor order), so every peer names the same leader.
-        var ranked = allPlayers.Select((p, i) => (p, i)).OrderBy(x => x, Comparer<(Player p, int i)>.Create((a, b) =>
-        {
-            int c = SortPlayers(a.p, b.p);
-            return c != 0 ? c : a.i.CompareTo(b.i);
-        })).Select(x => x.p).ToList();
-        allPlayers.Clear();
-        allPlayers.AddRange(ranked);
+        for (int k = 0; k < n; k++) allPlayers.Add(rankPlayers[rankMap[k]]);
+        Array.Clear(rankPlayers, 0, n);
         leadingPlayer = allPlayers.Count > 0 ? allPlayers[0].NickName : null;
+    }
+
+    private Player[] rankPlayers = [];
+    private int[] rankMap = [];
+    private Comparison<int>? rankOrder;
+
+    private int CompareRanked(int a, int b)
+    {
+        if (a == b) return 0;
+        int c = SortPlayers(rankPlayers[a], rankPlayers[b]);
+        if (c == 0) c = a.CompareTo(b);
+        return c > 0 ? 1 : -1;
     }
 
     /// <summary>More kills first; 0 when either player has no "Kills".</summary>

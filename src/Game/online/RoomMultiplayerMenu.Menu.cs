@@ -37,7 +37,7 @@ public partial class RoomMultiplayerMenu
     protected override void OnGuiPass()
     {
         if (!Net.InRoom) return;
-        var clock = ClockText(currentRoundTime, gameMode);
+        var clock = ShownClock();
         var hud = IngameInterface.instance;
         if (hud != null)
         {
@@ -47,14 +47,28 @@ public partial class RoomMultiplayerMenu
         int maxKills = ConnectMenu.instance.OrNull() is { } c ? c.maxKills : 0;
         if (gameMode != GameModes.TDM)
         {
-            if (hud != null && hud.TeamAScore != null) hud.TeamAScore.text = team_1.teamName + " : " + team1Score;
-            if (hud != null && hud.TeamBScore != null) hud.TeamBScore.text = team_2.teamName + " : " + team2Score;
+            if (hud != null && hud.TeamAScore != null) hud.TeamAScore.text = teamALine.Of(team_1.teamName, " : ", team1Score);
+            if (hud != null && hud.TeamBScore != null) hud.TeamBScore.text = teamBLine.Of(team_2.teamName, " : ", team2Score);
         }
         else if (WhoKilledWho.instance.OrNull() is { } feed)
         {
-            if (feed.team1Kills != null) feed.team1Kills.text = team_1.teamName + "  " + team1Score + "/" + maxKills;
-            if (feed.team2Kills != null) feed.team2Kills.text = team_2.teamName + "  " + team2Score + "/" + maxKills;
+            if (feed.team1Kills != null) feed.team1Kills.text = teamAKillsLine.Of(team_1.teamName, "  ", team1Score, "/", maxKills);
+            if (feed.team2Kills != null) feed.team2Kills.text = teamBKillsLine.Of(team_2.teamName, "  ", team2Score, "/", maxKills);
         }
+    }
+
+    // Every pass writes these lines: each is made again only when its figures (or the round's second) change.
+    private readonly NumberedText teamALine = new(), teamBLine = new(), teamAKillsLine = new(), teamBKillsLine = new();
+    private string? clockText, clockMode;
+    private float clockSecond = float.NaN;
+
+    private string ShownClock()
+    {
+        // the text depends only on the whole second it rounds up to, and the mode
+        float second = MathF.Ceiling(currentRoundTime);
+        if (clockText is null || second != clockSecond || clockMode != gameMode)
+            (clockText, clockSecond, clockMode) = (ClockText(currentRoundTime, gameMode), second, gameMode);
+        return clockText;
     }
 
     private string? LocalTeam => RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);

@@ -117,7 +117,7 @@ public class VehicleBehaviour : DrivenVehicle
         }
         for (int i = 0; i < Wheels.Count && i < WheelQuaternions.Count; i++)
             if (Wheels[i].Model.OrNull() is { } model) model.transform.rotation = WheelQuaternions[i];
-        MirrorShotsStep(muzzle => muzzle.rotation);
+        MirrorShotsStep();
     }
 
     protected override void OnExited() => Log.Debug("Exitted Vehicle");

@@ -86,13 +86,25 @@ public class AmmoDisplay : Behaviour
     }
 
     /// <summary>What the HUD shows for a weapon: magazine " | " reserve, the launcher's rounds alone, or "∞" for the knife.</summary>
-    public static string AmmoText(WeaponScript weapon) => weapon.GunType switch
+    public string AmmoText(WeaponScript weapon) => weapon.GunType switch
     {
-        WeaponScript.gunType.MACHINE_GUN => weapon.machineGun.bulletsLeft + " | " + weapon.machineGun.clips,
-        WeaponScript.gunType.GRENADE_LAUNCHER => weapon.grenadeLauncher.ammoCount.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        WeaponScript.gunType.SHOTGUN => weapon.ShotGun.bulletsLeft + " | " + weapon.ShotGun.clips,
+        WeaponScript.gunType.MACHINE_GUN => ammoLine.Of("", weapon.machineGun.bulletsLeft, " | ", weapon.machineGun.clips),
+        WeaponScript.gunType.GRENADE_LAUNCHER => RoundsText(weapon.grenadeLauncher.ammoCount),
+        WeaponScript.gunType.SHOTGUN => ammoLine.Of("", weapon.ShotGun.bulletsLeft, " | ", weapon.ShotGun.clips),
         _ => "∞",
     };
+
+    // The read-out is set every frame: its text is made again only when a figure changes.
+    private readonly NumberedText ammoLine = new();
+    private string? roundsText;
+    private int shownRounds;
+
+    private string RoundsText(int rounds)
+    {
+        if (roundsText is null || rounds != shownRounds)
+            (roundsText, shownRounds) = (rounds.ToString(System.Globalization.CultureInfo.InvariantCulture), rounds);
+        return roundsText;
+    }
 
     /// <summary>Rebuilds the tiles: one per carried gun in inventory order, the one in hand framed.</summary>
     public void SetGuns()

@@ -350,10 +350,13 @@ public class PlayerDamage : NetworkBehaviour
         if (display != null && display.mode != AmmoDisplay.AmmoDisplayMode.Player && display.CurrentVehicle != null)
         {
             var vehicle = display.CurrentVehicle.GetComponent<VehicleDamage>();
-            if (vehicle != null) return "HP | " + (int)vehicle.Health;
+            if (vehicle != null) return vehicleHealthLine.Of("HP | ", (int)vehicle.Health);
         }
-        return ": " + (int)currentHp;
+        return healthLine.Of(": ", (int)currentHp);
     }
+
+    // written every pass, made again only when the figure changes
+    private readonly NumberedText healthLine = new(), vehicleHealthLine = new();
 
     protected override void OnGuiPass()
     {

@@ -40,6 +40,6 @@ public class SlowMotionEffect : Behaviour
     {
         if (guiSkin != null) Gui.skin = guiSkin;
         Gui.color = new Color(1, 1, 1, 0.8f);
-        Gui.Box(new Rect(Screen.width - 205, 60, 200, 30), "Slow Mo: " + (slowMotion ? "True" : "False"));
+        Gui.Box(new Rect(Screen.width - 205, 60, 200, 30), slowMotion ? "Slow Mo: True" : "Slow Mo: False");
     }
 }

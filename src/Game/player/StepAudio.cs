@@ -30,13 +30,20 @@ public class StepAudio : Behaviour
             return;
         }
         timer += Clock.DeltaTime;
-        if (walkClips.FirstOrDefault(c => c != null && anim.IsPlaying(c.name)) is not null) Step(walkTime);
-        else if (runClips.FirstOrDefault(c => c != null && anim.IsPlaying(c.name)) is not null) Step(runTime);
+        if (AnyPlaying(anim, walkClips)) Step(walkTime);
+        else if (AnyPlaying(anim, runClips)) Step(runTime);
         else
         {
             lastAnimation = anim.clip;
             timer = 0;
         }
+    }
+
+    // a plain loop: a lambda capturing the animation would be garbage every physics step
+    private static bool AnyPlaying(ClipAnimation anim, List<AnimationClip> clips)
+    {
+        foreach (var c in clips) if (c != null && anim.IsPlaying(c.name)) return true;
+        return false;
     }
 
     private void Step(float interval)

@@ -180,6 +180,10 @@ public partial class SinglePlayerGameManager : Behaviour
     private void HandleTab(ConnectMenu? menu)
     {
         if (!GameInput.GetKeyDown("Tab")) return;
+        // An objective menu in the map is the scene's pause menu and has Tab to itself: the Tab menu's
+        // Continue would run the game on behind it (before its "Start Game" too), and one press would
+        // open the two menus over each other.
+        if (FindObjectOfType<MainMenu>() != null) return;
         bool settingsShown = settingsMenu != null && settingsMenu.activeInHierarchy;
         var tab = tabmenusp.Instance;
         if (!settingsShown && !(winScreen != null && winScreen.activeInHierarchy) && !gameOver)

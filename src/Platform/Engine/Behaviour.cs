@@ -18,6 +18,8 @@ public abstract class Behaviour : Component
     internal long CreatedFrame;    // frame in which the component joined a live object
     internal HookSet Hooks;
     internal List<Routine>? HostedRoutines;
+    internal int GuiDepth;         // the GUI depth its last GUI step set: the next pass runs the deepest first
+    internal bool GuiListed;       // among the GUI steps of the world's last pass
 
     public bool enabled
     {
@@ -35,6 +37,8 @@ public abstract class Behaviour : Component
         base.ResetForCopy();
         Awoken = Started = Live = false;
         HostedRoutines = null;
+        GuiDepth = 0;
+        GuiListed = false;
     }
 
     public bool isActiveAndEnabled => IsAttached && !IsDestroyed && enabledSelf && gameObject.activeInHierarchy;

@@ -43,16 +43,27 @@ internal sealed class MessageDispatcher
     {
         if (!go.activeInHierarchy) return 0;
         int n = 0;
-        foreach (var c in go.Components.ToArray())
+        // The receivers as they are now (a receiver may add or remove components), in a rented array:
+        // animation events send messages every frame.
+        var components = go.Components;
+        int count = components.Count;
+        var receivers = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c.IsDestroyed) continue;
-            var m = Methods.Find(c.GetType(), method);
-            if (m is null) continue;
-            n++;
-            try { MethodCache.Call(m, c, arg); }
-            catch (TargetInvocationException e) { world.Log.HookFailed(c, $"message \"{method}\"", e.InnerException ?? e); }
-            catch (Exception e) { world.Log.HookFailed(c, $"message \"{method}\"", e); }
+            for (int i = 0; i < count; i++) receivers[i] = components[i];
+            for (int i = 0; i < count; i++)
+            {
+                var c = receivers[i];
+                if (c.IsDestroyed) continue;
+                var m = Methods.Find(c.GetType(), method);
+                if (m is null) continue;
+                n++;
+                try { MethodCache.Call(m, c, arg); }
+                catch (TargetInvocationException e) { world.Log.HookFailed(c, $"message \"{method}\"", e.InnerException ?? e); }
+                catch (Exception e) { world.Log.HookFailed(c, $"message \"{method}\"", e); }
+            }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(receivers, clearArray: true); }
         return n;
     }
 }

@@ -24,6 +24,8 @@ public sealed partial class World
     public GameLog Log { get; }
     public SceneManager Scenes { get; }
     public WorldStatics Statics { get; } = new();
+    /// <summary>The platform's per-world services by type (see <c>PlatformService</c>).</summary>
+    internal Dictionary<Type, object> Services { get; } = new();
     internal RoutineScheduler Routines { get; }
     internal DelayedCallQueue DelayedCalls { get; }
     internal MessageDispatcher Messages { get; }
@@ -172,10 +174,14 @@ public sealed partial class World
         if (guiHooks.Count == 0) return;
         var gui = Gui;
         if (gui is not null) { try { gui.BeginPass(); } catch (Exception e) { Log.Exception("gui begin failed", e); } }
-        guiScratch.Clear();
-        foreach (var b in guiHooks) if (b.Started && b.isActiveAndEnabled) guiScratch.Add(b);
         var order = gui?.Order;
-        if (order is not null) guiScratch.Sort(order);
+        if (order is not null) OrderGuiSteps(order);
+        else
+        {
+            foreach (var b in guiScratch) b.GuiListed = false;
+            guiScratch.Clear();
+            foreach (var b in guiHooks) if (b.Started && b.isActiveAndEnabled) guiScratch.Add(b);
+        }
         foreach (var b in guiScratch)
         {
             if (!b.isActiveAndEnabled) continue;
@@ -186,7 +192,42 @@ public sealed partial class World
         if (gui is not null) { try { gui.EndPass(); } catch (Exception e) { Log.Exception("gui end failed", e); } }
     }
 
-    private readonly List<Behaviour> guiScratch = new();
+    private List<Behaviour> guiScratch = new(), guiNext = new();
+    private IComparer<Behaviour>? guiOrder;
+    private Comparison<Behaviour>? guiCompare;
+
+    /// <summary>
+    /// The GUI steps of this pass in the GUI's order. The order is total, so sorting any list of them gives
+    /// the same; last pass's order is kept and what came since is added, so most passes only check it.
+    /// </summary>
+    private void OrderGuiSteps(IComparer<Behaviour> order)
+    {
+        var next = guiNext;
+        next.Clear();
+        foreach (var b in guiScratch)
+        {
+            if (b.Started && b.isActiveAndEnabled) next.Add(b);
+            else b.GuiListed = false;
+        }
+        int added = 0;
+        foreach (var b in guiHooks)
+            if (!b.GuiListed && b.Started && b.isActiveAndEnabled) { b.GuiListed = true; next.Add(b); added++; }
+        (guiScratch, guiNext) = (next, guiScratch);
+        if (added > 8)
+        {
+            // sorting with the comparer itself would make a delegate of it every time
+            if (!ReferenceEquals(guiOrder, order)) (guiOrder, guiCompare) = (order, order.Compare);
+            next.Sort(guiCompare!);
+            return;
+        }
+        for (int i = 1; i < next.Count; i++)
+        {
+            var b = next[i];
+            int j = i - 1;
+            while (j >= 0 && order.Compare(next[j], b) > 0) { next[j + 1] = next[j]; j--; }
+            next[j + 1] = b;
+        }
+    }
 
     internal void Guard(string what, Action action)
     {

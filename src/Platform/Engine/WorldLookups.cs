@@ -5,17 +5,60 @@ public sealed partial class World
 {
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : Component
     {
-        foreach (var c in allComponents)
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.gameObject.activeInHierarchy)) return t;
+        foreach (var c in ComponentsOfType(typeof(T)))
+            if (!c.IsDestroyed && (includeInactive || c.gameObject.activeInHierarchy)) return (T)c;
         return null;
     }
 
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : Component
     {
         var list = new List<T>();
-        foreach (var c in allComponents)
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.gameObject.activeInHierarchy)) list.Add(t);
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the live components of the type: no list made.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : Component
+    {
+        into.Clear();
+        foreach (var c in ComponentsOfType(typeof(T)))
+            if (!c.IsDestroyed && (includeInactive || c.gameObject.activeInHierarchy)) into.Add((T)c);
+    }
+
+    // Every type asked for keeps the list of its components, in creation order, from the first lookup on:
+    // a lookup every frame then walks only its own kind, not every component of the scene.
+    private readonly Dictionary<Type, List<Component>> componentsByType = new();
+    private readonly List<List<Component>> typeIndexes = new();
+    // For each concrete component type, the lists it belongs in; forgotten whenever a new type is indexed.
+    private readonly Dictionary<Type, List<Component>[]> indexesOfType = new();
+
+    private List<Component> ComponentsOfType(Type type)
+    {
+        if (componentsByType.TryGetValue(type, out var list)) return list;
+        list = new List<Component>();
+        foreach (var c in allComponents) if (!c.IsDestroyed && type.IsInstanceOfType(c)) list.Add(c);
+        componentsByType[type] = list;
+        typeIndexes.Add(list);
+        indexesOfType.Clear();
+        return list;
+    }
+
+    private void IndexComponent(Component c)
+    {
+        if (typeIndexes.Count == 0) return;
+        var concrete = c.GetType();
+        if (!indexesOfType.TryGetValue(concrete, out var lists))
+        {
+            var found = new List<List<Component>>();
+            foreach (var (type, list) in componentsByType) if (type.IsAssignableFrom(concrete)) found.Add(list);
+            indexesOfType[concrete] = lists = found.ToArray();
+        }
+        foreach (var list in lists) list.Add(c);
+    }
+
+    private void CompactTypeIndexes()
+    {
+        foreach (var list in typeIndexes) list.RemoveAll(c => c.IsDestroyed);
     }
 
     /// <summary>First active object with the name; a path "a/b/c" walks from a root object.</summary>

@@ -13,7 +13,7 @@ public sealed partial class World
     private readonly List<Behaviour> pendingStarts = new();
     private readonly List<Behaviour> startScratch = new(), keepWaiting = new();
     private readonly HashSet<EngineObject> destroyQueue = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineObject> destroyOrder = new();
+    private readonly List<EngineObject> destroyOrder = new(), destroyBatch = new();
     private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
     private readonly List<GameObject> creationBatch = new();
     private readonly Dictionary<Type, HookSet> hookSets = new();
@@ -68,6 +68,7 @@ public sealed partial class World
     {
         c.CreationOrder = ++creationCounter;
         allComponents.Add(c);
+        IndexComponent(c);
         try { c.OnAttached(); } catch (Exception e) { Log.Exception($"attaching {c.GetType().Name}", e); }
         if (c is not Behaviour b) return;
         if (!hookSets.TryGetValue(b.GetType(), out var hooks))
@@ -301,10 +302,12 @@ public sealed partial class World
         // Destroy hooks may destroy more objects: keep going until the queue is empty.
         while (destroyOrder.Count > 0)
         {
-            var batch = destroyOrder.ToArray();
+            var batch = destroyBatch;
+            batch.AddRange(destroyOrder);
             destroyOrder.Clear();
             destroyQueue.Clear();
             foreach (var t in batch) DestroyImmediate(t);
+            batch.Clear();
         }
     }
 
@@ -381,6 +384,7 @@ public sealed partial class World
             physicsHooks.RemoveAll(c => c.IsDestroyed);
             lateHooks.RemoveAll(c => c.IsDestroyed);
             guiHooks.RemoveAll(c => c.IsDestroyed);
+            CompactTypeIndexes();
             deadComponents = 0;
         }
         if (deadObjects > 256 || deadObjects > objects.Count / 4)

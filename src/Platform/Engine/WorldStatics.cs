@@ -9,7 +9,17 @@ namespace Platform;
 /// </summary>
 public sealed class WorldStatics
 {
-    private readonly Dictionary<(Type, string), object?> values = new();
+    private readonly Dictionary<(Type, string), object?> values = new(new SlotComparer());
+
+    // Looked up many times a frame (every `instance`): the names are mostly the same literals, so they
+    // compare by reference first and hash by length, not by their characters.
+    private sealed class SlotComparer : IEqualityComparer<(Type, string)>
+    {
+        public bool Equals((Type, string) a, (Type, string) b) =>
+            ReferenceEquals(a.Item1, b.Item1) && (ReferenceEquals(a.Item2, b.Item2) || string.Equals(a.Item2, b.Item2));
+
+        public int GetHashCode((Type, string) slot) => RuntimeHelpers.GetHashCode(slot.Item1) * 31 + (slot.Item2?.Length ?? 0);
+    }
 
     public T? GetValue<T>(Type owner, string name)
     {

@@ -27,7 +27,7 @@ public static class GuiLayout
     {
         get
         {
-            if (S.Layout.Count == 0) S.Layout.Push(new GuiLayoutGroup { Position = S.Origin });
+            if (S.Layout.Count == 0) S.Layout.Push(S.Group(S.Origin));
             return S.Layout.Peek();
         }
     }
@@ -56,7 +56,7 @@ public static class GuiLayout
     public static void BeginArea(Rect screenRect)
     {
         var r = Gui.Screen(screenRect);
-        S.Layout.Push(new GuiLayoutGroup { Position = r.position, IsArea = true, FixedSize = r.size });
+        S.Layout.Push(S.Group(r.position, isArea: true, fixedSize: r.size));
     }
 
     public static void EndArea() => End(area: true);
@@ -78,7 +78,7 @@ public static class GuiLayout
             if (o.Kind == GuiOptionKind.Height) h = o.Value;
         }
         if (w is not null || h is not null) size = new Vector2(w ?? 0, h ?? 0);
-        S.Layout.Push(new GuiLayoutGroup { Position = at, Horizontal = horizontal, FixedSize = size });
+        S.Layout.Push(S.Group(at, horizontal, fixedSize: size));
     }
 
     private static void End(bool area)
@@ -87,9 +87,12 @@ public static class GuiLayout
         var g = S.Layout.Pop();
         if (g.IsArea != area) World.Current.Log.Warning("GUI layout: mismatched end of a layout group");
         if (g.PushedOrigin && S.Origins.Count > 0) S.Origins.Pop();
-        if (g.IsArea || S.Layout.Count == 0) return;
-        var size = g.Size;
-        S.Layout.Peek().Place(size.X, size.Y);
+        if (!g.IsArea && S.Layout.Count > 0)
+        {
+            var size = g.Size;
+            S.Layout.Peek().Place(size.X, size.Y);
+        }
+        S.SpareGroup(g);
     }
 
     /// <summary>A fixed gap along the current row or column.</summary>
@@ -131,7 +134,7 @@ public static class GuiLayout
         if (Gui.Module.InPass) Gui.Module.Draw(GuiDrawKind.ScrollView, r, "", S.Skin.scrollView, null, $"{scrollPosition.X:0.#},{scrollPosition.Y:0.#}");
         var content = r.position - scrollPosition;
         S.Origins.Push(content);
-        S.Layout.Push(new GuiLayoutGroup { Position = content, IsArea = true, PushedOrigin = true });
+        S.Layout.Push(S.Group(content, isArea: true, pushedOrigin: true));
         return scrollPosition;
     }
 

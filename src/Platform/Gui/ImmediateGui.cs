@@ -15,17 +15,16 @@ namespace Platform;
 public sealed class ImmediateGui : IGuiModule
 {
     private readonly World world;
-    private readonly Dictionary<Behaviour, int> depths = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Behaviour, (string Name, string Label)> ownerLabels = new(ReferenceEqualityComparer.Instance);
     private readonly List<GuiPass> history = new();
     private GuiInjection? pending, armed;
-    private GuiPass? current;
+    private GuiPass? current, previous;
     private long warnedFrame = -1;
 
     internal ImmediateGui(World world)
     {
         this.world = world;
-        Order = new DepthOrder(this);
+        Order = new DepthOrder();
         State = new GuiState(DefaultSkin);
     }
 
@@ -41,8 +40,27 @@ public sealed class ImmediateGui : IGuiModule
     public GuiSkin DefaultSkin { get; } = new("default");
     /// <summary>How many past passes are kept.</summary>
     public int HistoryLimit { get; set; } = 60;
-    public IReadOnlyList<GuiPass> Passes => history;
-    public GuiPass? LastPass => history.Count > 0 ? history[^1] : null;
+    /// <summary>The kept passes, oldest first (a copy: the history moves on each frame).</summary>
+    public IReadOnlyList<GuiPass> Passes
+    {
+        get
+        {
+            foreach (var p in history) p.Keep();
+            return history.ToArray();
+        }
+    }
+
+    public GuiPass? LastPass
+    {
+        get
+        {
+            var last = Latest;
+            last?.Keep();
+            return last;
+        }
+    }
+
+    private GuiPass? Latest => history.Count > 0 ? history[^1] : null;
     public bool InPass => current is not null;
     /// <summary>The window last brought to the front or focused, if any.</summary>
     public int? FocusedWindow { get; internal set; }
@@ -65,7 +83,7 @@ public sealed class ImmediateGui : IGuiModule
 
     private GuiInjection Resolve(GuiInjection i, Func<GuiDraw, bool> kind)
     {
-        if (LastPass is { } seen)
+        if (Latest is { } seen)
         {
             var top = seen.Draws.LastOrDefault(d => kind(d) && i.Matches(d.Rect, d.Text));
             if (top is not null) { i.Owner = top.OwnerRef; i.Index = top.ControlIndex; }
@@ -76,7 +94,10 @@ public sealed class ImmediateGui : IGuiModule
     // ---- the pass ----
     public void BeginPass()
     {
-        current = new GuiPass(world.FrameCount);
+        previous = Latest;
+        serial++;
+        if (sparePasses.Count > 0) { current = sparePasses[^1]; sparePasses.RemoveAt(sparePasses.Count - 1); current.Refill(world.FrameCount, serial); }
+        else current = new GuiPass(world.FrameCount, serial, previous?.Draws.Count ?? 0);
         armed = pending;
         pending = null;
         State.Reset(DefaultSkin, null);
@@ -94,20 +115,39 @@ public sealed class ImmediateGui : IGuiModule
         if (current is not null)
         {
             history.Add(current);
-            if (history.Count > Math.Max(1, HistoryLimit)) history.RemoveRange(0, history.Count - Math.Max(1, HistoryLimit));
+            int over = history.Count - Math.Max(1, HistoryLimit);
+            if (over > 0)
+            {
+                for (int i = 0; i < over; i++) Retire(history[i]);
+                history.RemoveRange(0, over);
+            }
         }
-        foreach (var dead in depths.Keys.Where(b => b.IsDestroyed).ToList()) depths.Remove(dead);
         current = null;
+        previous = null;
         armed = null;
         State.Reset(DefaultSkin, null);
     }
 
-    private void FinishComponent()
+    // Passes and draws nobody was handed come back for the next passes: a long run's GUI then records
+    // its history without garbage. A draw shared with a later pass waits for that one.
+    private readonly List<GuiPass> sparePasses = new();
+    private readonly List<GuiDraw> spareDraws = new();
+    private long serial;
+
+    private void Retire(GuiPass pass)
     {
-        if (State.Owner is { } owner) depths[owner] = State.Depth;
+        if (pass.Kept) return;
+        foreach (var d in pass.Draws) if (!d.Kept && d.LastPass == pass.Serial) spareDraws.Add(d);
+        pass.Draws.Clear();
+        if (sparePasses.Count < 4) sparePasses.Add(pass);
     }
 
-    internal int DepthOf(Behaviour b) => depths.TryGetValue(b, out var d) ? d : 0;
+    private void FinishComponent()
+    {
+        if (State.Owner is { } owner) owner.GuiDepth = State.Depth;
+    }
+
+    internal static int DepthOf(Behaviour b) => b.GuiDepth;
 
     /// <summary>Whether a GUI call may draw now; outside a pass it is ignored with one warning a frame.</summary>
     internal bool CanDraw()
@@ -139,9 +179,24 @@ public sealed class ImmediateGui : IGuiModule
             }
         }
         var owner = State.Owner;
-        current.Draws.Add(new GuiDraw(kind, rect, text, style?.name ?? "", State.Color, texture?.name,
-            OwnerLabel(owner), State.Depth, State.Enabled, hit is not null, value)
-        { OwnerRef = owner, ControlIndex = index });
+        string styleName = style?.name ?? "", label = OwnerLabel(owner);
+        string? textureName = texture?.name;
+        var draws = current.Draws;
+        // Most of a pass draws what the last one drew at the same place in its list: a draw is a value, so
+        // that one stands for this one too and a still screen records its passes without new draws.
+        GuiDraw draw;
+        if (previous is { } last && draws.Count < last.Draws.Count && last.Draws[draws.Count] is var same
+            && same.Is(kind, rect, text, styleName, State.Color, textureName, label, State.Depth, State.Enabled, hit is not null, value, owner, index))
+            draw = same;
+        else
+        {
+            if (spareDraws.Count > 0) { draw = spareDraws[^1]; spareDraws.RemoveAt(spareDraws.Count - 1); }
+            else draw = new GuiDraw();
+            draw.Set(kind, rect, text, styleName, State.Color, textureName, label, State.Depth, State.Enabled, hit is not null, value, owner, index);
+        }
+        draw.LastPass = current.Serial;
+        if (current.Kept) draw.Kept = true;
+        draws.Add(draw);
         return hit;
     }
 
@@ -157,12 +212,12 @@ public sealed class ImmediateGui : IGuiModule
         return label;
     }
 
-    private sealed class DepthOrder(ImmediateGui gui) : IComparer<Behaviour>
+    private sealed class DepthOrder : IComparer<Behaviour>
     {
         public int Compare(Behaviour? x, Behaviour? y)
         {
             if (x is null || y is null) return 0;
-            int c = gui.DepthOf(y).CompareTo(gui.DepthOf(x));
+            int c = DepthOf(y).CompareTo(DepthOf(x));
             return c != 0 ? c : x.CreationOrder.CompareTo(y.CreationOrder);
         }
     }
@@ -205,8 +260,25 @@ internal sealed class GuiState
         Owner = owner;
         ControlIndex = 0;
         Origins.Clear();
-        Layout.Clear();
+        while (Layout.Count > 0) SpareGroup(Layout.Pop());
     }
+
+    // Layout groups begin and end in every pass: the ended ones serve the next.
+    private readonly Stack<GuiLayoutGroup> spareGroups = new();
+
+    public GuiLayoutGroup Group(Vector2 position, bool horizontal = false, bool isArea = false, Vector2? fixedSize = null, bool pushedOrigin = false)
+    {
+        var g = spareGroups.Count > 0 ? spareGroups.Pop() : new GuiLayoutGroup();
+        g.Position = position;
+        g.Horizontal = horizontal;
+        g.Along = g.Across = 0;
+        g.IsArea = isArea;
+        g.FixedSize = fixedSize;
+        g.PushedOrigin = pushedOrigin;
+        return g;
+    }
+
+    public void SpareGroup(GuiLayoutGroup g) { if (spareGroups.Count < 32) spareGroups.Push(g); }
 
     public Vector2 Origin => Origins.Count > 0 ? Origins.Peek() : Vector2.Zero;
     public Rect ToScreen(Rect local) => local.Offset(Origin.X, Origin.Y);

@@ -80,7 +80,12 @@ public sealed class InputState
 
     public void ReleaseAll() { rawKeys.Clear(); rawAxes.Clear(); }
 
-    internal static string MouseKey(int button) => "mouse " + button;
+    // the usual buttons by constant: they are asked about every frame
+    internal static string MouseKey(int button) => button switch
+    {
+        0 => "mouse 0", 1 => "mouse 1", 2 => "mouse 2", 3 => "mouse 3", 4 => "mouse 4",
+        _ => "mouse " + button,
+    };
 
     internal void BeginFrame(float deltaSeconds)
     {

@@ -24,12 +24,14 @@ internal sealed class NavGrid
     /// </summary>
     public readonly float[] Clearance;
     /// <summary>
-    /// How far (a lower bound, in world units, between column centres) each node is from the nearest column that
-    /// is not plain open ground: a column with no surface or several, a surface with an obstacle within
-    /// <see cref="OpenClearance"/>, or one missing a link. 0 for a node that is not plain open ground itself. A
-    /// straight line across open ground needs no sample there.
+    /// Per column, what a straight line needs to know there. -1 where the column is not plain: no surface or several,
+    /// a surface missing a link, or one with an obstacle nearer than the agent's radius from some point of the
+    /// cell. Otherwise how far (a lower bound, in world units, between column centres) the column is from the
+    /// nearest that is not plain open ground (plain, with nothing static within <see cref="OpenClearance"/>): 0
+    /// for a plain column not in open ground. A line crosses a plain column without a sample, and open ground
+    /// that far in one step.
     /// </summary>
-    public readonly float[] OpenReach;
+    public readonly float[] PlainReach;
     /// <summary>Clearance at which a surface counts as open ground: nothing static within it.</summary>
     public readonly float OpenClearance;
     /// <summary>Connected region per node: a search between two regions is known to fail before it starts.</summary>
@@ -52,6 +54,15 @@ internal sealed class NavGrid
     /// <summary>Neighbouring clusters of cluster k: ClusterLinks[ClusterLinkStart[k] .. ClusterLinkStart[k + 1]].</summary>
     public readonly int[] ClusterLinkStart, ClusterLinks;
     public readonly float[] ClusterLinkCost;
+    /// <summary>
+    /// Landmarks of the coarse layer: a few clusters far apart, with the coarse distance from each landmark to every
+    /// cluster and back (LandmarkFrom[k * LandmarkCount + l]: landmark l to cluster k; infinite where there is no
+    /// way). By the triangle rule they bound the coarse distance between any two clusters from below far closer
+    /// than the straight line does, so the coarse search looks at little beside its path.
+    /// </summary>
+    public readonly float[] LandmarkFrom, LandmarkTo;
+    public readonly int LandmarkCount;
+    private const int Landmarks = 8;
 
     private static readonly (int dx, int dz)[] Dirs = { (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1) };
 
@@ -79,8 +90,88 @@ internal sealed class NavGrid
             }
         }
         Region = Components(null);
-        OpenReach = OpenGround();
+        PlainReach = PlainGround();
         ClusterOf = Clusters(out ClusterNode, out ClusterCentre, out ClusterLinkStart, out ClusterLinks, out ClusterLinkCost);
+        LandmarkCount = PlaceLandmarks(out LandmarkFrom, out LandmarkTo);
+    }
+
+    /// <summary>
+    /// Picks the landmarks in the largest region, each the cluster farthest from those already picked (the first the
+    /// farthest from the region's first cluster), and measures the coarse distances from and to each.
+    /// </summary>
+    private int PlaceLandmarks(out float[] from, out float[] to)
+    {
+        int count = ClusterCount;
+        var size = new Dictionary<int, int>();
+        int region = -1;
+        for (int k = 0; k < count; k++)
+        {
+            int r = Region[ClusterNode[k]];
+            size[r] = size.GetValueOrDefault(r) + 1;
+            if (region < 0 || size[r] > size[region]) region = r;
+        }
+        int landmarks = region < 0 ? 0 : Math.Min(Landmarks, size[region]);
+        from = new float[count * landmarks];
+        to = new float[count * landmarks];
+        if (landmarks == 0) return 0;
+        // Reversed links, for the distances to a landmark.
+        var backStart = new int[count + 1];
+        foreach (int m in ClusterLinks) backStart[m + 1]++;
+        for (int k = 0; k < count; k++) backStart[k + 1] += backStart[k];
+        var backLinks = new int[ClusterLinks.Length];
+        var backCost = new float[ClusterLinks.Length];
+        var fill = (int[])backStart.Clone();
+        for (int k = 0; k < count; k++)
+            for (int i = ClusterLinkStart[k]; i < ClusterLinkStart[k + 1]; i++)
+            {
+                int at = fill[ClusterLinks[i]]++;
+                backLinks[at] = k; backCost[at] = ClusterLinkCost[i];
+            }
+        var dist = new float[count];
+        var nearest = new float[count];   // to the landmarks picked so far
+        Array.Fill(nearest, float.PositiveInfinity);
+        int first = 0;
+        while (Region[ClusterNode[first]] != region) first++;
+        Dijkstra(first, ClusterLinkStart, ClusterLinks, ClusterLinkCost, dist);
+        int next = Farthest(dist, region);
+        for (int l = 0; l < landmarks; l++)
+        {
+            Dijkstra(next, ClusterLinkStart, ClusterLinks, ClusterLinkCost, dist);
+            for (int k = 0; k < count; k++) { from[k * landmarks + l] = dist[k]; nearest[k] = MathF.Min(nearest[k], dist[k]); }
+            Dijkstra(next, backStart, backLinks, backCost, dist);
+            for (int k = 0; k < count; k++) to[k * landmarks + l] = dist[k];
+            next = Farthest(nearest, region);
+        }
+        return landmarks;
+    }
+
+    private int Farthest(float[] dist, int region)
+    {
+        int best = -1;
+        for (int k = 0; k < dist.Length; k++)
+            if (Region[ClusterNode[k]] == region && float.IsFinite(dist[k]) && (best < 0 || dist[k] > dist[best])) best = k;
+        return best;
+    }
+
+    private static void Dijkstra(int source, int[] start, int[] links, float[] cost, float[] dist)
+    {
+        Array.Fill(dist, float.PositiveInfinity);
+        var heap = new MinHeap();
+        dist[source] = 0f;
+        heap.Push(source, 0f);
+        var done = new bool[dist.Length];
+        while (heap.Count > 0)
+        {
+            int k = heap.Pop();
+            if (done[k]) continue;
+            done[k] = true;
+            for (int i = start[k]; i < start[k + 1]; i++)
+            {
+                int m = links[i];
+                float d = dist[k] + cost[i];
+                if (d < dist[m]) { dist[m] = d; heap.Push(m, d); }
+            }
+        }
     }
 
     /// <summary>
@@ -109,19 +200,23 @@ internal sealed class NavGrid
         return n;
     }
 
-    /// <summary>A chamfer distance transform over the columns from every column that is not plain open ground.</summary>
-    private float[] OpenGround()
+    /// <summary>Marks the plain columns, and measures open ground by a chamfer distance transform from every column outside it.</summary>
+    private float[] PlainGround()
     {
         int columns = Width * Depth;
         var dist = new float[columns];
+        var plain = new bool[columns];
+        // Every point of a cell lies within half its diagonal of the centre, where the clearance is measured.
+        float cellClear = AgentRadius + Cell * 0.70711f + 1e-4f;
         for (int c = 0; c < columns; c++)
         {
             bool open = columnStart[c + 1] - columnStart[c] == 1;
             if (open)
             {
                 int n = columnStart[c];
-                open = Clearance[n] >= OpenClearance - 1e-4f;
                 for (int d = 0; d < 8 && open; d++) open = Links[n * 8 + d] >= 0;
+                plain[c] = open && Clearance[n] >= cellClear;
+                open = plain[c] && Clearance[n] >= OpenClearance - 1e-4f;
             }
             dist[c] = open ? float.PositiveInfinity : 0f;
         }
@@ -157,10 +252,12 @@ internal sealed class NavGrid
                 dist[c] = v;
             }
         // The chamfer's steps measure up to 8 % above the straight distance: the bound takes that off.
-        var reach = new float[NodeCount];
-        for (int n = 0; n < reach.Length; n++) reach[n] = MathF.Min(dist[ColumnOf[n]], 1e6f) / 1.0824f;
-        return reach;
+        for (int c = 0; c < columns; c++) dist[c] = plain[c] ? MathF.Min(dist[c], 1e6f) / 1.0824f : -1f;
+        return dist;
     }
+
+    /// <summary>The first (for a plain column, the only) surface of a column.</summary>
+    public int FirstNode(int column) => columnStart[column];
 
     private int Block(int node)
     {

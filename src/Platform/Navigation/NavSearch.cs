@@ -40,6 +40,8 @@ internal sealed class NavSearch
         corridor = new int[grid.ClusterCount];
         towards = new int[grid.ClusterCount];
         remain = new float[grid.ClusterCount];
+        goalFrom = new float[grid.LandmarkCount];
+        goalTo = new float[grid.LandmarkCount];
         for (int n = 0; n < grid.NodeCount; n++)
         {
             state[n].X = grid.ColumnOf[n] % grid.Width;
@@ -176,9 +178,15 @@ internal sealed class NavSearch
     {
         if (++clusterStamp == int.MaxValue) { Array.Clear(clusterSeen); Array.Clear(clusterClosed); Array.Clear(corridor); clusterStamp = 1; }
         var centre = grid.ClusterCentre;
+        int landmarks = grid.LandmarkCount;
+        for (int l = 0; l < landmarks; l++)
+        {
+            goalFrom[l] = grid.LandmarkFrom[to * landmarks + l];
+            goalTo[l] = grid.LandmarkTo[to * landmarks + l];
+        }
         clusterHeap.Clear();
         clusterG[from] = 0f; clusterParent[from] = -1; clusterSeen[from] = clusterStamp;
-        clusterHeap.Push(from, Vector3.Distance(centre[from], centre[to]) * CoarseWeight);
+        clusterHeap.Push(from, CoarseHeuristic(from, to));
         bool reached = false;
         while (clusterHeap.Count > 0)
         {
@@ -193,7 +201,7 @@ internal sealed class NavSearch
                 float cost = clusterG[k] + grid.ClusterLinkCost[i];
                 if (clusterSeen[m] == clusterStamp && cost >= clusterG[m]) continue;
                 clusterSeen[m] = clusterStamp; clusterG[m] = cost; clusterParent[m] = k;
-                clusterHeap.Push(m, cost + Vector3.Distance(centre[m], centre[to]) * CoarseWeight);
+                clusterHeap.Push(m, cost + CoarseHeuristic(m, to));
             }
         }
         if (!reached) return false;
@@ -210,6 +218,29 @@ internal sealed class NavSearch
             next = grid.ClusterNode[k];
         }
         return true;
+    }
+
+    // The goal's landmark distances, for the coarse search under way.
+    private readonly float[] goalFrom, goalTo;
+
+    /// <summary>
+    /// A lower bound of the coarse distance from cluster k to the goal's: the straight line, or by way of a
+    /// landmark (the goal is no nearer to a landmark than k's distance to it less k's distance to the goal, and
+    /// the other way round), whichever is more.
+    /// </summary>
+    private float CoarseHeuristic(int k, int to)
+    {
+        float h = Vector3.Distance(grid.ClusterCentre[k], grid.ClusterCentre[to]) * CoarseWeight;
+        int landmarks = grid.LandmarkCount, at = k * landmarks;
+        for (int l = 0; l < landmarks; l++)
+        {
+            // An unknown way from a landmark to the goal bounds nothing; no way from k to a landmark the goal
+            // leads to means no way from k to the goal.
+            float viaFrom = goalFrom[l] - grid.LandmarkFrom[at + l], viaTo = grid.LandmarkTo[at + l] - goalTo[l];
+            if (float.IsFinite(goalFrom[l]) && viaFrom > h) h = viaFrom;
+            if (float.IsFinite(goalTo[l]) && viaTo > h) h = viaTo;
+        }
+        return h;
     }
 
     private void Mark(int cluster, int headFor, float leftFromThere)
@@ -306,46 +337,77 @@ internal sealed class NavSearch
 
     /// <summary>
     /// Whether the straight line between two mesh points stays on walkable surfaces within a climb and keeps
-    /// the agent's radius clear of obstacles. Each sample's clearance bound also clears the line around it, so
-    /// the next sample is taken no farther than that: the whole line is known clear, not only the samples.
+    /// the agent's radius clear of obstacles. The line is followed column by column: a plain column (one linked
+    /// surface, clear from every point of the cell) is crossed as it is, open ground is crossed in one step as
+    /// far as it is known to go, and in any other column the line is sampled, each sample's clearance bound
+    /// clearing the line as far as the next: the whole line is known clear, not only the samples.
     /// </summary>
     public bool Walkable(Vector3 a, Vector3 b)
     {
-        var d = new Vector2(b.X - a.X, b.Z - a.Z);
-        float len = d.Length();
-        float maxStep = grid.Cell * 0.5f, minStep = grid.Cell / 16f, r = grid.AgentRadius;
+        float cell = grid.Cell, dx = b.X - a.X, dz = b.Z - a.Z;
+        float len = MathF.Sqrt(dx * dx + dz * dz);
+        float ux = len > 0f ? dx / len : 0f, uz = len > 0f ? dz / len : 0f;
+        float maxStep = cell * 0.5f, minStep = cell / 16f, r = grid.AgentRadius, margin = 1.5f * cell;
+        int sx = Math.Sign(ux), sz = Math.Sign(uz);
         float y = a.Y;
+        int plainAt = -1; // the plain column last crossed, whose surface y has not been read from yet
         for (float along = 0f; ; )
         {
-            float t = len > 0f ? along / len : 1f;
-            float x = a.X + d.X * t, z = a.Z + d.Y * t;
-            if (!grid.ColumnAt(x, z, out int cx, out int cz)) return false;
-            int n = grid.NodeNear(cx, cz, y, grid.Climb);
-            if (n < 0) return false;
-            y = grid.Height[n];
-            // Within open ground every column the line crosses is open too: one surface, linked, clear.
-            float open = grid.OpenReach[n] - 1.5f * grid.Cell;
-            float step;
-            if (open > maxStep) step = open;
-            else
+            float t0 = len > 0f ? along / len : 1f;
+            float x0 = a.X + dx * t0, z0 = a.Z + dz * t0;
+            if (!grid.ColumnAt(x0, z0, out int cx, out int cz)) return false;
+            // How far along the line crosses the next column border in x and in z, and from one to the next.
+            float nextX = sx == 0 ? float.PositiveInfinity : along + (grid.Origin.X + (cx + (sx > 0 ? 1 : 0)) * cell - x0) / ux;
+            float nextZ = sz == 0 ? float.PositiveInfinity : along + (grid.Origin.Y + (cz + (sz > 0 ? 1 : 0)) * cell - z0) / uz;
+            float everyX = sx == 0 ? float.PositiveInfinity : cell / MathF.Abs(ux), everyZ = sz == 0 ? float.PositiveInfinity : cell / MathF.Abs(uz);
+            float enter = along;
+            while (true)
             {
-                float room = ClearanceAt(n, cx, cz, x, z, r + maxStep) - r;
-                if (room < minStep && !float.IsPositiveInfinity(room)) return false;
-                step = MathF.Min(maxStep, room);
-            }
-            if (along >= len) break;
-            along = MathF.Min(len, along + step);
-            if (open > maxStep)
-            {
-                // Landing on open ground: its column's one surface, however far the ground rose or fell on the way.
-                t = along / len;
-                if (!grid.ColumnAt(a.X + d.X * t, a.Z + d.Y * t, out cx, out cz)) return false;
-                int landed = grid.NodeNear(cx, cz, y, float.MaxValue);
-                if (landed < 0) return false;
-                y = grid.Height[landed];
+                int c = cz * grid.Width + cx;
+                float exit = MathF.Min(MathF.Min(nextX, nextZ), len);
+                float reach = grid.PlainReach[c];
+                if (reach >= 0f)
+                {
+                    // Plain columns link to all their neighbours: only one entered from elsewhere needs the climb checked.
+                    if (plainAt < 0 && MathF.Abs(grid.Height[grid.FirstNode(c)] - y) > grid.Climb) return false;
+                    plainAt = c;
+                    // Every column within the reach (less the cells' extent at both ends) is open ground.
+                    float across = enter + reach - margin;
+                    if (exit < len && across > MathF.Max(exit, enter))
+                    {
+                        if (across < len) { along = across; break; }
+                        // The rest of the line is plain. (Going on from the end itself would start there again
+                        // whenever rounding puts the end a hair short of its column's border.)
+                        if (!grid.ColumnAt(b.X, b.Z, out int ex, out int ez)) return false;
+                        int e = grid.NodeNear(ex, ez, grid.Height[grid.FirstNode(c)], float.MaxValue);
+                        return e >= 0 && MathF.Abs(grid.Height[e] - b.Y) <= grid.Climb;
+                    }
+                }
+                else
+                {
+                    if (plainAt >= 0) { y = grid.Height[grid.FirstNode(plainAt)]; plainAt = -1; }
+                    int n = grid.NodeNear(cx, cz, y, grid.Climb);
+                    if (n < 0) return false;
+                    y = grid.Height[n];
+                    for (float s = enter; s < exit || s == enter; )
+                    {
+                        float t = len > 0f ? s / len : 1f;
+                        float room = ClearanceAt(n, cx, cz, a.X + dx * t, a.Z + dz * t, r + maxStep) - r;
+                        if (room < minStep && !float.IsPositiveInfinity(room)) return false;
+                        s += MathF.Min(maxStep, room);
+                    }
+                }
+                if (exit >= len)
+                {
+                    if (plainAt >= 0) y = grid.Height[grid.FirstNode(plainAt)];
+                    return MathF.Abs(y - b.Y) <= grid.Climb;
+                }
+                if (nextX < nextZ) { cx += sx; enter = nextX; nextX += everyX; }
+                else if (nextZ < nextX) { cz += sz; enter = nextZ; nextZ += everyZ; }
+                else { cx += sx; cz += sz; enter = nextX; nextX += everyX; nextZ += everyZ; }
+                if (cx < 0 || cz < 0 || cx >= grid.Width || cz >= grid.Depth) return false;
             }
         }
-        return MathF.Abs(y - b.Y) <= grid.Climb;
     }
 
     /// <summary>
@@ -354,24 +416,24 @@ internal sealed class NavSearch
     /// </summary>
     private float ClearanceAt(int n, int cx, int cz, float x, float z, float enough)
     {
-        float best = Bound(n, x, z);
+        float best = Bound(n, cx, cz, x, z);
         if (best >= enough) return best;
         float fx = (x - grid.Origin.X) / grid.Cell - cx - 0.5f, fz = (z - grid.Origin.Y) / grid.Cell - cz - 0.5f;
         int sx = fx >= 0f ? 1 : -1, sz = fz >= 0f ? 1 : -1;
         float h = grid.Height[n];
         int m = grid.NodeNear(cx + sx, cz, h, grid.Climb);
-        if (m >= 0) best = MathF.Max(best, Bound(m, x, z));
+        if (m >= 0) best = MathF.Max(best, Bound(m, cx + sx, cz, x, z));
         m = grid.NodeNear(cx, cz + sz, h, grid.Climb);
-        if (m >= 0) best = MathF.Max(best, Bound(m, x, z));
+        if (m >= 0) best = MathF.Max(best, Bound(m, cx, cz + sz, x, z));
         m = grid.NodeNear(cx + sx, cz + sz, h, grid.Climb);
-        if (m >= 0) best = MathF.Max(best, Bound(m, x, z));
+        if (m >= 0) best = MathF.Max(best, Bound(m, cx + sx, cz + sz, x, z));
         return best;
     }
 
-    private float Bound(int node, float x, float z)
+    /// <summary>Node's clearance less the distance from its column's centre (column cx, cz) to (x, z).</summary>
+    private float Bound(int node, int cx, int cz, float x, float z)
     {
-        var p = grid.Position(node);
-        float dx = p.X - x, dz = p.Z - z;
+        float dx = grid.Origin.X + (cx + 0.5f) * grid.Cell - x, dz = grid.Origin.Y + (cz + 0.5f) * grid.Cell - z;
         return grid.Clearance[node] - MathF.Sqrt(dx * dx + dz * dz);
     }
 

@@ -18,10 +18,20 @@ public abstract class LayoutGroup : Behaviour
     internal override void OnAttached() => UiSystem.For(world).Add(this);
     internal override void OnRemoved() => UiSystem.For(world).Remove(this);
 
+    // Layouts are rebuilt every frame: the children are gathered into one kept list (a copy gets its own).
+    private List<RectTransform>? children;
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        children = null;
+    }
+
     protected List<RectTransform> Children()
     {
-        var list = new List<RectTransform>();
-        foreach (var c in transform.Children)
+        var list = children ??= new List<RectTransform>();
+        list.Clear();
+        foreach (var c in transform.ChildList)
             if (c.gameObject.activeSelf && !c.gameObject.IsDestroyed && c.gameObject.GetComponent<RectTransform>() is { } r) list.Add(r);
         return list;
     }

@@ -18,6 +18,20 @@ public sealed class NumberedText
 
     public string Of(string prefix, long first, string middle, long second) => Of(prefix, first, middle, second, "");
 
+    /// <summary>A name and a joint before the number ("Blue : 3"): the joined lead is kept as well.</summary>
+    public string Of(string name, string joint, long number) => Of(Lead(name, joint), number);
+
+    public string Of(string name, string joint, long first, string middle, long second) => Of(Lead(name, joint), first, middle, second);
+
+    private string? leadName, leadJoint, lead;
+
+    private string Lead(string? name, string joint)
+    {
+        name ??= "";
+        if (lead is null || !Same(name, leadName) || !Same(joint, leadJoint)) (leadName, leadJoint, lead) = (name, joint, name + joint);
+        return lead;
+    }
+
     private string Of(string prefix, long first, string? middle, long second, string suffix)
     {
         bool pair = middle is not null;

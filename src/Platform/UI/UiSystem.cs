@@ -29,12 +29,23 @@ public sealed class UiSystem : IFrameModule
             foreach (var f in world.FindObjectsOfType<InputField>()) if (f.isFocused) f.EndEdit();
         // Innermost groups last in creation order are usually children; rebuilding deepest first keeps
         // a fitted child's size current before its parent places it.
-        foreach (var g in groups.Where(g => g && g.isActiveAndEnabled).OrderByDescending(g => Depth(g.transform)).ToList())
+        var order = rebuildOrder;
+        order.Clear();
+        for (int i = 0; i < groups.Count; i++)
+            if (groups[i] is var g && g && g.isActiveAndEnabled) order.Add((Depth(g.transform), i, g));
+        order.Sort(DeepestFirst);
+        foreach (var (_, _, g) in order)
         {
             try { g.Rebuild(); }
             catch (Exception e) { world.Log.HookFailed(g, "layout", e); }
         }
+        order.Clear();
     }
+
+    private readonly List<(int Depth, int Index, LayoutGroup Group)> rebuildOrder = new();
+    // deeper first, equal depths in the order the groups came
+    private static readonly Comparison<(int Depth, int Index, LayoutGroup Group)> DeepestFirst =
+        (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Index.CompareTo(b.Index);
 
     private static int Depth(Transform t) { int d = 0; for (var p = t.parent; p is not null; p = p.parent) d++; return d; }
 

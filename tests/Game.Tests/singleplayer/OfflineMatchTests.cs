@@ -27,6 +27,17 @@ internal sealed class OfflineMap
             choose?.Invoke(m);
         });
         Game.Step();
+        StartGame();
+    }
+
+    /// <summary>The map starts behind its objective course's menu (none in the time mode): the player presses "Start Game".</summary>
+    public void StartGame()
+    {
+        Game.Step();
+        if (Game.Do(() => EngineObject.FindObjectOfType<MainMenu>() == null)) return;
+        Game.Do(() => ImmediateGui.For(Game.World).ClickButton("Start Game"));
+        Game.Step();
+        Assert.Equal(1f, Game.Time.TimeScale);
     }
 
     public SinglePlayerGameManager Manager => Game.Do(() => SinglePlayerGameManager.Instance!);
@@ -82,7 +93,8 @@ public class OfflineModeEndTests
             // A campaign mission is set before its map loads; start that map again with the ids set.
             map.Game.Do(() => { MissionHandler.m_curMissionID = mission; MissionHandler.m_nextMissionID = "mission 2"; });
             map.Game.Do(() => map.Manager.Restart());
-            map.Game.Step(2);
+            map.Game.Step();
+            map.StartGame();
         }
         Assert.Equal(target, map.Director.aiToKill);
         int kills = 0;

@@ -104,6 +104,43 @@ public class ObjectTests
     }
 
     [Fact]
+    public void LookupsByTypeFollowWhatIsAddedAndDestroyedAfterTheFirstLookup()
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            var w = World.Current;
+            w.CreateObject("plain").AddComponent(new Marker { Id = 1 });
+            Assert.Equal(new[] { 1 }, w.FindObjectsOfType<Marker>().Select(m => m.Id));
+            Assert.Empty(w.FindObjectsOfType<LoudMarker>());
+            var loud = w.CreateObject("loud").AddComponent(new LoudMarker { Id = 2 });
+            w.CreateObject("later").AddComponent(new Marker { Id = 3 });
+            // a lookup of a base type sees the derived kind too, in creation order
+            Assert.Equal(new[] { 1, 2, 3 }, w.FindObjectsOfType<Marker>().Select(m => m.Id));
+            Assert.Equal(new[] { 2 }, w.FindObjectsOfType<LoudMarker>().Select(m => m.Id));
+            Assert.Equal(3, w.FindObjectsOfType<Behaviour>().Count(b => b is Marker));
+            w.DestroyImmediate(loud);
+            var into = new List<Marker> { new() };
+            w.FindObjectsOfType(into);
+            Assert.Equal(new[] { 1, 3 }, into.Select(m => m.Id));
+            Assert.Empty(w.FindObjectsOfType<LoudMarker>());
+        });
+        // many destroyed at once: the lists are compacted at the end of the frame and still right afterwards
+        game.Do(() =>
+        {
+            for (int i = 0; i < 300; i++) World.Current.CreateObject("gone").AddComponent(new LoudMarker { Id = 100 + i });
+            foreach (var m in World.Current.FindObjectsOfType<LoudMarker>()) EngineObject.Destroy(m.gameObject);
+        });
+        game.Step();
+        game.Do(() =>
+        {
+            World.Current.CreateObject("last").AddComponent(new LoudMarker { Id = 4 });
+            Assert.Equal(new[] { 1, 3, 4 }, World.Current.FindObjectsOfType<Marker>().Select(m => m.Id));
+            Assert.Equal(4, World.Current.FindObjectOfType<LoudMarker>()!.Id);
+        });
+    }
+
+    [Fact]
     public void InstantiatingAnObjectCopiesValuesAndRemapsInnerReferences()
     {
         var game = new TestGame();
@@ -175,11 +212,13 @@ public class ObjectTests
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
 
-    public sealed class Marker : Behaviour
+    public class Marker : Behaviour
     {
         public int Id;
         public int Hits;
         public GameObject? Target;
         public void Hit(int n) => Hits += n;
     }
+
+    public sealed class LoudMarker : Marker { }
 }

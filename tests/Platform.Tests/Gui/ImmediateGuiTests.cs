@@ -80,6 +80,30 @@ public class ImmediateGuiTests
         Assert.Contains("Box (0, 0, 50x50) \"red\"", ScreenDump.Describe(game.World));
     }
 
+    [Fact]
+    public void TheOrderFollowsDepthsThatChangeAndStepsThatComeAndGo()
+    {
+        var game = new TestGame();
+        var steps = new List<Tinter>();
+        for (int i = 0; i < 5; i++) steps.Add(game.Spawn("t" + i, new Tinter { Depth = i % 3 }));
+        game.Step(2);
+        string Order() => string.Join(",", GuiOf(game).LastPass!.Draws.Select(d => d.Text));
+        // deepest first, equal depths in creation order
+        Assert.Equal("t2,t1,t4,t0,t3", Order());
+        steps[0].Depth = 7;
+        steps[3].gameObject.SetActive(false);
+        game.Step(2);   // the new depth counts from the pass after it was set
+        Assert.Equal("t0,t2,t1,t4", Order());
+        steps[3].gameObject.SetActive(true);
+        steps.Add(game.Spawn("t5", new Tinter { Depth = 1 }));
+        steps[2].Depth = -1;
+        game.Step(3);
+        Assert.Equal("t0,t1,t4,t5,t3,t2", Order());
+        for (int i = 6; i < 20; i++) game.Spawn("t" + i, new Tinter { Depth = 9 });   // many new at once
+        game.Step(3);
+        Assert.Equal("t6,t7,t8,t9,t10,t11,t12,t13,t14,t15,t16,t17,t18,t19,t0,t1,t4,t5,t3,t2", Order());
+    }
+
     private sealed class Form : Behaviour
     {
         public string Player = "";
@@ -213,6 +237,40 @@ public class ImmediateGuiTests
             Platform.Gui.Box(new Rect(0, 0, 10, 10), "", "box");
             GuiStyle unknown = "nope";
             _ = unknown;
+        }
+    }
+
+    [Fact]
+    public void APassHandedOutKeepsItsDrawsWhileTheHistoryMovesOn()
+    {
+        var game = new TestGame();
+        game.Spawn("ticker", new Ticker());
+        var gui = GuiOf(game);
+        gui.HistoryLimit = 3;
+        game.Step(2);
+        var kept = gui.LastPass!;
+        var keptLines = kept.Draws.Select(d => d.ToString()).ToList();
+        game.Step(20);  // passes leave the history and come back refilled; the one handed out must not
+        Assert.Equal(keptLines, kept.Draws.Select(d => d.ToString()));
+        Assert.Equal(2, kept.Frame);
+        var passes = gui.Passes;
+        Assert.Equal(new long[] { 20, 21, 22 }, passes.Select(p => p.Frame));
+        foreach (var p in passes)
+        {
+            Assert.Equal(new[] { "frame " + p.Frame, "still" }, p.Draws.Select(d => d.Text));
+            Assert.Equal(p.Frame % 2 == 0 ? 10 : 30, p.Draws[0].Rect.x);
+        }
+        // the same draw on a still screen is one value in every pass, and equal to a fresh one
+        Assert.Same(passes[1].Draws[1], passes[2].Draws[1]);
+        Assert.Equal(kept.Draws[1], passes[2].Draws[1]);
+    }
+
+    private sealed class Ticker : Behaviour
+    {
+        protected override void OnGuiPass()
+        {
+            Platform.Gui.Label(new Rect(Clock.FrameCount % 2 == 0 ? 10 : 30, 0, 100, 20), "frame " + Clock.FrameCount);
+            Platform.Gui.Box(new Rect(0, 40, 10, 10), "still");
         }
     }
 }
