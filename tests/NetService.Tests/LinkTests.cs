@@ -93,6 +93,32 @@ public class LinkTests
     }
 
     [Fact]
+    public void AKeptCallGivenBackByEveryoneWhoGotItStillReachesALateJoinerIntact()
+    {
+        // the call's bytes are shared by its recipients and the room's cache: a client giving them back (as every
+        // client does with what it has read) must not put them in the pool the stream batches are lent from
+        var f = new ServiceFixture();
+        var a = f.CreateRoom("a", "R");
+        var b = f.Join("b", "R");
+        a.Send(new InstantiateMessage([1001], "P", default, System.Numerics.Quaternion.Identity, 0, []));
+        a.Send(new RemoteCallMessage(1001, RpcTarget.AllBuffered, "Kept", ["the kept call", 7]));
+        var events = new List<LinkEvent>();
+        for (int i = 0; i < 50; i++)
+        {
+            a.Send(new StreamMessage([new StreamEntry(1001, [i, new string('x', i % 40)])]));   // batches of every length round the call's
+            f.Network.Step();
+            f.Clock.Advance(0.05);
+            events.Clear();
+            b.Link.Poll(events);
+            foreach (var e in events) if (e.Kind == LinkEventKind.Message) b.Link.Release(e.Payload!);
+        }
+        var c = f.Join("c", "R");
+        f.Step(20);
+        var kept = Assert.Single(c.Of<RemoteCallEventMessage>());
+        Assert.Equal(("Kept", "the kept call", 7), (kept.Method, (string)kept.Args[0]!, (int)kept.Args[1]!));
+    }
+
+    [Fact]
     public void ImpairmentIsDeterministic()
     {
         Assert.Equal(Run().sequenced, Run().sequenced);

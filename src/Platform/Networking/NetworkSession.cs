@@ -729,7 +729,11 @@ public sealed class NetworkSession
                 break;
             default:
                 if (CurrentRoom is { } room) HandleInRoom(room, message);
-                else _log(NetLogLevel.Debug, $"{message.Kind} outside a room: dropped");
+                else
+                {
+                    _log(NetLogLevel.Debug, $"{message.Kind} outside a room: dropped");
+                    if (message is ArrivedStreams dropped) dropped.Link.Release(dropped.Payload);
+                }
                 break;
         }
     }
