@@ -9,14 +9,19 @@ namespace Bench;
 /// and send-buffer errors of /proc/net/snmp). Tells whether a load run lost updates before any program saw them,
 /// and at whose sockets. Elsewhere every figure reads as zero.
 /// </summary>
-internal sealed record KernelUdpDrops(IReadOnlyDictionary<int, long> DropsByPort, long ReceiveBufferErrors, long SendBufferErrors)
+internal sealed record KernelUdpDrops(IReadOnlyDictionary<int, long> DropsByPort, IReadOnlyDictionary<int, long> QueuedByPort, long ReceiveBufferErrors, long SendBufferErrors)
 {
     public static KernelUdpDrops Read()
     {
         var byPort = new Dictionary<int, long>();
+        var queued = new Dictionary<int, long>();
         long rcvbuf = 0, sndbuf = 0;
-        if (!OperatingSystem.IsLinux()) return new(byPort, 0, 0);
-        foreach (var socket in UdpSocketTable.Read()) byPort[socket.Port] = byPort.GetValueOrDefault(socket.Port) + socket.Drops;
+        if (!OperatingSystem.IsLinux()) return new(byPort, queued, 0, 0);
+        foreach (var socket in UdpSocketTable.Read())
+        {
+            byPort[socket.Port] = byPort.GetValueOrDefault(socket.Port) + socket.Drops;
+            queued[socket.Port] = queued.GetValueOrDefault(socket.Port) + socket.Queued;
+        }
         // Two "Udp:" lines: the names, then the figures.
         var udp = File.ReadLines("/proc/net/snmp").Where(l => l.StartsWith("Udp:", StringComparison.Ordinal)).Take(2).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
         if (udp.Count == 2)
@@ -25,8 +30,11 @@ internal sealed record KernelUdpDrops(IReadOnlyDictionary<int, long> DropsByPort
             rcvbuf = Figure("RcvbufErrors");
             sndbuf = Figure("SndbufErrors");
         }
-        return new(byPort, rcvbuf, sndbuf);
+        return new(byPort, queued, rcvbuf, sndbuf);
     }
+
+    /// <summary>Bytes not yet read at the sockets bound to any of <paramref name="ports"/>: a reader that fell behind.</summary>
+    public long QueuedAt(IEnumerable<int> ports) => ports.Distinct().Sum(p => QueuedByPort.GetValueOrDefault(p));
 
     /// <summary>Datagrams dropped at the sockets bound to any of <paramref name="ports"/> since <paramref name="before"/>.</summary>
     public long DroppedSince(KernelUdpDrops before, IEnumerable<int> ports) =>

@@ -199,7 +199,8 @@ public static class UdpLoadRun
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  kernel: datagrams dropped at full receive buffers: service's sockets {kernel.DroppedSince(kernelBefore, [port])}, " +
                     $"generator's {kernel.DroppedSince(kernelBefore, clients.Select(c => c.Manager.LocalPort))}; " +
-                    $"system-wide receive-buffer errors {kernel.ReceiveBufferErrors - kernelBefore.ReceiveBufferErrors}, send-buffer errors {kernel.SendBufferErrors - kernelBefore.SendBufferErrors}"));
+                    $"system-wide receive-buffer errors {kernel.ReceiveBufferErrors - kernelBefore.ReceiveBufferErrors}, send-buffer errors {kernel.SendBufferErrors - kernelBefore.SendBufferErrors}; " +
+                    $"bytes still unread at the end: service's {kernel.QueuedAt([port])}, generator's {kernel.QueuedAt(clients.Select(c => c.Manager.LocalPort))}"));
         }
         finally
         {

@@ -20,11 +20,7 @@ public static class PlayCampaign
 
     public static int Run(PlayOptions options, TextWriter output)
     {
-        var folder = options.Profile ?? AccountsCommand.DataFolder;
-        Directory.CreateDirectory(folder);
-        var path = FilePreferenceStore.ProfilePath(folder, "campaign");
-        var store = new FilePreferenceStore(path, report => output.WriteLine("profile: " + report));
-        output.WriteLine($"profile: {path}");
+        if (PlayProfile.Open(options.Profile ?? AccountsCommand.DataFolder, PlayProfile.Campaign, output) is not { } store) return 1;
         var world = EmbeddedService.Install(new World(new WorldOptions { Seed = options.Seed, EchoLog = options.EngineLog ? output : null, Label = "world", Prefs = store }));
         GameContent.Register(world);
         if (!PlayFrontEnd.Run(world, world.Step, options, output))

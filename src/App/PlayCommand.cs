@@ -31,7 +31,7 @@ public static class PlayCommand
         var offline = new Option<bool>("--offline") { Description = "play an offline match against computer enemies, without networking" };
         var campaign = new Option<bool>("--campaign") { Description = "open the campaign menu and play its first open mission (each run goes on from the stored progress)" };
         var screens = new Option<bool>("--screens") { Description = "print each screen as a player would see it on the way" };
-        var profile = new Option<string?>("--profile") { Description = "folder of the stored progress that --campaign keeps across runs (default: the game's folder in the user's data folder)", HelpName = "DIR" };
+        var profile = new Option<string?>("--profile") { Description = "folder of what a run keeps for the next: the campaign's progress (default: the game's folder in the user's data folder), online the first player's options (default: none kept)", HelpName = "DIR" };
         var engineLog = new Option<bool>("--engine-log") { Description = "with --offline or --campaign, also print the engine's log (its debug lines included)" };
         var command = new Command("play", "play the game headless on the embedded defaults (the default command)")
         {
@@ -58,8 +58,8 @@ public static class PlayCommand
                 result.AddError("--campaign plays its mission's own mode: --mode cannot be given with it");
             if (!alone && result.GetValue(engineLog))
                 result.AddError("--engine-log is for --offline and --campaign: the online run prints the first copy's log as it is");
-            if (!result.GetValue(campaign) && result.GetValue(profile) is not null)
-                result.AddError("--profile is the stored progress of --campaign: give it with --campaign");
+            if (result.GetValue(offline) && !result.GetValue(campaign) && result.GetValue(profile) is not null)
+                result.AddError("--offline plays on a profile in memory with every mode and map open: --profile is for --campaign and the online run");
         });
         command.SetAction(parse => Run(new PlayOptions
         {
@@ -116,6 +116,7 @@ public static class PlayCommand
             return r.Match.Summarise();
         }),
         new("the options panel", (_, _) => true, r => PlayOptionsPanel.Run(r.Match, r.Output)),
+        new("the readouts and the mode's signs", (_, _) => true, r => PlayLookAround.Run(r.Match, r.Output)),
         new("the waves", (_, mode) => mode == GameModes.Survival, r => new PlayWaves(r.Match, r.Output).Run()),
         new("the car", (_, mode) => mode is not (GameModes.Survival or GameModes.YouVsBots), r =>
         {
@@ -143,8 +144,10 @@ public static class PlayCommand
         if (options.Campaign) return PlayCampaign.Run(options, output);
         if (options.Offline) return PlayOffline.Run(options, output);
         int seed = options.Seed;
+        var prefs = options.Profile is { } folder ? PlayProfile.OnlineOptions(folder, output) : null;
+        if (options.Profile is not null && prefs is null) return 1;
         using var accounts = PlayAccounts.Start(seed, output);
-        var match = new PlayMatch(options.Clients, seed, output, throughFrontEnd: true);
+        var match = new PlayMatch(options.Clients, seed, output, throughFrontEnd: true, prefs);
         accounts?.Serve(match.Worlds);
         foreach (var w in match.Worlds)
         {
@@ -175,6 +178,7 @@ public static class PlayCommand
         }
         else match.Summarise();
         match.Stop();
+        if (prefs is not null) output.WriteLine($"profile: {PlayProfile.DescribeOptions(prefs)} for the next run");
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");
         return ok ? 0 : 1;

@@ -38,7 +38,8 @@ public sealed class PlayMatch
     private readonly Dictionary<(World, string), Vector3> _copyStart = [];
 
     /// <param name="throughFrontEnd">the copies start at start-up (<see cref="PlayFrontEnd"/> takes them to the lobby); else straight in the lobby</param>
-    public PlayMatch(int clients, int seed, TextWriter output, bool throughFrontEnd = false)
+    /// <param name="firstPrefs">the first copy's preferences (a profile's); null: in memory, as the other copies' always are</param>
+    public PlayMatch(int clients, int seed, TextWriter output, bool throughFrontEnd = false, IPreferenceStore? firstPrefs = null)
     {
         _output = output;
         var service = new InProcessNetwork(() => _peers.Now);
@@ -52,7 +53,7 @@ public sealed class PlayMatch
         for (int i = 0; i < clients; i++)
         {
             // one copy prints what its components log; with several, the rest stay quiet but for the summary
-            var world = new World(new WorldOptions { Seed = seed + i, EchoLog = i == 0 ? output : null, Label = clients == 1 ? "world" : "p" + (i + 1) });
+            var world = new World(new WorldOptions { Seed = seed + i, EchoLog = i == 0 ? output : null, Label = clients == 1 ? "world" : "p" + (i + 1), Prefs = i == 0 ? firstPrefs : null });
             NetworkModule.Install(world, new NetworkSettings { LinkFactory = service.LinkFactory() });
             GameContent.Register(world);
             if (!throughFrontEnd) GameContent.Start(world);
@@ -97,7 +98,10 @@ public sealed class PlayMatch
         return reached;
     }
 
-    /// <summary>Spawns every copy's player, the copies taking the two teams in turn, and starts each one's route.</summary>
+    /// <summary>
+    /// Every copy's player joins a team with the pause menu's team buttons, which the map opens on (the copies
+    /// take the two teams in turn), and starts its route.
+    /// </summary>
     public void SpawnAndWalk()
     {
         // a moment in the map first, as a player looks at the team screen before choosing
@@ -105,17 +109,21 @@ public sealed class PlayMatch
         for (int i = 0; i < Worlds.Count; i++)
         {
             var w = Worlds[i];
+            var button = i % 2 == 0 ? MatchMenus.Team1Label : MatchMenus.Team2Label;
+            _output.WriteLine($"{Who(w)}: presses \"{button}\" in the pause menu");
+            if (!PlayerAt(w).PressButton(button)) _output.WriteLine($"{Who(w)}: the button is not there or does not answer");
             using var _ = w.Enter();
             var match = RoomMultiplayerMenu.instance!;
-            var team = i % 2 == 0 ? match.team_1.teamName : match.team_2.teamName;
-            match.SpawnPlayer(team);
-            // what the team buttons do after spawning
-            match.gameObject.SendMessage("PlayerJoinedTeam", team, requireReceiver: false);
+            var team = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
             if (match.Player.OrNull() is { } player)
             {
                 _spawnedAt[w] = player.transform.position;
                 _output.WriteLine($"{Who(w)}: spawned as \"{player.name}\" on team {team} at {Format(player.transform.position)}; walks forward, strafes, jumps, crouches, crouch-walks and stands up");
                 _routes.Add(InputScript.Attach(w).Parse(Route));
+                // the second team's button puts the find-object hint up, once
+                var hint = AiSpawner.Instance.OrNull()?.findObjectModeUI.OrNull();
+                if (match.gameMode == GameModes.FindObject && hint != null && hint.activeInHierarchy)
+                    _output.WriteLine($"{Who(w)}: the screen reads {string.Join(", ", hint.GetComponentsInChildren<Text>().Where(t => t.gameObject.activeInHierarchy && t.PlainText.Length > 0).Select(t => $"\"{t.PlainText}\""))}");
             }
             else _output.WriteLine($"{Who(w)}: was not spawned");
             // the next player's copy of this one arrives before it picks its point, so it picks a free one

@@ -71,6 +71,9 @@ public sealed class PlayRound
 
     private static bool Over(World w) => Do(w, () => RoomMultiplayerMenu.instance.OrNull() is { } m && (m.roundEnded || m.gameOver));
 
+    /// <summary>The objects this copy's player has picked up in "FindObject" this round.</summary>
+    private static int Found(World w) => Do(w, () => RoomMultiplayerMenu.instance.OrNull() is { } m ? m.collectibleObjectsPickedup : 0);
+
     private static Account? AccountOf(World w) => Do(w, () => Authentication.instance.OrNull() is { MyAccount: { } a } ? a : null);
 
     public bool Run()
@@ -86,7 +89,10 @@ public sealed class PlayRound
         // two players facing each other round a crate step aside the same way in the map, not into each other's path
         foreach (var w in worlds) _bots[w] = new Bot { DodgeSide = _bots.Count % 2 == 0 ? 1 : -1 };
         var before = worlds.ToDictionary(w => w, w => AccountOf(w) is { } a ? (a.gameWin, a.gameLost, a.gamesWon, a.gamesLost) : default);
-        _output.WriteLine($"round: {_mode} in \"{Do(worlds[0], () => Scenes.ActiveName)}\", kill limit {Do(worlds[0], () => ConnectMenu.instance!.maxKills)}; every player walks toward the nearest opponent and fires");
+        _output.WriteLine(_mode == GameModes.FindObject
+            ? $"round: {_mode} in \"{Do(worlds[0], () => Scenes.ActiveName)}\", {Do(worlds[0], () => RoomMultiplayerMenu.instance!.numberOfCollectibleObjectsToSpawn)} objects to find; every player walks to the nearest object and presses E"
+            : $"round: {_mode} in \"{Do(worlds[0], () => Scenes.ActiveName)}\", kill limit {Do(worlds[0], () => ConnectMenu.instance!.maxKills)}; every player walks toward the nearest opponent and fires");
+        var found = worlds.ToDictionary(w => w, Found);
         var endings = new Dictionary<World, Ending>();
         string scoreboard = "";
         float start = Do(worlds[0], () => Clock.Time);
@@ -98,6 +104,11 @@ public sealed class PlayRound
             PrintFeed(worlds[0]);
             foreach (var w in worlds)
             {
+                if (Found(w) > found[w])
+                {
+                    found[w] = Found(w);
+                    _output.WriteLine($"{Who(w)}: picks up an object ({found[w]}/{Do(w, () => RoomMultiplayerMenu.instance!.numberOfCollectibleObjectsToSpawn)})");
+                }
                 if (endings.ContainsKey(w) || !Over(w)) continue;
                 if (endings.Count == 0) scoreboard = Scoreboard(w);
                 Release(w);
@@ -149,7 +160,11 @@ public sealed class PlayRound
                 ? $"{Who(w)}'s account: none"
                 : $"{Who(w)}'s account: kills {a.kills}, deaths {a.deaths}, wins {a.gameWin}, losses {a.gameLost}, games won {a.gamesWon}, games lost {a.gamesLost}, games played {a.gamesPlayed}");
         }
-        return same && together && fair && restarted && twice.Count == 0;
+        // "FindObject" ends when a player has found them all: a round that ended otherwise did not show it
+        int goal = Do(worlds[0], () => RoomMultiplayerMenu.instance!.numberOfCollectibleObjectsToSpawn);
+        bool foundAll = _mode != GameModes.FindObject || found.Values.Any(n => n >= goal);
+        if (!foundAll) _output.WriteLine($"round: nobody found all {goal} objects");
+        return same && together && fair && restarted && twice.Count == 0 && foundAll;
     }
 
     /// <summary>The round's winner as this peer tells it: the leading team in "TDM", else the leading player.</summary>

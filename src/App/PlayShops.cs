@@ -105,8 +105,15 @@ public static class PlayShops
         using (w.Enter()) tile = GameObject.Find("Tile " + BoughtWeapon);
         if (tile == null || !tile.activeInHierarchy)
         {
-            output.WriteLine($"{PlayText.Who(w)}: the gun panel shows no {BoughtWeapon} (the gun shop sells offline and in \"Survival\")");
-            using (w.Enter()) MultiplayerBuyGunMenu.Instance!.HideMenu();
+            output.WriteLine($"{PlayText.Who(w)}: the gun panel shows no {BoughtWeapon} (the gun shop sells offline and in \"Survival\"); presses Tab");
+            // the panel has no close button: the HUD's Tab closes an open shop
+            me.Press(Keys.Tab);
+            runFor(0.1f);
+            using (w.Enter())
+            {
+                var panel = RoomMultiplayerMenu.instance!.buyGunMenu;
+                if (panel != null && panel.activeInHierarchy) output.WriteLine($"{PlayText.Who(w)}: the gun panel is still open");
+            }
             return false;
         }
         output.WriteLine($"{PlayText.Who(w)}: taps the {BoughtWeapon} tile");

@@ -101,10 +101,12 @@ public sealed class PlayWeapons
         int stabs = Do(w, () => manager.allWeapons[WeaponManager.KnifeSlot].lastShot > 0 ? 1 : 0);
         _output.WriteLine($"{who}: Knife: {stabs} stab");
 
-        // the on-screen grenade button works in every mode
+        // the HUD's grenade button (the touch layout's, kept on the desktop) throws in every mode
         int before = Do(w, () => manager.GrenadesCarried);
         int blasts = _explosions.Count;
-        Do(w, () => new GameObject("GrenadeButton").AddComponent(new CrossPlatformNadeButton()).Throw());
+        var button = Do(w, () => w.FindObjectOfType<CrossPlatformNadeButton>());
+        _output.WriteLine($"{who}: taps the HUD's \"Grenade\" button");
+        if (button == null || !ScriptedPlayer.Tap(button.gameObject)) _output.WriteLine($"{who}: the grenade button is not there or does not answer");
         Seconds(4f);
         int after = Do(w, () => manager.GrenadesCarried);
         bool exploded = _explosions.Count > blasts;

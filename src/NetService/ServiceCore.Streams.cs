@@ -12,35 +12,47 @@ public sealed partial class ServiceCore
     /// Stream messages that arrived since the last call, in arrival order (a host that gathers them off its
     /// transport threads hands them over before each <see cref="Step"/>). Each room's are handled in order;
     /// with <see cref="ParallelRooms"/> the rooms run side by side. What anything else needs (a sender outside
-    /// a room, a flooder's disconnection) is done here, one at a time.
+    /// a room, a flooder's disconnection) is done here, one at a time. The bytes are only read during the call,
+    /// so a host may hand over buffers it reuses. This runs every few milliseconds with thousands of players, so
+    /// what it sorts the arrivals into is kept from call to call.
     /// </summary>
-    public void ReceiveStreams(IReadOnlyList<(int Connection, byte[] Bytes)> arrived)
+    public void ReceiveStreams(IReadOnlyList<(int Connection, ReadOnlyMemory<byte> Bytes)> arrived)
     {
         if (arrived.Count == 0) return;
-        var byRoom = new Dictionary<Room, List<(ClientState Client, byte[] Bytes)>>();
         foreach (var (connection, bytes) in arrived)
         {
             if (!_clients.TryGetValue(connection, out var c)) continue;
             if (c.Room is not { } room) { Receive(connection, bytes, Delivery.Sequenced); continue; }
-            if (!byRoom.TryGetValue(room, out var list)) byRoom[room] = list = [];
-            list.Add((c, bytes));
+            if (room.ArrivedStreams.Count == 0) _roomsWithArrivals.Add(room);
+            room.ArrivedStreams.Add((c, bytes));
         }
-        var flooders = new List<ClientState>();
-        ForEachRoom(byRoom, work =>
+        try
         {
-            var entries = new List<(int, int, int)>();
-            foreach (var (c, bytes) in work.Value)
+            ForEachRoom(_roomsWithArrivals, _serveArrivals);
+            foreach (var c in _flooders) if (_clients.ContainsKey(c.Connection)) DisconnectFlooder(c);
+        }
+        finally
+        {
+            // Even after a failure nothing is left over for the next call, which would otherwise serve it again.
+            foreach (var room in _roomsWithArrivals) room.ArrivedStreams.Clear();
+            _roomsWithArrivals.Clear();
+            _flooders.Clear();
+        }
+    }
+
+    /// <summary>One room's arrived streams, in order; touches only the room, its members and atomic counters.</summary>
+    private void ServeArrivals(Room room)
+    {
+        foreach (var (c, bytes) in room.ArrivedStreams)
+        {
+            switch (Admit(c, bytes.Length, Delivery.Sequenced))
             {
-                switch (Admit(c, bytes.Length, Delivery.Sequenced))
-                {
-                    case Admission.Flooding: lock (flooders) flooders.Add(c); continue;
-                    case Admission.Dropped: continue;
-                }
-                if (IsStream(bytes)) Stream(c, work.Key, bytes, entries);
-                else if (Decode(c, bytes) is { } msg) Refuse(c, $"{msg.Kind} handed over as a stream");
+                case Admission.Flooding: lock (_flooders) _flooders.Add(c); continue;
+                case Admission.Dropped: continue;
             }
-        });
-        foreach (var c in flooders) if (_clients.ContainsKey(c.Connection)) DisconnectFlooder(c);
+            if (IsStream(bytes)) Stream(c, room, bytes, room.ArrivedEntries);
+            else if (Decode(c, bytes) is { } msg) Refuse(c, $"{msg.Kind} handed over as a stream");
+        }
     }
 
     /// <summary>Runs one piece of work per room, side by side when the host allows it and there are enough rooms.</summary>

@@ -30,6 +30,9 @@ public sealed partial class ServiceCore
     /// relayed calls' method names) read as the same strings. Rooms served side by side read with readers of their own.
     /// </summary>
     private readonly NetReader _reader = new(new StringCache());
+    private readonly List<Room> _roomsWithArrivals = [];
+    private readonly List<ClientState> _flooders = [];
+    private readonly Action<Room> _serveArrivals;
     private readonly object _logGate = new();
     private double _lastStreamFlush = double.NegativeInfinity;
     private int _userSerial;
@@ -42,6 +45,7 @@ public sealed partial class ServiceCore
         else { var sw = Stopwatch.StartNew(); _clock = () => sw.Elapsed.TotalSeconds; }
         _random = new Random(_options.Seed);
         StrangerLog = new RateLimitedLog(_options.Log, _clock, _options.LogLinesPerSecond);
+        _serveArrivals = ServeArrivals;
     }
 
     /// <summary>

@@ -129,6 +129,10 @@ internal sealed class Room
     /// <summary>The writer of this room's relayed batches (rooms may flush side by side: one each).</summary>
     public NetWriter RelayBatch { get; } = new(WireLimits.MaxStreamRelayBytes + 64);
 
+    /// <summary>Streams handed over in one step, waiting to be served in order, and where one's entries lie; kept from step to step.</summary>
+    public List<(ClientState Client, ReadOnlyMemory<byte> Bytes)> ArrivedStreams { get; } = [];
+    public List<(int ViewId, int Start, int Length)> ArrivedEntries { get; } = [];
+
     public int EffectiveLimit => MaxPlayers > 0 ? Math.Min(MaxPlayers, PlayerCap) : PlayerCap;
     public bool IsFull => Actors.Count >= EffectiveLimit;
 

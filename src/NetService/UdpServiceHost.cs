@@ -19,18 +19,28 @@ namespace NetService;
 /// </summary>
 public sealed class UdpServiceHost : IServiceOutput, IDisposable
 {
-    /// <summary>One socket with its transport's receive and logic threads.</summary>
+    /// <summary>
+    /// One socket with its transport's receive and logic threads, and the streams its receiving thread gathered
+    /// for the next step. They wait in buffers of the transport's own that go back to it once the step has served
+    /// them: tens of thousands of datagrams a second, each copied into a new array (or into the shared pool, which
+    /// keeps too few of one size for a step's worth), were most of what the service left for the collector.
+    /// </summary>
     private sealed class Transport
     {
         public required NetManager Manager;
         public bool Sent;
+        public readonly object Gate = new();
+        public List<(int Connection, byte[] Buffer, int Length)> Arrived = [], Taken = [];
+        public readonly Stack<byte[]> Free = new();
     }
+
+    /// <summary>Size of a gathered stream's buffer: a sequenced datagram's payload always fits.</summary>
+    internal const int StreamBufferBytes = 2048;
 
     private readonly List<Transport> _transports = [];
     private readonly ConcurrentDictionary<NetPeer, int> _connectionByPeer = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, (NetPeer Peer, Transport Transport)> _peerByConnection = [];
-    private readonly ConcurrentQueue<(int Connection, byte[] Bytes)> _streams = new();
-    private readonly List<(int Connection, byte[] Bytes)> _streamBatch = [];
+    private readonly List<(int Connection, ReadOnlyMemory<byte> Bytes)> _streamBatch = [];
     private readonly object _gate = new();
     private int _nextConnection = 1;
 
@@ -54,8 +64,13 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     /// <summary>Longest a stream relay waits in the send queue.</summary>
     public const int StreamFlushMilliseconds = 10;
 
-    /// <summary>Transports a served host opens on one port: one on systems that cannot share a UDP port fairly.</summary>
-    public static int DefaultTransports => OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 4, 1, 4) : 1;
+    /// <summary>
+    /// Transports a served host opens on one port: one on systems that cannot share a UDP port fairly. Each has a
+    /// thread that does nothing but empty its socket, so with half the cores' worth of them a moment in which some
+    /// get no core still leaves the others draining theirs; with a quarter, 400 rooms of 12 lost updates at the
+    /// sockets whenever the machine was busy.
+    /// </summary>
+    public static int DefaultTransports => OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 2, 1, 8) : 1;
 
     /// <summary>The bound port (useful after starting on port 0).</summary>
     public int Port => _transports.Count > 0 ? _transports[0].Manager.LocalPort : 0;
@@ -90,7 +105,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
             var transport = new Transport { Manager = manager };
             listener.ConnectionRequestEvent += r => OnConnectionRequest(transport, r);
             listener.PeerDisconnectedEvent += OnPeerDisconnected;
-            listener.NetworkReceiveEvent += OnReceive;
+            listener.NetworkReceiveEvent += (peer, reader, _, method) => OnReceive(transport, peer, reader, method);
             if (!manager.Start(address, IPAddress.IPv6None, i == 0 ? port : Port))
             {
                 Dispose();
@@ -122,10 +137,23 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     {
         lock (_gate)
         {
-            _streamBatch.Clear();
-            while (_streams.TryDequeue(out var stream)) _streamBatch.Add(stream);
-            Core.ReceiveStreams(_streamBatch);
-            _streamBatch.Clear();
+            foreach (var t in _transports)
+            {
+                lock (t.Gate) (t.Arrived, t.Taken) = (t.Taken, t.Arrived);
+                foreach (var (connection, buffer, length) in t.Taken) _streamBatch.Add((connection, buffer.AsMemory(0, length)));
+            }
+            try { Core.ReceiveStreams(_streamBatch); }
+            finally
+            {
+                _streamBatch.Clear();
+                foreach (var t in _transports)
+                {
+                    lock (t.Gate)
+                        foreach (var (_, buffer, _) in t.Taken)
+                            if (buffer.Length == StreamBufferBytes) t.Free.Push(buffer);
+                    t.Taken.Clear();
+                }
+            }
             Core.Step();
             Flush();
         }
@@ -184,13 +212,19 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         }
     }
 
-    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    private void OnReceive(Transport transport, NetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
         if (!_connectionByPeer.TryGetValue(peer, out var connection)) return;
         // A stream waits for the next step without the lock; everything else is served on arrival.
         if (method == DeliveryMethod.Sequenced && reader.AvailableBytes > 0 && reader.RawData[reader.Position] == (byte)MessageKind.Stream)
         {
-            _streams.Enqueue((connection, reader.GetRemainingBytes()));
+            int length = reader.AvailableBytes;
+            lock (transport.Gate)
+            {
+                var buffer = length > StreamBufferBytes ? new byte[length] : transport.Free.TryPop(out var free) ? free : new byte[StreamBufferBytes];
+                reader.RawData.AsSpan(reader.Position, length).CopyTo(buffer);
+                transport.Arrived.Add((connection, buffer, length));
+            }
             return;
         }
         lock (_gate)

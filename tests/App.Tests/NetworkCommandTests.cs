@@ -48,7 +48,7 @@ public class NetworkCommandTests
     [InlineData("--campaign --clients 3", "--clients cannot be more than 1")]
     [InlineData("--offline --seconds 5", "--seconds is for the online match")]
     [InlineData("--campaign --mode TDM", "--mode cannot be given with it")]
-    [InlineData("--profile somewhere", "give it with --campaign")]
+    [InlineData("--offline --profile somewhere", "--profile is for --campaign and the online run")]
     [InlineData("--mode", "Required argument missing for option: '--mode'")] // not a crash in the checks above
     [InlineData("--offline --mode", "Required argument missing for option: '--mode'")]
     public void PlayRefusesWhatTheRunCouldNotShowAndSaysWhy(string args, string reason)

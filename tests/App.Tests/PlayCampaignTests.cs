@@ -32,4 +32,20 @@ public class PlayCampaignTests
         }
         finally { Directory.Delete(profile, recursive: true); }
     }
+
+    [Theory]
+    [InlineData("--campaign")]
+    [InlineData("--seconds", "0.5")]
+    public void AProfileThatIsAFileIsReportedAndTheRunEndsWithoutPlaying(params string[] args)
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var (rc, text) = PlayRuns.Play([.. args, "--profile", file]);
+            Assert.Equal(1, rc);
+            Assert.Contains($"profile: the folder \"{file}\" cannot hold a profile", text);
+            Assert.DoesNotContain("presses", text);
+        }
+        finally { File.Delete(file); }
+    }
 }

@@ -218,7 +218,8 @@ public class AI : Behaviour
             if (!onPlayer && !onDrivenVehicle) return;
         }
         agent.Stop();
-        StartRoutine(DoAttack());
+        // In reach every frame of a swing: a swing under way is not started again, nor a routine made to find that out.
+        if (!isAttacking) StartRoutine(DoAttack());
     }
 
     // The chase's last plan. The path is planned again once the target has moved by a tenth of the
@@ -304,8 +305,7 @@ public class AI : Behaviour
     private void PlayAggroSound()
     {
         if (aggroSound is null) return;
-        foreach (var source in AudioSystem.For(world).ActiveSources())
-            if (ReferenceEquals(source.clip, aggroSound) && Vector3.Distance(source.transform.position, transform.position) < 10) return;
+        if (AudioSystem.For(world).HasActiveSourceWithin(aggroSound, transform.position, 10)) return;
         PlaySound(aggroSound, soundVolume, transform.position);
     }
 

@@ -28,12 +28,16 @@ public sealed class AudioSource : Behaviour
     public float time { get; private set; }
     public Vector3 position => transform.position;
 
+    /// <summary>Whether the world's audio lists this source: adding it is a flag test, not a search of every source.</summary>
+    internal bool Listed;
+
     internal override void OnAttached() => AudioSystem.For(world).Add(this);
     internal override void OnRemoved() => AudioSystem.For(world).Remove(this);
 
     internal override void ResetForCopy()
     {
         base.ResetForCopy();
+        Listed = false; // the original's listing
         isPlaying = false;
         awakePlayed = false;
         time = 0f;

@@ -48,6 +48,14 @@ public sealed class AudioSystem : IFrameModule
 
     /// <summary>Sources on active objects, in creation order (including the temporary one-shot sources).</summary>
     public List<AudioSource> ActiveSources() => sources.Where(s => s && s.gameObject.activeInHierarchy).ToList();
+    /// <summary>Whether a source on an active object holds the clip nearer than <paramref name="distance"/> to a point: a walk, no list.</summary>
+    public bool HasActiveSourceWithin(AudioClip clip, Vector3 point, float distance)
+    {
+        foreach (var s in sources)
+            if (s && s.gameObject.activeInHierarchy && ReferenceEquals(s.clip, clip) && Vector3.Distance(s.transform.position, point) < distance) return true;
+        return false;
+    }
+
     public List<AudioSource> PlayingSources() => sources.Where(s => s && s.isActiveAndEnabled && s.isPlaying).ToList();
 
     /// <summary>Listeners on active objects; any number is tolerated.</summary>
@@ -68,8 +76,19 @@ public sealed class AudioSystem : IFrameModule
         return source;
     }
 
-    internal void Add(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
-    internal void Remove(AudioSource s) => sources.Remove(s);
+    internal void Add(AudioSource s)
+    {
+        if (s.Listed) return;
+        s.Listed = true;
+        sources.Add(s);
+    }
+
+    internal void Remove(AudioSource s)
+    {
+        if (!s.Listed) return;
+        s.Listed = false;
+        sources.Remove(s);
+    }
 
     internal void Record(AudioSource s, AudioClip clip, float volume, bool oneShot)
     {

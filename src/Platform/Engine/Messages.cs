@@ -43,27 +43,20 @@ internal sealed class MessageDispatcher
     {
         if (!go.activeInHierarchy) return 0;
         int n = 0;
-        // The receivers as they are now (a receiver may add or remove components), in a rented array:
-        // animation events send messages every frame.
-        var components = go.Components;
-        int count = components.Count;
-        var receivers = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
-        try
+        // The components there when the message starts: a receiver may add or remove some, or send another
+        // message (animation events send one for every step of every walker).
+        using var snapshot = new ComponentSnapshot(go);
+        for (int i = 0; i < snapshot.Count; i++)
         {
-            for (int i = 0; i < count; i++) receivers[i] = components[i];
-            for (int i = 0; i < count; i++)
-            {
-                var c = receivers[i];
-                if (c.IsDestroyed) continue;
-                var m = Methods.Find(c.GetType(), method);
-                if (m is null) continue;
-                n++;
-                try { MethodCache.Call(m, c, arg); }
-                catch (TargetInvocationException e) { world.Log.HookFailed(c, $"message \"{method}\"", e.InnerException ?? e); }
-                catch (Exception e) { world.Log.HookFailed(c, $"message \"{method}\"", e); }
-            }
+            var c = snapshot[i];
+            if (c.IsDestroyed) continue;
+            var m = Methods.Find(c.GetType(), method);
+            if (m is null) continue;
+            n++;
+            try { MethodCache.Call(m, c, arg); }
+            catch (TargetInvocationException e) { world.Log.HookFailed(c, $"message \"{method}\"", e.InnerException ?? e); }
+            catch (Exception e) { world.Log.HookFailed(c, $"message \"{method}\"", e); }
         }
-        finally { System.Buffers.ArrayPool<Component>.Shared.Return(receivers, clearArray: true); }
         return n;
     }
 }

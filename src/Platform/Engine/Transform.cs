@@ -121,6 +121,7 @@ public sealed class Transform : Component
         var world = gameObject.World;
         if (parent is null) world.RemoveRoot(gameObject); else parent.ChildList.Remove(this);
         par = newParent;
+        world.HierarchyChanges++;
         if (parent is null) world.AddRoot(gameObject); else parent.ChildList.Add(this);
         Touch();
         if (keepWorldPose)

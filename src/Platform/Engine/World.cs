@@ -33,6 +33,8 @@ public sealed partial class World
     public IPhysicsModule? Physics { get; set; }
     /// <summary>Counts transform changes; a transform records the count at its last change.</summary>
     internal long TransformChanges;
+    /// <summary>Counts re-parentings: what a collider's body (the nearest one up its parents) can change with.</summary>
+    internal long HierarchyChanges;
     public INetworkModule? Network { get; set; }
     public IGuiModule? Gui { get; set; }
     public List<IFrameModule> FrameModules { get; } = new();
@@ -206,8 +208,8 @@ public sealed partial class World
         next.Clear();
         foreach (var b in guiScratch)
         {
-            if (b.Started && b.isActiveAndEnabled) next.Add(b);
-            else b.GuiListed = false;
+            b.GuiListed = b.Started && b.isActiveAndEnabled;
+            if (b.GuiListed) next.Add(b);
         }
         int added = 0;
         foreach (var b in guiHooks)

@@ -24,16 +24,13 @@ internal sealed class NavGrid
     /// </summary>
     public readonly float[] Clearance;
     /// <summary>
-    /// Per column, what a straight line needs to know there. -1 where the column is not plain: no surface or several,
+    /// Per column, what a straight line needs to know there: 0 where the column is not plain (no surface or several,
     /// a surface missing a link, or one with an obstacle nearer than the agent's radius from some point of the
-    /// cell. Otherwise how far (a lower bound, in world units, between column centres) the column is from the
-    /// nearest that is not plain open ground (plain, with nothing static within <see cref="OpenClearance"/>): 0
-    /// for a plain column not in open ground. A line crosses a plain column without a sample, and open ground
-    /// that far in one step.
+    /// cell); otherwise 1 + how many cells (a lower bound, between column centres) the column is from the nearest
+    /// column that is not plain. A line crosses a plain column without a sample, and that many cells in one
+    /// step. A byte a column, so that a long line reads little memory.
     /// </summary>
-    public readonly float[] PlainReach;
-    /// <summary>Clearance at which a surface counts as open ground: nothing static within it.</summary>
-    public readonly float OpenClearance;
+    public readonly byte[] PlainReach;
     /// <summary>Connected region per node: a search between two regions is known to fail before it starts.</summary>
     public readonly int[] Region;
     public readonly float AgentRadius;
@@ -55,14 +52,18 @@ internal sealed class NavGrid
     public readonly int[] ClusterLinkStart, ClusterLinks;
     public readonly float[] ClusterLinkCost;
     /// <summary>
-    /// Landmarks of the coarse layer: a few clusters far apart, with the coarse distance from each landmark to every
-    /// cluster and back (LandmarkFrom[k * LandmarkCount + l]: landmark l to cluster k; infinite where there is no
-    /// way). By the triangle rule they bound the coarse distance between any two clusters from below far closer
-    /// than the straight line does, so the coarse search looks at little beside its path.
+    /// Landmarks of the coarse layer: clusters far apart, with the coarse distance from each landmark to every
+    /// cluster and back, side by side per cluster (Landmark[(k * LandmarkCount + l) * 2]: landmark l to cluster k,
+    /// the next one back), in <see cref="LandmarkUnit"/>s, <see cref="NoWay"/> where there is none. By the triangle
+    /// rule they bound the coarse distance between any two clusters from below far closer than the straight line
+    /// does, so the coarse search looks at little beside its path. Kept small so that a cluster's row is one read.
     /// </summary>
-    public readonly float[] LandmarkFrom, LandmarkTo;
+    public readonly ushort[] Landmark;
     public readonly int LandmarkCount;
-    private const int Landmarks = 8;
+    /// <summary>A sixteenth of a metre: a map 4 km across still fits (farther distances are kept as 4 km, which only weakens the bound).</summary>
+    public const float LandmarkUnit = 1f / 16f;
+    public const ushort NoWay = ushort.MaxValue;
+    private const int Landmarks = 24;
 
     private static readonly (int dx, int dz)[] Dirs = { (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1) };
 
@@ -72,7 +73,6 @@ internal sealed class NavGrid
         Cell = cell; Climb = climb; Origin = origin; Width = width; Depth = depth;
         this.columnStart = columnStart; Height = height; ColumnOf = columnOf;
         AgentRadius = agentRadius;
-        OpenClearance = agentRadius + 2f * cell;
         if (clearance is null) { clearance = new float[height.Length]; Array.Fill(clearance, float.PositiveInfinity); }
         Clearance = clearance;
         Links = new int[height.Length * 8];
@@ -92,14 +92,14 @@ internal sealed class NavGrid
         Region = Components(null);
         PlainReach = PlainGround();
         ClusterOf = Clusters(out ClusterNode, out ClusterCentre, out ClusterLinkStart, out ClusterLinks, out ClusterLinkCost);
-        LandmarkCount = PlaceLandmarks(out LandmarkFrom, out LandmarkTo);
+        LandmarkCount = PlaceLandmarks(out Landmark);
     }
 
     /// <summary>
     /// Picks the landmarks in the largest region, each the cluster farthest from those already picked (the first the
     /// farthest from the region's first cluster), and measures the coarse distances from and to each.
     /// </summary>
-    private int PlaceLandmarks(out float[] from, out float[] to)
+    private int PlaceLandmarks(out ushort[] distance)
     {
         int count = ClusterCount;
         var size = new Dictionary<int, int>();
@@ -111,8 +111,7 @@ internal sealed class NavGrid
             if (region < 0 || size[r] > size[region]) region = r;
         }
         int landmarks = region < 0 ? 0 : Math.Min(Landmarks, size[region]);
-        from = new float[count * landmarks];
-        to = new float[count * landmarks];
+        distance = new ushort[count * landmarks * 2];
         if (landmarks == 0) return 0;
         // Reversed links, for the distances to a landmark.
         var backStart = new int[count + 1];
@@ -137,13 +136,15 @@ internal sealed class NavGrid
         for (int l = 0; l < landmarks; l++)
         {
             Dijkstra(next, ClusterLinkStart, ClusterLinks, ClusterLinkCost, dist);
-            for (int k = 0; k < count; k++) { from[k * landmarks + l] = dist[k]; nearest[k] = MathF.Min(nearest[k], dist[k]); }
+            for (int k = 0; k < count; k++) { distance[(k * landmarks + l) * 2] = InUnits(dist[k]); nearest[k] = MathF.Min(nearest[k], dist[k]); }
             Dijkstra(next, backStart, backLinks, backCost, dist);
-            for (int k = 0; k < count; k++) to[k * landmarks + l] = dist[k];
+            for (int k = 0; k < count; k++) distance[(k * landmarks + l) * 2 + 1] = InUnits(dist[k]);
             next = Farthest(nearest, region);
         }
         return landmarks;
     }
+
+    private static ushort InUnits(float d) => float.IsFinite(d) ? (ushort)Math.Min(NoWay - 1, MathF.Round(d / LandmarkUnit)) : NoWay;
 
     private int Farthest(float[] dist, int region)
     {
@@ -200,27 +201,25 @@ internal sealed class NavGrid
         return n;
     }
 
-    /// <summary>Marks the plain columns, and measures open ground by a chamfer distance transform from every column outside it.</summary>
-    private float[] PlainGround()
+    /// <summary>Marks the plain columns, and measures their reach by a chamfer distance transform from every column that is not plain.</summary>
+    private byte[] PlainGround()
     {
         int columns = Width * Depth;
         var dist = new float[columns];
-        var plain = new bool[columns];
         // Every point of a cell lies within half its diagonal of the centre, where the clearance is measured.
         float cellClear = AgentRadius + Cell * 0.70711f + 1e-4f;
         for (int c = 0; c < columns; c++)
         {
-            bool open = columnStart[c + 1] - columnStart[c] == 1;
-            if (open)
+            bool plain = columnStart[c + 1] - columnStart[c] == 1;
+            if (plain)
             {
                 int n = columnStart[c];
-                for (int d = 0; d < 8 && open; d++) open = Links[n * 8 + d] >= 0;
-                plain[c] = open && Clearance[n] >= cellClear;
-                open = plain[c] && Clearance[n] >= OpenClearance - 1e-4f;
+                for (int d = 0; d < 8 && plain; d++) plain = Links[n * 8 + d] >= 0;
+                plain = plain && Clearance[n] >= cellClear;
             }
-            dist[c] = open ? float.PositiveInfinity : 0f;
+            dist[c] = plain ? float.PositiveInfinity : 0f;
         }
-        float straight = Cell, diagonal = Cell * 1.41421356f;
+        float straight = 1f, diagonal = 1.41421356f;
         for (int z = 0; z < Depth; z++)
             for (int x = 0; x < Width; x++)
             {
@@ -236,6 +235,7 @@ internal sealed class NavGrid
                 }
                 dist[c] = v;
             }
+        var reach = new byte[columns];
         for (int z = Depth - 1; z >= 0; z--)
             for (int x = Width - 1; x >= 0; x--)
             {
@@ -250,10 +250,10 @@ internal sealed class NavGrid
                     if (x > 0) v = MathF.Min(v, dist[c + Width - 1] + diagonal);
                 }
                 dist[c] = v;
+                // The chamfer's steps measure up to 8 % above the straight distance: the bound takes that off.
+                reach[c] = (byte)(1 + (int)MathF.Min(254f, v / 1.0824f));
             }
-        // The chamfer's steps measure up to 8 % above the straight distance: the bound takes that off.
-        for (int c = 0; c < columns; c++) dist[c] = plain[c] ? MathF.Min(dist[c], 1e6f) / 1.0824f : -1f;
-        return dist;
+        return reach;
     }
 
     /// <summary>The first (for a plain column, the only) surface of a column.</summary>

@@ -19,8 +19,14 @@ internal sealed class NavSearch
     private readonly List<int> nodes = new();
     private readonly List<Vector3> points = new();
     // The coarse search over clusters, and the corridor of clusters the grid search may enter.
-    private readonly float[] clusterG;
-    private readonly int[] clusterParent, clusterSeen, clusterClosed, corridor;
+    /// <summary>What the coarse search keeps per cluster, side by side.</summary>
+    private struct ClusterState
+    {
+        public float G, H;
+        public int Parent, Seen, Closed, HSeen;
+    }
+    private readonly ClusterState[] cluster;
+    private readonly int[] corridor;
     // Within the corridor the grid search heads for the centre of the next cluster of the coarse path and
     // counts the coarse path's length from there on: it follows the corridor's bends instead of pressing
     // against them toward the goal.
@@ -33,15 +39,11 @@ internal sealed class NavSearch
     {
         this.grid = grid;
         state = new NodeState[grid.NodeCount];
-        clusterG = new float[grid.ClusterCount];
-        clusterParent = new int[grid.ClusterCount];
-        clusterSeen = new int[grid.ClusterCount];
-        clusterClosed = new int[grid.ClusterCount];
+        cluster = new ClusterState[grid.ClusterCount];
         corridor = new int[grid.ClusterCount];
         towards = new int[grid.ClusterCount];
         remain = new float[grid.ClusterCount];
-        goalFrom = new float[grid.LandmarkCount];
-        goalTo = new float[grid.LandmarkCount];
+        goalLandmark = new int[grid.LandmarkCount * 2];
         for (int n = 0; n < grid.NodeCount; n++)
         {
             state[n].X = grid.ColumnOf[n] % grid.Width;
@@ -86,20 +88,23 @@ internal sealed class NavSearch
     {
         corners.Clear();
         if (start < 0 || goal < 0) return NavMeshPathStatus.PathInvalid;
-        if (grid.Region[start] != grid.Region[goal])
+        // Known unreachable (a roof, a vehicle): search to the reachable point nearest the goal instead of
+        // exploring the whole region to find that out.
+        bool elsewhere = grid.Region[start] != grid.Region[goal];
+        int target = elsewhere ? grid.NearestInRegion(grid.Region[start], to) : goal;
+        Vector3 end = elsewhere ? grid.Position(target) : to;
+        int expanded = 0, reached = target;
+        corridorFound = Corridor(grid.ClusterOf[start], grid.ClusterOf[target], target);
+        if (corridorFound) Waypoints(start, target, from, end);
+        if (!corridorFound || !Straighten(corners, ref expanded))
         {
-            // Known unreachable (a roof, a vehicle): search to the reachable point nearest the goal instead of
-            // exploring the whole region to find that out.
-            int near = grid.NearestInRegion(grid.Region[start], to);
-            Route(start, near, from);
-            points.Add(grid.Position(near));
-            Straighten(corners);
-            return NavMeshPathStatus.PathPartial;
+            corners.Clear();
+            reached = Route(start, target, from, ref expanded);
+            Point(reached == target ? end : grid.Position(reached), -1, known: true);
+            Straighten(corners, ref expanded);
         }
-        int end = Route(start, goal, from);
-        points.Add(end == goal ? to : grid.Position(end));
-        Straighten(corners);
-        return end == goal ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        LastExpanded = expanded;
+        return !elsewhere && reached == goal ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
     }
 
     /// <summary>
@@ -108,99 +113,135 @@ internal sealed class NavSearch
     /// </summary>
     public int MaxExpansions { get; set; } = 50_000;
 
-    /// <summary>Nodes the last search expanded: what a path costs, for tests and benchmarks.</summary>
+    /// <summary>Nodes the last path's searches expanded: what a path costs, for tests and benchmarks.</summary>
     public int LastExpanded { get; private set; }
 
-    /// <summary>
-    /// The way from start toward goal as points from <paramref name="from"/>, each joined to the next by a checked
-    /// straight line or a step of the grid: over the clusters first, then leg by leg between the centres of the
-    /// clusters on the way, straight where the line is walkable and on the grid within the corridor where not.
-    /// When a leg cannot be found so (links one way only), the grid search covers the whole corridor, then the
-    /// whole grid. Returns the way's end (the goal, or the reached node nearest it), not yet in the points.
-    /// </summary>
-    private int Route(int start, int goal, Vector3 from)
+    // The way as points: each point's node (-1 for the two ends off the grid) and whether the way from the point
+    // before is known: a checked straight line or steps of the grid. Legs between the centres of the coarse path
+    // are left unknown until the pulling straight needs them.
+    private readonly List<int> pointNode = new();
+    private readonly List<bool> pointKnown = new();
+
+    private void Point(Vector3 at, int node, bool known)
     {
-        points.Clear();
-        points.Add(from);
-        int expanded = 0;
-        if (Corridor(grid.ClusterOf[start], grid.ClusterOf[goal], goal))
-        {
-            if (Legs(start, goal, ref expanded)) { LastExpanded = expanded; return goal; }
-            points.RemoveRange(1, points.Count - 1);
-            int end = Search(start, goal, clusterStamp, guided: true, ref expanded);
-            if (end == goal || expanded >= MaxExpansions) { TurnPoints(includeFirst: true); return end; }
-        }
-        int reached = Search(start, goal, 0, guided: false, ref expanded);
-        TurnPoints(includeFirst: true);
-        return reached;
+        points.Add(at);
+        pointNode.Add(node);
+        pointKnown.Add(known);
     }
 
-    /// <summary>Adds the legs start → centre → … → centre → goal along the coarse path; false when one cannot be found.</summary>
-    private bool Legs(int start, int goal, ref int expanded)
+    private void ClearPoints(Vector3 from)
     {
+        points.Clear(); pointNode.Clear(); pointKnown.Clear();
+        Point(from, -1, known: true);
+    }
+
+    /// <summary>The way from → start → the centres of the clusters of the coarse path → target → end, its legs unknown.</summary>
+    private void Waypoints(int start, int target, Vector3 from, Vector3 end)
+    {
+        ClearPoints(from);
+        Point(grid.Position(start), start, known: true);
         waypoints.Clear();
-        waypoints.Add(goal);
-        for (int k = clusterParent[grid.ClusterOf[goal]]; k >= 0 && clusterParent[k] >= 0; k = clusterParent[k]) waypoints.Add(grid.ClusterNode[k]);
-        waypoints.Add(start);
-        points.Add(grid.Position(start));
-        for (int i = waypoints.Count - 1; i > 0; i--)
-        {
-            int u = waypoints[i], v = waypoints[i - 1];
-            if (Walkable(grid.Position(u), grid.Position(v))) { points.Add(grid.Position(v)); continue; }
-            if (Search(u, v, clusterStamp, guided: false, ref expanded) != v) return false;
-            TurnPoints(includeFirst: false);
-        }
-        return true;
+        for (int k = cluster[grid.ClusterOf[target]].Parent; k >= 0 && cluster[k].Parent >= 0; k = cluster[k].Parent) waypoints.Add(grid.ClusterNode[k]);
+        for (int i = waypoints.Count - 1; i >= 0; i--) Point(grid.Position(waypoints[i]), waypoints[i], known: false);
+        Point(grid.Position(target), target, known: false);
+        Point(end, -1, known: true);
     }
 
     private readonly List<int> waypoints = new();
+    private bool corridorFound;
 
-    /// <summary>Adds the nodes where the found grid path turns, and its last node (and its first).</summary>
-    private void TurnPoints(bool includeFirst)
+    /// <summary>
+    /// The way from start toward goal on the grid, as points from <paramref name="from"/>, when the legs along the
+    /// coarse path cannot all be found (links one way only): the grid search covers the whole corridor, then the
+    /// whole grid. Returns the way's end (the goal, or the reached node nearest it), not yet in the points.
+    /// </summary>
+    private int Route(int start, int goal, Vector3 from, ref int expanded)
     {
-        for (int i = includeFirst ? 0 : 1; i < nodes.Count; i++)
+        ClearPoints(from);
+        if (corridorFound)
         {
-            bool turn = i == 0 || i + 1 == nodes.Count;
-            if (!turn)
-            {
-                int a = grid.ColumnOf[nodes[i - 1]], b = grid.ColumnOf[nodes[i]], c = grid.ColumnOf[nodes[i + 1]];
-                turn = b - a != c - b;
-            }
-            if (turn) points.Add(grid.Position(nodes[i]));
+            int end = Search(start, goal, clusterStamp, guided: true, ref expanded);
+            if (end == goal || expanded >= MaxExpansions) { TurnPoints(first: 0); return end; }
         }
+        int reached = Search(start, goal, 0, guided: false, ref expanded);
+        TurnPoints(first: 0);
+        return reached;
     }
 
-    /// <summary>The coarse search's weight on the straight distance: 1, so the clusters chosen are the shortest way round (a greedier one picks the far side of a building).</summary>
-    private const float CoarseWeight = 1.0f;
+    /// <summary>Makes the way from point i to the next known: a straight line where walkable, else the grid within the corridor. False when neither is found.</summary>
+    private bool Resolve(int i, ref int expanded)
+    {
+        if (pointKnown[i + 1]) return true;
+        pointKnown[i + 1] = true;
+        if (Walkable(points[i], points[i + 1])) return true;
+        int u = pointNode[i], v = pointNode[i + 1];
+        if (Search(u, v, clusterStamp, guided: false, ref expanded) != v) return false;
+        // The grid path's turns go in between; its ends are the two points already.
+        int at = i + 1;
+        for (int n = 1; n + 1 < nodes.Count; n++)
+            if (Turns(n))
+            {
+                points.Insert(at, grid.Position(nodes[n]));
+                pointNode.Insert(at, nodes[n]);
+                pointKnown.Insert(at, true);
+                at++;
+            }
+        return true;
+    }
+
+    private bool Turns(int i)
+    {
+        if (i == 0 || i + 1 == nodes.Count) return true;
+        int a = grid.ColumnOf[nodes[i - 1]], b = grid.ColumnOf[nodes[i]], c = grid.ColumnOf[nodes[i + 1]];
+        return b - a != c - b;
+    }
+
+    /// <summary>Adds the nodes where the found grid path turns, and its ends, from node <paramref name="first"/> on.</summary>
+    private void TurnPoints(int first)
+    {
+        for (int i = first; i < nodes.Count; i++)
+            if (Turns(i)) Point(grid.Position(nodes[i]), nodes[i], known: true);
+    }
+
+    /// <summary>
+    /// The coarse search's weight on its bound: a hair over 1, which only breaks ties toward the goal, so the
+    /// clusters chosen are the shortest way round. (A greedier search picked the far side of a building; one
+    /// 5 % greedy left a mission's enemies without a way to the player.)
+    /// </summary>
+    private const float CoarseWeight = 1.001f;
 
     /// <summary>A* over the clusters; marks the clusters of the coarse path and their neighbours. False when it finds no way.</summary>
     private bool Corridor(int from, int to, int goal)
     {
-        if (++clusterStamp == int.MaxValue) { Array.Clear(clusterSeen); Array.Clear(clusterClosed); Array.Clear(corridor); clusterStamp = 1; }
+        if (++clusterStamp == int.MaxValue) { Array.Clear(cluster); Array.Clear(corridor); clusterStamp = 1; }
         var centre = grid.ClusterCentre;
         int landmarks = grid.LandmarkCount;
+        // An unknown way from a landmark to the goal bounds nothing, and neither does one from the goal to a
+        // landmark: both bounds come out below zero, never the larger.
         for (int l = 0; l < landmarks; l++)
         {
-            goalFrom[l] = grid.LandmarkFrom[to * landmarks + l];
-            goalTo[l] = grid.LandmarkTo[to * landmarks + l];
+            int away = grid.Landmark[(to * landmarks + l) * 2], back = grid.Landmark[(to * landmarks + l) * 2 + 1];
+            goalLandmark[l * 2] = away == NavGrid.NoWay ? -NavGrid.NoWay : away;
+            goalLandmark[l * 2 + 1] = back == NavGrid.NoWay ? 2 * NavGrid.NoWay : back;
         }
         clusterHeap.Clear();
-        clusterG[from] = 0f; clusterParent[from] = -1; clusterSeen[from] = clusterStamp;
+        cluster[from].G = 0f; cluster[from].Parent = -1; cluster[from].Seen = clusterStamp;
         clusterHeap.Push(from, CoarseHeuristic(from, to));
         bool reached = false;
         while (clusterHeap.Count > 0)
         {
             int k = clusterHeap.Pop();
-            if (clusterClosed[k] == clusterStamp) continue;
-            clusterClosed[k] = clusterStamp;
+            if (cluster[k].Closed == clusterStamp) continue;
+            cluster[k].Closed = clusterStamp;
             if (k == to) { reached = true; break; }
             for (int i = grid.ClusterLinkStart[k]; i < grid.ClusterLinkStart[k + 1]; i++)
             {
                 int m = grid.ClusterLinks[i];
-                if (clusterClosed[m] == clusterStamp) continue;
-                float cost = clusterG[k] + grid.ClusterLinkCost[i];
-                if (clusterSeen[m] == clusterStamp && cost >= clusterG[m]) continue;
-                clusterSeen[m] = clusterStamp; clusterG[m] = cost; clusterParent[m] = k;
+                ref var c = ref cluster[m];
+                if (c.Closed == clusterStamp) continue;
+                float cost = cluster[k].G + grid.ClusterLinkCost[i];
+                if (c.Seen == clusterStamp && cost >= c.G) continue;
+                c.Seen = clusterStamp; c.G = cost; c.Parent = k;
                 clusterHeap.Push(m, cost + CoarseHeuristic(m, to));
             }
         }
@@ -209,19 +250,19 @@ internal sealed class NavSearch
         // and so do its neighbours that no nearer part of the path took already.
         int next = goal;
         float left = 0f;
-        for (int k = to; k >= 0; k = clusterParent[k])
+        for (int k = to; k >= 0; k = cluster[k].Parent)
         {
             Mark(k, next, left);
             for (int i = grid.ClusterLinkStart[k]; i < grid.ClusterLinkStart[k + 1]; i++)
                 if (corridor[grid.ClusterLinks[i]] != clusterStamp) Mark(grid.ClusterLinks[i], next, left);
-            if (clusterParent[k] >= 0) left += Vector3.Distance(grid.Position(next), centre[k]) / grid.Cell * Weight;
+            if (cluster[k].Parent >= 0) left += Vector3.Distance(grid.Position(next), centre[k]) / grid.Cell * Weight;
             next = grid.ClusterNode[k];
         }
         return true;
     }
 
     // The goal's landmark distances, for the coarse search under way.
-    private readonly float[] goalFrom, goalTo;
+    private readonly int[] goalLandmark;
 
     /// <summary>
     /// A lower bound of the coarse distance from cluster k to the goal's: the straight line, or by way of a
@@ -230,24 +271,28 @@ internal sealed class NavSearch
     /// </summary>
     private float CoarseHeuristic(int k, int to)
     {
-        float h = Vector3.Distance(grid.ClusterCentre[k], grid.ClusterCentre[to]) * CoarseWeight;
-        int landmarks = grid.LandmarkCount, at = k * landmarks;
-        for (int l = 0; l < landmarks; l++)
+        ref var c = ref cluster[k];
+        if (c.HSeen == clusterStamp) return c.H;
+        int count = grid.LandmarkCount * 2, via = 0;
+        var row = new ReadOnlySpan<ushort>(grid.Landmark, k * count, count);
+        var goalRow = new ReadOnlySpan<int>(goalLandmark, 0, count);
+        for (int l = 0; l < count; l += 2)
         {
-            // An unknown way from a landmark to the goal bounds nothing; no way from k to a landmark the goal
-            // leads to means no way from k to the goal.
-            float viaFrom = goalFrom[l] - grid.LandmarkFrom[at + l], viaTo = grid.LandmarkTo[at + l] - goalTo[l];
-            if (float.IsFinite(goalFrom[l]) && viaFrom > h) h = viaFrom;
-            if (float.IsFinite(goalTo[l]) && viaTo > h) h = viaTo;
+            // The goal is no nearer a landmark than k is less k's way to the goal, and the same way back. (No way
+            // from k to a landmark the goal reaches means no way from k to the goal: a bound past any path.)
+            via = Math.Max(via, Math.Max(goalRow[l] - row[l], row[l + 1] - goalRow[l + 1]));
         }
-        return h;
+        // Each distance is rounded to the nearest unit: the bound may be a unit over, well within the tie-break.
+        float h = MathF.Max(Vector3.Distance(grid.ClusterCentre[k], grid.ClusterCentre[to]), via * NavGrid.LandmarkUnit);
+        c.HSeen = clusterStamp;
+        return c.H = h * CoarseWeight;
     }
 
-    private void Mark(int cluster, int headFor, float leftFromThere)
+    private void Mark(int k, int headFor, float leftFromThere)
     {
-        corridor[cluster] = clusterStamp;
-        towards[cluster] = headFor;
-        remain[cluster] = leftFromThere;
+        corridor[k] = clusterStamp;
+        towards[k] = headFor;
+        remain[k] = leftFromThere;
     }
 
     /// <summary>
@@ -296,31 +341,42 @@ internal sealed class NavSearch
     /// <summary>
     /// Pulls the way's points straight: from each corner straight to the farthest point the straight line
     /// reaches. Every segment is then a checked straight line or a step along the grid between neighbouring
-    /// points (the first and last node are among the points, since the ends lie anywhere in their cells).
+    /// points (the first and last node are among the points, since the ends lie anywhere in their cells). A leg
+    /// still unknown is found when a corner needs it: the way on from the corner, or from the farthest point in
+    /// sight, whose grid turns may be in sight too. False when a leg cannot be found.
     /// </summary>
-    private void Straighten(List<Vector3> corners)
+    private bool Straighten(List<Vector3> corners, ref int expanded)
     {
         corners.Add(points[0]);
-        int last = points.Count - 1, anchor = 0;
-        while (anchor < last)
+        int anchor = 0;
+        while (anchor < points.Count - 1)
         {
-            // The next point is always reachable; look farther in doubling steps, then halve back to the farthest.
-            int ok = anchor + 1, bad = -1;
+            // The next point is reachable; look farther in doubling steps, then halve back to the farthest.
+            if (!Resolve(anchor, ref expanded)) return false;
+            int last = points.Count - 1, ok = anchor + 1, bad = -1;
             for (int step = 2; ok < last; step *= 2)
             {
                 int j = Math.Min(anchor + step, last);
                 if (Walkable(points[anchor], points[j])) ok = j;
                 else { bad = j; break; }
             }
-            while (bad > ok + 1)
+            while (true)
             {
-                int mid = (ok + bad) / 2;
-                if (Walkable(points[anchor], points[mid])) ok = mid; else bad = mid;
+                while (bad > ok + 1)
+                {
+                    int mid = (ok + bad) / 2;
+                    if (Walkable(points[anchor], points[mid])) ok = mid; else bad = mid;
+                }
+                if (bad < 0 || pointKnown[ok + 1]) break;
+                int count = points.Count;
+                if (!Resolve(ok, ref expanded)) return false;
+                if (points.Count == count) break;
+                bad += points.Count - count;
             }
             if (Vector3.DistanceSquared(corners[^1], points[ok]) > 1e-8f) corners.Add(points[ok]);
             anchor = ok;
         }
-        if (corners.Count == 1) corners.Add(points[last]);
+        if (corners.Count == 1) corners.Add(points[^1]);
         // A way through the start cell's centre would send an agent that plans again each frame back to that
         // centre each time: it goes on from the nearest point of the next segment instead (the rest of that
         // segment is as clear as the whole).
@@ -333,6 +389,7 @@ internal sealed class NavSearch
             if (t >= 1f) corners.RemoveAt(1);
             else corners[1] = Vector3.Lerp(a, b, t);
         }
+        return true;
     }
 
     /// <summary>
@@ -344,68 +401,75 @@ internal sealed class NavSearch
     /// </summary>
     public bool Walkable(Vector3 a, Vector3 b)
     {
-        float cell = grid.Cell, dx = b.X - a.X, dz = b.Z - a.Z;
+        var g = grid;
+        float cell = g.Cell, dx = b.X - a.X, dz = b.Z - a.Z;
         float len = MathF.Sqrt(dx * dx + dz * dz);
         float ux = len > 0f ? dx / len : 0f, uz = len > 0f ? dz / len : 0f;
-        float maxStep = cell * 0.5f, minStep = cell / 16f, r = grid.AgentRadius, margin = 1.5f * cell;
-        int sx = Math.Sign(ux), sz = Math.Sign(uz);
+        float minStep = cell / 16f, r = g.AgentRadius, margin = 1.5f * cell, climb = g.Climb;
+        int sx = Math.Sign(ux), sz = Math.Sign(uz), width = g.Width, depth = g.Depth;
+        // How far along the line one column border in x (in z) is from the next.
+        float overX = sx == 0 ? 0f : 1f / ux, overZ = sz == 0 ? 0f : 1f / uz;
+        float everyX = sx == 0 ? float.PositiveInfinity : cell * MathF.Abs(overX), everyZ = sz == 0 ? float.PositiveInfinity : cell * MathF.Abs(overZ);
+        byte[] plainReach = g.PlainReach;
+        float[] height = g.Height;
         float y = a.Y;
         int plainAt = -1; // the plain column last crossed, whose surface y has not been read from yet
         for (float along = 0f; ; )
         {
             float t0 = len > 0f ? along / len : 1f;
             float x0 = a.X + dx * t0, z0 = a.Z + dz * t0;
-            if (!grid.ColumnAt(x0, z0, out int cx, out int cz)) return false;
-            // How far along the line crosses the next column border in x and in z, and from one to the next.
-            float nextX = sx == 0 ? float.PositiveInfinity : along + (grid.Origin.X + (cx + (sx > 0 ? 1 : 0)) * cell - x0) / ux;
-            float nextZ = sz == 0 ? float.PositiveInfinity : along + (grid.Origin.Y + (cz + (sz > 0 ? 1 : 0)) * cell - z0) / uz;
-            float everyX = sx == 0 ? float.PositiveInfinity : cell / MathF.Abs(ux), everyZ = sz == 0 ? float.PositiveInfinity : cell / MathF.Abs(uz);
+            if (!g.ColumnAt(x0, z0, out int cx, out int cz)) return false;
+            // How far along the line crosses the next column border in x and in z.
+            float nextX = sx == 0 ? float.PositiveInfinity : along + (g.Origin.X + (cx + (sx > 0 ? 1 : 0)) * cell - x0) * overX;
+            float nextZ = sz == 0 ? float.PositiveInfinity : along + (g.Origin.Y + (cz + (sz > 0 ? 1 : 0)) * cell - z0) * overZ;
             float enter = along;
             while (true)
             {
-                int c = cz * grid.Width + cx;
+                int c = cz * width + cx;
                 float exit = MathF.Min(MathF.Min(nextX, nextZ), len);
-                float reach = grid.PlainReach[c];
-                if (reach >= 0f)
+                int code = plainReach[c];
+                if (code != 0)
                 {
                     // Plain columns link to all their neighbours: only one entered from elsewhere needs the climb checked.
-                    if (plainAt < 0 && MathF.Abs(grid.Height[grid.FirstNode(c)] - y) > grid.Climb) return false;
+                    if (plainAt < 0 && MathF.Abs(height[g.FirstNode(c)] - y) > climb) return false;
                     plainAt = c;
-                    // Every column within the reach (less the cells' extent at both ends) is open ground.
-                    float across = enter + reach - margin;
+                    // Every column the line meets within the reach (less the cells' extent at both ends) is plain too.
+                    float across = enter + (code - 1) * cell - margin;
                     if (exit < len && across > MathF.Max(exit, enter))
                     {
                         if (across < len) { along = across; break; }
                         // The rest of the line is plain. (Going on from the end itself would start there again
                         // whenever rounding puts the end a hair short of its column's border.)
-                        if (!grid.ColumnAt(b.X, b.Z, out int ex, out int ez)) return false;
-                        int e = grid.NodeNear(ex, ez, grid.Height[grid.FirstNode(c)], float.MaxValue);
-                        return e >= 0 && MathF.Abs(grid.Height[e] - b.Y) <= grid.Climb;
+                        if (!g.ColumnAt(b.X, b.Z, out int ex, out int ez)) return false;
+                        int e = g.NodeNear(ex, ez, height[g.FirstNode(c)], float.MaxValue);
+                        return e >= 0 && MathF.Abs(height[e] - b.Y) <= climb;
                     }
                 }
                 else
                 {
-                    if (plainAt >= 0) { y = grid.Height[grid.FirstNode(plainAt)]; plainAt = -1; }
-                    int n = grid.NodeNear(cx, cz, y, grid.Climb);
+                    if (plainAt >= 0) { y = height[g.FirstNode(plainAt)]; plainAt = -1; }
+                    int n = g.NodeNear(cx, cz, y, climb);
                     if (n < 0) return false;
-                    y = grid.Height[n];
-                    for (float s = enter; s < exit || s == enter; )
+                    y = height[n];
+                    // Samples from where the line enters the column, each as far on as its clearance clears.
+                    for (float s = enter; ; )
                     {
                         float t = len > 0f ? s / len : 1f;
-                        float room = ClearanceAt(n, cx, cz, a.X + dx * t, a.Z + dz * t, r + maxStep) - r;
+                        float room = ClearanceAt(n, cx, cz, a.X + dx * t, a.Z + dz * t, r + (exit - s)) - r;
                         if (room < minStep && !float.IsPositiveInfinity(room)) return false;
-                        s += MathF.Min(maxStep, room);
+                        s += room;
+                        if (!(s < exit)) break;
                     }
                 }
                 if (exit >= len)
                 {
-                    if (plainAt >= 0) y = grid.Height[grid.FirstNode(plainAt)];
-                    return MathF.Abs(y - b.Y) <= grid.Climb;
+                    if (plainAt >= 0) y = height[g.FirstNode(plainAt)];
+                    return MathF.Abs(y - b.Y) <= climb;
                 }
                 if (nextX < nextZ) { cx += sx; enter = nextX; nextX += everyX; }
                 else if (nextZ < nextX) { cz += sz; enter = nextZ; nextZ += everyZ; }
                 else { cx += sx; cz += sz; enter = nextX; nextX += everyX; nextZ += everyZ; }
-                if (cx < 0 || cz < 0 || cx >= grid.Width || cz >= grid.Depth) return false;
+                if (cx < 0 || cz < 0 || cx >= width || cz >= depth) return false;
             }
         }
     }

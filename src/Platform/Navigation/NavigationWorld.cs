@@ -17,6 +17,7 @@ public sealed class NavigationWorld : IFrameModule
     internal readonly List<NavMeshAgent> Agents = new();
     // The agents a frame steps, taken before the first step: a step that turns an agent off or on changes only the next frame's.
     private readonly List<NavMeshAgent> stepping = new();
+    private readonly List<int> reachable = new();
 
     public NavMeshBuildSettings Settings { get; private set; } = new();
 
@@ -94,9 +95,10 @@ public sealed class NavigationWorld : IFrameModule
         var g = Grid;
         int start = g.Nearest(center, Settings.agentHeight, out _);
         if (start < 0) return false;
-        var list = new List<int>();
+        var list = reachable;
         Search.Reachable(start, range / g.Cell, list);
         result = g.Position(list[world.Random.Range(0, list.Count)]);
+        list.Clear();
         return true;
     }
 

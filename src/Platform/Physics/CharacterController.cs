@@ -13,6 +13,8 @@ public sealed class CharacterController : Collider
     private Vector3 centerValue;
     private float heightValue = 2f, radiusValue = 0.5f;
     private float fallSpeed;
+    // The move's working state, kept between moves; a move made from a hit hook during another gets its own.
+    private Mover? keptMover;
 
     /// <summary>Centre of the capsule in the object's local space.</summary>
     public Vector3 center { get => centerValue; set { if (MathX.IsFinite(value)) { centerValue = value; ShapeChanged(); } } }
@@ -73,7 +75,16 @@ public sealed class CharacterController : Collider
         float dt = world.Time.DeltaTime;
         if (motion.Length() < minMoveDistance) return collisionFlags;
 
-        var mover = new Mover(this, physics);
+        var mover = keptMover is { Busy: false } kept ? kept : new Mover();
+        keptMover ??= mover;
+        mover.Begin(this, physics);
+        try { MoveWith(mover, physics, t, start, motion, dt); }
+        finally { mover.End(); }
+        return collisionFlags;
+    }
+
+    private void MoveWith(Mover mover, PhysicsWorld physics, Transform t, Vector3 start, Vector3 motion, float dt)
+    {
         mover.Depenetrate(ref start);
         var pos = start;
         bool steppedBadly = !mover.Run(ref pos, motion, useStep: true);
@@ -93,7 +104,6 @@ public sealed class CharacterController : Collider
         }
         velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         mover.DeliverHits();
-        return collisionFlags;
     }
 
     internal override void ResetForCopy()
@@ -102,23 +112,29 @@ public sealed class CharacterController : Collider
         collisionFlags = CollisionFlags.None;
         velocity = Vector3.Zero;
         fallSpeed = 0f;
+        keptMover = null; // the original's
     }
 
     /// <summary>One move: the step lift, the slide sideways and the descent.</summary>
     private sealed class Mover
     {
-        private readonly CharacterController cc;
-        private readonly PhysicsWorld physics;
-        private readonly QueryFilter filter;
-        private readonly float minWalkableY;
+        private CharacterController cc = null!;
+        private PhysicsWorld physics = null!;
+        private QueryFilter filter;
+        private float minWalkableY;
         private readonly List<ControllerHit> hits = new();
+        private readonly List<Collider> overlapping = new();
         public CollisionFlags Flags;
         private float footY, landedAtY;
+        public bool Busy;
 
-        public Mover(CharacterController cc, PhysicsWorld physics)
+        public void Begin(CharacterController cc, PhysicsWorld physics)
         {
+            Busy = true;
             this.cc = cc;
             this.physics = physics;
+            Flags = CollisionFlags.None;
+            hits.Clear();
             minWalkableY = MathF.Cos(Math.Clamp(cc.slopeLimit, 0f, 90f) * MathX.Deg2Rad) - 1e-4f;
             filter = new QueryFilter
             {
@@ -128,6 +144,16 @@ public sealed class CharacterController : Collider
                 Self = cc,
                 BlockStartOverlaps = true,
             };
+        }
+
+        /// <summary>Lets go of what the move met, so a kept mover holds nothing alive.</summary>
+        public void End()
+        {
+            hits.Clear();
+            overlapping.Clear();
+            filter = default;
+            physics = null!;
+            Busy = false;
         }
 
         public void ResetFlags() { Flags = CollisionFlags.None; hits.Clear(); }
@@ -145,7 +171,7 @@ public sealed class CharacterController : Collider
         /// </summary>
         public void Depenetrate(ref Vector3 pos)
         {
-            var list = new List<Collider>();
+            var list = overlapping;
             float keep = cc.skinWidth * 0.5f;
             for (int iteration = 0; iteration < 4; iteration++)
             {
@@ -283,8 +309,9 @@ public sealed class CharacterController : Collider
 
         public void DeliverHits()
         {
-            foreach (var hit in hits)
-                PhysicsWorld.Deliver(cc.gameObject, b => b.RunControllerHit(hit), "controller hit hook");
+            // By index: a hook may move this controller again, which takes another mover.
+            for (int i = 0; i < hits.Count; i++)
+                PhysicsWorld.Deliver(cc.gameObject, hits[i], static (b, hit) => b.RunControllerHit(hit), "controller hit hook");
         }
     }
 }

@@ -33,6 +33,8 @@ public abstract partial class Collider : Component
     internal WorldShape Shape;
     internal Rigidbody? Body;
     internal bool BodyResolved;
+    /// <summary>The world's re-parenting count when the body was last looked up.</summary>
+    internal long BodyResolvedAt = -1;
 
     public Rigidbody? attachedRigidbody
     {
@@ -100,6 +102,13 @@ public abstract partial class Collider : Component
             body?.AttachCollider(this);
         }
         BodyResolved = true;
+        BodyResolvedAt = IsAttached ? world.HierarchyChanges : -1;
+    }
+
+    /// <summary>Looks the body up again unless nothing was re-parented since the last look.</summary>
+    internal void RefreshBody()
+    {
+        if (!BodyResolved || !IsAttached || BodyResolvedAt != world.HierarchyChanges) ResolveBody();
     }
 
     internal override void OnAttached() => PhysicsWorld.Of(world).Add(this);

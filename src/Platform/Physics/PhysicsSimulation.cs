@@ -20,6 +20,11 @@ public sealed partial class PhysicsWorld
     private Dictionary<long, Pair> touching = new(), touchingNext = new();
     private Dictionary<long, Pair> inTrigger = new(), inTriggerNext = new();
     private readonly List<Pair> contactBegins = new(), triggerEnters = new(), triggerExits = new();
+    // What a step or an event pass works through, kept between frames; a pass started from within one (a hook
+    // that simulates) takes lists of its own.
+    private readonly List<Rigidbody> steppingBodies = new();
+    private readonly List<Pair> raisingBegins = new(), raisingEnters = new(), raisingExits = new();
+    private bool simulating, raising;
 
     /// <summary>Speeds of approach below this do not bounce.</summary>
     public float bounceThreshold { get; set; } = 1f;
@@ -44,11 +49,22 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < Wheels.Count; i++) Wheels[i].StepSuspension(step);
         touchingNext.Clear();
         // Kinematic bodies move first, so the dynamic ones resolve against where they are now.
-        var stepping = bodies.ToArray();
-        foreach (var b in stepping)
-            if (b.isKinematic && !b.IsDestroyed && b.IsAttached && b.gameObject.activeInHierarchy) StepKinematic(b, step);
-        foreach (var b in stepping)
-            if (!b.isKinematic && !b.IsDestroyed && b.IsAttached && b.gameObject.activeInHierarchy) StepDynamic(b, step);
+        bool outer = !simulating;
+        var stepping = outer ? steppingBodies : new List<Rigidbody>();
+        simulating = true;
+        try
+        {
+            stepping.AddRange(bodies);
+            foreach (var b in stepping)
+                if (b.isKinematic && !b.IsDestroyed && b.IsAttached && b.gameObject.activeInHierarchy) StepKinematic(b, step);
+            foreach (var b in stepping)
+                if (!b.isKinematic && !b.IsDestroyed && b.IsAttached && b.gameObject.activeInHierarchy) StepDynamic(b, step);
+        }
+        finally
+        {
+            stepping.Clear();
+            if (outer) simulating = false;
+        }
         DetectTriggers();
         (touching, touchingNext) = (touchingNext, touching);
     }
@@ -56,16 +72,29 @@ public sealed partial class PhysicsWorld
     public void RaiseEvents()
     {
         if (contactBegins.Count == 0 && triggerEnters.Count == 0 && triggerExits.Count == 0) return;
-        var begins = contactBegins.ToArray(); contactBegins.Clear();
-        var enters = triggerEnters.ToArray(); triggerEnters.Clear();
-        var exits = triggerExits.ToArray(); triggerExits.Clear();
-        foreach (var p in begins)
+        bool outer = !raising;
+        var begins = outer ? raisingBegins : new List<Pair>();
+        var enters = outer ? raisingEnters : new List<Pair>();
+        var exits = outer ? raisingExits : new List<Pair>();
+        raising = true;
+        try
         {
-            DeliverContact(p.A, p.B, p.Point, p.Normal, p.RelativeVelocity);
-            DeliverContact(p.B, p.A, p.Point, -p.Normal, -p.RelativeVelocity);
+            begins.AddRange(contactBegins); contactBegins.Clear();
+            enters.AddRange(triggerEnters); triggerEnters.Clear();
+            exits.AddRange(triggerExits); triggerExits.Clear();
+            foreach (var p in begins)
+            {
+                DeliverContact(p.A, p.B, p.Point, p.Normal, p.RelativeVelocity);
+                DeliverContact(p.B, p.A, p.Point, -p.Normal, -p.RelativeVelocity);
+            }
+            foreach (var p in exits) { DeliverTrigger(p.A, p.B, entered: false); DeliverTrigger(p.B, p.A, entered: false); }
+            foreach (var p in enters) { DeliverTrigger(p.A, p.B, entered: true); DeliverTrigger(p.B, p.A, entered: true); }
         }
-        foreach (var p in exits) { DeliverTrigger(p.A, p.B, entered: false); DeliverTrigger(p.B, p.A, entered: false); }
-        foreach (var p in enters) { DeliverTrigger(p.A, p.B, entered: true); DeliverTrigger(p.B, p.A, entered: true); }
+        finally
+        {
+            begins.Clear(); enters.Clear(); exits.Clear();
+            if (outer) raising = false;
+        }
     }
 
     // ---- bodies ----
@@ -226,7 +255,9 @@ public sealed partial class PhysicsWorld
     {
         public QueryFilter F;
         public List<Collider> List;
-        public bool Visit(Collider c) { if (F.Accept(c)) List.Add(c); return true; }
+        /// <summary>Only trigger colliders are wanted (what a solid mover can be in), so the others skip the filter.</summary>
+        public bool TriggersOnly;
+        public bool Visit(Collider c) { if ((!TriggersOnly || c.isTrigger) && F.Accept(c)) List.Add(c); return true; }
     }
 
     private static Vector3 BodyVelocity(Rigidbody? b) => b is null ? Vector3.Zero : b.isKinematic ? b.KinematicVelocity : b.velocity;
@@ -324,7 +355,7 @@ public sealed partial class PhysicsWorld
     private void TriggersOf(Collider mover, Rigidbody? body)
     {
         if (!mover.IsLive) return;
-        var v = new Gather { F = new QueryFilter { Mask = ~0, World = this, HitTriggers = true, ExcludeBody = body, Self = mover }, List = gatherScratch };
+        var v = new Gather { F = new QueryFilter { Mask = ~0, World = this, HitTriggers = true, ExcludeBody = body, Self = mover }, List = gatherScratch, TriggersOnly = !mover.isTrigger };
         gatherScratch.Clear();
         Tree.Query(mover.Shape.Bounds, ref v);
         foreach (var other in gatherScratch)
@@ -359,33 +390,42 @@ public sealed partial class PhysicsWorld
         {
             collider = other, thisCollider = own, point = point, normal = normal, relativeVelocity = relative,
         };
-        foreach (var target in Receivers(own)) Deliver(target, b => b.RunContactBegin(contact), "contact hook");
+        Deliver(own.gameObject, contact, static (b, c) => b.RunContactBegin(c), "contact hook");
+        var body = BodyReceiver(own);
+        if (body != null) Deliver(body, contact, static (b, c) => b.RunContactBegin(c), "contact hook");
     }
 
     private void DeliverTrigger(Collider own, Collider other, bool entered)
     {
         if (!own.IsAttached || own.gameObject.IsDestroyed || !own.gameObject.activeInHierarchy) return;
-        foreach (var target in Receivers(own))
-            Deliver(target, b => { if (entered) b.RunTriggerEntered(other); else b.RunTriggerExited(other); },
-                entered ? "trigger enter hook" : "trigger exit hook");
+        DeliverTriggerTo(own.gameObject, other, entered);
+        var body = BodyReceiver(own);
+        if (body != null) DeliverTriggerTo(body, other, entered);
     }
 
-    // The collider's own object, and its body's object when that is another one.
-    private static IEnumerable<GameObject> Receivers(Collider c)
+    private static void DeliverTriggerTo(GameObject target, Collider other, bool entered)
     {
-        yield return c.gameObject;
-        var body = c.attachedRigidbody;
-        if (body is not null && !ReferenceEquals(body.gameObject, c.gameObject)) yield return body.gameObject;
+        if (entered) Deliver(target, other, static (b, o) => b.RunTriggerEntered(o), "trigger enter hook");
+        else Deliver(target, other, static (b, o) => b.RunTriggerExited(o), "trigger exit hook");
     }
 
-    /// <summary>Runs a physics hook on every behaviour of an active object, each guarded on its own.</summary>
-    internal static void Deliver(GameObject target, Action<Behaviour> hook, string what)
+    // Besides the collider's own object, its body's object hears it when that is another one (asked after the
+    // own object's hooks ran, as they may change it).
+    private static GameObject? BodyReceiver(Collider c)
+    {
+        var body = c.attachedRigidbody;
+        return body is not null && !ReferenceEquals(body.gameObject, c.gameObject) ? body.gameObject : null;
+    }
+
+    /// <summary>Runs a physics hook on every behaviour of an active object (those there when it starts), each guarded on its own.</summary>
+    internal static void Deliver<T>(GameObject target, T argument, Action<Behaviour, T> hook, string what)
     {
         if (target.IsDestroyed || !target.activeInHierarchy) return;
-        foreach (var comp in target.Components.ToArray())
+        using var snapshot = new ComponentSnapshot(target);
+        for (int i = 0; i < snapshot.Count; i++)
         {
-            if (comp is not Behaviour b || b.IsDestroyed || !b.Awoken) continue;
-            try { hook(b); }
+            if (snapshot[i] is not Behaviour b || b.IsDestroyed || !b.Awoken) continue;
+            try { hook(b, argument); }
             catch (Exception e) { target.World.Log.HookFailed(b, what, e); }
         }
     }

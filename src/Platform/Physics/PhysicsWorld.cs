@@ -115,7 +115,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule
         c.SyncedAt = world.TransformChanges;
         if (c.Proxy < 0) c.Proxy = Tree.Insert(c.Shape.Bounds, c);
         else Tree.Move(c.Proxy, c.Shape.Bounds);
-        c.ResolveBody();
+        c.RefreshBody();
     }
 
     /// <summary>Whether nothing moved since the last sync.</summary>

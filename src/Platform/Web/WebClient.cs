@@ -69,7 +69,7 @@ public sealed class WebClient : IFrameModule
         if (!TryJoin(baseUri, path, out var url))
             return Failed($"{baseName}:{path}", form, $"path \"{path}\" must stay under the base address");
 
-        var request = new WebRequest(url.ToString(), form);
+        var request = new WebRequest(url.ToString(), form, world.FrameCount);
         lock (gate) inFlight.Add(request);
         var body = form.Encode();
         // Not sent through Task.Run: a scripted server answers within this call, so its reply is handed
@@ -81,7 +81,7 @@ public sealed class WebClient : IFrameModule
     private WebRequest Failed(string what, WebForm form, string error)
     {
         world.Log.Warning($"web post {what}: {error}");
-        var r = new WebRequest(what, form);
+        var r = new WebRequest(what, form, world.FrameCount);
         r.Arrive(0, null, error);
         lock (gate) inFlight.Add(r);
         return r;
@@ -169,8 +169,10 @@ public sealed class WebClient : IFrameModule
         List<WebRequest>? ready = null;
         lock (gate)
         {
+            // a request posted earlier in this frame (a component's start, a physics step) waits for the next
+            // frame even when its reply is in already: whether it is depends on how fast the server answered
             for (int i = inFlight.Count - 1; i >= 0; i--)
-                if (inFlight[i].HasArrived) { (ready ??= new()).Add(inFlight[i]); inFlight.RemoveAt(i); }
+                if (inFlight[i].HasArrived && inFlight[i].PostedFrame < world.FrameCount) { (ready ??= new()).Add(inFlight[i]); inFlight.RemoveAt(i); }
         }
         if (ready is null) return;
         for (int i = ready.Count - 1; i >= 0; i--)

@@ -14,7 +14,10 @@ public sealed class WebRequest : IPendingRequest, IDisposable
     private int arrivedStatus;
     private volatile bool done;
 
-    internal WebRequest(string url, WebForm form) { Url = url; Form = form; }
+    internal WebRequest(string url, WebForm form, long postedFrame) { Url = url; Form = form; PostedFrame = postedFrame; }
+
+    /// <summary>The frame it was posted in (the last frame when posted between frames): its reply is handed over in a later one.</summary>
+    internal long PostedFrame { get; }
 
     public string Url { get; }
     public WebForm Form { get; }

@@ -21,6 +21,32 @@ public class NavigationTests
         return go.AddComponent(new NavMeshAgent { speed = 4f, acceleration = 20f, angularSpeed = 360f, stoppingDistance = stopping });
     }
 
+    [Theory]
+    [InlineData(-8f, 3f)]     // the goal lies toward the wall's far end: a search drawn to it goes round there
+    [InlineData(8f, -3f)]
+    [InlineData(-8f, -9f)]
+    public void AWallIsWalkedRoundAtItsNearerEnd(float startX, float goalX)
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            // A building 20 m long: start and goal on either side of it, both nearer its end at startX's side.
+            Floor(40f);
+            Box("Building", new Vector3(0, 2, 0), new Vector3(20, 4, 3));
+            var nav = NavigationWorld.Of(World.Current);
+            nav.Bake();
+            var path = new NavMeshPath();
+            Vector3 a = new(startX, 0, -3), b = new(goalX, 0, 3);
+            Assert.True(nav.CalculatePath(a, b, NavMeshAreas.AllAreas, path));
+            Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+            // Round the nearer end: from the start to the end's corners, then on to the goal.
+            float end = MathF.Sign(startX) * 10.5f;
+            float nearer = MathF.Abs(end - startX) + 6f + MathF.Abs(end - goalX);
+            Assert.True(path.Length < nearer + 0.5f, $"{path.Length} m: {string.Join(" ", path.corners)}");
+            Assert.All(path.corners, c => Assert.True(MathF.Sign(c.X) != -MathF.Sign(startX) || MathF.Abs(c.X) < 9.5f, $"{c} beyond the far end"));
+        });
+    }
+
     [Fact]
     public void AnAgentWalksAroundAnObstacleAndStopsWithinItsStoppingDistance()
     {

@@ -158,6 +158,23 @@ public class ControllerTests
     }
 
     [Fact]
+    public void AMoveMadeFromAHitHookHearsItsOwnHitsAndTheOuterMoveStillDeliversAllOfItsOwn()
+    {
+        var game = new TestGame();
+        var (cc, ears) = game.Do(() =>
+        {
+            Floor();
+            Box("Wall", new Vector3(0, 1, 1.2f), new Vector3(4, 2, 0.4f));
+            var c = Player(Vector3.Zero);
+            return (c, c.gameObject.AddComponent<MovesAgainOnHit>());
+        });
+        game.Step();
+        game.Do(() => cc.Move(new Vector3(0, -0.2f, 1f)));   // into the wall, then down onto the floor
+        Assert.Equal(new[] { "0:Wall", "1:Floor", "0:Floor" }, ears.Heard);
+        game.AssertNoErrors();
+    }
+
+    [Fact]
     public void AMovingControllerEntersAndLeavesTriggersAndBlocksBodies()
     {
         var game = new TestGame();
@@ -172,6 +189,22 @@ public class ControllerTests
         Assert.Equal(new[] { "enter:Player", "exit:Player" }, rec.Events);
         Assert.True(cc.transform.position.Z > 4f);                   // a trigger does not block
         _ = ladder;
+    }
+}
+
+/// <summary>Records the hits it hears; on the first one it moves its controller again, from within the hook.</summary>
+internal sealed class MovesAgainOnHit : Behaviour
+{
+    public readonly List<string> Heard = new();
+    private int depth;
+
+    protected override void OnControllerHit(ControllerHit hit)
+    {
+        Heard.Add($"{depth}:{hit.collider.Name}");
+        if (depth > 0 || Heard.Count > 1) return;
+        depth++;
+        hit.controller.Move(new Vector3(0, -0.1f, 0));
+        depth--;
     }
 }
 

@@ -233,6 +233,28 @@ public class QueryTests
     }
 
     [Fact]
+    public void AColliderTakesTheBodyOfAParentItIsMovedUnderAndLeavesItWhenMovedOut()
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            var ball = Sphere("Ball", new Vector3(0, 0, 10), 1f);
+            var cart = World.Current.CreateObject("Cart").AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
+            Assert.Equal(9f, Hit(Vector3.Zero, Fwd).distance, 4);
+            Assert.Null(ball.attachedRigidbody);
+            ball.transform.SetParent(cart.transform);
+            Hit(Vector3.Zero, Fwd);
+            Assert.Same(cart, ball.attachedRigidbody);
+            ball.transform.position = new Vector3(0, 0, 8);           // a plain move keeps it
+            Assert.Equal(7f, Hit(Vector3.Zero, Fwd).distance, 4);
+            Assert.Same(cart, ball.attachedRigidbody);
+            ball.transform.SetParent(null);
+            Hit(Vector3.Zero, Fwd);
+            Assert.Null(ball.attachedRigidbody);
+        });
+    }
+
+    [Fact]
     public void LayersFilterQueriesAndTheDefaultMaskSkipsIgnoreRaycast()
     {
         var game = new TestGame();

@@ -174,6 +174,30 @@ public class WebClientTests
         }
     }
 
+    /// <summary>Posts when it starts, then notes each frame whether the reply is handed over yet.</summary>
+    private sealed class StartPoster(WebClient web) : Behaviour
+    {
+        public WebRequest? Request;
+        public readonly List<bool> DoneAtFrames = [];
+        protected override void OnStarted() => Request = web.Post("NameServer", "login.php");
+        protected override void OnFrame() => DoneAtFrames.Add(Request!.IsDone);
+    }
+
+    [Fact]
+    public void AReplyIsHandedOverInTheFrameAfterThePostHoweverFastItCame()
+    {
+        // the scripted server answers within the post, before the frame hands replies over: still the next frame
+        var fake = new ScriptedWebServer().On("login.php", _ => (200, "welcome"));
+        var game = new TestGame();
+        var settings = new WebSettings { Handler = fake };
+        settings.BaseAddresses["NameServer"] = "https://names.example/game/";
+        var web = WebClient.Install(game.World, settings);
+        var poster = game.Spawn("poster", new StartPoster(web));
+        game.Step(2);
+        Assert.Equal([false, true], poster.DoneAtFrames);
+        Assert.Equal("welcome", poster.Request!.Text);
+    }
+
     [Fact]
     public void ARoutineWaitsForAScriptedServerDeterministically()
     {
