@@ -28,12 +28,14 @@ public static class LargeMapPathsRun
             Times.Sort();
             Ratios.Sort();
             static double P(List<double> xs, double q) => xs.Count == 0 ? double.NaN : xs[Math.Min(xs.Count - 1, (int)(q * xs.Count))];
-            Console.WriteLine($"  {name}: median {P(Times, 0.5):0.000} ms, p95 {P(Times, 0.95):0.000} ms, p99 {P(Times, 0.99):0.000} ms, worst {Times[^1]:0.000} ms; {Allocated / Math.Max(1, 2 * count)} B per path; {Complete} complete");
+            Console.WriteLine($"  {name}: median {P(Times, 0.5):0.000} ms, p95 {P(Times, 0.95):0.000} ms, p99 {P(Times, 0.99):0.000} ms, worst {Times[^1]:0.000} ms; {Allocated / Math.Max(1, Tries * count)} B per path; {Complete} complete");
             Console.WriteLine($"  {name}: length / octile median {P(Ratios, 0.5):0.000}, p95 {P(Ratios, 0.95):0.000}, worst {(Ratios.Count > 0 ? Ratios[^1] : double.NaN):0.000}; nearest to a crate {Nearest:0.000} m ({NearestAt})");
         }
 
         public double P99() { Times.Sort(); return Times[Math.Min(Times.Count - 1, (int)(0.99 * Times.Count))]; }
     }
+
+    private const int Tries = 3;
 
     public static int Run(string[] args)
     {
@@ -102,11 +104,11 @@ public static class LargeMapPathsRun
         using (world.Enter())
             foreach (var (a, b) in pairs)
             {
-                // Each planner plans each path twice, in turn; the faster time counts: a stall of the shared
-                // machine then hits neither figure.
+                // Each planner plans each path three times, in turn; the fastest time counts: a stall of the
+                // shared machine then hits neither figure.
                 double beforeMs = double.MaxValue, afterMs = double.MaxValue;
                 var status = NavMeshPathStatus.PathInvalid;
-                for (int twice = 0; twice < 2; twice++)
+                for (int tries = 0; tries < Tries; tries++)
                 {
                     long bytes = GC.GetAllocatedBytesForCurrentThread();
                     long t0 = Stopwatch.GetTimestamp();

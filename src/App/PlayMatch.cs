@@ -120,6 +120,10 @@ public sealed class PlayMatch
                 _spawnedAt[w] = player.transform.position;
                 _output.WriteLine($"{Who(w)}: spawned as \"{player.name}\" on team {team} at {Format(player.transform.position)}; walks forward, strafes, jumps, crouches, crouch-walks and stands up");
                 _routes.Add(InputScript.Attach(w).Parse(Route));
+                // the second team's button puts the find-object hint up, once
+                var hint = AiSpawner.Instance.OrNull()?.findObjectModeUI.OrNull();
+                if (match.gameMode == GameModes.FindObject && hint != null && hint.activeInHierarchy)
+                    _output.WriteLine($"{Who(w)}: the screen reads {string.Join(", ", hint.GetComponentsInChildren<Text>().Where(t => t.gameObject.activeInHierarchy && t.PlainText.Length > 0).Select(t => $"\"{t.PlainText}\""))}");
             }
             else _output.WriteLine($"{Who(w)}: was not spawned");
             // the next player's copy of this one arrives before it picks its point, so it picks a free one

@@ -66,6 +66,7 @@ public class DocumentedRoundsTests
         "^round: the winner is .+ on every peer",
         "^round: the next round started on every peer")]
     [InlineData("play --clients 2 --mode FindObject",
+        "^p2: the screen reads .*\"Find 2 Objects Hidded In Map To Complete Mission\\.\"$",
         "^round: FindObject in \"Outpost\", 2 objects to find",
         "^p[12]: picks up an object \\(2/2\\)$",
         "^round: the winner is .+ on every peer")]

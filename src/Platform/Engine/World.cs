@@ -208,8 +208,8 @@ public sealed partial class World
         next.Clear();
         foreach (var b in guiScratch)
         {
-            if (b.Started && b.isActiveAndEnabled) next.Add(b);
-            else b.GuiListed = false;
+            b.GuiListed = b.Started && b.isActiveAndEnabled;
+            if (b.GuiListed) next.Add(b);
         }
         int added = 0;
         foreach (var b in guiHooks)

@@ -203,7 +203,11 @@ internal sealed class NavSearch
             if (Turns(i)) Point(grid.Position(nodes[i]), nodes[i], known: true);
     }
 
-    /// <summary>The coarse search's weight on the straight distance: 1, so the clusters chosen are the shortest way round (a greedier one picks the far side of a building).</summary>
+    /// <summary>
+    /// The coarse search's weight on its bound: a hair over 1, which only breaks ties toward the goal, so the
+    /// clusters chosen are the shortest way round. (A greedier search picked the far side of a building; one
+    /// 5 % greedy left a mission's enemies without a way to the player.)
+    /// </summary>
     private const float CoarseWeight = 1.001f;
 
     /// <summary>A* over the clusters; marks the clusters of the coarse path and their neighbours. False when it finds no way.</summary>
