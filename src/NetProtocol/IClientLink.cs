@@ -21,6 +21,12 @@ public interface IClientLink : IDisposable
 
     void Send(byte[] payload, Delivery delivery);
 
+    /// <summary>
+    /// Sends bytes the client goes on writing into (its stream batches, every tick): a link that keeps them past
+    /// the call copies them. The default copies them into an array of their own.
+    /// </summary>
+    void Send(ReadOnlySpan<byte> payload, Delivery delivery) => Send(payload.ToArray(), delivery);
+
     /// <summary>Appends every event that has arrived since the last poll, in arrival order.</summary>
     void Poll(List<LinkEvent> into);
 
@@ -30,6 +36,12 @@ public interface IClientLink : IDisposable
     /// nothing can reach it while its caller waits.
     /// </summary>
     bool WaitForArrival(int millisecondsTimeout) => false;
+
+    /// <summary>
+    /// The client is done with the bytes of a message this link handed over: a link that lends them from a pool
+    /// may take them back. Called at most once per message, after nothing refers to them any more.
+    /// </summary>
+    void Release(byte[] payload) { }
 
     /// <summary>Closes the connection; the service sees the player leave.</summary>
     void Close();

@@ -7,9 +7,12 @@ public static class MessageCodec
     /// Encodes a message; false, with the reason, when it carries a value the protocol does not carry or breaks
     /// a bound (a message too long, too many values): the caller decides what a refusal costs.
     /// </summary>
-    public static bool TryEncode(NetMessage message, out byte[] bytes, out string refusal)
+    public static bool TryEncode(NetMessage message, out byte[] bytes, out string refusal) => TryEncode(message, new NetWriter(), out bytes, out refusal);
+
+    /// <summary>Encodes a message through a writer the caller keeps from message to message (reset first): only the bytes are new.</summary>
+    public static bool TryEncode(NetMessage message, NetWriter w, out byte[] bytes, out string refusal)
     {
-        var w = new NetWriter();
+        w.Reset();
         Write(message, w);
         refusal = w.Refusal ?? "";
         bytes = refusal.Length == 0 ? w.ToArray() : [];
@@ -82,7 +85,15 @@ public static class MessageCodec
     }
 
     /// <summary>Decodes one whole message. Never throws; on failure returns false with a short reason.</summary>
-    public static bool TryDecode(ReadOnlyMemory<byte> bytes, out NetMessage? message, out string error)
+    /// <param name="strings">
+    /// The strings the caller has read lately (names, method names, text values): those read again come out as
+    /// the same string. One reader at a time: a cache is no thread's but its owner's.
+    /// </param>
+    public static bool TryDecode(ReadOnlyMemory<byte> bytes, out NetMessage? message, out string error, StringCache? strings = null) =>
+        TryDecode(bytes, new NetReader(strings), out message, out error);
+
+    /// <summary>Decodes one whole message through a reader the caller keeps (and its strings); never throws.</summary>
+    public static bool TryDecode(ReadOnlyMemory<byte> bytes, NetReader r, out NetMessage? message, out string error)
     {
         message = null;
         error = "";
@@ -90,7 +101,7 @@ public static class MessageCodec
         if (bytes.Length > WireLimits.MaxMessageBytes) { error = $"message of {bytes.Length} bytes exceeds the limit"; return false; }
         try
         {
-            var r = new NetReader(bytes);
+            r.Reset(bytes);
             r.TryReadByte(out var kind);
             message = Decode((MessageKind)kind, r);
             if (message is null) { error = $"malformed {(MessageKind)kind} message"; return false; }
@@ -262,6 +273,42 @@ public static class MessageCodec
         return true;
     }
 
+    /// <summary>A client's remote call as the service relays it: its arguments stay the bytes they came as.</summary>
+    public readonly record struct RemoteCallBytes(int ViewId, RpcTarget Target, string Method, int ArgsStart, int ArgsLength);
+
+    /// <summary>
+    /// Checks a client's remote call exactly as <see cref="TryDecode"/> would (with its reasons) and says where its
+    /// arguments lie, building none of them: the service passes them on as they came.
+    /// </summary>
+    public static bool TryReadRemoteCall(ReadOnlyMemory<byte> bytes, NetReader r, out RemoteCallBytes call, out string error)
+    {
+        call = default;
+        error = "";
+        if (bytes.Length == 0) { error = "empty message"; return false; }
+        if (bytes.Length > WireLimits.MaxMessageBytes) { error = $"message of {bytes.Length} bytes exceeds the limit"; return false; }
+        r.Reset(bytes);
+        if (!r.TryReadByte(out var kind) || kind != (byte)MessageKind.RemoteCall) { error = "not a remote call"; return false; }
+        if (!r.TryReadInt(out var viewId) || !r.TryReadByte(out var target) || target > (byte)RpcTarget.AllBufferedViaServer
+            || !r.TryReadName(out var method))
+        {
+            error = $"malformed {MessageKind.RemoteCall} message";
+            return false;
+        }
+        int start = r.Position;
+        if (!r.TrySkipValueList()) { error = $"malformed {MessageKind.RemoteCall} message"; return false; }
+        if (!r.AtEnd) { error = $"{r.Remaining} trailing bytes after {MessageKind.RemoteCall}"; return false; }
+        call = new RemoteCallBytes(viewId, (RpcTarget)target, method, start, r.Position - start);
+        return true;
+    }
+
+    /// <summary>Writes the relayed form of a remote call around its arguments' bytes; a refusal (too long) is left in the writer.</summary>
+    public static void WriteRemoteCallEvent(NetWriter w, int sender, bool senderWasMaster, int viewId, string method, ReadOnlySpan<byte> args, double serverTime)
+    {
+        w.WriteByte((byte)MessageKind.RemoteCallEvent);
+        w.WriteInt(sender); w.WriteBool(senderWasMaster); w.WriteInt(viewId); w.WriteString(method); w.WriteBytes(args); w.WriteDouble(serverTime);
+        if (w.Length > WireLimits.MaxMessageBytes) w.Refuse($"message of {w.Length} bytes exceeds the limit");
+    }
+
     /// <summary>What follows the kind byte of a relayed stream batch, before its <paramref name="count"/> updates.</summary>
     public static void WriteStreamEventHeader(NetWriter w, double serverTime, int count)
     {
@@ -287,11 +334,12 @@ public static class MessageCodec
     /// Checks a client's stream message as <see cref="TryDecode"/> would and lists where each entry lies
     /// (its view, and its bytes: the view id and the values), building no values.
     /// </summary>
-    public static bool TryReadStreamEntries(ReadOnlyMemory<byte> bytes, List<(int ViewId, int Start, int Length)> into)
+    public static bool TryReadStreamEntries(ReadOnlyMemory<byte> bytes, List<(int ViewId, int Start, int Length)> into, NetReader? reader = null)
     {
         into.Clear();
         if (bytes.Length == 0 || bytes.Length > WireLimits.MaxMessageBytes) return false;
-        var r = new NetReader(bytes);
+        var r = reader ?? new NetReader();
+        r.Reset(bytes);
         if (!r.TryReadByte(out var kind) || kind != (byte)MessageKind.Stream || !r.TryReadCount(out var n, 2)) return false;
         for (int i = 0; i < n; i++)
         {

@@ -11,10 +11,20 @@ namespace NetProtocol;
 public sealed class NetReader
 {
     internal static readonly UTF8Encoding StrictUtf8 = new(false, true);
-    private readonly ReadOnlyMemory<byte> _data;
+    private ReadOnlyMemory<byte> _data;
     private int _position;
 
     public NetReader(ReadOnlyMemory<byte> data) => _data = data;
+
+    /// <summary>A reader to keep and <see cref="Reset"/> for each message, reading strings through <paramref name="strings"/>.</summary>
+    public NetReader(StringCache? strings = null) => Strings = strings;
+
+    /// <summary>Starts reading other data from its beginning: a kept reader serves message after message.</summary>
+    public void Reset(ReadOnlyMemory<byte> data)
+    {
+        _data = data;
+        _position = 0;
+    }
 
     public int Remaining => _data.Length - _position;
     public bool AtEnd => _position == _data.Length;
@@ -100,10 +110,14 @@ public sealed class NetReader
         return true;
     }
 
+    /// <summary>Strings read through this reader come from here when it has them (see <see cref="StringCache"/>).</summary>
+    public StringCache? Strings { get; set; }
+
     public bool TryReadString(out string value, int maxBytes = WireLimits.MaxStringBytes)
     {
         value = "";
         if (!TryReadVarUInt(out var count) || count > maxBytes || !Take((int)count, out var s)) return false;
+        if (Strings is { } cache) return cache.TryGet(s, out value);
         try { value = StrictUtf8.GetString(s); }
         catch (ArgumentException) { return false; }
         return true;

@@ -16,6 +16,9 @@ public sealed class NetWriter
     public ReadOnlySpan<byte> Span => _buffer.AsSpan(0, _length);
     public byte[] ToArray() => Span.ToArray();
 
+    /// <summary>Takes back what was written after <paramref name="length"/> bytes.</summary>
+    public void Truncate(int length) => _length = Math.Clamp(length, 0, _length);
+
     public void Reset()
     {
         _length = 0;

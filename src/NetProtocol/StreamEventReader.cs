@@ -1,12 +1,10 @@
 namespace NetProtocol;
 
-/// <summary>What a relayed stream batch is read into: each sender's part, then each of its entries.</summary>
+/// <summary>What a relayed stream batch is read into: its entries in order, each with its sender.</summary>
 public interface IStreamEventSink
 {
-    void Update(int sender, double serverTime);
-
     /// <summary>One view's values; they live only until this returns.</summary>
-    void Entry(int viewId, ReadOnlySpan<WireValue> values);
+    void Entry(int sender, double serverTime, int viewId, ReadOnlySpan<WireValue> values);
 }
 
 /// <summary>
@@ -18,6 +16,8 @@ public interface IStreamEventSink
 public sealed class StreamEventReader
 {
     private readonly WireValue[] _values = new WireValue[WireLimits.MaxArguments];
+    private readonly NetReader _checker = new(), _reader = new();
+    private bool _reading;
 
     /// <summary>The names read lately, shared by every batch this reader reads.</summary>
     public StringCache Strings { get; } = new();
@@ -27,10 +27,11 @@ public sealed class StreamEventReader
         bytes.Length is > 0 and <= WireLimits.MaxMessageBytes && bytes.Span[0] == (byte)MessageKind.StreamEvent;
 
     /// <summary>Checks a relayed stream batch whole; false, with the reason <see cref="MessageCodec.TryDecode"/> would give, when it is malformed.</summary>
-    public static bool TryCheck(ReadOnlyMemory<byte> bytes, out string error)
+    public bool TryCheck(ReadOnlyMemory<byte> bytes, out string error)
     {
         error = "";
-        var r = new NetReader(bytes);
+        var r = _checker;
+        r.Reset(bytes);
         if (!r.TryReadByte(out var kind) || kind != (byte)MessageKind.StreamEvent) { error = "not a stream batch"; return false; }
         if (!r.TryReadDouble(out _) || !r.TryReadCount(out var updates, 2)) return Malformed(out error);
         for (int u = 0; u < updates; u++)
@@ -56,18 +57,29 @@ public sealed class StreamEventReader
     /// </summary>
     public bool TryRead(ReadOnlyMemory<byte> bytes, IStreamEventSink sink)
     {
-        var r = new NetReader(bytes);
+        // a sink that reads another batch from inside an entry gets a reader of its own for it
+        if (_reading) return new StreamEventReader().TryRead(bytes, sink);
+        _reading = true;
+        try
+        {
+            _reader.Reset(bytes);
+            return TryRead(_reader, sink);
+        }
+        finally { _reading = false; }
+    }
+
+    private bool TryRead(NetReader r, IStreamEventSink sink)
+    {
         if (!r.TryReadByte(out _) || !r.TryReadDouble(out var serverTime) || !r.TryReadCount(out var updates, 2)) return false;
         for (int u = 0; u < updates; u++)
         {
             if (!r.TryReadInt(out var sender) || !r.TryReadCount(out var entries, 2)) return false;
-            sink.Update(sender, serverTime);
             for (int e = 0; e < entries; e++)
             {
                 if (!r.TryReadInt(out var viewId) || !r.TryReadCount(out var count, 1, WireLimits.MaxArguments)) return false;
                 for (int i = 0; i < count; i++)
                     if (!r.TryReadValue(out _values[i], Strings)) return false;
-                sink.Entry(viewId, _values.AsSpan(0, count));
+                sink.Entry(sender, serverTime, viewId, _values.AsSpan(0, count));
                 // what the values held is not kept alive here until the next batch
                 Array.Clear(_values, 0, count);
             }

@@ -63,7 +63,10 @@ public sealed class UdpClientLink : IClientLink
         }
     }
 
-    public void Send(byte[] payload, Delivery delivery)
+    public void Send(byte[] payload, Delivery delivery) => Send(payload.AsSpan(), delivery);
+
+    /// <summary>The transport copies what it sends: the bytes go out of the caller's buffer.</summary>
+    public void Send(ReadOnlySpan<byte> payload, Delivery delivery)
     {
         if (_state != LinkState.Connected || _peer is null) return;
         UdpDelivery.Send(_peer, payload, delivery);

@@ -54,23 +54,30 @@ internal sealed class ImpairedPipe(LinkImpairment impairment, Random random)
         _pending.Insert(i, e);
     }
 
-    /// <summary>Hands every entry due by <paramref name="now"/> to the sink, in arrival order.</summary>
-    public void Drain(double now, Action<EntryKind, Delivery, byte[]?, string?> sink)
+    /// <summary>What arrived: a connection change, or a message with its delivery.</summary>
+    public readonly record struct Arrival(EntryKind Kind, Delivery Delivery, byte[]? Payload, string? Reason);
+
+    /// <summary>
+    /// Moves every entry due by <paramref name="now"/> into <paramref name="into"/> (cleared first), in arrival
+    /// order: the caller keeps the list, as this runs for every link on every step.
+    /// </summary>
+    public void Drain(double now, List<Arrival> into)
     {
+        into.Clear();
         int taken = 0;
         while (taken < _pending.Count && _pending[taken].Due <= now) taken++;
         if (taken == 0) return;
-        var due = _pending.GetRange(0, taken);
-        _pending.RemoveRange(0, taken);
-        foreach (var e in due)
+        for (int i = 0; i < taken; i++)
         {
+            var e = _pending[i];
             if (e.Kind == EntryKind.Message && e.Delivery == Delivery.Sequenced)
             {
                 if (e.Sequence <= _lastSequencedDelivered) continue;
                 _lastSequencedDelivered = e.Sequence;
             }
-            sink(e.Kind, e.Delivery, e.Payload, e.Reason);
+            into.Add(new Arrival(e.Kind, e.Delivery, e.Payload, e.Reason));
         }
+        _pending.RemoveRange(0, taken);
     }
 
     public void Clear() => _pending.Clear();

@@ -10,6 +10,9 @@ public sealed class InProcessNetwork : IServiceOutput
 {
     private readonly Dictionary<int, InProcessLink> _links = [];
     private readonly List<InProcessLink> _order = [];
+    // kept for every step: the links as they were when it began, and what one of them delivered
+    private readonly List<InProcessLink> _stepping = [];
+    private readonly List<ImpairedPipe.Arrival> _arrived = [];
     private readonly Random _random;
     private int _nextConnection = 1;
 
@@ -61,9 +64,12 @@ public sealed class InProcessNetwork : IServiceOutput
     public void Step()
     {
         var now = Clock();
-        foreach (var link in _order.ToArray())
+        _stepping.Clear();
+        _stepping.AddRange(_order);
+        foreach (var link in _stepping)
         {
-            link.ToService.Drain(now, (kind, delivery, payload, _) =>
+            link.ToService.Drain(now, _arrived);
+            foreach (var (kind, delivery, payload, _) in _arrived)
             {
                 switch (kind)
                 {
@@ -73,20 +79,71 @@ public sealed class InProcessNetwork : IServiceOutput
                         break;
                     case ImpairedPipe.EntryKind.Message:
                         if (_links.ContainsKey(link.Connection)) Service.Receive(link.Connection, payload, delivery);
+                        // the service copies out what it keeps of a message: bytes the link lent go back now
+                        _lender.TakeBack(payload!);
                         break;
                     case ImpairedPipe.EntryKind.Disconnect:
                         Forget(link);
                         Service.Disconnected(link.Connection);
                         break;
                 }
-            });
+            }
         }
+        _arrived.Clear();
+        _stepping.Clear();
         Service.Step();
     }
 
     void IServiceOutput.Send(int connection, byte[] payload, Delivery delivery)
     {
         if (_links.TryGetValue(connection, out var link)) link.ToClient.Enqueue(Clock(), ImpairedPipe.EntryKind.Message, delivery, payload);
+    }
+
+    void IServiceOutput.Send(int connection, ReadOnlySpan<byte> payload, Delivery delivery)
+    {
+        if (_links.TryGetValue(connection, out var link)) link.ToClient.Enqueue(Clock(), ImpairedPipe.EntryKind.Message, delivery, _lender.Lend(payload));
+    }
+
+    private readonly ByteLender _lender = new();
+
+    /// <summary>The client is done with bytes the service sent it: those lent from the pool go back to it.</summary>
+    internal void TakeBack(byte[] payload) => _lender.TakeBack(payload);
+
+    internal byte[] Lend(ReadOnlySpan<byte> payload) => _lender.Lend(payload);
+
+    /// <summary>
+    /// Arrays for the bytes the service sends from its writers (its stream batches, to every player on every
+    /// tick), lent to the client and taken back when it is done with them, by their exact length. Only an array
+    /// lent and not yet taken back is taken back, once; one never given back (lost on the way, dropped as a
+    /// duplicate, kept by a test) is simply forgotten once too many are out.
+    /// </summary>
+    private sealed class ByteLender
+    {
+        private const int MaxOut = 4096, MaxFreePerLength = 64;
+        private readonly Dictionary<int, Stack<byte[]>> _free = [];
+        private readonly HashSet<byte[]> _out = new(ReferenceEqualityComparer.Instance);
+
+        public byte[] Lend(ReadOnlySpan<byte> bytes)
+        {
+            lock (_out)
+            {
+                var array = _free.TryGetValue(bytes.Length, out var free) && free.Count > 0 ? free.Pop() : new byte[bytes.Length];
+                bytes.CopyTo(array);
+                if (_out.Count >= MaxOut) _out.Clear();
+                _out.Add(array);
+                return array;
+            }
+        }
+
+        public void TakeBack(byte[] array)
+        {
+            lock (_out)
+            {
+                if (!_out.Remove(array)) return;
+                if (!_free.TryGetValue(array.Length, out var free)) _free[array.Length] = free = new Stack<byte[]>();
+                if (free.Count < MaxFreePerLength) free.Push(array);
+            }
+        }
     }
 
     void IServiceOutput.Disconnect(int connection, string reason)
@@ -151,12 +208,22 @@ public sealed class InProcessLink : IClientLink
         ToService.Enqueue(_network.Clock(), ImpairedPipe.EntryKind.Message, delivery, payload);
     }
 
+    /// <summary>Bytes from the client's own buffer go in an array lent by the network, taken back once the service has read them.</summary>
+    public void Send(ReadOnlySpan<byte> payload, Delivery delivery)
+    {
+        if (State == LinkState.Disconnected) return;
+        ToService.Enqueue(_network.Clock(), ImpairedPipe.EntryKind.Message, delivery, _network.Lend(payload));
+    }
+
+    private readonly List<ImpairedPipe.Arrival> _arrived = [];
+
     public void Poll(List<LinkEvent> into)
     {
         if (State == LinkState.Disconnected) return;
-        ToClient.Drain(_network.Clock(), (kind, _, payload, reason) =>
+        ToClient.Drain(_network.Clock(), _arrived);
+        foreach (var (kind, _, payload, reason) in _arrived)
         {
-            if (State == LinkState.Disconnected) return;
+            if (State == LinkState.Disconnected) break;
             switch (kind)
             {
                 case ImpairedPipe.EntryKind.Connect: MarkConnected(into); break;
@@ -167,7 +234,8 @@ public sealed class InProcessLink : IClientLink
                     break;
                 case ImpairedPipe.EntryKind.Disconnect: State = LinkState.Disconnected; into.Add(new LinkEvent(LinkEventKind.Disconnected, null, reason)); break;
             }
-        });
+        }
+        _arrived.Clear();
     }
 
     private void MarkConnected(List<LinkEvent> into)
@@ -176,6 +244,8 @@ public sealed class InProcessLink : IClientLink
         State = LinkState.Connected;
         into.Add(new LinkEvent(LinkEventKind.Connected));
     }
+
+    public void Release(byte[] payload) => _network.TakeBack(payload);
 
     public void Close()
     {
@@ -194,6 +264,7 @@ internal sealed class SelfSteppedLink(InProcessNetwork network, InProcessLink li
     public LinkState State => link.State;
     public int TransportRoundTripMs => link.TransportRoundTripMs;
     public void Send(byte[] payload, Delivery delivery) => link.Send(payload, delivery);
+    public void Send(ReadOnlySpan<byte> payload, Delivery delivery) => link.Send(payload, delivery);
 
     public void Poll(List<LinkEvent> into)
     {
@@ -201,6 +272,7 @@ internal sealed class SelfSteppedLink(InProcessNetwork network, InProcessLink li
         link.Poll(into);
     }
 
+    public void Release(byte[] payload) => link.Release(payload);
     public void Close() => link.Close();
     public void Dispose() => link.Dispose();
 }

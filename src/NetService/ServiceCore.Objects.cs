@@ -59,21 +59,56 @@ public sealed partial class ServiceCore
         room.RemoveCached(e => Array.IndexOf(obj.ViewIds, e.ViewId) >= 0);
     }
 
+
+    /// <summary>
+    /// A remote call, checked as it came and relayed without being decoded into values: its arguments go on as the
+    /// bytes they came as, behind the sender's stamp.
+    /// </summary>
+    private void RelayCall(ClientState c, ReadOnlyMemory<byte> bytes)
+    {
+        if (!MessageCodec.TryReadRemoteCall(bytes, _reader, out var call, out var error))
+        {
+            ServiceStats.Count(ref Stats.malformed);
+            LogFor(c, $"dropped malformed message from {c.Describe()}: {error}");
+            return;
+        }
+        if (c.Room is not { } room) { LogFor(c, $"dropped {MessageKind.RemoteCall} from {c.Describe()}: not in a room"); return; }
+        if (call.Method.Length == 0) { Refuse(c, "remote call without a method name"); return; }
+        if (!room.ViewExists(call.ViewId)) { LogFor(c, $"remote call '{call.Method}' to missing view {call.ViewId} from {c.Describe()} dropped"); return; }
+        var w = Interlocked.Exchange(ref _encoder, null) ?? new NetWriter();
+        byte[] payload;
+        try
+        {
+            w.Reset();
+            MessageCodec.WriteRemoteCallEvent(w, c.ActorNumber, c.ActorNumber == room.MasterActor, call.ViewId, call.Method, bytes.Span.Slice(call.ArgsStart, call.ArgsLength), Now);
+            if (w.Refusal is { } refusal) { RefuseUnencodable(c, MessageKind.RemoteCall, refusal); return; }
+            payload = w.ToArray();
+        }
+        finally { Volatile.Write(ref _encoder, w); }
+        Relay(c, room, call.ViewId, call.Target, call.Method, payload);
+    }
+
     private void RemoteCall(ClientState c, Room room, RemoteCallMessage m)
     {
         if (m.Method.Length == 0) { Refuse(c, "remote call without a method name"); return; }
         if (!room.ViewExists(m.ViewId)) { LogFor(c, $"remote call '{m.Method}' to missing view {m.ViewId} from {c.Describe()} dropped"); return; }
-        if (!MessageCodec.TryEncode(new RemoteCallEventMessage(c.ActorNumber, c.ActorNumber == room.MasterActor, m.ViewId, m.Method, m.Args, Now), out var payload, out var refusal))
+        if (!TryEncode(new RemoteCallEventMessage(c.ActorNumber, c.ActorNumber == room.MasterActor, m.ViewId, m.Method, m.Args, Now), out var payload, out var refusal))
         {
             RefuseUnencodable(c, m.Kind, refusal);
             return;
         }
-        if (m.Target.IsKept())
+        Relay(c, room, m.ViewId, m.Target, m.Method, payload);
+    }
+
+    /// <summary>Keeps a call for late joiners when its target says so, and sends it where its target says.</summary>
+    private void Relay(ClientState c, Room room, int viewId, RpcTarget target, string method, byte[] payload)
+    {
+        if (target.IsKept())
         {
             if (!CacheHasRoom(c, room, payload, MessageKind.RemoteCall)) return;
-            room.AddCached(new CachedEvent { Payload = payload, ViewId = m.ViewId, Actor = c.ActorNumber, Method = m.Method });
+            room.AddCached(new CachedEvent { Payload = payload, ViewId = viewId, Actor = c.ActorNumber, Method = method });
         }
-        switch (m.Target)
+        switch (target)
         {
             case RpcTarget.MasterClient:
                 SendBytes(room.FindActor(room.MasterActor)!, payload, Delivery.ReliableOrdered);

@@ -66,9 +66,9 @@ public sealed partial class ServiceCore
     /// A stream message, checked as it came and relayed without being decoded into values: the entries of views
     /// the sender owns are spliced, as they are, into its part of the room's next batch.
     /// </summary>
-    private void Stream(ClientState c, Room room, ReadOnlyMemory<byte> bytes, List<(int ViewId, int Start, int Length)> entries)
+    private void Stream(ClientState c, Room room, ReadOnlyMemory<byte> bytes, List<(int ViewId, int Start, int Length)> entries, NetReader? reader = null)
     {
-        if (!MessageCodec.TryReadStreamEntries(bytes, entries))
+        if (!MessageCodec.TryReadStreamEntries(bytes, entries, reader))
         {
             ServiceStats.Count(ref Stats.malformed);
             LogFor(c, $"dropped malformed message from {c.Describe()}: malformed {MessageKind.Stream} message");
@@ -81,16 +81,19 @@ public sealed partial class ServiceCore
             else LogFor(c, $"stream for view {viewId} from {c.Describe()} dropped: not its owner");
         }
         if (accepted == 0) return;
-        var w = new NetWriter(bytes.Length + 8);
+        // The sender's part goes straight after the parts gathered before it, and is taken back if it is too large.
+        var w = room.PendingStreamBytes;
+        int segmentStart = w.Length;
         w.WriteInt(c.ActorNumber);
         w.WriteVarUInt((uint)accepted);
         var span = bytes.Span;
         foreach (var (viewId, start, length) in entries)
             if (room.ViewExists(viewId) && room.EffectiveOwner(viewId) == c.ActorNumber) w.WriteBytes(span.Slice(start, length));
-        if (w.Length > WireLimits.MaxStreamRelayBytes - 16) { Refuse(c, "stream update too large to relay"); return; }
+        int segmentLength = w.Length - segmentStart;
+        if (segmentLength > WireLimits.MaxStreamRelayBytes - 16) { w.Truncate(segmentStart); Refuse(c, "stream update too large to relay"); return; }
         // Rooms may be served side by side: the shared list of rooms to flush is taken under a lock, once per flush.
         if (room.PendingStreams.Count == 0) lock (_roomsWithStreams) _roomsWithStreams.Add(room);
-        room.PendingStreams.Add((c.ActorNumber, w.ToArray()));
+        room.PendingStreams.Add((c.ActorNumber, segmentStart, segmentLength));
     }
 
     private static bool IsStream(ReadOnlyMemory<byte> bytes) => bytes.Length > 0 && bytes.Span[0] == (byte)MessageKind.Stream;
@@ -108,9 +111,9 @@ public sealed partial class ServiceCore
     private void FlushStreams(Room room)
     {
         var pending = room.PendingStreams;
+        var segments = room.PendingStreamBytes.Span;
         double now = Now;
-        // One writer per room flush, since rooms may flush side by side.
-        var batch = new NetWriter(WireLimits.MaxStreamRelayBytes + 64);
+        var batch = room.RelayBatch;
         foreach (var recipient in room.Actors)
         {
             int first = 0;
@@ -121,8 +124,8 @@ public sealed partial class ServiceCore
                 for (; last < pending.Count; last++)
                 {
                     if (pending[last].Sender == recipient.ActorNumber) continue;
-                    if (count > 0 && size + pending[last].Segment.Length > WireLimits.MaxStreamRelayBytes) break;
-                    size += pending[last].Segment.Length;
+                    if (count > 0 && size + pending[last].Length > WireLimits.MaxStreamRelayBytes) break;
+                    size += pending[last].Length;
                     count++;
                 }
                 if (count > 0)
@@ -131,12 +134,13 @@ public sealed partial class ServiceCore
                     batch.WriteByte((byte)MessageKind.StreamEvent);
                     MessageCodec.WriteStreamEventHeader(batch, now, count);
                     for (int i = first; i < last; i++)
-                        if (pending[i].Sender != recipient.ActorNumber) batch.WriteBytes(pending[i].Segment);
+                        if (pending[i].Sender != recipient.ActorNumber) batch.WriteBytes(segments.Slice(pending[i].Start, pending[i].Length));
                     CountAndSend(recipient, batch.Span);
                 }
                 first = last;
             }
         }
         pending.Clear();
+        room.PendingStreamBytes.Reset();
     }
 }

@@ -23,6 +23,13 @@ public sealed partial class ServiceCore
     private readonly HashSet<string> _userIds = new(StringComparer.Ordinal);
     private readonly List<Room> _roomsWithStreams = [];
     private readonly List<ClientState> _replaying = [];
+    /// <summary>Where the entries of a stream message lie, for <see cref="Receive"/> (one message at a time).</summary>
+    private readonly List<(int ViewId, int Start, int Length)> _streamEntries = [];
+    /// <summary>
+    /// The reader of what <see cref="Receive"/> takes (one message at a time), with the strings it read lately (the
+    /// relayed calls' method names) read as the same strings. Rooms served side by side read with readers of their own.
+    /// </summary>
+    private readonly NetReader _reader = new(new StringCache());
     private readonly List<Room> _roomsWithArrivals = [];
     private readonly List<ClientState> _flooders = [];
     private readonly Action<Room> _serveArrivals;
@@ -79,10 +86,11 @@ public sealed partial class ServiceCore
         }
         if (IsStream(bytes))
         {
-            if (client.Room is { } room) Stream(client, room, bytes, []);
+            if (client.Room is { } room) Stream(client, room, bytes, _streamEntries, _reader);
             else LogFor(client, $"dropped {MessageKind.Stream} from {client.Describe()}: not in a room");
         }
-        else if (Decode(client, bytes) is { } msg) HandleRefusable(client, msg, Handle);
+        else if (bytes.Length > 0 && bytes.Span[0] == (byte)MessageKind.RemoteCall) RelayCall(client, bytes);
+        else if (Decode(client, bytes) is { } msg) HandleRefusable(client, msg, _handle ??= Handle);
     }
 
     private NetMessage? Decode(ClientState c, ReadOnlyMemory<byte> bytes)
@@ -92,6 +100,8 @@ public sealed partial class ServiceCore
         LogFor(c, $"dropped malformed message from {c.Describe()}: {error}");
         return null;
     }
+
+    private Action<ClientState, NetMessage>? _handle;
 
     private void HandleRefusable(ClientState client, NetMessage msg, Action<ClientState, NetMessage> handle)
     {
@@ -128,23 +138,36 @@ public sealed partial class ServiceCore
                 else LeaveRoom(c, m.BecomeInactive, notifyLeaver: true);
                 break;
             case PingMessage m: Send(c, new PongMessage(m.ClientTime, Now)); break;
-            case SetPropertiesMessage m: InRoom(c, msg, r => SetProperties(c, r, m)); break;
-            case SetRoomFlagsMessage m: InRoom(c, msg, r => SetRoomFlags(c, r, m)); break;
-            case RaisePropertyMessage m: InRoom(c, msg, r => RaiseProperty(c, r, m)); break;
-            case RemoveKeptCallsMessage m: InRoom(c, msg, r => RemoveKeptCalls(c, r, m)); break;
-            case InstantiateMessage m: InRoom(c, msg, r => Instantiate(c, r, m)); break;
-            case DestroyMessage m: InRoom(c, msg, r => Destroy(c, r, m.ViewId)); break;
-            case RemoteCallMessage m: InRoom(c, msg, r => RemoteCall(c, r, m)); break;
-            case RequestOwnershipMessage m: InRoom(c, msg, r => RequestOwnership(c, r, m.ViewId)); break;
-            case TransferOwnershipMessage m: InRoom(c, msg, r => TransferOwnership(c, r, m)); break;
+            case SetPropertiesMessage or SetRoomFlagsMessage or RaisePropertyMessage or RemoveKeptCallsMessage or InstantiateMessage or DestroyMessage
+                or RemoteCallMessage or RequestOwnershipMessage or TransferOwnershipMessage:
+                if (InRoom(c, msg) is { } room) HandleInRoom(c, room, msg);
+                break;
             default: Refuse(c, $"{msg.Kind} is not a client operation"); break;
         }
     }
 
-    private void InRoom(ClientState c, NetMessage msg, Action<Room> action)
+    private void HandleInRoom(ClientState c, Room r, NetMessage msg)
     {
-        if (c.Room is { } room) action(room);
-        else LogFor(c, $"dropped {msg.Kind} from {c.Describe()}: not in a room");
+        switch (msg)
+        {
+            case SetPropertiesMessage m: SetProperties(c, r, m); break;
+            case SetRoomFlagsMessage m: SetRoomFlags(c, r, m); break;
+            case RaisePropertyMessage m: RaiseProperty(c, r, m); break;
+            case RemoveKeptCallsMessage m: RemoveKeptCalls(c, r, m); break;
+            case InstantiateMessage m: Instantiate(c, r, m); break;
+            case DestroyMessage m: Destroy(c, r, m.ViewId); break;
+            case RemoteCallMessage m: RemoteCall(c, r, m); break;
+            case RequestOwnershipMessage m: RequestOwnership(c, r, m.ViewId); break;
+            case TransferOwnershipMessage m: TransferOwnership(c, r, m); break;
+        }
+    }
+
+    /// <summary>The sender's room; null, and logged, outside one.</summary>
+    private Room? InRoom(ClientState c, NetMessage msg)
+    {
+        if (c.Room is { } room) return room;
+        LogFor(c, $"dropped {msg.Kind} from {c.Describe()}: not in a room");
+        return null;
     }
 
     private void Refuse(ClientState c, string why)
@@ -155,7 +178,20 @@ public sealed partial class ServiceCore
 
     private void Fail(ClientState c, MessageKind op, FailureCode code, string text) => Send(c, new OperationFailedMessage(op, code, text));
 
-    private void Send(ClientState c, NetMessage m) => SendBytes(c, MessageCodec.Encode(m), m.Delivery);
+    private void Send(ClientState c, NetMessage m) => SendBytes(c, Encode(m), m.Delivery);
+
+    /// <summary>The service's writer for the messages it encodes, lent to one caller at a time (rooms may be served side by side).</summary>
+    private NetWriter? _encoder = new();
+
+    /// <summary>Encodes through the kept writer, or a writer of its own when another thread has it: only the bytes are new.</summary>
+    private bool TryEncode(NetMessage m, out byte[] bytes, out string refusal)
+    {
+        var w = Interlocked.Exchange(ref _encoder, null) ?? new NetWriter();
+        try { return MessageCodec.TryEncode(m, w, out bytes, out refusal); }
+        finally { Volatile.Write(ref _encoder, w); }
+    }
+
+    private byte[] Encode(NetMessage m) => TryEncode(m, out var bytes, out var refusal) ? bytes : throw new NotSupportedException(refusal);
 
     private void SendBytes(ClientState c, byte[] payload, Delivery delivery)
     {
@@ -179,8 +215,8 @@ public sealed partial class ServiceCore
         _output.Send(c.Connection, payload, Delivery.Sequenced);
     }
 
-    private void BroadcastAll(Room room, NetMessage m) => BroadcastBytes(room, null, MessageCodec.Encode(m), m.Delivery);
-    private void BroadcastOthers(Room room, ClientState except, NetMessage m) => BroadcastBytes(room, except, MessageCodec.Encode(m), m.Delivery);
+    private void BroadcastAll(Room room, NetMessage m) => BroadcastBytes(room, null, Encode(m), m.Delivery);
+    private void BroadcastOthers(Room room, ClientState except, NetMessage m) => BroadcastBytes(room, except, Encode(m), m.Delivery);
 
     private void BroadcastBytes(Room room, ClientState? except, byte[] payload, Delivery delivery)
     {

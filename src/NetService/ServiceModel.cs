@@ -120,8 +120,14 @@ internal sealed class Room
             return true;
         });
     }
-    /// <summary>Stream updates waiting for the next relay flush: the sender and its pre-encoded part of a batch.</summary>
-    public List<(int Sender, byte[] Segment)> PendingStreams { get; } = [];
+    /// <summary>
+    /// Stream updates waiting for the next relay flush: the sender and where its pre-encoded part of a batch lies
+    /// in <see cref="PendingStreamBytes"/>. Both are kept from flush to flush, as they fill on every tick.
+    /// </summary>
+    public List<(int Sender, int Start, int Length)> PendingStreams { get; } = [];
+    public NetWriter PendingStreamBytes { get; } = new(2048);
+    /// <summary>The writer of this room's relayed batches (rooms may flush side by side: one each).</summary>
+    public NetWriter RelayBatch { get; } = new(WireLimits.MaxStreamRelayBytes + 64);
 
     /// <summary>Streams handed over in one step, waiting to be served in order, and where one's entries lie; kept from step to step.</summary>
     public List<(ClientState Client, ReadOnlyMemory<byte> Bytes)> ArrivedStreams { get; } = [];

@@ -4,7 +4,10 @@ using TestSupport;
 
 namespace NetService.Tests;
 
-/// <summary>Stream values held unboxed and relayed batches read without messages: the same bytes and the same verdicts as the boxed codec.</summary>
+/// <summary>
+/// Stream values held unboxed, relayed batches read without messages and remote calls relayed as their bytes:
+/// the same bytes, values and verdicts as the codec's messages give.
+/// </summary>
 public class StreamValueTests
 {
     public static TheoryData<object?> Values => new()
@@ -65,14 +68,11 @@ public class StreamValueTests
     private sealed class Collect : IStreamEventSink
     {
         public readonly List<string> Seen = [];
-        private int _sender;
-        private double _time;
-        public void Update(int sender, double serverTime) { _sender = sender; _time = serverTime; }
-        public void Entry(int viewId, ReadOnlySpan<WireValue> values)
+        public void Entry(int sender, double serverTime, int viewId, ReadOnlySpan<WireValue> values)
         {
             var parts = new List<string>();
             foreach (var v in values) parts.Add(Show(v.ToObject()));
-            Seen.Add($"{_sender}@{_time}:{viewId}=[{string.Join(",", parts)}]");
+            Seen.Add($"{sender}@{serverTime}:{viewId}=[{string.Join(",", parts)}]");
         }
     }
 
@@ -103,7 +103,7 @@ public class StreamValueTests
             bool decoded = MessageCodec.TryDecode(bytes, out var m, out var error);
             bool isBatch = StreamEventReader.IsStreamEvent(bytes);
             if (!isBatch) { Assert.False(decoded && m is StreamEventMessage); continue; }
-            bool checkedOk = StreamEventReader.TryCheck(bytes, out var checkError);
+            bool checkedOk = reader.TryCheck(bytes, out var checkError);
             Assert.Equal(decoded, checkedOk);
             if (!decoded) { Assert.Equal(error, checkError); continue; }
             var sink = new Collect();
@@ -112,5 +112,36 @@ public class StreamValueTests
             agreedValid++;
         }
         Assert.True(agreedValid > 50);
+    }
+
+    [Fact]
+    public void ARemoteCallRelayedAsItsBytesArrivesAsTheDecodedCallReEncodedWouldAndIsRefusedAlike()
+    {
+        var seed = MessageCodec.Encode(new RemoteCallMessage(1001, RpcTarget.AllBuffered, "Hit",
+            [1, "two", Vector3.One, new ActorRef(2), new object?[] { 1.5, null }, new PropertyTable { ["k"] = new[] { 1, 2 } }, 4L]));
+        var rng = new Random(5);
+        int relayed = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var bytes = i == 0 ? seed : Fuzz.Mutate(seed, rng);
+            if (bytes.Length == 0 || bytes[0] != (byte)MessageKind.RemoteCall) continue;
+            bool decoded = MessageCodec.TryDecode(bytes, out var m, out var error);
+            bool read = MessageCodec.TryReadRemoteCall(bytes, new NetReader(new StringCache()), out var call, out var readError);
+            Assert.Equal(decoded, read);
+            if (!decoded) { Assert.Equal(error, readError); continue; }
+            var original = (RemoteCallMessage)m!;
+            Assert.Equal((original.ViewId, original.Target, original.Method), (call.ViewId, call.Target, call.Method));
+            var spliced = new NetWriter();
+            MessageCodec.WriteRemoteCallEvent(spliced, 3, true, call.ViewId, call.Method, bytes.AsSpan(call.ArgsStart, call.ArgsLength), 7.5);
+            Assert.Null(spliced.Refusal);
+            Assert.True(MessageCodec.TryDecode(spliced.Span.ToArray(), out var relayedCall, out _));
+            var expected = MessageCodec.Encode(new RemoteCallEventMessage(3, true, original.ViewId, original.Method, original.Args, 7.5));
+            Assert.True(MessageCodec.TryDecode(expected, out var expectedCall, out _));
+            var (got, want) = ((RemoteCallEventMessage)relayedCall!, (RemoteCallEventMessage)expectedCall!);
+            Assert.Equal((want.Sender, want.SenderWasMaster, want.ViewId, want.Method, want.ServerTime), (got.Sender, got.SenderWasMaster, got.ViewId, got.Method, got.ServerTime));
+            Assert.Equal(want.Args.Select(Show), got.Args.Select(Show));
+            relayed++;
+        }
+        Assert.True(relayed > 50);
     }
 }

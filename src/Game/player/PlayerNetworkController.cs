@@ -194,7 +194,23 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
         if (drawPlayerName != null) drawPlayerName.enabled = plate;
     }
 
-    private ClipAnimation? Body => headLookController != null ? headLookController.GetComponent<ClipAnimation>() : null;
+    /// <summary>
+    /// The first clip animation beside the head-look controller. Components are only ever added after the
+    /// others, so the one found stays the first while it lives on that object: it is looked up again only then.
+    /// </summary>
+    private ClipAnimation? Body
+    {
+        get
+        {
+            if (headLookController == null) return null;
+            var owner = headLookController.gameObject;
+            if (bodyAnimation == null || !ReferenceEquals(bodyOwner, owner)) (bodyAnimation, bodyOwner) = (owner.GetComponent<ClipAnimation>(), owner);
+            return bodyAnimation;
+        }
+    }
+
+    private ClipAnimation? bodyAnimation;
+    private GameObject? bodyOwner;
 
     private void Clips()
     {

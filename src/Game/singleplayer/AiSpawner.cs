@@ -214,7 +214,7 @@ public class AiSpawner : Singleton<AiSpawner>
         if (manager != null && manager.gameOver) return;
         if (manager == null) kills = Killed;
         if (kills < 0) kills = 0;
-        if (killsText != null) killsText.text = "Kills: " + kills;
+        if (killsText != null) killsText.text = killsLine.Of("Kills: ", kills);
 
         if (_state != AiSpawnerStates.SpTime) ShowClock(manager, Rounded(MatchClock) - refTime);
 
@@ -234,7 +234,7 @@ public class AiSpawner : Singleton<AiSpawner>
                     if (manager != null) manager.EndGame(true);
                     return;
                 }
-                if (killNumberOfAiUI != null) SetChildText(killNumberOfAiUI, 0, "Ai remaining: " + Killed + "/" + aiToKill);
+                if (killNumberOfAiUI != null) SetChildText(killNumberOfAiUI, 0, remainingLine.Of("Ai remaining: ", Killed, "/", aiToKill));
                 SpawnStep();
                 break;
             case AiSpawnerStates.SpTime:
@@ -256,12 +256,19 @@ public class AiSpawner : Singleton<AiSpawner>
         }
     }
 
-    private static void ShowClock(SinglePlayerGameManager? manager, double seconds)
+    // The lines written every frame, made again only when a figure in them changes.
+    private readonly NumberedText killsLine = new(), remainingLine = new();
+    private string? clockLine;
+    private int clockMinutes, clockSeconds;
+
+    private void ShowClock(SinglePlayerGameManager? manager, double seconds)
     {
         if (manager == null || manager.timeText == null) return;
         int minutes = (int)(seconds / 60 % 60);
         int secs = (int)(seconds % 60);
-        manager.timeText.text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, secs);
+        if (clockLine is null || minutes != clockMinutes || secs != clockSeconds)
+            (clockLine, clockMinutes, clockSeconds) = (string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, secs), minutes, secs);
+        manager.timeText.text = clockLine;
     }
 
     /// <summary>Free modes: one more enemy is asked for each frame while the field is short.</summary>

@@ -13,6 +13,8 @@ public class SinglePlayerDamage : Behaviour
 {
     public int hp = 100;
     public Text? hpText;
+    // The health line, written every GUI pass, made again only when the figure changes.
+    private readonly NumberedText hpLine = new();
     public GuiSkin? guiSKin;
     /// <summary>The rotation the main camera is pulled towards; all zero while unset.</summary>
     public Quaternion camRot = new(0, 0, 0, 0);
@@ -141,7 +143,7 @@ public class SinglePlayerDamage : Behaviour
         if (display.mode == AmmoDisplay.AmmoDisplayMode.Player)
         {
             // Every component writes this line; on foot only the player's own health belongs in it.
-            if (OnPlayer) hpText.text = ":" + hp;
+            if (OnPlayer) hpText.text = hpLine.Of(":", hp);
         }
         else
         {
@@ -149,7 +151,7 @@ public class SinglePlayerDamage : Behaviour
             bool over = manager != null && manager.gameOver;
             var vehicle = display.CurrentVehicle;
             var health = vehicle != null ? vehicle.GetComponent<SinglePlayerDamage>() : null;
-            if (!over && health != null) hpText.text = ":" + health.hp;
+            if (!over && health != null) hpText.text = hpLine.Of(":", health.hp);
         }
     }
 }

@@ -245,16 +245,35 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
     public void Broadcast(Action<INetworkCallbacks> callback)
     {
         using var _ = _world.Enter();
-        var targets = new List<INetworkCallbacks>();
-        foreach (var go in _world.AllObjects().ToList())
-            foreach (var c in go.Components)
-                if (c is INetworkCallbacks cb && c) targets.Add(cb);
-        targets.AddRange(_extraTargets);
-        foreach (var target in targets)
+        // The receivers are listed before any is called (a callback may make or destroy objects), into a list
+        // kept for the next broadcast; a broadcast from inside a callback gets one of its own.
+        var targets = _broadcastDepth < _broadcastTargets.Count ? _broadcastTargets[_broadcastDepth] : new List<INetworkCallbacks>();
+        if (_broadcastDepth == _broadcastTargets.Count) _broadcastTargets.Add(targets);
+        targets.Clear();
+        foreach (var go in _world.AllObjects())
         {
-            if (target is Component c && !c) continue;
-            try { callback(target); }
-            catch (Exception e) { _world.Log.Exception($"network callback of {target.GetType().Name}", e); }
+            var components = go.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is INetworkCallbacks cb && components[i]) targets.Add(cb);
+        }
+        targets.AddRange(_extraTargets);
+        _broadcastDepth++;
+        try
+        {
+            foreach (var target in targets)
+            {
+                if (target is Component c && !c) continue;
+                try { callback(target); }
+                catch (Exception e) { _world.Log.Exception($"network callback of {target.GetType().Name}", e); }
+            }
+        }
+        finally
+        {
+            _broadcastDepth--;
+            targets.Clear();
         }
     }
+
+    private readonly List<List<INetworkCallbacks>> _broadcastTargets = [];
+    private int _broadcastDepth;
 }

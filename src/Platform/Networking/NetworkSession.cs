@@ -37,7 +37,7 @@ public sealed class NetworkSession
     private sealed record LinkLost(IClientLink? Link, string Reason) : NetMessage { public override MessageKind Kind => (MessageKind)255; }
 
     /// <summary>A relayed stream batch as it came (checked whole): it is read straight into the views when its turn comes.</summary>
-    private sealed record ArrivedStreams(byte[] Payload) : NetMessage
+    private sealed record ArrivedStreams(byte[] Payload, IClientLink Link) : NetMessage
     {
         public override MessageKind Kind => MessageKind.StreamEvent;
         public override Delivery Delivery => Delivery.Sequenced;
@@ -62,6 +62,8 @@ public sealed class NetworkSession
     private RoomInfo[] _roomList = [];
     private readonly StreamEventReader _streamReader = new();
     private readonly StreamDelivery _streamDelivery;
+    /// <summary>The reader of every other message from the service, sharing the stream reader's strings.</summary>
+    private readonly NetReader _decoder;
 
     public NetworkSession(NetworkSettings? settings, Func<double>? clock, ISessionHost host, Action<NetLogLevel, string>? log = null)
     {
@@ -72,6 +74,7 @@ public sealed class NetworkSession
         _log = log ?? ((_, _) => { });
         LocalPlayer = new Player(this, 0, isLocal: true);
         _streamDelivery = new StreamDelivery(this);
+        _decoder = new NetReader(_streamReader.Strings);
     }
 
     public ISessionHost Host { get; }
@@ -101,9 +104,31 @@ public sealed class NetworkSession
     public bool IsMasterClient => CurrentRoom is { } r && r.MasterClientId == LocalPlayer.ActorNumber;
     public Player? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
 
-    /// <summary>The room's players in actor-number order, the local one included; empty outside a room.</summary>
-    public Player[] PlayerList => CurrentRoom?.Players.Values.ToArray() ?? [];
-    public Player[] PlayerListOthers => PlayerList.Where(p => !p.IsLocal).ToArray();
+    /// <summary>
+    /// The room's players in actor-number order, the local one included; empty outside a room. The array is
+    /// kept until the players change (game code asks for it several times a frame): read it, don't change it.
+    /// </summary>
+    public Player[] PlayerList => KeptPlayerLists().All;
+    /// <summary>The room's players but the local one, kept like <see cref="PlayerList"/>.</summary>
+    public Player[] PlayerListOthers => KeptPlayerLists().Others;
+
+    private (Player[] All, Player[] Others) _playerLists = ([], []);
+    private Room? _playerListsRoom;
+    private int _playerListsVersion = -1, _playersVersion;
+
+    private (Player[] All, Player[] Others) KeptPlayerLists()
+    {
+        var room = CurrentRoom;
+        if (room is null) return ([], []);
+        if (!ReferenceEquals(room, _playerListsRoom) || _playerListsVersion != _playersVersion || _playerLists.All.Length != room.Players.Count)
+        {
+            var all = room.Players.Values.ToArray();
+            _playerLists = (all, all.Where(p => !p.IsLocal).ToArray());
+            _playerListsRoom = room;
+            _playerListsVersion = _playersVersion;
+        }
+        return _playerLists;
+    }
 
     /// <summary>The lobby's room list as last received (visible rooms only).</summary>
     public IReadOnlyList<RoomInfo> RoomList => _roomList;
@@ -429,15 +454,16 @@ public sealed class NetworkSession
     public void RemoteCall(int viewId, string method, RpcTarget target, object?[] args)
     {
         if (CurrentRoom is not { } room) { _log(NetLogLevel.Warning, $"remote call '{method}' outside a room: dropped"); return; }
-        var wire = ToWire(args);
         var info = new RpcInfo(LocalPlayer, IsMasterClient, Time);
         if (room.IsOffline)
         {
-            if (target.IsViaServer()) _incoming.Enqueue(new RemoteCallEventMessage(LocalPlayer.ActorNumber, true, viewId, method, wire, Time));
+            // queued: a copy, as the caller may change its array before the call runs
+            if (target.IsViaServer()) _incoming.Enqueue(new RemoteCallEventMessage(LocalPlayer.ActorNumber, true, viewId, method, ToWire(args), Time));
             else if (target is RpcTarget.All or RpcTarget.AllBuffered or RpcTarget.MasterClient) Host.RemoteCall(viewId, method, args, info);
             return;
         }
-        var op = new RemoteCallMessage(viewId, target, method, wire);
+        // encoded here and now: the caller's own array will do unless a value names a player
+        var op = new RemoteCallMessage(viewId, target, method, AsWire(args));
         if (Encode(op, $"remote call '{method}'") is not { } bytes) return;
         bool localNow = target.RunsOnSenderAtOnce() || (target == RpcTarget.MasterClient && IsMasterClient);
         if (!(target == RpcTarget.MasterClient && IsMasterClient)) SendEncoded(op, bytes);
@@ -452,7 +478,7 @@ public sealed class NetworkSession
         {
             _streamEntry.Reset();
             _streamEntry.WriteInt(entry.ViewId);
-            _streamEntry.WriteValueList(StreamToWire(entry.Values));
+            _streamEntry.WriteValueList(AsWire(entry.Values));
             QueueStreamEntry(entry.ViewId);
         }
         EndStreams();
@@ -522,15 +548,15 @@ public sealed class NetworkSession
         _streamBatchCount = 0;
         _streamBatchSize = StreamBatchStart;
         if (m.Length > WireLimits.MaxMessageBytes) { _log(NetLogLevel.Error, $"{MessageKind.Stream} not sent: message of {m.Length} bytes exceeds the limit"); return; }
-        // the link keeps what it is given until it has gone out: it gets an array of its own
-        if (LinkUp(MessageKind.Stream)) _link!.Send(m.ToArray(), Delivery.Sequenced);
+        // sent from the kept writer: a link that keeps the bytes makes its own copy
+        if (LinkUp(MessageKind.Stream)) _link!.Send(m.Span, Delivery.Sequenced);
     }
 
     /// <summary>
-    /// A stream's values as sent: the same array unless a value names a player (or nests an array), as most
-    /// streams carry only positions and numbers and this runs for every view on every tick.
+    /// Values as they are encoded at once (a stream's, a call's): the same array unless a value names a player (or
+    /// nests an array), as most carry only positions and numbers. What waits in a queue takes <see cref="ToWire(object?[])"/>'s copy.
     /// </summary>
-    private object?[] StreamToWire(object?[]? values)
+    private object?[] AsWire(object?[]? values)
     {
         if (values is null || values.Length == 0) return [];
         foreach (var v in values) if (v is Player or object?[]) return ToWire(values);
@@ -572,10 +598,13 @@ public sealed class NetworkSession
 
     // ------------------------------------------------------------------ sending
 
+    /// <summary>Every message this client encodes goes through it: nothing the writer does can call back in here.</summary>
+    private readonly NetWriter _encoder = new();
+
     /// <summary>Encodes a message once, for both its size check and its sending; null (and logged) when it exceeds the protocol's bounds.</summary>
     private byte[]? Encode(NetMessage m, string what)
     {
-        if (MessageCodec.TryEncode(m, out var bytes, out var refusal)) return bytes;
+        if (MessageCodec.TryEncode(m, _encoder, out var bytes, out var refusal)) return bytes;
         _log(NetLogLevel.Error, $"{what} not sent: {refusal}");
         return null;
     }
@@ -623,22 +652,28 @@ public sealed class NetworkSession
     /// <summary>Moves what the link has into the queue; keeps the clock and ping fresh.</summary>
     public void Receive()
     {
-        if (_link is null) return;
+        if (_link is not { } link) return;
         _linkEvents.Clear();
-        _link.Poll(_linkEvents);
+        link.Poll(_linkEvents);
         foreach (var e in _linkEvents)
         {
             switch (e.Kind)
             {
                 case LinkEventKind.Message when StreamEventReader.IsStreamEvent(e.Payload):
-                    if (!StreamEventReader.TryCheck(e.Payload, out var streamError)) { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + streamError); break; }
-                    _incoming.Enqueue(new ArrivedStreams(e.Payload!));
+                    // a batch waits in the queue as it came, its bytes given back once it is read
+                    if (_streamReader.TryCheck(e.Payload, out var streamError)) _incoming.Enqueue(new ArrivedStreams(e.Payload!, link));
+                    else { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + streamError); link.Release(e.Payload!); }
                     break;
                 case LinkEventKind.Message:
-                    if (!MessageCodec.TryDecode(e.Payload!, out var m, out var error)) { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + error); break; }
-                    if (m is PongMessage pong) { OnPong(pong); break; }
-                    _incoming.Enqueue(m!);
-                    break;
+                    {
+                        // decoding copies out all it needs of the bytes
+                        bool decoded = MessageCodec.TryDecode(e.Payload!, _decoder, out var m, out var error);
+                        link.Release(e.Payload!);
+                        if (!decoded) { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + error); break; }
+                        if (m is PongMessage pong) { OnPong(pong); break; }
+                        _incoming.Enqueue(m!);
+                        break;
+                    }
                 case LinkEventKind.Disconnected:
                     // Not connected from now on (the link is gone); the state changes when the loss is dispatched, in order.
                     _incoming.Enqueue(new LinkLost(_link, e.Reason ?? "connection lost"));
@@ -694,7 +729,11 @@ public sealed class NetworkSession
                 break;
             default:
                 if (CurrentRoom is { } room) HandleInRoom(room, message);
-                else _log(NetLogLevel.Debug, $"{message.Kind} outside a room: dropped");
+                else
+                {
+                    _log(NetLogLevel.Debug, $"{message.Kind} outside a room: dropped");
+                    if (message is ArrivedStreams dropped) dropped.Link.Release(dropped.Payload);
+                }
                 break;
         }
     }
@@ -769,6 +808,7 @@ public sealed class NetworkSession
             if (!p.IsLocal) p.CustomProperties = a.Properties;
             room.Players[a.ActorNumber] = p;
         }
+        _playersVersion++;
         MoveTo(SessionState.InRoom);
         CurrentRoom = room;
         _departed.Clear();
@@ -787,12 +827,14 @@ public sealed class NetworkSession
                 {
                     var p = new Player(this, m.Actor.ActorNumber, false) { NickName = m.Actor.Nickname, UserId = m.Actor.UserId, CustomProperties = m.Actor.Properties };
                     room.Players[p.ActorNumber] = p;
+                    _playersVersion++;
                     Host.Broadcast(c => c.OnPlayerEnteredRoom(p));
                     break;
                 }
             case PlayerLeftMessage m:
                 {
                     if (!room.Players.Remove(m.ActorNumber, out var p)) break;
+                    _playersVersion++;
                     p.IsInactive = true;
                     _departed[p.ActorNumber] = p;
                     Host.Broadcast(c => c.OnPlayerLeftRoom(p));
@@ -840,6 +882,8 @@ public sealed class NetworkSession
                 break;
             case ArrivedStreams m:
                 _streamReader.TryRead(m.Payload, _streamDelivery);
+                // read whole into the views, with nothing left referring to its bytes
+                m.Link.Release(m.Payload);
                 break;
             case StreamEventMessage m:
                 foreach (var update in m.Updates)
@@ -877,17 +921,21 @@ public sealed class NetworkSession
     private sealed class StreamDelivery(NetworkSession session) : IStreamEventSink
     {
         private readonly ViewStream _stream = ViewStream.ForReading();
-        private RpcInfo _info;
+        private bool _inUse;
 
-        public void Update(int sender, double serverTime) => _info = new RpcInfo(session.ResolvePlayer(sender), false, serverTime);
-
-        public void Entry(int viewId, ReadOnlySpan<WireValue> values)
+        public void Entry(int sender, double serverTime, int viewId, ReadOnlySpan<WireValue> values)
         {
             if (!session._views.ContainsKey(viewId)) return;
-            _stream.ResetForReading(values);
+            // an update handled from inside another one's reading gets a stream of its own
+            var stream = _inUse ? ViewStream.ForReading() : _stream;
+            var info = new RpcInfo(session.ResolvePlayer(sender), false, serverTime);
+            stream.ResetForReading(values);
             for (int i = 0; i < values.Length; i++)
-                if (values[i].Reference is ActorRef or object?[]) _stream.Replace(i, WireValue.Of(session.FromWire(values[i].Reference)));
-            session.Host.StreamUpdate(viewId, _stream, _info);
+                if (values[i].Reference is ActorRef or object?[]) stream.Replace(i, WireValue.Of(session.FromWire(values[i].Reference)));
+            bool outer = !_inUse;
+            _inUse = true;
+            try { session.Host.StreamUpdate(viewId, stream, info); }
+            finally { if (outer) _inUse = false; }
         }
     }
 

@@ -3,32 +3,63 @@ using System.Reflection;
 
 namespace Platform.Networking;
 
-/// <summary>Finds and calls remote-callable methods by name; lookups are cached per type and name.</summary>
+/// <summary>Finds and calls remote-callable methods by name; lookups (and the methods' parameters) are cached per type and name.</summary>
 internal sealed class RemoteCallInvoker
 {
-    private readonly Dictionary<(Type, string), (MethodInfo[] callable, bool unmarkedExists)> _cache = [];
+    /// <summary>A remote-callable method with what binding it needs: its parameter types, and whether the last one takes the sender info.</summary>
+    private sealed record Callable(MethodInfo Method, Type[] Parameters, bool WantsInfo);
 
-    private (MethodInfo[] callable, bool unmarkedExists) Lookup(Type type, string name)
+    private readonly Dictionary<(Type, string), (Callable[] callable, bool unmarkedExists)> _cache = [];
+    /// <summary>The components of the objects being called, one list per call under way (a call may make another at once).</summary>
+    private readonly List<List<Component>> _components = [];
+    private int _depth;
+
+    // the search is a method of its own: its lambdas' captures are then made only when a lookup misses
+    private (Callable[] callable, bool unmarkedExists) Lookup(Type type, string name) =>
+        _cache.TryGetValue((type, name), out var found) ? found : _cache[(type, name)] = Find(type, name);
+
+    private static (Callable[] callable, bool unmarkedExists) Find(Type type, string name)
     {
-        if (_cache.TryGetValue((type, name), out var found)) return found;
         var all = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .Where(m => m.Name == name && !m.IsGenericMethodDefinition).ToArray();
-        var callable = all.Where(m => m.GetCustomAttribute<RemoteCallableAttribute>() is not null).ToArray();
-        return _cache[(type, name)] = (callable, all.Length > callable.Length);
+        var callable = all.Where(m => m.GetCustomAttribute<RemoteCallableAttribute>() is not null).Select(m =>
+        {
+            var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
+            return new Callable(m, ps, ps.Length > 0 && ps[^1] == typeof(RpcInfo));
+        }).ToArray();
+        return (callable, all.Length > callable.Length);
     }
 
     /// <summary>Calls the method on every component of <paramref name="target"/> that has it; returns how many ran.</summary>
     public int Invoke(World world, GameObject target, string method, object?[] args, RpcInfo info)
     {
+        // the components as they are when the call comes: what the call adds or removes does not change who is called
+        if (_depth == _components.Count) _components.Add([]);
+        var components = _components[_depth++];
+        components.Clear();
+        components.AddRange(target.Components);
+        try { return Invoke(world, target, components, method, args, info); }
+        finally
+        {
+            components.Clear();
+            _depth--;
+        }
+    }
+
+    private int Invoke(World world, GameObject target, List<Component> components, string method, object?[] args, RpcInfo info)
+    {
         int ran = 0;
         bool refused = false;
-        foreach (var component in target.Components.ToArray())
+        foreach (var component in components)
         {
             if (!component) continue;
             var (callable, unmarked) = Lookup(component.GetType(), method);
             if (callable.Length == 0) { refused |= unmarked; continue; }
-            var chosen = callable.Select(m => (m, call: Bind(m, args, info))).FirstOrDefault(x => x.call is not null);
-            if (chosen.call is null)
+            Callable? chosen = null;
+            object?[]? call = null;
+            foreach (var c in callable)
+                if ((call = Bind(c, args, info)) is not null) { chosen = c; break; }
+            if (chosen is null || call is null)
             {
                 world.Log.Error($"remote call '{method}' on {target.Name}: {component.GetType().Name} takes other arguments than ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))})");
                 continue;
@@ -36,7 +67,7 @@ internal sealed class RemoteCallInvoker
             ran++;
             try
             {
-                var result = chosen.m.Invoke(component, chosen.call);
+                var result = chosen.Method.Invoke(component, call);
                 if (result is IEnumerator routine && component is Behaviour b) b.StartRoutine(routine);
             }
             catch (TargetInvocationException e) { world.Log.Exception($"remote call '{method}' of {component.GetType().Name} on {target.Name}", e.InnerException ?? e); }
@@ -49,22 +80,21 @@ internal sealed class RemoteCallInvoker
         return ran;
     }
 
-    /// <summary>Argument list for <paramref name="m"/>, or null when the arguments don't fit (a trailing <see cref="RpcInfo"/> parameter gets the sender info).</summary>
-    private static object?[]? Bind(MethodInfo m, object?[] args, RpcInfo info)
+    /// <summary>Argument list for the method, or null when the arguments don't fit (a trailing <see cref="RpcInfo"/> parameter gets the sender info).</summary>
+    private static object?[]? Bind(Callable m, object?[] args, RpcInfo info)
     {
-        var ps = m.GetParameters();
-        bool wantsInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(RpcInfo);
-        int count = wantsInfo ? ps.Length - 1 : ps.Length;
+        var ps = m.Parameters;
+        int count = m.WantsInfo ? ps.Length - 1 : ps.Length;
         if (count != args.Length) return null;
-        var call = new object?[ps.Length];
         for (int i = 0; i < count; i++)
         {
-            var pt = ps[i].ParameterType;
+            var pt = ps[i];
             var a = args[i];
             if (a is null ? pt.IsValueType && Nullable.GetUnderlyingType(pt) is null : !pt.IsInstanceOfType(a)) return null;
-            call[i] = a;
         }
-        if (wantsInfo) call[^1] = info;
+        var call = new object?[ps.Length];
+        Array.Copy(args, call, count);
+        if (m.WantsInfo) call[^1] = info;
         return call;
     }
 }

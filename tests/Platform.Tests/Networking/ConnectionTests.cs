@@ -79,6 +79,14 @@ public class ConnectionTests
         net.Step(3);
         Assert.True(left.IsInactive);
         Assert.Equal("'a' (inactive)", left.ToString());
+        // the lists are kept between changes, and made again when the players change
+        Assert.Equal(["bee"], b.Do(() => Net.PlayerList.Select(p => p.NickName).ToArray()));
+        Assert.Empty(b.Do(() => Net.PlayerListOthers));
+        net.RunUntil(() => a.Do(() => Net.IsConnectedAndReady));
+        a.Do(() => Net.JoinRoom("R"));
+        net.RunUntil(() => b.Do(() => Net.CurrentRoom!.PlayerCount) == 2);
+        Assert.Equal(["bee", "a"], b.Do(() => Net.PlayerList.Select(p => p.NickName).ToArray()));
+        Assert.Equal(["a"], b.Do(() => Net.PlayerListOthers.Select(p => p.NickName).ToArray()));
     }
 
     [Fact]

@@ -265,6 +265,35 @@ public class ObjectTests
     }
 
     [Fact]
+    public void ManyViewsInSeveralBatchesHeldWhilePausedEachKeepTheirOwnValues()
+    {
+        // the tick's entries are encoded through kept writers and batches, and a paused copy holds the batches
+        // as they came: nothing of one view, one batch or one tick may end up in another
+        var (net, a, b) = NetTestScenes.Pair();
+        var movers = Enumerable.Range(0, 30).Select(_ => a.Do(() => SpawnPlayer(a).GetComponent<StreamedMover>()!)).ToList();
+        net.Step(4);
+        b.Do(() => Net.IsMessageQueueRunning = false);
+        for (int tick = 0; tick < 4; tick++)
+        {
+            for (int i = 0; i < movers.Count; i++)
+            {
+                movers[i].Position = new Vector3(i, tick, 0);
+                movers[i].Label = $"mover {i} at {tick} " + new string('x', i);
+                movers[i].Flag = (i + tick) % 2 == 0;
+            }
+            net.Step(3);
+        }
+        b.Do(() => Net.IsMessageQueueRunning = true);
+        net.Step(3);
+        for (int i = 0; i < movers.Count; i++)
+        {
+            int id = a.Do(() => movers[i].GetComponent<NetworkView>()!.ViewId);
+            var copy = b.Do(() => CopyOf(b, id)!.GetComponent<StreamedMover>()!);
+            Assert.Equal((new Vector3(i, 3, 0), $"mover {i} at 3 " + new string('x', i), (i + 3) % 2 == 0), (copy.Position, copy.Label, copy.Flag));
+        }
+    }
+
+    [Fact]
     public void AWrongTypeEndsThatUpdatesReadingAndIsLogged()
     {
         var (net, a, b) = NetTestScenes.Pair();

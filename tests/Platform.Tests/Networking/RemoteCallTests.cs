@@ -39,6 +39,27 @@ public class RemoteCallTests
         Assert.Equal(eventually, Count());
     }
 
+    [Theory]
+    [InlineData(false, RpcTarget.Others)]
+    [InlineData(false, RpcTarget.AllViaServer)]
+    [InlineData(true, RpcTarget.AllViaServer)]
+    public void ACallerChangingItsArgumentsAfterTheCallChangesNothingSent(bool offline, RpcTarget target)
+    {
+        // the online call is encoded from the caller's own array at once; a queued offline one keeps a copy
+        var net = new NetworkedGames();
+        var a = net.Add("a");
+        var b = net.Add("b");
+        foreach (var g in net.Games) NetTestScenes.Register(g);
+        if (offline) { a.Do(() => { Net.OfflineMode = true; Net.CreateRoom("solo"); }); net.Step(3); }
+        else net.Room("R", a, b);
+        var args = new object?[] { 5 };
+        a.Do(() => a.MatchProbe().networkView!.RPC("Hit", target, args));
+        args[0] = 99;
+        net.Step(3);
+        var reached = offline ? [a] : target == RpcTarget.Others ? new[] { b } : [a, b];
+        foreach (var g in reached) Assert.Equal(["Hit 5"], g.MatchProbe().Calls.Where(c => c.StartsWith("Hit")));
+    }
+
     [Fact]
     public void MasterClientTargetFromANonMasterRunsOnlyOnTheMaster()
     {
