@@ -32,6 +32,8 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         public readonly object Gate = new();
         public List<(int Connection, byte[] Buffer, int Length)> Arrived = [], Taken = [];
         public readonly Stack<byte[]> Free = new();
+        /// <summary>Streams this transport gathered since it started (under <see cref="Gate"/>): how the kernel spread the players.</summary>
+        public long Gathered;
     }
 
     /// <summary>Size of a gathered stream's buffer: a sequenced datagram's payload always fits.</summary>
@@ -159,8 +161,15 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         }
     }
 
-    /// <summary>The service's counters, read safely while it serves.</summary>
-    public string StatsLine() { lock (_gate) return Core.Stats.ToString(); }
+    /// <summary>The service's counters, and the streams each transport gathered, read safely while it serves.</summary>
+    public string StatsLine()
+    {
+        lock (_gate)
+        {
+            var gathered = _transports.Select(t => { lock (t.Gate) return t.Gathered; });
+            return $"{Core.Stats}; streams gathered per transport {string.Join('/', gathered)}";
+        }
+    }
 
     /// <summary>Most milliseconds between two <see cref="Step"/>s that keeps stream relays on their interval.</summary>
     public const int StepMilliseconds = 5;
@@ -224,6 +233,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
                 var buffer = length > StreamBufferBytes ? new byte[length] : transport.Free.TryPop(out var free) ? free : new byte[StreamBufferBytes];
                 reader.RawData.AsSpan(reader.Position, length).CopyTo(buffer);
                 transport.Arrived.Add((connection, buffer, length));
+                transport.Gathered++;
             }
             return;
         }

@@ -220,6 +220,10 @@ public class UdpTests
             Assert.True(Until(() => peers.All(p => Updates(p).Count() >= 110), Patience, peers));
             foreach (var p in peers)
                 Assert.Equal(peers.Where(o => o != p).SelectMany(o => Enumerable.Range(0, 10).Select(t => (o.Actor, t))).Order(), Updates(p).Order());
+            // The stats line tells how the streams came in over the transports: all 120 of them, once each.
+            var perTransport = host.StatsLine().Split("streams gathered per transport ")[1].Split('/').Select(long.Parse).ToList();
+            Assert.Equal(4, perTransport.Count);
+            Assert.Equal(120, perTransport.Sum());
             foreach (var p in peers) p.Link.Close();
         }
         finally { stop.Cancel(); stepper.Join(); }
