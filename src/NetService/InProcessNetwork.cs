@@ -119,12 +119,15 @@ public sealed class InProcessNetwork : IServiceOutput
     /// </summary>
     private sealed class ByteLender
     {
-        private const int MaxOut = 4096, MaxFreePerLength = 64;
+        // what the pool keeps stays bounded: a few arrays of each length a batch has had, and none of a length
+        // only an oversized entry reaches (such an array is made for it and left to the collector)
+        private const int MaxOut = 4096, MaxFreePerLength = 16, MaxLentLength = 2048;
         private readonly Dictionary<int, Stack<byte[]>> _free = [];
         private readonly HashSet<byte[]> _out = new(ReferenceEqualityComparer.Instance);
 
         public byte[] Lend(ReadOnlySpan<byte> bytes)
         {
+            if (bytes.Length > MaxLentLength) return bytes.ToArray();
             lock (_out)
             {
                 var array = _free.TryGetValue(bytes.Length, out var free) && free.Count > 0 ? free.Pop() : new byte[bytes.Length];
