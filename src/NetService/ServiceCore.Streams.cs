@@ -103,7 +103,7 @@ public sealed partial class ServiceCore
     {
         if (_roomsWithStreams.Count == 0 || Now - _lastStreamFlush < _options.StreamRelayInterval - 1e-9) return;
         _lastStreamFlush = Now;
-        ForEachRoom(_roomsWithStreams, FlushStreams);
+        ForEachRoom(_roomsWithStreams, _flushStreams);
         _roomsWithStreams.Clear();
     }
 

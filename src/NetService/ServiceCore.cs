@@ -32,7 +32,7 @@ public sealed partial class ServiceCore
     private readonly NetReader _reader = new(new StringCache());
     private readonly List<Room> _roomsWithArrivals = [];
     private readonly List<ClientState> _flooders = [];
-    private readonly Action<Room> _serveArrivals;
+    private readonly Action<Room> _serveArrivals, _flushStreams;
     private readonly object _logGate = new();
     private double _lastStreamFlush = double.NegativeInfinity;
     private int _userSerial;
@@ -46,6 +46,7 @@ public sealed partial class ServiceCore
         _random = new Random(_options.Seed);
         StrangerLog = new RateLimitedLog(_options.Log, _clock, _options.LogLinesPerSecond);
         _serveArrivals = ServeArrivals;
+        _flushStreams = FlushStreams;
     }
 
     /// <summary>
