@@ -127,6 +127,8 @@ public sealed class CharacterController : Collider
         public CollisionFlags Flags;
         private float footY, landedAtY;
         public bool Busy;
+        // The depenetration and the passes sweep from the same place again and again, past the same neighbours.
+        private GapCache? gaps;
 
         public void Begin(CharacterController cc, PhysicsWorld physics)
         {
@@ -136,6 +138,8 @@ public sealed class CharacterController : Collider
             Flags = CollisionFlags.None;
             hits.Clear();
             minWalkableY = MathF.Cos(Math.Clamp(cc.slopeLimit, 0f, 90f) * MathX.Deg2Rad) - 1e-4f;
+            gaps ??= new GapCache(cc.world);
+            gaps.Clear();
             filter = new QueryFilter
             {
                 Mask = physics.CollisionMaskOf(cc.gameObject.layer),
@@ -143,6 +147,7 @@ public sealed class CharacterController : Collider
                 Exclude = cc.transform,
                 Self = cc,
                 BlockStartOverlaps = true,
+                Gaps = gaps,
             };
         }
 
@@ -152,6 +157,7 @@ public sealed class CharacterController : Collider
             hits.Clear();
             overlapping.Clear();
             filter = default;
+            gaps?.Clear();
             physics = null!;
             Busy = false;
         }
@@ -181,7 +187,11 @@ public sealed class CharacterController : Collider
                 bool moved = false;
                 foreach (var c in list)
                 {
-                    if (!c.Shape.Penetration(s.P0, s.P1, s.Radius + keep, out var n, out float depth, out _) || depth <= 1e-6f) continue;
+                    var gap = filter.GapTo(c, s.P0, s.P1);
+                    if (!c.Shape.Penetration(s.P0, s.P1, s.Radius + keep, in gap, out var n, out float depth, out _) || depth <= 1e-6f) continue;
+                    // Pushed straight into something else it overlaps: the sweep would stop at once, so no push.
+                    if (keep >= 0f && PhysicsWorld.ValidSweep(s.P0, s.P1, s.Radius, n, depth + keep)
+                        && physics.StoppedAtStart(s.P0, s.P1, s.Radius, n, list, filter)) continue;
                     float push = depth;
                     if (physics.Sweep(s.P0, s.P1, s.Radius, n, out var blocker, depth + keep, filter))
                         push = MathF.Min(depth, MathF.Max(0f, blocker.distance - keep));

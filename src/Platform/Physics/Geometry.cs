@@ -47,6 +47,13 @@ internal struct Aabb
     }
 }
 
+/// <summary>The distance from a segment to a shape and the nearest points on both.</summary>
+internal struct SegmentGap
+{
+    public float Distance;
+    public Vector3 OnSegment, OnShape;
+}
+
 /// <summary>
 /// A collider's shape in world space. Spheres and capsules are a core point or segment with a radius;
 /// boxes are oriented. All queries and contacts are built on the few operations here.
@@ -312,7 +319,23 @@ internal struct WorldShape
     /// </summary>
     public readonly bool Penetration(Vector3 a, Vector3 b, float r, out Vector3 normal, out float depth, out Vector3 point)
     {
+        var gap = Gap(a, b);
+        return Penetration(a, b, r, in gap, out normal, out depth, out point);
+    }
+
+    /// <summary><see cref="SegmentDistance"/> with its nearest points, kept together.</summary>
+    public readonly SegmentGap Gap(Vector3 a, Vector3 b)
+    {
         float dist = SegmentDistance(a, b, out var onSeg, out var onShape);
+        return new SegmentGap { Distance = dist, OnSegment = onSeg, OnShape = onShape };
+    }
+
+    /// <summary>The overlap of the round body, from the gap between its core ab and this shape found before.</summary>
+    public readonly bool Penetration(Vector3 a, Vector3 b, float r, in SegmentGap gap, out Vector3 normal, out float depth, out Vector3 point)
+    {
+        float dist = gap.Distance;
+        var onSeg = gap.OnSegment;
+        var onShape = gap.OnShape;
         if (dist > 0f)
         {
             normal = (onSeg - onShape) / dist;
@@ -386,6 +409,10 @@ internal struct WorldShape
     /// Returns the travel to first touch, or -1 when there is none or the body overlaps the shape at the start.
     /// </summary>
     public readonly float Sweep(Vector3 a, Vector3 b, float r, Vector3 dir, float maxT, out Vector3 normal, out Vector3 point)
+        => Sweep(a, b, r, dir, maxT, null, out normal, out point);
+
+    /// <summary><see cref="Sweep(Vector3, Vector3, float, Vector3, float, out Vector3, out Vector3)"/> from the gap at the start when it is known.</summary>
+    public readonly float Sweep(Vector3 a, Vector3 b, float r, Vector3 dir, float maxT, in SegmentGap? start, out Vector3 normal, out Vector3 point)
     {
         normal = default; point = default;
         if (r <= 0f && a == b) { float t0 = Raycast(a, dir, maxT, out normal); if (t0 >= 0f) point = a + dir * t0; return t0; }
@@ -406,7 +433,10 @@ internal struct WorldShape
         // The gap between two convex shapes is a convex function of the travel, so a Newton step on it
         // never passes the first touch, and once the gap stops shrinking it never will.
         float travel = 0f;
-        float gap = SegmentDistance(a, b, out var s, out var q) - r;
+        var startGap = start ?? Gap(a, b);
+        float gap = startGap.Distance - r;
+        var s = startGap.OnSegment;
+        var q = startGap.OnShape;
         if (gap <= 0f) return -1f;
         for (int i = 0; i < 64; i++)
         {

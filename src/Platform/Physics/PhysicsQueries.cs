@@ -19,6 +19,15 @@ internal struct QueryFilter
     /// must never pass through what it is wedged against); queries leave such colliders out instead.
     /// </summary>
     public bool BlockStartOverlaps;
+    /// <summary>
+    /// Gaps from one core segment to the colliders met, kept across the queries of one move made from the
+    /// same place (its depenetration sweeps and slides meet the same neighbours again and again).
+    /// </summary>
+    public GapCache? Gaps;
+
+    /// <summary>The gap from the segment ab to the collider: kept when the cache is for ab, found afresh otherwise.</summary>
+    public readonly SegmentGap GapTo(Collider c, Vector3 a, Vector3 b) =>
+        Gaps is { } g && g.IsFor(a, b) ? g.Get(c) : c.Shape.Gap(a, b);
 
     public readonly bool Accept(Collider c)
     {
@@ -36,6 +45,35 @@ public sealed partial class PhysicsWorld
 {
     internal static bool ValidRay(Vector3 origin, Vector3 direction, float maxDistance) =>
         MathX.IsFinite(origin) && MathX.IsFinite(direction) && direction.LengthSquared() > 1e-12f && maxDistance > 0f && !float.IsNaN(maxDistance);
+
+    /// <summary>Whether <see cref="Sweep"/> sweeps at all for these arguments (it reports nothing otherwise).</summary>
+    internal static bool ValidSweep(Vector3 a, Vector3 b, float radius, Vector3 direction, float maxDistance) =>
+        ValidRay(a, direction, maxDistance) && MathX.IsFinite(b) && radius > 0f && float.IsFinite(radius);
+
+    /// <summary>Whether a mover's body (core ab, radius r) starts out overlapping the collider, as its sweeps judge it.</summary>
+    private static bool StartsInside(Collider c, Vector3 a, Vector3 b, float r, in SegmentGap gap, out Vector3 normal, out Vector3 point) =>
+        c.Shape.Penetration(a, b, r, in gap, out normal, out float depth, out point) || depth > -1e-5f;
+
+    /// <summary>Whether moving along unit <paramref name="d"/> takes a body deeper into what it overlaps (surface normal <paramref name="normal"/>).</summary>
+    private static bool GoesDeeper(Vector3 d, Vector3 normal) => Vector3.Dot(d, normal) < -1e-4f;
+
+    /// <summary>
+    /// Whether a mover's sweep from core ab along <paramref name="direction"/> is stopped where it starts by one
+    /// of <paramref name="candidates"/>: one it already overlaps and would go deeper into. The sweep itself
+    /// would then report a hit at distance 0 (it meets every collider the body overlaps, whatever else it meets).
+    /// </summary>
+    internal bool StoppedAtStart(Vector3 a, Vector3 b, float radius, Vector3 direction, List<Collider> candidates, in QueryFilter filter)
+    {
+        if (!filter.BlockStartOverlaps || !ValidSweep(a, b, radius, direction, 1f)) return false;
+        var d = Vector3.Normalize(direction);
+        foreach (var c in candidates)
+        {
+            if (!ReferenceEquals(c.Owner, this) || !filter.Accept(c)) continue;
+            var gap = filter.GapTo(c, a, b);
+            if (StartsInside(c, a, b, radius, in gap, out var normal, out _) && GoesDeeper(d, normal)) return true;
+        }
+        return false;
+    }
 
     private QueryFilter Filter(int mask, QueryTriggerInteraction q) => new()
     {
@@ -88,14 +126,20 @@ public sealed partial class PhysicsWorld
         public float Visit(Collider c, float maxT)
         {
             if (!F.Accept(c)) return maxT;
-            if (F.BlockStartOverlaps && (c.Shape.Penetration(A, B, R, out var pn, out float depth, out var pp) || depth > -1e-5f))
+            SegmentGap? start = null;
+            if (F.BlockStartOverlaps)
             {
-                if (Vector3.Dot(D, pn) >= -1e-4f) return maxT;
-                Hit = new RaycastHit { collider = c, distance = 0f, point = pp, normal = pn };
-                Found = true;
-                return 0f;
+                var gap = F.GapTo(c, A, B);
+                if (StartsInside(c, A, B, R, in gap, out var pn, out var pp))
+                {
+                    if (!GoesDeeper(D, pn)) return maxT;
+                    Hit = new RaycastHit { collider = c, distance = 0f, point = pp, normal = pn };
+                    Found = true;
+                    return 0f;
+                }
+                start = gap;
             }
-            float t = c.Shape.Sweep(A, B, R, D, maxT, out var n, out var p);
+            float t = c.Shape.Sweep(A, B, R, D, maxT, in start, out var n, out var p);
             if (t < 0f || t > maxT) return maxT;
             Hit = new RaycastHit { collider = c, distance = t, point = p, normal = n };
             Found = true;
@@ -114,7 +158,7 @@ public sealed partial class PhysicsWorld
         public bool Visit(Collider c)
         {
             if (!F.Accept(c)) return true;
-            if (c.Shape.SegmentDistance(A, B, out _, out _) > R) return true;
+            if (F.GapTo(c, A, B).Distance > R) return true;
             Any = true;
             Into?.Add(c);
             return Into is not null;
@@ -168,9 +212,10 @@ public sealed partial class PhysicsWorld
     internal bool Sweep(Vector3 a, Vector3 b, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, QueryFilter filter)
     {
         hit = default;
-        if (!ValidRay(a, direction, maxDistance) || !MathX.IsFinite(b) || !(radius > 0f) || !float.IsFinite(radius)) return false;
+        if (!ValidSweep(a, b, radius, direction, maxDistance)) return false;
         Sync();
         var d = Vector3.Normalize(direction);
+        filter.Gaps?.Use(a, b);
         var v = new NearestSweep { A = a, B = b, R = radius, D = d, F = filter };
         var mid = (a + b) * 0.5f;
         var grow = Vector3.Abs(b - a) * 0.5f + new Vector3(radius);
@@ -209,9 +254,64 @@ public sealed partial class PhysicsWorld
     {
         if (!MathX.IsFinite(a) || !MathX.IsFinite(b) || !(radius >= 0f) || !float.IsFinite(radius)) return false;
         Sync();
+        filter.Gaps?.Use(a, b);
         var v = new Overlap { A = a, B = b, R = radius, F = filter, Into = into };
         var box = new Aabb(Vector3.Min(a, b) - new Vector3(radius), Vector3.Max(a, b) + new Vector3(radius));
         Tree.Query(box, ref v);
         return v.Any;
+    }
+}
+
+/// <summary>
+/// The gaps from one core segment to colliders of one physics world, each found once. Valid while nothing
+/// moves: a new segment or any transform change since the last use starts it afresh, and whoever keeps one
+/// across code that may change shapes without moving anything calls <see cref="Clear"/>.
+/// </summary>
+internal sealed class GapCache
+{
+    private readonly World world;
+    private Vector3 a, b;
+    private long transformsAt = -1;
+    private int mark;
+    private int[] marks = new int[64];
+    private Collider?[] owners = new Collider?[64];
+    private SegmentGap[] gaps = new SegmentGap[64];
+
+    public GapCache(World world) => this.world = world;
+
+    /// <summary>Forgets every gap, so a shape changed in place is seen.</summary>
+    public void Clear()
+    {
+        transformsAt = -1;
+        Array.Clear(owners);
+    }
+
+    /// <summary>Makes the cache one for the segment ab as things stand now.</summary>
+    public void Use(Vector3 a, Vector3 b)
+    {
+        if (IsFor(a, b)) return;
+        this.a = a; this.b = b;
+        transformsAt = world.TransformChanges;
+        if (++mark == int.MaxValue) { Array.Clear(marks); mark = 1; }
+    }
+
+    public bool IsFor(Vector3 a, Vector3 b) => transformsAt == world.TransformChanges && this.a == a && this.b == b;
+
+    public SegmentGap Get(Collider c)
+    {
+        int i = c.Index;
+        if (i < 0) return c.Shape.Gap(a, b);
+        if (i >= marks.Length)
+        {
+            int size = Math.Max(i + 1, marks.Length * 2);
+            Array.Resize(ref marks, size); Array.Resize(ref owners, size); Array.Resize(ref gaps, size);
+        }
+        if (marks[i] != mark || !ReferenceEquals(owners[i], c))
+        {
+            gaps[i] = c.Shape.Gap(a, b);
+            marks[i] = mark;
+            owners[i] = c;
+        }
+        return gaps[i];
     }
 }

@@ -174,6 +174,34 @@ public class ControllerTests
         game.AssertNoErrors();
     }
 
+    /// <summary>
+    /// A controller that stands still keeps sweeping from the same place; what it learnt of its neighbours
+    /// must not outlive a neighbour that moved into it, or one that grew into it in place.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStandingControllerIsPushedOutOfABoxThatCameIntoIt(bool growsInPlace)
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            Floor();
+            // 3 cm from the capsule: near enough that every move looks at it
+            var crate = Box("Crate", new Vector3(1.03f, 0.5f, 0), Vector3.One);
+            var cc = Player(Vector3.Zero);
+            for (int i = 0; i < 5; i++) cc.Move(new Vector3(0, -0.3f, 0));
+            Assert.Equal(0f, cc.transform.position.X);
+            // the crate's near face comes to x = 0.3, 0.2 into the capsule
+            if (growsInPlace) crate.size = new Vector3(1.46f, 1, 1);
+            else crate.transform.position = new Vector3(0.8f, 0.5f, 0);
+            cc.Move(new Vector3(0, -0.3f, 0));
+            var p = cc.transform.position;
+            Assert.True(p.X < -0.2f + 1e-4f && p.X > -0.25f, $"at {p}");
+            Assert.True(cc.isGrounded);
+        });
+    }
+
     [Fact]
     public void AMovingControllerEntersAndLeavesTriggersAndBlocksBodies()
     {

@@ -171,6 +171,63 @@ public class ReferenceTests
         });
     }
 
+    /// <summary>
+    /// A mover sweeps from one place again and again (its depenetration, then its passes): the gaps it keeps
+    /// from the first sweep must give the very same hits as sweeps that find every gap afresh, and a sweep it
+    /// skips as stopped where it starts must be one that reports a hit at distance 0.
+    /// </summary>
+    [Fact]
+    public void SweepsFromKeptGapsAndSkippedSweepsAgreeWithFullSweeps()
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            var physics = PhysicsWorld.Current;
+            var box = Box("B", Vector3.Zero, Vector3.One);
+            var ball = Sphere("S", Vector3.Zero, 0.6f);
+            var post = Capsule("C", Vector3.Zero, 0.4f, 2f);
+            var all = new List<Collider> { box, ball, post };
+            var gaps = new GapCache(game.World);
+            var plain = new QueryFilter { Mask = ~0, World = physics, BlockStartOverlaps = true };
+            var kept = plain with { Gaps = gaps };
+            var rng = new Random(99);
+            var failures = new List<string>();
+            int stopped = 0, hits = 0;
+            for (int i = 0; i < 1500 && failures.Count < 10; i++)
+            {
+                box.transform.SetPositionAndRotation(RandomUnit(rng) * Rand(rng, 0, 1.5f), RandomRotation(rng, i % 2 == 0));
+                box.size = new Vector3(Rand(rng, 0.2f, 2f), Rand(rng, 0.2f, 2f), Rand(rng, 0.2f, 2f));
+                ball.transform.position = RandomUnit(rng) * Rand(rng, 0, 1.5f);
+                post.transform.SetPositionAndRotation(RandomUnit(rng) * Rand(rng, 0, 1.5f), RandomRotation(rng, false));
+                var a = RandomUnit(rng) * Rand(rng, 0, 1f);
+                var b = a + Vector3.UnitY * Rand(rng, 0, 1.5f);
+                float r = Rand(rng, 0.2f, 0.6f);
+                var near = new List<Collider>();
+                physics.OverlapCapsule(a, b, r + 0.005f, near, kept);
+                var fresh = new List<Collider>();
+                physics.OverlapCapsule(a, b, r + 0.005f, fresh, plain);
+                if (!near.SequenceEqual(fresh)) failures.Add($"case {i}: overlaps {near.Count} from kept gaps, {fresh.Count} afresh");
+                var shift = RandomUnit(rng) * Rand(rng, 0.001f, 0.3f);
+                for (int k = 0; k < 8; k++)
+                {
+                    // the second half from a place a little further on, with nothing moved in between
+                    if (k == 4) { a += shift; b += shift; }
+                    var dir = RandomUnit(rng);
+                    float max = Rand(rng, 0.01f, 1.5f);
+                    bool got = physics.Sweep(a, b, r, dir, out var hit, max, kept);
+                    bool want = physics.Sweep(a, b, r, dir, out var full, max, plain);
+                    if (got != want || !hit.Equals(full)) failures.Add($"case {i}.{k}: kept gaps hit {got} {hit.collider?.Name} at {hit.distance}, afresh {want} {full.collider?.Name} at {full.distance}");
+                    if (want) hits++;
+                    if (!physics.StoppedAtStart(a, b, r, dir, near, kept)) continue;
+                    stopped++;
+                    if (!want || full.distance != 0f) failures.Add($"case {i}.{k}: skipped as stopped, but the sweep hit {want} at {full.distance}");
+                }
+            }
+            Assert.True(failures.Count == 0, string.Join("\n", failures));
+            Assert.True(stopped > 500 && hits > stopped + 500, $"{stopped} stopped, {hits} hits");
+        });
+    }
+
     private static CharacterController Controller(Vector3 feet)
     {
         var go = World.Current.CreateObject("Player", feet);
