@@ -21,23 +21,27 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
 {
     /// <summary>
     /// One socket with its transport's receive and logic threads, and the streams its receiving thread gathered
-    /// for the next step. They wait in buffers of the transport's own that go back to it once the step has served
-    /// them: tens of thousands of datagrams a second, each copied into a new array (or into the shared pool, which
-    /// keeps too few of one size for a step's worth), were most of what the service left for the collector.
+    /// for the next step. They wait packed one after another in chunks of the transport's own that go back to it
+    /// once the step has served them: tens of thousands of datagrams a second, each copied into an array of its own,
+    /// were most of what the service left for the collector, and a buffer per datagram big enough for any of them
+    /// cost many times the datagram whenever a slow step let thousands pile up.
     /// </summary>
     private sealed class Transport
     {
         public required NetManager Manager;
         public bool Sent;
         public readonly object Gate = new();
-        public List<(int Connection, byte[] Buffer, int Length)> Arrived = [], Taken = [];
+        public List<(int Connection, int Chunk, int Start, int Length)> Arrived = [], Taken = [];
+        public List<byte[]> Chunks = [], TakenChunks = [];
+        /// <summary>Bytes used of the last of <see cref="Chunks"/>.</summary>
+        public int Used;
         public readonly Stack<byte[]> Free = new();
         /// <summary>Streams this transport gathered since it started (under <see cref="Gate"/>): how the kernel spread the players.</summary>
         public long Gathered;
     }
 
-    /// <summary>Size of a gathered stream's buffer: a sequenced datagram's payload always fits.</summary>
-    internal const int StreamBufferBytes = 2048;
+    /// <summary>Size of a chunk gathered streams are packed into: a few hundred of them, and always a whole datagram.</summary>
+    internal const int StreamChunkBytes = 64 * 1024;
 
     private readonly List<Transport> _transports = [];
     private readonly ConcurrentDictionary<NetPeer, int> _connectionByPeer = new(ReferenceEqualityComparer.Instance);
@@ -141,8 +145,13 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         {
             foreach (var t in _transports)
             {
-                lock (t.Gate) (t.Arrived, t.Taken) = (t.Taken, t.Arrived);
-                foreach (var (connection, buffer, length) in t.Taken) _streamBatch.Add((connection, buffer.AsMemory(0, length)));
+                lock (t.Gate)
+                {
+                    (t.Arrived, t.Taken) = (t.Taken, t.Arrived);
+                    (t.Chunks, t.TakenChunks) = (t.TakenChunks, t.Chunks);
+                    t.Used = 0;
+                }
+                foreach (var (connection, chunk, start, length) in t.Taken) _streamBatch.Add((connection, t.TakenChunks[chunk].AsMemory(start, length)));
             }
             try { Core.ReceiveStreams(_streamBatch); }
             finally
@@ -151,8 +160,9 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
                 foreach (var t in _transports)
                 {
                     lock (t.Gate)
-                        foreach (var (_, buffer, _) in t.Taken)
-                            if (buffer.Length == StreamBufferBytes) t.Free.Push(buffer);
+                        foreach (var chunk in t.TakenChunks)
+                            if (chunk.Length == StreamChunkBytes) t.Free.Push(chunk);
+                    t.TakenChunks.Clear();
                     t.Taken.Clear();
                 }
             }
@@ -230,9 +240,14 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
             int length = reader.AvailableBytes;
             lock (transport.Gate)
             {
-                var buffer = length > StreamBufferBytes ? new byte[length] : transport.Free.TryPop(out var free) ? free : new byte[StreamBufferBytes];
-                reader.RawData.AsSpan(reader.Position, length).CopyTo(buffer);
-                transport.Arrived.Add((connection, buffer, length));
+                if (transport.Chunks.Count == 0 || transport.Used + length > transport.Chunks[^1].Length)
+                {
+                    transport.Chunks.Add(length > StreamChunkBytes ? new byte[length] : transport.Free.TryPop(out var free) ? free : new byte[StreamChunkBytes]);
+                    transport.Used = 0;
+                }
+                reader.RawData.AsSpan(reader.Position, length).CopyTo(transport.Chunks[^1].AsSpan(transport.Used));
+                transport.Arrived.Add((connection, transport.Chunks.Count - 1, transport.Used, length));
+                transport.Used += length;
                 transport.Gathered++;
             }
             return;
