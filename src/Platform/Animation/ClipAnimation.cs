@@ -205,7 +205,8 @@ public sealed class ClipAnimation : Behaviour
     {
         EnsureBuilt();
         if (name is null) return false;
-        foreach (var s in order) if (s.enabled && s.name == name) return true;
+        // Each name has one state, kept by name; only queued plays share it.
+        if (states.TryGetValue(name, out var state) && state.enabled) return true;
         foreach (var s in clones) if (s.enabled && s.name == name) return true;
         return false;
     }
@@ -216,14 +217,22 @@ public sealed class ClipAnimation : Behaviour
     internal void Advance(float dt)
     {
         EnsureBuilt();
-        // A snapshot, because an animation event may play or stop states while they advance.
-        var snapshot = scratch;
-        snapshot.Clear();
-        snapshot.AddRange(order);
-        snapshot.AddRange(clones);
-        foreach (var s in snapshot)
+        // The states as they were when the frame began: an animation event may add or remove states while
+        // they advance. Nothing else changes the lists, so they are copied only before the first state
+        // whose clip has events.
+        int listed = order.Count, count = listed + clones.Count;
+        List<ClipState>? snapshot = null;
+        for (int i = 0; i < count; i++)
         {
+            var s = snapshot is not null ? snapshot[i] : i < listed ? order[i] : clones[i - listed];
             if (!s.enabled) continue;
+            if (snapshot is null && s.clip.events.Count > 0)
+            {
+                snapshot = scratch;
+                snapshot.Clear();
+                snapshot.AddRange(order);
+                snapshot.AddRange(clones);
+            }
             if (s.FadeRate > 0f)
             {
                 s.weight = MathX.MoveTowards(s.weight, s.TargetWeight, s.FadeRate * dt);
@@ -239,7 +248,7 @@ public sealed class ClipAnimation : Behaviour
             RaiseEvents(s, before, s.time, ends);
             if (ends) s.Halt();
         }
-        snapshot.Clear();
+        snapshot?.Clear();
         if (clones.Count == 0) return;
         clones.RemoveAll(c => !c.enabled && !c.Waiting);
         for (int i = 0; i < clones.Count; i++)

@@ -17,6 +17,12 @@ public sealed class NavMeshAgent : Behaviour
     private Vector3 lastPosition = new(float.NaN);
     private bool placed;
     private NavigationWorld? nav;
+    // What the path was last planned with. A chasing enemy sets its target's position every step; while
+    // neither end, the mesh nor the path has changed since, planning again would give the same path.
+    private Vector3 plannedFrom, plannedTo;
+    private float plannedHeight, plannedSnap;
+    private NavSearch? plannedOn;
+    private int plannedVersion = -1;
 
     public float speed { get; set; } = 3.5f;
     /// <summary>Turning speed in degrees per second.</summary>
@@ -72,7 +78,11 @@ public sealed class NavMeshAgent : Behaviour
     public void Resume() => isStopped = false;
     public void ResetPath() { pathValue.ClearCorners(); corner = 0; }
 
-    /// <summary>Sets a new destination and computes the path now. False, and nothing changes, when the point is not finite.</summary>
+    /// <summary>
+    /// Sets a new destination and computes the path now (from where the path was computed last, to the same
+    /// point on the same mesh, the path is kept: it would come out the same). False, and nothing changes,
+    /// when the point is not finite.
+    /// </summary>
     public bool SetDestination(Vector3 target)
     {
         if (!MathX.IsFinite(target))
@@ -82,11 +92,25 @@ public sealed class NavMeshAgent : Behaviour
         }
         destinationValue = target;
         if (!isOnNavMesh) { ResetPath(); return false; }
-        Nav.CalculatePath(Feet, target, NavMeshAreas.AllAreas, pathValue);
+        var feet = Feet;
+        var search = Nav.Search;
+        var settings = Nav.Settings;
+        if (!(plannedVersion == pathValue.Version && ReferenceEquals(plannedOn, search) && SameBits(plannedFrom, feet) && SameBits(plannedTo, target)
+              && plannedHeight.Equals(settings.agentHeight) && plannedSnap.Equals(settings.destinationSnap)))
+        {
+            Nav.CalculatePath(feet, target, NavMeshAreas.AllAreas, pathValue);
+            (plannedFrom, plannedTo, plannedOn, plannedVersion) = (feet, target, search, pathValue.Version);
+            (plannedHeight, plannedSnap) = (settings.agentHeight, settings.destinationSnap);
+        }
         corner = pathValue.CornerList.Count > 1 ? 1 : pathValue.CornerList.Count;
         if (pathValue.status == NavMeshPathStatus.PathInvalid) velocity = Vector3.Zero;
         return pathValue.status != NavMeshPathStatus.PathInvalid;
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Puts the agent at a point (its nearest mesh point when near enough); the path is dropped.</summary>
     public bool Warp(Vector3 position)
@@ -177,6 +201,8 @@ public sealed class NavMeshAgent : Behaviour
         lastPosition = new Vector3(float.NaN);
         placed = false;
         pathValue = new NavMeshPath(); // the path belongs to the original
+        plannedOn = null;
+        plannedVersion = -1;
         corner = 0;
     }
 }

@@ -45,7 +45,10 @@ public sealed class NavMeshPath
     public Vector3[] corners => CornerList.ToArray();
     public NavMeshPathStatus status { get; internal set; } = NavMeshPathStatus.PathInvalid;
 
-    public void ClearCorners() { CornerList.Clear(); status = NavMeshPathStatus.PathInvalid; }
+    public void ClearCorners() { CornerList.Clear(); status = NavMeshPathStatus.PathInvalid; Version++; }
+
+    /// <summary>Counts the clearings: every computation of a path starts with one, so an unchanged count means an unchanged path.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>Length along the corners.</summary>
     public float Length => LengthFrom(0);

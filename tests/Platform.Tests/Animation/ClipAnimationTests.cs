@@ -94,6 +94,23 @@ public class ClipAnimationTests
     }
 
     [Fact]
+    public void IsPlayingFollowsTheStateANameHasNow()
+    {
+        var (game, anim) = Make(new AnimationClip("Walk", 1f, WrapMode.Loop));
+        game.Do(() => anim.Play("Walk"));
+        Assert.True(anim.IsPlaying("Walk"));
+        game.Do(() => anim.AddClip(new AnimationClip("Idle", 1f, WrapMode.Loop), "Walk"));   // a new state under the same name
+        Assert.False(anim.IsPlaying("Walk"));
+        Assert.Equal(1, anim.ClipCount);
+        game.Do(() => anim.Play("Walk"));
+        Assert.True(anim.IsPlaying("Walk"));
+        Assert.Equal("Idle", anim["Walk"]!.clip.name);
+        game.Do(() => anim.RemoveClip("Walk"));
+        Assert.False(anim.IsPlaying("Walk"));
+        Assert.False(anim.IsPlaying("Idle"));
+    }
+
+    [Fact]
     public void QueuedCrossFadeStartsWhenTheOthersCompleteWithItsOwnSpeed()
     {
         var (game, anim) = Make(new AnimationClip("Fire", 0.25f), new AnimationClip("Recoil", 1f));
@@ -137,6 +154,43 @@ public class ClipAnimationTests
         var anim = game.Do(() => counter.GetComponent<ClipAnimation>()!);
         Assert.True(anim.IsPlaying("Walk"));
         Assert.Equal(3, counter.Steps);              // at 0.25, 0.75, 1.25
+    }
+
+    private sealed class Cutter : Behaviour
+    {
+        public ClipState? Queued;
+        public void cut()
+        {
+            var anim = GetComponent<ClipAnimation>()!;
+            anim.RemoveClip("Aim");
+            Queued = anim.CrossFadeQueued("Walk", 0f, QueueMode.PlayNow);
+        }
+    }
+
+    [Fact]
+    public void AnEventThatChangesTheStatesLeavesThatFramesAdvanceAsTheFrameBegan()
+    {
+        var game = new TestGame();
+        var fire = new AnimationClip("Fire", 1f, WrapMode.Loop).AddEvent(0.01f, "cut");
+        var cutter = game.Spawn("soldier", new Cutter(), go => go.AddComponent(new ClipAnimation
+        {
+            clips = [fire, new AnimationClip("Aim", 1f, WrapMode.Loop), new AnimationClip("Walk", 1f, WrapMode.Loop)],
+            playAutomatically = false,
+        }));
+        var anim = game.Do(() => cutter.GetComponent<ClipAnimation>()!);
+        var aim = anim["Aim"]!;
+        aim.layer = 1;
+        anim["Walk"]!.layer = 2;
+        game.Do(() => { anim.Play("Fire"); anim.Play("Aim"); });
+        game.Step();                                  // the event fires in this frame's advance
+        Assert.Equal(1 / 60f, aim.time, 5);           // removed by the event, advanced all the same
+        Assert.False(anim.Has("Aim"));
+        Assert.NotNull(cutter.Queued);
+        Assert.Equal(0f, cutter.Queued!.time);        // queued by the event: starts with the next frame
+        Assert.True(anim.IsPlaying("Walk"));
+        game.Step();
+        Assert.Equal(1 / 60f, cutter.Queued.time, 5);
+        game.AssertNoErrors();
     }
 
     [Fact]

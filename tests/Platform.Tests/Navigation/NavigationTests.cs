@@ -76,6 +76,57 @@ public class NavigationTests
         game.AssertNoErrors();
     }
 
+    [Fact]
+    public void TheSameDestinationKeepsItsPathUntilAnEndTheMeshOrThePathChanges()
+    {
+        var game = new TestGame();
+        var agent = game.Do(() => { Floor(30f); return Agent(new Vector3(0, 0, -5)); });
+        game.Step();
+        var goal = new Vector3(0, 0, 5);
+        game.Do(() =>
+        {
+            var nav = NavigationWorld.Of(World.Current);
+            Vector3[] Fresh(Vector3 to)
+            {
+                var p = new NavMeshPath();
+                nav.CalculatePath(agent.transform.position, to, NavMeshAreas.AllAreas, p);
+                return p.corners;
+            }
+
+            Assert.True(agent.SetDestination(goal));
+            Assert.Equal(2, agent.path.corners.Length);                  // open floor: straight there
+            Assert.True(agent.SetDestination(goal));                     // again from the same spot
+            Assert.Equal(Fresh(goal), agent.path.corners);
+            Assert.Equal(agent.path.corners[1], agent.steeringTarget);
+
+            var moved = new Vector3(3, 0, 5);                            // the target moved
+            Assert.True(agent.SetDestination(moved));
+            Assert.Equal(Fresh(moved), agent.path.corners);
+
+            // A wall baked into the mesh across the way: the same destination is walked round it.
+            Box("Wall", new Vector3(0, 1, 0), new Vector3(16, 2, 1));
+            nav.Bake();
+            Assert.True(agent.SetDestination(moved));
+            Assert.Contains(agent.path.corners, c => MathF.Abs(c.X) > 8f);
+            Assert.Equal(Fresh(moved), agent.path.corners);
+
+            // The agent's path computed elsewhere or dropped: planned again.
+            nav.CalculatePath(agent.transform.position, new Vector3(-5, 0, -8), NavMeshAreas.AllAreas, agent.path);
+            Assert.True(agent.SetDestination(moved));
+            Assert.Equal(Fresh(moved), agent.path.corners);
+            agent.ResetPath();
+            Assert.True(agent.SetDestination(moved));
+            Assert.Equal(Fresh(moved), agent.path.corners);
+
+            // Put elsewhere: the path starts where the agent stands now.
+            agent.transform.position = new Vector3(-12, 0, -5);
+            Assert.True(agent.SetDestination(moved));
+            Assert.Equal(Fresh(moved), agent.path.corners);
+            Assert.True(agent.path.corners[0].X < -11f);
+        });
+        game.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData(0f, 0.5f, 3f, 1f, true, 0f)]       // just above the floor: straight down
     [InlineData(20f, 0f, 0f, 1f, false, 0f)]       // beyond the floor's edge by more than the distance
