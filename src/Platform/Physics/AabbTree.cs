@@ -26,6 +26,10 @@ internal sealed class AabbTree
     private int[] parents = new int[64], child1s = new int[64], child2s = new int[64], heights = new int[64];
     private Collider?[] items = new Collider?[64];
     private int root = -1, freeList = -1, nodeCount;
+    // Which branches hold a trigger collider, for queries that want only those; worked out again on the first
+    // such query after the tree's shape or a collider's trigger flag changed.
+    private bool[] triggerBelow = new bool[64];
+    private bool triggerFlagsStale = true;
     public float Margin { get; set; } = 0.05f;
     public int Count { get; private set; }
 
@@ -89,6 +93,7 @@ internal sealed class AabbTree
 
     private void InsertLeaf(int leaf)
     {
+        triggerFlagsStale = true;
         if (root < 0) { root = leaf; parents[leaf] = -1; return; }
         var leafBox = boxes[leaf];
         int index = root;
@@ -140,6 +145,7 @@ internal sealed class AabbTree
 
     private void RemoveLeaf(int leaf)
     {
+        triggerFlagsStale = true;
         if (leaf == root) { root = -1; return; }
         int parent = parents[leaf];
         int grand = parents[parent];
@@ -192,29 +198,52 @@ internal sealed class AabbTree
         return up;
     }
 
-    public void Query<T>(in Aabb box, ref T visitor) where T : struct, ITreeVisitor
+    /// <summary>
+    /// Visits the leaves whose boxes overlap <paramref name="box"/>; with <paramref name="triggersOnly"/> it passes
+    /// over branches without a trigger collider, and meets the trigger leaves in the same order as without.
+    /// </summary>
+    public void Query<T>(in Aabb box, ref T visitor, bool triggersOnly = false) where T : struct, ITreeVisitor
     {
         if (root < 0) return;
+        if (triggersOnly && triggerFlagsStale) MarkTriggers();
         Span<int> stack = stackalloc int[128];
         int top = 0;
         stack[top++] = root;
         while (top > 0)
         {
             int id = stack[--top];
-            if (!boxes[id].Overlaps(box)) continue;
+            if (!boxes[id].Overlaps(box) || (triggersOnly && !triggerBelow[id])) continue;
             if ((child1s[id] < 0)) { if (!visitor.Visit(items[id]!)) return; continue; }
-            if (top + 2 > stack.Length) { QueryDeep(child1s[id], box, ref visitor); QueryDeep(child2s[id], box, ref visitor); continue; }
+            if (top + 2 > stack.Length) { QueryDeep(child1s[id], box, ref visitor, triggersOnly); QueryDeep(child2s[id], box, ref visitor, triggersOnly); continue; }
             stack[top++] = child1s[id];
             stack[top++] = child2s[id];
         }
     }
 
-    private void QueryDeep<T>(int id, in Aabb box, ref T visitor) where T : struct, ITreeVisitor
+    private void QueryDeep<T>(int id, in Aabb box, ref T visitor, bool triggersOnly) where T : struct, ITreeVisitor
     {
-        if (!boxes[id].Overlaps(box)) return;
+        if (!boxes[id].Overlaps(box) || (triggersOnly && !triggerBelow[id])) return;
         if ((child1s[id] < 0)) { visitor.Visit(items[id]!); return; }
-        QueryDeep(child1s[id], box, ref visitor);
-        QueryDeep(child2s[id], box, ref visitor);
+        QueryDeep(child1s[id], box, ref visitor, triggersOnly);
+        QueryDeep(child2s[id], box, ref visitor, triggersOnly);
+    }
+
+    /// <summary>A collider's trigger flag changed.</summary>
+    public void TriggersChanged() => triggerFlagsStale = true;
+
+    private void MarkTriggers()
+    {
+        if (triggerBelow.Length < parents.Length) triggerBelow = new bool[parents.Length];
+        MarkTriggers(root);
+        triggerFlagsStale = false;
+    }
+
+    private bool MarkTriggers(int id)
+    {
+        if (child1s[id] < 0) return triggerBelow[id] = items[id]!.isTrigger;
+        bool first = MarkTriggers(child1s[id]);
+        bool second = MarkTriggers(child2s[id]);
+        return triggerBelow[id] = first || second;
     }
 
     /// <summary>
@@ -281,6 +310,7 @@ internal sealed class AabbTree
         }
         Relayout();
         Inserts = 0;
+        triggerFlagsStale = true;
     }
 
     /// <summary>

@@ -10,9 +10,19 @@ namespace Platform;
 public abstract partial class Collider : Component
 {
     private bool enabledFlag = true;
+    private bool triggerFlag;
 
     /// <summary>A trigger reports enter and exit but never blocks anything.</summary>
-    public bool isTrigger { get; set; }
+    public bool isTrigger
+    {
+        get => triggerFlag;
+        set
+        {
+            if (triggerFlag == value) return;
+            triggerFlag = value;
+            Owner?.Tree.TriggersChanged();
+        }
+    }
 
     public bool enabled
     {

@@ -357,7 +357,7 @@ public sealed partial class PhysicsWorld
         if (!mover.IsLive) return;
         var v = new Gather { F = new QueryFilter { Mask = ~0, World = this, HitTriggers = true, ExcludeBody = body, Self = mover }, List = gatherScratch, TriggersOnly = !mover.isTrigger };
         gatherScratch.Clear();
-        Tree.Query(mover.Shape.Bounds, ref v);
+        Tree.Query(mover.Shape.Bounds, ref v, triggersOnly: v.TriggersOnly);
         foreach (var other in gatherScratch)
         {
             if (!mover.isTrigger && !other.isTrigger) continue;

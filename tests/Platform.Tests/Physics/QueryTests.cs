@@ -332,6 +332,55 @@ public class QueryTests
         });
     }
 
+    private struct Collect : ITreeVisitor
+    {
+        public List<Collider> Met;
+        public bool TriggersOnly;
+        public bool Visit(Collider c) { if (!TriggersOnly || c.isTrigger) Met.Add(c); return true; }
+    }
+
+    /// <summary>A query for triggers alone passes over branches without one: it must meet the same triggers, in the same order.</summary>
+    [Fact]
+    public void AQueryForTriggersMeetsTheSameTriggersInTheSameOrderAsAFullOne()
+    {
+        var game = new TestGame(5);
+        var rng = new Random(5);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        game.Do(() =>
+        {
+            var physics = PhysicsWorld.Current;
+            var all = new List<Collider>();
+            for (int i = 0; i < 300; i++)
+                all.Add(Box("b" + i, new Vector3(R(-40, 40), R(-4, 4), R(-40, 40)), new Vector3(R(0.2f, 4f), R(0.2f, 4f), R(0.2f, 4f)), trigger: i % 10 == 0));
+            int met = 0;
+            void Compare(string when)
+            {
+                physics.SyncTransforms();
+                for (int q = 0; q < 150; q++)
+                {
+                    var c = new Vector3(R(-45, 45), R(-5, 5), R(-45, 45));
+                    var box = new Aabb(c - new Vector3(R(0.5f, 12f)), c + new Vector3(R(0.5f, 12f)));
+                    var full = new Collect { Met = new List<Collider>(), TriggersOnly = true };
+                    physics.Tree.Query(box, ref full);
+                    var pruned = new Collect { Met = new List<Collider>(), TriggersOnly = true };
+                    physics.Tree.Query(box, ref pruned, triggersOnly: true);
+                    Assert.True(full.Met.SequenceEqual(pruned.Met), $"{when}, query {q}: {string.Join(",", pruned.Met.Select(m => m.Name))} against {string.Join(",", full.Met.Select(m => m.Name))}");
+                    met += full.Met.Count;
+                }
+            }
+            Compare("as built");
+            // flags flipped with nothing moved, then leaves moved, then colliders gone and come
+            for (int i = 0; i < 300; i += 7) all[i].isTrigger = !all[i].isTrigger;
+            Compare("after flipping flags");
+            for (int i = 0; i < 300; i += 3) all[i].transform.position += new Vector3(R(-15, 15), 0, R(-15, 15));
+            Compare("after moves");
+            for (int i = 0; i < 300; i += 11) World.Current.DestroyImmediate(all[i].gameObject);
+            for (int i = 0; i < 20; i++) all.Add(Box("n" + i, new Vector3(R(-40, 40), 0, R(-40, 40)), Vector3.One, trigger: true));
+            Compare("after removals and additions");
+            Assert.True(met > 500, $"{met} triggers met");
+        });
+    }
+
     [Fact]
     public void TwoWorldsNeverSeeEachOthersColliders()
     {
