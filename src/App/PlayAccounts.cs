@@ -128,15 +128,30 @@ internal sealed class PlayAccounts : IDisposable
     }
 
     /// <summary>Points each world's web client at the services (the settings the account client has already marked stay).</summary>
-    public void Serve(IEnumerable<World> worlds)
+    /// <param name="through">what the clients reach the services through, made around the network's handler; null: straight</param>
+    public void Serve(IEnumerable<World> worlds, Func<HttpMessageHandler, HttpMessageHandler>? through = null)
     {
         foreach (var world in worlds)
         {
+            if (through is not null) Reach(world, through);
             var bases = WebClient.For(world).Settings.BaseAddresses;
             bases["NameServer"] = server.AccountBase;
             bases["AccountSite"] = server.SiteBase;
             bases["HighscoreServer"] = server.HighscoreBase;
         }
+    }
+
+    /// <summary>A new web client for the world, with the settings of the one it had, whose posts go through a handler of the caller's.</summary>
+    private static void Reach(World world, Func<HttpMessageHandler, HttpMessageHandler> through)
+    {
+        var was = WebClient.For(world).Settings;
+        var handler = through(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false });
+        var settings = new WebSettings { Handler = handler, Timeout = was.Timeout, MaxRedirects = was.MaxRedirects, MaxReplyBytes = was.MaxReplyBytes };
+        foreach (var (name, address) in was.BaseAddresses) settings.BaseAddresses[name] = address;
+        settings.SecureBases.UnionWith(was.SecureBases);
+        WebClient.Install(world, settings);
+        // a handler of the settings' is the caller's, so the client leaves it open
+        world.Stopped += handler.Dispose;
     }
 
     /// <summary>

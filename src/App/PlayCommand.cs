@@ -148,7 +148,7 @@ public static class PlayCommand
         if (options.Profile is not null && prefs is null) return 1;
         using var accounts = PlayAccounts.Start(seed, output);
         var match = new PlayMatch(options.Clients, seed, output, throughFrontEnd: true, prefs);
-        accounts?.Serve(match.Worlds);
+        accounts?.Serve(match.Worlds, options.ServicesThrough);
         foreach (var w in match.Worlds)
         {
             // the first copy tells its road (and shows its screens); the others go the same way quietly

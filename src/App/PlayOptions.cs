@@ -23,4 +23,9 @@ public sealed record PlayOptions
     public bool EngineLog { get; init; }
     /// <summary>The folder of the stored progress of --campaign; null: the user's application data.</summary>
     public string? Profile { get; init; }
+    /// <summary>
+    /// For tests: what the copies' web clients reach the run's services through, made around the handler that
+    /// goes over the network (a fixture that answers faster or slower than the machine would); null: straight.
+    /// </summary>
+    internal Func<HttpMessageHandler, HttpMessageHandler>? ServicesThrough { get; init; }
 }

@@ -84,6 +84,45 @@ public class PlayCommandTests
         Assert.NotEqual(runs[0], runs[2]);
     }
 
+    /// <summary>
+    /// The run's services as fast as they can be, answering before the post returns (so before the frame that
+    /// posted hands its replies over), or slow, answering well after the frame would have ended.
+    /// </summary>
+    private sealed class ServiceSpeed(HttpMessageHandler network, int delayMs) : DelegatingHandler(network)
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (delayMs == 0)
+            {
+                var reply = base.SendAsync(request, cancellationToken).GetAwaiter().GetResult();
+                reply.Content.LoadIntoBufferAsync(cancellationToken).GetAwaiter().GetResult();
+                return reply;
+            }
+            await Task.Delay(delayMs, cancellationToken).ConfigureAwait(false);
+            var late = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            await late.Content.LoadIntoBufferAsync(cancellationToken).ConfigureAwait(false);
+            await Task.Delay(delayMs, cancellationToken).ConfigureAwait(false);
+            return late;
+        }
+    }
+
+    [Fact]
+    public async Task TheSameSeedPlaysTheSameRunHoweverFastTheServicesAnswer()
+    {
+        // each web reply (the highscore board's fetch from its start among them) is handed over at the same frame
+        string Run(int? delayMs)
+        {
+            var output = new StringWriter();
+            var options = new PlayOptions { Seconds = 0.5f, Seed = 5, ServicesThrough = delayMs is { } ms ? network => new ServiceSpeed(network, ms) : null };
+            Assert.Equal(0, PlayCommand.Run(options, output));
+            return output.ToString();
+        }
+        var runs = await Task.WhenAll(new int?[] { null, 0, 40 }.Select(delay => Task.Run(() => Run(delay))));
+        Assert.Contains("highscores: the list is fetched again", runs[0]);
+        Assert.Equal(runs[0], runs[1]);
+        Assert.Equal(runs[0], runs[2]);
+    }
+
     [Fact]
     public void InATeamRoomThePlayerDrivesTheCarAndTheOtherPeerSeesItMoveWithItsDriverHidden()
     {
