@@ -124,6 +124,7 @@ public sealed class CharacterController : Collider
         private float minWalkableY;
         private readonly List<ControllerHit> hits = new();
         private readonly List<Collider> overlapping = new();
+        private readonly List<Vector3> startNormals = new();
         public CollisionFlags Flags;
         private float footY, landedAtY;
         public bool Busy;
@@ -184,14 +185,17 @@ public sealed class CharacterController : Collider
                 var s = ShapeAt(pos);
                 list.Clear();
                 physics.OverlapCapsule(s.P0, s.P1, s.Radius + keep, list, filter);
-                bool moved = false;
+                bool moved = false, normalsFound = false;
                 foreach (var c in list)
                 {
                     var gap = filter.GapTo(c, s.P0, s.P1);
                     if (!c.Shape.Penetration(s.P0, s.P1, s.Radius + keep, in gap, out var n, out float depth, out _) || depth <= 1e-6f) continue;
                     // Pushed straight into something else it overlaps: the sweep would stop at once, so no push.
-                    if (keep >= 0f && PhysicsWorld.ValidSweep(s.P0, s.P1, s.Radius, n, depth + keep)
-                        && physics.StoppedAtStart(s.P0, s.P1, s.Radius, n, list, filter)) continue;
+                    if (keep >= 0f && PhysicsWorld.ValidSweep(s.P0, s.P1, s.Radius, n, depth + keep))
+                    {
+                        if (!normalsFound) { physics.StartNormals(s.P0, s.P1, s.Radius, list, filter, startNormals); normalsFound = true; }
+                        if (PhysicsWorld.StoppedAtStart(s.P0, s.P1, s.Radius, n, startNormals, filter)) continue;
+                    }
                     float push = depth;
                     if (physics.Sweep(s.P0, s.P1, s.Radius, n, out var blocker, depth + keep, filter))
                         push = MathF.Min(depth, MathF.Max(0f, blocker.distance - keep));
@@ -199,6 +203,7 @@ public sealed class CharacterController : Collider
                     pos += n * push;
                     s = ShapeAt(pos);
                     moved = true;
+                    normalsFound = false;
                 }
                 if (!moved) break;
             }

@@ -58,20 +58,31 @@ public sealed partial class PhysicsWorld
     private static bool GoesDeeper(Vector3 d, Vector3 normal) => Vector3.Dot(d, normal) < -1e-4f;
 
     /// <summary>
-    /// Whether a mover's sweep from core ab along <paramref name="direction"/> is stopped where it starts by one
-    /// of <paramref name="candidates"/>: one it already overlaps and would go deeper into. The sweep itself
-    /// would then report a hit at distance 0 (it meets every collider the body overlaps, whatever else it meets).
+    /// The surface normals of those <paramref name="candidates"/> a mover's body (core ab, radius r) starts out
+    /// inside, as its sweeps judge it, for <see cref="StoppedAtStart"/>.
     /// </summary>
-    internal bool StoppedAtStart(Vector3 a, Vector3 b, float radius, Vector3 direction, List<Collider> candidates, in QueryFilter filter)
+    internal void StartNormals(Vector3 a, Vector3 b, float radius, List<Collider> candidates, in QueryFilter filter, List<Vector3> into)
     {
-        if (!filter.BlockStartOverlaps || !ValidSweep(a, b, radius, direction, 1f)) return false;
-        var d = Vector3.Normalize(direction);
+        into.Clear();
         foreach (var c in candidates)
         {
             if (!ReferenceEquals(c.Owner, this) || !filter.Accept(c)) continue;
             var gap = filter.GapTo(c, a, b);
-            if (StartsInside(c, a, b, radius, in gap, out var normal, out _) && GoesDeeper(d, normal)) return true;
+            if (StartsInside(c, a, b, radius, in gap, out var normal, out _)) into.Add(normal);
         }
+    }
+
+    /// <summary>
+    /// Whether a mover's sweep from core ab along <paramref name="direction"/> is stopped where it starts by one of
+    /// the colliders it overlaps there (<see cref="StartNormals"/>): one it would go deeper into. The sweep itself
+    /// would then report a hit at distance 0 (it meets every collider the body overlaps, whatever else it meets).
+    /// </summary>
+    internal static bool StoppedAtStart(Vector3 a, Vector3 b, float radius, Vector3 direction, List<Vector3> startNormals, in QueryFilter filter)
+    {
+        if (!filter.BlockStartOverlaps || !ValidSweep(a, b, radius, direction, 1f)) return false;
+        var d = Vector3.Normalize(direction);
+        foreach (var normal in startNormals)
+            if (GoesDeeper(d, normal)) return true;
         return false;
     }
 

@@ -208,17 +208,22 @@ public class ReferenceTests
                 physics.OverlapCapsule(a, b, r + 0.005f, fresh, plain);
                 if (!near.SequenceEqual(fresh)) failures.Add($"case {i}: overlaps {near.Count} from kept gaps, {fresh.Count} afresh");
                 var shift = RandomUnit(rng) * Rand(rng, 0.001f, 0.3f);
+                var inside = new List<Vector3>();
                 for (int k = 0; k < 8; k++)
                 {
                     // the second half from a place a little further on, with nothing moved in between
-                    if (k == 4) { a += shift; b += shift; }
+                    if (k == 0 || k == 4)
+                    {
+                        if (k == 4) { a += shift; b += shift; }
+                        physics.StartNormals(a, b, r, near, kept, inside);
+                    }
                     var dir = RandomUnit(rng);
                     float max = Rand(rng, 0.01f, 1.5f);
                     bool got = physics.Sweep(a, b, r, dir, out var hit, max, kept);
                     bool want = physics.Sweep(a, b, r, dir, out var full, max, plain);
                     if (got != want || !hit.Equals(full)) failures.Add($"case {i}.{k}: kept gaps hit {got} {hit.collider?.Name} at {hit.distance}, afresh {want} {full.collider?.Name} at {full.distance}");
                     if (want) hits++;
-                    if (!physics.StoppedAtStart(a, b, r, dir, near, kept)) continue;
+                    if (!PhysicsWorld.StoppedAtStart(a, b, r, dir, inside, kept)) continue;
                     stopped++;
                     if (!want || full.distance != 0f) failures.Add($"case {i}.{k}: skipped as stopped, but the sweep hit {want} at {full.distance}");
                 }
