@@ -234,7 +234,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
                 state.wrapMode = WrapMode.Loop;
             }
         }
-        if (MovementAnimation is { } movementClip && body.Has(movementClip)) body.CrossFade(movementClip);
+        if (MovementAnimation is { } movementClip) body.TryCrossFade(movementClip);
 
         if (blendedAnimation != currentBlendedAnimation)
         {
@@ -248,7 +248,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
                 mixedAnimations.Add(currentBlendedAnimation);
             }
         }
-        if (currentBlendedAnimation is { } handsClip && handsClip != "Null" && body.Has(handsClip)) body.Play(handsClip);
+        if (currentBlendedAnimation is { } handsClip && handsClip != "Null") body.TryPlay(handsClip);
     }
 
     private void ThirdPersonWeapon()

@@ -15,6 +15,9 @@ public sealed class ClipAnimation : Behaviour
     private List<AnimationClip> initialClips = new();
     private List<ClipState> scratch = new();
     private bool built;
+    // Nothing was playing at the last advance and no state has started since: the next walk would find
+    // nothing to do, so it is skipped (queued plays always walk, as they may start on their own).
+    private bool idle;
 
     /// <summary>The default clip, played by <see cref="Play()"/> and on start when <see cref="playAutomatically"/>.</summary>
     public AnimationClip? clip { get; set; }
@@ -36,6 +39,7 @@ public sealed class ClipAnimation : Behaviour
         order = new();
         clones = new();
         scratch = new();
+        idle = false;
         initialClips = new(initialClips);
         if (built) foreach (var s in old) Adopt(s.CopyFor(this, false));
     }
@@ -115,18 +119,40 @@ public sealed class ClipAnimation : Behaviour
     {
         EnsureBuilt();
         if (clip is null) return false;
-        if (!states.ContainsKey(clip.name)) AddClip(clip, clip.name);   // a default clip set after the states were made
-        return Play(clip.name, mode);
+        if (!states.TryGetValue(clip.name, out var s))   // a default clip set after the states were made
+        {
+            AddClip(clip, clip.name);
+            s = states[clip.name];
+        }
+        Play(s, mode);
+        return true;
     }
+
+    /// <summary>Called by a state of this component whenever it starts playing.</summary>
+    internal void StateStarted() => idle = false;
 
     /// <summary>Plays a state at full weight, stopping the others on its layer (or all). A playing state is not restarted.</summary>
     public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)
     {
         var s = Find(name, "Play");
         if (s is null) return false;
+        Play(s, mode);
+        return true;
+    }
+
+    /// <summary>Plays the named state as <see cref="Play(string, PlayMode)"/> does, but an unknown name is no warning.</summary>
+    public bool TryPlay(string name, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var s = this[name];
+        if (s is null) return false;
+        Play(s, mode);
+        return true;
+    }
+
+    private void Play(ClipState s, PlayMode mode)
+    {
         StopOthers(s, mode, 0f);
         s.Start(0f);
-        return true;
     }
 
     /// <summary>Fades a state in over <paramref name="fadeLength"/> seconds and the others on its layer (or all) out.</summary>
@@ -134,11 +160,25 @@ public sealed class ClipAnimation : Behaviour
     {
         var s = Find(name, "CrossFade");
         if (s is null) return false;
+        CrossFade(s, fadeLength, mode);
+        return true;
+    }
+
+    /// <summary>Cross-fades the named state as <see cref="CrossFade(string, float, PlayMode)"/> does, but an unknown name is no warning.</summary>
+    public bool TryCrossFade(string name, float fadeLength = 0.3f, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var s = this[name];
+        if (s is null) return false;
+        CrossFade(s, fadeLength, mode);
+        return true;
+    }
+
+    private void CrossFade(ClipState s, float fadeLength, PlayMode mode)
+    {
         float fade = float.IsFinite(fadeLength) ? Math.Max(0f, fadeLength) : 0f;
         StopOthers(s, mode, fade);
-        if (s.enabled && s.TargetWeight >= 1f && (s.FadeRate > 0f || s.weight >= 1f)) return true;
+        if (s.enabled && s.TargetWeight >= 1f && (s.FadeRate > 0f || s.weight >= 1f)) return;
         s.Start(fade);
-        return true;
     }
 
     /// <summary>
@@ -217,6 +257,8 @@ public sealed class ClipAnimation : Behaviour
     internal void Advance(float dt)
     {
         EnsureBuilt();
+        if (idle && clones.Count == 0) return;
+        bool sawPlaying = false;
         // The states as they were when the frame began: an animation event may add or remove states while
         // they advance. Nothing else changes the lists, so they are copied only before the first state
         // whose clip has events.
@@ -226,6 +268,7 @@ public sealed class ClipAnimation : Behaviour
         {
             var s = snapshot is not null ? snapshot[i] : i < listed ? order[i] : clones[i - listed];
             if (!s.enabled) continue;
+            sawPlaying = true;
             if (snapshot is null && s.clip.events.Count > 0)
             {
                 snapshot = scratch;
@@ -249,7 +292,8 @@ public sealed class ClipAnimation : Behaviour
             if (ends) s.Halt();
         }
         snapshot?.Clear();
-        if (clones.Count == 0) return;
+        // With nothing playing the walk ran no events and changed nothing, so nothing can have started.
+        if (clones.Count == 0) { idle = !sawPlaying; return; }
         clones.RemoveAll(c => !c.enabled && !c.Waiting);
         for (int i = 0; i < clones.Count; i++)
         {

@@ -118,6 +118,7 @@ public sealed class ClipState
     {
         if (!enabled) weight = fadeSeconds > 0f ? 0f : 1f;
         enabled = true;
+        owner.StateStarted();
         Waiting = false;
         TargetWeight = 1f;
         StopWhenFaded = false;
