@@ -212,4 +212,68 @@ public class ClipAnimationTests
         Assert.False(copy.IsPlaying("Idle"));
         Assert.NotSame(anim["Idle"], copy["Idle"]);
     }
+
+    // An animation with nothing playing skips its walk until a state starts: every way of starting one
+    // must end the skip, including a queued play that starts on its own and a copy of a playing object.
+    public static TheoryData<string, int> StartsAfterIdleFrames => new()
+    {
+        { "Play", 2 }, { "CrossFade", 2 }, { "Blend", 2 }, { "default clip", 2 },
+        { "queued now", 2 }, { "queued", 1 }, { "copy of a playing one", 2 }, { "stopped and played again", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartsAfterIdleFrames))]
+    public void AStateStartedAfterIdleFramesAdvancesFromItsStart(string how, int framesAdvanced)
+    {
+        var (game, anim) = Make(new AnimationClip("Walk", 1f, WrapMode.Loop), new AnimationClip("Idle", 1f, WrapMode.Loop));
+        anim.clip = anim.GetClip("Walk");
+        if (how == "stopped and played again") { game.Do(() => anim.Play("Walk")); game.Step(); game.Do(() => anim.Stop()); }
+        for (int i = 0; i < 3; i++) game.Step();
+        var state = game.Do(() => how switch
+        {
+            "Play" => anim.Play("Walk") ? anim["Walk"]! : null,
+            "CrossFade" => anim.CrossFade("Walk", 0.2f) ? anim["Walk"]! : null,
+            "Blend" => Blended(anim),
+            "default clip" => anim.Play() ? anim["Walk"]! : null,
+            "queued now" => anim.CrossFadeQueued("Walk", 0f, QueueMode.PlayNow),
+            "queued" => anim.PlayQueued("Walk"),
+            "copy of a playing one" => Copied(anim),
+            _ => anim.Play("Walk") ? anim["Walk"]! : null,
+        })!;
+        game.Step();
+        game.Step();
+        Assert.True(state.enabled);
+        Assert.Equal(framesAdvanced / 60f, state.time, 5);
+        game.AssertNoErrors();
+
+        static ClipState Blended(ClipAnimation a) { a.Blend("Walk", 0.5f, 0.1f); return a["Walk"]!; }
+        static ClipState Copied(ClipAnimation a)
+        {
+            a.Play("Walk");
+            var copy = EngineObject.Instantiate(a.gameObject).GetComponent<ClipAnimation>()!;
+            a.Stop();
+            return copy["Walk"]!;
+        }
+    }
+
+    [Fact]
+    public void TryPlayAndTryCrossFadeActAsPlayAndCrossFadeAndPassOverUnknownNamesQuietly()
+    {
+        var (game, anim) = Make(new AnimationClip("Walk", 1f, WrapMode.Loop), new AnimationClip("Aim", 1f, WrapMode.Loop));
+        game.Do(() =>
+        {
+            Assert.False(anim.TryPlay("Nope"));
+            Assert.False(anim.TryCrossFade("Nope"));
+            Assert.True(anim.TryPlay("Walk"));
+        });
+        game.Step();
+        game.Do(() => Assert.True(anim.TryCrossFade("Aim", 0.2f)));
+        game.Step();
+        Assert.Equal(1 / 60f, anim["Aim"]!.time, 5);
+        Assert.True(anim.IsPlaying("Walk"));             // fading out, as after CrossFade
+        game.Do(() => Assert.True(anim.TryPlay("Walk")));
+        Assert.False(anim.IsPlaying("Aim"));             // same layer: stopped, as after Play
+        Assert.DoesNotContain(game.Log.Entries, e => e.ToString().Contains("Nope"));
+        game.AssertNoErrors();
+    }
 }
