@@ -211,6 +211,9 @@ public sealed class ClipAnimation : Behaviour
 
     private void StopOthers(ClipState keep, PlayMode mode, float fade)
     {
+        // Every state that plays is counted by its owner, the one kept too when it plays: with no other, there is
+        // nothing to stop (the walk would pass over every state), as when a playing clip is played again.
+        if (Playing == (keep.enabled ? 1 : 0)) return;
         foreach (var o in All())
         {
             if (ReferenceEquals(o, keep) || !o.enabled) continue;

@@ -317,6 +317,10 @@ public class ClipAnimationTests
         Assert.Equal(1 / 60f, anim["Aim"]!.time, 5);
         Assert.Equal(1 / 60f, copy["Aim"]!.time, 5);
         Assert.Equal(3 / 60f, copy["Walk"]!.time, 5);
+        game.Do(() => { copy["Walk"]!.layer = 1; copy.Play("Walk"); copy["Breathe"]!.layer = 1; copy.CrossFade("Breathe", 0f); });
+        Assert.False(copy.IsPlaying("Aim"));           // each play stopped the one playing on its layer
+        Assert.False(copy.IsPlaying("Walk"));
+        Assert.True(copy.IsPlaying("Breathe"));
         game.AssertNoErrors();
     }
 }
