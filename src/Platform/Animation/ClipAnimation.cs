@@ -15,9 +15,9 @@ public sealed class ClipAnimation : Behaviour
     private List<AnimationClip> initialClips = new();
     private List<ClipState> scratch = new();
     private bool built;
-    // Nothing was playing at the last advance and no state has started since: the next walk would find
-    // nothing to do, so it is skipped (queued plays always walk, as they may start on their own).
-    private bool idle;
+    // How many of this component's states play now (kept by the states as they start and stop; a state
+    // taken off the lists while playing still counts, so this never falls short of the listed ones playing).
+    internal int Playing;
 
     /// <summary>The default clip, played by <see cref="Play()"/> and on start when <see cref="playAutomatically"/>.</summary>
     public AnimationClip? clip { get; set; }
@@ -39,7 +39,7 @@ public sealed class ClipAnimation : Behaviour
         order = new();
         clones = new();
         scratch = new();
-        idle = false;
+        Playing = 0;   // the copies count themselves in as they are adopted
         initialClips = new(initialClips);
         if (built) foreach (var s in old) Adopt(s.CopyFor(this, false));
     }
@@ -127,9 +127,6 @@ public sealed class ClipAnimation : Behaviour
         Play(s, mode);
         return true;
     }
-
-    /// <summary>Called by a state of this component whenever it starts playing.</summary>
-    internal void StateStarted() => idle = false;
 
     /// <summary>Plays a state at full weight, stopping the others on its layer (or all). A playing state is not restarted.</summary>
     public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)
@@ -257,8 +254,9 @@ public sealed class ClipAnimation : Behaviour
     internal void Advance(float dt)
     {
         EnsureBuilt();
-        if (idle && clones.Count == 0) return;
-        bool sawPlaying = false;
+        // Without events nothing in the walk starts a state, so once as many playing states as there were
+        // at its start have been seen, the rest are stopped ones that it would pass over.
+        int playingAtStart = Playing, seen = 0;
         // The states as they were when the frame began: an animation event may add or remove states while
         // they advance. Nothing else changes the lists, so they are copied only before the first state
         // whose clip has events.
@@ -266,9 +264,10 @@ public sealed class ClipAnimation : Behaviour
         List<ClipState>? snapshot = null;
         for (int i = 0; i < count; i++)
         {
+            if (snapshot is null && seen == playingAtStart) break;
             var s = snapshot is not null ? snapshot[i] : i < listed ? order[i] : clones[i - listed];
             if (!s.enabled) continue;
-            sawPlaying = true;
+            seen++;
             if (snapshot is null && s.clip.events.Count > 0)
             {
                 snapshot = scratch;
@@ -292,8 +291,7 @@ public sealed class ClipAnimation : Behaviour
             if (ends) s.Halt();
         }
         snapshot?.Clear();
-        // With nothing playing the walk ran no events and changed nothing, so nothing can have started.
-        if (clones.Count == 0) { idle = !sawPlaying; return; }
+        if (clones.Count == 0) return;
         clones.RemoveAll(c => !c.enabled && !c.Waiting);
         for (int i = 0; i < clones.Count; i++)
         {

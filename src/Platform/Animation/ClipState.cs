@@ -32,7 +32,7 @@ public sealed class ClipState
             speedValue = speedValue, layer = layer, wrapMode = wrapMode, blendMode = blendMode, IsClone = asClone,
         };
         c.mixing.AddRange(mixing);
-        if (!asClone) { c.timeValue = timeValue; c.weight = weight; c.enabled = enabled; c.TargetWeight = TargetWeight; c.FadeRate = FadeRate; c.StopWhenFaded = StopWhenFaded; }
+        if (!asClone) { c.timeValue = timeValue; c.weight = weight; c.enabled = enabled; if (enabled) newOwner.Playing++; c.TargetWeight = TargetWeight; c.FadeRate = FadeRate; c.StopWhenFaded = StopWhenFaded; }
         return c;
     }
 
@@ -116,9 +116,12 @@ public sealed class ClipState
 
     internal void Start(float fadeSeconds)
     {
-        if (!enabled) weight = fadeSeconds > 0f ? 0f : 1f;
+        if (!enabled)
+        {
+            weight = fadeSeconds > 0f ? 0f : 1f;
+            owner.Playing++;
+        }
         enabled = true;
-        owner.StateStarted();
         Waiting = false;
         TargetWeight = 1f;
         StopWhenFaded = false;
@@ -137,6 +140,7 @@ public sealed class ClipState
 
     internal void Halt()
     {
+        if (enabled) owner.Playing--;
         enabled = false;
         Waiting = false;
         timeValue = 0f;

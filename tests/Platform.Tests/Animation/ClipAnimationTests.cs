@@ -276,4 +276,47 @@ public class ClipAnimationTests
         Assert.DoesNotContain(game.Log.Entries, e => e.ToString().Contains("Nope"));
         game.AssertNoErrors();
     }
+
+    // The frame's walk ends once it has seen as many playing states as there were: every way a state starts,
+    // stops, is replaced or is copied must keep that count from falling short of the listed states playing.
+    [Fact]
+    public void EveryPlayingStateAdvancesHoweverTheOthersStartedStoppedOrWereCopied()
+    {
+        var (game, anim) = Make(new AnimationClip("Flinch", 2.5f / 60f), new AnimationClip("Aim", 1f, WrapMode.Loop),
+            new AnimationClip("Walk", 1f, WrapMode.Loop), new AnimationClip("Breathe", 1f, WrapMode.Loop));
+        game.Do(() =>
+        {
+            for (int l = 0; l < 4; l++) anim.States[l].layer = l;
+            anim.Play("Aim");
+            anim.Play("Walk");
+            anim.Play("Flinch");        // ends in its third frame, before the later states in the walk
+        });
+        for (int i = 0; i < 3; i++) game.Step();
+        Assert.False(anim.IsPlaying("Flinch"));
+        game.Do(() =>
+        {
+            anim.AddClip(new AnimationClip("Aim2", 1f, WrapMode.Loop), "Aim");    // replaces a playing state
+            anim["Aim"]!.layer = 1;
+            anim.Blend("Breathe", 0.5f, 0f);
+            anim.Stop("Walk");
+            anim.Play("Walk");
+            anim.Play("Flinch");
+            anim.Stop("Flinch");
+        });
+        game.Step();
+        var copy = game.Do(() => EngineObject.Instantiate(anim.gameObject).GetComponent<ClipAnimation>()!);
+        game.Step();
+        foreach (var a in new[] { anim, copy })
+        {
+            Assert.Equal(2 / 60f, a["Walk"]!.time, 5);
+            Assert.Equal(2 / 60f, a["Breathe"]!.time, 5);
+            Assert.Equal(0f, a["Aim"]!.time);
+        }
+        game.Do(() => { anim.Play("Aim"); copy.Play("Aim"); });
+        game.Step();
+        Assert.Equal(1 / 60f, anim["Aim"]!.time, 5);
+        Assert.Equal(1 / 60f, copy["Aim"]!.time, 5);
+        Assert.Equal(3 / 60f, copy["Walk"]!.time, 5);
+        game.AssertNoErrors();
+    }
 }
