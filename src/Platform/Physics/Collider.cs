@@ -39,7 +39,6 @@ public abstract partial class Collider : Component
     internal int Proxy = -1;
     internal int Index = -1;
     internal int Id;
-    internal long SyncedAt = -1;
     internal WorldShape Shape;
     internal Rigidbody? Body;
     internal bool BodyResolved;
@@ -133,7 +132,7 @@ public abstract partial class Collider : Component
     internal override void ResetForCopy()
     {
         base.ResetForCopy();
-        Owner = null; Proxy = -1; Index = -1; SyncedAt = -1; Body = null; BodyResolved = false;
+        Owner = null; Proxy = -1; Index = -1; Body = null; BodyResolved = false;
     }
 
     protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));

@@ -11,6 +11,12 @@ public sealed partial class PhysicsWorld : IPhysicsModule
 {
     private readonly World world;
     private readonly List<Collider> colliders = new();
+    /// <summary>
+    /// Beside <see cref="colliders"/>, index for index: each collider's transform and the change count it
+    /// was last brought up to date at. The scan for moved colliders reads only this array and the
+    /// transforms, never the collider objects that did not move.
+    /// </summary>
+    private SyncSlot[] slots = new SyncSlot[64];
     internal readonly AabbTree Tree = new();
     private long syncedAt = -1;
     private bool shapesChanged;
@@ -50,8 +56,9 @@ public sealed partial class PhysicsWorld : IPhysicsModule
         c.Owner = this;
         c.Id = NewColliderId();
         c.Index = colliders.Count;
-        c.SyncedAt = -1;
         c.BodyResolved = false;
+        if (c.Index == slots.Length) Array.Resize(ref slots, slots.Length * 2);
+        slots[c.Index] = new SyncSlot { Transform = c.transform, SyncedAt = -1 };
         colliders.Add(c);
         shapesChanged = true;
     }
@@ -67,6 +74,8 @@ public sealed partial class PhysicsWorld : IPhysicsModule
             colliders[i] = colliders[last];
             colliders[i].Index = i;
             colliders.RemoveAt(last);
+            slots[i] = slots[last];
+            slots[last] = default;
         }
         c.Proxy = -1; c.Index = -1; c.Owner = null;
         if (ignored.Remove(c, out var partners))
@@ -76,7 +85,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule
 
     internal void MarkShapeChanged(Collider c)
     {
-        c.SyncedAt = -1;
+        if (ReferenceEquals(c.Owner, this)) slots[c.Index].SyncedAt = -1;
         shapesChanged = true;
     }
 
@@ -91,19 +100,19 @@ public sealed partial class PhysicsWorld : IPhysicsModule
         var list = colliders;
         for (int i = 0; i < list.Count; i++)
         {
-            var c = list[i];
-            if (c.SyncedAt < 0 || Stamp(c.transform) > c.SyncedAt) Refresh(c);
+            ref readonly var slot = ref slots[i];
+            if (slot.SyncedAt < 0 || MovedSince(slot.Transform, slot.SyncedAt)) Refresh(list[i]);
         }
         // Many new colliders at once (a scene load): build the tree afresh for tight branches.
         if (Tree.Inserts > 64 && Tree.Inserts * 4 > Tree.Count) Tree.Rebuild();
         syncedAt = now;
     }
 
-    private static long Stamp(Transform t)
+    /// <summary>Whether the transform or one of its parents changed after the given change count.</summary>
+    private static bool MovedSince(Transform t, long since)
     {
-        long m = t.ChangeStamp;
-        for (var p = t.parent; p is not null; p = p.parent) if (p.ChangeStamp > m) m = p.ChangeStamp;
-        return m;
+        for (Transform? p = t; p is not null; p = p.parent) if (p.ChangeStamp > since) return true;
+        return false;
     }
 
     private void Refresh(Collider c)
@@ -112,10 +121,16 @@ public sealed partial class PhysicsWorld : IPhysicsModule
         // whole chain every time: a watched transform moved under a new parent does not make that parent watched.
         for (var t = c.transform; t is not null; t = t.parent) t.Watched = true;
         c.Shape = c.BuildShape();
-        c.SyncedAt = world.TransformChanges;
+        slots[c.Index].SyncedAt = world.TransformChanges;
         if (c.Proxy < 0) c.Proxy = Tree.Insert(c.Shape.Bounds, c);
         else Tree.Move(c.Proxy, c.Shape.Bounds);
         c.RefreshBody();
+    }
+
+    private struct SyncSlot
+    {
+        public Transform Transform;
+        public long SyncedAt;
     }
 
     /// <summary>Whether nothing moved since the last sync.</summary>

@@ -233,6 +233,43 @@ public class QueryTests
     }
 
     [Fact]
+    public void QueriesSeeEachChangeMadeBetweenThemAfterCollidersWereRemovedAndAdded()
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            // More colliders than the physics first makes room for, one of them removed from the middle so
+            // the last one takes its place: each one's own moves must still be seen, and only its own.
+            var carrier = World.Current.CreateObject("Carrier");
+            var balls = new List<SphereCollider>();
+            for (int i = 0; i < 70; i++) balls.Add(Sphere("Ball" + i, new Vector3(i * 3, 0, 10), 1f));
+            balls[68].transform.SetParent(carrier.transform);
+            float Distance(int i) => Hit(new Vector3(i * 3, 0, 0), Fwd).distance;
+            Assert.Equal(9f, Distance(5), 4);
+            World.Current.DestroyImmediate(balls[5].gameObject);
+            Assert.Equal(9f, Distance(69), 4);
+            Assert.False(Platform.Physics.Raycast(new Vector3(15, 0, 0), Fwd));
+            balls[69].transform.position = new Vector3(15, 0, 20);      // moved directly into the gap
+            Assert.Equal(19f, Distance(5), 4);
+            Assert.False(Platform.Physics.Raycast(new Vector3(69 * 3, 0, 0), Fwd));
+            carrier.transform.position = new Vector3(0, 0, 5);          // moved through its parent
+            Assert.Equal(14f, Distance(68), 4);
+            Assert.Equal(9f, Distance(67), 4);
+            balls[67].radius = 2f;                                      // resized
+            Assert.Equal(8f, Distance(67), 4);
+            balls[66].enabled = false;
+            Assert.False(Platform.Physics.Raycast(new Vector3(66 * 3, 0, 0), Fwd));
+            balls[66].enabled = true;                                   // enabled again, nothing moved
+            Assert.Equal(9f, Distance(66), 4);
+            var late = Sphere("Late", new Vector3(69 * 3, 0, 30), 1f);  // added after the others
+            Assert.Equal(29f, Distance(69), 4);
+            late.transform.position = new Vector3(69 * 3, 0, 40);
+            Assert.Equal(39f, Distance(69), 4);
+            Assert.Equal(new Vector3(15, 0, 20), balls[69].bounds.center);
+        });
+    }
+
+    [Fact]
     public void AColliderTakesTheBodyOfAParentItIsMovedUnderAndLeavesItWhenMovedOut()
     {
         var game = new TestGame();
