@@ -24,14 +24,17 @@ public partial class RoomMultiplayerMenu
     ];
 
     /// <summary>The clock text: minutes and seconds of the time left, rounded up; empty (or "--:--") at 0.</summary>
-    public static string ClockText(float secondsLeft, string? mode)
+    public static string ClockText(float secondsLeft, string? mode) => ClockText(secondsLeft, mode, null);
+
+    // With a kept line, the text is made again only when its second changes.
+    private static string ClockText(float secondsLeft, string? mode, Platform.ClockText? line)
     {
         float n = MathF.Ceiling(secondsLeft);
         int s = (int)MathF.Floor(n % 60);
         int m = (int)MathF.Floor(n / 60 % 60);
         if (m == 0 && s == 0)
             return mode is GameModes.TDM or GameModes.DM or GameModes.Survival or GameModes.YouVsBots or GameModes.FindObject or GameModes.GunGame or "Hiding" ? "" : "--:--";
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", m, s);
+        return line != null ? line.Of(m, s) : Platform.ClockText.Format(m, s);
     }
 
     protected override void OnGuiPass()
@@ -59,17 +62,9 @@ public partial class RoomMultiplayerMenu
 
     // Every pass writes these lines: each is made again only when its figures (or the round's second) change.
     private readonly NumberedText teamALine = new(), teamBLine = new(), teamAKillsLine = new(), teamBKillsLine = new();
-    private string? clockText, clockMode;
-    private float clockSecond = float.NaN;
+    private readonly Platform.ClockText clockLine = new();
 
-    private string ShownClock()
-    {
-        // the text depends only on the whole second it rounds up to, and the mode
-        float second = MathF.Ceiling(currentRoundTime);
-        if (clockText is null || second != clockSecond || clockMode != gameMode)
-            (clockText, clockSecond, clockMode) = (ClockText(currentRoundTime, gameMode), second, gameMode);
-        return clockText;
-    }
+    private string ShownClock() => ClockText(currentRoundTime, gameMode, clockLine);
 
     private string? LocalTeam => RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
 

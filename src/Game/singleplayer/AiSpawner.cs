@@ -258,17 +258,14 @@ public class AiSpawner : Singleton<AiSpawner>
 
     // The lines written every frame, made again only when a figure in them changes.
     private readonly NumberedText killsLine = new(), remainingLine = new();
-    private string? clockLine;
-    private int clockMinutes, clockSeconds;
+    private readonly ClockText clockLine = new();
 
     private void ShowClock(SinglePlayerGameManager? manager, double seconds)
     {
         if (manager == null || manager.timeText == null) return;
         int minutes = (int)(seconds / 60 % 60);
         int secs = (int)(seconds % 60);
-        if (clockLine is null || minutes != clockMinutes || secs != clockSeconds)
-            (clockLine, clockMinutes, clockSeconds) = (string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, secs), minutes, secs);
-        manager.timeText.text = clockLine;
+        manager.timeText.text = clockLine.Of(minutes, secs);
     }
 
     /// <summary>Free modes: one more enemy is asked for each frame while the field is short.</summary>

@@ -107,7 +107,7 @@ public static class OfflineProgress
     public static string FormatBestTime(int seconds)
     {
         seconds = Math.Max(seconds, 0);
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60 % 60, seconds % 60);
+        return Platform.ClockText.Format(seconds / 60 % 60, seconds % 60);
     }
 
     public static bool HasMissionState(string id) => m_PrefsHandler.HasKey(PrefKeys.MissionState(id));

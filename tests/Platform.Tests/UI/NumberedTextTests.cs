@@ -21,3 +21,18 @@ public class NumberedTextTests
         Assert.Equal("at -3 s", line.Of("at ", -3, " s"));
     }
 }
+
+public class ClockTextTests
+{
+    [Fact]
+    public void Reads_minutes_and_seconds_in_two_digits_and_is_made_again_only_on_a_new_second()
+    {
+        var clock = new ClockText();
+        var first = clock.Of(2, 5);
+        Assert.Equal("02:05", first);
+        Assert.Same(first, clock.Of(2, 5));
+        Assert.Equal("02:04", clock.Of(2, 4));
+        Assert.Equal("00:00", clock.Of(0, 0));
+        Assert.Equal("120:59", clock.Of(120, 59));
+    }
+}
