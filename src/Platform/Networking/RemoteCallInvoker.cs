@@ -10,9 +10,6 @@ internal sealed class RemoteCallInvoker
     private sealed record Callable(MethodInfo Method, Type[] Parameters, bool WantsInfo);
 
     private readonly Dictionary<(Type, string), (Callable[] callable, bool unmarkedExists)> _cache = [];
-    /// <summary>The components of the objects being called, one list per call under way (a call may make another at once).</summary>
-    private readonly List<List<Component>> _components = [];
-    private int _depth;
 
     // the search is a method of its own: its lambdas' captures are then made only when a lookup misses
     private (Callable[] callable, bool unmarkedExists) Lookup(Type type, string name) =>
@@ -33,25 +30,18 @@ internal sealed class RemoteCallInvoker
     /// <summary>Calls the method on every component of <paramref name="target"/> that has it; returns how many ran.</summary>
     public int Invoke(World world, GameObject target, string method, object?[] args, RpcInfo info)
     {
-        // the components as they are when the call comes: what the call adds or removes does not change who is called
-        if (_depth == _components.Count) _components.Add([]);
-        var components = _components[_depth++];
-        components.Clear();
-        components.AddRange(target.Components);
-        try { return Invoke(world, target, components, method, args, info); }
-        finally
-        {
-            components.Clear();
-            _depth--;
-        }
+        // the components as they are when the call comes: what the call adds or removes, or a call it makes at once, does not change who is called
+        using var components = new ComponentSnapshot(target);
+        return Invoke(world, target, components, method, args, info);
     }
 
-    private int Invoke(World world, GameObject target, List<Component> components, string method, object?[] args, RpcInfo info)
+    private int Invoke(World world, GameObject target, in ComponentSnapshot components, string method, object?[] args, RpcInfo info)
     {
         int ran = 0;
         bool refused = false;
-        foreach (var component in components)
+        for (int i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (!component) continue;
             var (callable, unmarked) = Lookup(component.GetType(), method);
             if (callable.Length == 0) { refused |= unmarked; continue; }
