@@ -30,6 +30,8 @@ public sealed class AudioSource : Behaviour
 
     /// <summary>Whether the world's audio lists this source: adding it is a flag test, not a search of every source.</summary>
     internal bool Listed;
+    /// <summary>Whether the world's audio holds this source among those that advance each frame.</summary>
+    internal bool InPlaying;
 
     internal override void OnAttached() => AudioSystem.For(world).Add(this);
     internal override void OnRemoved() => AudioSystem.For(world).Remove(this);
@@ -38,6 +40,7 @@ public sealed class AudioSource : Behaviour
     {
         base.ResetForCopy();
         Listed = false; // the original's listing
+        InPlaying = false;
         isPlaying = false;
         awakePlayed = false;
         time = 0f;
@@ -55,7 +58,9 @@ public sealed class AudioSource : Behaviour
         if (clip is null || !gameObject.activeInHierarchy || !enabled) return;
         isPlaying = true;
         time = 0f;
-        AudioSystem.For(world).Record(this, clip, volume, false);
+        var audio = AudioSystem.For(world);
+        audio.Started(this);
+        audio.Record(this, clip, volume, false);
     }
 
     public void Stop() { isPlaying = false; time = 0f; }

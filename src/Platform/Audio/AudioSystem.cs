@@ -19,7 +19,10 @@ public sealed class AudioSystem : IFrameModule
     private readonly World world;
     private readonly List<AudioSource> sources = new();
     private readonly List<PlayedSound> played = new();
-    private readonly List<AudioSource> scratch = new();
+    // The sources started since they last stopped: only these advance, so a frame passes over the idle ones
+    // (the weapons of every player, say) without touching them. A source leaves the list in the first frame
+    // that finds it stopped or gone.
+    private readonly List<AudioSource> playing = new();
     private float masterVolume = 1f;
 
     private AudioSystem(World world)
@@ -90,6 +93,13 @@ public sealed class AudioSystem : IFrameModule
         sources.Remove(s);
     }
 
+    internal void Started(AudioSource s)
+    {
+        if (s.InPlaying) return;
+        s.InPlaying = true;
+        playing.Add(s);
+    }
+
     internal void Record(AudioSource s, AudioClip clip, float volume, bool oneShot)
     {
         if (played.Count >= RecordCapacity) played.RemoveRange(0, Math.Max(1, RecordCapacity / 10));
@@ -101,8 +111,15 @@ public sealed class AudioSystem : IFrameModule
     {
         if (Paused) return;
         float dt = world.Time.UnscaledDeltaTime;
-        scratch.Clear();
-        scratch.AddRange(sources);
-        foreach (var s in scratch) if (s && s.isActiveAndEnabled) s.Advance(dt);
+        // Each source's step changes only that source, so the order they advance in is no matter.
+        int kept = 0;
+        for (int i = 0; i < playing.Count; i++)
+        {
+            var s = playing[i];
+            if (s.isPlaying && s.Listed && s.isActiveAndEnabled) s.Advance(dt);
+            if (s.isPlaying && s.Listed) playing[kept++] = s;
+            else s.InPlaying = false;
+        }
+        playing.RemoveRange(kept, playing.Count - kept);
     }
 }

@@ -15,6 +15,8 @@ public abstract class Behaviour : Component
     internal bool Started;         // start hook has run
     internal bool Live;            // enable hook ran and disable hook has not since
     internal bool AwaitingStart;   // queued for its start hook
+    internal bool SetAside;        // awaiting its start on an inactive object, off the world's queue until it is active
+    internal long StartQueued;     // when it joined the world's queue of starts: its place there
     internal long CreatedFrame;    // frame in which the component joined a live object
     internal HookSet Hooks;
     internal List<Routine>? HostedRoutines;
@@ -35,7 +37,7 @@ public abstract class Behaviour : Component
     internal override void ResetForCopy()
     {
         base.ResetForCopy();
-        Awoken = Started = Live = false;
+        Awoken = Started = Live = SetAside = false;
         HostedRoutines = null;
         GuiDepth = 0;
         GuiListed = false;

@@ -12,6 +12,14 @@ public sealed partial class World
     private readonly List<Behaviour> frameHooks = new(), physicsHooks = new(), lateHooks = new(), guiHooks = new();
     private readonly List<Behaviour> pendingStarts = new();
     private readonly List<Behaviour> startScratch = new(), keepWaiting = new();
+    // A behaviour waiting to start on an inactive object is set aside instead of being looked at every frame:
+    // only its object's activation can make it ready, and that comes through RefreshLive, which puts it back
+    // where it stood. Each entry of the list carries the number of its joining, so the list stays in that
+    // order and a returning behaviour is slotted in as if it had never left.
+    private long startQueueCount;
+    // Set-aside behaviours disabled since the last look: the look at the frame's start drops those still
+    // disabled then (as it drops any disabled waiting behaviour), so a later enable queues them anew.
+    private readonly List<Behaviour> setAsideDisabled = new();
     private readonly HashSet<EngineObject> destroyQueue = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineObject> destroyOrder = new(), destroyBatch = new();
     private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
@@ -20,6 +28,10 @@ public sealed partial class World
     private int batchDepth;
     private long creationCounter;
     private int deadObjects, deadComponents;
+    // Destroyed behaviours still on a hook list: every pass steps over them, so the hook lists are swept
+    // much sooner than the list of every component.
+    private int deadHookEntries;
+    private const HookSet Stepped = HookSet.Frame | HookSet.PhysicsStep | HookSet.LateFrame | HookSet.GuiPass;
 
     internal const string PersistentSceneName = "KeptAcrossScenes";
 
@@ -111,7 +123,7 @@ public sealed partial class World
         b.Awoken = true;
         b.CreatedFrame = FrameCount;
         b.AwaitingStart = true;
-        pendingStarts.Add(b);
+        QueueStart(b);
         if ((b.Hooks & HookSet.Created) != 0)
         {
             try { b.RunCreated(); }
@@ -123,12 +135,14 @@ public sealed partial class World
     /// <summary>Brings a behaviour's enable state in line with its flags, running the enable or disable hook.</summary>
     internal void RefreshLive(Behaviour b)
     {
+        if (b.SetAside && !b.enabled) setAsideDisabled.Add(b);
         bool shouldLive = b.Awoken && !b.IsDestroyed && b.enabled && b.gameObject.activeInHierarchy && !b.gameObject.Pending;
         if (shouldLive == b.Live) return;
         b.Live = shouldLive;
         if (shouldLive)
         {
-            if (!b.Started && !b.AwaitingStart) { b.AwaitingStart = true; pendingStarts.Add(b); }
+            if (b.SetAside) Unset(b);
+            else if (!b.Started && !b.AwaitingStart) { b.AwaitingStart = true; QueueStart(b); }
             if ((b.Hooks & HookSet.Enabled) != 0)
             {
                 try { b.RunEnabled(); }
@@ -178,16 +192,43 @@ public sealed partial class World
         foreach (var child in go.transform.ChildList) Propagate(child.gameObject, now, changed);
     }
 
+    private void QueueStart(Behaviour b)
+    {
+        b.StartQueued = ++startQueueCount;
+        pendingStarts.Add(b);
+    }
+
+    /// <summary>Puts a set-aside behaviour back in the queue at the place of its joining.</summary>
+    private void Unset(Behaviour b)
+    {
+        b.SetAside = false;
+        int lo = 0, hi = pendingStarts.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (pendingStarts[mid].StartQueued < b.StartQueued) lo = mid + 1; else hi = mid;
+        }
+        pendingStarts.Insert(lo, b);
+    }
+
     private void RunPendingStarts()
     {
+        if (setAsideDisabled.Count > 0)
+        {
+            foreach (var b in setAsideDisabled)
+                if (b.SetAside && !b.enabled) { b.SetAside = false; b.AwaitingStart = false; } // re-queued by its next enable
+            setAsideDisabled.Clear();
+        }
         if (pendingStarts.Count == 0) return;
         startScratch.Clear();
         for (int i = 0; i < pendingStarts.Count; i++)
         {
             var b = pendingStarts[i];
             if (b.IsDestroyed || b.Started) { b.AwaitingStart = false; continue; }
-            if (b.CreatedFrame < FrameCount && b.isActiveAndEnabled) startScratch.Add(b);
-            else if (b.Live || b.enabled) keepWaiting.Add(b);
+            bool ready = b.isActiveAndEnabled;
+            if (b.CreatedFrame < FrameCount && ready) startScratch.Add(b);
+            else if (b.Live || ready) keepWaiting.Add(b);
+            else if (b.enabled) b.SetAside = true; // still awaiting its start, off the list until its object is active
             else b.AwaitingStart = false; // re-queued by its next enable
         }
         pendingStarts.Clear();
@@ -196,7 +237,7 @@ public sealed partial class World
         foreach (var b in startScratch)
         {
             b.AwaitingStart = false;
-            if (b.IsDestroyed || b.Started || !b.isActiveAndEnabled) { if (!b.IsDestroyed && !b.Started) { b.AwaitingStart = true; pendingStarts.Add(b); } continue; }
+            if (b.IsDestroyed || b.Started || !b.isActiveAndEnabled) { if (!b.IsDestroyed && !b.Started) { b.AwaitingStart = true; QueueStart(b); } continue; }
             b.Started = true;
             if ((b.Hooks & HookSet.Started) == 0) continue;
             try { b.RunStarted(); }
@@ -351,6 +392,7 @@ public sealed partial class World
         try { c.OnRemoved(); } catch (Exception e) { Log.Exception($"removing {c.GetType().Name}", e); }
         c.IsDestroyed = true;
         deadComponents++;
+        if (c is Behaviour stepped && (stepped.Hooks & Stepped) != 0) deadHookEntries++;
         if (!fromObject) c.gameObject.RemoveComponentEntry(c);
     }
 
@@ -380,13 +422,11 @@ public sealed partial class World
         if (deadComponents > 256 || deadComponents > allComponents.Count / 4)
         {
             allComponents.RemoveAll(c => c.IsDestroyed);
-            frameHooks.RemoveAll(c => c.IsDestroyed);
-            physicsHooks.RemoveAll(c => c.IsDestroyed);
-            lateHooks.RemoveAll(c => c.IsDestroyed);
-            guiHooks.RemoveAll(c => c.IsDestroyed);
+            CompactHookLists();
             CompactTypeIndexes();
             deadComponents = 0;
         }
+        else if (deadHookEntries > 16) CompactHookLists();
         if (deadObjects > 256 || deadObjects > objects.Count / 4)
         {
             objects.RemoveAll(o => o.IsDestroyed);
@@ -398,5 +438,15 @@ public sealed partial class World
             for (int i = 0; i < roots.Count; i++) roots[i]!.RootSlot = i;
             freeRootSlots = 0;
         }
+    }
+
+    // Removing keeps the order, so the hooks run in the same order as before.
+    private void CompactHookLists()
+    {
+        frameHooks.RemoveAll(c => c.IsDestroyed);
+        physicsHooks.RemoveAll(c => c.IsDestroyed);
+        lateHooks.RemoveAll(c => c.IsDestroyed);
+        guiHooks.RemoveAll(c => c.IsDestroyed);
+        deadHookEntries = 0;
     }
 }

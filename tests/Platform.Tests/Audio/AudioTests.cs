@@ -41,6 +41,35 @@ public class AudioTests
     }
 
     [Fact]
+    public void SourcesStoppedPausedOrCopiedWhilePlayingAdvanceOnceTheyPlay()
+    {
+        var game = new TestGame();
+        var clip = new AudioClip("beep", 0.5f);
+        var src = game.Spawn("a", new AudioSource { clip = clip, playOnAwake = false });
+        game.Do(() => src.Play());
+        game.RunSeconds(0.1f);
+        game.Do(() => src.Stop());
+        game.Step(2);
+        game.Do(() => src.Play());
+        game.RunSeconds(0.2f);
+        Assert.Equal(0.2f, src.time, 3);
+        game.Do(() => src.Pause());
+        game.Step(2);
+        Assert.Equal(0.2f, src.time, 3);
+        game.Do(() => src.Play());
+        game.RunSeconds(0.6f);
+        Assert.False(src.isPlaying);
+
+        // the copy of a playing source is a source of its own: it plays on awake and advances by itself
+        var looped = game.Spawn("b", new AudioSource { clip = clip, loop = true });
+        game.RunSeconds(0.1f);
+        var copy = game.Do(() => World.Current.Instantiate(looped.gameObject).GetComponent<AudioSource>()!);
+        game.RunSeconds(0.2f);
+        Assert.Equal(0.3f, looped.time, 3);
+        Assert.Equal(0.2f, copy.time, 3);
+    }
+
+    [Fact]
     public void OneShotAtAPointIsASceneSourceUntilItEnds()
     {
         var game = new TestGame();

@@ -89,6 +89,68 @@ public class LifecycleTests
         Assert.Equal(new[] { "r.created", "r.enabled" }, journal);
     }
 
+    [Theory]
+    [InlineData(false, new[] { "a.started", "c.started" })]  // waited on its inactive object: keeps its place in the queue
+    [InlineData(true, new[] { "c.started", "a.started" })]   // disabled over a frame: queued anew when enabled, behind
+    public void StartWaitingOnAnInactiveObjectKeepsItsPlaceUnlessDisabledMeanwhile(bool disabledOverAFrame, string[] starts)
+    {
+        var journal = new List<string>();
+        var game = new TestGame();
+        var a = game.Do(() =>
+        {
+            var r = World.Current.CreateObject("x").AddComponent(new Recorder { Journal = journal, Tag = "a" });
+            r.gameObject.SetActive(false);   // awoken, not started
+            return r;
+        });
+        game.Step(3);
+        if (disabledOverAFrame)
+        {
+            game.Do(() => a.enabled = false);
+            game.Step();
+        }
+        game.Do(() => a.enabled = false);
+        game.Do(() => a.enabled = true);    // off and on within a frame: nothing to the queue
+        game.Step(2);
+        Assert.DoesNotContain("a.started", journal);
+        game.Do(() =>
+        {
+            World.Current.CreateObject("c").AddComponent(new Recorder { Journal = journal, Tag = "c" });
+            a.gameObject.SetActive(true);
+        });
+        game.Step();
+        Assert.Equal(starts, journal.Where(j => j.EndsWith(".started")));
+        game.Step();
+        Assert.Equal(2, journal.Count(j => j == "a.frame"));
+    }
+
+    [Fact]
+    public void FrameHooksKeepCreationOrderAsDestroyedOnesAreSweptAway()
+    {
+        var game = new TestGame();
+        var ran = new List<string>();
+        Recorder Make(string tag) => game.Spawn(tag, new Recorder { Tag = tag, OnUpdate = r => ran.Add(r.Tag) });
+        var all = Enumerable.Range(0, 60).Select(i => Make("o" + i)).ToList();
+        game.Step();
+        for (int round = 0; round < 3; round++)
+        {
+            // a sweep's worth and more destroyed at the frame's end, and one by an earlier hook during the pass
+            game.Do(() => { foreach (var r in all.Where((_, i) => i % 4 == round)) World.Current.Destroy(r.gameObject); });
+            var victim = all[59 - round];
+            all[round + 1].OnUpdate = r => { ran.Add(r.Tag); World.Current.DestroyImmediate(victim); };
+            game.Step();
+            all[round + 1].OnUpdate = r => ran.Add(r.Tag);
+            ran.Clear();
+            game.Step();
+            Assert.Equal(all.Where(r => r).Select(r => r.Tag), ran);
+        }
+        all.Add(Make("late"));
+        game.Step();
+        ran.Clear();
+        game.Step();
+        Assert.Equal(all.Where(r => r).Select(r => r.Tag), ran);
+        Assert.Equal("late", ran[^1]);
+    }
+
     [Fact]
     public void FailingHookEndsOnlyItselfAndIsLogged()
     {
