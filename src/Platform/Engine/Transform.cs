@@ -15,6 +15,11 @@ public sealed class Transform : Component
     internal readonly List<Transform> ChildList = new();
     /// <summary>World change count at this transform's last local change (the physics resyncs what moved).</summary>
     internal long ChangeStamp;
+    /// <summary>
+    /// The change count at the last change that gave this transform another local pose or parent: a value set
+    /// again bit for bit as it was moves nothing, and the physics keeps the shapes it built from it.
+    /// </summary>
+    internal long PoseStamp;
     /// <summary>Set by the physics on transforms that carry colliders at or below them; only their changes count.</summary>
     internal bool Watched;
 
@@ -50,14 +55,28 @@ public sealed class Transform : Component
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    public Vector3 localPosition { get => lp; set { lp = Finite(value, lp); Touch(); } }
-    public Quaternion localRotation { get => lr; set { lr = Normalised(value, lr); Touch(); } }
-    public Vector3 localScale { get => ls; set { ls = Finite(value, ls); Touch(); } }
+    public Vector3 localPosition { get => lp; set { var v = Finite(value, lp); bool same = SameBits(v, lp); lp = v; Touch(same); } }
+    public Quaternion localRotation { get => lr; set { var q = Normalised(value, lr); bool same = SameBits(q, lr); lr = q; Touch(same); } }
+    public Vector3 localScale { get => ls; set { var v = Finite(value, ls); bool same = SameBits(v, ls); ls = v; Touch(same); } }
 
-    private void Touch()
+    private void Touch(bool samePose = false)
     {
-        if (Watched && IsAttached) ChangeStamp = ++gameObject.World.TransformChanges;
+        if (!Watched || !IsAttached) return;
+        ChangeStamp = ++gameObject.World.TransformChanges;
+        if (!samePose) PoseStamp = ChangeStamp;
     }
+
+    // Bit for bit, so a -0 for a 0 counts as a change (it can turn a result that divides by it).
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public Vector3 position
     {

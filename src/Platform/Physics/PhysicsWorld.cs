@@ -117,13 +117,24 @@ public sealed partial class PhysicsWorld : IPhysicsModule
 
     private void Refresh(Collider c)
     {
+        ref var slot = ref slots[c.Index];
+        // The shape is a function of the settings and of the local poses up the parent chain: when none of them
+        // changed since the last refresh, building it again would give the same shape bit for bit.
+        bool rebuild = slot.SyncedAt < 0 || c.Proxy < 0;
         // From now on moves of this transform and its parents count as changes the physics must see. The
         // whole chain every time: a watched transform moved under a new parent does not make that parent watched.
-        for (var t = c.transform; t is not null; t = t.parent) t.Watched = true;
-        c.Shape = c.BuildShape();
-        slots[c.Index].SyncedAt = world.TransformChanges;
-        if (c.Proxy < 0) c.Proxy = Tree.Insert(c.Shape.Bounds, c);
-        else Tree.Move(c.Proxy, c.Shape.Bounds);
+        for (var t = c.transform; t is not null; t = t.parent)
+        {
+            t.Watched = true;
+            if (t.PoseStamp > slot.SyncedAt) rebuild = true;
+        }
+        slot.SyncedAt = world.TransformChanges;
+        if (rebuild)
+        {
+            c.Shape = c.BuildShape();
+            if (c.Proxy < 0) c.Proxy = Tree.Insert(c.Shape.Bounds, c);
+            else Tree.Move(c.Proxy, c.Shape.Bounds);
+        }
         c.RefreshBody();
     }
 
