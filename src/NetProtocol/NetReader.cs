@@ -12,9 +12,13 @@ public sealed class NetReader
 {
     internal static readonly UTF8Encoding StrictUtf8 = new(false, true);
     private ReadOnlyMemory<byte> _data;
+    // The array behind the data when there is one: every read takes a few bytes, and going through the memory's
+    // span for each was a good part of reading a stream batch.
+    private byte[]? _array;
+    private int _offset, _length;
     private int _position;
 
-    public NetReader(ReadOnlyMemory<byte> data) => _data = data;
+    public NetReader(ReadOnlyMemory<byte> data) => Reset(data);
 
     /// <summary>A reader to keep and <see cref="Reset"/> for each message, reading strings through <paramref name="strings"/>.</summary>
     public NetReader(StringCache? strings = null) => Strings = strings;
@@ -24,23 +28,27 @@ public sealed class NetReader
     {
         _data = data;
         _position = 0;
+        _length = data.Length;
+        if (System.Runtime.InteropServices.MemoryMarshal.TryGetArray(data, out var segment)) { _array = segment.Array; _offset = segment.Offset; }
+        else { _array = null; _offset = 0; }
     }
 
-    public int Remaining => _data.Length - _position;
-    public bool AtEnd => _position == _data.Length;
+    public int Remaining => _length - _position;
+    public bool AtEnd => _position == _length;
 
     private bool Take(int count, out ReadOnlySpan<byte> span)
     {
-        if (count < 0 || count > Remaining) { span = default; return false; }
-        span = _data.Span.Slice(_position, count);
+        if ((uint)count > (uint)Remaining) { span = default; return false; }
+        span = _array is { } array ? new ReadOnlySpan<byte>(array, _offset + _position, count) : _data.Span.Slice(_position, count);
         _position += count;
         return true;
     }
 
     public bool TryReadByte(out byte value)
     {
-        if (!Take(1, out var s)) { value = 0; return false; }
-        value = s[0];
+        if (_position >= _length) { value = 0; return false; }
+        value = _array is { } array ? array[_offset + _position] : _data.Span[_position];
+        _position++;
         return true;
     }
 
@@ -233,7 +241,7 @@ public sealed class NetReader
                 {
                     if (!TryReadVarUInt(out var count) || count > WireLimits.MaxStringBytes || !Take((int)count, out var s)) return false;
                     if (!strings.TryGet(s, out var text)) return false;
-                    value = WireValue.Of((object)text);
+                    value = WireValue.Of(text);
                     return true;
                 }
             default:

@@ -13,6 +13,9 @@ public sealed class StringCache
 
     private readonly byte[]?[] _bytes = new byte[]?[Slots];
     private readonly string[] _strings = new string[Slots];
+    // slots come in pairs, so that two names a game uses all the time can share a hash without taking turns
+    // to be made again; this says which of a pair goes next
+    private readonly bool[] _replaceSecond = new bool[Slots / 2];
 
     /// <summary>The string of these UTF-8 bytes; false when they are not valid UTF-8.</summary>
     public bool TryGet(ReadOnlySpan<byte> utf8, out string value)
@@ -20,13 +23,23 @@ public sealed class StringCache
         value = "";
         if (utf8.Length == 0) return true;
         if (utf8.Length > MaxBytes) return TryDecode(utf8, out value);
-        var hash = new HashCode();
-        hash.AddBytes(utf8);
-        int slot = (hash.ToHashCode() & int.MaxValue) % Slots;
-        if (_bytes[slot] is { } known && utf8.SequenceEqual(known)) { value = _strings[slot]; return true; }
+        // a plain hash of its own: the same in every process (a process's randomised one gave each its own clashes)
+        // and cheaper for the few bytes of a name
+        uint hash = 2166136261;
+        foreach (var b in utf8) hash = (hash ^ b) * 16777619;
+        int pair = (int)((hash ^ (hash >> 15)) % (Slots / 2)), first = pair * 2;
+        for (int slot = first; slot < first + 2; slot++)
+            if (_bytes[slot] is { } known && utf8.SequenceEqual(known))
+            {
+                value = _strings[slot];
+                _replaceSecond[pair] = slot == first;
+                return true;
+            }
         if (!TryDecode(utf8, out value)) return false;
-        _bytes[slot] = utf8.ToArray();
-        _strings[slot] = value;
+        int into = _replaceSecond[pair] ? first + 1 : first;
+        _replaceSecond[pair] = into == first;
+        _bytes[into] = utf8.ToArray();
+        _strings[into] = value;
         return true;
     }
 

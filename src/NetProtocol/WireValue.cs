@@ -35,6 +35,8 @@ public readonly struct WireValue
     public static WireValue Of(Vector2 value) => new(Shape.Vector2, new Quaternion(value.X, value.Y, 0, 0));
     public static WireValue Of(Vector3 value) => new(Shape.Vector3, new Quaternion(value, 0));
     public static WireValue Of(Quaternion value) => new(Shape.Quaternion, value);
+    /// <summary>A string as it is held (null is the null value), without asking first whether it is a number.</summary>
+    public static WireValue Of(string? value) => value is null ? default : new(Shape.Object, obj: value);
 
     /// <summary>Any value: a boxed number or vector is taken out of its box, anything else is held as it is.</summary>
     public static WireValue Of(object? value) => value switch

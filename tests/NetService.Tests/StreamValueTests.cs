@@ -63,6 +63,11 @@ public class StreamValueTests
         // a slot taken by other bytes answers for them, not with what it held before
         for (int i = 0; i < 2000; i++) Assert.True(cache.TryGet(System.Text.Encoding.UTF8.GetBytes("n" + i), out var n) && n == "n" + i);
         Assert.True(cache.TryGet(walk, out var later) && later == "walk");
+        // the names a game streams all the time are made once and then kept, round after round
+        var names = Enumerable.Range(0, 24).Select(i => System.Text.Encoding.UTF8.GetBytes("clip_" + i)).ToArray();
+        var kept = names.Select(n => cache.TryGet(n, out var s) ? s : null).ToArray();
+        for (int round = 0; round < 3; round++)
+            for (int i = 0; i < names.Length; i++) Assert.True(cache.TryGet(names[i], out var s) && ReferenceEquals(s, kept[i]));
     }
 
     private sealed class Collect : IStreamEventSink

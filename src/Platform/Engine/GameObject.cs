@@ -15,6 +15,8 @@ public sealed class GameObject : EngineObject
     internal long CreationOrder;
     internal bool Persistent;
     internal int RootSlot = -1;
+    /// <summary>Moves on whenever a component joins or leaves the list: what is worked out from the list can be kept until it does.</summary>
+    internal int ComponentsVersion;
 
     public World World { get; }
     public Transform transform { get; }
@@ -64,11 +66,16 @@ public sealed class GameObject : EngineObject
         if (component is Transform) throw new InvalidOperationException("an object has exactly one transform");
         component.Attach(this);
         components.Add(component);
+        ComponentsVersion++;
         World.OnComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponentEntry(Component c) => components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        components.Remove(c);
+        ComponentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

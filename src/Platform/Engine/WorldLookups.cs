@@ -59,6 +59,20 @@ public sealed partial class World
     private void CompactTypeIndexes()
     {
         foreach (var list in typeIndexes) list.RemoveAll(c => c.IsDestroyed);
+        typeIndexCompactions++;
+    }
+
+    private int typeIndexCompactions;
+
+    /// <summary>
+    /// The components of a type (or interface), destroyed ones included, in creation order, as the world keeps
+    /// them: only ever added to at the end, except when destroyed ones are cleared out, which moves
+    /// <paramref name="compactions"/> on. So (count, compactions) names what the list holds. Read, never change.
+    /// </summary>
+    internal List<Component> IndexedComponents(Type type, out int compactions)
+    {
+        compactions = typeIndexCompactions;
+        return ComponentsOfType(type);
     }
 
     /// <summary>First active object with the name; a path "a/b/c" walks from a root object.</summary>

@@ -33,6 +33,9 @@ public interface ISessionHost
 {
     /// <summary>Calls every interested receiver.</summary>
     void Broadcast(Action<INetworkCallbacks> callback);
+
+    /// <summary>Calls every interested receiver with what the callback needs, so that the callback itself can be made once.</summary>
+    void Broadcast<T>(T state, Action<INetworkCallbacks, T> callback) => Broadcast(c => callback(c, state));
     void Instantiate(InstantiatedMessage message, Player creator);
     void Destroy(int viewId);
     void RemoteCall(int viewId, string method, object?[] args, RpcInfo info);
@@ -43,6 +46,9 @@ public interface ISessionHost
     /// before returning); a host that has no use for unboxed values gets them as objects.
     /// </summary>
     void StreamUpdate(int viewId, ViewStream stream, RpcInfo info) => StreamUpdate(viewId, stream.Values, info);
+
+    /// <summary>The same for a view the session has just looked up (so that the host need not look again).</summary>
+    void StreamUpdate(NetworkViewState view, ViewStream stream, RpcInfo info) => StreamUpdate(view.ViewId, stream, info);
 }
 
 /// <summary>How a view answers when another player asks for it.</summary>

@@ -227,7 +227,12 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
 
     void ISessionHost.StreamUpdate(int viewId, ViewStream stream, RpcInfo info)
     {
-        if (FindView(viewId) is not { } view) return;
+        if (Session.GetView(viewId) is { } state) ((ISessionHost)this).StreamUpdate(state, stream, info);
+    }
+
+    void ISessionHost.StreamUpdate(NetworkViewState state, ViewStream stream, RpcInfo info)
+    {
+        if (state.Tag is not NetworkView view || !view) return;
         if (view.State!.IsMine) return;
         using var _ = _world.Enter();
         foreach (var observer in view.Observers())
@@ -242,7 +247,9 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
         }
     }
 
-    public void Broadcast(Action<INetworkCallbacks> callback)
+    public void Broadcast(Action<INetworkCallbacks> callback) => Broadcast(callback, static (target, call) => call(target));
+
+    public void Broadcast<T>(T state, Action<INetworkCallbacks, T> callback)
     {
         using var _ = _world.Enter();
         // The receivers are listed before any is called (a callback may make or destroy objects), into a list
@@ -250,12 +257,7 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
         var targets = _broadcastDepth < _broadcastTargets.Count ? _broadcastTargets[_broadcastDepth] : new List<INetworkCallbacks>();
         if (_broadcastDepth == _broadcastTargets.Count) _broadcastTargets.Add(targets);
         targets.Clear();
-        foreach (var go in _world.AllObjects())
-        {
-            var components = go.Components;
-            for (int i = 0; i < components.Count; i++)
-                if (components[i] is INetworkCallbacks cb && components[i]) targets.Add(cb);
-        }
+        targets.AddRange(CallbackComponents());
         targets.AddRange(_extraTargets);
         _broadcastDepth++;
         try
@@ -263,7 +265,7 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
             foreach (var target in targets)
             {
                 if (target is Component c && !c) continue;
-                try { callback(target); }
+                try { callback(target, state); }
                 catch (Exception e) { _world.Log.Exception($"network callback of {target.GetType().Name}", e); }
             }
         }
@@ -273,6 +275,35 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
             targets.Clear();
         }
     }
+
+    /// <summary>
+    /// The components that hear the callbacks, in the order of their objects' creation and then their place on
+    /// the object (destroyed ones too: the call skips them). Worked out from the world's index of them, not from
+    /// every component of every object, and kept until the index changes: a property change of any player
+    /// reaches every peer, and the whole scene's walk made it one of a frame's costliest steps.
+    /// </summary>
+    private INetworkCallbacks[] CallbackComponents()
+    {
+        var indexed = _world.IndexedComponents(typeof(INetworkCallbacks), out int compactions);
+        if (indexed.Count == _callbacksIndexed && compactions == _callbacksCompactions) return _callbacks;
+        var sorted = indexed.ToArray();
+        // the index is in the components' creation order, which is already this order unless a component
+        // joined an older object later
+        Array.Sort(sorted, static (a, b) =>
+        {
+            int byObject = a.gameObject.CreationOrder.CompareTo(b.gameObject.CreationOrder);
+            return byObject != 0 ? byObject : a.CreationOrder.CompareTo(b.CreationOrder);
+        });
+        var callbacks = new INetworkCallbacks[sorted.Length];
+        for (int i = 0; i < sorted.Length; i++) callbacks[i] = (INetworkCallbacks)sorted[i];
+        _callbacks = callbacks;
+        _callbacksIndexed = indexed.Count;
+        _callbacksCompactions = compactions;
+        return callbacks;
+    }
+
+    private INetworkCallbacks[] _callbacks = [];
+    private int _callbacksIndexed = -1, _callbacksCompactions = -1;
 
     private readonly List<List<INetworkCallbacks>> _broadcastTargets = [];
     private int _broadcastDepth;

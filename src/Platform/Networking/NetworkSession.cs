@@ -36,11 +36,36 @@ public sealed class NetworkSession
     /// <summary>A local-only queue entry: the link went down.</summary>
     private sealed record LinkLost(IClientLink? Link, string Reason) : NetMessage { public override MessageKind Kind => (MessageKind)255; }
 
-    /// <summary>A relayed stream batch as it came (checked whole): it is read straight into the views when its turn comes.</summary>
-    private sealed record ArrivedStreams(byte[] Payload, IClientLink Link) : NetMessage
+    /// <summary>
+    /// A relayed stream batch as it came (checked whole): it is read straight into the views when its turn comes.
+    /// Several come every tick, so an entry is used again once its batch has been read (<see cref="Arrival"/>,
+    /// <see cref="Done"/>); one that waits in the queue is nobody else's meanwhile.
+    /// </summary>
+    private sealed record ArrivedStreams : NetMessage
     {
+        public byte[] Payload = [];
+        public IClientLink? Link;
         public override MessageKind Kind => MessageKind.StreamEvent;
         public override Delivery Delivery => Delivery.Sequenced;
+    }
+
+    private readonly Stack<ArrivedStreams> _spareArrivals = new();
+
+    private ArrivedStreams Arrival(byte[] payload, IClientLink link)
+    {
+        var a = _spareArrivals.Count > 0 ? _spareArrivals.Pop() : new ArrivedStreams();
+        a.Payload = payload;
+        a.Link = link;
+        return a;
+    }
+
+    /// <summary>The batch's bytes go back to its link and the entry to the spares.</summary>
+    private void Done(ArrivedStreams a)
+    {
+        a.Link!.Release(a.Payload);
+        a.Payload = [];
+        a.Link = null;
+        if (_spareArrivals.Count < 64) _spareArrivals.Push(a);
     }
 
     private readonly NetworkSettings _settings;
@@ -228,7 +253,10 @@ public sealed class NetworkSession
     private void ResetRoomState()
     {
         if (CurrentRoom is not null)
+        {
             foreach (var id in _views.Where(kv => !kv.Value.IsSceneView).Select(kv => kv.Key).ToList()) _views.Remove(id);
+            _viewsVersion++;
+        }
         CurrentRoom = null;
         _departed.Clear();
         _pendingRaises.Clear();
@@ -371,20 +399,34 @@ public sealed class NetworkSession
     /// <summary>Fills <paramref name="into"/> (cleared first) with the registered views in view-id order: no list made.</summary>
     public void CopyViewsInIdOrder(List<NetworkViewState> into)
     {
+        // sorted again only when a view came or went: a tick asks for them all, and the views change far less often
+        if (_viewsInIdOrderVersion != _viewsVersion)
+        {
+            _viewsInIdOrder.Clear();
+            _viewsInIdOrder.AddRange(_views.Values);
+            _viewsInIdOrder.Sort(static (a, b) => a.ViewId.CompareTo(b.ViewId));
+            _viewsInIdOrderVersion = _viewsVersion;
+        }
         into.Clear();
-        foreach (var v in _views.Values) into.Add(v);
-        into.Sort((a, b) => a.ViewId.CompareTo(b.ViewId));
+        into.AddRange(_viewsInIdOrder);
     }
+
+    private readonly List<NetworkViewState> _viewsInIdOrder = [];
+    private int _viewsVersion, _viewsInIdOrderVersion = -1;
 
     /// <summary>Registers a view; ids must be unique. Scene views have creator 0 and belong to the master.</summary>
     public NetworkViewState RegisterView(int viewId, int creator, OwnershipOption option = OwnershipOption.Fixed)
     {
         var state = new NetworkViewState(this, viewId, creator, option);
         _views[viewId] = state;
+        _viewsVersion++;
         return state;
     }
 
-    public void UnregisterView(int viewId) => _views.Remove(viewId);
+    public void UnregisterView(int viewId)
+    {
+        if (_views.Remove(viewId)) _viewsVersion++;
+    }
 
     /// <summary>
     /// Allocates free view ids in the local player's range (actor n owns n*1000+1 .. n*1000+999), going round
@@ -661,7 +703,7 @@ public sealed class NetworkSession
             {
                 case LinkEventKind.Message when StreamEventReader.IsStreamEvent(e.Payload):
                     // a batch waits in the queue as it came, its bytes given back once it is read
-                    if (_streamReader.TryCheck(e.Payload, out var streamError)) _incoming.Enqueue(new ArrivedStreams(e.Payload!, link));
+                    if (_streamReader.TryCheck(e.Payload, out var streamError)) _incoming.Enqueue(Arrival(e.Payload!, link));
                     else { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + streamError); link.Release(e.Payload!); }
                     break;
                 case LinkEventKind.Message:
@@ -707,32 +749,32 @@ public sealed class NetworkSession
                     _link = null;
                     MoveTo(SessionState.Disconnected);
                 }
-                Host.Broadcast(c => c.OnDisconnected(m.Reason));
+                Host.Broadcast(m.Reason, static (c, reason) => c.OnDisconnected(reason));
                 break;
             case WelcomeMessage m:
                 if (_state == SessionState.Connecting) MoveTo(SessionState.Connected);
                 LocalPlayer.UserId = m.UserId;
                 _timeOffset = m.ServerTime - _clock();
-                Host.Broadcast(c => c.OnConnectedToMaster());
+                Host.Broadcast(static c => c.OnConnectedToMaster());
                 break;
             case JoinedLobbyMessage:
                 // A room operation started right after leaving a room goes on; it returns here if it fails.
                 if (_state == SessionState.Joining) _beforeJoin = SessionState.Lobby;
                 else if (_state == SessionState.Connected) MoveTo(SessionState.Lobby);
-                Host.Broadcast(c => c.OnJoinedLobby());
+                Host.Broadcast(static c => c.OnJoinedLobby());
                 break;
             case RoomListMessage m: OnRoomList(m); break;
             case OperationFailedMessage m: OnFailed(m); break;
             case JoinedRoomMessage m: OnJoinedRoom(m); break;
             case LeftRoomMessage:
-                Host.Broadcast(c => c.OnLeftRoom());
+                Host.Broadcast(static c => c.OnLeftRoom());
                 break;
             default:
                 if (CurrentRoom is { } room) HandleInRoom(room, message);
                 else
                 {
                     _log(NetLogLevel.Debug, $"{message.Kind} outside a room: dropped");
-                    if (message is ArrivedStreams dropped) dropped.Link.Release(dropped.Payload);
+                    if (message is ArrivedStreams dropped) Done(dropped);
                 }
                 break;
         }
@@ -764,7 +806,7 @@ public sealed class NetworkSession
         CountOfPlayers = m.PlayersOnline;
         CountOfPlayersInRooms = m.PlayersInRooms;
         CountOfRooms = m.RoomCount;
-        Host.Broadcast(c => c.OnRoomListUpdate(list));
+        Host.Broadcast(list, static (c, rooms) => c.OnRoomListUpdate(rooms));
     }
 
     private void OnFailed(OperationFailedMessage m)
@@ -772,9 +814,9 @@ public sealed class NetworkSession
         _log(NetLogLevel.Debug, $"{m.Operation} failed: {m.Code} {m.Text}");
         switch (m.Operation)
         {
-            case MessageKind.CreateRoom: JoinFailed(); Host.Broadcast(c => c.OnCreateRoomFailed(m.Code, m.Text)); break;
-            case MessageKind.JoinRoom: JoinFailed(); Host.Broadcast(c => c.OnJoinRoomFailed(m.Code, m.Text)); break;
-            case MessageKind.JoinRandomRoom: JoinFailed(); Host.Broadcast(c => c.OnJoinRandomFailed(m.Code, m.Text)); break;
+            case MessageKind.CreateRoom: JoinFailed(); Host.Broadcast(m, static (c, f) => c.OnCreateRoomFailed(f.Code, f.Text)); break;
+            case MessageKind.JoinRoom: JoinFailed(); Host.Broadcast(m, static (c, f) => c.OnJoinRoomFailed(f.Code, f.Text)); break;
+            case MessageKind.JoinRandomRoom: JoinFailed(); Host.Broadcast(m, static (c, f) => c.OnJoinRandomFailed(f.Code, f.Text)); break;
             case MessageKind.RaiseProperty:
                 if (_pendingRaises.Count > 0) _pendingRaises.Dequeue();
                 _log(NetLogLevel.Warning, $"the service refused {m.Operation}: {m.Text}");
@@ -815,8 +857,8 @@ public sealed class NetworkSession
         _timeOffset = offline ? 0 : m.ServerTime - _clock() + Math.Max(0, _ping) / 2000.0;
         // Properties the local player set before entering are published now.
         if (!offline && pending.Count > 0) SendOp(new SetPropertiesMessage(m.LocalActor, pending));
-        if (m.Created) Host.Broadcast(c => c.OnCreatedRoom());
-        Host.Broadcast(c => c.OnJoinedRoom());
+        if (m.Created) Host.Broadcast(static c => c.OnCreatedRoom());
+        Host.Broadcast(static c => c.OnJoinedRoom());
     }
 
     private void HandleInRoom(Room room, NetMessage message)
@@ -828,7 +870,7 @@ public sealed class NetworkSession
                     var p = new Player(this, m.Actor.ActorNumber, false) { NickName = m.Actor.Nickname, UserId = m.Actor.UserId, CustomProperties = m.Actor.Properties };
                     room.Players[p.ActorNumber] = p;
                     _playersVersion++;
-                    Host.Broadcast(c => c.OnPlayerEnteredRoom(p));
+                    Host.Broadcast(p, static (c, player) => c.OnPlayerEnteredRoom(player));
                     break;
                 }
             case PlayerLeftMessage m:
@@ -837,14 +879,14 @@ public sealed class NetworkSession
                     _playersVersion++;
                     p.IsInactive = true;
                     _departed[p.ActorNumber] = p;
-                    Host.Broadcast(c => c.OnPlayerLeftRoom(p));
+                    Host.Broadcast(p, static (c, player) => c.OnPlayerLeftRoom(player));
                     break;
                 }
             case MasterSwitchedMessage m:
                 {
                     room.MasterClientId = m.NewMaster;
                     var master = ResolvePlayer(m.NewMaster);
-                    Host.Broadcast(c => c.OnMasterClientSwitched(master));
+                    Host.Broadcast(master, static (c, player) => c.OnMasterClientSwitched(player));
                     break;
                 }
             case PlayerRenamedMessage m:
@@ -854,12 +896,12 @@ public sealed class NetworkSession
                 if (m.TargetActor == 0)
                 {
                     Merge(room.CustomProperties, m.Properties);
-                    Host.Broadcast(c => c.OnRoomPropertiesUpdate(m.Properties));
+                    Host.Broadcast(m.Properties, static (c, changes) => c.OnRoomPropertiesUpdate(changes));
                 }
                 else if (room.GetPlayer(m.TargetActor) is { } owner)
                 {
                     Merge(owner.CustomProperties, m.Properties);
-                    Host.Broadcast(c => c.OnPlayerPropertiesUpdate(owner, m.Properties));
+                    Host.Broadcast((owner, m.Properties), static (c, s) => c.OnPlayerPropertiesUpdate(s.owner, s.Properties));
                 }
                 break;
             case RoomFlagsChangedMessage m:
@@ -883,7 +925,7 @@ public sealed class NetworkSession
             case ArrivedStreams m:
                 _streamReader.TryRead(m.Payload, _streamDelivery);
                 // read whole into the views, with nothing left referring to its bytes
-                m.Link.Release(m.Payload);
+                Done(m);
                 break;
             case StreamEventMessage m:
                 foreach (var update in m.Updates)
@@ -900,7 +942,7 @@ public sealed class NetworkSession
                     if (changed.KeepsItsOwner) { _log(NetLogLevel.Warning, $"ownership change of view {m.ViewId} to #{m.NewOwner} ignored: its owner is fixed"); break; }
                     changed.OwnerActor = m.NewOwner;
                     var previous = m.PreviousOwner == 0 ? null : ResolvePlayer(m.PreviousOwner);
-                    Host.Broadcast(c => c.OnOwnershipTransferred(changed, previous));
+                    Host.Broadcast((changed, previous), static (c, s) => c.OnOwnershipTransferred(s.changed, s.previous));
                 }
                 break;
             case OwnershipRequestedMessage m:
@@ -908,7 +950,7 @@ public sealed class NetworkSession
                 {
                     var requester = ResolvePlayer(m.Requester);
                     if (asked.Ownership == OwnershipOption.Takeover) TransferOwnership(m.ViewId, m.Requester);
-                    else if (asked.Ownership == OwnershipOption.Request) Host.Broadcast(c => c.OnOwnershipRequest(asked, requester));
+                    else if (asked.Ownership == OwnershipOption.Request) Host.Broadcast((asked, requester), static (c, s) => c.OnOwnershipRequest(s.asked, s.requester));
                 }
                 break;
         }
@@ -925,7 +967,7 @@ public sealed class NetworkSession
 
         public void Entry(int sender, double serverTime, int viewId, ReadOnlySpan<WireValue> values)
         {
-            if (!session._views.ContainsKey(viewId)) return;
+            if (!session._views.TryGetValue(viewId, out var view)) return;
             // an update handled from inside another one's reading gets a stream of its own
             var stream = _inUse ? ViewStream.ForReading() : _stream;
             var info = new RpcInfo(session.ResolvePlayer(sender), false, serverTime);
@@ -934,7 +976,7 @@ public sealed class NetworkSession
                 if (values[i].Reference is ActorRef or object?[]) stream.Replace(i, WireValue.Of(session.FromWire(values[i].Reference)));
             bool outer = !_inUse;
             _inUse = true;
-            try { session.Host.StreamUpdate(viewId, stream, info); }
+            try { session.Host.StreamUpdate(view, stream, info); }
             finally { if (outer) _inUse = false; }
         }
     }

@@ -67,6 +67,11 @@ public sealed class NetworkView : Component
         base.ResetForCopy();
         State = null;
         InstantiationRoot = null;
+        // a copy starts with nothing kept of the original's components (its own count of them may well be the same)
+        _observers = [];
+        _observingComponents = [];
+        _observersVersion = -1;
+        listed = new();
     }
 
     internal void Bind(NetworkViewState state, GameObject? root, object?[] data, byte group)
@@ -112,22 +117,53 @@ public sealed class NetworkView : Component
         component is INetworkObserved && (ObservedComponents.Count == 0 ? component.gameObject == gameObject : ObservedComponents.Contains(component));
 
     /// <summary>
-    /// The components that write and read this view's stream, into the view's own list (read it before asking
-    /// again): streams run for every view every tick, and this makes no garbage.
+    /// The components that write and read this view's stream. Streams run for every view on every tick, and
+    /// asking each component of the object whether it observes was a good part of a tick: the answer is kept
+    /// until a component joins or leaves the object (or one of those kept is destroyed). A kept array is never
+    /// changed, only replaced, so a walk over it is safe whatever the observers do meanwhile.
     /// </summary>
-    internal List<INetworkObserved> Observers()
+    internal ReadOnlySpan<INetworkObserved> Observers()
     {
-        observers.Clear();
-        if (ObservedComponents.Count > 0)
-        {
-            foreach (var c in ObservedComponents)
-                if (c && c is INetworkObserved o) observers.Add(o);
-        }
-        else gameObject.GetComponents(observers);
-        return observers;
+        if (ObservedComponents.Count > 0) return ListedObservers();
+        var go = gameObject;
+        if (_observersVersion != go.ComponentsVersion || AnyObserverDestroyed()) KeepObservers(go);
+        return _observers;
     }
 
-    private readonly List<INetworkObserved> observers = new();
+    private bool AnyObserverDestroyed()
+    {
+        foreach (var c in _observingComponents) if (c.IsDestroyed) return true;
+        return false;
+    }
+
+    private void KeepObservers(GameObject go)
+    {
+        var components = go.Components;
+        int n = 0;
+        for (int i = 0; i < components.Count; i++) if (components[i] is INetworkObserved && !components[i].IsDestroyed) n++;
+        var observers = new INetworkObserved[n];
+        var observing = new Component[n];
+        n = 0;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is INetworkObserved o && !components[i].IsDestroyed) { observers[n] = o; observing[n++] = components[i]; }
+        _observers = observers;
+        _observingComponents = observing;
+        _observersVersion = go.ComponentsVersion;
+    }
+
+    // The components named by hand are a list anyone may change: they are looked at on every call.
+    private ReadOnlySpan<INetworkObserved> ListedObservers()
+    {
+        listed.Clear();
+        foreach (var c in ObservedComponents)
+            if (c && c is INetworkObserved o) listed.Add(o);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(listed);
+    }
+
+    private INetworkObserved[] _observers = [];
+    private Component[] _observingComponents = [];
+    private int _observersVersion = -1;
+    private List<INetworkObserved> listed = new();
 
     public override string ToString() => $"view {ViewId} on {(IsAttached ? gameObject.Name : "?")}";
 

@@ -177,6 +177,53 @@ public class ConnectionTests
     }
 }
 
+/// <summary>Notes its name when the room is left, to show who heard a callback and in which order.</summary>
+public class HearsCallbacks : NetworkBehaviour
+{
+    public List<string>? Heard;
+    public string Label = "";
+    public override void OnLeftRoom() => Heard!.Add(Label);
+}
+
+public class CallbackReceiversTests
+{
+    [Fact]
+    public void CallbacksGoToTheLiveReceiversInTheOrderOfTheirObjectsThenOnTheObjectWhateverCameAndWent()
+    {
+        var game = new TestGame();
+        var heard = new List<string>();
+        var module = game.Do(() => NetworkModule.For(game.World));
+        List<string> Broadcast()
+        {
+            heard.Clear();
+            module.Broadcast(c => c.OnLeftRoom());
+            return [.. heard];
+        }
+        var (x, y) = game.Do(() => (game.World.CreateObject("x"), game.World.CreateObject("y")));
+        game.Do(() =>
+        {
+            x.AddComponent(new HearsCallbacks { Heard = heard, Label = "x1" });
+            y.AddComponent(new HearsCallbacks { Heard = heard, Label = "y1" });
+        });
+        Assert.Equal(["x1", "y1"], Broadcast());
+        // one joins the older object later: it is heard with its object, not last
+        var x2 = game.Do(() => x.AddComponent(new HearsCallbacks { Heard = heard, Label = "x2" }));
+        Assert.Equal(["x1", "x2", "y1"], Broadcast());
+        game.Do(() => EngineObject.DestroyImmediate(x2));
+        Assert.Equal(["x1", "y1"], Broadcast());
+        // many come and go (the world clears out the destroyed ones), and as many new ones stand in their place
+        var many = game.Do(() => Enumerable.Range(0, 300).Select(i => game.World.CreateObject("m" + i).AddComponent(new HearsCallbacks { Heard = heard, Label = "m" + i })).ToList());
+        Assert.Equal(302, Broadcast().Count);
+        game.Do(() => { foreach (var m in many) EngineObject.Destroy(m.gameObject); });
+        game.Step(2);
+        game.Do(() => { for (int i = 0; i < 301; i++) game.World.CreateObject("n" + i).AddComponent(new HearsCallbacks { Heard = heard, Label = "n" + i }); });
+        var after = Broadcast();
+        Assert.Equal(303, after.Count);
+        Assert.Equal(["x1", "y1", "n0"], after.Take(3));
+        Assert.Equal("n300", after[^1]);
+    }
+}
+
 public class SessionStateTests
 {
     private sealed class QuietHost : ISessionHost

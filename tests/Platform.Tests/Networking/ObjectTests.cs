@@ -294,6 +294,41 @@ public class ObjectTests
     }
 
     [Fact]
+    public void StreamsGoThroughTheObserversAnObjectHasNowAsTheyComeAndGo()
+    {
+        var (net, a, b) = NetTestScenes.Pair();
+        var p = SpawnPlayer(a);
+        var first = a.Do(() => p.GetComponent<StreamedMover>()!);
+        first.Label = "first";
+        net.Step(6);
+        int id = a.Do(() => p.GetComponent<NetworkView>()!.ViewId);
+        var copy = CopyOf(b, id)!;
+        var copyFirst = b.Do(() => copy.GetComponent<StreamedMover>()!);
+        Assert.Equal("first", copyFirst.Label);
+        // a second observer on both ends: the owner writes its values after the first's, the copy reads them into its own
+        var second = a.Do(() => p.AddComponent(new StreamedMover { Label = "second" }));
+        var copySecond = b.Do(() => copy.AddComponent(new StreamedMover()));
+        net.Step(6);
+        Assert.Equal(("first", "second"), (copyFirst.Label, copySecond.Label));
+        // the first goes on both ends: the stream is the second's alone, and the copy's first reads no more
+        a.Do(() => EngineObject.DestroyImmediate(first));
+        b.Do(() => EngineObject.DestroyImmediate(copyFirst));
+        int readsBefore = copyFirst.Reads;
+        second.Label = "second alone";
+        net.Step(6);
+        Assert.Equal(("second alone", readsBefore), (copySecond.Label, copyFirst.Reads));
+        // a plain copy of a streamed object observes with its own components, not the original's
+        int otherId = a.Do(() => SpawnPlayer(a).GetComponent<NetworkView>()!.ViewId);
+        net.Step(6);
+        var other = CopyOf(b, otherId)!;
+        Assert.True(b.Do(() => other.GetComponent<StreamedMover>()!.Reads) > 0);
+        var twin = b.Do(() => EngineObject.Instantiate(other));
+        var observers = b.Do(() => twin.GetComponent<NetworkView>()!.Observers().ToArray());
+        Assert.Equal(b.Do(() => twin.GetComponents<StreamedMover>().Cast<INetworkObserved>().ToArray()), observers);
+        b.AssertNoErrors();
+    }
+
+    [Fact]
     public void AWrongTypeEndsThatUpdatesReadingAndIsLogged()
     {
         var (net, a, b) = NetTestScenes.Pair();
