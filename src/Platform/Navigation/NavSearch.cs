@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Platform;
 
@@ -219,22 +221,13 @@ internal sealed class NavSearch
     /// <summary>A* over the clusters; marks the clusters of the coarse path and their neighbours. False when it finds no way.</summary>
     private bool Corridor(int from, int to, int goal)
     {
-        if (++clusterStamp == int.MaxValue) { for (int k = 0; k < cluster.Length; k++) cluster[k].Visit = cluster[k].HSeen = 0; Array.Clear(corridor); clusterStamp = 1; }
+        NextClusterStamp();
+        AimAt(to);
         var centre = grid.ClusterCentre;
-        int landmarks = grid.LandmarkCount;
-        // An unknown way from a landmark to the goal bounds nothing, and neither does one from the goal to a
-        // landmark: both bounds come out below zero, never the larger.
-        for (int l = 0; l < landmarks; l++)
-        {
-            int away = grid.Landmark[(to * landmarks + l) * 2], back = grid.Landmark[(to * landmarks + l) * 2 + 1];
-            goalLandmark[l * 2] = away == NavGrid.NoWay ? -NavGrid.NoWay : away;
-            goalLandmark[l * 2 + 1] = back == NavGrid.NoWay ? 2 * NavGrid.NoWay : back;
-        }
         clusterHeap.Clear();
-        goalCentre = grid.ClusterCentre[to];
+        bool reached = false;
         cluster[from].G = 0f; cluster[from].Parent = -1; cluster[from].Visit = clusterStamp;
         clusterHeap.Push(from, CoarseHeuristic(from, to));
-        bool reached = false;
         while (clusterHeap.Count > 0)
         {
             int k = clusterHeap.Pop();
@@ -268,6 +261,38 @@ internal sealed class NavSearch
         return true;
     }
 
+    private void NextClusterStamp()
+    {
+        if (++clusterStamp < int.MaxValue) return;
+        for (int k = 0; k < cluster.Length; k++) cluster[k].Visit = cluster[k].HSeen = 0;
+        Array.Clear(corridor);
+        clusterStamp = 1;
+    }
+
+    /// <summary>Readies the coarse bound for the goal cluster <paramref name="to"/>: its landmark distances and centre.</summary>
+    private void AimAt(int to)
+    {
+        int landmarks = grid.LandmarkCount;
+        // An unknown way from a landmark to the goal bounds nothing, and neither does one from the goal to a
+        // landmark: both bounds come out below zero, never the larger. The way back is kept negated, so that
+        // both bounds of a landmark are the same sum (see CoarseHeuristic).
+        for (int l = 0; l < landmarks; l++)
+        {
+            int away = grid.Landmark[(to * landmarks + l) * 2], back = grid.Landmark[(to * landmarks + l) * 2 + 1];
+            goalLandmark[l * 2] = away == NavGrid.NoWay ? -NavGrid.NoWay : away;
+            goalLandmark[l * 2 + 1] = -(back == NavGrid.NoWay ? 2 * NavGrid.NoWay : back);
+        }
+        goalCentre = grid.ClusterCentre[to];
+    }
+
+    /// <summary>The coarse search's bound from cluster k to cluster <paramref name="to"/>, on its own (for tests).</summary>
+    internal float CoarseBound(int k, int to)
+    {
+        NextClusterStamp();
+        AimAt(to);
+        return CoarseHeuristic(k, to);
+    }
+
     // The goal's landmark distances, for the coarse search under way.
     private readonly int[] goalLandmark;
     private Vector3 goalCentre;
@@ -277,19 +302,31 @@ internal sealed class NavSearch
     /// landmark (the goal is no nearer to a landmark than k's distance to it less k's distance to the goal, and
     /// the other way round), whichever is more.
     /// </summary>
+    private static readonly Vector128<int> AwayNegated = Vector128.Create(-1, 0, -1, 0);
+
     private float CoarseHeuristic(int k, int to)
     {
         ref var c = ref cluster[k];
         if (c.HSeen == clusterStamp) return c.H;
-        int count = grid.LandmarkCount * 2, via = 0;
+        int count = grid.LandmarkCount * 2;
         var row = new ReadOnlySpan<ushort>(grid.Landmark, k * count, count);
         var goalRow = new ReadOnlySpan<int>(goalLandmark, 0, count);
-        for (int l = 0; l < count; l += 2)
+        // The goal is no nearer a landmark than k is less k's way to the goal, and the same way back. (No way
+        // from k to a landmark the goal reaches means no way from k to the goal: a bound past any path.) Away
+        // and back alternate, so each bound is the goal's (the way back negated) plus k's, negated on the way
+        // away: eight at a time in whole integers, the same as one by one.
+        var best = Vector128<int>.Zero;
+        ref ushort rowAt = ref MemoryMarshal.GetReference(row);
+        ref int goalAt = ref MemoryMarshal.GetReference(goalRow);
+        int l = 0;
+        for (; l + 8 <= count; l += 8)
         {
-            // The goal is no nearer a landmark than k is less k's way to the goal, and the same way back. (No way
-            // from k to a landmark the goal reaches means no way from k to the goal: a bound past any path.)
-            via = Math.Max(via, Math.Max(goalRow[l] - row[l], row[l + 1] - goalRow[l + 1]));
+            var (lo, hi) = Vector128.Widen(Vector128.LoadUnsafe(ref rowAt, (nuint)l));
+            best = Vector128.Max(best, Vector128.LoadUnsafe(ref goalAt, (nuint)l) + ((lo.AsInt32() ^ AwayNegated) - AwayNegated));
+            best = Vector128.Max(best, Vector128.LoadUnsafe(ref goalAt, (nuint)(l + 4)) + ((hi.AsInt32() ^ AwayNegated) - AwayNegated));
         }
+        int via = Math.Max(Math.Max(best[0], best[1]), Math.Max(best[2], best[3]));
+        for (; l < count; l += 2) via = Math.Max(via, Math.Max(goalRow[l] - row[l], goalRow[l + 1] + row[l + 1]));
         // Each distance is rounded to the nearest unit: the bound may be a unit over, well within the tie-break.
         float h = MathF.Max(Vector3.Distance(c.Centre, goalCentre), via * NavGrid.LandmarkUnit);
         c.HSeen = clusterStamp;
