@@ -14,6 +14,11 @@ public sealed class ClipAnimation : Behaviour
     private List<ClipState> clones = new();    // queued plays
     private List<AnimationClip> initialClips = new();
     private List<ClipState> scratch = new();
+    // The listed states that play, in list order (the clones after the clips): what a frame advances and what
+    // "is it playing" asks about. Rebuilt on first use after a state starts or stops or the lists change.
+    private List<ClipState> playingStates = new();
+    private bool liveStale;
+    private long eventsSent;   // counts the events sent: a frame's walk tells by it whether a receiver may have acted
     private bool built;
     // How many of this component's states play now (kept by the states as they start and stop; a state
     // taken off the lists while playing still counts, so this never falls short of the listed ones playing).
@@ -39,6 +44,8 @@ public sealed class ClipAnimation : Behaviour
         order = new();
         clones = new();
         scratch = new();
+        playingStates = new();
+        liveStale = true;
         Playing = 0;   // the copies count themselves in as they are adopted
         initialClips = new(initialClips);
         if (built) foreach (var s in old) Adopt(s.CopyFor(this, false));
@@ -51,13 +58,31 @@ public sealed class ClipAnimation : Behaviour
 
     private void EnsureBuilt()
     {
-        if (built) return;
+        if (!built) Build();
+    }
+
+    private void Build()
+    {
         built = true;
         foreach (var c in initialClips) if (c is not null) AddClip(c, c.name);
         if (clip is not null && !states.ContainsKey(clip.name)) AddClip(clip, clip.name);
     }
 
-    private void Adopt(ClipState s) { states[s.name] = s; order.RemoveAll(o => o.name == s.name); order.Add(s); }
+    private void Adopt(ClipState s) { states[s.name] = s; order.RemoveAll(o => o.name == s.name); order.Add(s); liveStale = true; }
+
+    /// <summary>A state started or stopped: the playing ones are listed anew when next asked for.</summary>
+    internal void PlayingChanged() => liveStale = true;
+
+    private List<ClipState> PlayingStates()
+    {
+        var list = playingStates;
+        if (!liveStale) return list;
+        liveStale = false;
+        list.Clear();
+        foreach (var s in order) if (s.enabled) list.Add(s);
+        foreach (var s in clones) if (s.enabled) list.Add(s);
+        return list;
+    }
 
     // ---- clips and states ----
     public void AddClip(AnimationClip newClip, string? name = null)
@@ -73,10 +98,21 @@ public sealed class ClipAnimation : Behaviour
         if (name is null || !states.Remove(name, out var s)) return;
         order.Remove(s);
         clones.RemoveAll(c => c.name == name);
+        liveStale = true;
     }
 
     /// <summary>The state of the named clip, or null.</summary>
-    public ClipState? this[string name] { get { EnsureBuilt(); return name is not null && states.TryGetValue(name, out var s) ? s : null; } }
+    public ClipState? this[string name]
+    {
+        get
+        {
+            EnsureBuilt();
+            if (name is null) return null;
+            // a clip played every frame is found among the few that play, without hashing its name
+            foreach (var p in PlayingStates()) if (!p.IsClone && p.name == name) return p;
+            return states.TryGetValue(name, out var s) ? s : null;
+        }
+    }
 
     public bool Has(string name) => this[name] is not null;
     public AnimationClip? GetClip(string name) => this[name]?.clip;
@@ -189,6 +225,7 @@ public sealed class ClipAnimation : Behaviour
         var c = s.CopyFor(this, true);
         c.QueuedFade = float.IsFinite(fadeLength) ? Math.Max(0f, fadeLength) : 0f;
         clones.Add(c);
+        liveStale = true;
         if (queue == QueueMode.PlayNow) { StopOthers(c, mode, c.QueuedFade); c.Start(c.QueuedFade); }
         else c.Waiting = true;
         return c;
@@ -222,7 +259,7 @@ public sealed class ClipAnimation : Behaviour
         }
     }
 
-    public void Stop() { EnsureBuilt(); foreach (var s in order) s.Halt(); clones.Clear(); }
+    public void Stop() { EnsureBuilt(); foreach (var s in order) s.Halt(); clones.Clear(); liveStale = true; }
 
     public void Stop(string name)
     {
@@ -230,6 +267,7 @@ public sealed class ClipAnimation : Behaviour
         if (s is null) return;
         s.Halt();
         clones.RemoveAll(c => c.name == name);
+        liveStale = true;
     }
 
     public void Rewind() { EnsureBuilt(); foreach (var s in All()) s.time = 0f; }
@@ -245,62 +283,75 @@ public sealed class ClipAnimation : Behaviour
     {
         EnsureBuilt();
         if (name is null) return false;
-        // Each name has one state, kept by name; only queued plays share it.
-        if (states.TryGetValue(name, out var state) && state.enabled) return true;
-        foreach (var s in clones) if (s.enabled && s.name == name) return true;
+        foreach (var s in PlayingStates()) if (s.name == name) return true;
         return false;
     }
 
-    public bool isPlaying { get { EnsureBuilt(); return All().Any(s => s.enabled); } }
+    public bool isPlaying { get { EnsureBuilt(); return PlayingStates().Count > 0; } }
 
     // ---- time ----
     internal void Advance(float dt)
     {
         EnsureBuilt();
-        // Without events nothing in the walk starts a state, so once as many playing states as there were
-        // at its start have been seen, the rest are stopped ones that it would pass over.
-        int playingAtStart = Playing, seen = 0;
-        // The states as they were when the frame began: an animation event may add or remove states while
-        // they advance. Nothing else changes the lists, so they are copied only before the first state
-        // whose clip has events.
-        int listed = order.Count, count = listed + clones.Count;
+        // A state's step changes only that state unless one of its events reaches a receiver, which may start,
+        // stop, add or remove any state. Until then the states that played when the frame began are all the
+        // walk finds playing (stepping one does not rebuild the list); after it, the rest of the walk goes over
+        // the states as they were listed when the frame began, each as it is when its turn comes.
+        var playing = PlayingStates();
         List<ClipState>? snapshot = null;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < playing.Count; i++)
         {
-            if (snapshot is null && seen == playingAtStart) break;
-            var s = snapshot is not null ? snapshot[i] : i < listed ? order[i] : clones[i - listed];
-            if (!s.enabled) continue;
-            seen++;
-            if (snapshot is null && s.clip.events.Count > 0)
+            var s = playing[i];
+            if (snapshot is null && s.Events.Count > 0)
             {
                 snapshot = scratch;
                 snapshot.Clear();
                 snapshot.AddRange(order);
                 snapshot.AddRange(clones);
             }
-            if (s.FadeRate > 0f)
+            long sent = eventsSent;
+            Step(s, dt);
+            if (eventsSent == sent) continue;
+            for (int k = IndexIn(snapshot!, s) + 1; k < snapshot!.Count; k++)
             {
-                s.weight = MathX.MoveTowards(s.weight, s.TargetWeight, s.FadeRate * dt);
-                if (s.weight == s.TargetWeight)
-                {
-                    s.FadeRate = 0f;
-                    if (s.StopWhenFaded && s.TargetWeight <= 0f) { s.Halt(); continue; }
-                }
+                var o = snapshot[k];
+                if (o.enabled) Step(o, dt);
             }
-            float before = s.time;
-            s.time = before + dt * s.speed;
-            bool ends = s.EffectiveWrapMode == WrapMode.Once && (s.speed >= 0f ? s.time >= s.length : s.time <= 0f);
-            RaiseEvents(s, before, s.time, ends);
-            if (ends) s.Halt();
+            break;
         }
         snapshot?.Clear();
         if (clones.Count == 0) return;
-        clones.RemoveAll(c => !c.enabled && !c.Waiting);
+        if (clones.RemoveAll(c => !c.enabled && !c.Waiting) > 0) liveStale = true;
         for (int i = 0; i < clones.Count; i++)
         {
             var c = clones[i];
             if (c.Waiting && !OthersPlayingOnLayer(c)) c.Start(c.QueuedFade);
         }
+    }
+
+    private static int IndexIn(List<ClipState> list, ClipState s)
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], s)) return i;
+        return -1;
+    }
+
+    /// <summary>Advances one playing state: its fade, its time and the events its clip passes.</summary>
+    private void Step(ClipState s, float dt)
+    {
+        if (s.FadeRate > 0f)
+        {
+            s.weight = MathX.MoveTowards(s.weight, s.TargetWeight, s.FadeRate * dt);
+            if (s.weight == s.TargetWeight)
+            {
+                s.FadeRate = 0f;
+                if (s.StopWhenFaded && s.TargetWeight <= 0f) { s.Halt(); return; }
+            }
+        }
+        float before = s.time;
+        s.time = before + dt * s.speed;
+        bool ends = s.EffectiveWrapMode == WrapMode.Once && (s.speed >= 0f ? s.time >= s.length : s.time <= 0f);
+        RaiseEvents(s, before, s.time, ends);
+        if (ends) s.Halt();
     }
 
     private bool OthersPlayingOnLayer(ClipState c)
@@ -312,7 +363,7 @@ public sealed class ClipAnimation : Behaviour
 
     private void RaiseEvents(ClipState s, float from, float to, bool ends)
     {
-        var events = s.clip.events;
+        var events = s.Events;
         if (events.Count == 0 || to <= from || s.length <= 0f) return;
         bool repeats = s.EffectiveWrapMode is WrapMode.Loop or WrapMode.PingPong;
         foreach (var e in events)
@@ -331,7 +382,11 @@ public sealed class ClipAnimation : Behaviour
         }
     }
 
-    private void Send(AnimationEvent e) => gameObject.SendMessage(e.functionName, e.argument, requireReceiver: false);
+    private void Send(AnimationEvent e)
+    {
+        eventsSent++;
+        gameObject.SendMessage(e.functionName, e.argument, requireReceiver: false);
+    }
 
     public override string ToString() => $"{Name} (ClipAnimation: {string.Join(", ", All().Where(s => s.enabled))})";
 }

@@ -23,6 +23,8 @@ public sealed class ClipState
         this.owner = owner;
         this.clip = clip;
         this.name = name;
+        length = clip.length;
+        Events = clip.events;
     }
 
     internal ClipState CopyFor(ClipAnimation newOwner, bool asClone)
@@ -38,7 +40,10 @@ public sealed class ClipState
 
     public string name { get; }
     public AnimationClip clip { get; }
-    public float length => clip.length;
+    /// <summary>The clip's length (which never changes): kept here, so a frame's step need not visit the clip.</summary>
+    public float length { get; }
+    /// <summary>The clip's events, the same list as the clip's own.</summary>
+    internal readonly List<AnimationEvent> Events;
     public int layer { get; set; }
     public AnimationBlendMode blendMode { get; set; }
 
@@ -120,6 +125,7 @@ public sealed class ClipState
         {
             weight = fadeSeconds > 0f ? 0f : 1f;
             owner.Playing++;
+            owner.PlayingChanged();
         }
         enabled = true;
         Waiting = false;
@@ -140,7 +146,7 @@ public sealed class ClipState
 
     internal void Halt()
     {
-        if (enabled) owner.Playing--;
+        if (enabled) { owner.Playing--; owner.PlayingChanged(); }
         enabled = false;
         Waiting = false;
         timeValue = 0f;

@@ -127,6 +127,29 @@ public class ClipAnimationTests
     }
 
     [Fact]
+    public void AQueuedPlayIsPlayingUnderItsNameButNeverStandsForTheClipsOwnState()
+    {
+        var (game, anim) = Make(new AnimationClip("Recoil", 1f), new AnimationClip("Idle", 1f, WrapMode.Loop));
+        var own = anim["Recoil"]!;
+        var queued = game.Do(() => anim.CrossFadeQueued("Recoil", 0f, QueueMode.PlayNow))!;
+        game.Step();
+        Assert.True(anim.IsPlaying("Recoil"));
+        Assert.True(anim.isPlaying);
+        Assert.Same(own, anim["Recoil"]);
+        Assert.False(own.enabled);
+        game.Do(() => anim.Stop());                  // takes the queued play off the lists as it plays
+        Assert.False(anim.IsPlaying("Recoil"));
+        Assert.False(anim.isPlaying);
+        float at = queued.time;
+        game.Step();
+        Assert.Equal(at, queued.time);               // off the lists: no longer advanced
+        game.Do(() => anim.Play("Idle"));
+        game.Step();
+        Assert.Equal(1 / 60f, anim["Idle"]!.time, 5);
+        Assert.Equal(at, queued.time);
+    }
+
+    [Fact]
     public void UnknownClipNamesAreLoggedAndHarmless()
     {
         var (game, anim) = Make(new AnimationClip("Idle", 1f));
@@ -154,6 +177,9 @@ public class ClipAnimationTests
         var anim = game.Do(() => counter.GetComponent<ClipAnimation>()!);
         Assert.True(anim.IsPlaying("Walk"));
         Assert.Equal(3, counter.Steps);              // at 0.25, 0.75, 1.25
+        walk.AddEvent(0.4f, "step");                 // a clip's events are read as they are now, not as they were
+        game.RunSeconds(0.5f);
+        Assert.Equal(5, counter.Steps);              // at 1.4 and 1.75
     }
 
     private sealed class Cutter : Behaviour
@@ -164,6 +190,7 @@ public class ClipAnimationTests
             var anim = GetComponent<ClipAnimation>()!;
             anim.RemoveClip("Aim");
             Queued = anim.CrossFadeQueued("Walk", 0f, QueueMode.PlayNow);
+            anim.Play("Look");
         }
     }
 
@@ -174,16 +201,18 @@ public class ClipAnimationTests
         var fire = new AnimationClip("Fire", 1f, WrapMode.Loop).AddEvent(0.01f, "cut");
         var cutter = game.Spawn("soldier", new Cutter(), go => go.AddComponent(new ClipAnimation
         {
-            clips = [fire, new AnimationClip("Aim", 1f, WrapMode.Loop), new AnimationClip("Walk", 1f, WrapMode.Loop)],
+            clips = [fire, new AnimationClip("Aim", 1f, WrapMode.Loop), new AnimationClip("Walk", 1f, WrapMode.Loop), new AnimationClip("Look", 1f, WrapMode.Loop)],
             playAutomatically = false,
         }));
         var anim = game.Do(() => cutter.GetComponent<ClipAnimation>()!);
         var aim = anim["Aim"]!;
         aim.layer = 1;
         anim["Walk"]!.layer = 2;
+        anim["Look"]!.layer = 3;
         game.Do(() => { anim.Play("Fire"); anim.Play("Aim"); });
         game.Step();                                  // the event fires in this frame's advance
         Assert.Equal(1 / 60f, aim.time, 5);           // removed by the event, advanced all the same
+        Assert.Equal(1 / 60f, anim["Look"]!.time, 5); // listed after the state that raised it: its turn came after
         Assert.False(anim.Has("Aim"));
         Assert.NotNull(cutter.Queued);
         Assert.Equal(0f, cutter.Queued!.time);        // queued by the event: starts with the next frame
