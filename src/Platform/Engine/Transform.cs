@@ -20,6 +20,8 @@ public sealed class Transform : Component
     /// again bit for bit as it was moves nothing, and the physics keeps the shapes it built from it.
     /// </summary>
     internal long PoseStamp;
+    /// <summary>The world's re-parenting count when this transform last got another parent.</summary>
+    internal long ParentStamp;
     /// <summary>Set by the physics on transforms that carry colliders at or below them; only their changes count.</summary>
     internal bool Watched;
 
@@ -140,7 +142,7 @@ public sealed class Transform : Component
         var world = gameObject.World;
         if (parent is null) world.RemoveRoot(gameObject); else parent.ChildList.Remove(this);
         par = newParent;
-        world.HierarchyChanges++;
+        ParentStamp = ++world.HierarchyChanges;
         if (parent is null) world.AddRoot(gameObject); else parent.ChildList.Add(this);
         Touch();
         if (keepWorldPose)

@@ -41,7 +41,7 @@ public class SyncTests
             var v = new Collect { Wanted = c };
             physics.Tree.Query(c.Shape.Bounds, ref v);
             Assert.True(v.Met, $"{when}: the broad phase does not hold {c.Name} where it is");
-            Assert.Same(c.gameObject.GetComponentInParent<Rigidbody>(includeInactive: true), c.attachedRigidbody);
+            Assert.True(ReferenceEquals(c.gameObject.GetComponentInParent<Rigidbody>(includeInactive: true), c.attachedRigidbody), $"{when}: {c.Name} keeps a body it no longer belongs to");
         }
     }
 
