@@ -13,15 +13,19 @@ public sealed class Transform : Component
     private Vector3 ls = Vector3.One;
     private Transform? par;
     internal readonly List<Transform> ChildList = new();
-    /// <summary>World change count at this transform's last local change (the physics resyncs what moved).</summary>
+    /// <summary>The world's set count at this transform's last local set.</summary>
     internal long ChangeStamp;
     /// <summary>
-    /// The change count at the last change that gave this transform another local pose or parent: a value set
-    /// again bit for bit as it was moves nothing, and the physics keeps the shapes it built from it.
+    /// The set count at the last set that gave this transform another local pose or parent: a value set again
+    /// bit for bit as it was moves nothing, and the physics keeps what it worked out from it.
     /// </summary>
     internal long PoseStamp;
+    /// <summary>The world's re-parenting count when this transform last got another parent.</summary>
+    internal long ParentStamp;
     /// <summary>Set by the physics on transforms that carry colliders at or below them; only their changes count.</summary>
     internal bool Watched;
+    /// <summary>Whether the transform is in the world's list of changed watched transforms.</summary>
+    internal bool Listed;
 
     public Transform? parent
     {
@@ -62,8 +66,15 @@ public sealed class Transform : Component
     private void Touch(bool samePose = false)
     {
         if (!Watched || !IsAttached) return;
-        ChangeStamp = ++gameObject.World.TransformChanges;
-        if (!samePose) PoseStamp = ChangeStamp;
+        var world = gameObject.World;
+        ChangeStamp = ++world.TransformSets;
+        if (samePose) return;
+        PoseStamp = world.TransformChanges = ChangeStamp;
+        if (!Listed)
+        {
+            Listed = true;
+            world.ChangedWatched.Add(this);
+        }
     }
 
     // Bit for bit, so a -0 for a 0 counts as a change (it can turn a result that divides by it).
@@ -140,7 +151,7 @@ public sealed class Transform : Component
         var world = gameObject.World;
         if (parent is null) world.RemoveRoot(gameObject); else parent.ChildList.Remove(this);
         par = newParent;
-        world.HierarchyChanges++;
+        ParentStamp = ++world.HierarchyChanges;
         if (parent is null) world.AddRoot(gameObject); else parent.ChildList.Add(this);
         Touch();
         if (keepWorldPose)

@@ -31,8 +31,15 @@ public sealed partial class World
     internal MessageDispatcher Messages { get; }
 
     public IPhysicsModule? Physics { get; set; }
-    /// <summary>Counts transform changes; a transform records the count at its last change.</summary>
+    /// <summary>Counts the sets of watched transforms, whether or not they changed anything; a transform records the count at its last set.</summary>
+    internal long TransformSets;
+    /// <summary>The set count at the last set that really changed a watched transform (another local pose or parent).</summary>
     internal long TransformChanges;
+    /// <summary>
+    /// The watched transforms really changed since the physics last brought its colliders up to date, each
+    /// once: it looks at the colliders at and below these, not at every collider.
+    /// </summary>
+    internal readonly List<Transform> ChangedWatched = new();
     /// <summary>Counts re-parentings: what a collider's body (the nearest one up its parents) can change with.</summary>
     internal long HierarchyChanges;
     public INetworkModule? Network { get; set; }

@@ -98,7 +98,7 @@ public sealed class CharacterController : Collider
         collisionFlags = mover.Flags;
         if (pos != t.position)
         {
-            bool inSync = physics.InSync;
+            var inSync = physics.InSync;
             t.position = pos;
             physics.AfterPhysicsMove(t, inSync);
         }

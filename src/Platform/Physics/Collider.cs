@@ -114,10 +114,22 @@ public abstract partial class Collider : Component
         BodyResolvedAt = IsAttached ? world.HierarchyChanges : -1;
     }
 
-    /// <summary>Looks the body up again unless nothing was re-parented since the last look.</summary>
+    /// <summary>
+    /// Looks the body up again unless nothing up the collider's own parent chain was re-parented since the last
+    /// look: the nearest body up an unchanged chain stays the same (a body added there resolves the colliders
+    /// below it at once, a body removed marks its colliders unresolved).
+    /// </summary>
     internal void RefreshBody()
     {
-        if (!BodyResolved || !IsAttached || BodyResolvedAt != world.HierarchyChanges) ResolveBody();
+        if (BodyResolved && IsAttached && BodyResolvedAt == world.HierarchyChanges) return;
+        if (!BodyResolved || !IsAttached || ReparentedSince(BodyResolvedAt)) ResolveBody();
+        else BodyResolvedAt = world.HierarchyChanges;
+    }
+
+    private bool ReparentedSince(long count)
+    {
+        for (var t = transform; t is not null; t = t.parent) if (t.ParentStamp > count) return true;
+        return false;
     }
 
     internal override void OnAttached() => PhysicsWorld.Of(world).Add(this);

@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
         var t = b.transform;
         if (b.PendingPosition is { } pp || b.PendingRotation is not null)
         {
-            bool inSync = InSync;
+            var inSync = InSync;
             if (b.PendingPosition is { } p) t.position = p;
             if (b.PendingRotation is { } r) t.rotation = r;
             b.PendingPosition = null; b.PendingRotation = null;
@@ -120,8 +120,8 @@ public sealed partial class PhysicsWorld
     private void StepDynamic(Rigidbody b, float dt)
     {
         var t = b.transform;
-        if (b.PendingPosition is { } pp) { bool s = InSync; t.position = pp; b.PendingPosition = null; AfterPhysicsMove(t, s); }
-        if (b.PendingRotation is { } pr) { bool s = InSync; t.rotation = pr; b.PendingRotation = null; AfterPhysicsMove(t, s); }
+        if (b.PendingPosition is { } pp) { var s = InSync; t.position = pp; b.PendingPosition = null; AfterPhysicsMove(t, s); }
+        if (b.PendingRotation is { } pr) { var s = InSync; t.rotation = pr; b.PendingRotation = null; AfterPhysicsMove(t, s); }
 
         var v = b.velocity;
         var w = b.angularVelocity;
@@ -155,7 +155,7 @@ public sealed partial class PhysicsWorld
         }
         if (Vector3.DistanceSquared(newPos, pos) > 1e-14f || Quaternion.Dot(rot, t.rotation) < 0.9999999f)
         {
-            bool inSync = InSync;
+            var inSync = InSync;
             t.SetPositionAndRotation(newPos, rot);
             AfterPhysicsMove(t, inSync);
         }
@@ -291,7 +291,7 @@ public sealed partial class PhysicsWorld
         float ia = Movable(b), ib = Movable(otherBody);
         if (ia + ib <= 0f) return;
         var t = b.transform;
-        bool inSync = InSync;
+        var inSync = InSync;
         t.position += Freeze(normal * (depth * ia / (ia + ib)), b.constraints, position: true);
         AfterPhysicsMove(t, inSync);
         if (ib > 0f && otherBody is not null)

@@ -17,8 +17,19 @@ public sealed partial class PhysicsWorld : IPhysicsModule
     /// transforms, never the collider objects that did not move.
     /// </summary>
     private SyncSlot[] slots = new SyncSlot[64];
+    /// <summary>One bit a collider index: the colliders the next sync looks at, in index order.</summary>
+    private ulong[] candidates = new ulong[1];
+    /// <summary>Colliders added or changed in their settings since the last sync, each once.</summary>
+    private readonly List<Collider> unbuilt = new();
     internal readonly AabbTree Tree = new();
     private long syncedAt = -1;
+    /// <summary>The world's set count at the last sync (see <see cref="unresolved"/>).</summary>
+    private long setsSyncedAt = -1;
+    /// <summary>
+    /// Colliders whose body was removed: such a collider looks its body up again at the first sync after a set
+    /// of its transform or a parent (or when asked for it), even a set that changed nothing, as it always has.
+    /// </summary>
+    private readonly List<Collider> unresolved = new();
     private bool shapesChanged;
     private readonly string[] layerNames = (string[])Layers.BuiltIn.Clone();
     private readonly int[] layerCollides = Enumerable.Repeat(~0, 32).ToArray();
@@ -60,6 +71,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule
         if (c.Index == slots.Length) Array.Resize(ref slots, slots.Length * 2);
         slots[c.Index] = new SyncSlot { Transform = c.transform, SyncedAt = -1 };
         colliders.Add(c);
+        unbuilt.Add(c);
         shapesChanged = true;
     }
 
@@ -85,7 +97,12 @@ public sealed partial class PhysicsWorld : IPhysicsModule
 
     internal void MarkShapeChanged(Collider c)
     {
-        if (ReferenceEquals(c.Owner, this)) slots[c.Index].SyncedAt = -1;
+        if (ReferenceEquals(c.Owner, this))
+        {
+            ref var slot = ref slots[c.Index];
+            if (slot.SyncedAt >= 0) unbuilt.Add(c);
+            slot.SyncedAt = -1;
+        }
         shapesChanged = true;
     }
 
@@ -94,22 +111,97 @@ public sealed partial class PhysicsWorld : IPhysicsModule
 
     internal void Sync()
     {
+        long sets = world.TransformSets;
+        if (sets == setsSyncedAt && !shapesChanged) return;
         long now = world.TransformChanges;
-        if (now == syncedAt && !shapesChanged) return;
+        bool changed = now != syncedAt || shapesChanged;
         shapesChanged = false;
-        var list = colliders;
-        for (int i = 0; i < list.Count; i++)
+        if (changed) MarkCandidates();
+        if (unresolved.Count > 0) MarkUnresolved();
+        if (changed || unresolved.Count > 0)
         {
-            ref readonly var slot = ref slots[i];
-            if (slot.SyncedAt < 0 || MovedSince(slot.Transform, slot.SyncedAt)) Refresh(list[i]);
+            // In index order, as a scan of every collider would meet them: the order of the tree's updates shapes
+            // the tree, and with it the order in which queries meet colliders.
+            var list = colliders;
+            for (int w = 0; w < candidates.Length; w++)
+            {
+                ulong bits = candidates[w];
+                if (bits == 0) continue;
+                candidates[w] = 0;
+                for (; bits != 0; bits &= bits - 1)
+                {
+                    int i = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    ref readonly var slot = ref slots[i];
+                    var c = list[i];
+                    if (slot.SyncedAt < 0 || ChangedSince(slot.Transform, slot.SyncedAt)
+                        || (!c.BodyResolved && SetSince(slot.Transform, Math.Max(setsSyncedAt, slot.SyncedAt))))
+                        Refresh(c);
+                }
+            }
         }
         // Many new colliders at once (a scene load): build the tree afresh for tight branches.
         if (Tree.Inserts > 64 && Tree.Inserts * 4 > Tree.Count) Tree.Rebuild();
         syncedAt = now;
+        setsSyncedAt = sets;
     }
 
-    /// <summary>Whether the transform or one of its parents changed after the given change count.</summary>
-    private static bool MovedSince(Transform t, long since)
+    /// <summary>A body of the collider was removed; it looks for another one as <see cref="unresolved"/> says.</summary>
+    internal void BodyRemoved(Collider c)
+    {
+        if (ReferenceEquals(c.Owner, this)) unresolved.Add(c);
+    }
+
+    private void MarkUnresolved()
+    {
+        int words = (colliders.Count + 63) >> 6;
+        if (candidates.Length < words) candidates = new ulong[Math.Max(words, candidates.Length * 2)];
+        for (int i = unresolved.Count - 1; i >= 0; i--)
+        {
+            var c = unresolved[i];
+            if (ReferenceEquals(c.Owner, this) && !c.BodyResolved) Mark(c.Index);
+            else { unresolved[i] = unresolved[^1]; unresolved.RemoveAt(unresolved.Count - 1); }
+        }
+    }
+
+    /// <summary>
+    /// Marks every collider that can have moved or changed since the last sync: those at or below a watched
+    /// transform changed since (every parent of a collider is watched from its first sync on, and a move
+    /// under a new parent changes the moved transform itself), and those added or changed in their settings.
+    /// </summary>
+    private void MarkCandidates()
+    {
+        int words = (colliders.Count + 63) >> 6;
+        if (candidates.Length < words) candidates = new ulong[Math.Max(words, candidates.Length * 2)];
+        var changed = world.ChangedWatched;
+        for (int i = 0; i < changed.Count; i++) MarkBelow(changed[i]);
+        for (int i = 0; i < changed.Count; i++) changed[i].Listed = false;
+        changed.Clear();
+        foreach (var c in unbuilt) if (ReferenceEquals(c.Owner, this)) Mark(c.Index);
+        unbuilt.Clear();
+    }
+
+    private void Mark(int index) => candidates[index >> 6] |= 1UL << (index & 63);
+
+    // Children that are listed themselves are walked from there; children never watched carry no collider.
+    private void MarkBelow(Transform t)
+    {
+        var components = t.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c && ReferenceEquals(c.Owner, this)) Mark(c.Index);
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Watched && !children[i].Listed) MarkBelow(children[i]);
+    }
+
+    /// <summary>Whether the transform or one of its parents got another local pose or parent after the given set count.</summary>
+    private static bool ChangedSince(Transform t, long since)
+    {
+        for (Transform? p = t; p is not null; p = p.parent) if (p.PoseStamp > since) return true;
+        return false;
+    }
+
+    /// <summary>Whether the transform or one of its parents was set after the given set count, changed or not.</summary>
+    private static bool SetSince(Transform t, long since)
     {
         for (Transform? p = t; p is not null; p = p.parent) if (p.ChangeStamp > since) return true;
         return false;
@@ -128,7 +220,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule
             t.Watched = true;
             if (t.PoseStamp > slot.SyncedAt) rebuild = true;
         }
-        slot.SyncedAt = world.TransformChanges;
+        slot.SyncedAt = world.TransformSets;
         if (rebuild)
         {
             c.Shape = c.BuildShape();
@@ -144,8 +236,10 @@ public sealed partial class PhysicsWorld : IPhysicsModule
         public long SyncedAt;
     }
 
-    /// <summary>Whether nothing moved since the last sync.</summary>
-    internal bool InSync => !shapesChanged && syncedAt == world.TransformChanges;
+    /// <summary>Whether nothing changed (and whether nothing was even set) since the last sync.</summary>
+    internal SyncState InSync => new(!shapesChanged && syncedAt == world.TransformChanges, !shapesChanged && setsSyncedAt == world.TransformSets);
+
+    internal readonly record struct SyncState(bool Changes, bool Sets);
 
     private readonly List<Collider> movedScratch = new();
 
@@ -153,12 +247,13 @@ public sealed partial class PhysicsWorld : IPhysicsModule
     /// After the simulation moved an object itself: refreshes the colliders at and below it, and when
     /// everything else was in sync before the move, keeps the tree in sync without a full scan.
     /// </summary>
-    internal void AfterPhysicsMove(Transform moved, bool wasInSync)
+    internal void AfterPhysicsMove(Transform moved, SyncState was)
     {
         movedScratch.Clear();
         CollectColliders(moved, movedScratch);
         foreach (var c in movedScratch) Refresh(c);
-        if (wasInSync) syncedAt = world.TransformChanges;
+        if (was.Changes) syncedAt = world.TransformChanges;
+        if (was.Sets) setsSyncedAt = world.TransformSets;
     }
 
     private void CollectColliders(Transform t, List<Collider> into)

@@ -190,7 +190,7 @@ public sealed class Rigidbody : Component
     internal override void OnRemoved()
     {
         Owner?.RemoveBody(this);
-        foreach (var c in Colliders.ToArray()) { c.Body = null; c.BodyResolved = false; }
+        foreach (var c in Colliders.ToArray()) { c.Body = null; c.BodyResolved = false; c.Owner?.BodyRemoved(c); }
         Colliders.Clear();
     }
 

@@ -41,7 +41,7 @@ public class SyncTests
             var v = new Collect { Wanted = c };
             physics.Tree.Query(c.Shape.Bounds, ref v);
             Assert.True(v.Met, $"{when}: the broad phase does not hold {c.Name} where it is");
-            Assert.Same(c.gameObject.GetComponentInParent<Rigidbody>(includeInactive: true), c.attachedRigidbody);
+            Assert.True(ReferenceEquals(c.gameObject.GetComponentInParent<Rigidbody>(includeInactive: true), c.attachedRigidbody), $"{when}: {c.Name} keeps a body it no longer belongs to");
         }
     }
 
@@ -119,5 +119,38 @@ public class SyncTests
             AssertFresh(physics, colliders, "at the end");
         });
         game.AssertNoErrors();
+    }
+
+    /// <summary>
+    /// A collider whose body was removed stays without one until asked, or until the first sync after its object or
+    /// a parent was set, even to the values it had; a set elsewhere leaves it as it is.
+    /// </summary>
+    [Fact]
+    public void AColliderWhoseBodyWasRemovedTakesTheNextBodyUpAtTheFirstSyncAfterASetOfItsOwnChain()
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            var physics = PhysicsWorld.Current;
+            var outer = World.Current.CreateObject("Outer").AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
+            var inner = World.Current.CreateObject("Inner");
+            inner.transform.SetParent(outer.transform);
+            var innerBody = inner.AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
+            var ball = Shapes.Sphere("Ball", Vector3.Zero, 1f);
+            ball.transform.SetParent(inner.transform);
+            var other = Shapes.Sphere("Other", new Vector3(5, 0, 0), 1f);
+            physics.SyncTransforms();
+            Assert.Same(innerBody, ball.Body);
+            World.Current.DestroyImmediate(innerBody);
+            physics.SyncTransforms();
+            Assert.Null(ball.Body);
+            other.transform.position = other.transform.position;
+            physics.SyncTransforms();
+            Assert.Null(ball.Body);
+            inner.transform.localRotation = inner.transform.localRotation;
+            physics.SyncTransforms();
+            Assert.Same(outer, ball.Body);
+            Assert.Contains(ball, outer.Colliders);
+        });
     }
 }
