@@ -527,7 +527,7 @@ internal sealed class NavSearch
     {
         float best = Bound(n, cx, cz, x, z);
         if (best >= enough) return best;
-        float fx = (x - grid.Origin.X) / grid.Cell - cx - 0.5f, fz = (z - grid.Origin.Y) / grid.Cell - cz - 0.5f;
+        float fx = grid.InCells(x - grid.Origin.X) - cx - 0.5f, fz = grid.InCells(z - grid.Origin.Y) - cz - 0.5f;
         int sx = fx >= 0f ? 1 : -1, sz = fz >= 0f ? 1 : -1;
         float h = grid.Height[n];
         int m = grid.NodeNear(cx + sx, cz, h, grid.Climb);
