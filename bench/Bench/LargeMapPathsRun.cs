@@ -32,7 +32,9 @@ public static class LargeMapPathsRun
             Console.WriteLine($"  {name}: length / octile median {P(Ratios, 0.5):0.000}, p95 {P(Ratios, 0.95):0.000}, worst {(Ratios.Count > 0 ? Ratios[^1] : double.NaN):0.000}; nearest to a crate {Nearest:0.000} m ({NearestAt})");
         }
 
-        public double P99() { Times.Sort(); return Times[Math.Min(Times.Count - 1, (int)(0.99 * Times.Count))]; }
+        public double P99() => P(0.99);
+
+        public double P(double q) { Times.Sort(); return Times[Math.Min(Times.Count - 1, (int)(q * Times.Count))]; }
     }
 
     private const int Tries = 3;
@@ -131,6 +133,24 @@ public static class LargeMapPathsRun
         before.Print(count);
         after.Print(count);
         Console.WriteLine($"  p99 after / before: {after.P99() / before.P99():0.00}");
+
+        // The planner keeps what it found between cluster centres, which the three tries of a path above find
+        // again. New pairs, each planned once by each planner, show what a path costs whose legs are new to it
+        // but for those it shares with the paths before it.
+        var beforeNew = new Figures("before, new pairs");
+        var afterNew = new Figures("after, new pairs");
+        using (world.Enter())
+            for (int i = 0; i < count; i++)
+            {
+                var (a, b) = (OpenPoint(), OpenPoint());
+                long t0 = Stopwatch.GetTimestamp();
+                var status = Baseline(a, b);
+                beforeNew.Times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                t0 = Stopwatch.GetTimestamp();
+                nav.CalculatePath(a, b, NavMeshAreas.AllAreas, path);
+                afterNew.Times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        Console.WriteLine($"  new pairs, one try each: before median {beforeNew.P(0.5):0.000} ms, p99 {beforeNew.P99():0.000} ms; after median {afterNew.P(0.5):0.000} ms, p99 {afterNew.P99():0.000} ms; p99 after / before: {afterNew.P99() / beforeNew.P99():0.00}");
 
         NavMeshPathStatus Baseline(Vector3 a, Vector3 b)
         {

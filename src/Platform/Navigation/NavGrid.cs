@@ -71,6 +71,7 @@ internal sealed class NavGrid
         float[]? clearance = null, float agentRadius = 0f)
     {
         Cell = cell; Climb = climb; Origin = origin; Width = width; Depth = depth;
+        PerCell = ExactReciprocal(cell);
         this.columnStart = columnStart; Height = height; ColumnOf = columnOf;
         AgentRadius = agentRadius;
         if (clearance is null) { clearance = new float[height.Length]; Array.Fill(clearance, float.PositiveInfinity); }
@@ -362,6 +363,24 @@ internal sealed class NavGrid
         return best;
     }
 
+    /// <summary>
+    /// 1 / <see cref="Cell"/> where that is exact (a cell of a power of two), else 0. A product by an exact
+    /// reciprocal rounds the same real number as the quotient, so it is the quotient to the bit, and a straight
+    /// line, which finds its column at every step, waits on no division for it.
+    /// </summary>
+    public readonly float PerCell;
+
+    /// <summary>A distance in cells: d / <see cref="Cell"/>, to the bit.</summary>
+    public float InCells(float d) => PerCell != 0f ? d * PerCell : d / Cell;
+
+    private static float ExactReciprocal(float x)
+    {
+        // A power of two has no mantissa bits; its reciprocal is one as well, unless it falls out of the normal range.
+        float inverse = 1f / x;
+        bool power = (BitConverter.SingleToInt32Bits(x) & 0x7FFFFF) == 0 && float.IsNormal(x) && float.IsNormal(inverse);
+        return power && inverse * x == 1f ? inverse : 0f;
+    }
+
     public static float StepCost(int d) => d < 4 ? 1f : 1.41421356f;
 
     public Vector3 Position(int node)
@@ -372,8 +391,8 @@ internal sealed class NavGrid
 
     public bool ColumnAt(float x, float z, out int cx, out int cz)
     {
-        cx = (int)MathF.Floor((x - Origin.X) / Cell);
-        cz = (int)MathF.Floor((z - Origin.Y) / Cell);
+        cx = (int)MathF.Floor(InCells(x - Origin.X));
+        cz = (int)MathF.Floor(InCells(z - Origin.Y));
         return cx >= 0 && cz >= 0 && cx < Width && cz < Depth;
     }
 

@@ -51,6 +51,8 @@ internal sealed class NavSearch
         corridor = new int[grid.ClusterCount];
         towards = new int[grid.ClusterCount];
         remain = new float[grid.ClusterCount];
+        legs = new Leg[grid.ClusterLinks.Length];
+        legArea = new int[grid.ClusterCount];
         goalLandmark = new int[grid.LandmarkCount * 2];
         for (int n = 0; n < grid.NodeCount; n++)
         {
@@ -65,7 +67,18 @@ internal sealed class NavSearch
     /// widening through every tie of the grid. The path may be a little longer than the shortest, which the
     /// pulling straight takes out again; it is never more than the weight times the shortest.
     /// </summary>
-    public float Weight { get; set; } = 1.5f;
+    public float Weight
+    {
+        get => weight;
+        set
+        {
+            // The kept legs were found with the old weight.
+            weight = value;
+            Array.Clear(legs);
+            legTurns.Clear();
+        }
+    }
+    private float weight = 1.5f;
 
     private void NextStamp()
     {
@@ -181,21 +194,104 @@ internal sealed class NavSearch
     {
         if (pointKnown[i + 1]) return true;
         pointKnown[i + 1] = true;
-        if (Walkable(points[i], points[i + 1])) return true;
         int u = pointNode[i], v = pointNode[i + 1];
-        if (Search(u, v, clusterStamp, guided: false, ref expanded) != v) return false;
+        int link = LegLink(u, v);
+        if (link < 0) return FindLeg(i, u, v, ref expanded, -1, straight: true);
+        ref var leg = ref legs[link];
+        if (leg.Kind == LegStraight) return true;
+        // A kept way is the search's own answer as long as the search would not run out of expansions on the way.
+        if (leg.Kind == LegKept && expanded + leg.Expanded <= MaxExpansions)
+        {
+            expanded += leg.Expanded;
+            for (int t = 0; t < leg.Count; t++) InsertTurn(i + 1 + t, legTurns[leg.First + t]);
+            return true;
+        }
+        return leg.Kind == LegUnknown ? FindLeg(i, u, v, ref expanded, link, straight: true) : FindLeg(i, u, v, ref expanded, -1, straight: false);
+    }
+
+    /// <summary>
+    /// The way from point i to the next: a straight line where walkable (unless known not to be), else the grid
+    /// within the corridor; with <paramref name="link"/>, kept for that cluster link when it depends on nothing
+    /// but the two clusters.
+    /// </summary>
+    private bool FindLeg(int i, int u, int v, ref int expanded, int link, bool straight)
+    {
+        if (straight && Walkable(points[i], points[i + 1]))
+        {
+            if (link >= 0) legs[link].Kind = LegStraight;
+            return true;
+        }
+        int within = link < 0 ? 0 : MarkLegArea(grid.ClusterOf[u], grid.ClusterOf[v]);
+        int before = expanded;
+        if (Search(u, v, clusterStamp, guided: false, ref expanded, within, out bool strayed) != v)
+        {
+            if (link >= 0) legs[link].Kind = LegSearched;
+            return false;
+        }
         // The grid path's turns go in between; its ends are the two points already.
-        int at = i + 1;
+        bool keep = link >= 0 && !strayed;
+        int first = legTurns.Count, at = i + 1;
         for (int n = 1; n + 1 < nodes.Count; n++)
             if (Turns(n))
             {
-                points.Insert(at, grid.Position(nodes[n]));
-                pointNode.Insert(at, nodes[n]);
-                pointKnown.Insert(at, true);
-                at++;
+                InsertTurn(at++, nodes[n]);
+                if (keep) legTurns.Add(nodes[n]);
             }
+        if (link >= 0) legs[link] = keep ? new Leg { Kind = LegKept, First = first, Count = at - (i + 1), Expanded = expanded - before } : new Leg { Kind = LegSearched };
         return true;
     }
+
+    private void InsertTurn(int at, int node)
+    {
+        points.Insert(at, grid.Position(node));
+        pointNode.Insert(at, node);
+        pointKnown.Insert(at, true);
+    }
+
+    /// <summary>The cluster link from u's cluster to v's when both are their clusters' centres, else -1.</summary>
+    private int LegLink(int u, int v)
+    {
+        if (u < 0 || v < 0) return -1;
+        int k = grid.ClusterOf[u], m = grid.ClusterOf[v];
+        if (grid.ClusterNode[k] != u || grid.ClusterNode[m] != v) return -1;
+        for (int i = grid.ClusterLinkStart[k]; i < grid.ClusterLinkStart[k + 1]; i++)
+            if (grid.ClusterLinks[i] == m) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Marks two clusters and their neighbours: a corridor holds them whenever the two follow each other on its
+    /// coarse path, so a search between their centres that looks at nothing else finds the same way in any
+    /// corridor that leg is part of.
+    /// </summary>
+    private int MarkLegArea(int k, int m)
+    {
+        if (++legStamp == int.MaxValue) { Array.Clear(legArea); legStamp = 1; }
+        MarkAround(k);
+        MarkAround(m);
+        return legStamp;
+    }
+
+    private void MarkAround(int k)
+    {
+        legArea[k] = legStamp;
+        for (int i = grid.ClusterLinkStart[k]; i < grid.ClusterLinkStart[k + 1]; i++) legArea[grid.ClusterLinks[i]] = legStamp;
+    }
+
+    // What is known of the leg between the centres of two linked clusters, per cluster link: nothing yet, that
+    // the straight line is walkable, the grid way's turns (a range of legTurns, and the expansions it took), or
+    // only that the straight line is not walkable (the grid way looked beyond the two clusters' neighbours, or
+    // found none). The mesh never changes under a search (a new mesh gets a new one), so what is kept stays true.
+    private const byte LegUnknown = 0, LegStraight = 1, LegKept = 2, LegSearched = 3;
+    private struct Leg
+    {
+        public byte Kind;
+        public int First, Count, Expanded;
+    }
+    private readonly Leg[] legs;
+    private readonly List<int> legTurns = new();
+    private readonly int[] legArea;
+    private int legStamp;
 
     private bool Turns(int i)
     {
@@ -344,8 +440,16 @@ internal sealed class NavSearch
     /// A* from start toward goal, within the corridor marked with <paramref name="corridorStamp"/> (0: anywhere);
     /// fills the node path and returns its end (the goal, or the reached node nearest it).
     /// </summary>
-    private int Search(int start, int goal, int corridorStamp, bool guided, ref int expanded)
+    private int Search(int start, int goal, int corridorStamp, bool guided, ref int expanded) => Search(start, goal, corridorStamp, guided, ref expanded, 0, out _);
+
+    /// <summary>
+    /// The search as above; with <paramref name="within"/>, also tells whether it looked at a node of a cluster
+    /// not marked with that stamp in <see cref="legArea"/>: one that did not depends on no other cluster's place
+    /// in the corridor.
+    /// </summary>
+    private int Search(int start, int goal, int corridorStamp, bool guided, ref int expanded, int within, out bool strayed)
     {
+        strayed = false;
         NextStamp();
         heap.Clear();
         state[start].G = 0f; state[start].Parent = -1; state[start].Visit = stamp;
@@ -368,6 +472,7 @@ internal sealed class NavSearch
             {
                 int m = grid.Links[baseLink + d];
                 if (m < 0 || state[m].Visit == -stamp) continue;
+                if (within != 0 && legArea[state[m].Cluster] != within) strayed = true;
                 if (corridorStamp != 0 && corridor[state[m].Cluster] != corridorStamp) continue;
                 float cost = state[n].G + NavGrid.StepCost(d);
                 if (state[m].Visit == stamp && cost >= state[m].G) continue;
@@ -527,7 +632,7 @@ internal sealed class NavSearch
     {
         float best = Bound(n, cx, cz, x, z);
         if (best >= enough) return best;
-        float fx = (x - grid.Origin.X) / grid.Cell - cx - 0.5f, fz = (z - grid.Origin.Y) / grid.Cell - cz - 0.5f;
+        float fx = grid.InCells(x - grid.Origin.X) - cx - 0.5f, fz = grid.InCells(z - grid.Origin.Y) - cz - 0.5f;
         int sx = fx >= 0f ? 1 : -1, sz = fz >= 0f ? 1 : -1;
         float h = grid.Height[n];
         int m = grid.NodeNear(cx + sx, cz, h, grid.Climb);

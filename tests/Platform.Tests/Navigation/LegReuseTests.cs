@@ -1,0 +1,88 @@
+using System.Numerics;
+using TestSupport;
+using static Platform.Tests.Physics.Shapes;
+
+namespace Platform.Tests.Navigation;
+
+/// <summary>Legs between cluster centres, kept by a planner from one path to the next, never change a path.</summary>
+public class LegReuseTests
+{
+    private static float Rand(Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+
+    private static void Crates(Random rng, int count, float spread)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var c = new Vector3(Rand(rng, -spread, spread), 1, Rand(rng, -spread, spread));
+            var size = new Vector3(Rand(rng, 0.5f, 4f), 2, Rand(rng, 0.5f, 4f));
+            Box("Crate", c, size, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rand(rng, 0, MathF.Tau)));
+        }
+    }
+
+    [Fact]
+    public void APlannerThatPlannedOtherPathsFindsWhatAFreshOneFinds()
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            var rng = new Random(17);
+            Floor(60f);
+            Crates(rng, 90, 27f);
+            var nav = NavigationWorld.Of(World.Current);
+            nav.Bake();
+            var grid = nav.Grid;
+            var pairs = new List<(Vector3 a, Vector3 b)>();
+            for (int i = 0; i < 60; i++) pairs.Add((new Vector3(Rand(rng, -29, 29), 0, Rand(rng, -29, 29)), new Vector3(Rand(rng, -29, 29), 0, Rand(rng, -29, 29))));
+            var kept = new NavSearch(grid);
+            var warm = new List<Vector3>();
+            var fresh = new List<Vector3>();
+            int compared = 0;
+            // Each path comes up several times among the others, and after a change of the search's weight.
+            foreach (float weight in new[] { 1.5f, 1.2f })
+            {
+                kept.Weight = weight;
+                for (int round = 0; round < 3; round++)
+                    foreach (var (a, b) in pairs.OrderBy(_ => rng.Next()).ToList())
+                    {
+                        int start = grid.Nearest(a, nav.Settings.agentHeight, out var from);
+                        int goal = grid.Nearest(b, nav.Settings.destinationSnap, out var to);
+                        if (start < 0 || goal < 0) continue;
+                        var status = kept.Find(start, goal, from, to, warm);
+                        int expanded = kept.LastExpanded;
+                        var once = new NavSearch(grid) { Weight = weight };
+                        Assert.Equal(once.Find(start, goal, from, to, fresh), status);
+                        Assert.Equal(fresh, warm);
+                        Assert.Equal(once.LastExpanded, expanded);
+                        compared++;
+                    }
+            }
+            Assert.True(compared > 300, $"{compared} paths");
+        });
+    }
+
+    [Fact]
+    public void AMeshBakedAgainAroundANewWallKeepsNoLegOfTheOld()
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            Floor(40f);
+            var nav = NavigationWorld.Of(World.Current);
+            nav.Bake();
+            var path = new NavMeshPath();
+            var a = new Vector3(-15, 0, 0.3f);
+            var b = new Vector3(15, 0, -0.2f);
+            for (int i = 0; i < 3; i++) Assert.True(nav.CalculatePath(a, b, NavMeshAreas.AllAreas, path));
+            Assert.Equal(2, path.corners.Length);
+
+            // A wall across the open ground between the two: the way now goes round one of its ends.
+            Box("Wall", new Vector3(0, 1, 0), new Vector3(1, 2, 16), Quaternion.Identity);
+            nav.Bake();
+            Assert.True(nav.CalculatePath(a, b, NavMeshAreas.AllAreas, path));
+            Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+            var corners = path.corners;
+            Assert.True(corners.Length > 2, "the path still runs straight through the wall");
+            Assert.Contains(corners, c => MathF.Abs(c.Z) > 8f);
+        });
+    }
+}
