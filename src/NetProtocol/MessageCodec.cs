@@ -93,9 +93,29 @@ public static class MessageCodec
         TryDecode(bytes, new NetReader(strings), out message, out error);
 
     /// <summary>Decodes one whole message through a reader the caller keeps (and its strings); never throws.</summary>
-    public static bool TryDecode(ReadOnlyMemory<byte> bytes, NetReader r, out NetMessage? message, out string error)
+    public static bool TryDecode(ReadOnlyMemory<byte> bytes, NetReader r, out NetMessage? message, out string error) =>
+        TryFrame(bytes, r, static (MessageKind kind, NetReader r, out NetMessage? m) => (m = Decode(kind, r)) is not null, out message, out error);
+
+    /// <summary>Whether the bytes are a relayed remote call (that <see cref="TryReadRemoteCallEvent"/> has still to read).</summary>
+    public static bool IsRemoteCallEvent(ReadOnlyMemory<byte> bytes) => bytes.Length > 0 && bytes.Span[0] == (byte)MessageKind.RemoteCallEvent;
+
+    /// <summary>
+    /// Reads a relayed remote call exactly as <see cref="TryDecode"/> would (with its reasons), into a value rather
+    /// than a message: a client reads one for every call that reaches it.
+    /// </summary>
+    public static bool TryReadRemoteCallEvent(ReadOnlyMemory<byte> bytes, NetReader r, out RemoteCallEvent call, out string error) =>
+        TryFrame(bytes, r, static (MessageKind kind, NetReader r, out RemoteCallEvent c) =>
+        {
+            c = default;
+            return kind == MessageKind.RemoteCallEvent && TryReadRemoteCallEventBody(r, out c);
+        }, out call, out error);
+
+    private delegate bool BodyReader<T>(MessageKind kind, NetReader r, out T? value);
+
+    /// <summary>One whole message around its body: its bounds, its kind, nothing left over; never throws.</summary>
+    private static bool TryFrame<T>(ReadOnlyMemory<byte> bytes, NetReader r, BodyReader<T> body, out T? value, out string error)
     {
-        message = null;
+        value = default;
         error = "";
         if (bytes.Length == 0) { error = "empty message"; return false; }
         if (bytes.Length > WireLimits.MaxMessageBytes) { error = $"message of {bytes.Length} bytes exceeds the limit"; return false; }
@@ -103,19 +123,28 @@ public static class MessageCodec
         {
             r.Reset(bytes);
             r.TryReadByte(out var kind);
-            message = Decode((MessageKind)kind, r);
-            if (message is null) { error = $"malformed {(MessageKind)kind} message"; return false; }
-            if (!r.AtEnd) { message = null; error = $"{r.Remaining} trailing bytes after {(MessageKind)kind}"; return false; }
+            if (!body((MessageKind)kind, r, out value)) { value = default; error = $"malformed {(MessageKind)kind} message"; return false; }
+            if (!r.AtEnd) { value = default; error = $"{r.Remaining} trailing bytes after {(MessageKind)kind}"; return false; }
             return true;
         }
         catch (Exception e)
         {
             // The readers are written not to throw; this is the last guard so a peer can never crash us.
-            message = null;
+            value = default;
             error = "decoder fault: " + e.GetType().Name;
             return false;
         }
     }
+
+    private static bool TryReadRemoteCallEventBody(NetReader r, out RemoteCallEvent call)
+    {
+        call = default;
+        if (!r.TryReadInt(out var sender) || !r.TryReadBool(out var wasMaster) || !r.TryReadInt(out var viewId) || !r.TryReadName(out var method)
+            || !r.TryReadValueList(out var args) || !r.TryReadDouble(out var serverTime)) return false;
+        call = new RemoteCallEvent(sender, wasMaster, viewId, method, args, serverTime);
+        return true;
+    }
+
 
     private static NetMessage? Decode(MessageKind kind, NetReader r)
     {
@@ -191,9 +220,7 @@ public static class MessageCodec
                     ? new InstantiatedMessage(creator, iids, ipath, ipos, irot, igroup, idata, its) : null;
             case MessageKind.Destroyed: return r.TryReadInt(out var dd) ? new DestroyedMessage(dd) : null;
             case MessageKind.RemoteCallEvent:
-                return r.TryReadInt(out var sender) && r.TryReadBool(out var wasMaster) && r.TryReadInt(out var ev) && r.TryReadName(out var em)
-                       && r.TryReadValueList(out var eargs) && r.TryReadDouble(out var ets)
-                    ? new RemoteCallEventMessage(sender, wasMaster, ev, em, eargs, ets) : null;
+                return TryReadRemoteCallEventBody(r, out var ev) ? new RemoteCallEventMessage(ev.Sender, ev.SenderWasMaster, ev.ViewId, ev.Method, ev.Args, ev.ServerTime) : null;
             case MessageKind.StreamEvent:
                 {
                     if (!r.TryReadDouble(out var sts) || !r.TryReadCount(out var n, 2)) return null;
@@ -272,6 +299,9 @@ public static class MessageCodec
         for (int i = 0; i < n; i++) if (!r.TryReadName(out values[i])) return false;
         return true;
     }
+
+    /// <summary>A relayed remote call as a client reads it.</summary>
+    public readonly record struct RemoteCallEvent(int Sender, bool SenderWasMaster, int ViewId, string Method, object?[] Args, double ServerTime);
 
     /// <summary>A client's remote call as the service relays it: its arguments stay the bytes they came as.</summary>
     public readonly record struct RemoteCallBytes(int ViewId, RpcTarget Target, string Method, int ArgsStart, int ArgsLength);

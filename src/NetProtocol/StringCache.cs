@@ -11,11 +11,13 @@ public sealed class StringCache
     public const int MaxBytes = 64;
     private const int Slots = 256;
 
+    private const int Ways = 4;
+
     private readonly byte[]?[] _bytes = new byte[]?[Slots];
     private readonly string[] _strings = new string[Slots];
-    // slots come in pairs, so that two names a game uses all the time can share a hash without taking turns
-    // to be made again; this says which of a pair goes next
-    private readonly bool[] _replaceSecond = new bool[Slots / 2];
+    // slots come in sets of four, so that a few names a game uses all the time can share a set without taking
+    // turns to be made again; this says which of a set's slots a new name takes next
+    private readonly byte[] _nextWay = new byte[Slots / Ways];
 
     /// <summary>The string of these UTF-8 bytes; false when they are not valid UTF-8.</summary>
     public bool TryGet(ReadOnlySpan<byte> utf8, out string value)
@@ -23,24 +25,31 @@ public sealed class StringCache
         value = "";
         if (utf8.Length == 0) return true;
         if (utf8.Length > MaxBytes) return TryDecode(utf8, out value);
-        // a plain hash of its own: the same in every process (a process's randomised one gave each its own clashes)
-        // and cheaper for the few bytes of a name
-        uint hash = 2166136261;
-        foreach (var b in utf8) hash = (hash ^ b) * 16777619;
-        int pair = (int)((hash ^ (hash >> 15)) % (Slots / 2)), first = pair * 2;
-        for (int slot = first; slot < first + 2; slot++)
-            if (_bytes[slot] is { } known && utf8.SequenceEqual(known))
-            {
-                value = _strings[slot];
-                _replaceSecond[pair] = slot == first;
-                return true;
-            }
+        int set = SetOf(utf8), first = set * Ways;
+        for (int slot = first; slot < first + Ways; slot++)
+            if (_bytes[slot] is { } known && utf8.SequenceEqual(known)) { value = _strings[slot]; return true; }
         if (!TryDecode(utf8, out value)) return false;
-        int into = _replaceSecond[pair] ? first + 1 : first;
-        _replaceSecond[pair] = into == first;
+        int into = first + _nextWay[set];
+        _nextWay[set] = (byte)((_nextWay[set] + 1) % Ways);
         _bytes[into] = utf8.ToArray();
         _strings[into] = value;
         return true;
+    }
+
+    /// <summary>
+    /// A hash of its own, the same in every process (a process's randomised one gave each its own clashes), cheap
+    /// for the few bytes of a name and well mixed, as names often differ in a digit or two.
+    /// </summary>
+    private static int SetOf(ReadOnlySpan<byte> utf8)
+    {
+        uint h = 2166136261;
+        foreach (var b in utf8) h = (h ^ b) * 16777619;
+        h ^= h >> 16;
+        h *= 0x85ebca6b;
+        h ^= h >> 13;
+        h *= 0xc2b2ae35;
+        h ^= h >> 16;
+        return (int)(h % (Slots / Ways));
     }
 
     private static bool TryDecode(ReadOnlySpan<byte> utf8, out string value)

@@ -119,10 +119,12 @@ public sealed class InProcessNetwork : IServiceOutput
     /// </summary>
     private sealed class ByteLender
     {
-        // what the pool keeps stays bounded: a few arrays of each length a batch has had, and none of a length
-        // only an oversized entry reaches (such an array is made for it and left to the collector)
-        private const int MaxOut = 4096, MaxFreePerLength = 16, MaxLentLength = 2048;
+        // what the pool keeps stays bounded: the arrays of each length a batch has had (as many as were out at once
+        // in a room's busiest step, whose players' batches often have the same length), no more than so many in
+        // all, and none of a length only an oversized entry reaches (such an array is made for it and left to the collector)
+        private const int MaxOut = 4096, MaxFreePerLength = 64, MaxFree = 4096, MaxLentLength = 2048;
         private readonly Dictionary<int, Stack<byte[]>> _free = [];
+        private int _freeCount;
         private readonly HashSet<byte[]> _out = new(ReferenceEqualityComparer.Instance);
 
         public byte[] Lend(ReadOnlySpan<byte> bytes)
@@ -130,7 +132,9 @@ public sealed class InProcessNetwork : IServiceOutput
             if (bytes.Length > MaxLentLength) return bytes.ToArray();
             lock (_out)
             {
-                var array = _free.TryGetValue(bytes.Length, out var free) && free.Count > 0 ? free.Pop() : new byte[bytes.Length];
+                byte[] array;
+                if (_free.TryGetValue(bytes.Length, out var free) && free.Count > 0) { array = free.Pop(); _freeCount--; }
+                else array = new byte[bytes.Length];
                 bytes.CopyTo(array);
                 if (_out.Count >= MaxOut) _out.Clear();
                 _out.Add(array);
@@ -144,7 +148,7 @@ public sealed class InProcessNetwork : IServiceOutput
             {
                 if (!_out.Remove(array)) return;
                 if (!_free.TryGetValue(array.Length, out var free)) _free[array.Length] = free = new Stack<byte[]>();
-                if (free.Count < MaxFreePerLength) free.Push(array);
+                if (free.Count < MaxFreePerLength && _freeCount < MaxFree) { free.Push(array); _freeCount++; }
             }
         }
     }

@@ -282,27 +282,30 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
     /// every component of every object, and kept until the index changes: a property change of any player
     /// reaches every peer, and the whole scene's walk made it one of a frame's costliest steps.
     /// </summary>
-    private INetworkCallbacks[] CallbackComponents()
+    private List<INetworkCallbacks> CallbackComponents()
     {
         var indexed = _world.IndexedComponents(typeof(INetworkCallbacks), out int compactions);
         if (indexed.Count == _callbacksIndexed && compactions == _callbacksCompactions) return _callbacks;
-        var sorted = indexed.ToArray();
         // the index is in the components' creation order, which is already this order unless a component
-        // joined an older object later
-        Array.Sort(sorted, static (a, b) =>
+        // joined an older object later; a broadcast copies the list out before it calls anyone, so it is refilled in place
+        var order = _callbackOrder;
+        order.Clear();
+        order.AddRange(indexed);
+        order.Sort(static (a, b) =>
         {
             int byObject = a.gameObject.CreationOrder.CompareTo(b.gameObject.CreationOrder);
             return byObject != 0 ? byObject : a.CreationOrder.CompareTo(b.CreationOrder);
         });
-        var callbacks = new INetworkCallbacks[sorted.Length];
-        for (int i = 0; i < sorted.Length; i++) callbacks[i] = (INetworkCallbacks)sorted[i];
-        _callbacks = callbacks;
+        _callbacks.Clear();
+        foreach (var c in order) _callbacks.Add((INetworkCallbacks)c);
+        order.Clear();
         _callbacksIndexed = indexed.Count;
         _callbacksCompactions = compactions;
-        return callbacks;
+        return _callbacks;
     }
 
-    private INetworkCallbacks[] _callbacks = [];
+    private readonly List<Component> _callbackOrder = [];
+    private readonly List<INetworkCallbacks> _callbacks = [];
     private int _callbacksIndexed = -1, _callbacksCompactions = -1;
 
     private readonly List<List<INetworkCallbacks>> _broadcastTargets = [];

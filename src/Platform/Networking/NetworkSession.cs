@@ -51,6 +51,18 @@ public sealed class NetworkSession
 
     private readonly Stack<ArrivedStreams> _spareArrivals = new();
 
+    /// <summary>
+    /// A relayed remote call as it was read, waiting for its turn; like a batch's entry, used again once it is
+    /// handled (the arguments are the call's own, never used again).
+    /// </summary>
+    private sealed record ArrivedCall : NetMessage
+    {
+        public MessageCodec.RemoteCallEvent Call;
+        public override MessageKind Kind => MessageKind.RemoteCallEvent;
+    }
+
+    private readonly Stack<ArrivedCall> _spareCalls = new();
+
     private ArrivedStreams Arrival(byte[] payload, IClientLink link)
     {
         var a = _spareArrivals.Count > 0 ? _spareArrivals.Pop() : new ArrivedStreams();
@@ -329,10 +341,10 @@ public sealed class NetworkSession
         if (CurrentRoom is not { } room) { _log(NetLogLevel.Warning, "room properties set outside a room: ignored"); return false; }
         var copy = new PropertyTable(properties);
         var set = new SetPropertiesMessage(0, copy);
-        if (Encode(set, "room properties") is not { } bytes) return false;
+        if (!Encode(set, "room properties")) return false;
         Merge(room.CustomProperties, copy);
         if (room.IsOffline) _incoming.Enqueue(new PropertiesChangedMessage(0, copy, LocalPlayer.ActorNumber));
-        else SendEncoded(set, bytes);
+        else SendEncoded(set);
         return true;
     }
 
@@ -367,12 +379,12 @@ public sealed class NetworkSession
         var copy = new PropertyTable(properties);
         // Outside a room the actor number is 0 and nothing is sent: the encoding is then only the size check.
         var set = new SetPropertiesMessage(player.ActorNumber, copy);
-        if (Encode(set, "player properties") is not { } bytes) return false;
+        if (!Encode(set, "player properties")) return false;
         Merge(player.CustomProperties, copy);
         if (CurrentRoom is { } room)
         {
             if (room.IsOffline) _incoming.Enqueue(new PropertiesChangedMessage(player.ActorNumber, copy, player.ActorNumber));
-            else SendEncoded(set, bytes);
+            else SendEncoded(set);
         }
         // Outside a room the table is kept and published when the next room is entered.
         return true;
@@ -506,9 +518,9 @@ public sealed class NetworkSession
         }
         // encoded here and now: the caller's own array will do unless a value names a player
         var op = new RemoteCallMessage(viewId, target, method, AsWire(args));
-        if (Encode(op, $"remote call '{method}'") is not { } bytes) return;
+        if (!Encode(op, "remote call", method)) return;
         bool localNow = target.RunsOnSenderAtOnce() || (target == RpcTarget.MasterClient && IsMasterClient);
-        if (!(target == RpcTarget.MasterClient && IsMasterClient)) SendEncoded(op, bytes);
+        if (!(target == RpcTarget.MasterClient && IsMasterClient)) SendEncoded(op);
         if (localNow) Host.RemoteCall(viewId, method, args, info);
     }
 
@@ -643,24 +655,31 @@ public sealed class NetworkSession
     /// <summary>Every message this client encodes goes through it: nothing the writer does can call back in here.</summary>
     private readonly NetWriter _encoder = new();
 
-    /// <summary>Encodes a message once, for both its size check and its sending; null (and logged) when it exceeds the protocol's bounds.</summary>
-    private byte[]? Encode(NetMessage m, string what)
+    /// <summary>
+    /// Encodes a message once, for both its size check and its sending, into the kept writer, where it stays for
+    /// <see cref="SendEncoded"/> (links copy what they send, so no array is made for it); false (and logged)
+    /// when it exceeds the protocol's bounds. <paramref name="name"/>, when given, is quoted after <paramref name="what"/>.
+    /// </summary>
+    private bool Encode(NetMessage m, string what, string? name = null)
     {
-        if (MessageCodec.TryEncode(m, _encoder, out var bytes, out var refusal)) return bytes;
-        _log(NetLogLevel.Error, $"{what} not sent: {refusal}");
-        return null;
+        _encoder.Reset();
+        MessageCodec.Write(m, _encoder);
+        if (_encoder.Refusal is not { Length: > 0 } refusal) return true;
+        _log(NetLogLevel.Error, name is null ? $"{what} not sent: {refusal}" : $"{what} '{name}' not sent: {refusal}");
+        return false;
     }
 
     private bool SendOp(NetMessage m)
     {
         if (!LinkUp(m.Kind)) return false;
-        return Encode(m, m.Kind.ToString()) is { } bytes && SendEncoded(m, bytes);
+        return Encode(m, m.Kind.ToString()) && SendEncoded(m);
     }
 
-    private bool SendEncoded(NetMessage m, byte[] bytes)
+    /// <summary>Sends what <see cref="Encode"/> left in the writer, before anything else is encoded.</summary>
+    private bool SendEncoded(NetMessage m)
     {
         if (!LinkUp(m.Kind)) return false;
-        _link!.Send(bytes, m.Delivery);
+        _link!.Send(_encoder.Span, m.Delivery);
         return true;
     }
 
@@ -706,6 +725,16 @@ public sealed class NetworkSession
                     if (_streamReader.TryCheck(e.Payload, out var streamError)) _incoming.Enqueue(Arrival(e.Payload!, link));
                     else { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + streamError); link.Release(e.Payload!); }
                     break;
+                case LinkEventKind.Message when MessageCodec.IsRemoteCallEvent(e.Payload):
+                    {
+                        bool read = MessageCodec.TryReadRemoteCallEvent(e.Payload, _decoder, out var call, out var callError);
+                        link.Release(e.Payload!);
+                        if (!read) { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + callError); break; }
+                        var arrived = _spareCalls.Count > 0 ? _spareCalls.Pop() : new ArrivedCall();
+                        arrived.Call = call;
+                        _incoming.Enqueue(arrived);
+                        break;
+                    }
                 case LinkEventKind.Message:
                     {
                         // decoding copies out all it needs of the bytes
@@ -919,9 +948,16 @@ public sealed class NetworkSession
                 Host.Destroy(m.ViewId);
                 break;
             case RemoteCallEventMessage m:
-                if (!_views.ContainsKey(m.ViewId)) { _log(NetLogLevel.Debug, $"remote call '{m.Method}' for view {m.ViewId}, which does not exist here: dropped"); break; }
-                Host.RemoteCall(m.ViewId, m.Method, FromWire(m.Args), new RpcInfo(ResolvePlayer(m.Sender), m.SenderWasMaster, m.ServerTime));
+                RemoteCallArrived(new MessageCodec.RemoteCallEvent(m.Sender, m.SenderWasMaster, m.ViewId, m.Method, m.Args, m.ServerTime));
                 break;
+            case ArrivedCall m:
+                {
+                    var call = m.Call;
+                    m.Call = default;
+                    if (_spareCalls.Count < 64) _spareCalls.Push(m);
+                    RemoteCallArrived(call);
+                    break;
+                }
             case ArrivedStreams m:
                 _streamReader.TryRead(m.Payload, _streamDelivery);
                 // read whole into the views, with nothing left referring to its bytes
@@ -954,6 +990,12 @@ public sealed class NetworkSession
                 }
                 break;
         }
+    }
+
+    private void RemoteCallArrived(in MessageCodec.RemoteCallEvent m)
+    {
+        if (!_views.ContainsKey(m.ViewId)) { _log(NetLogLevel.Debug, $"remote call '{m.Method}' for view {m.ViewId}, which does not exist here: dropped"); return; }
+        Host.RemoteCall(m.ViewId, m.Method, FromWire(m.Args), new RpcInfo(ResolvePlayer(m.Sender), m.SenderWasMaster, m.ServerTime));
     }
 
     /// <summary>

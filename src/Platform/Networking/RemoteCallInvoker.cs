@@ -6,8 +6,18 @@ namespace Platform.Networking;
 /// <summary>Finds and calls remote-callable methods by name; lookups (and the methods' parameters) are cached per type and name.</summary>
 internal sealed class RemoteCallInvoker
 {
-    /// <summary>A remote-callable method with what binding it needs: its parameter types, and whether the last one takes the sender info.</summary>
-    private sealed record Callable(MethodInfo Method, Type[] Parameters, bool WantsInfo);
+    /// <summary>
+    /// A remote-callable method with what binding it needs: its parameter types, whether the last one takes the
+    /// sender info, and an invoker that takes the arguments one by one (no array for a call of up to four).
+    /// </summary>
+    private sealed record Callable(MethodInfo Method, Type[] Parameters, bool WantsInfo)
+    {
+        public MethodInvoker Invoker { get; } = MethodInvoker.Create(Method);
+    }
+
+    // The sender info goes to a method in a box; this one box serves every call, filled just before each:
+    // the method gets its own copy of the value as it starts, so a call made from inside it may fill it again.
+    private readonly object _infoBox = default(RpcInfo);
 
     private readonly Dictionary<(Type, string), (Callable[] callable, bool unmarkedExists)> _cache = [];
 
@@ -46,21 +56,18 @@ internal sealed class RemoteCallInvoker
             var (callable, unmarked) = Lookup(component.GetType(), method);
             if (callable.Length == 0) { refused |= unmarked; continue; }
             Callable? chosen = null;
-            object?[]? call = null;
             foreach (var c in callable)
-                if ((call = Bind(c, args, info)) is not null) { chosen = c; break; }
-            if (chosen is null || call is null)
+                if (Fits(c, args)) { chosen = c; break; }
+            if (chosen is null)
             {
                 world.Log.Error($"remote call '{method}' on {target.Name}: {component.GetType().Name} takes other arguments than ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))})");
                 continue;
             }
             ran++;
-            try
-            {
-                var result = chosen.Method.Invoke(component, call);
-                if (result is IEnumerator routine && component is Behaviour b) b.StartRoutine(routine);
-            }
-            catch (TargetInvocationException e) { world.Log.Exception($"remote call '{method}' of {component.GetType().Name} on {target.Name}", e.InnerException ?? e); }
+            object? result;
+            try { result = Call(chosen, component, args, info); }
+            catch (Exception e) { world.Log.Exception($"remote call '{method}' of {component.GetType().Name} on {target.Name}", e); continue; }
+            if (result is IEnumerator routine && component is Behaviour b) b.StartRoutine(routine);
         }
         if (ran == 0)
         {
@@ -70,21 +77,45 @@ internal sealed class RemoteCallInvoker
         return ran;
     }
 
-    /// <summary>Argument list for the method, or null when the arguments don't fit (a trailing <see cref="RpcInfo"/> parameter gets the sender info).</summary>
-    private static object?[]? Bind(Callable m, object?[] args, RpcInfo info)
+    /// <summary>Whether the arguments fit the method's parameters (a trailing <see cref="RpcInfo"/> parameter gets the sender info).</summary>
+    private static bool Fits(Callable m, object?[] args)
     {
         var ps = m.Parameters;
         int count = m.WantsInfo ? ps.Length - 1 : ps.Length;
-        if (count != args.Length) return null;
+        if (count != args.Length) return false;
         for (int i = 0; i < count; i++)
         {
             var pt = ps[i];
             var a = args[i];
-            if (a is null ? pt.IsValueType && Nullable.GetUnderlyingType(pt) is null : !pt.IsInstanceOfType(a)) return null;
+            if (a is null ? pt.IsValueType && Nullable.GetUnderlyingType(pt) is null : !pt.IsInstanceOfType(a)) return false;
         }
-        var call = new object?[ps.Length];
-        Array.Copy(args, call, count);
-        if (m.WantsInfo) call[^1] = info;
-        return call;
+        return true;
+    }
+
+    /// <summary>Calls the method with the arguments (and the sender info last when it wants it); what the method throws comes out as it is.</summary>
+    private object? Call(Callable m, Component component, object?[] args, RpcInfo info)
+    {
+        object? last = null;
+        if (m.WantsInfo)
+        {
+            System.Runtime.CompilerServices.Unsafe.Unbox<RpcInfo>(_infoBox) = info;
+            last = _infoBox;
+        }
+        var invoker = m.Invoker;
+        switch (m.Parameters.Length)
+        {
+            case 0: return invoker.Invoke(component);
+            case 1: return invoker.Invoke(component, m.WantsInfo ? last : args[0]);
+            case 2: return invoker.Invoke(component, args[0], m.WantsInfo ? last : args[1]);
+            case 3: return invoker.Invoke(component, args[0], args[1], m.WantsInfo ? last : args[2]);
+            case 4: return invoker.Invoke(component, args[0], args[1], args[2], m.WantsInfo ? last : args[3]);
+            default:
+                {
+                    var call = new object?[m.Parameters.Length];
+                    Array.Copy(args, call, args.Length);
+                    if (m.WantsInfo) call[^1] = last;
+                    return invoker.Invoke(component, call.AsSpan());
+                }
+        }
     }
 }

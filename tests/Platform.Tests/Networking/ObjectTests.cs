@@ -104,6 +104,31 @@ public class ObjectTests
     }
 
     [Fact]
+    public void KeptCallsReachALateJoinerIntactWhateverTheClientSentAfterThem()
+    {
+        // a client's messages go out of its one kept writer, and the in-process link lends them arrays it takes back
+        // once the service has read them, to lend again: what the service keeps for late joiners must be its own
+        var net = new NetworkedGames();
+        var a = net.Add("a");
+        NetTestScenes.Register(a);
+        net.Room("R", a);
+        var matchView = a.Do(() => a.MatchProbe().networkView!);
+        int id = a.Do(() => SpawnPlayer(a).GetComponent<NetworkView>()!.ViewId);
+        for (int i = 0; i < 5; i++)
+        {
+            a.Do(() => matchView.RPC("Hit", RpcTarget.AllBuffered, 10 + i));
+            a.Do(() => matchView.RPC("Hit", RpcTarget.Others, 40 + i));   // as long as the kept one, so its array comes round again
+            net.Step();
+        }
+        var b = net.Add("b");
+        NetTestScenes.Register(b);
+        net.Room("R", a, b);
+        Assert.Equal(["Hit 10", "Hit 11", "Hit 12", "Hit 13", "Hit 14"], b.MatchProbe().Calls);
+        Assert.NotNull(CopyOf(b, id));
+        b.AssertNoErrors();
+    }
+
+    [Fact]
     public void KeptCallsTakenOutByTheMasterOrTheOwnerAreNotReplayedToALateJoiner()
     {
         var (net, a, b) = NetTestScenes.Pair();

@@ -117,4 +117,61 @@ public class RemoteCallTests
         Assert.Equal(["Hit 4"], m.B.Do(() => copy.GetComponent<NetProbe>()!.Calls.ToList()));
         Assert.Equal(4, m.B.Do(() => copy.GetComponent<SecondHitTaker>()!.Hits));
     }
+
+    [Fact]
+    public void CallsHeldWhilePausedAndCallsMadeFromInsideACallEachKeepTheirOwnArgumentsAndSender()
+    {
+        var m = new Match();
+        var probeB = m.Probe(m.B);
+        var viewA = m.A.Do(() => m.Probe(m.A).networkView!);
+        // calls handled first leave their entries for the next ones; those then wait in the paused queue, frame after frame
+        m.A.Do(() => { viewA.RPC("Hit", RpcTarget.Others, 100); viewA.RPC("Hit", RpcTarget.Others, 101); });
+        m.Net.Step(3);
+        m.B.Do(() => Net.IsMessageQueueRunning = false);
+        for (int i = 1; i <= 5; i++)
+        {
+            m.A.Do(() => viewA.RPC("Hit", RpcTarget.Others, i));
+            m.Net.Step();
+        }
+        m.B.Do(() => Net.IsMessageQueueRunning = true);
+        m.Net.Step();
+        Assert.Equal(["Hit 100", "Hit 101", "Hit 1", "Hit 2", "Hit 3", "Hit 4", "Hit 5"], probeB.Calls);
+        Assert.All(probeB.Infos, info => Assert.Equal("a", info.Sender.NickName));
+
+        // on a (the master), b.s call reaches the first component, which calls the object at once itself: the second component
+        // still hears b's call as b's
+        foreach (var g in m.Net.Games)
+            g.Do(() => g.World.Assets.RegisterTemplate("Nested", go =>
+            {
+                go.AddComponent(new NetworkView());
+                go.AddComponent(new CallsAgain());
+                go.AddComponent(new NotesSender());
+            }));
+        var obj = m.A.Do(() => Net.Instantiate("Nested", Vector3.Zero, Quaternion.Identity))!;
+        m.Net.Step(3);
+        int id = m.A.Do(() => obj.GetComponent<NetworkView>()!.ViewId);
+        m.B.Do(() => Net.GetView(id)!.RPC("Hit", RpcTarget.MasterClient, 1));
+        m.Net.Step(3);
+        Assert.Equal(["1 from b", "2 from a"], m.A.Do(() => obj.GetComponent<CallsAgain>()!.Heard));
+        Assert.Equal(["2 from a", "1 from b"], m.A.Do(() => obj.GetComponent<NotesSender>()!.Heard));
+    }
+}
+
+/// <summary>Notes who each call came from.</summary>
+public class NotesSender : Behaviour
+{
+    public List<string> Heard { get; } = [];
+    [RemoteCallable] public void Hit(int amount, RpcInfo info) => Heard.Add($"{amount} from {info.Sender.NickName}");
+}
+
+/// <summary>Notes who each call came from, and calls its object again at once the first time.</summary>
+public class CallsAgain : Behaviour
+{
+    public List<string> Heard { get; } = [];
+    [RemoteCallable]
+    public void Hit(int amount, RpcInfo info)
+    {
+        Heard.Add($"{amount} from {info.Sender.NickName}");
+        if (amount == 1) NetworkView.Get(this)!.RPC("Hit", RpcTarget.All, 2);
+    }
 }
