@@ -26,8 +26,8 @@ internal sealed class AabbTree
     private int[] parents = new int[64], child1s = new int[64], child2s = new int[64], heights = new int[64];
     private Collider?[] items = new Collider?[64];
     private int root = -1, freeList = -1, nodeCount;
-    // Which branches hold a trigger collider, for queries that want only those; worked out again on the first
-    // such query after the tree's shape or a collider's trigger flag changed.
+    // Which branches hold a trigger collider, for queries that want only those: kept up along the path of each
+    // insertion, removal and flag change, and worked out afresh on the first such query after a rebuild.
     private bool[] triggerBelow = new bool[64];
     private bool triggerFlagsStale = true;
     public float Margin { get; set; } = 0.05f;
@@ -46,6 +46,7 @@ internal sealed class AabbTree
             int old = parents.Length, size = old * 2;
             Array.Resize(ref boxes, size); Array.Resize(ref parents, size); Array.Resize(ref child1s, size);
             Array.Resize(ref child2s, size); Array.Resize(ref heights, size); Array.Resize(ref items, size);
+            Array.Resize(ref triggerBelow, size);
             for (int i = old; i < size; i++) { parents[i] = i + 1 < size ? i + 1 : -1; heights[i] = -1; }
             freeList = old;
         }
@@ -93,7 +94,7 @@ internal sealed class AabbTree
 
     private void InsertLeaf(int leaf)
     {
-        triggerFlagsStale = true;
+        triggerBelow[leaf] = items[leaf]!.isTrigger;
         if (root < 0) { root = leaf; parents[leaf] = -1; return; }
         var leafBox = boxes[leaf];
         int index = root;
@@ -139,13 +140,13 @@ internal sealed class AabbTree
             int c1 = child1s[index], c2 = child2s[index];
             heights[index] = 1 + Math.Max(heights[c1], heights[c2]);
             boxes[index] = boxes[c1].Union(boxes[c2]);
+            triggerBelow[index] = triggerBelow[c1] || triggerBelow[c2];
             index = parents[index];
         }
     }
 
     private void RemoveLeaf(int leaf)
     {
-        triggerFlagsStale = true;
         if (leaf == root) { root = -1; return; }
         int parent = parents[leaf];
         int grand = parents[parent];
@@ -193,6 +194,8 @@ internal sealed class AabbTree
         parents[give] = a;
         boxes[a] = boxes[other].Union(boxes[give]);
         boxes[up] = boxes[a].Union(boxes[keep]);
+        triggerBelow[a] = triggerBelow[other] || triggerBelow[give];
+        triggerBelow[up] = triggerBelow[a] || triggerBelow[keep];
         heights[a] = 1 + Math.Max(heights[other], heights[give]);
         heights[up] = 1 + Math.Max(heights[a], heights[keep]);
         return up;
@@ -228,12 +231,17 @@ internal sealed class AabbTree
         QueryDeep(child2s[id], box, ref visitor, triggersOnly);
     }
 
-    /// <summary>A collider's trigger flag changed.</summary>
-    public void TriggersChanged() => triggerFlagsStale = true;
+    /// <summary>The trigger flag of the collider in this leaf changed (a leaf below 0: not in the tree yet).</summary>
+    public void TriggerChanged(int leaf)
+    {
+        if (leaf < 0) return;
+        triggerBelow[leaf] = items[leaf]!.isTrigger;
+        for (int id = parents[leaf]; id >= 0; id = parents[id])
+            triggerBelow[id] = triggerBelow[child1s[id]] || triggerBelow[child2s[id]];
+    }
 
     private void MarkTriggers()
     {
-        if (triggerBelow.Length < parents.Length) triggerBelow = new bool[parents.Length];
         MarkTriggers(root);
         triggerFlagsStale = false;
     }

@@ -20,7 +20,7 @@ public abstract partial class Collider : Component
         {
             if (triggerFlag == value) return;
             triggerFlag = value;
-            Owner?.Tree.TriggersChanged();
+            Owner?.Tree.TriggerChanged(Proxy);
         }
     }
 

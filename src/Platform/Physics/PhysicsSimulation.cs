@@ -8,6 +8,8 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> bodies = new();
     internal readonly List<CharacterController> Controllers = new();
     internal readonly List<WheelCollider> Wheels = new();
+    // Each wheel's body, index for index, looked up once a step: nothing re-parents while the wheels step.
+    private readonly List<Rigidbody?> wheelBodies = new();
     private int nextColliderId;
 
     private struct Pair
@@ -46,7 +48,7 @@ public sealed partial class PhysicsWorld
     {
         if (!(step > 0f)) return;
         Sync();
-        for (int i = 0; i < Wheels.Count; i++) Wheels[i].StepSuspension(step);
+        if (Wheels.Count > 0) StepWheels(step);
         touchingNext.Clear();
         // Kinematic bodies move first, so the dynamic ones resolve against where they are now.
         bool outer = !simulating;
@@ -67,6 +69,25 @@ public sealed partial class PhysicsWorld
         }
         DetectTriggers();
         (touching, touchingNext) = (touchingNext, touching);
+    }
+
+    private void StepWheels(float step)
+    {
+        wheelBodies.Clear();
+        for (int i = 0; i < Wheels.Count; i++) wheelBodies.Add(Wheels[i].attachedRigidbody);
+        try
+        {
+            for (int i = 0; i < Wheels.Count; i++) Wheels[i].StepSuspension(step, wheelBodies[i]);
+        }
+        finally { wheelBodies.Clear(); }
+    }
+
+    /// <summary>How many enabled wheels the body has, while the wheels step.</summary>
+    internal int WheelsOn(Rigidbody body)
+    {
+        int n = 0;
+        for (int i = 0; i < Wheels.Count; i++) if (Wheels[i].enabled && ReferenceEquals(wheelBodies[i], body)) n++;
+        return n;
     }
 
     public void RaiseEvents()

@@ -87,10 +87,10 @@ public sealed class WheelCollider : Component
         isGrounded = false; rpm = 0f; ground = default;
     }
 
-    internal void StepSuspension(float dt)
+    /// <summary>One step of the suspension and the tyre, for the wheel's body as it is now (<see cref="attachedRigidbody"/>).</summary>
+    internal void StepSuspension(float dt, Rigidbody? body)
     {
         isGrounded = false;
-        var body = attachedRigidbody;
         if (!enabled || IsDestroyed || !gameObject.activeInHierarchy || body is null || body.isKinematic
             || !body.gameObject.activeInHierarchy || !float.IsFinite(motorTorque) || !float.IsFinite(brakeTorque) || !float.IsFinite(steerAngle))
         {
@@ -115,8 +115,7 @@ public sealed class WheelCollider : Component
         lastCompression = compression;
 
         // Share of the body carried by this wheel, for the grip and braking that act within one step.
-        int wheelsOnBody = 0;
-        foreach (var w in physics.Wheels) if (w.enabled && ReferenceEquals(w.attachedRigidbody, body)) wheelsOnBody++;
+        int wheelsOnBody = physics.WheelsOn(body);
         float share = body.mass / Math.Max(1, wheelsOnBody);
 
         var spring = suspensionSpring;
