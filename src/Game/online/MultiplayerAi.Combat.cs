@@ -121,9 +121,10 @@ public partial class MultiplayerAi
     {
         float s = secondsToDoAttack;
         float c = 0;
+        var tick = Wait.Seconds(s / 30);   // a wait is read only as it is yielded: one serves every tick
         while (s > c)
         {
-            yield return Wait.Seconds(s / 30);
+            yield return tick;
             var agent = navMeshAgent;
             if (agent != null && agent.isOnNavMesh &&
                 (state != AiStates.Attack || objectToAttack == null || DistanceTo(objectToAttack) > agent.stoppingDistance))

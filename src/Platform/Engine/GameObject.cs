@@ -42,6 +42,7 @@ public sealed class GameObject : EngineObject
     public bool activeSelf => activeSelfFlag;
     public bool activeInHierarchy => ActiveInHierarchy && !IsDestroyed;
     public IReadOnlyList<Component> Components => components;
+    internal List<Component> ComponentList => components;
     public string SceneName => Persistent ? World.PersistentSceneName : World.Scenes.ActiveSceneName;
 
     public bool CompareTag(string t) => tagValue == t;

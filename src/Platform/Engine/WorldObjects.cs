@@ -22,6 +22,9 @@ public sealed partial class World
     private readonly List<Behaviour> setAsideDisabled = new();
     private readonly HashSet<EngineObject> destroyQueue = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineObject> destroyOrder = new(), destroyBatch = new();
+    // Kept lists that nested walks over components (destructions, activations) share as a stack.
+    private readonly List<Component> componentWalk = new();
+    private readonly List<GameObject> changedWalk = new();
     private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
     private readonly List<GameObject> creationBatch = new();
     private readonly Dictionary<Type, HookSet> hookSets = new();
@@ -159,30 +162,45 @@ public sealed partial class World
     /// <summary>Recomputes active-in-hierarchy below <paramref name="go"/> and runs the hooks of what changed.</summary>
     internal void RefreshHierarchy(GameObject go)
     {
-        var changed = new List<GameObject>();
-        bool parentActive = go.transform.parent is null || go.transform.parent.gameObject.activeInHierarchy;
-        Propagate(go, parentActive, changed);
-        foreach (var o in changed)
+        // The objects that changed and each one's components as it comes are stretches of kept lists, like
+        // the walks of a destruction: hooks that change more stack theirs after them and take them off again.
+        int changedMark = changedWalk.Count;
+        try
         {
-            if (o.IsDestroyed || o.Pending) continue;
-            if (o.ActiveInHierarchy)
+            bool parentActive = go.transform.parent is null || go.transform.parent.gameObject.activeInHierarchy;
+            Propagate(go, parentActive, changedWalk);
+            int changedEnd = changedWalk.Count;
+            for (int k = changedMark; k < changedEnd; k++)
             {
-                foreach (var c in o.Components.ToArray())
-                    if (c is Behaviour b && !b.IsDestroyed && o.ActiveInHierarchy)
+                var o = changedWalk[k];
+                if (o.IsDestroyed || o.Pending) continue;
+                int mark = componentWalk.Count;
+                try
+                {
+                    componentWalk.AddRange(o.ComponentList);
+                    int end = componentWalk.Count;
+                    if (o.ActiveInHierarchy)
                     {
-                        if (!b.Awoken) Awaken(b); else RefreshLive(b);
+                        for (int i = mark; i < end; i++)
+                            if (componentWalk[i] is Behaviour b && !b.IsDestroyed && o.ActiveInHierarchy)
+                            {
+                                if (!b.Awoken) Awaken(b); else RefreshLive(b);
+                            }
                     }
-            }
-            else
-            {
-                foreach (var c in o.Components.ToArray())
-                    if (c is Behaviour b && !b.IsDestroyed)
+                    else
                     {
-                        Routines.StopAll(b);
-                        RefreshLive(b);
+                        for (int i = mark; i < end; i++)
+                            if (componentWalk[i] is Behaviour b && !b.IsDestroyed)
+                            {
+                                Routines.StopAll(b);
+                                RefreshLive(b);
+                            }
                     }
+                }
+                finally { componentWalk.RemoveRange(mark, componentWalk.Count - mark); }
             }
         }
+        finally { changedWalk.RemoveRange(changedMark, changedWalk.Count - changedMark); }
     }
 
     private static void Propagate(GameObject go, bool parentActive, List<GameObject> changed)
@@ -330,10 +348,13 @@ public sealed partial class World
         if (delayedDestroys.Count > 0)
         {
             double now = Time.GameClock;
+            // A target destroyed before it is due only needs to leave the list some time: looking at every
+            // waiting target each frame would visit each object, so that sweep is left to every 64th frame.
+            bool sweep = (FrameCount & 63) == 0;
             for (int i = 0; i < delayedDestroys.Count; i++)
             {
                 var (target, due) = delayedDestroys[i];
-                if (due <= now + 1e-9 || target.IsDestroyed)
+                if (due <= now + 1e-9 || (sweep && target.IsDestroyed))
                 {
                     delayedDestroys.RemoveAt(i--);
                     if (!target.IsDestroyed && destroyQueue.Add(target)) destroyOrder.Add(target);
@@ -355,9 +376,21 @@ public sealed partial class World
     private void DestroyObjectNow(GameObject go, bool detach)
     {
         if (go.IsDestroyed) return;
-        // Disable hooks first (the object is leaving the live set), then destroy hooks, children first.
-        foreach (var child in go.transform.ChildList.ToArray()) DestroyObjectNow(child.gameObject, detach: false);
-        foreach (var c in go.Components.ToArray()) if (c is not Transform) DestroyComponentNow(c, fromObject: true);
+        // Disable hooks first (the object is leaving the live set), then destroy hooks, children first. The
+        // children and components as they are now are walked from a stretch of one kept list (hooks that
+        // destroy more objects stack theirs after it and take them off again), not from copies.
+        int mark = componentWalk.Count;
+        try
+        {
+            componentWalk.AddRange(go.transform.ChildList);
+            int end = componentWalk.Count;
+            for (int i = mark; i < end; i++) DestroyObjectNow(componentWalk[i].gameObject, detach: false);
+            componentWalk.RemoveRange(mark, end - mark);
+            componentWalk.AddRange(go.ComponentList);
+            end = componentWalk.Count;
+            for (int i = mark; i < end; i++) if (componentWalk[i] is not Transform) DestroyComponentNow(componentWalk[i], fromObject: true);
+        }
+        finally { componentWalk.RemoveRange(mark, componentWalk.Count - mark); }
         go.IsDestroyed = true;
         go.transform.IsDestroyed = true;
         go.ActiveInHierarchy = false;

@@ -151,6 +151,53 @@ public class LifecycleTests
         Assert.Equal("late", ran[^1]);
     }
 
+    private sealed class Chained : Behaviour
+    {
+        public List<string> Journal = new();
+        public string Tag = "";
+        public Action? OnEnable, OnDestroy;
+        protected override void OnEnabled() { Journal.Add(Tag + ".enabled"); OnEnable?.Invoke(); }
+        protected override void OnDisabled() => Journal.Add(Tag + ".disabled");
+        protected override void OnDestroyed() { Journal.Add(Tag + ".destroyed"); OnDestroy?.Invoke(); }
+    }
+
+    [Fact]
+    public void HooksThatDestroyOrActivateOtherObjectsLeaveTheWalkInProgressWhole()
+    {
+        var journal = new List<string>();
+        var game = new TestGame();
+        (GameObject root, Chained first) Tree(string name, bool active)
+        {
+            var root = World.Current.CreateObject(name);
+            Chained first = null!;
+            foreach (var child in new[] { "1", "2" })
+            {
+                var go = World.Current.CreateObject(name + child, root.transform);
+                foreach (var part in new[] { "a", "b" })
+                {
+                    var c = go.AddComponent(new Chained { Journal = journal, Tag = name + child + part });
+                    first ??= c;
+                }
+            }
+            root.SetActive(active);
+            return (root, first);
+        }
+        var (p, p1a) = game.Do(() => Tree("p", true));
+        var (q, _) = game.Do(() => Tree("q", true));
+        var (r, _) = game.Do(() => Tree("r", false));
+        var (s, s1a) = game.Do(() => Tree("s", false));
+        p1a.OnDestroy = () => World.Current.DestroyImmediate(q);   // a destruction inside a destruction
+        s1a.OnEnable = () => r.SetActive(true);                     // an activation inside an activation
+        journal.Clear();
+        game.Do(() => World.Current.DestroyImmediate(p));
+        string[] Both(string o, params string[] hooks) => [.. from c in new[] { "1a", "1b", "2a", "2b" } from h in hooks select o + c + "." + h];
+        var inner = Both("q", "disabled", "destroyed");
+        Assert.Equal([.. Both("p", "disabled", "destroyed")[..2], .. inner, .. Both("p", "disabled", "destroyed")[2..]], journal);
+        journal.Clear();
+        game.Do(() => s.SetActive(true));
+        Assert.Equal(["s1a.enabled", .. Both("r", "enabled"), "s1b.enabled", "s2a.enabled", "s2b.enabled"], journal);
+    }
+
     [Fact]
     public void FailingHookEndsOnlyItselfAndIsLogged()
     {
