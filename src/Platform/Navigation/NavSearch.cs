@@ -52,6 +52,7 @@ internal sealed class NavSearch
         towards = new int[grid.ClusterCount];
         remain = new float[grid.ClusterCount];
         legs = new Leg[grid.ClusterLinks.Length];
+        for (int i = 0; i < routes.Length; i++) routes[i].From = -1;
         legArea = new int[grid.ClusterCount];
         goalLandmark = new int[grid.LandmarkCount * 2];
         for (int n = 0; n < grid.NodeCount; n++)
@@ -318,8 +319,49 @@ internal sealed class NavSearch
     private bool Corridor(int from, int to, int goal)
     {
         NextClusterStamp();
-        AimAt(to);
         var centre = grid.ClusterCentre;
+        ref var kept = ref routes[((from * 0x9E3779B1u) ^ (uint)to) % (uint)routes.Length];
+        if (kept.From == from && kept.To == to)
+        {
+            if (!kept.Reached) return false;
+            // The clusters of the kept path, each the parent of the one before it.
+            var path = kept.Path!;
+            for (int i = 0; i < path.Count; i++) cluster[path[i]].Parent = i + 1 < path.Count ? path[i + 1] : -1;
+        }
+        else if (!CoarseSearch(from, to, ref kept)) return false;
+        // From the goal back: each cluster of the path heads for the next one's centre (the last for the goal),
+        // and so do its neighbours that no nearer part of the path took already.
+        int next = goal;
+        float left = 0f;
+        for (int k = to; k >= 0; k = cluster[k].Parent)
+        {
+            Mark(k, next, left);
+            for (int i = grid.ClusterLinkStart[k]; i < grid.ClusterLinkStart[k + 1]; i++)
+                if (corridor[grid.ClusterLinks[i]] != clusterStamp) Mark(grid.ClusterLinks[i], next, left);
+            if (cluster[k].Parent >= 0) left += Vector3.Distance(grid.Position(next), centre[k]) / grid.Cell * Weight;
+            next = grid.ClusterNode[k];
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The coarse paths found last, a few kept by their two clusters: an agent that plans again as it or its
+    /// target moves mostly plans between the same two clusters, and the coarse path between them depends on
+    /// nothing else (the goal node only decides where the last cluster heads for).
+    /// </summary>
+    private struct KeptRoute
+    {
+        public int From, To;
+        public bool Reached;
+        /// <summary>The path's clusters from the goal's back to the start's.</summary>
+        public List<int>? Path;
+    }
+    private readonly KeptRoute[] routes = new KeptRoute[64];
+
+    /// <summary>The A* over the clusters, its path kept in <paramref name="kept"/>; false when it finds no way.</summary>
+    private bool CoarseSearch(int from, int to, ref KeptRoute kept)
+    {
+        AimAt(to);
         clusterHeap.Clear();
         bool reached = false;
         cluster[from].G = 0f; cluster[from].Parent = -1; cluster[from].Visit = clusterStamp;
@@ -341,20 +383,12 @@ internal sealed class NavSearch
                 clusterHeap.Push(m, cost + CoarseHeuristic(m, to));
             }
         }
-        if (!reached) return false;
-        // From the goal back: each cluster of the path heads for the next one's centre (the last for the goal),
-        // and so do its neighbours that no nearer part of the path took already.
-        int next = goal;
-        float left = 0f;
-        for (int k = to; k >= 0; k = cluster[k].Parent)
-        {
-            Mark(k, next, left);
-            for (int i = grid.ClusterLinkStart[k]; i < grid.ClusterLinkStart[k + 1]; i++)
-                if (corridor[grid.ClusterLinks[i]] != clusterStamp) Mark(grid.ClusterLinks[i], next, left);
-            if (cluster[k].Parent >= 0) left += Vector3.Distance(grid.Position(next), centre[k]) / grid.Cell * Weight;
-            next = grid.ClusterNode[k];
-        }
-        return true;
+        kept.From = from; kept.To = to; kept.Reached = reached;
+        kept.Path ??= new List<int>();
+        kept.Path.Clear();
+        if (reached)
+            for (int k = to; k >= 0; k = cluster[k].Parent) kept.Path.Add(k);
+        return reached;
     }
 
     private void NextClusterStamp()

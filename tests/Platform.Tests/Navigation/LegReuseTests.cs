@@ -4,7 +4,7 @@ using static Platform.Tests.Physics.Shapes;
 
 namespace Platform.Tests.Navigation;
 
-/// <summary>Legs between cluster centres, kept by a planner from one path to the next, never change a path.</summary>
+/// <summary>What a planner keeps from one path to the next (coarse paths, legs between cluster centres) never changes a path.</summary>
 public class LegReuseTests
 {
     private static float Rand(Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
@@ -26,22 +26,25 @@ public class LegReuseTests
         game.Do(() =>
         {
             var rng = new Random(17);
-            Floor(60f);
-            Crates(rng, 90, 27f);
+            Floor(40f);
+            Crates(rng, 40, 17f);
             var nav = NavigationWorld.Of(World.Current);
             nav.Bake();
             var grid = nav.Grid;
-            var pairs = new List<(Vector3 a, Vector3 b)>();
-            for (int i = 0; i < 60; i++) pairs.Add((new Vector3(Rand(rng, -29, 29), 0, Rand(rng, -29, 29)), new Vector3(Rand(rng, -29, 29), 0, Rand(rng, -29, 29))));
+            // A few starts, each to many goals: more pairs than the planner keeps coarse paths for, many of them
+            // sharing a start's cluster.
+            Vector3 Anywhere() => new(Rand(rng, -19, 19), 0, Rand(rng, -19, 19));
+            var starts = Enumerable.Range(0, 8).Select(_ => Anywhere()).ToList();
+            var pairs = starts.SelectMany(a => Enumerable.Range(0, 16).Select(_ => (a, b: Anywhere()))).ToList();
             var kept = new NavSearch(grid);
             var warm = new List<Vector3>();
             var fresh = new List<Vector3>();
             int compared = 0;
-            // Each path comes up several times among the others, and after a change of the search's weight.
+            // Each path comes up again among the others, and after a change of the search's weight.
             foreach (float weight in new[] { 1.5f, 1.2f })
             {
                 kept.Weight = weight;
-                for (int round = 0; round < 3; round++)
+                for (int round = 0; round < 2; round++)
                     foreach (var (a, b) in pairs.OrderBy(_ => rng.Next()).ToList())
                     {
                         int start = grid.Nearest(a, nav.Settings.agentHeight, out var from);
@@ -56,7 +59,7 @@ public class LegReuseTests
                         compared++;
                     }
             }
-            Assert.True(compared > 300, $"{compared} paths");
+            Assert.True(compared > 400, $"{compared} paths");
         });
     }
 
