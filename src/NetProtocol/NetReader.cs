@@ -133,27 +133,30 @@ public sealed class NetReader
 
     public bool TryReadName(out string value) => TryReadString(out value, WireLimits.MaxNameBytes);
 
+    // a vector's floats are taken in one go: streams carry a position and a rotation for every view on every tick
+
     public bool TryReadVector2(out Vector2 v)
     {
         v = default;
-        if (!TryReadFloat(out var x) || !TryReadFloat(out var y)) return false;
-        v = new Vector2(x, y);
+        if (!Take(8, out var s)) return false;
+        v = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(s), BinaryPrimitives.ReadSingleLittleEndian(s[4..]));
         return true;
     }
 
     public bool TryReadVector3(out Vector3 v)
     {
         v = default;
-        if (!TryReadFloat(out var x) || !TryReadFloat(out var y) || !TryReadFloat(out var z)) return false;
-        v = new Vector3(x, y, z);
+        if (!Take(12, out var s)) return false;
+        v = new Vector3(BinaryPrimitives.ReadSingleLittleEndian(s), BinaryPrimitives.ReadSingleLittleEndian(s[4..]), BinaryPrimitives.ReadSingleLittleEndian(s[8..]));
         return true;
     }
 
     public bool TryReadQuaternion(out Quaternion q)
     {
         q = default;
-        if (!TryReadFloat(out var x) || !TryReadFloat(out var y) || !TryReadFloat(out var z) || !TryReadFloat(out var w)) return false;
-        q = new Quaternion(x, y, z, w);
+        if (!Take(16, out var s)) return false;
+        q = new Quaternion(BinaryPrimitives.ReadSingleLittleEndian(s), BinaryPrimitives.ReadSingleLittleEndian(s[4..]),
+            BinaryPrimitives.ReadSingleLittleEndian(s[8..]), BinaryPrimitives.ReadSingleLittleEndian(s[12..]));
         return true;
     }
 

@@ -75,10 +75,16 @@ public sealed partial class ServiceCore
             return;
         }
         int accepted = 0;
-        foreach (var (viewId, _, _) in entries)
+        for (int i = 0; i < entries.Count; i++)
         {
+            var (viewId, start, _) = entries[i];
             if (room.ViewExists(viewId) && room.EffectiveOwner(viewId) == c.ActorNumber) accepted++;
-            else LogFor(c, $"stream for view {viewId} from {c.Describe()} dropped: not its owner");
+            else
+            {
+                // marked, so that the splice below need not ask the room again
+                entries[i] = (viewId, start, -1);
+                LogFor(c, $"stream for view {viewId} from {c.Describe()} dropped: not its owner");
+            }
         }
         if (accepted == 0) return;
         // The sender's part goes straight after the parts gathered before it, and is taken back if it is too large.
@@ -87,8 +93,8 @@ public sealed partial class ServiceCore
         w.WriteInt(c.ActorNumber);
         w.WriteVarUInt((uint)accepted);
         var span = bytes.Span;
-        foreach (var (viewId, start, length) in entries)
-            if (room.ViewExists(viewId) && room.EffectiveOwner(viewId) == c.ActorNumber) w.WriteBytes(span.Slice(start, length));
+        foreach (var (_, start, length) in entries)
+            if (length >= 0) w.WriteBytes(span.Slice(start, length));
         int segmentLength = w.Length - segmentStart;
         if (segmentLength > WireLimits.MaxStreamRelayBytes - 16) { w.Truncate(segmentStart); Refuse(c, "stream update too large to relay"); return; }
         // Rooms may be served side by side: the shared list of rooms to flush is taken under a lock, once per flush.

@@ -69,7 +69,8 @@ public sealed class NetworkView : Component
         InstantiationRoot = null;
         // a copy starts with nothing kept of the original's components (its own count of them may well be the same)
         _observers = [];
-        _observingComponents = [];
+        _singleObserver = null;
+        _observerCount = 0;
         _observersVersion = -1;
         listed = new();
     }
@@ -127,12 +128,15 @@ public sealed class NetworkView : Component
         if (ObservedComponents.Count > 0) return ListedObservers();
         var go = gameObject;
         if (_observersVersion != go.ComponentsVersion || AnyObserverDestroyed()) KeepObservers(go);
-        return _observers;
+        // most views have one observer, kept in the view itself: one object less to reach for every update
+        return _observerCount == 1 ? new ReadOnlySpan<INetworkObserved>(ref _singleObserver!) : _observers;
     }
 
     private bool AnyObserverDestroyed()
     {
-        foreach (var c in _observingComponents) if (c.IsDestroyed) return true;
+        // what is kept came from the object's components
+        if (_observerCount == 1) return System.Runtime.CompilerServices.Unsafe.As<Component>(_singleObserver!).IsDestroyed;
+        foreach (var o in _observers) if (System.Runtime.CompilerServices.Unsafe.As<Component>(o).IsDestroyed) return true;
         return false;
     }
 
@@ -142,12 +146,12 @@ public sealed class NetworkView : Component
         int n = 0;
         for (int i = 0; i < components.Count; i++) if (components[i] is INetworkObserved && !components[i].IsDestroyed) n++;
         var observers = new INetworkObserved[n];
-        var observing = new Component[n];
         n = 0;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is INetworkObserved o && !components[i].IsDestroyed) { observers[n] = o; observing[n++] = components[i]; }
+            if (components[i] is INetworkObserved o && !components[i].IsDestroyed) observers[n++] = o;
         _observers = observers;
-        _observingComponents = observing;
+        _observerCount = n;
+        _singleObserver = n == 1 ? observers[0] : null;
         _observersVersion = go.ComponentsVersion;
     }
 
@@ -161,7 +165,8 @@ public sealed class NetworkView : Component
     }
 
     private INetworkObserved[] _observers = [];
-    private Component[] _observingComponents = [];
+    private INetworkObserved? _singleObserver;
+    private int _observerCount;
     private int _observersVersion = -1;
     private List<INetworkObserved> listed = new();
 
