@@ -18,7 +18,9 @@ public sealed class ClipAnimation : Behaviour
     // "is it playing" asks about. Rebuilt on first use after a state starts or stops or the lists change.
     private List<ClipState> playingStates = new();
     private bool liveStale;
-    private long eventsSent;   // counts the events sent: a frame's walk tells by it whether a receiver may have acted
+    // Set while a frame's walk has sent no event yet: the first event sent copies the lists into the scratch
+    // list first, and the walk tells by it that a receiver may have acted.
+    private bool snapshotOnSend;
     private bool built;
     // How many of this component's states play now (kept by the states as they start and stop; a state
     // taken off the lists while playing still counts, so this never falls short of the listed ones playing).
@@ -296,30 +298,25 @@ public sealed class ClipAnimation : Behaviour
         // A state's step changes only that state unless one of its events reaches a receiver, which may start,
         // stop, add or remove any state. Until then the states that played when the frame began are all the
         // walk finds playing (stepping one does not rebuild the list); after it, the rest of the walk goes over
-        // the states as they were listed when the frame began, each as it is when its turn comes.
+        // the states as they were listed when the frame began, each as it is when its turn comes. The lists
+        // are copied as the first event goes out: nothing before it can have changed them.
         var playing = PlayingStates();
-        List<ClipState>? snapshot = null;
+        snapshotOnSend = true;
         for (int i = 0; i < playing.Count; i++)
         {
             var s = playing[i];
-            if (snapshot is null && s.Events.Count > 0)
-            {
-                snapshot = scratch;
-                snapshot.Clear();
-                snapshot.AddRange(order);
-                snapshot.AddRange(clones);
-            }
-            long sent = eventsSent;
             Step(s, dt);
-            if (eventsSent == sent) continue;
-            for (int k = IndexIn(snapshot!, s) + 1; k < snapshot!.Count; k++)
+            if (snapshotOnSend) continue;
+            var snapshot = scratch;
+            for (int k = IndexIn(snapshot, s) + 1; k < snapshot.Count; k++)
             {
                 var o = snapshot[k];
                 if (o.enabled) Step(o, dt);
             }
             break;
         }
-        snapshot?.Clear();
+        if (snapshotOnSend) snapshotOnSend = false;
+        else scratch.Clear();
         if (clones.Count == 0) return;
         if (clones.RemoveAll(c => !c.enabled && !c.Waiting) > 0) liveStale = true;
         for (int i = 0; i < clones.Count; i++)
@@ -384,7 +381,13 @@ public sealed class ClipAnimation : Behaviour
 
     private void Send(AnimationEvent e)
     {
-        eventsSent++;
+        if (snapshotOnSend)
+        {
+            snapshotOnSend = false;
+            scratch.Clear();
+            scratch.AddRange(order);
+            scratch.AddRange(clones);
+        }
         gameObject.SendMessage(e.functionName, e.argument, requireReceiver: false);
     }
 
