@@ -658,13 +658,15 @@ public sealed class NetworkSession
     /// <summary>
     /// Encodes a message once, for both its size check and its sending, into the kept writer, where it stays for
     /// <see cref="SendEncoded"/> (links copy what they send, so no array is made for it); false (and logged)
-    /// when it exceeds the protocol's bounds. <paramref name="name"/>, when given, is quoted after <paramref name="what"/>.
+    /// when it exceeds the protocol's bounds, as <paramref name="what"/> (the message's kind when not given), with
+    /// <paramref name="name"/> quoted after it when given.
     /// </summary>
-    private bool Encode(NetMessage m, string what, string? name = null)
+    private bool Encode(NetMessage m, string? what = null, string? name = null)
     {
         _encoder.Reset();
         MessageCodec.Write(m, _encoder);
         if (_encoder.Refusal is not { Length: > 0 } refusal) return true;
+        what ??= m.Kind.ToString();
         _log(NetLogLevel.Error, name is null ? $"{what} not sent: {refusal}" : $"{what} '{name}' not sent: {refusal}");
         return false;
     }
@@ -672,7 +674,7 @@ public sealed class NetworkSession
     private bool SendOp(NetMessage m)
     {
         if (!LinkUp(m.Kind)) return false;
-        return Encode(m, m.Kind.ToString()) && SendEncoded(m);
+        return Encode(m) && SendEncoded(m);
     }
 
     /// <summary>Sends what <see cref="Encode"/> left in the writer, before anything else is encoded.</summary>
