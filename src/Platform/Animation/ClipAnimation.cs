@@ -253,8 +253,11 @@ public sealed class ClipAnimation : Behaviour
         // Every state that plays is counted by its owner, the one kept too when it plays: with no other, there is
         // nothing to stop (the walk would pass over every state), as when a playing clip is played again.
         if (Playing == (keep.enabled ? 1 : 0)) return;
-        foreach (var o in All())
+        // Only playing states are stopped, and stopping one changes no other: the playing ones are the walk.
+        var playing = PlayingStates();
+        for (int i = 0; i < playing.Count; i++)
         {
+            var o = playing[i];
             if (ReferenceEquals(o, keep) || !o.enabled) continue;
             if (mode == PlayMode.StopSameLayer && o.layer != keep.layer) continue;
             o.FadeOut(fade);
