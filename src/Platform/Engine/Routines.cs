@@ -91,9 +91,25 @@ internal sealed class RoutineScheduler
         _ => false,
     });
 
-    public void ResumeEndOfFrame() => Resume(static (r, _) => r.Kind == WaitKind.EndOfFrame);
+    // Whether a routine may wait for the frame's end or for a physics step: set as one starts waiting so, and
+    // cleared by the pass that resumes every such waiter (one that waits so again sets it again). Without one,
+    // that pass would walk every waiting routine for nothing.
+    private bool endOfFrameWaiter, physicsWaiter;
 
-    public void ResumePhysicsWaits() => Resume(static (r, w) => r.Kind == WaitKind.PhysicsStep && r.SetFrame <= w.FrameCount);
+    public void ResumeEndOfFrame()
+    {
+        if (!endOfFrameWaiter) return;
+        endOfFrameWaiter = false;
+        Resume(static (r, _) => r.Kind == WaitKind.EndOfFrame);
+    }
+
+    // A routine's wait is set in the frame it yields, so every physics-step waiter is due at every step.
+    public void ResumePhysicsWaits()
+    {
+        if (!physicsWaiter) return;
+        physicsWaiter = false;
+        Resume(static (r, w) => r.Kind == WaitKind.PhysicsStep && r.SetFrame <= w.FrameCount);
+    }
 
     private void Resume(Func<Routine, World, bool> ready)
     {
@@ -156,8 +172,8 @@ internal sealed class RoutineScheduler
             case null: case WaitNextFrame: r.Kind = WaitKind.NextFrame; break;
             case WaitSeconds s: r.Kind = WaitKind.ScaledTime; r.Due = world.Time.GameClock + s.Duration; break;
             case WaitRealSeconds s: r.Kind = WaitKind.RealTime; r.Due = world.Time.RealClock + s.Duration; break;
-            case WaitEndOfFrame: r.Kind = WaitKind.EndOfFrame; break;
-            case WaitPhysicsStep: r.Kind = WaitKind.PhysicsStep; break;
+            case WaitEndOfFrame: r.Kind = WaitKind.EndOfFrame; endOfFrameWaiter = true; break;
+            case WaitPhysicsStep: r.Kind = WaitKind.PhysicsStep; physicsWaiter = true; break;
             case WaitUntil u: r.Kind = WaitKind.Condition; r.WaitTarget = u.Condition; break;
             case IPendingRequest p: r.Kind = WaitKind.Request; r.WaitTarget = p; break;
             case Routine other: r.Kind = WaitKind.Routine; r.WaitTarget = other; break;

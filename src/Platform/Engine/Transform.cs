@@ -26,6 +26,8 @@ public sealed class Transform : Component
     internal bool Watched;
     /// <summary>Whether the transform is in the world's list of changed watched transforms.</summary>
     internal bool Listed;
+    /// <summary>The colliders on this object that the world's physics holds (kept by the physics).</summary>
+    internal List<Collider>? OwnColliders;
 
     public Transform? parent
     {

@@ -21,9 +21,15 @@ internal interface IRayVisitor
 /// </summary>
 internal sealed class AabbTree
 {
-    // Nodes as parallel arrays: the ray loop reads only boxes and children.
-    private Aabb[] boxes = new Aabb[64];
-    private int[] parents = new int[64], child1s = new int[64], child2s = new int[64], heights = new int[64];
+    // A node's box and children side by side, what the query loops read; the rest in arrays of their own.
+    private struct Node
+    {
+        public Aabb Box;
+        public int Child1, Child2;
+    }
+
+    private Node[] nodes = new Node[64];
+    private int[] parents = new int[64], heights = new int[64];
     private Collider?[] items = new Collider?[64];
     private int root = -1, freeList = -1, nodeCount;
     // Which branches hold a trigger collider, for queries that want only those: kept up along the path of each
@@ -44,22 +50,22 @@ internal sealed class AabbTree
         if (freeList < 0)
         {
             int old = parents.Length, size = old * 2;
-            Array.Resize(ref boxes, size); Array.Resize(ref parents, size); Array.Resize(ref child1s, size);
-            Array.Resize(ref child2s, size); Array.Resize(ref heights, size); Array.Resize(ref items, size);
+            Array.Resize(ref nodes, size); Array.Resize(ref parents, size);
+            Array.Resize(ref heights, size); Array.Resize(ref items, size);
             Array.Resize(ref triggerBelow, size);
             for (int i = old; i < size; i++) { parents[i] = i + 1 < size ? i + 1 : -1; heights[i] = -1; }
             freeList = old;
         }
         int id = freeList;
         freeList = parents[id];
-        parents[id] = -1; child1s[id] = -1; child2s[id] = -1; heights[id] = 0; items[id] = null; boxes[id] = default;
+        parents[id] = -1; nodes[id].Child1 = -1; nodes[id].Child2 = -1; heights[id] = 0; items[id] = null; nodes[id].Box = default;
         nodeCount++;
         return id;
     }
 
     private void Free(int id)
     {
-        parents[id] = freeList; heights[id] = -1; child1s[id] = -1; child2s[id] = -1; items[id] = null;
+        parents[id] = freeList; heights[id] = -1; nodes[id].Child1 = -1; nodes[id].Child2 = -1; items[id] = null;
         freeList = id;
         nodeCount--;
     }
@@ -67,7 +73,7 @@ internal sealed class AabbTree
     public int Insert(in Aabb box, Collider item)
     {
         int leaf = Allocate();
-        boxes[leaf] = box.Inflate(new Vector3(Margin));
+        nodes[leaf].Box = box.Inflate(new Vector3(Margin));
         items[leaf] = item;
         InsertLeaf(leaf);
         Count++;
@@ -85,9 +91,9 @@ internal sealed class AabbTree
     /// <summary>Updates a leaf for a moved collider; false when its loose box still holds it.</summary>
     public bool Move(int proxy, in Aabb box)
     {
-        if (boxes[proxy].Contains(box)) return false;
+        if (nodes[proxy].Box.Contains(box)) return false;
         RemoveLeaf(proxy);
-        boxes[proxy] = box.Inflate(new Vector3(Margin));
+        nodes[proxy].Box = box.Inflate(new Vector3(Margin));
         InsertLeaf(proxy);
         return true;
     }
@@ -96,13 +102,13 @@ internal sealed class AabbTree
     {
         triggerBelow[leaf] = items[leaf]!.isTrigger;
         if (root < 0) { root = leaf; parents[leaf] = -1; return; }
-        var leafBox = boxes[leaf];
+        var leafBox = nodes[leaf].Box;
         int index = root;
-        while (!(child1s[index] < 0))
+        while (!(nodes[index].Child1 < 0))
         {
-            int c1 = child1s[index], c2 = child2s[index];
-            float area = boxes[index].Area;
-            float combined = boxes[index].Union(leafBox).Area;
+            int c1 = nodes[index].Child1, c2 = nodes[index].Child2;
+            float area = nodes[index].Box.Area;
+            float combined = nodes[index].Box.Union(leafBox).Area;
             float cost = 2f * combined;
             float inherit = 2f * (combined - area);
             float cost1 = ChildCost(c1, leafBox) + inherit;
@@ -114,22 +120,22 @@ internal sealed class AabbTree
         int oldParent = parents[sibling];
         int newParent = Allocate();
         parents[newParent] = oldParent;
-        boxes[newParent] = leafBox.Union(boxes[sibling]);
+        nodes[newParent].Box = leafBox.Union(nodes[sibling].Box);
         heights[newParent] = heights[sibling] + 1;
         if (oldParent >= 0)
         {
-            if (child1s[oldParent] == sibling) child1s[oldParent] = newParent; else child2s[oldParent] = newParent;
+            if (nodes[oldParent].Child1 == sibling) nodes[oldParent].Child1 = newParent; else nodes[oldParent].Child2 = newParent;
         }
         else root = newParent;
-        child1s[newParent] = sibling; child2s[newParent] = leaf;
+        nodes[newParent].Child1 = sibling; nodes[newParent].Child2 = leaf;
         parents[sibling] = newParent; parents[leaf] = newParent;
         Refit(parents[leaf]);
     }
 
     private float ChildCost(int child, in Aabb leafBox)
     {
-        float u = boxes[child].Union(leafBox).Area;
-        return (child1s[child] < 0) ? u : u - boxes[child].Area;
+        float u = nodes[child].Box.Union(leafBox).Area;
+        return (nodes[child].Child1 < 0) ? u : u - nodes[child].Box.Area;
     }
 
     private void Refit(int index)
@@ -137,9 +143,9 @@ internal sealed class AabbTree
         while (index >= 0)
         {
             index = Balance(index);
-            int c1 = child1s[index], c2 = child2s[index];
+            int c1 = nodes[index].Child1, c2 = nodes[index].Child2;
             heights[index] = 1 + Math.Max(heights[c1], heights[c2]);
-            boxes[index] = boxes[c1].Union(boxes[c2]);
+            nodes[index].Box = nodes[c1].Box.Union(nodes[c2].Box);
             triggerBelow[index] = triggerBelow[c1] || triggerBelow[c2];
             index = parents[index];
         }
@@ -150,10 +156,10 @@ internal sealed class AabbTree
         if (leaf == root) { root = -1; return; }
         int parent = parents[leaf];
         int grand = parents[parent];
-        int sibling = child1s[parent] == leaf ? child2s[parent] : child1s[parent];
+        int sibling = nodes[parent].Child1 == leaf ? nodes[parent].Child2 : nodes[parent].Child1;
         if (grand >= 0)
         {
-            if (child1s[grand] == parent) child1s[grand] = sibling; else child2s[grand] = sibling;
+            if (nodes[grand].Child1 == parent) nodes[grand].Child1 = sibling; else nodes[grand].Child2 = sibling;
             parents[sibling] = grand;
             Free(parent);
             Refit(grand);
@@ -169,8 +175,8 @@ internal sealed class AabbTree
     // Rotates a child up when one side is more than one level taller than the other.
     private int Balance(int a)
     {
-        if ((child1s[a] < 0) || heights[a] < 2) return a;
-        int b = child1s[a], c = child2s[a];
+        if ((nodes[a].Child1 < 0) || heights[a] < 2) return a;
+        int b = nodes[a].Child1, c = nodes[a].Child2;
         int balance = heights[c] - heights[b];
         if (balance > 1) return RotateUp(a, c, b, isChild2: true);
         if (balance < -1) return RotateUp(a, b, c, isChild2: false);
@@ -180,20 +186,20 @@ internal sealed class AabbTree
     // Makes 'up' (a child of a) the parent of a; 'other' stays a's child.
     private int RotateUp(int a, int up, int other, bool isChild2)
     {
-        int f = child1s[up], g = child2s[up];
-        child1s[up] = a;
+        int f = nodes[up].Child1, g = nodes[up].Child2;
+        nodes[up].Child1 = a;
         parents[up] = parents[a];
         parents[a] = up;
         int p = parents[up];
-        if (p >= 0) { if (child1s[p] == a) child1s[p] = up; else child2s[p] = up; }
+        if (p >= 0) { if (nodes[p].Child1 == a) nodes[p].Child1 = up; else nodes[p].Child2 = up; }
         else root = up;
         int keep = heights[f] > heights[g] ? f : g;
         int give = keep == f ? g : f;
-        child2s[up] = keep;
-        if (isChild2) child2s[a] = give; else child1s[a] = give;
+        nodes[up].Child2 = keep;
+        if (isChild2) nodes[a].Child2 = give; else nodes[a].Child1 = give;
         parents[give] = a;
-        boxes[a] = boxes[other].Union(boxes[give]);
-        boxes[up] = boxes[a].Union(boxes[keep]);
+        nodes[a].Box = nodes[other].Box.Union(nodes[give].Box);
+        nodes[up].Box = nodes[a].Box.Union(nodes[keep].Box);
         triggerBelow[a] = triggerBelow[other] || triggerBelow[give];
         triggerBelow[up] = triggerBelow[a] || triggerBelow[keep];
         heights[a] = 1 + Math.Max(heights[other], heights[give]);
@@ -212,23 +218,25 @@ internal sealed class AabbTree
         Span<int> stack = stackalloc int[128];
         int top = 0;
         stack[top++] = root;
+        var all = nodes;
         while (top > 0)
         {
             int id = stack[--top];
-            if (!boxes[id].Overlaps(box) || (triggersOnly && !triggerBelow[id])) continue;
-            if ((child1s[id] < 0)) { if (!visitor.Visit(items[id]!)) return; continue; }
-            if (top + 2 > stack.Length) { QueryDeep(child1s[id], box, ref visitor, triggersOnly); QueryDeep(child2s[id], box, ref visitor, triggersOnly); continue; }
-            stack[top++] = child1s[id];
-            stack[top++] = child2s[id];
+            ref readonly var n = ref all[id];
+            if (!n.Box.Overlaps(box) || (triggersOnly && !triggerBelow[id])) continue;
+            if (n.Child1 < 0) { if (!visitor.Visit(items[id]!)) return; continue; }
+            if (top + 2 > stack.Length) { QueryDeep(n.Child1, box, ref visitor, triggersOnly); QueryDeep(n.Child2, box, ref visitor, triggersOnly); continue; }
+            stack[top++] = n.Child1;
+            stack[top++] = n.Child2;
         }
     }
 
     private void QueryDeep<T>(int id, in Aabb box, ref T visitor, bool triggersOnly) where T : struct, ITreeVisitor
     {
-        if (!boxes[id].Overlaps(box) || (triggersOnly && !triggerBelow[id])) return;
-        if ((child1s[id] < 0)) { visitor.Visit(items[id]!); return; }
-        QueryDeep(child1s[id], box, ref visitor, triggersOnly);
-        QueryDeep(child2s[id], box, ref visitor, triggersOnly);
+        if (!nodes[id].Box.Overlaps(box) || (triggersOnly && !triggerBelow[id])) return;
+        if ((nodes[id].Child1 < 0)) { visitor.Visit(items[id]!); return; }
+        QueryDeep(nodes[id].Child1, box, ref visitor, triggersOnly);
+        QueryDeep(nodes[id].Child2, box, ref visitor, triggersOnly);
     }
 
     /// <summary>The trigger flag of the collider in this leaf changed (a leaf below 0: not in the tree yet).</summary>
@@ -237,7 +245,7 @@ internal sealed class AabbTree
         if (leaf < 0) return;
         triggerBelow[leaf] = items[leaf]!.isTrigger;
         for (int id = parents[leaf]; id >= 0; id = parents[id])
-            triggerBelow[id] = triggerBelow[child1s[id]] || triggerBelow[child2s[id]];
+            triggerBelow[id] = triggerBelow[nodes[id].Child1] || triggerBelow[nodes[id].Child2];
     }
 
     private void MarkTriggers()
@@ -248,9 +256,9 @@ internal sealed class AabbTree
 
     private bool MarkTriggers(int id)
     {
-        if (child1s[id] < 0) return triggerBelow[id] = items[id]!.isTrigger;
-        bool first = MarkTriggers(child1s[id]);
-        bool second = MarkTriggers(child2s[id]);
+        if (nodes[id].Child1 < 0) return triggerBelow[id] = items[id]!.isTrigger;
+        bool first = MarkTriggers(nodes[id].Child1);
+        bool second = MarkTriggers(nodes[id].Child2);
         return triggerBelow[id] = first || second;
     }
 
@@ -266,22 +274,26 @@ internal sealed class AabbTree
         Span<float> enter = stackalloc float[64];
         int top = 0;
         bool round = grow != Vector3.Zero;
-        if (!boxes[root].Inflate(grow).Ray(o, inv, maxT, out float t0)) return;
+        if (!nodes[root].Box.Inflate(grow).Ray(o, inv, maxT, out float t0)) return;
         stack[top] = root; enter[top++] = t0;
+        var all = nodes;
         while (top > 0)
         {
             --top;
             int id = stack[top];
             if (enter[top] > maxT) continue; // a nearer hit was found since this branch was queued
-            if ((child1s[id] < 0)) { maxT = visitor.Visit(items[id]!, maxT); continue; }
-            int c1 = child1s[id], c2 = child2s[id];
+            ref readonly var n = ref all[id];
+            if (n.Child1 < 0) { maxT = visitor.Visit(items[id]!, maxT); continue; }
+            int c1 = n.Child1, c2 = n.Child2;
+            ref readonly var n1 = ref all[c1];
+            ref readonly var n2 = ref all[c2];
             bool h1, h2; float t1, t2;
-            if (round) { h1 = boxes[c1].Inflate(grow).Ray(o, inv, maxT, out t1); h2 = boxes[c2].Inflate(grow).Ray(o, inv, maxT, out t2); }
-            else { h1 = boxes[c1].Ray(o, inv, maxT, out t1); h2 = boxes[c2].Ray(o, inv, maxT, out t2); }
+            if (round) { h1 = n1.Box.Inflate(grow).Ray(o, inv, maxT, out t1); h2 = n2.Box.Inflate(grow).Ray(o, inv, maxT, out t2); }
+            else { h1 = n1.Box.Ray(o, inv, maxT, out t1); h2 = n2.Box.Ray(o, inv, maxT, out t2); }
             if (h1 && h2)
             {
                 // Nearest first; on a tie a leaf first, so a big collider the ray starts in (a floor) cuts the ray early.
-                bool firstIs1 = t1 < t2 || (t1 == t2 && (child1s[c1] < 0));
+                bool firstIs1 = t1 < t2 || (t1 == t2 && n1.Child1 < 0);
                 if (firstIs1) { stack[top] = c2; enter[top++] = t2; stack[top] = c1; enter[top++] = t1; }
                 else { stack[top] = c1; enter[top++] = t1; stack[top] = c2; enter[top++] = t2; }
             }
@@ -300,19 +312,19 @@ internal sealed class AabbTree
         if (root < 0) return;
         var leaves = new List<int>(Count);
         CollectLeaves(root, leaves);
-        var all = boxes[root];
+        var all = nodes[root].Box;
         FreeInternal(root);
         // Huge leaves (a floor under the whole map) sit at the top, so they don't widen every branch below.
         float huge = all.Area * 0.05f;
-        var big = leaves.Where(l => boxes[l].Area > huge).ToArray();
-        var small = leaves.Where(l => boxes[l].Area <= huge).ToArray();
+        var big = leaves.Where(l => nodes[l].Box.Area > huge).ToArray();
+        var small = leaves.Where(l => nodes[l].Box.Area <= huge).ToArray();
         if (big.Length == 0 || small.Length == 0) root = Build(leaves.ToArray(), 0, leaves.Count, -1);
         else
         {
             int top = Allocate();
             int a = Build(big, 0, big.Length, top), b = Build(small, 0, small.Length, top);
-            child1s[top] = a; child2s[top] = b;
-            boxes[top] = boxes[a].Union(boxes[b]);
+            nodes[top].Child1 = a; nodes[top].Child2 = b;
+            nodes[top].Box = nodes[a].Box.Union(nodes[b].Box);
             heights[top] = 1 + Math.Max(heights[a], heights[b]);
             root = top;
         }
@@ -338,23 +350,23 @@ internal sealed class AabbTree
             int id = pending.Pop();
             map[id] = order.Count;
             order.Add(id);
-            if (child1s[id] >= 0) { pending.Push(child2s[id]); pending.Push(child1s[id]); }
+            if (nodes[id].Child1 >= 0) { pending.Push(nodes[id].Child2); pending.Push(nodes[id].Child1); }
         }
-        var nb = new Aabb[size]; var np = new int[size]; var n1 = new int[size]; var n2 = new int[size]; var nh = new int[size];
+        var nn = new Node[size]; var np = new int[size]; var nh = new int[size];
         var ni = new Collider?[size];
         for (int i = 0; i < order.Count; i++)
         {
             int old = order[i];
-            nb[i] = boxes[old];
+            nn[i].Box = nodes[old].Box;
             np[i] = parents[old] >= 0 ? map[parents[old]] : -1;
-            n1[i] = child1s[old] >= 0 ? map[child1s[old]] : -1;
-            n2[i] = child2s[old] >= 0 ? map[child2s[old]] : -1;
+            nn[i].Child1 = nodes[old].Child1 >= 0 ? map[nodes[old].Child1] : -1;
+            nn[i].Child2 = nodes[old].Child2 >= 0 ? map[nodes[old].Child2] : -1;
             nh[i] = heights[old];
             ni[i] = items[old];
             if (ni[i] is { } c) c.Proxy = i;
         }
-        for (int i = order.Count; i < size; i++) { np[i] = i + 1 < size ? i + 1 : -1; nh[i] = -1; n1[i] = n2[i] = -1; }
-        boxes = nb; parents = np; child1s = n1; child2s = n2; heights = nh; items = ni;
+        for (int i = order.Count; i < size; i++) { np[i] = i + 1 < size ? i + 1 : -1; nh[i] = -1; nn[i].Child1 = nn[i].Child2 = -1; }
+        nodes = nn; parents = np; heights = nh; items = ni;
         root = 0;
         freeList = order.Count < size ? order.Count : -1;
     }
@@ -364,15 +376,15 @@ internal sealed class AabbTree
 
     private void CollectLeaves(int id, List<int> into)
     {
-        if ((child1s[id] < 0)) { into.Add(id); return; }
-        CollectLeaves(child1s[id], into);
-        CollectLeaves(child2s[id], into);
+        if ((nodes[id].Child1 < 0)) { into.Add(id); return; }
+        CollectLeaves(nodes[id].Child1, into);
+        CollectLeaves(nodes[id].Child2, into);
     }
 
     private void FreeInternal(int id)
     {
-        if ((child1s[id] < 0)) return;
-        int a = child1s[id], b = child2s[id];
+        if ((nodes[id].Child1 < 0)) return;
+        int a = nodes[id].Child1, b = nodes[id].Child2;
         FreeInternal(a); FreeInternal(b);
         Free(id);
     }
@@ -385,11 +397,11 @@ internal sealed class AabbTree
             parents[leaf] = parent;
             return leaf;
         }
-        var bounds = boxes[ids[from]];
+        var bounds = nodes[ids[from]].Box;
         var cmin = Centre(ids[from]); var cmax = cmin;
         for (int i = from + 1; i < to; i++)
         {
-            bounds = bounds.Union(boxes[ids[i]]);
+            bounds = bounds.Union(nodes[ids[i]].Box);
             var c = Centre(ids[i]);
             cmin = Vector3.Min(cmin, c); cmax = Vector3.Max(cmax, c);
         }
@@ -402,8 +414,8 @@ internal sealed class AabbTree
         parents[node] = parent;
         int left = Build(ids, from, mid, node);
         int right = Build(ids, mid, to, node);
-        child1s[node] = left; child2s[node] = right;
-        boxes[node] = boxes[left].Union(boxes[right]);
+        nodes[node].Child1 = left; nodes[node].Child2 = right;
+        nodes[node].Box = nodes[left].Box.Union(nodes[right].Box);
         heights[node] = 1 + Math.Max(heights[left], heights[right]);
         return node;
     }
@@ -419,17 +431,17 @@ internal sealed class AabbTree
         {
             int cut = from + count * k / 8;
             if (cut <= from || cut >= to) continue;
-            var l = boxes[ids[from]];
-            for (int i = from + 1; i < cut; i++) l = l.Union(boxes[ids[i]]);
-            var r = boxes[ids[cut]];
-            for (int i = cut + 1; i < to; i++) r = r.Union(boxes[ids[i]]);
+            var l = nodes[ids[from]].Box;
+            for (int i = from + 1; i < cut; i++) l = l.Union(nodes[ids[i]].Box);
+            var r = nodes[ids[cut]].Box;
+            for (int i = cut + 1; i < to; i++) r = r.Union(nodes[ids[i]].Box);
             float cost = l.Area * (cut - from) + r.Area * (to - cut);
             if (cost < bestCost) { bestCost = cost; best = cut; }
         }
         return best;
     }
 
-    private Vector3 Centre(int id) => (boxes[id].Min + boxes[id].Max) * 0.5f;
+    private Vector3 Centre(int id) => (nodes[id].Box.Min + nodes[id].Box.Max) * 0.5f;
 
     private static float Inv(float v) => 1f / (MathF.Abs(v) < 1e-20f ? (v < 0 ? -1e-20f : 1e-20f) : v);
 }

@@ -71,6 +71,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule
         if (c.Index == slots.Length) Array.Resize(ref slots, slots.Length * 2);
         slots[c.Index] = new SyncSlot { Transform = c.transform, SyncedAt = -1 };
         colliders.Add(c);
+        (c.transform.OwnColliders ??= new List<Collider>(1)).Add(c);
         unbuilt.Add(c);
         shapesChanged = true;
     }
@@ -89,6 +90,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule
             slots[i] = slots[last];
             slots[last] = default;
         }
+        c.transform.OwnColliders?.Remove(c);
         c.Proxy = -1; c.Index = -1; c.Owner = null;
         if (ignored.Remove(c, out var partners))
             foreach (var p in partners) if (ignored.TryGetValue(p, out var back)) back.Remove(c);
@@ -185,9 +187,8 @@ public sealed partial class PhysicsWorld : IPhysicsModule
     // Children that are listed themselves are walked from there; children never watched carry no collider.
     private void MarkBelow(Transform t)
     {
-        var components = t.gameObject.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Collider c && ReferenceEquals(c.Owner, this)) Mark(c.Index);
+        if (t.OwnColliders is { } own)
+            for (int i = 0; i < own.Count; i++) Mark(own[i].Index);
         var children = t.ChildList;
         for (int i = 0; i < children.Count; i++)
             if (children[i].Watched && !children[i].Listed) MarkBelow(children[i]);

@@ -54,6 +54,34 @@ public class RoutineTests
         Assert.InRange(frames, framesAtScale1, framesAtScale1 + 1);
     }
 
+    private static IEnumerator Repeatedly(object wait, List<long> at, int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            yield return wait;
+            at.Add(World.Current.FrameCount);
+        }
+    }
+
+    [Theory]
+    [InlineData("endOfFrame")]
+    [InlineData("physics")]
+    public void ARoutineWaitingAgainAndAgainResumesEveryTimeAndALaterOneAfterQuietFrames(string kind)
+    {
+        var game = new TestGame();
+        game.World.DefaultFrameSeconds = game.Time.FixedDeltaTime;   // one physics step a frame
+        var h = game.Spawn("h", new Host());
+        var wait = kind == "endOfFrame" ? Wait.EndOfFrame : Wait.PhysicsStep;
+        var first = new List<long>();
+        var later = new List<long>();
+        game.Do(() => h.StartRoutine(Repeatedly(wait, first, 3)));
+        game.Step(6);
+        Assert.Equal(new long[] { 1, 2, 3 }, first);
+        game.Do(() => h.StartRoutine(Repeatedly(wait, later, 2)));   // after frames with no such waiter
+        game.Step(3);
+        Assert.Equal(new long[] { 7, 8 }, later);
+    }
+
     [Fact]
     public void ScaledWaitsFreezeAtTimeScaleZeroButRealWaitsDoNot()
     {

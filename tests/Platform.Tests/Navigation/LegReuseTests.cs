@@ -64,6 +64,46 @@ public class LegReuseTests
     }
 
     [Fact]
+    public void AWayBetweenTwoCentresThatLookedBeyondTheirNeighboursIsFoundAgainInAWiderCorridor()
+    {
+        // Tunnels of 1 m cells, 16 to a block. Cluster A (the block at x 16-31, z 16-31: a room over a serpentine)
+        // touches B (x 32-47) only at the serpentine's end. The other way between them goes up through the blocks
+        // above, over the top row and down again: two blocks above A and B, out of the clusters around the two.
+        // A path from A to B has a corridor without the top row and takes the serpentine; one from above A to
+        // above B goes through A and B too (the top row's rooms put its clusters' centres far off), but its
+        // corridor holds the top row, and the way from A's centre to B's goes over it.
+        var h = new float[64, 64];
+        for (int x = 0; x < 64; x++) for (int z = 0; z < 64; z++) h[x, z] = float.NaN;
+        void Open(int x0, int z0, int x1, int z1) { for (int x = x0; x <= x1; x++) for (int z = z0; z <= z1; z++) h[x, z] = 0f; }
+        Open(18, 25, 25, 31);
+        for (int i = 0; i < 5; i++) Open(17, 24 - 2 * i, 30, 24 - 2 * i);
+        Open(30, 23, 30, 23); Open(17, 21, 17, 21); Open(30, 19, 30, 19); Open(17, 17, 17, 17);
+        Open(30, 16, 42, 16); Open(42, 17, 42, 25); Open(38, 26, 45, 31);
+        Open(21, 32, 21, 49); Open(42, 32, 42, 49);
+        Open(17, 50, 46, 50);
+        Open(17, 51, 17, 55); Open(16, 56, 19, 63);
+        Open(46, 51, 46, 55); Open(44, 56, 47, 63);
+        var grid = NavGrid.FromHeights(h, 1f, 0.4f, Vector2.Zero);
+        int Centre(int x, int z) => grid.ClusterNode[grid.ClusterOf[grid.NodeNear(x, z, 0f, 1f)]];
+        var plans = new[] { (Centre(20, 28), Centre(40, 28)), (Centre(21, 40), Centre(42, 40)) };
+
+        var kept = new NavSearch(grid);
+        var warm = new List<Vector3>();
+        var fresh = new List<Vector3>();
+        var ways = new List<string>();
+        foreach (var (start, goal) in plans.Concat(plans))
+        {
+            kept.Find(start, goal, grid.Position(start), grid.Position(goal), warm);
+            new NavSearch(grid).Find(start, goal, grid.Position(start), grid.Position(goal), fresh);
+            Assert.Equal(fresh, warm);
+            ways.Add(string.Join(" ", warm));
+        }
+        // The first takes the serpentine (down to z 16.5), the second the top row (z 50.5).
+        Assert.Contains(ways[0].Split(' '), c => c.Contains("16.5"));
+        Assert.Contains("50.5", ways[1]);
+    }
+
+    [Fact]
     public void AMeshBakedAgainAroundANewWallKeepsNoLegOfTheOld()
     {
         var game = new TestGame();

@@ -48,7 +48,7 @@ public class SyncTests
     /// <summary>
     /// Seeded random edits of a small forest of colliders: moves, turns and scales of their own objects or of
     /// parents (to new values, or the same values again, or a zero's sign flipped), re-parenting, settings,
-    /// enabling, bodies added and removed, with queries in between so some edits land between two syncs.
+    /// enabling, colliders and bodies added and removed, with queries in between so some edits land between two syncs.
     /// </summary>
     [Theory]
     [InlineData(1)]
@@ -83,7 +83,7 @@ public class SyncTests
             {
                 var go = objects[rng.Next(objects.Count)];
                 var t = go.transform;
-                int op = rng.Next(12);
+                int op = rng.Next(13);
                 switch (op)
                 {
                     case 0: t.localPosition = new Vector3(Rand(rng, -3, 3), Rand(rng, -1, 1), Rand(rng, -3, 3)); break;
@@ -112,6 +112,10 @@ public class SyncTests
                         else go.AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
                         break;
                     case 9: t.position += new Vector3(Rand(rng, -0.02f, 0.02f), 0, 0); break; // within the leaf's margin
+                    case 10:
+                        if (go.GetComponent<Collider>() is { } gone) { World.Current.DestroyImmediate(gone); colliders.Remove(gone); }
+                        else colliders.Add(go.AddComponent(new SphereCollider { radius = Rand(rng, 0.2f, 1f) }));
+                        break;
                     default: Platform.Physics.Raycast(new Vector3(Rand(rng, -6, 6), 5, Rand(rng, -6, 6)), -Vector3.UnitY); break;
                 }
                 if (rng.Next(3) == 0) AssertFresh(physics, colliders, $"step {step} (edit {op} of {go.Name})");
