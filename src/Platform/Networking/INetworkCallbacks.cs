@@ -80,7 +80,17 @@ public sealed class NetworkViewState
     /// <summary>Actor that network-instantiated the view; 0 for a scene view.</summary>
     public int CreatorActor { get; }
     /// <summary>Explicit owner; 0 means the master client.</summary>
-    public int OwnerActor { get; internal set; }
+    public int OwnerActor
+    {
+        get => _ownerActor;
+        internal set
+        {
+            _ownerActor = value;
+            _session.OwnersChanged();
+        }
+    }
+
+    private int _ownerActor;
     public OwnershipOption Ownership { get; set; }
     public bool IsSceneView => CreatorActor == 0;
 

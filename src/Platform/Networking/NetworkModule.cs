@@ -73,9 +73,11 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
 
         var info = new RpcInfo(Session.LocalPlayer, Session.IsMasterClient, Session.Time);
         Session.CopyViewsInIdOrder(_viewScratch);
-        foreach (var state in _viewScratch)
+        int version = Session.ViewsVersion;
+        for (int i = 0; i < _viewScratch.Count; i++)
         {
-            if (!state.IsMine || state.Tag is not NetworkView view || !view || !view.gameObject.activeInHierarchy) continue;
+            var state = _viewScratch[i];
+            if (!Session.MayBeMine(i, version) || !state.IsMine || state.Tag is not NetworkView view || !view || !view.gameObject.activeInHierarchy) continue;
             var stream = _writeStream;
             stream.ClearForWriting();
             bool any = false;

@@ -417,6 +417,8 @@ public sealed class NetworkSession
             _viewsInIdOrder.Clear();
             _viewsInIdOrder.AddRange(_views.Values);
             _viewsInIdOrder.Sort(static (a, b) => a.ViewId.CompareTo(b.ViewId));
+            _ownersInIdOrder.Clear();
+            foreach (var v in _viewsInIdOrder) _ownersInIdOrder.Add(v.OwnerActor);
             _viewsInIdOrderVersion = _viewsVersion;
         }
         into.Clear();
@@ -424,7 +426,26 @@ public sealed class NetworkSession
     }
 
     private readonly List<NetworkViewState> _viewsInIdOrder = [];
+    // their owners, kept beside them: a tick asks every view whether it is this client's, and most are not
+    private readonly List<int> _ownersInIdOrder = [];
     private int _viewsVersion, _viewsInIdOrderVersion = -1;
+
+    /// <summary>Moves on whenever a view comes, goes or changes hands.</summary>
+    internal int ViewsVersion => _viewsVersion;
+
+    internal void OwnersChanged() => _viewsVersion++;
+
+    /// <summary>
+    /// Whether the view at <paramref name="index"/> of the last <see cref="CopyViewsInIdOrder"/> can be this client's,
+    /// from the owners kept beside the list, without reaching the view: false only when nothing changed since
+    /// <paramref name="version"/> (<see cref="ViewsVersion"/> then) and its owner is another player.
+    /// </summary>
+    internal bool MayBeMine(int index, int version)
+    {
+        if (version != _viewsVersion || version != _viewsInIdOrderVersion) return true;
+        int owner = _ownersInIdOrder[index];
+        return InRoom && (owner != 0 ? owner : CurrentRoom!.MasterClientId) == LocalPlayer.ActorNumber;
+    }
 
     /// <summary>Registers a view; ids must be unique. Scene views have creator 0 and belong to the master.</summary>
     public NetworkViewState RegisterView(int viewId, int creator, OwnershipOption option = OwnershipOption.Fixed)

@@ -250,6 +250,27 @@ public class ObjectTests
     }
 
     [Fact]
+    public void AViewTakenOverIsStreamedByItsNewOwnerFromThenOn()
+    {
+        // the tick knows the views' owners without asking each view: a change of hands must reach it
+        var (net, a, b) = NetTestScenes.Pair();
+        var p = SpawnPlayer(a);
+        var mover = a.Do(() => p.GetComponent<StreamedMover>()!);
+        mover.Label = "a's";
+        net.Step(6);
+        int id = a.Do(() => p.GetComponent<NetworkView>()!.ViewId);
+        var copy = b.Do(() => CopyOf(b, id)!.GetComponent<StreamedMover>()!);
+        Assert.Equal("a's", copy.Label);
+        b.Do(() => Net.GetView(id)!.RequestOwnership());
+        net.Step(4);
+        Assert.True(b.Do(() => Net.GetView(id)!.IsMine));
+        copy.Label = "b's now";
+        mover.Label = "a's still";
+        net.Step(6);
+        Assert.Equal(("b's now", "b's now"), (mover.Label, copy.Label));
+    }
+
+    [Fact]
     public void OwnershipByRequestIsDecidedByTheOwnersCallbacksAndFixedViewsStayPut()
     {
         var (net, a, b) = NetTestScenes.Pair();
