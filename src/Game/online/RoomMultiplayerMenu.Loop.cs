@@ -109,8 +109,14 @@ public partial class RoomMultiplayerMenu
     {
         var room = Net.PlayerList;
         int n = room.Length;
-        if (rankMap.Length < n) { rankMap = new int[n]; rankPlayers = new Player[n]; }
-        for (int i = 0; i < n; i++) { rankPlayers[i] = room[i]; rankMap[i] = i; }
+        if (rankMap.Length < n) { rankMap = new int[n]; rankPlayers = new Player[n]; rankKills = new int[n]; rankCounted = new bool[n]; }
+        for (int i = 0; i < n; i++)
+        {
+            rankPlayers[i] = room[i];
+            rankMap[i] = i;
+            // each player's "Kills" read once: the sort compares them many times
+            rankCounted[i] = KillsOf(room[i], out rankKills[i]);
+        }
         // Equal kills keep the room's order (the actor order), so every peer names the same leader. The
         // places are sorted as a stable ordering by that comparison would sort them (it leaves players
         // without "Kills" level with everyone), without making lists or delegates each time.
@@ -123,22 +129,28 @@ public partial class RoomMultiplayerMenu
     }
 
     private Player[] rankPlayers = [];
-    private int[] rankMap = [];
+    private int[] rankMap = [], rankKills = [];
+    private bool[] rankCounted = [];
     private Comparison<int>? rankOrder;
 
     private int CompareRanked(int a, int b)
     {
         if (a == b) return 0;
-        int c = SortPlayers(rankPlayers[a], rankPlayers[b]);
+        int c = ByKills(rankCounted[a], rankKills[a], rankCounted[b], rankKills[b]);
         if (c == 0) c = a.CompareTo(b);
         return c > 0 ? 1 : -1;
     }
 
     /// <summary>More kills first; 0 when either player has no "Kills".</summary>
-    public static int SortPlayers(Player a, Player b)
+    public static int SortPlayers(Player a, Player b) => ByKills(KillsOf(a, out int ka), ka, KillsOf(b, out int kb), kb);
+
+    private static int ByKills(bool countedA, int a, bool countedB, int b) => countedA && countedB ? b - a : 0;
+
+    private static bool KillsOf(Player p, out int kills)
     {
-        if (!a.CustomProperties.TryGetValue(PlayerProperties.Kills, out var ka) || !b.CustomProperties.TryGetValue(PlayerProperties.Kills, out var kb)) return 0;
-        return Count(kb) - Count(ka);
+        bool counted = p.CustomProperties.TryGetValue(PlayerProperties.Kills, out var v);
+        kills = counted ? Count(v) : 0;
+        return counted;
     }
 
     private static int Count(object? v) => v is int i ? i : 0;

@@ -160,6 +160,22 @@ public class GameOverTests
     }
 
     [Fact]
+    public void EveryPeerRanksThePlayersByKillsKeepingTheRoomsOrderForEqualOnes()
+    {
+        var f = new MatchLoopFixture(GameModes.DM, 4, maxKills: 50);
+        int[] kills = [1, 3, 3, 0];
+        for (int i = 0; i < 4; i++)
+        {
+            int k = kills[i];
+            f[i].Do(() => Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = k }));
+        }
+        f.Step(10);
+        string[] expected = [.. new[] { 1, 2, 0, 3 }.Select(i => MatchLoopFixture.Nick(f[i]))];
+        foreach (var g in f.Games)
+            Assert.Equal(expected, g.Do(() => MatchLoopFixture.Manager(g).allPlayers.Select(p => p.NickName).ToArray()));
+    }
+
+    [Fact]
     public void TheGunGameWinTextNamesThePlayerWhoPassedTheLastGunNotTheKillLeader()
     {
         var f = new MatchLoopFixture(GameModes.GunGame, 2);
