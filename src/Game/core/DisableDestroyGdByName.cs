@@ -13,7 +13,14 @@ public class DisableDestroyGdByName : Behaviour
         race = GameObject.Find("Race");
         SkipButton = GameObject.Find("SkipButton");
         Handlez = GameObject.Find("Handle");
-        foreach (var found in new[] { race, xbreak, SkipButton, Handlez })
-            if (found != null) found.SetActive(false);
+        SwitchOff(race);
+        SwitchOff(xbreak);
+        SwitchOff(SkipButton);
+        SwitchOff(Handlez);
+    }
+
+    private static void SwitchOff(GameObject? found)
+    {
+        if (found != null) found.SetActive(false);
     }
 }

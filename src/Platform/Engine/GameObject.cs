@@ -39,6 +39,17 @@ public sealed class GameObject : EngineObject
     public string tag { get => tagValue; set => tagValue = string.IsNullOrEmpty(value) ? Untagged : value; }
     public int layer { get => layerValue; set => layerValue = Math.Clamp(value, 0, 31); }
     public string name { get => Name; set => Name = value; }
+
+    public override string Name
+    {
+        get => base.Name;
+        set
+        {
+            var old = base.Name;
+            base.Name = value;
+            if (!string.Equals(old, base.Name, StringComparison.Ordinal)) World.ObjectRenamed(this, old);
+        }
+    }
     public bool activeSelf => activeSelfFlag;
     public bool activeInHierarchy => ActiveInHierarchy && !IsDestroyed;
     public IReadOnlyList<Component> Components => components;

@@ -90,9 +90,58 @@ public sealed partial class World
             }
             return null;
         }
-        foreach (var go in objects)
-            if (!go.IsDestroyed && go.activeInHierarchy && go.Name == name) return go;
+        if (ObjectsNamed(name) is { } named)
+            foreach (var go in named)
+                if (!go.IsDestroyed && go.activeInHierarchy) return go;
         return null;
+    }
+
+    // Objects by name, each list in creation order, made on the first lookup by name and kept from then on:
+    // a scene that looks names up every frame walks the few objects of that name, not every object.
+    private Dictionary<string, List<GameObject>>? objectsByName;
+
+    private List<GameObject>? ObjectsNamed(string name)
+    {
+        if (objectsByName is null)
+        {
+            objectsByName = new Dictionary<string, List<GameObject>>(StringComparer.Ordinal);
+            foreach (var go in objects) if (!go.IsDestroyed) NamedList(go.Name).Add(go);
+        }
+        return objectsByName.TryGetValue(name, out var list) ? list : null;
+    }
+
+    private List<GameObject> NamedList(string name)
+    {
+        if (!objectsByName!.TryGetValue(name, out var list)) objectsByName[name] = list = new List<GameObject>();
+        return list;
+    }
+
+    private void IndexName(GameObject go)
+    {
+        if (objectsByName is not null) NamedList(go.Name).Add(go);
+    }
+
+    /// <summary>An object took another name: it moves to that name's list, at its place in creation order.</summary>
+    internal void ObjectRenamed(GameObject go, string oldName)
+    {
+        if (objectsByName is null || go.CreationOrder == 0 || go.IsDestroyed) return;
+        if (objectsByName.TryGetValue(oldName, out var was)) was.Remove(go);
+        var list = NamedList(go.Name);
+        int at = list.Count;
+        while (at > 0 && list[at - 1].CreationOrder > go.CreationOrder) at--;
+        list.Insert(at, go);
+    }
+
+    private void CompactNameIndex()
+    {
+        if (objectsByName is null) return;
+        List<string>? emptied = null;
+        foreach (var (name, list) in objectsByName)
+        {
+            list.RemoveAll(o => o.IsDestroyed);
+            if (list.Count == 0) (emptied ??= new()).Add(name);
+        }
+        if (emptied is not null) foreach (var name in emptied) objectsByName.Remove(name);
     }
 
     public GameObject? FindWithTag(string tag)

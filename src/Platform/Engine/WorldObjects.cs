@@ -73,6 +73,7 @@ public sealed partial class World
     {
         go.CreationOrder = ++creationCounter;
         objects.Add(go);
+        IndexName(go);
         go.ActiveInHierarchy = parent is null || parent.gameObject.activeInHierarchy;
         if (batchDepth > 0) { go.Pending = true; creationBatch.Add(go); }
         if (parent is null) AddRoot(go);
@@ -463,6 +464,7 @@ public sealed partial class World
         if (deadObjects > 256 || deadObjects > objects.Count / 4)
         {
             objects.RemoveAll(o => o.IsDestroyed);
+            CompactNameIndex();
             deadObjects = 0;
         }
         if (freeRootSlots > 256 || freeRootSlots > roots.Count / 4)

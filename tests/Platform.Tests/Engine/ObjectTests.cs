@@ -104,6 +104,49 @@ public class ObjectTests
     }
 
     [Fact]
+    public void LookupsByNameFollowRenamesCreationsAndDestroysAfterTheFirstLookup()
+    {
+        var game = new TestGame();
+        GameObject first = null!, second = null!, third = null!;
+        game.Do(() =>
+        {
+            var w = World.Current;
+            first = w.CreateObject("x");
+            second = w.CreateObject("y");
+            Assert.Same(first, GameObject.Find("x"));           // the first lookup by name indexes the scene
+            third = w.CreateObject("x");
+            first.name = "z";
+            Assert.Same(third, GameObject.Find("x"));
+            Assert.Same(first, GameObject.Find("z"));
+            // renamed back, the older object comes first again: its place is its creation, not its rename
+            second.name = "x";
+            first.name = "x";
+            Assert.Same(first, GameObject.Find("x"));
+            first.SetActive(false);
+            Assert.Same(second, GameObject.Find("x"));
+            second.GetComponent<Transform>()!.name = "w";       // a component's name is its object's
+            Assert.Same(third, GameObject.Find("x"));
+            Assert.Same(second, GameObject.Find("w"));
+            Assert.Null(GameObject.Find("y"));
+            EngineObject.Destroy(third);
+        });
+        game.Step();
+        game.Do(() =>
+        {
+            Assert.Null(GameObject.Find("x"));
+            for (int i = 0; i < 600; i++) EngineObject.Destroy(World.Current.CreateObject("x"));
+        });
+        game.Step(2);                                           // enough dead objects to clear them out
+        game.Do(() =>
+        {
+            Assert.Null(GameObject.Find("x"));
+            first.SetActive(true);
+            Assert.Same(first, GameObject.Find("x"));
+            Assert.Same(second, GameObject.Find("w"));
+        });
+    }
+
+    [Fact]
     public void LookupsByTypeFollowWhatIsAddedAndDestroyedAfterTheFirstLookup()
     {
         var game = new TestGame();
