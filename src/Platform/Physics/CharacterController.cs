@@ -196,6 +196,8 @@ public sealed class CharacterController : Collider
                         if (!normalsFound) { physics.StartNormals(s.P0, s.P1, s.Radius, list, filter, startNormals); normalsFound = true; }
                         if (PhysicsWorld.StoppedAtStart(s.P0, s.P1, s.Radius, n, startNormals, filter)) continue;
                     }
+                    // Pushed into a neighbour it touches within the kept gap: the sweep would stop there and push nothing.
+                    if (PhysicsWorld.SweepStopsWithin(s.P0, s.P1, s.Radius, n, depth + keep, keep, list, filter)) continue;
                     float push = depth;
                     if (physics.Sweep(s.P0, s.P1, s.Radius, n, out var blocker, depth + keep, filter))
                         push = MathF.Min(depth, MathF.Max(0f, blocker.distance - keep));

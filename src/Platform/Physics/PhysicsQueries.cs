@@ -136,26 +136,55 @@ public sealed partial class PhysicsWorld
 
         public float Visit(Collider c, float maxT)
         {
-            if (!F.Accept(c)) return maxT;
-            SegmentGap? start = null;
-            if (F.BlockStartOverlaps)
-            {
-                var gap = F.GapTo(c, A, B);
-                if (StartsInside(c, A, B, R, in gap, out var pn, out var pp))
-                {
-                    if (!GoesDeeper(D, pn)) return maxT;
-                    Hit = new RaycastHit { collider = c, distance = 0f, point = pp, normal = pn };
-                    Found = true;
-                    return 0f;
-                }
-                start = gap;
-            }
-            float t = c.Shape.Sweep(A, B, R, D, maxT, in start, out var n, out var p);
-            if (t < 0f || t > maxT) return maxT;
+            float t = SweepAgainst(c, in F, A, B, R, D, maxT, out var n, out var p);
+            if (t < 0f) return maxT;
             Hit = new RaycastHit { collider = c, distance = t, point = p, normal = n };
             Found = true;
             return t;
         }
+    }
+
+    /// <summary>
+    /// Where a sweep of the body (core ab, radius r) along unit <paramref name="d"/> meets one collider: below 0 when
+    /// it does not within maxT or passes over it, 0 when it is stopped where it starts (<see cref="QueryFilter.BlockStartOverlaps"/>).
+    /// </summary>
+    private static float SweepAgainst(Collider c, in QueryFilter f, Vector3 a, Vector3 b, float r, Vector3 d, float maxT, out Vector3 normal, out Vector3 point)
+    {
+        normal = point = default;
+        if (!f.Accept(c)) return -1f;
+        SegmentGap? start = null;
+        if (f.BlockStartOverlaps)
+        {
+            var gap = f.GapTo(c, a, b);
+            if (StartsInside(c, a, b, r, in gap, out var pn, out var pp))
+            {
+                if (!GoesDeeper(d, pn)) return -1f;
+                normal = pn; point = pp;
+                return 0f;
+            }
+            start = gap;
+        }
+        float t = c.Shape.Sweep(a, b, r, d, maxT, in start, out normal, out point);
+        return t > maxT ? -1f : t;
+    }
+
+    /// <summary>
+    /// Whether one of <paramref name="near"/> (colliders of this world the filter met) stops a mover's sweep from core ab
+    /// along <paramref name="direction"/> within <paramref name="within"/>: <see cref="Sweep"/> with the same arguments
+    /// would then report a hit no farther than that, whatever else it met. The sweep's result is its nearest hit, and
+    /// a collider's own sweep distance does not depend on how far the whole sweep still reaches.
+    /// </summary>
+    internal static bool SweepStopsWithin(Vector3 a, Vector3 b, float radius, Vector3 direction, float maxDistance, float within,
+        List<Collider> near, in QueryFilter filter)
+    {
+        if (!ValidSweep(a, b, radius, direction, maxDistance)) return false;
+        var d = Vector3.Normalize(direction);
+        foreach (var c in near)
+        {
+            float t = SweepAgainst(c, in filter, a, b, radius, d, maxDistance, out _, out _);
+            if (t >= 0f && t <= within) return true;
+        }
+        return false;
     }
 
     private struct Overlap : ITreeVisitor

@@ -418,6 +418,53 @@ public class QueryTests
         });
     }
 
+    /// <summary>
+    /// A mover's push is skipped when something it touches would stop it within the kept gap: that must agree with
+    /// the sweep itself, for bodies packed among boxes, spheres and capsules, pushed every way.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void WhatABodyTouchesStopsItsSweepWithinAGapJustWhenTheSweepSaysSo(int seed)
+    {
+        var game = new TestGame(seed);
+        var rng = new Random(seed);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        game.Do(() =>
+        {
+            var physics = PhysicsWorld.Current;
+            for (int i = 0; i < 40; i++)
+            {
+                var c = new Vector3(R(-3, 3), R(0, 2), R(-3, 3));
+                if (i % 3 == 0) Sphere("s" + i, c, R(0.2f, 0.8f));
+                else if (i % 3 == 1) Capsule("c" + i, c, R(0.2f, 0.5f), R(1f, 2f));
+                else Box("b" + i, c, new Vector3(R(0.3f, 1.5f), R(0.3f, 1.5f), R(0.3f, 1.5f)), MathX.Euler(0, R(0, 90), 0));
+            }
+            var filter = new QueryFilter { Mask = ~0, World = physics, BlockStartOverlaps = true };
+            var near = new List<Collider>();
+            int stopped = 0, cases = 0;
+            for (int q = 0; q < 400; q++)
+            {
+                var a = new Vector3(R(-3, 3), R(0.3f, 1.5f), R(-3, 3));
+                var b = a + new Vector3(0, R(0f, 1f), 0);
+                float radius = R(0.2f, 0.5f), within = R(0f, 0.05f);
+                near.Clear();
+                physics.OverlapCapsule(a, b, radius + within, near, filter);
+                for (int k = 0; k < 6; k++)
+                {
+                    var dir = Vector3.Normalize(new Vector3(R(-1, 1), R(-1, 1), R(-1, 1))) * R(0.3f, 3f); // not of unit length: both take its way alone
+                    float reach = within + R(0f, 0.3f);
+                    bool claimed = PhysicsWorld.SweepStopsWithin(a, b, radius, dir, reach, within, near, filter);
+                    bool swept = physics.Sweep(a, b, radius, dir, out var hit, reach, filter) && hit.distance <= within;
+                    if (claimed) Assert.True(swept, $"case {q}/{k}: a neighbour was said to stop the sweep within {within}, the sweep went {hit.distance}");
+                    cases++;
+                    if (claimed) stopped++;
+                }
+            }
+            Assert.True(stopped > cases / 10, $"only {stopped} of {cases} sweeps were stopped nearby");
+        });
+    }
+
     [Fact]
     public void TwoWorldsNeverSeeEachOthersColliders()
     {
