@@ -90,7 +90,10 @@ public sealed class AudioSystem : IFrameModule
     {
         if (!s.Listed) return;
         s.Listed = false;
-        sources.Remove(s);
+        // By reference, from the newest: a one-shot source is near the end, and an engine object's equality
+        // would take any destroyed source for this one.
+        for (int i = sources.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(sources[i], s)) { sources.RemoveAt(i); return; }
     }
 
     internal void Started(AudioSource s)

@@ -70,6 +70,22 @@ public class AudioTests
     }
 
     [Fact]
+    public void SourcesDestroyedTogetherLeaveTheOthersInCreationOrder()
+    {
+        var game = new TestGame();
+        var audio = AudioSystem.For(game.World);
+        var clip = new AudioClip("hum", 1f);
+        var s = Enumerable.Range(0, 4).Select(i => game.Spawn("s" + i, new AudioSource { clip = clip })).ToArray();
+        game.Do(() => { EngineObject.Destroy(s[0].gameObject); EngineObject.Destroy(s[2].gameObject); EngineObject.Destroy(s[3].gameObject); });
+        game.Step();
+        var later = game.Spawn("s4", new AudioSource { clip = clip });
+        Assert.Equal(new[] { s[1], later }, audio.ActiveSources());
+        game.Do(() => EngineObject.Destroy(s[1].gameObject));
+        game.Step();
+        Assert.Equal(new[] { later }, audio.ActiveSources());
+    }
+
+    [Fact]
     public void OneShotAtAPointIsASceneSourceUntilItEnds()
     {
         var game = new TestGame();
