@@ -95,7 +95,7 @@ public sealed class NavMeshAgent : Behaviour
         var feet = Feet;
         var search = Nav.Search;
         var settings = Nav.Settings;
-        if (!(plannedVersion == pathValue.Version && ReferenceEquals(plannedOn, search) && SameBits(plannedFrom, feet) && SameBits(plannedTo, target)
+        if (!(plannedVersion == pathValue.Version && ReferenceEquals(plannedOn, search) && MathX.SameBits(plannedFrom, feet) && MathX.SameBits(plannedTo, target)
               && plannedHeight.Equals(settings.agentHeight) && plannedSnap.Equals(settings.destinationSnap)))
         {
             Nav.CalculatePath(feet, target, NavMeshAreas.AllAreas, pathValue);
@@ -106,11 +106,6 @@ public sealed class NavMeshAgent : Behaviour
         if (pathValue.status == NavMeshPathStatus.PathInvalid) velocity = Vector3.Zero;
         return pathValue.status != NavMeshPathStatus.PathInvalid;
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Puts the agent at a point (its nearest mesh point when near enough); the path is dropped.</summary>
     public bool Warp(Vector3 position)

@@ -18,6 +18,12 @@ public sealed class NavigationWorld : IFrameModule
     // The agents a frame steps, taken before the first step: a step that turns an agent off or on changes only the next frame's.
     private readonly List<NavMeshAgent> stepping = new();
     private readonly List<int> reachable = new();
+    // The last destination's mesh point: every enemy chasing the player plans to the same point in a frame.
+    // Kept for the grid it was found on, so a new bake finds it again.
+    private NavGrid? goalGrid;
+    private Vector3 goalQuery, goalPoint;
+    private float goalSnap;
+    private int goalNode;
 
     public NavMeshBuildSettings Settings { get; private set; } = new();
 
@@ -82,9 +88,21 @@ public sealed class NavigationWorld : IFrameModule
         if (!MathX.IsFinite(source) || !MathX.IsFinite(target) || (areaMask & NavMeshAreas.Walkable) == 0) return false;
         var g = Grid;
         int start = g.Nearest(source, Settings.agentHeight, out var from);
-        int goal = g.Nearest(target, Settings.destinationSnap, out var to);
+        int goal = NearestGoal(g, target, Settings.destinationSnap, out var to);
         path.status = Search.Find(start, goal, from, to, path.CornerList);
         return path.status != NavMeshPathStatus.PathInvalid;
+    }
+
+    private int NearestGoal(NavGrid g, Vector3 target, float snap, out Vector3 point)
+    {
+        if (!(ReferenceEquals(goalGrid, g) && MathX.SameBits(goalQuery, target)
+              && BitConverter.SingleToInt32Bits(goalSnap) == BitConverter.SingleToInt32Bits(snap)))
+        {
+            goalNode = g.Nearest(target, snap, out goalPoint);
+            (goalGrid, goalQuery, goalSnap) = (g, target, snap);
+        }
+        point = goalPoint;
+        return goalNode;
     }
 
     /// <summary>A random point on the mesh reachable from near <paramref name="center"/> within a walk of <paramref name="range"/>.</summary>
