@@ -99,10 +99,14 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
 
     protected override void OnPhysicsStep()
     {
-        if (!Net.IsMasterClient || !simulated)
+        bool master = Net.IsMasterClient;
+        if (!master || !simulated)
         {
-            if (!simulated && !Net.IsMasterClient && HasRealPosition && navMeshAgent != null)
-                transform.position = MathX.Lerp(transform.position, realPosition, MathX.Clamp01(Clock.FixedDeltaTime * navMeshAgent.speed));
+            if (!simulated && !master && HasRealPosition && navMeshAgent != null)
+            {
+                var t = transform;
+                t.position = MathX.Lerp(t.position, realPosition, MathX.Clamp01(Clock.FixedDeltaTime * navMeshAgent.speed));
+            }
             return;
         }
         if (health <= 0 || navMeshAgent == null || !navMeshAgent.isOnNavMesh) return;
@@ -363,10 +367,11 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
     public void OnSerializeView(ViewStream stream, RpcInfo info)
     {
         if (animation == null) animation = GetComponentInChildren<ClipAnimation>(true);
+        var t = transform;
         if (stream.IsWriting)
         {
-            stream.SendNext(transform.position);
-            stream.SendNext(transform.rotation);
+            stream.SendNext(t.position);
+            stream.SendNext(t.rotation);
             stream.SendNext(animation != null && animation.clip is { } c ? c.name : "");
             return;
         }
@@ -374,11 +379,11 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
         if (!MathX.IsFinite(position)) return;
         if (!HasRealPosition)
         {
-            transform.position = position;
+            t.position = position;
             realPosition = position;
         }
         else realPosition = position;
-        transform.rotation = stream.ReceiveNext<Quaternion>();
+        t.rotation = stream.ReceiveNext<Quaternion>();
         var clipName = stream.ReceiveNext<string>();
         if (string.IsNullOrEmpty(clipName) || animation == null) return;
         var clip = animation.GetClip(clipName);

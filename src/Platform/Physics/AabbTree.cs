@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Platform;
 
@@ -103,19 +104,7 @@ internal sealed class AabbTree
         triggerBelow[leaf] = items[leaf]!.isTrigger;
         if (root < 0) { root = leaf; parents[leaf] = -1; return; }
         var leafBox = nodes[leaf].Box;
-        int index = root;
-        while (!(nodes[index].Child1 < 0))
-        {
-            int c1 = nodes[index].Child1, c2 = nodes[index].Child2;
-            float area = nodes[index].Box.Area;
-            float combined = nodes[index].Box.Union(leafBox).Area;
-            float cost = 2f * combined;
-            float inherit = 2f * (combined - area);
-            float cost1 = ChildCost(c1, leafBox) + inherit;
-            float cost2 = ChildCost(c2, leafBox) + inherit;
-            if (cost < cost1 && cost < cost2) break;
-            index = cost1 < cost2 ? c1 : c2;
-        }
+        int index = FullPaths ? ChooseSiblingFully(leafBox) : ChooseSibling(leafBox);
         int sibling = index;
         int oldParent = parents[sibling];
         int newParent = Allocate();
@@ -129,7 +118,76 @@ internal sealed class AabbTree
         else root = newParent;
         nodes[newParent].Child1 = sibling; nodes[newParent].Child2 = leaf;
         parents[sibling] = newParent; parents[leaf] = newParent;
-        Refit(parents[leaf]);
+        // The new parent already holds its final height and box, so they say nothing of what its parent held.
+        Refit(parents[leaf], mayStopAtFirst: false);
+    }
+
+    // The cheapest place for a new leaf, walking down from the root. A child's grown area, and for a branch its
+    // own area, are what the next step down needs for the node it moves to, so they are carried instead of
+    // worked out again: the same sums of the same boxes, so the same floats and the same choices.
+    private int ChooseSibling(in Aabb leafBox)
+    {
+        var all = nodes;
+        int index = root;
+        float area = all[index].Box.Area;
+        float combined = all[index].Box.Union(leafBox).Area;
+        while (!(all[index].Child1 < 0))
+        {
+            int c1 = all[index].Child1, c2 = all[index].Child2;
+            float cost = 2f * combined;
+            float inherit = 2f * (combined - area);
+            ref readonly var n1 = ref all[c1];
+            ref readonly var n2 = ref all[c2];
+            float u1 = n1.Box.Union(leafBox).Area, u2 = n2.Box.Union(leafBox).Area;
+            bool leaf1 = n1.Child1 < 0, leaf2 = n2.Child1 < 0;
+            float a1 = leaf1 ? 0f : n1.Box.Area, a2 = leaf2 ? 0f : n2.Box.Area;
+            float cost1 = (leaf1 ? u1 : u1 - a1) + inherit;
+            float cost2 = (leaf2 ? u2 : u2 - a2) + inherit;
+            if (cost < cost1 && cost < cost2) break;
+            if (cost1 < cost2) { index = c1; area = a1; combined = u1; }
+            else { index = c2; area = a2; combined = u2; }
+        }
+        return index;
+    }
+
+    /// <summary>
+    /// Makes insertion and refitting take the long way (every cost worked out afresh, every refit up to the
+    /// root), which the shortcuts must match node for node.
+    /// </summary>
+    internal bool FullPaths { get; set; }
+
+    /// <summary>The first difference from another tree in nodes, boxes (bit for bit), heights, leaves and free list; null when none.</summary>
+    internal string? DifferenceFrom(AabbTree o)
+    {
+        if (root != o.root || freeList != o.freeList || nodeCount != o.nodeCount || Count != o.Count) return $"root {root}/{o.root}, free {freeList}/{o.freeList}, nodes {nodeCount}/{o.nodeCount}";
+        if (parents.Length != o.parents.Length) return "capacity";
+        bool flags = !triggerFlagsStale && !o.triggerFlagsStale;
+        for (int i = 0; i < parents.Length; i++)
+        {
+            if (parents[i] != o.parents[i] || heights[i] != o.heights[i] || !ReferenceEquals(items[i], o.items[i])) return $"node {i}: parent, height or leaf";
+            if (heights[i] < 0) continue;
+            if (nodes[i].Child1 != o.nodes[i].Child1 || nodes[i].Child2 != o.nodes[i].Child2 || !SameBits(nodes[i].Box, o.nodes[i].Box)) return $"node {i}: children or box";
+            if (flags && triggerBelow[i] != o.triggerBelow[i]) return $"node {i}: trigger flag";
+        }
+        return null;
+    }
+
+    private int ChooseSiblingFully(in Aabb leafBox)
+    {
+        int index = root;
+        while (!(nodes[index].Child1 < 0))
+        {
+            int c1 = nodes[index].Child1, c2 = nodes[index].Child2;
+            float area = nodes[index].Box.Area;
+            float combined = nodes[index].Box.Union(leafBox).Area;
+            float cost = 2f * combined;
+            float inherit = 2f * (combined - area);
+            float cost1 = ChildCost(c1, leafBox) + inherit;
+            float cost2 = ChildCost(c2, leafBox) + inherit;
+            if (cost < cost1 && cost < cost2) break;
+            index = cost1 < cost2 ? c1 : c2;
+        }
+        return index;
     }
 
     private float ChildCost(int child, in Aabb leafBox)
@@ -138,18 +196,51 @@ internal sealed class AabbTree
         return (nodes[child].Child1 < 0) ? u : u - nodes[child].Box.Area;
     }
 
-    private void Refit(int index)
+    // A refit starts at a node whose children changed, holding what it held before (bar a new parent on
+    // insertion, which says so). Every node's height and box are those its children give (its trigger flag too, unless the flags are
+    // stale and get worked out afresh before any query reads them). So once a node comes out of its refit
+    // unrotated with the height, box and flag it had, each ancestor still has the children it had, of the
+    // same heights, boxes and flags: refitting it would give back what it holds, unless its children's
+    // heights differ by more than one, when it would rotate. The walk on from there only looks for such an
+    // ancestor, and refits in full again from the first one it finds.
+    private void Refit(int index, bool mayStopAtFirst = true)
     {
+        bool mayStop = mayStopAtFirst && !FullPaths;
         while (index >= 0)
         {
+            int was = index;
             index = Balance(index);
             int c1 = nodes[index].Child1, c2 = nodes[index].Child2;
-            heights[index] = 1 + Math.Max(heights[c1], heights[c2]);
-            nodes[index].Box = nodes[c1].Box.Union(nodes[c2].Box);
-            triggerBelow[index] = triggerBelow[c1] || triggerBelow[c2];
+            int height = 1 + Math.Max(heights[c1], heights[c2]);
+            var box = nodes[c1].Box.Union(nodes[c2].Box);
+            bool trigger = triggerBelow[c1] || triggerBelow[c2];
+            if (index == was && height == heights[index] && trigger == triggerBelow[index]
+                && SameBits(box, nodes[index].Box) && mayStop)
+            {
+                index = FirstToRotate(parents[index]);
+                continue;
+            }
+            heights[index] = height;
+            nodes[index].Box = box;
+            triggerBelow[index] = trigger;
             index = parents[index];
+            mayStop = !FullPaths;
         }
     }
+
+    private int FirstToRotate(int index)
+    {
+        for (; index >= 0; index = parents[index])
+        {
+            if (heights[index] < 2) continue;
+            int balance = heights[nodes[index].Child2] - heights[nodes[index].Child1];
+            if (balance > 1 || balance < -1) return index;
+        }
+        return -1;
+    }
+
+    private static bool SameBits(in Aabb a, in Aabb b) =>
+        a.Min.AsVector128().AsInt32().Equals(b.Min.AsVector128().AsInt32()) && a.Max.AsVector128().AsInt32().Equals(b.Max.AsVector128().AsInt32());
 
     private void RemoveLeaf(int leaf)
     {
