@@ -23,6 +23,7 @@ public sealed class NavMeshAgent : Behaviour
     private float plannedHeight, plannedSnap;
     private NavSearch? plannedOn;
     private int plannedVersion = -1;
+    private NearestMemo startMemo;
 
     public float speed { get; set; } = 3.5f;
     /// <summary>Turning speed in degrees per second.</summary>
@@ -98,7 +99,7 @@ public sealed class NavMeshAgent : Behaviour
         if (!(plannedVersion == pathValue.Version && ReferenceEquals(plannedOn, search) && MathX.SameBits(plannedFrom, feet) && MathX.SameBits(plannedTo, target)
               && plannedHeight.Equals(settings.agentHeight) && plannedSnap.Equals(settings.destinationSnap)))
         {
-            Nav.CalculatePath(feet, target, NavMeshAreas.AllAreas, pathValue);
+            Nav.CalculatePath(feet, target, NavMeshAreas.AllAreas, pathValue, ref startMemo);
             (plannedFrom, plannedTo, plannedOn, plannedVersion) = (feet, target, search, pathValue.Version);
             (plannedHeight, plannedSnap) = (settings.agentHeight, settings.destinationSnap);
         }
@@ -198,6 +199,7 @@ public sealed class NavMeshAgent : Behaviour
         pathValue = new NavMeshPath(); // the path belongs to the original
         plannedOn = null;
         plannedVersion = -1;
+        startMemo = default;
         corner = 0;
     }
 }

@@ -19,11 +19,7 @@ public sealed class NavigationWorld : IFrameModule
     private readonly List<NavMeshAgent> stepping = new();
     private readonly List<int> reachable = new();
     // The last destination's mesh point: every enemy chasing the player plans to the same point in a frame.
-    // Kept for the grid it was found on, so a new bake finds it again.
-    private NavGrid? goalGrid;
-    private Vector3 goalQuery, goalPoint;
-    private float goalSnap;
-    private int goalNode;
+    private NearestMemo goalMemo, startMemo;
 
     public NavMeshBuildSettings Settings { get; private set; } = new();
 
@@ -82,27 +78,18 @@ public sealed class NavigationWorld : IFrameModule
     }
 
     /// <summary>A path between two points; false (an invalid path) when either end is off the mesh.</summary>
-    public bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavMeshPath path)
+    public bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavMeshPath path) => CalculatePath(source, target, areaMask, path, ref startMemo);
+
+    /// <summary>A path whose start's mesh point is kept by the caller (an agent standing still plans from the same point again and again).</summary>
+    internal bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavMeshPath path, ref NearestMemo start)
     {
         path.ClearCorners();
         if (!MathX.IsFinite(source) || !MathX.IsFinite(target) || (areaMask & NavMeshAreas.Walkable) == 0) return false;
         var g = Grid;
-        int start = g.Nearest(source, Settings.agentHeight, out var from);
-        int goal = NearestGoal(g, target, Settings.destinationSnap, out var to);
-        path.status = Search.Find(start, goal, from, to, path.CornerList);
+        int first = start.Nearest(g, source, Settings.agentHeight, out var from);
+        int goal = goalMemo.Nearest(g, target, Settings.destinationSnap, out var to);
+        path.status = Search.Find(first, goal, from, to, path.CornerList);
         return path.status != NavMeshPathStatus.PathInvalid;
-    }
-
-    private int NearestGoal(NavGrid g, Vector3 target, float snap, out Vector3 point)
-    {
-        if (!(ReferenceEquals(goalGrid, g) && MathX.SameBits(goalQuery, target)
-              && BitConverter.SingleToInt32Bits(goalSnap) == BitConverter.SingleToInt32Bits(snap)))
-        {
-            goalNode = g.Nearest(target, snap, out goalPoint);
-            (goalGrid, goalQuery, goalSnap) = (g, target, snap);
-        }
-        point = goalPoint;
-        return goalNode;
     }
 
     /// <summary>A random point on the mesh reachable from near <paramref name="center"/> within a walk of <paramref name="range"/>.</summary>

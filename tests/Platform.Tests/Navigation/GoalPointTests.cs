@@ -3,7 +3,7 @@ using TestSupport;
 
 namespace Platform.Tests.Navigation;
 
-/// <summary>The destination's mesh point, kept from one path to the next, follows the mesh it was found on.</summary>
+/// <summary>The mesh points of a path's ends, kept from one path to the next, follow the mesh they were found on.</summary>
 public class GoalPointTests
 {
     private static NavGrid Flat(float height, int side = 12)
@@ -15,7 +15,7 @@ public class GoalPointTests
     }
 
     [Fact]
-    public void APathToTheSameTargetOnANewMeshEndsOnTheNewMesh()
+    public void APathBetweenTheSamePointsOnANewMeshLiesOnTheNewMesh()
     {
         var game = new TestGame();
         game.Do(() =>
@@ -32,8 +32,12 @@ public class GoalPointTests
             Assert.True(nav.CalculatePath(new Vector3(5f, 0f, 0.3f), target, NavMesh.AllAreas, path));
             Assert.Equal(new Vector3(4.3f, 0f, 5.1f), path.CornerList[^1]);
 
+            Assert.True(nav.CalculatePath(from, target, NavMesh.AllAreas, path));
+            Assert.Equal(new Vector3(0.7f, 0f, 0.7f), path.CornerList[0]);
+
             nav.Use(Flat(0.25f));
             Assert.True(nav.CalculatePath(from, target, NavMesh.AllAreas, path));
+            Assert.Equal(new Vector3(0.7f, 0.25f, 0.7f), path.CornerList[0]);
             Assert.Equal(new Vector3(4.3f, 0.25f, 5.1f), path.CornerList[^1]);
 
             // Off the new mesh altogether: no path, where the old mesh had one.
