@@ -19,7 +19,10 @@ public sealed class CapsuleCollider : Collider
 
     internal static WorldShape CapsuleShape(Transform t, Vector3 center, float radius, float height, int direction)
     {
-        var s = Vector3.Abs(t.lossyScale);
+        // The world pose once: each of these walks the parent chain, and the point and the axis both need it.
+        var scale = t.lossyScale;
+        var rotation = t.rotation;
+        var s = Vector3.Abs(scale);
         Vector3 axis; float along, across;
         switch (direction)
         {
@@ -29,8 +32,8 @@ public sealed class CapsuleCollider : Collider
         }
         float r = radius * across;
         float half = MathF.Max(0f, height * along * 0.5f - r);
-        var c = t.TransformPoint(center);
-        var dir = Vector3.Transform(axis, t.rotation) * half;
+        var c = t.position + Vector3.Transform(center * scale, rotation);
+        var dir = Vector3.Transform(axis, rotation) * half;
         return WorldShape.Capsule(c - dir, c + dir, r);
     }
 }

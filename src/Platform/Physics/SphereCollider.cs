@@ -17,6 +17,7 @@ public sealed class SphereCollider : Collider
         var t = transform;
         var s = t.lossyScale;
         float k = MathF.Max(MaxAbs(s.X, s.Y), MathF.Abs(s.Z));
-        return WorldShape.Sphere(t.TransformPoint(centerValue), radiusValue * k);
+        // The centre as TransformPoint places it, with the scale already at hand instead of walked for again.
+        return WorldShape.Sphere(t.position + Vector3.Transform(centerValue * s, t.rotation), radiusValue * k);
     }
 }

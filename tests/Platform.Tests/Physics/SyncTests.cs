@@ -157,4 +157,49 @@ public class SyncTests
             Assert.Contains(ball, outer.Colliders);
         });
     }
+
+    /// <summary>
+    /// Sphere and capsule shapes walk their transform's world pose once and place their points from it: the
+    /// points must be, bit for bit, what the transform itself says (TransformPoint and rotation), under turned,
+    /// scaled and mirrored parents.
+    /// </summary>
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void SphereAndCapsulePointsAreWhereTheirTransformPutsThem(int seed)
+    {
+        var game = new TestGame(seed);
+        var rng = new Random(seed);
+        game.Do(() =>
+        {
+            Transform? parent = null;
+            for (int depth = 0; depth < 4; depth++)
+            {
+                var go = World.Current.CreateObject("n" + depth, new Vector3(Rand(rng, -5, 5), Rand(rng, -2, 2), Rand(rng, -5, 5)));
+                if (parent is not null) go.transform.SetParent(parent);
+                go.transform.localRotation = RandomRotation(rng);
+                go.transform.localScale = new Vector3(Rand(rng, 0.5f, 2), depth == 2 ? -1.3f : Rand(rng, 0.5f, 2), Rand(rng, 0.5f, 2));
+                var t = go.transform;
+                var centre = new Vector3(Rand(rng, -1, 1), Rand(rng, -1, 1), Rand(rng, -1, 1));
+                var sphere = go.AddComponent(new SphereCollider { radius = 0.4f, center = centre });
+                Assert.Equal(Bits(t.TransformPoint(centre)), Bits(sphere.BuildShape().Center));
+                for (int direction = 0; direction < 3; direction++)
+                {
+                    var capsule = go.AddComponent(new CapsuleCollider { radius = 0.2f, height = 3f, center = centre, direction = direction });
+                    var shape = capsule.BuildShape();
+                    var c = t.TransformPoint(centre);
+                    var axis = Vector3.Transform(direction == 0 ? Vector3.UnitX : direction == 1 ? Vector3.UnitY : Vector3.UnitZ, t.rotation);
+                    var s = Vector3.Abs(t.lossyScale);
+                    float along = direction == 0 ? s.X : direction == 1 ? s.Y : s.Z;
+                    float across = direction == 0 ? MathF.Max(s.Y, s.Z) : direction == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
+                    var dir = axis * MathF.Max(0f, 3f * along * 0.5f - 0.2f * across);
+                    Assert.Equal(Bits(c - dir), Bits(shape.P0));
+                    Assert.Equal(Bits(c + dir), Bits(shape.P1));
+                }
+                parent = t;
+            }
+        });
+    }
+
+    private static int[] Bits(Vector3 v) => [BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z)];
 }
