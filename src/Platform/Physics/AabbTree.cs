@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Platform;
@@ -29,6 +30,8 @@ internal sealed class AabbTree
         public int Child1, Child2;
     }
 
+    // The update paths run hundreds of times a frame from the first frame on: they are compiled fully at once,
+    // not first in the slow counting tiers (their few calls are not virtual, so profile-guided tiers add nothing).
     private Node[] nodes = new Node[64];
     private int[] parents = new int[64], heights = new int[64];
     private Collider?[] items = new Collider?[64];
@@ -90,6 +93,7 @@ internal sealed class AabbTree
     }
 
     /// <summary>Updates a leaf for a moved collider; false when its loose box still holds it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Move(int proxy, in Aabb box)
     {
         if (nodes[proxy].Box.Contains(box)) return false;
@@ -99,6 +103,7 @@ internal sealed class AabbTree
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void InsertLeaf(int leaf)
     {
         triggerBelow[leaf] = items[leaf]!.isTrigger;
@@ -125,6 +130,7 @@ internal sealed class AabbTree
     // The cheapest place for a new leaf, walking down from the root. A child's grown area, and for a branch its
     // own area, are what the next step down needs for the node it moves to, so they are carried instead of
     // worked out again: the same sums of the same boxes, so the same floats and the same choices.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ChooseSibling(in Aabb leafBox)
     {
         var all = nodes;
@@ -203,6 +209,7 @@ internal sealed class AabbTree
     // same heights, boxes and flags: refitting it would give back what it holds, unless its children's
     // heights differ by more than one, when it would rotate. The walk on from there only looks for such an
     // ancestor, and refits in full again from the first one it finds.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Refit(int index, bool mayStopAtFirst = true)
     {
         bool mayStop = mayStopAtFirst && !FullPaths;
@@ -228,6 +235,7 @@ internal sealed class AabbTree
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int FirstToRotate(int index)
     {
         for (; index >= 0; index = parents[index])
@@ -242,6 +250,7 @@ internal sealed class AabbTree
     private static bool SameBits(in Aabb a, in Aabb b) =>
         a.Min.AsVector128().AsInt32().Equals(b.Min.AsVector128().AsInt32()) && a.Max.AsVector128().AsInt32().Equals(b.Max.AsVector128().AsInt32());
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RemoveLeaf(int leaf)
     {
         if (leaf == root) { root = -1; return; }
@@ -264,6 +273,7 @@ internal sealed class AabbTree
     }
 
     // Rotates a child up when one side is more than one level taller than the other.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Balance(int a)
     {
         if ((nodes[a].Child1 < 0) || heights[a] < 2) return a;
@@ -275,6 +285,7 @@ internal sealed class AabbTree
     }
 
     // Makes 'up' (a child of a) the parent of a; 'other' stays a's child.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int RotateUp(int a, int up, int other, bool isChild2)
     {
         int f = nodes[up].Child1, g = nodes[up].Child2;
