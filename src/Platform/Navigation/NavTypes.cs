@@ -56,10 +56,17 @@ public sealed class NavMeshPath
     /// <summary>Length along the corners from corner <paramref name="first"/> to the end.</summary>
     internal float LengthFrom(int first)
     {
+        // An agent asks for what is left of its path several times a frame; the corners change only by a new
+        // computation, which starts with a clearing.
+        if (keptVersion == Version && keptFirst == first && keptCount == CornerList.Count) return keptLength;
         float sum = 0f;
         for (int i = Math.Max(first, 0) + 1; i < CornerList.Count; i++) sum += Vector3.Distance(CornerList[i - 1], CornerList[i]);
+        (keptVersion, keptFirst, keptCount, keptLength) = (Version, first, CornerList.Count, sum);
         return sum;
     }
+
+    private int keptVersion = -1, keptFirst, keptCount;
+    private float keptLength;
 }
 
 /// <summary>Area masks: the stand-in has one walkable area.</summary>

@@ -3,8 +3,8 @@ using TestSupport;
 
 namespace Platform.Tests.Navigation;
 
-/// <summary>The mesh points of a path's ends, kept from one path to the next, follow the mesh they were found on.</summary>
-public class GoalPointTests
+/// <summary>What a path keeps from one computation to the next (its ends' mesh points, its length) follows the mesh and the corners it was found for.</summary>
+public class PathReuseTests
 {
     private static NavGrid Flat(float height, int side = 12)
     {
@@ -39,6 +39,13 @@ public class GoalPointTests
             Assert.True(nav.CalculatePath(from, target, NavMesh.AllAreas, path));
             Assert.Equal(new Vector3(0.7f, 0.25f, 0.7f), path.CornerList[0]);
             Assert.Equal(new Vector3(4.3f, 0.25f, 5.1f), path.CornerList[^1]);
+
+            // The same number of corners, another length.
+            Assert.True(nav.CalculatePath(from, new Vector3(0.7f, 0f, 4.9f), NavMesh.AllAreas, path));
+            Assert.Equal(2, path.CornerList.Count);
+            Assert.Equal(Vector3.Distance(path.CornerList[0], path.CornerList[1]), path.Length);
+            Assert.True(nav.CalculatePath(from, new Vector3(0.7f, 0f, 2.9f), NavMesh.AllAreas, path));
+            Assert.Equal(Vector3.Distance(path.CornerList[0], path.CornerList[1]), path.Length);
 
             // Off the new mesh altogether: no path, where the old mesh had one.
             nav.Use(Flat(0.25f, side: 2));
