@@ -90,8 +90,7 @@ public sealed class AudioSystem : IFrameModule
     {
         if (!s.Listed) return;
         s.Listed = false;
-        // By reference, from the newest: a one-shot source is near the end, and an engine object's equality
-        // would take any destroyed source for this one.
+        // From the newest end: a one-shot source, the one most often removed, is near it.
         for (int i = sources.Count - 1; i >= 0; i--)
             if (ReferenceEquals(sources[i], s)) { sources.RemoveAt(i); return; }
     }

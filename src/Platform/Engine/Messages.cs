@@ -45,7 +45,7 @@ internal sealed class MessageDispatcher
         int n = 0;
         // The components there when the message starts: a receiver may add or remove some, or send another
         // message (animation events send one for every step of every walker).
-        using var snapshot = new ComponentSnapshot(go);
+        using var snapshot = new ListSnapshot<Component>(go.ComponentList);
         for (int i = 0; i < snapshot.Count; i++)
         {
             var c = snapshot[i];

@@ -61,9 +61,10 @@ public sealed class Transform : Component
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    public Vector3 localPosition { get => lp; set { var v = Finite(value, lp); bool same = SameBits(v, lp); lp = v; Touch(same); } }
-    public Quaternion localRotation { get => lr; set { var q = Normalised(value, lr); bool same = SameBits(q, lr); lr = q; Touch(same); } }
-    public Vector3 localScale { get => ls; set { var v = Finite(value, ls); bool same = SameBits(v, ls); ls = v; Touch(same); } }
+    // A set that changes no bit is no change; a -0 for a 0 is one (it can turn a result that divides by it).
+    public Vector3 localPosition { get => lp; set { var v = Finite(value, lp); bool same = MathX.SameBits(v, lp); lp = v; Touch(same); } }
+    public Quaternion localRotation { get => lr; set { var q = Normalised(value, lr); bool same = MathX.SameBits(q, lr); lr = q; Touch(same); } }
+    public Vector3 localScale { get => ls; set { var v = Finite(value, ls); bool same = MathX.SameBits(v, ls); ls = v; Touch(same); } }
 
     private void Touch(bool samePose = false)
     {
@@ -78,18 +79,6 @@ public sealed class Transform : Component
             world.ChangedWatched.Add(this);
         }
     }
-
-    // Bit for bit, so a -0 for a 0 counts as a change (it can turn a result that divides by it).
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public Vector3 position
     {

@@ -22,9 +22,8 @@ public sealed partial class World
     private readonly List<Behaviour> setAsideDisabled = new();
     private readonly HashSet<EngineObject> destroyQueue = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineObject> destroyOrder = new(), destroyBatch = new();
-    // Kept lists that nested walks over components (destructions, activations) share as a stack.
-    private readonly List<Component> componentWalk = new();
-    private readonly List<GameObject> changedWalk = new();
+    // Where a change of activation gathers the objects it changed before their hooks run (and may change more).
+    private readonly List<GameObject> propagated = new();
     private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
     private readonly List<GameObject> creationBatch = new();
     private readonly Dictionary<Type, HookSet> hookSets = new();
@@ -163,45 +162,36 @@ public sealed partial class World
     /// <summary>Recomputes active-in-hierarchy below <paramref name="go"/> and runs the hooks of what changed.</summary>
     internal void RefreshHierarchy(GameObject go)
     {
-        // The objects that changed and each one's components as it comes are stretches of kept lists, like
-        // the walks of a destruction: hooks that change more stack theirs after them and take them off again.
-        int changedMark = changedWalk.Count;
-        try
+        // Propagating runs no hooks, so the gathering list is free until the snapshot is taken; the hooks that
+        // follow may change more objects, which gather theirs afresh.
+        propagated.Clear();
+        bool parentActive = go.transform.parent is null || go.transform.parent.gameObject.activeInHierarchy;
+        Propagate(go, parentActive, propagated);
+        using var changed = new ListSnapshot<GameObject>(propagated);
+        propagated.Clear();
+        for (int k = 0; k < changed.Count; k++)
         {
-            bool parentActive = go.transform.parent is null || go.transform.parent.gameObject.activeInHierarchy;
-            Propagate(go, parentActive, changedWalk);
-            int changedEnd = changedWalk.Count;
-            for (int k = changedMark; k < changedEnd; k++)
+            var o = changed[k];
+            if (o.IsDestroyed || o.Pending) continue;
+            using var components = new ListSnapshot<Component>(o.ComponentList);
+            if (o.ActiveInHierarchy)
             {
-                var o = changedWalk[k];
-                if (o.IsDestroyed || o.Pending) continue;
-                int mark = componentWalk.Count;
-                try
-                {
-                    componentWalk.AddRange(o.ComponentList);
-                    int end = componentWalk.Count;
-                    if (o.ActiveInHierarchy)
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is Behaviour b && !b.IsDestroyed && o.ActiveInHierarchy)
                     {
-                        for (int i = mark; i < end; i++)
-                            if (componentWalk[i] is Behaviour b && !b.IsDestroyed && o.ActiveInHierarchy)
-                            {
-                                if (!b.Awoken) Awaken(b); else RefreshLive(b);
-                            }
+                        if (!b.Awoken) Awaken(b); else RefreshLive(b);
                     }
-                    else
+            }
+            else
+            {
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is Behaviour b && !b.IsDestroyed)
                     {
-                        for (int i = mark; i < end; i++)
-                            if (componentWalk[i] is Behaviour b && !b.IsDestroyed)
-                            {
-                                Routines.StopAll(b);
-                                RefreshLive(b);
-                            }
+                        Routines.StopAll(b);
+                        RefreshLive(b);
                     }
-                }
-                finally { componentWalk.RemoveRange(mark, componentWalk.Count - mark); }
             }
         }
-        finally { changedWalk.RemoveRange(changedMark, changedWalk.Count - changedMark); }
     }
 
     private static void Propagate(GameObject go, bool parentActive, List<GameObject> changed)
@@ -377,21 +367,13 @@ public sealed partial class World
     private void DestroyObjectNow(GameObject go, bool detach)
     {
         if (go.IsDestroyed) return;
-        // Disable hooks first (the object is leaving the live set), then destroy hooks, children first. The
-        // children and components as they are now are walked from a stretch of one kept list (hooks that
-        // destroy more objects stack theirs after it and take them off again), not from copies.
-        int mark = componentWalk.Count;
-        try
-        {
-            componentWalk.AddRange(go.transform.ChildList);
-            int end = componentWalk.Count;
-            for (int i = mark; i < end; i++) DestroyObjectNow(componentWalk[i].gameObject, detach: false);
-            componentWalk.RemoveRange(mark, end - mark);
-            componentWalk.AddRange(go.ComponentList);
-            end = componentWalk.Count;
-            for (int i = mark; i < end; i++) if (componentWalk[i] is not Transform) DestroyComponentNow(componentWalk[i], fromObject: true);
-        }
-        finally { componentWalk.RemoveRange(mark, componentWalk.Count - mark); }
+        // Disable hooks first (the object is leaving the live set), then destroy hooks, children first, each walk
+        // over the children and components as they are now.
+        using (var children = new ListSnapshot<Transform>(go.transform.ChildList))
+            for (int i = 0; i < children.Count; i++) DestroyObjectNow(children[i].gameObject, detach: false);
+        using (var components = new ListSnapshot<Component>(go.ComponentList))
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is not Transform) DestroyComponentNow(components[i], fromObject: true);
         go.IsDestroyed = true;
         go.transform.IsDestroyed = true;
         go.ActiveInHierarchy = false;

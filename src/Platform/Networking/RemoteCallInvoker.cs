@@ -41,11 +41,11 @@ internal sealed class RemoteCallInvoker
     public int Invoke(World world, GameObject target, string method, object?[] args, RpcInfo info)
     {
         // the components as they are when the call comes: what the call adds or removes, or a call it makes at once, does not change who is called
-        using var components = new ComponentSnapshot(target);
+        using var components = new ListSnapshot<Component>(target.ComponentList);
         return Invoke(world, target, components, method, args, info);
     }
 
-    private int Invoke(World world, GameObject target, in ComponentSnapshot components, string method, object?[] args, RpcInfo info)
+    private int Invoke(World world, GameObject target, in ListSnapshot<Component> components, string method, object?[] args, RpcInfo info)
     {
         int ran = 0;
         bool refused = false;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics;
 
 namespace Platform;
 
@@ -247,8 +246,7 @@ internal sealed class AabbTree
         return -1;
     }
 
-    private static bool SameBits(in Aabb a, in Aabb b) =>
-        a.Min.AsVector128().AsInt32().Equals(b.Min.AsVector128().AsInt32()) && a.Max.AsVector128().AsInt32().Equals(b.Max.AsVector128().AsInt32());
+    private static bool SameBits(in Aabb a, in Aabb b) => MathX.SameBits(a.Min, b.Min) && MathX.SameBits(a.Max, b.Max);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RemoveLeaf(int leaf)

@@ -442,7 +442,7 @@ public sealed partial class PhysicsWorld
     internal static void Deliver<T>(GameObject target, T argument, Action<Behaviour, T> hook, string what)
     {
         if (target.IsDestroyed || !target.activeInHierarchy) return;
-        using var snapshot = new ComponentSnapshot(target);
+        using var snapshot = new ListSnapshot<Component>(target.ComponentList);
         for (int i = 0; i < snapshot.Count; i++)
         {
             if (snapshot[i] is not Behaviour b || b.IsDestroyed || !b.Awoken) continue;

@@ -83,6 +83,21 @@ public class ObjectTests
     }
 
     [Fact]
+    public void AListAskedToRemoveOneDestroyedObjectRemovesThatOneAndNoOther()
+    {
+        var game = new TestGame();
+        var (a, b) = game.Do(() => (World.Current.CreateObject("a"), World.Current.CreateObject("b")));
+        game.Do(() => { EngineObject.Destroy(a); EngineObject.Destroy(b); });
+        game.Step();
+        var list = new List<GameObject> { a, b };
+        list.Remove(b);
+        Assert.Same(a, Assert.Single(list));
+        Assert.Equal(-1, new List<GameObject> { a }.IndexOf(b));
+        Assert.True(b.Equals(null));
+        Assert.True(b == null);                                  // still equal to null, as game code tests it
+    }
+
+    [Fact]
     public void LookupsAreInCreationOrderAndSkipInactiveUnlessAsked()
     {
         var game = new TestGame();
