@@ -259,11 +259,12 @@ public sealed partial class PhysicsWorld : IPhysicsModule
 
     private void CollectColliders(Transform t, List<Collider> into)
     {
-        // By index: a foreach over the read-only list would box its enumerator for every moved object every frame.
-        var components = t.gameObject.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Collider c && ReferenceEquals(c.Owner, this)) into.Add(c);
-        foreach (var child in t.ChildList) CollectColliders(child, into);
+        // The object's own list holds its colliders of this world in the order they were attached, which is their
+        // order among its components: no walk over every component and its type.
+        if (t.OwnColliders is { } own)
+            for (int i = 0; i < own.Count; i++) into.Add(own[i]);
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectColliders(children[i], into);
     }
 
     // ---- layers and ignoring ----
