@@ -12,9 +12,14 @@ public class Audio : Behaviour
         set => WorldStatics.Set(typeof(Audio), value);
     }
 
+    // "SOUND_" + the clip's name, made once per clip: enemies strike (and sound) many times a second.
+    // Each sound player has its own, made as it is created (a copy does not share its original's).
+    private Dictionary<AudioClip, string> soundNames = new();
+
     protected override void OnCreated()
     {
         instance = this;
+        soundNames = new();
     }
 
     /// <summary>
@@ -24,7 +29,8 @@ public class Audio : Behaviour
     public void PlaySound(AudioClip clip, float volume, Vector3 position)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var sound = new GameObject("SOUND_" + clip.name);
+        if (!soundNames.TryGetValue(clip, out var name)) soundNames[clip] = name = "SOUND_" + clip.name;
+        var sound = new GameObject(name);
         sound.transform.position = position;
         sound.transform.SetParent(transform, keepWorldPose: true);
         var source = sound.AddComponent<AudioSource>();
