@@ -193,10 +193,15 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
         var players = LivingPlayers;
         if (PlayersInRoom > 1 && players != null)
         {
+            // each player is held against the target's distance, taken again only when the target changes
+            GameObject? measured = null;
+            float toTarget = 0;
             foreach (var entry in players)
             {
                 if (objectToAttack == null) { objectToAttack = entry == null ? null : entry; continue; }
-                if (entry != null && DistanceTo(entry) < DistanceTo(objectToAttack))
+                if (entry == null) continue;
+                if (!ReferenceEquals(measured, objectToAttack)) (measured, toTarget) = (objectToAttack, DistanceTo(objectToAttack));
+                if (DistanceTo(entry) < toTarget)
                 {
                     Chase(entry);
                     break;
@@ -323,9 +328,10 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
         var players = LivingPlayers;
         if (players != null && objectToAttack != null)
         {
+            float toTarget = DistanceTo(objectToAttack);
             foreach (var entry in players)
             {
-                if (entry != null && DistanceTo(entry) < DistanceTo(objectToAttack))
+                if (entry != null && DistanceTo(entry) < toTarget)
                 {
                     objectToAttack = entry;
                     break;

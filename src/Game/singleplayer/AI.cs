@@ -90,7 +90,8 @@ public class AI : Behaviour
     protected override void OnFrame()
     {
         if (health <= 0) return;
-        if (RoomMultiplayerMenu.instance != null && (player == null || player.GetComponent<CharacterController>() == null))
+        // The cheap test first: the match manager is looked up only for an enemy that has lost the player.
+        if ((player == null || !HasController(player)) && RoomMultiplayerMenu.instance != null)
         {
             var tagged = GameObject.FindWithTag("Player");
             if (tagged != null) player = tagged.transform.root.gameObject;
@@ -103,6 +104,18 @@ public class AI : Behaviour
             case States.Attack: OnUpdateAttack(); break;
             case States.Idle: OnUpdateIdle(); break;
         }
+    }
+
+    // The player's controller as last found. A component that lives is on its object (a removed one is
+    // destroyed), so while the one found lives the player has a controller, and every enemy need not look
+    // through the player's components for it each frame.
+    private CharacterController? playerController;
+
+    private bool HasController(GameObject who)
+    {
+        if (playerController != null && ReferenceEquals(playerController.gameObject, who)) return true;
+        playerController = who.GetComponent<CharacterController>();
+        return playerController != null;
     }
 
     private void FaceSteeringTarget(bool skipWhenZero)
@@ -345,9 +358,11 @@ public class AI : Behaviour
     {
         float d = secondsToDoAttack;
         if (d <= 0) yield break;
+        // one wait for the thirty: the scheduler takes its length when it is yielded
+        var step = Wait.Seconds(d / 30);
         for (float waited = 0; waited < d; waited += d / 30)
         {
-            yield return Wait.Seconds(d / 30);
+            yield return step;
             var agent = navMeshAgent;
             if (agent != null && agent.isOnNavMesh && (state != States.Attack || !(agent.remainingDistance < agent.stoppingDistance)))
                 isAttacking = false;
@@ -366,10 +381,11 @@ public class AI : Behaviour
     public IEnumerator Fire()
     {
         var gun = Weapon;
+        var betweenShots = Wait.Seconds(0.1f);
         for (int i = 0; i < bulletsPerSpree; i++)
         {
             if (gun != null) gun.Fire(false);
-            yield return Wait.Seconds(0.1f);
+            yield return betweenShots;
         }
         var reload = GetClip("Reload");
         CrossFade(reload);

@@ -42,7 +42,12 @@ internal sealed class NavSearch
     private int clusterStamp;
     private readonly MinHeap clusterHeap = new();
 
-    public NavSearch(NavGrid grid)
+    /// <param name="legsAhead">
+    /// Finds the legs between every two linked cluster centres now, while the mesh is new, instead of when a path
+    /// first needs them: a path's first call then pays for its coarse search and straightening only. (Off for
+    /// tests that compare with legs found along the way.)
+    /// </param>
+    public NavSearch(NavGrid grid, bool legsAhead = true)
     {
         this.grid = grid;
         state = new NodeState[grid.NodeCount];
@@ -61,6 +66,37 @@ internal sealed class NavSearch
             state[n].Z = grid.ColumnOf[n] / grid.Width;
             state[n].Cluster = grid.ClusterOf[n];
         }
+        this.legsAhead = legsAhead;
+        if (legsAhead) FindAllLegs();
+    }
+
+    private readonly bool legsAhead;
+
+    /// <summary>
+    /// Finds and keeps every leg between linked cluster centres as a path would: what a path finds along the way
+    /// depends on nothing but the two centres (see <see cref="FindLeg"/>), so it is the same found now.
+    /// </summary>
+    private void FindAllLegs()
+    {
+        for (int k = 0; k < grid.ClusterCount; k++)
+            for (int i = grid.ClusterLinkStart[k]; i < grid.ClusterLinkStart[k + 1]; i++)
+            {
+                int m = grid.ClusterLinks[i];
+                int u = grid.ClusterNode[k], v = grid.ClusterNode[m];
+                if (Walkable(grid.Position(u), grid.Position(v))) { legs[i].Kind = LegStraight; continue; }
+                // A search that looks beyond the two clusters' neighbours would not be kept: it stops there, and
+                // a path searches that leg within its own corridor.
+                int expanded = 0;
+                if (Search(u, v, 0, guided: false, ref expanded, MarkLegArea(k, m), out bool strayed, stopAtStray: true) != v || strayed)
+                {
+                    legs[i].Kind = LegSearched;
+                    continue;
+                }
+                int first = legTurns.Count;
+                for (int n = 1; n + 1 < nodes.Count; n++)
+                    if (Turns(n)) legTurns.Add(nodes[n]);
+                legs[i] = new Leg { Kind = LegKept, First = first, Count = legTurns.Count - first, Expanded = expanded };
+            }
     }
 
     /// <summary>
@@ -77,6 +113,7 @@ internal sealed class NavSearch
             weight = value;
             Array.Clear(legs);
             legTurns.Clear();
+            if (legsAhead) FindAllLegs();
         }
     }
     private float weight = 1.5f;
@@ -479,9 +516,9 @@ internal sealed class NavSearch
     /// <summary>
     /// The search as above; with <paramref name="within"/>, also tells whether it looked at a node of a cluster
     /// not marked with that stamp in <see cref="legArea"/>: one that did not depends on no other cluster's place
-    /// in the corridor.
+    /// in the corridor. With <paramref name="stopAtStray"/> it gives up (-1) as soon as it strays.
     /// </summary>
-    private int Search(int start, int goal, int corridorStamp, bool guided, ref int expanded, int within, out bool strayed)
+    private int Search(int start, int goal, int corridorStamp, bool guided, ref int expanded, int within, out bool strayed, bool stopAtStray = false)
     {
         strayed = false;
         NextStamp();
@@ -506,7 +543,11 @@ internal sealed class NavSearch
             {
                 int m = grid.Links[baseLink + d];
                 if (m < 0 || state[m].Visit == -stamp) continue;
-                if (within != 0 && legArea[state[m].Cluster] != within) strayed = true;
+                if (within != 0 && legArea[state[m].Cluster] != within)
+                {
+                    strayed = true;
+                    if (stopAtStray) { nodes.Clear(); return -1; }
+                }
                 if (corridorStamp != 0 && corridor[state[m].Cluster] != corridorStamp) continue;
                 float cost = state[n].G + NavGrid.StepCost(d);
                 if (state[m].Visit == stamp && cost >= state[m].G) continue;

@@ -4,7 +4,11 @@ using static Platform.Tests.Physics.Shapes;
 
 namespace Platform.Tests.Navigation;
 
-/// <summary>What a planner keeps from one path to the next (coarse paths, legs between cluster centres) never changes a path.</summary>
+/// <summary>
+/// What a planner keeps from one path to the next (coarse paths, legs between cluster centres), and the legs it
+/// finds ahead when the mesh is new, never change a path: each is compared with a fresh planner that finds its
+/// legs along the way.
+/// </summary>
 public class LegReuseTests
 {
     private static float Rand(Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
@@ -52,7 +56,7 @@ public class LegReuseTests
                         if (start < 0 || goal < 0) continue;
                         var status = kept.Find(start, goal, from, to, warm);
                         int expanded = kept.LastExpanded;
-                        var once = new NavSearch(grid) { Weight = weight };
+                        var once = new NavSearch(grid, legsAhead: false) { Weight = weight };
                         Assert.Equal(once.Find(start, goal, from, to, fresh), status);
                         Assert.Equal(fresh, warm);
                         Assert.Equal(once.LastExpanded, expanded);
@@ -94,7 +98,7 @@ public class LegReuseTests
         foreach (var (start, goal) in plans.Concat(plans))
         {
             kept.Find(start, goal, grid.Position(start), grid.Position(goal), warm);
-            new NavSearch(grid).Find(start, goal, grid.Position(start), grid.Position(goal), fresh);
+            new NavSearch(grid, legsAhead: false).Find(start, goal, grid.Position(start), grid.Position(goal), fresh);
             Assert.Equal(fresh, warm);
             ways.Add(string.Join(" ", warm));
         }
