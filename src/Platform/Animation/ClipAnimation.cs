@@ -107,6 +107,15 @@ public sealed class ClipAnimation : Behaviour
 
     private ClipState PlayingAt(int i) => i == 0 ? firstPlaying! : playingStates[i];
 
+    /// <summary>Asks the processor for the first playing state, which the next step reads.</summary>
+    internal void PrefetchPlaying() => CacheHints.Prefetch(firstPlaying);
+
+    /// <summary>Asks for the first playing state's events, which its step looks at (the state itself asked for before).</summary>
+    internal void PrefetchEvents()
+    {
+        if (firstPlaying is not null) CacheHints.Prefetch(firstPlaying.Events);
+    }
+
     /// <summary>The clones list changed: the playing ones are listed anew, and a frame's step knows whether to look at it.</summary>
     private void ClonesChanged()
     {
