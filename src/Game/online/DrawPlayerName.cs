@@ -23,10 +23,22 @@ public class DrawPlayerName : Behaviour
     protected override void OnFrame()
     {
         playerName = gameObject.name;
-        var owner = GetComponent<NetworkView>().OrNull() is { } view ? view.Owner : null;
+        var owner = View().OrNull() is { } view ? view.Owner : null;
         rank = owner != null && owner.CustomProperties.TryGetValue(PlayerProperties.Level, out var l) && l is int n ? n : 0;
         rankSprite = GameResources.instance.OrNull() is { } registry ? registry.GetRankSpriteByLevel(rank) : null;
     }
+
+    /// <summary>
+    /// The object's first network view. Components are only ever added after the others, so the one found stays
+    /// the first while it lives on this object: it is looked up again only when it is gone (or there was none).
+    /// </summary>
+    private NetworkView? View()
+    {
+        if (ownView == null || !ReferenceEquals(ownView.gameObject, gameObject)) ownView = GetComponent<NetworkView>();
+        return ownView;
+    }
+
+    private NetworkView? ownView;
 
     protected override void OnGuiPass() => NameLabel.Draw(guiSKin, positionDisplay, playerName, hpStyle, pd, hpLine, withBar: true);
 }

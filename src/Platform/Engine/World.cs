@@ -191,8 +191,10 @@ public sealed partial class World
             guiScratch.Clear();
             foreach (var b in guiHooks) if (b.Started && b.isActiveAndEnabled) guiScratch.Add(b);
         }
-        foreach (var b in guiScratch)
+        for (int i = 0; i < guiScratch.Count; i++)
         {
+            var b = guiScratch[i];
+            if (i + 1 < guiScratch.Count) CacheHints.Prefetch(guiScratch[i + 1]);
             if (!b.isActiveAndEnabled) continue;
             if (gui is not null) { try { gui.BeforeComponent(b); } catch (Exception e) { Log.Exception("gui reset failed", e); } }
             try { b.RunGuiPass(); }
@@ -213,14 +215,20 @@ public sealed partial class World
     {
         var next = guiNext;
         next.Clear();
-        foreach (var b in guiScratch)
+        for (int i = 0; i < guiScratch.Count; i++)
         {
+            var b = guiScratch[i];
+            if (i + 2 < guiScratch.Count) CacheHints.Prefetch(guiScratch[i + 2]);
             b.GuiListed = b.Started && b.isActiveAndEnabled;
             if (b.GuiListed) next.Add(b);
         }
         int added = 0;
-        foreach (var b in guiHooks)
+        for (int i = 0; i < guiHooks.Count; i++)
+        {
+            var b = guiHooks[i];
+            if (i + 2 < guiHooks.Count) CacheHints.Prefetch(guiHooks[i + 2]);
             if (!b.GuiListed && b.Started && b.isActiveAndEnabled) { b.GuiListed = true; next.Add(b); added++; }
+        }
         (guiScratch, guiNext) = (next, guiScratch);
         if (added > 8)
         {

@@ -260,6 +260,7 @@ public sealed partial class World
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
+            if (i + 2 < count) CacheHints.Prefetch(list[i + 2]);
             if (!b.Started || !b.Live || b.IsDestroyed) continue;
             try
             {

@@ -150,6 +150,8 @@ public sealed class NetworkSession
     public Player[] PlayerListOthers => KeptPlayerLists().Others;
 
     private (Player[] All, Player[] Others) _playerLists = ([], []);
+    // the actor numbers of the kept list of all players, in its order (ascending): a player is found by them
+    private int[] _playerActors = [];
     private Room? _playerListsRoom;
     private int _playerListsVersion = -1, _playersVersion;
 
@@ -161,10 +163,24 @@ public sealed class NetworkSession
         {
             var all = room.Players.Values.ToArray();
             _playerLists = (all, all.Where(p => !p.IsLocal).ToArray());
+            _playerActors = room.Players.Keys.ToArray();
             _playerListsRoom = room;
             _playerListsVersion = _playersVersion;
         }
         return _playerLists;
+    }
+
+    /// <summary>
+    /// A player of the room by actor number. Owners and senders are looked up for every stream update and
+    /// nameplate, and a walk down the room's sorted tree reached a node of it for each step; the current room's
+    /// players are found in the kept list's numbers instead.
+    /// </summary>
+    internal Player? PlayerOf(Room room, int actorNumber)
+    {
+        if (!ReferenceEquals(room, CurrentRoom)) return room.Players.GetValueOrDefault(actorNumber);
+        var all = KeptPlayerLists().All;
+        int at = Array.BinarySearch(_playerActors, actorNumber);
+        return at >= 0 ? all[at] : null;
     }
 
     /// <summary>The lobby's room list as last received (visible rooms only).</summary>

@@ -75,7 +75,7 @@ public sealed class Room
     /// </summary>
     public bool RaiseCustomProperty(string key, int amount = 1, Action<int>? raised = null) => _session.RaiseRoomProperty(key, amount, raised);
 
-    public Player? GetPlayer(int actorNumber) => Players.GetValueOrDefault(actorNumber);
+    public Player? GetPlayer(int actorNumber) => _session.PlayerOf(this, actorNumber);
 
     public override string ToString() => $"{Name} ({PlayerCount}/{MaxPlayers})";
 }
