@@ -399,6 +399,12 @@ internal sealed class NavSearch
     private bool CoarseSearch(int from, int to, ref KeptRoute kept)
     {
         AimAt(to);
+        kept.Path ??= new List<int>();
+        if (goalDistances >= 0 && Descend(from, to, kept.Path))
+        {
+            kept.From = from; kept.To = to; kept.Reached = true;
+            return true;
+        }
         clusterHeap.Clear();
         bool reached = false;
         cluster[from].G = 0f; cluster[from].Parent = -1; cluster[from].Visit = clusterStamp;
@@ -428,6 +434,41 @@ internal sealed class NavSearch
         return reached;
     }
 
+    /// <summary>
+    /// With the mesh's distance table: from the start's cluster, each step to the linked cluster whose link and
+    /// distance on to the goal add up least, a shortest way but for the rounding of the distances, found without
+    /// a search. Fills the path from the goal's cluster back to the start's, each cluster the parent of the one
+    /// before it. False (the path left empty) when the goal cannot be reached or a step would come no nearer to it
+    /// (links shorter than a unit), for the search to decide.
+    /// </summary>
+    private bool Descend(int from, int to, List<int> path)
+    {
+        var table = grid.ClusterDistance!;
+        path.Clear();
+        int k = from, left = table[goalDistances + from];
+        if (left == NavGrid.NoWay) return false;
+        path.Add(from);
+        while (k != to)
+        {
+            int best = -1;
+            float bestWay = float.PositiveInfinity;
+            for (int i = grid.ClusterLinkStart[k]; i < grid.ClusterLinkStart[k + 1]; i++)
+            {
+                int m = grid.ClusterLinks[i], d = table[goalDistances + m];
+                if (d == NavGrid.NoWay) continue;
+                float way = grid.ClusterLinkCost[i] + d * NavGrid.LandmarkUnit;
+                if (way < bestWay) { bestWay = way; best = m; }
+            }
+            if (best < 0 || table[goalDistances + best] >= left) { path.Clear(); return false; }
+            k = best;
+            left = table[goalDistances + k];
+            path.Add(k);
+        }
+        path.Reverse();
+        for (int i = 0; i < path.Count; i++) cluster[path[i]].Parent = i + 1 < path.Count ? path[i + 1] : -1;
+        return true;
+    }
+
     private void NextClusterStamp()
     {
         if (++clusterStamp < int.MaxValue) return;
@@ -450,6 +491,7 @@ internal sealed class NavSearch
             goalLandmark[l * 2 + 1] = -(back == NavGrid.NoWay ? 2 * NavGrid.NoWay : back);
         }
         goalCentre = grid.ClusterCentre[to];
+        goalDistances = grid.ClusterDistance is null ? -1 : to * grid.ClusterCount;
     }
 
     /// <summary>The coarse search's bound from cluster k to cluster <paramref name="to"/>, on its own (for tests).</summary>
@@ -463,6 +505,8 @@ internal sealed class NavSearch
     // The goal's landmark distances, for the coarse search under way.
     private readonly int[] goalLandmark;
     private Vector3 goalCentre;
+    // Where the goal's row of the mesh's distance table starts, when it has one (-1 otherwise).
+    private int goalDistances = -1;
 
     /// <summary>
     /// A lower bound of the coarse distance from cluster k to the goal's: the straight line, or by way of a
@@ -473,6 +517,12 @@ internal sealed class NavSearch
 
     private float CoarseHeuristic(int k, int to)
     {
+        if (goalDistances >= 0)
+        {
+            // The distance itself, or a little under (its links' lengths rounded down to whole units).
+            ushort d = grid.ClusterDistance![goalDistances + k];
+            return d == NavGrid.NoWay ? float.PositiveInfinity : d * NavGrid.LandmarkUnit * CoarseWeight;
+        }
         ref var c = ref cluster[k];
         if (c.HSeen == clusterStamp) return c.H;
         int count = grid.LandmarkCount * 2;
