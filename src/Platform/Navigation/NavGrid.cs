@@ -29,9 +29,18 @@ internal sealed class NavGrid
     /// a surface missing a link, or one with an obstacle nearer than the agent's radius from some point of the
     /// cell); otherwise 1 + how many cells (a lower bound, between column centres) the column is from the nearest
     /// column that is not plain. A line crosses a plain column without a sample, and that many cells in one
-    /// step. A byte a column, so that a long line reads little memory.
+    /// step. A byte a column, kept in tiles of 8 × 8 columns (see <see cref="PlainAt"/>), so that a long line reads
+    /// little memory in any direction.
     /// </summary>
     public readonly byte[] PlainReach;
+    private readonly int plainTilesWide;
+
+    /// <summary>
+    /// Where column (x, z) is in <see cref="PlainReach"/>: each tile of 8 × 8 columns is 64 bytes together, the size
+    /// of a cache line, and a line across the map reads a few columns of each tile it crosses (in rows of the whole
+    /// map, a line running along z would read a new cache line at every column).
+    /// </summary>
+    public int PlainAt(int x, int z) => ((z >> 3) * plainTilesWide + (x >> 3)) << 6 | (z & 7) << 3 | (x & 7);
     /// <summary>Connected region per node: a search between two regions is known to fail before it starts.</summary>
     public readonly int[] Region;
     public readonly float AgentRadius;
@@ -103,6 +112,7 @@ internal sealed class NavGrid
             }
         }
         Region = Components(null);
+        plainTilesWide = (width + 7) >> 3;
         PlainReach = PlainGround();
         ClusterOf = Clusters(out ClusterNode, out ClusterCentre, out ClusterLinkStart, out ClusterLinks, out ClusterLinkCost);
         LandmarkCount = PlaceLandmarks(out Landmark);
@@ -324,7 +334,7 @@ internal sealed class NavGrid
                 }
                 dist[c] = v;
             }
-        var reach = new byte[columns];
+        var reach = new byte[plainTilesWide * ((Depth + 7) >> 3) * 64];
         for (int z = Depth - 1; z >= 0; z--)
             for (int x = Width - 1; x >= 0; x--)
             {
@@ -340,7 +350,7 @@ internal sealed class NavGrid
                 }
                 dist[c] = v;
                 // The chamfer's steps measure up to 8 % above the straight distance: the bound takes that off.
-                reach[c] = (byte)(1 + (int)MathF.Min(254f, v / 1.0824f));
+                reach[PlainAt(x, z)] = (byte)(1 + (int)MathF.Min(254f, v / 1.0824f));
             }
         return reach;
     }

@@ -33,12 +33,17 @@ internal sealed class NavSearch
         public Vector3 Centre;
     }
     private readonly ClusterState[] cluster;
-    private readonly int[] corridor;
     // Within the corridor the grid search heads for the centre of the next cluster of the coarse path and
     // counts the coarse path's length from there on: it follows the corridor's bends instead of pressing
-    // against them toward the goal.
-    private readonly int[] towards;
-    private readonly float[] remain;
+    // against them toward the goal. Side by side per cluster: a node's step reads one place.
+    private struct CorridorMark
+    {
+        /// <summary>The coarse search's stamp while the cluster is in the corridor.</summary>
+        public int Stamp;
+        public int Towards;
+        public float Remain;
+    }
+    private readonly CorridorMark[] corridor;
     private int clusterStamp;
     private readonly MinHeap clusterHeap = new();
 
@@ -53,9 +58,7 @@ internal sealed class NavSearch
         state = new NodeState[grid.NodeCount];
         cluster = new ClusterState[grid.ClusterCount];
         for (int k = 0; k < cluster.Length; k++) cluster[k].Centre = grid.ClusterCentre[k];
-        corridor = new int[grid.ClusterCount];
-        towards = new int[grid.ClusterCount];
-        remain = new float[grid.ClusterCount];
+        corridor = new CorridorMark[grid.ClusterCount];
         legs = new Leg[grid.ClusterLinks.Length];
         for (int i = 0; i < routes.Length; i++) routes[i].From = -1;
         legArea = new int[grid.ClusterCount];
@@ -129,7 +132,8 @@ internal sealed class NavSearch
     {
         if (corridorStamp == 0) return Heuristic(n, goal);
         int k = state[n].Cluster;
-        return Heuristic(n, towards[k]) + remain[k];
+        ref var mark = ref corridor[k];
+        return Heuristic(n, mark.Towards) + mark.Remain;
     }
 
     private float Heuristic(int a, int b)
@@ -200,13 +204,13 @@ internal sealed class NavSearch
         ClearPoints(from);
         Point(grid.Position(start), start, known: true);
         waypoints.Clear();
-        for (int k = cluster[grid.ClusterOf[target]].Parent; k >= 0 && cluster[k].Parent >= 0; k = cluster[k].Parent) waypoints.Add(grid.ClusterNode[k]);
-        for (int i = waypoints.Count - 1; i >= 0; i--) Point(grid.Position(waypoints[i]), waypoints[i], known: false);
+        for (int k = cluster[grid.ClusterOf[target]].Parent; k >= 0 && cluster[k].Parent >= 0; k = cluster[k].Parent) waypoints.Add(k);
+        for (int i = waypoints.Count - 1; i >= 0; i--) Point(grid.ClusterCentre[waypoints[i]], grid.ClusterNode[waypoints[i]], known: false);
         Point(grid.Position(target), target, known: false);
         Point(end, -1, known: true);
     }
 
-    private readonly List<int> waypoints = new();
+    private readonly List<int> waypoints = new();   // the clusters of the coarse path between the ends' own
     private bool corridorFound;
 
     /// <summary>
@@ -369,14 +373,16 @@ internal sealed class NavSearch
         // From the goal back: each cluster of the path heads for the next one's centre (the last for the goal),
         // and so do its neighbours that no nearer part of the path took already.
         int next = goal;
+        Vector3 nextAt = grid.Position(goal);   // a centre's position is its node's
         float left = 0f;
         for (int k = to; k >= 0; k = cluster[k].Parent)
         {
             Mark(k, next, left);
             for (int i = grid.ClusterLinkStart[k]; i < grid.ClusterLinkStart[k + 1]; i++)
-                if (corridor[grid.ClusterLinks[i]] != clusterStamp) Mark(grid.ClusterLinks[i], next, left);
-            if (cluster[k].Parent >= 0) left += Vector3.Distance(grid.Position(next), centre[k]) / grid.Cell * Weight;
+                if (corridor[grid.ClusterLinks[i]].Stamp != clusterStamp) Mark(grid.ClusterLinks[i], next, left);
+            if (cluster[k].Parent >= 0) left += Vector3.Distance(nextAt, centre[k]) / grid.Cell * Weight;
             next = grid.ClusterNode[k];
+            nextAt = centre[k];
         }
         return true;
     }
@@ -552,9 +558,7 @@ internal sealed class NavSearch
 
     private void Mark(int k, int headFor, float leftFromThere)
     {
-        corridor[k] = clusterStamp;
-        towards[k] = headFor;
-        remain[k] = leftFromThere;
+        corridor[k] = new CorridorMark { Stamp = clusterStamp, Towards = headFor, Remain = leftFromThere };
     }
 
     /// <summary>
@@ -598,7 +602,7 @@ internal sealed class NavSearch
                     strayed = true;
                     if (stopAtStray) { nodes.Clear(); return -1; }
                 }
-                if (corridorStamp != 0 && corridor[state[m].Cluster] != corridorStamp) continue;
+                if (corridorStamp != 0 && corridor[state[m].Cluster].Stamp != corridorStamp) continue;
                 float cost = state[n].G + NavGrid.StepCost(d);
                 if (state[m].Visit == stamp && cost >= state[m].G) continue;
                 state[m].Visit = stamp; state[m].G = cost; state[m].Parent = n;
@@ -702,7 +706,7 @@ internal sealed class NavSearch
             {
                 int c = cz * width + cx;
                 float exit = MathF.Min(MathF.Min(nextX, nextZ), len);
-                int code = plainReach[c];
+                int code = plainReach[g.PlainAt(cx, cz)];
                 if (code != 0)
                 {
                     // Plain columns link to all their neighbours: only one entered from elsewhere needs the climb checked.
