@@ -86,6 +86,13 @@ public sealed class AudioSource : Behaviour
         return v * (1f - spatialBlend + spatialBlend * fall);
     }
 
+    /// <summary>Asks the processor for what a frame's step of the source reads: its object and its clip.</summary>
+    internal void PrefetchStep()
+    {
+        if (IsAttached) CacheHints.Prefetch(gameObject);
+        CacheHints.Prefetch(clip);
+    }
+
     internal void Advance(float dt)
     {
         if (!isPlaying || clip is null) return;

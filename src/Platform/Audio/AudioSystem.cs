@@ -115,9 +115,13 @@ public sealed class AudioSystem : IFrameModule
         float dt = world.Time.UnscaledDeltaTime;
         // Each source's step changes only that source, so the order they advance in is no matter.
         int kept = 0;
-        for (int i = 0; i < playing.Count; i++)
+        int count = playing.Count;
+        for (int i = 0; i < count; i++)
         {
             var s = playing[i];
+            // the sources lie scattered over the heap: ask for the next ones (the source, then its object and clip)
+            if (i + 2 < count) CacheHints.Prefetch(playing[i + 2]);
+            if (i + 1 < count) playing[i + 1].PrefetchStep();
             if (s.isPlaying && s.Listed && s.isActiveAndEnabled) s.Advance(dt);
             if (s.isPlaying && s.Listed) playing[kept++] = s;
             else s.InPlaying = false;
