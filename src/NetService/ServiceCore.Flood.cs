@@ -12,12 +12,11 @@ public sealed partial class ServiceCore
     /// debt, because a reliable message is never dropped (a resent or stalled burst is an honest client's
     /// backlog); stream updates over the rate are. A connection that runs further ahead of the rates than
     /// <see cref="ServiceOptions.FloodGraceSeconds"/> is flooding: the caller tells it and disconnects it.
-    /// Touches only the one client (and atomic counters), so rooms may be admitted side by side.
+    /// Touches only the one client (and atomic counters), so rooms may be admitted side by side. The caller counts
+    /// the message in.
     /// </summary>
     private Admission Admit(ClientState c, int size, Delivery delivery)
     {
-        ServiceStats.Count(ref Stats.messagesIn);
-        ServiceStats.Count(ref Stats.bytesIn, size);
         if (c.Flooding) return Admission.Dropped;
         var now = Now;
         var dt = Math.Max(0, now - c.LastRefill);

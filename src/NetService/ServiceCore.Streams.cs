@@ -5,16 +5,34 @@ namespace NetService;
 // The service core by concern: stream batching: gathered stream updates, served room by room, relayed in datagram-sized batches.
 public sealed partial class ServiceCore
 {
-    /// <summary>Fewest rooms with work for which spreading it over threads is worth its start-up.</summary>
-    private const int ParallelRoomsThreshold = 4;
+    /// <summary>
+    /// Rooms one thread serves before another is worth waking: a room's streams and relays take some tens of
+    /// microseconds a flush, while every thread woken for a pass costs a wake-up and a spell of spinning when it
+    /// runs out of work, which with a thread per core cost more than the rooms did.
+    /// </summary>
+    private const int RoomsPerThread = 32;
+
+    private readonly List<Room> _roomsToRelay = [];
+    private readonly ParallelOptions _parallel = new();
+    private readonly Action<Room> _serveAndRelay;
+    /// <summary>Set by a relay pass that had anything to relay (rooms served side by side all write true).</summary>
+    private bool _relayed;
+
+    /// <summary>
+    /// Whether stream updates handed over now would be relayed at once. A host that gathers streams off its
+    /// transport threads need hand them over only then: they are relayed no later, and serving and relaying each
+    /// room in one pass, with every member's updates together, costs less than a pass for every step.
+    /// </summary>
+    public bool StreamRelayDue => Now - _lastStreamFlush >= _options.StreamRelayInterval - 1e-9;
 
     /// <summary>
     /// Stream messages that arrived since the last call, in arrival order (a host that gathers them off its
-    /// transport threads hands them over before each <see cref="Step"/>). Each room's are handled in order;
-    /// with <see cref="ParallelRooms"/> the rooms run side by side. What anything else needs (a sender outside
-    /// a room, a flooder's disconnection) is done here, one at a time. The bytes are only read during the call,
-    /// so a host may hand over buffers it reuses. This runs every few milliseconds with thousands of players, so
-    /// what it sorts the arrivals into is kept from call to call.
+    /// transport threads hands them over before a <see cref="Step"/>, when <see cref="StreamRelayDue"/>). Each
+    /// room's are handled in order; with <see cref="ParallelRooms"/> the rooms run side by side. When the relay is
+    /// due, each room's updates, these and any gathered before, are relayed in the same pass. What anything else
+    /// needs (a sender outside a room, a flooder's disconnection) is done here, one at a time. The bytes are only
+    /// read during the call, so a host may hand over buffers it reuses. This runs many times a second with thousands
+    /// of players, so what it sorts the arrivals into is kept from call to call.
     /// </summary>
     public void ReceiveStreams(IReadOnlyList<(int Connection, ReadOnlyMemory<byte> Bytes)> arrived)
     {
@@ -28,7 +46,19 @@ public sealed partial class ServiceCore
         }
         try
         {
-            ForEachRoom(_roomsWithArrivals, _serveArrivals);
+            if (StreamRelayDue)
+            {
+                var now = Now;
+                // Rooms with updates from before (handed over in an earlier call, or received one at a time) relay too.
+                _roomsToRelay.AddRange(_roomsWithArrivals);
+                foreach (var room in _roomsWithStreams)
+                    if (room.ArrivedStreams.Count == 0) _roomsToRelay.Add(room);
+                _relayed = false;
+                ForEachRoom(_roomsToRelay, _serveAndRelay);
+                _roomsWithStreams.Clear();
+                if (_relayed) _lastStreamFlush = now;
+            }
+            else ForEachRoom(_roomsWithArrivals, _serveArrivals);
             foreach (var c in _flooders) if (_clients.ContainsKey(c.Connection)) DisconnectFlooder(c);
         }
         finally
@@ -36,30 +66,56 @@ public sealed partial class ServiceCore
             // Even after a failure nothing is left over for the next call, which would otherwise serve it again.
             foreach (var room in _roomsWithArrivals) room.ArrivedStreams.Clear();
             _roomsWithArrivals.Clear();
+            _roomsToRelay.Clear();
             _flooders.Clear();
         }
     }
 
-    /// <summary>One room's arrived streams, in order; touches only the room, its members and atomic counters.</summary>
+    /// <summary>One room's arrived streams, in order, kept for the next relay; touches only the room, its members and atomic counters.</summary>
     private void ServeArrivals(Room room)
     {
+        bool hadPending = room.PendingStreams.Count > 0;
+        ServeArrivedStreams(room);
+        // Rooms may be served side by side: the shared list of rooms to relay is taken under a lock, once per room.
+        if (!hadPending && room.PendingStreams.Count > 0) lock (_roomsWithStreams) _roomsWithStreams.Add(room);
+    }
+
+    private void ServeAndRelay(Room room)
+    {
+        ServeArrivedStreams(room);
+        if (room.PendingStreams.Count == 0) return;
+        FlushStreams(room);
+        _relayed = true;
+    }
+
+    private void ServeArrivedStreams(Room room)
+    {
+        if (room.ArrivedStreams.Count == 0) return;
+        long messages = 0, bytesIn = 0;
         foreach (var (c, bytes) in room.ArrivedStreams)
         {
+            messages++;
+            bytesIn += bytes.Length;
             switch (Admit(c, bytes.Length, Delivery.Sequenced))
             {
                 case Admission.Flooding: lock (_flooders) _flooders.Add(c); continue;
                 case Admission.Dropped: continue;
             }
-            if (IsStream(bytes)) Stream(c, room, bytes, room.ArrivedEntries);
+            if (IsStream(bytes)) Stream(c, room, bytes, room.ArrivedEntries, room.ArrivedReader);
             else if (Decode(c, bytes) is { } msg) Refuse(c, $"{msg.Kind} handed over as a stream");
         }
+        // Counted once a room: counters every thread raised for every message kept their cache line moving between cores.
+        ServiceStats.Count(ref Stats.messagesIn, messages);
+        ServiceStats.Count(ref Stats.bytesIn, bytesIn);
     }
 
-    /// <summary>Runs one piece of work per room, side by side when the host allows it and there are enough rooms.</summary>
+    /// <summary>Runs one piece of work per room, side by side when the host allows it, on as many threads as the rooms are worth.</summary>
     private void ForEachRoom<T>(IReadOnlyCollection<T> rooms, Action<T> work)
     {
-        if (ParallelRooms && rooms.Count >= ParallelRoomsThreshold) Parallel.ForEach(rooms, work);
-        else foreach (var r in rooms) work(r);
+        int threads = Math.Min(Environment.ProcessorCount, (rooms.Count + RoomsPerThread - 1) / RoomsPerThread);
+        if (!ParallelRooms || threads <= 1) { foreach (var r in rooms) work(r); return; }
+        _parallel.MaxDegreeOfParallelism = threads;
+        Parallel.ForEach(rooms, _parallel, work);
     }
 
     /// <summary>
@@ -97,8 +153,6 @@ public sealed partial class ServiceCore
             if (length >= 0) w.WriteBytes(span.Slice(start, length));
         int segmentLength = w.Length - segmentStart;
         if (segmentLength > WireLimits.MaxStreamRelayBytes - 16) { w.Truncate(segmentStart); Refuse(c, "stream update too large to relay"); return; }
-        // Rooms may be served side by side: the shared list of rooms to flush is taken under a lock, once per flush.
-        if (room.PendingStreams.Count == 0) lock (_roomsWithStreams) _roomsWithStreams.Add(room);
         room.PendingStreams.Add((c.ActorNumber, segmentStart, segmentLength));
     }
 
@@ -120,6 +174,7 @@ public sealed partial class ServiceCore
         var segments = room.PendingStreamBytes.Span;
         double now = Now;
         var batch = room.RelayBatch;
+        long messages = 0, bytesOut = 0;
         foreach (var recipient in room.Actors)
         {
             int first = 0;
@@ -141,12 +196,18 @@ public sealed partial class ServiceCore
                     MessageCodec.WriteStreamEventHeader(batch, now, count);
                     for (int i = first; i < last; i++)
                         if (pending[i].Sender != recipient.ActorNumber) batch.WriteBytes(segments.Slice(pending[i].Start, pending[i].Length));
-                    CountAndSend(recipient, batch.Span);
+                    // Sequenced traffic never queues behind a replay, so the batch leaves from the room's buffer.
+                    _output.Send(recipient.Connection, batch.Span, Delivery.Sequenced);
+                    messages++;
+                    bytesOut += batch.Length;
                 }
                 first = last;
             }
         }
         pending.Clear();
         room.PendingStreamBytes.Reset();
+        // Once a room, as for what came in.
+        ServiceStats.Count(ref Stats.messagesOut, messages);
+        ServiceStats.Count(ref Stats.bytesOut, bytesOut);
     }
 }

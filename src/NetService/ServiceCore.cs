@@ -47,6 +47,7 @@ public sealed partial class ServiceCore
         StrangerLog = new RateLimitedLog(_options.Log, _clock, _options.LogLinesPerSecond);
         _serveArrivals = ServeArrivals;
         _flushStreams = FlushStreams;
+        _serveAndRelay = ServeAndRelay;
     }
 
     /// <summary>
@@ -80,6 +81,8 @@ public sealed partial class ServiceCore
     public void Receive(int connection, ReadOnlyMemory<byte> bytes, Delivery delivery = Delivery.ReliableOrdered)
     {
         if (!_clients.TryGetValue(connection, out var client)) return;
+        ServiceStats.Count(ref Stats.messagesIn);
+        ServiceStats.Count(ref Stats.bytesIn, bytes.Length);
         switch (Admit(client, bytes.Length, delivery))
         {
             case Admission.Flooding: DisconnectFlooder(client); return;
@@ -87,7 +90,12 @@ public sealed partial class ServiceCore
         }
         if (IsStream(bytes))
         {
-            if (client.Room is { } room) Stream(client, room, bytes, _streamEntries, _reader);
+            if (client.Room is { } room)
+            {
+                bool hadPending = room.PendingStreams.Count > 0;
+                Stream(client, room, bytes, _streamEntries, _reader);
+                if (!hadPending && room.PendingStreams.Count > 0) _roomsWithStreams.Add(room);
+            }
             else LogFor(client, $"dropped {MessageKind.Stream} from {client.Describe()}: not in a room");
         }
         else if (bytes.Length > 0 && bytes.Span[0] == (byte)MessageKind.RemoteCall) RelayCall(client, bytes);
@@ -206,14 +214,6 @@ public sealed partial class ServiceCore
         ServiceStats.Count(ref Stats.messagesOut);
         ServiceStats.Count(ref Stats.bytesOut, payload.Length);
         _output.Send(c.Connection, payload, delivery);
-    }
-
-    /// <summary>A payload in a buffer the caller reuses: never queued behind a replay, so only sequenced traffic comes this way.</summary>
-    private void CountAndSend(ClientState c, ReadOnlySpan<byte> payload)
-    {
-        ServiceStats.Count(ref Stats.messagesOut);
-        ServiceStats.Count(ref Stats.bytesOut, payload.Length);
-        _output.Send(c.Connection, payload, Delivery.Sequenced);
     }
 
     private void BroadcastAll(Room room, NetMessage m) => BroadcastBytes(room, null, Encode(m), m.Delivery);

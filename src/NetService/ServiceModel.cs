@@ -132,6 +132,8 @@ internal sealed class Room
     /// <summary>Streams handed over in one step, waiting to be served in order, and where one's entries lie; kept from step to step.</summary>
     public List<(ClientState Client, ReadOnlyMemory<byte> Bytes)> ArrivedStreams { get; } = [];
     public List<(int ViewId, int Start, int Length)> ArrivedEntries { get; } = [];
+    /// <summary>What reads them: one a room, as rooms are served side by side, instead of one made for every message.</summary>
+    public NetReader ArrivedReader { get; } = new();
 
     public int EffectiveLimit => MaxPlayers > 0 ? Math.Min(MaxPlayers, PlayerCap) : PlayerCap;
     public bool IsFull => Actors.Count >= EffectiveLimit;

@@ -12,8 +12,8 @@ namespace NetService;
 /// sees events only when it polls), or served (<see cref="Serve"/>: the transport's own threads hand each
 /// event to the core the moment it arrives, one at a time under a lock, and a caller's loop runs the
 /// periodic <see cref="Step"/>), where a call's answer leaves as soon as it is made and an idle service sleeps.
-/// Stream messages, the bulk of the traffic, skip the lock: the transport threads only gather them, and each
-/// step hands them to the core, which serves them and the relay flush room by room on the machine's cores.
+/// Stream messages, the bulk of the traffic, skip the lock: the transport threads only gather them, and the step
+/// at which the relay is due hands them to the core, which serves and relays them room by room on the machine's cores.
 /// Served on Linux, several transports share the port (the kernel keeps each client on one of them), so
 /// receiving and sending, one thread each per transport, spread over cores too.
 /// </summary>
@@ -21,7 +21,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
 {
     /// <summary>
     /// One socket with its transport's receive and logic threads, and the streams its receiving thread gathered
-    /// for the next step. They wait packed one after another in chunks of the transport's own that go back to it
+    /// for the next relay. They wait packed one after another in chunks of the transport's own that go back to it
     /// once the step has served them: tens of thousands of datagrams a second, each copied into an array of its own,
     /// were most of what the service left for the collector, and a buffer per datagram big enough for any of them
     /// cost many times the datagram whenever a slow step let thousands pile up.
@@ -143,31 +143,37 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     {
         lock (_gate)
         {
+            // Gathered streams wait on until the core relays: served then, each room's in one pass with its relay.
+            if (Core.StreamRelayDue) ServeGatheredStreams();
+            Core.Step();
+            Flush();
+        }
+    }
+
+    private void ServeGatheredStreams()
+    {
+        foreach (var t in _transports)
+        {
+            lock (t.Gate)
+            {
+                (t.Arrived, t.Taken) = (t.Taken, t.Arrived);
+                (t.Chunks, t.TakenChunks) = (t.TakenChunks, t.Chunks);
+                t.Used = 0;
+            }
+            foreach (var (connection, chunk, start, length) in t.Taken) _streamBatch.Add((connection, t.TakenChunks[chunk].AsMemory(start, length)));
+        }
+        try { Core.ReceiveStreams(_streamBatch); }
+        finally
+        {
+            _streamBatch.Clear();
             foreach (var t in _transports)
             {
                 lock (t.Gate)
-                {
-                    (t.Arrived, t.Taken) = (t.Taken, t.Arrived);
-                    (t.Chunks, t.TakenChunks) = (t.TakenChunks, t.Chunks);
-                    t.Used = 0;
-                }
-                foreach (var (connection, chunk, start, length) in t.Taken) _streamBatch.Add((connection, t.TakenChunks[chunk].AsMemory(start, length)));
+                    foreach (var chunk in t.TakenChunks)
+                        if (chunk.Length == StreamChunkBytes) t.Free.Push(chunk);
+                t.TakenChunks.Clear();
+                t.Taken.Clear();
             }
-            try { Core.ReceiveStreams(_streamBatch); }
-            finally
-            {
-                _streamBatch.Clear();
-                foreach (var t in _transports)
-                {
-                    lock (t.Gate)
-                        foreach (var chunk in t.TakenChunks)
-                            if (chunk.Length == StreamChunkBytes) t.Free.Push(chunk);
-                    t.TakenChunks.Clear();
-                    t.Taken.Clear();
-                }
-            }
-            Core.Step();
-            Flush();
         }
     }
 
@@ -234,7 +240,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     private void OnReceive(Transport transport, NetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
         if (!_connectionByPeer.TryGetValue(peer, out var connection)) return;
-        // A stream waits for the next step without the lock; everything else is served on arrival.
+        // A stream waits for the next relay without the lock; everything else is served on arrival.
         if (method == DeliveryMethod.Sequenced && reader.AvailableBytes > 0 && reader.RawData[reader.Position] == (byte)MessageKind.Stream)
         {
             int length = reader.AvailableBytes;

@@ -129,4 +129,29 @@ public class ParallelRoomsTests
         _core.Step();
         Assert.Equal([5, 6], Relayed().Keys.Order());
     }
+
+    [Fact]
+    public void AHandOverWhenTheRelayIsDueRelaysEveryRoomAtOnceAndAnotherWaitsForTheInterval()
+    {
+        // Room 0's update comes the one-at-a-time way, room 1's is handed over: both leave in the hand-over's pass.
+        _core.Receive(1, Stream(View(1), 1), Delivery.Sequenced);
+        Assert.True(_core.StreamRelayDue);
+        HandOver([(4, Stream(View(4), 2))]);
+        var relayed = Relayed();
+        Assert.Equal([(1, 1)], relayed[2]);
+        Assert.Equal([(1, 1)], relayed[3]);
+        Assert.Equal([(1, 2)], relayed[5]);
+        Assert.Equal([(1, 2)], relayed[6]);
+        Assert.False(_core.StreamRelayDue);
+
+        // Handed over before the interval is up: served, and relayed by the step that is due.
+        _output.Sent.Clear();
+        HandOver([(4, Stream(View(4), 3))]);
+        _core.Step();
+        Assert.Empty(Relayed());
+        _clock.Advance(0.02);
+        Assert.True(_core.StreamRelayDue);
+        _core.Step();
+        Assert.Equal([(1, 3)], Relayed()[5]);
+    }
 }

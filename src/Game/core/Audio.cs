@@ -12,9 +12,18 @@ public class Audio : Behaviour
         set => WorldStatics.Set(typeof(Audio), value);
     }
 
+    // "SOUND_" + a clip's name for the last few names played: enemies strike (and sound) many times a second.
+    // Kept by the name itself, the same string in every enemy's copy of a clip. Made as the player is created,
+    // so that a copy does not share its original's.
+    private string?[] clipNames = [];
+    private string[] soundNames = [];
+    private int nextNamed;
+
     protected override void OnCreated()
     {
         instance = this;
+        clipNames = new string?[8];
+        soundNames = new string[8];
     }
 
     /// <summary>
@@ -24,7 +33,7 @@ public class Audio : Behaviour
     public void PlaySound(AudioClip clip, float volume, Vector3 position)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var sound = new GameObject("SOUND_" + clip.name);
+        var sound = new GameObject(SoundName(clip));
         sound.transform.position = position;
         sound.transform.SetParent(transform, keepWorldPose: true);
         var source = sound.AddComponent<AudioSource>();
@@ -32,5 +41,17 @@ public class Audio : Behaviour
         source.clip = clip;
         source.volume = volume;
         source.Play();
+    }
+
+    private string SoundName(AudioClip clip)
+    {
+        var clipName = clip.name;
+        for (int i = 0; i < clipNames.Length; i++) if (ReferenceEquals(clipNames[i], clipName)) return soundNames[i];
+        var name = "SOUND_" + clipName;
+        if (clipNames.Length == 0) return name;
+        clipNames[nextNamed] = clipName;
+        soundNames[nextNamed] = name;
+        nextNamed = (nextNamed + 1) % clipNames.Length;
+        return name;
     }
 }

@@ -17,7 +17,14 @@ public sealed class ClipAnimation : Behaviour
     // The listed states that play, in list order (the clones after the clips): what a frame advances and what
     // "is it playing" asks about. Rebuilt on first use after a state starts or stops or the lists change.
     private List<ClipState> playingStates = new();
+    // How many the list holds and its first, as of its last rebuild: one state plays on most components (a walk,
+    // an idle loop), and a frame's step and the name lookups reach it without going through the list.
+    private int playingCount;
+    private ClipState? firstPlaying;
     private bool liveStale;
+    // Whether any queued play is listed, kept as the clones list changes: a frame's step without queued plays
+    // need not look at that list.
+    private bool anyClones;
     // Set while a frame's walk has sent no event yet: the first event sent copies the lists into the scratch
     // list first, and the walk tells by it that a receiver may have acted.
     private bool snapshotOnSend;
@@ -47,7 +54,10 @@ public sealed class ClipAnimation : Behaviour
         clones = new();
         scratch = new();
         playingStates = new();
+        playingCount = 0;
+        firstPlaying = null;
         liveStale = true;
+        anyClones = false;
         Playing = 0;   // the copies count themselves in as they are adopted
         initialClips = new(initialClips);
         if (built) foreach (var s in old) Adopt(s.CopyFor(this, false));
@@ -83,7 +93,25 @@ public sealed class ClipAnimation : Behaviour
         list.Clear();
         foreach (var s in order) if (s.enabled) list.Add(s);
         foreach (var s in clones) if (s.enabled) list.Add(s);
+        playingCount = list.Count;
+        firstPlaying = playingCount > 0 ? list[0] : null;
         return list;
+    }
+
+    /// <summary>How many states <see cref="PlayingStates"/> lists; with <see cref="PlayingAt"/>, a walk of them.</summary>
+    private int PlayingCount()
+    {
+        if (liveStale) PlayingStates();
+        return playingCount;
+    }
+
+    private ClipState PlayingAt(int i) => i == 0 ? firstPlaying! : playingStates[i];
+
+    /// <summary>The clones list changed: the playing ones are listed anew, and a frame's step knows whether to look at it.</summary>
+    private void ClonesChanged()
+    {
+        liveStale = true;
+        anyClones = clones.Count > 0;
     }
 
     // ---- clips and states ----
@@ -100,7 +128,7 @@ public sealed class ClipAnimation : Behaviour
         if (name is null || !states.Remove(name, out var s)) return;
         order.Remove(s);
         clones.RemoveAll(c => c.name == name);
-        liveStale = true;
+        ClonesChanged();
     }
 
     /// <summary>The state of the named clip, or null.</summary>
@@ -111,7 +139,11 @@ public sealed class ClipAnimation : Behaviour
             EnsureBuilt();
             if (name is null) return null;
             // a clip played every frame is found among the few that play, without hashing its name
-            foreach (var p in PlayingStates()) if (!p.IsClone && p.name == name) return p;
+            for (int i = 0, n = PlayingCount(); i < n; i++)
+            {
+                var p = PlayingAt(i);
+                if (!p.IsClone && p.name == name) return p;
+            }
             return states.TryGetValue(name, out var s) ? s : null;
         }
     }
@@ -157,7 +189,9 @@ public sealed class ClipAnimation : Behaviour
     {
         EnsureBuilt();
         if (clip is null) return false;
-        if (!states.TryGetValue(clip.name, out var s))   // a default clip set after the states were made
+        // the state named after the clip; a copy that plays it on every stream tick finds it among those playing
+        var s = this[clip.name];
+        if (s is null)   // a default clip set after the states were made
         {
             AddClip(clip, clip.name);
             s = states[clip.name];
@@ -227,7 +261,7 @@ public sealed class ClipAnimation : Behaviour
         var c = s.CopyFor(this, true);
         c.QueuedFade = float.IsFinite(fadeLength) ? Math.Max(0f, fadeLength) : 0f;
         clones.Add(c);
-        liveStale = true;
+        ClonesChanged();
         if (queue == QueueMode.PlayNow) { StopOthers(c, mode, c.QueuedFade); c.Start(c.QueuedFade); }
         else c.Waiting = true;
         return c;
@@ -264,7 +298,7 @@ public sealed class ClipAnimation : Behaviour
         }
     }
 
-    public void Stop() { EnsureBuilt(); foreach (var s in order) s.Halt(); clones.Clear(); liveStale = true; }
+    public void Stop() { EnsureBuilt(); foreach (var s in order) s.Halt(); clones.Clear(); ClonesChanged(); }
 
     public void Stop(string name)
     {
@@ -272,7 +306,7 @@ public sealed class ClipAnimation : Behaviour
         if (s is null) return;
         s.Halt();
         clones.RemoveAll(c => c.name == name);
-        liveStale = true;
+        ClonesChanged();
     }
 
     public void Rewind() { EnsureBuilt(); foreach (var s in All()) s.time = 0f; }
@@ -288,11 +322,11 @@ public sealed class ClipAnimation : Behaviour
     {
         EnsureBuilt();
         if (name is null) return false;
-        foreach (var s in PlayingStates()) if (s.name == name) return true;
+        for (int i = 0, n = PlayingCount(); i < n; i++) if (PlayingAt(i).name == name) return true;
         return false;
     }
 
-    public bool isPlaying { get { EnsureBuilt(); return PlayingStates().Count > 0; } }
+    public bool isPlaying { get { EnsureBuilt(); return PlayingCount() > 0; } }
 
     // ---- time ----
     internal void Advance(float dt)
@@ -303,11 +337,11 @@ public sealed class ClipAnimation : Behaviour
         // walk finds playing (stepping one does not rebuild the list); after it, the rest of the walk goes over
         // the states as they were listed when the frame began, each as it is when its turn comes. The lists
         // are copied as the first event goes out: nothing before it can have changed them.
-        var playing = PlayingStates();
+        int count = PlayingCount();
         snapshotOnSend = true;
-        for (int i = 0; i < playing.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var s = playing[i];
+            var s = PlayingAt(i);
             Step(s, dt);
             if (snapshotOnSend) continue;
             var snapshot = scratch;
@@ -320,8 +354,8 @@ public sealed class ClipAnimation : Behaviour
         }
         if (snapshotOnSend) snapshotOnSend = false;
         else scratch.Clear();
-        if (clones.Count == 0) return;
-        if (clones.RemoveAll(c => !c.enabled && !c.Waiting) > 0) liveStale = true;
+        if (!anyClones) return;
+        if (clones.RemoveAll(c => !c.enabled && !c.Waiting) > 0) ClonesChanged();
         for (int i = 0; i < clones.Count; i++)
         {
             var c = clones[i];
@@ -349,7 +383,8 @@ public sealed class ClipAnimation : Behaviour
         }
         float before = s.time;
         s.time = before + dt * s.speed;
-        bool ends = s.EffectiveWrapMode == WrapMode.Once && (s.speed >= 0f ? s.time >= s.length : s.time <= 0f);
+        // past the end first: the wrap mode in effect is looked up through the component and the clip
+        bool ends = (s.speed >= 0f ? s.time >= s.length : s.time <= 0f) && s.EffectiveWrapMode == WrapMode.Once;
         RaiseEvents(s, before, s.time, ends);
         if (ends) s.Halt();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -28,9 +29,18 @@ internal sealed class NavGrid
     /// a surface missing a link, or one with an obstacle nearer than the agent's radius from some point of the
     /// cell); otherwise 1 + how many cells (a lower bound, between column centres) the column is from the nearest
     /// column that is not plain. A line crosses a plain column without a sample, and that many cells in one
-    /// step. A byte a column, so that a long line reads little memory.
+    /// step. A byte a column, kept in tiles of 8 × 8 columns (see <see cref="PlainAt"/>), so that a long line reads
+    /// little memory in any direction.
     /// </summary>
     public readonly byte[] PlainReach;
+    private readonly int plainTilesWide;
+
+    /// <summary>
+    /// Where column (x, z) is in <see cref="PlainReach"/>: each tile of 8 × 8 columns is 64 bytes together, the size
+    /// of a cache line, and a line across the map reads a few columns of each tile it crosses (in rows of the whole
+    /// map, a line running along z would read a new cache line at every column).
+    /// </summary>
+    public int PlainAt(int x, int z) => ((z >> 3) * plainTilesWide + (x >> 3)) << 6 | (z & 7) << 3 | (x & 7);
     /// <summary>Connected region per node: a search between two regions is known to fail before it starts.</summary>
     public readonly int[] Region;
     public readonly float AgentRadius;
@@ -64,11 +74,22 @@ internal sealed class NavGrid
     public const float LandmarkUnit = 1f / 16f;
     public const ushort NoWay = ushort.MaxValue;
     private const int Landmarks = 24;
+    /// <summary>
+    /// On a mesh of many clusters, the coarse distance from every cluster to every other, a row per cluster gone to:
+    /// ClusterDistance[to * ClusterCount + k] from k to cluster to, in <see cref="LandmarkUnit"/>s, <see cref="NoWay"/>
+    /// where there is none. With it a coarse way is walked down the goal's row, each step to the neighbour nearest the
+    /// goal, with no search: on a large map a new path's coarse search looks at several times its path's clusters,
+    /// each far from the last in memory, and that is most of what the search costs. Null where the
+    /// clusters are few (the landmarks bound the search closely enough there, and the ways found stay as they have
+    /// been) or too many for a table (<see cref="DistanceTableUpTo"/>² entries at most).
+    /// </summary>
+    public readonly ushort[]? ClusterDistance;
+    public const int DistanceTableAbove = 1024, DistanceTableUpTo = 4096;
 
     private static readonly (int dx, int dz)[] Dirs = { (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1) };
 
     private NavGrid(float cell, float climb, Vector2 origin, int width, int depth, int[] columnStart, float[] height, int[] columnOf,
-        float[]? clearance = null, float agentRadius = 0f)
+        float[]? clearance = null, float agentRadius = 0f, bool? distanceTable = null)
     {
         Cell = cell; Climb = climb; Origin = origin; Width = width; Depth = depth;
         PerCell = ExactReciprocal(cell);
@@ -91,9 +112,95 @@ internal sealed class NavGrid
             }
         }
         Region = Components(null);
+        plainTilesWide = (width + 7) >> 3;
         PlainReach = PlainGround();
         ClusterOf = Clusters(out ClusterNode, out ClusterCentre, out ClusterLinkStart, out ClusterLinks, out ClusterLinkCost);
         LandmarkCount = PlaceLandmarks(out Landmark);
+        if (distanceTable ?? (ClusterCount > DistanceTableAbove && ClusterCount <= DistanceTableUpTo)) ClusterDistance = DistanceTable();
+    }
+
+    /// <summary>
+    /// The rows of <see cref="ClusterDistance"/>: for each cluster, the distances to it over the links reversed. Each
+    /// link counts its length in whole units rounded down, so every distance is at most the true one and the table
+    /// bounds the coarse distance from below as the landmarks do. Whole units let a row be measured with a ring of
+    /// buckets, a unit apart, instead of a heap: a row costs its links and its farthest distance.
+    /// </summary>
+    private ushort[] DistanceTable()
+    {
+        int count = ClusterCount;
+        Reversed(out var backStart, out var backLinks, out var backCost);
+        var units = new int[backCost.Length];
+        int longest = 0;
+        for (int i = 0; i < units.Length; i++) longest = Math.Max(longest, units[i] = (int)(backCost[i] / LandmarkUnit));
+        var rows = new DistanceRows(backStart, backLinks, units, longest);
+        var table = new ushort[count * count];
+        for (int to = 0; to < count; to++) rows.Measure(to, new Span<ushort>(table, to * count, count));
+        return table;
+    }
+
+    /// <summary>The distances to one cluster at a time, over links of whole units, with a ring of buckets a unit apart.</summary>
+    private sealed class DistanceRows(int[] start, int[] links, int[] units, int longest)
+    {
+        private readonly int[] dist = new int[start.Length - 1];
+        // Every distance waiting in the ring is within a link of the one taken: a ring longer than the longest link
+        // holds them apart.
+        private readonly int[] head = new int[(int)BitOperations.RoundUpToPowerOf2((uint)longest + 1)];
+        // The buckets' entries, each a cluster and the entry after it in its bucket; a cluster reached again at a
+        // shorter distance leaves its old entry behind, passed over when its bucket comes round.
+        private int[] entry = new int[links.Length + 1], next = new int[links.Length + 1];
+
+        // Run once a row for every cluster of a large mesh: compiled for speed at once rather than by the tiers.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Measure(int to, Span<ushort> row)
+        {
+            int wrap = head.Length - 1;
+            Array.Fill(dist, int.MaxValue);
+            Array.Fill(head, -1);
+            dist[to] = 0;
+            entry[0] = to; next[0] = -1; head[0] = 0;
+            int used = 1, pending = 1;
+            for (int d = 0; pending > 0; d++)
+            {
+                int b = d & wrap;
+                while (head[b] >= 0)
+                {
+                    int e = head[b];
+                    head[b] = next[e];
+                    pending--;
+                    int k = entry[e];
+                    if (dist[k] != d) continue;
+                    for (int i = start[k]; i < start[k + 1]; i++)
+                    {
+                        int m = links[i], dm = d + units[i];
+                        if (dm >= dist[m]) continue;
+                        dist[m] = dm;
+                        if (used == entry.Length) { Array.Resize(ref entry, used * 2); Array.Resize(ref next, used * 2); }
+                        int slot = dm & wrap;
+                        entry[used] = m; next[used] = head[slot]; head[slot] = used++;
+                        pending++;
+                    }
+                }
+            }
+            for (int k = 0; k < row.Length; k++) row[k] = dist[k] == int.MaxValue ? NoWay : (ushort)Math.Min(NoWay - 1, dist[k]);
+        }
+    }
+
+    /// <summary>The cluster links turned round (backLinks[backStart[m] .. backStart[m + 1]]: the clusters linking to m), for distances to a cluster.</summary>
+    private void Reversed(out int[] backStart, out int[] backLinks, out float[] backCost)
+    {
+        int count = ClusterCount;
+        backStart = new int[count + 1];
+        foreach (int m in ClusterLinks) backStart[m + 1]++;
+        for (int k = 0; k < count; k++) backStart[k + 1] += backStart[k];
+        backLinks = new int[ClusterLinks.Length];
+        backCost = new float[ClusterLinks.Length];
+        var fill = (int[])backStart.Clone();
+        for (int k = 0; k < count; k++)
+            for (int i = ClusterLinkStart[k]; i < ClusterLinkStart[k + 1]; i++)
+            {
+                int at = fill[ClusterLinks[i]]++;
+                backLinks[at] = k; backCost[at] = ClusterLinkCost[i];
+            }
     }
 
     /// <summary>
@@ -115,30 +222,21 @@ internal sealed class NavGrid
         distance = new ushort[count * landmarks * 2];
         if (landmarks == 0) return 0;
         // Reversed links, for the distances to a landmark.
-        var backStart = new int[count + 1];
-        foreach (int m in ClusterLinks) backStart[m + 1]++;
-        for (int k = 0; k < count; k++) backStart[k + 1] += backStart[k];
-        var backLinks = new int[ClusterLinks.Length];
-        var backCost = new float[ClusterLinks.Length];
-        var fill = (int[])backStart.Clone();
-        for (int k = 0; k < count; k++)
-            for (int i = ClusterLinkStart[k]; i < ClusterLinkStart[k + 1]; i++)
-            {
-                int at = fill[ClusterLinks[i]]++;
-                backLinks[at] = k; backCost[at] = ClusterLinkCost[i];
-            }
+        Reversed(out var backStart, out var backLinks, out var backCost);
+        var heap = new MinHeap();
+        var done = new bool[count];
         var dist = new float[count];
         var nearest = new float[count];   // to the landmarks picked so far
         Array.Fill(nearest, float.PositiveInfinity);
         int first = 0;
         while (Region[ClusterNode[first]] != region) first++;
-        Dijkstra(first, ClusterLinkStart, ClusterLinks, ClusterLinkCost, dist);
+        Dijkstra(first, ClusterLinkStart, ClusterLinks, ClusterLinkCost, dist, heap, done);
         int next = Farthest(dist, region);
         for (int l = 0; l < landmarks; l++)
         {
-            Dijkstra(next, ClusterLinkStart, ClusterLinks, ClusterLinkCost, dist);
+            Dijkstra(next, ClusterLinkStart, ClusterLinks, ClusterLinkCost, dist, heap, done);
             for (int k = 0; k < count; k++) { distance[(k * landmarks + l) * 2] = InUnits(dist[k]); nearest[k] = MathF.Min(nearest[k], dist[k]); }
-            Dijkstra(next, backStart, backLinks, backCost, dist);
+            Dijkstra(next, backStart, backLinks, backCost, dist, heap, done);
             for (int k = 0; k < count; k++) distance[(k * landmarks + l) * 2 + 1] = InUnits(dist[k]);
             next = Farthest(nearest, region);
         }
@@ -155,13 +253,13 @@ internal sealed class NavGrid
         return best;
     }
 
-    private static void Dijkstra(int source, int[] start, int[] links, float[] cost, float[] dist)
+    private static void Dijkstra(int source, int[] start, int[] links, float[] cost, float[] dist, MinHeap heap, bool[] done)
     {
         Array.Fill(dist, float.PositiveInfinity);
-        var heap = new MinHeap();
+        Array.Clear(done);
+        heap.Clear();
         dist[source] = 0f;
         heap.Push(source, 0f);
-        var done = new bool[dist.Length];
         while (heap.Count > 0)
         {
             int k = heap.Pop();
@@ -236,7 +334,7 @@ internal sealed class NavGrid
                 }
                 dist[c] = v;
             }
-        var reach = new byte[columns];
+        var reach = new byte[plainTilesWide * ((Depth + 7) >> 3) * 64];
         for (int z = Depth - 1; z >= 0; z--)
             for (int x = Width - 1; x >= 0; x--)
             {
@@ -252,7 +350,7 @@ internal sealed class NavGrid
                 }
                 dist[c] = v;
                 // The chamfer's steps measure up to 8 % above the straight distance: the bound takes that off.
-                reach[c] = (byte)(1 + (int)MathF.Min(254f, v / 1.0824f));
+                reach[PlainAt(x, z)] = (byte)(1 + (int)MathF.Min(254f, v / 1.0824f));
             }
         return reach;
     }
@@ -533,7 +631,7 @@ internal sealed class NavGrid
     private static NavGrid Empty(float cell, float climb) => new(cell, climb, Vector2.Zero, 1, 1, new int[2], Array.Empty<float>(), Array.Empty<int>());
 
     /// <summary>Builds a grid straight from surface heights (NaN: no surface), for tests and benchmarks.</summary>
-    public static NavGrid FromHeights(float[,] heights, float cell, float climb, Vector2 origin)
+    public static NavGrid FromHeights(float[,] heights, float cell, float climb, Vector2 origin, bool? distanceTable = null)
     {
         int w = heights.GetLength(0), d = heights.GetLength(1);
         var starts = new int[w * d + 1];
@@ -545,6 +643,6 @@ internal sealed class NavGrid
                 if (!float.IsNaN(heights[x, z])) { hs.Add(heights[x, z]); cols.Add(c); starts[c + 1]++; }
             }
         for (int c = 0; c < w * d; c++) starts[c + 1] += starts[c];
-        return new NavGrid(cell, climb, origin, w, d, starts, hs.ToArray(), cols.ToArray());
+        return new NavGrid(cell, climb, origin, w, d, starts, hs.ToArray(), cols.ToArray(), distanceTable: distanceTable);
     }
 }

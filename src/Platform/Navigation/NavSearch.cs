@@ -33,12 +33,17 @@ internal sealed class NavSearch
         public Vector3 Centre;
     }
     private readonly ClusterState[] cluster;
-    private readonly int[] corridor;
     // Within the corridor the grid search heads for the centre of the next cluster of the coarse path and
     // counts the coarse path's length from there on: it follows the corridor's bends instead of pressing
-    // against them toward the goal.
-    private readonly int[] towards;
-    private readonly float[] remain;
+    // against them toward the goal. Side by side per cluster: a node's step reads one place.
+    private struct CorridorMark
+    {
+        /// <summary>The coarse search's stamp while the cluster is in the corridor.</summary>
+        public int Stamp;
+        public int Towards;
+        public float Remain;
+    }
+    private readonly CorridorMark[] corridor;
     private int clusterStamp;
     private readonly MinHeap clusterHeap = new();
 
@@ -53,9 +58,7 @@ internal sealed class NavSearch
         state = new NodeState[grid.NodeCount];
         cluster = new ClusterState[grid.ClusterCount];
         for (int k = 0; k < cluster.Length; k++) cluster[k].Centre = grid.ClusterCentre[k];
-        corridor = new int[grid.ClusterCount];
-        towards = new int[grid.ClusterCount];
-        remain = new float[grid.ClusterCount];
+        corridor = new CorridorMark[grid.ClusterCount];
         legs = new Leg[grid.ClusterLinks.Length];
         for (int i = 0; i < routes.Length; i++) routes[i].From = -1;
         legArea = new int[grid.ClusterCount];
@@ -129,7 +132,8 @@ internal sealed class NavSearch
     {
         if (corridorStamp == 0) return Heuristic(n, goal);
         int k = state[n].Cluster;
-        return Heuristic(n, towards[k]) + remain[k];
+        ref var mark = ref corridor[k];
+        return Heuristic(n, mark.Towards) + mark.Remain;
     }
 
     private float Heuristic(int a, int b)
@@ -200,13 +204,13 @@ internal sealed class NavSearch
         ClearPoints(from);
         Point(grid.Position(start), start, known: true);
         waypoints.Clear();
-        for (int k = cluster[grid.ClusterOf[target]].Parent; k >= 0 && cluster[k].Parent >= 0; k = cluster[k].Parent) waypoints.Add(grid.ClusterNode[k]);
-        for (int i = waypoints.Count - 1; i >= 0; i--) Point(grid.Position(waypoints[i]), waypoints[i], known: false);
+        for (int k = cluster[grid.ClusterOf[target]].Parent; k >= 0 && cluster[k].Parent >= 0; k = cluster[k].Parent) waypoints.Add(k);
+        for (int i = waypoints.Count - 1; i >= 0; i--) Point(grid.ClusterCentre[waypoints[i]], grid.ClusterNode[waypoints[i]], known: false);
         Point(grid.Position(target), target, known: false);
         Point(end, -1, known: true);
     }
 
-    private readonly List<int> waypoints = new();
+    private readonly List<int> waypoints = new();   // the clusters of the coarse path between the ends' own
     private bool corridorFound;
 
     /// <summary>
@@ -369,14 +373,16 @@ internal sealed class NavSearch
         // From the goal back: each cluster of the path heads for the next one's centre (the last for the goal),
         // and so do its neighbours that no nearer part of the path took already.
         int next = goal;
+        Vector3 nextAt = grid.Position(goal);   // a centre's position is its node's
         float left = 0f;
         for (int k = to; k >= 0; k = cluster[k].Parent)
         {
             Mark(k, next, left);
             for (int i = grid.ClusterLinkStart[k]; i < grid.ClusterLinkStart[k + 1]; i++)
-                if (corridor[grid.ClusterLinks[i]] != clusterStamp) Mark(grid.ClusterLinks[i], next, left);
-            if (cluster[k].Parent >= 0) left += Vector3.Distance(grid.Position(next), centre[k]) / grid.Cell * Weight;
+                if (corridor[grid.ClusterLinks[i]].Stamp != clusterStamp) Mark(grid.ClusterLinks[i], next, left);
+            if (cluster[k].Parent >= 0) left += Vector3.Distance(nextAt, centre[k]) / grid.Cell * Weight;
             next = grid.ClusterNode[k];
+            nextAt = centre[k];
         }
         return true;
     }
@@ -399,6 +405,12 @@ internal sealed class NavSearch
     private bool CoarseSearch(int from, int to, ref KeptRoute kept)
     {
         AimAt(to);
+        kept.Path ??= new List<int>();
+        if (goalDistances >= 0 && Descend(from, to, kept.Path))
+        {
+            kept.From = from; kept.To = to; kept.Reached = true;
+            return true;
+        }
         clusterHeap.Clear();
         bool reached = false;
         cluster[from].G = 0f; cluster[from].Parent = -1; cluster[from].Visit = clusterStamp;
@@ -428,6 +440,41 @@ internal sealed class NavSearch
         return reached;
     }
 
+    /// <summary>
+    /// With the mesh's distance table: from the start's cluster, each step to the linked cluster whose link and
+    /// distance on to the goal add up least, a shortest way but for the rounding of the distances, found without
+    /// a search. Fills the path from the goal's cluster back to the start's, each cluster the parent of the one
+    /// before it. False (the path left empty) when the goal cannot be reached or a step would come no nearer to it
+    /// (links shorter than a unit), for the search to decide.
+    /// </summary>
+    private bool Descend(int from, int to, List<int> path)
+    {
+        var table = grid.ClusterDistance!;
+        path.Clear();
+        int k = from, left = table[goalDistances + from];
+        if (left == NavGrid.NoWay) return false;
+        path.Add(from);
+        while (k != to)
+        {
+            int best = -1;
+            float bestWay = float.PositiveInfinity;
+            for (int i = grid.ClusterLinkStart[k]; i < grid.ClusterLinkStart[k + 1]; i++)
+            {
+                int m = grid.ClusterLinks[i], d = table[goalDistances + m];
+                if (d == NavGrid.NoWay) continue;
+                float way = grid.ClusterLinkCost[i] + d * NavGrid.LandmarkUnit;
+                if (way < bestWay) { bestWay = way; best = m; }
+            }
+            if (best < 0 || table[goalDistances + best] >= left) { path.Clear(); return false; }
+            k = best;
+            left = table[goalDistances + k];
+            path.Add(k);
+        }
+        path.Reverse();
+        for (int i = 0; i < path.Count; i++) cluster[path[i]].Parent = i + 1 < path.Count ? path[i + 1] : -1;
+        return true;
+    }
+
     private void NextClusterStamp()
     {
         if (++clusterStamp < int.MaxValue) return;
@@ -450,6 +497,7 @@ internal sealed class NavSearch
             goalLandmark[l * 2 + 1] = -(back == NavGrid.NoWay ? 2 * NavGrid.NoWay : back);
         }
         goalCentre = grid.ClusterCentre[to];
+        goalDistances = grid.ClusterDistance is null ? -1 : to * grid.ClusterCount;
     }
 
     /// <summary>The coarse search's bound from cluster k to cluster <paramref name="to"/>, on its own (for tests).</summary>
@@ -463,6 +511,8 @@ internal sealed class NavSearch
     // The goal's landmark distances, for the coarse search under way.
     private readonly int[] goalLandmark;
     private Vector3 goalCentre;
+    // Where the goal's row of the mesh's distance table starts, when it has one (-1 otherwise).
+    private int goalDistances = -1;
 
     /// <summary>
     /// A lower bound of the coarse distance from cluster k to the goal's: the straight line, or by way of a
@@ -473,6 +523,12 @@ internal sealed class NavSearch
 
     private float CoarseHeuristic(int k, int to)
     {
+        if (goalDistances >= 0)
+        {
+            // The distance itself, or a little under (its links' lengths rounded down to whole units).
+            ushort d = grid.ClusterDistance![goalDistances + k];
+            return d == NavGrid.NoWay ? float.PositiveInfinity : d * NavGrid.LandmarkUnit * CoarseWeight;
+        }
         ref var c = ref cluster[k];
         if (c.HSeen == clusterStamp) return c.H;
         int count = grid.LandmarkCount * 2;
@@ -502,9 +558,7 @@ internal sealed class NavSearch
 
     private void Mark(int k, int headFor, float leftFromThere)
     {
-        corridor[k] = clusterStamp;
-        towards[k] = headFor;
-        remain[k] = leftFromThere;
+        corridor[k] = new CorridorMark { Stamp = clusterStamp, Towards = headFor, Remain = leftFromThere };
     }
 
     /// <summary>
@@ -548,7 +602,7 @@ internal sealed class NavSearch
                     strayed = true;
                     if (stopAtStray) { nodes.Clear(); return -1; }
                 }
-                if (corridorStamp != 0 && corridor[state[m].Cluster] != corridorStamp) continue;
+                if (corridorStamp != 0 && corridor[state[m].Cluster].Stamp != corridorStamp) continue;
                 float cost = state[n].G + NavGrid.StepCost(d);
                 if (state[m].Visit == stamp && cost >= state[m].G) continue;
                 state[m].Visit = stamp; state[m].G = cost; state[m].Parent = n;
@@ -652,7 +706,7 @@ internal sealed class NavSearch
             {
                 int c = cz * width + cx;
                 float exit = MathF.Min(MathF.Min(nextX, nextZ), len);
-                int code = plainReach[c];
+                int code = plainReach[g.PlainAt(cx, cz)];
                 if (code != 0)
                 {
                     // Plain columns link to all their neighbours: only one entered from elsewhere needs the climb checked.

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Platform;
 
@@ -39,6 +41,8 @@ internal sealed class AabbTree
     // insertion, removal and flag change, and worked out afresh on the first such query after a rebuild.
     private bool[] triggerBelow = new bool[64];
     private bool triggerFlagsStale = true;
+    /// <summary>Whether a leaf box with a NaN was ever put in the tree (from an overflowing shape), so branches may hold one.</summary>
+    private bool anyUnordered;
     public float Margin { get; set; } = 0.05f;
     public int Count { get; private set; }
 
@@ -77,6 +81,7 @@ internal sealed class AabbTree
     {
         int leaf = Allocate();
         nodes[leaf].Box = box.Inflate(new Vector3(Margin));
+        NoteUnordered(nodes[leaf].Box);
         items[leaf] = item;
         InsertLeaf(leaf);
         Count++;
@@ -98,8 +103,15 @@ internal sealed class AabbTree
         if (nodes[proxy].Box.Contains(box)) return false;
         RemoveLeaf(proxy);
         nodes[proxy].Box = box.Inflate(new Vector3(Margin));
+        NoteUnordered(nodes[proxy].Box);
         InsertLeaf(proxy);
         return true;
+    }
+
+    private void NoteUnordered(in Aabb box)
+    {
+        var min = box.Min.AsVector128(); var max = box.Max.AsVector128();
+        if (!Vector128.EqualsAll(min, min) || !Vector128.EqualsAll(max, max)) anyUnordered = true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -128,7 +140,8 @@ internal sealed class AabbTree
 
     // The cheapest place for a new leaf, walking down from the root. A child's grown area, and for a branch its
     // own area, are what the next step down needs for the node it moves to, so they are carried instead of
-    // worked out again: the same sums of the same boxes, so the same floats and the same choices.
+    // worked out again: the same sums of the same boxes, so the same floats and the same choices. The four
+    // areas a step compares are worked out side by side in vector lanes, each summed in the order Area sums it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ChooseSibling(in Aabb leafBox)
     {
@@ -136,6 +149,9 @@ internal sealed class AabbTree
         int index = root;
         float area = all[index].Box.Area;
         float combined = all[index].Box.Union(leafBox).Area;
+        var leafMin = leafBox.Min.AsVector128();
+        var leafMax = leafBox.Max.AsVector128();
+        bool unordered = anyUnordered;
         while (!(all[index].Child1 < 0))
         {
             int c1 = all[index].Child1, c2 = all[index].Child2;
@@ -143,16 +159,57 @@ internal sealed class AabbTree
             float inherit = 2f * (combined - area);
             ref readonly var n1 = ref all[c1];
             ref readonly var n2 = ref all[c2];
-            float u1 = n1.Box.Union(leafBox).Area, u2 = n2.Box.Union(leafBox).Area;
+            Vector128<float> min1 = n1.Box.Min.AsVector128(), max1 = n1.Box.Max.AsVector128();
+            Vector128<float> min2 = n2.Box.Min.AsVector128(), max2 = n2.Box.Max.AsVector128();
+            Vector128<float> grown1, grown2;
+            if (unordered)
+            {
+                grown1 = Vector128.Max(max1, leafMax) - Vector128.Min(min1, leafMin);
+                grown2 = Vector128.Max(max2, leafMax) - Vector128.Min(min2, leafMin);
+            }
+            else
+            {
+                // Without a NaN the plain instructions give the same extents but for the sign of a zero, and an
+                // area's sign of zero changes no comparison below.
+                grown1 = Vector128.MaxNative(max1, leafMax) - Vector128.MinNative(min1, leafMin);
+                grown2 = Vector128.MaxNative(max2, leafMax) - Vector128.MinNative(min2, leafMin);
+            }
+            var areas = Areas(grown1, grown2, max1 - min1, max2 - min2);
+            float u1 = areas.GetElement(0), u2 = areas.GetElement(1);
             bool leaf1 = n1.Child1 < 0, leaf2 = n2.Child1 < 0;
-            float a1 = leaf1 ? 0f : n1.Box.Area, a2 = leaf2 ? 0f : n2.Box.Area;
+            float a1 = leaf1 ? 0f : areas.GetElement(2), a2 = leaf2 ? 0f : areas.GetElement(3);
             float cost1 = (leaf1 ? u1 : u1 - a1) + inherit;
             float cost2 = (leaf2 ? u2 : u2 - a2) + inherit;
             if (cost < cost1 && cost < cost2) break;
-            if (cost1 < cost2) { index = c1; area = a1; combined = u1; }
-            else { index = c2; area = a2; combined = u2; }
+            // Which child is cheaper is a coin toss the branch predictor loses half the time: picked without a branch.
+            bool first = cost1 < cost2;
+            index = first ? c1 : c2;
+            area = BitConverter.Int32BitsToSingle(first ? BitConverter.SingleToInt32Bits(a1) : BitConverter.SingleToInt32Bits(a2));
+            combined = BitConverter.Int32BitsToSingle(first ? BitConverter.SingleToInt32Bits(u1) : BitConverter.SingleToInt32Bits(u2));
         }
         return index;
+    }
+
+    /// <summary>The surface areas (as <see cref="Aabb.Area"/> gives them) of four boxes of extents a, b, c and d.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Areas(Vector128<float> a, Vector128<float> b, Vector128<float> c, Vector128<float> d)
+    {
+        Vector128<float> x, y, z;
+        if (Sse.IsSupported)
+        {
+            var ab = Sse.UnpackLow(a, b);
+            var cd = Sse.UnpackLow(c, d);
+            x = Sse.MoveLowToHigh(ab, cd);
+            y = Sse.MoveHighToLow(cd, ab);
+            z = Sse.MoveLowToHigh(Sse.UnpackHigh(a, b), Sse.UnpackHigh(c, d));
+        }
+        else
+        {
+            x = Vector128.Create(a.GetElement(0), b.GetElement(0), c.GetElement(0), d.GetElement(0));
+            y = Vector128.Create(a.GetElement(1), b.GetElement(1), c.GetElement(1), d.GetElement(1));
+            z = Vector128.Create(a.GetElement(2), b.GetElement(2), c.GetElement(2), d.GetElement(2));
+        }
+        return Vector128.Create(2f) * (x * y + y * z + z * x);
     }
 
     /// <summary>
@@ -315,21 +372,29 @@ internal sealed class AabbTree
     {
         if (root < 0) return;
         if (triggersOnly && triggerFlagsStale) MarkTriggers();
+        if (!Reaches(root, box, triggersOnly)) return;
+        // Children are tested before they are pushed, so branches the box misses never reach the stack. Each entry
+        // keeps the place it would have had on a stack of every child, where the walk turns to recursion as it always has.
         Span<int> stack = stackalloc int[128];
+        Span<int> place = stackalloc int[128];
         int top = 0;
-        stack[top++] = root;
+        stack[top] = root; place[top++] = 0;
         var all = nodes;
         while (top > 0)
         {
-            int id = stack[--top];
+            --top;
+            int id = stack[top], at = place[top];
             ref readonly var n = ref all[id];
-            if (!n.Box.Overlaps(box) || (triggersOnly && !triggerBelow[id])) continue;
             if (n.Child1 < 0) { if (!visitor.Visit(items[id]!)) return; continue; }
-            if (top + 2 > stack.Length) { QueryDeep(n.Child1, box, ref visitor, triggersOnly); QueryDeep(n.Child2, box, ref visitor, triggersOnly); continue; }
-            stack[top++] = n.Child1;
-            stack[top++] = n.Child2;
+            if (at + 2 > stack.Length) { QueryDeep(n.Child1, box, ref visitor, triggersOnly); QueryDeep(n.Child2, box, ref visitor, triggersOnly); continue; }
+            int c1 = n.Child1, c2 = n.Child2;
+            if (Reaches(c1, box, triggersOnly)) { stack[top] = c1; place[top++] = at; }
+            if (Reaches(c2, box, triggersOnly)) { stack[top] = c2; place[top++] = at + 1; }
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Reaches(int id, in Aabb box, bool triggersOnly) => nodes[id].Box.Overlaps(box) && (!triggersOnly || triggerBelow[id]);
 
     private void QueryDeep<T>(int id, in Aabb box, ref T visitor, bool triggersOnly) where T : struct, ITreeVisitor
     {

@@ -15,9 +15,9 @@ public sealed class CapsuleCollider : Collider
     public float height { get => heightValue; set { if (float.IsFinite(value)) { heightValue = MathF.Max(0f, value); ShapeChanged(); } } }
     public int direction { get => directionValue; set { directionValue = Math.Clamp(value, 0, 2); ShapeChanged(); } }
 
-    internal override WorldShape BuildShape() => CapsuleShape(transform, centerValue, radiusValue, heightValue, directionValue);
+    internal override void WriteShape(ref WorldShape shape) => CapsuleShape(ref shape, transform, centerValue, radiusValue, heightValue, directionValue);
 
-    internal static WorldShape CapsuleShape(Transform t, Vector3 center, float radius, float height, int direction)
+    internal static void CapsuleShape(ref WorldShape shape, Transform t, Vector3 center, float radius, float height, int direction)
     {
         // The world pose once: each of these walks the parent chain, and the point and the axis both need it.
         var scale = t.lossyScale;
@@ -34,6 +34,6 @@ public sealed class CapsuleCollider : Collider
         float half = MathF.Max(0f, height * along * 0.5f - r);
         var c = t.position + Vector3.Transform(center * scale, rotation);
         var dir = Vector3.Transform(axis, rotation) * half;
-        return WorldShape.Capsule(c - dir, c + dir, r);
+        WorldShape.SetCapsule(ref shape, c - dir, c + dir, r);
     }
 }

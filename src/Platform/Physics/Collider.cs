@@ -90,13 +90,22 @@ public abstract partial class Collider : Component
         get
         {
             if (Owner is not null) Owner.Sync();
-            else Shape = BuildShape();
+            else WriteShape(ref Shape);
             return ref Shape;
         }
     }
 
     /// <summary>The collider's shape from its transform and settings.</summary>
-    internal abstract WorldShape BuildShape();
+    /// <summary>The collider's shape as its transform and settings give it now.</summary>
+    internal WorldShape BuildShape()
+    {
+        var s = new WorldShape();
+        WriteShape(ref s);
+        return s;
+    }
+
+    /// <summary>Writes <see cref="BuildShape"/>'s shape into <paramref name="shape"/> (every field), reading the pose before writing.</summary>
+    internal abstract void WriteShape(ref WorldShape shape);
 
     /// <summary>Setters of shape settings call this so the next query sees the change.</summary>
     protected void ShapeChanged() => Owner?.MarkShapeChanged(this);

@@ -75,18 +75,39 @@ internal struct WorldShape
 
     public static WorldShape Capsule(Vector3 p0, Vector3 p1, float r)
     {
+        var s = new WorldShape();
+        SetCapsule(ref s, p0, p1, r);
+        return s;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="s"/> the capsule (a sphere when p0 is p1), every field as a fresh shape would have it:
+    /// a collider's shape is rewritten in place on every move instead of copied over from a new one.
+    /// </summary>
+    public static void SetCapsule(ref WorldShape s, Vector3 p0, Vector3 p1, float r)
+    {
         r = MathF.Max(r, 0f);
-        var s = new WorldShape { Kind = p0 == p1 ? ShapeKind.Sphere : ShapeKind.Capsule, P0 = p0, P1 = p1, Center = (p0 + p1) * 0.5f, Radius = r,
-            Rotation = Quaternion.Identity, Inverse = Quaternion.Identity };
+        s.Kind = p0 == p1 ? ShapeKind.Sphere : ShapeKind.Capsule;
+        s.P0 = p0; s.P1 = p1; s.Center = (p0 + p1) * 0.5f; s.Radius = r;
+        s.Rotation = Quaternion.Identity; s.Inverse = Quaternion.Identity;
+        s.Half = default; s.AxisX = default; s.AxisY = default; s.AxisZ = default;
         var rr = new Vector3(r);
         s.Bounds = new Aabb(Vector3.Min(p0, p1) - rr, Vector3.Max(p0, p1) + rr);
-        return s;
     }
 
     public static WorldShape Box(Vector3 c, Quaternion rot, Vector3 half)
     {
+        var s = new WorldShape();
+        SetBox(ref s, c, rot, half);
+        return s;
+    }
+
+    /// <summary>Makes <paramref name="s"/> the oriented box, every field as a fresh shape would have it (see <see cref="SetCapsule"/>).</summary>
+    public static void SetBox(ref WorldShape s, Vector3 c, Quaternion rot, Vector3 half)
+    {
         half = Vector3.Abs(half);
-        var s = new WorldShape { Kind = ShapeKind.Box, Center = c, P0 = c, P1 = c, Rotation = rot, Inverse = Quaternion.Conjugate(rot), Half = half };
+        s.Kind = ShapeKind.Box; s.Center = c; s.P0 = c; s.P1 = c; s.Radius = 0f;
+        s.Rotation = rot; s.Inverse = Quaternion.Conjugate(rot); s.Half = half;
         var m = Matrix4x4.CreateFromQuaternion(rot);
         s.AxisX = new Vector3(m.M11, m.M12, m.M13);
         s.AxisY = new Vector3(m.M21, m.M22, m.M23);
@@ -96,7 +117,6 @@ internal struct WorldShape
             MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
             MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
         s.Bounds = new Aabb(c - e, c + e);
-        return s;
     }
 
     public readonly bool IsRound => Kind != ShapeKind.Box;

@@ -216,7 +216,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule
         bool rebuild = slot.SyncedAt < 0 || c.Proxy < 0;
         // From now on moves of this transform and its parents count as changes the physics must see. The
         // whole chain every time: a watched transform moved under a new parent does not make that parent watched.
-        for (var t = c.transform; t is not null; t = t.parent)
+        for (var t = slot.Transform; t is not null; t = t.parent)
         {
             t.Watched = true;
             if (t.PoseStamp > slot.SyncedAt) rebuild = true;
@@ -224,7 +224,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule
         slot.SyncedAt = world.TransformSets;
         if (rebuild)
         {
-            c.Shape = c.BuildShape();
+            c.WriteShape(ref c.Shape);
             if (c.Proxy < 0) c.Proxy = Tree.Insert(c.Shape.Bounds, c);
             else Tree.Move(c.Proxy, c.Shape.Bounds);
         }

@@ -12,12 +12,13 @@ public sealed class SphereCollider : Collider
     /// <summary>Radius in local units, scaled by the largest axis of the transform's scale.</summary>
     public float radius { get => radiusValue; set { if (float.IsFinite(value)) { radiusValue = MathF.Max(0f, value); ShapeChanged(); } } }
 
-    internal override WorldShape BuildShape()
+    internal override void WriteShape(ref WorldShape shape)
     {
         var t = transform;
         var s = t.lossyScale;
         float k = MathF.Max(MaxAbs(s.X, s.Y), MathF.Abs(s.Z));
         // The centre as TransformPoint places it, with the scale already at hand instead of walked for again.
-        return WorldShape.Sphere(t.position + Vector3.Transform(centerValue * s, t.rotation), radiusValue * k);
+        var c = t.position + Vector3.Transform(centerValue * s, t.rotation);
+        WorldShape.SetCapsule(ref shape, c, c, radiusValue * k);
     }
 }

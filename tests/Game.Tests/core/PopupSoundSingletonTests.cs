@@ -89,6 +89,19 @@ public class PopupSoundSingletonTests
         Assert.False((bool)sound);
     }
 
+    // The sound objects' names are kept for the last few clip names played: every sound is still named after
+    // its own clip, whether its name was kept, pushed out by others since, or shared by another clip.
+    [Fact]
+    public void EverySoundObjectIsNamedAfterItsOwnClip()
+    {
+        var game = new TestGame();
+        var audio = game.Spawn("audio", new Audio());
+        var clips = Enumerable.Range(0, 10).Select(i => new AudioClip("c" + i, 1f)).ToList();
+        var played = new[] { 0, 1, 0, 2, 3, 4, 5, 6, 7, 8, 9, 0, 1, 9 }.Select(i => clips[i]).Append(new AudioClip("c1", 2f)).ToList();
+        game.Do(() => { foreach (var c in played) Audio.instance!.PlaySound(c, 1f, Vector3.Zero); });
+        Assert.Equal(played.Select(c => "SOUND_" + c.name), audio.transform.Children.Select(t => t.gameObject.name));
+    }
+
     [Fact]
     public void AudioWinPlaysItsClipWhenItStarts()
     {

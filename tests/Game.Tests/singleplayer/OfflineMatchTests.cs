@@ -275,6 +275,32 @@ public class OfflineEnemyTests
     }
 
     [Fact]
+    public void AnEnemyStopsChasingOnceThePlayerLosesItsControllerAndGoesOnWhenItHasOneAgain()
+    {
+        var map = new OfflineMap(AiSpawner.TimeMode, m => m.maxAi = 1);
+        var player = map.Player!;
+        Assert.True(map.Game.RunUntil(() => map.Enemies.Count == 1, 400));
+        var zombie = map.Enemies[0];
+        Assert.True(map.Game.RunUntil(() => zombie.state == AI.States.Attack, 1200));
+        map.Game.RunSeconds(0.5f);
+        var agent = zombie.navMeshAgent!;
+        var chased = map.Game.Do(() => agent.destination);
+        // far beyond the way still to go, so that the chase plans its way again
+        var moved = map.Game.Do(() => player.transform.position + new Vector3(agent.remainingDistance + 3, 0, 0));
+
+        // without a controller the enemy only looks for a player: it plans no new way to the one that moved
+        map.Game.Do(() => EngineObject.DestroyImmediate(player.GetComponent<CharacterController>()));
+        map.Game.Do(() => player.transform.position = moved);
+        map.Game.RunSeconds(0.5f);
+        Assert.Equal(chased, map.Game.Do(() => agent.destination));
+
+        map.Game.Do(() => player.AddComponent(new CharacterController()));
+        map.Game.Do(() => player.transform.position = moved);
+        map.Game.Step();
+        Assert.Equal(moved, map.Game.Do(() => agent.destination));
+    }
+
+    [Fact]
     public void AnArmedEnemyFiresASpreeOfShotsThatHurtThePlayerThenReloadsAndPauses()
     {
         var map = new OfflineMap(AiSpawner.TimeMode, m => { m.maxAi = 1; m.enemyType = "Humans"; m.aiFolders = OfflineMatch.HumanFolder; });

@@ -232,6 +232,40 @@ public class ClipAnimationTests
         Assert.Equal(0.4f, anim["React"]!.length);
     }
 
+    // A copy of an enemy sets its default clip and plays it on every stream tick: the state that already plays
+    // is found among those playing, and whatever changed in between must still decide which state that is.
+    [Fact]
+    public void PlayingTheDefaultClipEveryTickFollowsTheClipAndTheStateItsNameHas()
+    {
+        var walk = new AnimationClip("Walk", 1f, WrapMode.Loop);
+        var run = new AnimationClip("Run", 1f, WrapMode.Loop);
+        var (game, anim) = Make(walk, run);
+        void Tick(AnimationClip c) { game.Do(() => { anim.clip = c; Assert.True(anim.Play()); }); game.Step(); }
+
+        for (int i = 0; i < 3; i++) Tick(walk);
+        Assert.Equal(3 / 60f, anim["Walk"]!.time, 5);            // not restarted
+        Tick(run);
+        Assert.False(anim.IsPlaying("Walk"));
+        Assert.Equal(1 / 60f, anim["Run"]!.time, 5);
+        Tick(walk);
+        Assert.Equal(1 / 60f, anim["Walk"]!.time, 5);            // played again from its start
+
+        var walkBefore = anim["Walk"]!;
+        game.Do(() => anim.AddClip(new AnimationClip("Walk", 2f, WrapMode.Loop)));   // a new state under the clip's name
+        Tick(walk);
+        Assert.NotSame(walkBefore, anim["Walk"]);
+        Assert.True(anim["Walk"]!.enabled);
+        Assert.Equal(2f, anim["Walk"]!.length);
+
+        game.Do(() => anim.Stop());
+        var queued = game.Do(() => anim.CrossFadeQueued("Run", 0f, QueueMode.PlayNow))!;   // a queued play, alone, under the name
+        Tick(run);
+        Assert.Same(run, anim["Run"]!.clip);
+        Assert.True(anim["Run"]!.enabled);                      // the clip's own state, not the queued copy
+        Assert.False(queued.enabled);
+        game.AssertNoErrors();
+    }
+
     [Fact]
     public void ClonedObjectsHaveTheirOwnStates()
     {

@@ -5,15 +5,9 @@ namespace Platform.Tests.Navigation;
 /// <summary>The coarse search's landmark bound, taken several landmarks at a time, against the bound taken one by one.</summary>
 public class CoarseBoundTests
 {
-    // Sizes whose landmark counts leave none, some or all of the landmarks to the one-by-one rest.
-    [Theory]
-    [InlineData(32, 16, 3)]
-    [InlineData(80, 48, 5)]
-    [InlineData(160, 96, 7)]
-    public void TheBoundOfEveryPairIsTheBestLandmarkBoundOrTheStraightLine(int width, int depth, int seed)
+    /// <summary>Scattered holes split blocks into several clusters; a walled-off island holds clusters nothing else reaches.</summary>
+    internal static NavGrid Holed(int width, int depth, int seed, bool? distanceTable = null)
     {
-        // Scattered holes split blocks into several clusters; a walled-off island holds clusters that no landmark
-        // reaches, so its rows are unknown ways both to and from the goal.
         var rng = new Random(seed);
         var heights = new float[width, depth];
         for (int x = 0; x < width; x++)
@@ -22,7 +16,18 @@ public class CoarseBoundTests
                 bool wall = x == width - 9 || (x > width - 9 && z == 8);
                 if (wall || rng.NextDouble() < 0.12) heights[x, z] = float.NaN;
             }
-        var grid = NavGrid.FromHeights(heights, 1f, 0.4f, Vector2.Zero);
+        return NavGrid.FromHeights(heights, 1f, 0.4f, Vector2.Zero, distanceTable);
+    }
+
+    // Sizes whose landmark counts leave none, some or all of the landmarks to the one-by-one rest.
+    [Theory]
+    [InlineData(32, 16, 3)]
+    [InlineData(80, 48, 5)]
+    [InlineData(160, 96, 7)]
+    public void TheBoundOfEveryPairIsTheBestLandmarkBoundOrTheStraightLine(int width, int depth, int seed)
+    {
+        // A walled-off island holds clusters that no landmark reaches, so its rows are unknown ways both to and from the goal.
+        var grid = Holed(width, depth, seed);
         var search = new NavSearch(grid);
         int landmarks = grid.LandmarkCount;
         Assert.InRange(landmarks, 1, 24);
