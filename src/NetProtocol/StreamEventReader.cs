@@ -26,10 +26,16 @@ public sealed class StreamEventReader
     public static bool IsStreamEvent(ReadOnlyMemory<byte> bytes) =>
         bytes.Length is > 0 and <= WireLimits.MaxMessageBytes && bytes.Span[0] == (byte)MessageKind.StreamEvent;
 
-    /// <summary>Checks a relayed stream batch whole; false, with the reason <see cref="MessageCodec.TryDecode"/> would give, when it is malformed.</summary>
-    public bool TryCheck(ReadOnlyMemory<byte> bytes, out string error)
+    /// <summary>
+    /// Checks a relayed stream batch whole; false, with the reason <see cref="MessageCodec.TryDecode"/> would give, when
+    /// it is malformed. <paramref name="viewIds"/>, when given, gets the view of every entry in order (as far as the
+    /// check got): the check walks every entry anyway, and a reader that knows which views come next can start
+    /// loading them while it handles the one before.
+    /// </summary>
+    public bool TryCheck(ReadOnlyMemory<byte> bytes, out string error, List<int>? viewIds = null)
     {
         error = "";
+        viewIds?.Clear();
         var r = _checker;
         r.Reset(bytes);
         if (!r.TryReadByte(out var kind) || kind != (byte)MessageKind.StreamEvent) { error = "not a stream batch"; return false; }
@@ -38,7 +44,11 @@ public sealed class StreamEventReader
         {
             if (!r.TryReadInt(out _) || !r.TryReadCount(out var entries, 2)) return Malformed(out error);
             for (int e = 0; e < entries; e++)
-                if (!r.TryReadInt(out _) || !r.TrySkipValueList()) return Malformed(out error);
+            {
+                if (!r.TryReadInt(out var viewId)) return Malformed(out error);
+                viewIds?.Add(viewId);
+                if (!r.TrySkipValueList()) return Malformed(out error);
+            }
         }
         if (r.AtEnd) return true;
         error = $"{r.Remaining} trailing bytes after {MessageKind.StreamEvent}";

@@ -108,14 +108,14 @@ public sealed partial class World
 
         Phase = FramePhase.Frame;
         for (int i = 0; i < FrameModules.Count; i++) { try { FrameModules[i].BeforeFrameHooks(); } catch (Exception e) { Log.Exception("frame module failed", e); } }
-        RunHooks(frameHooks, HookSet.Frame);
+        RunHooks(frameHooks, HookSet.Frame, frameRunnable);
 
         Phase = FramePhase.Routines;
         DelayedCalls.RunDue();
         Routines.ResumeFrameWaits();
 
         Phase = FramePhase.LateFrame;
-        RunHooks(lateHooks, HookSet.LateFrame);
+        RunHooks(lateHooks, HookSet.LateFrame, lateRunnable);
 
         Phase = FramePhase.NetworkOut;
         if (Network is { } netOut) { try { netOut.SerialisationTick(); } catch (Exception e) { Log.Exception("network serialisation failed", e); } }
@@ -167,7 +167,7 @@ public sealed partial class World
             Time.InPhysicsStep = true;
             try
             {
-                RunHooks(physicsHooks, HookSet.PhysicsStep);
+                RunHooks(physicsHooks, HookSet.PhysicsStep, physicsRunnable);
                 Routines.ResumePhysicsWaits();
                 if (Physics is { } ph) { try { ph.Simulate(step); } catch (Exception e) { Log.Exception("physics simulation failed", e); } }
                 Time.AdvancePhysicsClock(step);

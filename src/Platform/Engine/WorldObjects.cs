@@ -142,6 +142,7 @@ public sealed partial class World
         bool shouldLive = b.Awoken && !b.IsDestroyed && b.enabled && b.gameObject.activeInHierarchy && !b.gameObject.Pending;
         if (shouldLive == b.Live) return;
         b.Live = shouldLive;
+        HookStates++;
         if (shouldLive)
         {
             if (b.SetAside) Unset(b);
@@ -248,30 +249,87 @@ public sealed partial class World
             b.AwaitingStart = false;
             if (b.IsDestroyed || b.Started || !b.isActiveAndEnabled) { if (!b.IsDestroyed && !b.Started) { b.AwaitingStart = true; QueueStart(b); } continue; }
             b.Started = true;
+            HookStates++;
             if ((b.Hooks & HookSet.Started) == 0) continue;
             try { b.RunStarted(); }
             catch (Exception e) { Log.HookFailed(b, "start hook", e); }
         }
     }
 
-    private void RunHooks(List<Behaviour> list, HookSet which)
+    private void RunHooks(List<Behaviour> list, HookSet which, RunnableHooks runnable)
     {
         int count = list.Count; // components added during the pass wait for the next frame
-        for (int i = 0; i < count; i++)
+        // Only the hooks that could run when nothing had changed are visited, as long as nothing changes: a
+        // behaviour turns runnable only by a change that is counted, so until one comes those left out stay out.
+        // After one, the rest of the pass looks at every hook in turn.
+        if (runnable.InUse) { RunHooks(list, which, 0, count); return; } // a pass from inside a pass walks on its own
+        if (runnable.ListCount != count || runnable.States != HookStates) runnable.Refill(list, count, HookStates);
+        long states = HookStates;
+        var places = runnable.Places;
+        runnable.InUse = true;
+        try
         {
-            var b = list[i];
-            if (i + 2 < count) CacheHints.Prefetch(list[i + 2]);
-            if (!b.Started || !b.Live || b.IsDestroyed) continue;
-            try
+            for (int k = 0; k < runnable.Count; k++)
             {
-                switch (which)
-                {
-                    case HookSet.Frame: b.RunFrame(); break;
-                    case HookSet.PhysicsStep: b.RunPhysicsStep(); break;
-                    case HookSet.LateFrame: b.RunLateFrame(); break;
-                }
+                int i = places[k];
+                if (k + 2 < runnable.Count) CacheHints.Prefetch(list[places[k + 2]]);
+                RunHook(list[i], which);
+                if (HookStates != states) { RunHooks(list, which, i + 1, count); return; }
             }
-            catch (Exception e) { Log.HookFailed(b, which + " step", e); }
+        }
+        finally { runnable.InUse = false; }
+    }
+
+    private void RunHooks(List<Behaviour> list, HookSet which, int from, int count)
+    {
+        for (int i = from; i < count; i++)
+        {
+            if (i + 2 < count) CacheHints.Prefetch(list[i + 2]);
+            RunHook(list[i], which);
+        }
+    }
+
+    private void RunHook(Behaviour b, HookSet which)
+    {
+        if (!b.Started || !b.Live || b.IsDestroyed) return;
+        try
+        {
+            switch (which)
+            {
+                case HookSet.Frame: b.RunFrame(); break;
+                case HookSet.PhysicsStep: b.RunPhysicsStep(); break;
+                case HookSet.LateFrame: b.RunLateFrame(); break;
+            }
+        }
+        catch (Exception e) { Log.HookFailed(b, which + " step", e); }
+    }
+
+    /// <summary>Changes of a behaviour's started, live or destroyed state (and compactions of the hook lists): what makes a hook runnable or not.</summary>
+    internal long HookStates;
+
+    private readonly RunnableHooks frameRunnable = new(), physicsRunnable = new(), lateRunnable = new();
+
+    /// <summary>The places in a hook list of the behaviours that could run as of a count of <see cref="HookStates"/>.</summary>
+    private sealed class RunnableHooks
+    {
+        public int[] Places = [];
+        public int Count;
+        public int ListCount = -1;
+        public long States = -1;
+        public bool InUse;
+
+        public void Refill(List<Behaviour> list, int count, long states)
+        {
+            if (Places.Length < count) Places = new int[Math.Max(count, Places.Length * 2)];
+            Count = 0;
+            for (int i = 0; i < count; i++)
+            {
+                if (i + 2 < count) CacheHints.Prefetch(list[i + 2]);
+                var b = list[i];
+                if (b.Started && b.Live && !b.IsDestroyed) Places[Count++] = i;
+            }
+            ListCount = count;
+            States = states;
         }
     }
 
@@ -396,6 +454,7 @@ public sealed partial class World
             if (b.Live)
             {
                 b.Live = false;
+                HookStates++;
                 if ((b.Hooks & HookSet.Disabled) != 0)
                 {
                     try { b.RunDisabled(); } catch (Exception e) { Log.HookFailed(b, "disable hook", e); }
@@ -408,6 +467,7 @@ public sealed partial class World
         }
         try { c.OnRemoved(); } catch (Exception e) { Log.Exception($"removing {c.GetType().Name}", e); }
         c.IsDestroyed = true;
+        if (c is Behaviour) HookStates++;
         deadComponents++;
         if (c is Behaviour stepped && (stepped.Hooks & Stepped) != 0) deadHookEntries++;
         if (!fromObject) c.gameObject.RemoveComponentEntry(c);
@@ -461,6 +521,7 @@ public sealed partial class World
     // Removing keeps the order, so the hooks run in the same order as before.
     private void CompactHookLists()
     {
+        HookStates++; // the places the runnable lists keep are places no more
         frameHooks.RemoveAll(c => c.IsDestroyed);
         physicsHooks.RemoveAll(c => c.IsDestroyed);
         lateHooks.RemoveAll(c => c.IsDestroyed);

@@ -97,7 +97,7 @@ internal sealed class NavSearch
                 }
                 int first = legTurns.Count;
                 for (int n = 1; n + 1 < nodes.Count; n++)
-                    if (Turns(n)) legTurns.Add(nodes[n]);
+                    if (Turns(n)) legTurns.Add((nodes[n], grid.Position(nodes[n])));
                 legs[i] = new Leg { Kind = LegKept, First = first, Count = legTurns.Count - first, Expanded = expanded };
             }
     }
@@ -245,7 +245,11 @@ internal sealed class NavSearch
         if (leg.Kind == LegKept && expanded + leg.Expanded <= MaxExpansions)
         {
             expanded += leg.Expanded;
-            for (int t = 0; t < leg.Count; t++) InsertTurn(i + 1 + t, legTurns[leg.First + t]);
+            for (int t = 0; t < leg.Count; t++)
+            {
+                var (node, at) = legTurns[leg.First + t];
+                InsertTurn(i + 1 + t, node, at);
+            }
             return true;
         }
         return leg.Kind == LegUnknown ? FindLeg(i, u, v, ref expanded, link, straight: true) : FindLeg(i, u, v, ref expanded, -1, straight: false);
@@ -276,16 +280,17 @@ internal sealed class NavSearch
         for (int n = 1; n + 1 < nodes.Count; n++)
             if (Turns(n))
             {
-                InsertTurn(at++, nodes[n]);
-                if (keep) legTurns.Add(nodes[n]);
+                var position = grid.Position(nodes[n]);
+                InsertTurn(at++, nodes[n], position);
+                if (keep) legTurns.Add((nodes[n], position));
             }
         if (link >= 0) legs[link] = keep ? new Leg { Kind = LegKept, First = first, Count = at - (i + 1), Expanded = expanded - before } : new Leg { Kind = LegSearched };
         return true;
     }
 
-    private void InsertTurn(int at, int node)
+    private void InsertTurn(int at, int node, Vector3 position)
     {
-        points.Insert(at, grid.Position(node));
+        points.Insert(at, position);
         pointNode.Insert(at, node);
         pointKnown.Insert(at, true);
     }
@@ -331,7 +336,9 @@ internal sealed class NavSearch
         public int First, Count, Expanded;
     }
     private readonly Leg[] legs;
-    private readonly List<int> legTurns = new();
+    // Each turn's node and position: a path inserting a kept leg's turns reads them here, not from the mesh's nodes
+    // all over the map.
+    private readonly List<(int Node, Vector3 At)> legTurns = new();
     private readonly int[] legArea;
     private int legStamp;
 
@@ -450,6 +457,11 @@ internal sealed class NavSearch
     private bool Descend(int from, int to, List<int> path)
     {
         var table = grid.ClusterDistance!;
+        // The goal's row is read from end to end first, a cache line at a time: the reads stream in together, and
+        // the steps after find their distances at hand instead of waiting on each in turn.
+        int sum = 0;
+        for (int c = 0; c < grid.ClusterCount; c += 32) sum += table[goalDistances + c];
+        rowRead = sum;
         path.Clear();
         int k = from, left = table[goalDistances + from];
         if (left == NavGrid.NoWay) return false;
@@ -474,6 +486,8 @@ internal sealed class NavSearch
         for (int i = 0; i < path.Count; i++) cluster[path[i]].Parent = i + 1 < path.Count ? path[i + 1] : -1;
         return true;
     }
+
+    private int rowRead;   // what reading the goal's row came to, kept so that the reading stays
 
     private void NextClusterStamp()
     {

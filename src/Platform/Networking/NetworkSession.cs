@@ -45,6 +45,8 @@ public sealed class NetworkSession
     {
         public byte[] Payload = [];
         public IClientLink? Link;
+        /// <summary>The view of each of its entries, in order, as the check found them.</summary>
+        public readonly List<int> ViewIds = [];
         public override MessageKind Kind => MessageKind.StreamEvent;
         public override Delivery Delivery => Delivery.Sequenced;
     }
@@ -63,9 +65,16 @@ public sealed class NetworkSession
 
     private readonly Stack<ArrivedCall> _spareCalls = new();
 
-    private ArrivedStreams Arrival(byte[] payload, IClientLink link)
+    /// <summary>A batch checked whole into an entry of the queue; null (its bytes given back) when it is malformed.</summary>
+    private ArrivedStreams? Arrival(byte[] payload, IClientLink link, out string error)
     {
         var a = _spareArrivals.Count > 0 ? _spareArrivals.Pop() : new ArrivedStreams();
+        if (!_streamReader.TryCheck(payload, out error, a.ViewIds))
+        {
+            link.Release(payload);
+            Spare(a);
+            return null;
+        }
         a.Payload = payload;
         a.Link = link;
         return a;
@@ -77,6 +86,12 @@ public sealed class NetworkSession
         a.Link!.Release(a.Payload);
         a.Payload = [];
         a.Link = null;
+        Spare(a);
+    }
+
+    private void Spare(ArrivedStreams a)
+    {
+        a.ViewIds.Clear();
         if (_spareArrivals.Count < 64) _spareArrivals.Push(a);
     }
 
@@ -761,8 +776,8 @@ public sealed class NetworkSession
             {
                 case LinkEventKind.Message when StreamEventReader.IsStreamEvent(e.Payload):
                     // a batch waits in the queue as it came, its bytes given back once it is read
-                    if (_streamReader.TryCheck(e.Payload, out var streamError)) _incoming.Enqueue(Arrival(e.Payload!, link));
-                    else { _log(NetLogLevel.Error, "dropped a malformed message from the service: " + streamError); link.Release(e.Payload!); }
+                    if (Arrival(e.Payload!, link, out var streamError) is { } batch) _incoming.Enqueue(batch);
+                    else _log(NetLogLevel.Error, "dropped a malformed message from the service: " + streamError);
                     break;
                 case LinkEventKind.Message when MessageCodec.IsRemoteCallEvent(e.Payload):
                     {
@@ -998,7 +1013,9 @@ public sealed class NetworkSession
                     break;
                 }
             case ArrivedStreams m:
-                _streamReader.TryRead(m.Payload, _streamDelivery);
+                _streamDelivery.Begin(m.ViewIds);
+                try { _streamReader.TryRead(m.Payload, _streamDelivery); }
+                finally { _streamDelivery.End(); }
                 // read whole into the views, with nothing left referring to its bytes
                 Done(m);
                 break;
@@ -1045,9 +1062,42 @@ public sealed class NetworkSession
     {
         private readonly ViewStream _stream = ViewStream.ForReading();
         private bool _inUse;
+        // The views of the batch being read, in the order of its entries, and how many entries have come: a
+        // batch reaches some fifty views in turn, each scattered in memory, and reaching each one cold was most
+        // of an update. While one entry is handled, what the next ones reach first is asked for, a step further
+        // for each nearer one: the state of the third next, the view of the second next (its state asked for
+        // an entry ago) and the object and observer of the next (its view asked for an entry ago).
+        private List<int>? _upcoming;
+        private int _entries;
+        private readonly NetworkViewState?[] _ahead = new NetworkViewState?[4];
+
+        public void Begin(List<int> viewIds)
+        {
+            _upcoming = viewIds;
+            _entries = 0;
+            for (int i = 0; i < 3; i++) CacheHints.Prefetch(_ahead[i] = StateAt(i));
+        }
+
+        public void End()
+        {
+            _upcoming = null;
+            Array.Clear(_ahead);
+        }
+
+        private NetworkViewState? StateAt(int entry) =>
+            entry < _upcoming!.Count ? session._views.GetValueOrDefault(_upcoming[entry]) : null;
+
+        private void LoadAhead()
+        {
+            int n = _entries++;
+            CacheHints.Prefetch(_ahead[(n + 3) & 3] = StateAt(n + 3));
+            if (_ahead[(n + 2) & 3] is { } second) CacheHints.Prefetch(second.Tag);
+            if (_ahead[(n + 1) & 3] is { Tag: NetworkView next }) next.LoadForUpdate();
+        }
 
         public void Entry(int sender, double serverTime, int viewId, ReadOnlySpan<WireValue> values)
         {
+            if (_upcoming is not null && !_inUse) LoadAhead();
             if (!session._views.TryGetValue(viewId, out var view)) return;
             // an update handled from inside another one's reading gets a stream of its own
             var stream = _inUse ? ViewStream.ForReading() : _stream;

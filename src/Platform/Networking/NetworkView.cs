@@ -132,6 +132,14 @@ public sealed class NetworkView : Component
         return _observerCount == 1 ? new ReadOnlySpan<INetworkObserved>(ref _singleObserver!) : _observers;
     }
 
+    /// <summary>Asks for what the next stream update of this view reaches first: its object and its observers.</summary>
+    internal void LoadForUpdate()
+    {
+        CacheHints.Prefetch(ObservedComponents);
+        if (IsAttached) CacheHints.Prefetch(gameObject);
+        CacheHints.Prefetch(_singleObserver);
+    }
+
     private bool AnyObserverDestroyed()
     {
         // what is kept came from the object's components

@@ -41,6 +41,53 @@ public class LifecycleTests
         Assert.Equal(1, journal.Count(j => j == "late.frame"));
     }
 
+    // The frame walk leaves out the hooks that could not run as the pass began, for as long as nothing changes:
+    // whatever an earlier hook does to a later one in the same pass, or anything between passes, is seen at its turn.
+    [Theory]
+    [InlineData("enable", true)]
+    [InlineData("disable", false)]
+    [InlineData("deactivate", false)]
+    [InlineData("destroy", false)]
+    [InlineData("activate", true)]
+    public void AHookSeesWhatAnEarlierHookOfThePassDidToIt(string change, bool runsThisPass)
+    {
+        var journal = new List<string>();
+        var game = new TestGame();
+        var first = game.Spawn("first", new Recorder { Journal = journal, Tag = "first" });
+        var between = game.Spawn("between", new Recorder { Journal = journal, Tag = "between" });
+        var later = game.Spawn("later", new Recorder { Journal = journal, Tag = "later" });
+        game.Step(); // all started
+        game.Do(() =>
+        {
+            between.enabled = false;
+            if (change == "enable") later.enabled = false;
+            if (change == "activate") later.gameObject.SetActive(false);
+        });
+        game.Spawn("newcomer", new Recorder { Journal = journal, Tag = "newcomer" });
+        game.Step(); // the walk now knows who cannot run
+        journal.Clear();
+        first.OnUpdate = _ =>
+        {
+            switch (change)
+            {
+                case "enable": later.enabled = true; break;
+                case "disable": later.enabled = false; break;
+                case "deactivate": later.gameObject.SetActive(false); break;
+                case "destroy": World.Current.DestroyImmediate(later); break;
+                case "activate": later.gameObject.SetActive(true); break;
+            }
+            first.OnUpdate = null;
+        };
+        game.Step();
+        Assert.Equal(runsThisPass, journal.Contains("later.frame"));
+        Assert.DoesNotContain("between.frame", journal);
+        journal.Clear();
+        game.Do(() => between.enabled = true);
+        game.Step();
+        Assert.Contains("between.frame", journal);
+        Assert.Equal(runsThisPass, journal.Contains("later.frame"));
+    }
+
     [Fact]
     public void EnableAndDisableHooksFollowTransitionsOnly()
     {
