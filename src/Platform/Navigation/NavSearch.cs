@@ -59,6 +59,10 @@ internal sealed class NavSearch
         cluster = new ClusterState[grid.ClusterCount];
         for (int k = 0; k < cluster.Length; k++) cluster[k].Centre = grid.ClusterCentre[k];
         corridor = new CorridorMark[grid.ClusterCount];
+        int sightBits = Math.Clamp(BitOperations.Log2((uint)Math.Max(1, grid.ClusterLinks.Length)) + 2, 8, 16);
+        sights = new SeenLine[1 << sightBits];
+        sightShift = 64 - sightBits;
+        Array.Fill(sights, new SeenLine { Pair = -1 });
         legs = new Leg[grid.ClusterLinks.Length];
         for (int i = 0; i < routes.Length; i++) routes[i].From = -1;
         legArea = new int[grid.ClusterCount];
@@ -262,7 +266,7 @@ internal sealed class NavSearch
     /// </summary>
     private bool FindLeg(int i, int u, int v, ref int expanded, int link, bool straight)
     {
-        if (straight && Walkable(points[i], points[i + 1]))
+        if (straight && Sight(i, i + 1))
         {
             if (link >= 0) legs[link].Kind = LegStraight;
             return true;
@@ -650,7 +654,7 @@ internal sealed class NavSearch
             for (int step = 2; ok < last; step *= 2)
             {
                 int j = Math.Min(anchor + step, last);
-                if (Walkable(points[anchor], points[j])) ok = j;
+                if (Sight(anchor, j)) ok = j;
                 else { bad = j; break; }
             }
             while (true)
@@ -658,7 +662,7 @@ internal sealed class NavSearch
                 while (bad > ok + 1)
                 {
                     int mid = (ok + bad) / 2;
-                    if (Walkable(points[anchor], points[mid])) ok = mid; else bad = mid;
+                    if (Sight(anchor, mid)) ok = mid; else bad = mid;
                 }
                 if (bad < 0 || pointKnown[ok + 1]) break;
                 int count = points.Count;
@@ -684,6 +688,35 @@ internal sealed class NavSearch
         }
         return true;
     }
+
+    /// <summary>
+    /// Whether the straight line from point i of the way to point j is walkable. Between two nodes' centres the
+    /// answer is kept, by the two nodes: paths through the same parts of the map look from the same corners to the
+    /// same centres again (a quarter of a new path's looks, on a large map), and a line between two given points
+    /// is walkable or not for as long as the mesh lasts.
+    /// </summary>
+    private bool Sight(int i, int j)
+    {
+        int u = pointNode[i], v = pointNode[j];
+        if (u < 0 || v < 0) return Walkable(points[i], points[j]);
+        long pair = (long)u << 32 | (uint)v;
+        ref var seen = ref sights[(int)((ulong)(pair * -7046029254386353131L) >> sightShift)];
+        if (seen.Pair == pair) return seen.Walkable;
+        bool walkable = Walkable(points[i], points[j]);
+        seen = new SeenLine { Pair = pair, Walkable = walkable };
+        return walkable;
+    }
+
+    private struct SeenLine
+    {
+        /// <summary>The two nodes (the first in the high half), -1 for none yet.</summary>
+        public long Pair;
+        public bool Walkable;
+    }
+    // A place per pair of nodes by a hash of the two, the newer line taking the place of the older: a few lines
+    // per cluster link, up to 64 Ki of them.
+    private readonly SeenLine[] sights;
+    private readonly int sightShift;
 
     /// <summary>
     /// Whether the straight line between two mesh points stays on walkable surfaces within a climb and keeps

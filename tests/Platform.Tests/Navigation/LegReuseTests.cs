@@ -5,7 +5,8 @@ using static Platform.Tests.Physics.Shapes;
 namespace Platform.Tests.Navigation;
 
 /// <summary>
-/// What a planner keeps from one path to the next (coarse paths, legs between cluster centres), and the legs it
+/// What a planner keeps from one path to the next (coarse paths, legs between cluster centres, the straight lines
+/// it looked along between nodes), and the legs it
 /// finds ahead when the mesh is new, never change a path: each is compared with a fresh planner that finds its
 /// legs along the way.
 /// </summary>
