@@ -272,10 +272,17 @@ internal sealed class AabbTree
         while (index >= 0)
         {
             int was = index;
-            index = Balance(index);
             int c1 = nodes[index].Child1, c2 = nodes[index].Child2;
-            int height = 1 + Math.Max(heights[c1], heights[c2]);
-            var box = nodes[c1].Box.Union(nodes[c2].Box);
+            int h1 = heights[c1], h2 = heights[c2];
+            // Balance's own test, made here on the heights the refit reads anyway: it rotates only now and then.
+            if (heights[index] >= 2 && (h2 - h1 > 1 || h2 - h1 < -1))
+            {
+                index = Balance(index);
+                c1 = nodes[index].Child1; c2 = nodes[index].Child2;
+                h1 = heights[c1]; h2 = heights[c2];
+            }
+            int height = 1 + Math.Max(h1, h2);
+            var box = Union(nodes[c1].Box, nodes[c2].Box);
             bool trigger = triggerBelow[c1] || triggerBelow[c2];
             if (index == was && height == heights[index] && trigger == triggerBelow[index]
                 && SameBits(box, nodes[index].Box) && mayStop)
@@ -289,6 +296,18 @@ internal sealed class AabbTree
             index = parents[index];
             mayStop = !FullPaths;
         }
+    }
+
+    /// <summary>
+    /// The box around two branches. Without a NaN in the tree the plain vector instructions give the same box as
+    /// <see cref="Aabb.Union"/> but for the sign of a zero, which no test of a branch box (overlap, slab, area) tells apart.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Aabb Union(in Aabb a, in Aabb b)
+    {
+        if (anyUnordered) return a.Union(b);
+        return new Aabb(Vector128.MinNative(a.Min.AsVector128(), b.Min.AsVector128()).AsVector3(),
+            Vector128.MaxNative(a.Max.AsVector128(), b.Max.AsVector128()).AsVector3());
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -355,8 +374,8 @@ internal sealed class AabbTree
         nodes[up].Child2 = keep;
         if (isChild2) nodes[a].Child2 = give; else nodes[a].Child1 = give;
         parents[give] = a;
-        nodes[a].Box = nodes[other].Box.Union(nodes[give].Box);
-        nodes[up].Box = nodes[a].Box.Union(nodes[keep].Box);
+        nodes[a].Box = Union(nodes[other].Box, nodes[give].Box);
+        nodes[up].Box = Union(nodes[a].Box, nodes[keep].Box);
         triggerBelow[a] = triggerBelow[other] || triggerBelow[give];
         triggerBelow[up] = triggerBelow[a] || triggerBelow[keep];
         heights[a] = 1 + Math.Max(heights[other], heights[give]);

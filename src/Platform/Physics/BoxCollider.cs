@@ -13,9 +13,8 @@ public sealed class BoxCollider : Collider
     /// <summary>Size in the object's local space (scaled by the transform).</summary>
     public Vector3 size { get => sizeValue; set { if (MathX.IsFinite(value)) { sizeValue = Vector3.Abs(value); ShapeChanged(); } } }
 
-    internal override void WriteShape(ref WorldShape shape)
+    internal override void WriteShape(ref WorldShape shape, Transform t)
     {
-        var t = transform;
         var scale = t.lossyScale;
         WorldShape.SetBox(ref shape, t.TransformPoint(centerValue), t.rotation, sizeValue * Vector3.Abs(scale) * 0.5f);
     }

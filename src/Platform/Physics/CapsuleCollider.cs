@@ -15,7 +15,7 @@ public sealed class CapsuleCollider : Collider
     public float height { get => heightValue; set { if (float.IsFinite(value)) { heightValue = MathF.Max(0f, value); ShapeChanged(); } } }
     public int direction { get => directionValue; set { directionValue = Math.Clamp(value, 0, 2); ShapeChanged(); } }
 
-    internal override void WriteShape(ref WorldShape shape) => CapsuleShape(ref shape, transform, centerValue, radiusValue, heightValue, directionValue);
+    internal override void WriteShape(ref WorldShape shape, Transform t) => CapsuleShape(ref shape, t, centerValue, radiusValue, heightValue, directionValue);
 
     internal static void CapsuleShape(ref WorldShape shape, Transform t, Vector3 center, float radius, float height, int direction)
     {

@@ -34,7 +34,7 @@ public sealed class CharacterController : Collider
     /// <summary>Displacement of the last move divided by the frame (or step) time.</summary>
     public Vector3 velocity { get; private set; }
 
-    internal override void WriteShape(ref WorldShape shape) => CapsuleCollider.CapsuleShape(ref shape, transform, centerValue, radiusValue, heightValue, 1);
+    internal override void WriteShape(ref WorldShape shape, Transform t) => CapsuleCollider.CapsuleShape(ref shape, t, centerValue, radiusValue, heightValue, 1);
 
     internal override void OnAttached()
     {

@@ -90,7 +90,7 @@ public abstract partial class Collider : Component
         get
         {
             if (Owner is not null) Owner.Sync();
-            else WriteShape(ref Shape);
+            else WriteShape(ref Shape, transform);
             return ref Shape;
         }
     }
@@ -100,12 +100,15 @@ public abstract partial class Collider : Component
     internal WorldShape BuildShape()
     {
         var s = new WorldShape();
-        WriteShape(ref s);
+        WriteShape(ref s, transform);
         return s;
     }
 
-    /// <summary>Writes <see cref="BuildShape"/>'s shape into <paramref name="shape"/> (every field), reading the pose before writing.</summary>
-    internal abstract void WriteShape(ref WorldShape shape);
+    /// <summary>
+    /// Writes <see cref="BuildShape"/>'s shape into <paramref name="shape"/> (every field), reading the pose before
+    /// writing; <paramref name="t"/> is this collider's transform, which the physics keeps at hand.
+    /// </summary>
+    internal abstract void WriteShape(ref WorldShape shape, Transform t);
 
     /// <summary>Setters of shape settings call this so the next query sees the change.</summary>
     protected void ShapeChanged() => Owner?.MarkShapeChanged(this);
@@ -126,13 +129,14 @@ public abstract partial class Collider : Component
     /// <summary>
     /// Looks the body up again unless nothing up the collider's own parent chain was re-parented since the last
     /// look: the nearest body up an unchanged chain stays the same (a body added there resolves the colliders
-    /// below it at once, a body removed marks its colliders unresolved).
+    /// below it at once, a body removed marks its colliders unresolved). <paramref name="hierarchyChanges"/> is the
+    /// world's re-parenting count now.
     /// </summary>
-    internal void RefreshBody()
+    internal void RefreshBody(long hierarchyChanges)
     {
-        if (BodyResolved && IsAttached && BodyResolvedAt == world.HierarchyChanges) return;
+        if (BodyResolved && IsAttached && BodyResolvedAt == hierarchyChanges) return;
         if (!BodyResolved || !IsAttached || ReparentedSince(BodyResolvedAt)) ResolveBody();
-        else BodyResolvedAt = world.HierarchyChanges;
+        else BodyResolvedAt = hierarchyChanges;
     }
 
     private bool ReparentedSince(long count)

@@ -13,8 +13,14 @@ internal struct Aabb
     public Aabb(Vector3 min, Vector3 max) { Min = min; Max = max; }
 
     public readonly Aabb Union(in Aabb o) => new(Vector3.Min(Min, o.Min), Vector3.Max(Max, o.Max));
-    public readonly bool Contains(in Aabb o) =>
-        Min.X <= o.Min.X && Min.Y <= o.Min.Y && Min.Z <= o.Min.Z && Max.X >= o.Max.X && Max.Y >= o.Max.Y && Max.Z >= o.Max.Z;
+    /// <summary>Whether <paramref name="o"/> lies inside (a NaN anywhere: it does not), in vector lanes: every move of a collider asks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly bool Contains(in Aabb o)
+    {
+        var a = Vector128.LessThanOrEqual(Min.AsVector128(), o.Min.AsVector128());
+        var b = Vector128.GreaterThanOrEqual(Max.AsVector128(), o.Max.AsVector128());
+        return ((a & b).ExtractMostSignificantBits() & 7u) == 7u;
+    }
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool Overlaps(in Aabb o)
     {

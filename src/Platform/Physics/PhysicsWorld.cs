@@ -133,11 +133,11 @@ public sealed partial class PhysicsWorld : IPhysicsModule
                 for (; bits != 0; bits &= bits - 1)
                 {
                     int i = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
-                    ref readonly var slot = ref slots[i];
+                    ref var slot = ref slots[i];
                     var c = list[i];
                     if (slot.SyncedAt < 0 || ChangedSince(slot.Transform, slot.SyncedAt)
                         || (!c.BodyResolved && SetSince(slot.Transform, Math.Max(setsSyncedAt, slot.SyncedAt))))
-                        Refresh(c);
+                        Refresh(c, ref slot);
                 }
             }
         }
@@ -208,9 +208,11 @@ public sealed partial class PhysicsWorld : IPhysicsModule
         return false;
     }
 
-    private void Refresh(Collider c)
+    private void Refresh(Collider c) => Refresh(c, ref slots[c.Index]);
+
+    /// <param name="slot">The collider's slot (which the caller has at hand).</param>
+    private void Refresh(Collider c, ref SyncSlot slot)
     {
-        ref var slot = ref slots[c.Index];
         // The shape is a function of the settings and of the local poses up the parent chain: when none of them
         // changed since the last refresh, building it again would give the same shape bit for bit.
         bool rebuild = slot.SyncedAt < 0 || c.Proxy < 0;
@@ -224,11 +226,11 @@ public sealed partial class PhysicsWorld : IPhysicsModule
         slot.SyncedAt = world.TransformSets;
         if (rebuild)
         {
-            c.WriteShape(ref c.Shape);
+            c.WriteShape(ref c.Shape, slot.Transform);
             if (c.Proxy < 0) c.Proxy = Tree.Insert(c.Shape.Bounds, c);
             else Tree.Move(c.Proxy, c.Shape.Bounds);
         }
-        c.RefreshBody();
+        c.RefreshBody(world.HierarchyChanges);
     }
 
     private struct SyncSlot
@@ -259,11 +261,12 @@ public sealed partial class PhysicsWorld : IPhysicsModule
 
     private void CollectColliders(Transform t, List<Collider> into)
     {
-        // By index: a foreach over the read-only list would box its enumerator for every moved object every frame.
-        var components = t.gameObject.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Collider c && ReferenceEquals(c.Owner, this)) into.Add(c);
-        foreach (var child in t.ChildList) CollectColliders(child, into);
+        // The object's own list holds its colliders of this world in the order they were attached, which is their
+        // order among its components: no walk over every component and its type.
+        if (t.OwnColliders is { } own)
+            for (int i = 0; i < own.Count; i++) into.Add(own[i]);
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectColliders(children[i], into);
     }
 
     // ---- layers and ignoring ----

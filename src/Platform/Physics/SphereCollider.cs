@@ -12,9 +12,8 @@ public sealed class SphereCollider : Collider
     /// <summary>Radius in local units, scaled by the largest axis of the transform's scale.</summary>
     public float radius { get => radiusValue; set { if (float.IsFinite(value)) { radiusValue = MathF.Max(0f, value); ShapeChanged(); } } }
 
-    internal override void WriteShape(ref WorldShape shape)
+    internal override void WriteShape(ref WorldShape shape, Transform t)
     {
-        var t = transform;
         var s = t.lossyScale;
         float k = MathF.Max(MaxAbs(s.X, s.Y), MathF.Abs(s.Z));
         // The centre as TransformPoint places it, with the scale already at hand instead of walked for again.

@@ -25,12 +25,15 @@ public class AabbTreeTests
     /// <summary>
     /// Seeded inserts, removes, small and large moves, trigger flips, trigger-only queries and rebuilds (which
     /// leave branches whose sides differ by more than a level, so a refit that stops must still find them to rotate).
+    /// With <paramref name="unordered"/> a box with a NaN (an overflowing shape) joins halfway, after which the
+    /// shortcuts must stop trusting the plain vector minimum and maximum.
     /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void ShortcutsBuildTheSameTreeNodeForNodeAsTheLongWay(int seed)
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void ShortcutsBuildTheSameTreeNodeForNodeAsTheLongWay(int seed, bool unordered)
     {
         var game = new TestGame(seed);
         var rng = new Random(seed);
@@ -59,6 +62,7 @@ public class AabbTreeTests
                     var c = pool[^1]; pool.RemoveAt(pool.Count - 1);
                     c.isTrigger = rng.Next(6) == 0;
                     var box = RandomBox(rng);
+                    if (unordered && step >= 1500 && step < 1600) box.Min.X = float.NaN;
                     int p = fast.Insert(box, c);
                     Assert.Equal(p, full.Insert(box, c));
                     live.Add((c, p, box));
