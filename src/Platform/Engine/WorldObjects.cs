@@ -142,7 +142,7 @@ public sealed partial class World
         bool shouldLive = b.Awoken && !b.IsDestroyed && b.enabled && b.gameObject.activeInHierarchy && !b.gameObject.Pending;
         if (shouldLive == b.Live) return;
         b.Live = shouldLive;
-        HookStates++;
+        HookStateChanged(b);
         if (shouldLive)
         {
             if (b.SetAside) Unset(b);
@@ -249,7 +249,7 @@ public sealed partial class World
             b.AwaitingStart = false;
             if (b.IsDestroyed || b.Started || !b.isActiveAndEnabled) { if (!b.IsDestroyed && !b.Started) { b.AwaitingStart = true; QueueStart(b); } continue; }
             b.Started = true;
-            HookStates++;
+            HookStateChanged(b);
             if ((b.Hooks & HookSet.Started) == 0) continue;
             try { b.RunStarted(); }
             catch (Exception e) { Log.HookFailed(b, "start hook", e); }
@@ -263,8 +263,8 @@ public sealed partial class World
         // behaviour turns runnable only by a change that is counted, so until one comes those left out stay out.
         // After one, the rest of the pass looks at every hook in turn.
         if (runnable.InUse) { RunHooks(list, which, 0, count); return; } // a pass from inside a pass walks on its own
-        if (runnable.ListCount != count || runnable.States != HookStates) runnable.Refill(list, count, HookStates);
-        long states = HookStates;
+        if (runnable.ListCount != count || runnable.States != runnable.Changes) runnable.Refill(list, count);
+        long states = runnable.Changes;
         var places = runnable.Places;
         runnable.InUse = true;
         try
@@ -274,7 +274,7 @@ public sealed partial class World
                 int i = places[k];
                 if (k + 2 < runnable.Count) CacheHints.Prefetch(list[places[k + 2]]);
                 RunHook(list[i], which);
-                if (HookStates != states) { RunHooks(list, which, i + 1, count); return; }
+                if (runnable.Changes != states) { RunHooks(list, which, i + 1, count); return; }
             }
         }
         finally { runnable.InUse = false; }
@@ -304,21 +304,29 @@ public sealed partial class World
         catch (Exception e) { Log.HookFailed(b, which + " step", e); }
     }
 
-    /// <summary>Changes of a behaviour's started, live or destroyed state (and compactions of the hook lists): what makes a hook runnable or not.</summary>
-    internal long HookStates;
+    /// <summary>A behaviour's started, live or destroyed state changed: what makes its hooks runnable or not.</summary>
+    private void HookStateChanged(Behaviour b)
+    {
+        if ((b.Hooks & HookSet.Frame) != 0) frameRunnable.Changes++;
+        if ((b.Hooks & HookSet.PhysicsStep) != 0) physicsRunnable.Changes++;
+        if ((b.Hooks & HookSet.LateFrame) != 0) lateRunnable.Changes++;
+    }
 
     private readonly RunnableHooks frameRunnable = new(), physicsRunnable = new(), lateRunnable = new();
 
-    /// <summary>The places in a hook list of the behaviours that could run as of a count of <see cref="HookStates"/>.</summary>
+    /// <summary>
+    /// The places in a hook list of the behaviours that could run as of a count of the changes that can make one
+    /// of them runnable or not (their started, live and destroyed states, and sweeps of the list).
+    /// </summary>
     private sealed class RunnableHooks
     {
         public int[] Places = [];
         public int Count;
         public int ListCount = -1;
-        public long States = -1;
+        public long Changes, States = -1;
         public bool InUse;
 
-        public void Refill(List<Behaviour> list, int count, long states)
+        public void Refill(List<Behaviour> list, int count)
         {
             if (Places.Length < count) Places = new int[Math.Max(count, Places.Length * 2)];
             Count = 0;
@@ -329,7 +337,7 @@ public sealed partial class World
                 if (b.Started && b.Live && !b.IsDestroyed) Places[Count++] = i;
             }
             ListCount = count;
-            States = states;
+            States = Changes;
         }
     }
 
@@ -454,7 +462,7 @@ public sealed partial class World
             if (b.Live)
             {
                 b.Live = false;
-                HookStates++;
+                HookStateChanged(b);
                 if ((b.Hooks & HookSet.Disabled) != 0)
                 {
                     try { b.RunDisabled(); } catch (Exception e) { Log.HookFailed(b, "disable hook", e); }
@@ -467,7 +475,7 @@ public sealed partial class World
         }
         try { c.OnRemoved(); } catch (Exception e) { Log.Exception($"removing {c.GetType().Name}", e); }
         c.IsDestroyed = true;
-        if (c is Behaviour) HookStates++;
+        if (c is Behaviour gone) HookStateChanged(gone);
         deadComponents++;
         if (c is Behaviour stepped && (stepped.Hooks & Stepped) != 0) deadHookEntries++;
         if (!fromObject) c.gameObject.RemoveComponentEntry(c);
@@ -521,7 +529,10 @@ public sealed partial class World
     // Removing keeps the order, so the hooks run in the same order as before.
     private void CompactHookLists()
     {
-        HookStates++; // the places the runnable lists keep are places no more
+        // the places the runnable lists keep are places no more
+        frameRunnable.Changes++;
+        physicsRunnable.Changes++;
+        lateRunnable.Changes++;
         frameHooks.RemoveAll(c => c.IsDestroyed);
         physicsHooks.RemoveAll(c => c.IsDestroyed);
         lateHooks.RemoveAll(c => c.IsDestroyed);

@@ -20,11 +20,15 @@ public abstract class LayoutGroup : Behaviour
 
     // Layouts are rebuilt every frame: the children are gathered into one kept list (a copy gets its own).
     private List<RectTransform>? children;
+    // how many parents the group's object has, as of a count of its world's re-parentings (see UiSystem)
+    internal int Depth;
+    internal long DepthAt = -1;
 
     internal override void ResetForCopy()
     {
         base.ResetForCopy();
         children = null;
+        DepthAt = -1;
     }
 
     protected List<RectTransform> Children()

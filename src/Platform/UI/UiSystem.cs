@@ -32,7 +32,7 @@ public sealed class UiSystem : IFrameModule
         var order = rebuildOrder;
         order.Clear();
         for (int i = 0; i < groups.Count; i++)
-            if (groups[i] is var g && g && g.isActiveAndEnabled) order.Add((Depth(g.transform), i, g));
+            if (groups[i] is var g && g && g.isActiveAndEnabled) order.Add((DepthOf(g), i, g));
         order.Sort(DeepestFirst);
         foreach (var (_, _, g) in order)
         {
@@ -48,6 +48,14 @@ public sealed class UiSystem : IFrameModule
         (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Index.CompareTo(b.Index);
 
     private static int Depth(Transform t) { int d = 0; for (var p = t.parent; p is not null; p = p.parent) d++; return d; }
+
+    // A group's depth changes only with a re-parenting in its world: it is kept until the next one, instead of
+    // walking up every group's parents every frame.
+    private int DepthOf(LayoutGroup g)
+    {
+        if (g.DepthAt != world.HierarchyChanges) (g.Depth, g.DepthAt) = (Depth(g.transform), world.HierarchyChanges);
+        return g.Depth;
+    }
 
     /// <summary>
     /// The topmost pointer target at a screen point (pixels from the top-left): the last hit graphic in

@@ -204,6 +204,24 @@ public class WidgetTests
     }
 
     [Fact]
+    public void AGroupMovedIntoAnotherIsFittedBeforeItIsPlaced()
+    {
+        var game = new TestGame();
+        var outer = Ui(game, "outer", new Rect(0, 0, 300, 0));
+        game.Do(() => outer.AddComponent(new VerticalLayoutGroup { resizeToFit = true }));
+        Ui(game, "top", new Rect(0, 0, 300, 40), outer.transform);
+        var inner = Ui(game, "inner", new Rect(0, 0, 300, 0));
+        game.Do(() => inner.AddComponent(new VerticalLayoutGroup { resizeToFit = true }));
+        for (int i = 0; i < 2; i++) Ui(game, "row" + i, new Rect(0, 0, 300, 40), inner.transform);
+        game.Step();
+        // now deeper than the group it was level with: it is fitted to its new row first, in the same frame
+        game.Do(() => inner.transform.SetParent(outer.transform));
+        Ui(game, "row2", new Rect(0, 0, 300, 40), inner.transform);
+        game.Step();
+        Assert.Equal(40 + 3 * 40, outer.GetComponent<RectTransform>()!.height);
+    }
+
+    [Fact]
     public void CopiedWidgetsKeepTheirOwnListenerLists()
     {
         var game = new TestGame();
