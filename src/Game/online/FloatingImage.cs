@@ -71,9 +71,8 @@ public class FloatingImage : Behaviour
     }
 
     /// <summary>The same test against the main camera's planes taken once for many objects.</summary>
-    public static bool InView(GameObject obj, ReadOnlySpan<Plane> planes)
-    {
-        var collider = obj.GetComponent<Collider>();
-        return collider != null && Frustum.TestPlanesAABB(planes, collider.bounds);
-    }
+    public static bool InView(GameObject obj, ReadOnlySpan<Plane> planes) => InView(obj.GetComponent<Collider>(), planes);
+
+    /// <summary>The same test for a collider already found.</summary>
+    public static bool InView(Collider? collider, ReadOnlySpan<Plane> planes) => collider != null && Frustum.TestPlanesAABB(planes, collider.bounds);
 }

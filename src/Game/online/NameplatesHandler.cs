@@ -67,7 +67,7 @@ public class NameplatesHandler : Behaviour
         foreach (var plate in NamePlates)
         {
             if (plate.controller == null || plate.plateUI == null) continue;
-            bool show = cam != null && FloatingImage.InView(plate.controller.gameObject, planes)
+            bool show = cam != null && FloatingImage.InView(plate.ControllerCollider(), planes)
                 && (!OnlyViewTeammates || RoomProperties.ReadString(plate.player!.CustomProperties, PlayerProperties.TeamName) == myTeam);
             plate.plateUI.gameObject.SetActive(show);
         }

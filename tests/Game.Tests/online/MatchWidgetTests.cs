@@ -91,6 +91,15 @@ public class MatchWidgetTests
         a.Do(() => NameplatesHandler.instance!.OnlyViewTeammates = false);
         f.Step(2);
         Assert.True(Shown(a, b));
+        // the plate keeps the collider it tests by: once that one is gone, the one that is first now counts
+        a.Do(() =>
+        {
+            var copy = NameplatesHandler.instance!.NamePlates.Single(p => p.player!.NickName == MatchLoopFixture.Nick(c)).controller!.gameObject;
+            foreach (var collider in copy.GetComponents<Collider>()) World.Current.DestroyImmediate(collider);
+            copy.AddComponent(new BoxCollider { isTrigger = true });
+        });
+        f.Step(2);
+        Assert.True(Shown(a, c));
     }
 
     [Theory]
