@@ -295,5 +295,6 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     public void Dispose()
     {
         foreach (var t in _transports) t.Manager.Stop();
+        lock (_gate) Core.StopRoomWorkers();
     }
 }
