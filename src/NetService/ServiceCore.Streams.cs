@@ -13,7 +13,6 @@ public sealed partial class ServiceCore
     private const int RoomsPerThread = 32;
 
     private readonly List<Room> _roomsToRelay = [];
-    private readonly ParallelOptions _parallel = new();
     private readonly Action<Room> _serveAndRelay;
     /// <summary>Set by a relay pass that had anything to relay (rooms served side by side all write true).</summary>
     private bool _relayed;
@@ -110,12 +109,21 @@ public sealed partial class ServiceCore
     }
 
     /// <summary>Runs one piece of work per room, side by side when the host allows it, on as many threads as the rooms are worth.</summary>
-    private void ForEachRoom<T>(IReadOnlyCollection<T> rooms, Action<T> work)
+    private void ForEachRoom(List<Room> rooms, Action<Room> work)
     {
         int threads = Math.Min(Environment.ProcessorCount, (rooms.Count + RoomsPerThread - 1) / RoomsPerThread);
         if (!ParallelRooms || threads <= 1) { foreach (var r in rooms) work(r); return; }
-        _parallel.MaxDegreeOfParallelism = threads;
-        Parallel.ForEach(rooms, _parallel, work);
+        _roomWorkers ??= new RoomWorkers();
+        _roomWorkers.Run(rooms.Count, threads, i => work(rooms[i]));
+    }
+
+    private RoomWorkers? _roomWorkers;
+
+    /// <summary>Ends the threads that served rooms side by side; a host that stops calls it.</summary>
+    internal void StopRoomWorkers()
+    {
+        _roomWorkers?.Dispose();
+        _roomWorkers = null;
     }
 
     /// <summary>

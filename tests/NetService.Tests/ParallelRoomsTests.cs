@@ -17,7 +17,8 @@ public class ParallelRoomsTests
         public void Disconnect(int connection, string reason) { lock (Disconnected) Disconnected.Add(connection); }
     }
 
-    private const int Rooms = 8, PlayersPerRoom = 3;
+    // Enough rooms that a pass is shared among several threads.
+    private const int Rooms = 70, PlayersPerRoom = 3;
     private readonly TestClock _clock = new();
     private readonly RecordingOutput _output = new();
     private readonly ServiceCore _core;

@@ -392,23 +392,26 @@ internal sealed class AabbTree
         if (root < 0) return;
         if (triggersOnly && triggerFlagsStale) MarkTriggers();
         if (!Reaches(root, box, triggersOnly)) return;
-        // Children are tested before they are pushed, so branches the box misses never reach the stack. Each entry
-        // keeps the place it would have had on a stack of every child, where the walk turns to recursion as it always has.
+        // Children are tested before they are pushed, so branches the box misses never reach the stack. The walk
+        // turns to recursion where a stack of every child would have run out, which only a branch at depth 127 or
+        // more can reach: in such a tree each entry keeps the place it would have had on that stack.
+        bool deep = heights[root] >= 128;
         Span<int> stack = stackalloc int[128];
-        Span<int> place = stackalloc int[128];
+        Span<int> place = deep ? stackalloc int[128] : default;
         int top = 0;
-        stack[top] = root; place[top++] = 0;
+        if (deep) place[top] = 0;
+        stack[top++] = root;
         var all = nodes;
         while (top > 0)
         {
             --top;
-            int id = stack[top], at = place[top];
+            int id = stack[top], at = deep ? place[top] : 0;
             ref readonly var n = ref all[id];
             if (n.Child1 < 0) { if (!visitor.Visit(items[id]!)) return; continue; }
-            if (at + 2 > stack.Length) { QueryDeep(n.Child1, box, ref visitor, triggersOnly); QueryDeep(n.Child2, box, ref visitor, triggersOnly); continue; }
+            if (deep && at + 2 > stack.Length) { QueryDeep(n.Child1, box, ref visitor, triggersOnly); QueryDeep(n.Child2, box, ref visitor, triggersOnly); continue; }
             int c1 = n.Child1, c2 = n.Child2;
-            if (Reaches(c1, box, triggersOnly)) { stack[top] = c1; place[top++] = at; }
-            if (Reaches(c2, box, triggersOnly)) { stack[top] = c2; place[top++] = at + 1; }
+            if (Reaches(c1, box, triggersOnly)) { if (deep) place[top] = at; stack[top++] = c1; }
+            if (Reaches(c2, box, triggersOnly)) { if (deep) place[top] = at + 1; stack[top++] = c2; }
         }
     }
 
