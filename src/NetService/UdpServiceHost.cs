@@ -14,14 +14,14 @@ namespace NetService;
 /// periodic <see cref="Step"/>), where a call's answer leaves as soon as it is made and an idle service sleeps.
 /// Stream messages, the bulk of the traffic, skip the lock: the transport threads only gather them, and the step
 /// at which the relay is due hands them to the core, which serves and relays them room by room on the machine's cores.
-/// Served on Linux, several transports share the port (the kernel keeps each client on one of them), each run by a
-/// thread of ours that takes in and sends out (<see cref="TransportPump"/>), so that work spreads over cores too.
+/// Served on Linux, several transports share the port (the kernel keeps each client on one of them), so
+/// receiving and sending, one thread each per transport, spread over cores too.
 /// </summary>
 public sealed class UdpServiceHost : IServiceOutput, IDisposable
 {
     /// <summary>
-    /// One socket with its transport (run by a pump, or by the transport's own receive and logic threads), and the
-    /// streams that arrived on it, gathered for the next relay. They wait packed one after another in chunks of the transport's own that go back to it
+    /// One socket with its transport's receive and logic threads, and the streams its receiving thread gathered
+    /// for the next relay. They wait packed one after another in chunks of the transport's own that go back to it
     /// once the step has served them: tens of thousands of datagrams a second, each copied into an array of its own,
     /// were most of what the service left for the collector, and a buffer per datagram big enough for any of them
     /// cost many times the datagram whenever a slow step let thousands pile up.
@@ -29,9 +29,6 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     private sealed class Transport
     {
         public required NetManager Manager;
-        /// <summary>The thread of ours that runs this transport, where it runs in manual mode (else its own threads do).</summary>
-        public TransportPump? Pump;
-        public int PumpIndex;
         public bool Sent;
         public readonly object Gate = new();
         public List<(int Connection, int Chunk, int Start, int Length)> Arrived = [], Taken = [];
@@ -41,25 +38,12 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         public readonly Stack<byte[]> Free = new();
         /// <summary>Streams this transport gathered since it started (under <see cref="Gate"/>): how the kernel spread the players.</summary>
         public long Gathered;
-
-        /// <summary>
-        /// Stream relays for this transport's peers, packed one after another, waiting under <see cref="OutboxGate"/>
-        /// for the pump's next update, which hands them to the transport from its own thread. Handed over from the
-        /// threads that relay the rooms, each relay met the pump's thread inside the transport's locks, sending the
-        /// same peers' datagrams: the rooms' threads and the pump waited on each other for most of every relay.
-        /// </summary>
-        public readonly object OutboxGate = new();
-        public List<(NetPeer Peer, int Start, int Length)> Outbox = [], Sending = [];
-        public byte[] OutboxBytes = new byte[StreamChunkBytes], SendingBytes = new byte[StreamChunkBytes];
-        public int OutboxUsed;
     }
 
     /// <summary>Size of a chunk gathered streams are packed into: a few hundred of them, and always a whole datagram.</summary>
     internal const int StreamChunkBytes = 64 * 1024;
 
     private readonly List<Transport> _transports = [];
-    private readonly List<TransportPump> _pumps = [];
-    private readonly Action<string>? _log;
     private readonly ConcurrentDictionary<NetPeer, int> _connectionByPeer = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, (NetPeer Peer, Transport Transport)> _peerByConnection = [];
     private readonly List<(int Connection, ReadOnlyMemory<byte> Bytes)> _streamBatch = [];
@@ -69,7 +53,6 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     public UdpServiceHost(ServiceOptions? options = null)
     {
         options ??= new ServiceOptions();
-        _log = options.Log;
         // LiteNetLib may be called from several threads at once, so the core may serve rooms side by side.
         Core = new ServiceCore(this, options with { RoomListInterval = options.RoomListInterval ?? ServiceOptions.ServedRoomListInterval }) { ParallelRooms = true };
     }
@@ -89,9 +72,9 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
 
     /// <summary>
     /// Transports a served host opens on one port: one on systems that cannot share a UDP port fairly. Each has a
-    /// thread that empties its socket, so with half the cores' worth of them a moment in which some get no core
-    /// still leaves the others draining theirs; with a quarter, 400 rooms of 12 lost updates at the sockets whenever
-    /// the machine was busy.
+    /// thread that does nothing but empty its socket, so with half the cores' worth of them a moment in which some
+    /// get no core still leaves the others draining theirs; with a quarter, 400 rooms of 12 lost updates at the
+    /// sockets whenever the machine was busy.
     /// </summary>
     public static int DefaultTransports => OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 2, 1, 8) : 1;
 
@@ -110,18 +93,15 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     /// </summary>
     public void Serve(IPAddress address, int port, int transports = 0) => Open(address, port, transports > 0 ? transports : DefaultTransports, unsynced: true);
 
-    private void Open(IPAddress address, int port, int count, bool unsynced, bool pumps = true)
+    private void Open(IPAddress address, int port, int count, bool unsynced)
     {
         if (_transports.Count > 0) throw new InvalidOperationException("already started");
-        // Served, the transports run in manual mode under pumps of ours where the machine allows it.
-        bool wanted = unsynced && pumps && TransportPump.Supported, pumped = wanted;
-        var sockets = new List<int[]>();
         for (int i = 0; i < count; i++)
         {
             var listener = new EventBasedNetListener();
-            // Operations and remote calls are sent right after the event that produced them (TriggerUpdate, or the
-            // pump's update on request); stream relays wait for the next periodic update, so each peer's relays of a
-            // few milliseconds share one datagram instead of costing a system call each.
+            // Operations and remote calls are flushed right after the event that produced them (TriggerUpdate);
+            // stream relays wait for the logic thread's next pass, so each peer's relays of a few milliseconds
+            // share one datagram instead of costing a system call each.
             var manager = new NetManager(listener)
             {
                 AutoRecycle = true, UpdateTime = StreamFlushMilliseconds, DisconnectTimeout = 10000, ChannelsCount = 1,
@@ -132,47 +112,14 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
             listener.ConnectionRequestEvent += r => OnConnectionRequest(transport, r);
             listener.PeerDisconnectedEvent += OnPeerDisconnected;
             listener.NetworkReceiveEvent += (peer, reader, _, method) => OnReceive(transport, peer, reader, method);
-            int bindPort = i == 0 ? port : Port;
-            var known = pumped ? SocketBuffers.Descriptors(bindPort) : [];
-            if (!(pumped ? manager.StartInManualMode(address, IPAddress.IPv6None, bindPort) : manager.Start(address, IPAddress.IPv6None, bindPort)))
+            if (!manager.Start(address, IPAddress.IPv6None, i == 0 ? port : Port))
             {
                 Dispose();
-                throw new InvalidOperationException($"cannot listen on {address}:{bindPort}");
+                throw new InvalidOperationException($"cannot listen on {address}:{(i == 0 ? port : Port)}");
             }
             _transports.Add(transport);
-            if (!pumped) continue;
-            // The sockets the transport opened (it may open one for each address family): those on the port that were not there before.
-            var opened = SocketBuffers.Descriptors(Port).Except(known).ToList();
-            if (opened.Count == 0) { pumped = false; break; }
-            sockets.Add([.. opened]);
         }
-        if (wanted && !pumped)
-        {
-            // A transport's sockets could not be told apart: the same transports on threads of their own instead.
-            foreach (var t in _transports) t.Manager.Stop();
-            _transports.Clear();
-            Open(address, port, count, unsynced, pumps: false);
-            return;
-        }
-        if (pumped) StartPumps(sockets);
         SocketBuffers.Enlarge(Port, SocketBufferBytes);
-    }
-
-    /// <summary>
-    /// Transports one pump serves. One: a pump that served two could not both take in and send out its share of
-    /// 400 rooms of 12, and the updates piled up in its sockets until the kernel dropped them.
-    /// </summary>
-    private const int TransportsPerPump = 1;
-
-    private void StartPumps(List<int[]> sockets)
-    {
-        for (int first = 0; first < _transports.Count; first += TransportsPerPump)
-        {
-            var served = _transports.Skip(first).Take(TransportsPerPump).ToList();
-            var pump = new TransportPump(served.Select((t, i) => (t.Manager, sockets[first + i], (Action)(() => SendRelays(t)))).ToList(), StreamFlushMilliseconds, _log);
-            for (int i = 0; i < served.Count; i++) { served[i].Pump = pump; served[i].PumpIndex = i; }
-            _pumps.Add(pump);
-        }
     }
 
     /// <summary>
@@ -246,12 +193,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     private void Flush()
     {
         foreach (var t in _transports)
-            if (t.Sent)
-            {
-                t.Sent = false;
-                if (t.Pump is { } pump) pump.SendSoon(t.PumpIndex);
-                else t.Manager.TriggerUpdate();
-            }
+            if (t.Sent) { t.Sent = false; t.Manager.TriggerUpdate(); }
     }
 
     private void OnConnectionRequest(Transport transport, ConnectionRequest request)
@@ -337,36 +279,8 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     void IServiceOutput.Send(int connection, ReadOnlySpan<byte> payload, Delivery delivery)
     {
         if (!_peerByConnection.TryGetValue(connection, out var entry)) return;
-        var t = entry.Transport;
-        if (delivery == Delivery.Sequenced && t.Pump is not null)
-        {
-            lock (t.OutboxGate)
-            {
-                if (t.OutboxUsed + payload.Length > t.OutboxBytes.Length)
-                    Array.Resize(ref t.OutboxBytes, Math.Max(2 * t.OutboxBytes.Length, t.OutboxUsed + payload.Length));
-                payload.CopyTo(t.OutboxBytes.AsSpan(t.OutboxUsed));
-                t.Outbox.Add((entry.Peer, t.OutboxUsed, payload.Length));
-                t.OutboxUsed += payload.Length;
-            }
-            return;
-        }
         UdpDelivery.Send(entry.Peer, payload, delivery);
-        if (delivery == Delivery.ReliableOrdered) t.Sent = true;
-    }
-
-    /// <summary>On the transport's pump, before its update: the relays waiting for it go to their peers.</summary>
-    private static void SendRelays(Transport t)
-    {
-        lock (t.OutboxGate)
-        {
-            (t.Outbox, t.Sending) = (t.Sending, t.Outbox);
-            (t.OutboxBytes, t.SendingBytes) = (t.SendingBytes, t.OutboxBytes);
-            t.OutboxUsed = 0;
-        }
-        foreach (var (peer, start, length) in t.Sending)
-            // A peer gone since its relay was written gets nothing.
-            if (peer.ConnectionState == ConnectionState.Connected) UdpDelivery.Send(peer, t.SendingBytes.AsSpan(start, length), Delivery.Sequenced);
-        t.Sending.Clear();
+        if (delivery == Delivery.ReliableOrdered) entry.Transport.Sent = true;
     }
 
     void IServiceOutput.Disconnect(int connection, string reason)
@@ -380,8 +294,6 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
 
     public void Dispose()
     {
-        // The pumps first: a stopped transport must not be polled again.
-        foreach (var p in _pumps) p.Dispose();
         foreach (var t in _transports) t.Manager.Stop();
         lock (_gate) Core.StopRoomWorkers();
     }
