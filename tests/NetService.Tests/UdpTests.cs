@@ -229,6 +229,75 @@ public class UdpTests
         finally { stop.Cancel(); stepper.Join(); }
     }
 
+    [Fact]
+    public void APlayerGoneMidStreamCostsTheOthersNoUpdateAndTheHostStopsWhileTheyStream()
+    {
+        var host = new UdpServiceHost();
+        host.Serve(IPAddress.Loopback, 0, transports: 2);
+        using var stop = new CancellationTokenSource();
+        var stepper = new Thread(() => { while (!stop.IsCancellationRequested) { host.Step(); Thread.Sleep(UdpServiceHost.StepMilliseconds); } }) { IsBackground = true };
+        stepper.Start();
+        var peers = Enumerable.Range(0, 4).Select(i => new UdpPeer(host.Port, $"p{i}")).ToArray();
+        try
+        {
+            Assert.True(Until(() => peers.All(p => p.Received.OfType<JoinedLobbyMessage>().Any()), Patience, peers));
+            peers[0].Send(new CreateRoomMessage("R", new RoomOptionsData(4, true, true, new(), [])));
+            Assert.True(Until(() => peers[0].Actor > 0, Patience, peers));
+            foreach (var p in peers.Skip(1)) p.Send(new JoinRoomMessage("R"));
+            Assert.True(Until(() => peers.All(p => p.Actor > 0), Patience, peers));
+            foreach (var p in peers) p.Send(new InstantiateMessage([p.Actor * WireLimits.ViewIdsPerActor + 1], "P", default, System.Numerics.Quaternion.Identity, 0, []));
+            Assert.True(Until(() => peers.All(p => p.Received.OfType<InstantiatedMessage>().Count() == 3), Patience, peers));
+
+            // The last player drops out after its fifth tick, with relays for it and of it on their way.
+            var live = peers[..3];
+            for (int tick = 0; tick < 10; tick++)
+            {
+                foreach (var p in tick < 5 ? peers : live) p.Send(new StreamMessage([new StreamEntry(p.Actor * WireLimits.ViewIdsPerActor + 1, [tick])]));
+                foreach (var p in tick < 5 ? peers : live) p.Poll();
+                if (tick == 4) peers[3].Link.Close();
+                Thread.Sleep(15);
+            }
+            IEnumerable<(int Sender, int Tick)> Updates(UdpPeer p) => p.Received.OfType<StreamEventMessage>().SelectMany(m => m.Updates).Select(u => (u.Sender, (int)u.Entries[0].Values[0]!));
+            Assert.True(Until(() => live.All(p => Updates(p).Count(u => u.Sender != peers[3].Actor) >= 20), Patience, live));
+            foreach (var p in live)
+            {
+                Assert.Equal(live.Where(o => o != p).SelectMany(o => Enumerable.Range(0, 10).Select(t => (o.Actor, t))).Order(),
+                    Updates(p).Where(u => u.Sender != peers[3].Actor).Order());
+                // Of the one gone, what came came in order, and nothing after it left.
+                var gone = Updates(p).Where(u => u.Sender == peers[3].Actor).Select(u => u.Tick).ToList();
+                Assert.Equal(Enumerable.Range(0, gone.Count), gone);
+                Assert.True(gone.Count <= 5);
+            }
+
+            // Stopping the host while the others still stream ends its threads instead of hanging.
+            stop.Cancel();
+            stepper.Join();
+            using var streaming = new CancellationTokenSource();
+            var streamer = new Thread(() =>
+            {
+                for (int tick = 10; !streaming.IsCancellationRequested; tick++)
+                {
+                    foreach (var p in live) { p.Send(new StreamMessage([new StreamEntry(p.Actor * WireLimits.ViewIdsPerActor + 1, [tick])])); p.Poll(); }
+                    Thread.Sleep(2);
+                }
+            }) { IsBackground = true };
+            streamer.Start();
+            Thread.Sleep(100);
+            var disposing = new Thread(host.Dispose) { IsBackground = true };
+            disposing.Start();
+            Assert.True(disposing.Join(TimeSpan.FromSeconds(Patience)), "the host stops");
+            streaming.Cancel();
+            streamer.Join();
+        }
+        finally
+        {
+            stop.Cancel();
+            if (stepper.IsAlive) stepper.Join();
+            foreach (var p in peers) p.Link.Close();
+            host.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
