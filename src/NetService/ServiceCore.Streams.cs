@@ -75,7 +75,15 @@ public sealed partial class ServiceCore
     {
         bool hadPending = room.PendingStreams.Count > 0;
         ServeArrivedStreams(room);
-        // Rooms may be served side by side: the shared list of rooms to relay is taken under a lock, once per room.
+        NoteRoomWithStreams(room, hadPending);
+    }
+
+    /// <summary>
+    /// Lists a room for the next relay when it has updates waiting and had none before <paramref name="hadPending"/>
+    /// was taken. Rooms may be served side by side: the shared list is taken under a lock, once per room.
+    /// </summary>
+    private void NoteRoomWithStreams(Room room, bool hadPending)
+    {
         if (!hadPending && room.PendingStreams.Count > 0) lock (_roomsWithStreams) _roomsWithStreams.Add(room);
     }
 

@@ -94,7 +94,7 @@ public sealed partial class ServiceCore
             {
                 bool hadPending = room.PendingStreams.Count > 0;
                 Stream(client, room, bytes, _streamEntries, _reader);
-                if (!hadPending && room.PendingStreams.Count > 0) _roomsWithStreams.Add(room);
+                NoteRoomWithStreams(room, hadPending);
             }
             else LogFor(client, $"dropped {MessageKind.Stream} from {client.Describe()}: not in a room");
         }

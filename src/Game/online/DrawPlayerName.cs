@@ -23,22 +23,13 @@ public class DrawPlayerName : Behaviour
     protected override void OnFrame()
     {
         playerName = gameObject.name;
-        var owner = View().OrNull() is { } view ? view.Owner : null;
+        var owner = ownView.On(gameObject).OrNull() is { } view ? view.Owner : null;
         rank = owner != null && owner.CustomProperties.TryGetValue(PlayerProperties.Level, out var l) && l is int n ? n : 0;
         rankSprite = GameResources.instance.OrNull() is { } registry ? registry.GetRankSpriteByLevel(rank) : null;
     }
 
-    /// <summary>
-    /// The object's first network view. Components are only ever added after the others, so the one found stays
-    /// the first while it lives on this object: it is looked up again only when it is gone (or there was none).
-    /// </summary>
-    private NetworkView? View()
-    {
-        if (ownView == null || !ReferenceEquals(ownView.gameObject, gameObject)) ownView = GetComponent<NetworkView>();
-        return ownView;
-    }
-
-    private NetworkView? ownView;
+    // the object's network view, asked for every frame
+    private KeptComponent<NetworkView> ownView;
 
     protected override void OnGuiPass() => NameLabel.Draw(guiSKin, positionDisplay, playerName, hpStyle, pd, hpLine, withBar: true);
 }

@@ -106,17 +106,11 @@ public class AI : Behaviour
         }
     }
 
-    // The player's controller as last found. A component that lives is on its object (a removed one is
-    // destroyed), so while the one found lives the player has a controller, and every enemy need not look
-    // through the player's components for it each frame.
-    private CharacterController? playerController;
+    // The player's controller as last found: every enemy need not look through the player's components for it
+    // each frame.
+    private KeptComponent<CharacterController> playerController;
 
-    private bool HasController(GameObject who)
-    {
-        if (playerController != null && ReferenceEquals(playerController.gameObject, who)) return true;
-        playerController = who.GetComponent<CharacterController>();
-        return playerController != null;
-    }
+    private bool HasController(GameObject who) => playerController.On(who) != null;
 
     private void FaceSteeringTarget(bool skipWhenZero)
     {

@@ -143,8 +143,8 @@ public sealed class NetworkView : Component
     private bool AnyObserverDestroyed()
     {
         // what is kept came from the object's components
-        if (_observerCount == 1) return System.Runtime.CompilerServices.Unsafe.As<Component>(_singleObserver!).IsDestroyed;
-        foreach (var o in _observers) if (System.Runtime.CompilerServices.Unsafe.As<Component>(o).IsDestroyed) return true;
+        if (_observerCount == 1) return ((Component)_singleObserver!).IsDestroyed;
+        foreach (var o in _observers) if (((Component)o).IsDestroyed) return true;
         return false;
     }
 

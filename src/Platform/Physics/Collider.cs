@@ -95,7 +95,6 @@ public abstract partial class Collider : Component
         }
     }
 
-    /// <summary>The collider's shape from its transform and settings.</summary>
     /// <summary>The collider's shape as its transform and settings give it now.</summary>
     internal WorldShape BuildShape()
     {
