@@ -22,16 +22,16 @@ internal static class ChildService
     /// <summary>
     /// The parent's side: starts this program with <paramref name="child"/> as its command and drives it on its port.
     /// With <paramref name="otherBuild"/> (a Bench.dll of another checkout), that build's child is driven instead,
-    /// so two builds of the service meet the same load generator.
+    /// so two builds of the service meet the same load generator. <paramref name="childArgs"/> follow the command.
     /// </summary>
-    public static T Drive<T>(string child, Func<int, Process, T> drive, string? otherBuild = null)
+    public static T Drive<T>(string child, Func<int, Process, T> drive, string? otherBuild = null, params string[] childArgs)
     {
         // Started the way this process was: the app host, or "dotnet Bench.dll".
         var host = Environment.ProcessPath!;
-        var start = otherBuild is not null ? new ProcessStartInfo("dotnet", [Path.GetFullPath(otherBuild), child])
+        var start = otherBuild is not null ? new ProcessStartInfo("dotnet", [Path.GetFullPath(otherBuild), child, .. childArgs])
             : Path.GetFileNameWithoutExtension(host) == "dotnet"
-            ? new ProcessStartInfo(host, [typeof(ChildService).Assembly.Location, child])
-            : new ProcessStartInfo(host, child);
+            ? new ProcessStartInfo(host, [typeof(ChildService).Assembly.Location, child, .. childArgs])
+            : new ProcessStartInfo(host, [child, .. childArgs]);
         start.RedirectStandardOutput = start.RedirectStandardInput = true;
         start.UseShellExecute = false;
         var process = Process.Start(start)!;

@@ -8,7 +8,7 @@ public static class Program
     {
         // The measurements that drive other processes run outside BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "udp-load") return UdpLoadRun.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "serve-child") return UdpLoadRun.ServeChild();
+        if (args.Length > 0 && args[0] == "serve-child") return UdpLoadRun.ServeChild(args[1..]);
         if (args.Length > 0 && args[0] == "lossy-delivery") return LossyDeliveryRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "paced-call") return PacedCallRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "served-rtt") return ServedRoundTripRun.Run(args[1..]);

@@ -13,8 +13,8 @@ namespace Bench;
 /// R rooms x 12 players (LiteNetLib in manual mode, several clients per thread), each streaming the
 /// player's eleven values 20 times a second. Reports the child's CPU seconds per second of play and
 /// how many relayed updates arrived. Not a BenchmarkDotNet job: it measures another process.
-///   dotnet run -c Release --project bench/Bench -- udp-load --rooms 100 [--seconds 5] [--service OTHER/Bench.dll]
-/// (--service drives another checkout's build of the service with this generator; BENCH_TRACE=1 also prints how
+///   dotnet run -c Release --project bench/Bench -- udp-load --rooms 100 [--seconds 5] [--service OTHER/Bench.dll] [--transports N]
+/// (--service drives another checkout's build of the service with this generator; --transports serves the port on N transports; BENCH_TRACE=1 also prints how
 /// busy the service's stepping thread is, its counters and its collector's work, once a second.)
 /// Every update sent while the players tick counts: the run waits for the last relays before it counts what arrived.
 /// On Linux it also prints what the kernel dropped at the service's and the generator's sockets, which tells a
@@ -27,11 +27,11 @@ public static class UdpLoadRun
     /// <summary>Threads that drive the clients: enough that the generator is not what saturates first.</summary>
     private static int ClientThreads => Math.Clamp(Environment.ProcessorCount / 2, 4, 8);
 
-    /// <summary>The child: serves on an ephemeral loopback port, prints it, runs until stdin closes.</summary>
-    public static int ServeChild()
+    /// <summary>The child: serves on an ephemeral loopback port (on as many transports as its argument says, else the default), prints it, runs until stdin closes.</summary>
+    public static int ServeChild(string[] args)
     {
         using var host = new UdpServiceHost(new ServiceOptions());
-        host.Serve(IPAddress.Loopback, 0);
+        host.Serve(IPAddress.Loopback, 0, args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 0);
         var clock = Stopwatch.StartNew();
         double busy = 0, lastReport = 0;
         return ChildService.ServeUntilClosed(host.Port, () =>
@@ -68,13 +68,16 @@ public static class UdpLoadRun
         int rooms = 100;
         double seconds = 5;
         string? otherBuild = null;
+        int transports = 0;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--rooms") rooms = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--service") otherBuild = args[i + 1];
+            if (args[i] == "--transports") transports = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
-        return ChildService.Drive("serve-child", (port, service) => Drive(rooms, seconds, port, service), otherBuild);
+        return ChildService.Drive("serve-child", (port, service) => Drive(rooms, seconds, port, service), otherBuild,
+            transports > 0 ? [transports.ToString(CultureInfo.InvariantCulture)] : []);
     }
 
     private static int Drive(int rooms, double seconds, int port, Process service)

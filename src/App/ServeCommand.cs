@@ -12,6 +12,9 @@ public static class ServeCommand
 {
     public const int DefaultPort = 5055;
 
+    /// <summary>Most transports `--transports` opens: each costs two threads.</summary>
+    public const int MaxTransports = 16;
+
     public static Command Define(TextWriter output, CancellationToken cancel)
     {
         var port = new Option<int>("--port") { Description = "UDP port to serve on (0 picks a free one)", DefaultValueFactory = _ => DefaultPort, HelpName = "N" }
@@ -26,8 +29,13 @@ public static class ServeCommand
             .Require(s => s > 0 && double.IsFinite(s), "a positive number of seconds");
         var stats = new Option<double>("--stats") { Description = "seconds between stats lines", DefaultValueFactory = _ => 10, HelpName = "S" }
             .Require(s => s > 0 && double.IsFinite(s), "a positive number of seconds");
-        var command = new Command("serve", "serve the networking service over UDP") { port, bind, seconds, stats };
-        command.SetAction(parse => Serve(parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(seconds), parse.GetValue(stats), output, cancel));
+        var transports = new Option<int>("--transports")
+        {
+            Description = $"sockets sharing the port on Linux, each with a receiving and a sending thread (default {UdpServiceHost.DefaultTransports}; more keep up where other programs keep the cores busy)",
+            HelpName = "N",
+        }.Require(n => n is >= 1 and <= MaxTransports, $"a number of transports from 1 to {MaxTransports}");
+        var command = new Command("serve", "serve the networking service over UDP") { port, bind, seconds, stats, transports };
+        command.SetAction(parse => Serve(parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(seconds), parse.GetValue(stats), parse.GetValue(transports), output, cancel));
         return command;
     }
 
@@ -36,15 +44,15 @@ public static class ServeCommand
 
     internal static T Fail<T>(ArgumentResult result, string message) { result.AddError(message); return default!; }
 
-    private static int Serve(int port, IPAddress bind, double seconds, double statsEvery, TextWriter output, CancellationToken cancel)
+    private static int Serve(int port, IPAddress bind, double seconds, double statsEvery, int transports, TextWriter output, CancellationToken cancel)
     {
         var clock = Stopwatch.StartNew();
         // The service logs from the transport's threads as well as from this loop.
         void Line(string text) { lock (output) output.WriteLine($"[{clock.Elapsed.TotalSeconds,8:0.0}s] {text}"); }
         using var host = new UdpServiceHost(new ServiceOptions { Log = l => Line("service: " + l), RoomEvents = Line });
-        try { host.Serve(bind, port); }
+        try { host.Serve(bind, port, transports); }
         catch (Exception e) { output.WriteLine($"cannot serve on {bind}:{port}: {e.Message}"); return 1; }
-        Line($"serving the networking service on udp {bind}:{host.Port}{(seconds > 0 ? $" for {seconds} s" : "; Ctrl+C stops")}");
+        Line($"serving the networking service on udp {bind}:{host.Port} ({host.TransportCount} {(host.TransportCount == 1 ? "transport" : "transports")}){(seconds > 0 ? $" for {seconds} s" : "; Ctrl+C stops")}");
 
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };

@@ -67,16 +67,31 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     /// </summary>
     public const int PacketPoolSize = 16384;
 
+    /// <summary>
+    /// Whether the transports take and send datagrams through the system's socket calls directly. On Linux the
+    /// runtime's own socket calls cost more per datagram and left a few bytes of garbage for each: at 400 rooms
+    /// the service made 2.5 times the garbage, and its collections paused the receiving threads long enough to
+    /// fill their sockets.
+    /// </summary>
+    private static bool NativeSockets => OperatingSystem.IsLinux();
+
     /// <summary>Longest a stream relay waits in the send queue.</summary>
     public const int StreamFlushMilliseconds = 10;
 
     /// <summary>
-    /// Transports a served host opens on one port: one on systems that cannot share a UDP port fairly. Each has a
-    /// thread that does nothing but empty its socket, so with half the cores' worth of them a moment in which some
-    /// get no core still leaves the others draining theirs; with a quarter, 400 rooms of 12 lost updates at the
-    /// sockets whenever the machine was busy.
+    /// Transports a served host opens on one port unless told otherwise: one on systems that cannot share a UDP port
+    /// fairly, two on Linux. Each transport has a thread that empties its socket and one that sends, and the sends
+    /// are most of a full service's work: spread over more cores, each datagram cost more (on a 15-core virtual
+    /// machine, 400 rooms of 12 took 9.4-10.2 ms of CPU a second per room on two transports, 11.5-13 on four,
+    /// 11.4-14 on seven), while two still drained their sockets with every update arriving. What more transports
+    /// buy is room for a machine whose cores other programs keep busy: with four busy threads beside that load, two
+    /// lost an eighth of the updates at the sockets and seven none. Such a machine serves with more
+    /// (<see cref="Serve"/>'s count, `fps serve --transports`).
     /// </summary>
-    public static int DefaultTransports => OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 2, 1, 8) : 1;
+    public static int DefaultTransports => CanSharePort ? Math.Min(2, Environment.ProcessorCount) : 1;
+
+    /// <summary>Whether the kernel spreads one port's clients over the sockets that share it (Linux's port reuse does).</summary>
+    public static bool CanSharePort => OperatingSystem.IsLinux();
 
     /// <summary>The bound port (useful after starting on port 0).</summary>
     public int Port => _transports.Count > 0 ? _transports[0].Manager.LocalPort : 0;
@@ -89,9 +104,11 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
 
     /// <summary>
     /// Starts in served mode: events are handled on arrival by the transports' threads. With more than one
-    /// transport, each binds the same port with address reuse and the kernel spreads clients over them.
+    /// transport, each binds the same port with address reuse and the kernel spreads clients over them; where
+    /// the port cannot be shared fairly, one transport serves whatever is asked.
     /// </summary>
-    public void Serve(IPAddress address, int port, int transports = 0) => Open(address, port, transports > 0 ? transports : DefaultTransports, unsynced: true);
+    public void Serve(IPAddress address, int port, int transports = 0) =>
+        Open(address, port, !CanSharePort ? 1 : transports > 0 ? transports : DefaultTransports, unsynced: true);
 
     private void Open(IPAddress address, int port, int count, bool unsynced)
     {
@@ -106,7 +123,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
             {
                 AutoRecycle = true, UpdateTime = StreamFlushMilliseconds, DisconnectTimeout = 10000, ChannelsCount = 1,
                 PingInterval = UdpDelivery.PingIntervalMs, UnsyncedEvents = unsynced, ReuseAddress = count > 1,
-                PacketPoolSize = PacketPoolSize,
+                PacketPoolSize = PacketPoolSize, UseNativeSockets = NativeSockets,
             };
             var transport = new Transport { Manager = manager };
             listener.ConnectionRequestEvent += r => OnConnectionRequest(transport, r);

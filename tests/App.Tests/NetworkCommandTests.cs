@@ -1,3 +1,5 @@
+using NetService;
+
 namespace App.Tests;
 
 public class NetworkCommandTests
@@ -23,7 +25,18 @@ public class NetworkCommandTests
         var text = output.ToString();
         Assert.Equal(0, rc);
         Assert.Contains("serving the networking service on udp 127.0.0.1:", text);
+        Assert.Contains($"({UdpServiceHost.DefaultTransports} transport", text);
         Assert.Contains("stopped; connections 0, rooms 0", text);
+    }
+
+    [Fact]
+    public void ServeOpensAsManyTransportsAsAskedWhereThePortCanBeShared()
+    {
+        var output = new StringWriter();
+        using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        int rc = ServeCommand.Run(["--port", "0", "--transports", "3"], output, cancel.Token);
+        Assert.Equal(0, rc);
+        Assert.Contains(UdpServiceHost.CanSharePort ? "(3 transports)" : "(1 transport)", output.ToString());
     }
 
     [Theory]
@@ -31,6 +44,7 @@ public class NetworkCommandTests
     [InlineData("bots", "--clients", "0")]
     [InlineData("bots", "--server", "nowhere")]
     [InlineData("serve", "--bind", "somewhere")]
+    [InlineData("serve", "--transports", "0")]
     [InlineData("play", "--seconds", "-1")]
     [InlineData("play", "--clients", "13")]
     [InlineData("play", "--mode", "Deathmatch")]
