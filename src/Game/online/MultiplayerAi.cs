@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using NetProtocol;
 using Platform;
 using Platform.Networking;
@@ -97,6 +98,9 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
 
     private static List<GameObject>? LivingPlayers => WaveHumanSpectatorManager.instance.OrNull() is { } s ? s.players : null;
 
+    // Every enemy of the room steps here on the master from the first wave on: compiled fully at once, the step does
+    // not wait through the counting tiers while the match keeps running code for the first time.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnPhysicsStep()
     {
         bool master = Net.IsMasterClient;
@@ -187,6 +191,7 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
         return candidate;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AttackStep()
     {
         var agent = navMeshAgent!;

@@ -481,12 +481,14 @@ internal sealed class NavGrid
 
     public static float StepCost(int d) => d < 4 ? 1f : 1.41421356f;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector3 Position(int node)
     {
         int c = ColumnOf[node];
         return new Vector3(Origin.X + (c % Width + 0.5f) * Cell, Height[node], Origin.Y + (c / Width + 0.5f) * Cell);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool ColumnAt(float x, float z, out int cx, out int cz)
     {
         cx = (int)MathF.Floor(InCells(x - Origin.X));
@@ -495,6 +497,7 @@ internal sealed class NavGrid
     }
 
     /// <summary>The surface of column (x, z) nearest in height to y within <paramref name="within"/>, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int NodeNear(int x, int z, float y, float within)
     {
         if (x < 0 || z < 0 || x >= Width || z >= Depth) return -1;
@@ -514,6 +517,7 @@ internal sealed class NavGrid
     /// column, nearest ring first, and the rings beyond the best distance found are left out: a point on the
     /// mesh costs its neighbourhood, not the whole square of the distance.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Nearest(Vector3 p, float maxDistance, out Vector3 point)
     {
         point = default;
@@ -545,6 +549,7 @@ internal sealed class NavGrid
         return best;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void NearestIn(int x, int z, Vector3 p, ref int best, ref float bestD, ref Vector3 point)
     {
         int c = z * Width + x;

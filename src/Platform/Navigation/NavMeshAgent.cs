@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -84,6 +85,8 @@ public sealed class NavMeshAgent : Behaviour
     /// point on the same mesh, the path is kept: it would come out the same). False, and nothing changes,
     /// when the point is not finite.
     /// </summary>
+    // Planned for every chasing agent every step from its first one: compiled fully at once (see NavSearch).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool SetDestination(Vector3 target)
     {
         if (!MathX.IsFinite(target))
@@ -138,6 +141,7 @@ public sealed class NavMeshAgent : Behaviour
     protected override void OnEnabled() { Nav.Agents.Add(this); lastPosition = new Vector3(float.NaN); }
     protected override void OnDisabled() { Nav.Agents.Remove(this); velocity = Vector3.Zero; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         if (dt <= 0f) return;

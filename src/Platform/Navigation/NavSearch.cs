@@ -1,10 +1,14 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Platform;
 
 /// <summary>A* over a <see cref="NavGrid"/> with reusable buffers, and the pulling of the found path straight.</summary>
+// The search and the pulling straight run from an agent's first path on, and every step while it chases: they are
+// compiled fully at once instead of passing through the counting tiers, which hold back methods for as long as a
+// game keeps running code it has not run before (seconds, while a match gets under way).
 internal sealed class NavSearch
 {
     private readonly NavGrid grid;
@@ -132,6 +136,7 @@ internal sealed class NavSearch
         stamp = 1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Guide(int n, int goal, int corridorStamp)
     {
         if (corridorStamp == 0) return Heuristic(n, goal);
@@ -140,6 +145,7 @@ internal sealed class NavSearch
         return Heuristic(n, mark.Towards) + mark.Remain;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Heuristic(int a, int b)
     {
         int dx = Math.Abs(state[a].X - state[b].X), dz = Math.Abs(state[a].Z - state[b].Z);
@@ -151,6 +157,7 @@ internal sealed class NavSearch
     /// Finds a path from start to goal; when the goal cannot be reached, the path ends at the reached
     /// node nearest to it (a partial path). Fills <paramref name="corners"/> from <paramref name="from"/> to the end.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public NavMeshPathStatus Find(int start, int goal, Vector3 from, Vector3 to, List<Vector3> corners)
     {
         corners.Clear();
@@ -203,6 +210,7 @@ internal sealed class NavSearch
     }
 
     /// <summary>The way from → start → the centres of the clusters of the coarse path → target → end, its legs unknown.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Waypoints(int start, int target, Vector3 from, Vector3 end)
     {
         ClearPoints(from);
@@ -222,6 +230,7 @@ internal sealed class NavSearch
     /// coarse path cannot all be found (links one way only): the grid search covers the whole corridor, then the
     /// whole grid. Returns the way's end (the goal, or the reached node nearest it), not yet in the points.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Route(int start, int goal, Vector3 from, ref int expanded)
     {
         ClearPoints(from);
@@ -236,6 +245,7 @@ internal sealed class NavSearch
     }
 
     /// <summary>Makes the way from point i to the next known: a straight line where walkable, else the grid within the corridor. False when neither is found.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Resolve(int i, ref int expanded)
     {
         if (pointKnown[i + 1]) return true;
@@ -264,6 +274,7 @@ internal sealed class NavSearch
     /// within the corridor; with <paramref name="link"/>, kept for that cluster link when it depends on nothing
     /// but the two clusters.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool FindLeg(int i, int u, int v, ref int expanded, int link, bool straight)
     {
         if (straight && Sight(i, i + 1))
@@ -346,6 +357,7 @@ internal sealed class NavSearch
     private readonly int[] legArea;
     private int legStamp;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Turns(int i)
     {
         if (i == 0 || i + 1 == nodes.Count) return true;
@@ -354,6 +366,7 @@ internal sealed class NavSearch
     }
 
     /// <summary>Adds the nodes where the found grid path turns, and its ends, from node <paramref name="first"/> on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TurnPoints(int first)
     {
         for (int i = first; i < nodes.Count; i++)
@@ -368,6 +381,7 @@ internal sealed class NavSearch
     private const float CoarseWeight = 1.001f;
 
     /// <summary>A* over the clusters; marks the clusters of the coarse path and their neighbours. False when it finds no way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Corridor(int from, int to, int goal)
     {
         NextClusterStamp();
@@ -413,6 +427,7 @@ internal sealed class NavSearch
     private readonly KeptRoute[] routes = new KeptRoute[64];
 
     /// <summary>The A* over the clusters, its path kept in <paramref name="kept"/>; false when it finds no way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool CoarseSearch(int from, int to, ref KeptRoute kept)
     {
         AimAt(to);
@@ -458,6 +473,7 @@ internal sealed class NavSearch
     /// before it. False (the path left empty) when the goal cannot be reached or a step would come no nearer to it
     /// (links shorter than a unit), for the search to decide.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Descend(int from, int to, List<int> path)
     {
         var table = grid.ClusterDistance!;
@@ -539,6 +555,7 @@ internal sealed class NavSearch
     /// </summary>
     private static readonly Vector128<int> AwayNegated = Vector128.Create(-1, 0, -1, 0);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float CoarseHeuristic(int k, int to)
     {
         if (goalDistances >= 0)
@@ -590,6 +607,7 @@ internal sealed class NavSearch
     /// not marked with that stamp in <see cref="legArea"/>: one that did not depends on no other cluster's place
     /// in the corridor. With <paramref name="stopAtStray"/> it gives up (-1) as soon as it strays.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Search(int start, int goal, int corridorStamp, bool guided, ref int expanded, int within, out bool strayed, bool stopAtStray = false)
     {
         strayed = false;
@@ -642,6 +660,7 @@ internal sealed class NavSearch
     /// still unknown is found when a corner needs it: the way on from the corner, or from the farthest point in
     /// sight, whose grid turns may be in sight too. False when a leg cannot be found.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Straighten(List<Vector3> corners, ref int expanded)
     {
         corners.Add(points[0]);
@@ -695,6 +714,7 @@ internal sealed class NavSearch
     /// same centres again (a quarter of a new path's looks, on a large map), and a line between two given points
     /// is walkable or not for as long as the mesh lasts.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Sight(int i, int j)
     {
         int u = pointNode[i], v = pointNode[j];
@@ -725,6 +745,7 @@ internal sealed class NavSearch
     /// far as it is known to go, and in any other column the line is sampled, each sample's clearance bound
     /// clearing the line as far as the next: the whole line is known clear, not only the samples.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Walkable(Vector3 a, Vector3 b)
     {
         var g = grid;
@@ -804,6 +825,7 @@ internal sealed class NavSearch
     /// A lower bound of the obstacle clearance at (x, z) on node n's surface: each nearby node's clearance less
     /// the distance to it, the best of the node's column and the three columns on the point's side.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float ClearanceAt(int n, int cx, int cz, float x, float z, float enough)
     {
         float best = Bound(n, cx, cz, x, z);
@@ -865,6 +887,7 @@ internal sealed class MinHeap
 
     public void Clear() => Count = 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Push(int value, float k)
     {
         if (Count == item.Length) { Array.Resize(ref item, Count * 2); Array.Resize(ref key, Count * 2); }
@@ -879,6 +902,7 @@ internal sealed class MinHeap
         item[i] = value; key[i] = k;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Pop()
     {
         int top = item[0];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -81,6 +82,7 @@ public sealed class NavigationWorld : IFrameModule
     public bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavMeshPath path) => CalculatePath(source, target, areaMask, path, ref startMemo);
 
     /// <summary>A path whose start's mesh point is kept by the caller (an agent standing still plans from the same point again and again).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavMeshPath path, ref NearestMemo start)
     {
         path.ClearCorners();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -13,6 +14,7 @@ internal struct NearestMemo
     private Vector3 query, point;
     private int within, node;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Nearest(NavGrid g, Vector3 p, float maxDistance, out Vector3 found)
     {
         int bits = BitConverter.SingleToInt32Bits(maxDistance);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -12,6 +13,8 @@ public sealed class SphereCollider : Collider
     /// <summary>Radius in local units, scaled by the largest axis of the transform's scale.</summary>
     public float radius { get => radiusValue; set { if (float.IsFinite(value)) { radiusValue = MathF.Max(0f, value); ShapeChanged(); } } }
 
+    // Every moved sphere is shaped anew at each sync, from the first frame of a match on: compiled fully at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void WriteShape(ref WorldShape shape, Transform t)
     {
         var s = t.lossyScale;
