@@ -31,7 +31,7 @@ public static class ServeCommand
             .Require(s => s > 0 && double.IsFinite(s), "a positive number of seconds");
         var transports = new Option<int>("--transports")
         {
-            Description = $"sockets sharing the port on Linux, each with a receiving and a sending thread (default {UdpServiceHost.DefaultTransports}; more keep up where other programs keep the cores busy)",
+            Description = $"sockets sharing the port on Linux, each with a receiving and a sending thread (default {UdpServiceHost.DefaultTransports}; fewer cost less CPU on a machine that serves nothing else, but lose updates once other work takes the cores)",
             HelpName = "N",
         }.Require(n => n is >= 1 and <= MaxTransports, $"a number of transports from 1 to {MaxTransports}");
         var command = new Command("serve", "serve the networking service over UDP") { port, bind, seconds, stats, transports };

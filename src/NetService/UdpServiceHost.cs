@@ -80,15 +80,15 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
 
     /// <summary>
     /// Transports a served host opens on one port unless told otherwise: one on systems that cannot share a UDP port
-    /// fairly, two on Linux. Each transport has a thread that empties its socket and one that sends, and the sends
-    /// are most of a full service's work: spread over more cores, each datagram cost more (on a 15-core virtual
-    /// machine, 400 rooms of 12 took 9.4-10.2 ms of CPU a second per room on two transports, 11.5-13 on four,
-    /// 11.4-14 on seven), while two still drained their sockets with every update arriving. What more transports
-    /// buy is room for a machine whose cores other programs keep busy: with four busy threads beside that load, two
-    /// lost an eighth of the updates at the sockets and seven none. Such a machine serves with more
-    /// (<see cref="Serve"/>'s count, `fps serve --transports`).
+    /// fairly, half the cores' worth (at most 8) on Linux. Each transport has a thread that empties its socket and one
+    /// that sends. Fewer cost less: the sends are most of a full service's work and cost more per datagram spread
+    /// over more cores (on a 15-core virtual machine, 400 rooms of 12 took 9.4-10.2 ms of CPU a second per room on two
+    /// transports, 11-13 on three to seven). But two receiving threads each need half a core there, and whenever
+    /// other work took cores (a benchmark and a compiler beside the load, or four busy threads) two lost 8-25 % of
+    /// the updates at their sockets, while three to seven lost none under twice that. A machine that serves nothing
+    /// else may serve with fewer (<see cref="Serve"/>'s count, `fps serve --transports`).
     /// </summary>
-    public static int DefaultTransports => CanSharePort ? Math.Min(2, Environment.ProcessorCount) : 1;
+    public static int DefaultTransports => CanSharePort ? Math.Clamp(Environment.ProcessorCount / 2, 1, 8) : 1;
 
     /// <summary>Whether the kernel spreads one port's clients over the sockets that share it (Linux's port reuse does).</summary>
     public static bool CanSharePort => OperatingSystem.IsLinux();
