@@ -177,7 +177,7 @@ public sealed partial class ServiceCore
     /// <summary>Relays the gathered stream updates once the relay interval has passed since the last time.</summary>
     private void FlushStreamsWhenDue()
     {
-        if (_roomsWithStreams.Count == 0 || Now - _lastStreamFlush < _options.StreamRelayInterval - 1e-9) return;
+        if (_roomsWithStreams.Count == 0 || !StreamRelayDue) return;
         _lastStreamFlush = Now;
         ForEachRoom(_roomsWithStreams, _flushStreams);
         _roomsWithStreams.Clear();

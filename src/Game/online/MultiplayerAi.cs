@@ -153,6 +153,21 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
 
     private float DistanceTo(GameObject g) => Vector3.Distance(transform.position, g.transform.position);
 
+    /// <summary>
+    /// The first living one of <paramref name="players"/>, from <paramref name="from"/> on, nearer than
+    /// <paramref name="target"/> (whose distance is taken once), or null.
+    /// </summary>
+    private GameObject? FirstNearerThan(List<GameObject> players, int from, GameObject target)
+    {
+        float toTarget = DistanceTo(target);
+        for (int i = from; i < players.Count; i++)
+        {
+            var entry = players[i];
+            if (entry != null && DistanceTo(entry) < toTarget) return entry;
+        }
+        return null;
+    }
+
     private void IdleStep()
     {
         var agent = navMeshAgent!;
@@ -198,20 +213,15 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
         var players = LivingPlayers;
         if (PlayersInRoom > 1 && players != null)
         {
-            // each player is held against the target's distance, taken again only when the target changes
-            GameObject? measured = null;
-            float toTarget = 0;
-            foreach (var entry in players)
+            // without a target, the first listed player is taken; the players after it are held against it
+            int next = 0;
+            while (objectToAttack == null && next < players.Count)
             {
-                if (objectToAttack == null) { objectToAttack = entry == null ? null : entry; continue; }
-                if (entry == null) continue;
-                if (!ReferenceEquals(measured, objectToAttack)) (measured, toTarget) = (objectToAttack, DistanceTo(objectToAttack));
-                if (DistanceTo(entry) < toTarget)
-                {
-                    Chase(entry);
-                    break;
-                }
+                var entry = players[next++];
+                objectToAttack = entry == null ? null : entry;
             }
+            var nearer = objectToAttack == null ? null : FirstNearerThan(players, next, objectToAttack);
+            if (nearer != null) Chase(nearer);
         }
         lastGo = objectToAttack;
         agent.stoppingDistance = orignStopDist;
@@ -333,15 +343,8 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
         var players = LivingPlayers;
         if (players != null && objectToAttack != null)
         {
-            float toTarget = DistanceTo(objectToAttack);
-            foreach (var entry in players)
-            {
-                if (entry != null && DistanceTo(entry) < toTarget)
-                {
-                    objectToAttack = entry;
-                    break;
-                }
-            }
+            var nearer = FirstNearerThan(players, 0, objectToAttack);
+            if (nearer != null) objectToAttack = nearer;
         }
         if (me == null) return;
         if (objectToAttack == null || DistanceTo(objectToAttack) > DistanceTo(me)) objectToAttack = me;

@@ -18,4 +18,19 @@ internal static class CacheHints
         // a prefetch of any address is harmless, so an object the collector moves meanwhile costs nothing
         if (Sse.IsSupported && o is not null) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
     }
+
+    /// <summary>
+    /// Starts loading the whole of <paramref name="span"/> into the caches, a cache line at a time, for a walk
+    /// that will reach it in an order the processor cannot foresee. The span stays fixed only while this runs,
+    /// which is all a prefetch needs.
+    /// </summary>
+    public static unsafe void Prefetch<T>(ReadOnlySpan<T> span) where T : unmanaged
+    {
+        if (!Sse.IsSupported) return;
+        fixed (T* start = span)
+        {
+            byte* at = (byte*)start, end = at + (long)span.Length * sizeof(T);
+            for (; at < end; at += 64) Sse.Prefetch0(at);
+        }
+    }
 }

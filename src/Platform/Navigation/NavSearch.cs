@@ -477,11 +477,9 @@ internal sealed class NavSearch
     private bool Descend(int from, int to, List<int> path)
     {
         var table = grid.ClusterDistance!;
-        // The goal's row is read from end to end first, a cache line at a time: the reads stream in together, and
-        // the steps after find their distances at hand instead of waiting on each in turn.
-        int sum = 0;
-        for (int c = 0; c < grid.ClusterCount; c += 32) sum += table[goalDistances + c];
-        rowRead = sum;
+        // The goal's row is asked for from end to end first: the loads stream in together, and the steps after
+        // find their distances at hand instead of waiting on each in turn.
+        CacheHints.Prefetch(new ReadOnlySpan<ushort>(table, goalDistances, grid.ClusterCount));
         path.Clear();
         int k = from, left = table[goalDistances + from];
         if (left == NavGrid.NoWay) return false;
@@ -506,8 +504,6 @@ internal sealed class NavSearch
         for (int i = 0; i < path.Count; i++) cluster[path[i]].Parent = i + 1 < path.Count ? path[i + 1] : -1;
         return true;
     }
-
-    private int rowRead;   // what reading the goal's row came to, kept so that the reading stays
 
     private void NextClusterStamp()
     {

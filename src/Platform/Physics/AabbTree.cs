@@ -274,10 +274,10 @@ internal sealed class AabbTree
             int was = index;
             int c1 = nodes[index].Child1, c2 = nodes[index].Child2;
             int h1 = heights[c1], h2 = heights[c2];
-            // Balance's own test, made here on the heights the refit reads anyway: it rotates only now and then.
+            // Tested here on the heights the refit reads anyway: it rotates only now and then.
             if (heights[index] >= 2 && (h2 - h1 > 1 || h2 - h1 < -1))
             {
-                index = Balance(index);
+                index = RotateTaller(index, h2 - h1);
                 c1 = nodes[index].Child1; c2 = nodes[index].Child2;
                 h1 = heights[c1]; h2 = heights[c2];
             }
@@ -346,16 +346,11 @@ internal sealed class AabbTree
         }
     }
 
-    // Rotates a child up when one side is more than one level taller than the other.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int Balance(int a)
+    /// <summary>Rotates a's taller child up (<paramref name="balance"/>: the second child's height less the first's, more than one either way); the branch in a's place.</summary>
+    private int RotateTaller(int a, int balance)
     {
-        if ((nodes[a].Child1 < 0) || heights[a] < 2) return a;
         int b = nodes[a].Child1, c = nodes[a].Child2;
-        int balance = heights[c] - heights[b];
-        if (balance > 1) return RotateUp(a, c, b, isChild2: true);
-        if (balance < -1) return RotateUp(a, b, c, isChild2: false);
-        return a;
+        return balance > 1 ? RotateUp(a, c, b, isChild2: true) : RotateUp(a, b, c, isChild2: false);
     }
 
     // Makes 'up' (a child of a) the parent of a; 'other' stays a's child.
@@ -392,38 +387,38 @@ internal sealed class AabbTree
         if (root < 0) return;
         if (triggersOnly && triggerFlagsStale) MarkTriggers();
         if (!Reaches(root, box, triggersOnly)) return;
-        // Children are tested before they are pushed, so branches the box misses never reach the stack. The walk
-        // turns to recursion where a stack of every child would have run out, which only a branch at depth 127 or
-        // more can reach: in such a tree each entry keeps the place it would have had on that stack.
-        bool deep = heights[root] >= 128;
+        // Children are tested before they are pushed, so branches the box misses never reach the stack, which then
+        // holds at most a branch per level and one more. A tree as deep as the stack (never a balanced one) goes on
+        // by recursion from there, in the order the stack would have taken: the second child's branch first.
         Span<int> stack = stackalloc int[128];
-        Span<int> place = deep ? stackalloc int[128] : default;
         int top = 0;
-        if (deep) place[top] = 0;
         stack[top++] = root;
         var all = nodes;
         while (top > 0)
         {
-            --top;
-            int id = stack[top], at = deep ? place[top] : 0;
+            int id = stack[--top];
             ref readonly var n = ref all[id];
             if (n.Child1 < 0) { if (!visitor.Visit(items[id]!)) return; continue; }
-            if (deep && at + 2 > stack.Length) { QueryDeep(n.Child1, box, ref visitor, triggersOnly); QueryDeep(n.Child2, box, ref visitor, triggersOnly); continue; }
             int c1 = n.Child1, c2 = n.Child2;
-            if (Reaches(c1, box, triggersOnly)) { if (deep) place[top] = at; stack[top++] = c1; }
-            if (Reaches(c2, box, triggersOnly)) { if (deep) place[top] = at + 1; stack[top++] = c2; }
+            if (top + 2 > stack.Length)
+            {
+                if (!QueryDeep(c2, box, ref visitor, triggersOnly) || !QueryDeep(c1, box, ref visitor, triggersOnly)) return;
+                continue;
+            }
+            if (Reaches(c1, box, triggersOnly)) stack[top++] = c1;
+            if (Reaches(c2, box, triggersOnly)) stack[top++] = c2;
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Reaches(int id, in Aabb box, bool triggersOnly) => nodes[id].Box.Overlaps(box) && (!triggersOnly || triggerBelow[id]);
 
-    private void QueryDeep<T>(int id, in Aabb box, ref T visitor, bool triggersOnly) where T : struct, ITreeVisitor
+    /// <summary>The walk of <see cref="Query"/> by recursion, in its order; false once the visitor has had enough.</summary>
+    private bool QueryDeep<T>(int id, in Aabb box, ref T visitor, bool triggersOnly) where T : struct, ITreeVisitor
     {
-        if (!nodes[id].Box.Overlaps(box) || (triggersOnly && !triggerBelow[id])) return;
-        if ((nodes[id].Child1 < 0)) { visitor.Visit(items[id]!); return; }
-        QueryDeep(nodes[id].Child1, box, ref visitor, triggersOnly);
-        QueryDeep(nodes[id].Child2, box, ref visitor, triggersOnly);
+        if (!Reaches(id, box, triggersOnly)) return true;
+        if (nodes[id].Child1 < 0) return visitor.Visit(items[id]!);
+        return QueryDeep(nodes[id].Child2, box, ref visitor, triggersOnly) && QueryDeep(nodes[id].Child1, box, ref visitor, triggersOnly);
     }
 
     /// <summary>The trigger flag of the collider in this leaf changed (a leaf below 0: not in the tree yet).</summary>
