@@ -125,6 +125,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule
             // In index order, as a scan of every collider would meet them: the order of the tree's updates shapes
             // the tree, and with it the order in which queries meet colliders.
             var list = colliders;
+            Tree.MayBeCold();
             for (int w = 0; w < candidates.Length; w++)
             {
                 ulong bits = candidates[w];
@@ -133,6 +134,14 @@ public sealed partial class PhysicsWorld : IPhysicsModule
                 for (; bits != 0; bits &= bits - 1)
                 {
                     int i = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    // the next candidate's collider and transform load while this one is refreshed
+                    ulong rest = bits & (bits - 1);
+                    if (rest != 0)
+                    {
+                        int next = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(rest);
+                        CacheHints.Prefetch(list[next]);
+                        CacheHints.Prefetch(slots[next].Transform);
+                    }
                     ref var slot = ref slots[i];
                     var c = list[i];
                     if (slot.SyncedAt < 0 || ChangedSince(slot.Transform, slot.SyncedAt)
@@ -175,7 +184,19 @@ public sealed partial class PhysicsWorld : IPhysicsModule
         int words = (colliders.Count + 63) >> 6;
         if (candidates.Length < words) candidates = new ulong[Math.Max(words, candidates.Length * 2)];
         var changed = world.ChangedWatched;
-        for (int i = 0; i < changed.Count; i++) MarkBelow(changed[i]);
+        for (int i = 0; i < changed.Count; i++)
+        {
+            // Each moved transform leads through its lists to its colliders, one load after another: the transform
+            // two ahead and the lists of the next one are asked for while this one is marked.
+            if (i + 2 < changed.Count) CacheHints.Prefetch(changed[i + 2]);
+            if (i + 1 < changed.Count)
+            {
+                var t = changed[i + 1];
+                CacheHints.Prefetch(t.OwnColliders);
+                CacheHints.Prefetch(t.ChildList);
+            }
+            MarkBelow(changed[i]);
+        }
         for (int i = 0; i < changed.Count; i++) changed[i].Listed = false;
         changed.Clear();
         foreach (var c in unbuilt) if (ReferenceEquals(c.Owner, this)) Mark(c.Index);
