@@ -101,36 +101,11 @@ internal sealed class AabbTree
     public bool Move(int proxy, in Aabb box)
     {
         if (nodes[proxy].Box.Contains(box)) return false;
-        if (!fetched) FetchAll();
         RemoveLeaf(proxy);
         nodes[proxy].Box = box.Inflate(new Vector3(Margin));
         NoteUnordered(nodes[proxy].Box);
         InsertLeaf(proxy);
         return true;
-    }
-
-    /// <summary>Whether the tree's arrays were asked for since <see cref="MayBeCold"/>.</summary>
-    private bool fetched;
-
-    /// <summary>
-    /// The owner did other work since the tree was last updated, which may have pushed the tree out of the caches.
-    /// The next reinsertion then asks for all of it at once: a removal and an insertion walk a dozen nodes,
-    /// each known only from the one before, and one world's tree is small, while a frame of a dozen worlds
-    /// passes far more memory through the caches between two of its updates.
-    /// </summary>
-    internal void MayBeCold() => fetched = false;
-
-    /// <summary>Trees of up to this many nodes are asked for whole (32 KB of nodes); a larger one would crowd the caches out.</summary>
-    private const int FetchedWhole = 1024;
-
-    private void FetchAll()
-    {
-        fetched = true;
-        if (nodes.Length > FetchedWhole) return;
-        CacheHints.Prefetch<Node>(nodes);
-        CacheHints.Prefetch<int>(parents);
-        CacheHints.Prefetch<int>(heights);
-        CacheHints.Prefetch<bool>(triggerBelow);
     }
 
     private void NoteUnordered(in Aabb box)

@@ -125,7 +125,6 @@ public sealed partial class PhysicsWorld : IPhysicsModule
             // In index order, as a scan of every collider would meet them: the order of the tree's updates shapes
             // the tree, and with it the order in which queries meet colliders.
             var list = colliders;
-            Tree.MayBeCold();
             for (int w = 0; w < candidates.Length; w++)
             {
                 ulong bits = candidates[w];
