@@ -108,7 +108,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     /// the port cannot be shared fairly, one transport serves whatever is asked.
     /// </summary>
     public void Serve(IPAddress address, int port, int transports = 0) =>
-        Open(address, port, !CanSharePort ? 1 : transports > 0 ? transports : DefaultTransports, unsynced: true);
+        Open(address, port, CanSharePort && transports > 0 ? transports : DefaultTransports, unsynced: true);
 
     private void Open(IPAddress address, int port, int count, bool unsynced)
     {

@@ -347,6 +347,7 @@ internal sealed class AabbTree
     }
 
     /// <summary>Rotates a's taller child up (<paramref name="balance"/>: the second child's height less the first's, more than one either way); the branch in a's place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int RotateTaller(int a, int balance)
     {
         int b = nodes[a].Child1, c = nodes[a].Child2;

@@ -130,14 +130,14 @@ public sealed partial class PhysicsWorld : IPhysicsModule
                 ulong bits = candidates[w];
                 if (bits == 0) continue;
                 candidates[w] = 0;
-                for (; bits != 0; bits &= bits - 1)
+                while (bits != 0)
                 {
                     int i = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
                     // the next candidate's collider and transform load while this one is refreshed
-                    ulong rest = bits & (bits - 1);
-                    if (rest != 0)
+                    if (bits != 0)
                     {
-                        int next = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(rest);
+                        int next = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
                         CacheHints.Prefetch(list[next]);
                         CacheHints.Prefetch(slots[next].Transform);
                     }
