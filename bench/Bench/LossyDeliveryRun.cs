@@ -9,15 +9,19 @@ namespace Bench;
 /// <summary>
 /// Delivery time of reliable ordered remote calls over real UDP through the impairing proxy (20 % loss and
 /// up to 200 ms jitter each way): one client sends at a game's rate through the proxy, another receives
-/// directly; each call carries its send time. Reports the median and 90th percentile against the link's
-/// mean round trip, and what was lost. Not a BenchmarkDotNet job: it runs for wall-clock seconds.
-///   dotnet run -c Release --project bench/Bench -- lossy-delivery [--rate 25] [--seconds 10] [--loss 0.2] [--jitter 0.2]
+/// directly, or with --lossy-receiver through a proxy of its own, so that what the service resends to it, on
+/// its own round-trip estimate, counts too; each call carries its send time. Reports the median and 90th
+/// percentile against the link's mean round trip, and what was lost. Not a BenchmarkDotNet job: it runs for
+/// wall-clock seconds.
+///   dotnet run -c Release --project bench/Bench -- lossy-delivery [--rate 25] [--seconds 10] [--loss 0.2] [--jitter 0.2] [--lossy-receiver]
 /// </summary>
 public static class LossyDeliveryRun
 {
     public static int Run(string[] args)
     {
         double rate = 25, seconds = 10, loss = 0.2, jitter = 0.2;
+        bool lossyReceiver = args.Contains("--lossy-receiver");
+        args = args.Where(a => a != "--lossy-receiver").ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             double v = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -27,7 +31,8 @@ public static class LossyDeliveryRun
         host.Serve(IPAddress.Loopback, 0);
         var impairment = new LinkImpairment { Loss = loss, Jitter = jitter };
         using var proxy = new UdpImpairProxy(new IPEndPoint(IPAddress.Loopback, host.Port), impairment, seed: 11);
-        var receiver = new Peer(host.Port, "receiver");
+        using var receiverProxy = lossyReceiver ? new UdpImpairProxy(new IPEndPoint(IPAddress.Loopback, host.Port), impairment, seed: 12) : null;
+        var receiver = new Peer(receiverProxy?.Port ?? host.Port, "receiver");
         var sender = new Peer(proxy.Port, "sender");
         var clock = Stopwatch.StartNew();
         bool Until(Func<bool> done, double limit)
