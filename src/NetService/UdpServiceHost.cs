@@ -84,8 +84,8 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     /// that sends. Fewer cost less: the sends are most of a full service's work and cost more per datagram spread
     /// over more cores (on a 15-core virtual machine, 400 rooms of 12 took 9.4-10.2 ms of CPU a second per room on two
     /// transports, 11-13 on three to seven). But two receiving threads each need half a core there, and whenever
-    /// other work took cores (a benchmark and a compiler beside the load, or four busy threads) two lost 8-25 % of
-    /// the updates at their sockets, while three to seven lost none under twice that. A machine that serves nothing
+    /// other work took cores (a benchmark and a compiler beside the load, or four busy threads, or at times only the
+    /// host's other guests) two lost 8-25 % of the updates at their sockets, while three to seven lost none under twice that. A machine that serves nothing
     /// else may serve with fewer (<see cref="Serve"/>'s count, `fps serve --transports`).
     /// </summary>
     public static int DefaultTransports => CanSharePort ? Math.Clamp(Environment.ProcessorCount / 2, 1, 8) : 1;

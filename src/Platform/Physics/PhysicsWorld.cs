@@ -130,14 +130,14 @@ public sealed partial class PhysicsWorld : IPhysicsModule
                 ulong bits = candidates[w];
                 if (bits == 0) continue;
                 candidates[w] = 0;
-                while (bits != 0)
+                int i = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                while (true)
                 {
-                    int i = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
                     bits &= bits - 1;
+                    int next = bits == 0 ? -1 : (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
                     // the next candidate's collider and transform load while this one is refreshed
-                    if (bits != 0)
+                    if (next >= 0)
                     {
-                        int next = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
                         CacheHints.Prefetch(list[next]);
                         CacheHints.Prefetch(slots[next].Transform);
                     }
@@ -146,6 +146,8 @@ public sealed partial class PhysicsWorld : IPhysicsModule
                     if (slot.SyncedAt < 0 || ChangedSince(slot.Transform, slot.SyncedAt)
                         || (!c.BodyResolved && SetSince(slot.Transform, Math.Max(setsSyncedAt, slot.SyncedAt))))
                         Refresh(c, ref slot);
+                    if (next < 0) break;
+                    i = next;
                 }
             }
         }
