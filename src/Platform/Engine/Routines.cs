@@ -52,8 +52,9 @@ internal enum WaitKind { NextFrame, ScaledTime, RealTime, EndOfFrame, PhysicsSte
 internal sealed class RoutineScheduler
 {
     private readonly World world;
-    private readonly List<Routine> waiting = new();
-    private readonly List<Routine> scratch = new();
+    // A routine that goes on leaves an empty place here until its pass ends (see Resume).
+    private readonly List<Routine?> waiting = new();
+    private int passes;
 
     public RoutineScheduler(World world) => this.world = world;
 
@@ -114,22 +115,30 @@ internal sealed class RoutineScheduler
     private void Resume(Func<Routine, World, bool> ready)
     {
         if (waiting.Count == 0) return;
-        scratch.Clear();
-        scratch.AddRange(waiting);
-        foreach (var r in scratch)
+        // The pass goes over the routines that waited when it began, in their order. One that goes on leaves its
+        // place empty and, waiting again, joins the end: the order a removal and an append would leave, without
+        // moving every later routine up a place each time. The empty places go with the ended routines when the
+        // outermost pass ends: places do not move while one goes on.
+        int count = waiting.Count;
+        passes++;
+        try
         {
-            if (!r.IsRunning) continue;
-            bool go;
-            try { go = ready(r, world); }
-            catch (Exception e)
+            for (int i = 0; i < count; i++)
             {
-                world.Log.Exception($"routine wait of {r.Host.GetType().Name}", e);
-                r.IsRunning = false;
-                continue;
+                var r = waiting[i];
+                if (r is null || !r.IsRunning) continue;
+                bool go;
+                try { go = ready(r, world); }
+                catch (Exception e)
+                {
+                    world.Log.Exception($"routine wait of {r.Host.GetType().Name}", e);
+                    r.IsRunning = false;
+                    continue;
+                }
+                if (go) { waiting[i] = null; Advance(r); }
             }
-            if (go) { waiting.Remove(r); Advance(r); }
         }
-        waiting.RemoveAll(static r => !r.IsRunning);
+        finally { if (--passes == 0) waiting.RemoveAll(static r => r is null || !r.IsRunning); }
     }
 
     /// <summary>Runs the routine to its next wait point.</summary>

@@ -383,6 +383,8 @@ internal sealed class AabbTree
     /// Visits the leaves whose boxes overlap <paramref name="box"/>; with <paramref name="triggersOnly"/> it passes
     /// over branches without a trigger collider, and meets the trigger leaves in the same order as without.
     /// </summary>
+    // the stack is written before it is read: clearing it first costs every query for nothing
+    [SkipLocalsInit]
     public void Query<T>(in Aabb box, ref T visitor, bool triggersOnly = false) where T : struct, ITreeVisitor
     {
         if (root < 0) return;
@@ -449,6 +451,7 @@ internal sealed class AabbTree
     /// Visits the leaves whose boxes, grown by <paramref name="grow"/>, the ray o + t·d (t in [0, maxT]) crosses,
     /// nearest branch first; the visitor shortens the ray as it finds hits.
     /// </summary>
+    [SkipLocalsInit]
     public void Ray<T>(Vector3 o, Vector3 d, float maxT, Vector3 grow, ref T visitor) where T : struct, IRayVisitor
     {
         if (root < 0) return;

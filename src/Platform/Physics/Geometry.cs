@@ -276,6 +276,7 @@ internal struct WorldShape
     /// distance is a convex quadratic between the points where the segment crosses a face plane, so the
     /// minimum of each piece is found in closed form.
     /// </summary>
+    [SkipLocalsInit] // the cut points are written before they are read
     private static float SegmentBoxDistance(Vector3 o, Vector3 d, Vector3 h, out Vector3 onSeg, out Vector3 onBox)
     {
         Span<float> cuts = stackalloc float[8];
@@ -396,6 +397,7 @@ internal struct WorldShape
     }
 
     /// <summary>Separating-axis overlap of two boxes; the normal points from <paramref name="other"/> toward this box.</summary>
+    [SkipLocalsInit] // the axes are written before they are read
     public readonly bool BoxPenetration(in WorldShape other, out Vector3 normal, out float depth, out Vector3 point)
     {
         Span<Vector3> axes = stackalloc Vector3[15];

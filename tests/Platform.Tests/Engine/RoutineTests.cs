@@ -83,6 +83,39 @@ public class RoutineTests
     }
 
     [Fact]
+    public void WaitersResumeInTheOrderTheyBeganWaiting()
+    {
+        // One that goes on and waits again comes after those still waiting; one started during a pass waits for
+        // the next; one stopped earlier in a pass is not resumed.
+        var game = new TestGame();
+        var h = game.Spawn("h", new Host());
+        var log = new List<string>();
+        Routine? b = null;
+        IEnumerator Loop(string name, Action<long>? also = null)
+        {
+            while (true)
+            {
+                log.Add(World.Current.FrameCount + name);
+                also?.Invoke(World.Current.FrameCount);
+                yield return null;
+            }
+        }
+        IEnumerator Late()
+        {
+            yield return Wait.Seconds(0.04f);   // due in the third frame
+            while (true) { log.Add(World.Current.FrameCount + "x"); yield return null; }
+        }
+        game.Do(() =>
+        {
+            h.StartRoutine(Loop("a", frame => { if (frame == 2) b!.Stop(); }));
+            h.StartRoutine(Late());
+            b = h.StartRoutine(Loop("b", frame => { if (frame == 1) h.StartRoutine(Loop("n")); }));
+        });
+        game.Step(3);
+        Assert.Equal(new[] { "0a", "0b", "1a", "1b", "1n", "2a", "2n", "3x", "3a", "3n" }, log);
+    }
+
+    [Fact]
     public void ScaledWaitsFreezeAtTimeScaleZeroButRealWaitsDoNot()
     {
         var game = new TestGame();
