@@ -18,7 +18,9 @@ namespace Bench;
 /// busy the service's stepping thread is, its counters and its collector's work, once a second.)
 /// Every update sent while the players tick counts: the run waits for the last relays before it counts what arrived.
 /// On Linux it also prints what the kernel dropped at the service's and the generator's sockets, which tells a
-/// service that could not keep up from a generator that could not.
+/// service that could not keep up from a generator that could not. One player a room also times the updates it is
+/// relayed, from the moment the sender's thread wrote them to the moment its own thread took the batch in: what the
+/// service's relay interval and its send queue add to every update, next to the CPU they save.
 /// </summary>
 public static class UdpLoadRun
 {
@@ -51,7 +53,7 @@ public static class UdpLoadRun
 
     private sealed class Flags
     {
-        public volatile bool Ticking, Stop;
+        public volatile bool Ticking, Measuring, Stop;
     }
 
     private sealed class Client
@@ -61,6 +63,8 @@ public static class UdpLoadRun
         public int Actor, ViewId;
         public long Received;
         public bool InLobby, InRoom;
+        /// <summary>Seconds from send to arrival of the relayed updates this client timed (only one player a room times them).</summary>
+        public List<float>? Latencies;
     }
 
     public static int Run(string[] args)
@@ -83,6 +87,9 @@ public static class UdpLoadRun
     private static int Drive(int rooms, double seconds, int port, Process service)
     {
         var clients = new List<Client>();
+        // Every client thread stamps its updates off this clock, so a receiver on another thread can time them.
+        var runClock = Stopwatch.StartNew();
+        var flags = new Flags();
         for (int r = 0; r < rooms; r++)
             for (int p = 0; p < PlayersPerRoom; p++)
             {
@@ -91,9 +98,10 @@ public static class UdpLoadRun
                 manager.StartInManualMode(0);
                 var w = new LiteNetLib.Utils.NetDataWriter();
                 w.Put(MessageCodec.Encode(new HelloMessage(HelloMessage.CurrentProtocol, "eu", "load", $"r{r}p{p}", "")));
-                var client = new Client { Manager = manager, Peer = manager.Connect("127.0.0.1", port, w)! };
+                var client = new Client { Manager = manager, Peer = manager.Connect("127.0.0.1", port, w)!, Latencies = p == 0 ? [] : null };
                 listener.NetworkReceiveEvent += (_, reader, _, _) =>
                 {
+                    if (client.Latencies is { } latencies && flags.Measuring) TimeRelay(reader.RawData.AsMemory(reader.Position, reader.AvailableBytes), runClock, latencies);
                     // Relayed streams are only counted, from the batch's header: decoding 12 players' worth of
                     // updates for every one of the clients cost the generator more than the service.
                     if (CountStreamUpdates(reader.RawData.AsMemory(reader.Position, reader.AvailableBytes)) is int updates and >= 0) { client.Received += updates; return; }
@@ -119,7 +127,6 @@ public static class UdpLoadRun
         TimeSpan cpuStart;
         double wallStart;
         long receivedAtStart, sentAtStart;
-        var flags = new Flags();
         var threads = groups.Select(group => new Thread(() =>
         {
             var local = Stopwatch.StartNew();
@@ -134,7 +141,8 @@ public static class UdpLoadRun
                     tick++;
                     foreach (var c in group)
                     {
-                        object?[] values = [new Vector3(tick, 0, c.Actor), Quaternion.Identity, $"Player{c.Actor}", new Vector3(tick, 1.6f, 0), Quaternion.Identity,
+                        // The position's height carries the moment of sending (the same bytes as any other height).
+                        object?[] values = [new Vector3(tick, (float)runClock.Elapsed.TotalSeconds, c.Actor), Quaternion.Identity, $"Player{c.Actor}", new Vector3(tick, 1.6f, 0), Quaternion.Identity,
                             "Survival Woman", "Idle", "Pistol_Idle", "Pistol", "Walking", false];
                         Send(c, new StreamMessage([new StreamEntry(c.ViewId, values)]));
                         Interlocked.Increment(ref sent);
@@ -177,15 +185,19 @@ public static class UdpLoadRun
             receivedAtStart = clients.Sum(c => Interlocked.Read(ref c.Received));
             sentAtStart = Interlocked.Read(ref sent);
             flags.Ticking = true;
+            double tickingFrom = sw.Elapsed.TotalSeconds;
             Thread.Sleep(TimeSpan.FromSeconds(warm));
             service.Refresh();
             cpuStart = service.TotalProcessorTime;
             wallStart = sw.Elapsed.TotalSeconds;
+            flags.Measuring = true;
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            flags.Measuring = false;
             service.Refresh();
             var cpu = (service.TotalProcessorTime - cpuStart).TotalSeconds;
             var wall = sw.Elapsed.TotalSeconds - wallStart;
             flags.Ticking = false;
+            double ticked = sw.Elapsed.TotalSeconds - tickingFrom;
             // The last relays have a second to arrive; a sequenced update later than that is as good as lost.
             Thread.Sleep(1000);
             long sentStreams = Interlocked.Read(ref sent) - sentAtStart;
@@ -193,11 +205,22 @@ public static class UdpLoadRun
             long expected = sentStreams * (PlayersPerRoom - 1);
             int inRoom = clients.Count(c => c.InRoom && c.Peer.ConnectionState == ConnectionState.Connected);
             var kernel = KernelUdpDrops.Read();
+            // Read once the client threads have stopped timing (the flag is down and a second has passed).
+            var timed = clients.Where(c => c.Latencies is not null).SelectMany(c => c.Latencies!).Order().ToArray();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"rooms {rooms} x {PlayersPerRoom} players, {TicksPerSecond} ticks/s: service CPU {cpu / wall:0.00} s per s over {wall:0.0} s " +
                 $"({1000 * cpu / wall / rooms:0.0} ms per s per room); " +
                 $"streams sent {sentStreams}, relayed updates arrived {received} of {expected} ({100.0 * received / Math.Max(1, expected):0.0}%); " +
                 $"clients in their rooms {inRoom} of {clients.Count}"));
+            // A generator short of cores ticks late and sends less: then the service's figure per room is low by as much.
+            double due = ticked * TicksPerSecond * clients.Count;
+            if (sentStreams < 0.98 * due)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  the generator fell behind: it sent {100.0 * sentStreams / due:0.0}% of the updates due, so the service's CPU per room is low by as much"));
+            if (timed.Length > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  relay latency, send to arrival (one player a room timing its relays): median {1000 * Quantile(timed, 0.5):0.0} ms, " +
+                    $"p90 {1000 * Quantile(timed, 0.9):0.0} ms, p99 {1000 * Quantile(timed, 0.99):0.0} ms over {timed.Length} updates"));
             if (OperatingSystem.IsLinux())
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  kernel: datagrams dropped at full receive buffers: service's sockets {kernel.DroppedSince(kernelBefore, [port])}, " +
@@ -212,6 +235,18 @@ public static class UdpLoadRun
         }
         foreach (var c in clients) c.Manager.Stop();
         return 0;
+    }
+
+    private static float Quantile(float[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+
+    /// <summary>Adds how long ago each update of a relayed stream batch was sent, read off the height its sender stamped.</summary>
+    private static void TimeRelay(ReadOnlyMemory<byte> bytes, Stopwatch runClock, List<float> latencies)
+    {
+        if (bytes.Length == 0 || bytes.Span[0] != (byte)MessageKind.StreamEvent || !MessageCodec.TryDecode(bytes, out var m, out _) || m is not StreamEventMessage batch) return;
+        float now = (float)runClock.Elapsed.TotalSeconds;
+        foreach (var update in batch.Updates)
+            if (update.Entries.Length > 0 && update.Entries[0].Values.Length > 0 && update.Entries[0].Values[0] is Vector3 position)
+                latencies.Add(now - position.Y);
     }
 
     /// <summary>The number of updates in a relayed stream batch; -1 for any other message.</summary>

@@ -49,7 +49,7 @@ internal static class SocketBuffers
     }
 
     /// <summary>This process's file descriptors of the UDP sockets bound to <paramref name="port"/>.</summary>
-    private static List<int> Descriptors(int port)
+    internal static List<int> Descriptors(int port)
     {
         var inodes = UdpSocketTable.Read().Where(s => s.Port == port).Select(s => s.Inode).ToHashSet(StringComparer.Ordinal);
         var fds = new List<int>();

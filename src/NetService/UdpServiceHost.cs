@@ -15,7 +15,7 @@ namespace NetService;
 /// Stream messages, the bulk of the traffic, skip the lock: the transport threads only gather them, and the step
 /// at which the relay is due hands them to the core, which serves and relays them room by room on the machine's cores.
 /// Served on Linux, several transports share the port (the kernel keeps each client on one of them), so
-/// receiving and sending, one thread each per transport, spread over cores too.
+/// receiving and sending, on one thread per transport (<see cref="TransportPump"/>), spread over cores too.
 /// </summary>
 public sealed class UdpServiceHost : IServiceOutput, IDisposable
 {
@@ -30,6 +30,8 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     {
         public required NetManager Manager;
         public bool Sent;
+        /// <summary>The thread that receives, relays and sends for the transport, where it runs in manual mode.</summary>
+        public TransportPump? Pump;
         public readonly object Gate = new();
         public List<(int Connection, int Chunk, int Start, int Length)> Arrived = [], Taken = [];
         public List<byte[]> Chunks = [], TakenChunks = [];
@@ -49,10 +51,12 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     private readonly List<(int Connection, ReadOnlyMemory<byte> Bytes)> _streamBatch = [];
     private readonly object _gate = new();
     private int _nextConnection = 1;
+    private readonly Action<string>? _log;
 
     public UdpServiceHost(ServiceOptions? options = null)
     {
         options ??= new ServiceOptions();
+        _log = options.Log;
         // LiteNetLib may be called from several threads at once, so the core may serve rooms side by side.
         Core = new ServiceCore(this, options with { RoomListInterval = options.RoomListInterval ?? ServiceOptions.ServedRoomListInterval }) { ParallelRooms = true };
     }
@@ -75,7 +79,10 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     /// </summary>
     private static bool NativeSockets => OperatingSystem.IsLinux();
 
-    /// <summary>Longest a stream relay waits in the send queue.</summary>
+    /// <summary>Whether a served transport runs on one pump thread of the host's own (<see cref="TransportPump"/>) instead of its own two threads.</summary>
+    private static bool Pumped => OperatingSystem.IsLinux();
+
+    /// <summary>The transport's periodic pass (pings, resends, time-outs), and the longest a stream relay waits in the send queue on the transport's own threads.</summary>
     public const int StreamFlushMilliseconds = 10;
 
     /// <summary>
@@ -116,9 +123,10 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         for (int i = 0; i < count; i++)
         {
             var listener = new EventBasedNetListener();
-            // Operations and remote calls are flushed right after the event that produced them (TriggerUpdate);
-            // stream relays wait for the logic thread's next pass, so each peer's relays of a few milliseconds
-            // share one datagram instead of costing a system call each.
+            // Operations and remote calls are flushed right after the event that produced them (a flush asked of the
+            // pump, or TriggerUpdate); on the transport's own threads stream relays wait for the sending thread's
+            // next pass, so each peer's relays of a few milliseconds share one datagram instead of costing a
+            // system call each, while a pump sends a relay pass's batches as soon as the pass is over.
             var manager = new NetManager(listener)
             {
                 AutoRecycle = true, UpdateTime = StreamFlushMilliseconds, DisconnectTimeout = 10000, ChannelsCount = 1,
@@ -129,14 +137,21 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
             listener.ConnectionRequestEvent += r => OnConnectionRequest(transport, r);
             listener.PeerDisconnectedEvent += OnPeerDisconnected;
             listener.NetworkReceiveEvent += (peer, reader, _, method) => OnReceive(transport, peer, reader, method);
-            if (!manager.Start(address, IPAddress.IPv6None, i == 0 ? port : Port))
+            bool pumped = unsynced && Pumped;
+            // The transport's sockets are told from those already open on the port (the earlier transports').
+            var before = pumped && i > 0 ? SocketBuffers.Descriptors(Port) : [];
+            if (!(pumped ? manager.StartInManualMode(address, IPAddress.IPv6None, i == 0 ? port : Port) : manager.Start(address, IPAddress.IPv6None, i == 0 ? port : Port)))
             {
                 Dispose();
                 throw new InvalidOperationException($"cannot listen on {address}:{(i == 0 ? port : Port)}");
             }
+            if (pumped)
+                transport.Pump = new TransportPump(manager, SocketBuffers.Descriptors(manager.LocalPort).Except(before).ToArray(), StreamFlushMilliseconds,
+                    e => _log?.Invoke($"transport pass failed: {e}"));
             _transports.Add(transport);
         }
         SocketBuffers.Enlarge(Port, SocketBufferBytes);
+        foreach (var t in _transports) t.Pump?.Start();
     }
 
     /// <summary>
@@ -210,7 +225,12 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     private void Flush()
     {
         foreach (var t in _transports)
-            if (t.Sent) { t.Sent = false; t.Manager.TriggerUpdate(); }
+            if (t.Sent)
+            {
+                t.Sent = false;
+                if (t.Pump is { } pump) pump.Flush();
+                else t.Manager.TriggerUpdate();
+            }
     }
 
     private void OnConnectionRequest(Transport transport, ConnectionRequest request)
@@ -296,6 +316,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     void IServiceOutput.Send(int connection, ReadOnlySpan<byte> payload, Delivery delivery)
     {
         if (!_peerByConnection.TryGetValue(connection, out var entry)) return;
+        if (delivery == Delivery.Sequenced && entry.Transport.Pump is { } pump) { pump.Relay(entry.Peer, payload); entry.Transport.Sent = true; return; }
         UdpDelivery.Send(entry.Peer, payload, delivery);
         if (delivery == Delivery.ReliableOrdered) entry.Transport.Sent = true;
     }
@@ -311,6 +332,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
 
     public void Dispose()
     {
+        foreach (var t in _transports) t.Pump?.Dispose();
         foreach (var t in _transports) t.Manager.Stop();
         lock (_gate) Core.StopRoomWorkers();
     }

@@ -1,0 +1,77 @@
+using System.Net;
+using LiteNetLib;
+
+namespace NetService.Tests;
+
+public class TransportPumpTests
+{
+    /// <summary>A transport in manual mode on a loopback port, run by a pump whose failures are collected.</summary>
+    private sealed class PumpedTransport : IDisposable
+    {
+        public readonly EventBasedNetListener Listener = new();
+        public readonly NetManager Manager;
+        public readonly TransportPump Pump;
+        public readonly List<Exception> Failures = [];
+
+        public PumpedTransport()
+        {
+            Manager = new NetManager(Listener) { UnsyncedEvents = true, AutoRecycle = true, UpdateTime = 10 };
+            Listener.ConnectionRequestEvent += r => r.Accept();
+            Assert.True(Manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6None, 0));
+            Pump = new TransportPump(Manager, SocketBuffers.Descriptors(Manager.LocalPort).ToArray(), 10, e => { lock (Failures) Failures.Add(e); });
+            Pump.Start();
+        }
+
+        public void Dispose()
+        {
+            Pump.Dispose();
+            Manager.Stop();
+        }
+    }
+
+    private static bool Until(Func<bool> condition, Action? poll = null, double seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition() && DateTime.UtcNow < end) { poll?.Invoke(); Thread.Sleep(1); }
+        return condition();
+    }
+
+    [Fact]
+    public void RelaysHandedToThePumpLeaveInOrderAndOnesForAPeerGoneAreDropped()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var served = new PumpedTransport();
+        NetPeer? servedPeer = null;
+        served.Listener.PeerConnectedEvent += p => servedPeer = p;
+        served.Listener.PeerDisconnectedEvent += (p, _) => servedPeer = null;
+
+        var clientListener = new EventBasedNetListener();
+        var relayed = new List<byte>();
+        clientListener.NetworkReceiveEvent += (_, reader, _, _) => relayed.Add(reader.GetByte());
+        var client = new NetManager(clientListener) { AutoRecycle = true };
+        try
+        {
+            Assert.True(client.Start());
+            var toService = client.Connect("127.0.0.1", served.Manager.LocalPort, "");
+            Assert.True(Until(() => servedPeer is not null && toService.ConnectionState == ConnectionState.Connected, client.PollEvents));
+            var peer = servedPeer!;
+
+            // Relays are copied when handed over: the caller's buffer is written over at once.
+            byte[] batch = [7];
+            served.Pump.Relay(peer, batch);
+            batch[0] = 8;
+            served.Pump.Relay(peer, batch);
+            served.Pump.Flush();
+            Assert.True(Until(() => relayed.Count == 2, client.PollEvents));
+            Assert.Equal([7, 8], relayed);
+
+            client.DisconnectPeer(toService);
+            Assert.True(Until(() => servedPeer is null, client.PollEvents));
+            served.Pump.Relay(peer, [9]);
+            served.Pump.Flush();
+            Thread.Sleep(50);
+            lock (served.Failures) Assert.Empty(served.Failures);
+        }
+        finally { client.Stop(); }
+    }
+}
