@@ -7,6 +7,8 @@ public enum MessageKind : byte
     // client to service
     Hello = 1, SetNickname, CreateRoom, JoinRoom, JoinRandomRoom, LeaveRoom, SetProperties, SetRoomFlags,
     Instantiate, Destroy, RemoteCall, Stream, RequestOwnership, TransferOwnership, Ping, RaiseProperty, RemoveKeptCalls,
+    /// <summary>A UDP client's round-trip estimate, for the UDP host's resend timing; it never reaches the service core.</summary>
+    LinkRoundTrip,
 
     // service to client
     Welcome = 64, JoinedLobby, RoomList, OperationFailed, JoinedRoom, LeftRoom, PlayerEntered, PlayerLeft,

@@ -75,12 +75,29 @@ public sealed class UdpClientLink : IClientLink
 
     public void Poll(List<LinkEvent> into)
     {
+        ReportRoundTrip();
         lock (_arrived)
         {
             into.AddRange(_arrived);
             _arrived.Clear();
             _waiting.Reset();
         }
+    }
+
+    private long _lastReport;
+
+    /// <summary>Tells the service the transport's round-trip estimate once a second: it resends to this client by it.</summary>
+    private void ReportRoundTrip()
+    {
+        if (_state != LinkState.Connected || _peer is null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The first report waits a report's interval after the connection is up: the estimate needs pings first.
+        if (_lastReport == 0) { _lastReport = now; return; }
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastReport, now).TotalSeconds < UdpDelivery.RoundTripReportSeconds) return;
+        _lastReport = now;
+        Span<byte> report = stackalloc byte[UdpDelivery.RoundTripReportBytes];
+        UdpDelivery.WriteRoundTripReport(report, _peer.RoundTripTime);
+        UdpDelivery.Send(_peer, report, Delivery.Sequenced);
     }
 
     /// <summary>The signal is set with the first event after a poll and cleared by the poll that takes it.</summary>

@@ -52,6 +52,12 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     private readonly object _gate = new();
     private int _nextConnection = 1;
     private readonly Action<string>? _log;
+    /// <summary>The transport's own fixed part of a resend delay, read off the first peer accepted (before it is tuned).</summary>
+    private float _resendFixedMs = -1;
+    internal float ResendFixedMs => _resendFixedMs;
+
+    /// <summary>The connected peers, read safely while it serves.</summary>
+    internal IReadOnlyList<NetPeer> Peers { get { lock (_gate) return _peerByConnection.Values.Select(e => e.Peer).ToList(); } }
 
     public UdpServiceHost(ServiceOptions? options = null)
     {
@@ -130,7 +136,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
             var manager = new NetManager(listener)
             {
                 AutoRecycle = true, UpdateTime = StreamFlushMilliseconds, DisconnectTimeout = 10000, ChannelsCount = 1,
-                PingInterval = UdpDelivery.PingIntervalMs, UnsyncedEvents = unsynced, ReuseAddress = count > 1,
+                PingInterval = UdpDelivery.ServicePingIntervalMs, UnsyncedEvents = unsynced, ReuseAddress = count > 1,
                 PacketPoolSize = PacketPoolSize, UseNativeSockets = NativeSockets,
             };
             var transport = new Transport { Manager = manager };
@@ -251,7 +257,11 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
             return;
         }
         var peer = request.Accept();
+        if (_resendFixedMs < 0) _resendFixedMs = peer.ResendFixedDelay;
         UdpDelivery.Tune(peer);
+        // Until the client's first round-trip report, resend as its estimate would allow on the slowest link: the
+        // transport's own estimate, at one ping a second, can run to a second on a lossy one.
+        ApplyRoundTrip(peer, UdpDelivery.PingIntervalMs);
         int connection = _nextConnection++;
         _connectionByPeer[peer] = connection;
         _peerByConnection[connection] = (peer, transport);
@@ -277,6 +287,12 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     private void OnReceive(Transport transport, NetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
         if (!_connectionByPeer.TryGetValue(peer, out var connection)) return;
+        // A client's round-trip report sets only its own resend delay; the core never sees it.
+        if (method == DeliveryMethod.Sequenced && UdpDelivery.TryReadRoundTripReport(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), out var roundTrip))
+        {
+            ApplyRoundTrip(peer, roundTrip);
+            return;
+        }
         // A stream waits for the next relay without the lock; everything else is served on arrival.
         if (method == DeliveryMethod.Sequenced && reader.AvailableBytes > 0 && reader.RawData[reader.Position] == (byte)MessageKind.Stream)
         {
@@ -303,6 +319,13 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
                 method == DeliveryMethod.Sequenced ? Delivery.Sequenced : Delivery.ReliableOrdered);
             Flush();
         }
+    }
+
+    /// <summary>The peer's resends follow the round trip given, in place of the transport's own estimate.</summary>
+    private void ApplyRoundTrip(NetPeer peer, int roundTripMs)
+    {
+        peer.ResendRttMultiplier = 0;
+        peer.ResendFixedDelay = UdpDelivery.ResendDelayMs(_resendFixedMs, roundTripMs);
     }
 
     private void Forget(int connection)

@@ -313,4 +313,40 @@ public class UdpTests
         Assert.True(buffers.Count >= transports, $"{buffers.Count} sockets for {transports} transports");
         Assert.All(buffers, b => Assert.Equal(granted, b));
     }
+
+    [Theory]
+    [InlineData(40, 85f)] // 25 + 1.5 round trips
+    [InlineData(0, 25f)]
+    [InlineData(100, 175f)]
+    [InlineData(1004, 175f)] // never more than the estimate at ten pings a second on any slower link
+    [InlineData(70000, 175f)] // clamped to two bytes on the wire, then to the cap
+    public void AClientsRoundTripReportSetsTheServicesResendDelayNeverAboveTheFastPingsCap(int reportedMs, float delayMs)
+    {
+        Span<byte> report = stackalloc byte[UdpDelivery.RoundTripReportBytes];
+        UdpDelivery.WriteRoundTripReport(report, reportedMs);
+        Assert.True(UdpDelivery.TryReadRoundTripReport(report, out var read));
+        Assert.Equal(delayMs, UdpDelivery.ResendDelayMs(25, read));
+        // Nothing else reads as a report: a stream, or a report of the wrong length.
+        Assert.False(UdpDelivery.TryReadRoundTripReport([(byte)MessageKind.Stream, 1, 0], out _));
+        Assert.False(UdpDelivery.TryReadRoundTripReport(report[..2], out _));
+    }
+
+    [Fact]
+    public void TheServiceResendsToAClientByTheRoundTripTheClientReports()
+    {
+        using var host = new UdpServiceHost();
+        host.Serve(IPAddress.Loopback, 0);
+        var a = new UdpPeer(host.Port, "a");
+        Assert.True(Until(() => a.Received.OfType<JoinedLobbyMessage>().Any(), Patience, a));
+        var peer = Assert.Single(host.Peers);
+        // Until the first report the service resends as the slowest link's estimate would allow; the client reports
+        // once a second from a second after it connected.
+        float capped = UdpDelivery.ResendDelayMs(host.ResendFixedMs, UdpDelivery.PingIntervalMs);
+        Assert.True(Until(() => peer.ResendFixedDelay < capped, Patience, a));
+        Assert.Equal(0, peer.ResendRttMultiplier);
+        float expected = UdpDelivery.ResendDelayMs(host.ResendFixedMs, a.Link.TransportRoundTripMs);
+        // The client's estimate moves a little between its report and this reading.
+        Assert.InRange(peer.ResendFixedDelay, expected - 15, expected + 15);
+        a.Link.Close();
+    }
 }
