@@ -93,13 +93,13 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
 
     /// <summary>
     /// Transports a served host opens on one port unless told otherwise: one on systems that cannot share a UDP port
-    /// fairly, half the cores' worth (at most 8) on Linux. Each transport has a thread that empties its socket and one
-    /// that sends. Fewer cost less: the sends are most of a full service's work and cost more per datagram spread
-    /// over more cores (on a 15-core virtual machine, 400 rooms of 12 took 9.4-10.2 ms of CPU a second per room on two
-    /// transports, 11-13 on three to seven). But two receiving threads each need half a core there, and whenever
-    /// other work took cores (a benchmark and a compiler beside the load, or four busy threads, or at times only the
-    /// host's other guests) two lost 8-25 % of the updates at their sockets, while three to seven lost none under twice that. A machine that serves nothing
-    /// else may serve with fewer (<see cref="Serve"/>'s count, `fps serve --transports`).
+    /// fairly, half the cores' worth (at most 8) on Linux, each on its pump thread. Fewer cost less, since the same
+    /// datagrams cost more spread over more cores (on a 15-core virtual machine, 400 rooms of 12 took 10.9-11.9 ms of
+    /// CPU a second per room on seven, 10.1 on five, 9.6-10.0 on four), but each pump then carries more of the load:
+    /// on four one run lost a thousandth of the updates, and three pumps, over a hundred rooms each, lost a fifth to
+    /// a quarter. (On the transport's own threads, two had lost 8-25 % whenever other work took cores.) Half the cores
+    /// leaves room for other work and bursts; a machine that serves nothing else may serve with fewer
+    /// (<see cref="Serve"/>'s count, `fps serve --transports`).
     /// </summary>
     public static int DefaultTransports => CanSharePort ? Math.Clamp(Environment.ProcessorCount / 2, 1, 8) : 1;
 
