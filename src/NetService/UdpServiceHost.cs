@@ -153,7 +153,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
             }
             if (pumped)
                 transport.Pump = new TransportPump(manager, SocketBuffers.Descriptors(manager.LocalPort).Except(before).ToArray(), StreamFlushMilliseconds,
-                    e => _log?.Invoke($"transport pass failed: {e}"));
+                    e => (_log ?? Console.Error.WriteLine)($"transport pass failed: {e}"));
             _transports.Add(transport);
         }
         SocketBuffers.Enlarge(Port, SocketBufferBytes);
