@@ -53,10 +53,8 @@ internal sealed class TransportPump : IDisposable
     private int _woken, _flushAsked;
     private long _lastUpdate;
 
-    private readonly object _relayGate = new();
-    private List<(NetPeer Peer, int Start, int Length)> _relays = [], _takenRelays = [];
-    private byte[] _relayBytes = new byte[64 * 1024], _takenRelayBytes = new byte[64 * 1024];
-    private int _relayUsed;
+    private readonly PackedQueue<NetPeer> _relays = new();
+    private readonly List<(NetPeer Peer, ReadOnlyMemory<byte> Bytes)> _takenRelays = [];
 
     public TransportPump(NetManager manager, int[] sockets, int updateMilliseconds, Action<Exception> failed)
     {
@@ -81,17 +79,7 @@ internal sealed class TransportPump : IDisposable
     /// A sequenced relay for one of this transport's peers, copied: it is handed to the peer on the pump's own
     /// thread at the next <see cref="Flush"/> (any thread may call this).
     /// </summary>
-    public void Relay(NetPeer peer, ReadOnlySpan<byte> payload)
-    {
-        lock (_relayGate)
-        {
-            if (_relayUsed + payload.Length > _relayBytes.Length)
-                Array.Resize(ref _relayBytes, Math.Max(2 * _relayBytes.Length, _relayUsed + payload.Length));
-            payload.CopyTo(_relayBytes.AsSpan(_relayUsed));
-            _relays.Add((peer, _relayUsed, payload.Length));
-            _relayUsed += payload.Length;
-        }
-    }
+    public void Relay(NetPeer peer, ReadOnlySpan<byte> payload) => _relays.Add(peer, payload);
 
     /// <summary>Asks for the relays handed over and whatever the transport queued to leave now rather than at its next periodic pass (any thread).</summary>
     public unsafe void Flush()
@@ -148,19 +136,18 @@ internal sealed class TransportPump : IDisposable
 
     private void SendRelays()
     {
-        lock (_relayGate)
-        {
-            (_relays, _takenRelays) = (_takenRelays, _relays);
-            (_relayBytes, _takenRelayBytes) = (_takenRelayBytes, _relayBytes);
-            _relayUsed = 0;
-        }
+        _relays.TakeInto(_takenRelays);
         try
         {
-            foreach (var (peer, start, length) in _takenRelays)
+            foreach (var (peer, bytes) in _takenRelays)
                 if (peer.ConnectionState == ConnectionState.Connected)
-                    NetProtocol.UdpDelivery.Send(peer, _takenRelayBytes.AsSpan(start, length), NetProtocol.Delivery.Sequenced);
+                    NetProtocol.UdpDelivery.Send(peer, bytes.Span, NetProtocol.Delivery.Sequenced);
         }
-        finally { _takenRelays.Clear(); }
+        finally
+        {
+            _takenRelays.Clear();
+            _relays.Release();
+        }
     }
 
     public unsafe void Dispose()

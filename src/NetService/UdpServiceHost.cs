@@ -19,31 +19,16 @@ namespace NetService;
 /// </summary>
 public sealed class UdpServiceHost : IServiceOutput, IDisposable
 {
-    /// <summary>
-    /// One socket with its transport's receive and logic threads, and the streams its receiving thread gathered
-    /// for the next relay. They wait packed one after another in chunks of the transport's own that go back to it
-    /// once the step has served them: tens of thousands of datagrams a second, each copied into an array of its own,
-    /// were most of what the service left for the collector, and a buffer per datagram big enough for any of them
-    /// cost many times the datagram whenever a slow step let thousands pile up.
-    /// </summary>
+    /// <summary>One socket with its transport's threads (or pump), and the streams it gathered for the next relay.</summary>
     private sealed class Transport
     {
         public required NetManager Manager;
         public bool Sent;
         /// <summary>The thread that receives, relays and sends for the transport, where it runs in manual mode.</summary>
         public TransportPump? Pump;
-        public readonly object Gate = new();
-        public List<(int Connection, int Chunk, int Start, int Length)> Arrived = [], Taken = [];
-        public List<byte[]> Chunks = [], TakenChunks = [];
-        /// <summary>Bytes used of the last of <see cref="Chunks"/>.</summary>
-        public int Used;
-        public readonly Stack<byte[]> Free = new();
-        /// <summary>Streams this transport gathered since it started (under <see cref="Gate"/>): how the kernel spread the players.</summary>
-        public long Gathered;
+        /// <summary>Stream messages by connection, in arrival order; how many came also tells how the kernel spread the players.</summary>
+        public readonly PackedQueue<int> Streams = new();
     }
-
-    /// <summary>Size of a chunk gathered streams are packed into: a few hundred of them, and always a whole datagram.</summary>
-    internal const int StreamChunkBytes = 64 * 1024;
 
     private readonly List<Transport> _transports = [];
     private readonly ConcurrentDictionary<NetPeer, int> _connectionByPeer = new(ReferenceEqualityComparer.Instance);
@@ -190,28 +175,12 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
 
     private void ServeGatheredStreams()
     {
-        foreach (var t in _transports)
-        {
-            lock (t.Gate)
-            {
-                (t.Arrived, t.Taken) = (t.Taken, t.Arrived);
-                (t.Chunks, t.TakenChunks) = (t.TakenChunks, t.Chunks);
-                t.Used = 0;
-            }
-            foreach (var (connection, chunk, start, length) in t.Taken) _streamBatch.Add((connection, t.TakenChunks[chunk].AsMemory(start, length)));
-        }
+        foreach (var t in _transports) t.Streams.TakeInto(_streamBatch);
         try { Core.ReceiveStreams(_streamBatch); }
         finally
         {
             _streamBatch.Clear();
-            foreach (var t in _transports)
-            {
-                lock (t.Gate)
-                    foreach (var chunk in t.TakenChunks)
-                        if (chunk.Length == StreamChunkBytes) t.Free.Push(chunk);
-                t.TakenChunks.Clear();
-                t.Taken.Clear();
-            }
+            foreach (var t in _transports) t.Streams.Release();
         }
     }
 
@@ -220,7 +189,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     {
         lock (_gate)
         {
-            var gathered = _transports.Select(t => { lock (t.Gate) return t.Gathered; });
+            var gathered = _transports.Select(t => t.Streams.Count);
             return $"{Core.Stats}; streams gathered per transport {string.Join('/', gathered)}";
         }
     }
@@ -296,19 +265,7 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         // A stream waits for the next relay without the lock; everything else is served on arrival.
         if (method == DeliveryMethod.Sequenced && reader.AvailableBytes > 0 && reader.RawData[reader.Position] == (byte)MessageKind.Stream)
         {
-            int length = reader.AvailableBytes;
-            lock (transport.Gate)
-            {
-                if (transport.Chunks.Count == 0 || transport.Used + length > transport.Chunks[^1].Length)
-                {
-                    transport.Chunks.Add(length > StreamChunkBytes ? new byte[length] : transport.Free.TryPop(out var free) ? free : new byte[StreamChunkBytes]);
-                    transport.Used = 0;
-                }
-                reader.RawData.AsSpan(reader.Position, length).CopyTo(transport.Chunks[^1].AsSpan(transport.Used));
-                transport.Arrived.Add((connection, transport.Chunks.Count - 1, transport.Used, length));
-                transport.Used += length;
-                transport.Gathered++;
-            }
+            transport.Streams.Add(connection, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
             return;
         }
         lock (_gate)

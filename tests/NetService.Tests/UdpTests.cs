@@ -27,6 +27,14 @@ public class UdpTests
         }
     }
 
+    /// <summary>A client of the host that has reached the lobby.</summary>
+    private static UdpPeer InLobby(UdpServiceHost host, string nick)
+    {
+        var peer = new UdpPeer(host.Port, nick);
+        Assert.True(Until(() => peer.Received.OfType<JoinedLobbyMessage>().Any(), Patience, peer));
+        return peer;
+    }
+
     [Fact]
     public void ReliableCallsSurviveAnImpairedRealPathInOrderAndStreamsNeverGoBack()
     {
@@ -163,8 +171,7 @@ public class UdpTests
     {
         using var host = new UdpServiceHost();
         host.Serve(IPAddress.Loopback, 0);
-        var a = new UdpPeer(host.Port, "a");
-        Assert.True(Until(() => a.Received.OfType<JoinedLobbyMessage>().Any(), Patience, a));
+        var a = InLobby(host, "a");
         for (int i = 0; i < 20; i++) a.Send(new PingMessage(i));
         Assert.True(Until(() => a.Received.OfType<PongMessage>().Count() == 20, Patience, a));
         a.Link.Close();
@@ -336,8 +343,7 @@ public class UdpTests
     {
         using var host = new UdpServiceHost();
         host.Serve(IPAddress.Loopback, 0);
-        var a = new UdpPeer(host.Port, "a");
-        Assert.True(Until(() => a.Received.OfType<JoinedLobbyMessage>().Any(), Patience, a));
+        var a = InLobby(host, "a");
         var peer = Assert.Single(host.Peers);
         // Until the first report the service resends as the slowest link's estimate would allow; the client reports
         // once a second from a second after it connected.
