@@ -21,8 +21,13 @@ public sealed class Camera : Behaviour
     public float farClipPlane { get => far; set { if (float.IsFinite(value) && value > 0f) far = value; } }
     public float depth { get; set; }
 
-    public int pixelWidth => RenderState.For(world).Screen.Width;
-    public int pixelHeight => RenderState.For(world).Screen.Height;
+    public int pixelWidth => Render.Screen.Width;
+    public int pixelHeight => Render.Screen.Height;
+
+    // Its world's rendering state, found once: a screen point asks for the screen's size several times,
+    // and the HUD asks for many points a frame.
+    private RenderState? render;
+    private RenderState Render => render ??= RenderState.For(world);
 
     /// <summary>Width over height; the screen's unless set.</summary>
     public float aspect
@@ -31,8 +36,14 @@ public sealed class Camera : Behaviour
         set => aspectOverride = float.IsFinite(value) && value > 0f ? value : null;
     }
 
-    internal override void OnAttached() => RenderState.For(world).Add(this);
-    internal override void OnRemoved() => RenderState.For(world).Remove(this);
+    internal override void OnAttached() => Render.Add(this);
+    internal override void OnRemoved() => Render.Remove(this);
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        render = null;
+    }
 
     private float TanHalf => MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
 
