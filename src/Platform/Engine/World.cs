@@ -42,6 +42,11 @@ public sealed partial class World
     internal readonly List<Transform> ChangedWatched = new();
     /// <summary>Counts re-parentings: what a collider's body (the nearest one up its parents) can change with.</summary>
     internal long HierarchyChanges;
+    /// <summary>
+    /// Counts the changes to what the layout groups read (see <see cref="UiSystem"/>): their settings and rectangles,
+    /// and the children, activity and rectangles of the objects right below them.
+    /// </summary>
+    internal long LayoutChanges;
     public INetworkModule? Network { get; set; }
     public IGuiModule? Gui { get; set; }
     public List<IFrameModule> FrameModules { get; } = new();

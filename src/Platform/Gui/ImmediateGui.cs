@@ -205,12 +205,20 @@ public sealed class ImmediateGui : IGuiModule
     {
         if (owner is null) return "-";
         var name = owner.Name;
-        if (ownerLabels.TryGetValue(owner, out var known) && ReferenceEquals(known.Name, name)) return known.Label;
-        if (ownerLabels.Count >= 4096) ownerLabels.Clear(); // components come and go: keep only the recent ones
-        var label = $"{name}/{owner.GetType().Name}";
-        ownerLabels[owner] = (name, label);
-        return label;
+        // a component's draws follow one another: the last label answers most of them without a lookup
+        if (ReferenceEquals(owner, lastOwner) && ReferenceEquals(name, lastOwnerName)) return lastOwnerLabel!;
+        if (!ownerLabels.TryGetValue(owner, out var known) || !ReferenceEquals(known.Name, name))
+        {
+            if (ownerLabels.Count >= 4096) ownerLabels.Clear(); // components come and go: keep only the recent ones
+            known = (name, $"{name}/{owner.GetType().Name}");
+            ownerLabels[owner] = known;
+        }
+        (lastOwner, lastOwnerName, lastOwnerLabel) = (owner, name, known.Label);
+        return known.Label;
     }
+
+    private Behaviour? lastOwner;
+    private string? lastOwnerName, lastOwnerLabel;
 
     private sealed class DepthOrder : IComparer<Behaviour>
     {
