@@ -70,11 +70,13 @@ public static class NameLabel
         var p = cam.WorldToScreenPoint(at.position);
         if (p.Z <= 0) return;
         float lift = Lift(p.Z);
-        Gui.Label(new Rect(p.X - 100, Screen.height - p.Y - 5 - lift, 200, 30), name, style);
+        // the screen keeps its size through a frame's GUI pass: one look serves the whole label
+        int height = Screen.height;
+        Gui.Label(new Rect(p.X - 100, height - p.Y - 5 - lift, 200, 30), name, style);
         float current = pd != null ? pd.currentHp : 0;
         Gui.color = HealthColour(current);
         if (!withBar || pd == null) return;
-        Gui.Box(new Rect(p.X - pd.hp * 0.5f, Screen.height - p.Y + 25 - lift, pd.hp, 5), "");
-        Gui.DrawTexture(new Rect(p.X - pd.hp * 0.5f, Screen.height - p.Y + 25 - lift, current, 5), hpLine);
+        Gui.Box(new Rect(p.X - pd.hp * 0.5f, height - p.Y + 25 - lift, pd.hp, 5), "");
+        Gui.DrawTexture(new Rect(p.X - pd.hp * 0.5f, height - p.Y + 25 - lift, current, 5), hpLine);
     }
 }

@@ -62,6 +62,7 @@ public sealed class GameObject : EngineObject
     {
         if (IsDestroyed || activeSelfFlag == value) return;
         activeSelfFlag = value;
+        if (transform.parent is { } p && p.LayoutGroups > 0) World.LayoutChanges++;
         World.RefreshHierarchy(this);
     }
 

@@ -26,6 +26,8 @@ public sealed class Transform : Component
     internal bool Watched;
     /// <summary>Whether the transform is in the world's list of changed watched transforms.</summary>
     internal bool Listed;
+    /// <summary>How many layout groups the object has: the changes to its children are then counted (see <see cref="World.LayoutChanges"/>).</summary>
+    internal int LayoutGroups;
     /// <summary>The colliders on this object that the world's physics holds (kept by the physics).</summary>
     internal List<Collider>? OwnColliders;
 
@@ -54,6 +56,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (parent is null) return;
+        if (parent.LayoutGroups > 0) gameObject.World.LayoutChanges++;
         parent.ChildList.Remove(this);
         parent.ChildList.Insert(Math.Clamp(index, 0, parent.ChildList.Count), this);
     }
@@ -140,6 +143,7 @@ public sealed class Transform : Component
             if (ReferenceEquals(t, this)) throw new InvalidOperationException("an object cannot become its own descendant");
         Vector3 p = position; Quaternion r = rotation; Vector3 s = lossyScale;
         var world = gameObject.World;
+        if ((parent is { } old && old.LayoutGroups > 0) || (newParent is { } next && next.LayoutGroups > 0)) world.LayoutChanges++;
         if (parent is null) world.RemoveRoot(gameObject); else parent.ChildList.Remove(this);
         par = newParent;
         ParentStamp = ++world.HierarchyChanges;

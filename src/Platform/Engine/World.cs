@@ -26,6 +26,8 @@ public sealed partial class World
     public WorldStatics Statics { get; } = new();
     /// <summary>The platform's per-world services by type (see <c>PlatformService</c>).</summary>
     internal Dictionary<Type, object> Services { get; } = new();
+    /// <summary>The rendering state, once made: the screen and camera doors ask for it many times a frame.</summary>
+    internal RenderState? Rendering;
     internal RoutineScheduler Routines { get; }
     internal DelayedCallQueue DelayedCalls { get; }
     internal MessageDispatcher Messages { get; }
@@ -42,6 +44,11 @@ public sealed partial class World
     internal readonly List<Transform> ChangedWatched = new();
     /// <summary>Counts re-parentings: what a collider's body (the nearest one up its parents) can change with.</summary>
     internal long HierarchyChanges;
+    /// <summary>
+    /// Counts the changes to what the layout groups read (see <see cref="UiSystem"/>): their settings and rectangles,
+    /// and the children, activity and rectangles of the objects right below them.
+    /// </summary>
+    internal long LayoutChanges;
     public INetworkModule? Network { get; set; }
     public IGuiModule? Gui { get; set; }
     public List<IFrameModule> FrameModules { get; } = new();
@@ -203,25 +210,29 @@ public sealed partial class World
         if (gui is not null) { try { gui.EndPass(); } catch (Exception e) { Log.Exception("gui end failed", e); } }
     }
 
-    private List<Behaviour> guiScratch = new(), guiNext = new();
+    private readonly List<Behaviour> guiScratch = new();
     private IComparer<Behaviour>? guiOrder;
     private Comparison<Behaviour>? guiCompare;
 
     /// <summary>
     /// The GUI steps of this pass in the GUI's order. The order is total, so sorting any list of them gives
     /// the same; last pass's order is kept and what came since is added, so most passes only check it.
+    /// The list is worked on in place and written only where a step moves: most passes write nothing.
     /// </summary>
     private void OrderGuiSteps(IComparer<Behaviour> order)
     {
-        var next = guiNext;
-        next.Clear();
-        for (int i = 0; i < guiScratch.Count; i++)
+        var next = guiScratch;
+        int kept = 0;
+        for (int i = 0; i < next.Count; i++)
         {
-            var b = guiScratch[i];
-            if (i + 2 < guiScratch.Count) CacheHints.Prefetch(guiScratch[i + 2]);
+            var b = next[i];
+            if (i + 2 < next.Count) CacheHints.Prefetch(next[i + 2]);
             b.GuiListed = b.Started && b.isActiveAndEnabled;
-            if (b.GuiListed) next.Add(b);
+            if (!b.GuiListed) continue;
+            if (kept != i) next[kept] = b;
+            kept++;
         }
+        if (kept < next.Count) next.RemoveRange(kept, next.Count - kept);
         int added = 0;
         for (int i = 0; i < guiHooks.Count; i++)
         {
@@ -229,7 +240,6 @@ public sealed partial class World
             if (i + 2 < guiHooks.Count) CacheHints.Prefetch(guiHooks[i + 2]);
             if (!b.GuiListed && b.Started && b.isActiveAndEnabled) { b.GuiListed = true; next.Add(b); added++; }
         }
-        (guiScratch, guiNext) = (next, guiScratch);
         if (added > 8)
         {
             // sorting with the comparer itself would make a delegate of it every time
@@ -242,7 +252,7 @@ public sealed partial class World
             var b = next[i];
             int j = i - 1;
             while (j >= 0 && order.Compare(next[j], b) > 0) { next[j + 1] = next[j]; j--; }
-            next[j + 1] = b;
+            if (j + 1 != i) next[j + 1] = b;
         }
     }
 

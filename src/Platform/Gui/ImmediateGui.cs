@@ -114,6 +114,7 @@ public sealed class ImmediateGui : IGuiModule
         FinishComponent();
         if (current is not null)
         {
+            if (previous is not null) NoteEnding(previous, current);
             history.Add(current);
             int over = history.Count - Math.Max(1, HistoryLimit);
             if (over > 0)
@@ -137,9 +138,21 @@ public sealed class ImmediateGui : IGuiModule
     private void Retire(GuiPass pass)
     {
         if (pass.Kept) return;
-        foreach (var d in pass.Draws) if (!d.Kept && d.LastPass == pass.Serial) spareDraws.Add(d);
+        foreach (var d in pass.Ending) if (!d.Kept) spareDraws.Add(d);
         pass.Draws.Clear();
+        pass.Ending.Clear();
         if (sparePasses.Count < 4) sparePasses.Add(pass);
+    }
+
+    // A draw is only ever carried on from the pass before, at the same place: one the next pass did not carry
+    // on is held last by this one. Noted now, by the places alone, a pass retires without looking at each
+    // of its draws long after.
+    private static void NoteEnding(GuiPass last, GuiPass next)
+    {
+        var was = last.Draws;
+        var now = next.Draws;
+        for (int i = 0; i < was.Count; i++)
+            if (i >= now.Count || !ReferenceEquals(was[i], now[i])) last.Ending.Add(was[i]);
     }
 
     private void FinishComponent()
@@ -205,12 +218,20 @@ public sealed class ImmediateGui : IGuiModule
     {
         if (owner is null) return "-";
         var name = owner.Name;
-        if (ownerLabels.TryGetValue(owner, out var known) && ReferenceEquals(known.Name, name)) return known.Label;
-        if (ownerLabels.Count >= 4096) ownerLabels.Clear(); // components come and go: keep only the recent ones
-        var label = $"{name}/{owner.GetType().Name}";
-        ownerLabels[owner] = (name, label);
-        return label;
+        // a component's draws follow one another: the last label answers most of them without a lookup
+        if (ReferenceEquals(owner, lastOwner) && ReferenceEquals(name, lastOwnerName)) return lastOwnerLabel!;
+        if (!ownerLabels.TryGetValue(owner, out var known) || !ReferenceEquals(known.Name, name))
+        {
+            if (ownerLabels.Count >= 4096) ownerLabels.Clear(); // components come and go: keep only the recent ones
+            known = (name, $"{name}/{owner.GetType().Name}");
+            ownerLabels[owner] = known;
+        }
+        (lastOwner, lastOwnerName, lastOwnerLabel) = (owner, name, known.Label);
+        return known.Label;
     }
+
+    private Behaviour? lastOwner;
+    private string? lastOwnerName, lastOwnerLabel;
 
     private sealed class DepthOrder : IComparer<Behaviour>
     {

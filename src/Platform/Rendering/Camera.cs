@@ -21,8 +21,13 @@ public sealed class Camera : Behaviour
     public float farClipPlane { get => far; set { if (float.IsFinite(value) && value > 0f) far = value; } }
     public float depth { get; set; }
 
-    public int pixelWidth => RenderState.For(world).Screen.Width;
-    public int pixelHeight => RenderState.For(world).Screen.Height;
+    public int pixelWidth => Render.Screen.Width;
+    public int pixelHeight => Render.Screen.Height;
+
+    // Its world's rendering state, found once: a screen point asks for the screen's size several times,
+    // and the HUD asks for many points a frame.
+    private RenderState? render;
+    private RenderState Render => render ??= RenderState.For(world);
 
     /// <summary>Width over height; the screen's unless set.</summary>
     public float aspect
@@ -31,14 +36,75 @@ public sealed class Camera : Behaviour
         set => aspectOverride = float.IsFinite(value) && value > 0f ? value : null;
     }
 
-    internal override void OnAttached() => RenderState.For(world).Add(this);
-    internal override void OnRemoved() => RenderState.For(world).Remove(this);
+    internal override void OnAttached() => Render.Add(this);
+    internal override void OnRemoved() => Render.Remove(this);
 
-    private float TanHalf => MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        render = null;
+        links = new Link[4];
+        linkCount = -1;
+        tanFov = float.NaN;
+    }
+
+    private float TanHalf
+    {
+        get
+        {
+            // the HUD asks for many points a frame with the same field of view
+            if (BitConverter.SingleToInt32Bits(tanFov) != BitConverter.SingleToInt32Bits(fov)) (tanFov, tanHalf) = (fov, MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad));
+            return tanHalf;
+        }
+    }
+
+    private float tanFov = float.NaN, tanHalf;
+
+    // The camera's world pose as last worked out, with the local pose of each transform from the camera up
+    // that it came from: while those are the same bit for bit, so is the pose, and the HUD's many screen
+    // points a frame need not walk the camera's parents again.
+    private struct Link { public Transform T; public Vector3 Position; public Quaternion Rotation; public Vector3 Scale; }
+    private Link[] links = new Link[4];
+    private int linkCount = -1;
+    private Vector3 keptPosition;
+    private Quaternion keptRotation, keptInverse;
+
+    private void Pose(out Vector3 position, out Quaternion rotation, out Quaternion inverse)
+    {
+        var own = transform;
+        if (!PoseKept(own))
+        {
+            keptPosition = own.position;
+            keptRotation = own.rotation;
+            keptInverse = Quaternion.Inverse(keptRotation);
+            int n = 0;
+            for (var t = own; t is not null; t = t.parent, n++)
+            {
+                if (n == links.Length) Array.Resize(ref links, n * 2);
+                links[n] = new Link { T = t, Position = t.localPosition, Rotation = t.localRotation, Scale = t.localScale };
+            }
+            linkCount = n;
+        }
+        (position, rotation, inverse) = (keptPosition, keptRotation, keptInverse);
+    }
+
+    private bool PoseKept(Transform own)
+    {
+        int i = 0;
+        for (var t = own; t is not null; t = t.parent, i++)
+        {
+            if (i >= linkCount) return false;
+            ref var l = ref links[i];
+            if (!ReferenceEquals(l.T, t) || !MathX.SameBits(l.Position, t.localPosition) || !MathX.SameBits(l.Rotation, t.localRotation)
+                || !MathX.SameBits(l.Scale, t.localScale)) return false;
+        }
+        return i == linkCount;
+    }
 
     public Vector3 WorldToScreenPoint(Vector3 point)
     {
-        var v = Vector3.Transform(point - transform.position, Quaternion.Inverse(transform.rotation));
+        Pose(out var position, out _, out var inverse);
+        var v = Vector3.Transform(point - position, inverse);
         float z = MathF.Abs(v.Z) < 1e-6f ? (v.Z < 0 ? -1e-6f : 1e-6f) : v.Z;
         float th = TanHalf;
         float x = (v.X / (z * th * aspect) + 1f) * 0.5f * pixelWidth;
@@ -80,8 +146,7 @@ public sealed class Camera : Behaviour
     public void FrustumPlanes(Span<Plane> into)
     {
         float th = TanHalf, tw = th * aspect;
-        var rot = transform.rotation;
-        var pos = transform.position;
+        Pose(out var pos, out var rot, out _);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         Plane Through(Vector3 viewNormal)
         {

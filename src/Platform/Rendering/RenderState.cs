@@ -21,7 +21,7 @@ public sealed class RenderState : IFrameModule
     }
 
     public static RenderState For(World world) =>
-        PlatformService.Of(world, w => new RenderState(w));
+        world.Rendering ??= PlatformService.Of(world, w => new RenderState(w));
 
     public QualityState Quality { get; } = new();
     public ShadowState Shadows { get; } = new();

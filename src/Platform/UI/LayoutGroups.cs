@@ -7,18 +7,38 @@ public sealed record RectOffset(int left = 0, int right = 0, int top = 0, int bo
 
 /// <summary>
 /// Places the active child rectangles of its object in a row, a column or a grid. Layouts are rebuilt at
-/// the start of every frame and on <see cref="Rebuild"/>; with <see cref="resizeToFit"/> the group's own
+/// the start of every frame in which something they read changed, and on <see cref="Rebuild"/>; with <see cref="resizeToFit"/> the group's own
 /// rectangle grows or shrinks to hold its children (a scroll list's content).
 /// </summary>
 public abstract class LayoutGroup : Behaviour
 {
-    public RectOffset padding { get; set; } = new();
-    public bool resizeToFit { get; set; }
+    private RectOffset pad = new();
+    private bool fit;
 
-    internal override void OnAttached() => UiSystem.For(world).Add(this);
-    internal override void OnRemoved() => UiSystem.For(world).Remove(this);
+    // Only the groups here: the layouts are skipped while nothing they read changes, and that is all they read.
+    private protected LayoutGroup() { }
 
-    // Layouts are rebuilt every frame: the children are gathered into one kept list (a copy gets its own).
+    public RectOffset padding { get => pad; set { pad = value; SettingChanged(); } }
+    public bool resizeToFit { get => fit; set { fit = value; SettingChanged(); } }
+
+    internal override void OnAttached()
+    {
+        transform.LayoutGroups++;
+        world.LayoutChanges++;
+        UiSystem.For(world).Add(this);
+    }
+
+    internal override void OnRemoved()
+    {
+        transform.LayoutGroups--;
+        world.LayoutChanges++;
+        UiSystem.For(world).Remove(this);
+    }
+
+    /// <summary>A setting that places the children changed: the next layout pass rebuilds.</summary>
+    private protected void SettingChanged() { if (IsAttached) world.LayoutChanges++; }
+
+    // Layouts are rebuilt again and again: the children are gathered into one kept list (a copy gets its own).
     private List<RectTransform>? children;
     // how many parents the group's object has, as of a count of its world's re-parentings (see UiSystem)
     internal int Depth;
@@ -54,7 +74,11 @@ public abstract class LayoutGroup : Behaviour
 /// <summary>Children in one line with a gap between them: a row or a column.</summary>
 public abstract class LinearLayoutGroup : LayoutGroup
 {
-    public float spacing { get; set; }
+    private float gap;
+
+    private protected LinearLayoutGroup() { }
+
+    public float spacing { get => gap; set { gap = value; SettingChanged(); } }
     protected abstract bool Vertical { get; }
 
     protected override Vector2 Arrange(List<RectTransform> children)
@@ -84,10 +108,14 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Children in cells of one size, row by row from the top-left.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 cellSize { get; set; } = new(100, 100);
-    public Vector2 spacing { get; set; }
-    public GridConstraint constraint { get; set; }
-    public int constraintCount { get; set; } = 2;
+    private Vector2 cell = new(100, 100), gap;
+    private GridConstraint limit;
+    private int limitCount = 2;
+
+    public Vector2 cellSize { get => cell; set { cell = value; SettingChanged(); } }
+    public Vector2 spacing { get => gap; set { gap = value; SettingChanged(); } }
+    public GridConstraint constraint { get => limit; set { limit = value; SettingChanged(); } }
+    public int constraintCount { get => limitCount; set { limitCount = value; SettingChanged(); } }
 
     /// <summary>How many columns the grid has for this many children.</summary>
     public int Columns(int childCount)

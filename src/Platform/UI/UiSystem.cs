@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Platform;
 
-/// <summary>A world's retained UI: layout groups rebuilt each frame, and the widget under the pointer.</summary>
+/// <summary>A world's retained UI: layout groups rebuilt at the start of a frame, and the widget under the pointer.</summary>
 public sealed class UiSystem : IFrameModule
 {
     private readonly World world;
@@ -34,12 +34,36 @@ public sealed class UiSystem : IFrameModule
         for (int i = 0; i < groups.Count; i++)
             if (groups[i] is var g && g && g.isActiveAndEnabled) order.Add((DepthOf(g), i, g));
         order.Sort(DeepestFirst);
+        // A pass that changed nothing leaves the rectangles as the next one would place them: until something a
+        // layout reads changes, or other groups are up, the passes are skipped.
+        if (settledAt == world.LayoutChanges && SameGroups(order))
+        {
+            order.Clear();
+            return;
+        }
+        long before = world.LayoutChanges;
+        bool failed = false;
         foreach (var (_, _, g) in order)
         {
             try { g.Rebuild(); }
-            catch (Exception e) { world.Log.HookFailed(g, "layout", e); }
+            catch (Exception e) { failed = true; world.Log.HookFailed(g, "layout", e); }
         }
+        // a failing layout fails (and is logged) in every pass
+        settledAt = !failed && world.LayoutChanges == before ? before : -1;
+        lastGroups.Clear();
+        foreach (var (_, _, g) in order) lastGroups.Add(g);
         order.Clear();
+    }
+
+    // the change count at the end of the last pass when that pass changed nothing, else -1; and the groups it rebuilt, in order
+    private long settledAt = -1;
+    private readonly List<LayoutGroup> lastGroups = new();
+
+    private bool SameGroups(List<(int Depth, int Index, LayoutGroup Group)> order)
+    {
+        if (order.Count != lastGroups.Count) return false;
+        for (int i = 0; i < order.Count; i++) if (!ReferenceEquals(order[i].Group, lastGroups[i])) return false;
+        return true;
     }
 
     private readonly List<(int Depth, int Index, LayoutGroup Group)> rebuildOrder = new();

@@ -243,10 +243,7 @@ public class ImmediateGuiTests
     [Fact]
     public void APassHandedOutKeepsItsDrawsWhileTheHistoryMovesOn()
     {
-        var game = new TestGame();
-        game.Spawn("ticker", new Ticker());
-        var gui = GuiOf(game);
-        gui.HistoryLimit = 3;
+        var (game, gui) = TickerKeepingThreePasses();
         game.Step(2);
         var kept = gui.LastPass!;
         var keptLines = kept.Draws.Select(d => d.ToString()).ToList();
@@ -263,6 +260,23 @@ public class ImmediateGuiTests
         // the same draw on a still screen is one value in every pass, and equal to a fresh one
         Assert.Same(passes[1].Draws[1], passes[2].Draws[1]);
         Assert.Equal(kept.Draws[1], passes[2].Draws[1]);
+    }
+
+    [Fact]
+    public void ADrawCarriedOnIsNotRefilledWhileALaterPassHoldsIt()
+    {
+        var (game, gui) = TickerKeepingThreePasses();
+        game.Step(12);  // nothing handed out: the passes leaving the history give their draws back, but only those no later pass holds
+        foreach (var p in gui.Passes) Assert.Equal(new[] { "frame " + p.Frame, "still" }, p.Draws.Select(d => d.Text));
+    }
+
+    private static (TestGame, ImmediateGui) TickerKeepingThreePasses()
+    {
+        var game = new TestGame();
+        game.Spawn("ticker", new Ticker());
+        var gui = GuiOf(game);
+        gui.HistoryLimit = 3;
+        return (game, gui);
     }
 
     private sealed class Ticker : Behaviour

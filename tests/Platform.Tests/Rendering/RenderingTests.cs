@@ -45,6 +45,50 @@ public class RenderingTests
         Assert.Equal(0.3f, ray.origin.X, 4);
     }
 
+    // A camera on a turned, scaled holder on a moving body projects a point and then one thing up its chain
+    // changes: it projects as a camera first put where it now is, bit for bit, and its view planes agree.
+    [Theory]
+    [InlineData("body moves")]
+    [InlineData("holder turns")]
+    [InlineData("body scales")]
+    [InlineData("camera moves")]
+    [InlineData("camera re-parented")]
+    [InlineData("field of view")]
+    public void ProjectionFollowsEveryChangeUpTheCamerasParents(string change)
+    {
+        var game = new TestGame();
+        RenderState.For(game.World).Screen.Resize(200, 100);
+        var point = new Vector3(3, 2, 20);
+        var (cam, fresh) = game.Do(() =>
+        {
+            var body = game.World.CreateObject("body", new Vector3(1, 0, -2));
+            var holder = game.World.CreateObject("holder", body.transform);
+            holder.transform.localRotation = MathX.Euler(5, 10, 0);
+            holder.transform.localScale = new Vector3(1, 2, 1);
+            var cam = holder.AddComponent(new Camera { fieldOfView = 70f });
+            cam.transform.localPosition = new Vector3(0, 0.5f, 0.1f);
+            cam.WorldToScreenPoint(point);
+            switch (change)
+            {
+                case "body moves": body.transform.position += new Vector3(0, 0, 1); break;
+                case "holder turns": holder.transform.localRotation = MathX.Euler(5, 12, 0); break;
+                case "body scales": body.transform.localScale = new Vector3(1, 2, 1); break;
+                case "camera moves": cam.transform.localPosition = new Vector3(0, 0.6f, 0.1f); break;
+                case "camera re-parented": holder.transform.SetParent(null, keepWorldPose: false); break;
+                case "field of view": cam.fieldOfView = 60f; break;
+            }
+            var twin = game.World.CreateObject("twin", holder.transform.parent);
+            twin.transform.localPosition = holder.transform.localPosition;
+            twin.transform.localRotation = holder.transform.localRotation;
+            twin.transform.localScale = holder.transform.localScale;
+            return (cam, twin.AddComponent(new Camera { fieldOfView = cam.fieldOfView }));
+        });
+        var p = cam.WorldToScreenPoint(point);
+        var q = fresh.WorldToScreenPoint(point);
+        Assert.True(MathX.SameBits(p, q), $"{p} != {q}");
+        Assert.Equal(fresh.FrustumPlanes(), cam.FrustumPlanes());
+    }
+
     [Theory]
     [InlineData(0f, 0f, 10f, 0.5f, true)]      // straight ahead
     [InlineData(0f, 0f, -10f, 0.5f, false)]    // behind

@@ -221,6 +221,46 @@ public class WidgetTests
         Assert.Equal(40 + 3 * 40, outer.GetComponent<RectTransform>()!.height);
     }
 
+    // A list of three 40-pixel rows 2 apart, laid out and left alone for some frames, then one change: the
+    // next frame places the rows as a first layout would.
+    [Theory]
+    [InlineData("resize", 144f, 2, 104f)]
+    [InlineData("deactivate", 82f, 2, 42f)]
+    [InlineData("add", 166f, 3, 126f)]
+    [InlineData("destroy", 82f, 2, 42f)]
+    [InlineData("move out", 82f, 2, 42f)]
+    [InlineData("reorder", 124f, 2, 0f)]
+    [InlineData("spacing", 140f, 2, 100f)]
+    [InlineData("padding", 132f, 2, 92f)]
+    [InlineData("moved by hand", 124f, 2, 84f)]
+    public void ASettledLayoutFollowsEachChangeItReads(string change, float height, int row, float y)
+    {
+        var game = new TestGame();
+        var list = Ui(game, "Content", new Rect(0, 0, 300, 0));
+        var group = game.Do(() => list.AddComponent(new VerticalLayoutGroup { spacing = 2, resizeToFit = true }));
+        var rows = Enumerable.Range(0, 3).Select(i => Ui(game, "row" + i, new Rect(0, 0, 300, 40), list.transform)).ToList();
+        for (int i = 0; i < 3; i++) game.Step();
+        RectTransform Rect(GameObject go) => go.GetComponent<RectTransform>()!;
+        game.Do(() =>
+        {
+            switch (change)
+            {
+                case "resize": Rect(rows[0]).height = 60; break;
+                case "deactivate": rows[1].SetActive(false); break;
+                case "add": rows.Add(Ui(game, "row3", new Rect(0, 0, 300, 40), list.transform)); break;
+                case "destroy": EngineObject.DestroyImmediate(rows[0]); break;
+                case "move out": rows[0].transform.SetParent(null); break;
+                case "reorder": rows[2].transform.SetAsFirstSibling(); break;
+                case "spacing": group.spacing = 10; break;
+                case "padding": group.padding = new RectOffset(top: 8); break;
+                case "moved by hand": Rect(rows[2]).anchoredPosition = new Vector2(5, 5); break;
+            }
+        });
+        game.Step();
+        Assert.Equal(height, Rect(list).height);
+        Assert.Equal(y, Rect(rows[row]).anchoredPosition.Y);
+    }
+
     [Fact]
     public void CopiedWidgetsKeepTheirOwnListenerLists()
     {
