@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using NetProtocol;
 
@@ -84,7 +85,7 @@ public sealed class ViewStream
 
     private void Write(in WireValue value)
     {
-        if (!IsWriting) throw new InvalidOperationException("this stream is being read");
+        if (!IsWriting) Misused();
         Add(value);
     }
 
@@ -100,12 +101,20 @@ public sealed class ViewStream
     public void SendNext(bool value) => Write(WireValue.Of(value));
     public void SendNext(string? value) => Write(WireValue.Of(value));
 
+    // every value of every update goes through here: what is thrown is made elsewhere, which keeps this small
+    // enough to be compiled into the readers
     private ref readonly WireValue Next()
     {
-        if (IsWriting) throw new InvalidOperationException("this stream is being written");
-        if (_next >= _count) throw new ViewStreamException($"stream read past its {_count} values");
+        if (IsWriting) Misused();
+        if (_next >= _count) PastTheEnd();
         return ref _values[_first + _next++];
     }
+
+    [DoesNotReturn]
+    private void Misused() => throw new InvalidOperationException(IsWriting ? "this stream is being written" : "this stream is being read");
+
+    [DoesNotReturn]
+    private void PastTheEnd() => throw new ViewStreamException($"stream read past its {_count} values");
 
     /// <summary>The next value as an object (a number or vector boxed).</summary>
     public object? ReceiveNext() => Next().ToObject();
@@ -115,9 +124,16 @@ public sealed class ViewStream
     {
         int index = _next;
         if (Next().Is<T>(out var typed)) return typed;
+        NotOfType(index, typeof(T));
+        return default!;
+    }
+
+    [DoesNotReturn]
+    private void NotOfType(int index, Type wanted)
+    {
         _next = _count;
         var value = _values[_first + index].ToObject();
-        throw new ViewStreamException($"stream value {index + 1} is {value?.GetType().Name ?? "null"}, not {typeof(T).Name}");
+        throw new ViewStreamException($"stream value {index + 1} is {value?.GetType().Name ?? "null"}, not {wanted.Name}");
     }
 }
 
