@@ -119,9 +119,10 @@ public class PlayerDamage : NetworkBehaviour
         fadeValue += (0 - fadeValue) * k;
         fadeValueB += (0 - fadeValueB) * k;
         fadeValueC += (0 - fadeValueC) * k;
+        // only a shaken player turns the camera: the copies of the others never look for it
+        if (camRot == new Quaternion(0, 0, 0, 0)) return;
         var cam = Camera.main;
-        if (cam != null && camRot != new Quaternion(0, 0, 0, 0))
-            cam.transform.localRotation = Quaternion.Slerp(cam.transform.localRotation, camRot, MathX.Clamp01(15 * Clock.DeltaTime));
+        if (cam != null) cam.transform.localRotation = Quaternion.Slerp(cam.transform.localRotation, camRot, MathX.Clamp01(15 * Clock.DeltaTime));
     }
 
     // ---- damage entries (on the client that judged the hit) ----
