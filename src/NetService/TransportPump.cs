@@ -13,7 +13,7 @@ namespace NetService;
 /// three cores, and a full service spent about a tenth more CPU per room than with this one thread per transport.
 /// (Waking less often is not what it saves: making a busy pump sleep between polls cut its wake-ups fifteenfold and
 /// its CPU not at all.) Relays also leave as soon as the relay pass has handed them over, instead of at the sending
-/// thread's next pass. Linux only (poll and eventfd).
+/// thread's next pass. Linux only (ppoll and eventfd).
 /// </summary>
 internal sealed class TransportPump : IDisposable
 {
@@ -28,8 +28,15 @@ internal sealed class TransportPump : IDisposable
         public short Revents;
     }
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public nint Seconds;
+        public nint Nanoseconds;
+    }
+
     [DllImport("libc", SetLastError = true)]
-    private static extern unsafe int poll(PollFd* fds, nuint count, int timeout);
+    private static extern unsafe int ppoll(PollFd* fds, nuint count, TimeSpec* timeout, void* signalMask);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int eventfd(uint initial, int flags);
@@ -52,6 +59,7 @@ internal sealed class TransportPump : IDisposable
     private volatile bool _stopping;
     private int _woken, _flushAsked;
     private long _lastUpdate;
+    private long _wakes;
 
     private readonly PackedQueue<NetPeer> _relays = new();
     private readonly List<(NetPeer Peer, ReadOnlyMemory<byte> Bytes)> _takenRelays = [];
@@ -68,6 +76,9 @@ internal sealed class TransportPump : IDisposable
         _fds[^1] = new PollFd { Fd = _wake, Events = PollIn };
         _thread = new Thread(Run) { IsBackground = true, Name = "TransportPump" };
     }
+
+    /// <summary>How many times the pump's wait has returned so far.</summary>
+    internal long Wakes => Interlocked.Read(ref _wakes);
 
     public void Start()
     {
@@ -97,9 +108,13 @@ internal sealed class TransportPump : IDisposable
         long updateTicks = Stopwatch.Frequency * _updateMilliseconds / 1000;
         while (!_stopping)
         {
+            // To the nanosecond: a wait in whole milliseconds would come out as none for the last millisecond
+            // before each periodic pass, and the pump would spin through it: idle, some sixty thousand waits a second.
             long now = Stopwatch.GetTimestamp();
-            int timeout = (int)Math.Clamp((_lastUpdate + updateTicks - now) * 1000 / Stopwatch.Frequency, 0, _updateMilliseconds);
-            fixed (PollFd* p = _fds) poll(p, (nuint)_fds.Length, timeout);
+            long waitNs = (long)(Math.Clamp(_lastUpdate + updateTicks - now, 0, updateTicks) * (1e9 / Stopwatch.Frequency));
+            var timeout = new TimeSpec { Seconds = (nint)(waitNs / 1_000_000_000), Nanoseconds = (nint)(waitNs % 1_000_000_000) };
+            fixed (PollFd* p = _fds) ppoll(p, (nuint)_fds.Length, &timeout, null);
+            Interlocked.Increment(ref _wakes);
             if ((_fds[^1].Revents & PollIn) != 0)
             {
                 ulong value;

@@ -70,16 +70,8 @@ public class StreamValueTests
             for (int i = 0; i < names.Length; i++) Assert.True(cache.TryGet(names[i], out var s) && ReferenceEquals(s, kept[i]));
     }
 
-    private sealed class Collect : IStreamEventSink
-    {
-        public readonly List<string> Seen = [];
-        public void Entry(int sender, double serverTime, int viewId, ReadOnlySpan<WireValue> values)
-        {
-            var parts = new List<string>();
-            foreach (var v in values) parts.Add(Show(v.ToObject()));
-            Seen.Add($"{sender}@{serverTime}:{viewId}=[{string.Join(",", parts)}]");
-        }
-    }
+    private static List<string> Read(StreamBatch batch) =>
+        Enumerable.Range(0, batch.Count).Select(i => $"{batch.SenderAt(i)}@{batch.ServerTime}:{batch.ViewIdAt(i)}=[{string.Join(",", batch.ValuesAt(i).Select(v => Show(v.ToObject())))}]").ToList();
 
     private static string Show(object? v) => v switch
     {
@@ -100,6 +92,8 @@ public class StreamValueTests
             new StreamUpdate(2, [new StreamEntry(2001, [new ActorRef(1), new object?[] { 1, "x" }, 3L, 2.5, (byte)1, new[] { 1f }])]),
         ]));
         var reader = new StreamEventReader();
+        // one batch filled again for each, as a client keeps it
+        var batch = new StreamBatch();
         var rng = new Random(11);
         int agreedValid = 0;
         for (int i = 0; i < 3000; i++)
@@ -108,12 +102,10 @@ public class StreamValueTests
             bool decoded = MessageCodec.TryDecode(bytes, out var m, out var error);
             bool isBatch = StreamEventReader.IsStreamEvent(bytes);
             if (!isBatch) { Assert.False(decoded && m is StreamEventMessage); continue; }
-            bool checkedOk = reader.TryCheck(bytes, out var checkError);
-            Assert.Equal(decoded, checkedOk);
-            if (!decoded) { Assert.Equal(error, checkError); continue; }
-            var sink = new Collect();
-            Assert.True(reader.TryRead(bytes, sink));
-            Assert.Equal(Decoded((StreamEventMessage)m!), sink.Seen);
+            bool read = reader.TryRead(bytes, batch, out var readError);
+            Assert.Equal(decoded, read);
+            if (!decoded) { Assert.Equal(error, readError); Assert.Equal(0, batch.Count); continue; }
+            Assert.Equal(Decoded((StreamEventMessage)m!), Read(batch));
             agreedValid++;
         }
         Assert.True(agreedValid > 50);

@@ -37,6 +37,20 @@ public class TransportPumpTests
     }
 
     [Fact]
+    public void AnIdlePumpSleepsUntilItsPeriodicPass()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var served = new PumpedTransport();
+        Thread.Sleep(100);
+        long before = served.Pump.Wakes;
+        Thread.Sleep(500);
+        long wakes = served.Pump.Wakes - before;
+        // A pass every 10 ms is 50 wakes; a wait cut to whole milliseconds spun through the last one of each
+        // period, hundreds of wakes a period.
+        Assert.InRange(wakes, 1, 150);
+    }
+
+    [Fact]
     public void RelaysHandedToThePumpLeaveInOrderAndOnesForAPeerGoneAreDropped()
     {
         if (!OperatingSystem.IsLinux()) return;

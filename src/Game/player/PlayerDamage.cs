@@ -119,10 +119,11 @@ public class PlayerDamage : NetworkBehaviour
         fadeValue += (0 - fadeValue) * k;
         fadeValueB += (0 - fadeValueB) * k;
         fadeValueC += (0 - fadeValueC) * k;
-        // only a shaken player turns the camera: the copies of the others never look for it
+        // the kick is looked at first: a copy of another player never has one, and finding the camera is a walk
         if (camRot == new Quaternion(0, 0, 0, 0)) return;
         var cam = Camera.main;
-        if (cam != null) cam.transform.localRotation = Quaternion.Slerp(cam.transform.localRotation, camRot, MathX.Clamp01(15 * Clock.DeltaTime));
+        if (cam != null)
+            cam.transform.localRotation = Quaternion.Slerp(cam.transform.localRotation, camRot, MathX.Clamp01(15 * Clock.DeltaTime));
     }
 
     // ---- damage entries (on the client that judged the hit) ----

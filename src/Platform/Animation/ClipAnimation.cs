@@ -22,6 +22,7 @@ public sealed class ClipAnimation : Behaviour
     private int playingCount;
     private ClipState? firstPlaying;
     private bool liveStale;
+    private long playingChanges;
     // Whether any queued play is listed, kept as the clones list changes: a frame's step without queued plays
     // need not look at that list.
     private bool anyClones;
@@ -32,6 +33,12 @@ public sealed class ClipAnimation : Behaviour
     // How many of this component's states play now (kept by the states as they start and stop; a state
     // taken off the lists while playing still counts, so this never falls short of the listed ones playing).
     internal int Playing;
+
+    /// <summary>
+    /// Counts the changes to which states play and which are listed (every one that makes the playing states be
+    /// listed anew): until it moves on, <see cref="IsPlaying"/> gives the same answer for the same name.
+    /// </summary>
+    public long PlayingChanges => playingChanges;
 
     /// <summary>The default clip, played by <see cref="Play()"/> and on start when <see cref="playAutomatically"/>.</summary>
     public AnimationClip? clip { get; set; }
@@ -56,7 +63,7 @@ public sealed class ClipAnimation : Behaviour
         playingStates = new();
         playingCount = 0;
         firstPlaying = null;
-        liveStale = true;
+        StatesChanged();
         anyClones = false;
         Playing = 0;   // the copies count themselves in as they are adopted
         initialClips = new(initialClips);
@@ -80,10 +87,16 @@ public sealed class ClipAnimation : Behaviour
         if (clip is not null && !states.ContainsKey(clip.name)) AddClip(clip, clip.name);
     }
 
-    private void Adopt(ClipState s) { states[s.name] = s; order.RemoveAll(o => o.name == s.name); order.Add(s); liveStale = true; }
+    private void Adopt(ClipState s) { states[s.name] = s; order.RemoveAll(o => o.name == s.name); order.Add(s); StatesChanged(); }
 
     /// <summary>A state started or stopped: the playing ones are listed anew when next asked for.</summary>
-    internal void PlayingChanged() => liveStale = true;
+    internal void PlayingChanged() => StatesChanged();
+
+    private void StatesChanged()
+    {
+        liveStale = true;
+        playingChanges++;
+    }
 
     private List<ClipState> PlayingStates()
     {
@@ -119,7 +132,7 @@ public sealed class ClipAnimation : Behaviour
     /// <summary>The clones list changed: the playing ones are listed anew, and a frame's step knows whether to look at it.</summary>
     private void ClonesChanged()
     {
-        liveStale = true;
+        StatesChanged();
         anyClones = clones.Count > 0;
     }
 

@@ -37,16 +37,13 @@ public sealed class NetworkSession
     private sealed record LinkLost(IClientLink? Link, string Reason) : NetMessage { public override MessageKind Kind => (MessageKind)255; }
 
     /// <summary>
-    /// A relayed stream batch as it came (checked whole): it is read straight into the views when its turn comes.
-    /// Several come every tick, so an entry is used again once its batch has been read (<see cref="Arrival"/>,
-    /// <see cref="Done"/>); one that waits in the queue is nobody else's meanwhile.
+    /// A relayed stream batch as it was read (checked whole, its bytes given back): it goes into the views when
+    /// its turn comes. Several come every tick, so an entry is used again once its batch has been handed on
+    /// (<see cref="Arrival"/>, <see cref="Done"/>); one that waits in the queue is nobody else's meanwhile.
     /// </summary>
     private sealed record ArrivedStreams : NetMessage
     {
-        public byte[] Payload = [];
-        public IClientLink? Link;
-        /// <summary>The view of each of its entries, in order, as the check found them.</summary>
-        public readonly List<int> ViewIds = [];
+        public readonly StreamBatch Batch = new();
         public override MessageKind Kind => MessageKind.StreamEvent;
         public override Delivery Delivery => Delivery.Sequenced;
     }
@@ -65,33 +62,21 @@ public sealed class NetworkSession
 
     private readonly Stack<ArrivedCall> _spareCalls = new();
 
-    /// <summary>A batch checked whole into an entry of the queue; null (its bytes given back) when it is malformed.</summary>
+    /// <summary>A batch checked and read whole into an entry of the queue (its bytes given back); null when it is malformed.</summary>
     private ArrivedStreams? Arrival(byte[] payload, IClientLink link, out string error)
     {
         var a = _spareArrivals.Count > 0 ? _spareArrivals.Pop() : new ArrivedStreams();
-        if (!_streamReader.TryCheck(payload, out error, a.ViewIds))
-        {
-            link.Release(payload);
-            Spare(a);
-            return null;
-        }
-        a.Payload = payload;
-        a.Link = link;
-        return a;
+        bool read = _streamReader.TryRead(payload, a.Batch, out error);
+        link.Release(payload);
+        if (read) return a;
+        Done(a);
+        return null;
     }
 
-    /// <summary>The batch's bytes go back to its link and the entry to the spares.</summary>
+    /// <summary>The entry goes to the spares, holding nothing of its batch.</summary>
     private void Done(ArrivedStreams a)
     {
-        a.Link!.Release(a.Payload);
-        a.Payload = [];
-        a.Link = null;
-        Spare(a);
-    }
-
-    private void Spare(ArrivedStreams a)
-    {
-        a.ViewIds.Clear();
+        a.Batch.Clear();
         if (_spareArrivals.Count < 64) _spareArrivals.Push(a);
     }
 
@@ -775,7 +760,7 @@ public sealed class NetworkSession
             switch (e.Kind)
             {
                 case LinkEventKind.Message when StreamEventReader.IsStreamEvent(e.Payload):
-                    // a batch waits in the queue as it came, its bytes given back once it is read
+                    // a batch is read as it is checked, and waits in the queue as its values
                     if (Arrival(e.Payload!, link, out var streamError) is { } batch) _incoming.Enqueue(batch);
                     else _log(NetLogLevel.Error, "dropped a malformed message from the service: " + streamError);
                     break;
@@ -1013,10 +998,7 @@ public sealed class NetworkSession
                     break;
                 }
             case ArrivedStreams m:
-                _streamDelivery.Begin(m.ViewIds);
-                try { _streamReader.TryRead(m.Payload, _streamDelivery); }
-                finally { _streamDelivery.End(); }
-                // read whole into the views, with nothing left referring to its bytes
+                _streamDelivery.Deliver(m.Batch);
                 Done(m);
                 break;
             case StreamEventMessage m:
@@ -1055,37 +1037,47 @@ public sealed class NetworkSession
     }
 
     /// <summary>
-    /// Hands each entry of a relayed batch to the host through one reading stream: no message, array or box is
-    /// made for it. An entry for a view that does not exist here is passed over, as before.
+    /// Hands each entry of a relayed batch to the host through one reading stream, which reads the values where
+    /// the batch holds them: no message, array or box is made for it. An entry for a view that does not exist
+    /// here is passed over, as before.
     /// </summary>
-    private sealed class StreamDelivery(NetworkSession session) : IStreamEventSink
+    private sealed class StreamDelivery(NetworkSession session)
     {
         private readonly ViewStream _stream = ViewStream.ForReading();
         private bool _inUse;
-        // The views of the batch being read, in the order of its entries, and how many entries have come: a
-        // batch reaches some fifty views in turn, each scattered in memory, and reaching each one cold was most
-        // of an update. While one entry is handled, what the next ones reach first is asked for, a step further
-        // for each nearer one: the state of the third next, the view of the second next (its state asked for
-        // an entry ago) and the object and observer of the next (its view asked for an entry ago).
-        private List<int>? _upcoming;
+        // The batch being handed on and how many of its entries have come: a batch reaches some fifty views in
+        // turn, each scattered in memory, and reaching each one cold was most of an update. While one entry is
+        // handled, what the next ones reach first is asked for, a step further for each nearer one: the state of
+        // the third next, the view of the second next (its state asked for an entry ago) and the object and
+        // observer of the next (its view asked for an entry ago).
+        private StreamBatch? _upcoming;
         private int _entries;
         private readonly NetworkViewState?[] _ahead = new NetworkViewState?[4];
 
-        public void Begin(List<int> viewIds)
+        public void Deliver(StreamBatch batch)
         {
-            _upcoming = viewIds;
+            // a batch handed on from inside another one's entry is handed on without looking ahead
+            if (_upcoming is not null || _inUse)
+            {
+                for (int i = 0; i < batch.Count; i++) Entry(batch, i);
+                return;
+            }
+            _upcoming = batch;
             _entries = 0;
-            for (int i = 0; i < 3; i++) CacheHints.Prefetch(_ahead[i] = StateAt(i));
-        }
-
-        public void End()
-        {
-            _upcoming = null;
-            Array.Clear(_ahead);
+            try
+            {
+                for (int i = 0; i < 3; i++) CacheHints.Prefetch(_ahead[i] = StateAt(i));
+                for (int i = 0; i < batch.Count; i++) Entry(batch, i);
+            }
+            finally
+            {
+                _upcoming = null;
+                Array.Clear(_ahead);
+            }
         }
 
         private NetworkViewState? StateAt(int entry) =>
-            entry < _upcoming!.Count ? session._views.GetValueOrDefault(_upcoming[entry]) : null;
+            entry < _upcoming!.Count ? session._views.GetValueOrDefault(_upcoming.ViewIdAt(entry)) : null;
 
         private void LoadAhead()
         {
@@ -1095,15 +1087,16 @@ public sealed class NetworkSession
             if (_ahead[(n + 1) & 3] is { Tag: NetworkView next }) next.LoadForUpdate();
         }
 
-        public void Entry(int sender, double serverTime, int viewId, ReadOnlySpan<WireValue> values)
+        private void Entry(StreamBatch batch, int entry)
         {
-            if (_upcoming is not null && !_inUse) LoadAhead();
-            if (!session._views.TryGetValue(viewId, out var view)) return;
+            if (!_inUse && ReferenceEquals(batch, _upcoming)) LoadAhead();
+            if (!session._views.TryGetValue(batch.ViewIdAt(entry), out var view)) return;
             // an update handled from inside another one's reading gets a stream of its own
             var stream = _inUse ? ViewStream.ForReading() : _stream;
-            var info = new RpcInfo(session.ResolvePlayer(sender), false, serverTime);
-            stream.ResetForReading(values);
-            for (int i = 0; i < values.Length; i++)
+            var info = new RpcInfo(session.ResolvePlayer(batch.SenderAt(entry)), false, batch.ServerTime);
+            var values = batch.ValuesAt(entry);
+            stream.ReadOver(values);
+            for (int i = 0; i < values.Count; i++)
                 if (values[i].Reference is ActorRef or object?[]) stream.Replace(i, WireValue.Of(session.FromWire(values[i].Reference)));
             bool outer = !_inUse;
             _inUse = true;

@@ -8,11 +8,15 @@ internal sealed class RemoteCallInvoker
 {
     /// <summary>
     /// A remote-callable method with what binding it needs: its parameter types, whether the last one takes the
-    /// sender info, and an invoker that takes the arguments one by one (no array for a call of up to four).
+    /// sender info, and how it is called: through a typed delegate bound to it where its shape allows (every world
+    /// binds its own, and an invoker of its own made every world emit and compile a stub of its own for each
+    /// method), otherwise through an invoker that takes the arguments one by one (no array for a call of up to four).
     /// </summary>
     private sealed record Callable(MethodInfo Method, Type[] Parameters, bool WantsInfo)
     {
-        public MethodInvoker Invoker { get; } = MethodInvoker.Create(Method);
+        public Func<Component, object?[], RpcInfo, object?>? Direct { get; } = TypedCall.For(Method, Parameters, WantsInfo);
+        private MethodInvoker? _invoker;
+        public MethodInvoker Invoker => _invoker ??= MethodInvoker.Create(Method);
     }
 
     // The sender info goes to a method in a box; this one box serves every call, filled just before each:
@@ -95,6 +99,7 @@ internal sealed class RemoteCallInvoker
     /// <summary>Calls the method with the arguments (and the sender info last when it wants it); what the method throws comes out as it is.</summary>
     private object? Call(Callable m, Component component, object?[] args, RpcInfo info)
     {
+        if (m.Direct is { } direct) return direct(component, args, info);
         object? last = null;
         if (m.WantsInfo)
         {

@@ -13,7 +13,8 @@ namespace Platform.Networking;
 public sealed class ViewStream
 {
     private WireValue[] _values = new WireValue[8];
-    private int _count, _next;
+    // a reading stream reads an update where its values are held (a part of a batch), from the first on
+    private int _first, _count, _next;
 
     private ViewStream(bool writing) => IsWriting = writing;
 
@@ -35,12 +36,17 @@ public sealed class ViewStream
 
     internal static ViewStream ForReading() => new(false);
 
-    /// <summary>Gives a reading stream the next update's values (copied: the span is the reader's own).</summary>
-    internal void ResetForReading(ReadOnlySpan<WireValue> values)
+    /// <summary>
+    /// Gives a reading stream the next update's values where they are held, not copied: the batch they are part
+    /// of is read once, and is not filled again while they are read.
+    /// </summary>
+    internal void ReadOver(ArraySegment<WireValue> values)
     {
         if (IsWriting) throw new InvalidOperationException("this stream is being written");
-        Clear();
-        foreach (var v in values) Add(v);
+        _values = values.Array!;
+        _first = values.Offset;
+        _count = values.Count;
+        _next = 0;
     }
 
     private void Clear()
@@ -50,7 +56,7 @@ public sealed class ViewStream
     }
 
     /// <summary>Puts a value in as it arrived, for the session's reading: a player's reference becomes the player here.</summary>
-    internal void Replace(int index, WireValue value) => _values[index] = value;
+    internal void Replace(int index, WireValue value) => _values[_first + index] = value;
 
     public bool IsWriting { get; }
     public bool IsReading => !IsWriting;
@@ -62,7 +68,7 @@ public sealed class ViewStream
         get
         {
             var values = new object?[_count];
-            for (int i = 0; i < _count; i++) values[i] = _values[i].ToObject();
+            for (int i = 0; i < _count; i++) values[i] = _values[_first + i].ToObject();
             return values;
         }
     }
@@ -98,7 +104,7 @@ public sealed class ViewStream
     {
         if (IsWriting) throw new InvalidOperationException("this stream is being written");
         if (_next >= _count) throw new ViewStreamException($"stream read past its {_count} values");
-        return ref _values[_next++];
+        return ref _values[_first + _next++];
     }
 
     /// <summary>The next value as an object (a number or vector boxed).</summary>
@@ -110,7 +116,7 @@ public sealed class ViewStream
         int index = _next;
         if (Next().Is<T>(out var typed)) return typed;
         _next = _count;
-        var value = _values[index].ToObject();
+        var value = _values[_first + index].ToObject();
         throw new ViewStreamException($"stream value {index + 1} is {value?.GetType().Name ?? "null"}, not {typeof(T).Name}");
     }
 }

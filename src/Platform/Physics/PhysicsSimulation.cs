@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders closer than this count as touching for contact events.</summary>
     public float contactOffset { get; set; } = 0.01f;
 
+    /// <summary>Counts the rigid bodies attached to and removed from objects: with the re-parentings, what the body up an object's parents changes by.</summary>
+    internal long BodyChanges;
+
     internal void AddBody(Rigidbody b) { b.Owner = this; bodies.Add(b); }
     internal void RemoveBody(Rigidbody b) { bodies.Remove(b); b.Owner = null; }
 
@@ -74,7 +77,7 @@ public sealed partial class PhysicsWorld
     private void StepWheels(float step)
     {
         wheelBodies.Clear();
-        for (int i = 0; i < Wheels.Count; i++) wheelBodies.Add(Wheels[i].attachedRigidbody);
+        for (int i = 0; i < Wheels.Count; i++) wheelBodies.Add(Wheels[i].BodyAsOf(world.HierarchyChanges, BodyChanges));
         try
         {
             for (int i = 0; i < Wheels.Count; i++) Wheels[i].StepSuspension(step, wheelBodies[i]);

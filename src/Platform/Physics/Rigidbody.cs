@@ -182,6 +182,7 @@ public sealed class Rigidbody : Component
     internal override void OnAttached()
     {
         var physics = PhysicsWorld.Of(world);
+        physics.BodyChanges++;
         physics.AddBody(this);
         LastPosition = transform.position;
         foreach (var c in gameObject.GetComponentsInChildren<Collider>(includeInactive: true)) c.ResolveBody();
@@ -189,6 +190,7 @@ public sealed class Rigidbody : Component
 
     internal override void OnRemoved()
     {
+        PhysicsWorld.Of(world).BodyChanges++;
         Owner?.RemoveBody(this);
         foreach (var c in Colliders.ToArray()) { c.Body = null; c.BodyResolved = false; c.Owner?.BodyRemoved(c); }
         Colliders.Clear();

@@ -38,6 +38,10 @@ public sealed class WheelCollider : Component
     private float compression, lastCompression;
     private float spinDegrees;
     private WheelHit ground;
+    // The body up the parents as last looked up, and the counts of re-parentings and of bodies attached or removed
+    // then: it is the same body until one of them moves on.
+    private Rigidbody? body;
+    private long bodyAtParents = -1, bodyAtBodies = -1;
 
     public bool enabled { get; set; } = true;
     /// <summary>Suspension anchor in the object's local space; the wheel hangs below it.</summary>
@@ -57,6 +61,17 @@ public sealed class WheelCollider : Component
     public float rpm { get; private set; }
 
     public Rigidbody? attachedRigidbody => IsAttached ? gameObject.GetComponentInParent<Rigidbody>(includeInactive: true) : null;
+
+    /// <summary><see cref="attachedRigidbody"/>, looked up again only when the world's counts of re-parentings and of bodies moved on.</summary>
+    internal Rigidbody? BodyAsOf(long parents, long bodies)
+    {
+        if (parents != bodyAtParents || bodies != bodyAtBodies || !IsAttached)
+        {
+            body = attachedRigidbody;
+            (bodyAtParents, bodyAtBodies) = (parents, bodies);
+        }
+        return body;
+    }
 
     public bool GetGroundHit(out WheelHit hit)
     {
@@ -85,6 +100,7 @@ public sealed class WheelCollider : Component
         base.ResetForCopy();
         compression = lastCompression = spinDegrees = 0f;
         isGrounded = false; rpm = 0f; ground = default;
+        body = null; bodyAtParents = bodyAtBodies = -1;
     }
 
     /// <summary>One step of the suspension and the tyre, for the wheel's body as it is now (<see cref="attachedRigidbody"/>).</summary>

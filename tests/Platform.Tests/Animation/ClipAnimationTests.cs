@@ -110,6 +110,31 @@ public class ClipAnimationTests
         Assert.False(anim.IsPlaying("Idle"));
     }
 
+    // A caller keeps what it found playing for as long as the count of changes stands still: every change that can
+    // alter which states play under a name must move it on, or the caller goes on with a stale answer.
+    [Fact]
+    public void PlayingChangesMovesOnWithEveryChangeToWhatPlaysAndStandsWhileTheStatesOnlyAdvance()
+    {
+        var (game, anim) = Make(new AnimationClip("Walk", 1f, WrapMode.Loop), new AnimationClip("Run", 1f, WrapMode.Loop), new AnimationClip("Hit", 0.1f));
+        void Moves(Action change, bool moves = true)
+        {
+            long before = anim.PlayingChanges;
+            game.Do(change);
+            if (moves) Assert.NotEqual(before, anim.PlayingChanges); else Assert.Equal(before, anim.PlayingChanges);
+        }
+        Moves(() => anim.Play("Walk"));
+        Moves(() => anim.Play("Walk"), moves: false);                   // already playing
+        Moves(() => game.RunSeconds(0.5f), moves: false);               // a looping clip only advances
+        Moves(() => anim.CrossFade("Run", 0.1f));
+        Moves(() => game.RunSeconds(0.2f));                             // the faded-out walk stops
+        Moves(() => anim.Blend("Hit", 1f, 0f));
+        Moves(() => game.RunSeconds(0.2f));                             // a Once clip ends
+        Moves(() => anim.CrossFadeQueued("Walk", 0.1f));
+        Moves(() => anim.AddClip(new AnimationClip("Idle", 1f), "Run"));
+        Moves(() => anim.RemoveClip("Walk"));
+        Moves(() => anim.Stop());
+    }
+
     [Fact]
     public void QueuedCrossFadeStartsWhenTheOthersCompleteWithItsOwnSpeed()
     {

@@ -50,6 +50,27 @@ public class WheelTests
         Assert.Equal(0.35f, pos.Y, 1);                            // wheel centre one radius above the floor
     }
 
+    // The wheels keep the body they found up their parents until a body comes or goes or a wheel is moved.
+    [Fact]
+    public void AWheelHoldsUpTheBodyUpItsParentsAsBodiesComeAndGoAndAsItIsMoved()
+    {
+        var game = new TestGame();
+        var car = BuildCar(game);
+        game.RunSeconds(0.5f);
+        Assert.All(car.Wheels, w => Assert.True(w.isGrounded));
+        game.Do(() => World.Current.DestroyImmediate(car.Body));
+        game.RunSeconds(0.05f);
+        Assert.All(car.Wheels, w => Assert.False(w.isGrounded));       // nothing to hold up
+        var body = game.Do(() => car.Wheels[0].transform.parent!.gameObject.AddComponent(new Rigidbody { mass = 200f }));
+        game.RunSeconds(0.05f);
+        Assert.All(car.Wheels, w => Assert.True(w.isGrounded));
+        game.Do(() => car.Wheels[0].transform.SetParent(World.Current.CreateObject("Trailer", new Vector3(10, 1.2f, 0)).transform));
+        game.RunSeconds(0.05f);
+        Assert.False(car.Wheels[0].isGrounded);                         // under an object without a body
+        Assert.All(car.Wheels[1..], w => Assert.True(w.isGrounded));
+        Assert.Same(body, car.Wheels[1].attachedRigidbody);
+    }
+
     [Fact]
     public void ACarDrivesForwardTurnsWithTheFrontWheelsAndBrakesToAStop()
     {
