@@ -30,25 +30,28 @@ public static class Gui
     internal static Rect Screen(Rect r) => S.ToScreen(r);
 
     // ---- drawing ----
+    // Each draw finds the world's GUI once: a pass makes many of them.
     public static void Label(Rect position, string? text) => Label(position, text, S.Skin.label);
-    public static void Label(Rect position, string? text, GuiStyle style) { if (Module.CanDraw()) Module.Draw(GuiDrawKind.Label, Screen(position), text, style); }
-    public static void Label(Rect position, Texture? image) { if (Module.CanDraw()) Module.Draw(GuiDrawKind.Label, Screen(position), "", S.Skin.label, image); }
+    public static void Label(Rect position, string? text, GuiStyle style) { var m = Module; if (m.CanDraw()) m.Draw(GuiDrawKind.Label, m.State.ToScreen(position), text, style); }
+    public static void Label(Rect position, Texture? image) { var m = Module; if (m.CanDraw()) m.Draw(GuiDrawKind.Label, m.State.ToScreen(position), "", m.State.Skin.label, image); }
 
     public static void Box(Rect position, string? text) => Box(position, text, S.Skin.box);
-    public static void Box(Rect position, string? text, GuiStyle style) { if (Module.CanDraw()) Module.Draw(GuiDrawKind.Box, Screen(position), text, style, style?.normal.background); }
-    public static void Box(Rect position, Texture? image) { if (Module.CanDraw()) Module.Draw(GuiDrawKind.Box, Screen(position), "", S.Skin.box, image); }
+    public static void Box(Rect position, string? text, GuiStyle style) { var m = Module; if (m.CanDraw()) m.Draw(GuiDrawKind.Box, m.State.ToScreen(position), text, style, style?.normal.background); }
+    public static void Box(Rect position, Texture? image) { var m = Module; if (m.CanDraw()) m.Draw(GuiDrawKind.Box, m.State.ToScreen(position), "", m.State.Skin.box, image); }
 
     public static void DrawTexture(Rect position, Texture? image, ScaleMode scaleMode = ScaleMode.StretchToFill, bool alphaBlend = true)
     {
-        if (image is null || !Module.CanDraw()) return;
-        Module.Draw(GuiDrawKind.Texture, Screen(position), "", null, image, scaleMode == ScaleMode.StretchToFill ? null : scaleMode.ToString());
+        if (image is null) return;
+        var m = Module;
+        if (!m.CanDraw()) return;
+        m.Draw(GuiDrawKind.Texture, m.State.ToScreen(position), "", null, image, scaleMode == ScaleMode.StretchToFill ? null : scaleMode.ToString());
     }
 
     // ---- controls ----
     /// <summary>True in the pass that a click landed on this button.</summary>
     public static bool Button(Rect position, string? text) => Button(position, text, S.Skin.button);
-    public static bool Button(Rect position, string? text, GuiStyle style) => Module.CanDraw() && Module.Draw(GuiDrawKind.Button, Screen(position), text, style) is not null;
-    public static bool Button(Rect position, Texture? image) => Module.CanDraw() && Module.Draw(GuiDrawKind.Button, Screen(position), "", S.Skin.button, image) is not null;
+    public static bool Button(Rect position, string? text, GuiStyle style) { var m = Module; return m.CanDraw() && m.Draw(GuiDrawKind.Button, m.State.ToScreen(position), text, style) is not null; }
+    public static bool Button(Rect position, Texture? image) { var m = Module; return m.CanDraw() && m.Draw(GuiDrawKind.Button, m.State.ToScreen(position), "", m.State.Skin.button, image) is not null; }
 
     /// <summary>True in each pass the button is held; an injected click holds it for one pass.</summary>
     public static bool RepeatButton(Rect position, string? text) => RepeatButton(position, text, S.Skin.button);
