@@ -224,37 +224,52 @@ public sealed class NetReader
     /// </summary>
     public bool TryReadValue(out WireValue value, StringCache? strings)
     {
+        // Streams read every value through here. A number or vector is gathered into one value made at the end,
+        // and what holds an object is read elsewhere: a value made in every case left the call a frame so large
+        // that clearing it on entry was a good part of reading a value.
         value = default;
         int start = _position;
         if (!TryReadByte(out var tagByte)) return false;
+        var kind = WireValue.Shape.Null;
+        Quaternion floats = default;
+        long bits = 0;
         switch ((ValueTag)tagByte)
         {
             case ValueTag.Null: return true;
-            case ValueTag.False: value = WireValue.Of(false); return true;
-            case ValueTag.True: value = WireValue.Of(true); return true;
-            case ValueTag.Byte: { if (!TryReadByte(out var v)) return false; value = WireValue.Of(v); return true; }
-            case ValueTag.Int: { if (!TryReadInt(out var v)) return false; value = WireValue.Of(v); return true; }
-            case ValueTag.Long: { if (!TryReadLong(out var v)) return false; value = WireValue.Of(v); return true; }
-            case ValueTag.Float: { if (!TryReadFloat(out var v)) return false; value = WireValue.Of(v); return true; }
-            case ValueTag.Double: { if (!TryReadDouble(out var v)) return false; value = WireValue.Of(v); return true; }
-            case ValueTag.Vector2: { if (!TryReadVector2(out var v)) return false; value = WireValue.Of(v); return true; }
-            case ValueTag.Vector3: { if (!TryReadVector3(out var v)) return false; value = WireValue.Of(v); return true; }
-            case ValueTag.Quaternion: { if (!TryReadQuaternion(out var v)) return false; value = WireValue.Of(v); return true; }
-            case ValueTag.String when strings is not null:
-                {
-                    if (!TryReadVarUInt(out var count) || count > WireLimits.MaxStringBytes || !Take((int)count, out var s)) return false;
-                    if (!strings.TryGet(s, out var text)) return false;
-                    value = WireValue.Of(text);
-                    return true;
-                }
+            case ValueTag.False: kind = WireValue.Shape.Bool; break;
+            case ValueTag.True: kind = WireValue.Shape.Bool; bits = 1; break;
+            case ValueTag.Byte: { if (!TryReadByte(out var v)) return false; kind = WireValue.Shape.Byte; bits = v; break; }
+            case ValueTag.Int: { if (!TryReadInt(out var v)) return false; kind = WireValue.Shape.Int; bits = v; break; }
+            case ValueTag.Long: { if (!TryReadLong(out var v)) return false; kind = WireValue.Shape.Long; bits = v; break; }
+            case ValueTag.Float: { if (!TryReadFloat(out var v)) return false; kind = WireValue.Shape.Float; floats = new Quaternion(v, 0, 0, 0); break; }
+            case ValueTag.Double: { if (!TryReadDouble(out var v)) return false; kind = WireValue.Shape.Double; bits = BitConverter.DoubleToInt64Bits(v); break; }
+            case ValueTag.Vector2: { if (!TryReadVector2(out var v)) return false; kind = WireValue.Shape.Vector2; floats = new Quaternion(v.X, v.Y, 0, 0); break; }
+            case ValueTag.Vector3: { if (!TryReadVector3(out var v)) return false; kind = WireValue.Shape.Vector3; floats = new Quaternion(v, 0); break; }
+            case ValueTag.Quaternion: { if (!TryReadQuaternion(out var v)) return false; kind = WireValue.Shape.Quaternion; floats = v; break; }
+            case ValueTag.String when strings is not null: return TryReadCachedString(out value, strings);
             default:
-                {
-                    _position = start;
-                    if (!TryReadValue(out object? boxed, 1)) return false;
-                    value = WireValue.Of(boxed);
-                    return true;
-                }
+                _position = start;
+                return TryReadBoxedValue(out value);
         }
+        value = new WireValue(kind, floats, bits);
+        return true;
+    }
+
+    private bool TryReadCachedString(out WireValue value, StringCache strings)
+    {
+        value = default;
+        if (!TryReadVarUInt(out var count) || count > WireLimits.MaxStringBytes || !Take((int)count, out var s)) return false;
+        if (!strings.TryGet(s, out var text)) return false;
+        value = WireValue.Of(text);
+        return true;
+    }
+
+    private bool TryReadBoxedValue(out WireValue value)
+    {
+        value = default;
+        if (!TryReadValue(out object? boxed, 1)) return false;
+        value = WireValue.Of(boxed);
+        return true;
     }
 
     /// <summary>Where the next read starts, from the start of the data.</summary>

@@ -18,7 +18,7 @@ public readonly struct WireValue
     private readonly object? _object;
     internal readonly Shape Kind;
 
-    private WireValue(Shape kind, Quaternion floats = default, long bits = 0, object? obj = null)
+    internal WireValue(Shape kind, Quaternion floats = default, long bits = 0, object? obj = null)
     {
         Kind = kind;
         Floats = floats;
