@@ -77,8 +77,6 @@ public sealed class GuiPass
 
     public long Frame { get; private set; }
     public List<GuiDraw> Draws { get; }
-    /// <summary>The draws this pass holds last, in drawing order: those the next pass drew anew.</summary>
-    internal List<GuiDraw> Ending { get; } = new();
     /// <summary>Counts the world's passes: the draws a pass holds last carry it.</summary>
     internal long Serial { get; private set; }
     /// <summary>Handed out (<see cref="ImmediateGui.LastPass"/>, <see cref="ImmediateGui.Passes"/>): never refilled.</summary>
@@ -96,7 +94,6 @@ public sealed class GuiPass
         Frame = frame;
         Serial = serial;
         Draws.Clear();
-        Ending.Clear();
     }
 
     public IEnumerable<GuiDraw> OfKind(GuiDrawKind kind) => Draws.Where(d => d.Kind == kind);

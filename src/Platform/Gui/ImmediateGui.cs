@@ -114,7 +114,6 @@ public sealed class ImmediateGui : IGuiModule
         FinishComponent();
         if (current is not null)
         {
-            if (previous is not null) NoteEnding(previous, current);
             history.Add(current);
             int over = history.Count - Math.Max(1, HistoryLimit);
             if (over > 0)
@@ -138,21 +137,9 @@ public sealed class ImmediateGui : IGuiModule
     private void Retire(GuiPass pass)
     {
         if (pass.Kept) return;
-        foreach (var d in pass.Ending) if (!d.Kept) spareDraws.Add(d);
+        foreach (var d in pass.Draws) if (!d.Kept && d.LastPass == pass.Serial) spareDraws.Add(d);
         pass.Draws.Clear();
-        pass.Ending.Clear();
         if (sparePasses.Count < 4) sparePasses.Add(pass);
-    }
-
-    // A draw is only ever carried on from the pass before, at the same place: one the next pass did not carry
-    // on is held last by this one. Noted now, by the places alone, a pass retires without looking at each
-    // of its draws long after.
-    private static void NoteEnding(GuiPass last, GuiPass next)
-    {
-        var was = last.Draws;
-        var now = next.Draws;
-        for (int i = 0; i < was.Count; i++)
-            if (i >= now.Count || !ReferenceEquals(was[i], now[i])) last.Ending.Add(was[i]);
     }
 
     private void FinishComponent()
