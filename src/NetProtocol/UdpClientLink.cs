@@ -86,6 +86,9 @@ public sealed class UdpClientLink : IClientLink
 
     private long _lastReport;
 
+    /// <summary>The round trip this link last reported to the service, in milliseconds; -1 before the first report.</summary>
+    public int ReportedRoundTripMs { get; private set; } = -1;
+
     /// <summary>Tells the service the transport's round-trip estimate once a second: it resends to this client by it.</summary>
     private void ReportRoundTrip()
     {
@@ -96,7 +99,9 @@ public sealed class UdpClientLink : IClientLink
         if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastReport, now).TotalSeconds < UdpDelivery.RoundTripReportSeconds) return;
         _lastReport = now;
         Span<byte> report = stackalloc byte[UdpDelivery.RoundTripReportBytes];
-        UdpDelivery.WriteRoundTripReport(report, _peer.RoundTripTime);
+        int roundTrip = _peer.RoundTripTime;
+        UdpDelivery.WriteRoundTripReport(report, roundTrip);
+        ReportedRoundTripMs = roundTrip;
         UdpDelivery.Send(_peer, report, Delivery.Sequenced);
     }
 

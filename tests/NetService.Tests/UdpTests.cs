@@ -348,11 +348,12 @@ public class UdpTests
         // Until the first report the service resends as the slowest link's estimate would allow; the client reports
         // once a second from a second after it connected.
         float capped = UdpDelivery.ResendDelayMs(host.ResendFixedMs, UdpDelivery.PingIntervalMs);
-        Assert.True(Until(() => peer.ResendFixedDelay < capped, Patience, a));
+        float before = peer.ResendFixedDelay;
+        if (a.Link.ReportedRoundTripMs < 0) Assert.Equal(capped, before);
+        Assert.True(Until(() => a.Link.ReportedRoundTripMs >= 0, Patience, a));
+        // A later report may be on its way while this reads: the delay follows whichever arrived last.
+        Assert.True(Until(() => peer.ResendFixedDelay == UdpDelivery.ResendDelayMs(host.ResendFixedMs, a.Link.ReportedRoundTripMs), Patience, a));
         Assert.Equal(0, peer.ResendRttMultiplier);
-        float expected = UdpDelivery.ResendDelayMs(host.ResendFixedMs, a.Link.TransportRoundTripMs);
-        // The client's estimate moves a little between its report and this reading.
-        Assert.InRange(peer.ResendFixedDelay, expected - 15, expected + 15);
         a.Link.Close();
     }
 }
