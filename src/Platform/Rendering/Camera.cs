@@ -24,10 +24,8 @@ public sealed class Camera : Behaviour
     public int pixelWidth => Render.Screen.Width;
     public int pixelHeight => Render.Screen.Height;
 
-    // Its world's rendering state, found once: a screen point asks for the screen's size several times,
-    // and the HUD asks for many points a frame.
-    private RenderState? render;
-    private RenderState Render => render ??= RenderState.For(world);
+    // the world keeps its rendering state at hand (a screen point asks for the screen's size several times)
+    private RenderState Render => RenderState.For(world);
 
     /// <summary>Width over height; the screen's unless set.</summary>
     public float aspect
@@ -42,7 +40,6 @@ public sealed class Camera : Behaviour
     internal override void ResetForCopy()
     {
         base.ResetForCopy();
-        render = null;
         links = new Link[4];
         linkCount = -1;
         tanFov = float.NaN;

@@ -32,13 +32,20 @@ public class WheelTests
         return new Car(body, wheels.ToArray());
     });
 
-    [Fact]
-    public void ACarRestsOnItsWheelsAboveTheGround()
+    /// <summary>A car built and left to settle for <paramref name="seconds"/>, on all four wheels by then.</summary>
+    private static (TestGame, Car) SettledCar(float seconds)
     {
         var game = new TestGame();
         var car = BuildCar(game);
-        game.RunSeconds(3f);
+        game.RunSeconds(seconds);
         Assert.All(car.Wheels, w => Assert.True(w.isGrounded));
+        return (game, car);
+    }
+
+    [Fact]
+    public void ACarRestsOnItsWheelsAboveTheGround()
+    {
+        var (game, car) = SettledCar(3f);
         Assert.True(car.Body.velocity.Length() < 0.05f, $"still moving {car.Body.velocity}");
         var bottom = game.Do(() => car.Body.GetComponent<BoxCollider>()!.bounds.min.Y);
         Assert.True(bottom > 0.05f, $"body bottom at {bottom}");
@@ -54,10 +61,7 @@ public class WheelTests
     [Fact]
     public void AWheelHoldsUpTheBodyUpItsParentsAsBodiesComeAndGoAndAsItIsMoved()
     {
-        var game = new TestGame();
-        var car = BuildCar(game);
-        game.RunSeconds(0.5f);
-        Assert.All(car.Wheels, w => Assert.True(w.isGrounded));
+        var (game, car) = SettledCar(0.5f);
         game.Do(() => World.Current.DestroyImmediate(car.Body));
         game.RunSeconds(0.05f);
         Assert.All(car.Wheels, w => Assert.False(w.isGrounded));       // nothing to hold up
