@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using NetProtocol;
 
 namespace NetService;
 
@@ -102,7 +103,7 @@ public sealed class UdpImpairProxy : IDisposable
             {
                 if (!_pending.TryPeek(out next, out var due)) { Monitor.Wait(_gate, 50); continue; }
                 var wait = due - _clock.Elapsed.TotalSeconds;
-                if (wait > 0) { Monitor.Wait(_gate, TimeSpan.FromSeconds(Math.Min(wait, 0.05))); continue; }
+                if (wait > 0) { Monitor.Wait(_gate, WaitTimeout.Milliseconds(TimeSpan.FromSeconds(Math.Min(wait, 0.05)))); continue; }
                 _pending.Dequeue();
                 Forwarded++;
             }

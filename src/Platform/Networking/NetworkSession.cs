@@ -746,7 +746,7 @@ public sealed class NetworkSession
     {
         if (IsMessageQueueRunning && _incoming.Count > 0) return true;
         if (_link is not { } link) return false;
-        return link.WaitForArrival((int)Math.Clamp(timeout.TotalMilliseconds, 0, int.MaxValue));
+        return link.WaitForArrival(WaitTimeout.Milliseconds(timeout));
     }
 
     /// <summary>Moves what the link has into the queue; keeps the clock and ping fresh.</summary>

@@ -235,6 +235,33 @@ public class SessionStateTests
         public void StreamUpdate(int viewId, object?[] values, RpcInfo info) { }
     }
 
+    /// <summary>Records how long the session asks its link to wait for something to arrive.</summary>
+    private sealed class WaitRecordingLink(IClientLink inner) : PassThroughLink(inner), IClientLink
+    {
+        public readonly List<int> Waits = [];
+        public bool WaitForArrival(int millisecondsTimeout) { Waits.Add(millisecondsTimeout); return false; }
+    }
+
+    // A loop that waits for its next moment asks for what is left of the time: under a millisecond, a wait cut
+    // down to none returned at once, and the loop went round through its last millisecond.
+    [Theory]
+    [InlineData(0.3, 1)]
+    [InlineData(2.5, 3)]
+    [InlineData(4.0, 4)]
+    [InlineData(0.0, 0)]
+    [InlineData(-1.0, 0)]
+    public void WaitingForIncomingAsksTheLinkForTheTimeLeftRoundedUpToAWholeMillisecond(double milliseconds, int asked)
+    {
+        double now = 0;
+        var network = new NetService.InProcessNetwork(() => now);
+        WaitRecordingLink? link = null;
+        var session = new NetworkSession(new NetworkSettings { LinkFactory = (_, hello) => link = new WaitRecordingLink(network.Connect(hello)) }, () => now, new QuietHost());
+        Assert.True(session.ConnectToRegion("eu", "1.0"));
+        for (int i = 0; i < 3; i++) { now += 0.01; network.Step(); session.Dispatch(); }
+        Assert.False(session.WaitForIncoming(TimeSpan.FromMilliseconds(milliseconds)));
+        Assert.Equal([asked], link!.Waits);
+    }
+
     [Theory]
     [InlineData(null, "no address for it and no link factory")]
     [InlineData("nohost", "'nohost' is not host:port")]
