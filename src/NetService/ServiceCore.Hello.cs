@@ -45,6 +45,9 @@ public sealed partial class ServiceCore
         return true;
     }
 
+    /// <summary>The client on the connection, for a host that reads its visit off the service's thread (<see cref="ClientState.Visit"/>).</summary>
+    internal ClientState? Client(int connection) => _clients.GetValueOrDefault(connection);
+
     /// <summary>Logs a refused hello (the one line the refusal gets) and answers false.</summary>
     private bool RefuseConnection(int connection, string? address, string reason)
     {

@@ -109,6 +109,7 @@ public sealed partial class ServiceCore
             return;
         }
         c.Room = room;
+        BeginVisit(c);
         c.InLobby = false;
         c.ActorNumber = room.NextActor++;
         c.Properties = new PropertyTable();
@@ -138,6 +139,8 @@ public sealed partial class ServiceCore
         EndReplay(c);
         room.Actors.Remove(c);
         c.Room = null;
+        BeginVisit(c);
+        DropPendingStreams(room, actor);
         c.ActorNumber = 0;
         c.Properties = new PropertyTable();
         room.Realm.ListDirty = true;

@@ -25,21 +25,25 @@ public sealed partial class ServiceCore
     public bool StreamRelayDue => Now - _lastStreamFlush >= _options.StreamRelayInterval - 1e-9;
 
     /// <summary>
-    /// Stream messages that arrived since the last call, in arrival order (a host that gathers them off its
-    /// transport threads hands them over before a <see cref="Step"/>, when <see cref="StreamRelayDue"/>). Each
-    /// room's are handled in order; with <see cref="ParallelRooms"/> the rooms run side by side. When the relay is
-    /// due, each room's updates, these and any gathered before, are relayed in the same pass. What anything else
-    /// needs (a sender outside a room, a flooder's disconnection) is done here, one at a time. The bytes are only
-    /// read during the call, so a host may hand over buffers it reuses. This runs many times a second with thousands
-    /// of players, so what it sorts the arrivals into is kept from call to call.
+    /// Stream messages that arrived since the last call, in arrival order, each with its sender and the visit it
+    /// arrived in (a host that gathers them off its transport threads stamps them with the sender's
+    /// <see cref="ClientState.Visit"/> as they come, and hands them over before a <see cref="Step"/>, when
+    /// <see cref="StreamRelayDue"/>). One whose sender has joined or left a room since is dropped: it belongs to a
+    /// room the sender is no longer in, and the room it is in now, where it may own a view of the same id, must not
+    /// take it. Each room's are handled in order; with <see cref="ParallelRooms"/> the rooms run side by side. When
+    /// the relay is due, each room's updates, these and any gathered before, are relayed in the same pass. What
+    /// anything else needs (a sender outside a room, a flooder's disconnection) is done here, one at a time. The bytes
+    /// are only read during the call, so a host may hand over buffers it reuses. This runs many times a second with
+    /// thousands of players, so what it sorts the arrivals into is kept from call to call.
     /// </summary>
-    public void ReceiveStreams(IReadOnlyList<(int Connection, ReadOnlyMemory<byte> Bytes)> arrived)
+    internal void ReceiveStreams(IReadOnlyList<(StreamOrigin From, ReadOnlyMemory<byte> Bytes)> arrived)
     {
         if (arrived.Count == 0) return;
-        foreach (var (connection, bytes) in arrived)
+        foreach (var (from, bytes) in arrived)
         {
-            if (!_clients.TryGetValue(connection, out var c)) continue;
-            if (c.Room is not { } room) { Receive(connection, bytes, Delivery.Sequenced); continue; }
+            if (!_clients.TryGetValue(from.Connection, out var c)) continue;
+            if (from.Visit != c.Visit) { DropStaleStream(c, bytes); continue; }
+            if (c.Room is not { } room) { Receive(from.Connection, bytes, Delivery.Sequenced); continue; }
             if (room.ArrivedStreams.Count == 0) _roomsWithArrivals.Add(room);
             room.ArrivedStreams.Add((c, bytes));
         }
@@ -68,6 +72,31 @@ public sealed partial class ServiceCore
             _roomsToRelay.Clear();
             _flooders.Clear();
         }
+    }
+
+    /// <summary>
+    /// A stream from a visit that has ended, dropped unread. It is still counted in and charged to its sender, as any
+    /// message is, so that moving between rooms is no way round the flood limit.
+    /// </summary>
+    private void DropStaleStream(ClientState c, ReadOnlyMemory<byte> bytes)
+    {
+        ServiceStats.Count(ref Stats.messagesIn);
+        ServiceStats.Count(ref Stats.bytesIn, bytes.Length);
+        if (Admit(c, bytes.Length, Delivery.Sequenced) == Admission.Flooding) _flooders.Add(c);
+    }
+
+    private int _visits;
+
+    /// <summary>Gives the client a new visit: at every join and leave, so that what it streamed before goes nowhere after.</summary>
+    private void BeginVisit(ClientState c) => Volatile.Write(ref c.Visit, ++_visits);
+
+    /// <summary>
+    /// A leaver's updates still waiting in the room for the next relay go no further: the others have been told it
+    /// left, and a relay of it afterwards would reach them (or, rejoined under another number, the sender itself).
+    /// </summary>
+    private static void DropPendingStreams(Room room, int actor)
+    {
+        if (room.PendingStreams.Count > 0) room.PendingStreams.RemoveAll(p => p.Sender == actor);
     }
 
     /// <summary>One room's arrived streams, in order, kept for the next relay; touches only the room, its members and atomic counters.</summary>

@@ -10,6 +10,13 @@ internal sealed class ClientState
     public required string UserId { get; init; }
     public string Nickname { get; set; } = "";
     public Room? Room { get; set; }
+    /// <summary>
+    /// The client's visit to its room (or to the lobby): a number the service gives it anew at every join and every
+    /// leave, never the same for two of its visits, so a stream stamped with it on arrival tells at the relay whether its
+    /// sender is still where it sent it (a leave and a rejoin of the same room make a new visit). Set on the service's
+    /// thread; a host that gathers streams off its own threads reads it there with <see cref="Volatile.Read(ref int)"/>.
+    /// </summary>
+    public int Visit;
     public int ActorNumber { get; set; }
     public PropertyTable Properties { get; set; } = new();
     public bool InLobby { get; set; }
@@ -39,6 +46,12 @@ internal sealed class ClientState
     public ActorData ToActorData() => new(ActorNumber, Nickname, UserId, false, new PropertyTable(Properties));
     public string Describe() => $"'{Nickname}' #{ActorNumber} (conn {Connection})";
 }
+
+/// <summary>
+/// Who sent a gathered stream message, and the visit (<see cref="ClientState.Visit"/>) it arrived in: a stream
+/// belongs to the room it was sent in, while the relay pass that serves it may come after its sender has moved.
+/// </summary>
+internal readonly record struct StreamOrigin(int Connection, int Visit);
 
 /// <summary>Rooms and lobby of one region and game version; realms never see each other.</summary>
 internal sealed class Realm(string region, string gameVersion)

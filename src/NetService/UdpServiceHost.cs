@@ -26,14 +26,21 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         public bool Sent;
         /// <summary>The thread that receives, relays and sends for the transport, where it runs in manual mode.</summary>
         public TransportPump? Pump;
-        /// <summary>Stream messages by connection, in arrival order; how many came also tells how the kernel spread the players.</summary>
-        public readonly PackedQueue<int> Streams = new();
+        /// <summary>
+        /// Stream messages by sender and the visit they arrived in, in arrival order; how many came also tells how the
+        /// kernel spread the players.
+        /// </summary>
+        public readonly PackedQueue<StreamOrigin> Streams = new();
     }
 
     private readonly List<Transport> _transports = [];
-    private readonly ConcurrentDictionary<NetPeer, int> _connectionByPeer = new(ReferenceEqualityComparer.Instance);
+    /// <summary>
+    /// Each peer's connection, and the core's client (once connected), whose visit a stream is stamped with as it
+    /// arrives, read without the lock.
+    /// </summary>
+    private readonly ConcurrentDictionary<NetPeer, (int Connection, ClientState? Client)> _connectionByPeer = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, (NetPeer Peer, Transport Transport)> _peerByConnection = [];
-    private readonly List<(int Connection, ReadOnlyMemory<byte> Bytes)> _streamBatch = [];
+    private readonly List<(StreamOrigin From, ReadOnlyMemory<byte> Bytes)> _streamBatch = [];
     private readonly object _gate = new();
     private int _nextConnection = 1;
     private readonly Action<string>? _log;
@@ -232,40 +239,46 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         // transport's own estimate, at one ping a second, can run to a second on a lossy one.
         ApplyRoundTrip(peer, UdpDelivery.PingIntervalMs);
         int connection = _nextConnection++;
-        _connectionByPeer[peer] = connection;
+        _connectionByPeer[peer] = (connection, null);
         _peerByConnection[connection] = (peer, transport);
         if (!Core.Connect(connection, hello, out var reason, request.RemoteEndPoint.Address.ToString()))
         {
             // The core has logged the refusal, with the address.
             Forget(connection);
             transport.Manager.DisconnectPeer(peer, System.Text.Encoding.UTF8.GetBytes(reason));
+            return;
         }
+        _connectionByPeer[peer] = (connection, Core.Client(connection));
     }
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         lock (_gate)
         {
-            if (!_connectionByPeer.TryGetValue(peer, out var connection)) return;
-            Forget(connection);
-            Core.Disconnected(connection);
+            if (!_connectionByPeer.TryGetValue(peer, out var link)) return;
+            Forget(link.Connection);
+            Core.Disconnected(link.Connection);
             Flush();
         }
     }
 
     private void OnReceive(Transport transport, NetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
-        if (!_connectionByPeer.TryGetValue(peer, out var connection)) return;
+        if (!_connectionByPeer.TryGetValue(peer, out var link)) return;
+        int connection = link.Connection;
         // A client's round-trip report sets only its own resend delay; the core never sees it.
         if (method == DeliveryMethod.Sequenced && UdpDelivery.TryReadRoundTripReport(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), out var roundTrip))
         {
             ApplyRoundTrip(peer, roundTrip);
             return;
         }
-        // A stream waits for the next relay without the lock; everything else is served on arrival.
+        // A stream waits for the next relay without the lock; everything else is served on arrival. The stream is
+        // stamped with the visit its sender is on now, which the joins and leaves that came before it (served on this
+        // thread) have set: the relay drops it if the sender has moved since.
         if (method == DeliveryMethod.Sequenced && reader.AvailableBytes > 0 && reader.RawData[reader.Position] == (byte)MessageKind.Stream)
         {
-            transport.Streams.Add(connection, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
+            int visit = link.Client is { } client ? Volatile.Read(ref client.Visit) : 0;
+            transport.Streams.Add(new StreamOrigin(connection, visit), reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
             return;
         }
         lock (_gate)

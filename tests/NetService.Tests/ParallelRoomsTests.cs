@@ -51,12 +51,12 @@ public class ParallelRoomsTests
     private void HandOver(IEnumerable<(int Connection, byte[] Stream)> streams)
     {
         var buffer = new byte[64 * 1024];
-        var batch = new List<(int, ReadOnlyMemory<byte>)>();
+        var batch = new List<(StreamOrigin, ReadOnlyMemory<byte>)>();
         int used = 0;
         foreach (var (connection, stream) in streams)
         {
             stream.CopyTo(buffer, used);
-            batch.Add((connection, buffer.AsMemory(used, stream.Length)));
+            batch.Add((new StreamOrigin(connection, _core.Client(connection)!.Visit), buffer.AsMemory(used, stream.Length)));
             used += stream.Length;
         }
         _core.ReceiveStreams(batch);
@@ -129,6 +129,39 @@ public class ParallelRoomsTests
         _clock.Advance(0.03);
         _core.Step();
         Assert.Equal([5, 6], Relayed().Keys.Order());
+    }
+
+    [Theory]
+    [InlineData(false, false)] // into a room it makes, where it owns the same scene view
+    [InlineData(true, false)]  // out of its room and back in, master again once the others have gone
+    [InlineData(true, true)]   // the same, the update having come the one-at-a-time way
+    public void AnUpdateSentBeforeItsSenderMovedIsRelayedNowhere(bool sameRoom, bool oneAtATime)
+    {
+        // Player 1, room 0's master, streams scene view 1, then moves before the relay pass.
+        var sent = new StreamOrigin(1, _core.Client(1)!.Visit);
+        if (oneAtATime) _core.Receive(1, Stream(1, 7), Delivery.Sequenced);
+        _core.Receive(1, MessageCodec.Encode(new LeaveRoomMessage(false)));
+        if (sameRoom)
+        {
+            _core.Receive(1, MessageCodec.Encode(new JoinRoomMessage("room 0")));
+            foreach (int other in new[] { 2, 3 }) _core.Receive(other, MessageCodec.Encode(new LeaveRoomMessage(false)));
+        }
+        else _core.Receive(1, MessageCodec.Encode(new CreateRoomMessage("elsewhere", new RoomOptionsData(4, true, true, new(), []))));
+        _core.Receive(Lobby, MessageCodec.Encode(new JoinRoomMessage(sameRoom ? "room 0" : "elsewhere")));
+        var mover = _core.Client(1)!;
+        Assert.Equal(_core.Client(Lobby)!.Room, mover.Room);
+
+        // The update handed over with the visit it came in, and one sent after the move.
+        var batch = new List<(StreamOrigin, ReadOnlyMemory<byte>)>();
+        if (!oneAtATime) batch.Add((sent, Stream(1, 7)));
+        batch.Add((new StreamOrigin(1, mover.Visit), Stream(1, 8)));
+        _core.ReceiveStreams(batch);
+        _clock.Advance(0.03);
+        _core.Step();
+
+        var relayed = Relayed();
+        Assert.Equal([(mover.ActorNumber, 8)], relayed[Lobby]);
+        Assert.DoesNotContain(relayed.Values.SelectMany(u => u), u => u.Tick == 7);
     }
 
     [Fact]

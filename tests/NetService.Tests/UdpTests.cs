@@ -305,6 +305,78 @@ public class UdpTests
         }
     }
 
+    [Fact]
+    public void AnUpdateSentJustBeforeItsSenderMovesIsNeverRelayedInTheRoomItMovedTo()
+    {
+        // The service's clock stands still between relay passes, which the test lets through one at a time: each
+        // update is gathered, and each move served, before the pass that relays them. The mover makes every room it
+        // goes to, so it owns the scene view there that it streamed in the room it left.
+        double now = 0;
+        using var host = new UdpServiceHost(new ServiceOptions { Clock = () => Volatile.Read(ref now) });
+        host.Serve(IPAddress.Loopback, 0, transports: 2);
+        using var stop = new CancellationTokenSource();
+        var stepper = new Thread(() => { while (!stop.IsCancellationRequested) { host.Step(); Thread.Sleep(UdpServiceHost.StepMilliseconds); } }) { IsBackground = true };
+        stepper.Start();
+        var mover = InLobby(host, "mover");
+        var watcher = InLobby(host, "watcher");
+        var peers = new[] { mover, watcher };
+        long Gathered() => host.StatsLine().Split("streams gathered per transport ")[1].Split('/').Sum(long.Parse);
+        int Visits(UdpPeer p) => p.Received.OfType<JoinedRoomMessage>().Count();
+        IEnumerable<int> Values(UdpPeer p) => p.Received.OfType<StreamEventMessage>().SelectMany(m => m.Updates).Select(u => (int)u.Entries[0].Values[0]!);
+        // The values tell the visit they were sent in: the mover's n-th room is the watcher's n-th too.
+        void StreamAndWait(int value)
+        {
+            long before = Gathered();
+            mover.Send(new StreamMessage([new StreamEntry(1, [value])]));
+            Assert.True(Until(() => Gathered() > before, Patience, peers), "the update reaches the service");
+        }
+        void BothIn(string room)
+        {
+            int visit = Visits(mover);
+            if (visit > 0) mover.Send(new LeaveRoomMessage(false));
+            mover.Send(new CreateRoomMessage(room, new RoomOptionsData(4, true, true, new(), [])));
+            Assert.True(Until(() => Visits(mover) == visit + 1, Patience, peers), $"the mover makes {room}");
+            if (visit > 0) watcher.Send(new LeaveRoomMessage(false));
+            watcher.Send(new JoinRoomMessage(room));
+            Assert.True(Until(() => Visits(watcher) == visit + 1, Patience, peers), $"the watcher joins {room}");
+        }
+        try
+        {
+            // A first relay, in the first room, starts the relay interval at the clock's standing time.
+            BothIn("A");
+            StreamAndWait(1002);
+            Assert.True(Until(() => Values(watcher).Contains(1002), Patience, peers));
+            const int Moves = 6;
+            for (int visit = 2; visit <= Moves + 1; visit++)
+            {
+                StreamAndWait((visit - 1) * 1000 + 1);
+                BothIn(visit % 2 == 0 ? "B" : "A");
+                StreamAndWait(visit * 1000 + 2);
+                Volatile.Write(ref now, visit * 0.1);
+                Assert.True(Until(() => Values(watcher).Contains(visit * 1000 + 2), Patience, peers), $"the relay in visit {visit}");
+            }
+
+            // Every update the watcher got came in the visit it was sent in; the ones sent just before a move went nowhere.
+            var misplaced = new List<string>();
+            int watching = 0;
+            foreach (var m in watcher.Received)
+            {
+                if (m is JoinedRoomMessage) watching++;
+                if (m is StreamEventMessage e)
+                    foreach (var u in e.Updates)
+                        if ((int)u.Entries[0].Values[0]! / 1000 != watching) misplaced.Add($"{u.Entries[0].Values[0]} in visit {watching}");
+            }
+            Assert.Empty(misplaced);
+            Assert.Equal(Enumerable.Range(1, Moves + 1).Select(v => v * 1000 + 2), Values(watcher));
+        }
+        finally
+        {
+            stop.Cancel();
+            stepper.Join();
+            foreach (var p in peers) p.Link.Close();
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
