@@ -205,7 +205,7 @@ public sealed partial class ServiceCore
         Fail(c, MessageKind.SetProperties, FailureCode.InvalidRequest, $"set of \"{counter}\" refused: members only raise it by 1");
         var current = new PropertyTable();
         foreach (var k in changes.Keys) current[k] = room.Properties.TryGetValue(k, out var v) ? v : null;
-        Send(c, new PropertiesChangedMessage(0, current, room.MasterActor));
+        Send(c, new PropertiesChangedMessage(0, current, 0));
     }
 
     /// <summary>
