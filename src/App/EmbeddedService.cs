@@ -9,7 +9,7 @@ internal static class EmbeddedService
 {
     public static World Install(World world)
     {
-        NetworkModule.Install(world, new NetworkSettings { LinkFactory = InProcessNetwork.Embedded(() => world.Time.RealClock) });
+        NetworkModule.Install(world, new NetworkSettings { LinkFactory = InProcessNetwork.Embedded(() => world.Time.RealClock, GameServiceRules.Apply(new ServiceOptions())) });
         return world;
     }
 }

@@ -42,7 +42,7 @@ public sealed class PlayMatch
     public PlayMatch(int clients, int seed, TextWriter output, bool throughFrontEnd = false, IPreferenceStore? firstPrefs = null)
     {
         _output = output;
-        var service = new InProcessNetwork(() => _peers.Now);
+        var service = new InProcessNetwork(() => _peers.Now, GameServiceRules.Apply(new ServiceOptions()));
         // every frame of the run, not only the account stages', hands the services' replies over at a frame
         // that does not depend on the machine's load: the same seed tells the same story
         _peers.StepService = () =>

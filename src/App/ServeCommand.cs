@@ -49,7 +49,7 @@ public static class ServeCommand
         var clock = Stopwatch.StartNew();
         // The service logs from the transport's threads as well as from this loop.
         void Line(string text) { lock (output) output.WriteLine($"[{clock.Elapsed.TotalSeconds,8:0.0}s] {text}"); }
-        using var host = new UdpServiceHost(new ServiceOptions { Log = l => Line("service: " + l), RoomEvents = Line });
+        using var host = new UdpServiceHost(GameServiceRules.Apply(new ServiceOptions { Log = l => Line("service: " + l), RoomEvents = Line }));
         try { host.Serve(bind, port, transports); }
         catch (Exception e) { output.WriteLine($"cannot serve on {bind}:{port}: {e.Message}"); return 1; }
         Line($"serving the networking service on udp {bind}:{host.Port} ({host.TransportCount} {(host.TransportCount == 1 ? "transport" : "transports")}){(seconds > 0 ? $" for {seconds} s" : "; Ctrl+C stops")}");

@@ -14,6 +14,8 @@ public enum MessageKind : byte
     Welcome = 64, JoinedLobby, RoomList, OperationFailed, JoinedRoom, LeftRoom, PlayerEntered, PlayerLeft,
     MasterSwitched, PlayerRenamed, PropertiesChanged, RoomFlagsChanged, Instantiated, Destroyed, RemoteCallEvent,
     StreamEvent, OwnershipChanged, OwnershipRequested, Pong, PropertyRaised,
+    /// <summary>Tells a creator the service time its instantiation was stamped with, as every other member got it.</summary>
+    InstantiationStamped,
 }
 
 /// <summary>Who runs a remote call.</summary>
@@ -120,3 +122,8 @@ public sealed record OwnershipRequestedMessage(int ViewId, int Requester) : NetM
 public sealed record PongMessage(double ClientTime, double ServerTime) : NetMessage { public override MessageKind Kind => MessageKind.Pong; }
 /// <summary>The raiser's answer to its <see cref="RaisePropertyMessage"/>: the value its raise produced.</summary>
 public sealed record PropertyRaisedMessage(string Key, int Value) : NetMessage { public override MessageKind Kind => MessageKind.PropertyRaised; }
+/// <summary>
+/// The creator's answer to its <see cref="InstantiateMessage"/>: the service time the others' copies carry, so that
+/// the creator reckons from the object's birth exactly as they do.
+/// </summary>
+public sealed record InstantiationStampedMessage(int[] ViewIds, double ServerTime) : NetMessage { public override MessageKind Kind => MessageKind.InstantiationStamped; }

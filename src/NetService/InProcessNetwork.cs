@@ -50,12 +50,12 @@ public sealed class InProcessNetwork : IServiceOutput
     /// the embedded default of a game with no service address. Nobody else steps that service, so each poll
     /// of the client's link steps it first.
     /// </summary>
-    public static Func<string, byte[], IClientLink> Embedded(Func<double> clock)
+    public static Func<string, byte[], IClientLink> Embedded(Func<double> clock, ServiceOptions? options = null)
     {
         InProcessNetwork? network = null;
         return (_, hello) =>
         {
-            network ??= new InProcessNetwork(clock);
+            network ??= new InProcessNetwork(clock, options);
             return new SelfSteppedLink(network, network.Connect(hello));
         };
     }

@@ -20,7 +20,8 @@ public sealed partial class ServiceCore
             if (room.ObjectsByView.ContainsKey(id) || m.ViewIds.Count(x => x == id) > 1) { Refuse(c, $"view id {id} is in use"); return; }
         }
         // Encoded before anything is registered: one that cannot be relayed leaves no object behind on the service.
-        if (!MessageCodec.TryEncode(new InstantiatedMessage(c.ActorNumber, m.ViewIds, m.Path, m.Position, m.Rotation, m.Group, m.Data, Now), out var payload, out var refusal))
+        double stamp = Now;
+        if (!MessageCodec.TryEncode(new InstantiatedMessage(c.ActorNumber, m.ViewIds, m.Path, m.Position, m.Rotation, m.Group, m.Data, stamp), out var payload, out var refusal))
         {
             RefuseUnencodable(c, m.Kind, refusal);
             return;
@@ -31,6 +32,8 @@ public sealed partial class ServiceCore
         foreach (var id in m.ViewIds) room.ObjectsByView[id] = obj;
         room.AddCached(new CachedEvent { Payload = payload, ViewId = obj.RootViewId, IsInstantiation = true, Actor = c.ActorNumber });
         BroadcastBytes(room, c, payload, Delivery.ReliableOrdered);
+        // Ahead of every call that names the object: the creator knows the stamp before it judges any of them.
+        Send(c, new InstantiationStampedMessage(m.ViewIds, stamp));
     }
 
     private void Destroy(ClientState c, Room room, int viewId)

@@ -187,20 +187,44 @@ public sealed partial class ServiceCore
         if (m.TargetActor == 0) target = room.Properties;
         else if (m.TargetActor == c.ActorNumber) target = c.Properties;
         else { Refuse(c, $"set properties of player #{m.TargetActor}: a client sets only its own"); return; }
+        if (m.TargetActor == 0 && c.ActorNumber != room.MasterActor && m.Properties.Keys.FirstOrDefault(IsRaisedCounter) is { } counter)
+        {
+            RefuseCounterSet(c, room, m.Properties, counter);
+            return;
+        }
         ApplyProperties(c, room, m.TargetActor, target, m.Properties, MessageKind.SetProperties);
+    }
+
+    /// <summary>A counter the players raise (see <see cref="ServiceOptions.RaisedCounterKeys"/>).</summary>
+    private bool IsRaisedCounter(string key) => Array.IndexOf(_options.RaisedCounterKeys, key) >= 0;
+
+    /// <summary>
+    /// A member's set of a raised counter is refused whole. The sender's own table showed the set at once, so it
+    /// is sent the room's values of the keys it named: its table matches the room's again.
+    /// </summary>
+    private void RefuseCounterSet(ClientState c, Room room, PropertyTable changes, string counter)
+    {
+        Refuse(c, $"set of room property \"{counter}\": a counter only the master client sets");
+        Fail(c, MessageKind.SetProperties, FailureCode.InvalidRequest, $"set of \"{counter}\" refused: members only raise it by 1");
+        var current = new PropertyTable();
+        foreach (var k in changes.Keys) current[k] = room.Properties.TryGetValue(k, out var v) ? v : null;
+        Send(c, new PropertiesChangedMessage(0, current, 0));
     }
 
     /// <summary>
     /// A raise of a whole-number room property, applied here in the service's one order: two players raising
-    /// at once both count, and each learns the value its own raise made.
+    /// at once both count, and each learns the value its own raise made. A counter the players raise takes
+    /// raises of 1 from members; any other amount only from the master client.
     /// </summary>
     private void RaiseProperty(ClientState c, Room room, RaisePropertyMessage m)
     {
+        if (m.Amount != 1 && c.ActorNumber != room.MasterActor && IsRaisedCounter(m.Key))
+        {
+            RefuseRaise(c, m, $"\"{m.Key}\" is raised by 1 at a time by members");
+            return;
+        }
         room.Properties.TryGetValue(m.Key, out var current);
-        int value;
-        if (current is not (null or int)) { RefuseRaise(c, m, $"\"{m.Key}\" holds {current.GetType().Name}, not a whole number"); return; }
-        try { value = checked((current is int i ? i : 0) + m.Amount); }
-        catch (OverflowException) { RefuseRaise(c, m, $"\"{m.Key}\" would overflow"); return; }
+        if (PropertyRaise.Refusal(m.Key, current, m.Amount, out int value) is { } why) { RefuseRaise(c, m, why); return; }
         if (!ApplyProperties(c, room, 0, room.Properties, new PropertyTable { [m.Key] = value }, MessageKind.RaiseProperty)) return;
         Send(c, new PropertyRaisedMessage(m.Key, value));
     }

@@ -99,6 +99,13 @@ public sealed record ServiceOptions
     /// </summary>
     public string[] MasterOnlyFolders { get; init; } = ["WaveAI"];
 
+    /// <summary>
+    /// Room properties the players raise as counters (a game's team scores). A member may only raise one by 1;
+    /// a set, a removal or a raise by another amount comes only from the master client. The service cannot tell
+    /// whether a raise stands for something that happened, only that it is the one step a member may take.
+    /// </summary>
+    public string[] RaisedCounterKeys { get; init; } = [];
+
     /// <summary>Most players in one room whatever its options say.</summary>
     public int MaxPlayersPerRoom { get; init; } = 255;
 }

@@ -1,3 +1,4 @@
+using NetProtocol;
 using NetService;
 
 namespace App.Tests;
@@ -27,6 +28,63 @@ public class NetworkCommandTests
         Assert.Contains("serving the networking service on udp 127.0.0.1:", text);
         Assert.Contains($"({UdpServiceHost.DefaultTransports} transport", text);
         Assert.Contains("stopped; connections 0, rooms 0", text);
+    }
+
+    [Fact]
+    public async Task ServeTakesFromAMemberOnlyRaisesOfOneOfTheTeamScores()
+    {
+        var output = new StringWriter();
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var serving = Task.Run(() => ServeCommand.Run(["--port", "0"], output, cancel.Token));
+        string Text() { lock (output) return output.ToString(); }
+        var port = Until(() => System.Text.RegularExpressions.Regex.Match(Text(), @"udp 127\.0\.0\.1:(\d+)") is { Success: true } m ? int.Parse(m.Groups[1].Value) : 0);
+        Assert.True(port > 0, Text());
+        var (a, b) = (new RawUdpPeer(port, "a"), new RawUdpPeer(port, "b"));
+        Assert.True(Until(() => a.Has<JoinedLobbyMessage>() && b.Has<JoinedLobbyMessage>(), a, b));
+        a.Send(new CreateRoomMessage("R", new RoomOptionsData(4, true, true, new PropertyTable { ["Team1Score"] = 0 }, [])));
+        Assert.True(Until(() => a.Has<JoinedRoomMessage>(), a));
+        b.Send(new JoinRoomMessage("R"));
+        Assert.True(Until(() => b.Has<JoinedRoomMessage>(), b));
+        b.Send(new RaisePropertyMessage("Team1Score", 1000));
+        b.Send(new RaisePropertyMessage("Team1Score", 1));
+        Assert.True(Until(() => b.Has<PropertyRaisedMessage>(), a, b));
+        Assert.Equal(MessageKind.RaiseProperty, b.Received.OfType<OperationFailedMessage>().Single().Operation);
+        Assert.Equal(1, b.Received.OfType<PropertyRaisedMessage>().Single().Value);
+        cancel.Cancel();
+        Assert.Equal(0, await serving);
+        a.Link.Close();
+        b.Link.Close();
+    }
+
+    private static T Until<T>(Func<T> value, params RawUdpPeer[] peers)
+    {
+        var t = value();
+        for (int i = 0; i < 5000 && EqualityComparer<T>.Default.Equals(t, default); i++)
+        {
+            foreach (var p in peers) p.Poll();
+            Thread.Sleep(2);
+            t = value();
+        }
+        return t;
+    }
+
+    /// <summary>A client speaking the protocol itself over UDP, as a modified client would.</summary>
+    private sealed class RawUdpPeer(int port, string nick)
+    {
+        private readonly List<LinkEvent> _events = [];
+        public readonly UdpClientLink Link = new("127.0.0.1", port, MessageCodec.Encode(new HelloMessage(HelloMessage.CurrentProtocol, "eu", "1.0", nick, "")));
+        public readonly List<NetMessage> Received = [];
+
+        public void Send(NetMessage m) => Link.Send(MessageCodec.Encode(m), m.Delivery);
+        public bool Has<T>() => Received.OfType<T>().Any();
+
+        public void Poll()
+        {
+            _events.Clear();
+            Link.Poll(_events);
+            foreach (var e in _events)
+                if (e.Kind == LinkEventKind.Message && MessageCodec.TryDecode(e.Payload!, out var m, out _)) Received.Add(m!);
+        }
     }
 
     [Fact]

@@ -82,6 +82,7 @@ public class ProtocolTests
             new RoomListMessage([new RoomInfoData("r", 2, 8, true, new PropertyTable { ["MapName"] = "m" })], 5, 2, 1),
             new InstantiatedMessage(2, [2001, 2002], "Characters/Team1/Soldier", Vector3.One, Quaternion.Identity, 0, [1], 3.0),
             new OperationFailedMessage(MessageKind.JoinRoom, FailureCode.RoomFull, "full"),
+            new InstantiationStampedMessage([2001, 2002], 3.5),
         ];
         foreach (var m in messages)
         {

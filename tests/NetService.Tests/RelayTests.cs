@@ -52,6 +52,28 @@ public class RelayTests
     }
 
     [Fact]
+    public void EveryMemberACreatorAndALateJoinerHoldTheOneServiceTimeOfAnInstantiationBeforeAnyCallNamingIt()
+    {
+        var r = new Room3();
+        r.F.Clock.Advance(7.25);
+        r.B.Send(Spawn(r.B, 1, 2));
+        r.F.Step();
+        r.F.Clock.Advance(1);
+        r.A.Send(new RemoteCallMessage(2001, RpcTarget.AllBufferedViaServer, "DoDamage", [5f]));
+        r.F.Step();
+        double made = r.A.Last<InstantiatedMessage>().ServerTime;
+        Assert.InRange(made, 7.25, 7.4);
+        Assert.Equal(made, r.C.Last<InstantiatedMessage>().ServerTime);
+        Assert.Empty(r.B.Of<InstantiatedMessage>());
+        var stamp = r.B.Last<InstantiationStampedMessage>();
+        Assert.Equal([2001, 2002], stamp.ViewIds);
+        Assert.Equal(made, stamp.ServerTime);
+        Assert.True(r.B.Received.IndexOf(stamp) < r.B.Received.FindIndex(m => m is RemoteCallEventMessage));
+        Assert.True(r.B.Last<RemoteCallEventMessage>().ServerTime > made);
+        Assert.Equal(made, r.F.Join("d", "R").Last<InstantiatedMessage>().ServerTime); // the replay keeps the stamp
+    }
+
+    [Fact]
     public void CallsToMissingViewsAreDropped()
     {
         var r = new Room3();

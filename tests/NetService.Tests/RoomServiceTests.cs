@@ -205,6 +205,8 @@ public class RoomServiceTests
     [Theory]
     [InlineData("GameMode", 1)]            // not a whole number
     [InlineData("Team1Score", int.MaxValue)] // would overflow
+    [InlineData("Team1Score", -1)]           // a raise only adds
+    [InlineData("Team1Score", int.MinValue)]
     public void ARaiseThatCannotBeDoneIsRefusedToTheRaiserAndChangesNothing(string key, int amount)
     {
         var f = new ServiceFixture();
@@ -218,6 +220,63 @@ public class RoomServiceTests
         Assert.Empty(b.Of<PropertyRaisedMessage>());
         Assert.Empty(a.Of<PropertiesChangedMessage>());
         Assert.Equal(Table(("GameMode", "TDM"), ("Team1Score", 1)), f.Join("c", "R").Last<JoinedRoomMessage>().Properties);
+    }
+
+    private static ServiceFixture CounterRoom(out RawPeer master, out RawPeer member)
+    {
+        var f = new ServiceFixture(new ServiceOptions { RaisedCounterKeys = ["Team1Score", "Team2Score"] });
+        master = f.CreateRoom("a", "R", props: Table(("Team1Score", 3), ("MaxKills", 10)));
+        member = f.Join("b", "R");
+        master.Clear();
+        member.Clear();
+        return f;
+    }
+
+    public static TheoryData<string, NetMessage> ForgedCounterChanges() => new()
+    {
+        { "raised by 1000", new RaisePropertyMessage("Team1Score", 1000) },
+        { "raised by 2", new RaisePropertyMessage("Team2Score", 2) },
+        { "raised by 0", new RaisePropertyMessage("Team1Score", 0) },
+        { "raised by -1000", new RaisePropertyMessage("Team1Score", -1000) },
+        { "raised by int.MinValue", new RaisePropertyMessage("Team1Score", int.MinValue) },
+        { "set to 9", new SetPropertiesMessage(0, Table(("Team1Score", 9))) },
+        { "set beside another key", new SetPropertiesMessage(0, Table(("MaxKills", 1), ("Team2Score", 9))) },
+        { "removed", new SetPropertiesMessage(0, Table(("Team1Score", null))) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedCounterChanges))]
+    public void AMemberChangesARaisedCounterOnlyByRaisingItByOneAndIsToldOfAnyOtherChange(string forgery, NetMessage change)
+    {
+        var f = CounterRoom(out var master, out var member);
+        member.Send(change);
+        f.Step();
+        Assert.True(member.Of<OperationFailedMessage>().Any(o => o.Operation == change.Kind), forgery);
+        Assert.Empty(master.Of<PropertiesChangedMessage>());
+        Assert.Empty(member.Of<PropertyRaisedMessage>());
+        // the member's own table showed a set at once: it is told the room's values back
+        if (change is SetPropertiesMessage set)
+            Assert.Equal(set.Properties.Keys.Order(), member.Last<PropertiesChangedMessage>().Properties.Keys.Order());
+        Assert.Equal(Table(("Team1Score", 3), ("MaxKills", 10)), f.Join("c", "R").Last<JoinedRoomMessage>().Properties);
+        Assert.Contains(f.Log, l => l.Contains("refused"));
+    }
+
+    [Fact]
+    public void AMemberRaisesACounterByOneAndTheMasterChangesItAsItWill()
+    {
+        var f = CounterRoom(out var master, out var member);
+        member.Send(new RaisePropertyMessage("Team1Score", 1));
+        member.Send(new RaisePropertyMessage("Team2Score", 1)); // a missing counter starts from 0
+        member.Send(new SetPropertiesMessage(0, Table(("MaxKills", 12)))); // keys that are no counters stay any member's
+        f.Step();
+        Assert.Equal([4, 1], member.Of<PropertyRaisedMessage>().Select(r => r.Value));
+        master.Send(new RaisePropertyMessage("Team1Score", 5));
+        master.Send(new SetPropertiesMessage(0, Table(("Team2Score", 0))));
+        f.Step();
+        Assert.Empty(member.Of<OperationFailedMessage>());
+        Assert.Empty(master.Of<OperationFailedMessage>());
+        Assert.Equal(9, master.Last<PropertyRaisedMessage>().Value);
+        Assert.Equal(Table(("Team1Score", 9), ("MaxKills", 12), ("Team2Score", 0)), f.Join("c", "R").Last<JoinedRoomMessage>().Properties);
     }
 
     [Fact]

@@ -18,6 +18,12 @@ public static class RoomProperties
     public const string Team1Score = "Team1Score";
     public const string Team2Score = "Team2Score";
 
+    /// <summary>
+    /// The counters players raise: the team scores (in "YouVsBots" the enemies' and the bots' kills). The service
+    /// that hosts the game's rooms takes raises of 1 of them from members and any other change only from the master.
+    /// </summary>
+    public static string[] RaisedCounters => [Team1Score, Team2Score];
+
     /// <summary>The keys the lobby's room list carries, in this order.</summary>
     public static string[] ListedInLobby => [MapName, RoundDuration, GameMode, Password, Version];
 

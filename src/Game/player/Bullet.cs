@@ -211,6 +211,6 @@ public class Bullet : Behaviour
     public static void RaiseRoomCounter(string key, Action<int>? raised = null)
     {
         var room = Net.CurrentRoom;
-        if (room != null) room.RaiseCustomProperty(key, 1, raised);
+        if (room != null) room.RaiseCustomProperty(key, 1, raised, why => Log.Warning($"the raise of \"{key}\" was refused: {why}"));
     }
 }

@@ -71,13 +71,11 @@ public class PlayerDamage : NetworkBehaviour
         }
     }
 
-    private bool SpawnProtected
+    /// <summary>Whether a hit the service stamped at <paramref name="hitTime"/> finds the player spawn-protected.</summary>
+    private bool SpawnProtectedAt(double hitTime)
     {
-        get
-        {
-            var pnc = GetComponent<PlayerNetworkController>();
-            return pnc != null && pnc.IsSpawnProtected;
-        }
+        var pnc = GetComponent<PlayerNetworkController>();
+        return pnc != null && pnc.ProtectedAgainst(hitTime);
     }
 
     protected override void OnCreated()
@@ -194,14 +192,14 @@ public class PlayerDamage : NetworkBehaviour
             Log.Warning($"\"DoDamage\" on {name} refused: it names player {hitter?.ActorNumber} as the hitter but came from player {info.Sender?.ActorNumber}");
             return;
         }
-        TakeHit(damage, hitter);
+        TakeHit(damage, hitter, info.Timestamp);
     }
 
     [RemoteCallable]
     public void AiDoDamage(float damage, RpcInfo info)
     {
         if (!Plausible(damage, "AiDoDamage", info) || !(info.SenderWasMaster || FromOwner("AiDoDamage", info))) return;
-        TakeHit(damage, null);
+        TakeHit(damage, null, info.Timestamp);
     }
 
     [RemoteCallable]
@@ -238,10 +236,13 @@ public class PlayerDamage : NetworkBehaviour
         return false;
     }
 
-    /// <summary>One hit on this peer's copy; <paramref name="hitter"/> is null for a bot's or enemy's hit.</summary>
-    private void TakeHit(float damage, Player? hitter)
+    /// <summary>
+    /// One hit on this peer's copy, stamped by the service at <paramref name="hitTime"/>; <paramref name="hitter"/>
+    /// is null for a bot's or enemy's hit.
+    /// </summary>
+    private void TakeHit(float damage, Player? hitter, double hitTime)
     {
-        if (SpawnProtected || weKilled) return;
+        if (SpawnProtectedAt(hitTime) || weKilled) return;
         bool owner = IsOwner;
         if (currentHp > 0 && owner)
         {

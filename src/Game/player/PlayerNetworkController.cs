@@ -51,8 +51,24 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
     public List<Component> localScriptsToDeactivate = new();
     public List<GameObject> objectsToShiftOnEnterExitVehicle = new();
     public bool playerIsOurs;
-    public bool IsSpawnProtected = true;
-    public float SpawnProtectionTimer = 5;
+    /// <summary>Seconds of protection after the spawn; every peer ends it at the latest this long after the object was made.</summary>
+    public const float SpawnProtectionSeconds = 5;
+
+    /// <summary>
+    /// Spawn protection now, as this peer sees it: until the owner's "SpawnProtectionEnded" arrived, and no longer
+    /// than <see cref="SpawnProtectionSeconds"/> of network time after the spawn. A hit is judged by
+    /// <see cref="ProtectedAgainst"/> on its own service time, not by this.
+    /// </summary>
+    public bool IsSpawnProtected
+    {
+        get => !protectionEnded && !PastProtectionDeadline(Net.Time);
+        set => protectionEnded = !value;
+    }
+
+    public float SpawnProtectionTimer = SpawnProtectionSeconds;
+
+    /// <summary>The protection ended in the server's order of the calls: the owner's end, or a mode without it.</summary>
+    private bool protectionEnded;
     public Vector3 correctPlayerPos = new(0, -100, 0);
     public Quaternion correctPlayerRot = Quaternion.Identity;
     public string PlayerName = "";
@@ -138,15 +154,28 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
     private void EndProtectionHere()
     {
         SpawnProtectionTimer = 0;
-        IsSpawnProtected = false;
+        protectionEnded = true;
         protectionEndPending = false;
     }
+
+    /// <summary>
+    /// Whether a hit the service stamped at <paramref name="hitTime"/> finds the player protected. The owner's
+    /// end comes in the calls' order; the deadline is reckoned from the service's stamp of the spawn, which every
+    /// peer (a late joiner too) holds, so an owner that never ends its protection is protected no longer than
+    /// anyone else, and every peer tells the same hits apart.
+    /// </summary>
+    public bool ProtectedAgainst(double hitTime) => !protectionEnded && !PastProtectionDeadline(hitTime);
+
+    /// <summary>Only a network-instantiated player has a spawn stamp; a network clock not yet running (0) is before any deadline.</summary>
+    private bool PastProtectionDeadline(double time) =>
+        networkView.OrNull() is { IsSceneView: false, InstantiatedAt: var spawned } && time >= spawned + SpawnProtectionSeconds;
 
     /// <summary>
     /// The owner's clock runs the protection down, but the flag that judges hits turns off on every peer,
     /// the owner's too, only when the owner's "SpawnProtectionEnded" arrives through the server: damage calls
     /// travel the same road, so every peer tells the same hits apart. The call is kept, so a late joiner
-    /// learns it after the object and in the same order as the damage calls.
+    /// learns it after the object and in the same order as the damage calls. An owner that never sends it is
+    /// protected only until the deadline every peer reckons (<see cref="ProtectedAgainst"/>).
     /// </summary>
     private void CountDownProtection(NetworkView view)
     {

@@ -109,6 +109,13 @@ public sealed class NetworkViewState
     /// <summary>This client owns the view: always false outside a room.</summary>
     public bool IsMine => _session.InRoom && EffectiveOwner == _session.LocalPlayer.ActorNumber;
 
+    /// <summary>
+    /// The service time the view's object was network-instantiated at, the same on every member (a late joiner's
+    /// replay carries it too); 0 for a scene view. The creator holds its own network time until the service's
+    /// stamp comes back, which is before any call that names the object.
+    /// </summary>
+    public double InstantiatedAt { get; internal set; }
+
     /// <summary>An object this view's host registered to stand for it (the engine's view component).</summary>
     public object? Tag { get; set; }
 }

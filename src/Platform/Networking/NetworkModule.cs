@@ -172,7 +172,10 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
             IsInstantiating = true;
             try { root = _world.Instantiate(template, position, rotation); }
             finally { IsInstantiating = false; }
-            bindViews(root.GetComponentsInChildren<NetworkView>(includeInactive: true));
+            var views = root.GetComponentsInChildren<NetworkView>(includeInactive: true);
+            bindViews(views);
+            foreach (var view in views)
+                if (view.State is { } state) state.InstantiatedAt = info.Timestamp;
         }
         using (_world.Enter())
         {

@@ -89,7 +89,7 @@ public sealed class NetworkSession
     private readonly Dictionary<string, RoomInfo> _roomInfos = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Player> _departed = [];
     /// <summary>This client's raises of room properties the service has not answered yet, in the order sent (it answers in that order).</summary>
-    private readonly Queue<Action<int>?> _pendingRaises = new();
+    private readonly Queue<(Action<int>? Raised, Action<string>? Refused)> _pendingRaises = new();
     private IClientLink? _link;
     private SessionState _state = SessionState.Disconnected;
     /// <summary>Where a room operation started, to go back to when it fails.</summary>
@@ -369,23 +369,27 @@ public sealed class NetworkSession
     /// its one order: raises by several players at once all count. The local table shows the new value when
     /// the service's change arrives; <paramref name="raised"/> then gets the value this raise made.
     /// </summary>
-    internal bool RaiseRoomProperty(string key, int amount, Action<int>? raised)
+    internal bool RaiseRoomProperty(string key, int amount, Action<int>? raised, Action<string>? refused)
     {
         if (CurrentRoom is not { } room) { _log(NetLogLevel.Warning, $"room property \"{key}\" raised outside a room: ignored"); return false; }
         if (room.IsOffline)
         {
             room.CustomProperties.TryGetValue(key, out var current);
-            if (current is not (null or int)) { _log(NetLogLevel.Error, $"room property \"{key}\" is not a whole number: not raised"); return false; }
-            int value = unchecked((current is int i ? i : 0) + amount);
-            // alone in the room, this client is the one order: the value is taken at once
+            // alone in the room, this client is the one order and the master: the service's rule is its own
+            if (PropertyRaise.Refusal(key, current, amount, out int value) is { } why)
+            {
+                _incoming.Enqueue(new OperationFailedMessage(MessageKind.RaiseProperty, FailureCode.InvalidRequest, $"raise of \"{key}\" refused: {why}"));
+                _pendingRaises.Enqueue((raised, refused));
+                return true;
+            }
             room.CustomProperties[key] = value;
             _incoming.Enqueue(new PropertiesChangedMessage(0, new PropertyTable { [key] = value }, LocalPlayer.ActorNumber));
             _incoming.Enqueue(new PropertyRaisedMessage(key, value));
-            _pendingRaises.Enqueue(raised);
+            _pendingRaises.Enqueue((raised, refused));
             return true;
         }
         if (!SendOp(new RaisePropertyMessage(key, amount))) return false;
-        _pendingRaises.Enqueue(raised);
+        _pendingRaises.Enqueue((raised, refused));
         return true;
     }
 
@@ -886,8 +890,8 @@ public sealed class NetworkSession
             case MessageKind.JoinRoom: JoinFailed(); Host.Broadcast(m, static (c, f) => c.OnJoinRoomFailed(f.Code, f.Text)); break;
             case MessageKind.JoinRandomRoom: JoinFailed(); Host.Broadcast(m, static (c, f) => c.OnJoinRandomFailed(f.Code, f.Text)); break;
             case MessageKind.RaiseProperty:
-                if (_pendingRaises.Count > 0) _pendingRaises.Dequeue();
                 _log(NetLogLevel.Warning, $"the service refused {m.Operation}: {m.Text}");
+                if (_pendingRaises.Count > 0 && _pendingRaises.Dequeue().Refused is { } refused) refused(m.Text);
                 break;
             // A refused set, instantiation or call: the service applied and relayed none of it.
             default: _log(NetLogLevel.Warning, $"the service refused {m.Operation}: {m.Text}"); break;
@@ -977,11 +981,15 @@ public sealed class NetworkSession
                 break;
             case PropertyRaisedMessage m:
                 // The change itself came just before, to everyone; this tells the raiser which value was its own.
-                if (_pendingRaises.Count > 0 && _pendingRaises.Dequeue() is { } raised) raised(m.Value);
+                if (_pendingRaises.Count > 0 && _pendingRaises.Dequeue().Raised is { } raised) raised(m.Value);
                 break;
             case InstantiatedMessage m:
                 FromWire(m.Data);
                 Host.Instantiate(m, ResolvePlayer(m.Creator));
+                break;
+            case InstantiationStampedMessage m:
+                foreach (var id in m.ViewIds)
+                    if (_views.TryGetValue(id, out var made) && made.CreatorActor == LocalPlayer.ActorNumber) made.InstantiatedAt = m.ServerTime;
                 break;
             case DestroyedMessage m:
                 Host.Destroy(m.ViewId);

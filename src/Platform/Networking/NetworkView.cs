@@ -44,6 +44,8 @@ public sealed class NetworkView : Component
     public Player? Owner => State?.Owner;
     public int OwnerActorNr => State?.EffectiveOwner ?? 0;
     public int CreatorActorNr => State?.CreatorActor ?? 0;
+    /// <summary>The service time this view's object was network-instantiated at, as every member has it; 0 for a scene view.</summary>
+    public double InstantiatedAt => State?.InstantiatedAt ?? 0;
     /// <summary>The data passed to network-instantiate.</summary>
     public object?[] InstantiationData { get; private set; } = [];
     public byte Group { get; private set; }

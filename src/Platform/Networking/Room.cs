@@ -71,9 +71,12 @@ public sealed class Room
     /// <summary>
     /// Raises a whole-number property (a missing one counts from 0) by <paramref name="amount"/>, done by the
     /// service: raises by several players at the same time all count. The table shows the new value once the
-    /// service's change arrives, and <paramref name="raised"/> gets the value this raise made.
+    /// service's change arrives, and <paramref name="raised"/> gets the value this raise made. A raise the service
+    /// refuses (a negative amount, an overflow, a counter a member may raise only by 1) changes nothing anywhere,
+    /// and <paramref name="refused"/> gets the service's reason.
     /// </summary>
-    public bool RaiseCustomProperty(string key, int amount = 1, Action<int>? raised = null) => _session.RaiseRoomProperty(key, amount, raised);
+    public bool RaiseCustomProperty(string key, int amount = 1, Action<int>? raised = null, Action<string>? refused = null) =>
+        _session.RaiseRoomProperty(key, amount, raised, refused);
 
     public Player? GetPlayer(int actorNumber) => _session.PlayerOf(this, actorNumber);
 

@@ -82,6 +82,49 @@ public class GameOverTests
         Assert.Equal(1, MatchLoopFixture.Account(d).gameLost);
     }
 
+    [Theory]
+    [InlineData("raise Team1Score by 1000")]
+    [InlineData("raise Team1Score by -1000")]
+    [InlineData("raise Team1Score by int.MinValue")]
+    [InlineData("set Team1Score to 9")]
+    [InlineData("raise Team2Score by 50 and claim the round")]
+    public void AMemberCannotForgeTheTeamScoresNorEndTheRoundOnAForgedScore(string forgery)
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 3, maxKills: 10);
+        var (a, b) = (f[0], f[1]); // a (the master) and the third are team 1, b team 2
+        var told = new List<string>();
+        // b's client is modified: it changes the room's counters and sends calls as it likes
+        b.Do(() =>
+        {
+            var room = Net.CurrentRoom!;
+            switch (forgery)
+            {
+                case "raise Team1Score by 1000": room.RaiseCustomProperty(RoomProperties.Team1Score, 1000, null, told.Add); break;
+                case "raise Team1Score by -1000": room.RaiseCustomProperty(RoomProperties.Team1Score, -1000, null, told.Add); break;
+                case "raise Team1Score by int.MinValue": room.RaiseCustomProperty(RoomProperties.Team1Score, int.MinValue, null, told.Add); break;
+                case "set Team1Score to 9": room.SetCustomProperties(new PropertyTable { [RoomProperties.Team1Score] = 9 }); break;
+                default:
+                    room.RaiseCustomProperty(RoomProperties.Team2Score, 50, null, told.Add);
+                    MatchLoopFixture.Manager(b).networkView!.RPC("NewGameOver", RpcTarget.All);
+                    break;
+            }
+        });
+        f.Seconds(1.5f);
+        foreach (var g in f.Games)
+        {
+            Assert.Equal(0, f.RoomCounter(g, RoomProperties.Team1Score));
+            Assert.Equal(0, f.RoomCounter(g, RoomProperties.Team2Score));
+        }
+        if (forgery.StartsWith("set")) Assert.Contains(b.World.Log.Entries, e => e.Message.Contains("refused SetProperties"));
+        else Assert.Single(told);
+        Assert.DoesNotContain(f.Games, Over);
+        // the next honest kill counts one, and the round goes on
+        f.Kill(a, b);
+        f.Seconds(1.5f);
+        foreach (var g in f.Games) Assert.Equal(1, f.RoomCounter(g, RoomProperties.Team1Score));
+        Assert.DoesNotContain(f.Games, Over);
+    }
+
     [Fact]
     public void InDMTheLeaderWinsAndEveryOtherPeerLoses()
     {

@@ -18,7 +18,8 @@ internal sealed class MatchFixture
 
     public MatchFixture(string mode, int players, Action<World>? configure = null, NetService.ServiceOptions? service = null)
     {
-        Net = new NetworkedGames(options: service is null ? null : service with { Log = l => Net!.ServiceLog.Add(l) });
+        // the service as the program makes it for the game's rooms
+        Net = new NetworkedGames(options: (service ?? new NetService.ServiceOptions()) with { Log = l => Net!.ServiceLog.Add(l), RaisedCounterKeys = RoomProperties.RaisedCounters });
         for (int i = 0; i < players; i++)
         {
             var g = Net.Add("p" + (i + 1));

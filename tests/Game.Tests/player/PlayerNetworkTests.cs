@@ -69,6 +69,44 @@ public class PlayerNetworkTests
     }
 
     [Fact]
+    public void AnOwnerThatNeverEndsItsProtectionIsProtectedOnEveryPeerALateJoinerTooOnlyUntilItsDurationHasPassed()
+    {
+        var f = new MatchFixture(GameModes.DM, 2);
+        var (a, b) = (f[0], f[1]);
+        f.Spawn(a, TeamNames.Team1);
+        // b's client is modified: its clock never runs its protection down, so it never sends the end
+        b.Do(() =>
+        {
+            MatchFixture.Match(b).SpawnPlayer(TeamNames.Team1);
+            MatchFixture.Match(b).Player!.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = float.MaxValue;
+        });
+        var pb = b.Do(() => MatchFixture.Match(b).Player!);
+        int actorB = b.Do(() => Net.LocalPlayer.ActorNumber);
+        Assert.True(f.RunUntil(() => MatchFixture.CopyOf(a, MatchFixture.Nick(b)) != null, 300));
+        void LethalHitFrom(TestGame hitter) => hitter.Do(() => MatchFixture.CopyOf(hitter, MatchFixture.Nick(b))!.playerDamage!.TotalDamage(150));
+        float[] Health() => f.Games.Select(g => g.Do(() => (g == b ? pb.GetComponent<PlayerDamage>()! : MatchFixture.CopyOf(g, MatchFixture.Nick(b))!.playerDamage!).currentHp)).ToArray();
+
+        f.Step(60 * 2);
+        LethalHitFrom(a);
+        f.Step(20);
+        Assert.All(Health(), hp => Assert.Equal(100f, hp));
+        // a late joiner replays that hit against the same spawn time and ignores it as well
+        var late = f.Net.Add("p3");
+        Content.GameContent.Register(late.World);
+        Content.GameContent.Start(late.World);
+        f.Games.Add(late);
+        f.Enter(late, GameModes.DM, create: false);
+        f.Step(20);
+        Assert.All(Health(), hp => Assert.Equal(100f, hp));
+        Assert.True(late.Do(() => MatchFixture.CopyOf(late, MatchFixture.Nick(b))!.IsSpawnProtected));
+
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => g == b ? !Pnc(b, pb).IsSpawnProtected : !MatchFixture.CopyOf(g, MatchFixture.Nick(b))!.IsSpawnProtected)), 60 * 5));
+        LethalHitFrom(late);
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => Bullet.CounterValue(Net.CurrentRoom!.GetPlayer(actorB)!.CustomProperties, PlayerProperties.Deaths)) == 1), 60));
+        Assert.Equal(1, late.Do(() => Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills)));
+    }
+
+    [Fact]
     public void VehicleAndTeleportCallsAreObeyedOnlyFromTheOwnerAlsoByALateJoiner()
     {
         var f = new MatchFixture(GameModes.TDM, 2);

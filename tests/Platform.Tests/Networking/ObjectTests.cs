@@ -72,6 +72,33 @@ public class ObjectTests
     }
 
     [Fact]
+    public void TheCreatorEveryCopyAndALateJoinerHoldTheServiceTimeOfTheInstantiationThatCallsAreStampedAgainst()
+    {
+        var net = new NetworkedGames(new NetService.LinkImpairment { Latency = 0.05 });
+        var (a, b) = (net.Add("a"), net.Add("b"));
+        foreach (var g in new[] { a, b }) NetTestScenes.Register(g);
+        net.Room("R", a, b);
+        net.Step(30);
+        var player = SpawnPlayer(a);
+        double asSent = a.Do(() => player.GetComponent<NetworkView>()!.InstantiatedAt);
+        int id = a.Do(() => player.GetComponent<NetworkView>()!.ViewId);
+        a.Do(() => player.GetComponent<NetworkView>()!.RPC("Hit", RpcTarget.AllBufferedViaServer, 1));
+        Assert.True(net.RunUntil(() => a.Do(() => player.GetComponent<NetProbe>()!.Calls.Count()) == 1, 120));
+        double stamped = b.Do(() => CopyOf(b, id)!.GetComponent<NetworkView>()!.InstantiatedAt);
+        // the creator's own guess gives way to the service's stamp, which it has before its call comes back
+        Assert.NotEqual(asSent, stamped);
+        Assert.Equal(stamped, a.Do(() => player.GetComponent<NetworkView>()!.InstantiatedAt));
+        Assert.InRange(stamped, asSent, asSent + 0.2);
+        Assert.True(a.Do(() => player.GetComponent<NetProbe>()!.Infos.Single().Timestamp) >= stamped);
+        var late = net.Add("late");
+        NetTestScenes.Register(late);
+        net.Room("R", a, b, late);
+        net.Step(10);
+        Assert.Equal(stamped, late.Do(() => CopyOf(late, id)!.GetComponent<NetworkView>()!.InstantiatedAt));
+        Assert.Equal(0, a.Do(() => a.MatchProbe().networkView!.InstantiatedAt)); // a scene view was never instantiated
+    }
+
+    [Fact]
     public void ALateJoinerGetsObjectsAndKeptCallsInOrderAndNothingOfDestroyedOnes()
     {
         var net = new NetworkedGames();

@@ -49,13 +49,15 @@ public class RoomStateTests
         Assert.Equal(0, games[0].Do(() => Net.CurrentRoom!.CustomProperties["Team1Score"]));
         // a raise the service cannot do is refused without taking another raise's answer
         var refused = new List<int>();
-        games[1].Do(() => Net.CurrentRoom!.RaiseCustomProperty("GameMode", 1, refused.Add));
+        var told = new List<string>();
+        games[1].Do(() => Net.CurrentRoom!.RaiseCustomProperty("GameMode", 1, refused.Add, told.Add));
         games[1].Do(() => Net.CurrentRoom!.RaiseCustomProperty("Team1Score", 1, heard[1].Add));
         net.Step(60);
         foreach (var g in games) Assert.Equal(13, g.Do(() => Net.CurrentRoom!.CustomProperties["Team1Score"]));
         Assert.Equal(Enumerable.Range(1, 13), heard.SelectMany(h => h).OrderBy(v => v));
         Assert.All(heard, h => Assert.Equal(h.OrderBy(v => v), h)); // each raiser's values come back in its own order
         Assert.Empty(refused);
+        Assert.Contains("GameMode", Assert.Single(told));
         Assert.Equal("TDM", games[0].Do(() => Net.CurrentRoom!.CustomProperties["GameMode"]));
         Assert.Contains(games[1].World.Log.Entries, e => e.Message.Contains("refused RaiseProperty"));
     }
@@ -68,9 +70,19 @@ public class RoomStateTests
         game.Do(() => { Net.OfflineMode = true; Net.CreateRoom("solo"); });
         game.Step();
         var heard = new List<int>();
-        game.Do(() => { Net.CurrentRoom!.RaiseCustomProperty("Team2Score", 2, heard.Add); Net.CurrentRoom!.RaiseCustomProperty("Team2Score", 1, heard.Add); });
+        var refused = new List<string>();
+        game.Do(() =>
+        {
+            var room = Net.CurrentRoom!;
+            room.RaiseCustomProperty("Team2Score", 2, heard.Add, refused.Add);
+            // alone it is still a raise: it only adds, and never wraps round
+            room.RaiseCustomProperty("Team2Score", -5, heard.Add, refused.Add);
+            room.RaiseCustomProperty("Team2Score", int.MaxValue, heard.Add, refused.Add);
+            room.RaiseCustomProperty("Team2Score", 1, heard.Add, refused.Add);
+        });
         game.Step();
         Assert.Equal([2, 3], heard);
+        Assert.Equal(2, refused.Count);
         Assert.Equal(3, game.Do(() => Net.CurrentRoom!.CustomProperties["Team2Score"]));
         Assert.Contains("room props Team2Score", game.MatchProbe().Journal);
     }
