@@ -209,4 +209,46 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Register("stranger@x.y")).Status);
         Assert.False(File.Exists(path));
     }
+
+    [Fact]
+    public async Task AnotherServicesDatabasePutInPlaceOfTheMovedFileIsRefusedAndLeftAloneAndTheMovedFileKeepsWhatWasConfirmed()
+    {
+        var foreign = s.SpareDatabase();
+        await using (var other = await AccountServer.StartAsync(s.Options(foreign)))
+            await s.Send(other, "account/register.php", null, ("username", "foreign@x.y"), ("password", ServiceFixture.Digest("pw")));
+        SqliteConnection.ClearAllPools();
+
+        await using var server = await s.BehindFront();
+        var path = server.DatabasePath;
+        Task<(HttpStatusCode Status, string Text)> Register(string n) =>
+            s.Send(server, "account/register.php", null, ("username", n), ("password", ServiceFixture.Digest("pw")));
+        Assert.Equal("Registered Successfully", (await Register("confirmed@x.y")).Text);
+        var token = (await s.Send(server, "account/login.php", null, ("username", "confirmed@x.y"), ("password", ServiceFixture.Digest("pw")))).Text.Split(';')[1];
+
+        // Only the main file is moved: whatever lies beside it at the path stays there.
+        File.Move(path, path + ".away");
+        File.Copy(foreign, path);
+        var foreignBytes = await File.ReadAllBytesAsync(path);
+        foreach (var (status, _) in new[]
+        {
+            await Register("stranger@x.y"),
+            await s.Send(server, "account/push.php", null, Progress(token, kills: "5")),
+            await s.Send(server, "highscore/core.php", null, ("action", "set"), ("username", "stranger")),
+        })
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(foreignBytes, await File.ReadAllBytesAsync(path));
+
+        // The moved file, copied away from everything that was beside it, holds the confirmed account by itself.
+        var alone = s.SpareDatabase();
+        Directory.CreateDirectory(Path.GetDirectoryName(alone)!);
+        File.Copy(path + ".away", alone);
+        await using var c = new SqliteConnection($"Data Source={alone};Mode=ReadOnly;Pooling=False");
+        await c.OpenAsync();
+        var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT username FROM accounts;";
+        var names = new List<string>();
+        await using (var r = await cmd.ExecuteReaderAsync()) while (await r.ReadAsync()) names.Add(r.GetString(0));
+        Assert.Equal(new[] { "confirmed@x.y" }, names);
+    }
 }
