@@ -79,7 +79,8 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
     [InlineData("1", "2147483648", "0")]
     [InlineData("1", "1000001", "0")]
     [InlineData("2147483647", "0", "0")]
-    [InlineData("51", "0", "0")]
+    [InlineData("1000000001", "0", "0")]
+    [InlineData("0", "0", "0")]
     [InlineData("1", "0", "2147483647")]
     [InlineData("1", "0", "1000000001")]
     public async Task APushBeyondWhatTheGameCanReadBackAndRaiseIsRefusedAndTheLoginStaysReadable(string level, string exp, string kills)
@@ -89,9 +90,22 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
         var token = (await s.Login(name, "pw")).Split(';')[1];
         Assert.StartsWith("Error", await s.Post("account/push.php", Progress(token, level, exp, kills)));
         AssertReadable(await s.Login(name, "pw"));
-        Assert.Equal("success", await s.Post("account/push.php", Progress(token, "50", "1000000", "1000000000")));
+        Assert.Equal("success", await s.Post("account/push.php", Progress(token, "1000000000", "1000000", "1000000000")));
         var fields = (await s.Login(name, "pw")).Split(';');
-        Assert.Equal(("50", "1000000", "1000000000"), (fields[3], fields[4], fields[5]));
+        Assert.Equal(("1000000000", "1000000", "1000000000"), (fields[3], fields[4], fields[5]));
+    }
+
+    [Fact]
+    public async Task ALevelAboveTheTopRankIsKeptAndReturnedAndTheCountersPushedWithItCount()
+    {
+        var name = s.NewEmail();
+        await s.Register(name, "pw");
+        var token = (await s.Login(name, "pw")).Split(';')[1];
+        // A rewarded level takes the top rank's 50 to 51, and every later hand-over pushes it again.
+        Assert.Equal("success", await s.Post("account/push.php", Progress(token, "51", "12", "3")));
+        Assert.Equal("success", await s.Post("account/push.php", Progress(token, "51", "12", "7")));
+        var fields = (await s.Login(name, "pw")).Split(';');
+        Assert.Equal(("51", "12", "7"), (fields[3], fields[4], fields[5]));
     }
 
     private static void AssertReadable(string reply)
@@ -110,13 +124,13 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
         {
             await c.OpenAsync();
             var cmd = c.CreateCommand();
-            cmd.CommandText = "UPDATE accounts SET experience = 1e12, level = 900, kills = 2147483647 WHERE username = $n;";
+            cmd.CommandText = "UPDATE accounts SET experience = 1e12, level = 2147483647, kills = 2147483647 WHERE username = $n;";
             cmd.Parameters.AddWithValue("$n", name);
             Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
         }
         var reply = await s.Login(name, "pw");
         AssertReadable(reply);
-        Assert.Equal("50", reply.Split(';')[3]);
+        Assert.Equal("1000000000", reply.Split(';')[3]);
     }
 
     [Fact]
@@ -208,6 +222,9 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
         File.Delete(path);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Register("stranger@x.y")).Status);
         Assert.False(File.Exists(path));
+        // Nor is a copy of its own file: changes made there would miss the file the service keeps.
+        File.Copy(path + ".away", path);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Register("stranger@x.y")).Status);
     }
 
     [Fact]
