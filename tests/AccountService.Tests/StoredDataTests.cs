@@ -71,6 +71,33 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
         Assert.StartsWith("Error", await s.Post("account/pushemail.php", ("token", token), ("email", name)));
     }
 
+    // Each reads as nothing or as a blank: Unicode's default-ignorable code points (a joiner, variation
+    // selectors, a tag, Hangul fillers, a Khmer inherent vowel, a soft hyphen) and the braille blank.
+    [Theory]
+    [InlineData(0x034F)]
+    [InlineData(0xFE0F)]
+    [InlineData(0xE0100)]
+    [InlineData(0xE0041)]
+    [InlineData(0x3164)]
+    [InlineData(0x115F)]
+    [InlineData(0xFFA0)]
+    [InlineData(0x2800)]
+    [InlineData(0x17B4)]
+    [InlineData(0x00AD)]
+    [InlineData(0x200B)]
+    public async Task ANameThatReadsAsAnotherForAnInvisibleOrBlankCharacterIsRefusedForAnAccountAndAHighscore(int codePoint)
+    {
+        var unique = Guid.NewGuid().ToString("N")[..8];
+        var invisible = char.ConvertFromUtf32(codePoint);
+        Assert.StartsWith("Error", await s.Register($"anna{unique}{invisible}@x.y", "pw"));
+        Assert.StartsWith("Error", await s.Register($"{invisible}", "pw"));
+        Assert.Contains("incorrect", await s.Login($"anna{unique}{invisible}@x.y", "pw"));
+        var highscore = await s.Post("highscore/core.php", ("action", "set"), ("username", $"bob{unique}{invisible}"));
+        Assert.StartsWith("Error", highscore);
+        Assert.DoesNotContain("success", highscore);
+        Assert.DoesNotContain("bob" + unique, await s.Post("highscore/core.php", ("action", "get"), ("amount", "1000")));
+    }
+
     private static (string, string)[] Progress(string token, string level = "1", string exp = "0", string kills = "0") =>
         [("token", token), ("level", level), ("exp", exp), ("kills", kills), ("deaths", "0"), ("gamesPlayed", "0"), ("gamesWon", "0"), ("gamesLost", "0"), ("zombieKills", "0")];
 
