@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 
 namespace AccountService.Tests;
@@ -203,6 +206,62 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
         s.Time.Advance(TimeSpan.FromHours(2));
         Assert.Equal("Successful.", (await Recover("other@x.y")).Text);
         Assert.Equal(1, CodesStored(server)); // the expired code of the first account is gone
+    }
+
+    [Fact]
+    public async Task ARecoveryCodeIsKeptOnlyOnceItsMailIsHandedOverAndOnlyAsItsHashKeyedWithTheServicesOwnSecret()
+    {
+        var database = s.SpareDatabase();
+        var folder = Path.GetDirectoryName(database)!;
+        var pickup = Path.Combine(folder, "pickup");
+        var options = s.Options(database);
+        options.MailPickupFolder = pickup;
+        var server = await AccountServer.StartAsync(options);
+        Task<(HttpStatusCode Status, string Text)> Recover() => s.Send(server, "database/Quarrowind/recover.php", null, ("email", "lost@x.y"));
+        string MailedCode() => Regex.Match(File.ReadAllText(Directory.GetFiles(pickup).Single()), "code: ([0-9-]+)").Groups[1].Value;
+        await s.Send(server, "account/register.php", null, ("username", "lost@x.y"), ("password", ServiceFixture.Digest("pw")));
+
+        Assert.Equal("Successful.", (await Recover()).Text);
+        var code = MailedCode();
+        var keyFile = database + ".recovery-key";
+        var key = await File.ReadAllTextAsync(keyFile);
+        Assert.Equal(new[] { Keyed(key, code) }, StoredCodes(database));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+
+        // A pickup folder that cannot take the mail: the player is told, and the code mailed before still counts.
+        Directory.Delete(pickup, recursive: true);
+        await File.WriteAllTextAsync(pickup, "");
+        var failed = await Recover();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, failed.Status);
+        Assert.StartsWith("Error", failed.Text);
+        Assert.Equal(new[] { Keyed(key, code) }, StoredCodes(database));
+
+        // The secret is made once: a restart keeps it.
+        await server.DisposeAsync();
+        File.Delete(pickup);
+        server = await AccountServer.StartAsync(options);
+        await using (server)
+        {
+            Assert.Equal("Successful.", (await Recover()).Text);
+            Assert.Equal(key, await File.ReadAllTextAsync(keyFile));
+            Assert.Equal(new[] { Keyed(key, MailedCode()) }, StoredCodes(database));
+        }
+        Assert.DoesNotContain(s.Log, line => line.Contains(key, StringComparison.Ordinal));
+    }
+
+    private static string Keyed(string hexKey, string code) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(Convert.FromHexString(hexKey.Trim()), Encoding.UTF8.GetBytes(code)));
+
+    private static List<string> StoredCodes(string database)
+    {
+        using var c = new SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT code_key FROM recovery_requests;";
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
     }
 
     private static int CodesStored(AccountServer server)
