@@ -27,7 +27,7 @@ internal sealed class RecoveryCodeKey
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         var text = File.ReadAllText(path).Trim();
         if (text.Length != 2 * KeyBytes || !text.All(char.IsAsciiHexDigit))
-            throw new InvalidDataException($"{path} holds no recovery key; remove it and a new one is made (codes mailed under the old one stop counting)");
+            throw new InvalidOperationException($"{path} holds no recovery key; remove it and a new one is made (codes mailed under the old one stop counting)");
         return new RecoveryCodeKey(Convert.FromHexString(text));
     }
 
