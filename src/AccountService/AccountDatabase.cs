@@ -16,12 +16,22 @@ internal sealed class DatabaseUnavailableException(string message) : Exception(m
 /// The one SQLite file of both services. Every statement takes its values as parameters; the only
 /// text ever put into a statement is a column name picked from a fixed table.
 /// </summary>
+/// <remarks>
+/// Every change goes through one connection opened at start and never opened again, so it always
+/// writes the file the service opened, never whatever file a path leads to later. The file keeps a
+/// rollback journal, not a write-ahead log: a committed change is in the file itself, so a file moved
+/// away without the files beside it still holds every change confirmed to a player. Before a change
+/// writes its first page SQLite checks that this file is still the one at its path (same inode), and
+/// refuses to write otherwise; each change writes a page of its own first, so none passes unchecked.
+/// </remarks>
 internal sealed class AccountDatabase
 {
-    private readonly string path, connectionString, checkString;
-    // Written into the file at every start: a file at the path without it is not the one this service opened.
-    private readonly string instanceMark = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
-    private readonly object availability = new();
+    // SQLITE_READONLY_DBMOVED: the connection's file is no longer the one at its path (moved, deleted or replaced).
+    private const int DatabaseMoved = 8 | (4 << 8);
+
+    private readonly string path, connectionString;
+    private readonly SqliteConnection writer;
+    private readonly Lock writing = new();
     private bool unavailable;
 
     /// <summary>Ranking names the lobby may ask for, and the column each orders by.</summary>
@@ -46,10 +56,21 @@ internal sealed class AccountDatabase
         // Made once here; afterwards a missing file is never made anew (an empty file would pass for the database).
         var create = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 10 }.ToString();
         connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = true, DefaultTimeout = 10 }.ToString();
-        checkString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 10 }.ToString();
         using (var made = new SqliteConnection(create)) made.Open();
-        using var c = Open();
-        Execute(c, "PRAGMA journal_mode = WAL;");
+        writer = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 10 }.ToString());
+        try { Prepare(); }
+        catch { writer.Dispose(); throw; }
+    }
+
+    private void Prepare()
+    {
+        writer.Open();
+        var c = writer;
+        // A file of an earlier version kept a write-ahead log; leaving it folds the log into the file.
+        using (var mode = Command(c, "PRAGMA journal_mode = DELETE;"))
+            if (mode.ExecuteScalar() as string != "delete")
+                throw new InvalidOperationException($"the database {path} is open in another program; stop it before starting the service");
+        Execute(c, "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;");
         Execute(c, """
             CREATE TABLE IF NOT EXISTS accounts (
                 id INTEGER PRIMARY KEY,
@@ -83,8 +104,7 @@ internal sealed class AccountDatabase
                 value TEXT NOT NULL);
             """);
         Upgrade(c);
-        using var mark = Command(c, "INSERT INTO service (key, value) VALUES ('instance', $mark) ON CONFLICT(key) DO UPDATE SET value = excluded.value;", ("$mark", instanceMark));
-        mark.ExecuteNonQuery();
+        Execute(c, "INSERT INTO service (key, value) VALUES ('changes', '0') ON CONFLICT(key) DO NOTHING;");
     }
 
     /// <summary>
@@ -144,8 +164,15 @@ internal sealed class AccountDatabase
         tx.Commit();
     }
 
-    /// <summary>Closes the pooled connections, so the file is let go (and a new file at the same path is a new database).</summary>
+    /// <summary>Lets the file go: the connection for changes and the pooled ones for reading.</summary>
     public void Close()
+    {
+        lock (writing) writer.Dispose();
+        ReleaseReaders();
+    }
+
+    // Pooled connections keep the file they opened; released, the next ones open whatever is at the path.
+    private void ReleaseReaders()
     {
         using var c = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(c);
@@ -153,6 +180,8 @@ internal sealed class AccountDatabase
 
     private SqliteConnection Open()
     {
+        // While the file is away, whatever is at the path is not the service's: reads wait for it as changes do.
+        if (Volatile.Read(ref unavailable)) EnsureWritable();
         var c = new SqliteConnection(connectionString);
         c.Open();
         Execute(c, "PRAGMA foreign_keys = ON;");
@@ -160,32 +189,33 @@ internal sealed class AccountDatabase
     }
 
     /// <summary>
-    /// A connection for a change, once the file at the path is still the one this service opened: a
-    /// deleted file would take the change with it, and a file put in its place is another database.
-    /// When the file is back, the pooled connections are let go so the next ones open it afresh.
+    /// Runs a change in one transaction on the file the service opened, while that file is still the
+    /// one at its path: a deleted file would take the change with it, a moved one is no longer where the
+    /// operator looks, and a file put in its place is another database, which is left alone. The
+    /// readers are let go when the file goes and again when it is back, so they read it afresh.
     /// </summary>
-    private SqliteConnection OpenForChange()
+    private T Change<T>(Func<SqliteConnection, T> work)
     {
-        bool ours;
-        try
+        lock (writing)
         {
-            using var check = new SqliteConnection(checkString);
-            check.Open();
-            using var cmd = Command(check, "SELECT value FROM service WHERE key = 'instance';");
-            ours = cmd.ExecuteScalar() as string == instanceMark;
-        }
-        catch (SqliteException) { ours = false; }
-        lock (availability)
-        {
-            if (!ours)
+            try
             {
-                if (!unavailable) Close();
-                unavailable = true;
-                throw new DatabaseUnavailableException(File.Exists(path) ? "another database file took the place of the service's own" : "the database file is gone");
+                using var tx = writer.BeginTransaction();
+                // The first page written is where SQLite checks the file is still the one at the path; a
+                // row rewritten with what it held writes nothing, so the count of changes goes up.
+                Execute(writer, "UPDATE service SET value = CAST(value AS INTEGER) + 1 WHERE key = 'changes';");
+                var result = work(writer);
+                tx.Commit();
+                if (unavailable) { ReleaseReaders(); unavailable = false; }
+                return result;
             }
-            if (unavailable) { Close(); unavailable = false; }
+            catch (SqliteException e) when (e.SqliteExtendedErrorCode == DatabaseMoved)
+            {
+                if (!unavailable) ReleaseReaders();
+                unavailable = true;
+                throw new DatabaseUnavailableException(File.Exists(path) ? "another file took the place of the service's database" : "the database file is gone");
+            }
         }
-        return Open();
     }
 
     private static void Execute(SqliteConnection c, string sql)
@@ -204,15 +234,17 @@ internal sealed class AccountDatabase
     }
 
     /// <summary>Fails with <see cref="DatabaseUnavailableException"/> when nothing could be stored now.</summary>
-    public void EnsureWritable() { using var c = OpenForChange(); }
+    public void EnsureWritable() => Change(_ => 0);
 
     /// <summary>False when the name (in any letter case or Unicode form) is taken.</summary>
     public bool CreateAccount(string username, string passwordHash, DateTimeOffset now)
     {
-        using var c = OpenForChange();
-        using var cmd = Command(c, "INSERT INTO accounts (username, name_key, password_hash, created) VALUES ($name, $key, $hash, $now) ON CONFLICT DO NOTHING;",
-            ("$name", username), ("$key", Names.Key(username)), ("$hash", passwordHash), ("$now", now.ToUnixTimeSeconds()));
-        return cmd.ExecuteNonQuery() == 1;
+        return Change(c =>
+        {
+            using var cmd = Command(c, "INSERT INTO accounts (username, name_key, password_hash, created) VALUES ($name, $key, $hash, $now) ON CONFLICT DO NOTHING;",
+                ("$name", username), ("$key", Names.Key(username)), ("$hash", passwordHash), ("$now", now.ToUnixTimeSeconds()));
+            return cmd.ExecuteNonQuery() == 1;
+        });
     }
 
     /// <summary>The account of the name compared in its folded form; an account older than that form whose key another holds is found by its own name first.</summary>
@@ -236,11 +268,13 @@ internal sealed class AccountDatabase
 
     public void IssueToken(long accountId, string tokenKey, DateTimeOffset expires, DateTimeOffset now)
     {
-        using var c = OpenForChange();
-        using (var purge = Command(c, "DELETE FROM tokens WHERE expires <= $now;", ("$now", now.ToUnixTimeSeconds()))) purge.ExecuteNonQuery();
-        using var cmd = Command(c, "INSERT INTO tokens (token_key, account_id, expires) VALUES ($key, $id, $expires);",
-            ("$key", tokenKey), ("$id", accountId), ("$expires", expires.ToUnixTimeSeconds()));
-        cmd.ExecuteNonQuery();
+        Change(c =>
+        {
+            using (var purge = Command(c, "DELETE FROM tokens WHERE expires <= $now;", ("$now", now.ToUnixTimeSeconds()))) purge.ExecuteNonQuery();
+            using var cmd = Command(c, "INSERT INTO tokens (token_key, account_id, expires) VALUES ($key, $id, $expires);",
+                ("$key", tokenKey), ("$id", accountId), ("$expires", expires.ToUnixTimeSeconds()));
+            return cmd.ExecuteNonQuery();
+        });
     }
 
     public long? AccountOfToken(string tokenKey, DateTimeOffset now)
@@ -257,8 +291,9 @@ internal sealed class AccountDatabase
     /// </summary>
     public void Push(long accountId, PushedProgress p)
     {
-        using var c = OpenForChange();
-        using var cmd = Command(c, """
+        Change(c =>
+        {
+            using var cmd = Command(c, """
             UPDATE accounts SET
                 experience = CASE WHEN $level > level THEN $exp WHEN $level = level THEN MAX(experience, $exp) ELSE experience END,
                 level = MAX(level, $level),
@@ -269,7 +304,8 @@ internal sealed class AccountDatabase
             """,
             ("$level", p.Level), ("$exp", p.Experience), ("$kills", p.Kills), ("$deaths", p.Deaths), ("$played", p.GamesPlayed),
             ("$won", p.GamesWon), ("$lost", p.GamesLost), ("$zombies", p.ZombieKills), ("$id", accountId));
-        cmd.ExecuteNonQuery();
+            return cmd.ExecuteNonQuery();
+        });
     }
 
     /// <summary>1 for the most kills; ties share the better place. Null for an unknown name.</summary>
@@ -309,25 +345,27 @@ internal sealed class AccountDatabase
     /// <summary>Renames the account to its e-mail address; false when another account holds that name.</summary>
     public bool Rename(long accountId, string newName)
     {
-        using var c = OpenForChange();
-        using var cmd = Command(c, "UPDATE OR IGNORE accounts SET username = $name, name_key = $key WHERE id = $id;",
-            ("$name", newName), ("$key", Names.Key(newName)), ("$id", accountId));
-        if (cmd.ExecuteNonQuery() == 1) return true;
-        using var same = Command(c, "SELECT COUNT(*) FROM accounts WHERE id = $id AND username = $name;", ("$name", newName), ("$id", accountId));
-        return same.ExecuteScalar() is long n && n == 1;
+        return Change(c =>
+        {
+            using var cmd = Command(c, "UPDATE OR IGNORE accounts SET username = $name, name_key = $key WHERE id = $id;",
+                ("$name", newName), ("$key", Names.Key(newName)), ("$id", accountId));
+            if (cmd.ExecuteNonQuery() == 1) return true;
+            using var same = Command(c, "SELECT COUNT(*) FROM accounts WHERE id = $id AND username = $name;", ("$name", newName), ("$id", accountId));
+            return same.ExecuteScalar() is long n && n == 1;
+        });
     }
 
     /// <summary>Keeps one live recovery code per account: the new one replaces the account's earlier codes, and expired codes go.</summary>
     public void RecordRecovery(long accountId, string codeKey, DateTimeOffset expires, DateTimeOffset now)
     {
-        using var c = OpenForChange();
-        using var tx = c.BeginTransaction();
-        using (var purge = Command(c, "DELETE FROM recovery_requests WHERE expires <= $now OR account_id = $id;", ("$now", now.ToUnixTimeSeconds()), ("$id", accountId)))
-            purge.ExecuteNonQuery();
-        using (var cmd = Command(c, "INSERT INTO recovery_requests (account_id, code_key, expires) VALUES ($id, $key, $expires);",
-            ("$id", accountId), ("$key", codeKey), ("$expires", expires.ToUnixTimeSeconds())))
-            cmd.ExecuteNonQuery();
-        tx.Commit();
+        Change(c =>
+        {
+            using (var purge = Command(c, "DELETE FROM recovery_requests WHERE expires <= $now OR account_id = $id;", ("$now", now.ToUnixTimeSeconds()), ("$id", accountId)))
+                purge.ExecuteNonQuery();
+            using var cmd = Command(c, "INSERT INTO recovery_requests (account_id, code_key, expires) VALUES ($id, $key, $expires);",
+                ("$id", accountId), ("$key", codeKey), ("$expires", expires.ToUnixTimeSeconds()));
+            return cmd.ExecuteNonQuery();
+        });
     }
 
     public int RecoveryRequests()
@@ -350,8 +388,10 @@ internal sealed class AccountDatabase
     /// <summary>One more point for the name (a new name starts at 1).</summary>
     public void AddHighscorePoint(string username)
     {
-        using var c = OpenForChange();
-        using var cmd = Command(c, "INSERT INTO highscores (username, score) VALUES ($name, 1) ON CONFLICT(username) DO UPDATE SET score = score + 1;", ("$name", username));
-        cmd.ExecuteNonQuery();
+        Change(c =>
+        {
+            using var cmd = Command(c, "INSERT INTO highscores (username, score) VALUES ($name, 1) ON CONFLICT(username) DO UPDATE SET score = score + 1;", ("$name", username));
+            return cmd.ExecuteNonQuery();
+        });
     }
 }

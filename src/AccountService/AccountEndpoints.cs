@@ -42,6 +42,7 @@ internal sealed class AccountEndpoints
     private readonly NameDelay byName;
     private readonly SemaphoreSlim loginHashing, registrationHashing = new(1, 1);
     private readonly string dummyHash;
+    private readonly RecoveryCodeKey codeKey;
 
     public AccountEndpoints(AccountDatabase db, AccountServiceOptions options)
     {
@@ -58,6 +59,7 @@ internal sealed class AccountEndpoints
         loginHashing = new SemaphoreSlim(Math.Max(1, options.LoginHashingSlots));
         // An unknown name costs as much as a wrong password, so timing does not tell which names exist.
         dummyHash = PasswordHashing.Hash("no account", options.PasswordIterations);
+        codeKey = RecoveryCodeKey.Beside(options.DatabasePath);
     }
 
     public void Map(WebApplication app)
@@ -232,9 +234,11 @@ internal sealed class AccountEndpoints
     }
 
     /// <summary>
-    /// Mails a one-time recovery code (kept only as its hash; a new one replaces the account's earlier
-    /// one) through the mail system's pickup folder. Without a mail system the game is told so, rather
-    /// than that a mail is on its way. Limited per address asked for and per client address.
+    /// Mails a one-time recovery code (kept only as its keyed hash, <see cref="RecoveryCodeKey"/>) through
+    /// the mail system's pickup folder. The new code replaces the account's earlier one only once its
+    /// mail is handed over: a mail that could not go leaves the code mailed before as it was. Without a
+    /// mail system the game is told so, rather than that a mail is on its way. Limited per address
+    /// asked for and per client address.
     /// </summary>
     private Reply Recover(Post p)
     {
@@ -246,12 +250,14 @@ internal sealed class AccountEndpoints
         var row = db.FindAccount(email!);
         if (row is null) return new("Unsuccessful.", "no such address");
         var code = string.Create(CultureInfo.InvariantCulture, $"{RandomNumberGenerator.GetInt32(1_000_000):D6}-{RandomNumberGenerator.GetInt32(1_000_000):D6}");
-        db.RecordRecovery(row.Id, PasswordHashing.TokenKey(code), Now + options.RecoveryCodeLifetime, Now);
+        // Asked first, so that no mail goes out with a code the file could not take.
+        db.EnsureWritable();
         try { RecoveryMail.Drop(options.MailPickupFolder, options.MailFrom, row.Username, code, Now, options.RecoveryCodeLifetime); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The recovery mail could not be sent; try again later", "refused: mail not handed over");
         }
+        db.RecordRecovery(row.Id, codeKey.Hash(code), Now + options.RecoveryCodeLifetime, Now);
         return new("Successful.", "recovery mailed");
     }
 

@@ -52,6 +52,12 @@ public sealed class AccountServer : IAsyncDisposable
         if (options.MailPickupFolder is { } pickup) Directory.CreateDirectory(pickup);
         for (int i = 0; i < options.TrustedProxies.Count; i++) options.TrustedProxies[i] = ClientAddress.Plain(options.TrustedProxies[i]);
         var database = new AccountDatabase(options.DatabasePath);
+        try { return await Serve(options, database, cancellation).ConfigureAwait(false); }
+        catch { database.Close(); throw; }
+    }
+
+    private static async Task<AccountServer> Serve(AccountServiceOptions options, AccountDatabase database, CancellationToken cancellation)
+    {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Services.AddRoutingCore();

@@ -7,9 +7,10 @@ namespace AccountService;
 /// <summary>
 /// Which names and addresses the services accept. Replies are plain text split at ";", at spaces (the
 /// ranking) and at "-" (the highscores), so a name may hold none of these: it would shift the fields of
-/// every reply that carries it. Invisible format characters (zero-width spaces, direction marks) are
-/// refused too: they would make two names that read alike. Anything else, markup and quotes included,
-/// is stored as it was sent.
+/// every reply that carries it. Characters that show as nothing or as a blank (zero-width spaces,
+/// direction marks, joiners, variation selectors, fillers) are refused too, in account and highscore
+/// names alike: they would make a name that reads as another. Anything else, markup and quotes
+/// included, is stored as it was sent.
 /// </summary>
 internal static partial class Names
 {
@@ -21,27 +22,52 @@ internal static partial class Names
         if (string.IsNullOrEmpty(name)) return "Error: a username is required.";
         if (name.Length > MaxAccountName) return "Error: the username is too long.";
         if (name.Any(c => c == ';' || char.IsWhiteSpace(c) || char.IsControl(c))) return "Error: the username may not contain \";\", spaces or control characters.";
-        if (HasInvisible(name)) return "Error: the username may not contain invisible characters.";
+        if (HasInvisible(name)) return InvisibleRefused;
         return null;
     }
+
+    private const string InvisibleRefused = "Error: the username may not contain invisible characters.";
 
     public static string? HighscoreNameProblem(string? name)
     {
         if (string.IsNullOrEmpty(name)) return "Error: a username is required.";
         if (name.Length > MaxHighscoreName) return "Error: the username is too long.";
         if (name.Any(c => c == ';' || c == '-' || char.IsControl(c))) return "Error: the username may not contain \";\", \"-\" or control characters.";
+        if (HasInvisible(name)) return InvisibleRefused;
         return null;
     }
 
-    // Format characters, code points no version of Unicode assigns, and halves of a broken pair.
+    // Format characters, code points no version of Unicode assigns, halves of a broken pair, and the
+    // blank or invisible code points below, which are letters or marks and so pass the categories.
     private static bool HasInvisible(string name)
     {
         for (int i = 0; i < name.Length; i++)
         {
             var category = CharUnicodeInfo.GetUnicodeCategory(name, i);
             if (category is UnicodeCategory.Format or UnicodeCategory.OtherNotAssigned or UnicodeCategory.Surrogate) return true;
-            if (char.IsHighSurrogate(name[i])) i++;
+            int codePoint = name[i];
+            if (char.IsHighSurrogate(name[i])) codePoint = char.ConvertToUtf32(name[i], name[++i]);
+            if (IsBlank(codePoint)) return true;
         }
+        return false;
+    }
+
+    // First and last of each range: Unicode's default-ignorable code points (a renderer shows nothing
+    // for them: the soft hyphen, joiners, the Khmer inherent vowels, Mongolian and other variation
+    // selectors, the Hangul fillers, tags and the ranges kept for more of these) and the braille blank,
+    // which shows as an empty cell.
+    private static ReadOnlySpan<int> BlankRanges =>
+    [
+        0x00AD, 0x00AD, 0x034F, 0x034F, 0x061C, 0x061C, 0x115F, 0x1160, 0x17B4, 0x17B5, 0x180B, 0x180F,
+        0x200B, 0x200F, 0x202A, 0x202E, 0x2060, 0x206F, 0x2800, 0x2800, 0x3164, 0x3164, 0xFE00, 0xFE0F,
+        0xFEFF, 0xFEFF, 0xFFA0, 0xFFA0, 0xFFF0, 0xFFF8, 0x1BCA0, 0x1BCA3, 0x1D173, 0x1D17A, 0xE0000, 0xE0FFF,
+    ];
+
+    private static bool IsBlank(int codePoint)
+    {
+        var ranges = BlankRanges;
+        for (int i = 0; i < ranges.Length; i += 2)
+            if (codePoint >= ranges[i] && codePoint <= ranges[i + 1]) return true;
         return false;
     }
 

@@ -7,8 +7,11 @@ namespace AccountService;
 /// </summary>
 internal static class ProgressBounds
 {
-    /// <summary>The top rank level of the game.</summary>
-    public const int MaxLevel = 50;
+    /// <summary>
+    /// A level is bounded as the counters are: a rewarded level adds one with no cap, and experience
+    /// leaves a level above the top rank where it is, so the game makes every level from 1 up.
+    /// </summary>
+    public const int MaxLevel = MaxCount;
     /// <summary>Well inside the float's whole numbers (2^24), where a gain of a fraction still adds.</summary>
     public const int MaxExperience = 1_000_000;
     /// <summary>Leaves over a billion more of each counter before the phone's 32-bit number would overflow.</summary>

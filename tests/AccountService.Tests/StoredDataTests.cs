@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 
 namespace AccountService.Tests;
@@ -71,6 +74,33 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
         Assert.StartsWith("Error", await s.Post("account/pushemail.php", ("token", token), ("email", name)));
     }
 
+    // Each reads as nothing or as a blank: Unicode's default-ignorable code points (a joiner, variation
+    // selectors, a tag, Hangul fillers, a Khmer inherent vowel, a soft hyphen) and the braille blank.
+    [Theory]
+    [InlineData(0x034F)]
+    [InlineData(0xFE0F)]
+    [InlineData(0xE0100)]
+    [InlineData(0xE0041)]
+    [InlineData(0x3164)]
+    [InlineData(0x115F)]
+    [InlineData(0xFFA0)]
+    [InlineData(0x2800)]
+    [InlineData(0x17B4)]
+    [InlineData(0x00AD)]
+    [InlineData(0x200B)]
+    public async Task ANameThatReadsAsAnotherForAnInvisibleOrBlankCharacterIsRefusedForAnAccountAndAHighscore(int codePoint)
+    {
+        var unique = Guid.NewGuid().ToString("N")[..8];
+        var invisible = char.ConvertFromUtf32(codePoint);
+        Assert.StartsWith("Error", await s.Register($"anna{unique}{invisible}@x.y", "pw"));
+        Assert.StartsWith("Error", await s.Register($"{invisible}", "pw"));
+        Assert.Contains("incorrect", await s.Login($"anna{unique}{invisible}@x.y", "pw"));
+        var highscore = await s.Post("highscore/core.php", ("action", "set"), ("username", $"bob{unique}{invisible}"));
+        Assert.StartsWith("Error", highscore);
+        Assert.DoesNotContain("success", highscore);
+        Assert.DoesNotContain("bob" + unique, await s.Post("highscore/core.php", ("action", "get"), ("amount", "1000")));
+    }
+
     private static (string, string)[] Progress(string token, string level = "1", string exp = "0", string kills = "0") =>
         [("token", token), ("level", level), ("exp", exp), ("kills", kills), ("deaths", "0"), ("gamesPlayed", "0"), ("gamesWon", "0"), ("gamesLost", "0"), ("zombieKills", "0")];
 
@@ -79,7 +109,8 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
     [InlineData("1", "2147483648", "0")]
     [InlineData("1", "1000001", "0")]
     [InlineData("2147483647", "0", "0")]
-    [InlineData("51", "0", "0")]
+    [InlineData("1000000001", "0", "0")]
+    [InlineData("0", "0", "0")]
     [InlineData("1", "0", "2147483647")]
     [InlineData("1", "0", "1000000001")]
     public async Task APushBeyondWhatTheGameCanReadBackAndRaiseIsRefusedAndTheLoginStaysReadable(string level, string exp, string kills)
@@ -89,9 +120,22 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
         var token = (await s.Login(name, "pw")).Split(';')[1];
         Assert.StartsWith("Error", await s.Post("account/push.php", Progress(token, level, exp, kills)));
         AssertReadable(await s.Login(name, "pw"));
-        Assert.Equal("success", await s.Post("account/push.php", Progress(token, "50", "1000000", "1000000000")));
+        Assert.Equal("success", await s.Post("account/push.php", Progress(token, "1000000000", "1000000", "1000000000")));
         var fields = (await s.Login(name, "pw")).Split(';');
-        Assert.Equal(("50", "1000000", "1000000000"), (fields[3], fields[4], fields[5]));
+        Assert.Equal(("1000000000", "1000000", "1000000000"), (fields[3], fields[4], fields[5]));
+    }
+
+    [Fact]
+    public async Task ALevelAboveTheTopRankIsKeptAndReturnedAndTheCountersPushedWithItCount()
+    {
+        var name = s.NewEmail();
+        await s.Register(name, "pw");
+        var token = (await s.Login(name, "pw")).Split(';')[1];
+        // A rewarded level takes the top rank's 50 to 51, and every later hand-over pushes it again.
+        Assert.Equal("success", await s.Post("account/push.php", Progress(token, "51", "12", "3")));
+        Assert.Equal("success", await s.Post("account/push.php", Progress(token, "51", "12", "7")));
+        var fields = (await s.Login(name, "pw")).Split(';');
+        Assert.Equal(("51", "12", "7"), (fields[3], fields[4], fields[5]));
     }
 
     private static void AssertReadable(string reply)
@@ -110,13 +154,13 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
         {
             await c.OpenAsync();
             var cmd = c.CreateCommand();
-            cmd.CommandText = "UPDATE accounts SET experience = 1e12, level = 900, kills = 2147483647 WHERE username = $n;";
+            cmd.CommandText = "UPDATE accounts SET experience = 1e12, level = 2147483647, kills = 2147483647 WHERE username = $n;";
             cmd.Parameters.AddWithValue("$n", name);
             Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
         }
         var reply = await s.Login(name, "pw");
         AssertReadable(reply);
-        Assert.Equal("50", reply.Split(';')[3]);
+        Assert.Equal("1000000000", reply.Split(';')[3]);
     }
 
     [Fact]
@@ -164,6 +208,62 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
         Assert.Equal(1, CodesStored(server)); // the expired code of the first account is gone
     }
 
+    [Fact]
+    public async Task ARecoveryCodeIsKeptOnlyOnceItsMailIsHandedOverAndOnlyAsItsHashKeyedWithTheServicesOwnSecret()
+    {
+        var database = s.SpareDatabase();
+        var folder = Path.GetDirectoryName(database)!;
+        var pickup = Path.Combine(folder, "pickup");
+        var options = s.Options(database);
+        options.MailPickupFolder = pickup;
+        var server = await AccountServer.StartAsync(options);
+        Task<(HttpStatusCode Status, string Text)> Recover() => s.Send(server, "database/Quarrowind/recover.php", null, ("email", "lost@x.y"));
+        string MailedCode() => Regex.Match(File.ReadAllText(Directory.GetFiles(pickup).Single()), "code: ([0-9-]+)").Groups[1].Value;
+        await s.Send(server, "account/register.php", null, ("username", "lost@x.y"), ("password", ServiceFixture.Digest("pw")));
+
+        Assert.Equal("Successful.", (await Recover()).Text);
+        var code = MailedCode();
+        var keyFile = database + ".recovery-key";
+        var key = await File.ReadAllTextAsync(keyFile);
+        Assert.Equal(new[] { Keyed(key, code) }, StoredCodes(database));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+
+        // A pickup folder that cannot take the mail: the player is told, and the code mailed before still counts.
+        Directory.Delete(pickup, recursive: true);
+        await File.WriteAllTextAsync(pickup, "");
+        var failed = await Recover();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, failed.Status);
+        Assert.StartsWith("Error", failed.Text);
+        Assert.Equal(new[] { Keyed(key, code) }, StoredCodes(database));
+
+        // The secret is made once: a restart keeps it.
+        await server.DisposeAsync();
+        File.Delete(pickup);
+        server = await AccountServer.StartAsync(options);
+        await using (server)
+        {
+            Assert.Equal("Successful.", (await Recover()).Text);
+            Assert.Equal(key, await File.ReadAllTextAsync(keyFile));
+            Assert.Equal(new[] { Keyed(key, MailedCode()) }, StoredCodes(database));
+        }
+        Assert.DoesNotContain(s.Log, line => line.Contains(key, StringComparison.Ordinal));
+    }
+
+    private static string Keyed(string hexKey, string code) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(Convert.FromHexString(hexKey.Trim()), Encoding.UTF8.GetBytes(code)));
+
+    private static List<string> StoredCodes(string database)
+    {
+        using var c = new SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT code_key FROM recovery_requests;";
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+
     private static int CodesStored(AccountServer server)
     {
         using var c = new SqliteConnection($"Data Source={server.DatabasePath};Pooling=False");
@@ -208,5 +308,50 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
         File.Delete(path);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Register("stranger@x.y")).Status);
         Assert.False(File.Exists(path));
+        // Nor is a copy of its own file: changes made there would miss the file the service keeps.
+        File.Copy(path + ".away", path);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Register("stranger@x.y")).Status);
+    }
+
+    [Fact]
+    public async Task AnotherServicesDatabasePutInPlaceOfTheMovedFileIsRefusedAndLeftAloneAndTheMovedFileKeepsWhatWasConfirmed()
+    {
+        var foreign = s.SpareDatabase();
+        await using (var other = await AccountServer.StartAsync(s.Options(foreign)))
+            await s.Send(other, "account/register.php", null, ("username", "foreign@x.y"), ("password", ServiceFixture.Digest("pw")));
+        SqliteConnection.ClearAllPools();
+
+        await using var server = await s.BehindFront();
+        var path = server.DatabasePath;
+        Task<(HttpStatusCode Status, string Text)> Register(string n) =>
+            s.Send(server, "account/register.php", null, ("username", n), ("password", ServiceFixture.Digest("pw")));
+        Assert.Equal("Registered Successfully", (await Register("confirmed@x.y")).Text);
+        var token = (await s.Send(server, "account/login.php", null, ("username", "confirmed@x.y"), ("password", ServiceFixture.Digest("pw")))).Text.Split(';')[1];
+
+        // Only the main file is moved: whatever lies beside it at the path stays there.
+        File.Move(path, path + ".away");
+        File.Copy(foreign, path);
+        var foreignBytes = await File.ReadAllBytesAsync(path);
+        foreach (var (status, _) in new[]
+        {
+            await Register("stranger@x.y"),
+            await s.Send(server, "account/push.php", null, Progress(token, kills: "5")),
+            await s.Send(server, "highscore/core.php", null, ("action", "set"), ("username", "stranger")),
+        })
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(foreignBytes, await File.ReadAllBytesAsync(path));
+
+        // The moved file, copied away from everything that was beside it, holds the confirmed account by itself.
+        var alone = s.SpareDatabase();
+        Directory.CreateDirectory(Path.GetDirectoryName(alone)!);
+        File.Copy(path + ".away", alone);
+        await using var c = new SqliteConnection($"Data Source={alone};Mode=ReadOnly;Pooling=False");
+        await c.OpenAsync();
+        var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT username FROM accounts;";
+        var names = new List<string>();
+        await using (var r = await cmd.ExecuteReaderAsync()) while (await r.ReadAsync()) names.Add(r.GetString(0));
+        Assert.Equal(new[] { "confirmed@x.y" }, names);
     }
 }
