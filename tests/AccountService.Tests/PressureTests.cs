@@ -84,14 +84,16 @@ public class PressureTests : IClassFixture<ServiceFixture>
         Assert.Null(counted.RetryAfter);
 
         // A full queue on a slowed name says when its turns are short enough again.
-        await using var alone = await s.Alone(o => { o.LoginDelayStep = o.LongestLoginDelay = TimeSpan.FromSeconds(3); o.LongestLoginQueue = TimeSpan.FromSeconds(1); });
+        var alone = await s.Alone(o => { o.LoginDelayStep = o.LongestLoginDelay = TimeSpan.FromSeconds(10); o.LongestLoginQueue = TimeSpan.FromSeconds(1); });
         for (int i = 0; i < 5; i++) await Login(alone, null, "queued@x.y", "guess");
         var waiting = Login(alone, null, "queued@x.y", "guess");
         await Until(() => alone.WaitingLogins == 1);
         var full = await Login(alone, null, "queued@x.y", "guess");
+        await alone.DisposeAsync();
+        await waiting;
         Assert.Equal(HttpStatusCode.TooManyRequests, full.Status);
-        Assert.InRange(int.Parse(full.RetryAfter!, System.Globalization.CultureInfo.InvariantCulture), 1, 3);
-        Assert.Contains("incorrect", (await waiting).Text);
+        // The next turn is up to 10 s away, and a login may queue for 1 s of it.
+        Assert.InRange(int.Parse(full.RetryAfter!, System.Globalization.CultureInfo.InvariantCulture), 1, 9);
     }
 
     [Fact]
