@@ -46,8 +46,8 @@ internal sealed class AccountEndpoints
     public const string BadToken = "Error: invalid or expired token.";
     public const string NoMail = "Password recovery by mail is not available on this server";
     public const string ForwardedWithoutFront =
-        "warning: requests come with X-Forwarded-For but no front is trusted, so every client through it counts as one and this machine's: " +
-        "no limit per client address applies, and guesses on a name from anywhere keep its player out while they go on; name the front as trusted (--trusted-proxy)";
+        "warning: requests come with X-Forwarded-For but no front is trusted: every client through the front counts as one, " +
+        "so no limit per client address applies and guesses on a name keep its player out while they go on; name the front with --trusted-proxy";
 
     private readonly AccountDatabase db;
     private readonly AccountServiceOptions options;
