@@ -8,9 +8,19 @@ using Microsoft.AspNetCore.Routing;
 
 namespace AccountService;
 
-/// <summary>A reply: its text, the log's outcome, and for a refusal the game shows as an error the HTTP status and reason.</summary>
+/// <summary>
+/// A reply: its text, the log's outcome, and for a refusal the game shows as an error the HTTP status
+/// and reason. Every reply but a <see cref="Served"/> one is a refusal, whose log lines are rate-bounded.
+/// </summary>
 internal readonly record struct Reply(string Text, string Outcome, int Status = StatusCodes.Status200OK, string? Reason = null)
 {
+    /// <summary>The request did what it asked.</summary>
+    public bool Done { get; init; }
+    /// <summary>For a refusal of too many tries: how long until a try counts again ("Retry-After").</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
+    public static Reply Served(string text, string outcome) => new(text, outcome) { Done = true };
+
     /// <summary>
     /// A request the server cannot serve now. The game tells the player "Error:" and the status line
     /// ("HTTP 429 Too many wrong tries; wait a few minutes") and, for a push, keeps the phone's progress.
@@ -18,7 +28,7 @@ internal readonly record struct Reply(string Text, string Outcome, int Status = 
     public static Reply Refused(int status, string reason, string outcome) => new("Error: " + reason + ".", outcome, status, reason);
 }
 
-/// <summary>A form post and where it comes from.</summary>
+/// <summary>A form post and where it comes from; <c>Aborted</c> is cancelled when the client goes away or the service stops.</summary>
 internal sealed record Post(IFormCollection Form, string? Address, CancellationToken Aborted)
 {
     public string? Field(string name) => Form.TryGetValue(name, out var v) && v.Count > 0 ? v[0] : null;
@@ -35,6 +45,9 @@ internal sealed class AccountEndpoints
     public const string TooManyTries = "Too many wrong tries; wait a few minutes";
     public const string BadToken = "Error: invalid or expired token.";
     public const string NoMail = "Password recovery by mail is not available on this server";
+    public const string ForwardedWithoutFront =
+        "warning: requests come with X-Forwarded-For but no front is trusted: every client through the front counts as one, " +
+        "so no limit per client address applies and guesses on a name keep its player out while they go on; name the front with --trusted-proxy";
 
     private readonly AccountDatabase db;
     private readonly AccountServiceOptions options;
@@ -43,24 +56,40 @@ internal sealed class AccountEndpoints
     private readonly SemaphoreSlim loginHashing, registrationHashing = new(1, 1);
     private readonly string dummyHash;
     private readonly RecoveryCodeKey codeKey;
+    private readonly CancellationToken stopping;
+    private readonly RequestLog log;
+    private int warnedOfForwarding;
 
-    public AccountEndpoints(AccountDatabase db, AccountServiceOptions options)
+    /// <param name="stopping">Cancelled when the service begins to stop: logins waiting their turn are refused then.</param>
+    public AccountEndpoints(AccountDatabase db, AccountServiceOptions options, CancellationToken stopping = default)
     {
         this.db = db;
         this.options = options;
+        this.stopping = stopping;
         var time = options.Time;
-        byNameAndAddress = new TryLimiter(time, options.TryWindow, options.WrongTriesPerNameAndAddress);
-        byAddress = new TryLimiter(time, options.TryWindow, options.WrongTriesPerAddress);
-        byName = new NameDelay(time, options.TryWindow, options.WrongTriesPerNameBeforeDelay, options.LoginDelayStep, options.LongestLoginDelay, options.LongestLoginQueue);
-        registrations = new TryLimiter(time, options.RegistrationWindow, options.RegistrationsPerAddress);
-        recoveriesByName = new TryLimiter(time, options.RecoveryWindow, options.RecoveriesPerName);
-        recoveriesByAddress = new TryLimiter(time, options.RecoveryWindow, options.RecoveriesPerAddress);
-        highscoreSets = new TryLimiter(time, options.TryWindow, options.HighscoreSetsPerAddress);
+        int keys = options.RememberedKeysPerLimit;
+        byNameAndAddress = new TryLimiter(time, options.TryWindow, options.WrongTriesPerNameAndAddress, keys: keys);
+        byAddress = new TryLimiter(time, options.TryWindow, options.WrongTriesPerAddress, keys: keys);
+        byName = new NameDelay(time, options.TryWindow, options.WrongTriesPerNameBeforeDelay, options.LoginDelayStep, options.LongestLoginDelay, options.LongestLoginQueue, keys);
+        registrations = new TryLimiter(time, options.RegistrationWindow, options.RegistrationsPerAddress, keys: keys);
+        recoveriesByName = new TryLimiter(time, options.RecoveryWindow, options.RecoveriesPerName, keys: keys);
+        recoveriesByAddress = new TryLimiter(time, options.RecoveryWindow, options.RecoveriesPerAddress, keys: keys);
+        highscoreSets = new TryLimiter(time, options.TryWindow, options.HighscoreSetsPerAddress, keys: keys);
+        log = new RequestLog(options.Log, time);
         loginHashing = new SemaphoreSlim(Math.Max(1, options.LoginHashingSlots));
         // An unknown name costs as much as a wrong password, so timing does not tell which names exist.
         dummyHash = PasswordHashing.Hash("no account", options.PasswordIterations);
         codeKey = RecoveryCodeKey.Beside(options.DatabasePath);
     }
+
+    /// <summary>Keys the limits remember now, over all of them.</summary>
+    public int RememberedKeys => byNameAndAddress.Keys + byAddress.Keys + byName.Keys + registrations.Keys + recoveriesByName.Keys + recoveriesByAddress.Keys + highscoreSets.Keys;
+
+    /// <summary>Logins waiting their turn on a slowed name now.</summary>
+    public int WaitingLogins => byName.Waiting;
+
+    /// <summary>Writes the log's held-back refusal counts and stops its timer.</summary>
+    public void CloseLog() => log.Dispose();
 
     public void Map(WebApplication app)
     {
@@ -79,9 +108,11 @@ internal sealed class AccountEndpoints
         app.MapPost("/" + path, async (HttpContext ctx) =>
         {
             var reply = await Answer(ctx, handle).ConfigureAwait(false);
-            options.Log?.Invoke($"{path}: {reply.Outcome}");
+            log.Line(path, reply.Outcome, refusal: !reply.Done);
             ctx.Response.StatusCode = reply.Status;
             if (reply.Reason is not null) ctx.Features.Get<IHttpResponseFeature>()!.ReasonPhrase = reply.Reason;
+            if (reply.RetryAfter is { } after)
+                ctx.Response.Headers.RetryAfter = Number(Math.Max(1, (long)Math.Ceiling(after.TotalSeconds)));
             ctx.Response.ContentType = "text/plain; charset=utf-8";
             await ctx.Response.WriteAsync(reply.Text, Encoding.UTF8, ctx.RequestAborted).ConfigureAwait(false);
         });
@@ -93,8 +124,16 @@ internal sealed class AccountEndpoints
         IFormCollection form;
         try { form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false); }
         catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException) { return new("Error: unreadable form.", "unreadable form"); }
-        var address = ClientAddress.Key(ctx.Connection.RemoteIpAddress, ctx.Request.Headers[ClientAddress.ForwardedHeader].OfType<string>(), options.TrustedProxies);
-        try { return await handle(new Post(form, address, ctx.RequestAborted)).ConfigureAwait(false); }
+        var forwarded = ctx.Request.Headers[ClientAddress.ForwardedHeader];
+        if (forwarded.Count > 0 && options.TrustedProxies.Count == 0 && Interlocked.Exchange(ref warnedOfForwarding, 1) == 0)
+            options.Log?.Invoke(ForwardedWithoutFront);
+        var address = ClientAddress.Key(ctx.Connection.RemoteIpAddress, forwarded.OfType<string>(), options.TrustedProxies);
+        using var aborted = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+        try { return await handle(new Post(form, address, aborted.Token)).ConfigureAwait(false); }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
+            return Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The server is stopping; try again later", "refused: stopping");
+        }
         catch (DatabaseUnavailableException e) { return Unavailable(e); }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
@@ -125,45 +164,74 @@ internal sealed class AccountEndpoints
     /// Wrong passwords lock one address out of one name (and, over all names, out of every name) for a
     /// while; a try while locked out counts as one more, so a guesser that keeps at it stays out. From
     /// everywhere together the name is only slowed (<see cref="NameDelay"/>): the right password from
-    /// an address that has not been failing still gets in.
+    /// an address that has not been failing still gets in. Every try counts before its password is
+    /// checked and the right password gives it back, so tries sent at once get no more checks than
+    /// tries in a row; a try whose password is never checked (the service stopping) is given back too.
     /// </summary>
     private async Task<Reply> Login(Post p)
     {
         string? name = p.Field("username"), secret = p.Field("password");
         if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(secret)) return new("Error: username and password are required.", "missing fields");
+        // No account has a longer name; refused before anything is remembered of it.
+        if (name.Length > Names.MaxAccountName) return new(WrongCredentials, "wrong credentials, name too long");
         string nameKey = Names.Key(name);
         string? pair = p.Address is null ? null : nameKey + "\n" + p.Address;
-        if (p.Address is not null && (byAddress.IsBlocked(p.Address) || byNameAndAddress.IsBlocked(pair!)))
+        long addressTry = 0, pairTry = 0;
+        bool hasFailedHere = true;
+        if (p.Address is not null)
         {
-            byAddress.Fail(p.Address);
-            byNameAndAddress.Fail(pair!);
-            return Reply.Refused(StatusCodes.Status429TooManyRequests, TooManyTries, "refused: too many wrong tries");
+            if (!byAddress.TryTake(p.Address, out _, out addressTry))
+            {
+                byNameAndAddress.FailIfKnown(pair!);
+                return TooMany(Later(byAddress.UntilFree(p.Address), byNameAndAddress.UntilFree(pair!)), "refused: too many wrong tries");
+            }
+            if (!byNameAndAddress.TryTake(pair!, out int before, out pairTry))
+                return TooMany(Later(byAddress.UntilFree(p.Address), byNameAndAddress.UntilFree(pair!)), "refused: too many wrong tries");
+            hasFailedHere = before > 0;
         }
 
-        bool hasFailedHere = p.Address is null || byNameAndAddress.Count(pair!) > 0;
-        if (!await byName.WaitTurn(nameKey, hasFailedHere, p.Aborted).ConfigureAwait(false))
+        bool stands = false;
+        NameDelay.Turn turn = default;
+        try
         {
-            if (p.Address is not null) { byAddress.Fail(p.Address); byNameAndAddress.Fail(pair!); }
-            return Reply.Refused(StatusCodes.Status429TooManyRequests, TooManyTries, "refused: name slowed, queue full");
+            turn = await byName.WaitTurn(nameKey, hasFailedHere, p.Aborted).ConfigureAwait(false);
+            // Refused for the queue, the try still counts for its address, as a wrong one would.
+            stands = true;
+            if (!turn.Admitted) return TooMany(turn.RetryAfter, "refused: name slowed, queue full");
+            stands = false;
+            var row = db.FindAccount(name);
+            bool ok = await OneAtATime(loginHashing, p.Aborted, () => PasswordHashing.Verify(secret, row?.PasswordHash ?? dummyHash)).ConfigureAwait(false) && row is not null;
+            stands = true;
+            if (!ok) return new(WrongCredentials, "wrong credentials");
+            byName.GiveBack(nameKey, turn.Try);
+            if (p.Address is not null) { byAddress.GiveBack(p.Address, addressTry); byNameAndAddress.Clear(pair!); }
+            return LoggedIn(row!);
         }
+        finally
+        {
+            if (!stands)
+            {
+                if (turn.Admitted) byName.GiveBack(nameKey, turn.Try);
+                if (p.Address is not null) { byAddress.GiveBack(p.Address, addressTry); byNameAndAddress.GiveBack(pair!, pairTry); }
+            }
+        }
+    }
 
-        var row = db.FindAccount(name);
-        bool ok = await OneAtATime(loginHashing, p.Aborted, () => PasswordHashing.Verify(secret, row?.PasswordHash ?? dummyHash)).ConfigureAwait(false) && row is not null;
-        if (!ok)
-        {
-            byName.Fail(nameKey);
-            if (p.Address is not null) { byAddress.Fail(p.Address); byNameAndAddress.Fail(pair!); }
-            return new(WrongCredentials, "wrong credentials");
-        }
-        if (pair is not null) byNameAndAddress.Clear(pair);
+    private static Reply TooMany(TimeSpan retryAfter, string outcome) =>
+        Reply.Refused(StatusCodes.Status429TooManyRequests, TooManyTries, outcome) with { RetryAfter = retryAfter };
+
+    private static TimeSpan Later(TimeSpan a, TimeSpan b) => a > b ? a : b;
+
+    private Reply LoggedIn(AccountRow row)
+    {
         var token = PasswordHashing.NewToken();
-        db.IssueToken(row!.Id, PasswordHashing.TokenKey(token), Now + options.TokenLifetime, Now);
+        db.IssueToken(row.Id, PasswordHashing.TokenKey(token), Now + options.TokenLifetime, Now);
         // Cut to the bounds, so a value stored by an earlier version cannot make the reply unreadable.
         var reply = string.Join(';', "login success", token, row.Username, Number(ProgressBounds.Level(row.Level)), Number(ProgressBounds.Experience(row.Experience)),
             Number(ProgressBounds.Count(row.Kills)), Number(ProgressBounds.Count(row.Deaths)), Number(ProgressBounds.Count(row.GamesPlayed)),
             Number(ProgressBounds.Count(row.GamesWon)), Number(ProgressBounds.Count(row.ZombieKills)),
             Number(ProgressBounds.Count(row.SpBotKills)), Number(ProgressBounds.Count(row.SpWin)), Number(ProgressBounds.Count(row.SpLose)));
-        return new(reply, "logged in");
+        return Reply.Served(reply, "logged in");
     }
 
     private async Task<Reply> Register(Post p)
@@ -176,7 +244,7 @@ internal sealed class AccountEndpoints
             return Reply.Refused(StatusCodes.Status429TooManyRequests, "Too many new accounts from your address; try again later", "refused: too many registrations");
         db.EnsureWritable();
         var hash = await OneAtATime(registrationHashing, p.Aborted, () => PasswordHashing.Hash(secret!, options.PasswordIterations)).ConfigureAwait(false);
-        return db.CreateAccount(name!, hash, Now) ? new("Registered Successfully", "registered") : new("That username is already used.", "name taken");
+        return db.CreateAccount(name!, hash, Now) ? Reply.Served("Registered Successfully", "registered") : new("That username is already used.", "name taken");
     }
 
     private static readonly string[] PushedCounters = ["level", "kills", "deaths", "gamesPlayed", "gamesWon", "gamesLost", "zombieKills"];
@@ -197,7 +265,7 @@ internal sealed class AccountEndpoints
         if (!double.TryParse(p.Field("exp"), NumberStyles.Float, CultureInfo.InvariantCulture, out var exp) || !double.IsFinite(exp) || exp < 0 || exp > ProgressBounds.MaxExperience)
             return new("Error: bad value for exp.", "bad value");
         db.Push(account.Value, new PushedProgress(ints["level"], exp, ints["kills"], ints["deaths"], ints["gamesPlayed"], ints["gamesWon"], ints["gamesLost"], ints["zombieKills"]));
-        return new("success", "pushed");
+        return Reply.Served("success", "pushed");
     }
 
     private long? TokenOwner(Post p)
@@ -210,7 +278,7 @@ internal sealed class AccountEndpoints
     {
         var name = p.Field("username");
         var position = string.IsNullOrEmpty(name) || name.Length > Names.MaxAccountName ? null : db.PositionByKills(name);
-        return position is { } n ? new(Number(n), "position") : new("Error: no such account.", "unknown name");
+        return position is { } n ? Reply.Served(Number(n), "position") : new("Error: no such account.", "unknown name");
     }
 
     private Reply PushEmail(Post p)
@@ -219,7 +287,7 @@ internal sealed class AccountEndpoints
         if (account is null) return new(BadToken, "bad token");
         var email = p.Field("email");
         if (!Names.IsEmail(email)) return new("Error: not a valid email address.", "refused address");
-        return db.Rename(account.Value, email!) ? new("success", "address attached") : new("That email is already used.", "address taken");
+        return db.Rename(account.Value, email!) ? Reply.Served("success", "address attached") : new("That email is already used.", "address taken");
     }
 
     private Reply Leaderboard(Post p)
@@ -230,7 +298,7 @@ internal sealed class AccountEndpoints
             text.Append(r.Username).Append(';').Append(Number(r.Kills)).Append(';').Append(Number(r.Deaths)).Append(';')
                 .Append(Number(r.Level)).Append(';').Append(Number(r.GamesPlayed)).Append(';').Append(Number(r.GamesWon)).Append(';')
                 .Append(Number(r.GamesLost)).Append(';').Append(Number(r.ZombieKills)).Append(' ');
-        return new(text.ToString(), AccountDatabase.RankingColumns.ContainsKey(id) ? "ranking" : "unknown ranking");
+        return AccountDatabase.RankingColumns.ContainsKey(id) ? Reply.Served(text.ToString(), "ranking") : new(text.ToString(), "unknown ranking");
     }
 
     /// <summary>
@@ -258,7 +326,7 @@ internal sealed class AccountEndpoints
             return Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The recovery mail could not be sent; try again later", "refused: mail not handed over");
         }
         db.RecordRecovery(row.Id, codeKey.Hash(code), Now + options.RecoveryCodeLifetime, Now);
-        return new("Successful.", "recovery mailed");
+        return Reply.Served("Successful.", "recovery mailed");
     }
 
     // ---- highscore service ----
@@ -276,7 +344,7 @@ internal sealed class AccountEndpoints
                 int index = 1;
                 foreach (var (name, score) in db.TopHighscores(Math.Min(amount, MaxHighscoreRows)))
                     text.Append(Number(index++)).Append('-').Append(name).Append('-').Append(Number(score)).Append(';');
-                return new(text.ToString(), "highscores");
+                return Reply.Served(text.ToString(), "highscores");
             case "set":
                 var user = p.Field("username");
                 if (Names.HighscoreNameProblem(user) is { } problem) return new(problem, "refused name");
@@ -284,7 +352,7 @@ internal sealed class AccountEndpoints
                 if (highscoreSets.FailIfBlocked(p.Address ?? "name\n" + user))
                     return new("Error: too many submissions; please wait a few minutes.", "refused: too many submissions");
                 db.AddHighscorePoint(user!);
-                return new("success", "highscore point");
+                return Reply.Served("success", "highscore point");
             default:
                 return new("Error: unknown action.", "unknown action");
         }

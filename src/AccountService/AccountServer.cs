@@ -26,10 +26,13 @@ public sealed class AccountServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly AccountDatabase database;
 
-    private AccountServer(WebApplication app, AccountDatabase database, Uri baseAddress, string databasePath)
+    private readonly AccountEndpoints endpoints;
+
+    private AccountServer(WebApplication app, AccountDatabase database, AccountEndpoints endpoints, Uri baseAddress, string databasePath)
     {
         this.app = app;
         this.database = database;
+        this.endpoints = endpoints;
         BaseAddress = baseAddress;
         DatabasePath = databasePath;
     }
@@ -71,15 +74,23 @@ public sealed class AccountServer : IAsyncDisposable
         });
         var app = builder.Build();
         app.UseRouting();
-        var endpoints = new AccountEndpoints(database, options);
+        var endpoints = new AccountEndpoints(database, options, app.Lifetime.ApplicationStopping);
         endpoints.Map(app);
+        // Refusal counts held back from the log go out before the service says it stopped.
+        app.Lifetime.ApplicationStopped.Register(endpoints.CloseLog);
         await app.StartAsync(cancellation).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var uri = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
-        return new AccountServer(app, database, uri, Path.GetFullPath(options.DatabasePath));
+        return new AccountServer(app, database, endpoints, uri, Path.GetFullPath(options.DatabasePath));
     }
 
     public Task StopAsync() => app.StopAsync();
+
+    /// <summary>Keys the limits remember now (each limit holds at most <see cref="AccountServiceOptions.RememberedKeysPerLimit"/>).</summary>
+    internal int RememberedKeys => endpoints.RememberedKeys;
+
+    /// <summary>Logins waiting their turn on a slowed name now.</summary>
+    internal int WaitingLogins => endpoints.WaitingLogins;
 
     /// <summary>Cancelled when the server begins to stop, whoever stops it.</summary>
     public CancellationToken Stopping => app.Lifetime.ApplicationStopping;

@@ -32,6 +32,11 @@ public sealed class AccountServiceOptions
     /// <summary>Longest wait in a slowed name's queue before a login is refused (well inside the game's 20 s time-out).</summary>
     public TimeSpan LongestLoginQueue { get; set; } = TimeSpan.FromSeconds(8);
     public TimeSpan TryWindow { get; set; } = TimeSpan.FromMinutes(5);
+    /// <summary>
+    /// Keys (names, addresses) each limit remembers at once; past them the key tried longest ago is
+    /// forgotten, so memory stays bounded whatever names and addresses arrive.
+    /// </summary>
+    public int RememberedKeysPerLimit { get; set; } = TryLimiter.DefaultKeys;
 
     /// <summary>Registrations accepted from one address within <see cref="RegistrationWindow"/>.</summary>
     public int RegistrationsPerAddress { get; set; } = 10;
@@ -57,6 +62,9 @@ public sealed class AccountServiceOptions
     /// <summary>Rows in a ranking reply.</summary>
     public int RankingRows { get; set; } = 100;
     public TimeProvider Time { get; set; } = TimeProvider.System;
-    /// <summary>One line per request (endpoint and outcome, never a form value); null for none.</summary>
+    /// <summary>
+    /// One line per request (endpoint and outcome, never a form value), refusals past a few a second
+    /// summed up in one line a second; null for none.
+    /// </summary>
     public Action<string>? Log { get; set; }
 }

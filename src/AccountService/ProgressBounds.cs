@@ -12,8 +12,12 @@ internal static class ProgressBounds
     /// leaves a level above the top rank where it is, so the game makes every level from 1 up.
     /// </summary>
     public const int MaxLevel = MaxCount;
-    /// <summary>Well inside the float's whole numbers (2^24), where a gain of a fraction still adds.</summary>
-    public const int MaxExperience = 1_000_000;
+    /// <summary>
+    /// Bounded as the counters are too: a rewarded video adds 1000 experience with no cap, and a level above
+    /// the top rank keeps all it gains, so the game makes any amount. The phone keeps it in a float, whose
+    /// steps stay far below such a gain up to the bound.
+    /// </summary>
+    public const int MaxExperience = MaxCount;
     /// <summary>Leaves over a billion more of each counter before the phone's 32-bit number would overflow.</summary>
     public const int MaxCount = 1_000_000_000;
 

@@ -2,24 +2,33 @@ namespace AccountService;
 
 /// <summary>
 /// Counts tries per key within a sliding window (wrong passwords per name and address, registrations
-/// per address, ...). Only the latest tries that matter are kept, so a key hammered for hours stays small.
+/// per address, ...). Only the latest tries that matter are kept, so a key hammered for hours stays
+/// small, and the keys themselves are bounded (<see cref="KeyTable{T}"/>). A try is counted when it is
+/// taken, before the work it stands for, so tries sent at once are limited as tries in a row are.
 /// </summary>
 internal sealed class TryLimiter
 {
-    private readonly Dictionary<string, Queue<DateTimeOffset>> tries = new(StringComparer.Ordinal);
+    public const int DefaultKeys = 100_000;
+
+    private readonly KeyTable<Tries> tries;
     private readonly object gate = new();
     private readonly TimeProvider time;
     private readonly TimeSpan window;
     private readonly int limit, kept;
 
     /// <param name="kept">How many tries a key remembers (at least the limit); more lets <see cref="Count"/> go past it.</param>
-    public TryLimiter(TimeProvider time, TimeSpan window, int limit, int kept = 0)
+    /// <param name="keys">Most keys remembered at once.</param>
+    public TryLimiter(TimeProvider time, TimeSpan window, int limit, int kept = 0, int keys = DefaultKeys)
     {
         this.time = time;
         this.window = window;
         this.limit = limit;
         this.kept = Math.Max(Math.Max(limit, kept), 1);
+        tries = new KeyTable<Tries>(keys);
     }
+
+    /// <summary>Keys remembered now.</summary>
+    public int Keys { get { lock (gate) return tries.Count; } }
 
     /// <summary>True when the key has used up its tries in the window.</summary>
     public bool IsBlocked(string key) => Count(key) >= limit;
@@ -27,44 +36,104 @@ internal sealed class TryLimiter
     /// <summary>Tries of the key within the window (at most the number it remembers).</summary>
     public int Count(string key)
     {
-        lock (gate) return tries.TryGetValue(key, out var q) ? Trim(q) : 0;
+        lock (gate) return tries.Find(key) is { } t ? t.Trim(Cutoff) : 0;
     }
 
-    public void Fail(string key)
+    /// <summary>Counts a try of the key; the stamp gives it back (<see cref="GiveBack"/>).</summary>
+    public long Fail(string key)
     {
         lock (gate)
         {
-            if (!tries.TryGetValue(key, out var q)) tries[key] = q = new Queue<DateTimeOffset>();
-            Trim(q);
-            if (q.Count >= kept) q.Dequeue();
-            q.Enqueue(time.GetUtcNow());
-            if (tries.Count > 100_000) Sweep();
+            var cutoff = Cutoff;
+            tries.DropExpired(t => t.Trim(cutoff) == 0);
+            var t = tries.Touch(key, () => new Tries(kept));
+            t.Trim(cutoff);
+            return t.Add(time.GetUtcNow().UtcTicks);
+        }
+    }
+
+    /// <summary>Counts a try of a key that has tries in the window, and makes no new key.</summary>
+    public void FailIfKnown(string key)
+    {
+        lock (gate)
+            if (tries.Find(key) is { } t && t.Trim(Cutoff) > 0) Fail(key);
+    }
+
+    /// <summary>
+    /// Counts the try and tells whether the key still had a try left: <paramref name="before"/> is how
+    /// many it had in the window. A try past the limit counts too, so a client that keeps trying stays out.
+    /// </summary>
+    public bool TryTake(string key, out int before, out long stamp)
+    {
+        lock (gate)
+        {
+            before = Count(key);
+            stamp = Fail(key);
+            return before < limit;
         }
     }
 
     /// <summary>Counts the try and tells whether the key was already over its limit before it.</summary>
-    public bool FailIfBlocked(string key)
+    public bool FailIfBlocked(string key) => !TryTake(key, out _, out _);
+
+    /// <summary>Takes back a try that turned out not to count (the right password, a try never made).</summary>
+    public void GiveBack(string key, long stamp)
     {
-        lock (gate)
-        {
-            bool blocked = tries.TryGetValue(key, out var q) && Trim(q) >= limit;
-            Fail(key);
-            return blocked;
-        }
+        lock (gate) tries.Find(key)?.Remove(stamp);
     }
 
     public void Clear(string key) { lock (gate) tries.Remove(key); }
 
-    private int Trim(Queue<DateTimeOffset> q)
+    /// <summary>How long until the key has a try left (zero when it has one now).</summary>
+    public TimeSpan UntilFree(string key)
     {
-        var cutoff = time.GetUtcNow() - window;
-        while (q.Count > 0 && q.Peek() <= cutoff) q.Dequeue();
-        return q.Count;
+        lock (gate)
+        {
+            if (tries.Find(key) is not { } t) return TimeSpan.Zero;
+            int over = t.Trim(Cutoff) - limit;
+            if (over < 0) return TimeSpan.Zero;
+            // Once the try that put the key at its limit leaves the window, one is free again.
+            return new DateTimeOffset(t[over], TimeSpan.Zero) + window - time.GetUtcNow();
+        }
     }
 
-    // Keeps the table bounded when many keys come and go.
-    private void Sweep()
+    private long Cutoff => (time.GetUtcNow() - window).UtcTicks;
+
+    /// <summary>One key's latest tries, oldest first, as UTC ticks.</summary>
+    private sealed class Tries(int kept)
     {
-        foreach (var key in tries.Where(kv => Trim(kv.Value) == 0).Select(kv => kv.Key).ToList()) tries.Remove(key);
+        private readonly long[] stamps = new long[kept];
+        private int count;
+
+        public long this[int i] => stamps[i];
+
+        public int Trim(long cutoff)
+        {
+            int gone = 0;
+            while (gone < count && stamps[gone] <= cutoff) gone++;
+            if (gone > 0) Drop(0, gone);
+            return count;
+        }
+
+        public long Add(long stamp)
+        {
+            if (count == stamps.Length) Drop(0, 1);
+            // Clocks may step back; the tries stay in order, so the oldest is always first.
+            if (count > 0 && stamp < stamps[count - 1]) stamp = stamps[count - 1];
+            stamps[count++] = stamp;
+            return stamp;
+        }
+
+        public void Remove(long stamp)
+        {
+            int i = Array.LastIndexOf(stamps, stamp, Math.Max(0, count - 1), count);
+            if (i >= 0) Drop(i, 1);
+        }
+
+        private void Drop(int from, int n)
+        {
+            Array.Copy(stamps, from + n, stamps, from, count - from - n);
+            count -= n;
+        }
     }
 }

@@ -88,6 +88,14 @@ public sealed class ServiceFixture : IAsyncLifetime
         return AccountServer.StartAsync(options);
     }
 
+    /// <summary>A server of its own over a database of its own with no trusted front, changed as the test needs.</summary>
+    public Task<AccountServer> Alone(Action<AccountServiceOptions>? tweak = null)
+    {
+        var options = Options(SpareDatabase());
+        tweak?.Invoke(options);
+        return AccountServer.StartAsync(options);
+    }
+
     public static string Digest(string password) => Game.Encryption.Encrypt(password);
 
     public Task<string> Register(string name, string password) => Post("account/register.php", ("username", name), ("password", Digest(password)));

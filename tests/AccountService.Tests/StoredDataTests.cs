@@ -54,7 +54,7 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
         async Task<string> Login(string n, string pw) => (await s.Send(server, "account/login.php", null, ("username", n), ("password", ServiceFixture.Digest(pw)))).Text;
         var first = await Login("ünï@c.org", "first");
         Assert.Equal("ünï@c.org", first.Split(';')[2]);
-        Assert.Equal("1000000", first.Split(';')[4]);
+        Assert.Equal("1000000000", first.Split(';')[4]);
         Assert.Equal("ÜNÏ@C.ORG", (await Login("ÜNÏ@C.ORG", "second")).Split(';')[2]);
         Assert.Equal("2", (await s.Send(server, "account/getposition.php", null, ("username", "ünï@c.org"))).Text);
         Assert.Contains("used", (await s.Send(server, "account/register.php", null, ("username", "Ünï@c.org"), ("password", ServiceFixture.Digest("x")))).Text);
@@ -107,7 +107,7 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
     [Theory]
     [InlineData("1", "1e12", "0")]
     [InlineData("1", "2147483648", "0")]
-    [InlineData("1", "1000001", "0")]
+    [InlineData("1", "1000000001", "0")]
     [InlineData("2147483647", "0", "0")]
     [InlineData("1000000001", "0", "0")]
     [InlineData("0", "0", "0")]
@@ -120,9 +120,9 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
         var token = (await s.Login(name, "pw")).Split(';')[1];
         Assert.StartsWith("Error", await s.Post("account/push.php", Progress(token, level, exp, kills)));
         AssertReadable(await s.Login(name, "pw"));
-        Assert.Equal("success", await s.Post("account/push.php", Progress(token, "1000000000", "1000000", "1000000000")));
+        Assert.Equal("success", await s.Post("account/push.php", Progress(token, "1000000000", "1000000000", "1000000000")));
         var fields = (await s.Login(name, "pw")).Split(';');
-        Assert.Equal(("1000000000", "1000000", "1000000000"), (fields[3], fields[4], fields[5]));
+        Assert.Equal(("1000000000", "1000000000", "1000000000"), (fields[3], fields[4], fields[5]));
     }
 
     [Fact]

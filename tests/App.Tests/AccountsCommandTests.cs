@@ -51,6 +51,39 @@ public class AccountsCommandTests
         }
     }
 
+    [Fact]
+    public async Task AccountsWarnsOnceWhenRequestsAreForwardedAndNoFrontIsTrusted()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "fps-accounts-" + Guid.NewGuid().ToString("N"));
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var output = new Said();
+        var run = Task.Run(() => AccountsCommand.Run(["--port", "0", "--db", Path.Combine(folder, "accounts.db")], output, cancel.Token));
+        try
+        {
+            System.Text.RegularExpressions.Match served;
+            while (!(served = System.Text.RegularExpressions.Regex.Match(output.Text, @"NameServer (http://127\.0\.0\.1:[0-9]+/account/)")).Success)
+            {
+                Assert.False(run.IsCompleted, output.Text);
+                await Task.Delay(20);
+            }
+            using var http = new HttpClient();
+            for (int i = 0; i < 2; i++)
+            {
+                using var login = new HttpRequestMessage(HttpMethod.Post, served.Groups[1].Value + "login.php")
+                {
+                    Content = new FormUrlEncodedContent([new("username", "a@b.cd"), new("password", "0123456789abcdef0123456789abcdef")]),
+                };
+                login.Headers.Add("X-Forwarded-For", "203.0.113." + i);
+                (await http.SendAsync(login)).Dispose();
+            }
+        }
+        finally { await cancel.CancelAsync(); }
+        Assert.Equal(0, await run);
+        Assert.Single(output.Text.Split('\n'), l => l.Contains("warning:", StringComparison.Ordinal) && l.Contains("X-Forwarded-For", StringComparison.Ordinal));
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
     [Theory]
     [InlineData("--port", "x")]
     [InlineData("--port", "70000")]
@@ -60,6 +93,13 @@ public class AccountsCommandTests
         var output = new StringWriter();
         Assert.Equal(2, FpsCommandLine.Invoke(["accounts", option, value], output));
         Assert.Contains("usage: fps accounts", output.ToString());
+    }
+
+    /// <summary>Collects the output, read while the command still writes.</summary>
+    private sealed class Said : StringWriter
+    {
+        public override void WriteLine(string? value) { lock (this) base.WriteLine(value); }
+        public string Text { get { lock (this) return ToString(); } }
     }
 
     /// <summary>Collects the output and cancels once a line containing the text was written.</summary>

@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.RegularExpressions;
+
+namespace AccountService.Tests;
+
+/// <summary>The login limits under bursts, floods of names, a flooded log and a stop while logins wait.</summary>
+public class PressureTests : IClassFixture<ServiceFixture>
+{
+    private readonly ServiceFixture s;
+    public PressureTests(ServiceFixture fixture) => s = fixture;
+
+    private sealed record Answer(HttpStatusCode Status, string Text, string? RetryAfter)
+    {
+        public bool Checked => Text.Contains("incorrect", StringComparison.Ordinal) || Text.Contains("success", StringComparison.Ordinal);
+    }
+
+    private async Task<Answer> Login(AccountServer server, string? from, string name, string password)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseAddress, "account/login.php"))
+        {
+            Content = new FormUrlEncodedContent([new("username", name), new("password", ServiceFixture.Digest(password))]),
+        };
+        if (from is not null) message.Headers.Add("X-Forwarded-For", from);
+        using var reply = await s.Http.SendAsync(message);
+        return new(reply.StatusCode, await reply.Content.ReadAsStringAsync(), reply.Headers.TryGetValues("Retry-After", out var v) ? v.Single() : null);
+    }
+
+    private static async Task Until(Func<bool> done)
+    {
+        for (var clock = Stopwatch.StartNew(); !done(); await Task.Delay(20))
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the server never got there");
+    }
+
+    [Theory]
+    // Behind a front, one address has 5 tries per name; the right password sent last among them adds no sixth.
+    [InlineData(true, 5)]
+    // Clients not told apart get the 5 free tries and then one check per 2 s turn, with 3 s of queue
+    // (two or three turns, one more for each further 2 s the burst takes to arrive).
+    [InlineData(false, 10)]
+    public async Task TriesSentAtOnceGetNoMoreChecksThanTriesInARow(bool behindFront, int mostChecked)
+    {
+        void Slow(AccountServiceOptions o)
+        {
+            // One slow hash at a time: before any answer, every try of the burst has arrived.
+            o.LoginHashingSlots = 1;
+            o.PasswordIterations = 100_000;
+            o.LoginDelayStep = o.LongestLoginDelay = TimeSpan.FromSeconds(2);
+            o.LongestLoginQueue = TimeSpan.FromSeconds(3);
+        }
+        await using var server = behindFront ? await s.BehindFront(Slow) : await s.Alone(Slow);
+        string? from = behindFront ? "203.0.113.9" : null;
+        await s.Send(server, "account/register.php", from, ("username", "burst@x.y"), ("password", ServiceFixture.Digest("right")));
+        var burst = Enumerable.Range(0, 80).Select(i => Login(server, from, "burst@x.y", "guess" + i)).ToList();
+        burst.Add(Login(server, from, "burst@x.y", "right"));
+        var answers = await Task.WhenAll(burst);
+        Assert.InRange(answers.Count(a => a.Checked), 1, mostChecked);
+        Assert.All(answers.Where(a => !a.Checked), a => Assert.Equal(HttpStatusCode.TooManyRequests, a.Status));
+    }
+
+    [Fact]
+    public async Task TheRightPasswordGivesItsTryBack()
+    {
+        await using var server = await s.BehindFront(o => o.WrongTriesPerAddress = 3);
+        await s.Send(server, "account/register.php", "198.51.100.20", ("username", "often@x.y"), ("password", ServiceFixture.Digest("right")));
+        for (int i = 0; i < 10; i++) Assert.Contains("success", (await Login(server, "198.51.100.20", "often@x.y", "right")).Text);
+        // The ten logins used none of the address's three wrong tries.
+        for (int i = 0; i < 3; i++) Assert.Contains("incorrect", (await Login(server, "198.51.100.20", "other@x.y", "guess")).Text);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Login(server, "198.51.100.20", "other@x.y", "guess")).Status);
+    }
+
+    [Fact]
+    public async Task ARefusalForTooManyTriesSaysWhenATryCountsAgain()
+    {
+        await using var server = await s.BehindFront();
+        for (int i = 0; i < 5; i++) Assert.Contains("incorrect", (await Login(server, "203.0.113.7", "later@x.y", "guess")).Text);
+        var refused = await Login(server, "203.0.113.7", "later@x.y", "guess");
+        Assert.Equal((HttpStatusCode.TooManyRequests, "300"), (refused.Status, refused.RetryAfter));
+        s.Time.Advance(TimeSpan.FromSeconds(100));
+        Assert.Equal("200", (await Login(server, "203.0.113.7", "later@x.y", "guess")).RetryAfter);
+        s.Time.Advance(TimeSpan.FromSeconds(200));
+        var counted = await Login(server, "203.0.113.7", "later@x.y", "guess");
+        Assert.Contains("incorrect", counted.Text);
+        Assert.Null(counted.RetryAfter);
+
+        // A full queue on a slowed name says when its turns are short enough again.
+        var alone = await s.Alone(o => { o.LoginDelayStep = o.LongestLoginDelay = TimeSpan.FromSeconds(10); o.LongestLoginQueue = TimeSpan.FromSeconds(1); });
+        for (int i = 0; i < 5; i++) await Login(alone, null, "queued@x.y", "guess");
+        var waiting = Login(alone, null, "queued@x.y", "guess");
+        await Until(() => alone.WaitingLogins == 1);
+        var full = await Login(alone, null, "queued@x.y", "guess");
+        await alone.DisposeAsync();
+        await waiting;
+        Assert.Equal(HttpStatusCode.TooManyRequests, full.Status);
+        // The next turn is up to 10 s away, and a login may queue for 1 s of it.
+        Assert.InRange(int.Parse(full.RetryAfter!, System.Globalization.CultureInfo.InvariantCulture), 1, 9);
+    }
+
+    [Fact]
+    public async Task LongNamesAndFloodsOfNamesKeepTheLimitsBounded()
+    {
+        await using var server = await s.BehindFront(o => o.RememberedKeysPerLimit = 50);
+        await s.Send(server, "account/register.php", "198.51.100.20", ("username", "kept@x.y"), ("password", ServiceFixture.Digest("right")));
+        int before = server.RememberedKeys;
+        var longName = new string('n', 15_000) + "@x.y";
+        for (int i = 0; i < 20; i++) Assert.Contains("incorrect", (await Login(server, "203.0.113.7", longName + i, "guess")).Text);
+        Assert.Equal(before, server.RememberedKeys);
+        // Each login remembers a name, an address and the pair of them: past 50 of each the oldest go.
+        for (int i = 0; i < 200; i++) Assert.Contains("incorrect", (await Login(server, $"2001:db8:{i:x}::1", $"flood{i}@x.y", "guess")).Text);
+        Assert.InRange(server.RememberedKeys, 50, 4 * 50);
+        Assert.Contains("success", (await Login(server, "198.51.100.20", "kept@x.y", "right")).Text);
+    }
+
+    [Fact]
+    public async Task RefusalsPastAFewASecondAreSummedUpWithoutAName()
+    {
+        var log = new List<string>();
+        var time = new ManualTime();
+        var server = await s.Alone(o => { o.Time = time; o.Log = l => { lock (log) log.Add(l); }; });
+        try
+        {
+            await s.Send(server, "account/register.php", null, ("username", "seen@x.y"), ("password", ServiceFixture.Digest("right")));
+            for (int i = 0; i < 40; i++) await Login(server, null, $"secret{i}@x.y", "guess");
+            Assert.Contains("success", (await Login(server, null, "seen@x.y", "right")).Text);
+            time.Advance(TimeSpan.FromSeconds(1.5));
+            for (int i = 40; i < 61; i++) await Login(server, null, $"secret{i}@x.y", "guess");
+        }
+        finally { await server.DisposeAsync(); }
+
+        List<string> lines;
+        lock (log) lines = log.ToList();
+        Assert.Single(lines, "account/login.php: logged in");
+        var single = lines.Count(l => l == "account/login.php: wrong credentials");
+        Assert.Equal(2 * RequestLog.RefusalLinesPerSecond, single);
+        var summaries = lines.Where(l => l.Contains("more refusals", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, summaries.Count);
+        Assert.Equal(61, single + summaries.Sum(l => int.Parse(Regex.Match(l, @"wrong credentials x(\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.DoesNotContain(lines, l => l.Contains("secret", StringComparison.Ordinal) || l.Contains("seen", StringComparison.Ordinal)
+            || l.Contains(ServiceFixture.Digest("guess"), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ForwardedRequestsWithNoTrustedFrontAreWarnedOfOnce()
+    {
+        int Warnings() => s.Log.Count(l => l.StartsWith("warning:", StringComparison.Ordinal) && l.Contains("X-Forwarded-For", StringComparison.Ordinal));
+        await using (var front = await s.BehindFront()) await Login(front, "203.0.113.7", "w@x.y", "guess");
+        Assert.Equal(0, Warnings());
+        await Login(s.Server, null, "w@x.y", "guess");
+        Assert.Equal(0, Warnings());
+        await Login(s.Server, "203.0.113.7", "w@x.y", "guess");
+        await Login(s.Server, "203.0.113.8", "w@x.y", "guess");
+        Assert.Equal(1, Warnings());
+    }
+
+    [Fact]
+    public async Task AStopAnswersTheLoginsWaitingTheirTurnAtOnce()
+    {
+        var server = await s.Alone(o => { o.LoginDelayStep = o.LongestLoginDelay = TimeSpan.FromSeconds(20); o.LongestLoginQueue = TimeSpan.FromSeconds(60); });
+        try
+        {
+            for (int i = 0; i < 5; i++) await Login(server, null, "slowed@x.y", "guess");
+            var waiting = Enumerable.Range(0, 3).Select(i => Login(server, null, "slowed@x.y", "guess" + i)).ToList();
+            await Until(() => server.WaitingLogins == 3);
+            var clock = Stopwatch.StartNew();
+            await server.StopAsync();
+            var answers = await Task.WhenAll(waiting);
+            // The first turn alone is 20 s away; the stop does not wait for it.
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"the stop took {clock.Elapsed}");
+            Assert.All(answers, a => Assert.Equal(HttpStatusCode.ServiceUnavailable, a.Status));
+            Assert.All(answers, a => Assert.StartsWith("Error", a.Text));
+        }
+        finally { await server.DisposeAsync(); }
+    }
+}
