@@ -29,7 +29,9 @@ public static class OutpostPlayArea
         match.WaveSoldierSpawn.AddRange(Points(w, "SurvivorSpawn", SurvivalSpawns, 0));
 
         var ladder = w.CreateObject("Ladder", LadderFoot + new Vector3(0, 1.6f, 0));
-        ladder.AddComponent(new BoxCollider { size = new Vector3(1.2f, 3.2f, 1.6f), isTrigger = true });
+        // A strip close against the face: the climber is latched only on entering it, and only where the
+        // face is within its reach; a deeper volume would latch it out of reach and let go at once.
+        ladder.AddComponent(new BoxCollider { center = new Vector3(-0.4f, 0, 0), size = new Vector3(0.4f, 3.2f, 1.6f), isTrigger = true });
         var bottom = w.CreateObject("LadderBottom", LadderFoot);
         var top = w.CreateObject("LadderTop", LadderFoot + new Vector3(0, 3.2f, 0));
         ladder.AddComponent(new Ladder { ladderBottom = bottom, ladderTop = top });

@@ -17,6 +17,13 @@ public class MenuButton : Behaviour, IPointerClickHandler
     /// <summary>What a click takes off each component of the button's own scale.</summary>
     public const float ClickShrink = 0.5f;
 
+    /// <summary>
+    /// One component of the scale after a click: half a unit less, but never more than half of what is
+    /// left, so quick clicks never bring the button to nothing (it would vanish) or mirror it.
+    /// </summary>
+    public static float Shrunk(float component) =>
+        component > 0 ? MathF.Max(component - ClickShrink, component / 2) : component;
+
     public ButtonAction action;
     public Color NormalColor;
     public Color SelectedColor;
@@ -75,14 +82,15 @@ public class MenuButton : Behaviour, IPointerClickHandler
     public void SetButtonUnSelected() => curColor = NormalColor;
 
     /// <summary>
-    /// The click: the button shrinks by half a unit from its own scale (each click starts from that scale,
-    /// so quick repeated clicks never shrink it to nothing or mirror it), becomes its group's highlighted
+    /// The click: the button shrinks by half a unit from the scale it has now, so a quick second click
+    /// goes on from where the first left it, and the look eases it back; becomes its group's highlighted
     /// button, and performs its action.
     /// A click made by code (selection on start) has click time 0.
     /// </summary>
     public void OnPointerClick(PointerEventData eventData)
     {
-        transform.localScale = originalScale - new Vector3(ClickShrink);
+        var scale = transform.localScale;
+        transform.localScale = new Vector3(Shrunk(scale.X), Shrunk(scale.Y), Shrunk(scale.Z));
         if (MenuButtonHandler.instance != null) MenuButtonHandler.instance.SetButton(this);
         try { MenuActions.Perform(this, eventData); }
         catch (MissingMenuObject missing) { Log.Warning($"{action}: {missing.Message}; nothing done"); }

@@ -4,9 +4,10 @@ namespace Game;
 
 /// <summary>
 /// The ads consent panel. The answer is kept under the raw keys "buttonStateTrue" (0: accepted) and
-/// "buttonStateFalse" (0: declined), 1 meaning no answer yet. The answer reaches the ads package as it is
-/// given, the package is started only once there is one, and the panel asks again at every launch
-/// until the player answers.
+/// "buttonStateFalse" (0: declined), 1 meaning no answer. The question is asked on the first launch
+/// only: a later launch finds the keys and hides the panel, answered or not. The answer reaches the
+/// ads package as it is given, and the package is started only once there is one, so a player who
+/// closed the game without answering is served no ads.
 /// </summary>
 public class m_Privacy : Behaviour
 {
@@ -19,17 +20,18 @@ public class m_Privacy : Behaviour
     protected override void OnStarted()
     {
         if (!AdsService.For(world).PackageAvailable) return;
+        bool askedBefore = Prefs.HasKey(PrefKeys.ButtonStateTrue) || Prefs.HasKey(PrefKeys.ButtonStateFalse);
         if (!Prefs.HasKey(PrefKeys.ButtonStateTrue)) Prefs.SetInt(PrefKeys.ButtonStateTrue, 1);
         if (!Prefs.HasKey(PrefKeys.ButtonStateFalse)) Prefs.SetInt(PrefKeys.ButtonStateFalse, 1);
-
-        bool accepted = Answered(PrefKeys.ButtonStateTrue), declined = Answered(PrefKeys.ButtonStateFalse);
-        if (!accepted && !declined && !AdsConsent.Answered)
+        if (!askedBefore && !AdsConsent.Answered)
         {
             Show(true);
             return;
         }
-        // An answer stored by an earlier version of the game reaches the package now.
-        if (!AdsConsent.Answered) AdsConsent.Record(accepted);
+        bool accepted = Answered(PrefKeys.ButtonStateTrue), declined = Answered(PrefKeys.ButtonStateFalse);
+        // An answer stored by an earlier version of the game reaches the package now; a decline stored
+        // beside an acceptance is the later word.
+        if (!AdsConsent.Answered && (accepted || declined)) AdsConsent.Record(!declined);
         else AdsConsent.InitialiseIfAnswered();
         Show(false);
     }

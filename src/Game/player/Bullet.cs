@@ -138,7 +138,7 @@ public class Bullet : Behaviour
         var view = victim.networkView;
         var health = victim.playerDamage != null ? victim.playerDamage : victim.GetComponent<PlayerDamage>();
         if (view == null || !view.IsMine || health == null || health.IsDead) return;
-        if (PlayerDamage.Kills(health.currentHp, BotBulletDamage) && OnlineState.RoomMode == GameModes.YouVsBots)
+        if (PlayerDamage.AiKills(health.currentHp, BotBulletDamage) && OnlineState.RoomMode == GameModes.YouVsBots)
             RaiseRoomCounter(RoomProperties.Team2Score);
         health.ICEDoDamage(BotBulletDamage);
     }

@@ -8,9 +8,11 @@ namespace Game;
 
 /// <summary>
 /// An explosion: damage with linear falloff over a sphere, a push on rigid bodies, then it removes
-/// itself. Each target is judged once, by its collider nearest the centre, however many of its
-/// colliders the sphere overlaps. Only the explosion of the local client's own projectile damages
-/// enemies and players; an enemy's explosion hurts a player only on that player's own client.
+/// itself. Every collider the sphere overlaps is taken in turn, so a target with several colliders
+/// inside is hit once per collider, each with the damage of its own distance (a body part's extra
+/// damage through its hit box included). Only the explosion of the local client's own projectile
+/// damages enemies and players; an enemy's explosion hurts a player only on that player's own client.
+/// An enemy's kill reward is paid once: hits on an enemy already dead pay nothing.
 /// </summary>
 public class ExplosionDamage : Behaviour
 {
@@ -38,8 +40,8 @@ public class ExplosionDamage : Behaviour
         try
         {
             if (!isRemote || fromZombie)
-                foreach (var (root, nearest, distance) in TargetsInside(centre, radius))
-                    Judge(root, nearest, (int)MathF.Truncate(Falloff(distance, radius, explosionDamage)));
+                foreach (var (collider, distance) in CollidersInside(centre, radius))
+                    Judge(collider.transform.root.gameObject, collider, (int)MathF.Truncate(Falloff(distance, radius, explosionDamage)));
         }
         finally { Push(centre, radius, explosionPower, PushUpwardsModifier); }
 
@@ -53,26 +55,9 @@ public class ExplosionDamage : Behaviour
         Destroy(gameObject, explosionTimeout);
     }
 
-    /// <summary>
-    /// Every root object in the sphere once, with its collider nearest the centre. A body part that takes
-    /// damage (a copy's <see cref="HitBox"/>) counts before a collider that takes none (the "Capsule" inside
-    /// the body, the character controller): the damage goes up the chain from the chosen collider, so an
-    /// explosion inside a body, equally near all of them, must not pick one that leads nowhere.
-    /// </summary>
-    public static List<(GameObject root, Collider nearest, float distance)> TargetsInside(Vector3 centre, float radius)
-    {
-        var byRoot = new Dictionary<GameObject, (Collider nearest, float distance, bool hitBox)>();
-        var order = new List<GameObject>();
-        foreach (var c in Physics.OverlapSphere(centre, radius))
-        {
-            var root = c.transform.root.gameObject;
-            float d = Vector3.Distance(centre, c.ClosestPointOnBounds(centre));
-            bool hitBox = c.GetComponent<HitBox>() != null;
-            if (!byRoot.TryGetValue(root, out var best)) { order.Add(root); byRoot[root] = (c, d, hitBox); }
-            else if (hitBox && !best.hitBox || hitBox == best.hitBox && d < best.distance) byRoot[root] = (c, d, hitBox);
-        }
-        return order.Select(r => (r, byRoot[r].nearest, byRoot[r].distance)).ToList();
-    }
+    /// <summary>Every collider in the sphere, in the order the overlap gives them, with its distance from the centre.</summary>
+    public static List<(Collider collider, float distance)> CollidersInside(Vector3 centre, float radius) =>
+        Physics.OverlapSphere(centre, radius).Select(c => (c, Vector3.Distance(centre, c.ClosestPointOnBounds(centre)))).ToList();
 
     /// <summary>Every rigid body of a collider in the sphere gets one explosion force.</summary>
     public static void Push(Vector3 centre, float radius, float power, float upwards)
@@ -85,7 +70,7 @@ public class ExplosionDamage : Behaviour
         }
     }
 
-    private void Judge(GameObject root, Collider nearest, int n)
+    private void Judge(GameObject root, Collider collider, int n)
     {
         if (n <= 0) return;
         if (isRemote)
@@ -112,9 +97,9 @@ public class ExplosionDamage : Behaviour
         var view = pnc.networkView;
         bool someoneElse = view == null || !view.IsMine;
         if (someoneElse && OnlineState.RoomMode == GameModes.DM)
-            nearest.gameObject.SendMessageUpwards("ApplyDamage", (float)n, requireReceiver: false);
+            collider.gameObject.SendMessageUpwards("ApplyDamage", (float)n, requireReceiver: false);
         else if (Net.InRoom && pnc.playerTeam != RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName))
-            nearest.gameObject.SendMessageUpwards("ApplyDamage", (float)n, requireReceiver: false);
+            collider.gameObject.SendMessageUpwards("ApplyDamage", (float)n, requireReceiver: false);
     }
 
     private static void HitNetworkedEnemy(MultiplayerAi enemy, int n)

@@ -3,7 +3,7 @@ using Platform;
 
 namespace Game;
 
-/// <summary>A ladder: a trigger volume with markers at its bottom and top. The local player latches on entering it.</summary>
+/// <summary>A ladder: a trigger volume with markers at its bottom and top. The local player latches on entering it; staying inside does not latch again.</summary>
 public class Ladder : Behaviour
 {
     public GameObject? ladderBottom, ladderTop;
@@ -23,12 +23,6 @@ public class Ladder : Behaviour
         var root = other.transform.root;
         if (root.gameObject.tag != "Player") return;
         var climber = root.GetComponent<LadderPlayer>();
-        if (climber != null) climber.EnteredLadder(this);
-    }
-
-    protected override void OnTriggerExited(Collider other)
-    {
-        var climber = other.transform.root.GetComponent<LadderPlayer>();
-        if (climber != null) climber.LeftLadder(this);
+        if (climber != null) climber.LatchLadder(this);
     }
 }

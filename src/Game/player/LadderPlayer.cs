@@ -21,8 +21,6 @@ public class LadderPlayer : Behaviour
     public bool inLandingPad;
     public CharacterController? controller;
     public bool trigger;
-    /// <summary>The ladder whose trigger volume the player is inside, latched or not.</summary>
-    private Ladder? ladderInReach;
 
     protected override void OnStarted() => controller = GetComponent<CharacterController>();
 
@@ -43,23 +41,8 @@ public class LadderPlayer : Behaviour
         SendMessage("OffLadder", ladderMovement, requireReceiver: true);
     }
 
-    /// <summary>The player came within a ladder's trigger volume: latches at once.</summary>
-    public void EnteredLadder(Ladder ladder)
-    {
-        ladderInReach = ladder;
-        LatchLadder(ladder);
-    }
-
-    public void LeftLadder(Ladder ladder)
-    {
-        if (ladderInReach == ladder) ladderInReach = null;
-    }
-
     protected override void OnPhysicsStep()
     {
-        // Still inside the volume after letting go (jumped off, stepped aside): W facing the ladder latches again.
-        if (!latchedToLadder && ladderInReach != null && GameInput.GetKey("w") && !GameInput.GetKey(Keys.Space) && FaceInFront())
-            LatchLadder(ladderInReach);
         if (!latchedToLadder) return;
         if (trigger) RaycastCheck();
         if (GameInput.GetKey(Keys.Space)) UnlatchLadder();

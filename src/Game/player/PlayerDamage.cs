@@ -9,9 +9,11 @@ namespace Game;
 /// <summary>
 /// The health of a player object in a room, on the owner's client and on every copy. A hit is judged on
 /// one client and sent to every peer through the server, so all peers apply the same calls in the same
-/// order and reach the same health and the same death. Dead is health at or below 0, once, with one
-/// flag (<see cref="weKilled"/>); the victim's own client counts the death and the hitter's own client
-/// the kill.
+/// order and reach the same health and the same death. A player's hit ("DoDamage") kills when it takes
+/// health below 0, so a player left at exactly 0 lives until the next hit; an enemy's hit ("AiDoDamage")
+/// kills when it takes health from above 0 to 0 or below, so it never kills a player already at 0 or
+/// below. A body dies once, with one flag (<see cref="weKilled"/>); the victim's own client counts the
+/// death and the hitter's own client the kill.
 /// </summary>
 public class PlayerDamage : NetworkBehaviour
 {
@@ -59,8 +61,11 @@ public class PlayerDamage : NetworkBehaviour
 
     public bool IsDead => weKilled;
 
-    /// <summary>The one rule for dead: a hit that takes health from above 0 to 0 or below.</summary>
-    public static bool Kills(float health, float damage) => health > 0 && health - damage <= 0;
+    /// <summary>Whether a player's hit ("DoDamage") kills: it leaves health below 0.</summary>
+    public static bool Kills(float health, float damage) => health - damage < 0;
+
+    /// <summary>Whether an enemy's hit ("AiDoDamage") kills: it takes health from above 0 to 0 or below.</summary>
+    public static bool AiKills(float health, float damage) => health > 0 && health - damage <= 0;
 
     private bool IsOwner
     {
@@ -250,7 +255,7 @@ public class PlayerDamage : NetworkBehaviour
             StartRoutine(doCameraShake());
         }
         fadeValueB = 2;
-        bool dies = Kills(currentHp, damage) || currentHp <= 0;
+        bool dies = hitter is null ? AiKills(currentHp, damage) : Kills(currentHp, damage);
         currentHp -= damage;
         if (dies) Die(hitter);
     }

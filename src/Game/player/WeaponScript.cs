@@ -216,8 +216,7 @@ public partial class WeaponScript : Behaviour
     }
 
     /// <summary>
-    /// Put away. The fire request goes too: a trigger held when the weapon went away must not keep
-    /// it firing, with nobody holding it, when it comes back.
+    /// Put away. The fire request is left as the last input step made it: only the input step changes it.
     /// </summary>
     public void deselectWeapon()
     {
@@ -225,7 +224,6 @@ public partial class WeaponScript : Behaviour
         aimed = false;
         canAim = false;
         isReload = false;
-        fire = false;
         if (weaponAnimation != null) weaponAnimation.takeOut();
         else if (sniperAnimation != null) sniperAnimation.takeOut();
     }

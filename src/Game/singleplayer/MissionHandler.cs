@@ -61,24 +61,4 @@ public static class MissionHandler
         m_curMissionID = mission.m_id;
         m_nextMissionID = mission.m_nextMissionId;
     }
-
-    /// <summary>
-    /// Continue after a won mission: the next mission becomes the current one, with its own enemy count
-    /// and kill target, a saved match is dropped, and its map is loaded. False (nothing changes) when
-    /// there is no next mission or it was never registered.
-    /// </summary>
-    public static bool ContinueToNextMission()
-    {
-        var next = Find(m_nextMissionID);
-        var menu = ConnectMenu.instance;
-        if (next is null || menu == null)
-        {
-            Log.Debug("no next mission to continue to");
-            return false;
-        }
-        Begin(next, menu);
-        if (Save.Instance != null) EngineObject.Destroy(Save.Instance);
-        Scenes.Load(next.m_sceneName);
-        return true;
-    }
 }

@@ -49,16 +49,11 @@ public static class OfflineProgress
         Contains(ReadList(PrefKeys.UnlockedMaps(enemyType ?? "", mode ?? "")), mapName);
 
     /// <summary>
-    /// Adds ";" + name + ";" to a stored list unless the name is already a piece of it, so the list
-    /// does not grow by the same entry at every win (it reads the same either way).
+    /// Appends ";" + name + ";" to a stored list (an absent one reads as empty), whether or not the name
+    /// is already a piece of it: a list that names a map twice reads the same as one that names it once.
     /// </summary>
-    public static bool AddToList(string key, string name)
-    {
-        var stored = ReadList(key);
-        if (Contains(stored, name)) return false;
-        m_PrefsHandler.SetString(key, stored + ";" + name + ";");
-        return true;
-    }
+    public static void AppendToList(string key, string name) =>
+        m_PrefsHandler.SetString(key, ReadList(key) + ";" + name + ";");
 
     /// <summary>The mode that winning the last map of <paramref name="mode"/> unlocks; null after the wave mode.</summary>
     public static string? NextMode(string? mode)

@@ -25,12 +25,16 @@ internal static class SetupMenuRules
     /// What a visit of the screen reads: the unlock lists (seeded where absent), the flags of the last
     /// mode and enemy type, and the padlocks and ticks that follow from them.
     /// </summary>
+    /// <param name="flaggedEnemyEntries">How many enemy entries, from the first, get the flag of the last
+    /// enemy type: the free-play menu writes the first two and leaves the "ImZombie" button as its scene
+    /// has it; the campaign's twin writes all three.</param>
     public static void LoadScreen(SetupMenuEntry[] modes, SetupMenuEntry[] enemies, string defaultMap, string defaultMode,
-        string defaultEnemy, List<string> unlockedGameModes, List<string> unlockedEnemys, MenuButton?[] modeButtons)
+        string defaultEnemy, List<string> unlockedGameModes, List<string> unlockedEnemys, MenuButton?[] modeButtons,
+        int flaggedEnemyEntries)
     {
         SeedAndLoad(modes, enemies, defaultMap, defaultMode, defaultEnemy, unlockedGameModes, unlockedEnemys);
         FlagLastMode(modeButtons);
-        FlagLastEnemy(enemies);
+        FlagLastEnemy(enemies, flaggedEnemyEntries);
         ShowLocks(modes, enemies, unlockedGameModes, unlockedEnemys);
     }
 
@@ -77,17 +81,17 @@ internal static class SetupMenuRules
     }
 
     /// <summary>
-    /// Flags the button of the last chosen enemy type, the three entries alike (so "ImZombie" is
-    /// restored as the other two are); absent or unreadable, "Zombies" is stored and the third entry keeps its value.
+    /// Flags the button of the last chosen enemy type among the first <paramref name="entries"/> entries;
+    /// absent or unreadable, "Zombies" is stored and the third entry keeps its value.
     /// </summary>
-    private static void FlagLastEnemy(SetupMenuEntry[] enemies)
+    private static void FlagLastEnemy(SetupMenuEntry[] enemies, int entries)
     {
         // a stored text that is no enemy type is taken as none stored
         bool absent = OfflineProgress.ReadLastEnemyType() is null;
         if (absent) m_PrefsHandler.SetString(PrefKeys.LastSpEnemy, OfflineProgress.Zombies);
         int chosen = OfflineProgress.IndexOf(OfflineProgress.EnemyTypes, m_PrefsHandler.GetString(PrefKeys.LastSpEnemy, null));
         if (chosen < 0) return;
-        for (int i = 0; i < enemies.Length && i < 3; i++)
+        for (int i = 0; i < enemies.Length && i < entries; i++)
         {
             if (absent && i == 2) continue;
             var button = enemies[i].Button;

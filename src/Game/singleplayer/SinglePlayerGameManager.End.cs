@@ -112,7 +112,7 @@ public partial class SinglePlayerGameManager
         string mode = menu != null ? menu.gameMode ?? "" : "";
         if (!string.IsNullOrEmpty(nextMap))
         {
-            OfflineProgress.AddToList(PrefKeys.UnlockedMaps(enemy, mode), nextMap);
+            OfflineProgress.AppendToList(PrefKeys.UnlockedMaps(enemy, mode), nextMap);
             return;
         }
         switch (mode)

@@ -63,7 +63,8 @@ public class SingleplayerCreateMenu : Singleton<SingleplayerCreateMenu>
     {
         unlockedGameModes = new List<string>();
         SetupMenuRules.LoadScreen(singleplayerGameModes, singlePlayerEnemys, defaultUnlockedMap, defaultUnlockedMode, defaultUnlockedEnemy,
-            unlockedGameModes, unlockedEnemys, [spObjectButton, spKillsButton, spTimeButton, spWaveButton]);
+            unlockedGameModes, unlockedEnemys, [spObjectButton, spKillsButton, spTimeButton, spWaveButton],
+            flaggedEnemyEntries: 2);
     }
 
     protected override void OnStarted()

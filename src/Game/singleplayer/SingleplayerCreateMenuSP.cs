@@ -80,7 +80,8 @@ public class SingleplayerCreateMenuSP : Behaviour
     {
         unlockedGameModes = new List<string>();
         SetupMenuRules.LoadScreen(singleplayerGameModes, singlePlayerEnemys, defaultUnlockedMap, defaultUnlockedMode, defaultUnlockedEnemy,
-            unlockedGameModes, unlockedEnemys, [spObjectButton, spKillsButton, spTimeButton, spWaveButton]);
+            unlockedGameModes, unlockedEnemys, [spObjectButton, spKillsButton, spTimeButton, spWaveButton],
+            flaggedEnemyEntries: 3);
     }
 
     protected override void OnStarted() => SetMatchValuesInit();

@@ -25,22 +25,27 @@ public class MenuButtonTests
     }
 
     [Fact]
-    public void AClickTakesHalfAUnitOffTheButtonsOwnScaleEvenOnQuickRepeatsAndItEasesBack()
+    public void AClickTakesHalfAUnitOffTheButtonsCurrentScaleNeverDownToNothingAndItEasesBack()
     {
         var f = new FrontendFixture();
         var b = f.Button(ButtonAction.None);
         var big = f.Game.Do(() => { var go = new GameObject("Big"); go.transform.localScale = new Vector3(2f); go.AddComponent(new Image()); return go.AddComponent(new MenuButton()); });
         f.Game.Step();
+        // a quick second click goes on from the scale the first reached
         f.Click(big);
         Assert.Equal(new Vector3(1.5f), big.transform.localScale);
+        f.Click(big);
+        Assert.Equal(new Vector3(1f), big.transform.localScale);
         f.Click(b);
         Assert.Equal(new Vector3(0.5f), b.transform.localScale);
+        // half a unit more would bring it to nothing: it takes half of what is left instead
         f.Click(b);
+        Assert.Equal(new Vector3(0.25f), b.transform.localScale);
         f.Click(b);
-        // each click starts from the button's own scale: quick clicks never drive it to nothing or mirror it
-        Assert.Equal(new Vector3(0.5f), b.transform.localScale);
+        Assert.True(b.transform.localScale.X > 0);
         f.Game.RunSeconds(1);
         Assert.True(Vector3.Distance(Vector3.One, b.transform.localScale) < 0.01f);
+        Assert.True(Vector3.Distance(new Vector3(2f), big.transform.localScale) < 0.01f);
     }
 
     [Fact]

@@ -146,7 +146,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void WithoutAConsentAnswerNothingIsStartedOrServedAndTheQuestionComesBackNextLaunch()
+    public void WithoutAConsentAnswerNothingIsStartedOrServedAndTheQuestionIsNeverAskedAgain()
     {
         var game = Game(out var ads, out _);
         var privacy = Launch(game);
@@ -158,10 +158,15 @@ public class AdsTests
         Assert.DoesNotContain(ads.Calls, c => c.StartsWith("ShowInterstitial: Acme", StringComparison.Ordinal));
         Assert.False(ads.BannerShown);
 
-        // closed without an answer: the next launch asks again
+        // closed without an answer: the next launch finds both keys at 1, hides the panel, records no
+        // consent, and so starts no ads
         privacy = Launch(game);
-        Assert.True(privacy.privacyPannel!.activeSelf);
+        Assert.False(privacy.privacyPannel!.activeSelf);
+        Assert.False(ads.UserConsentWasSet());
+        game.RunSeconds(1);
         Assert.False(ads.IsInitialised);
+        Assert.False(ads.BannerShown);
+        Assert.True(Raw(game, "buttonStateTrue", out t) && t == 1);
     }
 
     [Theory]

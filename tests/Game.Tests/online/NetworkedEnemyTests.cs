@@ -195,6 +195,41 @@ public class NetworkedEnemyTests
     }
 
     [Fact]
+    public void AnExplosionHitsAnEnemyOncePerColliderAndPaysItsKillOnce()
+    {
+        var y = new Yard(2);
+        y.Put(0, new Vector3(-20, 0, -20));
+        y.Put(1, new Vector3(20, 0, -20));
+        int id = y.Enemy("WaveAI/Undead/Walker", new Vector3(0, 0, 20));
+        var shooter = y.F[1];
+        int full = y.On(shooter, id).health;
+        int Money() => shooter.Do(() => IngameInterface.instance!.upgradePoints);
+        int Kills() => shooter.Do(() => Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills));
+        // the centre inside both the body's and the head's bounds: each collider takes the full damage
+        void Blast(float damage) => shooter.Do(() =>
+        {
+            var go = new GameObject("Explosion");
+            go.transform.position = Net.GetView(id)!.transform.position + new Vector3(0, 1.6f, 0);
+            go.AddComponent(new ExplosionDamage { isRemote = false, fromZombie = false, explosionDamage = damage });
+        });
+        int money = Money();
+        Blast(30);
+        y.F.Step(10);
+        Assert.All(y.F.Games, g => Assert.Equal(full - 60, y.On(g, id).health));
+        Assert.Equal(money + 60, Money());
+        var enemy = y.On(shooter, id);
+        int reward = enemy.killMoneyReward;
+
+        // the body's hit kills; the head's, judged after the death, pays nothing
+        money = Money();
+        Blast(full - 60);
+        y.F.Step(10);
+        Assert.Equal(money + reward, Money());
+        Assert.Equal(1, Kills());
+        Assert.Equal(1, shooter.Do(() => Authentication.instance!.MyAccount!.kills));
+    }
+
+    [Fact]
     public void AKillIsPaidOnceToTheStampedShooterAndTheRagdollTakesTheEnemysPlace()
     {
         var y = new Yard(3);

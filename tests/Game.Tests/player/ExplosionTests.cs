@@ -16,17 +16,16 @@ public class ExplosionTests
     });
 
     [Fact]
-    public void AnExplosionOverSeveralCollidersOfOnePlayerDamagesItOnceByTheNearest()
+    public void AnExplosionOverSeveralCollidersOfOnePlayerDamagesItOncePerCollider()
     {
         var f = new DuelFixture(GameModes.DM, 2);
         var (a, b) = (f.Peers[0], f.Peers[1]);
-        // body (extra 0) and head (extra 30) of the second player, who stands at z = 10, are both inside
-        Blast(a, new Vector3(0, 1, 8), isRemote: false);
-        Blast(b, new Vector3(0, 1, 8), isRemote: true); // the same grenade's explosion on the victim's client
+        // the second player's body is 4.1 units from the centre and takes 18; its head, 4.36 away, takes 12
+        // and its extra 30; the capsule and the controller take nothing: 60 in all
+        Blast(a, new Vector3(0, 1, 5.5f), isRemote: false);
+        Blast(b, new Vector3(0, 1, 5.5f), isRemote: true); // the same grenade's explosion on the victim's client
         f.Settle();
-        float nearest = 10 - 0.4f - 8;
-        float expected = 100 - MathF.Truncate((1 - nearest / 5) * 100);
-        Assert.InRange(f.HealthOf(b, a), expected - 1, expected + 1); // the copy stands where its stream put it
+        Assert.InRange(f.HealthOf(b, a), 100 - 60 - 2, 100 - 60 + 2); // the copy stands where its stream put it
         Assert.Equal(f.HealthOf(b, a), f.HealthOf(b, b));
         Assert.Equal(100f, f.HealthOf(a, a)); // the thrower's own object is never judged by its own explosion
     }

@@ -12,8 +12,9 @@ public class PlayerHealthTests
         hitter.Do(() => f.PlayerOf(victim, hitter).GetComponent<PlayerDamage>()!.TotalDamage(damage));
 
     [Theory]
-    [InlineData(new[] { 100f }, true, 0f)]            // 100 at 100 hp: dead
-    [InlineData(new[] { 60f, 40f }, true, 0f)]        // exactly 0 is dead, through either call
+    [InlineData(new[] { 100f }, false, 0f)]           // 100 at 100 hp: alive at exactly 0
+    [InlineData(new[] { 60f, 40f }, false, 0f)]
+    [InlineData(new[] { 100f, 1f }, true, 0f)]        // at 0, the next hit of any damage kills
     [InlineData(new[] { 99f }, false, 1f)]
     [InlineData(new[] { 60f, 60f }, true, 0f)]        // two hits in one frame: one death
     [InlineData(new[] { 100f, 100f, 5f }, true, 0f)]  // hits on the dead change nothing
@@ -26,7 +27,7 @@ public class PlayerHealthTests
         foreach (var peer in f.Peers)
         {
             Assert.Equal(dies, f.DeadOn(b, peer));
-            if (dies || health > 0) Assert.Equal(health, f.HealthOf(b, peer));
+            Assert.Equal(health, f.HealthOf(b, peer));
             Assert.Equal(dies ? 1 : 0, f.Counter(b, peer, PlayerProperties.Deaths));
             Assert.Equal(dies ? 1 : 0, f.Counter(a, peer, PlayerProperties.Kills));
             Assert.Equal(dies ? 1 : 0, peer.Do(() => (int)Net.CurrentRoom!.CustomProperties[RoomProperties.Team1Score]!));
@@ -38,6 +39,32 @@ public class PlayerHealthTests
         {
             f.Settle(20);
             Assert.Empty(f.Copies(a)); // the owner removed the dead player from every peer
+        }
+    }
+
+    /// <summary>"D" is a player's hit by A, "A" an enemy's hit reported by B's own client, one at a time.</summary>
+    [Theory]
+    [InlineData("A90 A10", true, false, 0f)]          // an enemy's hit that takes 10 to 0 kills
+    [InlineData("D100 A10", false, false, -10f)]      // at 0 an enemy's hit does not kill: health goes below 0
+    [InlineData("D100 A10 A10", false, false, -20f)]  // and stays there
+    [InlineData("D100 A10 D1", true, true, 0f)]       // until a player's hit kills
+    public void AnEnemysHitNeverKillsAPlayerAlreadyAtZero(string hits, bool dies, bool killCredited, float health)
+    {
+        var f = new DuelFixture(GameModes.DM, 2);
+        var (a, b) = (f.Peers[0], f.Peers[1]);
+        foreach (var hit in hits.Split(' '))
+        {
+            float d = float.Parse(hit[1..], System.Globalization.CultureInfo.InvariantCulture);
+            if (hit[0] == 'D') Hit(f, a, b, d);
+            else b.Do(() => f.PlayerOf(b, b).GetComponent<PlayerDamage>()!.ICEDoDamage(d));
+            f.Settle();
+        }
+        foreach (var peer in f.Peers)
+        {
+            Assert.Equal(dies, f.DeadOn(b, peer));
+            Assert.Equal(health, f.HealthOf(b, peer));
+            Assert.Equal(dies ? 1 : 0, f.Counter(b, peer, PlayerProperties.Deaths));
+            Assert.Equal(killCredited ? 1 : 0, f.Counter(a, peer, PlayerProperties.Kills));
         }
     }
 
@@ -137,7 +164,7 @@ public class PlayerHealthTests
         for (int frame = 0; frame < 50; frame++)
         {
             if (!oneLethalHitAtTheEnd) Hit(f, a, b, 1);
-            else if (!b.Do(() => Pnc(b).IsSpawnProtected)) { Hit(f, a, b, 100); break; } // the frame the victim's own client calls it over
+            else if (!b.Do(() => Pnc(b).IsSpawnProtected)) { Hit(f, a, b, 101); break; } // the frame the victim's own client calls it over
             f.Settle(1);
         }
         f.Settle(8);
@@ -185,7 +212,7 @@ public class PlayerHealthTests
         var f = new DuelFixture(GameModes.DM, 2);
         var (a, b) = (f.Peers[0], f.Peers[1]);
         var late = f.ConnectLate();
-        Hit(f, a, b, 100);
+        Hit(f, a, b, 101);
         f.JoinLate(late, settle: 0);
         // the owner removes its dead player 0.2 s after the death; until then the joiner holds it dead too
         Assert.True(f.DeadOn(b, late));

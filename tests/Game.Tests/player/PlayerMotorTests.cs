@@ -320,9 +320,17 @@ public class PlayerMotorTests
         Assert.False(s.Do(() => s.Motor.onLadder));
         s.Input.Release("space");
         s.Step(10);
-        // still inside the ladder's volume: W facing it takes hold again
+        // still inside the ladder's volume, W facing it does not take hold again
         s.Input.Press("w");
-        Assert.True(s.F.RunUntil(() => s.Do(() => climber.latchedToLadder), 10));
+        s.Step(10);
+        Assert.False(s.Do(() => climber.latchedToLadder));
+        s.Input.Release("w");
+        // out of the volume (back east, away from the face) and in again: that takes hold
+        s.Input.Press("s");
+        Assert.True(s.F.RunUntil(() => s.Position.X > OutpostPlayArea.LadderFoot.X + 1.5f, 120), $"at {s.Position}");
+        s.Input.Release("s");
+        s.Input.Press("w");
+        Assert.True(s.F.RunUntil(() => s.Do(() => climber.latchedToLadder), 120));
         s.Input.Release("w");
     }
 

@@ -218,6 +218,28 @@ public class WeaponFiringTests
     }
 
     [Fact]
+    public void PutAwayAndTakeInLeaveTheFireRequestToTheInputStep()
+    {
+        var f = new ShooterFixture(MG);
+        f.Hold(true);
+        f.Seconds(0.2f);
+        // put away and gone in one go, with the trigger held: the request stays as the input step made it
+        f.Game.Do(() => { f.Gun.SendMessage("deselectWeapon"); f.Gun.gameObject.SetActive(false); });
+        Assert.True(f.Gun.fire);
+        f.Hold(false);
+        f.Seconds(1f);
+        int before = f.Gun.machineGun.bulletsLeft;
+        f.Game.Do(() => { f.Gun.gameObject.SetActive(true); f.Gun.SendMessage("selectWeapon"); });
+        Assert.True(f.Gun.fire);
+        // back in hand, the kind step fires on that request until the input step runs again and clears it
+        f.Game.Step();
+        Assert.Equal(before - 1, f.Gun.machineGun.bulletsLeft);
+        Assert.False(f.Gun.fire);
+        f.Seconds(0.3f);
+        Assert.Equal(before - 1, f.Gun.machineGun.bulletsLeft);
+    }
+
+    [Fact]
     public void NothingFiresWhileAShopIsOpenEvenWithTheTriggerHeldWhenItOpened()
     {
         var f = new ShooterFixture(MG);

@@ -59,19 +59,28 @@ public class CampaignTests
         Assert.True(game.RunUntil(() => Scenes.ActiveName == "Map1", 20));
     }
 
+    /// <summary>Presses the Continue button of the match's end screen, made in the scene now shown.</summary>
+    private static void PressContinue(TestGame game) => Assert.True(game.Do(() =>
+        UiDriver.Click(new GameObject("Continue").AddComponent(new MenuButton { action = ButtonAction.ContinueToNextMap }))));
+
     [Fact]
-    public void ContinuePlaysTheNextMissionWithItsOwnNumbers()
+    public void ContinuePlaysTheNextMissionWithItsOwnNumbersAndAfterTheLastGoesBackToTheCampaign()
     {
         var game = Campaign();
         game.Do(() => Node(game, "1").OnPointerClick(null!));
         game.RunUntil(() => Scenes.ActiveName == "Map1", 20);
-        Assert.True(game.Do(MissionHandler.ContinueToNextMission));
+        PressContinue(game);
         game.Step();
         var menu = game.Do(() => ConnectMenu.instance!);
         Assert.Equal(("Map2", 4, 20), (game.World.Scenes.ActiveSceneName, menu.maxAi, menu.maxKills));
         Assert.Equal(("2", "3"), game.Do(() => (MissionHandler.m_curMissionID, MissionHandler.m_nextMissionID)));
-        game.Do(() => MissionHandler.m_nextMissionID = "");
-        Assert.False(game.Do(MissionHandler.ContinueToNextMission));
+
+        // no next mission: the map's match has no next map either, so Continue leads back to the campaign
+        game.Do(() => { MissionHandler.m_nextMissionID = ""; new GameObject("Match").AddComponent(new SinglePlayerGameManager()); });
+        game.Step();
+        PressContinue(game);
+        Assert.True(game.RunUntil(() => Scenes.ActiveName == "CampaignMenu", 20));
+        Assert.Equal("2", game.Do(() => MissionHandler.m_curMissionID));
     }
 
     [Fact]

@@ -35,18 +35,20 @@ public class OfflineMenuTests
 
     private static GameObject Number(string value) => Build("n", go => go.AddComponent(new Text { text = value }));
 
-    private static SingleplayerCreateMenu SetupMenu(TestGame game, string preselected = "SpEmpire") => game.Do(() =>
+    private static SingleplayerCreateMenu SetupMenu(TestGame game, string preselected = "SpEmpire", bool imZombieFlag = false) => game.Do(() =>
     {
         var tiles = new GameObject("Tiles");
         tiles.SetActive(false); // the map screen is shown after the menu is made
         foreach (var map in new[] { "SpEmpire", "Outpost" })
             new GameObject(map, tiles.transform).AddComponent(new SingleplayerMapSlot { mapName = map, setSelectedOnStart = map == preselected });
         var modes = OfflineProgress.Modes.Select(Entry).ToArray();
+        var enemies = OfflineProgress.EnemyTypes.Select(Entry).ToArray();
+        enemies[2].button!.GetComponent<MenuButton>()!.SetSelectedOnStart = imZombieFlag;
         var setup = new GameObject("Setup").AddComponent(new SingleplayerCreateMenu
         {
             mapTiles = tiles.transform,
             singleplayerGameModes = modes,
-            singlePlayerEnemys = OfflineProgress.EnemyTypes.Select(Entry).ToArray(),
+            singlePlayerEnemys = enemies,
             spObjectButton = modes[0].Button, spKillsButton = modes[1].Button, spTimeButton = modes[2].Button, spWaveButton = modes[3].Button,
             FindObjectModText = new GameObject("d0"), GetNumberOfKillsModText = new GameObject("d1"), TimeModText = new GameObject("d2"), WaveModText = new GameObject("d3"),
             objectsToFindText = Number("5"), zombiesToKillText = Number("25"), matchTimeText = Number("3"), maxAiPerPlayerText = Number("8"),
@@ -93,6 +95,21 @@ public class OfflineMenuTests
         Assert.Equal(0, connect.maxAi); // not a whole number: reported, the choice stays
         Assert.Contains(game.Log.Entries, e => e.Message.Contains("not a whole number"));
         game.Do(() => setup.SetScreen(2));
+    }
+
+    [Theory]
+    [InlineData("Zombies", true, false, false)]
+    [InlineData("Zombies", true, false, true)]
+    [InlineData("Humans", false, true, true)]
+    [InlineData("ImZombie", false, false, false)] // nothing flagged: the scene's own flag decides
+    [InlineData("ImZombie", false, false, true)]
+    public void TheLastEnemyTypeFlagsTheFirstTwoButtonsAndTheThirdKeepsItsSceneFlag(string last, bool zombies, bool humans, bool sceneFlag)
+    {
+        var (game, _) = Menus();
+        game.Do(() => m_PrefsHandler.SetString("LastSpEnemy", last));
+        var setup = SetupMenu(game, imZombieFlag: sceneFlag);
+        Assert.Equal((zombies, humans, sceneFlag), (setup.singlePlayerEnemys[0].Button!.SetSelectedOnStart,
+            setup.singlePlayerEnemys[1].Button!.SetSelectedOnStart, setup.singlePlayerEnemys[2].Button!.SetSelectedOnStart));
     }
 
     [Fact]

@@ -139,7 +139,9 @@ public class EndOfMatchTests
                 var again = new OfflineEndFixture(nextMap: "Outpost");
                 again.Set("ZombiesSpFind ObjectUnlockedMaps", "SpEmpire;Outpost;");
                 again.End(true);
-                Assert.Equal("SpEmpire;Outpost;", again.Get("ZombiesSpFind ObjectUnlockedMaps")); // no growth at every win
+                // appended again, whether or not it is there: the list still reads the same
+                Assert.Equal("SpEmpire;Outpost;;Outpost;", again.Get("ZombiesSpFind ObjectUnlockedMaps"));
+                Assert.True(again.Game.Do(() => OfflineProgress.IsMapUnlocked("Zombies", "SpFind Object", "Outpost")));
                 Assert.False(again.Has("ZombiesUnlockedGameModes"));
                 break;
             case "last wave map with zombies":
