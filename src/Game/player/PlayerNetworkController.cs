@@ -146,7 +146,8 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
     /// The owner's clock runs the protection down, but the flag that judges hits turns off on every peer,
     /// the owner's too, only when the owner's "SpawnProtectionEnded" arrives through the server: damage calls
     /// travel the same road, so every peer tells the same hits apart. The call is kept, so a late joiner
-    /// learns it after the object and in the same order as the damage calls.
+    /// learns it after the object; it is kept as the player's state, which nobody takes out of the room's cache
+    /// while the player lives (the master may not, the owner's removal leaves it).
     /// </summary>
     private void CountDownProtection(NetworkView view)
     {
@@ -156,7 +157,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
         SpawnProtectionTimer = 0;
         if (!Net.InRoom) { EndProtectionHere(); return; }
         protectionEndPending = true;
-        view.RPC("SpawnProtectionEnded", RpcTarget.AllBufferedViaServer);
+        view.RPC("SpawnProtectionEnded", RpcTarget.AllBufferedLatestViaServer);
     }
 
     /// <summary>The owner sent the end of its protection and waits for it to come back through the server.</summary>
