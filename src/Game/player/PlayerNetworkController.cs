@@ -342,11 +342,15 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
         if (currentActiveWeapon != null) currentActiveWeapon.SendMessage(functionName, value, requireReceiver: false);
     }
 
-    /// <summary>The owner got into a vehicle: the body goes out of sight.</summary>
+    /// <summary>
+    /// The owner got into a vehicle: the body goes out of sight. With "TeleportPosition" it is the player's ride
+    /// state, kept through the server, the latest of each in place of the earlier ones; the owner's own client did
+    /// it all already and only the copies take it.
+    /// </summary>
     [RemoteCallable]
     public void SetOnVehicle(RpcInfo info)
     {
-        if (!FromOwner(info, "SetOnVehicle")) return;
+        if (!FromOwner(info, "SetOnVehicle") || IsMine) return;
         var controller = GetComponent<CharacterController>();
         if (controller != null) controller.enabled = false;
         if (ModelRenderer != null) ModelRenderer.enabled = false;
@@ -359,7 +363,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
     [RemoteCallable]
     public void TeleportPosition(Vector3 position, RpcInfo info)
     {
-        if (!FromOwner(info, "TeleportPosition")) return;
+        if (!FromOwner(info, "TeleportPosition") || IsMine) return;
         transform.position = position;
         var controller = GetComponent<CharacterController>();
         if (controller != null) controller.enabled = true;
