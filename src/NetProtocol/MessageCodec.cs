@@ -169,7 +169,7 @@ public static class MessageCodec
                     ? new InstantiateMessage(ids, path, pos, rot, group, data) : null;
             case MessageKind.Destroy: return r.TryReadInt(out var dv) ? new DestroyMessage(dv) : null;
             case MessageKind.RemoteCall:
-                return r.TryReadInt(out var rv) && r.TryReadByte(out var target) && target <= (byte)RpcTarget.AllBufferedViaServer
+                return r.TryReadInt(out var rv) && r.TryReadByte(out var target) && target <= (byte)RpcTargets.Last
                        && r.TryReadName(out var method) && r.TryReadValueList(out var args)
                     ? new RemoteCallMessage(rv, (RpcTarget)target, method, args) : null;
             case MessageKind.Stream: return TryReadEntries(r, out var entries) ? new StreamMessage(entries) : null;
@@ -320,7 +320,7 @@ public static class MessageCodec
         if (bytes.Length > WireLimits.MaxMessageBytes) { error = $"message of {bytes.Length} bytes exceeds the limit"; return false; }
         r.Reset(bytes);
         if (!r.TryReadByte(out var kind) || kind != (byte)MessageKind.RemoteCall) { error = "not a remote call"; return false; }
-        if (!r.TryReadInt(out var viewId) || !r.TryReadByte(out var target) || target > (byte)RpcTarget.AllBufferedViaServer
+        if (!r.TryReadInt(out var viewId) || !r.TryReadByte(out var target) || target > (byte)RpcTargets.Last
             || !r.TryReadName(out var method))
         {
             error = $"malformed {MessageKind.RemoteCall} message";

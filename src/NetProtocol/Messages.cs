@@ -22,12 +22,22 @@ public enum MessageKind : byte
 public enum RpcTarget : byte
 {
     All = 0, Others, MasterClient, AllBuffered, OthersBuffered, AllViaServer, AllBufferedViaServer,
+    /// <summary>
+    /// All via the server, kept for late joiners as the view's state: it takes the place of the view's earlier kept
+    /// calls of the same method, so what a late joiner gets of it stays one call however often it changes. The service
+    /// keeps it only from the view's owner, or from the master client on a view the room owns.
+    /// </summary>
+    AllBufferedLatestViaServer,
 }
 
 public static class RpcTargets
 {
-    public static bool IsKept(this RpcTarget t) => t is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer;
-    public static bool IsViaServer(this RpcTarget t) => t is RpcTarget.AllViaServer or RpcTarget.AllBufferedViaServer;
+    /// <summary>The highest target on the wire.</summary>
+    public const RpcTarget Last = RpcTarget.AllBufferedLatestViaServer;
+    public static bool IsKept(this RpcTarget t) => t is RpcTarget.AllBuffered or RpcTarget.OthersBuffered or RpcTarget.AllBufferedViaServer or RpcTarget.AllBufferedLatestViaServer;
+    public static bool IsViaServer(this RpcTarget t) => t is RpcTarget.AllViaServer or RpcTarget.AllBufferedViaServer or RpcTarget.AllBufferedLatestViaServer;
+    /// <summary>A kept call that replaces the view's earlier kept calls of its method.</summary>
+    public static bool ReplacesKept(this RpcTarget t) => t == RpcTarget.AllBufferedLatestViaServer;
     /// <summary>Targets the sender runs itself, at once, inside the call.</summary>
     public static bool RunsOnSenderAtOnce(this RpcTarget t) => t is RpcTarget.All or RpcTarget.AllBuffered;
 }
@@ -88,7 +98,11 @@ public sealed record PingMessage(double ClientTime) : NetMessage { public overri
 /// change; the raiser also gets <see cref="PropertyRaisedMessage"/>.
 /// </summary>
 public sealed record RaisePropertyMessage(string Key, int Amount) : NetMessage { public override MessageKind Kind => MessageKind.RaiseProperty; }
-/// <summary>Takes a view's kept calls (those named in <paramref name="Methods"/>, or all when it is empty) out of the room's cache; from the view's owner or the master.</summary>
+/// <summary>
+/// Takes a view's kept calls (those named in <paramref name="Methods"/>, or all when it is empty) out of the room's cache;
+/// from the view's owner, or the master client on a view the room owns. A view's kept state
+/// (<see cref="RpcTarget.AllBufferedLatestViaServer"/>) is only ever replaced, and leaves with its object.
+/// </summary>
 public sealed record RemoveKeptCallsMessage(int ViewId, string[] Methods) : NetMessage { public override MessageKind Kind => MessageKind.RemoveKeptCalls; }
 
 // ---- service to client ----

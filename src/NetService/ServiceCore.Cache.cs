@@ -15,31 +15,63 @@ public sealed partial class ServiceCore
 
     /// <summary>
     /// Takes a view's kept calls out of the cache (its instantiation stays): what a new round makes stale
-    /// must not be replayed to late joiners nor fill the cache round after round. Only the view's owner or
-    /// the master client may ask.
+    /// must not be replayed to late joiners nor fill the cache round after round. Only the view's owner, or the
+    /// master client on what the room owns, may ask: the master removing a player's own calls left a late joiner
+    /// with another health and protection than the room's. A kept state stays: it is what the room holds now,
+    /// and only the next state of its method replaces it.
     /// </summary>
     private void RemoveKeptCalls(ClientState c, Room room, RemoveKeptCallsMessage m)
     {
         if (!room.ViewExists(m.ViewId)) { LogFor(c, $"removal of kept calls of missing view {m.ViewId} from {c.Describe()} ignored"); return; }
-        if (c.ActorNumber != room.MasterActor && room.EffectiveOwner(m.ViewId) != c.ActorNumber)
+        if (!room.MayActFor(c.ActorNumber, m.ViewId))
         {
-            Refuse(c, $"remove kept calls of view {m.ViewId}: not its owner nor the master client");
+            Refuse(c, $"remove kept calls of view {m.ViewId}: not its owner, nor the master client on a view the room owns");
+            Fail(c, MessageKind.RemoveKeptCalls, FailureCode.InvalidRequest, $"the kept calls of view {m.ViewId} are not yours to remove");
             return;
         }
-        room.RemoveCached(e => !e.IsInstantiation && e.ViewId == m.ViewId && (m.Methods.Length == 0 || Array.IndexOf(m.Methods, e.Method) >= 0));
+        room.RemoveCached(e => !e.IsInstantiation && !e.IsState && e.ViewId == m.ViewId && (m.Methods.Length == 0 || Array.IndexOf(m.Methods, e.Method) >= 0));
     }
+
+    /// <summary>
+    /// Keeps a view's state call in place of the earlier kept calls of its method on that view, so it never grows
+    /// with the number of changes; accepted from whoever may manage the view's kept calls.
+    /// </summary>
+    private bool KeepState(ClientState c, Room room, int viewId, string method, byte[] payload)
+    {
+        if (!room.MayActFor(c.ActorNumber, viewId))
+        {
+            Refuse(c, $"kept state '{method}' of view {viewId}: not its owner, nor the master client on a view the room owns");
+            Fail(c, MessageKind.RemoteCall, FailureCode.InvalidRequest, $"'{method}' of view {viewId} is not yours to keep");
+            return false;
+        }
+        long freed = 0, freedMine = 0;
+        foreach (var e in room.Cache)
+        {
+            if (!IsEarlierOf(e, viewId, method)) continue;
+            freed += e.Payload.Length;
+            if (e.Actor == c.ActorNumber) freedMine += e.Payload.Length;
+        }
+        if (!CacheHasRoom(c, room, payload, MessageKind.RemoteCall, freed, freedMine)) return false;
+        room.RemoveCached(e => IsEarlierOf(e, viewId, method));
+        room.AddCached(new CachedEvent { Payload = payload, ViewId = viewId, Actor = c.ActorNumber, Method = method, IsState = true });
+        return true;
+    }
+
+    private static bool IsEarlierOf(CachedEvent e, int viewId, string method) => !e.IsInstantiation && e.ViewId == viewId && e.Method == method;
 
     /// <summary>
     /// The cache for late joiners is bounded per room, so no client can make the service hold unbounded
     /// memory, and per member, so no member can fill it for everyone.
     /// </summary>
-    private bool CacheHasRoom(ClientState c, Room room, byte[] payload, MessageKind op)
+    /// <param name="freed">Bytes the event takes the place of (a state replaces the earlier ones), <paramref name="freedMine"/> of them the sender's.</param>
+    private bool CacheHasRoom(ClientState c, Room room, byte[] payload, MessageKind op, long freed = 0, long freedMine = 0)
     {
         long total = _options.MaxCachedBytesPerRoom;
         long share = Math.Max(total / Math.Max(1, room.EffectiveLimit), Math.Min(total, _options.MinCachedBytesPerMember));
-        long mine = room.CacheBytesByActor.GetValueOrDefault(c.ActorNumber);
-        if (room.CacheBytes + payload.Length <= total && mine + payload.Length <= share) return true;
-        string why = room.CacheBytes + payload.Length > total ? "cache full" : "this player's share is used up";
+        long mine = room.CacheBytesByActor.GetValueOrDefault(c.ActorNumber) - freedMine;
+        long all = room.CacheBytes - freed;
+        if (all + payload.Length <= total && mine + payload.Length <= share) return true;
+        string why = all + payload.Length > total ? "cache full" : "this player's share is used up";
         Refuse(c, $"room '{room.Name}' keeps no more calls or objects for late joiners ({why})");
         Fail(c, op, FailureCode.InvalidRequest, $"not kept for late joiners: {why}");
         return false;

@@ -103,10 +103,18 @@ public sealed partial class ServiceCore
         Relay(c, room, m.ViewId, m.Target, m.Method, payload);
     }
 
-    /// <summary>Keeps a call for late joiners when its target says so, and sends it where its target says.</summary>
+    /// <summary>
+    /// Keeps a call for late joiners when its target says so, and sends it where its target says. A kept call the
+    /// cache has no room for, or a kept state from a sender that may not set it, is relayed to nobody and the sender
+    /// told: it is applied nowhere, so the room and its late joiners never disagree about it.
+    /// </summary>
     private void Relay(ClientState c, Room room, int viewId, RpcTarget target, string method, byte[] payload)
     {
-        if (target.IsKept())
+        if (target.ReplacesKept())
+        {
+            if (!KeepState(c, room, viewId, method, payload)) return;
+        }
+        else if (target.IsKept())
         {
             if (!CacheHasRoom(c, room, payload, MessageKind.RemoteCall)) return;
             room.AddCached(new CachedEvent { Payload = payload, ViewId = viewId, Actor = c.ActorNumber, Method = method });
@@ -116,7 +124,7 @@ public sealed partial class ServiceCore
             case RpcTarget.MasterClient:
                 SendBytes(room.FindActor(room.MasterActor)!, payload, Delivery.ReliableOrdered);
                 break;
-            case RpcTarget.AllViaServer or RpcTarget.AllBufferedViaServer:
+            case RpcTarget.AllViaServer or RpcTarget.AllBufferedViaServer or RpcTarget.AllBufferedLatestViaServer:
                 BroadcastBytes(room, null, payload, Delivery.ReliableOrdered);
                 break;
             default:
@@ -139,8 +147,7 @@ public sealed partial class ServiceCore
         var owner = room.EffectiveOwner(m.ViewId);
         // The master may reassign what is the room's (scene views, objects it made itself, such as vehicles),
         // never an object another player made: a player's own object is run by that player alone.
-        bool roomsOwn = Room.IsSceneView(m.ViewId) || room.ObjectsByView[m.ViewId].Creator == room.MasterActor;
-        if (owner != c.ActorNumber && !(c.ActorNumber == room.MasterActor && roomsOwn)) { Refuse(c, $"transfer view {m.ViewId}: not its owner"); return; }
+        if (!room.MayActFor(c.ActorNumber, m.ViewId)) { Refuse(c, $"transfer view {m.ViewId}: not its owner"); return; }
         if (m.NewOwner != 0 && room.FindActor(m.NewOwner) is null) { Refuse(c, $"transfer view {m.ViewId} to absent player #{m.NewOwner}"); return; }
         room.Owners[m.ViewId] = m.NewOwner;
         BroadcastAll(room, new OwnershipChangedMessage(m.ViewId, m.NewOwner, owner));

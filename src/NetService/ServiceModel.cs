@@ -85,6 +85,8 @@ internal sealed class CachedEvent
     public bool IsInstantiation { get; init; }
     /// <summary>The method of a kept call; empty for an instantiation.</summary>
     public string Method { get; init; } = "";
+    /// <summary>A view's kept state: replaced by the next of its method, never removed on its own.</summary>
+    public bool IsState { get; init; }
 }
 
 internal sealed class Room
@@ -161,6 +163,15 @@ internal sealed class Room
 
     public bool ViewExists(int viewId) =>
         IsSceneView(viewId) ? !DestroyedSceneViews.Contains(viewId) : ObjectsByView.ContainsKey(viewId);
+
+    /// <summary>What the room owns rather than one player: scene views and the objects the master client made (vehicles).</summary>
+    public bool IsRoomsOwn(int viewId) => IsSceneView(viewId) || (ObjectsByView.TryGetValue(viewId, out var obj) && obj.Creator == MasterActor);
+
+    /// <summary>
+    /// Who may act for a view (hand it over, change what it keeps for late joiners): its owner, and the master client
+    /// on what the room owns, never on another player's own object, whose health and protection only its owner tells.
+    /// </summary>
+    public bool MayActFor(int actor, int viewId) => EffectiveOwner(viewId) == actor || (actor == MasterActor && IsRoomsOwn(viewId));
 
     /// <summary>The actor whose client runs the view: an explicit owner, else the creator, else the master.</summary>
     public int EffectiveOwner(int viewId)

@@ -91,6 +91,29 @@ public class AbuseTests
     }
 
     [Fact]
+    public void AStateThatTakesThePlaceOfAnEarlierOneIsKeptWithTheSharesUsedUp()
+    {
+        var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
+        var a = f.CreateRoom("a", "R", maxPlayers: 4);
+        var b = f.Join("b", "R");
+        a.Send(new RemoteCallMessage(5, RpcTarget.AllBufferedLatestViaServer, "Health", [100f, new string('x', 300)]));
+        for (int i = 0; i < 40; i++) a.Send(Kept("Hog", 300));
+        f.Step();
+        a.Clear();
+        b.Clear();
+        // the share is used up: a new kept call is refused everywhere, a state replacing one of the same size is kept
+        a.Send(Kept("More", 300));
+        for (int hp = 90; hp > 0; hp -= 10) a.Send(new RemoteCallMessage(5, RpcTarget.AllBufferedLatestViaServer, "Health", [(float)hp, new string('x', 300)]));
+        f.Step();
+        Assert.Single(a.Of<OperationFailedMessage>());
+        Assert.DoesNotContain(b.Of<RemoteCallEventMessage>(), m => m.Method == "More");
+        Assert.Equal(9, b.Of<RemoteCallEventMessage>().Count(m => m.Method == "Health"));
+        var late = f.Join("c", "R");
+        f.Step(10);
+        Assert.Equal([10f], late.Of<RemoteCallEventMessage>().Where(m => m.Method == "Health").Select(m => m.Args[0]).ToArray());
+    }
+
+    [Fact]
     public void ALateJoinersReplayIsPacedKeepsItsOrderAndJoiningAgainBuysNoMore()
     {
         var f = new ServiceFixture(new ServiceOptions { ReplayBurstBytes = 4000, ReplayBytesPerSecond = 20_000 });

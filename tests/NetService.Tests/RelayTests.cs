@@ -138,14 +138,68 @@ public class RelayTests
         Send(r.C, new RemoveKeptCallsMessage(7, []));          // neither the scene view's owner nor the master
         Send(r.C, new RemoveKeptCallsMessage(2001, ["DoDamage"])); // nor this player's
         Assert.Equal(before, r.F.Network.Service.KeptFor("R"));
-        Assert.Contains(r.F.Log, l => l.Contains("not its owner nor the master"));
+        Assert.Contains(r.F.Log, l => l.Contains("remove kept calls of view 2001: not its owner"));
+        Assert.Contains(r.C.Of<OperationFailedMessage>(), m => m.Operation == MessageKind.RemoveKeptCalls);
         Send(r.A, new RemoveKeptCallsMessage(7, ["AiSpawned", "GameOverGunGameRPC"])); // the master: also another player's kept call on the view
         Send(r.B, new RemoveKeptCallsMessage(2001, ["DoDamage"]));                    // the owner
         var late = r.F.Join("d", "R");
         Assert.Equal([2001], late.Of<InstantiatedMessage>().Select(i => i.ViewIds[0]).ToArray());
         Assert.Equal(["SetMaxAi", "SetOnVehicle"], late.Of<RemoteCallEventMessage>().Select(m => m.Method).ToArray());
-        Send(r.A, new RemoveKeptCallsMessage(2001, []));      // the master may clear a player's view too; its instantiation stays
+        Send(r.A, new RemoveKeptCallsMessage(2001, []));      // nor the master on a player's own object: only its owner tells its state
+        Assert.Equal(3, r.F.Network.Service.KeptFor("R").Events);
+        Send(r.B, new RemoveKeptCallsMessage(2001, []));      // its owner may; its instantiation stays
         Assert.Equal(2, r.F.Network.Service.KeptFor("R").Events);
+    }
+
+    [Fact]
+    public void AKeptStateTakesThePlaceOfTheViewsEarlierOneAndStaysThroughRemovals()
+    {
+        var r = new Room3();
+        void Send(RawPeer p, NetMessage m) { p.Send(m); r.F.Step(); }
+        Send(r.B, Spawn(r.B, 1));
+        Send(r.B, new RemoteCallMessage(2001, RpcTarget.AllBufferedLatestViaServer, "Health", [90f]));
+        var afterOne = r.F.Network.Service.KeptFor("R");
+        Send(r.B, new RemoteCallMessage(2001, RpcTarget.AllBufferedViaServer, "Protected", []));
+        for (int hp = 80; hp >= 10; hp -= 10) Send(r.B, new RemoteCallMessage(2001, RpcTarget.AllBufferedLatestViaServer, "Health", [(float)hp]));
+        Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBufferedLatestViaServer, "SetAiRemaining", [4]));
+        Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBufferedLatestViaServer, "SetAiRemaining", [3]));
+        // every change still reaches everyone, the sender included, in the service's order
+        Assert.Equal(9, r.C.Of<RemoteCallEventMessage>().Count(m => m.Method == "Health"));
+        Assert.Equal(9, r.B.Of<RemoteCallEventMessage>().Count(m => m.Method == "Health"));
+        // a removal takes the ordinary kept calls and leaves the states: they are what the room holds now
+        Send(r.B, new RemoveKeptCallsMessage(2001, []));
+        Send(r.A, new RemoveKeptCallsMessage(7, ["SetAiRemaining"]));
+        Assert.Equal(afterOne.Events + 1, r.F.Network.Service.KeptFor("R").Events);
+
+        var late = r.F.Join("d", "R");
+        var replay = late.Of<RemoteCallEventMessage>().Select(m => (m.Method, m.Args[0])).ToArray();
+        Assert.Equal([("Health", (object?)10f), ("SetAiRemaining", 3)], replay);
+    }
+
+    [Theory]
+    [InlineData("c", 2001, false)]   // another player's object
+    [InlineData("a", 2001, false)]   // the master on a player's own object
+    [InlineData("c", 7, false)]      // a member on a scene view
+    [InlineData("b", 2001, true)]    // the object's owner
+    [InlineData("a", 7, true)]       // the master on a scene view
+    [InlineData("a", 1001, true)]    // the master on an object it made (a vehicle)
+    [InlineData("c", 1001, true)]    // the player the master handed that object to
+    public void AKeptStateIsTakenOnlyFromWhoMayActForTheView(string sender, int view, bool kept)
+    {
+        var r = new Room3();
+        void Send(RawPeer p, NetMessage m) { p.Send(m); r.F.Step(); }
+        Send(r.B, Spawn(r.B, 1));
+        Send(r.A, Spawn(r.A, 1));
+        Send(r.A, new TransferOwnershipMessage(1001, 3));
+        var from = sender switch { "a" => r.A, "b" => r.B, _ => r.C };
+        foreach (var p in r.F.Peers) p.Clear();
+        var before = r.F.Network.Service.KeptFor("R");
+        Send(from, new RemoteCallMessage(view, RpcTarget.AllBufferedLatestViaServer, "Health", [1f]));
+        // a refused state is relayed to nobody, its sender included, and the sender is told
+        Assert.Equal(kept, r.B.Of<RemoteCallEventMessage>().Any());
+        Assert.Equal(kept, from.Of<RemoteCallEventMessage>().Any());
+        Assert.Equal(!kept, from.Of<OperationFailedMessage>().Any(m => m.Operation == MessageKind.RemoteCall));
+        Assert.Equal(before.Events + (kept ? 1 : 0), r.F.Network.Service.KeptFor("R").Events);
     }
 
     [Fact]

@@ -40,6 +40,13 @@ public sealed class NetworkedGames
         return game;
     }
 
+    /// <summary>Adds a game as <see cref="Add(string, Action{NetworkSettings}?)"/> does, whose link <paramref name="raw"/> also sends through.</summary>
+    public TestGame Add(string label, RawClient raw) => Add(label, settings =>
+    {
+        var links = settings.LinkFactory!;
+        settings.LinkFactory = (region, hello) => raw.Link = links(region, hello);
+    });
+
     public void Step(int frames = 1) => Peers.Step(frames);
 
     public bool RunUntil(Func<bool> condition, int maxFrames = 600) => Peers.RunUntil(condition, maxFrames);

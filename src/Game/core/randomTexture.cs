@@ -28,15 +28,17 @@ public class randomTexture : Behaviour
         if (isRagdoll) return; // the code that makes a ragdoll gives it its skin
         var view = NetworkView.Get(transform.root.gameObject);
         if (view != null && view.IsMine)
-            view.RPC(SkinCall, RpcTarget.AllBuffered, Rng.Range(0, possibleTextures.Length));
+            view.RPC(SkinCall, RpcTarget.AllBufferedLatestViaServer, Rng.Range(0, possibleTextures.Length));
         else if (!OnlineState.InRoom)
             applyNewTexture(Rng.Range(0, possibleTextures.Length));
         // else: a copy of another player's character waits for the owner's call
     }
 
     /// <summary>
-    /// The skin call from the network. It is kept for late joiners, so it is taken only from the
-    /// character's owner or creator (the master for the ragdolls it makes), and only with a real index.
+    /// The skin call from the network. It is kept for late joiners, as the character's state, through the
+    /// server (the owner's own copy takes it when every peer does, so a refusal leaves nobody with another
+    /// skin); it is taken only from the character's owner or creator (the master for the ragdolls it makes),
+    /// and only with a real index.
     /// </summary>
     [RemoteCallable]
     public void applyNewTexture(int tex, RpcInfo info)

@@ -172,7 +172,7 @@ public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
                 detector.transform.rotation = controller.transform.rotation;
             }
             if (detector.GetComponentInParent<PlayerNetworkController>(includeInactive: true).OrNull() is { } player && player.networkView.OrNull() is { } view && Net.InRoom)
-                view.RPC("TeleportPosition", RpcTarget.OthersBuffered, position);
+                view.RPC("TeleportPosition", RpcTarget.AllBufferedLatestViaServer, position);
         }
         SetCursorLocked(true);
         PlayerInside = null;

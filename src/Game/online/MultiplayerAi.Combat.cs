@@ -256,6 +256,6 @@ public partial class MultiplayerAi
         if (ragdoll is null) return;
         var body = Net.Instantiate(ragdoll.Name, position, rotation, 0);
         if (body == null || body.GetComponent<randomTexture>() == null) return;
-        NetworkView.Get(body).OrNull()?.RPC(randomTexture.SkinCall, RpcTarget.AllBuffered, texture);
+        NetworkView.Get(body).OrNull()?.RPC(randomTexture.SkinCall, RpcTarget.AllBufferedLatestViaServer, texture);
     }
 }

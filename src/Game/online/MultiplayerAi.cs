@@ -87,9 +87,10 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
         simulated = true;
         var view = networkView;
         if (view == null) return;
-        // the last sound of each array is never drawn (with one sound, index 0)
-        view.RPC("SetAttackSound", RpcTarget.AllBuffered, Rng.Range(0, attackSounds.Length - 1));
-        view.RPC("SetAggroSound", RpcTarget.AllBuffered, Rng.Range(0, aggroSounds.Length - 1));
+        // the last sound of each array is never drawn (with one sound, index 0); each enemy's choice is kept
+        // as its state, through the server, so every peer and every late joiner hears the same sounds
+        view.RPC("SetAttackSound", RpcTarget.AllBufferedLatestViaServer, Rng.Range(0, attackSounds.Length - 1));
+        view.RPC("SetAggroSound", RpcTarget.AllBufferedLatestViaServer, Rng.Range(0, aggroSounds.Length - 1));
     }
 
     private static int PlayersInRoom => Net.CurrentRoom is { } room ? room.PlayerCount : 0;
@@ -273,7 +274,7 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
                 if (source.clip == aggroSound && Vector3.Distance(source.transform.position, transform.position) < aggroSoundDistance)
                     return;
         var view = networkView;
-        if (view != null) view.RPC("PlaySound", RpcTarget.AllBuffered, "Aggro");
+        if (view != null) view.RPC("PlaySound", RpcTarget.AllBufferedViaServer, "Aggro");
     }
 
     private void GunStep(GameObject target, float d)

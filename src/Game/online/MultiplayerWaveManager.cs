@@ -49,6 +49,13 @@ public class MultiplayerWaveManager : NetworkBehaviour
 
     // "WaveStarted" is kept for late joiners: it goes once per wave, not on every step of the start second.
     private int startAnnouncedFor;
+    /// <summary>The enemy count the master last sent; the room's (<see cref="aiRemaining"/>) changes when the call comes back.</summary>
+    private int announcedRemaining;
+    /// <summary>
+    /// The master sent the wave clock ("init", "SetCurrentWave") and waits for it to come back through the server,
+    /// where every peer takes it in one order: until then it runs no wave on the clock it had.
+    /// </summary>
+    private bool awaitingWaveClock;
     private Routine? popupHide;
 
     /// <summary>Network time in whole seconds, halves to the even neighbour.</summary>
@@ -86,7 +93,23 @@ public class MultiplayerWaveManager : NetworkBehaviour
             yield break;
         }
         if (GameResources.instance.OrNull() is { } registry) registry.CursorLocked = false;
-        if (Net.IsMasterClient && networkView != null) networkView.RPC("init", RpcTarget.AllBuffered, Whole(Net.Time));
+        if (Net.IsMasterClient) SendWaveClock("init", Whole(Net.Time));
+    }
+
+    /// <summary>
+    /// The master's wave clock goes through the server as the room's kept state: each takes the place of the last,
+    /// so a late joiner gets the current one, and one the service refuses is applied nowhere, the master's copy included.
+    /// </summary>
+    private void SendWaveClock(string call, params object?[] args)
+    {
+        if (networkView == null) return;
+        awaitingWaveClock = true;
+        networkView.RPC(call, RpcTarget.AllBufferedLatestViaServer, args);
+    }
+
+    private void WaveClockCameBack(RpcInfo info)
+    {
+        if (info.Sender is { IsLocal: true }) awaitingWaveClock = false;
     }
 
     // ---- remote calls (the round-running ones are the master's) ----
@@ -104,6 +127,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
     {
         // The wave clock's start is the master's too: a peer's would put the room back to wave 1.
         if (!RemoteCallSender.IsMaster(info, "init") || !double.IsFinite(time)) return;
+        WaveClockCameBack(info);
         lastTimeWaveEnded = time;
         currentWave = 1;
     }
@@ -134,12 +158,14 @@ public class MultiplayerWaveManager : NetworkBehaviour
     {
         if (!RemoteCallSender.IsMaster(info, "SetAiRemaining")) return;
         aiRemaining = value;
+        aiRemainingText.OrNull()?.text = remainingLine.Of("Ai remaining: ", aiRemaining);
     }
 
     [RemoteCallable]
     public void SetCurrentWave(int wave, double time, RpcInfo info)
     {
         if (!RemoteCallSender.IsMaster(info, "SetCurrentWave") || wave < 1 || !double.IsFinite(time)) return;
+        WaveClockCameBack(info);
         lastTimeWaveEnded = time;
         currentWave = wave;
         var source = GetComponent<AudioSource>();
@@ -232,8 +258,13 @@ public class MultiplayerWaveManager : NetworkBehaviour
         spectatorsText.OrNull()?.text = spectatorsLine.Of("Spectators alive: ", Math.Max(0, PlayersInRoom - (spectators != null ? LiveCount(spectators.players) : 0)));
         killsText.OrNull()?.text = killsLine.Of("Kills: ", Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills));
 
-        double r = Whole(Net.Time - lastTimeWaveEnded);
         bool master = Net.IsMasterClient;
+        if (master && awaitingWaveClock)
+        {
+            currentWaveText.OrNull()?.text = WaveLine;
+            return;
+        }
+        double r = Whole(Net.Time - lastTimeWaveEnded);
         if (r < timeBetweenWaves)
         {
             if (timeBetweenWavesCountdownText != null)
@@ -294,11 +325,10 @@ public class MultiplayerWaveManager : NetworkBehaviour
         var wave = zombieWaves[0];
         var view = networkView;
         int remaining = wave.numberToSpawn + aiAlive.Count;
-        if (remaining != aiRemaining)
+        if (remaining != announcedRemaining && view != null)
         {
-            aiRemaining = remaining;
-            aiRemainingText.OrNull()?.text = "Ai remaining: " + remaining;
-            if (view != null) view.RPC("SetAiRemaining", RpcTarget.AllBuffered, remaining);
+            announcedRemaining = remaining;
+            view.RPC("SetAiRemaining", RpcTarget.AllBufferedLatestViaServer, remaining);
         }
         if (remaining > 0 && wave.numberToSpawn == 0) return;
         if (remaining > 0)
@@ -310,11 +340,11 @@ public class MultiplayerWaveManager : NetworkBehaviour
         if (view == null) return;
         if (zombieWaves.Count > 0)
         {
-            view.RPC("SetCurrentWave", RpcTarget.AllBuffered, currentWave + 1, Whole(Net.Time));
+            SendWaveClock("SetCurrentWave", currentWave + 1, Whole(Net.Time));
             view.RPC("Respawn", RpcTarget.AllViaServer);
             if (startWaveSound is not null && Audio.instance != null) Audio.instance.PlaySound(startWaveSound, 1, transform.position);
         }
-        else view.RPC("GameOver", RpcTarget.AllBuffered);
+        else view.RPC("GameOver", RpcTarget.AllBufferedViaServer);
     }
 
     private void SpawnOne(Wave wave)
@@ -342,7 +372,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
         wave.numberToSpawn--;
         wave.spawnPoints.RemoveAt(index);
         var enemyView = NetworkView.Get(enemy);
-        if (enemyView != null && networkView != null) networkView.RPC("AiSpawned", RpcTarget.AllBuffered, enemyView.ViewId);
+        if (enemyView != null && networkView != null) networkView.RPC("AiSpawned", RpcTarget.AllBufferedViaServer, enemyView.ViewId);
     }
 
     /// <summary>The current wave's folders.</summary>
@@ -376,8 +406,10 @@ public class MultiplayerWaveManager : NetworkBehaviour
         aiSpawned = 0;
         startAnnouncedFor = 0;
         aiAlive.Clear();
+        // every peer's new round is at wave 1 at once; the master's "init" then sets the room's clock for it
+        currentWave = 1;
         // the wave clock is the master's: a peer's "init" would only be refused everywhere (and kept)
-        if (Net.InRoom && Net.IsMasterClient && networkView != null) networkView.RPC("init", RpcTarget.AllBuffered, Whole(Net.Time));
+        if (Net.InRoom && Net.IsMasterClient) SendWaveClock("init", Whole(Net.Time));
     }
 
     /// <summary>The director's kept calls that belong to one round: a new round makes them stale.</summary>
@@ -395,6 +427,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
             if (wave.spawnPoints.Count == 0) wave.spawnPoints.AddRange(waveSpawnPoints);
         aiAlive.RemoveAll(a => a == null);
         startAnnouncedFor = 0;
-        if (networkView != null) networkView.RPC("SetCurrentWave", RpcTarget.AllBuffered, currentWave, Whole(Net.Time));
+        announcedRemaining = aiRemaining;
+        SendWaveClock("SetCurrentWave", currentWave, Whole(Net.Time));
     }
 }

@@ -82,7 +82,7 @@ public partial class RoomMultiplayerMenu
         enemy.transform.position = point.position;
         enemy.SetActive(true);
         aiSpawned++;
-        if (networkView.OrNull() is { } view) view.RPC("AiSpawned", RpcTarget.AllBuffered, enemy.GetComponent<NetworkView>()!.ViewId);
+        if (networkView.OrNull() is { } view) view.RPC("AiSpawned", RpcTarget.AllBufferedViaServer, enemy.GetComponent<NetworkView>()!.ViewId);
     }
 
     protected override void OnPhysicsStep()

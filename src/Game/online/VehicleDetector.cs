@@ -164,7 +164,7 @@ public class VehicleDetector : Behaviour
         if (player == null || player.networkView == null) return;
         Log.Debug("Entering Vehicle");
         vehicle.EnterVehicle();
-        player.networkView.RPC("SetOnVehicle", RpcTarget.OthersBuffered);
+        player.networkView.RPC("SetOnVehicle", RpcTarget.AllBufferedLatestViaServer);
         vehicle.PlayerInside = player.transform.root.gameObject;
         if (controller != null) controller.enabled = false;
         OriginalRot = transform.rotation;

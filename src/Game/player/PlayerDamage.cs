@@ -13,7 +13,8 @@ namespace Game;
 /// health below 0, so a player left at exactly 0 lives until the next hit; an enemy's hit ("AiDoDamage")
 /// kills when it takes health from above 0 to 0 or below, so it never kills a player already at 0 or
 /// below. A body dies once, with one flag (<see cref="weKilled"/>); the victim's own client counts the
-/// death and the hitter's own client the kill.
+/// death and the hitter's own client the kill. A late joiner learns the health from the owner's one kept
+/// state ("HealthState"), not from the hits, which are not kept.
 /// </summary>
 public class PlayerDamage : NetworkBehaviour
 {
@@ -56,6 +57,9 @@ public class PlayerDamage : NetworkBehaviour
     public RoomMultiplayerMenu? rmm;
     public GameObject? networkObject;
 
+    /// <summary>What a late joiner learns of this health, and how many health calls this peer took.</summary>
+    private KeptHealth kept = new(FullHealth);
+
     /// <summary>The owner's component; nothing reads it for a decision.</summary>
     public static PlayerDamage? instance { get => WorldStatics.Get<PlayerDamage>(typeof(PlayerDamage)); set => WorldStatics.Set(typeof(PlayerDamage), value); }
 
@@ -86,6 +90,7 @@ public class PlayerDamage : NetworkBehaviour
     protected override void OnCreated()
     {
         currentHp = hp;
+        kept = new KeptHealth(currentHp);
         if (IsOwner)
         {
             instance = this;
@@ -118,6 +123,7 @@ public class PlayerDamage : NetworkBehaviour
 
     protected override void OnFrame()
     {
+        if (kept.Differs(currentHp, weKilled)) SendState();
         float k = MathX.Clamp01(2 * Clock.DeltaTime);
         fadeValue += (0 - fadeValue) * k;
         fadeValueB += (0 - fadeValueB) * k;
@@ -171,19 +177,25 @@ public class PlayerDamage : NetworkBehaviour
     public void SetHealth(float health)
     {
         if (!IsOwner || weKilled) return;
-        // the health is set anew: the damage kept before it no longer matters to a late joiner
-        var view = networkView;
-        if (view != null) view.RemoveKeptCalls("DoDamage", "AiDoDamage", "SyncHealth");
         Send("SyncHealth", health);
     }
 
     private void Send(string call, params object?[] args)
     {
         var view = networkView;
-        // Through the server, so that the sender applies its own call in the order every peer does; kept,
-        // so that a late joiner replays them in that order after the object and reaches the same health,
-        // protection and death (the kept calls leave the cache with the object).
-        if (view != null) view.RPC(call, RpcTarget.AllBufferedViaServer, args);
+        // Through the server, so that the sender applies its own call in the order every peer does. Not
+        // kept: a late joiner learns the health from the owner's state, which does not grow with the hits,
+        // and a hit is never refused for a full share of the room's cache.
+        if (view != null) view.RPC(call, RpcTarget.AllViaServer, args);
+    }
+
+    /// <summary>On the owner, once its health or death changed: the state a late joiner goes by, in place of the last.</summary>
+    private void SendState()
+    {
+        var view = networkView;
+        if (view == null || !view.IsMine || !Net.InRoom) return;
+        kept.Sent(currentHp, weKilled);
+        view.RPC("HealthState", RpcTarget.AllBufferedLatestViaServer, currentHp, kept.Calls, weKilled);
     }
 
     // ---- remote calls (every peer, including the sender) ----
@@ -191,6 +203,7 @@ public class PlayerDamage : NetworkBehaviour
     [RemoteCallable]
     public void DoDamage(float damage, Player hitter, RpcInfo info)
     {
+        kept.Took();
         if (!Plausible(damage, "DoDamage", info)) return;
         if (hitter is null || info.Sender is null || hitter.ActorNumber != info.Sender.ActorNumber)
         {
@@ -203,6 +216,7 @@ public class PlayerDamage : NetworkBehaviour
     [RemoteCallable]
     public void AiDoDamage(float damage, RpcInfo info)
     {
+        kept.Took();
         if (!Plausible(damage, "AiDoDamage", info) || !(info.SenderWasMaster || FromOwner("AiDoDamage", info))) return;
         TakeHit(damage, null, info.Timestamp);
     }
@@ -223,8 +237,22 @@ public class PlayerDamage : NetworkBehaviour
     [RemoteCallable]
     public void SyncHealth(float health, RpcInfo info)
     {
+        kept.Took();
         if (!FromOwner("SyncHealth", info) || weKilled || !float.IsFinite(health) || health <= 0 || health > hp) return;
         currentHp = health;
+    }
+
+    /// <summary>
+    /// The owner's health and death as they stood after <paramref name="calls"/> health calls. Only a peer that
+    /// has taken fewer goes by it (a late joiner); the others reached the same health from the calls themselves.
+    /// </summary>
+    [RemoteCallable]
+    public void HealthState(float health, int calls, bool dead, RpcInfo info)
+    {
+        if (!FromOwner("HealthState", info) || !float.IsFinite(health) || health > hp) return;
+        if (!kept.TellsMore(calls) || weKilled) return;
+        if (dead) Die(null);
+        else currentHp = health;
     }
 
     private bool Plausible(float damage, string call, RpcInfo info)

@@ -174,8 +174,9 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
     /// The owner's clock runs the protection down, but the flag that judges hits turns off on every peer,
     /// the owner's too, only when the owner's "SpawnProtectionEnded" arrives through the server: damage calls
     /// travel the same road, so every peer tells the same hits apart. The call is kept, so a late joiner
-    /// learns it after the object and in the same order as the damage calls. An owner that never sends it is
-    /// protected only until the deadline every peer reckons (<see cref="ProtectedAgainst"/>).
+    /// learns it after the object; it is kept as the player's state, which nobody takes out of the room's cache
+    /// while the player lives (the master may not, the owner's removal leaves it). An owner that never sends it
+    /// is protected only until the deadline every peer reckons (<see cref="ProtectedAgainst"/>).
     /// </summary>
     private void CountDownProtection(NetworkView view)
     {
@@ -185,7 +186,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
         SpawnProtectionTimer = 0;
         if (!Net.InRoom) { EndProtectionHere(); return; }
         protectionEndPending = true;
-        view.RPC("SpawnProtectionEnded", RpcTarget.AllBufferedViaServer);
+        view.RPC("SpawnProtectionEnded", RpcTarget.AllBufferedLatestViaServer);
     }
 
     /// <summary>The owner sent the end of its protection and waits for it to come back through the server.</summary>
@@ -370,11 +371,15 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
         if (currentActiveWeapon != null) currentActiveWeapon.SendMessage(functionName, value, requireReceiver: false);
     }
 
-    /// <summary>The owner got into a vehicle: the body goes out of sight.</summary>
+    /// <summary>
+    /// The owner got into a vehicle: the body goes out of sight. With "TeleportPosition" it is the player's ride
+    /// state, kept through the server, the latest of each in place of the earlier ones; the owner's own client did
+    /// it all already and only the copies take it.
+    /// </summary>
     [RemoteCallable]
     public void SetOnVehicle(RpcInfo info)
     {
-        if (!FromOwner(info, "SetOnVehicle")) return;
+        if (!FromOwner(info, "SetOnVehicle") || IsMine) return;
         var controller = GetComponent<CharacterController>();
         if (controller != null) controller.enabled = false;
         if (ModelRenderer != null) ModelRenderer.enabled = false;
@@ -387,7 +392,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
     [RemoteCallable]
     public void TeleportPosition(Vector3 position, RpcInfo info)
     {
-        if (!FromOwner(info, "TeleportPosition")) return;
+        if (!FromOwner(info, "TeleportPosition") || IsMine) return;
         transform.position = position;
         var controller = GetComponent<CharacterController>();
         if (controller != null) controller.enabled = true;

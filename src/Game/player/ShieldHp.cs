@@ -12,7 +12,7 @@ public class ShieldHp : NetworkBehaviour
     public void DoDamage(int dmg)
     {
         var view = transform.root.GetComponent<NetworkView>();
-        if (view != null) view.RPC("_DoDamage", RpcTarget.AllBuffered, dmg);
+        if (view != null) view.RPC("_DoDamage", RpcTarget.AllBufferedViaServer, dmg);
     }
 
     [RemoteCallable]

@@ -515,11 +515,19 @@ public sealed class NetworkSession
         if (CurrentRoom is { IsOffline: false }) SendOp(new DestroyMessage(viewId));
     }
 
-    /// <summary>Asks the service to drop a view's kept calls (those named, or all); obeyed from the view's owner or the master.</summary>
+    /// <summary>
+    /// Asks the service to drop a view's kept calls (those named, or all; its kept states stay); obeyed from the view's
+    /// owner, or the master client on a view the room owns (a scene view, an object the master made).
+    /// </summary>
     public void RemoveKeptCalls(int viewId, string[] methods)
     {
         if (CurrentRoom is not { IsOffline: false } || !_views.TryGetValue(viewId, out var view)) return;
-        if (!view.IsMine && !IsMasterClient) { _log(NetLogLevel.Warning, $"removal of the kept calls of view {viewId} not sent: neither its owner nor the master client"); return; }
+        bool roomsOwn = view.IsSceneView || view.CreatorActor == LocalPlayer.ActorNumber;
+        if (!view.IsMine && !(IsMasterClient && roomsOwn))
+        {
+            _log(NetLogLevel.Warning, $"removal of the kept calls of view {viewId} not sent: neither its owner nor the master client on a view the room owns");
+            return;
+        }
         SendOp(new RemoveKeptCallsMessage(viewId, methods));
     }
 

@@ -96,7 +96,8 @@ public sealed class NetworkView : Component
 
     /// <summary>
     /// Takes this view's kept calls named in <paramref name="methods"/> (all of them when none is named) out of
-    /// the room's cache, so late joiners no longer get them; the service obeys the view's owner or the master.
+    /// the room's cache, so late joiners no longer get them; the service obeys the view's owner, or the master on a
+    /// view the room owns. A kept state (<see cref="RpcTarget.AllBufferedLatestViaServer"/>) is only ever replaced.
     /// </summary>
     public void RemoveKeptCalls(params string[] methods)
     {

@@ -294,6 +294,39 @@ public class VehicleTests
     }
 
     [Fact]
+    public void AHitFromAPlayerWhoseShareIsUsedUpShowsTheSameHealthOnEveryPeerAndToALateJoiner()
+    {
+        var f = new MatchFixture("TDM", 2, service: new NetService.ServiceOptions { MaxCachedBytesPerRoom = 60_000, MinCachedBytesPerMember = 0 });
+        var (a, b) = (f[0], f[1]);
+        var pb = f.Spawn(b, TeamNames.Team2);
+        f.Step(10);
+        // b fills its share of the room's cache with kept calls of its own, as a modified client may
+        int own = b.Do(() => pb.GetComponent<NetworkView>()!.ViewId);
+        Assert.True(f.RunUntil(() =>
+        {
+            for (int i = 0; i < 10; i++) b.Do(() => Net.Module.Session.RemoteCall(own, "SyncHealth", RpcTarget.AllBufferedViaServer, [100f]));
+            return b.Do(() => b.World.Log.Entries.Any(e => e.Message.Contains("not kept for late joiners")));
+        }, 200), "b's share never filled");
+        var kept = f.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": TDM");
+        for (int hit = 0; hit < 8; hit++)
+        {
+            b.Do(() => Vehicle<VehicleBehaviour>(b).GetComponent<VehicleDamage>()!.ApplyDamage(10));
+            f.Step(2);
+        }
+        f.Step(10);
+        foreach (var g in f.Games) Assert.Equal(20, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
+        // the car's hits are not kept: its owner's one health state is
+        Assert.InRange(f.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": TDM").Events, kept.Events, kept.Events + 1);
+        var c = f.Net.Add("late");
+        GameContent.Register(c.World);
+        GameContent.Start(c.World);
+        f.Games.Add(c);
+        f.Enter(c, "TDM", create: false);
+        f.Step(10);
+        Assert.Equal(20, Vehicle<VehicleBehaviour>(c).GetComponent<VehicleDamage>()!.Health, 3);
+    }
+
+    [Fact]
     public void WhenTheMasterLeavesWithItsVehiclesTheNewMasterMakesThemAgain()
     {
         var f = new MatchFixture("TDM", 2);

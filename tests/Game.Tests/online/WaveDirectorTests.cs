@@ -58,6 +58,36 @@ public class WaveDirectorTests
         Assert.All(f.Games, g => Assert.Equal(1, WaveFixture.Director(g).currentWave));
     }
 
+    [Fact]
+    public void AWaveCallTheServiceRefusesTheMasterIsAppliedNowhereAndTheEnemyCountStaysOneKeptCall()
+    {
+        var f = new WaveFixture(2, service: new NetService.ServiceOptions { MaxCachedBytesPerRoom = 120_000, MinCachedBytesPerMember = 0 });
+        var (master, other) = (f[0], f[1]);
+        f.WaitForEnemies(4);
+        // the master's share of the room's cache is used up by kept calls of its own
+        int view = WaveFixture.MatchView(master).ViewId;
+        Assert.True(f.RunUntil(() =>
+        {
+            for (int i = 0; i < 10; i++) master.Do(() => Net.Module.Session.RemoteCall(view, "SetMaxAi", RpcTarget.AllBufferedViaServer, [2]));
+            return master.Do(() => master.World.Log.Entries.Any(e => e.Message.Contains("not kept for late joiners")));
+        }, 300), "the master's share never filled");
+        var kept = f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + GameModes.Survival);
+        // the master sees its wave cleared: the new enemy count replaces the kept one, the next wave is refused
+        master.Do(() =>
+        {
+            var director = WaveFixture.Director(master);
+            director.aiAlive.Clear();
+            director.zombieWaves[0].numberToSpawn = 0;
+        });
+        f.Step(30);
+        foreach (var g in f.Games)
+        {
+            Assert.Equal(1, WaveFixture.Director(g).currentWave);
+            Assert.Equal(0, WaveFixture.Director(g).aiRemaining);
+        }
+        Assert.Equal(kept, f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + GameModes.Survival));
+    }
+
     /// <summary>The second player shoots every enemy dead until the condition holds.</summary>
     internal static void KillAll(WaveFixture f, Func<bool> until, int maxFrames = 3000)
     {

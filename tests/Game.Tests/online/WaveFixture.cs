@@ -16,9 +16,9 @@ internal sealed class WaveFixture
 {
     public readonly MatchFixture Match;
 
-    public WaveFixture(int players, string mode = GameModes.Survival, int maxAiPerPlayer = 2)
+    public WaveFixture(int players, string mode = GameModes.Survival, int maxAiPerPlayer = 2, NetService.ServiceOptions? service = null)
     {
-        Match = new MatchFixture(mode, players);
+        Match = new MatchFixture(mode, players, service: service);
         foreach (var g in Match.Games) g.Do(() => ConnectMenu.instance!.maxAi = maxAiPerPlayer);
     }
 

@@ -17,12 +17,14 @@ internal sealed class DuelFixture
     public const string PlayerPath = "Characters/Team1/Tester";
     public const string RoomName = "Arena: DM";
     public const float HeadExtra = 30;
-    public readonly NetworkedGames Net = new();
+    public readonly NetworkedGames Net;
     public readonly List<Peer> Peers = new();
 
     public sealed class Peer
     {
         public required TestGame Game;
+        /// <summary>The game's link as a modified client would use it.</summary>
+        public required RawClient Raw;
         public RoomMultiplayerMenu Match = null!;
         public GameObject Player = null!;
         public Account Account = new();
@@ -31,8 +33,11 @@ internal sealed class DuelFixture
         public int ActorNumber => Do(() => Platform.Networking.Net.LocalPlayer.ActorNumber);
     }
 
-    public DuelFixture(string mode = GameModes.DM, int players = 2, params string[] teams)
+    public DuelFixture(string mode = GameModes.DM, int players = 2, params string[] teams) : this(null, mode, players, teams) { }
+
+    public DuelFixture(NetService.ServiceOptions? service, string mode, int players, params string[] teams)
     {
+        Net = new NetworkedGames(options: service is null ? null : service with { Log = l => Net!.ServiceLog.Add(l) });
         _mode = mode;
         for (int i = 0; i < players; i++) Peers.Add(NewPeer());
         Net.Room(RoomName, Peers.Select(p => p.Game).ToArray());
@@ -57,9 +62,10 @@ internal sealed class DuelFixture
 
     private Peer NewPeer()
     {
-        var game = Net.Add("p" + (Peers.Count + 1));
+        var raw = new RawClient();
+        var game = Net.Add("p" + (Peers.Count + 1), raw);
         game.Template(PlayerPath, BuildPlayer);
-        var peer = new Peer { Game = game };
+        var peer = new Peer { Game = game, Raw = raw };
         game.Do(() =>
         {
             peer.Match = new GameObject("Match").AddComponent(new RoomMultiplayerMenu { gameMode = _mode });

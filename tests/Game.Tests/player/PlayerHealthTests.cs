@@ -206,6 +206,76 @@ public class PlayerHealthTests
         Assert.Equal(1, late.Account.kills);
     }
 
+    /// <summary>A room whose members may each keep only about 1,500 bytes for late joiners: a few dozen kept calls.</summary>
+    private static NetService.ServiceOptions SmallShares => new() { MaxCachedBytesPerRoom = 12 * 1500, MinCachedBytesPerMember = 0 };
+
+    private static int ViewOf(DuelFixture.Peer owner) => owner.Do(() => owner.Player.GetComponent<NetworkView>()!.ViewId);
+
+    [Fact]
+    public void HitsOnAPlayerWhoHealsHimselfFillNoShareAndTheHittersNextKillCountsEverywhere()
+    {
+        var f = new DuelFixture(SmallShares, GameModes.DM, 4);
+        var (a, b, c, e) = (f.Peers[0], f.Peers[1], f.Peers[2], f.Peers[3]);
+        Hit(f, b, a, 30);
+        f.Settle();
+        var keptBefore = f.Net.Network.Service.KeptFor(DuelFixture.RoomName);
+        int eView = ViewOf(e);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            // e, a modified client, heals itself every frame and so never dies; c keeps hitting it
+            e.Raw.Send(new RemoteCallMessage(eView, RpcTarget.AllViaServer, "SyncHealth", [100f]));
+            for (int i = 0; i < 5; i++) Hit(f, c, e, 5);
+            f.Settle(1);
+        }
+        f.Settle();
+        var keptAfter = f.Net.Network.Service.KeptFor(DuelFixture.RoomName);
+        Hit(f, c, b, 120);
+        f.Settle(20);
+        foreach (var peer in f.Peers.Where(p => p != b))
+        {
+            Assert.Equal(1, f.Counter(b, peer, PlayerProperties.Deaths));
+            Assert.Equal(1, f.Counter(c, peer, PlayerProperties.Kills));
+        }
+        Assert.Equal(1, c.Account.kills);
+        Assert.Equal(1, b.Account.deaths);
+        // what the room keeps for late joiners did not grow with 200 hits: e's one health state at most
+        Assert.InRange(keptAfter.Events, keptBefore.Events, keptBefore.Events + 1);
+
+        var late = f.JoinLate();
+        Assert.Equal(70f, f.HealthOf(a, late));
+        Assert.Equal(f.HealthOf(e, a), f.HealthOf(e, late));
+    }
+
+    [Fact]
+    public void NeitherTheMasterNorTheOwnerTakesAPlayersHealthOrProtectionFromALateJoiner()
+    {
+        var f = new DuelFixture(GameModes.DM, 3);
+        var (master, b, c) = (f.Peers[0], f.Peers[1], f.Peers[2]);
+        Hit(f, c, b, 30);
+        f.Settle();
+        // a modified master takes every kept call of b's player out of the room's cache; then b itself does
+        int bView = ViewOf(b);
+        master.Raw.Send(new RemoveKeptCallsMessage(bView, ["DoDamage", "SpawnProtectionEnded"]));
+        master.Raw.Send(new RemoveKeptCallsMessage(bView, []));
+        f.Settle();
+        var late = f.JoinLate();
+        Assert.Equal(70f, f.HealthOf(b, late));
+        Assert.False(late.Do(() => f.PlayerOf(b, late).GetComponent<PlayerNetworkController>()!.IsSpawnProtected));
+        b.Raw.Send(new RemoveKeptCallsMessage(bView, []));
+        Hit(f, c, b, 20);
+        f.Settle();
+        var later = f.JoinLate();
+        Assert.Equal(50f, f.HealthOf(b, later));
+        Assert.False(later.Do(() => f.PlayerOf(b, later).GetComponent<PlayerNetworkController>()!.IsSpawnProtected));
+        Hit(f, later, b, 60);
+        f.Settle();
+        foreach (var peer in f.Peers)
+        {
+            Assert.True(peer == b || f.DeadOn(b, peer) || f.Copies(peer).All(p => peer.Do(() => p.GetComponent<NetworkView>()!.OwnerActorNr) != b.ActorNumber));
+            Assert.Equal(1, f.Counter(later, peer, PlayerProperties.Kills));
+        }
+    }
+
     [Fact]
     public void ALateJoinerWhoArrivesBetweenADeathAndTheBodysRemovalSeesThePlayerDead()
     {

@@ -183,6 +183,34 @@ public class ObjectTests
     }
 
     [Fact]
+    public void AKeptStateRunsWhenItComesBackAndALateJoinerGetsOnlyTheLatest()
+    {
+        var (net, a, b) = NetTestScenes.Pair();
+        var p = SpawnPlayer(b);
+        net.Step(3);
+        var own = b.Do(() => p.GetComponent<NetworkView>()!);
+        var probe = b.Do(() => p.GetComponent<NetProbe>()!);
+        b.Do(() => own.RPC("Hit", RpcTarget.AllBufferedLatestViaServer, 1));
+        Assert.Empty(b.Do(() => probe.Calls.ToList()));       // not at once: only as the service relays it
+        b.Do(() => own.RPC("Hit", RpcTarget.AllBufferedLatestViaServer, 2));
+        b.Do(() => own.RPC("Teleport", RpcTarget.AllBufferedViaServer, new Vector3(4, 0, 0)));
+        b.Do(() => own.RPC("Hit", RpcTarget.AllBufferedLatestViaServer, 3));
+        net.Step(3);
+        Assert.Equal(["Hit 1", "Hit 2", "Teleport 4", "Hit 3"], b.Do(() => probe.Calls.ToList()));
+        // the master may not clear a player's own object, nor may the owner remove its state
+        a.Do(() => CopyOf(a, own.ViewId)!.GetComponent<NetworkView>()!.RemoveKeptCalls());
+        Assert.Contains(a.World.Log.Entries, e => e.Message.Contains("neither its owner nor the master client"));
+        b.Do(() => own.RemoveKeptCalls("Hit"));
+        net.Step(3);
+
+        var c = net.Add("c");
+        NetTestScenes.Register(c);
+        net.Room("R", a, b, c);
+        var copy = CopyOf(c, own.ViewId)!;
+        Assert.Equal(["Teleport 4", "Hit 3"], c.Do(() => copy.GetComponent<NetProbe>()!.Calls.ToList()));
+    }
+
+    [Fact]
     public void NetworkDestroyRemovesTheObjectEverywhereAndIsRefusedFromOthers()
     {
         var (net, a, b) = NetTestScenes.Pair();
