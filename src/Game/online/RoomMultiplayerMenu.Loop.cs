@@ -232,10 +232,16 @@ public partial class RoomMultiplayerMenu
         referenceTime = RoomProperties.ReadFloat(RoomTable, RoomProperties.RefTime);
     }
 
-    /// <summary>Holds the clock to the master's new round start after a restart.</summary>
+    /// <summary>
+    /// Holds the clock to the master's new round start after a restart. It ends once the clock has left the
+    /// start it held when it began, whether this took the new start or the property update did: waiting for
+    /// the published start to differ from the clock's would wait for good once the update had set both
+    /// alike, and every restart would leave one more routine waiting.
+    /// </summary>
     public IEnumerator UpdateTime()
     {
-        while (Net.InRoom && RoomProperties.ReadFloat(RoomTable, RoomProperties.RefTime) == referenceTime) yield return null;
+        float held = referenceTime;
+        while (Net.InRoom && referenceTime == held && RoomProperties.ReadFloat(RoomTable, RoomProperties.RefTime) == held) yield return null;
         if (Net.InRoom) referenceTime = RoomProperties.ReadFloat(RoomTable, RoomProperties.RefTime);
     }
 
