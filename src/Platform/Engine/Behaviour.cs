@@ -22,9 +22,9 @@ public abstract class Behaviour : Component
     internal List<Routine>? HostedRoutines;
     internal int GuiDepth;         // the GUI depth its last GUI step set: the next pass runs the deepest first
     internal bool GuiListed;       // among the GUI steps of the world's last pass
-    // "name/Type" its GUI draws carry, made for the object's name it was made with: kept here rather than in
-    // a table of the GUI's, so a destroyed behaviour leaves nothing of itself behind in the world's GUI
-    internal string? GuiLabel, GuiLabelName;
+    // "name/Type" its GUI draws carry, made only for a behaviour that draws: kept here rather than in a table
+    // of the GUI's, so a destroyed behaviour leaves nothing of itself behind in the world's GUI
+    internal GuiOwnerLabel? GuiLabel;
 
     public bool enabled
     {
@@ -44,7 +44,7 @@ public abstract class Behaviour : Component
         HostedRoutines = null;
         GuiDepth = 0;
         GuiListed = false;
-        GuiLabel = GuiLabelName = null;
+        GuiLabel = null;
     }
 
     public bool isActiveAndEnabled => IsAttached && !IsDestroyed && enabledSelf && gameObject.activeInHierarchy;

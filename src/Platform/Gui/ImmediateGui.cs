@@ -204,12 +204,13 @@ public sealed class ImmediateGui : IGuiModule
     {
         if (owner is null) return "-";
         var name = owner.Name;
-        if (!ReferenceEquals(owner.GuiLabelName, name))
+        var known = owner.GuiLabel ??= new GuiOwnerLabel();
+        if (!ReferenceEquals(known.Name, name))
         {
-            owner.GuiLabel = $"{name}/{owner.GetType().Name}";
-            owner.GuiLabelName = name;
+            known.Label = $"{name}/{owner.GetType().Name}";
+            known.Name = name;
         }
-        return owner.GuiLabel!;
+        return known.Label;
     }
 
     private sealed class DepthOrder : IComparer<Behaviour>
@@ -221,6 +222,13 @@ public sealed class ImmediateGui : IGuiModule
             return c != 0 ? c : x.CreationOrder.CompareTo(y.CreationOrder);
         }
     }
+}
+
+/// <summary>A component's draw label and the object name it was made for.</summary>
+internal sealed class GuiOwnerLabel
+{
+    public string? Name;
+    public string Label = "";
 }
 
 /// <summary>An injected click or typing, waiting for its pass.</summary>
