@@ -82,6 +82,9 @@ public sealed class TestGame
     /// <summary>Steps frames until this much real (and, at time scale 1, game) time has passed.</summary>
     public void RunSeconds(float seconds) => World.RunFor(seconds);
 
+    /// <summary>How many routines the world holds waiting.</summary>
+    public int WaitingRoutines => World.Routines.Count;
+
     public IEnumerable<string> Errors => World.Log.Errors.Select(e => e.Message);
 
     public void AssertNoErrors()

@@ -7,9 +7,7 @@ public class DisableIfNotGameMode : Behaviour
 {
     protected override void OnStarted()
     {
-        if (OnlineState.InRoom && RoomMode() == GameModes.Survival) gameObject.SetActive(true);
+        if (OnlineState.InRoom && OnlineState.RoomMode == GameModes.Survival) gameObject.SetActive(true);
         else gameObject.SetActive(!OnlineState.InRoom);
     }
-
-    private static string RoomMode() => RoomProperties.ReadTypedString(Platform.Networking.Net.CurrentRoom!.CustomProperties, RoomProperties.GameMode);
 }

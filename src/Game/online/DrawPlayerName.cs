@@ -24,7 +24,7 @@ public class DrawPlayerName : Behaviour
     {
         playerName = gameObject.name;
         var owner = ownView.On(gameObject).OrNull() is { } view ? view.Owner : null;
-        rank = owner != null && owner.CustomProperties.TryGetValue(PlayerProperties.Level, out var l) && l is int n ? n : 0;
+        rank = owner != null ? RoomProperties.ReadInt(owner.CustomProperties, PlayerProperties.Level) : 0;
         rankSprite = GameResources.instance.OrNull() is { } registry ? registry.GetRankSpriteByLevel(rank) : null;
     }
 

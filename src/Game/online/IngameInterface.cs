@@ -245,7 +245,7 @@ public class IngameInterface : Behaviour
         if (WinText != null) WinText.text = text;
     }
 
-    private static string? LocalTeam => Net.LocalPlayer.CustomProperties.TryGetValue(PlayerProperties.TeamName, out var t) ? t?.ToString() : null;
+    private static string? LocalTeam => RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
 
     /// <summary>Rebuilds both scoreboards: the other players first, the local player last.</summary>
     public void FeedScoreboard()
@@ -275,17 +275,17 @@ public class IngameInterface : Behaviour
         var match = Match;
         if (match == null || string.IsNullOrEmpty(p.NickName)) return;
         var props = p.CustomProperties;
-        var team = props.TryGetValue(PlayerProperties.TeamName, out var t) ? t?.ToString() : null;
+        var team = RoomProperties.ReadString(props, PlayerProperties.TeamName);
         if (team != match.team_1.teamName && team != match.team_2.teamName) return;
         if (!props.ContainsKey(PlayerProperties.Level) || !props.ContainsKey(PlayerProperties.Kills)
             || !props.ContainsKey(PlayerProperties.Deaths) || !props.ContainsKey(PlayerProperties.Ping)) return;
-        int level = props[PlayerProperties.Level] is int l ? l : 0;
-        string kills = Text(props[PlayerProperties.Kills]), deaths = Text(props[PlayerProperties.Deaths]), ping = Text(props[PlayerProperties.Ping]);
+        int level = RoomProperties.ReadInt(props, PlayerProperties.Level);
+        string kills = Text(props, PlayerProperties.Kills), deaths = Text(props, PlayerProperties.Deaths), ping = Text(props, PlayerProperties.Ping);
         if (Mode == GameModes.TDM) { if (ScoreBoard != null) ScoreBoard.AddPlayerSlot(team!, level, p.NickName, kills, deaths, ping); }
         else if (InSixModes && DMBoard != null) DMBoard.AddPlayerSlot(team!, level, p.NickName, kills, deaths, ping);
     }
 
-    private static string Text(object? v) => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "";
+    private static string Text(PropertyTable props, string key) => RoomProperties.ReadInt(props, key).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Team names with their head counts on the two-team scoreboard.</summary>
     public void UpdatePlayerCount()

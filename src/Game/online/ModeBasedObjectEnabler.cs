@@ -15,7 +15,7 @@ public class ModeBasedObjectEnabler : Behaviour
         bool? flag;
         if (OnlineState.InRoom)
         {
-            flag = RoomProperties.ReadTypedString(Platform.Networking.Net.CurrentRoom!.CustomProperties, RoomProperties.GameMode) switch
+            flag = OnlineState.RoomMode switch
             {
                 "Zombies" => activeInHumansVsZombiesMP,
                 "WaveZombies" => activeInWaveZombiesMP,

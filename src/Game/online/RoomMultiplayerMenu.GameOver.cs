@@ -224,7 +224,7 @@ public partial class RoomMultiplayerMenu
 
     private void DecideKillLimitResult(IngameInterface? hud)
     {
-        var mode = RoomProperties.ReadTypedString(RoomTable, RoomProperties.GameMode);
+        var mode = RoomProperties.ReadString(RoomTable, RoomProperties.GameMode);
         bool won;
         switch (mode)
         {
@@ -390,7 +390,7 @@ public partial class RoomMultiplayerMenu
     /// <summary>The result line of a timed round; nothing begins it and nothing shows the line.</summary>
     public IEnumerator RoundEnded()
     {
-        gameMode = RoomProperties.ReadTypedString(RoomTable, RoomProperties.GameMode);
+        gameMode = RoomProperties.ReadString(RoomTable, RoomProperties.GameMode);
         if (gameMode == GameModes.TDM)
             finalText = team1Score == team2Score ? "TIMEOUT.. Restarting"
                 : (team1Score > team2Score ? team_1.teamName : team_2.teamName) + " Won... Restarting";

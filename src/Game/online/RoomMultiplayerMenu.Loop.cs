@@ -146,14 +146,7 @@ public partial class RoomMultiplayerMenu
 
     private static int ByKills(bool countedA, int a, bool countedB, int b) => countedA && countedB ? b - a : 0;
 
-    private static bool KillsOf(Player p, out int kills)
-    {
-        bool counted = p.CustomProperties.TryGetValue(PlayerProperties.Kills, out var v);
-        kills = counted ? Count(v) : 0;
-        return counted;
-    }
-
-    private static int Count(object? v) => v is int i ? i : 0;
+    private static bool KillsOf(Player p, out int kills) => RoomProperties.TryRead(p.CustomProperties, PlayerProperties.Kills, out kills);
 
     private readonly NumberedText leaderKillsLine = new(), ownKillsLine = new();
 
@@ -198,9 +191,8 @@ public partial class RoomMultiplayerMenu
         var feed = WhoKilledWho.instance;
         if (feed == null) return;
         int maxKills = ConnectMenu.instance.OrNull() is { } c ? c.maxKills : 0;
-        // the local kills as stored: an int (the usual case) goes through a line made again only when it changes
-        var stored = Net.LocalPlayer.CustomProperties.GetValueOrDefault(PlayerProperties.Kills);
-        string kills = stored is int ? "" : RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills) ?? "0";
+        // the local kills go through a line made again only when they change
+        int kills = Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills);
         switch (gameMode)
         {
             case GameModes.TDM:
@@ -208,7 +200,7 @@ public partial class RoomMultiplayerMenu
                 if (feed.team2Kills != null) feed.team2Kills.text = team_2.teamName + "  " + team2Score + "/" + maxKills;
                 break;
             case GameModes.GunGame or GameModes.FindObject or GameModes.YouVsBots or GameModes.DM:
-                if (feed.otherModKills != null) feed.otherModKills.text = stored is int n ? ownKillsLine.Of("Your kills: ", n) : "Your kills: " + kills;
+                if (feed.otherModKills != null) feed.otherModKills.text = ownKillsLine.Of("Your kills: ", kills);
                 break;
             default:
                 // against the current wave's goal; before the first wave and past the last the text stays
@@ -216,7 +208,7 @@ public partial class RoomMultiplayerMenu
                     && waves.currentWave >= 1 && waves.currentWave <= waves.BackUpListZombie.Count)
                 {
                     int goal = waves.BackUpListZombie[waves.currentWave - 1].numberToSpawn;
-                    feed.otherModKills.text = stored is int n ? ownKillsLine.Of("Your kills: ", n, "/", goal) : "Your kills: " + kills + "/" + goal;
+                    feed.otherModKills.text = ownKillsLine.Of("Your kills: ", kills, "/", goal);
                 }
                 break;
         }
@@ -232,10 +224,16 @@ public partial class RoomMultiplayerMenu
         referenceTime = RoomProperties.ReadFloat(RoomTable, RoomProperties.RefTime);
     }
 
-    /// <summary>Holds the clock to the master's new round start after a restart.</summary>
+    /// <summary>
+    /// Holds the clock to the master's new round start after a restart. It ends once the clock has left the
+    /// start it held when it began, whether this took the new start or the property update did: waiting for
+    /// the published start to differ from the clock's would wait for good once the update had set both
+    /// alike, and every restart would leave one more routine waiting.
+    /// </summary>
     public IEnumerator UpdateTime()
     {
-        while (Net.InRoom && RoomProperties.ReadFloat(RoomTable, RoomProperties.RefTime) == referenceTime) yield return null;
+        float held = referenceTime;
+        while (Net.InRoom && referenceTime == held && RoomProperties.ReadFloat(RoomTable, RoomProperties.RefTime) == held) yield return null;
         if (Net.InRoom) referenceTime = RoomProperties.ReadFloat(RoomTable, RoomProperties.RefTime);
     }
 

@@ -172,7 +172,7 @@ public partial class RoomMultiplayerMenu
         {
             Header("All Players", Color.green);
             foreach (var p in allPlayers)
-                if ((string)p.CustomProperties[PlayerProperties.TeamName]! != TeamNames.Spectators) PlayerRow(p, withScore: true);
+                if (RoomProperties.ReadString(p.CustomProperties, PlayerProperties.TeamName) != TeamNames.Spectators) PlayerRow(p, withScore: true);
         }
         Header("- Spectators -", Color.green);
         foreach (var p in Net.PlayerList)
@@ -185,7 +185,7 @@ public partial class RoomMultiplayerMenu
         int count = 0;
         foreach (var p in allPlayers)
         {
-            if ((string)p.CustomProperties[PlayerProperties.TeamName]! != team.teamName) continue;
+            if (RoomProperties.ReadString(p.CustomProperties, PlayerProperties.TeamName) != team.teamName) continue;
             count++;
             PlayerRow(p, withScore: true);
         }
@@ -208,11 +208,11 @@ public partial class RoomMultiplayerMenu
         GuiLayout.Label(p.NickName, new GuiStyle("label") { richText = false }, GuiLayout.Width(150));
         if (withScore)
         {
-            GuiLayout.Label("Kills: " + Convert.ToString(p.CustomProperties[PlayerProperties.Kills], CultureInfo.InvariantCulture), GuiLayout.Width(80));
-            GuiLayout.Label("Deaths: " + Convert.ToString(p.CustomProperties[PlayerProperties.Deaths], CultureInfo.InvariantCulture), GuiLayout.Width(80));
+            GuiLayout.Label("Kills: " + Bullet.CounterValue(p.CustomProperties, PlayerProperties.Kills).ToString(CultureInfo.InvariantCulture), GuiLayout.Width(80));
+            GuiLayout.Label("Deaths: " + Bullet.CounterValue(p.CustomProperties, PlayerProperties.Deaths).ToString(CultureInfo.InvariantCulture), GuiLayout.Width(80));
         }
         GuiLayout.FlexibleSpace();
-        if (p.CustomProperties.TryGetValue(PlayerProperties.Ping, out var ping)) GuiLayout.Label("Ping: " + Convert.ToString(ping, CultureInfo.InvariantCulture));
+        if (RoomProperties.TryRead(p.CustomProperties, PlayerProperties.Ping, out int ping)) GuiLayout.Label("Ping: " + ping.ToString(CultureInfo.InvariantCulture));
         GuiLayout.EndHorizontal();
         Gui.color = before;
     }

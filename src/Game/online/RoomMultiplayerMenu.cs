@@ -162,7 +162,7 @@ public partial class RoomMultiplayerMenu : NetworkBehaviour
         team_2_Color = Color.red;
 
         roundDuration = RoomProperties.ReadInt(RoomTable, RoomProperties.RoundDuration);
-        gameMode = RoomProperties.ReadTypedString(RoomTable, RoomProperties.GameMode);
+        gameMode = RoomProperties.ReadString(RoomTable, RoomProperties.GameMode);
 
         var me = Net.LocalPlayer;
         me.SetCustomProperties(new PropertyTable { [PlayerProperties.TeamName] = TeamNames.Spectators });
@@ -184,7 +184,7 @@ public partial class RoomMultiplayerMenu : NetworkBehaviour
         ConnectMenu.playerdgameonce = 1;
 
         var hud = IngameInterface.instance;
-        var mode = RoomProperties.ReadTypedString(RoomTable, RoomProperties.GameMode);
+        var mode = RoomProperties.ReadString(RoomTable, RoomProperties.GameMode);
         if (hud != null)
         {
             if (mode == GameModes.TDM) hud.Scores.OrNull()?.SetActive(true);
@@ -294,7 +294,7 @@ public partial class RoomMultiplayerMenu : NetworkBehaviour
     public int Team2Count() => CountTeam(team_2.teamName);
 
     private static int CountTeam(string name) =>
-        Net.PlayerList.Count(p => p.CustomProperties.TryGetValue(PlayerProperties.TeamName, out var t) && t?.ToString() == name);
+        Net.PlayerList.Count(p => RoomProperties.ReadString(p.CustomProperties, PlayerProperties.TeamName) == name);
 
     public void LeaveRoom()
     {

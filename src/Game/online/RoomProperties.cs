@@ -2,7 +2,8 @@ namespace Game;
 
 /// <summary>
 /// Keys of the room's custom properties: the shared state of a room. "RefTime" is a float,
-/// "MapName", "GameMode" and "Password" are strings, every other value an int.
+/// "MapName", "GameMode" and "Password" are strings, every other value an int. Room and player
+/// properties are read through the readers here.
 /// </summary>
 public static class RoomProperties
 {
@@ -27,21 +28,33 @@ public static class RoomProperties
     /// <summary>The keys the lobby's room list carries, in this order.</summary>
     public static string[] ListedInLobby => [MapName, RoundDuration, GameMode, Password, Version];
 
-    /// <summary>A string value as stored; null when the key is missing.</summary>
+    // The game's one reader of room and player properties. Any member can set any key to a value of any
+    // type (a modified client does), so a value of another type than the key's reads as absent: a read
+    // gives the key's default and never throws, on every peer alike.
+
+    /// <summary>The value as stored when it is of the key's type; false when the key is missing or holds another type.</summary>
+    public static bool TryRead<T>(IReadOnlyDictionary<string, object?> table, string key, out T value)
+    {
+        if (table.TryGetValue(key, out var v) && v is T typed)
+        {
+            value = typed;
+            return true;
+        }
+        value = default!;
+        return false;
+    }
+
+    /// <summary>A string value; null when the key is missing or holds another type.</summary>
     public static string? ReadString(IReadOnlyDictionary<string, object?> table, string key) =>
-        table.TryGetValue(key, out var v) ? v?.ToString() : null;
+        TryRead(table, key, out string s) ? s : null;
 
-    /// <summary>An int value as stored (throws when missing or of another type, as a typed read does).</summary>
+    /// <summary>A whole-number value; 0 when the key is missing or holds another type.</summary>
     public static int ReadInt(IReadOnlyDictionary<string, object?> table, string key) =>
-        table.TryGetValue(key, out var v) && v is int i ? i : throw new InvalidCastException($"room property \"{key}\" is not an int");
+        TryRead(table, key, out int i) ? i : 0;
 
-    /// <summary>A string value as stored (throws when missing or of another type, as a typed read does).</summary>
-    public static string ReadTypedString(IReadOnlyDictionary<string, object?> table, string key) =>
-        table.TryGetValue(key, out var v) && v is string s ? s : throw new InvalidCastException($"room property \"{key}\" is not a string");
-
-    /// <summary>A float value as stored (throws when missing or of another type, as a typed read does).</summary>
+    /// <summary>A float value; 0 when the key is missing or holds another type.</summary>
     public static float ReadFloat(IReadOnlyDictionary<string, object?> table, string key) =>
-        table.TryGetValue(key, out var v) && v is float f ? f : throw new InvalidCastException($"room property \"{key}\" is not a float");
+        TryRead(table, key, out float f) ? f : 0f;
 
     /// <summary>"Version" is read through its text form; null when the room has none (it was not made by this game).</summary>
     public static int? ReadVersion(IReadOnlyDictionary<string, object?> table) =>

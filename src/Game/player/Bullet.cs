@@ -190,9 +190,8 @@ public class Bullet : Behaviour
         if (own != null) own.fadeValueC = 2;
     }
 
-    /// <summary>A counter the match manager has not published yet counts from 0.</summary>
-    public static int CounterValue(IReadOnlyDictionary<string, object?> table, string key) =>
-        table.TryGetValue(key, out var v) && v is int i ? i : 0;
+    /// <summary>A counter the match manager has not published yet (or that holds no whole number) counts from 0.</summary>
+    public static int CounterValue(IReadOnlyDictionary<string, object?> table, string key) => RoomProperties.ReadInt(table, key);
 
     /// <summary>Reads a whole-number player counter of the local player and publishes it one higher.</summary>
     public static void RaisePlayerCounter(string key)

@@ -99,7 +99,7 @@ public class CharacterAnimation : Behaviour
 
     public void EndDelay() => delay = false;
 
-    private static string? LocalTeam => Net.InRoom && Net.LocalPlayer.CustomProperties.TryGetValue("TeamName", out var t) ? t?.ToString() : null;
+    private static string? LocalTeam => Net.InRoom ? RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName) : null;
 
     protected override void OnLateFrame()
     {

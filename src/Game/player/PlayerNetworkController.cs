@@ -79,7 +79,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
     public List<Collider> ProtectionColliders = new();
     public Renderer? ModelRenderer;
 
-    private static string? LocalTeam => Net.LocalPlayer.CustomProperties.TryGetValue(PlayerProperties.TeamName, out var t) ? t?.ToString() : null;
+    private static string? LocalTeam => RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
 
     protected override void OnCreated()
     {
@@ -113,7 +113,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
         rmm = RoomMultiplayerMenu.instance;
         if (!Net.InRoom) return;
         var mode = OnlineState.RoomMode;
-        var ownerTeam = networkView.OrNull() is { Owner: { } owner } && owner.CustomProperties.TryGetValue(PlayerProperties.TeamName, out var t) ? t?.ToString() : null;
+        var ownerTeam = networkView.OrNull() is { Owner: { } owner } ? RoomProperties.ReadString(owner.CustomProperties, PlayerProperties.TeamName) : null;
         var own = GetComponent<CharacterController>();
         foreach (var barrier in FindObjectsOfType<SpawnProtection>())
         {

@@ -40,6 +40,8 @@ public sealed class AdsService : IFrameModule
     public bool BannerFill { get; set; }
 
     public IReadOnlyList<string> Calls => calls;
+    /// <summary>Keep at most this many entries in <see cref="Calls"/>; older ones are dropped.</summary>
+    public int RecordCapacity { get; set; } = 1_000;
     public bool DebugMode { get; set; }
     /// <summary>The last lines of the on-screen debug text (with <see cref="DebugMode"/>).</summary>
     public string DebugText => string.Join("\n", debugLines);
@@ -120,9 +122,11 @@ public sealed class AdsService : IFrameModule
         if (debugLines.Count > 10) debugLines.RemoveAt(0);
     }
 
-    // Every package call is recorded, and shown with the game's own lines in debug mode.
+    // Every package call is recorded (the latest ones: a game asks at every round's end, for hours), and
+    // shown with the game's own lines in debug mode.
     private void Note(string call)
     {
+        if (calls.Count >= RecordCapacity) calls.RemoveRange(0, Math.Min(calls.Count, Math.Max(1, RecordCapacity / 10)));
         calls.Add(call);
         DebugLog(call);
     }

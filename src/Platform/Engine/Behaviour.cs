@@ -22,6 +22,9 @@ public abstract class Behaviour : Component
     internal List<Routine>? HostedRoutines;
     internal int GuiDepth;         // the GUI depth its last GUI step set: the next pass runs the deepest first
     internal bool GuiListed;       // among the GUI steps of the world's last pass
+    // "name/Type" its GUI draws carry, made only for a behaviour that draws: kept here rather than in a table
+    // of the GUI's, so a destroyed behaviour leaves nothing of itself behind in the world's GUI
+    internal GuiOwnerLabel? GuiLabel;
 
     public bool enabled
     {
@@ -41,6 +44,7 @@ public abstract class Behaviour : Component
         HostedRoutines = null;
         GuiDepth = 0;
         GuiListed = false;
+        GuiLabel = null;
     }
 
     public bool isActiveAndEnabled => IsAttached && !IsDestroyed && enabledSelf && gameObject.activeInHierarchy;

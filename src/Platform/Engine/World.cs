@@ -187,7 +187,8 @@ public sealed partial class World
 
     private void RunGuiPass()
     {
-        if (guiHooks.Count == 0) return;
+        // once the last GUI step is gone one more pass runs, so the list of the steps it ran lets them go
+        if (guiHooks.Count == 0 && guiScratch.Count == 0) return;
         var gui = Gui;
         if (gui is not null) { try { gui.BeginPass(); } catch (Exception e) { Log.Exception("gui begin failed", e); } }
         var order = gui?.Order;

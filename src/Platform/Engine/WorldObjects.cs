@@ -254,6 +254,7 @@ public sealed partial class World
             try { b.RunStarted(); }
             catch (Exception e) { Log.HookFailed(b, "start hook", e); }
         }
+        startScratch.Clear(); // it would hold the frame's starters, destroyed ones too, until the next start
     }
 
     private void RunHooks(List<Behaviour> list, HookSet which, RunnableHooks runnable)

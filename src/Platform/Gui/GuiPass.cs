@@ -39,6 +39,13 @@ public sealed record GuiDraw
         return this;
     }
 
+    /// <summary>Lets go of the component a spare draw was made by: a spare may wait long for its next use.</summary>
+    internal GuiDraw Release()
+    {
+        OwnerRef = null;
+        return this;
+    }
+
     internal bool Is(GuiDrawKind kind, Rect rect, string text, string style, Color color, string? texture,
         string owner, int depth, bool enabled, bool hit, string? value, Behaviour? ownerRef, int controlIndex) =>
         Kind == kind && Rect == rect && Text == text && Style == style && Color == color && Texture == texture && Owner == owner

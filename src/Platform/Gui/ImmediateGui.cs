@@ -15,7 +15,6 @@ namespace Platform;
 public sealed class ImmediateGui : IGuiModule
 {
     private readonly World world;
-    private readonly Dictionary<Behaviour, (string Name, string Label)> ownerLabels = new(ReferenceEqualityComparer.Instance);
     private readonly List<GuiPass> history = new();
     private GuiInjection? pending, armed;
     private GuiPass? current, previous;
@@ -137,7 +136,7 @@ public sealed class ImmediateGui : IGuiModule
     private void Retire(GuiPass pass)
     {
         if (pass.Kept) return;
-        foreach (var d in pass.Draws) if (!d.Kept && d.LastPass == pass.Serial) spareDraws.Add(d);
+        foreach (var d in pass.Draws) if (!d.Kept && d.LastPass == pass.Serial) spareDraws.Add(d.Release());
         pass.Draws.Clear();
         if (sparePasses.Count < 4) sparePasses.Add(pass);
     }
@@ -201,24 +200,18 @@ public sealed class ImmediateGui : IGuiModule
     }
 
     /// <summary>"name/Type" of a draw's component, made once per name: every pass draws the same controls again.</summary>
-    private string OwnerLabel(Behaviour? owner)
+    private static string OwnerLabel(Behaviour? owner)
     {
         if (owner is null) return "-";
         var name = owner.Name;
-        // a component's draws follow one another: the last label answers most of them without a lookup
-        if (ReferenceEquals(owner, lastOwner) && ReferenceEquals(name, lastOwnerName)) return lastOwnerLabel!;
-        if (!ownerLabels.TryGetValue(owner, out var known) || !ReferenceEquals(known.Name, name))
+        var known = owner.GuiLabel ??= new GuiOwnerLabel();
+        if (!ReferenceEquals(known.Name, name))
         {
-            if (ownerLabels.Count >= 4096) ownerLabels.Clear(); // components come and go: keep only the recent ones
-            known = (name, $"{name}/{owner.GetType().Name}");
-            ownerLabels[owner] = known;
+            known.Label = $"{name}/{owner.GetType().Name}";
+            known.Name = name;
         }
-        (lastOwner, lastOwnerName, lastOwnerLabel) = (owner, name, known.Label);
         return known.Label;
     }
-
-    private Behaviour? lastOwner;
-    private string? lastOwnerName, lastOwnerLabel;
 
     private sealed class DepthOrder : IComparer<Behaviour>
     {
@@ -229,6 +222,13 @@ public sealed class ImmediateGui : IGuiModule
             return c != 0 ? c : x.CreationOrder.CompareTo(y.CreationOrder);
         }
     }
+}
+
+/// <summary>A component's draw label and the object name it was made for.</summary>
+internal sealed class GuiOwnerLabel
+{
+    public string? Name;
+    public string Label = "";
 }
 
 /// <summary>An injected click or typing, waiting for its pass.</summary>

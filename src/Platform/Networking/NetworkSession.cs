@@ -694,10 +694,17 @@ public sealed class NetworkSession
     public Player ResolvePlayer(int actorNumber)
     {
         if (CurrentRoom?.GetPlayer(actorNumber) is { } p) return p;
-        if (!_departed.TryGetValue(actorNumber, out var gone))
-            _departed[actorNumber] = gone = new Player(this, actorNumber, false) { IsInactive = true };
+        if (_departed.TryGetValue(actorNumber, out var gone)) return gone;
+        gone = new Player(this, actorNumber, false) { IsInactive = true };
+        // Kept only for an actor that was in the room before this client came in (actors are numbered in
+        // joining order): anyone later is in the room or was kept as it left, so a number beyond names
+        // nobody, and a peer naming made-up players in its calls must not grow the table without end.
+        if (actorNumber > 0 && actorNumber < LocalPlayer.ActorNumber) _departed[actorNumber] = gone;
         return gone;
     }
+
+    /// <summary>How many handles of players no longer in the room are kept.</summary>
+    internal int DepartedHandles => _departed.Count;
 
     // ------------------------------------------------------------------ sending
 

@@ -25,9 +25,30 @@ internal sealed class RemoteCallInvoker
 
     private readonly Dictionary<(Type, string), (Callable[] callable, bool unmarkedExists)> _cache = [];
 
+    // The names of each type's methods. A method name comes off the network: one that no method of the type
+    // bears is answered from here and never kept, so a peer sending made-up names cannot grow the cache
+    // without end, while the misses of real names (the other components of a called object) stay cached.
+    private readonly Dictionary<Type, HashSet<string>> _methodNames = [];
+    private readonly (Callable[] callable, bool unmarkedExists) _none = ([], false);
+
     // the search is a method of its own: its lambdas' captures are then made only when a lookup misses
-    private (Callable[] callable, bool unmarkedExists) Lookup(Type type, string name) =>
-        _cache.TryGetValue((type, name), out var found) ? found : _cache[(type, name)] = Find(type, name);
+    private (Callable[] callable, bool unmarkedExists) Lookup(Type type, string name)
+    {
+        if (_cache.TryGetValue((type, name), out var found)) return found;
+        if (!MethodNames(type).Contains(name)) return _none;
+        return _cache[(type, name)] = Find(type, name);
+    }
+
+    private HashSet<string> MethodNames(Type type)
+    {
+        if (!_methodNames.TryGetValue(type, out var names))
+            _methodNames[type] = names = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+        return names;
+    }
+
+    /// <summary>How many (type, name) lookups are kept.</summary>
+    internal int CachedLookups => _cache.Count;
 
     private static (Callable[] callable, bool unmarkedExists) Find(Type type, string name)
     {

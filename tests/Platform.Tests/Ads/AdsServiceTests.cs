@@ -69,4 +69,16 @@ public class AdsServiceTests
         ads.PackageAvailable = false;
         Assert.False(ads.IsInterstitialLoaded());
     }
+
+    [Fact]
+    public void TheRecordOfCallsKeepsTheLatestOnly()
+    {
+        var game = new TestGame();
+        var ads = AdsService.For(game.World);
+        ads.RecordCapacity = 10;
+        for (int i = 0; i < 25; i++) ads.ShowInterstitial(null);
+        ads.Initialise();
+        Assert.InRange(ads.Calls.Count, 1, 10);
+        Assert.Equal("Initialise", ads.Calls[^1]);
+    }
 }

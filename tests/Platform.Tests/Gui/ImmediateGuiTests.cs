@@ -287,4 +287,30 @@ public class ImmediateGuiTests
             Platform.Gui.Box(new Rect(0, 40, 10, 10), "still");
         }
     }
+
+    private sealed class Caption : Behaviour
+    {
+        protected override void OnGuiPass() => Platform.Gui.Label(new Rect(0, 0, 100, 20), Name);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> Captions(TestGame game, int count) =>
+        Enumerable.Range(0, count).Select(i => new WeakReference(game.Spawn("caption " + i, new Caption()))).ToList();
+
+    [Fact]
+    public void TheGuiHoldsNoComponentOnceItIsDestroyedAndItsPassesAreGone()
+    {
+        var game = new TestGame();
+        GuiOf(game).HistoryLimit = 2;
+        game.Spawn("screen", new Caption()); // a screen that stays: the passes go on
+        var captions = Captions(game, 20);
+        game.Step(3);
+        Assert.Equal(20, game.Do(() => GuiOf(game).LastPass!.Draws.Count(d => d.Owner.StartsWith("caption "))));
+        game.Do(() => { foreach (var c in game.World.FindObjectsOfType<Caption>()) if (c.name != "screen") EngineObject.Destroy(c.gameObject); });
+        game.Step(5);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(0, captions.Count(w => w.IsAlive));
+    }
 }

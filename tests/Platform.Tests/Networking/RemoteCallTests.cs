@@ -7,6 +7,25 @@ namespace Platform.Tests.Networking;
 
 public class RemoteCallTests
 {
+    [Fact]
+    public void MadeUpMethodNamesAreRefusedWithoutGrowingTheLookupsKept()
+    {
+        var game = new TestGame();
+        var probe = game.Spawn("probe", new NetProbe());
+        var invoker = new RemoteCallInvoker();
+        var info = new RpcInfo(null!, false, 0);
+        int Call(string method, params object?[] args) => game.Do(() => invoker.Invoke(game.World, probe.gameObject, method, args, info));
+        Assert.Equal(1, Call("Hit", 3));
+        int kept = invoker.CachedLookups;
+        for (int i = 0; i < 500; i++) Assert.Equal(0, Call("Made up " + i));
+        Assert.Equal(0, Call("NotCallable"));
+        Assert.Equal(1, Call("Hit", 4));
+        Assert.InRange(invoker.CachedLookups, kept, kept + 1); // "NotCallable" is a method of the probe
+        Assert.Contains("Hit 4", probe.Journal);
+        Assert.DoesNotContain("NotCallable", probe.Journal);
+        game.AssertLogged("remote call 'NotCallable' on probe refused: the method is not marked remote-callable");
+    }
+
     private sealed class Match
     {
         public readonly NetworkedGames Net = new();

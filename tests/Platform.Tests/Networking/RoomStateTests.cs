@@ -7,6 +7,25 @@ namespace Platform.Tests.Networking;
 public class RoomStateTests
 {
     [Fact]
+    public void APlayerNamedOffTheNetworkIsKeptOnlyWhenItWasInTheRoom()
+    {
+        var net = new NetworkedGames();
+        var (a, b, c) = (net.Add("a"), net.Add("b"), net.Add("c"));
+        net.Room("R", a, b);
+        b.Do(() => Net.LeaveRoom());
+        net.Step(3);
+        net.Room("R", a, c); // c is actor 3: actor 2 left before it came
+        var session = ((NetworkModule)c.World.Network!).Session;
+        var gone = c.Do(() => session.ResolvePlayer(2));
+        Assert.True(gone.IsInactive);
+        Assert.Same(gone, c.Do(() => session.ResolvePlayer(2)));
+        for (int actor = 4; actor < 504; actor++) Assert.True(c.Do(() => session.ResolvePlayer(actor)).IsInactive);
+        c.Do(() => session.ResolvePlayer(-7));
+        Assert.Equal(1, session.DepartedHandles);
+        Assert.Same(c.Do(() => Net.PlayerList.Single(p => p.ActorNumber == 1)), c.Do(() => session.ResolvePlayer(1)));
+    }
+
+    [Fact]
     public void PropertySetsShowLocallyAtOnceAndConvergeEverywhere()
     {
         var (net, a, b) = NetTestScenes.Pair();
