@@ -13,12 +13,13 @@ public static class FpsCommandLine
     /// <summary>Exit code of a command line that could not be parsed.</summary>
     public const int UsageError = 2;
 
-    public static int Invoke(string[] args, TextWriter output, CancellationToken cancel = default)
+    /// <param name="signals">the process's Ctrl+C and SIGTERM, for the commands that stop in order on them; null: none taken</param>
+    public static int Invoke(string[] args, TextWriter output, CancellationToken cancel = default, StopSignals? signals = null)
     {
         // `fps` alone, or `fps --seconds 5`, is the game's main job: play.
         if (args.Length == 0 || (args[0].StartsWith('-') && !IsHelpOrVersion(args[0])))
             args = ["play", .. args];
-        var root = Build(output, cancel);
+        var root = Build(output, cancel, signals);
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0) return Refuse(parse, output);
         return parse.Invoke(new InvocationConfiguration { Output = output, Error = output });
@@ -28,11 +29,11 @@ public static class FpsCommandLine
     public static int Run(string command, string[] args, TextWriter output, CancellationToken cancel = default)
         => Invoke([command, .. args], output, cancel);
 
-    public static RootCommand Build(TextWriter output, CancellationToken cancel)
+    public static RootCommand Build(TextWriter output, CancellationToken cancel, StopSignals? signals = null)
     {
         var root = new RootCommand("Dunmarrow: a headless first-person shooter game system (play, serve the networking service, run bots, serve the account services)")
         {
-            PlayCommand.Define(output),
+            PlayCommand.Define(output, signals),
             ServeCommand.Define(output, cancel),
             BotsCommand.Define(output),
             AccountsCommand.Define(output, cancel),

@@ -23,10 +23,20 @@ public static class PlayCampaign
         if (PlayProfile.Open(options.Profile ?? AccountsCommand.DataFolder, PlayProfile.Campaign, output) is not { } store) return 1;
         var world = EmbeddedService.Install(new World(new WorldOptions { Seed = options.Seed, EchoLog = options.EngineLog ? output : null, Label = "world", Prefs = store }));
         GameContent.Register(world);
-        if (!PlayFrontEnd.Run(world, world.Step, options, output))
+        try { return Play(world, options, output); }
+        catch (OperationCanceledException) when (options.Stop is { Stopped: true } stop)
         {
             world.Stop();
-            return 1;
+            return PlayCommand.Stopped(stop, world, output);
+        }
+    }
+
+    private static int Play(World world, PlayOptions options, TextWriter output)
+    {
+        if (!PlayFrontEnd.Run(world, PlayOffline.Stepping(world, options.Stop), options, output))
+        {
+            world.Stop();
+            return PlayCommand.Failed(output, ["the road through the front end to the lobby"]);
         }
         world.RunFor(0.5f);
         PrintProgress(world, "before", output);
@@ -35,14 +45,14 @@ public static class PlayCampaign
         PrintProgress(world, "after", output);
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
-        return played ? 0 : 1;
+        return played ? 0 : PlayCommand.Failed(output, ["the mission"]);
     }
 
     private static bool Road(World world, PlayOptions options, TextWriter output)
     {
         output.WriteLine($"player: presses \"{OfflineMenus.CampaignLabel}\" in \"{world.Scenes.ActiveSceneName}\"");
         if (!UiDriver.Press(world, OfflineMenus.CampaignLabel)
-            || !RunUntil(world, () => world.Scenes.ActiveSceneName == ConnectMenu.CampaignScene, StepSeconds))
+            || !RunUntil(world, () => world.Scenes.ActiveSceneName == ConnectMenu.CampaignScene, StepSeconds, options.Stop))
         {
             output.WriteLine("player: the campaign menu did not open");
             return false;
@@ -56,7 +66,7 @@ public static class PlayCampaign
         var (missionId, map) = (node.m_id, node.m_sceneToLoad);
         output.WriteLine($"player: clicks mission {missionId} ({node.m_state}: {node.m_principleModName}, {node.m_enemyType}, map \"{node.m_sceneToLoad}\")");
         UiDriver.Click(node.gameObject);
-        if (!RunUntil(world, () => world.Scenes.ActiveSceneName == map && Do(world, () => SinglePlayerGameManager.Instance != null), StepSeconds))
+        if (!RunUntil(world, () => world.Scenes.ActiveSceneName == map && Do(world, () => SinglePlayerGameManager.Instance != null), StepSeconds, options.Stop))
         {
             output.WriteLine($"player: the mission's map did not load (scene \"{world.Scenes.ActiveSceneName}\")");
             return false;
@@ -64,7 +74,7 @@ public static class PlayCampaign
         var manager = Do(world, () => SinglePlayerGameManager.Instance)!;
         output.WriteLine($"player: in \"{map}\"; plays the mission with the scripted policy (at most {Format(MaxMissionSeconds)} s)");
         PlayFrontEnd.Show(world, options, output);
-        var policy = new PlayOffline.Policy(world, output);
+        var policy = new PlayOffline.Policy(world, output, options.Stop);
         policy.PlayToEnd(MaxMissionSeconds);
         // a mission the scripted player could not end is not stored as won: the run says so and fails
         if (!manager.gameOver)
@@ -72,7 +82,7 @@ public static class PlayCampaign
             output.WriteLine($"match: no win or loss within {Format(MaxMissionSeconds)} s; the mission is left unfinished");
             return false;
         }
-        PlayOffline.AwaitEndScreen(world);
+        PlayOffline.AwaitEndScreen(world, options.Stop);
         PlayFrontEnd.Show(world, options, output);
         var screen = Do(world, () => SingleplayerWinScreen.Instance);
         output.WriteLine($"match: over, {(manager.wonGame ? "won" : "lost")}; end screen {(screen != null && screen.gameObject.activeSelf ? "shown" : "not shown")}" +
@@ -97,13 +107,14 @@ public static class PlayCampaign
         output.WriteLine($"progress {when}: {string.Join(", ", states)}; best times: {string.Join(", ", bests)}; offline wins: {wins}");
     }
 
-    private static bool RunUntil(World world, Func<bool> done, float maxSeconds)
+    private static bool RunUntil(World world, Func<bool> done, float maxSeconds, StopSignals? stop)
     {
         double end = world.Time.RealClock + maxSeconds;
+        var step = PlayOffline.Stepping(world, stop);
         while (!done())
         {
             if (world.Time.RealClock >= end || world.IsStopped) return false;
-            world.Step();
+            step();
         }
         return true;
     }

@@ -20,7 +20,8 @@ public static class PlayCommand
     /// <summary>Game seconds the road from the button into the map may take.</summary>
     private const float RoadSeconds = 15f;
 
-    public static Command Define(TextWriter output)
+    /// <param name="signals">what stops a run before its end (the program's Ctrl+C and SIGTERM); null: nothing</param>
+    public static Command Define(TextWriter output, StopSignals? signals = null)
     {
         var seconds = new Option<float>("--seconds") { Description = "game seconds to play once in the online map (offline matches play to their end)", DefaultValueFactory = _ => 3f, HelpName = "S" }
             .Require(s => s > 0 && float.IsFinite(s), "a positive number of seconds");
@@ -61,18 +62,23 @@ public static class PlayCommand
             if (result.GetValue(offline) && !result.GetValue(campaign) && result.GetValue(profile) is not null)
                 result.AddError("--offline plays on a profile in memory with every mode and map open: --profile is for --campaign and the online run");
         });
-        command.SetAction(parse => Run(new PlayOptions
+        command.SetAction(parse =>
         {
-            Seconds = parse.GetValue(seconds),
-            Seed = parse.GetValue(seed),
-            Clients = parse.GetValue(clients),
-            Mode = parse.GetValue(mode),
-            Offline = parse.GetValue(offline),
-            Campaign = parse.GetValue(campaign),
-            Screens = parse.GetValue(screens),
-            Profile = parse.GetValue(profile),
-            EngineLog = parse.GetValue(engineLog),
-        }, output));
+            using var listening = signals?.Listen();
+            return Run(new PlayOptions
+            {
+                Seconds = parse.GetValue(seconds),
+                Seed = parse.GetValue(seed),
+                Clients = parse.GetValue(clients),
+                Mode = parse.GetValue(mode),
+                Offline = parse.GetValue(offline),
+                Campaign = parse.GetValue(campaign),
+                Screens = parse.GetValue(screens),
+                Profile = parse.GetValue(profile),
+                EngineLog = parse.GetValue(engineLog),
+                Stop = signals,
+            }, output);
+        });
         return command;
     }
 
@@ -143,45 +149,74 @@ public static class PlayCommand
     {
         if (options.Campaign) return PlayCampaign.Run(options, output);
         if (options.Offline) return PlayOffline.Run(options, output);
-        int seed = options.Seed;
         var prefs = options.Profile is { } folder ? PlayProfile.OnlineOptions(folder, output) : null;
         if (options.Profile is not null && prefs is null) return 1;
-        using var accounts = PlayAccounts.Start(seed, output);
-        var match = new PlayMatch(options.Clients, seed, output, throughFrontEnd: true, prefs);
+        using var accounts = PlayAccounts.Start(options.Seed, output);
+        var match = new PlayMatch(options.Clients, options.Seed, output, throughFrontEnd: true, prefs, options.Stop);
+        try { return PlayOnline(match, accounts, prefs, options, output); }
+        catch (OperationCanceledException) when (options.Stop is { Stopped: true } stop)
+        {
+            match.Stop();
+            return Stopped(stop, match.Worlds[0], output);
+        }
+    }
+
+    private static int PlayOnline(PlayMatch match, PlayAccounts? accounts, IPreferenceStore? prefs, PlayOptions options, TextWriter output)
+    {
         accounts?.Serve(match.Worlds, options.ServicesThrough);
         foreach (var w in match.Worlds)
         {
             // the first copy tells its road (and shows its screens); the others go the same way quietly
             if (PlayFrontEnd.Run(w, match.Step, options, w == match.Worlds[0] ? output : TextWriter.Null, w == match.Worlds[0] ? accounts : null)) continue;
             match.Stop();
-            return 1;
+            return Failed(output, [$"{Who(w)}'s road through the front end to the lobby"]);
         }
         match.RunFor(LobbySeconds);
-        bool loggedIn = accounts is not null && accounts.Play(match.Worlds[0], match.Step, options, output);
-        bool reached = true;
+        var failed = new List<string>();
+        if (accounts is null || !accounts.Play(match.Worlds[0], match.Step, options, output)) failed.Add("the account steps");
         match.ChooseRoomSize();
         var mode = PlayRound.ModeFor(options);
         var stages = OnlineStages(options, mode);
         foreach (var stage in stages) stage.Prepare?.Invoke(match.Worlds[0], mode);
+        bool reached = true;
         foreach (var w in match.Worlds)
         {
             // the later copies wait in the lobby until its room browser lists the first copy's room
             if (w != match.Worlds[0]) match.RunUntil(() => ListsARoom(w), RoadSeconds);
             reached = match.QuickPlay(w, RoadSeconds, mode);
-            if (!reached) break;
+            if (reached) continue;
+            failed.Add($"{Who(w)}'s road into the room's map");
+            break;
         }
-        bool ok = reached && loggedIn;
         if (reached)
         {
             var run = new MatchRun(match, options, mode, output);
-            foreach (var stage in stages) ok &= stage.Show!(run);
+            foreach (var stage in stages)
+                if (!stage.Show!(run)) failed.Add(stage.Name);
         }
         else match.Summarise();
         match.Stop();
         if (prefs is not null) output.WriteLine($"profile: {PlayProfile.DescribeOptions(prefs)} for the next run");
         var first = match.Worlds[0];
         output.WriteLine($"ran {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time, {match.Worlds.Sum(w => w.Log.Errors.Count())} errors");
-        return ok ? 0 : 1;
+        return failed.Count == 0 ? 0 : Failed(output, failed);
+    }
+
+    /// <summary>
+    /// The last line of a run that failed: the steps that did not go as they should (each has said above
+    /// what it saw), so that no failure goes without a line saying where it was.
+    /// </summary>
+    internal static int Failed(TextWriter output, IReadOnlyList<string> steps)
+    {
+        output.WriteLine("failed: " + string.Join("; ", steps));
+        return 1;
+    }
+
+    /// <summary>The last line of a run a signal stopped, and the exit code the signal gives.</summary>
+    internal static int Stopped(StopSignals stop, World first, TextWriter output)
+    {
+        output.WriteLine($"stopped by {stop.Received} after {first.FrameCount} frames, {Format(first.Time.GameClock)} s of game time: the run ends here");
+        return stop.ExitCode;
     }
 
     /// <summary>Every copy's player spawns, walks its route for the run's seconds, and the copies catch up.</summary>

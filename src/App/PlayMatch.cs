@@ -39,7 +39,8 @@ public sealed class PlayMatch
 
     /// <param name="throughFrontEnd">the copies start at start-up (<see cref="PlayFrontEnd"/> takes them to the lobby); else straight in the lobby</param>
     /// <param name="firstPrefs">the first copy's preferences (a profile's); null: in memory, as the other copies' always are</param>
-    public PlayMatch(int clients, int seed, TextWriter output, bool throughFrontEnd = false, IPreferenceStore? firstPrefs = null)
+    /// <param name="stop">a signal that ends the run at its next frame (<see cref="StopSignals.ThrowIfStopped"/>); null: none</param>
+    public PlayMatch(int clients, int seed, TextWriter output, bool throughFrontEnd = false, IPreferenceStore? firstPrefs = null, StopSignals? stop = null)
     {
         _output = output;
         var service = new InProcessNetwork(() => _peers.Now, GameServiceRules.Apply(new ServiceOptions()));
@@ -47,6 +48,8 @@ public sealed class PlayMatch
         // that does not depend on the machine's load: the same seed tells the same story
         _peers.StepService = () =>
         {
+            // every frame of every stage comes through here, between two frames of the copies
+            stop?.ThrowIfStopped();
             foreach (var w in _peers.Worlds) PlayAccounts.AwaitReplies(w);
             service.Step();
         };
@@ -229,6 +232,7 @@ public sealed class PlayMatch
             bool hudUp = hud != null && hud.isActiveAndEnabled && hud.curScreen == -1 && !match.isPaused;
             _output.WriteLine($"{Who(w)}: spawned at {Format(from)}, now at {Format(at)}, moved {Format(moved)} m; HUD {(hudUp ? "up (play screen)" : "not up")}");
             ok &= moved >= MinimumWalk && hudUp;
+            if (moved < MinimumWalk) _output.WriteLine($"{Who(w)}: the route carried the player less than {Format(MinimumWalk)} m");
 
             var seen = new List<string>();
             foreach (var copy in FindCopies())
@@ -239,13 +243,14 @@ public sealed class PlayMatch
                 ok &= follows;
                 float seenMoving = _copyStart.TryGetValue((w, nick), out var first) ? Vector3.Distance(first, shown) : 0;
                 ok &= seenMoving >= MinimumWalk;
-                var walked = $" (seen moving {Format(seenMoving)} m)";
+                var walked = $" (seen moving {Format(seenMoving)} m{(seenMoving < MinimumWalk ? $", less than {Format(MinimumWalk)} m" : "")})";
                 seen.Add($"{nick} at {Format(shown)}{walked}{(follows ? "" : " (not where its owner is)")}");
             }
             if (Worlds.Count > 1)
             {
                 _output.WriteLine($"{Who(w)}: sees {(seen.Count == 0 ? "nobody" : string.Join("; ", seen))}");
                 ok &= seen.Count == Worlds.Count - 1;
+                if (seen.Count != Worlds.Count - 1) _output.WriteLine($"{Who(w)}: sees {seen.Count} of the {Worlds.Count - 1} other players");
             }
         }
         return ok;

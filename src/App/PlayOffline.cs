@@ -40,28 +40,47 @@ public static class PlayOffline
         }
         var world = EmbeddedService.Install(new World(new WorldOptions { Seed = options.Seed, EchoLog = options.EngineLog ? output : null, Label = "world" }));
         GameContent.Register(world);
-        if (!PlayFrontEnd.Run(world, world.Step, options, output) || !ThroughTheSetupMenu(world, AiSpawner.ModeName(state), options, output))
+        try { return Play(world, state, options, output); }
+        catch (OperationCanceledException) when (options.Stop is { Stopped: true } stop)
         {
             world.Stop();
-            return 1;
+            return PlayCommand.Stopped(stop, world, output);
+        }
+    }
+
+    private static int Play(World world, AiSpawner.AiSpawnerStates state, PlayOptions options, TextWriter output)
+    {
+        if (!PlayFrontEnd.Run(world, Stepping(world, options.Stop), options, output) || !ThroughTheSetupMenu(world, AiSpawner.ModeName(state), options, output))
+        {
+            world.Stop();
+            return PlayCommand.Failed(output, ["the road into the offline map"]);
         }
         output.WriteLine($"offline match: \"{AiSpawner.ModeName(state)}\" against zombies on \"{world.Scenes.ActiveSceneName}\"" +
             (state == AiSpawner.AiSpawnerStates.SpTime ? "; the clock in brackets counts down the time to survive" : ""));
 
-        var policy = new Policy(world, output);
+        var policy = new Policy(world, output, options.Stop);
         // the first frame builds the match's HUD
         world.Step();
         PlayFrontEnd.Show(world, options, output);
-        bool shown = true;
-        var run = new PlayCommand.OfflineRun(world, policy.Me, options, output, () => { world.Step(); policy.Report(); });
-        foreach (var stage in PlayCommand.OfflineStages(options, state.ToString())) shown &= stage.ShowOffline!(run);
-        bool reachedEnd = policy.PlayToEnd(MaxMatchSeconds);
-        AwaitEndScreen(world);
+        var failed = new List<string>();
+        var step = Stepping(world, options.Stop);
+        var run = new PlayCommand.OfflineRun(world, policy.Me, options, output, () => { step(); policy.Report(); });
+        foreach (var stage in PlayCommand.OfflineStages(options, state.ToString()))
+            if (!stage.ShowOffline!(run)) failed.Add(stage.Name);
+        if (!policy.PlayToEnd(MaxMatchSeconds)) failed.Add("the match to its end");
+        AwaitEndScreen(world, options.Stop);
         PlayFrontEnd.Show(world, options, output);
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
-        return reachedEnd && shown ? 0 : 1;
+        return failed.Count == 0 ? 0 : PlayCommand.Failed(output, failed);
     }
+
+    /// <summary>One frame of the world, unless a signal stopped the run (which then ends here).</summary>
+    internal static Action Stepping(World world, StopSignals? stop) => () =>
+    {
+        stop?.ThrowIfStopped();
+        world.Step();
+    };
 
     /// <summary>
     /// From the lobby through the setup screen into the map, as a player whose progress has every mode
@@ -77,12 +96,12 @@ public static class PlayOffline
         });
         output.WriteLine($"profile: every mode and map against zombies open ({string.Join(", ", OfflineProgress.Modes.Select(x => $"\"{x}\""))}; {string.Join(", ", OfflineMaps.Ladder)})");
 
-        if (!Press(world, OfflineMenus.SingleplayerLabel, output) || !RunUntil(world, () => world.Scenes.ActiveSceneName == ConnectMenu.SingleplayerMenuScene, "the setup screen", output)) return false;
+        if (!Press(world, OfflineMenus.SingleplayerLabel, output) || !RunUntil(world, () => world.Scenes.ActiveSceneName == ConnectMenu.SingleplayerMenuScene, "the setup screen", output, options.Stop)) return false;
         world.Step();
         PlayFrontEnd.Show(world, options, output);
         // a real click on a mode stores it and opens the screen again, which then takes it
         int loads = world.Scenes.LoadCount;
-        if (!Press(world, OfflineMenus.ModeLabel(mode), output) || !RunUntil(world, () => world.Scenes.LoadCount > loads && world.Scenes.ActiveSceneName == ConnectMenu.SingleplayerMenuScene, "the setup screen again", output)) return false;
+        if (!Press(world, OfflineMenus.ModeLabel(mode), output) || !RunUntil(world, () => world.Scenes.LoadCount > loads && world.Scenes.ActiveSceneName == ConnectMenu.SingleplayerMenuScene, "the setup screen again", output, options.Stop)) return false;
         world.Step(); // the screen clicks the stored mode and enemy type once it starts
         world.Step();
         var chosen = InWorld.Do(world, () => ConnectMenu.instance.OrNull() is { } menu ? (menu.gameMode, menu.enemyType, menu.objectsToFind, menu.zombiesToKill, menu.MatchTime, menu.maxAi) : default);
@@ -103,7 +122,7 @@ public static class PlayOffline
             return false;
         }
         return Press(world, OfflineMenus.PlayLabel, output)
-            && RunUntil(world, () => world.Scenes.ActiveSceneName == Map && InWorld.Do(world, () => SinglePlayerGameManager.Instance != null), $"the map \"{Map}\"", output);
+            && RunUntil(world, () => world.Scenes.ActiveSceneName == Map && InWorld.Do(world, () => SinglePlayerGameManager.Instance != null), $"the map \"{Map}\"", output, options.Stop);
     }
 
     private static bool Press(World world, string label, TextWriter output)
@@ -114,12 +133,13 @@ public static class PlayOffline
         return false;
     }
 
-    private static bool RunUntil(World world, Func<bool> done, string what, TextWriter output)
+    private static bool RunUntil(World world, Func<bool> done, string what, TextWriter output, StopSignals? stop)
     {
+        var step = Stepping(world, stop);
         for (int frame = world.FramesIn(StepSeconds); frame > 0 && !world.IsStopped; frame--)
         {
             if (done()) return true;
-            world.Step();
+            step();
         }
         if (done()) return true;
         output.WriteLine($"player: did not reach {what} (scene \"{world.Scenes.ActiveSceneName}\")");
@@ -127,12 +147,13 @@ public static class PlayOffline
     }
 
     /// <summary>Plays on until the end screen is up and filled in, or for as long as it may take to come.</summary>
-    internal static void AwaitEndScreen(World world)
+    internal static void AwaitEndScreen(World world, StopSignals? stop)
     {
         double end = world.Time.GameClock + EndScreenSeconds;
+        var step = Stepping(world, stop);
         while (world.Time.GameClock < end && !world.IsStopped)
         {
-            world.Step();
+            step();
             using var _ = world.Enter();
             if (SinglePlayerGameManager.Instance.OrNull() is { gameOver: true } && SingleplayerWinScreen.Instance.OrNull() is { } screen && screen.gameObject.activeInHierarchy) break;
         }
@@ -140,7 +161,7 @@ public static class PlayOffline
         world.Step();
     }
 
-    internal sealed class Policy(World world, TextWriter output)
+    internal sealed class Policy(World world, TextWriter output, StopSignals? stop)
     {
         private int kills, found, wave = 1, health = 100;
         private string? lastCountdown;
@@ -161,6 +182,7 @@ public static class PlayOffline
             while (!Over && world.Time.GameClock < end && !world.IsStopped)
             {
                 Act();
+                stop?.ThrowIfStopped();
                 world.Step();
                 Report();
             }

@@ -28,4 +28,6 @@ public sealed record PlayOptions
     /// goes over the network (a fixture that answers faster or slower than the machine would); null: straight.
     /// </summary>
     internal Func<HttpMessageHandler, HttpMessageHandler>? ServicesThrough { get; init; }
+    /// <summary>Ctrl+C and SIGTERM: a run they stop ends at its next frame; null: nothing stops it early.</summary>
+    internal StopSignals? Stop { get; init; }
 }

@@ -147,6 +147,7 @@ public sealed class PlayRound
         _output.WriteLine(same
             ? $"round: the winner is {winners[0]} on every peer (ended within {Format(spread)} s of each other)"
             : "round: the peers disagree on the winner: " + string.Join(", ", winners));
+        if (same && !together) _output.WriteLine($"round: the peers ended the round more than {Format(EndSpread)} s apart");
         if (!fair) _output.WriteLine("round: a peer's own result does not follow the winner");
         var twice = worlds.Where(w => !CountedOnce(w, before[w])).ToList();
         foreach (var w in twice) _output.WriteLine($"{Who(w)}: the round's result was not counted once");
@@ -160,14 +161,21 @@ public sealed class PlayRound
                 ? $"{Who(w)}'s account: none"
                 : $"{Who(w)}'s account: kills {a.kills}, deaths {a.deaths}, wins {a.gameWin}, losses {a.gameLost}, games won {a.gamesWon}, games lost {a.gamesLost}, games played {a.gamesPlayed}");
         }
-        // "FindObject" ends when a player has found them all: a round that ended otherwise did not show it
+        // "FindObject" ends when a player has found them all, and the room cannot tell whether the player who
+        // claims it did (the objects are each player's own): the run saw who picked up what
         int goal = Do(worlds[0], () => RoomMultiplayerMenu.instance!.numberOfCollectibleObjectsToSpawn);
-        bool foundAll = _mode != GameModes.FindObject || found.Values.Any(n => n >= goal);
-        if (!foundAll) _output.WriteLine($"round: nobody found all {goal} objects");
+        var finder = worlds.FirstOrDefault(w => Do(w, () => Net.NickName) == winners[0]);
+        bool foundAll = _mode != GameModes.FindObject || (finder is not null && found[finder] >= goal);
+        if (!foundAll) _output.WriteLine($"round: the winner {winners[0]} did not find all {goal} objects");
         return same && together && fair && restarted && twice.Count == 0 && foundAll;
     }
 
-    /// <summary>The round's winner as this peer tells it: the leading team in "TDM", else the leading player.</summary>
+    /// <summary>
+    /// The round's winner as this peer's game decided it. The kill limit ends "TDM", "DM" and "YouVsBots":
+    /// the leading team, or the player leading by kills. "GunGame" and "FindObject" end with the winner's own
+    /// end call (it passed the last gun, or picked up the last object), which names the winner whatever the
+    /// kills say: the win screen shows that name. "Survival" is won or lost by the survivors together.
+    /// </summary>
     private Ending EndingOn(World w, float at)
     {
         var m = RoomMultiplayerMenu.instance!;
@@ -176,10 +184,20 @@ public sealed class PlayRound
             GameModes.TDM => m.team1Score == m.team2Score ? "nobody (a draw)" : m.team1Score > m.team2Score ? m.team_1.teamName : m.team_2.teamName,
             // the survivors win or lose together, against the waves
             GameModes.Survival => WaveHumanSpectatorManager.instance.OrNull() is { players.Count: > 0 } ? "the survivors" : "the enemies",
+            // a kill limit's end (the master's) sets the round ended as well; the winner's own end does not
+            GameModes.GunGame or GameModes.FindObject when !m.roundEnded => NamedWinner() ?? "nobody named",
             _ => m.leadingPlayer ?? "nobody",
         };
         return new Ending(at, winner, "", m.team1Score, m.team2Score, false);
     }
+
+    /// <summary>The winner a winner's end call named, as the win screen shows it ("Survivor 10 won!").</summary>
+    private static string? NamedWinner() =>
+        IngameInterface.instance.OrNull()?.WinText.OrNull()?.text is { } text && text.EndsWith(WonSuffix, StringComparison.Ordinal) && text.Length > WonSuffix.Length
+            ? text[..^WonSuffix.Length]
+            : null;
+
+    private const string WonSuffix = " won!";
 
     private static bool Won(World w, (int gameWin, int gameLost, int gamesWon, int gamesLost) before) =>
         AccountOf(w) is { } a && (a.gameWin > before.gameWin || a.gamesWon > before.gamesWon);

@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Runtime.InteropServices;
 using NetService;
 
 namespace App;
@@ -52,11 +53,13 @@ public static class ServeCommand
         using var host = new UdpServiceHost(GameServiceRules.Apply(new ServiceOptions { Log = l => Line("service: " + l), RoomEvents = Line }));
         try { host.Serve(bind, port, transports); }
         catch (Exception e) { output.WriteLine($"cannot serve on {bind}:{port}: {e.Message}"); return 1; }
-        Line($"serving the networking service on udp {bind}:{host.Port} ({host.TransportCount} {(host.TransportCount == 1 ? "transport" : "transports")}){(seconds > 0 ? $" for {seconds} s" : "; Ctrl+C stops")}");
-
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
         Console.CancelKeyPress += onCancel;
+        // A service manager (or timeout) stops with SIGTERM: handled like Ctrl+C, so the last stats line is
+        // printed and the process ends with 0 instead of being killed. Taken before the line that says it serves.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        Line($"serving the networking service on udp {bind}:{host.Port} ({host.TransportCount} {(host.TransportCount == 1 ? "transport" : "transports")}){(seconds > 0 ? $" for {seconds} s" : "; Ctrl+C or SIGTERM stops")}");
         try
         {
             double nextStats = statsEvery;

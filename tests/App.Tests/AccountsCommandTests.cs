@@ -26,27 +26,14 @@ public class AccountsCommandTests
     {
         if (OperatingSystem.IsWindows()) return;
         var folder = Path.Combine(Path.GetTempPath(), "fps-accounts-" + Guid.NewGuid().ToString("N"));
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [typeof(AccountsCommand).Assembly.Location, "accounts", "--port", "0", "--db", Path.Combine(folder, "accounts.db")])
-        {
-            RedirectStandardOutput = true, UseShellExecute = false,
-        };
-        using var fps = System.Diagnostics.Process.Start(start)!;
-        var output = new System.Text.StringBuilder();
         try
         {
-            for (string? line; (line = await fps.StandardOutput.ReadLineAsync()) != null && !line.Contains("serving the account server", StringComparison.Ordinal);) output.AppendLine(line);
-            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", fps.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) await kill.WaitForExitAsync();
-            var rest = fps.StandardOutput.ReadToEndAsync();
-            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-            try { await fps.WaitForExitAsync(patience.Token); }
-            catch (OperationCanceledException) { Assert.Fail("fps accounts did not stop on SIGTERM"); }
-            output.Append(await rest);
-            Assert.Equal(0, fps.ExitCode);
-            Assert.Contains("stopped", output.ToString());
+            var (exitCode, text) = await SignalledRuns.TerminatedAfter("serving the account server", "accounts", "--port", "0", "--db", Path.Combine(folder, "accounts.db"));
+            Assert.Equal(0, exitCode);
+            Assert.Contains("stopped", text);
         }
         finally
         {
-            if (!fps.HasExited) fps.Kill();
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }

@@ -88,6 +88,15 @@ public class NetworkCommandTests
     }
 
     [Fact]
+    public async Task ServeStopsCleanlyOnSigtermWithItsLastStats()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var (exitCode, text) = await SignalledRuns.TerminatedAfter("serving the networking service", "serve", "--port", "0");
+        Assert.Equal(0, exitCode);
+        Assert.Contains("stopped; connections 0, rooms 0", text);
+    }
+
+    [Fact]
     public void ServeOpensAsManyTransportsAsAskedWhereThePortCanBeShared()
     {
         var output = new StringWriter();

@@ -76,9 +76,12 @@ public partial class RoomMultiplayerMenu
         var points = bots ? team_2.spawnPoints : aiSpawnPoints;
         if (points.Count == 0) throw new InvalidOperationException("the match has no enemy spawn points");
         // The last point of the list is never drawn; a list of one point always gives that point.
-        var point = points[Rng.Range(0, points.Count - 1)];
+        var drawn = points.Count == 1 ? points : points.GetRange(0, points.Count - 1);
         if (aiSpawned >= (bots ? YouVsBotsLimit() : MaxAi)) yield return Wait.Seconds(timeBetweenAiSpawns);
         if (enemy == null) yield break;
+        // judged when the enemy comes up: somebody may have stepped onto a point during the wait
+        drawn = Untaken(drawn);
+        var point = drawn[Rng.Range(0, drawn.Count)];
         enemy.transform.position = point.position;
         enemy.SetActive(true);
         aiSpawned++;

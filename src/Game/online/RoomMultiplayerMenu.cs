@@ -267,14 +267,26 @@ public partial class RoomMultiplayerMenu : NetworkBehaviour
             Log.Error($"no spawn points for {path} in mode {gameMode}: the player was not spawned");
             return false;
         }
-        // Two players made on one point stand inside each other and the motor throws one of them out of
-        // the other: a point somebody already stands on is taken only when every point is taken.
-        var free = usable.Where(p => !FindObjectsOfType<PlayerNetworkController>().Any(c => Vector3.Distance(c.transform.position, p.position) < 1f)).ToList();
-        if (free.Count > 0) usable = free;
+        // the object this spawn replaces is on its way out: its point is no longer taken
+        usable = Untaken(usable, leaving: Player);
         var point = usable[Rng.Range(0, usable.Count)];
         Player = Net.Instantiate(path, point.position, point.rotation, 0);
         if (Player != null) Player.name = Net.NickName;
         return true;
+    }
+
+    /// <summary>
+    /// The points nobody stands on: a body made on a point another player or a networked enemy stands on
+    /// is made inside it, and the motor throws one of them out of the other (in "YouVsBots" the bots come
+    /// up on the second team's points, where its players spawn too). A point somebody stands on is taken
+    /// only when every point is taken.
+    /// </summary>
+    internal static List<Transform> Untaken(List<Transform> points, GameObject? leaving = null)
+    {
+        var bodies = FindObjectsOfType<PlayerNetworkController>().Where(c => c.gameObject != leaving).Select(c => c.transform.position)
+            .Concat(FindObjectsOfType<MultiplayerAi>().Select(e => e.transform.position)).ToList();
+        var free = points.Where(p => p != null && !bodies.Any(b => Vector3.Distance(b, p.position) < 1f)).ToList();
+        return free.Count > 0 ? free : points;
     }
 
     /// <summary>Changes the local player's team without respawning.</summary>

@@ -295,4 +295,61 @@ public class NetworkedEnemyTests
         f.Step(10);
         Assert.All(f.Games, g => Assert.Empty(WaveFixture.Enemies(g)));
     }
+
+    /// <summary>
+    /// In "YouVsBots" the bots come up on the second team's points, where its players spawn too: a body made
+    /// on a point another stands on is made inside it, and the motor throws one of them out of the other.
+    /// </summary>
+    [Fact]
+    public void InYouVsBotsAPlayerNeverSpawnsOntoABotWhileAPointIsFree()
+    {
+        var f = new WaveFixture(2, GameModes.YouVsBots, maxAiPerPlayer: 2);
+        var b = f[1];
+        // four bots on the three points they are drawn from: every one is taken, the team's last is free
+        Assert.True(f.RunUntil(() => WaveFixture.Enemies(b).Count == 4, 1200), "the bots did not come");
+        for (int i = 0; i < 4; i++)
+        {
+            var player = f.Match.Spawn(b, TeamNames.Team2);
+            var nearest = b.Do(() => WaveFixture.Enemies(b).Min(e => Vector3.Distance(e.transform.position, player.transform.position)));
+            Assert.True(nearest >= 1f, $"spawn {i + 1}: the player came up {nearest:0.00} m from a bot");
+            f.Step(); // the object this one replaces goes at the end of the frame
+        }
+    }
+
+    [Fact]
+    public void InYouVsBotsABotNeverComesUpOnAPlayerWhileAPointIsFree()
+    {
+        var f = new WaveFixture(2, GameModes.YouVsBots, maxAiPerPlayer: 0);
+        var (a, b) = (f[0], f[1]);
+        var last = a.Do(() => MatchFixture.Match(a).team_2.spawnPoints[^1].position);
+        // the players stand on two of the three points the bots are drawn from (the team's last is never drawn)
+        var players = new GameObject[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var g = f[i];
+            for (int tries = 0; tries < 20 && (players[i] == null || g.Do(() => Vector3.Distance(players[i].transform.position, last)) < 1f); tries++)
+            {
+                players[i] = f.Match.Spawn(g, TeamNames.Team2);
+                f.Step();
+            }
+        }
+        f.Step(30);
+        // one bot at a time: one point it may come up on is free
+        a.Do(() =>
+        {
+            MatchFixture.Match(a).limitAiInYouVsBots = 1;
+            ConnectMenu.instance!.maxAi = 1;
+        });
+        var standing = new[] { a.Do(() => players[0].transform.position), b.Do(() => players[1].transform.position) };
+        Assert.All(standing, p => Assert.True(Vector3.Distance(p, last) >= 1f));
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.True(f.RunUntil(() => WaveFixture.Enemies(a).Count == 1, 600), "the bot did not come");
+            var bot = WaveFixture.Enemies(a)[0];
+            var at = a.Do(() => bot.transform.position);
+            Assert.All(standing, p => Assert.True(Vector3.Distance(at, p) >= 1f, $"bot {i + 1} came up at {at}, on the player at {p}"));
+            a.Do(() => Net.Destroy(bot.gameObject));
+            f.Step();
+        }
+    }
 }
