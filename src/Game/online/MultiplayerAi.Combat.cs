@@ -221,7 +221,7 @@ public partial class MultiplayerAi
             Bullet.RaiseRoomCounter(key, score =>
             {
                 var view = match != null ? match.networkView : null;
-                if (score >= maxKills && view != null) view.RPC("NewGameOver", RpcTarget.All);
+                if (score >= maxKills && view != null) view.RPC("NewGameOver", RpcTarget.AllViaServer);
             });
         }
         else
@@ -233,7 +233,7 @@ public partial class MultiplayerAi
                     : "Your kills: " + (kills + 1) + "/" + maxKills;
             limit = mode is GameModes.YouVsBots or GameModes.DM && kills + 1 >= maxKills;
         }
-        if (limit && match != null) match.networkView.OrNull()?.RPC("NewGameOver", RpcTarget.All);
+        if (limit && match != null) match.networkView.OrNull()?.RPC("NewGameOver", RpcTarget.AllViaServer);
 
         if (Authentication.instance.OrNull() is { MyAccount: { } account })
         {

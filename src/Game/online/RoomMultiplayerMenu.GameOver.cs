@@ -183,7 +183,8 @@ public partial class RoomMultiplayerMenu
     public IEnumerator _newGameOver(Player sender, bool fromMaster)
     {
         yield return Wait.Seconds(1f);
-        if (!fromMaster && !KillLimitReachedBy(sender))
+        bool reached = KillLimitReachedBy(sender);
+        if (!fromMaster && !reached)
         {
             Log.Warning($"\"NewGameOver\" refused: player {sender.ActorNumber} is not the master client and no kill limit was reached");
             yield break;
@@ -192,6 +193,11 @@ public partial class RoomMultiplayerMenu
         // a round already decided (by its kill limit, a GunGame or FindObject winner) is not decided again
         if (roundEnded || gameOver) yield break;
         gameOver = true;
+        // Where the leader wins, the player whose kill reached the limit first is the leader: every peer takes
+        // the ends in the service's one order, but a kill made while this end waited reaches each peer at its
+        // own moment, and a leader read from the kills now could differ from peer to peer.
+        if (reached && gameMode is GameModes.DM or GameModes.YouVsBots)
+            leadingPlayer = (Net.CurrentRoom?.GetPlayer(sender.ActorNumber) ?? sender).NickName;
         var hud = IngameInterface.instance;
         if (hud != null) hud.SetScreen(4);
         var alive = AiAlive;

@@ -125,7 +125,7 @@ public class WhoKilledWho : NetworkBehaviour
 
     private void SendGameOver()
     {
-        if (networkView.OrNull() is { } view) view.RPC("NewGameOver", RpcTarget.All);
+        if (networkView.OrNull() is { } view) view.RPC("NewGameOver", RpcTarget.AllViaServer);
     }
 
     [RemoteCallable]

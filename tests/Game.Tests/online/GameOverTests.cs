@@ -139,6 +139,28 @@ public class GameOverTests
         Assert.Equal(MatchLoopFixture.Nick(b) + " won!", a.Do(() => IngameInterface.instance!.WinText!.text));
     }
 
+    /// <summary>
+    /// Two players reach the kill limit within the second the end waits: c's kill comes first, a's a few frames
+    /// later, while the end of c's round is on its way. Each peer sees the later kill at its own moment, so a
+    /// leader read when each peer's wait is over would differ from peer to peer; the first to the limit wins on all.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(20)]
+    public void TwoPlayersReachingTheLimitWithinTheEndsWaitLeaveOneWinnerOnEveryPeerTheFirstToReachIt(int framesBetween)
+    {
+        var f = new MatchLoopFixture(GameModes.DM, 3, maxKills: 1);
+        var (a, b, c) = (f[0], f[1], f[2]);
+        f.Kill(c, b);
+        f.Step(framesBetween);
+        f.Kill(a, c);
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).roundEnded)), 200));
+        Assert.All(f.Games, g => Assert.Equal(MatchLoopFixture.Nick(c) + " won!", g.Do(() => IngameInterface.instance!.WinText!.text)));
+        Assert.Equal(1, MatchLoopFixture.Account(c).gameWin);
+        Assert.Equal(1, MatchLoopFixture.Account(a).gameLost);
+        Assert.Equal(1, MatchLoopFixture.Account(b).gameLost);
+    }
+
     [Fact]
     public void GunGameKillsPromoteTheKillerAndPassingTheLastGunWinsTheRound()
     {
