@@ -68,6 +68,28 @@ public class PlayerHealthTests
         }
     }
 
+    /// <summary>The owner's damage overlay after its last hit: a player's hit always shows it, an enemy's only from above 0.</summary>
+    [Theory]
+    [InlineData("D50", "A10", true)]
+    [InlineData("D100", "A10", false)]
+    [InlineData("D100 A10", "D1", true)]
+    public void TheOwnersOverlayShowsAnEnemysHitOnlyWhileThePlayerStandsAboveZero(string before, string last, bool shown)
+    {
+        var f = new DuelFixture(GameModes.DM, 2);
+        var (a, b) = (f.Peers[0], f.Peers[1]);
+        void Take(string hit)
+        {
+            float d = float.Parse(hit[1..], System.Globalization.CultureInfo.InvariantCulture);
+            if (hit[0] == 'D') Hit(f, a, b, d);
+            else b.Do(() => f.PlayerOf(b, b).GetComponent<PlayerDamage>()!.ICEDoDamage(d));
+        }
+        foreach (var hit in before.Split(' ')) { Take(hit); f.Settle(); }
+        f.Settle(120); // the earlier hits' overlay has faded
+        Take(last);
+        f.Settle();
+        Assert.Equal(shown, b.Do(() => b.Player.GetComponent<PlayerDamage>()!.fadeValueB) > 1);
+    }
+
     [Fact]
     public void TwoShootersWhoseHitsTogetherKillAgreeOnOneKiller()
     {
