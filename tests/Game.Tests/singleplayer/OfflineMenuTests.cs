@@ -118,6 +118,41 @@ public class OfflineMenuTests
         Assert.Equal(last ?? "Zombies", Get(game, "LastSpEnemy"));
     }
 
+    /// <summary>The campaign's twin, when it stands in the setup scene, flags all three enemy buttons by the last type.</summary>
+    [Theory]
+    [InlineData(null, false, true, false, false)]
+    [InlineData(null, true, true, false, true)]        // absent: the third keeps its scene flag
+    [InlineData("Zombies", true, true, false, false)]
+    [InlineData("Humans", true, false, true, false)]
+    [InlineData("ImZombie", false, false, false, true)]
+    [InlineData("Martians", true, true, true, true)]   // no enemy type: all three keep their scene flags
+    public void TheTwinInTheSetupSceneFlagsAllThreeEnemyButtons(string? last, bool sceneFlag, bool zombies, bool humans, bool imZombie)
+    {
+        var (game, _) = Menus();
+        if (last is not null) game.Do(() => m_PrefsHandler.SetString("LastSpEnemy", last));
+        game.Scene(ConnectMenu.SingleplayerMenuScene, _ =>
+        {
+            SingleplayerCreateMenuSP.SingleplayerGameMode TwinEntry(string name) => new()
+            {
+                name = name,
+                button = Build(name, go => go.AddComponent(new MenuButton { SetSelectedOnStart = sceneFlag })),
+                check = new GameObject(name + " tick"),
+                padlock = new GameObject(name + " padlock"),
+            };
+            var modes = OfflineProgress.Modes.Select(TwinEntry).ToArray();
+            new GameObject("Twin").AddComponent(new SingleplayerCreateMenuSP
+            {
+                singleplayerGameModes = modes,
+                singlePlayerEnemys = OfflineProgress.EnemyTypes.Select(TwinEntry).ToArray(),
+                spObjectButton = modes[0].Button, spKillsButton = modes[1].Button, spTimeButton = modes[2].Button, spWaveButton = modes[3].Button,
+            });
+        });
+        game.Do(() => Scenes.Load(ConnectMenu.SingleplayerMenuScene));
+        game.Step();
+        var flags = game.Do(() => SingleplayerCreateMenuSP.Instance!.singlePlayerEnemys.Select(e => e.Button!.SetSelectedOnStart).ToArray());
+        Assert.Equal([zombies, humans, imZombie], flags);
+    }
+
     [Fact]
     public void StoredListsAreSplitIntoWholePieces()
     {
