@@ -79,7 +79,9 @@ public class OfflineMenuContentTests
         game.Do(() => m_PrefsHandler.SetString(key, stored));
         var (manager, director) = PlayFreeMatch(game);
         Assert.Equal((AiSpawner.AiSpawnerStates.SpFindObject, "Zombies", 3), (director.state, director.enemyType, manager.numberOfCollectibleObjectsToSpawn));
-        Assert.Equal(("Zombies", "Zombies;", "SpFind Object;"), game.Do(() =>
+        // an unreadable last enemy type plays "Zombies" and stays in the store as it was
+        string lastEnemy = key == PrefKeys.LastSpEnemy ? stored : "Zombies";
+        Assert.Equal((lastEnemy, "Zombies;", "SpFind Object;"), game.Do(() =>
             (m_PrefsHandler.GetString(PrefKeys.LastSpEnemy, null), m_PrefsHandler.GetString(PrefKeys.UnlockedEnemys, null), m_PrefsHandler.GetString("ZombiesUnlockedGameModes", null))));
         game.AssertNoErrors();
     }

@@ -18,11 +18,12 @@ public class MenuButton : Behaviour, IPointerClickHandler
     public const float ClickShrink = 0.5f;
 
     /// <summary>
-    /// One component of the scale after a click: half a unit less, but never more than half of what is
-    /// left, so quick clicks never bring the button to nothing (it would vanish) or mirror it.
+    /// One component of the scale after a click: half a unit less. Where that would bring it to 0 or below
+    /// (the button would vanish or turn mirrored) it is halved instead; a component already at 0 or below
+    /// is left as it is, since taking half a unit off would only flip or grow it.
     /// </summary>
     public static float Shrunk(float component) =>
-        component > 0 ? MathF.Max(component - ClickShrink, component / 2) : component;
+        component > ClickShrink ? component - ClickShrink : component > 0 ? component / 2 : component;
 
     public ButtonAction action;
     public Color NormalColor;

@@ -277,12 +277,14 @@ public class PlayerDamage : NetworkBehaviour
     {
         if (SpawnProtectedAt(hitTime) || weKilled) return;
         bool owner = IsOwner;
-        if (currentHp > 0 && owner)
+        bool standing = currentHp > 0;
+        if (standing && owner)
         {
             StopAllRoutines();
             StartRoutine(doCameraShake());
         }
-        fadeValueB = 2;
+        // a player's hit always reddens the owner's screen; an enemy's only while the player stands above 0
+        if (hitter is not null || (standing && owner)) fadeValueB = 2;
         bool dies = hitter is null ? AiKills(currentHp, damage) : Kills(currentHp, damage);
         currentHp -= damage;
         if (dies) Die(hitter);

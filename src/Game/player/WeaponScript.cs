@@ -270,12 +270,9 @@ public partial class WeaponScript : Behaviour
         var room = RoomMultiplayerMenu.instance;
         bool shopOpen = room != null && ((room.buyMenu != null && room.buyMenu.activeInHierarchy) || (room.buyGunMenu != null && room.buyGunMenu.activeInHierarchy));
         var manager = Manager;
-        if (shopOpen || (manager != null && manager.UsingKnifeOrNade))
-        {
-            // Nobody is at the trigger while a shop is open or a quick use runs.
-            fire = false;
-            return;
-        }
+        // While a shop is open or a quick use runs the step is skipped whole: the fire request keeps the
+        // value it had, so a trigger held as the shop opened keeps a continuous-fire weapon firing.
+        if (shopOpen || (manager != null && manager.UsingKnifeOrNade)) return;
         bool running = motor != null && motor.Running;
         if (GameInput.GetMouseButtonDown(WeaponKeys.AimButton) && canAim && !running) aimed = !aimed;
         if (Settings.instance != null) Settings.instance.Sensitivity = aimed ? startSens * 0.5f : startSens;

@@ -81,13 +81,13 @@ internal static class SetupMenuRules
     }
 
     /// <summary>
-    /// Flags the button of the last chosen enemy type among the first <paramref name="entries"/> entries;
-    /// absent or unreadable, "Zombies" is stored and the third entry keeps its value.
+    /// Flags the button of the last chosen enemy type among the first <paramref name="entries"/> entries.
+    /// Absent, "Zombies" is stored and flagged, and the third entry keeps its value; a stored text that is no
+    /// enemy type leaves every flag as the scene has it and is left in the store.
     /// </summary>
     private static void FlagLastEnemy(SetupMenuEntry[] enemies, int entries)
     {
-        // a stored text that is no enemy type is taken as none stored
-        bool absent = OfflineProgress.ReadLastEnemyType() is null;
+        bool absent = !m_PrefsHandler.HasKey(PrefKeys.LastSpEnemy);
         if (absent) m_PrefsHandler.SetString(PrefKeys.LastSpEnemy, OfflineProgress.Zombies);
         int chosen = OfflineProgress.IndexOf(OfflineProgress.EnemyTypes, m_PrefsHandler.GetString(PrefKeys.LastSpEnemy, null));
         if (chosen < 0) return;

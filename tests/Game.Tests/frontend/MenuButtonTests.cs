@@ -36,6 +36,10 @@ public class MenuButtonTests
         Assert.Equal(new Vector3(1.5f), big.transform.localScale);
         f.Click(big);
         Assert.Equal(new Vector3(1f), big.transform.localScale);
+        // from 0.8 half a unit still leaves a button: 0.3, not half of it
+        var small = f.Game.Do(() => { var go = new GameObject("Small"); go.transform.localScale = new Vector3(0.8f); go.AddComponent(new Image()); return go.AddComponent(new MenuButton()); });
+        f.Click(small);
+        Assert.True(Vector3.Distance(new Vector3(0.3f), small.transform.localScale) < 1e-5f, $"at {small.transform.localScale}");
         f.Click(b);
         Assert.Equal(new Vector3(0.5f), b.transform.localScale);
         // half a unit more would bring it to nothing: it takes half of what is left instead

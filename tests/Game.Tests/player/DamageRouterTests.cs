@@ -67,4 +67,29 @@ public class DamageRouterTests
         Assert.Equal(1, f.Counter(victim, f.Peers[0], PlayerProperties.Deaths));
         Assert.Equal(0, f.Counter(f.Peers[0], f.Peers[0], PlayerProperties.Kills));
     }
+
+    /// <summary>
+    /// The bots' score follows the death a bot's bullet causes: from 10 the bullet kills and scores, and on a
+    /// player a fall left at exactly 0 it takes health below 0 without a death and scores nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(90f, true)]
+    [InlineData(95f, true)]
+    [InlineData(100f, false)]
+    public void ABotBulletScoresForTheBotsExactlyWhenItKills(float fall, bool kills)
+    {
+        var f = new DuelFixture(GameModes.YouVsBots, 2);
+        var victim = f.Peers[1];
+        victim.Do(() => f.PlayerOf(victim, victim).GetComponent<PlayerDamage>()!.ApplyFallDamage(fall));
+        f.Settle();
+        Assert.False(f.DeadOn(victim, f.Peers[0]));
+        foreach (var peer in f.Peers) f.Shoot(peer, new Vector3(0, 1, 5), doDamage: false, firedByAi: true);
+        f.Settle();
+        foreach (var peer in f.Peers)
+        {
+            Assert.Equal(kills, f.DeadOn(victim, peer));
+            Assert.Equal(kills ? 1 : 0, peer.Do(() => Net.CurrentRoom!.CustomProperties[RoomProperties.Team2Score]));
+        }
+        if (!kills) Assert.Equal(-10f, f.HealthOf(victim, f.Peers[0]));
+    }
 }

@@ -68,6 +68,28 @@ public class PlayerHealthTests
         }
     }
 
+    /// <summary>The owner's damage overlay after its last hit: a player's hit always shows it, an enemy's only from above 0.</summary>
+    [Theory]
+    [InlineData("D50", "A10", true)]
+    [InlineData("D100", "A10", false)]
+    [InlineData("D100 A10", "D1", true)]
+    public void TheOwnersOverlayShowsAnEnemysHitOnlyWhileThePlayerStandsAboveZero(string before, string last, bool shown)
+    {
+        var f = new DuelFixture(GameModes.DM, 2);
+        var (a, b) = (f.Peers[0], f.Peers[1]);
+        void Take(string hit)
+        {
+            float d = float.Parse(hit[1..], System.Globalization.CultureInfo.InvariantCulture);
+            if (hit[0] == 'D') Hit(f, a, b, d);
+            else b.Do(() => f.PlayerOf(b, b).GetComponent<PlayerDamage>()!.ICEDoDamage(d));
+        }
+        foreach (var hit in before.Split(' ')) { Take(hit); f.Settle(); }
+        f.Settle(120); // the earlier hits' overlay has faded
+        Take(last);
+        f.Settle();
+        Assert.Equal(shown, b.Do(() => b.Player.GetComponent<PlayerDamage>()!.fadeValueB) > 1);
+    }
+
     [Fact]
     public void TwoShootersWhoseHitsTogetherKillAgreeOnOneKiller()
     {
@@ -180,6 +202,44 @@ public class PlayerHealthTests
         float owners = f.HealthOf(b, b);
         Assert.InRange(owners, 51, 99);
         foreach (var peer in f.Peers) Assert.Equal(owners, f.HealthOf(b, peer));
+    }
+
+    /// <summary>
+    /// A late joiner goes by the owner's kept state: a player at exactly 0 or below it is alive there as in the
+    /// room, an enemy's hit still does not kill it and the next player's hit does, alike on every peer.
+    /// </summary>
+    [Theory]
+    [InlineData("D100", 0f)]
+    [InlineData("D100 A10", -10f)]
+    public void ALateJoinerAgreesThatAPlayerAtOrBelowZeroIsAliveUntilAPlayersHit(string hits, float health)
+    {
+        var f = new DuelFixture(GameModes.DM, 3);
+        var (a, b) = (f.Peers[0], f.Peers[1]);
+        void EnemyHit() => b.Do(() => f.PlayerOf(b, b).GetComponent<PlayerDamage>()!.ICEDoDamage(10));
+        foreach (var hit in hits.Split(' '))
+        {
+            if (hit[0] == 'D') Hit(f, a, b, float.Parse(hit[1..], System.Globalization.CultureInfo.InvariantCulture));
+            else EnemyHit();
+            f.Settle();
+        }
+        var late = f.JoinLate();
+        Assert.Equal(health, f.HealthOf(b, late));
+        Assert.False(f.DeadOn(b, late));
+        EnemyHit();
+        f.Settle();
+        foreach (var peer in f.Peers)
+        {
+            Assert.False(f.DeadOn(b, peer));
+            Assert.Equal(health - 10, f.HealthOf(b, peer));
+        }
+        Hit(f, late, b, 1);
+        f.Settle();
+        foreach (var peer in f.Peers)
+        {
+            Assert.True(f.DeadOn(b, peer));
+            Assert.Equal(1, f.Counter(b, peer, PlayerProperties.Deaths));
+            Assert.Equal(1, f.Counter(late, peer, PlayerProperties.Kills));
+        }
     }
 
     [Fact]

@@ -240,7 +240,7 @@ public class WeaponFiringTests
     }
 
     [Fact]
-    public void NothingFiresWhileAShopIsOpenEvenWithTheTriggerHeldWhenItOpened()
+    public void AShopOpenedWithTheTriggerHeldKeepsTheFireRequestUntilItClosesAndIgnoresTheKeys()
     {
         var f = new ShooterFixture(MG);
         var shop = f.Game.Do(() =>
@@ -252,11 +252,40 @@ public class WeaponFiringTests
         });
         f.Hold(true);
         f.Seconds(0.1f);
-        int before = f.Gun.machineGun.bulletsLeft;
-        Assert.True(before < 40);
+        Assert.True(f.Gun.machineGun.bulletsLeft < 40);
         f.Game.Do(() => shop.SetActive(true));
-        f.Seconds(0.5f);
-        Assert.Equal(before, f.Gun.machineGun.bulletsLeft);
+        // the finger leaves the trigger and clicks aim: the skipped step takes none of it
+        f.Hold(false);
+        f.Game.Input.TapMouseButton(WeaponKeys.AimButton);
+        Assert.True(f.Game.RunUntil(() => f.Gun.machineGun.bulletsLeft == 0, 600), "the held request did not empty the magazine");
+        Assert.True(f.Gun.fire);
+        Assert.False(f.Gun.aimed);
+        f.Game.Do(() => shop.SetActive(false));
+        f.Game.Step();
+        Assert.False(f.Gun.fire);
+    }
+
+    [Fact]
+    public void AQuickUseLeavesTheFireRequestAsItWasWhenItBegan()
+    {
+        var f = new ShooterFixture(MG);
+        f.Hold(true);
+        f.Seconds(0.1f);
+        // an inventory that never runs a step of its own: only its quick-use flag is read
+        var manager = f.Game.Do(() =>
+        {
+            var holder = new GameObject("Inventory");
+            holder.SetActive(false);
+            var inventory = holder.AddComponent(new WeaponManager());
+            WeaponManager.instance = inventory;
+            inventory.UsingKnifeOrNade = true;
+            return inventory;
+        });
+        f.Hold(false);
+        f.Seconds(0.2f);
+        Assert.True(f.Gun.fire);
+        f.Game.Do(() => manager.UsingKnifeOrNade = false);
+        f.Game.Step();
         Assert.False(f.Gun.fire);
     }
 

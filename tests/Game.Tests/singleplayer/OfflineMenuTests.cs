@@ -35,7 +35,7 @@ public class OfflineMenuTests
 
     private static GameObject Number(string value) => Build("n", go => go.AddComponent(new Text { text = value }));
 
-    private static SingleplayerCreateMenu SetupMenu(TestGame game, string preselected = "SpEmpire", bool imZombieFlag = false) => game.Do(() =>
+    private static SingleplayerCreateMenu SetupMenu(TestGame game, string preselected = "SpEmpire", bool enemyFlags = false) => game.Do(() =>
     {
         var tiles = new GameObject("Tiles");
         tiles.SetActive(false); // the map screen is shown after the menu is made
@@ -43,7 +43,7 @@ public class OfflineMenuTests
             new GameObject(map, tiles.transform).AddComponent(new SingleplayerMapSlot { mapName = map, setSelectedOnStart = map == preselected });
         var modes = OfflineProgress.Modes.Select(Entry).ToArray();
         var enemies = OfflineProgress.EnemyTypes.Select(Entry).ToArray();
-        enemies[2].button!.GetComponent<MenuButton>()!.SetSelectedOnStart = imZombieFlag;
+        foreach (var enemy in enemies) enemy.button!.GetComponent<MenuButton>()!.SetSelectedOnStart = enemyFlags;
         var setup = new GameObject("Setup").AddComponent(new SingleplayerCreateMenu
         {
             mapTiles = tiles.transform,
@@ -97,19 +97,60 @@ public class OfflineMenuTests
         game.Do(() => setup.SetScreen(2));
     }
 
+    /// <summary>Every enemy button comes with <paramref name="sceneFlag"/> from the scene; null is no stored last type.</summary>
     [Theory]
+    [InlineData(null, true, false, false)]
+    [InlineData(null, true, false, true)]
     [InlineData("Zombies", true, false, false)]
     [InlineData("Zombies", true, false, true)]
     [InlineData("Humans", false, true, true)]
     [InlineData("ImZombie", false, false, false)] // nothing flagged: the scene's own flag decides
     [InlineData("ImZombie", false, false, true)]
-    public void TheLastEnemyTypeFlagsTheFirstTwoButtonsAndTheThirdKeepsItsSceneFlag(string last, bool zombies, bool humans, bool sceneFlag)
+    [InlineData("Martians", false, false, false)] // no enemy type: every button keeps its scene flag
+    [InlineData("Martians", true, true, true)]
+    public void TheLastEnemyTypeFlagsTheFirstTwoButtonsAndTheThirdKeepsItsSceneFlag(string? last, bool zombies, bool humans, bool sceneFlag)
     {
         var (game, _) = Menus();
-        game.Do(() => m_PrefsHandler.SetString("LastSpEnemy", last));
-        var setup = SetupMenu(game, imZombieFlag: sceneFlag);
+        if (last is not null) game.Do(() => m_PrefsHandler.SetString("LastSpEnemy", last));
+        var setup = SetupMenu(game, enemyFlags: sceneFlag);
         Assert.Equal((zombies, humans, sceneFlag), (setup.singlePlayerEnemys[0].Button!.SetSelectedOnStart,
             setup.singlePlayerEnemys[1].Button!.SetSelectedOnStart, setup.singlePlayerEnemys[2].Button!.SetSelectedOnStart));
+        Assert.Equal(last ?? "Zombies", Get(game, "LastSpEnemy"));
+    }
+
+    /// <summary>The campaign's twin, when it stands in the setup scene, flags all three enemy buttons by the last type.</summary>
+    [Theory]
+    [InlineData(null, false, true, false, false)]
+    [InlineData(null, true, true, false, true)]        // absent: the third keeps its scene flag
+    [InlineData("Zombies", true, true, false, false)]
+    [InlineData("Humans", true, false, true, false)]
+    [InlineData("ImZombie", false, false, false, true)]
+    [InlineData("Martians", true, true, true, true)]   // no enemy type: all three keep their scene flags
+    public void TheTwinInTheSetupSceneFlagsAllThreeEnemyButtons(string? last, bool sceneFlag, bool zombies, bool humans, bool imZombie)
+    {
+        var (game, _) = Menus();
+        if (last is not null) game.Do(() => m_PrefsHandler.SetString("LastSpEnemy", last));
+        game.Scene(ConnectMenu.SingleplayerMenuScene, _ =>
+        {
+            SingleplayerCreateMenuSP.SingleplayerGameMode TwinEntry(string name) => new()
+            {
+                name = name,
+                button = Build(name, go => go.AddComponent(new MenuButton { SetSelectedOnStart = sceneFlag })),
+                check = new GameObject(name + " tick"),
+                padlock = new GameObject(name + " padlock"),
+            };
+            var modes = OfflineProgress.Modes.Select(TwinEntry).ToArray();
+            new GameObject("Twin").AddComponent(new SingleplayerCreateMenuSP
+            {
+                singleplayerGameModes = modes,
+                singlePlayerEnemys = OfflineProgress.EnemyTypes.Select(TwinEntry).ToArray(),
+                spObjectButton = modes[0].Button, spKillsButton = modes[1].Button, spTimeButton = modes[2].Button, spWaveButton = modes[3].Button,
+            });
+        });
+        game.Do(() => Scenes.Load(ConnectMenu.SingleplayerMenuScene));
+        game.Step();
+        var flags = game.Do(() => SingleplayerCreateMenuSP.Instance!.singlePlayerEnemys.Select(e => e.Button!.SetSelectedOnStart).ToArray());
+        Assert.Equal([zombies, humans, imZombie], flags);
     }
 
     [Fact]
