@@ -187,9 +187,9 @@ public sealed partial class ServiceCore
         if (m.TargetActor == 0) target = room.Properties;
         else if (m.TargetActor == c.ActorNumber) target = c.Properties;
         else { Refuse(c, $"set properties of player #{m.TargetActor}: a client sets only its own"); return; }
-        if (m.TargetActor == 0 && c.ActorNumber != room.MasterActor && m.Properties.Keys.FirstOrDefault(IsRaisedCounter) is { } counter)
+        if (m.TargetActor == 0 && c.ActorNumber != room.MasterActor && MemberSetRefusal(m.Properties) is { } why)
         {
-            RefuseCounterSet(c, room, m.Properties, counter);
+            RefuseMemberSet(c, room, m.Properties, why);
             return;
         }
         ApplyProperties(c, room, m.TargetActor, target, m.Properties, MessageKind.SetProperties);
@@ -198,14 +198,22 @@ public sealed partial class ServiceCore
     /// <summary>A counter the players raise (see <see cref="ServiceOptions.RaisedCounterKeys"/>).</summary>
     private bool IsRaisedCounter(string key) => Array.IndexOf(_options.RaisedCounterKeys, key) >= 0;
 
+    /// <summary>Why a member may not make this change to the room's table; null when it may.</summary>
+    private string? MemberSetRefusal(PropertyTable changes)
+    {
+        if (changes.Keys.FirstOrDefault(IsRaisedCounter) is { } counter) return $"\"{counter}\" is a counter members only raise by 1";
+        if (_options.MasterOnlyRoomProperties && changes.Count > 0) return "the room's properties are set by the master client only";
+        return null;
+    }
+
     /// <summary>
-    /// A member's set of a raised counter is refused whole. The sender's own table showed the set at once, so it
+    /// A member's set the room does not take is refused whole. The sender's own table showed the set at once, so it
     /// is sent the room's values of the keys it named: its table matches the room's again.
     /// </summary>
-    private void RefuseCounterSet(ClientState c, Room room, PropertyTable changes, string counter)
+    private void RefuseMemberSet(ClientState c, Room room, PropertyTable changes, string why)
     {
-        Refuse(c, $"set of room property \"{counter}\": a counter only the master client sets");
-        Fail(c, MessageKind.SetProperties, FailureCode.InvalidRequest, $"set of \"{counter}\" refused: members only raise it by 1");
+        Refuse(c, $"set of room properties: {why}");
+        Fail(c, MessageKind.SetProperties, FailureCode.InvalidRequest, $"set of room properties refused: {why}");
         var current = new PropertyTable();
         foreach (var k in changes.Keys) current[k] = room.Properties.TryGetValue(k, out var v) ? v : null;
         Send(c, new PropertiesChangedMessage(0, current, 0));
@@ -218,9 +226,14 @@ public sealed partial class ServiceCore
     /// </summary>
     private void RaiseProperty(ClientState c, Room room, RaisePropertyMessage m)
     {
-        if (m.Amount != 1 && c.ActorNumber != room.MasterActor && IsRaisedCounter(m.Key))
+        if (c.ActorNumber != room.MasterActor && IsRaisedCounter(m.Key) && m.Amount != 1)
         {
             RefuseRaise(c, m, $"\"{m.Key}\" is raised by 1 at a time by members");
+            return;
+        }
+        if (c.ActorNumber != room.MasterActor && !IsRaisedCounter(m.Key) && _options.MasterOnlyRoomProperties)
+        {
+            RefuseRaise(c, m, $"\"{m.Key}\" is no counter members raise: the room's properties are the master client's");
             return;
         }
         room.Properties.TryGetValue(m.Key, out var current);

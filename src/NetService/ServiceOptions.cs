@@ -106,6 +106,13 @@ public sealed record ServiceOptions
     /// </summary>
     public string[] RaisedCounterKeys { get; init; } = [];
 
+    /// <summary>
+    /// Whether the room's properties are the master client's alone (beside members' raises of 1 of
+    /// <see cref="RaisedCounterKeys"/>): a game whose room table holds what decides a round (its mode, its clock,
+    /// its limits) lets no member set, remove or raise any other key of it. Off, every member may.
+    /// </summary>
+    public bool MasterOnlyRoomProperties { get; init; }
+
     /// <summary>Most players in one room whatever its options say.</summary>
     public int MaxPlayersPerRoom { get; init; } = 255;
 }
