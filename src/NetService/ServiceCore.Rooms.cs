@@ -273,12 +273,15 @@ public sealed partial class ServiceCore
             if (v is null) target.Remove(k); else target[k] = v;
             if (targetActor == 0 && Array.IndexOf(room.LobbyKeys, k) >= 0) listedChanged = true;
         }
-        if (!FitsJoinMessage(room, null))
+        string? tooLarge = targetActor != 0 && !WithinPlayerShare(room, target)
+            ? "player properties too large: more than one player's share of what a joining player is sent"
+            : !FitsJoinMessage(room, null) ? "properties too large: a joining player could not be sent the room" : null;
+        if (tooLarge is not null)
         {
             foreach (var (k, old, had) in before) { if (had) target[k] = old; else target.Remove(k); }
             ServiceStats.Count(ref Stats.refused);
-            LogFor(c, $"refused properties from {c.Describe()}: the room would no longer fit a joining player's message");
-            Fail(c, op, FailureCode.InvalidRequest, "properties too large: a joining player could not be sent the room");
+            LogFor(c, $"refused properties from {c.Describe()}: {tooLarge}");
+            Fail(c, op, FailureCode.InvalidRequest, tooLarge);
             return false;
         }
         if (listedChanged) room.Realm.ListDirty = true;
@@ -295,6 +298,19 @@ public sealed partial class ServiceCore
         if ((m.Mask & 4) != 0) room.MaxPlayers = Math.Min(m.MaxPlayers, _options.MaxPlayersPerRoom);
         room.Realm.ListDirty = true;
         BroadcastAll(room, new RoomFlagsChangedMessage(room.Visible, room.Open, room.MaxPlayers));
+    }
+
+    /// <summary>
+    /// Whether a player's table keeps to its share of the message that seats a joiner: an equal part, among the
+    /// room's table and each player's, of what that message holds beside every player's name and id. One member
+    /// stuffing its own table would otherwise leave no room for anyone else's, and every other player's next
+    /// new key (its team, its level) would be refused.
+    /// </summary>
+    private bool WithinPlayerShare(Room room, PropertyTable table)
+    {
+        long beside = WireLimits.MaxMessageBytes - (long)room.EffectiveLimit * 2 * WireLimits.MaxNameBytes;
+        long share = Math.Max(beside / (room.EffectiveLimit + 1), _options.MinPropertyBytesPerMember);
+        return MessageCodec.TryEncode(new PropertiesChangedMessage(0, table, 0), out var bytes, out _) && bytes.Length <= share;
     }
 
     /// <summary>Whether a player joining now could be sent the room: its properties and every member's, in one message.</summary>

@@ -81,6 +81,12 @@ public sealed record ServiceOptions
     public long ReplayBurstBytes { get; init; } = 256 * 1024;
     public long ReplayBytesPerSecond { get; init; } = 1024 * 1024;
 
+    /// <summary>
+    /// Each player's own table may take an equal part of the message that seats a joiner, but never less than
+    /// this many bytes (a room of very many players would leave each next to nothing).
+    /// </summary>
+    public long MinPropertyBytesPerMember { get; init; } = 1024;
+
     /// <summary>Most keys in one room's or player's property table.</summary>
     public int MaxPropertyKeys { get; init; } = 256;
 
