@@ -119,17 +119,38 @@ public sealed partial class ServiceCore
         SendBytes(c, joined, Delivery.ReliableOrdered);
         // The cache holds instantiations and kept calls in send order, so every object exists before the calls naming it.
         // It goes out paced, ahead of anything else reliable for this player (see SendBytes).
-        if (room.Cache.Count > 0)
+        if (ReplayFor(room) is { Count: > 0 } replay)
         {
-            c.Backlog = new Queue<byte[]>(room.Cache.Count);
-            foreach (var e in room.Cache) c.Backlog.Enqueue(e.Payload);
+            c.Backlog = replay;
             _replaying.Add(c);
         }
         foreach (var v in room.DestroyedSceneViews) Send(c, new DestroyedMessage(v));
-        foreach (var (view, owner) in room.Owners) Send(c, new OwnershipChangedMessage(view, owner, 0));
         if (c.Backlog is not null) PaceReplay(c);
         BroadcastOthers(room, c, new PlayerEnteredMessage(c.ToActorData()));
         RoomEvent($"'{c.Nickname}' joined room '{room.Name}' as #{c.ActorNumber} ({room.Actors.Count} players)");
+    }
+
+    /// <summary>
+    /// What a joiner is sent of the room's objects: the cache in send order, each view's owner (where it was handed
+    /// on) told as soon as the view exists, before any kept call naming it. The calls a view's new owner kept (a
+    /// driver's state of its car) are judged by the joiner against the owner they came from; told after the whole
+    /// cache, the owner came too late and the joiner refused them.
+    /// </summary>
+    private Queue<byte[]> ReplayFor(Room room)
+    {
+        var replay = new Queue<byte[]>(room.Cache.Count + room.Owners.Count);
+        void OwnerOf(int view)
+        {
+            if (room.Owners.TryGetValue(view, out var owner)) replay.Enqueue(Encode(new OwnershipChangedMessage(view, owner, 0)));
+        }
+        foreach (var view in room.Owners.Keys) if (!room.ObjectsByView.ContainsKey(view)) OwnerOf(view); // the scene's own views
+        foreach (var e in room.Cache)
+        {
+            replay.Enqueue(e.Payload);
+            if (e.IsInstantiation && room.ObjectsByView.TryGetValue(e.ViewId, out var obj))
+                foreach (var view in obj.ViewIds) OwnerOf(view);
+        }
+        return replay;
     }
 
     private void LeaveRoom(ClientState c, bool becomeInactive, bool notifyLeaver)

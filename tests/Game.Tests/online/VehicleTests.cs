@@ -327,6 +327,26 @@ public class VehicleTests
     }
 
     [Fact]
+    public void ALateJoinerGetsTheHealthTheDriverKeptOfItsCarAndAStateCountingHighHealsItOnNoPeer()
+    {
+        var (f, a, b, _) = SecondPlayerDrivesTheCar();
+        f.Step(240); // everyone has been in the room for longer than a state may catch a joiner up
+        for (int hit = 0; hit < 2; hit++) a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(20));
+        f.Step(10);
+        // b's client is modified: as the car's owner it tells every peer the car is whole, after more hits than were
+        int car = b.Do(() => Vehicle<VehicleBehaviour>(b).networkView!.ViewId);
+        b.Do(() => Net.Module.Session.RemoteCall(car, "VehicleHealthState", RpcTarget.AllViaServer, [100f, 1_000_000]));
+        f.Step(10);
+        var c = f.Net.Add("late");
+        GameContent.Register(c.World);
+        GameContent.Start(c.World);
+        f.Games.Add(c);
+        f.Enter(c, "TDM", create: false);
+        f.Step(10);
+        foreach (var g in f.Games) Assert.Equal(60, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
+    }
+
+    [Fact]
     public void WhenTheMasterLeavesWithItsVehiclesTheNewMasterMakesThemAgain()
     {
         var f = new MatchFixture("TDM", 2);
