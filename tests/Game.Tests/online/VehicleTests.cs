@@ -61,6 +61,17 @@ public class VehicleTests
 
     private static VehicleDetector Detector(TestGame g) => g.Do(() => VehicleDetector.instance!);
 
+    /// <summary>A copy that joins the running room now.</summary>
+    private static TestGame JoinLate(MatchFixture f)
+    {
+        var late = f.Net.Add("late");
+        GameContent.Register(late.World);
+        GameContent.Start(late.World);
+        f.Games.Add(late);
+        f.Enter(late, "TDM", create: false);
+        return late;
+    }
+
     [Fact]
     public void GettingInHidesTheDriverEverywhereAndGettingOutPutsHimBesideTheCar()
     {
@@ -284,11 +295,7 @@ public class VehicleTests
         var f = new MatchFixture("TDM", 1);
         var a = f[0];
         for (int hit = 0; hit < 3; hit++) a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(20));
-        var c = f.Net.Add("late");
-        GameContent.Register(c.World);
-        GameContent.Start(c.World);
-        f.Games.Add(c);
-        f.Enter(c, "TDM", create: false);
+        var c = JoinLate(f);
         Assert.Equal(40, Vehicle<VehicleBehaviour>(c).GetComponent<VehicleDamage>()!.Health, 3);
         Assert.Single(c.Do(() => c.World.FindObjectsOfType<VehicleBehaviour>())); // the late joiner made no vehicle of its own
     }
@@ -317,11 +324,7 @@ public class VehicleTests
         foreach (var g in f.Games) Assert.Equal(20, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
         // the car's hits are not kept: its owner's one health state is
         Assert.InRange(f.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": TDM").Events, kept.Events, kept.Events + 1);
-        var c = f.Net.Add("late");
-        GameContent.Register(c.World);
-        GameContent.Start(c.World);
-        f.Games.Add(c);
-        f.Enter(c, "TDM", create: false);
+        var c = JoinLate(f);
         f.Step(10);
         Assert.Equal(20, Vehicle<VehicleBehaviour>(c).GetComponent<VehicleDamage>()!.Health, 3);
     }
@@ -337,11 +340,7 @@ public class VehicleTests
         int car = b.Do(() => Vehicle<VehicleBehaviour>(b).networkView!.ViewId);
         b.Do(() => Net.Module.Session.RemoteCall(car, "VehicleHealthState", RpcTarget.AllViaServer, [100f, 1_000_000]));
         f.Step(10);
-        var c = f.Net.Add("late");
-        GameContent.Register(c.World);
-        GameContent.Start(c.World);
-        f.Games.Add(c);
-        f.Enter(c, "TDM", create: false);
+        var c = JoinLate(f);
         f.Step(10);
         foreach (var g in f.Games) Assert.Equal(60, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
     }
