@@ -119,6 +119,13 @@ public sealed record ServiceOptions
     /// </summary>
     public bool MasterOnlyRoomProperties { get; init; }
 
+    /// <summary>
+    /// Whether a remote call may go to the master client alone. A game none of whose calls is meant for one peer
+    /// turns it off: such a call (a hit) would change that peer's copies only, and the room's copies of one object
+    /// would differ from then on.
+    /// </summary>
+    public bool MasterClientTarget { get; init; } = true;
+
     /// <summary>Most players in one room whatever its options say.</summary>
     public int MaxPlayersPerRoom { get; init; } = 255;
 }
