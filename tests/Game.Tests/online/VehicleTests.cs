@@ -129,6 +129,33 @@ public class VehicleTests
         return (f, a, b, pa, vehicle);
     }
 
+    /// <summary>
+    /// The helicopter's rockets are network objects of their shooter, fired as its weapon set fires them: spent in the
+    /// air or on the ground, each leaves the room, so the shooter's share of the cache does not fill with them and a
+    /// late joiner is sent none.
+    /// </summary>
+    [Fact]
+    public void SpentRocketsLeaveTheRoomAndALateJoinerGetsNone()
+    {
+        var (f, a, _, _, vehicle) = DrivingBesideTheWestWall(helicopter: true);
+        string room = MatchFixture.RoomName + ": TDM";
+        f.Step(360); // the players' protection has ended: their states are kept
+        var kept = f.Net.Network.Service.KeptFor(room);
+        var rocket = a.Do(() => ((HelicopterBehaviour)vehicle).Weapons.Single(w => w.InstantiateOverNetwork).Projectile!.Name);
+        for (int i = 0; i < 10; i++)
+        {
+            var aim = i % 2 == 0 ? Quaternion.Identity : MathX.LookRotation(-Vector3.UnitY); // north into the air, or down at the ground
+            a.Do(() => Net.Instantiate(rocket, vehicle.transform.position + new Vector3(10, 4, 0), aim, 0)!.GetComponent<Bullet>()!.doDamage = true);
+            f.Step(6);
+        }
+        Assert.True(f.Net.Network.Service.KeptFor(room).Events > kept.Events, "no rocket was made over the network");
+        f.Step(240); // longer than a rocket flies
+        Assert.Equal(kept.Events, f.Net.Network.Service.KeptFor(room).Events);
+        JoinLate(f);
+        f.Step(10);
+        foreach (var g in f.Games) Assert.Empty(g.Do(() => g.World.FindObjectsOfType<Bullet>()));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
