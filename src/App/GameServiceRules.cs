@@ -5,9 +5,11 @@ namespace App;
 
 /// <summary>
 /// What the networking service must know of this game's rooms, wherever the program makes one (the embedded
-/// service, a local match, `fps serve`): the counters players raise, which members may only raise by 1.
+/// service, a local match, `fps serve`): the counters players raise, which members may only raise by 1, and the
+/// rest of the room's table, which only the master client changes once the room is made (its mode, clock and
+/// limits decide the round for everyone); and no call goes to the master client alone, as none of the game's does.
 /// </summary>
 internal static class GameServiceRules
 {
-    public static ServiceOptions Apply(ServiceOptions options) => options with { RaisedCounterKeys = RoomProperties.RaisedCounters };
+    public static ServiceOptions Apply(ServiceOptions options) => options with { RaisedCounterKeys = RoomProperties.RaisedCounters, MasterOnlyRoomProperties = true, MasterClientTarget = false };
 }

@@ -110,6 +110,12 @@ public sealed partial class ServiceCore
     /// </summary>
     private void Relay(ClientState c, Room room, int viewId, RpcTarget target, string method, byte[] payload)
     {
+        if (target == RpcTarget.MasterClient && !_options.MasterClientTarget)
+        {
+            Refuse(c, $"remote call '{method}' to the master client alone: every call of this room goes to every peer");
+            Fail(c, MessageKind.RemoteCall, FailureCode.InvalidRequest, $"'{method}' refused: calls here go to every peer, not to the master client alone");
+            return;
+        }
         if (target.ReplacesKept())
         {
             if (!KeepState(c, room, viewId, method, payload)) return;

@@ -119,17 +119,38 @@ public sealed partial class ServiceCore
         SendBytes(c, joined, Delivery.ReliableOrdered);
         // The cache holds instantiations and kept calls in send order, so every object exists before the calls naming it.
         // It goes out paced, ahead of anything else reliable for this player (see SendBytes).
-        if (room.Cache.Count > 0)
+        if (ReplayFor(room) is { Count: > 0 } replay)
         {
-            c.Backlog = new Queue<byte[]>(room.Cache.Count);
-            foreach (var e in room.Cache) c.Backlog.Enqueue(e.Payload);
+            c.Backlog = replay;
             _replaying.Add(c);
         }
         foreach (var v in room.DestroyedSceneViews) Send(c, new DestroyedMessage(v));
-        foreach (var (view, owner) in room.Owners) Send(c, new OwnershipChangedMessage(view, owner, 0));
         if (c.Backlog is not null) PaceReplay(c);
         BroadcastOthers(room, c, new PlayerEnteredMessage(c.ToActorData()));
         RoomEvent($"'{c.Nickname}' joined room '{room.Name}' as #{c.ActorNumber} ({room.Actors.Count} players)");
+    }
+
+    /// <summary>
+    /// What a joiner is sent of the room's objects: the cache in send order, each view's owner (where it was handed
+    /// on) told as soon as the view exists, before any kept call naming it. The calls a view's new owner kept (a
+    /// driver's state of its car) are judged by the joiner against the owner they came from; told after the whole
+    /// cache, the owner came too late and the joiner refused them.
+    /// </summary>
+    private Queue<byte[]> ReplayFor(Room room)
+    {
+        var replay = new Queue<byte[]>(room.Cache.Count + room.Owners.Count);
+        void OwnerOf(int view)
+        {
+            if (room.Owners.TryGetValue(view, out var owner)) replay.Enqueue(Encode(new OwnershipChangedMessage(view, owner, 0)));
+        }
+        foreach (var view in room.Owners.Keys) if (!room.ObjectsByView.ContainsKey(view)) OwnerOf(view); // the scene's own views
+        foreach (var e in room.Cache)
+        {
+            replay.Enqueue(e.Payload);
+            if (e.IsInstantiation && room.ObjectsByView.TryGetValue(e.ViewId, out var obj))
+                foreach (var view in obj.ViewIds) OwnerOf(view);
+        }
+        return replay;
     }
 
     private void LeaveRoom(ClientState c, bool becomeInactive, bool notifyLeaver)
@@ -187,9 +208,9 @@ public sealed partial class ServiceCore
         if (m.TargetActor == 0) target = room.Properties;
         else if (m.TargetActor == c.ActorNumber) target = c.Properties;
         else { Refuse(c, $"set properties of player #{m.TargetActor}: a client sets only its own"); return; }
-        if (m.TargetActor == 0 && c.ActorNumber != room.MasterActor && m.Properties.Keys.FirstOrDefault(IsRaisedCounter) is { } counter)
+        if (m.TargetActor == 0 && c.ActorNumber != room.MasterActor && MemberSetRefusal(m.Properties) is { } why)
         {
-            RefuseCounterSet(c, room, m.Properties, counter);
+            RefuseMemberSet(c, room, m.Properties, why);
             return;
         }
         ApplyProperties(c, room, m.TargetActor, target, m.Properties, MessageKind.SetProperties);
@@ -198,14 +219,22 @@ public sealed partial class ServiceCore
     /// <summary>A counter the players raise (see <see cref="ServiceOptions.RaisedCounterKeys"/>).</summary>
     private bool IsRaisedCounter(string key) => Array.IndexOf(_options.RaisedCounterKeys, key) >= 0;
 
+    /// <summary>Why a member may not make this change to the room's table; null when it may.</summary>
+    private string? MemberSetRefusal(PropertyTable changes)
+    {
+        if (changes.Keys.FirstOrDefault(IsRaisedCounter) is { } counter) return $"\"{counter}\" is a counter members only raise by 1";
+        if (_options.MasterOnlyRoomProperties && changes.Count > 0) return "the room's properties are set by the master client only";
+        return null;
+    }
+
     /// <summary>
-    /// A member's set of a raised counter is refused whole. The sender's own table showed the set at once, so it
+    /// A member's set the room does not take is refused whole. The sender's own table showed the set at once, so it
     /// is sent the room's values of the keys it named: its table matches the room's again.
     /// </summary>
-    private void RefuseCounterSet(ClientState c, Room room, PropertyTable changes, string counter)
+    private void RefuseMemberSet(ClientState c, Room room, PropertyTable changes, string why)
     {
-        Refuse(c, $"set of room property \"{counter}\": a counter only the master client sets");
-        Fail(c, MessageKind.SetProperties, FailureCode.InvalidRequest, $"set of \"{counter}\" refused: members only raise it by 1");
+        Refuse(c, $"set of room properties: {why}");
+        Fail(c, MessageKind.SetProperties, FailureCode.InvalidRequest, $"set of room properties refused: {why}");
         var current = new PropertyTable();
         foreach (var k in changes.Keys) current[k] = room.Properties.TryGetValue(k, out var v) ? v : null;
         Send(c, new PropertiesChangedMessage(0, current, 0));
@@ -218,9 +247,14 @@ public sealed partial class ServiceCore
     /// </summary>
     private void RaiseProperty(ClientState c, Room room, RaisePropertyMessage m)
     {
-        if (m.Amount != 1 && c.ActorNumber != room.MasterActor && IsRaisedCounter(m.Key))
+        if (c.ActorNumber != room.MasterActor && IsRaisedCounter(m.Key) && m.Amount != 1)
         {
             RefuseRaise(c, m, $"\"{m.Key}\" is raised by 1 at a time by members");
+            return;
+        }
+        if (c.ActorNumber != room.MasterActor && !IsRaisedCounter(m.Key) && _options.MasterOnlyRoomProperties)
+        {
+            RefuseRaise(c, m, $"\"{m.Key}\" is no counter members raise: the room's properties are the master client's");
             return;
         }
         room.Properties.TryGetValue(m.Key, out var current);
@@ -260,12 +294,15 @@ public sealed partial class ServiceCore
             if (v is null) target.Remove(k); else target[k] = v;
             if (targetActor == 0 && Array.IndexOf(room.LobbyKeys, k) >= 0) listedChanged = true;
         }
-        if (!FitsJoinMessage(room, null))
+        string? tooLarge = targetActor != 0 && !WithinPlayerShare(room, target)
+            ? "player properties too large: more than one player's share of what a joining player is sent"
+            : !FitsJoinMessage(room, null) ? "properties too large: a joining player could not be sent the room" : null;
+        if (tooLarge is not null)
         {
             foreach (var (k, old, had) in before) { if (had) target[k] = old; else target.Remove(k); }
             ServiceStats.Count(ref Stats.refused);
-            LogFor(c, $"refused properties from {c.Describe()}: the room would no longer fit a joining player's message");
-            Fail(c, op, FailureCode.InvalidRequest, "properties too large: a joining player could not be sent the room");
+            LogFor(c, $"refused properties from {c.Describe()}: {tooLarge}");
+            Fail(c, op, FailureCode.InvalidRequest, tooLarge);
             return false;
         }
         if (listedChanged) room.Realm.ListDirty = true;
@@ -282,6 +319,19 @@ public sealed partial class ServiceCore
         if ((m.Mask & 4) != 0) room.MaxPlayers = Math.Min(m.MaxPlayers, _options.MaxPlayersPerRoom);
         room.Realm.ListDirty = true;
         BroadcastAll(room, new RoomFlagsChangedMessage(room.Visible, room.Open, room.MaxPlayers));
+    }
+
+    /// <summary>
+    /// Whether a player's table keeps to its share of the message that seats a joiner: an equal part, among the
+    /// room's table and each player's, of what that message holds beside every player's name and id. One member
+    /// stuffing its own table would otherwise leave no room for anyone else's, and every other player's next
+    /// new key (its team, its level) would be refused.
+    /// </summary>
+    private bool WithinPlayerShare(Room room, PropertyTable table)
+    {
+        long beside = WireLimits.MaxMessageBytes - (long)room.EffectiveLimit * 2 * WireLimits.MaxNameBytes;
+        long share = Math.Max(beside / (room.EffectiveLimit + 1), _options.MinPropertyBytesPerMember);
+        return MessageCodec.TryEncode(new PropertiesChangedMessage(0, table, 0), out var bytes, out _) && bytes.Length <= share;
     }
 
     /// <summary>Whether a player joining now could be sent the room: its properties and every member's, in one message.</summary>

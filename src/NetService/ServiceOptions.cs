@@ -81,6 +81,12 @@ public sealed record ServiceOptions
     public long ReplayBurstBytes { get; init; } = 256 * 1024;
     public long ReplayBytesPerSecond { get; init; } = 1024 * 1024;
 
+    /// <summary>
+    /// Each player's own table may take an equal part of the message that seats a joiner, but never less than
+    /// this many bytes (a room of very many players would leave each next to nothing).
+    /// </summary>
+    public long MinPropertyBytesPerMember { get; init; } = 1024;
+
     /// <summary>Most keys in one room's or player's property table.</summary>
     public int MaxPropertyKeys { get; init; } = 256;
 
@@ -105,6 +111,20 @@ public sealed record ServiceOptions
     /// whether a raise stands for something that happened, only that it is the one step a member may take.
     /// </summary>
     public string[] RaisedCounterKeys { get; init; } = [];
+
+    /// <summary>
+    /// Whether the room's properties are the master client's alone (beside members' raises of 1 of
+    /// <see cref="RaisedCounterKeys"/>): a game whose room table holds what decides a round (its mode, its clock,
+    /// its limits) lets no member set, remove or raise any other key of it. Off, every member may.
+    /// </summary>
+    public bool MasterOnlyRoomProperties { get; init; }
+
+    /// <summary>
+    /// Whether a remote call may go to the master client alone. A game none of whose calls is meant for one peer
+    /// turns it off: such a call (a hit) would change that peer's copies only, and the room's copies of one object
+    /// would differ from then on.
+    /// </summary>
+    public bool MasterClientTarget { get; init; } = true;
 
     /// <summary>Most players in one room whatever its options say.</summary>
     public int MaxPlayersPerRoom { get; init; } = 255;

@@ -31,7 +31,7 @@ public class NetworkCommandTests
     }
 
     [Fact]
-    public async Task ServeTakesFromAMemberOnlyRaisesOfOneOfTheTeamScores()
+    public async Task ServeTakesFromAMemberOnlyRaisesOfOneOfTheTeamScoresAndNoOtherChangeOfTheRoomsTable()
     {
         var output = new StringWriter();
         using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(60));
@@ -50,6 +50,10 @@ public class NetworkCommandTests
         Assert.True(Until(() => b.Has<PropertyRaisedMessage>(), a, b));
         Assert.Equal(MessageKind.RaiseProperty, b.Received.OfType<OperationFailedMessage>().Single().Operation);
         Assert.Equal(1, b.Received.OfType<PropertyRaisedMessage>().Single().Value);
+        // the rest of the room's table is the master's: a member's change of the mode is refused
+        b.Send(new SetPropertiesMessage(0, new PropertyTable { ["GameMode"] = "DM" }));
+        Assert.True(Until(() => b.Received.OfType<OperationFailedMessage>().Any(o => o.Operation == MessageKind.SetProperties), a, b));
+        Assert.DoesNotContain(a.Received.OfType<PropertiesChangedMessage>(), p => p.Properties.ContainsKey("GameMode"));
         cancel.Cancel();
         Assert.Equal(0, await serving);
         a.Link.Close();

@@ -30,6 +30,27 @@ public class AbuseTests
     }
 
     [Fact]
+    public void AMemberFillingItsOwnTableTakesOnlyItsShareAndEveryOtherPlayerStillSetsItsOwn()
+    {
+        var f = new ServiceFixture();
+        var a = f.CreateRoom("a", "R", maxPlayers: 12);
+        var b = f.Join("b", "R");
+        var c = f.Join("c", "R");
+        // b's client is modified: it stuffs its own table until the service refuses more
+        for (int i = 0; i < 24; i++) b.Send(new SetPropertiesMessage(b.Actor, ServiceFixture.Table(($"k{i}", new string('p', 3000)))));
+        for (int i = 0; i < 200; i++) b.Send(new SetPropertiesMessage(b.Actor, ServiceFixture.Table(($"s{i}", new string('q', i % 2 == 0 ? 24 : 3)))));
+        f.Step();
+        // a member there before and a joiner after still set what they play by
+        var d = f.Join("d", "R");
+        foreach (var p in new[] { c, d }) p.Send(new SetPropertiesMessage(p.Actor, ServiceFixture.Table(("TeamName", "Survival Man"), ("level", 7))));
+        f.Step();
+        foreach (var p in new[] { c, d }) Assert.DoesNotContain(p.Of<OperationFailedMessage>(), m => m.Operation == MessageKind.SetProperties);
+        var joined = f.Join("e", "R").Last<JoinedRoomMessage>();
+        Assert.Equal("Survival Man", joined.Actors.Single(x => x.ActorNumber == d.Actor).Properties["TeamName"]);
+        Assert.Contains(b.Of<OperationFailedMessage>(), m => m.Operation == MessageKind.SetProperties && m.Text.Contains("share"));
+    }
+
+    [Fact]
     public void ARoomTooLargeToSendToAJoinerRefusesTheJoinInsteadOfLeavingItHalfJoined()
     {
         var f = new ServiceFixture();

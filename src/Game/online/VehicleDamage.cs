@@ -58,7 +58,7 @@ public class VehicleDamage : NetworkBehaviour
     public void VehicleHealthState(float health, int calls, RpcInfo info)
     {
         if (!(info.CameFromOwnerOf(networkView) || info.SenderWasMaster) || !float.IsFinite(health) || health <= 0) return;
-        if (kept.TellsMore(calls)) Health = health;
+        if (kept.TellsMore(calls, networkView, info.Timestamp)) Health = health;
     }
 
     private void Damage(float damage)

@@ -39,7 +39,21 @@ public class Bullet : Behaviour
     {
         newPos = oldPos = transform.position;
         velocity = transform.forward * speed;
-        Destroy(gameObject, life);
+        Invoke(nameof(Spent), life);
+    }
+
+    /// <summary>
+    /// The bullet is gone. One made over the network (a helicopter's rocket) is removed by its owner everywhere,
+    /// with the service's copy: gone from each world alone, every one fired stayed kept for late joiners, filling
+    /// its shooter's share of the room's cache until its next player could no longer be made. Copies go at once,
+    /// as they are for show.
+    /// </summary>
+    private void Spent()
+    {
+        CancelInvoke(nameof(Spent));
+        var view = GetComponent<NetworkView>();
+        if (view != null && view.IsMine && !view.IsSceneView && Net.InRoom) Net.Destroy(gameObject);
+        else Destroy(gameObject);
     }
 
     protected override void OnFrame()
@@ -75,7 +89,7 @@ public class Bullet : Behaviour
             foreach (var effect in impactObjects)
                 if (effect.Name == hitObject.tag) Instantiate(effect, hit.point, r);
         }
-        Destroy(gameObject);
+        Spent();
         if (hitObject.CompareTag(ShieldTag)) return;
         try { Route(hit, hitObject); }
         finally

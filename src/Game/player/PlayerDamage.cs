@@ -250,7 +250,7 @@ public class PlayerDamage : NetworkBehaviour
     public void HealthState(float health, int calls, bool dead, RpcInfo info)
     {
         if (!FromOwner("HealthState", info) || !float.IsFinite(health) || health > hp) return;
-        if (!kept.TellsMore(calls) || weKilled) return;
+        if (!kept.TellsMore(calls, networkView, info.Timestamp) || weKilled) return;
         if (dead) Die(null);
         else currentHp = health;
     }

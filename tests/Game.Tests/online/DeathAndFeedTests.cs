@@ -204,4 +204,27 @@ public class DeathAndFeedTests
             else Assert.Equal([weapons[0].Name, weapons[twelveWeapons ? 11 : 1].Name, weapons[3].Name], loadout);
         });
     }
+    /// <summary>
+    /// A modified client sends a lethal hit to the master client alone, as the lowest client layer lets it: no call
+    /// of the game goes to one peer only, so the service relays it to nobody, and every copy of the victim, the
+    /// master's too, stays whole and alive.
+    /// </summary>
+    [Fact]
+    public void AHitSentToTheMasterAloneChangesNoCopy()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 3);
+        var (a, b, c) = (f[0], f[1], f[2]); // a is the master
+        var copy = MatchFixture.CopyOf(c, MatchLoopFixture.Nick(b))!;
+        int view = c.Do(() => copy.GetComponent<NetworkView>()!.ViewId);
+        var hitter = c.Do(() => Net.LocalPlayer);
+        c.Do(() => Net.Module.Session.RemoteCall(view, "DoDamage", RpcTarget.MasterClient, [150f, hitter]));
+        f.Seconds(1);
+        foreach (var g in f.Games)
+        {
+            var body = MatchFixture.CopyOf(g, MatchLoopFixture.Nick(b)) ?? g.Do(() => MatchLoopFixture.Manager(g).Player!.GetComponent<PlayerNetworkController>()!);
+            Assert.Equal(100f, g.Do(() => body.GetComponent<PlayerDamage>()!.currentHp));
+            Assert.False(g.Do(() => body.GetComponent<PlayerDamage>()!.weKilled));
+        }
+        Assert.Contains(c.World.Log.Entries, e => e.Message.Contains("refused RemoteCall"));
+    }
 }

@@ -125,6 +125,47 @@ public class GameOverTests
         Assert.DoesNotContain(f.Games, Over);
     }
 
+    [Theory]
+    [InlineData("set GameMode to GunGame")]
+    [InlineData("set MaxKills to 1")]
+    [InlineData("set RefTime to 0")]
+    [InlineData("remove GameMode")]
+    [InlineData("raise MaxKills by -9")]
+    [InlineData("add a key")]
+    public void AMemberChangesNothingOfTheRoomsTableThatDecidesTheRound(string forgery)
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 3, maxKills: 10);
+        var b = f[1];
+        var before = f[0].Do(() => new Dictionary<string, object?>(Net.CurrentRoom!.CustomProperties));
+        var told = new List<string>();
+        b.Do(() =>
+        {
+            var room = Net.CurrentRoom!;
+            switch (forgery)
+            {
+                case "set GameMode to GunGame": room.SetCustomProperties(new PropertyTable { [RoomProperties.GameMode] = GameModes.GunGame }); break;
+                case "set MaxKills to 1": room.SetCustomProperties(new PropertyTable { [RoomProperties.MaxKills] = 1 }); break;
+                case "set RefTime to 0": room.SetCustomProperties(new PropertyTable { [RoomProperties.RefTime] = 0f }); break;
+                case "remove GameMode": room.SetCustomProperties(new PropertyTable { [RoomProperties.GameMode] = null }); break;
+                case "raise MaxKills by -9": room.RaiseCustomProperty(RoomProperties.MaxKills, -9, null, told.Add); break;
+                default: room.SetCustomProperties(new PropertyTable { ["filler"] = new string('x', 1000) }); break;
+            }
+        });
+        f.Seconds(1);
+        // every peer, the sender too, holds the table the master made; a late joiner gets it and plays the same round
+        var late = JoinLate(f, GameModes.TDM);
+        f.Step(30);
+        foreach (var g in f.Games)
+        {
+            Assert.Equal(before.OrderBy(kv => kv.Key), g.Do(() => Net.CurrentRoom!.CustomProperties.OrderBy(kv => kv.Key)));
+            Assert.Equal(GameModes.TDM, g.Do(() => OnlineState.RoomMode));
+        }
+        Assert.Equal(RoomProperties.ReadInt(before, RoomProperties.MaxKills), late.Do(() => ConnectMenu.instance!.maxKills));
+        if (forgery.StartsWith("raise")) Assert.Single(told);
+        else Assert.Contains(b.World.Log.Entries, e => e.Message.Contains("refused SetProperties"));
+        Assert.DoesNotContain(f.Games, Over);
+    }
+
     [Fact]
     public void InDMTheLeaderWinsAndEveryOtherPeerLoses()
     {

@@ -61,6 +61,17 @@ public class VehicleTests
 
     private static VehicleDetector Detector(TestGame g) => g.Do(() => VehicleDetector.instance!);
 
+    /// <summary>A copy that joins the running room now.</summary>
+    private static TestGame JoinLate(MatchFixture f)
+    {
+        var late = f.Net.Add("late");
+        GameContent.Register(late.World);
+        GameContent.Start(late.World);
+        f.Games.Add(late);
+        f.Enter(late, "TDM", create: false);
+        return late;
+    }
+
     [Fact]
     public void GettingInHidesTheDriverEverywhereAndGettingOutPutsHimBesideTheCar()
     {
@@ -116,6 +127,33 @@ public class VehicleTests
         });
         f.Step(60);
         return (f, a, b, pa, vehicle);
+    }
+
+    /// <summary>
+    /// The helicopter's rockets are network objects of their shooter, fired as its weapon set fires them: spent in the
+    /// air or on the ground, each leaves the room, so the shooter's share of the cache does not fill with them and a
+    /// late joiner is sent none.
+    /// </summary>
+    [Fact]
+    public void SpentRocketsLeaveTheRoomAndALateJoinerGetsNone()
+    {
+        var (f, a, _, _, vehicle) = DrivingBesideTheWestWall(helicopter: true);
+        string room = MatchFixture.RoomName + ": TDM";
+        f.Step(360); // the players' protection has ended: their states are kept
+        var kept = f.Net.Network.Service.KeptFor(room);
+        var rocket = a.Do(() => ((HelicopterBehaviour)vehicle).Weapons.Single(w => w.InstantiateOverNetwork).Projectile!.Name);
+        for (int i = 0; i < 10; i++)
+        {
+            var aim = i % 2 == 0 ? Quaternion.Identity : MathX.LookRotation(-Vector3.UnitY); // north into the air, or down at the ground
+            a.Do(() => Net.Instantiate(rocket, vehicle.transform.position + new Vector3(10, 4, 0), aim, 0)!.GetComponent<Bullet>()!.doDamage = true);
+            f.Step(6);
+        }
+        Assert.True(f.Net.Network.Service.KeptFor(room).Events > kept.Events, "no rocket was made over the network");
+        f.Step(240); // longer than a rocket flies
+        Assert.Equal(kept.Events, f.Net.Network.Service.KeptFor(room).Events);
+        JoinLate(f);
+        f.Step(10);
+        foreach (var g in f.Games) Assert.Empty(g.Do(() => g.World.FindObjectsOfType<Bullet>()));
     }
 
     [Theory]
@@ -284,11 +322,7 @@ public class VehicleTests
         var f = new MatchFixture("TDM", 1);
         var a = f[0];
         for (int hit = 0; hit < 3; hit++) a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(20));
-        var c = f.Net.Add("late");
-        GameContent.Register(c.World);
-        GameContent.Start(c.World);
-        f.Games.Add(c);
-        f.Enter(c, "TDM", create: false);
+        var c = JoinLate(f);
         Assert.Equal(40, Vehicle<VehicleBehaviour>(c).GetComponent<VehicleDamage>()!.Health, 3);
         Assert.Single(c.Do(() => c.World.FindObjectsOfType<VehicleBehaviour>())); // the late joiner made no vehicle of its own
     }
@@ -317,13 +351,25 @@ public class VehicleTests
         foreach (var g in f.Games) Assert.Equal(20, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
         // the car's hits are not kept: its owner's one health state is
         Assert.InRange(f.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": TDM").Events, kept.Events, kept.Events + 1);
-        var c = f.Net.Add("late");
-        GameContent.Register(c.World);
-        GameContent.Start(c.World);
-        f.Games.Add(c);
-        f.Enter(c, "TDM", create: false);
+        var c = JoinLate(f);
         f.Step(10);
         Assert.Equal(20, Vehicle<VehicleBehaviour>(c).GetComponent<VehicleDamage>()!.Health, 3);
+    }
+
+    [Fact]
+    public void ALateJoinerGetsTheHealthTheDriverKeptOfItsCarAndAStateCountingHighHealsItOnNoPeer()
+    {
+        var (f, a, b, _) = SecondPlayerDrivesTheCar();
+        f.Step(240); // everyone has been in the room for longer than a state may catch a joiner up
+        for (int hit = 0; hit < 2; hit++) a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(20));
+        f.Step(10);
+        // b's client is modified: as the car's owner it tells every peer the car is whole, after more hits than were
+        int car = b.Do(() => Vehicle<VehicleBehaviour>(b).networkView!.ViewId);
+        b.Do(() => Net.Module.Session.RemoteCall(car, "VehicleHealthState", RpcTarget.AllViaServer, [100f, 1_000_000]));
+        f.Step(10);
+        var c = JoinLate(f);
+        f.Step(10);
+        foreach (var g in f.Games) Assert.Equal(60, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
     }
 
     [Fact]

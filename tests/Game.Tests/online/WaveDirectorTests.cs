@@ -159,6 +159,10 @@ public class WaveDirectorTests
     [Theory]
     [InlineData(GameModes.Survival)]
     [InlineData(GameModes.TDM)]
+    [InlineData(GameModes.DM)]
+    [InlineData(GameModes.YouVsBots)]
+    [InlineData(GameModes.GunGame)]
+    [InlineData(GameModes.FindObject)]
     public void TheRoomsKeptCallsAtTheThirtiethRoundAreThoseOfTheSecondAndOnlyTheMasterSendsItsOwnCalls(string mode)
     {
         var f = new WaveFixture(3, mode);
@@ -179,6 +183,46 @@ public class WaveDirectorTests
         }
         Assert.Equal(kept[0], kept[^1]); // the start of round 30 against the start of round 2
         foreach (var g in f.Games) Assert.DoesNotContain(g.World.Log.Entries, e => e.Message.Contains("refused"));
+    }
+
+    /// <summary>
+    /// Rounds in which enemies are hit, die and are made again: what the room keeps for a late joiner at the
+    /// start of a round is the same at the twelfth as at the third, whatever died in the rounds between.
+    /// </summary>
+    [Theory]
+    [InlineData(GameModes.Survival)]
+    [InlineData(GameModes.YouVsBots)]
+    public void EnemiesHitAndKilledRoundAfterRoundLeaveTheRoomsKeptCallsAsTheyWere(string mode)
+    {
+        var f = new WaveFixture(3, mode);
+        var master = f[0];
+        var kept = new List<(int Events, long Bytes)>();
+        for (int round = 1; round <= 12; round++)
+        {
+            f.WaitForEnemies(2);
+            int Spawned() => mode == GameModes.Survival ? WaveFixture.Director(master).aiSpawned : master.Do(() => RoomMultiplayerMenu.instance!.aiSpawned);
+            int spawned = Spawned();
+            var shooter = f[1];
+            Assert.True(f.RunUntil(() =>
+            {
+                if (Spawned() >= spawned + 4 && WaveFixture.Enemies(master).Count >= 2) return true;
+                foreach (var enemy in WaveFixture.Enemies(shooter))
+                    if (enemy.health > 0 && shooter.Do(() => enemy.transform.position.Y > -500))
+                        WaveFixture.Shoot(shooter, WaveFixture.ViewId(shooter, enemy.gameObject), enemy.health);
+                return false;
+            }, 3000), $"round {round}: the enemies were not made again");
+            // a few hits that kill nobody, kept with the enemies they hit
+            foreach (var enemy in WaveFixture.Enemies(f[1])) WaveFixture.Shoot(f[1], WaveFixture.ViewId(f[1], enemy.gameObject), 1);
+            f.Step(5);
+            if (mode == GameModes.Survival) master.Do(() => WaveFixture.MatchView(master).RPC("GameOver", RpcTarget.AllBuffered));
+            else master.Do(() => WaveFixture.MatchView(master).RPC("NewGameOver", RpcTarget.All));
+            Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 300), $"round {round} did not end");
+            Assert.True(f.RunUntil(() => f.Games.All(g => !g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 600), $"round {round + 1} did not start");
+            f.Step(30);
+            kept.Add(f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + mode));
+        }
+        Assert.Equal(kept[2].Events, kept[^1].Events);
+        Assert.InRange(kept[^1].Bytes, 0, kept[2].Bytes + 16); // a figure's written length may differ by a byte or two
     }
 
     [Fact]
