@@ -241,7 +241,8 @@ internal sealed class AccountEndpoints
         if (!Names.IsDigest(secret)) return new("Error: the password must be sent as its digest.", "refused password form");
         // Each registration costs a key stretching: counted per address, and computed one at a time.
         if (p.Address is not null && registrations.FailIfBlocked(p.Address))
-            return Reply.Refused(StatusCodes.Status429TooManyRequests, "Too many new accounts from your address; try again later", "refused: too many registrations");
+            return Reply.Refused(StatusCodes.Status429TooManyRequests, "Too many new accounts from your address; try again later", "refused: too many registrations")
+                with { RetryAfter = registrations.UntilFree(p.Address) };
         db.EnsureWritable();
         var hash = await OneAtATime(registrationHashing, p.Aborted, () => PasswordHashing.Hash(secret!, options.PasswordIterations)).ConfigureAwait(false);
         return db.CreateAccount(name!, hash, Now) ? Reply.Served("Registered Successfully", "registered") : new("That username is already used.", "name taken");
@@ -313,8 +314,10 @@ internal sealed class AccountEndpoints
         var email = p.Field("email");
         if (!Names.IsEmail(email)) return new("Unsuccessful.", "not an address");
         if (options.MailPickupFolder is null) return Reply.Refused(StatusCodes.Status503ServiceUnavailable, NoMail, "refused: no mail delivery");
-        if (recoveriesByName.FailIfBlocked(Names.Key(email!)) | (p.Address is not null && recoveriesByAddress.FailIfBlocked(p.Address)))
-            return Reply.Refused(StatusCodes.Status429TooManyRequests, "Too many recovery requests; try again later", "refused: too many recoveries");
+        var emailKey = Names.Key(email!);
+        if (recoveriesByName.FailIfBlocked(emailKey) | (p.Address is not null && recoveriesByAddress.FailIfBlocked(p.Address)))
+            return Reply.Refused(StatusCodes.Status429TooManyRequests, "Too many recovery requests; try again later", "refused: too many recoveries")
+                with { RetryAfter = Later(recoveriesByName.UntilFree(emailKey), p.Address is null ? TimeSpan.Zero : recoveriesByAddress.UntilFree(p.Address)) };
         var row = db.FindAccount(email!);
         if (row is null) return new("Unsuccessful.", "no such address");
         var code = string.Create(CultureInfo.InvariantCulture, $"{RandomNumberGenerator.GetInt32(1_000_000):D6}-{RandomNumberGenerator.GetInt32(1_000_000):D6}");

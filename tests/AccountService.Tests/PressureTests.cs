@@ -97,6 +97,33 @@ public class PressureTests : IClassFixture<ServiceFixture>
     }
 
     [Fact]
+    public async Task RefusedRegistrationsAndRecoveriesSayWhenToTryAgain()
+    {
+        await using var server = await s.BehindFront(o => o.RegistrationsPerAddress = 3);
+        async Task<Answer> Post(string path, params (string, string)[] fields)
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseAddress, path))
+            {
+                Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+            };
+            message.Headers.Add("X-Forwarded-For", "203.0.113.9");
+            using var reply = await s.Http.SendAsync(message);
+            return new(reply.StatusCode, await reply.Content.ReadAsStringAsync(), reply.Headers.TryGetValues("Retry-After", out var v) ? v.Single() : null);
+        }
+        Task<Answer> Register(int i) => Post("account/register.php", ("username", $"again{i}@x.y"), ("password", ServiceFixture.Digest("pw")));
+        for (int i = 0; i < 3; i++) Assert.Null((await Register(i)).RetryAfter);
+        var full = await Register(3);
+        Assert.Equal((HttpStatusCode.TooManyRequests, "3600"), (full.Status, full.RetryAfter));
+        s.Time.Advance(TimeSpan.FromMinutes(10));
+        Assert.Equal("3000", (await Register(4)).RetryAfter);
+
+        // Three recoveries per account address an hour, the refused one counting too.
+        for (int i = 0; i < 3; i++) Assert.Equal("Successful.", (await Post("database/Quarrowind/recover.php", ("email", "again0@x.y"))).Text);
+        var refused = await Post("database/Quarrowind/recover.php", ("email", "AGAIN0@x.y"));
+        Assert.Equal((HttpStatusCode.TooManyRequests, "3600"), (refused.Status, refused.RetryAfter));
+    }
+
+    [Fact]
     public async Task LongNamesAndFloodsOfNamesKeepTheLimitsBounded()
     {
         await using var server = await s.BehindFront(o => o.RememberedKeysPerLimit = 50);
