@@ -121,15 +121,19 @@ internal sealed class AccountEndpoints
     private async Task<Reply> Answer(HttpContext ctx, Func<Post, Task<Reply>> handle)
     {
         if (!ctx.Request.HasFormContentType) return new("Error: expected a form post.", "not a form");
-        IFormCollection form;
-        try { form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false); }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException) { return new("Error: unreadable form.", "unreadable form"); }
-        var forwarded = ctx.Request.Headers[ClientAddress.ForwardedHeader];
-        if (forwarded.Count > 0 && options.TrustedProxies.Count == 0 && Interlocked.Exchange(ref warnedOfForwarding, 1) == 0)
-            options.Log?.Invoke(ForwardedWithoutFront);
-        var address = ClientAddress.Key(ctx.Connection.RemoteIpAddress, forwarded.OfType<string>(), options.TrustedProxies);
         using var aborted = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
-        try { return await handle(new Post(form, address, aborted.Token)).ConfigureAwait(false); }
+        IFormCollection form;
+        try
+        {
+            // A form still arriving when the service stops is not waited for.
+            try { form = await ctx.Request.ReadFormAsync(aborted.Token).ConfigureAwait(false); }
+            catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException) { return new("Error: unreadable form.", "unreadable form"); }
+            var forwarded = ctx.Request.Headers[ClientAddress.ForwardedHeader];
+            if (forwarded.Count > 0 && options.TrustedProxies.Count == 0 && Interlocked.Exchange(ref warnedOfForwarding, 1) == 0)
+                options.Log?.Invoke(ForwardedWithoutFront);
+            var address = ClientAddress.Key(ctx.Connection.RemoteIpAddress, forwarded.OfType<string>(), options.TrustedProxies);
+            return await handle(new Post(form, address, aborted.Token)).ConfigureAwait(false);
+        }
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)
         {
             return Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The server is stopping; try again later", "refused: stopping");

@@ -198,4 +198,35 @@ public class PressureTests : IClassFixture<ServiceFixture>
         }
         finally { await server.DisposeAsync(); }
     }
+
+    [Fact]
+    public async Task AStopDoesNotWaitForClientsThatHoldTheirRequestOpen()
+    {
+        var server = await s.Alone();
+        var held = new List<System.Net.Sockets.TcpClient>();
+        try
+        {
+            // Clients that never finish their headers, or their form, and keep the connection busy.
+            for (int i = 0; i < 6; i++)
+            {
+                var client = new System.Net.Sockets.TcpClient();
+                held.Add(client);
+                await client.ConnectAsync(IPAddress.Loopback, server.Port);
+                var start = i % 2 == 0
+                    ? "POST /account/login.php HTTP/1.1\r\nHost: x\r\n"
+                    : "POST /account/login.php HTTP/1.1\r\nHost: x\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: 1000\r\n\r\nusername=";
+                await client.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(start));
+            }
+            await Task.Delay(200);
+            var clock = Stopwatch.StartNew();
+            await server.StopAsync();
+            // Left alone, the host waits for them for half a minute.
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"the stop took {clock.Elapsed}");
+        }
+        finally
+        {
+            foreach (var c in held) c.Dispose();
+            await server.DisposeAsync();
+        }
+    }
 }
