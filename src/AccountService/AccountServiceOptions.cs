@@ -63,8 +63,8 @@ public sealed class AccountServiceOptions
     public int RankingRows { get; set; } = 100;
     public TimeProvider Time { get; set; } = TimeProvider.System;
     /// <summary>
-    /// One line per request (endpoint and outcome, never a form value), refusals past a few a second
-    /// summed up in one line a second; null for none.
+    /// One line per request (endpoint and outcome, never a form value), requests served past 20 a second
+    /// and refusals past 5 a second summed up in a line a second each; null for none.
     /// </summary>
     public Action<string>? Log { get; set; }
 }

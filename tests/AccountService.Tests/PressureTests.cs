@@ -167,6 +167,35 @@ public class PressureTests : IClassFixture<ServiceFixture>
     }
 
     [Fact]
+    public async Task ServedRequestsPastAFewASecondAreSummedUpToo()
+    {
+        var log = new List<string>();
+        var time = new ManualTime();
+        var server = await s.Alone(o => { o.Time = time; o.Log = l => { lock (log) log.Add(l); }; });
+        try
+        {
+            await s.Send(server, "account/register.php", null, ("username", "read@x.y"), ("password", ServiceFixture.Digest("right")));
+            time.Advance(TimeSpan.FromSeconds(1.5));
+            // Reads anyone may ask for as fast as it likes, and a refusal among them.
+            for (int i = 0; i < 30; i++) await s.Send(server, "account/getposition.php", null, ("username", "read@x.y"));
+            for (int i = 0; i < 30; i++) await s.Send(server, "highscore/core.php", null, ("action", "get"), ("amount", "3"));
+            await Login(server, null, "read@x.y", "guess");
+        }
+        finally { await server.DisposeAsync(); }
+
+        List<string> lines;
+        lock (log) lines = log.ToList();
+        Assert.Single(lines, "account/register.php: registered");
+        Assert.Single(lines, "account/login.php: wrong credentials");
+        int single = lines.Count(l => l is "account/getposition.php: position" or "highscore/core.php: highscores");
+        Assert.Equal(RequestLog.ServedLinesPerSecond, single);
+        var summary = Assert.Single(lines, l => l.Contains("more served", StringComparison.Ordinal));
+        Assert.Equal(60 - single, int.Parse(summary.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Contains("highscore/core.php: highscores x30", summary);
+        Assert.DoesNotContain(lines, l => l.Contains("read@", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task ForwardedRequestsWithNoTrustedFrontAreWarnedOfOnce()
     {
         int Warnings() => s.Log.Count(l => l.StartsWith("warning:", StringComparison.Ordinal) && l.Contains("X-Forwarded-For", StringComparison.Ordinal));
