@@ -75,7 +75,7 @@ internal sealed class AccountEndpoints
         recoveriesByName = new TryLimiter(time, options.RecoveryWindow, options.RecoveriesPerName, keys: keys);
         recoveriesByAddress = new TryLimiter(time, options.RecoveryWindow, options.RecoveriesPerAddress, keys: keys);
         highscoreSets = new TryLimiter(time, options.TryWindow, options.HighscoreSetsPerAddress, keys: keys);
-        log = new RequestLog(options.Log, time);
+        log = new RequestLog(options.Log, time, options.ServedLinesPerSecond);
         loginHashing = new SemaphoreSlim(Math.Max(1, options.LoginHashingSlots));
         // An unknown name costs as much as a wrong password, so timing does not tell which names exist.
         dummyHash = PasswordHashing.Hash("no account", options.PasswordIterations);

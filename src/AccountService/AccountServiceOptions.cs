@@ -63,8 +63,10 @@ public sealed class AccountServiceOptions
     public int RankingRows { get; set; } = 100;
     public TimeProvider Time { get; set; } = TimeProvider.System;
     /// <summary>
-    /// One line per request (endpoint and outcome, never a form value), requests served past 20 a second
-    /// and refusals past 5 a second summed up in a line a second each; null for none.
+    /// One line per request (endpoint and outcome, never a form value), requests served past
+    /// <see cref="ServedLinesPerSecond"/> a second and refusals past 5 a second summed up in a line a second each; null for none.
     /// </summary>
     public Action<string>? Log { get; set; }
+    /// <summary>Requests served that have a line of their own each second; the rest are summed up (<see cref="Log"/>).</summary>
+    public int ServedLinesPerSecond { get; set; } = RequestLog.DefaultServedLinesPerSecond;
 }

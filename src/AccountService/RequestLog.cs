@@ -13,18 +13,19 @@ namespace AccountService;
 internal sealed class RequestLog : IDisposable
 {
     public const int RefusalLinesPerSecond = 5;
-    public const int ServedLinesPerSecond = 20;
+    public const int DefaultServedLinesPerSecond = 20;
     private static readonly TimeSpan Period = TimeSpan.FromSeconds(1);
 
     private readonly Action<string>? write;
     private readonly TimeProvider time;
-    private readonly Held refusals = new("refusals", RefusalLinesPerSecond), served = new("served", ServedLinesPerSecond);
+    private readonly Held refusals = new("refusals", RefusalLinesPerSecond), served;
     private readonly object gate = new();
     private readonly ITimer? timer;
     private DateTimeOffset periodStart;
 
-    public RequestLog(Action<string>? write, TimeProvider time)
+    public RequestLog(Action<string>? write, TimeProvider time, int servedLinesPerSecond = DefaultServedLinesPerSecond)
     {
+        served = new("served", Math.Max(0, servedLinesPerSecond));
         this.write = write;
         this.time = time;
         periodStart = time.GetUtcNow();

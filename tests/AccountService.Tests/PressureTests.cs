@@ -171,7 +171,7 @@ public class PressureTests : IClassFixture<ServiceFixture>
     {
         var log = new List<string>();
         var time = new ManualTime();
-        var server = await s.Alone(o => { o.Time = time; o.Log = l => { lock (log) log.Add(l); }; });
+        var server = await s.Alone(o => { o.Time = time; o.Log = l => { lock (log) log.Add(l); }; o.ServedLinesPerSecond = RequestLog.DefaultServedLinesPerSecond; });
         try
         {
             await s.Send(server, "account/register.php", null, ("username", "read@x.y"), ("password", ServiceFixture.Digest("right")));
@@ -188,7 +188,7 @@ public class PressureTests : IClassFixture<ServiceFixture>
         Assert.Single(lines, "account/register.php: registered");
         Assert.Single(lines, "account/login.php: wrong credentials");
         int single = lines.Count(l => l is "account/getposition.php: position" or "highscore/core.php: highscores");
-        Assert.Equal(RequestLog.ServedLinesPerSecond, single);
+        Assert.Equal(RequestLog.DefaultServedLinesPerSecond, single);
         var summary = Assert.Single(lines, l => l.Contains("more served", StringComparison.Ordinal));
         Assert.Equal(60 - single, int.Parse(summary.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Contains("highscore/core.php: highscores x30", summary);
