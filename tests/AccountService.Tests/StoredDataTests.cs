@@ -75,7 +75,8 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
     }
 
     // Each reads as nothing or as a blank: Unicode's default-ignorable code points (a joiner, variation
-    // selectors, a tag, Hangul fillers, a Khmer inherent vowel, a soft hyphen) and the braille blank.
+    // selectors, a tag, Hangul fillers, a Khmer inherent vowel, a soft hyphen), the braille blank, and
+    // private-use code points, which have no glyph a font agrees on and so commonly show as nothing.
     [Theory]
     [InlineData(0x034F)]
     [InlineData(0xFE0F)]
@@ -88,6 +89,8 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
     [InlineData(0x17B4)]
     [InlineData(0x00AD)]
     [InlineData(0x200B)]
+    [InlineData(0xE000)]
+    [InlineData(0xF0000)]
     public async Task ANameThatReadsAsAnotherForAnInvisibleOrBlankCharacterIsRefusedForAnAccountAndAHighscore(int codePoint)
     {
         var unique = Guid.NewGuid().ToString("N")[..8];
