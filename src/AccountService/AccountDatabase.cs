@@ -54,6 +54,14 @@ internal sealed class AccountDatabase
         var folder = Path.GetDirectoryName(this.path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         // Made once here; afterwards a missing file is never made anew (an empty file would pass for the database).
+        // It holds every password hash, so a new one is for its owner only, whatever the umask (SQLite
+        // gives its journal the file's own permissions); an existing file keeps those it has.
+        if (!OperatingSystem.IsWindows() && !File.Exists(this.path))
+        {
+            var owner = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite };
+            try { new FileStream(this.path, owner).Dispose(); }
+            catch (IOException) when (File.Exists(this.path)) { }
+        }
         var create = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 10 }.ToString();
         connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = true, DefaultTimeout = 10 }.ToString();
         using (var made = new SqliteConnection(create)) made.Open();

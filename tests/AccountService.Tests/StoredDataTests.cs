@@ -252,6 +252,16 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
         Assert.DoesNotContain(s.Log, line => line.Contains(key, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task ADatabaseMadeAtTheFirstStartIsForItsOwnerOnly()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        // It holds every password hash: under a usual umask a new file would be readable by everyone.
+        await using var server = await s.Alone();
+        await s.Send(server, "account/register.php", null, ("username", "own@x.y"), ("password", ServiceFixture.Digest("pw")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(server.DatabasePath));
+    }
+
     private static string Keyed(string hexKey, string code) =>
         Convert.ToHexStringLower(HMACSHA256.HashData(Convert.FromHexString(hexKey.Trim()), Encoding.UTF8.GetBytes(code)));
 
