@@ -48,8 +48,10 @@ internal sealed class AccountDatabase
     // most 15 rows on each of 8 levels however many accounts there are.
     private const int KillTreeLevels = 8;
 
-    public AccountDatabase(string path)
+    /// <param name="busyWait">How long a statement waits for the file while another connection or program holds it.</param>
+    public AccountDatabase(string path, TimeSpan? busyWait = null)
     {
+        int seconds = (int)Math.Max(1, Math.Ceiling((busyWait ?? TimeSpan.FromSeconds(10)).TotalSeconds));
         this.path = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(this.path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
@@ -62,10 +64,10 @@ internal sealed class AccountDatabase
             try { new FileStream(this.path, owner).Dispose(); }
             catch (IOException) when (File.Exists(this.path)) { }
         }
-        var create = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 10 }.ToString();
-        connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = true, DefaultTimeout = 10 }.ToString();
+        var create = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = seconds }.ToString();
+        connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = true, DefaultTimeout = seconds }.ToString();
         using (var made = new SqliteConnection(create)) made.Open();
-        writer = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 10 }.ToString());
+        writer = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = seconds }.ToString());
         try { Prepare(); }
         catch { writer.Dispose(); throw; }
     }

@@ -139,14 +139,22 @@ internal sealed class AccountEndpoints
             return Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The server is stopping; try again later", "refused: stopping");
         }
         catch (DatabaseUnavailableException e) { return Unavailable(e); }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        {
+            // Another program holds the file past the wait (a backup, an open shell): nothing was changed.
+            return Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The database is in use; try again later", "refused: database busy");
+        }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
             // A read that failed because the file went away says so as a change would.
             try { db.EnsureWritable(); }
             catch (DatabaseUnavailableException gone) { return Unavailable(gone); }
+            catch (Microsoft.Data.Sqlite.SqliteException) { }
             return new("Error: the server could not complete the request.", "database error " + e.SqliteErrorCode.ToString(CultureInfo.InvariantCulture));
         }
     }
+
+    private const int SqliteBusy = 5, SqliteLocked = 6;
 
     private static Reply Unavailable(DatabaseUnavailableException e) =>
         Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The server cannot store anything now; try again later", "refused: " + e.Message);

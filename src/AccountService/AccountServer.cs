@@ -55,7 +55,7 @@ public sealed class AccountServer : IAsyncDisposable
         if (!Names.IsEmail(options.MailFrom)) throw new ArgumentException($"the mail sender \"{options.MailFrom}\" is not a mail address", nameof(options));
         if (options.MailPickupFolder is { } pickup) Directory.CreateDirectory(pickup);
         for (int i = 0; i < options.TrustedProxies.Count; i++) options.TrustedProxies[i] = ClientAddress.Plain(options.TrustedProxies[i]);
-        var database = new AccountDatabase(options.DatabasePath);
+        var database = new AccountDatabase(options.DatabasePath, options.DatabaseBusyWait);
         try { return await Serve(options, database, cancellation).ConfigureAwait(false); }
         catch { database.Close(); throw; }
     }

@@ -9,6 +9,11 @@ public sealed class AccountServiceOptions
     public int Port { get; set; }
     /// <summary>The one SQLite database file; created with its tables on first start.</summary>
     public required string DatabasePath { get; set; }
+    /// <summary>
+    /// How long a request waits for the database while another program holds it (a backup, an open
+    /// shell) before it is refused with HTTP 503; whole seconds, at least one.
+    /// </summary>
+    public TimeSpan DatabaseBusyWait { get; set; } = TimeSpan.FromSeconds(10);
     /// <summary>PBKDF2 rounds for a new password hash (stored with each hash, so raising it keeps old accounts working).</summary>
     public int PasswordIterations { get; set; } = 100_000;
     /// <summary>Password hashes of logins computed at once; the others wait (the hashing is what costs).</summary>

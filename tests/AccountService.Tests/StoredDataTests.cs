@@ -262,6 +262,40 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(server.DatabasePath));
     }
 
+    [Fact]
+    public async Task ADatabaseAnotherProgramHoldsIsAnsweredAsBusyAndNothingIsTakenAsDone()
+    {
+        var options = s.Options(s.SpareDatabase());
+        options.DatabaseBusyWait = TimeSpan.FromSeconds(1);
+        await using var server = await AccountServer.StartAsync(options);
+        Task<(HttpStatusCode Status, string Text)> Register(string n) =>
+            s.Send(server, "account/register.php", null, ("username", n), ("password", ServiceFixture.Digest("pw")));
+        Assert.Equal("Registered Successfully", (await Register("held@x.y")).Text);
+
+        using (var other = new SqliteConnection($"Data Source={server.DatabasePath};Pooling=False"))
+        {
+            other.Open();
+            using var hold = other.CreateCommand();
+            // A read left open (a shell, a backup) keeps a change from being committed.
+            hold.CommandText = "BEGIN; SELECT COUNT(*) FROM accounts;";
+            hold.ExecuteScalar();
+            var blocked = await Register("late@x.y");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, blocked.Status);
+            Assert.StartsWith("Error", blocked.Text);
+            Assert.Equal("1", (await s.Send(server, "account/getposition.php", null, ("username", "held@x.y"))).Text);
+            // A program holding the file whole keeps reads out too.
+            hold.CommandText = "COMMIT; BEGIN EXCLUSIVE;";
+            hold.ExecuteNonQuery();
+            var read = await s.Send(server, "account/getposition.php", null, ("username", "held@x.y"));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, read.Status);
+            Assert.StartsWith("Error", read.Text);
+            hold.CommandText = "COMMIT;";
+            hold.ExecuteNonQuery();
+        }
+        Assert.Contains("incorrect", (await s.Send(server, "account/login.php", null, ("username", "late@x.y"), ("password", ServiceFixture.Digest("pw")))).Text);
+        Assert.Equal("Registered Successfully", (await Register("late@x.y")).Text);
+    }
+
     private static string Keyed(string hexKey, string code) =>
         Convert.ToHexStringLower(HMACSHA256.HashData(Convert.FromHexString(hexKey.Trim()), Encoding.UTF8.GetBytes(code)));
 
