@@ -139,7 +139,7 @@ internal sealed class AccountEndpoints
             return Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The server is stopping; try again later", "refused: stopping");
         }
         catch (DatabaseUnavailableException e) { return Unavailable(e); }
-        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        catch (Exception e) when (e is DatabaseBusyException || e is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked })
         {
             // Another program holds the file past the wait (a backup, an open shell): nothing was changed.
             return Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The database is in use; try again later", "refused: database busy");

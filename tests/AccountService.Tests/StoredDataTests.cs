@@ -289,6 +289,12 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
             var read = await s.Send(server, "account/getposition.php", null, ("username", "held@x.y"));
             Assert.Equal(HttpStatusCode.ServiceUnavailable, read.Status);
             Assert.StartsWith("Error", read.Text);
+            // Changes sent at once each wait about once for the file, not behind the waits of those
+            // before them (12 s one after another).
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var queued = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Register($"queued{i}@x.y")));
+            Assert.All(queued, a => Assert.Equal(HttpStatusCode.ServiceUnavailable, a.Status));
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(6), $"the last was answered after {clock.Elapsed}");
             hold.CommandText = "COMMIT;";
             hold.ExecuteNonQuery();
         }
