@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace AccountService;
@@ -11,6 +12,9 @@ internal sealed record PushedProgress(int Level, double Experience, int Kills, i
 
 /// <summary>The database file is gone or another file took its place: nothing can be stored until it is back.</summary>
 internal sealed class DatabaseUnavailableException(string message) : Exception(message);
+
+/// <summary>A change waited its longest for the file (held by another program, or by the changes before it) and made none.</summary>
+internal sealed class DatabaseBusyException() : Exception("the database is held by another program");
 
 /// <summary>
 /// The one SQLite file of both services. Every statement takes its values as parameters; the only
@@ -30,6 +34,7 @@ internal sealed class AccountDatabase
     private const int DatabaseMoved = 8 | (4 << 8);
 
     private readonly string path, connectionString;
+    private readonly TimeSpan busyWait;
     private readonly SqliteConnection writer;
     private readonly Lock writing = new();
     private bool unavailable;
@@ -48,16 +53,27 @@ internal sealed class AccountDatabase
     // most 15 rows on each of 8 levels however many accounts there are.
     private const int KillTreeLevels = 8;
 
-    public AccountDatabase(string path)
+    /// <param name="busyWait">How long a statement waits for the file while another connection or program holds it.</param>
+    public AccountDatabase(string path, TimeSpan? busyWait = null)
     {
+        this.busyWait = busyWait ?? TimeSpan.FromSeconds(10);
+        int seconds = WholeSeconds(this.busyWait);
         this.path = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(this.path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         // Made once here; afterwards a missing file is never made anew (an empty file would pass for the database).
-        var create = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 10 }.ToString();
-        connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = true, DefaultTimeout = 10 }.ToString();
+        // It holds every password hash, so a new one is for its owner only, whatever the umask (SQLite
+        // gives its journal the file's own permissions); an existing file keeps those it has.
+        if (!OperatingSystem.IsWindows() && !File.Exists(this.path))
+        {
+            var owner = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite };
+            try { new FileStream(this.path, owner).Dispose(); }
+            catch (IOException) when (File.Exists(this.path)) { }
+        }
+        var create = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = seconds }.ToString();
+        connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = true, DefaultTimeout = seconds }.ToString();
         using (var made = new SqliteConnection(create)) made.Open();
-        writer = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 10 }.ToString());
+        writer = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = seconds }.ToString());
         try { Prepare(); }
         catch { writer.Dispose(); throw; }
     }
@@ -196,8 +212,14 @@ internal sealed class AccountDatabase
     /// </summary>
     private T Change<T>(Func<SqliteConnection, T> work)
     {
-        lock (writing)
+        // One wait in all, for the changes ahead of it and the file together: while another program
+        // holds the file, the changes queued behind one another would otherwise wait their full
+        // time each, one after the other.
+        long started = Stopwatch.GetTimestamp();
+        if (!writing.TryEnter(busyWait)) throw new DatabaseBusyException();
+        try
         {
+            writer.DefaultTimeout = WholeSeconds(busyWait - Stopwatch.GetElapsedTime(started));
             try
             {
                 using var tx = writer.BeginTransaction();
@@ -216,7 +238,11 @@ internal sealed class AccountDatabase
                 throw new DatabaseUnavailableException(File.Exists(path) ? "another file took the place of the service's database" : "the database file is gone");
             }
         }
+        finally { writing.Exit(); }
     }
+
+    // SQLite's wait for a held file counts in whole seconds, at least one.
+    private static int WholeSeconds(TimeSpan t) => (int)Math.Max(1, Math.Ceiling(t.TotalSeconds));
 
     private static void Execute(SqliteConnection c, string sql)
     {

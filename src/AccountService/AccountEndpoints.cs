@@ -75,7 +75,7 @@ internal sealed class AccountEndpoints
         recoveriesByName = new TryLimiter(time, options.RecoveryWindow, options.RecoveriesPerName, keys: keys);
         recoveriesByAddress = new TryLimiter(time, options.RecoveryWindow, options.RecoveriesPerAddress, keys: keys);
         highscoreSets = new TryLimiter(time, options.TryWindow, options.HighscoreSetsPerAddress, keys: keys);
-        log = new RequestLog(options.Log, time);
+        log = new RequestLog(options.Log, time, options.ServedLinesPerSecond);
         loginHashing = new SemaphoreSlim(Math.Max(1, options.LoginHashingSlots));
         // An unknown name costs as much as a wrong password, so timing does not tell which names exist.
         dummyHash = PasswordHashing.Hash("no account", options.PasswordIterations);
@@ -121,28 +121,40 @@ internal sealed class AccountEndpoints
     private async Task<Reply> Answer(HttpContext ctx, Func<Post, Task<Reply>> handle)
     {
         if (!ctx.Request.HasFormContentType) return new("Error: expected a form post.", "not a form");
-        IFormCollection form;
-        try { form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false); }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException) { return new("Error: unreadable form.", "unreadable form"); }
-        var forwarded = ctx.Request.Headers[ClientAddress.ForwardedHeader];
-        if (forwarded.Count > 0 && options.TrustedProxies.Count == 0 && Interlocked.Exchange(ref warnedOfForwarding, 1) == 0)
-            options.Log?.Invoke(ForwardedWithoutFront);
-        var address = ClientAddress.Key(ctx.Connection.RemoteIpAddress, forwarded.OfType<string>(), options.TrustedProxies);
         using var aborted = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
-        try { return await handle(new Post(form, address, aborted.Token)).ConfigureAwait(false); }
+        IFormCollection form;
+        try
+        {
+            // A form still arriving when the service stops is not waited for.
+            try { form = await ctx.Request.ReadFormAsync(aborted.Token).ConfigureAwait(false); }
+            catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException) { return new("Error: unreadable form.", "unreadable form"); }
+            var forwarded = ctx.Request.Headers[ClientAddress.ForwardedHeader];
+            if (forwarded.Count > 0 && options.TrustedProxies.Count == 0 && Interlocked.Exchange(ref warnedOfForwarding, 1) == 0)
+                options.Log?.Invoke(ForwardedWithoutFront);
+            var address = ClientAddress.Key(ctx.Connection.RemoteIpAddress, forwarded.OfType<string>(), options.TrustedProxies);
+            return await handle(new Post(form, address, aborted.Token)).ConfigureAwait(false);
+        }
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)
         {
             return Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The server is stopping; try again later", "refused: stopping");
         }
         catch (DatabaseUnavailableException e) { return Unavailable(e); }
+        catch (Exception e) when (e is DatabaseBusyException || e is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked })
+        {
+            // Another program holds the file past the wait (a backup, an open shell): nothing was changed.
+            return Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The database is in use; try again later", "refused: database busy");
+        }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
             // A read that failed because the file went away says so as a change would.
             try { db.EnsureWritable(); }
             catch (DatabaseUnavailableException gone) { return Unavailable(gone); }
+            catch (Microsoft.Data.Sqlite.SqliteException) { }
             return new("Error: the server could not complete the request.", "database error " + e.SqliteErrorCode.ToString(CultureInfo.InvariantCulture));
         }
     }
+
+    private const int SqliteBusy = 5, SqliteLocked = 6;
 
     private static Reply Unavailable(DatabaseUnavailableException e) =>
         Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The server cannot store anything now; try again later", "refused: " + e.Message);
@@ -241,7 +253,8 @@ internal sealed class AccountEndpoints
         if (!Names.IsDigest(secret)) return new("Error: the password must be sent as its digest.", "refused password form");
         // Each registration costs a key stretching: counted per address, and computed one at a time.
         if (p.Address is not null && registrations.FailIfBlocked(p.Address))
-            return Reply.Refused(StatusCodes.Status429TooManyRequests, "Too many new accounts from your address; try again later", "refused: too many registrations");
+            return Reply.Refused(StatusCodes.Status429TooManyRequests, "Too many new accounts from your address; try again later", "refused: too many registrations")
+                with { RetryAfter = registrations.UntilFree(p.Address) };
         db.EnsureWritable();
         var hash = await OneAtATime(registrationHashing, p.Aborted, () => PasswordHashing.Hash(secret!, options.PasswordIterations)).ConfigureAwait(false);
         return db.CreateAccount(name!, hash, Now) ? Reply.Served("Registered Successfully", "registered") : new("That username is already used.", "name taken");
@@ -313,8 +326,10 @@ internal sealed class AccountEndpoints
         var email = p.Field("email");
         if (!Names.IsEmail(email)) return new("Unsuccessful.", "not an address");
         if (options.MailPickupFolder is null) return Reply.Refused(StatusCodes.Status503ServiceUnavailable, NoMail, "refused: no mail delivery");
-        if (recoveriesByName.FailIfBlocked(Names.Key(email!)) | (p.Address is not null && recoveriesByAddress.FailIfBlocked(p.Address)))
-            return Reply.Refused(StatusCodes.Status429TooManyRequests, "Too many recovery requests; try again later", "refused: too many recoveries");
+        var emailKey = Names.Key(email!);
+        if (recoveriesByName.FailIfBlocked(emailKey) | (p.Address is not null && recoveriesByAddress.FailIfBlocked(p.Address)))
+            return Reply.Refused(StatusCodes.Status429TooManyRequests, "Too many recovery requests; try again later", "refused: too many recoveries")
+                with { RetryAfter = Later(recoveriesByName.UntilFree(emailKey), p.Address is null ? TimeSpan.Zero : recoveriesByAddress.UntilFree(p.Address)) };
         var row = db.FindAccount(email!);
         if (row is null) return new("Unsuccessful.", "no such address");
         var code = string.Create(CultureInfo.InvariantCulture, $"{RandomNumberGenerator.GetInt32(1_000_000):D6}-{RandomNumberGenerator.GetInt32(1_000_000):D6}");

@@ -22,6 +22,7 @@ public sealed class AccountServer : IAsyncDisposable
     public const string SitePath = "database/Quarrowind/";
     public const string HighscorePath = "highscore/";
     private const int MaxFormBytes = 16 * 1024;
+    private static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(3);
 
     private readonly WebApplication app;
     private readonly AccountDatabase database;
@@ -54,7 +55,7 @@ public sealed class AccountServer : IAsyncDisposable
         if (!Names.IsEmail(options.MailFrom)) throw new ArgumentException($"the mail sender \"{options.MailFrom}\" is not a mail address", nameof(options));
         if (options.MailPickupFolder is { } pickup) Directory.CreateDirectory(pickup);
         for (int i = 0; i < options.TrustedProxies.Count; i++) options.TrustedProxies[i] = ClientAddress.Plain(options.TrustedProxies[i]);
-        var database = new AccountDatabase(options.DatabasePath);
+        var database = new AccountDatabase(options.DatabasePath, options.DatabaseBusyWait);
         try { return await Serve(options, database, cancellation).ConfigureAwait(false); }
         catch { database.Close(); throw; }
     }
@@ -63,6 +64,9 @@ public sealed class AccountServer : IAsyncDisposable
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
+        // Requests in hand end within a moment of a stop (logins waiting their turn are answered at once);
+        // a client that holds a request open by never finishing it is not waited for longer than this.
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = ShutdownGrace);
         builder.Services.AddRoutingCore();
         builder.Services.Configure<FormOptions>(f => { f.ValueLengthLimit = MaxFormBytes; f.KeyLengthLimit = 64; f.ValueCountLimit = 32; });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>

@@ -9,6 +9,11 @@ public sealed class AccountServiceOptions
     public int Port { get; set; }
     /// <summary>The one SQLite database file; created with its tables on first start.</summary>
     public required string DatabasePath { get; set; }
+    /// <summary>
+    /// How long a request waits for the database while another program holds it (a backup, an open
+    /// shell) before it is refused with HTTP 503; whole seconds, at least one.
+    /// </summary>
+    public TimeSpan DatabaseBusyWait { get; set; } = TimeSpan.FromSeconds(10);
     /// <summary>PBKDF2 rounds for a new password hash (stored with each hash, so raising it keeps old accounts working).</summary>
     public int PasswordIterations { get; set; } = 100_000;
     /// <summary>Password hashes of logins computed at once; the others wait (the hashing is what costs).</summary>
@@ -63,8 +68,10 @@ public sealed class AccountServiceOptions
     public int RankingRows { get; set; } = 100;
     public TimeProvider Time { get; set; } = TimeProvider.System;
     /// <summary>
-    /// One line per request (endpoint and outcome, never a form value), refusals past a few a second
-    /// summed up in one line a second; null for none.
+    /// One line per request (endpoint and outcome, never a form value), requests served past
+    /// <see cref="ServedLinesPerSecond"/> a second and refusals past 5 a second summed up in a line a second each; null for none.
     /// </summary>
     public Action<string>? Log { get; set; }
+    /// <summary>Requests served that have a line of their own each second; the rest are summed up (<see cref="Log"/>).</summary>
+    public int ServedLinesPerSecond { get; set; } = RequestLog.DefaultServedLinesPerSecond;
 }

@@ -8,9 +8,9 @@ namespace AccountService;
 /// Which names and addresses the services accept. Replies are plain text split at ";", at spaces (the
 /// ranking) and at "-" (the highscores), so a name may hold none of these: it would shift the fields of
 /// every reply that carries it. Characters that show as nothing or as a blank (zero-width spaces,
-/// direction marks, joiners, variation selectors, fillers) are refused too, in account and highscore
-/// names alike: they would make a name that reads as another. Anything else, markup and quotes
-/// included, is stored as it was sent.
+/// direction marks, joiners, variation selectors, fillers, private-use code points) are refused too,
+/// in account and highscore names alike: they would make a name that reads as another. Anything else,
+/// markup and quotes included, is stored as it was sent.
 /// </summary>
 internal static partial class Names
 {
@@ -37,14 +37,15 @@ internal static partial class Names
         return null;
     }
 
-    // Format characters, code points no version of Unicode assigns, halves of a broken pair, and the
-    // blank or invisible code points below, which are letters or marks and so pass the categories.
+    // Format characters, code points no version of Unicode assigns, private-use ones (no glyph a font
+    // agrees on: most show them as nothing), halves of a broken pair, and the blank or invisible code
+    // points below, which are letters or marks and so pass the categories.
     private static bool HasInvisible(string name)
     {
         for (int i = 0; i < name.Length; i++)
         {
             var category = CharUnicodeInfo.GetUnicodeCategory(name, i);
-            if (category is UnicodeCategory.Format or UnicodeCategory.OtherNotAssigned or UnicodeCategory.Surrogate) return true;
+            if (category is UnicodeCategory.Format or UnicodeCategory.OtherNotAssigned or UnicodeCategory.PrivateUse or UnicodeCategory.Surrogate) return true;
             int codePoint = name[i];
             if (char.IsHighSurrogate(name[i])) codePoint = char.ConvertToUtf32(name[i], name[++i]);
             if (IsBlank(codePoint)) return true;

@@ -97,6 +97,33 @@ public class PressureTests : IClassFixture<ServiceFixture>
     }
 
     [Fact]
+    public async Task RefusedRegistrationsAndRecoveriesSayWhenToTryAgain()
+    {
+        await using var server = await s.BehindFront(o => o.RegistrationsPerAddress = 3);
+        async Task<Answer> Post(string path, params (string, string)[] fields)
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseAddress, path))
+            {
+                Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+            };
+            message.Headers.Add("X-Forwarded-For", "203.0.113.9");
+            using var reply = await s.Http.SendAsync(message);
+            return new(reply.StatusCode, await reply.Content.ReadAsStringAsync(), reply.Headers.TryGetValues("Retry-After", out var v) ? v.Single() : null);
+        }
+        Task<Answer> Register(int i) => Post("account/register.php", ("username", $"again{i}@x.y"), ("password", ServiceFixture.Digest("pw")));
+        for (int i = 0; i < 3; i++) Assert.Null((await Register(i)).RetryAfter);
+        var full = await Register(3);
+        Assert.Equal((HttpStatusCode.TooManyRequests, "3600"), (full.Status, full.RetryAfter));
+        s.Time.Advance(TimeSpan.FromMinutes(10));
+        Assert.Equal("3000", (await Register(4)).RetryAfter);
+
+        // Three recoveries per account address an hour, the refused one counting too.
+        for (int i = 0; i < 3; i++) Assert.Equal("Successful.", (await Post("database/Quarrowind/recover.php", ("email", "again0@x.y"))).Text);
+        var refused = await Post("database/Quarrowind/recover.php", ("email", "AGAIN0@x.y"));
+        Assert.Equal((HttpStatusCode.TooManyRequests, "3600"), (refused.Status, refused.RetryAfter));
+    }
+
+    [Fact]
     public async Task LongNamesAndFloodsOfNamesKeepTheLimitsBounded()
     {
         await using var server = await s.BehindFront(o => o.RememberedKeysPerLimit = 50);
@@ -140,6 +167,35 @@ public class PressureTests : IClassFixture<ServiceFixture>
     }
 
     [Fact]
+    public async Task ServedRequestsPastAFewASecondAreSummedUpToo()
+    {
+        var log = new List<string>();
+        var time = new ManualTime();
+        var server = await s.Alone(o => { o.Time = time; o.Log = l => { lock (log) log.Add(l); }; o.ServedLinesPerSecond = RequestLog.DefaultServedLinesPerSecond; });
+        try
+        {
+            await s.Send(server, "account/register.php", null, ("username", "read@x.y"), ("password", ServiceFixture.Digest("right")));
+            time.Advance(TimeSpan.FromSeconds(1.5));
+            // Reads anyone may ask for as fast as it likes, and a refusal among them.
+            for (int i = 0; i < 30; i++) await s.Send(server, "account/getposition.php", null, ("username", "read@x.y"));
+            for (int i = 0; i < 30; i++) await s.Send(server, "highscore/core.php", null, ("action", "get"), ("amount", "3"));
+            await Login(server, null, "read@x.y", "guess");
+        }
+        finally { await server.DisposeAsync(); }
+
+        List<string> lines;
+        lock (log) lines = log.ToList();
+        Assert.Single(lines, "account/register.php: registered");
+        Assert.Single(lines, "account/login.php: wrong credentials");
+        int single = lines.Count(l => l is "account/getposition.php: position" or "highscore/core.php: highscores");
+        Assert.Equal(RequestLog.DefaultServedLinesPerSecond, single);
+        var summary = Assert.Single(lines, l => l.Contains("more served", StringComparison.Ordinal));
+        Assert.Equal(60 - single, int.Parse(summary.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Contains("highscore/core.php: highscores x30", summary);
+        Assert.DoesNotContain(lines, l => l.Contains("read@", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task ForwardedRequestsWithNoTrustedFrontAreWarnedOfOnce()
     {
         int Warnings() => s.Log.Count(l => l.StartsWith("warning:", StringComparison.Ordinal) && l.Contains("X-Forwarded-For", StringComparison.Ordinal));
@@ -170,5 +226,36 @@ public class PressureTests : IClassFixture<ServiceFixture>
             Assert.All(answers, a => Assert.StartsWith("Error", a.Text));
         }
         finally { await server.DisposeAsync(); }
+    }
+
+    [Fact]
+    public async Task AStopDoesNotWaitForClientsThatHoldTheirRequestOpen()
+    {
+        var server = await s.Alone();
+        var held = new List<System.Net.Sockets.TcpClient>();
+        try
+        {
+            // Clients that never finish their headers, or their form, and keep the connection busy.
+            for (int i = 0; i < 6; i++)
+            {
+                var client = new System.Net.Sockets.TcpClient();
+                held.Add(client);
+                await client.ConnectAsync(IPAddress.Loopback, server.Port);
+                var start = i % 2 == 0
+                    ? "POST /account/login.php HTTP/1.1\r\nHost: x\r\n"
+                    : "POST /account/login.php HTTP/1.1\r\nHost: x\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: 1000\r\n\r\nusername=";
+                await client.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(start));
+            }
+            await Task.Delay(200);
+            var clock = Stopwatch.StartNew();
+            await server.StopAsync();
+            // Left alone, the host waits for them for half a minute.
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"the stop took {clock.Elapsed}");
+        }
+        finally
+        {
+            foreach (var c in held) c.Dispose();
+            await server.DisposeAsync();
+        }
     }
 }

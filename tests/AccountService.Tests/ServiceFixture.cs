@@ -50,6 +50,8 @@ public sealed class ServiceFixture : IAsyncLifetime
         MailPickupFolder = MailFolder,
         Time = Time,
         Log = line => { lock (log) log.Add(line); },
+        // The tests count the lines of what they served; the clock they move by hand would hold most back.
+        ServedLinesPerSecond = int.MaxValue,
     };
 
     public async Task DisposeAsync()

@@ -75,7 +75,8 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
     }
 
     // Each reads as nothing or as a blank: Unicode's default-ignorable code points (a joiner, variation
-    // selectors, a tag, Hangul fillers, a Khmer inherent vowel, a soft hyphen) and the braille blank.
+    // selectors, a tag, Hangul fillers, a Khmer inherent vowel, a soft hyphen), the braille blank, and
+    // private-use code points, which have no glyph a font agrees on and so commonly show as nothing.
     [Theory]
     [InlineData(0x034F)]
     [InlineData(0xFE0F)]
@@ -88,6 +89,8 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
     [InlineData(0x17B4)]
     [InlineData(0x00AD)]
     [InlineData(0x200B)]
+    [InlineData(0xE000)]
+    [InlineData(0xF0000)]
     public async Task ANameThatReadsAsAnotherForAnInvisibleOrBlankCharacterIsRefusedForAnAccountAndAHighscore(int codePoint)
     {
         var unique = Guid.NewGuid().ToString("N")[..8];
@@ -247,6 +250,56 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
             Assert.Equal(new[] { Keyed(key, MailedCode()) }, StoredCodes(database));
         }
         Assert.DoesNotContain(s.Log, line => line.Contains(key, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ADatabaseMadeAtTheFirstStartIsForItsOwnerOnly()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        // It holds every password hash: under a usual umask a new file would be readable by everyone.
+        await using var server = await s.Alone();
+        await s.Send(server, "account/register.php", null, ("username", "own@x.y"), ("password", ServiceFixture.Digest("pw")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(server.DatabasePath));
+    }
+
+    [Fact]
+    public async Task ADatabaseAnotherProgramHoldsIsAnsweredAsBusyAndNothingIsTakenAsDone()
+    {
+        var options = s.Options(s.SpareDatabase());
+        options.DatabaseBusyWait = TimeSpan.FromSeconds(1);
+        await using var server = await AccountServer.StartAsync(options);
+        Task<(HttpStatusCode Status, string Text)> Register(string n) =>
+            s.Send(server, "account/register.php", null, ("username", n), ("password", ServiceFixture.Digest("pw")));
+        Assert.Equal("Registered Successfully", (await Register("held@x.y")).Text);
+
+        using (var other = new SqliteConnection($"Data Source={server.DatabasePath};Pooling=False"))
+        {
+            other.Open();
+            using var hold = other.CreateCommand();
+            // A read left open (a shell, a backup) keeps a change from being committed.
+            hold.CommandText = "BEGIN; SELECT COUNT(*) FROM accounts;";
+            hold.ExecuteScalar();
+            var blocked = await Register("late@x.y");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, blocked.Status);
+            Assert.StartsWith("Error", blocked.Text);
+            Assert.Equal("1", (await s.Send(server, "account/getposition.php", null, ("username", "held@x.y"))).Text);
+            // A program holding the file whole keeps reads out too.
+            hold.CommandText = "COMMIT; BEGIN EXCLUSIVE;";
+            hold.ExecuteNonQuery();
+            var read = await s.Send(server, "account/getposition.php", null, ("username", "held@x.y"));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, read.Status);
+            Assert.StartsWith("Error", read.Text);
+            // Changes sent at once each wait about once for the file, not behind the waits of those
+            // before them (12 s one after another).
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var queued = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Register($"queued{i}@x.y")));
+            Assert.All(queued, a => Assert.Equal(HttpStatusCode.ServiceUnavailable, a.Status));
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(6), $"the last was answered after {clock.Elapsed}");
+            hold.CommandText = "COMMIT;";
+            hold.ExecuteNonQuery();
+        }
+        Assert.Contains("incorrect", (await s.Send(server, "account/login.php", null, ("username", "late@x.y"), ("password", ServiceFixture.Digest("pw")))).Text);
+        Assert.Equal("Registered Successfully", (await Register("late@x.y")).Text);
     }
 
     private static string Keyed(string hexKey, string code) =>
