@@ -223,11 +223,11 @@ public sealed class PlayRound
     private static string Scoreboard(World w) => Do(w, () =>
     {
         var text = new System.Text.StringBuilder();
-        foreach (var p in Net.PlayerList.OrderByDescending(p => Bullet.CounterValue(p.CustomProperties, PlayerProperties.Kills)).ThenBy(p => p.ActorNumber))
+        foreach (var p in Net.PlayerList.OrderByDescending(p => RoomProperties.ReadInt(p.CustomProperties, PlayerProperties.Kills)).ThenBy(p => p.ActorNumber))
         {
             var team = RoomProperties.ReadString(p.CustomProperties, PlayerProperties.TeamName) ?? "?";
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {p.NickName,-16} {team,-16} kills {Bullet.CounterValue(p.CustomProperties, PlayerProperties.Kills)}  deaths {Bullet.CounterValue(p.CustomProperties, PlayerProperties.Deaths)}"));
+                $"  {p.NickName,-16} {team,-16} kills {RoomProperties.ReadInt(p.CustomProperties, PlayerProperties.Kills)}  deaths {RoomProperties.ReadInt(p.CustomProperties, PlayerProperties.Deaths)}"));
         }
         var m = RoomMultiplayerMenu.instance!;
         text.AppendLine($"  team scores: {m.team_1.teamName} {m.team1Score}, {m.team_2.teamName} {m.team2Score}");

@@ -155,7 +155,7 @@ public sealed class PlayWaves
         int killed = spawned - d.aiAlive.Count(a => a != null);
         _waves[wave] = (spawned, killed);
         // each player's kills of the round so far, as its own client counts them
-        var kills = _match.Worlds.Select(w => $"{Who(w)} {Do(w, () => Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills))}");
+        var kills = _match.Worlds.Select(w => $"{Who(w)} {Do(w, () => RoomProperties.ReadInt(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills))}");
         _output.WriteLine($"[{Format(Clock.GameClock)} s] wave {wave} cleared: {spawned} spawned, {killed} killed; kills {string.Join(", ", kills)}; " +
             $"spectating {(_spectating.Count == 0 ? "nobody" : string.Join(", ", _spectating.Order()))}");
     }

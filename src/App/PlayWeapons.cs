@@ -193,7 +193,7 @@ public sealed class PlayWeapons
     {
         using var _ = on.Enter();
         var player = Net.CurrentRoom?.GetPlayer(actor);
-        return player is null ? 0 : Bullet.CounterValue(player.CustomProperties, key);
+        return player is null ? 0 : RoomProperties.ReadInt(player.CustomProperties, key);
     }
 
     /// <summary>The first player shoots the second, who stands still in front of it, until the second is dead.</summary>

@@ -210,7 +210,7 @@ public partial class MultiplayerAi
         var connect = ConnectMenu.instance;
         var me = Net.LocalPlayer;
         string? mode = match != null ? match.gameMode : OnlineState.RoomMode;
-        int kills = Bullet.CounterValue(me.CustomProperties, PlayerProperties.Kills);
+        int kills = RoomProperties.ReadInt(me.CustomProperties, PlayerProperties.Kills);
         int maxKills = connect != null ? connect.maxKills : 0;
         bool limit = false;
         if (mode == GameModes.TDM)

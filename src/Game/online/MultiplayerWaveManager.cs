@@ -256,7 +256,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
         survivorsAliveText.OrNull()?.text = survivorsLine.Of("Survivors alive: ", spectators != null ? spectators.players.Count : 0);
         // those in the room who are not alive in it (the match manager's player table stays empty)
         spectatorsText.OrNull()?.text = spectatorsLine.Of("Spectators alive: ", Math.Max(0, PlayersInRoom - (spectators != null ? LiveCount(spectators.players) : 0)));
-        killsText.OrNull()?.text = killsLine.Of("Kills: ", Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills));
+        killsText.OrNull()?.text = killsLine.Of("Kills: ", RoomProperties.ReadInt(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills));
 
         bool master = Net.IsMasterClient;
         if (master && awaitingWaveClock)

@@ -51,7 +51,7 @@ public partial class RoomMultiplayerMenu
         if (!RemoteCallSender.IsNamedOrMaster(info, p => p.UserId == winnerId, "GameOverGunGameRPC")) return;
         // Passing the last gun takes a kill for every step of the list, and each one is on the winner's "Kills".
         StartRoutine(JudgeWinnerEnd("GameOverGunGameRPC", GameModes.GunGame, time, winnerId, info,
-            winner => Bullet.CounterValue(winner.CustomProperties, PlayerProperties.Kills) >= gunGameWeapons.Count,
+            winner => RoomProperties.ReadInt(winner.CustomProperties, PlayerProperties.Kills) >= gunGameWeapons.Count,
             (name, counts) =>
             {
                 ShowEndOfPromotion(winnerId, name + " won!", counts);
@@ -216,8 +216,8 @@ public partial class RoomMultiplayerMenu
         // a limit of 0 ends the round at its first kill, never before it
         int limit = Math.Max(1, ConnectMenu.instance.OrNull() is { } c ? c.maxKills : RoomProperties.ReadInt(RoomTable, RoomProperties.MaxKills));
         var table = RoomTable;
-        int t1 = Bullet.CounterValue(table, RoomProperties.Team1Score);
-        int t2 = Bullet.CounterValue(table, RoomProperties.Team2Score);
+        int t1 = RoomProperties.ReadInt(table, RoomProperties.Team1Score);
+        int t2 = RoomProperties.ReadInt(table, RoomProperties.Team2Score);
         var current = Net.CurrentRoom!.GetPlayer(sender.ActorNumber) ?? sender;
         if (RoomProperties.ReadString(table, RoomProperties.GameMode) == GameModes.TDM)
         {
@@ -225,7 +225,7 @@ public partial class RoomMultiplayerMenu
             var team = RoomProperties.ReadString(current.CustomProperties, PlayerProperties.TeamName);
             return (team == team_1.teamName ? t1 : team == team_2.teamName ? t2 : 0) >= limit;
         }
-        return Bullet.CounterValue(current.CustomProperties, PlayerProperties.Kills) >= limit;
+        return RoomProperties.ReadInt(current.CustomProperties, PlayerProperties.Kills) >= limit;
     }
 
     private void DecideKillLimitResult(IngameInterface? hud)

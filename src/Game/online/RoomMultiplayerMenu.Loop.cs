@@ -161,7 +161,7 @@ public partial class RoomMultiplayerMenu
         if (hud.BestPlayerScore != null) hud.BestPlayerScore.text = leadingPlayer ?? "";
         bool withLimit = gameMode is GameModes.DM or GameModes.YouVsBots;
         int maxKills = ConnectMenu.instance.OrNull() is { } c ? c.maxKills : 0;
-        int kills = allPlayers.Count > 0 ? Bullet.CounterValue(allPlayers[0].CustomProperties, PlayerProperties.Kills) : 0;
+        int kills = allPlayers.Count > 0 ? RoomProperties.ReadInt(allPlayers[0].CustomProperties, PlayerProperties.Kills) : 0;
         string text = withLimit ? leaderKillsLine.Of("Kills: ", kills, "/", maxKills) : leaderKillsLine.Of("Kills: ", kills);
         if (hud.BestPlayerKills != null) hud.BestPlayerKills.text = text;
         if (withLimit && hud.TDMBestTeamKills != null) hud.TDMBestTeamKills.text = text;
@@ -195,7 +195,7 @@ public partial class RoomMultiplayerMenu
         if (feed == null) return;
         int maxKills = ConnectMenu.instance.OrNull() is { } c ? c.maxKills : 0;
         // the local kills go through a line made again only when they change
-        int kills = Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills);
+        int kills = RoomProperties.ReadInt(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills);
         switch (gameMode)
         {
             case GameModes.TDM:

@@ -208,8 +208,8 @@ public partial class RoomMultiplayerMenu
         GuiLayout.Label(p.NickName, new GuiStyle("label") { richText = false }, GuiLayout.Width(150));
         if (withScore)
         {
-            GuiLayout.Label("Kills: " + Bullet.CounterValue(p.CustomProperties, PlayerProperties.Kills).ToString(CultureInfo.InvariantCulture), GuiLayout.Width(80));
-            GuiLayout.Label("Deaths: " + Bullet.CounterValue(p.CustomProperties, PlayerProperties.Deaths).ToString(CultureInfo.InvariantCulture), GuiLayout.Width(80));
+            GuiLayout.Label("Kills: " + RoomProperties.ReadInt(p.CustomProperties, PlayerProperties.Kills).ToString(CultureInfo.InvariantCulture), GuiLayout.Width(80));
+            GuiLayout.Label("Deaths: " + RoomProperties.ReadInt(p.CustomProperties, PlayerProperties.Deaths).ToString(CultureInfo.InvariantCulture), GuiLayout.Width(80));
         }
         GuiLayout.FlexibleSpace();
         if (RoomProperties.TryRead(p.CustomProperties, PlayerProperties.Ping, out int ping)) GuiLayout.Label("Ping: " + ping.ToString(CultureInfo.InvariantCulture));

@@ -102,7 +102,7 @@ public class WhoKilledWho : NetworkBehaviour
             if (match.gameMode == GameModes.DM)
             {
                 match.Rank();
-                int kills = Bullet.CounterValue(me.CustomProperties, PlayerProperties.Kills);
+                int kills = RoomProperties.ReadInt(me.CustomProperties, PlayerProperties.Kills);
                 if (kills >= MaxKills - 1) SendGameOver();
             }
             else if (match.gameMode == GameModes.GunGame && match.PromoteGunGameKiller() && WeaponManager.instance.OrNull() is { } weapons) weapons.ReInit();

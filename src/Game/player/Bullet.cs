@@ -204,15 +204,12 @@ public class Bullet : Behaviour
         if (own != null) own.fadeValueC = 2;
     }
 
-    /// <summary>A counter the match manager has not published yet (or that holds no whole number) counts from 0.</summary>
-    public static int CounterValue(IReadOnlyDictionary<string, object?> table, string key) => RoomProperties.ReadInt(table, key);
-
     /// <summary>Reads a whole-number player counter of the local player and publishes it one higher.</summary>
     public static void RaisePlayerCounter(string key)
     {
         if (!Net.InRoom) return;
         var local = Net.LocalPlayer;
-        int value = CounterValue(local.CustomProperties, key) + 1;
+        int value = RoomProperties.ReadInt(local.CustomProperties, key) + 1;
         local.SetCustomProperties(new PropertyTable { [key] = value });
     }
 

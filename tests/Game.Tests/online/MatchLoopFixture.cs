@@ -64,7 +64,7 @@ internal sealed class MatchLoopFixture
     public int Counter(TestGame on, TestGame of, string key) => on.Do(() =>
     {
         var actor = of.Do(() => N.LocalPlayer.ActorNumber);
-        return Bullet.CounterValue(N.CurrentRoom!.GetPlayer(actor)!.CustomProperties, key);
+        return RoomProperties.ReadInt(N.CurrentRoom!.GetPlayer(actor)!.CustomProperties, key);
     });
 
     public int RoomCounter(TestGame on, string key) => on.Do(() => RoomProperties.ReadInt(N.CurrentRoom!.CustomProperties, key));

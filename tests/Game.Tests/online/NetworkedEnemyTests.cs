@@ -204,7 +204,7 @@ public class NetworkedEnemyTests
         var shooter = y.F[1];
         int full = y.On(shooter, id).health;
         int Money() => shooter.Do(() => IngameInterface.instance!.upgradePoints);
-        int Kills() => shooter.Do(() => Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills));
+        int Kills() => shooter.Do(() => RoomProperties.ReadInt(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills));
         // the centre inside both the body's and the head's bounds: each collider takes the full damage
         void Blast(float damage) => shooter.Do(() =>
         {
@@ -262,7 +262,7 @@ public class NetworkedEnemyTests
         Assert.Equal(0, forger.Do(() => Authentication.instance!.MyAccount!.zombieKills));
         // in "TDM" the shooter's team (the second player is on team 2) scores the kill, once
         Assert.All(y.F.Games, g => Assert.Equal((0, 1), g.Do(() =>
-            (Bullet.CounterValue(Net.CurrentRoom!.CustomProperties, RoomProperties.Team1Score), Bullet.CounterValue(Net.CurrentRoom!.CustomProperties, RoomProperties.Team2Score)))));
+            (RoomProperties.ReadInt(Net.CurrentRoom!.CustomProperties, RoomProperties.Team1Score), RoomProperties.ReadInt(Net.CurrentRoom!.CustomProperties, RoomProperties.Team2Score)))));
         Assert.Empty(WaveFixture.Director(master).aiAlive);
         foreach (var g in y.F.Games)
         {

@@ -58,7 +58,7 @@ public class RoomMatchManagerTests
         // the health component ends the object on every peer without a death; the ragdoll brings the respawn
         Assert.False(a.Do(() => pa != null));
         Assert.Null(MatchFixture.CopyOf(b, MatchFixture.Nick(a)));
-        Assert.Equal(0, a.Do(() => Bullet.CounterValue(Platform.Networking.Net.LocalPlayer.CustomProperties, PlayerProperties.Deaths)));
+        Assert.Equal(0, a.Do(() => RoomProperties.ReadInt(Platform.Networking.Net.LocalPlayer.CustomProperties, PlayerProperties.Deaths)));
         a.AssertNoErrors();
     }
 

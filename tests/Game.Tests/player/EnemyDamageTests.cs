@@ -53,8 +53,8 @@ public class EnemyDamageTests
         }
         Assert.True(enemy.health <= 0);
         Assert.Equal(money + 20 + 100, game.Do(() => hud.upgradePoints));
-        Assert.Equal(1, game.Do(() => Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills)));
-        Assert.Equal(1, game.Do(() => Bullet.CounterValue(Net.CurrentRoom!.CustomProperties, RoomProperties.Team1Score)));
+        Assert.Equal(1, game.Do(() => RoomProperties.ReadInt(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills)));
+        Assert.Equal(1, game.Do(() => RoomProperties.ReadInt(Net.CurrentRoom!.CustomProperties, RoomProperties.Team1Score)));
     }
 
     [Fact]

@@ -102,8 +102,8 @@ public class PlayerNetworkTests
 
         Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => g == b ? !Pnc(b, pb).IsSpawnProtected : !MatchFixture.CopyOf(g, MatchFixture.Nick(b))!.IsSpawnProtected)), 60 * 5));
         LethalHitFrom(late);
-        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => Bullet.CounterValue(Net.CurrentRoom!.GetPlayer(actorB)!.CustomProperties, PlayerProperties.Deaths)) == 1), 60));
-        Assert.Equal(1, late.Do(() => Bullet.CounterValue(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills)));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => RoomProperties.ReadInt(Net.CurrentRoom!.GetPlayer(actorB)!.CustomProperties, PlayerProperties.Deaths)) == 1), 60));
+        Assert.Equal(1, late.Do(() => RoomProperties.ReadInt(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills)));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public class WeaponsInTheMatchTests
     private static int Counter(TestGame on, TestGame of, string key) => on.Do(() =>
     {
         var actor = of.Do(() => Net.LocalPlayer.ActorNumber);
-        return Bullet.CounterValue(Net.CurrentRoom!.GetPlayer(actor)!.CustomProperties, key);
+        return RoomProperties.ReadInt(Net.CurrentRoom!.GetPlayer(actor)!.CustomProperties, key);
     });
 
     [Fact]
@@ -46,7 +46,7 @@ public class WeaponsInTheMatchTests
             Assert.Equal(1, Counter(peer, a, PlayerProperties.Kills));
             Assert.Equal(1, Counter(peer, b, PlayerProperties.Deaths));
             Assert.Equal(0, Counter(peer, a, PlayerProperties.Deaths));
-            Assert.Equal(1, peer.Do(() => Bullet.CounterValue(Net.CurrentRoom!.CustomProperties, RoomProperties.Team1Score)));
+            Assert.Equal(1, peer.Do(() => RoomProperties.ReadInt(Net.CurrentRoom!.CustomProperties, RoomProperties.Team1Score)));
         }
         Assert.Equal(1, a.Do(() => Authentication.instance!.MyAccount!.kills));
         Assert.Equal(1, b.Do(() => Authentication.instance!.MyAccount!.deaths));
