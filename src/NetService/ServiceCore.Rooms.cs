@@ -210,10 +210,25 @@ public sealed partial class ServiceCore
         else { Refuse(c, $"set properties of player #{m.TargetActor}: a client sets only its own"); return; }
         if (m.TargetActor == 0 && c.ActorNumber != room.MasterActor && MemberSetRefusal(m.Properties) is { } why)
         {
-            RefuseMemberSet(c, room, m.Properties, why);
+            Refuse(c, $"set of room properties: {why}");
+            Fail(c, MessageKind.SetProperties, FailureCode.InvalidRequest, $"set of room properties refused: {why}");
+            ShowTableAgain(c, m.TargetActor, target, m.Properties);
             return;
         }
-        ApplyProperties(c, room, m.TargetActor, target, m.Properties, MessageKind.SetProperties);
+        if (!ApplyProperties(c, room, m.TargetActor, target, m.Properties, MessageKind.SetProperties))
+            ShowTableAgain(c, m.TargetActor, target, m.Properties);
+    }
+
+    /// <summary>
+    /// After a set is refused (whole: a member's change of what it may not set, too many keys, a table too large):
+    /// the sender's own table showed the set at once, so it is sent the table's values of the keys it named, and
+    /// matches everyone else's again.
+    /// </summary>
+    private void ShowTableAgain(ClientState c, int targetActor, PropertyTable target, PropertyTable changes)
+    {
+        var current = new PropertyTable();
+        foreach (var k in changes.Keys) current[k] = target.TryGetValue(k, out var v) ? v : null;
+        if (MessageCodec.TryEncode(new PropertiesChangedMessage(targetActor, current, 0), out var bytes, out _)) SendBytes(c, bytes, Delivery.ReliableOrdered);
     }
 
     /// <summary>A counter the players raise (see <see cref="ServiceOptions.RaisedCounterKeys"/>).</summary>
@@ -225,19 +240,6 @@ public sealed partial class ServiceCore
         if (changes.Keys.FirstOrDefault(IsRaisedCounter) is { } counter) return $"\"{counter}\" is a counter members only raise by 1";
         if (_options.MasterOnlyRoomProperties && changes.Count > 0) return "the room's properties are set by the master client only";
         return null;
-    }
-
-    /// <summary>
-    /// A member's set the room does not take is refused whole. The sender's own table showed the set at once, so it
-    /// is sent the room's values of the keys it named: its table matches the room's again.
-    /// </summary>
-    private void RefuseMemberSet(ClientState c, Room room, PropertyTable changes, string why)
-    {
-        Refuse(c, $"set of room properties: {why}");
-        Fail(c, MessageKind.SetProperties, FailureCode.InvalidRequest, $"set of room properties refused: {why}");
-        var current = new PropertyTable();
-        foreach (var k in changes.Keys) current[k] = room.Properties.TryGetValue(k, out var v) ? v : null;
-        Send(c, new PropertiesChangedMessage(0, current, 0));
     }
 
     /// <summary>

@@ -50,6 +50,34 @@ public class AbuseTests
         Assert.Contains(b.Of<OperationFailedMessage>(), m => m.Operation == MessageKind.SetProperties && m.Text.Contains("share"));
     }
 
+    [Theory]
+    [InlineData(false)] // a player's own table past its share
+    [InlineData(true)]  // the room's table past its number of keys, set by the master
+    public void ASetTheRoomRefusesIsUndoneOnTheSendersOwnTableToo(bool roomTable)
+    {
+        // the sender's client showed its set at once: told only that it failed, it kept values nobody else has
+        var f = new ServiceFixture(new ServiceOptions { MaxPropertyKeys = 3 });
+        var a = f.CreateRoom("a", "R", maxPlayers: 8, props: ServiceFixture.Table(("MaxKills", 10)));
+        var b = f.Join("b", "R");
+        var sender = roomTable ? a : b;
+        int target = roomTable ? 0 : b.Actor;
+        if (!roomTable) { b.Send(new SetPropertiesMessage(target, ServiceFixture.Table(("TeamName", "Blue")))); f.Step(); }
+        sender.Clear();
+        var set = roomTable
+            ? ServiceFixture.Table(("MaxKills", 5), ("k1", 1), ("k2", 2), ("k3", 3))
+            : ServiceFixture.Table(("TeamName", "Red"), ("big", new string('p', 7000)));
+        sender.Send(new SetPropertiesMessage(target, set));
+        f.Step();
+        Assert.Contains(sender.Of<OperationFailedMessage>(), m => m.Operation == MessageKind.SetProperties);
+        var back = sender.Last<PropertiesChangedMessage>();
+        Assert.Equal(target, back.TargetActor);
+        var expected = roomTable
+            ? ServiceFixture.Table(("MaxKills", 10), ("k1", null), ("k2", null), ("k3", null))
+            : ServiceFixture.Table(("TeamName", "Blue"), ("big", null));
+        Assert.Equal(expected, back.Properties);
+        Assert.DoesNotContain((roomTable ? b : a).Of<PropertiesChangedMessage>(), m => m.Properties.ContainsKey(roomTable ? "k1" : "big"));
+    }
+
     [Fact]
     public void ARoomTooLargeToSendToAJoinerRefusesTheJoinInsteadOfLeavingItHalfJoined()
     {

@@ -104,14 +104,21 @@ public sealed partial class NetworkSession
     public void RemoveKeptCalls(int viewId, string[] methods)
     {
         if (CurrentRoom is not { IsOffline: false } || !_views.TryGetValue(viewId, out var view)) return;
-        bool roomsOwn = view.IsSceneView || view.CreatorActor == LocalPlayer.ActorNumber;
-        if (!view.IsMine && !(IsMasterClient && roomsOwn))
+        if (!MayActFor(view))
         {
             _log(NetLogLevel.Warning, $"removal of the kept calls of view {viewId} not sent: neither its owner nor the master client on a view the room owns");
             return;
         }
         SendOp(new RemoveKeptCallsMessage(viewId, methods));
     }
+
+    /// <summary>
+    /// Whether this client may act for a view (hand it on, change what the room keeps of it): its owner may, and the
+    /// master client on what the room owns (a scene view, an object it made), as the service judges it. Asked here
+    /// first, so that what the service would refuse is not shown on this copy alone.
+    /// </summary>
+    private bool MayActFor(NetworkViewState view) =>
+        view.IsMine || (IsMasterClient && (view.IsSceneView || view.CreatorActor == LocalPlayer.ActorNumber));
 
     public void RequestOwnership(int viewId)
     {
@@ -124,8 +131,8 @@ public sealed partial class NetworkSession
     public void TransferOwnership(int viewId, int newOwner)
     {
         if (CurrentRoom is not { } room || !_views.TryGetValue(viewId, out var view)) return;
-        if (!view.IsMine && !IsMasterClient) { _log(NetLogLevel.Warning, $"transfer of view {viewId} refused: not its owner"); return; }
         if (view.KeepsItsOwner) { _log(NetLogLevel.Warning, $"transfer of view {viewId} refused: its owner is fixed"); return; }
+        if (!MayActFor(view)) { _log(NetLogLevel.Warning, $"transfer of view {viewId} refused: neither its owner nor the master client on a view the room owns"); return; }
         view.OwnerActor = newOwner;
         if (!room.IsOffline) SendOp(new TransferOwnershipMessage(viewId, newOwner));
     }

@@ -271,6 +271,25 @@ public class ObjectTests
     }
 
     [Fact]
+    public void TheMasterHandsOnOnlyWhatTheRoomOwnsAndItsOwnCopyAgreesWithTheRoom()
+    {
+        // b's player may be taken over on request, yet the master may not hand it on by itself: the service
+        // refuses, so the master's copy must not show itself the owner while every other copy shows b
+        var (net, a, b) = NetTestScenes.Pair();
+        var p = SpawnPlayer(b);
+        net.Step(3);
+        int id = b.Do(() => p.GetComponent<NetworkView>()!.ViewId), bActor = b.Do(() => Net.LocalPlayer.ActorNumber);
+        a.Do(() => Net.GetView(id)!.TransferOwnership(Net.LocalPlayer));
+        net.Step(4);
+        foreach (var g in new[] { a, b }) Assert.Equal(bActor, g.Do(() => Net.GetView(id)!.OwnerActorNr));
+        Assert.Contains(a.World.Log.Entries, e => e.Message.Contains($"transfer of view {id} refused"));
+        // what the room owns (a scene view) the master does hand on
+        a.Do(() => Net.GetView(7)!.TransferOwnership(bActor));
+        net.Step(4);
+        foreach (var g in new[] { a, b }) Assert.Equal(bActor, g.Do(() => Net.GetView(7)!.OwnerActorNr));
+    }
+
+    [Fact]
     public void APlayersOwnObjectKeepsItsOwnerWhateverTheMasterAsksOrTheServiceSays()
     {
         var net = new NetworkedGames();
