@@ -128,7 +128,10 @@ public partial class RoomMultiplayerMenu
         allPlayers.Clear();
         for (int k = 0; k < n; k++) allPlayers.Add(rankPlayers[rankMap[k]]);
         Array.Clear(rankPlayers, 0, n);
-        leadingPlayer = allPlayers.Count > 0 ? allPlayers[0].NickName : null;
+        // a round that is over keeps the leader it was decided for (the first to reach the limit, who may
+        // have been drawn level since) until the next one starts: the win screen, the leader text and the
+        // result all name that player
+        if (!roundEnded) leadingPlayer = allPlayers.Count > 0 ? allPlayers[0].NickName : null;
     }
 
     private Player[] rankPlayers = [];

@@ -197,6 +197,9 @@ public class GameOverTests
         f.Kill(a, c);
         Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).roundEnded)), 200));
         Assert.All(f.Games, g => Assert.Equal(MatchLoopFixture.Nick(c) + " won!", g.Do(() => IngameInterface.instance!.WinText!.text)));
+        // until the next round the winner stays the round's leader, though a's kill came first in the room's order
+        f.Step(30);
+        Assert.All(f.Games, g => Assert.Equal(MatchLoopFixture.Nick(c), g.Do(() => MatchLoopFixture.Manager(g).leadingPlayer)));
         Assert.Equal(1, MatchLoopFixture.Account(c).gameWin);
         Assert.Equal(1, MatchLoopFixture.Account(a).gameLost);
         Assert.Equal(1, MatchLoopFixture.Account(b).gameLost);

@@ -166,20 +166,12 @@ public class WaveDirectorTests
     public void TheRoomsKeptCallsAtTheThirtiethRoundAreThoseOfTheSecondAndOnlyTheMasterSendsItsOwnCalls(string mode)
     {
         var f = new WaveFixture(3, mode);
-        var master = f[0];
         var kept = new List<(int Events, long Bytes)>();
         for (int round = 1; round < 30; round++)
         {
-            if (mode == GameModes.Survival)
-            {
-                f.WaitForEnemies(Math.Min(f.FirstWave, 6)); // the round's wave calls and enemy notices are sent and kept
-                master.Do(() => WaveFixture.MatchView(master).RPC("GameOver", RpcTarget.AllBuffered));
-            }
-            else master.Do(() => WaveFixture.MatchView(master).RPC("NewGameOver", RpcTarget.All));
-            Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 300), $"round {round} did not end");
-            Assert.True(f.RunUntil(() => f.Games.All(g => !g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 600), $"round {round + 1} did not start");
-            f.Step(30);
-            kept.Add(f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + mode));
+            // the round's wave calls and enemy notices are sent and kept
+            if (mode == GameModes.Survival) f.WaitForEnemies(Math.Min(f.FirstWave, 6));
+            kept.Add(EndTheRoundAndReadTheKeptCalls(f, mode, round));
         }
         Assert.Equal(kept[0], kept[^1]); // the start of round 30 against the start of round 2
         foreach (var g in f.Games) Assert.DoesNotContain(g.World.Log.Entries, e => e.Message.Contains("refused"));
@@ -214,15 +206,25 @@ public class WaveDirectorTests
             // a few hits that kill nobody, kept with the enemies they hit
             foreach (var enemy in WaveFixture.Enemies(f[1])) WaveFixture.Shoot(f[1], WaveFixture.ViewId(f[1], enemy.gameObject), 1);
             f.Step(5);
-            if (mode == GameModes.Survival) master.Do(() => WaveFixture.MatchView(master).RPC("GameOver", RpcTarget.AllBuffered));
-            else master.Do(() => WaveFixture.MatchView(master).RPC("NewGameOver", RpcTarget.All));
-            Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 300), $"round {round} did not end");
-            Assert.True(f.RunUntil(() => f.Games.All(g => !g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 600), $"round {round + 1} did not start");
-            f.Step(30);
-            kept.Add(f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + mode));
+            kept.Add(EndTheRoundAndReadTheKeptCalls(f, mode, round));
         }
         Assert.Equal(kept[2].Events, kept[^1].Events);
         Assert.InRange(kept[^1].Bytes, 0, kept[2].Bytes + 16); // a figure's written length may differ by a byte or two
+    }
+
+    /// <summary>
+    /// The master ends the round as its mode does ("GameOver" of the waves, the kill limit's "NewGameOver"
+    /// elsewhere); once the next round has started on every peer, what the room keeps for a late joiner.
+    /// </summary>
+    private static (int Events, long Bytes) EndTheRoundAndReadTheKeptCalls(WaveFixture f, string mode, int round)
+    {
+        var master = f[0];
+        if (mode == GameModes.Survival) master.Do(() => WaveFixture.MatchView(master).RPC("GameOver", RpcTarget.AllBuffered));
+        else master.Do(() => WaveFixture.MatchView(master).RPC("NewGameOver", RpcTarget.All));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 300), $"round {round} did not end");
+        Assert.True(f.RunUntil(() => f.Games.All(g => !g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 600), $"round {round + 1} did not start");
+        f.Step(30);
+        return f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + mode);
     }
 
     [Fact]

@@ -11,6 +11,14 @@ public class PlayerHealthTests
     private static void Hit(DuelFixture f, DuelFixture.Peer hitter, DuelFixture.Peer victim, float damage) =>
         hitter.Do(() => f.PlayerOf(victim, hitter).GetComponent<PlayerDamage>()!.TotalDamage(damage));
 
+    /// <summary>One hit of a script: "D" and its damage a player's hit by A, "A" an enemy's hit reported by B's own client.</summary>
+    private static void Take(DuelFixture f, DuelFixture.Peer a, DuelFixture.Peer b, string hit)
+    {
+        float d = float.Parse(hit[1..], System.Globalization.CultureInfo.InvariantCulture);
+        if (hit[0] == 'D') Hit(f, a, b, d);
+        else b.Do(() => f.PlayerOf(b, b).GetComponent<PlayerDamage>()!.ICEDoDamage(d));
+    }
+
     [Theory]
     [InlineData(new[] { 100f }, false, 0f)]           // 100 at 100 hp: alive at exactly 0
     [InlineData(new[] { 60f, 40f }, false, 0f)]
@@ -54,9 +62,7 @@ public class PlayerHealthTests
         var (a, b) = (f.Peers[0], f.Peers[1]);
         foreach (var hit in hits.Split(' '))
         {
-            float d = float.Parse(hit[1..], System.Globalization.CultureInfo.InvariantCulture);
-            if (hit[0] == 'D') Hit(f, a, b, d);
-            else b.Do(() => f.PlayerOf(b, b).GetComponent<PlayerDamage>()!.ICEDoDamage(d));
+            Take(f, a, b, hit);
             f.Settle();
         }
         foreach (var peer in f.Peers)
@@ -77,15 +83,9 @@ public class PlayerHealthTests
     {
         var f = new DuelFixture(GameModes.DM, 2);
         var (a, b) = (f.Peers[0], f.Peers[1]);
-        void Take(string hit)
-        {
-            float d = float.Parse(hit[1..], System.Globalization.CultureInfo.InvariantCulture);
-            if (hit[0] == 'D') Hit(f, a, b, d);
-            else b.Do(() => f.PlayerOf(b, b).GetComponent<PlayerDamage>()!.ICEDoDamage(d));
-        }
-        foreach (var hit in before.Split(' ')) { Take(hit); f.Settle(); }
+        foreach (var hit in before.Split(' ')) { Take(f, a, b, hit); f.Settle(); }
         f.Settle(120); // the earlier hits' overlay has faded
-        Take(last);
+        Take(f, a, b, last);
         f.Settle();
         Assert.Equal(shown, b.Do(() => b.Player.GetComponent<PlayerDamage>()!.fadeValueB) > 1);
     }
