@@ -192,13 +192,14 @@ internal sealed class AccountEndpoints
         bool hasFailedHere = true;
         if (p.Address is not null)
         {
+            // Refused until both the address and the pair have a try left again.
+            Reply LockedOut() => TooMany(Later(byAddress.UntilFree(p.Address), byNameAndAddress.UntilFree(pair!)), "refused: too many wrong tries");
             if (!byAddress.TryTake(p.Address, out _, out addressTry))
             {
                 byNameAndAddress.FailIfKnown(pair!);
-                return TooMany(Later(byAddress.UntilFree(p.Address), byNameAndAddress.UntilFree(pair!)), "refused: too many wrong tries");
+                return LockedOut();
             }
-            if (!byNameAndAddress.TryTake(pair!, out int before, out pairTry))
-                return TooMany(Later(byAddress.UntilFree(p.Address), byNameAndAddress.UntilFree(pair!)), "refused: too many wrong tries");
+            if (!byNameAndAddress.TryTake(pair!, out int before, out pairTry)) return LockedOut();
             hasFailedHere = before > 0;
         }
 

@@ -30,9 +30,6 @@ internal sealed class TryLimiter
     /// <summary>Keys remembered now.</summary>
     public int Keys { get { lock (gate) return tries.Count; } }
 
-    /// <summary>True when the key has used up its tries in the window.</summary>
-    public bool IsBlocked(string key) => Count(key) >= limit;
-
     /// <summary>Tries of the key within the window (at most the number it remembers).</summary>
     public int Count(string key)
     {

@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Net;
-using System.Runtime.InteropServices;
 using AccountService;
 
 namespace App;
@@ -23,7 +22,8 @@ public static class AccountsCommand
 
     public static string DefaultDatabase => Path.Combine(DataFolder, "accounts.db");
 
-    public static Command Define(TextWriter output, CancellationToken cancel)
+    /// <param name="signals">the program's Ctrl+C and SIGTERM, which stop the services in order; null: only <paramref name="cancel"/> and --seconds do</param>
+    public static Command Define(TextWriter output, CancellationToken cancel, StopSignals? signals = null)
     {
         var port = new Option<int>("--port") { Description = "loopback TCP port to serve on (0 picks a free one)", DefaultValueFactory = _ => DefaultPort, HelpName = "N" }
             .Require(p => p is >= 0 and <= 65535, "a port number from 0 to 65535");
@@ -53,7 +53,7 @@ public static class AccountsCommand
         {
             var options = new AccountServiceOptions { Port = parse.GetValue(port), DatabasePath = parse.GetValue(db)!, MailPickupFolder = parse.GetValue(pickup), MailFrom = parse.GetValue(from)! };
             options.TrustedProxies.AddRange(parse.GetValue(proxies) ?? []);
-            return Serve(options, parse.GetValue(seconds), output, cancel);
+            return Serve(options, parse.GetValue(seconds), output, cancel, signals);
         });
         return command;
     }
@@ -61,12 +61,16 @@ public static class AccountsCommand
     /// <summary>Parses `fps accounts` arguments and serves (what the program does with them).</summary>
     public static int Run(string[] args, TextWriter output, CancellationToken cancel = default) => FpsCommandLine.Run("accounts", args, output, cancel);
 
-    private static int Serve(AccountServiceOptions options, double seconds, TextWriter output, CancellationToken cancel)
+    private static int Serve(AccountServiceOptions options, double seconds, TextWriter output, CancellationToken cancel, StopSignals? signals)
     {
         var clock = Stopwatch.StartNew();
         var gate = new object();
         void Line(string text) { lock (gate) output.WriteLine($"[{clock.Elapsed.TotalSeconds,8:0.0}s] {text}"); }
         options.Log = Line;
+        // A service manager (or timeout) stops with SIGTERM: taken like Ctrl+C, so the server shuts down
+        // in order and the process ends with 0 instead of being killed. Taken before the line that says it
+        // serves, so that a signal sent once that line is out never finds the default handling.
+        using var listening = signals?.Listen();
         AccountServer server;
         try { server = AccountServer.StartAsync(options, cancel).GetAwaiter().GetResult(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or ArgumentException)
@@ -81,19 +85,10 @@ public static class AccountsCommand
             : "no trusted proxy: requests from this machine share no address, so no limit per address applies to them");
         Line(options.MailPickupFolder is { } folder ? $"recovery mail goes to {Path.GetFullPath(folder)}" : "no mail delivery: recovery answers that it is unavailable");
 
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel, signals?.Token ?? CancellationToken.None);
         if (seconds > 0) stop.CancelAfter(TimeSpan.FromSeconds(seconds));
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
-        Console.CancelKeyPress += onCancel;
-        // A service manager (or timeout) stops with SIGTERM: handled like Ctrl+C, so the server shuts down
-        // in order and the process ends with 0 instead of being killed.
-        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         try { WaitHandle.WaitAny([stop.Token.WaitHandle, server.Stopping.WaitHandle]); }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
         Line("stopped");
         return 0;
     }

@@ -13,7 +13,7 @@ public static class FpsCommandLine
     /// <summary>Exit code of a command line that could not be parsed.</summary>
     public const int UsageError = 2;
 
-    /// <param name="signals">the process's Ctrl+C and SIGTERM, for the commands that stop in order on them; null: none taken</param>
+    /// <param name="signals">the process's Ctrl+C and SIGTERM, which `play`, `serve` and `accounts` stop in order on; null: none taken</param>
     public static int Invoke(string[] args, TextWriter output, CancellationToken cancel = default, StopSignals? signals = null)
     {
         // `fps` alone, or `fps --seconds 5`, is the game's main job: play.
@@ -34,9 +34,9 @@ public static class FpsCommandLine
         var root = new RootCommand("Dunmarrow: a headless first-person shooter game system (play, serve the networking service, run bots, serve the account services)")
         {
             PlayCommand.Define(output, signals),
-            ServeCommand.Define(output, cancel),
+            ServeCommand.Define(output, cancel, signals),
             BotsCommand.Define(output),
-            AccountsCommand.Define(output, cancel),
+            AccountsCommand.Define(output, cancel, signals),
         };
         return root;
     }

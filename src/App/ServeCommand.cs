@@ -3,7 +3,6 @@ using System.CommandLine.Parsing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Runtime.InteropServices;
 using NetService;
 
 namespace App;
@@ -16,7 +15,8 @@ public static class ServeCommand
     /// <summary>Most transports `--transports` opens: each costs two threads.</summary>
     public const int MaxTransports = 16;
 
-    public static Command Define(TextWriter output, CancellationToken cancel)
+    /// <param name="signals">the program's Ctrl+C and SIGTERM, which stop the service in order; null: only <paramref name="cancel"/> does</param>
+    public static Command Define(TextWriter output, CancellationToken cancel, StopSignals? signals = null)
     {
         var port = new Option<int>("--port") { Description = "UDP port to serve on (0 picks a free one)", DefaultValueFactory = _ => DefaultPort, HelpName = "N" }
             .Require(p => p is >= 0 and <= 65535, "a port number from 0 to 65535");
@@ -36,7 +36,7 @@ public static class ServeCommand
             HelpName = "N",
         }.Require(n => n is >= 1 and <= MaxTransports, $"a number of transports from 1 to {MaxTransports}");
         var command = new Command("serve", "serve the networking service over UDP") { port, bind, seconds, stats, transports };
-        command.SetAction(parse => Serve(parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(seconds), parse.GetValue(stats), parse.GetValue(transports), output, cancel));
+        command.SetAction(parse => Serve(parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(seconds), parse.GetValue(stats), parse.GetValue(transports), output, cancel, signals));
         return command;
     }
 
@@ -45,7 +45,7 @@ public static class ServeCommand
 
     internal static T Fail<T>(ArgumentResult result, string message) { result.AddError(message); return default!; }
 
-    private static int Serve(int port, IPAddress bind, double seconds, double statsEvery, int transports, TextWriter output, CancellationToken cancel)
+    private static int Serve(int port, IPAddress bind, double seconds, double statsEvery, int transports, TextWriter output, CancellationToken cancel, StopSignals? signals)
     {
         var clock = Stopwatch.StartNew();
         // The service logs from the transport's threads as well as from this loop.
@@ -53,29 +53,23 @@ public static class ServeCommand
         using var host = new UdpServiceHost(GameServiceRules.Apply(new ServiceOptions { Log = l => Line("service: " + l), RoomEvents = Line }));
         try { host.Serve(bind, port, transports); }
         catch (Exception e) { output.WriteLine($"cannot serve on {bind}:{port}: {e.Message}"); return 1; }
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
-        Console.CancelKeyPress += onCancel;
-        // A service manager (or timeout) stops with SIGTERM: handled like Ctrl+C, so the last stats line is
+        // A service manager (or timeout) stops with SIGTERM: taken like Ctrl+C, so the last stats line is
         // printed and the process ends with 0 instead of being killed. Taken before the line that says it serves.
-        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        using var listening = signals?.Listen();
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel, signals?.Token ?? CancellationToken.None);
         Line($"serving the networking service on udp {bind}:{host.Port} ({host.TransportCount} {(host.TransportCount == 1 ? "transport" : "transports")}){(seconds > 0 ? $" for {seconds} s" : "; Ctrl+C or SIGTERM stops")}");
-        try
+        double nextStats = statsEvery;
+        while (!stop.IsCancellationRequested && (seconds <= 0 || clock.Elapsed.TotalSeconds < seconds))
         {
-            double nextStats = statsEvery;
-            while (!stop.IsCancellationRequested && (seconds <= 0 || clock.Elapsed.TotalSeconds < seconds))
+            // Calls are answered on arrival by the transport's threads; this loop only runs the periodic work.
+            host.Step();
+            if (clock.Elapsed.TotalSeconds >= nextStats)
             {
-                // Calls are answered on arrival by the transport's threads; this loop only runs the periodic work.
-                host.Step();
-                if (clock.Elapsed.TotalSeconds >= nextStats)
-                {
-                    nextStats += statsEvery;
-                    Line("stats: " + host.StatsLine());
-                }
-                stop.Token.WaitHandle.WaitOne(UdpServiceHost.StepMilliseconds);
+                nextStats += statsEvery;
+                Line("stats: " + host.StatsLine());
             }
+            stop.Token.WaitHandle.WaitOne(UdpServiceHost.StepMilliseconds);
         }
-        finally { Console.CancelKeyPress -= onCancel; }
         Line("stopped; " + host.StatsLine());
         return 0;
     }

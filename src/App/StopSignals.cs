@@ -4,10 +4,11 @@ namespace App;
 
 /// <summary>
 /// Ctrl+C and SIGTERM for a command that stops in order on them instead of being ended where it stands.
-/// The program makes one; a command that steps frames listens while it runs: the first signal is taken
-/// instead of ending the process, marks the command stopped, and the command's next frame ends it
-/// (<see cref="ThrowIfStopped"/>). It then says it was stopped and exits with the code a shell reports for
-/// a program that signal ended: 130 for Ctrl+C, 143 for SIGTERM.
+/// The program makes one; a command listens while it runs: the first signal is taken instead of ending
+/// the process and cancels <see cref="Token"/>. A service (`serve`, `accounts`) then shuts down and exits
+/// with 0; a run that steps frames (`play`) ends at its next frame (<see cref="ThrowIfStopped"/>), says it
+/// was stopped and exits with the code a shell reports for a program that signal ended: 130 for Ctrl+C,
+/// 143 for SIGTERM.
 /// </summary>
 public sealed class StopSignals
 {

@@ -15,16 +15,20 @@ public class PressureTests : IClassFixture<ServiceFixture>
         public bool Checked => Text.Contains("incorrect", StringComparison.Ordinal) || Text.Contains("success", StringComparison.Ordinal);
     }
 
-    private async Task<Answer> Login(AccountServer server, string? from, string name, string password)
+    /// <summary>A form post from the client address a trusted front names (null: none), with the reply's "Retry-After".</summary>
+    private async Task<Answer> Post(AccountServer server, string? from, string path, params (string Name, string Value)[] fields)
     {
-        using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseAddress, "account/login.php"))
+        using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseAddress, path))
         {
-            Content = new FormUrlEncodedContent([new("username", name), new("password", ServiceFixture.Digest(password))]),
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
         };
         if (from is not null) message.Headers.Add("X-Forwarded-For", from);
         using var reply = await s.Http.SendAsync(message);
         return new(reply.StatusCode, await reply.Content.ReadAsStringAsync(), reply.Headers.TryGetValues("Retry-After", out var v) ? v.Single() : null);
     }
+
+    private Task<Answer> Login(AccountServer server, string? from, string name, string password) =>
+        Post(server, from, "account/login.php", ("username", name), ("password", ServiceFixture.Digest(password)));
 
     private static async Task Until(Func<bool> done)
     {
@@ -100,17 +104,8 @@ public class PressureTests : IClassFixture<ServiceFixture>
     public async Task RefusedRegistrationsAndRecoveriesSayWhenToTryAgain()
     {
         await using var server = await s.BehindFront(o => o.RegistrationsPerAddress = 3);
-        async Task<Answer> Post(string path, params (string, string)[] fields)
-        {
-            using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseAddress, path))
-            {
-                Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
-            };
-            message.Headers.Add("X-Forwarded-For", "203.0.113.9");
-            using var reply = await s.Http.SendAsync(message);
-            return new(reply.StatusCode, await reply.Content.ReadAsStringAsync(), reply.Headers.TryGetValues("Retry-After", out var v) ? v.Single() : null);
-        }
-        Task<Answer> Register(int i) => Post("account/register.php", ("username", $"again{i}@x.y"), ("password", ServiceFixture.Digest("pw")));
+        Task<Answer> Recover(string email) => Post(server, "203.0.113.9", "database/Quarrowind/recover.php", ("email", email));
+        Task<Answer> Register(int i) => Post(server, "203.0.113.9", "account/register.php", ("username", $"again{i}@x.y"), ("password", ServiceFixture.Digest("pw")));
         for (int i = 0; i < 3; i++) Assert.Null((await Register(i)).RetryAfter);
         var full = await Register(3);
         Assert.Equal((HttpStatusCode.TooManyRequests, "3600"), (full.Status, full.RetryAfter));
@@ -118,8 +113,8 @@ public class PressureTests : IClassFixture<ServiceFixture>
         Assert.Equal("3000", (await Register(4)).RetryAfter);
 
         // Three recoveries per account address an hour, the refused one counting too.
-        for (int i = 0; i < 3; i++) Assert.Equal("Successful.", (await Post("database/Quarrowind/recover.php", ("email", "again0@x.y"))).Text);
-        var refused = await Post("database/Quarrowind/recover.php", ("email", "AGAIN0@x.y"));
+        for (int i = 0; i < 3; i++) Assert.Equal("Successful.", (await Recover("again0@x.y")).Text);
+        var refused = await Recover("AGAIN0@x.y");
         Assert.Equal((HttpStatusCode.TooManyRequests, "3600"), (refused.Status, refused.RetryAfter));
     }
 

@@ -305,25 +305,21 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
     private static string Keyed(string hexKey, string code) =>
         Convert.ToHexStringLower(HMACSHA256.HashData(Convert.FromHexString(hexKey.Trim()), Encoding.UTF8.GetBytes(code)));
 
-    private static List<string> StoredCodes(string database)
+    private static List<string> StoredCodes(string database) => Column(database, "SELECT code_key FROM recovery_requests;");
+
+    private static int CodesStored(AccountServer server) => StoredCodes(server.DatabasePath).Count;
+
+    /// <summary>The first column of a query's rows, read from the file as it is, past the service.</summary>
+    private static List<string> Column(string database, string query)
     {
         using var c = new SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
         c.Open();
-        var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT code_key FROM recovery_requests;";
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = query;
         using var r = cmd.ExecuteReader();
         var list = new List<string>();
         while (r.Read()) list.Add(r.GetString(0));
         return list;
-    }
-
-    private static int CodesStored(AccountServer server)
-    {
-        using var c = new SqliteConnection($"Data Source={server.DatabasePath};Pooling=False");
-        c.Open();
-        var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM recovery_requests;";
-        return (int)(long)cmd.ExecuteScalar()!;
     }
 
     [Fact]
@@ -399,12 +395,6 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
         var alone = s.SpareDatabase();
         Directory.CreateDirectory(Path.GetDirectoryName(alone)!);
         File.Copy(path + ".away", alone);
-        await using var c = new SqliteConnection($"Data Source={alone};Mode=ReadOnly;Pooling=False");
-        await c.OpenAsync();
-        var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT username FROM accounts;";
-        var names = new List<string>();
-        await using (var r = await cmd.ExecuteReaderAsync()) while (await r.ReadAsync()) names.Add(r.GetString(0));
-        Assert.Equal(new[] { "confirmed@x.y" }, names);
+        Assert.Equal(new[] { "confirmed@x.y" }, Column(alone, "SELECT username FROM accounts;"));
     }
 }

@@ -1,5 +1,6 @@
 using NetProtocol;
 using NetService;
+using TestSupport;
 
 namespace App.Tests;
 
@@ -39,7 +40,7 @@ public class NetworkCommandTests
         string Text() { lock (output) return output.ToString(); }
         var port = Until(() => System.Text.RegularExpressions.Regex.Match(Text(), @"udp 127\.0\.0\.1:(\d+)") is { Success: true } m ? int.Parse(m.Groups[1].Value) : 0);
         Assert.True(port > 0, Text());
-        var (a, b) = (new RawUdpPeer(port, "a"), new RawUdpPeer(port, "b"));
+        var (a, b) = (new UdpPeer(port, "a"), new UdpPeer(port, "b"));
         Assert.True(Until(() => a.Has<JoinedLobbyMessage>() && b.Has<JoinedLobbyMessage>(), a, b));
         a.Send(new CreateRoomMessage("R", new RoomOptionsData(4, true, true, new PropertyTable { ["Team1Score"] = 0 }, [])));
         Assert.True(Until(() => a.Has<JoinedRoomMessage>(), a));
@@ -60,7 +61,7 @@ public class NetworkCommandTests
         b.Link.Close();
     }
 
-    private static T Until<T>(Func<T> value, params RawUdpPeer[] peers)
+    private static T Until<T>(Func<T> value, params UdpPeer[] peers)
     {
         var t = value();
         for (int i = 0; i < 5000 && EqualityComparer<T>.Default.Equals(t, default); i++)
@@ -70,25 +71,6 @@ public class NetworkCommandTests
             t = value();
         }
         return t;
-    }
-
-    /// <summary>A client speaking the protocol itself over UDP, as a modified client would.</summary>
-    private sealed class RawUdpPeer(int port, string nick)
-    {
-        private readonly List<LinkEvent> _events = [];
-        public readonly UdpClientLink Link = new("127.0.0.1", port, MessageCodec.Encode(new HelloMessage(HelloMessage.CurrentProtocol, "eu", "1.0", nick, "")));
-        public readonly List<NetMessage> Received = [];
-
-        public void Send(NetMessage m) => Link.Send(MessageCodec.Encode(m), m.Delivery);
-        public bool Has<T>() => Received.OfType<T>().Any();
-
-        public void Poll()
-        {
-            _events.Clear();
-            Link.Poll(_events);
-            foreach (var e in _events)
-                if (e.Kind == LinkEventKind.Message && MessageCodec.TryDecode(e.Payload!, out var m, out _)) Received.Add(m!);
-        }
     }
 
     [Fact]

@@ -1,32 +1,11 @@
 using System.Net;
 using NetProtocol;
+using TestSupport;
 
 namespace NetService.Tests;
 
 public class UdpTests
 {
-    /// <summary>A raw protocol client over UDP, polled by the test loop.</summary>
-    private sealed class UdpPeer(int port, string nick)
-    {
-        private readonly List<LinkEvent> _events = [];
-        public readonly UdpClientLink Link = new("127.0.0.1", port, MessageCodec.Encode(new HelloMessage(HelloMessage.CurrentProtocol, "eu", "1.0", nick, "")));
-        public readonly List<NetMessage> Received = [];
-        public int Actor;
-
-        public void Send(NetMessage m) => Link.Send(MessageCodec.Encode(m), m.Delivery);
-        public void Poll()
-        {
-            _events.Clear();
-            Link.Poll(_events);
-            foreach (var e in _events.Where(e => e.Kind == LinkEventKind.Message))
-            {
-                Assert.True(MessageCodec.TryDecode(e.Payload!, out var m, out _));
-                if (m is JoinedRoomMessage j) Actor = j.LocalActor;
-                Received.Add(m!);
-            }
-        }
-    }
-
     /// <summary>A client of the host that has reached the lobby.</summary>
     private static UdpPeer InLobby(UdpServiceHost host, string nick)
     {
