@@ -54,6 +54,12 @@ public sealed class KeptHealth(float health)
     /// <summary>On the owner: whether the health differs from the last state sent.</summary>
     public bool Differs(float health, bool dead) => health != sentHealth || dead != sentDead;
 
+    /// <summary>
+    /// On a peer that has just been handed the object: the room keeps the last holder's state, which a late joiner
+    /// does not take from a player who no longer holds it, so the new holder keeps its own at once, changed or not.
+    /// </summary>
+    public void KeepAgain() => sentHealth = float.NaN;
+
     /// <summary>On the owner: the state now sent.</summary>
     public void Sent(float health, bool dead)
     {

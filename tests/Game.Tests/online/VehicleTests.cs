@@ -372,6 +372,46 @@ public class VehicleTests
         foreach (var g in f.Games) Assert.Equal(60, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
     }
 
+    public enum HandBack { DriverLeaves, MasterAsksForIt, MasterLeaves }
+
+    /// <summary>
+    /// The car is hit while the master holds it, handed to b on b's request, and then goes back (or, with the master
+    /// gone, is made again by the new master): a late joiner shows the health every other peer shows, whoever held the
+    /// car when it was last hit.
+    /// </summary>
+    [Theory]
+    [InlineData(HandBack.DriverLeaves)]
+    [InlineData(HandBack.MasterAsksForIt)]
+    [InlineData(HandBack.MasterLeaves)]
+    public void ALateJoinerShowsTheRoomsCarHealthAfterTheCarChangedHands(HandBack how)
+    {
+        var f = new MatchFixture("TDM", 2);
+        var (a, b) = (f[0], f[1]);
+        var pb = f.Spawn(b, TeamNames.Team2);
+        f.Step(10);
+        a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(20));
+        f.Step(10);
+        StandBehindCar(f, b, pb);
+        PressE(f, b); // asks for the parked car and gets it
+        Assert.True(f.RunUntil(() => b.Do(() => Vehicle<VehicleBehaviour>(b).networkView!.IsMine), 60));
+        f.Step(10);
+        var stays = how == HandBack.MasterLeaves ? b : a;
+        switch (how)
+        {
+            case HandBack.DriverLeaves: b.Do(() => MatchFixture.Match(b).LeaveRoom()); f.Games.Remove(b); break;
+            case HandBack.MasterAsksForIt: a.Do(() => Vehicle<VehicleBehaviour>(a).networkView!.RequestOwnership()); break;
+            case HandBack.MasterLeaves: a.Do(() => MatchFixture.Match(a).LeaveRoom()); f.Games.Remove(a); break;
+        }
+        Assert.True(f.RunUntil(() => stays.Do(() => Net.IsMasterClient
+            && stays.World.FindObjectsOfType<VehicleBehaviour>() is [{ origin: not null } car] && car.networkView!.IsMine), 120));
+        f.Step(20);
+        float roomHealth = Vehicle<VehicleBehaviour>(stays).GetComponent<VehicleDamage>()!.Health;
+        if (how != HandBack.MasterLeaves) Assert.Equal(80, roomHealth, 3);
+        var c = JoinLate(f);
+        f.Step(20);
+        foreach (var g in f.Games) Assert.Equal(roomHealth, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
+    }
+
     [Fact]
     public void WhenTheMasterLeavesWithItsVehiclesTheNewMasterMakesThemAgain()
     {
