@@ -57,6 +57,27 @@ public sealed partial class ServiceCore
         return true;
     }
 
+    /// <summary>What one member may keep for late joiners in the room.</summary>
+    private long ShareOf(Room room)
+    {
+        long total = _options.MaxCachedBytesPerRoom;
+        return Math.Max(total / Math.Max(1, room.EffectiveLimit), Math.Min(total, _options.MinCachedBytesPerMember));
+    }
+
+    /// <summary>Who a client is to the cache across its visits: its address, or its connection where the link knows none.</summary>
+    private static string WhoLeft(ClientState c) => c.Address ?? "#" + c.Connection;
+
+    /// <summary>
+    /// A leaver's kept calls on objects that stay are still what a late joiner needs (hits on an enemy still standing,
+    /// the round's calls of a master gone), so they stay; but they stay counted: all leavers' together within one
+    /// member's share, and against the leaver's own share again when it comes back.
+    /// </summary>
+    private void KeepWhatItLeft(ClientState c, Room room, int actor)
+    {
+        foreach (var (was, bytes) in room.KeepWhatItLeft(actor, WhoLeft(c), ShareOf(room)))
+            RoomEvent($"room '{room.Name}': {bytes} bytes of kept calls left by #{was} dropped (what leavers left is held to one share)");
+    }
+
     private static bool IsEarlierOf(CachedEvent e, int viewId, string method) => !e.IsInstantiation && e.ViewId == viewId && e.Method == method;
 
     /// <summary>
@@ -67,7 +88,7 @@ public sealed partial class ServiceCore
     private bool CacheHasRoom(ClientState c, Room room, byte[] payload, MessageKind op, long freed = 0, long freedMine = 0)
     {
         long total = _options.MaxCachedBytesPerRoom;
-        long share = Math.Max(total / Math.Max(1, room.EffectiveLimit), Math.Min(total, _options.MinCachedBytesPerMember));
+        long share = ShareOf(room);
         long mine = room.CacheBytesByActor.GetValueOrDefault(c.ActorNumber) - freedMine;
         long all = room.CacheBytes - freed;
         if (all + payload.Length <= total && mine + payload.Length <= share) return true;

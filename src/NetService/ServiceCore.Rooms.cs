@@ -113,6 +113,7 @@ public sealed partial class ServiceCore
         c.InLobby = false;
         c.ActorNumber = room.NextActor++;
         c.Properties = new PropertyTable();
+        room.TakeBackWhatItLeft(WhoLeft(c), c.ActorNumber);
         room.Actors.Add(c);
         if (room.Actors.Count == 1) room.MasterActor = c.ActorNumber;
         room.Realm.ListDirty = true;
@@ -176,12 +177,13 @@ public sealed partial class ServiceCore
         }
         else
         {
-            // Objects the leaver created go with it (with their kept calls); calls it kept on other objects stay.
+            // Objects the leaver created go with it (with their kept calls); calls it kept on other objects stay, counted.
             foreach (var obj in room.Objects.Where(o => o.Creator == actor).ToList())
             {
                 RemoveObject(room, obj);
                 BroadcastAll(room, new DestroyedMessage(obj.RootViewId));
             }
+            KeepWhatItLeft(c, room, actor);
             // Views it merely owned return to the master client.
             foreach (var view in room.Owners.Where(kv => kv.Value == actor).Select(kv => kv.Key).ToList())
             {

@@ -80,8 +80,11 @@ internal sealed class CachedEvent
     public required byte[] Payload { get; init; }
     /// <summary>The view the event names: the root view of an instantiation or the target of a call.</summary>
     public required int ViewId { get; init; }
-    /// <summary>The member whose share of the cache it counts against.</summary>
-    public required int Actor { get; init; }
+    /// <summary>
+    /// The member whose share of the cache it counts against: its sender, or what a leaver left counts on under its
+    /// last actor number until the same client comes back (see <see cref="Room.TakeBackWhatItLeft"/>).
+    /// </summary>
+    public required int Actor { get; set; }
     public bool IsInstantiation { get; init; }
     /// <summary>The method of a kept call; empty for an instantiation.</summary>
     public string Method { get; init; } = "";
@@ -118,6 +121,13 @@ internal sealed class Room
     /// <summary>Wrong password tries per client address: reconnecting starts no new count.</summary>
     public Dictionary<string, (double WindowStart, int Wrong)> WrongPasswordsByAddress { get; } = [];
 
+    /// <summary>
+    /// Members who left kept calls behind (on objects that stay), by their last actor number, and who they were (their
+    /// address, or their connection where the transport knows none); <see cref="LeftBytes"/> is what those calls take.
+    /// </summary>
+    public Dictionary<int, string> Departed { get; } = [];
+    public long LeftBytes { get; private set; }
+
     public void AddCached(CachedEvent e)
     {
         Cache.Add(e);
@@ -131,9 +141,58 @@ internal sealed class Room
         {
             if (!match(e)) return false;
             CacheBytes -= e.Payload.Length;
-            CacheBytesByActor[e.Actor] -= e.Payload.Length;
+            long left = CacheBytesByActor[e.Actor] -= e.Payload.Length;
+            if (Departed.ContainsKey(e.Actor))
+            {
+                LeftBytes -= e.Payload.Length;
+                if (left == 0) Departed.Remove(e.Actor);
+            }
+            // a member's count goes with its last byte, so players coming and going leave no entries behind
+            if (left == 0) CacheBytesByActor.Remove(e.Actor);
             return true;
         });
+    }
+
+    /// <summary>
+    /// A member left: what it kept on objects that stay is counted on as left by it, all leavers' together held to
+    /// <paramref name="bound"/> bytes. Beyond it, the calls of the leaver who left the most go first, whole: a member
+    /// that fills its share and leaves, over and over, only ever takes the place of what it left itself, and what honest
+    /// leavers left (a few hits on an enemy still standing) stays.
+    /// </summary>
+    /// <returns>The leavers whose calls went, and how many bytes.</returns>
+    public List<(int Actor, long Bytes)> KeepWhatItLeft(int actor, string who, long bound)
+    {
+        var dropped = new List<(int, long)>();
+        long bytes = CacheBytesByActor.GetValueOrDefault(actor);
+        if (bytes == 0) return dropped;
+        Departed[actor] = who;
+        LeftBytes += bytes;
+        while (LeftBytes > bound && Departed.Count > 0)
+        {
+            int most = Departed.Keys.MaxBy(a => CacheBytesByActor.GetValueOrDefault(a));
+            dropped.Add((most, CacheBytesByActor.GetValueOrDefault(most)));
+            RemoveCached(e => e.Actor == most);
+            Departed.Remove(most);
+        }
+        return dropped;
+    }
+
+    /// <summary>
+    /// The same client (address, or connection) joins again as <paramref name="actor"/>: what it left before counts
+    /// against its new share, so coming back buys no fresh one.
+    /// </summary>
+    public void TakeBackWhatItLeft(string who, int actor)
+    {
+        if (!Departed.ContainsValue(who)) return;
+        foreach (var (was, _) in Departed.Where(d => d.Value == who).ToList())
+        {
+            long bytes = CacheBytesByActor.GetValueOrDefault(was);
+            foreach (var e in Cache) if (e.Actor == was) e.Actor = actor;
+            CacheBytesByActor.Remove(was);
+            CacheBytesByActor[actor] = CacheBytesByActor.GetValueOrDefault(actor) + bytes;
+            LeftBytes -= bytes;
+            Departed.Remove(was);
+        }
     }
     /// <summary>
     /// Stream updates waiting for the next relay flush: the sender and where its pre-encoded part of a batch lies

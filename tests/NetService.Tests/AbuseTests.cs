@@ -139,6 +139,49 @@ public class AbuseTests
         Assert.InRange(late.Of<RemoteCallEventMessage>().Count(m => m.Method == "Hog"), 5, 7);
     }
 
+    /// <summary>
+    /// A member fills its share, leaves and comes back eight times, on the same connection or a new one each time: what
+    /// it left stays counted (against its own share when it is the same client again, and all leavers' together within
+    /// one share), so the room's cache never fills for the others, and what an honest leaver left stays for late joiners.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMemberComingBackAgainAndAgainNeverFillsTheRoomsCacheForTheOthers(bool newConnectionEachTime)
+    {
+        var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
+        var a = f.CreateRoom("a", "R", maxPlayers: 4); // shares of 2000 bytes
+        var honest = f.Join("h", "R");
+        honest.Send(Kept("Hit", 20));
+        honest.Send(new LeaveRoomMessage(false));
+        f.Step();
+        RawPeer? m = null;
+        for (int visit = 0; visit < 9; visit++)
+        {
+            if (m is null || newConnectionEachTime) m = f.Join("m", "R");
+            else
+            {
+                m.Send(new JoinRoomMessage("R"));
+                f.Step();
+                Assert.True(m.Actor > 0);
+            }
+            for (int i = 0; i < 10; i++) m.Send(Kept("Hog", 300));
+            f.Step();
+            if (visit < 8) { m.Send(new LeaveRoomMessage(false)); f.Step(); }
+        }
+        a.Clear();
+        a.Send(Kept("Mine", 300));
+        f.Step();
+        Assert.Empty(a.Of<OperationFailedMessage>());
+        var late = f.Join("c", "R");
+        f.Step(20);
+        var replayed = late.Of<RemoteCallEventMessage>().ToList();
+        Assert.Contains(replayed, e => e.Method == "Mine");
+        Assert.Contains(replayed, e => e.Method == "Hit");
+        // what it keeps now and, on a new connection, what leavers may leave: two shares at most; one on the same connection
+        Assert.InRange(replayed.Count(e => e.Method == "Hog"), 1, newConnectionEachTime ? 12 : 6);
+    }
+
     [Fact]
     public void AStateThatTakesThePlaceOfAnEarlierOneIsKeptWithTheSharesUsedUp()
     {

@@ -356,6 +356,53 @@ public class VehicleTests
         Assert.Equal(20, Vehicle<VehicleBehaviour>(c).GetComponent<VehicleDamage>()!.Health, 3);
     }
 
+    /// <summary>
+    /// A modified member fills its share of the room's cache with kept calls on the master's car, leaves and comes back,
+    /// eight times over, and fills it again. What it left stays counted: the cache never fills for the others, so an honest player's health
+    /// state after a hit is kept and a late joiner's player object is made on every peer.
+    /// </summary>
+    [Fact]
+    public void AMemberComingBackAgainAndAgainNeverFillsTheRoomsCacheForTheOthers()
+    {
+        var f = new MatchFixture("TDM", 2, service: new NetService.ServiceOptions { MaxCachedBytesPerRoom = 320_000, MinCachedBytesPerMember = 0 });
+        var (a, b) = (f[0], f[1]);
+        var pb = f.Spawn(b, TeamNames.Team2);
+        var m = JoinLate(f);
+        int Refusals() => m.Do(() => m.World.Log.Entries.Count(e => e.Message.Contains("not kept for late joiners")));
+        void Fill(int car, string padding)
+        {
+            // one at a time, each answered before the next, so the refusal is this size's own
+            for (int refusals = Refusals(), sent = 0; Refusals() == refusals; sent++)
+            {
+                Assert.True(sent < 400, "the share never filled");
+                m.Do(() => Net.Module.Session.RemoteCall(car, "VehicleHealthState", RpcTarget.AllBufferedViaServer, [padding]));
+                f.Step(4);
+            }
+        }
+        for (int visit = 0; ; visit++)
+        {
+            int car = m.Do(() => Vehicle<VehicleBehaviour>(m).networkView!.ViewId);
+            if (visit == 8) f.Step(300); // b's spawn protection is over
+            Fill(car, new string('x', 2000));
+            Fill(car, ""); // to the last byte
+            if (visit == 8) break; // it stays, its share full
+            m.Do(() => MatchFixture.Match(m).LeaveRoom());
+            Assert.True(f.RunUntil(() => m.Do(() => Net.InLobby && Scenes.ActiveName == ConnectMenu.LobbyScene), 300));
+            m.Do(() => Net.JoinRoom(MatchFixture.RoomName + ": TDM"));
+            Assert.True(f.RunUntil(() => MatchFixture.InMap(m), 900), $"visit {visit}: not back in the map");
+            f.Step(3);
+        }
+        var copyOfB = MatchFixture.CopyOf(a, MatchFixture.Nick(b))!;
+        a.Do(() => copyOfB.GetComponent<PlayerDamage>()!.TotalDamage(30));
+        f.Step(20);
+        Assert.Equal(70, b.Do(() => pb.GetComponent<PlayerDamage>()!.currentHp), 3);
+        var c = JoinLate(f);
+        f.Step(20);
+        Assert.Equal(70, MatchFixture.CopyOf(c, MatchFixture.Nick(b))!.GetComponent<PlayerDamage>()!.currentHp, 3);
+        f.Spawn(c, TeamNames.Team1); // every other peer shows the joiner's player
+        Assert.DoesNotContain(c.World.Log.Entries, e => e.Message.Contains("refused Instantiate"));
+    }
+
     [Fact]
     public void ALateJoinerGetsTheHealthTheDriverKeptOfItsCarAndAStateCountingHighHealsItOnNoPeer()
     {
