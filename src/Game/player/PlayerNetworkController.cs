@@ -51,12 +51,20 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
     public List<Component> localScriptsToDeactivate = new();
     public List<GameObject> objectsToShiftOnEnterExitVehicle = new();
     public bool playerIsOurs;
-    /// <summary>Seconds of protection after the spawn; every peer ends it at the latest this long after the object was made.</summary>
+    /// <summary>Seconds of protection after the spawn, on the owner's game clock.</summary>
     public const float SpawnProtectionSeconds = 5;
 
     /// <summary>
+    /// Seconds of network time after the spawn at which every peer ends the protection whatever the owner sent.
+    /// The owner counts its protection in game time, which its own slow motion stretches, so the deadline is
+    /// the protection at the slowest time scale the player's slow motion sets. It comes from the template,
+    /// which every peer (a late joiner too) has alike, never from the owner's live time scale, which no peer sees.
+    /// </summary>
+    public float ProtectionDeadlineSeconds { get; private set; } = SpawnProtectionSeconds;
+
+    /// <summary>
     /// Spawn protection now, as this peer sees it: until the owner's "SpawnProtectionEnded" arrived, and no longer
-    /// than <see cref="SpawnProtectionSeconds"/> of network time after the spawn. A hit is judged by
+    /// than <see cref="ProtectionDeadlineSeconds"/> of network time after the spawn. A hit is judged by
     /// <see cref="ProtectedAgainst"/> on its own service time, not by this.
     /// </summary>
     public bool IsSpawnProtected
@@ -83,6 +91,8 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
 
     protected override void OnCreated()
     {
+        // read before a copy destroys the player's slow motion with the rest of the owner's controls
+        if (GetComponent<SlowMotionEffect>().OrNull() is { } slowMotion) ProtectionDeadlineSeconds = SpawnProtectionSeconds / slowMotion.SlowestTimeScale;
         var view = networkView;
         if (view != null && view.IsMine)
         {
@@ -168,7 +178,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
 
     /// <summary>Only a network-instantiated player has a spawn stamp; a network clock not yet running (0) is before any deadline.</summary>
     private bool PastProtectionDeadline(double time) =>
-        networkView.OrNull() is { IsSceneView: false, InstantiatedAt: var spawned } && time >= spawned + SpawnProtectionSeconds;
+        networkView.OrNull() is { IsSceneView: false, InstantiatedAt: var spawned } && time >= spawned + ProtectionDeadlineSeconds;
 
     /// <summary>
     /// The owner's clock runs the protection down, but the flag that judges hits turns off on every peer,

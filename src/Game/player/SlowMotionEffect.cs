@@ -10,6 +10,8 @@ namespace Game;
 public class SlowMotionEffect : Behaviour
 {
     public const float NormalStep = 0.02f, SlowStep = 0.005f;
+    /// <summary>A time scale below this is a paused game, not a slow one.</summary>
+    public const float PausedBelow = 0.01f;
 
     public bool slowMotion;
     public GuiSkin? guiSkin;
@@ -18,9 +20,16 @@ public class SlowMotionEffect : Behaviour
 
     protected override void OnFrame()
     {
-        if (Clock.TimeScale < 0.01f || !GameInput.GetKeyDown("q")) return;
+        if (Clock.TimeScale < PausedBelow || !GameInput.GetKeyDown("q")) return;
         Switch(!slowMotion);
     }
+
+    /// <summary>
+    /// The slowest time scale this effect puts its owner's clock at, so the longest real time one second of
+    /// the owner's game time may take. A configured scale that would pause the game counts as the pause
+    /// threshold and one that is no number as normal time, so what is reckoned from it stays bounded.
+    /// </summary>
+    public float SlowestTimeScale => float.IsNaN(slowTimeTo) ? 1 : Math.Clamp(slowTimeTo, PausedBelow, 1);
 
     protected override void OnDisabled()
     {

@@ -100,10 +100,61 @@ public class PlayerNetworkTests
         Assert.All(Health(), hp => Assert.Equal(100f, hp));
         Assert.True(late.Do(() => MatchFixture.CopyOf(late, MatchFixture.Nick(b))!.IsSpawnProtected));
 
-        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => g == b ? !Pnc(b, pb).IsSpawnProtected : !MatchFixture.CopyOf(g, MatchFixture.Nick(b))!.IsSpawnProtected)), 60 * 5));
+        // the deadline leaves an honest owner in the game's slowest slow motion its whole 5 s, and no more
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => g == b ? !Pnc(b, pb).IsSpawnProtected : !MatchFixture.CopyOf(g, MatchFixture.Nick(b))!.IsSpawnProtected)), 60 * 10));
+        double spawned = b.Do(() => pb.GetComponent<NetworkView>()!.InstantiatedAt);
+        Assert.InRange(a.Do(() => Net.Time) - spawned, 5 / 0.5, 5 / 0.5 + 0.1);
         LethalHitFrom(late);
         Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => RoomProperties.ReadInt(Net.CurrentRoom!.GetPlayer(actorB)!.CustomProperties, PlayerProperties.Deaths)) == 1), 60));
         Assert.Equal(1, late.Do(() => RoomProperties.ReadInt(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills)));
+    }
+
+    [Fact]
+    public void AnOwnerInSlowMotionKeepsItsWholeProtectionOnEveryPeer()
+    {
+        var f = new MatchFixture(GameModes.DM, 3);
+        var (a, b, c) = (f[0], f[1], f[2]);
+        f.Spawn(a, TeamNames.Team1);
+        f.Spawn(c, TeamNames.Team1);
+        var pb = f.Spawn(b, TeamNames.Team1);
+        // at once in slow motion: the owner's 5 s of game time last twice as long in real time
+        InputScript.Attach(b.World).Tap("q");
+        f.Step(2);
+        Assert.Equal(0.5f, b.Do(() => Clock.TimeScale));
+        double spawned = b.Do(() => pb.GetComponent<NetworkView>()!.InstantiatedAt);
+        void LethalHitFrom(TestGame hitter) => hitter.Do(() => MatchFixture.CopyOf(hitter, MatchFixture.Nick(b))!.playerDamage!.TotalDamage(150));
+        PlayerNetworkController On(TestGame g) => g == b ? Pnc(b, pb) : MatchFixture.CopyOf(g, MatchFixture.Nick(b))!;
+        bool ProtectedOn(TestGame g) => g.Do(() => On(g).IsSpawnProtected);
+
+        Assert.True(f.RunUntil(() => a.Do(() => Net.Time) >= spawned + 7, 60 * 8));
+        Assert.True(b.Do(() => Pnc(b, pb).SpawnProtectionTimer) > 1, "the owner's own clock still shows protection");
+        Assert.All(f.Games, g => Assert.True(ProtectedOn(g), g.World.Label + " ended the protection early"));
+        LethalHitFrom(a);
+        f.Step(20);
+        Assert.All(f.Games, g => Assert.Equal(100f, g.Do(() => On(g).playerDamage!.currentHp)));
+
+        // once the owner's clock has run out, the same hit kills on every peer
+        Assert.True(f.RunUntil(() => f.Games.All(g => !ProtectedOn(g)), 60 * 5));
+        LethalHitFrom(c);
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => On(g).playerDamage!.weKilled)), 60));
+    }
+
+    /// <summary>The deadline follows the player's configured slow motion, and a scale that would pause the game or is no number still bounds it.</summary>
+    [Theory]
+    [InlineData(0.25f, 20f)]
+    [InlineData(2f, 5f)]
+    [InlineData(0f, 500f)]
+    [InlineData(float.NaN, 5f)]
+    public void TheProtectionDeadlineIsTheProtectionAtThePlayersSlowestTimeScale(float slowTimeTo, float deadline)
+    {
+        var game = new TestGame();
+        float made = game.Do(() =>
+        {
+            var player = new GameObject("Player");
+            player.AddComponent(new SlowMotionEffect { slowTimeTo = slowTimeTo });
+            return player.AddComponent(new PlayerNetworkController()).ProtectionDeadlineSeconds;
+        });
+        Assert.Equal(deadline, made, 3);
     }
 
     [Fact]
