@@ -48,7 +48,7 @@ internal static class PlayFrontEnd
 
         Show(world, options, output);
         if (Do(world, () => GameObject.Find("ConsentPanel") != null)) Press(world, output, "AcceptAds", LoginScene.AcceptAdsLabel);
-        // the interstitial at start, once the consent answer has started the ads package
+        // the interstitial at start: the interstitial component started the ads package when the scene was made
         RunFor(world, step, Interstitial.DelaySeconds + 0.1f);
         if (ads.Calls.Contains("ShowInterstitial: " + Advertiser)) output.WriteLine($"{Who(world)}: an interstitial from \"{Advertiser}\" shows over \"{world.Scenes.ActiveSceneName}\" and closes");
         if (accounts is not null && !accounts.Recover(world, step, options, output)) return false;

@@ -3,9 +3,9 @@ using Platform;
 namespace Game;
 
 /// <summary>
-/// The game's rule for the ads package: it is started (and so serves ads) only once the player has
-/// answered the consent question, whichever the answer; the answer goes to the package the moment it
-/// is given.
+/// The player's consent answer as the ads package keeps it. The answer goes to the package the moment it
+/// is given, so the ads of the rest of that launch are already served under it. Whether the package is
+/// started does not wait on an answer: every ads component starts it (<see cref="AdsComponent"/>).
 /// </summary>
 public static class AdsConsent
 {
@@ -13,7 +13,7 @@ public static class AdsConsent
 
     public static bool Answered => Ads.UserConsentWasSet();
 
-    /// <summary>Starts the package when a consent answer is recorded; does nothing otherwise.</summary>
+    /// <summary>Starts the package when a consent answer is recorded; does nothing otherwise (the consent panel when it is made).</summary>
     public static void InitialiseIfAnswered()
     {
         if (Answered) Ads.Initialise();

@@ -4,14 +4,12 @@ using Platform;
 namespace Game;
 
 /// <summary>Shows an interstitial 0.3 s after the scene starts, and offers a test rewarded video.</summary>
-public class Interstitial : Behaviour
+public class Interstitial : AdsComponent
 {
     public const float DelaySeconds = 0.3f;
 
     /// <summary>False for the kind that shows nothing at start.</summary>
     protected virtual bool ShowsOnStart => true;
-
-    protected override void OnCreated() => AdsConsent.InitialiseIfAnswered();
 
     protected override void OnStarted()
     {

@@ -18,12 +18,13 @@ public class MenuButton : Behaviour, IPointerClickHandler
     public const float ClickShrink = 0.5f;
 
     /// <summary>
-    /// One component of the scale after a click: half a unit less. Where that would bring it to 0 or below
-    /// (the button would vanish or turn mirrored) it is halved instead; a component already at 0 or below
-    /// is left as it is, since taking half a unit off would only flip or grow it.
+    /// One component of the scale after a click: half a unit less. A component between 0 and half a unit is
+    /// halved instead, since half a unit off would make a shown button vanish or turn it mirrored. A
+    /// component at or below 0 (a mirrored button) loses half a unit as any other does; it stays mirrored,
+    /// and the look eases it back.
     /// </summary>
     public static float Shrunk(float component) =>
-        component > ClickShrink ? component - ClickShrink : component > 0 ? component / 2 : component;
+        component > 0 && component <= ClickShrink ? component / 2 : component - ClickShrink;
 
     public ButtonAction action;
     public Color NormalColor;

@@ -3,10 +3,8 @@ using Platform;
 namespace Game;
 
 /// <summary>A rewarded video button: the reward goes to the account only when the video was watched to its end.</summary>
-public abstract class RewardedVideo : Behaviour
+public abstract class RewardedVideo : AdsComponent
 {
-    protected override void OnCreated() => AdsConsent.InitialiseIfAnswered();
-
     public void ShowRewardedVideo() => AdsService.For(world).ShowRewardedVideo(CompleteMethod);
 
     public void CompleteMethod(bool completed)

@@ -3,10 +3,8 @@ using Platform;
 namespace Game;
 
 /// <summary>The bottom banner of its scene, shown when one is available and hidden when the scene goes.</summary>
-public class bannerAdmob : Behaviour
+public class bannerAdmob : AdsComponent
 {
-    protected override void OnCreated() => AdsConsent.InitialiseIfAnswered();
-
     protected override void OnStarted()
     {
         var ads = AdsService.For(world);

@@ -5,9 +5,9 @@ namespace Game;
 /// <summary>
 /// The ads consent panel. The answer is kept under the raw keys "buttonStateTrue" (0: accepted) and
 /// "buttonStateFalse" (0: declined), 1 meaning no answer. The question is asked on the first launch
-/// only: a later launch finds the keys and hides the panel, answered or not. The answer reaches the
-/// ads package as it is given, and the package is started only once there is one, so a player who
-/// closed the game without answering is served no ads.
+/// only: a later launch finds the keys, hides the panel and starts the ads package, answered or not (with
+/// no answer no consent is recorded, and the package's own rule for such ads applies). The answer
+/// reaches the package as it is given.
 /// </summary>
 public class m_Privacy : Behaviour
 {
@@ -32,7 +32,7 @@ public class m_Privacy : Behaviour
         // An answer stored by an earlier version of the game reaches the package now; a decline stored
         // beside an acceptance is the later word.
         if (!AdsConsent.Answered && (accepted || declined)) AdsConsent.Record(!declined);
-        else AdsConsent.InitialiseIfAnswered();
+        else AdsService.For(world).Initialise();
         Show(false);
     }
 

@@ -11,7 +11,7 @@ public enum RewardOutcome { Finished, Skipped }
 /// interstitials, an outcome for rewarded videos, banner availability; a loaded ad stays loaded after
 /// showing (the package would fetch the next one). A shown ad closes at the start of the next frame,
 /// and its callback runs then, on the main loop. Every call is recorded in <see cref="Calls"/>.
-/// Consent is kept in the world's preference store.
+/// Consent is kept in the world's preference store; the stand-in serves the same ads with or without one.
 /// </summary>
 public sealed class AdsService : IFrameModule
 {

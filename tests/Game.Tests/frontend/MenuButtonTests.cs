@@ -52,6 +52,27 @@ public class MenuButtonTests
         Assert.True(Vector3.Distance(new Vector3(2f), big.transform.localScale) < 0.01f);
     }
 
+    // Each component on its own: half a unit off, half of what is left between 0 and 0.5, and half a
+    // unit off again at or below 0 (a mirrored button grows mirrored).
+    [Theory]
+    [InlineData(-1f, 1f, 0.4f, -1.5f, 0.5f, 0.2f)]
+    [InlineData(0f, 2f, 0.5f, -0.5f, 1.5f, 0.25f)]
+    [InlineData(-0.2f, -1f, 1f, -0.7f, -1.5f, 0.5f)]
+    public void AClickTakesHalfAUnitOffAComponentAtOrBelowZeroAndHalvesOnlyBetweenZeroAndAHalf(
+        float x, float y, float z, float afterX, float afterY, float afterZ)
+    {
+        var f = new FrontendFixture();
+        var button = f.Game.Do(() =>
+        {
+            var go = new GameObject("Mirrored");
+            go.transform.localScale = new Vector3(x, y, z);
+            go.AddComponent(new Image());
+            return go.AddComponent(new MenuButton());
+        });
+        f.Click(button);
+        Assert.True(Vector3.Distance(new Vector3(afterX, afterY, afterZ), button.transform.localScale) < 1e-5f, $"at {button.transform.localScale}");
+    }
+
     [Fact]
     public void OneButtonPerKindIsHighlightedAndKindsStayApart()
     {

@@ -146,27 +146,74 @@ public class AdsTests
     }
 
     [Fact]
-    public void WithoutAConsentAnswerNothingIsStartedOrServedAndTheQuestionIsNeverAskedAgain()
+    public void WithoutAConsentAnswerTheAdsStillServeAndTheQuestionIsNeverAskedAgain()
     {
-        var game = Game(out var ads, out _);
+        var game = Game(out var ads, out var account);
         var privacy = Launch(game);
         Assert.True(privacy.privacyPannel!.activeSelf);
         Assert.True(Raw(game, "buttonStateTrue", out var t) && t == 1);
         Assert.True(Raw(game, "buttonStateFalse", out var f) && f == 1);
+        // the interstitial and the banner started the package when they were made
         game.RunSeconds(1);
-        Assert.False(ads.IsInitialised);
-        Assert.DoesNotContain(ads.Calls, c => c.StartsWith("ShowInterstitial: Acme", StringComparison.Ordinal));
-        Assert.False(ads.BannerShown);
+        Assert.True(ads.IsInitialised);
+        Assert.Contains("ShowInterstitial: Acme", ads.Calls);
+        Assert.True(ads.BannerShown);
 
         // closed without an answer: the next launch finds both keys at 1, hides the panel, records no
-        // consent, and so starts no ads
-        privacy = Launch(game);
+        // consent and starts the package all the same, so a rewarded video rewards
+        var next = new TestGame(prefs: game.World.Prefs);
+        ads = AdsService.For(next.World);
+        ads.BannerFill = true;
+        next.Spawn("Auth", new Authentication()).MyAccount = account;
+        privacy = Launch(next);
         Assert.False(privacy.privacyPannel!.activeSelf);
         Assert.False(ads.UserConsentWasSet());
-        game.RunSeconds(1);
-        Assert.False(ads.IsInitialised);
-        Assert.False(ads.BannerShown);
-        Assert.True(Raw(game, "buttonStateTrue", out t) && t == 1);
+        Assert.True(ads.IsInitialised);
+        Assert.True(ads.BannerShown);
+        Assert.True(Raw(next, "buttonStateTrue", out t) && t == 1);
+        ads.RewardedFill = RewardOutcome.Finished;
+        var reward = next.Spawn("Reward", new rewardedLevel());
+        next.Do(reward.ShowRewardedVideo);
+        next.Step(3);
+        Assert.Equal(2, account.level);
+    }
+
+    /// <summary>A launch after the question was left unanswered, with only the consent panel in its scene.</summary>
+    [Fact]
+    public void ALaterLaunchStartsThePackageFromTheConsentPanelAloneWithNoAnswerRecorded()
+    {
+        var game = new TestGame();
+        game.Do(() => { Prefs.SetInt("buttonStateTrue", 1); Prefs.SetInt("buttonStateFalse", 1); });
+        var panel = game.Do(() => new GameObject("ConsentPanel"));
+        game.Spawn("Consent", new m_Privacy { privacyPannel = panel });
+        game.Step();
+        var ads = AdsService.For(game.World);
+        Assert.True(ads.IsInitialised);
+        Assert.False(ads.UserConsentWasSet());
+        Assert.False(panel.activeSelf);
+    }
+
+    public static TheoryData<Func<Behaviour>, bool> AdsComponents() => new()
+    {
+        { () => new Interstitial(), true },
+        { () => new InterstitialNotShow(), true },
+        { () => new bannerAdmob(), true },
+        { () => new UpbannerAdmob(), true },
+        { () => new rewardedLevel(), true },
+        { () => new rewardedXP(), true },
+        // the consent panel starts it only for a recorded consent, or on a launch after the question
+        { () => new m_Privacy(), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AdsComponents))]
+    public void EveryAdsComponentStartsThePackageWhenMadeWithoutAConsentAnswer(Func<Behaviour> component, bool starts)
+    {
+        var game = new TestGame();
+        game.Do(() => new GameObject("Ads").AddComponent(component()));
+        game.Step();
+        Assert.Equal(starts, AdsService.For(game.World).IsInitialised);
+        Assert.False(AdsService.For(game.World).UserConsentWasSet());
     }
 
     [Theory]
