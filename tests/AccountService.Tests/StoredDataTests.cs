@@ -91,17 +91,72 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
     [InlineData(0x200B)]
     [InlineData(0xE000)]
     [InlineData(0xF0000)]
-    public async Task ANameThatReadsAsAnotherForAnInvisibleOrBlankCharacterIsRefusedForAnAccountAndAHighscore(int codePoint)
+    public async Task AnAccountNameThatReadsAsAnotherForAnInvisibleOrBlankCharacterIsRefused(int codePoint)
     {
         var unique = Guid.NewGuid().ToString("N")[..8];
         var invisible = char.ConvertFromUtf32(codePoint);
         Assert.StartsWith("Error", await s.Register($"anna{unique}{invisible}@x.y", "pw"));
         Assert.StartsWith("Error", await s.Register($"{invisible}", "pw"));
         Assert.Contains("incorrect", await s.Login($"anna{unique}{invisible}@x.y", "pw"));
-        var highscore = await s.Post("highscore/core.php", ("action", "set"), ("username", $"bob{unique}{invisible}"));
-        Assert.StartsWith("Error", highscore);
-        Assert.DoesNotContain("success", highscore);
-        Assert.DoesNotContain("bob" + unique, await s.Post("highscore/core.php", ("action", "get"), ("amount", "1000")));
+    }
+
+    // A zero-width non-joiner or joiner counts where its script needs it: a non-joiner between letters
+    // that would join (marks between them aside), or either one right after a virama. Anywhere else it
+    // changes nothing on screen and the name would read as another.
+    [Theory]
+    [InlineData("\u0645\u06cc\u200c\u062e\u0648\u0627\u0647\u0645@x{0}.y", true)]
+    [InlineData("\u0628\u064e\u200c\u0628@x{0}.y", true)]
+    [InlineData("\u0915\u094d\u200d\u0937@x{0}.y", true)]
+    [InlineData("\u0915\u094d\u200c\u0937@x{0}.y", true)]
+    [InlineData("\u0d28\u0d4d\u200d@x{0}.y", true)]
+    [InlineData("Ali..\u0645\u06cc\u200c\u062e\u0648\u0627\u0647\u0645\u2605@X{0}.Y", true)]
+    [InlineData("Bob\u200b@x{0}.y", false)]
+    [InlineData("Bob\u200d@x{0}.y", false)]
+    [InlineData("Bob\u200c@x{0}.y", false)]
+    [InlineData("B\u200cob@x{0}.y", false)]
+    [InlineData("\u200c\u0628@x{0}.y", false)]
+    [InlineData("\u0628\u200d\u0628@x{0}.y", false)]
+    [InlineData("\u0628\u200c\u200c\u0628@x{0}.y", false)]
+    [InlineData("\u0627\u200c\u062e@x{0}.y", false)]
+    [InlineData("\u0915\u200d\u0937@x{0}.y", false)]
+    [InlineData("\u0645\u06cc\u200c\u062e\u0648\u0627\u0647\u0645\u200b@x{0}.y", false)]
+    public async Task AJoinerInAnAccountNameIsAcceptedWhereItsScriptNeedsItAndRefusedWhereItOnlyHides(string pattern, bool accepted)
+    {
+        var name = string.Format(CultureInfo.InvariantCulture, pattern, Guid.NewGuid().ToString("N")[..8]);
+        var registered = await s.Register(name, "pw");
+        if (!accepted)
+        {
+            Assert.StartsWith("Error", registered);
+            return;
+        }
+        Assert.Equal("Registered Successfully", registered);
+        Assert.Equal(name, (await s.Login(name, "pw")).Split(';')[2]);
+        Assert.True(Names.IsEmail(name));
+    }
+
+    // A highscore name is nobody's: anyone may post to any name, so one that reads as another gains
+    // nothing over posting to that other name. Only what would break the reply, or the length, is refused.
+    [Theory]
+    [InlineData("bob{0}\u200b", true)]
+    [InlineData("bob{0}\u200d", true)]
+    [InlineData("b\u200cob{0}", true)]
+    [InlineData("bob{0}\ufe0f\u3164\u2800\ue000", true)]
+    [InlineData("\u0645\u06cc\u200c\u062e\u0648\u0627\u0647\u0645{0}", true)]
+    [InlineData("<b>\"{0}\"</b>", true)]
+    [InlineData("bob{0};x", false)]
+    [InlineData("bob{0}-x", false)]
+    [InlineData("bob{0}\u0007", false)]
+    [InlineData("bob{0}\u0085", false)]
+    [InlineData("bob{0}12345678901234567890123", false)]
+    public async Task AHighscoreNameIsRefusedOnlyForWhatWouldBreakTheReplyOrForItsLength(string pattern, bool accepted)
+    {
+        var unique = Guid.NewGuid().ToString("N")[..8];
+        var name = string.Format(CultureInfo.InvariantCulture, pattern, unique);
+        var reply = await s.Post("highscore/core.php", ("action", "set"), ("username", name));
+        var listed = (await s.Post("highscore/core.php", ("action", "get"), ("amount", "1000"))).Split(';').Any(row => row.EndsWith("-" + name + "-1", StringComparison.Ordinal));
+        if (accepted) Assert.Equal("success", reply);
+        else Assert.StartsWith("Error", reply);
+        Assert.Equal(accepted, listed);
     }
 
     private static (string, string)[] Progress(string token, string level = "1", string exp = "0", string kills = "0") =>
