@@ -16,6 +16,8 @@ public enum MessageKind : byte
     StreamEvent, OwnershipChanged, OwnershipRequested, Pong, PropertyRaised,
     /// <summary>Tells a creator the service time its instantiation was stamped with, as every other member got it.</summary>
     InstantiationStamped,
+    /// <summary>Tells a creator the service refused its instantiation: nobody else has the object, and it goes on the creator too.</summary>
+    InstantiationRefused,
 }
 
 /// <summary>Who runs a remote call.</summary>
@@ -141,3 +143,5 @@ public sealed record PropertyRaisedMessage(string Key, int Value) : NetMessage {
 /// the creator reckons from the object's birth exactly as they do.
 /// </summary>
 public sealed record InstantiationStampedMessage(int[] ViewIds, double ServerTime) : NetMessage { public override MessageKind Kind => MessageKind.InstantiationStamped; }
+/// <summary>The creator's answer to an <see cref="InstantiateMessage"/> the service refused: its root view and why.</summary>
+public sealed record InstantiationRefusedMessage(int ViewId, string Reason) : NetMessage { public override MessageKind Kind => MessageKind.InstantiationRefused; }

@@ -10,23 +10,28 @@ public sealed partial class ServiceCore
         if (m.ViewIds.Length == 0 || m.Path.Length == 0) { Refuse(c, "instantiate without views or path"); return; }
         if (c.ActorNumber != room.MasterActor && Array.Exists(_options.MasterOnlyFolders, f => ResourcePaths.IsIn(m.Path, f)))
         {
-            Refuse(c, $"instantiate of '{m.Path}': only the master client makes these");
+            RefuseInstantiation(c, m, $"instantiate of '{m.Path}': only the master client makes these");
             return;
         }
         int low = c.ActorNumber * WireLimits.ViewIdsPerActor, high = low + WireLimits.ViewIdsPerActor;
         foreach (var id in m.ViewIds)
         {
-            if (id <= low || id >= high) { Refuse(c, $"view id {id} is outside the sender's range"); return; }
-            if (room.ObjectsByView.ContainsKey(id) || m.ViewIds.Count(x => x == id) > 1) { Refuse(c, $"view id {id} is in use"); return; }
+            if (id <= low || id >= high) { RefuseInstantiation(c, m, $"view id {id} is outside the sender's range"); return; }
+            if (room.ObjectsByView.ContainsKey(id) || m.ViewIds.Count(x => x == id) > 1) { RefuseInstantiation(c, m, $"view id {id} is in use"); return; }
         }
         // Encoded before anything is registered: one that cannot be relayed leaves no object behind on the service.
         double stamp = Now;
         if (!MessageCodec.TryEncode(new InstantiatedMessage(c.ActorNumber, m.ViewIds, m.Path, m.Position, m.Rotation, m.Group, m.Data, stamp), out var payload, out var refusal))
         {
             RefuseUnencodable(c, m.Kind, refusal);
+            Send(c, new InstantiationRefusedMessage(m.ViewIds[0], refusal));
             return;
         }
-        if (!CacheHasRoom(c, room, payload, MessageKind.Instantiate)) return;
+        if (!CacheHasRoom(c, room, payload, MessageKind.Instantiate))
+        {
+            Send(c, new InstantiationRefusedMessage(m.ViewIds[0], "not kept for late joiners"));
+            return;
+        }
         var obj = new NetObject { ViewIds = m.ViewIds, Creator = c.ActorNumber };
         room.Objects.Add(obj);
         foreach (var id in m.ViewIds) room.ObjectsByView[id] = obj;
@@ -34,6 +39,16 @@ public sealed partial class ServiceCore
         BroadcastBytes(room, c, payload, Delivery.ReliableOrdered);
         // Ahead of every call that names the object: the creator knows the stamp before it judges any of them.
         Send(c, new InstantiationStampedMessage(m.ViewIds, stamp));
+    }
+
+    /// <summary>
+    /// The creator made its object before asking: it is told the object exists nowhere else, and takes it down too,
+    /// so that nobody shows what the room does not have.
+    /// </summary>
+    private void RefuseInstantiation(ClientState c, InstantiateMessage m, string why)
+    {
+        Refuse(c, why);
+        Send(c, new InstantiationRefusedMessage(m.ViewIds[0], why));
     }
 
     private void Destroy(ClientState c, Room room, int viewId)

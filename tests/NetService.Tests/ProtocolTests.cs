@@ -83,6 +83,7 @@ public class ProtocolTests
             new InstantiatedMessage(2, [2001, 2002], "Characters/Team1/Soldier", Vector3.One, Quaternion.Identity, 0, [1], 3.0),
             new OperationFailedMessage(MessageKind.JoinRoom, FailureCode.RoomFull, "full"),
             new InstantiationStampedMessage([2001, 2002], 3.5),
+            new InstantiationRefusedMessage(2001, "not kept for late joiners: cache full"),
         ];
         foreach (var m in messages)
         {

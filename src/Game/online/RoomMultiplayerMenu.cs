@@ -321,6 +321,21 @@ public partial class RoomMultiplayerMenu : NetworkBehaviour
         StartRoutine(LoadMap(ConnectMenu.LobbyScene));
     }
 
+    /// <summary>
+    /// The service refused the local player's object (the room keeps no more for late joiners): no other peer has it
+    /// and it goes here too, so the player is back at the team choice as before the spawn and may try again.
+    /// </summary>
+    public override void OnInstantiateRefused(NetworkViewState view, string reason)
+    {
+        if (!enabled || Player == null || NetworkView.Get(Player).OrNull() is not { } mine || mine.ViewId != view.ViewId) return;
+        Log.Warning($"the room refused our player ({reason}): back to the team choice");
+        Player = null;
+        isPaused = true;
+        if (roomCamera != null) roomCamera.SetActive(true);
+        if (GameResources.instance.OrNull() is { } registry) registry.CursorLocked = false;
+        if (IngameInterface.instance.OrNull() is { } hud) hud.SetScreen(0);
+    }
+
     public override void OnDisconnected(string reason)
     {
         if (!enabled) return;

@@ -26,6 +26,11 @@ public interface INetworkCallbacks
     void OnDisconnected(string reason) { }
     void OnOwnershipRequest(NetworkViewState view, Player requester) { }
     void OnOwnershipTransferred(NetworkViewState view, Player? previousOwner) { }
+    /// <summary>
+    /// The service refused an object this client network-instantiated (the room keeps no more for late joiners, a kind
+    /// only the master makes): no other peer has it, and it is removed here at the end of this frame.
+    /// </summary>
+    void OnInstantiateRefused(NetworkViewState view, string reason) { }
 }
 
 /// <summary>What the engine side does with the session's object-level traffic and callbacks.</summary>
@@ -115,6 +120,9 @@ public sealed class NetworkViewState
     /// stamp comes back, which is before any call that names the object.
     /// </summary>
     public double InstantiatedAt { get; internal set; }
+
+    /// <summary>On its creator: the object was sent to the service, which has neither stamped nor refused it yet.</summary>
+    internal bool AwaitingService { get; set; }
 
     /// <summary>An object this view's host registered to stand for it (the engine's view component).</summary>
     public object? Tag { get; set; }

@@ -61,7 +61,20 @@ public sealed partial class NetworkSession
                 break;
             case InstantiationStampedMessage m:
                 foreach (var id in m.ViewIds)
-                    if (_views.TryGetValue(id, out var made) && made.CreatorActor == LocalPlayer.ActorNumber) made.InstantiatedAt = m.ServerTime;
+                    if (_views.TryGetValue(id, out var made) && made.CreatorActor == LocalPlayer.ActorNumber)
+                    {
+                        made.InstantiatedAt = m.ServerTime;
+                        made.AwaitingService = false;
+                    }
+                break;
+            case InstantiationRefusedMessage m:
+                // Only an object of ours still waiting for the service's answer: an id in use names one that stands.
+                if (_views.TryGetValue(m.ViewId, out var refused) && refused.AwaitingService && refused.CreatorActor == LocalPlayer.ActorNumber)
+                {
+                    _log(NetLogLevel.Warning, $"the service refused the object of view {m.ViewId}: {m.Reason}; removed here too");
+                    Host.Broadcast((refused, m.Reason), static (c, s) => c.OnInstantiateRefused(s.refused, s.Reason));
+                    Host.Destroy(m.ViewId);
+                }
                 break;
             case DestroyedMessage m:
                 Host.Destroy(m.ViewId);

@@ -89,6 +89,7 @@ public sealed partial class NetworkSession
     {
         if (CurrentRoom is not { } room) return false;
         if (room.IsOffline) return true;
+        if (_views.TryGetValue(viewIds[0], out var root)) root.AwaitingService = true;
         return SendOp(new InstantiateMessage(viewIds, path, position, rotation, group, ToWire(data)));
     }
 

@@ -217,4 +217,5 @@ public abstract class NetworkBehaviour : Behaviour, INetworkCallbacks
     public virtual void OnDisconnected(string reason) { }
     public virtual void OnOwnershipRequest(NetworkViewState view, Player requester) { }
     public virtual void OnOwnershipTransferred(NetworkViewState view, Player? previousOwner) { }
+    public virtual void OnInstantiateRefused(NetworkViewState view, string reason) { }
 }

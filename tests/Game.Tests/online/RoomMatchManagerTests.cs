@@ -62,6 +62,34 @@ public class RoomMatchManagerTests
         a.AssertNoErrors();
     }
 
+    /// <summary>
+    /// A player the room refuses (its client's share of what the room keeps for late joiners is used up) is shown by
+    /// nobody, its own client included, which is back at the team choice as before the spawn.
+    /// </summary>
+    [Fact]
+    public void APlayerTheRoomRefusesIsShownByNobodyAndItsClientIsBackAtTheTeamChoice()
+    {
+        var f = new MatchFixture(GameModes.TDM, 2, service: new NetService.ServiceOptions { MaxCachedBytesPerRoom = 8 * 4000, MinCachedBytesPerMember = 0 });
+        var (a, b) = (f[0], f[1]);
+        int match = b.Do(() => MatchFixture.Match(b).networkView!.ViewId);
+        for (int sent = 0; !b.Do(() => b.World.Log.Entries.Any(e => e.Message.Contains("not kept for late joiners"))); sent++)
+        {
+            Assert.True(sent < 400, "b's share never filled");
+            b.Do(() => Net.Module.Session.RemoteCall(match, "Padding", RpcTarget.AllBufferedViaServer, [""]));
+            f.Step(2);
+        }
+        b.Do(() => MatchFixture.Match(b).SpawnPlayer(TeamNames.Team2));
+        var refused = MatchFixture.Match(b).Player!;
+        Assert.True(b.Do(() => (bool)refused)); // made at once, before the service answers
+        f.Step(10);
+        Assert.False(b.Do(() => (bool)refused));
+        Assert.Null(MatchFixture.Match(b).Player);
+        Assert.Empty(b.Do(() => b.World.FindObjectsOfType<PlayerNetworkController>()));
+        Assert.Null(MatchFixture.CopyOf(a, MatchFixture.Nick(b)));
+        Assert.True(MatchFixture.Match(b).isPaused);
+        Assert.Equal(0, b.Do(() => IngameInterface.instance!.curScreen));
+    }
+
     [Fact]
     public void SpawningAgainReplacesThePlayerEverywhereAndAnUnknownTeamTakesTeamTwo()
     {

@@ -358,8 +358,8 @@ public class VehicleTests
 
     /// <summary>
     /// A modified member fills its share of the room's cache with kept calls on the master's car, leaves and comes back,
-    /// eight times over, and fills it again. What it left stays counted: the cache never fills for the others, so an honest player's health
-    /// state after a hit is kept and a late joiner's player object is made on every peer.
+    /// eight times over, and fills it again. What it left stays counted: the cache never fills for the others, so an
+    /// honest player's health state after a hit is kept and a late joiner's player object is made on every peer.
     /// </summary>
     [Fact]
     public void AMemberComingBackAgainAndAgainNeverFillsTheRoomsCacheForTheOthers()

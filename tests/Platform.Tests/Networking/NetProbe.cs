@@ -39,6 +39,7 @@ public class NetProbe : NetworkBehaviour, INetworkInstantiated
     public override void OnRoomPropertiesUpdate(PropertyTable changed) => Journal.Add("room props " + string.Join(",", changed.Keys));
     public override void OnPlayerPropertiesUpdate(Player player, PropertyTable changed) => Journal.Add($"player props {player.NickName} " + string.Join(",", changed.Keys));
     public override void OnDisconnected(string reason) => Journal.Add("disconnected");
+    public override void OnInstantiateRefused(NetworkViewState view, string reason) => Journal.Add($"refused {view.ViewId}");
 
     [RemoteCallable]
     public void Hit(int amount, RpcInfo info)

@@ -210,6 +210,51 @@ public class ObjectTests
         Assert.Equal(["Teleport 4", "Hit 3"], c.Do(() => copy.GetComponent<NetProbe>()!.Calls.ToList()));
     }
 
+    /// <summary>
+    /// The creator makes its object before the service answers. One the service refuses (the sender's share of the
+    /// cache used up, a kind only the master makes) is shown by nobody: the creator removes its own too and is told.
+    /// </summary>
+    [Theory]
+    [InlineData("share")]
+    [InlineData("master only")]
+    public void AnObjectTheServiceRefusesIsShownByNobodyItsCreatorIncluded(string why)
+    {
+        var net = new NetworkedGames(options: new NetService.ServiceOptions { MaxCachedBytesPerRoom = 12 * 2000, MinCachedBytesPerMember = 0, MasterOnlyFolders = ["Characters"] });
+        var a = net.Add("a");
+        var b = net.Add("b");
+        NetTestScenes.Register(a);
+        NetTestScenes.Register(b);
+        net.Room("R", a, b);
+        GameObject? kept = null;
+        if (why == "share")
+        {
+            kept = a.Do(() => Net.Instantiate(NetTestScenes.PlayerPath, Vector3.Zero, Quaternion.Identity))!; // the master may make these
+            for (int i = 0; i < 100; i++) a.Do(() => Net.Module.Session.RemoteCall(7, "Hit", RpcTarget.AllBuffered, [1])); // a's share of 2000 is used up
+            net.Step(5);
+        }
+        var refused = a.Do(() => Net.Instantiate(NetTestScenes.PlayerPath, Vector3.One, Quaternion.Identity))!;
+        int id = a.Do(() => refused.GetComponent<NetworkView>()!.ViewId);
+        if (why == "master only")
+        {
+            (a, b) = (b, a); // the same, made by a member
+            refused = a.Do(() => Net.Instantiate(NetTestScenes.PlayerPath, Vector3.One, Quaternion.Identity))!;
+            id = a.Do(() => refused.GetComponent<NetworkView>()!.ViewId);
+        }
+        Assert.True(refused); // made at once, before the answer
+        net.Step(5);
+        Assert.False(refused);
+        Assert.Null(CopyOf(a, id));
+        Assert.Null(CopyOf(b, id));
+        Assert.Contains($"refused {id}", a.MatchProbe().Journal);
+        Assert.DoesNotContain(b.MatchProbe().Journal, j => j.StartsWith("refused"));
+        if (kept is not null) Assert.True(kept); // what the service took stays
+        var late = net.Add("c");
+        NetTestScenes.Register(late);
+        net.Room("R", a, b, late);
+        net.Step(5);
+        Assert.Null(CopyOf(late, id));
+    }
+
     [Fact]
     public void NetworkDestroyRemovesTheObjectEverywhereAndIsRefusedFromOthers()
     {
