@@ -64,13 +64,16 @@ public sealed partial class ServiceCore
         return Math.Max(total / Math.Max(1, room.EffectiveLimit), Math.Min(total, _options.MinCachedBytesPerMember));
     }
 
-    /// <summary>Who a client is to the cache across its visits: its address, or its connection where the link knows none.</summary>
-    private static string WhoLeft(ClientState c) => c.Address ?? "#" + c.Connection;
+    /// <summary>
+    /// Who a client is to the cache across its visits: its connection. Not its address: players behind one address (a
+    /// carrier's shared one) would be charged with what another left, a modified client's full share among it.
+    /// </summary>
+    private static int WhoLeft(ClientState c) => c.Connection;
 
     /// <summary>
     /// A leaver's kept calls on objects that stay are still what a late joiner needs (hits on an enemy still standing,
     /// the round's calls of a master gone), so they stay; but they stay counted: all leavers' together within one
-    /// member's share, and against the leaver's own share again when it comes back.
+    /// member's share, and against the leaver's own share again when it comes back on the same connection.
     /// </summary>
     private void KeepWhatItLeft(ClientState c, Room room, int actor)
     {

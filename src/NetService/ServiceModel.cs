@@ -122,10 +122,10 @@ internal sealed class Room
     public Dictionary<string, (double WindowStart, int Wrong)> WrongPasswordsByAddress { get; } = [];
 
     /// <summary>
-    /// Members who left kept calls behind (on objects that stay), by their last actor number, and who they were (their
-    /// address, or their connection where the transport knows none); <see cref="LeftBytes"/> is what those calls take.
+    /// Members who left kept calls behind (on objects that stay), by their last actor number, and the connection they
+    /// left from; <see cref="LeftBytes"/> is what those calls take.
     /// </summary>
-    public Dictionary<int, string> Departed { get; } = [];
+    public Dictionary<int, int> Departed { get; } = [];
     public long LeftBytes { get; private set; }
 
     public void AddCached(CachedEvent e)
@@ -160,7 +160,7 @@ internal sealed class Room
     /// leavers left (a few hits on an enemy still standing) stays.
     /// </summary>
     /// <returns>The leavers whose calls went, and how many bytes.</returns>
-    public List<(int Actor, long Bytes)> KeepWhatItLeft(int actor, string who, long bound)
+    public List<(int Actor, long Bytes)> KeepWhatItLeft(int actor, int who, long bound)
     {
         var dropped = new List<(int, long)>();
         long bytes = CacheBytesByActor.GetValueOrDefault(actor);
@@ -178,10 +178,10 @@ internal sealed class Room
     }
 
     /// <summary>
-    /// The same client (address, or connection) joins again as <paramref name="actor"/>: what it left before counts
-    /// against its new share, so coming back buys no fresh one.
+    /// The same client (its connection) joins again as <paramref name="actor"/>: what it left before counts against its
+    /// new share, so coming back buys no fresh one.
     /// </summary>
-    public void TakeBackWhatItLeft(string who, int actor)
+    public void TakeBackWhatItLeft(int who, int actor)
     {
         if (!Departed.ContainsValue(who)) return;
         foreach (var (was, _) in Departed.Where(d => d.Value == who).ToList())
