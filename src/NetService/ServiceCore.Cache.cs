@@ -51,7 +51,7 @@ public sealed partial class ServiceCore
             freed += e.Payload.Length;
             if (e.Actor == c.ActorNumber) freedMine += e.Payload.Length;
         }
-        if (!CacheHasRoom(c, room, payload, MessageKind.RemoteCall, freed, freedMine)) return false;
+        if (!CacheHasRoomForCall(c, room, payload, freed, freedMine)) return false;
         room.RemoveCached(e => IsEarlierOf(e, viewId, method));
         room.AddCached(new CachedEvent { Payload = payload, ViewId = viewId, Actor = c.ActorNumber, Method = method, IsState = true });
         return true;
@@ -65,19 +65,13 @@ public sealed partial class ServiceCore
     }
 
     /// <summary>
-    /// Who a client is to the cache across its visits: its connection. Not its address: players behind one address (a
-    /// carrier's shared one) would be charged with what another left, a modified client's full share among it.
-    /// </summary>
-    private static int WhoLeft(ClientState c) => c.Connection;
-
-    /// <summary>
     /// A leaver's kept calls on objects that stay are still what a late joiner needs (hits on an enemy still standing,
     /// the round's calls of a master gone), so they stay; but they stay counted: all leavers' together within one
     /// member's share, and against the leaver's own share again when it comes back on the same connection.
     /// </summary>
     private void KeepWhatItLeft(ClientState c, Room room, int actor)
     {
-        foreach (var (was, bytes) in room.KeepWhatItLeft(actor, WhoLeft(c), ShareOf(room)))
+        foreach (var (was, bytes) in room.KeepWhatItLeft(actor, c.Connection, ShareOf(room)))
             RoomEvent($"room '{room.Name}': {bytes} bytes of kept calls left by #{was} dropped (what leavers left is held to one share)");
     }
 
@@ -88,16 +82,23 @@ public sealed partial class ServiceCore
     /// memory, and per member, so no member can fill it for everyone.
     /// </summary>
     /// <param name="freed">Bytes the event takes the place of (a state replaces the earlier ones), <paramref name="freedMine"/> of them the sender's.</param>
-    private bool CacheHasRoom(ClientState c, Room room, byte[] payload, MessageKind op, long freed = 0, long freedMine = 0)
+    /// <returns>Null when it is kept; else what the sender is told (the caller tells it as its operation's answer).</returns>
+    private string? NoRoomFor(ClientState c, Room room, byte[] payload, long freed = 0, long freedMine = 0)
     {
         long total = _options.MaxCachedBytesPerRoom;
-        long share = ShareOf(room);
         long mine = room.CacheBytesByActor.GetValueOrDefault(c.ActorNumber) - freedMine;
         long all = room.CacheBytes - freed;
-        if (all + payload.Length <= total && mine + payload.Length <= share) return true;
+        if (all + payload.Length <= total && mine + payload.Length <= ShareOf(room)) return null;
         string why = all + payload.Length > total ? "cache full" : "this player's share is used up";
         Refuse(c, $"room '{room.Name}' keeps no more calls or objects for late joiners ({why})");
-        Fail(c, op, FailureCode.InvalidRequest, $"not kept for late joiners: {why}");
+        return $"not kept for late joiners: {why}";
+    }
+
+    /// <summary>A kept call the cache has room for; the sender of one it has none for is told.</summary>
+    private bool CacheHasRoomForCall(ClientState c, Room room, byte[] payload, long freed = 0, long freedMine = 0)
+    {
+        if (NoRoomFor(c, room, payload, freed, freedMine) is not { } why) return true;
+        Fail(c, MessageKind.RemoteCall, FailureCode.InvalidRequest, why);
         return false;
     }
 }

@@ -23,13 +23,12 @@ public sealed partial class ServiceCore
         double stamp = Now;
         if (!MessageCodec.TryEncode(new InstantiatedMessage(c.ActorNumber, m.ViewIds, m.Path, m.Position, m.Rotation, m.Group, m.Data, stamp), out var payload, out var refusal))
         {
-            RefuseUnencodable(c, m.Kind, refusal);
-            Send(c, new InstantiationRefusedMessage(m.ViewIds[0], refusal));
+            RefuseInstantiation(c, m, $"{m.Kind} refused: {refusal}");
             return;
         }
-        if (!CacheHasRoom(c, room, payload, MessageKind.Instantiate))
+        if (NoRoomFor(c, room, payload) is { } full)
         {
-            Send(c, new InstantiationRefusedMessage(m.ViewIds[0], "not kept for late joiners"));
+            Send(c, new InstantiationRefusedMessage(m.ViewIds[0], full));
             return;
         }
         var obj = new NetObject { ViewIds = m.ViewIds, Creator = c.ActorNumber };
@@ -42,8 +41,8 @@ public sealed partial class ServiceCore
     }
 
     /// <summary>
-    /// The creator made its object before asking: it is told the object exists nowhere else, and takes it down too,
-    /// so that nobody shows what the room does not have.
+    /// The creator made its object before asking: it is told (in this one answer) that the object exists nowhere else,
+    /// and takes it down too, so that nobody shows what the room does not have.
     /// </summary>
     private void RefuseInstantiation(ClientState c, InstantiateMessage m, string why)
     {
@@ -137,7 +136,7 @@ public sealed partial class ServiceCore
         }
         else if (target.IsKept())
         {
-            if (!CacheHasRoom(c, room, payload, MessageKind.RemoteCall)) return;
+            if (!CacheHasRoomForCall(c, room, payload)) return;
             room.AddCached(new CachedEvent { Payload = payload, ViewId = viewId, Actor = c.ActorNumber, Method = method });
         }
         switch (target)

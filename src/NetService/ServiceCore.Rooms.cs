@@ -113,7 +113,7 @@ public sealed partial class ServiceCore
         c.InLobby = false;
         c.ActorNumber = room.NextActor++;
         c.Properties = new PropertyTable();
-        room.TakeBackWhatItLeft(WhoLeft(c), c.ActorNumber);
+        room.TakeBackWhatItLeft(c.Connection, c.ActorNumber);
         room.Actors.Add(c);
         if (room.Actors.Count == 1) room.MasterActor = c.ActorNumber;
         room.Realm.ListDirty = true;

@@ -123,7 +123,8 @@ internal sealed class Room
 
     /// <summary>
     /// Members who left kept calls behind (on objects that stay), by their last actor number, and the connection they
-    /// left from; <see cref="LeftBytes"/> is what those calls take.
+    /// left from; <see cref="LeftBytes"/> is what those calls take. A client is known again by its connection, not its
+    /// address: players behind one address (a carrier's shared one) would be charged with what another left.
     /// </summary>
     public Dictionary<int, int> Departed { get; } = [];
     public long LeftBytes { get; private set; }

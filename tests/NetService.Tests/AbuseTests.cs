@@ -115,7 +115,7 @@ public class AbuseTests
         while (MessageCodec.Encode(Make(len + 1)).Length <= WireLimits.MaxMessageBytes - 1) len++;
         a.Send(Make(len));
         f.Step();
-        Assert.Contains(a.Of<OperationFailedMessage>(), m => m.Operation == MessageKind.Instantiate);
+        Assert.Contains(a.Of<InstantiationRefusedMessage>(), m => m.ViewId == id);
         Assert.Empty(b.Of<InstantiatedMessage>());
         a.Send(new InstantiateMessage([id], "Small", default, System.Numerics.Quaternion.Identity, 0, []));
         f.Step();

@@ -332,8 +332,7 @@ public partial class RoomMultiplayerMenu : NetworkBehaviour
         Player = null;
         isPaused = true;
         if (roomCamera != null) roomCamera.SetActive(true);
-        if (GameResources.instance.OrNull() is { } registry) registry.CursorLocked = false;
-        if (IngameInterface.instance.OrNull() is { } hud) hud.SetScreen(0);
+        if (IngameInterface.instance.OrNull() is { } hud) hud.SetScreen(0); // the pause menu with its team buttons, cursor free
     }
 
     public override void OnDisconnected(string reason)

@@ -38,12 +38,6 @@ public class VehicleDamage : NetworkBehaviour
         if (networkView.OrNull() is { } mine && view.ViewId == mine.ViewId && mine.IsMine) kept.KeepAgain();
     }
 
-    /// <summary>A view the master holds by default passes to the new master without a hand-over of its own.</summary>
-    public override void OnMasterClientSwitched(Player newMaster)
-    {
-        if (networkView.OrNull() is { IsMine: true }) kept.KeepAgain();
-    }
-
     /// <summary>Bullets and explosions of the shooter's client send this up the hit object's parents.</summary>
     public void ApplyDamage(float damage)
     {

@@ -400,7 +400,7 @@ public class VehicleTests
         f.Step(20);
         Assert.Equal(70, MatchFixture.CopyOf(c, MatchFixture.Nick(b))!.GetComponent<PlayerDamage>()!.currentHp, 3);
         f.Spawn(c, TeamNames.Team1); // every other peer shows the joiner's player
-        Assert.DoesNotContain(c.World.Log.Entries, e => e.Message.Contains("refused Instantiate"));
+        Assert.DoesNotContain(c.World.Log.Entries, e => e.Message.Contains("refused the object"));
     }
 
     [Fact]
