@@ -141,20 +141,25 @@ internal sealed class AccountEndpoints
         catch (DatabaseUnavailableException e) { return Unavailable(e); }
         catch (Exception e) when (e is DatabaseBusyException || e is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked })
         {
-            // Another program holds the file past the wait (a backup, an open shell): nothing was changed.
-            return Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The database is in use; try again later", "refused: database busy");
+            return Busy();
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
-            // A read that failed because the file went away says so as a change would.
+            // A read that failed because the file went away says so as a change would; the check is a change, which
+            // another program holding the file keeps waiting as any other.
             try { db.EnsureWritable(); }
             catch (DatabaseUnavailableException gone) { return Unavailable(gone); }
+            catch (DatabaseBusyException) { return Busy(); }
             catch (Microsoft.Data.Sqlite.SqliteException) { }
             return new("Error: the server could not complete the request.", "database error " + e.SqliteErrorCode.ToString(CultureInfo.InvariantCulture));
         }
     }
 
     private const int SqliteBusy = 5, SqliteLocked = 6;
+
+    /// <summary>Another program holds the file past the wait (a backup, an open shell): nothing was changed.</summary>
+    private static Reply Busy() =>
+        Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The database is in use; try again later", "refused: database busy");
 
     private static Reply Unavailable(DatabaseUnavailableException e) =>
         Reply.Refused(StatusCodes.Status503ServiceUnavailable, "The server cannot store anything now; try again later", "refused: " + e.Message);

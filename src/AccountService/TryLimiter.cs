@@ -73,10 +73,15 @@ internal sealed class TryLimiter
     /// <summary>Counts the try and tells whether the key was already over its limit before it.</summary>
     public bool FailIfBlocked(string key) => !TryTake(key, out _, out _);
 
-    /// <summary>Takes back a try that turned out not to count (the right password, a try never made).</summary>
+    /// <summary>
+    /// Takes back a try that turned out not to count (the right password, a try never made). A key left with no
+    /// tries goes: tries given back cost their sender no check, and emptied keys kept would fill the table until a
+    /// counted key (the name under attack) was forgotten with its count.
+    /// </summary>
     public void GiveBack(string key, long stamp)
     {
-        lock (gate) tries.Find(key)?.Remove(stamp);
+        lock (gate)
+            if (tries.Find(key) is { } t && t.Remove(stamp) == 0) tries.Remove(key);
     }
 
     public void Clear(string key) { lock (gate) tries.Remove(key); }
@@ -121,10 +126,12 @@ internal sealed class TryLimiter
             return stamp;
         }
 
-        public void Remove(long stamp)
+        /// <returns>The tries left.</returns>
+        public int Remove(long stamp)
         {
             int i = Array.LastIndexOf(stamps, stamp, Math.Max(0, count - 1), count);
             if (i >= 0) Drop(i, 1);
+            return count;
         }
 
         private void Drop(int from, int n)

@@ -40,8 +40,8 @@ public sealed class StopSignals
 
     private void Take(PosixSignalContext context, int signal)
     {
-        context.Cancel = true;
-        Interlocked.CompareExchange(ref received, signal, 0);
+        // The first signal ends the command cleanly; a second one, while that stop hangs, ends the process as usual.
+        context.Cancel = Interlocked.CompareExchange(ref received, signal, 0) == 0;
         stop.Cancel();
     }
 

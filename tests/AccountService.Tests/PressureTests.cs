@@ -63,6 +63,22 @@ public class PressureTests : IClassFixture<ServiceFixture>
     }
 
     [Fact]
+    public void TriesGivenBackLeaveNoKeyThatCouldPushACountedOneOut()
+    {
+        // logins dropped while waiting for a check give their tries back: made-up names so sent cost no check, and
+        // their emptied keys must not fill the table until the name under attack is forgotten with its count
+        var limit = new TryLimiter(TimeProvider.System, TimeSpan.FromMinutes(5), limit: 5, keys: 100);
+        for (int i = 0; i < 5; i++) limit.Fail("victim");
+        for (int i = 0; i < 1000; i++)
+        {
+            limit.TryTake("made-up " + i, out _, out long stamp);
+            limit.GiveBack("made-up " + i, stamp);
+        }
+        Assert.Equal(5, limit.Count("victim"));
+        Assert.Equal(1, limit.Keys);
+    }
+
+    [Fact]
     public async Task TheRightPasswordGivesItsTryBack()
     {
         await using var server = await s.BehindFront(o => o.WrongTriesPerAddress = 3);
