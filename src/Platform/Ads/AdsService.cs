@@ -18,7 +18,7 @@ public sealed class AdsService : IFrameModule
     public const string ConsentKey = "ads.userConsent";
 
     private readonly World world;
-    private readonly List<string> calls = new();
+    private readonly LatestRecord<string> calls = new(1_000);
     private readonly List<Action> closing = new();
     private readonly List<string> debugLines = new();
 
@@ -39,9 +39,9 @@ public sealed class AdsService : IFrameModule
     public RewardOutcome? RewardedFill { get; set; }
     public bool BannerFill { get; set; }
 
-    public IReadOnlyList<string> Calls => calls;
+    public IReadOnlyList<string> Calls => calls.Entries;
     /// <summary>Keep at most this many entries in <see cref="Calls"/>; older ones are dropped.</summary>
-    public int RecordCapacity { get; set; } = 1_000;
+    public int RecordCapacity { get => calls.Capacity; set => calls.Capacity = value; }
     public bool DebugMode { get; set; }
     /// <summary>The last lines of the on-screen debug text (with <see cref="DebugMode"/>).</summary>
     public string DebugText => string.Join("\n", debugLines);
@@ -126,7 +126,6 @@ public sealed class AdsService : IFrameModule
     // shown with the game's own lines in debug mode.
     private void Note(string call)
     {
-        if (calls.Count >= RecordCapacity) calls.RemoveRange(0, Math.Min(calls.Count, Math.Max(1, RecordCapacity / 10)));
         calls.Add(call);
         DebugLog(call);
     }

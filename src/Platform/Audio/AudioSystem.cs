@@ -18,7 +18,7 @@ public sealed class AudioSystem : IFrameModule
 {
     private readonly World world;
     private readonly List<AudioSource> sources = new();
-    private readonly List<PlayedSound> played = new();
+    private readonly LatestRecord<PlayedSound> played = new(10_000);
     // The sources started since they last stopped: only these advance, so a frame passes over the idle ones
     // (the weapons of every player, say) without touching them. A source leaves the list in the first frame
     // that finds it stopped or gone.
@@ -43,11 +43,11 @@ public sealed class AudioSystem : IFrameModule
     public bool Paused { get; set; }
 
     /// <summary>Keep at most this many entries in <see cref="Played"/>; older ones are dropped.</summary>
-    public int RecordCapacity { get; set; } = 10_000;
+    public int RecordCapacity { get => played.Capacity; set => played.Capacity = value; }
 
-    public IReadOnlyList<PlayedSound> Played => played;
+    public IReadOnlyList<PlayedSound> Played => played.Entries;
     public void ClearRecord() => played.Clear();
-    public IEnumerable<PlayedSound> PlayedClip(string clipName) => played.Where(p => p.Clip == clipName);
+    public IEnumerable<PlayedSound> PlayedClip(string clipName) => played.Entries.Where(p => p.Clip == clipName);
 
     /// <summary>Sources on active objects, in creation order (including the temporary one-shot sources).</summary>
     public List<AudioSource> ActiveSources() => sources.Where(s => s && s.gameObject.activeInHierarchy).ToList();
@@ -104,7 +104,6 @@ public sealed class AudioSystem : IFrameModule
 
     internal void Record(AudioSource s, AudioClip clip, float volume, bool oneShot)
     {
-        if (played.Count >= RecordCapacity) played.RemoveRange(0, Math.Max(1, RecordCapacity / 10));
         played.Add(new PlayedSound(world.FrameCount, world.Time.GameClock, clip.name, s.Name, s.transform.position,
             volume, s.pitch, s.spatialBlend, oneShot, s.loop && !oneShot));
     }

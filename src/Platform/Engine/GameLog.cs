@@ -11,21 +11,20 @@ public readonly record struct LogEntry(long Frame, LogLevel Level, string Messag
 public sealed class GameLog
 {
     private readonly World world;
-    private readonly List<LogEntry> entries = new();
+    private readonly LatestRecord<LogEntry> entries = new(20000);
     private readonly TextWriter? echo;
 
     /// <summary>Oldest lines are dropped beyond this many.</summary>
-    public int Capacity { get; set; } = 20000;
+    public int Capacity { get => entries.Capacity; set => entries.Capacity = value; }
 
     internal GameLog(World world, TextWriter? echo) { this.world = world; this.echo = echo; }
 
-    public IReadOnlyList<LogEntry> Entries => entries;
-    public IEnumerable<LogEntry> Errors => entries.Where(e => e.Level == LogLevel.Error);
+    public IReadOnlyList<LogEntry> Entries => entries.Entries;
+    public IEnumerable<LogEntry> Errors => entries.Entries.Where(e => e.Level == LogLevel.Error);
 
     public void Write(LogLevel level, string message)
     {
         var e = new LogEntry(world.FrameCount, level, message);
-        if (entries.Count >= Capacity) entries.RemoveRange(0, Capacity / 10);
         entries.Add(e);
         echo?.WriteLine(world.Label == "world" ? e.ToString() : $"{world.Label} {e}");
     }
@@ -40,5 +39,5 @@ public sealed class GameLog
         Exception($"{hook} of {c.GetType().Name} on {(c.IsAttached ? c.gameObject.Name : "?")}", e);
 
     public void Clear() => entries.Clear();
-    public bool Contains(string text) => entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
+    public bool Contains(string text) => entries.Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 }
