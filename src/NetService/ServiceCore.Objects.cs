@@ -167,9 +167,20 @@ public sealed partial class ServiceCore
         var owner = room.EffectiveOwner(m.ViewId);
         // The master may reassign what is the room's (scene views, objects it made itself, such as vehicles),
         // never an object another player made: a player's own object is run by that player alone.
-        if (!room.MayActFor(c.ActorNumber, m.ViewId)) { Refuse(c, $"transfer view {m.ViewId}: not its owner"); return; }
-        if (m.NewOwner != 0 && room.FindActor(m.NewOwner) is null) { Refuse(c, $"transfer view {m.ViewId} to absent player #{m.NewOwner}"); return; }
+        if (!room.MayActFor(c.ActorNumber, m.ViewId)) { RefuseTransfer(c, room, m, "not its owner"); return; }
+        if (m.NewOwner != 0 && room.FindActor(m.NewOwner) is null) { RefuseTransfer(c, room, m, $"to absent player #{m.NewOwner}"); return; }
         room.Owners[m.ViewId] = m.NewOwner;
         BroadcastAll(room, new OwnershipChangedMessage(m.ViewId, m.NewOwner, owner));
+    }
+
+    /// <summary>
+    /// The sender showed the hand-over at once (a requester may leave before it arrives): it is told the room's owner
+    /// again, or its copy would stay with an owner nobody is, and nobody would run the object.
+    /// </summary>
+    private void RefuseTransfer(ClientState c, Room room, TransferOwnershipMessage m, string why)
+    {
+        Refuse(c, $"transfer view {m.ViewId}: {why}");
+        int owner = room.Owners.TryGetValue(m.ViewId, out var set) ? set : room.EffectiveOwner(m.ViewId);
+        Send(c, new OwnershipChangedMessage(m.ViewId, owner, m.NewOwner));
     }
 }

@@ -341,8 +341,11 @@ public class RelayTests
         r.A.Send(new TransferOwnershipMessage(2001, 1));    // nor may the master take B's own object
         r.F.Step();
         Assert.Equal(3, r.B.Last<OwnershipRequestedMessage>().Requester);
-        Assert.Empty(r.A.Of<OwnershipChangedMessage>());
+        // nobody is told of a new owner: each refused sender is told the room's owner again, B
+        Assert.Empty(r.B.Of<OwnershipChangedMessage>());
+        Assert.All(new[] { r.A, r.C }, p => Assert.Equal([(2001, 2)], p.Of<OwnershipChangedMessage>().Select(o => (o.ViewId, o.NewOwner)).ToArray()));
         Assert.Contains(r.F.Log, l => l.Contains("transfer view 2001: not its owner"));
+        foreach (var p in new[] { r.A, r.B, r.C }) p.Clear();
 
         r.A.Send(new TransferOwnershipMessage(1001, 2));    // its own: B drives it
         r.F.Step();
@@ -350,6 +353,7 @@ public class RelayTests
         r.F.Step();
         r.A.Send(new TransferOwnershipMessage(1001, 3));    // the master reassigns the room's object, B's or not
         r.F.Step();
-        Assert.All(new[] { r.A, r.B, r.C }, p => Assert.Equal([2, 3], p.Of<OwnershipChangedMessage>().Select(o => o.NewOwner).ToArray()));
+        Assert.All(new[] { r.A, r.B }, p => Assert.Equal([2, 3], p.Of<OwnershipChangedMessage>().Select(o => o.NewOwner).ToArray()));
+        Assert.Equal([2, 2, 3], r.C.Of<OwnershipChangedMessage>().Select(o => o.NewOwner).ToArray()); // with B again after its own refused try
     }
 }

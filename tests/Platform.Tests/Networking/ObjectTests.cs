@@ -302,6 +302,31 @@ public class ObjectTests
         Assert.False(c.Do(() => Net.GetView(cId)!.IsMine));
     }
 
+    /// <summary>
+    /// b asks for a's object and leaves at once: a hands it over as asked, the service refuses a hand-over to a player
+    /// no longer there, and a's copy, which showed b the owner at once, is told the room's owner again.
+    /// </summary>
+    [Fact]
+    public void AHandOverTheServiceRefusesLeavesTheGiversCopyWithTheRoomsOwner()
+    {
+        var (net, a, b) = NetTestScenes.Pair();
+        var obj = SpawnPlayer(a);
+        net.Step(3);
+        int id = a.Do(() => obj.GetComponent<NetworkView>()!.ViewId);
+        b.Do(() =>
+        {
+            Net.GetView(id)!.RequestOwnership();
+            Net.LeaveRoom();
+        });
+        net.Step(6);
+        Assert.True(a.Do(() => Net.GetView(id)!.IsMine));
+        var c = net.Add("c");
+        NetTestScenes.Register(c);
+        net.Room("R", a, c);
+        net.Step(3);
+        Assert.Equal("a", c.Do(() => Net.GetView(id)!.Owner!.NickName));
+    }
+
     /// <summary>Slips the test's own service messages in after what really arrived.</summary>
     private sealed class InjectingLink(IClientLink inner) : PassThroughLink(inner)
     {
