@@ -65,12 +65,14 @@ public sealed partial class ServiceCore
     }
 
     /// <summary>
-    /// A leaver's kept calls on objects that stay are still what a late joiner needs (hits on an enemy still standing,
-    /// the round's calls of a master gone), so they stay; but they stay counted: all leavers' together within one
-    /// member's share, and against the leaver's own share again when it comes back on the same connection.
+    /// A leaver's kept calls on objects that stay are still what a late joiner needs (hits on an enemy still standing),
+    /// so they stay; but they stay counted: all leavers' together within one member's share, and against the leaver's
+    /// own share again when it comes back on the same connection. What the master leaves is the room's round and stays
+    /// as it is (see <see cref="Room.KeepWhatItLeft"/>).
     /// </summary>
     private void KeepWhatItLeft(ClientState c, Room room, int actor)
     {
+        if (actor == room.MasterActor) return;
         foreach (var (was, bytes) in room.KeepWhatItLeft(actor, c.Connection, ShareOf(room)))
             RoomEvent($"room '{room.Name}': {bytes} bytes of kept calls left by #{was} dropped (what leavers left is held to one share)");
     }

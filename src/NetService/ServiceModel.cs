@@ -155,15 +155,19 @@ internal sealed class Room
     }
 
     /// <summary>
-    /// A member left: what it kept on objects that stay is counted on as left by it, all leavers' together held to
-    /// <paramref name="bound"/> bytes. Beyond it, the calls of the leaver who left the most go first, whole: a member
-    /// that fills its share and leaves, over and over, only ever takes the place of what it left itself, and what honest
-    /// leavers left (a few hits on an enemy still standing) stays.
+    /// A member other than the master left: its kept states on objects that stay go (they were states of views it held,
+    /// which went back to the master; a late joiner takes a state only from the view's holder or the master), and its
+    /// kept calls there are counted on as left by it, all leavers' together held to <paramref name="bound"/> bytes.
+    /// Beyond it, the calls of the leaver who left the most go first, whole: a member that fills its share and leaves,
+    /// over and over, only ever takes the place of what it left itself, and what honest leavers left (a few hits on an
+    /// enemy still standing) stays. A master's calls are not a leaver's: they are the room's (its round), which the next
+    /// master replaces or takes out, and a member coming back, or on a new connection, never pushes them out.
     /// </summary>
     /// <returns>The leavers whose calls went, and how many bytes.</returns>
     public List<(int Actor, long Bytes)> KeepWhatItLeft(int actor, int who, long bound)
     {
         var dropped = new List<(int, long)>();
+        RemoveCached(e => e.Actor == actor && e.IsState);
         long bytes = CacheBytesByActor.GetValueOrDefault(actor);
         if (bytes == 0) return dropped;
         Departed[actor] = who;

@@ -182,6 +182,44 @@ public class AbuseTests
         Assert.InRange(replayed.Count(e => e.Method == "Hog"), 1, newConnectionEachTime ? 12 : 6);
     }
 
+    /// <summary>
+    /// What a master leaves is the room's round: members leaving small calls behind on one new connection after another
+    /// never push it out of the cache (the biggest leaver's calls go first, and the master was the biggest), while what a
+    /// member kept as the holder of a view, which went back to the master with it, goes.
+    /// </summary>
+    [Fact]
+    public void WhatTheMasterLeftStaysForLateJoinersWhateverMembersLeaveAfterIt()
+    {
+        var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
+        var a = f.CreateRoom("a", "R", maxPlayers: 4); // shares of 2000 bytes
+        f.Join("b", "R"); // the next master
+        var holder = f.Join("d", "R");
+        a.Send(new RemoteCallMessage(5, RpcTarget.AllBufferedLatestViaServer, "Remaining", [new string('r', 200)]));
+        a.Send(Kept("MaxAi", 200));
+        a.Send(new TransferOwnershipMessage(6, holder.Actor));
+        f.Step();
+        holder.Send(new RemoteCallMessage(6, RpcTarget.AllBufferedLatestViaServer, "Held", [new string('h', 200)]));
+        f.Step();
+        holder.Send(new LeaveRoomMessage(false));
+        a.Send(new LeaveRoomMessage(false));
+        f.Step();
+        for (int i = 0; i < 12; i++)
+        {
+            var m = f.Join("m" + i, "R");
+            m.Send(Kept("Junk", 200));
+            f.Step();
+            m.Send(new LeaveRoomMessage(false));
+            f.Step();
+        }
+        var late = f.Join("c", "R");
+        f.Step(20);
+        var replayed = late.Of<RemoteCallEventMessage>().Select(e => e.Method).ToList();
+        Assert.Contains("Remaining", replayed);
+        Assert.Contains("MaxAi", replayed);
+        Assert.DoesNotContain("Held", replayed);
+        Assert.InRange(replayed.Count(m => m == "Junk"), 1, 9);
+    }
+
     [Fact]
     public void AStateThatTakesThePlaceOfAnEarlierOneIsKeptWithTheSharesUsedUp()
     {
