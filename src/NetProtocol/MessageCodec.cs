@@ -81,6 +81,7 @@ public static class MessageCodec
             case PropertyRaisedMessage m: w.WriteString(m.Key); w.WriteInt(m.Value); break;
             case InstantiationStampedMessage m: WriteInts(w, m.ViewIds); w.WriteDouble(m.ServerTime); break;
             case InstantiationRefusedMessage m: w.WriteInt(m.ViewId); w.WriteString(m.Reason); break;
+            case RemoteCallRefusedMessage m: w.WriteInt(m.ViewId); w.WriteString(m.Method); w.WriteString(m.Reason); break;
             default: w.Refuse($"no encoding for {message.GetType().Name}"); break;
         }
         if (w.Length > WireLimits.MaxMessageBytes) w.Refuse($"message of {w.Length} bytes exceeds the limit");
@@ -241,6 +242,8 @@ public static class MessageCodec
             case MessageKind.PropertyRaised: return r.TryReadName(out var pk) && r.TryReadInt(out var pv2) ? new PropertyRaisedMessage(pk, pv2) : null;
             case MessageKind.InstantiationStamped: return TryReadInts(r, out var sids) && r.TryReadDouble(out var sat) ? new InstantiationStampedMessage(sids, sat) : null;
             case MessageKind.InstantiationRefused: return r.TryReadInt(out var rid) && r.TryReadString(out var why) ? new InstantiationRefusedMessage(rid, why) : null;
+            case MessageKind.RemoteCallRefused:
+                return r.TryReadInt(out var cid) && r.TryReadString(out var cm) && r.TryReadString(out var cwhy) ? new RemoteCallRefusedMessage(cid, cm, cwhy) : null;
             default: return null;
         }
     }

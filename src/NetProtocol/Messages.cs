@@ -18,6 +18,8 @@ public enum MessageKind : byte
     InstantiationStamped,
     /// <summary>Tells a creator the service refused its instantiation: nobody else has the object, and it goes on the creator too.</summary>
     InstantiationRefused,
+    /// <summary>Tells a sender the service refused its remote call: relayed to nobody, it is applied nowhere.</summary>
+    RemoteCallRefused,
 }
 
 /// <summary>Who runs a remote call.</summary>
@@ -145,3 +147,5 @@ public sealed record PropertyRaisedMessage(string Key, int Value) : NetMessage {
 public sealed record InstantiationStampedMessage(int[] ViewIds, double ServerTime) : NetMessage { public override MessageKind Kind => MessageKind.InstantiationStamped; }
 /// <summary>The creator's answer to an <see cref="InstantiateMessage"/> the service refused: its root view and why.</summary>
 public sealed record InstantiationRefusedMessage(int ViewId, string Reason) : NetMessage { public override MessageKind Kind => MessageKind.InstantiationRefused; }
+/// <summary>The sender's answer to a remote call the service refused (kept beyond its share, a state not its to keep, ...).</summary>
+public sealed record RemoteCallRefusedMessage(int ViewId, string Method, string Reason) : NetMessage { public override MessageKind Kind => MessageKind.RemoteCallRefused; }

@@ -40,8 +40,8 @@ public sealed partial class ServiceCore
     {
         if (!room.MayActFor(c.ActorNumber, viewId))
         {
-            Refuse(c, $"kept state '{method}' of view {viewId}: not its owner, nor the master client on a view the room owns");
-            Fail(c, MessageKind.RemoteCall, FailureCode.InvalidRequest, $"'{method}' of view {viewId} is not yours to keep");
+            RefuseCall(c, viewId, method, $"kept state '{method}' of view {viewId}: not its owner, nor the master client on a view the room owns",
+                $"'{method}' of view {viewId} is not yours to keep");
             return false;
         }
         long freed = 0, freedMine = 0;
@@ -51,7 +51,7 @@ public sealed partial class ServiceCore
             freed += e.Payload.Length;
             if (e.Actor == c.ActorNumber) freedMine += e.Payload.Length;
         }
-        if (!CacheHasRoomForCall(c, room, payload, freed, freedMine)) return false;
+        if (!CacheHasRoomForCall(c, room, viewId, method, payload, freed, freedMine)) return false;
         room.RemoveCached(e => IsEarlierOf(e, viewId, method));
         room.AddCached(new CachedEvent { Payload = payload, ViewId = viewId, Actor = c.ActorNumber, Method = method, IsState = true });
         return true;
@@ -97,10 +97,20 @@ public sealed partial class ServiceCore
     }
 
     /// <summary>A kept call the cache has room for; the sender of one it has none for is told.</summary>
-    private bool CacheHasRoomForCall(ClientState c, Room room, byte[] payload, long freed = 0, long freedMine = 0)
+    private bool CacheHasRoomForCall(ClientState c, Room room, int viewId, string method, byte[] payload, long freed = 0, long freedMine = 0)
     {
         if (NoRoomFor(c, room, payload, freed, freedMine) is not { } why) return true;
-        Fail(c, MessageKind.RemoteCall, FailureCode.InvalidRequest, why);
+        Send(c, new RemoteCallRefusedMessage(viewId, method, why));
         return false;
+    }
+
+    /// <summary>
+    /// A call relayed to nobody: its sender is told which (a game waiting for its own call to come back, a round's
+    /// clock, tries it again rather than wait for good).
+    /// </summary>
+    private void RefuseCall(ClientState c, int viewId, string method, string logged, string told)
+    {
+        Refuse(c, logged);
+        Send(c, new RemoteCallRefusedMessage(viewId, method, told));
     }
 }

@@ -98,7 +98,7 @@ public sealed partial class ServiceCore
         {
             w.Reset();
             MessageCodec.WriteRemoteCallEvent(w, c.ActorNumber, c.ActorNumber == room.MasterActor, call.ViewId, call.Method, bytes.Span.Slice(call.ArgsStart, call.ArgsLength), Now);
-            if (w.Refusal is { } refusal) { RefuseUnencodable(c, MessageKind.RemoteCall, refusal); return; }
+            if (w.Refusal is { } refusal) { RefuseCall(c, call.ViewId, call.Method, $"remote call '{call.Method}': {refusal}", $"{MessageKind.RemoteCall} refused: {refusal}"); return; }
             payload = w.ToArray();
         }
         finally { Volatile.Write(ref _encoder, w); }
@@ -111,7 +111,7 @@ public sealed partial class ServiceCore
         if (!room.ViewExists(m.ViewId)) { LogFor(c, $"remote call '{m.Method}' to missing view {m.ViewId} from {c.Describe()} dropped"); return; }
         if (!TryEncode(new RemoteCallEventMessage(c.ActorNumber, c.ActorNumber == room.MasterActor, m.ViewId, m.Method, m.Args, Now), out var payload, out var refusal))
         {
-            RefuseUnencodable(c, m.Kind, refusal);
+            RefuseCall(c, m.ViewId, m.Method, $"remote call '{m.Method}': {refusal}", $"{m.Kind} refused: {refusal}");
             return;
         }
         Relay(c, room, m.ViewId, m.Target, m.Method, payload);
@@ -126,8 +126,8 @@ public sealed partial class ServiceCore
     {
         if (target == RpcTarget.MasterClient && !_options.MasterClientTarget)
         {
-            Refuse(c, $"remote call '{method}' to the master client alone: every call of this room goes to every peer");
-            Fail(c, MessageKind.RemoteCall, FailureCode.InvalidRequest, $"'{method}' refused: calls here go to every peer, not to the master client alone");
+            RefuseCall(c, viewId, method, $"remote call '{method}' to the master client alone: every call of this room goes to every peer",
+                $"'{method}' refused: calls here go to every peer, not to the master client alone");
             return;
         }
         if (target.ReplacesKept())
@@ -136,7 +136,7 @@ public sealed partial class ServiceCore
         }
         else if (target.IsKept())
         {
-            if (!CacheHasRoomForCall(c, room, payload)) return;
+            if (!CacheHasRoomForCall(c, room, viewId, method, payload)) return;
             room.AddCached(new CachedEvent { Payload = payload, ViewId = viewId, Actor = c.ActorNumber, Method = method });
         }
         switch (target)

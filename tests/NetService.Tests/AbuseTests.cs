@@ -130,7 +130,7 @@ public class AbuseTests
         var b = f.Join("b", "R");
         for (int i = 0; i < 40; i++) a.Send(Kept("Hog", 300));
         f.Step();
-        Assert.Contains(a.Of<OperationFailedMessage>(), m => m.Operation == MessageKind.RemoteCall && m.Text.Contains("share"));
+        Assert.Contains(a.Of<RemoteCallRefusedMessage>(), m => m.Method == "Hog" && m.Reason.Contains("share"));
         b.Send(Kept("Mine", 300));
         f.Step();
         var late = f.Join("c", "R");
@@ -235,7 +235,7 @@ public class AbuseTests
         a.Send(Kept("More", 300));
         for (int hp = 90; hp > 0; hp -= 10) a.Send(new RemoteCallMessage(5, RpcTarget.AllBufferedLatestViaServer, "Health", [(float)hp, new string('x', 300)]));
         f.Step();
-        Assert.Single(a.Of<OperationFailedMessage>());
+        Assert.Single(a.Of<RemoteCallRefusedMessage>());
         Assert.DoesNotContain(b.Of<RemoteCallEventMessage>(), m => m.Method == "More");
         Assert.Equal(9, b.Of<RemoteCallEventMessage>().Count(m => m.Method == "Health"));
         var late = f.Join("c", "R");

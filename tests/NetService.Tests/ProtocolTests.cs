@@ -84,6 +84,7 @@ public class ProtocolTests
             new OperationFailedMessage(MessageKind.JoinRoom, FailureCode.RoomFull, "full"),
             new InstantiationStampedMessage([2001, 2002], 3.5),
             new InstantiationRefusedMessage(2001, "not kept for late joiners: cache full"),
+            new RemoteCallRefusedMessage(7, "SetCurrentWave", "not kept for late joiners: this player's share is used up"),
         ];
         foreach (var m in messages)
         {

@@ -198,7 +198,7 @@ public class RelayTests
         // a refused state is relayed to nobody, its sender included, and the sender is told
         Assert.Equal(kept, r.B.Of<RemoteCallEventMessage>().Any());
         Assert.Equal(kept, from.Of<RemoteCallEventMessage>().Any());
-        Assert.Equal(!kept, from.Of<OperationFailedMessage>().Any(m => m.Operation == MessageKind.RemoteCall));
+        Assert.Equal(!kept, from.Of<RemoteCallRefusedMessage>().Any(m => m.ViewId == view && m.Method == "Health"));
         Assert.Equal(before.Events + (kept ? 1 : 0), r.F.Network.Service.KeptFor("R").Events);
     }
 

@@ -14,8 +14,14 @@ namespace Game;
 /// second player can never take a car from under its driver. A driver who loses the view all the same
 /// (the master client reassigns it) is put out on foot at once.
 /// </summary>
-public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved
+public abstract class DrivenVehicle : NetworkBehaviour, INetworkObserved, INetworkRefused
 {
+    /// <summary>The room refused the vehicle the master made: its spawn point makes it again after its usual wait.</summary>
+    public void OnInstantiateRefused(string reason)
+    {
+        if (origin != null) origin.NotifyVehicleDestroyed();
+    }
+
     /// <summary>Seconds after entering before E lets the driver out, so the press that got in does not get out.</summary>
     public const float ExitDelay = 0.5f;
     /// <summary>How fast copies close on the streamed pose (share per second).</summary>

@@ -12,8 +12,16 @@ namespace Game;
 /// attacks. Every other peer's copy follows the stream (position, rotation, playing clip) and plays what
 /// the master's remote calls tell it. Attacks, damage, death and sounds are in the other part of the class.
 /// </summary>
-public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved
+public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved, INetworkRefused
 {
+    /// <summary>The room refused the enemy its master made: whichever made it spawns it again later, not at once.</summary>
+    public void OnInstantiateRefused(string reason)
+    {
+        var enemy = transform.root.gameObject;
+        if (MultiplayerWaveManager.instance.OrNull() is { } waves) waves.EnemyRefused(enemy);
+        if (RoomMultiplayerMenu.instance.OrNull() is { } match) match.EnemyRefused(enemy);
+    }
+
     public bool patrols;
     public bool usesGuns;
     public int health = 100;

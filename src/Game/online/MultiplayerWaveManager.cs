@@ -13,8 +13,11 @@ namespace Game;
 /// the enemies remaining and the wave's message and music. In every mode it keeps the master's living
 /// enemies (<see cref="aiAlive"/>) and tells the peers of each one made ("AiSpawned").
 /// </summary>
-public class MultiplayerWaveManager : NetworkBehaviour
+public class MultiplayerWaveManager : NetworkBehaviour, INetworkRefused
 {
+    /// <summary>How long the master waits before it asks again for what the room refused (an enemy, its wave clock).</summary>
+    public const float RefusedRetrySeconds = 1;
+
     public const string WinText = "Your Team Won!";
     public const float WavePopupSeconds = 2;
 
@@ -104,7 +107,40 @@ public class MultiplayerWaveManager : NetworkBehaviour
     {
         if (networkView == null) return;
         awaitingWaveClock = true;
+        lastWaveClock = (call, args);
         networkView.RPC(call, RpcTarget.AllBufferedLatestViaServer, args);
+    }
+
+    private (string Call, object?[] Args) lastWaveClock;
+
+    /// <summary>
+    /// The room refused the master's wave clock (its share of what the room keeps is used up): it was applied nowhere,
+    /// so the master, which waits for it before any wave step, sends it again a moment later instead of waiting for good.
+    /// </summary>
+    public void OnRemoteCallRefused(string method, string reason)
+    {
+        if (!awaitingWaveClock || method != lastWaveClock.Call) return;
+        Log.Warning($"the room refused the wave clock \"{method}\" ({reason}): sending it again");
+        StartRoutine(SendWaveClockAgain());
+    }
+
+    private IEnumerator SendWaveClockAgain()
+    {
+        yield return Wait.Seconds(RefusedRetrySeconds);
+        if (awaitingWaveClock && Net.IsMasterClient && networkView != null)
+            networkView.RPC(lastWaveClock.Call, RpcTarget.AllBufferedLatestViaServer, lastWaveClock.Args);
+    }
+
+    /// <summary>Spawns wait until then after the room refused an enemy, rather than asking again every step.</summary>
+    private double spawnsHeldUntil;
+
+    /// <summary>The room refused an enemy of the wave: it is the wave's to spawn again, a moment later.</summary>
+    internal void EnemyRefused(GameObject enemy)
+    {
+        if (!aiAlive.Remove(enemy)) return;
+        aiSpawned--;
+        if (zombieWaves.Count > 0) zombieWaves[0].numberToSpawn++;
+        spawnsHeldUntil = Clock.Time + RefusedRetrySeconds;
     }
 
     private void WaveClockCameBack(RpcInfo info)
@@ -333,7 +369,7 @@ public class MultiplayerWaveManager : NetworkBehaviour
         if (remaining > 0 && wave.numberToSpawn == 0) return;
         if (remaining > 0)
         {
-            SpawnOne(wave);
+            if (Clock.Time >= spawnsHeldUntil) SpawnOne(wave);
             return;
         }
         zombieWaves.RemoveAt(0);

@@ -41,8 +41,23 @@ public partial class RoomMultiplayerMenu
         return limitAiInYouVsBots < perPlayers ? limitAiInYouVsBots : perPlayers;
     }
 
+    /// <summary>
+    /// Until when top-ups wait after the room refused an enemy (the master's share of what the room keeps is used up),
+    /// rather than asking again every step.
+    /// </summary>
+    private double topUpsHeldUntil;
+
+    /// <summary>The room refused an enemy this master made: it is no longer counted, and the next waits a spawn's time.</summary>
+    internal void EnemyRefused(GameObject enemy)
+    {
+        if (!AiAlive.Remove(enemy)) return;
+        if (enemy.activeSelf) aiSpawned--;
+        topUpsHeldUntil = Clock.Time + timeBetweenAiSpawns;
+    }
+
     private void TopUpEnemies()
     {
+        if (Clock.Time < topUpsHeldUntil) return;
         var alive = AiAlive;
         alive.RemoveAll(e => e == null);
         int limit = RoomProperties.ReadString(RoomTable, RoomProperties.GameMode) == GameModes.YouVsBots ? YouVsBotsLimit() : MaxAi;

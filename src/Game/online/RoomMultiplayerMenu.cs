@@ -323,13 +323,15 @@ public partial class RoomMultiplayerMenu : NetworkBehaviour
 
     /// <summary>
     /// The service refused the local player's object (the room keeps no more for late joiners): no other peer has it
-    /// and it goes here too, so the player is back at the team choice as before the spawn and may try again.
+    /// and it goes here too, so the player is back at the team choice as before the spawn, in no team, and may try again.
     /// </summary>
-    public override void OnInstantiateRefused(NetworkViewState view, string reason)
+    internal void PlayerRefused(GameObject player, string reason)
     {
-        if (!enabled || Player == null || NetworkView.Get(Player).OrNull() is not { } mine || mine.ViewId != view.ViewId) return;
+        if (!enabled || Player == null || Player != player) return;
         Log.Warning($"the room refused our player ({reason}): back to the team choice");
         Player = null;
+        // no body in a team: the scoreboards and team counts would show one, and the next round would spawn it unasked
+        Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.TeamName] = TeamNames.Spectators });
         isPaused = true;
         if (roomCamera != null) roomCamera.SetActive(true);
         if (IngameInterface.instance.OrNull() is { } hud) hud.SetScreen(0); // the pause menu with its team buttons, cursor free

@@ -13,8 +13,14 @@ namespace Game;
 /// owner's spawn protection, lets the player through its own spawn barriers, hides the body during a
 /// vehicle ride and relays the owner's shots to the other peers.
 /// </summary>
-public class PlayerNetworkController : NetworkBehaviour, INetworkObserved
+public class PlayerNetworkController : NetworkBehaviour, INetworkObserved, INetworkRefused
 {
+    /// <summary>The room refused the local player's object: the match takes the player back to the team choice.</summary>
+    public void OnInstantiateRefused(string reason)
+    {
+        if (RoomMultiplayerMenu.instance.OrNull() is { } match) match.PlayerRefused(gameObject, reason);
+    }
+
     public const string SpawnProtectionLabel = "<size=32><color=yellow>SPAWN PROTECTION ACTIVE</color></size>";
     public const string RemoteTag = "Remote";
     /// <summary>The only shot replays "SyncWeaponsRPC" may name: its first argument comes off the network.</summary>

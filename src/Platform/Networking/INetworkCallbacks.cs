@@ -26,11 +26,6 @@ public interface INetworkCallbacks
     void OnDisconnected(string reason) { }
     void OnOwnershipRequest(NetworkViewState view, Player requester) { }
     void OnOwnershipTransferred(NetworkViewState view, Player? previousOwner) { }
-    /// <summary>
-    /// The service refused an object this client network-instantiated (the room keeps no more for late joiners, a kind
-    /// only the master makes): no other peer has it, and it is removed here at the end of this frame.
-    /// </summary>
-    void OnInstantiateRefused(NetworkViewState view, string reason) { }
 }
 
 /// <summary>What the engine side does with the session's object-level traffic and callbacks.</summary>
@@ -45,6 +40,12 @@ public interface ISessionHost
     void Destroy(int viewId);
     void RemoteCall(int viewId, string method, object?[] args, RpcInfo info);
     void StreamUpdate(int viewId, object?[] values, RpcInfo info);
+
+    /// <summary>The service refused an object this client made: nobody else has it, so it goes here too.</summary>
+    void InstantiationRefused(int viewId, string reason) => Destroy(viewId);
+
+    /// <summary>The service refused a remote call this client sent on the view: it was applied nowhere.</summary>
+    void RemoteCallRefused(int viewId, string method, string reason) { }
 
     /// <summary>
     /// A view's stream update as the session reads it, into one stream it reuses for every update (read it

@@ -211,6 +211,29 @@ public sealed class NetworkModule : INetworkModule, ISessionHost
         RemoveLocally(view.InstantiationRoot ?? view.gameObject);
     }
 
+    void ISessionHost.InstantiationRefused(int viewId, string reason)
+    {
+        if (FindView(viewId) is not { } view) return;
+        var root = view.InstantiationRoot ?? view.gameObject;
+        Tell(root.GetComponentsInChildren<INetworkRefused>(includeInactive: true), c => c.OnInstantiateRefused(reason), root);
+        RemoveLocally(root);
+    }
+
+    void ISessionHost.RemoteCallRefused(int viewId, string method, string reason)
+    {
+        if (FindView(viewId) is { } view) Tell(view.gameObject.GetComponents<INetworkRefused>(), c => c.OnRemoteCallRefused(method, reason), view.gameObject);
+    }
+
+    private void Tell(IEnumerable<INetworkRefused> components, Action<INetworkRefused> tell, GameObject on)
+    {
+        using var _ = _world.Enter();
+        foreach (var c in components)
+        {
+            try { tell(c); }
+            catch (Exception e) { _world.Log.Exception($"refusal callback of {c.GetType().Name} on {on.Name}", e); }
+        }
+    }
+
     private void RemoveLocally(GameObject root)
     {
         // The views go at once so nothing more reaches them; the object itself at the end of the frame.

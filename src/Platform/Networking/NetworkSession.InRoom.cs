@@ -72,9 +72,12 @@ public sealed partial class NetworkSession
                 if (_views.TryGetValue(m.ViewId, out var refused) && refused.AwaitingService && refused.CreatorActor == LocalPlayer.ActorNumber)
                 {
                     _log(NetLogLevel.Warning, $"the service refused the object of view {m.ViewId}: {m.Reason}; removed here too");
-                    Host.Broadcast((refused, m.Reason), static (c, s) => c.OnInstantiateRefused(s.refused, s.Reason));
-                    Host.Destroy(m.ViewId);
+                    Host.InstantiationRefused(m.ViewId, m.Reason);
                 }
+                break;
+            case RemoteCallRefusedMessage m:
+                _log(NetLogLevel.Warning, $"the service refused RemoteCall '{m.Method}' of view {m.ViewId}: {m.Reason}");
+                if (_views.ContainsKey(m.ViewId)) Host.RemoteCallRefused(m.ViewId, m.Method, m.Reason);
                 break;
             case DestroyedMessage m:
                 Host.Destroy(m.ViewId);

@@ -20,6 +20,18 @@ public interface INetworkInstantiated
 }
 
 /// <summary>
+/// A component told what the service refused of its object on this client, which showed it at once: the object
+/// itself (the room keeps no more for late joiners, a kind only the master makes), told to every component of the
+/// object just before it goes; or a remote call sent on its view, told to the view object's components, so one that
+/// waits for its own call to come back can try again.
+/// </summary>
+public interface INetworkRefused
+{
+    void OnInstantiateRefused(string reason) { }
+    void OnRemoteCallRefused(string method, string reason) { }
+}
+
+/// <summary>
 /// An object's network identity: its view id, owner and creator. Placed in a scene it is a scene view
 /// (owned by the master client); made by network-instantiate it belongs to its creator.
 /// </summary>
@@ -217,5 +229,4 @@ public abstract class NetworkBehaviour : Behaviour, INetworkCallbacks
     public virtual void OnDisconnected(string reason) { }
     public virtual void OnOwnershipRequest(NetworkViewState view, Player requester) { }
     public virtual void OnOwnershipTransferred(NetworkViewState view, Player? previousOwner) { }
-    public virtual void OnInstantiateRefused(NetworkViewState view, string reason) { }
 }

@@ -88,6 +88,9 @@ public class RoomMatchManagerTests
         Assert.Null(MatchFixture.CopyOf(a, MatchFixture.Nick(b)));
         Assert.True(MatchFixture.Match(b).isPaused);
         Assert.Equal(0, b.Do(() => IngameInterface.instance!.curScreen));
+        // in no team: no team counts a player with no body, and the next round spawns nobody unasked
+        Assert.Equal(TeamNames.Spectators, b.Do(() => Net.LocalPlayer.CustomProperties[PlayerProperties.TeamName]));
+        Assert.True(f.RunUntil(() => a.Do(() => MatchFixture.Match(a).Team2Count()) == 0, 30));
     }
 
     [Fact]

@@ -283,6 +283,34 @@ public class VehicleTests
         Assert.Equal(100, Vehicle<VehicleBehaviour>(b).GetComponent<VehicleDamage>()!.Health);
     }
 
+    /// <summary>
+    /// The car the master makes again after a wreck is refused by the room (the master's share of its cache used up):
+    /// shown nowhere, and its spawn point counts down again instead of standing empty for the rest of the match.
+    /// </summary>
+    [Fact]
+    public void ACarTheRoomRefusesIsMadeAgainAfterTheSpawnsWait()
+    {
+        var f = new MatchFixture("TDM", 2, service: new NetService.ServiceOptions { MaxCachedBytesPerRoom = 60_000, MinCachedBytesPerMember = 0 });
+        var (a, b) = (f[0], f[1]);
+        for (int hit = 0; hit < 5; hit++) a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(20));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => g.World.FindObjectsOfType<VehicleBehaviour>().Count == 0)), 60));
+        // while the spawn counts down, the master's share fills, with what the wreck left free too
+        int match = a.Do(() => MatchFixture.Match(a).networkView!.ViewId);
+        for (int sent = 0; !a.Do(() => a.World.Log.Entries.Any(e => e.Message.Contains("not kept for late joiners"))); sent++)
+        {
+            Assert.True(sent < 400, "the master's share never filled");
+            a.Do(() => Net.Module.Session.RemoteCall(match, "Padding", RpcTarget.AllBufferedViaServer, [""]));
+            f.Step(1);
+        }
+        var spawn = a.Do(() => a.World.FindObjectsOfType<VehicleSpawn>().Single(s => s.VehicleToSpawn!.Name == OutpostVehicles.CarPath));
+        Assert.True(f.RunUntil(() => a.Do(() => a.World.Log.Entries.Any(e => e.Message.Contains("refused the object"))), 60 * 12), "the new car was not refused");
+        f.Step(10);
+        foreach (var g in f.Games) Assert.Empty(g.Do(() => g.World.FindObjectsOfType<VehicleBehaviour>()));
+        Assert.True(spawn.Destroyed); // counting down again
+        a.Do(() => MatchFixture.Match(a).networkView!.RemoveKeptCalls("Padding"));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => g.World.FindObjectsOfType<VehicleBehaviour>().Count == 1)), 60 * 12), "the car was never made again");
+    }
+
     [Fact]
     public void ADriverTheSpawnShieldKeepsAliveThroughTheWreckEndsOnFootWhereItStood()
     {

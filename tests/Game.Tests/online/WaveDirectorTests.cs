@@ -58,19 +58,26 @@ public class WaveDirectorTests
         Assert.All(f.Games, g => Assert.Equal(1, WaveFixture.Director(g).currentWave));
     }
 
+    /// <summary>The master fills its share of the room's cache with kept calls of its own, as a modified client may.</summary>
+    private static void FillMastersShare(WaveFixture f, TestSupport.TestGame master, int view) =>
+        Assert.True(f.RunUntil(() =>
+        {
+            for (int i = 0; i < 10; i++) master.Do(() => Net.Module.Session.RemoteCall(view, "SetMaxAi", RpcTarget.AllBufferedViaServer, [2]));
+            return master.Do(() => master.World.Log.Entries.Any(e => e.Message.Contains("not kept for late joiners")));
+        }, 300), "the master's share never filled");
+
+    /// <summary>
+    /// The master's next wave is refused (its share used up): applied nowhere, the enemy count one kept call; the master
+    /// is told and sends it again, so once its share has room the room goes on to the next wave instead of waiting for good.
+    /// </summary>
     [Fact]
     public void AWaveCallTheServiceRefusesTheMasterIsAppliedNowhereAndTheEnemyCountStaysOneKeptCall()
     {
         var f = new WaveFixture(2, service: new NetService.ServiceOptions { MaxCachedBytesPerRoom = 120_000, MinCachedBytesPerMember = 0 });
         var (master, other) = (f[0], f[1]);
         f.WaitForEnemies(4);
-        // the master's share of the room's cache is used up by kept calls of its own
         int view = WaveFixture.MatchView(master).ViewId;
-        Assert.True(f.RunUntil(() =>
-        {
-            for (int i = 0; i < 10; i++) master.Do(() => Net.Module.Session.RemoteCall(view, "SetMaxAi", RpcTarget.AllBufferedViaServer, [2]));
-            return master.Do(() => master.World.Log.Entries.Any(e => e.Message.Contains("not kept for late joiners")));
-        }, 300), "the master's share never filled");
+        FillMastersShare(f, master, view);
         var kept = f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + GameModes.Survival);
         // the master sees its wave cleared: the new enemy count replaces the kept one, the next wave is refused
         master.Do(() =>
@@ -86,6 +93,28 @@ public class WaveDirectorTests
             Assert.Equal(0, WaveFixture.Director(g).aiRemaining);
         }
         Assert.Equal(kept, f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + GameModes.Survival));
+        master.Do(() => WaveFixture.MatchView(master).RemoveKeptCalls("SetMaxAi"));
+        Assert.True(f.RunUntil(() => f.Games.All(g => WaveFixture.Director(g).currentWave == 2), 600), "the room never went on to wave 2");
+    }
+
+    /// <summary>
+    /// Enemies the room refuses (the master's share used up) are shown nowhere and stay the wave's to spawn: the wave is
+    /// not cleared by enemies nobody had, and once the master's share has room they come, a moment apart.
+    /// </summary>
+    [Fact]
+    public void EnemiesTheRoomRefusesStayTheWavesToSpawn()
+    {
+        var f = new WaveFixture(2, service: new NetService.ServiceOptions { MaxCachedBytesPerRoom = 120_000, MinCachedBytesPerMember = 0 });
+        var master = f[0];
+        int view = WaveFixture.MatchView(master).ViewId;
+        FillMastersShare(f, master, view);
+        f.RunSeconds(15);
+        Assert.All(f.Games, g => Assert.Empty(WaveFixture.Enemies(g)));
+        var director = WaveFixture.Director(master);
+        Assert.Equal(f.FirstWave, master.Do(() => director.zombieWaves[0].numberToSpawn));
+        Assert.All(f.Games, g => Assert.Equal(1, WaveFixture.Director(g).currentWave));
+        master.Do(() => WaveFixture.MatchView(master).RemoveKeptCalls("SetMaxAi"));
+        f.WaitForEnemies(4);
     }
 
     /// <summary>The second player shoots every enemy dead until the condition holds.</summary>

@@ -6,7 +6,7 @@ using Platform.Networking;
 namespace Platform.Tests.Networking;
 
 /// <summary>Journals every networking callback and remote call it receives.</summary>
-public class NetProbe : NetworkBehaviour, INetworkInstantiated
+public class NetProbe : NetworkBehaviour, INetworkInstantiated, INetworkRefused
 {
     public Player? InstantiatedBy;
     public void OnNetworkInstantiate(RpcInfo info) => InstantiatedBy = info.Sender;
@@ -39,7 +39,8 @@ public class NetProbe : NetworkBehaviour, INetworkInstantiated
     public override void OnRoomPropertiesUpdate(PropertyTable changed) => Journal.Add("room props " + string.Join(",", changed.Keys));
     public override void OnPlayerPropertiesUpdate(Player player, PropertyTable changed) => Journal.Add($"player props {player.NickName} " + string.Join(",", changed.Keys));
     public override void OnDisconnected(string reason) => Journal.Add("disconnected");
-    public override void OnInstantiateRefused(NetworkViewState view, string reason) => Journal.Add($"refused {view.ViewId}");
+    public void OnInstantiateRefused(string reason) => Journal.Add($"refused {ViewIdAtCreation}");
+    public void OnRemoteCallRefused(string method, string reason) => Journal.Add($"call refused {method}");
 
     [RemoteCallable]
     public void Hit(int amount, RpcInfo info)

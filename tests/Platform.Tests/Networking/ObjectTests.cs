@@ -229,8 +229,9 @@ public class ObjectTests
         if (why == "share")
         {
             kept = a.Do(() => Net.Instantiate(NetTestScenes.PlayerPath, Vector3.Zero, Quaternion.Identity))!; // the master may make these
-            for (int i = 0; i < 100; i++) a.Do(() => Net.Module.Session.RemoteCall(7, "Hit", RpcTarget.AllBuffered, [1])); // a's share of 2000 is used up
+            for (int i = 0; i < 200; i++) a.Do(() => Net.Module.Session.RemoteCall(7, "Hit", RpcTarget.AllBuffered, [1])); // a's share of 2000 is used up
             net.Step(5);
+            Assert.Contains("call refused Hit", a.MatchProbe().Journal); // a call refused is told to its view's object
         }
         var refused = a.Do(() => Net.Instantiate(NetTestScenes.PlayerPath, Vector3.One, Quaternion.Identity))!;
         int id = a.Do(() => refused.GetComponent<NetworkView>()!.ViewId);
@@ -241,11 +242,12 @@ public class ObjectTests
             id = a.Do(() => refused.GetComponent<NetworkView>()!.ViewId);
         }
         Assert.True(refused); // made at once, before the answer
+        var probe = a.Do(() => refused.GetComponent<NetProbe>()!);
         net.Step(5);
         Assert.False(refused);
         Assert.Null(CopyOf(a, id));
         Assert.Null(CopyOf(b, id));
-        Assert.Contains($"refused {id}", a.MatchProbe().Journal);
+        Assert.Contains($"refused {id}", probe.Journal); // told, on the object itself, before it went
         Assert.DoesNotContain(b.MatchProbe().Journal, j => j.StartsWith("refused"));
         if (kept is not null) Assert.True(kept); // what the service took stays
         var late = net.Add("c");
