@@ -51,8 +51,17 @@ public sealed class KeptHealth(float health)
         return inTheReplay && stampedAt <= room.EnteredAt + CatchUpSeconds;
     }
 
-    /// <summary>On the owner: whether the health differs from the last state sent.</summary>
-    public bool Differs(float health, bool dead) => health != sentHealth || dead != sentDead;
+    /// <summary>
+    /// Whether this peer holds the object in a room and its health differs from the state it last kept: the state is then
+    /// due, and counts as sent (copies never send one).
+    /// </summary>
+    public bool DueOn(NetworkView? view, float health, bool dead)
+    {
+        if (view == null || !view.IsMine || !Net.InRoom || (health == sentHealth && dead == sentDead)) return false;
+        sentHealth = health;
+        sentDead = dead;
+        return true;
+    }
 
     /// <summary>
     /// On a peer that has just been handed the object: the room keeps the last holder's state, which a late joiner
@@ -60,10 +69,4 @@ public sealed class KeptHealth(float health)
     /// </summary>
     public void KeepAgain() => sentHealth = float.NaN;
 
-    /// <summary>On the owner: the state now sent.</summary>
-    public void Sent(float health, bool dead)
-    {
-        sentHealth = health;
-        sentDead = dead;
-    }
 }

@@ -448,8 +448,11 @@ public class MultiplayerWaveManager : NetworkBehaviour, INetworkRefused
         if (Net.InRoom && Net.IsMasterClient) SendWaveClock("init", Whole(Net.Time));
     }
 
-    /// <summary>The director's kept calls that belong to one round: a new round makes them stale.</summary>
-    public static string[] RoundCalls => ["init", "WaveStarted", "SetAiRemaining", "SetCurrentWave", "GameOver", "AiSpawned"];
+    /// <summary>
+    /// The director's kept calls that belong to one round: a new round makes them stale. Its clock and enemy count
+    /// ("init", "SetCurrentWave", "SetAiRemaining") are kept states, which no removal takes: the next round's replace them.
+    /// </summary>
+    public static string[] RoundCalls => ["WaveStarted", "GameOver", "AiSpawned"];
 
     public override void OnMasterClientSwitched(Player newMaster)
     {

@@ -27,9 +27,7 @@ public class VehicleDamage : NetworkBehaviour
     /// <summary>The owner (the master, or the driver it handed the vehicle to) keeps the state a late joiner goes by.</summary>
     protected override void OnFrame()
     {
-        if (!kept.Differs(Health, false) || !Net.InRoom || networkView.OrNull() is not { IsMine: true } view) return;
-        kept.Sent(Health, false);
-        view.RPC("VehicleHealthState", RpcTarget.AllBufferedLatestViaServer, Health, kept.Calls);
+        if (kept.DueOn(networkView, Health, false)) networkView!.RPC("VehicleHealthState", RpcTarget.AllBufferedLatestViaServer, Health, kept.Calls);
     }
 
     /// <summary>Handed to this peer (on request, or back to the master when its driver left or gave it back).</summary>

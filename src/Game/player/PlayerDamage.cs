@@ -123,7 +123,8 @@ public class PlayerDamage : NetworkBehaviour
 
     protected override void OnFrame()
     {
-        if (kept.Differs(currentHp, weKilled)) SendState();
+        if (kept.DueOn(networkView, currentHp, weKilled))
+            networkView!.RPC("HealthState", RpcTarget.AllBufferedLatestViaServer, currentHp, kept.Calls, weKilled);
         float k = MathX.Clamp01(2 * Clock.DeltaTime);
         fadeValue += (0 - fadeValue) * k;
         fadeValueB += (0 - fadeValueB) * k;
@@ -187,15 +188,6 @@ public class PlayerDamage : NetworkBehaviour
         // kept: a late joiner learns the health from the owner's state, which does not grow with the hits,
         // and a hit is never refused for a full share of the room's cache.
         if (view != null) view.RPC(call, RpcTarget.AllViaServer, args);
-    }
-
-    /// <summary>On the owner, once its health or death changed: the state a late joiner goes by, in place of the last.</summary>
-    private void SendState()
-    {
-        var view = networkView;
-        if (view == null || !view.IsMine || !Net.InRoom) return;
-        kept.Sent(currentHp, weKilled);
-        view.RPC("HealthState", RpcTarget.AllBufferedLatestViaServer, currentHp, kept.Calls, weKilled);
     }
 
     // ---- remote calls (every peer, including the sender) ----
