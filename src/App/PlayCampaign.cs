@@ -33,7 +33,8 @@ public static class PlayCampaign
 
     private static int Play(World world, PlayOptions options, TextWriter output)
     {
-        if (!PlayFrontEnd.Run(world, PlayOffline.Stepping(world, options.Stop), options, output))
+        var step = PlayOffline.Stepping(world, options.Stop);
+        if (!PlayFrontEnd.Run(world, step, options, output))
         {
             world.Stop();
             return PlayCommand.Failed(output, ["the road through the front end to the lobby"]);
@@ -41,18 +42,18 @@ public static class PlayCampaign
         world.RunFor(0.5f);
         PrintProgress(world, "before", output);
 
-        bool played = Road(world, options, output);
+        bool played = Road(world, step, options, output);
         PrintProgress(world, "after", output);
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
         return played ? 0 : PlayCommand.Failed(output, ["the mission"]);
     }
 
-    private static bool Road(World world, PlayOptions options, TextWriter output)
+    private static bool Road(World world, Action step, PlayOptions options, TextWriter output)
     {
         output.WriteLine($"player: presses \"{OfflineMenus.CampaignLabel}\" in \"{world.Scenes.ActiveSceneName}\"");
         if (!UiDriver.Press(world, OfflineMenus.CampaignLabel)
-            || !RunUntil(world, () => world.Scenes.ActiveSceneName == ConnectMenu.CampaignScene, StepSeconds, options.Stop))
+            || !RunUntil(world, () => world.Scenes.ActiveSceneName == ConnectMenu.CampaignScene, StepSeconds, step))
         {
             output.WriteLine("player: the campaign menu did not open");
             return false;
@@ -66,7 +67,7 @@ public static class PlayCampaign
         var (missionId, map) = (node.m_id, node.m_sceneToLoad);
         output.WriteLine($"player: clicks mission {missionId} ({node.m_state}: {node.m_principleModName}, {node.m_enemyType}, map \"{node.m_sceneToLoad}\")");
         UiDriver.Click(node.gameObject);
-        if (!RunUntil(world, () => world.Scenes.ActiveSceneName == map && Do(world, () => SinglePlayerGameManager.Instance != null), StepSeconds, options.Stop))
+        if (!RunUntil(world, () => world.Scenes.ActiveSceneName == map && Do(world, () => SinglePlayerGameManager.Instance != null), StepSeconds, step))
         {
             output.WriteLine($"player: the mission's map did not load (scene \"{world.Scenes.ActiveSceneName}\")");
             return false;
@@ -74,7 +75,7 @@ public static class PlayCampaign
         var manager = Do(world, () => SinglePlayerGameManager.Instance)!;
         output.WriteLine($"player: in \"{map}\"; plays the mission with the scripted policy (at most {Format(MaxMissionSeconds)} s)");
         PlayFrontEnd.Show(world, options, output);
-        var policy = new PlayOffline.Policy(world, output, options.Stop);
+        var policy = new PlayOffline.Policy(world, step, output);
         policy.PlayToEnd(MaxMissionSeconds);
         // a mission the scripted player could not end is not stored as won: the run says so and fails
         if (!manager.gameOver)
@@ -82,7 +83,7 @@ public static class PlayCampaign
             output.WriteLine($"match: no win or loss within {Format(MaxMissionSeconds)} s; the mission is left unfinished");
             return false;
         }
-        PlayOffline.AwaitEndScreen(world, options.Stop);
+        PlayOffline.AwaitEndScreen(world, step);
         PlayFrontEnd.Show(world, options, output);
         var screen = Do(world, () => SingleplayerWinScreen.Instance);
         output.WriteLine($"match: over, {(manager.wonGame ? "won" : "lost")}; end screen {(screen != null && screen.gameObject.activeSelf ? "shown" : "not shown")}" +
@@ -107,10 +108,9 @@ public static class PlayCampaign
         output.WriteLine($"progress {when}: {string.Join(", ", states)}; best times: {string.Join(", ", bests)}; offline wins: {wins}");
     }
 
-    private static bool RunUntil(World world, Func<bool> done, float maxSeconds, StopSignals? stop)
+    private static bool RunUntil(World world, Func<bool> done, float maxSeconds, Action step)
     {
         double end = world.Time.RealClock + maxSeconds;
-        var step = PlayOffline.Stepping(world, stop);
         while (!done())
         {
             if (world.Time.RealClock >= end || world.IsStopped) return false;

@@ -50,7 +50,8 @@ public static class PlayOffline
 
     private static int Play(World world, AiSpawner.AiSpawnerStates state, PlayOptions options, TextWriter output)
     {
-        if (!PlayFrontEnd.Run(world, Stepping(world, options.Stop), options, output) || !ThroughTheSetupMenu(world, AiSpawner.ModeName(state), options, output))
+        var step = Stepping(world, options.Stop);
+        if (!PlayFrontEnd.Run(world, step, options, output) || !ThroughTheSetupMenu(world, step, AiSpawner.ModeName(state), options, output))
         {
             world.Stop();
             return PlayCommand.Failed(output, ["the road into the offline map"]);
@@ -58,17 +59,16 @@ public static class PlayOffline
         output.WriteLine($"offline match: \"{AiSpawner.ModeName(state)}\" against zombies on \"{world.Scenes.ActiveSceneName}\"" +
             (state == AiSpawner.AiSpawnerStates.SpTime ? "; the clock in brackets counts down the time to survive" : ""));
 
-        var policy = new Policy(world, output, options.Stop);
+        var policy = new Policy(world, step, output);
         // the first frame builds the match's HUD
         world.Step();
         PlayFrontEnd.Show(world, options, output);
         var failed = new List<string>();
-        var step = Stepping(world, options.Stop);
         var run = new PlayCommand.OfflineRun(world, policy.Me, options, output, () => { step(); policy.Report(); });
         foreach (var stage in PlayCommand.OfflineStages(options, state.ToString()))
             if (!stage.ShowOffline!(run)) failed.Add(stage.Name);
         if (!policy.PlayToEnd(MaxMatchSeconds)) failed.Add("the match to its end");
-        AwaitEndScreen(world, options.Stop);
+        AwaitEndScreen(world, step);
         PlayFrontEnd.Show(world, options, output);
         world.Stop();
         output.WriteLine($"ran {world.FrameCount} frames, {Format(world.Time.GameClock)} s of game time, {world.Log.Errors.Count()} errors");
@@ -86,7 +86,7 @@ public static class PlayOffline
     /// From the lobby through the setup screen into the map, as a player whose progress has every mode
     /// and map open against zombies (a new player could only play the first map of the first mode).
     /// </summary>
-    private static bool ThroughTheSetupMenu(World world, string mode, PlayOptions options, TextWriter output)
+    private static bool ThroughTheSetupMenu(World world, Action step, string mode, PlayOptions options, TextWriter output)
     {
         InWorld.Do(world, () =>
         {
@@ -96,12 +96,12 @@ public static class PlayOffline
         });
         output.WriteLine($"profile: every mode and map against zombies open ({string.Join(", ", OfflineProgress.Modes.Select(x => $"\"{x}\""))}; {string.Join(", ", OfflineMaps.Ladder)})");
 
-        if (!Press(world, OfflineMenus.SingleplayerLabel, output) || !RunUntil(world, () => world.Scenes.ActiveSceneName == ConnectMenu.SingleplayerMenuScene, "the setup screen", output, options.Stop)) return false;
+        if (!Press(world, OfflineMenus.SingleplayerLabel, output) || !RunUntil(world, () => world.Scenes.ActiveSceneName == ConnectMenu.SingleplayerMenuScene, "the setup screen", step, output)) return false;
         world.Step();
         PlayFrontEnd.Show(world, options, output);
         // a real click on a mode stores it and opens the screen again, which then takes it
         int loads = world.Scenes.LoadCount;
-        if (!Press(world, OfflineMenus.ModeLabel(mode), output) || !RunUntil(world, () => world.Scenes.LoadCount > loads && world.Scenes.ActiveSceneName == ConnectMenu.SingleplayerMenuScene, "the setup screen again", output, options.Stop)) return false;
+        if (!Press(world, OfflineMenus.ModeLabel(mode), output) || !RunUntil(world, () => world.Scenes.LoadCount > loads && world.Scenes.ActiveSceneName == ConnectMenu.SingleplayerMenuScene, "the setup screen again", step, output)) return false;
         world.Step(); // the screen clicks the stored mode and enemy type once it starts
         world.Step();
         var chosen = InWorld.Do(world, () => ConnectMenu.instance.OrNull() is { } menu ? (menu.gameMode, menu.enemyType, menu.objectsToFind, menu.zombiesToKill, menu.MatchTime, menu.maxAi) : default);
@@ -122,7 +122,7 @@ public static class PlayOffline
             return false;
         }
         return Press(world, OfflineMenus.PlayLabel, output)
-            && RunUntil(world, () => world.Scenes.ActiveSceneName == Map && InWorld.Do(world, () => SinglePlayerGameManager.Instance != null), $"the map \"{Map}\"", output, options.Stop);
+            && RunUntil(world, () => world.Scenes.ActiveSceneName == Map && InWorld.Do(world, () => SinglePlayerGameManager.Instance != null), $"the map \"{Map}\"", step, output);
     }
 
     private static bool Press(World world, string label, TextWriter output)
@@ -133,9 +133,8 @@ public static class PlayOffline
         return false;
     }
 
-    private static bool RunUntil(World world, Func<bool> done, string what, TextWriter output, StopSignals? stop)
+    private static bool RunUntil(World world, Func<bool> done, string what, Action step, TextWriter output)
     {
-        var step = Stepping(world, stop);
         for (int frame = world.FramesIn(StepSeconds); frame > 0 && !world.IsStopped; frame--)
         {
             if (done()) return true;
@@ -147,10 +146,9 @@ public static class PlayOffline
     }
 
     /// <summary>Plays on until the end screen is up and filled in, or for as long as it may take to come.</summary>
-    internal static void AwaitEndScreen(World world, StopSignals? stop)
+    internal static void AwaitEndScreen(World world, Action step)
     {
         double end = world.Time.GameClock + EndScreenSeconds;
-        var step = Stepping(world, stop);
         while (world.Time.GameClock < end && !world.IsStopped)
         {
             step();
@@ -161,7 +159,8 @@ public static class PlayOffline
         world.Step();
     }
 
-    internal sealed class Policy(World world, TextWriter output, StopSignals? stop)
+    /// <param name="step">one frame of the world (<see cref="Stepping"/>: it ends the run on a signal)</param>
+    internal sealed class Policy(World world, Action step, TextWriter output)
     {
         private int kills, found, wave = 1, health = 100;
         private string? lastCountdown;
@@ -182,8 +181,7 @@ public static class PlayOffline
             while (!Over && world.Time.GameClock < end && !world.IsStopped)
             {
                 Act();
-                stop?.ThrowIfStopped();
-                world.Step();
+                step();
                 Report();
             }
             bool ended = Over;
