@@ -65,8 +65,8 @@ public sealed partial class ServiceCore
     }
 
     /// <summary>
-    /// A leaver's kept calls on objects that stay are still what a late joiner needs (hits on an enemy still standing),
-    /// so they stay; but they stay counted: all leavers' together within one member's share, and against the leaver's
+    /// A leaver's kept calls on objects that stay may be what a late joiner needs (the service knows no game), so they
+    /// stay; but they stay counted: all leavers' together within one member's share, and against the leaver's
     /// own share again when it comes back on the same connection. What the master leaves is the room's round and stays
     /// as it is (see <see cref="Room.KeepWhatItLeft"/>).
     /// </summary>

@@ -159,8 +159,8 @@ internal sealed class Room
     /// which went back to the master; a late joiner takes a state only from the view's holder or the master), and its
     /// kept calls there are counted on as left by it, all leavers' together held to <paramref name="bound"/> bytes.
     /// Beyond it, the calls of the leaver who left the most go first, whole: a member that fills its share and leaves,
-    /// over and over, only ever takes the place of what it left itself, and what honest leavers left (a few hits on an
-    /// enemy still standing) stays. A master's calls are not a leaver's: they are the room's (its round), which the next
+    /// over and over, only ever takes the place of what it left itself, and what honest leavers left (a few
+    /// calls) stays. A master's calls are not a leaver's: they are the room's (its round), which the next
     /// master replaces or takes out, and a member coming back, or on a new connection, never pushes them out.
     /// </summary>
     /// <returns>The leavers whose calls went, and how many bytes.</returns>

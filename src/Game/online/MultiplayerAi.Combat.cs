@@ -155,14 +155,35 @@ public partial class MultiplayerAi
 
     /// <summary>
     /// Sends this client's hit to every peer through the server; <paramref name="settled"/> runs here when
-    /// the hit comes back and was taken, with true when it was the fatal one.
+    /// the hit comes back and was taken, with true when it was the fatal one. Not kept: a late joiner learns the
+    /// enemy's health from its owner's one state ("AiHealthState"), which does not grow with the hits, so no hitter's
+    /// share of the room's cache fills with them and no hit a late joiner needs can be pushed out of it.
     /// </summary>
     public void SendHit(int dmg, Action<bool>? settled)
     {
         var view = networkView;
         if (view == null) return;
         pendingHits.Enqueue(settled);
-        view.RPC("ApplyDamage", RpcTarget.AllBufferedViaServer, dmg, Net.LocalPlayer);
+        view.RPC("ApplyDamage", RpcTarget.AllViaServer, dmg, Net.LocalPlayer);
+    }
+
+    /// <summary>What a late joiner learns of the enemy's health, and how many hits this peer took.</summary>
+    private KeptHealth kept = new(100);
+    private bool healthChanged;
+
+    /// <summary>On the owner, once a step after its health changed: the state a late joiner goes by, in place of the last.</summary>
+    private void KeepHealth()
+    {
+        healthChanged = false;
+        if (kept.DueOn(networkView, health, health < 1)) networkView!.RPC("AiHealthState", RpcTarget.AllBufferedLatestViaServer, health, kept.Calls);
+    }
+
+    /// <summary>The owner's health of the enemy after <paramref name="calls"/> hits: only a peer that took fewer (a late joiner) goes by it.</summary>
+    [RemoteCallable]
+    public void AiHealthState(int value, int calls, RpcInfo info)
+    {
+        if (!(info.CameFromOwnerOf(networkView) || info.SenderWasMaster) || value < 1) return;
+        if (kept.TellsMore(calls, networkView, info.Timestamp)) health = value;
     }
 
     /// <summary>
@@ -172,6 +193,7 @@ public partial class MultiplayerAi
     [RemoteCallable]
     public void ApplyDamage(int dmg, Player sender, RpcInfo info)
     {
+        kept.Took();
         var shooter = info.Sender;
         Action<bool>? settled = null;
         if (shooter is not null && shooter.IsLocal && pendingHits.Count > 0) settled = pendingHits.Dequeue();
@@ -189,6 +211,7 @@ public partial class MultiplayerAi
         bool owner = IsMine;
         if (owner && health - dmg >= 1) StartRoutine(React());
         health -= dmg;
+        healthChanged = owner;
         if (health > 0)
         {
             settled?.Invoke(false);

@@ -93,6 +93,7 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved, INetwor
             return;
         }
         simulated = true;
+        kept = new KeptHealth(health);
         var view = networkView;
         if (view == null) return;
         // the last sound of each array is never drawn (with one sound, index 0); each enemy's choice is kept
@@ -122,6 +123,7 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved, INetwor
             }
             return;
         }
+        if (healthChanged) KeepHealth();
         if (health <= 0 || navMeshAgent == null || !navMeshAgent.isOnNavMesh) return;
         if (state == AiStates.Idle) IdleStep();
         else if (state == AiStates.Attack) AttackStep();

@@ -256,6 +256,41 @@ public class WaveDirectorTests
         return f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + mode);
     }
 
+    /// <summary>
+    /// Hits on an enemy from a player who then leaves: what the room keeps does not grow with the hits (the owner keeps
+    /// the enemy's one health state), and a late joiner holds the enemy's health as the room does.
+    /// </summary>
+    [Fact]
+    public void ALateJoinerHoldsAnEnemysHealthAsTheRoomDoesWhateverHitItAndLeft()
+    {
+        var f = new WaveFixture(3);
+        f.WaitForEnemies(6);
+        var (master, hitter) = (f[0], f[2]);
+        var enemy = WaveFixture.Enemies(master)[0];
+        int id = WaveFixture.ViewId(master, enemy.gameObject);
+        f.Step(5);
+        var kept = f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + GameModes.Survival);
+        for (int hit = 0; hit < 5; hit++)
+        {
+            WaveFixture.Shoot(hitter, id, 5);
+            f.Step(2);
+        }
+        f.Step(5);
+        int health = master.Do(() => enemy.health);
+        Assert.All(f.Games, g => Assert.Equal(health, g.Do(() => Net.GetView(id)!.GetComponent<MultiplayerAi>()!.health)));
+        Assert.InRange(f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + GameModes.Survival).Events, kept.Events, kept.Events + 1);
+        hitter.Do(() => RoomMultiplayerMenu.instance!.LeaveRoom());
+        f.Games.Remove(hitter);
+        f.Step(10);
+        var late = f.Match.Net.Add("late");
+        Content.GameContent.Register(late.World);
+        Content.GameContent.Start(late.World);
+        f.Games.Add(late);
+        f.Match.Enter(late, GameModes.Survival, create: false);
+        f.Step(20);
+        Assert.Equal(health, late.Do(() => Net.GetView(id)!.GetComponent<MultiplayerAi>()!.health));
+    }
+
     [Fact]
     public void ALateJoinerAfterAFinishedRoundPlaysTheNewRound()
     {
