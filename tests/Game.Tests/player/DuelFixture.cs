@@ -37,7 +37,8 @@ internal sealed class DuelFixture
 
     public DuelFixture(NetService.ServiceOptions? service, string mode, int players, params string[] teams)
     {
-        Net = new NetworkedGames(options: service is null ? null : service with { Log = l => Net!.ServiceLog.Add(l) });
+        // the service as the program makes it for the game's rooms
+        Net = new NetworkedGames(options: Content.GameServiceRules.Apply(service ?? new NetService.ServiceOptions()) with { Log = l => Net!.ServiceLog.Add(l) });
         _mode = mode;
         for (int i = 0; i < players; i++) Peers.Add(NewPeer());
         Net.Room(RoomName, Peers.Select(p => p.Game).ToArray());

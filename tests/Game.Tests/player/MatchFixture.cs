@@ -19,7 +19,7 @@ internal sealed class MatchFixture
     public MatchFixture(string mode, int players, Action<World>? configure = null, NetService.ServiceOptions? service = null)
     {
         // the service as the program makes it for the game's rooms
-        Net = new NetworkedGames(options: (service ?? new NetService.ServiceOptions()) with { Log = l => Net!.ServiceLog.Add(l), RaisedCounterKeys = RoomProperties.RaisedCounters, MasterOnlyRoomProperties = true, MasterClientTarget = false });
+        Net = new NetworkedGames(options: GameServiceRules.Apply(service ?? new NetService.ServiceOptions()) with { Log = l => Net!.ServiceLog.Add(l) });
         for (int i = 0; i < players; i++)
         {
             var g = Net.Add("p" + (i + 1));
