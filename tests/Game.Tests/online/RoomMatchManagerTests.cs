@@ -137,11 +137,7 @@ public class RoomMatchManagerTests
         a.Do(() => room.SetCustomProperties(new PropertyTable { [RoomProperties.Team1Score] = 4 }));
         f.Step(3);
 
-        var b = f.Net.Add("later");
-        Content.GameContent.Register(b.World);
-        Content.GameContent.Start(b.World);
-        f.Games.Add(b);
-        f.Enter(b, GameModes.TDM, create: false);
+        var b = f.JoinLate(GameModes.TDM, "later");
         Assert.Equal(refTime, MatchFixture.Match(b).referenceTime);
         Assert.Equal(4, a.Do(() => Net.CurrentRoom!.CustomProperties[RoomProperties.Team1Score]));
         var me = b.Do(() => Net.LocalPlayer.CustomProperties);

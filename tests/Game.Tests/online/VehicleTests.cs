@@ -61,17 +61,6 @@ public class VehicleTests
 
     private static VehicleDetector Detector(TestGame g) => g.Do(() => VehicleDetector.instance!);
 
-    /// <summary>A copy that joins the running room now.</summary>
-    private static TestGame JoinLate(MatchFixture f)
-    {
-        var late = f.Net.Add("late");
-        GameContent.Register(late.World);
-        GameContent.Start(late.World);
-        f.Games.Add(late);
-        f.Enter(late, "TDM", create: false);
-        return late;
-    }
-
     [Fact]
     public void GettingInHidesTheDriverEverywhereAndGettingOutPutsHimBesideTheCar()
     {
@@ -151,7 +140,7 @@ public class VehicleTests
         Assert.True(f.Net.Network.Service.KeptFor(room).Events > kept.Events, "no rocket was made over the network");
         f.Step(240); // longer than a rocket flies
         Assert.Equal(kept.Events, f.Net.Network.Service.KeptFor(room).Events);
-        JoinLate(f);
+        f.JoinLate("TDM");
         f.Step(10);
         foreach (var g in f.Games) Assert.Empty(g.Do(() => g.World.FindObjectsOfType<Bullet>()));
     }
@@ -322,7 +311,7 @@ public class VehicleTests
         var f = new MatchFixture("TDM", 1);
         var a = f[0];
         for (int hit = 0; hit < 3; hit++) a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(20));
-        var c = JoinLate(f);
+        var c = f.JoinLate("TDM");
         Assert.Equal(40, Vehicle<VehicleBehaviour>(c).GetComponent<VehicleDamage>()!.Health, 3);
         Assert.Single(c.Do(() => c.World.FindObjectsOfType<VehicleBehaviour>())); // the late joiner made no vehicle of its own
     }
@@ -351,7 +340,7 @@ public class VehicleTests
         foreach (var g in f.Games) Assert.Equal(20, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
         // the car's hits are not kept: its owner's one health state is
         Assert.InRange(f.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": TDM").Events, kept.Events, kept.Events + 1);
-        var c = JoinLate(f);
+        var c = f.JoinLate("TDM");
         f.Step(10);
         Assert.Equal(20, Vehicle<VehicleBehaviour>(c).GetComponent<VehicleDamage>()!.Health, 3);
     }
@@ -367,7 +356,7 @@ public class VehicleTests
         var f = new MatchFixture("TDM", 2, service: new NetService.ServiceOptions { MaxCachedBytesPerRoom = 320_000, MinCachedBytesPerMember = 0 });
         var (a, b) = (f[0], f[1]);
         var pb = f.Spawn(b, TeamNames.Team2);
-        var m = JoinLate(f);
+        var m = f.JoinLate("TDM");
         int Refusals() => m.Do(() => m.World.Log.Entries.Count(e => e.Message.Contains("not kept for late joiners")));
         void Fill(int car, string padding)
         {
@@ -396,7 +385,7 @@ public class VehicleTests
         a.Do(() => copyOfB.GetComponent<PlayerDamage>()!.TotalDamage(30));
         f.Step(20);
         Assert.Equal(70, b.Do(() => pb.GetComponent<PlayerDamage>()!.currentHp), 3);
-        var c = JoinLate(f);
+        var c = f.JoinLate("TDM");
         f.Step(20);
         Assert.Equal(70, MatchFixture.CopyOf(c, MatchFixture.Nick(b))!.GetComponent<PlayerDamage>()!.currentHp, 3);
         f.Spawn(c, TeamNames.Team1); // every other peer shows the joiner's player
@@ -414,7 +403,7 @@ public class VehicleTests
         int car = b.Do(() => Vehicle<VehicleBehaviour>(b).networkView!.ViewId);
         b.Do(() => Net.Module.Session.RemoteCall(car, "VehicleHealthState", RpcTarget.AllViaServer, [100f, 1_000_000]));
         f.Step(10);
-        var c = JoinLate(f);
+        var c = f.JoinLate("TDM");
         f.Step(10);
         foreach (var g in f.Games) Assert.Equal(60, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
     }
@@ -454,7 +443,7 @@ public class VehicleTests
         f.Step(20);
         float roomHealth = Vehicle<VehicleBehaviour>(stays).GetComponent<VehicleDamage>()!.Health;
         if (how != HandBack.MasterLeaves) Assert.Equal(80, roomHealth, 3);
-        var c = JoinLate(f);
+        var c = f.JoinLate("TDM");
         f.Step(20);
         foreach (var g in f.Games) Assert.Equal(roomHealth, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
     }

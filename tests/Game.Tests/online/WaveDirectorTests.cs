@@ -239,11 +239,7 @@ public class WaveDirectorTests
         Assert.True(f.RunUntil(() => f.Games.All(g => !g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 900));
         f.RunSeconds(1);
 
-        var late = f.Match.Net.Add("late");
-        Content.GameContent.Register(late.World);
-        Content.GameContent.Start(late.World);
-        f.Games.Add(late);
-        f.Match.Enter(late, GameModes.Survival, create: false);
+        var late = f.Match.JoinLate(GameModes.Survival);
         f.Step(30);
         Assert.False(late.Do(() => RoomMultiplayerMenu.instance!.roundEnded));
         Assert.Equal(0, late.Do(() => Authentication.instance!.MyAccount!.gamesWon));

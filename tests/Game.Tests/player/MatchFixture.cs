@@ -16,22 +16,38 @@ internal sealed class MatchFixture
     public readonly NetworkedGames Net;
     public readonly List<TestGame> Games = [];
 
+    /// <param name="configure">Runs on each copy's world once it is started, before it connects (as <see cref="Add"/>'s hook).</param>
     public MatchFixture(string mode, int players, Action<World>? configure = null, NetService.ServiceOptions? service = null)
     {
         // the service as the program makes it for the game's rooms
         Net = new NetworkedGames(options: GameServiceRules.Apply(service ?? new NetService.ServiceOptions()) with { Log = l => Net!.ServiceLog.Add(l) });
-        for (int i = 0; i < players; i++)
-        {
-            var g = Net.Add("p" + (i + 1));
-            configure?.Invoke(g.World);
-            GameContent.Register(g.World);
-            GameContent.Start(g.World);
-            Games.Add(g);
-        }
+        for (int i = 0; i < players; i++) Add("p" + (i + 1), configure is null ? null : g => configure(g.World));
         for (int i = 0; i < players; i++) Enter(Games[i], mode, create: i == 0);
     }
 
     public TestGame this[int i] => Games[i];
+
+    /// <summary>
+    /// A copy started as the program starts it, in the lobby and not yet connected; <paramref name="before"/> runs
+    /// once it is started (the lobby has set its nickname by then), before it connects.
+    /// </summary>
+    public TestGame Add(string label, Action<TestGame>? before = null)
+    {
+        var g = Net.Add(label);
+        GameContent.Register(g.World);
+        GameContent.Start(g.World);
+        before?.Invoke(g);
+        Games.Add(g);
+        return g;
+    }
+
+    /// <summary>A copy that joins the running room now, after everything the others did.</summary>
+    public TestGame JoinLate(string mode, string label = "late", Action<TestGame>? before = null)
+    {
+        var g = Add(label, before);
+        Enter(g, mode, create: false);
+        return g;
+    }
 
     /// <summary>Connects one copy, creates (or joins) the room and waits until its match manager runs.</summary>
     public void Enter(TestGame g, string mode, bool create)

@@ -91,11 +91,7 @@ public class PlayerNetworkTests
         f.Step(20);
         Assert.All(Health(), hp => Assert.Equal(100f, hp));
         // a late joiner replays that hit against the same spawn time and ignores it as well
-        var late = f.Net.Add("p3");
-        Content.GameContent.Register(late.World);
-        Content.GameContent.Start(late.World);
-        f.Games.Add(late);
-        f.Enter(late, GameModes.DM, create: false);
+        var late = f.JoinLate(GameModes.DM, "p3");
         f.Step(20);
         Assert.All(Health(), hp => Assert.Equal(100f, hp));
         Assert.True(late.Do(() => MatchFixture.CopyOf(late, MatchFixture.Nick(b))!.IsSpawnProtected));
@@ -182,11 +178,7 @@ public class PlayerNetworkTests
         Assert.False(b.Do(() => copyOnB.ModelRenderer!.enabled));
 
         // a late joiner gets the kept calls in order: the forged ones refused, the owner's obeyed
-        var c = f.Net.Add("late");
-        Content.GameContent.Register(c.World);
-        Content.GameContent.Start(c.World);
-        f.Games.Add(c);
-        f.Enter(c, GameModes.TDM, create: false);
+        var c = f.JoinLate(GameModes.TDM);
         var copyOnC = MatchFixture.CopyOf(c, MatchFixture.Nick(a))!;
         Assert.False(c.Do(() => copyOnC.ModelRenderer!.enabled));
         Assert.False(c.Do(() => copyOnC.GetComponent<CharacterController>()!.enabled));
