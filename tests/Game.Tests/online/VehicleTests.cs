@@ -127,9 +127,8 @@ public class VehicleTests
     public void SpentRocketsLeaveTheRoomAndALateJoinerGetsNone()
     {
         var (f, a, _, _, vehicle) = DrivingBesideTheWestWall(helicopter: true);
-        string room = MatchFixture.RoomName + ": TDM";
         f.Step(360); // the players' protection has ended: their states are kept
-        var kept = f.Net.Network.Service.KeptFor(room);
+        var kept = f.Kept("TDM");
         var rocket = a.Do(() => ((HelicopterBehaviour)vehicle).Weapons.Single(w => w.InstantiateOverNetwork).Projectile!.Name);
         for (int i = 0; i < 10; i++)
         {
@@ -137,9 +136,9 @@ public class VehicleTests
             a.Do(() => Net.Instantiate(rocket, vehicle.transform.position + new Vector3(10, 4, 0), aim, 0)!.GetComponent<Bullet>()!.doDamage = true);
             f.Step(6);
         }
-        Assert.True(f.Net.Network.Service.KeptFor(room).Events > kept.Events, "no rocket was made over the network");
+        Assert.True(f.Kept("TDM").Events > kept.Events, "no rocket was made over the network");
         f.Step(240); // longer than a rocket flies
-        Assert.Equal(kept.Events, f.Net.Network.Service.KeptFor(room).Events);
+        Assert.Equal(kept.Events, f.Kept("TDM").Events);
         f.JoinLate("TDM");
         f.Step(10);
         foreach (var g in f.Games) Assert.Empty(g.Do(() => g.World.FindObjectsOfType<Bullet>()));
@@ -324,13 +323,8 @@ public class VehicleTests
         var pb = f.Spawn(b, TeamNames.Team2);
         f.Step(10);
         // b fills its share of the room's cache with kept calls of its own, as a modified client may
-        int own = b.Do(() => pb.GetComponent<NetworkView>()!.ViewId);
-        Assert.True(f.RunUntil(() =>
-        {
-            for (int i = 0; i < 10; i++) b.Do(() => Net.Module.Session.RemoteCall(own, "SyncHealth", RpcTarget.AllBufferedViaServer, [100f]));
-            return b.Do(() => b.World.Log.Entries.Any(e => e.Message.Contains("not kept for late joiners")));
-        }, 200), "b's share never filled");
-        var kept = f.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": TDM");
+        f.FillShare(b, b.Do(() => pb.GetComponent<NetworkView>()!.ViewId), "SyncHealth", [100f]);
+        var kept = f.Kept("TDM");
         for (int hit = 0; hit < 8; hit++)
         {
             b.Do(() => Vehicle<VehicleBehaviour>(b).GetComponent<VehicleDamage>()!.ApplyDamage(10));
@@ -339,7 +333,7 @@ public class VehicleTests
         f.Step(10);
         foreach (var g in f.Games) Assert.Equal(20, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
         // the car's hits are not kept: its owner's one health state is
-        Assert.InRange(f.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": TDM").Events, kept.Events, kept.Events + 1);
+        Assert.InRange(f.Kept("TDM").Events, kept.Events, kept.Events + 1);
         var c = f.JoinLate("TDM");
         f.Step(10);
         Assert.Equal(20, Vehicle<VehicleBehaviour>(c).GetComponent<VehicleDamage>()!.Health, 3);
@@ -357,23 +351,12 @@ public class VehicleTests
         var (a, b) = (f[0], f[1]);
         var pb = f.Spawn(b, TeamNames.Team2);
         var m = f.JoinLate("TDM");
-        int Refusals() => m.Do(() => m.World.Log.Entries.Count(e => e.Message.Contains("not kept for late joiners")));
-        void Fill(int car, string padding)
-        {
-            // one at a time, each answered before the next, so the refusal is this size's own
-            for (int refusals = Refusals(), sent = 0; Refusals() == refusals; sent++)
-            {
-                Assert.True(sent < 400, "the share never filled");
-                m.Do(() => Net.Module.Session.RemoteCall(car, "VehicleHealthState", RpcTarget.AllBufferedViaServer, [padding]));
-                f.Step(4);
-            }
-        }
         for (int visit = 0; ; visit++)
         {
             int car = m.Do(() => Vehicle<VehicleBehaviour>(m).networkView!.ViewId);
             if (visit == 8) f.Step(300); // b's spawn protection is over
-            Fill(car, new string('x', 2000));
-            Fill(car, ""); // to the last byte
+            f.FillShare(m, car, "VehicleHealthState", [new string('x', 2000)]);
+            f.FillShare(m, car, "VehicleHealthState", [""]); // to the last byte
             if (visit == 8) break; // it stays, its share full
             m.Do(() => MatchFixture.Match(m).LeaveRoom());
             Assert.True(f.RunUntil(() => m.Do(() => Net.InLobby && Scenes.ActiveName == ConnectMenu.LobbyScene), 300));

@@ -64,14 +64,13 @@ public class WaveDirectorTests
         var f = new WaveFixture(2, service: new NetService.ServiceOptions { MaxCachedBytesPerRoom = 120_000, MinCachedBytesPerMember = 0 });
         var (master, other) = (f[0], f[1]);
         f.WaitForEnemies(4);
-        // the master's share of the room's cache is used up by kept calls of its own
+        // the master's share of the room's cache is used up by kept calls of its own: big ones first, so the fill
+        // is over before the enemies reach the players, then its own harmless wave call to the last byte
         int view = WaveFixture.MatchView(master).ViewId;
-        Assert.True(f.RunUntil(() =>
-        {
-            for (int i = 0; i < 10; i++) master.Do(() => Net.Module.Session.RemoteCall(view, "SetMaxAi", RpcTarget.AllBufferedViaServer, [2]));
-            return master.Do(() => master.World.Log.Entries.Any(e => e.Message.Contains("not kept for late joiners")));
-        }, 300), "the master's share never filled");
-        var kept = f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + GameModes.Survival);
+        f.Match.FillShare(master, view, "Padding", [new string('x', 2000)]);
+        f.Match.FillShare(master, view, "Padding", [new string('x', 100)]);
+        f.Match.FillShare(master, view, "SetMaxAi", [2]);
+        var kept = f.Match.Kept(GameModes.Survival);
         // the master sees its wave cleared: the new enemy count replaces the kept one, the next wave is refused
         master.Do(() =>
         {
@@ -85,7 +84,7 @@ public class WaveDirectorTests
             Assert.Equal(1, WaveFixture.Director(g).currentWave);
             Assert.Equal(0, WaveFixture.Director(g).aiRemaining);
         }
-        Assert.Equal(kept, f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + GameModes.Survival));
+        Assert.Equal(kept, f.Match.Kept(GameModes.Survival));
     }
 
     /// <summary>The second player shoots every enemy dead until the condition holds.</summary>
@@ -224,7 +223,7 @@ public class WaveDirectorTests
         Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 300), $"round {round} did not end");
         Assert.True(f.RunUntil(() => f.Games.All(g => !g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 600), $"round {round + 1} did not start");
         f.Step(30);
-        return f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + mode);
+        return f.Match.Kept(mode);
     }
 
     [Fact]

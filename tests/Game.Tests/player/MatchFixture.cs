@@ -70,6 +70,28 @@ internal sealed class MatchFixture
         Net.Step(3);
     }
 
+    /// <summary>What the service keeps for late joiners of the room in this mode.</summary>
+    public (int Events, long Bytes) Kept(string mode) => Net.Network.Service.KeptFor(RoomName + ": " + mode);
+
+    /// <summary>What a client logs when the service refuses to keep its call for late joiners.</summary>
+    public const string NotKept = "not kept for late joiners";
+
+    /// <summary>
+    /// Fills <paramref name="g"/>'s share of what the room keeps for late joiners with kept calls of its own, as a
+    /// modified client may, until the service refuses one. One call at a time, each answered before the next, so the
+    /// refusal is this call's own and the share is full to the size of this call.
+    /// </summary>
+    public void FillShare(TestGame g, int view, string method, object?[] args)
+    {
+        int Refusals() => g.Do(() => g.World.Log.Entries.Count(e => e.Message.Contains(NotKept)));
+        for (int refusals = Refusals(), sent = 0; Refusals() == refusals; sent++)
+        {
+            Assert.True(sent < 400, $"{g.World.Label}'s share never filled");
+            g.Do(() => Platform.Networking.Net.Module.Session.RemoteCall(view, method, NetProtocol.RpcTarget.AllBufferedViaServer, args));
+            Step(4);
+        }
+    }
+
     public static bool InMap(TestGame g) => GameContent.InRoomMap(g.World) && g.Do(() => Scenes.ActiveName == OutpostMap.Name);
 
     public static RoomMultiplayerMenu Match(TestGame g) => g.Do(() => RoomMultiplayerMenu.instance!);
