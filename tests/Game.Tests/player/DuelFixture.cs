@@ -143,6 +143,26 @@ internal sealed class DuelFixture
         return player.CustomProperties.TryGetValue(key, out var v) && v is int i ? i : 0;
     });
 
+    /// <summary>On every peer: whether <paramref name="victim"/>'s player is dead there and, if given, its health.</summary>
+    public void AssertOnEveryPeer(Peer victim, bool dead, float? health = null)
+    {
+        foreach (var peer in Peers)
+        {
+            Assert.True(DeadOn(victim, peer) == dead, (dead ? "alive" : "dead") + " on " + peer.Game.World.Label);
+            if (health is { } hp) Assert.Equal(hp, HealthOf(victim, peer));
+        }
+    }
+
+    /// <summary>On every peer (or those given): <paramref name="victim"/>'s deaths and <paramref name="killer"/>'s kills in the room.</summary>
+    public void AssertCounts(Peer victim, int deaths, Peer killer, int kills, IEnumerable<Peer>? on = null)
+    {
+        foreach (var peer in on ?? Peers)
+        {
+            Assert.Equal(deaths, Counter(victim, peer, PlayerProperties.Deaths));
+            Assert.Equal(kills, Counter(killer, peer, PlayerProperties.Kills));
+        }
+    }
+
     /// <summary>A bullet made in <paramref name="on"/>'s world at a point, flying along +Z.</summary>
     public Bullet Shoot(Peer on, Vector3 from, bool doDamage = true, bool firedByAi = false, int damage = 20) => on.Do(() =>
     {
