@@ -111,6 +111,13 @@ internal sealed class MatchFixture
     public static PlayerNetworkController? CopyOf(TestGame g, string nick) => g.Do(() =>
         g.World.FindObjectsOfType<PlayerNetworkController>().FirstOrDefault(p => p.networkView is { IsMine: false, Owner: { } o } && o.NickName == nick));
 
+    /// <summary>The killer's client judges a lethal hit on its copy of the victim.</summary>
+    public static void LethalHit(TestGame killer, TestGame victim)
+    {
+        var copy = CopyOf(killer, Nick(victim)) ?? throw new Xunit.Sdk.XunitException("no copy of the victim");
+        killer.Do(() => copy.GetComponent<PlayerDamage>()!.TotalDamage(150));
+    }
+
     public static string Nick(TestGame g) => g.Do(() => Platform.Networking.Net.NickName);
 
     public void Step(int frames = 1) => Net.Step(frames);
