@@ -57,11 +57,7 @@ internal sealed class MatchLoopFixture
     /// <summary>The killer's client judges a lethal hit on its copy of the victim.</summary>
     public void Kill(TestGame killer, TestGame victim) => MatchFixture.LethalHit(killer, victim);
 
-    public int Counter(TestGame on, TestGame of, string key) => on.Do(() =>
-    {
-        var actor = of.Do(() => N.LocalPlayer.ActorNumber);
-        return RoomProperties.ReadInt(N.CurrentRoom!.GetPlayer(actor)!.CustomProperties, key);
-    });
+    public int Counter(TestGame on, TestGame of, string key) => MatchFixture.Counter(on, of, key);
 
     public int RoomCounter(TestGame on, string key) => on.Do(() => RoomProperties.ReadInt(N.CurrentRoom!.CustomProperties, key));
 

@@ -136,12 +136,7 @@ internal sealed class DuelFixture
 
     public bool DeadOn(Peer owner, Peer on) => on.Do(() => PlayerOf(owner, on).GetComponent<PlayerDamage>()!.weKilled);
 
-    public int Counter(Peer of, Peer on, string key) => on.Do(() =>
-    {
-        var actor = of.ActorNumber;
-        var player = Platform.Networking.Net.CurrentRoom!.GetPlayer(actor)!;
-        return player.CustomProperties.TryGetValue(key, out var v) && v is int i ? i : 0;
-    });
+    public int Counter(Peer of, Peer on, string key) => MatchFixture.Counter(on.Game, of.Game, key);
 
     /// <summary>On every peer: whether <paramref name="victim"/>'s player is dead there and, if given, its health.</summary>
     public void AssertOnEveryPeer(Peer victim, bool dead, float? health = null)

@@ -118,6 +118,13 @@ internal sealed class MatchFixture
         killer.Do(() => copy.GetComponent<PlayerDamage>()!.TotalDamage(150));
     }
 
+    /// <summary>A counter of <paramref name="of"/>'s player (kills, deaths) as <paramref name="on"/>'s room holds it; 0 when unset.</summary>
+    public static int Counter(TestGame on, TestGame of, string key) => on.Do(() =>
+    {
+        var actor = of.Do(() => Platform.Networking.Net.LocalPlayer.ActorNumber);
+        return RoomProperties.ReadInt(Platform.Networking.Net.CurrentRoom!.GetPlayer(actor)!.CustomProperties, key);
+    });
+
     public static string Nick(TestGame g) => g.Do(() => Platform.Networking.Net.NickName);
 
     public void Step(int frames = 1) => Net.Step(frames);

@@ -85,7 +85,6 @@ public class PlayerNetworkTests
             MatchFixture.Match(b).Player!.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = float.MaxValue;
         });
         var pb = b.Do(() => MatchFixture.Match(b).Player!);
-        int actorB = b.Do(() => Net.LocalPlayer.ActorNumber);
         Assert.True(f.RunUntil(() => MatchFixture.CopyOf(a, MatchFixture.Nick(b)) != null, 300));
         float[] Health() => f.Games.Select(g => g.Do(() => On(g, b, pb).playerDamage!.currentHp)).ToArray();
 
@@ -104,7 +103,7 @@ public class PlayerNetworkTests
         double spawned = b.Do(() => pb.GetComponent<NetworkView>()!.InstantiatedAt);
         Assert.InRange(a.Do(() => Net.Time) - spawned, 5 / 0.5, 5 / 0.5 + 0.1);
         MatchFixture.LethalHit(late, b);
-        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => RoomProperties.ReadInt(Net.CurrentRoom!.GetPlayer(actorB)!.CustomProperties, PlayerProperties.Deaths)) == 1), 60));
+        Assert.True(f.RunUntil(() => f.Games.All(g => MatchFixture.Counter(g, b, PlayerProperties.Deaths) == 1), 60));
         Assert.Equal(1, late.Do(() => RoomProperties.ReadInt(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills)));
     }
 
