@@ -1,3 +1,4 @@
+using Content;
 using NetService;
 using Platform;
 using Platform.Networking;

@@ -16,6 +16,13 @@ public class RelayTests
             C = F.Join("c", "R");
             foreach (var p in F.Peers) p.Clear();
         }
+
+        /// <summary>Sends and steps the service, so the order of these sends is the order they arrive in.</summary>
+        public void Send(RawPeer p, NetMessage m)
+        {
+            p.Send(m);
+            F.Step();
+        }
     }
 
     private static InstantiateMessage Spawn(RawPeer p, params int[] localIds) =>
@@ -88,13 +95,12 @@ public class RelayTests
     {
         var r = new Room3();
         // Send order is arrival order at the service: step after each send.
-        void Send(RawPeer p, NetMessage m) { p.Send(m); r.F.Step(); }
-        Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBuffered, "SetMaxAi", [4]));
-        Send(r.B, Spawn(r.B, 1, 2));
-        Send(r.B, new RemoteCallMessage(2001, RpcTarget.OthersBuffered, "SetOnVehicle", []));
-        Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBuffered, "AiSpawned", [2001]));
-        Send(r.A, new RemoteCallMessage(7, RpcTarget.Others, "NotKept", []));
-        Send(r.B, new RemoteCallMessage(2002, RpcTarget.AllBufferedViaServer, "TeleportPosition", [Vector3.UnitX]));
+        r.Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBuffered, "SetMaxAi", [4]));
+        r.Send(r.B, Spawn(r.B, 1, 2));
+        r.Send(r.B, new RemoteCallMessage(2001, RpcTarget.OthersBuffered, "SetOnVehicle", []));
+        r.Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBuffered, "AiSpawned", [2001]));
+        r.Send(r.A, new RemoteCallMessage(7, RpcTarget.Others, "NotKept", []));
+        r.Send(r.B, new RemoteCallMessage(2002, RpcTarget.AllBufferedViaServer, "TeleportPosition", [Vector3.UnitX]));
         var late = r.F.Join("d", "R");
         var replay = late.Received.SkipWhile(m => m is not JoinedRoomMessage).Skip(1)
             .Select(m => m switch { InstantiatedMessage i => "new " + i.ViewIds[0], RemoteCallEventMessage c => c.Method, _ => "" })
@@ -127,27 +133,26 @@ public class RelayTests
     public void TheOwnerOrTheMasterTakesAViewsKeptCallsOutOfTheCacheAndLateJoinersNoLongerGetThem()
     {
         var r = new Room3();
-        void Send(RawPeer p, NetMessage m) { p.Send(m); r.F.Step(); }
-        Send(r.B, Spawn(r.B, 1));
-        Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBuffered, "SetMaxAi", [4]));
-        Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBuffered, "AiSpawned", [2001]));
-        Send(r.C, new RemoteCallMessage(7, RpcTarget.AllBufferedViaServer, "GameOverGunGameRPC", [1.0, "c"]));
-        Send(r.B, new RemoteCallMessage(2001, RpcTarget.AllBufferedViaServer, "DoDamage", [20f]));
-        Send(r.B, new RemoteCallMessage(2001, RpcTarget.OthersBuffered, "SetOnVehicle", []));
+        r.Send(r.B, Spawn(r.B, 1));
+        r.Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBuffered, "SetMaxAi", [4]));
+        r.Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBuffered, "AiSpawned", [2001]));
+        r.Send(r.C, new RemoteCallMessage(7, RpcTarget.AllBufferedViaServer, "GameOverGunGameRPC", [1.0, "c"]));
+        r.Send(r.B, new RemoteCallMessage(2001, RpcTarget.AllBufferedViaServer, "DoDamage", [20f]));
+        r.Send(r.B, new RemoteCallMessage(2001, RpcTarget.OthersBuffered, "SetOnVehicle", []));
         var before = r.F.Network.Service.KeptFor("R");
-        Send(r.C, new RemoveKeptCallsMessage(7, []));          // neither the scene view's owner nor the master
-        Send(r.C, new RemoveKeptCallsMessage(2001, ["DoDamage"])); // nor this player's
+        r.Send(r.C, new RemoveKeptCallsMessage(7, []));          // neither the scene view's owner nor the master
+        r.Send(r.C, new RemoveKeptCallsMessage(2001, ["DoDamage"])); // nor this player's
         Assert.Equal(before, r.F.Network.Service.KeptFor("R"));
         Assert.Contains(r.F.Log, l => l.Contains("remove kept calls of view 2001: not its owner"));
         Assert.Contains(r.C.Of<OperationFailedMessage>(), m => m.Operation == MessageKind.RemoveKeptCalls);
-        Send(r.A, new RemoveKeptCallsMessage(7, ["AiSpawned", "GameOverGunGameRPC"])); // the master: also another player's kept call on the view
-        Send(r.B, new RemoveKeptCallsMessage(2001, ["DoDamage"]));                    // the owner
+        r.Send(r.A, new RemoveKeptCallsMessage(7, ["AiSpawned", "GameOverGunGameRPC"])); // the master: also another player's kept call on the view
+        r.Send(r.B, new RemoveKeptCallsMessage(2001, ["DoDamage"]));                    // the owner
         var late = r.F.Join("d", "R");
         Assert.Equal([2001], late.Of<InstantiatedMessage>().Select(i => i.ViewIds[0]).ToArray());
         Assert.Equal(["SetMaxAi", "SetOnVehicle"], late.Of<RemoteCallEventMessage>().Select(m => m.Method).ToArray());
-        Send(r.A, new RemoveKeptCallsMessage(2001, []));      // nor the master on a player's own object: only its owner tells its state
+        r.Send(r.A, new RemoveKeptCallsMessage(2001, []));      // nor the master on a player's own object: only its owner tells its state
         Assert.Equal(3, r.F.Network.Service.KeptFor("R").Events);
-        Send(r.B, new RemoveKeptCallsMessage(2001, []));      // its owner may; its instantiation stays
+        r.Send(r.B, new RemoveKeptCallsMessage(2001, []));      // its owner may; its instantiation stays
         Assert.Equal(2, r.F.Network.Service.KeptFor("R").Events);
     }
 
@@ -155,20 +160,19 @@ public class RelayTests
     public void AKeptStateTakesThePlaceOfTheViewsEarlierOneAndStaysThroughRemovals()
     {
         var r = new Room3();
-        void Send(RawPeer p, NetMessage m) { p.Send(m); r.F.Step(); }
-        Send(r.B, Spawn(r.B, 1));
-        Send(r.B, new RemoteCallMessage(2001, RpcTarget.AllBufferedLatestViaServer, "Health", [90f]));
+        r.Send(r.B, Spawn(r.B, 1));
+        r.Send(r.B, new RemoteCallMessage(2001, RpcTarget.AllBufferedLatestViaServer, "Health", [90f]));
         var afterOne = r.F.Network.Service.KeptFor("R");
-        Send(r.B, new RemoteCallMessage(2001, RpcTarget.AllBufferedViaServer, "Protected", []));
-        for (int hp = 80; hp >= 10; hp -= 10) Send(r.B, new RemoteCallMessage(2001, RpcTarget.AllBufferedLatestViaServer, "Health", [(float)hp]));
-        Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBufferedLatestViaServer, "SetAiRemaining", [4]));
-        Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBufferedLatestViaServer, "SetAiRemaining", [3]));
+        r.Send(r.B, new RemoteCallMessage(2001, RpcTarget.AllBufferedViaServer, "Protected", []));
+        for (int hp = 80; hp >= 10; hp -= 10) r.Send(r.B, new RemoteCallMessage(2001, RpcTarget.AllBufferedLatestViaServer, "Health", [(float)hp]));
+        r.Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBufferedLatestViaServer, "SetAiRemaining", [4]));
+        r.Send(r.A, new RemoteCallMessage(7, RpcTarget.AllBufferedLatestViaServer, "SetAiRemaining", [3]));
         // every change still reaches everyone, the sender included, in the service's order
         Assert.Equal(9, r.C.Of<RemoteCallEventMessage>().Count(m => m.Method == "Health"));
         Assert.Equal(9, r.B.Of<RemoteCallEventMessage>().Count(m => m.Method == "Health"));
         // a removal takes the ordinary kept calls and leaves the states: they are what the room holds now
-        Send(r.B, new RemoveKeptCallsMessage(2001, []));
-        Send(r.A, new RemoveKeptCallsMessage(7, ["SetAiRemaining"]));
+        r.Send(r.B, new RemoveKeptCallsMessage(2001, []));
+        r.Send(r.A, new RemoveKeptCallsMessage(7, ["SetAiRemaining"]));
         Assert.Equal(afterOne.Events + 1, r.F.Network.Service.KeptFor("R").Events);
 
         var late = r.F.Join("d", "R");
@@ -187,14 +191,13 @@ public class RelayTests
     public void AKeptStateIsTakenOnlyFromWhoMayActForTheView(string sender, int view, bool kept)
     {
         var r = new Room3();
-        void Send(RawPeer p, NetMessage m) { p.Send(m); r.F.Step(); }
-        Send(r.B, Spawn(r.B, 1));
-        Send(r.A, Spawn(r.A, 1));
-        Send(r.A, new TransferOwnershipMessage(1001, 3));
+        r.Send(r.B, Spawn(r.B, 1));
+        r.Send(r.A, Spawn(r.A, 1));
+        r.Send(r.A, new TransferOwnershipMessage(1001, 3));
         var from = sender switch { "a" => r.A, "b" => r.B, _ => r.C };
         foreach (var p in r.F.Peers) p.Clear();
         var before = r.F.Network.Service.KeptFor("R");
-        Send(from, new RemoteCallMessage(view, RpcTarget.AllBufferedLatestViaServer, "Health", [1f]));
+        r.Send(from, new RemoteCallMessage(view, RpcTarget.AllBufferedLatestViaServer, "Health", [1f]));
         // a refused state is relayed to nobody, its sender included, and the sender is told
         Assert.Equal(kept, r.B.Of<RemoteCallEventMessage>().Any());
         Assert.Equal(kept, from.Of<RemoteCallEventMessage>().Any());

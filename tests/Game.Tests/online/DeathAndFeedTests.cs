@@ -167,12 +167,7 @@ public class DeathAndFeedTests
     {
         var f = new MatchLoopFixture(GameModes.DM, 1, spawn: false);
         var a = f[0];
-        var late = f.Match.Net.Add("p2");
-        Content.GameContent.Register(late.World);
-        Content.GameContent.Start(late.World);
-        late.Do(() => Net.NickName = MatchLoopFixture.Nick(a));
-        f.Match.Games.Add(late);
-        f.Match.Enter(late, GameModes.DM, create: false);
+        var late = f.Match.JoinLate(GameModes.DM, "p2", g => g.Do(() => Net.NickName = MatchLoopFixture.Nick(a)));
         f.Step(10);
         var renamed = MatchLoopFixture.Nick(late);
         var user = late.Do(() => Authentication.instance!.MyAccount!.username) ?? "";

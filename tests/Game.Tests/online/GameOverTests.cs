@@ -20,17 +20,6 @@ public class GameOverTests
         Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).gameOver)), 120));
     }
 
-    /// <summary>A third copy that joins the running room now.</summary>
-    private static TestSupport.TestGame JoinLate(MatchLoopFixture f, string mode)
-    {
-        var late = f.Match.Net.Add("p3");
-        Content.GameContent.Register(late.World);
-        Content.GameContent.Start(late.World);
-        f.Match.Games.Add(late);
-        f.Match.Enter(late, mode, create: false);
-        return late;
-    }
-
     private static bool Over(TestSupport.TestGame g) => g.Do(() => MatchLoopFixture.Manager(g).roundEnded || MatchLoopFixture.Manager(g).gameOver);
 
     [Fact]
@@ -153,7 +142,7 @@ public class GameOverTests
         });
         f.Seconds(1);
         // every peer, the sender too, holds the table the master made; a late joiner gets it and plays the same round
-        var late = JoinLate(f, GameModes.TDM);
+        var late = f.Match.JoinLate(GameModes.TDM, "p3");
         f.Step(30);
         foreach (var g in f.Games)
         {
@@ -240,7 +229,7 @@ public class GameOverTests
         Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 400));
         f.Step(10);
         // within 10 s of the end, but after the new round began
-        var late = JoinLate(f, GameModes.GunGame);
+        var late = f.Match.JoinLate(GameModes.GunGame, "p3");
         f.Step(30);
         Assert.False(late.Do(() => MatchLoopFixture.Manager(late).gameOver));
         Assert.NotEqual(4, late.Do(() => IngameInterface.instance!.curScreen));
@@ -305,7 +294,7 @@ public class GameOverTests
         var f = new MatchLoopFixture(GameModes.GunGame, 2);
         var (a, b) = (f[0], f[1]);
         PassEveryGun(f, a, b);
-        var late = JoinLate(f, GameModes.GunGame);
+        var late = f.Match.JoinLate(GameModes.GunGame, "p3");
         f.Step(30);
         Assert.True(late.Do(() => MatchLoopFixture.Manager(late).gameOver));
         Assert.Equal(MatchLoopFixture.Nick(a) + " won!", late.Do(() => IngameInterface.instance!.WinText!.text));
@@ -322,7 +311,7 @@ public class GameOverTests
         f.Seconds(3);
         a.Do(() => MatchLoopFixture.Manager(a).networkView!.RPC("NewGameOver", RpcTarget.All));
         Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).roundEnded)), 120));
-        var late = JoinLate(f, GameModes.TDM);
+        var late = f.Match.JoinLate(GameModes.TDM, "p3");
         float old = late.Do(() => MatchLoopFixture.Manager(late).referenceTime);
         Assert.True(f.RunUntil(() => !Over(a), 600));
         f.Step(10);

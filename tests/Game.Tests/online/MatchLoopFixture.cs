@@ -55,17 +55,9 @@ internal sealed class MatchLoopFixture
     public static string Nick(TestGame g) => MatchFixture.Nick(g);
 
     /// <summary>The killer's client judges a lethal hit on its copy of the victim.</summary>
-    public void Kill(TestGame killer, TestGame victim)
-    {
-        var copy = MatchFixture.CopyOf(killer, Nick(victim)) ?? throw new Xunit.Sdk.XunitException("no copy of the victim");
-        killer.Do(() => copy.GetComponent<PlayerDamage>()!.TotalDamage(150));
-    }
+    public void Kill(TestGame killer, TestGame victim) => MatchFixture.LethalHit(killer, victim);
 
-    public int Counter(TestGame on, TestGame of, string key) => on.Do(() =>
-    {
-        var actor = of.Do(() => N.LocalPlayer.ActorNumber);
-        return RoomProperties.ReadInt(N.CurrentRoom!.GetPlayer(actor)!.CustomProperties, key);
-    });
+    public int Counter(TestGame on, TestGame of, string key) => MatchFixture.Counter(on, of, key);
 
     public int RoomCounter(TestGame on, string key) => on.Do(() => RoomProperties.ReadInt(N.CurrentRoom!.CustomProperties, key));
 

@@ -71,13 +71,7 @@ public class RoomMatchManagerTests
     {
         var f = new MatchFixture(GameModes.TDM, 2, service: new NetService.ServiceOptions { MaxCachedBytesPerRoom = 8 * 4000, MinCachedBytesPerMember = 0 });
         var (a, b) = (f[0], f[1]);
-        int match = b.Do(() => MatchFixture.Match(b).networkView!.ViewId);
-        for (int sent = 0; !b.Do(() => b.World.Log.Entries.Any(e => e.Message.Contains("not kept for late joiners"))); sent++)
-        {
-            Assert.True(sent < 400, "b's share never filled");
-            b.Do(() => Net.Module.Session.RemoteCall(match, "Padding", RpcTarget.AllBufferedViaServer, [""]));
-            f.Step(2);
-        }
+        f.FillShare(b, b.Do(() => MatchFixture.Match(b).networkView!.ViewId), "Padding", [""]);
         b.Do(() => MatchFixture.Match(b).SpawnPlayer(TeamNames.Team2));
         var refused = MatchFixture.Match(b).Player!;
         Assert.True(b.Do(() => (bool)refused)); // made at once, before the service answers
@@ -140,11 +134,7 @@ public class RoomMatchManagerTests
         a.Do(() => room.SetCustomProperties(new PropertyTable { [RoomProperties.Team1Score] = 4 }));
         f.Step(3);
 
-        var b = f.Net.Add("later");
-        Content.GameContent.Register(b.World);
-        Content.GameContent.Start(b.World);
-        f.Games.Add(b);
-        f.Enter(b, GameModes.TDM, create: false);
+        var b = f.JoinLate(GameModes.TDM, "later");
         Assert.Equal(refTime, MatchFixture.Match(b).referenceTime);
         Assert.Equal(4, a.Do(() => Net.CurrentRoom!.CustomProperties[RoomProperties.Team1Score]));
         var me = b.Do(() => Net.LocalPlayer.CustomProperties);

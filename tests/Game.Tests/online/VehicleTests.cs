@@ -61,17 +61,6 @@ public class VehicleTests
 
     private static VehicleDetector Detector(TestGame g) => g.Do(() => VehicleDetector.instance!);
 
-    /// <summary>A copy that joins the running room now.</summary>
-    private static TestGame JoinLate(MatchFixture f)
-    {
-        var late = f.Net.Add("late");
-        GameContent.Register(late.World);
-        GameContent.Start(late.World);
-        f.Games.Add(late);
-        f.Enter(late, "TDM", create: false);
-        return late;
-    }
-
     [Fact]
     public void GettingInHidesTheDriverEverywhereAndGettingOutPutsHimBesideTheCar()
     {
@@ -138,9 +127,8 @@ public class VehicleTests
     public void SpentRocketsLeaveTheRoomAndALateJoinerGetsNone()
     {
         var (f, a, _, _, vehicle) = DrivingBesideTheWestWall(helicopter: true);
-        string room = MatchFixture.RoomName + ": TDM";
         f.Step(360); // the players' protection has ended: their states are kept
-        var kept = f.Net.Network.Service.KeptFor(room);
+        var kept = f.Kept("TDM");
         var rocket = a.Do(() => ((HelicopterBehaviour)vehicle).Weapons.Single(w => w.InstantiateOverNetwork).Projectile!.Name);
         for (int i = 0; i < 10; i++)
         {
@@ -148,10 +136,10 @@ public class VehicleTests
             a.Do(() => Net.Instantiate(rocket, vehicle.transform.position + new Vector3(10, 4, 0), aim, 0)!.GetComponent<Bullet>()!.doDamage = true);
             f.Step(6);
         }
-        Assert.True(f.Net.Network.Service.KeptFor(room).Events > kept.Events, "no rocket was made over the network");
+        Assert.True(f.Kept("TDM").Events > kept.Events, "no rocket was made over the network");
         f.Step(240); // longer than a rocket flies
-        Assert.Equal(kept.Events, f.Net.Network.Service.KeptFor(room).Events);
-        JoinLate(f);
+        Assert.Equal(kept.Events, f.Kept("TDM").Events);
+        f.JoinLate("TDM");
         f.Step(10);
         foreach (var g in f.Games) Assert.Empty(g.Do(() => g.World.FindObjectsOfType<Bullet>()));
     }
@@ -296,12 +284,8 @@ public class VehicleTests
         Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => g.World.FindObjectsOfType<VehicleBehaviour>().Count == 0)), 60));
         // while the spawn counts down, the master's share fills, with what the wreck left free too
         int match = a.Do(() => MatchFixture.Match(a).networkView!.ViewId);
-        for (int sent = 0; !a.Do(() => a.World.Log.Entries.Any(e => e.Message.Contains("not kept for late joiners"))); sent++)
-        {
-            Assert.True(sent < 400, "the master's share never filled");
-            a.Do(() => Net.Module.Session.RemoteCall(match, "Padding", RpcTarget.AllBufferedViaServer, [""]));
-            f.Step(1);
-        }
+        f.FillShare(a, match, "Padding", [new string('x', 500)]);
+        f.FillShare(a, match, "Padding", [""]); // to the last byte
         var spawn = a.Do(() => a.World.FindObjectsOfType<VehicleSpawn>().Single(s => s.VehicleToSpawn!.Name == OutpostVehicles.CarPath));
         Assert.True(f.RunUntil(() => a.Do(() => a.World.Log.Entries.Any(e => e.Message.Contains("refused the object"))), 60 * 12), "the new car was not refused");
         f.Step(10);
@@ -350,7 +334,7 @@ public class VehicleTests
         var f = new MatchFixture("TDM", 1);
         var a = f[0];
         for (int hit = 0; hit < 3; hit++) a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(20));
-        var c = JoinLate(f);
+        var c = f.JoinLate("TDM");
         Assert.Equal(40, Vehicle<VehicleBehaviour>(c).GetComponent<VehicleDamage>()!.Health, 3);
         Assert.Single(c.Do(() => c.World.FindObjectsOfType<VehicleBehaviour>())); // the late joiner made no vehicle of its own
     }
@@ -363,13 +347,8 @@ public class VehicleTests
         var pb = f.Spawn(b, TeamNames.Team2);
         f.Step(10);
         // b fills its share of the room's cache with kept calls of its own, as a modified client may
-        int own = b.Do(() => pb.GetComponent<NetworkView>()!.ViewId);
-        Assert.True(f.RunUntil(() =>
-        {
-            for (int i = 0; i < 10; i++) b.Do(() => Net.Module.Session.RemoteCall(own, "SyncHealth", RpcTarget.AllBufferedViaServer, [100f]));
-            return b.Do(() => b.World.Log.Entries.Any(e => e.Message.Contains("not kept for late joiners")));
-        }, 200), "b's share never filled");
-        var kept = f.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": TDM");
+        f.FillShare(b, b.Do(() => pb.GetComponent<NetworkView>()!.ViewId), "SyncHealth", [100f]);
+        var kept = f.Kept("TDM");
         for (int hit = 0; hit < 8; hit++)
         {
             b.Do(() => Vehicle<VehicleBehaviour>(b).GetComponent<VehicleDamage>()!.ApplyDamage(10));
@@ -378,8 +357,8 @@ public class VehicleTests
         f.Step(10);
         foreach (var g in f.Games) Assert.Equal(20, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
         // the car's hits are not kept: its owner's one health state is
-        Assert.InRange(f.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": TDM").Events, kept.Events, kept.Events + 1);
-        var c = JoinLate(f);
+        Assert.InRange(f.Kept("TDM").Events, kept.Events, kept.Events + 1);
+        var c = f.JoinLate("TDM");
         f.Step(10);
         Assert.Equal(20, Vehicle<VehicleBehaviour>(c).GetComponent<VehicleDamage>()!.Health, 3);
     }
@@ -395,24 +374,13 @@ public class VehicleTests
         var f = new MatchFixture("TDM", 2, service: new NetService.ServiceOptions { MaxCachedBytesPerRoom = 320_000, MinCachedBytesPerMember = 0 });
         var (a, b) = (f[0], f[1]);
         var pb = f.Spawn(b, TeamNames.Team2);
-        var m = JoinLate(f);
-        int Refusals() => m.Do(() => m.World.Log.Entries.Count(e => e.Message.Contains("not kept for late joiners")));
-        void Fill(int car, string padding)
-        {
-            // one at a time, each answered before the next, so the refusal is this size's own
-            for (int refusals = Refusals(), sent = 0; Refusals() == refusals; sent++)
-            {
-                Assert.True(sent < 400, "the share never filled");
-                m.Do(() => Net.Module.Session.RemoteCall(car, "VehicleHealthState", RpcTarget.AllBufferedViaServer, [padding]));
-                f.Step(4);
-            }
-        }
+        var m = f.JoinLate("TDM");
         for (int visit = 0; ; visit++)
         {
             int car = m.Do(() => Vehicle<VehicleBehaviour>(m).networkView!.ViewId);
             if (visit == 8) f.Step(300); // b's spawn protection is over
-            Fill(car, new string('x', 2000));
-            Fill(car, ""); // to the last byte
+            f.FillShare(m, car, "VehicleHealthState", [new string('x', 2000)]);
+            f.FillShare(m, car, "VehicleHealthState", [""]); // to the last byte
             if (visit == 8) break; // it stays, its share full
             m.Do(() => MatchFixture.Match(m).LeaveRoom());
             Assert.True(f.RunUntil(() => m.Do(() => Net.InLobby && Scenes.ActiveName == ConnectMenu.LobbyScene), 300));
@@ -424,7 +392,7 @@ public class VehicleTests
         a.Do(() => copyOfB.GetComponent<PlayerDamage>()!.TotalDamage(30));
         f.Step(20);
         Assert.Equal(70, b.Do(() => pb.GetComponent<PlayerDamage>()!.currentHp), 3);
-        var c = JoinLate(f);
+        var c = f.JoinLate("TDM");
         f.Step(20);
         Assert.Equal(70, MatchFixture.CopyOf(c, MatchFixture.Nick(b))!.GetComponent<PlayerDamage>()!.currentHp, 3);
         f.Spawn(c, TeamNames.Team1); // every other peer shows the joiner's player
@@ -442,7 +410,7 @@ public class VehicleTests
         int car = b.Do(() => Vehicle<VehicleBehaviour>(b).networkView!.ViewId);
         b.Do(() => Net.Module.Session.RemoteCall(car, "VehicleHealthState", RpcTarget.AllViaServer, [100f, 1_000_000]));
         f.Step(10);
-        var c = JoinLate(f);
+        var c = f.JoinLate("TDM");
         f.Step(10);
         foreach (var g in f.Games) Assert.Equal(60, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
     }
@@ -482,7 +450,7 @@ public class VehicleTests
         f.Step(20);
         float roomHealth = Vehicle<VehicleBehaviour>(stays).GetComponent<VehicleDamage>()!.Health;
         if (how != HandBack.MasterLeaves) Assert.Equal(80, roomHealth, 3);
-        var c = JoinLate(f);
+        var c = f.JoinLate("TDM");
         f.Step(20);
         foreach (var g in f.Games) Assert.Equal(roomHealth, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
     }

@@ -58,13 +58,16 @@ public class WaveDirectorTests
         Assert.All(f.Games, g => Assert.Equal(1, WaveFixture.Director(g).currentWave));
     }
 
-    /// <summary>The master fills its share of the room's cache with kept calls of its own, as a modified client may.</summary>
-    private static void FillMastersShare(WaveFixture f, TestSupport.TestGame master, int view) =>
-        Assert.True(f.RunUntil(() =>
-        {
-            for (int i = 0; i < 10; i++) master.Do(() => Net.Module.Session.RemoteCall(view, "SetMaxAi", RpcTarget.AllBufferedViaServer, [2]));
-            return master.Do(() => master.World.Log.Entries.Any(e => e.Message.Contains("not kept for late joiners")));
-        }, 300), "the master's share never filled");
+    /// <summary>
+    /// The master fills its share of the room's cache with kept calls of its own, as a modified client may: big ones
+    /// first, so the fill is over before the enemies reach the players, then a harmless wave call to the last byte.
+    /// </summary>
+    private static void FillMastersShare(WaveFixture f, TestSupport.TestGame master, int view)
+    {
+        f.Match.FillShare(master, view, "Padding", [new string('x', 2000)]);
+        f.Match.FillShare(master, view, "Padding", [new string('x', 100)]);
+        f.Match.FillShare(master, view, "SetMaxAi", [2]);
+    }
 
     /// <summary>
     /// The master's next wave is refused (its share used up): applied nowhere, the enemy count one kept call; the master
@@ -78,7 +81,7 @@ public class WaveDirectorTests
         f.WaitForEnemies(4);
         int view = WaveFixture.MatchView(master).ViewId;
         FillMastersShare(f, master, view);
-        var kept = f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + GameModes.Survival);
+        var kept = f.Match.Kept(GameModes.Survival);
         // the master sees its wave cleared: the new enemy count replaces the kept one, the next wave is refused
         master.Do(() =>
         {
@@ -92,8 +95,8 @@ public class WaveDirectorTests
             Assert.Equal(1, WaveFixture.Director(g).currentWave);
             Assert.Equal(0, WaveFixture.Director(g).aiRemaining);
         }
-        Assert.Equal(kept, f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + GameModes.Survival));
-        master.Do(() => WaveFixture.MatchView(master).RemoveKeptCalls("SetMaxAi"));
+        Assert.Equal(kept, f.Match.Kept(GameModes.Survival));
+        master.Do(() => WaveFixture.MatchView(master).RemoveKeptCalls("Padding", "SetMaxAi"));
         Assert.True(f.RunUntil(() => f.Games.All(g => WaveFixture.Director(g).currentWave == 2), 600), "the room never went on to wave 2");
     }
 
@@ -113,7 +116,7 @@ public class WaveDirectorTests
         var director = WaveFixture.Director(master);
         Assert.Equal(f.FirstWave, master.Do(() => director.zombieWaves[0].numberToSpawn));
         Assert.All(f.Games, g => Assert.Equal(1, WaveFixture.Director(g).currentWave));
-        master.Do(() => WaveFixture.MatchView(master).RemoveKeptCalls("SetMaxAi"));
+        master.Do(() => WaveFixture.MatchView(master).RemoveKeptCalls("Padding", "SetMaxAi"));
         f.WaitForEnemies(4);
     }
 
@@ -253,7 +256,7 @@ public class WaveDirectorTests
         Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 300), $"round {round} did not end");
         Assert.True(f.RunUntil(() => f.Games.All(g => !g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 600), $"round {round + 1} did not start");
         f.Step(30);
-        return f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + mode);
+        return f.Match.Kept(mode);
     }
 
     /// <summary>
@@ -269,7 +272,7 @@ public class WaveDirectorTests
         var enemy = WaveFixture.Enemies(master)[0];
         int id = WaveFixture.ViewId(master, enemy.gameObject);
         f.Step(5);
-        var kept = f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + GameModes.Survival);
+        var kept = f.Match.Kept(GameModes.Survival);
         for (int hit = 0; hit < 5; hit++)
         {
             WaveFixture.Shoot(hitter, id, 5);
@@ -278,15 +281,11 @@ public class WaveDirectorTests
         f.Step(5);
         int health = master.Do(() => enemy.health);
         Assert.All(f.Games, g => Assert.Equal(health, g.Do(() => Net.GetView(id)!.GetComponent<MultiplayerAi>()!.health)));
-        Assert.InRange(f.Match.Net.Network.Service.KeptFor(MatchFixture.RoomName + ": " + GameModes.Survival).Events, kept.Events, kept.Events + 1);
+        Assert.InRange(f.Match.Kept(GameModes.Survival).Events, kept.Events, kept.Events + 1);
         hitter.Do(() => RoomMultiplayerMenu.instance!.LeaveRoom());
         f.Games.Remove(hitter);
         f.Step(10);
-        var late = f.Match.Net.Add("late");
-        Content.GameContent.Register(late.World);
-        Content.GameContent.Start(late.World);
-        f.Games.Add(late);
-        f.Match.Enter(late, GameModes.Survival, create: false);
+        var late = f.Match.JoinLate(GameModes.Survival);
         f.Step(20);
         Assert.Equal(health, late.Do(() => Net.GetView(id)!.GetComponent<MultiplayerAi>()!.health));
     }
@@ -303,11 +302,7 @@ public class WaveDirectorTests
         Assert.True(f.RunUntil(() => f.Games.All(g => !g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 900));
         f.RunSeconds(1);
 
-        var late = f.Match.Net.Add("late");
-        Content.GameContent.Register(late.World);
-        Content.GameContent.Start(late.World);
-        f.Games.Add(late);
-        f.Match.Enter(late, GameModes.Survival, create: false);
+        var late = f.Match.JoinLate(GameModes.Survival);
         f.Step(30);
         Assert.False(late.Do(() => RoomMultiplayerMenu.instance!.roundEnded));
         Assert.Equal(0, late.Do(() => Authentication.instance!.MyAccount!.gamesWon));

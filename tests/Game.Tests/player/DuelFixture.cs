@@ -37,7 +37,8 @@ internal sealed class DuelFixture
 
     public DuelFixture(NetService.ServiceOptions? service, string mode, int players, params string[] teams)
     {
-        Net = new NetworkedGames(options: service is null ? null : service with { Log = l => Net!.ServiceLog.Add(l) });
+        // the service as the program makes it for the game's rooms
+        Net = new NetworkedGames(options: Content.GameServiceRules.Apply(service ?? new NetService.ServiceOptions()) with { Log = l => Net!.ServiceLog.Add(l) });
         _mode = mode;
         for (int i = 0; i < players; i++) Peers.Add(NewPeer());
         Net.Room(RoomName, Peers.Select(p => p.Game).ToArray());
@@ -135,12 +136,27 @@ internal sealed class DuelFixture
 
     public bool DeadOn(Peer owner, Peer on) => on.Do(() => PlayerOf(owner, on).GetComponent<PlayerDamage>()!.weKilled);
 
-    public int Counter(Peer of, Peer on, string key) => on.Do(() =>
+    public int Counter(Peer of, Peer on, string key) => MatchFixture.Counter(on.Game, of.Game, key);
+
+    /// <summary>On every peer: whether <paramref name="victim"/>'s player is dead there and, if given, its health.</summary>
+    public void AssertOnEveryPeer(Peer victim, bool dead, float? health = null)
     {
-        var actor = of.ActorNumber;
-        var player = Platform.Networking.Net.CurrentRoom!.GetPlayer(actor)!;
-        return player.CustomProperties.TryGetValue(key, out var v) && v is int i ? i : 0;
-    });
+        foreach (var peer in Peers)
+        {
+            Assert.True(DeadOn(victim, peer) == dead, (dead ? "alive" : "dead") + " on " + peer.Game.World.Label);
+            if (health is { } hp) Assert.Equal(hp, HealthOf(victim, peer));
+        }
+    }
+
+    /// <summary>On every peer (or those given): <paramref name="victim"/>'s deaths and <paramref name="killer"/>'s kills in the room.</summary>
+    public void AssertCounts(Peer victim, int deaths, Peer killer, int kills, IEnumerable<Peer>? on = null)
+    {
+        foreach (var peer in on ?? Peers)
+        {
+            Assert.Equal(deaths, Counter(victim, peer, PlayerProperties.Deaths));
+            Assert.Equal(kills, Counter(killer, peer, PlayerProperties.Kills));
+        }
+    }
 
     /// <summary>A bullet made in <paramref name="on"/>'s world at a point, flying along +Z.</summary>
     public Bullet Shoot(Peer on, Vector3 from, bool doDamage = true, bool firedByAi = false, int damage = 20) => on.Do(() =>

@@ -16,22 +16,38 @@ internal sealed class MatchFixture
     public readonly NetworkedGames Net;
     public readonly List<TestGame> Games = [];
 
+    /// <param name="configure">Runs on each copy's world once it is started, before it connects (as <see cref="Add"/>'s hook).</param>
     public MatchFixture(string mode, int players, Action<World>? configure = null, NetService.ServiceOptions? service = null)
     {
         // the service as the program makes it for the game's rooms
-        Net = new NetworkedGames(options: (service ?? new NetService.ServiceOptions()) with { Log = l => Net!.ServiceLog.Add(l), RaisedCounterKeys = RoomProperties.RaisedCounters, MasterOnlyRoomProperties = true, MasterClientTarget = false });
-        for (int i = 0; i < players; i++)
-        {
-            var g = Net.Add("p" + (i + 1));
-            configure?.Invoke(g.World);
-            GameContent.Register(g.World);
-            GameContent.Start(g.World);
-            Games.Add(g);
-        }
+        Net = new NetworkedGames(options: GameServiceRules.Apply(service ?? new NetService.ServiceOptions()) with { Log = l => Net!.ServiceLog.Add(l) });
+        for (int i = 0; i < players; i++) Add("p" + (i + 1), configure is null ? null : g => configure(g.World));
         for (int i = 0; i < players; i++) Enter(Games[i], mode, create: i == 0);
     }
 
     public TestGame this[int i] => Games[i];
+
+    /// <summary>
+    /// A copy started as the program starts it, in the lobby and not yet connected; <paramref name="before"/> runs
+    /// once it is started (the lobby has set its nickname by then), before it connects.
+    /// </summary>
+    public TestGame Add(string label, Action<TestGame>? before = null)
+    {
+        var g = Net.Add(label);
+        GameContent.Register(g.World);
+        GameContent.Start(g.World);
+        before?.Invoke(g);
+        Games.Add(g);
+        return g;
+    }
+
+    /// <summary>A copy that joins the running room now, after everything the others did.</summary>
+    public TestGame JoinLate(string mode, string label = "late", Action<TestGame>? before = null)
+    {
+        var g = Add(label, before);
+        Enter(g, mode, create: false);
+        return g;
+    }
 
     /// <summary>Connects one copy, creates (or joins) the room and waits until its match manager runs.</summary>
     public void Enter(TestGame g, string mode, bool create)
@@ -54,6 +70,28 @@ internal sealed class MatchFixture
         Net.Step(3);
     }
 
+    /// <summary>What the service keeps for late joiners of the room in this mode.</summary>
+    public (int Events, long Bytes) Kept(string mode) => Net.Network.Service.KeptFor(RoomName + ": " + mode);
+
+    /// <summary>What a client logs when the service refuses to keep its call for late joiners.</summary>
+    public const string NotKept = "not kept for late joiners";
+
+    /// <summary>
+    /// Fills <paramref name="g"/>'s share of what the room keeps for late joiners with kept calls of its own, as a
+    /// modified client may, until the service refuses one. One call at a time, each answered before the next, so the
+    /// refusal is this call's own and the share is full to the size of this call.
+    /// </summary>
+    public void FillShare(TestGame g, int view, string method, object?[] args)
+    {
+        int Refusals() => g.Do(() => g.World.Log.Entries.Count(e => e.Message.Contains(NotKept)));
+        for (int refusals = Refusals(), sent = 0; Refusals() == refusals; sent++)
+        {
+            Assert.True(sent < 400, $"{g.World.Label}'s share never filled");
+            g.Do(() => Platform.Networking.Net.Module.Session.RemoteCall(view, method, NetProtocol.RpcTarget.AllBufferedViaServer, args));
+            Step(4);
+        }
+    }
+
     public static bool InMap(TestGame g) => GameContent.InRoomMap(g.World) && g.Do(() => Scenes.ActiveName == OutpostMap.Name);
 
     public static RoomMultiplayerMenu Match(TestGame g) => g.Do(() => RoomMultiplayerMenu.instance!);
@@ -72,6 +110,20 @@ internal sealed class MatchFixture
     /// <summary>The copy of the named player in another game (the object takes its owner's nickname from the stream).</summary>
     public static PlayerNetworkController? CopyOf(TestGame g, string nick) => g.Do(() =>
         g.World.FindObjectsOfType<PlayerNetworkController>().FirstOrDefault(p => p.networkView is { IsMine: false, Owner: { } o } && o.NickName == nick));
+
+    /// <summary>The killer's client judges a lethal hit on its copy of the victim.</summary>
+    public static void LethalHit(TestGame killer, TestGame victim)
+    {
+        var copy = CopyOf(killer, Nick(victim)) ?? throw new Xunit.Sdk.XunitException("no copy of the victim");
+        killer.Do(() => copy.GetComponent<PlayerDamage>()!.TotalDamage(150));
+    }
+
+    /// <summary>A counter of <paramref name="of"/>'s player (kills, deaths) as <paramref name="on"/>'s room holds it; 0 when unset.</summary>
+    public static int Counter(TestGame on, TestGame of, string key) => on.Do(() =>
+    {
+        var actor = of.Do(() => Platform.Networking.Net.LocalPlayer.ActorNumber);
+        return RoomProperties.ReadInt(Platform.Networking.Net.CurrentRoom!.GetPlayer(actor)!.CustomProperties, key);
+    });
 
     public static string Nick(TestGame g) => g.Do(() => Platform.Networking.Net.NickName);
 

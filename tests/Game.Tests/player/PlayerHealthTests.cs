@@ -19,6 +19,16 @@ public class PlayerHealthTests
         else b.Do(() => f.PlayerOf(b, b).GetComponent<PlayerDamage>()!.ICEDoDamage(d));
     }
 
+    /// <summary>A script of hits (see <see cref="Take"/>), separated by spaces, each settled on every peer before the next.</summary>
+    private static void Play(DuelFixture f, DuelFixture.Peer a, DuelFixture.Peer b, string script)
+    {
+        foreach (var hit in script.Split(' '))
+        {
+            Take(f, a, b, hit);
+            f.Settle();
+        }
+    }
+
     [Theory]
     [InlineData(new[] { 100f }, false, 0f)]           // 100 at 100 hp: alive at exactly 0
     [InlineData(new[] { 60f, 40f }, false, 0f)]
@@ -32,14 +42,10 @@ public class PlayerHealthTests
         var (a, b) = (f.Peers[0], f.Peers[1]);
         foreach (var d in hitsInOneFrame) Hit(f, a, b, d);
         f.Settle();
+        f.AssertOnEveryPeer(b, dies, health);
+        f.AssertCounts(b, dies ? 1 : 0, a, dies ? 1 : 0);
         foreach (var peer in f.Peers)
-        {
-            Assert.Equal(dies, f.DeadOn(b, peer));
-            Assert.Equal(health, f.HealthOf(b, peer));
-            Assert.Equal(dies ? 1 : 0, f.Counter(b, peer, PlayerProperties.Deaths));
-            Assert.Equal(dies ? 1 : 0, f.Counter(a, peer, PlayerProperties.Kills));
             Assert.Equal(dies ? 1 : 0, peer.Do(() => (int)Net.CurrentRoom!.CustomProperties[RoomProperties.Team1Score]!));
-        }
         Assert.Equal(dies ? 1 : 0, a.Account.kills);
         Assert.Equal(dies ? 1 : 0, b.Account.deaths);
         Assert.Equal(0, a.Account.deaths);
@@ -60,18 +66,9 @@ public class PlayerHealthTests
     {
         var f = new DuelFixture(GameModes.DM, 2);
         var (a, b) = (f.Peers[0], f.Peers[1]);
-        foreach (var hit in hits.Split(' '))
-        {
-            Take(f, a, b, hit);
-            f.Settle();
-        }
-        foreach (var peer in f.Peers)
-        {
-            Assert.Equal(dies, f.DeadOn(b, peer));
-            Assert.Equal(health, f.HealthOf(b, peer));
-            Assert.Equal(dies ? 1 : 0, f.Counter(b, peer, PlayerProperties.Deaths));
-            Assert.Equal(killCredited ? 1 : 0, f.Counter(a, peer, PlayerProperties.Kills));
-        }
+        Play(f, a, b, hits);
+        f.AssertOnEveryPeer(b, dies, health);
+        f.AssertCounts(b, dies ? 1 : 0, a, killCredited ? 1 : 0);
     }
 
     /// <summary>The owner's damage overlay after its last hit: a player's hit always shows it, an enemy's only from above 0.</summary>
@@ -83,7 +80,7 @@ public class PlayerHealthTests
     {
         var f = new DuelFixture(GameModes.DM, 2);
         var (a, b) = (f.Peers[0], f.Peers[1]);
-        foreach (var hit in before.Split(' ')) { Take(f, a, b, hit); f.Settle(); }
+        Play(f, a, b, before);
         f.Settle(120); // the earlier hits' overlay has faded
         Take(f, a, b, last);
         f.Settle();
@@ -117,7 +114,7 @@ public class PlayerHealthTests
         Enemy(c, b, 5);           // another peer's copy of either: not its call
         Enemy(c, master, 5);
         f.Settle();
-        foreach (var peer in f.Peers) Assert.True(f.DeadOn(b, peer));
+        f.AssertOnEveryPeer(b, dead: true);
         Assert.Equal(1, f.Counter(b, master, PlayerProperties.Deaths));
         Assert.Equal(100f, f.HealthOf(master, c));
         Assert.Equal(0, f.Counter(master, b, PlayerProperties.Kills) + f.Counter(c, b, PlayerProperties.Kills));
@@ -149,11 +146,7 @@ public class PlayerHealthTests
             }
         });
         f.Settle(20);
-        foreach (var peer in f.Peers)
-        {
-            Assert.Equal(100f, f.HealthOf(b, peer));
-            Assert.False(f.DeadOn(b, peer));
-        }
+        f.AssertOnEveryPeer(b, dead: false, 100f);
         Assert.True(b.Do(() => f.PlayerOf(b, b) != null));
         Assert.Contains(b.Game.World.Log.Entries, e => e.Message.Contains("refused"));
     }
@@ -192,11 +185,7 @@ public class PlayerHealthTests
         f.Settle(8);
         if (oneLethalHitAtTheEnd)
         {
-            foreach (var peer in f.Peers)
-            {
-                Assert.Equal(1, f.Counter(b, peer, PlayerProperties.Deaths));
-                Assert.Equal(1, f.Counter(a, peer, PlayerProperties.Kills)); // the kill is credited: the hitter's copy died too
-            }
+            f.AssertCounts(b, 1, a, 1); // the kill is credited: the hitter's copy died too
             return;
         }
         float owners = f.HealthOf(b, b);
@@ -215,31 +204,17 @@ public class PlayerHealthTests
     {
         var f = new DuelFixture(GameModes.DM, 3);
         var (a, b) = (f.Peers[0], f.Peers[1]);
-        void EnemyHit() => b.Do(() => f.PlayerOf(b, b).GetComponent<PlayerDamage>()!.ICEDoDamage(10));
-        foreach (var hit in hits.Split(' '))
-        {
-            if (hit[0] == 'D') Hit(f, a, b, float.Parse(hit[1..], System.Globalization.CultureInfo.InvariantCulture));
-            else EnemyHit();
-            f.Settle();
-        }
+        Play(f, a, b, hits);
         var late = f.JoinLate();
         Assert.Equal(health, f.HealthOf(b, late));
         Assert.False(f.DeadOn(b, late));
-        EnemyHit();
+        Take(f, a, b, "A10");
         f.Settle();
-        foreach (var peer in f.Peers)
-        {
-            Assert.False(f.DeadOn(b, peer));
-            Assert.Equal(health - 10, f.HealthOf(b, peer));
-        }
+        f.AssertOnEveryPeer(b, dead: false, health - 10);
         Hit(f, late, b, 1);
         f.Settle();
-        foreach (var peer in f.Peers)
-        {
-            Assert.True(f.DeadOn(b, peer));
-            Assert.Equal(1, f.Counter(b, peer, PlayerProperties.Deaths));
-            Assert.Equal(1, f.Counter(late, peer, PlayerProperties.Kills));
-        }
+        f.AssertOnEveryPeer(b, dead: true);
+        f.AssertCounts(b, 1, late, 1);
     }
 
     [Fact]
@@ -257,12 +232,8 @@ public class PlayerHealthTests
         Assert.False(f.DeadOn(b, late));
         Hit(f, late, b, 80);
         f.Settle();
-        foreach (var peer in f.Peers)
-        {
-            Assert.Equal(1, f.Counter(b, peer, PlayerProperties.Deaths));
-            Assert.Equal(1, f.Counter(late, peer, PlayerProperties.Kills));
-            Assert.Equal(0, f.Counter(a, peer, PlayerProperties.Kills));
-        }
+        f.AssertCounts(b, 1, late, 1);
+        foreach (var peer in f.Peers) Assert.Equal(0, f.Counter(a, peer, PlayerProperties.Kills));
         Assert.Equal(1, late.Account.kills);
     }
 
@@ -291,11 +262,7 @@ public class PlayerHealthTests
         var keptAfter = f.Net.Network.Service.KeptFor(DuelFixture.RoomName);
         Hit(f, c, b, 120);
         f.Settle(20);
-        foreach (var peer in f.Peers.Where(p => p != b))
-        {
-            Assert.Equal(1, f.Counter(b, peer, PlayerProperties.Deaths));
-            Assert.Equal(1, f.Counter(c, peer, PlayerProperties.Kills));
-        }
+        f.AssertCounts(b, 1, c, 1, on: f.Peers.Where(p => p != b));
         Assert.Equal(1, c.Account.kills);
         Assert.Equal(1, b.Account.deaths);
         // what the room keeps for late joiners did not grow with 200 hits: e's one health state at most
@@ -359,7 +326,7 @@ public class PlayerHealthTests
         var b = f.Peers[1];
         b.Do(() => f.PlayerOf(b, b).GetComponent<PlayerDamage>()!.ApplyFallDamage(150));
         f.Settle();
-        foreach (var peer in f.Peers) Assert.True(f.DeadOn(b, peer));
+        f.AssertOnEveryPeer(b, dead: true);
         Assert.Equal(1, f.Counter(b, b, PlayerProperties.Deaths));
         Assert.Equal(0, f.Counter(b, b, PlayerProperties.Kills));
         Assert.Equal(0, b.Do(() => (int)Net.CurrentRoom!.CustomProperties[RoomProperties.Team2Score]!));

@@ -11,6 +11,10 @@ public class PlayerNetworkTests
 {
     private static PlayerNetworkController Pnc(TestGame g, GameObject player) => g.Do(() => player.GetComponent<PlayerNetworkController>()!);
 
+    /// <summary>The owner's player as <paramref name="g"/> holds it: its own object there, else its copy.</summary>
+    private static PlayerNetworkController On(TestGame g, TestGame owner, GameObject own) =>
+        g == owner ? Pnc(owner, own) : MatchFixture.CopyOf(g, MatchFixture.Nick(owner))!;
+
     [Fact]
     public void ACopyFollowsItsOwnersStreamAndTakesItsName()
     {
@@ -81,31 +85,25 @@ public class PlayerNetworkTests
             MatchFixture.Match(b).Player!.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = float.MaxValue;
         });
         var pb = b.Do(() => MatchFixture.Match(b).Player!);
-        int actorB = b.Do(() => Net.LocalPlayer.ActorNumber);
         Assert.True(f.RunUntil(() => MatchFixture.CopyOf(a, MatchFixture.Nick(b)) != null, 300));
-        void LethalHitFrom(TestGame hitter) => hitter.Do(() => MatchFixture.CopyOf(hitter, MatchFixture.Nick(b))!.playerDamage!.TotalDamage(150));
-        float[] Health() => f.Games.Select(g => g.Do(() => (g == b ? pb.GetComponent<PlayerDamage>()! : MatchFixture.CopyOf(g, MatchFixture.Nick(b))!.playerDamage!).currentHp)).ToArray();
+        float[] Health() => f.Games.Select(g => g.Do(() => On(g, b, pb).playerDamage!.currentHp)).ToArray();
 
         f.Step(60 * 2);
-        LethalHitFrom(a);
+        MatchFixture.LethalHit(a, b);
         f.Step(20);
         Assert.All(Health(), hp => Assert.Equal(100f, hp));
         // a late joiner replays that hit against the same spawn time and ignores it as well
-        var late = f.Net.Add("p3");
-        Content.GameContent.Register(late.World);
-        Content.GameContent.Start(late.World);
-        f.Games.Add(late);
-        f.Enter(late, GameModes.DM, create: false);
+        var late = f.JoinLate(GameModes.DM, "p3");
         f.Step(20);
         Assert.All(Health(), hp => Assert.Equal(100f, hp));
         Assert.True(late.Do(() => MatchFixture.CopyOf(late, MatchFixture.Nick(b))!.IsSpawnProtected));
 
         // the deadline leaves an honest owner in the game's slowest slow motion its whole 5 s, and no more
-        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => g == b ? !Pnc(b, pb).IsSpawnProtected : !MatchFixture.CopyOf(g, MatchFixture.Nick(b))!.IsSpawnProtected)), 60 * 10));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => !On(g, b, pb).IsSpawnProtected)), 60 * 10));
         double spawned = b.Do(() => pb.GetComponent<NetworkView>()!.InstantiatedAt);
         Assert.InRange(a.Do(() => Net.Time) - spawned, 5 / 0.5, 5 / 0.5 + 0.1);
-        LethalHitFrom(late);
-        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => RoomProperties.ReadInt(Net.CurrentRoom!.GetPlayer(actorB)!.CustomProperties, PlayerProperties.Deaths)) == 1), 60));
+        MatchFixture.LethalHit(late, b);
+        Assert.True(f.RunUntil(() => f.Games.All(g => MatchFixture.Counter(g, b, PlayerProperties.Deaths) == 1), 60));
         Assert.Equal(1, late.Do(() => RoomProperties.ReadInt(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills)));
     }
 
@@ -122,21 +120,19 @@ public class PlayerNetworkTests
         f.Step(2);
         Assert.Equal(0.5f, b.Do(() => Clock.TimeScale));
         double spawned = b.Do(() => pb.GetComponent<NetworkView>()!.InstantiatedAt);
-        void LethalHitFrom(TestGame hitter) => hitter.Do(() => MatchFixture.CopyOf(hitter, MatchFixture.Nick(b))!.playerDamage!.TotalDamage(150));
-        PlayerNetworkController On(TestGame g) => g == b ? Pnc(b, pb) : MatchFixture.CopyOf(g, MatchFixture.Nick(b))!;
-        bool ProtectedOn(TestGame g) => g.Do(() => On(g).IsSpawnProtected);
+        bool ProtectedOn(TestGame g) => g.Do(() => On(g, b, pb).IsSpawnProtected);
 
         Assert.True(f.RunUntil(() => a.Do(() => Net.Time) >= spawned + 7, 60 * 8));
         Assert.True(b.Do(() => Pnc(b, pb).SpawnProtectionTimer) > 1, "the owner's own clock still shows protection");
         Assert.All(f.Games, g => Assert.True(ProtectedOn(g), g.World.Label + " ended the protection early"));
-        LethalHitFrom(a);
+        MatchFixture.LethalHit(a, b);
         f.Step(20);
-        Assert.All(f.Games, g => Assert.Equal(100f, g.Do(() => On(g).playerDamage!.currentHp)));
+        Assert.All(f.Games, g => Assert.Equal(100f, g.Do(() => On(g, b, pb).playerDamage!.currentHp)));
 
         // once the owner's clock has run out, the same hit kills on every peer
         Assert.True(f.RunUntil(() => f.Games.All(g => !ProtectedOn(g)), 60 * 5));
-        LethalHitFrom(c);
-        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => On(g).playerDamage!.weKilled)), 60));
+        MatchFixture.LethalHit(c, b);
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => On(g, b, pb).playerDamage!.weKilled)), 60));
     }
 
     /// <summary>The deadline follows the player's configured slow motion, and a scale that would pause the game or is no number still bounds it.</summary>
@@ -182,11 +178,7 @@ public class PlayerNetworkTests
         Assert.False(b.Do(() => copyOnB.ModelRenderer!.enabled));
 
         // a late joiner gets the kept calls in order: the forged ones refused, the owner's obeyed
-        var c = f.Net.Add("late");
-        Content.GameContent.Register(c.World);
-        Content.GameContent.Start(c.World);
-        f.Games.Add(c);
-        f.Enter(c, GameModes.TDM, create: false);
+        var c = f.JoinLate(GameModes.TDM);
         var copyOnC = MatchFixture.CopyOf(c, MatchFixture.Nick(a))!;
         Assert.False(c.Do(() => copyOnC.ModelRenderer!.enabled));
         Assert.False(c.Do(() => copyOnC.GetComponent<CharacterController>()!.enabled));

@@ -9,12 +9,6 @@ namespace Game.Tests;
 /// <summary>The real weapons on the real characters in "Outpost": one player shoots the other to death.</summary>
 public class WeaponsInTheMatchTests
 {
-    private static int Counter(TestGame on, TestGame of, string key) => on.Do(() =>
-    {
-        var actor = of.Do(() => Net.LocalPlayer.ActorNumber);
-        return RoomProperties.ReadInt(Net.CurrentRoom!.GetPlayer(actor)!.CustomProperties, key);
-    });
-
     [Fact]
     public void APlayerShotToDeathDiesOnceAndTheKillIsCountedOnceOnBothPeers()
     {
@@ -43,9 +37,9 @@ public class WeaponsInTheMatchTests
         Assert.Null(MatchFixture.CopyOf(a, nickB));
         foreach (var peer in new[] { a, b })
         {
-            Assert.Equal(1, Counter(peer, a, PlayerProperties.Kills));
-            Assert.Equal(1, Counter(peer, b, PlayerProperties.Deaths));
-            Assert.Equal(0, Counter(peer, a, PlayerProperties.Deaths));
+            Assert.Equal(1, MatchFixture.Counter(peer, a, PlayerProperties.Kills));
+            Assert.Equal(1, MatchFixture.Counter(peer, b, PlayerProperties.Deaths));
+            Assert.Equal(0, MatchFixture.Counter(peer, a, PlayerProperties.Deaths));
             Assert.Equal(1, peer.Do(() => RoomProperties.ReadInt(Net.CurrentRoom!.CustomProperties, RoomProperties.Team1Score)));
         }
         Assert.Equal(1, a.Do(() => Authentication.instance!.MyAccount!.kills));

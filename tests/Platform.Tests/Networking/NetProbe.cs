@@ -119,15 +119,24 @@ public static class NetTestScenes
     }
 
     /// <summary>Two games with the test scene loaded on a shared service, optionally already in room "R".</summary>
-    public static (TestSupport.NetworkedGames net, TestSupport.TestGame a, TestSupport.TestGame b) Pair(bool inRoom = true, NetService.LinkImpairment? impairment = null)
+    public static (TestSupport.NetworkedGames net, TestSupport.TestGame a, TestSupport.TestGame b) Pair(bool inRoom = true, NetService.LinkImpairment? impairment = null, NetService.ServiceOptions? options = null)
     {
-        var net = new TestSupport.NetworkedGames(impairment);
+        var net = new TestSupport.NetworkedGames(impairment, options);
         var a = net.Add("a");
         var b = net.Add("b");
         Register(a);
         Register(b);
         if (inRoom) net.Room("R", a, b);
         return (net, a, b);
+    }
+
+    /// <summary>A game with the test scene loaded that joins <paramref name="room"/> now, after <paramref name="games"/> (already in it).</summary>
+    public static TestSupport.TestGame JoinLate(TestSupport.NetworkedGames net, string label, string room, params TestSupport.TestGame[] games)
+    {
+        var late = net.Add(label);
+        Register(late);
+        net.Room(room, [.. games, late]);
+        return late;
     }
 
     public static NetProbe MatchProbe(this TestSupport.TestGame game) => game.Do(() => game.World.Find("Match")!.GetComponent<NetProbe>()!);

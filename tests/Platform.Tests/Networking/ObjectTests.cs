@@ -43,12 +43,7 @@ public class ObjectTests
     [Fact]
     public void AViewIdFreedByADestroyIsNotTakenAgainSoACallInFlightForTheOldObjectMissesTheNewOne()
     {
-        var net = new NetworkedGames();
-        var a = net.Add("a");
-        var b = net.Add("b");
-        NetTestScenes.Register(a);
-        NetTestScenes.Register(b);
-        net.Room("R", a, b);
+        var (net, a, b) = NetTestScenes.Pair();
         var old = SpawnPlayer(a);
         int oldId = a.Do(() => old.GetComponent<NetworkView>()!.ViewId);
         net.Step(2);
@@ -74,10 +69,7 @@ public class ObjectTests
     [Fact]
     public void TheCreatorEveryCopyAndALateJoinerHoldTheServiceTimeOfTheInstantiationThatCallsAreStampedAgainst()
     {
-        var net = new NetworkedGames(new NetService.LinkImpairment { Latency = 0.05 });
-        var (a, b) = (net.Add("a"), net.Add("b"));
-        foreach (var g in new[] { a, b }) NetTestScenes.Register(g);
-        net.Room("R", a, b);
+        var (net, a, b) = NetTestScenes.Pair(impairment: new NetService.LinkImpairment { Latency = 0.05 });
         net.Step(30);
         var player = SpawnPlayer(a);
         double asSent = a.Do(() => player.GetComponent<NetworkView>()!.InstantiatedAt);
@@ -90,9 +82,7 @@ public class ObjectTests
         Assert.Equal(stamped, a.Do(() => player.GetComponent<NetworkView>()!.InstantiatedAt));
         Assert.InRange(stamped, asSent, asSent + 0.2);
         Assert.True(a.Do(() => player.GetComponent<NetProbe>()!.Infos.Single().Timestamp) >= stamped);
-        var late = net.Add("late");
-        NetTestScenes.Register(late);
-        net.Room("R", a, b, late);
+        var late = NetTestScenes.JoinLate(net, "late", "R", a, b);
         net.Step(10);
         Assert.Equal(stamped, late.Do(() => CopyOf(late, id)!.GetComponent<NetworkView>()!.InstantiatedAt));
         Assert.Equal(0, a.Do(() => a.MatchProbe().networkView!.InstantiatedAt)); // a scene view was never instantiated
@@ -118,10 +108,7 @@ public class ObjectTests
         a.Do(() => Net.Destroy(p2));
         net.Step(2);
 
-        var b = net.Add("b");
-        NetTestScenes.Register(b);
-        var order = new List<string>();
-        net.Room("R", a, b);
+        var b = NetTestScenes.JoinLate(net, "b", "R", a);
         Assert.Equal(["Hit " + id1], b.MatchProbe().Calls);
         var copy = CopyOf(b, id1)!;
         Assert.Equal(["Teleport 9"], b.Do(() => copy.GetComponent<NetProbe>()!.Calls.ToList()));
@@ -147,9 +134,7 @@ public class ObjectTests
             a.Do(() => matchView.RPC("Hit", RpcTarget.Others, 40 + i));   // as long as the kept one, so its array comes round again
             net.Step();
         }
-        var b = net.Add("b");
-        NetTestScenes.Register(b);
-        net.Room("R", a, b);
+        var b = NetTestScenes.JoinLate(net, "b", "R", a);
         Assert.Equal(["Hit 10", "Hit 11", "Hit 12", "Hit 13", "Hit 14"], b.MatchProbe().Calls);
         Assert.NotNull(CopyOf(b, id));
         b.AssertNoErrors();
@@ -174,9 +159,7 @@ public class ObjectTests
         b.Do(() => own.RemoveKeptCalls("Hit"));
         net.Step(3);
 
-        var c = net.Add("c");
-        NetTestScenes.Register(c);
-        net.Room("R", a, b, c);
+        var c = NetTestScenes.JoinLate(net, "c", "R", a, b);
         Assert.Equal(["Teleport 3"], c.MatchProbe().Calls);
         var copy = CopyOf(c, b.Do(() => own.ViewId))!;
         Assert.Equal(["Teleport 9"], c.Do(() => copy.GetComponent<NetProbe>()!.Calls.ToList()));
@@ -203,9 +186,7 @@ public class ObjectTests
         b.Do(() => own.RemoveKeptCalls("Hit"));
         net.Step(3);
 
-        var c = net.Add("c");
-        NetTestScenes.Register(c);
-        net.Room("R", a, b, c);
+        var c = NetTestScenes.JoinLate(net, "c", "R", a, b);
         var copy = CopyOf(c, own.ViewId)!;
         Assert.Equal(["Teleport 4", "Hit 3"], c.Do(() => copy.GetComponent<NetProbe>()!.Calls.ToList()));
     }
@@ -219,12 +200,7 @@ public class ObjectTests
     [InlineData("master only")]
     public void AnObjectTheServiceRefusesIsShownByNobodyItsCreatorIncluded(string why)
     {
-        var net = new NetworkedGames(options: new NetService.ServiceOptions { MaxCachedBytesPerRoom = 12 * 2000, MinCachedBytesPerMember = 0, MasterOnlyFolders = ["Characters"] });
-        var a = net.Add("a");
-        var b = net.Add("b");
-        NetTestScenes.Register(a);
-        NetTestScenes.Register(b);
-        net.Room("R", a, b);
+        var (net, a, b) = NetTestScenes.Pair(options: new NetService.ServiceOptions { MaxCachedBytesPerRoom = 12 * 2000, MinCachedBytesPerMember = 0, MasterOnlyFolders = ["Characters"] });
         GameObject? kept = null;
         if (why == "share")
         {
@@ -250,9 +226,7 @@ public class ObjectTests
         Assert.Contains($"refused {id}", probe.Journal); // told, on the object itself, before it went
         Assert.DoesNotContain(b.MatchProbe().Journal, j => j.StartsWith("refused"));
         if (kept is not null) Assert.True(kept); // what the service took stays
-        var late = net.Add("c");
-        NetTestScenes.Register(late);
-        net.Room("R", a, b, late);
+        var late = NetTestScenes.JoinLate(net, "c", "R", a, b);
         net.Step(5);
         Assert.Null(CopyOf(late, id));
     }
@@ -265,9 +239,7 @@ public class ObjectTests
         net.Step(3);
         int id = b.Do(() => p.GetComponent<NetworkView>()!.ViewId);
         var copy = CopyOf(a, id)!;
-        var c = net.Add("c");
-        NetTestScenes.Register(c);
-        net.Room("R", a, c);
+        var c = NetTestScenes.JoinLate(net, "c", "R", a);
         c.Do(() => Net.Destroy(CopyOf(c, id)!));   // neither owner, creator nor master
         Assert.Contains(c.Errors, e => e.Contains("refused"));
         net.Step(3);
