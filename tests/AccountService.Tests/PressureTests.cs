@@ -10,25 +10,11 @@ public class PressureTests : IClassFixture<ServiceFixture>
     private readonly ServiceFixture s;
     public PressureTests(ServiceFixture fixture) => s = fixture;
 
-    private sealed record Answer(HttpStatusCode Status, string Text, string? RetryAfter)
-    {
-        public bool Checked => Text.Contains("incorrect", StringComparison.Ordinal) || Text.Contains("success", StringComparison.Ordinal);
-    }
+    /// <summary>Whether the login was checked against the password at all, rather than refused before.</summary>
+    private static bool Checked(ServiceReply a) => a.Text.Contains("incorrect", StringComparison.Ordinal) || a.Text.Contains("success", StringComparison.Ordinal);
 
-    /// <summary>A form post from the client address a trusted front names (null: none), with the reply's "Retry-After".</summary>
-    private async Task<Answer> Post(AccountServer server, string? from, string path, params (string Name, string Value)[] fields)
-    {
-        using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseAddress, path))
-        {
-            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
-        };
-        if (from is not null) message.Headers.Add("X-Forwarded-For", from);
-        using var reply = await s.Http.SendAsync(message);
-        return new(reply.StatusCode, await reply.Content.ReadAsStringAsync(), reply.Headers.TryGetValues("Retry-After", out var v) ? v.Single() : null);
-    }
-
-    private Task<Answer> Login(AccountServer server, string? from, string name, string password) =>
-        Post(server, from, "account/login.php", ("username", name), ("password", ServiceFixture.Digest(password)));
+    private Task<ServiceReply> Login(AccountServer server, string? from, string name, string password) =>
+        s.Reply(server, "account/login.php", from, ("username", name), ("password", ServiceFixture.Digest(password)));
 
     private static async Task Until(Func<bool> done)
     {
@@ -58,8 +44,8 @@ public class PressureTests : IClassFixture<ServiceFixture>
         var burst = Enumerable.Range(0, 80).Select(i => Login(server, from, "burst@x.y", "guess" + i)).ToList();
         burst.Add(Login(server, from, "burst@x.y", "right"));
         var answers = await Task.WhenAll(burst);
-        Assert.InRange(answers.Count(a => a.Checked), 1, mostChecked);
-        Assert.All(answers.Where(a => !a.Checked), a => Assert.Equal(HttpStatusCode.TooManyRequests, a.Status));
+        Assert.InRange(answers.Count(Checked), 1, mostChecked);
+        Assert.All(answers.Where(a => !Checked(a)), a => Assert.Equal(HttpStatusCode.TooManyRequests, a.Status));
     }
 
     [Fact]
@@ -120,8 +106,8 @@ public class PressureTests : IClassFixture<ServiceFixture>
     public async Task RefusedRegistrationsAndRecoveriesSayWhenToTryAgain()
     {
         await using var server = await s.BehindFront(o => o.RegistrationsPerAddress = 3);
-        Task<Answer> Recover(string email) => Post(server, "203.0.113.9", "database/Quarrowind/recover.php", ("email", email));
-        Task<Answer> Register(int i) => Post(server, "203.0.113.9", "account/register.php", ("username", $"again{i}@x.y"), ("password", ServiceFixture.Digest("pw")));
+        Task<ServiceReply> Recover(string email) => s.Reply(server, "database/Quarrowind/recover.php", "203.0.113.9", ("email", email));
+        Task<ServiceReply> Register(int i) => s.Reply(server, "account/register.php", "203.0.113.9", ("username", $"again{i}@x.y"), ("password", ServiceFixture.Digest("pw")));
         for (int i = 0; i < 3; i++) Assert.Null((await Register(i)).RetryAfter);
         var full = await Register(3);
         Assert.Equal((HttpStatusCode.TooManyRequests, "3600"), (full.Status, full.RetryAfter));

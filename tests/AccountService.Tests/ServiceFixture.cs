@@ -11,6 +11,9 @@ public sealed class ManualTime : TimeProvider
     public void Advance(TimeSpan by) { lock (this) now += by; }
 }
 
+/// <summary>A reply as a client reads it; <paramref name="RetryAfter"/> is null when the reply names no wait.</summary>
+public sealed record ServiceReply(HttpStatusCode Status, string Text, string? RetryAfter);
+
 /// <summary>The real services on a loopback ephemeral port, over a database file of their own.</summary>
 public sealed class ServiceFixture : IAsyncLifetime
 {
@@ -72,13 +75,21 @@ public sealed class ServiceFixture : IAsyncLifetime
     /// <summary>Posts to a server as a front would pass the request on, with the client's address in "X-Forwarded-For" (none when null).</summary>
     public async Task<(HttpStatusCode Status, string Text)> Send(AccountServer server, string path, string? forwardedFor, params (string Name, string Value)[] fields)
     {
+        var reply = await Reply(server, path, forwardedFor, fields).ConfigureAwait(false);
+        return (reply.Status, reply.Text);
+    }
+
+    /// <summary>What <see cref="Send"/> posts, answered with the "Retry-After" of a refusal too.</summary>
+    public async Task<ServiceReply> Reply(AccountServer server, string path, string? forwardedFor, params (string Name, string Value)[] fields)
+    {
         using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseAddress, path))
         {
             Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
         };
         if (forwardedFor is not null) message.Headers.Add("X-Forwarded-For", forwardedFor);
         using var reply = await Http.SendAsync(message).ConfigureAwait(false);
-        return (reply.StatusCode, await reply.Content.ReadAsStringAsync().ConfigureAwait(false));
+        return new(reply.StatusCode, await reply.Content.ReadAsStringAsync().ConfigureAwait(false),
+            reply.Headers.TryGetValues("Retry-After", out var retryAfter) ? retryAfter.Single() : null);
     }
 
     /// <summary>A server of its own over a database of its own, trusting this machine as its front, changed as the test needs.</summary>
