@@ -38,39 +38,28 @@ public class NetworkCommandTests
         using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var serving = Task.Run(() => ServeCommand.Run(["--port", "0"], output, cancel.Token));
         string Text() { lock (output) return output.ToString(); }
-        var port = Until(() => System.Text.RegularExpressions.Regex.Match(Text(), @"udp 127\.0\.0\.1:(\d+)") is { Success: true } m ? int.Parse(m.Groups[1].Value) : 0);
-        Assert.True(port > 0, Text());
+        int Port() => System.Text.RegularExpressions.Regex.Match(Text(), @"udp 127\.0\.0\.1:(\d+)") is { Success: true } m ? int.Parse(m.Groups[1].Value) : 0;
+        Assert.True(UdpPeer.Until(() => Port() > 0, UdpPeer.Patience), Text());
+        int port = Port();
         var (a, b) = (new UdpPeer(port, "a"), new UdpPeer(port, "b"));
-        Assert.True(Until(() => a.Has<JoinedLobbyMessage>() && b.Has<JoinedLobbyMessage>(), a, b));
+        Assert.True(UdpPeer.Until(() => a.Has<JoinedLobbyMessage>() && b.Has<JoinedLobbyMessage>(), UdpPeer.Patience, a, b));
         a.Send(new CreateRoomMessage("R", new RoomOptionsData(4, true, true, new PropertyTable { ["Team1Score"] = 0 }, [])));
-        Assert.True(Until(() => a.Has<JoinedRoomMessage>(), a));
+        Assert.True(UdpPeer.Until(() => a.Has<JoinedRoomMessage>(), UdpPeer.Patience, a));
         b.Send(new JoinRoomMessage("R"));
-        Assert.True(Until(() => b.Has<JoinedRoomMessage>(), b));
+        Assert.True(UdpPeer.Until(() => b.Has<JoinedRoomMessage>(), UdpPeer.Patience, b));
         b.Send(new RaisePropertyMessage("Team1Score", 1000));
         b.Send(new RaisePropertyMessage("Team1Score", 1));
-        Assert.True(Until(() => b.Has<PropertyRaisedMessage>(), a, b));
+        Assert.True(UdpPeer.Until(() => b.Has<PropertyRaisedMessage>(), UdpPeer.Patience, a, b));
         Assert.Equal(MessageKind.RaiseProperty, b.Received.OfType<OperationFailedMessage>().Single().Operation);
         Assert.Equal(1, b.Received.OfType<PropertyRaisedMessage>().Single().Value);
         // the rest of the room's table is the master's: a member's change of the mode is refused
         b.Send(new SetPropertiesMessage(0, new PropertyTable { ["GameMode"] = "DM" }));
-        Assert.True(Until(() => b.Received.OfType<OperationFailedMessage>().Any(o => o.Operation == MessageKind.SetProperties), a, b));
+        Assert.True(UdpPeer.Until(() => b.Received.OfType<OperationFailedMessage>().Any(o => o.Operation == MessageKind.SetProperties), UdpPeer.Patience, a, b));
         Assert.DoesNotContain(a.Received.OfType<PropertiesChangedMessage>(), p => p.Properties.ContainsKey("GameMode"));
         cancel.Cancel();
         Assert.Equal(0, await serving);
         a.Link.Close();
         b.Link.Close();
-    }
-
-    private static T Until<T>(Func<T> value, params UdpPeer[] peers)
-    {
-        var t = value();
-        for (int i = 0; i < 5000 && EqualityComparer<T>.Default.Equals(t, default); i++)
-        {
-            foreach (var p in peers) p.Poll();
-            Thread.Sleep(2);
-            t = value();
-        }
-        return t;
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class UdpTests
     private static UdpPeer InLobby(UdpServiceHost host, string nick)
     {
         var peer = new UdpPeer(host.Port, nick);
-        Assert.True(Until(() => peer.Received.OfType<JoinedLobbyMessage>().Any(), Patience, peer));
+        Assert.True(UdpPeer.Until(() => peer.Has<JoinedLobbyMessage>(), UdpPeer.Patience, peer));
         return peer;
     }
 
@@ -23,13 +23,10 @@ public class UdpTests
             new LinkImpairment { Latency = 0.01, Jitter = 0.01, Loss = 0.1, Duplication = 0.05, Reordering = 0.05 }, seed: 3);
         var a = new UdpPeer(host.Port, "a");
         var b = new UdpPeer(proxy.Port, "b");
-        bool Until(Func<bool> condition)
-        {
-            for (int i = 0; i < 10000 && !condition(); i++) { host.Poll(); a.Poll(); b.Poll(); Thread.Sleep(1); }
-            return condition();
-        }
+        // This host serves only when polled, so the wait polls it with the peers.
+        bool Until(Func<bool> condition) => UdpPeer.Until(() => { host.Poll(); return condition(); }, UdpPeer.Patience, a, b);
 
-        Assert.True(Until(() => a.Received.OfType<JoinedLobbyMessage>().Any() && b.Received.OfType<JoinedLobbyMessage>().Any()));
+        Assert.True(Until(() => a.Has<JoinedLobbyMessage>() && b.Has<JoinedLobbyMessage>()));
         a.Send(new CreateRoomMessage("R", new RoomOptionsData(2, true, true, new(), [])));
         Assert.True(Until(() => a.Actor > 0));
         b.Send(new JoinRoomMessage("R"));
@@ -52,20 +49,6 @@ public class UdpTests
         b.Link.Close();
     }
 
-    /// <summary>
-    /// Wall seconds a condition may take on a loaded machine before the test gives up; on an idle one each holds
-    /// within milliseconds, so the bound costs nothing when the code is right.
-    /// </summary>
-    private const double Patience = 30;
-
-    /// <summary>Polls the peers (the host serves on its own threads) until the condition holds or the seconds pass.</summary>
-    private static bool Until(Func<bool> condition, double seconds, params UdpPeer[] peers)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && sw.Elapsed.TotalSeconds < seconds) { foreach (var p in peers) p.Poll(); Thread.Sleep(1); }
-        return condition();
-    }
-
     [Fact]
     public void AnHonestClientsBacklogAfterAnOutageIsRelayedWholeThroughTheServedHost()
     {
@@ -75,11 +58,11 @@ public class UdpTests
             new LinkImpairment { Latency = 0.01, Jitter = 0.02, Loss = 0.05 }, seed: 5);
         var a = new UdpPeer(host.Port, "a");
         var b = new UdpPeer(proxy.Port, "b");
-        Assert.True(Until(() => a.Received.OfType<JoinedLobbyMessage>().Any() && b.Received.OfType<JoinedLobbyMessage>().Any(), Patience, a, b));
+        Assert.True(UdpPeer.Until(() => a.Has<JoinedLobbyMessage>() && b.Has<JoinedLobbyMessage>(), UdpPeer.Patience, a, b));
         a.Send(new CreateRoomMessage("R", new RoomOptionsData(2, true, true, new(), [])));
-        Assert.True(Until(() => a.Actor > 0, Patience, a, b));
+        Assert.True(UdpPeer.Until(() => a.Actor > 0, UdpPeer.Patience, a, b));
         b.Send(new JoinRoomMessage("R"));
-        Assert.True(Until(() => b.Actor > 0, Patience, a, b));
+        Assert.True(UdpPeer.Until(() => b.Actor > 0, UdpPeer.Patience, a, b));
 
         // 250 calls a second, under the service's rate; the link goes dark for 3.2 s in the middle, so
         // reliable delivery brings 800 calls at once when it comes back: more than the throttle's burst.
@@ -96,7 +79,7 @@ public class UdpTests
             Thread.Sleep(1);
         }
         proxy.Impairment = normal;
-        Assert.True(Until(() => a.Received.OfType<RemoteCallEventMessage>().Count() >= sent, Patience, a, b),
+        Assert.True(UdpPeer.Until(() => a.Received.OfType<RemoteCallEventMessage>().Count() >= sent, UdpPeer.Patience, a, b),
             $"{a.Received.OfType<RemoteCallEventMessage>().Count()} of {sent} calls arrived; throttled {host.StatsLine()}");
         Assert.Equal(Enumerable.Range(0, sent), a.Received.OfType<RemoteCallEventMessage>().Select(m => (int)m.Args[0]!));
         a.Link.Close();
@@ -130,7 +113,7 @@ public class UdpTests
         // More bad hellos than one window writes must have been refused before the window ends.
         long Refused() => MalformedCount(host);
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (Refused() <= 5 && sw.Elapsed.TotalSeconds < Patience) { host.Step(); Thread.Sleep(5); }
+        while (Refused() <= 5 && sw.Elapsed.TotalSeconds < UdpPeer.Patience) { host.Step(); Thread.Sleep(5); }
         Assert.True(Refused() > 5, $"only {Refused()} bad hellos arrived");
         Volatile.Write(ref now, 1.2);
         host.Step();
@@ -152,7 +135,7 @@ public class UdpTests
         host.Serve(IPAddress.Loopback, 0);
         var a = InLobby(host, "a");
         for (int i = 0; i < 20; i++) a.Send(new PingMessage(i));
-        Assert.True(Until(() => a.Received.OfType<PongMessage>().Count() == 20, Patience, a));
+        Assert.True(UdpPeer.Until(() => a.Received.OfType<PongMessage>().Count() == 20, UdpPeer.Patience, a));
         a.Link.Close();
     }
 
@@ -163,14 +146,14 @@ public class UdpTests
         host.Serve(IPAddress.Loopback, 0);
         var a = new UdpPeer(host.Port, "a");
         // The lobby and its room list; then the service has nothing more to say until asked.
-        Assert.True(Until(() => a.Received.OfType<RoomListMessage>().Any(), Patience, a));
+        Assert.True(UdpPeer.Until(() => a.Has<RoomListMessage>(), UdpPeer.Patience, a));
         Assert.False(a.Link.WaitForArrival(20), "nothing was asked, so nothing arrives");
 
         // The ping leaves without a poll, and the wait ends when the pong is in, not at its time-out.
         a.Send(new PingMessage(7));
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!a.Received.OfType<PongMessage>().Any() && sw.Elapsed.TotalSeconds < Patience)
-            if (a.Link.WaitForArrival((int)(Patience * 1000))) a.Poll();
+        while (!a.Has<PongMessage>() && sw.Elapsed.TotalSeconds < UdpPeer.Patience)
+            if (a.Link.WaitForArrival((int)(UdpPeer.Patience * 1000))) a.Poll();
         Assert.Equal(7, Assert.Single(a.Received.OfType<PongMessage>()).ClientTime);
         a.Link.Close();
         Assert.False(a.Link.WaitForArrival(0));
@@ -181,70 +164,71 @@ public class UdpTests
     {
         using var host = new UdpServiceHost();
         host.Serve(IPAddress.Loopback, 0, transports: 4);
-        using var stop = new CancellationTokenSource();
-        var stepper = new Thread(() => { while (!stop.IsCancellationRequested) { host.Step(); Thread.Sleep(UdpServiceHost.StepMilliseconds); } }) { IsBackground = true };
-        stepper.Start();
-        try
-        {
-            var peers = Enumerable.Range(0, 12).Select(i => new UdpPeer(host.Port, $"p{i}")).ToArray();
-            Assert.True(Until(() => peers.All(p => p.Received.OfType<JoinedLobbyMessage>().Any()), Patience, peers), "every client reaches the lobby");
-            peers[0].Send(new CreateRoomMessage("R", new RoomOptionsData(12, true, true, new(), [])));
-            Assert.True(Until(() => peers[0].Actor > 0, Patience, peers));
-            foreach (var p in peers.Skip(1)) p.Send(new JoinRoomMessage("R"));
-            Assert.True(Until(() => peers.All(p => p.Actor > 0), Patience, peers), "every client gets into the room");
-            foreach (var p in peers) p.Send(new InstantiateMessage([p.Actor * WireLimits.ViewIdsPerActor + 1], "P", default, System.Numerics.Quaternion.Identity, 0, []));
-            Assert.True(Until(() => peers.All(p => p.Received.OfType<InstantiatedMessage>().Count() == 11), Patience, peers));
+        using var stepper = new HostStepper(host);
+        var peers = InOneRoomWithAViewEach(host, 12);
 
-            // Ten ticks of everyone's stream: each player gets each other player's every tick, once.
-            for (int tick = 0; tick < 10; tick++)
-            {
-                foreach (var p in peers) p.Send(new StreamMessage([new StreamEntry(p.Actor * WireLimits.ViewIdsPerActor + 1, [tick])]));
-                foreach (var p in peers) p.Poll();
-                Thread.Sleep(20);
-            }
-            IEnumerable<(int, int)> Updates(UdpPeer p) => p.Received.OfType<StreamEventMessage>().SelectMany(m => m.Updates).Select(u => (u.Sender, (int)u.Entries[0].Values[0]!));
-            Assert.True(Until(() => peers.All(p => Updates(p).Count() >= 110), Patience, peers));
-            foreach (var p in peers)
-                Assert.Equal(peers.Where(o => o != p).SelectMany(o => Enumerable.Range(0, 10).Select(t => (o.Actor, t))).Order(), Updates(p).Order());
-            // The stats line tells how the streams came in over the transports: all 120 of them, once each.
-            var perTransport = host.StatsLine().Split("streams gathered per transport ")[1].Split('/').Select(long.Parse).ToList();
-            Assert.Equal(4, perTransport.Count);
-            Assert.Equal(120, perTransport.Sum());
-            foreach (var p in peers) p.Link.Close();
+        // Ten ticks of everyone's stream: each player gets each other player's every tick, once.
+        for (int tick = 0; tick < 10; tick++)
+        {
+            foreach (var p in peers) StreamTick(p, tick);
+            foreach (var p in peers) p.Poll();
+            Thread.Sleep(20);
         }
-        finally { stop.Cancel(); stepper.Join(); }
+        Assert.True(UdpPeer.Until(() => peers.All(p => Updates(p).Count() >= 110), UdpPeer.Patience, peers));
+        foreach (var p in peers)
+            Assert.Equal(peers.Where(o => o != p).SelectMany(o => Enumerable.Range(0, 10).Select(t => (o.Actor, t))).Order(), Updates(p).Order());
+        // The stats line tells how the streams came in over the transports: all 120 of them, once each.
+        var perTransport = host.StatsLine().Split("streams gathered per transport ")[1].Split('/').Select(long.Parse).ToList();
+        Assert.Equal(4, perTransport.Count);
+        Assert.Equal(120, perTransport.Sum());
+        foreach (var p in peers) p.Link.Close();
     }
+
+    /// <summary>Clients of a served host that have all reached one room, each streaming a view of its own that every other has seen made.</summary>
+    private static UdpPeer[] InOneRoomWithAViewEach(UdpServiceHost host, int count)
+    {
+        var peers = Enumerable.Range(0, count).Select(i => new UdpPeer(host.Port, $"p{i}")).ToArray();
+        Assert.True(UdpPeer.Until(() => peers.All(p => p.Has<JoinedLobbyMessage>()), UdpPeer.Patience, peers), "every client reaches the lobby");
+        peers[0].Send(new CreateRoomMessage("R", new RoomOptionsData(count, true, true, new(), [])));
+        Assert.True(UdpPeer.Until(() => peers[0].Actor > 0, UdpPeer.Patience, peers));
+        foreach (var p in peers.Skip(1)) p.Send(new JoinRoomMessage("R"));
+        Assert.True(UdpPeer.Until(() => peers.All(p => p.Actor > 0), UdpPeer.Patience, peers), "every client gets into the room");
+        foreach (var p in peers) p.Send(new InstantiateMessage([ViewOf(p)], "P", default, System.Numerics.Quaternion.Identity, 0, []));
+        Assert.True(UdpPeer.Until(() => peers.All(p => p.Received.OfType<InstantiatedMessage>().Count() == count - 1), UdpPeer.Patience, peers),
+            "every client sees every other's view made");
+        return peers;
+    }
+
+    /// <summary>The first view id of the peer's actor, the one it makes in the room.</summary>
+    private static int ViewOf(UdpPeer p) => p.Actor * WireLimits.ViewIdsPerActor + 1;
+
+    private static void StreamTick(UdpPeer p, int tick) => p.Send(new StreamMessage([new StreamEntry(ViewOf(p), [tick])]));
+
+    /// <summary>The stream updates the peer got, as (sender, tick) in the order they came.</summary>
+    private static IEnumerable<(int Sender, int Tick)> Updates(UdpPeer p) =>
+        p.Received.OfType<StreamEventMessage>().SelectMany(m => m.Updates).Select(u => (u.Sender, (int)u.Entries[0].Values[0]!));
 
     [Fact]
     public void APlayerGoneMidStreamCostsTheOthersNoUpdateAndTheHostStopsWhileTheyStream()
     {
         var host = new UdpServiceHost();
         host.Serve(IPAddress.Loopback, 0, transports: 2);
-        using var stop = new CancellationTokenSource();
-        var stepper = new Thread(() => { while (!stop.IsCancellationRequested) { host.Step(); Thread.Sleep(UdpServiceHost.StepMilliseconds); } }) { IsBackground = true };
-        stepper.Start();
-        var peers = Enumerable.Range(0, 4).Select(i => new UdpPeer(host.Port, $"p{i}")).ToArray();
+        using var stepper = new HostStepper(host);
+        UdpPeer[] peers = [];
         try
         {
-            Assert.True(Until(() => peers.All(p => p.Received.OfType<JoinedLobbyMessage>().Any()), Patience, peers));
-            peers[0].Send(new CreateRoomMessage("R", new RoomOptionsData(4, true, true, new(), [])));
-            Assert.True(Until(() => peers[0].Actor > 0, Patience, peers));
-            foreach (var p in peers.Skip(1)) p.Send(new JoinRoomMessage("R"));
-            Assert.True(Until(() => peers.All(p => p.Actor > 0), Patience, peers));
-            foreach (var p in peers) p.Send(new InstantiateMessage([p.Actor * WireLimits.ViewIdsPerActor + 1], "P", default, System.Numerics.Quaternion.Identity, 0, []));
-            Assert.True(Until(() => peers.All(p => p.Received.OfType<InstantiatedMessage>().Count() == 3), Patience, peers));
+            peers = InOneRoomWithAViewEach(host, 4);
 
             // The last player drops out after its fifth tick, with relays for it and of it on their way.
             var live = peers[..3];
             for (int tick = 0; tick < 10; tick++)
             {
-                foreach (var p in tick < 5 ? peers : live) p.Send(new StreamMessage([new StreamEntry(p.Actor * WireLimits.ViewIdsPerActor + 1, [tick])]));
+                foreach (var p in tick < 5 ? peers : live) StreamTick(p, tick);
                 foreach (var p in tick < 5 ? peers : live) p.Poll();
                 if (tick == 4) peers[3].Link.Close();
                 Thread.Sleep(15);
             }
-            IEnumerable<(int Sender, int Tick)> Updates(UdpPeer p) => p.Received.OfType<StreamEventMessage>().SelectMany(m => m.Updates).Select(u => (u.Sender, (int)u.Entries[0].Values[0]!));
-            Assert.True(Until(() => live.All(p => Updates(p).Count(u => u.Sender != peers[3].Actor) >= 20), Patience, live));
+            Assert.True(UdpPeer.Until(() => live.All(p => Updates(p).Count(u => u.Sender != peers[3].Actor) >= 20), UdpPeer.Patience, live));
             foreach (var p in live)
             {
                 Assert.Equal(live.Where(o => o != p).SelectMany(o => Enumerable.Range(0, 10).Select(t => (o.Actor, t))).Order(),
@@ -256,14 +240,13 @@ public class UdpTests
             }
 
             // Stopping the host while the others still stream ends its threads instead of hanging.
-            stop.Cancel();
-            stepper.Join();
+            stepper.Dispose();
             using var streaming = new CancellationTokenSource();
             var streamer = new Thread(() =>
             {
                 for (int tick = 10; !streaming.IsCancellationRequested; tick++)
                 {
-                    foreach (var p in live) { p.Send(new StreamMessage([new StreamEntry(p.Actor * WireLimits.ViewIdsPerActor + 1, [tick])])); p.Poll(); }
+                    foreach (var p in live) { StreamTick(p, tick); p.Poll(); }
                     Thread.Sleep(2);
                 }
             }) { IsBackground = true };
@@ -271,14 +254,13 @@ public class UdpTests
             Thread.Sleep(100);
             var disposing = new Thread(host.Dispose) { IsBackground = true };
             disposing.Start();
-            Assert.True(disposing.Join(TimeSpan.FromSeconds(Patience)), "the host stops");
+            Assert.True(disposing.Join(TimeSpan.FromSeconds(UdpPeer.Patience)), "the host stops");
             streaming.Cancel();
             streamer.Join();
         }
         finally
         {
-            stop.Cancel();
-            if (stepper.IsAlive) stepper.Join();
+            stepper.Dispose();
             foreach (var p in peers) p.Link.Close();
             host.Dispose();
         }
@@ -293,9 +275,7 @@ public class UdpTests
         double now = 0;
         using var host = new UdpServiceHost(new ServiceOptions { Clock = () => Volatile.Read(ref now) });
         host.Serve(IPAddress.Loopback, 0, transports: 2);
-        using var stop = new CancellationTokenSource();
-        var stepper = new Thread(() => { while (!stop.IsCancellationRequested) { host.Step(); Thread.Sleep(UdpServiceHost.StepMilliseconds); } }) { IsBackground = true };
-        stepper.Start();
+        using var stepper = new HostStepper(host);
         var mover = InLobby(host, "mover");
         var watcher = InLobby(host, "watcher");
         var peers = new[] { mover, watcher };
@@ -307,24 +287,24 @@ public class UdpTests
         {
             long before = Gathered();
             mover.Send(new StreamMessage([new StreamEntry(1, [value])]));
-            Assert.True(Until(() => Gathered() > before, Patience, peers), "the update reaches the service");
+            Assert.True(UdpPeer.Until(() => Gathered() > before, UdpPeer.Patience, peers), "the update reaches the service");
         }
         void BothIn(string room)
         {
             int visit = Visits(mover);
             if (visit > 0) mover.Send(new LeaveRoomMessage(false));
             mover.Send(new CreateRoomMessage(room, new RoomOptionsData(4, true, true, new(), [])));
-            Assert.True(Until(() => Visits(mover) == visit + 1, Patience, peers), $"the mover makes {room}");
+            Assert.True(UdpPeer.Until(() => Visits(mover) == visit + 1, UdpPeer.Patience, peers), $"the mover makes {room}");
             if (visit > 0) watcher.Send(new LeaveRoomMessage(false));
             watcher.Send(new JoinRoomMessage(room));
-            Assert.True(Until(() => Visits(watcher) == visit + 1, Patience, peers), $"the watcher joins {room}");
+            Assert.True(UdpPeer.Until(() => Visits(watcher) == visit + 1, UdpPeer.Patience, peers), $"the watcher joins {room}");
         }
         try
         {
             // A first relay, in the first room, starts the relay interval at the clock's standing time.
             BothIn("A");
             StreamAndWait(1002);
-            Assert.True(Until(() => Values(watcher).Contains(1002), Patience, peers));
+            Assert.True(UdpPeer.Until(() => Values(watcher).Contains(1002), UdpPeer.Patience, peers));
             const int Moves = 6;
             for (int visit = 2; visit <= Moves + 1; visit++)
             {
@@ -332,7 +312,7 @@ public class UdpTests
                 BothIn(visit % 2 == 0 ? "B" : "A");
                 StreamAndWait(visit * 1000 + 2);
                 Volatile.Write(ref now, visit * 0.1);
-                Assert.True(Until(() => Values(watcher).Contains(visit * 1000 + 2), Patience, peers), $"the relay in visit {visit}");
+                Assert.True(UdpPeer.Until(() => Values(watcher).Contains(visit * 1000 + 2), UdpPeer.Patience, peers), $"the relay in visit {visit}");
             }
 
             // Every update the watcher got came in the visit it was sent in; the ones sent just before a move went nowhere.
@@ -350,8 +330,7 @@ public class UdpTests
         }
         finally
         {
-            stop.Cancel();
-            stepper.Join();
+            stepper.Dispose();
             foreach (var p in peers) p.Link.Close();
         }
     }
@@ -401,9 +380,9 @@ public class UdpTests
         float capped = UdpDelivery.ResendDelayMs(host.ResendFixedMs, UdpDelivery.PingIntervalMs);
         float before = peer.ResendFixedDelay;
         if (a.Link.ReportedRoundTripMs < 0) Assert.Equal(capped, before);
-        Assert.True(Until(() => a.Link.ReportedRoundTripMs >= 0, Patience, a));
+        Assert.True(UdpPeer.Until(() => a.Link.ReportedRoundTripMs >= 0, UdpPeer.Patience, a));
         // A later report may be on its way while this reads: the delay follows whichever arrived last.
-        Assert.True(Until(() => peer.ResendFixedDelay == UdpDelivery.ResendDelayMs(host.ResendFixedMs, a.Link.ReportedRoundTripMs), Patience, a));
+        Assert.True(UdpPeer.Until(() => peer.ResendFixedDelay == UdpDelivery.ResendDelayMs(host.ResendFixedMs, a.Link.ReportedRoundTripMs), UdpPeer.Patience, a));
         Assert.Equal(0, peer.ResendRttMultiplier);
         a.Link.Close();
     }

@@ -15,6 +15,20 @@ public sealed class UdpPeer(int port, string nick)
     /// <summary>The actor number of the room it last joined.</summary>
     public int Actor;
 
+    /// <summary>
+    /// Wall seconds a condition may take on a loaded machine before a test gives up; on an idle one each holds
+    /// within milliseconds, so the bound costs nothing when the code is right.
+    /// </summary>
+    public const double Patience = 30;
+
+    /// <summary>Polls the peers (the host serves on threads of its own) until the condition holds or the seconds pass.</summary>
+    public static bool Until(Func<bool> condition, double seconds, params UdpPeer[] peers)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed.TotalSeconds < seconds) { foreach (var p in peers) p.Poll(); Thread.Sleep(1); }
+        return condition();
+    }
+
     public void Send(NetMessage m) => Link.Send(MessageCodec.Encode(m), m.Delivery);
     public bool Has<T>() => Received.OfType<T>().Any();
 
