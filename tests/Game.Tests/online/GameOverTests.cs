@@ -71,33 +71,33 @@ public class GameOverTests
         Assert.Equal(1, MatchLoopFixture.Account(d).gameLost);
     }
 
+    /// <summary>What a modified member's client does in its room; the refusals it is told of go to <paramref name="told"/>.</summary>
+    public delegate void Forgery(TestSupport.TestGame member, Room room, Action<string> told);
+
+    public static TheoryData<string, Forgery> TeamScoreForgeries => new()
+    {
+        { "raise Team1Score by 1000", (_, room, told) => room.RaiseCustomProperty(RoomProperties.Team1Score, 1000, null, told) },
+        { "raise Team1Score by -1000", (_, room, told) => room.RaiseCustomProperty(RoomProperties.Team1Score, -1000, null, told) },
+        { "raise Team1Score by int.MinValue", (_, room, told) => room.RaiseCustomProperty(RoomProperties.Team1Score, int.MinValue, null, told) },
+        { "set Team1Score to 9", (_, room, _) => room.SetCustomProperties(new PropertyTable { [RoomProperties.Team1Score] = 9 }) },
+        {
+            "raise Team2Score by 50 and claim the round", (member, room, told) =>
+            {
+                room.RaiseCustomProperty(RoomProperties.Team2Score, 50, null, told);
+                MatchLoopFixture.Manager(member).networkView!.RPC("NewGameOver", RpcTarget.All);
+            }
+        },
+    };
+
     [Theory]
-    [InlineData("raise Team1Score by 1000")]
-    [InlineData("raise Team1Score by -1000")]
-    [InlineData("raise Team1Score by int.MinValue")]
-    [InlineData("set Team1Score to 9")]
-    [InlineData("raise Team2Score by 50 and claim the round")]
-    public void AMemberCannotForgeTheTeamScoresNorEndTheRoundOnAForgedScore(string forgery)
+    [MemberData(nameof(TeamScoreForgeries))]
+    public void AMemberCannotForgeTheTeamScoresNorEndTheRoundOnAForgedScore(string forgery, Forgery forge)
     {
         var f = new MatchLoopFixture(GameModes.TDM, 3, maxKills: 10);
         var (a, b) = (f[0], f[1]); // a (the master) and the third are team 1, b team 2
         var told = new List<string>();
         // b's client is modified: it changes the room's counters and sends calls as it likes
-        b.Do(() =>
-        {
-            var room = Net.CurrentRoom!;
-            switch (forgery)
-            {
-                case "raise Team1Score by 1000": room.RaiseCustomProperty(RoomProperties.Team1Score, 1000, null, told.Add); break;
-                case "raise Team1Score by -1000": room.RaiseCustomProperty(RoomProperties.Team1Score, -1000, null, told.Add); break;
-                case "raise Team1Score by int.MinValue": room.RaiseCustomProperty(RoomProperties.Team1Score, int.MinValue, null, told.Add); break;
-                case "set Team1Score to 9": room.SetCustomProperties(new PropertyTable { [RoomProperties.Team1Score] = 9 }); break;
-                default:
-                    room.RaiseCustomProperty(RoomProperties.Team2Score, 50, null, told.Add);
-                    MatchLoopFixture.Manager(b).networkView!.RPC("NewGameOver", RpcTarget.All);
-                    break;
-            }
-        });
+        b.Do(() => forge(b, Net.CurrentRoom!, told.Add));
         f.Seconds(1.5f);
         foreach (var g in f.Games)
         {
@@ -114,32 +114,25 @@ public class GameOverTests
         Assert.DoesNotContain(f.Games, Over);
     }
 
+    public static TheoryData<string, Forgery> RoundTableForgeries => new()
+    {
+        { "set GameMode to GunGame", (_, room, _) => room.SetCustomProperties(new PropertyTable { [RoomProperties.GameMode] = GameModes.GunGame }) },
+        { "set MaxKills to 1", (_, room, _) => room.SetCustomProperties(new PropertyTable { [RoomProperties.MaxKills] = 1 }) },
+        { "set RefTime to 0", (_, room, _) => room.SetCustomProperties(new PropertyTable { [RoomProperties.RefTime] = 0f }) },
+        { "remove GameMode", (_, room, _) => room.SetCustomProperties(new PropertyTable { [RoomProperties.GameMode] = null }) },
+        { "raise MaxKills by -9", (_, room, told) => room.RaiseCustomProperty(RoomProperties.MaxKills, -9, null, told) },
+        { "add a key", (_, room, _) => room.SetCustomProperties(new PropertyTable { ["filler"] = new string('x', 1000) }) },
+    };
+
     [Theory]
-    [InlineData("set GameMode to GunGame")]
-    [InlineData("set MaxKills to 1")]
-    [InlineData("set RefTime to 0")]
-    [InlineData("remove GameMode")]
-    [InlineData("raise MaxKills by -9")]
-    [InlineData("add a key")]
-    public void AMemberChangesNothingOfTheRoomsTableThatDecidesTheRound(string forgery)
+    [MemberData(nameof(RoundTableForgeries))]
+    public void AMemberChangesNothingOfTheRoomsTableThatDecidesTheRound(string forgery, Forgery forge)
     {
         var f = new MatchLoopFixture(GameModes.TDM, 3, maxKills: 10);
         var b = f[1];
         var before = f[0].Do(() => new Dictionary<string, object?>(Net.CurrentRoom!.CustomProperties));
         var told = new List<string>();
-        b.Do(() =>
-        {
-            var room = Net.CurrentRoom!;
-            switch (forgery)
-            {
-                case "set GameMode to GunGame": room.SetCustomProperties(new PropertyTable { [RoomProperties.GameMode] = GameModes.GunGame }); break;
-                case "set MaxKills to 1": room.SetCustomProperties(new PropertyTable { [RoomProperties.MaxKills] = 1 }); break;
-                case "set RefTime to 0": room.SetCustomProperties(new PropertyTable { [RoomProperties.RefTime] = 0f }); break;
-                case "remove GameMode": room.SetCustomProperties(new PropertyTable { [RoomProperties.GameMode] = null }); break;
-                case "raise MaxKills by -9": room.RaiseCustomProperty(RoomProperties.MaxKills, -9, null, told.Add); break;
-                default: room.SetCustomProperties(new PropertyTable { ["filler"] = new string('x', 1000) }); break;
-            }
-        });
+        b.Do(() => forge(b, Net.CurrentRoom!, told.Add));
         f.Seconds(1);
         // every peer, the sender too, holds the table the master made; a late joiner gets it and plays the same round
         var late = f.Match.JoinLate(GameModes.TDM, "p3");
