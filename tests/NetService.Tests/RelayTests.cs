@@ -7,10 +7,11 @@ public class RelayTests
 {
     private sealed class Room3
     {
-        public readonly ServiceFixture F = new();
+        public readonly ServiceFixture F;
         public readonly RawPeer A, B, C;
-        public Room3()
+        public Room3(ServiceOptions? options = null)
         {
+            F = new(options);
             A = F.CreateRoom("a", "R");
             B = F.Join("b", "R");
             C = F.Join("c", "R");
@@ -29,22 +30,28 @@ public class RelayTests
         new(localIds.Select(i => p.Actor * WireLimits.ViewIdsPerActor + i).ToArray(), "Characters/Team1/Soldier", Vector3.One, Quaternion.Identity, 0, []);
 
     [Theory]
-    [InlineData(RpcTarget.All, true)]
-    [InlineData(RpcTarget.Others, true)]
-    [InlineData(RpcTarget.AllBuffered, true)]
-    [InlineData(RpcTarget.OthersBuffered, true)]
-    [InlineData(RpcTarget.MasterClient, false)]
-    [InlineData(RpcTarget.AllViaServer, true)]
-    [InlineData(RpcTarget.AllBufferedViaServer, true)]
-    public void EachTargetReachesItsPeers(RpcTarget target, bool reachesC)
+    [InlineData(RpcTarget.All, true, true)]
+    [InlineData(RpcTarget.Others, true, true)]
+    [InlineData(RpcTarget.AllBuffered, true, true)]
+    [InlineData(RpcTarget.OthersBuffered, true, true)]
+    [InlineData(RpcTarget.MasterClient, true, false)]
+    [InlineData(RpcTarget.AllViaServer, true, true)]
+    [InlineData(RpcTarget.AllBufferedViaServer, true, true)]
+    // A game that sends every call to every peer: a call to the master alone would make the room's copies of its
+    // view differ, so it goes to nobody; the other targets go as ever.
+    [InlineData(RpcTarget.MasterClient, false, false, false)]
+    [InlineData(RpcTarget.AllViaServer, true, true, false)]
+    public void EachTargetReachesItsPeers(RpcTarget target, bool reachesMaster, bool reachesC, bool masterClientTarget = true)
     {
         // B sends; A is the master. Targets that run on the sender at once are not echoed back to it.
-        var r = new Room3();
+        var r = new Room3(new ServiceOptions { MasterClientTarget = masterClientTarget });
         r.B.Send(new RemoteCallMessage(5, target, "Hit", [1]));
         r.F.Step();
-        Assert.Single(r.A.Of<RemoteCallEventMessage>());
+        Assert.Equal(reachesMaster ? 1 : 0, r.A.Of<RemoteCallEventMessage>().Count());
         Assert.Equal(target.IsViaServer(), r.B.Of<RemoteCallEventMessage>().Any());
         Assert.Equal(reachesC, r.C.Of<RemoteCallEventMessage>().Any());
+        // a call relayed to nobody is refused to its sender, naming what it called
+        Assert.Equal(!reachesMaster, r.B.Of<RemoteCallRefusedMessage>().Any(m => m.ViewId == 5 && m.Method == "Hit"));
     }
 
     [Fact]

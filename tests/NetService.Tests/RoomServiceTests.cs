@@ -222,9 +222,9 @@ public class RoomServiceTests
         Assert.Equal(Table(("GameMode", "TDM"), ("Team1Score", 1)), f.Join("c", "R").Last<JoinedRoomMessage>().Properties);
     }
 
-    private static ServiceFixture CounterRoom(out RawPeer master, out RawPeer member)
+    private static ServiceFixture CounterRoom(out RawPeer master, out RawPeer member, bool masterOnly = false)
     {
-        var f = new ServiceFixture(new ServiceOptions { RaisedCounterKeys = ["Team1Score", "Team2Score"] });
+        var f = new ServiceFixture(new ServiceOptions { RaisedCounterKeys = ["Team1Score", "Team2Score"], MasterOnlyRoomProperties = masterOnly });
         master = f.CreateRoom("a", "R", props: Table(("Team1Score", 3), ("MaxKills", 10)));
         member = f.Join("b", "R");
         master.Clear();
@@ -232,39 +232,48 @@ public class RoomServiceTests
         return f;
     }
 
-    public static TheoryData<string, NetMessage> ForgedCounterChanges() => new()
+    public static TheoryData<string, NetMessage, bool> ForgedCounterChanges() => new()
     {
-        { "raised by 1000", new RaisePropertyMessage("Team1Score", 1000) },
-        { "raised by 2", new RaisePropertyMessage("Team2Score", 2) },
-        { "raised by 0", new RaisePropertyMessage("Team1Score", 0) },
-        { "raised by -1000", new RaisePropertyMessage("Team1Score", -1000) },
-        { "raised by int.MinValue", new RaisePropertyMessage("Team1Score", int.MinValue) },
-        { "set to 9", new SetPropertiesMessage(0, Table(("Team1Score", 9))) },
-        { "set beside another key", new SetPropertiesMessage(0, Table(("MaxKills", 1), ("Team2Score", 9))) },
-        { "removed", new SetPropertiesMessage(0, Table(("Team1Score", null))) },
+        { "raised by 1000", new RaisePropertyMessage("Team1Score", 1000), false },
+        { "raised by 2", new RaisePropertyMessage("Team2Score", 2), false },
+        { "raised by 0", new RaisePropertyMessage("Team1Score", 0), false },
+        { "raised by -1000", new RaisePropertyMessage("Team1Score", -1000), false },
+        { "raised by int.MinValue", new RaisePropertyMessage("Team1Score", int.MinValue), false },
+        { "set to 9", new SetPropertiesMessage(0, Table(("Team1Score", 9))), false },
+        { "set beside another key", new SetPropertiesMessage(0, Table(("MaxKills", 1), ("Team2Score", 9))), false },
+        { "removed", new SetPropertiesMessage(0, Table(("Team1Score", null))), false },
+        // a room whose whole table is the master's: a member changes no key of it that is no counter
+        { "another key set in a master's table", new SetPropertiesMessage(0, Table(("MaxKills", 1))), true },
+        { "another key removed from a master's table", new SetPropertiesMessage(0, Table(("MaxKills", null))), true },
+        { "a key added to a master's table", new SetPropertiesMessage(0, Table(("GameMode", "DM"))), true },
+        { "another key raised by 1 in a master's table", new RaisePropertyMessage("MaxKills", 1), true },
     };
 
     [Theory]
     [MemberData(nameof(ForgedCounterChanges))]
-    public void AMemberChangesARaisedCounterOnlyByRaisingItByOneAndIsToldOfAnyOtherChange(string forgery, NetMessage change)
+    public void AMemberChangesARaisedCounterOnlyByRaisingItByOneAndIsToldOfAnyOtherChange(string forgery, NetMessage change, bool masterOnly)
     {
-        var f = CounterRoom(out var master, out var member);
+        var f = CounterRoom(out var master, out var member, masterOnly);
         member.Send(change);
         f.Step();
         Assert.True(member.Of<OperationFailedMessage>().Any(o => o.Operation == change.Kind), forgery);
         Assert.Empty(master.Of<PropertiesChangedMessage>());
         Assert.Empty(member.Of<PropertyRaisedMessage>());
-        // the member's own table showed a set at once: it is told the room's values back
+        // the member's own table showed a set at once: it is told the room's values back (none, for a key it added)
+        var room = Table(("Team1Score", 3), ("MaxKills", 10));
         if (change is SetPropertiesMessage set)
-            Assert.Equal(set.Properties.Keys.Order(), member.Last<PropertiesChangedMessage>().Properties.Keys.Order());
-        Assert.Equal(Table(("Team1Score", 3), ("MaxKills", 10)), f.Join("c", "R").Last<JoinedRoomMessage>().Properties);
+            Assert.Equal(set.Properties.Keys.Order().Select(k => (k, room.GetValueOrDefault(k))),
+                member.Last<PropertiesChangedMessage>().Properties.OrderBy(kv => kv.Key).Select(kv => (kv.Key, kv.Value)));
+        Assert.Equal(room, f.Join("c", "R").Last<JoinedRoomMessage>().Properties);
         Assert.Contains(f.Log, l => l.Contains("refused"));
     }
 
-    [Fact]
-    public void AMemberRaisesACounterByOneAndTheMasterChangesItAsItWill()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the room's table is the master's: a member's raises of 1 still count, its set of another key does not
+    public void AMemberRaisesACounterByOneAndTheMasterChangesItAsItWill(bool masterOnly)
     {
-        var f = CounterRoom(out var master, out var member);
+        var f = CounterRoom(out var master, out var member, masterOnly);
         member.Send(new RaisePropertyMessage("Team1Score", 1));
         member.Send(new RaisePropertyMessage("Team2Score", 1)); // a missing counter starts from 0
         member.Send(new SetPropertiesMessage(0, Table(("MaxKills", 12)))); // keys that are no counters stay any member's
@@ -273,10 +282,17 @@ public class RoomServiceTests
         master.Send(new RaisePropertyMessage("Team1Score", 5));
         master.Send(new SetPropertiesMessage(0, Table(("Team2Score", 0))));
         f.Step();
-        Assert.Empty(member.Of<OperationFailedMessage>());
+        Assert.Equal(masterOnly ? [MessageKind.SetProperties] : [], member.Of<OperationFailedMessage>().Select(o => o.Operation));
         Assert.Empty(master.Of<OperationFailedMessage>());
         Assert.Equal(9, master.Last<PropertyRaisedMessage>().Value);
-        Assert.Equal(Table(("Team1Score", 9), ("MaxKills", 12), ("Team2Score", 0)), f.Join("c", "R").Last<JoinedRoomMessage>().Properties);
+        Assert.Equal(Table(("Team1Score", 9), ("MaxKills", masterOnly ? 10 : 12), ("Team2Score", 0)), f.Join("c", "R").Last<JoinedRoomMessage>().Properties);
+
+        // the master sets and removes keys that are no counters as it will
+        master.Send(new SetPropertiesMessage(0, Table(("GameMode", "DM"), ("MaxKills", null))));
+        master.Send(new RaisePropertyMessage("MaxKills", 3));
+        f.Step();
+        Assert.Empty(master.Of<OperationFailedMessage>());
+        Assert.Equal(Table(("Team1Score", 9), ("Team2Score", 0), ("GameMode", "DM"), ("MaxKills", 3)), f.Join("d", "R").Last<JoinedRoomMessage>().Properties);
     }
 
     [Fact]
