@@ -178,42 +178,33 @@ public class AdsTests
         Assert.Equal(2, account.level);
     }
 
-    /// <summary>A launch after the question was left unanswered, with only the consent panel in its scene.</summary>
-    [Fact]
-    public void ALaterLaunchStartsThePackageFromTheConsentPanelAloneWithNoAnswerRecorded()
+    public static TheoryData<Func<Behaviour>, bool, bool> AdsComponents() => new()
     {
-        var game = new TestGame();
-        game.Do(() => { Prefs.SetInt("buttonStateTrue", 1); Prefs.SetInt("buttonStateFalse", 1); });
-        var panel = game.Do(() => new GameObject("ConsentPanel"));
-        game.Spawn("Consent", new m_Privacy { privacyPannel = panel });
-        game.Step();
-        var ads = AdsService.For(game.World);
-        Assert.True(ads.IsInitialised);
-        Assert.False(ads.UserConsentWasSet());
-        Assert.False(panel.activeSelf);
-    }
-
-    public static TheoryData<Func<Behaviour>, bool> AdsComponents() => new()
-    {
-        { () => new Interstitial(), true },
-        { () => new InterstitialNotShow(), true },
-        { () => new bannerAdmob(), true },
-        { () => new UpbannerAdmob(), true },
-        { () => new rewardedLevel(), true },
-        { () => new rewardedXP(), true },
+        { () => new Interstitial(), false, true },
+        { () => new InterstitialNotShow(), false, true },
+        { () => new bannerAdmob(), false, true },
+        { () => new UpbannerAdmob(), false, true },
+        { () => new rewardedLevel(), false, true },
+        { () => new rewardedXP(), false, true },
         // the consent panel starts it only for a recorded consent, or on a launch after the question
-        { () => new m_Privacy(), false },
+        { () => new m_Privacy(), false, false },
+        // a launch after the question was left unanswered, with only the consent panel in its scene
+        { () => new m_Privacy { privacyPannel = new GameObject("ConsentPanel") }, true, true },
     };
 
     [Theory]
     [MemberData(nameof(AdsComponents))]
-    public void EveryAdsComponentStartsThePackageWhenMadeWithoutAConsentAnswer(Func<Behaviour> component, bool starts)
+    public void EveryAdsComponentStartsThePackageWhenMadeWithoutAConsentAnswer(Func<Behaviour> component, bool askedBefore, bool starts)
     {
         var game = new TestGame();
-        game.Do(() => new GameObject("Ads").AddComponent(component()));
+        // the question left unanswered: both its answers' keys stay at 1
+        if (askedBefore) game.Do(() => { Prefs.SetInt("buttonStateTrue", 1); Prefs.SetInt("buttonStateFalse", 1); });
+        var made = game.Do(() => new GameObject("Ads").AddComponent(component()));
         game.Step();
         Assert.Equal(starts, AdsService.For(game.World).IsInitialised);
         Assert.False(AdsService.For(game.World).UserConsentWasSet());
+        // asked before, the panel is not shown again
+        if (made is m_Privacy { privacyPannel: { } panel }) Assert.Equal(!askedBefore, panel.activeSelf);
     }
 
     [Theory]
