@@ -74,23 +74,51 @@ internal sealed class PlayAccounts : IDisposable
     /// <summary>Registers one of the run's accounts, as the account server's register form takes it, with the run's random password.</summary>
     private bool RegisterAccount(string name, string secret, TextWriter output, string note)
     {
-        using var http = new HttpClient { Timeout = WebClient.DefaultTimeout };
-        string reply;
-        try
-        {
-            var form = new FormUrlEncodedContent([new("username", name), new("password", Encryption.Encrypt(secret))]);
-            reply = http.PostAsync(server.AccountBase + "register.php", form).GetAwaiter().GetResult().Content.ReadAsStringAsync().GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-        {
-            reply = e.Message;
-        }
-        bool ok = reply.Contains("Registered Successfully", StringComparison.Ordinal);
+        string reply = Register(name, secret);
+        bool ok = Registered(reply);
         output.WriteLine(ok
             ? $"accounts: the run registers the account \"{name}\"{note} with a random password"
             : $"accounts: the run's account could not be registered ({reply}); playing as a guest");
         return ok;
     }
+
+    /// <summary>The service's answer to the register form; the transport's own message when there was none.</summary>
+    private string Register(string name, string secret)
+    {
+        using var http = new HttpClient { Timeout = WebClient.DefaultTimeout };
+        try
+        {
+            var form = new FormUrlEncodedContent([new("username", name), new("password", Encryption.Encrypt(secret))]);
+            return http.PostAsync(server.AccountBase + "register.php", form).GetAwaiter().GetResult().Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static bool Registered(string reply) => reply.Contains("Registered Successfully", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Two names the register form is given beside the run's accounts: a Persian one whose zero-width
+    /// non-joiner keeps two letters from joining, as the script writes it, which the service takes; and
+    /// "Bob" with a zero-width space, which reads as another's name, which it refuses. False when either
+    /// answer is not that.
+    /// </summary>
+    public bool TryNames(TextWriter output)
+    {
+        string persian = $"\u0645\u06CC\u200C\u0631\u0648\u0645{seed}", lookAlike = $"Bob\u200B{seed}";
+        string taken = Register(persian, password), refused = Register(lookAlike, password);
+        output.WriteLine($"accounts: the run registers \"{Visible(persian)}\" (Persian, the non-joiner between \"\u06CC\" and \"\u0631\" keeps them apart as the script writes it): \"{taken}\"");
+        output.WriteLine($"accounts: the run tries \"{Visible(lookAlike)}\" (reads as \"Bob{seed}\"): \"{refused}\"");
+        bool ok = Registered(taken) && refused.StartsWith("Error:", StringComparison.Ordinal);
+        if (!ok) output.WriteLine("accounts: the service should take the Persian name and refuse the look-alike");
+        return ok;
+    }
+
+    /// <summary>The name with each character that shows as nothing written as its code point, so a reader sees where it stands.</summary>
+    private static string Visible(string name) => string.Concat(name.Select(c =>
+        System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format ? $"<U+{(int)c:X4}>" : c.ToString()));
 
     /// <summary>The highscore table the run starts with: points other players' wins gave them.</summary>
     private static readonly (string Name, int Points)[] Highscores = [("Anna", 3), ("Bob", 2), ("Cleo", 1)];
@@ -234,16 +262,12 @@ internal sealed class PlayAccounts : IDisposable
         lobby.Show();
 
         // the guest earns a level with a rewarded video where the lobby offers one
-        int level = Do(w, () => m_PrefsHandler.GetInt(PrefKeys.Level, 1));
-        if (lobby.ButtonThere(RewardLevelButton))
+        if (PlayFrontEnd.WatchForLevel(w, lobby.Press, output) is { } rewarded)
         {
-            int before = level;
-            if (!lobby.Press(RewardLevelButton, "Video: +1 level")) return false;
             lobby.RunFor(0.2f);
-            level = Do(w, () => m_PrefsHandler.GetInt(PrefKeys.Level, 1));
-            output.WriteLine($"{Who(w)}: watches the rewarded video to its end: the guest's level on this phone goes from {before} to {level}");
-            if (level != before + 1) return false;
+            if (!rewarded()) return false;
         }
+        int level = PlayFrontEnd.GuestLevel(w);
 
         // the new account logs in on this phone: the phone's progress goes to the account stored here first
         if (!lobby.Press("ShowPlayers", "Players")) return false;
@@ -279,9 +303,6 @@ internal sealed class PlayAccounts : IDisposable
         output.WriteLine($"highscores: the list is fetched again, {lobby.HighscoreRows().Count} rows");
         return lobby.Press("Close", "Close") && !lobby.IsShown("Highscores");
     }
-
-    /// <summary>The lobby's button that plays a rewarded video for a level.</summary>
-    private const string RewardLevelButton = "WatchForLevel";
 
     private string[] Mails() =>
         Directory.Exists(mail) ? Directory.GetFiles(mail, "*.eml").OrderBy(f => File.GetLastWriteTimeUtc(f)).ToArray() : [];

@@ -163,16 +163,20 @@ public static class PlayCommand
 
     private static int PlayOnline(PlayMatch match, PlayAccounts? accounts, IPreferenceStore? prefs, PlayOptions options, TextWriter output)
     {
+        var failed = new List<string>();
+        if (accounts is not null && !accounts.TryNames(output)) failed.Add("the account names");
         accounts?.Serve(match.Worlds, options.ServicesThrough);
         foreach (var w in match.Worlds)
         {
-            // the first copy tells its road (and shows its screens); the others go the same way quietly
-            if (PlayFrontEnd.Run(w, match.Step, options, w == match.Worlds[0] ? output : TextWriter.Null, w == match.Worlds[0] ? accounts : null)) continue;
+            // the first copy tells its road (and shows its screens); the others go the same way quietly, but
+            // the second leaves the ads question unanswered and tells the ads it still meets
+            bool watched = w == match.Worlds[0];
+            var unanswered = match.Worlds.Count > 1 && w == match.Worlds[1] ? new PlayFrontEnd.UnansweredAds(output, failed) : null;
+            if (PlayFrontEnd.Run(w, match.Step, options, watched ? output : TextWriter.Null, watched ? accounts : null, unanswered)) continue;
             match.Stop();
-            return Failed(output, [$"{Who(w)}'s road through the front end to the lobby"]);
+            return Failed(output, [.. failed, $"{Who(w)}'s road through the front end to the lobby"]);
         }
         match.RunFor(LobbySeconds);
-        var failed = new List<string>();
         if (accounts is null || !accounts.Play(match.Worlds[0], match.Step, options, output)) failed.Add("the account steps");
         match.ChooseRoomSize();
         var mode = PlayRound.ModeFor(options);

@@ -24,8 +24,20 @@ internal static class PlayFrontEnd
     /// <summary>The advertiser of the ads the scripted ads package serves in every run (it has a banner too).</summary>
     public const string Advertiser = "Dunmarrow House Ads";
 
-    public static bool Run(World world, Action step, PlayOptions options, TextWriter output, PlayAccounts? accounts = null)
+    /// <summary>
+    /// A copy whose player leaves the ads question unanswered, as one who ignores the panel: its ads are told
+    /// on <paramref name="Output"/> as it meets them, and one that does not show is added to <paramref name="Failed"/>.
+    /// </summary>
+    internal sealed record UnansweredAds(TextWriter Output, List<string> Failed);
+
+    /// <summary>The lobby's button that plays a rewarded video for a level.</summary>
+    internal const string RewardLevelButton = "WatchForLevel";
+
+    /// <param name="unanswered">null: the player accepts the ads question, as most do</param>
+    public static bool Run(World world, Action step, PlayOptions options, TextWriter output, PlayAccounts? accounts = null, UnansweredAds? unanswered = null)
     {
+        // the ads lines of a copy that leaves the question unanswered are told even when its road is not
+        var told = unanswered?.Output ?? output;
         void Step() => step();
         ShellService.For(world).Settings.ProductName = "Dunmarrow";
         // the ads package serves nothing by default: this run's has an interstitial and a rewarded video loaded
@@ -47,12 +59,16 @@ internal static class PlayFrontEnd
         Step();
 
         Show(world, options, output);
-        if (Do(world, () => GameObject.Find("ConsentPanel") != null)) Press(world, output, "AcceptAds", LoginScene.AcceptAdsLabel);
+        bool consentPanel = Do(world, () => GameObject.Find("ConsentPanel") != null);
+        if (consentPanel && unanswered is null) Press(world, output, "AcceptAds", LoginScene.AcceptAdsLabel);
+        else if (consentPanel) told.WriteLine($"{Who(world)}: leaves the ads question unanswered ({StoredConsent(world)})");
         // the interstitial at start: the interstitial component started the ads package when the scene was made
         RunFor(world, step, Interstitial.DelaySeconds + 0.1f);
-        if (ads.Calls.Contains("ShowInterstitial: " + Advertiser)) output.WriteLine($"{Who(world)}: an interstitial from \"{Advertiser}\" shows over \"{world.Scenes.ActiveSceneName}\" and closes");
+        if (ads.Calls.Contains("ShowInterstitial: " + Advertiser)) told.WriteLine($"{Who(world)}: an interstitial from \"{Advertiser}\" shows over \"{world.Scenes.ActiveSceneName}\" and closes{Unanswered(world, unanswered)}");
+        else Missing(world, unanswered, $"no interstitial shows over \"{world.Scenes.ActiveSceneName}\"");
         if (accounts is not null && !accounts.Recover(world, step, options, output)) return false;
-        Press(world, output, "PlayAsGuest", LoginScene.GuestLabel);
+        if (unanswered is null || !consentPanel) Press(world, output, "PlayAsGuest", LoginScene.GuestLabel);
+        else if (!TapPastConsentPanel(world, told)) return false;
         Step();
         Show(world, options, output);
         output.WriteLine($"{Who(world)}: plays as the guest \"{Do(world, () => Authentication.instance!.MyAccount!.username)}\"");
@@ -60,7 +76,10 @@ internal static class PlayFrontEnd
         if (!RunUntil(world, step, () => IsScene(world, LobbyScene.Name) && Do(world, () => Net.InLobby), output, "the lobby")) return false;
         RunFor(world, step, 0.5f);
         Show(world, options, output);
-        if (ads.BannerShown) output.WriteLine($"{Who(world)}: a banner shows at the {ads.BannerPosition.ToString().ToLowerInvariant()} of \"{world.Scenes.ActiveSceneName}\"");
+        if (ads.BannerShown) told.WriteLine($"{Who(world)}: a banner shows at the {ads.BannerPosition.ToString().ToLowerInvariant()} of \"{world.Scenes.ActiveSceneName}\"{Unanswered(world, unanswered)}");
+        else Missing(world, unanswered, $"no banner shows in \"{world.Scenes.ActiveSceneName}\"");
+        // the video closes, and gives its reward, at the start of a frame the character screen's steps play
+        var rewarded = unanswered is null ? null : WatchForLevel(world, (name, label) => Press(world, told, name, label), told);
         if (Do(world, () => GameObject.Find("RatingPanel") != null)) Press(world, output, "AskLater", "Later");
 
         Press(world, output, "Characters", "Characters");
@@ -70,12 +89,70 @@ internal static class PlayFrontEnd
         UiDriver.Click(CharacterRow(world, ChosenCharacter)!);
         Step();
         if (!RunUntil(world, step, () => !LoadingCharacters(world) && CharacterRow(world, ChosenCharacter) != null, output, "the rebuilt character list")) return false;
+        if (rewarded is not null && !rewarded()) Missing(world, unanswered, "the rewarded video gives no level");
+        if (unanswered is not null && Do(world, () => AdsService.For(world).UserConsentWasSet()))
+            Missing(world, unanswered, "a consent is recorded though the player gave none");
         output.WriteLine($"characters: team 1 \"{Do(world, () => m_PrefsHandler.GetString(PrefKeys.Player1, ""))}\", team 2 \"{Do(world, () => m_PrefsHandler.GetString(PrefKeys.Player2, ""))}\"");
         Show(world, options, output);
         if (!TapLoadoutTiles(world, step, options, output)) return false;
         Press(world, output, "ShowFind", "Rooms");
         Step();
         return true;
+    }
+
+    /// <summary>
+    /// The guest presses the lobby's rewarded video for a level, where the lobby offers it (null where it does
+    /// not). The video closes and gives its reward at the start of the next frame; once frames have played,
+    /// the check handed back tells the level and is false when it did not rise by one.
+    /// </summary>
+    internal static Func<bool>? WatchForLevel(World world, Func<string, string, bool> press, TextWriter output)
+    {
+        if (!Do(world, () => UiDriver.FindButton(world, RewardLevelButton) != null)) return null;
+        int before = GuestLevel(world);
+        if (!press(RewardLevelButton, LobbyExtras.RewardLevelLabel)) return () => false;
+        return () =>
+        {
+            int after = GuestLevel(world);
+            output.WriteLine($"{Who(world)}: watches the rewarded video to its end: the guest's level on this phone goes from {before} to {after}");
+            return after == before + 1;
+        };
+    }
+
+    internal static int GuestLevel(World world) => Do(world, () => m_PrefsHandler.GetInt(PrefKeys.Level, 1));
+
+    /// <summary>
+    /// A player who ignores the ads question taps "Play as Guest" where it shows, beside the consent panel,
+    /// which stays up: the tap goes to what is on top there, as a player's would, and must reach the button.
+    /// </summary>
+    private static bool TapPastConsentPanel(World world, TextWriter told)
+    {
+        var at = Do(world, () => UiDriver.FindButton(world, "PlayAsGuest").OrNull()?.GetComponent<RectTransform>().OrNull()?.ScreenRect.center);
+        bool reached = at is { } point && Do(world, () => UiSystem.For(world).HitTest(point).OrNull()?.GetComponentInParent<Button>().OrNull()?.Name == "PlayAsGuest");
+        if (!reached || !UiDriver.ClickAt(world, at!.Value))
+        {
+            told.WriteLine($"{Who(world)}: the consent panel stands over \"{LoginScene.GuestLabel}\": a player cannot go on without answering");
+            return false;
+        }
+        told.WriteLine($"{Who(world)}: taps \"{LoginScene.GuestLabel}\" beside the consent panel, which stays up unanswered");
+        return true;
+    }
+
+    /// <summary>The raw consent keys as the consent panel stored them, and whether the ads package has a consent recorded.</summary>
+    private static string StoredConsent(World world) => Do(world, () =>
+        $"stored: {PrefKeys.ButtonStateTrue} = {world.Prefs.GetInt(PrefKeys.ButtonStateTrue, 0)}, {PrefKeys.ButtonStateFalse} = {world.Prefs.GetInt(PrefKeys.ButtonStateFalse, 0)}; "
+        + (AdsService.For(world).UserConsentWasSet() ? "a consent recorded" : "no consent recorded"));
+
+    /// <summary>What an ads line of a copy that left the question unanswered adds: that there is still no consent.</summary>
+    private static string Unanswered(World world, UnansweredAds? unanswered) =>
+        unanswered is null || Do(world, () => AdsService.For(world).UserConsentWasSet()) ? "" : ", with no consent recorded";
+
+    /// <summary>An ad that did not show: a failure of the run for a copy that left the question unanswered, where that is the point.</summary>
+    private static void Missing(World world, UnansweredAds? unanswered, string what)
+    {
+        if (unanswered is null) return;
+        unanswered.Output.WriteLine($"{Who(world)}: {what}, with the ads question unanswered");
+        string step = $"{Who(world)}'s ads without a consent answer";
+        if (!unanswered.Failed.Contains(step)) unanswered.Failed.Add(step);
     }
 
     /// <summary>
@@ -108,10 +185,12 @@ internal static class PlayFrontEnd
         return ok && locked != null && chosen != null;
     }
 
-    private static void Press(World world, TextWriter output, string name, string label)
+    private static bool Press(World world, TextWriter output, string name, string label)
     {
         output.WriteLine($"{Who(world)}: presses \"{label}\" in \"{world.Scenes.ActiveSceneName}\"");
-        if (!UiDriver.Press(world, name)) output.WriteLine($"{Who(world)}: the button is not there or does not answer");
+        if (UiDriver.Press(world, name)) return true;
+        output.WriteLine($"{Who(world)}: the button is not there or does not answer");
+        return false;
     }
 
     private static GameObject? CharacterRow(World world, string character) => Do(world, () =>

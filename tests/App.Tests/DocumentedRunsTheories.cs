@@ -19,10 +19,18 @@ public class DocumentedOnlineRunsTests
         "^player: the frame-rate readout in the top right corner shows \"[0-9.]+\"$",
         "^player: faces the ammunition stand: the \"\\$\" marker over it shows at ",
         "^player: in \"GunGame\" the yard shows FreeForAllSign, GunGameSign, OnlineBoard; the mode switched off ClassicModesSign, SurvivalSign, Team1Barrier, Team2Barrier, WaveBoard, ZombieSkulls$",
-        "^ranking: [01] 1\\. player1 ")]
+        "^ranking: [01] 1\\. player1 ",
+        // the account names: a Persian name keeps its non-joiner, a name that reads as "Bob1" is refused
+        "^accounts: the run registers \"\u0645\u06CC<U\\+200C>\u0631\u0648\u06451\" .*: \"Registered Successfully\"$",
+        "^accounts: the run tries \"Bob<U\\+200B>1\" \\(reads as \"Bob1\"\\): \"Error: the username may not contain invisible characters\\.\"$")]
     [InlineData("play --clients 3",
         "^p2: presses \"Join Team 2\" in the pause menu\np2: spawned as ",
         "^p3: presses \"Join Team 1\" in the pause menu\np3: spawned as ",
+        // the second copy leaves the ads question unanswered and still meets every ad
+        "^p2: leaves the ads question unanswered \\(stored: buttonStateTrue = 1, buttonStateFalse = 1; no consent recorded\\)$",
+        "^p2: an interstitial from \"Dunmarrow House Ads\" shows over \"LOGIN\" and closes, with no consent recorded$",
+        "^p2: a banner shows at the bottom of \"Main\", with no consent recorded$",
+        "^p2: watches the rewarded video to its end: the guest's level on this phone goes from 1 to 2$",
         "^p3: chat prints \"'player1' \\(master\\): hello from the yard\"$",
         "^round: TDM in \"Outpost\", kill limit 3",
         "^round: the winner is .+ on every peer",

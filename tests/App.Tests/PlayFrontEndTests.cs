@@ -1,3 +1,6 @@
+using Platform;
+using static App.InWorld;
+
 namespace App.Tests;
 
 public class PlayFrontEndTests
@@ -62,6 +65,42 @@ public class PlayFrontEndTests
         Assert.Matches("ranking: [01] 2\\. veteran21 0 0 0 0 0 0\n", text.Replace("\r", ""));
         Assert.DoesNotContain("---- screen:", text);
         Assert.Contains(" 0 errors", text);
+    }
+
+    [Theory]
+    [InlineData(true, "player: an interstitial from \"Dunmarrow House Ads\" shows over \"LOGIN\" and closes, with no consent recorded")]
+    // without the ads package nothing shows: the copy that was to show the ads without an answer fails the run
+    [InlineData(false, "player: no interstitial shows over \"LOGIN\", with the ads question unanswered")]
+    public void ACopyThatLeavesTheAdsQuestionUnansweredStillMeetsTheAdsOrFailsTheRun(bool package, string interstitial)
+    {
+        var match = new PlayMatch(1, 1, TextWriter.Null, throughFrontEnd: true);
+        var w = match.Worlds[0];
+        AdsService.For(w).PackageAvailable = package;
+        var told = new StringWriter();
+        var failed = new List<string>();
+        try
+        {
+            Assert.True(PlayFrontEnd.Run(w, match.Step, new PlayOptions(), TextWriter.Null, unanswered: new PlayFrontEnd.UnansweredAds(told, failed)));
+        }
+        finally { match.Stop(); }
+        var text = told.ToString().Replace("\r", "");
+        Assert.Contains(interstitial, text);
+        // a player who ignores the panel gets past it by the guest button beside it, and no answer is stored
+        Assert.Contains("player: taps \"Play as Guest\" beside the consent panel, which stays up unanswered", text);
+        Assert.False(Do(w, () => AdsService.For(w).UserConsentWasSet()));
+        if (package)
+        {
+            Assert.Contains("player: leaves the ads question unanswered (stored: buttonStateTrue = 1, buttonStateFalse = 1; no consent recorded)", text);
+            Assert.Contains("player: a banner shows at the bottom of \"Main\", with no consent recorded", text);
+            Assert.Contains("player: watches the rewarded video to its end: the guest's level on this phone goes from 1 to 2", text);
+            Assert.Empty(failed);
+        }
+        else
+        {
+            Assert.Contains("player: no banner shows in \"Main\", with the ads question unanswered", text);
+            Assert.Contains("player: the rewarded video gives no level, with the ads question unanswered", text);
+            Assert.Equal(["player's ads without a consent answer"], failed);
+        }
     }
 
     [Fact]
