@@ -104,6 +104,9 @@ public static class PlayCommand
     internal sealed record Stage(string Name, Func<PlayOptions, string?, bool> Applies, Func<MatchRun, bool>? Show = null, Action<World, string?>? Prepare = null,
         Func<OfflineRun, bool>? ShowOffline = null);
 
+    /// <summary>The stage that, with several copies, brings a late joiner into the room.</summary>
+    private const string CarStage = "the car";
+
     /// <summary>
     /// The stages of an online run, in the order they play once every copy is in the room's map. In
     /// "Survival" the waves take the place of the car, the range and the round; in "YouVsBots" the bots
@@ -124,7 +127,7 @@ public static class PlayCommand
         new("the options panel", (_, _) => true, r => PlayOptionsPanel.Run(r.Match, r.Output)),
         new("the readouts and the mode's signs", (_, _) => true, r => PlayLookAround.Run(r.Match, r.Output)),
         new("the waves", (_, mode) => mode == GameModes.Survival, r => new PlayWaves(r.Match, r.Output).Run()),
-        new("the car", (_, mode) => mode is not (GameModes.Survival or GameModes.YouVsBots), r =>
+        new(CarStage, (_, mode) => mode is not (GameModes.Survival or GameModes.YouVsBots), r =>
         {
             // the others wait by the wall while the first player drives, shoots the range and duels the second
             r.Match.StandAside(r.Match.Worlds.Take(2).ToArray());
@@ -178,15 +181,16 @@ public static class PlayCommand
         }
         match.RunFor(LobbySeconds);
         if (accounts is null || !accounts.Play(match.Worlds[0], match.Step, options, output)) failed.Add("the account steps");
-        match.ChooseRoomSize();
         var mode = PlayRound.ModeFor(options);
         var stages = OnlineStages(options, mode);
+        match.ChooseRoomSize(lateJoiners: options.Clients > 1 && stages.Any(s => s.Name == CarStage) ? 1 : 0);
+        match.PrepareLateJoiner = w => accounts?.Serve([w], options.ServicesThrough);
         foreach (var stage in stages) stage.Prepare?.Invoke(match.Worlds[0], mode);
         bool reached = true;
         foreach (var w in match.Worlds)
         {
             // the later copies wait in the lobby until its room browser lists the first copy's room
-            if (w != match.Worlds[0]) match.RunUntil(() => ListsARoom(w), RoadSeconds);
+            if (w != match.Worlds[0]) match.RunUntil(() => PlayMatch.ListsARoom(w), RoadSeconds);
             reached = match.QuickPlay(w, RoadSeconds, mode);
             if (reached) continue;
             failed.Add($"{Who(w)}'s road into the room's map");
@@ -232,12 +236,5 @@ public static class PlayCommand
         r.Match.RunFor(r.Options.Seconds);
         r.Match.FinishRoutes();
         return true;
-    }
-
-    private static bool ListsARoom(World w)
-    {
-        using var _ = w.Enter();
-        var menu = ConnectMenu.instance;
-        return menu != null && menu.allRooms.Length > 0;
     }
 }

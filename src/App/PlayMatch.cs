@@ -26,8 +26,15 @@ public sealed class PlayMatch
 
     private readonly PeerGroup _peers = new();
     private readonly TextWriter _output;
+    private readonly InProcessNetwork _service;
+    private readonly int _seed;
+    /// <summary>The copies the stages play; a late joiner steps with them but is not one of them.</summary>
+    private readonly List<World> _copies = [];
 
-    public IReadOnlyList<World> Worlds => _peers.Worlds;
+    public IReadOnlyList<World> Worlds => _copies;
+
+    /// <summary>What a copy made during the run gets before it starts, as the first ones got it (the run's web services).</summary>
+    public Action<World>? PrepareLateJoiner { get; set; }
     private readonly Dictionary<World, ScriptedPlayer> _players = [];
 
     /// <summary>The one scripted player at the copy's keyboard, mouse and screen.</summary>
@@ -43,7 +50,8 @@ public sealed class PlayMatch
     public PlayMatch(int clients, int seed, TextWriter output, bool throughFrontEnd = false, IPreferenceStore? firstPrefs = null, StopSignals? stop = null)
     {
         _output = output;
-        var service = new InProcessNetwork(() => _peers.Now, GameServiceRules.Apply(new ServiceOptions()));
+        _seed = seed;
+        var service = _service = new InProcessNetwork(() => _peers.Now, GameServiceRules.Apply(new ServiceOptions()));
         // every frame of the run, not only the account stages', hands the services' replies over at a frame
         // that does not depend on the machine's load: the same seed tells the same story
         _peers.StepService = () =>
@@ -61,8 +69,48 @@ public sealed class PlayMatch
             GameContent.Register(world);
             if (!throughFrontEnd) GameContent.Start(world);
             _peers.Add(world);
+            _copies.Add(world);
             _players[world] = new ScriptedPlayer(world);
         }
+    }
+
+    /// <summary>
+    /// A new copy joins the running room: started straight in the lobby (a guest, without the front end's
+    /// screens), it waits until the room browser lists the room and presses quick play. It steps with the
+    /// others but is none of <see cref="Worlds"/>; <see cref="Quit"/> takes it out again. Null when it did
+    /// not reach the room's map.
+    /// </summary>
+    public World? JoinLate(float maxSeconds, string? mode)
+    {
+        int index = _peers.Worlds.Count;
+        var world = new World(new WorldOptions { Seed = _seed + index, Label = "p" + (index + 1) });
+        NetworkModule.Install(world, new NetworkSettings { LinkFactory = _service.LinkFactory() });
+        GameContent.Register(world);
+        PrepareLateJoiner?.Invoke(world);
+        GameContent.Start(world);
+        _peers.Add(world);
+        _players[world] = new ScriptedPlayer(world);
+        _output.WriteLine($"{Who(world)}: joins the running room late");
+        RunUntil(() => ListsARoom(world), maxSeconds);
+        return QuickPlay(world, maxSeconds, mode) ? world : null;
+    }
+
+    /// <summary>The copy's player quits the game: its copy stops (the service sees it leave) and steps no more.</summary>
+    public void Quit(World w)
+    {
+        _output.WriteLine($"{Who(w)}: quits the game");
+        w.Stop();
+        _players.Remove(w);
+        // the others see the player go before the run goes on
+        RunFor(0.5f);
+    }
+
+    /// <summary>Whether the copy's lobby lists a room to join.</summary>
+    public static bool ListsARoom(World w)
+    {
+        using var _ = w.Enter();
+        var menu = ConnectMenu.instance;
+        return menu != null && menu.allRooms.Length > 0;
     }
 
     private World First => Worlds[0];
@@ -77,12 +125,14 @@ public sealed class PlayMatch
     /// The player limit the first copy picks among the lobby's choices before it makes the room, so that
     /// every copy gets into it: the lobby's own when the copies fit, else the smallest that holds them all.
     /// </summary>
-    public void ChooseRoomSize()
+    /// <param name="lateJoiners">copies that join the room later in the run, which it has to hold too</param>
+    public void ChooseRoomSize(int lateJoiners = 0)
     {
         using var _ = First.Enter();
         if (ConnectMenu.instance.OrNull() is not { } connect || connect.maxPlayersOptions.Count == 0) return;
-        if (connect.maxPlayersOptions[Math.Clamp(connect.maxPlayers, 0, connect.maxPlayersOptions.Count - 1)] >= Worlds.Count) return;
-        int fits = connect.maxPlayersOptions.FindIndex(n => n >= Worlds.Count);
+        int players = Worlds.Count + lateJoiners;
+        if (connect.maxPlayersOptions[Math.Clamp(connect.maxPlayers, 0, connect.maxPlayersOptions.Count - 1)] >= players) return;
+        int fits = connect.maxPlayersOptions.FindIndex(n => n >= players);
         connect.maxPlayers = fits >= 0 ? fits : connect.maxPlayersOptions.Count - 1;
     }
 
@@ -261,6 +311,6 @@ public sealed class PlayMatch
 
     public void Stop()
     {
-        foreach (var w in Worlds) w.Stop();
+        foreach (var w in _peers.Worlds) w.Stop();
     }
 }

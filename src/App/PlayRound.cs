@@ -95,7 +95,8 @@ public sealed class PlayRound
         var found = worlds.ToDictionary(w => w, Found);
         var endings = new Dictionary<World, Ending>();
         string scoreboard = "";
-        float start = Do(worlds[0], () => Clock.Time);
+        // each peer's own game clock from the round's start: a copy's slow motion earlier in the run left its clock behind the others'
+        var start = worlds.ToDictionary(w => w, w => Do(w, () => Clock.Time));
         int frames = (int)MathF.Ceiling(MaxRoundSeconds / worlds[0].DefaultFrameSeconds);
         for (int frame = 0; frame < frames && endings.Count < worlds.Count; frame++)
         {
@@ -113,7 +114,7 @@ public sealed class PlayRound
                 if (endings.Count == 0) scoreboard = Scoreboard(w);
                 Release(w);
                 // the result screen decides a moment after the end call: the counters tell the result
-                endings[w] = Do(w, () => EndingOn(w, Clock.Time - start));
+                endings[w] = Do(w, () => EndingOn(w, Clock.Time - start[w]));
             }
         }
         foreach (var w in worlds) Release(w);

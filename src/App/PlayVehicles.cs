@@ -9,12 +9,15 @@ namespace App;
 /// <summary>
 /// The first player takes the room's car for a spin: walks up to it, gets in with E, drives forward and
 /// round a bend, brakes and gets out again. The other copies should see the car move and its driver gone
-/// from sight while he drives.
+/// from sight while he drives. With several copies the parked car then takes a shot and changes hands,
+/// and a player who joins late has to see the health the room sees.
 /// </summary>
 public static class PlayVehicles
 {
     /// <summary>Close enough for the interaction ray (5 m) to reach the car's side.</summary>
     private const float Reach = 4f;
+    /// <summary>Game seconds the late joiner's road from the lobby into the room's map may take.</summary>
+    private const float LateRoadSeconds = 15f;
 
     public static bool Drive(PlayMatch match, TextWriter output)
     {
@@ -79,8 +82,112 @@ public static class PlayVehicles
         match.RunFor(1.5f); // out beside the car, down on his feet, and seen there
         bool outside = !Inside(w);
         output.WriteLine($"{who}: drove {Format(driven)} m and {(outside ? "got out" : "is still inside")}");
-        return outside && driven >= 5 && seen;
+        bool ok = outside && driven >= 5 && seen;
+        if (ok && match.Worlds.Count > 1) ok &= ChangeHands(match, output);
+        return ok;
     }
+
+    /// <summary>
+    /// The first player shoots the parked car once, the second walks up and asks for it with E, the first asks
+    /// for it back the same way, and a new copy joins the room: its car has to show the health every other copy
+    /// shows, though the car's state was last changed by a player who no longer holds it. The late joiner then
+    /// quits, and the rest of the run is the first copies' alone.
+    /// </summary>
+    private static bool ChangeHands(PlayMatch match, TextWriter output)
+    {
+        var (first, second) = (match.Worlds[0], match.Worlds[1]);
+        if (!ShootOnce(match, first))
+        {
+            output.WriteLine($"{Who(first)}: shoots the parked car once: it is not hit ({Healths(match.Worlds)})");
+            return false;
+        }
+        var healths = match.Worlds.Select(CarHealth).ToList();
+        output.WriteLine($"{Who(first)}: shoots the parked car once: its health {Healths(match.Worlds)}");
+        if (healths.Any(h => h != healths[0]))
+        {
+            output.WriteLine($"{Who(first)}: the copies do not agree on the car's health");
+            return false;
+        }
+        bool handed = AskFor(match, second);
+        output.WriteLine($"{Who(second)}: walks to the parked car and presses E: {(handed ? $"it is handed to {Who(second)}" : "it is not handed over")}");
+        if (!handed) return false;
+        bool back = AskFor(match, first);
+        output.WriteLine($"{Who(first)}: presses E at the parked car: {(back ? $"it is handed back to {Who(first)}" : "it is not handed back")}");
+        if (!back) return false;
+
+        if (InWorld.Do(first, () => Net.CurrentRoom is { } room && room.PlayerCount >= room.MaxPlayers))
+        {
+            output.WriteLine($"{Who(first)}: the room is full: nobody can join it late");
+            return true;
+        }
+        var late = match.JoinLate(LateRoadSeconds, InWorld.RoomMode(first));
+        if (late is null)
+        {
+            output.WriteLine("the late joiner did not get into the room's map");
+            return false;
+        }
+        // the car comes in the join's replay, its owner's kept health state after it
+        match.RunUntil(() => InWorld.Do(late, () => CarIn(late) != null), 5f);
+        match.RunFor(1f);
+        float room = CarHealth(first);
+        float seen = CarHealth(late);
+        bool agree = match.Worlds.All(w => CarHealth(w) == room) && seen == room;
+        var others = match.Worlds.Select(Who).ToList();
+        output.WriteLine(agree
+            ? $"{Who(late)} (joined late): shows the car's health {Format(seen)}, as {string.Join(", ", others[..^1])} and {others[^1]} do ({Format(room)})"
+            : $"{Who(late)} (joined late): shows the car's health {Format(seen)}, where the others show {Healths(match.Worlds)}");
+        match.Quit(late);
+        return agree;
+    }
+
+    /// <summary>The player faces the middle of the parked car and fires one shot; true once every copy shows it hit.</summary>
+    private static bool ShootOnce(PlayMatch match, World w)
+    {
+        var me = match.PlayerAt(w);
+        var aim = InWorld.Do(w, () => CarIn(w).OrNull() is { } car
+            ? car.GetComponent<BoxCollider>().OrNull()?.bounds.center ?? car.transform.position : (Vector3?)null);
+        if (aim is not { } at) return false;
+        InWorld.Frames(w, () => { InWorld.Do(w, () => me.FaceToward(at)); match.Step(); }, 0.5f);
+        me.FireOnce();
+        return match.RunUntil(() => match.Worlds.All(c => CarHealth(c) < 100), 1f);
+    }
+
+    /// <summary>
+    /// The player walks up to the parked car and presses E, which asks its holder for it (the holder hands
+    /// over a car nobody drives); true once it is this copy's and the player still stands outside it.
+    /// </summary>
+    private static bool AskFor(PlayMatch match, World w)
+    {
+        var me = match.PlayerAt(w);
+        var (car, body) = InWorld.Do(w, () => (CarIn(w), ScriptedPlayer.Body()));
+        if (car == null || body == null) return false;
+        // along the map's ground, round the table and the crates between the player and the car
+        var at = InWorld.Do(w, () => car.transform.position);
+        bool near = me.WalkTo(at, match.Step, 20, done: () => Close(body, car));
+        // a moment to turn level toward the car, as the interaction ray looks straight ahead
+        InWorld.Frames(w, () => { Approach(me, body, car); match.Step(); }, 0.3f);
+        me.Stop();
+        if (!near) return false;
+        bool Holds() => InWorld.Do(w, () => car.networkView.OrNull() is { IsMine: true });
+        // the first E only asks while the car is another's: no second press once it is ours, which would get in
+        for (int attempt = 0; attempt < 3 && !Holds(); attempt++)
+        {
+            me.Press("e");
+            match.RunFor(0.3f);
+        }
+        // every peer learns the new holder
+        match.RunFor(0.3f);
+        return Holds() && !Inside(w);
+    }
+
+    /// <summary>The car's health on the copy; 100 (a new car's) where it has none.</summary>
+    private static float CarHealth(World w) =>
+        InWorld.Do(w, () => CarIn(w).OrNull()?.GetComponent<VehicleDamage>().OrNull()?.Health ?? 100);
+
+    /// <summary>The room's car on the copy (call inside it); null where it has none.</summary>
+    private static VehicleBehaviour? CarIn(World w) => w.FindObjectsOfType<VehicleBehaviour>().FirstOrDefault().OrNull();
+
+    private static string Healths(IEnumerable<World> copies) => string.Join(", ", copies.Select(c => $"{Format(CarHealth(c))} on {Who(c)}"));
 
     /// <summary>
     /// The first player boards the helicopter, its rotor starts (the others hear it turn on their copies),
@@ -145,10 +252,14 @@ public static class PlayVehicles
         using var _ = me.World.Enter();
         var to = car.transform.position - player.transform.position;
         me.Face(ScriptedPlayer.YawOf(to), 0);
-        bool close = ScriptedPlayer.Planar(car.transform.position, player.transform.position) <= Reach + MathF.Max(OutpostHalfLength(car), 0);
+        bool close = Close(player, car);
         me.Hold("w", !close);
         return close;
     }
+
+    /// <summary>Whether the player stands within reach of the vehicle's side. Call inside the copy.</summary>
+    private static bool Close(GameObject player, Component car) =>
+        ScriptedPlayer.Planar(car.transform.position, player.transform.position) <= Reach + MathF.Max(OutpostHalfLength(car), 0);
 
     private static float OutpostHalfLength(Component car) =>
         car.GetComponent<BoxCollider>().OrNull() is { } box ? box.size.Z / 2 : 0;

@@ -11,7 +11,7 @@ namespace App;
 /// <summary>
 /// The weapons in the map: the first player steps up to the target boards by the east wall, fires each
 /// carried gun at them, reloads it, stabs and throws a grenade; with a second player, the first shoots
-/// the second to death and every peer is asked what it counted.
+/// the second to death and every peer is asked what it counted; the second comes back in slow motion.
 /// </summary>
 public sealed class PlayWeapons
 {
@@ -22,6 +22,11 @@ public sealed class PlayWeapons
     public const float BurstSeconds = 0.6f;
     /// <summary>The longest the duel may take, in shots.</summary>
     public const int DuelShots = 20;
+    /// <summary>
+    /// Seconds of network time after the respawn at which the peers are asked about the protection: past the
+    /// protection's own seconds, before the slowest slow motion's end of it.
+    /// </summary>
+    public const float SlowProtectionCheck = 7;
 
     private readonly PlayMatch _match;
     private readonly TextWriter _output;
@@ -54,7 +59,11 @@ public sealed class PlayWeapons
     public bool Run()
     {
         bool ok = Range();
-        if (_match.Worlds.Count >= 2) ok &= Duel(_match.Worlds[1]);
+        if (_match.Worlds.Count < 2) return ok;
+        bool duelled = Duel(_match.Worlds[1]);
+        ok &= duelled;
+        // only a player killed in the duel comes back
+        if (duelled && RoomMode(Shooter) is not (GameModes.Survival or GameModes.YouVsBots)) ok &= ProtectedInSlowMotion(_match.Worlds[1]);
         return ok;
     }
 
@@ -254,5 +263,44 @@ public sealed class PlayWeapons
         _output.WriteLine($"{who}'s account: {accountKills} kill; {victim}'s account: {accountDeaths} death");
         ok &= accountKills == 1 && accountDeaths == 1;
         return ok;
+    }
+
+    /// <summary>
+    /// The player killed in the duel comes back and switches slow motion on at once: its own clock then counts
+    /// the spawn protection down at the slow time scale, and every peer has to keep it protected as long, past
+    /// the protection's usual seconds of network time. Then it switches slow motion off again.
+    /// </summary>
+    private bool ProtectedInSlowMotion(World w)
+    {
+        var who = Who(w);
+        if (RoomMode(w) == GameModes.GunGame)
+        {
+            _output.WriteLine($"{who}: in \"{GameModes.GunGame}\" players come back without spawn protection");
+            return true;
+        }
+        if (!_match.RunUntil(() => PlayerOf(w) != null, 10f))
+        {
+            _output.WriteLine($"{who}: did not come back after the duel");
+            return false;
+        }
+        var me = _match.PlayerAt(w);
+        me.Press("q");
+        Seconds(0.1f);
+        string box = PlayYard.SlowMoBox(w);
+        _output.WriteLine($"{who}: comes back after the duel and presses Q: the HUD shows \"{box}\"");
+        int actor = Do(w, () => Net.LocalPlayer.ActorNumber);
+        var own = Do(w, () => PlayerOf(w)!.GetComponent<PlayerNetworkController>()!);
+        double spawned = Do(w, () => own.networkView!.InstantiatedAt);
+        double Since() => Do(w, () => Net.Time - spawned);
+        _match.RunUntil(() => Since() >= SlowProtectionCheck, SlowProtectionCheck + 1);
+        var (protectedHere, left) = Do(w, () => (own.IsSpawnProtected, own.SpawnProtectionTimer));
+        var peers = _match.Worlds.Where(p => p != w).Select(p => (p, shown: CopyOf(p, actor).OrNull() is { } c && Do(p, () => c.IsSpawnProtected))).ToList();
+        _output.WriteLine($"{who}: {Format(Since())} s after the spawn: {(protectedHere ? $"protected on its own clock ({Format(left)} s left)" : "no longer protected on its own clock")}, " +
+            string.Join(", ", peers.Select(x => $"on {Who(x.p)} {(x.shown ? "protected" : "not protected")}")));
+        me.Press("q");
+        Seconds(0.1f);
+        string after = PlayYard.SlowMoBox(w);
+        _output.WriteLine($"{who}: presses Q again: the HUD shows \"{after}\"");
+        return box.EndsWith("True", StringComparison.Ordinal) && protectedHere && peers.All(x => x.shown) && after.EndsWith("False", StringComparison.Ordinal);
     }
 }

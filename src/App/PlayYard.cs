@@ -144,14 +144,14 @@ public sealed class PlayYard(PlayMatch match, TextWriter output)
         var who = Who(W);
         Me.Press("q");
         Frames(0.1f);
-        string box = SlowMoBox();
+        string box = SlowMoBox(W);
         double before = W.Time.GameClock;
         Frames(1);
         double slow = W.Time.GameClock - before;
         output.WriteLine($"{who}: presses Q: the HUD shows \"{box}\"; a second of frames plays {Format(slow)} s of game time");
         Me.Press("q");
         Frames(0.1f);
-        string after = SlowMoBox();
+        string after = SlowMoBox(W);
         before = W.Time.GameClock;
         Frames(1);
         double normal = W.Time.GameClock - before;
@@ -191,10 +191,10 @@ public sealed class PlayYard(PlayMatch match, TextWriter output)
         return (bars.Count, bars[1].Rect.x - (bars[0].Rect.x + bars[0].Rect.width));
     }
 
-    /// <summary>The "Slow Mo" box as the screen last drew it.</summary>
-    private string SlowMoBox()
+    /// <summary>The "Slow Mo" box as the copy's screen last drew it.</summary>
+    internal static string SlowMoBox(World w)
     {
-        var dump = Do(W, () => ScreenDump.Describe(W));
+        var dump = Do(w, () => ScreenDump.Describe(w));
         var line = dump.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.Contains("Slow Mo:", StringComparison.Ordinal)) ?? "";
         int at = line.IndexOf("Slow Mo:", StringComparison.Ordinal);
         if (at < 0) return "(no slow motion box)";

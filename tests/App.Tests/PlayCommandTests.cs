@@ -135,6 +135,31 @@ public class PlayCommandTests
     }
 
     [Fact]
+    public void ACarThatChangedHandsShowsTheRoomsHealthOnALateJoiner()
+    {
+        var text = PlayRuns.Succeeds("--mode", "DM", "--clients", "2", "--seconds", "0.5");
+        // the shot goes through the server to every peer; the car then goes to the second and back to the first
+        Assert.Matches("p1: shoots the parked car once: its health ([0-9.]+) on p1, \\1 on p2\n", text);
+        Assert.Contains("p2: walks to the parked car and presses E: it is handed to p2", text);
+        Assert.Contains("p1: presses E at the parked car: it is handed back to p1", text);
+        Assert.Contains("p3: joins the running room late\np3: presses \"Quick Play\"", text);
+        Assert.Matches("p3 \\(joined late\\): shows the car's health ([0-9.]+), as p1 and p2 do \\(\\1\\)\np3: quits the game\n", text);
+        // the late joiner is gone again: the rest of the run is the two players'
+        Assert.Matches("round: the winner is .+ on every peer", text);
+        Assert.DoesNotContain("p3: round over", text);
+    }
+
+    [Fact]
+    public void ARespawnedPlayerInSlowMotionStaysProtectedOnEveryPeerPastTheNormalProtection()
+    {
+        var text = PlayRuns.Succeeds("--mode", "TDM", "--clients", "2", "--seconds", "0.5");
+        Assert.Contains("p2: comes back after the duel and presses Q: the HUD shows \"Slow Mo: True\"", text);
+        // 5 s of protection on the owner's slowed clock end only after 10 s of network time everywhere
+        Assert.Matches("p2: 7\\.[0-9]+ s after the spawn: protected on its own clock \\([0-9.]+ s left\\), on p1 protected\n", text);
+        Assert.Contains("p2: presses Q again: the HUD shows \"Slow Mo: False\"", text);
+    }
+
+    [Fact]
     public void WithFourPlayersTheOthersWaitAsideWhileTheFirstDrivesShootsTheRangeAndDuelsTheSecond()
     {
         // seed 2 leaves the first player's team mate standing between it and the car
@@ -181,11 +206,12 @@ public class PlayRoomSizeTests
     [InlineData(2, 8)]   // the lobby's own limit holds them
     [InlineData(9, 10)]  // the smallest choice that holds them all, so quick play keeps them in one room
     [InlineData(12, 12)]
-    public void TheFirstCopyPicksARoomEveryCopyFitsIn(int clients, int limit)
+    [InlineData(8, 10, 1)] // a copy that joins late has to fit in too
+    public void TheFirstCopyPicksARoomEveryCopyFitsIn(int clients, int limit, int lateJoiners = 0)
     {
         var match = new PlayMatch(clients, 1, TextWriter.Null);
         match.RunFor(0.5f);
-        match.ChooseRoomSize();
+        match.ChooseRoomSize(lateJoiners);
         using (match.Worlds[0].Enter())
         {
             var connect = Game.ConnectMenu.instance!;
