@@ -82,7 +82,8 @@ public static class PlayShops
             side = ScriptedPlayer.Flat(ScriptedPlayer.Body()!.transform.position - at);
         }
         output.WriteLine($"{PlayText.Who(w)}: walks up to the {what} shop at {Format(at)} and presses E");
-        me.WalkTo(at + side * 2.5f, step);
+        // from wherever the walk ended: a spawn point at the far end of the yard is some 50 m away
+        me.WalkTo(at + side * 2.5f, step, maxSeconds: 40);
         using (w.Enter()) me.Face(ScriptedPlayer.YawOf(-side), 0);
         runFor(0.1f);
         me.Press("e");

@@ -271,10 +271,14 @@ public sealed class ScriptedPlayer(World world)
     // ---- the stages' stage directions ----
 
     /// <summary>
-    /// Where the players who take no part in a stage wait: in a row by the west wall, away from the car,
+    /// Where the players who take no part in a stage wait: in rows by the west wall, away from the car,
     /// the shops, the range and the duel's line of fire, so none of them stands in the way of the one who acts.
+    /// A row holds six: a longer one reached the helicopter's side, where it stood between the helicopter and
+    /// the player walking up to board it.
     /// </summary>
-    public static Vector3 Bench(int seat) => new(-24, 0, -8 + 2.5f * seat);
+    public static Vector3 Bench(int seat) => new(-24 + 2.5f * (seat / BenchRow), 0, -8 + 2.5f * (seat % BenchRow));
+
+    private const int BenchRow = 6;
 
     /// <summary>One frame of walking to the point; true once it is there (standing). Call inside the copy.</summary>
     public bool StandAt(Vector3 at) => StepToward(at, 0.1f);
