@@ -100,6 +100,9 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved, INetw
         // read before a copy destroys the player's slow motion with the rest of the owner's controls
         if (GetComponent<SlowMotionEffect>().OrNull() is { } slowMotion) ProtectionDeadlineSeconds = SpawnProtectionSeconds / slowMotion.SlowestTimeScale;
         var view = networkView;
+        // players made in one another step apart each its own way, the same way on every peer
+        if (GetComponent<CharacterController>().OrNull() is { } body && view != null && view.Owner is { } owner)
+            body.separationHeading = owner.ActorNumber * SeparationTurn % 360f;
         if (view != null && view.IsMine)
         {
             foreach (var go in localObjectsToDeactivate) if (go != null) go.SetActive(false);
@@ -208,15 +211,30 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved, INetw
     /// <summary>The owner sent the end of its protection and waits for it to come back through the server.</summary>
     private bool protectionEndPending;
 
+    /// <summary>Degrees between the headings of successive players' bodies: any few of them point far apart.</summary>
+    private const float SeparationTurn = 137.50776f;
+
+    /// <summary>The owner's pose came in its stream; the first one places the copy, the later ones it follows smoothly.</summary>
+    private bool hasUpdate, placed;
+
+    /// <summary>
+    /// The copy eases toward the owner's streamed pose. Until the owner's first update it has none to go by
+    /// (<see cref="correctPlayerPos"/> is still the default far below the map) and stays where it was made; the
+    /// first update puts it in the owner's place at once, so it never travels through the players it was made among.
+    /// </summary>
     private void FollowStream()
     {
-        float t = MathX.Clamp01(Clock.DeltaTime * 8);
-        transform.position += (correctPlayerPos - transform.position) * t;
-        transform.rotation = Quaternion.Lerp(transform.rotation, correctPlayerRot, MathX.Clamp01(8 * Clock.DeltaTime));
-        if (lookTarget != null)
+        if (hasUpdate)
         {
-            lookTarget.position = MathX.Lerp(lookTarget.position, lookTargetPos, t);
-            lookTarget.rotation = lookTargetRot;
+            float t = placed ? MathX.Clamp01(Clock.DeltaTime * 8) : 1f;
+            transform.position += (correctPlayerPos - transform.position) * t;
+            transform.rotation = placed ? Quaternion.Lerp(transform.rotation, correctPlayerRot, MathX.Clamp01(8 * Clock.DeltaTime)) : correctPlayerRot;
+            if (lookTarget != null)
+            {
+                lookTarget.position = MathX.Lerp(lookTarget.position, lookTargetPos, t);
+                lookTarget.rotation = lookTargetRot;
+            }
+            placed = true;
         }
         if (gameObject.name != PlayerName) gameObject.name = PlayerName;
     }
@@ -333,6 +351,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved, INetw
             PlayerName = stream.ReceiveNext() as string ?? "";
             lookTargetPos = stream.ReceiveNext<Vector3>();
             lookTargetRot = stream.ReceiveNext<Quaternion>();
+            hasUpdate = true;
             playerTeam = stream.ReceiveNext() as string ?? "";
             currentAnimation = stream.ReceiveNext() as string ?? "";
             blendedAnimation = stream.ReceiveNext() as string ?? "";

@@ -29,6 +29,32 @@ public sealed class CharacterController : Collider
     /// <summary>Moves shorter than this do nothing.</summary>
     public float minMoveDistance { get; set; }
 
+    /// <summary>
+    /// The heading (degrees about world up, 0 along +Z) this controller leaves another character by when it stands
+    /// exactly inside it, where the bodies themselves give no way out. Characters with different headings come
+    /// apart each its own way: a game that runs one character per peer gives each the same heading on every peer.
+    /// Until set, a heading of the controller's own, different for every controller of the world.
+    /// </summary>
+    public float separationHeading
+    {
+        get => headingSet ?? Id * GoldenAngle % 360f;
+        set { if (float.IsFinite(value)) headingSet = value; }
+    }
+
+    private float? headingSet;
+    // Successive controllers' own headings stay far apart however many there are.
+    private const float GoldenAngle = 137.50776f;
+
+    /// <summary>The horizontal unit direction of <see cref="separationHeading"/>.</summary>
+    internal Vector3 SeparationDirection
+    {
+        get
+        {
+            float a = separationHeading * MathX.Deg2Rad;
+            return new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+        }
+    }
+
     public CollisionFlags collisionFlags { get; private set; }
     public bool isGrounded => (collisionFlags & CollisionFlags.Below) != 0;
     /// <summary>Displacement of the last move divided by the frame (or step) time.</summary>
@@ -174,7 +200,9 @@ public sealed class CharacterController : Collider
 
         /// <summary>
         /// Pushes the capsule out of anything it overlaps or nearly touches, to half the skin away, but never
-        /// into something else: wedged in a gap narrower than the skin, it stays where it is.
+        /// into something else: wedged in a gap narrower than the skin, it stays where it is. Out of another
+        /// character it only ever steps sideways (<see cref="StepApart"/>): bodies made in one another come apart
+        /// on the floor, and nobody is lifted onto another's head.
         /// </summary>
         public void Depenetrate(ref Vector3 pos)
         {
@@ -185,11 +213,14 @@ public sealed class CharacterController : Collider
                 var s = ShapeAt(pos);
                 list.Clear();
                 physics.OverlapCapsule(s.P0, s.P1, s.Radius + keep, list, filter);
+                FindCharactersInside(list, s, keep);
+                if (characterParts.Count > 0 && StepApart(ref pos, keep)) continue;
                 bool moved = false, normalsFound = false;
                 foreach (var c in list)
                 {
                     var gap = filter.GapTo(c, s.P0, s.P1);
                     if (!c.Shape.Penetration(s.P0, s.P1, s.Radius + keep, in gap, out var n, out float depth, out _) || depth <= 1e-6f) continue;
+                    if (IsPartOfCharacter(c)) continue;
                     // Pushed straight into something else it overlaps: the sweep would stop at once, so no push.
                     if (keep >= 0f && PhysicsWorld.ValidSweep(s.P0, s.P1, s.Radius, n, depth + keep))
                     {
@@ -209,6 +240,84 @@ public sealed class CharacterController : Collider
                 }
                 if (!moved) break;
             }
+            characterParts.Clear();
+            characters.Clear();
+        }
+
+        // The other characters the capsule is inside, and those of their colliders it overlaps.
+        private readonly List<Collider> characterParts = new();
+        private readonly List<Transform> characters = new();
+
+        private static CharacterController? CharacterOf(Collider c) =>
+            c as CharacterController ?? c.gameObject.GetComponentInParent<CharacterController>();
+
+        private bool IsPartOfCharacter(Collider c) => characterParts.Contains(c) || CharacterOf(c) is not null;
+
+        private void FindCharactersInside(List<Collider> near, in WorldShape s, float keep)
+        {
+            characterParts.Clear();
+            characters.Clear();
+            foreach (var c in near)
+            {
+                if (CharacterOf(c) is not { } other || ReferenceEquals(other, cc)) continue;
+                var gap = filter.GapTo(c, s.P0, s.P1);
+                if (!c.Shape.Penetration(s.P0, s.P1, s.Radius + keep, in gap, out _, out float depth, out _) || depth <= 1e-6f) continue;
+                characterParts.Add(c);
+                if (!characters.Contains(other.transform)) characters.Add(other.transform);
+            }
+        }
+
+        // Tried in turn from the way out: straight, then ever further round, last straight back.
+        private static ReadOnlySpan<float> Turns => [0f, 45f, -45f, 90f, -90f, 135f, -135f, 180f];
+
+        /// <summary>
+        /// Steps sideways out of the characters the capsule is inside: away from them, or where it stands exactly
+        /// inside them, along its own <see cref="separationHeading"/>; when something else stands in that way, the
+        /// nearest way round that is free. It goes just as far as it overlaps them along that way, never further;
+        /// boxed in, it goes as far as it is free to. False when it cannot move at all.
+        /// </summary>
+        private bool StepApart(ref Vector3 pos, float keep)
+        {
+            var s = ShapeAt(pos);
+            var away = Vector3.Zero;
+            foreach (var other in characters)
+            {
+                var d = pos - other.position;
+                d.Y = 0f;
+                float len = d.Length();
+                if (len > 1e-4f) away += d / len;
+            }
+            away.Y = 0f;
+            var first = away.LengthSquared() > 1e-8f ? Vector3.Normalize(away) : cc.SeparationDirection;
+            var passing = filter;
+            passing.Passing = characterParts;
+            float bestFree = 0f;
+            var bestDir = Vector3.Zero;
+            foreach (float turn in Turns)
+            {
+                var dir = Vector3.Transform(first, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathX.Deg2Rad));
+                float exit = 0f;
+                foreach (var c in characterParts) exit = MathF.Max(exit, ExitAlong(c, in s, dir, keep));
+                if (exit <= 1e-6f) continue;
+                float free = physics.Sweep(s.P0, s.P1, s.Radius, dir, out var blocker, exit + keep, passing)
+                    ? MathF.Max(0f, blocker.distance - keep) : exit;
+                if (free >= exit - 1e-5f) { pos += dir * exit; return true; }
+                if (free > bestFree) { bestFree = free; bestDir = dir; }
+            }
+            if (bestFree <= 1e-4f) return false;
+            pos += bestDir * bestFree;
+            return true;
+        }
+
+        /// <summary>How far the capsule must move along unit <paramref name="dir"/> to be clear of the collider by half the skin.</summary>
+        private static float ExitAlong(Collider c, in WorldShape s, Vector3 dir, float keep)
+        {
+            ref readonly var shape = ref c.Shape;
+            float r = s.Radius + keep;
+            float reach = (shape.Bounds.Max - shape.Bounds.Min).Length() + (s.P1 - s.P0).Length() + 2f * r + 0.1f;
+            var back = dir * reach;
+            float t = shape.Sweep(s.P0 + back, s.P1 + back, r, -dir, reach, out _, out _);
+            return t < 0f ? 0f : reach - t;
         }
 
         /// <summary>Runs the three passes; false when the step lift took the capsule onto ground it cannot stand on.</summary>

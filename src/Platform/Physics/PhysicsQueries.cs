@@ -24,6 +24,8 @@ internal struct QueryFilter
     /// same place (its depenetration sweeps and slides meet the same neighbours again and again).
     /// </summary>
     public GapCache? Gaps;
+    /// <summary>Colliders passed over besides (a controller stepping out of other characters sweeps past them).</summary>
+    public List<Collider>? Passing;
 
     /// <summary>The gap from the segment ab to the collider: kept when the cache is for ab, found afresh otherwise.</summary>
     public readonly SegmentGap GapTo(Collider c, Vector3 a, Vector3 b) =>
@@ -37,6 +39,7 @@ internal struct QueryFilter
         if (ExcludeBody is not null && ReferenceEquals(c.Body, ExcludeBody)) return false;
         if (Exclude is not null && c.transform.IsChildOf(Exclude)) return false;
         if (Self is not null && (ReferenceEquals(c, Self) || !World.MayCollide(Self, c))) return false;
+        if (Passing is { Count: > 0 } passing && passing.Contains(c)) return false;
         return true;
     }
 }

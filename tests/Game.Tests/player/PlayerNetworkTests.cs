@@ -36,6 +36,67 @@ public class PlayerNetworkTests
         Assert.True(f.RunUntil(() => b.Do(() => copy.gameObject.name) == "Renamed", 30));
     }
 
+    /// <summary>
+    /// Players the room spawns at one point (its team has one left, or they all come at once) come apart on the floor
+    /// side by side, each its own way, near the point; nobody is lifted or thrown, nobody stays inside another, and
+    /// every peer shows each where its owner is.
+    /// </summary>
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(3, true)]
+    public void PlayersSpawnedAtOnePointComeApartOnTheFloorWhereEveryPeerShowsThem(int count, bool sameFrame)
+    {
+        var f = new MatchFixture(GameModes.TDM, count);
+        foreach (var g in f.Games)
+            g.Do(() =>
+            {
+                var match = MatchFixture.Match(g);
+                match.team_1.spawnPoints = [match.team_1.spawnPoints.First(p => p != null)];
+            });
+        var point = f[0].Do(() => MatchFixture.Match(f[0]).team_1.spawnPoints[0].position);
+        var players = new GameObject[count];
+        for (int i = 0; i < count; i++)
+        {
+            var g = f[i];
+            players[i] = g.Do(() =>
+            {
+                MatchFixture.Match(g).SpawnPlayer(TeamNames.Team1);
+                return MatchFixture.Match(g).Player!;
+            });
+            if (!sameFrame) f.Step();
+        }
+        Vector3 Own(int i) => f[i].Do(() => players[i].transform.position);
+        for (int frame = 0; frame < 240; frame++)
+        {
+            f.Step();
+            for (int i = 0; i < count; i++)
+            {
+                var p = Own(i);
+                Assert.True(p.Y < point.Y + 0.3f, $"p{i + 1} lifted to {p} (frame {frame}), spawned at {point}");
+                Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(point.X, point.Z)) < 3f, $"p{i + 1} thrown to {p} (frame {frame})");
+            }
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var g = f[i];
+            var own = players[i];
+            var p = Own(i);
+            var inside = g.Do(() => Platform.Physics.OverlapCapsule(p + new Vector3(0, 0.45f, 0), p + new Vector3(0, 1.55f, 0), 0.35f)
+                .Where(c => c.transform.root != own.transform && c.GetComponentInParent<PlayerNetworkController>() != null)
+                .Select(c => c.transform.root.gameObject.name + "/" + c.gameObject.name).ToList());
+            Assert.True(inside.Count == 0, $"p{i + 1} at {p} is inside {string.Join(", ", inside)}");
+            for (int j = 0; j < count; j++)
+            {
+                if (j == i) continue;
+                var copy = MatchFixture.CopyOf(f[j], MatchFixture.Nick(g))!;
+                var shown = f[j].Do(() => copy.transform.position);
+                Assert.True(Vector3.Distance(shown, p) < 0.5f, $"p{j + 1} shows p{i + 1} at {shown}, its owner at {p}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(GameModes.TDM, true, true, true)]
     [InlineData(GameModes.TDM, false, false, false)]

@@ -202,6 +202,89 @@ public class ControllerTests
         });
     }
 
+    public enum Layout { Coincident, MillimetreApart, CentimetreApart, OneAboveTheOther }
+
+    public static TheoryData<int, Layout, bool> MadeAtOnePoint()
+    {
+        var rows = new TheoryData<int, Layout, bool>();
+        foreach (int count in new[] { 2, 3 })
+            foreach (var layout in Enum.GetValues<Layout>())
+                foreach (bool bodyBoxes in new[] { false, true })
+                    rows.Add(count, layout, bodyBoxes);
+        return rows;
+    }
+
+    /// <summary>
+    /// Characters made in one another (a player's copy carries body boxes wider than its capsule) come apart on the
+    /// floor side by side, near where they were made: nobody is lifted onto another, thrown, or left inside one.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(MadeAtOnePoint))]
+    public void CharactersMadeInOneAnotherComeApartOnTheFloor(int count, Layout layout, bool bodyBoxes)
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            Floor();
+            var made = new List<CharacterController>();
+            for (int i = 0; i < count; i++)
+            {
+                var at = layout switch
+                {
+                    Layout.MillimetreApart => new Vector3(0.001f * i, 0, 0),
+                    Layout.CentimetreApart => new Vector3(0, 0, 0.01f * i),
+                    Layout.OneAboveTheOther => new Vector3(0, 1f * i, 0),
+                    _ => Vector3.Zero,
+                };
+                var cc = Player(at);
+                if (bodyBoxes)
+                    cc.gameObject.World.CreateObject("Torso", cc.transform).AddComponent(new BoxCollider { size = new Vector3(1.25f, 1.3f, 1.25f), center = new Vector3(0, 0.65f, 0) });
+                made.Add(cc);
+            }
+            var highest = made.Select(c => c.transform.position.Y).ToList();
+            for (int move = 0; move < 60; move++)
+                for (int i = 0; i < count; i++)
+                {
+                    var before = made[i].transform.position;
+                    made[i].Move(new Vector3(0, -0.3f, 0));
+                    var after = made[i].transform.position;
+                    Assert.True(after.Y <= highest[i] + made[i].skinWidth, $"#{i} lifted from {before} to {after}");
+                    Assert.True(Vector3.Distance(before, after) < 1.5f, $"#{i} thrown from {before} to {after}");
+                    highest[i] = after.Y;
+                }
+            for (int i = 0; i < count; i++)
+            {
+                var p = made[i].transform.position;
+                Assert.True(made[i].isGrounded && MathF.Abs(p.Y) < 0.02f, $"#{i} not on the floor at {p}");
+                Assert.True(new Vector2(p.X, p.Z).Length() < 3f, $"#{i} went far, to {p}");
+                var inside = Platform.Physics.OverlapCapsule(p + new Vector3(0, 0.5f, 0), p + new Vector3(0, 1.5f, 0), 0.49f)
+                    .Where(c => c.Name != "Floor" && !c.transform.IsChildOf(made[i].transform)).Select(c => c.transform.root.gameObject.Name + "/" + c.Name);
+                Assert.True(!inside.Any(), $"#{i} at {p} is inside {string.Join(", ", inside)}");
+            }
+        });
+    }
+
+    /// <summary>Exactly inside another, a controller leaves along its own heading, just as far as the two overlap.</summary>
+    [Theory]
+    [InlineData(90f, 1f, 0f)]
+    [InlineData(180f, 0f, -1f)]
+    public void ExactlyInsideAnotherItStepsOutAlongItsHeadingByTheOverlap(float heading, float x, float z)
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            Floor();
+            Player(Vector3.Zero);
+            var cc = Player(Vector3.Zero);
+            cc.separationHeading = heading;
+            cc.Move(new Vector3(0, -0.3f, 0));
+            // two radii of 0.5, and half the skin left between them
+            var expected = new Vector2(x, z) * (1f + cc.skinWidth / 2);
+            var p = cc.transform.position;
+            Assert.True(Vector2.Distance(expected, new Vector2(p.X, p.Z)) < 1e-4f, $"at {p}, not {expected}");
+        });
+    }
+
     [Fact]
     public void AMovingControllerEntersAndLeavesTriggersAndBlocksBodies()
     {
