@@ -183,6 +183,8 @@ public sealed class CharacterController : Collider
         {
             hits.Clear();
             overlapping.Clear();
+            characterParts.Clear();
+            characters.Clear();
             filter = default;
             gaps?.Clear();
             physics = null!;
