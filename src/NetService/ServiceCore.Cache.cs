@@ -49,7 +49,7 @@ public sealed partial class ServiceCore
         {
             if (!IsEarlierOf(e, viewId, method)) continue;
             freed += e.Payload.Length;
-            if (e.Actor == c.ActorNumber) freedMine += e.Payload.Length;
+            if (room.CountsAgainst(e, c.ActorNumber, c.Connection)) freedMine += e.Payload.Length;
         }
         if (!CacheHasRoomForCall(c, room, viewId, method, payload, freed, freedMine)) return false;
         room.RemoveCached(e => IsEarlierOf(e, viewId, method));
@@ -66,14 +66,14 @@ public sealed partial class ServiceCore
 
     /// <summary>
     /// A leaver's kept calls on objects that stay may be what a late joiner needs (the service knows no game), so they
-    /// stay; but they stay counted: all leavers' together within one member's share, and against the leaver's
-    /// own share again when it comes back on the same connection. What the master leaves is the room's round and stays
-    /// as it is (see <see cref="Room.KeepWhatItLeft"/>).
+    /// stay; but they stay counted, the master's too: all leavers' together within one member's share, and against the
+    /// leaver's own share again when it comes back on the same connection, so neither a return nor a turn in the
+    /// master's seat gives a client a fresh share. What a master leaves is the room's round and goes only after what
+    /// members left (see <see cref="Room.KeepWhatItLeft"/>).
     /// </summary>
     private void KeepWhatItLeft(ClientState c, Room room, int actor)
     {
-        if (actor == room.MasterActor) return;
-        foreach (var (was, bytes) in room.KeepWhatItLeft(actor, c.Connection, ShareOf(room)))
+        foreach (var (was, bytes) in room.KeepWhatItLeft(actor, c.Connection, actor == room.MasterActor, ShareOf(room)))
             RoomEvent($"room '{room.Name}': {bytes} bytes of kept calls left by #{was} dropped (what leavers left is held to one share)");
     }
 
@@ -88,7 +88,7 @@ public sealed partial class ServiceCore
     private string? NoRoomFor(ClientState c, Room room, byte[] payload, long freed = 0, long freedMine = 0)
     {
         long total = _options.MaxCachedBytesPerRoom;
-        long mine = room.CacheBytesByActor.GetValueOrDefault(c.ActorNumber) - freedMine;
+        long mine = room.CountedAgainst(c.ActorNumber, c.Connection) - freedMine;
         long all = room.CacheBytes - freed;
         if (all + payload.Length <= total && mine + payload.Length <= ShareOf(room)) return null;
         string why = all + payload.Length > total ? "cache full" : "this player's share is used up";

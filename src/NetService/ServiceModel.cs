@@ -82,7 +82,8 @@ internal sealed class CachedEvent
     public required int ViewId { get; init; }
     /// <summary>
     /// The member whose share of the cache it counts against: its sender, or what a leaver left counts on under its
-    /// last actor number until the same client comes back (see <see cref="Room.TakeBackWhatItLeft"/>).
+    /// last actor number, until the same client comes back when it left it as a member (see
+    /// <see cref="Room.TakeBackWhatItLeft"/>); what it left in the master's seat stays under that number.
     /// </summary>
     public required int Actor { get; set; }
     public bool IsInstantiation { get; init; }
@@ -91,6 +92,9 @@ internal sealed class CachedEvent
     /// <summary>A view's kept state: replaced by the next of its method, never removed on its own.</summary>
     public bool IsState { get; init; }
 }
+
+/// <summary>A member who left kept calls behind: the connection it left from, and whether it left the master's seat.</summary>
+internal readonly record struct Leaver(int Connection, bool WasMaster);
 
 internal sealed class Room
 {
@@ -122,12 +126,14 @@ internal sealed class Room
     public Dictionary<string, (double WindowStart, int Wrong)> WrongPasswordsByAddress { get; } = [];
 
     /// <summary>
-    /// Members who left kept calls behind (on objects that stay), by their last actor number, and the connection they
-    /// left from; <see cref="LeftBytes"/> is what those calls take. A client is known again by its connection, not its
+    /// Members who left kept calls behind (on objects that stay), by their last actor number, and how they left;
+    /// <see cref="LeftBytes"/> is what those calls take. A client is known again by its connection, not its
     /// address: players behind one address (a carrier's shared one) would be charged with what another left.
     /// </summary>
-    public Dictionary<int, int> Departed { get; } = [];
+    public Dictionary<int, Leaver> Departed { get; } = [];
     public long LeftBytes { get; private set; }
+    /// <summary>What departed masters left that is still kept, by the connection they left from (see <see cref="CountedAgainst"/>).</summary>
+    private readonly Dictionary<int, long> _leftAsMasterBy = [];
 
     public void AddCached(CachedEvent e)
     {
@@ -143,9 +149,10 @@ internal sealed class Room
             if (!match(e)) return false;
             CacheBytes -= e.Payload.Length;
             long left = CacheBytesByActor[e.Actor] -= e.Payload.Length;
-            if (Departed.ContainsKey(e.Actor))
+            if (Departed.TryGetValue(e.Actor, out var leaver))
             {
                 LeftBytes -= e.Payload.Length;
+                if (leaver.WasMaster && (_leftAsMasterBy[leaver.Connection] -= e.Payload.Length) == 0) _leftAsMasterBy.Remove(leaver.Connection);
                 if (left == 0) Departed.Remove(e.Actor);
             }
             // a member's count goes with its last byte, so players coming and going leave no entries behind
@@ -155,41 +162,47 @@ internal sealed class Room
     }
 
     /// <summary>
-    /// A member other than the master left: its kept states on objects that stay go (they were states of views it held,
-    /// which went back to the master; a late joiner takes a state only from the view's holder or the master), and its
-    /// kept calls there are counted on as left by it, all leavers' together held to <paramref name="bound"/> bytes.
-    /// Beyond it, the calls of the leaver who left the most go first, whole: a member that fills its share and leaves,
-    /// over and over, only ever takes the place of what it left itself, and what honest leavers left (a few
-    /// calls) stays. A master's calls are not a leaver's: they are the room's (its round), which the next
-    /// master replaces or takes out, and a member coming back, or on a new connection, never pushes them out.
+    /// A member left: its kept calls on objects that stay are counted on as left by it, all leavers' together held to
+    /// <paramref name="bound"/> bytes, the master's too. A member's kept states go (they were states of views it held,
+    /// which went back to the master; a late joiner takes a state only from the view's holder or the master); a
+    /// master's stay, as they are the room's round, which the next master replaces (a state takes the place of the
+    /// earlier one of its method whoever kept it) or takes out.
+    /// Beyond the bound, whole leavers' calls go: members' first, the biggest first, so a member that fills its share
+    /// and leaves, over and over, only ever takes the place of what it left itself, what honest leavers left (a few
+    /// calls) stays, and no churn of members pushes out a master's round; then masters', the biggest first, so members
+    /// trading the master's seat only take the place of what seat traders left, not of an honest master's round.
     /// </summary>
     /// <returns>The leavers whose calls went, and how many bytes.</returns>
-    public List<(int Actor, long Bytes)> KeepWhatItLeft(int actor, int who, long bound)
+    public List<(int Actor, long Bytes)> KeepWhatItLeft(int actor, int who, bool wasMaster, long bound)
     {
         var dropped = new List<(int, long)>();
-        RemoveCached(e => e.Actor == actor && e.IsState);
+        if (!wasMaster) RemoveCached(e => e.Actor == actor && e.IsState);
         long bytes = CacheBytesByActor.GetValueOrDefault(actor);
         if (bytes == 0) return dropped;
-        Departed[actor] = who;
+        Departed[actor] = new Leaver(who, wasMaster);
         LeftBytes += bytes;
+        if (wasMaster) _leftAsMasterBy[who] = _leftAsMasterBy.GetValueOrDefault(who) + bytes;
         while (LeftBytes > bound && Departed.Count > 0)
         {
-            int most = Departed.Keys.MaxBy(a => CacheBytesByActor.GetValueOrDefault(a));
-            dropped.Add((most, CacheBytesByActor.GetValueOrDefault(most)));
-            RemoveCached(e => e.Actor == most);
-            Departed.Remove(most);
+            int next = Departed.MaxBy(d => (!d.Value.WasMaster, CacheBytesByActor.GetValueOrDefault(d.Key))).Key;
+            dropped.Add((next, CacheBytesByActor.GetValueOrDefault(next)));
+            RemoveCached(e => e.Actor == next);
+            Departed.Remove(next);
         }
         return dropped;
     }
 
     /// <summary>
-    /// The same client (its connection) joins again as <paramref name="actor"/>: what it left before counts against its
-    /// new share, so coming back buys no fresh one.
+    /// The same client (its connection) joins again as <paramref name="actor"/>: what it left before as a member counts
+    /// against its new share, so coming back buys no fresh one. What it left as the master stays the departed master's
+    /// (a late joiner judges it by the seat it was sent from, and it goes only after what members left), and is
+    /// counted against the new share all the same (see <see cref="CountedAgainst"/>).
     /// </summary>
     public void TakeBackWhatItLeft(int who, int actor)
     {
-        if (!Departed.ContainsValue(who)) return;
-        foreach (var (was, _) in Departed.Where(d => d.Value == who).ToList())
+        var leftAsMember = new Leaver(who, false);
+        if (!Departed.ContainsValue(leftAsMember)) return;
+        foreach (var (was, _) in Departed.Where(d => d.Value == leftAsMember).ToList())
         {
             long bytes = CacheBytesByActor.GetValueOrDefault(was);
             foreach (var e in Cache) if (e.Actor == was) e.Actor = actor;
@@ -199,6 +212,18 @@ internal sealed class Room
             Departed.Remove(was);
         }
     }
+
+    /// <summary>
+    /// What counts against the share of <paramref name="actor"/> on connection <paramref name="who"/>: what it keeps,
+    /// and what that client left in the master's seat on earlier visits, so that a turn in the seat and a return
+    /// never give it a fresh share.
+    /// </summary>
+    public long CountedAgainst(int actor, int who) => CacheBytesByActor.GetValueOrDefault(actor) + _leftAsMasterBy.GetValueOrDefault(who);
+
+    /// <summary>Whether <paramref name="e"/> counts against that share (see <see cref="CountedAgainst"/>).</summary>
+    public bool CountsAgainst(CachedEvent e, int actor, int who) =>
+        e.Actor == actor || (Departed.TryGetValue(e.Actor, out var leaver) && leaver == new Leaver(who, true));
+
     /// <summary>
     /// Stream updates waiting for the next relay flush: the sender and where its pre-encoded part of a batch lies
     /// in <see cref="PendingStreamBytes"/>. Both are kept from flush to flush, as they fill on every tick.

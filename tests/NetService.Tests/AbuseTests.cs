@@ -220,6 +220,99 @@ public class AbuseTests
         Assert.InRange(replayed.Count(m => m == "Junk"), 1, 9);
     }
 
+    /// <summary>
+    /// Two connections of one client take turns in the master's seat: the master keeps its share of calls, leaves and
+    /// joins again (on its connection, or as a new one), and the other is the master now. What a master leaves stays
+    /// counted, against its own share when it comes back and with all leavers' together within one share, so the cache
+    /// never fills for the others: an honest joiner's player is made and its health kept, and the round the first
+    /// master left still reaches a late joiner, the seat traders' leftovers going before it.
+    /// </summary>
+    [Theory]
+    [InlineData(6, false)]
+    [InlineData(20, false)]
+    [InlineData(20, true)]
+    public void TakingTurnsInTheMastersSeatNeverFillsTheRoomsCacheForTheOthers(int turns, bool newConnectionEachTime)
+    {
+        var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
+        var first = f.CreateRoom("first", "R", maxPlayers: 4); // shares of 2000 bytes
+        var seats = new[] { f.Join("x", "R"), f.Join("y", "R") };
+        first.Send(Kept("MaxAi", 20));
+        first.Send(new RemoteCallMessage(5, RpcTarget.AllBufferedLatestViaServer, "Wave", [1, new string('w', 20)]));
+        first.Send(new LeaveRoomMessage(false));
+        f.Step();
+        for (int turn = 0; turn < turns; turn++)
+        {
+            // the lowest actor number is the master: the seat that stayed, then the one that came back
+            var master = seats[turn % 2];
+            Assert.Equal(master.Actor, master.Last<MasterSwitchedMessage>().NewMaster);
+            for (int i = 0; i < 10; i++) master.Send(Kept("Hog", 300));
+            f.Step();
+            master.Send(new LeaveRoomMessage(false));
+            f.Step();
+            if (newConnectionEachTime) seats[turn % 2] = f.Join("x" + turn, "R");
+            else
+            {
+                master.Send(new JoinRoomMessage("R"));
+                f.Step();
+                Assert.True(master.Actor > 0);
+            }
+        }
+        foreach (var seat in seats)
+            for (int i = 0; i < 10; i++) seat.Send(Kept("Hog", 300));
+        f.Step();
+        var honest = f.Join("h", "R");
+        int id = honest.Actor * WireLimits.ViewIdsPerActor + 1;
+        honest.Send(new InstantiateMessage([id], "Characters/Team1/Player", default, System.Numerics.Quaternion.Identity, 0, [new string('p', 200)]));
+        f.Step();
+        honest.Send(new RemoteCallMessage(id, RpcTarget.AllBufferedLatestViaServer, "HealthState", [100f, new string('h', 100)]));
+        f.Step();
+        Assert.Empty(honest.Of<InstantiationRefusedMessage>());
+        Assert.Empty(honest.Of<RemoteCallRefusedMessage>());
+        var late = f.Join("late", "R");
+        f.Step(40);
+        Assert.Contains(late.Of<InstantiatedMessage>(), m => m.ViewIds[0] == id);
+        var replayed = late.Of<RemoteCallEventMessage>().Select(e => e.Method).ToList();
+        Assert.Contains("HealthState", replayed);
+        Assert.Contains("MaxAi", replayed);
+        Assert.Contains("Wave", replayed);
+        // two seats' shares and one share for all that leavers left, at most
+        Assert.InRange(replayed.Count(m => m == "Hog"), 1, 18);
+    }
+
+    /// <summary>
+    /// A master that leaves and comes back on its connection: what it left stays the room's round for late joiners (its
+    /// states too, until the next master's take their place) and still counts against its share.
+    /// </summary>
+    [Fact]
+    public void WhatAMasterLeftStaysForLateJoinersAndCountsAgainstItsShareWhenItComesBack()
+    {
+        var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
+        var a = f.CreateRoom("a", "R", maxPlayers: 4); // shares of 2000 bytes
+        var b = f.Join("b", "R");
+        RemoteCallMessage State(string method, int value) => new(5, RpcTarget.AllBufferedLatestViaServer, method, [value, new string('s', 100)]);
+        a.Send(State("Wave", 1));
+        a.Send(State("Remaining", 10));
+        for (int i = 0; i < 10; i++) a.Send(Kept("Hog", 300));
+        f.Step();
+        a.Send(new LeaveRoomMessage(false));
+        f.Step();
+        a.Send(new JoinRoomMessage("R"));
+        f.Step();
+        a.Clear();
+        a.Send(Kept("More", 300));
+        b.Send(State("Wave", 2));
+        f.Step();
+        Assert.Contains(a.Of<RemoteCallRefusedMessage>(), m => m.Method == "More" && m.Reason.Contains("share"));
+        Assert.Empty(b.Of<RemoteCallRefusedMessage>());
+        var late = f.Join("c", "R");
+        f.Step(40);
+        var replayed = late.Of<RemoteCallEventMessage>().ToList();
+        Assert.Equal([2], replayed.Where(e => e.Method == "Wave").Select(e => (int)e.Args[0]!));
+        Assert.Contains(replayed, e => e.Method == "Remaining" && e.SenderWasMaster);
+        Assert.InRange(replayed.Count(e => e.Method == "Hog"), 4, 6);
+        Assert.DoesNotContain(replayed, e => e.Method == "More");
+    }
+
     [Fact]
     public void AStateThatTakesThePlaceOfAnEarlierOneIsKeptWithTheSharesUsedUp()
     {

@@ -273,6 +273,42 @@ public class PlayerHealthTests
         Assert.Equal(f.HealthOf(e, a), f.HealthOf(e, late));
     }
 
+    /// <summary>
+    /// Two games of one modified client take turns in the master's seat: the master fills its share of what the room
+    /// keeps, leaves and joins again, and the other has the seat. A player who joins after twenty turns (more than the
+    /// room's whole cache, were what a master leaves not counted) is still made, and its health after a hit reaches a
+    /// later joiner.
+    /// </summary>
+    [Fact]
+    public void TakingTurnsInTheMastersSeatLeavesRoomForAJoinersPlayerAndItsHealth()
+    {
+        var f = new DuelFixture(SmallShares, GameModes.DM, 2);
+        for (int turn = 0; turn < 20; turn++)
+        {
+            var master = f.Peers.Single(p => p.Do(() => Net.IsMasterClient));
+            // big calls, then small ones to the last few bytes of its share
+            foreach (int size in Enumerable.Repeat(300, 8).Concat(Enumerable.Repeat(1, 40)))
+                master.Raw.Send(new RemoteCallMessage(1, RpcTarget.AllBufferedViaServer, "Padding", [new string('x', size)]));
+            f.Settle();
+            master.Do(() => Net.LeaveRoom());
+            Assert.True(f.Net.RunUntil(() => master.Do(() => Net.InLobby)));
+            master.Do(() => Net.JoinRoom(DuelFixture.RoomName));
+            Assert.True(f.Net.RunUntil(() => master.Do(() => Net.InRoom)));
+        }
+        var honest = f.JoinLate();
+        honest.Do(() =>
+        {
+            honest.Player = Net.Instantiate(DuelFixture.PlayerPath, new Vector3(0, 0, 30), Quaternion.Identity)!;
+            honest.Match.Player = honest.Player;
+        });
+        f.Settle(90);
+        Assert.True(honest.Do(() => (bool)honest.Player), "the joiner's player was refused");
+        Hit(f, f.Peers[0], honest, 30);
+        f.Settle(20);
+        var late = f.JoinLate();
+        Assert.Equal(70f, f.HealthOf(honest, late));
+    }
+
     [Fact]
     public void NeitherTheMasterNorTheOwnerTakesAPlayersHealthOrProtectionFromALateJoiner()
     {
