@@ -61,7 +61,8 @@ public sealed partial class ServiceCore
     private long ShareOf(Room room)
     {
         long total = _options.MaxCachedBytesPerRoom;
-        return Math.Max(total / Math.Max(1, room.EffectiveLimit), Math.Min(total, _options.MinCachedBytesPerMember));
+        int sharedAmong = Math.Max(room.EffectiveLimit, room.LargestLimit);
+        return Math.Max(total / Math.Max(1, sharedAmong), Math.Min(total, _options.MinCachedBytesPerMember));
     }
 
     /// <summary>

@@ -320,7 +320,11 @@ public sealed partial class ServiceCore
         if ((m.Mask & 4) != 0 && m.MaxPlayers < 0) { Refuse(c, "negative player limit"); return; }
         if ((m.Mask & 1) != 0) room.Visible = m.Visible;
         if ((m.Mask & 2) != 0) room.Open = m.Open;
-        if ((m.Mask & 4) != 0) room.MaxPlayers = Math.Min(m.MaxPlayers, _options.MaxPlayersPerRoom);
+        if ((m.Mask & 4) != 0)
+        {
+            room.LargestLimit = Math.Max(room.LargestLimit, room.EffectiveLimit);
+            room.MaxPlayers = Math.Min(m.MaxPlayers, _options.MaxPlayersPerRoom);
+        }
         room.Realm.ListDirty = true;
         BroadcastAll(room, new RoomFlagsChangedMessage(room.Visible, room.Open, room.MaxPlayers));
     }

@@ -240,6 +240,11 @@ internal sealed class Room
     public NetReader ArrivedReader { get; } = new();
 
     public int EffectiveLimit => MaxPlayers > 0 ? Math.Min(MaxPlayers, PlayerCap) : PlayerCap;
+    /// <summary>
+    /// The most players the room was open to before its last change of limit. Members' shares of the cache are
+    /// reckoned from the larger of it and the limit now, so a master that lowers the limit gains no larger share.
+    /// </summary>
+    public int LargestLimit { get; set; }
     public bool IsFull => Actors.Count >= EffectiveLimit;
 
     public ClientState? FindActor(int actorNumber)

@@ -313,6 +313,32 @@ public class AbuseTests
         Assert.DoesNotContain(replayed, e => e.Method == "More");
     }
 
+    /// <summary>
+    /// A master that lowers the player limit to 1, keeps calls and raises the limit again gains no larger share by it:
+    /// the room keeps room for an honest joiner's player and its health.
+    /// </summary>
+    [Fact]
+    public void LoweringThePlayerLimitGivesTheMasterNoLargerShareOfTheCache()
+    {
+        var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
+        var master = f.CreateRoom("m", "R", maxPlayers: 4); // shares of 2000 bytes
+        master.Send(new SetRoomFlagsMessage(4, true, true, 1));
+        f.Step();
+        for (int i = 0; i < 30; i++) master.Send(Kept("Hog", 300));
+        f.Step();
+        master.Send(new SetRoomFlagsMessage(4, true, true, 4));
+        f.Step();
+        Assert.Contains(master.Of<RemoteCallRefusedMessage>(), m => m.Method == "Hog" && m.Reason.Contains("share"));
+        var honest = f.Join("h", "R");
+        int id = honest.Actor * WireLimits.ViewIdsPerActor + 1;
+        honest.Send(new InstantiateMessage([id], "Characters/Team1/Player", default, System.Numerics.Quaternion.Identity, 0, [new string('p', 200)]));
+        f.Step();
+        honest.Send(new RemoteCallMessage(id, RpcTarget.AllBufferedLatestViaServer, "HealthState", [100f, new string('h', 100)]));
+        f.Step();
+        Assert.Empty(honest.Of<InstantiationRefusedMessage>());
+        Assert.Empty(honest.Of<RemoteCallRefusedMessage>());
+    }
+
     [Fact]
     public void AStateThatTakesThePlaceOfAnEarlierOneIsKeptWithTheSharesUsedUp()
     {
