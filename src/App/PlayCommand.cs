@@ -122,6 +122,7 @@ public static class PlayCommand
         {
             // the last steps reach the other peers before they are asked where the player is
             r.Match.RunFor(0.5f);
+            r.Match.WalkAgainAfterDeaths();
             return r.Match.Summarise();
         }),
         new("the options panel", (_, _) => true, r => PlayOptionsPanel.Run(r.Match, r.Output)),
@@ -203,6 +204,7 @@ public static class PlayCommand
                 if (!stage.Show!(run)) failed.Add(stage.Name);
         }
         else match.Summarise();
+        if (!match.NobodyThrown) failed.Add("a thrown player");
         match.Stop();
         if (prefs is not null) output.WriteLine($"profile: {PlayProfile.DescribeOptions(prefs)} for the next run");
         var first = match.Worlds[0];

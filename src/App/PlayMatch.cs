@@ -40,6 +40,8 @@ public sealed class PlayMatch
     /// <summary>The one scripted player at the copy's keyboard, mouse and screen.</summary>
     public ScriptedPlayer PlayerAt(World w) => _players[w];
     private readonly Dictionary<World, Vector3> _spawnedAt = [];
+    /// <summary>The player object each copy walked its route with.</summary>
+    private readonly Dictionary<World, GameObject> _walker = [];
     private readonly List<InputScript> _routes = [];
     /// <summary>Where each copy first showed each other player, to tell how far it saw them move.</summary>
     private readonly Dictionary<(World, string), Vector3> _copyStart = [];
@@ -60,6 +62,7 @@ public sealed class PlayMatch
             stop?.ThrowIfStopped();
             foreach (var w in _peers.Worlds) PlayAccounts.AwaitReplies(w);
             service.Step();
+            WatchThrows();
         };
         for (int i = 0; i < clients; i++)
         {
@@ -170,9 +173,8 @@ public sealed class PlayMatch
             var team = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
             if (match.Player.OrNull() is { } player)
             {
-                _spawnedAt[w] = player.transform.position;
                 _output.WriteLine($"{Who(w)}: spawned as \"{player.name}\" on team {team} at {Format(player.transform.position)}; walks forward, strafes, jumps, crouches, crouch-walks and stands up");
-                _routes.Add(InputScript.Attach(w).Parse(Route));
+                StartRoute(w, player);
                 // the second team's button puts the find-object hint up, once
                 var hint = AiSpawner.Instance.OrNull()?.findObjectModeUI.OrNull();
                 if (match.gameMode == GameModes.FindObject && hint != null && hint.activeInHierarchy)
@@ -184,17 +186,124 @@ public sealed class PlayMatch
         }
     }
 
-    /// <summary>Notes where each copy shows the others once their copies have arrived.</summary>
-    public void NoteCopies()
+    /// <summary>Farther than this from where it spawned, a player has been thrown: the whole map is 60 m across.</summary>
+    public const float ThrownDistance = 150;
+    /// <summary>Each copy's player of the moment and where it spawned.</summary>
+    private readonly Dictionary<World, (GameObject player, Vector3 spawn)> _lives = [];
+    private readonly HashSet<World> _thrown = [];
+
+    /// <summary>Whether no copy's player came <see cref="ThrownDistance"/> or farther from where it spawned, at any frame of the run.</summary>
+    public bool NobodyThrown => _thrown.Count == 0;
+
+    /// <summary>Between two frames: tells of each copy's player that has come too far from its spawn, once.</summary>
+    private void WatchThrows()
     {
-        RunUntil(() => Worlds.All(w => { using var _ = w.Enter(); return FindCopies().Count() == Worlds.Count - 1; }), 2f);
+        foreach (var w in _copies)
+        {
+            if (_thrown.Contains(w)) continue;
+            using var _ = w.Enter();
+            if (RoomMultiplayerMenu.instance.OrNull()?.Player.OrNull() is not { } player) continue;
+            var at = player.transform.position;
+            if (!_lives.TryGetValue(w, out var life) || !ReferenceEquals(life.player, player))
+            {
+                _lives[w] = (player, at);
+                continue;
+            }
+            float distance = Vector3.Distance(life.spawn, at);
+            if (distance < ThrownDistance) continue;
+            _thrown.Add(w);
+            _output.WriteLine($"{Who(w)}: its player is {Format(distance)} m from where it spawned at {Format(life.spawn)}, at {Format(at)}: thrown");
+        }
+    }
+
+    /// <summary>The copy's player starts the route from where it stands.</summary>
+    private void StartRoute(World w, GameObject player)
+    {
+        _spawnedAt[w] = player.transform.position;
+        _walker[w] = player;
+        _routes.Add(InputScript.Attach(w).Parse(Route));
+    }
+
+    /// <summary>Notes where each copy shows the others (all of them, or only the walkers') once their copies have arrived.</summary>
+    public void NoteCopies(IReadOnlyCollection<string>? walkers = null)
+    {
+        RunUntil(() => CopiesArrived(walkers), 2f);
         foreach (var w in Worlds)
         {
             using var _ = w.Enter();
-            foreach (var copy in FindCopies())
+            foreach (var copy in FindCopies().Where(c => Among(c, walkers)))
                 if (copy.networkView!.Owner is { } owner) _copyStart[(w, owner.NickName)] = copy.transform.position;
         }
     }
+
+    /// <summary>Whether every copy shows a copy of each other player (of each of the walkers, when given).</summary>
+    private bool CopiesArrived(IReadOnlyCollection<string>? walkers) => Worlds.All(w =>
+    {
+        using var _ = w.Enter();
+        int expected = walkers is null ? Worlds.Count - 1 : walkers.Count - (walkers.Contains(Net.NickName) ? 1 : 0);
+        return FindCopies().Count(c => Among(c, walkers)) == expected;
+    });
+
+    private static bool Among(PlayerNetworkController copy, IReadOnlyCollection<string>? walkers) =>
+        walkers is null || (copy.networkView!.Owner is { } owner && walkers.Contains(owner.NickName));
+
+    /// <summary>Whether the copy's player is still the one that set out on the route.</summary>
+    private bool StillWalking(World w)
+    {
+        using var _ = w.Enter();
+        var player = RoomMultiplayerMenu.instance.OrNull()?.Player;
+        return _walker.TryGetValue(w, out var walker) && player != null && ReferenceEquals(player, walker);
+    }
+
+    /// <summary>
+    /// A player killed on its route (the bots hunt from the start in "YouVsBots") waits for its countdown, as a
+    /// player does, and walks the route again from where it comes back, so that the summary tells of a walk
+    /// that every copy saw; this goes on, frame by frame, until every player has walked its route in the life
+    /// it has, or the seconds are up (then one still dead has no player for the summary).
+    /// </summary>
+    public void WalkAgainAfterDeaths()
+    {
+        var waiting = new HashSet<World>();
+        var unnoted = new HashSet<World>();
+        bool anyKilled = false;
+        int settledFrames = 0;
+        int frames = (int)MathF.Ceiling(WalkAgainSeconds / First.DefaultFrameSeconds);
+        for (int frame = 0; frame < frames; frame++)
+        {
+            foreach (var w in Worlds.Where(w => _walker.ContainsKey(w) && !StillWalking(w)))
+            {
+                using var _ = w.Enter();
+                if (RoomMultiplayerMenu.instance.OrNull()?.Player.OrNull() is not { } player)
+                {
+                    if (waiting.Add(w)) _output.WriteLine($"{Who(w)}: its player was killed on the way; it waits for its countdown");
+                    anyKilled = true;
+                    continue;
+                }
+                waiting.Remove(w);
+                _output.WriteLine($"{Who(w)}: back at {Format(player.transform.position)}; walks forward, strafes, jumps, crouches, crouch-walks and stands up again");
+                StartRoute(w, player);
+                unnoted.Add(w);
+            }
+            if (unnoted.Count > 0)
+            {
+                var nicks = unnoted.Select(w => InWorld.Do(w, () => Net.NickName)).ToList();
+                if (CopiesArrived(nicks))
+                {
+                    NoteCopies(nicks);
+                    unnoted.Clear();
+                }
+            }
+            bool settled = waiting.Count == 0 && unnoted.Count == 0 && _routes.All(r => r.IsDone);
+            settledFrames = settled ? settledFrames + 1 : 0;
+            // the last steps of a route walked again reach the other peers before the summary
+            if (settled && (!anyKilled || settledFrames * First.DefaultFrameSeconds >= 0.5f)) return;
+            Step();
+        }
+        foreach (var w in waiting) _output.WriteLine($"{Who(w)}: did not come back within {Format(WalkAgainSeconds)} s");
+    }
+
+    /// <summary>Game seconds the players killed on their route have to come back and walk it again.</summary>
+    private const float WalkAgainSeconds = 120;
 
     /// <summary>Sends every player but the ones who act in the next stage to the bench, out of their way.</summary>
     public void StandAside(params World[] acting)

@@ -279,14 +279,21 @@ public sealed class PlayRound
         }
         var flat = new Vector3(goal.X - at.X, 0, goal.Z - at.Z);
         float distance = flat.Length();
-        float yaw = MathF.Atan2(flat.X, flat.Z) * 180 / MathF.PI;
-        float pitch = MathF.Atan2(aimHeight - (at.Y + Content.PlayerTemplates.EyeHeight), MathF.Max(distance, 0.1f)) * 180 / MathF.PI;
-        me.Face(yaw, pitch);
+        var aim = new Vector3(goal.X, aimHeight, goal.Z);
+        me.FaceToward(aim);
+        // with every gun dry the grenades and then the knife are thrown and stabbed from nearer
+        var choice = _mode == GameModes.FindObject ? null : ScriptedPlayer.ChooseWeapon(grenadesThrowable: _mode != GameModes.GunGame);
+        float closeTo = choice?.move switch
+        {
+            ScriptedPlayer.WeaponMove.Grenade => MathF.Min(reach, ScriptedPlayer.ThrowRange),
+            ScriptedPlayer.WeaponMove.Knife => MathF.Min(reach, ScriptedPlayer.KnifeReach),
+            _ => reach,
+        };
 
-        // a target behind a crate is walked round, not fired at
-        var eye = at + new Vector3(0, Content.PlayerTemplates.EyeHeight, 0);
-        bool clear = body == null || !Physics.Linecast(eye, new Vector3(goal.X, aimHeight, goal.Z), out var hit) || hit.collider.transform.root.gameObject == body;
-        bool walk = distance > reach || !clear;
+        // a target the shot would not reach (a crate's top between the muzzle and it) is walked round, not fired at
+        var eye = ScriptedPlayer.Eye(player);
+        bool clear = body == null || ScriptedPlayer.ShotReaches(eye, ScriptedPlayer.Muzzle() ?? eye, aim, body);
+        bool walk = distance > closeTo || !clear;
         // a player held by a crate or a wall steps aside for a moment, again and again to the same side until
         // it is round: stepping to either side in turn leaves it in front of a crate wider than one step
         bool still = Vector3.Distance(bot.LastPosition, at) < 0.02f;
@@ -301,11 +308,11 @@ public sealed class PlayRound
             bot.DodgeHeld = 0;
         }
         if (bot.StillFrames > 20 && bot.DodgeFrames == 0) bot.DodgeFrames = 50;
-        string side = bot.DodgeSide > 0 ? "d" : "a";
-        // stepping aside is a strafe: pressed on into the crate as well, it would barely slide along it
-        me.Hold("w", walk && bot.DodgeFrames == 0);
-        me.Hold("d", bot.DodgeFrames > 0 && side == "d");
-        me.Hold("a", bot.DodgeFrames > 0 && side == "a");
+        // the walk follows the way round the crates on the ground; stepping aside is a strafe: pressed on into
+        // the crate as well, it would barely slide along it
+        me.Stop();
+        if (bot.DodgeFrames > 0) me.Hold(bot.DodgeSide > 0 ? "d" : "a", true);
+        else if (walk) me.Walk(me.Leg(at, goal));
         if (bot.DodgeFrames > 0) bot.DodgeFrames--;
 
         if (_mode == GameModes.FindObject)
@@ -313,30 +320,7 @@ public sealed class PlayRound
             if (distance <= reach && bot.Frame % 10 == 0) me.Press("e");
             return;
         }
-        Fire(me, bot, clear && distance <= FireRange);
-    }
-
-    private static void Fire(ScriptedPlayer me, Bot bot, bool inRange)
-    {
-        var gun = WeaponManager.instance.OrNull() is { } weapons ? weapons.SelectedWeapon : null;
-        if (!inRange || gun == null)
-        {
-            me.Fire(false);
-            return;
-        }
-        var (left, _) = ScriptedPlayer.Rounds(gun);
-        if (left == 0 && !gun.isReload)
-        {
-            me.Fire(false);
-            me.Press(WeaponKeys.Reload);
-            return;
-        }
-        if (gun.singleFire)
-        {
-            me.Fire(false);
-            if (bot.Frame % 15 == 0) me.FireOnce();
-        }
-        else me.Fire(true);
+        me.UseWeapons(choice, clear, distance, FireRange);
     }
 
     /// <summary>The nearest thing to go for: an opponent's copy, an enemy, or in "FindObject" a collectible.</summary>

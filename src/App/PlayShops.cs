@@ -40,11 +40,18 @@ public static class PlayShops
         runFor(0.5f);
         Screen(w, "after firing", output);
 
-        bool ammo = BuyAmmo(me, step, runFor, output);
+        // the item lies between the spawns and the shops: a walk to a shop may take it on the way
+        var lying = new LyingItem(w, ItemWeapon);
+        Action watched = () =>
+        {
+            step();
+            lying.Watch(output);
+        };
+        bool ammo = BuyAmmo(me, watched, runFor, output);
         bool gunSells;
         using (w.Enter()) gunSells = WeaponSlot.ShopContext;
-        bool gun = BuyGun(me, step, runFor, output);
-        bool? picked = PickUp(me, step, runFor, output);
+        bool gun = BuyGun(me, watched, runFor, output);
+        bool? picked = lying.TakenOnTheWay ? true : PickUp(me, step, runFor, output);
         Screen(w, "at the end", output);
         string item = picked switch { true => "picked up", false => "not picked up", null => "none to pick up" };
         output.WriteLine($"weapons: ammunition {(ammo ? "bought" : "not bought")}, {BoughtWeapon} {(gun ? "bought" : "not bought")}, item {item}");
@@ -131,7 +138,7 @@ public static class PlayShops
     private static bool? PickUp(ScriptedPlayer me, Action step, Action<float> runFor, TextWriter output)
     {
         var w = me.World;
-        var (item, at) = OutpostShops.Items.First(i => i.Weapon == "Grenade");
+        var (item, at) = OutpostShops.Items.First(i => i.Weapon == ItemWeapon);
         GameObject player;
         WeaponPickUp pickUp;
         int lines;
@@ -164,6 +171,46 @@ public static class PlayShops
                 ? $"pick-up log: \"{pickUp.actionsList[^1]}\"; {Grenades()} grenades"
                 : $"{PlayText.Who(w)}: the {item} item was not taken (the player stands at {(player != null ? Format(player.transform.position) : "nowhere")})");
             return picked;
+        }
+    }
+
+    /// <summary>The item the stage picks up: the grenades lying by the south spawns.</summary>
+    private const string ItemWeapon = "Grenade";
+
+    /// <summary>
+    /// The item lying in the copy's map, watched frame by frame: the items are each copy's own and only its
+    /// player takes them (the copies of the others drop the pick-up), so when it goes the player walked over
+    /// it, and the pick-up log tells what it took.
+    /// </summary>
+    private sealed class LyingItem
+    {
+        private readonly World _world;
+        private readonly GameObject? _item;
+        private readonly Vector3 _at;
+        private readonly string _name;
+        private readonly bool _lies;
+
+        public LyingItem(World w, string weapon)
+        {
+            _world = w;
+            _name = weapon;
+            _at = OutpostShops.Items.First(i => i.Weapon == weapon).At;
+            using var _ = w.Enter();
+            _item = w.FindObjectsOfType<WeaponItem>().Select(i => i.gameObject).FirstOrDefault(g => g.name == weapon && Vector3.Distance(g.transform.position, _at) < 0.1f);
+            _lies = _item != null;
+        }
+
+        public bool TakenOnTheWay { get; private set; }
+
+        /// <summary>Tells the moment the item goes, once.</summary>
+        public void Watch(TextWriter output)
+        {
+            if (TakenOnTheWay || !_lies) return;
+            using var _ = _world.Enter();
+            if (_item != null && _item.activeInHierarchy) return;
+            TakenOnTheWay = true;
+            var log = RoomMultiplayerMenu.instance.OrNull()?.Player.OrNull()?.GetComponent<WeaponPickUp>().OrNull()?.actionsList;
+            output.WriteLine($"{PlayText.Who(_world)}: walks over the {_name} item at {Format(_at)} on its way; pick-up log: \"{(log is { Count: > 0 } ? log[^1] : "")}\"; {Grenades()} grenades");
         }
     }
 

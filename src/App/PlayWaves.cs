@@ -88,7 +88,6 @@ public sealed class PlayWaves
         var at = player.transform.position;
         var nearest = ScriptedPlayer.Nearest(w.FindObjectsOfType<MultiplayerAi>().Where(e => e.health > 0 && Vector3.Distance(e.transform.position, at) < FiringRange),
             e => e.transform.position, at);
-        bool firing = nearest != null;
         if (nearest != null) me.FaceToward(nearest.transform.position + new Vector3(0, 1.1f, 0));
         var weapons = WeaponManager.instance;
         // a fresh player takes up the rifle first
@@ -97,26 +96,8 @@ public sealed class PlayWaves
             _armed[w] = player;
             me.TakeUp(WeaponManager.PrimarySlot);
         }
-        var gun = weapons != null && weapons.index >= 0 && weapons.index < weapons.allWeapons.Count ? weapons.allWeapons[weapons.index] : null;
-        if (weapons != null && gun != null && gun.GunType == WeaponScript.gunType.MACHINE_GUN && gun.machineGun.bulletsLeft == 0 && !gun.isReload)
-        {
-            firing = false;
-            if (gun.machineGun.clips > 0) me.Press(WeaponKeys.Reload);
-            else
-            {
-                // out of rounds: the next gun that has some
-                for (int slot = WeaponManager.SecondarySlot; slot < weapons.allWeapons.Count; slot++)
-                {
-                    var other = weapons.allWeapons[slot];
-                    if (slot != weapons.index && other != null && other.GunType == WeaponScript.gunType.MACHINE_GUN && other.machineGun.bulletsLeft + other.machineGun.clips > 0)
-                    {
-                        me.TakeUp(slot);
-                        break;
-                    }
-                }
-            }
-        }
-        me.Fire(firing);
+        float distance = nearest != null ? ScriptedPlayer.Planar(nearest.transform.position, at) : float.MaxValue;
+        me.UseWeapons(ScriptedPlayer.ChooseWeapon(grenadesThrowable: true), nearest != null, distance, FiringRange);
     }
 
     /// <summary>Prints what changed on the master: a wave's start and end, each death.</summary>

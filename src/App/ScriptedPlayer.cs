@@ -74,6 +74,73 @@ public sealed class ScriptedPlayer(World world)
         _ => (gun.machineGun.bulletsLeft, gun.machineGun.clips),
     };
 
+    /// <summary>Where a shot of the weapon in hand leaves: its muzzle; null without a weapon in hand. Call inside the copy.</summary>
+    public static Vector3? Muzzle()
+    {
+        var weapons = WeaponManager.instance;
+        if (weapons == null || weapons.index < 0 || weapons.index >= weapons.allWeapons.Count) return null;
+        var gun = weapons.allWeapons[weapons.index];
+        return gun != null && gun.firePoint != null ? gun.firePoint.position : null;
+    }
+
+    /// <summary>
+    /// Whether a shot fired at the aim point meets the target first. The view's centre picks the point the gun
+    /// fires at (what the line from the eye meets), and the bullet flies to it from the muzzle, which sits below
+    /// and ahead of the eye: over a crate's top the eye can see a target that every bullet would hit the crate
+    /// short of. Call inside the copy.
+    /// </summary>
+    public static bool ShotReaches(Vector3 eye, Vector3 muzzle, Vector3 aim, GameObject target)
+    {
+        var point = aim;
+        if (Physics.Linecast(eye, aim, out var seen))
+        {
+            if (seen.collider.transform.root.gameObject != target) return false;
+            point = seen.point;
+        }
+        var way = point - muzzle;
+        float length = way.Length();
+        if (length < 1e-4f) return true;
+        // a little past the point, so that the target's own surface there counts as met
+        return !Physics.Raycast(muzzle, way / length, out var hit, length + 0.5f) || hit.collider.transform.root.gameObject == target;
+    }
+
+    /// <summary>What a player does with its weapons at a frame.</summary>
+    public enum WeaponMove { Fire, Reload, TakeUp, Grenade, Knife }
+
+    /// <summary>
+    /// What a player does with the gun in hand and the others it carries: fires while the magazine holds
+    /// rounds, reloads from the reserve, else takes up the next carried gun that has rounds left; with every
+    /// gun dry it throws its grenades, and with none of those left it goes in with the knife.
+    /// </summary>
+    /// <param name="guns">each slot's rounds (magazine, reserve); null for the knife's and grenade's slots and empty ones</param>
+    /// <param name="inHand">the slot of the gun in hand</param>
+    /// <param name="grenades">the grenades carried</param>
+    /// <returns>the move, and for <see cref="WeaponMove.TakeUp"/> the slot to take up</returns>
+    public static (WeaponMove move, int slot) ChooseWeapon(IReadOnlyList<(int magazine, int reserve)?> guns, int inHand, int grenades)
+    {
+        var held = inHand >= 0 && inHand < guns.Count ? guns[inHand] : null;
+        if (held is { magazine: > 0 }) return (WeaponMove.Fire, inHand);
+        if (held is { reserve: > 0 }) return (WeaponMove.Reload, inHand);
+        for (int slot = WeaponManager.SecondarySlot; slot < guns.Count; slot++)
+            if (slot != inHand && guns[slot] is { } other && other.magazine + other.reserve > 0) return (WeaponMove.TakeUp, slot);
+        return grenades > 0 ? (WeaponMove.Grenade, WeaponManager.GrenadeSlot) : (WeaponMove.Knife, WeaponManager.KnifeSlot);
+    }
+
+    /// <summary>The choice of <see cref="ChooseWeapon"/> for the copy's player as its inventory stands; null without one. Call inside the copy.</summary>
+    /// <param name="grenadesThrowable">whether the mode lets the grenades be thrown (Gun Game does not)</param>
+    public static (WeaponMove move, int slot)? ChooseWeapon(bool grenadesThrowable)
+    {
+        var weapons = WeaponManager.instance;
+        if (weapons == null || weapons.index < 0 || weapons.index >= weapons.allWeapons.Count || weapons.allWeapons[weapons.index] == null) return null;
+        var guns = new List<(int magazine, int reserve)?>();
+        for (int slot = 0; slot < weapons.allWeapons.Count; slot++)
+        {
+            var gun = weapons.allWeapons[slot];
+            guns.Add(slot < WeaponManager.SecondarySlot || gun == null ? null : Rounds(gun));
+        }
+        return ChooseWeapon(guns, weapons.index, grenadesThrowable ? weapons.GrenadesCarried : 0);
+    }
+
     // ---- intents: the mouse ----
 
     /// <summary>
@@ -108,6 +175,45 @@ public sealed class ScriptedPlayer(World world)
         foreach (var look in body.GetComponentsInChildren<FPSMouseLook>(true))
             if (look.axes == FPSMouseLook.RotationAxes.MouseY) return look.rotationY;
         return 0;
+    }
+
+    /// <summary>Grenades are thrown, and the knife stabs, at targets within these distances over the ground.</summary>
+    public const float ThrowRange = 10, KnifeReach = 2;
+
+    /// <summary>
+    /// One frame of the weapons as the choice says (<see cref="ChooseWeapon(bool)"/>): reloads, takes up the
+    /// gun, and while the shot reaches a target within reach fires (a single-fire gun a press at a time),
+    /// throws a grenade or stabs. Call inside the copy, every frame.
+    /// </summary>
+    /// <param name="reaches">whether a shot fired now meets the target</param>
+    /// <param name="distance">the target's distance over the ground</param>
+    /// <param name="fireRange">the farthest a gun is fired at</param>
+    public void UseWeapons((WeaponMove move, int slot)? choice, bool reaches, float distance, float fireRange)
+    {
+        Fire(false);
+        var weapons = WeaponManager.instance;
+        if (choice is not { } c || weapons == null) return;
+        var gun = weapons.allWeapons[weapons.index];
+        long frame = world.FrameCount;
+        switch (c.move)
+        {
+            case WeaponMove.Reload:
+                if (!gun.isReload) Press(WeaponKeys.Reload);
+                break;
+            case WeaponMove.TakeUp:
+                TakeUp(c.slot);
+                break;
+            case WeaponMove.Fire when reaches && distance <= fireRange:
+                if (!gun.singleFire) Fire(true);
+                else if (frame % 15 == 0) FireOnce();
+                break;
+            case WeaponMove.Grenade when reaches && distance <= ThrowRange && frame % 30 == 0:
+                Press(WeaponKeys.Grenade);
+                break;
+            case WeaponMove.Knife when reaches && distance <= KnifeReach && frame % 15 == 0:
+                Press(WeaponKeys.Knife);
+                break;
+        }
     }
 
     /// <summary>Holds the fire button down, or lets it go.</summary>

@@ -50,7 +50,7 @@ public partial class RoomMultiplayerMenu
     {
         if (!RemoteCallSender.IsNamedOrMaster(info, p => p.UserId == winnerId, "GameOverGunGameRPC")) return;
         // Passing the last gun takes a kill for every step of the list, and each one is on the winner's "Kills".
-        StartRoutine(JudgeWinnerEnd("GameOverGunGameRPC", GameModes.GunGame, time, winnerId, info,
+        JudgeInTurn(JudgeWinnerEnd("GameOverGunGameRPC", GameModes.GunGame, time, winnerId, info,
             winner => RoomProperties.ReadInt(winner.CustomProperties, PlayerProperties.Kills) >= gunGameWeapons.Count,
             (name, counts) =>
             {
@@ -66,13 +66,35 @@ public partial class RoomMultiplayerMenu
     {
         if (!RemoteCallSender.IsNamedOrMaster(info, p => p.UserId == winnerId && p.NickName == winnerName, "GameOverFindObjectRPC")) return;
         // The objects are each player's own: the room can only tell that the winner plays the round.
-        StartRoutine(JudgeWinnerEnd("GameOverFindObjectRPC", GameModes.FindObject, time, winnerId, info,
+        JudgeInTurn(JudgeWinnerEnd("GameOverFindObjectRPC", GameModes.FindObject, time, winnerId, info,
             winner => RoomProperties.ReadString(winner.CustomProperties, PlayerProperties.TeamName) is { Length: > 0 } team && team != TeamNames.Spectators,
             (_, counts) =>
             {
                 ShowEndOfPromotion(winnerId, winnerName + " won!", counts);
                 StartRoutine(Restart(RestartSeconds));
             }));
+    }
+
+    /// <summary>The winners' claims being judged, in the order they came.</summary>
+    private readonly List<Routine> winnerClaims = [];
+
+    /// <summary>
+    /// Judges a winner's claim once every claim that came before it has been judged. A claim waits for the
+    /// kills that bear it out, and a claimant's client holds its own kills at once: judged side by side, its
+    /// own later claim would overtake an earlier one still waiting there, and the peers would name two winners.
+    /// </summary>
+    private void JudgeInTurn(IEnumerator judge)
+    {
+        winnerClaims.RemoveAll(r => !r.IsRunning);
+        var earlier = winnerClaims.ToArray();
+        winnerClaims.Add(StartRoutine(InTurn(earlier, judge)));
+    }
+
+    private static IEnumerator InTurn(Routine[] earlier, IEnumerator judge)
+    {
+        foreach (var claim in earlier)
+            if (claim.IsRunning) yield return claim;
+        yield return judge;
     }
 
     /// <summary>

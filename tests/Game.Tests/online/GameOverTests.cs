@@ -213,6 +213,37 @@ public class GameOverTests
         Assert.NotNull(a.Do(() => MatchLoopFixture.Manager(a).Player));
     }
 
+    /// <summary>
+    /// Two players pass the last gun a moment apart, each claim on its way while the other's waits for the
+    /// kills that bear it out. The winner's own kills are in its own table at once, so its own claim would be
+    /// borne out before the earlier one on its own client: the claims are judged in the order they came, and
+    /// the first to pass the last gun wins on every peer, the second's own included.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TwoPlayersPassingTheLastGunAMomentApartLeaveOneWinnerOnEveryPeerTheFirst(int framesBetween)
+    {
+        var f = new MatchLoopFixture(GameModes.GunGame, 4);
+        var (a, b, c, d) = (f[0], f[1], f[2], f[3]);
+        var steps = a.Do(() => MatchLoopFixture.Manager(a).gunGameWeapons.Count);
+        for (int k = 0; k < steps - 1; k++)
+        {
+            Assert.True(f.Respawned(c) && f.Respawned(d));
+            f.Kill(a, c);
+            f.Kill(b, d);
+            f.Step(20);
+        }
+        Assert.True(f.Respawned(c) && f.Respawned(d));
+        f.Kill(a, c);
+        f.Step(framesBetween);
+        f.Kill(b, d);
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).gameOver)), 200));
+        Assert.All(f.Games, g => Assert.Equal(MatchLoopFixture.Nick(a) + " won!", g.Do(() => IngameInterface.instance!.WinText!.text)));
+        Assert.Equal((1, 0), (MatchLoopFixture.Account(a).gamesWon, MatchLoopFixture.Account(a).gamesLost));
+        Assert.Equal((0, 1), (MatchLoopFixture.Account(b).gamesWon, MatchLoopFixture.Account(b).gamesLost));
+    }
+
     [Fact]
     public void ALateJoinerDoesNotReplayTheKeptEndOfAFinishedRound()
     {

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Game;
+using Platform;
+using TestSupport;
+using Move = App.ScriptedPlayer.WeaponMove;
+
+namespace App.Tests;
+
+public class ScriptedPlayerTests
+{
+    /// <summary>
+    /// A shooter 5 m from a player across a crate: the eye 1.8 m up, the muzzle 0.9 m ahead of it and 0.3 m
+    /// lower, aiming 1.4 m up the target. A crate 1.5 m tall lets the eye see the target over its top while
+    /// every bullet from the muzzle meets it.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, true)]     // no crate
+    [InlineData(1.0f, true)]   // a low crate: clear for both lines
+    [InlineData(1.5f, false)]  // the eye sees over it, the muzzle does not
+    [InlineData(2.5f, false)]  // the eye does not see over it either
+    public void AShotReachesTheTargetOnlyWhenTheMuzzleClearsTheCrateToo(float crateHeight, bool reaches)
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            var target = World.Current.CreateObject("Target", new Vector3(2.5f, 0, 0));
+            target.AddComponent(new CapsuleCollider { radius = 0.4f, height = 2, center = new Vector3(0, 1, 0) });
+            if (crateHeight > 0)
+                World.Current.CreateObject("Crate", new Vector3(0, crateHeight / 2, 0)).AddComponent(new BoxCollider { size = new Vector3(1, crateHeight, 1) });
+            var eye = new Vector3(-2.5f, 1.8f, 0);
+            var muzzle = new Vector3(-1.6f, 1.5f, 0);
+            Assert.Equal(reaches, ScriptedPlayer.ShotReaches(eye, muzzle, new Vector3(2.5f, 1.4f, 0), target));
+        });
+    }
+
+    private const int Pistol = WeaponManager.SecondarySlot, Rifle = WeaponManager.PrimarySlot;
+
+    /// <summary>The knife's and the grenade's slots, then the pistol's and the rifle's rounds (magazine, reserve).</summary>
+    private static List<(int, int)?> Guns((int, int) pistol, (int, int) rifle) => [null, null, pistol, rifle];
+
+    public static TheoryData<string, List<(int, int)?>, int, int, Move, int> Choices => new()
+    {
+        { "rounds in the magazine", Guns((5, 0), (30, 90)), Pistol, 3, Move.Fire, Pistol },
+        { "an empty magazine with a reserve", Guns((0, 48), (30, 90)), Pistol, 3, Move.Reload, Pistol },
+        { "the pistol dry: the rifle", Guns((0, 0), (30, 90)), Pistol, 3, Move.TakeUp, Rifle },
+        { "the pistol dry, the rifle's reserve only", Guns((0, 0), (0, 90)), Pistol, 3, Move.TakeUp, Rifle },
+        { "the rifle dry: back to the pistol", Guns((12, 0), (0, 0)), Rifle, 0, Move.TakeUp, Pistol },
+        { "every gun dry: a grenade", Guns((0, 0), (0, 0)), Pistol, 2, Move.Grenade, WeaponManager.GrenadeSlot },
+        { "every gun dry, no grenade: the knife", Guns((0, 0), (0, 0)), Pistol, 0, Move.Knife, WeaponManager.KnifeSlot },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void APlayerWithItsGunDryTakesUpAnotherThenItsGrenadesThenTheKnife(string what, List<(int, int)?> guns, int inHand, int grenades, Move move, int slot)
+    {
+        var carried = guns.Select(g => g is var (magazine, reserve) ? ((int magazine, int reserve)?)(magazine, reserve) : null).ToList();
+        Assert.True((move, slot) == ScriptedPlayer.ChooseWeapon(carried, inHand, grenades), what);
+    }
+}
