@@ -220,6 +220,20 @@ public class AbuseTests
         Assert.InRange(replayed.Count(m => m == "Junk"), 1, 9);
     }
 
+    /// <summary>An honest player joins room "R", makes its player and keeps its health state; neither is refused. Returns the player's view.</summary>
+    private static int AnHonestJoinersPlayerIsMadeAndItsHealthKept(ServiceFixture f)
+    {
+        var honest = f.Join("h", "R");
+        int id = honest.Actor * WireLimits.ViewIdsPerActor + 1;
+        honest.Send(new InstantiateMessage([id], "Characters/Team1/Player", default, System.Numerics.Quaternion.Identity, 0, [new string('p', 200)]));
+        f.Step();
+        honest.Send(new RemoteCallMessage(id, RpcTarget.AllBufferedLatestViaServer, "HealthState", [100f, new string('h', 100)]));
+        f.Step();
+        Assert.Empty(honest.Of<InstantiationRefusedMessage>());
+        Assert.Empty(honest.Of<RemoteCallRefusedMessage>());
+        return id;
+    }
+
     /// <summary>
     /// Two connections of one client take turns in the master's seat: the master keeps its share of calls, leaves and
     /// joins again (on its connection, or as a new one), and the other is the master now. What a master leaves stays
@@ -260,14 +274,7 @@ public class AbuseTests
         foreach (var seat in seats)
             for (int i = 0; i < 10; i++) seat.Send(Kept("Hog", 300));
         f.Step();
-        var honest = f.Join("h", "R");
-        int id = honest.Actor * WireLimits.ViewIdsPerActor + 1;
-        honest.Send(new InstantiateMessage([id], "Characters/Team1/Player", default, System.Numerics.Quaternion.Identity, 0, [new string('p', 200)]));
-        f.Step();
-        honest.Send(new RemoteCallMessage(id, RpcTarget.AllBufferedLatestViaServer, "HealthState", [100f, new string('h', 100)]));
-        f.Step();
-        Assert.Empty(honest.Of<InstantiationRefusedMessage>());
-        Assert.Empty(honest.Of<RemoteCallRefusedMessage>());
+        int id = AnHonestJoinersPlayerIsMadeAndItsHealthKept(f);
         var late = f.Join("late", "R");
         f.Step(40);
         Assert.Contains(late.Of<InstantiatedMessage>(), m => m.ViewIds[0] == id);
@@ -329,14 +336,7 @@ public class AbuseTests
         master.Send(new SetRoomFlagsMessage(4, true, true, 4));
         f.Step();
         Assert.Contains(master.Of<RemoteCallRefusedMessage>(), m => m.Method == "Hog" && m.Reason.Contains("share"));
-        var honest = f.Join("h", "R");
-        int id = honest.Actor * WireLimits.ViewIdsPerActor + 1;
-        honest.Send(new InstantiateMessage([id], "Characters/Team1/Player", default, System.Numerics.Quaternion.Identity, 0, [new string('p', 200)]));
-        f.Step();
-        honest.Send(new RemoteCallMessage(id, RpcTarget.AllBufferedLatestViaServer, "HealthState", [100f, new string('h', 100)]));
-        f.Step();
-        Assert.Empty(honest.Of<InstantiationRefusedMessage>());
-        Assert.Empty(honest.Of<RemoteCallRefusedMessage>());
+        AnHonestJoinersPlayerIsMadeAndItsHealthKept(f);
     }
 
     [Fact]
