@@ -43,8 +43,11 @@ public sealed class PlayMatch
     /// <summary>The player object each copy walked its route with.</summary>
     private readonly Dictionary<World, GameObject> _walker = [];
     private readonly List<InputScript> _routes = [];
-    /// <summary>Where each copy first showed each other player, to tell how far it saw them move.</summary>
-    private readonly Dictionary<(World, string), Vector3> _copyStart = [];
+    /// <summary>
+    /// Where each copy first showed each other player's body (a body made again after a death starts afresh), to tell
+    /// how far it saw it move: a copy shows the body where it was made until its owner's first update.
+    /// </summary>
+    private readonly Dictionary<(World, string), (PlayerNetworkController copy, Vector3 at)> _copyStart = [];
 
     /// <param name="throughFrontEnd">the copies start at start-up (<see cref="PlayFrontEnd"/> takes them to the lobby); else straight in the lobby</param>
     /// <param name="firstPrefs">the first copy's preferences (a profile's); null: in memory, as the other copies' always are</param>
@@ -63,6 +66,7 @@ public sealed class PlayMatch
             foreach (var w in _peers.Worlds) PlayAccounts.AwaitReplies(w);
             service.Step();
             WatchThrows();
+            NoteNewCopies();
         };
         for (int i = 0; i < clients; i++)
         {
@@ -167,7 +171,11 @@ public sealed class PlayMatch
             var w = Worlds[i];
             var button = i % 2 == 0 ? MatchMenus.Team1Label : MatchMenus.Team2Label;
             _output.WriteLine($"{Who(w)}: presses \"{button}\" in the pause menu");
-            if (!PlayerAt(w).PressButton(button)) _output.WriteLine($"{Who(w)}: the button is not there or does not answer");
+            if (!PlayerAt(w).PressButton(button))
+                // in "Survival" the first wave's respawn brings in every player who has none, before it chose or not
+                _output.WriteLine(InWorld.Do(w, () => RoomMultiplayerMenu.instance!.Player != null)
+                    ? $"{Who(w)}: the menu is gone: the wave's respawn has brought its player in already"
+                    : $"{Who(w)}: the button is not there or does not answer");
             using var _ = w.Enter();
             var match = RoomMultiplayerMenu.instance!;
             var team = RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName);
@@ -224,15 +232,21 @@ public sealed class PlayMatch
         _routes.Add(InputScript.Attach(w).Parse(Route));
     }
 
-    /// <summary>Notes where each copy shows the others (all of them, or only the walkers') once their copies have arrived.</summary>
-    public void NoteCopies(IReadOnlyCollection<string>? walkers = null)
+    /// <summary>Waits until each copy shows the others (all of them, or only the walkers').</summary>
+    public void NoteCopies(IReadOnlyCollection<string>? walkers = null) => RunUntil(() => CopiesArrived(walkers), 2f);
+
+    /// <summary>Between two frames: notes where each copy first shows each body of the others.</summary>
+    private void NoteNewCopies()
     {
-        RunUntil(() => CopiesArrived(walkers), 2f);
-        foreach (var w in Worlds)
+        foreach (var w in _copies)
         {
             using var _ = w.Enter();
-            foreach (var copy in FindCopies().Where(c => Among(c, walkers)))
-                if (copy.networkView!.Owner is { } owner) _copyStart[(w, owner.NickName)] = copy.transform.position;
+            foreach (var copy in FindCopies())
+            {
+                if (copy.networkView!.Owner is not { } owner) continue;
+                var key = (w, owner.NickName);
+                if (!_copyStart.TryGetValue(key, out var seen) || !ReferenceEquals(seen.copy, copy)) _copyStart[key] = (copy, copy.transform.position);
+            }
         }
     }
 
@@ -303,7 +317,7 @@ public sealed class PlayMatch
     }
 
     /// <summary>Game seconds the players killed on their route have to come back and walk it again.</summary>
-    private const float WalkAgainSeconds = 120;
+    private const float WalkAgainSeconds = 360;
 
     /// <summary>Sends every player but the ones who act in the next stage to the bench, out of their way.</summary>
     public void StandAside(params World[] acting)
@@ -400,7 +414,7 @@ public sealed class PlayMatch
                 var shown = copy.transform.position;
                 bool follows = owners.TryGetValue(nick, out var real) && Vector3.Distance(real, shown) <= FollowTolerance;
                 ok &= follows;
-                float seenMoving = _copyStart.TryGetValue((w, nick), out var first) ? Vector3.Distance(first, shown) : 0;
+                float seenMoving = _copyStart.TryGetValue((w, nick), out var first) ? Vector3.Distance(first.at, shown) : 0;
                 ok &= seenMoving >= MinimumWalk;
                 var walked = $" (seen moving {Format(seenMoving)} m{(seenMoving < MinimumWalk ? $", less than {Format(MinimumWalk)} m" : "")})";
                 seen.Add($"{nick} at {Format(shown)}{walked}{(follows ? "" : " (not where its owner is)")}");
