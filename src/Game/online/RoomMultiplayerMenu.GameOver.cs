@@ -50,7 +50,7 @@ public partial class RoomMultiplayerMenu
     {
         if (!RemoteCallSender.IsNamedOrMaster(info, p => p.UserId == winnerId, "GameOverGunGameRPC")) return;
         // Passing the last gun takes a kill for every step of the list, and each one is on the winner's "Kills".
-        JudgeInTurn(JudgeWinnerEnd("GameOverGunGameRPC", GameModes.GunGame, time, winnerId, info,
+        JudgeInTurn("GameOverGunGameRPC", info, JudgeWinnerEnd("GameOverGunGameRPC", GameModes.GunGame, time, winnerId, info,
             winner => RoomProperties.ReadInt(winner.CustomProperties, PlayerProperties.Kills) >= gunGameWeapons.Count,
             (name, counts) =>
             {
@@ -66,7 +66,7 @@ public partial class RoomMultiplayerMenu
     {
         if (!RemoteCallSender.IsNamedOrMaster(info, p => p.UserId == winnerId && p.NickName == winnerName, "GameOverFindObjectRPC")) return;
         // The objects are each player's own: the room can only tell that the winner plays the round.
-        JudgeInTurn(JudgeWinnerEnd("GameOverFindObjectRPC", GameModes.FindObject, time, winnerId, info,
+        JudgeInTurn("GameOverFindObjectRPC", info, JudgeWinnerEnd("GameOverFindObjectRPC", GameModes.FindObject, time, winnerId, info,
             winner => RoomProperties.ReadString(winner.CustomProperties, PlayerProperties.TeamName) is { Length: > 0 } team && team != TeamNames.Spectators,
             (_, counts) =>
             {
@@ -75,19 +75,27 @@ public partial class RoomMultiplayerMenu
             }));
     }
 
-    /// <summary>The winners' claims being judged, in the order they came.</summary>
-    private readonly List<Routine> winnerClaims = [];
+    /// <summary>The winners' claims being judged, in the order they came, with the actor number of each one's sender.</summary>
+    private readonly List<(Routine Claim, int Sender)> winnerClaims = [];
 
     /// <summary>
     /// Judges a winner's claim once every claim that came before it has been judged. A claim waits for the
     /// kills that bear it out, and a claimant's client holds its own kills at once: judged side by side, its
     /// own later claim would overtake an earlier one still waiting there, and the peers would name two winners.
+    /// A sender has one claim waiting at a time: claims that nothing bears out each wait their time, and a
+    /// modified client sending them over and over would otherwise hold an honest winner's end back for good.
     /// </summary>
-    private void JudgeInTurn(IEnumerator judge)
+    private void JudgeInTurn(string call, RpcInfo info, IEnumerator judge)
     {
-        winnerClaims.RemoveAll(r => !r.IsRunning);
-        var earlier = winnerClaims.ToArray();
-        winnerClaims.Add(StartRoutine(InTurn(earlier, judge)));
+        winnerClaims.RemoveAll(c => !c.Claim.IsRunning);
+        int sender = info.Sender?.ActorNumber ?? 0;
+        if (winnerClaims.Exists(c => c.Sender == sender))
+        {
+            Log.Warning($"\"{call}\" from player {sender} ignored: its earlier claim is still being judged");
+            return;
+        }
+        var earlier = winnerClaims.Select(c => c.Claim).ToArray();
+        winnerClaims.Add((StartRoutine(InTurn(earlier, judge)), sender));
     }
 
     private static IEnumerator InTurn(Routine[] earlier, IEnumerator judge)

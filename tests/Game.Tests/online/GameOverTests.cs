@@ -244,6 +244,34 @@ public class GameOverTests
         Assert.Equal((0, 1), (MatchLoopFixture.Account(b).gamesWon, MatchLoopFixture.Account(b).gamesLost));
     }
 
+    /// <summary>
+    /// A modified client claims the win over and over with nothing to bear it out: it has one claim judged at a time,
+    /// so the honest winner's end still comes at once, on every peer.
+    /// </summary>
+    [Fact]
+    public void ClaimsSentOverAndOverDoNotHoldBackTheHonestWinnersEnd()
+    {
+        var f = new MatchLoopFixture(GameModes.GunGame, 3);
+        var (a, b, c) = (f[0], f[1], f[2]);
+        var steps = a.Do(() => MatchLoopFixture.Manager(a).gunGameWeapons.Count);
+        for (int k = 0; k < steps - 1; k++)
+        {
+            Assert.True(f.Respawned(c));
+            f.Kill(a, c);
+            f.Step(20);
+        }
+        b.Do(() =>
+        {
+            var view = MatchLoopFixture.Manager(b).networkView!;
+            for (int i = 0; i < 30; i++) view.RPC("GameOverGunGameRPC", RpcTarget.AllViaServer, Net.Time, Net.LocalPlayer.UserId);
+        });
+        f.Step(2);
+        Assert.True(f.Respawned(c));
+        f.Kill(a, c);
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).gameOver)), 200));
+        Assert.All(f.Games, g => Assert.Equal(MatchLoopFixture.Nick(a) + " won!", g.Do(() => IngameInterface.instance!.WinText!.text)));
+    }
+
     [Fact]
     public void ALateJoinerDoesNotReplayTheKeptEndOfAFinishedRound()
     {
