@@ -17,7 +17,8 @@ public sealed class LatestRecord<T>(int capacity)
     public void Add(T entry)
     {
         int most = Math.Max(1, Capacity);
-        if (entries.Count >= most) entries.RemoveRange(0, Math.Min(entries.Count, Math.Max(1, most / 10)));
+        // a capacity lowered below what is kept takes the surplus too
+        if (entries.Count >= most) entries.RemoveRange(0, Math.Min(entries.Count, entries.Count - most + Math.Max(1, most / 10)));
         entries.Add(entry);
     }
 

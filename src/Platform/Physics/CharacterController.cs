@@ -222,7 +222,7 @@ public sealed class CharacterController : Collider
                 {
                     var gap = filter.GapTo(c, s.P0, s.P1);
                     if (!c.Shape.Penetration(s.P0, s.P1, s.Radius + keep, in gap, out var n, out float depth, out _) || depth <= 1e-6f) continue;
-                    if (IsPartOfCharacter(c)) continue;
+                    if (CharacterOf(c) is not null) continue;
                     // Pushed straight into something else it overlaps: the sweep would stop at once, so no push.
                     if (keep >= 0f && PhysicsWorld.ValidSweep(s.P0, s.P1, s.Radius, n, depth + keep))
                     {
@@ -252,8 +252,6 @@ public sealed class CharacterController : Collider
 
         private static CharacterController? CharacterOf(Collider c) =>
             c as CharacterController ?? c.gameObject.GetComponentInParent<CharacterController>();
-
-        private bool IsPartOfCharacter(Collider c) => characterParts.Contains(c) || CharacterOf(c) is not null;
 
         private void FindCharactersInside(List<Collider> near, in WorldShape s, float keep)
         {

@@ -28,4 +28,15 @@ public class LatestRecordTests
         record.Add(2);
         Assert.Equal([2], record.Entries);
     }
+
+    [Fact]
+    public void ACapacityLoweredBelowWhatIsKeptHoldsFromTheNextEntryOn()
+    {
+        var record = new LatestRecord<int>(100);
+        for (int i = 0; i < 100; i++) record.Add(i);
+        record.Capacity = 10;
+        record.Add(100);
+        Assert.InRange(record.Entries.Count, 1, 10);
+        Assert.Equal(100, record.Entries[^1]);
+    }
 }
