@@ -62,6 +62,8 @@ internal sealed class MatchFixture
             {
                 connect.gameMode = mode;
                 connect.newRoomName = RoomName;
+                // a room for every copy, picked on the create menu's limits as a player would
+                if (connect.maxPlayersOptions[connect.maxPlayers] < Games.Count) connect.maxPlayers = connect.maxPlayersOptions.FindIndex(n => n >= Games.Count);
                 connect.CreateRoom();
             }
             else Platform.Networking.Net.JoinRoom(RoomName + ": " + mode);

@@ -46,6 +46,7 @@ public class PlayerNetworkTests
     [InlineData(2, true)]
     [InlineData(3, false)]
     [InlineData(3, true)]
+    [InlineData(12, true)]
     public void PlayersSpawnedAtOnePointComeApartOnTheFloorWhereEveryPeerShowsThem(int count, bool sameFrame)
     {
         var f = new MatchFixture(GameModes.TDM, count);
