@@ -18,8 +18,13 @@ public partial class MultiplayerAi : NetworkBehaviour, INetworkObserved, INetwor
     public void OnInstantiateRefused(string reason)
     {
         var enemy = transform.root.gameObject;
-        if (MultiplayerWaveManager.instance.OrNull() is { } waves) waves.EnemyRefused(enemy);
-        if (RoomMultiplayerMenu.instance.OrNull() is { } match) match.EnemyRefused(enemy);
+        // the wave director makes the enemies of "Survival", the match's top-up those of every other mode: the one
+        // that made it counts it again (both keep one list, so telling both would leave the top-up unheld)
+        if (OnlineState.RoomMode == GameModes.Survival)
+        {
+            if (MultiplayerWaveManager.instance.OrNull() is { } waves) waves.EnemyRefused(enemy);
+        }
+        else if (RoomMultiplayerMenu.instance.OrNull() is { } match) match.EnemyRefused(enemy);
     }
 
     public bool patrols;

@@ -276,6 +276,27 @@ public class NetworkedEnemyTests
         Assert.Single(skins);
     }
 
+    /// <summary>
+    /// Bots the room refuses (the master's share used up) are the match's top-up to make again, a spawn's time later,
+    /// not asked for every step; once the master's share has room they come.
+    /// </summary>
+    [Fact]
+    public void BotsTheRoomRefusesAreAskedForAgainASpawnsTimeLaterAndComeOnceThereIsRoom()
+    {
+        var f = new WaveFixture(2, GameModes.YouVsBots, maxAiPerPlayer: 1, service: new NetService.ServiceOptions { MaxCachedBytesPerRoom = 120_000, MinCachedBytesPerMember = 0 });
+        var master = f[0];
+        f.WaitForEnemies(2);
+        WaveDirectorTests.FillMastersShare(f, master, WaveFixture.MatchView(master).ViewId);
+        int Refused() => f.Match.Net.ServiceLog.Count(l => l.Contains("keeps no more calls or objects"));
+        int before = Refused();
+        foreach (var bot in WaveFixture.Enemies(f[1])) WaveFixture.Shoot(f[1], WaveFixture.ViewId(f[1], bot.gameObject), bot.health);
+        f.RunSeconds(6);
+        // two bots asked for at once, again after the spawn's wait: a handful, not one a step
+        Assert.InRange(Refused() - before, 1, 8);
+        master.Do(() => WaveFixture.MatchView(master).RemoveKeptCalls("Padding", "SetMaxAi"));
+        f.WaitForEnemies(2);
+    }
+
     [Fact]
     public void InYouVsBotsTheMatchManagersEnemiesHuntThePlayersOnEveryPeer()
     {

@@ -62,7 +62,7 @@ public class WaveDirectorTests
     /// The master fills its share of the room's cache with kept calls of its own, as a modified client may: big ones
     /// first, so the fill is over before the enemies reach the players, then a harmless wave call to the last byte.
     /// </summary>
-    private static void FillMastersShare(WaveFixture f, TestSupport.TestGame master, int view)
+    internal static void FillMastersShare(WaveFixture f, TestSupport.TestGame master, int view)
     {
         f.Match.FillShare(master, view, "Padding", [new string('x', 2000)]);
         f.Match.FillShare(master, view, "Padding", [new string('x', 100)]);
