@@ -57,12 +57,15 @@ public sealed partial class ServiceCore
         return true;
     }
 
-    /// <summary>What one member may keep for late joiners in the room.</summary>
+    /// <summary>
+    /// What one member may keep for late joiners in the room: an equal part of the cache for every player the room was
+    /// made for, and one more part for what all leavers left together (<see cref="KeepWhatItLeft"/>), so that the shares
+    /// together never promise more than the cache holds.
+    /// </summary>
     private long ShareOf(Room room)
     {
         long total = _options.MaxCachedBytesPerRoom;
-        int sharedAmong = Math.Max(room.EffectiveLimit, room.LargestLimit);
-        return Math.Max(total / Math.Max(1, sharedAmong), Math.Min(total, _options.MinCachedBytesPerMember));
+        return Math.Max(total / (Math.Max(1, room.LimitAtCreation) + 1), Math.Min(total, _options.MinCachedBytesPerMember));
     }
 
     /// <summary>

@@ -22,9 +22,11 @@ public sealed partial class ServiceCore
 
         var props = new PropertyTable();
         foreach (var (k, v) in o.Properties) if (v is not null) props[k] = v;
+        int limit = Math.Min(o.MaxPlayers, _options.MaxPlayersPerRoom);
         var room = new Room
         {
-            Name = name, Realm = c.Realm, MaxPlayers = Math.Min(o.MaxPlayers, _options.MaxPlayersPerRoom), PlayerCap = _options.MaxPlayersPerRoom,
+            Name = name, Realm = c.Realm, MaxPlayers = limit, PlayerCap = _options.MaxPlayersPerRoom,
+            LimitAtCreation = limit > 0 ? limit : _options.MaxPlayersPerRoom,
             Visible = o.Visible, Open = o.Open, Properties = props, LobbyKeys = o.LobbyKeys.Distinct().ToArray(),
             Password = RoomPasswordDigest.Create(o.Password),
         };
@@ -318,13 +320,15 @@ public sealed partial class ServiceCore
     {
         if (c.ActorNumber != room.MasterActor) { Refuse(c, "room flags and player limit are set by the master client only"); return; }
         if ((m.Mask & 4) != 0 && m.MaxPlayers < 0) { Refuse(c, "negative player limit"); return; }
+        if ((m.Mask & 4) != 0 && (m.MaxPlayers == 0 ? room.PlayerCap : Math.Min(m.MaxPlayers, room.PlayerCap)) > room.LimitAtCreation)
+        {
+            Refuse(c, $"player limit {m.MaxPlayers} above the {room.LimitAtCreation} the room was made with");
+            Send(c, new RoomFlagsChangedMessage(room.Visible, room.Open, room.MaxPlayers));
+            return;
+        }
         if ((m.Mask & 1) != 0) room.Visible = m.Visible;
         if ((m.Mask & 2) != 0) room.Open = m.Open;
-        if ((m.Mask & 4) != 0)
-        {
-            room.LargestLimit = Math.Max(room.LargestLimit, room.EffectiveLimit);
-            room.MaxPlayers = Math.Min(m.MaxPlayers, _options.MaxPlayersPerRoom);
-        }
+        if ((m.Mask & 4) != 0) room.MaxPlayers = Math.Min(m.MaxPlayers, _options.MaxPlayersPerRoom);
         room.Realm.ListDirty = true;
         BroadcastAll(room, new RoomFlagsChangedMessage(room.Visible, room.Open, room.MaxPlayers));
     }

@@ -241,10 +241,11 @@ internal sealed class Room
 
     public int EffectiveLimit => MaxPlayers > 0 ? Math.Min(MaxPlayers, PlayerCap) : PlayerCap;
     /// <summary>
-    /// The most players the room was open to before its last change of limit. Members' shares of the cache are
-    /// reckoned from the larger of it and the limit now, so a master that lowers the limit gains no larger share.
+    /// The player limit the room was made with (the cap for a room made without one). The master may lower the
+    /// limit and raise it back, never above this: members' shares of the cache are reckoned from it, so a room
+    /// made small, filled and then opened wider would hold nothing for those who came after.
     /// </summary>
-    public int LargestLimit { get; set; }
+    public int LimitAtCreation { get; init; }
     public bool IsFull => Actors.Count >= EffectiveLimit;
 
     public ClientState? FindActor(int actorNumber)

@@ -150,7 +150,7 @@ public class AbuseTests
     public void AMemberComingBackAgainAndAgainNeverFillsTheRoomsCacheForTheOthers(bool newConnectionEachTime)
     {
         var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
-        var a = f.CreateRoom("a", "R", maxPlayers: 4); // shares of 2000 bytes
+        var a = f.CreateRoom("a", "R", maxPlayers: 4); // shares of 1600 bytes: a fifth kept for what leavers left
         var honest = f.Join("h", "R");
         honest.Send(Kept("Hit", 20));
         honest.Send(new LeaveRoomMessage(false));
@@ -191,7 +191,7 @@ public class AbuseTests
     public void WhatTheMasterLeftStaysForLateJoinersWhateverMembersLeaveAfterIt()
     {
         var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
-        var a = f.CreateRoom("a", "R", maxPlayers: 4); // shares of 2000 bytes
+        var a = f.CreateRoom("a", "R", maxPlayers: 4); // shares of 1600 bytes: a fifth kept for what leavers left
         f.Join("b", "R"); // the next master
         var holder = f.Join("d", "R");
         a.Send(new RemoteCallMessage(5, RpcTarget.AllBufferedLatestViaServer, "Remaining", [new string('r', 200)]));
@@ -248,7 +248,7 @@ public class AbuseTests
     public void TakingTurnsInTheMastersSeatNeverFillsTheRoomsCacheForTheOthers(int turns, bool newConnectionEachTime)
     {
         var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
-        var first = f.CreateRoom("first", "R", maxPlayers: 4); // shares of 2000 bytes
+        var first = f.CreateRoom("first", "R", maxPlayers: 4); // shares of 1600 bytes: a fifth kept for what leavers left
         var seats = new[] { f.Join("x", "R"), f.Join("y", "R") };
         first.Send(Kept("MaxAi", 20));
         first.Send(new RemoteCallMessage(5, RpcTarget.AllBufferedLatestViaServer, "Wave", [1, new string('w', 20)]));
@@ -294,7 +294,7 @@ public class AbuseTests
     public void WhatAMasterLeftStaysForLateJoinersAndCountsAgainstItsShareWhenItComesBack()
     {
         var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
-        var a = f.CreateRoom("a", "R", maxPlayers: 4); // shares of 2000 bytes
+        var a = f.CreateRoom("a", "R", maxPlayers: 4); // shares of 1600 bytes: a fifth kept for what leavers left
         var b = f.Join("b", "R");
         RemoteCallMessage State(string method, int value) => new(5, RpcTarget.AllBufferedLatestViaServer, method, [value, new string('s', 100)]);
         a.Send(State("Wave", 1));
@@ -328,7 +328,7 @@ public class AbuseTests
     public void LoweringThePlayerLimitGivesTheMasterNoLargerShareOfTheCache()
     {
         var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
-        var master = f.CreateRoom("m", "R", maxPlayers: 4); // shares of 2000 bytes
+        var master = f.CreateRoom("m", "R", maxPlayers: 4); // shares of 1600 bytes: a fifth kept for what leavers left
         master.Send(new SetRoomFlagsMessage(4, true, true, 1));
         f.Step();
         for (int i = 0; i < 30; i++) master.Send(Kept("Hog", 300));
@@ -337,6 +337,55 @@ public class AbuseTests
         f.Step();
         Assert.Contains(master.Of<RemoteCallRefusedMessage>(), m => m.Method == "Hog" && m.Reason.Contains("share"));
         AnHonestJoinersPlayerIsMadeAndItsHealthKept(f);
+    }
+
+    /// <summary>
+    /// In a room of two, a member fills its share, leaves and fills a fresh one on a new connection: what it left stays
+    /// within the part the room keeps for leavers, so the shares never promise more than the cache holds and the master
+    /// still keeps its round and its player.
+    /// </summary>
+    [Fact]
+    public void WhatLeaversLeftNeverTakesTheRoomThePresentPlayersSharesHold()
+    {
+        var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
+        var master = f.CreateRoom("a", "R", maxPlayers: 2);
+        for (int visit = 0; visit < 3; visit++)
+        {
+            var m = f.Join("m" + visit, "R");
+            for (int i = 0; i < 30; i++) m.Send(Kept("Hog", 300));
+            f.Step();
+            if (visit == 2) break; // the last visit stays, its share full
+            m.Send(new LeaveRoomMessage(false));
+            f.Step();
+        }
+        for (int i = 0; i < 6; i++) master.Send(Kept("Wave", 300));
+        int id = master.Actor * WireLimits.ViewIdsPerActor + 1;
+        master.Send(new InstantiateMessage([id], "Characters/Team1/Player", default, System.Numerics.Quaternion.Identity, 0, [new string('p', 200)]));
+        f.Step();
+        Assert.Empty(master.Of<RemoteCallRefusedMessage>());
+        Assert.Empty(master.Of<InstantiationRefusedMessage>());
+    }
+
+    /// <summary>
+    /// The master may lower the player limit and raise it back, never above the limit the room was made with: a room made
+    /// small and filled, then opened wider, would hold nothing for the players who came after.
+    /// </summary>
+    [Fact]
+    public void ThePlayerLimitIsNeverRaisedAboveTheOneTheRoomWasMadeWith()
+    {
+        var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
+        var master = f.CreateRoom("m", "R", maxPlayers: 1);
+        for (int i = 0; i < 30; i++) master.Send(Kept("Hog", 300));
+        master.Send(new SetRoomFlagsMessage(4, true, true, 4));
+        f.Step();
+        Assert.Equal(1, master.Last<RoomFlagsChangedMessage>().MaxPlayers);
+        var late = f.Connect("h");
+        late.Send(new JoinRoomMessage("R"));
+        f.Step();
+        Assert.Equal(FailureCode.RoomFull, late.Last<OperationFailedMessage>().Code);
+        master.Send(new SetRoomFlagsMessage(4, true, true, 0));
+        f.Step();
+        Assert.Equal(1, master.Last<RoomFlagsChangedMessage>().MaxPlayers);
     }
 
     [Fact]
