@@ -50,7 +50,7 @@ public partial class RoomMultiplayerMenu
     {
         if (!RemoteCallSender.IsNamedOrMaster(info, p => p.UserId == winnerId, "GameOverGunGameRPC")) return;
         // Passing the last gun takes a kill for every step of the list, and each one is on the winner's "Kills".
-        JudgeInTurn("GameOverGunGameRPC", info, JudgeWinnerEnd("GameOverGunGameRPC", GameModes.GunGame, time, winnerId, info,
+        JudgeInTurn(JudgeWinnerEnd("GameOverGunGameRPC", GameModes.GunGame, time, Net.Time, winnerId, info,
             winner => RoomProperties.ReadInt(winner.CustomProperties, PlayerProperties.Kills) >= gunGameWeapons.Count,
             (name, counts) =>
             {
@@ -66,7 +66,7 @@ public partial class RoomMultiplayerMenu
     {
         if (!RemoteCallSender.IsNamedOrMaster(info, p => p.UserId == winnerId && p.NickName == winnerName, "GameOverFindObjectRPC")) return;
         // The objects are each player's own: the room can only tell that the winner plays the round.
-        JudgeInTurn("GameOverFindObjectRPC", info, JudgeWinnerEnd("GameOverFindObjectRPC", GameModes.FindObject, time, winnerId, info,
+        JudgeInTurn(JudgeWinnerEnd("GameOverFindObjectRPC", GameModes.FindObject, time, Net.Time, winnerId, info,
             winner => RoomProperties.ReadString(winner.CustomProperties, PlayerProperties.TeamName) is { Length: > 0 } team && team != TeamNames.Spectators,
             (_, counts) =>
             {
@@ -75,27 +75,21 @@ public partial class RoomMultiplayerMenu
             }));
     }
 
-    /// <summary>The winners' claims being judged, in the order they came, with the actor number of each one's sender.</summary>
-    private readonly List<(Routine Claim, int Sender)> winnerClaims = [];
+    /// <summary>The winners' claims being judged, in the order they came.</summary>
+    private readonly List<Routine> winnerClaims = [];
 
     /// <summary>
     /// Judges a winner's claim once every claim that came before it has been judged. A claim waits for the
     /// kills that bear it out, and a claimant's client holds its own kills at once: judged side by side, its
     /// own later claim would overtake an earlier one still waiting there, and the peers would name two winners.
-    /// A sender has one claim waiting at a time: claims that nothing bears out each wait their time, and a
-    /// modified client sending them over and over would otherwise hold an honest winner's end back for good.
+    /// Each claim's wait runs from its arrival, not from its turn, so however many claims that nothing bears out
+    /// came before (a modified client's, from one seat or from many visits), the honest one is judged in time.
     /// </summary>
-    private void JudgeInTurn(string call, RpcInfo info, IEnumerator judge)
+    private void JudgeInTurn(IEnumerator judge)
     {
-        winnerClaims.RemoveAll(c => !c.Claim.IsRunning);
-        int sender = info.Sender?.ActorNumber ?? 0;
-        if (winnerClaims.Exists(c => c.Sender == sender))
-        {
-            Log.Warning($"\"{call}\" from player {sender} ignored: its earlier claim is still being judged");
-            return;
-        }
-        var earlier = winnerClaims.Select(c => c.Claim).ToArray();
-        winnerClaims.Add((StartRoutine(InTurn(earlier, judge)), sender));
+        winnerClaims.RemoveAll(r => !r.IsRunning);
+        var earlier = winnerClaims.ToArray();
+        winnerClaims.Add(StartRoutine(InTurn(earlier, judge)));
     }
 
     private static IEnumerator InTurn(Routine[] earlier, IEnumerator judge)
@@ -110,13 +104,14 @@ public partial class RoomMultiplayerMenu
     /// claim out; a late joiner judges it once its network clock runs. The end names the winner it carries,
     /// and one sent before this client entered the room ends a round it never played: it counts no result.
     /// </summary>
-    private IEnumerator JudgeWinnerEnd(string call, string mode, double time, string winnerId, RpcInfo info,
+    /// <param name="arrived">the network time the claim came at; 0 while a late joiner's clock does not run yet</param>
+    private IEnumerator JudgeWinnerEnd(string call, string mode, double time, double arrived, string winnerId, RpcInfo info,
         Func<Player, bool> bearsOut, Action<string, bool> end)
     {
         if (Net.Time == 0) yield return Wait.Until(() => Net.Time != 0 || !Net.InRoom);
         if (!Net.InRoom) yield break;
         Player? Winner() => Net.PlayerList.FirstOrDefault(p => p.UserId == winnerId);
-        double until = Net.Time + ClaimWaitSeconds;
+        double until = (arrived > 0 ? arrived : Net.Time) + ClaimWaitSeconds;
         while (Net.InRoom && !(Winner() is { } w && bearsOut(w)) && Net.Time < until) yield return null;
         if (!Net.InRoom || StaleWinnerEnd(time)) yield break;
         if (RoomProperties.ReadString(RoomTable, RoomProperties.GameMode) != mode || roundEnded || !(Winner() is { } winner && bearsOut(winner)))

@@ -245,8 +245,8 @@ public class GameOverTests
     }
 
     /// <summary>
-    /// A modified client claims the win over and over with nothing to bear it out: it has one claim judged at a time,
-    /// so the honest winner's end still comes at once, on every peer.
+    /// Modified clients claim the win over and over with nothing to bear it out, from more than one seat: each claim
+    /// waits its second from its arrival, so the honest winner's end still comes within that second, on every peer.
     /// </summary>
     [Fact]
     public void ClaimsSentOverAndOverDoNotHoldBackTheHonestWinnersEnd()
@@ -260,15 +260,16 @@ public class GameOverTests
             f.Kill(a, c);
             f.Step(20);
         }
-        b.Do(() =>
-        {
-            var view = MatchLoopFixture.Manager(b).networkView!;
-            for (int i = 0; i < 30; i++) view.RPC("GameOverGunGameRPC", RpcTarget.AllViaServer, Net.Time, Net.LocalPlayer.UserId);
-        });
-        f.Step(2);
         Assert.True(f.Respawned(c));
+        foreach (var (forger, claims) in new[] { (b, 30), (c, 1) })
+            forger.Do(() =>
+            {
+                var view = MatchLoopFixture.Manager(forger).networkView!;
+                for (int i = 0; i < claims; i++) view.RPC("GameOverGunGameRPC", RpcTarget.AllViaServer, Net.Time, Net.LocalPlayer.UserId);
+            });
+        f.Step(2);
         f.Kill(a, c);
-        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).gameOver)), 200));
+        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).gameOver)), 90));
         Assert.All(f.Games, g => Assert.Equal(MatchLoopFixture.Nick(a) + " won!", g.Do(() => IngameInterface.instance!.WinText!.text)));
     }
 
