@@ -3,7 +3,7 @@ using Platform.Networking;
 namespace Game;
 
 /// <summary>
-/// What a late joiner learns of a player's or a vehicle's health: one kept call of the object's owner that takes
+/// What a late joiner learns of a player's or a vehicle's health: one kept call of its keeper that takes
 /// the place of the one before as the health changes. The hits themselves go through the server unkept, so what
 /// the room keeps for late joiners never grows with them and no hitter's share of it fills with hits.
 /// Every peer counts the health calls it has taken on the object. Those that saw the object from its start count
@@ -51,22 +51,19 @@ public sealed class KeptHealth(float health)
         return inTheReplay && stampedAt <= room.EnteredAt + CatchUpSeconds;
     }
 
+    /// <summary>The state this peer keeps was displaced: it keeps it again at the next chance, changed or not.</summary>
+    public void KeepAgain() => sentHealth = float.NaN;
+
     /// <summary>
-    /// Whether this peer holds the object in a room and its health differs from the state it last kept: the state is then
-    /// due, and counts as sent (copies never send one).
+    /// Whether this peer keeps the object's state in a room (<paramref name="keeper"/>: its owner, or for a vehicle the
+    /// master) and its health differs from the state it last kept: the state is then due, and counts as sent.
     /// </summary>
-    public bool DueOn(NetworkView? view, float health, bool dead)
+    public bool DueOn(bool keeper, float health, bool dead)
     {
-        if (view == null || !view.IsMine || !Net.InRoom || (health == sentHealth && dead == sentDead)) return false;
+        if (!keeper || !Net.InRoom || (health == sentHealth && dead == sentDead)) return false;
         sentHealth = health;
         sentDead = dead;
         return true;
     }
-
-    /// <summary>
-    /// On a peer that has just been handed the object: the room keeps the last holder's state, which a late joiner
-    /// does not take from a player who no longer holds it, so the new holder keeps its own at once, changed or not.
-    /// </summary>
-    public void KeepAgain() => sentHealth = float.NaN;
 
 }

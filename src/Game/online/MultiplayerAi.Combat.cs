@@ -175,7 +175,7 @@ public partial class MultiplayerAi
     private void KeepHealth()
     {
         healthChanged = false;
-        if (kept.DueOn(networkView, health, health < 1)) networkView!.RPC("AiHealthState", RpcTarget.AllBufferedLatestViaServer, health, kept.Calls);
+        if (kept.DueOn(networkView.OrNull() is { IsMine: true }, health, health < 1)) networkView!.RPC("AiHealthState", RpcTarget.AllBufferedLatestViaServer, health, kept.Calls);
     }
 
     /// <summary>The owner's health of the enemy after <paramref name="calls"/> hits: only a peer that took fewer (a late joiner) goes by it.</summary>

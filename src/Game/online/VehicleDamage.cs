@@ -9,7 +9,7 @@ namespace Game;
 /// server, the shooter's own copy included, and each peer takes it from its own copy of the health in the
 /// service's one order, so all agree; when it is used up the driver dies on the driver's client, the
 /// master's spawner starts its count and the vehicle goes. The hits are not kept: a late joiner learns the
-/// health from the vehicle owner's one kept state ("VehicleHealthState"), replaced as it changes.
+/// health from the master's one kept state ("VehicleHealthState"), replaced as it changes.
 /// </summary>
 public class VehicleDamage : NetworkBehaviour
 {
@@ -24,16 +24,14 @@ public class VehicleDamage : NetworkBehaviour
 
     protected override void OnCreated() => kept = new KeptHealth(Health);
 
-    /// <summary>The owner (the master, or the driver it handed the vehicle to) keeps the state a late joiner goes by.</summary>
+    /// <summary>
+    /// The master keeps the state a late joiner goes by, whoever holds the vehicle: it takes every hit in the service's
+    /// order as every peer does, and the room's vehicles are its own (they go with it and the next master makes them
+    /// again), so the state follows the vehicle through every hand-over and no driver can tell late joiners another.
+    /// </summary>
     protected override void OnFrame()
     {
-        if (kept.DueOn(networkView, Health, false)) networkView!.RPC("VehicleHealthState", RpcTarget.AllBufferedLatestViaServer, Health, kept.Calls);
-    }
-
-    /// <summary>Handed to this peer (on request, or back to the master when its driver left or gave it back).</summary>
-    public override void OnOwnershipTransferred(NetworkViewState view, Player? previousOwner)
-    {
-        if (networkView.OrNull() is { } mine && view.ViewId == mine.ViewId && mine.IsMine) kept.KeepAgain();
+        if (kept.DueOn(networkView != null && Net.IsMasterClient, Health, false)) networkView!.RPC("VehicleHealthState", RpcTarget.AllBufferedLatestViaServer, Health, kept.Calls);
     }
 
     /// <summary>Bullets and explosions of the shooter's client send this up the hit object's parents.</summary>
@@ -57,11 +55,18 @@ public class VehicleDamage : NetworkBehaviour
         Damage(damage);
     }
 
-    /// <summary>The owner's vehicle health after <paramref name="calls"/> hits: only a peer that took fewer (a late joiner) goes by it.</summary>
+    /// <summary>The master's vehicle health after <paramref name="calls"/> hits: only a peer that took fewer (a late joiner) goes by it.</summary>
     [RemoteCallable]
     public void VehicleHealthState(float health, int calls, RpcInfo info)
     {
-        if (!(info.CameFromOwnerOf(networkView) || info.SenderWasMaster) || !float.IsFinite(health) || health <= 0) return;
+        if (!info.SenderWasMaster)
+        {
+            // the vehicle's holder may keep a state too, and it takes the place of the master's in what the room keeps
+            // for late joiners: the master keeps its own again, so the joiners go by the room's health
+            if (Net.IsMasterClient) kept.KeepAgain();
+            return;
+        }
+        if (!float.IsFinite(health) || health <= 0) return;
         if (kept.TellsMore(calls, networkView, info.Timestamp)) Health = health;
     }
 

@@ -123,7 +123,7 @@ public class PlayerDamage : NetworkBehaviour
 
     protected override void OnFrame()
     {
-        if (kept.DueOn(networkView, currentHp, weKilled))
+        if (kept.DueOn(networkView.OrNull() is { IsMine: true }, currentHp, weKilled))
             networkView!.RPC("HealthState", RpcTarget.AllBufferedLatestViaServer, currentHp, kept.Calls, weKilled);
         float k = MathX.Clamp01(2 * Clock.DeltaTime);
         fadeValue += (0 - fadeValue) * k;

@@ -455,6 +455,33 @@ public class VehicleTests
         foreach (var g in f.Games) Assert.Equal(roomHealth, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
     }
 
+    /// <summary>
+    /// A driver handed the car tells late joiners a whole car, counting far more hits than there were, as a modified
+    /// client may: the state a late joiner goes by is the master's alone, so the joiner shows the room's health.
+    /// </summary>
+    [Fact]
+    public void ADriversStateOfTheCarIsNotWhatALateJoinerGoesBy()
+    {
+        var f = new MatchFixture("TDM", 2);
+        var (a, b) = (f[0], f[1]);
+        var pb = f.Spawn(b, TeamNames.Team2);
+        f.Step(10);
+        a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(20));
+        f.Step(10);
+        StandBehindCar(f, b, pb);
+        PressE(f, b);
+        Assert.True(f.RunUntil(() => b.Do(() => Vehicle<VehicleBehaviour>(b).networkView!.IsMine), 60));
+        b.Do(() => Vehicle<VehicleBehaviour>(b).networkView!.RPC("VehicleHealthState", RpcTarget.AllBufferedLatestViaServer, 100f, 1_000_000));
+        f.Step(10);
+        var c = f.JoinLate("TDM");
+        f.Step(20);
+        foreach (var g in f.Games) Assert.Equal(80, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
+        // the next hit reaches the joiner as everyone else
+        a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(10));
+        f.Step(20);
+        foreach (var g in f.Games) Assert.Equal(70, Vehicle<VehicleBehaviour>(g).GetComponent<VehicleDamage>()!.Health, 3);
+    }
+
     [Fact]
     public void WhenTheMasterLeavesWithItsVehiclesTheNewMasterMakesThemAgain()
     {
