@@ -39,9 +39,8 @@ public sealed class PlayMatch
 
     /// <summary>The one scripted player at the copy's keyboard, mouse and screen.</summary>
     public ScriptedPlayer PlayerAt(World w) => _players[w];
-    private readonly Dictionary<World, Vector3> _spawnedAt = [];
-    /// <summary>The player object each copy walked its route with.</summary>
-    private readonly Dictionary<World, GameObject> _walker = [];
+    /// <summary>The player object each copy walked its route with, and where it set out from.</summary>
+    private readonly Dictionary<World, (GameObject player, Vector3 from)> _walks = [];
     private readonly List<InputScript> _routes = [];
     /// <summary>
     /// Where each copy first showed each other player's body (a body made again after a death starts afresh), to tell
@@ -65,20 +64,27 @@ public sealed class PlayMatch
             stop?.ThrowIfStopped();
             foreach (var w in _peers.Worlds) PlayAccounts.AwaitReplies(w);
             service.Step();
-            WatchThrows();
-            NoteNewCopies();
+            WatchCopies();
         };
         for (int i = 0; i < clients; i++)
-        {
             // one copy prints what its components log; with several, the rest stay quiet but for the summary
-            var world = new World(new WorldOptions { Seed = seed + i, EchoLog = i == 0 ? output : null, Label = clients == 1 ? "world" : "p" + (i + 1), Prefs = i == 0 ? firstPrefs : null });
-            NetworkModule.Install(world, new NetworkSettings { LinkFactory = service.LinkFactory() });
-            GameContent.Register(world);
-            if (!throughFrontEnd) GameContent.Start(world);
-            _peers.Add(world);
-            _copies.Add(world);
-            _players[world] = new ScriptedPlayer(world);
-        }
+            _copies.Add(AddCopy(new WorldOptions { Seed = seed + i, EchoLog = i == 0 ? output : null, Label = clients == 1 ? "world" : "p" + (i + 1), Prefs = i == 0 ? firstPrefs : null },
+                start: !throughFrontEnd));
+    }
+
+    /// <summary>A game copy on the run's service, stepped with the others, with its scripted player.</summary>
+    /// <param name="start">it starts straight in the lobby; else the front end's screens start it</param>
+    /// <param name="prepare">runs once its content is registered, before it starts</param>
+    private World AddCopy(WorldOptions options, bool start, Action<World>? prepare = null)
+    {
+        var world = new World(options);
+        NetworkModule.Install(world, new NetworkSettings { LinkFactory = _service.LinkFactory() });
+        GameContent.Register(world);
+        prepare?.Invoke(world);
+        if (start) GameContent.Start(world);
+        _peers.Add(world);
+        _players[world] = new ScriptedPlayer(world);
+        return world;
     }
 
     /// <summary>
@@ -90,13 +96,7 @@ public sealed class PlayMatch
     public World? JoinLate(float maxSeconds, string? mode)
     {
         int index = _peers.Worlds.Count;
-        var world = new World(new WorldOptions { Seed = _seed + index, Label = "p" + (index + 1) });
-        NetworkModule.Install(world, new NetworkSettings { LinkFactory = _service.LinkFactory() });
-        GameContent.Register(world);
-        PrepareLateJoiner?.Invoke(world);
-        GameContent.Start(world);
-        _peers.Add(world);
-        _players[world] = new ScriptedPlayer(world);
+        var world = AddCopy(new WorldOptions { Seed = _seed + index, Label = "p" + (index + 1) }, start: true, PrepareLateJoiner);
         _output.WriteLine($"{Who(world)}: joins the running room late");
         RunUntil(() => ListsARoom(world), maxSeconds);
         return QuickPlay(world, maxSeconds, mode) ? world : null;
@@ -203,44 +203,16 @@ public sealed class PlayMatch
     /// <summary>Whether no copy's player came <see cref="ThrownDistance"/> or farther from where it spawned, at any frame of the run.</summary>
     public bool NobodyThrown => _thrown.Count == 0;
 
-    /// <summary>Between two frames: tells of each copy's player that has come too far from its spawn, once.</summary>
-    private void WatchThrows()
-    {
-        foreach (var w in _copies)
-        {
-            if (_thrown.Contains(w)) continue;
-            using var _ = w.Enter();
-            if (RoomMultiplayerMenu.instance.OrNull()?.Player.OrNull() is not { } player) continue;
-            var at = player.transform.position;
-            if (!_lives.TryGetValue(w, out var life) || !ReferenceEquals(life.player, player))
-            {
-                _lives[w] = (player, at);
-                continue;
-            }
-            float distance = Vector3.Distance(life.spawn, at);
-            if (distance < ThrownDistance) continue;
-            _thrown.Add(w);
-            _output.WriteLine($"{Who(w)}: its player is {Format(distance)} m from where it spawned at {Format(life.spawn)}, at {Format(at)}: thrown");
-        }
-    }
-
-    /// <summary>The copy's player starts the route from where it stands.</summary>
-    private void StartRoute(World w, GameObject player)
-    {
-        _spawnedAt[w] = player.transform.position;
-        _walker[w] = player;
-        _routes.Add(InputScript.Attach(w).Parse(Route));
-    }
-
-    /// <summary>Waits until each copy shows the others (all of them, or only the walkers').</summary>
-    public void NoteCopies(IReadOnlyCollection<string>? walkers = null) => RunUntil(() => CopiesArrived(walkers), 2f);
-
-    /// <summary>Between two frames: notes where each copy first shows each body of the others.</summary>
-    private void NoteNewCopies()
+    /// <summary>
+    /// Between two frames, in each copy: tells of its player when it has come too far from its spawn (once), and notes
+    /// where the copy first shows each body of the others.
+    /// </summary>
+    private void WatchCopies()
     {
         foreach (var w in _copies)
         {
             using var _ = w.Enter();
+            if (!_thrown.Contains(w)) WatchThrow(w);
             foreach (var copy in FindCopies())
             {
                 if (copy.networkView!.Owner is not { } owner) continue;
@@ -249,6 +221,31 @@ public sealed class PlayMatch
             }
         }
     }
+
+    private void WatchThrow(World w)
+    {
+        if (RoomMultiplayerMenu.instance.OrNull()?.Player.OrNull() is not { } player) return;
+        var at = player.transform.position;
+        if (!_lives.TryGetValue(w, out var life) || !ReferenceEquals(life.player, player))
+        {
+            _lives[w] = (player, at);
+            return;
+        }
+        float distance = Vector3.Distance(life.spawn, at);
+        if (distance < ThrownDistance) return;
+        _thrown.Add(w);
+        _output.WriteLine($"{Who(w)}: its player is {Format(distance)} m from where it spawned at {Format(life.spawn)}, at {Format(at)}: thrown");
+    }
+
+    /// <summary>The copy's player starts the route from where it stands.</summary>
+    private void StartRoute(World w, GameObject player)
+    {
+        _walks[w] = (player, player.transform.position);
+        _routes.Add(InputScript.Attach(w).Parse(Route));
+    }
+
+    /// <summary>Waits until each copy shows the others.</summary>
+    public void NoteCopies() => RunUntil(() => CopiesArrived(null), 2f);
 
     /// <summary>Whether every copy shows a copy of each other player (of each of the walkers, when given).</summary>
     private bool CopiesArrived(IReadOnlyCollection<string>? walkers) => Worlds.All(w =>
@@ -266,7 +263,7 @@ public sealed class PlayMatch
     {
         using var _ = w.Enter();
         var player = RoomMultiplayerMenu.instance.OrNull()?.Player;
-        return _walker.TryGetValue(w, out var walker) && player != null && ReferenceEquals(player, walker);
+        return _walks.TryGetValue(w, out var walk) && player != null && ReferenceEquals(player, walk.player);
     }
 
     /// <summary>
@@ -284,7 +281,7 @@ public sealed class PlayMatch
         int frames = (int)MathF.Ceiling(WalkAgainSeconds / First.DefaultFrameSeconds);
         for (int frame = 0; frame < frames; frame++)
         {
-            foreach (var w in Worlds.Where(w => _walker.ContainsKey(w) && !StillWalking(w)))
+            foreach (var w in Worlds.Where(w => _walks.ContainsKey(w) && !StillWalking(w)))
             {
                 using var _ = w.Enter();
                 if (RoomMultiplayerMenu.instance.OrNull()?.Player.OrNull() is not { } player)
@@ -301,11 +298,7 @@ public sealed class PlayMatch
             if (unnoted.Count > 0)
             {
                 var nicks = unnoted.Select(w => InWorld.Do(w, () => Net.NickName)).ToList();
-                if (CopiesArrived(nicks))
-                {
-                    NoteCopies(nicks);
-                    unnoted.Clear();
-                }
+                if (CopiesArrived(nicks)) unnoted.Clear();
             }
             bool settled = waiting.Count == 0 && unnoted.Count == 0 && _routes.All(r => r.IsDone);
             settledFrames = settled ? settledFrames + 1 : 0;
@@ -393,13 +386,13 @@ public sealed class PlayMatch
             }
             var match = RoomMultiplayerMenu.instance!;
             var player = match.Player;
-            if (player == null || !_spawnedAt.TryGetValue(w, out var from))
+            if (player == null || !_walks.TryGetValue(w, out var walk))
             {
                 _output.WriteLine($"{Who(w)}: has no player in the map");
                 ok = false;
                 continue;
             }
-            var at = player.transform.position;
+            var (at, from) = (player.transform.position, walk.from);
             float moved = Vector3.Distance(new Vector3(from.X, 0, from.Z), new Vector3(at.X, 0, at.Z));
             var hud = IngameInterface.instance;
             bool hudUp = hud != null && hud.isActiveAndEnabled && hud.curScreen == -1 && !match.isPaused;

@@ -74,14 +74,17 @@ public sealed class ScriptedPlayer(World world)
         _ => (gun.machineGun.bulletsLeft, gun.machineGun.clips),
     };
 
-    /// <summary>Where a shot of the weapon in hand leaves: its muzzle; null without a weapon in hand. Call inside the copy.</summary>
-    public static Vector3? Muzzle()
+    /// <summary>The weapon in the copy's player's hand; null without one. Call inside the copy.</summary>
+    private static WeaponScript? InHand()
     {
         var weapons = WeaponManager.instance;
         if (weapons == null || weapons.index < 0 || weapons.index >= weapons.allWeapons.Count) return null;
         var gun = weapons.allWeapons[weapons.index];
-        return gun != null && gun.firePoint != null ? gun.firePoint.position : null;
+        return gun != null ? gun : null;
     }
+
+    /// <summary>Where a shot of the weapon in hand leaves: its muzzle; null without a weapon in hand. Call inside the copy.</summary>
+    public static Vector3? Muzzle() => InHand().OrNull() is { } gun && gun.firePoint != null ? gun.firePoint.position : null;
 
     /// <summary>
     /// Whether a shot fired at the aim point meets the target first. The view's centre picks the point the gun
@@ -131,7 +134,7 @@ public sealed class ScriptedPlayer(World world)
     public static (WeaponMove move, int slot)? ChooseWeapon(bool grenadesThrowable)
     {
         var weapons = WeaponManager.instance;
-        if (weapons == null || weapons.index < 0 || weapons.index >= weapons.allWeapons.Count || weapons.allWeapons[weapons.index] == null) return null;
+        if (weapons == null || InHand() == null) return null;
         var guns = new List<(int magazine, int reserve)?>();
         for (int slot = 0; slot < weapons.allWeapons.Count; slot++)
         {
@@ -191,9 +194,7 @@ public sealed class ScriptedPlayer(World world)
     public void UseWeapons((WeaponMove move, int slot)? choice, bool reaches, float distance, float fireRange)
     {
         Fire(false);
-        var weapons = WeaponManager.instance;
-        if (choice is not { } c || weapons == null) return;
-        var gun = weapons.allWeapons[weapons.index];
+        if (choice is not { } c || InHand().OrNull() is not { } gun) return;
         long frame = world.FrameCount;
         switch (c.move)
         {

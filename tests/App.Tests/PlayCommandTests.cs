@@ -127,7 +127,7 @@ public class PlayCommandTests
     public void InATeamRoomThePlayerDrivesTheCarAndTheOtherPeerSeesItMoveWithItsDriverHidden()
     {
         // the summary follows the shop walk, which stops the moment the item is taken: the copies have caught up
-        var text = PlayRuns.Succeeds("--mode", "TDM", "--clients", "2", "--seconds", "0.5");
+        var text = PlayRuns.Shared("--mode", "TDM", "--clients", "2", "--seconds", "0.5");
         Assert.DoesNotContain("not where its owner is", text);
         Assert.Contains("p1: in the car at", text);
         Assert.Matches("p2: sees the car at \\([-0-9., ]+\\) \\(0\\.[0-9]+ m from the driver's\\), its driver out of sight", text);
@@ -137,7 +137,7 @@ public class PlayCommandTests
     [Fact]
     public void ACarThatChangedHandsShowsTheRoomsHealthOnALateJoiner()
     {
-        var text = PlayRuns.Succeeds("--mode", "DM", "--clients", "2", "--seconds", "0.5");
+        var text = PlayRuns.Shared("--mode", "DM", "--clients", "2", "--seconds", "0.5");
         // the shot goes through the server to every peer; the car then goes to the second and back to the first
         Assert.Matches("p1: shoots the parked car once: its health ([0-9.]+) on p1, \\1 on p2\n", text);
         Assert.Contains("p2: walks to the parked car and presses E: it is handed to p2", text);
@@ -152,7 +152,7 @@ public class PlayCommandTests
     [Fact]
     public void ARespawnedPlayerInSlowMotionStaysProtectedOnEveryPeerPastTheNormalProtection()
     {
-        var text = PlayRuns.Succeeds("--mode", "TDM", "--clients", "2", "--seconds", "0.5");
+        var text = PlayRuns.Shared("--mode", "TDM", "--clients", "2", "--seconds", "0.5");
         Assert.Contains("p2: comes back after the duel and presses Q: the HUD shows \"Slow Mo: True\"", text);
         // 5 s of protection on the owner's slowed clock end only after 10 s of network time everywhere
         Assert.Matches("p2: 7\\.[0-9]+ s after the spawn: protected on its own clock \\([0-9.]+ s left\\), on p1 protected\n", text);
@@ -190,7 +190,7 @@ public class PlayCommandTests
     [Fact]
     public void TwoPlayersPlayADeathmatchRoundToItsEndAndAgreeOnTheWinner()
     {
-        var text = PlayRuns.Succeeds("--mode", "DM", "--clients", "2", "--seconds", "0.5");
+        var text = PlayRuns.Shared("--mode", "DM", "--clients", "2", "--seconds", "0.5");
         Assert.Contains("round: DM in \"Outpost\", kill limit 3", text);
         Assert.Matches("feed: [^\n ][^\n]* killed [^ ]", text); // one space round the kill text, as a reader expects
         Assert.Matches("p1: round over at [0-9.]+ s; winner (player1|Survivor [0-9]+); (won|lost)", text);

@@ -53,7 +53,7 @@ public class ScriptedPlayerTests
     [MemberData(nameof(Choices))]
     public void APlayerWithItsGunDryTakesUpAnotherThenItsGrenadesThenTheKnife(string what, List<(int, int)?> guns, int inHand, int grenades, Move move, int slot)
     {
-        var carried = guns.Select(g => g is var (magazine, reserve) ? ((int magazine, int reserve)?)(magazine, reserve) : null).ToList();
-        Assert.True((move, slot) == ScriptedPlayer.ChooseWeapon(carried, inHand, grenades), what);
+        _ = what; // names the row
+        Assert.Equal((move, slot), ScriptedPlayer.ChooseWeapon(guns, inHand, grenades));
     }
 }
