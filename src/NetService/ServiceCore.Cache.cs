@@ -88,23 +88,26 @@ public sealed partial class ServiceCore
     /// memory, and per member, so no member can fill it for everyone.
     /// </summary>
     /// <param name="freed">Bytes the event takes the place of (a state replaces the earlier ones), <paramref name="freedMine"/> of them the sender's.</param>
-    /// <returns>Null when it is kept; else what the sender is told (the caller tells it as its operation's answer).</returns>
+    /// <returns>Null when it is kept; else why not, for <see cref="NotKept"/>.</returns>
     private string? NoRoomFor(ClientState c, Room room, byte[] payload, long freed = 0, long freedMine = 0)
     {
         long total = _options.MaxCachedBytesPerRoom;
         long mine = room.CountedAgainst(c.ActorNumber, c.Connection) - freedMine;
         long all = room.CacheBytes - freed;
         if (all + payload.Length <= total && mine + payload.Length <= ShareOf(room)) return null;
-        string why = all + payload.Length > total ? "cache full" : "this player's share is used up";
-        Refuse(c, $"room '{room.Name}' keeps no more calls or objects for late joiners ({why})");
-        return $"not kept for late joiners: {why}";
+        return all + payload.Length > total ? "cache full" : "this player's share is used up";
     }
+
+    /// <summary>What the service logs of a kept call or object it has no room for, and what it tells the sender.</summary>
+    private static (string Logged, string Told) NotKept(Room room, string why) =>
+        ($"room '{room.Name}' keeps no more calls or objects for late joiners ({why})", $"not kept for late joiners: {why}");
 
     /// <summary>A kept call the cache has room for; the sender of one it has none for is told.</summary>
     private bool CacheHasRoomForCall(ClientState c, Room room, int viewId, string method, byte[] payload, long freed = 0, long freedMine = 0)
     {
         if (NoRoomFor(c, room, payload, freed, freedMine) is not { } why) return true;
-        Send(c, new RemoteCallRefusedMessage(viewId, method, why));
+        var (logged, told) = NotKept(room, why);
+        RefuseCall(c, viewId, method, logged, told);
         return false;
     }
 

@@ -28,7 +28,8 @@ public sealed partial class ServiceCore
         }
         if (NoRoomFor(c, room, payload) is { } full)
         {
-            Send(c, new InstantiationRefusedMessage(m.ViewIds[0], full));
+            var (logged, told) = NotKept(room, full);
+            RefuseInstantiation(c, m, logged, told);
             return;
         }
         var obj = new NetObject { ViewIds = m.ViewIds, Creator = c.ActorNumber };
@@ -44,10 +45,10 @@ public sealed partial class ServiceCore
     /// The creator made its object before asking: it is told (in this one answer) that the object exists nowhere else,
     /// and takes it down too, so that nobody shows what the room does not have.
     /// </summary>
-    private void RefuseInstantiation(ClientState c, InstantiateMessage m, string why)
+    private void RefuseInstantiation(ClientState c, InstantiateMessage m, string logged, string? told = null)
     {
-        Refuse(c, why);
-        Send(c, new InstantiationRefusedMessage(m.ViewIds[0], why));
+        Refuse(c, logged);
+        Send(c, new InstantiationRefusedMessage(m.ViewIds[0], told ?? logged));
     }
 
     private void Destroy(ClientState c, Room room, int viewId)
