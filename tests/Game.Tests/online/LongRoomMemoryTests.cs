@@ -35,6 +35,7 @@ public class LongRoomMemoryTests(ITestOutputHelper output)
         f.Players.Clear(); // the test's own hold on the first round's players
         var players = new List<WeakReference>();
         (long Heap, int Alive, int Routines) settled = default;
+        (int Events, long Bytes) keptSettled = default;
         for (int round = 1; round <= Rounds; round++)
         {
             foreach (var g in f.Games)
@@ -48,11 +49,20 @@ public class LongRoomMemoryTests(ITestOutputHelper output)
             long heap = CollectedHeap();
             int alive = players.Count(w => w.IsAlive), routines = f.Games.Sum(g => g.WaitingRoutines);
             output.WriteLine($"round {round}: {alive} of the {players.Count} players of the rounds gone alive, {routines} routines waiting, heap {heap / 1024} KiB");
-            if (round == Settled) { settled = (heap, alive, routines); continue; }
+            if (round == Settled) { settled = (heap, alive, routines); keptSettled = f.Match.Kept(GameModes.TDM); continue; }
             // the worlds sweep their lists of destroyed components in batches: a few may wait for the next sweep
             Assert.InRange(alive, 0, settled.Alive + 4);
             Assert.InRange(routines, 0, settled.Routines + 4);
             Assert.InRange(heap, 0, settled.Heap + settled.Heap / 5);
         }
+        // what the room keeps for late joiners is what it kept after the first rounds, and a joiner now is shown
+        // this round's players alone, at the health every peer shows them
+        Assert.InRange(f.Match.Kept(GameModes.TDM).Events, 0, keptSettled.Events + 4);
+        f.Step(30);
+        var late = f.Match.JoinLate(GameModes.TDM);
+        f.Step(30);
+        var health = a.Do(() => a.World.FindObjectsOfType<PlayerDamage>().ToDictionary(d => d.networkView!.ViewId, d => d.currentHp));
+        var shown = late.Do(() => late.World.FindObjectsOfType<PlayerDamage>().ToDictionary(d => d.networkView!.ViewId, d => d.currentHp));
+        Assert.Equal(health.OrderBy(p => p.Key), shown.OrderBy(p => p.Key));
     }
 }
