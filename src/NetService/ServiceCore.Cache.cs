@@ -60,12 +60,25 @@ public sealed partial class ServiceCore
     /// <summary>
     /// What one member may keep for late joiners in the room: an equal part of the cache for every player the room was
     /// made for, and one more part for what all leavers left together (<see cref="KeepWhatItLeft"/>), so that the shares
-    /// together never promise more than the cache holds.
+    /// together never promise more than the cache holds, whatever the limit. No floor raises a part above that (the
+    /// parts of a large room would then fill the cache before an honest joiner's player was in); the least a part must
+    /// hold decides the largest limit instead (<see cref="PlayerCap"/>).
     /// </summary>
-    private long ShareOf(Room room)
+    private long ShareOf(Room room) => _options.MaxCachedBytesPerRoom / (Math.Max(1, room.LimitAtCreation) + 1);
+
+    /// <summary>
+    /// The most players a room may be made for, and what a room made without a limit holds: the service's cap, but no
+    /// more than leaves every part of the cache (<see cref="ShareOf"/>) <see cref="ServiceOptions.MinCachedBytesPerMember"/>
+    /// bytes; a room of one at least.
+    /// </summary>
+    private int PlayerCap
     {
-        long total = _options.MaxCachedBytesPerRoom;
-        return Math.Max(total / (Math.Max(1, room.LimitAtCreation) + 1), Math.Min(total, _options.MinCachedBytesPerMember));
+        get
+        {
+            long least = _options.MinCachedBytesPerMember;
+            long mostForLeast = least > 0 ? _options.MaxCachedBytesPerRoom / least - 1 : long.MaxValue;
+            return (int)Math.Max(1, Math.Min(mostForLeast, _options.MaxPlayersPerRoom));
+        }
     }
 
     /// <summary>

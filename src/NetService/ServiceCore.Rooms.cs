@@ -22,11 +22,11 @@ public sealed partial class ServiceCore
 
         var props = new PropertyTable();
         foreach (var (k, v) in o.Properties) if (v is not null) props[k] = v;
-        int limit = Math.Min(o.MaxPlayers, _options.MaxPlayersPerRoom);
+        int cap = PlayerCap, limit = Math.Min(o.MaxPlayers, cap);
         var room = new Room
         {
-            Name = name, Realm = c.Realm, MaxPlayers = limit, PlayerCap = _options.MaxPlayersPerRoom,
-            LimitAtCreation = limit > 0 ? limit : _options.MaxPlayersPerRoom,
+            Name = name, Realm = c.Realm, MaxPlayers = limit, PlayerCap = cap,
+            LimitAtCreation = limit > 0 ? limit : cap,
             Visible = o.Visible, Open = o.Open, Properties = props, LobbyKeys = o.LobbyKeys.Distinct().ToArray(),
             Password = RoomPasswordDigest.Create(o.Password),
         };
@@ -328,7 +328,7 @@ public sealed partial class ServiceCore
         }
         if ((m.Mask & 1) != 0) room.Visible = m.Visible;
         if ((m.Mask & 2) != 0) room.Open = m.Open;
-        if ((m.Mask & 4) != 0) room.MaxPlayers = Math.Min(m.MaxPlayers, _options.MaxPlayersPerRoom);
+        if ((m.Mask & 4) != 0) room.MaxPlayers = Math.Min(m.MaxPlayers, room.PlayerCap);
         room.Realm.ListDirty = true;
         BroadcastAll(room, new RoomFlagsChangedMessage(room.Visible, room.Open, room.MaxPlayers));
     }

@@ -69,10 +69,13 @@ public sealed record ServiceOptions
     public long MaxCachedBytesPerRoom { get; init; } = 8 * 1024 * 1024;
 
     /// <summary>
-    /// Each member may keep at most the room's cache divided by its player limit, but never less than this
-    /// (nor more than the whole cache), so one member cannot fill the room's cache for everyone.
+    /// The least each member's share of a room's cache holds: a player object and its states (this game's take a few
+    /// hundred bytes), a master's round with its enemies. A member may keep the cache over the room's player limit plus
+    /// one (the one more part for what leavers left), so this decides the largest player limit the service accepts: one
+    /// above it, or none, is taken as that largest one, as one above <see cref="MaxPlayersPerRoom"/> is (with the
+    /// default cache it allows 511, so the cap decides).
     /// </summary>
-    public long MinCachedBytesPerMember { get; init; } = 64 * 1024;
+    public long MinCachedBytesPerMember { get; init; } = 16 * 1024;
 
     /// <summary>
     /// A late joiner's replay of the cache is paced per connection: this many bytes at once, then
@@ -126,7 +129,7 @@ public sealed record ServiceOptions
     /// </summary>
     public bool MasterClientTarget { get; init; } = true;
 
-    /// <summary>Most players in one room whatever its options say.</summary>
+    /// <summary>Most players in one room whatever its options say (fewer if the cache could not give each <see cref="MinCachedBytesPerMember"/>).</summary>
     public int MaxPlayersPerRoom { get; init; } = 255;
 }
 

@@ -220,18 +220,98 @@ public class AbuseTests
         Assert.InRange(replayed.Count(m => m == "Junk"), 1, 9);
     }
 
-    /// <summary>An honest player joins room "R", makes its player and keeps its health state; neither is refused. Returns the player's view.</summary>
+    /// <summary>
+    /// An honest player joins room "R", makes its player and keeps its health state; neither is refused. Judged once the
+    /// service has answered for the player: the state comes back to its sender through the service, or its refusal, after
+    /// whatever was said of the object (behind a late joiner's replay, however long, refusals come late too). Returns the
+    /// player's view.
+    /// </summary>
     private static int AnHonestJoinersPlayerIsMadeAndItsHealthKept(ServiceFixture f)
     {
         var honest = f.Join("h", "R");
         int id = honest.Actor * WireLimits.ViewIdsPerActor + 1;
         honest.Send(new InstantiateMessage([id], "Characters/Team1/Player", default, System.Numerics.Quaternion.Identity, 0, [new string('p', 200)]));
-        f.Step();
         honest.Send(new RemoteCallMessage(id, RpcTarget.AllBufferedLatestViaServer, "HealthState", [100f, new string('h', 100)]));
-        f.Step();
+        bool Answered() => honest.Of<InstantiationRefusedMessage>().Any(m => m.ViewId == id)
+            || honest.Of<RemoteCallRefusedMessage>().Any(m => m.ViewId == id)
+            || honest.Of<RemoteCallEventMessage>().Any(m => m.ViewId == id && m.Method == "HealthState" && m.Sender == honest.Actor);
+        for (int step = 0; !Answered(); step++)
+        {
+            Assert.True(step < 1200, "the service never answered for the honest joiner's player");
+            f.Step(dt: 0.05);
+        }
         Assert.Empty(honest.Of<InstantiationRefusedMessage>());
         Assert.Empty(honest.Of<RemoteCallRefusedMessage>());
         return id;
+    }
+
+    /// <summary>
+    /// A room made for many players (a limit of 200, or none: the service's cap) with 128 seats, each keeping as much as it
+    /// may, and one of them leaving and coming back on a new connection: the seats' shares and what the leaver left still
+    /// leave room in the cache for an honest joiner's player and its health.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(200)]
+    public void InALargeRoomTheSeatsSharesLeaveRoomForAnHonestJoinersPlayer(int limit)
+    {
+        var f = new ServiceFixture();
+        var seats = new List<RawPeer> { f.CreateRoom("s0", "R", maxPlayers: limit) };
+        for (int i = 1; i < 128; i++) seats.Add(f.Join("s" + i, "R"));
+        // the seats are read no more: each would decode every other seat's calls
+        f.Peers.Clear();
+        foreach (var seat in seats) KeepAsMuchAsItMay(seat);
+        f.Step();
+        seats[64].Send(new LeaveRoomMessage(false));
+        f.Step();
+        var back = f.Join("s64", "R");
+        f.Peers.Remove(back);
+        KeepAsMuchAsItMay(back);
+        f.Step();
+        Assert.True(f.Network.Service.KeptFor("R").Bytes > 128 * 30_000, "the seats kept too little to test the shares");
+        AnHonestJoinersPlayerIsMadeAndItsHealthKept(f);
+    }
+
+    /// <summary>
+    /// For every player limit a room may be made with (none, 1 to the cap, and beyond it), a member alone in the room keeps
+    /// as much as it may: as many such parts as the room admits players, and one more for what leavers left, fit in the
+    /// cache, and a part holds what a member needs at least. Where the cache is small, the service admits fewer players
+    /// rather than give smaller parts.
+    /// </summary>
+    [Theory]
+    [InlineData(null, null, 255)] // the service's own cache and least part
+    [InlineData(64 * 1024L, 4 * 1024L, 15)]
+    public void ForEveryPlayerLimitTheSharesAndTheLeaversPartFitInTheCache(long? smallCache, long? smallLeast, int cap)
+    {
+        var options = new ServiceOptions();
+        if (smallCache is { } c && smallLeast is { } l) options = options with { MaxCachedBytesPerRoom = c, MinCachedBytesPerMember = l };
+        var (cache, least) = (options.MaxCachedBytesPerRoom, options.MinCachedBytesPerMember);
+        var f = new ServiceFixture(options);
+        foreach (int limit in Enumerable.Range(0, cap + 2).Append(1000))
+        {
+            var member = f.CreateRoom("m", "R" + limit, maxPlayers: limit);
+            int shown = member.Last<JoinedRoomMessage>().MaxPlayers;
+            Assert.Equal(Math.Min(limit, cap), shown);
+            KeepAsMuchAsItMay(member);
+            f.Step();
+            long kept = f.Network.Service.KeptFor("R" + limit).Bytes;
+            int admitted = shown == 0 ? cap : shown;
+            Assert.True((admitted + 1) * kept <= cache, $"limit {limit}: {admitted + 1} parts of {kept} bytes exceed the cache of {cache}");
+            Assert.True(kept > least - 200, $"limit {limit}: a part of {kept} bytes, below the {least} a member needs");
+        }
+        // the room made without a limit admits the cap
+        for (int i = 1; i < cap; i++) f.Join("j", "R0");
+        var oneMore = f.Connect("j");
+        oneMore.Send(new JoinRoomMessage("R0"));
+        f.Step();
+        Assert.Equal(FailureCode.RoomFull, oneMore.Last<OperationFailedMessage>().Code);
+    }
+
+    /// <summary>Kept calls past any share, large ones then small ones, so the sender keeps its share to within a small call.</summary>
+    private static void KeepAsMuchAsItMay(RawPeer p)
+    {
+        for (int i = 0; i < 17; i++) p.Send(Kept("Hog", 4000));
+        for (int i = 0; i < 45; i++) p.Send(Kept("Hog", 100));
     }
 
     /// <summary>
@@ -415,7 +495,7 @@ public class AbuseTests
     public void ALateJoinersReplayIsPacedKeepsItsOrderAndJoiningAgainBuysNoMore()
     {
         var f = new ServiceFixture(new ServiceOptions { ReplayBurstBytes = 4000, ReplayBytesPerSecond = 20_000 });
-        var a = f.CreateRoom("a", "R");
+        var a = f.CreateRoom("a", "R", maxPlayers: 4); // a room for a few: a's share holds its 50 KB
         for (int i = 0; i < 100; i++) a.Send(new RemoteCallMessage(5, RpcTarget.AllBuffered, "Cached", [i, new string('x', 480)]));
         f.Step();
         var c = f.Join("c", "R");

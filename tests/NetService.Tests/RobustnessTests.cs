@@ -138,8 +138,9 @@ public class RobustnessTests
     [Fact]
     public void TheLateJoinerCacheIsBoundedAndRefusedCallsAreNotRelayed()
     {
-        var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 2000 });
-        var a = f.CreateRoom("a", "R");
+        // a room for three: a's part of the cache is a quarter of it, 2000 bytes
+        var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
+        var a = f.CreateRoom("a", "R", maxPlayers: 3);
         var b = f.Join("b", "R");
         for (int i = 0; i < 20; i++) a.Send(new RemoteCallMessage(5, RpcTarget.AllBuffered, "Big", [new string('x', 300)]));
         a.Send(new RemoteCallMessage(5, RpcTarget.Others, "NotKept", []));
@@ -147,7 +148,7 @@ public class RobustnessTests
         int relayed = b.Of<RemoteCallEventMessage>().Count(m => m.Method == "Big");
         Assert.InRange(relayed, 5, 7);
         Assert.Contains(b.Received, m => m is RemoteCallEventMessage { Method: "NotKept" });
-        Assert.Contains(f.Log, l => l.Contains("cache full"));
+        Assert.Contains(f.Log, l => l.Contains("keeps no more calls or objects for late joiners"));
         var late = f.Join("c", "R");
         Assert.Equal(relayed, late.Of<RemoteCallEventMessage>().Count());
     }
