@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Content;
 using Game;
-using NetService;
 using Platform;
 using Platform.Networking;
 
@@ -20,8 +18,8 @@ public class SurvivalBenchmarks
 {
     public const int Peers = 12;
 
-    private readonly PeerGroup peers = new();
-    private IReadOnlyList<World> worlds => peers.Worlds;
+    private OnlineRoom room = null!;
+    private IReadOnlyList<World> worlds => room.Worlds;
 
     [Params(10, 50, 100)]
     public int Enemies;
@@ -29,20 +27,7 @@ public class SurvivalBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var service = new InProcessNetwork(() => peers.Now);
-        peers.StepService = service.Step;
-        for (int i = 0; i < Peers; i++)
-        {
-            var w = new World(new WorldOptions { Seed = 7 + i, Label = "p" + (i + 1) });
-            NetworkModule.Install(w, new NetworkSettings { LinkFactory = service.LinkFactory() });
-            GameContent.Register(w);
-            GameContent.Start(w);
-            // what was played is recorded for tests; a long run keeps only the last few
-            AudioSystem.For(w).RecordCapacity = 64;
-            peers.Add(w);
-        }
-        Run(30);
-        for (int i = 0; i < Peers; i++) Enter(worlds[i], create: i == 0);
+        room = new OnlineRoom(GameModes.Survival, Peers);
         using (worlds[0].Enter())
         {
             // one long wave of exactly this many enemies, all alive at once
@@ -70,28 +55,6 @@ public class SurvivalBenchmarks
         Run(180); // under way: the enemies chase and strike
     }
 
-    private void Enter(World w, bool create)
-    {
-        using (w.Enter()) Net.ConnectToRegion("0", "1.0");
-        if (!RunUntil(() => { using var _ = w.Enter(); return Net.InLobby && Scenes.ActiveName == ConnectMenu.LobbyScene; }, 2000)) throw new InvalidOperationException("no lobby");
-        Run(2);
-        using (w.Enter())
-        {
-            var connect = ConnectMenu.instance!;
-            if (create)
-            {
-                connect.gameMode = GameModes.Survival;
-                connect.newRoomName = "Bench";
-                connect.maxPlayersOptions = [Peers];
-                connect.maxPlayers = 0;
-                connect.CreateRoom();
-            }
-            else Net.JoinRoom("Bench: " + GameModes.Survival);
-        }
-        if (!RunUntil(() => { using var _ = w.Enter(); return Net.InRoom && RoomMultiplayerMenu.instance != null && Net.IsMessageQueueRunning; }, 3000))
-            throw new InvalidOperationException(w.Label + " did not get into the room");
-    }
-
     private int Alive()
     {
         using var _ = worlds[0].Enter();
@@ -104,9 +67,9 @@ public class SurvivalBenchmarks
         return RoomMultiplayerMenu.instance is { Player: not null };
     }
 
-    private void Run(int frames) => peers.Step(frames);
+    private void Run(int frames) => room.Run(frames);
 
-    private bool RunUntil(Func<bool> done, int frames) => peers.RunUntil(done, frames);
+    private bool RunUntil(Func<bool> done, int frames) => room.RunUntil(done, frames);
 
     /// <summary>
     /// A quick look without BenchmarkDotNet: `survival [enemies...]` prints time and allocation per
@@ -136,5 +99,5 @@ public class SurvivalBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = Peers)]
-    public void Frame() => peers.Step();
+    public void Frame() => room.Run(1);
 }

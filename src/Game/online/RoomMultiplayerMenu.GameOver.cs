@@ -75,8 +75,10 @@ public partial class RoomMultiplayerMenu
             }));
     }
 
-    /// <summary>The winners' claims being judged, in the order they came.</summary>
-    private readonly List<Routine> winnerClaims = [];
+    /// <summary>The winners' claims not judged yet, in the order they came; the first is the one being judged.</summary>
+    private readonly Queue<IEnumerator> winnerClaims = new();
+    /// <summary>The one routine that judges the waiting claims, one after another.</summary>
+    private Routine? judgingClaims;
 
     /// <summary>
     /// Judges a winner's claim once every claim that came before it has been judged. A claim waits for the
@@ -84,19 +86,32 @@ public partial class RoomMultiplayerMenu
     /// own later claim would overtake an earlier one still waiting there, and the peers would name two winners.
     /// Each claim's wait runs from its arrival, not from its turn, so however many claims that nothing bears out
     /// came before (a modified client's, from one seat or from many visits), the honest one is judged in time.
+    /// A claim only joins the end of the line: what it costs does not grow with the claims before it.
     /// </summary>
     private void JudgeInTurn(IEnumerator judge)
     {
-        winnerClaims.RemoveAll(r => !r.IsRunning);
-        var earlier = winnerClaims.ToArray();
-        winnerClaims.Add(StartRoutine(InTurn(earlier, judge)));
+        winnerClaims.Enqueue(judge);
+        if (judgingClaims is not { IsRunning: true }) judgingClaims = StartRoutine(JudgeClaimsInTurn());
     }
 
-    private static IEnumerator InTurn(Routine[] earlier, IEnumerator judge)
+    /// <summary>
+    /// Runs the first claim's judgement to its end, then the next one's, in the same step when nothing holds it;
+    /// a judgement that fails ends only that claim.
+    /// </summary>
+    private IEnumerator JudgeClaimsInTurn()
     {
-        foreach (var claim in earlier)
-            if (claim.IsRunning) yield return claim;
-        yield return judge;
+        while (winnerClaims.TryPeek(out var judge))
+        {
+            bool more;
+            try { more = judge.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Exception("judging a winner's claim", e);
+                more = false;
+            }
+            if (more) yield return judge.Current;
+            else winnerClaims.Dequeue();
+        }
     }
 
     /// <summary>

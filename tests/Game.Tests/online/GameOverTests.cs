@@ -246,10 +246,13 @@ public class GameOverTests
 
     /// <summary>
     /// Modified clients claim the win over and over with nothing to bear it out, from more than one seat: each claim
-    /// waits its second from its arrival, so the honest winner's end still comes within that second, on every peer.
+    /// waits its second from its arrival, so the honest winner's end still comes within that second, on every peer,
+    /// however many claims came before it.
     /// </summary>
-    [Fact]
-    public void ClaimsSentOverAndOverDoNotHoldBackTheHonestWinnersEnd()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(3000)]
+    public void ClaimsSentOverAndOverDoNotHoldBackTheHonestWinnersEnd(int junk)
     {
         var f = new MatchLoopFixture(GameModes.GunGame, 3);
         var (a, b, c) = (f[0], f[1], f[2]);
@@ -261,7 +264,7 @@ public class GameOverTests
             f.Step(20);
         }
         Assert.True(f.Respawned(c));
-        foreach (var (forger, claims) in new[] { (b, 30), (c, 1) })
+        foreach (var (forger, claims) in new[] { (b, junk), (c, 1) })
             forger.Do(() =>
             {
                 var view = MatchLoopFixture.Manager(forger).networkView!;
@@ -271,6 +274,39 @@ public class GameOverTests
         f.Kill(a, c);
         Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).gameOver)), 90));
         Assert.All(f.Games, g => Assert.Equal(MatchLoopFixture.Nick(a) + " won!", g.Do(() => IngameInterface.instance!.WinText!.text)));
+    }
+
+    /// <summary>
+    /// A burst of claims nothing bears out, sent by two modified clients in one frame within the flood allowance,
+    /// costs every peer in proportion to its size: twice the claims allocate about twice the bytes, where a peer that
+    /// went over the claims before each one would allocate four times as much.
+    /// </summary>
+    [Fact]
+    public void ABurstOfClaimsCostsEveryPeerInProportionToItsSize()
+    {
+        var f = new MatchLoopFixture(GameModes.GunGame, 3);
+        var (a, b, c) = (f[0], f[1], f[2]);
+        int Refused() => a.Do(() => a.World.Log.Entries.Count(e => e.Message.Contains("\"GameOverGunGameRPC\" refused")));
+        // the bytes every peer allocates (they all step on this thread) from a burst to the last claim's refusal
+        long Burst(int claimsPerSeat)
+        {
+            int refusedBefore = Refused();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var forger in new[] { b, c })
+                forger.Do(() =>
+                {
+                    var view = MatchLoopFixture.Manager(forger).networkView!;
+                    for (int i = 0; i < claimsPerSeat; i++) view.RPC("GameOverGunGameRPC", RpcTarget.AllViaServer, Net.Time, Net.LocalPlayer.UserId);
+                });
+            f.Seconds(1.5f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(refusedBefore + 2 * claimsPerSeat, Refused());
+            return bytes;
+        }
+        Burst(50); // the first calls of the road make what it keeps
+        long idle = Burst(0), single = Burst(600) - idle, twice = Burst(1200) - idle;
+        Assert.True(twice < 2.6 * single, $"{2 * 600} claims allocated {single:N0} bytes, {2 * 1200} claims {twice:N0}");
+        Assert.DoesNotContain(f.Games, Over);
     }
 
     [Fact]
