@@ -19,7 +19,9 @@ public abstract class Behaviour : Component
     internal long StartQueued;     // when it joined the world's queue of starts: its place there
     internal long CreatedFrame;    // frame in which the component joined a live object
     internal HookSet Hooks;
-    internal List<Routine>? HostedRoutines;
+    // The routines running on it, for StopAllRoutines: a set, so that one ending or stopped leaves at once
+    // whatever else runs there (a burst of routines on one host ends each one at the same cost)
+    internal HashSet<Routine>? HostedRoutines;
     internal int GuiDepth;         // the GUI depth its last GUI step set: the next pass runs the deepest first
     internal bool GuiListed;       // among the GUI steps of the world's last pass
     // "name/Type" its GUI draws carry, made only for a behaviour that draws: kept here rather than in a table

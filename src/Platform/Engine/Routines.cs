@@ -43,7 +43,14 @@ public sealed class Routine
 
     internal Routine(Behaviour host, IEnumerator body) { Host = host; Stack.Push(body); }
 
-    public void Stop() => IsRunning = false;
+    public void Stop() => End();
+
+    /// <summary>Ends the routine and lets its host forget it, however it ended.</summary>
+    internal void End()
+    {
+        IsRunning = false;
+        Host.HostedRoutines?.Remove(this);
+    }
 }
 
 internal enum WaitKind { NextFrame, ScaledTime, RealTime, EndOfFrame, PhysicsStep, Condition, Request, Routine }
@@ -77,8 +84,9 @@ internal sealed class RoutineScheduler
     public void StopAll(Behaviour host)
     {
         if (host.HostedRoutines is null) return;
-        foreach (var r in host.HostedRoutines) r.IsRunning = false;
-        host.HostedRoutines.Clear();
+        var hosted = host.HostedRoutines;
+        host.HostedRoutines = null;
+        foreach (var r in hosted) r.IsRunning = false;
     }
 
     public void ResumeFrameWaits() => Resume(static (r, w) => r.Kind switch
@@ -132,7 +140,7 @@ internal sealed class RoutineScheduler
                 catch (Exception e)
                 {
                     world.Log.Exception($"routine wait of {r.Host.GetType().Name}", e);
-                    r.IsRunning = false;
+                    r.End();
                     continue;
                 }
                 if (go) { waiting[i] = null; Advance(r); }
@@ -169,7 +177,7 @@ internal sealed class RoutineScheduler
             waiting.Add(r);
             return;
         }
-        r.Host.HostedRoutines?.Remove(r);
+        r.End();
     }
 
     private void SetWait(Routine r, object? y)

@@ -178,6 +178,43 @@ public class RoutineTests
         Assert.Contains(game.Errors, e => e.Contains("routine broke"));
     }
 
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("finished")]
+    [InlineData("thrown")]
+    [InlineData("wait thrown")]
+    public void AHostForgetsEveryRoutineThatEndedHoweverItEnded(string how)
+    {
+        // A long-lived host (a match manager) starts and ends routines every round: none that ended may stay
+        // on it, or a room played for hours keeps every one of them and what its body holds.
+        var game = new TestGame();
+        var h = game.Spawn("h", new Host());
+        IEnumerator Ending()
+        {
+            yield return how switch
+            {
+                "stopped" => Wait.Until(() => false),
+                "wait thrown" => Wait.Until(() => throw new InvalidOperationException("wait broke")),
+                _ => null,
+            };
+            if (how == "thrown") throw new InvalidOperationException("routine broke");
+        }
+        for (int round = 0; round < 50; round++)
+        {
+            game.Do(() =>
+            {
+                var r = h.StartRoutine(Ending());
+                if (how == "stopped") h.StopRoutine(r);
+            });
+            game.Step();
+        }
+        game.Step(2);
+        Assert.Empty(h.HostedRoutines ?? []);
+        game.Do(() => h.StartRoutine(h.Body(Wait.Seconds(0.1f), "after")));
+        game.Step(20);
+        Assert.Contains("after:2", h.Steps);
+    }
+
     [Fact]
     public void DelayedAndRepeatingCallsRunInScaledTimeAndCancel()
     {
