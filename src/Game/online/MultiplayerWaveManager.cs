@@ -398,15 +398,18 @@ public class MultiplayerWaveManager : NetworkBehaviour, INetworkRefused
             return;
         }
         var template = templates[Rng.Range(0, templates.Count)];
-        // the last point of the list is used only when it is the only one left
-        int index = Rng.Range(0, wave.spawnPoints.Count - 1);
-        var point = wave.spawnPoints[index];
+        // The last point of the list is used only when it is the only one left, and a wave's point serves once.
+        // An enemy is not made inside a player: while players stand on the points the wave has left, it comes up
+        // on another of the map's, and while they stand on all of them it waits (the wave's step asks again next frame).
+        var point = SpawnPointChoice.ForEnemy(SpawnPointChoice.ButLast(wave.spawnPoints));
+        if (point == null) point = SpawnPointChoice.ForEnemy(waveSpawnPoints);
+        if (point == null) return;
         var enemy = Net.Instantiate("WaveAI/" + folder + "/" + template.Name, point.position, Quaternion.Identity, 0);
         if (enemy == null) return;
         aiAlive.Add(enemy);
         aiSpawned++;
         wave.numberToSpawn--;
-        wave.spawnPoints.RemoveAt(index);
+        wave.spawnPoints.Remove(point);
         var enemyView = NetworkView.Get(enemy);
         if (enemyView != null && networkView != null) networkView.RPC("AiSpawned", RpcTarget.AllBufferedViaServer, enemyView.ViewId);
     }

@@ -91,12 +91,17 @@ public partial class RoomMultiplayerMenu
         var points = bots ? team_2.spawnPoints : aiSpawnPoints;
         if (points.Count == 0) throw new InvalidOperationException("the match has no enemy spawn points");
         // The last point of the list is never drawn; a list of one point always gives that point.
-        var drawn = points.Count == 1 ? points : points.GetRange(0, points.Count - 1);
+        var drawn = SpawnPointChoice.ButLast(points);
         if (aiSpawned >= (bots ? YouVsBotsLimit() : MaxAi)) yield return Wait.Seconds(timeBetweenAiSpawns);
         if (enemy == null) yield break;
-        // judged when the enemy comes up: somebody may have stepped onto a point during the wait
-        drawn = Untaken(drawn);
-        var point = drawn[Rng.Range(0, drawn.Count)];
+        // judged when the enemy comes up: somebody may have stepped onto a point during the wait; while a player
+        // stands on every point, the enemy waits for one to walk off rather than be made inside it
+        Transform? point;
+        while ((point = SpawnPointChoice.ForEnemy(drawn)) == null)
+        {
+            yield return null;
+            if (enemy == null) yield break;
+        }
         enemy.transform.position = point.position;
         enemy.SetActive(true);
         aiSpawned++;

@@ -268,25 +268,10 @@ public partial class RoomMultiplayerMenu : NetworkBehaviour
             return false;
         }
         // the object this spawn replaces is on its way out: its point is no longer taken
-        usable = Untaken(usable, leaving: Player);
-        var point = usable[Rng.Range(0, usable.Count)];
+        var point = SpawnPointChoice.ForPlayer(usable, leaving: Player);
         Player = Net.Instantiate(path, point.position, point.rotation, 0);
         if (Player != null) Player.name = Net.NickName;
         return true;
-    }
-
-    /// <summary>
-    /// The points nobody stands on: a body made on a point another player or a networked enemy stands on
-    /// is made inside it, and the motor throws one of them out of the other (in "YouVsBots" the bots come
-    /// up on the second team's points, where its players spawn too). A point somebody stands on is taken
-    /// only when every point is taken.
-    /// </summary>
-    internal static List<Transform> Untaken(List<Transform> points, GameObject? leaving = null)
-    {
-        var bodies = FindObjectsOfType<PlayerNetworkController>().Where(c => c.gameObject != leaving).Select(c => c.transform.position)
-            .Concat(FindObjectsOfType<MultiplayerAi>().Select(e => e.transform.position)).ToList();
-        var free = points.Where(p => p != null && !bodies.Any(b => Vector3.Distance(b, p.position) < 1f)).ToList();
-        return free.Count > 0 ? free : points;
     }
 
     /// <summary>Changes the local player's team without respawning.</summary>

@@ -373,4 +373,82 @@ public class NetworkedEnemyTests
             f.Step();
         }
     }
+
+    /// <summary>
+    /// Bots hold three of the second team's points and a team mate stands on the fourth: every point is taken, and
+    /// a player of that team comes up on its team mate's point (the team mate walks off), never on a bot's. A bot a
+    /// step in front of a point stands on it too: a player made there walks into it.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(2, 0f)]
+    [InlineData(3, 0f)]
+    [InlineData(4, 0f)]
+    [InlineData(5, 1.2f)]
+    public void InYouVsBotsWithEveryPointTakenAPlayerComesUpOnATeamMatesPointNeverOnABots(int seed, float botsAhead)
+    {
+        var f = new WaveFixture(2, GameModes.YouVsBots, maxAiPerPlayer: 2);
+        var (a, b) = (f[0], f[1]);
+        Assert.True(f.RunUntil(() => WaveFixture.Enemies(a).Count == 4, 1200), "the bots did not come");
+        var points = a.Do(() => MatchFixture.Match(a).team_2.spawnPoints.Select(p => p.position).ToList());
+        // the four bots stand on the three points they come up on and hold there, as gunners shooting from them do
+        a.Do(() =>
+        {
+            var bots = WaveFixture.Enemies(a);
+            for (int i = 0; i < bots.Count; i++)
+            {
+                bots[i].enabled = false;
+                bots[i].GetComponent<NavMeshAgent>()!.enabled = false;
+                // the second team's points face down the yard (toward -z)
+                bots[i].transform.position = points[i % 3] + new Vector3(0, 0, -botsAhead);
+            }
+        });
+        f.Match.Spawn(b, TeamNames.Team2);
+        a.World.Random.Reseed(seed);
+        for (int i = 0; i < 6; i++)
+        {
+            // the player that came up on the team mate out of the way, and the team mate back on the fourth point
+            if (i > 0) f.PlaceSeen(a, new Vector3(12, 0, 12));
+            f.PlaceSeen(b, points[3]);
+            // where it is made, before the bodies made inside one another come apart
+            var at = a.Do(() =>
+            {
+                var match = MatchFixture.Match(a);
+                match.SpawnPlayer(TeamNames.Team2);
+                return match.Player!.transform.position;
+            });
+            var nearest = a.Do(() => WaveFixture.Enemies(a).Min(e => Vector3.Distance(e.transform.position, at)));
+            Assert.True(nearest >= SpawnPointChoice.TakenWithin, $"spawn {i + 1}: the player came up {nearest:0.00} m from a bot, at {at}");
+            Assert.True(Vector3.Distance(at, points[3]) < 0.1f, $"spawn {i + 1}: the player came up at {at}, not on its team mate's point");
+            f.Step(); // the object this one replaces goes at the end of the frame
+        }
+    }
+
+    /// <summary>
+    /// Players stand on every point the bots come up on: a bot waits rather than be made inside one, and comes up
+    /// on the point a player walks off.
+    /// </summary>
+    [Fact]
+    public void InYouVsBotsABotWaitsWhilePlayersStandOnEveryPointAndComesUpWhereOneWalkedOff()
+    {
+        var f = new WaveFixture(3, GameModes.YouVsBots, maxAiPerPlayer: 0);
+        var points = f[0].Do(() => MatchFixture.Match(f[0]).team_2.spawnPoints.Select(p => p.position).ToList());
+        for (int i = 0; i < 3; i++) f.Match.Spawn(f[i], TeamNames.Team2);
+        // out of one another's way first, then each on its point
+        for (int i = 0; i < 3; i++) f.PlaceSeen(f[i], new Vector3(-6 + 6 * i, 0, 17));
+        for (int i = 0; i < 3; i++) f.PlaceSeen(f[i], points[i]);
+        var a = f[0];
+        a.Do(() =>
+        {
+            MatchFixture.Match(a).limitAiInYouVsBots = 1;
+            ConnectMenu.instance!.maxAi = 1;
+        });
+        f.RunSeconds(2);
+        Assert.Empty(WaveFixture.Enemies(a));
+        // the second player walks off its point
+        WaveFixture.Place(f[1], points[1] + new Vector3(0, 0, -6));
+        Assert.True(f.RunUntil(() => WaveFixture.Enemies(a).Count == 1, 600), "the bot did not come");
+        var bot = a.Do(() => WaveFixture.Enemies(a)[0].transform.position);
+        Assert.True(Vector3.Distance(bot, points[1]) < 0.1f, $"the bot came up at {bot}, not on the point the player left");
+    }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Content;
 using Game;
 using NetProtocol;
 using Platform;
@@ -37,6 +39,38 @@ public class WaveDirectorTests
 
     private static MultiplayerWaveManager Director(TestSupport.TestGame g) => WaveFixture.Director(g);
     private static string Text(Text? t) => t != null ? t.text : "";
+
+    /// <summary>
+    /// Two players stand on two of the wave's enemy points: the wave's enemies come up on the others, never inside a
+    /// player (each point serves a wave once, so a wave of six from the eight points drawn from meets both).
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AWavesEnemiesNeverComeUpOnAPlayerStandingOnTheirPoint(int seed)
+    {
+        var f = new WaveFixture(2, maxAiPerPlayer: 3);
+        var master = f[0];
+        // the wave waits for the players to stand on their points, as every peer shows them
+        master.Do(() => ConnectMenu.instance!.maxAi = 0);
+        f.WaitForPlayers();
+        var standing = new[] { OutpostWaves.EnemySpawns[2], OutpostWaves.EnemySpawns[5] };
+        for (int i = 0; i < 2; i++) f.PlaceSeen(f[i], standing[i]);
+        master.World.Random.Reseed(seed);
+        master.Do(() => ConnectMenu.instance!.maxAi = 3);
+        Assert.Empty(WaveFixture.Enemies(master));
+        var seen = new HashSet<MultiplayerAi>();
+        var cameUp = new List<Vector3>();
+        Assert.True(f.RunUntil(() =>
+        {
+            foreach (var e in WaveFixture.Enemies(master))
+                if (seen.Add(e)) cameUp.Add(master.Do(() => e.transform.position));
+            return cameUp.Count >= f.FirstWave;
+        }, 1500), $"{cameUp.Count} enemies came up");
+        foreach (var at in cameUp)
+            Assert.All(standing, p => Assert.True(Vector3.Distance(at, p) >= SpawnPointChoice.TakenWithin, $"an enemy came up at {at}, on the player at {p}"));
+    }
 
     [Fact]
     public void KillingAWaveStartsTheNextAndTheLastEndsTheMatchForEveryone()

@@ -67,6 +67,15 @@ internal sealed class WaveFixture
         if (controller != null) controller.enabled = true;
     });
 
+    /// <summary>Moves a copy's own player and steps until every other copy shows it there.</summary>
+    public void PlaceSeen(TestGame g, Vector3 at)
+    {
+        Place(g, at);
+        var nick = MatchFixture.Nick(g);
+        Assert.True(RunUntil(() => Games.All(o => o == g || o.Do(() => Vector3.Distance(MatchFixture.CopyOf(o, nick)!.transform.position, at)) < 0.1f), 120),
+            $"the copies of {nick} did not come to {at}");
+    }
+
     /// <summary>A hit on an enemy as the shooter's client sends it (the bullet's call).</summary>
     public static void Shoot(TestGame shooter, int viewId, int damage) => shooter.Do(() =>
         Net.GetView(viewId)!.GetComponent<MultiplayerAi>()!.SendHit(damage, null));
