@@ -204,7 +204,8 @@ public sealed class CharacterController : Collider
         /// Pushes the capsule out of anything it overlaps or nearly touches, to half the skin away, but never
         /// into something else: wedged in a gap narrower than the skin, it stays where it is. Out of another
         /// character it only ever steps sideways (<see cref="StepApart"/>): bodies made in one another come apart
-        /// on the floor, and nobody is lifted onto another's head.
+        /// on the floor, and nobody is lifted onto another's head. A character it stands on (<see cref="RestsOn"/>)
+        /// is a platform like any other: when it rises into the feet it lifts them, so its rider stays on it.
         /// </summary>
         public void Depenetrate(ref Vector3 pos)
         {
@@ -222,7 +223,14 @@ public sealed class CharacterController : Collider
                 {
                     var gap = filter.GapTo(c, s.P0, s.P1);
                     if (!c.Shape.Penetration(s.P0, s.P1, s.Radius + keep, in gap, out var n, out float depth, out _) || depth <= 1e-6f) continue;
-                    if (CharacterOf(c) is not null) continue;
+                    if (CharacterOf(c) is { } other)
+                    {
+                        // Another character is left sideways (above); one the capsule only stands on lifts it straight
+                        // up, clear of what rose into its feet, as a platform carries its rider: never off the head.
+                        if (characters.Contains(other.transform) || !RestsOn(c, in s, n)) continue;
+                        n = Vector3.UnitY;
+                        depth = ExitAlong(c, in s, n, keep);
+                    }
                     // Pushed straight into something else it overlaps: the sweep would stop at once, so no push.
                     if (keep >= 0f && PhysicsWorld.ValidSweep(s.P0, s.P1, s.Radius, n, depth + keep))
                     {
@@ -253,6 +261,18 @@ public sealed class CharacterController : Collider
         private static CharacterController? CharacterOf(Collider c) =>
             c as CharacterController ?? c.gameObject.GetComponentInParent<CharacterController>();
 
+        /// <summary>
+        /// Whether the capsule stands on the collider rather than inside it: the way out is upward and the collider's
+        /// top is no higher than the centre of the capsule's lower sphere, so only the underside of its feet is in it
+        /// (something under the feet that rose into them by a frame's climb).
+        /// </summary>
+        private static bool RestsOn(Collider c, in WorldShape s, Vector3 outward) =>
+            outward.Y > 0.01f && c.Shape.Bounds.Max.Y <= MathF.Min(s.P0.Y, s.P1.Y) + 1e-4f;
+
+        /// <summary>
+        /// The characters the capsule is inside, with their colliders it overlaps. One it only stands on, every collider
+        /// of it it overlaps under its feet, is no character to step out of: it carries the capsule like any platform.
+        /// </summary>
         private void FindCharactersInside(List<Collider> near, in WorldShape s, float keep)
         {
             characterParts.Clear();
@@ -261,10 +281,12 @@ public sealed class CharacterController : Collider
             {
                 if (CharacterOf(c) is not { } other || ReferenceEquals(other, cc)) continue;
                 var gap = filter.GapTo(c, s.P0, s.P1);
-                if (!c.Shape.Penetration(s.P0, s.P1, s.Radius + keep, in gap, out _, out float depth, out _) || depth <= 1e-6f) continue;
+                if (!c.Shape.Penetration(s.P0, s.P1, s.Radius + keep, in gap, out var n, out float depth, out _) || depth <= 1e-6f) continue;
                 characterParts.Add(c);
-                if (!characters.Contains(other.transform)) characters.Add(other.transform);
+                if (!RestsOn(c, in s, n) && !characters.Contains(other.transform)) characters.Add(other.transform);
             }
+            for (int i = characterParts.Count - 1; i >= 0; i--)
+                if (!characters.Contains(CharacterOf(characterParts[i])!.transform)) characterParts.RemoveAt(i);
         }
 
         // Tried in turn from the way out: straight, then ever further round, last straight back.
@@ -272,9 +294,10 @@ public sealed class CharacterController : Collider
 
         /// <summary>
         /// Steps sideways out of the characters the capsule is inside: away from them, or where it stands exactly
-        /// inside them, along its own <see cref="separationHeading"/>; when something else stands in that way, the
-        /// nearest way round that is free. It goes just as far as it overlaps them along that way, never further;
-        /// boxed in, it goes as far as it is free to. False when it cannot move at all.
+        /// inside them, along its own <see cref="separationHeading"/>; when something else stands in that way, or the
+        /// way would take it off the floor (over a roof's edge), the nearest way round that is free and keeps floor
+        /// under it; only when none does, the nearest that is free. It goes just as far as it overlaps them along
+        /// that way, never further; boxed in, it goes as far as it is free to. False when it cannot move at all.
         /// </summary>
         private bool StepApart(ref Vector3 pos, float keep)
         {
@@ -293,6 +316,7 @@ public sealed class CharacterController : Collider
             passing.Passing = characterParts;
             float bestFree = 0f;
             var bestDir = Vector3.Zero;
+            Vector3? offTheFloor = null;
             foreach (float turn in Turns)
             {
                 var dir = Vector3.Transform(first, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathX.Deg2Rad));
@@ -301,12 +325,29 @@ public sealed class CharacterController : Collider
                 if (exit <= 1e-6f) continue;
                 float free = physics.Sweep(s.P0, s.P1, s.Radius, dir, out var blocker, exit + keep, passing)
                     ? MathF.Max(0f, blocker.distance - keep) : exit;
-                if (free >= exit - 1e-5f) { pos += dir * exit; return true; }
+                if (free >= exit - 1e-5f)
+                {
+                    if (FloorUnder(in s, dir * exit, passing)) { pos += dir * exit; return true; }
+                    offTheFloor ??= dir * exit;
+                    continue;
+                }
                 if (free > bestFree) { bestFree = free; bestDir = dir; }
             }
+            if (offTheFloor is { } step) { pos += step; return true; }
             if (bestFree <= 1e-4f) return false;
             pos += bestDir * bestFree;
             return true;
+        }
+
+        /// <summary>
+        /// Whether ground it can stand on lies under the middle of its feet, within the step offset, once the capsule has
+        /// moved by <paramref name="offset"/>.
+        /// </summary>
+        private bool FloorUnder(in WorldShape s, Vector3 offset, QueryFilter passing)
+        {
+            var feet = (s.P0.Y < s.P1.Y ? s.P0 : s.P1) + offset;
+            return physics.Raycast(feet, -Vector3.UnitY, out var floor, s.Radius + MathF.Max(0f, cc.stepOffset) + cc.skinWidth, passing)
+                && floor.normal.Y >= minWalkableY;
         }
 
         /// <summary>How far the capsule must move along unit <paramref name="dir"/> to be clear of the collider by half the skin.</summary>

@@ -500,4 +500,70 @@ public class PlayerMotorTests
         // a second on a deck moving 2 m/s
         Assert.InRange(s.Position.X - x, 1.5f, 2.5f);
     }
+
+    /// <summary>Moves its object at a steady speed each frame for a while, then back down as far as it rose, as a copy follows its owner's jump.</summary>
+    private sealed class Hop : Behaviour
+    {
+        public Vector3 velocity;
+        public float seconds, elapsed = float.PositiveInfinity;
+        protected override void OnFrame()
+        {
+            if (elapsed >= 2 * seconds) return;
+            var v = elapsed < seconds ? velocity : new Vector3(velocity.X, -velocity.Y, velocity.Z);
+            transform.position += v * Clock.DeltaTime;
+            elapsed += Clock.DeltaTime;
+        }
+    }
+
+    /// <summary>
+    /// A player standing on another player's head rides it, as any platform: the copy it stands on rising (a jump leaves
+    /// the ground at 4.4 m/s), moving sideways or both, then coming back down, carries it up, along and down, on the head.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 1.5f, 0f, 0f, 60)]
+    [InlineData(0f, 4.4f, 0f, 0f, 60)]
+    [InlineData(0f, 4.4f, 0f, 0f, 15)]
+    [InlineData(0f, 4.4f, 0f, 0f, 240)]
+    [InlineData(0f, 4.4f, 0f, 0.3f, 60)]
+    [InlineData(2f, 0f, 0f, 0f, 60)]
+    [InlineData(0f, 0f, -6f, 0.3f, 60)]
+    [InlineData(2f, 1.5f, 2f, 0f, 60)]
+    [InlineData(0f, 4.4f, 6f, 0f, 15)]
+    public void APlayerStandingOnAnotherRidesItsHeadUpAndSideways(float vx, float vy, float vz, float offCentre, int fps)
+    {
+        var f = new MatchFixture(GameModes.TDM, 2);
+        var (g, other) = (f[0], f[1]);
+        var rider = f.Spawn(g, TeamNames.Team1);
+        var underOwn = f.Spawn(other, TeamNames.Team1);
+        var under = MatchFixture.CopyOf(g, MatchFixture.Nick(other))!;
+        var at = new Vector3(-20, 0, -5);
+        // the owner away, and its copy here moved by the test as by the stream
+        other.Do(() => underOwn.transform.position = at + new Vector3(0, 0, 12));
+        var hop = g.Do(() =>
+        {
+            under.enabled = false;
+            under.transform.position = at;
+            rider.transform.position = at + new Vector3(offCentre, 2.3f, 0);
+            return under.gameObject.AddComponent(new Hop { velocity = new Vector3(vx, vy, vz), seconds = 0.5f });
+        });
+        f.Step(60);
+        g.World.DefaultFrameSeconds = 1f / fps;
+        var motor = g.Do(() => rider.GetComponent<FPScontroller>()!);
+        Vector3 Offset() => g.Do(() => rider.transform.position - under.transform.position);
+        var standing = Offset();
+        Assert.True(g.Do(() => motor.grounded) && standing.Y > 2f, $"the rider is not on the head: {standing} from it");
+        g.Do(() => hop.elapsed = 0);
+        // a frame's move of the head, which the carry takes up in the next one
+        float frame = g.World.DefaultFrameSeconds, lag = new Vector3(vx, vy, vz).Length() * frame + 0.01f;
+        float highest = 0;
+        for (int i = 0, frames = g.World.FramesIn(1.5f); i < frames; i++)
+        {
+            f.Step();
+            var off = Offset();
+            highest = MathF.Max(highest, g.Do(() => rider.transform.position.Y));
+            Assert.True(Vector3.Distance(off, standing) < lag, $"frame {i}: the rider at {off} from the head, not {standing}");
+        }
+        Assert.True(Vector3.Distance(Offset(), standing) < 0.02f && g.Do(() => motor.grounded), $"the rider ended at {Offset()} from the head, not {standing}");
+        Assert.True(highest > standing.Y + vy * 0.5f - 0.1f, $"the rider was never carried up: at most {highest}");
+    }
 }

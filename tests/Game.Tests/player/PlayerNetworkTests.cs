@@ -39,15 +39,17 @@ public class PlayerNetworkTests
     /// <summary>
     /// Players the room spawns at one point (its team has one left, or they all come at once) come apart on the floor
     /// side by side, each its own way, near the point; nobody is lifted or thrown, nobody stays inside another, and
-    /// every peer shows each where its owner is.
+    /// every peer shows each where its owner is. Made on a roof 0.6 m from its edge, they stay on the roof.
     /// </summary>
     [Theory]
-    [InlineData(2, false)]
-    [InlineData(2, true)]
-    [InlineData(3, false)]
-    [InlineData(3, true)]
-    [InlineData(12, true)]
-    public void PlayersSpawnedAtOnePointComeApartOnTheFloorWhereEveryPeerShowsThem(int count, bool sameFrame)
+    [InlineData(2, false, false)]
+    [InlineData(2, true, false)]
+    [InlineData(3, false, false)]
+    [InlineData(3, true, false)]
+    [InlineData(12, true, false)]
+    [InlineData(2, true, true)]
+    [InlineData(3, true, true)]
+    public void PlayersSpawnedAtOnePointComeApartOnTheFloorWhereEveryPeerShowsThem(int count, bool sameFrame, bool byARoofsEdge)
     {
         var f = new MatchFixture(GameModes.TDM, count);
         foreach (var g in f.Games)
@@ -55,6 +57,10 @@ public class PlayerNetworkTests
             {
                 var match = MatchFixture.Match(g);
                 match.team_1.spawnPoints = [match.team_1.spawnPoints.First(p => p != null)];
+                if (!byARoofsEdge) return;
+                // on the bunker, 0.6 m from its west edge, where the second player's own way out (275°) leads
+                var roof = g.World.Find("Bunker")!.GetComponent<BoxCollider>()!.bounds;
+                match.team_1.spawnPoints[0].position = new Vector3(roof.min.X + 0.6f, roof.max.Y, roof.center.Z);
             });
         var point = f[0].Do(() => MatchFixture.Match(f[0]).team_1.spawnPoints[0].position);
         var players = new GameObject[count];
@@ -88,6 +94,7 @@ public class PlayerNetworkTests
                 .Where(c => c.transform.root != own.transform && c.GetComponentInParent<PlayerNetworkController>() != null)
                 .Select(c => c.transform.root.gameObject.name + "/" + c.gameObject.name).ToList());
             Assert.True(inside.Count == 0, $"p{i + 1} at {p} is inside {string.Join(", ", inside)}");
+            Assert.True(MathF.Abs(p.Y - point.Y) < 0.05f, $"p{i + 1} at {p} is off the floor it was made on, at {point}");
             for (int j = 0; j < count; j++)
             {
                 if (j == i) continue;

@@ -257,11 +257,18 @@ public class ControllerTests
                 var p = made[i].transform.position;
                 Assert.True(made[i].isGrounded && MathF.Abs(p.Y) < 0.02f, $"#{i} not on the floor at {p}");
                 Assert.True(new Vector2(p.X, p.Z).Length() < 3f, $"#{i} went far, to {p}");
-                var inside = Platform.Physics.OverlapCapsule(p + new Vector3(0, 0.5f, 0), p + new Vector3(0, 1.5f, 0), 0.49f)
-                    .Where(c => c.Name != "Floor" && !c.transform.IsChildOf(made[i].transform)).Select(c => c.transform.root.gameObject.Name + "/" + c.Name);
-                Assert.True(!inside.Any(), $"#{i} at {p} is inside {string.Join(", ", inside)}");
+                InsideNoOther(made[i], $"#{i}", ground: "Floor");
             }
         });
+    }
+
+    /// <summary>Fails when the standing player's body (a hair inside its capsule) overlaps anything but its own parts and the ground.</summary>
+    private static void InsideNoOther(CharacterController cc, string label, string ground)
+    {
+        var p = cc.transform.position;
+        var inside = Platform.Physics.OverlapCapsule(p + new Vector3(0, 0.5f, 0), p + new Vector3(0, 1.5f, 0), 0.49f)
+            .Where(c => c.Name != ground && !c.transform.IsChildOf(cc.transform)).Select(c => c.transform.root.gameObject.Name + "/" + c.Name);
+        Assert.True(!inside.Any(), $"{label} at {p} is inside {string.Join(", ", inside)}");
     }
 
     /// <summary>Exactly inside another, a controller leaves along its own heading, just as far as the two overlap.</summary>
@@ -282,6 +289,74 @@ public class ControllerTests
             var expected = new Vector2(x, z) * (1f + cc.skinWidth / 2);
             var p = cc.transform.position;
             Assert.True(Vector2.Distance(expected, new Vector2(p.X, p.Z)) < 1e-4f, $"at {p}, not {expected}");
+        });
+    }
+
+    /// <summary>
+    /// A character's head is a platform like any other: a controller standing on a character that rises into its feet
+    /// (a copy following its owner's jump) is pushed up out of it, as ground would push it, and stays on the head;
+    /// it is not stepped off sideways as out of a body made inside it.
+    /// </summary>
+    [Theory]
+    [InlineData(1.5f, false)]
+    [InlineData(1.5f, true)]
+    [InlineData(4.4f, false)]
+    [InlineData(4.4f, true)]
+    public void AControllerStandingOnARisingCharacterIsLiftedWithIt(float speed, bool headBox)
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            Floor();
+            var under = Player(Vector3.Zero);
+            // a copy's head box stands a little over its capsule
+            if (headBox)
+                under.gameObject.World.CreateObject("Head", under.transform).AddComponent(new BoxCollider { size = new Vector3(1f, 0.7f, 1f), center = new Vector3(0, 1.75f, 0) });
+            float top = headBox ? 2.1f : 2f;
+            var rider = Player(new Vector3(0.2f, top + 0.05f, 0));
+            for (int i = 0; i < 5; i++) rider.Move(new Vector3(0, -0.3f, 0));
+            float frame = 1f / 60f;
+            for (int i = 0; i < 30; i++)
+            {
+                under.transform.position += new Vector3(0, speed * frame, 0);
+                rider.Move(new Vector3(0, -0.3f, 0));
+                var p = rider.transform.position;
+                float headTop = under.transform.position.Y + top;
+                Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(0.2f, 0)) < 1e-3f, $"stepped off to {p} (move {i}), the head at {headTop}");
+                Assert.True(MathF.Abs(p.Y - headTop) < 0.02f && rider.isGrounded, $"at {p} (move {i}), not on the head at {headTop}");
+            }
+        });
+    }
+
+    /// <summary>
+    /// Bodies made at one point 0.6 m from a roof's edge, whose own way out leads over it, step the nearest way round
+    /// that keeps them on the roof, and come apart there.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void MadeAtOnePointByARoofsEdgeTheyStepTheWayThatKeepsThemOnTheRoof(int count)
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            Floor();
+            Box("Roof", new Vector3(0, 1.5f, 0), new Vector3(6, 3, 6));
+            var made = new List<CharacterController>();
+            for (int i = 0; i < count; i++)
+            {
+                var cc = Player(new Vector3(2.4f, 3f, 0));
+                cc.separationHeading = 90f; // over the east edge, 0.6 m away
+                made.Add(cc);
+            }
+            for (int move = 0; move < 60; move++)
+                foreach (var cc in made) cc.Move(new Vector3(0, -0.3f, 0));
+            for (int i = 0; i < count; i++)
+            {
+                var p = made[i].transform.position;
+                Assert.True(made[i].isGrounded && MathF.Abs(p.Y - 3f) < 0.02f && p.X < 3f, $"#{i} not on the roof at {p}");
+                InsideNoOther(made[i], $"#{i}", ground: "Roof");
+            }
         });
     }
 
