@@ -90,6 +90,15 @@ public class RoundTripBenchmarks
     }
 }
 
+/// <summary>A service output that only counts what goes out, so a benchmark measures the service's own work.</summary>
+internal sealed class CountingOutput : IServiceOutput
+{
+    public long Bytes;
+    public void Send(int connection, byte[] payload, Delivery delivery) => Bytes += payload.Length;
+    public void Send(int connection, ReadOnlySpan<byte> payload, Delivery delivery) => Bytes += payload.Length;
+    public void Disconnect(int connection, string reason) { }
+}
+
 /// <summary>
 /// Service CPU for one second of play: R rooms of 12 players, each streaming the player's eleven values
 /// 20 times a second, relayed to the other 11. The core runs behind a sink that only counts, so this is the
@@ -98,14 +107,6 @@ public class RoundTripBenchmarks
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class ServiceLoadBenchmarks
 {
-    private sealed class CountingOutput : IServiceOutput
-    {
-        public long Bytes;
-        public void Send(int connection, byte[] payload, Delivery delivery) => Bytes += payload.Length;
-        public void Send(int connection, ReadOnlySpan<byte> payload, Delivery delivery) => Bytes += payload.Length;
-        public void Disconnect(int connection, string reason) { }
-    }
-
     private const int PlayersPerRoom = 12, TicksPerSecond = 20;
     private ServiceCore _core = null!;
     private readonly CountingOutput _output = new();

@@ -18,6 +18,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "survival") return SurvivalBenchmarks.Quick(args[1..]);
         if (args.Length > 0 && args[0] == "offline") return OfflineMatchBenchmarks.Quick(args[1..]);
         if (args.Length > 0 && args[0] == "paths") return LargeMapPathsRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "kept-states") return KeptStateBurstBenchmarks.Quick(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

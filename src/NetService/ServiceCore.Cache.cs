@@ -6,11 +6,13 @@ namespace NetService;
 public sealed partial class ServiceCore
 {
     /// <summary>What a room keeps for late joiners (instantiations and kept calls, and their bytes); zeros for no such room.</summary>
-    public (int Events, long Bytes) KeptFor(string roomName)
+    public (int Events, long Bytes) KeptFor(string roomName) => RoomNamed(roomName) is { } room ? (room.Cache.Count, room.CacheBytes) : (0, 0);
+
+    internal Room? RoomNamed(string roomName)
     {
         foreach (var realm in _realms.Values)
-            if (realm.RoomsByName.TryGetValue(roomName, out var room)) return (room.Cache.Count, room.CacheBytes);
-        return (0, 0);
+            if (realm.RoomsByName.TryGetValue(roomName, out var room)) return room;
+        return null;
     }
 
     /// <summary>
@@ -29,7 +31,7 @@ public sealed partial class ServiceCore
             Fail(c, MessageKind.RemoveKeptCalls, FailureCode.InvalidRequest, $"the kept calls of view {m.ViewId} are not yours to remove");
             return;
         }
-        room.RemoveCached(e => !e.IsInstantiation && !e.IsState && e.ViewId == m.ViewId && (m.Methods.Length == 0 || Array.IndexOf(m.Methods, e.Method) >= 0));
+        room.Cache.RemoveCalls(m.ViewId, m.Methods);
     }
 
     /// <summary>
@@ -45,15 +47,14 @@ public sealed partial class ServiceCore
             return false;
         }
         long freed = 0, freedMine = 0;
-        foreach (var e in room.Cache)
+        foreach (var e in room.Cache.EarlierOf(viewId, method))
         {
-            if (!IsEarlierOf(e, viewId, method)) continue;
             freed += e.Payload.Length;
             if (room.CountsAgainst(e, c.ActorNumber, c.Connection)) freedMine += e.Payload.Length;
         }
         if (!CacheHasRoomForCall(c, room, viewId, method, payload, freed, freedMine)) return false;
-        room.RemoveCached(e => IsEarlierOf(e, viewId, method));
-        room.AddCached(new CachedEvent { Payload = payload, ViewId = viewId, Actor = c.ActorNumber, Method = method, IsState = true });
+        room.Cache.RemoveEarlierOf(viewId, method);
+        room.Cache.Add(new CachedEvent { Payload = payload, ViewId = viewId, Actor = c.ActorNumber, Method = method, IsState = true });
         return true;
     }
 
@@ -93,8 +94,6 @@ public sealed partial class ServiceCore
         foreach (var (was, bytes) in room.KeepWhatItLeft(actor, c.Connection, actor == room.MasterActor, ShareOf(room)))
             RoomEvent($"room '{room.Name}': {bytes} bytes of kept calls left by #{was} dropped (what leavers left is held to one share)");
     }
-
-    private static bool IsEarlierOf(CachedEvent e, int viewId, string method) => !e.IsInstantiation && e.ViewId == viewId && e.Method == method;
 
     /// <summary>
     /// The cache for late joiners is bounded per room, so no client can make the service hold unbounded

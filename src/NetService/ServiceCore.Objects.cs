@@ -35,7 +35,7 @@ public sealed partial class ServiceCore
         var obj = new NetObject { ViewIds = m.ViewIds, Creator = c.ActorNumber };
         room.Objects.Add(obj);
         foreach (var id in m.ViewIds) room.ObjectsByView[id] = obj;
-        room.AddCached(new CachedEvent { Payload = payload, ViewId = obj.RootViewId, IsInstantiation = true, Actor = c.ActorNumber });
+        room.Cache.Add(new CachedEvent { Payload = payload, ViewId = obj.RootViewId, IsInstantiation = true, Actor = c.ActorNumber });
         BroadcastBytes(room, c, payload, Delivery.ReliableOrdered);
         // Ahead of every call that names the object: the creator knows the stamp before it judges any of them.
         Send(c, new InstantiationStampedMessage(m.ViewIds, stamp));
@@ -59,7 +59,7 @@ public sealed partial class ServiceCore
             if (c.ActorNumber != room.MasterActor && room.EffectiveOwner(viewId) != c.ActorNumber) { Refuse(c, $"destroy scene view {viewId}: not master or owner"); return; }
             room.DestroyedSceneViews.Add(viewId);
             room.Owners.Remove(viewId);
-            room.RemoveCached(e => e.ViewId == viewId);
+            room.Cache.RemoveView(viewId);
             BroadcastOthers(room, c, new DestroyedMessage(viewId));
             return;
         }
@@ -73,8 +73,7 @@ public sealed partial class ServiceCore
     private static void RemoveObject(Room room, NetObject obj)
     {
         room.Objects.Remove(obj);
-        foreach (var v in obj.ViewIds) { room.ObjectsByView.Remove(v); room.Owners.Remove(v); }
-        room.RemoveCached(e => Array.IndexOf(obj.ViewIds, e.ViewId) >= 0);
+        foreach (var v in obj.ViewIds) { room.ObjectsByView.Remove(v); room.Owners.Remove(v); room.Cache.RemoveView(v); }
     }
 
 
@@ -138,7 +137,7 @@ public sealed partial class ServiceCore
         else if (target.IsKept())
         {
             if (!CacheHasRoomForCall(c, room, viewId, method, payload)) return;
-            room.AddCached(new CachedEvent { Payload = payload, ViewId = viewId, Actor = c.ActorNumber, Method = method });
+            room.Cache.Add(new CachedEvent { Payload = payload, ViewId = viewId, Actor = c.ActorNumber, Method = method });
         }
         switch (target)
         {

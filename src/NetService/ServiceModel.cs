@@ -116,7 +116,8 @@ internal sealed class Room
     /// <summary>Explicit owners set by transfer; 0 means "the master client". Views absent here keep their default owner.</summary>
     public Dictionary<int, int> Owners { get; } = [];
     public HashSet<int> DestroyedSceneViews { get; } = [];
-    public List<CachedEvent> Cache { get; } = [];
+    /// <summary>What the room keeps for late joiners, in send order; it tells the room of every entry that comes and goes.</summary>
+    public RoomCache Cache { get; }
     /// <summary>Bytes of the cache, kept as events come and go (summing it per kept call cost more as it grew).</summary>
     public long CacheBytes { get; private set; }
     public Dictionary<int, long> CacheBytesByActor { get; } = [];
@@ -135,30 +136,26 @@ internal sealed class Room
     /// <summary>What departed masters left that is still kept, by the connection they left from (see <see cref="CountedAgainst"/>).</summary>
     private readonly Dictionary<int, long> _leftAsMasterBy = [];
 
-    public void AddCached(CachedEvent e)
+    public Room() => Cache = new RoomCache(Counted, Uncounted);
+
+    private void Counted(CachedEvent e)
     {
-        Cache.Add(e);
         CacheBytes += e.Payload.Length;
         CacheBytesByActor[e.Actor] = CacheBytesByActor.GetValueOrDefault(e.Actor) + e.Payload.Length;
     }
 
-    public void RemoveCached(Predicate<CachedEvent> match)
+    private void Uncounted(CachedEvent e)
     {
-        Cache.RemoveAll(e =>
+        CacheBytes -= e.Payload.Length;
+        long left = CacheBytesByActor[e.Actor] -= e.Payload.Length;
+        if (Departed.TryGetValue(e.Actor, out var leaver))
         {
-            if (!match(e)) return false;
-            CacheBytes -= e.Payload.Length;
-            long left = CacheBytesByActor[e.Actor] -= e.Payload.Length;
-            if (Departed.TryGetValue(e.Actor, out var leaver))
-            {
-                LeftBytes -= e.Payload.Length;
-                if (leaver.WasMaster && (_leftAsMasterBy[leaver.Connection] -= e.Payload.Length) == 0) _leftAsMasterBy.Remove(leaver.Connection);
-                if (left == 0) Departed.Remove(e.Actor);
-            }
-            // a member's count goes with its last byte, so players coming and going leave no entries behind
-            if (left == 0) CacheBytesByActor.Remove(e.Actor);
-            return true;
-        });
+            LeftBytes -= e.Payload.Length;
+            if (leaver.WasMaster && (_leftAsMasterBy[leaver.Connection] -= e.Payload.Length) == 0) _leftAsMasterBy.Remove(leaver.Connection);
+            if (left == 0) Departed.Remove(e.Actor);
+        }
+        // a member's count goes with its last byte, so players coming and going leave no entries behind
+        if (left == 0) CacheBytesByActor.Remove(e.Actor);
     }
 
     /// <summary>
@@ -176,7 +173,7 @@ internal sealed class Room
     public List<(int Actor, long Bytes)> KeepWhatItLeft(int actor, int who, bool wasMaster, long bound)
     {
         var dropped = new List<(int, long)>();
-        if (!wasMaster) RemoveCached(e => e.Actor == actor && e.IsState);
+        if (!wasMaster) Cache.RemoveAll(e => e.Actor == actor && e.IsState);
         long bytes = CacheBytesByActor.GetValueOrDefault(actor);
         if (bytes == 0) return dropped;
         Departed[actor] = new Leaver(who, wasMaster);
@@ -186,7 +183,7 @@ internal sealed class Room
         {
             int next = Departed.MaxBy(d => (!d.Value.WasMaster, CacheBytesByActor.GetValueOrDefault(d.Key))).Key;
             dropped.Add((next, CacheBytesByActor.GetValueOrDefault(next)));
-            RemoveCached(e => e.Actor == next);
+            Cache.RemoveAll(e => e.Actor == next);
             Departed.Remove(next);
         }
         return dropped;

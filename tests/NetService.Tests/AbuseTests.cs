@@ -491,6 +491,53 @@ public class AbuseTests
         Assert.Equal([10f], late.Of<RemoteCallEventMessage>().Where(m => m.Method == "Health").Select(m => m.Args[0]).ToArray());
     }
 
+    [Theory]
+    [InlineData("state")]   // a kept state takes the place of the earlier one of its method
+    [InlineData("removal")] // a kept call, and its removal
+    [InlineData("destroy")] // an object, and its destruction
+    public void ABurstOverAFullCacheCostsTheServiceAFewEntriesACall(string kind)
+    {
+        // b's client is modified: it fills the cache with the smallest kept calls on its player, at the sustained rate
+        const int Filled = 10_000, Burst = 200;
+        var f = new ServiceFixture();
+        f.CreateRoom("a", "R", maxPlayers: 8);
+        var b = f.Join("b", "R");
+        int player = b.Actor * WireLimits.ViewIdsPerActor + 1;
+        NetMessage Made(int view) => new InstantiateMessage([view], "Characters/Team1/Soldier", default, System.Numerics.Quaternion.Identity, 0, []);
+        RemoteCallMessage State(int i) => new(player, RpcTarget.AllBufferedLatestViaServer, "Health", [i]);
+        b.Send(Made(player));
+        b.Send(State(Burst)); // the burst ends on one of its size
+        for (int i = 0; i < Filled; i++)
+        {
+            b.Send(new RemoteCallMessage(player, RpcTarget.AllBuffered, "k", []));
+            if (i % 300 == 299) f.Step(1, dt: 1);
+        }
+        f.Step(1, dt: 20);
+        var room = f.Network.Service.RoomNamed("R")!;
+        var kept = f.Network.Service.KeptFor("R");
+        Assert.Equal(Filled + 2, kept.Events);
+
+        long visited = room.Cache.Visited;
+        for (int i = 1; i <= Burst; i++)
+        {
+            if (kind == "state") b.Send(State(i));
+            else if (kind == "removal")
+            {
+                b.Send(new RemoteCallMessage(player, RpcTarget.AllBuffered, "Wave", [i]));
+                b.Send(new RemoveKeptCallsMessage(player, ["Wave"]));
+            }
+            else
+            {
+                b.Send(Made(player + i));
+                b.Send(new DestroyMessage(player + i));
+            }
+        }
+        f.Step();
+        Assert.Empty(b.Of<RemoteCallRefusedMessage>());
+        Assert.InRange(room.Cache.Visited - visited, Burst, 4 * Burst);
+        Assert.Equal(kept, f.Network.Service.KeptFor("R"));
+    }
+
     [Fact]
     public void ALateJoinersReplayIsPacedKeepsItsOrderAndJoiningAgainBuysNoMore()
     {
