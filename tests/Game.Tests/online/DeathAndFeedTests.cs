@@ -34,6 +34,30 @@ public class DeathAndFeedTests
         Assert.All(a.Do(() => a.World.FindObjectsOfType<RagdollController>()), r => Assert.False(a.Do(() => (bool)r.cam)));
     }
 
+    /// <summary>
+    /// A player's body is made where the player stood, on every peer for itself: it does not lift the dying player
+    /// onto its hips in its last frames, where its copies on the other peers stand on the floor.
+    /// </summary>
+    [Fact]
+    public void TheDyingPlayerStaysOnTheFloorOverItsBody()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 2);
+        var (a, b) = (f[0], f[1]);
+        f.Seconds(1);
+        var player = b.Do(() => MatchLoopFixture.Manager(b).Player!);
+        f.Kill(a, b);
+        for (int frame = 0; frame < 60 && b.Do(() => (bool)player); frame++)
+        {
+            var at = b.Do(() => player.transform.position);
+            Assert.True(at.Y < 0.05f, $"frame {frame}: the dying player stands {at.Y} m up");
+            f.Step();
+        }
+        Assert.False(b.Do(() => (bool)player));
+        // the body itself lies on the floor, on both peers
+        foreach (var g in new[] { a, b })
+            Assert.Contains(g.Do(() => g.World.FindObjectsOfType<RagdollController>().Select(r => r.transform.GetChild(0).position.Y).ToList()), y => y is > 0.2f and < 0.3f);
+    }
+
     [Fact]
     public void EveryLeaverGetsItsFeedRowOnceTheMasterToo()
     {
