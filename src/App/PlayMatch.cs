@@ -65,6 +65,7 @@ public sealed class PlayMatch
             foreach (var w in _peers.Worlds) PlayAccounts.AwaitReplies(w);
             service.Step();
             WatchCopies();
+            Guns.Watch(_players.Keys);
         };
         for (int i = 0; i < clients; i++)
             // one copy prints what its components log; with several, the rest stay quiet but for the summary
@@ -200,6 +201,9 @@ public sealed class PlayMatch
     private readonly Dictionary<World, (GameObject player, Vector3 spawn)> _lives = [];
     /// <summary>The bodies told of as thrown, by the copy that shows them and their player's name.</summary>
     private readonly HashSet<(World, string)> _thrown = [];
+
+    /// <summary>The shots of every copy's guns that reached an opponent, and whether they registered.</summary>
+    public GunHits Guns { get; } = new();
 
     /// <summary>
     /// Whether no copy, a late joiner too, showed a player (its own or another's) <see cref="ThrownDistance"/> or

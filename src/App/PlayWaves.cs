@@ -48,6 +48,7 @@ public sealed class PlayWaves
             using (w.Enter())
                 if (ConnectMenu.instance.OrNull() is { } connect) connect.maxAi = EnemiesPerPlayer;
         _output.WriteLine($"the waves: {EnemiesPerPlayer} enemies per player at once");
+        var guns = _match.Guns.Mark();
         int frames = (int)(MaxSeconds / _match.Worlds[0].DefaultFrameSeconds);
         string? end = null;
         for (int i = 0; i < frames && end is null; i++)
@@ -61,6 +62,7 @@ public sealed class PlayWaves
         if (end is null)
         {
             _output.WriteLine($"the round did not end within {MaxSeconds} s");
+            _match.Guns.Judge(guns, "the waves", _output);
             return false;
         }
         _output.WriteLine(end);
@@ -71,7 +73,8 @@ public sealed class PlayWaves
         _output.WriteLine("spectating at the end: " + (_spectating.Count == 0 ? "nobody" : string.Join(", ", _spectating.Order())));
         bool agree = waves.Count == 1;
         if (!agree) _output.WriteLine("the peers disagree on the wave: " + string.Join(", ", waves));
-        return agree && _waves.Count > 0 && _waves.Values.Sum(v => v.spawned) > 0;
+        bool registers = _match.Guns.Judge(guns, "the waves", _output);
+        return agree && registers && _waves.Count > 0 && _waves.Values.Sum(v => v.spawned) > 0;
     }
 
     /// <summary>Turns a copy's player to the nearest enemy it sees and holds the trigger while one is in range.</summary>
