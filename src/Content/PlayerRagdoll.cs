@@ -21,7 +21,8 @@ public static class PlayerRagdoll
     /// <summary>
     /// The body is each peer's own and for show, and moves no player: made where the player stood, it lifted the
     /// dying player half a metre onto its hips in its last frames, where its copies came only later, and lying
-    /// on the floor it would lift whoever walks into it. The players' character controllers are on "Ignore Raycast".
+    /// on the floor it held up a player who came down on it from a jump, on that peer alone. The players'
+    /// character controllers are on "Ignore Raycast".
     /// </summary>
     public static void Register(World w)
     {
