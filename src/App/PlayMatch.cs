@@ -65,6 +65,7 @@ public sealed class PlayMatch
             foreach (var w in _peers.Worlds) PlayAccounts.AwaitReplies(w);
             service.Step();
             WatchCopies();
+            Guns.Watch(_players.Keys);
         };
         for (int i = 0; i < clients; i++)
             // one copy prints what its components log; with several, the rest stay quiet but for the summary
@@ -198,26 +199,35 @@ public sealed class PlayMatch
     public const float ThrownDistance = 150;
     /// <summary>Each copy's player of the moment and where it spawned.</summary>
     private readonly Dictionary<World, (GameObject player, Vector3 spawn)> _lives = [];
-    private readonly HashSet<World> _thrown = [];
+    /// <summary>The bodies told of as thrown, by the copy that shows them and their player's name.</summary>
+    private readonly HashSet<(World, string)> _thrown = [];
 
-    /// <summary>Whether no copy's player came <see cref="ThrownDistance"/> or farther from where it spawned, at any frame of the run.</summary>
+    /// <summary>The shots of every copy's guns that reached an opponent, and whether they registered.</summary>
+    public GunHits Guns { get; } = new();
+
+    /// <summary>
+    /// Whether no copy, a late joiner too, showed a player (its own or another's) <see cref="ThrownDistance"/> or
+    /// farther from where it first showed that body, at any frame of the run.
+    /// </summary>
     public bool NobodyThrown => _thrown.Count == 0;
 
     /// <summary>
-    /// Between two frames, in each copy: tells of its player when it has come too far from its spawn (once), and notes
-    /// where the copy first shows each body of the others.
+    /// Between two frames, in each copy that plays (a late joiner too, until it quits): notes where it first shows
+    /// each body of the others, and tells of its own player and of each of those bodies when it has come too far
+    /// from there (once).
     /// </summary>
     private void WatchCopies()
     {
-        foreach (var w in _copies)
+        foreach (var w in _players.Keys)
         {
             using var _ = w.Enter();
-            if (!_thrown.Contains(w)) WatchThrow(w);
+            WatchThrow(w);
             foreach (var copy in FindCopies())
             {
                 if (copy.networkView!.Owner is not { } owner) continue;
                 var key = (w, owner.NickName);
-                if (!_copyStart.TryGetValue(key, out var seen) || !ReferenceEquals(seen.copy, copy)) _copyStart[key] = (copy, copy.transform.position);
+                if (!_copyStart.TryGetValue(key, out var seen) || !ReferenceEquals(seen.copy, copy)) _copyStart[key] = seen = (copy, copy.transform.position);
+                Thrown(w, owner.NickName, $"shows {owner.NickName}", seen.at, copy.transform.position);
             }
         }
     }
@@ -231,10 +241,15 @@ public sealed class PlayMatch
             _lives[w] = (player, at);
             return;
         }
-        float distance = Vector3.Distance(life.spawn, at);
-        if (distance < ThrownDistance) return;
-        _thrown.Add(w);
-        _output.WriteLine($"{Who(w)}: its player is {Format(distance)} m from where it spawned at {Format(life.spawn)}, at {Format(at)}: thrown");
+        Thrown(w, Net.NickName, "its player is", life.spawn, at);
+    }
+
+    /// <summary>Tells of the body once, when it is <see cref="ThrownDistance"/> or farther from where the copy first showed it.</summary>
+    private void Thrown(World w, string nick, string what, Vector3 from, Vector3 at)
+    {
+        float distance = Vector3.Distance(from, at);
+        if (distance < ThrownDistance || !_thrown.Add((w, nick))) return;
+        _output.WriteLine($"{Who(w)}: {what} {Format(distance)} m from where it {(nick == Net.NickName ? "spawned" : "first showed it")} at {Format(from)}, at {Format(at)}: thrown");
     }
 
     /// <summary>The copy's player starts the route from where it stands.</summary>

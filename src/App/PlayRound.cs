@@ -93,6 +93,7 @@ public sealed class PlayRound
             ? $"round: {_mode} in \"{Do(worlds[0], () => Scenes.ActiveName)}\", {Do(worlds[0], () => RoomMultiplayerMenu.instance!.numberOfCollectibleObjectsToSpawn)} objects to find; every player walks to the nearest object and presses E"
             : $"round: {_mode} in \"{Do(worlds[0], () => Scenes.ActiveName)}\", kill limit {Do(worlds[0], () => ConnectMenu.instance!.maxKills)}; every player walks toward the nearest opponent and fires");
         var found = worlds.ToDictionary(w => w, Found);
+        var guns = _match.Guns.Mark();
         var endings = new Dictionary<World, Ending>();
         string scoreboard = "";
         // each peer's own game clock from the round's start: a copy's slow motion earlier in the run left its clock behind the others'
@@ -131,6 +132,7 @@ public sealed class PlayRound
                 _output.WriteLine($"{Who(w)}: the round did not end within {Format(MaxRoundSeconds)} s (player at {where})");
             }
             _output.Write(Scoreboard(worlds[0]));
+            _match.Guns.Judge(guns, "round", _output);
             return false;
         }
         _output.WriteLine("scoreboard at the end of the round:");
@@ -168,7 +170,9 @@ public sealed class PlayRound
         var finder = worlds.FirstOrDefault(w => Do(w, () => Net.NickName) == winners[0]);
         bool foundAll = _mode != GameModes.FindObject || (finder is not null && found[finder] >= goal);
         if (!foundAll) _output.WriteLine($"round: the winner {winners[0]} did not find all {goal} objects");
-        return same && together && fair && restarted && twice.Count == 0 && foundAll;
+        // a round won by grenades and the knife alone would hide guns that hurt nobody
+        bool registers = _match.Guns.Judge(guns, "round", _output);
+        return same && together && fair && restarted && twice.Count == 0 && foundAll && registers;
     }
 
     /// <summary>

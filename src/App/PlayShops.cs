@@ -40,18 +40,19 @@ public static class PlayShops
         runFor(0.5f);
         Screen(w, "after firing", output);
 
-        // the item lies between the spawns and the shops: a walk to a shop may take it on the way
+        // the item lies between the spawns and the shops: a walk to a shop may take it on the way, so every frame
+        // from here on is watched for the item's going
         var lying = new LyingItem(w, ItemWeapon);
-        Action watched = () =>
+        Action watched = () => lying.Step(step, output);
+        Action<float> watchedFor = seconds =>
         {
-            step();
-            lying.Watch(output);
+            for (int frame = World.FramesIn(seconds, w.DefaultFrameSeconds); frame > 0; frame--) watched();
         };
-        bool ammo = BuyAmmo(me, watched, runFor, output);
+        bool ammo = BuyAmmo(me, watched, watchedFor, output);
         bool gunSells;
         using (w.Enter()) gunSells = WeaponSlot.ShopContext;
-        bool gun = BuyGun(me, watched, runFor, output);
-        bool? picked = lying.TakenOnTheWay ? true : PickUp(me, step, runFor, output);
+        bool gun = BuyGun(me, watched, watchedFor, output);
+        bool? picked = lying.Gone ? lying.Taken : PickUp(me, lying, watched, watchedFor, output);
         Screen(w, "at the end", output);
         string item = picked switch { true => "picked up", false => "not picked up", null => "none to pick up" };
         output.WriteLine($"weapons: ammunition {(ammo ? "bought" : "not bought")}, {BoughtWeapon} {(gun ? "bought" : "not bought")}, item {item}");
@@ -90,7 +91,13 @@ public static class PlayShops
         }
         output.WriteLine($"{PlayText.Who(w)}: walks up to the {what} shop at {Format(at)} and presses E");
         // from wherever the walk ended: a spawn point at the far end of the yard is some 50 m away
-        me.WalkTo(at + side * 2.5f, step, maxSeconds: 40);
+        if (!me.WalkTo(at + side * 2.5f, step, maxSeconds: 40))
+        {
+            // E is pressed at the shop: elsewhere the interaction ray meets whatever stands in front
+            using (w.Enter())
+                output.WriteLine($"{PlayText.Who(w)}: did not reach the {what} shop (the player stands at {(ScriptedPlayer.Body().OrNull() is { } body ? Format(body.transform.position) : "nowhere")}); does not press E");
+            return false;
+        }
         using (w.Enter()) me.Face(ScriptedPlayer.YawOf(-side), 0);
         runFor(0.1f);
         me.Press("e");
@@ -135,19 +142,9 @@ public static class PlayShops
         }
     }
 
-    private static bool? PickUp(ScriptedPlayer me, Action step, Action<float> runFor, TextWriter output)
+    private static bool? PickUp(ScriptedPlayer me, LyingItem lying, Action step, Action<float> runFor, TextWriter output)
     {
         var w = me.World;
-        var (item, at) = OutpostShops.Items.First(i => i.Weapon == ItemWeapon);
-        GameObject player;
-        WeaponPickUp pickUp;
-        int lines;
-        using (w.Enter())
-        {
-            player = RoomMultiplayerMenu.instance!.Player!;
-            pickUp = player.GetComponent<WeaponPickUp>()!;
-            lines = pickUp.actionsList.Count;
-        }
         if (Grenades(w) >= PickUpLimit(w) && GrenadesThrowable(w))
         {
             output.WriteLine($"{PlayText.Who(w)}: throws a grenade (G), carrying {Grenades(w)}");
@@ -159,58 +156,96 @@ public static class PlayShops
             output.WriteLine($"{PlayText.Who(w)}: carries a full set of {Grenades(w)} grenades and cannot throw one here: no item to pick up");
             return null;
         }
+        if (!lying.Lies)
+        {
+            output.WriteLine($"{PlayText.Who(w)}: no {lying.Name} item lies at {Format(lying.At)}");
+            return false;
+        }
+        output.WriteLine($"{PlayText.Who(w)}: walks to the {lying.Name} item at {Format(lying.At)} carrying {Grenades(w)} grenades");
+        lying.OnTheWay = false;
+        me.WalkTo(lying.At, step, done: () => lying.Gone, within: 0.05f);
+        if (lying.Gone) return lying.Taken;
         using (w.Enter())
         {
-            output.WriteLine($"{PlayText.Who(w)}: walks to the {item} item at {Format(at)} carrying {Grenades()} grenades");
+            var player = ScriptedPlayer.Body();
+            output.WriteLine($"{PlayText.Who(w)}: the {lying.Name} item was not taken (the player stands at {(player != null ? Format(player.transform.position) : "nowhere")})");
         }
-        me.WalkTo(at, step, done: () => pickUp.actionsList.Count > lines, within: 0.05f);
-        using (w.Enter())
-        {
-            bool picked = pickUp.actionsList.Count > lines;
-            output.WriteLine(picked
-                ? $"pick-up log: \"{pickUp.actionsList[^1]}\"; {Grenades()} grenades"
-                : $"{PlayText.Who(w)}: the {item} item was not taken (the player stands at {(player != null ? Format(player.transform.position) : "nowhere")})");
-            return picked;
-        }
+        return false;
     }
 
     /// <summary>The item the stage picks up: the grenades lying by the south spawns.</summary>
     private const string ItemWeapon = "Grenade";
 
+    /// <summary>What the player's screen and inventory show of its pick-ups at a moment.</summary>
+    public readonly record struct PickUps(IReadOnlyList<string> Log, int Grenades);
+
+    /// <summary>
+    /// Whether the player took the item in the frame it went, by what the player shows: its pick-up log gained a
+    /// line for the item's weapon, or it carries more grenades. An item that only vanished gave nothing.
+    /// </summary>
+    public static bool ShowsTaken(PickUps before, PickUps after, string weapon)
+    {
+        static int Lines(IReadOnlyList<string> log, string weapon) => log.Count(l => l.EndsWith("| " + weapon, StringComparison.Ordinal));
+        return after.Grenades > before.Grenades || Lines(after.Log, weapon) > Lines(before.Log, weapon);
+    }
+
     /// <summary>
     /// The item lying in the copy's map, watched frame by frame: the items are each copy's own and only its
     /// player takes them (the copies of the others drop the pick-up), so when it goes the player walked over
-    /// it, and the pick-up log tells what it took.
+    /// it, and the frame it went in tells, by the player's pick-up log and grenades, whether it took it.
     /// </summary>
     private sealed class LyingItem
     {
         private readonly World _world;
         private readonly GameObject? _item;
-        private readonly Vector3 _at;
-        private readonly string _name;
-        private readonly bool _lies;
 
         public LyingItem(World w, string weapon)
         {
             _world = w;
-            _name = weapon;
-            _at = OutpostShops.Items.First(i => i.Weapon == weapon).At;
+            Name = weapon;
+            At = OutpostShops.Items.First(i => i.Weapon == weapon).At;
             using var _ = w.Enter();
-            _item = w.FindObjectsOfType<WeaponItem>().Select(i => i.gameObject).FirstOrDefault(g => g.name == weapon && Vector3.Distance(g.transform.position, _at) < 0.1f);
-            _lies = _item != null;
+            _item = w.FindObjectsOfType<WeaponItem>().Select(i => i.gameObject).FirstOrDefault(g => g.name == weapon && Vector3.Distance(g.transform.position, At) < 0.1f);
+            Lies = _item != null;
         }
 
-        public bool TakenOnTheWay { get; private set; }
+        public string Name { get; }
+        public Vector3 At { get; }
+        /// <summary>Whether the item lay there when the stage began.</summary>
+        public bool Lies { get; }
+        /// <summary>Whether the item has gone from where it lay.</summary>
+        public bool Gone { get; private set; }
+        /// <summary>Whether the player showed it took the item when it went.</summary>
+        public bool Taken { get; private set; }
+        /// <summary>Whether the walks are going elsewhere (to a shop): the item is taken on the way.</summary>
+        public bool OnTheWay { get; set; } = true;
 
-        /// <summary>Tells the moment the item goes, once.</summary>
-        public void Watch(TextWriter output)
+        /// <summary>One frame of the copies (<paramref name="step"/>); tells the moment the item goes, once, and what it gave.</summary>
+        public void Step(Action step, TextWriter output)
         {
-            if (TakenOnTheWay || !_lies) return;
+            if (Gone || !Lies)
+            {
+                step();
+                return;
+            }
+            var before = Shown();
+            step();
             using var _ = _world.Enter();
             if (_item != null && _item.activeInHierarchy) return;
-            TakenOnTheWay = true;
+            Gone = true;
+            var after = Shown();
+            Taken = ShowsTaken(before, after, Name);
+            string shows = $"pick-up log: \"{(after.Log.Count > 0 ? after.Log[^1] : "")}\"; {after.Grenades} grenades";
+            output.WriteLine(Taken
+                ? OnTheWay ? $"{PlayText.Who(_world)}: walks over the {Name} item at {Format(At)} on its way; {shows}" : shows
+                : $"{PlayText.Who(_world)}: the {Name} item at {Format(At)} went and gave nothing ({shows}, {before.Grenades} before)");
+        }
+
+        private PickUps Shown()
+        {
+            using var _ = _world.Enter();
             var log = RoomMultiplayerMenu.instance.OrNull()?.Player.OrNull()?.GetComponent<WeaponPickUp>().OrNull()?.actionsList;
-            output.WriteLine($"{PlayText.Who(_world)}: walks over the {_name} item at {Format(_at)} on its way; pick-up log: \"{(log is { Count: > 0 } ? log[^1] : "")}\"; {Grenades()} grenades");
+            return new PickUps(log is null ? [] : [.. log], AmmoDisplay.instance != null ? Grenades() : 0);
         }
     }
 

@@ -27,6 +27,11 @@ public sealed class PlayWaves
     private readonly TextWriter _output;
     private readonly Dictionary<int, (int spawned, int killed)> _waves = [];
     private readonly HashSet<string> _spectating = [];
+    /// <summary>When each player spectating now died, by its own game clock; and the players who stayed dead past their countdown.</summary>
+    private readonly Dictionary<string, double> _diedAt = [];
+    private readonly HashSet<string> _notBack = [];
+    /// <summary>A player killed is back within its death view's countdown, with a moment to spare.</summary>
+    public const float ComeBackSeconds = Content.PlayerRagdoll.CountdownSeconds + 2;
     private readonly Dictionary<World, GameObject> _armed = [];
     private int _wave;
     private int _spawnedBefore;
@@ -48,6 +53,7 @@ public sealed class PlayWaves
             using (w.Enter())
                 if (ConnectMenu.instance.OrNull() is { } connect) connect.maxAi = EnemiesPerPlayer;
         _output.WriteLine($"the waves: {EnemiesPerPlayer} enemies per player at once");
+        var guns = _match.Guns.Mark();
         int frames = (int)(MaxSeconds / _match.Worlds[0].DefaultFrameSeconds);
         string? end = null;
         for (int i = 0; i < frames && end is null; i++)
@@ -61,6 +67,7 @@ public sealed class PlayWaves
         if (end is null)
         {
             _output.WriteLine($"the round did not end within {MaxSeconds} s");
+            _match.Guns.Judge(guns, "the waves", _output);
             return false;
         }
         _output.WriteLine(end);
@@ -71,7 +78,8 @@ public sealed class PlayWaves
         _output.WriteLine("spectating at the end: " + (_spectating.Count == 0 ? "nobody" : string.Join(", ", _spectating.Order())));
         bool agree = waves.Count == 1;
         if (!agree) _output.WriteLine("the peers disagree on the wave: " + string.Join(", ", waves));
-        return agree && _waves.Count > 0 && _waves.Values.Sum(v => v.spawned) > 0;
+        bool registers = _match.Guns.Judge(guns, "the waves", _output);
+        return agree && registers && _notBack.Count == 0 && _waves.Count > 0 && _waves.Values.Sum(v => v.spawned) > 0;
     }
 
     /// <summary>Turns a copy's player to the nearest enemy it sees and holds the trigger while one is in range.</summary>
@@ -123,9 +131,14 @@ public sealed class PlayWaves
             if (!Net.InRoom || RoomMultiplayerMenu.instance.OrNull() is not { } m || WaveHumanSpectatorManager.instance.OrNull() is not { } humans || m.roundEnded) continue;
             bool listed = humans.players.Any(p => p != null && p.name == Net.NickName);
             if (m.Player == null && !listed && humans.happendAtleastOnce && _spectating.Add(Who(w)))
+            {
+                _diedAt[Who(w)] = Clock.GameClock;
                 _output.WriteLine($"[{Format(Clock.GameClock)} s] {Who(w)} died: spectating {string.Join(", ", _spectating.Order())}; survivors {humans.players.Count(p => p != null)}");
+            }
             else if (m.Player != null && _spectating.Remove(Who(w)))
                 _output.WriteLine($"[{Format(Clock.GameClock)} s] {Who(w)} is back in");
+            else if (m.Player == null && _spectating.Contains(Who(w)) && Clock.GameClock - _diedAt[Who(w)] > ComeBackSeconds && _notBack.Add(Who(w)))
+                _output.WriteLine($"[{Format(Clock.GameClock)} s] {Who(w)} did not come back within {Format(ComeBackSeconds)} s of its death");
         }
     }
 

@@ -280,9 +280,87 @@ public sealed class ScriptedPlayer(World world)
             Stop();
             return true;
         }
+        // another player standing in the way is walked round, or waited for while every way is shut
+        if (ClearWay(me, Leg(me, point), distance, OthersNear(body, me), ref _passSide) is not { } way)
+        {
+            Stop();
+            return false;
+        }
         // the motor squares the stick's push: its root keeps the slowing down in proportion to the way left
-        Walk(Leg(me, point), MathF.Sqrt(distance / 1.2f));
+        Walk(way, MathF.Sqrt(distance / 1.2f));
         return false;
+    }
+
+    /// <summary>
+    /// How far a walk keeps the middle of its body from another player's: its own half width and the half
+    /// diagonal of the other's hit boxes (1 m square), with a little to spare; and how far ahead it looks.
+    /// </summary>
+    public const float Clearance = 1.25f, LookAhead = 2.5f;
+    /// <summary>The turns from the way's direction a walk tries, a step at a time to either side, before it waits.</summary>
+    private const float TurnStep = 10, MostTurn = 150;
+
+    private int _passSide = 1;
+    private readonly List<Vector3> _others = [];
+
+    /// <summary>
+    /// The direction nearest the leg's in which the walk meets no other player's body within the look-ahead
+    /// (or before the point, when that is nearer): the leg itself when it is clear, else turned to pass the bodies
+    /// on one side, the side it last passed on first when both are as near; null when every way is shut, and the
+    /// walk waits.
+    /// </summary>
+    /// <param name="toGoal">the way left to the point over the ground: a body past it is in nobody's way</param>
+    /// <param name="others">where the other players' bodies stand</param>
+    /// <param name="side">the side last passed on (1 or -1); updated to the side taken</param>
+    public static Vector3? ClearWay(Vector3 me, Vector3 leg, float toGoal, IReadOnlyList<Vector3> others, ref int side)
+    {
+        leg = Flat(leg);
+        if (leg == Vector3.Zero || others.Count == 0) return leg;
+        float reach = MathF.Min(LookAhead, toGoal);
+        if (Clear(me, leg, reach, others)) return leg;
+        for (float turn = TurnStep; turn <= MostTurn; turn += TurnStep)
+            foreach (int s in new[] { side, -side })
+            {
+                var way = Vector3.Transform(leg, Quaternion.CreateFromAxisAngle(Vector3.UnitY, s * turn * MathF.PI / 180));
+                if (!Clear(me, way, reach, others)) continue;
+                side = s;
+                return way;
+            }
+        return null;
+    }
+
+    /// <summary>Whether a walk along the direction for the distance keeps <see cref="Clearance"/> from every body it comes nearer to.</summary>
+    private static bool Clear(Vector3 me, Vector3 way, float reach, IReadOnlyList<Vector3> others)
+    {
+        foreach (var other in others)
+        {
+            var r = other - me;
+            r.Y = 0;
+            float along = Vector3.Dot(r, way);
+            // a body beside or behind is walked away from
+            if (along <= 0) continue;
+            float across = (r - way * along).Length();
+            // one nearer than the clearance already shuts only the ways that come nearer still
+            float keep = MathF.Min(Clearance, r.Length() * 0.999f);
+            if (across >= keep) continue;
+            if (along - MathF.Sqrt(keep * keep - across * across) < reach) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Where the other players' bodies stand near the walker (within the look-ahead and a body's clearance). Call inside the copy.</summary>
+    private List<Vector3> OthersNear(GameObject body, Vector3 me)
+    {
+        _others.Clear();
+        foreach (var other in World.Current.FindObjectsOfType<PlayerNetworkController>())
+        {
+            if (other.gameObject == body || other.networkView.OrNull() is { IsMine: true }) continue;
+            // a body in a vehicle is out of the way, a dead one about to go
+            if (other.GetComponent<CharacterController>().OrNull() is not { enabled: true } || other.GetComponent<PlayerDamage>().OrNull() is { weKilled: true }) continue;
+            var at = other.transform.position;
+            // one on a roof above or a floor below is not in the way
+            if (Planar(at, me) <= LookAhead + Clearance && MathF.Abs(at.Y - me.Y) < Content.PlayerTemplates.Height) _others.Add(at);
+        }
+        return _others;
     }
 
     /// <summary>The direction of the path's first leg from here to the point, planned again a few times a second.</summary>

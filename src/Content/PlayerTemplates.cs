@@ -22,6 +22,7 @@ public static class PlayerTemplates
     {
         foreach (var name in Team1) w.Assets.RegisterTemplate(PlayerCharacters.Team1Folder + name, Build);
         foreach (var name in Team2) w.Assets.RegisterTemplate(PlayerCharacters.Team2Folder + name, Build);
+        PlayerRagdoll.Register(w);
     }
 
     private static readonly string[] BodyClips =

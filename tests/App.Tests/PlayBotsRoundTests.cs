@@ -13,5 +13,7 @@ public class PlayBotsRoundTests
         Assert.Contains("round: YouVsBots in \"Outpost\"", text);
         Assert.Matches("round: the winner is .+ on every peer", text);
         Assert.Contains("round: the next round started on every peer", text);
+        // the guns' shots that reached a bot took its health off
+        Assert.Matches("round: ([1-9][0-9]*) gun shots reached an opponent, \\1 of them registered", text);
     }
 }

@@ -11,7 +11,7 @@ public class PlayEndingTests
     /// </summary>
     [Theory]
     [InlineData(2, 6)]
-    [InlineData(3, 1)]
+    [InlineData(3, 2)]
     public void TheRunNamesTheFinderAsTheFindObjectWinnerOnEveryPeer(int clients, int seed)
     {
         var text = PlayRuns.Succeeds("--clients", clients.ToString(CultureInfo.InvariantCulture), "--mode", "FindObject", "--seed", seed.ToString(CultureInfo.InvariantCulture));

@@ -33,6 +33,36 @@ public class ScriptedPlayerTests
         });
     }
 
+    /// <summary>Where other players stand, the walker at the origin going along +z.</summary>
+    public static TheoryData<string, float, Vector3[], bool, bool> Crowds => new()
+    {
+        { "nobody about", 20, [], true, true },
+        { "two team mates 1.4 m apart across the way", 20, [new(-0.7f, 0, 1.5f), new(0.7f, 0, 1.5f)], false, true },
+        { "one straight ahead", 20, [new(0, 0, 2)], false, true },
+        { "one standing past the point", 1, [new(0, 0, 2.6f)], true, true },
+        { "one behind, one beside", 20, [new(0, 0, -1), new(1.3f, 0, 0)], true, true },
+        { "a ring all round", 20, Enumerable.Range(0, 12).Select(i => new Vector3(MathF.Sin(i * MathF.PI / 6), 0, MathF.Cos(i * MathF.PI / 6)) * 1.3f).ToArray(), false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crowds))]
+    public void AWalkGoesRoundPlayersInItsWayOrWaits(string what, float toGoal, Vector3[] others, bool straight, bool goes)
+    {
+        _ = what; // names the row
+        int side = 1;
+        var way = ScriptedPlayer.ClearWay(Vector3.Zero, Vector3.UnitZ, toGoal, others, ref side);
+        Assert.Equal(goes, way is not null);
+        if (way is not { } w) return;
+        Assert.Equal(straight, Vector3.Distance(w, Vector3.UnitZ) < 1e-4f);
+        // along the way it keeps clear of every body it comes nearer to, never squeezing between two
+        float reach = MathF.Min(ScriptedPlayer.LookAhead, toGoal);
+        foreach (var o in others)
+        {
+            float along = Math.Clamp(Vector3.Dot(o, w), 0, reach);
+            if (Vector3.Dot(o, w) > 0) Assert.True(Vector3.Distance(o, w * along) >= MathF.Min(ScriptedPlayer.Clearance, o.Length()) - 1e-3f, $"passes {o} {Vector3.Distance(o, w * along)} m off");
+        }
+    }
+
     private const int Pistol = WeaponManager.SecondarySlot, Rifle = WeaponManager.PrimarySlot;
 
     /// <summary>The knife's and the grenade's slots, then the pistol's and the rifle's rounds (magazine, reserve).</summary>
@@ -55,5 +85,28 @@ public class ScriptedPlayerTests
     {
         _ = what; // names the row
         Assert.Equal((move, slot), ScriptedPlayer.ChooseWeapon(guns, inHand, grenades));
+    }
+}
+
+public class PlayShopsTests
+{
+    private static PlayShops.PickUps Shown(int grenades, params string[] log) => new(log, grenades);
+
+    public static TheoryData<string, PlayShops.PickUps, PlayShops.PickUps, bool> Goings => new()
+    {
+        { "a grenade more and its log line", Shown(1), Shown(2, "Picked ammo for | Grenade"), true },
+        { "a log line for the item, an older one ageing out", Shown(2, "Picked ammo for | Grenade"), Shown(3, "Picked ammo for | Grenade"), true },
+        { "a grenade more, the log already full of old lines", Shown(1, "Picked ammo for | Pistol"), Shown(2), true },
+        { "gone, nothing given", Shown(1), Shown(1), false },
+        { "gone, only an old line left in the log", Shown(1, "Picked ammo for | Grenade"), Shown(1, "Picked ammo for | Grenade"), false },
+        { "gone while another weapon's line came", Shown(1), Shown(1, "Picked ammo for | Pistol"), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Goings))]
+    public void AnItemCountsAsTakenOnlyWhenThePlayersLogOrGrenadesShowIt(string what, PlayShops.PickUps before, PlayShops.PickUps after, bool taken)
+    {
+        _ = what; // names the row
+        Assert.Equal(taken, PlayShops.ShowsTaken(before, after, "Grenade"));
     }
 }

@@ -34,6 +34,43 @@ public class DeathAndFeedTests
         Assert.All(a.Do(() => a.World.FindObjectsOfType<RagdollController>()), r => Assert.False(a.Do(() => (bool)r.cam)));
     }
 
+    /// <summary>
+    /// A player's body is each peer's own and moves no player: it does not lift the dying player onto its hips in
+    /// its last frames, where its copies on the other peers stand on the floor, nor hold up a living player who
+    /// comes down on it from a jump.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABodyLiftsNoPlayer(bool dying)
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 2);
+        var (a, b) = (f[0], f[1]);
+        f.Seconds(1);
+        var player = b.Do(() => MatchLoopFixture.Manager(b).Player!);
+        if (dying) f.Kill(a, b);
+        else
+        {
+            // a body lying on the floor a step away, and the player a metre over it, as at the top of a jump
+            var at = b.Do(() => player.transform.position + new System.Numerics.Vector3(0, 0, 1.5f));
+            b.Do(() => GameObject.Instantiate(Content.PlayerRagdoll.Template, at, System.Numerics.Quaternion.Identity));
+            f.Seconds(1);
+            b.Do(() => player.transform.position = at + new System.Numerics.Vector3(0, 1, 0));
+            f.Seconds(1);
+        }
+        for (int frame = 0; frame < 60 && b.Do(() => (bool)player); frame++)
+        {
+            var at = b.Do(() => player.transform.position);
+            Assert.True(at.Y < 0.05f, $"frame {frame}: the player stands {at.Y} m up");
+            f.Step();
+        }
+        Assert.Equal(dying, !b.Do(() => (bool)player));
+        if (!dying) return;
+        // the body itself lies on the floor, on both peers
+        foreach (var g in new[] { a, b })
+            Assert.Contains(g.Do(() => g.World.FindObjectsOfType<RagdollController>().Select(r => r.transform.GetChild(0).position.Y).ToList()), y => y is > 0.2f and < 0.3f);
+    }
+
     [Fact]
     public void EveryLeaverGetsItsFeedRowOnceTheMasterToo()
     {
