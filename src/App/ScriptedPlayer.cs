@@ -19,7 +19,8 @@ public sealed class ScriptedPlayer(World world)
     private const int ReplanFrames = 10;
 
     private readonly NavMeshPath _path = new();
-    private Vector3 _leg, _legGoal;
+    // the path's first leg, and the corner it leads to
+    private Vector3 _leg, _legGoal, _legCorner;
     private long _legFrame = -100;
 
     public World World => world;
@@ -280,15 +281,31 @@ public sealed class ScriptedPlayer(World world)
             Stop();
             return true;
         }
-        // another player standing in the way is walked round, or waited for while every way is shut
-        if (ClearWay(me, Leg(me, point), distance, OthersNear(body, me), ref _passSide) is not { } way)
+        var leg = Leg(me, point);
+        var way = WayPast(me, leg, distance, Planar(_legCorner, me) < distance ? _legCorner : point,
+            OthersNear(body, me, CrowdWay.Reach + Clearance), OnGround, _crowd, ref _passSide);
+        if (way is not { } go)
         {
             Stop();
             return false;
         }
         // the motor squares the stick's push: its root keeps the slowing down in proportion to the way left
-        Walk(way, MathF.Sqrt(distance / 1.2f));
+        Walk(go, MathF.Sqrt(distance / 1.2f));
         return false;
+    }
+
+    /// <summary>
+    /// The way a walk takes past the other players: its leg where that is clear, else the way round the bodies
+    /// planned over the ground as a whole (turning past one body at a time, a walk wedged in a crowd turned one
+    /// way and back again and stood still, or squeezed at a wall); null while every way is shut, and the walk
+    /// waits.
+    /// </summary>
+    /// <param name="toward">the next point of the walk's route (the path's corner, or the point itself)</param>
+    public static Vector3? WayPast(Vector3 me, Vector3 leg, float toGoal, Vector3 toward, IReadOnlyList<Vector3> others,
+        Func<Vector3, bool> ground, CrowdWay crowd, ref int side)
+    {
+        var way = ClearWay(me, leg, toGoal, others, ref side);
+        return way == Flat(leg) ? way : crowd.FirstStep(me, toward, others, Clearance, ground);
     }
 
     /// <summary>
@@ -301,6 +318,11 @@ public sealed class ScriptedPlayer(World world)
 
     private int _passSide = 1;
     private readonly List<Vector3> _others = [];
+    private readonly CrowdWay _crowd = new();
+
+    /// <summary>Whether a player can stand at the point: the map's walkable ground lies under it.</summary>
+    private static bool OnGround(Vector3 at) =>
+        NavMesh.SamplePosition(at, out var hit, 1f) && Planar(hit.position, at) < CrowdWay.Cell * 0.8f;
 
     /// <summary>
     /// The direction nearest the leg's in which the walk meets no other player's body within the look-ahead
@@ -347,8 +369,8 @@ public sealed class ScriptedPlayer(World world)
         return true;
     }
 
-    /// <summary>Where the other players' bodies stand near the walker (within the look-ahead and a body's clearance). Call inside the copy.</summary>
-    private List<Vector3> OthersNear(GameObject body, Vector3 me)
+    /// <summary>Where the other players' bodies stand within the distance of the walker. Call inside the copy.</summary>
+    private List<Vector3> OthersNear(GameObject body, Vector3 me, float within)
     {
         _others.Clear();
         foreach (var other in World.Current.FindObjectsOfType<PlayerNetworkController>())
@@ -358,7 +380,7 @@ public sealed class ScriptedPlayer(World world)
             if (other.GetComponent<CharacterController>().OrNull() is not { enabled: true } || other.GetComponent<PlayerDamage>().OrNull() is { weKilled: true }) continue;
             var at = other.transform.position;
             // one on a roof above or a floor below is not in the way
-            if (Planar(at, me) <= LookAhead + Clearance && MathF.Abs(at.Y - me.Y) < Content.PlayerTemplates.Height) _others.Add(at);
+            if (Planar(at, me) <= within && MathF.Abs(at.Y - me.Y) < Content.PlayerTemplates.Height) _others.Add(at);
         }
         return _others;
     }
@@ -370,13 +392,14 @@ public sealed class ScriptedPlayer(World world)
         _legFrame = world.FrameCount;
         _legGoal = at;
         _leg = Flat(at - me);
+        _legCorner = at;
         if (NavMesh.CalculatePath(me, at, NavMeshAreas.AllAreas, _path))
         {
             var corners = _path.corners;
             for (int i = 1; i < corners.Length; i++)
             {
                 var step = Flat(corners[i] - me);
-                if (step != Vector3.Zero && Planar(corners[i], me) > 0.2f) { _leg = step; break; }
+                if (step != Vector3.Zero && Planar(corners[i], me) > 0.2f) { _leg = step; _legCorner = corners[i]; break; }
             }
         }
         return _leg;

@@ -63,6 +63,56 @@ public class ScriptedPlayerTests
         }
     }
 
+    /// <summary>Crowds a walk has to go round as a whole, the walker at the origin, its goal 8 m along -z.</summary>
+    public static TheoryData<string, Vector3, Vector3[], float, bool> CrowdsToGoRound => new()
+    {
+        { "a row of team mates 1.4 m apart across the way", Vector3.Zero,
+            Enumerable.Range(-3, 7).Select(i => new Vector3(i * 1.4f, 0, -2)).ToArray(), 0, true },
+        // where the first copy stood among nine team mates on its way to the shop, wedged between two of them
+        { "wedged in a crowd", new(2.10f, 0, 0.84f),
+            [new(1.66f, 0, 2.47f), new(0.52f, 0, 6.02f), new(1.31f, 0, -1.10f), new(1.18f, 0, 1.55f), new(5.65f, 0, 6.14f),
+             new(-0.36f, 0, 5.35f), new(5.66f, 0, 2.43f), new(3.02f, 0, 0.21f), new(4.91f, 0, 5.30f)], 0, true },
+        { "a row across a corridor, no way round it", Vector3.Zero,
+            Enumerable.Range(-2, 5).Select(i => new Vector3(i * 1.4f, 0, -2)).ToArray(), 3, false },
+        { "a ring all round", Vector3.Zero,
+            Enumerable.Range(0, 12).Select(i => new Vector3(MathF.Sin(i * MathF.PI / 6), 0, MathF.Cos(i * MathF.PI / 6)) * 1.3f).ToArray(), 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CrowdsToGoRound))]
+    public void AWalkGoesRoundACrowdAsAWholeOrWaitsWhenShutIn(string what, Vector3 start, Vector3[] others, float corridor, bool reaches)
+    {
+        _ = what; // names the row
+        var goal = start + new Vector3(0, 0, -8);
+        // the ground: everywhere, or a corridor of that half width along the way
+        Func<Vector3, bool> ground = corridor > 0 ? at => MathF.Abs(at.X - start.X) <= corridor : _ => true;
+        var crowd = new CrowdWay();
+        int side = 1;
+        var at = start;
+        var nearest = others.Select(o => Vector3.Distance(o, at)).ToArray();
+        for (int step = 0; step < 400 && Vector3.Distance(at, goal) > 0.3f; step++)
+        {
+            if (ScriptedPlayer.WayPast(at, goal - at, Vector3.Distance(at, goal), goal, others, ground, crowd, ref side) is not { } way)
+            {
+                Assert.False(reaches, $"waits at {at}");
+                // it came as near as it could and waits there, on this side of the bodies
+                Assert.True(Vector3.Distance(at, goal) > others.Min(o => Vector3.Distance(o, goal)), $"went past the bodies to {at}");
+                return;
+            }
+            at += way * 0.1f;
+            Assert.True(ground(at), $"off the ground at {at}");
+            for (int i = 0; i < others.Length; i++)
+            {
+                float d = Vector3.Distance(others[i], at);
+                // it keeps its clearance, and from a body it stood nearer to comes no nearer than bodies can stand
+                Assert.True(d >= MathF.Min(ScriptedPlayer.Clearance, MathF.Max(CrowdWay.Touching, nearest[i] - CrowdWay.Cell)) - 0.11f, $"{d:0.00} m from {others[i]} at {at}");
+                nearest[i] = MathF.Min(nearest[i], d);
+            }
+        }
+        Assert.True(reaches, "went though it should have waited");
+        Assert.True(Vector3.Distance(at, goal) <= 0.3f, $"stopped at {at}");
+    }
+
     private const int Pistol = WeaponManager.SecondarySlot, Rifle = WeaponManager.PrimarySlot;
 
     /// <summary>The knife's and the grenade's slots, then the pistol's and the rifle's rounds (magazine, reserve).</summary>
