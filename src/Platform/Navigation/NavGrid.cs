@@ -511,6 +511,17 @@ internal sealed class NavGrid
         return best;
     }
 
+    /// <summary>The height of the surface in p's column nearest to <paramref name="y"/> within a climb; false where there is none.</summary>
+    public bool SurfaceUnder(Vector3 p, float y, out float height)
+    {
+        height = y;
+        if (!ColumnAt(p.X, p.Z, out int cx, out int cz)) return false;
+        int n = NodeNear(cx, cz, y, Climb);
+        if (n < 0) return false;
+        height = Height[n];
+        return true;
+    }
+
     /// <summary>
     /// The mesh point nearest to p within maxDistance: each surface is a flat square the size of a cell. Of
     /// surfaces equally near, the one listed last wins. The columns are looked through in rings around p's
@@ -621,7 +632,19 @@ internal sealed class NavGrid
             float clear = reachOut;
             foreach (var f in found)
                 if (isStatic(f)) clear = MathF.Min(clear, f.Shape.SegmentDistance(lo, hi, out _, out _));
-            if (clear > r) kept.Add((col, y, clear));
+            if (clear > r && !Buried(p)) kept.Add((col, y, clear));
+        }
+
+        // A surface with something static on it lower than a climb (the floor under a low step or crate) is inside
+        // that: the agent stands on the thing's own top, never below it. The body's room above the climb is the
+        // clearance's to judge; the touching tops' allowance lets a mat or a plate lie on the floor.
+        bool Buried(Vector3 p)
+        {
+            found.Clear();
+            physics.OverlapCapsule(p + Vector3.UnitY * 0.05f, p + Vector3.UnitY * lift, 1e-3f, found, filter);
+            foreach (var f in found)
+                if (isStatic(f)) return true;
+            return false;
         }
 
         var starts = new int[width * depth + 1];

@@ -163,6 +163,9 @@ public sealed class NavMeshAgent : Behaviour
         if (!arrived && autoBraking && corner == corners.Count - 1)
             wanted = MathF.Min(wanted, MathF.Sqrt(2f * MathF.Max(acceleration, 0.01f) * MathF.Max(0f, left - stoppingDistance)) + 0.05f);
         var feet = Feet;
+        // The agent walks in the plane (its height is the ground's): a corner straight above or below its feet is
+        // reached already, and one taken for the way on would give it no direction and hold it there.
+        while (corner < corners.Count - 1 && PlanarDistance(feet, corners[corner]) <= 1e-5f) corner++;
         var toCorner = corners[corner] - feet;
         var dir = MathX.SafeNormalize(new Vector3(toCorner.X, 0f, toCorner.Z));
         desiredVelocity = dir * wanted;
@@ -177,13 +180,18 @@ public sealed class NavMeshAgent : Behaviour
         while (travel > 0f && corner < corners.Count)
         {
             var target = corners[corner];
-            float d = Vector3.Distance(pos, target);
+            float d = PlanarDistance(pos, target);
             if (travel < d) { pos += (target - pos) * (travel / d); break; }
             pos = target;
             travel -= d;
             if (corner == corners.Count - 1) break;
             corner++;
         }
+        // The feet keep to the surface they walk over, found from the one they stood on as a straight line is checked.
+        // Carried along a leg between two cell heights, feet past a step's edge would hang between the floor and the
+        // step, nearer the step's cell than the floor's: the path planned from there starts on the step, behind the
+        // agent, and sends it back up each time it plans again.
+        if (Nav.Grid.SurfaceUnder(pos, feet.Y, out float ground)) pos.Y = ground;
         if (updatePosition)
         {
             transform.position = pos + Vector3.UnitY * baseOffset;
@@ -193,6 +201,8 @@ public sealed class NavMeshAgent : Behaviour
             transform.rotation = MathX.RotateTowards(transform.rotation, MathX.LookRotation(dir), angularSpeed * dt);
         if (remainingDistance <= MathF.Max(stoppingDistance, 1e-3f)) velocity = Vector3.Zero;
     }
+
+    private static float PlanarDistance(Vector3 a, Vector3 b) => MathF.Sqrt((b.X - a.X) * (b.X - a.X) + (b.Z - a.Z) * (b.Z - a.Z));
 
     internal override void ResetForCopy()
     {

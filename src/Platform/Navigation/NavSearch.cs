@@ -698,8 +698,11 @@ internal sealed class NavSearch
             var ab = new Vector2(b.X - a.X, b.Z - a.Z);
             float len2 = ab.LengthSquared();
             float t = len2 > 1e-12f ? Math.Clamp(Vector2.Dot(new Vector2(p.X - a.X, p.Z - a.Z), ab) / len2, 0f, 1f) : 0f;
-            if (t >= 1f) corners.RemoveAt(1);
-            else corners[1] = Vector3.Lerp(a, b, t);
+            var on = Vector3.Lerp(a, b, t);
+            // From a start on the segment itself (an agent walking it) the way on is the rest of it.
+            float offX = on.X - p.X, offZ = on.Z - p.Z;
+            if (t >= 1f || offX * offX + offZ * offZ <= 1e-10f) corners.RemoveAt(1);
+            else corners[1] = on;
         }
         return true;
     }
