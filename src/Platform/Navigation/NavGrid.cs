@@ -12,7 +12,10 @@ namespace Platform;
 internal sealed class NavGrid
 {
     public readonly float Cell;
+    /// <summary>The most a link rises or falls: the agent's climb, with a hair to spare, so that a step rising the climb
+    /// exactly (a surface's height is a sum of floats, and comes out a hair over) is still climbed.</summary>
     public readonly float Climb;
+    private const float ClimbSlack = 1e-3f;
     public readonly Vector2 Origin;        // x, z of the first column's corner
     public readonly int Width, Depth;
     private readonly int[] columnStart;    // nodes of column c: columnStart[c] .. columnStart[c + 1]
@@ -91,6 +94,7 @@ internal sealed class NavGrid
     private NavGrid(float cell, float climb, Vector2 origin, int width, int depth, int[] columnStart, float[] height, int[] columnOf,
         float[]? clearance = null, float agentRadius = 0f, bool? distanceTable = null)
     {
+        climb += ClimbSlack;
         Cell = cell; Climb = climb; Origin = origin; Width = width; Depth = depth;
         PerCell = ExactReciprocal(cell);
         this.columnStart = columnStart; Height = height; ColumnOf = columnOf;

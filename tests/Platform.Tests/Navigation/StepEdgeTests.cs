@@ -53,4 +53,20 @@ public class StepEdgeTests
             $"at {agent.transform.position}, {Vector3.Distance(agent.transform.position, goal)} m short; last steps {string.Join(" ", track.TakeLast(3))}");
         game.AssertNoErrors();
     }
+
+    [Fact]
+    public void AFlightWhoseStepsRiseJustTheClimbLeadsToItsTop()
+    {
+        // each step rises the climb exactly: the surfaces' heights, summed in floats, must not come out a hair over it
+        var game = new TestGame();
+        var path = new NavMeshPath();
+        bool found = game.Do(() =>
+        {
+            Yard();
+            return NavMesh.CalculatePath(new Vector3(2, 0, -14), new Vector3(2, 1.8f, -8), NavMesh.AllAreas, path);
+        });
+        Assert.True(found);
+        Assert.True(path.status == NavMeshPathStatus.PathComplete, $"{path.status}: {string.Join(" ", path.corners)}");
+        Assert.InRange(path.corners[^1].Y, 1.75f, 1.85f);
+    }
 }
