@@ -422,11 +422,8 @@ public class VehicleTests
     /// gone, is made again by the new master): a late joiner shows the health every other peer shows, whoever held the
     /// car when it was last hit.
     /// </summary>
-    [Theory]
-    [InlineData(HandBack.DriverLeaves)]
-    [InlineData(HandBack.MasterAsksForIt)]
-    [InlineData(HandBack.MasterLeaves)]
-    public void ALateJoinerShowsTheRoomsCarHealthAfterTheCarChangedHands(HandBack how)
+    /// <summary>A TDM room of two: the master's shot takes 20 off the parked car, then the second asks for the car and gets it.</summary>
+    private static (MatchFixture f, TestGame a, TestGame b) CarDamagedAndHandedToTheSecond()
     {
         var f = new MatchFixture("TDM", 2);
         var (a, b) = (f[0], f[1]);
@@ -437,6 +434,16 @@ public class VehicleTests
         StandBehindCar(f, b, pb);
         PressE(f, b); // asks for the parked car and gets it
         Assert.True(f.RunUntil(() => b.Do(() => Vehicle<VehicleBehaviour>(b).networkView!.IsMine), 60));
+        return (f, a, b);
+    }
+
+    [Theory]
+    [InlineData(HandBack.DriverLeaves)]
+    [InlineData(HandBack.MasterAsksForIt)]
+    [InlineData(HandBack.MasterLeaves)]
+    public void ALateJoinerShowsTheRoomsCarHealthAfterTheCarChangedHands(HandBack how)
+    {
+        var (f, a, b) = CarDamagedAndHandedToTheSecond();
         f.Step(10);
         var stays = how == HandBack.MasterLeaves ? b : a;
         switch (how)
@@ -462,15 +469,7 @@ public class VehicleTests
     [Fact]
     public void ADriversStateOfTheCarIsNotWhatALateJoinerGoesBy()
     {
-        var f = new MatchFixture("TDM", 2);
-        var (a, b) = (f[0], f[1]);
-        var pb = f.Spawn(b, TeamNames.Team2);
-        f.Step(10);
-        a.Do(() => Vehicle<VehicleBehaviour>(a).GetComponent<VehicleDamage>()!.ApplyDamage(20));
-        f.Step(10);
-        StandBehindCar(f, b, pb);
-        PressE(f, b);
-        Assert.True(f.RunUntil(() => b.Do(() => Vehicle<VehicleBehaviour>(b).networkView!.IsMine), 60));
+        var (f, a, b) = CarDamagedAndHandedToTheSecond();
         b.Do(() => Vehicle<VehicleBehaviour>(b).networkView!.RPC("VehicleHealthState", RpcTarget.AllBufferedLatestViaServer, 100f, 1_000_000));
         f.Step(10);
         var c = f.JoinLate("TDM");
