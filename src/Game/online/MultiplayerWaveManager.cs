@@ -399,10 +399,8 @@ public class MultiplayerWaveManager : NetworkBehaviour, INetworkRefused
         }
         var template = templates[Rng.Range(0, templates.Count)];
         // The last point of the list is used only when it is the only one left, and a wave's point serves once.
-        // An enemy is not made inside a player: while players stand on the points the wave has left, it comes up
-        // on another of the map's, and while they stand on all of them it waits (the wave's step asks again next frame).
+        // Among the points drawn from, one nobody stands on comes first; a player's only when players stand on all.
         var point = SpawnPointChoice.ForEnemy(SpawnPointChoice.ButLast(wave.spawnPoints));
-        if (point == null) point = SpawnPointChoice.ForEnemy(waveSpawnPoints);
         if (point == null) return;
         var enemy = Net.Instantiate("WaveAI/" + folder + "/" + template.Name, point.position, Quaternion.Identity, 0);
         if (enemy == null) return;

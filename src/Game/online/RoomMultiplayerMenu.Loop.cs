@@ -94,14 +94,10 @@ public partial class RoomMultiplayerMenu
         var drawn = SpawnPointChoice.ButLast(points);
         if (aiSpawned >= (bots ? YouVsBotsLimit() : MaxAi)) yield return Wait.Seconds(timeBetweenAiSpawns);
         if (enemy == null) yield break;
-        // judged when the enemy comes up: somebody may have stepped onto a point during the wait; while a player
-        // stands on every point, the enemy waits for one to walk off rather than be made inside it
-        Transform? point;
-        while ((point = SpawnPointChoice.ForEnemy(drawn)) == null)
-        {
-            yield return null;
-            if (enemy == null) yield break;
-        }
+        // judged when the enemy comes up, as somebody may have stepped onto a point during the wait; a point a
+        // player stands on is taken only when players stand on every one, and then at once
+        var point = SpawnPointChoice.ForEnemy(drawn);
+        if (point == null) throw new InvalidOperationException("the match has no enemy spawn points");
         enemy.transform.position = point.position;
         enemy.SetActive(true);
         aiSpawned++;

@@ -9,9 +9,10 @@ namespace Game;
 /// up on the second team's points, where its players spawn too, and a bot that shoots holds its ground. So a
 /// point nobody stands on comes first. When every point is taken, a point only bodies that give way stand on
 /// comes next: a player's fellow players walk off their points, and an enemy is made among enemies rather than
-/// inside a player. A player has to come up (its respawn is due): when each point has a bot on it, it takes the
-/// point whose nearest bot stands farthest off, the most room there is. An enemy can wait: when each point has
-/// a player on it, none is chosen, and it comes up once a player has walked off.
+/// inside a player. Neither waits for a point: a player's respawn is due, and an enemy comes up in its own
+/// time whatever the players do. So when a body that holds its ground stands on each point (a bot for a
+/// player, a player for an enemy), the point whose nearest such body stands farthest off is taken, the most
+/// room there is.
 /// </summary>
 internal static class SpawnPointChoice
 {
@@ -28,26 +29,27 @@ internal static class SpawnPointChoice
     /// <summary>A player is made: other players give way, bots hold their ground.</summary>
     public static Transform ForPlayer(IReadOnlyList<Transform> points, GameObject? leaving = null)
     {
-        var (free, givingWay, held) = Sort(points, yielding: Players(leaving), holding: Bots());
-        if (free.Count > 0) return free[Rng.Range(0, free.Count)];
-        if (givingWay.Count > 0) return givingWay[Rng.Range(0, givingWay.Count)];
-        if (held.Count == 0) throw new InvalidOperationException("no spawn point to choose from");
-        float most = held.Max(h => h.room);
-        // points as roomy as each other (bots come up on the very points) are drawn among
-        var roomiest = held.Where(h => h.room > most - 0.01f).ToList();
-        return roomiest[Rng.Range(0, roomiest.Count)].point;
+        var point = Choose(points, yielding: Players(leaving), holding: Bots());
+        if (point == null) throw new InvalidOperationException("no spawn point to choose from");
+        return point;
     }
 
     /// <summary>
     /// A networked enemy is made (an enemy not placed yet is inactive, so it does not count): other enemies give way,
-    /// players hold theirs. None when every point has a player on it: the enemy waits.
+    /// players hold theirs. None only when the list has no point at all.
     /// </summary>
-    public static Transform? ForEnemy(IReadOnlyList<Transform> points)
+    public static Transform? ForEnemy(IReadOnlyList<Transform> points) => Choose(points, yielding: Bots(), holding: Players(null));
+
+    private static Transform? Choose(IReadOnlyList<Transform> points, List<Vector3> yielding, List<Vector3> holding)
     {
-        var (free, givingWay, _) = Sort(points, yielding: Bots(), holding: Players(null));
+        var (free, givingWay, held) = Sort(points, yielding, holding);
         if (free.Count > 0) return free[Rng.Range(0, free.Count)];
         if (givingWay.Count > 0) return givingWay[Rng.Range(0, givingWay.Count)];
-        return null;
+        if (held.Count == 0) return null;
+        float most = held.Max(h => h.room);
+        // points as roomy as each other (bodies standing right on them) are drawn among
+        var roomiest = held.Where(h => h.room > most - 0.01f).ToList();
+        return roomiest[Rng.Range(0, roomiest.Count)].point;
     }
 
     /// <summary>The points an enemy is drawn from: all but the last of the list, or the only one.</summary>

@@ -425,11 +425,13 @@ public class NetworkedEnemyTests
     }
 
     /// <summary>
-    /// Players stand on every point the bots come up on: a bot waits rather than be made inside one, and comes up
-    /// on the point a player walks off.
+    /// Players stand on every point the bots come up on: the bots still come up at once, one a frame, on those
+    /// points (never on the list's last), whatever the players do. Shown for three players and three bots.
     /// </summary>
-    [Fact]
-    public void InYouVsBotsABotWaitsWhilePlayersStandOnEveryPointAndComesUpWhereOneWalkedOff()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void InYouVsBotsWithPlayersOnEveryPointTheBotsStillComeUpAtOnce(int seed)
     {
         var f = new WaveFixture(3, GameModes.YouVsBots, maxAiPerPlayer: 0);
         var points = f[0].Do(() => MatchFixture.Match(f[0]).team_2.spawnPoints.Select(p => p.position).ToList());
@@ -438,17 +440,11 @@ public class NetworkedEnemyTests
         for (int i = 0; i < 3; i++) f.PlaceSeen(f[i], new Vector3(-6 + 6 * i, 0, 17));
         for (int i = 0; i < 3; i++) f.PlaceSeen(f[i], points[i]);
         var a = f[0];
-        a.Do(() =>
-        {
-            MatchFixture.Match(a).limitAiInYouVsBots = 1;
-            ConnectMenu.instance!.maxAi = 1;
-        });
-        f.RunSeconds(2);
-        Assert.Empty(WaveFixture.Enemies(a));
-        // the second player walks off its point
-        WaveFixture.Place(f[1], points[1] + new Vector3(0, 0, -6));
-        Assert.True(f.RunUntil(() => WaveFixture.Enemies(a).Count == 1, 600), "the bot did not come");
-        var bot = a.Do(() => WaveFixture.Enemies(a)[0].transform.position);
-        Assert.True(Vector3.Distance(bot, points[1]) < 0.1f, $"the bot came up at {bot}, not on the point the player left");
+        a.World.Random.Reseed(seed);
+        // one bot a player: three, the first of a scene placed without a wait
+        a.Do(() => ConnectMenu.instance!.maxAi = 1);
+        Assert.True(f.RunUntil(() => WaveFixture.Enemies(a).Count == 3, 60), $"{WaveFixture.Enemies(a).Count} of 3 bots came within a second");
+        foreach (var at in a.Do(() => WaveFixture.Enemies(a).Select(e => e.transform.position).ToList()))
+            Assert.True(points.Take(3).Any(p => Vector3.Distance(at, p) < 0.5f), $"a bot came up at {at}, on none of the points bots are drawn from");
     }
 }

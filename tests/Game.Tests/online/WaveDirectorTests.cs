@@ -72,6 +72,60 @@ public class WaveDirectorTests
             Assert.All(standing, p => Assert.True(Vector3.Distance(at, p) >= SpawnPointChoice.TakenWithin, $"an enemy came up at {at}, on the player at {p}"));
     }
 
+    /// <summary>
+    /// A wave's own list of points, two of them with a player on: its enemies come up on that list's points only,
+    /// one a point, a free one first, a player's when the players stand on every point left to draw from, and the
+    /// list's last when it is the only one left; then the emptied list is filled again with the map's points.
+    /// </summary>
+    [Theory]
+    [InlineData(1, new[] { 0, 1, 8 })]
+    [InlineData(2, new[] { 0, 1, 8 })]
+    [InlineData(1, new[] { 0, 1, 3, 8 })]
+    [InlineData(2, new[] { 0, 1, 3, 8 })]
+    [InlineData(3, new[] { 0, 1, 3, 8 })]
+    public void AWavesEnemiesComeUpOnlyOnItsOwnListsPoints(int seed, int[] list)
+    {
+        var f = new WaveFixture(2, maxAiPerPlayer: 3);
+        var master = f[0];
+        master.Do(() => ConnectMenu.instance!.maxAi = 0);
+        f.WaitForPlayers();
+        var spawns = OutpostWaves.EnemySpawns;
+        for (int i = 0; i < 2; i++) f.PlaceSeen(f[i], spawns[i]);
+        master.Do(() =>
+        {
+            var d = MultiplayerWaveManager.instance!;
+            d.zombieWaves[0].spawnPoints = list.Select(i => d.waveSpawnPoints[i]).ToList();
+        });
+        master.World.Random.Reseed(seed);
+        master.Do(() => ConnectMenu.instance!.maxAi = 3);
+        var seen = new HashSet<MultiplayerAi>();
+        var cameUp = new List<int>();
+        Assert.True(f.RunUntil(() =>
+        {
+            foreach (var e in WaveFixture.Enemies(master))
+                if (seen.Add(e))
+                {
+                    var at = master.Do(() => e.transform.position);
+                    int nearest = Enumerable.Range(0, spawns.Length).MinBy(i => Vector3.Distance(spawns[i], at));
+                    Assert.True(Vector3.Distance(spawns[nearest], at) < 0.5f, $"an enemy came up at {at}, on no spawn point");
+                    cameUp.Add(nearest);
+                }
+            return cameUp.Count >= list.Length + 1;
+        }, 1500), $"{cameUp.Count} enemies came up");
+        var ofTheList = cameUp.Take(list.Length).ToList();
+        Assert.Equal(list.Order(), ofTheList.Order());
+        // the players' points only once no free one is left to draw from, and the list's last point last
+        var free = list.Where(i => i >= 2 && i != list[^1]).ToList();
+        Assert.Equal(free.Order(), ofTheList.Take(free.Count).Order());
+        Assert.Equal(list[^1], ofTheList[^1]);
+        // the wave's list is filled again once empty, from the map's points: what it has left and what came up since
+        master.Do(() =>
+        {
+            var d = MultiplayerWaveManager.instance!;
+            Assert.Equal(spawns.Length, d.zombieWaves[0].spawnPoints.Count + d.aiSpawned - list.Length);
+        });
+    }
+
     [Fact]
     public void KillingAWaveStartsTheNextAndTheLastEndsTheMatchForEveryone()
     {
