@@ -426,7 +426,8 @@ public class NetworkedEnemyTests
 
     /// <summary>
     /// Players stand on every point the bots come up on: the bots still come up at once, one a frame, on those
-    /// points (never on the list's last), whatever the players do. Shown for three players and three bots.
+    /// points (never on the list's last), whatever the players do, and one that goes is made again after the
+    /// spawns' wait. Shown for three players and three bots.
     /// </summary>
     [Theory]
     [InlineData(1)]
@@ -446,5 +447,10 @@ public class NetworkedEnemyTests
         Assert.True(f.RunUntil(() => WaveFixture.Enemies(a).Count == 3, 60), $"{WaveFixture.Enemies(a).Count} of 3 bots came within a second");
         foreach (var at in a.Do(() => WaveFixture.Enemies(a).Select(e => e.transform.position).ToList()))
             Assert.True(points.Take(3).Any(p => Vector3.Distance(at, p) < 0.5f), $"a bot came up at {at}, on none of the points bots are drawn from");
+        // a bot that goes is made again after the spawns' wait, the players still on every point
+        a.Do(() => Net.Destroy(WaveFixture.Enemies(a)[0].gameObject));
+        f.RunSeconds(4.5f);
+        Assert.Equal(2, WaveFixture.Enemies(a).Count);
+        Assert.True(f.RunUntil(() => WaveFixture.Enemies(a).Count == 3, 60), "the bot that went was not made again after the wait");
     }
 }
