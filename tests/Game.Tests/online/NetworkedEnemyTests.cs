@@ -447,6 +447,18 @@ public class NetworkedEnemyTests
         Assert.True(f.RunUntil(() => WaveFixture.Enemies(a).Count == 3, 60), $"{WaveFixture.Enemies(a).Count} of 3 bots came within a second");
         foreach (var at in a.Do(() => WaveFixture.Enemies(a).Select(e => e.transform.position).ToList()))
             Assert.True(points.Take(3).Any(p => Vector3.Distance(at, p) < 0.5f), $"a bot came up at {at}, on none of the points bots are drawn from");
+        // a bot made on a player comes apart from it on the floor: nobody is lifted or thrown
+        for (int frame = 0; frame < 60; frame++)
+        {
+            f.Step();
+            for (int i = 0; i < 3; i++)
+            {
+                var g = f[i];
+                var at = g.Do(() => MatchFixture.Match(g).Player!.transform.position);
+                Assert.True(at.Y < points[i].Y + 0.3f, $"p{i + 1} lifted to {at} (frame {frame})");
+                Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(points[i].X, points[i].Z)) < 3f, $"p{i + 1} thrown to {at} (frame {frame})");
+            }
+        }
         // a bot that goes is made again after the spawns' wait, the players still on every point
         a.Do(() => Net.Destroy(WaveFixture.Enemies(a)[0].gameObject));
         f.RunSeconds(4.5f);
