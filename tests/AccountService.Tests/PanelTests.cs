@@ -94,6 +94,37 @@ public class PanelTests
         Assert.Equal("Welcome back, <b>Ann</b>!", w.Welcome!.PlainText);
     }
 
+    /// <summary>Stored counters, each a different number, so that a line showing another counter shows another number.</summary>
+    private static MemoryPreferenceStore DistinctCounters()
+    {
+        var prefs = new MemoryPreferenceStore();
+        foreach (var (key, value) in new[] { (PrefKeys.Level, 2), (PrefKeys.GameLost, 3), (PrefKeys.GameWin, 5), (PrefKeys.BotKills, 7), (PrefKeys.GamesPlayed, 11),
+                     (PrefKeys.Kills, 13), (PrefKeys.Deaths, 17), (PrefKeys.GamesPlayedsP, 19), (PrefKeys.SpWin, 23), (PrefKeys.SpLose, 29), (PrefKeys.SpBotKills, 31) })
+            prefs.SetInt(m_PrefsHandler.Key(key), value);
+        return prefs;
+    }
+
+    [Theory]
+    [InlineData(nameof(WelcomeWindowBehaviour.experiance), "Rank: 2")]
+    [InlineData(nameof(WelcomeWindowBehaviour.gameLost), "GameS Lost: 3")]
+    [InlineData(nameof(WelcomeWindowBehaviour.gameWin), "GameS Win: 5")]
+    [InlineData(nameof(WelcomeWindowBehaviour.botKills), "Bot Kills: 7")]
+    [InlineData(nameof(WelcomeWindowBehaviour.gamesPlayed), "Games played: 11")]
+    [InlineData(nameof(WelcomeWindowBehaviour.kills), "Kills: 13")]
+    [InlineData(nameof(WelcomeWindowBehaviour.deaths), "Deaths: 17")]
+    [InlineData(nameof(WelcomeWindowBehaviour.spPlayed), "Games Played: 19")]
+    [InlineData(nameof(WelcomeWindowBehaviour.spWin), "Level Completed: 23")]
+    [InlineData(nameof(WelcomeWindowBehaviour.spLose), "Level Failed: 29")]
+    [InlineData(nameof(WelcomeWindowBehaviour.spBotKills), "Bot Kills: 31")]
+    [InlineData(nameof(WelcomeWindowBehaviour.spDeath), "Your Death: 29")]   // the failed levels
+    public void EachStatisticsLineOfTheWelcomeWindowShowsItsOwnCounter(string line, string shown)
+    {
+        var (phone, w) = Welcome(DistinctCounters());
+        var text = (Text)typeof(WelcomeWindowBehaviour).GetField(line)!.GetValue(w)!;
+        Assert.Equal(shown, text.text);
+        phone.Game.AssertNoErrors();
+    }
+
     [Fact]
     public void ASceneLoadMakesAFreshGuestRecordEvenAfterALogin()
     {

@@ -42,6 +42,25 @@ public class LobbyWidgetTests
     });
 
     [Fact]
+    public void TheLobbyStatisticsCountTheOpenRoomsAndThePlayersOnline()
+    {
+        var (f, _, watcher) = HostedRoom(GameModes.TDM);
+        var third = f.AddInLobby("carol");
+        third.Do(() => Net.JoinRoom(watcher.Connect.allRooms[0].Name));
+        f.WaitForMap(third);
+        // one room, three players online, two of them in the room
+        Assert.True(f.RunUntil(() => watcher.Do(() => (Net.CountOfRooms, Net.CountOfPlayers, Net.CountOfPlayersInRooms)) == (1, 3, 2)));
+        var stats = watcher.Do(() => new GameObject("Stats").AddComponent(new Stats
+        {
+            openRooms = new GameObject("OpenRooms").AddComponent(new Text()),
+            playersPlaying = new GameObject("PlayersPlaying").AddComponent(new Text()),
+        }));
+        f.Step(2);
+        Assert.Equal("<color=yellow>1</color> Open Rooms", stats.openRooms!.text);
+        Assert.Equal("<color=yellow>3</color> Online Players", stats.playersPlaying!.text);
+    }
+
+    [Fact]
     public void ALockedRoomShowsOnlyItsLockAndOpensWithTheRightPassword()
     {
         var (f, _, guest) = HostedRoom(GameModes.TDM, password: "secret");

@@ -6,15 +6,26 @@ using TestSupport;
 
 namespace Game.Tests;
 
-/// <summary>An offline match on the map "Outpost" as the game starts it, with zombies of the map's templates.</summary>
+/// <summary>
+/// An offline match on the map "Outpost" as the game starts it, with zombies of the map's templates;
+/// given <paramref name="saved"/>, the map scene also carries a saved match set up by it.
+/// </summary>
 internal sealed class OfflineMap
 {
     public readonly TestGame Game;
 
-    public OfflineMap(string mode, Action<ConnectMenu>? choose = null, WorldOptions? options = null)
+    public OfflineMap(string mode, Action<ConnectMenu>? choose = null, WorldOptions? options = null, Action<Save>? saved = null)
     {
         Game = new TestGame(options ?? new WorldOptions { Seed = 7 });
         GameContent.Register(Game.World);
+        if (saved != null)
+            Game.Scene(OutpostMap.Name, w =>
+            {
+                OutpostMap.Build(w);
+                var save = new Save();
+                saved(save);
+                w.CreateObject("SavedMatch").AddComponent(save);
+            });
         OfflineMatch.Start(Game.World, m =>
         {
             m.gameMode = mode;
@@ -211,6 +222,66 @@ public class OfflineModeEndTests
         var menu = map.Game.Do(() => ConnectMenu.instance!);
         Assert.False(menu.isRoomRestarting);
         Assert.Empty(menu.lastSpMatchDetail);
+    }
+}
+
+/// <summary>A map scene that carries a saved match continues it: its clocks go on from the saved elapsed time.</summary>
+public class SavedMatchTests
+{
+    [Fact]
+    public void TheTimeMatchCountsDownWhatTheSavedMatchHadLeft()
+    {
+        var map = new OfflineMap(AiSpawner.TimeMode, m => m.maxAi = 0, saved: s => { s.matchTimeInSeconds = 120; s.spanTime = 30; });
+        var manager = map.Manager;
+        Assert.Equal("Try to survive 1 minutes", map.Director.timeModeUI!.transform.GetChild(0).GetComponent<Text>()!.text);
+        Assert.Equal("01:30", manager.timeText!.text);
+        map.Game.RunSeconds(10);
+        Assert.Equal("01:20", manager.timeText.text);
+        map.Game.RunSeconds(79);
+        Assert.False(map.Over);
+        map.Game.RunSeconds(2);
+        Assert.True(map.Over);
+        Assert.True(manager.wonGame);
+    }
+
+    [Fact]
+    public void TheClockAndTheBestTimeOfAContinuedMatchCountFromTheSavedStart()
+    {
+        var map = new OfflineMap(AiSpawner.FindObjectMode, m => m.maxAi = 0, saved: s => s.spanTime = 30);
+        var manager = map.Manager;
+        Assert.Equal("00:30", manager.timeText!.text);
+        map.Game.RunSeconds(5);
+        Assert.Equal("00:35", manager.timeText.text);
+        map.Game.Do(() => manager.collectibleObjectSspnawed = manager.numberOfCollectibleObjectsToSpawn); // the last object picked up
+        map.Game.Step();
+        Assert.True(map.Over);
+        Assert.True(manager.wonGame);
+        Assert.Equal(35, map.Game.Do(() => m_PrefsHandler.GetInt(PrefKeys.BestTime(AiSpawner.FindObjectMode), m_PrefsHandler.NoDefault)));
+        Assert.Equal("Your best time: 00:35", map.Game.Do(() => SingleplayerWinScreen.Instance!.bestTimeText!.GetComponent<Text>()!.text));
+    }
+}
+
+/// <summary>The Tab menu of an offline match, opened over the running match on the map.</summary>
+public class OfflineTabMenuTests
+{
+    [Fact]
+    public void ItsContinueButtonLocksTheCursorForPlayAgain()
+    {
+        var map = new OfflineMap(AiSpawner.TimeMode, m => m.maxAi = 0);
+        var input = map.Game.Input;
+        Assert.True(input.CursorLocked);
+        input.TapKey("Tab");
+        map.Game.Step(2);
+        var menu = map.Game.Do(() => tabmenusp.Instance!);
+        Assert.True(menu.gameObject.activeSelf);
+        Assert.False(input.CursorLocked);
+
+        // (a Tab press would lock it too: offline the same key closes the shops, which lock it)
+        Assert.True(UiDriver.Press(map.Game.World, "Continue"));
+        map.Game.Step(2);
+        Assert.False(menu.gameObject.activeSelf);
+        Assert.True(input.CursorLocked);
+        Assert.False(input.CursorVisible);
     }
 }
 
