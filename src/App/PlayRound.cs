@@ -93,6 +93,9 @@ public sealed class PlayRound
             ? $"round: {_mode} in \"{Do(worlds[0], () => Scenes.ActiveName)}\", {Do(worlds[0], () => RoomMultiplayerMenu.instance!.numberOfCollectibleObjectsToSpawn)} objects to find; every player walks to the nearest object and presses E"
             : $"round: {_mode} in \"{Do(worlds[0], () => Scenes.ActiveName)}\", kill limit {Do(worlds[0], () => ConnectMenu.instance!.maxKills)}; every player walks toward the nearest opponent and fires");
         var found = worlds.ToDictionary(w => w, Found);
+        var gunSteps = worlds.ToDictionary(w => w, GunStep);
+        // a step taken before the round (the duel's kill) shows in the hand the round starts with
+        bool armed = _mode != GameModes.GunGame || worlds.Select(w => HoldsTheStepsGun(w, gunSteps[w], "is at")).ToList().All(held => held);
         var guns = _match.Guns.Mark();
         var endings = new Dictionary<World, Ending>();
         string scoreboard = "";
@@ -106,6 +109,12 @@ public sealed class PlayRound
             PrintFeed(worlds[0]);
             foreach (var w in worlds)
             {
+                if (_mode == GameModes.GunGame && GunStep(w) is var step && step != gunSteps[w])
+                {
+                    // a kill takes the killer to the next gun at once; a step back takes effect when it comes back
+                    if (step > gunSteps[w] && !HoldsTheStepsGun(w, step, "steps up to")) armed = false;
+                    gunSteps[w] = step;
+                }
                 if (Found(w) > found[w])
                 {
                     found[w] = Found(w);
@@ -170,9 +179,36 @@ public sealed class PlayRound
         var finder = worlds.FirstOrDefault(w => Do(w, () => Net.NickName) == winners[0]);
         bool foundAll = _mode != GameModes.FindObject || (finder is not null && found[finder] >= goal);
         if (!foundAll) _output.WriteLine($"round: the winner {winners[0]} did not find all {goal} objects");
+        if (!armed) _output.WriteLine("round: a player did not hold the gun of its step");
         // a round won by grenades and the knife alone would hide guns that hurt nobody
         bool registers = _match.Guns.Judge(guns, "round", _output);
-        return same && together && fair && restarted && twice.Count == 0 && foundAll && registers;
+        return same && together && fair && restarted && twice.Count == 0 && foundAll && registers && armed;
+    }
+
+    /// <summary>This copy's own "GunGame" step: the index of its gun in the mode's list.</summary>
+    private static int GunStep(World w) => Do(w, () => RoomMultiplayerMenu.instance.OrNull() is { } m ? m.currentGun : 0);
+
+    /// <summary>
+    /// Whether the gun in this copy's player's hand is the gun of its "GunGame" step, said in a line that
+    /// begins with <paramref name="how"/> the player came to the step. Past the last gun (the round's end)
+    /// and with the player dead (it comes back with the step's gun) there is nothing to hold: true.
+    /// </summary>
+    private bool HoldsTheStepsGun(World w, int step, string how)
+    {
+        var seen = Do(w, () =>
+        {
+            var m = RoomMultiplayerMenu.instance;
+            if (m == null || step >= m.gunGameWeapons.Count || m.Player == null || GameResources.instance.OrNull() is not { } registry) return ((string, string, int)?)null;
+            var held = ScriptedPlayer.InHand();
+            return (registry.GameWeapons[m.gunGameWeapons[step]].Name, held != null ? held.weaponName : "nothing", m.gunGameWeapons.Count);
+        });
+        if (seen is not { } stepped) return true;
+        var (gun, inHand, count) = stepped;
+        bool holds = inHand == gun;
+        _output.WriteLine(holds
+            ? $"{Who(w)}: {how} gun {step + 1} of {count}, the {gun}, and holds it"
+            : $"{Who(w)}: {how} gun {step + 1} of {count}, the {gun}, but holds the {inHand}");
+        return holds;
     }
 
     /// <summary>

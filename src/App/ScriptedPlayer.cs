@@ -76,7 +76,7 @@ public sealed class ScriptedPlayer(World world)
     };
 
     /// <summary>The weapon in the copy's player's hand; null without one. Call inside the copy.</summary>
-    private static WeaponScript? InHand()
+    public static WeaponScript? InHand()
     {
         var weapons = WeaponManager.instance;
         if (weapons == null || weapons.index < 0 || weapons.index >= weapons.allWeapons.Count) return null;

@@ -67,6 +67,7 @@ public class DocumentedRoundsTests
     [InlineData("play --clients 3 --mode GunGame",
         "^p1: no vehicles in \"GunGame\" rooms",
         "^round: GunGame in \"Outpost\"",
+        "^p[0-9]: (is at|steps up to) gun [0-9]+ of [0-9]+, the .+, and holds it$",
         "^round: the winner is .+ on every peer")]
     [InlineData("play --clients 2 --mode YouVsBots",
         "^p2: presses \"Join Team 2\" in the pause menu\np2: spawned as ",

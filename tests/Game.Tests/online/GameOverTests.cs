@@ -213,6 +213,47 @@ public class GameOverTests
         Assert.NotNull(a.Do(() => MatchLoopFixture.Manager(a).Player));
     }
 
+    /// <summary>The weapons out in the hand of a copy's own player, by name.</summary>
+    private static string[] GunsInHand(TestSupport.TestGame g) => g.Do(() =>
+        MatchLoopFixture.Manager(g).Player!.GetComponentsInChildren<WeaponScript>().Select(w => w.weaponName).ToArray());
+
+    /// <summary>The gun of the copy's current GunGame step, as the catalogue names it.</summary>
+    private static string StepGun(TestSupport.TestGame g) => g.Do(() =>
+    {
+        var m = MatchLoopFixture.Manager(g);
+        return GameResources.instance!.GameWeapons[m.gunGameWeapons[m.currentGun]].Name;
+    });
+
+    /// <summary>
+    /// A GunGame kill, of a player or of an enemy, takes the killer to the next gun at once: the gun it
+    /// held is gone from its hand and the step's gun is out in its place.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGunGameStepPutsTheStepsGunInTheKillersHand(bool killsAnEnemy)
+    {
+        var f = new MatchLoopFixture(GameModes.GunGame, 2);
+        var (a, b) = (f[0], f[1]);
+        var killer = killsAnEnemy ? b : a;
+        var firstGun = StepGun(killer);
+        Assert.Equal([firstGun], GunsInHand(killer));
+        if (killsAnEnemy)
+        {
+            int id = a.Do(() => NetworkView.Get(Net.Instantiate("WaveAI/Undead/Walker", new System.Numerics.Vector3(0, 0, 20), System.Numerics.Quaternion.Identity, 0)!)!.ViewId);
+            Assert.True(f.RunUntil(() => killer.Do(() => Net.GetView(id) != null), 60));
+            WaveFixture.Shoot(killer, id, killer.Do(() => Net.GetView(id)!.GetComponent<MultiplayerAi>()!.health));
+        }
+        else f.Kill(killer, b);
+        f.Step(20);
+
+        Assert.Equal(1, killer.Do(() => MatchLoopFixture.Manager(killer).currentGun));
+        var stepGun = StepGun(killer);
+        Assert.NotEqual(firstGun, stepGun);
+        Assert.Equal([stepGun], GunsInHand(killer));
+        Assert.False(killer.Do(() => MatchLoopFixture.Manager(killer).gameOver));
+    }
+
     /// <summary>
     /// Two players pass the last gun a moment apart, each claim on its way while the other's waits for the
     /// kills that bear it out. The winner's own kills are in its own table at once, so its own claim would be

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game;
 using NetProtocol;
 using Platform;
@@ -168,6 +169,42 @@ public class MatchWidgetTests
         }
         f.Step(3);
         Assert.StartsWith("Object#: 3/", a.Do(() => match.objectsRemainingText!.text));
+    }
+
+    /// <summary>
+    /// A found collectible stays a moment before it goes (its sound plays out): pressing E at it again and
+    /// again meanwhile finds nothing more, and the next one found counts on from there.
+    /// </summary>
+    [Fact]
+    public void ACollectibleFoundWithEIsCountedOnceHoweverOftenEIsPressedAtItBeforeItGoes()
+    {
+        var f = new MatchLoopFixture(GameModes.FindObject, 1);
+        var a = f[0];
+        var match = MatchLoopFixture.Manager(a);
+        a.Do(() => match.numberOfCollectibleObjectsToSpawn = 3); // the goal lies beyond the two found here
+        for (int found = 1; found <= 2; found++)
+        {
+            Assert.True(f.RunUntil(() => a.Do(() => match.activeCollectibleObjects.Count == 1), 60));
+            var item = a.Do(() => match.activeCollectibleObjects[0]);
+            // two metres south of it, looking north at it
+            var at = a.Do(() => item.transform.position);
+            WaveFixture.Place(a, new Vector3(at.X, 0.05f, at.Z - 2));
+            a.Do(() =>
+            {
+                match.Player!.transform.rotation = Quaternion.Identity;
+                VehicleDetector.instance!.transform.rotation = Quaternion.Identity;
+            });
+            f.Step(3);
+            for (int press = 0; press < 4; press++)
+            {
+                a.Input.TapKey("e");
+                f.Step(4);
+            }
+            Assert.True(a.Do(() => item != null), "the collectible went before the presses were over");
+            f.Step(2);
+            Assert.Equal(found, a.Do(() => match.collectibleObjectsPickedup));
+            Assert.Equal($"Object#: {found}/3", a.Do(() => match.objectsRemainingText!.text));
+        }
     }
 
     [Fact]

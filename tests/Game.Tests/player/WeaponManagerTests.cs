@@ -212,6 +212,35 @@ public class WeaponManagerInRoomTests
         Assert.Equal(2, m.index);
     }
 
+    /// <summary>
+    /// The next keys (2, M, the wheel up) and the previous keys (1, N, the wheel down) walk the gun slots
+    /// one at a time and wrap round past the last gun and the secondary; the knife and grenade are never reached.
+    /// </summary>
+    [Theory]
+    [InlineData(4, WeaponKeys.NextWeapon, new[] { 3, 2, 3 })]
+    [InlineData(4, WeaponKeys.PreviousWeapon, new[] { 3, 2, 3 })]
+    [InlineData(6, WeaponKeys.NextWeaponAlt, new[] { 3, 4, 5, 2, 3 })]
+    [InlineData(6, WeaponKeys.PreviousWeaponAlt, new[] { 5, 4, 3, 2, 5 })]
+    [InlineData(6, "wheel up", new[] { 3, 4, 5, 2 })]
+    [InlineData(6, "wheel down", new[] { 5, 4, 3, 2 })]
+    public void EachPressTakesTheNextOrPreviousGunInHandRoundTheLoadout(int loadoutCount, string key, int[] slotsInHand)
+    {
+        var f = new WeaponFixture(loadoutCount);
+        f.EnterRoom(GameModes.TDM);
+        var m = f.SpawnPlayer();
+        foreach (int slot in slotsInHand)
+        {
+            float wheel = key switch { "wheel up" => 1, "wheel down" => -1, _ => 0 };
+            if (wheel != 0) f.Game.Input.SetAxis(Axes.MouseScrollWheel, wheel);
+            else f.Game.Input.TapKey(key);
+            f.Game.Step();
+            f.Game.Input.SetAxis(Axes.MouseScrollWheel, 0);
+            f.Seconds(0.6f);
+            Assert.Equal([slot], f.ActiveSlots());
+            Assert.Equal(slot, m.index);
+        }
+    }
+
     [Fact]
     public void ASurvivalRoomGetsTheFixedInventory()
     {
