@@ -1,5 +1,6 @@
 using NetProtocol;
 using Xunit.Abstractions;
+using TestSupport;
 
 namespace NetService.Tests;
 
@@ -49,16 +50,6 @@ public class CacheMemoryTests(ITestOutputHelper output)
         return views;
     }
 
-    private static long CollectedHeap()
-    {
-        for (int i = 0; i < 3; i++)
-        {
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-            GC.WaitForPendingFinalizers();
-        }
-        return GC.GetTotalMemory(forceFullCollection: true);
-    }
-
     /// <summary>
     /// A member's client is modified: it keeps the smallest calls it can until its share is used up, all of one method
     /// on one view, each of its own method, or each on its own view (of the thousands a room of eight has). The heap
@@ -76,7 +67,7 @@ public class CacheMemoryTests(ITestOutputHelper output)
         var views = Enumerable.Range(1, WireLimits.ViewIdsPerActor - 1).ToList();
         for (int actor = 1; actor <= Players; actor++) views.AddRange(MakeAllViewsOf(core, actor));
         var before = core.KeptFor("R");
-        long heapBefore = CollectedHeap();
+        long heapBefore = CollectedHeap.Bytes();
 
         int kept = 0;
         for (int i = 0; ; i++)
@@ -93,7 +84,7 @@ public class CacheMemoryTests(ITestOutputHelper output)
             kept++;
         }
         var after = core.KeptFor("R");
-        long heap = CollectedHeap() - heapBefore, counted = after.Bytes - before.Bytes;
+        long heap = CollectedHeap.Bytes() - heapBefore, counted = after.Bytes - before.Bytes;
         output.WriteLine($"{shape}: {kept} calls counted as {counted} B hold {heap} B of heap, {(double)heap / counted:0.0} B per counted byte");
         Assert.True(kept > 1000, $"only {kept} calls were kept");
         Assert.InRange((double)heap / counted, 0, 12);
@@ -113,7 +104,7 @@ public class CacheMemoryTests(ITestOutputHelper output)
         for (int view = first; view < first + Views; view++)
             Send(core, Master, new InstantiateMessage([view], "P", default, System.Numerics.Quaternion.Identity, 0, []));
         var before = core.KeptFor("R");
-        long heapBefore = CollectedHeap();
+        long heapBefore = CollectedHeap.Bytes();
 
         for (int view = first; view < first + Views; view++)
         {
@@ -122,7 +113,7 @@ public class CacheMemoryTests(ITestOutputHelper output)
             Send(core, Master, new RemoveKeptCallsMessage(view, []));
         }
         var after = core.KeptFor("R");
-        long held = CollectedHeap() - heapBefore - (after.Bytes - before.Bytes);
+        long held = CollectedHeap.Bytes() - heapBefore - (after.Bytes - before.Bytes);
         output.WriteLine($"{Views} views of {Calls} kept calls taken out: {held / 1e6:0.00} MB held beyond what the cache counts");
         Assert.Equal(before, after);
         Assert.InRange(held, long.MinValue, 5_000_000);
