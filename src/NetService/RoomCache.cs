@@ -1,31 +1,35 @@
+using System.Runtime.InteropServices;
+
 namespace NetService;
 
 /// <summary>
 /// What a room keeps for late joiners: instantiations and kept calls in send order, the order a joiner is sent them
-/// in, and beside them each view's entries by kind and method. What a kept state replaces, what a removal of kept
-/// calls takes out and what goes with a destroyed view is found among the entries of that view (and method), and
-/// taken out of the order without moving the rest, so a call costs the service the same however much the room keeps
-/// (walking the whole cache for every call let a member that filled its share make each of a burst cost it all).
-/// The room is told of every entry that comes and goes, and keeps its counts by it.
+/// in, and beside them each view's entries, and each view's kept calls by kind and method. What a kept state replaces,
+/// what a removal of kept calls takes out and what goes with a destroyed view is found among the entries of that view
+/// (and method), and taken out of the order without moving the rest, so a call costs the service the same however
+/// much the room keeps (walking the whole cache for every call let a member that filled its share make each of a
+/// burst cost it all).
+/// The entries are linked into the order, their view's and their method's lists themselves, so the index costs an
+/// entry a few links and its view and method one table slot each; the tables are trimmed once most of them is taken
+/// out (a table never gives back its slots on its own, so a view's calls kept and taken out again left it holding
+/// their memory). What an entry counts against the cache and its sender's share covers what it holds the service to
+/// (<see cref="CachedEvent.Counted"/>). The room is told of every entry that comes and goes, and keeps its counts by it.
 /// </summary>
 internal sealed class RoomCache(Action<CachedEvent> added, Action<CachedEvent> removed)
 {
-    /// <summary>A view's entries: its instantiation (a root view's), its kept states and its other kept calls, by method.</summary>
-    private sealed class ViewEntries
-    {
-        public readonly HashSet<LinkedListNode<CachedEvent>> Made = [];
-        public readonly Dictionary<string, HashSet<LinkedListNode<CachedEvent>>> States = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, HashSet<LinkedListNode<CachedEvent>>> Calls = new(StringComparer.Ordinal);
-        public bool IsEmpty => Made.Count == 0 && States.Count == 0 && Calls.Count == 0;
+    /// <summary>A view's kept calls of one kind (states or the others) and method.</summary>
+    private readonly record struct MethodKey(int ViewId, bool IsState, string Method);
 
-        /// <summary>Where an entry of a kept call lies: its states or its other calls.</summary>
-        public Dictionary<string, HashSet<LinkedListNode<CachedEvent>>> CallsLike(CachedEvent e) => e.IsState ? States : Calls;
-    }
+    /// <summary>Below this many slots a table is not worth trimming.</summary>
+    private const int TrimmedAbove = 64;
 
-    private readonly LinkedList<CachedEvent> _inOrder = new();
-    private readonly Dictionary<int, ViewEntries> _byView = [];
+    private CachedEvent? _first, _last;
+    /// <summary>The latest entry of each view, the head of its list.</summary>
+    private readonly Dictionary<int, CachedEvent> _byView = [];
+    /// <summary>The latest kept call of each view, kind and method, the head of its list.</summary>
+    private readonly Dictionary<MethodKey, CachedEvent> _byMethod = [];
 
-    public int Count => _inOrder.Count;
+    public int Count { get; private set; }
 
     /// <summary>
     /// Entries looked at to find or take out entries (not the in-order pass of a replay, which sends them all): what
@@ -34,33 +38,54 @@ internal sealed class RoomCache(Action<CachedEvent> added, Action<CachedEvent> r
     public long Visited { get; private set; }
 
     /// <summary>The entries in send order.</summary>
-    public LinkedList<CachedEvent>.Enumerator GetEnumerator() => _inOrder.GetEnumerator();
+    public Enumerator GetEnumerator() => new(_first);
+
+    public struct Enumerator(CachedEvent? first)
+    {
+        private CachedEvent? _next = first;
+        public CachedEvent Current { get; private set; } = null!;
+
+        public bool MoveNext()
+        {
+            if (_next is null) return false;
+            Current = _next;
+            _next = _next.Later;
+            return true;
+        }
+    }
 
     public void Add(CachedEvent e)
     {
-        if (!_byView.TryGetValue(e.ViewId, out var view)) _byView[e.ViewId] = view = new ViewEntries();
-        var node = _inOrder.AddLast(e);
-        if (e.IsInstantiation) view.Made.Add(node);
-        else
+        e.Earlier = _last;
+        if (_last is null) _first = e;
+        else _last.Later = e;
+        _last = e;
+        ref var ofView = ref CollectionsMarshal.GetValueRefOrAddDefault(_byView, e.ViewId, out _);
+        e.LaterOfView = ofView;
+        if (ofView is not null) ofView.EarlierOfView = e;
+        ofView = e;
+        if (!e.IsInstantiation)
         {
-            var byMethod = view.CallsLike(e);
-            if (!byMethod.TryGetValue(e.Method, out var set)) byMethod[e.Method] = set = [];
-            set.Add(node);
+            ref var ofMethod = ref CollectionsMarshal.GetValueRefOrAddDefault(_byMethod, KeyOf(e), out _);
+            e.LaterOfMethod = ofMethod;
+            if (ofMethod is not null) ofMethod.EarlierOfMethod = e;
+            ofMethod = e;
         }
+        Count++;
         added(e);
     }
 
     /// <summary>The kept calls of <paramref name="method"/> on the view, states or not: what a state of it takes the place of.</summary>
     public IEnumerable<CachedEvent> EarlierOf(int viewId, string method)
     {
-        if (!_byView.TryGetValue(viewId, out var view)) yield break;
-        for (int states = 1; states >= 0; states--)
+        for (int kind = 0; kind < 2; kind++)
         {
-            if (!(states == 1 ? view.States : view.Calls).TryGetValue(method, out var set)) continue;
-            foreach (var node in set)
+            bool states = kind == 0;
+            if (!_byMethod.TryGetValue(new MethodKey(viewId, states, method), out var e)) continue;
+            for (; e is not null; e = e.LaterOfMethod)
             {
                 Visited++;
-                yield return node.Value;
+                yield return e;
             }
         }
     }
@@ -68,73 +93,111 @@ internal sealed class RoomCache(Action<CachedEvent> added, Action<CachedEvent> r
     /// <summary>Takes out what <see cref="EarlierOf"/> finds.</summary>
     public void RemoveEarlierOf(int viewId, string method)
     {
-        if (!_byView.TryGetValue(viewId, out var view)) return;
-        RemoveMethod(viewId, view, view.States, method);
-        RemoveMethod(viewId, view, view.Calls, method);
+        RemoveMethod(new MethodKey(viewId, true, method));
+        RemoveMethod(new MethodKey(viewId, false, method));
+        TrimWhenMostlyEmpty();
     }
 
     /// <summary>The view's kept calls that are no states, of the methods named (of all methods for none).</summary>
     public void RemoveCalls(int viewId, string[] methods)
     {
-        if (!_byView.TryGetValue(viewId, out var view)) return;
-        if (methods.Length == 0)
-            foreach (var method in view.Calls.Keys.ToList()) RemoveMethod(viewId, view, view.Calls, method);
-        else
-            foreach (var method in methods) RemoveMethod(viewId, view, view.Calls, method);
+        if (methods.Length > 0)
+            foreach (var method in methods) RemoveMethod(new MethodKey(viewId, false, method));
+        else if (_byView.TryGetValue(viewId, out var e))
+            for (; e is not null;)
+            {
+                var next = e.LaterOfView;
+                Visited++;
+                if (!e.IsInstantiation && !e.IsState) Remove(e);
+                e = next;
+            }
+        TrimWhenMostlyEmpty();
     }
 
     /// <summary>Everything naming the view: its instantiation and all its kept calls.</summary>
     public void RemoveView(int viewId)
     {
-        if (!_byView.Remove(viewId, out var view)) return;
-        foreach (var node in view.Made) Unlink(node);
-        foreach (var set in view.States.Values) foreach (var node in set) Unlink(node);
-        foreach (var set in view.Calls.Values) foreach (var node in set) Unlink(node);
+        if (!_byView.Remove(viewId, out var e)) return;
+        for (; e is not null;)
+        {
+            var next = e.LaterOfView;
+            if (!e.IsInstantiation) _byMethod.Remove(KeyOf(e));
+            Unlink(e);
+            e = next;
+        }
+        TrimWhenMostlyEmpty();
     }
 
     /// <summary>Takes out the entries that match, looking at every one: for what no view or method finds (a leaver's).</summary>
     public void RemoveAll(Predicate<CachedEvent> match)
     {
-        for (var node = _inOrder.First; node is not null;)
+        for (var e = _first; e is not null;)
         {
-            var next = node.Next;
+            var next = e.Later;
             Visited++;
-            if (match(node.Value))
-            {
-                Unindex(node);
-                Unlink(node);
-            }
-            node = next;
+            if (match(e)) Remove(e);
+            e = next;
         }
+        TrimWhenMostlyEmpty();
     }
 
-    private void RemoveMethod(int viewId, ViewEntries view, Dictionary<string, HashSet<LinkedListNode<CachedEvent>>> byMethod, string method)
-    {
-        if (!byMethod.Remove(method, out var set)) return;
-        foreach (var node in set) Unlink(node);
-        if (view.IsEmpty) _byView.Remove(viewId);
-    }
+    private static MethodKey KeyOf(CachedEvent e) => new(e.ViewId, e.IsState, e.Method);
 
-    private void Unindex(LinkedListNode<CachedEvent> node)
+    private void RemoveMethod(MethodKey key)
     {
-        var e = node.Value;
-        var view = _byView[e.ViewId];
-        if (e.IsInstantiation) view.Made.Remove(node);
-        else
+        if (!_byMethod.Remove(key, out var e)) return;
+        for (; e is not null;)
         {
-            var byMethod = view.CallsLike(e);
-            var set = byMethod[e.Method];
-            set.Remove(node);
-            if (set.Count == 0) byMethod.Remove(e.Method);
+            var next = e.LaterOfMethod;
+            LeaveView(e);
+            Unlink(e);
+            e = next;
         }
-        if (view.IsEmpty) _byView.Remove(e.ViewId);
     }
 
-    /// <summary>Takes an entry out of the order (its view's index is the caller's) and tells the room.</summary>
-    private void Unlink(LinkedListNode<CachedEvent> node)
+    /// <summary>Takes one entry out of its view's and its method's lists and out of the order.</summary>
+    private void Remove(CachedEvent e)
+    {
+        if (!e.IsInstantiation)
+        {
+            if (e.EarlierOfMethod is { } earlier) earlier.LaterOfMethod = e.LaterOfMethod;
+            else if (e.LaterOfMethod is { } later) _byMethod[KeyOf(e)] = later;
+            else _byMethod.Remove(KeyOf(e));
+            if (e.LaterOfMethod is { } after) after.EarlierOfMethod = e.EarlierOfMethod;
+        }
+        LeaveView(e);
+        Unlink(e);
+    }
+
+    private void LeaveView(CachedEvent e)
+    {
+        if (e.EarlierOfView is { } earlier) earlier.LaterOfView = e.LaterOfView;
+        else if (e.LaterOfView is { } later) _byView[e.ViewId] = later;
+        else _byView.Remove(e.ViewId);
+        if (e.LaterOfView is { } after) after.EarlierOfView = e.EarlierOfView;
+    }
+
+    /// <summary>Takes an entry out of the order (its view's and method's lists are the caller's) and tells the room.</summary>
+    private void Unlink(CachedEvent e)
     {
         Visited++;
-        _inOrder.Remove(node);
-        removed(node.Value);
+        if (e.Earlier is { } earlier) earlier.Later = e.Later;
+        else _first = e.Later;
+        if (e.Later is { } later) later.Earlier = e.Earlier;
+        else _last = e.Earlier;
+        // an entry taken out holds on to none that stay
+        e.Earlier = e.Later = e.EarlierOfView = e.LaterOfView = e.EarlierOfMethod = e.LaterOfMethod = null;
+        Count--;
+        removed(e);
+    }
+
+    /// <summary>
+    /// Gives back the slots of a table once three quarters of them are free: it is rebuilt for what it holds, so what a
+    /// trim costs was paid for by the entries taken out since it last grew or shrank.
+    /// </summary>
+    private void TrimWhenMostlyEmpty()
+    {
+        if (_byView.Capacity > TrimmedAbove && _byView.Count < _byView.Capacity / 4) _byView.TrimExcess();
+        if (_byMethod.Capacity > TrimmedAbove && _byMethod.Count < _byMethod.Capacity / 4) _byMethod.TrimExcess();
     }
 }

@@ -5,7 +5,7 @@ namespace NetService;
 // The service core by concern: the cache for late joiners.
 public sealed partial class ServiceCore
 {
-    /// <summary>What a room keeps for late joiners (instantiations and kept calls, and their bytes); zeros for no such room.</summary>
+    /// <summary>What a room keeps for late joiners (instantiations and kept calls, and the bytes they count); zeros for no such room.</summary>
     public (int Events, long Bytes) KeptFor(string roomName) => RoomNamed(roomName) is { } room ? (room.Cache.Count, room.CacheBytes) : (0, 0);
 
     internal Room? RoomNamed(string roomName)
@@ -49,8 +49,8 @@ public sealed partial class ServiceCore
         long freed = 0, freedMine = 0;
         foreach (var e in room.Cache.EarlierOf(viewId, method))
         {
-            freed += e.Payload.Length;
-            if (room.CountsAgainst(e, c.ActorNumber, c.Connection)) freedMine += e.Payload.Length;
+            freed += e.Counted;
+            if (room.CountsAgainst(e, c.ActorNumber, c.Connection)) freedMine += e.Counted;
         }
         if (!CacheHasRoomForCall(c, room, viewId, method, payload, freed, freedMine)) return false;
         room.Cache.RemoveEarlierOf(viewId, method);
@@ -99,15 +99,15 @@ public sealed partial class ServiceCore
     /// The cache for late joiners is bounded per room, so no client can make the service hold unbounded
     /// memory, and per member, so no member can fill it for everyone.
     /// </summary>
-    /// <param name="freed">Bytes the event takes the place of (a state replaces the earlier ones), <paramref name="freedMine"/> of them the sender's.</param>
+    /// <param name="freed">Bytes counted for what the event takes the place of (a state replaces the earlier ones), <paramref name="freedMine"/> of them the sender's.</param>
     /// <returns>Null when it is kept; else why not, for <see cref="NotKept"/>.</returns>
     private string? NoRoomFor(ClientState c, Room room, byte[] payload, long freed = 0, long freedMine = 0)
     {
         long total = _options.MaxCachedBytesPerRoom;
         long mine = room.CountedAgainst(c.ActorNumber, c.Connection) - freedMine;
-        long all = room.CacheBytes - freed;
-        if (all + payload.Length <= total && mine + payload.Length <= ShareOf(room)) return null;
-        return all + payload.Length > total ? "cache full" : "this player's share is used up";
+        long all = room.CacheBytes - freed, counted = CachedEvent.CountedFor(payload.Length);
+        if (all + counted <= total && mine + counted <= ShareOf(room)) return null;
+        return all + counted > total ? "cache full" : "this player's share is used up";
     }
 
     /// <summary>What the service logs of a kept call or object it has no room for, and what it tells the sender.</summary>

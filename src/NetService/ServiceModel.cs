@@ -91,6 +91,23 @@ internal sealed class CachedEvent
     public string Method { get; init; } = "";
     /// <summary>A view's kept state: replaced by the next of its method, never removed on its own.</summary>
     public bool IsState { get; init; }
+
+    /// <summary>
+    /// The fewest bytes an entry counts against the cache and its sender's share. Beside its bytes an entry holds the
+    /// service to its record and its place in the cache's index, a hundred bytes and more whatever its size: counted
+    /// by their bytes alone, a share of the smallest calls held the service to many times what it counts.
+    /// </summary>
+    public const int LeastCountedBytes = 32;
+
+    /// <summary>What an entry of <paramref name="bytes"/> counts against the cache and a share.</summary>
+    public static int CountedFor(int bytes) => Math.Max(bytes, LeastCountedBytes);
+
+    /// <summary>What this entry counts against the cache and its share.</summary>
+    public int Counted => CountedFor(Payload.Length);
+
+    // The entry's places in its room's cache (see RoomCache): the send order, its view's entries and its view's
+    // kept calls of its kind and method, each from the latest on.
+    public CachedEvent? Earlier, Later, EarlierOfView, LaterOfView, EarlierOfMethod, LaterOfMethod;
 }
 
 /// <summary>A member who left kept calls behind: the connection it left from, and whether it left the master's seat.</summary>
@@ -118,7 +135,7 @@ internal sealed class Room
     public HashSet<int> DestroyedSceneViews { get; } = [];
     /// <summary>What the room keeps for late joiners, in send order; it tells the room of every entry that comes and goes.</summary>
     public RoomCache Cache { get; }
-    /// <summary>Bytes of the cache, kept as events come and go (summing it per kept call cost more as it grew).</summary>
+    /// <summary>Bytes the cache counts (<see cref="CachedEvent.Counted"/>), kept as events come and go (summing it per kept call cost more as it grew).</summary>
     public long CacheBytes { get; private set; }
     public Dictionary<int, long> CacheBytesByActor { get; } = [];
     /// <summary>The most players whatever the room's own limit says (0, "no limit", means this).</summary>
@@ -140,18 +157,18 @@ internal sealed class Room
 
     private void Counted(CachedEvent e)
     {
-        CacheBytes += e.Payload.Length;
-        CacheBytesByActor[e.Actor] = CacheBytesByActor.GetValueOrDefault(e.Actor) + e.Payload.Length;
+        CacheBytes += e.Counted;
+        CacheBytesByActor[e.Actor] = CacheBytesByActor.GetValueOrDefault(e.Actor) + e.Counted;
     }
 
     private void Uncounted(CachedEvent e)
     {
-        CacheBytes -= e.Payload.Length;
-        long left = CacheBytesByActor[e.Actor] -= e.Payload.Length;
+        CacheBytes -= e.Counted;
+        long left = CacheBytesByActor[e.Actor] -= e.Counted;
         if (Departed.TryGetValue(e.Actor, out var leaver))
         {
-            LeftBytes -= e.Payload.Length;
-            if (leaver.WasMaster && (_leftAsMasterBy[leaver.Connection] -= e.Payload.Length) == 0) _leftAsMasterBy.Remove(leaver.Connection);
+            LeftBytes -= e.Counted;
+            if (leaver.WasMaster && (_leftAsMasterBy[leaver.Connection] -= e.Counted) == 0) _leftAsMasterBy.Remove(leaver.Connection);
             if (left == 0) Departed.Remove(e.Actor);
         }
         // a member's count goes with its last byte, so players coming and going leave no entries behind

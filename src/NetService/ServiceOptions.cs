@@ -65,7 +65,10 @@ public sealed record ServiceOptions
 
     public const double ServedRoomListInterval = 0.5;
 
-    /// <summary>Most bytes of kept calls and instantiations one room caches for late joiners; beyond it new kept calls are refused.</summary>
+    /// <summary>
+    /// Most bytes of kept calls and instantiations one room caches for late joiners, each counting its bytes and 32 at
+    /// least (what its record and its place in the cache's index take beside them); beyond it new kept calls are refused.
+    /// </summary>
     public long MaxCachedBytesPerRoom { get; init; } = 8 * 1024 * 1024;
 
     /// <summary>

@@ -1,6 +1,7 @@
 using Game;
 using Platform;
 using Xunit.Abstractions;
+using TestSupport;
 
 namespace Game.Tests;
 
@@ -11,16 +12,6 @@ public sealed class HeapMeasurements;
 [Collection(nameof(HeapMeasurements))]
 public class LongRoomMemoryTests(ITestOutputHelper output)
 {
-    private static long CollectedHeap()
-    {
-        for (int i = 0; i < 3; i++)
-        {
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-            GC.WaitForPendingFinalizers();
-        }
-        return GC.GetTotalMemory(forceFullCollection: true);
-    }
-
     /// <summary>
     /// A 4-player team room played round after round, each round ended by its one kill: on every peer the
     /// players of the rounds gone are collected, no routine is left waiting from them, and the heap after
@@ -46,7 +37,7 @@ public class LongRoomMemoryTests(ITestOutputHelper output)
             Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => g.World.FindObjectsOfType<PlayerNetworkController>().Count == 4)), 300), $"round {round + 1}'s players did not appear");
             f.Unprotect();
             if (round != Settled && round != Rounds) continue;
-            long heap = CollectedHeap();
+            long heap = CollectedHeap.Bytes();
             int alive = players.Count(w => w.IsAlive), routines = f.Games.Sum(g => g.WaitingRoutines);
             output.WriteLine($"round {round}: {alive} of the {players.Count} players of the rounds gone alive, {routines} routines waiting, heap {heap / 1024} KiB");
             if (round == Settled) { settled = (heap, alive, routines); keptSettled = f.Match.Kept(GameModes.TDM); continue; }
