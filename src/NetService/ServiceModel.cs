@@ -105,8 +105,9 @@ internal sealed class CachedEvent
     /// <summary>What this entry counts against the cache and its share.</summary>
     public int Counted => CountedFor(Payload.Length);
 
-    // The entry's places in its room's cache (see RoomCache): the send order, its view's entries and its view's
-    // kept calls of its kind and method, each from the latest on.
+    // The entry's places in its room's cache (see RoomCache): the send order, its view's entries of its kind (the
+    // instantiation and states, or the other kept calls) and its view's kept calls of its kind and method, each from
+    // the latest on.
     public CachedEvent? Earlier, Later, EarlierOfView, LaterOfView, EarlierOfMethod, LaterOfMethod;
 }
 

@@ -492,12 +492,17 @@ public class AbuseTests
     }
 
     [Theory]
-    [InlineData("state")]   // a kept state takes the place of the earlier one of its method
-    [InlineData("removal")] // a kept call, and its removal
-    [InlineData("destroy")] // an object, and its destruction
-    public void ABurstOverAFullCacheCostsTheServiceAFewEntriesACall(string kind)
+    [InlineData("state", false)]          // a kept state takes the place of the earlier one of its method
+    [InlineData("removal", false)]        // a kept call, and its removal by name
+    [InlineData("destroy", false)]        // an object, and its destruction
+    [InlineData("state", true)]
+    [InlineData("removal", true)]
+    [InlineData("removal of all", true)]  // a kept call, and the removal of all the view's calls, its states staying
+    [InlineData("destroy", true)]
+    public void ABurstOverAFullCacheCostsTheServiceAFewEntriesACall(string kind, bool filledWithStates)
     {
-        // b's client is modified: it fills the cache with the smallest kept calls on its player, at the sustained rate
+        // b's client is modified: it fills the cache with the smallest kept calls on its player, at the sustained rate,
+        // all of one method, or states each of its own method (which a removal of all the view's calls leaves)
         const int Filled = 10_000, Burst = 200;
         var f = new ServiceFixture();
         f.CreateRoom("a", "R", maxPlayers: 8);
@@ -509,7 +514,9 @@ public class AbuseTests
         b.Send(State(Burst)); // the burst ends on one of its size
         for (int i = 0; i < Filled; i++)
         {
-            b.Send(new RemoteCallMessage(player, RpcTarget.AllBuffered, "k", []));
+            b.Send(filledWithStates
+                ? new RemoteCallMessage(player, RpcTarget.AllBufferedLatestViaServer, "s" + i, [])
+                : new RemoteCallMessage(player, RpcTarget.AllBuffered, "k", []));
             if (i % 300 == 299) f.Step(1, dt: 1);
         }
         f.Step(1, dt: 20);
@@ -521,10 +528,10 @@ public class AbuseTests
         for (int i = 1; i <= Burst; i++)
         {
             if (kind == "state") b.Send(State(i));
-            else if (kind == "removal")
+            else if (kind.StartsWith("removal", StringComparison.Ordinal))
             {
                 b.Send(new RemoteCallMessage(player, RpcTarget.AllBuffered, "Wave", [i]));
-                b.Send(new RemoveKeptCallsMessage(player, ["Wave"]));
+                b.Send(new RemoveKeptCallsMessage(player, kind == "removal" ? ["Wave"] : []));
             }
             else
             {
