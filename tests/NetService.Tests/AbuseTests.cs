@@ -545,6 +545,41 @@ public class AbuseTests
         Assert.Equal(kept, f.Network.Service.KeptFor("R"));
     }
 
+    /// <summary>
+    /// Members leave one small call each behind, one after another, then the master leaves its full share: the members'
+    /// leftovers all go at once, and the leave costs the service one pass over the cache, not one for each leaver.
+    /// </summary>
+    [Fact]
+    public void ALeaveThatPushesOutWhatManyLeaversLeftWalksTheCacheOnce()
+    {
+        const int Leavers = 30;
+        var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
+        var a = f.CreateRoom("a", "R", maxPlayers: 4); // shares of 1600 bytes: a fifth kept for what leavers left
+        f.Join("b", "R"); // the next master
+        for (int i = 0; i < Leavers; i++)
+        {
+            var m = f.Join("m" + i, "R");
+            m.Send(Kept("Junk", 0));
+            f.Step();
+            m.Send(new LeaveRoomMessage(false));
+            f.Step();
+        }
+        for (int i = 0; i < 60; i++) a.Send(Kept("Round", 0)); // beyond the share, refused
+        f.Step();
+        var room = f.Network.Service.RoomNamed("R")!;
+        var kept = f.Network.Service.KeptFor("R");
+        long visited = room.Cache.Visited;
+        a.Send(new LeaveRoomMessage(false));
+        f.Step();
+        Assert.Equal(kept.Events - Leavers, f.Network.Service.KeptFor("R").Events);
+        Assert.InRange(room.Cache.Visited - visited, kept.Events, kept.Events + Leavers);
+        var late = f.Join("c", "R");
+        f.Step(20);
+        var replayed = late.Of<RemoteCallEventMessage>().Select(e => e.Method).ToList();
+        Assert.DoesNotContain("Junk", replayed);
+        Assert.Equal(kept.Events - Leavers, replayed.Count(m => m == "Round"));
+    }
+
     [Fact]
     public void ALateJoinersReplayIsPacedKeepsItsOrderAndJoiningAgainBuysNoMore()
     {
