@@ -69,7 +69,7 @@ public static class PacedCallRun
         finally { stop.Cancel(); stepper.Join(); }
     }
 
-    private interface ICaller : IDisposable
+    internal interface ICaller : IDisposable
     {
         void Send();
         /// <summary>Waits, until the deadline (a timestamp), for the answer to the call sent last.</summary>
@@ -105,7 +105,7 @@ public static class PacedCallRun
     }
 
     /// <summary>The game's client in a room of its own, sending a call "all via server" to a view of its own.</summary>
-    private sealed class SessionClient : ICaller
+    internal sealed class SessionClient : ICaller
     {
         private readonly EchoHost _host = new();
         private readonly NetworkSession _session;
@@ -153,7 +153,7 @@ public static class PacedCallRun
     private static int Remaining(long deadline) => (int)Math.Max(0, (deadline - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency);
 
     /// <summary>Sends one call every interval and times each answer; the first few warm up.</summary>
-    private static List<double> Paced(ICaller caller, int calls, double interval, int warmUp)
+    internal static List<double> Paced(ICaller caller, int calls, double interval, int warmUp)
     {
         var times = new List<double>(calls);
         long step = (long)(Stopwatch.Frequency * interval / 1000);

@@ -4,13 +4,15 @@ namespace NetService;
 
 /// <summary>
 /// What a room keeps for late joiners: instantiations and kept calls in send order, the order a joiner is sent them
-/// in, and beside them each view's entries, and each view's kept calls by kind and method. What a kept state replaces,
-/// what a removal of kept calls takes out and what goes with a destroyed view is found among the entries of that view
-/// (and method), and taken out of the order without moving the rest, so a call costs the service the same however
-/// much the room keeps (walking the whole cache for every call let a member that filled its share make each of a
-/// burst cost it all).
+/// in, and beside them each view's entries in two lists (its instantiation and states, which only a destroy takes
+/// out; its other kept calls, which a removal of them takes out), and each view's kept calls by kind and method. What
+/// a kept state replaces, what a removal of kept calls takes out and what goes with a destroyed view is found among
+/// those entries of that view (and method) alone, and taken out of the order without moving the rest, so a call costs
+/// the service what it finds and takes out, however much the room keeps besides (walking the whole cache for every
+/// call let a member that filled its share make each of a burst cost it all; walking a view's states for a removal of
+/// its calls let it do so with its states on its own view).
 /// The entries are linked into the order, their view's and their method's lists themselves, so the index costs an
-/// entry a few links and its view and method one table slot each; the tables are trimmed once most of them is taken
+/// entry a few links and its view's list and its method one table slot each; the tables are trimmed once most of them is taken
 /// out (a table never gives back its slots on its own, so a view's calls kept and taken out again left it holding
 /// their memory). What an entry counts against the cache and its sender's share covers what it holds the service to
 /// (<see cref="CachedEvent.Counted"/>). The room is told of every entry that comes and goes, and keeps its counts by it.
@@ -20,12 +22,15 @@ internal sealed class RoomCache(Action<CachedEvent> added, Action<CachedEvent> r
     /// <summary>A view's kept calls of one kind (states or the others) and method.</summary>
     private readonly record struct MethodKey(int ViewId, bool IsState, string Method);
 
+    /// <summary>A view's entries of one kind: its kept calls that are no states, or its instantiation and states.</summary>
+    private readonly record struct ViewKey(int ViewId, bool IsCall);
+
     /// <summary>Below this many slots a table is not worth trimming.</summary>
     private const int TrimmedAbove = 64;
 
     private CachedEvent? _first, _last;
-    /// <summary>The latest entry of each view, the head of its list.</summary>
-    private readonly Dictionary<int, CachedEvent> _byView = [];
+    /// <summary>The latest entry of each view and kind, the head of its list.</summary>
+    private readonly Dictionary<ViewKey, CachedEvent> _byView = [];
     /// <summary>The latest kept call of each view, kind and method, the head of its list.</summary>
     private readonly Dictionary<MethodKey, CachedEvent> _byMethod = [];
 
@@ -60,7 +65,7 @@ internal sealed class RoomCache(Action<CachedEvent> added, Action<CachedEvent> r
         if (_last is null) _first = e;
         else _last.Later = e;
         _last = e;
-        ref var ofView = ref CollectionsMarshal.GetValueRefOrAddDefault(_byView, e.ViewId, out _);
+        ref var ofView = ref CollectionsMarshal.GetValueRefOrAddDefault(_byView, ViewKeyOf(e), out _);
         e.LaterOfView = ofView;
         if (ofView is not null) ofView.EarlierOfView = e;
         ofView = e;
@@ -103,28 +108,15 @@ internal sealed class RoomCache(Action<CachedEvent> added, Action<CachedEvent> r
     {
         if (methods.Length > 0)
             foreach (var method in methods) RemoveMethod(new MethodKey(viewId, false, method));
-        else if (_byView.TryGetValue(viewId, out var e))
-            for (; e is not null;)
-            {
-                var next = e.LaterOfView;
-                Visited++;
-                if (!e.IsInstantiation && !e.IsState) Remove(e);
-                e = next;
-            }
+        else RemoveOfView(new ViewKey(viewId, IsCall: true));
         TrimWhenMostlyEmpty();
     }
 
     /// <summary>Everything naming the view: its instantiation and all its kept calls.</summary>
     public void RemoveView(int viewId)
     {
-        if (!_byView.Remove(viewId, out var e)) return;
-        for (; e is not null;)
-        {
-            var next = e.LaterOfView;
-            if (!e.IsInstantiation) _byMethod.Remove(KeyOf(e));
-            Unlink(e);
-            e = next;
-        }
+        RemoveOfView(new ViewKey(viewId, IsCall: false));
+        RemoveOfView(new ViewKey(viewId, IsCall: true));
         TrimWhenMostlyEmpty();
     }
 
@@ -142,6 +134,21 @@ internal sealed class RoomCache(Action<CachedEvent> added, Action<CachedEvent> r
     }
 
     private static MethodKey KeyOf(CachedEvent e) => new(e.ViewId, e.IsState, e.Method);
+
+    private static ViewKey ViewKeyOf(CachedEvent e) => new(e.ViewId, !e.IsInstantiation && !e.IsState);
+
+    /// <summary>Takes out a view's list of one kind, and with it the lists of its methods, which hold nothing else.</summary>
+    private void RemoveOfView(ViewKey key)
+    {
+        if (!_byView.Remove(key, out var e)) return;
+        for (; e is not null;)
+        {
+            var next = e.LaterOfView;
+            if (!e.IsInstantiation) _byMethod.Remove(KeyOf(e));
+            Unlink(e);
+            e = next;
+        }
+    }
 
     private void RemoveMethod(MethodKey key)
     {
@@ -172,8 +179,8 @@ internal sealed class RoomCache(Action<CachedEvent> added, Action<CachedEvent> r
     private void LeaveView(CachedEvent e)
     {
         if (e.EarlierOfView is { } earlier) earlier.LaterOfView = e.LaterOfView;
-        else if (e.LaterOfView is { } later) _byView[e.ViewId] = later;
-        else _byView.Remove(e.ViewId);
+        else if (e.LaterOfView is { } later) _byView[ViewKeyOf(e)] = later;
+        else _byView.Remove(ViewKeyOf(e));
         if (e.LaterOfView is { } after) after.EarlierOfView = e.EarlierOfView;
     }
 

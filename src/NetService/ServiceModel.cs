@@ -105,8 +105,9 @@ internal sealed class CachedEvent
     /// <summary>What this entry counts against the cache and its share.</summary>
     public int Counted => CountedFor(Payload.Length);
 
-    // The entry's places in its room's cache (see RoomCache): the send order, its view's entries and its view's
-    // kept calls of its kind and method, each from the latest on.
+    // The entry's places in its room's cache (see RoomCache): the send order, its view's entries of its kind (the
+    // instantiation and states, or the other kept calls) and its view's kept calls of its kind and method, each from
+    // the latest on.
     public CachedEvent? Earlier, Later, EarlierOfView, LaterOfView, EarlierOfMethod, LaterOfMethod;
 }
 
@@ -189,20 +190,27 @@ internal sealed class Room
     /// <returns>The leavers whose calls went, and how many bytes.</returns>
     public List<(int Actor, long Bytes)> KeepWhatItLeft(int actor, int who, bool wasMaster, long bound)
     {
-        var dropped = new List<(int, long)>();
+        var dropped = new List<(int Actor, long Bytes)>();
         if (!wasMaster) Cache.RemoveAll(e => e.Actor == actor && e.IsState);
         long bytes = CacheBytesByActor.GetValueOrDefault(actor);
         if (bytes == 0) return dropped;
         Departed[actor] = new Leaver(who, wasMaster);
         LeftBytes += bytes;
         if (wasMaster) _leftAsMasterBy[who] = _leftAsMasterBy.GetValueOrDefault(who) + bytes;
-        while (LeftBytes > bound && Departed.Count > 0)
+        if (LeftBytes <= bound) return dropped;
+        // the leavers that go are chosen first and taken out in one pass: one pass each let a leave that pushed out
+        // the small leftovers of many leavers cost the service the whole cache as many times
+        long left = LeftBytes;
+        foreach (var (was, _) in Departed.OrderByDescending(d => (!d.Value.WasMaster, CacheBytesByActor.GetValueOrDefault(d.Key))))
         {
-            int next = Departed.MaxBy(d => (!d.Value.WasMaster, CacheBytesByActor.GetValueOrDefault(d.Key))).Key;
-            dropped.Add((next, CacheBytesByActor.GetValueOrDefault(next)));
-            Cache.RemoveAll(e => e.Actor == next);
-            Departed.Remove(next);
+            if (left <= bound) break;
+            long its = CacheBytesByActor.GetValueOrDefault(was);
+            dropped.Add((was, its));
+            left -= its;
         }
+        var going = dropped.Select(d => d.Actor).ToHashSet();
+        Cache.RemoveAll(e => going.Contains(e.Actor));
+        foreach (var was in going) Departed.Remove(was);
         return dropped;
     }
 

@@ -492,12 +492,17 @@ public class AbuseTests
     }
 
     [Theory]
-    [InlineData("state")]   // a kept state takes the place of the earlier one of its method
-    [InlineData("removal")] // a kept call, and its removal
-    [InlineData("destroy")] // an object, and its destruction
-    public void ABurstOverAFullCacheCostsTheServiceAFewEntriesACall(string kind)
+    [InlineData("state", false)]          // a kept state takes the place of the earlier one of its method
+    [InlineData("removal", false)]        // a kept call, and its removal by name
+    [InlineData("destroy", false)]        // an object, and its destruction
+    [InlineData("state", true)]
+    [InlineData("removal", true)]
+    [InlineData("removal of all", true)]  // a kept call, and the removal of all the view's calls, its states staying
+    [InlineData("destroy", true)]
+    public void ABurstOverAFullCacheCostsTheServiceAFewEntriesACall(string kind, bool filledWithStates)
     {
-        // b's client is modified: it fills the cache with the smallest kept calls on its player, at the sustained rate
+        // b's client is modified: it fills the cache with the smallest kept calls on its player, at the sustained rate,
+        // all of one method, or states each of its own method (which a removal of all the view's calls leaves)
         const int Filled = 10_000, Burst = 200;
         var f = new ServiceFixture();
         f.CreateRoom("a", "R", maxPlayers: 8);
@@ -509,7 +514,9 @@ public class AbuseTests
         b.Send(State(Burst)); // the burst ends on one of its size
         for (int i = 0; i < Filled; i++)
         {
-            b.Send(new RemoteCallMessage(player, RpcTarget.AllBuffered, "k", []));
+            b.Send(filledWithStates
+                ? new RemoteCallMessage(player, RpcTarget.AllBufferedLatestViaServer, "s" + i, [])
+                : new RemoteCallMessage(player, RpcTarget.AllBuffered, "k", []));
             if (i % 300 == 299) f.Step(1, dt: 1);
         }
         f.Step(1, dt: 20);
@@ -521,10 +528,10 @@ public class AbuseTests
         for (int i = 1; i <= Burst; i++)
         {
             if (kind == "state") b.Send(State(i));
-            else if (kind == "removal")
+            else if (kind.StartsWith("removal", StringComparison.Ordinal))
             {
                 b.Send(new RemoteCallMessage(player, RpcTarget.AllBuffered, "Wave", [i]));
-                b.Send(new RemoveKeptCallsMessage(player, ["Wave"]));
+                b.Send(new RemoveKeptCallsMessage(player, kind == "removal" ? ["Wave"] : []));
             }
             else
             {
@@ -536,6 +543,41 @@ public class AbuseTests
         Assert.Empty(b.Of<RemoteCallRefusedMessage>());
         Assert.InRange(room.Cache.Visited - visited, Burst, 4 * Burst);
         Assert.Equal(kept, f.Network.Service.KeptFor("R"));
+    }
+
+    /// <summary>
+    /// Members leave one small call each behind, one after another, then the master leaves its full share: the members'
+    /// leftovers all go at once, and the leave costs the service one pass over the cache, not one for each leaver.
+    /// </summary>
+    [Fact]
+    public void ALeaveThatPushesOutWhatManyLeaversLeftWalksTheCacheOnce()
+    {
+        const int Leavers = 30;
+        var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
+        var a = f.CreateRoom("a", "R", maxPlayers: 4); // shares of 1600 bytes: a fifth kept for what leavers left
+        f.Join("b", "R"); // the next master
+        for (int i = 0; i < Leavers; i++)
+        {
+            var m = f.Join("m" + i, "R");
+            m.Send(Kept("Junk", 0));
+            f.Step();
+            m.Send(new LeaveRoomMessage(false));
+            f.Step();
+        }
+        for (int i = 0; i < 60; i++) a.Send(Kept("Round", 0)); // beyond the share, refused
+        f.Step();
+        var room = f.Network.Service.RoomNamed("R")!;
+        var kept = f.Network.Service.KeptFor("R");
+        long visited = room.Cache.Visited;
+        a.Send(new LeaveRoomMessage(false));
+        f.Step();
+        Assert.Equal(kept.Events - Leavers, f.Network.Service.KeptFor("R").Events);
+        Assert.InRange(room.Cache.Visited - visited, kept.Events, kept.Events + Leavers);
+        var late = f.Join("c", "R");
+        f.Step(20);
+        var replayed = late.Of<RemoteCallEventMessage>().Select(e => e.Method).ToList();
+        Assert.DoesNotContain("Junk", replayed);
+        Assert.Equal(kept.Events - Leavers, replayed.Count(m => m == "Round"));
     }
 
     [Fact]
