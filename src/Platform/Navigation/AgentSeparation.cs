@@ -5,8 +5,10 @@ namespace Platform;
 
 /// <summary>
 /// Keeps a world's agents out of one another, as a crowd's members do: after the agents' step, an agent standing
-/// within another's radius (the two radii together, on the same floor) steps out of it, moving or stopped, each of
-/// the two by half of what they overlap. The step keeps to the mesh and never crosses what the mesh leaves out (a
+/// within another's radius (the two radii together, on the same floor) steps out of it, moving or stopped: of two
+/// that both walk or both stand, each by half of what they overlap; one walking into one that stands (a striker in
+/// reach of its target, one at its goal), by all of it, so those arriving behind go round the ones already there
+/// rather than shove them out of reach. The step keeps to the mesh and never crosses what the mesh leaves out (a
 /// wall, a crate): it is taken whole where the straight line to it stays walkable with the agent's clearance, else
 /// along the one axis that does (sliding along the wall), else not at all, and the other agent steps the rest in
 /// the frames that follow. It never takes an agent into a character (a controller's capsule: the players, who are
@@ -21,12 +23,18 @@ internal sealed class AgentSeparation
     private const float GoldenAngle = 137.50776f;
     /// <summary>Nearer than this across the floor, two agents stand on one spot: their own positions give no way out.</summary>
     private const float SameSpot = 1e-4f;
+    /// <summary>
+    /// Overlaps below this are left: agents that stepped apart stand just touching, and rounding would otherwise set a
+    /// settled crowd stepping a hair each frame.
+    /// </summary>
+    private const float Slop = 5e-3f;
 
     private NavMeshAgent[] agents = new NavMeshAgent[16];
     private Vector3[] feet = new Vector3[16];
     private Vector2[] push = new Vector2[16];
     private float[] keys = new float[16];
     private int[] order = new int[16];
+    private bool[] standing = new bool[16];
     private Body[] bodies = new Body[4];
     private int bodyCount;
 
@@ -55,16 +63,18 @@ internal sealed class AgentSeparation
             {
                 int b = order[t];
                 var pb = feet[b];
-                float together = ra + agents[b].radius;
+                float together = ra + agents[b].radius, within = together - Slop;
                 // agents a floor apart (a roof over a yard) do not meet
                 if (MathF.Abs(pa.Y - pb.Y) >= 0.5f * (agents[a].height + agents[b].height)) continue;
                 float dx = pb.X - pa.X, dz = pb.Z - pa.Z, d2 = dx * dx + dz * dz;
-                if (!(d2 < together * together)) continue;
+                if (!(d2 < within * within)) continue;
                 float d = MathF.Sqrt(d2);
                 var away = d > SameSpot ? new Vector2(dx / d, dz / d) : Parting(agents[b], agents[a]);
-                var half = away * (0.5f * (together - d));
-                push[a] -= half;
-                push[b] += half;
+                var overlap = away * (together - d);
+                // one walking into one that stands (a striker in reach, one at its goal) steps out alone
+                float share = standing[a] == standing[b] ? 0.5f : standing[a] ? 0f : 1f;
+                push[a] -= overlap * share;
+                push[b] += overlap * (1f - share);
                 any = true;
             }
         }
@@ -84,6 +94,7 @@ internal sealed class AgentSeparation
             if (n == agents.Length) Grow(n * 2);
             agents[n] = agent;
             feet[n] = agent.FeetPosition;
+            standing[n] = agent.velocity.LengthSquared() < 1e-6f;
             n++;
         }
         return n;
@@ -96,6 +107,7 @@ internal sealed class AgentSeparation
         Array.Resize(ref push, size);
         Array.Resize(ref keys, size);
         Array.Resize(ref order, size);
+        Array.Resize(ref standing, size);
     }
 
     /// <summary>The way <paramref name="from"/>'s partner leaves it when the two stand on one spot: along the difference of their headings.</summary>

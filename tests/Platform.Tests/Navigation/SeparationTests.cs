@@ -57,7 +57,10 @@ public class SeparationTests
         Assert.Equal(new RandomSource(7).Range(0, 1_000_000), first.nextDraw);
     }
 
-    /// <summary>One agent stands still (stopped, or with nowhere to go); another stands in it, or walks through where it stands.</summary>
+    /// <summary>
+    /// One agent stands still (stopped, or with nowhere to go) and another stands in it: both step out. One walks
+    /// through where another stands: the walker goes round it and on to its goal.
+    /// </summary>
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, false)]
@@ -65,6 +68,7 @@ public class SeparationTests
     public void AnAgentStandingOrWalkingInAnotherStepsOutOfIt(bool stopped, bool walksThrough)
     {
         var game = new TestGame();
+        var goal = new Vector3(4, 0, 0.1f);
         var (still, other) = game.Do(() =>
         {
             Floor(30f);
@@ -74,15 +78,16 @@ public class SeparationTests
         game.Do(() =>
         {
             if (stopped) still.Stop();
-            if (walksThrough) other.SetDestination(new Vector3(4, 0, 0.1f));
+            if (walksThrough) other.SetDestination(goal);
         });
         for (int frame = 0; frame < 240; frame++)
         {
             game.Step();
-            // a walker meets the one standing in its way: from then on, neither stands in the other
-            if (frame > 0 && (!walksThrough || frame > 90)) AssertApart([still, other]);
+            // from their first frame together on, neither stands in the other
+            if (frame > 0 && (!walksThrough || Across(other.transform.position, goal) < 7.5f)) AssertApart([still, other], within: 0.06f);
         }
-        Assert.True(Across(still.transform.position, Vector3.Zero) > 0.1f, "the one standing still was never moved");
+        if (walksThrough) Assert.True(Across(other.transform.position, goal) < 0.1f, $"the walker was held at {other.transform.position}");
+        else Assert.True(Across(still.transform.position, Vector3.Zero) > 0.1f, "the one standing still was never moved");
         Assert.True(still.isOnNavMesh && other.isOnNavMesh);
         game.AssertNoErrors();
     }
