@@ -45,10 +45,17 @@ internal sealed class AgentSeparation
     }
 
     /// <summary>Moves the agents of <paramref name="stepping"/> that stand on the mesh out of one another.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Run(List<NavMeshAgent> stepping, NavGrid grid, NavSearch search, PhysicsWorld physics)
     {
         int n = Gather(stepping);
+        // the frame's agents are let go of once stepped: a wave gone leaves none of its enemies reachable from here
+        try { Separate(n, grid, search, physics); }
+        finally { Array.Clear(agents, 0, n); }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Separate(int n, NavGrid grid, NavSearch search, PhysicsWorld physics)
+    {
         if (n < 2) return;
         // A sweep along x: by where each agent's disc begins, so the discs an agent's can meet follow it in the order.
         for (int i = 0; i < n; i++) { keys[i] = feet[i].X - agents[i].radius; order[i] = i; push[i] = Vector2.Zero; }
