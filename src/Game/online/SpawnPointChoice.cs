@@ -7,12 +7,12 @@ namespace Game;
 /// Which of a list of spawn points a player or a networked enemy is made on. A body made on a point another
 /// body stands on is made inside it, and one of them is pushed out of the other; in "YouVsBots" the bots come
 /// up on the second team's points, where its players spawn too, and a bot that shoots holds its ground. So a
-/// point nobody stands on comes first. When every point is taken, a point only bodies that give way stand on
-/// comes next: a player's fellow players walk off their points, and an enemy is made among enemies rather than
-/// inside a player. Neither waits for a point: a player's respawn is due, and an enemy comes up in its own
-/// time whatever the players do. So when a body that holds its ground stands on each point (a bot for a
-/// player, a player for an enemy), the point whose nearest such body stands farthest off is taken, the most
-/// room there is.
+/// point nobody stands on comes first. When every point is taken, a player comes up on a point only players
+/// stand on (they walk off theirs), and when a bot stands on each, on the one whose nearest bot stands farthest
+/// off: its respawn is due and cannot wait, and that is the most room there is. An enemy never waits for a point
+/// either: when every point it is drawn from is taken it is drawn among them all, as the spawners draw, so that a
+/// burst of enemies spreads over the points; enemies made on one point step out of one another (the navigation's
+/// agents keep apart), and a player it is made on steps out of it.
 /// </summary>
 internal static class SpawnPointChoice
 {
@@ -35,10 +35,21 @@ internal static class SpawnPointChoice
     }
 
     /// <summary>
-    /// A networked enemy is made (an enemy not placed yet is inactive, so it does not count): other enemies give way,
-    /// players hold theirs. None only when the list has no point at all.
+    /// A networked enemy is made (an enemy not placed yet is inactive, so it does not count): a point nobody stands on,
+    /// else any of the points. None only when the list has no point at all.
     /// </summary>
-    public static Transform? ForEnemy(IReadOnlyList<Transform> points) => Choose(points, yielding: Bots(), holding: Players(null));
+    public static Transform? ForEnemy(IReadOnlyList<Transform> points)
+    {
+        var (free, givingWay, held) = Sort(points, yielding: Bots(), holding: Players(null));
+        if (free.Count > 0) return free[Rng.Range(0, free.Count)];
+        int taken = givingWay.Count + held.Count;
+        if (taken == 0) return null;
+        // the draw over the points in the list's order, missing ones left out
+        int drawn = Rng.Range(0, taken);
+        foreach (var point in points)
+            if (point != null && drawn-- == 0) return point;
+        return null;
+    }
 
     private static Transform? Choose(IReadOnlyList<Transform> points, List<Vector3> yielding, List<Vector3> holding)
     {

@@ -25,6 +25,8 @@ public sealed class NavMeshAgent : Behaviour
     private NavSearch? plannedOn;
     private int plannedVersion = -1;
     private NearestMemo startMemo;
+    /// <summary>The agent's place in its world's order of agents, from its first enabling: what parts two agents on one spot.</summary>
+    internal int Serial;
 
     public float speed { get; set; } = 3.5f;
     /// <summary>Turning speed in degrees per second.</summary>
@@ -138,7 +140,27 @@ public sealed class NavMeshAgent : Behaviour
 
     internal void MeshChanged() { lastPosition = new Vector3(float.NaN); ResetPath(); }
 
-    protected override void OnEnabled() { Nav.Agents.Add(this); lastPosition = new Vector3(float.NaN); }
+    /// <summary>On the mesh at its last step or placing.</summary>
+    internal bool Placed => placed;
+
+    internal Vector3 FeetPosition => Feet;
+
+    /// <summary>
+    /// Stepped aside from other agents to feet on the mesh: the path goes on from there (the step was short and kept
+    /// clear of obstacles, and a chasing agent plans again each step anyway).
+    /// </summary>
+    internal void SteppedAsideTo(Vector3 feet)
+    {
+        transform.position = feet + Vector3.UnitY * baseOffset;
+        lastPosition = transform.position;
+    }
+
+    protected override void OnEnabled()
+    {
+        if (Serial == 0) Serial = Nav.NextSerial();
+        Nav.Agents.Add(this);
+        lastPosition = new Vector3(float.NaN);
+    }
     protected override void OnDisabled() { Nav.Agents.Remove(this); velocity = Vector3.Zero; }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -215,5 +237,6 @@ public sealed class NavMeshAgent : Behaviour
         plannedVersion = -1;
         startMemo = default;
         corner = 0;
+        Serial = 0; // a copy takes its own place in the order
     }
 }

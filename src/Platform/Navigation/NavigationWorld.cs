@@ -7,7 +7,7 @@ namespace Platform;
 /// The navigation of one world: the baked mesh and the agents that walk it. The mesh is baked from
 /// the static colliders (no rigid body, no controller, no agent on the object) on first use and on the
 /// first use after each scene load, or at once with <see cref="Bake"/>; what is built later is not in it. Agents step once per frame, before the
-/// frame hooks.
+/// frame hooks, and then step out of one another (<see cref="AgentSeparation"/>).
 /// </summary>
 public sealed class NavigationWorld : IFrameModule
 {
@@ -21,12 +21,17 @@ public sealed class NavigationWorld : IFrameModule
     private readonly List<int> reachable = new();
     // The last destination's mesh point: every enemy chasing the player plans to the same point in a frame.
     private NearestMemo goalMemo, startMemo;
+    private readonly AgentSeparation separation = new();
+    private int serials;
 
     public NavMeshBuildSettings Settings { get; private set; } = new();
 
     private NavigationWorld(World world) => this.world = world;
 
     public static NavigationWorld Of(World world) => PlatformService.Of(world, w => new NavigationWorld(w));
+
+    /// <summary>The next agent's place in the world's order of agents, from 1.</summary>
+    internal int NextSerial() => ++serials;
 
     /// <summary>Bakes the mesh now from the current scene.</summary>
     public void Bake(NavMeshBuildSettings? settings = null)
@@ -129,6 +134,12 @@ public sealed class NavigationWorld : IFrameModule
             if (!a.isActiveAndEnabled) continue;
             try { a.Step(dt); }
             catch (Exception e) { world.Log.HookFailed(a, "navigation step", e); }
+        }
+        // a paused world's agents stand still: they part when it runs again
+        if (dt > 0f)
+        {
+            try { separation.Run(stepping, Grid, Search, PhysicsWorld.Of(world)); }
+            catch (Exception e) { world.Log.Error($"navigation: agents stepping apart failed: {e}"); }
         }
         stepping.Clear();
     }

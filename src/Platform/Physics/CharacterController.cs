@@ -227,7 +227,7 @@ public sealed class CharacterController : Collider
                     {
                         // Another character is left sideways (above); one the capsule only stands on lifts it straight
                         // up, clear of what rose into its feet, as a platform carries its rider: never off the head.
-                        if (characters.Contains(other.transform) || !RestsOn(c, in s, n)) continue;
+                        if (characters.Contains(other) || !RestsOn(c, in s, n)) continue;
                         n = Vector3.UnitY;
                         depth = ExitAlong(c, in s, n, keep);
                     }
@@ -258,8 +258,19 @@ public sealed class CharacterController : Collider
         private readonly List<Collider> characterParts = new();
         private readonly List<Transform> characters = new();
 
-        private static CharacterController? CharacterOf(Collider c) =>
-            c as CharacterController ?? c.gameObject.GetComponentInParent<CharacterController>();
+        /// <summary>
+        /// The root of the character a collider is part of: a controller's object, or an agent's, a body that walks the
+        /// navigation mesh (an enemy made on a player's point is made around the player, who steps out of it as out of
+        /// another player).
+        /// </summary>
+        private static Transform? CharacterOf(Collider c)
+        {
+            if (c is CharacterController own) return own.transform;
+            var controller = c.gameObject.GetComponentInParent<CharacterController>();
+            if (controller is not null) return controller.transform;
+            var agent = c.gameObject.GetComponentInParent<NavMeshAgent>();
+            return agent is not null ? agent.transform : null;
+        }
 
         /// <summary>
         /// Whether the capsule stands on the collider rather than inside it: the way out is upward and the collider's
@@ -279,14 +290,14 @@ public sealed class CharacterController : Collider
             characters.Clear();
             foreach (var c in near)
             {
-                if (CharacterOf(c) is not { } other || ReferenceEquals(other, cc)) continue;
+                if (CharacterOf(c) is not { } other || ReferenceEquals(other, cc.transform)) continue;
                 var gap = filter.GapTo(c, s.P0, s.P1);
                 if (!c.Shape.Penetration(s.P0, s.P1, s.Radius + keep, in gap, out var n, out float depth, out _) || depth <= 1e-6f) continue;
                 characterParts.Add(c);
-                if (!RestsOn(c, in s, n) && !characters.Contains(other.transform)) characters.Add(other.transform);
+                if (!RestsOn(c, in s, n) && !characters.Contains(other)) characters.Add(other);
             }
             for (int i = characterParts.Count - 1; i >= 0; i--)
-                if (!characters.Contains(CharacterOf(characterParts[i])!.transform)) characterParts.RemoveAt(i);
+                if (!characters.Contains(CharacterOf(characterParts[i])!)) characterParts.RemoveAt(i);
         }
 
         // Tried in turn from the way out: straight, then ever further round, last straight back.

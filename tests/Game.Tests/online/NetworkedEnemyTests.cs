@@ -424,6 +424,52 @@ public class NetworkedEnemyTests
         }
     }
 
+    /// <summary>Steps the frames: every player, as its own copy shows it, stays within 0.3 m above and 3 m across of where it stood.</summary>
+    private static void StepNobodyLiftedOrThrown(WaveFixture f, IReadOnlyList<Vector3> standing, int frames)
+    {
+        for (int frame = 0; frame < frames; frame++)
+        {
+            f.Step();
+            for (int i = 0; i < f.Games.Count; i++)
+            {
+                var g = f[i];
+                var at = g.Do(() => MatchFixture.Match(g).Player!.transform.position);
+                Assert.True(at.Y < standing[i].Y + 0.3f, $"p{i + 1} lifted to {at} (frame {frame})");
+                Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(standing[i].X, standing[i].Z)) < 3f, $"p{i + 1} thrown to {at} (frame {frame})");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Five bots come up on the three points they are drawn from, with players on all three, on two and on none: two
+    /// share a point at least, on a player or not. Two seconds after the last comes up no two stand within a bot's
+    /// radius of each other, and nobody was lifted or thrown.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(3, 2)]
+    [InlineData(2, 1)]
+    [InlineData(2, 2)]
+    [InlineData(0, 1)]
+    [InlineData(0, 2)]
+    public void InYouVsBotsFiveBotsOnThreePointsStepOutOfOneAnother(int playersOnPoints, int seed)
+    {
+        var f = new WaveFixture(3, GameModes.YouVsBots, maxAiPerPlayer: 0);
+        var a = f[0];
+        var points = a.Do(() => MatchFixture.Match(a).team_2.spawnPoints.Select(p => p.position).ToList());
+        for (int i = 0; i < 3; i++) f.Match.Spawn(f[i], TeamNames.Team2);
+        // out of one another's way first, then on the points or a few steps down the yard from them
+        var standing = Enumerable.Range(0, 3).Select(i => i < playersOnPoints ? points[i] : points[i] + new Vector3(0, 0, -7)).ToArray();
+        for (int i = 0; i < 3; i++) f.PlaceSeen(f[i], new Vector3(-8 + 6 * i, 0, 17));
+        for (int i = 0; i < 3; i++) f.PlaceSeen(f[i], standing[i]);
+        a.World.Random.Reseed(seed);
+        // two a player, five at most: the first five of a scene come up one a frame without a wait
+        a.Do(() => ConnectMenu.instance!.maxAi = 2);
+        Assert.True(f.RunUntil(() => WaveFixture.Enemies(a).Count == 5, 60), $"{WaveFixture.Enemies(a).Count} of 5 bots came");
+        StepNobodyLiftedOrThrown(f, standing, 120);
+        WaveDirectorTests.AssertApart(a.Do(() => WaveFixture.Enemies(a).Select(e => (e.transform.position, e.GetComponent<NavMeshAgent>()!.radius)).ToList()));
+    }
+
     /// <summary>
     /// Players stand on every point the bots come up on: the bots still come up at once, one a frame, on those
     /// points (never on the list's last), whatever the players do, and one that goes is made again after the
@@ -448,17 +494,7 @@ public class NetworkedEnemyTests
         foreach (var at in a.Do(() => WaveFixture.Enemies(a).Select(e => e.transform.position).ToList()))
             Assert.True(points.Take(3).Any(p => Vector3.Distance(at, p) < 0.5f), $"a bot came up at {at}, on none of the points bots are drawn from");
         // a bot made on a player comes apart from it on the floor: nobody is lifted or thrown
-        for (int frame = 0; frame < 60; frame++)
-        {
-            f.Step();
-            for (int i = 0; i < 3; i++)
-            {
-                var g = f[i];
-                var at = g.Do(() => MatchFixture.Match(g).Player!.transform.position);
-                Assert.True(at.Y < points[i].Y + 0.3f, $"p{i + 1} lifted to {at} (frame {frame})");
-                Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(points[i].X, points[i].Z)) < 3f, $"p{i + 1} thrown to {at} (frame {frame})");
-            }
-        }
+        StepNobodyLiftedOrThrown(f, points, 60);
         // a bot that goes is made again after the spawns' wait, the players still on every point
         a.Do(() => Net.Destroy(WaveFixture.Enemies(a)[0].gameObject));
         f.RunSeconds(4.5f);

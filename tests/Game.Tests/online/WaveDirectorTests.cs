@@ -126,6 +126,50 @@ public class WaveDirectorTests
         });
     }
 
+    /// <summary>
+    /// A wave's enemies all come up on one point (its list names that point again and again) and chase the one player:
+    /// when they reach him they stand apart, each on a spot of its own.
+    /// </summary>
+    [Fact]
+    public void AWavesEnemiesMadeOnOnePointStandApartWhenTheyReachThePlayer()
+    {
+        var f = new WaveFixture(1, maxAiPerPlayer: 4);
+        var master = f[0];
+        master.Do(() => ConnectMenu.instance!.maxAi = 0);
+        f.WaitForPlayers();
+        var player = master.Do(() => RoomMultiplayerMenu.instance!.Player!);
+        // he outlives their swings
+        master.Do(() => player.GetComponent<PlayerDamage>()!.currentHp = 1e6f);
+        f.PlaceSeen(master, new Vector3(-20, 0, 17));
+        master.Do(() =>
+        {
+            var d = MultiplayerWaveManager.instance!;
+            d.zombieWaves[0].spawnPoints = Enumerable.Repeat(d.waveSpawnPoints[0], 8).ToList();
+            ConnectMenu.instance!.maxAi = 4;
+        });
+        List<(Vector3 at, float radius)> Chasers() => master.Do(() => WaveFixture.Enemies(master)
+            .Select(e => (e.transform.position, e.GetComponent<NavMeshAgent>()!.radius)).ToList());
+        Assert.True(f.RunUntil(() =>
+        {
+            var chasers = Chasers();
+            var at = master.Do(() => player.transform.position);
+            return chasers.Count == 4 && chasers.All(c => Vector3.Distance(c.at, at) < 3.5f);
+        }, 3000), "the wave's enemies did not reach the player");
+        AssertApart(Chasers());
+    }
+
+    /// <summary>No two of the enemies stand within one's radius of each other across the floor.</summary>
+    internal static void AssertApart(List<(Vector3 at, float radius)> enemies)
+    {
+        for (int i = 0; i < enemies.Count; i++)
+            for (int j = i + 1; j < enemies.Count; j++)
+            {
+                var (a, b) = (enemies[i].at, enemies[j].at);
+                float d = Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+                Assert.True(d >= enemies[i].radius, $"enemies {i + 1} and {j + 1} stand {d:0.00} m apart, at {a} and {b}");
+            }
+    }
+
     [Fact]
     public void KillingAWaveStartsTheNextAndTheLastEndsTheMatchForEveryone()
     {

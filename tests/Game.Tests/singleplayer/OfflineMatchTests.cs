@@ -345,6 +345,40 @@ public class OfflineEnemyTests
         Assert.Single(map.Game.Do(() => AudioSystem.For(map.Game.World).PlayedClip("zombie_swipe").ToList()));
     }
 
+    /// <summary>
+    /// Enemies placed on one point at one moment (the free modes place the field's first enemies together) chase the
+    /// player as a crowd does: when they reach him they stand apart, each on a spot of its own.
+    /// </summary>
+    [Fact]
+    public void EnemiesPlacedOnOnePointStandApartWhenTheyReachThePlayer()
+    {
+        var map = new OfflineMap(AiSpawner.TimeMode, m => { m.maxAi = 0; m.MatchTime = 30; });
+        var player = map.Player!;
+        map.Game.Do(() =>
+        {
+            // one point to draw from: the list's first, twice (its last is never drawn)
+            var director = map.Director;
+            var point = director.waveSpawnPoints[0];
+            director.waveSpawnPoints.Clear();
+            director.waveSpawnPoints.AddRange([point, point]);
+            // nine metres from the point, in the open; he outlives their swings
+            var controller = player.GetComponent<CharacterController>()!;
+            controller.enabled = false;
+            player.transform.position = point.position + new Vector3(3, 0, -9);
+            controller.enabled = true;
+            player.GetComponent<SinglePlayerDamage>()!.hp = 1_000_000;
+            director.maxAi = 4;
+        });
+        List<(Vector3 at, float radius)> Chasers() => map.Game.Do(() => map.Enemies.Select(e => (e.transform.position, e.GetComponent<NavMeshAgent>()!.radius)).ToList());
+        Assert.True(map.Game.RunUntil(() =>
+        {
+            var chasers = Chasers();
+            var at = map.Game.Do(() => player.transform.position);
+            return chasers.Count == 4 && chasers.All(c => Vector3.Distance(c.at, at) < 3.5f);
+        }, 3000), "the enemies did not reach the player");
+        WaveDirectorTests.AssertApart(Chasers());
+    }
+
     [Fact]
     public void AnEnemyStopsChasingOnceThePlayerLosesItsControllerAndGoesOnWhenItHasOneAgain()
     {

@@ -90,34 +90,29 @@ public class ClearanceTests
     [Fact]
     public void AnAgentPlanningAgainEveryFrameBesideABoxKeepsGoing()
     {
-        var game = new TestGame();
-        var agents = game.Do(() =>
-        {
-            Floor(40f);
-            Box("Crate", new Vector3(0, 1, 0), new Vector3(4, 2, 4), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f));
-            NavigationWorld.Of(World.Current).Bake();
-            // Standing along the box's side where the way round it is plain, at and just beyond the closest the
-            // mesh lets them.
-            var list = new List<NavMeshAgent>();
-            for (int i = 0; i < 9; i++)
-            {
-                var go = World.Current.CreateObject("Walker" + i, new Vector3(-3f + i * 0.25f, 0, 2.9f + (i % 4) * 0.061f));
-                list.Add(go.AddComponent(new NavMeshAgent { speed = 2f, acceleration = 12f, angularSpeed = 360f }));
-            }
-            return list;
-        });
+        // Standing along the box's side where the way round it is plain, at and just beyond the closest the mesh
+        // lets them: each alone in its yard, as agents standing this close together would step out of one another.
         var goal = new Vector3(-6, 0, -8);
-        var start = game.Do(() => agents.Select(a => { a.SetDestination(goal); return a.remainingDistance; }).ToArray());
-        for (int f = 0; f < 120; f++)
+        var walked = Enumerable.Range(0, 9).Select(i =>
         {
-            game.Do(() => { foreach (var a in agents) a.SetDestination(goal); });
-            game.Step();
-        }
-        game.Do(() =>
-        {
-            var walked = agents.Select((a, i) => start[i] - a.remainingDistance).ToArray();
-            Assert.True(walked.All(w => w > 3f), "walked in 2 s: " + string.Join(" ", walked.Select(w => w.ToString("F2"))));
-        });
+            var game = new TestGame();
+            var agent = game.Do(() =>
+            {
+                Floor(40f);
+                Box("Crate", new Vector3(0, 1, 0), new Vector3(4, 2, 4), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f));
+                NavigationWorld.Of(World.Current).Bake();
+                var go = World.Current.CreateObject("Walker" + i, new Vector3(-3f + i * 0.25f, 0, 2.9f + (i % 4) * 0.061f));
+                return go.AddComponent(new NavMeshAgent { speed = 2f, acceleration = 12f, angularSpeed = 360f });
+            });
+            float start = game.Do(() => { agent.SetDestination(goal); return agent.remainingDistance; });
+            for (int f = 0; f < 120; f++)
+            {
+                game.Do(() => agent.SetDestination(goal));
+                game.Step();
+            }
+            return game.Do(() => start - agent.remainingDistance);
+        }).ToArray();
+        Assert.True(walked.All(w => w > 3f), "walked in 2 s: " + string.Join(" ", walked.Select(w => w.ToString("F2"))));
     }
 
     [Theory]

@@ -262,6 +262,40 @@ public class ControllerTests
         });
     }
 
+    /// <summary>
+    /// A player made where agents stand (enemies made on its point) steps out of their bodies sideways, as out of other
+    /// players': never lifted onto them or thrown, and left inside none.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(2, 0.4f)]
+    [InlineData(3, 0.3f)]
+    public void AControllerMadeInsideAgentsBodiesStepsOutOnTheFloor(int agents, float apart)
+    {
+        var game = new TestGame();
+        game.Do(() =>
+        {
+            Floor();
+            for (int i = 0; i < agents; i++)
+            {
+                var body = World.Current.CreateObject("Enemy" + (i + 1), new Vector3(apart * (i - 0.5f * (agents - 1)), 0, 0.02f * i));
+                body.AddComponent(new CapsuleCollider { radius = 0.4f, height = 1.8f, center = new Vector3(0, 0.9f, 0) });
+                body.AddComponent(new NavMeshAgent { radius = 0.4f, height = 1.8f });
+            }
+            var cc = Player(Vector3.Zero);
+            for (int move = 0; move < 30; move++)
+            {
+                var before = cc.transform.position;
+                cc.Move(new Vector3(0, -0.3f, 0));
+                var after = cc.transform.position;
+                Assert.True(after.Y <= cc.skinWidth, $"lifted from {before} to {after}");
+                Assert.True(new Vector2(after.X, after.Z).Length() < 1.5f, $"thrown from {before} to {after}");
+            }
+            Assert.True(cc.isGrounded, $"not on the floor at {cc.transform.position}");
+            InsideNoOther(cc, "the player", ground: "Floor");
+        });
+    }
+
     /// <summary>Fails when the standing player's body (a hair inside its capsule) overlaps anything but its own parts and the ground.</summary>
     private static void InsideNoOther(CharacterController cc, string label, string ground)
     {
