@@ -109,25 +109,43 @@ public class IngameInterfaceTests
         Assert.True(g.Do(() => MatchFixture.Match(g).weaponsAvailableGrid!.activeSelf));
     }
 
-    [Fact]
-    public void TheScoreboardListsTeamPlayersWithTheirNumbersLocalLastAndNoSpectators()
+    [Theory]
+    [InlineData(GameModes.TDM)]
+    [InlineData(GameModes.DM)]
+    public void TheScoreboardListsTeamPlayersWithTheirNumbersLocalLastAndNoSpectators(string mode)
     {
-        var f = new MatchFixture(GameModes.TDM, 3);
+        var f = new MatchFixture(mode, 3);
         var (a, b) = (f[0], f[1]);
         foreach (var g in new[] { a, b })
             g.Do(() => Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Ping] = 30 }));
         f.Spawn(a, TeamNames.Team1);
         f.Spawn(b, TeamNames.Team2);
+        b.Do(() => Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 4, [PlayerProperties.Deaths] = 2, [PlayerProperties.Ping] = 87 }));
         f.Step(5);
         var h = a.Do(() => IngameInterface.instance!);
         a.Do(() => h.FeedScoreboard());
         f.Step();
-        var rowsA = a.Do(() => h.ScoreBoard!.TeamAContent!.Children.Select(c => c.gameObject.name).ToList());
-        var rowsB = a.Do(() => h.ScoreBoard!.TeamBContent!.Children.Select(c => c.gameObject.name).ToList());
-        Assert.Equal([MatchFixture.Nick(a)], rowsA);
-        Assert.Equal([MatchFixture.Nick(b)], rowsB);
-        Assert.Equal($"{TeamNames.Team1}: 1", a.Do(() => h.ScoreBoard!.TeamAName!.text));
-        Assert.Equal($"{TeamNames.Team2}: 1", a.Do(() => h.ScoreBoard!.TeamBName!.text));
+        List<string> Rows(Transform content) => a.Do(() => content.Children.Select(c => c.gameObject.name).ToList());
+        var (teamA, teamB, single) = a.Do(() => (h.ScoreBoard!.TeamAContent!, h.ScoreBoard!.TeamBContent!, h.DMBoard!.ScrollContent!));
+        if (mode == GameModes.TDM)
+        {
+            Assert.Equal([MatchFixture.Nick(a)], Rows(teamA));
+            Assert.Equal([MatchFixture.Nick(b)], Rows(teamB));
+            Assert.Empty(Rows(single));
+        }
+        else
+        {
+            Assert.Equal([MatchFixture.Nick(b), MatchFixture.Nick(a)], Rows(single));
+            Assert.Empty(Rows(teamA).Concat(Rows(teamB)));
+        }
+        var row = a.Do(() => (mode == GameModes.TDM ? teamB : single).GetChild(0).GetComponent<ScorePlayerSlot>()!);
+        Assert.Equal(("4", "2", "87ms"), a.Do(() => (row.Kills!.text, row.Deaths!.text, row.Ping!.text)));
+
+        // the headers count each team's players: the swap leaves two in the first team and none in the second
+        b.Do(() => MatchFixture.Match(b).SwapTeams(TeamNames.Team1));
+        f.Step(5);
+        a.Do(() => h.FeedScoreboard());
+        Assert.Equal(($"{TeamNames.Team1}: 2", $"{TeamNames.Team2}: 0"), a.Do(() => (h.ScoreBoard!.TeamAName!.text, h.ScoreBoard!.TeamBName!.text)));
     }
 
     [Fact]
