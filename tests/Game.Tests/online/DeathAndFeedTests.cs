@@ -197,6 +197,20 @@ public class DeathAndFeedTests
         Assert.Equal(0, MatchLoopFixture.Account(a).deaths);
         Assert.Equal(0, a.Do(() => m_PrefsHandler.GetInt(PrefKeys.Deaths, m_PrefsHandler.NoDefault)));
         Assert.Equal(0, f.Counter(f[1], a, PlayerProperties.Deaths));
+        Assert.Contains(MatchLoopFixture.Nick(a) + " joined " + TeamNames.Team2 + " ", f.FeedRows(f[1]));
+    }
+
+    [Theory]
+    [InlineData(GameModes.TDM, true, false)]
+    [InlineData(GameModes.DM, false, true)]
+    [InlineData(GameModes.GunGame, false, true)]
+    [InlineData(GameModes.FindObject, false, true)]
+    public void TheFeedShowsTheTeamCountersInTdmAndTheOwnCounterInTheOtherKillModes(string mode, bool teams, bool own)
+    {
+        var f = new MatchLoopFixture(mode, 1, spawn: false);
+        var g = f[0];
+        var feed = g.Do(() => WhoKilledWho.instance!);
+        Assert.Equal((teams, teams, own), g.Do(() => (feed.team1Kills!.gameObject.activeSelf, feed.team2Kills!.gameObject.activeSelf, feed.otherModKills!.gameObject.activeSelf)));
     }
 
     [Fact]

@@ -141,6 +141,24 @@ public class MatchWidgetTests
         Assert.Equal("", a.Do(() => IngameInterface.instance!.TimeDM!.text)); // no clock in the six modes
     }
 
+    // the leader lines by mode: with the kill limit where kills end the round, the bare count elsewhere
+    [Theory]
+    [InlineData(GameModes.DM, "Kills: 3/10", "Kills: 3/10", "Your kills: 3")]
+    [InlineData(GameModes.YouVsBots, "Kills: 3/10", "Kills: 3/10", "Your kills: 3")]
+    [InlineData(GameModes.GunGame, "Kills: 3", "", "Your kills: 3")]
+    [InlineData(GameModes.FindObject, "Kills: 3", "", "Your kills: 3")]
+    [InlineData(GameModes.Survival, "Kills: 3", "", null)] // its own count goes against the wave's goal
+    public void TheLeaderLinesShowTheLeadersKillsAndTheLimitWhereKillsEndTheRound(string mode, string leaderKills, string teamLine, string? ownKills)
+    {
+        var f = new MatchLoopFixture(mode, 1, maxKills: 10, spawn: false);
+        var g = f[0];
+        g.Do(() => Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 3 }));
+        f.Step(5);
+        var h = g.Do(() => IngameInterface.instance!);
+        Assert.Equal((MatchLoopFixture.Nick(g), leaderKills, teamLine), g.Do(() => (h.BestPlayerScore!.text, h.BestPlayerKills!.text, h.TDMBestTeamKills!.text)));
+        if (ownKills is not null) Assert.Equal(ownKills, g.Do(() => WhoKilledWho.instance!.otherModKills!.text));
+    }
+
     [Fact]
     public void AFindObjectMapWithOneHidingPlacePlacesEveryCollectibleThere()
     {
@@ -263,6 +281,32 @@ public class MatchWidgetTests
     }
 
     /// <summary>Opens the in-room menu window, which no step of the game does.</summary>
+    [Fact]
+    public void OutsideTdmTheMenuWindowOffersASpectatorOneJoinAndTheHudShowsBothTeamScores()
+    {
+        var f = new MatchLoopFixture(GameModes.DM, 2, spawn: false);
+        var (a, b) = (f[0], f[1]);
+        f.Match.Spawn(b, TeamNames.Team1);
+        a.Spawn("Menu", new MenuOpener());
+        f.Step(4);
+        List<GuiDraw> Draws() => a.Do(() => ImmediateGui.For(a.World).LastPass!.Draws.ToList());
+        var draws = Draws();
+        Assert.True(draws.Single(d => d.Kind == GuiDrawKind.Button && d.Text == "Join").Enabled);
+        var listed = draws.Select(d => d.Text).SkipWhile(t => t != "All Players").TakeWhile(t => t != "- Spectators -").ToList();
+        Assert.Contains(MatchLoopFixture.Nick(b), listed);
+        Assert.Contains("Deaths: 0", listed);
+        Assert.DoesNotContain(MatchLoopFixture.Nick(a), listed); // still a spectator
+        var hud = a.Do(() => IngameInterface.instance!);
+        Assert.Equal(($"{TeamNames.Team1} : 0", $"{TeamNames.Team2} : 0"), a.Do(() => (hud.TeamAScore!.text, hud.TeamBScore!.text)));
+
+        a.Do(() => ImmediateGui.For(a.World).ClickButton("Join"));
+        f.Step(10);
+        Assert.NotNull(a.Do(() => MatchLoopFixture.Manager(a).Player));
+        Assert.Equal(TeamNames.Team1, a.Do(() => RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName)));
+        Assert.Contains(MatchLoopFixture.Nick(a) + " joined battle ", f.FeedRows(b));
+        Assert.False(Draws().Single(d => d.Kind == GuiDrawKind.Button && d.Text == "Join").Enabled);
+    }
+
     private sealed class MenuOpener : Behaviour
     {
         protected override void OnGuiPass()

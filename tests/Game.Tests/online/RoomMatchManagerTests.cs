@@ -122,6 +122,25 @@ public class RoomMatchManagerTests
         Assert.Contains(g.Do(() => m.allSpawnPoints[^1]), seen);
     }
 
+    [Theory]
+    [InlineData(GameModes.TDM, true)]
+    [InlineData(GameModes.DM, true)]
+    [InlineData(GameModes.GunGame, false)]
+    [InlineData(GameModes.FindObject, false)]
+    public void AJoinerTakesTheRoomsLimitsAndOnlyModesWithAClockShowIt(string mode, bool clockShown)
+    {
+        var f = new MatchFixture(mode, 1, w =>
+        {
+            using var _ = w.Enter();
+            ConnectMenu.instance!.maxKills = 7;
+            ConnectMenu.instance!.maxAi = 1;
+        });
+        var late = f.JoinLate(mode, "later", g => g.Do(() => { ConnectMenu.instance!.maxKills = 99; ConnectMenu.instance!.maxAi = 99; }));
+        var (kills, ai, players, waveAi) = late.Do(() => (ConnectMenu.instance!.maxKills, ConnectMenu.instance!.maxAi, ConnectMenu.instance!.maxPlayers, MultiplayerWaveManager.instance!.maxAi));
+        Assert.Equal((7, 1, late.Do(() => Net.CurrentRoom!.MaxPlayers), 1), (kills, ai, players, waveAi));
+        Assert.Equal(clockShown, late.Do(() => IngameInterface.instance!.TimeDM!.gameObject.activeSelf));
+    }
+
     [Fact]
     public void TheMasterStartsTheRoundAndALaterPlayerReadsItWithoutZeroingTheScores()
     {
