@@ -119,6 +119,7 @@ public class IngameInterfaceTests
         foreach (var g in new[] { a, b })
             g.Do(() => Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Ping] = 30 }));
         f.Spawn(a, TeamNames.Team1);
+        b.Do(() => Authentication.instance!.MyAccount!.level = 7);
         f.Spawn(b, TeamNames.Team2);
         b.Do(() => Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 4, [PlayerProperties.Deaths] = 2, [PlayerProperties.Ping] = 87 }));
         f.Step(5);
@@ -140,6 +141,7 @@ public class IngameInterfaceTests
         }
         var row = a.Do(() => (mode == GameModes.TDM ? teamB : single).GetChild(0).GetComponent<ScorePlayerSlot>()!);
         Assert.Equal(("4", "2", "87ms"), a.Do(() => (row.Kills!.text, row.Deaths!.text, row.Ping!.text)));
+        Assert.Same(a.Do(() => GameResources.instance!.GetRankSpriteByLevel(7)), row.RankSprite!.sprite); // the level the player spawned with
 
         // the headers count each team's players: the swap leaves two in the first team and none in the second
         b.Do(() => MatchFixture.Match(b).SwapTeams(TeamNames.Team1));

@@ -105,6 +105,18 @@ public class LobbyWidgetTests
         Assert.False(row.PassObject!.activeSelf);
     }
 
+    [Fact]
+    public void AnEmptyLoadoutJoinsNoRoom()
+    {
+        var (f, _, guest) = HostedRoom(GameModes.DM);
+        guest.Connect.Loadout = [];
+        var row = Row(guest);
+        guest.Do(() => row.JoinMatch());
+        Assert.Equal("Select at least one weapon on your loadout before entering a match!", guest.PopupText);
+        f.Step(60);
+        Assert.False(guest.Do(() => Net.InRoom));
+    }
+
     [Theory]
     [InlineData(3, 1, false)]
     [InlineData(1, 3, true)]
