@@ -22,6 +22,8 @@ public class IngameInterfaceTests
     [InlineData(GameModes.DM, 1, true, false, true, false, false, false, true, false)]
     [InlineData(GameModes.TDM, 2, false, false, false, true, false, false, true, false)]
     [InlineData(GameModes.TDM, 3, false, false, false, false, false, false, true, false)]
+    [InlineData(GameModes.DM, 0, true, false, false, false, false, false, true, false)]
+    [InlineData(GameModes.DM, 2, false, false, false, true, false, false, true, false)]
     public void EachScreenShowsItsPanelsAndHoldsOrFreesThePlayer(string mode, int screen,
         bool menu, bool scores, bool scoresDm, bool settings, bool tdmBar, bool dmBar, bool paused, bool locked)
     {
@@ -29,7 +31,8 @@ public class IngameInterfaceTests
         var g = f[0];
         f.Spawn(g, TeamNames.Team1);
         var match = MatchFixture.Match(g);
-        g.Do(() => match.isPaused = !paused);
+        // from the scoreboard, which shows what each other screen hides
+        g.Do(() => { IngameInterface.instance!.SetScreen(1); match.isPaused = !paused; });
         g.Do(() => IngameInterface.instance!.SetScreen(screen));
         Assert.Equal((menu, scores, scoresDm, settings, tdmBar, dmBar, true), Panels(g));
         Assert.Equal(screen, g.Do(() => IngameInterface.instance!.curScreen));
@@ -115,9 +118,7 @@ public class IngameInterfaceTests
     public void TheScoreboardListsTeamPlayersWithTheirNumbersLocalLastAndNoSpectators(string mode)
     {
         var f = new MatchFixture(mode, 3);
-        var (a, b) = (f[0], f[1]);
-        foreach (var g in new[] { a, b })
-            g.Do(() => Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Ping] = 30 }));
+        var (a, b) = (f[0], f[1]); // each publishes its own ping, without which nobody is listed
         f.Spawn(a, TeamNames.Team1);
         b.Do(() => Authentication.instance!.MyAccount!.level = 7);
         f.Spawn(b, TeamNames.Team2);

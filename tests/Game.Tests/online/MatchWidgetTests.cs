@@ -287,6 +287,7 @@ public class MatchWidgetTests
         var f = new MatchLoopFixture(GameModes.DM, 2, spawn: false);
         var (a, b) = (f[0], f[1]);
         f.Match.Spawn(b, TeamNames.Team1);
+        a.Do(() => Net.CurrentRoom!.SetCustomProperties(new PropertyTable { [RoomProperties.Team1Score] = 1 }));
         a.Spawn("Menu", new MenuOpener());
         f.Step(4);
         List<GuiDraw> Draws() => a.Do(() => ImmediateGui.For(a.World).LastPass!.Draws.ToList());
@@ -297,13 +298,19 @@ public class MatchWidgetTests
         Assert.Contains("Deaths: 0", listed);
         Assert.DoesNotContain(MatchLoopFixture.Nick(a), listed); // still a spectator
         var hud = a.Do(() => IngameInterface.instance!);
-        Assert.Equal(($"{TeamNames.Team1} : 0", $"{TeamNames.Team2} : 0"), a.Do(() => (hud.TeamAScore!.text, hud.TeamBScore!.text)));
+        Assert.Equal(($"{TeamNames.Team1} : 1", $"{TeamNames.Team2} : 0"), a.Do(() => (hud.TeamAScore!.text, hud.TeamBScore!.text)));
 
         a.Do(() => ImmediateGui.For(a.World).ClickButton("Join"));
         f.Step(10);
         Assert.NotNull(a.Do(() => MatchLoopFixture.Manager(a).Player));
         Assert.Equal(TeamNames.Team1, a.Do(() => RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName)));
         Assert.Contains(MatchLoopFixture.Nick(a) + " joined battle ", f.FeedRows(b));
+        Assert.False(Draws().Single(d => d.Kind == GuiDrawKind.Button && d.Text == "Join").Enabled);
+        // dead and waiting for the respawn: no body, but in a team, so still no join
+        f.Unprotect();
+        f.Kill(b, a);
+        Assert.True(f.RunUntil(() => a.Do(() => MatchLoopFixture.Manager(a).Player == null), 60));
+        f.Step(2);
         Assert.False(Draws().Single(d => d.Kind == GuiDrawKind.Button && d.Text == "Join").Enabled);
     }
 

@@ -129,15 +129,13 @@ public class RoomMatchManagerTests
     [InlineData(GameModes.FindObject, false)]
     public void AJoinerTakesTheRoomsLimitsAndOnlyModesWithAClockShowIt(string mode, bool clockShown)
     {
-        var f = new MatchFixture(mode, 1, w =>
-        {
-            using var _ = w.Enter();
-            ConnectMenu.instance!.maxKills = 7;
-            ConnectMenu.instance!.maxAi = 1;
-        });
+        var f = new MatchFixture(mode, 1);
+        // limits that no lobby picker gives, so only the room's table can have put them there
+        f[0].Do(() => Net.CurrentRoom!.SetCustomProperties(new PropertyTable { [RoomProperties.MaxKills] = 7, [RoomProperties.MaxAiPerPlayer] = 3 }));
+        f.Step(3);
         var late = f.JoinLate(mode, "later", g => g.Do(() => { ConnectMenu.instance!.maxKills = 99; ConnectMenu.instance!.maxAi = 99; }));
         var (kills, ai, players, waveAi) = late.Do(() => (ConnectMenu.instance!.maxKills, ConnectMenu.instance!.maxAi, ConnectMenu.instance!.maxPlayers, MultiplayerWaveManager.instance!.maxAi));
-        Assert.Equal((7, 1, late.Do(() => Net.CurrentRoom!.MaxPlayers), 1), (kills, ai, players, waveAi));
+        Assert.Equal((7, 3, late.Do(() => Net.CurrentRoom!.MaxPlayers), 3), (kills, ai, players, waveAi));
         Assert.Equal(clockShown, late.Do(() => IngameInterface.instance!.TimeDM!.gameObject.activeSelf));
     }
 
