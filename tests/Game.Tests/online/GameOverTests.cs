@@ -52,6 +52,7 @@ public class GameOverTests
         {
             Assert.Equal(0, f.RoomCounter(g, RoomProperties.Team1Score));
             Assert.Equal(0, f.Counter(g, a, PlayerProperties.Kills));
+            Assert.Equal(0, f.Counter(g, b, PlayerProperties.Deaths));
             Assert.NotNull(g.Do(() => MatchLoopFixture.Manager(g).Player));
             Assert.Empty(g.Do(() => g.World.FindObjectsOfType<RagdollController>()));
         }
@@ -213,6 +214,8 @@ public class GameOverTests
         Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).gameOver)), 60));
         Assert.Equal((1, 0), (MatchLoopFixture.Account(a).gamesWon, MatchLoopFixture.Account(a).gamesLost));
         Assert.Equal((0, 1), (MatchLoopFixture.Account(b).gamesWon, MatchLoopFixture.Account(b).gamesLost));
+        Assert.Equal(["Win"], Played(a));
+        Assert.Equal(["Lose"], Played(b));
         Assert.Equal(0, a.Do(() => MatchLoopFixture.Manager(a).currentGun));
         Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 400));
         Assert.NotNull(a.Do(() => MatchLoopFixture.Manager(a).Player));
