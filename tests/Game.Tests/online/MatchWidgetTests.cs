@@ -282,6 +282,38 @@ public class MatchWidgetTests
 
     /// <summary>Opens the in-room menu window, which no step of the game does.</summary>
     [Fact]
+    public void TheMenuWindowLeavesTheOtherTeamOpenAtEqualSizesAndItsButtonsResumeLowerTheSensitivityShowTheControlsAndLeave()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 2); // a in team 1, b in team 2
+        var a = f[0];
+        var match = MatchLoopFixture.Manager(a);
+        a.Spawn("Menu", new MenuOpener());
+        a.Do(() => match.isPaused = true); // the ranking runs while paused in "TDM"
+        f.Step(4);
+        var gui = a.Do(() => ImmediateGui.For(a.World));
+        List<GuiDraw> Draws() => a.Do(() => gui.LastPass!.Draws.ToList());
+        Assert.False(Draws().Single(d => d.Kind == GuiDrawKind.Button && d.Text == TeamNames.Team1 + " 1").Enabled); // its own team
+        Assert.True(Draws().Single(d => d.Kind == GuiDrawKind.Button && d.Text == TeamNames.Team2 + " 1").Enabled);
+
+        a.Do(() => gui.ClickButton("Resume"));
+        f.Step(2);
+        Assert.False(match.isPaused);
+        a.Do(() => gui.ClickButton("<"));
+        f.Step(2);
+        Assert.Equal(2.7f, a.Do(() => RoomMultiplayerMenu.sens), 3);
+        Assert.Equal(2.7f, a.Do(() => m_PrefsHandler.GetFloat("sens", m_PrefsHandler.NoDefault)), 3);
+        a.Do(() => gui.ClickButton("Controls"));
+        f.Step(2);
+        var labels = Draws().Where(d => d.Kind == GuiDrawKind.Label).Select(d => d.Text).ToList();
+        Assert.Equal(
+            ["Tab - Pause Menu", "P - Fullscreen", "T - Chat / Enter - send", "C - crouch", "Left Ctrl - prone", "LMB - fire", "RMB - aim",
+             "R - reload", "Left Shift - run", "Space - jump", "Buttons 1,2,3,4,5,6,7,8 - weapon change"],
+            labels.SkipWhile(t => t != "Tab - Pause Menu"));
+        a.Do(() => gui.ClickButton("Leave Room"));
+        Assert.True(f.RunUntil(() => a.Do(() => Scenes.ActiveName) == ConnectMenu.LobbyScene, 300));
+    }
+
+    [Fact]
     public void OutsideTdmTheMenuWindowOffersASpectatorOneJoinAndTheHudShowsBothTeamScores()
     {
         var f = new MatchLoopFixture(GameModes.DM, 2, spawn: false);

@@ -140,6 +140,18 @@ public class RoomMatchManagerTests
     }
 
     [Fact]
+    public void OutsideTheSixModesTheRoundClockCountsTheRoomsRoundLengthDown()
+    {
+        var f = new MatchFixture("Zombies", 1); // a room of a mode no lobby button makes: one minute
+        var g = f[0];
+        f.Step(120);
+        var (left, elapsed) = g.Do(() => (MatchFixture.Match(g).currentRoundTime, Net.Time - MatchFixture.Match(g).referenceTime));
+        Assert.InRange(elapsed, 1.9, 3);
+        Assert.Equal(60 - elapsed, left, 0.05); // the seconds left of the minute since the round's start
+        Assert.Matches("^00:5[78]$", g.Do(() => IngameInterface.instance!.Time!.text));
+    }
+
+    [Fact]
     public void TheMasterStartsTheRoundAndALaterPlayerReadsItWithoutZeroingTheScores()
     {
         var f = new MatchFixture(GameModes.TDM, 1);
