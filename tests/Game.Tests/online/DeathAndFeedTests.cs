@@ -224,6 +224,9 @@ public class DeathAndFeedTests
         var user = late.Do(() => Authentication.instance!.MyAccount!.username) ?? "";
         Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(user) + "\\([0-9]{1,3}\\)$", renamed);
         Assert.Contains(renamed + " connected ", f.FeedRows(a));
+        // outside "TDM" every name of the feed is in team 1's colour
+        var raw = a.Do(() => WhoKilledWho.instance!.notificationsScrollRect!.content!.transform.Children.Select(c => c.GetComponent<Text>()!.text).ToList());
+        Assert.Contains("<color=#FFEB04>" + renamed + " </color><color=white>connected</color> <color=#FFEB04></color>", raw);
     }
 
     [Theory]
