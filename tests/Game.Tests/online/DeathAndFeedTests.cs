@@ -197,6 +197,20 @@ public class DeathAndFeedTests
         Assert.Equal(0, MatchLoopFixture.Account(a).deaths);
         Assert.Equal(0, a.Do(() => m_PrefsHandler.GetInt(PrefKeys.Deaths, m_PrefsHandler.NoDefault)));
         Assert.Equal(0, f.Counter(f[1], a, PlayerProperties.Deaths));
+        Assert.Contains(MatchLoopFixture.Nick(a) + " joined " + TeamNames.Team2 + " ", f.FeedRows(f[1]));
+    }
+
+    [Theory]
+    [InlineData(GameModes.TDM, true, false)]
+    [InlineData(GameModes.DM, false, true)]
+    [InlineData(GameModes.GunGame, false, true)]
+    [InlineData(GameModes.FindObject, false, true)]
+    public void TheFeedShowsTheTeamCountersInTdmAndTheOwnCounterInTheOtherKillModes(string mode, bool teams, bool own)
+    {
+        var f = new MatchLoopFixture(mode, 1, spawn: false);
+        var g = f[0];
+        var feed = g.Do(() => WhoKilledWho.instance!);
+        Assert.Equal((teams, teams, own), g.Do(() => (feed.team1Kills!.gameObject.activeSelf, feed.team2Kills!.gameObject.activeSelf, feed.otherModKills!.gameObject.activeSelf)));
     }
 
     [Fact]
@@ -210,6 +224,9 @@ public class DeathAndFeedTests
         var user = late.Do(() => Authentication.instance!.MyAccount!.username) ?? "";
         Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(user) + "\\([0-9]{1,3}\\)$", renamed);
         Assert.Contains(renamed + " connected ", f.FeedRows(a));
+        // outside "TDM" every name of the feed is in team 1's colour
+        var raw = a.Do(() => WhoKilledWho.instance!.notificationsScrollRect!.content!.transform.Children.Select(c => c.GetComponent<Text>()!.text).ToList());
+        Assert.Contains("<color=#FFEB04>" + renamed + " </color><color=white>connected</color> <color=#FFEB04></color>", raw);
     }
 
     [Theory]

@@ -20,6 +20,9 @@ public class GameOverTests
         Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).gameOver)), 120));
     }
 
+    /// <summary>The clips of the result sounds the copy has played.</summary>
+    private static List<string> Played(TestSupport.TestGame g) => g.Do(() => AudioSystem.For(g.World).Played.Select(p => p.Clip).Where(c => c is "Win" or "Lose" or "Draw").ToList());
+
     private static bool Over(TestSupport.TestGame g) => g.Do(() => MatchLoopFixture.Manager(g).roundEnded || MatchLoopFixture.Manager(g).gameOver);
 
     [Fact]
@@ -39,6 +42,8 @@ public class GameOverTests
         Assert.Equal((0, 1), (MatchLoopFixture.Account(b).gameWin, MatchLoopFixture.Account(b).gameLost));
         Assert.True(a.Do(() => IngameInterface.instance!.WinMatch!.activeSelf));
         Assert.True(b.Do(() => IngameInterface.instance!.LoseMatch!.activeSelf));
+        Assert.Equal(["Win"], Played(a));
+        Assert.Equal(["Lose"], Played(b));
 
         // 5 s later: scores and counters at 0, everyone back in their team, the bodies gone
         Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 400));
@@ -47,6 +52,7 @@ public class GameOverTests
         {
             Assert.Equal(0, f.RoomCounter(g, RoomProperties.Team1Score));
             Assert.Equal(0, f.Counter(g, a, PlayerProperties.Kills));
+            Assert.Equal(0, f.Counter(g, b, PlayerProperties.Deaths));
             Assert.NotNull(g.Do(() => MatchLoopFixture.Manager(g).Player));
             Assert.Empty(g.Do(() => g.World.FindObjectsOfType<RagdollController>()));
         }
@@ -208,6 +214,8 @@ public class GameOverTests
         Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => MatchLoopFixture.Manager(g).gameOver)), 60));
         Assert.Equal((1, 0), (MatchLoopFixture.Account(a).gamesWon, MatchLoopFixture.Account(a).gamesLost));
         Assert.Equal((0, 1), (MatchLoopFixture.Account(b).gamesWon, MatchLoopFixture.Account(b).gamesLost));
+        Assert.Equal(["Win"], Played(a));
+        Assert.Equal(["Lose"], Played(b));
         Assert.Equal(0, a.Do(() => MatchLoopFixture.Manager(a).currentGun));
         Assert.True(f.RunUntil(() => f.Games.All(g => !Over(g)), 400));
         Assert.NotNull(a.Do(() => MatchLoopFixture.Manager(a).Player));

@@ -22,6 +22,8 @@ public class IngameInterfaceTests
     [InlineData(GameModes.DM, 1, true, false, true, false, false, false, true, false)]
     [InlineData(GameModes.TDM, 2, false, false, false, true, false, false, true, false)]
     [InlineData(GameModes.TDM, 3, false, false, false, false, false, false, true, false)]
+    [InlineData(GameModes.DM, 0, true, false, false, false, false, false, true, false)]
+    [InlineData(GameModes.DM, 2, false, false, false, true, false, false, true, false)]
     public void EachScreenShowsItsPanelsAndHoldsOrFreesThePlayer(string mode, int screen,
         bool menu, bool scores, bool scoresDm, bool settings, bool tdmBar, bool dmBar, bool paused, bool locked)
     {
@@ -29,7 +31,8 @@ public class IngameInterfaceTests
         var g = f[0];
         f.Spawn(g, TeamNames.Team1);
         var match = MatchFixture.Match(g);
-        g.Do(() => match.isPaused = !paused);
+        // from the scoreboard, which shows what each other screen hides
+        g.Do(() => { IngameInterface.instance!.SetScreen(1); match.isPaused = !paused; });
         g.Do(() => IngameInterface.instance!.SetScreen(screen));
         Assert.Equal((menu, scores, scoresDm, settings, tdmBar, dmBar, true), Panels(g));
         Assert.Equal(screen, g.Do(() => IngameInterface.instance!.curScreen));
@@ -109,25 +112,43 @@ public class IngameInterfaceTests
         Assert.True(g.Do(() => MatchFixture.Match(g).weaponsAvailableGrid!.activeSelf));
     }
 
-    [Fact]
-    public void TheScoreboardListsTeamPlayersWithTheirNumbersLocalLastAndNoSpectators()
+    [Theory]
+    [InlineData(GameModes.TDM)]
+    [InlineData(GameModes.DM)]
+    public void TheScoreboardListsTeamPlayersWithTheirNumbersLocalLastAndNoSpectators(string mode)
     {
-        var f = new MatchFixture(GameModes.TDM, 3);
-        var (a, b) = (f[0], f[1]);
-        foreach (var g in new[] { a, b })
-            g.Do(() => Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Ping] = 30 }));
+        var f = new MatchFixture(mode, 3);
+        var (a, b) = (f[0], f[1]); // each publishes its own ping, without which nobody is listed
         f.Spawn(a, TeamNames.Team1);
+        b.Do(() => Authentication.instance!.MyAccount!.level = 7);
         f.Spawn(b, TeamNames.Team2);
+        b.Do(() => Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 4, [PlayerProperties.Deaths] = 2, [PlayerProperties.Ping] = 87 }));
         f.Step(5);
         var h = a.Do(() => IngameInterface.instance!);
         a.Do(() => h.FeedScoreboard());
         f.Step();
-        var rowsA = a.Do(() => h.ScoreBoard!.TeamAContent!.Children.Select(c => c.gameObject.name).ToList());
-        var rowsB = a.Do(() => h.ScoreBoard!.TeamBContent!.Children.Select(c => c.gameObject.name).ToList());
-        Assert.Equal([MatchFixture.Nick(a)], rowsA);
-        Assert.Equal([MatchFixture.Nick(b)], rowsB);
-        Assert.Equal($"{TeamNames.Team1}: 1", a.Do(() => h.ScoreBoard!.TeamAName!.text));
-        Assert.Equal($"{TeamNames.Team2}: 1", a.Do(() => h.ScoreBoard!.TeamBName!.text));
+        List<string> Rows(Transform content) => a.Do(() => content.Children.Select(c => c.gameObject.name).ToList());
+        var (teamA, teamB, single) = a.Do(() => (h.ScoreBoard!.TeamAContent!, h.ScoreBoard!.TeamBContent!, h.DMBoard!.ScrollContent!));
+        if (mode == GameModes.TDM)
+        {
+            Assert.Equal([MatchFixture.Nick(a)], Rows(teamA));
+            Assert.Equal([MatchFixture.Nick(b)], Rows(teamB));
+            Assert.Empty(Rows(single));
+        }
+        else
+        {
+            Assert.Equal([MatchFixture.Nick(b), MatchFixture.Nick(a)], Rows(single));
+            Assert.Empty(Rows(teamA).Concat(Rows(teamB)));
+        }
+        var row = a.Do(() => (mode == GameModes.TDM ? teamB : single).GetChild(0).GetComponent<ScorePlayerSlot>()!);
+        Assert.Equal(("4", "2", "87ms"), a.Do(() => (row.Kills!.text, row.Deaths!.text, row.Ping!.text)));
+        Assert.Same(a.Do(() => GameResources.instance!.GetRankSpriteByLevel(7)), row.RankSprite!.sprite); // the level the player spawned with
+
+        // the headers count each team's players: the swap leaves two in the first team and none in the second
+        b.Do(() => MatchFixture.Match(b).SwapTeams(TeamNames.Team1));
+        f.Step(5);
+        a.Do(() => h.FeedScoreboard());
+        Assert.Equal(($"{TeamNames.Team1}: 2", $"{TeamNames.Team2}: 0"), a.Do(() => (h.ScoreBoard!.TeamAName!.text, h.ScoreBoard!.TeamBName!.text)));
     }
 
     [Fact]

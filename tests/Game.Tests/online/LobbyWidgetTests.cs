@@ -105,6 +105,18 @@ public class LobbyWidgetTests
         Assert.False(row.PassObject!.activeSelf);
     }
 
+    [Fact]
+    public void AnEmptyLoadoutJoinsNoRoom()
+    {
+        var (f, _, guest) = HostedRoom(GameModes.DM);
+        guest.Connect.Loadout = [];
+        var row = Row(guest);
+        guest.Do(() => row.JoinMatch());
+        Assert.Equal("Select at least one weapon on your loadout before entering a match!", guest.PopupText);
+        f.Step(60);
+        Assert.False(guest.Do(() => Net.InRoom));
+    }
+
     [Theory]
     [InlineData(3, 1, false)]
     [InlineData(1, 3, true)]
@@ -254,6 +266,42 @@ public class LobbyWidgetTests
         Assert.Equal("2", size.text!.text);
     }
 
+    /// <summary>Gives the lobby panel one object per option group, all shown.</summary>
+    private static LobbyInterface WithOptionGroups()
+    {
+        var lobby = LobbyInterface.instance ?? new GameObject("Lobby").AddComponent(new LobbyInterface());
+        lobby.MaxAiOption = new GameObject("MaxAi");
+        lobby.MaxAiOption2 = new GameObject("MaxAi2");
+        lobby.MaxAiOption3 = new GameObject("MaxAi3");
+        lobby.RoundTime = new GameObject("RoundTime").AddComponent(new IntegerSettingController { type = SettingType.RoundTime });
+        lobby.ObjectFind = new GameObject("ObjectFind");
+        lobby.TdmKillNumber = new GameObject("TdmKills");
+        lobby.DmKilNumber = new GameObject("DmKills");
+        lobby.BotKillNumber = new GameObject("BotKills");
+        return lobby;
+    }
+
+    // the groups in the order MaxAiOption, MaxAiOption2, MaxAiOption3, RoundTime, ObjectFind, TdmKillNumber, DmKilNumber, BotKillNumber
+    [Theory]
+    [InlineData(GameModes.GunGame, "00100000")]
+    [InlineData(GameModes.FindObject, "01001000")]
+    [InlineData(GameModes.DM, "01000010")]
+    [InlineData(GameModes.TDM, "01000100")]
+    [InlineData(GameModes.Survival, "10000000")]
+    [InlineData(GameModes.YouVsBots, "00100001")]
+    [InlineData("Zombies", "11111111")] // a mode of no button changes no group
+    public void EachModeButtonShowsItsOwnOptionGroupsAndStoresItsMode(string mode, string shown)
+    {
+        var f = new OnlineFixture();
+        var a = f.Add("alice");
+        var (lobby, button) = a.Do(() => (WithOptionGroups(), new GameObject("Mode").AddComponent(new SetGameModeButton { ModeToSet = mode })));
+        a.Do(() => button.OnClick());
+        var groups = a.Do(() => new[] { lobby.MaxAiOption, lobby.MaxAiOption2, lobby.MaxAiOption3, lobby.RoundTime!.gameObject, lobby.ObjectFind, lobby.TdmKillNumber, lobby.DmKilNumber, lobby.BotKillNumber });
+        Assert.Equal(shown, string.Concat(groups.Select(g => g!.activeSelf ? '1' : '0')));
+        Assert.Equal(mode, a.Connect.gameMode);
+        Assert.Equal(mode, a.Do(() => m_PrefsHandler.GetString(SetGameModeButton.LastModeKey, "")));
+    }
+
     [Fact]
     public void TheStoredLastModeSelectsItsButtonAndShowsItsOptionGroups()
     {
@@ -262,14 +310,7 @@ public class LobbyWidgetTests
         a.Do(() => m_PrefsHandler.SetString(SetGameModeButton.LastModeKey, GameModes.DM));
         var (dm, tdm) = a.Do(() =>
         {
-            var lobby = LobbyInterface.instance ?? new GameObject("Lobby").AddComponent(new LobbyInterface());
-            lobby.MaxAiOption = new GameObject("MaxAi");
-            lobby.MaxAiOption2 = new GameObject("MaxAi2");
-            lobby.MaxAiOption3 = new GameObject("MaxAi3");
-            lobby.ObjectFind = new GameObject("ObjectFind");
-            lobby.TdmKillNumber = new GameObject("TdmKills");
-            lobby.DmKilNumber = new GameObject("DmKills");
-            lobby.BotKillNumber = new GameObject("BotKills");
+            WithOptionGroups();
             var dmButton = new GameObject("DM");
             dmButton.AddComponent(new MenuButton());
             var tdmButton = new GameObject("TDM");

@@ -102,6 +102,51 @@ public class MatchPartsTests
     }
 
     [Fact]
+    public void TheBannerCountsDownWholeSecondsClosesWhenItsTimeIsUpAndANewMessageReplacesTheShownOne()
+    {
+        var g = new TestGame();
+        g.World.DefaultFrameSeconds = 0.1f;
+        var banner = g.Do(() =>
+        {
+            var go = new GameObject("Banner");
+            return go.AddComponent(new IngameFeedback
+            {
+                image = go.AddComponent(new Image()),
+                text = new GameObject("Text", go.transform).AddComponent(new Text()),
+                count = new GameObject("Count", go.transform).AddComponent(new Text()),
+            });
+        });
+        g.Step();
+        bool Shown() => g.Do(() => banner.text!.enabled && banner.image!.enabled);
+        Assert.False(Shown()); // it hides itself on its first frame
+
+        g.Do(() => banner.ShowFeedbackWithCounting("Get ready", 3));
+        var counts = new List<string> { g.Do(() => banner.count!.text) };
+        int frames = 0;
+        while (Shown() && frames < 40)
+        {
+            Assert.True(g.Do(() => banner.count!.enabled));
+            g.Step();
+            frames++;
+            var c = g.Do(() => banner.count!.text);
+            if (c != counts[^1]) counts.Add(c);
+        }
+        Assert.Equal(["3", "2", "1", "0"], counts);
+        Assert.InRange(frames, 30, 31);
+        Assert.False(g.Do(() => banner.IsOpened || banner.count!.enabled));
+
+        g.Do(() => banner.ShowFeedback("First", 5));
+        g.Step(5);
+        g.Do(() => banner.ShowFeedback("Second", 1));
+        Assert.Equal("Second", g.Do(() => banner.text!.text));
+        Assert.False(g.Do(() => banner.count!.enabled));
+        g.Step(9);
+        Assert.True(Shown());
+        g.Step(2);
+        Assert.False(Shown());
+    }
+
+    [Fact]
     public void TheFrameRateReadoutSettlesAtThirtyWithThirtyFramesASecond()
     {
         var g = new TestGame();

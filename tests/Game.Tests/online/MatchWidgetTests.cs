@@ -141,6 +141,24 @@ public class MatchWidgetTests
         Assert.Equal("", a.Do(() => IngameInterface.instance!.TimeDM!.text)); // no clock in the six modes
     }
 
+    // the leader lines by mode: with the kill limit where kills end the round, the bare count elsewhere
+    [Theory]
+    [InlineData(GameModes.DM, "Kills: 3/10", "Kills: 3/10", "Your kills: 3")]
+    [InlineData(GameModes.YouVsBots, "Kills: 3/10", "Kills: 3/10", "Your kills: 3")]
+    [InlineData(GameModes.GunGame, "Kills: 3", "", "Your kills: 3")]
+    [InlineData(GameModes.FindObject, "Kills: 3", "", "Your kills: 3")]
+    [InlineData(GameModes.Survival, "Kills: 3", "", null)] // its own count goes against the wave's goal
+    public void TheLeaderLinesShowTheLeadersKillsAndTheLimitWhereKillsEndTheRound(string mode, string leaderKills, string teamLine, string? ownKills)
+    {
+        var f = new MatchLoopFixture(mode, 1, maxKills: 10, spawn: false);
+        var g = f[0];
+        g.Do(() => Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 3 }));
+        f.Step(5);
+        var h = g.Do(() => IngameInterface.instance!);
+        Assert.Equal((MatchLoopFixture.Nick(g), leaderKills, teamLine), g.Do(() => (h.BestPlayerScore!.text, h.BestPlayerKills!.text, h.TDMBestTeamKills!.text)));
+        if (ownKills is not null) Assert.Equal(ownKills, g.Do(() => WhoKilledWho.instance!.otherModKills!.text));
+    }
+
     [Fact]
     public void AFindObjectMapWithOneHidingPlacePlacesEveryCollectibleThere()
     {
@@ -263,6 +281,71 @@ public class MatchWidgetTests
     }
 
     /// <summary>Opens the in-room menu window, which no step of the game does.</summary>
+    [Fact]
+    public void TheMenuWindowLeavesTheOtherTeamOpenAtEqualSizesAndItsButtonsResumeLowerTheSensitivityShowTheControlsAndLeave()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 2); // a in team 1, b in team 2
+        var a = f[0];
+        var match = MatchLoopFixture.Manager(a);
+        a.Spawn("Menu", new MenuOpener());
+        a.Do(() => match.isPaused = true); // the ranking runs while paused in "TDM"
+        f.Step(4);
+        var gui = a.Do(() => ImmediateGui.For(a.World));
+        List<GuiDraw> Draws() => a.Do(() => gui.LastPass!.Draws.ToList());
+        Assert.False(Draws().Single(d => d.Kind == GuiDrawKind.Button && d.Text == TeamNames.Team1 + " 1").Enabled); // its own team
+        Assert.True(Draws().Single(d => d.Kind == GuiDrawKind.Button && d.Text == TeamNames.Team2 + " 1").Enabled);
+
+        a.Do(() => gui.ClickButton("Resume"));
+        f.Step(2);
+        Assert.False(match.isPaused);
+        a.Do(() => gui.ClickButton("<"));
+        f.Step(2);
+        Assert.Equal(2.7f, a.Do(() => RoomMultiplayerMenu.sens), 3);
+        Assert.Equal(2.7f, a.Do(() => m_PrefsHandler.GetFloat("sens", m_PrefsHandler.NoDefault)), 3);
+        a.Do(() => gui.ClickButton("Controls"));
+        f.Step(2);
+        var labels = Draws().Where(d => d.Kind == GuiDrawKind.Label).Select(d => d.Text).ToList();
+        Assert.Equal(
+            ["Tab - Pause Menu", "P - Fullscreen", "T - Chat / Enter - send", "C - crouch", "Left Ctrl - prone", "LMB - fire", "RMB - aim",
+             "R - reload", "Left Shift - run", "Space - jump", "Buttons 1,2,3,4,5,6,7,8 - weapon change"],
+            labels.SkipWhile(t => t != "Tab - Pause Menu"));
+        a.Do(() => gui.ClickButton("Leave Room"));
+        Assert.True(f.RunUntil(() => a.Do(() => Scenes.ActiveName) == ConnectMenu.LobbyScene, 300));
+    }
+
+    [Fact]
+    public void OutsideTdmTheMenuWindowOffersASpectatorOneJoinAndTheHudShowsBothTeamScores()
+    {
+        var f = new MatchLoopFixture(GameModes.DM, 2, spawn: false);
+        var (a, b) = (f[0], f[1]);
+        f.Match.Spawn(b, TeamNames.Team1);
+        a.Do(() => Net.CurrentRoom!.SetCustomProperties(new PropertyTable { [RoomProperties.Team1Score] = 1 }));
+        a.Spawn("Menu", new MenuOpener());
+        f.Step(4);
+        List<GuiDraw> Draws() => a.Do(() => ImmediateGui.For(a.World).LastPass!.Draws.ToList());
+        var draws = Draws();
+        Assert.True(draws.Single(d => d.Kind == GuiDrawKind.Button && d.Text == "Join").Enabled);
+        var listed = draws.Select(d => d.Text).SkipWhile(t => t != "All Players").TakeWhile(t => t != "- Spectators -").ToList();
+        Assert.Contains(MatchLoopFixture.Nick(b), listed);
+        Assert.Contains("Deaths: 0", listed);
+        Assert.DoesNotContain(MatchLoopFixture.Nick(a), listed); // still a spectator
+        var hud = a.Do(() => IngameInterface.instance!);
+        Assert.Equal(($"{TeamNames.Team1} : 1", $"{TeamNames.Team2} : 0"), a.Do(() => (hud.TeamAScore!.text, hud.TeamBScore!.text)));
+
+        a.Do(() => ImmediateGui.For(a.World).ClickButton("Join"));
+        f.Step(10);
+        Assert.NotNull(a.Do(() => MatchLoopFixture.Manager(a).Player));
+        Assert.Equal(TeamNames.Team1, a.Do(() => RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName)));
+        Assert.Contains(MatchLoopFixture.Nick(a) + " joined battle ", f.FeedRows(b));
+        Assert.False(Draws().Single(d => d.Kind == GuiDrawKind.Button && d.Text == "Join").Enabled);
+        // dead and waiting for the respawn: no body, but in a team, so still no join
+        f.Unprotect();
+        f.Kill(b, a);
+        Assert.True(f.RunUntil(() => a.Do(() => MatchLoopFixture.Manager(a).Player == null), 60));
+        f.Step(2);
+        Assert.False(Draws().Single(d => d.Kind == GuiDrawKind.Button && d.Text == "Join").Enabled);
+    }
+
     private sealed class MenuOpener : Behaviour
     {
         protected override void OnGuiPass()

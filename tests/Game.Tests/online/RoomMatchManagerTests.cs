@@ -122,6 +122,35 @@ public class RoomMatchManagerTests
         Assert.Contains(g.Do(() => m.allSpawnPoints[^1]), seen);
     }
 
+    [Theory]
+    [InlineData(GameModes.TDM, true)]
+    [InlineData(GameModes.DM, true)]
+    [InlineData(GameModes.GunGame, false)]
+    [InlineData(GameModes.FindObject, false)]
+    public void AJoinerTakesTheRoomsLimitsAndOnlyModesWithAClockShowIt(string mode, bool clockShown)
+    {
+        var f = new MatchFixture(mode, 1);
+        // limits that no lobby picker gives, so only the room's table can have put them there
+        f[0].Do(() => Net.CurrentRoom!.SetCustomProperties(new PropertyTable { [RoomProperties.MaxKills] = 7, [RoomProperties.MaxAiPerPlayer] = 3 }));
+        f.Step(3);
+        var late = f.JoinLate(mode, "later", g => g.Do(() => { ConnectMenu.instance!.maxKills = 99; ConnectMenu.instance!.maxAi = 99; }));
+        var (kills, ai, players, waveAi) = late.Do(() => (ConnectMenu.instance!.maxKills, ConnectMenu.instance!.maxAi, ConnectMenu.instance!.maxPlayers, MultiplayerWaveManager.instance!.maxAi));
+        Assert.Equal((7, 3, late.Do(() => Net.CurrentRoom!.MaxPlayers), 3), (kills, ai, players, waveAi));
+        Assert.Equal(clockShown, late.Do(() => IngameInterface.instance!.TimeDM!.gameObject.activeSelf));
+    }
+
+    [Fact]
+    public void OutsideTheSixModesTheRoundClockCountsTheRoomsRoundLengthDown()
+    {
+        var f = new MatchFixture("Zombies", 1); // a room of a mode no lobby button makes: one minute
+        var g = f[0];
+        f.Step(120);
+        var (left, elapsed) = g.Do(() => (MatchFixture.Match(g).currentRoundTime, Net.Time - MatchFixture.Match(g).referenceTime));
+        Assert.InRange(elapsed, 1.9, 3);
+        Assert.Equal(60 - elapsed, left, 0.05); // the seconds left of the minute since the round's start
+        Assert.Matches("^00:5[78]$", g.Do(() => IngameInterface.instance!.Time!.text));
+    }
+
     [Fact]
     public void TheMasterStartsTheRoundAndALaterPlayerReadsItWithoutZeroingTheScores()
     {

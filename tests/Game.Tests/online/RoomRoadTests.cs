@@ -233,6 +233,27 @@ public class RoomRoadTests
         Assert.True(f.RunUntil(() => a.Scene == ConnectMenu.CampaignScene));
     }
 
+    [Theory]
+    [InlineData(ConnectMenu.LobbyScene, true)]
+    [InlineData(ConnectMenu.SingleplayerMenuScene, true)]
+    [InlineData("Outpost", false)]
+    public void BackInAMenuTheSavedLoadoutReturnsAndTheLobbyShowsTheProfile(string scene, bool menu)
+    {
+        var f = new Frontend.FrontendFixture();
+        f.Scene(scene, w =>
+        {
+            if (scene == ConnectMenu.LobbyScene)
+                w.CreateObject("Lobby").AddComponent(new LobbyInterface { PlayerNameField = w.CreateObject("Name").AddComponent(new InputField()) });
+        });
+        f.Connect.oldLoadout = [new Weapon { Name = "Own" }];
+        f.Connect.Loadout = [new Weapon { Name = "Match" }];
+        f.Open(scene);
+        Assert.Equal(menu ? "Own" : "Match", f.Connect.Loadout.Single().Name);
+        Assert.Equal(menu, f.Connect.oldLoadout is null);
+        Assert.Equal(!menu, f.Game.Do(() => Settings.instance!.IsInGame));
+        if (scene == ConnectMenu.LobbyScene) Assert.Equal(f.Account.username, f.Game.Do(() => LobbyInterface.instance!.PlayerNameField!.text));
+    }
+
     [Fact]
     public void TheStartCountsRunsAndOffersTheRoomChoices()
     {
@@ -242,7 +263,7 @@ public class RoomRoadTests
         Assert.Equal(["Knife", "Grenade", "Pistol", "Rifle"], c.Loadout.Select(w => w.Name));
         Assert.Equal([2, 4, 6, 8, 10, 12], c.maxPlayersOptions);
         Assert.Equal([1, 5, 10, 15, 20, 40, 60], c.timeOptions);
-        Assert.Equal(3, c.maxPlayers);
+        Assert.Equal((3, 0), (c.maxPlayers, c.roundDuration)); // 8 players, 1 minute
         Assert.Equal(GameModes.GunGame, c.gameMode);
         Assert.Equal(GameModes.GunGame, a.Do(() => m_PrefsHandler.GetString(SetGameModeButton.LastModeKey, "")));
         Assert.Equal("alice", c.playerName);
