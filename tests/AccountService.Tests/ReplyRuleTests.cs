@@ -181,6 +181,27 @@ public class ReplyRuleTests
     }
 
     [Theory]
+    [InlineData(AccountPanels.KeepLabel, 1, 8)]
+    [InlineData(AccountPanels.ResetLabel, 2, 0)]
+    public void KeepOrResetLogsInWithTheRegisterFieldsKeepingOrDroppingThePhonesProgress(string answer, int logins, int kills)
+    {
+        var (phone, server) = HandOver(_ => (200, "success"));
+        phone.Press(AccountPanels.RegisterLabel);
+        phone.Game.Do(() => phone.Panel.m_keepOrReset!.SetActive(true));
+        phone.Type(phone.Panel.RegisterUsername, "new@x.y");
+        phone.Type(phone.Panel.RegisterPassword, "typo");
+        phone.Type(phone.Panel.RegisterPasswordConfirm, "pw");
+        phone.Press(answer);
+        phone.SettleAll();
+        // Keep makes the typed name the stored user, so no hand-over to "old@x.y" runs
+        var sent = server.Received.Where(r => r.Path.EndsWith("login.php")).Select(r => r.Form).ToList();
+        Assert.Equal(logins, sent.Count);
+        Assert.Equal(("new@x.y", Encryption.Encrypt("pw")), (sent[0]["username"], sent[0]["password"]));
+        Assert.Equal(("new@x.y", kills), (phone.Account.username, phone.Account.kills));
+        Assert.Equal("new@x.y", phone.Stored(PrefKeys.Username));
+    }
+
+    [Theory]
     [InlineData("Successful.", Authentication.RecoverySent)]
     [InlineData("Unsuccessful.", "")]
     [InlineData("", "Error:\n" + Authentication.UnreadableReply)]
