@@ -13,14 +13,33 @@ public class PanelTests
         var phone = Phone.Of(new ScriptedWebServer());
         var p = phone.Panel;
         phone.Game.Do(() => { p.Feedback!.color = Color.red; p.SetScreen(1); });
-        Assert.Equal((LoginInterface.RegisterAdvice, Color.red), (p.Feedback!.text, p.Feedback.color));
+        Assert.Equal(("Fill all the fields to create your account", Color.red), (p.Feedback!.text, p.Feedback.color));
         Assert.Equal((false, true), (p.Main!.activeSelf, p.Register!.activeSelf));
         phone.Game.Do(() => p.SetScreen(0));
-        Assert.Equal((LoginInterface.LoginAdvice, Color.white), (p.Feedback.text, p.Feedback.color));
+        Assert.Equal(("Please Login To Gain Rank And Unlock Gun  or Create an Account Using Only User And Password, No Need To Write Your Email - You Are Safe Here :)) , Play As Guest is not recomendable because not be able to play with Powerful Guns !!", Color.white),
+            (p.Feedback.text, p.Feedback.color));
         Assert.Equal((true, false), (p.Main.activeSelf, p.Register.activeSelf));
         phone.Game.Do(() => { p.Feedback.text = "kept"; p.SetScreen(-1); p.SetScreen(7); });
         Assert.Equal((false, false, "kept"), (p.Main.activeSelf, p.Register.activeSelf, p.Feedback.text));
     }
+
+    /// <summary>The account client's texts on the feedback line and in the popups, as the player reads them.</summary>
+    [Theory]
+    [InlineData(Authentication.Authenticating, "Authenticating...")]
+    [InlineData(Authentication.InvalidUsername, "Invalid Username.")]
+    [InlineData(Authentication.IncorrectCredentials, "Incorrect Credentials")]
+    [InlineData(Authentication.SuccessText, "Success!")]
+    [InlineData(Authentication.GatheringUserData, "Gathering User Data")]
+    [InlineData(Authentication.InvalidEmail, "Invalid Email.\nPlease enter a valid Email.")]
+    [InlineData(Authentication.InvalidRegisterPassword, "Invalid Password.")]
+    [InlineData(Authentication.InvalidPasswordConfirmation, "Invalid Password Confirmation.")]
+    [InlineData(Authentication.NameTaken, "An account with that Username already exists.")]
+    [InlineData(Authentication.AccountCreated, "Account created!\nLogging in automatically...")]
+    [InlineData(Authentication.EnterValidEmail, "Please enter a valid email address!")]
+    [InlineData(Authentication.RecoverySent, "We have sent you a recovery email please check your inbox/spam folders.")]
+    [InlineData(ResubmitEmailField.InvalidText, "The email you entered is invalid.")]
+    [InlineData(ResubmitEmailField.InUseText, "The email you entered is already in use.")]
+    public void TheAccountTextsReadAsThePlayerSeesThem(string text, string shown) => Assert.Equal(shown, text);
 
     [Fact]
     public void WithoutAStoredNameThePanelIsNotPrefilledEvenWhenADigestIsStored()
