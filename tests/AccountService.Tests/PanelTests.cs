@@ -160,9 +160,9 @@ public class PanelTests
         Assert.True(phone.Account.IsGuest);
     }
 
-    private static (Phone, Stats) StatsPanel(Action<Account> progress)
+    private static (Phone, Stats) StatsPanel(Action<Account> progress, MemoryPreferenceStore? prefs = null)
     {
-        var phone = Phone.Of(new ScriptedWebServer());
+        var phone = Phone.Of(new ScriptedWebServer(), prefs);
         var stats = phone.Game.Do(() =>
         {
             var w = World.Current;
@@ -206,5 +206,20 @@ public class PanelTests
         phone.Game.Do(() => Authentication.instance!.MyAccount!.experience = 1.25f);
         phone.Game.Step();
         Assert.Equal("Experiance: 4.25", stats.experiance.text);
+    }
+
+    [Theory]
+    [InlineData(nameof(Stats.gamesPlayed), "Games played: 11")]
+    [InlineData(nameof(Stats.kills), "Kills: 13")]
+    [InlineData(nameof(Stats.deaths), "Deaths: 17")]
+    [InlineData(nameof(Stats.gameWin), "Win: 5")]
+    [InlineData(nameof(Stats.botKills), "Bot Kills: 7")]
+    [InlineData(nameof(Stats.gameLost), "Lose: 3")]
+    public void EachLineOfTheStatisticsPanelShowsItsOwnCounter(string line, string shown)
+    {
+        var (phone, stats) = StatsPanel(_ => { }, DistinctCounters());
+        phone.Game.Step(2);
+        var text = (Text)typeof(Stats).GetField(line)!.GetValue(stats)!;
+        Assert.Equal(shown, text.text);
     }
 }
