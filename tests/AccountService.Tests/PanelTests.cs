@@ -13,14 +13,33 @@ public class PanelTests
         var phone = Phone.Of(new ScriptedWebServer());
         var p = phone.Panel;
         phone.Game.Do(() => { p.Feedback!.color = Color.red; p.SetScreen(1); });
-        Assert.Equal((LoginInterface.RegisterAdvice, Color.red), (p.Feedback!.text, p.Feedback.color));
+        Assert.Equal(("Fill all the fields to create your account", Color.red), (p.Feedback!.text, p.Feedback.color));
         Assert.Equal((false, true), (p.Main!.activeSelf, p.Register!.activeSelf));
         phone.Game.Do(() => p.SetScreen(0));
-        Assert.Equal((LoginInterface.LoginAdvice, Color.white), (p.Feedback.text, p.Feedback.color));
+        Assert.Equal(("Please Login To Gain Rank And Unlock Gun  or Create an Account Using Only User And Password, No Need To Write Your Email - You Are Safe Here :)) , Play As Guest is not recomendable because not be able to play with Powerful Guns !!", Color.white),
+            (p.Feedback.text, p.Feedback.color));
         Assert.Equal((true, false), (p.Main.activeSelf, p.Register.activeSelf));
         phone.Game.Do(() => { p.Feedback.text = "kept"; p.SetScreen(-1); p.SetScreen(7); });
         Assert.Equal((false, false, "kept"), (p.Main.activeSelf, p.Register.activeSelf, p.Feedback.text));
     }
+
+    /// <summary>The account client's texts on the feedback line and in the popups, as the player reads them.</summary>
+    [Theory]
+    [InlineData(Authentication.Authenticating, "Authenticating...")]
+    [InlineData(Authentication.InvalidUsername, "Invalid Username.")]
+    [InlineData(Authentication.IncorrectCredentials, "Incorrect Credentials")]
+    [InlineData(Authentication.SuccessText, "Success!")]
+    [InlineData(Authentication.GatheringUserData, "Gathering User Data")]
+    [InlineData(Authentication.InvalidEmail, "Invalid Email.\nPlease enter a valid Email.")]
+    [InlineData(Authentication.InvalidRegisterPassword, "Invalid Password.")]
+    [InlineData(Authentication.InvalidPasswordConfirmation, "Invalid Password Confirmation.")]
+    [InlineData(Authentication.NameTaken, "An account with that Username already exists.")]
+    [InlineData(Authentication.AccountCreated, "Account created!\nLogging in automatically...")]
+    [InlineData(Authentication.EnterValidEmail, "Please enter a valid email address!")]
+    [InlineData(Authentication.RecoverySent, "We have sent you a recovery email please check your inbox/spam folders.")]
+    [InlineData(ResubmitEmailField.InvalidText, "The email you entered is invalid.")]
+    [InlineData(ResubmitEmailField.InUseText, "The email you entered is already in use.")]
+    public void TheAccountTextsReadAsThePlayerSeesThem(string text, string shown) => Assert.Equal(shown, text);
 
     [Fact]
     public void WithoutAStoredNameThePanelIsNotPrefilledEvenWhenADigestIsStored()
@@ -141,9 +160,9 @@ public class PanelTests
         Assert.True(phone.Account.IsGuest);
     }
 
-    private static (Phone, Stats) StatsPanel(Action<Account> progress)
+    private static (Phone, Stats) StatsPanel(Action<Account> progress, MemoryPreferenceStore? prefs = null)
     {
-        var phone = Phone.Of(new ScriptedWebServer());
+        var phone = Phone.Of(new ScriptedWebServer(), prefs);
         var stats = phone.Game.Do(() =>
         {
             var w = World.Current;
@@ -187,5 +206,20 @@ public class PanelTests
         phone.Game.Do(() => Authentication.instance!.MyAccount!.experience = 1.25f);
         phone.Game.Step();
         Assert.Equal("Experiance: 4.25", stats.experiance.text);
+    }
+
+    [Theory]
+    [InlineData(nameof(Stats.gamesPlayed), "Games played: 11")]
+    [InlineData(nameof(Stats.kills), "Kills: 13")]
+    [InlineData(nameof(Stats.deaths), "Deaths: 17")]
+    [InlineData(nameof(Stats.gameWin), "Win: 5")]
+    [InlineData(nameof(Stats.botKills), "Bot Kills: 7")]
+    [InlineData(nameof(Stats.gameLost), "Lose: 3")]
+    public void EachLineOfTheStatisticsPanelShowsItsOwnCounter(string line, string shown)
+    {
+        var (phone, stats) = StatsPanel(_ => { }, DistinctCounters());
+        phone.Game.Step(2);
+        var text = (Text)typeof(Stats).GetField(line)!.GetValue(stats)!;
+        Assert.Equal(shown, text.text);
     }
 }

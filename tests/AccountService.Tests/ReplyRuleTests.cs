@@ -81,21 +81,26 @@ public class ReplyRuleTests
         if (!reply.Contains("success")) phone.Game.AssertLogged("[Leaderboards] : " + reply);
     }
 
-    [Fact]
-    public void TheBoardAsksForTenRowsAtStartAndTwentyOnTopTenAndShowsTheLocalWins()
+    [Theory]
+    [InlineData(null, "Local Wins 0")]
+    [InlineData(7, "Local Wins 7")]
+    public void TheBoardAsksForTenRowsAtStartAndTwentyOnTopTenAndShowsTheLocalWins(int? localWins, string winsText)
     {
         var server = new ScriptedWebServer().On("core.php", "success;1-anna-300;2-bob-250;");
-        var phone = Phone.Of(server);
+        var prefs = new MemoryPreferenceStore();
+        if (localWins is { } wins) prefs.SetInt("LocalWins", wins);
+        var phone = Phone.Of(server, prefs);
         var board = phone.Game.Do(() => AccountPanels.HighscoreBoard(World.Current));
         phone.Game.Step();
         phone.SettleAll();
-        phone.Press("Top 10");
-        phone.SettleAll();
-        phone.Press("Top 500");
-        phone.SettleAll();
+        foreach (var button in new[] { "Top 10", "Top 100", "Top 500", "Top 1000" })
+        {
+            phone.Press(button);
+            phone.SettleAll();
+        }
         phone.Game.Step();
-        Assert.Equal(new[] { "10", "20", "500" }, server.Received.Where(r => r.Path.EndsWith("core.php")).Select(r => r.Form["amount"]));
-        Assert.Equal("Local Wins 0", board.m_LocalWinsText!.text);
+        Assert.Equal(new[] { "10", "20", "100", "500", "1000" }, server.Received.Where(r => r.Path.EndsWith("core.php")).Select(r => r.Form["amount"]));
+        Assert.Equal(winsText, board.m_LocalWinsText!.text);
         Assert.Equal(3, board.m_Content!.childCount);
         Assert.Equal(("#2", "bob", "250"), Row(board, 2));
     }
@@ -173,6 +178,27 @@ public class ReplyRuleTests
         Assert.Equal(new[] { "oldtok", "1", "0", "8", "0", "6", "2", "4", "5" },
             new[] { "token", "level", "exp", "kills", "deaths", "gamesPlayed", "gamesWon", "gamesLost", "zombieKills" }.Select(k => pushes[0][k]));
         Assert.All(pushes, push => Assert.Equal(int.Parse(push["gamesPlayed"]!) - int.Parse(push["gamesWon"]!), int.Parse(push["gamesLost"]!)));
+    }
+
+    [Theory]
+    [InlineData(AccountPanels.KeepLabel, 1, 8)]
+    [InlineData(AccountPanels.ResetLabel, 2, 0)]
+    public void KeepOrResetLogsInWithTheRegisterFieldsKeepingOrDroppingThePhonesProgress(string answer, int logins, int kills)
+    {
+        var (phone, server) = HandOver(_ => (200, "success"));
+        phone.Press(AccountPanels.RegisterLabel);
+        phone.Game.Do(() => phone.Panel.m_keepOrReset!.SetActive(true));
+        phone.Type(phone.Panel.RegisterUsername, "new@x.y");
+        phone.Type(phone.Panel.RegisterPassword, "typo");
+        phone.Type(phone.Panel.RegisterPasswordConfirm, "pw");
+        phone.Press(answer);
+        phone.SettleAll();
+        // Keep makes the typed name the stored user, so no hand-over to "old@x.y" runs
+        var sent = server.Received.Where(r => r.Path.EndsWith("login.php")).Select(r => r.Form).ToList();
+        Assert.Equal(logins, sent.Count);
+        Assert.Equal(("new@x.y", Encryption.Encrypt("pw")), (sent[0]["username"], sent[0]["password"]));
+        Assert.Equal(("new@x.y", kills), (phone.Account.username, phone.Account.kills));
+        Assert.Equal("new@x.y", phone.Stored(PrefKeys.Username));
     }
 
     [Theory]

@@ -104,6 +104,19 @@ public class ServerTests : IClassFixture<ServiceFixture>
     }
 
     [Fact]
+    public async Task ARankingRowCarriesEachPushedCounterInItsOwnField()
+    {
+        var name = s.NewEmail("row");
+        await s.Register(name, "pw");
+        var token = (await s.Login(name, "pw")).Split(';')[1];
+        Assert.Equal("success", await s.Post("account/push.php", ("token", token), ("level", "4"), ("exp", "1"), ("kills", "511"),
+            ("deaths", "12"), ("gamesPlayed", "13"), ("gamesWon", "8"), ("gamesLost", "5"), ("zombieKills", "14")));
+        var rows = (await s.Post("database/Quarrowind/leaderboard.php", ("id", "Kills"))).Split(' ');
+        // name; kills; deaths; level; games played; games won; games lost; zombie kills
+        Assert.Contains(name + ";511;12;4;13;8;5;14", rows);
+    }
+
+    [Fact]
     public async Task PositionAndRankingsOrderByTheirCounter()
     {
         string top = s.NewEmail("top"), low = s.NewEmail("low");

@@ -11,7 +11,8 @@ namespace Game;
 /// </summary>
 public class PauseMenuScr : Behaviour
 {
-    public const string SensKey = "SensX", VolumeKey = "VolumenMaster", QualityKey = "QualitySettingsS", ShadowsKey = "ShadowsS", FogKey = "fogs", ExitKey = "ScaredExit";
+    public const string SensKey = PrefKeys.SensX, VolumeKey = PrefKeys.VolumenMaster, QualityKey = PrefKeys.QualitySettingsS, ShadowsKey = PrefKeys.ShadowsS,
+        FogKey = PrefKeys.Fogs, ExitKey = PrefKeys.ScaredExit;
     public const string ShadowsOn = "Trye", ShadowsOff = "Frye", FogOn = "FogTrue", FogOff = "FogFalse";
     public const float ExitSeconds = 7;
 

@@ -138,11 +138,17 @@ public class GameResourcesTests
     public void AKillAfterTheWindowRestartsTheSpreeOutsideGunGame(string mode, int countAfter, string nextMessage)
     {
         var f = new Fixture(mode);
+        bool gunGame = mode == "GunGame";
+        var banner = f.Match.rankUpText!;
         f.Kill(); f.Kill(); f.Kill();
+        // in Gun Game every kill is a step up: the rank-up banner and sound in place of the spree's
+        Assert.Equal((gunGame, gunGame ? 3 : 0), (banner.activeSelf, f.Sounds.Count(s => s == "SOUND_levelUp")));
+        f.Game.Do(() => banner.SetActive(false));
         f.Registry.KillingSpreeTimer = 30.5f;
         f.Kill();
         Assert.Equal(countAfter, f.Registry.killingSpreeMultiplier);
-        if (mode == "GunGame") Assert.DoesNotContain("spree", string.Concat(f.Sounds));
+        Assert.Equal((gunGame, gunGame ? 4 : 0), (banner.activeSelf, f.Sounds.Count(s => s == "SOUND_levelUp")));
+        if (gunGame) Assert.DoesNotContain("spree", string.Concat(f.Sounds));
         else Assert.Equal("First Blood!", f.Message);
         f.Kill();
         Assert.Equal(nextMessage, f.Message);

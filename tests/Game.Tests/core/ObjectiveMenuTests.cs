@@ -115,6 +115,25 @@ public class ObjectiveMenuTests
     }
 
     [Fact]
+    public void TheMenusListsSetTheResolutionAndTheQualityAndRestartReloadsTheFirstScene()
+    {
+        var o = new Objective();
+        o.G.Scene("First", _ => { }, buildIndex: 0);
+        o.G.Do(() => RenderState.For(o.G.World).Screen.SetResolutions(new(800, 600), new(1280, 720), new(1920, 1080)));
+        o.G.Do(() => o.Menu.resolutions = Screen.resolutions);
+        o.G.Step();
+        o.Click("1280 x 720");
+        o.Click("Low");
+        Assert.Equal((1, 1280, 720), o.G.Do(() => (o.Menu.resolutionIndex, Screen.width, Screen.height)));
+        Assert.Equal(1, o.G.Do(() => QualitySettings.GetQualityLevel()));
+        o.Click("Start Game");
+        o.Press(Keys.Tab);
+        o.Click("Restart Game");
+        o.G.Step();
+        Assert.Equal((0, 1f), (o.G.World.Scenes.ActiveSceneIndex, o.G.Time.TimeScale));
+    }
+
+    [Fact]
     public void FullScreenKeyGoesWindowedAndBackToTheChosenResolution()
     {
         var o = new Objective();

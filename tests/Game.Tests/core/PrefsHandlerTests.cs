@@ -21,6 +21,29 @@ public class PrefsHandlerTests
         });
     }
 
+    /// <summary>
+    /// Names a phone's store already holds from earlier runs that no other test writes or reads by its
+    /// spelling: a changed letter would lose what they keep.
+    /// </summary>
+    [Theory]
+    [InlineData(PrefKeys.CustomName, "CustomName")]
+    [InlineData(PrefKeys.Spwin, "Spwin")]
+    [InlineData(PrefKeys.GamePlays, "GamePlays")]
+    [InlineData(PrefKeys.LastMpMode, "LastMpMode")]
+    [InlineData(PrefKeys.PlayerName, "PlayerName")]
+    [InlineData(PrefKeys.Clan, "Clan")]
+    [InlineData(PrefKeys.WeaponPreset, "weaponPreset")]
+    [InlineData(PrefKeys.CampaignObjects, "CampaignObjects")]
+    [InlineData(PrefKeys.CampaignTime, "CampaignTime")]
+    [InlineData(PrefKeys.CampaignZTK, "CampaignZTK")]
+    [InlineData(PrefKeys.CampaignObjectsI, "CampaignObjectsI")]
+    [InlineData(PrefKeys.CampaignTimeI, "CampaignTimeI")]
+    [InlineData(PrefKeys.CampaignZTKI, "CampaignZTKI")]
+    [InlineData(PrefKeys.VertScroll, "vertScroll")]
+    [InlineData(PrefKeys.HoriScroll, "horiScroll")]
+    [InlineData(PrefKeys.ScaredExit, "ScaredExit")]
+    public void KeysKeepTheNamesAPhoneAlreadyStores(string key, string stored) => Assert.Equal(stored, key);
+
     [Fact]
     public void SentinelDefaultsNeverWrite()
     {

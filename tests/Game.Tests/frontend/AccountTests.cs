@@ -125,10 +125,11 @@ public class AccountTests
         {
             var a = new Account { IsGuest = true, level = 5, kills = 10, deaths = 3 };
             a.experience = 2f;
-            Assert.True(AccountUtility.ParseAccountData(a, string.Format(Reply, 4, 1, 10, 9, 6, 2, 8, 1, 1, 1)));
+            Assert.True(AccountUtility.ParseAccountData(a, string.Format(Reply, 4, 1, 10, 9, 6, 2, 8, 11, 12, 13)));
             Assert.False(a.IsGuest);
             Assert.Equal(("tok", "bob"), (a.token, a.username));
             Assert.Equal((5, 2f, 10, 9, 6, 2, 8), (a.level, a.experience, a.kills, a.deaths, a.gamesPlayed, a.gamesWon, a.zombieKills));
+            Assert.Equal((11, 12, 13, 13), (a.spbotKills, a.spWin, a.spLose, a.gamesPlayedsP));
             Assert.Equal(9, Stored("Deaths"));
             Assert.Equal(10, Stored("Kills"));
         });
@@ -164,14 +165,15 @@ public class AccountTests
     }
 
     [Theory]
-    [InlineData("ann;5;2;7;10;4;6;3", "ann", 5, 2, 3)]
-    [InlineData("ann;5;x;7;10;4;6;3", "", 5, 0, 0)]
-    [InlineData("ann;5", "", 5, 0, 0)]
-    public void RankingRecord(string data, string name, int kills, int deaths, int zombies)
+    [InlineData("ann;5;2;7;10;4;6;3", "ann", 5, 2, 3, 7, 10, 4, 6)]
+    [InlineData("ann;5;x;7;10;4;6;3", "", 5, 0, 0, 0, 0, 0, 0)]
+    [InlineData("ann;5", "", 5, 0, 0, 0, 0, 0, 0)]
+    public void RankingRecord(string data, string name, int kills, int deaths, int zombies, int level, int played, int won, int lost)
     {
         var row = new LeaderboardAccount();
         AccountUtility.ParseRankingData(row, data);
         Assert.Equal((name, kills, deaths, zombies), (row.username, row.kills, row.deaths, row.zombieKills));
+        Assert.Equal((level, played, won, lost), (row.level, row.gamesPlayed, row.gamesWon, row.gamesLost));
     }
 
     [Theory]

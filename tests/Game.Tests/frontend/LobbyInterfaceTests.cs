@@ -38,6 +38,11 @@ public class LobbyInterfaceTests
                     Rank = new GameObject("Rank", go.transform).AddComponent(new Text()),
                     LevelAndUsername = new GameObject("Name", go.transform).AddComponent(new Text()),
                     Kills = new GameObject("Kills", go.transform).AddComponent(new Text()),
+                    Deaths = new GameObject("Deaths", go.transform).AddComponent(new Text()),
+                    gamesPlayed = new GameObject("Played", go.transform).AddComponent(new Text()),
+                    Won = new GameObject("Won", go.transform).AddComponent(new Text()),
+                    Lost = new GameObject("Lost", go.transform).AddComponent(new Text()),
+                    zombieKills = new GameObject("ZombieKills", go.transform).AddComponent(new Text()),
                 })),
                 MatchName = w.CreateObject("MatchName").AddComponent(new InputField()),
                 MapName = w.CreateObject("MapName").AddComponent(new Text()),
@@ -138,7 +143,7 @@ public class LobbyInterfaceTests
         var l = Open();
         LeaderboardAccount[] records =
         [
-            new() { username = "ann@mail.example", level = 12, kills = 40 },
+            new() { username = "ann@mail.example", level = 12, kills = 40, deaths = 41, gamesPlayed = 42, gamesWon = 43, gamesLost = 44, zombieKills = 45 },
             new() { username = "" },
             new() { username = "<color=red>bob</color>", level = 3, kills = 7 },
         ];
@@ -148,7 +153,8 @@ public class LobbyInterfaceTests
         Assert.Equal(["0", "1"], rows.Select(r => r.Rank!.text));
         Assert.Equal(["12. ann", "3. <color=red>bob</color>"], rows.Select(r => r.LevelAndUsername!.PlainText));
         Assert.Equal([0, 1], new[] { records[0].PositionInRanking, records[2].PositionInRanking });
-        Assert.Equal("40", rows[0].Kills!.text);
+        Assert.Equal(["40", "41", "42", "43", "44", "45"],
+            new[] { rows[0].Kills, rows[0].Deaths, rows[0].gamesPlayed, rows[0].Won, rows[0].Lost, rows[0].zombieKills }.Select(t => t!.text));
 
         // a second fill replaces the rows and numbers them again
         l.F.Game.Do(() => l.Panel.FeedRanking([new LeaderboardAccount { username = "cy", level = 1 }]));

@@ -88,16 +88,19 @@ public class MenuActionTests
     [InlineData(ButtonAction.FightAgainstSoldiers, "Humans", false, "To unlock this enemy type you need to complete all maps for all modes")]
     [InlineData(ButtonAction.ImZombie, "ImZombie", false, "To unlock this enemy type you need to complete all maps for all modes")]
     [InlineData(ButtonAction.FightAgainstSoldiers, "Humans", true, null)]
+    [InlineData(ButtonAction.ImZombie, "ImZombie", true, null)]
+    [InlineData(ButtonAction.FightAgainstZombies, "Zombies", false, null)] // the zombies are never locked
     public void EnemyButtonsRefuseALockedTypeAndTakeAnUnlockedOneWithTheFindObjectMode(ButtonAction action, string enemy, bool unlocked, string? popup)
     {
-        var (f, _) = Setup(unlocked ? ["Zombies", enemy] : ["Zombies"], ["SpFind Object"]);
+        string before = enemy == "Zombies" ? "Humans" : "Zombies";
+        var (f, _) = Setup(unlocked ? [before, enemy] : [before], ["SpFind Object"], before);
         int loads = f.Game.World.Scenes.LoadCount;
         f.Click(f.Button(action));
         Assert.Equal(popup is not null, f.PopupShown);
         if (popup is not null)
         {
             Assert.Equal(popup, f.PopupText);
-            Assert.Equal("Zombies", f.Connect.enemyType);
+            Assert.Equal(before, f.Connect.enemyType);
             return;
         }
         Assert.Equal(enemy, f.Connect.enemyType);
@@ -105,6 +108,15 @@ public class MenuActionTests
             (m_PrefsHandler.GetString("LastSpEnemy", ""), m_PrefsHandler.GetString("LastSpMode", ""), m_PrefsHandler.GetString(enemy + "UnlockedGameModes", ""))));
         f.Game.Step();
         Assert.Equal(loads + 1, f.Game.World.Scenes.LoadCount); // a real click rebuilds the setup screen
+    }
+
+    [Fact]
+    public void AnEnemyButtonKeepsTheModesAlreadyUnlockedForItsType()
+    {
+        var (f, _) = Setup(["Zombies", "Humans"], ["SpFind Object"]);
+        f.Game.Do(() => m_PrefsHandler.SetString("HumansUnlockedGameModes", "SpFind Object;SpTime;"));
+        f.Click(f.Button(ButtonAction.FightAgainstSoldiers));
+        Assert.Equal("SpFind Object;SpTime;", f.Game.Do(() => m_PrefsHandler.GetString("HumansUnlockedGameModes", "")));
     }
 
     [Fact]

@@ -225,28 +225,28 @@ public class MatchWidgetTests
         }
     }
 
+    /// <summary>An options panel with all its widgets; it applies its stored settings on its first frame.</summary>
+    private static PauseMenuScr OptionsPanel(TestGame g) => g.Do(() =>
+    {
+        var go = new GameObject("Options");
+        var quality = new GameObject("Quality").AddComponent(new Dropdown());
+        quality.AddOptions(["Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic"]);
+        return go.AddComponent(new PauseMenuScr
+        {
+            PanelOptions = new GameObject("Panel"),
+            audioslider = new GameObject("Volume").AddComponent(new Slider { minValue = 0, maxValue = 1 }),
+            mousesenseslider = new GameObject("Sens").AddComponent(new Slider { minValue = 0.1f, maxValue = 10 }),
+            dropdownquality = quality,
+            shadowstoggle = new GameObject("Shadows").AddComponent(new Toggle()),
+            fogtoggle = new GameObject("Fog").AddComponent(new Toggle()),
+        });
+    });
+
     [Fact]
     public void TheOptionsPanelAppliesAndStoresItsSettingsAndAWordItDoesNotKnowChangesNothing()
     {
         var g = new TestGame();
-        PauseMenuScr Panel() => g.Do(() =>
-        {
-            var go = new GameObject("Options");
-            return go.AddComponent(new PauseMenuScr
-            {
-                PanelOptions = new GameObject("Panel"),
-                audioslider = new GameObject("Volume").AddComponent(new Slider { minValue = 0, maxValue = 1 }),
-                mousesenseslider = new GameObject("Sens").AddComponent(new Slider { minValue = 0.1f, maxValue = 10 }),
-                dropdownquality = Quality(new GameObject("Quality").AddComponent(new Dropdown())),
-                shadowstoggle = new GameObject("Shadows").AddComponent(new Toggle()),
-                fogtoggle = new GameObject("Fog").AddComponent(new Toggle()),
-            });
-        });
-        static Dropdown Quality(Dropdown d)
-        {
-            d.AddOptions(["Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic"]);
-            return d;
-        }
+        PauseMenuScr Panel() => OptionsPanel(g);
         Panel();
         g.Step(2);
         g.Do(() =>
@@ -278,6 +278,70 @@ public class MatchWidgetTests
             g.Step(1);
         }
         Assert.Equal(3, g.Do(() => Prefs.GetInt(PauseMenuScr.ExitKey)));
+    }
+
+    [Fact]
+    public void TheOptionsPanelsWidgetsApplyTheirValueAndStoreItAndItsButtonsShowAndHideTheSubPanel()
+    {
+        var g = new TestGame();
+        var p = OptionsPanel(g);
+        g.Step(2);
+        g.Do(() =>
+        {
+            p.audioslider!.value = 0.4f;
+            p.AdjustVolume();
+            p.dropdownquality!.value = 1;
+            p.DropDownChange();
+            p.fogtoggle!.isOn = true;
+            p.FogChangedboolean();
+            p.mousesenseslider!.value = 6;
+            p.mousesenschanged();
+            p.OptionsF();
+        });
+        Assert.Equal((0.4f, 1, true), g.Do(() => (AudioListener.volume, QualitySettings.GetQualityLevel(), RenderSettings.fog)));
+        Assert.Equal((0.4f, 1, "FogTrue", 6f), g.Do(() => (Prefs.GetFloat(PauseMenuScr.VolumeKey), Prefs.GetInt(PauseMenuScr.QualityKey),
+            Prefs.GetString(PauseMenuScr.FogKey), Prefs.GetFloat(PauseMenuScr.SensKey))));
+        Assert.True(p.PanelOptions!.activeSelf);
+        g.Do(() => p.CloseOptionsF());
+        Assert.False(p.PanelOptions!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(true, ShadowQuality.All, 1, 15f, 2f, 0.33333334f, 0.06666667f, 0.2f, 0.46666667f, "Trye")]
+    [InlineData(false, ShadowQuality.Disable, 1, 0f, 0f, 0f, 0f, 0f, 0f, "Frye")] // the engine keeps at least one cascade
+    public void TheShadowToggleAppliesEveryShadowSettingOfItsState(bool on, ShadowQuality shadows, int cascades, float distance, float nearOffset,
+        float split2, float split4X, float split4Y, float split4Z, string stored)
+    {
+        var g = new TestGame();
+        var p = OptionsPanel(g);
+        g.Step(2);
+        g.Do(() =>
+        {
+            // start from the other state, so every setting has to change
+            p.shadowstoggle!.isOn = !on;
+            p.ShadowsChangedboolean();
+            p.shadowstoggle.isOn = on;
+            p.ShadowsChangedboolean();
+        });
+        Assert.Equal((shadows, cascades, distance, nearOffset, split2, new Vector3(split4X, split4Y, split4Z), stored), g.Do(() =>
+            (QualitySettings.shadows, QualitySettings.shadowCascades, QualitySettings.shadowDistance, QualitySettings.shadowNearPlaneOffset,
+             QualitySettings.shadowCascade2Split, QualitySettings.shadowCascade4Split, Prefs.GetString(PauseMenuScr.ShadowsKey))));
+    }
+
+    [Fact]
+    public void ExitLeavesForTheFirstBuildSceneSevenSecondsLaterAlsoFromAPausedGame()
+    {
+        var g = new TestGame();
+        g.Scene("Menu", _ => { }, buildIndex: 1);
+        var p = OptionsPanel(g);
+        g.Step(2);
+        g.Do(() => { Clock.TimeScale = 0; p.GameExitF(); });
+        Assert.Equal(1f, g.Do(() => Clock.TimeScale));
+        g.RunSeconds(6.5f);
+        Assert.NotEqual(1, g.World.Scenes.ActiveSceneIndex);
+        g.RunSeconds(1);
+        Assert.Equal(1, g.World.Scenes.ActiveSceneIndex);
+        Assert.Equal(1, g.Do(() => Prefs.GetInt(PauseMenuScr.ExitKey)));
     }
 
     /// <summary>Opens the in-room menu window, which no step of the game does.</summary>

@@ -18,11 +18,14 @@ public class NetworkedSceneScriptTests
         g.Template(Character, go =>
         {
             go.AddComponent(new NetworkView());
-            var head = new GameObject("Head", go.transform).AddComponent(new SkinnedMeshRenderer());
+            SkinnedMeshRenderer Part(string name) => new GameObject(name, go.transform).AddComponent(new SkinnedMeshRenderer());
             go.AddComponent(new randomTexture
             {
-                headMesh = head,
-                possibleTextures = Enumerable.Range(0, 5).Select(i => new TextureGroup { head = new Texture("head" + i) }).ToArray(),
+                headMesh = Part("Head"), bodyMesh = Part("Body"), hand01Mesh = Part("Hand1"), hand02Mesh = Part("Hand2"), leg01Mesh = Part("Leg1"), leg02Mesh = Part("Leg2"),
+                possibleTextures = Enumerable.Range(0, 5).Select(i => new TextureGroup
+                {
+                    head = new Texture("head" + i), body = new Texture("body" + i), hands = new Texture("hands" + i), legs = new Texture("legs" + i),
+                }).ToArray(),
             });
         });
         g.Template(Debris, go =>
@@ -50,7 +53,8 @@ public class NetworkedSceneScriptTests
         net.Step(3);
         var copy = SkinOf(b, view);
         Assert.Equal(chosen, copy.activeTexture);
-        Assert.Equal("head" + chosen, copy.headMesh!.material.mainTexture!.name);
+        Assert.Equal(new[] { "head", "body", "hands", "hands", "legs", "legs" }.Select(t => t + chosen),
+            new[] { copy.headMesh, copy.bodyMesh, copy.hand01Mesh, copy.hand02Mesh, copy.leg01Mesh, copy.leg02Mesh }.Select(m => m!.material.mainTexture!.name));
     }
 
     [Fact]
