@@ -27,6 +27,7 @@ public class WaveSpectatorTests
         Assert.True(f.RunUntil(() => f.Games.All(g => Listed(g).Count == 2)));
         Assert.All(f.Games, g => Assert.DoesNotContain(names[1], Listed(g)));
         Assert.All(f.Games, g => Assert.Equal("Survivors alive: 2", g.Do(() => WaveFixture.Director(g).survivorsAliveText!.text)));
+        Assert.All(f.Games, g => Assert.Equal("Spectators alive: 1", g.Do(() => WaveFixture.Director(g).spectatorsText!.text)));
 
         Die(f[0]);
         Die(f[2]);
