@@ -76,6 +76,14 @@ public class MatchPartsTests
     [InlineData(40f, 50f)]
     public void ANameIsLiftedThreePixelsAUnitOfDepthUpToFifty(float depth, float lift) => Assert.Equal(lift, NameLabel.Lift(depth));
 
+    [Theory]
+    [InlineData(61f, "green")]
+    [InlineData(60f, "yellow")]
+    [InlineData(31f, "yellow")]
+    [InlineData(30f, "red")]
+    public void ALabelIsGreenAboveSixtyHealthYellowAboveThirtyAndRedBelow(float health, string colour) =>
+        Assert.Equal(colour switch { "green" => Color.green, "yellow" => Color.yellow, _ => Color.red }, NameLabel.HealthColour(health));
+
     [Fact]
     public void AHurtPlayersLabelDrawsAYellowBarAsLongAsItsHealthAndNothingBehindTheCamera()
     {
@@ -91,11 +99,21 @@ public class MatchPartsTests
             label.transform.position = new Vector3(0, 0, 10);
             label.GetComponent<PlayerDamage>()!.currentHp = 45;
         });
+        // the plain label draws the name alone, without the bar
+        var plain = g.Spawn("Foe", new DrawPlayerName1 { hpLine = new Texture2D("hp", 4, 4) }, go => go.AddComponent(new PlayerDamage { hp = 100 }));
+        g.Do(() =>
+        {
+            plain.transform.position = new Vector3(2, 0, 10);
+            plain.GetComponent<PlayerDamage>()!.currentHp = 20;
+        });
         g.Step(2);
         var draws = g.Do(() => ImmediateGui.For(g.World).LastPass!.Draws.ToList());
         Assert.Contains(draws, d => d.Kind == GuiDrawKind.Label && d.Text == "Mate");
         Assert.Contains(draws, d => d.Kind == GuiDrawKind.Box && d.Rect.width == 100);
         Assert.Contains(draws, d => d.Kind == GuiDrawKind.Texture && d.Rect.width == 45 && d.Color == Color.yellow);
+        Assert.Contains(draws, d => d.Kind == GuiDrawKind.Label && d.Text == "Foe");
+        Assert.Single(draws, d => d.Kind == GuiDrawKind.Box);
+        Assert.Single(draws, d => d.Kind == GuiDrawKind.Texture);
         g.Do(() => label.transform.position = new Vector3(0, 0, -10));
         g.Step(2);
         Assert.DoesNotContain(g.Do(() => ImmediateGui.For(g.World).LastPass!.Draws.ToList()), d => d.Text == "Mate");
