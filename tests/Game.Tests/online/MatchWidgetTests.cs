@@ -217,6 +217,7 @@ public class MatchWidgetTests
             f.Step(2);
             Assert.Equal(found, a.Do(() => match.collectibleObjectsPickedup));
             Assert.Equal($"Object#: {found}/3", a.Do(() => match.objectsRemainingText!.text));
+            Assert.Equal($"You pickedup collectible object {found}/3", a.Do(() => Feedback.instance!.FeedbackText!.text));
         }
     }
 

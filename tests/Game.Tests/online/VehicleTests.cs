@@ -61,6 +61,43 @@ public class VehicleTests
 
     private static VehicleDetector Detector(TestGame g) => g.Do(() => VehicleDetector.instance!);
 
+    /// <summary>
+    /// A player on foot two and a half metres in front of what it looks at, by what the ray hits: its prompt,
+    /// and what E does there (a shop's panel opens, a car is entered, a car above the player's rank stays shut).
+    /// </summary>
+    [Theory]
+    [InlineData("ammo shop", "Press E to buy HP and ammo")]
+    [InlineData("gun shop", "Press E to buy a weapon")]
+    [InlineData("car", "[E] To Enter")]
+    [InlineData("car of rank 10", "Cannot use until Rank 10")]
+    public void TheRayOffersWhatItLooksAtAndEDoesIt(string target, string prompt)
+    {
+        var f = new MatchFixture("TDM", 1);
+        var a = f[0];
+        var player = f.Spawn(a, TeamNames.Team1);
+        var match = MatchFixture.Match(a);
+        var thing = a.Do(() => target switch
+        {
+            "ammo shop" => GameObject.FindWithTag(OutpostShops.ShopTag)!,
+            "gun shop" => GameObject.FindWithTag(OutpostShops.GunShopTag)!,
+            _ => Vehicle<VehicleBehaviour>(a).gameObject,
+        });
+        if (target == "car of rank 10") a.Do(() => thing.AddComponent(new LevelRequirement { Level = 10 }));
+        a.Do(() =>
+        {
+            var at = thing.transform.position;
+            player.transform.position = new Vector3(at.X, 0.05f, at.Z - 2.5f);
+            player.transform.rotation = Quaternion.Identity;
+            VehicleDetector.instance!.transform.rotation = Quaternion.Identity;
+        });
+        f.Net.Step(3);
+        Assert.Equal(prompt, a.Do(() => IngameFeedback.instance!.text!.text));
+        PressE(f, a);
+        Assert.Equal(target == "ammo shop", a.Do(() => match.buyMenu!.activeSelf));
+        Assert.Equal(target == "gun shop", a.Do(() => match.buyGunMenu!.activeSelf));
+        Assert.Equal(target == "car" ? VehicleDetector.CameraMode.VehicleChase : VehicleDetector.CameraMode.FPS, Detector(a).mode);
+    }
+
     [Fact]
     public void GettingInHidesTheDriverEverywhereAndGettingOutPutsHimBesideTheCar()
     {
