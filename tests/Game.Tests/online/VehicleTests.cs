@@ -156,6 +156,47 @@ public class VehicleTests
     }
 
     /// <summary>
+    /// A driver sits with the look at rest, and a held trigger fires one volley of the set in use each cooldown:
+    /// the driver's shots deal damage, the copies the other peer makes of them only show. Key 2 picks the second
+    /// set where there is one, on every peer; getting out gives the look back.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "CannonShot", 1)]
+    [InlineData(true, "HeliGunShot", 2)]
+    public void AHeldTriggerFiresAVolleyEachCooldownThatOnlyTheDriverHurtsWith(bool helicopter, string shot, int muzzles)
+    {
+        var (f, a, b, _, vehicle) = DrivingBesideTheWestWall(helicopter);
+        Assert.Equal(0f, a.Do(() => Settings.instance!.Sensitivity));
+        float cooldown = a.Do(() => vehicle.CurWeapon!.Cooldown);
+        int Shots(TestGame g) => g.Do(() => AudioSystem.For(g.World).PlayedClip(shot).Count());
+        var (before, beforeOnB) = (Shots(a), Shots(b));
+        a.Do(() => a.Input.SetMousePosition(new Vector2(Screen.width / 2f, Screen.height / 2f)));
+        a.Input.SetMouseButton(0, true);
+        bool sawOwn = false, sawCopy = false;
+        for (int frame = 0; frame < 180; frame++)
+        {
+            f.Step();
+            foreach (var bullet in a.Do(() => a.World.FindObjectsOfType<Bullet>())) { sawOwn = true; Assert.True(bullet.doDamage); }
+            foreach (var bullet in b.Do(() => b.World.FindObjectsOfType<Bullet>())) { sawCopy = true; Assert.False(bullet.doDamage); }
+        }
+        a.Input.SetMouseButton(0, false);
+        Assert.True(sawOwn && sawCopy, "no shot was seen on both peers");
+        int volleys = (Shots(a) - before) / muzzles, expected = (int)(3 / cooldown);
+        Assert.InRange(volleys, expected - 1, expected);
+        Assert.InRange((Shots(b) - beforeOnB) / muzzles, expected - 2, expected);
+
+        a.Input.TapKey("2");
+        f.Step(10);
+        int set = helicopter ? 1 : 0;
+        Assert.Equal(set, vehicle.CurrentWeapon);
+        Assert.Equal(set, b.Do(() => b.World.FindObjectsOfType<DrivenVehicle>().Single(v => v.GetType() == vehicle.GetType()).CurrentWeapon));
+        PressE(f, a);
+        Assert.Equal(VehicleDetector.CameraMode.FPS, Detector(a).mode);
+        Assert.Equal(a.Do(() => Settings.instance!.OriginalSensitivity), a.Do(() => Settings.instance!.Sensitivity));
+        Assert.NotEqual(0f, a.Do(() => Settings.instance!.Sensitivity));
+    }
+
+    /// <summary>
     /// The helicopter's rockets are network objects of their shooter, fired as its weapon set fires them: spent in the
     /// air or on the ground, each leaves the room, so the shooter's share of the cache does not fill with them and a
     /// late joiner is sent none.
