@@ -65,6 +65,8 @@ public class NetworkedEnemyTests
         y.F.RunSeconds(2);
         float after = y.Master.Do(() => Vector3.Distance(enemy.transform.position, y.PlayerOn(y.Master, 1).transform.position));
         Assert.True(after < before - 2, $"the enemy did not close in: {before} -> {after}");
+        // within its aggro distance of the target it growls, once, on every peer
+        Assert.All(y.F.Games, g => Assert.Single(g.Do(() => AudioSystem.For(g.World).Played.Where(p => p.Clip is "undead_growl" or "undead_moan").ToList())));
         // the copy on the other peer follows the master's
         var copy = y.On(y.F[1], id);
         Assert.True(y.F.RunUntil(() => Vector3.Distance(y.F[1].Do(() => copy.transform.position), y.Master.Do(() => enemy.transform.position)) < 2f, 60));
