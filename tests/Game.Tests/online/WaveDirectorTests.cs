@@ -33,6 +33,7 @@ public class WaveDirectorTests
             Assert.Equal("Spectators alive: 0", g.Do(() => Text(d.spectatorsText)));
             Assert.Equal("Kills: 0", g.Do(() => Text(d.killsText)));
             Assert.Equal(d.BackUpListZombie[0].msg, g.Do(() => Text(d.waveMessagePopupText)));
+            Assert.NotEmpty(g.Do(() => AudioSystem.For(g.World).PlayedClip(d.BackUpListZombie[0].sound!.name).ToList())); // the wave's music
             Assert.Equal(first, WaveFixture.Enemies(g).Count);
             Assert.Equal(TeamNames.Team1, g.Do(() => RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName)));
         }
@@ -272,6 +273,8 @@ public class WaveDirectorTests
         oldMaster.Do(() => Net.LeaveRoom(false));
         // the old master's enemies leave with it; the new one counts down the same wave and spawns it whole
         Assert.True(f.RunUntil(() => next.Do(() => Net.IsMasterClient)));
+        // both who stay are told the host left
+        Assert.True(f.RunUntil(() => new[] { next, third }.All(g => g.Do(() => WaveFixture.Director(g).popup!.activeSelf)), 60), "the new master's notice was not shown");
         // two players left: 4 alive at once
         Assert.True(f.RunUntil(() => next.Do(() => WaveFixture.Director(next).aiAlive.Count) == 4, 1200), "the new master did not spawn the wave");
         f.Step(5);
