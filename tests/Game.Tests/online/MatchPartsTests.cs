@@ -265,6 +265,30 @@ public class MatchPartsTests
         Assert.Equal(on, g.Do(() => obj.gameObject.activeSelf));
     }
 
+    /// <summary>The master of a "WaveZombies" room moves the object to one of its places, never the last of two; elsewhere it stays.</summary>
+    [Theory]
+    [InlineData("WaveZombies", true)]
+    [InlineData("Survival", false)]
+    [InlineData(null, false)]
+    public void TheMasterOfAWaveZombiesRoomMovesTheObjectToOneOfItsPlaces(string? mode, bool moved)
+    {
+        var (games, g) = SwitchScene(mode);
+        var crate = g.Do(() =>
+        {
+            var c = new GameObject("Crate");
+            var places = new[] { new Vector3(10, 0, 0), new Vector3(20, 0, 0) }.Select(p =>
+            {
+                var place = new GameObject("Place").transform;
+                place.position = p;
+                return place;
+            }).ToList();
+            new GameObject("Mover").AddComponent(new MultiplayerObjectMover { obj = c, spawns = places });
+            return c;
+        });
+        games.Step(2);
+        Assert.Equal(moved ? new Vector3(10, 0, 0) : Vector3.Zero, g.Do(() => crate.transform.position));
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
