@@ -48,6 +48,27 @@ public class WaveSpectatorTests
         }
     }
 
+    /// <summary>When the last living player dies the view goes to the room's camera, except in the team fights, where each respawns.</summary>
+    [Theory]
+    [InlineData(GameModes.Survival, true)]
+    [InlineData(GameModes.FindObject, true)]
+    [InlineData(GameModes.YouVsBots, false)]
+    [InlineData(GameModes.TDM, false)]
+    [InlineData(GameModes.DM, false)]
+    public void TheLastDeathShowsTheRoomCameraOutsideTheTeamFights(string mode, bool roomCamera)
+    {
+        var f = new WaveFixture(1, mode, maxAiPerPlayer: 0);
+        var g = f[0];
+        if (mode != GameModes.Survival) f.Match.Spawn(g, TeamNames.Team1);
+        f.WaitForPlayers();
+        WaveFixture.Unshielded(g);
+        f.Step(3);
+        Die(g);
+        f.Step(5);
+        Assert.Equal(roomCamera, g.Do(() => RoomMultiplayerMenu.instance!.roomCamera!.activeSelf));
+        Assert.Equal(!roomCamera, g.Do(() => WaveFixture.Humans(g).enabled));
+    }
+
     [Fact]
     public void APeerCannotStrikeAnotherLivingPlayerOffTheList()
     {
