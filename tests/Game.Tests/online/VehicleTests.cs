@@ -167,6 +167,8 @@ public class VehicleTests
     {
         var (f, a, b, _, vehicle) = DrivingBesideTheWestWall(helicopter);
         Assert.Equal(0f, a.Do(() => Settings.instance!.Sensitivity));
+        bool Rotor(TestGame g) => g.Do(() => g.World.FindObjectsOfType<HelicopterBehaviour>().Single().GetComponent<AudioSource>()!.isPlaying);
+        if (helicopter) Assert.True(Rotor(a) && Rotor(b), "the rotor is silent while the helicopter is driven");
         float cooldown = a.Do(() => vehicle.CurWeapon!.Cooldown);
         int Shots(TestGame g) => g.Do(() => AudioSystem.For(g.World).PlayedClip(shot).Count());
         var (before, beforeOnB) = (Shots(a), Shots(b));
@@ -194,6 +196,8 @@ public class VehicleTests
         Assert.Equal(VehicleDetector.CameraMode.FPS, Detector(a).mode);
         Assert.Equal(a.Do(() => Settings.instance!.OriginalSensitivity), a.Do(() => Settings.instance!.Sensitivity));
         Assert.NotEqual(0f, a.Do(() => Settings.instance!.Sensitivity));
+        f.Step(30);
+        Assert.False(Rotor(a) || Rotor(b), "the rotor goes on after the driver left");
     }
 
     /// <summary>
