@@ -69,6 +69,17 @@ public class WaveDirectorTests
     }
     private static string Text(Text? t) => t != null ? t.text : "";
 
+    [Fact]
+    public void AWaveBuiltFromStoredRowsAddsUpTheRowsOfOneTemplate()
+    {
+        var g = new TestSupport.TestGame();
+        g.Template("WaveAI/Undead/Walker", _ => { }).Template("WaveAI/Undead/Runner", _ => { });
+        string Row(string path, int n) => "{\"prefab\":\"" + path + "\",\"numberToSpawn\":" + n + "}";
+        var wave = g.Do(() => new Wave("Here", [Row("WaveAI/Undead/Walker", 2), Row("WaveAI/Undead/Runner", 1), Row("WaveAI/Undead/Walker", 3)], 6, "Undead"));
+        Assert.Equal([("Walker", 5), ("Runner", 1)], wave.Ai.Select(a => (a.prefab!.Name, a.numberToSpawn)));
+        Assert.Equal(("Here", 6, "Undead"), (wave.msg, wave.numberToSpawn, wave.folders));
+    }
+
     /// <summary>The enemies alive at once: the lobby's number per player times the players, at most the director's limit.</summary>
     [Theory]
     [InlineData(2, 2, 4)]
