@@ -76,6 +76,14 @@ public class MatchPartsTests
     [InlineData(40f, 50f)]
     public void ANameIsLiftedThreePixelsAUnitOfDepthUpToFifty(float depth, float lift) => Assert.Equal(lift, NameLabel.Lift(depth));
 
+    [Theory]
+    [InlineData(61f, "green")]
+    [InlineData(60f, "yellow")]
+    [InlineData(31f, "yellow")]
+    [InlineData(30f, "red")]
+    public void ALabelIsGreenAboveSixtyHealthYellowAboveThirtyAndRedBelow(float health, string colour) =>
+        Assert.Equal(colour switch { "green" => Color.green, "yellow" => Color.yellow, _ => Color.red }, NameLabel.HealthColour(health));
+
     [Fact]
     public void AHurtPlayersLabelDrawsAYellowBarAsLongAsItsHealthAndNothingBehindTheCamera()
     {
@@ -91,11 +99,21 @@ public class MatchPartsTests
             label.transform.position = new Vector3(0, 0, 10);
             label.GetComponent<PlayerDamage>()!.currentHp = 45;
         });
+        // the plain label draws the name alone, without the bar
+        var plain = g.Spawn("Foe", new DrawPlayerName1 { hpLine = new Texture2D("hp", 4, 4) }, go => go.AddComponent(new PlayerDamage { hp = 100 }));
+        g.Do(() =>
+        {
+            plain.transform.position = new Vector3(2, 0, 10);
+            plain.GetComponent<PlayerDamage>()!.currentHp = 20;
+        });
         g.Step(2);
         var draws = g.Do(() => ImmediateGui.For(g.World).LastPass!.Draws.ToList());
         Assert.Contains(draws, d => d.Kind == GuiDrawKind.Label && d.Text == "Mate");
         Assert.Contains(draws, d => d.Kind == GuiDrawKind.Box && d.Rect.width == 100);
         Assert.Contains(draws, d => d.Kind == GuiDrawKind.Texture && d.Rect.width == 45 && d.Color == Color.yellow);
+        Assert.Contains(draws, d => d.Kind == GuiDrawKind.Label && d.Text == "Foe");
+        Assert.Single(draws, d => d.Kind == GuiDrawKind.Box);
+        Assert.Single(draws, d => d.Kind == GuiDrawKind.Texture);
         g.Do(() => label.transform.position = new Vector3(0, 0, -10));
         g.Step(2);
         Assert.DoesNotContain(g.Do(() => ImmediateGui.For(g.World).LastPass!.Draws.ToList()), d => d.Text == "Mate");
@@ -156,12 +174,8 @@ public class MatchPartsTests
         Assert.Equal("30.00", g.Do(() => fps.fps));
     }
 
-    [Theory]
-    [InlineData("YouVsBots", true, false, false)]
-    [InlineData("TDM", true, false, false)]
-    [InlineData("Survival", false, true, true)]
-    [InlineData(null, false, true, true)]
-    public void ModeSwitchesActOnTheRoomsModeOrOffline(string? mode, bool teamFightOn, bool asTeamFightOn, bool survivalOrOfflineOn)
+    /// <summary>A copy in a room of the given mode (offline when it is null), with the connection object's offline choices.</summary>
+    private static (NetworkedGames Games, TestGame Game) SwitchScene(string? mode, string offlineMode = "SpTime", string enemyType = "Zombies")
     {
         var games = new NetworkedGames();
         var g = games.Add("a");
@@ -171,7 +185,34 @@ public class MatchPartsTests
             g.Do(() => Net.CurrentRoom!.SetCustomProperties(new PropertyTable { [RoomProperties.GameMode] = mode }));
             games.Step(2);
         }
-        g.Do(() => new GameObject("Connect").AddComponent(new ConnectMenu()).gameMode = "SpTime");
+        var connect = g.Do(() => new GameObject("Connect").AddComponent(new ConnectMenu()));
+        games.Step(); // it takes the lobby's default mode when it starts
+        g.Do(() =>
+        {
+            connect.gameMode = offlineMode;
+            connect.enemyType = enemyType;
+        });
+        return (games, g);
+    }
+
+    /// <summary>The match object of a map: the match manager on its scene view.</summary>
+    private static void MatchManager(TestGame g, GameObject? gunPanel = null) => g.Do(() =>
+    {
+        var match = new GameObject("Match");
+        match.AddComponent(new NetworkView { SceneViewId = 1 });
+        match.AddComponent(new RoomMultiplayerMenu { buyGunMenu = gunPanel });
+    });
+
+    [Theory]
+    [InlineData("YouVsBots", true, false, false)]
+    [InlineData("TDM", true, false, false)]
+    [InlineData("DM", true, false, false)]
+    [InlineData("GunGame", false, true, false)]
+    [InlineData("Survival", false, true, true)]
+    [InlineData(null, false, true, true)]
+    public void ModeSwitchesActOnTheRoomsModeOrOffline(string? mode, bool teamFightOn, bool asTeamFightOn, bool survivalOrOfflineOn)
+    {
+        var (games, g) = SwitchScene(mode);
         var onlyTeamFight = g.Spawn("OnlyTeamFight", new DisableIfNotTDMOrDM());
         var notTeamFight = g.Spawn("NotTeamFight", new DisableAsTDMAndDM());
         var survival = g.Spawn("Survival", new DisableIfNotGameMode());
@@ -181,6 +222,128 @@ public class MatchPartsTests
         Assert.Equal(asTeamFightOn, g.Do(() => notTeamFight.gameObject.activeSelf));
         Assert.Equal(survivalOrOfflineOn, g.Do(() => survival.gameObject.activeSelf));
         Assert.Equal(mode is not null, g.Do(() => game.gameObject.activeSelf));
+    }
+
+    /// <param name="chosen">The flag the room's mode (or offline the enemy type) picks; null: the object keeps its state.</param>
+    [Theory]
+    [InlineData("Zombies", "Zombies", nameof(ModeBasedObjectEnabler.activeInHumansVsZombiesMP))]
+    [InlineData("WaveZombies", "Zombies", nameof(ModeBasedObjectEnabler.activeInWaveZombiesMP))]
+    [InlineData("TDM", "Zombies", nameof(ModeBasedObjectEnabler.activeInTDM))]
+    [InlineData("DM", "Zombies", nameof(ModeBasedObjectEnabler.activeInDM))]
+    [InlineData("GunGame", "Zombies", nameof(ModeBasedObjectEnabler.activeInGunGame))]
+    [InlineData("Survival", "ImZombie", null)]
+    [InlineData("YouVsBots", "Zombies", null)]
+    [InlineData("FindObject", "Zombies", null)]
+    [InlineData(null, "ImZombie", nameof(ModeBasedObjectEnabler.activeInImZombieModeSP))]
+    [InlineData(null, "Humans", null)]
+    public void AModeBasedObjectTakesTheFlagOfTheRoomsModeOrOfflineOfTheImZombieGame(string? mode, string enemyType, string? chosen)
+    {
+        var (games, g) = SwitchScene(mode, enemyType: enemyType);
+        ModeBasedObjectEnabler With(bool chosenFlag, bool others)
+        {
+            var e = new ModeBasedObjectEnabler();
+            foreach (var f in typeof(ModeBasedObjectEnabler).GetFields().Where(f => f.FieldType == typeof(bool)))
+                f.SetValue(e, f.Name == chosen ? chosenFlag : others);
+            return e;
+        }
+        var offByItsFlag = g.Spawn("OffByItsFlag", With(false, true));
+        var onByItsFlag = g.Spawn("OnByItsFlag", With(true, false));
+        games.Step(2);
+        Assert.Equal(chosen is null, g.Do(() => offByItsFlag.gameObject.activeSelf));
+        Assert.True(g.Do(() => onByItsFlag.gameObject.activeSelf));
+    }
+
+    [Fact]
+    public void AGunShopSwitchedOffByItsModeIsSetUpFirst()
+    {
+        var (games, g) = SwitchScene(GameModes.TDM);
+        var panel = g.Do(() => new GameObject("GunPanel"));
+        MatchManager(g, panel);
+        // the switch comes first on the object, so it starts before the shop would
+        var stand = g.Spawn("GunStand", new ModeBasedObjectEnabler { activeInTDM = false });
+        var shop = g.Do(() => stand.gameObject.AddComponent(new MultiplayerBuyGunMenu()));
+        games.Step(2);
+        Assert.False(g.Do(() => stand.gameObject.activeSelf));
+        Assert.Same(panel, g.Do(() => shop.buyMenu));
+    }
+
+    [Theory]
+    [InlineData("TDM", "TDM", false, false)]
+    [InlineData("TDM", "DM", false, true)]
+    [InlineData("TDM", "TDM", true, true)]
+    [InlineData("TDM", "DM", true, false)]
+    [InlineData(null, "TDM", true, false)]
+    public void AnObjectOfOneModeGoesInThatModeOrInvertedInEveryOther(string? mode, string itsMode, bool invert, bool on)
+    {
+        var (games, g) = SwitchScene(mode);
+        var obj = g.Spawn("IfGame", new DisableIfGame { gameMode = itsMode, invert = invert });
+        games.Step(2);
+        Assert.Equal(on, g.Do(() => obj.gameObject.activeSelf));
+    }
+
+    [Theory]
+    [InlineData("Survival", false, "SpTime", true)]
+    [InlineData("TDM", false, "SpWave", false)]
+    [InlineData("TDM", true, "SpWave", true)]
+    [InlineData(null, true, "SpWave", true)]
+    [InlineData(null, true, "SpTime", false)]
+    [InlineData(null, false, "SpWave", false)]
+    public void ASurvivalObjectIsOnInSurvivalAndWithItsOverrideInTheOfflineWaveGame(string? mode, bool overrideOn, string offlineMode, bool on)
+    {
+        var (games, g) = SwitchScene(mode, offlineMode);
+        var obj = g.Spawn("WaveProp", new DisableIfNotSurvival { m_override = overrideOn });
+        games.Step(2);
+        Assert.Equal(on, g.Do(() => obj.gameObject.activeSelf));
+    }
+
+    [Theory]
+    [InlineData("GunGame", false)]
+    [InlineData("FindObject", false)]
+    [InlineData("TDM", true)]
+    [InlineData("Survival", true)]
+    public void AnObjectOfTheOlderModesGoesInGunGameAndFindObject(string mode, bool on)
+    {
+        var (games, g) = SwitchScene(mode);
+        MatchManager(g);
+        var obj = g.Spawn("OldModeSign", new DisableIfNewMod());
+        games.Step(2);
+        Assert.Equal(on, g.Do(() => obj.gameObject.activeSelf));
+    }
+
+    /// <summary>The master of a "WaveZombies" room moves the object to one of its places, never the last of two; elsewhere it stays.</summary>
+    [Theory]
+    [InlineData("WaveZombies", true)]
+    [InlineData("Survival", false)]
+    [InlineData(null, false)]
+    public void TheMasterOfAWaveZombiesRoomMovesTheObjectToOneOfItsPlaces(string? mode, bool moved)
+    {
+        var (games, g) = SwitchScene(mode);
+        var crate = g.Do(() =>
+        {
+            var c = new GameObject("Crate");
+            var places = new[] { new Vector3(10, 0, 0), new Vector3(20, 0, 0) }.Select(p =>
+            {
+                var place = new GameObject("Place").transform;
+                place.position = p;
+                return place;
+            }).ToList();
+            new GameObject("Mover").AddComponent(new MultiplayerObjectMover { obj = c, spawns = places });
+            return c;
+        });
+        games.Step(2);
+        Assert.Equal(moved ? new Vector3(10, 0, 0) : Vector3.Zero, g.Do(() => crate.transform.position));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void AnOnlineObjectGoesInTheCampaignsOfflineNetworking(bool offline, bool on)
+    {
+        var g = new TestGame();
+        g.Do(() => Net.OfflineMode = offline);
+        var obj = g.Spawn("OnlineSign", new DisableIfOffline());
+        g.Step(2);
+        Assert.Equal(on, g.Do(() => obj.gameObject.activeSelf));
     }
 
     [Theory]

@@ -37,6 +37,15 @@ public class MatchWidgetTests
         a.Do(() => MultiplayerChat.SP!.SendChat(RpcTarget.All));
         f.Step(6);
         Assert.Single(ChatRows(b));
+        // a line of team 2 shows in team 2's colour, without the master's mark
+        b.Do(() =>
+        {
+            MultiplayerChat.SP!.chatInputField!.text = "hi";
+            MultiplayerChat.SP.SendChat(RpcTarget.All);
+        });
+        f.Step(6);
+        foreach (var g in f.Games)
+            Assert.Equal("<color=#FF0000>  '" + MatchLoopFixture.Nick(b) + "' : </color><color=white> hi</color>", g.Do(() => ChatRows(g)[^1].text));
     }
 
     [Fact]
@@ -101,6 +110,10 @@ public class MatchWidgetTests
         });
         f.Step(2);
         Assert.True(Shown(a, c));
+        // a player who leaves the room loses the plate
+        b.Do(() => Net.LeaveRoom());
+        Assert.True(f.RunUntil(() => a.Do(() => NameplatesHandler.instance!.NamePlates.Count) == 1, 120), "the plate of the player who left stayed");
+        Assert.Equal(MatchLoopFixture.Nick(c), a.Do(() => NameplatesHandler.instance!.NamePlates.Single().player!.NickName));
     }
 
     [Theory]
@@ -222,6 +235,7 @@ public class MatchWidgetTests
             f.Step(2);
             Assert.Equal(found, a.Do(() => match.collectibleObjectsPickedup));
             Assert.Equal($"Object#: {found}/3", a.Do(() => match.objectsRemainingText!.text));
+            Assert.Equal($"You pickedup collectible object {found}/3", a.Do(() => Feedback.instance!.FeedbackText!.text));
         }
     }
 

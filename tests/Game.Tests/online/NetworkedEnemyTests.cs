@@ -16,9 +16,9 @@ public class NetworkedEnemyTests
         public readonly WaveFixture F;
         public readonly List<GameObject> Players = [];
 
-        public Yard(int players)
+        public Yard(int players, string mode = GameModes.TDM)
         {
-            F = new WaveFixture(players, GameModes.TDM, maxAiPerPlayer: 0); // no top-up: only the enemies made by hand
+            F = new WaveFixture(players, mode, maxAiPerPlayer: 0); // no top-up: only the enemies made by hand
             for (int i = 0; i < players; i++) Players.Add(F.Match.Spawn(F[i], i % 2 == 0 ? TeamNames.Team1 : TeamNames.Team2));
             F.Step(5);
         }
@@ -65,6 +65,8 @@ public class NetworkedEnemyTests
         y.F.RunSeconds(2);
         float after = y.Master.Do(() => Vector3.Distance(enemy.transform.position, y.PlayerOn(y.Master, 1).transform.position));
         Assert.True(after < before - 2, $"the enemy did not close in: {before} -> {after}");
+        // within its aggro distance of the target it growls, once, on every peer
+        Assert.All(y.F.Games, g => Assert.Single(g.Do(() => AudioSystem.For(g.World).Played.Where(p => p.Clip is "undead_growl" or "undead_moan").ToList())));
         // the copy on the other peer follows the master's
         var copy = y.On(y.F[1], id);
         Assert.True(y.F.RunUntil(() => Vector3.Distance(y.F[1].Do(() => copy.transform.position), y.Master.Do(() => enemy.transform.position)) < 2f, 60));
@@ -251,6 +253,7 @@ public class NetworkedEnemyTests
         y.F.Step(5);
         Assert.True(y.On(master, id).reactedOnce);
         Assert.All(y.F.Games, g => Assert.Equal(1, y.On(g, id).health));
+        Assert.All(y.F.Games, g => Assert.Single(g.Do(() => AudioSystem.For(g.World).PlayedClip("undead_hit").ToList()))); // every peer hears it
         WaveFixture.Shoot(shooter, id, 1);              // exactly the rest: dead at 0
         WaveFixture.Shoot(shooter, id, 40);             // after the kill: nothing
         WaveFixture.Shoot(forger, id, 40);
@@ -274,6 +277,37 @@ public class NetworkedEnemyTests
         // the body keeps the enemy's skin on every peer
         var skins = y.F.Games.Select(g => g.Do(() => g.World.FindObjectsOfType<randomTexture>().First(t => t.isRagdoll).activeTexture)).Distinct();
         Assert.Single(skins);
+    }
+
+    /// <summary>
+    /// The shooter's client settles a kill of an enemy by its mode: the team's score in "TDM", and the end of the
+    /// round when the kill reaches the limit; in "GunGame" the kill steps the shooter's gun up instead.
+    /// </summary>
+    [Theory]
+    [InlineData(GameModes.DM, true)]
+    [InlineData(GameModes.YouVsBots, true)]
+    [InlineData(GameModes.TDM, true)]
+    [InlineData(GameModes.FindObject, false)]
+    [InlineData(GameModes.GunGame, false)]
+    public void AnEnemyKillReachingTheLimitEndsTheRoundInTheModesWithOne(string mode, bool ends)
+    {
+        var y = new Yard(1, mode);
+        var shooter = y.Master;
+        var match = MatchFixture.Match(shooter);
+        shooter.Do(() =>
+        {
+            ConnectMenu.instance!.maxKills = 3;
+            Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 2 });
+            Net.CurrentRoom!.SetCustomProperties(new PropertyTable { [RoomProperties.Team1Score] = 2 });
+        });
+        y.Put(0, new Vector3(-20, 0, -20));
+        int id = y.Enemy("WaveAI/Undead/Walker", new Vector3(0, 0, 20));
+        int gun = shooter.Do(() => match.currentGun);
+        WaveFixture.Shoot(shooter, id, y.On(shooter, id).health);
+        y.F.RunSeconds(2);
+        Assert.Equal(mode == GameModes.TDM ? 3 : 2, shooter.Do(() => RoomProperties.ReadInt(Net.CurrentRoom!.CustomProperties, RoomProperties.Team1Score)));
+        Assert.Equal(ends, shooter.Do(() => match.gameOver));
+        Assert.Equal(mode == GameModes.GunGame ? gun + 1 : gun, shooter.Do(() => match.currentGun));
     }
 
     /// <summary>

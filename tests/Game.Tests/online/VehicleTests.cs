@@ -61,6 +61,43 @@ public class VehicleTests
 
     private static VehicleDetector Detector(TestGame g) => g.Do(() => VehicleDetector.instance!);
 
+    /// <summary>
+    /// A player on foot two and a half metres in front of what it looks at, by what the ray hits: its prompt,
+    /// and what E does there (a shop's panel opens, a car is entered, a car above the player's rank stays shut).
+    /// </summary>
+    [Theory]
+    [InlineData("ammo shop", "Press E to buy HP and ammo")]
+    [InlineData("gun shop", "Press E to buy a weapon")]
+    [InlineData("car", "[E] To Enter")]
+    [InlineData("car of rank 10", "Cannot use until Rank 10")]
+    public void TheRayOffersWhatItLooksAtAndEDoesIt(string target, string prompt)
+    {
+        var f = new MatchFixture("TDM", 1);
+        var a = f[0];
+        var player = f.Spawn(a, TeamNames.Team1);
+        var match = MatchFixture.Match(a);
+        var thing = a.Do(() => target switch
+        {
+            "ammo shop" => GameObject.FindWithTag(OutpostShops.ShopTag)!,
+            "gun shop" => GameObject.FindWithTag(OutpostShops.GunShopTag)!,
+            _ => Vehicle<VehicleBehaviour>(a).gameObject,
+        });
+        if (target == "car of rank 10") a.Do(() => thing.AddComponent(new LevelRequirement { Level = 10 }));
+        a.Do(() =>
+        {
+            var at = thing.transform.position;
+            player.transform.position = new Vector3(at.X, 0.05f, at.Z - 2.5f);
+            player.transform.rotation = Quaternion.Identity;
+            VehicleDetector.instance!.transform.rotation = Quaternion.Identity;
+        });
+        f.Net.Step(3);
+        Assert.Equal(prompt, a.Do(() => IngameFeedback.instance!.text!.text));
+        PressE(f, a);
+        Assert.Equal(target == "ammo shop", a.Do(() => match.buyMenu!.activeSelf));
+        Assert.Equal(target == "gun shop", a.Do(() => match.buyGunMenu!.activeSelf));
+        Assert.Equal(target == "car" ? VehicleDetector.CameraMode.VehicleChase : VehicleDetector.CameraMode.FPS, Detector(a).mode);
+    }
+
     [Fact]
     public void GettingInHidesTheDriverEverywhereAndGettingOutPutsHimBesideTheCar()
     {
@@ -116,6 +153,51 @@ public class VehicleTests
         });
         f.Step(60);
         return (f, a, b, pa, vehicle);
+    }
+
+    /// <summary>
+    /// A driver sits with the look at rest, and a held trigger fires one volley of the set in use each cooldown:
+    /// the driver's shots deal damage, the copies the other peer makes of them only show. Key 2 picks the second
+    /// set where there is one, on every peer; getting out gives the look back.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "CannonShot", 1)]
+    [InlineData(true, "HeliGunShot", 2)]
+    public void AHeldTriggerFiresAVolleyEachCooldownThatOnlyTheDriverHurtsWith(bool helicopter, string shot, int muzzles)
+    {
+        var (f, a, b, _, vehicle) = DrivingBesideTheWestWall(helicopter);
+        Assert.Equal(0f, a.Do(() => Settings.instance!.Sensitivity));
+        bool Rotor(TestGame g) => g.Do(() => g.World.FindObjectsOfType<HelicopterBehaviour>().Single().GetComponent<AudioSource>()!.isPlaying);
+        if (helicopter) Assert.True(Rotor(a) && Rotor(b), "the rotor is silent while the helicopter is driven");
+        float cooldown = a.Do(() => vehicle.CurWeapon!.Cooldown);
+        int Shots(TestGame g) => g.Do(() => AudioSystem.For(g.World).PlayedClip(shot).Count());
+        var (before, beforeOnB) = (Shots(a), Shots(b));
+        a.Do(() => a.Input.SetMousePosition(new Vector2(Screen.width / 2f, Screen.height / 2f)));
+        a.Input.SetMouseButton(0, true);
+        bool sawOwn = false, sawCopy = false;
+        for (int frame = 0; frame < 180; frame++)
+        {
+            f.Step();
+            foreach (var bullet in a.Do(() => a.World.FindObjectsOfType<Bullet>())) { sawOwn = true; Assert.True(bullet.doDamage); }
+            foreach (var bullet in b.Do(() => b.World.FindObjectsOfType<Bullet>())) { sawCopy = true; Assert.False(bullet.doDamage); }
+        }
+        a.Input.SetMouseButton(0, false);
+        Assert.True(sawOwn && sawCopy, "no shot was seen on both peers");
+        int volleys = (Shots(a) - before) / muzzles, expected = (int)(3 / cooldown);
+        Assert.InRange(volleys, expected - 1, expected);
+        Assert.InRange((Shots(b) - beforeOnB) / muzzles, expected - 2, expected);
+
+        a.Input.TapKey("2");
+        f.Step(10);
+        int set = helicopter ? 1 : 0;
+        Assert.Equal(set, vehicle.CurrentWeapon);
+        Assert.Equal(set, b.Do(() => b.World.FindObjectsOfType<DrivenVehicle>().Single(v => v.GetType() == vehicle.GetType()).CurrentWeapon));
+        PressE(f, a);
+        Assert.Equal(VehicleDetector.CameraMode.FPS, Detector(a).mode);
+        Assert.Equal(a.Do(() => Settings.instance!.OriginalSensitivity), a.Do(() => Settings.instance!.Sensitivity));
+        Assert.NotEqual(0f, a.Do(() => Settings.instance!.Sensitivity));
+        f.Step(30);
+        Assert.False(Rotor(a) || Rotor(b), "the rotor goes on after the driver left");
     }
 
     /// <summary>

@@ -13,9 +13,10 @@ public class WaveDirectorTests
     public void AWaveStartedByTheMasterShowsTheSameCountsOnEveryPeer()
     {
         var f = new WaveFixture(3);
-        // the countdown runs on every peer before anything spawns
-        Assert.True(f.RunUntil(() => f.Games.All(g => g.Do(() => Text(Director(g).timeBetweenWavesCountdownText)).StartsWith("The next wave begins in "))));
+        // the countdown runs on every peer before anything spawns, from the full wait down to one second
+        var shown = CountdownToOne(f);
         Assert.Empty(WaveFixture.Enemies(f[0]));
+        Assert.All(shown, s => Assert.Equal(Countdown(int.Parse(s[0].Split(' ')[5]), 1), s));
 
         f.WaitForPlayers();      // the wave's start brings every player in
         int first = f.FirstWave;
@@ -29,16 +30,66 @@ public class WaveDirectorTests
             Assert.Equal(first, d.aiRemaining);
             Assert.Equal("Wave#: 1/3", g.Do(() => Text(d.currentWaveText)));
             Assert.Equal("Survivors alive: 3", g.Do(() => Text(d.survivorsAliveText)));
+            Assert.Equal("Spectators alive: 0", g.Do(() => Text(d.spectatorsText)));
+            Assert.Equal("Kills: 0", g.Do(() => Text(d.killsText)));
+            Assert.Equal(d.BackUpListZombie[0].msg, g.Do(() => Text(d.waveMessagePopupText)));
+            Assert.NotEmpty(g.Do(() => AudioSystem.For(g.World).PlayedClip(d.BackUpListZombie[0].sound!.name).ToList())); // the wave's music
             Assert.Equal(first, WaveFixture.Enemies(g).Count);
             Assert.Equal(TeamNames.Team1, g.Do(() => RoomProperties.ReadString(Net.LocalPlayer.CustomProperties, PlayerProperties.TeamName)));
         }
+        // each peer's kill line is its own player's kills
+        f[1].Do(() => Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 3 }));
+        f.Step(5);
+        Assert.Equal("Kills: 3", f[1].Do(() => Text(Director(f[1]).killsText)));
+        Assert.Equal("Kills: 0", f[0].Do(() => Text(Director(f[0]).killsText)));
         Assert.Equal(first, WaveFixture.Director(f[0]).aiAlive.Count);
         Assert.All(f.Games.Skip(1), g => Assert.Empty(WaveFixture.Director(g).aiAlive)); // only the master keeps them
         Assert.Equal("Ai remaining: " + first, f[1].Do(() => Text(WaveFixture.Director(f[1]).aiRemainingText)));
     }
 
     private static MultiplayerWaveManager Director(TestSupport.TestGame g) => WaveFixture.Director(g);
+
+    private static List<string> Countdown(int from, int to) =>
+        Enumerable.Range(to, from - to + 1).Reverse().Select(n => "The next wave begins in " + n + " seconds.").ToList();
+
+    /// <summary>The countdown lines each peer shows, in turn, until every peer shows the last second.</summary>
+    private static List<List<string>> CountdownToOne(WaveFixture f)
+    {
+        var shown = f.Games.Select(_ => new List<string>()).ToList();
+        Assert.True(f.RunUntil(() =>
+        {
+            for (int i = 0; i < f.Games.Count; i++)
+            {
+                var line = f[i].Do(() => Text(Director(f[i]).timeBetweenWavesCountdownText));
+                if (line != "" && shown[i].LastOrDefault() != line) shown[i].Add(line);
+            }
+            return shown.All(s => s.LastOrDefault() == Countdown(1, 1)[0]);
+        }), "countdowns seen: " + string.Join(" | ", shown.Select(s => string.Join(", ", s))));
+        return shown;
+    }
     private static string Text(Text? t) => t != null ? t.text : "";
+
+    [Fact]
+    public void AWaveBuiltFromStoredRowsAddsUpTheRowsOfOneTemplate()
+    {
+        var g = new TestSupport.TestGame();
+        g.Template("WaveAI/Undead/Walker", _ => { }).Template("WaveAI/Undead/Runner", _ => { });
+        string Row(string path, int n) => "{\"prefab\":\"" + path + "\",\"numberToSpawn\":" + n + "}";
+        var wave = g.Do(() => new Wave("Here", [Row("WaveAI/Undead/Walker", 2), Row("WaveAI/Undead/Runner", 1), Row("WaveAI/Undead/Walker", 3)], 6, "Undead"));
+        Assert.Equal([("Walker", 5), ("Runner", 1)], wave.Ai.Select(a => (a.prefab!.Name, a.numberToSpawn)));
+        Assert.Equal(("Here", 6, "Undead"), (wave.msg, wave.numberToSpawn, wave.folders));
+    }
+
+    /// <summary>The enemies alive at once: the lobby's number per player times the players, at most the director's limit.</summary>
+    [Theory]
+    [InlineData(2, 2, 4)]
+    [InlineData(30, 1, 25)]
+    public void TheEnemiesAliveAtOnceAreTheNumberPerPlayerTimesThePlayersUpToTheLimit(int perPlayer, int players, int alive)
+    {
+        var f = new WaveFixture(players, maxAiPerPlayer: perPlayer);
+        Assert.True(f.RunUntil(() => Director(f[0]).aiAlive.Count > 0, 900), "the master never spawned");
+        Assert.Equal(alive, Director(f[0]).maxAi);
+    }
 
     /// <summary>
     /// Two players stand on two of the wave's enemy points: the wave's enemies come up on the others, never inside a
@@ -177,12 +228,15 @@ public class WaveDirectorTests
         f.WaitForEnemies(4);
         KillAll(f, until: () => WaveFixture.Director(f[1]).currentWave == 2);
         foreach (var g in f.Games) Assert.Equal(2, WaveFixture.Director(g).currentWave);
+        // the next wave's countdown goes on every peer from the whole wait down to one second
+        Assert.All(CountdownToOne(f), s => Assert.Equal(Countdown(OutpostWaves.TimeBetweenWaves, 1), s));
         KillAll(f, until: () => WaveFixture.Director(f[1]).currentWave == 3);
         KillAll(f, until: () => f.Games.All(g => g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)));
         foreach (var g in f.Games)
         {
             Assert.Equal(MultiplayerWaveManager.WinText, g.Do(() => IngameInterface.instance!.WinText!.text));
             Assert.Equal(1, g.Do(() => Authentication.instance!.MyAccount!.gamesWon));
+            Assert.Equal(1, g.Do(() => Authentication.instance!.MyAccount!.gameWin));
         }
         // the next round starts on the same map at wave 1, its waves whole again
         Assert.True(f.RunUntil(() => f.Games.All(g => !g.Do(() => RoomMultiplayerMenu.instance!.roundEnded)), 600));
@@ -274,6 +328,8 @@ public class WaveDirectorTests
         oldMaster.Do(() => Net.LeaveRoom(false));
         // the old master's enemies leave with it; the new one counts down the same wave and spawns it whole
         Assert.True(f.RunUntil(() => next.Do(() => Net.IsMasterClient)));
+        // both who stay are told the host left
+        Assert.True(f.RunUntil(() => new[] { next, third }.All(g => g.Do(() => WaveFixture.Director(g).popup!.activeSelf)), 60), "the new master's notice was not shown");
         // two players left: 4 alive at once
         Assert.True(f.RunUntil(() => next.Do(() => WaveFixture.Director(next).aiAlive.Count) == 4, 1200), "the new master did not spawn the wave");
         f.Step(5);

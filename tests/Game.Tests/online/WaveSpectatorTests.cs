@@ -27,6 +27,7 @@ public class WaveSpectatorTests
         Assert.True(f.RunUntil(() => f.Games.All(g => Listed(g).Count == 2)));
         Assert.All(f.Games, g => Assert.DoesNotContain(names[1], Listed(g)));
         Assert.All(f.Games, g => Assert.Equal("Survivors alive: 2", g.Do(() => WaveFixture.Director(g).survivorsAliveText!.text)));
+        Assert.All(f.Games, g => Assert.Equal("Spectators alive: 1", g.Do(() => WaveFixture.Director(g).spectatorsText!.text)));
 
         Die(f[0]);
         Die(f[2]);
@@ -45,6 +46,27 @@ public class WaveSpectatorTests
             Assert.Equal(0, g.Do(() => Authentication.instance!.MyAccount!.gameLost));
             Assert.True(g.Do(() => RoomMultiplayerMenu.instance!.Player != null));
         }
+    }
+
+    /// <summary>When the last living player dies the view goes to the room's camera, except in the team fights, where each respawns.</summary>
+    [Theory]
+    [InlineData(GameModes.Survival, true)]
+    [InlineData(GameModes.FindObject, true)]
+    [InlineData(GameModes.YouVsBots, false)]
+    [InlineData(GameModes.TDM, false)]
+    [InlineData(GameModes.DM, false)]
+    public void TheLastDeathShowsTheRoomCameraOutsideTheTeamFights(string mode, bool roomCamera)
+    {
+        var f = new WaveFixture(1, mode, maxAiPerPlayer: 0);
+        var g = f[0];
+        if (mode != GameModes.Survival) f.Match.Spawn(g, TeamNames.Team1);
+        f.WaitForPlayers();
+        WaveFixture.Unshielded(g);
+        f.Step(3);
+        Die(g);
+        f.Step(5);
+        Assert.Equal(roomCamera, g.Do(() => RoomMultiplayerMenu.instance!.roomCamera!.activeSelf));
+        Assert.Equal(!roomCamera, g.Do(() => WaveFixture.Humans(g).enabled));
     }
 
     [Fact]
