@@ -171,6 +171,37 @@ public class DeathAndFeedTests
         });
     }
 
+    /// <summary>
+    /// The victim's HUD reads its health (its vehicle's while it drives), and the killer's HUD the experience
+    /// the kill earned.
+    /// </summary>
+    [Fact]
+    public void TheHudShowsTheVictimsHealthOrItsVehiclesAndTheKillersExperienceForTheKill()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 2);
+        var (a, b) = (f[0], f[1]);
+        var copy = MatchFixture.CopyOf(a, MatchLoopFixture.Nick(b))!;
+        a.Do(() => copy.GetComponent<PlayerDamage>()!.TotalDamage(30.5f));
+        f.Step(6);
+        var health = b.Do(() => MatchLoopFixture.Manager(b).healthText!);
+        Assert.Equal(": 69", b.Do(() => health.text));
+        var car = b.Do(() =>
+        {
+            var vehicle = new GameObject("Car");
+            vehicle.AddComponent(new VehicleDamage { Health = 250.7f });
+            return vehicle;
+        });
+        b.Do(() => { AmmoDisplay.instance!.CurrentVehicle = car; AmmoDisplay.instance.mode = AmmoDisplay.AmmoDisplayMode.Vehicle; });
+        f.Step(2);
+        Assert.Equal("HP | 250", b.Do(() => health.text));
+
+        f.Kill(a, b);
+        f.Step(6);
+        var exp = a.Do(() => MatchLoopFixture.Manager(a).expText!);
+        Assert.True(a.Do(() => exp.gameObject.activeSelf));
+        Assert.Equal("+" + a.Do(() => GameResources.instance!.ExpForKill) + " exp", a.Do(() => exp.text));
+    }
+
     [Fact]
     public void AKillVolumeTouchingACopyOnABystandersPeerCreditsNobody()
     {
