@@ -7,12 +7,16 @@ namespace Game.Tests;
 
 public class DeathAndFeedTests
 {
-    [Fact]
-    public void TheDeathViewCountsDownFiveToOneAndSpawnsThePlayerAgainOnTheFifthTick()
+    [Theory]
+    [InlineData(GameModes.TDM, "Respawn in: ", "")]
+    [InlineData(GameModes.Survival, "YOU RESPAWN AGAIN IN ", " SECONDS")]
+    public void TheDeathViewCountsDownFiveToOneAndSpawnsThePlayerAgainOnTheFifthTick(string mode, string before, string after)
     {
-        var f = new MatchLoopFixture(GameModes.TDM, 2);
+        var f = new MatchLoopFixture(mode, 2);
         var (a, b) = (f[0], f[1]);
-        f.Kill(a, b);
+        // in "Survival" players cannot hurt one another: an enemy's hit kills
+        if (mode == GameModes.Survival) b.Do(() => MatchLoopFixture.Manager(b).Player!.GetComponent<PlayerDamage>()!.ICEDoDamage(150));
+        else f.Kill(a, b);
         Assert.True(f.RunUntil(() => b.Do(() => MatchLoopFixture.Manager(b).Player == null)));
         f.Step(2);
         var texts = new List<string>();
@@ -23,7 +27,10 @@ public class DeathAndFeedTests
             if (shown.Length > 0 && (texts.Count == 0 || texts[^1] != shown)) texts.Add(shown);
             f.Step();
         }
-        Assert.Equal(["Respawn in: 5", "Respawn in: 4", "Respawn in: 3", "Respawn in: 2", "Respawn in: 1"], texts);
+        var countdown = Enumerable.Range(1, 5).Reverse().Select(n => before + n + after);
+        // in "Survival" the wave director may bring the dead back at a wave's start, before the countdown ends
+        Assert.NotEmpty(texts);
+        Assert.Equal(mode == GameModes.Survival ? countdown.Take(texts.Count) : countdown, texts);
         Assert.NotNull(b.Do(() => MatchLoopFixture.Manager(b).Player));
         Assert.False(b.Do(() => hud.deathUIText!.gameObject.activeSelf));
         // the death was stored once: by the account's counter, not again by the body
@@ -162,6 +169,37 @@ public class DeathAndFeedTests
             Assert.Equal(5, content.transform.childCount);
             Assert.EndsWith("line 11 ", content.transform.Children[^1].GetComponent<Text>()!.PlainText);
         });
+    }
+
+    /// <summary>
+    /// The victim's HUD reads its health (its vehicle's while it drives), and the killer's HUD the experience
+    /// the kill earned.
+    /// </summary>
+    [Fact]
+    public void TheHudShowsTheVictimsHealthOrItsVehiclesAndTheKillersExperienceForTheKill()
+    {
+        var f = new MatchLoopFixture(GameModes.TDM, 2);
+        var (a, b) = (f[0], f[1]);
+        var copy = MatchFixture.CopyOf(a, MatchLoopFixture.Nick(b))!;
+        a.Do(() => copy.GetComponent<PlayerDamage>()!.TotalDamage(30.5f));
+        f.Step(6);
+        var health = b.Do(() => MatchLoopFixture.Manager(b).healthText!);
+        Assert.Equal(": 69", b.Do(() => health.text));
+        var car = b.Do(() =>
+        {
+            var vehicle = new GameObject("Car");
+            vehicle.AddComponent(new VehicleDamage { Health = 250.7f });
+            return vehicle;
+        });
+        b.Do(() => { AmmoDisplay.instance!.CurrentVehicle = car; AmmoDisplay.instance.mode = AmmoDisplay.AmmoDisplayMode.Vehicle; });
+        f.Step(2);
+        Assert.Equal("HP | 250", b.Do(() => health.text));
+
+        f.Kill(a, b);
+        f.Step(6);
+        var exp = a.Do(() => MatchLoopFixture.Manager(a).expText!);
+        Assert.True(a.Do(() => exp.gameObject.activeSelf));
+        Assert.Equal("+" + a.Do(() => GameResources.instance!.ExpForKill) + " exp", a.Do(() => exp.text));
     }
 
     [Fact]

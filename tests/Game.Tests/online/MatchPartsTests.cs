@@ -13,15 +13,23 @@ public class MatchPartsTests
     public void ABarrierStaysLitWhileHitsComeAndFadesWithinAFifthOfASecondAfterTheLast()
     {
         var g = new TestGame();
-        var barrier = g.Spawn("Barrier", new SpawnProtection(), go => go.AddComponent(new MeshRenderer { material = new Material() }));
+        var audio = g.Spawn("Sounds", new Audio());
+        var barrier = g.Spawn("Barrier", new SpawnProtection { HitClip = new AudioClip("BarrierHit", 0.3f) }, go =>
+        {
+            go.transform.position = new Vector3(0, 1, 5);
+            go.AddComponent(new BoxCollider { size = new Vector3(6, 3, 0.2f) });
+            go.AddComponent(new MeshRenderer { material = new Material() });
+        });
         g.Step(2);
         Assert.Equal(0f, g.Do(() => barrier.current.a));
         for (int i = 0; i < 5; i++)
         {
-            g.Do(() => barrier.GetHit());
+            // a bullet fired at the wall lights it
+            g.Do(() => new GameObject("Bullet").AddComponent(new Bullet()).transform.position = new Vector3(0, 1, 0));
             g.Step(3);
             Assert.True(g.Do(() => barrier.current.a) > 0.7f);
         }
+        Assert.Equal(("SOUND_BarrierHit", new Vector3(0, 1, 5)), g.Do(() => audio.transform.Children.Select(t => (t.gameObject.name, t.position)).First()));
         g.Step(13);
         Assert.Equal(0f, g.Do(() => barrier.current.a));
         Assert.Equal(0f, g.Do(() => barrier.GetComponent<MeshRenderer>()!.material!.color.a));

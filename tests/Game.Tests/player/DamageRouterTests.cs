@@ -42,6 +42,22 @@ public class DamageRouterTests
     }
 
     [Fact]
+    public void ABulletThatHitsAnotherPlayerSoundsWhereItHits()
+    {
+        var f = new DuelFixture(GameModes.DM, 2);
+        var a = f.Peers[0];
+        var audio = a.Do(() => new GameObject("Sounds").AddComponent(new Audio()));
+        var bullet = f.Shoot(a, new Vector3(0, 1, 5));
+        a.Do(() => bullet.HitSound = new AudioClip("Flesh", 0.2f));
+        f.Settle(3);
+        var sound = a.Do(() => audio.transform.Children.Select(t => (t.gameObject.name, t.position)).Single());
+        Assert.Equal("SOUND_Flesh", sound.name);
+        // on the victim's body
+        var body = a.Do(() => f.PlayerOf(f.Peers[1], a).transform.position);
+        Assert.True(Vector2.Distance(new Vector2(sound.position.X, sound.position.Z), new Vector2(body.X, body.Z)) < 0.6f, $"the hit sounds at {sound.position}, the body stands at {body}");
+    }
+
+    [Fact]
     public void ABotsBulletReplayedOnEveryPeerHurtsThePlayerOnceThroughThePlayersOwnClient()
     {
         var f = new DuelFixture(GameModes.YouVsBots, 3);

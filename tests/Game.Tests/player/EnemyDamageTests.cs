@@ -29,30 +29,44 @@ public class EnemyDamageTests
         return root;
     });
 
-    [Fact]
-    public void ANetworkedEnemyPaysItsHitsAndItsKillOnceAndNothingWhenDead()
+    /// <summary>
+    /// Body hits pay the body damage and a body kill its rewards; head hits the headshot damage, and a head kill
+    /// the headshot rewards with the headshot notice. The enemy turns on the shooter. A dead enemy pays nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANetworkedEnemyPaysItsHitsAndItsKillOnceAndNothingWhenDead(bool head)
     {
         var game = new TestGame();
-        var hud = game.Do(() =>
+        var (hud, account, shooter) = game.Do(() =>
         {
             Net.OfflineMode = true;
             Net.CreateRoom("Arena: YouVsBots", new RoomOptions { CustomRoomProperties = new PropertyTable { [RoomProperties.GameMode] = GameModes.YouVsBots, [RoomProperties.Team1Score] = 0 } });
             new GameObject("Registry").AddComponent(new GameResources());
-            return new GameObject("Hud").AddComponent(new IngameInterface());
+            var account = new Account { level = 20 };
+            new GameObject("Auth").AddComponent(new Authentication()).MyAccount = account;
+            var hud = new GameObject("Hud").AddComponent(new IngameInterface());
+            hud.expForKillText = new GameObject("Gain", hud.transform).AddComponent(new Text());
+            return (hud, account, new GameObject("Shooter"));
         });
         game.Step();
-        var root = Enemy(game, new MultiplayerAi { health = 30, killMoneyReward = 100 });
+        var root = Enemy(game, new MultiplayerAi { health = head ? 60 : 30, killMoneyReward = 100, killHeadshotMoneyReward = 250, killXpReward = 10, killHeadshotXpReward = 15 });
         game.Do(() => root.AddComponent(new NetworkView()));
         var enemy = game.Do(() => root.GetComponent<MultiplayerAi>()!);
         game.Step();
         int money = game.Do(() => hud.upgradePoints);
         for (int i = 0; i < 3; i++)
         {
-            Fire(game, new Vector3(0, 0.75f, 5));
+            game.Do(() => Fire(game, new Vector3(0, head ? 1.75f : 0.75f, 5)).shooter = shooter);
             game.Step(3);
+            Assert.Equal(shooter, game.Do(() => enemy.objectToAttack));
         }
         Assert.True(enemy.health <= 0);
-        Assert.Equal(money + 20 + 100, game.Do(() => hud.upgradePoints));
+        // the hit that did not kill paid its damage; the kill its reward
+        Assert.Equal(money + (head ? 50 + 250 : 20 + 100), game.Do(() => hud.upgradePoints));
+        Assert.Equal(head ? "+$250" + IngameInterface.HeadshotSuffix : "+$100", game.Do(() => hud.expForKillText!.text));
+        Assert.Equal(head ? 15f : 10f, account.experience);
         Assert.Equal(1, game.Do(() => RoomProperties.ReadInt(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills)));
         Assert.Equal(1, game.Do(() => RoomProperties.ReadInt(Net.CurrentRoom!.CustomProperties, RoomProperties.Team1Score)));
     }

@@ -84,6 +84,50 @@ public class ExplosionTests
         Assert.Equal(money + 100, manager._upgradePoints);
     }
 
+    /// <summary>
+    /// A blast that leaves a networked enemy alive pays its damage; the one that kills pays the kill reward
+    /// and experience and counts the kill on the account and in "Kills", and no team score.
+    /// </summary>
+    [Fact]
+    public void ANetworkedEnemyKilledByAnExplosionPaysItsRewardAndCountsTheKill()
+    {
+        var game = new TestGame();
+        var (hud, account) = game.Do(() =>
+        {
+            Net.OfflineMode = true;
+            Net.CreateRoom("Arena: YouVsBots", new RoomOptions { CustomRoomProperties = new NetProtocol.PropertyTable { [RoomProperties.GameMode] = GameModes.YouVsBots, [RoomProperties.Team1Score] = 0 } });
+            new GameObject("Registry").AddComponent(new GameResources());
+            var account = new Account { level = 20 };
+            new GameObject("Auth").AddComponent(new Authentication()).MyAccount = account;
+            return (new GameObject("Hud").AddComponent(new IngameInterface()), account);
+        });
+        game.Step();
+        var enemy = game.Do(() =>
+        {
+            var root = new GameObject("Zombie");
+            new GameObject("Body", root.transform).AddComponent(new BoxCollider { size = Vector3.One });
+            return root.AddComponent(new MultiplayerAi { health = 150, killMoneyReward = 120, killXpReward = 12 });
+        });
+        game.Do(() => enemy.gameObject.AddComponent(new NetworkView()));
+        game.Step();
+        int money = game.Do(() => hud.upgradePoints);
+        void Blast()
+        {
+            game.Do(() => new GameObject("Explosion").AddComponent(new ExplosionDamage { isRemote = false, fromZombie = false, explosionDamage = 100, explosionRadius = 5 }));
+            game.Step(3);
+        }
+        Blast();
+        Assert.Equal(50, game.Do(() => enemy.health));
+        Assert.Equal(money + 100, game.Do(() => hud.upgradePoints));
+        Blast();
+        Assert.True(game.Do(() => enemy.health) <= 0);
+        Assert.Equal(money + 100 + 120, game.Do(() => hud.upgradePoints));
+        Assert.Equal(12f, account.experience);
+        Assert.Equal(1, account.kills);
+        Assert.Equal(1, game.Do(() => RoomProperties.ReadInt(Net.LocalPlayer.CustomProperties, PlayerProperties.Kills)));
+        Assert.Equal(0, game.Do(() => RoomProperties.ReadInt(Net.CurrentRoom!.CustomProperties, RoomProperties.Team1Score)));
+    }
+
     [Fact]
     public void AnExplosionPushesBodiesButAVehicleOrCrateTakesNoDamage()
     {

@@ -122,6 +122,27 @@ public class PlayerNetworkTests
         Assert.Equal(plate, b.Do(() => copy.drawPlayerName!.enabled));
     }
 
+    /// <summary>
+    /// In "TDM" a player passes through its own team's barrier and is stopped by the other's; in "DM" it passes
+    /// through both; in "YouVsBots" (the barriers stand) through neither. The owner's object and its copy alike.
+    /// </summary>
+    [Theory]
+    [InlineData(GameModes.TDM, TeamNames.Team1, true, false)]
+    [InlineData(GameModes.TDM, TeamNames.Team2, false, true)]
+    [InlineData(GameModes.DM, TeamNames.Team1, true, true)]
+    [InlineData(GameModes.YouVsBots, TeamNames.Team1, false, false)]
+    public void APlayerPassesThroughTheSpawnBarriersOfItsModeAndTeamAndIsStoppedByTheRest(string mode, string team, bool throughTeam1, bool throughTeam2)
+    {
+        var f = new MatchFixture(mode, 2);
+        var (a, b) = (f[0], f[1]);
+        var pa = f.Spawn(a, team);
+        f.Step(5);
+        foreach (var (g, player) in new[] { (a, Pnc(a, pa)), (b, MatchFixture.CopyOf(b, MatchFixture.Nick(a))!) })
+            foreach (var (barrier, through) in new[] { ("Team1Barrier", throughTeam1), ("Team2Barrier", throughTeam2) })
+                Assert.True(through == g.Do(() => Physics.GetIgnoreCollision(player.GetComponent<CharacterController>()!, g.World.Find(barrier)!.GetComponent<Collider>()!)),
+                    $"{g.World.Label}: a player of {team} in \"{mode}\" {(through ? "is stopped by" : "passes through")} {barrier}");
+    }
+
     [Theory]
     [InlineData(GameModes.TDM, true)]
     [InlineData(GameModes.GunGame, false)]

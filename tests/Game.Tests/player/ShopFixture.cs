@@ -132,6 +132,8 @@ internal sealed class ShopFixture
                 WeaponId = id, price = price,
                 selected = new Sprite("selected"), unselected = new Sprite("unselected"), locked = new Sprite("locked"),
                 Lock = new GameObject("Lock", go.transform),
+                priceText = new GameObject("Price", go.transform).AddComponent(new Text()),
+                Ico = new GameObject("Icon", go.transform).AddComponent(new Image()),
             });
         });
         bool panelWasActive = G.Do(() => GunPanel != null && GunPanel.activeSelf);

@@ -6,13 +6,24 @@ namespace Game.Tests;
 public class ShopTests
 {
     private const int HpPrice = 300, AmmoPrice = 200, NadePrice = 150;
+    private static readonly AudioClip BuySound = new("Kaching", 0.5f);
+    private static readonly System.Numerics.Vector3 ShopPoint = new(3, 0, 4);
 
     private static (ShopFixture s, MultiplayerBuyAmmoAndHp shop) Shop(string? roomMode = null)
     {
         var s = new ShopFixture();
         if (roomMode is not null) s.W.EnterRoom(roomMode);
         s.Load("Outpost").SpawnArmed();
-        var shop = s.G.Do(() => new GameObject("AmmoShop").AddComponent(new MultiplayerBuyAmmoAndHp { m_costOfHp = HpPrice, m_costOfAmmo = AmmoPrice, m_costOfNades = NadePrice }));
+        var shop = s.G.Do(() =>
+        {
+            var point = new GameObject("AmmoShop");
+            point.transform.position = ShopPoint;
+            return point.AddComponent(new MultiplayerBuyAmmoAndHp
+            {
+                m_costOfHp = HpPrice, m_costOfAmmo = AmmoPrice, m_costOfNades = NadePrice, m_buySound = BuySound,
+                nadePriceText = new GameObject("NadePrice").AddComponent(new Text()).gameObject,
+            });
+        });
         s.G.Do(() =>
         {
             // guns as a refill leaves them
@@ -35,6 +46,7 @@ public class ShopTests
         var (s, shop) = Shop();
         Assert.Equal("$" + AmmoPrice, s.AmmoPanel.transform.GetChild(0).GetChild(0).GetChild(1).GetChild(1).GetComponent<Text>()!.text);
         Assert.Equal("$" + HpPrice, s.AmmoPanel.transform.GetChild(0).GetChild(0).GetChild(0).GetChild(1).GetComponent<Text>()!.text);
+        Assert.Equal("$" + NadePrice, shop.nadePriceText!.GetComponent<Text>()!.text);
         s.G.Do(() => s.Manager.SelectedWeapon = s.Weapon(2));
         Open(s, shop);
         Assert.True(s.AmmoPanel.activeSelf);
@@ -86,7 +98,11 @@ public class ShopTests
         Assert.Equal(what == "ammo" && sold ? 60 : 10, s.Weapon(3).machineGun.clips);
         Assert.Equal(what == "nades" && sold ? 6 : 1, s.Weapon(1).grenadeLauncher.ammoCount);
         string refusal = what switch { "hp" => "You need $300 to buy full hp.", "ammo" => "You need $200 to buy full ammo.", _ => "You need $150 to buy 6 nades." };
-        if (!sold) Assert.Equal(refusal, s.PopupText);
+        string receipt = what switch { "hp" => "You have brought full hp for $300", "ammo" => "You have brought full ammo for $200", _ => "You brought 6 nades for $150" };
+        Assert.Equal(sold ? receipt : refusal, s.PopupText);
+        // a sale sounds at the shop point
+        var sounds = s.G.Do(() => Audio.instance!.transform.Children.Select(t => (t.gameObject.name, t.position)).ToList());
+        Assert.Equal(sold ? [("SOUND_Kaching", ShopPoint)] : [], sounds);
         if (what == "nades") Assert.Equal(sold ? "6" : "1", s.NadeCount.text);
     }
 

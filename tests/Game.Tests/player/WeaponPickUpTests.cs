@@ -21,21 +21,31 @@ public class WeaponPickUpTests
     private static GameObject? ThrownItem(ShopFixture s, string name) =>
         s.G.Do(() => EngineObject.FindObjectsOfType<WeaponItem>().Select(i => i.gameObject).FirstOrDefault(g => g.name == name));
 
-    [Fact]
-    public void ACarriedRifleTakesAMagazineIntoTheReserveUntilTheLimit()
+    [Theory]
+    [InlineData(WeaponScript.gunType.MACHINE_GUN)]
+    [InlineData(WeaponScript.gunType.SHOTGUN)]
+    public void ACarriedGunTakesAMagazineIntoTheReserveUntilTheLimit(WeaponScript.gunType kind)
     {
         var s = Armed();
-        s.G.Do(() => { var r = s.Weapon(3).machineGun; r.bulletsPerClip = 30; r.clips = 60; });
+        bool shotgun = kind == WeaponScript.gunType.SHOTGUN;
+        int Reserve() => shotgun ? s.Weapon(3).ShotGun.clips : s.Weapon(3).machineGun.clips;
+        s.G.Do(() =>
+        {
+            var w = s.Weapon(3);
+            w.GunType = kind;
+            if (shotgun) (w.ShotGun.bulletsPerClip, w.ShotGun.clips) = (30, 60);
+            else (w.machineGun.bulletsPerClip, w.machineGun.clips) = (30, 60);
+        });
         var item = s.DropItem("Rifle");
         s.G.Step(2);
-        Assert.Equal(90, s.Weapon(3).machineGun.clips);
+        Assert.Equal(90, Reserve());
         Assert.True(item == null);
         Assert.Equal(["Picked ammo for | Rifle"], s.PickUp.actionsList);
 
         var second = s.DropItem("Rifle", new Vector3(0, 0, 5));
         s.G.Do(() => s.Player.GetComponent<CharacterController>()!.Move(new Vector3(0, 0, 5)));
         s.G.Step(2);
-        Assert.Equal(90, s.Weapon(3).machineGun.clips);
+        Assert.Equal(90, Reserve());
         Assert.True(second != null); // at the limit the item is left lying
         Assert.Single(s.PickUp.actionsList);
     }

@@ -9,13 +9,16 @@ public class WeaponSlotTests
     public void LobbyTilesGrowTheLoadoutToTheLimitRefuseBeyondAndKeepTheLeastLoadout()
     {
         var s = new ShopFixture().Load(ConnectMenu.LobbyScene);
+        s.G.Do(() => s.W.Registry.GameWeapons[4].Icon = new Sprite("icon-Shotgun"));
         var shotgun = s.Tile(4);
         var acr = s.Tile(5);
         var pistol = s.Tile(2);
         Assert.True(pistol.IsSelected);
         Assert.False(shotgun.IsSelected);
         Assert.Equal("[WEP3]", s.Pref(WeaponSlot.WeaponPresetKey));
-        Assert.Equal("$500", shotgun.priceText?.text ?? "$500");
+        Assert.Equal("$500", shotgun.priceText!.text);
+        Assert.True(shotgun.priceText.gameObject.activeSelf);
+        Assert.Equal("icon-Shotgun", shotgun.Ico!.sprite!.name);
 
         s.Tap(shotgun);
         Assert.True(shotgun.IsSelected);
@@ -97,6 +100,8 @@ public class WeaponSlotTests
         s.Load("Outpost");
         s.W.SpawnPlayer();
         var tile = s.Tile(4, price: 100);
+        Assert.Equal("$100", tile.priceText!.text);
+        Assert.True(tile.priceText.gameObject.activeSelf);
         s.Tap(tile);
         Assert.Equal(900, s.Hud.upgradePoints);
         Assert.Equal(5, s.Manager.allWeapons.Count);
@@ -124,6 +129,16 @@ public class WeaponSlotTests
         Assert.False(rifle.IsSelected || shotgun.IsSelected);
         Assert.True(acr.IsSelected);
         Assert.Equal(5, s.PrefInt("loadoutslot_5"));
+        Assert.Equal("[WEP3][WEP5]", s.Pref(WeaponSlot.WeaponPresetKey));
+
+        // with five entries again, deselecting in the room stores the weapon's slot as none and takes out its token
+        s.Tap(rifle);
+        Assert.Equal(["Knife", "Grenade", "Pistol", "ACR", "Rifle"], s.LoadoutNames);
+        s.Tap(acr);
+        Assert.False(acr.IsSelected);
+        Assert.Equal(["Knife", "Grenade", "Pistol", "Rifle"], s.LoadoutNames);
+        Assert.Equal(-1, s.PrefInt("loadoutslot_5"));
+        Assert.Equal("[WEP3][WEP3]", s.Pref(WeaponSlot.WeaponPresetKey));
     }
 
     [Fact]
