@@ -203,6 +203,26 @@ public class OfflineModeEndTests
         Assert.Equal(3, map.Game.Do(() => AudioSystem.For(map.Game.World).Played.Count(p => p.Clip.StartsWith("wave_music", StringComparison.Ordinal))));
     }
 
+    /// <summary>Against armed humans (also as the zombie) the waves come from the map's human table.</summary>
+    [Theory]
+    [InlineData("Humans")]
+    [InlineData("ImZombie")]
+    public void AHumanWaveMatchPlaysTheHumanTable(string enemyType)
+    {
+        var map = new OfflineMap(AiSpawner.WaveMode, m => { m.maxAi = 2; m.enemyType = enemyType; m.aiFolders = OfflineMatch.HumanFolder; });
+        var director = map.Director;
+        Assert.Equal("Wave#: 1/2", director.currentWaveText!.text);
+        Assert.Equal("Ai remaining: 3", director.aiRemainingText!.text);
+        Assert.True(map.Game.RunUntil(() => director.aiAlive.Count > 0, 400));
+        Assert.Equal("A patrol approaches", director.waveMessagePopupText!.text);
+        Assert.True(map.Game.Do(() => director.aiAlive[0].GetComponent<AI>()!.usesGuns));
+
+        Assert.True(map.PlayUntilOver());
+        Assert.True(map.Manager.wonGame);
+        Assert.Equal((2, 3 + 5), (director.currentWave, director.kills));
+        Assert.Equal((3, 0), (director.zombieWaves.Count, director.humanWaves.Count)); // the zombie table plays no part
+    }
+
     [Fact]
     public void ARestartResumesTheWaveModeAtTheWaveUnderWay()
     {
@@ -282,6 +302,31 @@ public class OfflineTabMenuTests
         Assert.False(menu.gameObject.activeSelf);
         Assert.True(input.CursorLocked);
         Assert.False(input.CursorVisible);
+    }
+
+    /// <summary>What a Tab press opens while a shop, the settings panel or the end of the match is showing.</summary>
+    [Theory]
+    [InlineData("shop open", false)]
+    [InlineData("settings shown", true)]
+    [InlineData("match over", false)]
+    public void TabIsLeftToAnOpenShopGoesBackFromTheSettingsAndDoesNothingOnceTheMatchIsOver(string showing, bool tabMenuShown)
+    {
+        var map = new OfflineMap(AiSpawner.TimeMode, m => m.maxAi = 0);
+        var manager = map.Manager;
+        var settings = map.Game.Do(() => manager.settingsMenu = new GameObject("Settings"));
+        settings.SetActive(showing == "settings shown");
+        switch (showing)
+        {
+            case "shop open": map.Game.Do(() => MultiplayerBuyAmmoAndHp.Instance!.ShowMenu()); break;
+            case "match over": map.Game.Do(() => manager.EndGame(false)); break;
+        }
+        map.Game.Step(2);
+        map.Game.Input.TapKey("Tab");
+        // the shop closes on the same press, maybe before the manager's step: the press is the shop's still
+        if (showing == "shop open") map.Game.Do(() => MultiplayerBuyAmmoAndHp.Instance!.HideMenu());
+        map.Game.Step(2);
+        Assert.Equal(tabMenuShown, map.Game.Do(() => tabmenusp.Instance!.gameObject.activeSelf));
+        Assert.False(settings.activeSelf);
     }
 }
 
