@@ -74,6 +74,7 @@ public class OfflineModeEndTests
     {
         var map = new OfflineMap(AiSpawner.FindObjectMode, m => m.maxAi = 0);
         var manager = map.Manager;
+        Assert.True(map.Director.findObjectModeUI!.activeSelf);
         Assert.Equal("Find 2 Objects Hidded In Map To Complete Mission.", map.Director.findObjectModeUI!.transform.GetChild(1).GetComponent<Text>()!.text);
         for (int found = 1; found <= 2; found++)
         {
@@ -91,6 +92,24 @@ public class OfflineModeEndTests
         Assert.True(manager.wonGame);
         Assert.True(manager.winScreen!.activeSelf);
         Assert.False(map.Director.enabled); // the end stops the clock, the win tests and the spawning
+    }
+
+    [Fact]
+    public void AWonMatchTakesThePlayerAndTheEnemiesOutForTheRoomCameraAndFreesTheCursor()
+    {
+        var map = new OfflineMap(AiSpawner.FindObjectMode);
+        var enemies = map.Game.Do(() => map.Director.aiAlive);
+        Assert.True(map.Game.RunUntil(() => enemies.Count == 2, 100));
+        var standing = enemies.ToList();
+        map.Game.Do(() => map.Manager.collectibleObjectSspnawed = 2);
+        map.Game.Step(2);
+        Assert.True(map.Manager.wonGame);
+        Assert.Null(map.Player);
+        // the player's camera went with the player: the room camera shows the map
+        Assert.True(map.Game.Do(() => Camera.main != null && Camera.main.gameObject == RoomMultiplayerMenu.instance!.roomCamera));
+        Assert.All(standing, e => Assert.True(e == null));
+        Assert.False(map.Game.Input.CursorLocked);
+        Assert.Contains("mission_won", map.Game.Do(() => AudioSystem.For(map.Game.World).Played.Select(p => p.Clip).ToList()));
     }
 
     [Theory]
@@ -124,6 +143,7 @@ public class OfflineModeEndTests
         Assert.True(map.Over);
         Assert.True(map.Manager.wonGame);
         Assert.Equal(target, map.Director.kills);
+        Assert.Empty(map.Manager.activeCollectibleObjects); // collectibles are the find-object mode's alone
     }
 
     [Theory]
@@ -230,6 +250,7 @@ public class OfflineModeEndTests
         Assert.True(map.Game.RunUntil(() => { map.KillAll(); return map.Director.currentWave == 2; }, 2000));
         int played = map.Game.Do(() => Authentication.instance!.MyAccount!.gamesPlayedsP);
         map.Game.Do(() => map.Manager.Restart());
+        Assert.Equal("Loading...", map.Game.Do(() => Feedback.instance!.FeedbackText!.text));
         map.Game.Step(2);
 
         var director = map.Director;
@@ -293,8 +314,10 @@ public class OfflineTabMenuTests
         input.TapKey("Tab");
         map.Game.Step(2);
         var menu = map.Game.Do(() => tabmenusp.Instance!);
+        var grid = map.Manager.weaponsAvailableGrid!;
         Assert.True(menu.gameObject.activeSelf);
         Assert.False(input.CursorLocked);
+        Assert.False(grid.activeSelf);
 
         // (a Tab press would lock it too: offline the same key closes the shops, which lock it)
         Assert.True(UiDriver.Press(map.Game.World, "Continue"));
@@ -302,28 +325,33 @@ public class OfflineTabMenuTests
         Assert.False(menu.gameObject.activeSelf);
         Assert.True(input.CursorLocked);
         Assert.False(input.CursorVisible);
+        Assert.True(grid.activeSelf);
     }
 
     /// <summary>What a Tab press opens while a shop, the settings panel or the end of the match is showing.</summary>
     [Theory]
     [InlineData("shop open", false)]
+    [InlineData("gun shop open", false)]
     [InlineData("settings shown", true)]
     [InlineData("match over", false)]
+    [InlineData("objective menu", false)] // the map's objective menu has Tab to itself
     public void TabIsLeftToAnOpenShopGoesBackFromTheSettingsAndDoesNothingOnceTheMatchIsOver(string showing, bool tabMenuShown)
     {
-        var map = new OfflineMap(AiSpawner.TimeMode, m => m.maxAi = 0);
+        var map = new OfflineMap(showing == "objective menu" ? AiSpawner.KillMode : AiSpawner.TimeMode, m => m.maxAi = 0);
         var manager = map.Manager;
         var settings = map.Game.Do(() => manager.settingsMenu = new GameObject("Settings"));
         settings.SetActive(showing == "settings shown");
         switch (showing)
         {
             case "shop open": map.Game.Do(() => MultiplayerBuyAmmoAndHp.Instance!.ShowMenu()); break;
+            case "gun shop open": map.Game.Do(() => MultiplayerBuyGunMenu.Instance!.ShowMenu()); break;
             case "match over": map.Game.Do(() => manager.EndGame(false)); break;
         }
         map.Game.Step(2);
         map.Game.Input.TapKey("Tab");
         // the shop closes on the same press, maybe before the manager's step: the press is the shop's still
         if (showing == "shop open") map.Game.Do(() => MultiplayerBuyAmmoAndHp.Instance!.HideMenu());
+        if (showing == "gun shop open") map.Game.Do(() => MultiplayerBuyGunMenu.Instance!.HideMenu());
         map.Game.Step(2);
         Assert.Equal(tabMenuShown, map.Game.Do(() => tabmenusp.Instance!.gameObject.activeSelf));
         Assert.False(settings.activeSelf);

@@ -99,6 +99,7 @@ public class OfflineHealthEdgeTests
         map.Game.RunSeconds(6); // the time runs out during the end routine's wait after the death
         Assert.True(map.Over);
         Assert.False(map.Manager.wonGame);
+        Assert.Equal(["mission_lost"], map.Game.Do(() => AudioSystem.For(map.Game.World).Played.Select(p => p.Clip).Where(c => c.StartsWith("mission_", StringComparison.Ordinal)).ToArray()));
     }
 }
 
