@@ -127,6 +127,9 @@ public class OfflineModeEndTests
             map.StartGame();
         }
         Assert.Equal(target, map.Director.aiToKill);
+        // the goal line counts the kills still needed once the field is full again
+        Assert.True(map.Game.RunUntil(() => map.Director.aiAlive.Count == 2, 10));
+        Assert.Equal($"Kill {target} to finish this mission", map.Director.killsToFinishText!.text);
         int kills = 0;
         Assert.True(map.Game.RunUntil(() =>
         {
@@ -143,6 +146,7 @@ public class OfflineModeEndTests
         Assert.True(map.Over);
         Assert.True(map.Manager.wonGame);
         Assert.Equal(target, map.Director.kills);
+        Assert.Equal($"Kills: {target}", map.Director.killsText!.text);
         Assert.Empty(map.Manager.activeCollectibleObjects); // collectibles are the find-object mode's alone
     }
 
@@ -522,5 +526,16 @@ public class OfflineEnemyTests
         Assert.Equal(2510, manager.upgradePoints);
         Assert.Equal("$ 2510", manager.upgradePointsText!.text);
         Assert.Equal("+$10", manager.expForKillText!.text);
+
+        // a bullet's hit lights the hit marker in the middle of the screen and flinches the enemy; an explosion does neither
+        Assert.Equal(byBullet, zombie.reactedOnce);
+        map.Game.Step();
+        GuiDraw Drawn(string texture) => map.Game.Do(() => ImmediateGui.For(map.Game.World).LastPass!.Draws.Single(d => d.Texture == texture));
+        var (w, h) = map.Game.Do(() => (Screen.width, Screen.height));
+        Assert.Equal(new Rect(w / 2 - 13, h / 2 - 13, 26, 26), Drawn("HitMark").Rect);
+        Assert.Equal(byBullet, Drawn("HitMark").Color.a >= 1);
+        Assert.True(Drawn("BloodyScreen").Color.a < 0.01f); // the player took no hit
+        map.Game.RunSeconds(3);
+        Assert.True(Drawn("HitMark").Color.a < 0.05f);
     }
 }

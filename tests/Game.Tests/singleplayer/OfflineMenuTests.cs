@@ -110,9 +110,10 @@ public class OfflineMenuTests
     [InlineData("Martians", true, true, true)]
     public void TheLastEnemyTypeFlagsTheFirstTwoButtonsAndTheThirdKeepsItsSceneFlag(string? last, bool zombies, bool humans, bool sceneFlag)
     {
-        var (game, _) = Menus();
+        var (game, connect) = Menus();
         if (last is not null) game.Do(() => m_PrefsHandler.SetString("LastSpEnemy", last));
         var setup = SetupMenu(game, enemyFlags: sceneFlag);
+        Assert.Equal(last is "Humans" or "ImZombie" ? last : "Zombies", connect.enemyType); // the screen's type: the last one, if it is one
         Assert.Equal((zombies, humans, sceneFlag), (setup.singlePlayerEnemys[0].Button!.SetSelectedOnStart,
             setup.singlePlayerEnemys[1].Button!.SetSelectedOnStart, setup.singlePlayerEnemys[2].Button!.SetSelectedOnStart));
         Assert.Equal(last ?? "Zombies", Get(game, "LastSpEnemy"));

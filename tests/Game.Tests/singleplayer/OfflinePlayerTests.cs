@@ -45,10 +45,14 @@ public class OfflineHealthEdgeTests
             display.mode = AmmoDisplay.AmmoDisplayMode.Vehicle;
             display.CurrentVehicle = car.gameObject;
         }
+        player.bloodyScreen = new Texture("Blood");
         game.Do(() => player.DoDamage(30));
         Assert.Equal(70, player.hp);
         Assert.Equal(2, player.fadeValueB);
         Assert.Equal(driving, player.camRot == Unset);
+        game.Step();
+        var blood = game.Do(() => ImmediateGui.For(game.World).LastPass!.Draws.Single(d => d.Texture == "Blood"));
+        Assert.Equal((new Rect(0, 0, game.Do(() => Screen.width), game.Do(() => Screen.height)), true), (blood.Rect, blood.Color.a >= 1)); // over the whole screen, at full strength
         game.RunSeconds(0.2f);
         if (!driving) Assert.Equal(player.camDefaultRotation, player.camRot); // the shake ends at the rest rotation
         Assert.Equal(driving ? ":40" : ":70", player.hpText!.text); // the line shows the car while driving
