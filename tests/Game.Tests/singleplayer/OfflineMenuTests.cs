@@ -264,6 +264,29 @@ public class OfflineMenuTests
         game.AssertNoErrors();
     }
 
+    /// <summary>Each picker hands its value to its own choice in the connection object, at its set-up and on every step.</summary>
+    [Theory]
+    [InlineData(typeof(ListHandlerAiToKill), nameof(ConnectMenu.zombiesToKill))]
+    [InlineData(typeof(ListHandlerFindObjects), nameof(ConnectMenu.objectsToFind))]
+    [InlineData(typeof(ListHandlerMaxAi), nameof(ConnectMenu.maxAi))]
+    [InlineData(typeof(ListHandlerMaxKills), nameof(ConnectMenu.maxKills))]
+    [InlineData(typeof(ListHandlerMaxObject), nameof(ConnectMenu.objectsToSpawn))]
+    [InlineData(typeof(ListHandlerTime), nameof(ConnectMenu.MatchTime))]
+    public void EachPickerHandsItsValueToItsOwnChoice(Type kind, string choice)
+    {
+        var (game, connect) = Menus();
+        int Chosen() => (int)typeof(ConnectMenu).GetField(choice)!.GetValue(connect)!;
+        var picker = (NumberPicker)Activator.CreateInstance(kind)!;
+        picker.text = game.Do(() => new GameObject("Value").AddComponent(new Text()));
+        picker.numbers = [7, 11, 13];
+        picker.startIndex = 1;
+        game.Spawn("Picker", picker);
+        game.Step();
+        Assert.Equal(("11", 11), (picker.text.text, Chosen()));
+        game.Do(() => picker.Next());
+        Assert.Equal(("13", 13), (picker.text.text, Chosen()));
+    }
+
     [Theory]
     [InlineData(null, 1)]
     [InlineData(0, 1)]
