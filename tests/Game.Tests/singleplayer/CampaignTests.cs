@@ -15,7 +15,7 @@ public class CampaignTests
                 w.CreateObject("Mission " + i).AddComponent(new Mission
                 {
                     m_id = i.ToString(), m_nextMissionID = i < 3 ? (i + 1).ToString() : "", m_sceneToLoad = "Map" + i,
-                    m_state = i == 1 ? Mission.State.Unlocked : Mission.State.Locked, isDefault = i == 1,
+                    m_state = i == 1 ? Mission.State.Unlocked : Mission.State.Locked, isDefault = i <= 2,
                     PrinincipleMod = Mission.PrincipleModNames.SpKill, EnemyType = i == 3 ? Mission.EnemyTypes.Humans : Mission.EnemyTypes.Zombies,
                     TotalAiInMap = 2 * i, NumberAiToKill = 10 * i, rotateCircle = w.CreateObject("Ring " + i),
                     m_icon = w.CreateObject("Icon " + i).AddComponent(new Image()),
@@ -102,9 +102,12 @@ public class CampaignTests
     {
         var game = Campaign();
         game.Do(() => { m_PrefsHandler.SetInt("Mission2State", 2); m_PrefsHandler.SetInt("Mission3State", 0); });
+        int flushes = ((MemoryPreferenceStore)game.World.Prefs).SaveCount;
         game.Do(() => Node(game, "1").ResetAllMissions());
+        Assert.True(((MemoryPreferenceStore)game.World.Prefs).SaveCount > flushes); // on disk before the scene reloads
         game.Step();
-        Assert.Equal((0, 1, 1), game.Do(() => (m_PrefsHandler.GetInt("Mission1State", -1000), m_PrefsHandler.GetInt("Mission2State", -1000), m_PrefsHandler.GetInt("Mission3State", -1000))));
+        // the two default missions open (the second one locked in the scene), the third as the scene has it
+        Assert.Equal((0, 0, 1), game.Do(() => (m_PrefsHandler.GetInt("Mission1State", -1000), m_PrefsHandler.GetInt("Mission2State", -1000), m_PrefsHandler.GetInt("Mission3State", -1000))));
         Assert.Equal(Mission.State.Locked, Node(game, "3").m_state);
     }
 
