@@ -269,7 +269,7 @@ public class OfflineMenuTests
         game.Do(() => { empire.tickIcon = new GameObject("t1"); outpost.tickIcon = new GameObject("t2"); });
         Assert.Equal("SpEmpire", setup.selectedMap);
         game.Do(() => outpost.OnPointerClick(null!));
-        Assert.Equal(MapTileRules.LockedMessage, Popup(game));
+        Assert.Equal("You need to unlock the maps before this one for this game mode before you can play this one!", Popup(game));
         Assert.Equal("SpEmpire", setup.selectedMap);
         game.Do(() => { m_PrefsHandler.SetString("ZombiesSpFind ObjectUnlockedMaps", "SpEmpire;Outpost;"); outpost.gameObject.SetActive(false); outpost.gameObject.SetActive(true); outpost.OnPointerClick(null!); });
         Assert.Equal("Outpost", setup.selectedMap);
