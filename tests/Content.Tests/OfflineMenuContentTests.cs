@@ -126,6 +126,15 @@ public class OfflineMenuContentTests
         var grid = game.Do(() => EngineObject.FindObjectOfType<LevelManagerLock>()!);
         Assert.Equal(1, grid.Levels.Count(b => b!.interactable));
         Assert.Equal(3, game.Do(() => EngineObject.FindObjectsOfType<Mission>()).Count);
+
+        // a step of the kills picker reaches the match and is remembered for the next visit
+        var kills = game.Do(() => twin.zombiesToKillText!.transform.parent!.GetComponent<ListHandler>()!);
+        game.Do(() => kills.Next());
+        Assert.Equal((25, 1, 25), (menu.zombiesToKill, game.Do(() => m_PrefsHandler.GetInt(PrefKeys.CampaignZTK, m_PrefsHandler.NoDefault)),
+            game.Do(() => m_PrefsHandler.GetInt(PrefKeys.CampaignZTK + "I", m_PrefsHandler.NoDefault))));
+        game.Load(ConnectMenu.CampaignScene);
+        game.Step(2);
+        Assert.Equal("25", game.Do(() => SingleplayerCreateMenuSP.Instance!.zombiesToKillText!.GetComponent<Text>()!.text));
         game.AssertNoErrors();
     }
 }

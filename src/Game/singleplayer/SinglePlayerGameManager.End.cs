@@ -68,6 +68,8 @@ public partial class SinglePlayerGameManager
         else
         {
             RemovePlayer();
+            // the player's camera went with the player; the room camera, off since the match began, shows the map
+            if (roomCam != null) roomCam.enabled = true;
             var room = RoomMultiplayerMenu.instance;
             if (room != null) room.roomCamera.OrNull()?.SetActive(true);
             if (director != null) foreach (var enemy in director.aiAlive) if (enemy != null) Destroy(enemy);

@@ -15,9 +15,11 @@ public class CampaignTests
                 w.CreateObject("Mission " + i).AddComponent(new Mission
                 {
                     m_id = i.ToString(), m_nextMissionID = i < 3 ? (i + 1).ToString() : "", m_sceneToLoad = "Map" + i,
-                    m_state = i == 1 ? Mission.State.Unlocked : Mission.State.Locked, isDefault = i == 1,
+                    m_state = i == 1 ? Mission.State.Unlocked : Mission.State.Locked, isDefault = i <= 2,
                     PrinincipleMod = Mission.PrincipleModNames.SpKill, EnemyType = i == 3 ? Mission.EnemyTypes.Humans : Mission.EnemyTypes.Zombies,
                     TotalAiInMap = 2 * i, NumberAiToKill = 10 * i, rotateCircle = w.CreateObject("Ring " + i),
+                    m_icon = w.CreateObject("Icon " + i).AddComponent(new Image()),
+                    m_unlockedIcon = new Sprite("open"), m_lockedIcon = new Sprite("locked"), m_completedIcon = new Sprite("done"),
                 });
         });
         for (int i = 1; i <= 3; i++) game.Scene("Map" + i, _ => { });
@@ -42,8 +44,11 @@ public class CampaignTests
         Assert.Equal("SpKill a number of zombies", Node(game, "1").m_principleModName);
         Assert.True(Node(game, "1").rotateCircle!.activeSelf);
         Assert.False(Node(game, "2").rotateCircle!.activeSelf);
+        Assert.Equal(["open", "locked", "locked"], new[] { "1", "2", "3" }.Select(id => Node(game, id).m_icon!.sprite!.name));
+        game.Do(() => m_PrefsHandler.SetInt("Mission1State", 2)); // won since: the stored state is the node's
         game.Load("CampaignMenu");
         Assert.Equal(["1", "2", "3"], game.Do(() => MissionHandler.m_missions.Select(m => m.m_id)));
+        Assert.Equal((Mission.State.Completed, "done", false), (Node(game, "1").m_state, Node(game, "1").m_icon!.sprite!.name, Node(game, "1").rotateCircle!.activeSelf));
     }
 
     [Fact]
@@ -55,8 +60,17 @@ public class CampaignTests
         game.Do(() => Node(game, "1").OnPointerClick(null!));
         var menu = game.Do(() => ConnectMenu.instance!);
         Assert.Equal(("SpKill a number of zombies", "Zombies", 2, 10), (menu.gameMode, menu.enemyType, menu.maxAi, menu.maxKills));
+        Assert.Equal("Foldr1,Folder2,Folder3", menu.aiFolders);
         Assert.Equal(("1", "2"), game.Do(() => (MissionHandler.m_curMissionID, MissionHandler.m_nextMissionID)));
         Assert.True(game.RunUntil(() => Scenes.ActiveName == "Map1", 20));
+
+        // a completed mission is played again, the last one with no next mission
+        game.Do(() => m_PrefsHandler.SetInt("Mission3State", 2));
+        game.Load("CampaignMenu");
+        game.Do(() => Node(game, "3").OnPointerClick(null!));
+        Assert.Equal(("Humans", 6, 30), (menu.enemyType, menu.maxAi, menu.maxKills));
+        Assert.Equal(("3", ""), game.Do(() => (MissionHandler.m_curMissionID, MissionHandler.m_nextMissionID)));
+        Assert.True(game.RunUntil(() => Scenes.ActiveName == "Map3", 20));
     }
 
     /// <summary>Presses the Continue button of the match's end screen, made in the scene now shown.</summary>
@@ -88,9 +102,12 @@ public class CampaignTests
     {
         var game = Campaign();
         game.Do(() => { m_PrefsHandler.SetInt("Mission2State", 2); m_PrefsHandler.SetInt("Mission3State", 0); });
+        int flushes = ((MemoryPreferenceStore)game.World.Prefs).SaveCount;
         game.Do(() => Node(game, "1").ResetAllMissions());
+        Assert.True(((MemoryPreferenceStore)game.World.Prefs).SaveCount > flushes); // on disk before the scene reloads
         game.Step();
-        Assert.Equal((0, 1, 1), game.Do(() => (m_PrefsHandler.GetInt("Mission1State", -1000), m_PrefsHandler.GetInt("Mission2State", -1000), m_PrefsHandler.GetInt("Mission3State", -1000))));
+        // the two default missions open (the second one locked in the scene), the third as the scene has it
+        Assert.Equal((0, 0, 1), game.Do(() => (m_PrefsHandler.GetInt("Mission1State", -1000), m_PrefsHandler.GetInt("Mission2State", -1000), m_PrefsHandler.GetInt("Mission3State", -1000))));
         Assert.Equal(Mission.State.Locked, Node(game, "3").m_state);
     }
 

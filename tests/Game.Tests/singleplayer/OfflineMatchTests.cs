@@ -74,6 +74,7 @@ public class OfflineModeEndTests
     {
         var map = new OfflineMap(AiSpawner.FindObjectMode, m => m.maxAi = 0);
         var manager = map.Manager;
+        Assert.True(map.Director.findObjectModeUI!.activeSelf);
         Assert.Equal("Find 2 Objects Hidded In Map To Complete Mission.", map.Director.findObjectModeUI!.transform.GetChild(1).GetComponent<Text>()!.text);
         for (int found = 1; found <= 2; found++)
         {
@@ -93,6 +94,24 @@ public class OfflineModeEndTests
         Assert.False(map.Director.enabled); // the end stops the clock, the win tests and the spawning
     }
 
+    [Fact]
+    public void AWonMatchTakesThePlayerAndTheEnemiesOutForTheRoomCameraAndFreesTheCursor()
+    {
+        var map = new OfflineMap(AiSpawner.FindObjectMode);
+        var enemies = map.Game.Do(() => map.Director.aiAlive);
+        Assert.True(map.Game.RunUntil(() => enemies.Count == 2, 100));
+        var standing = enemies.ToList();
+        map.Game.Do(() => map.Manager.collectibleObjectSspnawed = 2);
+        map.Game.Step(2);
+        Assert.True(map.Manager.wonGame);
+        Assert.Null(map.Player);
+        // the player's camera went with the player: the room camera shows the map
+        Assert.True(map.Game.Do(() => Camera.main != null && Camera.main.gameObject == RoomMultiplayerMenu.instance!.roomCamera));
+        Assert.All(standing, e => Assert.True(e == null));
+        Assert.False(map.Game.Input.CursorLocked);
+        Assert.Contains("mission_won", map.Game.Do(() => AudioSystem.For(map.Game.World).Played.Select(p => p.Clip).ToList()));
+    }
+
     [Theory]
     [InlineData("", 3)]            // free play: the number the kill picker chose
     [InlineData("mission 1", 5)]   // a campaign mission: its own target
@@ -108,6 +127,9 @@ public class OfflineModeEndTests
             map.StartGame();
         }
         Assert.Equal(target, map.Director.aiToKill);
+        // the goal line counts the kills still needed once the field is full again
+        Assert.True(map.Game.RunUntil(() => map.Director.aiAlive.Count == 2, 10));
+        Assert.Equal($"Kill {target} to finish this mission", map.Director.killsToFinishText!.text);
         int kills = 0;
         Assert.True(map.Game.RunUntil(() =>
         {
@@ -124,6 +146,8 @@ public class OfflineModeEndTests
         Assert.True(map.Over);
         Assert.True(map.Manager.wonGame);
         Assert.Equal(target, map.Director.kills);
+        Assert.Equal($"Kills: {target}", map.Director.killsText!.text);
+        Assert.Empty(map.Manager.activeCollectibleObjects); // collectibles are the find-object mode's alone
     }
 
     [Theory]
@@ -203,6 +227,26 @@ public class OfflineModeEndTests
         Assert.Equal(3, map.Game.Do(() => AudioSystem.For(map.Game.World).Played.Count(p => p.Clip.StartsWith("wave_music", StringComparison.Ordinal))));
     }
 
+    /// <summary>Against armed humans (also as the zombie) the waves come from the map's human table.</summary>
+    [Theory]
+    [InlineData("Humans")]
+    [InlineData("ImZombie")]
+    public void AHumanWaveMatchPlaysTheHumanTable(string enemyType)
+    {
+        var map = new OfflineMap(AiSpawner.WaveMode, m => { m.maxAi = 2; m.enemyType = enemyType; m.aiFolders = OfflineMatch.HumanFolder; });
+        var director = map.Director;
+        Assert.Equal("Wave#: 1/2", director.currentWaveText!.text);
+        Assert.Equal("Ai remaining: 3", director.aiRemainingText!.text);
+        Assert.True(map.Game.RunUntil(() => director.aiAlive.Count > 0, 400));
+        Assert.Equal("A patrol approaches", director.waveMessagePopupText!.text);
+        Assert.True(map.Game.Do(() => director.aiAlive[0].GetComponent<AI>()!.usesGuns));
+
+        Assert.True(map.PlayUntilOver());
+        Assert.True(map.Manager.wonGame);
+        Assert.Equal((2, 3 + 5), (director.currentWave, director.kills));
+        Assert.Equal((3, 0), (director.zombieWaves.Count, director.humanWaves.Count)); // the zombie table plays no part
+    }
+
     [Fact]
     public void ARestartResumesTheWaveModeAtTheWaveUnderWay()
     {
@@ -210,6 +254,7 @@ public class OfflineModeEndTests
         Assert.True(map.Game.RunUntil(() => { map.KillAll(); return map.Director.currentWave == 2; }, 2000));
         int played = map.Game.Do(() => Authentication.instance!.MyAccount!.gamesPlayedsP);
         map.Game.Do(() => map.Manager.Restart());
+        Assert.Equal("Loading...", map.Game.Do(() => Feedback.instance!.FeedbackText!.text));
         map.Game.Step(2);
 
         var director = map.Director;
@@ -273,8 +318,10 @@ public class OfflineTabMenuTests
         input.TapKey("Tab");
         map.Game.Step(2);
         var menu = map.Game.Do(() => tabmenusp.Instance!);
+        var grid = map.Manager.weaponsAvailableGrid!;
         Assert.True(menu.gameObject.activeSelf);
         Assert.False(input.CursorLocked);
+        Assert.False(grid.activeSelf);
 
         // (a Tab press would lock it too: offline the same key closes the shops, which lock it)
         Assert.True(UiDriver.Press(map.Game.World, "Continue"));
@@ -282,6 +329,36 @@ public class OfflineTabMenuTests
         Assert.False(menu.gameObject.activeSelf);
         Assert.True(input.CursorLocked);
         Assert.False(input.CursorVisible);
+        Assert.True(grid.activeSelf);
+    }
+
+    /// <summary>What a Tab press opens while a shop, the settings panel or the end of the match is showing.</summary>
+    [Theory]
+    [InlineData("shop open", false)]
+    [InlineData("gun shop open", false)]
+    [InlineData("settings shown", true)]
+    [InlineData("match over", false)]
+    [InlineData("objective menu", false)] // the map's objective menu has Tab to itself
+    public void TabIsLeftToAnOpenShopGoesBackFromTheSettingsAndDoesNothingOnceTheMatchIsOver(string showing, bool tabMenuShown)
+    {
+        var map = new OfflineMap(showing == "objective menu" ? AiSpawner.KillMode : AiSpawner.TimeMode, m => m.maxAi = 0);
+        var manager = map.Manager;
+        var settings = map.Game.Do(() => manager.settingsMenu = new GameObject("Settings"));
+        settings.SetActive(showing == "settings shown");
+        switch (showing)
+        {
+            case "shop open": map.Game.Do(() => MultiplayerBuyAmmoAndHp.Instance!.ShowMenu()); break;
+            case "gun shop open": map.Game.Do(() => MultiplayerBuyGunMenu.Instance!.ShowMenu()); break;
+            case "match over": map.Game.Do(() => manager.EndGame(false)); break;
+        }
+        map.Game.Step(2);
+        map.Game.Input.TapKey("Tab");
+        // the shop closes on the same press, maybe before the manager's step: the press is the shop's still
+        if (showing == "shop open") map.Game.Do(() => MultiplayerBuyAmmoAndHp.Instance!.HideMenu());
+        if (showing == "gun shop open") map.Game.Do(() => MultiplayerBuyGunMenu.Instance!.HideMenu());
+        map.Game.Step(2);
+        Assert.Equal(tabMenuShown, map.Game.Do(() => tabmenusp.Instance!.gameObject.activeSelf));
+        Assert.False(settings.activeSelf);
     }
 }
 
@@ -483,5 +560,16 @@ public class OfflineEnemyTests
         Assert.Equal(2510, manager.upgradePoints);
         Assert.Equal("$ 2510", manager.upgradePointsText!.text);
         Assert.Equal("+$10", manager.expForKillText!.text);
+
+        // a bullet's hit lights the hit marker in the middle of the screen and flinches the enemy; an explosion does neither
+        Assert.Equal(byBullet, zombie.reactedOnce);
+        map.Game.Step();
+        GuiDraw Drawn(string texture) => map.Game.Do(() => ImmediateGui.For(map.Game.World).LastPass!.Draws.Single(d => d.Texture == texture));
+        var (w, h) = map.Game.Do(() => (Screen.width, Screen.height));
+        Assert.Equal(new Rect(w / 2 - 13, h / 2 - 13, 26, 26), Drawn("HitMark").Rect);
+        Assert.Equal(byBullet, Drawn("HitMark").Color.a >= 1);
+        Assert.True(Drawn("BloodyScreen").Color.a < 0.01f); // the player took no hit
+        map.Game.RunSeconds(3);
+        Assert.True(Drawn("HitMark").Color.a < 0.05f);
     }
 }

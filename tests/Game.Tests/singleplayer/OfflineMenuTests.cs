@@ -35,7 +35,9 @@ public class OfflineMenuTests
 
     private static GameObject Number(string value) => Build("n", go => go.AddComponent(new Text { text = value }));
 
-    private static SingleplayerCreateMenu SetupMenu(TestGame game, string preselected = "SpEmpire", bool enemyFlags = false) => game.Do(() =>
+    /// <summary>The setup screen; <paramref name="scene"/> sets the entries' ticks, padlocks and buttons as a scene may leave them.</summary>
+    private static SingleplayerCreateMenu SetupMenu(TestGame game, string preselected = "SpEmpire", bool enemyFlags = false,
+        Action<SetupMenuEntry>? scene = null) => game.Do(() =>
     {
         var tiles = new GameObject("Tiles");
         tiles.SetActive(false); // the map screen is shown after the menu is made
@@ -44,6 +46,7 @@ public class OfflineMenuTests
         var modes = OfflineProgress.Modes.Select(Entry).ToArray();
         var enemies = OfflineProgress.EnemyTypes.Select(Entry).ToArray();
         foreach (var enemy in enemies) enemy.button!.GetComponent<MenuButton>()!.SetSelectedOnStart = enemyFlags;
+        if (scene != null) foreach (var entry in modes.Concat(enemies)) scene(entry);
         var setup = new GameObject("Setup").AddComponent(new SingleplayerCreateMenu
         {
             mapTiles = tiles.transform,
@@ -52,6 +55,7 @@ public class OfflineMenuTests
             spObjectButton = modes[0].Button, spKillsButton = modes[1].Button, spTimeButton = modes[2].Button, spWaveButton = modes[3].Button,
             FindObjectModText = new GameObject("d0"), GetNumberOfKillsModText = new GameObject("d1"), TimeModText = new GameObject("d2"), WaveModText = new GameObject("d3"),
             objectsToFindText = Number("5"), zombiesToKillText = Number("25"), matchTimeText = Number("3"), maxAiPerPlayerText = Number("8"),
+            Main = new GameObject("MainScreen"), Maps = new GameObject("MapsScreen"),
         });
         tiles.SetActive(true);
         return setup;
@@ -94,7 +98,57 @@ public class OfflineMenuTests
         game.Do(() => { setup.unlockedGameModes.Add("SpWave"); setup.SetGameMode("SpWave"); setup.SetMatchValues(); });
         Assert.Equal(0, connect.maxAi); // not a whole number: reported, the choice stays
         Assert.Contains(game.Log.Entries, e => e.Message.Contains("not a whole number"));
+        game.Do(() => setup.SetScreen(1));
+        Assert.Equal((false, true), (setup.Main!.activeSelf, setup.Maps!.activeSelf));
         game.Do(() => setup.SetScreen(2));
+        Assert.Equal((false, true), (setup.Main!.activeSelf, setup.Maps!.activeSelf));
+        game.Do(() => setup.SetScreen(SingleplayerCreateMenu.SingleplayerCreateMenuScreens.Main));
+        Assert.Equal((true, false), (setup.Main!.activeSelf, setup.Maps!.activeSelf));
+    }
+
+    /// <summary>
+    /// Padlocks, ticks and buttons of the mode and enemy entries, from a scene that shows the other ticks, hides every
+    /// padlock and switches every button off: what the store has unlocked, and the last choices, decide them.
+    /// </summary>
+    [Theory]
+    [InlineData("Zombies")]
+    [InlineData("Humans")]
+    public void TheEntriesShowWhatIsUnlockedAndTheLastChoice(string enemyType)
+    {
+        var (game, connect) = Menus();
+        connect.gameMode = "TDM"; // the lobby's online mode is still in the carrier
+        game.Do(() =>
+        {
+            m_PrefsHandler.SetString("UnlockedEnemys", "Zombies;Humans;");
+            m_PrefsHandler.SetString(enemyType + "UnlockedGameModes", "SpFind Object;SpKill a number of zombies;");
+            m_PrefsHandler.SetString("LastSpMode", "SpKill a number of zombies");
+            m_PrefsHandler.SetString("LastSpEnemy", enemyType);
+        });
+        // ticks shown but on the two last choices, which the screen must show itself
+        var setup = SetupMenu(game, scene: e =>
+        {
+            e.check!.SetActive(e.name != "SpKill a number of zombies" && e.name != enemyType);
+            e.padlock!.SetActive(false);
+            e.Button!.enabled = false;
+        });
+        bool[] Ticks(SetupMenuEntry[] entries) => entries.Select(e => e.check!.activeSelf).ToArray();
+        bool[] Padlocks(SetupMenuEntry[] entries) => entries.Select(e => e.padlock!.activeSelf).ToArray();
+        bool[] Buttons(SetupMenuEntry[] entries) => entries.Select(e => e.Button!.enabled).ToArray();
+        // modes: find and kill open (kill the last chosen); time and wave locked, their buttons left as the scene has them
+        Assert.Equal([true, true, false, false], Ticks(setup.singleplayerGameModes)); // an open entry keeps its scene tick
+        Assert.Equal([false, false, true, true], Padlocks(setup.singleplayerGameModes));
+        Assert.Equal([true, true, false, false], Buttons(setup.singleplayerGameModes));
+        // enemies: zombies and humans open; the zombies' tick goes when another type is the screen's
+        Assert.Equal([enemyType == "Zombies", true, false], Ticks(setup.singlePlayerEnemys));
+        Assert.Equal([false, false, true], Padlocks(setup.singlePlayerEnemys));
+
+        game.Do(() => setup.singleplayerGameModes[0].check!.SetActive(false));
+        game.Step(); // the screen starts with the last mode, not the lobby's
+        Assert.Equal(("SpKill a number of zombies", "SpKill a number of zombies"), (connect.gameMode, setup.gameMode));
+        Assert.Equal([false, true, false, false], Ticks(setup.singleplayerGameModes));
+        Assert.True(setup.GetNumberOfKillsModText!.activeSelf);
+        game.Do(() => setup.SetEnemy("Zombies"));
+        Assert.Equal([true, false, false], Ticks(setup.singlePlayerEnemys));
     }
 
     /// <summary>Every enemy button comes with <paramref name="sceneFlag"/> from the scene; null is no stored last type.</summary>
@@ -110,9 +164,10 @@ public class OfflineMenuTests
     [InlineData("Martians", true, true, true)]
     public void TheLastEnemyTypeFlagsTheFirstTwoButtonsAndTheThirdKeepsItsSceneFlag(string? last, bool zombies, bool humans, bool sceneFlag)
     {
-        var (game, _) = Menus();
+        var (game, connect) = Menus();
         if (last is not null) game.Do(() => m_PrefsHandler.SetString("LastSpEnemy", last));
         var setup = SetupMenu(game, enemyFlags: sceneFlag);
+        Assert.Equal(last is "Humans" or "ImZombie" ? last : "Zombies", connect.enemyType); // the screen's type: the last one, if it is one
         Assert.Equal((zombies, humans, sceneFlag), (setup.singlePlayerEnemys[0].Button!.SetSelectedOnStart,
             setup.singlePlayerEnemys[1].Button!.SetSelectedOnStart, setup.singlePlayerEnemys[2].Button!.SetSelectedOnStart));
         Assert.Equal(last ?? "Zombies", Get(game, "LastSpEnemy"));
@@ -179,6 +234,10 @@ public class OfflineMenuTests
         game.Do(() => setup.SetWeapons());
         Assert.Equal(["W4", "W5", "W3", "W1"], connect.oldLoadout!.Select(w => w.Name));
         Assert.Equal(["W0", "W1", "W2", "W1"], connect.Loadout.Select(w => w.Name));
+        connect.Loadout = [catalogue[0], catalogue[1], catalogue[5], catalogue[4]]; // the catalogue's first weapon is kept too
+        game.Do(() => setup.SetWeapons());
+        Assert.Equal(["W0", "W1", "W5", "W4"], connect.oldLoadout!.Select(w => w.Name));
+        Assert.Equal(["W0", "W1", "W2", "W4"], connect.Loadout.Select(w => w.Name));
     }
 
     [Theory]
@@ -210,7 +269,7 @@ public class OfflineMenuTests
         game.Do(() => { empire.tickIcon = new GameObject("t1"); outpost.tickIcon = new GameObject("t2"); });
         Assert.Equal("SpEmpire", setup.selectedMap);
         game.Do(() => outpost.OnPointerClick(null!));
-        Assert.Equal(MapTileRules.LockedMessage, Popup(game));
+        Assert.Equal("You need to unlock the maps before this one for this game mode before you can play this one!", Popup(game));
         Assert.Equal("SpEmpire", setup.selectedMap);
         game.Do(() => { m_PrefsHandler.SetString("ZombiesSpFind ObjectUnlockedMaps", "SpEmpire;Outpost;"); outpost.gameObject.SetActive(false); outpost.gameObject.SetActive(true); outpost.OnPointerClick(null!); });
         Assert.Equal("Outpost", setup.selectedMap);
@@ -261,6 +320,29 @@ public class OfflineMenuTests
         Assert.Equal("", empty.text!.text);
         game.Do(() => empty.Next());
         game.AssertNoErrors();
+    }
+
+    /// <summary>Each picker hands its value to its own choice in the connection object, at its set-up and on every step.</summary>
+    [Theory]
+    [InlineData(typeof(ListHandlerAiToKill), nameof(ConnectMenu.zombiesToKill))]
+    [InlineData(typeof(ListHandlerFindObjects), nameof(ConnectMenu.objectsToFind))]
+    [InlineData(typeof(ListHandlerMaxAi), nameof(ConnectMenu.maxAi))]
+    [InlineData(typeof(ListHandlerMaxKills), nameof(ConnectMenu.maxKills))]
+    [InlineData(typeof(ListHandlerMaxObject), nameof(ConnectMenu.objectsToSpawn))]
+    [InlineData(typeof(ListHandlerTime), nameof(ConnectMenu.MatchTime))]
+    public void EachPickerHandsItsValueToItsOwnChoice(Type kind, string choice)
+    {
+        var (game, connect) = Menus();
+        int Chosen() => (int)typeof(ConnectMenu).GetField(choice)!.GetValue(connect)!;
+        var picker = (NumberPicker)Activator.CreateInstance(kind)!;
+        picker.text = game.Do(() => new GameObject("Value").AddComponent(new Text()));
+        picker.numbers = [7, 11, 13];
+        picker.startIndex = 1;
+        game.Spawn("Picker", picker);
+        game.Step();
+        Assert.Equal(("11", 11), (picker.text.text, Chosen()));
+        game.Do(() => picker.Next());
+        Assert.Equal(("13", 13), (picker.text.text, Chosen()));
     }
 
     [Theory]

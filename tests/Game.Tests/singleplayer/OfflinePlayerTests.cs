@@ -45,10 +45,14 @@ public class OfflineHealthEdgeTests
             display.mode = AmmoDisplay.AmmoDisplayMode.Vehicle;
             display.CurrentVehicle = car.gameObject;
         }
+        player.bloodyScreen = new Texture("Blood");
         game.Do(() => player.DoDamage(30));
         Assert.Equal(70, player.hp);
         Assert.Equal(2, player.fadeValueB);
         Assert.Equal(driving, player.camRot == Unset);
+        game.Step();
+        var blood = game.Do(() => ImmediateGui.For(game.World).LastPass!.Draws.Single(d => d.Texture == "Blood"));
+        Assert.Equal((new Rect(0, 0, game.Do(() => Screen.width), game.Do(() => Screen.height)), true), (blood.Rect, blood.Color.a >= 1)); // over the whole screen, at full strength
         game.RunSeconds(0.2f);
         if (!driving) Assert.Equal(player.camDefaultRotation, player.camRot); // the shake ends at the rest rotation
         Assert.Equal(driving ? ":40" : ":70", player.hpText!.text); // the line shows the car while driving
@@ -99,6 +103,7 @@ public class OfflineHealthEdgeTests
         map.Game.RunSeconds(6); // the time runs out during the end routine's wait after the death
         Assert.True(map.Over);
         Assert.False(map.Manager.wonGame);
+        Assert.Equal(["mission_lost"], map.Game.Do(() => AudioSystem.For(map.Game.World).Played.Select(p => p.Clip).Where(c => c.StartsWith("mission_", StringComparison.Ordinal)).ToArray()));
     }
 }
 

@@ -23,12 +23,14 @@ public class OfflineServicesTests
     public void MoneyGainShowsTheDifferenceWithTheHeadshotTextOnceAndHidesAfterTwoRealSeconds()
     {
         var (game, m) = Match();
-        game.Do(() => { m.headshot = true; m.upgradePoints -= 500; });
+        game.Do(() => { m.HideExpForKillPopup(); m.headshot = true; m.upgradePoints -= 500; });
         Assert.Equal("$ 2000", m.upgradePointsText!.text);
         Assert.Equal("", m.expForKillText!.text);
+        Assert.False(m.expForKillText.gameObject.activeSelf);
         Assert.True(m.headshot); // a spend leaves the flag for the next gain
 
         game.Do(() => m.upgradePoints += 130);
+        Assert.True(m.expForKillText.gameObject.activeSelf);
         Assert.Equal("+$130" + SinglePlayerGameManager.HeadshotSuffix, m.expForKillText.text);
         Assert.False(m.headshot);
         Assert.Equal("$ 2130", m.upgradePointsText.text);

@@ -10,6 +10,7 @@ public sealed class OfflineEndFixture
     public readonly TestGame Game;
     public DateTime Now = new(2026, 3, 1, 10, 0, 0);
     public readonly Account Account = new();
+    public readonly MemoryPreferenceStore Prefs = new();
     public ConnectMenu Menu = null!;
     public SinglePlayerGameManager Manager = null!;
     public AiSpawner Director = null!;
@@ -20,7 +21,7 @@ public sealed class OfflineEndFixture
     public OfflineEndFixture(string enemyType = "Zombies", string mode = "SpFind Object", string nextMap = "")
     {
         // match durations run on the steady clock; here it follows the wall clock the test moves
-        Game = new TestGame(new WorldOptions { WallClock = () => Now, MonotonicClock = () => (Now - DateTime.UnixEpoch).TotalSeconds });
+        Game = new TestGame(new WorldOptions { WallClock = () => Now, MonotonicClock = () => (Now - DateTime.UnixEpoch).TotalSeconds, Prefs = Prefs });
         Game.Scene("Map", w => Build(w, nextMap));
         Game.Scene("CampaignMenu", _ => { });
         Game.Scene("Singleplayer menu", _ => { });
@@ -121,6 +122,7 @@ public class EndOfMatchTests
                 Assert.Equal(";SpEmpire;", f.Get("Zombies" + KillMode + "UnlockedMaps"));
                 Assert.Equal(SinglePlayerGameManager.FindObjectCompletedMessage, f.Message);
                 Assert.Contains("Next mod: " + KillMode, f.Game.Log.Entries.Select(e => e.Message));
+                Assert.DoesNotContain(f.Prefs.Keys, k => k.Contains("Mission", StringComparison.Ordinal)); // free play marks no mission
                 break;
             case "replay of the last find-object map":
                 f = new OfflineEndFixture();
@@ -171,11 +173,13 @@ public class EndOfMatchTests
                 break;
             case "campaign mission with a next one":
                 f = new OfflineEndFixture(mode: KillMode);
-                f.Game.Do(() => { MissionHandler.m_curMissionID = "1"; MissionHandler.m_nextMissionID = "2"; });
+                f.Game.Do(() => { MissionHandler.m_curMissionID = "1"; MissionHandler.m_nextMissionID = "2"; m_PrefsHandler.SetInt("Mission2State", 1); });
                 f.End(true);
                 Assert.Equal(2, f.GetInt("Mission1State"));
-                Assert.Equal(0, f.GetInt("Mission2State"));
+                Assert.Equal(0, f.GetInt("Mission2State")); // locked before, open now
                 Assert.Equal("2", f.Manager.nextMap);
+                Assert.Equal("", f.Message); // not the end of the campaign
+                Assert.True(f.Manager.buttonExit!.activeSelf);
                 Assert.False(f.Has("ZombiesUnlockedGameModes")); // a mission is no free-play map
                 f.Game.RunSeconds(11);
                 Assert.Equal("Map", f.Game.World.Scenes.ActiveSceneName); // a next mission: no leaving by itself
@@ -202,7 +206,7 @@ public class EndOfMatchTests
                 break;
             default: // lost match
                 f = new OfflineEndFixture(mode: KillMode, nextMap: "");
-                f.Game.Do(() => { MissionHandler.m_curMissionID = "1"; MissionHandler.m_nextMissionID = "2"; });
+                f.Game.Do(() => { MissionHandler.m_curMissionID = "1"; MissionHandler.m_nextMissionID = "2"; f.Tab.Show(); });
                 f.End(false);
                 Assert.Equal(1, f.Account.spLose);
                 Assert.Equal(0, f.Account.spWin);
@@ -214,12 +218,33 @@ public class EndOfMatchTests
                 Assert.True(f.Screen.looseIcon!.activeSelf);
                 Assert.False(f.Screen.winIon!.activeSelf);
                 Assert.False(f.Has("Mission1State"));
+                Assert.False(f.Tab.gameObject.activeSelf); // the end panel replaces the Tab menu
+                Assert.False(f.Manager.weaponsAvailableGrid!.activeSelf);
                 f.Game.RunSeconds(12);
                 Assert.Equal("Map", f.Game.World.Scenes.ActiveSceneName);
                 break;
         }
         Assert.True(f.Manager.gameOver);
         f.AssertNoErrors();
+    }
+
+    /// <summary>The first win of the last map of the kill and the time mode opens the next mode on the first map, with its message.</summary>
+    [Theory]
+    [InlineData(KillMode, "SpTime", SinglePlayerGameManager.KillModeCompletedMessage)]
+    [InlineData("SpTime", "SpWave", SinglePlayerGameManager.TimeModeCompletedMessage)]
+    public void TheLastMapOfAModeOpensTheNextMode(string mode, string next, string message)
+    {
+        var f = new OfflineEndFixture(mode: mode);
+        var modes = "SpFind Object;" + KillMode + ";" + (mode == "SpTime" ? "SpTime;" : "");
+        f.Set("ZombiesUnlockedGameModes", modes);
+        int flushes = f.Prefs.SaveCount;
+        f.End(true);
+        Assert.Equal(modes + next + ";", f.Get("ZombiesUnlockedGameModes"));
+        Assert.Equal(";SpEmpire;", f.Get("Zombies" + next + "UnlockedMaps"));
+        Assert.Equal(message, f.Message);
+        Assert.True(f.Screen.winIon!.activeSelf);
+        Assert.False(f.Screen.looseIcon!.activeSelf);
+        Assert.True(f.Prefs.SaveCount > flushes); // the progress is on disk before the player can leave
     }
 
     [Fact]
@@ -245,7 +270,7 @@ public class EndOfMatchTests
 
         var timeMode = new OfflineEndFixture(mode: "SpTime", nextMap: "Outpost");
         timeMode.End(true);
-        Assert.Equal("", timeMode.BestTimeLine);
+        Assert.False(timeMode.Screen.bestTimeText!.activeSelf);
         Assert.False(timeMode.Has("SpTime best time"));
 
         // a first match lost also sets the record
