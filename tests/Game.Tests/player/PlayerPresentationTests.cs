@@ -68,6 +68,45 @@ public class PlayerPresentationTests
     }
 
     [Fact]
+    public void SecondPressesOfGAndQSwitchBackAndSlowMotionLowersThePitchMeanwhile()
+    {
+        var (f, g, player, input) = Spawned();
+        var light = g.Do(() => player.GetComponentInChildren<Flashlight>()!);
+        var sound = g.Do(() => player.GetComponent<AudioSource>()!);
+        f.Step(2);
+        input.Tap("g");
+        f.Step(2);
+        input.Tap("g");
+        f.Step(2);
+        Assert.False(g.Do(() => light.flashLight!.enabled));
+
+        input.Tap("q");
+        f.Step(2);
+        Assert.Equal(0.5f, g.Do(() => sound.pitch));
+        input.Tap("q");
+        f.Step(2);
+        Assert.Equal((1f, 0.02f, 1f), g.Do(() => (Clock.TimeScale, Clock.FixedDeltaTime, sound.pitch)));
+        Assert.True(g.Do(() => ImmediateGui.For(g.World).LastPass!.HasText("Slow Mo: False")));
+    }
+
+    [Fact]
+    public void TheFlashlightClicksOnItsOwnAudioSourceAtEachToggle()
+    {
+        var g = new TestGame();
+        var light = g.Do(() =>
+        {
+            var go = new GameObject("Torch");
+            go.AddComponent(new AudioSource { playOnAwake = false });
+            return go.AddComponent(new Flashlight { flashLight = go.AddComponent(new Light()), OnOffAudio = new AudioClip("Click", 0.1f) });
+        });
+        g.Step();
+        g.Input.TapKey("g"); g.Step(2);
+        g.Input.TapKey("g"); g.Step(2);
+        Assert.Equal(2, g.Do(() => AudioSystem.For(g.World).PlayedClip("Click").Count()));
+        Assert.False(g.Do(() => light.flashLight!.enabled));
+    }
+
+    [Fact]
     public void SlowMotionEndsWithThePlayersDeathAndWithLeavingTheRoom()
     {
         var (f, g, player, input) = Spawned();
