@@ -376,6 +376,19 @@ public class PlayerMotorTests
     }
 
     [Fact]
+    public void MouseXTurnsTheBodyByTheLiveSensitivity()
+    {
+        var s = new Solo();
+        float yaw = s.Do(() => s.Player.transform.localEulerAngles.Y);
+        s.Input.Axis(Axes.MouseX, 1);
+        s.Step();
+        s.Input.Axis(Axes.MouseX, 0);
+        float sensitivity = s.Do(() => Settings.instance!.Sensitivity);
+        Assert.NotEqual(1f, sensitivity);
+        Assert.Equal(sensitivity, s.Do(() => s.Player.transform.localEulerAngles.Y) - yaw, 2);
+    }
+
+    [Fact]
     public void TheViewDoesNotTurnWhilePausedOrWithAShopOpen()
     {
         var s = new Solo();

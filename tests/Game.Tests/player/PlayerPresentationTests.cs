@@ -47,6 +47,18 @@ public class PlayerPresentationTests
     }
 
     [Fact]
+    public void RunningPlaysFootstepsAtTheRunningInterval()
+    {
+        var (f, g, player, input) = Spawned();
+        input.Press("w").Press(Keys.LeftShift);
+        f.Step(180);
+        var times = g.Do(() => AudioSystem.For(g.World).Played.Where(p => p.Clip.StartsWith("Step", StringComparison.Ordinal)).Select(p => p.GameTime).ToList());
+        var gaps = times.Zip(times.Skip(1), (a, b) => b - a).Skip(2).ToList();
+        Assert.NotEmpty(gaps);
+        Assert.All(gaps, gap => Assert.InRange(gap, 0.37, 0.42));
+    }
+
+    [Fact]
     public void KeyGTogglesTheFlashlightWithAClickAndKeyQSlowMotion()
     {
         var (f, g, player, input) = Spawned();
