@@ -33,6 +33,32 @@ public class PlayerPresentationTests
         Assert.NotEqual(t0, bob.timer);
     }
 
+    [Theory]
+    [InlineData(false, 0.21f)]
+    [InlineData(true, 0.35f)]
+    public void BothBobsTakeThePaceOfTheGaitAtFullSize(bool run, float speed)
+    {
+        var (f, g, player, input) = Spawned();
+        var bobs = g.Do(() => player.GetComponentsInChildren<FigureEightBob>().ToArray());
+        input.Press("w");
+        if (run) input.Press(Keys.LeftShift);
+        f.Step(40); // under the second after which auto-run takes over a held W
+        Assert.Equal(2, bobs.Length);
+        Assert.All(bobs, b => Assert.Equal((speed, 0.1f), (b.bobbingSpeed, b.BobbingAmount)));
+    }
+
+    [Fact]
+    public void LyingProneTheCameraHoldsItsBob()
+    {
+        var (f, g, player, input) = Spawned();
+        var bob = g.Do(() => player.GetComponentInChildren<CameraBob>()!);
+        input.Tap(FPSinput.ProneKey);
+        f.Step(30);
+        float timer = bob.timer;
+        f.Step(30);
+        Assert.Equal(timer, bob.timer);
+    }
+
     [Fact]
     public void WalkingPlaysFootstepsAtTheWalkingInterval()
     {
