@@ -59,6 +59,20 @@ public class AttachmentCamoTests
     }
 
     [Fact]
+    public void HoldingEOrQDownChangesNothingUntilTheRelease()
+    {
+        var g = new TestGame();
+        var w = Weapon(g);
+        g.Step();
+        g.Input.SetKey("e", true); g.Input.SetKey("q", true); g.Step(3);
+        Assert.Equal(["Iron"], Shown(w.children));
+        Assert.Equal("camo0", w.mesh.material.mainTexture!.name);
+        g.Input.SetKey("e", false); g.Input.SetKey("q", false); g.Step();
+        Assert.Equal(["Scope"], Shown(w.children));
+        Assert.Equal("camo1", w.mesh.material.mainTexture!.name);
+    }
+
+    [Fact]
     public void OneAttachmentKeepsIndexZeroAndAnUnknownStoredNameShowsNone()
     {
         var g = new TestGame();

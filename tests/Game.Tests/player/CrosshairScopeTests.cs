@@ -81,6 +81,11 @@ public class CrosshairScopeTests
         r.G.Input.TapMouseButton(0);
         r.G.Step();
         Assert.True(r.Crosshair.distance < before);
+        r.G.Do(() => { r.Weapon.isReload = false; r.Weapon.noBullets = true; });
+        before = r.Crosshair.distance;
+        r.G.Input.TapMouseButton(0);
+        r.G.Step();
+        Assert.True(r.Crosshair.distance < before, "an empty weapon's click widened the gap");
     }
 
     [Fact]

@@ -44,6 +44,15 @@ public class PlayerMotorTests
         }
 
         public float Hp => Do(() => Player.GetComponent<PlayerDamage>()!.currentHp);
+
+        /// <summary>At the outpost ladder's foot, facing it, latched on.</summary>
+        public LadderPlayer LatchedAtTheLadderFoot()
+        {
+            var climber = Do(() => Player.GetComponent<LadderPlayer>()!);
+            Place(OutpostPlayArea.LadderFoot + new Vector3(0.1f, 0.05f, 0), yaw: -90);
+            Assert.True(F.RunUntil(() => Do(() => climber.latchedToLadder), 10));
+            return climber;
+        }
     }
 
     /// <summary>What a fall from the height costs: the speed a fall from there reaches under gravity 10 (at most 20), times 5.</summary>
@@ -308,12 +317,23 @@ public class PlayerMotorTests
     }
 
     [Fact]
+    public void OnTheLadderTheSideKeyMovesAlongTheFace()
+    {
+        var s = new Solo();
+        var climber = s.LatchedAtTheLadderFoot();
+        var before = s.Position;
+        s.Input.Press("d");
+        s.Step(15);
+        s.Input.Release("d");
+        Assert.True(s.Do(() => climber.latchedToLadder));
+        Assert.True(MathF.Abs(s.Position.Z - before.Z) > 0.5f, $"from {before} to {s.Position}");
+    }
+
+    [Fact]
     public void HoldingJumpOnTheLadderLetsGo()
     {
         var s = new Solo();
-        var climber = s.Do(() => s.Player.GetComponent<LadderPlayer>()!);
-        s.Place(OutpostPlayArea.LadderFoot + new Vector3(0.1f, 0.05f, 0), yaw: -90);
-        Assert.True(s.F.RunUntil(() => s.Do(() => climber.latchedToLadder), 10));
+        var climber = s.LatchedAtTheLadderFoot();
         s.Input.Press("space");
         s.Step(2);
         Assert.False(s.Do(() => climber.latchedToLadder));
@@ -353,6 +373,19 @@ public class PlayerMotorTests
         Assert.NotEqual(before, s.Do(() => s.Player.transform.eulerAngles.Y));
         Assert.Equal(-80f, s.Do(() => pitch.rotationY));
         _ = yaw;
+    }
+
+    [Fact]
+    public void MouseXTurnsTheBodyByTheLiveSensitivity()
+    {
+        var s = new Solo();
+        float yaw = s.Do(() => s.Player.transform.localEulerAngles.Y);
+        s.Input.Axis(Axes.MouseX, 1);
+        s.Step();
+        s.Input.Axis(Axes.MouseX, 0);
+        float sensitivity = s.Do(() => Settings.instance!.Sensitivity);
+        Assert.NotEqual(1f, sensitivity);
+        Assert.Equal(sensitivity, s.Do(() => s.Player.transform.localEulerAngles.Y) - yaw, 2);
     }
 
     [Fact]
@@ -442,6 +475,11 @@ public class PlayerMotorTests
         s.Input.Tap(FPSinput.ProneKey);
         s.Step(2);
         Assert.False(s.Do(() => s.Motor.prone || s.Motor.crouch), "room to stand: up at once");
+        s.Input.Tap(FPSinput.ProneKey);
+        s.Step(30);
+        s.Input.Tap("space");
+        s.Step(2);
+        Assert.False(s.Do(() => s.Motor.prone || s.Motor.crouch), "a jump with room to stand stands up");
     }
 
     [Fact]

@@ -33,6 +33,32 @@ public class PlayerPresentationTests
         Assert.NotEqual(t0, bob.timer);
     }
 
+    [Theory]
+    [InlineData(false, 0.21f)]
+    [InlineData(true, 0.35f)]
+    public void BothBobsTakeThePaceOfTheGaitAtFullSize(bool run, float speed)
+    {
+        var (f, g, player, input) = Spawned();
+        var bobs = g.Do(() => player.GetComponentsInChildren<FigureEightBob>().ToArray());
+        input.Press("w");
+        if (run) input.Press(Keys.LeftShift);
+        f.Step(40); // under the second after which auto-run takes over a held W
+        Assert.Equal(2, bobs.Length);
+        Assert.All(bobs, b => Assert.Equal((speed, 0.1f), (b.bobbingSpeed, b.BobbingAmount)));
+    }
+
+    [Fact]
+    public void LyingProneTheCameraHoldsItsBob()
+    {
+        var (f, g, player, input) = Spawned();
+        var bob = g.Do(() => player.GetComponentInChildren<CameraBob>()!);
+        input.Tap(FPSinput.ProneKey);
+        f.Step(30);
+        float timer = bob.timer;
+        f.Step(30);
+        Assert.Equal(timer, bob.timer);
+    }
+
     [Fact]
     public void WalkingPlaysFootstepsAtTheWalkingInterval()
     {
@@ -44,6 +70,18 @@ public class PlayerPresentationTests
         // two seconds of walking, one step each 0.45 s
         Assert.InRange(steps, 3, 5);
         _ = audio;
+    }
+
+    [Fact]
+    public void RunningPlaysFootstepsAtTheRunningInterval()
+    {
+        var (f, g, player, input) = Spawned();
+        input.Press("w").Press(Keys.LeftShift);
+        f.Step(180);
+        var times = g.Do(() => AudioSystem.For(g.World).Played.Where(p => p.Clip.StartsWith("Step", StringComparison.Ordinal)).Select(p => p.GameTime).ToList());
+        var gaps = times.Zip(times.Skip(1), (a, b) => b - a).Skip(2).ToList();
+        Assert.NotEmpty(gaps);
+        Assert.All(gaps, gap => Assert.InRange(gap, 0.37, 0.42));
     }
 
     [Fact]
@@ -65,6 +103,45 @@ public class PlayerPresentationTests
         input.Tap("q");
         f.Step(2);
         Assert.True(slow.slowMotion, "nothing toggles while paused");
+    }
+
+    [Fact]
+    public void SecondPressesOfGAndQSwitchBackAndSlowMotionLowersThePitchMeanwhile()
+    {
+        var (f, g, player, input) = Spawned();
+        var light = g.Do(() => player.GetComponentInChildren<Flashlight>()!);
+        var sound = g.Do(() => player.GetComponent<AudioSource>()!);
+        f.Step(2);
+        input.Tap("g");
+        f.Step(2);
+        input.Tap("g");
+        f.Step(2);
+        Assert.False(g.Do(() => light.flashLight!.enabled));
+
+        input.Tap("q");
+        f.Step(2);
+        Assert.Equal(0.5f, g.Do(() => sound.pitch));
+        input.Tap("q");
+        f.Step(2);
+        Assert.Equal((1f, 0.02f, 1f), g.Do(() => (Clock.TimeScale, Clock.FixedDeltaTime, sound.pitch)));
+        Assert.True(g.Do(() => ImmediateGui.For(g.World).LastPass!.HasText("Slow Mo: False")));
+    }
+
+    [Fact]
+    public void TheFlashlightClicksOnItsOwnAudioSourceAtEachToggle()
+    {
+        var g = new TestGame();
+        var light = g.Do(() =>
+        {
+            var go = new GameObject("Torch");
+            go.AddComponent(new AudioSource { playOnAwake = false });
+            return go.AddComponent(new Flashlight { flashLight = go.AddComponent(new Light()), OnOffAudio = new AudioClip("Click", 0.1f) });
+        });
+        g.Step();
+        g.Input.TapKey("g"); g.Step(2);
+        g.Input.TapKey("g"); g.Step(2);
+        Assert.Equal(2, g.Do(() => AudioSystem.For(g.World).PlayedClip("Click").Count()));
+        Assert.False(g.Do(() => light.flashLight!.enabled));
     }
 
     [Fact]

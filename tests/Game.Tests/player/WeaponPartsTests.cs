@@ -33,6 +33,19 @@ public class WeaponPartsTests
         Assert.True(game.Do(() => clips.IsPlaying("Reload")));
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void AShotEjectsAShellAtThePortOnlyWhenTheModelEjects(bool canEject, int shells)
+    {
+        var shell = new Template("Shell", go => go.AddComponent(new Rigidbody()));
+        var (game, anim, clips, holder) = Model(new WeaponAnimation { canEject = canEject, shellPrefab = shell }, ("Fire", 0.2f));
+        game.Do(() => { anim.ejectionPort = holder; anim.Fire(); });
+        game.Step();
+        Assert.Equal(shells, game.Do(() => GameObject.FindObjectsOfType<Rigidbody>().Count()));
+        Assert.True(game.Do(() => clips.IsPlaying("Fire")));
+    }
+
     [Fact]
     public void AModelWithoutARunClipIgnoresRunAndKnifeAndGrenadeModelsPlayNoReloadOrDraw()
     {
