@@ -94,6 +94,26 @@ public class EnemyModelTests
         Assert.Same(only, pose.clip);
         Assert.True(pose.IsPlaying("death_1"));
     }
+
+    [Fact]
+    public void TheDeathPoseIsDrawnFromTheWholeList()
+    {
+        var seen = new HashSet<string>();
+        for (int seed = 0; seed < 30; seed++)
+        {
+            var game = new TestGame(seed);
+            var pose = game.Do(() =>
+            {
+                var go = new GameObject("Body");
+                var a = go.AddComponent(new ClipAnimation { playAutomatically = false });
+                go.AddComponent(new RandomAttack { a = a, deathClips = [new AnimationClip("death_1", 2f), new AnimationClip("death_2", 2f)] });
+                return a;
+            });
+            Assert.True(pose.IsPlaying(pose.clip!.name));
+            seen.Add(pose.clip.name);
+        }
+        Assert.Equal(["death_1", "death_2"], seen.Order());
+    }
 }
 
 public class OfflinePiecesInARoomTests
