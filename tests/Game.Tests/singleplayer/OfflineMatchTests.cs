@@ -327,6 +327,18 @@ public class SavedMatchTests
     }
 
     [Fact]
+    public void AContinuedKillMatchKeepsItsTargetAndCountsTheKillsItHadMade()
+    {
+        var map = new OfflineMap(AiSpawner.KillMode, saved: s => { s.aiToKill = 6; s.killRemain = 4; s.enemyType = "Zombies"; });
+        map.Game.Step();
+        Assert.Equal(6, map.Director.aiToKill);
+        Assert.Equal(2, map.Director.aiSpawned);
+        Assert.Equal("Kill 4 AI to finish this mission!", map.Director.killsToFinishText!.text);
+        Assert.Equal("Ai remaining: 2/6", map.Director.killNumberOfAiUI!.transform.GetChild(0).GetComponent<Text>()!.text);
+        Assert.False(map.Over);
+    }
+
+    [Fact]
     public void TheClockAndTheBestTimeOfAContinuedMatchCountFromTheSavedStart()
     {
         var map = new OfflineMap(AiSpawner.FindObjectMode, m => m.maxAi = 0, saved: s => s.spanTime = 30);
