@@ -95,8 +95,11 @@ public class PlatformScriptTests
         var removed = game.Spawn("Removed", new DestroyAfterGD());
         var hidden = game.Spawn("Hidden", new DisableAfterXSecondsV1());
         game.Spawn("Shower", new activeGameObject { timerobject = target });
-        game.RunSeconds(1.1f);
+        game.RunSeconds(0.9f);
+        Assert.False(target.activeSelf);
+        game.RunSeconds(0.2f);
         Assert.True(target.activeSelf);
+        Assert.True(hidden.gameObject.activeSelf);
         game.RunSeconds(1.0f);
         Assert.False(hidden.gameObject.activeSelf);
         // switched on again it stays on: it hides only once, after its creation
@@ -104,7 +107,9 @@ public class PlatformScriptTests
         game.RunSeconds(3);
         Assert.True(hidden.gameObject.activeSelf);
         Assert.True(removed != null);
-        game.RunSeconds(11);
+        game.RunSeconds(9.3f);
+        Assert.True(removed != null); // 14.4 s after it started
+        game.RunSeconds(1.2f);
         Assert.True(removed == null);
     }
 

@@ -159,6 +159,20 @@ public class SceneDressingTests
         Assert.True(UiDriver.PointerDown(press.gameObject));
         Assert.Equal(1, presses);
         Assert.Same(clips[0], sound.audioSource!.clip); // the last clip is never chosen
+        Assert.True(sound.audioSource.isPlaying);
         g.AssertNoErrors();
+    }
+
+    [Fact]
+    public void ARandomizedTextureScrollDriftsBothSpeedsBySmallSteps()
+    {
+        var g = new TestGame(3);
+        var scroll = g.Do(() => new GameObject("Water").AddComponent(new MovingTextureOffset { material = new Material("water"), moveSpeedX = 1, moveSpeedY = -0.5f }));
+        g.RunSeconds(10f);
+        Assert.NotEqual(1f, scroll.moveSpeedX);
+        Assert.NotEqual(-0.5f, scroll.moveSpeedY);
+        // about one frame in seventy nudges each speed by at most 0.002
+        Assert.InRange(scroll.moveSpeedX, 0.95f, 1.05f);
+        Assert.InRange(scroll.moveSpeedY, -0.55f, -0.45f);
     }
 }

@@ -94,6 +94,26 @@ public class EnemyModelTests
         Assert.Same(only, pose.clip);
         Assert.True(pose.IsPlaying("death_1"));
     }
+
+    [Fact]
+    public void TheDeathPoseIsDrawnFromTheWholeList()
+    {
+        var seen = new HashSet<string>();
+        for (int seed = 0; seed < 30; seed++)
+        {
+            var game = new TestGame(seed);
+            var pose = game.Do(() =>
+            {
+                var go = new GameObject("Body");
+                var a = go.AddComponent(new ClipAnimation { playAutomatically = false });
+                go.AddComponent(new RandomAttack { a = a, deathClips = [new AnimationClip("death_1", 2f), new AnimationClip("death_2", 2f)] });
+                return a;
+            });
+            Assert.True(pose.IsPlaying(pose.clip!.name));
+            seen.Add(pose.clip.name);
+        }
+        Assert.Equal(["death_1", "death_2"], seen.Order());
+    }
 }
 
 public class OfflinePiecesInARoomTests
@@ -109,17 +129,35 @@ public class OfflinePiecesInARoomTests
             Platform.Networking.Net.CreateRoom("Room: TDM");
         });
         game.Step();
-        var weapon = game.Do(() =>
-        {
-            new GameObject("Start").AddComponent(new SingleplayerPlayerSpawner { m_prefab = Assets.Load<Template>("Offline/Player") });
-            var gun = new GameObject("Gun");
-            var script = gun.AddComponent(new WeaponScript());
-            script.Aim.aimPosition = new System.Numerics.Vector3(0, -0.1f, 0.3f);
-            gun.AddComponent(new SingleplayerAimPosition { AimPosition = new System.Numerics.Vector3(1, 1, 1) });
-            return script;
-        });
+        var weapon = StartAndGun(game);
         game.Step();
         Assert.Null(game.Do(() => GameObject.FindWithTag("Player")));
         Assert.Equal(new System.Numerics.Vector3(0, -0.1f, 0.3f), weapon.Aim.aimPosition);
     }
+
+    [Fact]
+    public void OfflineTheSpawnerPlacesThePlayerAtItsPointAndTheWeaponTakesItsOfflineAimingPosition()
+    {
+        var game = new TestGame();
+        game.Template("Offline/Player", go => go.tag = "Player");
+        var weapon = StartAndGun(game);
+        game.Step();
+        var player = game.Do(() => GameObject.FindWithTag("Player"));
+        Assert.NotNull(player);
+        Assert.Equal(Start, game.Do(() => player.transform.position));
+        Assert.Equal(new System.Numerics.Vector3(1, 1, 1), weapon.Aim.aimPosition);
+    }
+
+    private static readonly System.Numerics.Vector3 Start = new(4, 0, -7);
+
+    /// <summary>A player start and a weapon with an aiming position of its template and one for offline play.</summary>
+    private static WeaponScript StartAndGun(TestGame game) => game.Do(() =>
+    {
+        World.Current.CreateObject("Start", Start).AddComponent(new SingleplayerPlayerSpawner { m_prefab = Assets.Load<Template>("Offline/Player") });
+        var gun = new GameObject("Gun");
+        var script = gun.AddComponent(new WeaponScript());
+        script.Aim.aimPosition = new System.Numerics.Vector3(0, -0.1f, 0.3f);
+        gun.AddComponent(new SingleplayerAimPosition { AimPosition = new System.Numerics.Vector3(1, 1, 1) });
+        return script;
+    });
 }

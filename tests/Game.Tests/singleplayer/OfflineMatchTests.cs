@@ -150,6 +150,30 @@ public class OfflineModeEndTests
         Assert.Empty(map.Manager.activeCollectibleObjects); // collectibles are the find-object mode's alone
     }
 
+    [Fact]
+    public void WithAnEmptyFieldTheKillMatchKeepsItsSetUpGoalLine()
+    {
+        var map = new OfflineMap(AiSpawner.KillMode, m => m.maxAi = 0);
+        map.Game.Step(3);
+        Assert.True(map.Director.killNumberOfAiUI!.activeSelf);
+        Assert.Equal("Kill 3 AI to finish this mission!", map.Director.killsToFinishText!.text);
+        Assert.False(map.Over);
+    }
+
+    [Theory]
+    [InlineData(59, "00:59")]
+    [InlineData(60, "01:00")]
+    [InlineData(3599, "59:59")]
+    [InlineData(3600, "00:00")] // the minutes wrap after 59
+    [InlineData(3725, "02:05")]
+    public void TheCountUpClockShowsMinutesAndSecondsOfTheMatch(int elapsed, string shown)
+    {
+        var map = new OfflineMap(AiSpawner.FindObjectMode, m => m.maxAi = 0);
+        map.Game.Do(() => map.Director.refTime = Math.Round(AiSpawner.MatchClock) - elapsed);
+        map.Game.Step();
+        Assert.Equal(shown, map.Manager.timeText!.text);
+    }
+
     [Theory]
     [InlineData("-5")]
     [InlineData("0")]
@@ -287,6 +311,31 @@ public class SavedMatchTests
         map.Game.RunSeconds(2);
         Assert.True(map.Over);
         Assert.True(manager.wonGame);
+    }
+
+    [Fact]
+    public void AContinuedMatchTakesItsKillsFieldSizeAndEnemyTypeFromTheSavedMatch()
+    {
+        var map = new OfflineMap(AiSpawner.FindObjectMode, m => m.maxAi = 2,
+            saved: s => { s.kills = 4; s.maxAi = 0; s.enemyType = "Humans"; });
+        map.Game.Step(3);
+        Assert.Equal(4, map.Director.kills);
+        Assert.Equal("Kills: 4", map.Director.killsText!.text);
+        Assert.Equal(0, map.Director.maxAi);
+        Assert.Equal("Humans", map.Director.enemyType);
+        Assert.Empty(map.Game.Do(() => map.Director.aiAlive));
+    }
+
+    [Fact]
+    public void AContinuedKillMatchKeepsItsTargetAndCountsTheKillsItHadMade()
+    {
+        var map = new OfflineMap(AiSpawner.KillMode, saved: s => { s.aiToKill = 6; s.killRemain = 4; s.enemyType = "Zombies"; });
+        map.Game.Step();
+        Assert.Equal(6, map.Director.aiToKill);
+        Assert.Equal(2, map.Director.aiSpawned);
+        Assert.Equal("Kill 4 AI to finish this mission!", map.Director.killsToFinishText!.text);
+        Assert.Equal("Ai remaining: 2/6", map.Director.killNumberOfAiUI!.transform.GetChild(0).GetComponent<Text>()!.text);
+        Assert.False(map.Over);
     }
 
     [Fact]

@@ -109,7 +109,8 @@ public class OfflineHealthEdgeTests
 
 public class OfflineInteractionTests
 {
-    private static (TestGame game, Text prompt, MultiplayerBuyAmmoAndHp counter) Counter(float distance)
+    /// <summary>A counter <paramref name="distance"/> units before the player's eyes: health and ammo, or with <paramref name="gun"/> weapons.</summary>
+    private static (TestGame game, Text prompt, GameObject panel) Counter(float distance, bool gun = false)
     {
         var game = new TestGame();
         var parts = game.Do(() =>
@@ -118,20 +119,25 @@ public class OfflineInteractionTests
             new GameObject("Manager").AddComponent(new SinglePlayerGameManager { interactionText = prompt });
             // the scene's counter is there before the player it serves
             var shop = World.Current.CreateObject("Shop", new Vector3(0, 0, distance + 0.5f));
-            shop.tag = SingleplayerInteractor.HealthAndAmmoTag;
+            shop.tag = gun ? SingleplayerInteractor.GunTag : SingleplayerInteractor.HealthAndAmmoTag;
             shop.AddComponent(new BoxCollider { size = Vector3.One });
             var panel = new GameObject("ShopPanel");
             panel.SetActive(false);
-            var counter = shop.AddComponent(new MultiplayerBuyAmmoAndHp { buyMenu = panel });
+            if (gun)
+            {
+                new GameObject("Match").AddComponent(new RoomMultiplayerMenu { buyGunMenu = panel });
+                shop.AddComponent(new MultiplayerBuyGunMenu());
+            }
+            else shop.AddComponent(new MultiplayerBuyAmmoAndHp { buyMenu = panel });
             var player = new GameObject("Player") { tag = "Player" };
             var eyes = new GameObject("Eyes", player.transform) { tag = Camera.MainCameraTag };
             eyes.AddComponent(new Camera());
             player.AddComponent(new SingleplayerInteractor());
             player.AddComponent(new AmmoDisplay { weaponManager = new GameObject("Weapons", eyes.transform).AddComponent(new WeaponManager()) });
-            return (prompt, counter);
+            return (prompt, panel);
         });
         game.Step(2);
-        return (game, parts.prompt, parts.counter);
+        return (game, parts.prompt, parts.panel);
     }
 
     [Theory]
@@ -139,22 +145,36 @@ public class OfflineInteractionTests
     [InlineData(20.5f, false)]
     public void ACounterIsOfferedWithinReach(float distance, bool offered)
     {
-        var (game, prompt, counter) = Counter(distance);
+        var (game, prompt, panel) = Counter(distance);
         Assert.Equal(offered, prompt.gameObject.activeSelf);
         if (offered) Assert.Equal("Press E to buy HP and ammo", prompt.text);
         game.Input.TapKey("E");
         game.Step();
-        Assert.Equal(offered, counter.buyMenu!.activeSelf);
+        Assert.Equal(offered, panel.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false, "Press E to buy HP and ammo")]
+    [InlineData(true, "Press E to buy a weapon")]
+    public void EachCounterOffersItsOwnMenuTheCursorGoesFreeForTheOneAndTheMatchMenuPausesForTheOther(bool gun, string offer)
+    {
+        var (game, prompt, panel) = Counter(5, gun);
+        Assert.Equal(offer, prompt.text);
+        game.Input.TapKey("E");
+        game.Step();
+        Assert.True(panel.activeSelf);
+        if (gun) Assert.True(game.Do(() => RoomMultiplayerMenu.instance!.isPaused));
+        else Assert.False(game.Input.CursorLocked);
     }
 
     [Fact]
     public void AnOpenCounterHidesThePromptAndPickUpsCountDown()
     {
-        var (game, prompt, counter) = Counter(5);
+        var (game, prompt, panel) = Counter(5);
         game.Input.TapKey("E");
         game.Step(3); // open: the frame after, no look ray; the prompt keeps its state
-        Assert.True(counter.buyMenu!.activeSelf);
-        counter.buyMenu.SetActive(false);
+        Assert.True(panel.activeSelf);
+        panel.SetActive(false);
         game.Step(2);
         Assert.True(prompt.gameObject.activeSelf);
     }
@@ -192,7 +212,10 @@ public class OfflineInteractionTests
         Assert.Empty(manager.activeCollectibleObjects);
         Assert.Equal("Only 1 to go!", feedback.FeedbackText!.text);
         Assert.False(first.GetComponent<Collider>()!.enabled);
-        game.RunSeconds(1.6f);
+        Assert.False(first.GetComponent<MeshRenderer>()!.enabled);
+        game.RunSeconds(1.2f);
+        Assert.True(first != null); // its sound plays out, then a second more
+        game.RunSeconds(0.4f);
         Assert.True(first == null); // gone after its sound and a second
 
         feedback.FeedbackText.text = "";
