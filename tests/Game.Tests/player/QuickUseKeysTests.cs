@@ -25,6 +25,13 @@ public class QuickUseKeysTests
     }
 
     [Fact]
+    public void OnSpawnTheCounterShowsTheGrenadesTheTemplateCarries()
+    {
+        var (_, _, counter) = Armed(grenades: 3, mode: GameModes.TDM);
+        Assert.Equal("3", counter.text);
+    }
+
+    [Fact]
     public void TheLastGrenadeIsThrownOnceAndTheCounterShowsNoneLeft()
     {
         var (f, m, counter) = Armed(grenades: 1);
