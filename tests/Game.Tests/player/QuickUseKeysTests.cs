@@ -63,6 +63,15 @@ public class QuickUseKeysTests
     }
 
     [Fact]
+    public void TheGrenadeButtonWaitsWhileTheWeaponInHandCannotFire()
+    {
+        var (f, m, _) = Armed(grenades: 2);
+        var button = f.Game.Do(() => new GameObject("NadeButton").AddComponent(new CrossPlatformNadeButton()));
+        f.Game.Do(() => { m.allWeapons[m.index].canFire = false; button.Throw(); });
+        Assert.False(m.UsingKnifeOrNade);
+    }
+
+    [Fact]
     public void InGunGameKeyGDoesNothingButKeyFStabsAndTheButtonStillThrows()
     {
         var (f, m, _) = Armed(grenades: 2, GameModes.GunGame);
