@@ -97,6 +97,18 @@ public class WeaponMotionTests
     }
 
     [Fact]
+    public void AMachineGunKickIsOverAfterATwentiethOfASecond()
+    {
+        var f = new ShooterFixture(tune: g => { g.Recoil = true; g.CameraRecoil.shakeAmount = 6; });
+        f.Hold(true);
+        f.Game.Step(2);
+        f.Hold(false);
+        Assert.NotEqual(Quaternion.Identity, f.Gun.camPos);
+        f.Seconds(0.07f);
+        Assert.Equal(Quaternion.Identity, f.Gun.camPos);
+    }
+
+    [Fact]
     public void WithoutRecoilTheCameraIsNeverKicked()
     {
         var f = new ShooterFixture(WeaponScript.gunType.SHOTGUN, tune: g => g.Recoil = false);
