@@ -72,6 +72,19 @@ public class AmmoDisplayTests
     }
 
     [Fact]
+    public void InAMatchTheGunTakenInHandFramesItsOwnTile()
+    {
+        var s = Armed();
+        s.G.Do(() => s.Match.enabled = true); // the match's own step leaves the tiles to the weapons
+        s.G.Do(() => s.Manager.TouchSwitchWeapon(3));
+        s.G.RunSeconds(1);
+        Assert.Equal("? [?]", s.Display.DescribeTiles());
+        s.G.Do(() => s.Manager.TouchSwitchWeapon(2));
+        s.G.RunSeconds(1);
+        Assert.Equal("[?] ?", s.Display.DescribeTiles());
+    }
+
+    [Fact]
     public void OfflineThePhysicsStepMarksTheSecondaryOrPrimaryTile()
     {
         var s = Armed();

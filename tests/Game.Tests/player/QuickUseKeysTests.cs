@@ -25,6 +25,13 @@ public class QuickUseKeysTests
     }
 
     [Fact]
+    public void OnSpawnTheCounterShowsTheGrenadesTheTemplateCarries()
+    {
+        var (_, _, counter) = Armed(grenades: 3, mode: GameModes.TDM);
+        Assert.Equal("3", counter.text);
+    }
+
+    [Fact]
     public void TheLastGrenadeIsThrownOnceAndTheCounterShowsNoneLeft()
     {
         var (f, m, counter) = Armed(grenades: 1);
@@ -53,6 +60,15 @@ public class QuickUseKeysTests
         var none = empty.Game.Do(() => new GameObject("NadeButton").AddComponent(new CrossPlatformNadeButton()));
         empty.Game.Do(() => none.Throw());
         Assert.False(em.UsingKnifeOrNade);
+    }
+
+    [Fact]
+    public void TheGrenadeButtonWaitsWhileTheWeaponInHandCannotFire()
+    {
+        var (f, m, _) = Armed(grenades: 2);
+        var button = f.Game.Do(() => new GameObject("NadeButton").AddComponent(new CrossPlatformNadeButton()));
+        f.Game.Do(() => { m.allWeapons[m.index].canFire = false; button.Throw(); });
+        Assert.False(m.UsingKnifeOrNade);
     }
 
     [Fact]

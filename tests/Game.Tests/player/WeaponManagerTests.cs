@@ -269,16 +269,20 @@ public class WeaponManagerInRoomTests
         Assert.Equal([2], f.ActiveSlots());
     }
 
-    [Fact]
-    public void ABoughtPrimaryTakesItsHandPose()
+    /// <summary>The two primaries with a hand pose of their own each sit at their own depth.</summary>
+    [Theory]
+    [InlineData(5, 0.185813f, 0.4686956f)] // "ACR"
+    [InlineData(7, 0.1858127f, 0.430793f)] // "MPA1"
+    public void ABoughtPrimaryTakesItsHandPose(int catalogueEntry, float x, float z)
     {
         var f = new WeaponFixture(loadoutCount: 3);
         f.EnterRoom(GameModes.TDM);
         var m = f.SpawnPlayer();
-        f.Game.Do(() => { f.Connect.Loadout.Add(f.Registry.GameWeapons[5]); m.ReInit(); }); // "ACR"
+        f.Game.Do(() => { f.Connect.Loadout.Add(f.Registry.GameWeapons[catalogueEntry]); m.ReInit(); });
         Assert.Equal(3, m.index);
         Assert.Equal([3], f.ActiveSlots());
-        Assert.Equal(new System.Numerics.Vector3(0.185813f, -0.3198575f, 0.4686956f), m.allWeapons[3].transform.localPosition);
+        Assert.Equal(new System.Numerics.Vector3(x, -0.3198575f, z), m.allWeapons[3].transform.localPosition);
+        Assert.Equal(new System.Numerics.Vector3(0.9244428f, 0.9244426f, 0.9244428f), m.allWeapons[3].transform.localScale);
     }
 
     [Fact]

@@ -54,15 +54,28 @@ public class WeaponMotionTests
     }
 
     [Theory]
-    [InlineData(0.5f, 1f)]
-    [InlineData(0.1f, 0f)] // at the dead zone: no sway
-    public void LookInputSwaysTheWeaponTowardItsAmplitude(float mouseX, float yaw)
+    [InlineData(Axes.MouseX, 0.5f, 0f, 1f)]
+    [InlineData(Axes.MouseX, 0.1f, 0f, 0f)] // at the dead zone: no sway
+    [InlineData(Axes.MouseY, 0.5f, -1f, 0f)] // looking up tilts the muzzle up
+    [InlineData(Axes.MouseY, -0.1f, 0f, 0f)]
+    public void LookInputSwaysTheWeaponTowardItsAmplitude(string axis, float input, float pitch, float yaw)
     {
         var f = new ShooterFixture(tune: g => g.RotRealism.smooth = 1000);
-        f.Game.Input.SetAxis(Axes.MouseX, mouseX);
+        f.Game.Input.SetAxis(axis, input);
         f.Game.Step();
         var euler = f.Game.Do(() => MathX.ToEuler(f.Gun.transform.localRotation));
+        Assert.Equal(pitch, MathX.DeltaAngle(0, euler.X), 2);
         Assert.Equal(yaw, MathX.DeltaAngle(0, euler.Y), 2);
+    }
+
+    [Fact]
+    public void WalkingForwardSettlesTheWeaponBehindItsPose()
+    {
+        var f = new ShooterFixture();
+        float rest = f.Game.Do(() => f.Gun.transform.localPosition.Z);
+        f.Game.Input.SetAxis(Axes.Vertical, 1);
+        f.Game.Step(10);
+        Assert.True(f.Game.Do(() => f.Gun.transform.localPosition.Z) < rest - 0.01f);
     }
 
     [Fact]
@@ -81,6 +94,18 @@ public class WeaponMotionTests
         Assert.Equal(Quaternion.Identity, f.Gun.camPos);
         f.Seconds(3f);
         Assert.True(MathX.Angle(f.Cam.transform.localRotation, Quaternion.Identity) < 0.1f, "and settles back");
+    }
+
+    [Fact]
+    public void AMachineGunKickIsOverAfterATwentiethOfASecond()
+    {
+        var f = new ShooterFixture(tune: g => { g.Recoil = true; g.CameraRecoil.shakeAmount = 6; });
+        f.Hold(true);
+        f.Game.Step(2);
+        f.Hold(false);
+        Assert.NotEqual(Quaternion.Identity, f.Gun.camPos);
+        f.Seconds(0.07f);
+        Assert.Equal(Quaternion.Identity, f.Gun.camPos);
     }
 
     [Fact]

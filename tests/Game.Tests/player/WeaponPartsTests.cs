@@ -97,25 +97,60 @@ public class WeaponPartsTests
         Assert.False(manager.UsingKnifeOrNade);
     }
 
-    [Fact]
-    public void TheAutofireToggleShowsTheOptionEachTimeThePanelOpensAndStoresItsChange()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOptionToggleShowsTheOptionEachTimeThePanelOpensAndStoresItsChange(bool autorun)
     {
         var game = new TestGame();
-        var (registry, toggle, panel) = game.Do(() =>
+        var (registry, toggle, panel, store) = game.Do(() =>
         {
             var r = new GameObject("Registry").AddComponent(new GameResources());
             var p = new GameObject("Panel");
-            p.AddComponent(new Toggle());
-            var t = p.AddComponent(new AutofireToggle());
-            return (r, t, p);
+            var t = p.AddComponent(new Toggle());
+            Action store = autorun ? p.AddComponent(new AutorunToggle()).SetAutorun : p.AddComponent(new AutofireToggle()).SetAutofire;
+            return (r, t, p, store);
+        });
+        void Set(bool on) { if (autorun) registry.autorun = on; else registry.autofire = on; }
+        bool Get() => autorun ? registry.autorun : registry.autofire;
+        game.Step();
+        game.Do(() => { panel.SetActive(false); Set(!toggle.isOn); panel.SetActive(true); }); // key O, then the panel opens
+        Assert.Equal(game.Do(Get), toggle.isOn);
+        game.Do(() => { toggle.isOn = !toggle.isOn; store(); });
+        Assert.Equal(toggle.isOn, game.Do(Get));
+        Assert.Equal(toggle.isOn.ToString(), game.Do(() => Prefs.GetString(autorun ? PrefKeys.Autorun : PrefKeys.Autofire, "")));
+    }
+
+    [Fact]
+    public void TheAutofireToggleIsOnWhenNothingIsStored()
+    {
+        var game = new TestGame();
+        var toggle = game.Do(() =>
+        {
+            new GameObject("Registry").AddComponent(new GameResources());
+            var p = new GameObject("Panel");
+            var t = p.AddComponent(new Toggle());
+            p.AddComponent(new AutofireToggle());
+            return t;
         });
         game.Step();
-        Assert.True(toggle.toggle!.isOn); // on when nothing is stored
-        game.Do(() => { panel.SetActive(false); registry.autofire = false; panel.SetActive(true); }); // key O, then the panel opens
-        Assert.False(toggle.toggle!.isOn);
-        game.Do(() => { toggle.toggle!.isOn = true; toggle.SetAutofire(); });
-        Assert.True(game.Do(() => registry.autofire));
-        Assert.Equal("True", game.Do(() => Prefs.GetString(PrefKeys.Autofire, "")));
+        Assert.True(toggle.isOn);
+    }
+
+    [Fact]
+    public void OnlyALauncherHidesItsPartsWithoutAmmunition()
+    {
+        var game = new TestGame();
+        var part = game.Do(() =>
+        {
+            var go = new GameObject("Rifle");
+            go.AddComponent(new WeaponScript { GunType = WeaponScript.gunType.MACHINE_GUN, grenadeLauncher = new WeaponScript.GrenadeLauncher { ammoCount = 0 } });
+            var p = new GameObject("Magazine", go.transform);
+            go.AddComponent(new AmmoDeactivator { objectsToDeactivate = [p] });
+            return p;
+        });
+        game.Step(2);
+        Assert.True(part.activeSelf);
     }
 
     [Fact]
