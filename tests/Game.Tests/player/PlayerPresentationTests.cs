@@ -183,4 +183,38 @@ public class PlayerPresentationTests
         Assert.Equal("Crouch", body.animationType);
         Assert.Equal("Pistol_Idle", body.animationForHands);
     }
+
+    [Theory]
+    [InlineData("run", "RunFront", "Running")]
+    [InlineData("crouch", "CrouchIdle", "Crouch")]
+    [InlineData("jump", "Jump", null)]
+    public void TheBodyPicksTheClipOfTheGait(string gait, string clip, string? type)
+    {
+        var (f, g, player, input) = Spawned();
+        var body = g.Do(() => player.GetComponentInChildren<CharacterAnimation>()!);
+        f.Step(5);
+        if (gait == "run") input.Press("w").Press(Keys.LeftShift);
+        else if (gait == "crouch") input.Tap("c");
+        else input.Tap(Keys.Space);
+        Assert.True(f.RunUntil(() => body.animationSyncHelper == clip, 60), $"body plays {body.animationSyncHelper}, not {clip}");
+        if (type != null) Assert.Equal(type, body.animationType);
+    }
+
+    [Fact]
+    public void TheCopyPlaysTheStreamedClipAtTheSpeedOfItsGait()
+    {
+        var f = new MatchFixture(GameModes.TDM, 2);
+        var (a, b) = (f[0], f[1]);
+        f.Spawn(a, TeamNames.Team1);
+        var copy = MatchFixture.CopyOf(b, MatchFixture.Nick(a))!;
+        b.Do(() => copy.animationSpeed = new PlayerNetworkController.AnimationSpeed { walkSpeed = 0.5f, runSpeed = 2f, crouchSpeed = 0.75f });
+        var clips = b.Do(() => copy.GetComponentInChildren<ClipAnimation>()!);
+        var input = InputScript.Attach(a.World);
+        input.Press("w").Press(Keys.LeftShift);
+        Assert.True(f.RunUntil(() => b.Do(() => copy.MovementAnimation == "RunFront" && clips.IsPlaying("RunFront")), 120), "the copy does not run");
+        Assert.Equal(2f, b.Do(() => clips["RunFront"]!.speed));
+        input.Release(Keys.LeftShift);
+        Assert.True(f.RunUntil(() => b.Do(() => clips.IsPlaying("WalkFront")), 120), "the copy does not walk");
+        Assert.Equal(0.5f, b.Do(() => clips["WalkFront"]!.speed));
+    }
 }
