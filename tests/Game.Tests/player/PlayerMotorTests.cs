@@ -130,6 +130,24 @@ public class PlayerMotorTests
     }
 
     [Theory]
+    [InlineData("w", false, 6f)]
+    [InlineData("d", false, 6f)]
+    [InlineData("s", false, 3f)]
+    [InlineData("w", true, 9f)]
+    public void OnTheFlatTheMotorWalksRunsAndBacksOffAtItsSpeeds(string key, bool run, float speed)
+    {
+        var s = new Solo();
+        s.Place(new Vector3(16, 0.1f, -20));
+        if (run) s.Input.Press(Keys.LeftShift);
+        s.Input.Press(key);
+        s.Step(45);
+        var a = s.Position;
+        s.Step(15);
+        var b = s.Position;
+        Assert.Equal(speed, new Vector2(b.X - a.X, b.Z - a.Z).Length() * 4, 0.5f);
+    }
+
+    [Theory]
     [InlineData(30)]
     [InlineData(60)]
     [InlineData(120)]
@@ -460,6 +478,29 @@ public class PlayerMotorTests
         s.Step(2);
         Assert.False(s.Do(() => s.Motor.crouch || s.Motor.prone));
         Assert.Equal(9f, s.Do(() => s.Motor.movement.maxForwardSpeed));
+    }
+
+    [Fact]
+    public void ATappedJumpRisesTheBaseHeightOfOneMetreAndComesBackDown()
+    {
+        var s = new Solo();
+        s.Place(new Vector3(0, 0.05f, 0));
+        s.Step(10);
+        float ground = s.Position.Y;
+        s.Input.Tap("space");
+        float top = ground;
+        bool left = false;
+        for (int i = 0; i < 120; i++)
+        {
+            s.Step();
+            top = MathF.Max(top, s.Position.Y);
+            left |= !s.Do(() => s.Motor.grounded);
+        }
+        Assert.True(left, "the jump never left the ground");
+        // take-off speed sqrt(2 * 1 m * gravity 10): the apex is one metre up
+        Assert.Equal(1f, top - ground, 0.15f);
+        Assert.Equal(ground, s.Position.Y, 0.05f);
+        Assert.True(s.Do(() => s.Motor.grounded));
     }
 
     [Fact]

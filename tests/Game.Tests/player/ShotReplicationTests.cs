@@ -8,9 +8,13 @@ namespace Game.Tests;
 
 public class ShotReplicationTests
 {
+    private const int PelletDamage = 7;
+
     private static WeaponSync ThirdPersonWeapon(TestGame game, WeaponScript.gunType kind, string name = "Gun", Transform? parent = null)
     {
         game.Template("Bullets/Show", go => go.AddComponent(new Bullet()));
+        // the shotgun's pellet is told apart by its damage
+        game.Template("Bullets/Pellet", go => go.AddComponent(new Bullet { damage = PelletDamage }));
         game.Template("Projectiles/Shell", go =>
         {
             go.AddComponent(new SphereCollider { radius = 0.05f });
@@ -23,7 +27,8 @@ public class ShotReplicationTests
             weapon.AddComponent(new AudioSource { playOnAwake = false });
             var muzzle = new GameObject("Muzzle", weapon.transform);
             var model = new WeaponScript { GunType = kind, weaponName = name };
-            model.machineGun.bullet = model.ShotGun.bullet = Assets.Load<Template>("Bullets/Show");
+            model.machineGun.bullet = Assets.Load<Template>("Bullets/Show");
+            model.ShotGun.bullet = Assets.Load<Template>("Bullets/Pellet");
             model.grenadeLauncher.projectile = Assets.Load<Template>("Projectiles/Shell");
             return weapon.AddComponent(new WeaponSync { firstPersonWeapon = model, firePoint = muzzle.transform });
         });
@@ -43,6 +48,7 @@ public class ShotReplicationTests
         var shown = Bullets(game);
         Assert.Equal(pellets, shown.Count);
         Assert.All(shown, b => Assert.False(b.doDamage || b.firedByAi));
+        Assert.All(shown, b => Assert.Equal(PelletDamage, b.damage));
     }
 
     [Fact]
