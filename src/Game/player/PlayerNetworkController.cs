@@ -102,7 +102,7 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved, INetw
         var view = networkView;
         // players made in one another step apart each its own way, the same way on every peer
         if (GetComponent<CharacterController>().OrNull() is { } body && view != null && view.Owner is { } owner)
-            body.separationHeading = owner.ActorNumber * SeparationTurn % 360f;
+            body.separationHeading = MathX.SpreadHeading(owner.ActorNumber);
         if (view != null && view.IsMine)
         {
             foreach (var go in localObjectsToDeactivate) if (go != null) go.SetActive(false);
@@ -210,9 +210,6 @@ public class PlayerNetworkController : NetworkBehaviour, INetworkObserved, INetw
 
     /// <summary>The owner sent the end of its protection and waits for it to come back through the server.</summary>
     private bool protectionEndPending;
-
-    /// <summary>Degrees between the headings of successive players' bodies: any few of them point far apart.</summary>
-    private const float SeparationTurn = 137.50776f;
 
     /// <summary>The owner's pose came in its stream; the first one places the copy, the later ones it follows smoothly.</summary>
     private bool hasUpdate, placed;

@@ -23,6 +23,12 @@ public static class MathX
 
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
 
+    /// <summary>
+    /// The n-th of a row of headings (degrees about +Y, 0 along +Z) a golden angle apart: any few successive ones point
+    /// far apart however many there are, so bodies on one spot given successive numbers leave it different ways.
+    /// </summary>
+    public static float SpreadHeading(int n) => n * 137.50776f % 360f;
+
     /// <summary>Whether two vectors are the same bit for bit (what a kept result may be reused for: -0 and 0, NaNs, all tell apart).</summary>
     public static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)

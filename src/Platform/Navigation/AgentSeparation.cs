@@ -19,8 +19,6 @@ namespace Platform;
 /// </summary>
 internal sealed class AgentSeparation
 {
-    /// <summary>Degrees between the headings of successive agents: any few of them point far apart.</summary>
-    private const float GoldenAngle = 137.50776f;
     /// <summary>Nearer than this across the floor, two agents stand on one spot: their own positions give no way out.</summary>
     private const float SameSpot = 1e-4f;
     /// <summary>
@@ -129,7 +127,7 @@ internal sealed class AgentSeparation
 
     private static Vector2 Heading(int serial)
     {
-        float a = serial * GoldenAngle % 360f * MathX.Deg2Rad;
+        float a = MathX.SpreadHeading(serial) * MathX.Deg2Rad;
         return new Vector2(MathF.Sin(a), MathF.Cos(a));
     }
 

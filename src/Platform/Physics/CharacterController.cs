@@ -37,13 +37,11 @@ public sealed class CharacterController : Collider
     /// </summary>
     public float separationHeading
     {
-        get => headingSet ?? Id * GoldenAngle % 360f;
+        get => headingSet ?? MathX.SpreadHeading(Id);
         set { if (float.IsFinite(value)) headingSet = value; }
     }
 
     private float? headingSet;
-    // Successive controllers' own headings stay far apart however many there are.
-    private const float GoldenAngle = 137.50776f;
 
     /// <summary>The horizontal unit direction of <see cref="separationHeading"/>.</summary>
     internal Vector3 SeparationDirection
