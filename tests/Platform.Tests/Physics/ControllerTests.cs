@@ -296,6 +296,15 @@ public class ControllerTests
         });
     }
 
+    /// <summary>An enemy's body as the navigation walks it: a capsule 2 m tall under an agent.</summary>
+    private static Transform EnemyBody(Vector3 at)
+    {
+        var body = World.Current.CreateObject("Enemy", at);
+        body.AddComponent(new CapsuleCollider { radius = 0.4f, height = 2f, center = new Vector3(0, 1f, 0) });
+        body.AddComponent(new NavMeshAgent { radius = 0.4f, height = 2f });
+        return body.transform;
+    }
+
     /// <summary>Fails when the standing player's body (a hair inside its capsule) overlaps anything but its own parts and the ground.</summary>
     private static void InsideNoOther(CharacterController cc, string label, string ground)
     {
@@ -336,13 +345,16 @@ public class ControllerTests
     [InlineData(1.5f, true)]
     [InlineData(4.4f, false)]
     [InlineData(4.4f, true)]
-    public void AControllerStandingOnARisingCharacterIsLiftedWithIt(float speed, bool headBox)
+    [InlineData(1.5f, false, true)]
+    [InlineData(4.4f, false, true)]
+    public void AControllerStandingOnARisingCharacterIsLiftedWithIt(float speed, bool headBox, bool enemy = false)
     {
         var game = new TestGame();
         game.Do(() =>
         {
             Floor();
-            var under = Player(Vector3.Zero);
+            // an enemy's body, an agent's, counts as a character as a player's does, and its head is a platform too
+            var under = enemy ? EnemyBody(Vector3.Zero) : Player(Vector3.Zero).transform;
             // a copy's head box stands a little over its capsule
             if (headBox)
                 under.gameObject.World.CreateObject("Head", under.transform).AddComponent(new BoxCollider { size = new Vector3(1f, 0.7f, 1f), center = new Vector3(0, 1.75f, 0) });
