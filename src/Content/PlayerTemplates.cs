@@ -59,6 +59,8 @@ public static class PlayerTemplates
         var holder = w.CreateObject("WeaponHolder", cameraObject.transform);
         var sway = holder.AddComponent(new WalkSway());
         var weapons = holder.AddComponent(new WeaponManager());
+        // the flashlight clicks on a source of its own: the body's source plays the footsteps, and a click there would cut a step
+        cameraObject.AddComponent(new AudioSource { playOnAwake = false });
         var flashlight = cameraObject.AddComponent(new Flashlight { flashLight = cameraObject.AddComponent(new Light { type = LightType.Spot, range = 25 }), OnOffAudio = new AudioClip("Click", 0.1f) });
         look.AddComponent(new VehicleDetector { ObjectsToDisableWhenUsingVehicle = [holder] });
         var helper = root.AddComponent(new EnableHelper { fpsController = motor, weaponManager = weapons, mouseLook1 = yaw, mouseLook2 = pitch });

@@ -267,6 +267,38 @@ public class StoredDataTests : IClassFixture<ServiceFixture>
     }
 
     [Fact]
+    public async Task AMailedRecoveryCodeCountsUntilItsLifetimeEndsAndNotASecondLonger()
+    {
+        // a lifetime other than the hour of the request limit, so that neither stands in for the other
+        var lifetime = TimeSpan.FromMinutes(10);
+        await using var server = await s.BehindFront(o =>
+        {
+            o.MailPickupFolder = Path.Combine(Path.GetDirectoryName(o.DatabasePath)!, "pickup");
+            o.RecoveryCodeLifetime = lifetime;
+        });
+        var pickup = Path.Combine(Path.GetDirectoryName(server.DatabasePath)!, "pickup");
+        var names = new[] { "first@x.y", "second@x.y", "third@x.y" };
+        foreach (var n in names)
+            await s.Send(server, "account/register.php", "198.51.100.9", ("username", n), ("password", ServiceFixture.Digest("pw")));
+        async Task Recover(string email) =>
+            Assert.Equal("Successful.", (await s.Send(server, "database/Quarrowind/recover.php", "198.51.100.1", ("email", email))).Text);
+
+        await Recover(names[0]);
+        var mail = await File.ReadAllTextAsync(Directory.GetFiles(pickup).Single());
+        Assert.Contains("It is valid for 10 minutes;", mail);
+        var code = Keyed(await File.ReadAllTextAsync(server.DatabasePath + ".recovery-key"), Regex.Match(mail, "code: ([0-9-]+)").Groups[1].Value);
+
+        // each recorded code purges the expired ones: a second before the end the first still counts
+        s.Time.Advance(lifetime - TimeSpan.FromSeconds(1));
+        await Recover(names[1]);
+        Assert.Contains(code, StoredCodes(server.DatabasePath));
+        s.Time.Advance(TimeSpan.FromSeconds(1));
+        await Recover(names[2]);
+        Assert.DoesNotContain(code, StoredCodes(server.DatabasePath));
+        Assert.Equal(2, CodesStored(server));
+    }
+
+    [Fact]
     public async Task ARecoveryCodeIsKeptOnlyOnceItsMailIsHandedOverAndOnlyAsItsHashKeyedWithTheServicesOwnSecret()
     {
         var database = s.SpareDatabase();

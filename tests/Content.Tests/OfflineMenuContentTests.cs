@@ -106,6 +106,32 @@ public class OfflineMenuContentTests
     }
 
     [Fact]
+    public void ANewEnemyTypeReopensTheSetupScreenOnTheFindObjectModeAndNotOnOneLockedForIt()
+    {
+        var game = Started();
+        game.Do(() =>
+        {
+            m_PrefsHandler.SetString(PrefKeys.UnlockedEnemys, OfflineProgress.Zombies + ";" + OfflineProgress.Humans + ";");
+            m_PrefsHandler.SetString(PrefKeys.UnlockedGameModes(OfflineProgress.Zombies), string.Concat(OfflineProgress.Modes.Select(m => m + ";")));
+            m_PrefsHandler.SetString(PrefKeys.LastSpMode, OfflineProgress.TimeMode);
+        });
+        Press(game, OfflineMenus.SingleplayerLabel);
+        Assert.True(game.RunUntil(() => Scenes.ActiveName == ConnectMenu.SingleplayerMenuScene, 30));
+        game.Step(2);
+        var menu = game.Do(() => ConnectMenu.instance!);
+        Assert.Equal((OfflineProgress.Zombies, OfflineProgress.TimeMode), (menu.enemyType, menu.gameMode));
+
+        // the soldiers have only the find-object mode unlocked; the click reloads the screen
+        int loads = game.World.Scenes.LoadCount;
+        Press(game, "Soldiers");
+        Assert.True(game.RunUntil(() => game.World.Scenes.LoadCount > loads, 30), "the setup screen was not reloaded");
+        game.Step(2);
+        Assert.Equal((OfflineProgress.Humans, OfflineProgress.FindObject, OfflineProgress.FindObject),
+            (menu.enemyType, menu.gameMode, game.Do(() => m_PrefsHandler.GetString(PrefKeys.LastSpMode, null))));
+        game.AssertNoErrors();
+    }
+
+    [Fact]
     public void CampaignMenuPreparesItsPickersHidesTheTwinAndOpensTheLevelGrid()
     {
         var game = Started();

@@ -15,11 +15,13 @@ public class ObjectiveMenuTests
         public GameObject Player = null!, Weaps = null!;
         public TestGame G => F.Game;
 
-        public Objective()
+        /// <param name="screenSizes">The screen's supported resolutions, set before the menu starts and reads them.</param>
+        public Objective(Resolution[]? screenSizes = null)
         {
             F.SpawnPlayer();
             G.Do(() =>
             {
+                if (screenSizes is not null) RenderState.For(G.World).Screen.SetResolutions(screenSizes);
                 Player = F.Manager.transform.root.gameObject;
                 Player.tag = "Player";
                 Player.AddComponent(new CharacterController());
@@ -114,17 +116,19 @@ public class ObjectiveMenuTests
         o.G.AssertNoErrors();
     }
 
+    private static readonly Resolution[] FourSizes = [new(800, 600), new(1280, 720), new(1600, 900), new(1920, 1080)];
+
     [Fact]
     public void TheMenusListsSetTheResolutionAndTheQualityAndRestartReloadsTheFirstScene()
     {
-        var o = new Objective();
+        var o = new Objective(FourSizes);
         o.G.Scene("First", _ => { }, buildIndex: 0);
-        o.G.Do(() => RenderState.For(o.G.World).Screen.SetResolutions(new(800, 600), new(1280, 720), new(1920, 1080)));
-        o.G.Do(() => o.Menu.resolutions = Screen.resolutions);
-        o.G.Step();
-        o.Click("1280 x 720");
+        // the menu took the screen's own list when it started, and its middle entry, rounded down
+        Assert.Equal(FourSizes, o.Menu.resolutions);
+        Assert.Equal(1, o.Menu.resolutionIndex);
+        o.Click("1600 x 900");
         o.Click("Low");
-        Assert.Equal((1, 1280, 720), o.G.Do(() => (o.Menu.resolutionIndex, Screen.width, Screen.height)));
+        Assert.Equal((2, 1600, 900), o.G.Do(() => (o.Menu.resolutionIndex, Screen.width, Screen.height)));
         Assert.Equal(1, o.G.Do(() => QualitySettings.GetQualityLevel()));
         o.Click("Start Game");
         o.Press(Keys.Tab);
@@ -136,10 +140,9 @@ public class ObjectiveMenuTests
     [Fact]
     public void FullScreenKeyGoesWindowedAndBackToTheChosenResolution()
     {
-        var o = new Objective();
-        o.G.Do(() => RenderState.For(o.G.World).Screen.SetResolutions(new(800, 600), new(1280, 720), new(1920, 1080)));
+        var o = new Objective(FourSizes);
         o.Click("Start Game");
-        o.G.Do(() => { o.Menu.resolutions = Screen.resolutions; o.Menu.resolutionIndex = 1; });
+        o.G.Do(() => o.Menu.resolutionIndex = 1);
         o.Press("p");
         o.G.Step();
         Assert.False(o.G.Do(() => Screen.fullScreen));

@@ -395,6 +395,8 @@ public class LobbyWidgetTests
     }
 
     [Theory]
+    [InlineData(GameModes.TDM, 0, false)]
+    [InlineData(GameModes.TDM, 0, true)]
     [InlineData(GameModes.Survival, 1, false)]
     [InlineData(GameModes.TDM, 2, false)]
     [InlineData(GameModes.TDM, 5, true)]

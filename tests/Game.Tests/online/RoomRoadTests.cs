@@ -133,15 +133,18 @@ public class RoomRoadTests
         Assert.Equal(1, a.Lobby.curScreen);
     }
 
-    [Fact]
-    public void CreatingASurvivalRoomWithTwoWeaponsGivesExactlyTheFirstThree()
+    [Theory]
+    [InlineData(new[] { 0, 3 }, new[] { "Knife", "Grenade", "Pistol" })]
+    [InlineData(new[] { 0, 1, 4 }, new[] { "Knife", "Grenade", "Pistol" })]
+    [InlineData(new[] { 0, 1, 2, 5 }, new[] { "Knife", "Grenade", "Pistol", "ACR" })]
+    public void CreatingASurvivalRoomGivesExactlyTheFirstThreeAndTheFourthSavedWeaponOnlyFromFourOn(int[] own, string[] expected)
     {
         var f = new OnlineFixture();
         var a = f.AddInLobby("alice");
         var registry = a.Do(() => GameResources.instance!.GameWeapons);
-        a.Connect.Loadout = [registry[0], registry[3]];
+        a.Connect.Loadout = own.Select(i => registry[i]).ToList();
         a.Do(() => { a.Connect.gameMode = GameModes.Survival; a.Connect.CreateRoom(); });
-        Assert.Equal(["Knife", "Grenade", "Pistol"], a.Connect.Loadout.Select(w => w.Name));
+        Assert.Equal(expected, a.Connect.Loadout.Select(w => w.Name));
     }
 
     [Fact]

@@ -145,6 +145,23 @@ public class PlayerPresentationTests
     }
 
     [Fact]
+    public void OnTheSpawnedPlayerKeyGClicksOnTheCamerasOwnSourceWhileTheFootstepsKeepTheBodys()
+    {
+        var (f, g, player, input) = Spawned();
+        var (body, camera) = g.Do(() => (player.Name, player.GetComponentInChildren<Flashlight>()!.Name));
+        f.Step(2);
+        input.Tap("g");
+        f.Step(2);
+        input.Press("w");
+        f.Step(60);
+        var played = g.Do(() => AudioSystem.For(g.World).Played.ToList());
+        Assert.Equal([camera], played.Where(p => p.Clip == "Click").Select(p => p.Source));
+        var steps = played.Where(p => p.Clip.StartsWith("Step", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(steps);
+        Assert.All(steps, p => Assert.Equal(body, p.Source));
+    }
+
+    [Fact]
     public void SlowMotionEndsWithThePlayersDeathAndWithLeavingTheRoom()
     {
         var (f, g, player, input) = Spawned();
