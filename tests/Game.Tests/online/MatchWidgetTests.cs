@@ -154,22 +154,29 @@ public class MatchWidgetTests
         Assert.Equal("", a.Do(() => IngameInterface.instance!.TimeDM!.text)); // no clock in the six modes
     }
 
-    // the leader lines by mode: with the kill limit where kills end the round, the bare count elsewhere
+    // the leader lines by mode: with the kill limit where kills end the round, the bare count elsewhere. The leader
+    // stands between the others in the room's order, so every peer but one names someone else, and each its own kills.
     [Theory]
-    [InlineData(GameModes.DM, "Kills: 3/10", "Kills: 3/10", "Your kills: 3")]
-    [InlineData(GameModes.YouVsBots, "Kills: 3/10", "Kills: 3/10", "Your kills: 3")]
-    [InlineData(GameModes.GunGame, "Kills: 3", "", "Your kills: 3")]
-    [InlineData(GameModes.FindObject, "Kills: 3", "", "Your kills: 3")]
-    [InlineData(GameModes.Survival, "Kills: 3", "", null)] // its own count goes against the wave's goal
-    public void TheLeaderLinesShowTheLeadersKillsAndTheLimitWhereKillsEndTheRound(string mode, string leaderKills, string teamLine, string? ownKills)
+    [InlineData(GameModes.DM, "Kills: 3/10", "Kills: 3/10", true)]
+    [InlineData(GameModes.YouVsBots, "Kills: 3/10", "Kills: 3/10", true)]
+    [InlineData(GameModes.GunGame, "Kills: 3", "", true)]
+    [InlineData(GameModes.FindObject, "Kills: 3", "", true)]
+    [InlineData(GameModes.Survival, "Kills: 3", "", false)] // its own count goes against the wave's goal
+    public void TheLeaderLinesShowTheLeadersKillsAndTheLimitWhereKillsEndTheRound(string mode, string leaderKills, string teamLine, bool ownKillsShown)
     {
-        var f = new MatchLoopFixture(mode, 1, maxKills: 10, spawn: false);
-        var g = f[0];
-        g.Do(() => Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = 3 }));
-        f.Step(5);
-        var h = g.Do(() => IngameInterface.instance!);
-        Assert.Equal((MatchLoopFixture.Nick(g), leaderKills, teamLine), g.Do(() => (h.BestPlayerScore!.text, h.BestPlayerKills!.text, h.TDMBestTeamKills!.text)));
-        if (ownKills is not null) Assert.Equal(ownKills, g.Do(() => WhoKilledWho.instance!.otherModKills!.text));
+        var f = new MatchLoopFixture(mode, 3, maxKills: 10, spawn: false);
+        int[] kills = [1, 3, 2];
+        for (int i = 0; i < 3; i++)
+            f[i].Do(() => Net.LocalPlayer.SetCustomProperties(new PropertyTable { [PlayerProperties.Kills] = kills[i] }));
+        f.Step(10);
+        var leader = MatchLoopFixture.Nick(f[1]);
+        for (int i = 0; i < 3; i++)
+        {
+            var g = f[i];
+            var h = g.Do(() => IngameInterface.instance!);
+            Assert.Equal((leader, leaderKills, teamLine), g.Do(() => (h.BestPlayerScore!.text, h.BestPlayerKills!.text, h.TDMBestTeamKills!.text)));
+            if (ownKillsShown) Assert.Equal("Your kills: " + kills[i], g.Do(() => WhoKilledWho.instance!.otherModKills!.text));
+        }
     }
 
     [Fact]

@@ -47,6 +47,15 @@ public class WaveDirectorTests
         Assert.Equal("Ai remaining: " + first, f[1].Do(() => Text(WaveFixture.Director(f[1]).aiRemainingText)));
     }
 
+    /// <summary>The room's first countdown, watched from the moment its maker is in the map, runs from the whole wait.</summary>
+    [Fact]
+    public void TheFirstWavesCountdownRunsFromTheWholeWait()
+    {
+        var f = new WaveFixture(1);
+        Assert.Equal(Countdown(OutpostWaves.TimeBetweenWaves, 1), CountdownToOne(f).Single());
+        Assert.Empty(WaveFixture.Enemies(f[0]));
+    }
+
     private static MultiplayerWaveManager Director(TestSupport.TestGame g) => WaveFixture.Director(g);
 
     private static List<string> Countdown(int from, int to) =>
@@ -84,6 +93,8 @@ public class WaveDirectorTests
     [Theory]
     [InlineData(2, 2, 4)]
     [InlineData(30, 1, 25)]
+    // the limit holds the whole, not each player's number (that would let 26 in)
+    [InlineData(13, 2, 25)]
     public void TheEnemiesAliveAtOnceAreTheNumberPerPlayerTimesThePlayersUpToTheLimit(int perPlayer, int players, int alive)
     {
         var f = new WaveFixture(players, maxAiPerPlayer: perPlayer);

@@ -134,12 +134,14 @@ public class PlayerMotorTests
     [InlineData("d", false, 6f)]
     [InlineData("s", false, 3f)]
     [InlineData("w", true, 9f)]
-    public void OnTheFlatTheMotorWalksRunsAndBacksOffAtItsSpeeds(string key, bool run, float speed)
+    // running needs the forward axis, so a running strafe goes forward and sideways at once: the run speed across too
+    [InlineData("w+d", true, 9f)]
+    public void OnTheFlatTheMotorWalksRunsAndBacksOffAtItsSpeeds(string keys, bool run, float speed)
     {
         var s = new Solo();
         s.Place(new Vector3(16, 0.1f, -20));
         if (run) s.Input.Press(Keys.LeftShift);
-        s.Input.Press(key);
+        foreach (var key in keys.Split('+')) s.Input.Press(key);
         s.Step(45);
         var a = s.Position;
         s.Step(15);

@@ -39,8 +39,23 @@ public class WeaponPartsTests
     public void AShotEjectsAShellAtThePortOnlyWhenTheModelEjects(bool canEject, int shells)
     {
         var shell = new Template("Shell", go => go.AddComponent(new Rigidbody()));
-        var (game, anim, clips, holder) = Model(new WeaponAnimation { canEject = canEject, shellPrefab = shell }, ("Fire", 0.2f));
-        game.Do(() => { anim.ejectionPort = holder; anim.Fire(); });
+        var (game, anim, clips, _) = Model(new WeaponAnimation { canEject = canEject, shellPrefab = shell }, ("Fire", 0.2f));
+        // the port stands off the model's own pose, turned, so a shell made anywhere else shows
+        var (port, ejected) = game.Do(() =>
+        {
+            var p = new GameObject("EjectionPort", anim.transform);
+            p.transform.localPosition = new Vector3(0.15f, 0.05f, 0.4f);
+            p.transform.localRotation = MathX.Euler(0, 90, 0);
+            anim.ejectionPort = p.transform;
+            anim.Fire();
+            return (p.transform, GameObject.FindObjectsOfType<Rigidbody>().Select(b => (b.transform.position, b.transform.rotation)).ToList());
+        });
+        Assert.Equal(shells, ejected.Count);
+        foreach (var (at, turn) in ejected)
+        {
+            Assert.True(Vector3.Distance(game.Do(() => port.position), at) < 1e-4f, $"the shell came out at {at}, not at the port {game.Do(() => port.position)}");
+            Assert.True(MathF.Abs(Quaternion.Dot(game.Do(() => port.rotation), turn)) > 0.9999f, $"the shell is turned {turn}, not as the port");
+        }
         game.Step();
         Assert.Equal(shells, game.Do(() => GameObject.FindObjectsOfType<Rigidbody>().Count()));
         Assert.True(game.Do(() => clips.IsPlaying("Fire")));

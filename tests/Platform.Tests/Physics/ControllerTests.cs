@@ -335,19 +335,25 @@ public class ControllerTests
         });
     }
 
+    public enum Head { None, Box, Ball }
+
     /// <summary>
     /// A character's head is a platform like any other: a controller standing on a character that rises into its feet
     /// (a copy following its owner's jump) is pushed up out of it, as ground would push it, and stays on the head;
-    /// it is not stepped off sideways as out of a body made inside it.
+    /// it is not stepped off sideways as out of a body made inside it. The head may be a collider of its own on a child
+    /// (a copy's head box, an enemy's ball over its body): it is still the character's, so a rider off the crown of a
+    /// round one is lifted straight up with it, not pushed off along the ball as by a loose one.
     /// </summary>
     [Theory]
-    [InlineData(1.5f, false)]
-    [InlineData(1.5f, true)]
-    [InlineData(4.4f, false)]
-    [InlineData(4.4f, true)]
-    [InlineData(1.5f, false, true)]
-    [InlineData(4.4f, false, true)]
-    public void AControllerStandingOnARisingCharacterIsLiftedWithIt(float speed, bool headBox, bool enemy = false)
+    [InlineData(1.5f, Head.None)]
+    [InlineData(1.5f, Head.Box)]
+    [InlineData(4.4f, Head.None)]
+    [InlineData(4.4f, Head.Box)]
+    [InlineData(1.5f, Head.None, true)]
+    [InlineData(4.4f, Head.None, true)]
+    [InlineData(1.5f, Head.Ball, true)]
+    [InlineData(4.4f, Head.Ball, true)]
+    public void AControllerStandingOnARisingCharacterIsLiftedWithIt(float speed, Head head, bool enemy = false)
     {
         var game = new TestGame();
         game.Do(() =>
@@ -355,10 +361,22 @@ public class ControllerTests
             Floor();
             // an enemy's body, an agent's, counts as a character as a player's does, and its head is a platform too
             var under = enemy ? EnemyBody(Vector3.Zero) : Player(Vector3.Zero).transform;
-            // a copy's head box stands a little over its capsule
-            if (headBox)
-                under.gameObject.World.CreateObject("Head", under.transform).AddComponent(new BoxCollider { size = new Vector3(1f, 0.7f, 1f), center = new Vector3(0, 1.75f, 0) });
-            float top = headBox ? 2.1f : 2f;
+            var headObject = head == Head.None ? null : under.gameObject.World.CreateObject("Head", under.transform);
+            float top = 2f;
+            if (head == Head.Box)
+            {
+                // a copy's head box stands a little over its capsule
+                headObject!.AddComponent(new BoxCollider { size = new Vector3(1f, 0.7f, 1f), center = new Vector3(0, 1.75f, 0) });
+                top = 2.1f;
+            }
+            else if (head == Head.Ball)
+            {
+                // a ball standing out of the body's top; the rider's lower sphere (radius 0.5) rests on it 0.2 m off its crown
+                const float ballY = 1.9f, ball = 0.25f;
+                headObject!.transform.localPosition = new Vector3(0, ballY, 0);
+                headObject.AddComponent(new SphereCollider { radius = ball });
+                top = ballY + MathF.Sqrt((0.5f + ball) * (0.5f + ball) - 0.2f * 0.2f) - 0.5f;
+            }
             var rider = Player(new Vector3(0.2f, top + 0.05f, 0));
             for (int i = 0; i < 5; i++) rider.Move(new Vector3(0, -0.3f, 0));
             float frame = 1f / 60f;
