@@ -169,7 +169,7 @@ public sealed partial class ServiceCore
         // never an object another player made: a player's own object is run by that player alone.
         if (!room.MayActFor(c.ActorNumber, m.ViewId)) { RefuseTransfer(c, room, m, "not its owner"); return; }
         if (m.NewOwner != 0 && room.FindActor(m.NewOwner) is null) { RefuseTransfer(c, room, m, $"to absent player #{m.NewOwner}"); return; }
-        room.Owners[m.ViewId] = m.NewOwner;
+        room.HandOver(m.ViewId, m.NewOwner);
         BroadcastAll(room, new OwnershipChangedMessage(m.ViewId, m.NewOwner, owner));
     }
 
