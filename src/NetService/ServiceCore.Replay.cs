@@ -15,12 +15,9 @@ public sealed partial class ServiceCore
     /// </summary>
     private void StartReplay(ClientState c, Room room)
     {
-        Queue<byte[]>? sceneOwners = null;
-        foreach (var (view, owner) in room.Owners)
-            if (!room.ObjectsByView.ContainsKey(view)) (sceneOwners ??= new()).Enqueue(Encode(new OwnershipChangedMessage(view, owner, 0)));
-        if (room.Cache.Count == 0 && sceneOwners is null) return;
+        if (room.Cache.Count == 0 && room.SceneViewsHandedOn.Count == 0) return;
         var replay = new Replay(room.Cache);
-        if (sceneOwners is not null) foreach (var told in sceneOwners) replay.Ahead.Enqueue(told);
+        foreach (var view in room.SceneViewsHandedOn) replay.Ahead.Enqueue(Encode(new OwnershipChangedMessage(view, room.Owners[view], 0)));
         c.Replaying = replay;
         c.Backlog = new Queue<byte[]>();
         _replaying.Add(c);

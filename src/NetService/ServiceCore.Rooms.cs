@@ -151,14 +151,14 @@ public sealed partial class ServiceCore
         else
         {
             // Objects the leaver created go with it (with their kept calls); calls it kept on other objects stay, counted.
-            foreach (var obj in room.Objects.Where(o => o.Creator == actor).ToList())
+            foreach (var obj in room.ObjectsByCreator.TryGetValue(actor, out var made) ? made.ToArray() : [])
             {
                 RemoveObject(room, obj);
                 BroadcastAll(room, new DestroyedMessage(obj.RootViewId));
             }
             KeepWhatItLeft(c, room, actor);
             // Views it merely owned return to the master client.
-            foreach (var view in room.Owners.Where(kv => kv.Value == actor).Select(kv => kv.Key).ToList())
+            foreach (var view in room.ViewsHandedTo(actor))
             {
                 room.HandOver(view, 0);
                 BroadcastAll(room, new OwnershipChangedMessage(view, 0, actor));

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using NetProtocol;
 
 namespace NetService;
@@ -157,21 +158,48 @@ internal sealed class Room
     public int NextActor { get; set; } = 1;
     public int MasterActor { get; set; }
     public Dictionary<int, NetObject> ObjectsByView { get; } = [];
-    public List<NetObject> Objects { get; } = [];
+    /// <summary>
+    /// The objects each player made, in the order it made them: what goes with its leave is found among its own (a
+    /// walk of all the room's objects cost every leave of a room with many objects all of them).
+    /// </summary>
+    public Dictionary<int, List<NetObject>> ObjectsByCreator { get; } = [];
     /// <summary>
     /// Explicit owners set by transfer; 0 means "the master client". Views absent here keep their default owner. Set
-    /// through <see cref="HandOver"/>, which keeps the replays under way true to the owners at their joins.
+    /// through <see cref="HandOver"/>, which keeps the replays under way true to the owners at their joins, and taken
+    /// out through <see cref="ForgetOwner"/>; the views each player was handed, and the scene's views handed on, are
+    /// kept beside it, so a leave and a join find theirs without a walk of every view handed on.
     /// </summary>
-    public Dictionary<int, int> Owners { get; } = [];
+    public IReadOnlyDictionary<int, int> Owners => _owners;
+    private readonly Dictionary<int, int> _owners = [];
+    private readonly Dictionary<int, HashSet<int>> _handedTo = [];
+    private readonly HashSet<int> _sceneViewsHandedOn = [];
 
     /// <summary>Sets a view's explicit owner (0: the master client).</summary>
     public void HandOver(int view, int owner)
     {
-        int? was = Owners.TryGetValue(view, out var set) ? set : null;
+        int? was = _owners.TryGetValue(view, out var set) ? set : null;
         foreach (var a in Actors)
             if (a.Replaying is { } replay) replay.OwnerChanging(view, was);
-        Owners[view] = owner;
+        ForgetOwner(view);
+        _owners[view] = owner;
+        ref var views = ref CollectionsMarshal.GetValueRefOrAddDefault(_handedTo, owner, out _);
+        (views ??= []).Add(view);
+        if (IsSceneView(view)) _sceneViewsHandedOn.Add(view);
     }
+
+    /// <summary>The view goes back to its default owner (it is gone).</summary>
+    public void ForgetOwner(int view)
+    {
+        if (!_owners.Remove(view, out var owner)) return;
+        if (_handedTo.TryGetValue(owner, out var views) && views.Remove(view) && views.Count == 0) _handedTo.Remove(owner);
+        _sceneViewsHandedOn.Remove(view);
+    }
+
+    /// <summary>The views handed to <paramref name="actor"/> (0: to the master client), a copy.</summary>
+    public int[] ViewsHandedTo(int actor) => _handedTo.TryGetValue(actor, out var views) ? [.. views] : [];
+
+    /// <summary>The scene's views with an explicit owner.</summary>
+    public IReadOnlySet<int> SceneViewsHandedOn => _sceneViewsHandedOn;
     public HashSet<int> DestroyedSceneViews { get; } = [];
     /// <summary>What the room keeps for late joiners, in send order; it tells the room of every entry that comes and goes.</summary>
     public RoomCache Cache { get; }
@@ -244,8 +272,8 @@ internal sealed class Room
         if (wasMaster) _leftAsMasterBy[who] = _leftAsMasterBy.GetValueOrDefault(who) + bytes;
         else _leftAsMemberBy[who] = actor;
         if (LeftBytes <= bound) return dropped;
-        // the leavers that go are chosen first and taken out in one pass: one pass each let a leave that pushed out
-        // the small leftovers of many leavers cost the service the whole cache as many times
+        // the leavers that go are chosen first, then taken out by their own entries: a pass over the cache for each let a
+        // leave that pushed out the small leftovers of many leavers cost the service the whole cache as many times
         long left = LeftBytes;
         foreach (var (was, _) in Departed.OrderByDescending(d => (!d.Value.WasMaster, CacheBytesByActor.GetValueOrDefault(d.Key))))
         {
