@@ -45,6 +45,7 @@ public static class JoinChurnRun
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"room 'big' made for {RoomFor}: {Fillers} members kept {entries / Fillers * Fillers - refused} of the smallest calls ({refused} refused) in {fill.Elapsed.TotalSeconds:0} s"));
 
+            Console.Error.WriteLine("filled; timing the honest room alone");
             using var honest = new PacedCallRun.SessionClient(port);
             var lostAfter = TimeSpan.FromSeconds(5);
             var quiet = PacedCallRun.Paced(honest, calls, interval, warmUp: 50, lostAfter, endWhenLost: false);
@@ -65,6 +66,7 @@ public static class JoinChurnRun
                     if (wait > 0) Thread.Sleep((int)wait);
                 }
             }) { IsBackground = true };
+            Console.Error.WriteLine("timing it beside the churn");
             var churning = Stopwatch.StartNew();
             churn.Start();
             var churned = PacedCallRun.Paced(honest, calls, interval, warmUp: 5, lostAfter, endWhenLost: false);

@@ -268,18 +268,29 @@ internal sealed class Room
         long bytes = CacheBytesByActor.GetValueOrDefault(actor);
         if (bytes == 0) return dropped;
         Departed[actor] = new Leaver(who, wasMaster);
+        PutInOrder(actor, wasMaster, bytes);
         LeftBytes += bytes;
         if (wasMaster) _leftAsMasterBy[who] = _leftAsMasterBy.GetValueOrDefault(who) + bytes;
         else _leftAsMemberBy[who] = actor;
         if (LeftBytes <= bound) return dropped;
-        // the leavers that go are chosen first, then taken out by their own entries: a pass over the cache for each let a
-        // leave that pushed out the small leftovers of many leavers cost the service the whole cache as many times
+        // the leavers that go are chosen first, from the front of the order, then taken out by their own entries: a pass
+        // over the cache for each let a leave that pushed out the small leftovers of many leavers cost the service the
+        // whole cache as many times, and sorting all leavers at every such leave cost it all of them
         long left = LeftBytes;
-        foreach (var (was, _) in Departed.OrderByDescending(d => (!d.Value.WasMaster, CacheBytesByActor.GetValueOrDefault(d.Key))))
+        while (left > bound && _pushOutOrder.Count > 0)
         {
-            if (left <= bound) break;
-            long its = CacheBytesByActor.GetValueOrDefault(was);
-            dropped.Add((was, its));
+            var first = _pushOutOrder.Min;
+            long its = CacheBytesByActor.GetValueOrDefault(first.Actor);
+            if (its != first.Bytes)
+            {
+                // it held more when it was put in order: back in its place, and the front looked at again
+                _pushOutOrder.Remove(first);
+                PutInOrder(first.Actor, first.WasMaster, its);
+                continue;
+            }
+            _pushOutOrder.Remove(first);
+            _orderedAt.Remove(first.Actor);
+            dropped.Add((first.Actor, its));
             left -= its;
         }
         // each leaver's entries are found by its own lists, so a leave costs the service what it takes out
@@ -311,7 +322,25 @@ internal sealed class Room
     /// <summary>A leaver none of whose calls counts on any more (all went, or it came back for them).</summary>
     private void Forget(int actor)
     {
-        if (Departed.Remove(actor, out var leaver) && !leaver.WasMaster) _leftAsMemberBy.Remove(leaver.Connection);
+        if (!Departed.Remove(actor, out var leaver)) return;
+        if (!leaver.WasMaster) _leftAsMemberBy.Remove(leaver.Connection);
+        if (_orderedAt.Remove(actor, out long bytes)) _pushOutOrder.Remove((leaver.WasMaster, bytes, actor));
+    }
+
+    /// <summary>
+    /// The leavers in the order their calls go once all leavers' leftovers are more than the bound (see
+    /// <see cref="KeepWhatItLeft"/>): members' before masters', the biggest first, then the earliest leaver. Each is in
+    /// it by what it held when it was put in (<see cref="_orderedAt"/>): what a leaver holds only shrinks as its calls are
+    /// taken out, so one found holding less once it comes to the front is put back in its place then.
+    /// </summary>
+    private readonly SortedSet<(bool WasMaster, long Bytes, int Actor)> _pushOutOrder = new(Comparer<(bool WasMaster, long Bytes, int Actor)>.Create((x, y) =>
+        x.WasMaster != y.WasMaster ? x.WasMaster.CompareTo(y.WasMaster) : x.Bytes != y.Bytes ? y.Bytes.CompareTo(x.Bytes) : x.Actor.CompareTo(y.Actor)));
+    private readonly Dictionary<int, long> _orderedAt = [];
+
+    private void PutInOrder(int actor, bool wasMaster, long bytes)
+    {
+        _pushOutOrder.Add((wasMaster, bytes, actor));
+        _orderedAt[actor] = bytes;
     }
 
     /// <summary>
