@@ -77,13 +77,17 @@ public static class JoinChurnRun
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"a client joined and left it {joins / 2} times in {seconds:0.0} s ({joins / seconds:0} messages a second); a member's call sent then came back {(behind is { } ms ? $"{ms:0.0} ms later" : "not within 90 s")}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"an honest room's round trip over loopback UDP, {calls} calls one every {interval:0.#} ms each (median / 90th / 99th percentile, ms; lost: not back within {lostAfter.TotalSeconds:0} s):"));
-            Console.WriteLine($"  nobody churning              {KeptCallsRemovalFloodRun.Line(quiet.Times)}   lost {quiet.Lost}");
-            Console.WriteLine($"  beside the join churn        {KeptCallsRemovalFloodRun.Line(churned.Times)}   lost {churned.Lost}");
+                $"an honest room's round trip over loopback UDP, {calls} calls one every {interval:0.#} ms each (median / 90th / 99th percentile, ms; lost: not back within {lostAfter.TotalSeconds:0} s, timed at that):"));
+            Console.WriteLine($"  nobody churning              {KeptCallsRemovalFloodRun.Line(quiet.Times)}   {Stalls(quiet)}");
+            Console.WriteLine($"  beside the join churn        {KeptCallsRemovalFloodRun.Line(churned.Times)}   {Stalls(churned)}");
             fillers.ForEach(f => f.Dispose());
             return 0;
         }, otherBuild);
     }
+
+    /// <summary>What the percentiles leave out: the slowest answers (a service that stalls now and then for seconds).</summary>
+    private static string Stalls((List<double> Times, int Lost) run) => string.Create(CultureInfo.InvariantCulture,
+        $"slowest {run.Times.Max():0.0} ms, {run.Times.Count(t => t > 100)} over 100 ms, lost {run.Lost}");
 
     /// <summary>Keeps the smallest calls on a scene view, just under the service's sustained message rate; waits until all were served.</summary>
     private static void KeepAtTheSustainedRate(BareServiceClient filler, int calls)
