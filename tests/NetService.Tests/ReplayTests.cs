@@ -20,7 +20,7 @@ public class ReplayTests
     }).OfType<string>().ToList();
 
     /// <summary>
-    /// While a joiner's replay is under way, the room changes what it keeps: the calls the replay is among are taken
+    /// While a joiner's replay is under way (the scene's view handed on told first), the room changes what it keeps: the calls the replay is among are taken
     /// out, a state it has not reached is replaced, an object it has not reached is destroyed, the owner of another it
     /// has not reached changes, and a new call is kept. The joiner is sent every entry still kept in send order, each
     /// once, none taken out before the replay reached it, the owners as they were when it joined (as a copy of the
@@ -37,6 +37,7 @@ public class ReplayTests
         for (int i = 0; i < 40; i++) a.Send(Kept(5, "Call", i));
         a.Send(new InstantiateMessage([y], "P", default, Upright, 0, []));
         a.Send(new TransferOwnershipMessage(y, b.Actor));
+        a.Send(new TransferOwnershipMessage(6, b.Actor)); // a scene view's owner, told before anything else
         f.Step();
         b.Send(new RemoteCallMessage(y, RpcTarget.AllBufferedLatestViaServer, "State", [1, new string('x', 80)]));
         f.Step();
@@ -61,7 +62,7 @@ public class ReplayTests
         Assert.InRange(atJoin, 1, 20);
         List<string> expected =
         [
-            $"made {x}", .. Enumerable.Range(0, calls).Select(i => $"Call {i}"),
+            $"owner 6 {b.Actor}", $"made {x}", .. Enumerable.Range(0, calls).Select(i => $"Call {i}"),
             $"made {y}", $"owner {y} {b.Actor}", .. Enumerable.Range(0, 5).Select(i => $"Tail {i}"),
             "State 2", $"owner {y} 0", $"destroyed {z}", "Late 0",
         ];
