@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using LiteNetLib;
 using NetProtocol;
 using NetService;
 
@@ -66,7 +64,8 @@ public static class KeptCallsRemovalFloodRun
         }, otherBuild);
     }
 
-    private static string Line(List<double> times)
+    /// <summary>Median / 90th / 99th percentile of round trips, in ms.</summary>
+    internal static string Line(List<double> times)
     {
         times.Sort();
         double At(double q) => times[Math.Min(times.Count - 1, (int)(q * times.Count))];
@@ -76,34 +75,15 @@ public static class KeptCallsRemovalFloodRun
     /// <summary>The modified member: a bare client alone in a room of its own, with one player.</summary>
     private sealed class Member : IDisposable
     {
-        private readonly NetManager _client;
-        private readonly NetPeer _peer;
-        private readonly SemaphoreSlim _marked = new(0);
-        private volatile NetMessage? _last;
-        private int _refused;
+        private readonly BareServiceClient _client;
         private readonly int _player;
 
         public Member(int port)
         {
-            var listener = new EventBasedNetListener();
-            _client = new NetManager(listener) { AutoRecycle = true, UnsyncedEvents = true, ChannelsCount = 1 };
-            listener.NetworkReceiveEvent += (_, reader, _, _) =>
-            {
-                if (!MessageCodec.TryDecode(reader.GetRemainingBytes(), out var m, out _)) return;
-                if (m is RemoteCallRefusedMessage) Interlocked.Increment(ref _refused);
-                else if (m is RemoteCallEventMessage { Method: "Mark" }) _marked.Release();
-                else _last = m;
-            };
-            _client.Start();
-            var hello = new LiteNetLib.Utils.NetDataWriter();
-            hello.Put(MessageCodec.Encode(new HelloMessage(HelloMessage.CurrentProtocol, "eu", "bench", "member", "")));
-            _peer = _client.Connect("127.0.0.1", port, hello)!;
-            Until(() => _last is JoinedLobbyMessage or RoomListMessage);
-            Send(new CreateRoomMessage("flood", new RoomOptionsData(1, false, true, new(), [])));
-            Until(() => _last is JoinedRoomMessage);
-            int actor = ((JoinedRoomMessage)_last!).LocalActor;
+            _client = new BareServiceClient(port, "member");
+            int actor = _client.Enter("flood", 1, create: true);
             _player = actor * WireLimits.ViewIdsPerActor + 1;
-            Send(new InstantiateMessage([_player], "Characters/Team1/Soldier", default, System.Numerics.Quaternion.Identity, 0, []));
+            _client.Send(new InstantiateMessage([_player], "Characters/Team1/Soldier", default, System.Numerics.Quaternion.Identity, 0, []));
         }
 
         /// <summary>Keeps the states, a thousand at a time; returns how many the service kept.</summary>
@@ -111,44 +91,18 @@ public static class KeptCallsRemovalFloodRun
         {
             for (int i = 0; i < states; i++)
             {
-                Send(new RemoteCallMessage(_player, RpcTarget.AllBufferedLatestViaServer, "s" + i.ToString(CultureInfo.InvariantCulture), []));
+                _client.Send(new RemoteCallMessage(_player, RpcTarget.AllBufferedLatestViaServer, "s" + i.ToString(CultureInfo.InvariantCulture), []));
                 if (i % 1000 == 999) Settled(TimeSpan.FromSeconds(60));
             }
             if (Settled(TimeSpan.FromSeconds(60)) is null) throw new TimeoutException("the service did not keep the states");
-            return states - _refused;
+            return states - _client.Refused;
         }
 
-        public void AskToRemoveAllCalls(int times)
-        {
-            var ask = MessageCodec.Encode(new RemoveKeptCallsMessage(_player, []));
-            for (int i = 0; i < times; i++) _peer.Send(ask, DeliveryMethod.ReliableOrdered);
-            _client.TriggerUpdate();
-        }
+        public void AskToRemoveAllCalls(int times) => _client.Send(MessageCodec.Encode(new RemoveKeptCallsMessage(_player, [])), times);
 
         /// <summary>Waits for a call sent now to come back, so that all sent before were served; returns how long it took (ms), null for longer than the wait.</summary>
-        public double? Settled(TimeSpan wait)
-        {
-            long sent = Stopwatch.GetTimestamp();
-            Send(new RemoteCallMessage(_player, RpcTarget.AllViaServer, "Mark", []));
-            return _marked.Wait(wait) ? Stopwatch.GetElapsedTime(sent).TotalMilliseconds : null;
-        }
+        public double? Settled(TimeSpan wait) => _client.Settled(_player, wait);
 
-        private void Send(NetMessage m)
-        {
-            _peer.Send(MessageCodec.Encode(m), DeliveryMethod.ReliableOrdered);
-            _client.TriggerUpdate();
-        }
-
-        private void Until(Func<bool> done)
-        {
-            var end = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 10;
-            while (!done())
-            {
-                if (Stopwatch.GetTimestamp() > end) throw new TimeoutException("the service did not answer");
-                Thread.Sleep(1);
-            }
-        }
-
-        public void Dispose() => _client.Stop();
+        public void Dispose() => _client.Dispose();
     }
 }

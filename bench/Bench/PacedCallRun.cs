@@ -109,7 +109,9 @@ public static class PacedCallRun
     {
         private readonly EchoHost _host = new();
         private readonly NetworkSession _session;
-        private readonly object?[] _args = [1, 2.5f, "payload"];
+        /// <summary>The call's first argument numbers it, so an answer that came too late is not taken for the next call's.</summary>
+        private readonly object?[] _args = [0, 2.5f, "payload"];
+        private int _sent;
 
         public SessionClient(int port)
         {
@@ -123,7 +125,11 @@ public static class PacedCallRun
             _session.RegisterView(5, 0);
         }
 
-        public void Send() => _session.RemoteCall(5, "Echo", RpcTarget.AllViaServer, _args);
+        public void Send()
+        {
+            _args[0] = _host.Expected = ++_sent;
+            _session.RemoteCall(5, "Echo", RpcTarget.AllViaServer, _args);
+        }
 
         public bool Await(long deadline)
         {
@@ -153,9 +159,18 @@ public static class PacedCallRun
     private static int Remaining(long deadline) => (int)Math.Max(0, (deadline - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency);
 
     /// <summary>Sends one call every interval and times each answer; the first few warm up.</summary>
-    internal static List<double> Paced(ICaller caller, int calls, double interval, int warmUp)
+    internal static List<double> Paced(ICaller caller, int calls, double interval, int warmUp) =>
+        Paced(caller, calls, interval, warmUp, TimeSpan.FromSeconds(1), endWhenLost: true).Times;
+
+    /// <summary>
+    /// As the other, but a call not answered within <paramref name="lostAfter"/> either ends the run or, unless
+    /// <paramref name="endWhenLost"/>, counts as lost and is timed at the wait (its answer, should it come later, is not
+    /// taken for the next one's).
+    /// </summary>
+    internal static (List<double> Times, int Lost) Paced(ICaller caller, int calls, double interval, int warmUp, TimeSpan lostAfter, bool endWhenLost)
     {
         var times = new List<double>(calls);
+        int lost = 0;
         long step = (long)(Stopwatch.Frequency * interval / 1000);
         long next = Stopwatch.GetTimestamp();
         for (int i = -warmUp; i < calls; i++)
@@ -165,20 +180,27 @@ public static class PacedCallRun
             long sent = Stopwatch.GetTimestamp();
             next = sent + step;
             caller.Send();
-            if (!caller.Await(sent + Stopwatch.Frequency)) throw new TimeoutException("no answer within a second");
+            if (!caller.Await(sent + (long)(Stopwatch.Frequency * lostAfter.TotalSeconds)))
+            {
+                if (endWhenLost) throw new TimeoutException($"no answer within {lostAfter.TotalSeconds:0.#} s");
+                lost++;
+            }
             if (i >= 0) times.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
         }
-        return times;
+        return (times, lost);
     }
 
     /// <summary>Counts the echoed calls; the rest of the session's traffic is of no interest here.</summary>
     private sealed class EchoHost : ISessionHost
     {
-        public int Arrived;
+        public int Arrived, Expected;
         public void Broadcast(Action<INetworkCallbacks> callback) { }
         public void Instantiate(InstantiatedMessage message, Player creator) { }
         public void Destroy(int viewId) { }
-        public void RemoteCall(int viewId, string method, object?[] args, RpcInfo info) => Arrived++;
+        public void RemoteCall(int viewId, string method, object?[] args, RpcInfo info)
+        {
+            if (args.Length > 0 && args[0] is int n && n == Expected) Arrived++;
+        }
         public void StreamUpdate(int viewId, object?[] values, RpcInfo info) { }
     }
 }

@@ -13,6 +13,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "paced-call") return PacedCallRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "served-rtt") return ServedRoundTripRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "removal-flood") return KeptCallsRemovalFloodRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "join-churn") return JoinChurnRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "echo-child") return ServedRoundTripRun.EchoChild();
         if (args.Length > 0 && args[0] == "served-child") return ServedRoundTripRun.ServedChild();
         if (args.Length > 0 && args[0] == "polled-serve-child") return ServedRoundTripRun.PolledServeChild();

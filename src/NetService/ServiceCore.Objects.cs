@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using NetProtocol;
 
 namespace NetService;
@@ -33,7 +34,8 @@ public sealed partial class ServiceCore
             return;
         }
         var obj = new NetObject { ViewIds = m.ViewIds, Creator = c.ActorNumber };
-        room.Objects.Add(obj);
+        ref var made = ref CollectionsMarshal.GetValueRefOrAddDefault(room.ObjectsByCreator, obj.Creator, out _);
+        (made ??= []).Add(obj);
         foreach (var id in m.ViewIds) room.ObjectsByView[id] = obj;
         room.Cache.Add(new CachedEvent { Payload = payload, ViewId = obj.RootViewId, IsInstantiation = true, Actor = c.ActorNumber });
         BroadcastBytes(room, c, payload, Delivery.ReliableOrdered);
@@ -58,7 +60,7 @@ public sealed partial class ServiceCore
             if (room.DestroyedSceneViews.Contains(viewId)) return;
             if (c.ActorNumber != room.MasterActor && room.EffectiveOwner(viewId) != c.ActorNumber) { Refuse(c, $"destroy scene view {viewId}: not master or owner"); return; }
             room.DestroyedSceneViews.Add(viewId);
-            room.Owners.Remove(viewId);
+            room.ForgetOwner(viewId);
             room.Cache.RemoveView(viewId);
             BroadcastOthers(room, c, new DestroyedMessage(viewId));
             return;
@@ -72,8 +74,8 @@ public sealed partial class ServiceCore
 
     private static void RemoveObject(Room room, NetObject obj)
     {
-        room.Objects.Remove(obj);
-        foreach (var v in obj.ViewIds) { room.ObjectsByView.Remove(v); room.Owners.Remove(v); room.Cache.RemoveView(v); }
+        if (room.ObjectsByCreator.TryGetValue(obj.Creator, out var made) && made.Remove(obj) && made.Count == 0) room.ObjectsByCreator.Remove(obj.Creator);
+        foreach (var v in obj.ViewIds) { room.ObjectsByView.Remove(v); room.ForgetOwner(v); room.Cache.RemoveView(v); }
     }
 
 
@@ -169,7 +171,7 @@ public sealed partial class ServiceCore
         // never an object another player made: a player's own object is run by that player alone.
         if (!room.MayActFor(c.ActorNumber, m.ViewId)) { RefuseTransfer(c, room, m, "not its owner"); return; }
         if (m.NewOwner != 0 && room.FindActor(m.NewOwner) is null) { RefuseTransfer(c, room, m, $"to absent player #{m.NewOwner}"); return; }
-        room.Owners[m.ViewId] = m.NewOwner;
+        room.HandOver(m.ViewId, m.NewOwner);
         BroadcastAll(room, new OwnershipChangedMessage(m.ViewId, m.NewOwner, owner));
     }
 

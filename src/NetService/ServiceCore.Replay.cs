@@ -5,30 +5,82 @@ namespace NetService;
 // The service core by concern: paced replay of the cache to a late joiner.
 public sealed partial class ServiceCore
 {
+    /// <summary>
+    /// What a joiner is sent of the room's objects: the cache in send order, each view's owner (where it was handed
+    /// on) told as soon as the view exists, before any kept call naming it. The calls a view's new owner kept (a
+    /// driver's state of its car) are judged by the joiner against the owner they came from; told after the whole
+    /// cache, the owner came too late and the joiner refused them. It goes out paced, from the cache as it goes (see
+    /// <see cref="Replay"/>), ahead of anything else reliable for this player (see SendBytes); what the join costs
+    /// the service at once is the same however big the room.
+    /// </summary>
+    private void StartReplay(ClientState c, Room room)
+    {
+        if (room.Cache.Count == 0 && room.SceneViewsHandedOn.Count == 0) return;
+        var replay = new Replay(room.Cache);
+        foreach (var view in room.SceneViewsHandedOn) replay.Ahead.Enqueue(Encode(new OwnershipChangedMessage(view, room.Owners[view], 0)));
+        c.Replaying = replay;
+        c.Backlog = new Queue<byte[]>();
+        _replaying.Add(c);
+    }
+
     private void PaceReplays()
     {
         for (int i = _replaying.Count - 1; i >= 0; i--) PaceReplay(_replaying[i]);
     }
 
-    /// <summary>Sends what the player's replay budget allows; once the backlog is empty, sends go straight out again.</summary>
+    /// <summary>
+    /// Sends what the player's replay budget allows, each message counting at least what a kept entry counts against
+    /// the cache (<see cref="CachedEvent.LeastCountedBytes"/>): beside its bytes, a message costs the service its send,
+    /// so a cache of the smallest calls is replayed no faster in messages than one of calls that size. Once the replay
+    /// and the backlog behind it are sent, sends go straight out again.
+    /// </summary>
     private void PaceReplay(ClientState c)
     {
         var now = Now;
         c.ReplayTokens = Math.Min(_options.ReplayBurstBytes, c.ReplayTokens + Math.Max(0, now - c.ReplayRefill) * _options.ReplayBytesPerSecond);
         c.ReplayRefill = now;
-        var backlog = c.Backlog;
-        while (backlog is { Count: > 0 } && c.ReplayTokens > 0)
+        while (c.ReplayTokens > 0 && NextOfReplay(c) is { } payload)
         {
-            var payload = backlog.Dequeue();
-            c.ReplayTokens -= payload.Length;
+            c.ReplayTokens -= CachedEvent.CountedFor(payload.Length);
             CountAndSend(c, payload, Delivery.ReliableOrdered);
         }
-        if (backlog is { Count: 0 }) EndReplay(c);
+        if (c.Replaying is null && c.Backlog is { Count: 0 }) EndReplay(c);
+    }
+
+    /// <summary>The replay's next message: an owner due, the cursor's next entry, then what queued behind the replay.</summary>
+    private byte[]? NextOfReplay(ClientState c)
+    {
+        if (c.Replaying is { } replay)
+        {
+            if (replay.Ahead.TryDequeue(out var owner)) return owner;
+            if (replay.Cache.Take(replay.Cursor) is { } e)
+            {
+                if (e.IsInstantiation && c.Room is { } room && room.ObjectsByView.TryGetValue(e.ViewId, out var obj))
+                    foreach (var view in obj.ViewIds)
+                        if (OwnerAtJoin(room, replay, view) is { } owned) replay.Ahead.Enqueue(Encode(new OwnershipChangedMessage(view, owned, 0)));
+                return e.Payload;
+            }
+            replay.Cache.EndReplay(replay.Cursor);
+            c.Replaying = null;
+        }
+        return c.Backlog is { } backlog && backlog.TryDequeue(out var queued) ? queued : null;
+    }
+
+    /// <summary>The owner a view had when the joiner joined; null for none set.</summary>
+    private static int? OwnerAtJoin(Room room, Replay replay, int view)
+    {
+        if (replay.OwnersAtJoin is { } changed && changed.TryGetValue(view, out var was)) return was;
+        return room.Owners.TryGetValue(view, out var owner) ? owner : null;
     }
 
     /// <summary>Drops what is left of a late joiner's replay (done, left the room or gone); later sends go straight out.</summary>
     private void EndReplay(ClientState c)
     {
+        if (c.Replaying is { } replay)
+        {
+            replay.Cache.EndReplay(replay.Cursor);
+            c.Replaying = null;
+        }
         if (c.Backlog is null) return;
         c.Backlog = null;
         _replaying.Remove(c);

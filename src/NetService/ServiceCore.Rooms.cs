@@ -120,40 +120,11 @@ public sealed partial class ServiceCore
         if (room.Actors.Count == 1) room.MasterActor = c.ActorNumber;
         room.Realm.ListDirty = true;
         SendBytes(c, joined, Delivery.ReliableOrdered);
-        // The cache holds instantiations and kept calls in send order, so every object exists before the calls naming it.
-        // It goes out paced, ahead of anything else reliable for this player (see SendBytes).
-        if (ReplayFor(room) is { Count: > 0 } replay)
-        {
-            c.Backlog = replay;
-            _replaying.Add(c);
-        }
+        StartReplay(c, room);
         foreach (var v in room.DestroyedSceneViews) Send(c, new DestroyedMessage(v));
         if (c.Backlog is not null) PaceReplay(c);
         BroadcastOthers(room, c, new PlayerEnteredMessage(c.ToActorData()));
         RoomEvent($"'{c.Nickname}' joined room '{room.Name}' as #{c.ActorNumber} ({room.Actors.Count} players)");
-    }
-
-    /// <summary>
-    /// What a joiner is sent of the room's objects: the cache in send order, each view's owner (where it was handed
-    /// on) told as soon as the view exists, before any kept call naming it. The calls a view's new owner kept (a
-    /// driver's state of its car) are judged by the joiner against the owner they came from; told after the whole
-    /// cache, the owner came too late and the joiner refused them.
-    /// </summary>
-    private Queue<byte[]> ReplayFor(Room room)
-    {
-        var replay = new Queue<byte[]>(room.Cache.Count + room.Owners.Count);
-        void OwnerOf(int view)
-        {
-            if (room.Owners.TryGetValue(view, out var owner)) replay.Enqueue(Encode(new OwnershipChangedMessage(view, owner, 0)));
-        }
-        foreach (var view in room.Owners.Keys) if (!room.ObjectsByView.ContainsKey(view)) OwnerOf(view); // the scene's own views
-        foreach (var e in room.Cache)
-        {
-            replay.Enqueue(e.Payload);
-            if (e.IsInstantiation && room.ObjectsByView.TryGetValue(e.ViewId, out var obj))
-                foreach (var view in obj.ViewIds) OwnerOf(view);
-        }
-        return replay;
     }
 
     private void LeaveRoom(ClientState c, bool becomeInactive, bool notifyLeaver)
@@ -180,16 +151,16 @@ public sealed partial class ServiceCore
         else
         {
             // Objects the leaver created go with it (with their kept calls); calls it kept on other objects stay, counted.
-            foreach (var obj in room.Objects.Where(o => o.Creator == actor).ToList())
+            foreach (var obj in room.ObjectsByCreator.TryGetValue(actor, out var made) ? made.ToArray() : [])
             {
                 RemoveObject(room, obj);
                 BroadcastAll(room, new DestroyedMessage(obj.RootViewId));
             }
             KeepWhatItLeft(c, room, actor);
             // Views it merely owned return to the master client.
-            foreach (var view in room.Owners.Where(kv => kv.Value == actor).Select(kv => kv.Key).ToList())
+            foreach (var view in room.ViewsHandedTo(actor))
             {
-                room.Owners[view] = 0;
+                room.HandOver(view, 0);
                 BroadcastAll(room, new OwnershipChangedMessage(view, 0, actor));
             }
             BroadcastAll(room, new PlayerLeftMessage(actor, becomeInactive));

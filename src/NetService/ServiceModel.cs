@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using NetProtocol;
 
 namespace NetService;
@@ -30,7 +31,9 @@ internal sealed class ClientState
     public double LastRefill;
     public bool Flooding;
 
-    // paced replay of a room's cache: what still goes out, in order, before anything else reliable
+    // paced replay of a room's cache: the cache from where the replay is (Replaying), then what came for the client
+    // since it joined (Backlog, there while either is under way), before anything else reliable
+    public Replay? Replaying;
     public Queue<byte[]>? Backlog;
     public double ReplayTokens;
     public double ReplayRefill;
@@ -45,6 +48,27 @@ internal sealed class ClientState
 
     public ActorData ToActorData() => new(ActorNumber, Nickname, UserId, false, new PropertyTable(Properties));
     public string Describe() => $"'{Nickname}' #{ActorNumber} (conn {Connection})";
+}
+
+/// <summary>
+/// A late joiner's replay of its room's cache, sent from the cache as it goes (a copy of all of it made at every join
+/// cost the service the cache's size in time and memory, even for a client that left again at once).
+/// </summary>
+internal sealed class Replay(RoomCache cache)
+{
+    public RoomCache Cache { get; } = cache;
+    public RoomCache.Cursor Cursor { get; } = cache.StartReplay();
+    /// <summary>What goes before the cursor's next entry: the scene views' owners at first, then those of each object's views as it is sent.</summary>
+    public Queue<byte[]> Ahead { get; } = new();
+    /// <summary>
+    /// The owners views had when the joiner joined, of the views whose owner changed since (null: none was set). A view's
+    /// owner is told as its object is sent, and the kept calls after it are judged against it: the owner it had when
+    /// they were kept, as a copy of the cache made at the join told it; the change itself follows with the rest.
+    /// </summary>
+    public Dictionary<int, int?>? OwnersAtJoin { get; private set; }
+
+    /// <summary>Remembers a view's owner at the join before it is first changed.</summary>
+    public void OwnerChanging(int view, int? owner) => (OwnersAtJoin ??= []).TryAdd(view, owner);
 }
 
 /// <summary>
@@ -105,10 +129,14 @@ internal sealed class CachedEvent
     /// <summary>What this entry counts against the cache and its share.</summary>
     public int Counted => CountedFor(Payload.Length);
 
-    // The entry's places in its room's cache (see RoomCache): the send order, its view's entries of its kind (the
-    // instantiation and states, or the other kept calls) and its view's kept calls of its kind and method, each from
-    // the latest on.
-    public CachedEvent? Earlier, Later, EarlierOfView, LaterOfView, EarlierOfMethod, LaterOfMethod;
+    // The entry's places in its room's cache (see RoomCache): the send order, numbered as entries come; its view's
+    // entries of its kind (the instantiation and states, or the other kept calls), its view's kept calls of its kind
+    // and method and its member's entries of its kind, each of these from the latest on; and how many replays would
+    // send it next.
+    public CachedEvent? Earlier, Later;
+    public long Sequence;
+    public CacheLinks Links;
+    public int CursorsHere;
 }
 
 /// <summary>A member who left kept calls behind: the connection it left from, and whether it left the master's seat.</summary>
@@ -130,9 +158,48 @@ internal sealed class Room
     public int NextActor { get; set; } = 1;
     public int MasterActor { get; set; }
     public Dictionary<int, NetObject> ObjectsByView { get; } = [];
-    public List<NetObject> Objects { get; } = [];
-    /// <summary>Explicit owners set by transfer; 0 means "the master client". Views absent here keep their default owner.</summary>
-    public Dictionary<int, int> Owners { get; } = [];
+    /// <summary>
+    /// The objects each player made, in the order it made them: what goes with its leave is found among its own (a
+    /// walk of all the room's objects cost every leave of a room with many objects all of them).
+    /// </summary>
+    public Dictionary<int, List<NetObject>> ObjectsByCreator { get; } = [];
+    /// <summary>
+    /// Explicit owners set by transfer; 0 means "the master client". Views absent here keep their default owner. Set
+    /// through <see cref="HandOver"/>, which keeps the replays under way true to the owners at their joins, and taken
+    /// out through <see cref="ForgetOwner"/>; the views each player was handed, and the scene's views handed on, are
+    /// kept beside it, so a leave and a join find theirs without a walk of every view handed on.
+    /// </summary>
+    public IReadOnlyDictionary<int, int> Owners => _owners;
+    private readonly Dictionary<int, int> _owners = [];
+    private readonly Dictionary<int, HashSet<int>> _handedTo = [];
+    private readonly HashSet<int> _sceneViewsHandedOn = [];
+
+    /// <summary>Sets a view's explicit owner (0: the master client).</summary>
+    public void HandOver(int view, int owner)
+    {
+        int? was = _owners.TryGetValue(view, out var set) ? set : null;
+        foreach (var a in Actors)
+            if (a.Replaying is { } replay) replay.OwnerChanging(view, was);
+        ForgetOwner(view);
+        _owners[view] = owner;
+        ref var views = ref CollectionsMarshal.GetValueRefOrAddDefault(_handedTo, owner, out _);
+        (views ??= []).Add(view);
+        if (IsSceneView(view)) _sceneViewsHandedOn.Add(view);
+    }
+
+    /// <summary>The view goes back to its default owner (it is gone).</summary>
+    public void ForgetOwner(int view)
+    {
+        if (!_owners.Remove(view, out var owner)) return;
+        if (_handedTo.TryGetValue(owner, out var views) && views.Remove(view) && views.Count == 0) _handedTo.Remove(owner);
+        _sceneViewsHandedOn.Remove(view);
+    }
+
+    /// <summary>The views handed to <paramref name="actor"/> (0: to the master client), a copy.</summary>
+    public int[] ViewsHandedTo(int actor) => _handedTo.TryGetValue(actor, out var views) ? [.. views] : [];
+
+    /// <summary>The scene's views with an explicit owner.</summary>
+    public IReadOnlySet<int> SceneViewsHandedOn => _sceneViewsHandedOn;
     public HashSet<int> DestroyedSceneViews { get; } = [];
     /// <summary>What the room keeps for late joiners, in send order; it tells the room of every entry that comes and goes.</summary>
     public RoomCache Cache { get; }
@@ -153,6 +220,12 @@ internal sealed class Room
     public long LeftBytes { get; private set; }
     /// <summary>What departed masters left that is still kept, by the connection they left from (see <see cref="CountedAgainst"/>).</summary>
     private readonly Dictionary<int, long> _leftAsMasterBy = [];
+    /// <summary>
+    /// The member that left kept calls behind from each connection, by its last actor number: a connection left as a
+    /// member once at most before it comes back, which takes them back (looking for it among all leavers cost every
+    /// join of a room many had left as many steps).
+    /// </summary>
+    private readonly Dictionary<int, int> _leftAsMemberBy = [];
 
     public Room() => Cache = new RoomCache(Counted, Uncounted);
 
@@ -170,7 +243,7 @@ internal sealed class Room
         {
             LeftBytes -= e.Counted;
             if (leaver.WasMaster && (_leftAsMasterBy[leaver.Connection] -= e.Counted) == 0) _leftAsMasterBy.Remove(leaver.Connection);
-            if (left == 0) Departed.Remove(e.Actor);
+            if (left == 0) Forget(e.Actor);
         }
         // a member's count goes with its last byte, so players coming and going leave no entries behind
         if (left == 0) CacheBytesByActor.Remove(e.Actor);
@@ -191,26 +264,41 @@ internal sealed class Room
     public List<(int Actor, long Bytes)> KeepWhatItLeft(int actor, int who, bool wasMaster, long bound)
     {
         var dropped = new List<(int Actor, long Bytes)>();
-        if (!wasMaster) Cache.RemoveAll(e => e.Actor == actor && e.IsState);
+        if (!wasMaster) Cache.RemoveOf(actor, statesOnly: true);
         long bytes = CacheBytesByActor.GetValueOrDefault(actor);
         if (bytes == 0) return dropped;
         Departed[actor] = new Leaver(who, wasMaster);
+        PutInOrder(actor, wasMaster, bytes);
         LeftBytes += bytes;
         if (wasMaster) _leftAsMasterBy[who] = _leftAsMasterBy.GetValueOrDefault(who) + bytes;
+        else _leftAsMemberBy[who] = actor;
         if (LeftBytes <= bound) return dropped;
-        // the leavers that go are chosen first and taken out in one pass: one pass each let a leave that pushed out
-        // the small leftovers of many leavers cost the service the whole cache as many times
+        // the leavers that go are chosen first, from the front of the order, then taken out by their own entries: a pass
+        // over the cache for each let a leave that pushed out the small leftovers of many leavers cost the service the
+        // whole cache as many times, and sorting all leavers at every such leave cost it all of them
         long left = LeftBytes;
-        foreach (var (was, _) in Departed.OrderByDescending(d => (!d.Value.WasMaster, CacheBytesByActor.GetValueOrDefault(d.Key))))
+        while (left > bound && _pushOutOrder.Count > 0)
         {
-            if (left <= bound) break;
-            long its = CacheBytesByActor.GetValueOrDefault(was);
-            dropped.Add((was, its));
+            var first = _pushOutOrder.Min;
+            long its = CacheBytesByActor.GetValueOrDefault(first.Actor);
+            if (its != first.Bytes)
+            {
+                // it held more when it was put in order: back in its place, and the front looked at again
+                _pushOutOrder.Remove(first);
+                PutInOrder(first.Actor, first.WasMaster, its);
+                continue;
+            }
+            _pushOutOrder.Remove(first);
+            _orderedAt.Remove(first.Actor);
+            dropped.Add((first.Actor, its));
             left -= its;
         }
-        var going = dropped.Select(d => d.Actor).ToHashSet();
-        Cache.RemoveAll(e => going.Contains(e.Actor));
-        foreach (var was in going) Departed.Remove(was);
+        // each leaver's entries are found by its own lists, so a leave costs the service what it takes out
+        foreach (var (was, _) in dropped)
+        {
+            Cache.RemoveOf(was, statesOnly: false);
+            Forget(was);
+        }
         return dropped;
     }
 
@@ -222,17 +310,37 @@ internal sealed class Room
     /// </summary>
     public void TakeBackWhatItLeft(int who, int actor)
     {
-        var leftAsMember = new Leaver(who, false);
-        if (!Departed.ContainsValue(leftAsMember)) return;
-        foreach (var (was, _) in Departed.Where(d => d.Value == leftAsMember).ToList())
-        {
-            long bytes = CacheBytesByActor.GetValueOrDefault(was);
-            foreach (var e in Cache) if (e.Actor == was) e.Actor = actor;
-            CacheBytesByActor.Remove(was);
-            CacheBytesByActor[actor] = CacheBytesByActor.GetValueOrDefault(actor) + bytes;
-            LeftBytes -= bytes;
-            Departed.Remove(was);
-        }
+        if (!_leftAsMemberBy.TryGetValue(who, out int was)) return;
+        long bytes = CacheBytesByActor.GetValueOrDefault(was);
+        Cache.HandOn(was, actor);
+        CacheBytesByActor.Remove(was);
+        CacheBytesByActor[actor] = CacheBytesByActor.GetValueOrDefault(actor) + bytes;
+        LeftBytes -= bytes;
+        Forget(was);
+    }
+
+    /// <summary>A leaver none of whose calls counts on any more (all went, or it came back for them).</summary>
+    private void Forget(int actor)
+    {
+        if (!Departed.Remove(actor, out var leaver)) return;
+        if (!leaver.WasMaster) _leftAsMemberBy.Remove(leaver.Connection);
+        if (_orderedAt.Remove(actor, out long bytes)) _pushOutOrder.Remove((leaver.WasMaster, bytes, actor));
+    }
+
+    /// <summary>
+    /// The leavers in the order their calls go once all leavers' leftovers are more than the bound (see
+    /// <see cref="KeepWhatItLeft"/>): members' before masters', the biggest first, then the earliest leaver. Each is in
+    /// it by what it held when it was put in (<see cref="_orderedAt"/>): what a leaver holds only shrinks as its calls are
+    /// taken out, so one found holding less once it comes to the front is put back in its place then.
+    /// </summary>
+    private readonly SortedSet<(bool WasMaster, long Bytes, int Actor)> _pushOutOrder = new(Comparer<(bool WasMaster, long Bytes, int Actor)>.Create((x, y) =>
+        x.WasMaster != y.WasMaster ? x.WasMaster.CompareTo(y.WasMaster) : x.Bytes != y.Bytes ? y.Bytes.CompareTo(x.Bytes) : x.Actor.CompareTo(y.Actor)));
+    private readonly Dictionary<int, long> _orderedAt = [];
+
+    private void PutInOrder(int actor, bool wasMaster, long bytes)
+    {
+        _pushOutOrder.Add((wasMaster, bytes, actor));
+        _orderedAt[actor] = bytes;
     }
 
     /// <summary>

@@ -82,7 +82,9 @@ public sealed record ServiceOptions
 
     /// <summary>
     /// A late joiner's replay of the cache is paced per connection: this many bytes at once, then
-    /// <see cref="ReplayBytesPerSecond"/>. Joining and leaving again never buys more than that.
+    /// <see cref="ReplayBytesPerSecond"/>, each message counting at least the 32 bytes a kept entry counts (so what
+    /// a room's size costs the service is bounded per client in messages as in bytes). Joining and leaving again never
+    /// buys more than that.
     /// </summary>
     public long ReplayBurstBytes { get; init; } = 256 * 1024;
     public long ReplayBytesPerSecond { get; init; } = 1024 * 1024;

@@ -547,7 +547,7 @@ public class AbuseTests
 
     /// <summary>
     /// Members leave one small call each behind, one after another, then the master leaves its full share: the members'
-    /// leftovers all go at once, and the leave costs the service one pass over the cache, not one for each leaver.
+    /// leftovers all go at once, and the leave costs the service what it takes out, not a pass over the cache for each leaver.
     /// </summary>
     [Fact]
     public void ALeaveThatPushesOutWhatManyLeaversLeftWalksTheCacheOnce()
@@ -572,7 +572,7 @@ public class AbuseTests
         a.Send(new LeaveRoomMessage(false));
         f.Step();
         Assert.Equal(kept.Events - Leavers, f.Network.Service.KeptFor("R").Events);
-        Assert.InRange(room.Cache.Visited - visited, kept.Events, kept.Events + Leavers);
+        Assert.InRange(room.Cache.Visited - visited, Leavers, Leavers + 4);
         var late = f.Join("c", "R");
         f.Step(20);
         var replayed = late.Of<RemoteCallEventMessage>().Select(e => e.Method).ToList();

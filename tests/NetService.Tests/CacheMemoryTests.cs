@@ -16,13 +16,6 @@ public sealed class HeapMeasurements;
 [Collection(nameof(HeapMeasurements))]
 public class CacheMemoryTests(ITestOutputHelper output)
 {
-    private sealed class DiscardingOutput : IServiceOutput
-    {
-        public void Send(int connection, byte[] payload, Delivery delivery) { }
-        public void Send(int connection, ReadOnlySpan<byte> payload, Delivery delivery) { }
-        public void Disconnect(int connection, string reason) { }
-    }
-
     /// <summary>
     /// Room "R" of <paramref name="players"/> on a service core whose output goes nowhere (so nothing but the service
     /// holds what it is sent): connection n is actor n, the first the master. The rates are raised so that a member
@@ -30,16 +23,16 @@ public class CacheMemoryTests(ITestOutputHelper output)
     /// </summary>
     private static ServiceCore RoomOf(int players, long cache = 8 * 1024 * 1024)
     {
-        var core = new ServiceCore(new DiscardingOutput(), new ServiceOptions { Clock = () => 0, MaxCachedBytesPerRoom = cache, MessagesPerSecond = 1e6, BytesPerSecond = 1e9 });
+        var core = DirectCore.Create(cache);
         for (int connection = 1; connection <= players; connection++)
         {
-            core.Connect(connection, MessageCodec.Encode(new HelloMessage(HelloMessage.CurrentProtocol, "eu", "1.0", $"p{connection}", "")), out _);
-            core.Receive(connection, MessageCodec.Encode(connection == 1 ? new CreateRoomMessage("R", new RoomOptionsData(players, true, true, new(), [])) : new JoinRoomMessage("R")));
+            DirectCore.Connect(core, connection);
+            Send(core, connection, connection == 1 ? new CreateRoomMessage("R", new RoomOptionsData(players, true, true, new(), [])) : new JoinRoomMessage("R"));
         }
         return core;
     }
 
-    private static void Send(ServiceCore core, int connection, NetMessage m) => core.Receive(connection, MessageCodec.Encode(m));
+    private static void Send(ServiceCore core, int connection, NetMessage m) => DirectCore.Send(core, connection, m);
 
     /// <summary>Makes objects of the actor's whole range of view ids, as many views to an object as one may have; returns the views.</summary>
     private static List<int> MakeAllViewsOf(ServiceCore core, int actor)
