@@ -70,7 +70,7 @@ internal sealed class AgentSeparation
                 var pb = feet[b];
                 float together = ra + agents[b].radius, within = together - Slop;
                 // agents a floor apart (a roof over a yard) do not meet
-                if (MathF.Abs(pa.Y - pb.Y) >= 0.5f * (agents[a].height + agents[b].height)) continue;
+                if (!NavMeshAgent.OnOneFloor(agents[a], pa, agents[b], pb)) continue;
                 float dx = pb.X - pa.X, dz = pb.Z - pa.Z, d2 = dx * dx + dz * dz;
                 if (!(d2 < within * within)) continue;
                 float d = MathF.Sqrt(d2);
@@ -99,7 +99,8 @@ internal sealed class AgentSeparation
             if (n == agents.Length) Grow(n * 2);
             agents[n] = agent;
             feet[n] = agent.FeetPosition;
-            standing[n] = agent.velocity.LengthSquared() < 1e-6f;
+            // one that arrived in this frame's step walked into where it stands: it steps out alone, as a walker does
+            standing[n] = !agent.Walked;
             n++;
         }
         return n;

@@ -59,12 +59,13 @@ public class SeparationTests
 
     /// <summary>
     /// One agent stands still (stopped, or with nowhere to go) and another stands in it: both step out. One walks
-    /// through where another stands: the walker goes round it and on to its goal.
+    /// through where another stands: the walker goes round it and on to its goal, and the one standing stays put.
     /// </summary>
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, false)]
     [InlineData(true, true)]
+    [InlineData(false, true)]
     public void AnAgentStandingOrWalkingInAnotherStepsOutOfIt(bool stopped, bool walksThrough)
     {
         var game = new TestGame();
@@ -86,9 +87,39 @@ public class SeparationTests
             // from their first frame together on, neither stands in the other
             if (frame > 0 && (!walksThrough || Across(other.transform.position, goal) < 7.5f)) AssertApart([still, other], within: 0.06f);
         }
-        if (walksThrough) Assert.True(Across(other.transform.position, goal) < 0.1f, $"the walker was held at {other.transform.position}");
+        if (walksThrough)
+        {
+            Assert.True(Across(other.transform.position, goal) < 0.1f, $"the walker was held at {other.transform.position}");
+            Assert.True(Across(still.transform.position, Vector3.Zero) < 1e-4f, $"the one standing was moved to {still.transform.position}");
+        }
         else Assert.True(Across(still.transform.position, Vector3.Zero) > 0.1f, "the one standing still was never moved");
         Assert.True(still.isOnNavMesh && other.isOnNavMesh);
+        game.AssertNoErrors();
+    }
+
+    /// <summary>
+    /// While the game is paused (a time scale below the engine's 0.01, as the objective menu's 0.0001) agents made on
+    /// one spot stay on it; they part once it runs again.
+    /// </summary>
+    [Fact]
+    public void APausedWorldsAgentsStandWhereTheyAreUntilItRunsAgain()
+    {
+        var game = new TestGame();
+        var crowd = game.Do(() =>
+        {
+            Floor(30f);
+            return Enumerable.Range(0, 6).Select(_ => Agent(new Vector3(2, 0, 3))).ToList();
+        });
+        game.Time.TimeScale = 0.0001f;
+        game.Step(120);
+        foreach (var a in crowd)
+        {
+            var at = game.Do(() => a.transform.position);
+            Assert.True(Vector3.Distance(at, new Vector3(2, 0, 3)) < 1e-5f, $"an agent moved to {at} while paused");
+        }
+        game.Time.TimeScale = 1f;
+        game.Step(60);
+        AssertApart(crowd);
         game.AssertNoErrors();
     }
 
