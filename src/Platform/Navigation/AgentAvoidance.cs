@@ -5,21 +5,23 @@ namespace Platform;
 
 /// <summary>
 /// Steers a world's walking agents round those standing (or slower) in their way, as a crowd's members do, before
-/// the step: an agent whose straight way to its next corner would meet another within a short look-ahead (about a
-/// second of its walk, and never beyond where it stops) turns its velocity aside to pass that one's disc, to the
-/// side its goal lies on, else to the one its place in the world's order fixes (head on, each to its own right),
+/// the step: an agent whose straight way to its next corner would meet another within a short look-ahead (a second
+/// of its walk, at most 2.5 m, and never beyond where it stops) turns its velocity aside to pass that one's disc, to
+/// the side its goal lies on, else to the one its place in the world's order fixes (head on, each to its own right),
 /// so no random draw decides it. A side once taken is kept for as long as anyone is in the way, so the agent never
-/// wavers between two that stand side by side. The turn goes on round whoever stands next on that side, then the other way, up to a little past a
-/// right angle; the turned step is taken only where it stays walkable with the agent's clearance, else the path's
-/// own way is kept. With no way past at all (a corridor, every place in reach taken) an agent that has come up
-/// against the one in front waits behind it, standing, rather than pressing into it. What overlap is left the
-/// separation after the step resolves (<see cref="AgentSeparation"/>). Every agent steers by where the others
-/// stood and how they moved before the frame's first step, so the order of stepping changes nothing.
+/// wavers between two that stand side by side. The turn goes on round whoever stands next on that side, then the
+/// other way, up to a little past a right angle; the turned step is taken only where it stays walkable with the
+/// agent's clearance, else the path's own way is kept. With no way past at all (a corridor, every place in reach
+/// taken) an agent that has come up against one standing for good (stopped, at its goal) waits behind it, standing,
+/// rather than pressing into it; behind one that moves on, or waits itself, it keeps on, so no two wait for each
+/// other. What overlap is left the separation after the step resolves (<see cref="AgentSeparation"/>). Every agent
+/// steers by where the others stood and how they moved before the frame's first step, so the order of stepping
+/// changes nothing.
 /// </summary>
 internal sealed class AgentAvoidance
 {
-    /// <summary>How far ahead an agent looks, in seconds of its walk.</summary>
-    private const float LookAheadSeconds = 1f;
+    /// <summary>How far ahead an agent looks, in seconds of its walk, and at most in metres (a runner's turn is as quick as a walker's).</summary>
+    private const float LookAheadSeconds = 1f, LookAheadMost = 2.5f;
     /// <summary>Passed this much clear of another's disc: the turned way grazes neither.</summary>
     private const float Margin = 0.05f;
     /// <summary>One moving on along the way at less than this share of the walker's speed is in its way.</summary>
@@ -90,7 +92,7 @@ internal sealed class AgentAvoidance
     public Vector3 Steer(NavMeshAgent self, Vector3 from, Vector3 way, float speed, float ahead, float travel, Vector3 goal, NavGrid grid, NavSearch search)
     {
         var u = new Vector2(way.X, way.Z);
-        float look = MathF.Min(ahead, MathF.Max(LookAheadSeconds * speed, 2f * self.radius));
+        float look = MathF.Min(ahead, MathF.Max(MathF.Min(LookAheadSeconds * speed, LookAheadMost), 2f * self.radius));
         int first = InTheWay(self, from, u, speed, look, out float entry);
         if (first < 0) { self.AvoidingSide = 0; return way; }
 
@@ -170,14 +172,18 @@ internal sealed class AgentAvoidance
     {
         entry = float.PositiveInfinity;
         int found = -1;
-        float r = self.radius, reach = look + r + widest + Margin;
-        int s = LowerBound(from.X - reach);
-        for (; s < count && keys[s] <= from.X + reach; s++)
+        // only those whose disc can touch the way's stretch: its box across the floor, widened by the two radii
+        float r = self.radius, wide = r + widest + Margin;
+        float endX = from.X + u.X * look, endZ = from.Z + u.Y * look;
+        float lowX = MathF.Min(from.X, endX) - wide, highX = MathF.Max(from.X, endX) + wide;
+        float lowZ = MathF.Min(from.Z, endZ) - wide, highZ = MathF.Max(from.Z, endZ) + wide;
+        for (int s = LowerBound(lowX); s < count && keys[s] <= highX; s++)
         {
             int j = order[s];
+            var p = feet[j];
+            if (p.Z < lowZ || p.Z > highZ) continue;
             var other = agents[j];
             if (ReferenceEquals(other, self)) continue;
-            var p = feet[j];
             if (!NavMeshAgent.OnOneFloor(self, from, other, p)) continue;
             float vx = p.X - from.X, vz = p.Z - from.Z;
             float along = vx * u.X + vz * u.Y;

@@ -200,8 +200,8 @@ public sealed class NavMeshAgent : Behaviour
         float currentSpeed = velocity.Length();
         float newSpeed = MathX.MoveTowards(currentSpeed, wanted, MathF.Max(acceleration, 0.01f) * dt);
         float travel = arrived ? 0f : newSpeed * dt;
-        // Turned aside round one standing in the way, the agent walks straight along the turned way and plans
-        // again from where that leaves it; waiting behind one it cannot pass, it stands.
+        // Turned aside round one standing in the way, the agent walks straight along the turned way; waiting behind
+        // one it cannot pass, it stands.
         bool aside = false;
         if (avoidance is not null && travel > 0f && dir != Vector3.Zero)
         {
@@ -235,7 +235,8 @@ public sealed class NavMeshAgent : Behaviour
             Walked = pos != feet;
             transform.position = pos + Vector3.UnitY * baseOffset;
             lastPosition = transform.position;
-            if (aside) SetDestination(destinationValue);
+            // the path goes on from the turned step where its next corner is in plain reach; else it is planned again
+            if (aside && corner < corners.Count && !Nav.Search.Walkable(pos, corners[corner])) SetDestination(destinationValue);
         }
         if (updateRotation && dir != Vector3.Zero && newSpeed > 0.01f)
             transform.rotation = MathX.RotateTowards(transform.rotation, MathX.LookRotation(dir), angularSpeed * dt);
