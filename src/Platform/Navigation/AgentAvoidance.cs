@@ -32,14 +32,25 @@ internal sealed class AgentAvoidance
     private const float MostTurnCos = -0.2f;
     /// <summary>How many others in turn the way is turned round on one side.</summary>
     private const int TurnsPerSide = 4;
+    /// <summary>
+    /// One that found no way past looks for one again only every this many frames, meanwhile waiting or keeping on
+    /// as it did: a crowd held behind a full ring costs a look now and then, not every frame.
+    /// </summary>
+    private const int LookAgainEvery = 4;
 
-    private NavMeshAgent[] agents = new NavMeshAgent[16];
-    private Vector3[] feet = new Vector3[16];
-    private Vector2[] moving = new Vector2[16];
-    private Vector2[] wanting = new Vector2[16];
-    private bool[] waiting = new bool[16];
+    /// <summary>An agent as the others steer by it: where it stood and how it moved before the frame's first step.</summary>
+    private struct Other
+    {
+        public NavMeshAgent Agent;
+        public Vector3 Feet;
+        public Vector2 Moving, Wanting;
+        public float Radius, Height;
+        public bool Waiting;
+    }
+
+    // by x, so the agents near a way are found by a search and read one after another
+    private Other[] others = new Other[16];
     private float[] keys = new float[16];
-    private int[] order = new int[16];
     private int count;
     private float widest;
 
@@ -51,37 +62,33 @@ internal sealed class AgentAvoidance
         foreach (var agent in stepping)
         {
             if (!agent.isActiveAndEnabled || !agent.Placed) continue;
-            if (count == agents.Length) Grow(count * 2);
-            agents[count] = agent;
+            if (count == others.Length)
+            {
+                Array.Resize(ref others, count * 2);
+                Array.Resize(ref keys, count * 2);
+            }
             var p = agent.FeetPosition;
             var v = agent.velocity;
             var wish = agent.desiredVelocity;
-            feet[count] = p;
-            moving[count] = new Vector2(v.X, v.Z);
-            wanting[count] = new Vector2(wish.X, wish.Z);
-            waiting[count] = agent.Waiting;
+            others[count] = new Other
+            {
+                Agent = agent,
+                Feet = p,
+                Moving = new Vector2(v.X, v.Z),
+                Wanting = new Vector2(wish.X, wish.Z),
+                Radius = agent.radius,
+                Height = agent.height,
+                Waiting = agent.Waiting,
+            };
             keys[count] = p.X;
-            order[count] = count;
             widest = MathF.Max(widest, agent.radius);
             count++;
         }
-        // by x: the agents near one are found by a search in the order
-        Array.Sort(keys, order, 0, count);
+        Array.Sort(keys, others, 0, count);
     }
 
     /// <summary>Lets go of the frame's agents once stepped: a wave gone leaves none of its enemies reachable from here.</summary>
-    public void Release() { Array.Clear(agents, 0, count); count = 0; }
-
-    private void Grow(int size)
-    {
-        Array.Resize(ref agents, size);
-        Array.Resize(ref feet, size);
-        Array.Resize(ref moving, size);
-        Array.Resize(ref wanting, size);
-        Array.Resize(ref waiting, size);
-        Array.Resize(ref keys, size);
-        Array.Resize(ref order, size);
-    }
+    public void Release() { Array.Clear(others, 0, count); count = 0; }
 
     /// <summary>
     /// The way <paramref name="self"/> walks this frame: <paramref name="way"/> (its path's, a unit vector across the
@@ -94,22 +101,25 @@ internal sealed class AgentAvoidance
         var u = new Vector2(way.X, way.Z);
         float look = MathF.Min(ahead, MathF.Max(MathF.Min(LookAheadSeconds * speed, LookAheadMost), 2f * self.radius));
         int first = InTheWay(self, from, u, speed, look, out float entry);
-        if (first < 0) { self.AvoidingSide = 0; return way; }
+        if (first < 0) { self.AvoidingSide = self.FoundNoWay = 0; return way; }
 
         int side = self.AvoidingSide != 0 ? self.AvoidingSide : SideToPass(self, from, u, first, goal);
         self.AvoidingSide = side;
-        for (int attempt = 0; attempt < 2; attempt++, side = -side)
-        {
-            var turned = RoundOnSide(self, from, u, speed, look, first, side, out bool clear);
-            if (clear && Walkable(from, turned, travel, grid, search))
+        if (self.FoundNoWay++ % LookAgainEvery == 0)
+            for (int attempt = 0; attempt < 2; attempt++, side = -side)
             {
-                if (attempt > 0) self.AvoidingSide = side;
-                return new Vector3(turned.X, 0f, turned.Y);
+                var turned = RoundOnSide(self, from, u, speed, look, first, side, out bool clear);
+                if (clear && Walkable(from, turned, travel, grid, search))
+                {
+                    if (attempt > 0) self.AvoidingSide = side;
+                    self.FoundNoWay = 0;
+                    return new Vector3(turned.X, 0f, turned.Y);
+                }
             }
-        }
         // no way past: wait behind one that stands for good (a striker, one at its goal) once up against it; until
         // then, or behind one that moves on however slowly, keep on along the path
-        bool stands = moving[first].LengthSquared() < 1e-6f && wanting[first].LengthSquared() < 1e-6f;
+        ref readonly var blocker = ref others[first];
+        bool stands = blocker.Moving.LengthSquared() < 1e-6f && blocker.Wanting.LengthSquared() < 1e-6f;
         return stands && entry <= travel + Margin ? Vector3.Zero : way;
     }
 
@@ -117,8 +127,8 @@ internal sealed class AgentAvoidance
     private int SideToPass(NavMeshAgent self, Vector3 from, Vector2 u, int other, Vector3 goal)
     {
         // head on: each keeps to its own right, so the two turn apart
-        if (Vector2.Dot(moving[other], u) < -0.1f) return -1;
-        var to = Planar(feet[other] - from);
+        if (Vector2.Dot(others[other].Moving, u) < -0.1f) return -1;
+        var to = Planar(others[other].Feet - from);
         float d = to.Length();
         if (d > 1e-4f)
         {
@@ -153,8 +163,8 @@ internal sealed class AgentAvoidance
     /// <summary>The way from <paramref name="from"/> that just grazes the disc of the agent at <paramref name="other"/>, on <paramref name="side"/>.</summary>
     private Vector2 Tangent(NavMeshAgent self, Vector3 from, int other, int side)
     {
-        var to = Planar(feet[other] - from);
-        float d = to.Length(), together = self.radius + agents[other].radius + Margin;
+        var to = Planar(others[other].Feet - from);
+        float d = to.Length(), together = self.radius + others[other].Radius + Margin;
         if (d < 1e-4f) return Rotate(new Vector2(0f, 1f), side * MathF.PI / 2);
         to /= d;
         // touching already: along the disc's edge
@@ -177,18 +187,16 @@ internal sealed class AgentAvoidance
         float endX = from.X + u.X * look, endZ = from.Z + u.Y * look;
         float lowX = MathF.Min(from.X, endX) - wide, highX = MathF.Max(from.X, endX) + wide;
         float lowZ = MathF.Min(from.Z, endZ) - wide, highZ = MathF.Max(from.Z, endZ) + wide;
-        for (int s = LowerBound(lowX); s < count && keys[s] <= highX; s++)
+        for (int j = LowerBound(lowX); j < count && keys[j] <= highX; j++)
         {
-            int j = order[s];
-            var p = feet[j];
-            if (p.Z < lowZ || p.Z > highZ) continue;
-            var other = agents[j];
-            if (ReferenceEquals(other, self)) continue;
-            if (!NavMeshAgent.OnOneFloor(self, from, other, p)) continue;
+            ref readonly var other = ref others[j];
+            var p = other.Feet;
+            if (p.Z < lowZ || p.Z > highZ || ReferenceEquals(other.Agent, self)) continue;
+            if (!NavMeshAgent.OnOneFloor(from, self.height, p, other.Height)) continue;
             float vx = p.X - from.X, vz = p.Z - from.Z;
             float along = vx * u.X + vz * u.Y;
             if (along <= 0f) continue;
-            float together = r + other.radius;
+            float together = r + other.Radius;
             float lateral = vx * u.Y - vz * u.X;
             if (MathF.Abs(lateral) >= together) continue;
             float meet = along - MathF.Sqrt(together * together - lateral * lateral);
@@ -196,7 +204,7 @@ internal sealed class AgentAvoidance
             // one walking on along the way, or about to (setting off), is followed, not passed; one waiting itself
             // is no reason to wait (two waiting for each other would wait for good): it is walked up to and the
             // separation parts the two
-            if (waiting[j] || MathF.Max(Vector2.Dot(moving[j], u), Vector2.Dot(wanting[j], u)) >= SlowerShare * speed) continue;
+            if (other.Waiting || MathF.Max(Vector2.Dot(other.Moving, u), Vector2.Dot(other.Wanting, u)) >= SlowerShare * speed) continue;
             entry = meet;
             found = j;
         }

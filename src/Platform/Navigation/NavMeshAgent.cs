@@ -29,6 +29,8 @@ public sealed class NavMeshAgent : Behaviour
     internal int Serial;
     /// <summary>The side this agent turns aside to while others stand in its way (0 while nobody does).</summary>
     internal int AvoidingSide;
+    /// <summary>Its steps in a row that found no way past the one in its way (0 once it found one, or nobody is in it).</summary>
+    internal int FoundNoWay;
     /// <summary>Whether its last step walked it: one that did not stands, for the others stepping out of it.</summary>
     internal bool Walked;
     /// <summary>Whether its last step waited behind one in its way that it could not pass.</summary>
@@ -244,8 +246,8 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     /// <summary>Whether two agents' feet are on one floor: less than their mean height apart (a roof over a yard is another).</summary>
-    internal static bool OnOneFloor(NavMeshAgent a, Vector3 feetA, NavMeshAgent b, Vector3 feetB) =>
-        MathF.Abs(feetA.Y - feetB.Y) < 0.5f * (a.height + b.height);
+    internal static bool OnOneFloor(Vector3 feetA, float heightA, Vector3 feetB, float heightB) =>
+        MathF.Abs(feetA.Y - feetB.Y) < 0.5f * (heightA + heightB);
 
     private static float PlanarDistance(Vector3 a, Vector3 b) => MathF.Sqrt((b.X - a.X) * (b.X - a.X) + (b.Z - a.Z) * (b.Z - a.Z));
 
@@ -261,7 +263,7 @@ public sealed class NavMeshAgent : Behaviour
         startMemo = default;
         corner = 0;
         Serial = 0; // a copy takes its own place in the order
-        AvoidingSide = 0;
+        AvoidingSide = FoundNoWay = 0;
         Walked = Waiting = false;
     }
 }
