@@ -99,8 +99,7 @@ internal sealed class AgentSeparation
             if (n == agents.Length) Grow(n * 2);
             agents[n] = agent;
             feet[n] = agent.FeetPosition;
-            // one that arrived in this frame's step walked into where it stands: it steps out alone, as a walker does
-            standing[n] = !agent.Walked;
+            standing[n] = agent.velocity.LengthSquared() < 1e-6f;
             n++;
         }
         return n;

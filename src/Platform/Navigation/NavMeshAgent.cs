@@ -31,8 +31,6 @@ public sealed class NavMeshAgent : Behaviour
     internal int AvoidingSide;
     /// <summary>Its steps in a row that found no way past the one in its way (0 once it found one, or nobody is in it).</summary>
     internal int FoundNoWay;
-    /// <summary>Whether its last step walked it: one that did not stands, for the others stepping out of it.</summary>
-    internal bool Walked;
     /// <summary>Whether its last step waited behind one in its way that it could not pass.</summary>
     internal bool Waiting;
 
@@ -174,7 +172,7 @@ public sealed class NavMeshAgent : Behaviour
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt, AgentAvoidance? avoidance = null)
     {
-        Walked = Waiting = false;
+        Waiting = false;
         if (dt <= 0f) return;
         var before = transform.position;
         bool movedOutside = before != lastPosition && !float.IsNaN(lastPosition.X);
@@ -234,7 +232,6 @@ public sealed class NavMeshAgent : Behaviour
         if (Nav.Grid.SurfaceUnder(pos, feet.Y, out float ground)) pos.Y = ground;
         if (updatePosition)
         {
-            Walked = pos != feet;
             transform.position = pos + Vector3.UnitY * baseOffset;
             lastPosition = transform.position;
             // the path goes on from the turned step where its next corner is in plain reach; else it is planned again
@@ -264,6 +261,6 @@ public sealed class NavMeshAgent : Behaviour
         corner = 0;
         Serial = 0; // a copy takes its own place in the order
         AvoidingSide = FoundNoWay = 0;
-        Walked = Waiting = false;
+        Waiting = false;
     }
 }

@@ -59,23 +59,27 @@ public class SeparationTests
 
     /// <summary>
     /// One agent stands still (stopped, or with nowhere to go) and another stands in it: both step out. One walks
-    /// through where another stands: the walker goes round it and on to its goal, and the one standing stays put.
+    /// through where another stands, from afar or from inside it: the walker goes round it and on to its goal, and
+    /// the one standing stays put.
     /// </summary>
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    [InlineData(false, true)]
-    public void AnAgentStandingOrWalkingInAnotherStepsOutOfIt(bool stopped, bool walksThrough)
+    [InlineData(true, false, 0f)]
+    [InlineData(false, false, 0f)]
+    [InlineData(true, true, -4f)]
+    [InlineData(false, true, -4f)]
+    [InlineData(true, true, -0.7f)]
+    [InlineData(false, true, -0.7f)]
+    public void AnAgentStandingOrWalkingInAnotherStepsOutOfIt(bool stopped, bool walksThrough, float walkerFrom)
     {
         var game = new TestGame();
         var goal = new Vector3(4, 0, 0.1f);
         var (still, other) = game.Do(() =>
         {
             Floor(30f);
-            return (Agent(Vector3.Zero), Agent(walksThrough ? new Vector3(-4, 0, 0.1f) : new Vector3(0.3f, 0, 0.1f)));
+            return (Agent(Vector3.Zero), Agent(walksThrough ? new Vector3(walkerFrom, 0, 0.1f) : new Vector3(0.3f, 0, 0.1f)));
         });
-        game.Step();
+        // a walker starting inside the one standing walks from its first frame
+        if (!walksThrough) game.Step();
         game.Do(() =>
         {
             if (stopped) still.Stop();
