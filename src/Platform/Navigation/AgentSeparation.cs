@@ -70,7 +70,7 @@ internal sealed class AgentSeparation
                 var pb = feet[b];
                 float together = ra + agents[b].radius, within = together - Slop;
                 // agents a floor apart (a roof over a yard) do not meet
-                if (MathF.Abs(pa.Y - pb.Y) >= 0.5f * (agents[a].height + agents[b].height)) continue;
+                if (!NavMeshAgent.OnOneFloor(pa, agents[a].height, pb, agents[b].height)) continue;
                 float dx = pb.X - pa.X, dz = pb.Z - pa.Z, d2 = dx * dx + dz * dz;
                 if (!(d2 < within * within)) continue;
                 float d = MathF.Sqrt(d2);

@@ -27,6 +27,12 @@ public sealed class NavMeshAgent : Behaviour
     private NearestMemo startMemo;
     /// <summary>The agent's place in its world's order of agents, from its first enabling: what parts two agents on one spot.</summary>
     internal int Serial;
+    /// <summary>The side this agent turns aside to while others stand in its way (0 while nobody does).</summary>
+    internal int AvoidingSide;
+    /// <summary>Its steps in a row that found no way past the one in its way (0 once it found one, or nobody is in it).</summary>
+    internal int FoundNoWay;
+    /// <summary>Whether its last step waited behind one in its way that it could not pass.</summary>
+    internal bool Waiting;
 
     public float speed { get; set; } = 3.5f;
     /// <summary>Turning speed in degrees per second.</summary>
@@ -164,8 +170,9 @@ public sealed class NavMeshAgent : Behaviour
     protected override void OnDisabled() { Nav.Agents.Remove(this); velocity = Vector3.Zero; }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void Step(float dt)
+    internal void Step(float dt, AgentAvoidance? avoidance = null)
     {
+        Waiting = false;
         if (dt <= 0f) return;
         var before = transform.position;
         bool movedOutside = before != lastPosition && !float.IsNaN(lastPosition.X);
@@ -190,15 +197,24 @@ public sealed class NavMeshAgent : Behaviour
         while (corner < corners.Count - 1 && PlanarDistance(feet, corners[corner]) <= 1e-5f) corner++;
         var toCorner = corners[corner] - feet;
         var dir = MathX.SafeNormalize(new Vector3(toCorner.X, 0f, toCorner.Z));
-        desiredVelocity = dir * wanted;
         float currentSpeed = velocity.Length();
         float newSpeed = MathX.MoveTowards(currentSpeed, wanted, MathF.Max(acceleration, 0.01f) * dt);
+        float travel = arrived ? 0f : newSpeed * dt;
+        // Turned aside round one standing in the way, the agent walks straight along the turned way; waiting behind
+        // one it cannot pass, it stands.
+        bool aside = false;
+        if (avoidance is not null && travel > 0f && dir != Vector3.Zero)
+        {
+            var way = avoidance.Steer(this, feet, dir, wanted, left - stoppingDistance, travel, corners[^1], Nav.Grid, Nav.Search);
+            if (way == Vector3.Zero) { travel = newSpeed = 0f; Waiting = true; }
+            else if (way != dir) { dir = way; aside = true; }
+        }
+        desiredVelocity = dir * wanted;
         velocity = dir * newSpeed;
 
         // Walk the corners, carrying over what is left of this frame's travel.
-        float travel = newSpeed * dt;
-        if (arrived) travel = 0f;
         var pos = feet;
+        if (aside) { pos += dir * travel; travel = 0f; }
         while (travel > 0f && corner < corners.Count)
         {
             var target = corners[corner];
@@ -218,11 +234,17 @@ public sealed class NavMeshAgent : Behaviour
         {
             transform.position = pos + Vector3.UnitY * baseOffset;
             lastPosition = transform.position;
+            // the path goes on from the turned step where its next corner is in plain reach; else it is planned again
+            if (aside && corner < corners.Count && !Nav.Search.Walkable(pos, corners[corner])) SetDestination(destinationValue);
         }
         if (updateRotation && dir != Vector3.Zero && newSpeed > 0.01f)
             transform.rotation = MathX.RotateTowards(transform.rotation, MathX.LookRotation(dir), angularSpeed * dt);
         if (remainingDistance <= MathF.Max(stoppingDistance, 1e-3f)) velocity = Vector3.Zero;
     }
+
+    /// <summary>Whether two agents' feet are on one floor: less than their mean height apart (a roof over a yard is another).</summary>
+    internal static bool OnOneFloor(Vector3 feetA, float heightA, Vector3 feetB, float heightB) =>
+        MathF.Abs(feetA.Y - feetB.Y) < 0.5f * (heightA + heightB);
 
     private static float PlanarDistance(Vector3 a, Vector3 b) => MathF.Sqrt((b.X - a.X) * (b.X - a.X) + (b.Z - a.Z) * (b.Z - a.Z));
 
@@ -238,5 +260,7 @@ public sealed class NavMeshAgent : Behaviour
         startMemo = default;
         corner = 0;
         Serial = 0; // a copy takes its own place in the order
+        AvoidingSide = FoundNoWay = 0;
+        Waiting = false;
     }
 }

@@ -7,7 +7,8 @@ namespace Platform;
 /// The navigation of one world: the baked mesh and the agents that walk it. The mesh is baked from
 /// the static colliders (no rigid body, no controller, no agent on the object) on first use and on the
 /// first use after each scene load, or at once with <see cref="Bake"/>; what is built later is not in it. Agents step once per frame, before the
-/// frame hooks, and then step out of one another (<see cref="AgentSeparation"/>).
+/// frame hooks, steering round those in their way as they step (<see cref="AgentAvoidance"/>), and then step out of
+/// one another (<see cref="AgentSeparation"/>); neither while the world is paused.
 /// </summary>
 public sealed class NavigationWorld : IFrameModule
 {
@@ -21,6 +22,7 @@ public sealed class NavigationWorld : IFrameModule
     private readonly List<int> reachable = new();
     // The last destination's mesh point: every enemy chasing the player plans to the same point in a frame.
     private NearestMemo goalMemo, startMemo;
+    private readonly AgentAvoidance avoidance = new();
     private readonly AgentSeparation separation = new();
     private int serials;
 
@@ -128,15 +130,27 @@ public sealed class NavigationWorld : IFrameModule
         float dt = world.Time.FrameDelta;
         stepping.Clear();
         stepping.AddRange(Agents);
-        for (int i = 0; i < stepping.Count; i++)
+        // A paused world (the engine's rule: a time scale below 0.01, as a menu over the game sets it) moves no
+        // agent aside: agents step only their own creep at the scaled time, and part and steer once it runs again.
+        bool running = dt > 0f && !world.Time.IsPaused;
+        AgentAvoidance? steering = null;
+        if (running)
         {
-            var a = stepping[i];
-            if (!a.isActiveAndEnabled) continue;
-            try { a.Step(dt); }
-            catch (Exception e) { world.Log.HookFailed(a, "navigation step", e); }
+            try { avoidance.Gather(stepping); steering = avoidance; }
+            catch (Exception e) { world.Log.Error($"navigation: agents steering round one another failed: {e}"); }
         }
-        // a paused world's agents stand still: they part when it runs again
-        if (dt > 0f)
+        try
+        {
+            for (int i = 0; i < stepping.Count; i++)
+            {
+                var a = stepping[i];
+                if (!a.isActiveAndEnabled) continue;
+                try { a.Step(dt, steering); }
+                catch (Exception e) { world.Log.HookFailed(a, "navigation step", e); }
+            }
+        }
+        finally { avoidance.Release(); }
+        if (running)
         {
             try { separation.Run(stepping, Grid, Search, PhysicsWorld.Of(world)); }
             catch (Exception e) { world.Log.Error($"navigation: agents stepping apart failed: {e}"); }

@@ -153,6 +153,107 @@ public class NetworkedEnemyTests
             $"the gunner stopped {y.Master.Do(() => Vector3.Distance(enemy.transform.position, target.transform.position)):0.00} m away and never opened fire");
     }
 
+    /// <summary>Where a player stands in the open: nothing stands or walls the way within 17 m of him along any of the lines.</summary>
+    internal static readonly Vector3 InTheOpen = new(-8, 0, -4);
+
+    /// <summary>One of eight lines out from a player, 45 degrees apart (turned off the map's axes).</summary>
+    internal static Vector3 Line(int line)
+    {
+        float a = line * MathF.PI / 4 + 0.2f;
+        return new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+    }
+
+    public static TheoryData<string, int> EnemiesOnLines()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var template in new[] { "WaveAI/Undead/Walker", "WaveAI/Raiders/Gunner" })
+            for (int line = 0; line < 8; line++) data.Add(template, line);
+        return data;
+    }
+
+    /// <summary>
+    /// Two enemies come at a player who holds still in the open, one behind the other on one line: the one behind
+    /// goes round the first, and both attack (the walkers swing, the gunners fire), whatever the line.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(EnemiesOnLines))]
+    public void TwoEnemiesInLineOnAPlayerWhoHoldsStillBothAttack(string template, int line)
+    {
+        var y = new Yard(1, GameModes.YouVsBots);
+        y.Put(0, InTheOpen);
+        var player = y.Players[0];
+        y.Master.Do(() => player.GetComponent<PlayerDamage>()!.currentHp = 1e6f);
+        // the gunners beyond their reach of 12 m
+        float first = template.EndsWith("Gunner") ? 14f : 5f;
+        var enemies = new[] { first, first + 1.2f }.Select(d => y.On(y.Master, y.Enemy(template, InTheOpen + Line(line) * d))).ToArray();
+        AssertAllAttack(y, enemies, seconds: 25);
+    }
+
+    /// <summary>
+    /// Three or four walkers come at a player from one side, in one file: the ring round him has room for them all,
+    /// and each strikes. Once they stand round him they hold still, with no jostling.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void EnemiesFromOneSideAllStrikeWhereTheRingRoundThePlayerHasRoomAndThenHoldStill(int count)
+    {
+        var y = new Yard(1, GameModes.YouVsBots);
+        y.Put(0, InTheOpen);
+        var player = y.Players[0];
+        y.Master.Do(() => player.GetComponent<PlayerDamage>()!.currentHp = 1e6f);
+        var enemies = Enumerable.Range(0, count).Select(i => y.On(y.Master, y.Enemy("WaveAI/Undead/Walker", InTheOpen + Line(0) * (5 + i)))).ToArray();
+        AssertAllAttack(y, enemies, seconds: 30);
+        AssertThoseInReachHoldStill(() => y.F.Step(), () => y.Master.Do(() => enemies.Select(e => e.transform.position).ToArray()),
+            () => y.Master.Do(() => player.transform.position), enemies[0].orignStopDist);
+    }
+
+    /// <summary>Steps until each of the enemies has attacked its target from within its reach.</summary>
+    private static void AssertAllAttack(Yard y, MultiplayerAi[] enemies, float seconds)
+    {
+        var target = y.Players[0];
+        AssertEachAttacks(y.F.RunUntil, () => y.Master.Do(() => enemies.Select(e =>
+            (e.isAttacking, Vector3.Distance(e.transform.position, target.transform.position), e.orignStopDist)).ToArray()), seconds);
+    }
+
+    /// <summary>
+    /// Steps (by <paramref name="runUntil"/>) until each of a crowd has attacked from within its reach (half a metre
+    /// of slack); fails saying where each stands. <paramref name="crowd"/> reads whether each attacks now, how far off
+    /// its target it stands and its reach.
+    /// </summary>
+    internal static void AssertEachAttacks(Func<Func<bool>, int, bool> runUntil, Func<(bool attacking, float off, float reach)[]> crowd, float seconds)
+    {
+        var now = crowd();
+        var attacked = new bool[now.Length];
+        runUntil(() =>
+        {
+            now = crowd();
+            for (int i = 0; i < now.Length; i++) attacked[i] |= now[i].attacking && now[i].off <= now[i].reach + 0.5f;
+            return attacked.All(a => a);
+        }, (int)(seconds * 60));
+        Assert.True(attacked.All(a => a), $"in {seconds} s: " + string.Join(", ",
+            now.Select((e, i) => $"enemy {i + 1} {(attacked[i] ? "attacked" : "never attacked")}, {e.off:0.00} m off (reach {e.reach})")));
+    }
+
+    /// <summary>A second of a crowd round its target: those in its reach step less than 2 cm a frame.</summary>
+    internal static void AssertThoseInReachHoldStill(Action step, Func<Vector3[]> crowd, Func<Vector3> target, float reach)
+    {
+        var last = crowd();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            step();
+            var now = crowd();
+            var at = target();
+            for (int i = 0; i < now.Length; i++)
+            {
+                float stepped = Vector3.Distance(now[i], last[i]);
+                if (Vector3.Distance(now[i], at) <= reach)
+                    Assert.True(stepped < 0.02f, $"enemy {i + 1}, in reach, stepped {stepped:0.000} m in frame {frame}");
+            }
+            last = now;
+        }
+    }
+
     [Fact]
     public void AMeleeEnemyStrikesOnItsClipsEventAndATargetThatStepsAwayIsSpared()
     {

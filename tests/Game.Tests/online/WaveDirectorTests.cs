@@ -190,7 +190,8 @@ public class WaveDirectorTests
 
     /// <summary>
     /// A wave's enemies all come up on one point (its list names that point again and again) and chase the one player:
-    /// when they reach him they stand apart, each on a spot of its own.
+    /// when they reach him they stand apart, each on a spot of its own, every one strikes, and those in reach then
+    /// hold still.
     /// </summary>
     [Fact]
     public void AWavesEnemiesMadeOnOnePointStandApartWhenTheyReachThePlayer()
@@ -218,6 +219,12 @@ public class WaveDirectorTests
             return chasers.Count == 4 && chasers.All(c => Vector3.Distance(c.at, at) < 3.5f);
         }, 3000), "the wave's enemies did not reach the player");
         AssertApart(Chasers());
+        // the ring round him has room for them all: each comes into reach and strikes, and settled, they hold still
+        var enemies = WaveFixture.Enemies(master);
+        NetworkedEnemyTests.AssertEachAttacks(f.RunUntil, () => master.Do(() => enemies.Select(e =>
+            (e.isAttacking, Vector3.Distance(e.transform.position, player.transform.position), e.orignStopDist)).ToArray()), seconds: 20);
+        NetworkedEnemyTests.AssertThoseInReachHoldStill(() => f.Step(), () => master.Do(() => enemies.Select(e => e.transform.position).ToArray()),
+            () => master.Do(() => player.transform.position), master.Do(() => enemies.Max(e => e.orignStopDist)));
     }
 
     /// <summary>No two of the enemies stand within one's radius of each other across the floor.</summary>

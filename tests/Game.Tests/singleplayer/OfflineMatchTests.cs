@@ -505,6 +505,70 @@ public class OfflineEnemyTests
         WaveDirectorTests.AssertApart(Chasers());
     }
 
+    /// <summary>
+    /// The field's zombies, moved to stand in a file on a line from the player, who holds still in the open and
+    /// outlives their swings.
+    /// </summary>
+    private static (OfflineMap map, AI[] zombies) ZombiesInAFile(int count, int line, float first)
+    {
+        var map = new OfflineMap(AiSpawner.TimeMode, m => { m.maxAi = count; m.MatchTime = 30; });
+        var player = map.Player!;
+        Assert.True(map.Game.RunUntil(() => map.Enemies.Count == count, 1200), "the zombies did not come");
+        var zombies = map.Enemies.ToArray();
+        var at = NetworkedEnemyTests.InTheOpen;
+        map.Game.Do(() =>
+        {
+            var controller = player.GetComponent<CharacterController>()!;
+            controller.enabled = false;
+            player.transform.position = at;
+            controller.enabled = true;
+            player.GetComponent<SinglePlayerDamage>()!.hp = 1_000_000;
+            // moved as from outside, each already chasing him: each agent plans its way again from where it now stands
+            for (int i = 0; i < count; i++)
+            {
+                zombies[i].transform.position = at + NetworkedEnemyTests.Line(line) * (first + 1.2f * i);
+                zombies[i].objectToAttack = player;
+                zombies[i].state = AI.States.Attack;
+            }
+        });
+        return (map, zombies);
+    }
+
+    /// <summary>Steps until each of the zombies has swung at the player from within its reach.</summary>
+    private static void AssertAllSwing(OfflineMap map, AI[] zombies, float seconds)
+    {
+        var player = map.Player!;
+        NetworkedEnemyTests.AssertEachAttacks(map.Game.RunUntil, () => map.Game.Do(() => zombies.Select(z =>
+            (z.isAttacking, Vector3.Distance(z.transform.position, player.transform.position), z.orignStopDist)).ToArray()), seconds);
+    }
+
+    /// <summary>Two zombies come at a player who holds still in the open, one behind the other: both swing, whatever the line.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void TwoZombiesInLineOnAPlayerWhoHoldsStillBothSwing(int line)
+    {
+        var (map, zombies) = ZombiesInAFile(2, line, first: 5);
+        AssertAllSwing(map, zombies, seconds: 25);
+    }
+
+    /// <summary>Four zombies come at the player from one side: all swing, and once round him those in reach hold still.</summary>
+    [Fact]
+    public void FourZombiesFromOneSideAllSwingAndThenHoldStill()
+    {
+        var (map, zombies) = ZombiesInAFile(4, line: 3, first: 5);
+        AssertAllSwing(map, zombies, seconds: 30);
+        var player = map.Player!;
+        NetworkedEnemyTests.AssertThoseInReachHoldStill(() => map.Game.Step(), () => map.Game.Do(() => zombies.Select(z => z.transform.position).ToArray()),
+            () => map.Game.Do(() => player.transform.position), zombies[0].orignStopDist);
+    }
+
     [Fact]
     public void AnEnemyStopsChasingOnceThePlayerLosesItsControllerAndGoesOnWhenItHasOneAgain()
     {

@@ -115,6 +115,38 @@ public class ClearanceTests
         Assert.True(walked.All(w => w > 3f), "walked in 2 s: " + string.Join(" ", walked.Select(w => w.ToString("F2"))));
     }
 
+    /// <summary>
+    /// The same nine walkers in one yard, standing as close as they do: they step out of one another and steer round
+    /// those in their way, none waits for another for good, and every one comes past the box on its way to the goal.
+    /// </summary>
+    [Fact]
+    public void NineAgentsPlanningAgainEveryFrameBesideABoxInOneYardAllGetPastIt()
+    {
+        var game = new TestGame();
+        var goal = new Vector3(-6, 0, -8);
+        var agents = game.Do(() =>
+        {
+            Floor(40f);
+            Box("Crate", new Vector3(0, 1, 0), new Vector3(4, 2, 4), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f));
+            NavigationWorld.Of(World.Current).Bake();
+            return Enumerable.Range(0, 9).Select(i =>
+            {
+                var go = World.Current.CreateObject("Walker" + i, new Vector3(-3f + i * 0.25f, 0, 2.9f + (i % 4) * 0.061f));
+                return go.AddComponent(new NavMeshAgent { speed = 2f, acceleration = 12f, angularSpeed = 360f });
+            }).ToList();
+        });
+        // past the box: beyond its southmost corner (z = -2.62) by more than a radius
+        var past = new bool[agents.Count];
+        for (int f = 0; f < 360 && !past.All(p => p); f++)
+        {
+            game.Do(() => { foreach (var a in agents) a.SetDestination(goal); });
+            game.Step();
+            for (int i = 0; i < agents.Count; i++) past[i] |= game.Do(() => agents[i].transform.position.Z) < -3.2f;
+        }
+        Assert.True(past.All(p => p), "after 6 s the walkers stand at " + string.Join(" ", game.Do(() => agents.Select(a => a.transform.position).ToList())));
+        game.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData(1.2f, true)]
     [InlineData(1.35f, true)]

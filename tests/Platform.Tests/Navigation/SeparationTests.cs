@@ -59,22 +59,27 @@ public class SeparationTests
 
     /// <summary>
     /// One agent stands still (stopped, or with nowhere to go) and another stands in it: both step out. One walks
-    /// through where another stands: the walker goes round it and on to its goal.
+    /// through where another stands, from afar or from inside it: the walker goes round it and on to its goal, and
+    /// the one standing stays put.
     /// </summary>
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    public void AnAgentStandingOrWalkingInAnotherStepsOutOfIt(bool stopped, bool walksThrough)
+    [InlineData(true, false, 0f)]
+    [InlineData(false, false, 0f)]
+    [InlineData(true, true, -4f)]
+    [InlineData(false, true, -4f)]
+    [InlineData(true, true, -0.7f)]
+    [InlineData(false, true, -0.7f)]
+    public void AnAgentStandingOrWalkingInAnotherStepsOutOfIt(bool stopped, bool walksThrough, float walkerFrom)
     {
         var game = new TestGame();
         var goal = new Vector3(4, 0, 0.1f);
         var (still, other) = game.Do(() =>
         {
             Floor(30f);
-            return (Agent(Vector3.Zero), Agent(walksThrough ? new Vector3(-4, 0, 0.1f) : new Vector3(0.3f, 0, 0.1f)));
+            return (Agent(Vector3.Zero), Agent(walksThrough ? new Vector3(walkerFrom, 0, 0.1f) : new Vector3(0.3f, 0, 0.1f)));
         });
-        game.Step();
+        // a walker starting inside the one standing walks from its first frame
+        if (!walksThrough) game.Step();
         game.Do(() =>
         {
             if (stopped) still.Stop();
@@ -86,9 +91,39 @@ public class SeparationTests
             // from their first frame together on, neither stands in the other
             if (frame > 0 && (!walksThrough || Across(other.transform.position, goal) < 7.5f)) AssertApart([still, other], within: 0.06f);
         }
-        if (walksThrough) Assert.True(Across(other.transform.position, goal) < 0.1f, $"the walker was held at {other.transform.position}");
+        if (walksThrough)
+        {
+            Assert.True(Across(other.transform.position, goal) < 0.1f, $"the walker was held at {other.transform.position}");
+            Assert.True(Across(still.transform.position, Vector3.Zero) < 1e-4f, $"the one standing was moved to {still.transform.position}");
+        }
         else Assert.True(Across(still.transform.position, Vector3.Zero) > 0.1f, "the one standing still was never moved");
         Assert.True(still.isOnNavMesh && other.isOnNavMesh);
+        game.AssertNoErrors();
+    }
+
+    /// <summary>
+    /// While the game is paused (a time scale below the engine's 0.01, as the objective menu's 0.0001) agents made on
+    /// one spot stay on it; they part once it runs again.
+    /// </summary>
+    [Fact]
+    public void APausedWorldsAgentsStandWhereTheyAreUntilItRunsAgain()
+    {
+        var game = new TestGame();
+        var crowd = game.Do(() =>
+        {
+            Floor(30f);
+            return Enumerable.Range(0, 6).Select(_ => Agent(new Vector3(2, 0, 3))).ToList();
+        });
+        game.Time.TimeScale = 0.0001f;
+        game.Step(120);
+        foreach (var a in crowd)
+        {
+            var at = game.Do(() => a.transform.position);
+            Assert.True(Vector3.Distance(at, new Vector3(2, 0, 3)) < 1e-5f, $"an agent moved to {at} while paused");
+        }
+        game.Time.TimeScale = 1f;
+        game.Step(60);
+        AssertApart(crowd);
         game.AssertNoErrors();
     }
 

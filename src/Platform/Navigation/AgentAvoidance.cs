@@ -1,0 +1,241 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Platform;
+
+/// <summary>
+/// Steers a world's walking agents round those standing (or slower) in their way, as a crowd's members do, before
+/// the step: an agent whose straight way to its next corner would meet another within a short look-ahead (a second
+/// of its walk, at most 2.5 m, and never beyond where it stops) turns its velocity aside to pass that one's disc, to
+/// the side its goal lies on, else to the one its place in the world's order fixes (head on, each to its own right),
+/// so no random draw decides it. A side once taken is kept for as long as anyone is in the way, so the agent never
+/// wavers between two that stand side by side. The turn goes on round whoever stands next on that side, then the
+/// other way, up to a little past a right angle; the turned step is taken only where it stays walkable with the
+/// agent's clearance, else the path's own way is kept. With no way past at all (a corridor, every place in reach
+/// taken) an agent that has come up against one standing for good (stopped, at its goal) waits behind it, standing,
+/// rather than pressing into it; behind one that moves on, or waits itself, it keeps on, so no two wait for each
+/// other. What overlap is left the separation after the step resolves (<see cref="AgentSeparation"/>). Every agent
+/// steers by where the others stood and how they moved before the frame's first step, so the order of stepping
+/// changes nothing.
+/// </summary>
+internal sealed class AgentAvoidance
+{
+    /// <summary>How far ahead an agent looks, in seconds of its walk, and at most in metres (a runner's turn is as quick as a walker's).</summary>
+    private const float LookAheadSeconds = 1f, LookAheadMost = 2.5f;
+    /// <summary>Passed this much clear of another's disc: the turned way grazes neither.</summary>
+    private const float Margin = 0.05f;
+    /// <summary>One moving on along the way at less than this share of the walker's speed is in its way.</summary>
+    private const float SlowerShare = 0.75f;
+    /// <summary>A goal within this of the line to the one in the way lies on neither side of it.</summary>
+    private const float OnTheLine = 0.05f;
+    /// <summary>The most a way is turned from the path's (cosine): a little past a right angle.</summary>
+    private const float MostTurnCos = -0.2f;
+    /// <summary>How many others in turn the way is turned round on one side.</summary>
+    private const int TurnsPerSide = 4;
+    /// <summary>
+    /// One that found no way past looks for one again only every this many frames, meanwhile waiting or keeping on
+    /// as it did: a crowd held behind a full ring costs a look now and then, not every frame.
+    /// </summary>
+    private const int LookAgainEvery = 4;
+
+    /// <summary>An agent as the others steer by it: where it stood and how it moved before the frame's first step.</summary>
+    private struct Other
+    {
+        public NavMeshAgent Agent;
+        public Vector3 Feet;
+        public Vector2 Moving, Wanting;
+        public float Radius, Height;
+        public bool Waiting;
+    }
+
+    // by x, so the agents near a way are found by a search and read one after another
+    private Other[] others = new Other[16];
+    private float[] keys = new float[16];
+    private int count;
+    private float widest;
+
+    /// <summary>Where each agent of the frame stands and how it moves, before any of them steps.</summary>
+    public void Gather(List<NavMeshAgent> stepping)
+    {
+        count = 0;
+        widest = 0f;
+        foreach (var agent in stepping)
+        {
+            if (!agent.isActiveAndEnabled || !agent.Placed) continue;
+            if (count == others.Length)
+            {
+                Array.Resize(ref others, count * 2);
+                Array.Resize(ref keys, count * 2);
+            }
+            var p = agent.FeetPosition;
+            var v = agent.velocity;
+            var wish = agent.desiredVelocity;
+            others[count] = new Other
+            {
+                Agent = agent,
+                Feet = p,
+                Moving = new Vector2(v.X, v.Z),
+                Wanting = new Vector2(wish.X, wish.Z),
+                Radius = agent.radius,
+                Height = agent.height,
+                Waiting = agent.Waiting,
+            };
+            keys[count] = p.X;
+            widest = MathF.Max(widest, agent.radius);
+            count++;
+        }
+        Array.Sort(keys, others, 0, count);
+    }
+
+    /// <summary>Lets go of the frame's agents once stepped: a wave gone leaves none of its enemies reachable from here.</summary>
+    public void Release() { Array.Clear(others, 0, count); count = 0; }
+
+    /// <summary>
+    /// The way <paramref name="self"/> walks this frame: <paramref name="way"/> (its path's, a unit vector across the
+    /// floor) where nobody stands in it; turned aside where one does and the turned step of <paramref name="travel"/>
+    /// stays walkable; zero where it must wait. <paramref name="ahead"/> is how far it still walks before it stops.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Vector3 Steer(NavMeshAgent self, Vector3 from, Vector3 way, float speed, float ahead, float travel, Vector3 goal, NavGrid grid, NavSearch search)
+    {
+        var u = new Vector2(way.X, way.Z);
+        float look = MathF.Min(ahead, MathF.Max(MathF.Min(LookAheadSeconds * speed, LookAheadMost), 2f * self.radius));
+        int first = InTheWay(self, from, u, speed, look, out float entry);
+        if (first < 0) { self.AvoidingSide = self.FoundNoWay = 0; return way; }
+
+        int side = self.AvoidingSide != 0 ? self.AvoidingSide : SideToPass(self, from, u, first, goal);
+        self.AvoidingSide = side;
+        if (self.FoundNoWay++ % LookAgainEvery == 0)
+            for (int attempt = 0; attempt < 2; attempt++, side = -side)
+            {
+                var turned = RoundOnSide(self, from, u, speed, look, first, side, out bool clear);
+                if (clear && Walkable(from, turned, travel, grid, search))
+                {
+                    if (attempt > 0) self.AvoidingSide = side;
+                    self.FoundNoWay = 0;
+                    return new Vector3(turned.X, 0f, turned.Y);
+                }
+            }
+        // no way past: wait behind one that stands for good (a striker, one at its goal) once up against it; until
+        // then, or behind one that moves on however slowly, keep on along the path
+        ref readonly var blocker = ref others[first];
+        bool stands = blocker.Moving.LengthSquared() < 1e-6f && blocker.Wanting.LengthSquared() < 1e-6f;
+        return stands && entry <= travel + Margin ? Vector3.Zero : way;
+    }
+
+    /// <summary>The side <paramref name="self"/> passes the agent at <paramref name="other"/> on: +1 turning its way anticlockwise seen from above, -1 clockwise.</summary>
+    private int SideToPass(NavMeshAgent self, Vector3 from, Vector2 u, int other, Vector3 goal)
+    {
+        // head on: each keeps to its own right, so the two turn apart
+        if (Vector2.Dot(others[other].Moving, u) < -0.1f) return -1;
+        var to = Planar(others[other].Feet - from);
+        float d = to.Length();
+        if (d > 1e-4f)
+        {
+            to /= d;
+            float offset = Cross(to, Planar(goal - from));
+            if (MathF.Abs(offset) > OnTheLine) return offset > 0f ? 1 : -1;
+        }
+        return (self.Serial & 1) == 0 ? 1 : -1;
+    }
+
+    /// <summary>
+    /// The way past the one at <paramref name="first"/> on <paramref name="side"/>: its disc's tangent, turned on round
+    /// whoever stands next in that way; <paramref name="clear"/> is false when no way within the most turn is free.
+    /// </summary>
+    private Vector2 RoundOnSide(NavMeshAgent self, Vector3 from, Vector2 u, float speed, float look, int first, int side, out bool clear)
+    {
+        var turned = u;
+        int other = first;
+        for (int turn = 0; turn < TurnsPerSide; turn++)
+        {
+            var tangent = Tangent(self, from, other, side);
+            // the turn only ever grows on this side: a tangent behind the way already turned adds nothing
+            if (Cross(turned, tangent) * side > 0f) turned = tangent;
+            if (Vector2.Dot(turned, u) < MostTurnCos) break;
+            other = InTheWay(self, from, turned, speed, look, out _);
+            if (other < 0) { clear = true; return turned; }
+        }
+        clear = false;
+        return u;
+    }
+
+    /// <summary>The way from <paramref name="from"/> that just grazes the disc of the agent at <paramref name="other"/>, on <paramref name="side"/>.</summary>
+    private Vector2 Tangent(NavMeshAgent self, Vector3 from, int other, int side)
+    {
+        var to = Planar(others[other].Feet - from);
+        float d = to.Length(), together = self.radius + others[other].Radius + Margin;
+        if (d < 1e-4f) return Rotate(new Vector2(0f, 1f), side * MathF.PI / 2);
+        to /= d;
+        // touching already: along the disc's edge
+        float angle = d > together ? MathF.Asin(together / d) : MathF.PI / 2;
+        return Rotate(to, side * angle);
+    }
+
+    /// <summary>
+    /// The nearest agent whose disc the straight way <paramref name="u"/> meets within <paramref name="look"/>, standing
+    /// or moving on along it slower than <paramref name="speed"/>; -1 for none. <paramref name="entry"/> is how far
+    /// along the way it is met.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int InTheWay(NavMeshAgent self, Vector3 from, Vector2 u, float speed, float look, out float entry)
+    {
+        entry = float.PositiveInfinity;
+        int found = -1;
+        // only those whose disc can touch the way's stretch: its box across the floor, widened by the two radii
+        float r = self.radius, wide = r + widest + Margin;
+        float endX = from.X + u.X * look, endZ = from.Z + u.Y * look;
+        float lowX = MathF.Min(from.X, endX) - wide, highX = MathF.Max(from.X, endX) + wide;
+        float lowZ = MathF.Min(from.Z, endZ) - wide, highZ = MathF.Max(from.Z, endZ) + wide;
+        for (int j = LowerBound(lowX); j < count && keys[j] <= highX; j++)
+        {
+            ref readonly var other = ref others[j];
+            var p = other.Feet;
+            if (p.Z < lowZ || p.Z > highZ || ReferenceEquals(other.Agent, self)) continue;
+            if (!NavMeshAgent.OnOneFloor(from, self.height, p, other.Height)) continue;
+            float vx = p.X - from.X, vz = p.Z - from.Z;
+            float along = vx * u.X + vz * u.Y;
+            if (along <= 0f) continue;
+            float together = r + other.Radius;
+            float lateral = vx * u.Y - vz * u.X;
+            if (MathF.Abs(lateral) >= together) continue;
+            float meet = along - MathF.Sqrt(together * together - lateral * lateral);
+            if (meet >= look || meet >= entry) continue;
+            // one walking on along the way, or about to (setting off), is followed, not passed; one waiting itself
+            // is no reason to wait (two waiting for each other would wait for good): it is walked up to and the
+            // separation parts the two
+            if (other.Waiting || MathF.Max(Vector2.Dot(other.Moving, u), Vector2.Dot(other.Wanting, u)) >= SlowerShare * speed) continue;
+            entry = meet;
+            found = j;
+        }
+        return found;
+    }
+
+    private int LowerBound(float x)
+    {
+        int lo = 0, hi = count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (keys[mid] < x) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    private static bool Walkable(Vector3 from, Vector2 way, float travel, NavGrid grid, NavSearch search)
+    {
+        var to = new Vector3(from.X + way.X * travel, from.Y, from.Z + way.Y * travel);
+        if (!grid.SurfaceUnder(to, from.Y, out float ground)) return false;
+        to.Y = ground;
+        return search.Walkable(from, to);
+    }
+
+    private static Vector2 Planar(Vector3 v) => new(v.X, v.Z);
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    private static Vector2 Rotate(Vector2 v, float angle)
+    {
+        float c = MathF.Cos(angle), s = MathF.Sin(angle);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+}
