@@ -96,7 +96,7 @@ internal sealed class AgentAvoidance
     /// stays walkable; zero where it must wait. <paramref name="ahead"/> is how far it still walks before it stops.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public Vector3 Steer(NavMeshAgent self, Vector3 from, Vector3 way, float speed, float ahead, float travel, Vector3 goal, NavGrid grid, NavSearch search)
+    public Vector3 Steer(NavMeshAgent self, Vector3 from, Vector3 way, float speed, float ahead, float travel, Vector3 goal, NavSearch search)
     {
         var u = new Vector2(way.X, way.Z);
         float look = MathF.Min(ahead, MathF.Max(MathF.Min(LookAheadSeconds * speed, LookAheadMost), 2f * self.radius));
@@ -109,7 +109,7 @@ internal sealed class AgentAvoidance
             for (int attempt = 0; attempt < 2; attempt++, side = -side)
             {
                 var turned = RoundOnSide(self, from, u, speed, look, first, side, out bool clear);
-                if (clear && Walkable(from, turned, travel, grid, search))
+                if (clear && search.StepAcross(from, turned * travel, out _))
                 {
                     if (attempt > 0) self.AvoidingSide = side;
                     self.FoundNoWay = 0;
@@ -220,14 +220,6 @@ internal sealed class AgentAvoidance
             if (keys[mid] < x) lo = mid + 1; else hi = mid;
         }
         return lo;
-    }
-
-    private static bool Walkable(Vector3 from, Vector2 way, float travel, NavGrid grid, NavSearch search)
-    {
-        var to = new Vector3(from.X + way.X * travel, from.Y, from.Z + way.Y * travel);
-        if (!grid.SurfaceUnder(to, from.Y, out float ground)) return false;
-        to.Y = ground;
-        return search.Walkable(from, to);
     }
 
     private static Vector2 Planar(Vector3 v) => new(v.X, v.Z);

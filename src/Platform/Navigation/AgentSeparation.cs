@@ -43,16 +43,16 @@ internal sealed class AgentSeparation
     }
 
     /// <summary>Moves the agents of <paramref name="stepping"/> that stand on the mesh out of one another.</summary>
-    public void Run(List<NavMeshAgent> stepping, NavGrid grid, NavSearch search, PhysicsWorld physics)
+    public void Run(List<NavMeshAgent> stepping, NavSearch search, PhysicsWorld physics)
     {
         int n = Gather(stepping);
         // the frame's agents are let go of once stepped: a wave gone leaves none of its enemies reachable from here
-        try { Separate(n, grid, search, physics); }
+        try { Separate(n, search, physics); }
         finally { Array.Clear(agents, 0, n); }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Separate(int n, NavGrid grid, NavSearch search, PhysicsWorld physics)
+    private void Separate(int n, NavSearch search, PhysicsWorld physics)
     {
         if (n < 2) return;
         // A sweep along x: by where each agent's disc begins, so the discs an agent's can meet follow it in the order.
@@ -86,7 +86,7 @@ internal sealed class AgentSeparation
         if (!any) return;
         GatherBodies(physics);
         for (int i = 0; i < n; i++)
-            if (push[i] != Vector2.Zero) StepAside(agents[i], feet[i], push[i], grid, search);
+            if (push[i] != Vector2.Zero) StepAside(agents[i], feet[i], push[i], search);
     }
 
     private int Gather(List<NavMeshAgent> stepping)
@@ -151,26 +151,23 @@ internal sealed class AgentSeparation
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void StepAside(NavMeshAgent agent, Vector3 from, Vector2 by, NavGrid grid, NavSearch search)
+    private void StepAside(NavMeshAgent agent, Vector3 from, Vector2 by, NavSearch search)
     {
         float most = agent.radius, length = by.Length();
         if (length > most) by *= most / length;
-        if (TryStep(agent, from, by, grid, search)) return;
+        if (TryStep(agent, from, by, search)) return;
         // against a wall: along it, the one way that stays clear
         if (MathF.Abs(by.X) >= MathF.Abs(by.Y))
         {
-            if (!TryStep(agent, from, new Vector2(by.X, 0f), grid, search)) TryStep(agent, from, new Vector2(0f, by.Y), grid, search);
+            if (!TryStep(agent, from, new Vector2(by.X, 0f), search)) TryStep(agent, from, new Vector2(0f, by.Y), search);
         }
-        else if (!TryStep(agent, from, new Vector2(0f, by.Y), grid, search)) TryStep(agent, from, new Vector2(by.X, 0f), grid, search);
+        else if (!TryStep(agent, from, new Vector2(0f, by.Y), search)) TryStep(agent, from, new Vector2(by.X, 0f), search);
     }
 
-    private bool TryStep(NavMeshAgent agent, Vector3 from, Vector2 by, NavGrid grid, NavSearch search)
+    private bool TryStep(NavMeshAgent agent, Vector3 from, Vector2 by, NavSearch search)
     {
         if (by.LengthSquared() < 1e-10f) return false;
-        var to = new Vector3(from.X + by.X, from.Y, from.Z + by.Y);
-        if (!grid.SurfaceUnder(to, from.Y, out float ground)) return false;
-        to.Y = ground;
-        if (IntoBody(from, to, agent) || !search.Walkable(from, to)) return false;
+        if (!search.StepAcross(from, by, out var to) || IntoBody(from, to, agent)) return false;
         agent.SteppedAsideTo(to);
         return true;
     }

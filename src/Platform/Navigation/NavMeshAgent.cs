@@ -205,7 +205,7 @@ public sealed class NavMeshAgent : Behaviour
         bool aside = false;
         if (avoidance is not null && travel > 0f && dir != Vector3.Zero)
         {
-            var way = avoidance.Steer(this, feet, dir, wanted, left - stoppingDistance, travel, corners[^1], Nav.Grid, Nav.Search);
+            var way = avoidance.Steer(this, feet, dir, wanted, left - stoppingDistance, travel, corners[^1], Nav.Search);
             if (way == Vector3.Zero) { travel = newSpeed = 0f; Waiting = true; }
             else if (way != dir) { dir = way; aside = true; }
         }

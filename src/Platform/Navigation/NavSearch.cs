@@ -738,6 +738,19 @@ internal sealed class NavSearch
     private readonly int sightShift;
 
     /// <summary>
+    /// Where an agent's step of <paramref name="by"/> across the floor from <paramref name="from"/> lands (on the surface
+    /// within a climb of its feet), where that straight line is <see cref="Walkable"/>: the one test of a step an agent
+    /// takes aside from its path, steering round another or stepping out of one.
+    /// </summary>
+    public bool StepAcross(Vector3 from, Vector2 by, out Vector3 to)
+    {
+        to = new Vector3(from.X + by.X, from.Y, from.Z + by.Y);
+        if (!grid.SurfaceUnder(to, from.Y, out float ground)) return false;
+        to.Y = ground;
+        return Walkable(from, to);
+    }
+
+    /// <summary>
     /// Whether the straight line between two mesh points stays on walkable surfaces within a climb and keeps
     /// the agent's radius clear of obstacles. The line is followed column by column: a plain column (one linked
     /// surface, clear from every point of the cell) is crossed as it is, open ground is crossed in one step as

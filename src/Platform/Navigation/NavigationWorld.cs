@@ -152,7 +152,7 @@ public sealed class NavigationWorld : IFrameModule
         finally { avoidance.Release(); }
         if (running)
         {
-            try { separation.Run(stepping, Grid, Search, PhysicsWorld.Of(world)); }
+            try { separation.Run(stepping, Search, PhysicsWorld.Of(world)); }
             catch (Exception e) { world.Log.Error($"navigation: agents stepping apart failed: {e}"); }
         }
         stepping.Clear();
