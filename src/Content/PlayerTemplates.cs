@@ -58,7 +58,9 @@ public static class PlayerTemplates
         var bob = cameraObject.AddComponent(new CameraBob());
         var holder = w.CreateObject("WeaponHolder", cameraObject.transform);
         var sway = holder.AddComponent(new WalkSway());
-        var weapons = holder.AddComponent(new WeaponManager());
+        // a weapon taken in hand sounds on the holder's own source, as the flashlight's click does on the camera's
+        holder.AddComponent(new AudioSource { playOnAwake = false });
+        var weapons = holder.AddComponent(new WeaponManager { takeInAudio = new AudioClip("TakeIn", 0.3f) });
         // the flashlight clicks on a source of its own: the body's source plays the footsteps, and a click there would cut a step
         cameraObject.AddComponent(new AudioSource { playOnAwake = false });
         var flashlight = cameraObject.AddComponent(new Flashlight { flashLight = cameraObject.AddComponent(new Light { type = LightType.Spot, range = 25 }), OnOffAudio = new AudioClip("Click", 0.1f) });

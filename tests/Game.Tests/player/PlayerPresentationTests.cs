@@ -162,6 +162,18 @@ public class PlayerPresentationTests
     }
 
     [Fact]
+    public void TheSpawnedPlayersFirstWeaponAndEverySwitchAreTakenInWithTheHoldersOwnSound()
+    {
+        var (f, g, player, input) = Spawned();
+        var holder = g.Do(() => player.GetComponentInChildren<WeaponManager>()!.Name);
+        f.Step(2);
+        Assert.Equal([holder], g.Do(() => AudioSystem.For(g.World).Played.Where(p => p.Clip == "TakeIn").Select(p => p.Source).ToList()));
+        input.Tap(WeaponKeys.NextWeapon);
+        f.Step(60);
+        Assert.Equal([holder, holder], g.Do(() => AudioSystem.For(g.World).Played.Where(p => p.Clip == "TakeIn").Select(p => p.Source).ToList()));
+    }
+
+    [Fact]
     public void SlowMotionEndsWithThePlayersDeathAndWithLeavingTheRoom()
     {
         var (f, g, player, input) = Spawned();
