@@ -121,6 +121,18 @@ public sealed class PlayWeapons
         bool exploded = _explosions.Count > blasts;
         _output.WriteLine($"{who}: Grenade: {before - after} thrown, {(exploded ? "exploded" : "did not explode")}, {after} left");
         ok &= before - after == 1 && exploded;
+
+        // G also switches the flashlight on the camera, with its click
+        var light = Do(w, () => manager.GetComponentInParent<Flashlight>());
+        bool LightOn() => light != null && Do(w, () => light.flashLight != null && light.flashLight.enabled);
+        bool wasOn = LightOn();
+        long pressed = Do(w, () => w.FrameCount);
+        _match.PlayerAt(w).Press(WeaponKeys.Grenade);
+        Step(2);
+        bool switched = LightOn() != wasOn;
+        bool clicked = light != null && Do(w, () => AudioSystem.For(w).PlayedClip("Click").Any(p => p.Frame >= pressed && p.Source == light.Name));
+        _output.WriteLine($"{who}: presses G: the flashlight {(switched ? (wasOn ? "goes off" : "comes on") : "stays as it was")}{(clicked ? ", with a click from the camera" : ", and no click is heard")}");
+        ok &= switched && clicked;
         return ok;
     }
 
