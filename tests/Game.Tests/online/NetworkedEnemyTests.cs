@@ -79,6 +79,33 @@ public class NetworkedEnemyTests
         Assert.Single(WaveFixture.Humans(y.Master).players);
     }
 
+    /// <summary>
+    /// A wandering enemy's first choice among the listed players, seen in the step it takes one (the chase
+    /// that follows holds its target against the nearer ones anew). The players stand east, west and south of it.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 10f, 20f, 5f }, 2)]
+    [InlineData(new[] { 5f, 3f, 1f }, 1)]   // the first one nearer than the first listed, not the nearest
+    [InlineData(new[] { 1f, 3f, 5f }, 0)]   // nobody nearer than the first listed
+    public void AWanderingEnemyTakesTheFirstListedPlayerUnlessALaterOneIsNearer(float[] listedAt, int taken)
+    {
+        var y = new Yard(3);
+        var at = new Vector3(0, 0, 20);
+        Vector3[] ways = [Vector3.UnitX, -Vector3.UnitX, -Vector3.UnitZ];
+        var listed = y.Master.Do(() => WaveFixture.Humans(y.Master).players.ToList());
+        Assert.Equal(3, listed.Count);
+        for (int k = 0; k < 3; k++)
+        {
+            int owner = Enumerable.Range(0, 3).Single(i => y.PlayerOn(y.Master, i) == listed[k]);
+            y.Put(owner, at + ways[k] * listedAt[k]);
+        }
+        int id = y.Master.Do(() => NetworkView.Get(Net.Instantiate("WaveAI/Undead/Walker", at, Quaternion.Identity, 0)!)!.ViewId);
+        var enemy = y.On(y.Master, id);
+        Assert.True(y.F.RunUntil(() => y.Master.Do(() => enemy.state) == AiStates.Attack, 60), "the enemy took nobody");
+        var target = y.Master.Do(() => enemy.objectToAttack);
+        Assert.True(target == listed[taken], $"took the player listed {listed.IndexOf(target!)}, not {taken}");
+    }
+
     [Theory]
     [InlineData(0, 0, 0, 5, true)]
     [InlineData(-10, 20, 10, 20, true)]    // due east of the enemy: measured from the world's origin this was 180 degrees

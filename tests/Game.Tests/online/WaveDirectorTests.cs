@@ -47,12 +47,20 @@ public class WaveDirectorTests
         Assert.Equal("Ai remaining: " + first, f[1].Do(() => Text(WaveFixture.Director(f[1]).aiRemainingText)));
     }
 
-    /// <summary>The room's first countdown, watched from the moment its maker is in the map, runs from the whole wait.</summary>
-    [Fact]
-    public void TheFirstWavesCountdownRunsFromTheWholeWait()
+    /// <summary>
+    /// The room's first countdown, watched from the moment its maker is in the map, runs from the whole wait; it
+    /// starts at the master's clock rounded to whole seconds. The maker's map comes up about 0.1 s after it connects
+    /// and the director waits a second for the clock, which reads about 1.1 s at "init", or about 1.7 s after
+    /// 0.6 s more in the lobby.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(0.6f, 2)]
+    public void TheFirstWavesCountdownRunsFromTheWholeWait(float lobbySeconds, double start)
     {
-        var f = new WaveFixture(1);
+        var f = new WaveFixture(1, lobbySeconds: lobbySeconds);
         Assert.Equal(Countdown(OutpostWaves.TimeBetweenWaves, 1), CountdownToOne(f).Single());
+        Assert.Equal(start, Director(f[0]).lastTimeWaveEnded);
         Assert.Empty(WaveFixture.Enemies(f[0]));
     }
 

@@ -16,9 +16,9 @@ internal sealed class WaveFixture
 {
     public readonly MatchFixture Match;
 
-    public WaveFixture(int players, string mode = GameModes.Survival, int maxAiPerPlayer = 2, NetService.ServiceOptions? service = null)
+    public WaveFixture(int players, string mode = GameModes.Survival, int maxAiPerPlayer = 2, NetService.ServiceOptions? service = null, float lobbySeconds = 0)
     {
-        Match = new MatchFixture(mode, players, service: service);
+        Match = new MatchFixture(mode, players, service: service, lobbySeconds: lobbySeconds);
         foreach (var g in Match.Games) g.Do(() => ConnectMenu.instance!.maxAi = maxAiPerPlayer);
     }
 

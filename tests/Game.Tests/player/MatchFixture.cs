@@ -17,11 +17,14 @@ internal sealed class MatchFixture
     public readonly List<TestGame> Games = [];
 
     /// <param name="configure">Runs on each copy's world once it is started, before it connects (as <see cref="Add"/>'s hook).</param>
-    public MatchFixture(string mode, int players, Action<World>? configure = null, NetService.ServiceOptions? service = null)
+    /// <param name="lobbySeconds">How long the started copies wait before the first connects: the service's clock, which
+    /// the room's network time follows, stands that much further on when the room begins.</param>
+    public MatchFixture(string mode, int players, Action<World>? configure = null, NetService.ServiceOptions? service = null, float lobbySeconds = 0)
     {
         // the service as the program makes it for the game's rooms
         Net = new NetworkedGames(options: GameServiceRules.Apply(service ?? new NetService.ServiceOptions()) with { Log = l => Net!.ServiceLog.Add(l) });
         for (int i = 0; i < players; i++) Add("p" + (i + 1), configure is null ? null : g => configure(g.World));
+        if (lobbySeconds > 0) Net.Step(World.FramesIn(lobbySeconds, Net.Peers.FrameSeconds));
         for (int i = 0; i < players; i++) Enter(Games[i], mode, create: i == 0);
     }
 

@@ -56,6 +56,24 @@ public class PlayerHealthTests
         }
     }
 
+    /// <summary>A kill raises the score of the killer's own team on every peer, in "DM" as in a team mode.</summary>
+    [Theory]
+    [InlineData(GameModes.TDM, TeamNames.Team1, TeamNames.Team2, 1, 0)]
+    [InlineData(GameModes.TDM, TeamNames.Team2, TeamNames.Team1, 0, 1)]
+    [InlineData(GameModes.DM, TeamNames.Team2, TeamNames.Team2, 0, 1)]
+    public void AKillRaisesTheScoreOfTheKillersTeam(string mode, string killerTeam, string victimTeam, int team1Score, int team2Score)
+    {
+        var f = new DuelFixture(mode, 2, killerTeam, victimTeam);
+        var (a, b) = (f.Peers[0], f.Peers[1]);
+        Hit(f, a, b, 101);
+        f.Settle();
+        f.AssertOnEveryPeer(b, dead: true);
+        foreach (var peer in f.Peers)
+            Assert.Equal((team1Score, team2Score), peer.Do(() => (
+                RoomProperties.ReadInt(Net.CurrentRoom!.CustomProperties, RoomProperties.Team1Score),
+                RoomProperties.ReadInt(Net.CurrentRoom!.CustomProperties, RoomProperties.Team2Score))));
+    }
+
     /// <summary>"D" is a player's hit by A, "A" an enemy's hit reported by B's own client, one at a time.</summary>
     [Theory]
     [InlineData("A90 A10", true, false, 0f)]          // an enemy's hit that takes 10 to 0 kills

@@ -146,7 +146,8 @@ public class PlayerMotorTests
         var a = s.Position;
         s.Step(15);
         var b = s.Position;
-        Assert.Equal(speed, new Vector2(b.X - a.X, b.Z - a.Z).Length() * 4, 0.5f);
+        // on the flat the motor holds its speed exactly; a sideways limit a tenth short takes about 0.5 m/s off the running strafe
+        Assert.Equal(speed, new Vector2(b.X - a.X, b.Z - a.Z).Length() * 4, 0.1f);
     }
 
     [Theory]
