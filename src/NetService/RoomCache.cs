@@ -50,22 +50,24 @@ internal sealed class RoomCache(Action<CachedEvent> added, Action<CachedEvent> r
     public int Count { get; private set; }
 
     /// <summary>
-    /// Entries looked at to find, take out or hand on entries (not the in-order pass of a replay, which sends them
-    /// all): what the calls, removals, leaves and returns a room was sent cost it in its cache.
+    /// Entries looked at to find, take out or hand on entries, or walked through in send order (not the in-order pass
+    /// of a replay, which sends them all): what the calls, removals, leaves and returns a room was sent cost it in its
+    /// cache.
     /// </summary>
     public long Visited { get; private set; }
 
-    /// <summary>The entries in send order.</summary>
-    public Enumerator GetEnumerator() => new(_first);
+    /// <summary>The entries in send order; each entry it moves to counts as visited.</summary>
+    public Enumerator GetEnumerator() => new(this);
 
-    public struct Enumerator(CachedEvent? first)
+    public struct Enumerator(RoomCache cache)
     {
-        private CachedEvent? _next = first;
+        private CachedEvent? _next = cache._first;
         public CachedEvent Current { get; private set; } = null!;
 
         public bool MoveNext()
         {
             if (_next is null) return false;
+            cache.Visited++;
             Current = _next;
             _next = _next.Later;
             return true;

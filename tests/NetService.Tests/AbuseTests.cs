@@ -221,6 +221,48 @@ public class AbuseTests
     }
 
     /// <summary>
+    /// A leaver's leftovers shrink after it left (the master takes some out, or the view they were kept on is destroyed):
+    /// when a later leave pushes leftovers out, it is judged by what it holds now. The first leaver left the most and
+    /// then holds the least; the second leaver's, now the biggest, go, and the first's and the third's stay.
+    /// </summary>
+    [Theory]
+    [InlineData("removed by the master")]
+    [InlineData("view destroyed")]
+    public void ALeaverWhoseLeftoversShrankIsPushedOutByWhatItHoldsNow(string shrinking)
+    {
+        var f = new ServiceFixture(new ServiceOptions { MaxCachedBytesPerRoom = 8000, MinCachedBytesPerMember = 0 });
+        var a = f.CreateRoom("a", "R", maxPlayers: 4); // shares of 1600 bytes: a fifth kept for what leavers left
+        int made = a.Actor * WireLimits.ViewIdsPerActor + 1;
+        a.Send(new InstantiateMessage([made], "P", default, System.Numerics.Quaternion.Identity, 0, []));
+        f.Step();
+        int Leaves(string nickname, params RemoteCallMessage[] calls)
+        {
+            var m = f.Join(nickname, "R");
+            int actor = m.Actor;
+            foreach (var call in calls) m.Send(call);
+            f.Step();
+            m.Send(new LeaveRoomMessage(false));
+            f.Step();
+            return actor;
+        }
+        // about 1050 bytes left, 320 of them still held after the shrinking; then 730, then 650: 1700 in all, more than
+        // the 1600 the leavers' part holds, and 970 once the 730 are out
+        Leaves("x", Kept("Gone", 340, made), Kept("Gone", 340, made), Kept("Stays", 300));
+        a.Send(shrinking == "view destroyed" ? new DestroyMessage(made) : new RemoveKeptCallsMessage(made, ["Gone"]));
+        f.Step();
+        int biggest = Leaves("y", Kept("Second", 340), Kept("Second", 340));
+        Assert.DoesNotContain(f.RoomEvents, e => e.Contains("dropped", StringComparison.Ordinal));
+        Leaves("z", Kept("Third", 630));
+
+        var dropped = f.RoomEvents.Select(e => System.Text.RegularExpressions.Regex.Match(e, "left by #([0-9]+) dropped")).Where(m => m.Success);
+        Assert.Equal([biggest], dropped.Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
+        var late = f.Join("c", "R");
+        f.Step(20);
+        var replayed = late.Of<RemoteCallEventMessage>().Select(e => e.Method).ToList();
+        Assert.Equal(["Stays", "Third"], replayed);
+    }
+
+    /// <summary>
     /// An honest player joins room "R", makes its player and keeps its health state; neither is refused. Judged once the
     /// service has answered for the player: the state comes back to its sender through the service, or its refusal, after
     /// whatever was said of the object (behind a late joiner's replay, however long, refusals come late too). Returns the
