@@ -25,17 +25,22 @@ public sealed partial class ServiceCore
 
     private void PaceReplays()
     {
-        for (int i = _replaying.Count - 1; i >= 0; i--) PaceReplay(_replaying[i]);
+        for (int i = _replaying.Count - 1; i >= 0; i--)
+            if (_replaying[i] is { SlowConsumer: true } slow) LetGoSlowConsumer(slow);
+            else PaceReplay(_replaying[i]);
     }
 
     /// <summary>
     /// Sends what the player's replay budget allows, each message counting at least what a kept entry counts against
     /// the cache (<see cref="CachedEvent.LeastCountedBytes"/>): beside its bytes, a message costs the service its send,
-    /// so a cache of the smallest calls is replayed no faster in messages than one of calls that size. Once the replay
-    /// and the backlog behind it are sent, sends go straight out again.
+    /// so a cache of the smallest calls is replayed no faster in messages than one of calls that size. Once the
+    /// replay's own messages are out, what queued behind them goes to the link at once, and later sends go straight
+    /// out again: the room's own traffic is paced by the link, not the replay (held to the replay's pace, a room that
+    /// sent the joiner more than that pace kept it behind for good).
     /// </summary>
     private void PaceReplay(ClientState c)
     {
+        if (c.SlowConsumer) return; // let go at the next step, outside whatever is sending to it now
         var now = Now;
         c.ReplayTokens = Math.Min(_options.ReplayBurstBytes, c.ReplayTokens + Math.Max(0, now - c.ReplayRefill) * _options.ReplayBytesPerSecond);
         c.ReplayRefill = now;
@@ -44,10 +49,45 @@ public sealed partial class ServiceCore
             c.ReplayTokens -= CachedEvent.CountedFor(payload.Length);
             CountAndSend(c, payload, Delivery.ReliableOrdered);
         }
-        if (c.Replaying is null && c.Backlog is { Count: 0 }) EndReplay(c);
+        if (c.Replaying is not null) return;
+        if (c.Backlog is { } backlog)
+            while (backlog.TryDequeue(out var queued)) CountAndSend(c, queued, Delivery.ReliableOrdered);
+        EndReplay(c);
     }
 
-    /// <summary>The replay's next message: an owner due, the cursor's next entry, then what queued behind the replay.</summary>
+    /// <summary>
+    /// A reliable message for a player whose replay is under way waits behind it, to keep the order, up to
+    /// <see cref="ServiceOptions.MaxJoinerBacklogBytes"/> (each message counting at least what a kept entry counts).
+    /// A joiner its room sends more than that before its replay is out cannot keep up with the room: what waits is
+    /// dropped, nothing more is held for it, and it is let go at the next step (now its room may be in the middle of
+    /// a broadcast).
+    /// </summary>
+    private void HoldBehindReplay(ClientState c, Queue<byte[]> backlog, byte[] payload)
+    {
+        if (c.SlowConsumer) return;
+        int counted = CachedEvent.CountedFor(payload.Length);
+        if (c.BacklogBytes + counted > _options.MaxJoinerBacklogBytes)
+        {
+            c.SlowConsumer = true;
+            backlog.Clear();
+            c.BacklogBytes = 0;
+            return;
+        }
+        backlog.Enqueue(payload);
+        c.BacklogBytes += counted;
+    }
+
+    private const string SlowConsumerReason = "slow consumer: the room sent more than could wait while this player's join was replayed";
+
+    private void LetGoSlowConsumer(ClientState c)
+    {
+        StrangerLog.Write($"disconnecting {c.Describe()}: slow consumer");
+        _output.Disconnect(c.Connection, SlowConsumerReason);
+        // a host that reports the disconnection later holds nothing for it meanwhile
+        EndReplay(c);
+    }
+
+    /// <summary>The replay's next message: an owner due, then the cursor's next entry; null once both are out.</summary>
     private byte[]? NextOfReplay(ClientState c)
     {
         if (c.Replaying is { } replay)
@@ -63,7 +103,7 @@ public sealed partial class ServiceCore
             replay.Cache.EndReplay(replay.Cursor);
             c.Replaying = null;
         }
-        return c.Backlog is { } backlog && backlog.TryDequeue(out var queued) ? queued : null;
+        return null;
     }
 
     /// <summary>The owner a view had when the joiner joined; null for none set.</summary>
@@ -73,7 +113,7 @@ public sealed partial class ServiceCore
         return room.Owners.TryGetValue(view, out var owner) ? owner : null;
     }
 
-    /// <summary>Drops what is left of a late joiner's replay (done, left the room or gone); later sends go straight out.</summary>
+    /// <summary>Drops what is left of a late joiner's replay and of what waits behind it (done, left the room, let go or gone); later sends go straight out.</summary>
     private void EndReplay(ClientState c)
     {
         if (c.Replaying is { } replay)
@@ -83,6 +123,8 @@ public sealed partial class ServiceCore
         }
         if (c.Backlog is null) return;
         c.Backlog = null;
+        c.BacklogBytes = 0;
+        c.SlowConsumer = false;
         _replaying.Remove(c);
     }
 }

@@ -205,7 +205,7 @@ public sealed partial class ServiceCore
     private void SendBytes(ClientState c, byte[] payload, Delivery delivery)
     {
         // While a late joiner's replay is under way, reliable traffic queues behind it to keep the order.
-        if (c.Backlog is { } backlog && delivery == Delivery.ReliableOrdered) { backlog.Enqueue(payload); return; }
+        if (c.Backlog is { } backlog && delivery == Delivery.ReliableOrdered) { HoldBehindReplay(c, backlog, payload); return; }
         CountAndSend(c, payload, delivery);
     }
 

@@ -32,9 +32,12 @@ internal sealed class ClientState
     public bool Flooding;
 
     // paced replay of a room's cache: the cache from where the replay is (Replaying), then what came for the client
-    // since it joined (Backlog, there while either is under way), before anything else reliable
+    // since it joined (Backlog, there while either is under way, BacklogBytes counted of it, held to a bound beyond
+    // which the joiner is a SlowConsumer and let go), before anything else reliable
     public Replay? Replaying;
     public Queue<byte[]>? Backlog;
+    public long BacklogBytes;
+    public bool SlowConsumer;
     public double ReplayTokens;
     public double ReplayRefill;
 

@@ -90,6 +90,15 @@ public sealed record ServiceOptions
     public long ReplayBytesPerSecond { get; init; } = 1024 * 1024;
 
     /// <summary>
+    /// Most bytes of reliable messages that wait for a late joiner behind its replay, each counting at least the 32 bytes
+    /// a kept entry counts; once the replay is out they go to the link at once. A joiner its room sends more than this
+    /// while its replay runs cannot keep up with the room: it is disconnected as a slow consumer rather than held in
+    /// memory without end. As much as the room's cache by default: a room sending each player over a megabyte a second
+    /// reliably while the fullest replay runs is past it.
+    /// </summary>
+    public long MaxJoinerBacklogBytes { get; init; } = 8 * 1024 * 1024;
+
+    /// <summary>
     /// Each player's own table may take an equal part of the message that seats a joiner, but never less than
     /// this many bytes (a room of very many players would leave each next to nothing).
     /// </summary>

@@ -98,4 +98,90 @@ public class ReplayTests
         double allowed = (Burst + PerSecond * Joins * Every) / CachedEvent.LeastCountedBytes;
         Assert.InRange(sent, allowed / 2, allowed + Joins);
     }
+
+    /// <summary>
+    /// Six members each send the others about 248 KiB a second of calls (under the per-connection limit) while a
+    /// joiner's replay runs: more than the replay's pace. What waits for the joiner behind its replay never passes the
+    /// bound. With a short replay the joiner catches up once its replay is out: it leaves the replay's pacing, gets the
+    /// replay in send order, each entry once, then every call each member sent it, in order. With a replay long enough
+    /// for the room's calls to pass the bound before it is out, the joiner is let go as a slow consumer.
+    /// </summary>
+    [Theory]
+    [InlineData(170, false)] // some 1 MiB kept: its replay is out in under a second
+    [InlineData(680, true)] // some 4 MiB kept: nearly four seconds of replay
+    public void AJoinerOfARoomSendingFasterThanTheReplaysPaceCatchesUpOrIsLetGoAndWhatWaitsForItStaysBounded(int keptPerMember, bool letGo)
+    {
+        const int Members = 6, CallsPerFrame = 2, Frames = 1000, CallBytes = 1270; // 200 calls of 1270 bytes a second: 248 KiB
+        const long Bound = 2 * 1024 * 1024;
+        var f = new ServiceFixture(new ServiceOptions { MaxJoinerBacklogBytes = Bound });
+        var members = new List<RawPeer> { f.CreateRoom("m0", "R", maxPlayers: 8) };
+        for (int i = 1; i < Members; i++) members.Add(f.Join("m" + i, "R"));
+        List<string> kept = [];
+        foreach (var m in members)
+        {
+            int view = m.Actor * WireLimits.ViewIdsPerActor + 1;
+            m.Send(new InstantiateMessage([view], "P", default, Upright, 0, []));
+            kept.Add($"made {view}");
+        }
+        f.Step(1, dt: 0);
+        for (int round = 0; round < keptPerMember; round += 100)
+        {
+            foreach (var m in members)
+            {
+                for (int i = round; i < Math.Min(round + 100, keptPerMember); i++)
+                {
+                    m.Send(new RemoteCallMessage(m.Actor * WireLimits.ViewIdsPerActor + 1, RpcTarget.AllBuffered, "Kept", [kept.Count, new string('x', 1000)]));
+                    kept.Add($"Kept {kept.Count}");
+                }
+                f.Step(1, dt: 0); // one member's calls at a time, so the send order is the one written down
+            }
+            f.Step(1, dt: 1); // within each member's rates
+        }
+        Assert.Equal(kept.Count, f.Network.Service.KeptFor("R").Events);
+
+        var pad = new string('x', CallBytes - MessageCodec.Encode(Live(Frames * CallsPerFrame, "")).Length - 1); // a byte more to tell the string's length
+        Assert.InRange(MessageCodec.Encode(Live(2 * Frames * CallsPerFrame, pad)).Length, CallBytes - 4, CallBytes);
+        var joiner = f.Join("late", "R");
+        // one that caught up joins again (a player's next round): what waited for it the first time counts nothing now
+        for (int visit = 0; visit < (letGo ? 1 : 2); visit++)
+        {
+            if (visit > 0)
+            {
+                joiner.Send(new LeaveRoomMessage(false));
+                joiner.Send(new JoinRoomMessage("R"));
+                joiner.Clear();
+                f.Step();
+            }
+            long mostWaiting = 0;
+            for (int frame = visit * Frames; frame < (visit + 1) * Frames; frame++)
+            {
+                foreach (var m in members)
+                    for (int i = 0; i < CallsPerFrame; i++) m.Send(Live(frame * CallsPerFrame + i, pad));
+                f.Step();
+                foreach (var m in members) m.Clear();
+                if (f.Network.Service.Client(joiner.Link.Connection)?.Backlog is { } waiting)
+                    mostWaiting = Math.Max(mostWaiting, waiting.Sum(p => (long)CachedEvent.CountedFor(p.Length)));
+            }
+
+            Assert.InRange(mostWaiting, 1, Bound);
+            Assert.All(members, m => Assert.Null(m.DisconnectReason));
+            if (letGo)
+            {
+                Assert.StartsWith("slow consumer: ", joiner.DisconnectReason);
+                Assert.Null(f.Network.Service.Client(joiner.Link.Connection));
+                Assert.Equal(Members, f.Network.Service.RoomNamed("R")!.Actors.Count);
+                return;
+            }
+            Assert.Null(joiner.DisconnectReason);
+            Assert.Null(f.Network.Service.Client(joiner.Link.Connection)!.Backlog);
+            var replayed = Replayed(joiner);
+            Assert.Equal(kept, replayed.Take(kept.Count));
+            var live = joiner.Of<RemoteCallEventMessage>().Where(c => c.Method == "Live").ToList();
+            Assert.Equal(replayed.Count - kept.Count, live.Count);
+            foreach (var m in members)
+                Assert.Equal(Enumerable.Range(visit * Frames * CallsPerFrame, Frames * CallsPerFrame), live.Where(c => c.Sender == m.Actor).Select(c => (int)c.Args[0]!));
+        }
+    }
+
+    private static RemoteCallMessage Live(int i, string pad) => new(5, RpcTarget.Others, "Live", [i, pad]);
 }
