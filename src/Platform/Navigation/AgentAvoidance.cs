@@ -37,6 +37,8 @@ internal sealed class AgentAvoidance
     /// as it did: a crowd held behind a full ring costs a look now and then, not every frame.
     /// </summary>
     private const int LookAgainEvery = 4;
+    /// <summary>Each miss in a row doubles the wait before the next look, up to this many doublings (about a second).</summary>
+    private const int MostBackOff = 4;
 
     /// <summary>An agent as the others steer by it: where it stood and how it moved before the frame's first step.</summary>
     private struct Other
@@ -44,7 +46,7 @@ internal sealed class AgentAvoidance
         public NavMeshAgent Agent;
         public Vector3 Feet;
         public Vector2 Moving, Wanting;
-        public float Radius, Height;
+        public float Radius, Height, Remaining;
         public bool Waiting;
     }
 
@@ -69,7 +71,8 @@ internal sealed class AgentAvoidance
             }
             var p = agent.FeetPosition;
             var v = agent.velocity;
-            var wish = agent.desiredVelocity;
+            // one waiting wants to go on but does not: it stands
+            var wish = agent.Waiting ? Vector3.Zero : agent.desiredVelocity;
             others[count] = new Other
             {
                 Agent = agent,
@@ -78,6 +81,7 @@ internal sealed class AgentAvoidance
                 Wanting = new Vector2(wish.X, wish.Z),
                 Radius = agent.radius,
                 Height = agent.height,
+                Remaining = agent.remainingDistance,
                 Waiting = agent.Waiting,
             };
             keys[count] = p.X;
@@ -92,35 +96,63 @@ internal sealed class AgentAvoidance
 
     /// <summary>
     /// The way <paramref name="self"/> walks this frame: <paramref name="way"/> (its path's, a unit vector across the
-    /// floor) where nobody stands in it; turned aside where one does and the turned step of <paramref name="travel"/>
-    /// stays walkable; zero where it must wait. <paramref name="ahead"/> is how far it still walks before it stops.
+    /// floor) where nobody stands in it; turned aside where one does and there is room to pass it; zero where it
+    /// must wait. <paramref name="ahead"/> is how far it still walks before it stops, and
+    /// <paramref name="toCorner"/> how far its next corner is (past it the path turns, so nobody beyond is in the way);
+    /// <paramref name="crowded"/> tells whether anyone is in the way.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public Vector3 Steer(NavMeshAgent self, Vector3 from, Vector3 way, float speed, float ahead, float travel, Vector3 goal, NavSearch search)
+    public Vector3 Steer(NavMeshAgent self, Vector3 from, Vector3 way, float speed, float ahead, float toCorner, float travel, Vector3 goal, NavSearch search, out bool crowded)
     {
         var u = new Vector2(way.X, way.Z);
-        float look = MathF.Min(ahead, MathF.Max(MathF.Min(LookAheadSeconds * speed, LookAheadMost), 2f * self.radius));
+        float look = MathF.Min(MathF.Min(ahead, toCorner), MathF.Max(MathF.Min(LookAheadSeconds * speed, LookAheadMost), 2f * self.radius));
         int first = InTheWay(self, from, u, speed, look, out float entry);
-        if (first < 0) { self.AvoidingSide = self.FoundNoWay = 0; return way; }
+        crowded = first >= 0;
+        if (first < 0) { self.ForgetWayRound(); return way; }
 
-        int side = self.AvoidingSide != 0 ? self.AvoidingSide : SideToPass(self, from, u, first, goal);
-        self.AvoidingSide = side;
-        if (self.FoundNoWay++ % LookAgainEvery == 0)
-            for (int attempt = 0; attempt < 2; attempt++, side = -side)
+        // A side is looked at every frame while it stays open; once none is (a side taken that closed, or both when
+        // choosing), the agent looks again only after a wait that grows with each miss, meanwhile keeping on or
+        // waiting as below: it never turns back and forth between a side that opens and closes as it moves.
+        if (self.NextLook <= 0)
+        {
+            bool kept = self.AvoidingSide != 0;
+            int side = kept ? self.AvoidingSide : SideToPass(self, from, u, first, goal);
+            for (int attempt = 0; attempt < (kept ? 1 : 2); attempt++, side = -side)
             {
-                var turned = RoundOnSide(self, from, u, speed, look, first, side, out bool clear);
-                if (clear && search.StepAcross(from, turned * travel, out _))
+                var turned = RoundOnSide(self, from, u, speed, look, first, side, out bool clear, out var abreast);
+                // taken only where the way stays walkable as far as the place beside the one passed, and this
+                // frame's step too: a side the mesh closes there (a corridor, a wall) is none
+                if (clear && search.StepAcross(from, Planar(abreast - from), out _) && search.StepAcross(from, turned * travel, out _))
                 {
-                    if (attempt > 0) self.AvoidingSide = side;
-                    self.FoundNoWay = 0;
+                    self.AvoidingSide = side;
+                    self.Misses = 0;
                     return new Vector3(turned.X, 0f, turned.Y);
                 }
             }
-        // no way past: wait behind one that stands for good (a striker, one at its goal) once up against it; until
-        // then, or behind one that moves on however slowly, keep on along the path
+            self.NextLook = LookAgainEvery << Math.Min(self.Misses, MostBackOff);
+            self.Misses++;
+        }
+        else self.NextLook--;
+
+        // No way past. Behind one that stands for good (a striker, one at its goal), or one nearer its goal that
+        // cannot go on either (a queue, the first at a door), the agent waits once up against it, standing, and its
+        // side goes; behind one it goes before, it keeps on and that one waits. Waiting only on one that stands or is
+        // ahead in that order, no two ever wait on each other.
         ref readonly var blocker = ref others[first];
-        bool stands = blocker.Moving.LengthSquared() < 1e-6f && blocker.Wanting.LengthSquared() < 1e-6f;
-        return stands && entry <= travel + Margin ? Vector3.Zero : way;
+        bool stands = !blocker.Waiting && blocker.Moving.LengthSquared() < 1e-6f && blocker.Wanting.LengthSquared() < 1e-6f;
+        if ((stands || Ahead(in blocker, self)) && entry <= travel + Margin)
+        {
+            self.AvoidingSide = 0;
+            return Vector3.Zero;
+        }
+        return way;
+    }
+
+    /// <summary>Whether <paramref name="other"/> goes before <paramref name="self"/>: nearer its goal, else earlier in the world's order.</summary>
+    private static bool Ahead(in Other other, NavMeshAgent self)
+    {
+        float mine = self.remainingDistance;
+        return MathF.Abs(other.Remaining - mine) > 1e-3f ? other.Remaining < mine : other.Agent.Serial < self.Serial;
     }
 
     /// <summary>The side <paramref name="self"/> passes the agent at <paramref name="other"/> on: +1 turning its way anticlockwise seen from above, -1 clockwise.</summary>
@@ -142,21 +174,30 @@ internal sealed class AgentAvoidance
     /// <summary>
     /// The way past the one at <paramref name="first"/> on <paramref name="side"/>: its disc's tangent, turned on round
     /// whoever stands next in that way; <paramref name="clear"/> is false when no way within the most turn is free.
+    /// <paramref name="abreast"/> is where the agent passes the last one it turns round: beside it, the two radii
+    /// off to that side of the path's way.
     /// </summary>
-    private Vector2 RoundOnSide(NavMeshAgent self, Vector3 from, Vector2 u, float speed, float look, int first, int side, out bool clear)
+    private Vector2 RoundOnSide(NavMeshAgent self, Vector3 from, Vector2 u, float speed, float look, int first, int side, out bool clear, out Vector3 abreast)
     {
         var turned = u;
-        int other = first;
+        int other = first, last = first;
         for (int turn = 0; turn < TurnsPerSide; turn++)
         {
             var tangent = Tangent(self, from, other, side);
             // the turn only ever grows on this side: a tangent behind the way already turned adds nothing
-            if (Cross(turned, tangent) * side > 0f) turned = tangent;
+            if (Cross(turned, tangent) * side > 0f) { turned = tangent; last = other; }
             if (Vector2.Dot(turned, u) < MostTurnCos) break;
             other = InTheWay(self, from, turned, speed, look, out _);
-            if (other < 0) { clear = true; return turned; }
+            if (other < 0)
+            {
+                float off = side * (self.radius + others[last].Radius + Margin);
+                abreast = others[last].Feet + new Vector3(-u.Y * off, 0f, u.X * off);
+                clear = true;
+                return turned;
+            }
         }
         clear = false;
+        abreast = from;
         return u;
     }
 
@@ -201,10 +242,8 @@ internal sealed class AgentAvoidance
             if (MathF.Abs(lateral) >= together) continue;
             float meet = along - MathF.Sqrt(together * together - lateral * lateral);
             if (meet >= look || meet >= entry) continue;
-            // one walking on along the way, or about to (setting off), is followed, not passed; one waiting itself
-            // is no reason to wait (two waiting for each other would wait for good): it is walked up to and the
-            // separation parts the two
-            if (other.Waiting || MathF.Max(Vector2.Dot(other.Moving, u), Vector2.Dot(other.Wanting, u)) >= SlowerShare * speed) continue;
+            // one walking on along the way, or about to (setting off), is followed, not passed
+            if (MathF.Max(Vector2.Dot(other.Moving, u), Vector2.Dot(other.Wanting, u)) >= SlowerShare * speed) continue;
             entry = meet;
             found = j;
         }

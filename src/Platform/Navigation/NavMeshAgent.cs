@@ -27,10 +27,14 @@ public sealed class NavMeshAgent : Behaviour
     private NearestMemo startMemo;
     /// <summary>The agent's place in its world's order of agents, from its first enabling: what parts two agents on one spot.</summary>
     internal int Serial;
-    /// <summary>The side this agent turns aside to while others stand in its way (0 while nobody does).</summary>
+    /// <summary>The side this agent turns aside to while others stand in its way (0 while nobody does, or it waits).</summary>
     internal int AvoidingSide;
-    /// <summary>Its steps in a row that found no way past the one in its way (0 once it found one, or nobody is in it).</summary>
-    internal int FoundNoWay;
+    /// <summary>Frames until it looks for a way past again (0: every frame, while its side stays open).</summary>
+    internal int NextLook;
+    /// <summary>Its looks in a row that found no way past: each doubles the wait before the next.</summary>
+    internal int Misses;
+    /// <summary>The destination its way round was found for: sent elsewhere, it forgets it.</summary>
+    private Vector3 wayRoundGoal;
     /// <summary>Whether its last step waited behind one in its way that it could not pass.</summary>
     internal bool Waiting;
 
@@ -84,9 +88,12 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    public void Stop() { isStopped = true; velocity = Vector3.Zero; }
+    public void Stop() { isStopped = true; velocity = Vector3.Zero; ForgetWayRound(); }
     public void Resume() => isStopped = false;
-    public void ResetPath() { pathValue.ClearCorners(); corner = 0; }
+    public void ResetPath() { pathValue.ClearCorners(); corner = 0; ForgetWayRound(); }
+
+    /// <summary>Drops what it remembers of its way round others (its side, its next look): its way is clear, it stopped, arrived or was sent elsewhere.</summary>
+    internal void ForgetWayRound() { AvoidingSide = NextLook = Misses = 0; }
 
     /// <summary>
     /// Sets a new destination and computes the path now (from where the path was computed last, to the same
@@ -103,6 +110,8 @@ public sealed class NavMeshAgent : Behaviour
             return false;
         }
         destinationValue = target;
+        // a goal that moves a little (a chased player) is the same errand; one farther off is another
+        if (Vector3.DistanceSquared(target, wayRoundGoal) > radius * radius) { ForgetWayRound(); wayRoundGoal = target; }
         if (!isOnNavMesh) { ResetPath(); return false; }
         var feet = Feet;
         var search = Nav.Search;
@@ -182,12 +191,14 @@ public sealed class NavMeshAgent : Behaviour
         if (!hasPath || isStopped)
         {
             velocity = desiredVelocity = Vector3.Zero;
+            ForgetWayRound();
             return;
         }
 
         var corners = pathValue.CornerList;
         float left = remainingDistance;
         bool arrived = left <= MathF.Max(stoppingDistance, 1e-3f);
+        if (arrived) ForgetWayRound();
         float wanted = arrived ? 0f : speed;
         if (!arrived && autoBraking && corner == corners.Count - 1)
             wanted = MathF.Min(wanted, MathF.Sqrt(2f * MathF.Max(acceleration, 0.01f) * MathF.Max(0f, left - stoppingDistance)) + 0.05f);
@@ -202,10 +213,10 @@ public sealed class NavMeshAgent : Behaviour
         float travel = arrived ? 0f : newSpeed * dt;
         // Turned aside round one standing in the way, the agent walks straight along the turned way; waiting behind
         // one it cannot pass, it stands.
-        bool aside = false;
+        bool aside = false, crowded = false;
         if (avoidance is not null && travel > 0f && dir != Vector3.Zero)
         {
-            var way = avoidance.Steer(this, feet, dir, wanted, left - stoppingDistance, travel, corners[^1], Nav.Search);
+            var way = avoidance.Steer(this, feet, dir, wanted, left - stoppingDistance, PlanarDistance(feet, corners[corner]), travel, corners[^1], Nav.Search, out crowded);
             if (way == Vector3.Zero) { travel = newSpeed = 0f; Waiting = true; }
             else if (way != dir) { dir = way; aside = true; }
         }
@@ -234,8 +245,12 @@ public sealed class NavMeshAgent : Behaviour
         {
             transform.position = pos + Vector3.UnitY * baseOffset;
             lastPosition = transform.position;
-            // the path goes on from the turned step where its next corner is in plain reach; else it is planned again
-            if (aside && corner < corners.Count && !Nav.Search.Walkable(pos, corners[corner])) SetDestination(destinationValue);
+            // With another in its way the path goes on from where the agent is: to the corner after the next where the
+            // next is within its body's reach (another may stand on it) or that one is in plain reach (the next may be
+            // behind it, pushed past), else from a turned step to the next where it is; else it is planned again.
+            if (crowded && corner < corners.Count - 1
+                && (PlanarDistance(pos, corners[corner]) < radius || Nav.Search.Walkable(pos, corners[corner + 1]))) corner++;
+            else if (aside && corner < corners.Count && !Nav.Search.Walkable(pos, corners[corner])) SetDestination(destinationValue);
         }
         if (updateRotation && dir != Vector3.Zero && newSpeed > 0.01f)
             transform.rotation = MathX.RotateTowards(transform.rotation, MathX.LookRotation(dir), angularSpeed * dt);
@@ -260,7 +275,8 @@ public sealed class NavMeshAgent : Behaviour
         startMemo = default;
         corner = 0;
         Serial = 0; // a copy takes its own place in the order
-        AvoidingSide = FoundNoWay = 0;
+        ForgetWayRound();
+        wayRoundGoal = default;
         Waiting = false;
     }
 }
