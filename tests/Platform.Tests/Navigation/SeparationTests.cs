@@ -103,27 +103,31 @@ public class SeparationTests
 
     /// <summary>
     /// While the game is paused (a time scale below the engine's 0.01, as the objective menu's 0.0001) agents made on
-    /// one spot stay on it; they part once it runs again.
+    /// one spot and bound elsewhere stay on it: none parts from the others, and each walks only at the scaled clock
+    /// (two seconds of frames are a fifth of a millisecond of its walk). They part and walk once it runs again.
     /// </summary>
     [Fact]
     public void APausedWorldsAgentsStandWhereTheyAreUntilItRunsAgain()
     {
         var game = new TestGame();
+        var goal = new Vector3(8, 0, 3);
         var crowd = game.Do(() =>
         {
             Floor(30f);
             return Enumerable.Range(0, 6).Select(_ => Agent(new Vector3(2, 0, 3))).ToList();
         });
+        game.Do(() => crowd.ForEach(a => a.SetDestination(goal)));
         game.Time.TimeScale = 0.0001f;
         game.Step(120);
         foreach (var a in crowd)
         {
             var at = game.Do(() => a.transform.position);
-            Assert.True(Vector3.Distance(at, new Vector3(2, 0, 3)) < 1e-5f, $"an agent moved to {at} while paused");
+            Assert.True(Vector3.Distance(at, new Vector3(2, 0, 3)) < 1e-3f, $"an agent moved to {at} while paused");
         }
         game.Time.TimeScale = 1f;
         game.Step(60);
         AssertApart(crowd);
+        Assert.All(crowd, a => Assert.True(Across(a.transform.position, new Vector3(2, 0, 3)) > 1f, $"an agent stayed at {a.transform.position} once the game ran"));
         game.AssertNoErrors();
     }
 
