@@ -6,17 +6,19 @@ namespace Platform;
 /// <summary>
 /// Steers a world's walking agents round those standing (or slower) in their way, as a crowd's members do, before
 /// the step: an agent whose straight way to its next corner would meet another within a short look-ahead (a second
-/// of its walk, at most 2.5 m, and never beyond where it stops) turns its velocity aside to pass that one's disc, to
-/// the side its goal lies on, else to the one its place in the world's order fixes (head on, each to its own right),
-/// so no random draw decides it. A side once taken is kept for as long as anyone is in the way, so the agent never
-/// wavers between two that stand side by side. The turn goes on round whoever stands next on that side, then the
-/// other way, up to a little past a right angle; the turned step is taken only where it stays walkable with the
-/// agent's clearance, else the path's own way is kept. With no way past at all (a corridor, every place in reach
-/// taken) an agent that has come up against one standing for good (stopped, at its goal) waits behind it, standing,
-/// rather than pressing into it; behind one that moves on, or waits itself, it keeps on, so no two wait for each
-/// other. What overlap is left the separation after the step resolves (<see cref="AgentSeparation"/>). Every agent
-/// steers by where the others stood and how they moved before the frame's first step, so the order of stepping
-/// changes nothing.
+/// of its walk, at most 2.5 m, never beyond where it stops nor past that corner) turns its velocity aside to pass that
+/// one's disc, to the side its goal lies on, else to the one its place in the world's order fixes (head on, each to
+/// its own right), so no random draw decides it. The turn goes on round whoever stands next on that side, up to a
+/// little past a right angle, and is taken only where there is room beside the one passed and the step stays
+/// walkable with the agent's clearance; choosing, it tries the other side where the first is closed. A side once
+/// taken is kept until the way is clear or the agent waits, and one that closes is looked at again only after a wait
+/// that grows with each miss, so the agent never swings between its sides or between a side and its path. With no
+/// way past (a corridor, every place in reach taken) an agent that has come up against one standing for good
+/// (stopped, at its goal), or one that goes before it (nearer its goal, else earlier in the world's order), waits
+/// behind it, standing, rather than pressing into it; behind one it goes before it keeps on, and that one waits: no
+/// two ever wait for each other, a queue stands apart and still, and a crowd at a gap goes through one at a time.
+/// What overlap is left the separation after the step resolves (<see cref="AgentSeparation"/>). Every agent steers by
+/// where the others stood and how they moved before the frame's first step, so the order of stepping changes nothing.
 /// </summary>
 internal sealed class AgentAvoidance
 {
@@ -84,6 +86,7 @@ internal sealed class AgentAvoidance
                 Remaining = agent.remainingDistance,
                 Waiting = agent.Waiting,
             };
+            agent.RemainingBeforeStep = others[count].Remaining;
             keys[count] = p.X;
             widest = MathF.Max(widest, agent.radius);
             count++;
@@ -151,7 +154,8 @@ internal sealed class AgentAvoidance
     /// <summary>Whether <paramref name="other"/> goes before <paramref name="self"/>: nearer its goal, else earlier in the world's order.</summary>
     private static bool Ahead(in Other other, NavMeshAgent self)
     {
-        float mine = self.remainingDistance;
+        // both as they were before the frame's first step, so two agents never each find the other ahead
+        float mine = self.RemainingBeforeStep;
         return MathF.Abs(other.Remaining - mine) > 1e-3f ? other.Remaining < mine : other.Agent.Serial < self.Serial;
     }
 

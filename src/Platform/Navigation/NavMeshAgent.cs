@@ -33,6 +33,8 @@ public sealed class NavMeshAgent : Behaviour
     internal int NextLook;
     /// <summary>Its looks in a row that found no way past: each doubles the wait before the next.</summary>
     internal int Misses;
+    /// <summary>Its path left as the steering read it before the frame's first step: who of two goes first.</summary>
+    internal float RemainingBeforeStep;
     /// <summary>The destination its way round was found for: sent elsewhere, it forgets it.</summary>
     private Vector3 wayRoundGoal;
     /// <summary>Whether its last step waited behind one in its way that it could not pass.</summary>
