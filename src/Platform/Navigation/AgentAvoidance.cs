@@ -127,8 +127,9 @@ internal sealed class AgentAvoidance
                 // frame's step too: a side the mesh closes there (a corridor, a wall) is none
                 if (clear && search.StepAcross(from, Planar(abreast - from), out _) && search.StepAcross(from, turned * travel, out _))
                 {
+                    // the misses are kept until the way is clear: a side found again and again only to close, at
+                    // either hand, waits longer each time rather than swinging the agent between its sides
                     self.AvoidingSide = side;
-                    self.Misses = 0;
                     return new Vector3(turned.X, 0f, turned.Y);
                 }
             }

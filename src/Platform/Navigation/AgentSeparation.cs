@@ -99,7 +99,8 @@ internal sealed class AgentSeparation
             if (n == agents.Length) Grow(n * 2);
             agents[n] = agent;
             feet[n] = agent.FeetPosition;
-            standing[n] = agent.velocity.LengthSquared() < 1e-6f;
+            // one waiting for another to go first is no striker holding its place: walked into, it makes way
+            standing[n] = agent.velocity.LengthSquared() < 1e-6f && !agent.Waiting;
             n++;
         }
         return n;

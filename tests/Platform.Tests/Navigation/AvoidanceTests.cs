@@ -18,8 +18,8 @@ public class AvoidanceTests
     /// <summary>What a crowd did over a run's last frames: each one's turns back (a step against its last one) and its longest step.</summary>
     private sealed record Watched(int[] TurnsBack, float[] MostStep);
 
-    /// <summary>Steps <paramref name="frames"/> frames, watching the last <paramref name="window"/>.</summary>
-    private static Watched Run(TestGame game, IReadOnlyList<NavMeshAgent> agents, int frames, int window)
+    /// <summary>Steps <paramref name="frames"/> frames (each after <paramref name="beforeEachFrame"/>, the crowd's own rules), watching the last <paramref name="window"/>.</summary>
+    private static Watched Run(TestGame game, IReadOnlyList<NavMeshAgent> agents, int frames, int window, Action? beforeEachFrame = null)
     {
         int n = agents.Count;
         var last = game.Do(() => agents.Select(a => a.transform.position).ToArray());
@@ -28,6 +28,7 @@ public class AvoidanceTests
         var most = new float[n];
         for (int frame = 0; frame < frames; frame++)
         {
+            if (beforeEachFrame is not null) game.Do(beforeEachFrame);
             game.Step();
             bool watched = frame >= frames - window;
             for (int i = 0; i < n; i++)
@@ -252,6 +253,48 @@ public class AvoidanceTests
         }
         Assert.True(passed.All(p => p), $"in 30 s, {passed.Count(p => !p)} of 6 never passed the door: "
             + string.Join(", ", game.Do(() => crowd.Select(a => a.transform.position.ToString("0.00")))));
+        game.AssertNoErrors();
+    }
+
+    /// <summary>
+    /// A crowd chases one point past a wall's end and between two walls, each stopping once within its reach, as the
+    /// enemies do: over the last two seconds of half a minute none turns back more than a few times, and each stands
+    /// apart from the others.
+    /// </summary>
+    [Theory]
+    [InlineData(30, 0.4f, 1.6f)]
+    [InlineData(24, 0.5f, 2f)]
+    [InlineData(30, 0.5f, 0.5f)]
+    public void ACrowdChasingPastWallsSettlesWithoutSwinging(int count, float radius, float reach)
+    {
+        var game = new TestGame();
+        var crowd = game.Do(() =>
+        {
+            Floor(60f);
+            Box("East", new Vector3(3, 1, 0), new Vector3(0.5f, 2, 6));
+            Box("North", new Vector3(-2, 1, 3), new Vector3(5, 2, 0.5f));
+            Box("South", new Vector3(0, 1, -4), new Vector3(3, 2, 0.5f));
+            NavMesh.Bake();
+            // in rows north of the walls, at three speeds
+            return Enumerable.Range(0, count).Select(i =>
+            {
+                var a = Agent(new Vector3(-6 + 2f * (i % 6), 0, 6 + 2f * (i / 6)), radius, speed: 2f + i % 3);
+                a.stoppingDistance = reach;
+                return a;
+            }).ToList();
+        });
+        var watched = Run(game, crowd, 1800, window: 120, () =>
+        {
+            foreach (var a in crowd)
+            {
+                if (a.isStopped) continue;
+                if (a.hasPath && a.remainingDistance <= reach) a.Stop();
+                else a.SetDestination(Vector3.Zero);
+            }
+        });
+        for (int i = 0; i < count; i++)
+            Assert.True(watched.TurnsBack[i] <= 3, $"agent {i} turned back {watched.TurnsBack[i]} times in the last two seconds, at {crowd[i].transform.position}");
+        game.Do(() => AssertApart(crowd, slack: 0.03f));
         game.AssertNoErrors();
     }
 
