@@ -11,7 +11,7 @@ namespace Game.Tests;
 public class NetworkedEnemyTests
 {
     /// <summary>A room in "TDM" (the wave director idles) with every player spawned, and enemies made by hand on the master.</summary>
-    private sealed class Yard
+    internal sealed class Yard
     {
         public readonly WaveFixture F;
         public readonly List<GameObject> Players = [];
@@ -232,7 +232,25 @@ public class NetworkedEnemyTests
         var enemies = Enumerable.Range(0, count).Select(i => y.On(y.Master, y.Enemy("WaveAI/Undead/Walker", InTheOpen + Line(0) * (5 + i)))).ToArray();
         AssertAllAttack(y, enemies, seconds: 30);
         AssertThoseInReachHoldStill(() => y.F.Step(), () => y.Master.Do(() => enemies.Select(e => e.transform.position).ToArray()),
-            () => y.Master.Do(() => player.transform.position), enemies[0].orignStopDist);
+            () => y.Master.Do(() => player.transform.position), enemies[0].orignStopDist, inReach: count);
+    }
+
+    /// <summary>
+    /// Six gunners come at a player who holds still in the open, in one file on the line that runs past the east face
+    /// of the crate 8 m north of him: the first fire at once, and those behind are held between the crate and the
+    /// others. None swings between its two sides, and every one, in its reach, then holds still.
+    /// </summary>
+    [Fact]
+    public void SixGunnersInAFilePastACrateNeverSwingBetweenTheirSidesAndThenHoldStill()
+    {
+        var y = new Yard(1, GameModes.YouVsBots);
+        y.Put(0, InTheOpen);
+        var player = y.Players[0];
+        y.Master.Do(() => player.GetComponent<PlayerDamage>()!.currentHp = 1e6f);
+        var enemies = Enumerable.Range(0, 6).Select(i => y.On(y.Master, y.Enemy("WaveAI/Raiders/Gunner", InTheOpen + Line(0) * (6 + 1.2f * i)))).ToArray();
+        Vector3[] Crowd() => y.Master.Do(() => enemies.Select(e => e.transform.position).ToArray());
+        AssertNoneSwings(() => y.F.Step(), Crowd, seconds: 8);
+        AssertThoseInReachHoldStill(() => y.F.Step(), Crowd, () => y.Master.Do(() => player.transform.position), enemies[0].orignStopDist, inReach: 6);
     }
 
     /// <summary>Steps until each of the enemies has attacked its target from within its reach.</summary>
@@ -262,8 +280,11 @@ public class NetworkedEnemyTests
             now.Select((e, i) => $"enemy {i + 1} {(attacked[i] ? "attacked" : "never attacked")}, {e.off:0.00} m off (reach {e.reach})")));
     }
 
-    /// <summary>A second of a crowd round its target: those in its reach step less than 2 cm a frame.</summary>
-    internal static void AssertThoseInReachHoldStill(Action step, Func<Vector3[]> crowd, Func<Vector3> target, float reach)
+    /// <summary>
+    /// A second of a crowd round its target: every frame at least <paramref name="inReach"/> of them stand within
+    /// <paramref name="reach"/> of it, and those that do step less than 2 cm a frame.
+    /// </summary>
+    internal static void AssertThoseInReachHoldStill(Action step, Func<Vector3[]> crowd, Func<Vector3> target, float reach, int inReach)
     {
         var last = crowd();
         for (int frame = 0; frame < 60; frame++)
@@ -271,14 +292,83 @@ public class NetworkedEnemyTests
             step();
             var now = crowd();
             var at = target();
+            int within = 0;
             for (int i = 0; i < now.Length; i++)
             {
+                if (Vector3.Distance(now[i], at) > reach) continue;
+                within++;
                 float stepped = Vector3.Distance(now[i], last[i]);
-                if (Vector3.Distance(now[i], at) <= reach)
-                    Assert.True(stepped < 0.02f, $"enemy {i + 1}, in reach, stepped {stepped:0.000} m in frame {frame}");
+                Assert.True(stepped < 0.02f, $"enemy {i + 1}, in reach, stepped {stepped:0.000} m in frame {frame}");
+            }
+            Assert.True(within >= inReach, $"in frame {frame} {within} of {inReach} stand in reach ({reach} m): "
+                + string.Join(", ", now.Select((p, i) => $"enemy {i + 1} {Vector3.Distance(p, at):0.000} m off")));
+            last = now;
+        }
+    }
+
+    /// <summary>
+    /// Steps the seconds and fails once one of a crowd turns back (a step of over 1 mm against its last such step) more
+    /// than <paramref name="most"/> times within two seconds: one that cannot pass keeps to its side or waits.
+    /// </summary>
+    internal static void AssertNoneSwings(Action step, Func<Vector3[]> crowd, float seconds, int most = 3)
+    {
+        var last = crowd();
+        var way = new Vector2[last.Length];
+        var turns = last.Select(_ => new Queue<int>()).ToArray();
+        for (int frame = 0; frame < (int)(seconds * 60); frame++)
+        {
+            step();
+            var now = crowd();
+            for (int i = 0; i < now.Length; i++)
+            {
+                var stepped = new Vector2(now[i].X - last[i].X, now[i].Z - last[i].Z);
+                if (stepped.Length() <= 1e-3f) continue;
+                if (Vector2.Dot(stepped, way[i]) < 0)
+                {
+                    var times = turns[i];
+                    times.Enqueue(frame);
+                    while (times.Peek() <= frame - 120) times.Dequeue();
+                    Assert.True(times.Count <= most,
+                        $"enemy {i + 1} turned back {times.Count} times in frames {times.Peek()}-{frame}, at {now[i]}, stepping {stepped.Length():0.000} m");
+                }
+                way[i] = stepped;
             }
             last = now;
         }
+    }
+
+    /// <summary>How thick the wall of <see cref="WallWithADoor"/> is.</summary>
+    internal const float WallThickness = 0.4f;
+
+    /// <summary>
+    /// Builds in the current world a wall 3 m high and 16 m long across the floor along x at <paramref name="z"/>, with
+    /// a door <paramref name="door"/> wide centred on <paramref name="x"/>, and bakes the navigation mesh again with it.
+    /// </summary>
+    internal static void WallWithADoor(float x, float z, float door)
+    {
+        const float half = 8f;
+        float inner = (half - door / 2) / 2 + door / 2;
+        MapScene.Block(World.Current, "WallWest", new Vector3(x - inner, 1.5f, z), new Vector3(half - door / 2, 3, WallThickness));
+        MapScene.Block(World.Current, "WallEast", new Vector3(x + inner, 1.5f, z), new Vector3(half - door / 2, 3, WallThickness));
+        NavMesh.Bake();
+    }
+
+    /// <summary>
+    /// Steps (by <paramref name="runUntil"/>) until each of a crowd has come through the wall at <paramref name="z"/>
+    /// (from its south, to stand clear of its north face); fails saying where each stands.
+    /// </summary>
+    internal static void AssertAllComeThroughTheWall(Func<Func<bool>, int, bool> runUntil, Func<Vector3[]> crowd, float z, float seconds)
+    {
+        var now = crowd();
+        var through = new bool[now.Length];
+        runUntil(() =>
+        {
+            now = crowd();
+            for (int i = 0; i < now.Length; i++) through[i] |= now[i].Z > z + WallThickness / 2;
+            return through.All(t => t);
+        }, (int)(seconds * 60));
+        Assert.True(through.All(t => t), $"in {seconds} s {through.Count(t => t)} of {now.Length} came through: "
+            + string.Join(", ", now.Select((p, i) => $"enemy {i + 1} at ({p.X:0.00}, {p.Z:0.00})")));
     }
 
     [Fact]

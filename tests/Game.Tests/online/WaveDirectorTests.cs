@@ -232,7 +232,7 @@ public class WaveDirectorTests
         NetworkedEnemyTests.AssertEachAttacks(f.RunUntil, () => master.Do(() => enemies.Select(e =>
             (e.isAttacking, Vector3.Distance(e.transform.position, player.transform.position), e.orignStopDist)).ToArray()), seconds: 20);
         NetworkedEnemyTests.AssertThoseInReachHoldStill(() => f.Step(), () => master.Do(() => enemies.Select(e => e.transform.position).ToArray()),
-            () => master.Do(() => player.transform.position), master.Do(() => enemies.Max(e => e.orignStopDist)));
+            () => master.Do(() => player.transform.position), master.Do(() => enemies.Max(e => e.orignStopDist)), inReach: enemies.Count);
     }
 
     /// <summary>No two of the enemies stand within one's radius of each other across the floor.</summary>

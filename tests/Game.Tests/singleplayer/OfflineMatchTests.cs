@@ -509,30 +509,47 @@ public class OfflineEnemyTests
     /// The field's zombies, moved to stand in a file on a line from the player, who holds still in the open and
     /// outlives their swings.
     /// </summary>
-    private static (OfflineMap map, AI[] zombies) ZombiesInAFile(int count, int line, float first)
+    private static (OfflineMap map, AI[] zombies) ZombiesInAFile(int count, int line, float first) =>
+        Chasing(count, NetworkedEnemyTests.InTheOpen, i => NetworkedEnemyTests.InTheOpen + NetworkedEnemyTests.Line(line) * (first + 1.2f * i));
+
+    /// <summary>
+    /// The field's enemies (zombies, or armed humans), moved to stand each where <paramref name="at"/> says, and the
+    /// player, who holds still and outlives their attacks, to <paramref name="player"/>; each already chases him.
+    /// <paramref name="build"/> adds to the level first.
+    /// </summary>
+    internal static (OfflineMap map, AI[] enemies) Chasing(int count, Vector3 player, Func<int, Vector3> at, bool humans = false, Action? build = null)
     {
-        var map = new OfflineMap(AiSpawner.TimeMode, m => { m.maxAi = count; m.MatchTime = 30; });
-        var player = map.Player!;
-        Assert.True(map.Game.RunUntil(() => map.Enemies.Count == count, 1200), "the zombies did not come");
-        var zombies = map.Enemies.ToArray();
-        var at = NetworkedEnemyTests.InTheOpen;
+        var map = new OfflineMap(AiSpawner.TimeMode, m =>
+        {
+            m.maxAi = count;
+            m.MatchTime = 30;
+            if (!humans) return;
+            m.enemyType = "Humans";
+            m.aiFolders = OfflineMatch.HumanFolder;
+        });
+        var him = map.Player!;
+        Assert.True(map.Game.RunUntil(() => map.Enemies.Count == count, 2400), "the enemies did not come");
+        var enemies = map.Enemies.ToArray();
         map.Game.Do(() =>
         {
-            var controller = player.GetComponent<CharacterController>()!;
+            var controller = him.GetComponent<CharacterController>()!;
             controller.enabled = false;
-            player.transform.position = at;
+            him.transform.position = player;
             controller.enabled = true;
-            player.GetComponent<SinglePlayerDamage>()!.hp = 1_000_000;
+            him.GetComponent<SinglePlayerDamage>()!.hp = 1_000_000;
+            build?.Invoke();
             // moved as from outside, each already chasing him: each agent plans its way again from where it now stands
             for (int i = 0; i < count; i++)
             {
-                zombies[i].transform.position = at + NetworkedEnemyTests.Line(line) * (first + 1.2f * i);
-                zombies[i].objectToAttack = player;
-                zombies[i].state = AI.States.Attack;
+                enemies[i].transform.position = at(i);
+                enemies[i].objectToAttack = him;
+                enemies[i].state = AI.States.Attack;
             }
         });
-        return (map, zombies);
+        return (map, enemies);
     }
+
+    internal static Func<Vector3[]> Positions(OfflineMap map, AI[] enemies) => () => map.Game.Do(() => enemies.Select(e => e.transform.position).ToArray());
 
     /// <summary>Steps until each of the zombies has swung at the player from within its reach.</summary>
     private static void AssertAllSwing(OfflineMap map, AI[] zombies, float seconds)
@@ -565,8 +582,40 @@ public class OfflineEnemyTests
         var (map, zombies) = ZombiesInAFile(4, line: 3, first: 5);
         AssertAllSwing(map, zombies, seconds: 30);
         var player = map.Player!;
-        NetworkedEnemyTests.AssertThoseInReachHoldStill(() => map.Game.Step(), () => map.Game.Do(() => zombies.Select(z => z.transform.position).ToArray()),
-            () => map.Game.Do(() => player.transform.position), zombies[0].orignStopDist);
+        NetworkedEnemyTests.AssertThoseInReachHoldStill(() => map.Game.Step(), Positions(map, zombies),
+            () => map.Game.Do(() => player.transform.position), zombies[0].orignStopDist, inReach: 4);
+    }
+
+    /// <summary>
+    /// Six zombies stand abreast 4 m before a wall, with the player 4 m past the door in it, a door a zombie and a
+    /// little wide: they crowd it and go through one at a time, every one within 30 s.
+    /// </summary>
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(1.2f)]
+    public void SixZombiesAbreastAtADoorOneOfThemWideAllComeThrough(float apart)
+    {
+        var at = NetworkedEnemyTests.InTheOpen;
+        float wall = at.Z - 4;
+        var (map, zombies) = Chasing(6, at, i => new Vector3(at.X + (i - 2.5f) * apart, 0, wall - 4),
+            build: () => NetworkedEnemyTests.WallWithADoor(at.X, wall, door: 1.4f));
+        NetworkedEnemyTests.AssertAllComeThroughTheWall(map.Game.RunUntil, Positions(map, zombies), wall, seconds: 30);
+    }
+
+    /// <summary>
+    /// Three armed humans come in one file along the bunker's north face at a player beyond its corners: the first to
+    /// come within its range stands and fires by a corner, in the way of those behind, with the bunker on one side.
+    /// None swings between its two sides, and each comes within its range and then holds still.
+    /// </summary>
+    [Theory]
+    [InlineData(2f, -15f)]  // east of the bunker
+    [InlineData(-6f, -24f)] // south-east of it
+    public void HumansComingRoundTheBunkersCornersNeverSwingBetweenTheirSidesAndThenHoldStill(float x, float z)
+    {
+        var (map, humans) = Chasing(3, new Vector3(x, 0, z), i => new Vector3(-19 - 1.2f * i, 0, -12.2f), humans: true);
+        NetworkedEnemyTests.AssertNoneSwings(() => map.Game.Step(), Positions(map, humans), seconds: 8);
+        NetworkedEnemyTests.AssertThoseInReachHoldStill(() => map.Game.Step(), Positions(map, humans),
+            () => map.Game.Do(() => map.Player!.transform.position), humans[0].orignStopDist, inReach: 3);
     }
 
     [Fact]
