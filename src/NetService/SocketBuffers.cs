@@ -18,8 +18,8 @@ namespace NetService;
 /// </summary>
 internal static class SocketBuffers
 {
-    private const int SolSocket = 1, SoType = 3, SoSndBuf = 7, SoRcvBuf = 8;
-    private const int SockDgram = 2, AfInet = 2, AfInet6 = 10;
+    private const int SolSocket = 1, SoSndBuf = 7, SoRcvBuf = 8;
+    private const int AfInet = 2, AfInet6 = 10;
 
     [DllImport("libc", SetLastError = true)]
     private static extern int setsockopt(int fd, int level, int name, ref int value, int length);
@@ -72,7 +72,7 @@ internal static class SocketBuffers
     }
 
     /// <summary>
-    /// The descriptors of the UDP sockets opened since <paramref name="before"/> (<see cref="OpenSockets"/>) that are
+    /// The descriptors of the sockets opened since <paramref name="before"/> (<see cref="OpenSockets"/>) that are
     /// bound to <paramref name="port"/> at one of <paramref name="addresses"/>: what a transport started in between on
     /// them opened, whatever other threads of the process opened meanwhile.
     /// </summary>
@@ -80,28 +80,24 @@ internal static class SocketBuffers
     {
         var opened = OpenSockets();
         opened.ExceptWith(before);
-        return opened.Select(s => s.Fd).Where(fd => IsUdp(fd) && BoundTo(fd) is { } bound && bound.Port == port && addresses.Contains(bound.Address)).Order().ToArray();
-    }
-
-    private static bool IsUdp(int fd)
-    {
-        int length = sizeof(int);
-        return getsockopt(fd, SolSocket, SoType, out var type, ref length) == 0 && type == SockDgram;
+        return opened.Select(s => s.Fd).Where(fd => BoundTo(fd) is { } bound && bound.Port == port && addresses.Contains(bound.Address)).Order().ToArray();
     }
 
     /// <summary>The address and port the socket is bound to, or null when it is not an internet socket (or is gone).</summary>
     private static unsafe IPEndPoint? BoundTo(int fd)
     {
-        // sockaddr_in6 is the longer: family, port, flow information, address, scope
+        // sockaddr_in6 is the longer: family, port, flow information, address, scope; the kernel fills what the family has.
         const int Longest = 28;
         byte* raw = stackalloc byte[Longest];
         int length = Longest;
         if (getsockname(fd, raw, ref length) != 0) return null;
-        var bytes = new ReadOnlySpan<byte>(raw, Math.Min(length, Longest));
-        if (bytes.Length < 8) return null;
-        int family = BitConverter.ToUInt16(bytes), port = BinaryPrimitives.ReadUInt16BigEndian(bytes[2..]);
-        if (family == AfInet) return new IPEndPoint(new IPAddress(bytes[4..8]), port);
-        if (family == AfInet6 && bytes.Length >= 24) return new IPEndPoint(new IPAddress(bytes[8..24]), port);
-        return null;
+        var bytes = new ReadOnlySpan<byte>(raw, Longest);
+        int port = BinaryPrimitives.ReadUInt16BigEndian(bytes[2..]);
+        return BitConverter.ToUInt16(bytes) switch
+        {
+            AfInet => new IPEndPoint(new IPAddress(bytes[4..8]), port),
+            AfInet6 => new IPEndPoint(new IPAddress(bytes[8..24]), port),
+            _ => null,
+        };
     }
 }

@@ -97,6 +97,10 @@ public class TransportPumpTests
         if (!OperatingSystem.IsLinux()) return;
         var served = new PumpedTransport();
         served.Pump.Dispose();
+        // The first call stops it: it wakes no more.
+        long wakes = served.Pump.Wakes;
+        Thread.Sleep(50);
+        Assert.Equal(wakes, served.Pump.Wakes);
         // The numbers the pump freed go to whatever opens next, these sockets among it.
         var sockets = Enumerable.Range(0, 64).Select(_ => new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp)).ToList();
         try
