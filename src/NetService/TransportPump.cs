@@ -57,7 +57,7 @@ internal sealed class TransportPump : IDisposable
     private readonly Action<Exception> _failed;
     private readonly Thread _thread;
     private volatile bool _stopping;
-    private int _woken, _flushAsked;
+    private int _woken, _flushAsked, _disposed;
     private long _lastUpdate;
     private long _wakes;
 
@@ -165,8 +165,10 @@ internal sealed class TransportPump : IDisposable
         }
     }
 
+    /// <summary>Stops the thread and closes the wake-up descriptor, once: its number may belong to another file by a second call.</summary>
     public unsafe void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _stopping = true;
         ulong one = 1;
         write(_wake, &one, sizeof(ulong));

@@ -26,6 +26,8 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
         public bool Sent;
         /// <summary>The thread that receives, relays and sends for the transport, where it runs in manual mode.</summary>
         public TransportPump? Pump;
+        /// <summary>The descriptors of the sockets the transport opened (none where they cannot be told).</summary>
+        public int[] Sockets = [];
         /// <summary>
         /// Stream messages by sender and the visit they arrived in, in arrival order; how many came also tells how the
         /// kernel spread the players.
@@ -136,19 +138,20 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
             listener.PeerDisconnectedEvent += OnPeerDisconnected;
             listener.NetworkReceiveEvent += (peer, reader, _, method) => OnReceive(transport, peer, reader, method);
             bool pumped = unsynced && Pumped;
-            // The transport's sockets are told from those already open on the port (the earlier transports').
-            var before = pumped && i > 0 ? SocketBuffers.Descriptors(Port) : [];
+            // The transport's sockets are the ones that appear while it starts, on the port and addresses it was given.
+            var before = SocketBuffers.OpenSockets();
             if (!(pumped ? manager.StartInManualMode(address, IPAddress.IPv6None, i == 0 ? port : Port) : manager.Start(address, IPAddress.IPv6None, i == 0 ? port : Port)))
             {
                 Dispose();
                 throw new InvalidOperationException($"cannot listen on {address}:{(i == 0 ? port : Port)}");
             }
+            transport.Sockets = SocketBuffers.OpenedSince(before, manager.LocalPort, address, IPAddress.IPv6None);
+            SocketBuffers.Enlarge(transport.Sockets, SocketBufferBytes);
             if (pumped)
-                transport.Pump = new TransportPump(manager, SocketBuffers.Descriptors(manager.LocalPort).Except(before).ToArray(), StreamFlushMilliseconds,
+                transport.Pump = new TransportPump(manager, transport.Sockets, StreamFlushMilliseconds,
                     e => (_log ?? Console.Error.WriteLine)($"transport pass failed: {e}"));
             _transports.Add(transport);
         }
-        SocketBuffers.Enlarge(Port, SocketBufferBytes);
         foreach (var t in _transports) t.Pump?.Start();
     }
 
@@ -158,8 +161,8 @@ public sealed class UdpServiceHost : IServiceOutput, IDisposable
     /// </summary>
     public const int SocketBufferBytes = 4 * 1024 * 1024;
 
-    /// <summary>The receive buffer the kernel keeps for each of the port's sockets (empty where it cannot be read).</summary>
-    internal IReadOnlyList<int> ReceiveBufferBytes => SocketBuffers.ReceiveBuffers(Port);
+    /// <summary>The receive buffer the kernel keeps for each of the host's sockets (empty where it cannot be read).</summary>
+    internal IReadOnlyList<int> ReceiveBufferBytes => SocketBuffers.ReceiveBuffers(_transports.SelectMany(t => t.Sockets));
 
     /// <summary>Polled mode: handles everything that arrived, then runs the core's periodic step.</summary>
     public void Poll()

@@ -10,7 +10,7 @@ public readonly record struct UdpSocketEntry(int Port, string Inode, long Queued
 
 /// <summary>
 /// The UDP sockets of this machine's network namespace as Linux lists them in /proc/net/udp and udp6 (empty elsewhere):
-/// the host finds its own sockets there, and the load benchmark reads what the kernel dropped at whose socket.
+/// the load benchmark reads what the kernel dropped at whose socket.
 /// </summary>
 public static class UdpSocketTable
 {

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using LiteNetLib;
 
 namespace NetService.Tests;
@@ -17,8 +18,9 @@ public class TransportPumpTests
         {
             Manager = new NetManager(Listener) { UnsyncedEvents = true, AutoRecycle = true, UpdateTime = 10 };
             Listener.ConnectionRequestEvent += r => r.Accept();
+            var before = SocketBuffers.OpenSockets();
             Assert.True(Manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6None, 0));
-            Pump = new TransportPump(Manager, SocketBuffers.Descriptors(Manager.LocalPort).ToArray(), 10, e => { lock (Failures) Failures.Add(e); });
+            Pump = new TransportPump(Manager, SocketBuffers.OpenedSince(before, Manager.LocalPort, IPAddress.Loopback, IPAddress.IPv6None), 10, e => { lock (Failures) Failures.Add(e); });
             Pump.Start();
         }
 
@@ -87,5 +89,29 @@ public class TransportPumpTests
             lock (served.Failures) Assert.Empty(served.Failures);
         }
         finally { client.Stop(); }
+    }
+
+    [Fact]
+    public void APumpDisposedTwiceLeavesTheDescriptorsOpenedSinceAlone()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var served = new PumpedTransport();
+        served.Pump.Dispose();
+        // The first call stops it: it wakes no more.
+        long wakes = served.Pump.Wakes;
+        Thread.Sleep(50);
+        Assert.Equal(wakes, served.Pump.Wakes);
+        // The numbers the pump freed go to whatever opens next, these sockets among it.
+        var sockets = Enumerable.Range(0, 64).Select(_ => new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp)).ToList();
+        try
+        {
+            served.Dispose();
+            foreach (var s in sockets)
+            {
+                s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+                Assert.Equal(0, s.Available);
+            }
+        }
+        finally { foreach (var s in sockets) s.Dispose(); }
     }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using NetProtocol;
 using TestSupport;
 
@@ -338,17 +339,57 @@ public class UdpTests
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
-    public void EverySocketOnTheServedPortHasTheLargerKernelBuffers(int transports)
+    public void EverySocketOfTheServedHostHasTheLargerKernelBuffers(int transports)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var host = new UdpServiceHost();
         host.Serve(IPAddress.Loopback, 0, transports);
+        // Another socket of the process with the port's number, on another address, is not the host's.
+        using var neighbour = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        neighbour.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), host.Port));
         // The kernel grants at most its limit, and reports twice what it grants (its bookkeeping's share).
         long limit = long.Parse(File.ReadAllText("/proc/sys/net/core/rmem_max").Trim(), System.Globalization.CultureInfo.InvariantCulture);
         long granted = 2 * Math.Min(UdpServiceHost.SocketBufferBytes, limit);
         var buffers = host.ReceiveBufferBytes;
-        Assert.True(buffers.Count >= transports, $"{buffers.Count} sockets for {transports} transports");
+        // A transport has a socket for each address family it listens on.
+        Assert.InRange(buffers.Count, transports, 2 * transports);
         Assert.All(buffers, b => Assert.Equal(granted, b));
+    }
+
+    [Fact]
+    public void ASocketOnThePortsNumberElsewhereIsNeitherEnlargedNorWatchedByTheHost()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (host, neighbour, own) = BesideANeighbour();
+        using (host)
+        {
+            using (neighbour) Assert.Equal(own, neighbour.ReceiveBufferSize);
+            // Closed, it takes nothing of the host's with it: the transport still hears who comes.
+            var a = InLobby(host, "a");
+            a.Link.Close();
+        }
+    }
+
+    /// <summary>
+    /// A served host on one transport, listening beside a socket of the process opened first with the same port
+    /// number on another loopback address, and the receive buffer that socket had before the host started.
+    /// </summary>
+    private static (UdpServiceHost Host, Socket Neighbour, int NeighboursBuffer) BesideANeighbour()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var neighbour = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            neighbour.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+            int buffer = neighbour.ReceiveBufferSize;
+            var host = new UdpServiceHost();
+            // Something else may take the number on the host's address first; then another number is tried.
+            try
+            {
+                host.Serve(IPAddress.Loopback, ((IPEndPoint)neighbour.LocalEndPoint!).Port, transports: 1);
+                return (host, neighbour, buffer);
+            }
+            catch (InvalidOperationException) when (attempt < 5) { neighbour.Dispose(); }
+        }
     }
 
     [Theory]
