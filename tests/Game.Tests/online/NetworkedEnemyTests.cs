@@ -337,6 +337,31 @@ public class NetworkedEnemyTests
         }
     }
 
+    /// <summary>
+    /// Six walkers stand abreast before a wall, with the player 4 m past the door in it, a door a walker and a little
+    /// wide: they crowd it and go through one at a time, every one within 30 s.
+    /// </summary>
+    [Theory]
+    [InlineData(3f, 1.0f)]
+    [InlineData(3f, 1.2f)]
+    [InlineData(4f, 0.9f)]
+    [InlineData(4f, 1.2f)]
+    public void SixWalkersAbreastAtADoorOneOfThemWideAllComeThrough(float before, float apart)
+    {
+        var y = new Yard(1, GameModes.YouVsBots);
+        var at = InTheOpen;
+        y.Put(0, at);
+        var player = y.Players[0];
+        float wall = at.Z - 4;
+        y.Master.Do(() =>
+        {
+            player.GetComponent<PlayerDamage>()!.currentHp = 1e6f;
+            WallWithADoor(at.X, wall, door: 1.4f);
+        });
+        var enemies = Enumerable.Range(0, 6).Select(i => y.On(y.Master, y.Enemy("WaveAI/Undead/Walker", new Vector3(at.X + (i - 2.5f) * apart, 0, wall - before)))).ToArray();
+        AssertAllComeThroughTheWall(y.F.RunUntil, () => y.Master.Do(() => enemies.Select(e => e.transform.position).ToArray()), wall, seconds: 30);
+    }
+
     /// <summary>How thick the wall of <see cref="WallWithADoor"/> is.</summary>
     internal const float WallThickness = 0.4f;
 
