@@ -48,7 +48,7 @@ internal sealed class AgentAvoidance
         public NavMeshAgent Agent;
         public Vector3 Feet;
         public Vector2 Moving, Wanting;
-        public float Radius, Height, Remaining;
+        public float Radius, Height;
         public bool Waiting;
     }
 
@@ -83,10 +83,9 @@ internal sealed class AgentAvoidance
                 Wanting = new Vector2(wish.X, wish.Z),
                 Radius = agent.radius,
                 Height = agent.height,
-                Remaining = agent.remainingDistance,
                 Waiting = agent.Waiting,
             };
-            agent.RemainingBeforeStep = others[count].Remaining;
+            agent.RemainingBeforeStep = agent.remainingDistance;
             keys[count] = p.X;
             widest = MathF.Max(widest, agent.radius);
             count++;
@@ -157,7 +156,8 @@ internal sealed class AgentAvoidance
     {
         // both as they were before the frame's first step, so two agents never each find the other ahead
         float mine = self.RemainingBeforeStep;
-        return MathF.Abs(other.Remaining - mine) > 1e-3f ? other.Remaining < mine : other.Agent.Serial < self.Serial;
+        float theirs = other.Agent.RemainingBeforeStep;
+        return MathF.Abs(theirs - mine) > 1e-3f ? theirs < mine : other.Agent.Serial < self.Serial;
     }
 
     /// <summary>The side <paramref name="self"/> passes the agent at <paramref name="other"/> on: +1 turning its way anticlockwise seen from above, -1 clockwise.</summary>

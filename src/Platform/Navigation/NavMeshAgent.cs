@@ -125,7 +125,11 @@ public sealed class NavMeshAgent : Behaviour
             (plannedFrom, plannedTo, plannedOn, plannedVersion) = (feet, target, search, pathValue.Version);
             (plannedHeight, plannedSnap) = (settings.agentHeight, settings.destinationSnap);
         }
-        corner = pathValue.CornerList.Count > 1 ? 1 : pathValue.CornerList.Count;
+        var corners = pathValue.CornerList;
+        corner = corners.Count > 1 ? 1 : corners.Count;
+        // A path planned from off the middle of a cell may start at that cell's middle, a hair behind the agent; one
+        // chasing (planning again every step) would walk back to it each time a step took it past.
+        if (corners.Count > 2 && PlanarDistance(feet, corners[1]) < 0.5f * Nav.Grid.Cell) corner = 2;
         if (pathValue.status == NavMeshPathStatus.PathInvalid) velocity = Vector3.Zero;
         return pathValue.status != NavMeshPathStatus.PathInvalid;
     }
@@ -208,9 +212,6 @@ public sealed class NavMeshAgent : Behaviour
         // The agent walks in the plane (its height is the ground's): a corner straight above or below its feet is
         // reached already, and one taken for the way on would give it no direction and hold it there.
         while (corner < corners.Count - 1 && PlanarDistance(feet, corners[corner]) <= 1e-5f) corner++;
-        // A path planned from off the middle of a cell may start at that cell's middle, a hair behind the agent; one
-        // chasing (planning again every step) would walk back to it each time a step took it past.
-        if (corner == 1 && corners.Count > 2 && PlanarDistance(feet, corners[1]) < 0.5f * Nav.Grid.Cell) corner = 2;
         var toCorner = corners[corner] - feet;
         var dir = MathX.SafeNormalize(new Vector3(toCorner.X, 0f, toCorner.Z));
         float currentSpeed = velocity.Length();
@@ -252,17 +253,10 @@ public sealed class NavMeshAgent : Behaviour
             lastPosition = transform.position;
             // With another in its way the path goes on from where the agent is: to the corner after the next where the
             // next is within its body's reach (another may stand on it) or that one is in plain reach (the next may be
-            // behind it, pushed past), else from a turned step to the next where it is; else it is planned again, from
-            // the first corner beyond its reach.
+            // behind it, pushed past), else from a turned step to the next where it is; else it is planned again.
             if (crowded && corner < corners.Count - 1
                 && (PlanarDistance(pos, corners[corner]) < radius || Nav.Search.Walkable(pos, corners[corner + 1]))) corner++;
-            else if (aside && corner < corners.Count && !Nav.Search.Walkable(pos, corners[corner]))
-            {
-                // planned from off the middle of a cell, a path may start at a corner just behind the agent: walking
-                // back to it would undo the turned step
-                SetDestination(destinationValue);
-                while (corner < corners.Count - 1 && PlanarDistance(pos, corners[corner]) < radius) corner++;
-            }
+            else if (aside && corner < corners.Count && !Nav.Search.Walkable(pos, corners[corner])) SetDestination(destinationValue);
         }
         if (updateRotation && dir != Vector3.Zero && newSpeed > 0.01f)
             transform.rotation = MathX.RotateTowards(transform.rotation, MathX.LookRotation(dir), angularSpeed * dt);

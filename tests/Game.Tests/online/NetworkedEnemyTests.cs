@@ -312,28 +312,18 @@ public class NetworkedEnemyTests
     /// </summary>
     internal static void AssertNoneSwings(Action step, Func<Vector3[]> crowd, float seconds, int most = 3)
     {
-        var last = crowd();
-        var way = new Vector2[last.Length];
-        var turns = last.Select(_ => new Queue<int>()).ToArray();
+        var steps = new CrowdSteps(crowd());
         for (int frame = 0; frame < (int)(seconds * 60); frame++)
         {
             step();
             var now = crowd();
+            if (!steps.Record(now)) continue;
             for (int i = 0; i < now.Length; i++)
             {
-                var stepped = new Vector2(now[i].X - last[i].X, now[i].Z - last[i].Z);
-                if (stepped.Length() <= 1e-3f) continue;
-                if (Vector2.Dot(stepped, way[i]) < 0)
-                {
-                    var times = turns[i];
-                    times.Enqueue(frame);
-                    while (times.Peek() <= frame - 120) times.Dequeue();
-                    Assert.True(times.Count <= most,
-                        $"enemy {i + 1} turned back {times.Count} times in frames {times.Peek()}-{frame}, at {now[i]}, stepping {stepped.Length():0.000} m");
-                }
-                way[i] = stepped;
+                var (times, from) = steps.MostTurnsBackWithin(i, 120);
+                Assert.True(times <= most,
+                    $"enemy {i + 1} turned back {times} times in frames {from}-{frame}, at {now[i]}, stepping {steps.LongestStepInLast(i, 1):0.000} m");
             }
-            last = now;
         }
     }
 

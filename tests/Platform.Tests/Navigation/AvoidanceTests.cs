@@ -21,32 +21,17 @@ public class AvoidanceTests
     /// <summary>Steps <paramref name="frames"/> frames (each after <paramref name="beforeEachFrame"/>, the crowd's own rules), watching the last <paramref name="window"/>.</summary>
     private static Watched Run(TestGame game, IReadOnlyList<NavMeshAgent> agents, int frames, int window, Action? beforeEachFrame = null)
     {
-        int n = agents.Count;
-        var last = game.Do(() => agents.Select(a => a.transform.position).ToArray());
-        var lastStep = new Vector3[n];
-        var back = new int[n];
-        var most = new float[n];
+        Vector3[] At() => game.Do(() => agents.Select(a => a.transform.position).ToArray());
+        var steps = new CrowdSteps(At());
         for (int frame = 0; frame < frames; frame++)
         {
             if (beforeEachFrame is not null) game.Do(beforeEachFrame);
             game.Step();
-            bool watched = frame >= frames - window;
-            for (int i = 0; i < n; i++)
-            {
-                var at = game.Do(() => agents[i].transform.position);
-                var step = at - last[i];
-                step.Y = 0f;
-                float length = step.Length();
-                if (length > 1e-3f)
-                {
-                    if (watched && lastStep[i] != Vector3.Zero && Vector3.Dot(step, lastStep[i]) < 0f) back[i]++;
-                    lastStep[i] = step;
-                }
-                if (watched) most[i] = MathF.Max(most[i], length);
-                last[i] = at;
-            }
+            steps.Record(At());
         }
-        return new Watched(back, most);
+        return new Watched(
+            Enumerable.Range(0, agents.Count).Select(i => steps.TurnsBackInLast(i, window)).ToArray(),
+            Enumerable.Range(0, agents.Count).Select(i => steps.LongestStepInLast(i, window)).ToArray());
     }
 
     private static void AssertApart(IReadOnlyList<NavMeshAgent> agents, float slack = 0.06f)
